@@ -1,0 +1,41 @@
+namespace Warhost.Bench;
+
+public static class Program
+{
+    // Every benchmark the runner knows; add new ones here.
+    private static readonly IBenchmark[] Benchmarks =
+    [
+    ];
+
+    public static int Main(string[] args)
+    {
+        if (args.Length == 0 || args[0] is "-h" or "--help" or "list")
+        {
+            Console.WriteLine("usage: Warhost.Bench NAME [NAME ...] | all");
+            foreach (var b in Benchmarks)
+            {
+                Console.WriteLine($"  {b.Name,-12} {b.Description}");
+            }
+
+            return args.Length == 0 ? 2 : 0;
+        }
+
+        var chosen = args[0] == "all" ? Benchmarks : Benchmarks.Where(b => args.Contains(b.Name)).ToArray();
+        var unknown = args.Where(a => a != "all" && Benchmarks.All(b => b.Name != a)).ToArray();
+        if (unknown.Length > 0)
+        {
+            Console.Error.WriteLine($"unknown benchmark: {string.Join(", ", unknown)} (try 'list')");
+            return 2;
+        }
+
+        var report = new BenchReport();
+        foreach (var b in chosen)
+        {
+            Console.WriteLine($"== {b.Name}: {b.Description}");
+            b.Run(report);
+        }
+
+        Console.WriteLine(report.AllGoalsMet ? "all goals met" : "some goals MISSED");
+        return 0;
+    }
+}

@@ -1,0 +1,6 @@
+namespace Warhost.App;
+
+public static class Program
+{
+    public static int Main(string[] args) => 0;
+}
