@@ -1,0 +1,67 @@
+using System.Numerics;
+
+namespace Warhost.Engine.Rendering;
+
+/// <summary>
+/// The maths where the simulation's left-handed, y-up space meets the right-handed GL space of the backend.
+/// Everything the game hands the renderer (meshes, transforms, bones, lights, the camera pose) stays
+/// left-handed; the one conversion is <see cref="MirrorZ"/> folded into the view matrix, which negates the
+/// camera-space z. Front faces are wound clockwise in the left-handed space and so come out counter-clockwise,
+/// GL's default, after the mirror. Matrices follow System.Numerics (row vectors, p' = p * M).
+/// </summary>
+public static class RenderSpace
+{
+    /// <summary>Negates z: the left-handed to right-handed conversion (its own inverse).</summary>
+    public static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1f, 1f, -1f);
+
+    public static readonly Vector3 Forward = new(0f, 0f, 1f);
+    public static readonly Vector3 Up = new(0f, 1f, 0f);
+    public static readonly Vector3 Right = new(1f, 0f, 0f);
+
+    private const float DegreesToRadians = MathF.PI / 180f;
+
+    /// <summary>A point or direction in the right-handed drawing space.</summary>
+    public static Vector3 ToRightHanded(Vector3 value) => new(value.X, value.Y, -value.Z);
+
+    /// <summary>Scale, then rotate, then translate.</summary>
+    public static Matrix4x4 Trs(Vector3 position, Quaternion rotation, Vector3 scale) =>
+        Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
+
+    /// <summary>Rotation from Euler angles in degrees, applied about z, then x, then y (roll, pitch, yaw).</summary>
+    public static Quaternion Euler(float xDegrees, float yDegrees, float zDegrees)
+    {
+        var aboutX = Quaternion.CreateFromAxisAngle(Right, xDegrees * DegreesToRadians);
+        var aboutY = Quaternion.CreateFromAxisAngle(Up, yDegrees * DegreesToRadians);
+        var aboutZ = Quaternion.CreateFromAxisAngle(Forward, zDegrees * DegreesToRadians);
+        return aboutY * aboutX * aboutZ;
+    }
+
+    /// <summary>Rotation of <paramref name="degrees"/> about the y axis (a positive turn takes +z toward +x).</summary>
+    public static Quaternion Yaw(float degrees) => Quaternion.CreateFromAxisAngle(Up, degrees * DegreesToRadians);
+
+    /// <summary>
+    /// GL perspective projection for a right-handed camera space looking down -z, depth mapped to -1..1.
+    /// <paramref name="fieldOfView"/> is vertical, in degrees.
+    /// </summary>
+    public static Matrix4x4 GlPerspective(float fieldOfView, float aspect, float near, float far)
+    {
+        var f = 1f / MathF.Tan(fieldOfView * 0.5f * DegreesToRadians);
+        var depth = near - far;
+        return new Matrix4x4(
+            f / aspect, 0f, 0f, 0f,
+            0f, f, 0f, 0f,
+            0f, 0f, (far + near) / depth, -1f,
+            0f, 0f, 2f * far * near / depth, 0f);
+    }
+
+    /// <summary>GL orthographic projection for a right-handed camera space looking down -z, depth mapped to -1..1.</summary>
+    public static Matrix4x4 GlOrthographic(float halfWidth, float halfHeight, float near, float far)
+    {
+        var depth = far - near;
+        return new Matrix4x4(
+            1f / halfWidth, 0f, 0f, 0f,
+            0f, 1f / halfHeight, 0f, 0f,
+            0f, 0f, -2f / depth, 0f,
+            0f, 0f, -(far + near) / depth, 1f);
+    }
+}
