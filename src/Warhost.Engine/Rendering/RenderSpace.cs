@@ -6,8 +6,9 @@ namespace Warhost.Engine.Rendering;
 /// The maths where the simulation's left-handed, y-up space meets the right-handed GL space of the backend.
 /// Everything the game hands the renderer (meshes, transforms, bones, lights, the camera pose) stays
 /// left-handed; the one conversion is <see cref="MirrorZ"/> folded into the view matrix, which negates the
-/// camera-space z. Front faces are wound clockwise in the left-handed space and so come out counter-clockwise,
-/// GL's default, after the mirror. Matrices follow System.Numerics (row vectors, p' = p * M).
+/// camera-space z. Mirroring scene and camera together leaves the picture as it was, so faces wound clockwise
+/// seen from outside (the front faces of this space) stay clockwise on screen: the backend culls GL's
+/// counter-clockwise "front" faces instead of the back ones. Matrices follow System.Numerics (p' = p * M).
 /// </summary>
 public static class RenderSpace
 {
