@@ -136,6 +136,9 @@ internal sealed partial class CharacterBuilder
         Paint(TeamBase, 1f).Box(new Vector3(0f, centreY, d * 0.5f + 0.02f), new Vector3(w * 0.72f, tabardH, 0.03f));
         Paint(TeamBase.Scaled(0.85f), 1f).Box(new Vector3(0f, centreY, -d * 0.5f - 0.02f), new Vector3(w * 0.72f, tabardH, 0.03f));
         Paint(_pal.Trim).Box(new Vector3(0f, centreY + tabardH * 0.2f, d * 0.5f + 0.04f), new Vector3(w * 0.16f, w * 0.16f, 0.02f));
+
+        // A team-coloured mantle over the shoulders: the part a camera high above sees most of.
+        Paint(TeamBase.Scaled(0.95f), 1f).Frustum(new Vector3(0f, top - 0.13f, 0f), new Vector2(w * 1.12f, d * 1.2f), new Vector2(w * 0.5f, d * 0.7f), 0.17f);
         if (_race == CharacterRace.Elf)
         {
             // A violet sash across the chest.

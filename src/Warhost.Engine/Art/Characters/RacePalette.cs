@@ -54,11 +54,11 @@ public sealed record RacePalette(
         });
 
     public static readonly RacePalette Elf = new(
-        Skin: Color4.FromHex(0xF3E0CF),
-        Hair: Color4.FromHex(0xEDE3B4),
+        Skin: Color4.FromHex(0xEBCDB8),
+        Hair: Color4.FromHex(0xE3C66E),
         Cloth: Color4.FromHex(0x4A3A7A),
-        Leather: Color4.FromHex(0x5E6E5A),
-        Metal: Color4.FromHex(0xB9E3DC),
+        Leather: Color4.FromHex(0x4E6A55),
+        Metal: Color4.FromHex(0x8DB5AE),
         Trim: Color4.FromHex(0x2FB5A6),
         Bone: Color4.FromHex(0xF2EEDD),
         Glow: Color4.FromHex(0xD6A8FF),

@@ -16,7 +16,7 @@ public sealed record MapTheme(
     Color4 Fog)
 {
     public static readonly MapTheme Meadow = new("Meadow",
-        Grass: Color4.FromHex(0x6FA04A), GrassAlt: Color4.FromHex(0x88B455), Dirt: Color4.FromHex(0xA88B5E),
+        Grass: Color4.FromHex(0x5A8040), GrassAlt: Color4.FromHex(0x6A8E48), Dirt: Color4.FromHex(0x9A7E55),
         Stone: Color4.FromHex(0x9C9A92), Foliage: Color4.FromHex(0x3F7A3A), FoliageAlt: Color4.FromHex(0x5C9440),
         Bark: Color4.FromHex(0x6B4A2F), Sky: Color4.FromHex(0x9CCBEA), Fog: Color4.FromHex(0xA9C2D6));
 
