@@ -141,6 +141,11 @@ internal sealed partial class CharacterBuilder
                 break;
             case CharacterKind.Brute:
                 BruteWeapon();
+                if (_race == CharacterRace.Orc)
+                {
+                    BackBanner();
+                }
+
                 break;
             case CharacterKind.King:
                 Cape(1.2f);

@@ -270,9 +270,13 @@ public sealed class CrowdBatch
 
             ref readonly var current = ref clips[_clip[d]];
             ref readonly var previous = ref clips[_previousClip[d]];
-            o[FrameOffset] = current.FirstRow + current.FrameAt(_time[d]);
-            o[FrameOffset + 1] = previous.FirstRow + previous.FrameAt(_previousTime[d]);
-            o[FrameOffset + 2] = Progress(d);
+            var progress = Progress(d);
+            var row = current.FirstRow + current.FrameAt(_time[d]);
+            o[FrameOffset] = row;
+
+            // Once a transition is over the previous clip no longer shows; report the current frame for both.
+            o[FrameOffset + 1] = progress >= 1f ? row : previous.FirstRow + previous.FrameAt(_previousTime[d]);
+            o[FrameOffset + 2] = progress;
             o[FrameOffset + 3] = _rimPower[d];
             Write(o, TeamColorOffset, _teamColor[d]);
             Write(o, StateColorOffset, _stateColor[d]);
