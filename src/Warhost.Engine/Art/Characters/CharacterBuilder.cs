@@ -126,7 +126,8 @@ internal sealed partial class CharacterBuilder
                 Paint(_pal.Bone).Prism(new Vector3(side * (w * 0.5f + 0.04f), top, 0f), 0.04f, 0f, 0.2f, 4);
             }
 
-            Paint(TeamBase, 1f).Box(new Vector3(0f, top - 0.02f, -d * 0.5f - 0.1f), new Vector3(0.05f, 0.05f, 0.05f));
+            // A wide cloth wrap round the belly in the army colour.
+            Paint(TeamBase.Scaled(0.9f), 1f).Frustum(new Vector3(0f, -below + 0.06f, 0f), new Vector2(w * 0.84f, d * 0.96f), new Vector2(w * 0.88f, d * 1.0f), 0.2f);
             return;
         }
 
