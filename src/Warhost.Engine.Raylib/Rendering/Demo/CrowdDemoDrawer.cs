@@ -20,6 +20,9 @@ public sealed class CrowdDemoDrawer : IFrameDrawer
     /// <summary>The renderer, once the window has opened.</summary>
     public SceneRenderer? Renderer => _renderer;
 
+    /// <summary>Draw calls of the last frame drawn.</summary>
+    public int LastDrawCalls { get; private set; }
+
     /// <summary>When set, the scene moves on by this many seconds a frame instead of the frame time.</summary>
     public float? FixedStep { get; init; }
 
@@ -32,7 +35,11 @@ public sealed class CrowdDemoDrawer : IFrameDrawer
     public void Draw(EngineHost host)
     {
         Scene.Update(FixedStep ?? host.Clock.DeltaTime);
-        _renderer?.Draw(Scene.Scene, RL.GetRenderWidth(), RL.GetRenderHeight());
+        if (_renderer is not null)
+        {
+            _renderer.Draw(Scene.Scene, RL.GetRenderWidth(), RL.GetRenderHeight());
+            LastDrawCalls = _renderer.DrawCalls;
+        }
     }
 
     public void Unload()

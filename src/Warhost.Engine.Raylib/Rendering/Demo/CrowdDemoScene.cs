@@ -43,6 +43,8 @@ public sealed class CrowdDemoScene
 
     private readonly Soldier[] _soldiers;
     private readonly Vector3[] _teamCentres = new Vector3[TeamCount];
+    private readonly Vector3[] _teamAnchors = new Vector3[TeamCount];
+    private readonly Quaternion[] _teamFacing = new Quaternion[TeamCount];
     private readonly Mesh _ring = PropArt.Ring();
     private readonly Material _ringMaterial = PropArt.RingMaterial(new Color4(0.1f, 1f, 0.25f, 0.55f));
     private readonly Mesh _chest = PropArt.Chest();
@@ -179,25 +181,27 @@ public sealed class CrowdDemoScene
     public void UpdateSoldiers(float deltaTime)
     {
         var march = _time * MarchSpeed / MarchRadius;
-        for (var i = 0; i < _soldiers.Length; i++)
+        for (var t = 0; t < TeamCount; t++)
         {
-            ref var s = ref _soldiers[i];
-            var centre = _teamCentres[s.Team];
-            Quaternion facing;
-            Vector3 position;
-            if (s.Marching)
+            var centre = _teamCentres[t];
+            if (t % 2 == 0)
             {
-                var angle = march + s.Team;
-                var anchor = centre + new Vector3(MathF.Cos(angle) * MarchRadius, 0f, MathF.Sin(angle) * MarchRadius);
-                var heading = new Vector3(-MathF.Sin(angle), 0f, MathF.Cos(angle));
-                position = anchor + s.Offset;
-                facing = RenderSpace.Yaw(MathF.Atan2(heading.X, heading.Z) * 180f / MathF.PI);
+                var angle = march + t;
+                _teamAnchors[t] = centre + new Vector3(MathF.Cos(angle) * MarchRadius, 0f, MathF.Sin(angle) * MarchRadius);
+                _teamFacing[t] = RenderSpace.Yaw(MathF.Atan2(-MathF.Sin(angle), MathF.Cos(angle)) * 180f / MathF.PI);
             }
             else
             {
-                position = centre + s.Offset;
-                var toward = -centre;
-                facing = RenderSpace.Yaw(MathF.Atan2(toward.X, toward.Z) * 180f / MathF.PI + 30f);
+                _teamAnchors[t] = centre;
+                _teamFacing[t] = RenderSpace.Yaw(MathF.Atan2(-centre.X, -centre.Z) * 180f / MathF.PI + 30f);
+            }
+        }
+
+        for (var i = 0; i < _soldiers.Length; i++)
+        {
+            ref var s = ref _soldiers[i];
+            if (!s.Marching)
+            {
                 s.AttackTimer -= deltaTime;
                 if (s.AttackTimer <= 0f)
                 {
@@ -214,7 +218,7 @@ public sealed class CrowdDemoScene
                 }
             }
 
-            s.Batch.SetPose(s.Handle, position, facing, s.Scale);
+            s.Batch.SetPose(s.Handle, _teamAnchors[s.Team] + s.Offset, _teamFacing[s.Team], s.Scale);
             if (s.Hurt > 0f)
             {
                 s.Hurt = MathF.Max(0f, s.Hurt - deltaTime * HurtFade);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Warhost.Engine.Rendering.Crowds;
 
@@ -44,7 +45,18 @@ public sealed class CrowdBatch
     private int _freeCount;
     private int _handleCount;
 
-    private float[] _packed;
+    private InstanceRecord[] _packed;
+
+    /// <summary>One packed instance as the GPU reads it.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    private struct InstanceRecord
+    {
+        public Matrix4x4 World;
+        public Vector4 Frame;
+        public Color4 Team;
+        public Color4 State;
+        public Color4 Rim;
+    }
 
     public CrowdBatch(CrowdModel model, Material[] materials, string materialSetKey, int layer = 0)
     {
@@ -73,7 +85,7 @@ public sealed class CrowdBatch
         _denseToHandle = new int[InitialCapacity];
         _handleToDense = new int[InitialCapacity];
         _freeHandles = new int[InitialCapacity];
-        _packed = new float[InitialCapacity * FloatsPerInstance];
+        _packed = new InstanceRecord[InitialCapacity];
     }
 
     public CrowdModel Model { get; }
@@ -94,7 +106,7 @@ public sealed class CrowdBatch
     public int VisibleCount { get; private set; }
 
     /// <summary>The packed visible instances, <see cref="FloatsPerInstance"/> floats each.</summary>
-    public ReadOnlySpan<float> InstanceData => _packed.AsSpan(0, VisibleCount * FloatsPerInstance);
+    public ReadOnlySpan<float> InstanceData => MemoryMarshal.Cast<InstanceRecord, float>(_packed.AsSpan(0, VisibleCount));
 
     /// <summary>Adds an instance showing the first clip from its start; returns its handle.</summary>
     public int Add(in Matrix4x4 world, Color4 teamColor, bool visible = true)
@@ -181,8 +193,16 @@ public sealed class CrowdBatch
     public Matrix4x4 GetWorld(int handle) => _world[Dense(handle)];
 
     /// <summary>Places an instance: uniform scale, then rotation, then position (left-handed world).</summary>
-    public void SetPose(int handle, Vector3 position, Quaternion rotation, float scale) =>
-        _world[Dense(handle)] = RenderSpace.Trs(position, rotation, new Vector3(scale));
+    public void SetPose(int handle, Vector3 position, Quaternion rotation, float scale)
+    {
+        // Scale, rotate, translate without two matrix products: the hot path of every soldier every frame.
+        ref var m = ref _world[Dense(handle)];
+        m = Matrix4x4.CreateFromQuaternion(rotation);
+        m.M11 *= scale; m.M12 *= scale; m.M13 *= scale;
+        m.M21 *= scale; m.M22 *= scale; m.M23 *= scale;
+        m.M31 *= scale; m.M32 *= scale; m.M33 *= scale;
+        m.M41 = position.X; m.M42 = position.Y; m.M43 = position.Z;
+    }
 
     /// <summary>
     /// Starts a clip from its first frame, blending from what played before over <paramref name="blendSeconds"/>
@@ -252,7 +272,7 @@ public sealed class CrowdBatch
     public int BuildInstanceData()
     {
         var clips = Model.Clips.Clips;
-        var packed = _packed.AsSpan();
+        var packed = _packed;
         var n = 0;
         for (var d = 0; d < Count; d++)
         {
@@ -261,39 +281,28 @@ public sealed class CrowdBatch
                 continue;
             }
 
-            var o = packed.Slice(n * FloatsPerInstance, FloatsPerInstance);
-            ref readonly var m = ref _world[d];
-            o[0] = m.M11; o[1] = m.M12; o[2] = m.M13; o[3] = m.M14;
-            o[4] = m.M21; o[5] = m.M22; o[6] = m.M23; o[7] = m.M24;
-            o[8] = m.M31; o[9] = m.M32; o[10] = m.M33; o[11] = m.M34;
-            o[12] = m.M41; o[13] = m.M42; o[14] = m.M43; o[15] = m.M44;
-
+            ref var o = ref packed[n++];
+            o.World = _world[d];
             ref readonly var current = ref clips[_clip[d]];
-            ref readonly var previous = ref clips[_previousClip[d]];
             var progress = Progress(d);
-            var row = current.FirstRow + current.FrameAt(_time[d]);
-            o[FrameOffset] = row;
+            float row = current.FirstRow + current.FrameAt(_time[d]);
 
             // Once a transition is over the previous clip no longer shows; report the current frame for both.
-            o[FrameOffset + 1] = progress >= 1f ? row : previous.FirstRow + previous.FrameAt(_previousTime[d]);
-            o[FrameOffset + 2] = progress;
-            o[FrameOffset + 3] = _rimPower[d];
-            Write(o, TeamColorOffset, _teamColor[d]);
-            Write(o, StateColorOffset, _stateColor[d]);
-            Write(o, RimColorOffset, _rimColor[d]);
-            n++;
+            float previousRow = row;
+            if (progress < 1f)
+            {
+                ref readonly var previous = ref clips[_previousClip[d]];
+                previousRow = previous.FirstRow + previous.FrameAt(_previousTime[d]);
+            }
+
+            o.Frame = new Vector4(row, previousRow, progress, _rimPower[d]);
+            o.Team = _teamColor[d];
+            o.State = _stateColor[d];
+            o.Rim = _rimColor[d];
         }
 
         VisibleCount = n;
         return n;
-    }
-
-    private static void Write(Span<float> o, int at, Color4 c)
-    {
-        o[at] = c.R;
-        o[at + 1] = c.G;
-        o[at + 2] = c.B;
-        o[at + 3] = c.A;
     }
 
     private float Progress(int d) => _blendDuration[d] <= 0f ? 1f : Math.Min(1f, _blendElapsed[d] / _blendDuration[d]);
@@ -325,6 +334,6 @@ public sealed class CrowdBatch
         Array.Resize(ref _rimColor, size);
         Array.Resize(ref _rimPower, size);
         Array.Resize(ref _denseToHandle, size);
-        Array.Resize(ref _packed, size * FloatsPerInstance);
+        Array.Resize(ref _packed, size);
     }
 }
