@@ -96,7 +96,7 @@ public sealed class SpellConfig : BConfig<SpellConfig, SpellConfig.ItemDataAll>
             var parts = text.Split(Separator);
             if (parts.Length != PartCount)
             {
-                Log.Error("Config", "LocalItemData   parse   " + text + "  错误");
+                Log.Error(ConfigLog.Category, "LocalItemData   parse   " + text + "  错误");
                 return default;
             }
 
