@@ -16,7 +16,7 @@ namespace Warhost.Config;
 public abstract class BConfig<TTable, TRow> : IConfigTable
     where TTable : BConfig<TTable, TRow>, new()
 {
-    public const string LogCategory = "Config";
+    public const string LogCategory = ConfigLog.Category;
 
     private static TTable? _instance;
     private static string lastInitConfigID = "";

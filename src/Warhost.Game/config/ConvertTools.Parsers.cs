@@ -131,7 +131,7 @@ public static partial class ConvertTools
             return scaled * BigInteger.Pow(10, exponent - BigMantissaDigits);
         }
 
-        Log.Error(BConfigLogCategory, text + "  解析成BigInteger失败");
+        Log.Error(ConfigLog.Category, text + "  解析成BigInteger失败");
         return BigInteger.Zero;
     }
 
@@ -143,8 +143,6 @@ public static partial class ConvertTools
 
     public static bool TryParseInt(string text, out int value) =>
         int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
-
-    private const string BConfigLogCategory = "Config";
 
     private static void FillComponents(string text, Span<int> components)
     {
