@@ -141,9 +141,20 @@ public sealed class LanguageConfig : BConfig<LanguageConfig, LanguageConfig.Lang
         return GetData(key)?.Text(language) ?? "";
     }
 
+    /// <summary>
+    /// Tells the start-up load and the table check where the language table is; start-up loads it 15th,
+    /// and the check then tests every text id other tables name. Safe to call more than once.
+    /// </summary>
+    public static void RegisterWithTables()
+    {
+        TableRegistry.SharedLanguageTable = static () => It;
+        TableRegistry.NewLanguageTable = static () => new LanguageConfig();
+    }
+
     /// <summary>Fills the supported list and picks the current language: the stored choice, else the device's.</summary>
     public static void InitLanguage()
     {
+        RegisterWithTables();
         SupportedLanguages.Clear();
         SupportedLanguages.AddRange(SupportedOrder);
 
