@@ -146,6 +146,25 @@ public static partial class ConvertTools
         return text.ToString();
     }
 
+    /// <summary>
+    /// The reverse of <see cref="DicTostring"/>: "key=value" pieces between "|"; pieces that are not exactly one
+    /// key and one value are skipped. A repeated key or a value that is not an integer is an error.
+    /// </summary>
+    public static Dictionary<string, int> ConvertStringToDic_S_I(string text)
+    {
+        var map = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var piece in text.Split(ListSeparator))
+        {
+            var parts = piece.Split('=');
+            if (parts.Length == 2)
+            {
+                map.Add(parts[0], ParseInt(parts[1]));
+            }
+        }
+
+        return map;
+    }
+
     /// <summary>The texts of the elements joined by "|"; the empty text for a missing list.</summary>
     public static string ToStringAll<T>(IEnumerable<T>? values)
     {

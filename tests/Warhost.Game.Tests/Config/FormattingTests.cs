@@ -120,6 +120,8 @@ public sealed class FormattingTests : IDisposable
         Assert.Equal(6, ConvertTools.Summation(new List<int> { 1, 2, 3 }));
         Assert.Equal(int.MinValue, ConvertTools.Summation([int.MaxValue, 1]));
         Assert.Equal("a=1|b=2", ConvertTools.DicTostring(new Dictionary<string, int> { ["a"] = 1, ["b"] = 2 }));
+        Assert.Equal(new Dictionary<string, int> { ["a"] = 1, ["c"] = -3 }, ConvertTools.ConvertStringToDic_S_I("a=1|junk|b=2=x|c=-3"));
+        Assert.Throws<ArgumentException>(() => ConvertTools.ConvertStringToDic_S_I("a=1|a=2"));
         Assert.Equal("1.5|2|x", ConvertTools.ToStringAll<object>([1.5f, 2, "x"]));
         Assert.Equal("", ConvertTools.ToStringAll<int>(null));
         Assert.Equal("战斗 ok", ConvertTools.FromBase64(ConvertTools.ToBase64("战斗 ok")));
