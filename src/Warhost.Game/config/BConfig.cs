@@ -87,11 +87,11 @@ public abstract class BConfig<TTable, TRow> : IConfigTable
         return lastLoadReport;
     }
 
-    public TableLoadReport LoadDetached(string set)
+    public TableLoadReport LoadDetached(string set, Func<string, string?>? readResource = null)
     {
         try
         {
-            return Load(set, out _);
+            return Load(set, out _, readResource);
         }
         catch (JsonException e)
         {
@@ -130,11 +130,11 @@ public abstract class BConfig<TTable, TRow> : IConfigTable
 
     public IReadOnlyList<int> Keys() => [.. StrMapList.Keys];
 
-    private TableLoadReport Load(string set, out int result)
+    private TableLoadReport Load(string set, out int result, Func<string, string?>? readResource = null)
     {
         StrMapList.Clear();
         var path = SetFolder(set, Utility.GetPlantform()) + ExcelName;
-        var text = ReadResource(path);
+        var text = readResource is null ? ReadResource(path) : readResource(path);
         if (text is null)
         {
             Log.Error(LogCategory, "初始化配置失败:" + typeof(TRow).Name);

@@ -27,7 +27,8 @@ public interface IConfigTable
 
     /// <summary>
     /// Loads this object alone from the given set, leaving the shared state of the table class alone;
-    /// the table check reads both sets this way while the game's own tables stay as they are.
+    /// the table check reads both sets this way while the game's own tables stay as they are. A reader,
+    /// when given, supplies the resource texts by path instead of the assets folder.
     /// </summary>
-    TableLoadReport LoadDetached(string set);
+    TableLoadReport LoadDetached(string set, Func<string, string?>? readResource = null);
 }

@@ -11,19 +11,20 @@ public static partial class TableCheck
 
     public static int Run(TextWriter output) => Run(output, Sets);
 
-    public static int Run(TextWriter output, IReadOnlyList<string> sets)
+    /// <summary>Checks the given sets; a reader, when given, supplies the resource texts by path.</summary>
+    public static int Run(TextWriter output, IReadOnlyList<string> sets, Func<string, string?>? readResource = null)
     {
         var errors = 0;
         foreach (var set in sets)
         {
-            errors += CheckSet(output, set);
+            errors += CheckSet(output, set, readResource);
         }
 
         output.WriteLine(errors == 0 ? "tablecheck: every table passed" : $"tablecheck: {errors} error(s)");
         return errors == 0 ? 0 : 1;
     }
 
-    private static int CheckSet(TextWriter output, string set)
+    private static int CheckSet(TextWriter output, string set, Func<string, string?>? readResource)
     {
         output.WriteLine($"set {set}:");
         var tables = new LoadedTables();
@@ -31,7 +32,7 @@ public static partial class TableCheck
         var allLoaded = true;
         foreach (var table in tables.All)
         {
-            var report = table.LoadDetached(set);
+            var report = table.LoadDetached(set, readResource);
             output.WriteLine($"  {table.TableName,-24} {table.ResourceName,-24} {report.RowCount,6} rows");
             if (!report.Succeeded)
             {
