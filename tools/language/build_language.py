@@ -1,14 +1,15 @@
 #!/usr/bin/env python3
-"""Builds the language table assets from texts.txt.
+"""Builds the language table assets from texts.txt (texts the game's screens use) and table_texts.txt
+(texts the data tables name).
 
-texts.txt holds one block per text id:
+Each file holds one block per text id:
 
     @41 level prefix, followed directly by the level
     en: Lv.
     zh-Hans: 等级
     ...
 
-Every block needs all thirteen languages. In a text, "|" is a line break and "~" a blank (use it for blanks
+Every block needs all thirteen languages, and an id may appear once across both files. In a text, "|" is a line break and "~" a blank (use it for blanks
 at either end, which editors and readers tend to lose); "{0}", "{1}" are format arguments and every language
 of a block must use the same ones.
 
@@ -23,7 +24,7 @@ from pathlib import Path
 
 HERE = Path(__file__).resolve().parent
 ROOT = HERE.parent.parent
-SOURCE = HERE / "texts.txt"
+SOURCES = [HERE / "texts.txt", HERE / "table_texts.txt"]
 TARGETS = [ROOT / "assets/GameData/Android/a/Language.json", ROOT / "assets/GameData/Android/b/Language.json"]
 
 # Source language tag -> table column, in the column order of the table.
@@ -46,8 +47,7 @@ TAGS = {tag for tag, _ in COLUMNS}
 PLACEHOLDER = re.compile(r"\{\d+\}")
 
 
-def parse(text):
-    blocks = {}
+def parse(text, name, blocks):
     current = None
     for number, raw in enumerate(text.splitlines(), 1):
         line = raw.rstrip()
@@ -56,19 +56,19 @@ def parse(text):
         if line.startswith("@"):
             head = line[1:].split(maxsplit=1)[0]
             if not head.isdigit():
-                sys.exit(f"texts.txt:{number}: bad id line {raw!r}")
+                sys.exit(f"{name}:{number}: bad id line {raw!r}")
             key = int(head)
             if key in blocks:
-                sys.exit(f"texts.txt:{number}: id {key} appears twice")
+                sys.exit(f"{name}:{number}: id {key} appears twice")
             current = blocks[key] = {}
             continue
         if current is None:
-            sys.exit(f"texts.txt:{number}: text before the first id")
+            sys.exit(f"{name}:{number}: text before the first id")
         tag, sep, value = line.partition(": ")
         if not sep or tag not in TAGS:
-            sys.exit(f"texts.txt:{number}: expected '<language>: <text>', got {raw!r}")
+            sys.exit(f"{name}:{number}: expected '<language>: <text>', got {raw!r}")
         if tag in current:
-            sys.exit(f"texts.txt:{number}: {tag} given twice")
+            sys.exit(f"{name}:{number}: {tag} given twice")
         current[tag] = value
     return blocks
 
@@ -97,7 +97,9 @@ def render(blocks):
 
 
 def main():
-    blocks = parse(SOURCE.read_text(encoding="utf-8"))
+    blocks = {}
+    for source in SOURCES:
+        parse(source.read_text(encoding="utf-8"), source.name, blocks)
     check(blocks)
     output = render(blocks)
     if "--check" in sys.argv[1:]:

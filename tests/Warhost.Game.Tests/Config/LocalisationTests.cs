@@ -225,6 +225,19 @@ public sealed class LocalisationTests : IDisposable
     }
 
     [Fact]
+    public void Every_text_id_the_shipped_tables_name_has_a_text()
+    {
+        LanguageConfig.RegisterWithTables();
+        var output = new StringWriter();
+
+        var result = TableCheck.Run(output);
+
+        Assert.DoesNotContain("language table lacks", output.ToString());
+        Assert.DoesNotContain("not registered", output.ToString());
+        Assert.True(result == 0, output.ToString());
+    }
+
+    [Fact]
     public void Both_table_sets_ship_the_same_texts()
     {
         Assert.Equal(TextResources.Load("GameData/Android/a/Language"), TextResources.Load("GameData/Android/b/Language"));
