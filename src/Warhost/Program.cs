@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Warhost.Config;
 using Warhost.Engine;
 using Warhost.Engine.Logging;
 using Warhost.Engine.Raylib;
@@ -34,6 +35,7 @@ public static class Program
 
         return options.Command switch
         {
+            "tablecheck" => TableCheck.Run(Console.Out),
             _ => RunGame(options, dataDir),
         };
     }

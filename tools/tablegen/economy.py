@@ -108,15 +108,15 @@ def chests():
     spells = {1: 2, 2: 4, 3: 8, 4: 15, 5: 30}
     layout = {1: [1, 2, 3], 2: [1, 2, 2, 3, 4], 3: [1, 2, 2, 3, 3, 4], 4: [1, 2, 2, 2, 3, 3, 4, 5, 6],
               5: [1, 2, 2, 2, 3, 3, 3, 4, 5, 5, 6]}
-    descriptions = {
-        1: "info=Gold, troop cards and a spell card.&card=Wooden Chest|3 rewards",
-        2: "info=Gold, troop cards, a spell card and a rune card.&card=Silver Chest|5 rewards",
-        3: "info=Plenty of troop and spell cards.&card=Golden Chest|6 rewards",
-        4: "info=Equipment, gems and a heap of cards.&card=Epic Chest|9 rewards",
-        5: "info=The richest chest of the realm.&card=Legendary Chest|11 rewards",
-    }
-    for quality, desc in descriptions.items():
-        text(5950 + quality, desc, "chest description: '&'-separated parts 'info=' and 'card=' (name|count)")
+    blurbs = {1: "A simple chest from the road.", 2: "A sturdy chest with a rune inside.",
+              3: "A rich chest full of cards.", 4: "Equipment, gems and a heap of cards.",
+              5: "The richest chest of the realm."}
+    kind_names = {1: "Gold", 2: "Troop cards", 3: "Spell cards", 4: "Rune cards", 5: "Equipment cards", 6: "Gems"}
+    for quality, blurb in blurbs.items():
+        kinds = layout[quality]
+        cards = "".join(f"&card={kind_names[k]}|x{kinds.count(k)}" for k in sorted(set(kinds)))
+        text(5950 + quality, f"info={blurb}{cards}",
+             "chest description: '&'-separated 'info=' text and 'card=' name|count parts ('|' is a line break)")
     box_id = 0
     for band_index, rank in enumerate(BANDS, start=1):
         m = 2 ** (band_index - 1)

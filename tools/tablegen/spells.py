@@ -230,7 +230,7 @@ def build():
                         fx=FX_CALL, fx_time=0.2, sfx=SFX_ROOTS))
     spell_row(43, SKILL, SELF_TEAM, [call], TEAM_CENTER, 1, 35, 0, 0)
 
-    order = [sid for race in (1, 2, 3) for sid, spec in SPELLS.items() if spec[0] == race]
+    order = [sid for race in (1, 2, 3) for sid, entry in SPELLS.items() if entry[0] == race]
     spells.sort(key=lambda row: order.index(row["ID"]))
     level_rows.sort(key=lambda row: row["ID"])
     return spells, level_rows, skills, buffs, icons

@@ -20,7 +20,8 @@ public abstract class BConfig<TTable, TRow> : IConfigTable
 
     private static TTable? _instance;
     private static string lastInitConfigID = "";
-    private static TableLoadReport lastLoadReport;
+    private static TableLoadReport lastLoadReport =
+        new(typeof(TTable).Name, "", TableLoadResult.NotLoaded, 0, "no set has been loaded yet");
 
     /// <summary>The loaded rows in key-insertion order.</summary>
     protected readonly OrderedDictionary<int, TRow> StrMapList = new();
