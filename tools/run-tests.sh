@@ -32,6 +32,9 @@ run() {
 status=0
 run dotnet test Warhost.slnx -c Release --no-build -nologo 2>&1 | tee "$log" || status=$?
 
+echo "== language table is built from its sources"
+python3 tools/language/build_language.py --check || status=$?
+
 echo "== table check"
 dotnet run --project src/Warhost -c Release --no-build -- tablecheck || status=$?
 
