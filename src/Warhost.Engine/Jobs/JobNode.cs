@@ -1,0 +1,34 @@
+namespace Warhost.Engine.Jobs;
+
+/// <summary>
+/// One scheduled job inside a scheduler: its work, how many of its batches are claimed and finished, and the jobs
+/// waiting for it. Nodes are pooled; <see cref="Generation"/> moves on each time a node finishes, which is how a
+/// <see cref="JobHandle"/> knows its job is done even after the node has been reused.
+/// </summary>
+internal sealed class JobNode
+{
+    public readonly JobScheduler Scheduler;
+    public int Generation;
+    public JobWork? Work;
+    public int BatchCount;
+    public int NextBatch;
+    public int RemainingBatches;
+    public int PendingDependencies;
+    public JobNode[] Dependents = new JobNode[4];
+    public int DependentCount;
+
+    public JobNode(JobScheduler scheduler)
+    {
+        Scheduler = scheduler;
+    }
+
+    public void AddDependent(JobNode node)
+    {
+        if (DependentCount == Dependents.Length)
+        {
+            Array.Resize(ref Dependents, Dependents.Length * 2);
+        }
+
+        Dependents[DependentCount++] = node;
+    }
+}
