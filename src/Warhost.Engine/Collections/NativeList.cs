@@ -13,7 +13,12 @@ public unsafe struct NativeList<T> : IDisposable
 
     private ListHeader* _header;
 
-    public NativeList(int initialCapacity = MinimumCapacity)
+    public NativeList()
+        : this(MinimumCapacity)
+    {
+    }
+
+    public NativeList(int initialCapacity)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(initialCapacity);
         _header = (ListHeader*)NativeAllocator.Allocate((nuint)sizeof(ListHeader), clear: true);

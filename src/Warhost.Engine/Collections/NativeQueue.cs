@@ -16,7 +16,12 @@ public unsafe struct NativeQueue<T> : IDisposable
 
     private QueueHeader* _header;
 
-    public NativeQueue(int initialCapacity = MinimumCapacity)
+    public NativeQueue()
+        : this(MinimumCapacity)
+    {
+    }
+
+    public NativeQueue(int initialCapacity)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(initialCapacity);
         var capacity = Math.Max(initialCapacity, MinimumCapacity);
