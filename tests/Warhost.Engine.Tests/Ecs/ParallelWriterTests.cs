@@ -26,16 +26,17 @@ public class ParallelWriterTests
         var buffer = new EntityCommandBuffer(manager);
         var writer = buffer.AsParallelWriter();
 
+        writer.SetComponent(9, target, new Health { Value = 90 });
         writer.SetComponent(5, target, new Health { Value = 50 });
+        writer.SetComponent(9, target, new Health { Value = 91 });
         writer.SetComponent(-3, target, new Health { Value = -30 });
-        writer.SetComponent(5, target, new Health { Value = 51 });
         buffer.SetComponent(target, new Health { Value = 1 });
         var created = writer.CreateEntity(2);
         writer.AddComponent(2, created, new Health { Value = 20 });
         buffer.Playback();
 
-        // Direct 1 first, then keys -3, 5, 5 in recording order: 51 is last.
-        Assert.Equal(51, manager.GetComponent<Health>(target).Value);
+        // Direct 1 first, then keys -3, 5, 9, 9 with the two 9s in recording order: 91 is last.
+        Assert.Equal(91, manager.GetComponent<Health>(target).Value);
         Assert.Equal(2, manager.Query().WithAll<Health>().Build().CalculateEntityCount());
     }
 
