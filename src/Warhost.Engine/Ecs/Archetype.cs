@@ -16,6 +16,8 @@ internal sealed class Archetype
     private readonly int[] _typeToPosition;
     private readonly Dictionary<int, Archetype> _addEdges = [];
     private readonly Dictionary<int, Archetype> _removeEdges = [];
+    private int _lastAddType = -1;
+    private Archetype? _lastAddTarget;
 
     public Archetype(int id, int[] sortedTypeIndices)
     {
@@ -88,7 +90,24 @@ internal sealed class Archetype
 
     public bool Has(int typeIndex) => PositionOf(typeIndex) >= 0;
 
-    public bool TryGetAddEdge(int typeIndex, out Archetype target) => _addEdges.TryGetValue(typeIndex, out target!);
+    // The last edge taken is checked first: playback and creation code tend to repeat the same add.
+    public bool TryGetAddEdge(int typeIndex, out Archetype target)
+    {
+        if (_lastAddType == typeIndex && _lastAddTarget != null)
+        {
+            target = _lastAddTarget;
+            return true;
+        }
+
+        if (_addEdges.TryGetValue(typeIndex, out target!))
+        {
+            _lastAddType = typeIndex;
+            _lastAddTarget = target;
+            return true;
+        }
+
+        return false;
+    }
 
     public void SetAddEdge(int typeIndex, Archetype target) => _addEdges[typeIndex] = target;
 

@@ -7,6 +7,14 @@ public interface ITagComponent
 {
 }
 
+/// <summary>
+/// Marks a template entity: queries skip it unless they require <see cref="Prefab"/> themselves, and
+/// <see cref="EntityManager.Instantiate"/> leaves it off the copy.
+/// </summary>
+public struct Prefab : ITagComponent
+{
+}
+
 /// <summary>What the runtime knows of one component struct type.</summary>
 public sealed class ComponentTypeInfo
 {

@@ -102,11 +102,7 @@ public sealed unsafe partial class EntityCommandBuffer
         try
         {
             _skipped = 0;
-            for (var i = 0; i < _direct.Count; i++)
-            {
-                Execute(_direct, _direct.Offsets[i]);
-            }
-
+            Play(new DirectSequence(_direct));
             PlayParallelStreams();
         }
         finally
@@ -233,41 +229,90 @@ public sealed unsafe partial class EntityCommandBuffer
             }
         }
 
-        var order = _order.AsSpan(0, total);
-        order.Sort();
-        foreach (var key in order)
-        {
-            var at = (int)(uint)key;
-            Execute(_orderStream[at], _orderOffset[at]);
-        }
-
+        _order.AsSpan(0, total).Sort();
+        Play(new SortedSequence(this, total));
         Array.Clear(_orderStream, 0, total);
     }
 
-    private void Execute(CommandStream stream, int offset)
+    private void Play<TSequence>(TSequence sequence)
+        where TSequence : struct, ICommandSequence
+    {
+        for (var i = 0; i < sequence.Count; i++)
+        {
+            var stream = sequence.StreamAt(i);
+            var offset = sequence.OffsetAt(i);
+            var header = Unsafe.ReadUnaligned<CommandHeader>(ref stream.Data[offset]);
+            if (header.Op == CommandOp.Create)
+            {
+                i += CreateWithFollowingAdds(sequence, i, stream, header);
+                continue;
+            }
+
+            Execute(stream, offset, header);
+        }
+    }
+
+    // A creation and the adds to it that come straight after make the entity once, in its final archetype,
+    // instead of moving it through every archetype in between. Returns how many adds it consumed.
+    private int CreateWithFollowingAdds<TSequence>(TSequence sequence, int at, CommandStream stream, CommandHeader create)
+        where TSequence : struct, ICommandSequence
     {
         var manager = Manager;
-        var header = Unsafe.ReadUnaligned<CommandHeader>(ref stream.Data[offset]);
+        var archetype = manager.Archetypes[create.TypeIndex];
+        var end = at + 1;
+        while (end < sequence.Count && sequence.StreamAt(end) == stream)
+        {
+            var add = Unsafe.ReadUnaligned<CommandHeader>(ref stream.Data[sequence.OffsetAt(end)]);
+            if (add.Op != CommandOp.Add || add.Target != create.Target)
+            {
+                break;
+            }
+
+            if (!archetype.Has(add.TypeIndex))
+            {
+                archetype = manager.ArchetypeWith(archetype, add.TypeIndex);
+            }
+
+            end++;
+        }
+
+        var entity = manager.CreateUnchecked(archetype);
+        fixed (byte* data = stream.Data)
+        {
+            stream.Created[*(int*)(data + sequence.OffsetAt(at) + sizeof(CommandHeader))] = entity;
+            for (var i = at + 1; i < end; i++)
+            {
+                var offset = sequence.OffsetAt(i);
+                var add = Unsafe.ReadUnaligned<CommandHeader>(ref stream.Data[offset]);
+                if (add.PayloadSize > 0)
+                {
+                    manager.SetComponentUnchecked(entity, add.TypeIndex, data + offset + sizeof(CommandHeader));
+                }
+            }
+        }
+
+        return end - at - 1;
+    }
+
+    private void Execute(CommandStream stream, int offset, CommandHeader header)
+    {
+        var manager = Manager;
         fixed (byte* data = stream.Data)
         {
             var value = header.PayloadSize > 0 ? data + offset + sizeof(CommandHeader) : null;
-            switch (header.Op)
+            if (header.Op == CommandOp.Instantiate)
             {
-                case CommandOp.Create:
-                    stream.Created[*(int*)value] = manager.CreateUnchecked(manager.Archetypes[header.TypeIndex]);
-                    return;
-                case CommandOp.Instantiate:
-                    var template = Resolve(header.Target);
-                    if (manager.Exists(template))
-                    {
-                        stream.Created[*(int*)value] = manager.InstantiateUnchecked(template);
-                    }
-                    else
-                    {
-                        _skipped++;
-                    }
+                var template = Resolve(header.Target);
+                if (manager.Exists(template))
+                {
+                    stream.Created[*(int*)value] = manager.InstantiateUnchecked(template);
+                }
+                else
+                {
+                    _skipped++;
+                }
 
-                    return;
+                return;
             }
 
             var target = Resolve(header.Target);
@@ -314,5 +359,34 @@ public sealed unsafe partial class EntityCommandBuffer
     {
         var streams = _parallelStreams;
         return (uint)slot < (uint)streams.Length ? streams[slot] : null;
+    }
+
+    /// <summary>The commands of one playback pass in order: the direct stream, or the sorted parallel streams.</summary>
+    private interface ICommandSequence
+    {
+        int Count { get; }
+
+        CommandStream StreamAt(int index);
+
+        int OffsetAt(int index);
+    }
+
+    private readonly struct DirectSequence(CommandStream stream) : ICommandSequence
+    {
+        public int Count => stream.Count;
+
+        public CommandStream StreamAt(int index) => stream;
+
+        public int OffsetAt(int index) => stream.Offsets[index];
+    }
+
+    // The low half of each sorted key is the command's place in the gathered stream and offset arrays.
+    private readonly struct SortedSequence(EntityCommandBuffer buffer, int count) : ICommandSequence
+    {
+        public int Count => count;
+
+        public CommandStream StreamAt(int index) => buffer._orderStream[(int)(uint)buffer._order[index]];
+
+        public int OffsetAt(int index) => buffer._orderOffset[(int)(uint)buffer._order[index]];
     }
 }

@@ -65,7 +65,7 @@ public sealed unsafe partial class EntityManager
     public Entity CreateEntity(EntityArchetype archetype) =>
         CreateEntity(archetype.Archetype ?? throw new ArgumentException("The archetype was never created.", nameof(archetype)));
 
-    /// <summary>A new entity carrying a copy of every component of <paramref name="template"/>.</summary>
+    /// <summary>A new entity carrying a copy of every component of <paramref name="template"/> except its <see cref="Prefab"/> tag.</summary>
     public Entity Instantiate(Entity template)
     {
         RequireLocation(template);
@@ -266,14 +266,17 @@ public sealed unsafe partial class EntityManager
         ref var source = ref _records[template.Index];
         var sourceChunk = source.Chunk!;
         var sourceRow = source.Row;
-        var archetype = sourceChunk.Archetype;
+        var sourceArchetype = sourceChunk.Archetype;
+        var prefab = ComponentTypeId<Prefab>.Value;
+        var archetype = sourceArchetype.Has(prefab) ? ArchetypeWithout(sourceArchetype, prefab) : sourceArchetype;
         var entity = AllocateEntity(archetype, out var chunk, out var row);
         for (var position = 0; position < archetype.Sizes.Length; position++)
         {
             var size = archetype.Sizes[position];
             if (size > 0)
             {
-                Unsafe.CopyBlockUnaligned(chunk.Value(position, row), sourceChunk.Value(position, sourceRow), (uint)size);
+                var sourcePosition = sourceArchetype.PositionOf(archetype.TypeIndices[position]);
+                Unsafe.CopyBlockUnaligned(chunk.Value(position, row), sourceChunk.Value(sourcePosition, sourceRow), (uint)size);
             }
         }
 

@@ -5,7 +5,8 @@ namespace Warhost.Engine.Ecs;
 /// <summary>
 /// The entities that have all of one set of component types and none of another. Iteration order is stable and
 /// deterministic: archetypes in the order they were first created, and within each the order in which entities
-/// arrived in it. The position of an entity in that order is its entity-in-query index.
+/// arrived in it. The position of an entity in that order is its entity-in-query index. Template entities
+/// (<see cref="Prefab"/>) match only queries that require <see cref="Prefab"/>.
 /// </summary>
 public sealed unsafe class EntityQuery
 {
@@ -176,6 +177,11 @@ public sealed unsafe class EntityQuery
 
     private bool Matches(Archetype archetype)
     {
+        if (archetype.Has(ComponentTypeId<Prefab>.Value) && Array.IndexOf(All, ComponentTypeId<Prefab>.Value) < 0)
+        {
+            return false;
+        }
+
         foreach (var type in All)
         {
             if (!archetype.Has(type))

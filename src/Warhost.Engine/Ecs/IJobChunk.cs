@@ -35,6 +35,7 @@ public static class JobChunkExtensions
     private static JobHandle ScheduleChunks<TJob>(TJob job, EntityQuery query, JobHandle dependsOn, bool parallel)
         where TJob : struct, IJobChunk
     {
+        JobScheduler.ThrowIfInsideJob("schedule a job");
         var scheduler = query.Manager.Jobs;
         query.UpdateCache();
         if (scheduler.IsInline)

@@ -3,7 +3,8 @@ namespace Warhost.Engine.Jobs;
 /// <summary>
 /// One scheduled job inside a scheduler: its work, how many of its batches are claimed and finished, and the jobs
 /// waiting for it. Nodes are pooled; <see cref="Generation"/> moves on each time a node finishes, which is how a
-/// <see cref="JobHandle"/> knows its job is done even after the node has been reused.
+/// <see cref="JobHandle"/> knows its job is done even after the node has been reused, and why a thread holding a
+/// stale reference can never claim a batch of the node's next job.
 /// </summary>
 internal sealed class JobNode
 {
@@ -11,7 +12,10 @@ internal sealed class JobNode
     public int Generation;
     public JobWork? Work;
     public int BatchCount;
-    public int NextBatch;
+
+    /// <summary>The generation (high half) and the next unclaimed batch (low half), claimed by compare-and-swap.</summary>
+    public long Claim;
+
     public int RemainingBatches;
     public int PendingDependencies;
     public JobNode[] Dependents = new JobNode[4];

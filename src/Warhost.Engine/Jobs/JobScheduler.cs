@@ -13,6 +13,10 @@ public sealed class JobScheduler : IDisposable
 {
     private const string LogCategory = "Jobs";
 
+    // An idle worker checks for new work this many times before it sleeps, so the jobs of one frame, which come
+    // in quick succession, do not each pay for waking the pool.
+    private const int IdleSpins = 64;
+
     [ThreadStatic]
     private static int _jobDepth;
 
@@ -21,7 +25,7 @@ public sealed class JobScheduler : IDisposable
     private readonly Stack<JobNode> _freeNodes = new();
     private readonly Stack<JobNode> _finishing = new();
     private readonly List<ExceptionDispatchInfo> _errors = [];
-    private JobNode[] _ready = new JobNode[64];
+    private ReadyEntry[] _ready = new ReadyEntry[64];
     private int _readyHead;
     private int _readyCount;
     private int _outstanding;
@@ -245,7 +249,7 @@ public sealed class JobScheduler : IDisposable
         var node = _freeNodes.Count > 0 ? _freeNodes.Pop() : new JobNode(this);
         node.Work = work;
         node.BatchCount = batchCount;
-        node.NextBatch = 0;
+        node.Claim = (long)node.Generation << 32;
         node.RemainingBatches = batchCount;
         node.PendingDependencies = 0;
         _outstanding++;
@@ -275,7 +279,7 @@ public sealed class JobScheduler : IDisposable
 
         if (_readyCount == _ready.Length)
         {
-            var grown = new JobNode[_ready.Length * 2];
+            var grown = new ReadyEntry[_ready.Length * 2];
             for (var i = 0; i < _readyCount; i++)
             {
                 grown[i] = _ready[(_readyHead + i) % _ready.Length];
@@ -285,8 +289,8 @@ public sealed class JobScheduler : IDisposable
             _readyHead = 0;
         }
 
-        _ready[(_readyHead + _readyCount) % _ready.Length] = node;
-        _readyCount++;
+        _ready[(_readyHead + _readyCount) % _ready.Length] = new ReadyEntry(node, node.Generation);
+        Volatile.Write(ref _readyCount, _readyCount + 1);
         WakeForWork(node.BatchCount);
     }
 
@@ -309,26 +313,48 @@ public sealed class JobScheduler : IDisposable
         }
     }
 
-    // Under the lock.
-    private bool TryTake(out JobNode node, out int batch)
+    // Under the lock: the oldest ready job with a batch left to claim; fully claimed ones leave the ring.
+    private bool TryTake(out JobNode node, out int generation)
     {
-        if (_readyCount == 0)
+        while (_readyCount > 0)
         {
-            node = null!;
-            batch = 0;
-            return false;
-        }
+            var entry = _ready[_readyHead];
+            var claim = Volatile.Read(ref entry.Node.Claim);
+            if ((int)(claim >> 32) == entry.Generation && (int)claim < entry.Node.BatchCount)
+            {
+                node = entry.Node;
+                generation = entry.Generation;
+                return true;
+            }
 
-        node = _ready[_readyHead];
-        batch = node.NextBatch++;
-        if (node.NextBatch == node.BatchCount)
-        {
-            _ready[_readyHead] = null!;
+            _ready[_readyHead] = default;
             _readyHead = (_readyHead + 1) % _ready.Length;
-            _readyCount--;
+            Volatile.Write(ref _readyCount, _readyCount - 1);
         }
 
-        return true;
+        node = null!;
+        generation = 0;
+        return false;
+    }
+
+    // Claims and runs batches of one job until none is left; the generation check stops at once if the node
+    // has finished and been reused meanwhile.
+    private void RunBatches(JobNode node, int generation)
+    {
+        while (true)
+        {
+            var claim = Volatile.Read(ref node.Claim);
+            var batch = (int)claim;
+            if ((int)(claim >> 32) != generation || batch >= node.BatchCount)
+            {
+                return;
+            }
+
+            if (Interlocked.CompareExchange(ref node.Claim, claim + 1, claim) == claim)
+            {
+                RunBatch(node, batch);
+            }
+        }
     }
 
     private void RunBatch(JobNode node, int batch)
@@ -402,7 +428,7 @@ public sealed class JobScheduler : IDisposable
         while (true)
         {
             JobNode node;
-            int batch;
+            int generation;
             lock (_gate)
             {
                 if (done(this, handle))
@@ -410,7 +436,7 @@ public sealed class JobScheduler : IDisposable
                     return;
                 }
 
-                if (!TryTake(out node, out batch))
+                if (!TryTake(out node, out generation))
                 {
                     _completionWaiters++;
                     _sleepers++;
@@ -421,7 +447,7 @@ public sealed class JobScheduler : IDisposable
                 }
             }
 
-            RunBatch(node, batch);
+            RunBatches(node, generation);
         }
     }
 
@@ -452,10 +478,29 @@ public sealed class JobScheduler : IDisposable
         while (true)
         {
             JobNode node;
-            int batch;
+            int generation;
             lock (_gate)
             {
-                while (!TryTake(out node, out batch))
+                if (!TryTake(out node, out generation))
+                {
+                    node = null!;
+                }
+            }
+
+            if (node != null)
+            {
+                RunBatches(node, generation);
+                continue;
+            }
+
+            if (SpinForWork())
+            {
+                continue;
+            }
+
+            lock (_gate)
+            {
+                while (_readyCount == 0)
                 {
                     if (_stopping)
                     {
@@ -467,8 +512,24 @@ public sealed class JobScheduler : IDisposable
                     _sleepers--;
                 }
             }
-
-            RunBatch(node, batch);
         }
     }
+
+    private bool SpinForWork()
+    {
+        var spinner = default(SpinWait);
+        for (var i = 0; i < IdleSpins; i++)
+        {
+            if (Volatile.Read(ref _readyCount) > 0)
+            {
+                return true;
+            }
+
+            spinner.SpinOnce(sleep1Threshold: -1);
+        }
+
+        return false;
+    }
+
+    private readonly record struct ReadyEntry(JobNode Node, int Generation);
 }

@@ -37,6 +37,32 @@ public class CommandBufferTests
     }
 
     [Fact]
+    public void Adds_straight_after_a_creation_follow_the_same_rules_as_separate_adds()
+    {
+        using var test = new TestWorld();
+        var manager = test.Manager;
+        var buffer = new EntityCommandBuffer(manager);
+
+        var first = buffer.CreateEntity();
+        buffer.AddComponent(first, new Health { Value = 1 });
+        buffer.AddComponent<Health>(first);
+        buffer.AddComponent(first, new Position { X = 2 });
+        buffer.AddComponent<Marker>(first);
+        var second = buffer.CreateEntity();
+        buffer.AddComponent(first, new Health { Value = 3 });
+        buffer.AddComponent<Health>(second);
+        buffer.Playback();
+
+        var marked = manager.Query().WithAll<Marker>().Build();
+        using var entities = marked.ToEntityArray();
+        var made = Assert.Single(entities.ToArray());
+        Assert.Equal(3, manager.GetComponent<Health>(made).Value);
+        Assert.Equal(2, manager.GetComponent<Position>(made).X);
+        using var healthy = manager.Query().WithAll<Health>().WithNone<Marker>().Build().ToComponentDataArray<Health>();
+        Assert.Equal([0L], healthy.ToArray().Select(h => h.Value));
+    }
+
+    [Fact]
     public void Commands_for_entities_gone_by_playback_are_skipped_and_reported_once()
     {
         using var test = new TestWorld();

@@ -104,6 +104,26 @@ public class EntityStorageTests
     }
 
     [Fact]
+    public void A_prefab_template_stays_out_of_queries_and_its_copies_are_ordinary_entities()
+    {
+        using var test = new TestWorld();
+        var manager = test.Manager;
+        var template = manager.CreateEntity(ComponentType.Of<Health>(), ComponentType.Of<Prefab>());
+        manager.SetComponent(template, new Health { Value = 12 });
+        var healthQuery = manager.Query().WithAll<Health>().Build();
+        var templates = manager.Query().WithAll<Prefab>().Build();
+
+        var copy = manager.Instantiate(template);
+
+        Assert.False(manager.HasComponent<Prefab>(copy));
+        Assert.Equal(12, manager.GetComponent<Health>(copy).Value);
+        using var matched = healthQuery.ToEntityArray();
+        Assert.Equal([copy], matched.ToArray());
+        using var found = templates.ToEntityArray();
+        Assert.Equal([template], found.ToArray());
+    }
+
+    [Fact]
     public void New_components_and_archetype_entities_start_zeroed_even_in_reused_storage()
     {
         using var test = new TestWorld();
