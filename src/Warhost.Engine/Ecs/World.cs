@@ -19,6 +19,7 @@ public sealed class World : IDisposable
     private readonly WorldRootGroup _root;
     private int _joinedCount;
     private bool _orderDirty = true;
+    private bool _updating;
     private bool _disposed;
 
     /// <param name="name">Shown in logs and in the printed system order.</param>
@@ -134,9 +135,15 @@ public sealed class World : IDisposable
             return;
         }
 
+        if (_updating)
+        {
+            throw new InvalidOperationException($"World {Name} is already updating; a system cannot update its own world.");
+        }
+
         SortSystems();
         Time = new WorldTime(deltaTime, Time.ElapsedTime + deltaTime, Time.FrameCount + 1);
         FrameDependency = default;
+        _updating = true;
         try
         {
             _root.Update();
@@ -144,6 +151,7 @@ public sealed class World : IDisposable
         }
         finally
         {
+            _updating = false;
             FrameDependency = default;
             EntityManager.ReleaseIndicesFreedThisFrame();
         }
