@@ -39,6 +39,32 @@ public class JobSchedulerTests
 
     [Theory]
     [InlineData(0)]
+    [InlineData(8)]
+    public void A_long_chain_of_short_dependent_jobs_never_overlaps_a_job_with_its_predecessor(int workers)
+    {
+        const int chainLength = 500;
+        using var scheduler = new JobScheduler(workers);
+        using var values = new NativeArray<int>(256);
+
+        // Each job adds one to every slot without atomics; any job running before its predecessor finished
+        // (a node reused too early, a lost dependency) loses increments.
+        var handle = default(JobHandle);
+        for (var i = 0; i < chainLength; i++)
+        {
+            handle = scheduler.ScheduleParallelFor(new AddOne { Values = values }, values.Length, 16, handle);
+            if (i % 50 == 0)
+            {
+                handle = JobHandle.CombineDependencies(handle, scheduler.Schedule(new Noop()));
+            }
+        }
+
+        handle.Complete();
+
+        Assert.All(values.ToArray(), value => Assert.Equal(chainLength, value));
+    }
+
+    [Theory]
+    [InlineData(0)]
     [InlineData(4)]
     public void A_combined_handle_completes_after_all_of_its_parts(int workers)
     {
@@ -108,6 +134,13 @@ public class JobSchedulerTests
         public NativeArray<int> Values;
 
         public readonly void Execute(int index) => Values[index] = index;
+    }
+
+    private struct AddOne : IJobParallelFor
+    {
+        public NativeArray<int> Values;
+
+        public readonly void Execute(int index) => Values[index]++;
     }
 
     private struct Double : IJobParallelFor
