@@ -82,7 +82,10 @@ internal struct PairContact
     public Vector3 FrictionImpulse;
     public float Friction;
     public float Restitution;
-    public float BounceSpeed;
+
+    // Worked out once per sub-step: the normal speed the contact aims for and 1 / (inverse mass sum).
+    public float TargetSpeed;
+    public float EffectiveMass;
 }
 
 /// <summary>A contact between a moving body and a fixed collider; the normal points toward the body.</summary>
@@ -96,7 +99,7 @@ internal struct StaticContact
     public Vector3 FrictionImpulse;
     public float Friction;
     public float Restitution;
-    public float BounceSpeed;
+    public float TargetSpeed;
 }
 
 /// <summary>Where a handle points: which array, which index, and the generation that keeps old handles out.</summary>

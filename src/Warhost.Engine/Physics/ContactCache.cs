@@ -4,7 +4,8 @@ namespace Warhost.Engine.Physics;
 
 /// <summary>
 /// Contact impulses kept from one step to the next, sorted by body pair, so a standing crowd starts each
-/// step already holding the pressure it found last time instead of rebuilding it from nothing.
+/// step already holding the pressure it found last time instead of rebuilding it from nothing. The normal
+/// goes with them: an impulse only carries over as far as the contact still faces the same way.
 /// </summary>
 internal sealed class ContactCache
 {
@@ -63,6 +64,7 @@ internal sealed class ContactCache
             {
                 pair.NormalImpulse = entry.NormalImpulse * share;
                 pair.FrictionImpulse = entry.FrictionImpulse * share;
+                pair.Normal = entry.Normal;
             }
         }
     }
@@ -77,6 +79,7 @@ internal sealed class ContactCache
             {
                 contact.NormalImpulse = entry.NormalImpulse * share;
                 contact.FrictionImpulse = entry.FrictionImpulse * share;
+                contact.Normal = entry.Normal;
             }
         }
     }
@@ -89,7 +92,7 @@ internal sealed class ContactCache
         {
             if (pair.NormalImpulse > 0f)
             {
-                _pairs[_pairCount++] = new Entry { A = pair.A, B = pair.B, NormalImpulse = pair.NormalImpulse, FrictionImpulse = pair.FrictionImpulse };
+                _pairs[_pairCount++] = new Entry { A = pair.A, B = pair.B, NormalImpulse = pair.NormalImpulse, FrictionImpulse = pair.FrictionImpulse, Normal = pair.Normal };
             }
         }
     }
@@ -102,7 +105,7 @@ internal sealed class ContactCache
         {
             if (contact.NormalImpulse > 0f)
             {
-                _statics[_staticCount++] = new Entry { A = contact.Body, B = contact.Static, NormalImpulse = contact.NormalImpulse, FrictionImpulse = contact.FrictionImpulse };
+                _statics[_staticCount++] = new Entry { A = contact.Body, B = contact.Static, NormalImpulse = contact.NormalImpulse, FrictionImpulse = contact.FrictionImpulse, Normal = contact.Normal };
             }
         }
     }
@@ -139,5 +142,6 @@ internal sealed class ContactCache
         public int B;
         public float NormalImpulse;
         public Vector3 FrictionImpulse;
+        public Vector3 Normal;
     }
 }

@@ -11,19 +11,19 @@ public sealed class PhysicsSettings
     public int Substeps { get; set; } = 1;
 
     /// <summary>Contact velocity passes per sub-step.</summary>
-    public int VelocityIterations { get; set; } = 4;
+    public int VelocityIterations { get; set; } = 10;
 
     /// <summary>Overlap removal passes per sub-step.</summary>
-    public int PositionIterations { get; set; } = 2;
+    public int PositionIterations { get; set; } = 4;
 
     /// <summary>Overlap left alone so resting contacts stay still instead of flickering.</summary>
     public float ContactSlop { get; set; } = 0.01f;
 
     /// <summary>Share of a pair's remaining overlap removed per pass; below 1 lets crowds settle without jitter.</summary>
-    public float PairCorrection { get; set; } = 0.5f;
+    public float PairCorrection { get; set; } = 0.8f;
 
-    /// <summary>The most one pass may move a body out of another body; stops a crowd from shoving anyone through a wall.</summary>
-    public float MaxPairCorrection { get; set; } = 0.2f;
+    /// <summary>The most one overlap pass may move a body, however many neighbours push it; stops a crowd from shoving anyone through a wall.</summary>
+    public float MaxPairCorrection { get; set; } = 0.3f;
 
     /// <summary>Relative speed into a contact above which restitution makes bodies bounce.</summary>
     public float RestitutionThreshold { get; set; } = 1f;

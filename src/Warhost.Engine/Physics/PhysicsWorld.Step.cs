@@ -7,8 +7,9 @@ public sealed partial class PhysicsWorld
     // Room around each body's swept box, so surfaces a little apart are still handled before they meet.
     private const float ContactMargin = 0.05f;
 
-    // Swept boxes reach this many times a body's own travel: pushes within the step can speed it up.
-    private const float SweepFactor = 2f;
+    // Boxes against fixed colliders reach this many times a body's own travel: a crowd's push within the
+    // step can speed a body up, and a missed wall would let it through.
+    private const float StaticSweepFactor = 2f;
 
     // Bounds of the broad-phase cell size, whatever the bodies' sizes.
     private const float MinStepCellSize = 0.25f;
@@ -23,7 +24,6 @@ public sealed partial class PhysicsWorld
     private int _pairCount;
     private StaticContact[] _staticContacts = new StaticContact[InitialCapacity];
     private int _staticContactCount;
-    private float _substepTime;
 
     /// <summary>Capsule pairs the last step considered; for diagnostics and benchmarks.</summary>
     public int DebugPairCount => _pairCount;
@@ -47,23 +47,7 @@ public sealed partial class PhysicsWorld
             SortContactRuns();
             _contactCache.WarmStart(_pairs.AsSpan(0, _pairCount), WarmStartShare);
             _contactCache.WarmStart(_staticContacts.AsSpan(0, _staticContactCount), WarmStartShare);
-            _substepTime = deltaTime / Settings.Substeps;
-            for (var s = 0; s < Settings.Substeps; s++)
-            {
-                IntegrateVelocities(_substepTime);
-                PrepareContacts();
-                for (var i = 0; i < Settings.VelocityIterations; i++)
-                {
-                    SolveVelocities();
-                }
-
-                IntegratePositions(_substepTime);
-                for (var i = 0; i < Settings.PositionIterations; i++)
-                {
-                    SolvePositions();
-                }
-            }
-
+            Solve(deltaTime);
             _contactCache.Store(_pairs.AsSpan(0, _pairCount));
             _contactCache.Store(_staticContacts.AsSpan(0, _staticContactCount));
         }
@@ -90,7 +74,8 @@ public sealed partial class PhysicsWorld
                 continue;
             }
 
-            var reach = body.Radius + body.Velocity.Length() * deltaTime * SweepFactor + ContactMargin;
+            // Two bodies can only meet within the step if their boxes, swept by their own travel, overlap.
+            var reach = body.Radius + body.Velocity.Length() * deltaTime + ContactMargin;
             item.Item = i;
             item.MinX = body.Position.X - reach;
             item.MinY = body.Position.Y + body.Bottom - reach;
@@ -127,12 +112,20 @@ public sealed partial class PhysicsWorld
                 continue;
             }
 
-            var statics = new StaticCollector(this, item);
-            _staticGrid.VisitBox(item.MinX, item.MinZ, item.MaxX, item.MaxZ, ref statics);
+            var extra = _dynamic[i].Velocity.Length() * deltaTime * (StaticSweepFactor - 1f);
+            var swept = item;
+            swept.MinX -= extra;
+            swept.MinY -= extra;
+            swept.MinZ -= extra;
+            swept.MaxX += extra;
+            swept.MaxY += extra;
+            swept.MaxZ += extra;
+            var statics = new StaticCollector(this, swept);
+            _staticGrid.VisitBox(swept.MinX, swept.MinZ, swept.MaxX, swept.MaxZ, ref statics);
             for (var p = 0; p < _groundPlaneCount; p++)
             {
                 var planeIndex = _groundPlanes[p];
-                if (item.MinY <= _static[planeIndex].Shape.Center.Y)
+                if (swept.MinY <= _static[planeIndex].Shape.Center.Y)
                 {
                     statics.Add(planeIndex);
                 }
@@ -220,172 +213,6 @@ public sealed partial class PhysicsWorld
 
         var (friction, restitution) = PhysicsMaterial.Combine(_dynamic[body].Material, _static[staticIndex].Material);
         _staticContacts[_staticContactCount++] = new StaticContact { Body = body, Static = staticIndex, Friction = friction, Restitution = restitution };
-    }
-
-    private void IntegrateVelocities(float h)
-    {
-        var gravity = Settings.Gravity;
-        for (var i = 0; i < _builtDynamicCount; i++)
-        {
-            ref var body = ref _dynamic[i];
-            if (!body.IsSimulated)
-            {
-                continue;
-            }
-
-            body.Velocity = (body.Velocity + gravity * (body.GravityFactor * h)) * Math.Clamp(1f - body.Damping * h, 0f, 1f);
-        }
-    }
-
-    private void IntegratePositions(float h)
-    {
-        for (var i = 0; i < _builtDynamicCount; i++)
-        {
-            ref var body = ref _dynamic[i];
-            if (body.IsSimulated)
-            {
-                body.Position += body.Velocity * h;
-            }
-        }
-    }
-
-    private void PrepareContacts()
-    {
-        var threshold = Settings.RestitutionThreshold;
-        var slop = Settings.ContactSlop;
-        for (var k = 0; k < _pairCount; k++)
-        {
-            ref var c = ref _pairs[k];
-            ref readonly var a = ref _dynamic[c.A];
-            ref readonly var b = ref _dynamic[c.B];
-            Narrowphase.CapsuleCapsule(a.Position, a.Bottom, a.Top, a.Radius, b.Position, b.Bottom, b.Top, b.Radius,
-                c.A, c.B, out c.Normal, out c.Separation);
-            var approach = Vector3.Dot(b.Velocity - a.Velocity, c.Normal);
-            c.BounceSpeed = c.Restitution > 0f && approach < -threshold && c.Separation <= slop ? -c.Restitution * approach : 0f;
-        }
-
-        for (var k = 0; k < _staticContactCount; k++)
-        {
-            ref var c = ref _staticContacts[k];
-            ref readonly var body = ref _dynamic[c.Body];
-            Narrowphase.CapsuleStatic(_static[c.Static], body.Position, body.Bottom, body.Top, body.Radius, out c.Normal, out c.Separation);
-            var approach = Vector3.Dot(body.Velocity, c.Normal);
-            c.BounceSpeed = c.Restitution > 0f && approach < -threshold && c.Separation <= slop ? -c.Restitution * approach : 0f;
-        }
-
-        // Start from the impulses already found (last step's, or the previous sub-step's) along the new normals.
-        for (var k = 0; k < _pairCount; k++)
-        {
-            ref readonly var c = ref _pairs[k];
-            ref var a = ref _dynamic[c.A];
-            ref var b = ref _dynamic[c.B];
-            var impulse = c.Normal * c.NormalImpulse + c.FrictionImpulse;
-            a.Velocity -= impulse * a.InverseMass;
-            b.Velocity += impulse * b.InverseMass;
-        }
-
-        for (var k = 0; k < _staticContactCount; k++)
-        {
-            ref readonly var c = ref _staticContacts[k];
-            ref var body = ref _dynamic[c.Body];
-            body.Velocity += (c.Normal * c.NormalImpulse + c.FrictionImpulse) * body.InverseMass;
-        }
-    }
-
-    private void SolveVelocities()
-    {
-        var h = _substepTime;
-        for (var k = 0; k < _pairCount; k++)
-        {
-            ref var c = ref _pairs[k];
-            ref var a = ref _dynamic[c.A];
-            ref var b = ref _dynamic[c.B];
-            var wA = a.InverseMass;
-            var wB = b.InverseMass;
-            var inverseSum = 1f / (wA + wB);
-
-            // Never let the surfaces close faster than the gap allows within this sub-step.
-            var target = MathF.Max(c.Separation > 0f ? -c.Separation / h : 0f, c.BounceSpeed);
-            var approach = Vector3.Dot(b.Velocity - a.Velocity, c.Normal);
-            var impulse = MathF.Max(c.NormalImpulse + (target - approach) * inverseSum, 0f);
-            var change = c.Normal * (impulse - c.NormalImpulse);
-            c.NormalImpulse = impulse;
-            a.Velocity -= change * wA;
-            b.Velocity += change * wB;
-
-            if (c.Friction > 0f && c.NormalImpulse > 0f)
-            {
-                var relative = b.Velocity - a.Velocity;
-                var sliding = relative - c.Normal * Vector3.Dot(relative, c.Normal);
-                var friction = ClampLength(c.FrictionImpulse - sliding * inverseSum, c.Friction * c.NormalImpulse);
-                var frictionChange = friction - c.FrictionImpulse;
-                c.FrictionImpulse = friction;
-                a.Velocity -= frictionChange * wA;
-                b.Velocity += frictionChange * wB;
-            }
-        }
-
-        for (var k = 0; k < _staticContactCount; k++)
-        {
-            ref var c = ref _staticContacts[k];
-            ref var body = ref _dynamic[c.Body];
-            var w = body.InverseMass;
-            var target = MathF.Max(c.Separation > 0f ? -c.Separation / h : 0f, c.BounceSpeed);
-            var approach = Vector3.Dot(body.Velocity, c.Normal);
-            var impulse = MathF.Max(c.NormalImpulse + (target - approach) / w, 0f);
-            body.Velocity += c.Normal * ((impulse - c.NormalImpulse) * w);
-            c.NormalImpulse = impulse;
-
-            if (c.Friction > 0f && c.NormalImpulse > 0f)
-            {
-                var sliding = body.Velocity - c.Normal * Vector3.Dot(body.Velocity, c.Normal);
-                var friction = ClampLength(c.FrictionImpulse - sliding / w, c.Friction * c.NormalImpulse);
-                body.Velocity += (friction - c.FrictionImpulse) * w;
-                c.FrictionImpulse = friction;
-            }
-        }
-    }
-
-    private void SolvePositions()
-    {
-        var slop = Settings.ContactSlop;
-        var share = Settings.PairCorrection;
-        var maxMove = Settings.MaxPairCorrection;
-        for (var k = 0; k < _pairCount; k++)
-        {
-            ref var c = ref _pairs[k];
-            ref var a = ref _dynamic[c.A];
-            ref var b = ref _dynamic[c.B];
-            Narrowphase.CapsuleCapsule(a.Position, a.Bottom, a.Top, a.Radius, b.Position, b.Bottom, b.Top, b.Radius,
-                c.A, c.B, out var normal, out var separation);
-            if (separation >= -slop)
-            {
-                continue;
-            }
-
-            // Split the move by inverse mass: the heavier body gives way less.
-            var move = MathF.Min((-separation - slop) * share, maxMove) / (a.InverseMass + b.InverseMass);
-            a.Position -= normal * (move * a.InverseMass);
-            b.Position += normal * (move * b.InverseMass);
-        }
-
-        // Fixed colliders go last and in full, so no crowd pressure leaves anyone inside a wall.
-        for (var k = 0; k < _staticContactCount; k++)
-        {
-            ref var c = ref _staticContacts[k];
-            ref var body = ref _dynamic[c.Body];
-            Narrowphase.CapsuleStatic(_static[c.Static], body.Position, body.Bottom, body.Top, body.Radius, out var normal, out var separation);
-            if (separation < -slop)
-            {
-                body.Position += normal * (-separation - slop);
-            }
-        }
-    }
-
-    private static Vector3 ClampLength(Vector3 value, float maxLength)
-    {
-        var lengthSquared = value.LengthSquared();
-        return lengthSquared > maxLength * maxLength ? value * (maxLength / MathF.Sqrt(lengthSquared)) : value;
     }
 
     /// <summary>Collects, for one body, the later bodies its swept box meets.</summary>
