@@ -43,7 +43,7 @@ public sealed class PhysicsBenchmark : IBenchmark
 
         var ourMs = BenchReport.MedianMs(ours.Step, runs: 61, warmup: 10);
         var jitterMs = BenchReport.MedianMs(jitter.Step, runs: 21, warmup: 3);
-        report.Figure("contacts in our crowd step", ours.Contacts, "pairs");
+        report.Figure("capsule pairs solved per step", ours.Contacts, "pairs");
         report.Figure("Jitter2 step, single thread, 1,500 capsules", jitterMs, "ms");
         report.Goal("our step, 1,500 pressing capsules", ourMs, "ms", jitterMs / 8.0);
         report.Goal("Jitter2 time / our time", jitterMs / ourMs, "x", 8.0, atMost: false);
@@ -116,7 +116,7 @@ public sealed class PhysicsBenchmark : IBenchmark
 
         public PhysicsWorld World { get; } = new();
 
-        public int Contacts => World.DebugPairCount;
+        public int Contacts => World.LastStepPairCount;
 
         public void Step()
         {

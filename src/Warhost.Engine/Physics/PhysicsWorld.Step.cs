@@ -25,8 +25,8 @@ public sealed partial class PhysicsWorld
     private StaticContact[] _staticContacts = new StaticContact[InitialCapacity];
     private int _staticContactCount;
 
-    /// <summary>Capsule pairs the last step considered; for diagnostics and benchmarks.</summary>
-    public int DebugPairCount => _pairCount;
+    /// <summary>Capsule pairs near enough to meet that the last step solved; for diagnostics and benchmarks.</summary>
+    public int LastStepPairCount => _pairCount;
 
     /// <summary>
     /// Advances the built world by <paramref name="deltaTime"/> seconds: gravity and damping, then contacts
