@@ -6,6 +6,7 @@ public static class Program
     private static readonly IBenchmark[] Benchmarks =
     [
         new EcsBenchmark(),
+        new PhysicsBenchmark(),
     ];
 
     public static int Main(string[] args)
