@@ -1,4 +1,5 @@
 using System.Numerics;
+using Warhost.Engine.Maths;
 
 namespace Warhost.Engine.Rendering;
 
@@ -93,16 +94,26 @@ public sealed class Camera
     /// <summary>World (left-handed) to GL clip space: view, the z mirror, then projection.</summary>
     public Matrix4x4 GlViewProjection => ViewMatrix * RenderSpace.MirrorZ * GlProjectionMatrix;
 
-    public Vector3 WorldToLocal(Vector3 world) => Vector3.Transform(world - Position, Quaternion.Conjugate(Quaternion.Normalize(Rotation)));
+    /// <summary>The same pose and projection as the engine's view-camera maths (culling planes, rays).</summary>
+    public ViewCamera ToViewCamera() => new()
+    {
+        Position = Position,
+        Rotation = Rotation,
+        FieldOfView = FieldOfView,
+        Orthographic = Projection == Projection.Orthographic,
+        OrthographicSize = OrthographicSize,
+        Aspect = Aspect,
+        NearClip = NearClip,
+        FarClip = FarClip,
+    };
+
+    public Vector3 WorldToLocal(Vector3 world) => ToViewCamera().WorldToLocal(world);
 
     /// <summary>The viewport point of a world point; z is its depth along the camera's forward (negative behind it).</summary>
-    public Vector3 WorldToViewport(Vector3 world)
-    {
-        var local = WorldToLocal(world);
-        var half = HalfExtents;
-        var depthScale = Projection == Projection.Orthographic ? 1f : local.Z;
-        return new Vector3(0.5f + 0.5f * local.X / (half.X * depthScale), 0.5f + 0.5f * local.Y / (half.Y * depthScale), local.Z);
-    }
+    public Vector3 WorldToViewport(Vector3 world) => ToViewCamera().WorldToViewport(world);
+
+    /// <summary>The six inward planes of the view volume (left, right, bottom, top, near, far), for culling.</summary>
+    public void GetViewVolumePlanes(Span<Plane> planes) => ToViewCamera().GetViewVolumePlanes(planes);
 
     /// <summary>The world point at a viewport point and a depth along the camera's forward.</summary>
     public Vector3 ViewportToWorld(Vector3 viewport)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Warhost.Engine.Maths;
 
 namespace Warhost.Engine.Rendering;
 
@@ -15,30 +16,23 @@ public static class RenderSpace
     /// <summary>Negates z: the left-handed to right-handed conversion (its own inverse).</summary>
     public static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1f, 1f, -1f);
 
-    public static readonly Vector3 Forward = new(0f, 0f, 1f);
-    public static readonly Vector3 Up = new(0f, 1f, 0f);
-    public static readonly Vector3 Right = new(1f, 0f, 0f);
+    public static readonly Vector3 Forward = VectorMath.Forward;
+    public static readonly Vector3 Up = VectorMath.Up;
+    public static readonly Vector3 Right = VectorMath.Right;
 
-    private const float DegreesToRadians = MathF.PI / 180f;
+    private const float DegreesToRadians = Degrees.ToRadians;
 
     /// <summary>A point or direction in the right-handed drawing space.</summary>
-    public static Vector3 ToRightHanded(Vector3 value) => new(value.X, value.Y, -value.Z);
+    public static Vector3 ToRightHanded(Vector3 value) => Handedness.ToRightHanded(value);
 
     /// <summary>Scale, then rotate, then translate.</summary>
-    public static Matrix4x4 Trs(Vector3 position, Quaternion rotation, Vector3 scale) =>
-        Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
+    public static Matrix4x4 Trs(Vector3 position, Quaternion rotation, Vector3 scale) => TransformMath.Trs(position, rotation, scale);
 
     /// <summary>Rotation from Euler angles in degrees, applied about z, then x, then y (roll, pitch, yaw).</summary>
-    public static Quaternion Euler(float xDegrees, float yDegrees, float zDegrees)
-    {
-        var aboutX = Quaternion.CreateFromAxisAngle(Right, xDegrees * DegreesToRadians);
-        var aboutY = Quaternion.CreateFromAxisAngle(Up, yDegrees * DegreesToRadians);
-        var aboutZ = Quaternion.CreateFromAxisAngle(Forward, zDegrees * DegreesToRadians);
-        return aboutY * aboutX * aboutZ;
-    }
+    public static Quaternion Euler(float xDegrees, float yDegrees, float zDegrees) => QuaternionMath.Euler(xDegrees, yDegrees, zDegrees);
 
     /// <summary>Rotation of <paramref name="degrees"/> about the y axis (a positive turn takes +z toward +x).</summary>
-    public static Quaternion Yaw(float degrees) => Quaternion.CreateFromAxisAngle(Up, degrees * DegreesToRadians);
+    public static Quaternion Yaw(float degrees) => QuaternionMath.AngleAxis(degrees, VectorMath.Up);
 
     /// <summary>
     /// GL perspective projection for a right-handed camera space looking down -z, depth mapped to -1..1.

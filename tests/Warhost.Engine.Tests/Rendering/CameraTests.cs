@@ -1,4 +1,5 @@
 using System.Numerics;
+using Warhost.Engine.Maths;
 using Warhost.Engine.Rendering;
 
 namespace Warhost.Engine.Tests.Rendering;
@@ -84,5 +85,17 @@ public sealed class CameraTests
         var back = camera.WorldToViewport(ground);
         Assert.Equal(0.3f, back.X, 1e-3f);
         Assert.Equal(0.6f, back.Y, 1e-3f);
+    }
+
+    [Fact]
+    public void The_view_volume_keeps_what_the_camera_sees_and_drops_what_is_behind_or_beside_it()
+    {
+        var camera = Make(Projection.Orthographic, 35f, 35f);
+        Span<Plane> planes = stackalloc Plane[ViewVolume.PlaneCount];
+        camera.GetViewVolumePlanes(planes);
+        Assert.True(ViewVolume.SphereVisible(planes, camera.ViewportToWorld(new Vector3(0.5f, 0.5f, 50f)), 3f));
+        Assert.True(ViewVolume.SphereVisible(planes, camera.ViewportToWorld(new Vector3(1.02f, 0.5f, 50f)), 3f));
+        Assert.False(ViewVolume.SphereVisible(planes, camera.ViewportToWorld(new Vector3(1.6f, 0.5f, 50f)), 3f));
+        Assert.False(ViewVolume.SphereVisible(planes, camera.Position - camera.Forward * 10f, 3f));
     }
 }
