@@ -30,7 +30,12 @@ internal sealed unsafe class GpuResources : IDisposable
     private readonly Dictionary<int, (uint Id, int Version)> _textures = [];
     private readonly Dictionary<int, RenderTexture2D> _targets = [];
     private readonly Dictionary<BakedAnimation, uint> _boneTextures = [];
-    private readonly Dictionary<CrowdBatch, InstanceStream> _crowdStreams = [];
+    private readonly Dictionary<CrowdBatch, (InstanceStream Stream, long LastUse)> _crowdStreams = [];
+
+    /// <summary>Draws after which the stream of a batch no scene drew any more is freed.</summary>
+    private const long StreamIdleDraws = 600;
+
+    private long _draws;
 
     public GpuMesh Mesh(EngineMesh mesh)
     {
@@ -122,18 +127,22 @@ internal sealed unsafe class GpuResources : IDisposable
 
     public InstanceStream CrowdStream(CrowdBatch batch)
     {
-        if (!_crowdStreams.TryGetValue(batch, out var stream))
+        if (!_crowdStreams.TryGetValue(batch, out var entry))
         {
-            stream = new InstanceStream(InstanceLayout.Crowd);
-            _crowdStreams[batch] = stream;
+            entry = (new InstanceStream(InstanceLayout.Crowd), 0);
         }
 
-        return stream;
+        _crowdStreams[batch] = (entry.Stream, _draws);
+        return entry.Stream;
     }
 
-    /// <summary>Frees the GPU copies of resources the game has released, and streams of batches no scene holds.</summary>
-    public void Collect(IReadOnlyList<CrowdBatch> liveBatches)
+    /// <summary>
+    /// Called once per scene draw: frees the GPU copies of resources the game has released, and the streams of
+    /// batches that no scene has drawn for a while (batches belong to scenes the renderer never sees whole).
+    /// </summary>
+    public void Collect()
     {
+        _draws++;
         while (RenderResource.TryTakeReleased(out var id))
         {
             if (_meshes.Remove(id, out var mesh))
@@ -152,19 +161,22 @@ internal sealed unsafe class GpuResources : IDisposable
             }
         }
 
-        if (_crowdStreams.Count > liveBatches.Count)
+        if (_draws % StreamIdleDraws != 0)
         {
-            foreach (var batch in _crowdStreams.Keys.ToArray())
-            {
-                if (!liveBatches.Contains(batch) && _crowdStreams.Remove(batch, out var stream))
-                {
-                    foreach (var mesh in _meshes.Values)
-                    {
-                        mesh.Forget(stream);
-                    }
+            return;
+        }
 
-                    stream.Dispose();
+        foreach (var (batch, (stream, lastUse)) in _crowdStreams.ToArray())
+        {
+            if (_draws - lastUse > StreamIdleDraws)
+            {
+                _crowdStreams.Remove(batch);
+                foreach (var mesh in _meshes.Values)
+                {
+                    mesh.Forget(stream);
                 }
+
+                stream.Dispose();
             }
         }
     }
@@ -191,9 +203,9 @@ internal sealed unsafe class GpuResources : IDisposable
             Rlgl.UnloadTexture(id);
         }
 
-        foreach (var s in _crowdStreams.Values)
+        foreach (var (stream, _) in _crowdStreams.Values)
         {
-            s.Dispose();
+            stream.Dispose();
         }
 
         _meshes.Clear();

@@ -55,7 +55,7 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Draws the scene into its camera's target texture, or into the window at the given size.</summary>
     public void Draw(RenderScene scene, int width, int height)
     {
-        _gpu.Collect(scene.Crowds.Batches);
+        _gpu.Collect();
         var camera = scene.Camera;
         DrawCalls = 0;
         CrowdInstancesDrawn = 0;
@@ -106,6 +106,7 @@ public sealed class SceneRenderer : IDisposable
         UnbindTexture(MainTextureSlot);
         UnbindTexture(BoneTextureSlot);
         Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullBack);
         Rlgl.DisableDepthTest();
         if (target is not null)

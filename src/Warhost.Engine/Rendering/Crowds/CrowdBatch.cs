@@ -8,6 +8,7 @@ namespace Warhost.Engine.Rendering.Crowds;
 /// Instances are added and removed one by one by handle; each frame <see cref="Advance"/> moves every clip on
 /// and <see cref="BuildInstanceData"/> packs the visible ones into a preallocated float array for upload.
 /// Nothing here allocates per frame; arrays grow (doubling) only when more instances are added than fit.
+/// Not thread-safe: the view that owns the instances writes them on the main thread.
 /// </summary>
 public sealed class CrowdBatch
 {
