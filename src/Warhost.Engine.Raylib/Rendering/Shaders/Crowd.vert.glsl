@@ -23,38 +23,46 @@ out vec4 vTeam;
 out vec4 vState;
 out vec4 vRim;
 
-mat4 boneMatrix(int bone, int row)
+// Adds one bone's share of the skinned position and normal: the texels are the rows of its 3x4 matrix.
+void addBone(int bone, int row, float weight, vec4 p, vec4 n, inout vec3 position, inout vec3 normal)
 {
     vec4 r0 = texelFetch(uBones, ivec2(bone * 3, row), 0);
     vec4 r1 = texelFetch(uBones, ivec2(bone * 3 + 1, row), 0);
     vec4 r2 = texelFetch(uBones, ivec2(bone * 3 + 2, row), 0);
-    return transpose(mat4(r0, r1, r2, vec4(0.0, 0.0, 0.0, 1.0)));
+    position += vec3(dot(r0, p), dot(r1, p), dot(r2, p)) * weight;
+    normal += vec3(dot(r0, n), dot(r1, n), dot(r2, n)) * weight;
 }
 
-mat4 skinAt(int row, int b0, int b1, float w0, float w1)
+void skinAt(int row, vec4 p, vec4 n, out vec3 position, out vec3 normal)
 {
-    mat4 m = boneMatrix(b0, row) * w0;
-    if (w1 > 0.0)
+    position = vec3(0.0);
+    normal = vec3(0.0);
+    addBone(int(aBones.x + 0.5), row, aBones.z, p, n, position, normal);
+    if (aBones.w > 0.0)
     {
-        m += boneMatrix(b1, row) * w1;
+        addBone(int(aBones.y + 0.5), row, aBones.w, p, n, position, normal);
     }
-    return m;
 }
 
 void main()
 {
-    int b0 = int(aBones.x + 0.5);
-    int b1 = int(aBones.y + 0.5);
-    mat4 skin = skinAt(int(iFrame.x + 0.5), b0, b1, aBones.z, aBones.w);
+    vec4 p = vec4(aPosition, 1.0);
+    vec4 n = vec4(aNormal, 0.0);
+    vec3 position;
+    vec3 normal;
+    skinAt(int(iFrame.x + 0.5), p, n, position, normal);
     if (iFrame.z < 0.999)
     {
-        mat4 before = skinAt(int(iFrame.y + 0.5), b0, b1, aBones.z, aBones.w);
-        skin = before + (skin - before) * iFrame.z;
+        vec3 beforePosition;
+        vec3 beforeNormal;
+        skinAt(int(iFrame.y + 0.5), p, n, beforePosition, beforeNormal);
+        position = mix(beforePosition, position, iFrame.z);
+        normal = mix(beforeNormal, normal, iFrame.z);
     }
 
-    vec4 world = iWorld * (skin * vec4(aPosition, 1.0));
+    vec4 world = iWorld * vec4(position, 1.0);
     vWorldPos = world.xyz;
-    vNormal = mat3(iWorld) * (mat3(skin) * aNormal);
+    vNormal = mat3(iWorld) * normal;
     vColor = aColor;
     vUv = aUv;
     vTeam = iTeam;
