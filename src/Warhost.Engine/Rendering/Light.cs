@@ -2,6 +2,7 @@ using System.Numerics;
 
 namespace Warhost.Engine.Rendering;
 
+/// <summary>How a light reaches the scene.</summary>
 public enum LightKind
 {
     /// <summary>Parallel light from far away (the sun).</summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 
 namespace Warhost.Engine.Art.Maps;
 
+/// <summary>The kinds of map obstacle, each with its own meshes.</summary>
 public enum ObstacleKind
 {
     Rock,
