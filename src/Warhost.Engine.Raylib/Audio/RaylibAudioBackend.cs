@@ -27,6 +27,8 @@ public sealed class RaylibAudioBackend : IAudioBackend
     {
         if (openDevice && !RL.IsAudioDeviceReady())
         {
+            // raylib reports every file it loads at the info level; warnings are what we want to see.
+            RL.SetTraceLogLevel(TraceLogLevel.Warning);
             RL.InitAudioDevice();
             _ownsDevice = true;
         }
@@ -237,7 +239,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
     }
 
     /// <summary>raylib pans from 1 (left) to 0 (right) around 0.5; the audio system from -1 (left) to 1 (right).</summary>
-    internal static float ToRaylibPan(float pan) => 0.5f - (0.5f * Math.Clamp(pan, -1f, 1f));
+    public static float ToRaylibPan(float pan) => 0.5f - (0.5f * Math.Clamp(pan, -1f, 1f));
 
     private static void Apply(VoiceEntry voice, in VoiceParameters p)
     {
