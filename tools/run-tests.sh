@@ -32,6 +32,12 @@ run() {
 status=0
 run dotnet test Warhost.slnx -c Release --no-build -nologo 2>&1 | tee "$log" || status=$?
 
+echo "== language table is built from its sources"
+python3 tools/language/build_language.py --check || status=$?
+
+echo "== table check"
+dotnet run --project src/Warhost -c Release --no-build -- tablecheck || status=$?
+
 passed=$(grep -oE 'Passed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
 failed=$(grep -oE 'Failed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
 skipped=$(grep -oE 'Skipped: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')

@@ -1,6 +1,8 @@
 using System.Diagnostics;
+using Warhost.Config;
 using Warhost.Engine;
 using Warhost.Engine.Logging;
+using Warhost.Engine.Platform;
 using Warhost.Engine.Raylib;
 using Warhost.Engine.Storage;
 
@@ -34,8 +36,15 @@ public static class Program
 
         return options.Command switch
         {
+            "tablecheck" => RunTableCheck(),
             _ => RunGame(options, dataDir),
         };
+    }
+
+    private static int RunTableCheck()
+    {
+        LanguageConfig.RegisterWithTables();
+        return TableCheck.Run(Console.Out);
     }
 
     private static int RunGame(CommandLine options, string dataDir)
@@ -54,6 +63,7 @@ public static class Program
             Preferences = new Preferences(Path.Combine(dataDir, "preferences.json")),
         });
 
+        InstallGameServices(host, options);
         if (headless)
         {
             RunHeadless(host, options.Frames);
@@ -65,8 +75,21 @@ public static class Program
             FrameLimit = options.Frames,
             ScreenshotPath = options.ScreenshotPath,
         });
+        ClipboardExtension.Clipboard = DesktopClipboard.SetText;
         window.Run();
+        ClipboardExtension.Clipboard = null;
         return 0;
+    }
+
+    /// <summary>Points the game's device, preference and random services at this run's engine.</summary>
+    private static void InstallGameServices(EngineHost host, CommandLine options)
+    {
+        Utility.Device = new EngineDeviceInfo(new DeviceInfo(), host.Screen, host.Clock);
+        LanguageConfig.Preferences = new EnginePreferenceStore(host.Preferences);
+        if (options.Seed is { } seed)
+        {
+            Utility.random.Seed(unchecked((uint)seed));
+        }
     }
 
     /// <summary>Runs frames without a window: as fast as possible for a frame count, else in real time until quit.</summary>

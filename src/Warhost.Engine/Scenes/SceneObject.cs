@@ -15,7 +15,11 @@ public sealed class SceneObject
         Manager = manager;
         Name = name;
         Scene = scene;
+        Transform = new Transform(this);
     }
+
+    /// <summary>The object's pose in the world and relative to its parent.</summary>
+    public Transform Transform { get; }
 
     public string Name { get; set; }
 
@@ -101,6 +105,18 @@ public sealed class SceneObject
         }
 
         return null;
+    }
+
+    /// <summary>Re-parents the object; with <paramref name="keepWorldPose"/> its world position and rotation stay put.</summary>
+    public void SetParent(SceneObject? parent, bool keepWorldPose)
+    {
+        var position = Transform.Position;
+        var rotation = Transform.Rotation;
+        SetParent(parent);
+        if (keepWorldPose)
+        {
+            Transform.SetPositionAndRotation(position, rotation);
+        }
     }
 
     public void SetParent(SceneObject? parent)

@@ -46,9 +46,11 @@ public class TableStartupTests
     [Fact]
     public void Start_up_lists_the_twenty_one_tables_in_their_fixed_order()
     {
+        // Registration only ever sets the hook, so registering first keeps this test independent of the others.
+        LanguageConfig.RegisterWithTables();
         var order = TableRegistry.StartupTables();
 
         Assert.Equal(TableStartup.StartupTableCount, order.Length);
-        Assert.Equal(TableRegistry.SharedLanguageTable is null, order[TableRegistry.LanguageStartupPosition] is null);
+        Assert.NotNull(order[TableRegistry.LanguageStartupPosition]);
     }
 }
