@@ -74,7 +74,8 @@ public sealed class CrowdDemoScene
     public CrowdDemoScene(int soldierCount, int seed = 7, CharacterLibrary? library = null)
     {
         Library = library ?? CharacterLibrary.Build();
-        var perTeam = Math.Max(1, soldierCount / TeamCount);
+        soldierCount = Math.Max(TeamCount, soldierCount);
+        var perTeam = (soldierCount + TeamCount - 1) / TeamCount;
         var teamRadius = SoldierSpacing * MathF.Sqrt(perTeam) * 0.6f + 1.5f;
         var spacing = teamRadius * 2f + 5f;
         Span<Vector2> clear = stackalloc Vector2[TeamCount + 1];
@@ -90,12 +91,15 @@ public sealed class CrowdDemoScene
         SetUpLook(MapTheme.Meadow);
         (_base, _danger, _win) = SetUpVolumes(Scene.PostProcess);
 
-        _soldiers = new Soldier[perTeam * TeamCount];
+        _soldiers = new Soldier[soldierCount];
         var n = 0;
         for (var t = 0; t < TeamCount; t++)
         {
             var race = (CharacterRace)(t % CharacterLibrary.RaceCount);
-            for (var i = 0; i < perTeam; i++)
+
+            // The first teams take one more soldier when the count does not split evenly.
+            var size = soldierCount / TeamCount + (t < soldierCount % TeamCount ? 1 : 0);
+            for (var i = 0; i < size; i++)
             {
                 var kind = i == 0 ? CharacterKind.King : (CharacterKind)((i - 1) % (CharacterLibrary.KindCount - 1));
                 var model = Library[race, kind];
