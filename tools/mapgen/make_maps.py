@@ -5,13 +5,15 @@ and trees are upright cylinders, walls and ruins are boxes turned about the vert
 clear ring around the 12 team spawn points, the starter wild group 5 units to the right of each, and the
 tutorial's points, and stays inside the ground with a margin, so every team can spawn and walk out.
 
-Run:  python3 tools/mapgen/make_maps.py   (deterministic: the same files every time)
+Run:  python3 tools/mapgen/make_maps.py           (deterministic: the same files every time)
+      python3 tools/mapgen/make_maps.py --check   (fails when a shipped map differs from this script's)
 """
 
 import json
 import math
 import os
 import random
+import sys
 
 HALF = 50.0
 EDGE_MARGIN = 3.0
@@ -143,20 +145,39 @@ MAPS = {
 }
 
 
+def render(name, make):
+    obstacles = make()
+    lines = ",\n".join("    " + json.dumps(ob) for ob in obstacles)
+    text = (
+        "{\n"
+        f'  "name": {json.dumps(name)},\n'
+        f'  "description": {json.dumps(make.__doc__)},\n'
+        f'  "groundHalfSize": {HALF},\n'
+        f'  "obstacles": [\n{lines}\n  ]\n'
+        "}\n"
+    )
+    return text, len(obstacles)
+
+
 def main():
+    check = "--check" in sys.argv[1:]
     out = os.path.join(os.path.dirname(__file__), "..", "..", "assets", "Maps")
     os.makedirs(out, exist_ok=True)
+    stale = []
     for name, make in MAPS.items():
-        obstacles = make()
-        lines = ",\n".join("    " + json.dumps(ob) for ob in obstacles)
-        with open(os.path.join(out, name + ".json"), "w", encoding="utf-8") as f:
-            f.write("{\n")
-            f.write(f'  "name": {json.dumps(name)},\n')
-            f.write(f'  "description": {json.dumps(make.__doc__)},\n')
-            f.write(f'  "groundHalfSize": {HALF},\n')
-            f.write(f'  "obstacles": [\n{lines}\n  ]\n')
-            f.write("}\n")
-        print(f"{name}: {len(obstacles)} obstacles")
+        text, count = render(name, make)
+        path = os.path.join(out, name + ".json")
+        if check:
+            with open(path, encoding="utf-8") as f:
+                if f.read() != text:
+                    stale.append(name)
+            continue
+        with open(path, "w", encoding="utf-8") as f:
+            f.write(text)
+        print(f"{name}: {count} obstacles")
+    if stale:
+        print("maps that differ from tools/mapgen/make_maps.py: " + ", ".join(stale))
+        sys.exit(1)
 
 
 if __name__ == "__main__":
