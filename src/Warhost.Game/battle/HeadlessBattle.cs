@@ -67,6 +67,7 @@ public static class HeadlessBattle
         try
         {
             Utility.random.Seed(unchecked((uint)seed));
+            StartFromFixedSpawnOrder();
             LoadData();
             var manager = SetUpScene(host, level);
             world = BattleWorld.Create(host, null);
@@ -92,6 +93,13 @@ public static class HeadlessBattle
             ResourceManager.SetGameState(ResourceManager.GameState.MainMenu);
         }
     }
+
+    /// <summary>
+    /// Puts the spawn points back in one fixed order: earlier battles of the process have shuffled them, and a
+    /// seeded battle must not depend on what ran before it.
+    /// </summary>
+    internal static void StartFromFixedSpawnOrder() =>
+        Utility.TeamPos.Sort(static (a, b) => a.X != b.X ? a.X.CompareTo(b.X) : a.Z.CompareTo(b.Z));
 
     /// <summary>The language and the start-up tables of the current set.</summary>
     internal static void LoadData()

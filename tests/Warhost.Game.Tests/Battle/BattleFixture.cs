@@ -4,6 +4,7 @@ using Warhost.Config;
 using Warhost.DevTools;
 using Warhost.Engine;
 using Warhost.Engine.Ecs;
+using Warhost.Engine.Jobs;
 using Warhost.Player;
 using Warhost.Shop;
 using Warhost.TestSupport;
@@ -19,16 +20,20 @@ internal sealed class BattleFixture : IDisposable
 {
     public const float Step = HeadlessBattle.Step;
 
-    public BattleFixture(int level = 10, uint seed = 7, GamePanel.GameType mode = GamePanel.GameType.Normal)
+    private readonly JobScheduler? _jobs;
+
+    public BattleFixture(int level = 10, uint seed = 7, GamePanel.GameType mode = GamePanel.GameType.Normal, int workers = 0)
     {
         Host = TestHost.Create(Step, (int)seed);
         Utility.random.Seed(seed);
+        HeadlessBattle.StartFromFixedSpawnOrder();
         HeadlessBattle.LoadData();
         ResourceManager.FrontEnds = FrontEnds;
         Manager = HeadlessBattle.SetUpScene(Host, level);
         GamePanel.gameType = mode;
         AutoPlayController.It!.autoPlay = false;
-        Battle = BattleWorld.Create(Host, null);
+        _jobs = workers > 0 ? new JobScheduler(workers) : null;
+        Battle = BattleWorld.Create(Host, _jobs);
         Battle.World.CatchSystemExceptions = false;
     }
 
@@ -82,6 +87,7 @@ internal sealed class BattleFixture : IDisposable
     public void Dispose()
     {
         Battle.Dispose();
+        _jobs?.Dispose();
         ResourceManager.SetGameState(ResourceManager.GameState.MainMenu);
         ResourceManager.GameStateChangeDelegate.RemoveAllListeners();
         Host.Dispose();

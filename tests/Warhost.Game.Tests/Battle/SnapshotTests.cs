@@ -38,6 +38,26 @@ public sealed class SnapshotTests
         Assert.Equal(battle.Entities.Query().WithAll<Soldier>().Build().CalculateEntityCount(), soldiers.Length + wildSoldiers.Length);
     }
 
+    [Fact]
+    public void Copies_made_on_worker_threads_match_the_copies_made_inline()
+    {
+        static (TeamMap[], SoldierMap[], TeamMap[], SoldierMap[]) Snapshot(int workers)
+        {
+            using var battle = new BattleFixture(level: 30, seed: 3, workers: workers);
+            battle.StartBattle();
+            battle.RunFrames(2);
+            return (CopyDataSystem.teamMaps.ToArray(), CopyDataSystem.soldierMaps.ToArray(), CopyDataSystem.wildTeamMaps.ToArray(), CopyDataSystem.wildSoldierMaps.ToArray());
+        }
+
+        var inline = Snapshot(0);
+        var threaded = Snapshot(4);
+        Assert.Equal(inline.Item1, threaded.Item1);
+        Assert.Equal(inline.Item2, threaded.Item2);
+        Assert.Equal(inline.Item3, threaded.Item3);
+        Assert.Equal(inline.Item4, threaded.Item4);
+        Assert.NotEmpty(inline.Item2);
+    }
+
     private static TeamMap Team(int index, float x, bool dead = false) =>
         new() { entity = new Entity(index, 1), translation = new Vector3(x, 0f, 0f), teamState = new TeamState { DieSign = dead } };
 
