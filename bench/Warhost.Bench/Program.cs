@@ -7,6 +7,7 @@ public static class Program
     [
         new EcsBenchmark(),
         new PhysicsBenchmark(),
+        new BattleCoreBenchmark(),
     ];
 
     public static int Main(string[] args)

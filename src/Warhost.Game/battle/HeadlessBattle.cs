@@ -40,7 +40,7 @@ public sealed record HeadlessBattleResult(IReadOnlyList<HeadlessTeamResult> Team
 /// A normal battle run without a window: the player's team is driven by the team AI as in the soak test, the
 /// world steps on a fixed frame, and the run ends with the ranking. The same seed gives the same battle.
 /// </summary>
-public static class HeadlessBattle
+public sealed class HeadlessBattle : IDisposable
 {
     /// <summary>The battle's frame step.</summary>
     public const float Step = 1f / 30f;
@@ -54,15 +54,54 @@ public static class HeadlessBattle
     /// <summary>Seconds past the battle length a run may take (overtime and the end) before it gives up.</summary>
     private const int SpareSeconds = 120;
 
-    /// <summary>Runs one battle at player level <paramref name="level"/>; the engine host and its world are disposed at the end.</summary>
+    private readonly EngineHost _host;
+    private readonly BattleWorld _world;
+    private readonly UIManager _ui;
+    private readonly long _startFrame;
+    private bool _disposed;
+
+    private HeadlessBattle(EngineHost host, BattleWorld world, UIManager ui)
+    {
+        _host = host;
+        _world = world;
+        _ui = ui;
+        _startFrame = host.Clock.FrameCount;
+    }
+
+    public EngineHost Host => _host;
+
+    public BattleWorld World => _world;
+
+    /// <summary>The end panel shows the result.</summary>
+    public bool IsOver => _ui.EndPanel.IsShown;
+
+    /// <summary>Runs one battle at player level <paramref name="level"/> to its end; everything it made is disposed.</summary>
     public static HeadlessBattleResult Run(int seed, int level, int gameTime = ResourceManager.DefaultGameTime)
+    {
+        using var battle = Start(seed, level, gameTime);
+        var maxFrames = (gameTime + SpareSeconds) * (int)MathF.Round(1f / Step);
+        for (var frame = 0; !battle.IsOver; frame++)
+        {
+            if (frame >= maxFrames)
+            {
+                throw new InvalidOperationException(string.Create(CultureInfo.InvariantCulture, $"the battle did not end within {maxFrames} frames"));
+            }
+
+            battle.Tick();
+        }
+
+        return battle.Finish();
+    }
+
+    /// <summary>Sets up an engine host, the battle's scene objects and world, loads the level's map and builds the battle.</summary>
+    public static HeadlessBattle Start(int seed, int level, int gameTime = ResourceManager.DefaultGameTime)
     {
         if (level is < 1 or > GameConst.LevelCount)
         {
             throw new ArgumentOutOfRangeException(nameof(level), level, $"the player level runs from 1 to {GameConst.LevelCount}");
         }
 
-        using var host = new EngineHost(new EngineOptions { FixedStep = Step, Seed = seed, Preferences = new Preferences(null) });
+        var host = new EngineHost(new EngineOptions { FixedStep = Step, Seed = seed, Preferences = new Preferences(null) });
         BattleWorld? world = null;
         try
         {
@@ -80,18 +119,45 @@ public static class HeadlessBattle
             var ui = UIManager.It!;
             ui.ToStartGame_Matching(false);
             ui.StartGame();
-            var start = host.Clock.FrameCount;
-            RunUntil(host, () => ui.EndPanel.IsShown, (manager.GameTime + SpareSeconds) * (int)(1f / Step), "the battle did not end");
-            var result = Collect(world, ui.EndPanel, host.Clock.FrameCount - start);
-            ui.EndPanel.GoToMainMenu();
-            host.Tick(0);
-            return result;
+            return new HeadlessBattle(host, world, ui);
         }
-        finally
+        catch
         {
             world?.Dispose();
             ResourceManager.SetGameState(ResourceManager.GameState.MainMenu);
+            host.Dispose();
+            throw;
         }
+    }
+
+    /// <summary>One fixed-step frame.</summary>
+    public void Tick() => _host.Tick(0);
+
+    /// <summary>The ranking of the ended battle; then the player leaves the result and the world clears.</summary>
+    public HeadlessBattleResult Finish()
+    {
+        if (!IsOver)
+        {
+            throw new InvalidOperationException("the battle has not ended yet");
+        }
+
+        var result = Collect(_world, _ui.EndPanel, _host.Clock.FrameCount - _startFrame);
+        _ui.EndPanel.GoToMainMenu();
+        _host.Tick(0);
+        return result;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        _world.Dispose();
+        ResourceManager.SetGameState(ResourceManager.GameState.MainMenu);
+        _host.Dispose();
     }
 
     /// <summary>

@@ -125,6 +125,12 @@ public sealed class SceneManager : SystemBase
             return;
         }
 
+        StartLoad(id);
+    }
+
+    // Kept apart from the update so the completion callbacks' captures are made only when a map loads.
+    private void StartLoad(int id)
+    {
         IsLoading = true;
         if (currentMap == -1)
         {
