@@ -7,6 +7,7 @@ public static class Program
     [
         new EcsBenchmark(),
         new PhysicsBenchmark(),
+        new EffectsBenchmark(),
         new BattleCoreBenchmark(),
     ];
 
