@@ -39,8 +39,8 @@ public sealed class MapSystem : SystemBase
 
     public Vector3 GuideInitMapSize = new(50f, 8f, 50f);
 
-    /// <summary>Set by the game manager for the shrinking mode.</summary>
-    public bool IsShrinkMap;
+    /// <summary>Set by the game manager for the shrinking mode, which every battle of the game uses.</summary>
+    public bool IsShrinkMap = true;
 
     /// <summary>The zone damage of the current phase.</summary>
     public float damage;
