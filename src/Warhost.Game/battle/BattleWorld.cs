@@ -33,6 +33,7 @@ public sealed class BattleWorld : IDisposable
         Scenes = World.AddSystem(new LogicSystem.SceneManager(host.Scenes));
         GameOver = World.CreateSystem<GameOverOverSystem>();
         ClearWorld = World.CreateSystem<ClearWorldSystem>();
+        Actions = new BattleActionSystems(World, Physics);
         World.SortSystems();
         _update = clock => World.Update(clock.DeltaTime);
         _pause = paused => World.StopUpdating = paused;
@@ -74,6 +75,9 @@ public sealed class BattleWorld : IDisposable
     public GameOverOverSystem GameOver { get; }
 
     public ClearWorldSystem ClearWorld { get; }
+
+    /// <summary>Item use, team spells, projectiles, summons and the battle chest.</summary>
+    public BattleActionSystems Actions { get; }
 
     /// <summary>Makes a new default world for <paramref name="host"/> (replacing any earlier one) on the given job scheduler.</summary>
     public static BattleWorld Create(EngineHost host, JobScheduler? jobs)

@@ -1,0 +1,163 @@
+using System.Numerics;
+using Warhost.Config;
+using Warhost.Engine.Ecs;
+
+namespace Warhost.Battle;
+
+/// <summary>Sound moments of a projectile.</summary>
+public enum ProjectileSoundType
+{
+    shoot = 0,
+    hit = 1,
+    destroy = 2,
+}
+
+/// <summary>
+/// What the battle actions (item use, projectiles, summons, team spells, chests) tell the presentation: effects,
+/// sounds, summon views, floating item names, the king's cast, the item bar and the team ring. The simulation only
+/// tells; it never reads back. Calls may come from worker-thread jobs, so an implementation only enqueues.
+/// </summary>
+public interface IActionFrontEnds
+{
+    /// <summary>The item bar learns whether its use in slot <paramref name="index"/> worked.</summary>
+    void ReleaseResult(int index, bool success, bool drag);
+
+    void AddTextEffect(int nameId, Vector3 point, int teamIndex);
+
+    /// <summary>A soldier (a king) plays its cast animation.</summary>
+    void Spell(Entity soldier);
+
+    /// <summary>The ring under the player's team shows an item's texture.</summary>
+    void TeamCircleUseItem(int itemId);
+
+    void TeamCircleItemEffectComplete();
+
+    void PlayGameSFX(int soundId);
+
+    void SkillPlay(int sfxId, Vector3 position);
+
+    void PlayProjectile(int projectileId, ProjectileSoundType type, Vector3 position);
+
+    void SpawnAndForget(int effectId, Vector3 position, Quaternion rotation);
+
+    void SpawnSorce2Target(int effectId, Vector3 target, Vector3 source1, Vector3 source2, Vector3 source3);
+
+    void SpawnProjectile(uint viewId, Vector3 position, int projectileId);
+
+    void MoveProjectile(uint viewId, Vector3 position, Quaternion rotation, int projectileId);
+
+    void HitProjectile(uint viewId, Vector3 position, int projectileId);
+
+    void DestroyProjectile(uint viewId, Vector3 position, int projectileId);
+
+    void SpawnBuff(int viewId, int buffEffectId, Vector3 position, Quaternion rotation, float bodyHeight);
+
+    void DestroyBuff(int viewId);
+
+    void SummonSpawn(in SummomConfig.SummonData data, Entity summon, Vector3 position, Quaternion rotation);
+
+    void SummonMove(in SummomConfig.SummonData data, Entity summon, Vector3 position, Quaternion rotation);
+
+    void SummonDestroy(in SummomConfig.SummonData data, Entity summon, Vector3 position);
+
+    void SummonAttack(in SummomConfig.SummonData data, Vector3 position, Vector3 direction);
+
+    /// <summary>The off-screen direction sign of a chest is set (power 0 removes it) and placed.</summary>
+    void ChestSign(int chestIndex, Vector3 position, float power);
+}
+
+/// <summary>Front ends for the battle actions that show nothing: headless battles and tests.</summary>
+public class SilentActionFrontEnds : IActionFrontEnds
+{
+    public static readonly SilentActionFrontEnds Instance = new();
+
+    public virtual void ReleaseResult(int index, bool success, bool drag)
+    {
+    }
+
+    public virtual void AddTextEffect(int nameId, Vector3 point, int teamIndex)
+    {
+    }
+
+    public virtual void Spell(Entity soldier)
+    {
+    }
+
+    public virtual void TeamCircleUseItem(int itemId)
+    {
+    }
+
+    public virtual void TeamCircleItemEffectComplete()
+    {
+    }
+
+    public virtual void PlayGameSFX(int soundId)
+    {
+    }
+
+    public virtual void SkillPlay(int sfxId, Vector3 position)
+    {
+    }
+
+    public virtual void PlayProjectile(int projectileId, ProjectileSoundType type, Vector3 position)
+    {
+    }
+
+    public virtual void SpawnAndForget(int effectId, Vector3 position, Quaternion rotation)
+    {
+    }
+
+    public virtual void SpawnSorce2Target(int effectId, Vector3 target, Vector3 source1, Vector3 source2, Vector3 source3)
+    {
+    }
+
+    public virtual void SpawnProjectile(uint viewId, Vector3 position, int projectileId)
+    {
+    }
+
+    public virtual void MoveProjectile(uint viewId, Vector3 position, Quaternion rotation, int projectileId)
+    {
+    }
+
+    public virtual void HitProjectile(uint viewId, Vector3 position, int projectileId)
+    {
+    }
+
+    public virtual void DestroyProjectile(uint viewId, Vector3 position, int projectileId)
+    {
+    }
+
+    public virtual void SpawnBuff(int viewId, int buffEffectId, Vector3 position, Quaternion rotation, float bodyHeight)
+    {
+    }
+
+    public virtual void DestroyBuff(int viewId)
+    {
+    }
+
+    public virtual void SummonSpawn(in SummomConfig.SummonData data, Entity summon, Vector3 position, Quaternion rotation)
+    {
+    }
+
+    public virtual void SummonMove(in SummomConfig.SummonData data, Entity summon, Vector3 position, Quaternion rotation)
+    {
+    }
+
+    public virtual void SummonDestroy(in SummomConfig.SummonData data, Entity summon, Vector3 position)
+    {
+    }
+
+    public virtual void SummonAttack(in SummomConfig.SummonData data, Vector3 position, Vector3 direction)
+    {
+    }
+
+    public virtual void ChestSign(int chestIndex, Vector3 position, float power)
+    {
+    }
+}
+
+/// <summary>The front ends the battle actions talk to; silent until the presentation installs its own.</summary>
+public static class ActionFrontEnds
+{
+    public static IActionFrontEnds Current { get; set; } = SilentActionFrontEnds.Instance;
+}

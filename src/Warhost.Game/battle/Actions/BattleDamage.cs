@@ -1,0 +1,30 @@
+using Warhost.Config;
+using Warhost.Engine.Ecs;
+
+namespace Warhost.Battle;
+
+/// <summary>Deals one skill's damage to a soldier: buffer, releaser, its record, target, its record, skill row, releasing team.</summary>
+public delegate void DamageInputHandler(
+    EntityCommandBuffer buffer, Entity releaseE, in SoldierBattleProperty releaseRP, Entity targetE, in SoldierBattleProperty targetRP, in SkillData skill, Entity myTeam);
+
+/// <summary>Puts one buff or debuff row on a soldier: releaser, releasing team, target, row.</summary>
+public delegate void DebuffHandler(Entity releaser, Entity releaseTeam, Entity target, in BuffConfig.BuffData buff);
+
+/// <summary>
+/// Where the battle actions hand their damage and debuffs to the fighting code. The fighting and debuff systems
+/// install their entry points here when they are created; until then the calls go nowhere. Handlers must accept
+/// calls from worker-thread jobs.
+/// </summary>
+public static class BattleDamage
+{
+    public static DamageInputHandler? DamageInput { get; set; }
+
+    public static DebuffHandler? Debuff { get; set; }
+
+    public static void CreateDamageInput(
+        EntityCommandBuffer buffer, Entity releaseE, in SoldierBattleProperty releaseRP, Entity targetE, in SoldierBattleProperty targetRP, in SkillData skill, Entity myTeam) =>
+        DamageInput?.Invoke(buffer, releaseE, releaseRP, targetE, targetRP, skill, myTeam);
+
+    public static void CreateDebuff(Entity releaser, Entity releaseTeam, Entity target, in BuffConfig.BuffData buff) =>
+        Debuff?.Invoke(releaser, releaseTeam, target, buff);
+}
