@@ -6,8 +6,20 @@ namespace Warhost.Battle;
 /// <summary>The battle's action systems: item use, the AI's items, team spells and rebirth.</summary>
 public sealed class BattleActionSystems
 {
+    private readonly EntityManager _entities;
+    private readonly EntityQuery[] _leftovers;
+
     public BattleActionSystems(World world, BattlePhysics physics)
     {
+        _entities = world.EntityManager;
+        _leftovers =
+        [
+            _entities.Query().WithAll<Projectile>().Build(),
+            _entities.Query().WithAll<UseSHIBINGSHENGDIAN>().Build(),
+            _entities.Query().WithAll<SpellPhoenixComponent>().Build(),
+            _entities.Query().WithAll<SpellTransportComponent>().Build(),
+            _entities.Query().WithAll<SynthesisTeamComponent>().Build(),
+        ];
         ItemUse = world.AddSystem(new ItemUseSystem(physics));
         AIUseItem = world.CreateSystem<TeamAIUseItemSystem>();
         world.CreateSystem<Skill_SHIBINGSHENGDIAN_System>();
@@ -15,16 +27,30 @@ public sealed class BattleActionSystems
         world.CreateSystem<SpellTransportTeamSystem>();
         world.CreateSystem<SynthesisTeamSystem>();
         world.CreateSystem<ReBirthTeamSystem>();
+        world.AddSystem(new SpawnProjectileSystem(physics));
+        world.AddSystem(new ProjectileSystem(physics));
+        Summons = world.CreateSystem<SummonUpdaetSystem>();
+        world.CreateSystem<SummonSoldierSystem>();
+        world.AddSystem(new MushUpdateSystem(physics));
+        world.AddSystem(new Skill_ZHANDOUHAOJIAO_System(physics));
     }
 
     public ItemUseSystem ItemUse { get; }
 
     public TeamAIUseItemSystem AIUseItem { get; }
 
+    public SummonUpdaetSystem Summons { get; }
+
     /// <summary>After every battle.</summary>
     public void Reset()
     {
         ItemUse.Reset();
         AIUseItem.Reset();
+        SpawnProjectileSystem.Clear();
+        SummonUpdaetSystem.Clear();
+        foreach (var query in _leftovers)
+        {
+            _entities.DestroyEntity(query);
+        }
     }
 }

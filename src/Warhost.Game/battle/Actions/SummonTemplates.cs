@@ -1,0 +1,113 @@
+using Warhost.Battle;
+using Warhost.Config;
+using Warhost.Engine.Ecs;
+
+namespace LogicSystem;
+
+/// <summary>
+/// The summon templates, built in code from the summon table: the resource name of a row decides what its
+/// summon carries (a soldier to call, a debuff area, or a war horn).
+/// </summary>
+public static class SummonTemplates
+{
+    public const string SoldierPrefix = "SummonSoldier_";
+    public const string MushPrefix = "Mush_";
+    public const string RuneExplosionPrefix = "Mush_RuneExplosion_";
+    public const string WarHornPrefix = "WarHorn_";
+
+    /// <summary>Buff ids of the rune explosions are this base plus the explosion's number.</summary>
+    public const int RuneExplosionBuffBase = 130000;
+
+    /// <summary>A rune explosion acts once: its next tick would come after its life.</summary>
+    private const float Once = 999f;
+    private const float PerSecond = 1f;
+
+    /// <summary>Makes a template entity per known resource name of the table; unknown names are logged and skipped.</summary>
+    public static Dictionary<string, Entity> Build(EntityManager entities)
+    {
+        var templates = new Dictionary<string, Entity>(StringComparer.Ordinal);
+        foreach (var row in SummomConfig.It.GetAllData())
+        {
+            if (row is null || templates.ContainsKey(row.ResourceName))
+            {
+                continue;
+            }
+
+            var template = Create(entities, row.ResourceName);
+            if (template == Entity.Null)
+            {
+                Warhost.Engine.Logging.Log.Warning(ResourceManager.LogCategory, "no summon template for " + row.ResourceName);
+                continue;
+            }
+
+            templates[row.ResourceName] = template;
+        }
+
+        return templates;
+    }
+
+    private static Entity Create(EntityManager entities, string name)
+    {
+        if (TrySuffix(name, SoldierPrefix, out var slot))
+        {
+            var soldier = Base(entities);
+            entities.AddComponent(soldier, new Soldier { type = slot });
+            return soldier;
+        }
+
+        if (TrySuffix(name, RuneExplosionPrefix, out var rune))
+        {
+            return Mush(entities, new MushComponent { hurtIntval = Once, targetSelect = TargetSelect.OtherTeam, Radius = 3f, buffIDs = new Int4(RuneExplosionBuffBase + rune, 0, 0, 0) });
+        }
+
+        var horn = name switch
+        {
+            WarHornPrefix + "Elite" => new UseZHANDOUHAOJIAO { Interval = 6f, timer2 = 1f, soldierQuality = 1 },
+            WarHornPrefix + "Champion" => new UseZHANDOUHAOJIAO { Interval = 8f, timer2 = 1f, soldierQuality = 2 },
+            WarHornPrefix + "Horde" => new UseZHANDOUHAOJIAO { Interval = 4f, timer2 = 1f, soldierQuality = 1 },
+            WarHornPrefix + "Common" => new UseZHANDOUHAOJIAO { Interval = 5f, timer2 = 1f, soldierQuality = 0 },
+            _ => (UseZHANDOUHAOJIAO?)null,
+        };
+        if (horn is { } hornValue)
+        {
+            var entity = Base(entities);
+            entities.AddComponent(entity, hornValue);
+            return entity;
+        }
+
+        MushComponent? mush = name switch
+        {
+            MushPrefix + "Inferno" => new MushComponent { hurtIntval = PerSecond, targetSelect = TargetSelect.OtherTeam, Radius = 3f, buffIDs = new Int4(11301, 0, 0, 0) },
+            MushPrefix + "FirePit" => new MushComponent { hurtIntval = PerSecond, targetSelect = TargetSelect.OtherTeam, Radius = 2.5f, buffIDs = new Int4(205, 0, 0, 0) },
+            MushPrefix + "ThornGrove" => new MushComponent { hurtIntval = PerSecond, targetSelect = TargetSelect.OtherTeam, Radius = 3f, buffIDs = new Int4(206, 210, 0, 0) },
+            MushPrefix + "Entangle" => new MushComponent { hurtIntval = PerSecond, targetSelect = TargetSelect.OtherTeam, Radius = 3f, buffIDs = new Int4(1701, 1751, 0, 0) },
+            _ => null,
+        };
+        return mush is { } mushValue ? Mush(entities, mushValue) : Entity.Null;
+    }
+
+    private static Entity Mush(EntityManager entities, MushComponent mush)
+    {
+        var entity = Base(entities);
+        entities.AddComponent(entity, mush);
+        entities.AddComponent(entity, new SummonAreaMarker());
+        return entity;
+    }
+
+    private static Entity Base(EntityManager entities) =>
+        entities.CreateEntity(ComponentType.Of<Prefab>(), ComponentType.Of<Translation>(), ComponentType.Of<Rotation>(), ComponentType.Of<NonUniformScale>());
+
+    private static bool TrySuffix(string name, string prefix, out int number)
+    {
+        number = 0;
+        return name.StartsWith(prefix, StringComparison.Ordinal)
+            && int.TryParse(name.AsSpan(prefix.Length), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out number);
+    }
+}
+
+/// <summary>The ground marker of a summon area; its look follows whose army cast it.</summary>
+public struct SummonAreaMarker
+{
+    /// <summary>The area belongs to the player's army.</summary>
+    public bool IsLocal;
+}
