@@ -1,0 +1,93 @@
+using System.Numerics;
+using Warhost.Battle;
+using Warhost.Config;
+using Warhost.Engine.Ecs;
+
+namespace Warhost.Game.Tests.Battle.Actions;
+
+/// <summary>Action front ends that keep what they were told.</summary>
+internal sealed class RecordingActionFrontEnds : SilentActionFrontEnds
+{
+    public List<(int Index, bool Success, bool Drag)> Results { get; } = [];
+
+    public List<(int NameId, Vector3 Point)> Texts { get; } = [];
+
+    public List<int> Sounds { get; } = [];
+
+    public override void ReleaseResult(int index, bool success, bool drag) => Results.Add((index, success, drag));
+
+    public override void AddTextEffect(int nameId, Vector3 point, int teamIndex) => Texts.Add((nameId, point));
+
+    public override void PlayGameSFX(int soundId) => Sounds.Add(soundId);
+}
+
+/// <summary>A started battle one frame in, with recording action front ends and a debuff recorder.</summary>
+internal sealed class ActionsFixture : IDisposable
+{
+    public ActionsFixture(uint seed = 7)
+    {
+        Battle = new BattleFixture(seed: seed);
+        ActionFrontEnds.Current = FrontEnds;
+        BattleDamage.Debuff = (releaser, team, target, in buff) => Debuffs.Add((team, target, buff.debuffID));
+        Battle.StartBattle();
+        Battle.RunFrames(1);
+    }
+
+    public BattleFixture Battle { get; }
+
+    public EntityManager Entities => Battle.Entities;
+
+    public RecordingActionFrontEnds FrontEnds { get; } = new();
+
+    public List<(Entity Team, Entity Target, int BuffId)> Debuffs { get; } = [];
+
+    public Entity MyTeam => Battle.MyTeam;
+
+    public Entity Enemy => Battle.Teams(TeamType.AI)[0];
+
+    public Vector3 PositionOf(Entity team) => Entities.GetComponent<Translation>(team).Value;
+
+    /// <summary>Puts a team's soldiers on a line starting <paramref name="distance"/> from <paramref name="center"/>, one unit apart.</summary>
+    public List<Entity> PlaceSoldiers(Entity team, Vector3 center, float distance, int atLeast = 4)
+    {
+        for (var missing = atLeast - Battle.SoldiersOf(team).Count; missing > 0; missing--)
+        {
+            Battle.Battle.CreateTeam.CreateSoldier(team, 1, 1, center, Quaternion.Identity, 0);
+        }
+
+        var soldiers = Battle.SoldiersOf(team);
+        for (var i = 0; i < soldiers.Count; i++)
+        {
+            Entities.SetComponent(soldiers[i], new Translation { Value = center + new Vector3(distance + i, 0f, 0f) });
+        }
+
+        return soldiers;
+    }
+
+    public void SetAlertRange(Entity team, float range) => Battle.SetTeamState(team, s => s with { AlertRange = range });
+
+    /// <summary>Asks for a use and runs the frame that handles it.</summary>
+    public void Use(Entity team, SpellConfig.ItemData item, bool autoPos = true, Vector3 releasePos = default, int selected = 0)
+    {
+        var request = Entities.CreateEntity(ComponentType.Of<ItemUseComponent>());
+        Entities.SetComponent(request, new ItemUseComponent
+        {
+            team = team, ItemData = item, level = 1, myItemIndex = 2, isAutoPos = autoPos, SelectedTeamIndex = selected, releasePos = releasePos,
+        });
+        Battle.RunFrames(1);
+    }
+
+    public List<T> All<T>()
+        where T : unmanaged
+    {
+        using var array = Entities.Query().WithAll<T>().Build().ToComponentDataArray<T>();
+        return [.. array.ToArray()];
+    }
+
+    public void Dispose()
+    {
+        Battle.Dispose();
+        ActionFrontEnds.Current = SilentActionFrontEnds.Instance;
+        BattleDamage.Debuff = null;
+    }
+}
