@@ -62,7 +62,9 @@ public struct PlacedGlyph
     public float X;
     public float Baseline;
     public float Size;
+    /// <summary>The tag colour, or the text's colour when <see cref="HasTagColor"/> is false.</summary>
     public Color Color;
+    public bool HasTagColor;
     public bool Bold;
     public bool Italic;
     public bool HasBitmap;
@@ -391,7 +393,8 @@ public sealed class TextLayout
                         X = x,
                         Baseline = baseline,
                         Size = _sizes[i],
-                        Color = style.Color is { } c ? c with { A = c.A * settings.Color.A } : settings.Color,
+                        Color = style.Color ?? settings.Color,
+                        HasTagColor = style.Color.HasValue,
                         Bold = textBold || style.Bold,
                         Italic = textItalic || style.Italic,
                     };
