@@ -63,8 +63,16 @@ internal sealed class PointerEventProcessor
             }
         }
 
-        // Lifted fingers are gone after their release frame.
+        // A lifted finger is forgotten once its release has been handled.
         _gone.Clear();
+        foreach (var p in input.Pointers)
+        {
+            if (p.Kind == PointerKind.Touch && !p.IsDown)
+            {
+                _gone.Add(p.Id);
+            }
+        }
+
         foreach (var (id, data) in _pointers)
         {
             if (data.Kind == PointerKind.Touch && !input.TryGet(id, out _))
