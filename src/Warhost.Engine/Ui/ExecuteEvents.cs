@@ -6,7 +6,11 @@ namespace Warhost.Engine.Ui;
 /// </summary>
 public static class ExecuteEvents
 {
-    private static readonly Stack<List<UiComponent>> Pool = new();
+    // Per thread: the UI runs on the main thread, but tests run several UI systems at once.
+    [ThreadStatic]
+    private static Stack<List<UiComponent>>? _pool;
+
+    private static Stack<List<UiComponent>> Pool => _pool ??= new Stack<List<UiComponent>>();
 
     /// <summary>The node itself or its nearest ancestor that has a live T handler, or null.</summary>
     public static RectTransform? GetEventHandler<T>(RectTransform? node)
