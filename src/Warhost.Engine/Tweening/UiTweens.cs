@@ -44,7 +44,7 @@ public static class UiTweens
     public static Tweener<Vector2> TweenSize(this RectTransform rt, Vector2 end, float duration, TweenRunner? runner = null) =>
         R(runner).To(() => rt.SizeDelta, v => rt.SizeDelta = v, end, duration).SetTarget(rt);
 
-    /// <summary>Turns to an angle in degrees (counter-clockwise), the short way or not as given.</summary>
+    /// <summary>Turns to an angle in degrees (counter-clockwise), through the plain difference of the two angles.</summary>
     public static Tweener<float> TweenRotate(this RectTransform rt, float endDegrees, float duration, TweenRunner? runner = null) =>
         R(runner).To(() => rt.LocalRotation, v => rt.LocalRotation = v, endDegrees, duration).SetTarget(rt);
 
