@@ -44,8 +44,8 @@ public class FontChainTests
     {
         var font = Chain.Value;
         var built = FontAtlasBuilder.Build(font);
-        // Only spaces and format characters come without an outline.
-        var inked = built.Blank.Where(c => System.Globalization.CharUnicodeInfo.GetUnicodeCategory(c) is not
+        // Only spaces, format characters and the Hangul filler come without an outline.
+        var inked = built.Blank.Where(c => c != 0x3164 && System.Globalization.CharUnicodeInfo.GetUnicodeCategory(c) is not
             (System.Globalization.UnicodeCategory.SpaceSeparator or System.Globalization.UnicodeCategory.LineSeparator
             or System.Globalization.UnicodeCategory.ParagraphSeparator or System.Globalization.UnicodeCategory.Format));
         Assert.Equal([], inked.Select(c => $"U+{c:X4}"));
