@@ -118,6 +118,6 @@ public abstract class LayoutGroup : UiComponent, ILayoutElement, ILayoutControll
     }
 
     /// <summary>Places a child at a distance from the left or top edge, keeping its size.</summary>
-    protected static void SetChildAlongAxis(RectTransform child, int axis, float pos, float scaleFactor = 1f) =>
+    protected static void SetChildPositionAlongAxis(RectTransform child, int axis, float pos, float scaleFactor = 1f) =>
         SetChildAlongAxis(child, axis, pos, axis == 0 ? child.SizeDelta.X : child.SizeDelta.Y, scaleFactor);
 }
