@@ -5,6 +5,7 @@ public static class Program
     // Every benchmark the runner knows; add new ones here.
     private static readonly IBenchmark[] Benchmarks =
     [
+        new Ui.UiFrameBenchmark(),
     ];
 
     public static int Main(string[] args)

@@ -19,7 +19,7 @@ public sealed class PointerInput
     public Vector2 ScreenSize { get; private set; }
 
     /// <summary>The pointers of the frame, mouse first, fingers in id order.</summary>
-    public IReadOnlyList<PointerState> Pointers => _pointers;
+    public ReadOnlySpan<PointerState> Pointers => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_pointers);
 
     /// <summary>Mouse wheel movement this frame (positive: away from the user).</summary>
     public float ScrollDelta { get; private set; }

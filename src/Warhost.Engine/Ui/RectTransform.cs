@@ -40,11 +40,11 @@ public sealed class RectTransform
 
     public RectTransform? Parent { get; private set; }
 
-    public IReadOnlyList<RectTransform> Children => _children;
+    public ReadOnlyListView<RectTransform> Children => new(_children);
 
     public int ChildCount => _children.Count;
 
-    public IReadOnlyList<UiComponent> Components => _components;
+    public ReadOnlyListView<UiComponent> Components => new(_components);
 
     /// <summary>The parent-rectangle point (0..1 on each axis) the min corner is anchored to.</summary>
     public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
