@@ -13,6 +13,7 @@ namespace Warhost.Bench.Ui;
 public sealed class UiFrameBenchmark : IBenchmark
 {
     private const int Heads = 150;
+    private const double WarmupSeconds = 2.0;
 
     public string Name => "ui-frame";
 
@@ -93,7 +94,9 @@ public sealed class UiFrameBenchmark : IBenchmark
             ui.BuildDrawList();
         }
 
-        for (var i = 0; i < 60; i++)
+        // Run long enough for the JIT to settle on optimised code, as a game does within its first seconds.
+        var warmup = System.Diagnostics.Stopwatch.StartNew();
+        while (warmup.Elapsed.TotalSeconds < WarmupSeconds)
         {
             Frame();
         }
@@ -104,7 +107,7 @@ public sealed class UiFrameBenchmark : IBenchmark
         report.Figure("hit test only", BenchReport.MedianMs(() => ui.Raycast(new Vector2(500f, 500f))), "ms");
         report.Figure("tweens only", BenchReport.MedianMs(() => tweens.Update(0.016f, 0.016f)), "ms");
         report.Figure("quads per frame", quads, "quads");
-        report.Goal("median frame time", BenchReport.MedianMs(Frame), "ms", 3.0);
+        report.Goal("median frame time", BenchReport.MedianMs(Frame), "ms", 1.0);
         report.Goal("allocated per steady frame", BenchReport.AllocatedBytes(() =>
         {
             for (var i = 0; i < 10; i++)

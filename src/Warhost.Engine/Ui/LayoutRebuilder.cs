@@ -22,10 +22,14 @@ public static class LayoutRebuilder
             return;
         }
 
-        var children = node.Children;
-        for (var i = 0; i < children.Count; i++)
+        // Below a node with no group or fitter nothing reads layout sizes; the node's own elements still answer its parent.
+        if (node.HasLayoutControllers)
         {
-            Calculate(children[i], axis);
+            var children = node.Children;
+            for (var i = 0; i < children.Count; i++)
+            {
+                Calculate(children[i], axis);
+            }
         }
 
         var components = node.Components;
@@ -47,7 +51,7 @@ public static class LayoutRebuilder
 
     private static void Control(RectTransform node, Axis axis)
     {
-        if (!node.ActiveInHierarchy)
+        if (!node.ActiveInHierarchy || !node.HasLayoutControllers)
         {
             return;
         }

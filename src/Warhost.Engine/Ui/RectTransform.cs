@@ -31,6 +31,9 @@ public sealed class RectTransform
     private bool _activeSelf = true;
     private bool _activeInHierarchy = true;
 
+    // Layout controllers (groups, fitters) on this node and below it; layout skips subtrees without any.
+    private int _controllersInSubtree;
+
     public RectTransform(string name = "Node")
     {
         Name = name;
@@ -74,6 +77,8 @@ public sealed class RectTransform
     public bool ActiveInHierarchy => _activeInHierarchy && !IsDestroyed;
 
     public bool IsDestroyed { get; private set; }
+
+    internal bool HasLayoutControllers => _controllersInSubtree > 0;
 
     /// <summary>The anchored position with <see cref="PositionZ"/>.</summary>
     public Vector3 AnchoredPosition3D
@@ -339,9 +344,11 @@ public sealed class RectTransform
         }
 
         var world = worldPositionStays ? WorldMatrix : Matrix3x2.Identity;
+        Parent?.AdjustControllers(-_controllersInSubtree);
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
+        parent?.AdjustControllers(_controllersInSubtree);
         if (worldPositionStays)
         {
             KeepWorld(world);
@@ -436,6 +443,7 @@ public sealed class RectTransform
             return;
         }
 
+        Parent?.AdjustControllers(-_controllersInSubtree);
         Parent?._children.Remove(this);
         Parent = null;
         DestroyRecursive();
@@ -473,6 +481,19 @@ public sealed class RectTransform
         foreach (var child in _children.ToArray())
         {
             child.RefreshActiveInHierarchy();
+        }
+    }
+
+    private void AdjustControllers(int delta)
+    {
+        if (delta == 0)
+        {
+            return;
+        }
+
+        for (var n = this; n is not null; n = n.Parent)
+        {
+            n._controllersInSubtree += delta;
         }
     }
 
@@ -514,6 +535,11 @@ public sealed class RectTransform
         }
 
         _components.Add(component);
+        if (component is ILayoutController)
+        {
+            AdjustControllers(1);
+        }
+
         component.Attach(this);
         return component;
     }
@@ -528,6 +554,11 @@ public sealed class RectTransform
         if (!_components.Remove(component))
         {
             return;
+        }
+
+        if (component is ILayoutController)
+        {
+            AdjustControllers(-1);
         }
 
         component.Detach();
