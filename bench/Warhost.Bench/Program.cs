@@ -5,6 +5,9 @@ public static class Program
     // Every benchmark the runner knows; add new ones here.
     private static readonly IBenchmark[] Benchmarks =
     [
+        new EcsBenchmark(),
+        new PhysicsBenchmark(),
+        new EffectsBenchmark(),
         new Ui.UiFrameBenchmark(),
     ];
 

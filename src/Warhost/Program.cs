@@ -1,6 +1,112 @@
+using System.Diagnostics;
+using Warhost.Config;
+using Warhost.Engine;
+using Warhost.Engine.Logging;
+using Warhost.Engine.Platform;
+using Warhost.Engine.Raylib;
+using Warhost.Engine.Storage;
+
 namespace Warhost.App;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    /// <summary>Frame step of headless runs: the battle's own rate.</summary>
+    private const float HeadlessStep = 1f / 30f;
+
+    public static int Main(string[] args)
+    {
+        var options = CommandLine.Parse(args, out var error);
+        if (options is null)
+        {
+            Console.Error.WriteLine($"Warhost: {error}");
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+
+        var dataDir = DataFolder.Resolve(options.DataDirectory);
+        Log.AddSink(new ConsoleLogSink());
+        using var fileLog = new RotatingFileLogSink(Path.Combine(dataDir, "logs", "warhost.log"));
+        Log.AddSink(fileLog);
+
+        return options.Command switch
+        {
+            "tablecheck" => RunTableCheck(),
+            _ => RunGame(options, dataDir),
+        };
+    }
+
+    private static int RunTableCheck()
+    {
+        LanguageConfig.RegisterWithTables();
+        return TableCheck.Run(Console.Out);
+    }
+
+    private static int RunGame(CommandLine options, string dataDir)
+    {
+        var headless = options.Headless;
+        if (!headless && !DesktopWindow.IsDisplayAvailable())
+        {
+            Console.Error.WriteLine("Warhost: no display found (DISPLAY and WAYLAND_DISPLAY are unset); running headless.");
+            headless = true;
+        }
+
+        using var host = new EngineHost(new EngineOptions
+        {
+            FixedStep = headless && options.Frames is not null ? HeadlessStep : null,
+            Seed = options.Seed,
+            Preferences = new Preferences(Path.Combine(dataDir, "preferences.json")),
+        });
+
+        InstallGameServices(host, options);
+        if (headless)
+        {
+            RunHeadless(host, options.Frames);
+            return 0;
+        }
+
+        var window = new DesktopWindow(host, new WindowOptions
+        {
+            FrameLimit = options.Frames,
+            ScreenshotPath = options.ScreenshotPath,
+        });
+        ClipboardExtension.Clipboard = DesktopClipboard.SetText;
+        window.Run();
+        ClipboardExtension.Clipboard = null;
+        return 0;
+    }
+
+    /// <summary>Points the game's device, preference and random services at this run's engine.</summary>
+    private static void InstallGameServices(EngineHost host, CommandLine options)
+    {
+        Utility.Device = new EngineDeviceInfo(new DeviceInfo(), host.Screen, host.Clock);
+        LanguageConfig.Preferences = new EnginePreferenceStore(host.Preferences);
+        if (options.Seed is { } seed)
+        {
+            Utility.random.Seed(unchecked((uint)seed));
+        }
+    }
+
+    /// <summary>Runs frames without a window: as fast as possible for a frame count, else in real time until quit.</summary>
+    private static void RunHeadless(EngineHost host, long? frames)
+    {
+        var last = Stopwatch.GetTimestamp();
+        for (long frame = 0; !host.QuitRequested && (frames is null || frame < frames); frame++)
+        {
+            var now = Stopwatch.GetTimestamp();
+            host.Tick(Stopwatch.GetElapsedTime(last, now).TotalSeconds);
+            last = now;
+            if (frames is null)
+            {
+                Thread.Sleep(TimeSpan.FromSeconds(1.0 / Math.Max(1, host.Clock.TargetFrameRate)));
+            }
+        }
+
+        host.Shutdown();
+    }
 }

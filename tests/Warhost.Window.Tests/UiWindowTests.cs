@@ -1,8 +1,8 @@
-using System.Numerics;
-using Raylib_cs;
-using Warhost.Engine.Input;
+using Warhost.Engine;
+using Warhost.Engine.Raylib;
 using Warhost.Engine.Raylib.Ui;
 using Warhost.Engine.Text;
+using Warhost.Engine.Tweening;
 using Warhost.Engine.Ui;
 using Warhost.TestSupport;
 using Xunit.Abstractions;
@@ -10,7 +10,7 @@ using Xunit.Abstractions;
 namespace Warhost.Window.Tests;
 
 [Collection(WindowCollection.Name)]
-public class UiWindowTests
+public sealed class UiWindowTests
 {
     private const int Width = 1280;
     private const int Height = 720;
@@ -21,86 +21,65 @@ public class UiWindowTests
         _output = output;
     }
 
-    [SkippableFact]
+    [WindowFact]
     public void Sample_panel_draws_every_widget_and_thirteen_languages_without_missing_glyphs()
     {
-        var why = TestWindow.WhyNoDisplay();
-        Skip.If(why is not null, why);
-
-        TestWindow.Open(Width, Height, "Warhost UI sample");
-        try
+        var path = ScreenshotPath("ui-sample.png");
+        var atlas = SpriteAtlas.Load("UI");
+        Assert.NotNull(atlas);
+        var missingBefore = MissingGlyphs.Count;
+        var ui = new UiSystem();
+        var sample = new SamplePanel(ui, atlas);
+        var drawer = new UiFrameDrawer(ui, new TweenRunner());
+        using (var host = new EngineHost(new EngineOptions { Seed = 1 }))
         {
-            using var backend = RaylibUi.Start();
-            Assert.NotNull(backend.Font);
-            var atlas = SpriteAtlas.Load("UI");
-            Assert.NotNull(atlas);
-            var missingBefore = MissingGlyphs.Count;
-
-            var ui = new UiSystem();
-            var sample = new SamplePanel(ui, atlas);
-            var input = new PointerInput();
-
-            // Drive a few frames with the real mouse feed, then move the slider and scroll from code.
-            for (var frame = 0; frame < 3; frame++)
+            drawer.Attach(host);
+            host.AfterUpdate += clock =>
             {
-                backend.FeedPointers(input);
-                ui.Update(input, 1f / 60f);
-                if (frame == 1)
+                if (clock.FrameCount == 2)
                 {
+                    // Changes from code show on the next drawn frame.
                     sample.Slider.Value = 35f;
                     sample.Scroll.VerticalNormalizedPosition = 0.4f;
                 }
-
-                Raylib_cs.Raylib.BeginDrawing();
-                Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
-                backend.Draw(ui);
-                Raylib_cs.Raylib.EndDrawing();
-            }
-
-            var path = TestWindow.ScreenshotPath("ui-sample.png");
-            TestWindow.SaveScreen(path);
-            _output.WriteLine($"screenshot: {path}");
-
-            foreach (var label in sample.AllLabels)
-            {
-                Assert.True(label.MissingGlyphCount == 0, $"'{label.Text}' has characters no font draws");
-            }
-
-            Assert.Equal(LanguageSamples.Lines.Count, sample.LanguageLabels.Count);
-            foreach (var label in sample.LanguageLabels)
-            {
-                Assert.True(label.Layout.Glyphs.All(g => g.HasBitmap || !TextScripts.NeedsGlyph(g.CodePoint)),
-                    $"'{label.Text}' has a glyph without a bitmap");
-                Assert.InRange(label.DisplayedFontSize, 12f, 20f);
-            }
-
-            Assert.Equal(missingBefore, MissingGlyphs.Count);
-            Assert.True(sample.Toggles[1].IsOn);
-
-            var shot = Raylib_cs.Raylib.LoadImage(path);
-            try
-            {
-                Assert.Equal((Width, Height), (shot.Width, shot.Height));
-                // The background, a panel's frame and a language line's ink all differ.
-                var background = Raylib_cs.Raylib.GetImageColor(shot, 640, 710);
-                var frame = Raylib_cs.Raylib.GetImageColor(shot, 18, 360);
-                Assert.NotEqual(background, frame);
-            }
-            finally
-            {
-                Raylib_cs.Raylib.UnloadImage(shot);
-            }
+            };
+            var window = new DesktopWindow(host, new WindowOptions { Width = Width, Height = Height, FrameLimit = 4, ScreenshotPath = path });
+            window.AddDrawer(drawer);
+            window.Run();
         }
-        finally
+
+        _output.WriteLine($"screenshot: {path}");
+        foreach (var label in sample.AllLabels)
         {
-            TestWindow.Close();
+            Assert.True(label.MissingGlyphCount == 0, $"'{label.Text}' has characters no font draws");
+            Assert.True(label.Layout.Glyphs.All(g => g.HasBitmap || !TextScripts.NeedsGlyph(g.CodePoint)),
+                $"'{label.Text}' has a glyph without a bitmap");
         }
-    }
-}
 
-/// <summary>Tests that open a window run one at a time: raylib has one window per process.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class WindowCollection
-{
-    public const string Name = "Window";
+        Assert.Equal(LanguageSamples.Lines.Count, sample.LanguageLabels.Count);
+        Assert.All(sample.LanguageLabels, l => Assert.InRange(l.DisplayedFontSize, 12f, 20f));
+        Assert.Equal(missingBefore, MissingGlyphs.Count);
+        Assert.True(sample.Toggles[1].IsOn);
+        Assert.Equal("Volume 35", sample.AllLabels.First(l => l.Text.StartsWith("Volume", StringComparison.Ordinal)).Text);
+
+        using var image = new ScreenshotImage(path);
+        Assert.Equal((Width, Height), (image.Width, image.Height));
+        Assert.True(image.DistinctSampledColours() > 50, "the screenshot looks flat");
+        // The background between the panels differs from a panel's gold frame.
+        Assert.NotEqual(image.Pixel(600, 700), image.Pixel(18, 360));
+    }
+
+    /// <summary>"screenshots" at the repository root (kept out of git), or the temp folder outside a checkout.</summary>
+    private static string ScreenshotPath(string name)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Warhost.slnx")))
+            {
+                return Path.Combine(dir.FullName, "screenshots", name);
+            }
+        }
+
+        return Path.Combine(Path.GetTempPath(), "warhost-screenshots", name);
+    }
 }

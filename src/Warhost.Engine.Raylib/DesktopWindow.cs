@@ -1,0 +1,149 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Warhost.Engine.Logging;
+using RL = Raylib_cs.Raylib;
+
+namespace Warhost.Engine.Raylib;
+
+/// <summary>
+/// The desktop window: opens a resizable raylib window, runs the engine loop in it, maps focus and minimise to the
+/// focus and pause callbacks and closing to quit, and draws each frame through the registered drawers.
+/// </summary>
+public sealed class DesktopWindow
+{
+    private readonly List<IFrameDrawer> _drawers = [];
+
+    public DesktopWindow(EngineHost host, WindowOptions options)
+    {
+        Host = host;
+        Options = options;
+    }
+
+    public EngineHost Host { get; }
+
+    public WindowOptions Options { get; }
+
+    /// <summary>Colour the frame is cleared to before anything is drawn.</summary>
+    public Color ClearColor { get; set; } = new(18, 22, 32, 255);
+
+    /// <summary>True when a display server is reachable; raylib crashes opening a window without one.</summary>
+    public static bool IsDisplayAvailable() =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    /// <summary>Adds a drawer; drawers run in the order of their <see cref="IFrameDrawer.Order"/>.</summary>
+    public void AddDrawer(IFrameDrawer drawer)
+    {
+        _drawers.Add(drawer);
+        _drawers.Sort((a, b) => a.Order.CompareTo(b.Order));
+    }
+
+    /// <summary>Runs until the window closes, the game quits, or the frame limit is reached.</summary>
+    public void Run()
+    {
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        RL.InitWindow(Options.Width, Options.Height, Options.Title);
+        try
+        {
+            RL.SetExitKey(KeyboardKey.Null);
+            RL.SetTargetFPS(Math.Max(0, Host.Clock.TargetFrameRate));
+            Host.Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
+            foreach (var d in _drawers)
+            {
+                d.Load();
+            }
+
+            Loop();
+        }
+        finally
+        {
+            Host.Shutdown();
+            foreach (var d in _drawers)
+            {
+                d.Unload();
+            }
+
+            RL.CloseWindow();
+        }
+    }
+
+    private void Loop()
+    {
+        var pacedRate = Host.Clock.TargetFrameRate;
+        var last = Stopwatch.GetTimestamp();
+        long frames = 0;
+        while (!RL.WindowShouldClose() && !Host.QuitRequested)
+        {
+            if (Host.Clock.TargetFrameRate != pacedRate)
+            {
+                pacedRate = Host.Clock.TargetFrameRate;
+                RL.SetTargetFPS(Math.Max(0, pacedRate));
+            }
+
+            Host.Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
+            Host.SetPaused(RL.IsWindowMinimized());
+            Host.SetFocus(RL.IsWindowFocused());
+
+            var now = Stopwatch.GetTimestamp();
+            Host.Tick(Stopwatch.GetElapsedTime(last, now).TotalSeconds);
+            last = now;
+
+            frames++;
+            var lastFrame = Options.FrameLimit is { } limit && frames >= limit;
+            DrawFrame(lastFrame ? Options.ScreenshotPath : null);
+            if (lastFrame)
+            {
+                break;
+            }
+        }
+    }
+
+    private void DrawFrame(string? screenshotPath)
+    {
+        RL.BeginDrawing();
+        RL.ClearBackground(ClearColor);
+        foreach (var d in _drawers)
+        {
+            try
+            {
+                d.Draw(Host);
+            }
+            catch (Exception e)
+            {
+                Log.Error("Window", $"{d.GetType().Name} failed to draw: {e.Message}", e);
+            }
+        }
+
+        if (screenshotPath is not null)
+        {
+            SaveScreenshot(screenshotPath);
+        }
+
+        RL.EndDrawing();
+    }
+
+    /// <summary>Saves the back buffer as a PNG (raylib's own screenshot call drops the directory part of the path).</summary>
+    private static void SaveScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var image = RL.LoadImageFromScreen();
+        try
+        {
+            if (!RL.ExportImage(image, full))
+            {
+                Log.Error("Window", $"Could not write the screenshot to {full}.");
+            }
+            else
+            {
+                Log.Info("Window", $"Screenshot saved to {full}.");
+            }
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
+    }
+}

@@ -1,0 +1,16 @@
+namespace Warhost.Engine.Raylib;
+
+/// <summary>Something the window draws every frame: the battle, the UI, debug overlays.</summary>
+public interface IFrameDrawer
+{
+    /// <summary>Lower orders draw first (3D scene, then UI on top).</summary>
+    int Order { get; }
+
+    /// <summary>Called once after the window and graphics context exist.</summary>
+    void Load();
+
+    void Draw(EngineHost host);
+
+    /// <summary>Called once before the window closes.</summary>
+    void Unload();
+}

@@ -1,0 +1,101 @@
+using Warhost.Engine.Jobs;
+
+namespace Warhost.Engine.Ecs;
+
+/// <summary>
+/// A job over the chunks of a query. Write it as a struct; <see cref="Execute"/> gets each chunk with the
+/// entity-in-query index of its first entity, so entity i of the chunk owns slot <c>firstEntityIndex + i</c>
+/// of any per-entity output array.
+/// </summary>
+public interface IJobChunk
+{
+    void Execute(in ArchetypeChunk chunk, int firstEntityIndex);
+}
+
+/// <summary>Scheduling of chunk jobs over a query, on the query's world's scheduler.</summary>
+public static class JobChunkExtensions
+{
+    /// <summary>Runs the job over every chunk, in query order, as one job on one thread.</summary>
+    public static JobHandle Schedule<TJob>(this TJob job, EntityQuery query, JobHandle dependsOn = default)
+        where TJob : struct, IJobChunk => ScheduleChunks(job, query, dependsOn, parallel: false);
+
+    /// <summary>Runs the job with one batch per chunk; batches may run on several threads at once.</summary>
+    public static JobHandle ScheduleParallel<TJob>(this TJob job, EntityQuery query, JobHandle dependsOn = default)
+        where TJob : struct, IJobChunk => ScheduleChunks(job, query, dependsOn, parallel: true);
+
+    /// <summary>Runs the job now, on the calling thread, after every outstanding job has finished.</summary>
+    public static void Run<TJob>(this TJob job, EntityQuery query)
+        where TJob : struct, IJobChunk
+    {
+        query.Manager.CompleteAllJobs();
+        query.UpdateCache();
+        RunInline(ref job, query);
+    }
+
+    private static JobHandle ScheduleChunks<TJob>(TJob job, EntityQuery query, JobHandle dependsOn, bool parallel)
+        where TJob : struct, IJobChunk
+    {
+        JobScheduler.ThrowIfInsideJob("schedule a job");
+        var scheduler = query.Manager.Jobs;
+        query.UpdateCache();
+        if (scheduler.IsInline)
+        {
+            JobScheduler.PrepareInline(dependsOn);
+            RunInline(ref job, query);
+            return default;
+        }
+
+        var work = JobWorkPool<ChunkJobWork<TJob>>.Rent();
+        work.Job = job;
+        work.Query = query;
+        work.Parallel = parallel;
+        return scheduler.ScheduleWork(work, parallel ? query.CachedChunkCount : 1, dependsOn);
+    }
+
+    private static void RunInline<TJob>(ref TJob job, EntityQuery query)
+        where TJob : struct, IJobChunk
+    {
+        JobScheduler.EnterJob();
+        try
+        {
+            for (var i = 0; i < query.CachedChunkCount; i++)
+            {
+                job.Execute(query.CachedChunk(i), query.CachedFirstIndices[i]);
+            }
+        }
+        finally
+        {
+            JobScheduler.ExitJob();
+        }
+    }
+
+    private sealed class ChunkJobWork<TJob> : JobWork
+        where TJob : struct, IJobChunk
+    {
+        public TJob Job;
+        public EntityQuery? Query;
+        public bool Parallel;
+
+        public override void ExecuteBatch(int batch)
+        {
+            var query = Query!;
+            if (Parallel)
+            {
+                Job.Execute(query.CachedChunk(batch), query.CachedFirstIndices[batch]);
+                return;
+            }
+
+            for (var i = 0; i < query.CachedChunkCount; i++)
+            {
+                Job.Execute(query.CachedChunk(i), query.CachedFirstIndices[i]);
+            }
+        }
+
+        public override void Release()
+        {
+            Job = default;
+            Query = null;
+            JobWorkPool<ChunkJobWork<TJob>>.Return(this);
+        }
+    }
+}

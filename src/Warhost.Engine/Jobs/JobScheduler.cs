@@ -1,0 +1,535 @@
+using System.Runtime.ExceptionServices;
+using Warhost.Engine.Logging;
+
+namespace Warhost.Engine.Jobs;
+
+/// <summary>
+/// Runs jobs either inline (at once, on the calling thread, in the order they are scheduled: deterministic, for
+/// tests and headless runs) or on a fixed pool of worker threads, with dependencies between jobs. Jobs are
+/// scheduled and completed from one thread (the main thread); after warm-up, scheduling allocates nothing.
+/// A job that throws still counts as finished; its exception is rethrown by the next Complete on the main thread.
+/// </summary>
+public sealed class JobScheduler : IDisposable
+{
+    private const string LogCategory = "Jobs";
+
+    // An idle worker checks for new work this many times before it sleeps, so the jobs of one frame, which come
+    // in quick succession, do not each pay for waking the pool.
+    private const int IdleSpins = 64;
+
+    [ThreadStatic]
+    private static int _jobDepth;
+
+    private readonly object _gate = new();
+    private readonly Thread[] _workers;
+    private readonly Stack<JobNode> _freeNodes = new();
+    private readonly Stack<JobNode> _finishing = new();
+    private readonly List<ExceptionDispatchInfo> _errors = [];
+    private ReadyEntry[] _ready = new ReadyEntry[64];
+    private int _readyHead;
+    private int _readyCount;
+    private int _outstanding;
+    private int _sleepers;
+    private int _completionWaiters;
+    private bool _stopping;
+    private bool _disposed;
+
+    /// <summary>Creates a scheduler; 0 workers gives inline mode.</summary>
+    public JobScheduler(int workerCount)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(workerCount);
+        _workers = new Thread[workerCount];
+        for (var i = 0; i < workerCount; i++)
+        {
+            _workers[i] = new Thread(WorkerLoop) { IsBackground = true, Name = $"Job worker {i + 1}" };
+            _workers[i].Start();
+        }
+    }
+
+    /// <summary>The shared inline scheduler: every job runs at once on the thread that schedules it.</summary>
+    public static JobScheduler Inline { get; } = new(0);
+
+    /// <summary>True on a thread that is running a job's body right now.</summary>
+    public static bool IsInsideJob => _jobDepth > 0;
+
+    public int WorkerCount => _workers.Length;
+
+    public bool IsInline => _workers.Length == 0;
+
+    /// <summary>True while some scheduled job has not finished.</summary>
+    public bool HasOutstandingJobs => Volatile.Read(ref _outstanding) > 0;
+
+    public JobHandle Schedule<TJob>(TJob job, JobHandle dependsOn = default)
+        where TJob : struct, IJob
+    {
+        if (IsInline)
+        {
+            PrepareInline(dependsOn);
+            _jobDepth++;
+            try
+            {
+                job.Execute();
+            }
+            finally
+            {
+                _jobDepth--;
+            }
+
+            return default;
+        }
+
+        var work = JobWorkPool<SingleJobWork<TJob>>.Rent();
+        work.Job = job;
+        return ScheduleWork(work, 1, dependsOn);
+    }
+
+    /// <summary>Runs <c>Execute(i)</c> for every i below <paramref name="length"/>, in batches of <paramref name="batchSize"/> indices.</summary>
+    public JobHandle ScheduleParallelFor<TJob>(TJob job, int length, int batchSize, JobHandle dependsOn = default)
+        where TJob : struct, IJobParallelFor
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(length);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(batchSize);
+        if (IsInline)
+        {
+            PrepareInline(dependsOn);
+            _jobDepth++;
+            try
+            {
+                for (var i = 0; i < length; i++)
+                {
+                    job.Execute(i);
+                }
+            }
+            finally
+            {
+                _jobDepth--;
+            }
+
+            return default;
+        }
+
+        var work = JobWorkPool<ParallelForWork<TJob>>.Rent();
+        work.Job = job;
+        work.Length = length;
+        work.BatchSize = batchSize;
+        return ScheduleWork(work, (length + batchSize - 1) / batchSize, dependsOn);
+    }
+
+    /// <summary>Waits until the job of <paramref name="handle"/> has finished, running queued batches meanwhile.</summary>
+    public void Complete(JobHandle handle)
+    {
+        if (handle.Node != null && handle.Node.Scheduler != this)
+        {
+            handle.Node.Scheduler.Complete(handle);
+            return;
+        }
+
+        if (!handle.IsCompleted)
+        {
+            ThrowIfInsideJob("wait for another job");
+            WaitUntil(static (self, h) => h.IsCompleted, handle);
+        }
+
+        ThrowPendingErrors();
+    }
+
+    /// <summary>Waits until every scheduled job has finished; rethrows the first failure of any of them.</summary>
+    public void CompleteAll()
+    {
+        if (HasOutstandingJobs)
+        {
+            ThrowIfInsideJob("wait for other jobs");
+            WaitUntil(static (self, _) => self._outstanding == 0, default);
+        }
+
+        ThrowPendingErrors();
+    }
+
+    /// <summary>Stops the workers after every scheduled job has finished. The shared inline scheduler ignores this.</summary>
+    public void Dispose()
+    {
+        if (_disposed || this == Inline)
+        {
+            return;
+        }
+
+        try
+        {
+            CompleteAll();
+        }
+        finally
+        {
+            lock (_gate)
+            {
+                _disposed = true;
+                _stopping = true;
+                Monitor.PulseAll(_gate);
+            }
+
+            foreach (var worker in _workers)
+            {
+                worker.Join();
+            }
+        }
+    }
+
+    internal static void ThrowIfInsideJob(string what)
+    {
+        if (IsInsideJob)
+        {
+            throw new InvalidOperationException($"A job cannot {what}; do it on the main thread, outside the job.");
+        }
+    }
+
+    internal JobHandle Combine(JobHandle first, JobHandle second)
+    {
+        first = SameSchedulerOrCompleted(first);
+        second = SameSchedulerOrCompleted(second);
+        lock (_gate)
+        {
+            var node = RentNode(null, 0);
+            var handle = new JobHandle(node, node.Generation);
+            AddDependency(node, first);
+            AddDependency(node, second);
+            if (node.PendingDependencies == 0)
+            {
+                MakeReady(node);
+            }
+
+            return handle;
+        }
+    }
+
+    /// <summary>Schedules typed work of <paramref name="batchCount"/> batches; used by the job kinds of other layers (chunk jobs).</summary>
+    internal JobHandle ScheduleWork(JobWork work, int batchCount, JobHandle dependsOn)
+    {
+        ThrowIfInsideJob("schedule a job");
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        dependsOn = SameSchedulerOrCompleted(dependsOn);
+        lock (_gate)
+        {
+            var node = RentNode(work, batchCount);
+            var handle = new JobHandle(node, node.Generation);
+            AddDependency(node, dependsOn);
+            if (node.PendingDependencies == 0)
+            {
+                MakeReady(node);
+            }
+
+            return handle;
+        }
+    }
+
+    /// <summary>Marks the calling thread as running a job body (for inline runs of other job kinds).</summary>
+    internal static void EnterJob() => _jobDepth++;
+
+    internal static void ExitJob() => _jobDepth--;
+
+    /// <summary>Inline jobs run at once, so whatever they depend on must be finished first.</summary>
+    internal static void PrepareInline(JobHandle dependsOn)
+    {
+        ThrowIfInsideJob("schedule a job");
+        dependsOn.Complete();
+    }
+
+    private JobHandle SameSchedulerOrCompleted(JobHandle handle)
+    {
+        if (handle.Node != null && handle.Node.Scheduler != this)
+        {
+            handle.Complete();
+            return default;
+        }
+
+        return handle;
+    }
+
+    // Under the lock.
+    private JobNode RentNode(JobWork? work, int batchCount)
+    {
+        var node = _freeNodes.Count > 0 ? _freeNodes.Pop() : new JobNode(this);
+        node.Work = work;
+        node.BatchCount = batchCount;
+        node.Claim = (long)node.Generation << 32;
+        node.RemainingBatches = batchCount;
+        node.PendingDependencies = 0;
+        _outstanding++;
+        return node;
+    }
+
+    // Under the lock: the generation test is only stable while the lock is held.
+    private static void AddDependency(JobNode node, JobHandle dependency)
+    {
+        if (dependency.IsCompleted)
+        {
+            return;
+        }
+
+        node.PendingDependencies++;
+        dependency.Node!.AddDependent(node);
+    }
+
+    // Under the lock.
+    private void MakeReady(JobNode node)
+    {
+        if (node.BatchCount == 0)
+        {
+            Finish(node);
+            return;
+        }
+
+        if (_readyCount == _ready.Length)
+        {
+            var grown = new ReadyEntry[_ready.Length * 2];
+            for (var i = 0; i < _readyCount; i++)
+            {
+                grown[i] = _ready[(_readyHead + i) % _ready.Length];
+            }
+
+            _ready = grown;
+            _readyHead = 0;
+        }
+
+        _ready[(_readyHead + _readyCount) % _ready.Length] = new ReadyEntry(node, node.Generation);
+        Volatile.Write(ref _readyCount, _readyCount + 1);
+        WakeForWork(node.BatchCount);
+    }
+
+    private void WakeForWork(int batches)
+    {
+        if (_sleepers == 0)
+        {
+            return;
+        }
+
+        if (batches >= _sleepers)
+        {
+            Monitor.PulseAll(_gate);
+            return;
+        }
+
+        for (var i = 0; i < batches; i++)
+        {
+            Monitor.Pulse(_gate);
+        }
+    }
+
+    // Under the lock: the oldest ready job with a batch left to claim; fully claimed ones leave the ring.
+    private bool TryTake(out JobNode node, out int generation)
+    {
+        while (_readyCount > 0)
+        {
+            var entry = _ready[_readyHead];
+            var claim = Volatile.Read(ref entry.Node.Claim);
+            if ((int)(claim >> 32) == entry.Generation && (int)claim < entry.Node.BatchCount)
+            {
+                node = entry.Node;
+                generation = entry.Generation;
+                return true;
+            }
+
+            _ready[_readyHead] = default;
+            _readyHead = (_readyHead + 1) % _ready.Length;
+            Volatile.Write(ref _readyCount, _readyCount - 1);
+        }
+
+        node = null!;
+        generation = 0;
+        return false;
+    }
+
+    // Claims and runs batches of one job until none is left; the generation check stops at once if the node
+    // has finished and been reused meanwhile.
+    private void RunBatches(JobNode node, int generation)
+    {
+        while (true)
+        {
+            var claim = Volatile.Read(ref node.Claim);
+            var batch = (int)claim;
+            if ((int)(claim >> 32) != generation || batch >= node.BatchCount)
+            {
+                return;
+            }
+
+            if (Interlocked.CompareExchange(ref node.Claim, claim + 1, claim) == claim)
+            {
+                RunBatch(node, batch);
+            }
+        }
+    }
+
+    private void RunBatch(JobNode node, int batch)
+    {
+        _jobDepth++;
+        try
+        {
+            node.Work!.ExecuteBatch(batch);
+        }
+        catch (Exception exception)
+        {
+            lock (_gate)
+            {
+                _errors.Add(ExceptionDispatchInfo.Capture(exception));
+            }
+        }
+        finally
+        {
+            _jobDepth--;
+        }
+
+        if (Interlocked.Decrement(ref node.RemainingBatches) == 0)
+        {
+            lock (_gate)
+            {
+                Finish(node);
+            }
+        }
+    }
+
+    // Under the lock: finishes a node and every fence that it releases, then frees them.
+    private void Finish(JobNode first)
+    {
+        _finishing.Push(first);
+        while (_finishing.Count > 0)
+        {
+            var node = _finishing.Pop();
+            node.Work?.Release();
+            node.Work = null;
+            for (var i = 0; i < node.DependentCount; i++)
+            {
+                var dependent = node.Dependents[i];
+                node.Dependents[i] = null!;
+                if (--dependent.PendingDependencies == 0)
+                {
+                    if (dependent.BatchCount == 0)
+                    {
+                        _finishing.Push(dependent);
+                    }
+                    else
+                    {
+                        MakeReady(dependent);
+                    }
+                }
+            }
+
+            node.DependentCount = 0;
+            Volatile.Write(ref node.Generation, node.Generation + 1);
+            _outstanding--;
+            _freeNodes.Push(node);
+        }
+
+        if (_completionWaiters > 0)
+        {
+            Monitor.PulseAll(_gate);
+        }
+    }
+
+    private void WaitUntil(Func<JobScheduler, JobHandle, bool> done, JobHandle handle)
+    {
+        while (true)
+        {
+            JobNode node;
+            int generation;
+            lock (_gate)
+            {
+                if (done(this, handle))
+                {
+                    return;
+                }
+
+                if (!TryTake(out node, out generation))
+                {
+                    _completionWaiters++;
+                    _sleepers++;
+                    Monitor.Wait(_gate);
+                    _sleepers--;
+                    _completionWaiters--;
+                    continue;
+                }
+            }
+
+            RunBatches(node, generation);
+        }
+    }
+
+    private void ThrowPendingErrors()
+    {
+        ExceptionDispatchInfo first;
+        lock (_gate)
+        {
+            if (_errors.Count == 0)
+            {
+                return;
+            }
+
+            first = _errors[0];
+            for (var i = 1; i < _errors.Count; i++)
+            {
+                Log.Error(LogCategory, "A further job failed in the same batch of work", _errors[i].SourceException);
+            }
+
+            _errors.Clear();
+        }
+
+        first.Throw();
+    }
+
+    private void WorkerLoop()
+    {
+        while (true)
+        {
+            JobNode node;
+            int generation;
+            lock (_gate)
+            {
+                if (!TryTake(out node, out generation))
+                {
+                    node = null!;
+                }
+            }
+
+            if (node != null)
+            {
+                RunBatches(node, generation);
+                continue;
+            }
+
+            if (SpinForWork())
+            {
+                continue;
+            }
+
+            lock (_gate)
+            {
+                while (_readyCount == 0)
+                {
+                    if (_stopping)
+                    {
+                        return;
+                    }
+
+                    _sleepers++;
+                    Monitor.Wait(_gate);
+                    _sleepers--;
+                }
+            }
+        }
+    }
+
+    private bool SpinForWork()
+    {
+        var spinner = default(SpinWait);
+        for (var i = 0; i < IdleSpins; i++)
+        {
+            if (Volatile.Read(ref _readyCount) > 0)
+            {
+                return true;
+            }
+
+            spinner.SpinOnce(sleep1Threshold: -1);
+        }
+
+        return false;
+    }
+
+    private readonly record struct ReadyEntry(JobNode Node, int Generation);
+}

@@ -1,0 +1,298 @@
+namespace Warhost.Engine.Physics;
+
+/// <summary>One item's footprint in a <see cref="CellGrid"/>, kept next to the cells for fast scans.</summary>
+internal struct GridEntry
+{
+    public int Item;
+    public float MinX;
+    public float MinY;
+    public float MinZ;
+    public float MaxX;
+    public float MaxY;
+    public float MaxZ;
+    public uint BelongsTo;
+    public uint CollidesWith;
+
+    // The item's lowest cell, x in the low 16 bits and z in the high; lets a box query report each item once.
+    public int FirstCell;
+
+    public readonly bool Overlaps(float minX, float minY, float minZ, float maxX, float maxY, float maxZ) =>
+        MinX <= maxX && MaxX >= minX && MinY <= maxY && MaxY >= minY && MinZ <= maxZ && MaxZ >= minZ;
+}
+
+/// <summary>Called for the items a <see cref="CellGrid"/> visit reaches.</summary>
+internal interface IGridVisitor
+{
+    void Visit(in GridEntry entry);
+}
+
+/// <summary>
+/// A uniform grid over the ground plane (x and z). Each item is listed either in every cell its box covers
+/// or, for grids of small items, only in the cell of its centre (visits then widen by the largest item);
+/// within a cell items keep ascending item order. Rebuilt wholesale; its arrays only ever grow.
+/// </summary>
+internal sealed class CellGrid
+{
+    // Caps the cell count so a body far away cannot make the grid huge; cells grow instead.
+    private const int MaxCellsPerAxis = 256;
+
+    private int[] _cellStart = new int[1];
+    private int[] _cursor = [];
+    private GridEntry[] _entries = [];
+    private float _originX;
+    private float _originZ;
+    private float _inverseCellSize;
+    private float _cellSize;
+    private int _cellsX;
+    private int _cellsZ;
+    private bool _empty = true;
+    private bool _centreCells;
+    private float _reachX;
+    private float _reachZ;
+
+    public int EntryCount { get; private set; }
+
+    /// <summary>
+    /// Rebuilds the grid from <paramref name="items"/>; an entry whose <see cref="GridEntry.Item"/> is negative
+    /// is left out. With <paramref name="centreCells"/> each item goes only into the cell of its centre.
+    /// </summary>
+    public void Build(GridEntry[] items, int count, float preferredCellSize, bool centreCells)
+    {
+        _centreCells = centreCells;
+        _reachX = 0f;
+        _reachZ = 0f;
+        float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
+        var any = false;
+        for (var i = 0; i < count; i++)
+        {
+            ref readonly var item = ref items[i];
+            if (item.Item < 0)
+            {
+                continue;
+            }
+
+            any = true;
+            _reachX = MathF.Max(_reachX, (item.MaxX - item.MinX) * 0.5f);
+            _reachZ = MathF.Max(_reachZ, (item.MaxZ - item.MinZ) * 0.5f);
+            minX = MathF.Min(minX, item.MinX);
+            minZ = MathF.Min(minZ, item.MinZ);
+            maxX = MathF.Max(maxX, item.MaxX);
+            maxZ = MathF.Max(maxZ, item.MaxZ);
+        }
+
+        EntryCount = 0;
+        _empty = !any;
+        if (!any)
+        {
+            return;
+        }
+
+        var extentX = maxX - minX;
+        var extentZ = maxZ - minZ;
+        _cellSize = MathF.Max(preferredCellSize, MathF.Max(extentX, extentZ) / (MaxCellsPerAxis - 1));
+        _inverseCellSize = 1f / _cellSize;
+        _originX = minX;
+        _originZ = minZ;
+        _cellsX = Math.Min((int)(extentX * _inverseCellSize) + 1, MaxCellsPerAxis);
+        _cellsZ = Math.Min((int)(extentZ * _inverseCellSize) + 1, MaxCellsPerAxis);
+        var cellCount = _cellsX * _cellsZ;
+        if (_cellStart.Length < cellCount + 1)
+        {
+            _cellStart = new int[cellCount + 1];
+            _cursor = new int[cellCount];
+        }
+
+        Array.Clear(_cellStart, 0, cellCount + 1);
+        var total = 0;
+        for (var i = 0; i < count; i++)
+        {
+            ref var item = ref items[i];
+            if (item.Item < 0)
+            {
+                continue;
+            }
+
+            CellRange(item, out var x0, out var x1, out var z0, out var z1);
+            item.FirstCell = x0 | (z0 << 16);
+            for (var z = z0; z <= z1; z++)
+            {
+                for (var x = x0; x <= x1; x++)
+                {
+                    _cellStart[z * _cellsX + x + 1]++;
+                }
+            }
+
+            total += (x1 - x0 + 1) * (z1 - z0 + 1);
+        }
+
+        for (var c = 0; c < cellCount; c++)
+        {
+            _cellStart[c + 1] += _cellStart[c];
+            _cursor[c] = _cellStart[c];
+        }
+
+        if (_entries.Length < total)
+        {
+            _entries = new GridEntry[Math.Max(total, _entries.Length * 2)];
+        }
+
+        for (var i = 0; i < count; i++)
+        {
+            ref readonly var item = ref items[i];
+            if (item.Item < 0)
+            {
+                continue;
+            }
+
+            CellRange(item, out var x0, out var x1, out var z0, out var z1);
+            for (var z = z0; z <= z1; z++)
+            {
+                for (var x = x0; x <= x1; x++)
+                {
+                    _entries[_cursor[z * _cellsX + x]++] = item;
+                }
+            }
+        }
+
+        EntryCount = total;
+    }
+
+    /// <summary>Visits, once each, every item listed in a cell that the box's ground footprint touches.</summary>
+    public void VisitBox<TVisitor>(float minX, float minZ, float maxX, float maxZ, ref TVisitor visitor)
+        where TVisitor : struct, IGridVisitor, allows ref struct
+    {
+        if (_empty || !(maxX >= _originX && maxZ >= _originZ) ||
+            !(minX <= _originX + _cellsX * _cellSize && minZ <= _originZ + _cellsZ * _cellSize))
+        {
+            return;
+        }
+
+        if (_centreCells)
+        {
+            VisitCentreCells(minX - _reachX, minZ - _reachZ, maxX + _reachX, maxZ + _reachZ, ref visitor);
+            return;
+        }
+
+        var x0 = CellX(minX);
+        var x1 = CellX(maxX);
+        var z0 = CellZ(minZ);
+        var z1 = CellZ(maxZ);
+        var entries = _entries;
+        for (var z = z0; z <= z1; z++)
+        {
+            var rowStart = z * _cellsX;
+            for (var x = x0; x <= x1; x++)
+            {
+                var end = _cellStart[rowStart + x + 1];
+                for (var e = _cellStart[rowStart + x]; e < end; e++)
+                {
+                    ref readonly var entry = ref entries[e];
+                    // Report an item that spans cells only from the first of them inside the box.
+                    if (Math.Max(entry.FirstCell & 0xFFFF, x0) != x || Math.Max(entry.FirstCell >> 16, z0) != z)
+                    {
+                        continue;
+                    }
+
+                    visitor.Visit(entry);
+                }
+            }
+        }
+    }
+
+    // Items sit in one cell each, so no item can be met twice.
+    private void VisitCentreCells<TVisitor>(float minX, float minZ, float maxX, float maxZ, ref TVisitor visitor)
+        where TVisitor : struct, IGridVisitor, allows ref struct
+    {
+        var x0 = CellX(minX);
+        var x1 = CellX(maxX);
+        var z0 = CellZ(minZ);
+        var z1 = CellZ(maxZ);
+        var entries = _entries;
+        for (var z = z0; z <= z1; z++)
+        {
+            var rowStart = z * _cellsX;
+            var end = _cellStart[rowStart + x1 + 1];
+            // The cells of one row are contiguous, so a row is one run of entries.
+            for (var e = _cellStart[rowStart + x0]; e < end; e++)
+            {
+                visitor.Visit(entries[e]);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Visits every item listed in a cell that the ground footprint of the segment crosses; an item spanning
+    /// several crossed cells may be visited more than once.
+    /// </summary>
+    public void VisitSegment<TVisitor>(float x0, float z0, float x1, float z1, ref TVisitor visitor)
+        where TVisitor : struct, IGridVisitor, allows ref struct
+    {
+        if (_empty || !float.IsFinite(x0 + z0 + x1 + z1))
+        {
+            return;
+        }
+
+        if (MathF.Max(x0, x1) < _originX || MathF.Max(z0, z1) < _originZ ||
+            MathF.Min(x0, x1) > _originX + _cellsX * _cellSize || MathF.Min(z0, z1) > _originZ + _cellsZ * _cellSize)
+        {
+            return;
+        }
+
+        var dx = x1 - x0;
+        var dz = z1 - z0;
+        // Items listed by their centre may reach into the cells around it.
+        var rowFirst = CellZ(MathF.Min(z0, z1) - _reachZ);
+        var rowLast = CellZ(MathF.Max(z0, z1) + _reachZ);
+        var entries = _entries;
+        for (var z = rowFirst; z <= rowLast; z++)
+        {
+            float tA = 0f, tB = 1f;
+            if (MathF.Abs(dz) > 1e-9f)
+            {
+                var rowMin = _originZ + z * _cellSize - _reachZ;
+                tA = (rowMin - z0) / dz;
+                tB = (rowMin + _cellSize + 2f * _reachZ - z0) / dz;
+                if (tA > tB)
+                {
+                    (tA, tB) = (tB, tA);
+                }
+
+                tA = Math.Clamp(tA, 0f, 1f);
+                tB = Math.Clamp(tB, 0f, 1f);
+            }
+
+            var xa = x0 + dx * tA;
+            var xb = x0 + dx * tB;
+            var colFirst = CellX(MathF.Min(xa, xb) - _reachX);
+            var colLast = CellX(MathF.Max(xa, xb) + _reachX);
+            var rowStart = z * _cellsX;
+            for (var x = colFirst; x <= colLast; x++)
+            {
+                var end = _cellStart[rowStart + x + 1];
+                for (var e = _cellStart[rowStart + x]; e < end; e++)
+                {
+                    visitor.Visit(entries[e]);
+                }
+            }
+        }
+    }
+
+    private void CellRange(in GridEntry item, out int x0, out int x1, out int z0, out int z1)
+    {
+        if (_centreCells)
+        {
+            x0 = x1 = CellX((item.MinX + item.MaxX) * 0.5f);
+            z0 = z1 = CellZ((item.MinZ + item.MaxZ) * 0.5f);
+            return;
+        }
+
+        x0 = CellX(item.MinX);
+        x1 = CellX(item.MaxX);
+        z0 = CellZ(item.MinZ);
+        z1 = CellZ(item.MaxZ);
+    }
+
+    private int CellX(float x) => Math.Clamp((int)((x - _originX) * _inverseCellSize), 0, _cellsX - 1);
+
+    private int CellZ(float z) => Math.Clamp((int)((z - _originZ) * _inverseCellSize), 0, _cellsZ - 1);
+}

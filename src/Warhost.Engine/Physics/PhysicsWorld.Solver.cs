@@ -1,0 +1,347 @@
+using System.Numerics;
+
+namespace Warhost.Engine.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    // Runs of pairs interleaved when solving; more spreads the work wider and slows a crowd's settling.
+    private const int InterleavedRuns = 8;
+
+    private SolverBody[] _solver = new SolverBody[InitialCapacity];
+    private int[] _solveOrder = new int[InitialCapacity];
+    private Vector3[] _passStart = new Vector3[InitialCapacity];
+    private int[] _runStarts = new int[InitialCapacity + 1];
+    private float _substepTime;
+
+    // Sub-steps: gravity and damping, contact velocities, then motion and overlap removal. The hot state of
+    // every body is copied into one compact array first and back at the end.
+    private void Solve(float deltaTime)
+    {
+        LoadSolverBodies();
+        BuildSolveOrder();
+        _substepTime = deltaTime / Settings.Substeps;
+        for (var s = 0; s < Settings.Substeps; s++)
+        {
+            IntegrateVelocities(_substepTime);
+            PrepareContacts();
+            for (var i = 0; i < Settings.VelocityIterations; i++)
+            {
+                SolveVelocities();
+            }
+
+            IntegratePositions(_substepTime);
+            for (var i = 0; i < Settings.PositionIterations; i++)
+            {
+                SolvePositions();
+            }
+        }
+
+        StoreSolverBodies();
+    }
+
+    // Pairs come in runs that share their first body. Solving them in that order makes each update wait
+    // for the one before; taking one pair from each of a few neighbouring runs in turn keeps the work
+    // local but lets updates overlap.
+    private void BuildSolveOrder()
+    {
+        if (_solveOrder.Length < _pairCount)
+        {
+            _solveOrder = new int[_pairs.Length];
+            _runStarts = new int[_pairs.Length + 1];
+        }
+
+        var runs = 0;
+        for (var k = 0; k < _pairCount; k++)
+        {
+            if (k == 0 || _pairs[k].A != _pairs[k - 1].A)
+            {
+                _runStarts[runs++] = k;
+            }
+        }
+
+        _runStarts[runs] = _pairCount;
+        var next = 0;
+        for (var group = 0; group < runs; group += InterleavedRuns)
+        {
+            var groupEnd = Math.Min(group + InterleavedRuns, runs);
+            for (var depth = 0; ; depth++)
+            {
+                var taken = false;
+                for (var run = group; run < groupEnd; run++)
+                {
+                    var k = _runStarts[run] + depth;
+                    if (k < _runStarts[run + 1])
+                    {
+                        _solveOrder[next++] = k;
+                        taken = true;
+                    }
+                }
+
+                if (!taken)
+                {
+                    break;
+                }
+            }
+        }
+    }
+
+    private void LoadSolverBodies()
+    {
+        if (_solver.Length < _builtDynamicCount)
+        {
+            _solver = new SolverBody[Math.Max(_builtDynamicCount, _solver.Length * 2)];
+            _passStart = new Vector3[_solver.Length];
+        }
+
+        for (var i = 0; i < _builtDynamicCount; i++)
+        {
+            ref readonly var body = ref _dynamic[i];
+            _solver[i] = new SolverBody
+            {
+                Position = body.Position,
+                Velocity = body.Velocity,
+                InverseMass = body.InverseMass,
+                Bottom = body.Bottom,
+                Top = body.Top,
+                Radius = body.Radius,
+                Active = body.IsSimulated,
+            };
+        }
+    }
+
+    private void StoreSolverBodies()
+    {
+        for (var i = 0; i < _builtDynamicCount; i++)
+        {
+            ref readonly var solved = ref _solver[i];
+            if (solved.Active)
+            {
+                _dynamic[i].Position = solved.Position;
+                _dynamic[i].Velocity = solved.Velocity;
+            }
+        }
+    }
+
+    private void IntegrateVelocities(float h)
+    {
+        var gravity = Settings.Gravity;
+        for (var i = 0; i < _builtDynamicCount; i++)
+        {
+            ref var body = ref _solver[i];
+            if (body.Active)
+            {
+                ref readonly var data = ref _dynamic[i];
+                body.Velocity = (body.Velocity + gravity * (data.GravityFactor * h)) * Math.Clamp(1f - data.Damping * h, 0f, 1f);
+            }
+        }
+    }
+
+    private void IntegratePositions(float h)
+    {
+        for (var i = 0; i < _builtDynamicCount; i++)
+        {
+            ref var body = ref _solver[i];
+            if (body.Active)
+            {
+                body.Position += body.Velocity * h;
+            }
+        }
+    }
+
+    private void PrepareContacts()
+    {
+        var threshold = Settings.RestitutionThreshold;
+        var slop = Settings.ContactSlop;
+        var h = _substepTime;
+        var solver = _solver;
+        for (var k = 0; k < _pairCount; k++)
+        {
+            ref var c = ref _pairs[k];
+            ref readonly var a = ref solver[c.A];
+            ref readonly var b = ref solver[c.B];
+            var previousNormal = c.Normal;
+            Narrowphase.CapsuleCapsule(a.Position, a.Bottom, a.Top, a.Radius, b.Position, b.Bottom, b.Top, b.Radius,
+                c.A, c.B, out c.Normal, out c.Separation);
+            KeepAlignedImpulse(ref c.NormalImpulse, ref c.FrictionImpulse, previousNormal, c.Normal);
+            var approach = Vector3.Dot(b.Velocity - a.Velocity, c.Normal);
+            c.TargetSpeed = ContactTarget(c.Separation, c.Restitution > 0f && approach < -threshold && c.Separation <= slop ? -c.Restitution * approach : 0f, h);
+            c.EffectiveMass = 1f / (a.InverseMass + b.InverseMass);
+        }
+
+        for (var k = 0; k < _staticContactCount; k++)
+        {
+            ref var c = ref _staticContacts[k];
+            ref readonly var body = ref solver[c.Body];
+            var previousNormal = c.Normal;
+            Narrowphase.CapsuleStatic(_static[c.Static], body.Position, body.Bottom, body.Top, body.Radius, out c.Normal, out c.Separation);
+            KeepAlignedImpulse(ref c.NormalImpulse, ref c.FrictionImpulse, previousNormal, c.Normal);
+            var approach = Vector3.Dot(body.Velocity, c.Normal);
+            c.TargetSpeed = ContactTarget(c.Separation, c.Restitution > 0f && approach < -threshold && c.Separation <= slop ? -c.Restitution * approach : 0f, h);
+        }
+
+        // Start from the impulses already found (last step's, or the previous sub-step's) along the new normals.
+        for (var k = 0; k < _pairCount; k++)
+        {
+            ref readonly var c = ref _pairs[k];
+            ref var a = ref solver[c.A];
+            ref var b = ref solver[c.B];
+            var impulse = c.Normal * c.NormalImpulse + c.FrictionImpulse;
+            a.Velocity -= impulse * a.InverseMass;
+            b.Velocity += impulse * b.InverseMass;
+        }
+
+        for (var k = 0; k < _staticContactCount; k++)
+        {
+            ref readonly var c = ref _staticContacts[k];
+            ref var body = ref solver[c.Body];
+            body.Velocity += (c.Normal * c.NormalImpulse + c.FrictionImpulse) * body.InverseMass;
+        }
+    }
+
+    private void SolveVelocities()
+    {
+        var solver = _solver;
+        var pairs = _pairs;
+        var count = _pairCount;
+        var order = _solveOrder;
+        for (var n = 0; n < count; n++)
+        {
+            ref var c = ref pairs[order[n]];
+            ref var a = ref solver[c.A];
+            ref var b = ref solver[c.B];
+            var wA = a.InverseMass;
+            var wB = b.InverseMass;
+            var inverseSum = c.EffectiveMass;
+            var approach = Vector3.Dot(b.Velocity - a.Velocity, c.Normal);
+            var impulse = MathF.Max(c.NormalImpulse + (c.TargetSpeed - approach) * inverseSum, 0f);
+            var change = c.Normal * (impulse - c.NormalImpulse);
+            c.NormalImpulse = impulse;
+            a.Velocity -= change * wA;
+            b.Velocity += change * wB;
+
+            if (c.Friction > 0f && c.NormalImpulse > 0f)
+            {
+                var relative = b.Velocity - a.Velocity;
+                var sliding = relative - c.Normal * Vector3.Dot(relative, c.Normal);
+                var friction = ClampLength(c.FrictionImpulse - sliding * inverseSum, c.Friction * c.NormalImpulse);
+                var frictionChange = friction - c.FrictionImpulse;
+                c.FrictionImpulse = friction;
+                a.Velocity -= frictionChange * wA;
+                b.Velocity += frictionChange * wB;
+            }
+        }
+
+        // Fixed colliders last, so the walls have the final word on every sweep.
+        for (var k = 0; k < _staticContactCount; k++)
+        {
+            ref var c = ref _staticContacts[k];
+            ref var body = ref solver[c.Body];
+            var w = body.InverseMass;
+            var approach = Vector3.Dot(body.Velocity, c.Normal);
+            var impulse = MathF.Max(c.NormalImpulse + (c.TargetSpeed - approach) / w, 0f);
+            body.Velocity += c.Normal * ((impulse - c.NormalImpulse) * w);
+            c.NormalImpulse = impulse;
+
+            if (c.Friction > 0f && c.NormalImpulse > 0f)
+            {
+                var sliding = body.Velocity - c.Normal * Vector3.Dot(body.Velocity, c.Normal);
+                var friction = ClampLength(c.FrictionImpulse - sliding / w, c.Friction * c.NormalImpulse);
+                body.Velocity += (friction - c.FrictionImpulse) * w;
+                c.FrictionImpulse = friction;
+            }
+        }
+    }
+
+    private void SolvePositions()
+    {
+        var slop = Settings.ContactSlop;
+        var share = Settings.PairCorrection;
+        var solver = _solver;
+        var order = _solveOrder;
+        for (var i = 0; i < _builtDynamicCount; i++)
+        {
+            _passStart[i] = solver[i].Position;
+        }
+
+        for (var n = 0; n < _pairCount; n++)
+        {
+            ref readonly var c = ref _pairs[order[n]];
+            ref var a = ref solver[c.A];
+            ref var b = ref solver[c.B];
+            Narrowphase.CapsuleCapsule(a.Position, a.Bottom, a.Top, a.Radius, b.Position, b.Bottom, b.Top, b.Radius,
+                c.A, c.B, out var normal, out var separation);
+            if (separation >= -slop)
+            {
+                continue;
+            }
+
+            // Split the move by inverse mass: the heavier body gives way less.
+            var move = (-separation - slop) * share / (a.InverseMass + b.InverseMass);
+            a.Position -= normal * (move * a.InverseMass);
+            b.Position += normal * (move * b.InverseMass);
+        }
+
+        // However many neighbours push a body, one pass moves it only so far; the fixed colliders below can
+        // then always push it back out on the side it came from.
+        var maxMove = Settings.MaxPairCorrection;
+        for (var i = 0; i < _builtDynamicCount; i++)
+        {
+            ref var body = ref solver[i];
+            var moved = body.Position - _passStart[i];
+            var lengthSquared = moved.LengthSquared();
+            if (lengthSquared > maxMove * maxMove)
+            {
+                body.Position = _passStart[i] + moved * (maxMove / MathF.Sqrt(lengthSquared));
+            }
+        }
+
+        // Fixed colliders go last and in full, so no crowd pressure leaves anyone inside a wall.
+        for (var k = 0; k < _staticContactCount; k++)
+        {
+            ref readonly var c = ref _staticContacts[k];
+            ref var body = ref solver[c.Body];
+            Narrowphase.CapsuleStatic(_static[c.Static], body.Position, body.Bottom, body.Top, body.Radius, out var normal, out var separation);
+            if (separation < -slop)
+            {
+                body.Position += normal * (-separation - slop);
+            }
+        }
+    }
+
+    // A remembered impulse counts only as far as the contact still faces the way it did: two bodies that
+    // swapped sides must not be pushed by their old impulse along the new normal.
+    private static void KeepAlignedImpulse(ref float normalImpulse, ref Vector3 frictionImpulse, Vector3 previousNormal, Vector3 normal)
+    {
+        if (normalImpulse == 0f && frictionImpulse == Vector3.Zero)
+        {
+            return;
+        }
+
+        var alignment = MathF.Max(Vector3.Dot(previousNormal, normal), 0f);
+        normalImpulse *= alignment;
+        frictionImpulse *= alignment;
+    }
+
+    // The normal speed a contact aims for: a gap may be closed within the sub-step (negative, closing), a
+    // touching contact must not close further (0), a bouncing one parts (positive).
+    private static float ContactTarget(float separation, float bounceSpeed, float h) =>
+        bounceSpeed > 0f ? bounceSpeed : separation > 0f ? -separation / h : 0f;
+
+    private static Vector3 ClampLength(Vector3 value, float maxLength)
+    {
+        var lengthSquared = value.LengthSquared();
+        return lengthSquared > maxLength * maxLength ? value * (maxLength / MathF.Sqrt(lengthSquared)) : value;
+    }
+
+    /// <summary>The state of one body that the solver reads and writes on every pass, packed close together.</summary>
+    private struct SolverBody
+    {
+        public Vector3 Position;
+        public float InverseMass;
+        public Vector3 Velocity;
+        public float Radius;
+        public float Bottom;
+        public float Top;
+        public bool Active;
+    }
+}

@@ -1,0 +1,255 @@
+using System.Numerics;
+
+namespace Warhost.Engine.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    // Room around each body's swept box, so surfaces a little apart are still handled before they meet.
+    private const float ContactMargin = 0.05f;
+
+    // Boxes against fixed colliders reach this many times a body's own travel: a crowd's push within the
+    // step can speed a body up, and a missed wall would let it through.
+    private const float StaticSweepFactor = 2f;
+
+    // Bounds of the broad-phase cell size, whatever the bodies' sizes.
+    private const float MinStepCellSize = 0.25f;
+    private const float MaxStepCellSize = 16f;
+
+    // Share of last step's contact impulses applied up front.
+    private const float WarmStartShare = 1f;
+
+    private readonly CellGrid _stepGrid = new();
+    private GridEntry[] _stepItems = [];
+    private PairContact[] _pairs = new PairContact[InitialCapacity];
+    private int _pairCount;
+    private StaticContact[] _staticContacts = new StaticContact[InitialCapacity];
+    private int _staticContactCount;
+
+    /// <summary>Capsule pairs near enough to meet that the last step solved; for diagnostics and benchmarks.</summary>
+    public int LastStepPairCount => _pairCount;
+
+    /// <summary>
+    /// Advances the built world by <paramref name="deltaTime"/> seconds: gravity and damping, then contacts
+    /// between capsules (mass-weighted), fixed colliders and the ground, in a fixed order so the same input
+    /// always gives the same result. A zero step only refreshes the query snapshot.
+    /// </summary>
+    public void Step(float deltaTime)
+    {
+        if (!(deltaTime >= 0f) || !float.IsFinite(deltaTime))
+        {
+            throw new ArgumentOutOfRangeException(nameof(deltaTime), deltaTime, "the time step must be zero or more and finite");
+        }
+
+        Settings.Validate();
+        if (deltaTime > 0f && _builtDynamicCount > 0)
+        {
+            FindContactCandidates(deltaTime);
+            SortContactRuns();
+            _contactCache.WarmStart(_pairs.AsSpan(0, _pairCount), WarmStartShare);
+            _contactCache.WarmStart(_staticContacts.AsSpan(0, _staticContactCount), WarmStartShare);
+            Solve(deltaTime);
+            _contactCache.Store(_pairs.AsSpan(0, _pairCount));
+            _contactCache.Store(_staticContacts.AsSpan(0, _staticContactCount));
+        }
+
+        RefreshDynamicQueryGrid();
+    }
+
+    private void FindContactCandidates(float deltaTime)
+    {
+        if (_stepItems.Length < _builtDynamicCount)
+        {
+            _stepItems = new GridEntry[Math.Max(_builtDynamicCount, _stepItems.Length * 2)];
+        }
+
+        var widthSum = 0f;
+        var simulated = 0;
+        for (var i = 0; i < _builtDynamicCount; i++)
+        {
+            ref readonly var body = ref _dynamic[i];
+            ref var item = ref _stepItems[i];
+            if (!body.IsSimulated)
+            {
+                item.Item = -1;
+                continue;
+            }
+
+            // Two bodies can only meet within the step if their boxes, swept by their own travel, overlap.
+            var reach = body.Radius + body.Velocity.Length() * deltaTime + ContactMargin;
+            item.Item = i;
+            item.MinX = body.Position.X - reach;
+            item.MinY = body.Position.Y + body.Bottom - reach;
+            item.MinZ = body.Position.Z - reach;
+            item.MaxX = body.Position.X + reach;
+            item.MaxY = body.Position.Y + body.Top + reach;
+            item.MaxZ = body.Position.Z + reach;
+            item.BelongsTo = body.Filter.BelongsTo;
+            item.CollidesWith = body.Filter.CollidesWith;
+            widthSum += 2f * reach;
+            simulated++;
+        }
+
+        _pairCount = 0;
+        _staticContactCount = 0;
+        if (simulated == 0)
+        {
+            return;
+        }
+
+        _stepGrid.Build(_stepItems, _builtDynamicCount, Math.Clamp(widthSum / simulated, MinStepCellSize, MaxStepCellSize), centreCells: true);
+        for (var i = 0; i < _builtDynamicCount; i++)
+        {
+            ref readonly var item = ref _stepItems[i];
+            if (item.Item < 0)
+            {
+                continue;
+            }
+
+            var pairs = new PairCollector(this, item);
+            _stepGrid.VisitBox(item.MinX, item.MinZ, item.MaxX, item.MaxZ, ref pairs);
+            if (_dynamic[i].InverseMass == 0f)
+            {
+                continue;
+            }
+
+            var extra = _dynamic[i].Velocity.Length() * deltaTime * (StaticSweepFactor - 1f);
+            var swept = item;
+            swept.MinX -= extra;
+            swept.MinY -= extra;
+            swept.MinZ -= extra;
+            swept.MaxX += extra;
+            swept.MaxY += extra;
+            swept.MaxZ += extra;
+            var statics = new StaticCollector(this, swept);
+            _staticGrid.VisitBox(swept.MinX, swept.MinZ, swept.MaxX, swept.MaxZ, ref statics);
+            for (var p = 0; p < _groundPlaneCount; p++)
+            {
+                var planeIndex = _groundPlanes[p];
+                if (swept.MinY <= _static[planeIndex].Shape.Center.Y)
+                {
+                    statics.Add(planeIndex);
+                }
+            }
+        }
+    }
+
+    // Pairs come in runs of one first body; ordering each run by the second body lets the warm start walk
+    // the cache once. Runs are short, so insertion sort does.
+    private void SortContactRuns()
+    {
+        for (var start = 0; start < _pairCount;)
+        {
+            var end = start + 1;
+            while (end < _pairCount && _pairs[end].A == _pairs[start].A)
+            {
+                end++;
+            }
+
+            for (var i = start + 1; i < end; i++)
+            {
+                var pair = _pairs[i];
+                var j = i - 1;
+                while (j >= start && _pairs[j].B > pair.B)
+                {
+                    _pairs[j + 1] = _pairs[j];
+                    j--;
+                }
+
+                _pairs[j + 1] = pair;
+            }
+
+            start = end;
+        }
+
+        for (var start = 0; start < _staticContactCount;)
+        {
+            var end = start + 1;
+            while (end < _staticContactCount && _staticContacts[end].Body == _staticContacts[start].Body)
+            {
+                end++;
+            }
+
+            for (var i = start + 1; i < end; i++)
+            {
+                var contact = _staticContacts[i];
+                var j = i - 1;
+                while (j >= start && _staticContacts[j].Static > contact.Static)
+                {
+                    _staticContacts[j + 1] = _staticContacts[j];
+                    j--;
+                }
+
+                _staticContacts[j + 1] = contact;
+            }
+
+            start = end;
+        }
+    }
+
+    private void AddPair(int a, int b)
+    {
+        ref readonly var bodyA = ref _dynamic[a];
+        ref readonly var bodyB = ref _dynamic[b];
+        if (bodyA.InverseMass + bodyB.InverseMass == 0f)
+        {
+            return;
+        }
+
+        if (_pairCount == _pairs.Length)
+        {
+            Array.Resize(ref _pairs, _pairs.Length * 2);
+        }
+
+        var (friction, restitution) = PhysicsMaterial.Combine(bodyA.Material, bodyB.Material);
+        _pairs[_pairCount++] = new PairContact { A = a, B = b, Friction = friction, Restitution = restitution };
+    }
+
+    private void AddStaticContact(int body, int staticIndex)
+    {
+        if (_staticContactCount == _staticContacts.Length)
+        {
+            Array.Resize(ref _staticContacts, _staticContacts.Length * 2);
+        }
+
+        var (friction, restitution) = PhysicsMaterial.Combine(_dynamic[body].Material, _static[staticIndex].Material);
+        _staticContacts[_staticContactCount++] = new StaticContact { Body = body, Static = staticIndex, Friction = friction, Restitution = restitution };
+    }
+
+    /// <summary>Collects, for one body, the later bodies its swept box meets.</summary>
+    private readonly struct PairCollector(PhysicsWorld world, GridEntry self) : IGridVisitor
+    {
+        public void Visit(in GridEntry entry)
+        {
+            if (entry.Item > self.Item &&
+                (self.BelongsTo & entry.CollidesWith) != 0u && (entry.BelongsTo & self.CollidesWith) != 0u &&
+                entry.Overlaps(self.MinX, self.MinY, self.MinZ, self.MaxX, self.MaxY, self.MaxZ))
+            {
+                world.AddPair(self.Item, entry.Item);
+            }
+        }
+    }
+
+    /// <summary>Collects the fixed colliders one body's swept box meets.</summary>
+    private readonly struct StaticCollector(PhysicsWorld world, GridEntry self) : IGridVisitor
+    {
+        public void Visit(in GridEntry entry)
+        {
+            // The live filter, not the grid's copy: a collider's layers may change between builds.
+            ref readonly var collider = ref world._static[entry.Item];
+            if (!collider.Removed && entry.Overlaps(self.MinX, self.MinY, self.MinZ, self.MaxX, self.MaxY, self.MaxZ) &&
+                CollisionFilter.CanCollide(new CollisionFilter(self.BelongsTo, self.CollidesWith), collider.Filter))
+            {
+                world.AddStaticContact(self.Item, entry.Item);
+            }
+        }
+
+        public void Add(int planeIndex)
+        {
+            ref readonly var plane = ref world._static[planeIndex];
+            if (!plane.Removed && CollisionFilter.CanCollide(new CollisionFilter(self.BelongsTo, self.CollidesWith), plane.Filter))
+            {
+                world.AddStaticContact(self.Item, planeIndex);
+            }
+        }
+    }
+}

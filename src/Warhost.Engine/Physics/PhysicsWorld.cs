@@ -1,0 +1,464 @@
+using System.Numerics;
+
+namespace Warhost.Engine.Physics;
+
+/// <summary>
+/// A deterministic crowd physics world of upright capsule bodies and fixed colliders, stepped in explicit
+/// phases: <see cref="BuildWorld"/> takes in added and removed bodies and snapshots them for queries,
+/// <see cref="Step"/> moves the bodies and resolves contacts, <see cref="Export{TSink}"/> reads them back.
+/// Bodies are addressed by <see cref="BodyHandle"/>; queries report body indices, which stay valid until
+/// the next <see cref="BuildWorld"/>. Single-threaded; queries may run on several threads at once while
+/// nothing changes the world.
+/// </summary>
+public sealed partial class PhysicsWorld
+{
+    private const int InitialCapacity = 64;
+
+    private DynamicBodyData[] _dynamic = new DynamicBodyData[InitialCapacity];
+    private StaticBodyData[] _static = new StaticBodyData[InitialCapacity];
+    private HandleEntry[] _handles = new HandleEntry[InitialCapacity];
+    private int[] _freeSlots = new int[InitialCapacity];
+    private int _freeSlotCount;
+    private int _slotCount;
+    private int _dynamicCount;
+    private int _staticCount;
+    private int _builtDynamicCount;
+    private int _builtStaticCount;
+    private bool _staticsChanged;
+    private int[] _dynamicRemap = [];
+    private int[] _staticRemap = [];
+    private readonly ContactCache _contactCache = new();
+
+    public PhysicsWorld(PhysicsSettings? settings = null)
+    {
+        Settings = settings ?? new PhysicsSettings();
+        Settings.Validate();
+    }
+
+    public PhysicsSettings Settings { get; }
+
+    /// <summary>Bodies in the built world: moving bodies take indices 0 to <see cref="DynamicBodyCount"/> - 1, fixed ones follow.</summary>
+    public int BodyCount => _builtDynamicCount + _builtStaticCount;
+
+    /// <summary>Moving bodies in the built world.</summary>
+    public int DynamicBodyCount => _builtDynamicCount;
+
+    /// <summary>Adds a moving capsule; it joins the simulation and the queries at the next <see cref="BuildWorld"/>.</summary>
+    public BodyHandle AddDynamicBody(in DynamicBodyDesc desc)
+    {
+        desc.Capsule.Validate();
+        RequireFinite(desc.Position, nameof(desc.Position));
+        RequireFinite(desc.LinearVelocity, nameof(desc.LinearVelocity));
+        var inverseMass = InverseOf(desc.Mass);
+        RequireNonNegative(desc.LinearDamping, nameof(desc.LinearDamping));
+        RequireFinite(desc.GravityFactor, nameof(desc.GravityFactor));
+
+        var handle = AllocateHandle(isStatic: false, _dynamicCount);
+        if (_dynamicCount == _dynamic.Length)
+        {
+            Array.Resize(ref _dynamic, _dynamic.Length * 2);
+        }
+
+        _dynamic[_dynamicCount++] = new DynamicBodyData
+        {
+            Position = desc.Position,
+            Velocity = desc.LinearVelocity,
+            Bottom = desc.Capsule.Bottom,
+            Top = desc.Capsule.Top,
+            Radius = desc.Capsule.Radius,
+            Mass = desc.Mass,
+            InverseMass = inverseMass,
+            Damping = desc.LinearDamping,
+            GravityFactor = desc.GravityFactor,
+            Material = desc.Material,
+            Filter = desc.Filter,
+            UserValue = desc.UserValue,
+            HandleSlot = handle.Slot,
+            HandleGeneration = handle.Generation,
+        };
+        return handle;
+    }
+
+    /// <summary>Adds a fixed collider; it joins the simulation and the queries at the next <see cref="BuildWorld"/>.</summary>
+    public BodyHandle AddStaticBody(in StaticBodyDesc desc)
+    {
+        if (desc.Shape.Kind == StaticShapeKind.Box && desc.Shape.HalfExtents == Vector3.Zero)
+        {
+            throw new ArgumentException("the static body has no shape; make one with the StaticShape factories", nameof(desc));
+        }
+
+        var handle = AllocateHandle(isStatic: true, _staticCount);
+        if (_staticCount == _static.Length)
+        {
+            Array.Resize(ref _static, _static.Length * 2);
+        }
+
+        _static[_staticCount++] = StaticBodyData.Create(desc, handle);
+        _staticsChanged = true;
+        return handle;
+    }
+
+    /// <summary>Takes the body out of the simulation and the queries at once; its handle goes stale.</summary>
+    public void RemoveBody(BodyHandle handle)
+    {
+        ref var entry = ref Entry(handle);
+        if (entry.IsStatic)
+        {
+            _static[entry.Index].Removed = true;
+            _staticsChanged = true;
+        }
+        else
+        {
+            _dynamic[entry.Index].Removed = true;
+        }
+
+        entry.Alive = false;
+        entry.Generation++;
+        if (entry.Generation == 0)
+        {
+            entry.Generation = 1;
+        }
+
+        if (_freeSlotCount == _freeSlots.Length)
+        {
+            Array.Resize(ref _freeSlots, _freeSlots.Length * 2);
+        }
+
+        _freeSlots[_freeSlotCount++] = handle.Slot;
+    }
+
+    /// <summary>True when the handle refers to a body of this world that has not been removed.</summary>
+    public bool Contains(BodyHandle handle) =>
+        handle.Slot >= 0 && handle.Slot < _slotCount && _handles[handle.Slot].Alive && _handles[handle.Slot].Generation == handle.Generation;
+
+    public bool IsStatic(BodyHandle handle) => Entry(handle).IsStatic;
+
+    public Vector3 GetPosition(BodyHandle handle)
+    {
+        ref var entry = ref Entry(handle);
+        return entry.IsStatic ? _static[entry.Index].Position : _dynamic[entry.Index].Position;
+    }
+
+    /// <summary>Moves a moving body at once (a teleport); queries see the new place after the next build or step.</summary>
+    public void SetPosition(BodyHandle handle, Vector3 position)
+    {
+        RequireFinite(position, nameof(position));
+        Dynamic(handle).Position = position;
+    }
+
+    public Vector3 GetLinearVelocity(BodyHandle handle) => Dynamic(handle).Velocity;
+
+    public void SetLinearVelocity(BodyHandle handle, Vector3 velocity)
+    {
+        RequireFinite(velocity, nameof(velocity));
+        Dynamic(handle).Velocity = velocity;
+    }
+
+    public float GetMass(BodyHandle handle) => Dynamic(handle).Mass;
+
+    /// <summary>Sets the mass (positive, or infinity for a body that contacts never move); the inverse mass follows.</summary>
+    public void SetMass(BodyHandle handle, float mass)
+    {
+        var inverse = InverseOf(mass);
+        ref var body = ref Dynamic(handle);
+        body.Mass = mass;
+        body.InverseMass = inverse;
+    }
+
+    public float GetInverseMass(BodyHandle handle) => Dynamic(handle).InverseMass;
+
+    public float GetLinearDamping(BodyHandle handle) => Dynamic(handle).Damping;
+
+    public void SetLinearDamping(BodyHandle handle, float damping)
+    {
+        RequireNonNegative(damping, nameof(damping));
+        Dynamic(handle).Damping = damping;
+    }
+
+    public float GetGravityFactor(BodyHandle handle) => Dynamic(handle).GravityFactor;
+
+    public void SetGravityFactor(BodyHandle handle, float factor)
+    {
+        RequireFinite(factor, nameof(factor));
+        Dynamic(handle).GravityFactor = factor;
+    }
+
+    public UprightCapsule GetCapsule(BodyHandle handle)
+    {
+        ref var body = ref Dynamic(handle);
+        return new UprightCapsule(body.Bottom, body.Top, body.Radius);
+    }
+
+    public void SetCapsule(BodyHandle handle, UprightCapsule capsule)
+    {
+        capsule.Validate();
+        ref var body = ref Dynamic(handle);
+        body.Bottom = capsule.Bottom;
+        body.Top = capsule.Top;
+        body.Radius = capsule.Radius;
+    }
+
+    public PhysicsMaterial GetMaterial(BodyHandle handle)
+    {
+        ref var entry = ref Entry(handle);
+        return entry.IsStatic ? _static[entry.Index].Material : _dynamic[entry.Index].Material;
+    }
+
+    public void SetMaterial(BodyHandle handle, PhysicsMaterial material)
+    {
+        ref var entry = ref Entry(handle);
+        if (entry.IsStatic)
+        {
+            _static[entry.Index].Material = material;
+        }
+        else
+        {
+            _dynamic[entry.Index].Material = material;
+        }
+    }
+
+    public CollisionFilter GetFilter(BodyHandle handle)
+    {
+        ref var entry = ref Entry(handle);
+        return entry.IsStatic ? _static[entry.Index].Filter : _dynamic[entry.Index].Filter;
+    }
+
+    /// <summary>Changes the body's layers; contacts use the new filter at once, queries after the next build or step.</summary>
+    public void SetFilter(BodyHandle handle, CollisionFilter filter)
+    {
+        ref var entry = ref Entry(handle);
+        if (entry.IsStatic)
+        {
+            _static[entry.Index].Filter = filter;
+            _staticsChanged = true;
+        }
+        else
+        {
+            _dynamic[entry.Index].Filter = filter;
+        }
+    }
+
+    public ulong GetUserValue(BodyHandle handle)
+    {
+        ref var entry = ref Entry(handle);
+        return entry.IsStatic ? _static[entry.Index].UserValue : _dynamic[entry.Index].UserValue;
+    }
+
+    public void SetUserValue(BodyHandle handle, ulong userValue)
+    {
+        ref var entry = ref Entry(handle);
+        if (entry.IsStatic)
+        {
+            _static[entry.Index].UserValue = userValue;
+        }
+        else
+        {
+            _dynamic[entry.Index].UserValue = userValue;
+        }
+    }
+
+    /// <summary>True when <paramref name="bodyIndex"/> names a body of the built world (which may since have been removed).</summary>
+    public bool IsValidBodyIndex(int bodyIndex) => (uint)bodyIndex < (uint)BodyCount;
+
+    /// <summary>The body at an index of the built world.</summary>
+    public BodyHandle GetBodyHandle(int bodyIndex) =>
+        IsStaticIndex(bodyIndex, out var index)
+            ? new BodyHandle(_static[index].HandleSlot, _static[index].HandleGeneration)
+            : new BodyHandle(_dynamic[index].HandleSlot, _dynamic[index].HandleGeneration);
+
+    /// <summary>The owner's value (such as the entity id) of the body at an index of the built world.</summary>
+    public ulong GetBodyUserValue(int bodyIndex) =>
+        IsStaticIndex(bodyIndex, out var index) ? _static[index].UserValue : _dynamic[index].UserValue;
+
+    /// <summary>Position of the body at an index: a moving body's place, a fixed collider's centre.</summary>
+    public Vector3 GetBodyPosition(int bodyIndex) =>
+        IsStaticIndex(bodyIndex, out var index) ? _static[index].Position : _dynamic[index].Position;
+
+    public CollisionFilter GetBodyFilter(int bodyIndex) =>
+        IsStaticIndex(bodyIndex, out var index) ? _static[index].Filter : _dynamic[index].Filter;
+
+    public bool IsStaticBody(int bodyIndex) => IsStaticIndex(bodyIndex, out _);
+
+    /// <summary>
+    /// Takes in the bodies added and removed since the last build (body indices change here and only here)
+    /// and snapshots every body for the queries.
+    /// </summary>
+    public void BuildWorld()
+    {
+        var dynamicRemap = Compact(_dynamic, ref _dynamicCount, ref _dynamicRemap, static (in DynamicBodyData b) => b.Removed, static (in DynamicBodyData b) => b.HandleSlot);
+        var staticRemap = Compact(_static, ref _staticCount, ref _staticRemap, static (in StaticBodyData b) => b.Removed, static (in StaticBodyData b) => b.HandleSlot);
+        _contactCache.Remap(dynamicRemap, staticRemap);
+        _builtDynamicCount = _dynamicCount;
+        _builtStaticCount = _staticCount;
+        RefreshDynamicQueryGrid();
+        if (_staticsChanged)
+        {
+            RebuildStaticGrid();
+            _staticsChanged = false;
+        }
+    }
+
+    /// <summary>Hands every moving body of the built world, in index order, to the sink.</summary>
+    public void Export<TSink>(ref TSink sink) where TSink : IBodyExportSink
+    {
+        for (var i = 0; i < _builtDynamicCount; i++)
+        {
+            ref readonly var body = ref _dynamic[i];
+            if (!body.Removed)
+            {
+                sink.Write(new BodyHandle(body.HandleSlot, body.HandleGeneration), body.UserValue, body.Position, body.Velocity);
+            }
+        }
+    }
+
+    private delegate bool RemovedTest<T>(in T body);
+
+    private delegate int SlotOf<T>(in T body);
+
+    // Closes the gaps left by removed bodies, keeping the order of the rest. Returns the map from old to
+    // new indices (-1 for removed bodies), or null when nothing moved.
+    private int[]? Compact<T>(T[] bodies, ref int count, ref int[] remap, RemovedTest<T> removed, SlotOf<T> slotOf)
+    {
+        var first = 0;
+        while (first < count && !removed(bodies[first]))
+        {
+            first++;
+        }
+
+        if (first == count)
+        {
+            return null;
+        }
+
+        if (remap.Length < count)
+        {
+            remap = new int[Math.Max(count, remap.Length * 2)];
+        }
+
+        var kept = first;
+        for (var i = 0; i < first; i++)
+        {
+            remap[i] = i;
+        }
+
+        for (var i = first; i < count; i++)
+        {
+            if (removed(bodies[i]))
+            {
+                remap[i] = -1;
+                continue;
+            }
+
+            bodies[kept] = bodies[i];
+            _handles[slotOf(bodies[kept])].Index = kept;
+            remap[i] = kept;
+            kept++;
+        }
+
+        Array.Clear(bodies, kept, count - kept);
+        count = kept;
+        return remap;
+    }
+
+    private bool IsStaticIndex(int bodyIndex, out int index)
+    {
+        if ((uint)bodyIndex >= (uint)BodyCount)
+        {
+            throw new ArgumentOutOfRangeException(nameof(bodyIndex), bodyIndex, $"the built world has {BodyCount} bodies");
+        }
+
+        if (bodyIndex < _builtDynamicCount)
+        {
+            index = bodyIndex;
+            return false;
+        }
+
+        index = bodyIndex - _builtDynamicCount;
+        return true;
+    }
+
+    private BodyHandle AllocateHandle(bool isStatic, int index)
+    {
+        int slot;
+        if (_freeSlotCount > 0)
+        {
+            slot = _freeSlots[--_freeSlotCount];
+        }
+        else
+        {
+            if (_slotCount == _handles.Length)
+            {
+                Array.Resize(ref _handles, _handles.Length * 2);
+            }
+
+            slot = _slotCount++;
+            _handles[slot].Generation = 1;
+        }
+
+        ref var entry = ref _handles[slot];
+        entry.Alive = true;
+        entry.IsStatic = isStatic;
+        entry.Index = index;
+        return new BodyHandle(slot, entry.Generation);
+    }
+
+    private ref HandleEntry Entry(BodyHandle handle)
+    {
+        if (!Contains(handle))
+        {
+            throw new ArgumentException($"body handle {handle} is stale or not from this world", nameof(handle));
+        }
+
+        return ref _handles[handle.Slot];
+    }
+
+    private ref DynamicBodyData Dynamic(BodyHandle handle)
+    {
+        ref var entry = ref Entry(handle);
+        if (entry.IsStatic)
+        {
+            throw new ArgumentException($"body {handle} is a fixed collider", nameof(handle));
+        }
+
+        return ref _dynamic[entry.Index];
+    }
+
+    private static float InverseOf(float mass)
+    {
+        if (float.IsPositiveInfinity(mass))
+        {
+            return 0f;
+        }
+
+        if (!(mass > 0f) || !float.IsFinite(mass))
+        {
+            throw new ArgumentOutOfRangeException(nameof(mass), mass, "mass must be positive (or infinity for an immovable body)");
+        }
+
+        return 1f / mass;
+    }
+
+    private static void RequireFinite(Vector3 value, string name)
+    {
+        if (!float.IsFinite(value.X) || !float.IsFinite(value.Y) || !float.IsFinite(value.Z))
+        {
+            throw new ArgumentOutOfRangeException(name, value, "must be finite");
+        }
+    }
+
+    private static void RequireFinite(float value, string name)
+    {
+        if (!float.IsFinite(value))
+        {
+            throw new ArgumentOutOfRangeException(name, value, "must be finite");
+        }
+    }
+
+    private static void RequireNonNegative(float value, string name)
+    {
+        if (!(value >= 0f) || !float.IsFinite(value))
+        {
+            throw new ArgumentOutOfRangeException(name, value, "must be zero or more and finite");
+        }
+    }
+}

@@ -1,0 +1,26 @@
+namespace Warhost.Engine.Platform;
+
+/// <summary>The drawing surface's size in pixels, kept current by the backend (a fixed size when headless).</summary>
+public sealed class Screen
+{
+    public int Width { get; private set; } = 1280;
+
+    public int Height { get; private set; } = 720;
+
+    /// <summary>Dots per inch of the display; 96 when unknown.</summary>
+    public float Dpi { get; set; } = 96f;
+
+    public event Action<Screen>? Resized;
+
+    public void SetSize(int width, int height)
+    {
+        if (width <= 0 || height <= 0 || (width == Width && height == Height))
+        {
+            return;
+        }
+
+        Width = width;
+        Height = height;
+        Resized?.Invoke(this);
+    }
+}

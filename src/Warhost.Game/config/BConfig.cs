@@ -1,0 +1,181 @@
+using System.Text.Json;
+using Warhost.Engine.Logging;
+using Warhost.Engine.Resources;
+
+namespace Warhost.Config;
+
+/// <summary>
+/// The base of every data table: rows under 32-bit keys in the order they were first added, loaded from
+/// one JSON resource of a data set. A table class supplies its resource name, its key column and its row
+/// reader. Struct rows are value rows (every lookup is a copy, an absent key the all-zero record); class
+/// rows are reference rows (shared by every reader, an absent key null).
+/// </summary>
+/// <remarks>
+/// Loads and writes happen on the main thread while no job reads the table; lookups take no lock.
+/// </remarks>
+public abstract class BConfig<TTable, TRow> : IConfigTable
+    where TTable : BConfig<TTable, TRow>, new()
+{
+    public const string LogCategory = ConfigLog.Category;
+
+    private static TTable? _instance;
+    private static string lastInitConfigID = "";
+    private static TableLoadReport lastLoadReport =
+        new(typeof(TTable).Name, "", TableLoadResult.NotLoaded, 0, "no set has been loaded yet");
+
+    /// <summary>The loaded rows in key-insertion order.</summary>
+    protected readonly OrderedDictionary<int, TRow> StrMapList = new();
+
+    /// <summary>The single table object, loaded with the set in <see cref="Utility.AorB"/> on first use.</summary>
+    public static TTable It
+    {
+        get
+        {
+            if (_instance is null)
+            {
+                _instance = new TTable();
+                _instance.Init(Utility.AorB);
+            }
+
+            return _instance;
+        }
+    }
+
+    /// <summary>The report of the last real load of this table class (not of a detached object).</summary>
+    public static TableLoadReport LastLoadReport => lastLoadReport;
+
+    /// <summary>The resource name of the table inside the set folder.</summary>
+    protected abstract string ExcelName { get; }
+
+    /// <summary>The column whose cell is the row's key.</summary>
+    protected abstract string Key { get; }
+
+    public string TableName => typeof(TTable).Name;
+
+    public string ResourceName => ExcelName;
+
+    /// <summary>Builds one row; any failure is raised and makes the row bad.</summary>
+    protected abstract TRow StringToData(TableRow row);
+
+    /// <summary>
+    /// Loads the rows of the set: 0 loaded, 1 the set of the last call (nothing done, even when that load
+    /// failed), 2 resource missing, 3 a bad row stopped the load (earlier rows stay).
+    /// </summary>
+    public int Init(string set)
+    {
+        if (string.Equals(set, lastInitConfigID, StringComparison.Ordinal))
+        {
+            return TableLoadResult.SameSet;
+        }
+
+        lastInitConfigID = set;
+        lastLoadReport = new TableLoadReport(TableName, set, TableLoadResult.NotJson, 0, "the resource is not a JSON array of rows");
+        lastLoadReport = Load(set, out var result);
+        return result;
+    }
+
+    public TableLoadReport InitChecked(string set)
+    {
+        try
+        {
+            Init(set);
+        }
+        catch (JsonException e)
+        {
+            lastLoadReport = lastLoadReport with { RowCount = StrMapList.Count, Error = e.Message };
+        }
+
+        return lastLoadReport;
+    }
+
+    public TableLoadReport LoadDetached(string set, Func<string, string?>? readResource = null)
+    {
+        try
+        {
+            return Load(set, out _, readResource);
+        }
+        catch (JsonException e)
+        {
+            return new TableLoadReport(TableName, set, TableLoadResult.NotJson, StrMapList.Count, e.Message);
+        }
+    }
+
+    /// <summary>The set folder for the platform: "a" reads the a folder, any other set the b folder.</summary>
+    public static string SetFolder(string set, int platform)
+    {
+        var letter = set == "a" ? "a" : "b";
+        return platform switch
+        {
+            Utility.AndroidPlatformCode => $"GameData/Android/{letter}/",
+            Utility.IosPlatformCode => $"GameData/IOS/{letter}/",
+            _ => "",
+        };
+    }
+
+    /// <summary>The text of a table resource; tests read fixtures through here.</summary>
+    protected virtual string? ReadResource(string path) => TextResources.Load(path);
+
+    public TRow? GetData(int key) => StrMapList.TryGetValue(key, out var row) ? row : default;
+
+    public TRow? GetDataByIndex(int index) =>
+        index >= 0 && index < StrMapList.Count ? StrMapList.GetAt(index).Value : default;
+
+    public bool HasKey(int key) => StrMapList.ContainsKey(key);
+
+    /// <summary>Stores the row, replacing one under the key in its position or adding it at the end.</summary>
+    public void SetData(int key, TRow row) => StrMapList[key] = row;
+
+    public int Length() => StrMapList.Count;
+
+    public List<TRow> GetAllData() => [.. StrMapList.Values];
+
+    public IReadOnlyList<int> Keys() => [.. StrMapList.Keys];
+
+    private TableLoadReport Load(string set, out int result, Func<string, string?>? readResource = null)
+    {
+        StrMapList.Clear();
+        var path = SetFolder(set, Utility.GetPlantform()) + ExcelName;
+        var text = readResource is null ? ReadResource(path) : readResource(path);
+        if (text is null)
+        {
+            Log.Error(LogCategory, "初始化配置失败:" + typeof(TRow).Name);
+            Log.Error(LogCategory, "资源文件无法读取");
+            result = TableLoadResult.ResourceMissing;
+            return new TableLoadReport(TableName, set, result, 0, $"no resource \"{path}\"");
+        }
+
+        using var document = JsonDocument.Parse(text);
+        if (document.RootElement.ValueKind != JsonValueKind.Array)
+        {
+            throw new JsonException($"{path}: the top level is {document.RootElement.ValueKind}, not an array of rows");
+        }
+
+        var position = 0;
+        foreach (var element in document.RootElement.EnumerateArray())
+        {
+            try
+            {
+                var row = new TableRow(element);
+                var data = StringToData(row);
+                var key = row.Int(Key);
+                if (!StrMapList.TryAdd(key, data))
+                {
+                    throw new FormatException($"the key {key} is already in the table");
+                }
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                var json = element.GetRawText();
+                Log.Error(LogCategory, json + " 出现错误 " + e.Message);
+                result = TableLoadResult.BadRow;
+                return new TableLoadReport(TableName, set, result, StrMapList.Count,
+                    $"{ExcelName} row {position + 1} {json}: {e.Message}");
+            }
+
+            position++;
+        }
+
+        result = TableLoadResult.Loaded;
+        return new TableLoadReport(TableName, set, result, StrMapList.Count, null);
+    }
+}

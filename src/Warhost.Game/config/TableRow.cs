@@ -1,0 +1,101 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+
+namespace Warhost.Config;
+
+/// <summary>
+/// One JSON row object of a table resource, read cell by cell. Every cell is read as text (a number by
+/// its JSON text) and parsed in the invariant culture; a missing or null column, or a cell that does not
+/// parse, raises <see cref="TableCellException"/>, which makes the row bad.
+/// </summary>
+public readonly struct TableRow
+{
+    private readonly JsonElement _element;
+
+    public TableRow(JsonElement element)
+    {
+        if (element.ValueKind != JsonValueKind.Object)
+        {
+            throw new FormatException($"a row must be a JSON object, not {element.ValueKind}");
+        }
+
+        _element = element;
+    }
+
+    /// <summary>The row written back as JSON, for error lines.</summary>
+    public string Json => _element.GetRawText();
+
+    public bool Has(string column) =>
+        _element.TryGetProperty(column, out var cell) && cell.ValueKind != JsonValueKind.Null;
+
+    public string Text(string column)
+    {
+        if (!_element.TryGetProperty(column, out var cell))
+        {
+            throw new TableCellException(column, "missing");
+        }
+
+        return cell.ValueKind switch
+        {
+            JsonValueKind.String => cell.GetString()!,
+            JsonValueKind.Number or JsonValueKind.True or JsonValueKind.False => cell.GetRawText(),
+            JsonValueKind.Null => throw new TableCellException(column, "null"),
+            _ => throw new TableCellException(column, $"a {cell.ValueKind} is not a cell"),
+        };
+    }
+
+    public int Int(string column) => Parse(column, static t => int.Parse(t, NumberStyles.Integer, CultureInfo.InvariantCulture));
+
+    public long Long(string column) => Parse(column, static t => long.Parse(t, NumberStyles.Integer, CultureInfo.InvariantCulture));
+
+    public float Float(string column) => Parse(column, ConvertTools.ParseFloat);
+
+    /// <summary>A flag cell that is set when greater than 0.</summary>
+    public bool FlagAboveZero(string column) => Int(column) > 0;
+
+    /// <summary>A flag cell that is set when exactly 1.</summary>
+    public bool FlagIsOne(string column) => Int(column) == 1;
+
+    /// <summary>A flag cell that is set when not 0.</summary>
+    public bool FlagNotZero(string column) => Int(column) != 0;
+
+    public int[] Ints(string column) => Parse(column, ConvertTools.ConvertStringToINTs);
+
+    public float[] Floats(string column) => Parse(column, ConvertTools.ConvertStringToFLOATs);
+
+    public Int3 Int3(string column) => Parse(column, ConvertTools.ConvertStringToINT3);
+
+    public Int4 Int4(string column) => Parse(column, ConvertTools.ConvertStringToINT4);
+
+    public Color32 Color(string column) => Parse(column, ConvertTools.ConvertStringToColor32);
+
+    public BigInteger BigInt(string column) => ConvertTools.ParseToBigInteger(Text(column));
+
+    public BigInteger[] BigInts(string column) => ConvertTools.ConvertStringToBigInts(Text(column));
+
+    /// <summary>A big-integer cell that must fit 64 bits.</summary>
+    public long BigIntAsLong(string column)
+    {
+        var value = BigInt(column);
+        if (value < long.MinValue || value > long.MaxValue)
+        {
+            throw new TableCellException(column, $"{value} does not fit 64 bits");
+        }
+
+        return (long)value;
+    }
+
+    private T Parse<T>(string column, Func<string, T> parse)
+    {
+        var text = Text(column);
+        try
+        {
+            return parse(text);
+        }
+        catch (Exception e) when (e is FormatException or OverflowException)
+        {
+            throw new TableCellException(column, $"\"{text}\" does not read: {e.Message}", e);
+        }
+    }
+}

@@ -1,0 +1,136 @@
+using System.Globalization;
+
+namespace Warhost.App;
+
+/// <summary>The executable's command line: an optional command and the options every mode shares.</summary>
+public sealed class CommandLine
+{
+    public const string Usage = """
+        usage: Warhost [command] [options]
+
+        commands:
+          (none)               open the game window (or run headless with --headless)
+          tablecheck           load every data table of sets "a" and "b" and check cross-references
+
+        options:
+          --headless           run without a window
+          --frames N           stop after N frames
+          --screenshot FILE    save the last frame as PNG (needs --frames)
+          --seed N             seed the random sources
+          --data-dir DIR       keep saves, preferences and logs in DIR
+          -h, --help           show this text
+        """;
+
+    private static readonly string[] Commands = ["tablecheck"];
+
+    public string? Command { get; private init; }
+
+    public bool Headless { get; private init; }
+
+    public long? Frames { get; private init; }
+
+    public string? ScreenshotPath { get; private init; }
+
+    public int? Seed { get; private init; }
+
+    public string? DataDirectory { get; private init; }
+
+    public bool ShowHelp { get; private init; }
+
+    /// <summary>Parses the arguments; on a mistake returns null and says why in <paramref name="error"/>.</summary>
+    public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        error = null;
+        string? command = null;
+        bool headless = false, help = false;
+        long? frames = null;
+        int? seed = null;
+        string? screenshot = null, dataDir = null;
+
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            switch (a)
+            {
+                case "--headless":
+                    headless = true;
+                    break;
+                case "-h" or "--help":
+                    help = true;
+                    break;
+                case "--frames":
+                    if (!TryValue(args, ref i, out var f) || !long.TryParse(f, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
+                    {
+                        error = "--frames needs a positive whole number";
+                        return null;
+                    }
+
+                    frames = n;
+                    break;
+                case "--seed":
+                    if (!TryValue(args, ref i, out var s) || !int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var sv))
+                    {
+                        error = "--seed needs a whole number";
+                        return null;
+                    }
+
+                    seed = sv;
+                    break;
+                case "--screenshot":
+                    if (!TryValue(args, ref i, out screenshot))
+                    {
+                        error = "--screenshot needs a file name";
+                        return null;
+                    }
+
+                    break;
+                case "--data-dir":
+                    if (!TryValue(args, ref i, out dataDir))
+                    {
+                        error = "--data-dir needs a folder";
+                        return null;
+                    }
+
+                    break;
+                default:
+                    if (command is null && !a.StartsWith('-') && Commands.Contains(a))
+                    {
+                        command = a;
+                        break;
+                    }
+
+                    error = $"unknown {(a.StartsWith('-') ? "option" : "command")} '{a}'";
+                    return null;
+            }
+        }
+
+        if (screenshot is not null && frames is null)
+        {
+            error = "--screenshot needs --frames, to know which frame to save";
+            return null;
+        }
+
+        return new CommandLine
+        {
+            Command = command,
+            Headless = headless,
+            Frames = frames,
+            ScreenshotPath = screenshot,
+            Seed = seed,
+            DataDirectory = dataDir,
+            ShowHelp = help,
+        };
+    }
+
+    private static bool TryValue(IReadOnlyList<string> args, ref int i, out string? value)
+    {
+        if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+        {
+            value = args[++i];
+            return true;
+        }
+
+        value = null;
+        return false;
+    }
+}

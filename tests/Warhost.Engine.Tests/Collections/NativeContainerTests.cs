@@ -1,0 +1,125 @@
+using Warhost.Engine.Collections;
+
+namespace Warhost.Engine.Tests.Collections;
+
+public class NativeContainerTests
+{
+    [Fact]
+    public void Arrays_start_zeroed_check_bounds_and_forget_their_memory_on_dispose()
+    {
+        var array = new NativeArray<long>(5);
+        array[4] = 9;
+
+        Assert.Equal([0, 0, 0, 0, 9], array.ToArray());
+        Assert.Throws<IndexOutOfRangeException>(() => array[5]);
+        Assert.Throws<IndexOutOfRangeException>(() => array[-1]);
+        array.Dispose();
+        array.Dispose();
+        Assert.False(array.IsCreated);
+        Assert.Equal(0, array.Length);
+    }
+
+    [Fact]
+    public void Lists_grow_remove_and_share_state_between_copies()
+    {
+        using var list = new NativeList<int>(2);
+        var copy = list;
+        for (var i = 0; i < 100; i++)
+        {
+            copy.Add(i);
+        }
+
+        list.RemoveAt(0);
+        list.RemoveAtSwapBack(0);
+        list.AddRange([500, 501]);
+
+        Assert.Equal(100, copy.Length);
+        Assert.Equal(99, list[0]);
+        Assert.Equal(2, list[1]);
+        Assert.Equal(501, list[list.Length - 1]);
+        Assert.Throws<IndexOutOfRangeException>(() => list[100]);
+        copy.Clear();
+        Assert.Equal(0, list.Length);
+    }
+
+    [Fact]
+    public void A_queue_is_first_in_first_out_across_growth_and_wrap_around()
+    {
+        using var queue = new NativeQueue<int>(16);
+        var expected = new Queue<int>();
+        var next = 0;
+        // Interleaving keeps the head inside the ring when it grows, which exercises the unrolling copy.
+        for (var round = 0; round < 50; round++)
+        {
+            for (var i = 0; i < round % 7 + 3; i++)
+            {
+                queue.Enqueue(next);
+                expected.Enqueue(next++);
+            }
+
+            for (var i = 0; i < round % 5; i++)
+            {
+                Assert.True(queue.TryDequeue(out var value));
+                Assert.Equal(expected.Dequeue(), value);
+            }
+        }
+
+        Assert.Equal(expected.Count, queue.Count);
+        while (queue.TryDequeue(out var value))
+        {
+            Assert.Equal(expected.Dequeue(), value);
+        }
+
+        Assert.Empty(expected);
+    }
+
+    [Fact]
+    public void A_drain_that_reads_the_count_after_each_record_handles_records_added_while_draining()
+    {
+        using var queue = new NativeQueue<int>();
+        queue.Enqueue(3);
+        var handled = new List<int>();
+
+        // Each record asks for a follow-up record one lower, as a handler may enqueue new work.
+        while (queue.TryDequeue(out var record))
+        {
+            handled.Add(record);
+            if (record > 0)
+            {
+                queue.Enqueue(record - 1);
+            }
+        }
+
+        Assert.Equal([3, 2, 1, 0], handled);
+    }
+}
+
+[Collection(nameof(NativeMemoryCollection))]
+public class NativeMemoryAccountingTests
+{
+    [Fact]
+    public void Every_container_returns_its_memory_when_disposed()
+    {
+        var before = NativeAllocator.LiveBlocks;
+        var array = new NativeArray<int>(10);
+        var list = new NativeList<int>();
+        var queue = new NativeQueue<int>();
+        for (var i = 0; i < 1000; i++)
+        {
+            list.Add(i);
+            queue.Enqueue(i);
+        }
+
+        Assert.True(NativeAllocator.LiveBlocks > before);
+        array.Dispose();
+        list.Dispose();
+        queue.Dispose();
+        Assert.Equal(before, NativeAllocator.LiveBlocks);
+    }
+}
+
+/// <summary>Tests that read the process-wide allocation count run alone.</summary>
+[CollectionDefinition(nameof(NativeMemoryCollection), DisableParallelization = true)]
+public class NativeMemoryCollection
+{
+}

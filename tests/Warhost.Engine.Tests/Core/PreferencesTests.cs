@@ -1,0 +1,95 @@
+using Warhost.Engine.Storage;
+using Warhost.TestSupport;
+
+namespace Warhost.Engine.Tests.Core;
+
+public sealed class PreferencesTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "warhost-prefs-" + Guid.NewGuid().ToString("N"));
+
+    private string FilePath => Path.Combine(_dir, "preferences.json");
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dir))
+        {
+            Directory.Delete(_dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Values_survive_a_restart_with_their_types()
+    {
+        var prefs = new Preferences(FilePath);
+        prefs.SetInt("userLanguage", 7);
+        prefs.SetFloat("volume", 0.5f);
+        prefs.SetString("LocalPlayerName", "Ærø – 王");
+        prefs.SetInt("gone", 1);
+        prefs.DeleteKey("gone");
+        prefs.SaveIfChanged();
+
+        var reloaded = new Preferences(FilePath);
+        Assert.Null(reloaded.LoadProblem);
+        Assert.Equal(7, reloaded.GetInt("userLanguage"));
+        Assert.Equal(0.5f, reloaded.GetFloat("volume"));
+        Assert.Equal("Ærø – 王", reloaded.GetString("LocalPlayerName"));
+        Assert.False(reloaded.HasKey("gone"));
+        Assert.Equal(3, reloaded.GetInt("missing", 3));
+
+        // A value read as another type falls back to the default rather than reinterpreting it.
+        Assert.Equal(-1, reloaded.GetInt("volume", -1));
+    }
+
+    [Fact]
+    public void Floats_round_trip_under_a_comma_decimal_culture()
+    {
+        var culture = Thread.CurrentThread.CurrentCulture;
+        try
+        {
+            Thread.CurrentThread.CurrentCulture = new System.Globalization.CultureInfo("de-DE");
+            var prefs = new Preferences(FilePath);
+            prefs.SetFloat("zoom", 1.25f);
+            prefs.Save();
+            Assert.Equal(1.25f, new Preferences(FilePath).GetFloat("zoom"));
+        }
+        finally
+        {
+            Thread.CurrentThread.CurrentCulture = culture;
+        }
+    }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("[1, 2, 3]")]
+    [InlineData("{\"version\":1,\"entries\":{\"a\":{\"type\":\"int\",\"value\":\"x\"}}}")]
+    public void A_corrupt_file_is_kept_aside_and_reported_not_wiped(string contents)
+    {
+        using var log = new CapturingLogSink();
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(FilePath, contents);
+
+        var prefs = new Preferences(FilePath);
+
+        Assert.NotNull(prefs.LoadProblem);
+        var kept = Directory.GetFiles(_dir, "preferences.json.unreadable-*");
+        Assert.Single(kept);
+        Assert.Equal(contents, File.ReadAllText(kept[0]));
+        Assert.True(log.Contains(Logging.LogLevel.Error, "could not be read"));
+
+        // The store works on and saves a fresh file beside the kept copy.
+        prefs.SetInt("a", 1);
+        prefs.Save();
+        Assert.Equal(1, new Preferences(FilePath).GetInt("a"));
+    }
+
+    [Fact]
+    public void The_engine_flushes_changed_preferences_at_the_end_of_the_frame()
+    {
+        var prefs = new Preferences(FilePath);
+        using var host = new EngineHost(new EngineOptions { FixedStep = TestHost.Step, Preferences = prefs });
+        prefs.SetInt("AutoTargetLocking", 0);
+        Assert.False(File.Exists(FilePath));
+        host.RunFrames(1);
+        Assert.Equal(0, new Preferences(FilePath).GetInt("AutoTargetLocking", 1));
+    }
+}

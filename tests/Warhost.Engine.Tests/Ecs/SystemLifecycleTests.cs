@@ -1,0 +1,148 @@
+using Warhost.Engine.Ecs;
+
+namespace Warhost.Engine.Tests.Ecs;
+
+public class SystemLifecycleTests
+{
+    [Fact]
+    public void Start_running_fires_when_the_required_query_first_matches_and_stop_running_when_it_empties()
+    {
+        using var test = new TestWorld();
+        var world = test.World;
+        var system = world.AddSystem(new RecordingSystem(requireHealth: true));
+        var manager = test.Manager;
+
+        world.Update(0.1f);
+        var entity = manager.CreateEntity(ComponentType.Of<Health>());
+        world.Update(0.1f);
+        world.Update(0.1f);
+        manager.DestroyEntity(entity);
+        world.Update(0.1f);
+        world.Update(0.1f);
+        manager.CreateEntity(ComponentType.Of<Health>());
+        world.Update(0.1f);
+
+        Assert.Equal(["create", "start 2", "update 2", "update 3", "stop 4", "start 6", "update 6"], system.Calls);
+    }
+
+    [Fact]
+    public void Disabling_a_system_or_its_group_stops_it_and_enabling_starts_it_again()
+    {
+        using var test = new TestWorld();
+        var world = test.World;
+        var system = world.CreateSystem<RecordingSystem>();
+
+        world.Update(0.1f);
+        system.Enabled = false;
+        world.Update(0.1f);
+        system.Enabled = true;
+        world.Update(0.1f);
+        world.GetSystem<SimulationSystemGroup>().Enabled = false;
+        world.Update(0.1f);
+        world.Update(0.1f);
+
+        Assert.Equal(["create", "start 1", "update 1", "stop 2", "start 3", "update 3", "stop 4"], system.Calls);
+    }
+
+    [Fact]
+    public void Always_update_overrides_the_required_queries()
+    {
+        using var test = new TestWorld();
+        var system = test.World.CreateSystem<AlwaysSystem>();
+
+        test.World.Update(0.1f);
+
+        Assert.Equal(1, system.Updates);
+    }
+
+    [Fact]
+    public void The_stop_switch_freezes_systems_and_clock_and_destroy_stops_a_running_system()
+    {
+        var test = new TestWorld();
+        var world = test.World;
+        var system = world.CreateSystem<RecordingSystem>();
+
+        world.Update(0.25f);
+        world.StopUpdating = true;
+        world.Update(0.25f);
+        world.StopUpdating = false;
+        world.Update(0.5f);
+        Assert.Equal(new WorldTime(0.5f, 0.75, 2), world.Time);
+        test.Dispose();
+
+        Assert.Equal(["create", "start 1", "update 1", "update 2", "stop 2", "destroy"], system.Calls);
+        Assert.Throws<ObjectDisposedException>(() => world.Update(0.1f));
+    }
+
+    [Fact]
+    public void A_failing_system_is_logged_and_the_frame_goes_on_unless_exceptions_propagate()
+    {
+        using var test = new TestWorld();
+        var world = test.World;
+        world.CreateSystem<FailingSystem>();
+        var after = world.CreateSystem<AlwaysSystem>();
+
+        world.CatchSystemExceptions = true;
+        world.Update(0.1f);
+        Assert.Equal(1, after.Updates);
+
+        world.CatchSystemExceptions = false;
+        Assert.Throws<InvalidOperationException>(() => world.Update(0.1f));
+    }
+
+    [Fact]
+    public void Systems_built_by_the_caller_join_with_their_arguments_and_once_per_type()
+    {
+        using var test = new TestWorld();
+        var world = test.World;
+        var system = world.AddSystem(new RecordingSystem());
+
+        Assert.Same(system, world.GetSystem<RecordingSystem>());
+        Assert.Null(world.GetExistingSystem<AlwaysSystem>());
+        Assert.Throws<InvalidOperationException>(() => world.CreateSystem<RecordingSystem>());
+        Assert.Throws<InvalidOperationException>(() => world.GetSystem<AlwaysSystem>());
+    }
+
+    private sealed class RecordingSystem(bool requireHealth) : SystemBase
+    {
+        public RecordingSystem()
+            : this(requireHealth: false)
+        {
+        }
+
+        public List<string> Calls { get; } = [];
+
+        protected override void OnCreate()
+        {
+            Calls.Add("create");
+            if (requireHealth)
+            {
+                RequireForUpdate<Health>();
+            }
+        }
+
+        protected override void OnStartRunning() => Calls.Add($"start {Time.FrameCount}");
+
+        protected override void OnUpdate() => Calls.Add($"update {Time.FrameCount}");
+
+        protected override void OnStopRunning() => Calls.Add($"stop {Time.FrameCount}");
+
+        protected override void OnDestroy() => Calls.Add("destroy");
+    }
+
+    private sealed class AlwaysSystem : SystemBase
+    {
+        public int Updates { get; private set; }
+
+        protected override bool AlwaysUpdate => true;
+
+        protected override void OnCreate() => RequireForUpdate<Marker>();
+
+        protected override void OnUpdate() => Updates++;
+    }
+
+    private sealed class FailingSystem : SystemBase
+    {
+        protected override void OnUpdate() => throw new InvalidOperationException("broken on purpose");
+    }
+}

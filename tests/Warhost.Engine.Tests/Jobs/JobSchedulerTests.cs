@@ -1,0 +1,225 @@
+using Warhost.Engine.Collections;
+using Warhost.Engine.Jobs;
+
+namespace Warhost.Engine.Tests.Jobs;
+
+/// <summary>Each case runs inline (0 workers) and on a pool of workers; both must give the same results.</summary>
+public class JobSchedulerTests
+{
+    [Theory]
+    [InlineData(0)]
+    [InlineData(4)]
+    public void A_parallel_for_runs_every_index_exactly_once(int workers)
+    {
+        using var scheduler = new JobScheduler(workers);
+        using var hits = new NativeArray<int>(10_001);
+
+        scheduler.ScheduleParallelFor(new CountHits { Hits = hits }, hits.Length, batchSize: 64).Complete();
+
+        Assert.All(hits.ToArray(), count => Assert.Equal(1, count));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(4)]
+    public void Dependent_jobs_see_the_results_of_the_jobs_they_wait_for(int workers)
+    {
+        using var scheduler = new JobScheduler(workers);
+        using var values = new NativeArray<int>(4096);
+        using var sum = new NativeArray<long>(1);
+
+        var fill = scheduler.ScheduleParallelFor(new FillWithIndex { Values = values }, values.Length, 128);
+        var doubled = scheduler.ScheduleParallelFor(new Double { Values = values }, values.Length, 128, fill);
+        var total = scheduler.Schedule(new Sum { Values = values, Total = sum }, doubled);
+        total.Complete();
+
+        Assert.True(total.IsCompleted);
+        Assert.Equal(2L * 4095 * 4096 / 2, sum[0]);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(8)]
+    public void A_long_chain_of_short_dependent_jobs_never_overlaps_a_job_with_its_predecessor(int workers)
+    {
+        const int chainLength = 500;
+        using var scheduler = new JobScheduler(workers);
+        using var values = new NativeArray<int>(256);
+
+        // Each job adds one to every slot without atomics; any job running before its predecessor finished
+        // (a node reused too early, a lost dependency) loses increments.
+        var handle = default(JobHandle);
+        for (var i = 0; i < chainLength; i++)
+        {
+            handle = scheduler.ScheduleParallelFor(new AddOne { Values = values }, values.Length, 16, handle);
+            if (i % 50 == 0)
+            {
+                handle = JobHandle.CombineDependencies(handle, scheduler.Schedule(new Noop()));
+            }
+        }
+
+        handle.Complete();
+
+        Assert.All(values.ToArray(), value => Assert.Equal(chainLength, value));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(4)]
+    public void A_combined_handle_completes_after_all_of_its_parts(int workers)
+    {
+        using var scheduler = new JobScheduler(workers);
+        using var left = new NativeArray<int>(1000);
+        using var right = new NativeArray<int>(1000);
+        using var sum = new NativeArray<long>(1);
+
+        var both = JobHandle.CombineDependencies(
+            scheduler.ScheduleParallelFor(new FillWithIndex { Values = left }, left.Length, 10),
+            scheduler.ScheduleParallelFor(new FillWithIndex { Values = right }, right.Length, 10));
+        var total = scheduler.Schedule(new SumTwo { Left = left, Right = right, Total = sum }, both);
+        scheduler.CompleteAll();
+
+        Assert.True(total.IsCompleted);
+        Assert.False(scheduler.HasOutstandingJobs);
+        Assert.Equal(2L * 999 * 1000 / 2, sum[0]);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(4)]
+    public void A_failing_job_surfaces_its_exception_on_the_main_thread(int workers)
+    {
+        using var scheduler = new JobScheduler(workers);
+
+        var error = Assert.Throws<InvalidOperationException>(() =>
+            scheduler.ScheduleParallelFor(new Fails(), 100, 10).Complete());
+
+        Assert.Equal("job failed on purpose", error.Message);
+        scheduler.CompleteAll();
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void Jobs_cannot_schedule_or_wait_for_other_jobs(int workers)
+    {
+        using var scheduler = new JobScheduler(workers);
+        using var caught = new NativeArray<int>(1);
+
+        scheduler.Schedule(new SchedulesInside { Scheduler = scheduler, Caught = caught }).Complete();
+
+        Assert.Equal(1, caught[0]);
+    }
+
+    [Fact]
+    public void Inline_jobs_run_at_once_in_scheduling_order_on_the_calling_thread()
+    {
+        using var values = new NativeArray<int>(3);
+        var thread = Environment.CurrentManagedThreadId;
+        var handle = JobScheduler.Inline.ScheduleParallelFor(new RecordThread { Values = values, Expected = thread }, 3, 1);
+
+        Assert.True(handle.IsCompleted);
+        Assert.Equal([1, 1, 1], values.ToArray());
+    }
+
+    private struct CountHits : IJobParallelFor
+    {
+        public NativeArray<int> Hits;
+
+        public readonly void Execute(int index) => Interlocked.Increment(ref Hits[index]);
+    }
+
+    private struct FillWithIndex : IJobParallelFor
+    {
+        public NativeArray<int> Values;
+
+        public readonly void Execute(int index) => Values[index] = index;
+    }
+
+    private struct AddOne : IJobParallelFor
+    {
+        public NativeArray<int> Values;
+
+        public readonly void Execute(int index) => Values[index]++;
+    }
+
+    private struct Double : IJobParallelFor
+    {
+        public NativeArray<int> Values;
+
+        public readonly void Execute(int index) => Values[index] *= 2;
+    }
+
+    private struct Sum : IJob
+    {
+        public NativeArray<int> Values;
+        public NativeArray<long> Total;
+
+        public readonly void Execute()
+        {
+            foreach (var value in Values)
+            {
+                Total[0] += value;
+            }
+        }
+    }
+
+    private struct SumTwo : IJob
+    {
+        public NativeArray<int> Left;
+        public NativeArray<int> Right;
+        public NativeArray<long> Total;
+
+        public readonly void Execute()
+        {
+            for (var i = 0; i < Left.Length; i++)
+            {
+                Total[0] += Left[i] + Right[i];
+            }
+        }
+    }
+
+    private struct Fails : IJobParallelFor
+    {
+        public readonly void Execute(int index)
+        {
+            if (index == 42)
+            {
+                throw new InvalidOperationException("job failed on purpose");
+            }
+        }
+    }
+
+    private struct Noop : IJob
+    {
+        public readonly void Execute()
+        {
+        }
+    }
+
+    private struct SchedulesInside : IJob
+    {
+        public JobScheduler Scheduler;
+        public NativeArray<int> Caught;
+
+        public readonly void Execute()
+        {
+            try
+            {
+                Scheduler.Schedule(new Noop());
+            }
+            catch (InvalidOperationException)
+            {
+                Caught[0] = 1;
+            }
+        }
+    }
+
+    private struct RecordThread : IJobParallelFor
+    {
+        public NativeArray<int> Values;
+        public int Expected;
+
+        public readonly void Execute(int index) => Values[index] = Environment.CurrentManagedThreadId == Expected ? 1 : 0;
+    }
+}

@@ -1,0 +1,136 @@
+using System.Globalization;
+using System.Numerics;
+using Warhost.Config;
+
+namespace Warhost.Game.Tests.Config;
+
+public sealed class FormattingTests : IDisposable
+{
+    private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
+
+    public FormattingTests()
+    {
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+    }
+
+    public void Dispose() => CultureInfo.CurrentCulture = _culture;
+
+    [Theory]
+    [InlineData("0", false, "0")]
+    [InlineData("999", false, "999")]
+    [InlineData("1000", false, "1K")]
+    [InlineData("1234", false, "1.2K")]
+    [InlineData("1299", false, "1.2K")]
+    [InlineData("999999", false, "999.9K")]
+    [InlineData("999999", true, "1000K")]
+    [InlineData("1500000", false, "1.5M")]
+    [InlineData("2500000", true, "2M")]
+    [InlineData("3500000", true, "4M")]
+    [InlineData("7000000000", false, "7B")]
+    [InlineData("12345000000000", false, "12.3T")]
+    [InlineData("1000000000000000", false, "1aa")]
+    [InlineData("-42", false, "-42")]
+    public void Short_number_texts(string number, bool round, string expected)
+    {
+        Assert.Equal(expected, ConvertTools.NumToString(BigInteger.Parse(number, CultureInfo.InvariantCulture), round));
+    }
+
+    [Fact]
+    public void Numbers_past_the_last_suffix_keep_scaling_but_lose_the_suffix()
+    {
+        Assert.Equal("1vv", ConvertTools.NumToString(BigInteger.Pow(10, 78), false));
+        Assert.Equal("1", ConvertTools.NumToString(BigInteger.Pow(10, 81), false));
+        Assert.Equal("25", ConvertTools.NumToString(BigInteger.Pow(10, 82) * 25 / 10, false));
+    }
+
+    [Fact]
+    public void Short_numbers_use_the_current_decimal_separator()
+    {
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
+
+        Assert.Equal("1,2K", ConvertTools.NumToString(1234, false));
+    }
+
+    [Theory]
+    [InlineData(0, "")]
+    [InlineData(1, "K")]
+    [InlineData(4, "T")]
+    [InlineData(5, "aa")]
+    [InlineData(26, "vv")]
+    [InlineData(27, "")]
+    [InlineData(-1, "")]
+    public void Suffix_table(int index, string suffix) => Assert.Equal(suffix, ConvertTools.Getflag(index));
+
+    [Theory]
+    [InlineData(0, "00:00")]
+    [InlineData(59, "00:59")]
+    [InlineData(61, "01:01")]
+    [InlineData(600, "10:00")]
+    [InlineData(3599, "59:59")]
+    [InlineData(3600, "1:00:00")]
+    [InlineData(36061, "10:01:01")]
+    [InlineData(360000, "100:00:00")]
+    [InlineData(-5, "00:00")]
+    public void Countdown_texts(int seconds, string expected) => Assert.Equal(expected, UtinityLogic.IntToTimeString(seconds));
+
+    [Theory]
+    [InlineData(0, "")]
+    [InlineData(1, "I")]
+    [InlineData(4, "IV")]
+    [InlineData(9, "IX")]
+    [InlineData(14, "XIV")]
+    [InlineData(40, "XL")]
+    [InlineData(90, "XC")]
+    [InlineData(400, "CD")]
+    [InlineData(1994, "MCMXCIV")]
+    [InlineData(3999, "MMMCMXCIX")]
+    public void Roman_numerals(int number, string expected) => Assert.Equal(expected, UtinityLogic.ToRoman(number));
+
+    [Theory]
+    [InlineData(4000)]
+    [InlineData(-1)]
+    public void Roman_numerals_outside_the_range_are_refused(int number)
+    {
+        var error = Assert.Throws<ArgumentOutOfRangeException>(() => UtinityLogic.ToRoman(number));
+        Assert.Contains("insert value betwheen 1 and 3999", error.Message);
+    }
+
+    [Theory]
+    [InlineData(1, 1, "Ⅰ-Ⅰ")]
+    [InlineData(9, 3, "Ⅸ-Ⅲ")]
+    [InlineData(10, 0, "-")]
+    public void Level_texts_in_roman_digits(int major, int minor, string expected) =>
+        Assert.Equal(expected, ConvertTools.LevelShow(major, minor));
+
+    [Theory]
+    [InlineData(2, "千")]
+    [InlineData(3, "万")]
+    [InlineData(7, "亿")]
+    [InlineData(34, "千沟")]
+    [InlineData(1, "")]
+    [InlineData(35, "")]
+    public void Chinese_units(int index, string unit) => Assert.Equal(unit, ConvertTools.GetChineseflag(index));
+
+    [Fact]
+    public void List_helpers()
+    {
+        Assert.True(ConvertTools.Contains([1, 2, 3], 2));
+        Assert.False(ConvertTools.Contains([1, 2, 3], 4));
+        Assert.False(ConvertTools.Contains(null, 0));
+        Assert.Equal(6, ConvertTools.Summation(new List<int> { 1, 2, 3 }));
+        Assert.Equal(int.MinValue, ConvertTools.Summation([int.MaxValue, 1]));
+        Assert.Equal("a=1|b=2", ConvertTools.DicTostring(new Dictionary<string, int> { ["a"] = 1, ["b"] = 2 }));
+        Assert.Equal(new Dictionary<string, int> { ["a"] = 1, ["c"] = -3 }, ConvertTools.ConvertStringToDic_S_I("a=1|junk|b=2=x|c=-3"));
+        Assert.Throws<ArgumentException>(() => ConvertTools.ConvertStringToDic_S_I("a=1|a=2"));
+        Assert.Equal("1.5|2|x", ConvertTools.ToStringAll<object>([1.5f, 2, "x"]));
+        Assert.Equal("", ConvertTools.ToStringAll<int>(null));
+        Assert.Equal("战斗 ok", ConvertTools.FromBase64(ConvertTools.ToBase64("战斗 ok")));
+    }
+
+    [Fact]
+    public void Server_seconds_count_from_the_unix_epoch()
+    {
+        Assert.Equal(new DateTime(1970, 1, 1), UtinityLogic.ServerTickToDateTime(0));
+        Assert.Equal(new DateTime(2024, 2, 29, 12, 0, 0), UtinityLogic.ServerTickToDateTime(1_709_208_000));
+    }
+}

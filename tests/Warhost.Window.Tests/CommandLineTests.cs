@@ -1,0 +1,39 @@
+using Warhost.App;
+
+namespace Warhost.Window.Tests;
+
+public sealed class CommandLineTests
+{
+    [Theory]
+    [InlineData(new string[0], null, false, null)]
+    [InlineData(new[] { "--headless", "--frames", "30", "--seed", "-4" }, null, true, 30L)]
+    [InlineData(new[] { "tablecheck" }, "tablecheck", false, null)]
+    public void Valid_arguments_parse(string[] args, string? command, bool headless, long? frames)
+    {
+        var parsed = CommandLine.Parse(args, out var error);
+        Assert.Null(error);
+        Assert.NotNull(parsed);
+        Assert.Equal(command, parsed.Command);
+        Assert.Equal(headless, parsed.Headless);
+        Assert.Equal(frames, parsed.Frames);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--fly" }, "unknown option '--fly'")]
+    [InlineData(new[] { "dance" }, "unknown command 'dance'")]
+    [InlineData(new[] { "--frames" }, "--frames needs a positive whole number")]
+    [InlineData(new[] { "--frames", "0" }, "--frames needs a positive whole number")]
+    [InlineData(new[] { "--seed", "x" }, "--seed needs a whole number")]
+    [InlineData(new[] { "--screenshot", "a.png" }, "--screenshot needs --frames, to know which frame to save")]
+    public void Mistakes_are_refused_with_a_reason(string[] args, string expected)
+    {
+        Assert.Null(CommandLine.Parse(args, out var error));
+        Assert.Equal(expected, error);
+    }
+
+    [Fact]
+    public void An_unknown_option_exits_with_code_2()
+    {
+        Assert.Equal(2, Program.Main(["--fly"]));
+    }
+}

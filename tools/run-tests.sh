@@ -1,0 +1,45 @@
+#!/usr/bin/env bash
+# Runs every test of the game. On a fresh machine it first installs what the window tests need
+# (a virtual X server); everything else comes from NuGet through the normal restore.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+
+need_pkgs=()
+command -v xvfb-run >/dev/null 2>&1 || need_pkgs+=(xvfb)
+command -v xauth >/dev/null 2>&1 || need_pkgs+=(xauth)
+if [ ${#need_pkgs[@]} -gt 0 ]; then
+  if [ "$(id -u)" = "0" ]; then
+    echo "installing ${need_pkgs[*]} for the window tests"
+    apt-get update -qq
+    DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends "${need_pkgs[@]}" libgl1-mesa-dri >/dev/null
+  else
+    echo "window tests need: sudo apt-get install -y xvfb xauth (they are skipped without a display)"
+  fi
+fi
+
+dotnet build Warhost.slnx -c Release -nologo -v quiet
+
+log=$(mktemp)
+trap 'rm -f "$log"' EXIT
+run() {
+  if command -v xvfb-run >/dev/null 2>&1; then
+    xvfb-run -a -s "-screen 0 1280x720x24 -nolisten tcp" "$@"
+  else
+    "$@"
+  fi
+}
+
+status=0
+run dotnet test Warhost.slnx -c Release --no-build -nologo 2>&1 | tee "$log" || status=$?
+
+echo "== language table is built from its sources"
+python3 tools/language/build_language.py --check || status=$?
+
+echo "== table check"
+dotnet run --project src/Warhost -c Release --no-build -- tablecheck || status=$?
+
+passed=$(grep -oE 'Passed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
+failed=$(grep -oE 'Failed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
+skipped=$(grep -oE 'Skipped: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
+echo "tests: $passed passed, $failed failed, $skipped skipped"
+exit "$status"
