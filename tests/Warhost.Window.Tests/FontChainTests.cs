@@ -28,6 +28,35 @@ public class FontChainTests
         Assert.True(missing.Count == 0, $"{code}: no glyph for " + string.Join(" ", missing.Select(c => $"U+{c:X4}")));
     }
 
+    [Theory]
+    [InlineData("GameData/Android/a/Language.json")]
+    [InlineData("GameData/Android/b/Language.json")]
+    public void Every_text_of_the_language_table_has_its_glyphs(string resource)
+    {
+        var path = Warhost.Engine.Resources.TextResources.Find(resource);
+        Assert.NotNull(path);
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(path));
+        var gaps = new List<string>();
+        foreach (var row in doc.RootElement.EnumerateArray())
+        {
+            foreach (var cell in row.EnumerateObject())
+            {
+                if (cell.Value.ValueKind != System.Text.Json.JsonValueKind.String)
+                {
+                    continue;
+                }
+
+                var missing = Chain.Value.FindMissing(cell.Value.GetString()!);
+                if (missing.Count > 0)
+                {
+                    gaps.Add($"{row.GetProperty("ID")} {cell.Name}: " + string.Join(" ", missing.Select(c => $"U+{c:X4}")));
+                }
+            }
+        }
+
+        Assert.True(gaps.Count == 0, "run tools/fonts/subset_fonts.py; no glyph for\n" + string.Join("\n", gaps.Take(20)));
+    }
+
     [Fact]
     public void The_chain_reports_what_it_lacks_and_gives_thai_marks_no_advance()
     {

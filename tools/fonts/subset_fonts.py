@@ -109,6 +109,35 @@ def game_text_chars():
     return {c for c in chars if c >= 0x20}
 
 
+# Language table columns whose characters should be drawn by a given face when it has them,
+# so traditional Chinese and Japanese texts get their own glyph shapes where the scripts differ.
+COLUMN_FACES = {"CNT": "NotoSansTC", "JP": "NotoSansJP", "KR": "NotoSansKR", "TH": "NotoSansThai"}
+
+
+def preferred_chars():
+    """Characters of each language column, minus those the simplified Chinese column also uses."""
+    columns = {}
+    for path in glob.glob(os.path.join(REPO, "assets", "GameData", "**", "Language*.json"), recursive=True):
+        with open(path, encoding="utf-8") as f:
+            rows = json.load(f)
+        for row in rows if isinstance(rows, list) else []:
+            for column, text in row.items():
+                if isinstance(text, str):
+                    columns.setdefault(column, set()).update(ord(c) for c in text)
+    simplified = columns.get("ChineseSimplified", set())
+    return {face: {c for c in columns.get(column, set()) - simplified if in_script(face, c)}
+            for column, face in COLUMN_FACES.items()}
+
+
+def in_script(face, c):
+    """Only the script's own letters move; punctuation and Latin stay with the chain's earlier faces."""
+    if face == "NotoSansKR":
+        return 0xAC00 <= c <= 0xD7AF or 0x1100 <= c <= 0x11FF or 0x3130 <= c <= 0x318F
+    if face == "NotoSansThai":
+        return 0x0E00 <= c <= 0x0E7F
+    return 0x3040 <= c <= 0x30FF or 0x3400 <= c <= 0x9FFF or 0xF900 <= c <= 0xFAFF or c >= 0x20000
+
+
 def wanted_sets(helpers):
     latin = ranges((0x20, 0x7E), (0xA0, 0x24F), (0x250, 0x2FF), (0x300, 0x36F), (0x370, 0x3FF),
                    (0x400, 0x52F), (0x1E00, 0x1EFF), (0x2000, 0x206F), (0x20A0, 0x20CF),
@@ -148,12 +177,22 @@ def main():
     extra = game_text_chars()
     os.makedirs(OUT_DIR, exist_ok=True)
 
+    # A face keeps the characters its language column asks for before earlier faces claim them.
+    fonts = {name: TTFont(sources[name]) for name, _, _ in CHAIN}
+    cmaps = {name: set(font.getBestCmap().keys()) for name, font in fonts.items()}
+    reserved = {}
+    for face, chars in preferred_chars().items():
+        for c in chars & cmaps[face]:
+            reserved.setdefault(c, face)
+
     taken = set()
     chain = []
     for name, _, _ in CHAIN:
-        font = TTFont(sources[name])
-        has = set(font.getBestCmap().keys())
-        keep = ((wanted[name] | extra) & has) - taken
+        font = fonts[name]
+        has = cmaps[name]
+        mine = {c for c, face in reserved.items() if face == name}
+        others = {c for c, face in reserved.items() if face != name}
+        keep = (((wanted[name] | extra) & has) - others - taken) | (mine & has)
         if not keep:
             continue
         taken |= keep
