@@ -8,7 +8,8 @@ namespace Warhost.Bench.Ui;
 
 /// <summary>
 /// One UI frame of a busy HUD: 150 heads (frame, fill bar, radial cool-down, name and number) under canvas
-/// groups, 200 looping tweens, pointer events, layout and the draw list. Steady frames must not allocate.
+/// groups, looping tweens, numbers that change every frame, pointer events, layout and the draw list.
+/// Steady frames must not allocate.
 /// </summary>
 public sealed class UiFrameBenchmark : IBenchmark
 {
@@ -39,6 +40,8 @@ public sealed class UiFrameBenchmark : IBenchmark
         var canvas = ui.CreateCanvas("hud", new Vector2(1920f, 1080f), 0.5f);
         var random = new Random(7);
         var fills = new List<Image>();
+        var numbers = new List<Label>();
+        var numberTexts = Enumerable.Range(0, 100).Select(n => $"<b>-{n * 37}</b> <color=#ff4040>crit</color>").ToArray();
         for (var i = 0; i < Heads; i++)
         {
             var head = canvas.CreateChild("head");
@@ -70,6 +73,11 @@ public sealed class UiFrameBenchmark : IBenchmark
             label.FontSize = 20f;
             label.Text = "Army " + i;
             label.Alignment = TextAnchor.UpperCenter;
+            if (i % 10 == 0)
+            {
+                numbers.Add(label);
+            }
+
             if (i % 2 == 0)
             {
                 head.TweenScale(1.2f, 0.8f, tweens).SetLoops(-1, LoopType.Yoyo).SetUpdate(true);
@@ -89,6 +97,12 @@ public sealed class UiFrameBenchmark : IBenchmark
             foreach (var f in fills)
             {
                 f.FillAmount = (t % 100) / 100f;
+            }
+
+            // Floating numbers change every frame: relaying them out must not allocate either.
+            foreach (var n in numbers)
+            {
+                n.Text = numberTexts[t % numberTexts.Length];
             }
 
             ui.BuildDrawList();

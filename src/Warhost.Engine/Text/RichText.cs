@@ -39,6 +39,8 @@ public static class RichText
         ["yellow"] = Color.FromBytes(0xff, 0xff, 0x00),
     };
 
+    private static readonly Dictionary<string, Color>.AlternateLookup<ReadOnlySpan<char>> NamedLookup = Named.GetAlternateLookup<ReadOnlySpan<char>>();
+
     private enum TagKind
     {
         Bold,
@@ -51,15 +53,15 @@ public static class RichText
     public static void Parse(string text, bool richText, StyledText output)
     {
         output.Clear();
-        var colors = new List<Color>();
-        var sizes = new List<float>();
+        var colors = output.ColorStack;
+        var sizes = output.SizeStack;
         var bold = 0;
         var italic = 0;
         var style = 0;
         var i = 0;
         while (i < text.Length)
         {
-            if (richText && text[i] == '<' && TryReadTag(text, i, out var kind, out var closing, out var value, out var length))
+            if (richText && text[i] == '<' && TryReadTag(text, i, out var kind, out var closing, out var valueStart, out var valueLength, out var length))
             {
                 var applied = true;
                 switch (kind)
@@ -71,10 +73,10 @@ public static class RichText
                         applied = Step(ref italic, closing);
                         break;
                     case TagKind.Color:
-                        applied = closing ? Pop(colors) : Push(colors, ParseColor(value));
+                        applied = closing ? Pop(colors) : Push(colors, ParseColor(text.AsSpan(valueStart, valueLength)));
                         break;
                     case TagKind.Size:
-                        applied = closing ? Pop(sizes) : Push(sizes, ParseSize(value));
+                        applied = closing ? Pop(sizes) : Push(sizes, ParseSize(text.AsSpan(valueStart, valueLength)));
                         break;
                 }
 
@@ -151,11 +153,12 @@ public static class RichText
         return true;
     }
 
-    private static bool TryReadTag(string text, int start, out TagKind kind, out bool closing, out string value, out int length)
+    private static bool TryReadTag(string text, int start, out TagKind kind, out bool closing, out int valueStart, out int valueLength, out int length)
     {
         kind = default;
         closing = false;
-        value = "";
+        valueStart = 0;
+        valueLength = 0;
         length = 0;
         var end = text.IndexOf('>', start + 1);
         if (end < 0 || end - start > MaxTagLength)
@@ -163,15 +166,18 @@ public static class RichText
             return false;
         }
 
-        var body = text.AsSpan(start + 1, end - start - 1);
+        var bodyStart = start + 1;
+        var body = text.AsSpan(bodyStart, end - start - 1);
         if (body.Length > 0 && body[0] == '/')
         {
             closing = true;
             body = body[1..];
+            bodyStart++;
         }
 
         var eq = body.IndexOf('=');
         var name = eq >= 0 ? body[..eq] : body;
+        var argStart = eq >= 0 ? bodyStart + eq + 1 : end;
         var arg = eq >= 0 ? body[(eq + 1)..] : ReadOnlySpan<char>.Empty;
         if (closing && eq >= 0)
         {
@@ -208,24 +214,26 @@ public static class RichText
         if (arg.Length >= 2 && arg[0] is '"' or '\'' && arg[^1] == arg[0])
         {
             arg = arg[1..^1];
+            argStart++;
         }
 
-        value = arg.ToString();
+        valueStart = argStart;
+        valueLength = arg.Length;
         length = end - start + 1;
         return true;
     }
 
-    private static Color? ParseColor(string value)
+    private static Color? ParseColor(ReadOnlySpan<char> value)
     {
         if (value.StartsWith('#'))
         {
             return Color.TryParseHex(value, out var c) && value.Length is 4 or 5 or 7 or 9 ? c : null;
         }
 
-        return Named.TryGetValue(value, out var named) ? named : null;
+        return NamedLookup.TryGetValue(value, out var named) ? named : null;
     }
 
-    private static float? ParseSize(string value) =>
+    private static float? ParseSize(ReadOnlySpan<char> value) =>
         float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var size) && size > 0f && float.IsFinite(size)
             ? size
             : null;

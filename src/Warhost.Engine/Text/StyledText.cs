@@ -13,6 +13,11 @@ public sealed class StyledText
 
     public int Count { get; private set; }
 
+    // Tag stacks, kept here so parsing a changed text allocates nothing once warmed up.
+    internal List<Color> ColorStack { get; } = [];
+
+    internal List<float> SizeStack { get; } = [];
+
     public ReadOnlySpan<int> CodePoints => _codePoints.AsSpan(0, Count);
 
     public ReadOnlySpan<int> StyleIndices => _styles.AsSpan(0, Count);
@@ -25,6 +30,8 @@ public sealed class StyledText
         Count = 0;
         Styles.Clear();
         Styles.Add(default);
+        ColorStack.Clear();
+        SizeStack.Clear();
     }
 
     public void Add(int codePoint, int style)
