@@ -38,6 +38,12 @@ python3 tools/language/build_language.py --check || status=$?
 echo "== table check"
 dotnet run --project src/Warhost -c Release --no-build -- tablecheck || status=$?
 
+echo "== map scenes are built from their generator"
+python3 tools/mapgen/make_maps.py --check || status=$?
+
+echo "== a headless battle"
+dotnet run --project src/Warhost -c Release --no-build -- --headless battle --seed 1 --level 5 || status=$?
+
 passed=$(grep -oE 'Passed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
 failed=$(grep -oE 'Failed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
 skipped=$(grep -oE 'Skipped: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')

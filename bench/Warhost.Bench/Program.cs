@@ -8,6 +8,8 @@ public static class Program
         new EcsBenchmark(),
         new PhysicsBenchmark(),
         new EffectsBenchmark(),
+        new RenderBenchmark(),
+        new BattleCoreBenchmark(),
         new Ui.UiFrameBenchmark(),
     ];
 

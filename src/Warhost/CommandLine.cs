@@ -11,6 +11,7 @@ public sealed class CommandLine
         commands:
           (none)               open the game window (or run headless with --headless)
           tablecheck           load every data table of sets "a" and "b" and check cross-references
+          battle               run one battle headless to its end and print the ranking
 
         options:
           --headless           run without a window
@@ -18,10 +19,12 @@ public sealed class CommandLine
           --screenshot FILE    save the last frame as PNG (needs --frames)
           --seed N             seed the random sources
           --data-dir DIR       keep saves, preferences and logs in DIR
+          --level L            battle: the player's level (1 to 100, default 1)
+          --json               battle: print each line as a JSON object
           -h, --help           show this text
         """;
 
-    private static readonly string[] Commands = ["tablecheck"];
+    private static readonly string[] Commands = ["tablecheck", "battle"];
 
     public string? Command { get; private init; }
 
@@ -37,12 +40,18 @@ public sealed class CommandLine
 
     public bool ShowHelp { get; private init; }
 
+    /// <summary>The player's level of a headless battle.</summary>
+    public int Level { get; private init; } = 1;
+
+    public bool Json { get; private init; }
+
     /// <summary>Parses the arguments; on a mistake returns null and says why in <paramref name="error"/>.</summary>
     public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)
     {
         error = null;
         string? command = null;
-        bool headless = false, help = false;
+        bool headless = false, help = false, json = false;
+        var level = 1;
         long? frames = null;
         int? seed = null;
         string? screenshot = null, dataDir = null;
@@ -57,6 +66,17 @@ public sealed class CommandLine
                     break;
                 case "-h" or "--help":
                     help = true;
+                    break;
+                case "--json":
+                    json = true;
+                    break;
+                case "--level":
+                    if (!TryValue(args, ref i, out var l) || !int.TryParse(l, NumberStyles.None, CultureInfo.InvariantCulture, out level) || level is < 1 or > 100)
+                    {
+                        error = "--level needs a player level from 1 to 100";
+                        return null;
+                    }
+
                     break;
                 case "--frames":
                     if (!TryValue(args, ref i, out var f) || !long.TryParse(f, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
@@ -119,6 +139,8 @@ public sealed class CommandLine
             Seed = seed,
             DataDirectory = dataDir,
             ShowHelp = help,
+            Level = level,
+            Json = json,
         };
     }
 

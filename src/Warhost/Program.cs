@@ -37,6 +37,7 @@ public static class Program
         return options.Command switch
         {
             "tablecheck" => RunTableCheck(),
+            "battle" => RunBattle(options),
             _ => RunGame(options, dataDir),
         };
     }
@@ -45,6 +46,18 @@ public static class Program
     {
         LanguageConfig.RegisterWithTables();
         return TableCheck.Run(Console.Out);
+    }
+
+    /// <summary>One headless battle to its end; prints the ranking and the summary line.</summary>
+    private static int RunBattle(CommandLine options)
+    {
+        var result = Warhost.Battle.HeadlessBattle.Run(options.Seed ?? 0, options.Level);
+        foreach (var line in result.Lines(options.Json))
+        {
+            Console.WriteLine(line);
+        }
+
+        return 0;
     }
 
     private static int RunGame(CommandLine options, string dataDir)

@@ -1,0 +1,377 @@
+using System.Numerics;
+using Raylib_cs;
+using Warhost.Engine.Art.Props;
+using Warhost.Engine.Rendering;
+using Warhost.Engine.Rendering.Crowds;
+using EngineMesh = Warhost.Engine.Rendering.Mesh;
+using Material = Warhost.Engine.Rendering.Material;
+using RL = Raylib_cs.Raylib;
+
+namespace Warhost.Engine.Raylib.Rendering;
+
+/// <summary>
+/// Draws a <see cref="RenderScene"/> with GL: the sky, opaque render-list items grouped into instanced draws by
+/// mesh, sub-mesh, material and layer, every crowd batch in one instanced draw per visible material slot, soft
+/// shadows under crowds, then transparent items. Lighting, rim, fog and the post-process grade happen in the
+/// shaders, so the picture keeps the window's multisampling. Needs a GL context (create after the window opens).
+/// </summary>
+public sealed class SceneRenderer : IDisposable
+{
+    private const int CullFront = 0;
+    private const int CullBack = 1;
+    private const int BoneTextureSlot = 1;
+    private const int MainTextureSlot = 2;
+    private const int StaticFloats = 20;
+
+    /// <summary>Colour and strength of the soft shadow under every crowd instance.</summary>
+    private static readonly Vector4 CrowdShadowColor = new(0.04f, 0.05f, 0.09f, 0.5f);
+
+    private readonly GpuResources _gpu = new();
+    private readonly GlShader _lit;
+    private readonly GlShader _crowd;
+    private readonly GlShader _decal;
+    private readonly InstanceStream _staticStream = new(InstanceLayout.Static);
+    private readonly EngineMesh _blob = PropArt.Blob();
+    private readonly Vector4[] _lightVectors = new Vector4[RenderEnvironment.MaxLightsPerDraw];
+    private readonly Vector4[] _lightColors = new Vector4[RenderEnvironment.MaxLightsPerDraw];
+    private readonly Light?[] _chosenLights = new Light?[RenderEnvironment.MaxLightsPerDraw];
+    private long[] _keys = new long[256];
+    private int[] _order = new int[256];
+    private float[] _staticData = new float[256 * StaticFloats];
+
+    public SceneRenderer()
+    {
+        _lit = new GlShader("lit", "Lit.vert.glsl", "Lit.frag.glsl");
+        _crowd = new GlShader("crowd", "Crowd.vert.glsl", "Lit.frag.glsl");
+        _decal = new GlShader("decal", "Decal.vert.glsl", "Decal.frag.glsl");
+    }
+
+    /// <summary>Instanced draw calls of the last frame.</summary>
+    public int DrawCalls { get; private set; }
+
+    /// <summary>Crowd instances drawn in the last frame.</summary>
+    public int CrowdInstancesDrawn { get; private set; }
+
+    /// <summary>Draws the scene into its camera's target texture, or into the window at the given size.</summary>
+    public void Draw(RenderScene scene, int width, int height)
+    {
+        _gpu.Collect();
+        var camera = scene.Camera;
+        DrawCalls = 0;
+        CrowdInstancesDrawn = 0;
+        if (!camera.Enabled)
+        {
+            return;
+        }
+
+        var target = camera.TargetTexture;
+        if (target is not null)
+        {
+            width = target.Width;
+            height = target.Height;
+        }
+
+        if (width <= 0 || height <= 0)
+        {
+            return;
+        }
+
+        camera.Aspect = width / (float)height;
+        var grade = scene.CurrentGrade;
+        Rlgl.DrawRenderBatchActive();
+        if (target is not null)
+        {
+            RL.BeginTextureMode(_gpu.Target(target));
+        }
+
+        RL.ClearBackground(ToColor(grade.Grade(scene.Environment.SkyColor)));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullFront);
+        foreach (var shader in (ReadOnlySpan<GlShader>)[_lit, _crowd, _decal])
+        {
+            SetFrameUniforms(shader, scene, grade, width, height);
+        }
+
+        var itemCount = SortItems(scene.List, camera.CullingMask);
+        DrawItems(scene, itemCount, transparent: false);
+        DrawCrowds(scene);
+        Rlgl.DisableDepthMask();
+        DrawCrowdShadows(scene);
+        DrawItems(scene, itemCount, transparent: true);
+        Rlgl.EnableDepthMask();
+
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        UnbindTexture(MainTextureSlot);
+        UnbindTexture(BoneTextureSlot);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullBack);
+        Rlgl.DisableDepthTest();
+        if (target is not null)
+        {
+            RL.EndTextureMode();
+        }
+    }
+
+    public void Dispose()
+    {
+        _gpu.Dispose();
+        _staticStream.Dispose();
+        _lit.Dispose();
+        _crowd.Dispose();
+        _decal.Dispose();
+    }
+
+    private void SetFrameUniforms(GlShader s, RenderScene scene, PostProcessSettings grade, int width, int height)
+    {
+        var camera = scene.Camera;
+        var env = scene.Environment;
+        var fog = env.Fog;
+        s.Use();
+        s.Set("uViewProj", camera.GlViewProjection);
+        s.Set("uAmbientSky", Rgb(env.AmbientSky));
+        s.Set("uAmbientGround", Rgb(env.AmbientGround));
+        s.Set("uSceneRim", Rgb(env.SceneRimColor) * env.SceneRimStrength);
+        s.Set("uCameraPos", camera.Position);
+        s.Set("uCameraForward", camera.Forward);
+        s.Set("uOrtho", camera.Projection == Projection.Orthographic ? 1 : 0);
+        s.Set("uFogColor", new Vector4(Rgb(fog.Color), fog.Enabled ? Math.Clamp(fog.Density, 0f, 1f) : 0f));
+        s.Set("uFogVoid", new Vector4(fog.VoidCenter.X, fog.VoidCenter.Z, fog.VoidRadius, fog.EdgeWidth));
+        s.Set("uGrade", new Vector4(MathF.Pow(2f, grade.Exposure), grade.Contrast, grade.Saturation, Math.Clamp(grade.VignetteIntensity, 0f, 1f)));
+        s.Set("uColorFilter", Rgb(grade.ColorFilter));
+        s.Set("uVignetteColor", Rgb(grade.VignetteColor));
+        s.Set("uViewport", new Vector2(width, height));
+        s.Set("uBones", BoneTextureSlot);
+        s.Set("uMainTex", MainTextureSlot);
+        SetLights(s, env, layer: 0);
+    }
+
+    private void SetLights(GlShader s, RenderEnvironment env, int layer)
+    {
+        var count = env.LightsFor(layer, _chosenLights);
+        for (var i = 0; i < count; i++)
+        {
+            var light = _chosenLights[i]!;
+            var colour = Rgb(light.Color) * light.Intensity;
+            _lightVectors[i] = light.Kind == LightKind.Directional
+                ? new Vector4(-Vector3.Normalize(light.Direction), 0f)
+                : new Vector4(light.Position, 1f);
+            _lightColors[i] = new Vector4(colour, light.Range);
+        }
+
+        s.Set("uLightCount", count);
+        s.Set("uLightVector", _lightVectors);
+        s.Set("uLightColor", _lightColors);
+    }
+
+    /// <summary>Sorts the items the camera sees so equal mesh, sub-mesh, material and layer runs are adjacent.</summary>
+    private int SortItems(RenderList list, LayerMask mask)
+    {
+        var items = list.Items;
+        if (_keys.Length < items.Length)
+        {
+            _keys = new long[items.Length * 2];
+            _order = new int[items.Length * 2];
+        }
+
+        var n = 0;
+        for (var i = 0; i < items.Length; i++)
+        {
+            ref readonly var item = ref items[i];
+            if (!mask.Contains(item.Layer))
+            {
+                continue;
+            }
+
+            var m = item.Material;
+            _keys[n] = ((m.Transparent ? 1L : 0L) << 62) | ((long)m.Shader << 58) | ((long)(m.Id & 0x3FFFF) << 40)
+                | ((long)(item.Layer & 31) << 35) | ((long)(item.Mesh.Id & 0x7FFFFFF) << 8) | (long)(item.SubMesh & 0xFF);
+            _order[n] = i;
+            n++;
+        }
+
+        Array.Sort(_keys, _order, 0, n);
+        return n;
+    }
+
+    private void DrawItems(RenderScene scene, int count, bool transparent)
+    {
+        var items = scene.List.Items;
+        var start = 0;
+        while (start < count)
+        {
+            var end = start + 1;
+            while (end < count && _keys[end] == _keys[start])
+            {
+                end++;
+            }
+
+            ref readonly var first = ref items[_order[start]];
+            if (first.Material.Transparent == transparent)
+            {
+                DrawRun(scene, items, start, end);
+            }
+
+            start = end;
+        }
+    }
+
+    private void DrawRun(RenderScene scene, ReadOnlySpan<RenderItem> items, int start, int end)
+    {
+        var run = end - start;
+        if (_staticData.Length < run * StaticFloats)
+        {
+            _staticData = new float[run * StaticFloats * 2];
+        }
+
+        for (var k = 0; k < run; k++)
+        {
+            ref readonly var item = ref items[_order[start + k]];
+            var o = _staticData.AsSpan(k * StaticFloats, StaticFloats);
+            WriteMatrix(o, item.World);
+            o[16] = item.TeamColor.R;
+            o[17] = item.TeamColor.G;
+            o[18] = item.TeamColor.B;
+            o[19] = item.TeamColor.A;
+        }
+
+        ref readonly var head = ref items[_order[start]];
+        var material = head.Material;
+        var shader = material.Shader == MaterialShader.Decal ? _decal : _lit;
+        shader.Use();
+        SetLights(shader, scene.Environment, head.Layer);
+        SetMaterial(shader, material);
+        if (shader == _decal)
+        {
+            shader.Set("uFollowCrowd", 0);
+        }
+
+        Faces(material);
+        _staticStream.Upload(_staticData.AsSpan(0, run * StaticFloats));
+        var mesh = _gpu.Mesh(head.Mesh);
+        mesh.Bind(_staticStream);
+        mesh.Draw(head.SubMesh, run);
+        Rlgl.DisableVertexArray();
+        DrawCalls++;
+    }
+
+    private void DrawCrowds(RenderScene scene)
+    {
+        _crowd.Use();
+        var lightsLayer = -1;
+        foreach (var batch in scene.Crowds.Batches)
+        {
+            if (batch.VisibleCount == 0 || !scene.Camera.CullingMask.Contains(batch.Layer))
+            {
+                continue;
+            }
+
+            if (batch.Layer != lightsLayer)
+            {
+                SetLights(_crowd, scene.Environment, batch.Layer);
+                lightsLayer = batch.Layer;
+            }
+
+            var stream = _gpu.CrowdStream(batch);
+            stream.Upload(batch.InstanceData);
+            Rlgl.ActiveTextureSlot(BoneTextureSlot);
+            Rlgl.EnableTexture(_gpu.BoneTexture(batch.Model.Animation));
+            var mesh = _gpu.Mesh(batch.Model.Mesh);
+            mesh.Bind(stream);
+            for (var slot = 0; slot < batch.Materials.Length; slot++)
+            {
+                var material = batch.Materials[slot];
+                if (material.Invisible)
+                {
+                    continue;
+                }
+
+                SetMaterial(_crowd, material);
+                Faces(material);
+                mesh.Draw(slot, batch.VisibleCount);
+                DrawCalls++;
+            }
+
+            Rlgl.DisableVertexArray();
+            CrowdInstancesDrawn += batch.VisibleCount;
+        }
+    }
+
+    private void DrawCrowdShadows(RenderScene scene)
+    {
+        _decal.Use();
+        _decal.Set("uFollowCrowd", 1);
+        _decal.Set("uMainColor", CrowdShadowColor);
+        _decal.Set("uIntensity", 1f);
+        _decal.Set("uShape", PropArt.BlobShape);
+        _decal.Set("uHasTexture", 0);
+        Rlgl.SetCullFace(CullFront);
+        var blob = _gpu.Mesh(_blob);
+        foreach (var batch in scene.Crowds.Batches)
+        {
+            if (batch.VisibleCount == 0 || batch.Model.ShadowRadius <= 0f || !scene.Camera.CullingMask.Contains(batch.Layer))
+            {
+                continue;
+            }
+
+            _decal.Set("uShadowRadius", batch.Model.ShadowRadius);
+            blob.Bind(_gpu.CrowdStream(batch));
+            blob.Draw(0, batch.VisibleCount);
+            Rlgl.DisableVertexArray();
+            DrawCalls++;
+        }
+    }
+
+    private void SetMaterial(GlShader s, Material m)
+    {
+        s.Set("uMainColor", m.GetColor(ShaderProperty.MainColor, Color4.White).ToVector4());
+        s.Set("uEmission", Rgb(m.GetColor(ShaderProperty.EmissionColor, Color4.Clear)));
+        s.Set("uIntensity", m.GetFloat(ShaderProperty.Intensity, 1f));
+        s.Set("uUnlit", m.Shader == MaterialShader.Unlit ? 1 : 0);
+        s.Set("uShape", m.GetFloat(PropArt.DecalShape, PropArt.BlobShape));
+        var texture = m.GetTexture(ShaderProperty.MainTexture);
+        s.Set("uHasTexture", texture is null ? 0 : 1);
+        if (texture is not null)
+        {
+            Rlgl.ActiveTextureSlot(MainTextureSlot);
+            Rlgl.EnableTexture(_gpu.Texture(texture));
+        }
+    }
+
+    private static void Faces(Material m)
+    {
+        if (m.DoubleSided)
+        {
+            Rlgl.DisableBackfaceCulling();
+        }
+        else
+        {
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(CullFront);
+        }
+    }
+
+    private static void UnbindTexture(int slot)
+    {
+        Rlgl.ActiveTextureSlot(slot);
+        Rlgl.DisableTexture();
+    }
+
+    private static void WriteMatrix(Span<float> o, in Matrix4x4 m)
+    {
+        o[0] = m.M11; o[1] = m.M12; o[2] = m.M13; o[3] = m.M14;
+        o[4] = m.M21; o[5] = m.M22; o[6] = m.M23; o[7] = m.M24;
+        o[8] = m.M31; o[9] = m.M32; o[10] = m.M33; o[11] = m.M34;
+        o[12] = m.M41; o[13] = m.M42; o[14] = m.M43; o[15] = m.M44;
+    }
+
+    private static Vector3 Rgb(Color4 c) => new(c.R, c.G, c.B);
+
+    private static Color ToColor(Color4 c)
+    {
+        var packed = c.ToRgba32();
+        return new Color((byte)packed, (byte)(packed >> 8), (byte)(packed >> 16), (byte)255);
+    }
+}

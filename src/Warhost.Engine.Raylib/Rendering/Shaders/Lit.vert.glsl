@@ -1,0 +1,30 @@
+// Static meshes drawn instanced: one world matrix and team colour per instance.
+layout(location = 0) in vec3 aPosition;
+layout(location = 1) in vec3 aNormal;
+layout(location = 2) in vec4 aColor;
+layout(location = 3) in vec2 aUv;
+layout(location = 6) in mat4 iWorld;
+layout(location = 10) in vec4 iTeam;
+
+uniform mat4 uViewProj;
+
+out vec3 vWorldPos;
+out vec3 vNormal;
+out vec4 vColor;
+out vec2 vUv;
+out vec4 vTeam;
+out vec4 vState;
+out vec4 vRim;
+
+void main()
+{
+    vec4 world = iWorld * vec4(aPosition, 1.0);
+    vWorldPos = world.xyz;
+    vNormal = transpose(inverse(mat3(iWorld))) * aNormal;
+    vColor = aColor;
+    vUv = aUv;
+    vTeam = iTeam;
+    vState = vec4(0.0);
+    vRim = vec4(0.0);
+    gl_Position = uViewProj * world;
+}

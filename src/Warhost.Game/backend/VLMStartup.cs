@@ -1,0 +1,41 @@
+using Warhost.Engine.Scenes;
+using Warhost.Player;
+
+namespace Warhost.Backend;
+
+/// <summary>The start-up object: owns the one player profile and says when start-up has finished.</summary>
+public sealed class VLMStartup : Component
+{
+    public static VLMStartup? Instance { get; private set; }
+
+    /// <summary>The one player profile of the run.</summary>
+    public PlayerData playerData = new();
+
+    /// <summary>Set once every start-up task has finished; several battle systems wait for it.</summary>
+    public bool startUpDone;
+
+    /// <summary>Raised once when every start-up task has finished.</summary>
+    public event Action? OnStartUpDone;
+
+    /// <summary>Marks start-up finished and raises <see cref="OnStartUpDone"/> the first time.</summary>
+    public void FinishStartUp()
+    {
+        if (startUpDone)
+        {
+            return;
+        }
+
+        startUpDone = true;
+        OnStartUpDone?.Invoke();
+    }
+
+    protected override void OnCreated() => Instance = this;
+
+    protected override void OnDestroyed()
+    {
+        if (Instance == this)
+        {
+            Instance = null;
+        }
+    }
+}

@@ -1,0 +1,103 @@
+using LogicSystem;
+using Warhost.Engine;
+using Warhost.Engine.Ecs;
+using Warhost.Engine.Jobs;
+using Warhost.Engine.Timing;
+using Warhost.Ui;
+
+namespace Warhost.Battle;
+
+/// <summary>
+/// The battle's entity world with its systems, driven once per engine frame after the scene objects' late
+/// update. The default world is made on first use for the current engine host, with inline jobs unless a
+/// scheduler is given first through <see cref="Create"/>.
+/// </summary>
+public sealed class BattleWorld : IDisposable
+{
+    public const string WorldName = "Battle";
+
+    private static BattleWorld? _default;
+
+    private readonly Action<FrameClock> _update;
+    private readonly Action<bool> _pause;
+    private bool _disposed;
+
+    private BattleWorld(EngineHost host, JobScheduler? jobs)
+    {
+        Host = host;
+        World = new World(WorldName, jobs);
+        Physics = new BattlePhysics(World);
+        CopyData = World.CreateSystem<CopyDataSystem>();
+        CreateTeam = World.CreateSystem<CreateTeamSystem>();
+        Map = World.CreateSystem<MapSystem>();
+        Scenes = World.AddSystem(new LogicSystem.SceneManager(host.Scenes));
+        GameOver = World.CreateSystem<GameOverOverSystem>();
+        ClearWorld = World.CreateSystem<ClearWorldSystem>();
+        World.SortSystems();
+        _update = clock => World.Update(clock.DeltaTime);
+        _pause = paused => World.StopUpdating = paused;
+        host.AfterUpdate += _update;
+        GamePanel.PauseChanged += _pause;
+    }
+
+    /// <summary>The battle world of the current engine host; made on first use.</summary>
+    public static BattleWorld Default
+    {
+        get
+        {
+            var host = EngineHost.Current;
+            if (_default is null || _default._disposed || _default.Host != host)
+            {
+                Create(host, null);
+            }
+
+            return _default!;
+        }
+    }
+
+    public EngineHost Host { get; }
+
+    public World World { get; }
+
+    public EntityManager EntityManager => World.EntityManager;
+
+    public BattlePhysics Physics { get; }
+
+    public CopyDataSystem CopyData { get; }
+
+    public CreateTeamSystem CreateTeam { get; }
+
+    public MapSystem Map { get; }
+
+    public LogicSystem.SceneManager Scenes { get; }
+
+    public GameOverOverSystem GameOver { get; }
+
+    public ClearWorldSystem ClearWorld { get; }
+
+    /// <summary>Makes a new default world for <paramref name="host"/> (replacing any earlier one) on the given job scheduler.</summary>
+    public static BattleWorld Create(EngineHost host, JobScheduler? jobs)
+    {
+        _default?.Dispose();
+        _default = new BattleWorld(host, jobs);
+        return _default;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        Host.AfterUpdate -= _update;
+        GamePanel.PauseChanged -= _pause;
+        World.Dispose();
+        Physics.Dispose();
+        if (_default == this)
+        {
+            _default = null;
+        }
+    }
+}

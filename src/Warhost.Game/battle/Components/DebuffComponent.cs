@@ -1,0 +1,16 @@
+using Warhost.Config;
+using Warhost.Engine.Ecs;
+
+namespace Warhost.Battle;
+
+/// <summary>A buff or debuff on a soldier.</summary>
+public struct DebuffComponent
+{
+    public Entity releaserTeam;
+    public Entity releaser;
+    public Entity target;
+    public BuffConfig.BuffData data;
+    public float lifeTimer;
+    public float updateTimer;
+    public double ChangeData;
+}

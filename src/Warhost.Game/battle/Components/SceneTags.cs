@@ -1,0 +1,18 @@
+using Warhost.Engine.Ecs;
+
+namespace Warhost.Battle;
+
+/// <summary>Marks a static collider of the map.</summary>
+public struct SceneCollider : ITagComponent
+{
+}
+
+/// <summary>Put on converted scene objects; no battle system queries it.</summary>
+public struct DummySoldier : ITagComponent
+{
+}
+
+/// <summary>Put on converted ground objects; no battle system queries it.</summary>
+public struct EnvironmentGround : ITagComponent
+{
+}

@@ -1,0 +1,13 @@
+using Warhost.Engine.Ecs;
+
+namespace Warhost.Battle;
+
+/// <summary>Marks a team (an army) entity; its soldiers are separate entities.</summary>
+public struct Team : ITagComponent
+{
+}
+
+/// <summary>Marks the player's team.</summary>
+public struct LocalTeam : ITagComponent
+{
+}

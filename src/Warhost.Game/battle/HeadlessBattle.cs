@@ -1,0 +1,229 @@
+using System.Globalization;
+using System.Text.Json;
+using LogicSystem;
+using Warhost.Backend;
+using Warhost.Config;
+using Warhost.DevTools;
+using Warhost.Engine;
+using Warhost.Engine.Storage;
+using Warhost.Player;
+using Warhost.Ui;
+
+namespace Warhost.Battle;
+
+/// <summary>One team's line of a finished headless battle.</summary>
+public readonly record struct HeadlessTeamResult(int Rank, int Team, int Type, int Race, long Power, int Soldiers, int Kills, int AliveTime);
+
+/// <summary>The ranking and the summary of a finished headless battle.</summary>
+public sealed record HeadlessBattleResult(IReadOnlyList<HeadlessTeamResult> Teams, bool Win, float Seconds, long Frames)
+{
+    /// <summary>One line per team, best first, then the summary line; as JSON objects when asked.</summary>
+    public IEnumerable<string> Lines(bool json)
+    {
+        foreach (var t in Teams)
+        {
+            yield return json
+                ? JsonSerializer.Serialize(new { rank = t.Rank, team = t.Team, type = t.Type, race = t.Race, power = t.Power, soldiers = t.Soldiers, kills = t.Kills, aliveTime = t.AliveTime })
+                : string.Create(CultureInfo.InvariantCulture,
+                    $"{t.Rank,2}  team {t.Team,2}  type {t.Type}  race {t.Race}  power {t.Power,8}  soldiers {t.Soldiers,4}  kills {t.Kills,4}  alive {t.AliveTime,4}");
+        }
+
+        var result = Win ? "win" : "lose";
+        var seconds = Math.Round(Seconds, 2);
+        yield return json
+            ? JsonSerializer.Serialize(new { result, seconds, frames = Frames })
+            : string.Create(CultureInfo.InvariantCulture, $"{result}  {seconds:0.00} s  {Frames} frames");
+    }
+}
+
+/// <summary>
+/// A normal battle run without a window: the player's team is driven by the team AI as in the soak test, the
+/// world steps on a fixed frame, and the run ends with the ranking. The same seed gives the same battle.
+/// </summary>
+public sealed class HeadlessBattle : IDisposable
+{
+    /// <summary>The battle's frame step.</summary>
+    public const float Step = 1f / 30f;
+
+    /// <summary>The step past the tutorial: a normal battle.</summary>
+    private const int TutorialDone = 42;
+
+    /// <summary>Frames a map load may take before the run gives up.</summary>
+    private const int MapLoadFrames = 300;
+
+    /// <summary>Seconds past the battle length a run may take (overtime and the end) before it gives up.</summary>
+    private const int SpareSeconds = 120;
+
+    private readonly EngineHost _host;
+    private readonly BattleWorld _world;
+    private readonly UIManager _ui;
+    private readonly long _startFrame;
+    private bool _disposed;
+
+    private HeadlessBattle(EngineHost host, BattleWorld world, UIManager ui)
+    {
+        _host = host;
+        _world = world;
+        _ui = ui;
+        _startFrame = host.Clock.FrameCount;
+    }
+
+    public EngineHost Host => _host;
+
+    public BattleWorld World => _world;
+
+    /// <summary>The end panel shows the result.</summary>
+    public bool IsOver => _ui.EndPanel.IsShown;
+
+    /// <summary>Runs one battle at player level <paramref name="level"/> to its end; everything it made is disposed.</summary>
+    public static HeadlessBattleResult Run(int seed, int level, int gameTime = ResourceManager.DefaultGameTime)
+    {
+        using var battle = Start(seed, level, gameTime);
+        var maxFrames = (gameTime + SpareSeconds) * (int)MathF.Round(1f / Step);
+        for (var frame = 0; !battle.IsOver; frame++)
+        {
+            if (frame >= maxFrames)
+            {
+                throw new InvalidOperationException(string.Create(CultureInfo.InvariantCulture, $"the battle did not end within {maxFrames} frames"));
+            }
+
+            battle.Tick();
+        }
+
+        return battle.Finish();
+    }
+
+    /// <summary>Sets up an engine host, the battle's scene objects and world, loads the level's map and builds the battle.</summary>
+    public static HeadlessBattle Start(int seed, int level, int gameTime = ResourceManager.DefaultGameTime)
+    {
+        if (level is < 1 or > GameConst.LevelCount)
+        {
+            throw new ArgumentOutOfRangeException(nameof(level), level, $"the player level runs from 1 to {GameConst.LevelCount}");
+        }
+
+        var host = new EngineHost(new EngineOptions { FixedStep = Step, Seed = seed, Preferences = new Preferences(null) });
+        BattleWorld? world = null;
+        try
+        {
+            Utility.random.Seed(unchecked((uint)seed));
+            StartFromFixedSpawnOrder();
+            LoadData();
+            var manager = SetUpScene(host, level);
+            world = BattleWorld.Create(host, null);
+
+            SceneManager.LoadMap();
+            RunUntil(host, () => SceneManager.currentMap != -1 && SceneManager.Self is { IsLoading: false }, MapLoadFrames, "the map did not load");
+
+            manager.GameTime = gameTime;
+            manager.SetGameType(ResourceManager.GameType.chiji);
+            var ui = UIManager.It!;
+            ui.ToStartGame_Matching(false);
+            ui.StartGame();
+            return new HeadlessBattle(host, world, ui);
+        }
+        catch
+        {
+            world?.Dispose();
+            ResourceManager.SetGameState(ResourceManager.GameState.MainMenu);
+            host.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>One fixed-step frame.</summary>
+    public void Tick() => _host.Tick(0);
+
+    /// <summary>The ranking of the ended battle; then the player leaves the result and the world clears.</summary>
+    public HeadlessBattleResult Finish()
+    {
+        if (!IsOver)
+        {
+            throw new InvalidOperationException("the battle has not ended yet");
+        }
+
+        var result = Collect(_world, _ui.EndPanel, _host.Clock.FrameCount - _startFrame);
+        _ui.EndPanel.GoToMainMenu();
+        _host.Tick(0);
+        return result;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        _world.Dispose();
+        ResourceManager.SetGameState(ResourceManager.GameState.MainMenu);
+        _host.Dispose();
+    }
+
+    /// <summary>
+    /// Puts the spawn points back in one fixed order: earlier battles of the process have shuffled them, and a
+    /// seeded battle must not depend on what ran before it.
+    /// </summary>
+    internal static void StartFromFixedSpawnOrder() =>
+        Utility.TeamPos.Sort(static (a, b) => a.X != b.X ? a.X.CompareTo(b.X) : a.Z.CompareTo(b.Z));
+
+    /// <summary>The language and the start-up tables of the current set.</summary>
+    internal static void LoadData()
+    {
+        LanguageConfig.InitLanguage();
+        TableStartup.LoadStartupTables(Utility.AorB);
+    }
+
+    /// <summary>The scene objects a battle needs: start-up with the player at a level past the tutorial, the UI root, the game manager, the auto-player.</summary>
+    internal static ResourceManager SetUpScene(EngineHost host, int level)
+    {
+        var scenes = host.Scenes;
+        var startup = scenes.CreateObject("Startup").AddComponent<VLMStartup>();
+        var player = startup.playerData;
+        player.GetPlayerLevel().Value = level;
+        player.GetCurrentMaxPlayerLevel().Value = level;
+        startup.FinishStartUp();
+
+        var ui = scenes.CreateObject("UIRoot").AddComponent<UIManager>();
+        ui.GuideControl.CurrentGuideStep = TutorialDone;
+        GamePanel.gameType = GamePanel.GameType.Normal;
+        StartPanel.hasItemPanel = true;
+
+        var manager = scenes.CreateObject("GameManager").AddComponent<ResourceManager>();
+        manager.InitAIConfig();
+        manager.ShuffleNameList();
+        ResourceManager.SetGameState(ResourceManager.GameState.MainMenu);
+
+        var autoPlay = scenes.CreateObject("AutoPlay").AddComponent<AutoPlayController>();
+        autoPlay.autoPlay = true;
+        return manager;
+    }
+
+    private static HeadlessBattleResult Collect(BattleWorld world, Shop.EndPanel endPanel, long frames)
+    {
+        var manager = world.EntityManager;
+        var teams = new List<HeadlessTeamResult>();
+        for (var i = 0; i < endPanel.Rows.Count; i++)
+        {
+            var row = endPanel.Rows[i];
+            var property = manager.Exists(row.team) ? manager.GetComponent<TeamProperty>(row.team) : default;
+            teams.Add(new HeadlessTeamResult(
+                i + 1, row.teamID, property.type, property.race, row.data.Power, row.data.SoldierCount, row.data.KillSoldierNum, row.data.AliveTime));
+        }
+
+        return new HeadlessBattleResult(teams, endPanel.PlayerRank == 0, endPanel.BattleTime, frames);
+    }
+
+    private static void RunUntil(EngineHost host, Func<bool> done, int maxFrames, string failure)
+    {
+        for (var frame = 0; !done(); frame++)
+        {
+            if (frame >= maxFrames)
+            {
+                throw new InvalidOperationException(failure + string.Create(CultureInfo.InvariantCulture, $" within {maxFrames} frames"));
+            }
+
+            host.Tick(0);
+        }
+    }
+}

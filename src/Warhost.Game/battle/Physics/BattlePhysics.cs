@@ -1,0 +1,218 @@
+using System.Numerics;
+using Warhost.Config;
+using Warhost.Engine.Ecs;
+using Warhost.Engine.Jobs;
+using Warhost.Engine.Physics;
+
+namespace Warhost.Battle;
+
+/// <summary>
+/// The battle's physics: a crowd physics world fed from the entities at the build anchor (bodies of new
+/// soldiers and map colliders added, vanished ones removed, positions and velocities handed in), stepped at
+/// the step anchor, and read back into the soldiers' positions and velocities at the export anchor.
+/// </summary>
+public sealed class BattlePhysics : IDisposable, IPhysicsRaycaster
+{
+    private readonly World _world;
+    private readonly Dictionary<Entity, Tracked> _bodies = [];
+    private readonly List<Entity> _stale = [];
+    private readonly EntityQuery _dynamic;
+    private readonly EntityQuery _static;
+    private int _pass;
+
+    public BattlePhysics(World world)
+    {
+        _world = world;
+        PhysicsWorld = new PhysicsWorld();
+        _dynamic = world.EntityManager.Query()
+            .WithAll(
+                ComponentType.Of<PhysicsCollider>(), ComponentType.Of<PhysicsMass>(), ComponentType.Of<PhysicsVelocity>(),
+                ComponentType.Of<PhysicsDamping>(), ComponentType.Of<Translation>())
+            .Build();
+        _static = world.EntityManager.Query().WithAll<StaticCollider>().Build();
+        world.GetSystem<PhysicsBuildAnchor>().Attach(new Phase(this, PhaseKind.Build));
+        world.GetSystem<PhysicsStepAnchor>().Attach(new Phase(this, PhaseKind.Step));
+        world.GetSystem<PhysicsExportAnchor>().Attach(new Phase(this, PhaseKind.Export));
+        Utility.Physics = this;
+    }
+
+    public PhysicsWorld PhysicsWorld { get; }
+
+    /// <summary>The entity a body stands for.</summary>
+    public static Entity EntityOf(ulong userValue) => new((int)(userValue >> 32), (int)(uint)userValue);
+
+    public static ulong UserValueOf(Entity entity) => ((ulong)(uint)entity.Index << 32) | (uint)entity.Version;
+
+    /// <summary>True when the segment from <paramref name="from"/> to <paramref name="to"/> hits a body the filter meets.</summary>
+    public bool CastRay(Vector3 from, Vector3 to, PhysicsFilter filter) =>
+        PhysicsWorld.CastRay(new RaycastInput(from, to, new CollisionFilter(filter.BelongsTo, filter.CollidesWith)), out _);
+
+    /// <summary>Brings the bodies in line with the entities and rebuilds the world for queries.</summary>
+    public void Build()
+    {
+        _pass++;
+        foreach (var chunk in _static.GetChunks())
+        {
+            var entities = chunk.GetEntities();
+            var colliders = chunk.GetReadOnlySpan<StaticCollider>();
+            for (var i = 0; i < entities.Length; i++)
+            {
+                if (!Touch(entities[i]))
+                {
+                    var body = PhysicsWorld.AddStaticBody(new StaticBodyDesc(colliders[i].Shape)
+                    {
+                        Filter = colliders[i].Filter,
+                        UserValue = UserValueOf(entities[i]),
+                    });
+                    _bodies[entities[i]] = new Tracked(body, _pass);
+                }
+            }
+        }
+
+        foreach (var chunk in _dynamic.GetChunks())
+        {
+            var entities = chunk.GetEntities();
+            var colliders = chunk.GetReadOnlySpan<PhysicsCollider>();
+            var masses = chunk.GetReadOnlySpan<PhysicsMass>();
+            var velocities = chunk.GetReadOnlySpan<PhysicsVelocity>();
+            var dampings = chunk.GetReadOnlySpan<PhysicsDamping>();
+            var translations = chunk.GetReadOnlySpan<Translation>();
+            var gravity = chunk.Has<PhysicsGravityFactor>() ? chunk.GetReadOnlySpan<PhysicsGravityFactor>() : default;
+            for (var i = 0; i < entities.Length; i++)
+            {
+                var gravityFactor = gravity.IsEmpty ? 1f : gravity[i].Value;
+                var mass = masses[i].InverseMass > 0f ? 1f / masses[i].InverseMass : float.PositiveInfinity;
+                if (!Touch(entities[i]))
+                {
+                    var body = PhysicsWorld.AddDynamicBody(new DynamicBodyDesc
+                    {
+                        Position = translations[i].Value,
+                        LinearVelocity = velocities[i].Linear,
+                        Capsule = colliders[i].Capsule,
+                        Mass = mass,
+                        LinearDamping = dampings[i].Linear,
+                        GravityFactor = gravityFactor,
+                        Material = colliders[i].Material,
+                        Filter = colliders[i].Filter,
+                        UserValue = UserValueOf(entities[i]),
+                    });
+                    _bodies[entities[i]] = new Tracked(body, _pass);
+                    continue;
+                }
+
+                var handle = _bodies[entities[i]].Body;
+                PhysicsWorld.SetPosition(handle, translations[i].Value);
+                PhysicsWorld.SetLinearVelocity(handle, velocities[i].Linear);
+                PhysicsWorld.SetFilter(handle, colliders[i].Filter);
+                PhysicsWorld.SetGravityFactor(handle, gravityFactor);
+                if (PhysicsWorld.GetMass(handle) != mass)
+                {
+                    PhysicsWorld.SetMass(handle, mass);
+                }
+            }
+        }
+
+        RemoveStale();
+        PhysicsWorld.BuildWorld();
+    }
+
+    public void Step(float deltaTime)
+    {
+        if (deltaTime > 0f)
+        {
+            PhysicsWorld.Step(deltaTime);
+        }
+    }
+
+    /// <summary>Writes the stepped positions and velocities back to the entities.</summary>
+    public void Export()
+    {
+        var sink = new EntitySink(_world.EntityManager);
+        PhysicsWorld.Export(ref sink);
+    }
+
+    public void Dispose()
+    {
+        if (Utility.Physics == this)
+        {
+            Utility.Physics = null;
+        }
+    }
+
+    /// <summary>Marks a tracked entity as seen in this pass; false when it has no body yet.</summary>
+    private bool Touch(Entity entity)
+    {
+        if (!_bodies.TryGetValue(entity, out var tracked))
+        {
+            return false;
+        }
+
+        _bodies[entity] = tracked with { Pass = _pass };
+        return true;
+    }
+
+    private void RemoveStale()
+    {
+        _stale.Clear();
+        foreach (var (entity, tracked) in _bodies)
+        {
+            if (tracked.Pass != _pass)
+            {
+                _stale.Add(entity);
+            }
+        }
+
+        foreach (var entity in _stale)
+        {
+            PhysicsWorld.RemoveBody(_bodies[entity].Body);
+            _bodies.Remove(entity);
+        }
+    }
+
+    private readonly record struct Tracked(BodyHandle Body, int Pass);
+
+    private enum PhaseKind
+    {
+        Build,
+        Step,
+        Export,
+    }
+
+    /// <summary>One physics phase at its anchor; it runs on the main thread once the frame's jobs so far are done.</summary>
+    private sealed class Phase(BattlePhysics physics, PhaseKind kind) : IAnchorWork
+    {
+        public JobHandle Run(World world, JobHandle dependency)
+        {
+            dependency.Complete();
+            switch (kind)
+            {
+                case PhaseKind.Build:
+                    physics.Build();
+                    break;
+                case PhaseKind.Step:
+                    physics.Step(world.Time.DeltaTime);
+                    break;
+                default:
+                    physics.Export();
+                    break;
+            }
+
+            return default;
+        }
+    }
+
+    private struct EntitySink(EntityManager manager) : IBodyExportSink
+    {
+        public readonly void Write(BodyHandle body, ulong userValue, Vector3 position, Vector3 linearVelocity)
+        {
+            var entity = EntityOf(userValue);
+            if (!manager.Exists(entity))
+            {
+                return;
+            }
+
+            manager.GetComponentRef<Translation>(entity).Value = position;
+            manager.GetComponentRef<PhysicsVelocity>(entity).Linear = linearVelocity;
+        }
+    }
+}

@@ -1,0 +1,10 @@
+namespace Warhost.Seasons;
+
+/// <summary>The season contest panel of the main page.</summary>
+public sealed class SeasonContestPanel
+{
+    /// <summary>The season the season service holds; none while no season service is registered.</summary>
+    public static SeasonInfo? CurrentSeason { get; set; }
+
+    public SeasonInfo? GetSeasonInfo() => CurrentSeason;
+}

@@ -1,0 +1,18 @@
+namespace Warhost.Seasons;
+
+/// <summary>One side of the season's two-team contest as the battle reads it.</summary>
+public struct SeasonTeamData
+{
+    /// <summary>The slot of the soldier kind this side boosts.</summary>
+    public int troopID;
+
+    /// <summary>The bonus value put into the season buff.</summary>
+    public float troopAddValue;
+}
+
+/// <summary>The current season as the season service holds it.</summary>
+public sealed class SeasonInfo
+{
+    public SeasonTeamData ATeamData;
+    public SeasonTeamData BTeamData;
+}

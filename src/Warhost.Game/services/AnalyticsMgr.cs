@@ -1,0 +1,88 @@
+using System.Globalization;
+using Warhost.Engine.Logging;
+
+namespace Warhost.Services;
+
+/// <summary>
+/// The analytics sender every subsystem calls with named events, and the per-battle counters it reports.
+/// Counters may be raised from battle jobs on worker threads, so they are atomic.
+/// </summary>
+public static class AnalyticsMgr
+{
+    public const string LogCategory = "Analytics";
+
+    private const int KingSlot = 13;
+    private const int SoldierIdStride = 20;
+    private const int KindModulus = 10;
+    private const int CountedKinds = 5;
+    private const float UseItemTimeBucket = 18f;
+    private const int UseItemMinBucket = 1;
+    private const int UseItemMaxBucket = 10;
+
+    private static readonly int[] RecruitCompleteCounts = new int[CountedKinds];
+    private static readonly int[] KillSoldierCounts = new int[CountedKinds];
+    private static int _killAICount;
+    private static int _spellCastCount;
+
+    /// <summary>AI teams destroyed in the current battle.</summary>
+    public static int KillAICount => Volatile.Read(ref _killAICount);
+
+    public static int SpellCastCount => Volatile.Read(ref _spellCastCount);
+
+    /// <summary>Finished recruits of the player's team by soldier kind 1 to 5.</summary>
+    public static int RecruitCompleteCount(int kind) => ReadKind(RecruitCompleteCounts, kind);
+
+    /// <summary>Enemy soldiers killed by the player's team by soldier kind 1 to 5.</summary>
+    public static int KillSoldierCount(int kind) => ReadKind(KillSoldierCounts, kind);
+
+    /// <summary>The game-start app event.</summary>
+    public static void GameStart() => Send("GameStart");
+
+    /// <summary>The tenth-battle milestone.</summary>
+    public static void play_10_battles() => Send("play_10_battles");
+
+    public static void RecruitComplete(int type) => CountKind(RecruitCompleteCounts, type);
+
+    public static void KillOneSoldier(int type) => CountKind(KillSoldierCounts, type);
+
+    public static void KillAI() => Interlocked.Increment(ref _killAICount);
+
+    /// <summary>One spell or item cast by the player, with the battle time in buckets of 18 s (1 to 10).</summary>
+    public static void UseItem(int itemID, bool drag, float gametime)
+    {
+        Interlocked.Increment(ref _spellCastCount);
+        var bucket = Math.Clamp((int)MathF.Round(gametime / UseItemTimeBucket), UseItemMinBucket, UseItemMaxBucket);
+        Send(string.Create(CultureInfo.InvariantCulture, $"UseItem itemID={itemID} drag={(drag ? 1 : 0)} gametime={bucket}"));
+    }
+
+    public static void ClickEnviroment()
+    {
+    }
+
+    public static void ClickSoldier()
+    {
+    }
+
+    public static void ClickWild()
+    {
+    }
+
+    internal static void Send(string name) => Log.Debug(LogCategory, name);
+
+    private static void CountKind(int[] counts, int type)
+    {
+        if (type % SoldierIdStride == KingSlot)
+        {
+            return;
+        }
+
+        var kind = type % KindModulus;
+        if (kind is >= 1 and <= CountedKinds)
+        {
+            Interlocked.Increment(ref counts[kind - 1]);
+        }
+    }
+
+    private static int ReadKind(int[] counts, int kind) =>
+        kind is >= 1 and <= CountedKinds ? Volatile.Read(ref counts[kind - 1]) : 0;
+}

@@ -1,0 +1,105 @@
+using LogicSystem;
+using Warhost.Battle;
+using Warhost.Config;
+using Warhost.DevTools;
+using Warhost.Engine;
+using Warhost.Engine.Ecs;
+using Warhost.Engine.Jobs;
+using Warhost.Player;
+using Warhost.Shop;
+using Warhost.TestSupport;
+using Warhost.Ui;
+
+namespace Warhost.Game.Tests.Battle;
+
+/// <summary>
+/// An engine host on a fixed 1/30 s step with the shipped tables, the scene objects of a battle (player past the
+/// tutorial at a level), a battle world and recording front ends. Disposing puts every static back.
+/// </summary>
+internal sealed class BattleFixture : IDisposable
+{
+    public const float Step = HeadlessBattle.Step;
+
+    private readonly JobScheduler? _jobs;
+
+    public BattleFixture(int level = 10, uint seed = 7, GamePanel.GameType mode = GamePanel.GameType.Normal, int workers = 0)
+    {
+        Host = TestHost.Create(Step, (int)seed);
+        Utility.random.Seed(seed);
+        HeadlessBattle.StartFromFixedSpawnOrder();
+        HeadlessBattle.LoadData();
+        ResourceManager.FrontEnds = FrontEnds;
+        Manager = HeadlessBattle.SetUpScene(Host, level);
+        GamePanel.gameType = mode;
+        AutoPlayController.It!.autoPlay = false;
+        _jobs = workers > 0 ? new JobScheduler(workers) : null;
+        Battle = BattleWorld.Create(Host, _jobs);
+        Battle.World.CatchSystemExceptions = false;
+    }
+
+    public EngineHost Host { get; }
+
+    public ResourceManager Manager { get; }
+
+    public BattleWorld Battle { get; }
+
+    public RecordingFrontEnds FrontEnds { get; } = new();
+
+    public EntityManager Entities => Battle.EntityManager;
+
+    public UIManager Ui => UIManager.It!;
+
+    public EndPanel EndPanel => Ui.EndPanel;
+
+    public PlayerData Player => ResourceManager.Player;
+
+    public Entity MyTeam => Battle.CreateTeam.MyTeam;
+
+    /// <summary>Matching, then the battle built, as the matching countdown's end does.</summary>
+    public void StartBattle()
+    {
+        Manager.SetGameType(ResourceManager.GameType.chiji);
+        Manager.StartMatch(false);
+        Manager.StartCreateGame();
+    }
+
+    public void RunFrames(int frames) => Host.RunFrames(frames);
+
+    public void RunSeconds(float seconds) => Host.RunFrames((int)MathF.Round(seconds / Step));
+
+    /// <summary>Entities of the query, in query order.</summary>
+    public List<Entity> All(EntityQuery query)
+    {
+        using var entities = query.ToEntityArray();
+        return [.. entities.ToArray()];
+    }
+
+    public List<Entity> Teams(int type) =>
+        All(Entities.Query().WithAll<Team, TeamProperty>().Build()).Where(t => Entities.GetComponent<TeamProperty>(t).type == type).ToList();
+
+    public List<Entity> SoldiersOf(Entity team) =>
+        All(Entities.Query().WithAll<Soldier>().Build()).Where(s => Entities.GetComponent<Soldier>(s).team == team).ToList();
+
+    /// <summary>Sets a team's state directly, standing in for the team-state system of a later frame.</summary>
+    public void SetTeamState(Entity team, Func<TeamState, TeamState> change) =>
+        Entities.SetComponent(team, change(Entities.GetComponent<TeamState>(team)));
+
+    public void Dispose()
+    {
+        Battle.Dispose();
+        _jobs?.Dispose();
+        ResourceManager.SetGameState(ResourceManager.GameState.MainMenu);
+        ResourceManager.GameStateChangeDelegate.RemoveAllListeners();
+        Host.Dispose();
+        ResourceManager.FrontEnds = SilentFrontEnds.Instance;
+        ResourceManager.IsLastRoundWin = false;
+        ResourceManager.WinCount = 0;
+        GamePanel.gameType = GamePanel.GameType.Normal;
+        StartPanel.hasItemPanel = false;
+        GameOverOverSystem.GameOver = false;
+        GameOverOverSystem.NotNormalGameOver = false;
+        CreateTeamSystem.IsVictoryEnhangeLevel = false;
+        GameConst.GameTuneLevelDifficulty = 0;
+        SceneManager.MapChoice = 0;
+    }
+}

@@ -1,0 +1,45 @@
+using LogicSystem;
+using Warhost.Battle;
+using Warhost.Engine.Ecs;
+
+namespace Warhost.Game.Tests.Battle;
+
+[Collection(EngineHostCollection.Name)]
+public sealed class ClearWorldTests
+{
+    [Fact]
+    public void After_a_battle_the_world_holds_no_team_summon_skill_or_body_and_every_soldier_goes_without_a_body()
+    {
+        using var battle = new BattleFixture();
+        battle.StartBattle();
+        battle.RunFrames(2);
+        var manager = battle.Entities;
+        manager.CreateEntity(ComponentType.Of<SummonComponent>());
+        manager.CreateEntity(ComponentType.Of<SkillComponent>());
+        manager.CreateEntity(ComponentType.Of<DiedBody>());
+        var colliders = manager.Query().WithAll<SceneCollider>().Build().CalculateEntityCount();
+        battle.Ui.GamePanel.OnExitBtnClick();
+        battle.RunFrames(1);
+        Assert.True(battle.EndPanel.IsShown);
+
+        battle.EndPanel.GoToMainMenu();
+        battle.Battle.ClearWorld.Clear();
+        battle.RunFrames(1);
+
+        Assert.True(manager.Query().WithAll<Team>().Build().IsEmpty);
+        Assert.True(manager.Query().WithAll<SummonComponent>().Build().IsEmpty);
+        Assert.True(manager.Query().WithAll<SkillComponent>().Build().IsEmpty);
+        Assert.True(manager.Query().WithAll<DiedBody>().Build().IsEmpty);
+        using var states = manager.Query().WithAll<Soldier, SoldierState>().Build().ToComponentDataArray<SoldierState>();
+        Assert.NotEmpty(states.ToArray());
+        Assert.All(states.ToArray(), s => Assert.True(s is { DieSign: true, NotCreateDiedBody: true }));
+        Assert.Equal(colliders, manager.Query().WithAll<SceneCollider>().Build().CalculateEntityCount());
+        Assert.Equal(1, battle.FrontEnds.Calls.Count(c => c == "destroy summon"));
+        Assert.Equal(1, battle.FrontEnds.Calls.Count(c => c == "reset texts"));
+
+        battle.RunFrames(1);
+        Assert.Equal(0, CopyDataSystem.teamMaps.Length + CopyDataSystem.soldierMaps.Length);
+        Assert.False(manager.Exists(battle.MyTeam));
+        Assert.Equal(1, battle.FrontEnds.Calls.Count(c => c == "reset texts"));
+    }
+}

@@ -1,0 +1,198 @@
+using LogicSystem;
+using Warhost.Battle;
+using Warhost.Engine.Ecs;
+using Warhost.Ui;
+using Data = LogicSystem.GameOverOverSystem.Data;
+
+namespace Warhost.Game.Tests.Battle;
+
+[Collection(EngineHostCollection.Name)]
+public sealed class GameOverTests
+{
+    private const int ShortBattle = 5;
+
+    [Fact]
+    public void The_battle_ends_in_the_frame_the_players_team_dies_and_it_is_a_loss()
+    {
+        using var battle = new BattleFixture();
+        battle.StartBattle();
+        battle.RunFrames(2);
+        Assert.False(battle.EndPanel.IsShown);
+
+        battle.SetTeamState(battle.MyTeam, s => s with { DieSign = true });
+        battle.RunFrames(1);
+
+        Assert.True(battle.EndPanel.IsShown);
+        Assert.Equal(ResourceManager.GameState.LoseGame, ResourceManager.CurrentState);
+        Assert.Contains("effects 0", battle.FrontEnds.Calls);
+    }
+
+    [Fact]
+    public void The_last_team_standing_wins_and_ranks_first()
+    {
+        using var battle = new BattleFixture();
+        battle.StartBattle();
+        battle.RunFrames(1);
+        foreach (var ai in battle.Teams(TeamType.AI))
+        {
+            battle.SetTeamState(ai, s => s with { DieSign = true });
+            battle.Entities.SetComponent(ai, battle.Entities.GetComponent<TeamData>(ai) with { AliveTime = 0 });
+        }
+
+        battle.Entities.SetComponent(battle.MyTeam, battle.Entities.GetComponent<TeamData>(battle.MyTeam) with { Power = 1 });
+        battle.RunFrames(1);
+
+        Assert.Equal(ResourceManager.GameState.WinGame, ResourceManager.CurrentState);
+        Assert.Equal(0, battle.EndPanel.PlayerRank);
+        Assert.Equal(1, battle.Battle.CreateTeam.CurrentTeamCount);
+        Assert.Equal(1, ResourceManager.WinCount);
+        Assert.True(ResourceManager.IsLastRoundWin);
+    }
+
+    [Fact]
+    public void With_no_enemy_near_the_battle_ends_as_the_clock_reaches_the_battle_length()
+    {
+        using var battle = new BattleFixture();
+        battle.Manager.GameTime = ShortBattle;
+        battle.StartBattle();
+
+        var frames = 0;
+        while (!battle.EndPanel.IsShown)
+        {
+            battle.RunFrames(1);
+            frames++;
+        }
+
+        Assert.InRange(battle.EndPanel.BattleTime, ShortBattle, ShortBattle + BattleFixture.Step * 1.5f);
+        // The clock passes the length on the 150th or the 151st step, as the steps add up in single precision.
+        Assert.InRange(frames, 150, 151);
+        Assert.Equal(battle.Teams(TeamType.Player).Count + battle.Teams(TeamType.AI).Count, battle.EndPanel.Rows.Count);
+    }
+
+    [Fact]
+    public void An_enemy_near_at_the_end_brings_overtime_that_runs_only_while_no_enemy_is_near()
+    {
+        using var battle = new BattleFixture();
+        battle.Manager.GameTime = ShortBattle;
+        battle.StartBattle();
+        battle.SetTeamState(battle.MyTeam, s => s with { IsAnyEnemyInAlertArea = true });
+
+        battle.RunSeconds(ShortBattle + 10f);
+        Assert.False(battle.EndPanel.IsShown);
+        Assert.True(battle.Battle.GameOver.ShouldAddTime);
+        Assert.Equal(1f, battle.FrontEnds.LastAddTimeProgress);
+
+        battle.SetTeamState(battle.MyTeam, s => s with { IsAnyEnemyInAlertArea = false });
+        battle.RunSeconds(2f);
+        Assert.False(battle.EndPanel.IsShown);
+        battle.SetTeamState(battle.MyTeam, s => s with { IsAnyEnemyInAlertArea = true });
+        battle.RunSeconds(5f);
+        Assert.False(battle.EndPanel.IsShown);
+        battle.SetTeamState(battle.MyTeam, s => s with { IsAnyEnemyInAlertArea = false });
+        battle.RunSeconds(0.9f);
+        Assert.False(battle.EndPanel.IsShown);
+        battle.RunSeconds(0.2f);
+        Assert.True(battle.EndPanel.IsShown);
+    }
+
+    [Fact]
+    public void The_players_death_in_overtime_ends_the_battle()
+    {
+        using var battle = new BattleFixture();
+        battle.Manager.GameTime = ShortBattle;
+        battle.StartBattle();
+        battle.SetTeamState(battle.MyTeam, s => s with { IsAnyEnemyInAlertArea = true });
+        battle.RunSeconds(ShortBattle + 1f);
+        Assert.False(battle.EndPanel.IsShown);
+
+        battle.SetTeamState(battle.MyTeam, s => s with { DieSign = true });
+        battle.RunFrames(1);
+
+        Assert.True(battle.EndPanel.IsShown);
+        Assert.Equal(0f, battle.FrontEnds.LastAddTimeProgress);
+    }
+
+    public static TheoryData<long[], int[], int[]> Rankings => new()
+    {
+        // Power decides; equal powers keep their order.
+        { [5, 9, 5, 1], [0, 0, 0, 0], [1, 0, 2, 3] },
+        // Teams without power: the one that lived longer ranks higher; ties keep their order.
+        { [0, 0, 0, 0], [30, 90, 30, 60], [1, 3, 0, 2] },
+        // A team with power beats any team without, however long that one lived.
+        { [0, 3, 0], [100, 0, 50], [1, 0, 2] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rankings))]
+    public void Rows_rank_by_power_then_by_how_long_powerless_teams_lived_keeping_ties_in_order(long[] power, int[] alive, int[] expected)
+    {
+        var rows = power.Select((p, i) => new Data { teamID = i, data = new TeamData { Power = p, AliveTime = alive[i] } }).ToList();
+        GameOverOverSystem.Rank(rows);
+        Assert.Equal(expected, rows.Select(r => r.teamID));
+    }
+
+    [Fact]
+    public void Menu_time_never_ends_a_battle_and_each_battle_starts_on_a_fresh_clock()
+    {
+        using var battle = new BattleFixture();
+        battle.Manager.GameTime = ShortBattle;
+        battle.RunSeconds(ShortBattle + 1f);
+        Assert.Equal(0f, GameOverOverSystem.timer);
+
+        // The away-too-long rule outside a battle changes nothing.
+        GameOverOverSystem.OnApplicationFocusFalse();
+        Assert.False(GameOverOverSystem.GameOver);
+
+        GameOverOverSystem.GameOver = true;
+        battle.StartBattle();
+        battle.RunFrames(3);
+        Assert.False(battle.EndPanel.IsShown);
+        Assert.InRange(GameOverOverSystem.timer, 0.09f, 0.11f);
+    }
+
+    [Fact]
+    public void Coming_back_after_too_long_ends_the_battle_with_an_empty_row_for_the_player()
+    {
+        using var battle = new BattleFixture();
+        battle.StartBattle();
+        battle.Entities.SetComponent(battle.MyTeam, battle.Entities.GetComponent<TeamData>(battle.MyTeam) with { Power = 50, KillAiNum = 2 });
+        battle.RunFrames(1);
+
+        GameOverOverSystem.OnApplicationFocusFalse();
+        battle.RunFrames(1);
+
+        Assert.True(GameOverOverSystem.NotNormalGameOver);
+        var own = battle.EndPanel.Rows.Single(r => r.team == battle.MyTeam);
+        Assert.Equal(default, own.data);
+    }
+
+    [Theory]
+    [InlineData(GamePanel.GameType.Guide)]
+    [InlineData(GamePanel.GameType.Video)]
+    public void Tutorial_and_capture_runs_never_end_through_the_game_over_rules(GamePanel.GameType mode)
+    {
+        using var battle = new BattleFixture(mode: mode);
+        battle.Manager.GameTime = ShortBattle;
+        battle.StartBattle();
+        battle.SetTeamState(battle.MyTeam, s => s with { DieSign = true });
+
+        battle.RunSeconds(ShortBattle + 2f);
+
+        Assert.False(battle.EndPanel.IsShown);
+        Assert.Equal(ResourceManager.GameState.GameStart, ResourceManager.CurrentState);
+    }
+
+    [Fact]
+    public void The_exit_button_ends_the_battle_on_the_next_step()
+    {
+        using var battle = new BattleFixture();
+        battle.StartBattle();
+        battle.RunFrames(1);
+        battle.Ui.GamePanel.OnExitBtnClick();
+        Assert.False(battle.EndPanel.IsShown);
+        battle.RunFrames(1);
+        Assert.True(battle.EndPanel.IsShown);
+        Assert.Contains(battle.EndPanel.Rows, r => r.team == battle.MyTeam && r.teamID == 1);
+        Assert.Equal(Entity.Null, default(Data).team);
+    }
+}

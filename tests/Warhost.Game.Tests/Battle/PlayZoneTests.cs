@@ -1,0 +1,99 @@
+using System.Numerics;
+using LogicSystem;
+using Warhost.Battle;
+using Warhost.Config;
+
+namespace Warhost.Game.Tests.Battle;
+
+[Collection(EngineHostCollection.Name)]
+public sealed class PlayZoneTests
+{
+    private static readonly MapInfo Map = new()
+    {
+        MapInitSize = UtinityLogic.Zone(new Vector3(0f, 8f, 0f), new Vector3(50f, 8f, 50f)),
+        MapSizePoision = UtinityLogic.Zone(new Vector3(10f, 8f, 0f), new Vector3(20f, 8f, 20f)),
+    };
+
+    [Theory]
+    [InlineData(-9.99f, 0f, true)]
+    [InlineData(-10f, 0f, false)] // the border is outside
+    [InlineData(30f, 0f, false)]
+    [InlineData(29.99f, -19.99f, true)]
+    [InlineData(0f, 20f, false)]
+    public void PointInMap_tests_the_play_zone_strictly_and_ignores_height(float x, float z, bool inside)
+    {
+        Assert.Equal(inside, UtinityLogic.PointInMap(new Vector3(x, 1000f, z), Map));
+    }
+
+    [Fact]
+    public void ClampIntoMap_holds_points_on_the_whole_map_at_ground_height_and_random_points_fall_in_the_zone()
+    {
+        Assert.Equal(new Vector3(50f, 0f, -50f), UtinityLogic.ClampIntoMap(new Vector3(80f, 3f, -51f), Map));
+        for (var i = 0; i < 200; i++)
+        {
+            var p = UtinityLogic.GetMapRandomPoint(Map);
+            Assert.InRange(p.X, -10f, 30f);
+            Assert.InRange(p.Z, -20f, 20f);
+            Assert.Equal(0.01f, p.Y);
+        }
+    }
+
+    [Theory]
+    [InlineData(180)]
+    [InlineData(90)]
+    public void The_zone_closes_in_three_phases_at_times_scaled_by_the_battle_length(int gameTime)
+    {
+        using var battle = new BattleFixture();
+        var map = battle.Battle.Map;
+        var info = MapSystem.GetMapINFO();
+        var scale = gameTime / 180f;
+        var extentsAt = new Dictionary<float, float>();
+        var damageAt = new Dictionary<float, float>();
+        float[] checkpoints = [160, 125, 110, 75, 60, 20, 10];
+        var previous = info.MapSizePoision;
+        var frames = (int)(gameTime / BattleFixture.Step);
+        for (var frame = 1; frame <= frames; frame++)
+        {
+            var timer = frame * BattleFixture.Step;
+            map.Step(ref info, BattleFixture.Step, timer, gameTime);
+            var zone = info.MapSizePoision;
+            Assert.True(zone.Min.X >= previous.Min.X - 1e-3f && zone.Max.X <= previous.Max.X + 1e-3f, "the zone only ever closes in");
+            previous = zone;
+            foreach (var remaining in checkpoints)
+            {
+                if (!extentsAt.ContainsKey(remaining) && gameTime - timer <= remaining * scale)
+                {
+                    extentsAt[remaining] = zone.Extents.X;
+                    damageAt[remaining] = map.damage;
+                }
+            }
+        }
+
+        // The data set's phases: 150-120 s left closes 30 of the map's width, 100-70 s and 50-15 s 35 each.
+        Assert.Equal(50f, extentsAt[160], 0.1f);
+        Assert.Equal(50f - 15f * 25f / 30f, extentsAt[125], 0.1f);
+        Assert.Equal(35f, extentsAt[110], 0.1f);
+        Assert.Equal(35f - 17.5f * 25f / 30f, extentsAt[75], 0.1f);
+        Assert.Equal(17.5f, extentsAt[60], 0.1f);
+        Assert.Equal(17.5f - 17.5f * 30f / 35f, extentsAt[20], 0.1f);
+        Assert.Equal(0f, extentsAt[10], 0.1f);
+        Assert.Equal([0.02f, 0.02f, 0.04f, 0.04f, 0.08f, 0.08f, 0.08f], checkpoints.Select(c => damageAt[c]));
+        Assert.Equal(3, battle.FrontEnds.Texts.Count);
+    }
+
+    [Fact]
+    public void Without_the_shrinking_mode_the_zone_stays_whole_for_the_battle()
+    {
+        using var battle = new BattleFixture();
+        battle.Manager.GameTime = 20;
+        battle.Manager.SetGameType(ResourceManager.GameType.normal);
+        battle.Manager.StartMatch(false);
+        battle.Manager.StartCreateGame();
+        var whole = MapSystem.GetMapINFO().MapSizePoision;
+
+        battle.RunSeconds(19f);
+
+        Assert.Equal(whole, MapSystem.GetMapINFO().MapSizePoision);
+        Assert.Empty(battle.FrontEnds.Texts);
+    }
+}
