@@ -1,0 +1,136 @@
+using System.Numerics;
+using LogicSystem;
+using Warhost.Battle;
+using Warhost.Config;
+using Warhost.Engine.Ecs;
+
+namespace Warhost.Game.Tests.Battle.Actions;
+
+[Collection(EngineHostCollection.Name)]
+public sealed class TeamSpellTests
+{
+    private static SpellConfig.ItemData Consumable(int id) => new() { ID = id, Type = SpellConfig.ItemType.consume, nameID = 70 };
+
+    [Fact]
+    public void A_shrine_sets_its_flag_for_twenty_seconds_and_a_second_shrine_outlives_the_first_end()
+    {
+        using var actions = new ActionsFixture();
+        var me = actions.MyTeam;
+        actions.Use(me, Consumable(ItemUseSystem.ConsumeId.InfantryShrine));
+
+        var shrine = Assert.Single(actions.All<UseSHIBINGSHENGDIAN>());
+        Assert.Equal((ShendianType.Infantry, 20f, me), (shrine.ShendianType, shrine.timer, shrine.targetTeam));
+        var start = Assert.Single(actions.All<TeamStateChange>());
+        Assert.True(start.ischange_All_Infantry_Team && start.data.All_Infantry_Team && start.Target == me);
+
+        actions.Battle.RunSeconds(10f);
+        actions.Use(me, Consumable(ItemUseSystem.ConsumeId.InfantryShrine));
+        actions.Battle.RunSeconds(10.1f);
+
+        Assert.Single(actions.All<UseSHIBINGSHENGDIAN>());
+        var end = actions.All<TeamStateChange>().Last();
+        Assert.True(end.ischange_All_Infantry_Team && !end.data.All_Infantry_Team && end.Target == me);
+    }
+
+    [Theory]
+    [InlineData(ItemUseSystem.ConsumeId.ArcherShrine, ShendianType.Archer)]
+    [InlineData(ItemUseSystem.ConsumeId.RecruitShrine, ShendianType.RandomOne)]
+    public void Each_shrine_item_starts_its_own_kind(int id, ShendianType kind)
+    {
+        using var actions = new ActionsFixture();
+        actions.Use(actions.MyTeam, Consumable(id));
+        Assert.Equal(kind, Assert.Single(actions.All<UseSHIBINGSHENGDIAN>()).ShendianType);
+        Assert.Equal(id == ItemUseSystem.ConsumeId.RecruitShrine ? [8] : [], actions.FrontEnds.Sounds);
+    }
+
+    [Theory]
+    [InlineData(11)]
+    [InlineData(12)]
+    [InlineData(14)]
+    [InlineData(99)]
+    public void A_consumable_without_an_effect_fails(int id)
+    {
+        using var actions = new ActionsFixture();
+        actions.Use(actions.MyTeam, Consumable(id));
+        Assert.Equal([(2, false, false)], actions.FrontEnds.Results);
+        Assert.Empty(actions.FrontEnds.Texts);
+    }
+
+    [Fact]
+    public void A_teleport_moves_the_army_onto_the_nearest_team_and_keeps_its_soldiers_on_the_map()
+    {
+        using var actions = new ActionsFixture();
+        var user = actions.Enemy;
+        var teams = actions.Battle.Teams(TeamType.AI).Append(actions.MyTeam).Where(t => t != user).ToList();
+        var origin = actions.PositionOf(user);
+        var nearest = teams.OrderBy(t => Vector3.Distance(actions.PositionOf(t), origin)).First();
+        var destination = actions.PositionOf(nearest);
+        var soldiers = actions.Battle.SoldiersOf(user);
+        actions.Entities.SetComponent(soldiers[0], actions.Entities.GetComponent<SoldierProperty>(soldiers[0]) with { targetPoint = new Vector3(5000f, 0f, -5000f) });
+
+        actions.Use(user, Consumable(ItemUseSystem.ConsumeId.Teleport));
+        Assert.Equal(destination, Assert.Single(actions.All<SpellTransportComponent>()).position);
+        actions.Battle.RunFrames(1);
+
+        Assert.Empty(actions.All<SpellTransportComponent>());
+        Assert.Equal(destination, actions.PositionOf(user));
+        var map = MapSystem.GetMapINFO().MapInitSize;
+        var far = actions.Entities.GetComponent<Translation>(soldiers[0]).Value;
+        Assert.Equal(map.Max.X, far.X, 0.5f);
+        Assert.Equal(map.Min.Z, far.Z, 0.5f);
+    }
+
+    [Fact]
+    public void A_teleport_to_a_dead_selected_team_does_nothing_and_fails()
+    {
+        using var actions = new ActionsFixture();
+        var target = actions.Enemy;
+        actions.Battle.SetTeamState(target, s => s with { DieSign = true });
+        actions.Battle.RunFrames(1);
+        actions.Use(actions.MyTeam, Consumable(ItemUseSystem.ConsumeId.Teleport), selected: actions.Entities.GetComponent<TeamProperty>(target).Index);
+        Assert.Empty(actions.All<SpellTransportComponent>());
+        Assert.Equal([(2, false, false)], actions.FrontEnds.Results);
+    }
+
+    [Fact]
+    public void A_phoenix_revives_the_first_three_bodies_of_the_army()
+    {
+        using var actions = new ActionsFixture();
+        var me = actions.MyTeam;
+        var before = actions.Battle.SoldiersOf(me).Count;
+        for (var i = 0; i < 5; i++)
+        {
+            var body = actions.Entities.CreateEntity(ComponentType.Of<DiedBody>(), ComponentType.Of<Translation>());
+            actions.Entities.SetComponent(body, new DiedBody { team = me, SoldierType = 2, quality = i == 0 ? 1 : 0 });
+        }
+
+        actions.Use(me, Consumable(ItemUseSystem.ConsumeId.Phoenix));
+        actions.Battle.RunFrames(2);
+
+        Assert.Equal(2, actions.All<DiedBody>().Count);
+        Assert.Empty(actions.All<SpellPhoenixComponent>());
+        var soldiers = actions.Battle.SoldiersOf(me);
+        Assert.Equal(before + 3, soldiers.Count);
+        Assert.Single(soldiers, s => actions.Entities.GetComponent<SoldierProperty>(s).quality == 1);
+    }
+
+    [Fact]
+    public void Synthesis_replaces_one_basic_soldier_with_a_better_one()
+    {
+        using var actions = new ActionsFixture();
+        var me = actions.MyTeam;
+        actions.PlaceSoldiers(me, actions.PositionOf(me), 1f);
+        actions.Battle.RunFrames(1);
+        var basic = actions.Battle.SoldiersOf(me).First(s =>
+            actions.Entities.GetComponent<SoldierProperty>(s).quality < 1 && actions.Entities.GetComponent<Soldier>(s).type % 20 < 6);
+
+        actions.Use(me, Consumable(ItemUseSystem.ConsumeId.Synthesis));
+        actions.Battle.RunFrames(2);
+
+        var death = Assert.Single(actions.All<SoldierStateChange>(), c => c.Target == basic);
+        Assert.True(death.change_SignDie && death.data.DieSign && death.change_NotCreateDiedBody && death.data.NotCreateDiedBody);
+        var upgraded = Assert.Single(actions.Battle.SoldiersOf(me), s => actions.Entities.GetComponent<SoldierProperty>(s).quality == 1);
+        Assert.Equal(actions.Entities.GetComponent<Soldier>(basic).type, actions.Entities.GetComponent<Soldier>(upgraded).type);
+        Assert.Empty(actions.All<SynthesisTeamComponent>());
+    }
+}
