@@ -1,0 +1,127 @@
+using System.Numerics;
+using LogicSystem;
+using Warhost.Battle;
+using Warhost.Config;
+using Warhost.Engine.Ecs;
+using Warhost.Engine.Physics;
+
+namespace Warhost.Game.Tests.Battle.Actions;
+
+[Collection(EngineHostCollection.Name)]
+public sealed class SummonAndRebirthTests
+{
+    private const int InfernoSummon = 10;
+    private const int CommonHornSummon = 23;
+
+    [Fact]
+    public void A_dead_wild_group_counts_its_rebirth_time_inside_the_zone_and_comes_back_when_it_is_up()
+    {
+        using var actions = new ActionsFixture();
+        var wild = actions.Battle.Teams(TeamType.Wild).Where(t => actions.Entities.GetComponent<WildTeam>(t).can_rebirth).Take(3).ToList();
+        var inside = MapSystem.GetMapINFO().MapSizePoision.Center;
+        actions.Battle.SetTeamState(wild[0], s => s with { DieSign = true, position = inside });
+        actions.Battle.SetTeamState(wild[1], s => s with { DieSign = true, position = inside });
+        actions.Battle.SetTeamState(wild[2], s => s with { DieSign = true, position = new Vector3(10000f, 0f, 10000f) });
+        actions.Entities.SetComponent(wild[0], actions.Entities.GetComponent<TeamData>(wild[0]) with { RebirthTimer = 0f, RebirthTime = 5f });
+        actions.Entities.SetComponent(wild[1], actions.Entities.GetComponent<TeamData>(wild[1]) with { RebirthTimer = 6f, RebirthTime = 5f });
+        actions.Entities.SetComponent(wild[2], actions.Entities.GetComponent<TeamData>(wild[2]) with { RebirthTimer = 6f, RebirthTime = 5f });
+
+        actions.Battle.RunFrames(1);
+
+        var counting = Assert.Single(actions.All<TeamDataChange>(), c => c.data.RebirthTimer > 0f);
+        Assert.Equal(wild[0], counting.Target);
+        Assert.True(counting.ChangeTeamData);
+        Assert.Equal(BattleFixture.Step, counting.data.RebirthTimer, 1e-5f);
+        Assert.False(actions.Entities.GetComponent<TeamState>(wild[1]).DieSign);
+        Assert.Equal(0f, actions.Entities.GetComponent<TeamData>(wild[1]).RebirthTimer);
+        Assert.True(actions.Entities.GetComponent<TeamState>(wild[2]).DieSign);
+    }
+
+    [Fact]
+    public void A_war_horn_skips_blocked_points_and_uses_the_fifth_when_all_are_blocked()
+    {
+        var world = new PhysicsWorld();
+        var wall = new CollisionFilter(CollisionLayers.Mask(UtilityStruct.EnvironmentLayer), CollisionLayers.All);
+        world.AddStaticBody(new StaticBodyDesc(StaticShape.Box(new Vector3(4f, 2f, 0f), new Vector3(0.5f, 2f, 0.5f), 0f)) { Filter = wall });
+        world.BuildWorld();
+        var horn = new UseZHANDOUHAOJIAO();
+
+        var point = Skill_ZHANDOUHAOJIAO_System.NextPoint(ref horn, Vector3.Zero, world);
+
+        Assert.Equal(2, horn.getCount);
+        Assert.Equal(new Vector3(4f * MathF.Cos(0.785f), 0f, 4f * MathF.Sin(0.785f)), point);
+
+        var walled = new PhysicsWorld();
+        walled.AddStaticBody(new StaticBodyDesc(StaticShape.Box(new Vector3(0f, 2f, 0f), new Vector3(10f, 2f, 10f), 0f)) { Filter = wall });
+        walled.BuildWorld();
+        horn = new UseZHANDOUHAOJIAO();
+        point = Skill_ZHANDOUHAOJIAO_System.NextPoint(ref horn, Vector3.Zero, walled);
+        Assert.Equal(5, horn.getCount);
+        Assert.Equal(new Vector3(4f * MathF.Cos(4 * 0.785f), 0f, 4f * MathF.Sin(4 * 0.785f)), point);
+    }
+
+    [Theory]
+    [InlineData(0f, 1)]
+    [InlineData(0.29f, 1)]
+    [InlineData(0.31f, 2)]
+    [InlineData(0.61f, 3)]
+    [InlineData(0.76f, 4)]
+    [InlineData(0.91f, 5)]
+    [InlineData(0.9999f, 5)]
+    public void War_horn_kinds_follow_their_weights(float draw, int kind) => Assert.Equal(kind, Skill_ZHANDOUHAOJIAO_System.PickKind(draw));
+
+    [Fact]
+    public void A_war_horn_calls_one_soldier_groups_that_anyone_may_recruit()
+    {
+        using var actions = new ActionsFixture();
+        var before = actions.Battle.Teams(TeamType.Wild).Count;
+        var center = actions.PositionOf(actions.MyTeam);
+        SummonUpdaetSystem.CreateSummon(CommonHornSummon, Entity.Null, actions.MyTeam, default, Entity.Null, center, Quaternion.Identity);
+
+        actions.Battle.RunSeconds(6.5f);
+
+        var called = actions.Battle.Teams(TeamType.Wild).Skip(before).ToList();
+        Assert.Equal(2, called.Count);
+        Assert.All(called, t => Assert.Single(actions.Battle.SoldiersOf(t)));
+        Assert.All(called, t => Assert.Equal(4f, Vector3.Distance(actions.PositionOf(t) with { Y = 0 }, center with { Y = 0 }), 0.5f));
+    }
+
+    [Fact]
+    public void A_mushroom_debuffs_enemy_soldiers_in_its_radius_once_per_tick_and_never_its_own_army()
+    {
+        using var actions = new ActionsFixture();
+        var me = actions.MyTeam;
+        var center = actions.PositionOf(actions.Enemy);
+        var enemies = actions.PlaceSoldiers(actions.Enemy, center, 0.5f, atLeast: 2).Take(2).ToList();
+        actions.PlaceSoldiers(me, center, 0.5f, atLeast: 1);
+        foreach (var extra in actions.Battle.SoldiersOf(actions.Enemy).Skip(2))
+        {
+            actions.Entities.SetComponent(extra, new Translation { Value = center + new Vector3(40f, 0f, 0f) });
+        }
+
+        actions.Battle.RunFrames(1);
+        SummonUpdaetSystem.CreateSummon(InfernoSummon, Entity.Null, me, default, Entity.Null, center, Quaternion.Identity);
+        for (var frame = 0; frame < 62; frame++)
+        {
+            // Hold the soldiers in place: nothing else here keeps them on the ground.
+            actions.PlaceSoldiers(actions.Enemy, center, 0.5f, atLeast: 2).Skip(2).ToList().ForEach(s => actions.Entities.SetComponent(s, new Translation { Value = center + new Vector3(40f, 0f, 0f) }));
+            actions.PlaceSoldiers(me, center, 0.5f, atLeast: 1);
+            actions.Battle.RunFrames(1);
+        }
+
+        Assert.NotEmpty(actions.Debuffs);
+        Assert.All(actions.Debuffs, d => Assert.Contains(d.Target, enemies));
+        Assert.Equal(3, actions.Debuffs.Count(d => d.Target == enemies[0]));
+    }
+
+    [Fact]
+    public void A_missing_summon_row_is_skipped_and_the_frame_goes_on()
+    {
+        using var actions = new ActionsFixture();
+        actions.Battle.Battle.World.CatchSystemExceptions = false;
+        SummonUpdaetSystem.CreateSummon(424242, Entity.Null, actions.MyTeam, default, Entity.Null, Vector3.Zero, Quaternion.Identity);
+        SummonUpdaetSystem.CreateSummon(InfernoSummon, Entity.Null, actions.MyTeam, default, Entity.Null, Vector3.Zero, Quaternion.Identity);
+        actions.Battle.RunFrames(1);
+        Assert.Single(actions.All<SummonComponent>());
+    }
+}
