@@ -33,6 +33,7 @@ public sealed class BattleActionSystems
         world.CreateSystem<SummonSoldierSystem>();
         world.AddSystem(new MushUpdateSystem(physics));
         world.AddSystem(new Skill_ZHANDOUHAOJIAO_System(physics));
+        Chests = world.CreateSystem<FreeChestsDuringBattleSystem>();
     }
 
     public ItemUseSystem ItemUse { get; }
@@ -41,11 +42,14 @@ public sealed class BattleActionSystems
 
     public SummonUpdaetSystem Summons { get; }
 
+    public FreeChestsDuringBattleSystem Chests { get; }
+
     /// <summary>After every battle.</summary>
     public void Reset()
     {
         ItemUse.Reset();
         AIUseItem.Reset();
+        Chests.Reset();
         SpawnProjectileSystem.Clear();
         SummonUpdaetSystem.Clear();
         foreach (var query in _leftovers)
