@@ -14,9 +14,15 @@ namespace Warhost.Battle;
 /// <summary>One team's line of a finished headless battle.</summary>
 public readonly record struct HeadlessTeamResult(int Rank, int Team, int Type, int Race, long Power, int Soldiers, int Kills, int AliveTime);
 
+/// <summary>What the battle actions did in a headless battle.</summary>
+public sealed record HeadlessActionCounts(IReadOnlyDictionary<int, int> ItemUses, int Projectiles, int Summons, int Chests);
+
 /// <summary>The ranking and the summary of a finished headless battle.</summary>
 public sealed record HeadlessBattleResult(IReadOnlyList<HeadlessTeamResult> Teams, bool Win, float Seconds, long Frames)
 {
+    /// <summary>Spells and items used (by id), projectiles, summons and chests of the battle.</summary>
+    public HeadlessActionCounts Actions { get; init; } = new(new Dictionary<int, int>(), 0, 0, 0);
+
     /// <summary>One line per team, best first, then the summary line; as JSON objects when asked.</summary>
     public IEnumerable<string> Lines(bool json)
     {
@@ -31,8 +37,14 @@ public sealed record HeadlessBattleResult(IReadOnlyList<HeadlessTeamResult> Team
         var result = Win ? "win" : "lose";
         var seconds = Math.Round(Seconds, 2);
         yield return json
-            ? JsonSerializer.Serialize(new { result, seconds, frames = Frames })
-            : string.Create(CultureInfo.InvariantCulture, $"{result}  {seconds:0.00} s  {Frames} frames");
+            ? JsonSerializer.Serialize(new
+            {
+                result, seconds, frames = Frames,
+                spells = Actions.ItemUses.ToDictionary(p => p.Key.ToString(CultureInfo.InvariantCulture), p => p.Value),
+                projectiles = Actions.Projectiles, summons = Actions.Summons, chests = Actions.Chests,
+            })
+            : string.Create(CultureInfo.InvariantCulture,
+                $"{result}  {seconds:0.00} s  {Frames} frames  spells {Actions.ItemUses.Values.Sum()}  projectiles {Actions.Projectiles}  summons {Actions.Summons}  chests {Actions.Chests}");
     }
 }
 
@@ -211,7 +223,11 @@ public sealed class HeadlessBattle : IDisposable
                 i + 1, row.teamID, property.type, property.race, row.data.Power, row.data.SoldierCount, row.data.KillSoldierNum, row.data.AliveTime));
         }
 
-        return new HeadlessBattleResult(teams, endPanel.PlayerRank == 0, endPanel.BattleTime, frames);
+        return new HeadlessBattleResult(teams, endPanel.PlayerRank == 0, endPanel.BattleTime, frames)
+        {
+            Actions = new HeadlessActionCounts(
+                new Dictionary<int, int>(BattleActionStats.ItemUses), BattleActionStats.ProjectilesSpawned, BattleActionStats.SummonsCreated, BattleActionStats.ChestsCaptured),
+        };
     }
 
     private static void RunUntil(EngineHost host, Func<bool> done, int maxFrames, string failure)

@@ -24,7 +24,7 @@ public sealed class HeadlessBattleTests
         using var first = JsonDocument.Parse(lines[0]);
         Assert.Equal(["rank", "team", "type", "race", "power", "soldiers", "kills", "aliveTime"], first.RootElement.EnumerateObject().Select(p => p.Name));
         using var summary = JsonDocument.Parse(lines[^1]);
-        Assert.Equal(["result", "seconds", "frames"], summary.RootElement.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(["result", "seconds", "frames", "spells", "projectiles", "summons", "chests"], summary.RootElement.EnumerateObject().Select(p => p.Name));
         Assert.Equal(result.Win ? "win" : "lose", summary.RootElement.GetProperty("result").GetString());
     }
 

@@ -12,6 +12,7 @@ public sealed class BattleActionSystems
     public BattleActionSystems(World world, BattlePhysics physics)
     {
         _entities = world.EntityManager;
+        BattleActionStats.Clear();
         _leftovers =
         [
             _entities.Query().WithAll<Projectile>().Build(),
@@ -48,6 +49,7 @@ public sealed class BattleActionSystems
     public void Reset()
     {
         ItemUse.Reset();
+        BattleActionStats.Clear();
         AIUseItem.Reset();
         Chests.Reset();
         SpawnProjectileSystem.Clear();

@@ -202,6 +202,7 @@ public sealed class FreeChestsDuringBattleSystem : SystemBase
                 ActionFrontEnds.Current.SpawnAndForget(CaptureEffect, pos, Quaternion.Identity);
             }
 
+            BattleActionStats.CountChest();
             Remove(chest);
             _chestHeadUIs.Remove(chest);
             return;

@@ -17,8 +17,10 @@ public sealed partial class ItemUseSystem
             {
                 if (ids[slot] > 0)
                 {
-                    CreateInstance(buffer, request, ids[slot], Entity.Null, request.releasePos, Vector3.Zero);
-                    made++;
+                    if (CreateInstance(buffer, request, ids[slot], Entity.Null, request.releasePos, Vector3.Zero))
+                    {
+                        made++;
+                    }
                 }
             }
 
@@ -52,8 +54,10 @@ public sealed partial class ItemUseSystem
                 {
                     if (ids[slot] > 0)
                     {
-                        CreateInstance(buffer, request, ids[slot], king, center, direction);
-                        made++;
+                        if (CreateInstance(buffer, request, ids[slot], king, center, direction))
+                        {
+                            made++;
+                        }
                     }
                 }
 
@@ -81,9 +85,12 @@ public sealed partial class ItemUseSystem
                     {
                         if (TryTarget(_hits[index], center, radius, soldierMaps, out var target))
                         {
-                            CreateInstance(buffer, request, ids[slot], target.entity, target.translation, Vector3.Zero);
-                            textPoint = target.translation;
-                            made++;
+                            if (CreateInstance(buffer, request, ids[slot], target.entity, target.translation, Vector3.Zero))
+                            {
+                                textPoint = target.translation;
+                                made++;
+                            }
+
                             break;
                         }
 
@@ -174,9 +181,11 @@ public sealed partial class ItemUseSystem
                     var target = CopyDataSystem.FindSoldierMap(_sorted[position].Entity, soldierMaps);
                     if (target.entity != Entity.Null)
                     {
-                        CreateInstance(buffer, request, ids[slot], target.entity, target.translation, Vector3.Zero);
-                        textPoint = target.translation;
-                        made++;
+                        if (CreateInstance(buffer, request, ids[slot], target.entity, target.translation, Vector3.Zero))
+                        {
+                            textPoint = target.translation;
+                            made++;
+                        }
                     }
 
                     position = (position + 1) % _sorted.Count;
@@ -210,8 +219,13 @@ public sealed partial class ItemUseSystem
             }
 
             var distance = Vector3.Distance(_queries.BodyPosition(body), center);
-            var at = _sorted.FindIndex(s => s.Distance > distance);
-            _sorted.Insert(at < 0 ? _sorted.Count : at, new SortedSoldier(soldier, distance));
+            var at = 0;
+            while (at < _sorted.Count && _sorted[at].Distance <= distance)
+            {
+                at++;
+            }
+
+            _sorted.Insert(at, new SortedSoldier(soldier, distance));
         }
     }
 
@@ -240,15 +254,25 @@ public sealed partial class ItemUseSystem
         {
             if (request.ItemData.TypeID[slot] > 0)
             {
-                CreateInstance(buffer, request, request.ItemData.TypeID[slot], target, targetPos, Vector3.Zero);
-                made++;
+                if (CreateInstance(buffer, request, request.ItemData.TypeID[slot], target, targetPos, Vector3.Zero))
+                {
+                    made++;
+                }
             }
         }
 
         return made;
     }
 
-    private static void CreateInstance(EntityCommandBuffer buffer, in ItemUseComponent request, int skillId, Entity target, Vector3 targetPos, Vector3 direction) =>
+    private static bool CreateInstance(EntityCommandBuffer buffer, in ItemUseComponent request, int skillId, Entity target, Vector3 targetPos, Vector3 direction)
+    {
+        if (!SkillDataConfig.It.HasKey(skillId))
+        {
+            // A spell that names a skill the table lacks releases the rest of its skills.
+            Warhost.Engine.Logging.Log.Warning(ResourceManager.LogCategory, "skill row missing: " + skillId);
+            return false;
+        }
+
         Create(buffer, new SkillComponent
         {
             IsTeamRelease = true,
@@ -264,6 +288,8 @@ public sealed partial class ItemUseSystem
             isComputedHurt = false,
             IsForgetEffectSpawned = false,
         });
+        return true;
+    }
 
     private static Vector3 SafeNormalize(Vector3 value, Vector3 fallback)
     {

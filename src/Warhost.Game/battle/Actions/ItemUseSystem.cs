@@ -63,6 +63,7 @@ public sealed partial class ItemUseSystem(BattlePhysics physics) : SystemBase
             var frontEnds = ActionFrontEnds.Current;
             if (success)
             {
+                BattleActionStats.CountItemUse(request.ItemData.ID);
                 frontEnds.AddTextEffect(request.ItemData.nameID, textPoint, user.teamProperty.Index);
                 var king = CreateTeamSystem.Self?.GetKingByTeam(request.team) ?? Entity.Null;
                 frontEnds.Spell(king);
@@ -184,7 +185,7 @@ public sealed partial class ItemUseSystem(BattlePhysics physics) : SystemBase
 
             for (var slot = 0; slot < ItemSlots; slot++)
             {
-                if (ids[slot] > 0)
+                if (ids[slot] > 0 && BuffConfig.It.HasKey(ids[slot]))
                 {
                     BattleDamage.CreateDebuff(Entity.Null, request.team, soldier, BuffConfig.It.GetData(ids[slot]));
                     reached++;

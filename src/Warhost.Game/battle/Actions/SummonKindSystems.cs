@@ -104,7 +104,7 @@ public sealed class MushUpdateSystem(BattlePhysics physics) : SystemBase
                     for (var slot = 0; slot < BuffSlots; slot++)
                     {
                         var id = mush.buffIDs[slot];
-                        if (id <= 0)
+                        if (id <= 0 || !BuffConfig.It.HasKey(id))
                         {
                             continue;
                         }

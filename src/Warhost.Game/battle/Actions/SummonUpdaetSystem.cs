@@ -194,6 +194,7 @@ public sealed class SummonUpdaetSystem : SystemBase
             EntityManager.SetComponent(summon, new SummonAreaMarker { IsLocal = request.releaserTeam == (CreateTeamSystem.Self?.MyTeam ?? Entity.Null) });
         }
 
+        BattleActionStats.CountSummon();
         ActionFrontEnds.Current.SummonSpawn(request.summonData, summon, request.pos, request.quaternion);
     }
 }

@@ -70,7 +70,7 @@ public sealed class ItemUseTests
         }
 
         actions.Battle.RunFrames(1);
-        actions.Use(me, Skill(location, 301, 302));
+        actions.Use(me, Skill(location, 1010, 1011));
 
         var instances = actions.All<SkillComponent>();
         Assert.Equal([(2, true, false)], actions.FrontEnds.Results);
@@ -118,11 +118,11 @@ public sealed class ItemUseTests
         using var actions = new ActionsFixture();
         var me = actions.MyTeam;
         actions.SetAlertRange(me, 1f);
-        actions.Use(me, Skill(SpellConfig.LocationType.NearestEnemy, 301));
+        actions.Use(me, Skill(SpellConfig.LocationType.NearestEnemy, 1010));
         Assert.Empty(actions.All<SkillComponent>());
         Assert.Empty(actions.FrontEnds.Texts);
 
-        actions.Use(me, Skill(SpellConfig.LocationType.NearestEnemy_Or_SelfTeamPos, 301));
+        actions.Use(me, Skill(SpellConfig.LocationType.NearestEnemy_Or_SelfTeamPos, 1010));
         var instance = Assert.Single(actions.All<SkillComponent>());
         Assert.Equal(Entity.Null, instance.target);
         Assert.Equal(actions.PositionOf(me), instance.targetPos);
@@ -142,13 +142,13 @@ public sealed class ItemUseTests
         var selectedIndex = actions.Entities.GetComponent<TeamProperty>(selectedTeam).Index;
         actions.Battle.RunFrames(1);
 
-        actions.Use(me, Skill(SpellConfig.LocationType.NearestEnemy, 301), selected: selectedIndex);
+        actions.Use(me, Skill(SpellConfig.LocationType.NearestEnemy, 1010), selected: selectedIndex);
         Assert.Equal(selected[0], Assert.Single(actions.All<SkillComponent>()).target);
 
         actions.PlaceSoldiers(selectedTeam, center, 50f);
         actions.Battle.RunFrames(1);
         actions.Entities.DestroyEntity(actions.Entities.Query().WithAll<SkillComponent>().Build());
-        actions.Use(me, Skill(SpellConfig.LocationType.NearestEnemy, 301), selected: selectedIndex);
+        actions.Use(me, Skill(SpellConfig.LocationType.NearestEnemy, 1010), selected: selectedIndex);
         Assert.Equal(near[0], Assert.Single(actions.All<SkillComponent>()).target);
     }
 
@@ -157,12 +157,23 @@ public sealed class ItemUseTests
     {
         using var actions = new ActionsFixture();
         var point = new Vector3(3f, 0f, 4f);
-        actions.Use(actions.MyTeam, Skill(SpellConfig.LocationType.NearestEnemy, 301, 0, 303), autoPos: false, releasePos: point);
+        actions.Use(actions.MyTeam, Skill(SpellConfig.LocationType.NearestEnemy, 1010, 0, 1012), autoPos: false, releasePos: point);
         Assert.All(actions.All<SkillComponent>(), s => Assert.Equal(point, s.targetPos));
         Assert.Equal(2, actions.All<SkillComponent>().Count);
 
         actions.Use(actions.MyTeam, Skill(SpellConfig.LocationType.NearestEnemy), autoPos: false, releasePos: point);
         Assert.Equal([(2, true, true), (2, false, true)], actions.FrontEnds.Results);
+    }
+
+    [Fact]
+    public void A_skill_missing_from_the_table_is_skipped_and_the_rest_are_released()
+    {
+        using var actions = new ActionsFixture();
+        actions.Use(actions.MyTeam, Skill(SpellConfig.LocationType.TeamCenter, 999999, 1010));
+        Assert.Equal(1010, Assert.Single(actions.All<SkillComponent>()).skilldata.skillID);
+
+        actions.Use(actions.MyTeam, Skill(SpellConfig.LocationType.TeamCenter, 999999));
+        Assert.Equal([(2, true, false), (2, false, false)], actions.FrontEnds.Results);
     }
 
     [Fact]
@@ -188,7 +199,7 @@ public sealed class ItemUseTests
     {
         using var actions = new ActionsFixture();
         var request = actions.Entities.CreateEntity(ComponentType.Of<ItemUseComponent>());
-        actions.Entities.SetComponent(request, new ItemUseComponent { team = actions.MyTeam, ItemData = Skill(SpellConfig.LocationType.TeamCenter, 301), myItemIndex = 3, isAutoPos = true });
+        actions.Entities.SetComponent(request, new ItemUseComponent { team = actions.MyTeam, ItemData = Skill(SpellConfig.LocationType.TeamCenter, 1010), myItemIndex = 3, isAutoPos = true });
 
         actions.Battle.Battle.Actions.Reset();
 
