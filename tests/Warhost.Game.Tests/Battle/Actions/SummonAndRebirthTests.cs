@@ -115,6 +115,31 @@ public sealed class SummonAndRebirthTests
     }
 
     [Fact]
+    public void A_following_summon_rides_above_its_target_and_goes_with_its_caster()
+    {
+        using var actions = new ActionsFixture();
+        const int followingSummon = 9990;
+        SummomConfig.It.SetData(followingSummon, new SummomConfig.SummonDataClass
+        {
+            ResourceName = "Mush_FirePit",
+            data = new SummomConfig.SummonData { ID = followingSummon, LifeTime = 30f, FollowReleaserDie = true, FollowWho = SummomConfig.FollowWho.FollowTarget },
+        });
+        var caster = actions.Battle.SoldiersOf(actions.MyTeam)[0];
+        var target = actions.PlaceSoldiers(actions.Enemy, actions.PositionOf(actions.MyTeam), 3f)[0];
+        actions.Battle.RunFrames(1);
+        SummonUpdaetSystem.CreateSummon(followingSummon, caster, actions.MyTeam, default, target, Vector3.Zero, Quaternion.Identity);
+        actions.Battle.RunFrames(2);
+
+        var summon = actions.Battle.All(actions.Entities.Query().WithAll<SummonComponent>().Build()).Single();
+        var targetAt = CopyDataSystem.FindSoldierMap(target, CopyDataSystem.soldierMaps.AsReadOnlySpan()).translation;
+        Assert.Equal(targetAt + new Vector3(0f, SummonUpdaetSystem.FollowHeight, 0f), actions.Entities.GetComponent<Translation>(summon).Value);
+
+        actions.Entities.DestroyEntity(caster);
+        actions.Battle.RunFrames(2);
+        Assert.Empty(actions.All<SummonComponent>());
+    }
+
+    [Fact]
     public void A_missing_summon_row_is_skipped_and_the_frame_goes_on()
     {
         using var actions = new ActionsFixture();
