@@ -149,6 +149,48 @@ public sealed class ProjectileTests
         }
     }
 
+    [Fact]
+    public void A_straight_projectile_cannot_hit_during_the_first_sixty_percent_of_its_flight()
+    {
+        using var actions = new ActionsFixture();
+        const int slowArrow = 9901;
+        ProjectileConfig.It.SetData(slowArrow, new ProjectileConfig.ProjectileData { ID = slowArrow, Speed = 2f, LifeTime = 20f });
+        var hits = new List<float>();
+        BattleDamage.DamageInput = (buffer, releaser, in releaseRP, target, in targetRP, in skill, team) => hits.Add(0f);
+        try
+        {
+            var me = actions.MyTeam;
+            var start = actions.PositionOf(me) + new Vector3(0f, 1f, 0f);
+            var victim = actions.PlaceSoldiers(actions.Enemy, start, 30f)[0];
+            actions.Battle.RunFrames(1);
+            var filter = ActionPhysics.EnemyFilter(actions.Entities.GetComponent<TeamProperty>(me).Index);
+            SpawnProjectileSystem.SpwanProjectile(default, new SkillComponent { target = victim }, slowArrow, start, start + new Vector3(10f, 0f, 0f), me, filter);
+            actions.Battle.RunFrames(1);
+            var arrow = actions.Battle.All(actions.Entities.Query().WithAll<Projectile>().Build()).Single();
+            var hitAt = -1f;
+            for (var frame = 0; frame < 200 && hitAt < 0f; frame++)
+            {
+                // The victim keeps standing where the arrow is.
+                var at = actions.Entities.GetComponent<Translation>(arrow).Value;
+                actions.Entities.SetComponent(victim, new Translation { Value = at - new Vector3(0f, 0.7f, 0f) });
+                actions.Entities.SetComponent(victim, new PhysicsVelocity());
+                var progress = actions.Entities.GetComponent<Projectile>(arrow).Progress;
+                actions.Battle.RunFrames(1);
+                if (hits.Count > 0)
+                {
+                    hitAt = progress;
+                }
+            }
+
+            Assert.InRange(hitAt, ProjectileSystem.ArmedAt - 0.01f, ProjectileSystem.ArmedAt + 0.05f);
+            Assert.False(actions.Entities.Exists(arrow));
+        }
+        finally
+        {
+            BattleDamage.DamageInput = null;
+        }
+    }
+
     private sealed class Vector3Comparer(float tolerance) : IEqualityComparer<Vector3>
     {
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
