@@ -8,6 +8,7 @@ namespace Warhost.Config;
 public static partial class UtinityLogic
 {
     private const int ItemSlotCount = 4;
+    private const int SkillSlotCount = 3;
 
     /// <summary>Asks for one use of an item bar spell; the request acts in the next frame.</summary>
     public static void UseItem(Entity team, in SpellConfig.ItemData itemData, int level, bool autoPos, Vector3 pos, int index, int SelectedTeamIndex)
@@ -54,6 +55,26 @@ public static partial class UtinityLogic
             case SpellLevelDataConfig.EffectType.changeSkill when ItemData.Type == SpellConfig.ItemType.skill:
                 ItemData.TypeID = Replace(values);
                 break;
+        }
+    }
+
+    /// <summary>Adjusts a skill instance's own row in place for the level of the spell that cast it.</summary>
+    public static void ApplyLevelDataToSpellData_Skill(ref SkillData skilldata, int itemid, int itemlevel)
+    {
+        if (itemlevel < 2)
+        {
+            return;
+        }
+
+        var row = SpellLevelDataConfig.It.GetLevelData(itemid, itemlevel);
+        var values = row.EffectValue ?? [];
+        if (row.EffectType == SpellLevelDataConfig.EffectType.changeBuff && skilldata.debuffID.x != 0)
+        {
+            skilldata.debuffID = Replace3(values);
+        }
+        else if (row.EffectType == SpellLevelDataConfig.EffectType.changeSummon)
+        {
+            skilldata.SummonID = Replace3(values);
         }
     }
 
@@ -117,6 +138,22 @@ public static partial class UtinityLogic
         for (var slot = 0; slot < ItemSlotCount && slot < values.Length; slot++)
         {
             ids = WithSlot(ids, slot, (int)values[slot]);
+        }
+
+        return ids;
+    }
+
+    private static Int3 Replace3(float[] values)
+    {
+        var ids = new Int3(0, 0, 0);
+        for (var slot = 0; slot < SkillSlotCount && slot < values.Length; slot++)
+        {
+            ids = slot switch
+            {
+                0 => ids with { x = (int)values[slot] },
+                1 => ids with { y = (int)values[slot] },
+                _ => ids with { z = (int)values[slot] },
+            };
         }
 
         return ids;

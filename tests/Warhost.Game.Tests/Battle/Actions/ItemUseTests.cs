@@ -49,6 +49,24 @@ public sealed class ItemUseTests
     }
 
     [Theory]
+    [InlineData(SpellLevelDataConfig.EffectType.changeBuff, 4, 7, 0)]
+    [InlineData(SpellLevelDataConfig.EffectType.changeBuff, 0, 0, 0)]
+    [InlineData(SpellLevelDataConfig.EffectType.changeSummon, 4, 4, 7)]
+    [InlineData(SpellLevelDataConfig.EffectType.addBuff, 4, 4, 0)]
+    public void Level_rows_change_a_skill_copy_of_debuffs_only_when_it_has_one_and_of_summons_always(
+        SpellLevelDataConfig.EffectType effect, int firstDebuff, int expectedDebuff, int expectedSummon)
+    {
+        using var battle = new BattleFixture();
+        SpellLevelDataConfig.It.SetData(990004, new SpellLevelDataConfig.SpellLevelData { ID = 990004, SpellID = TestSpell + 1, SpellLevel = 3, EffectType = effect, EffectValue = [7f] });
+        var skill = new SkillData { debuffID = new Int3(firstDebuff, 0, 0), SummonID = new Int3(0, 9, 9) };
+
+        UtinityLogic.ApplyLevelDataToSpellData_Skill(ref skill, TestSpell + 1, 3);
+
+        Assert.Equal(new Int3(expectedDebuff, 0, 0), skill.debuffID);
+        Assert.Equal(expectedSummon == 0 ? new Int3(0, 9, 9) : new Int3(expectedSummon, 0, 0), skill.SummonID);
+    }
+
+    [Theory]
     [InlineData(SpellConfig.LocationType.TeamCenter)]
     [InlineData(SpellConfig.LocationType.RandomEnemy)]
     [InlineData(SpellConfig.LocationType.RandomEnemyOne)]

@@ -139,6 +139,22 @@ public sealed class SummonAndRebirthTests
         Assert.Empty(actions.All<SummonComponent>());
     }
 
+    [Theory]
+    [InlineData(SpellLevelDataConfig.EffectType.addBuff, 3, true, 5, 7, 8, 0)]
+    [InlineData(SpellLevelDataConfig.EffectType.changeBuff, 3, true, 7, 8, 0, 0)]
+    [InlineData(SpellLevelDataConfig.EffectType.coolTime, 3, false, 5, 0, 0, 0)]
+    [InlineData(SpellLevelDataConfig.EffectType.addBuff, 1, false, 5, 0, 0, 0)]
+    public void A_mushroom_cast_by_a_levelled_spell_takes_its_level_row(
+        SpellLevelDataConfig.EffectType effect, int level, bool changed, int b0, int b1, int b2, int b3)
+    {
+        using var battle = new BattleFixture();
+        SpellLevelDataConfig.It.SetData(990010, new SpellLevelDataConfig.SpellLevelData { ID = 990010, SpellID = 9910, SpellLevel = 3, EffectType = effect, EffectValue = [7f, 8f] });
+        var mush = new MushComponent { buffIDs = new Int4(5, 0, 0, 0) };
+
+        Assert.Equal(changed, UtinityLogic.ApplyLevelDataToSpellData_Summon(ref mush, 9910, level));
+        Assert.Equal(new Int4(b0, b1, b2, b3), mush.buffIDs);
+    }
+
     [Fact]
     public void A_missing_summon_row_is_skipped_and_the_frame_goes_on()
     {
