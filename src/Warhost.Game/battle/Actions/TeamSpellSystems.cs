@@ -107,6 +107,9 @@ public sealed class SpellTransportTeamSystem : SystemBase
     private EntityQuery _soldiers = null!;
     private EntityQuery _teams = null!;
 
+    // Moved soldiers must reach the physics world before it is built, or the step would put them back.
+    protected override void DeclareOrder(SystemOrder order) => order.InGroup<SimulationSystemGroup>().Before<PhysicsBuildAnchor>();
+
     protected override void OnCreate()
     {
         _requests = Query().WithAll<SpellTransportComponent>().Build();
