@@ -117,4 +117,20 @@ public sealed class BattleChestTests
         actions.Battle.RunSeconds(1f);
         Assert.Empty(actions.All<FreeChestsDuringBattle>());
     }
+
+    [Fact]
+    public void No_chest_is_placed_while_the_players_chest_timer_holds_a_value()
+    {
+        using var actions = new ActionsFixture();
+        var timers = actions.Battle.Player.StateTimers.Value;
+        timers[PlayerData.StateTimerName.NextGamingChestCreate.ToString()] = 5;
+        actions.Battle.Player.StateTimers.Value = timers;
+
+        actions.Battle.Battle.Actions.Chests.CreateGamingChest(ChestAt);
+
+        Assert.Empty(actions.All<FreeChestsDuringBattle>());
+        Assert.Empty(actions.Battle.Battle.Actions.Chests.chestHeadUIs);
+        timers[PlayerData.StateTimerName.NextGamingChestCreate.ToString()] = 0;
+        actions.Battle.Player.StateTimers.Value = timers;
+    }
 }
