@@ -62,7 +62,6 @@ public sealed partial class ResourceManager
 
         // A battle starts on a fresh clock and end state, whatever happened in the menus before it.
         world.GameOver.Reset();
-        world.Actions.Reset();
         world.CreateTeam.InitTeam();
         if (GamePanel.gameType == GamePanel.GameType.Normal)
         {
@@ -97,6 +96,7 @@ public sealed partial class ResourceManager
         var world = BattleWorld.Default;
         world.CreateTeam.Reset();
         world.GameOver.Reset();
+        world.Actions.Reset();
         UIManager.It?.Reset();
         FrontEnds.ResetHeads();
         FrontEnds.ResetDirectionalSigns();

@@ -21,6 +21,13 @@ public static class BattleDamage
 
     public static DebuffHandler? Debuff { get; set; }
 
+    /// <summary>Back to the fighting code's own entry points.</summary>
+    public static void Reset()
+    {
+        DamageInput = null;
+        Debuff = null;
+    }
+
     public static void CreateDamageInput(
         EntityCommandBuffer buffer, Entity releaseE, in SoldierBattleProperty releaseRP, Entity targetE, in SoldierBattleProperty targetRP, in SkillData skill, Entity myTeam) =>
         DamageInput?.Invoke(buffer, releaseE, releaseRP, targetE, targetRP, skill, myTeam);

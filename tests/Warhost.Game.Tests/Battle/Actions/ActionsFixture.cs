@@ -1,6 +1,7 @@
 using System.Numerics;
 using Warhost.Battle;
 using Warhost.Config;
+using Warhost.DevTools;
 using Warhost.Engine.Ecs;
 
 namespace Warhost.Game.Tests.Battle.Actions;
@@ -29,7 +30,14 @@ internal sealed class ActionsFixture : IDisposable
         Battle = new BattleFixture(seed: seed);
         ActionFrontEnds.Current = FrontEnds;
         BattleDamage.Debuff = (releaser, team, target, in buff) => Debuffs.Add((team, target, buff.debuffID));
+        // Only what a test asks for happens: no AI decisions and no items of their own.
+        Bosssssssss.SetFreezAI(true);
         Battle.StartBattle();
+        foreach (var team in Battle.All(Entities.Query().WithAll<TeamAIItem>().Build()))
+        {
+            Entities.SetComponent(team, new TeamAIItem { timer = TeamAIItem.InitialTimer });
+        }
+
         Battle.RunFrames(1);
     }
 
@@ -84,10 +92,14 @@ internal sealed class ActionsFixture : IDisposable
         return [.. array.ToArray()];
     }
 
+    /// <summary>Skill instances released by teams (soldiers' own skills left out).</summary>
+    public List<SkillComponent> TeamReleases() => All<SkillComponent>().Where(s => s.IsTeamRelease).ToList();
+
     public void Dispose()
     {
+        Bosssssssss.SetFreezAI(false);
         Battle.Dispose();
         ActionFrontEnds.Current = SilentActionFrontEnds.Instance;
-        BattleDamage.Debuff = null;
+        BattleDamage.Reset();
     }
 }

@@ -63,8 +63,12 @@ public sealed class BattleChestTests
         var ai = actions.Enemy;
         Bring(actions, ai, 2f);
         actions.Battle.RunSeconds(4f);
-        actions.Battle.SetTeamState(ai, s => s with { IsFighting = true });
-        actions.Battle.RunFrames(2);
+        for (var frame = 0; frame < 2; frame++)
+        {
+            actions.Battle.SetTeamState(ai, s => s with { IsFighting = true });
+            actions.Battle.RunFrames(1);
+        }
+
         Assert.Equal(0f, Assert.Single(actions.All<FreeChestsDuringBattle>()).timer);
         actions.Battle.SetTeamState(ai, s => s with { IsFighting = false });
         actions.Battle.RunSeconds(4f);

@@ -80,17 +80,18 @@ public sealed class ItemUseTests
         var center = actions.PositionOf(me);
         actions.SetAlertRange(me, Range);
         var enemies = actions.PlaceSoldiers(actions.Enemy, center, 2f);
-        // Only the second and third enemy soldiers can be attacked.
+        actions.Battle.RunFrames(1);
+
+        // Only the second and third enemy soldiers can be attacked (set just before the frame's snapshot).
         for (var i = 0; i < enemies.Count; i++)
         {
             var state = actions.Entities.GetComponent<SoldierState>(enemies[i]);
             actions.Entities.SetComponent(enemies[i], state with { CantBeAttack = i is 1 or 2 ? 0 : 1 });
         }
 
-        actions.Battle.RunFrames(1);
         actions.Use(me, Skill(location, 1010, 1011));
 
-        var instances = actions.All<SkillComponent>();
+        var instances = actions.TeamReleases();
         Assert.Equal([(2, true, false)], actions.FrontEnds.Results);
         // Random picks try two soldiers per slot, so a slot may miss the attackable ones.
         if (location != SpellConfig.LocationType.RandomEnemy)
@@ -137,11 +138,11 @@ public sealed class ItemUseTests
         var me = actions.MyTeam;
         actions.SetAlertRange(me, 1f);
         actions.Use(me, Skill(SpellConfig.LocationType.NearestEnemy, 1010));
-        Assert.Empty(actions.All<SkillComponent>());
+        Assert.Empty(actions.TeamReleases());
         Assert.Empty(actions.FrontEnds.Texts);
 
         actions.Use(me, Skill(SpellConfig.LocationType.NearestEnemy_Or_SelfTeamPos, 1010));
-        var instance = Assert.Single(actions.All<SkillComponent>());
+        var instance = Assert.Single(actions.TeamReleases());
         Assert.Equal(Entity.Null, instance.target);
         Assert.Equal(actions.PositionOf(me), instance.targetPos);
         Assert.Equal([(2, false, false), (2, true, false)], actions.FrontEnds.Results);
@@ -161,13 +162,13 @@ public sealed class ItemUseTests
         actions.Battle.RunFrames(1);
 
         actions.Use(me, Skill(SpellConfig.LocationType.NearestEnemy, 1010), selected: selectedIndex);
-        Assert.Equal(selected[0], Assert.Single(actions.All<SkillComponent>()).target);
+        Assert.Equal(selected[0], Assert.Single(actions.TeamReleases()).target);
 
         actions.PlaceSoldiers(selectedTeam, center, 50f);
         actions.Battle.RunFrames(1);
         actions.Entities.DestroyEntity(actions.Entities.Query().WithAll<SkillComponent>().Build());
         actions.Use(me, Skill(SpellConfig.LocationType.NearestEnemy, 1010), selected: selectedIndex);
-        Assert.Equal(near[0], Assert.Single(actions.All<SkillComponent>()).target);
+        Assert.Equal(near[0], Assert.Single(actions.TeamReleases()).target);
     }
 
     [Fact]
@@ -176,8 +177,8 @@ public sealed class ItemUseTests
         using var actions = new ActionsFixture();
         var point = new Vector3(3f, 0f, 4f);
         actions.Use(actions.MyTeam, Skill(SpellConfig.LocationType.NearestEnemy, 1010, 0, 1012), autoPos: false, releasePos: point);
-        Assert.All(actions.All<SkillComponent>(), s => Assert.Equal(point, s.targetPos));
-        Assert.Equal(2, actions.All<SkillComponent>().Count);
+        Assert.All(actions.TeamReleases(), s => Assert.Equal(point, s.targetPos));
+        Assert.Equal(2, actions.TeamReleases().Count);
 
         actions.Use(actions.MyTeam, Skill(SpellConfig.LocationType.NearestEnemy), autoPos: false, releasePos: point);
         Assert.Equal([(2, true, true), (2, false, true)], actions.FrontEnds.Results);
@@ -188,7 +189,7 @@ public sealed class ItemUseTests
     {
         using var actions = new ActionsFixture();
         actions.Use(actions.MyTeam, Skill(SpellConfig.LocationType.TeamCenter, 999999, 1010));
-        Assert.Equal(1010, Assert.Single(actions.All<SkillComponent>()).skilldata.skillID);
+        Assert.Equal(1010, Assert.Single(actions.TeamReleases()).skilldata.skillID);
 
         actions.Use(actions.MyTeam, Skill(SpellConfig.LocationType.TeamCenter, 999999));
         Assert.Equal([(2, true, false), (2, false, false)], actions.FrontEnds.Results);

@@ -145,7 +145,7 @@ public sealed class ProjectileTests
         }
         finally
         {
-            BattleDamage.DamageInput = null;
+            BattleDamage.Reset();
         }
     }
 
@@ -187,7 +187,7 @@ public sealed class ProjectileTests
         }
         finally
         {
-            BattleDamage.DamageInput = null;
+            BattleDamage.Reset();
         }
     }
 

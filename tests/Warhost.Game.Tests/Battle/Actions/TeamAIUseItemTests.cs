@@ -16,10 +16,10 @@ public sealed class TeamAIUseItemTests
         var ai = actions.Enemy;
         var aiState = actions.Entities.GetComponent<TeamAIState>(ai);
         aiState.iArg.ItemReleaseP = 1f;
+        aiState.state = TeamAIStateType.runawayto_target;
         actions.Entities.SetComponent(ai, aiState);
         actions.Entities.SetComponent(ai, new TeamAIItem { items = new Int3(Teleport, Teleport, 0), levels = new Int3(1, 1, 0), timer = 0f });
         actions.Entities.SetComponent(ai, actions.Entities.GetComponent<TeamData>(ai) with { SpellCoolTime_Per = 0.5f });
-        actions.Battle.SetTeamState(ai, s => s with { IsMove = true });
         var mine = actions.Entities.GetComponent<TeamAIItem>(actions.MyTeam);
         var others = actions.Battle.Teams(TeamType.AI).Append(actions.MyTeam).Where(t => t != ai).Select(actions.PositionOf).ToList();
 

@@ -25,11 +25,16 @@ public sealed class TeamSpellTests
 
         actions.Battle.RunSeconds(10f);
         actions.Use(me, Consumable(ItemUseSystem.ConsumeId.InfantryShrine));
-        actions.Battle.RunSeconds(10.1f);
+        var frames = 0;
+        while (actions.All<UseSHIBINGSHENGDIAN>().Count == 2 && frames++ < 400)
+        {
+            actions.Battle.RunFrames(1);
+        }
 
+        // The first shrine ends after its 20 s, in the frame that records the flag's return; the second runs on.
+        Assert.InRange(frames * BattleFixture.Step, 9.9f, 10.1f);
         Assert.Single(actions.All<UseSHIBINGSHENGDIAN>());
-        var end = actions.All<TeamStateChange>().Last();
-        Assert.True(end.ischange_All_Infantry_Team && !end.data.All_Infantry_Team && end.Target == me);
+        Assert.Contains(actions.All<TeamStateChange>(), c => c.Target == me && c.ischange_All_Infantry_Team && !c.data.All_Infantry_Team);
     }
 
     [Theory]
@@ -98,16 +103,18 @@ public sealed class TeamSpellTests
         using var actions = new ActionsFixture();
         var me = actions.MyTeam;
         var before = actions.Battle.SoldiersOf(me).Count;
+        var bodies = new List<Entity>();
         for (var i = 0; i < 5; i++)
         {
             var body = actions.Entities.CreateEntity(ComponentType.Of<DiedBody>(), ComponentType.Of<Translation>());
-            actions.Entities.SetComponent(body, new DiedBody { team = me, SoldierType = 2, quality = i == 0 ? 1 : 0 });
+            actions.Entities.SetComponent(body, new DiedBody { team = me, SoldierType = 2, quality = i == 0 ? 1 : 0, TimeCount = DiedBody.Lifetime });
+            bodies.Add(body);
         }
 
         actions.Use(me, Consumable(ItemUseSystem.ConsumeId.Phoenix));
         actions.Battle.RunFrames(2);
 
-        Assert.Equal(2, actions.All<DiedBody>().Count);
+        Assert.Equal([false, false, false, true, true], bodies.Select(actions.Entities.Exists));
         Assert.Empty(actions.All<SpellPhoenixComponent>());
         var soldiers = actions.Battle.SoldiersOf(me);
         Assert.Equal(before + 3, soldiers.Count);
@@ -124,13 +131,15 @@ public sealed class TeamSpellTests
         var basic = actions.Battle.SoldiersOf(me).First(s =>
             actions.Entities.GetComponent<SoldierProperty>(s).quality < 1 && actions.Entities.GetComponent<Soldier>(s).type % 20 < 6);
 
+        var type = actions.Entities.GetComponent<Soldier>(basic).type;
         actions.Use(me, Consumable(ItemUseSystem.ConsumeId.Synthesis));
-        actions.Battle.RunFrames(2);
+        actions.Battle.RunFrames(1);
 
-        var death = Assert.Single(actions.All<SoldierStateChange>(), c => c.Target == basic);
+        var death = Assert.Single(actions.All<SoldierStateChange>(), c => c.Target == basic && c.change_SignDie);
+        actions.Battle.RunFrames(1);
         Assert.True(death.change_SignDie && death.data.DieSign && death.change_NotCreateDiedBody && death.data.NotCreateDiedBody);
         var upgraded = Assert.Single(actions.Battle.SoldiersOf(me), s => actions.Entities.GetComponent<SoldierProperty>(s).quality == 1);
-        Assert.Equal(actions.Entities.GetComponent<Soldier>(basic).type, actions.Entities.GetComponent<Soldier>(upgraded).type);
+        Assert.Equal(type, actions.Entities.GetComponent<Soldier>(upgraded).type);
         Assert.Empty(actions.All<SynthesisTeamComponent>());
     }
 }
