@@ -4,6 +4,7 @@ using Warhost.Battle;
 using Warhost.Config;
 using Warhost.Engine.Ecs;
 using Warhost.Engine.Haptics;
+using Warhost.Engine.Logging;
 
 namespace LogicSystem;
 
@@ -121,6 +122,7 @@ public sealed partial class TeamStateChangeSystem
             text = template;
         }
 
+        Log.Info(ResourceManager.LogCategory, text);
         ResourceManager.FrontEnds.AddBattlefieldText(text, White);
     }
 }
