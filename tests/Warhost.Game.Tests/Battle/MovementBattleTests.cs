@@ -1,0 +1,39 @@
+using System.Numerics;
+using Warhost.Battle;
+using Warhost.Engine.Ecs;
+
+namespace Warhost.Game.Tests.Battle;
+
+[Collection(EngineHostCollection.Name)]
+public sealed class MovementBattleTests
+{
+    [Fact]
+    public void In_a_seeded_headless_battle_AI_teams_walk_and_recruit_wild_groups()
+    {
+        using var battle = HeadlessBattle.Start(seed: 3, level: 10, gameTime: 60);
+        battle.Tick();
+        var e = battle.World.EntityManager;
+        using var teams = e.Query().WithAll<Team, TeamProperty, TeamAIState>().Build().ToEntityArray();
+        var ai = teams.ToArray().Where(t => e.GetComponent<TeamProperty>(t).type == TeamType.AI).ToList();
+        var start = ai.ToDictionary(t => t, t => e.GetComponent<Translation>(t).Value);
+        var size = ai.ToDictionary(t => t, t => e.GetComponent<TeamData>(t).SoldierCount);
+
+        for (var frame = 0; frame < 45 * 30; frame++)
+        {
+            battle.Tick();
+        }
+
+        Assert.Contains(ai, t => Vector3.Distance(start[t], e.GetComponent<Translation>(t).Value) > 5f);
+        Assert.Contains(ai, t => e.GetComponent<TeamData>(t).SoldierCount > size[t]);
+        Assert.Contains(ai, t => e.GetComponent<TeamAIState>(t).state != 0);
+
+        // Soldiers followed their teams onto formation points near the anchors.
+        using var soldiers = e.Query().WithAll<Soldier, Translation>().WithNone<WaitRecruitSoldier>().Build().ToEntityArray();
+        var near = soldiers.ToArray().Count(s =>
+        {
+            var team = e.GetComponent<Soldier>(s).team;
+            return e.Exists(team) && Vector3.Distance(e.GetComponent<Translation>(s).Value, e.GetComponent<Translation>(team).Value) < 16f;
+        });
+        Assert.True(near > soldiers.Length / 2, $"{near} of {soldiers.Length} soldiers near their team");
+    }
+}
