@@ -36,4 +36,22 @@ public sealed class MovementBattleTests
         });
         Assert.True(near > soldiers.Length / 2, $"{near} of {soldiers.Length} soldiers near their team");
     }
+
+    [Fact]
+    public void On_worker_threads_teams_move_recruit_and_steer_without_faults()
+    {
+        using var battle = new BattleFixture(workers: 4);
+        battle.StartBattle();
+        battle.RunFrames(1);
+        var e = battle.Entities;
+        var ai = battle.Teams(TeamType.AI);
+        var start = ai.ToDictionary(t => t, t => e.GetComponent<Translation>(t).Value);
+        var size = ai.ToDictionary(t => t, t => e.GetComponent<TeamData>(t).SoldierCount);
+
+        battle.RunSeconds(40f);
+
+        Assert.Contains(ai, t => Vector3.Distance(start[t], e.GetComponent<Translation>(t).Value) > 5f);
+        Assert.Contains(ai, t => e.GetComponent<TeamData>(t).SoldierCount > size[t]);
+        Assert.All(battle.SoldiersOf(battle.MyTeam), s => Assert.True(float.IsFinite(e.GetComponent<Translation>(s).Value.X)));
+    }
 }
