@@ -123,6 +123,13 @@ public sealed class CameraFollowSystem : SystemBase
     protected override void OnUpdate()
     {
         var udt = EngineHost.Current.Clock.UnscaledDeltaTime;
+        var width = Utility.Device.ScreenWidth;
+        var height = Utility.Device.ScreenHeight;
+        if (width > 0 && height > 0)
+        {
+            camera.Aspect = (float)width / height;
+        }
+
         if (ResourceManager.CurrentState == ResourceManager.GameState.MainMenu)
         {
             cameraTranform = MenuRigPosition;
@@ -137,7 +144,7 @@ public sealed class CameraFollowSystem : SystemBase
             var states = chunk.GetReadOnlySpan<TeamState>();
             for (var i = 0; i < translations.Length; i++)
             {
-                Follow(udt, translations[i].Value, centers[i].AABB, states[i], MapSystem.GetMapINFO(), Utility.Device.ScreenWidth, Utility.Device.ScreenHeight);
+                Follow(udt, translations[i].Value, centers[i].AABB, states[i], MapSystem.GetMapINFO(), width, height);
             }
         }
     }
