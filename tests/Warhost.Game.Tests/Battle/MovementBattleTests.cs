@@ -1,5 +1,6 @@
 using System.Numerics;
 using Warhost.Battle;
+using LogicSystem;
 using Warhost.Engine.Ecs;
 
 namespace Warhost.Game.Tests.Battle;
@@ -53,5 +54,36 @@ public sealed class MovementBattleTests
         Assert.Contains(ai, t => Vector3.Distance(start[t], e.GetComponent<Translation>(t).Value) > 5f);
         Assert.Contains(ai, t => e.GetComponent<TeamData>(t).SoldierCount > size[t]);
         Assert.All(battle.SoldiersOf(battle.MyTeam), s => Assert.True(float.IsFinite(e.GetComponent<Translation>(s).Value.X)));
+    }
+
+    [Fact]
+    public void Soldiers_are_steered_every_second_frame_and_every_third_from_three_hundred_on()
+    {
+        using var battle = new BattleFixture();
+        battle.StartBattle();
+        battle.RunFrames(1);
+        var controller = battle.Battle.CharacterController;
+        var soldiers = battle.Entities.Query().WithAll<Soldier, PhysicsVelocity>().Build();
+        Assert.InRange(soldiers.CalculateEntityCount(), 1, 299);
+        battle.RunFrames(1);
+        Assert.Equal(2, controller.DivideValue);
+        var shares = new List<int>();
+        for (var i = 0; i < 4; i++)
+        {
+            battle.RunFrames(1);
+            shares.Add(controller.WhoCanDetect);
+        }
+
+        Assert.Equal([0, 1], shares.Distinct().Order());
+
+        var missing = CharacterControllerSystem1.LargeBattleSoldiers - soldiers.CalculateEntityCount();
+        for (var i = 0; i < missing; i++)
+        {
+            battle.Battle.CreateTeam.CreateSoldierToMainThread(battle.MyTeam, 1, new Vector3(i % 20, 0f, i / 20), Quaternion.Identity, 0);
+        }
+
+        battle.RunFrames(2);
+        Assert.True(soldiers.CalculateEntityCount() >= CharacterControllerSystem1.LargeBattleSoldiers);
+        Assert.Equal(3, controller.DivideValue);
     }
 }
