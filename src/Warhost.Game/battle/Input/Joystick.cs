@@ -4,6 +4,7 @@ using Warhost.Config;
 using Warhost.DevTools;
 using Warhost.Engine;
 using Warhost.Engine.Ecs;
+using Warhost.Engine.Input;
 using Warhost.Engine.Input.Gestures;
 using Warhost.Engine.Maths;
 using Warhost.Engine.Physics;
@@ -109,6 +110,9 @@ public sealed partial class Joystick : Component
 
     /// <summary>The battle whose teams the stick steers and whose bodies a tap picks.</summary>
     public BattleWorld? Battle { get; set; }
+
+    /// <summary>When set, its pointers are fed to <see cref="Gestures"/> at the start of every frame.</summary>
+    public PointerInput? Pointers { get; set; }
 
     /// <summary>Pointer samples go here; the tap and the drag are recognised together.</summary>
     public GestureRecognizer Gestures { get; } = new();
@@ -219,7 +223,15 @@ public sealed partial class Joystick : Component
         }
     }
 
-    protected override void OnUpdate() => Step(EngineHost.Current.Clock.UnscaledDeltaTime);
+    protected override void OnUpdate()
+    {
+        if (Pointers is { } pointers)
+        {
+            Gestures.Feed(pointers.Pointers);
+        }
+
+        Step(EngineHost.Current.Clock.UnscaledDeltaTime);
+    }
 
     /// <summary>One frame: the drag's weight and steering, then the target lock, then the team's steering.</summary>
     public void Step(float udt)
