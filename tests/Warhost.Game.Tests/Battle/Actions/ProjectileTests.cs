@@ -135,7 +135,12 @@ public sealed class ProjectileTests
             SpawnProjectileSystem.SpwanProjectile(default, homing, 111, start, target, me, filter);
             SpawnProjectileSystem.SpwanProjectile(default, area, 101, start, target + new Vector3(1f, 0f, 0f), me, filter);
 
-            actions.Battle.RunSeconds(3f);
+            for (var frame = 0; frame < 90; frame++)
+            {
+                // The soldiers stand still where they were put; their own steering would take them home.
+                actions.PlaceSoldiers(actions.Enemy, start, 8f).ForEach(e => actions.Entities.SetComponent(e, new PhysicsVelocity()));
+                actions.Battle.RunFrames(1);
+            }
 
             Assert.Contains((enemies[0], 0f), damaged);
             var areaHits = damaged.Where(d => d.Range == 6f).Select(d => d.Target).Distinct().ToList();
