@@ -55,6 +55,29 @@ internal sealed class ActionsFixture : IDisposable
 
     public Vector3 PositionOf(Entity team) => Entities.GetComponent<Translation>(team).Value;
 
+    /// <summary>A point of the play zone as far as can be from every team, where nobody fights.</summary>
+    public Vector3 QuietPoint()
+    {
+        var zone = LogicSystem.MapSystem.GetMapINFO().MapSizePoision;
+        var teams = Battle.All(Entities.Query().WithAll<Team, Translation>().Build()).Select(PositionOf).ToList();
+        var best = zone.Center;
+        var bestDistance = -1f;
+        for (var x = 0; x <= 10; x++)
+        {
+            for (var z = 0; z <= 10; z++)
+            {
+                var point = new Vector3(zone.Min.X + (zone.Max.X - zone.Min.X) * x / 10f, 0f, zone.Min.Z + (zone.Max.Z - zone.Min.Z) * z / 10f);
+                var nearest = teams.Count == 0 ? 0f : teams.Min(t => Vector3.Distance(t with { Y = 0f }, point));
+                if (nearest > bestDistance)
+                {
+                    (best, bestDistance) = (point, nearest);
+                }
+            }
+        }
+
+        return best;
+    }
+
     /// <summary>Puts a team's soldiers on a line starting <paramref name="distance"/> from <paramref name="center"/>, one unit apart.</summary>
     public List<Entity> PlaceSoldiers(Entity team, Vector3 center, float distance, int atLeast = 4)
     {

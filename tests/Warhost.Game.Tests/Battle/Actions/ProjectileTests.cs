@@ -165,7 +165,7 @@ public sealed class ProjectileTests
         try
         {
             var me = actions.MyTeam;
-            var start = actions.PositionOf(me) + new Vector3(0f, 1f, 0f);
+            var start = actions.QuietPoint() + new Vector3(0f, 1f, 0f);
             var victim = actions.PlaceSoldiers(actions.Enemy, start, 30f)[0];
             actions.Battle.RunFrames(1);
             var filter = ActionPhysics.EnemyFilter(actions.Entities.GetComponent<TeamProperty>(me).Index);
