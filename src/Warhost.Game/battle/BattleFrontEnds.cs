@@ -8,15 +8,12 @@ namespace Warhost.Battle;
 public readonly record struct TeamHeadInfo(bool IsWild, string Name, Vector4 NameColor, bool ShowTechnologyPoints);
 
 /// <summary>
-/// The presentation front ends as the simulation drives them: soldier view, sound, effects, post effects, heads,
+/// The presentation front ends as the simulation drives them (the soldier view has its own queues): sound, effects, post effects, heads,
 /// battle texts, direction signs, the map edge and the overtime bar. The simulation only tells them; it never reads
 /// anything back. Calls come on the main thread.
 /// </summary>
 public interface IBattleFrontEnds
 {
-    /// <summary>The soldier view enters (true) or leaves (false) its match mode.</summary>
-    void SetSoldierViewMatchMode(bool inMatch);
-
     void StopMainScreenMusic();
 
     /// <summary>The effects front end's game state: 1 opens the effects gate, 0 closes it.</summary>
@@ -30,10 +27,6 @@ public interface IBattleFrontEnds
 
     /// <summary>The active render-pipeline settings of a view quality level.</summary>
     void SetRenderQuality(int level);
-
-    void SpawnSoldier(Entity soldier, int id, int modelId, float scale, int teamIndex, Vector3 position, Quaternion rotation, in int16 equipLevels);
-
-    void ChangeSoldierType(Entity soldier, int id, int modelId, float scale, int teamIndex);
 
     void CreateTeamHead(Entity team, in TeamHeadInfo head);
 
@@ -63,10 +56,6 @@ public sealed class SilentFrontEnds : IBattleFrontEnds
 {
     public static readonly SilentFrontEnds Instance = new();
 
-    public void SetSoldierViewMatchMode(bool inMatch)
-    {
-    }
-
     public void StopMainScreenMusic()
     {
     }
@@ -84,14 +73,6 @@ public sealed class SilentFrontEnds : IBattleFrontEnds
     }
 
     public void SetRenderQuality(int level)
-    {
-    }
-
-    public void SpawnSoldier(Entity soldier, int id, int modelId, float scale, int teamIndex, Vector3 position, Quaternion rotation, in int16 equipLevels)
-    {
-    }
-
-    public void ChangeSoldierType(Entity soldier, int id, int modelId, float scale, int teamIndex)
     {
     }
 

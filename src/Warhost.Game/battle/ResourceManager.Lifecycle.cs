@@ -46,7 +46,7 @@ public sealed partial class ResourceManager
     public void StartMatch(bool fastMaching)
     {
         SetGameState(GameState.Matching);
-        FrontEnds.SetSoldierViewMatchMode(true);
+        Crowdmesh.CrowdmeshController.It.StartMatch();
         FrontEnds.StopMainScreenMusic();
         FrontEnds.SetEffectsGameState(1);
         if (GameConst.SaveTotalsADD(GameConst.TotalsName.total_battle_count, 1) == TenthBattle)
@@ -84,7 +84,7 @@ public sealed partial class ResourceManager
         Utility.ShufflePosition();
         ShuffleNameList();
         SetGameState(GameState.MainMenu);
-        FrontEnds.SetSoldierViewMatchMode(false);
+        Crowdmesh.CrowdmeshController.It.OnMainMenu();
         AdvanceTutorialAfterBattle();
         OfferOneTimePopups();
         AnnounceRaces();

@@ -13,11 +13,7 @@ internal sealed class RecordingFrontEnds : IBattleFrontEnds
 
     public List<string> Texts { get; } = [];
 
-    public int SpawnedSoldiers { get; private set; }
-
     public float LastAddTimeProgress { get; private set; } = -1f;
-
-    public void SetSoldierViewMatchMode(bool inMatch) => Calls.Add(inMatch ? "soldier view match" : "soldier view menu");
 
     public void StopMainScreenMusic() => Calls.Add("stop main music");
 
@@ -28,13 +24,6 @@ internal sealed class RecordingFrontEnds : IBattleFrontEnds
     public void StartBattleMusic() => Calls.Add("battle music");
 
     public void SetRenderQuality(int level) => Calls.Add("render " + level.ToString(CultureInfo.InvariantCulture));
-
-    public void SpawnSoldier(Entity soldier, int id, int modelId, float scale, int teamIndex, Vector3 position, Quaternion rotation, in int16 equipLevels) =>
-        SpawnedSoldiers++;
-
-    public void ChangeSoldierType(Entity soldier, int id, int modelId, float scale, int teamIndex)
-    {
-    }
 
     public void CreateTeamHead(Entity team, in TeamHeadInfo head)
     {
