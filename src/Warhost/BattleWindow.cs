@@ -48,11 +48,11 @@ public sealed class BattleDrawer : IFrameDrawer
 public static class BattleWindow
 {
     /// <summary>
-    /// Runs a battle (<paramref name="overview"/>: the whole map instead of the follow camera) in the window until it closes (or <paramref name="frames"/> pass). With
+    /// Runs a battle (<paramref name="overviewSize"/>: an overview of that size over the map's centre instead of the follow camera) in the window until it closes (or <paramref name="frames"/> pass). With
     /// <paramref name="fixedStep"/> every frame moves the battle on by one battle step, so a seeded run draws the
     /// same pictures; without it the battle follows the wall clock.
     /// </summary>
-    public static void Run(int seed, int level, long? frames, string? screenshotPath, bool fixedStep, int width = 1280, int height = 720, bool overview = false)
+    public static void Run(int seed, int level, long? frames, string? screenshotPath, bool fixedStep, int width = 1280, int height = 720, float? overviewSize = null)
     {
         using var battle = HeadlessBattle.Start(seed, level);
         if (!fixedStep)
@@ -60,7 +60,12 @@ public static class BattleWindow
             battle.Host.Clock.FixedStep = null;
         }
 
-        using var scene = new BattleScene(battle.World, battle.Host.Clock) { GodLooking = overview };
+        using var scene = new BattleScene(battle.World, battle.Host.Clock) { GodLooking = overviewSize is not null };
+        if (overviewSize is { } size)
+        {
+            scene.OverviewSize = size;
+        }
+
         var window = new DesktopWindow(battle.Host, new WindowOptions
         {
             Width = width,

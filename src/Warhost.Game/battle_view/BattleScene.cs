@@ -60,6 +60,9 @@ public sealed class BattleScene : IDisposable
     /// <summary>The overview: the whole map from above its centre instead of following the player's army.</summary>
     public bool GodLooking { get; set; }
 
+    /// <summary>The overview's orthographic size.</summary>
+    public float OverviewSize { get; set; } = OverviewZoom;
+
     /// <summary>The ground point the camera looks at this frame.</summary>
     public Vector3 Focus { get; private set; }
 
@@ -82,7 +85,7 @@ public sealed class BattleScene : IDisposable
         AddBodies(list);
 
         // TEMPORARY until the follow camera of the team movement lands: a fixed zoom over the player's army.
-        FrameCamera(Scene.Camera, GodLooking ? Vector3.Zero : Focus, GodLooking ? OverviewZoom : FollowZoom);
+        FrameCamera(Scene.Camera, GodLooking ? Vector3.Zero : Focus, GodLooking ? OverviewSize : FollowZoom);
     }
 
     /// <summary>
