@@ -83,6 +83,7 @@ public sealed class BattleScene : IDisposable
         }
 
         AddBodies(list);
+        FollowZone();
 
         // TEMPORARY until the follow camera of the team movement lands: a fixed zoom over the player's army.
         FrameCamera(Scene.Camera, GodLooking ? Vector3.Zero : Focus, GodLooking ? OverviewSize : FollowZoom);
@@ -141,6 +142,21 @@ public sealed class BattleScene : IDisposable
         env.Fog.Color = Map.Theme.Fog;
         env.Fog.VoidCenter = Vector3.Zero;
         env.Fog.VoidRadius = Map.Scene.GroundHalfSize + 2f;
+    }
+
+    /// <summary>The fog closes in with the play zone: clear inside it, thick past its edge.</summary>
+    private void FollowZone()
+    {
+        var zone = LogicSystem.MapSystem.GetMapINFO().MapSizePoision;
+        var extents = zone.Extents;
+        if (extents.X <= 0f || extents.Z <= 0f)
+        {
+            return;
+        }
+
+        var fog = Scene.Environment.Fog;
+        fog.VoidCenter = zone.Center with { Y = 0f };
+        fog.VoidRadius = MathF.Max(extents.X, extents.Z);
     }
 
     private void AddBodies(RenderList list)
