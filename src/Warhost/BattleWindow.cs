@@ -60,7 +60,7 @@ public static class BattleWindow
             battle.Host.Clock.FixedStep = null;
         }
 
-        using var scene = new BattleScene(battle.World, battle.Host.Clock) { GodLooking = overviewSize is not null };
+        using var scene = new BattleScene(battle.World, battle.Host.Clock) { Overview = overviewSize is not null };
         if (overviewSize is { } size)
         {
             scene.OverviewSize = size;

@@ -22,7 +22,6 @@ public sealed class BattleScene : IDisposable
     private const float CameraYaw = 35f;
     private const float CameraHeight = 40f;
     private const float NearPlaneHeight = 14f;
-    private const float FollowZoom = 9f;
     private const float OverviewZoom = 40f;
     private const float FogEdge = 10f;
     private const float FogDensity = 0.8f;
@@ -34,6 +33,7 @@ public sealed class BattleScene : IDisposable
     private readonly Material _bodyMaterial = PropArt.PropMaterial("Battle.Bodies");
     private readonly Dictionary<int, Mesh> _bodyMeshes = [];
     private readonly CameraPostEffectController _postEffects;
+    private readonly Camera _overviewCamera = new();
     private string? _mapName;
 
     public BattleScene(BattleWorld battle, FrameClock clock)
@@ -44,10 +44,7 @@ public sealed class BattleScene : IDisposable
         _bodies = battle.EntityManager.CreateEntityQuery(ComponentType.Of<DiedBody>(), ComponentType.Of<Translation>(), ComponentType.Of<Rotation>());
         SetUpLights(Scene.Environment);
         SetUpVolumes(Scene.PostProcess);
-        var camera = Scene.Camera;
-        camera.Projection = Projection.Orthographic;
-        camera.CullingMask = LayerMask.Everything;
-        _postEffects = new CameraPostEffectController(clock, camera);
+        _postEffects = new CameraPostEffectController(clock, LogicSystem.CameraFollowSystem.camera);
         _postEffects.SetState(ResourceManager.CurrentState);
     }
 
@@ -57,8 +54,8 @@ public sealed class BattleScene : IDisposable
 
     public CameraPostEffectController PostEffects => _postEffects;
 
-    /// <summary>The overview: the whole map from above its centre instead of following the player's army.</summary>
-    public bool GodLooking { get; set; }
+    /// <summary>The overview: the map from above its centre instead of the battle camera following the player's army.</summary>
+    public bool Overview { get; set; }
 
     /// <summary>The overview's orthographic size.</summary>
     public float OverviewSize { get; set; } = OverviewZoom;
@@ -85,12 +82,19 @@ public sealed class BattleScene : IDisposable
         AddBodies(list);
         FollowZone();
 
-        // TEMPORARY until the follow camera of the team movement lands: a fixed zoom over the player's army.
-        FrameCamera(Scene.Camera, GodLooking ? Vector3.Zero : Focus, GodLooking ? OverviewSize : FollowZoom);
+        if (Overview)
+        {
+            Scene.Camera = _overviewCamera;
+            FrameCamera(_overviewCamera, Vector3.Zero, OverviewSize);
+        }
+        else
+        {
+            Scene.Camera = LogicSystem.CameraFollowSystem.camera;
+        }
     }
 
     /// <summary>
-    /// The battle camera's pose: orthographic, looking down at 35 degrees from (0, 40, 0) over the rig at
+    /// An overview camera's pose, as the battle camera stands: orthographic, looking down at 35 degrees from (0, 40, 0) over the rig at
     /// <paramref name="focus"/>, clipped between the heights 14 and 0 widened by the view's size.
     /// </summary>
     public static void FrameCamera(Camera camera, Vector3 focus, float orthographicSize)

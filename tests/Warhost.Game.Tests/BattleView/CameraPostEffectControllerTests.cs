@@ -154,3 +154,32 @@ public sealed class CameraPostEffectControllerTests : IDisposable
         Assert.Equal(point.Z, back.Z, 3);
     }
 }
+
+[Collection(EngineHostCollection.Name)]
+public sealed class BattleCameraRoundTripTests
+{
+    [Fact]
+    public void Points_of_the_ground_round_trip_through_the_screen_of_the_following_battle_camera()
+    {
+        using var battle = new Warhost.Game.Tests.Battle.BattleFixture();
+        battle.StartBattle();
+        battle.RunSeconds(2f);
+        var camera = LogicSystem.CameraFollowSystem.camera;
+        Assert.Equal(Projection.Orthographic, camera.Projection);
+        var screenSize = new Vector2(1280f, 720f);
+        camera.Aspect = screenSize.X / screenSize.Y;
+        var team = battle.Entities.GetComponent<Warhost.Battle.Translation>(battle.MyTeam).Value;
+
+        foreach (var offset in new[] { Vector3.Zero, new Vector3(4f, 0f, -3f), new Vector3(-6f, 0f, 2f) })
+        {
+            var point = team with { Y = 0f } + offset;
+            var screen = camera.WorldToScreen(point, screenSize);
+            Assert.InRange(screen.X, 0f, screenSize.X);
+            Assert.InRange(screen.Y, 0f, screenSize.Y);
+            Assert.InRange(screen.Z, camera.NearClip, camera.FarClip);
+            Assert.True(camera.ViewportToPlane(new Vector2(screen.X / screenSize.X, screen.Y / screenSize.Y), 0f, out var back));
+            Assert.Equal(point.X, back.X, 2);
+            Assert.Equal(point.Z, back.Z, 2);
+        }
+    }
+}

@@ -100,7 +100,7 @@ public sealed partial class TeamStateChangeSystem
         {
             front.PlayGameSFX(DestroyEnemyTeamSound);
             front.Haptic(HapticKind.HeavyImpact);
-            front.KillATeam();
+            Warhost.BattleView.CameraPostEffectController.KillATeam();
         }
     }
 
