@@ -48,11 +48,12 @@ public sealed class BattleDrawer : IFrameDrawer
 public static class BattleWindow
 {
     /// <summary>
-    /// Runs a battle (<paramref name="overviewSize"/>: an overview of that size over the map's centre instead of the follow camera) in the window until it closes (or <paramref name="frames"/> pass). With
+    /// Runs a battle (<paramref name="overview"/>: the battle camera shows the whole map instead of following the player) in the window until it closes (or <paramref name="frames"/> pass). With
     /// <paramref name="fixedStep"/> every frame moves the battle on by one battle step, so a seeded run draws the
-    /// same pictures; without it the battle follows the wall clock.
+    /// same pictures; without it the battle follows the wall clock. <paramref name="afterLastFrame"/> sees the
+    /// scene once the window has closed, before the battle is taken down.
     /// </summary>
-    public static void Run(int seed, int level, long? frames, string? screenshotPath, bool fixedStep, int width = 1280, int height = 720, float? overviewSize = null)
+    public static void Run(int seed, int level, long? frames, string? screenshotPath, bool fixedStep, int width = 1280, int height = 720, bool overview = false, Action<BattleScene>? afterLastFrame = null)
     {
         using var battle = HeadlessBattle.Start(seed, level);
         if (!fixedStep)
@@ -60,12 +61,7 @@ public static class BattleWindow
             battle.Host.Clock.FixedStep = null;
         }
 
-        using var scene = new BattleScene(battle.World, battle.Host.Clock) { Overview = overviewSize is not null };
-        if (overviewSize is { } size)
-        {
-            scene.OverviewSize = size;
-        }
-
+        using var scene = new BattleScene(battle.World, battle.Host.Clock) { Overview = overview };
         var window = new DesktopWindow(battle.Host, new WindowOptions
         {
             Width = width,
@@ -76,5 +72,6 @@ public static class BattleWindow
         window.AddDrawer(new BattleDrawer(scene));
         Log.Info("Battle", $"Window battle: seed {seed}, level {level}.");
         window.Run();
+        afterLastFrame?.Invoke(scene);
     }
 }

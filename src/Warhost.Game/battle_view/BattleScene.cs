@@ -18,11 +18,6 @@ namespace Warhost.BattleView;
 public sealed class BattleScene : IDisposable
 {
     private const float RingRadius = 5f;
-    private const float CameraPitch = 35f;
-    private const float CameraYaw = 35f;
-    private const float CameraHeight = 40f;
-    private const float NearPlaneHeight = 14f;
-    private const float OverviewZoom = 40f;
     private const float FogEdge = 10f;
     private const float FogDensity = 0.8f;
 
@@ -33,7 +28,6 @@ public sealed class BattleScene : IDisposable
     private readonly Material _bodyMaterial = PropArt.PropMaterial("Battle.Bodies");
     private readonly Dictionary<int, Mesh> _bodyMeshes = [];
     private readonly CameraPostEffectController _postEffects;
-    private readonly Camera _overviewCamera = new();
     private string? _mapName;
 
     public BattleScene(BattleWorld battle, FrameClock clock)
@@ -54,11 +48,12 @@ public sealed class BattleScene : IDisposable
 
     public CameraPostEffectController PostEffects => _postEffects;
 
-    /// <summary>The overview: the map from above its centre instead of the battle camera following the player's army.</summary>
-    public bool Overview { get; set; }
-
-    /// <summary>The overview's orthographic size.</summary>
-    public float OverviewSize { get; set; } = OverviewZoom;
+    /// <summary>The overview: the battle camera shows the whole map instead of following the player's army.</summary>
+    public bool Overview
+    {
+        get => _battle.CameraFollow.GodLooking;
+        set => _battle.CameraFollow.GodLooking = value;
+    }
 
     /// <summary>The ground point the camera looks at this frame.</summary>
     public Vector3 Focus { get; private set; }
@@ -82,35 +77,7 @@ public sealed class BattleScene : IDisposable
         AddBodies(list);
         FollowZone();
 
-        if (Overview)
-        {
-            Scene.Camera = _overviewCamera;
-            FrameCamera(_overviewCamera, Vector3.Zero, OverviewSize);
-        }
-        else
-        {
-            Scene.Camera = LogicSystem.CameraFollowSystem.camera;
-        }
-    }
-
-    /// <summary>
-    /// An overview camera's pose, as the battle camera stands: orthographic, looking down at 35 degrees from (0, 40, 0) over the rig at
-    /// <paramref name="focus"/>, clipped between the heights 14 and 0 widened by the view's size.
-    /// </summary>
-    public static void FrameCamera(Camera camera, Vector3 focus, float orthographicSize)
-    {
-        camera.Projection = Projection.Orthographic;
-        camera.Rotation = RenderSpace.Euler(CameraPitch, CameraYaw, 0f);
-        camera.OrthographicSize = orthographicSize;
-        var forward = camera.Forward;
-        var down = -forward.Y;
-        var toNear = (CameraHeight - NearPlaneHeight) / down;
-        var toGround = CameraHeight / down;
-        var ground = new Vector3(0f, CameraHeight, 0f) + forward * toGround;
-        var slope = MathF.Tan(CameraPitch * (MathF.PI / 180f));
-        camera.NearClip = MathF.Max(0.01f, toNear - orthographicSize / slope);
-        camera.FarClip = orthographicSize / slope + toGround + 0.1f;
-        camera.Position = new Vector3(focus.X - ground.X, CameraHeight, focus.Z - ground.Z);
+        Scene.Camera = LogicSystem.CameraFollowSystem.camera;
     }
 
     public void Dispose()

@@ -130,29 +130,6 @@ public sealed class CameraPostEffectControllerTests : IDisposable
         LightLayerMaskOnRenderSettings.SetQuality(2);
         Assert.Equal(full, light.CullingMask);
     }
-
-    [Theory]
-    [InlineData(0f, 0f, 9f)]
-    [InlineData(31f, -12f, 9f)]
-    [InlineData(-40f, 25f, 40f)]
-    public void The_battle_camera_centres_its_focus_and_screen_points_land_back_on_the_ground(float x, float z, float size)
-    {
-        var camera = new Camera { Aspect = 16f / 9f };
-        var focus = new Vector3(x, 0f, z);
-        BattleScene.FrameCamera(camera, focus, size);
-        var screenSize = new Vector2(1280f, 720f);
-
-        var centre = camera.WorldToScreen(focus, screenSize);
-        Assert.Equal(640f, centre.X, 1);
-        Assert.Equal(360f, centre.Y, 1);
-        Assert.InRange(centre.Z, camera.NearClip, camera.FarClip);
-
-        var point = new Vector3(x + 3f, 0f, z - 2f);
-        var screen = camera.WorldToScreen(point, screenSize);
-        Assert.True(camera.ViewportToPlane(new Vector2(screen.X / screenSize.X, screen.Y / screenSize.Y), 0f, out var back));
-        Assert.Equal(point.X, back.X, 3);
-        Assert.Equal(point.Z, back.Z, 3);
-    }
 }
 
 [Collection(EngineHostCollection.Name)]

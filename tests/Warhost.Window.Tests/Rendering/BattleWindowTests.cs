@@ -1,5 +1,8 @@
 using Raylib_cs;
+using System.Numerics;
+using Crowdmesh;
 using Warhost.App;
+using Warhost.Config;
 
 namespace Warhost.Window.Tests.Rendering;
 
@@ -12,23 +15,38 @@ public sealed class BattleWindowTests
     private const int Seed = 3;
     private const int Level = 30;
 
-    /// <summary>Close enough that army colours are more than a few pixels, wide enough for several armies.</summary>
-    private const float OverviewSize = 24f;
-
-    /// <summary>Hue sectors of 30 degrees; the ground's greens are left out, so what is left is armies and props.</summary>
-    private const int HueSectors = 12;
+    private const float TorsoHeight = 0.9f;
+    private const int SearchRadius = 6;
+    private const float MinimumSaturation = 0.35f;
+    private const float HueTolerance = 14f;
 
     [WindowFact]
     public void A_seeded_battle_shows_armies_in_several_team_colours_on_the_map()
     {
         var path = CrowdDemoWindowTests.ScreenshotPath("battle-overview");
-        BattleWindow.Run(Seed, Level, Frames, path, fixedStep: true, Width, Height, OverviewSize);
+        var soldiers = new List<(Vector2 Screen, int Team)>();
+        BattleWindow.Run(Seed, Level, Frames, path, fixedStep: true, Width, Height, overview: true, afterLastFrame: scene =>
+        {
+            var camera = scene.Scene.Camera;
+            foreach (var view in CrowdmeshController.It.SoldierInstancingMap.Values)
+            {
+                var at = camera.WorldToScreen(view.Position + new Vector3(0f, TorsoHeight, 0f), new Vector2(Width, Height));
+                if (view.visible && at.X is >= 0f and < Width && at.Y is >= 0f and < Height)
+                {
+                    soldiers.Add((new Vector2(at.X, Height - 1 - at.Y), view.TeamID));
+                }
+            }
+        });
 
         using var image = new ScreenshotImage(path);
         Assert.Equal(Width, image.Width);
         Assert.True(image.DistinctSampledColours() > 200, "the picture is nearly uniform");
-        var sectors = ColourfulHueSectors(image);
-        Assert.True(sectors >= 3, $"only {sectors} strong non-ground hues are visible");
+
+        // Every army on screen whose colour is seen on one of its soldiers: more than one team reads clearly.
+        var teamsOnScreen = soldiers.Select(s => s.Team).Distinct().ToList();
+        var teamsSeen = teamsOnScreen.Count(team => soldiers.Where(s => s.Team == team).Any(s => ShowsColour(image, s.Screen, TeamHue(team))));
+        Assert.True(teamsOnScreen.Count >= 5, $"only {teamsOnScreen.Count} armies are on screen");
+        Assert.True(teamsSeen >= 5, $"only {teamsSeen} of the {teamsOnScreen.Count} armies on screen show their colour");
     }
 
     [WindowFact]
@@ -54,25 +72,43 @@ public sealed class BattleWindowTests
         Assert.True(ringGreen > 4, "no ring across the middle of the picture");
     }
 
-    private static int ColourfulHueSectors(ScreenshotImage image)
+    private static float? TeamHue(int team)
     {
-        const int MinimumPixels = 20;
-        var counts = new int[HueSectors];
-        for (var y = 0; y < image.Height; y++)
+        var c = BattleConfig.GetTeamColor(team);
+        var (h, s, _) = Hsv(new Color((byte)(c.X * 255f), (byte)(c.Y * 255f), (byte)(c.Z * 255f), (byte)255));
+        return s < MinimumSaturation ? null : h;
+    }
+
+    /// <summary>A pixel near the soldier carries its army's hue (grey and white armies count when any pale pixel is there).</summary>
+    private static bool ShowsColour(ScreenshotImage image, Vector2 at, float? hue)
+    {
+        for (var dy = -SearchRadius; dy <= SearchRadius; dy++)
         {
-            for (var x = 0; x < image.Width; x++)
+            for (var dx = -SearchRadius; dx <= SearchRadius; dx++)
             {
-                var (h, s, v) = Hsv(image.Pixel(x, y));
-                if (s < 0.55f || v < 0.3f || h is > 70f and < 170f)
+                int x = (int)at.X + dx, y = (int)at.Y + dy;
+                if (x < 0 || y < 0 || x >= image.Width || y >= image.Height)
                 {
                     continue;
                 }
 
-                counts[(int)(h / (360f / HueSectors)) % HueSectors]++;
+                var (h, s, v) = Hsv(image.Pixel(x, y));
+                if (hue is { } wanted)
+                {
+                    var d = MathF.Abs(h - wanted);
+                    if (s >= MinimumSaturation && v > 0.2f && MathF.Min(d, 360f - d) < HueTolerance)
+                    {
+                        return true;
+                    }
+                }
+                else if (s < MinimumSaturation && v > 0.6f)
+                {
+                    return true;
+                }
             }
         }
 
-        return counts.Count(c => c >= MinimumPixels);
+        return false;
     }
 
     private static (float H, float S, float V) Hsv(Color c)
