@@ -1,4 +1,8 @@
+using System.Numerics;
+using Raylib_cs;
 using Warhost.Battle;
+using Warhost.DevTools;
+using Warhost.Engine.Input;
 using Warhost.BattleView;
 using Warhost.Engine;
 using Warhost.Engine.Logging;
@@ -8,15 +12,26 @@ using RL = Raylib_cs.Raylib;
 
 namespace Warhost.App;
 
-/// <summary>Draws a battle's <see cref="BattleScene"/> in the window each frame.</summary>
+/// <summary>
+/// Draws a battle's <see cref="BattleScene"/> in the window each frame with the touch stick on top, and hands the
+/// mouse (or fingers) to the joystick's pointer input for the next frame.
+/// </summary>
 public sealed class BattleDrawer : IFrameDrawer
 {
+    private const int StickSegments = 40;
+    private const float StickRingShare = 0.12f;
+    private const float BarReach = 0.62f;
+    private const float BarThickness = 10f;
     private SceneRenderer? _renderer;
 
-    public BattleDrawer(BattleScene scene)
+    public BattleDrawer(BattleScene scene, PointerInput? pointers = null)
     {
         Scene = scene;
+        Pointers = pointers;
     }
+
+    /// <summary>Where the window's pointers go; null leaves input alone.</summary>
+    public PointerInput? Pointers { get; }
 
     public BattleScene Scene { get; }
 
@@ -35,7 +50,60 @@ public sealed class BattleDrawer : IFrameDrawer
             _renderer.Draw(Scene.Scene, RL.GetRenderWidth(), RL.GetRenderHeight());
             LastDrawCalls = _renderer.DrawCalls;
         }
+
+        DrawStick(RL.GetScreenHeight());
+        FeedPointers();
     }
+
+    /// <summary>The stick's background ring where the drag began and its bar pointing along the drag.</summary>
+    private static void DrawStick(int screenHeight)
+    {
+        if (Joystick.It is not { } stick || !Joystick.IsJoyStickShow)
+        {
+            return;
+        }
+
+        var radius = stick.StickBackgroundWidth * 0.5f * stick.RootScale * stick.CanvasScaleFactor;
+        var centreUp = stick.JoystickBGPosition * stick.CanvasScaleFactor;
+        var centre = new Vector2(centreUp.X, screenHeight - centreUp.Y);
+        var background = ToColor(stick.JoystickBGColor);
+        RL.DrawRing(centre, radius * (1f - StickRingShare), radius, 0f, 360f, StickSegments, background);
+        RL.DrawCircleV(centre, radius * StickRingShare, background);
+        var a = stick.JoystickBarAngle * (MathF.PI / 180f);
+        var tip = centre + new Vector2(-MathF.Sin(a), -MathF.Cos(a)) * (radius * BarReach);
+        RL.DrawLineEx(centre, tip, BarThickness * stick.RootScale, ToColor(stick.JoystickBarColor));
+        RL.DrawCircleV(tip, BarThickness * stick.RootScale, ToColor(stick.JoystickBarColor));
+    }
+
+    private void FeedPointers()
+    {
+        if (Pointers is not { } pointers)
+        {
+            return;
+        }
+
+        var height = RL.GetScreenHeight();
+        pointers.BeginFrame(new Vector2(RL.GetScreenWidth(), height));
+        var touches = RL.GetTouchPointCount();
+        if (touches > 0)
+        {
+            for (var i = 0; i < touches; i++)
+            {
+                var p = RL.GetTouchPosition(i);
+                pointers.SetTouch(RL.GetTouchPointId(i), new Vector2(p.X, height - p.Y));
+            }
+        }
+        else
+        {
+            var m = RL.GetMousePosition();
+            pointers.SetMouse(new Vector2(m.X, height - m.Y), RL.IsMouseButtonDown(MouseButton.Left), RL.GetMouseWheelMove());
+        }
+
+        pointers.EndFrame();
+    }
+
+    private static Color ToColor(Vector4 c) => new(
+        (byte)Math.Clamp(c.X * 255f, 0f, 255f), (byte)Math.Clamp(c.Y * 255f, 0f, 255f), (byte)Math.Clamp(c.Z * 255f, 0f, 255f), (byte)Math.Clamp(c.W * 255f, 0f, 255f));
 
     public void Unload()
     {
@@ -62,6 +130,19 @@ public static class BattleWindow
         }
 
         using var scene = new BattleScene(battle.World, battle.Host.Clock) { Overview = overview };
+
+        // The player steers: the stick reads the window's pointers, and the auto-player lets go of the army
+        // unless this is a repeatable run.
+        var pointers = new PointerInput();
+        var stick = battle.Host.Scenes.CreateObject("Joystick").AddComponent<Joystick>();
+        stick.Battle = battle.World;
+        stick.Pointers = pointers;
+        stick.GameState = ResourceManager.CurrentState;
+        if (!fixedStep && AutoPlayController.It is { } autoPlay)
+        {
+            autoPlay.autoPlay = false;
+        }
+
         var window = new DesktopWindow(battle.Host, new WindowOptions
         {
             Width = width,
@@ -69,7 +150,7 @@ public static class BattleWindow
             FrameLimit = frames,
             ScreenshotPath = screenshotPath,
         });
-        window.AddDrawer(new BattleDrawer(scene));
+        window.AddDrawer(new BattleDrawer(scene, pointers));
         Log.Info("Battle", $"Window battle: seed {seed}, level {level}.");
         window.Run();
         afterLastFrame?.Invoke(scene);

@@ -18,6 +18,7 @@ namespace Warhost.BattleView;
 public sealed class BattleScene : IDisposable
 {
     private const float RingRadius = 5f;
+    private const float MinMarkerRadius = 0.8f;
     private const float FogEdge = 10f;
     private const float FogDensity = 0.8f;
 
@@ -25,6 +26,7 @@ public sealed class BattleScene : IDisposable
     private readonly EntityQuery _bodies;
     private readonly Mesh _ring = PropArt.Ring();
     private readonly Material _ringMaterial = PropArt.RingMaterial(new Color4(0.1f, 1f, 0.25f, 0.55f));
+    private readonly Material _markerMaterial = PropArt.RingMaterial(Color4.White);
     private readonly Material _bodyMaterial = PropArt.PropMaterial("Battle.Bodies");
     private readonly Dictionary<int, Mesh> _bodyMeshes = [];
     private readonly CameraPostEffectController _postEffects;
@@ -75,6 +77,7 @@ public sealed class BattleScene : IDisposable
         }
 
         AddBodies(list);
+        AddTargetMarker(list);
         FollowZone();
 
         Scene.Camera = LogicSystem.CameraFollowSystem.camera;
@@ -113,6 +116,21 @@ public sealed class BattleScene : IDisposable
         env.Fog.Color = Map.Theme.Fog;
         env.Fog.VoidCenter = Vector3.Zero;
         env.Fog.VoidRadius = Map.Scene.GroundHalfSize + 2f;
+    }
+
+    /// <summary>The ring on the ground under what the player's tap locked on, in its colour.</summary>
+    private void AddTargetMarker(RenderList list)
+    {
+        if (Joystick.It is not { FocusUIShown: true } stick)
+        {
+            return;
+        }
+
+        var c = stick.FocusUIColor;
+        _markerMaterial.SetColor(ShaderProperty.MainColor, new Color4(c.X, c.Y, c.Z, c.W));
+        var radius = MathF.Max(MinMarkerRadius, stick.FocusUIScale);
+        var at = stick.FocusUIPosition with { Y = PropArt.DecalLift * 2f };
+        list.Add(_ring, _markerMaterial, Matrix4x4.CreateScale(radius, 1f, radius) * Matrix4x4.CreateTranslation(at));
     }
 
     /// <summary>The fog closes in with the play zone: clear inside it, thick past its edge.</summary>
