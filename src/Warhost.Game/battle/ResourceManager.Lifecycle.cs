@@ -1,3 +1,4 @@
+using Warhost.BattleView;
 using LogicSystem;
 using Warhost.Config;
 using Warhost.Engine;
@@ -97,10 +98,11 @@ public sealed partial class ResourceManager
         world.CreateTeam.Reset();
         world.GameOver.Reset();
         UIManager.It?.Reset();
-        FrontEnds.ResetHeads();
-        FrontEnds.ResetDirectionalSigns();
+        TeamUIUpdateSystem.Reset();
+        SoldierHeadUISystem.Reset();
+        DirectionalSignUIManager.It?.Clear();
         world.Map.Reset();
-        FrontEnds.ResetBattleTexts();
+        BattlefieldTextManager.It?.Reset();
     }
 
     private static void AdvanceTutorialAfterBattle()

@@ -74,6 +74,9 @@ public sealed class BattlefieldTextManager : IDisposable
 
     public int QueuedTipCount => _showTipsQueue.Count;
 
+    /// <summary>Tip lines started since the manager was made.</summary>
+    public int StartedTipCount { get; private set; }
+
     public int QueuedNumCount => _showNumQueue.Count;
 
     /// <summary>The number pool's size limit for a view quality: 10, 20 or 30.</summary>
@@ -153,6 +156,7 @@ public sealed class BattlefieldTextManager : IDisposable
         if (ShowTipsTimer > TipInterval && _showTipsQueue.TryDequeue(out var tip))
         {
             ShowTipsTimer = 0f;
+            StartedTipCount++;
             var line = _battleTipsTextPool.Count > 0 ? _battleTipsTextPool.Dequeue() : BattlefieldText.Create(Root, _runner, this);
             line.RectTransform.SetAsLastSibling();
             line.Init(tip.text, HudWidgets.ToColor(tip.color), TipAnchor);
