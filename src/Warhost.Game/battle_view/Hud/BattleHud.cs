@@ -48,6 +48,7 @@ public sealed class BattleHud : IDisposable
         Tips = new TipsInGame(Panel, runner);
         MapEdge = new MapEdgeAlert(fog ?? new FogSettings());
         BuildPanel();
+        TeamCircleController.It.Listen();
         It = this;
     }
 

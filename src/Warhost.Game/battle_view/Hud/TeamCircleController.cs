@@ -28,6 +28,11 @@ public sealed class TeamCircleController : IDisposable
     public static readonly Color4 FightColor = new(1f, 0f, 0f, 80f / 255f);
     public static readonly Color4 CalmColor = new(0f, 1f, 0f, 80f / 255f);
 
+    private const int ItemTextureSize = 8;
+
+    /// <summary>The team items whose effect shows on the ring, with the tint of their texture.</summary>
+    private static readonly (int Item, Color4 Colour)[] TeamItemTints = [(8, new Color4(1f, 0.85f, 0.3f, 1f)), (9, new Color4(0.4f, 0.8f, 1f, 1f))];
+
     private static TeamCircleController? _it;
 
     private readonly ConcurrentQueue<int> _itemQueue = new();
@@ -36,8 +41,13 @@ public sealed class TeamCircleController : IDisposable
     private TeamCircleController()
     {
         material = new Material("TeamCircle", MaterialShader.Decal) { Transparent = true };
+        foreach (var (item, colour) in TeamItemTints)
+        {
+            BuffTexture.Add(Tint(item.ToString(CultureInfo.InvariantCulture), colour));
+        }
+
         _onState = OnGameState;
-        ResourceManager.GameStateAddListener(_onState);
+        Listen();
     }
 
     /// <summary>Made on first use and kept for the run.</summary>
@@ -50,6 +60,13 @@ public sealed class TeamCircleController : IDisposable
     public List<Texture> BuffTexture { get; } = [];
 
     public Texture? ConstMoveTexture { get; set; }
+
+    /// <summary>Listens to the game state (once, whatever cleared the listeners before).</summary>
+    public void Listen()
+    {
+        ResourceManager.GameStateRemoveListener(_onState);
+        ResourceManager.GameStateAddListener(_onState);
+    }
 
     public void SetFightState(bool fighting)
     {
@@ -95,6 +112,13 @@ public sealed class TeamCircleController : IDisposable
                 }
             }
         }
+    }
+
+    private static TextureData Tint(string name, Color4 colour)
+    {
+        var texture = new TextureData(name, ItemTextureSize, ItemTextureSize);
+        Array.Fill(texture.Pixels, colour.ToRgba32());
+        return texture;
     }
 
     public void Dispose()
