@@ -22,8 +22,10 @@ import json
 import os
 import subprocess
 import sys
-import tarfile
 import tempfile
+
+sys.path.insert(0, os.path.join(os.path.dirname(os.path.abspath(__file__)), ".."))
+from npmpack import npm_pack  # noqa: E402
 
 from fontTools import subset
 from fontTools.ttLib import TTFont
@@ -60,21 +62,6 @@ def decode_double_byte(codec, rows, cols=range(0xA1, 0xFF)):
                 continue
             chars.update(ord(c) for c in text)
     return chars
-
-
-def npm_pack(spec, into):
-    name = subprocess.run(["npm", "pack", spec, "--silent"], cwd=into, check=True,
-                          capture_output=True, text=True).stdout.strip().splitlines()[-1]
-    folder = os.path.join(into, name[:-4])
-    os.makedirs(folder, exist_ok=True)
-    with tarfile.open(os.path.join(into, name)) as tar:
-        for member in tar.getmembers():
-            # npm tarballs hold plain files under package/; refuse anything that escapes the folder
-            target = os.path.realpath(os.path.join(folder, member.name))
-            if not target.startswith(os.path.realpath(folder) + os.sep) or not (member.isfile() or member.isdir()):
-                raise RuntimeError(f"unexpected entry in {name}: {member.name}")
-        tar.extractall(folder)
-    return os.path.join(folder, "package")
 
 
 def traditional_of_common_simplified(opencc_dir, simplified):

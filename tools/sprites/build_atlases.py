@@ -17,8 +17,10 @@ import json
 import os
 import subprocess
 import sys
-import tarfile
 import tempfile
+
+sys.path.insert(0, os.path.join(os.path.dirname(os.path.abspath(__file__)), ".."))
+from npmpack import npm_pack  # noqa: E402
 
 from PIL import Image, ImageChops, ImageDraw, ImageFilter
 
@@ -57,20 +59,6 @@ ICONS = {
     "person": ("icon_person", (235, 240, 250), (150, 160, 185)),
 }
 ICON_SIZE = 96
-
-
-def npm_pack(spec, into):
-    name = subprocess.run(["npm", "pack", spec, "--silent"], cwd=into, check=True,
-                          capture_output=True, text=True).stdout.strip().splitlines()[-1]
-    folder = os.path.join(into, name[:-4])
-    os.makedirs(folder, exist_ok=True)
-    with tarfile.open(os.path.join(into, name)) as tar:
-        for member in tar.getmembers():
-            target = os.path.realpath(os.path.join(folder, member.name))
-            if not target.startswith(os.path.realpath(folder) + os.sep) or not (member.isfile() or member.isdir()):
-                raise RuntimeError(f"unexpected entry in {name}: {member.name}")
-        tar.extractall(folder)
-    return os.path.join(folder, "package")
 
 
 # ---------------------------------------------------------------- drawing helpers
