@@ -59,11 +59,13 @@ public sealed class UIItem : UiComponent, IPointerClickHandler, IBeginDragHandle
     {
         _manager = manager;
         var size = RectTransform.SizeDelta;
-        BGImg = HudWidgets.Image(RectTransform, "BG", size, "disc", Color.White, raycast: true);
+        HudWidgets.Image(RectTransform, "Back", size, "disc", new Color(0.16f, 0.2f, 0.3f, 0.9f), raycast: true);
+        BGImg = HudWidgets.Image(RectTransform, "BG", size * 0.72f, "icon_energy", Color.White);
         FGImg = HudWidgets.Image(RectTransform, "FG", size, "disc", new Color(0f, 0f, 0f, 0.55f));
         CDImage = HudWidgets.Fill(RectTransform, "CD", size, "disc", new Color(0f, 0f, 0f, 0.6f), FillMethod.Radial360);
         HightLightImage = HudWidgets.Image(RectTransform, "HighLight", size * 1.1f, "ring", new Color(1f, 0.9f, 0.3f, 1f));
-        CantUseImg = HudWidgets.Image(RectTransform, "CantUse", size * 0.5f, "icon_lock", Color.White);
+        CantUseImg = HudWidgets.Image(RectTransform, "CantUse", size * 0.4f, "icon_lock", Color.White);
+        CantUseImg.RectTransform.AnchoredPosition = new Vector2(size.X * 0.3f, -size.Y * 0.3f);
         NameT = HudWidgets.Label(RectTransform, "Name", new Vector2(size.X * 1.4f, 30f), 22f, Color.White);
         NameT.RectTransform.AnchoredPosition = new Vector2(0f, -size.Y * 0.5f - 18f);
     }

@@ -94,6 +94,7 @@ public sealed class BattleHud : IDisposable
     /// <summary>One frame: item bar on game time (stopped while the world is paused), the rest on unscaled time.</summary>
     public void Update(float deltaTime, float unscaledDeltaTime)
     {
+        AttachItemBar();
         var world = CreateTeamSystem.Self?.World;
         var entities = world?.EntityManager;
         var paused = world?.StopUpdating ?? false;
@@ -163,8 +164,13 @@ public sealed class BattleHud : IDisposable
         HudWidgets.Image(exit.RectTransform, "Icon", new Vector2(60f, 60f), "icon_exit", Color.White);
         ExitButton = exit.RectTransform.AddComponent<Button>();
         ExitButton.OnClick.AddListener(() => UIManager.It?.GamePanel.OnExitBtnClick());
+        AttachItemBar();
+    }
 
-        if (UIManager.It?.GamePanel is not { } panel)
+    /// <summary>Puts the item bar of the battle screen under this canvas (the UI shell may be made after the HUD).</summary>
+    private void AttachItemBar()
+    {
+        if (UIManager.It?.GamePanel is not { } panel || panel.ItemManager.Content.Parent == Panel)
         {
             return;
         }

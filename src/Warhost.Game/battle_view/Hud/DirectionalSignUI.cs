@@ -26,12 +26,12 @@ public sealed class DirectionalSignUI : UiComponent
 
     public static DirectionalSignUI Create(RectTransform parent)
     {
-        var node = HudWidgets.Node(parent, "DirectionalSignUI", new Vector2(110f, 60f));
+        var node = HudWidgets.Node(parent, "DirectionalSignUI", new Vector2(88f, 46f));
         HudPlacement.AnchorBottomLeft(node);
         var sign = node.AddComponent<DirectionalSignUI>();
         sign.CG = HudWidgets.Group(node, 0f);
-        sign.typeImage = HudWidgets.Image(node, "Type", new Vector2(110f, 52f), "badge_red", Color.White);
-        sign.powerText = HudWidgets.Label(node, "Power", new Vector2(110f, 52f), 28f, Color.White);
+        sign.typeImage = HudWidgets.Image(node, "Type", new Vector2(88f, 42f), "badge_red", Color.White);
+        sign.powerText = HudWidgets.Label(node, "Power", new Vector2(88f, 42f), 24f, Color.White);
         return sign;
     }
 
