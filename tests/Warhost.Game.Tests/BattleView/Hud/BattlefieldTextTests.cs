@@ -114,6 +114,7 @@ public sealed class BattlefieldTextTests
         var miss = BattleNumText.Style("5", (int)NumType.NotHited);
         Assert.Equal((Warhost.Config.LanguageConfig.It.Get(BattleNumText.MissTextId), BattleNumText.Gray), (miss.Text, miss.Color));
         Assert.NotEqual("5", miss.Text);
+        Assert.Empty(Warhost.Engine.Text.Font.FindMissing(Warhost.Engine.Text.Fonts.Default, BattleNumText.CritMark + miss.Text));
     }
 
     [Fact]
