@@ -111,8 +111,14 @@ public sealed class GameItemManager
         return item;
     }
 
-    /// <summary>Queues a use result; callable from the item-use job.</summary>
-    public void ReleaseResult(int index, bool result, bool IsDrag) => _releaseFailQueue.Enqueue(new ResultData(index, result, IsDrag));
+    /// <summary>Queues a use result; callable from the item-use job. Without a HUD nobody drains it, so results are dropped.</summary>
+    public void ReleaseResult(int index, bool result, bool IsDrag)
+    {
+        if (BattleHud.It is not null)
+        {
+            _releaseFailQueue.Enqueue(new ResultData(index, result, IsDrag));
+        }
+    }
 
     public void EnterPublicCool()
     {

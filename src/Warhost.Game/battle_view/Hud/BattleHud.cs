@@ -115,6 +115,8 @@ public sealed class BattleHud : IDisposable
         AddTime.Dispose();
         Tips.Dispose();
         MapEdge.Dispose();
+        TeamUIUpdateSystem.Reset();
+        SoldierHeadUISystem.Reset();
         if (TeamUIUpdateSystem.HeadParent == TeamHeads)
         {
             TeamUIUpdateSystem.HeadParent = null;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Warhost.Engine.Maths;
+using Warhost.Engine.Rendering;
 
 namespace Warhost.BattleView;
 
@@ -30,6 +31,9 @@ public static class HudCamera
         _camera.GetViewVolumePlanes(Planes);
         HasCamera = true;
     }
+
+    /// <summary>Follows a rendering camera (the battle camera of the window).</summary>
+    public static void Set(Camera camera, Vector2 screenSize) => Set(camera.ToViewCamera(), screenSize);
 
     public static void Clear() => HasCamera = false;
 

@@ -18,6 +18,7 @@ public sealed class SoldierHeadUISystem : SystemBase
 
     private readonly Queue<SoldierHeadUI> _canUsePool = new();
     private readonly List<SoldierHeadUI> _currentUseList = [];
+    private RectTransform? _poolParent;
     private EntityQuery _soldierG = null!;
     private EntityQuery _wildSoldierG = null!;
 
@@ -90,6 +91,14 @@ public sealed class SoldierHeadUISystem : SystemBase
         if (SettingPanel.BattleUILevel <= 0 || HeadParent is null)
         {
             return;
+        }
+
+        if (_poolParent != HeadParent)
+        {
+            // Heads made under another HUD are not drawn any more.
+            _canUsePool.Clear();
+            _currentUseList.Clear();
+            _poolParent = HeadParent;
         }
 
         var myTeam = CreateTeamSystem.Self?.MyTeam ?? Entity.Null;

@@ -74,11 +74,23 @@ public sealed class TeamCircleController : IDisposable
         material.SetFloat(Intensity, fighting ? FightIntensity : CalmIntensity);
     }
 
-    /// <summary>A team item of the player's team starts; callable from jobs.</summary>
-    public void UseItem(int ItemID) => _itemQueue.Enqueue(ItemID);
+    /// <summary>A team item of the player's team starts; callable from jobs. Dropped while no HUD drains the ring.</summary>
+    public void UseItem(int ItemID)
+    {
+        if (BattleHud.It is not null)
+        {
+            _itemQueue.Enqueue(ItemID);
+        }
+    }
 
     /// <summary>The team item's effect ended; callable from jobs.</summary>
-    public void ItemEffectComplete() => _itemQueue.Enqueue(EffectEnd);
+    public void ItemEffectComplete()
+    {
+        if (BattleHud.It is not null)
+        {
+            _itemQueue.Enqueue(EffectEnd);
+        }
+    }
 
     public void SetConstMove(bool on) => material.SetTexture(ConstMove, on ? ConstMoveTexture : null);
 
