@@ -42,7 +42,7 @@ public sealed class BattleHud : IDisposable
         TeamUIUpdateSystem.HeadParent = TeamHeads;
         SoldierHeadUISystem.HeadParent = SoldierHeads;
         TextManager = new BattlefieldTextManager(Texts, runner);
-        SignManager = new DirectionalSignUIManager(Signs);
+        SignManager = new DirectionalSignUIManager(Signs, runner);
         Ranking = new RankingListInGameUI(Crowns);
         AddTime = new AddTimeUI(Panel);
         Tips = new TipsInGame(Panel, runner);

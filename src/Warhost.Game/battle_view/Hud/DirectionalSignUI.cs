@@ -16,6 +16,9 @@ public sealed class DirectionalSignUI : UiComponent
 
     public float targetscale { get; set; } = 1f;
 
+    /// <summary>A looping tutorial pulse owns the scale.</summary>
+    public bool Pulsing { get; set; }
+
     public Image typeImage { get; private set; } = null!;
 
     public Label powerText { get; private set; } = null!;
@@ -86,6 +89,11 @@ public sealed class DirectionalSignUI : UiComponent
     /// <summary>The scale eases towards its target by the frame's unscaled time.</summary>
     internal void Tick(float unscaledDeltaTime)
     {
+        if (Pulsing)
+        {
+            return;
+        }
+
         var current = RectTransform.LocalScale.X;
         var next = current + (targetscale - current) * Math.Clamp(unscaledDeltaTime, 0f, 1f);
         RectTransform.LocalScale = new Vector3(next, next, 1f);

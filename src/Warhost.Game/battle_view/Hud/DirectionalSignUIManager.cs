@@ -1,5 +1,7 @@
 using System.Numerics;
 using Warhost.Battle;
+using Warhost.Engine.Tweening;
+using Warhost.Ui;
 using Warhost.Engine.Ui;
 using DirectionalSign = LogicSystem.DirectionalSignSystem.DirectionalSign;
 using SignType = LogicSystem.DirectionalSignSystem.DirectionalSign.SignType;
@@ -15,12 +17,19 @@ public sealed class DirectionalSignUIManager : IDisposable
     public const float SpecialScale = 1.8f;
     public const float CentreTolerance = 0.01f;
 
+    /// <summary>The tutorial step that points the player at a sign: new signs pulse.</summary>
+    public const int PulseGuideStep = 7;
+    public const float PulseScale = 1.5f;
+    public const float PulseSeconds = 1.5f;
+
     private readonly List<DirectionalSignUI> _directionalSignUIs = [];
     private readonly Action<ResourceManager.GameState> _onState;
+    private readonly TweenRunner _runner;
 
-    public DirectionalSignUIManager(RectTransform root)
+    public DirectionalSignUIManager(RectTransform root, TweenRunner runner)
     {
         Root = root;
+        _runner = runner;
         _onState = OnGameState;
         ResourceManager.GameStateAddListener(_onState);
         It = this;
@@ -187,6 +196,12 @@ public sealed class DirectionalSignUIManager : IDisposable
                 break;
         }
 
+        if (UIManager.It?.GuideControl.CurrentGuideStep == PulseGuideStep)
+        {
+            sign.Pulsing = true;
+            sign.RectTransform.TweenScale(PulseScale, PulseSeconds, _runner).SetLoops(-1).SetUpdate(true);
+        }
+
         _directionalSignUIs.Add(sign);
         return sign;
     }
@@ -235,6 +250,7 @@ public sealed class DirectionalSignUIManager : IDisposable
     {
         foreach (var sign in _directionalSignUIs)
         {
+            _runner.Kill(sign.RectTransform);
             sign.RectTransform.Destroy();
         }
 
