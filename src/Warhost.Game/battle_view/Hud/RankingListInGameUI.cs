@@ -32,6 +32,7 @@ public sealed class RankingListInGameUI : IDisposable
             _crowns[i].RectTransform.SetActive(false);
         }
 
+        List = new RankingListRows(root);
         _onState = OnGameState;
         ResourceManager.GameStateAddListener(_onState);
         Instance = this;
@@ -46,6 +47,9 @@ public sealed class RankingListInGameUI : IDisposable
     public Entity ThirdTeamE { get; private set; }
 
     public bool CrownsSpawned { get; private set; }
+
+    /// <summary>The in-battle ranking list of the same object.</summary>
+    public RankingListRows List { get; }
 
     public IReadOnlyList<Vector3> CrownPositions => _crownPositions;
 
@@ -106,6 +110,11 @@ public sealed class RankingListInGameUI : IDisposable
 
     private void OnGameState(ResourceManager.GameState state)
     {
+        if (state is ResourceManager.GameState.LoseGame or ResourceManager.GameState.WinGame)
+        {
+            List.Clear();
+        }
+
         CrownsSpawned = state == ResourceManager.GameState.GameStart;
         if (!CrownsSpawned)
         {

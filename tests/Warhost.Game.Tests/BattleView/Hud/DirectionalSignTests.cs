@@ -133,6 +133,26 @@ public sealed class DirectionalSignTests
         Assert.Equal([RankingListInGameUI.Hidden, RankingListInGameUI.Hidden], ranking.CrownPositions.Skip(1));
     }
 
+    [Fact]
+    public void The_ranking_list_refreshes_every_second_call_and_adds_the_players_row_only_outside_the_top_three()
+    {
+        using var hud = new HudFixture();
+        var list = hud.Hud.Ranking.List;
+        DirectionalSign[] ranked = [Sign(3, 400), Sign(2, 200), Sign(4, 100), Sign(1, 50)];
+        list.Set(ranked);
+        Assert.Equal([1f, 1f, 1f, 1f], list.AllUnit.Select(r => r.CG.Alpha));
+        Assert.Equal(0.125f, list.AllUnit[3].ColorImage.FillAmount);
+
+        DirectionalSign[] playerSecond = [Sign(3, 400), Sign(1, 200), Sign(4, 0)];
+        list.Set(playerSecond);
+        Assert.Equal(1f, list.AllUnit[3].CG.Alpha);
+        list.Set(playerSecond);
+        Assert.Equal([1f, 1f, 0f, 0f], list.AllUnit.Select(r => r.CG.Alpha));
+
+        list.Clear();
+        Assert.All(list.AllUnit, r => Assert.Equal((0f, ""), (r.CG.Alpha, r.text.Text)));
+    }
+
     private static DirectionalSign Sign(int index, long power) =>
         new() { index = index, power = power, signType = SignType.BattleTeam };
 }
