@@ -2,7 +2,6 @@ using System.Numerics;
 using LogicSystem;
 using Warhost.Battle;
 using Warhost.BattleView;
-using Warhost.Engine.Maths;
 using Warhost.Engine.Raylib;
 using Warhost.Engine.Raylib.Ui;
 using Warhost.Engine.Tweening;
@@ -20,7 +19,6 @@ public sealed class BattleHudWindowTests
     private const int Height = 720;
     private const int WarmUpFrames = 90;
     private const int WindowFrames = 24;
-    private static readonly Vector3 CameraOffset = new(0f, 26f, -20f);
     private readonly ITestOutputHelper _output;
 
     public BattleHudWindowTests(ITestOutputHelper output)
@@ -43,9 +41,7 @@ public sealed class BattleHudWindowTests
             Warhost.Backend.VLMStartup.Instance!.playerData.gameSetting.Value.viewOnIndex = 2;
             hud.Attach(battle.Host);
             var drawer = new UiFrameDrawer(ui, runner);
-            battle.Host.AfterUpdate += _ => FollowPlayer(battle);
             battle.Host.AfterUpdate += _ => GivePower(battle);
-            FollowPlayer(battle);
             for (var frame = 0; frame < WarmUpFrames; frame++)
             {
                 battle.Tick();
@@ -86,20 +82,6 @@ public sealed class BattleHudWindowTests
         using var image = new ScreenshotImage(path);
         Assert.Equal((Width, Height), (image.Width, image.Height));
         Assert.True(image.DistinctSampledColours() > 20, "the screenshot looks flat");
-    }
-
-    /// <summary>A camera behind and above the player's army, looking down at it.</summary>
-    private static void FollowPlayer(HeadlessBattle battle)
-    {
-        var entities = battle.World.EntityManager;
-        var team = battle.World.CreateTeam.MyTeam;
-        var at = entities.Exists(team) && entities.TryGetComponent<Translation>(team, out var t) ? t.Value : Vector3.Zero;
-        var pitch = MathF.Atan2(CameraOffset.Y, -CameraOffset.Z);
-        HudCamera.Set(new ViewCamera
-        {
-            Position = at + CameraOffset,
-            Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, pitch),
-        }, new Vector2(Width, Height));
     }
 
     /// <summary>Army power as the power system keeps it: grows with the army's soldiers.</summary>

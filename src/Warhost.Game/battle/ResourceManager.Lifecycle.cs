@@ -102,6 +102,9 @@ public sealed partial class ResourceManager
         SoldierHeadUISystem.Reset();
         DirectionalSignUIManager.It?.Clear();
         world.Map.Reset();
+        world.ChangeAILevel.Reset();
+        world.SperWild.Reset();
+        TeamStateChangeSystem.Reset();
         BattlefieldTextManager.It?.Reset();
     }
 

@@ -24,7 +24,7 @@ public sealed class UIItem : UiComponent, IPointerClickHandler, IBeginDragHandle
     public static bool MouseIsThis;
 
     /// <summary>The index of the team the joystick has selected; 0 while none is selected.</summary>
-    public static Func<int> SelectedTeamIndex { get; set; } = static () => 0;
+    public static int SelectedTeamIndex() => Joystick.TeamSelected.TeamProperty.Index;
 
     public SpellConfig.ItemData ItemData;
 

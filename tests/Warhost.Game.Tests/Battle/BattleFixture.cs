@@ -40,6 +40,7 @@ internal sealed class BattleFixture : IDisposable
         Battle.World.CatchSystemExceptions = false;
         Hud = new BattleHud(new UiSystem(), Tweens);
         Hud.Attach(Host);
+        Hud.TextManager.TipQueued += FrontEnds.Texts.Add;
         Host.AfterUpdate += clock => Tweens.Update(clock.DeltaTime, clock.UnscaledDeltaTime);
     }
 

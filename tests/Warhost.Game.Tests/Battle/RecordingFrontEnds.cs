@@ -11,6 +11,9 @@ internal sealed class RecordingFrontEnds : IBattleFrontEnds
 {
     public List<string> Calls { get; } = [];
 
+    /// <summary>Tip lines the HUD accepted, in order.</summary>
+    public List<string> Texts { get; } = [];
+
     public int SpawnedSoldiers { get; private set; }
 
     public void SetSoldierViewMatchMode(bool inMatch) => Calls.Add(inMatch ? "soldier view match" : "soldier view menu");

@@ -82,6 +82,9 @@ public sealed class BattleHud : IDisposable
 
     public Button? ExitButton { get; private set; }
 
+    /// <summary>Projects through the battle camera each frame (off when a test or tool sets <see cref="HudCamera"/> itself).</summary>
+    public bool FollowBattleCamera { get; set; } = true;
+
     /// <summary>Runs the HUD after each frame's battle update.</summary>
     public void Attach(EngineHost host)
     {
@@ -95,6 +98,11 @@ public sealed class BattleHud : IDisposable
     public void Update(float deltaTime, float unscaledDeltaTime)
     {
         AttachItemBar();
+        if (FollowBattleCamera)
+        {
+            HudCamera.Set(CameraFollowSystem.camera, _ui.ScreenSize);
+        }
+
         var world = CreateTeamSystem.Self?.World;
         var entities = world?.EntityManager;
         var paused = world?.StopUpdating ?? false;

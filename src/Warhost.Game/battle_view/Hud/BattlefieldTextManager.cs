@@ -55,6 +55,9 @@ public sealed class BattlefieldTextManager : IDisposable
 
     public static BattlefieldTextManager? It { get; private set; }
 
+    /// <summary>Raised for every tip line accepted into the queue, on the caller's thread.</summary>
+    public event Action<string>? TipQueued;
+
     /// <summary>The text layer; numbers and effects are placed relative to its centre.</summary>
     public RectTransform Root { get; }
 
@@ -93,6 +96,7 @@ public sealed class BattlefieldTextManager : IDisposable
         }
 
         it._showTipsQueue.Enqueue(new data(text, color, Vector3.Zero, NumType.NormalText));
+        it.TipQueued?.Invoke(text);
     }
 
     /// <summary>A floating number at a soldier; needs battle-UI level 2 and a view quality above 0.</summary>

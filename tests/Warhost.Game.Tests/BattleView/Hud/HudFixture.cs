@@ -21,6 +21,7 @@ internal sealed class HudFixture : IDisposable
         SettingPanel.BattleUILevel = uiLevel;
         Battle = new BattleFixture();
         Battle.Player.gameSetting.Value.viewOnIndex = viewQuality;
+        Battle.Hud.FollowBattleCamera = false;
         LookDownAt(Vector3.Zero);
         _request = GameItemManager.UseItemRequest;
         GameItemManager.UseItemRequest = Requests.Add;
