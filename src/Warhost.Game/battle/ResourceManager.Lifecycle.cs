@@ -1,5 +1,5 @@
-using Warhost.BattleView;
 using LogicSystem;
+using Warhost.BattleView;
 using Warhost.Config;
 using Warhost.Engine;
 using Warhost.Player;

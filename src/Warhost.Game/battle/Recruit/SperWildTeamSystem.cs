@@ -1,7 +1,7 @@
-using Warhost.BattleView;
 using System.Numerics;
 using Warhost.Backend;
 using Warhost.Battle;
+using Warhost.BattleView;
 using Warhost.Config;
 using Warhost.Engine.Ecs;
 

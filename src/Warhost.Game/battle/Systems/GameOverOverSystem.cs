@@ -1,6 +1,6 @@
-using Warhost.BattleView;
 using System.Numerics;
 using Warhost.Battle;
+using Warhost.BattleView;
 using Warhost.Engine.Ecs;
 using Warhost.Engine.Logging;
 using Warhost.Ui;

@@ -1,7 +1,7 @@
-using Warhost.BattleView;
 using System.Globalization;
 using System.Numerics;
 using Warhost.Battle;
+using Warhost.BattleView;
 using Warhost.Config;
 using Warhost.Engine.Ecs;
 using Warhost.Engine.Haptics;

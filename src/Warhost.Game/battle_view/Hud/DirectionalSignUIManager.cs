@@ -1,8 +1,8 @@
 using System.Numerics;
 using Warhost.Battle;
 using Warhost.Engine.Tweening;
-using Warhost.Ui;
 using Warhost.Engine.Ui;
+using Warhost.Ui;
 using DirectionalSign = LogicSystem.DirectionalSignSystem.DirectionalSign;
 using SignType = LogicSystem.DirectionalSignSystem.DirectionalSign.SignType;
 
