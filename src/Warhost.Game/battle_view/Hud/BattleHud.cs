@@ -185,6 +185,7 @@ public sealed class BattleHud : IDisposable
             return;
         }
 
+        panel.ExitBtn = ExitButton;
         var content = panel.ItemManager.Content;
         content.SetParent(Panel, false);
         content.AnchorMin = content.AnchorMax = new Vector2(1f, 0f);
