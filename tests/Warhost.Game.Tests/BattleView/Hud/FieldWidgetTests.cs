@@ -29,6 +29,18 @@ public sealed class FieldWidgetTests
         Assert.Equal((0f, ""), (tips.CG.Alpha, tips.text.Text));
     }
 
+    [Fact]
+    public void The_exit_button_ends_the_battle_at_the_next_game_over_step()
+    {
+        using var hud = new HudFixture();
+        hud.Battle.StartBattle();
+        hud.Battle.RunFrames(1);
+        Assert.Same(hud.Hud.ExitButton, hud.Battle.Ui.GamePanel.ExitBtn);
+        hud.Hud.ExitButton!.OnClick.Invoke();
+        hud.Battle.RunFrames(2);
+        Assert.True(hud.Battle.EndPanel.IsShown);
+    }
+
     [Theory]
     [InlineData(0.4f, 1f)]
     [InlineData(0f, 0f)]
