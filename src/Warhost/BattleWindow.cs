@@ -2,7 +2,11 @@ using System.Numerics;
 using Raylib_cs;
 using Warhost.Battle;
 using Warhost.DevTools;
+using Crowdmesh;
 using Warhost.Engine.Input;
+using Warhost.Engine.Raylib.Ui;
+using Warhost.Engine.Tweening;
+using Warhost.Engine.Ui;
 using Warhost.BattleView;
 using Warhost.Engine;
 using Warhost.Engine.Logging;
@@ -102,7 +106,7 @@ public sealed class BattleDrawer : IFrameDrawer
         pointers.EndFrame();
     }
 
-    private static Color ToColor(Vector4 c) => new(
+    private static Raylib_cs.Color ToColor(Vector4 c) => new(
         (byte)Math.Clamp(c.X * 255f, 0f, 255f), (byte)Math.Clamp(c.Y * 255f, 0f, 255f), (byte)Math.Clamp(c.Z * 255f, 0f, 255f), (byte)Math.Clamp(c.W * 255f, 0f, 255f));
 
     public void Unload()
@@ -123,6 +127,10 @@ public static class BattleWindow
     /// </summary>
     public static void Run(int seed, int level, long? frames, string? screenshotPath, bool fixedStep, int width = 1280, int height = 720, bool overview = false, Action<BattleScene>? afterLastFrame = null)
     {
+        // The HUD exists before the battle is built: team heads are made with the teams.
+        var ui = new UiSystem();
+        var tweens = new TweenRunner();
+        using var hud = new BattleHud(ui, tweens, CrowdmeshController.It.Scene.Environment.Fog);
         using var battle = HeadlessBattle.Start(seed, level);
         if (!fixedStep)
         {
@@ -151,8 +159,21 @@ public static class BattleWindow
             ScreenshotPath = screenshotPath,
         });
         window.AddDrawer(new BattleDrawer(scene, pointers));
+        hud.Attach(battle.Host);
+        var host = battle.Host;
+        host.AfterUpdate += _ => HudCamera.Set(LogicSystem.CameraFollowSystem.camera, new Vector2(host.Screen.Width, host.Screen.Height));
+        var uiDrawer = new UiFrameDrawer(ui, tweens);
+        uiDrawer.Attach(host);
+        window.AddDrawer(uiDrawer);
         Log.Info("Battle", $"Window battle: seed {seed}, level {level}.");
-        window.Run();
-        afterLastFrame?.Invoke(scene);
+        try
+        {
+            window.Run();
+            afterLastFrame?.Invoke(scene);
+        }
+        finally
+        {
+            HudCamera.Clear();
+        }
     }
 }

@@ -25,7 +25,7 @@ public sealed class BattleScene : IDisposable
     private readonly BattleWorld _battle;
     private readonly EntityQuery _bodies;
     private readonly Mesh _ring = PropArt.Ring();
-    private readonly Material _ringMaterial = PropArt.RingMaterial(new Color4(0.1f, 1f, 0.25f, 0.55f));
+    private readonly Material _ringMaterial;
     private readonly Material _markerMaterial = PropArt.RingMaterial(Color4.White);
     private readonly Material _bodyMaterial = PropArt.PropMaterial("Battle.Bodies");
     private readonly Dictionary<int, Mesh> _bodyMeshes = [];
@@ -41,6 +41,15 @@ public sealed class BattleScene : IDisposable
         SetUpLights(Scene.Environment);
         SetUpVolumes(Scene.PostProcess);
         _postEffects = new CameraPostEffectController(clock, LogicSystem.CameraFollowSystem.camera);
+
+        // The ring takes the HUD's ring material (calm green, red while fighting) drawn as a ring decal.
+        _ringMaterial = TeamCircleController.It.material;
+        _ringMaterial.SetFloat(PropArt.DecalShape, PropArt.RingShape);
+        _ringMaterial.DoubleSided = true;
+        if (_ringMaterial.GetColor(TeamCircleController.MainColor).A <= 0f)
+        {
+            TeamCircleController.It.SetFightState(false);
+        }
         _postEffects.SetState(ResourceManager.CurrentState);
     }
 
@@ -78,7 +87,6 @@ public sealed class BattleScene : IDisposable
 
         AddBodies(list);
         AddTargetMarker(list);
-        FollowZone();
 
         Scene.Camera = LogicSystem.CameraFollowSystem.camera;
     }
@@ -131,21 +139,6 @@ public sealed class BattleScene : IDisposable
         var radius = MathF.Max(MinMarkerRadius, stick.FocusUIScale);
         var at = stick.FocusUIPosition with { Y = PropArt.DecalLift * 2f };
         list.Add(_ring, _markerMaterial, Matrix4x4.CreateScale(radius, 1f, radius) * Matrix4x4.CreateTranslation(at));
-    }
-
-    /// <summary>The fog closes in with the play zone: clear inside it, thick past its edge.</summary>
-    private void FollowZone()
-    {
-        var zone = LogicSystem.MapSystem.GetMapINFO().MapSizePoision;
-        var extents = zone.Extents;
-        if (extents.X <= 0f || extents.Z <= 0f)
-        {
-            return;
-        }
-
-        var fog = Scene.Environment.Fog;
-        fog.VoidCenter = zone.Center with { Y = 0f };
-        fog.VoidRadius = MathF.Max(extents.X, extents.Z);
     }
 
     private void AddBodies(RenderList list)

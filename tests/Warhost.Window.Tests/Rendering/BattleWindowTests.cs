@@ -63,7 +63,7 @@ public sealed class BattleWindowTests
         for (var x = Width / 2 - Height / 3; x < Width / 2 + Height / 3; x++)
         {
             var c = image.Pixel(x, Height / 2);
-            if (c.G > 200 && c.R < 120 && c.B < 120)
+            if (c.G > 170 && c.G - c.R > 100 && c.G - c.B > 100)
             {
                 ringGreen++;
             }
