@@ -257,6 +257,7 @@ public sealed class CrowdmeshController : IDisposable
         _views.Clear();
         _dying.Clear();
         _newViews.Clear();
+        Scene.Crowds.RemoveEmpty();
     }
 
     /// <summary>Empties every queue and drops every view; the queues are freed and <see cref="It"/> starts afresh.</summary>
