@@ -333,3 +333,29 @@ public sealed class CrowdmeshControllerTests
         Assert.All(v.Controller.SoldierInstancingMap.Values, view => Assert.True(view.hurtState > 0f));
     }
 }
+
+[Collection(EngineHostCollection.Name)]
+public sealed class SoldierViewInBattleTests
+{
+    [Fact]
+    public void Every_soldier_of_a_running_battle_has_a_view_that_follows_it()
+    {
+        using var battle = new Warhost.Game.Tests.Battle.BattleFixture();
+        battle.StartBattle();
+        battle.RunSeconds(3f);
+
+        var views = CrowdmeshController.It.SoldierInstancingMap;
+        var soldiers = battle.All(battle.Entities.Query().WithAll<Soldier, Translation>().Build());
+        Assert.NotEmpty(soldiers);
+        Assert.Equal(soldiers.Count, views.Count);
+        foreach (var soldier in soldiers)
+        {
+            var view = views[soldier.Index];
+            var at = battle.Entities.GetComponent<Translation>(soldier).Value;
+            Assert.True(Vector3.Distance(at, view.lastPos) < 0.5f, $"soldier {soldier.Index} at {at}, its view aims at {view.lastPos}");
+        }
+
+        // Nothing piles up: every queue is drained each frame.
+        Assert.Equal(0, CrowdmeshController.MoveQueue.Count + CrowdmeshController.CullingStateQueue.Count + CrowdmeshController.SpawnQueue.Count);
+    }
+}

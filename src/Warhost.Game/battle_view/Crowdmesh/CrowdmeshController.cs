@@ -11,9 +11,9 @@ using Warhost.Engine.Timing;
 namespace Crowdmesh;
 
 /// <summary>
-/// The soldier view front end. The simulation calls the static enqueue functions from any thread; once per frame
-/// on the main thread the controller drains the event queues in a fixed order and, after all other per-frame
-/// work, the pose queue, then advances and packs the crowd batches of <see cref="Scene"/>.
+/// The soldier view front end. The simulation calls the static enqueue functions from any thread; at the end of
+/// each frame, on the main thread, the controller drains the event queues in a fixed order, runs every view, then
+/// drains the pose queue and advances and packs the crowd batches of <see cref="Scene"/>.
 /// </summary>
 public sealed class CrowdmeshController : IDisposable
 {
@@ -124,7 +124,7 @@ public sealed class CrowdmeshController : IDisposable
     /// <summary>The effects and sounds the views ask for.</summary>
     public ICrowdmeshEffects Effects { get; set; } = NoCrowdmeshEffects.Instance;
 
-    /// <summary>Makes the controller (and so its queues) before the first enqueue; drains follow the current engine host.</summary>
+    /// <summary>Makes the controller (and so its queues) before the first enqueue; drains follow the current engine host's frame end.</summary>
     public static void Init()
     {
         var it = It;
@@ -147,7 +147,6 @@ public sealed class CrowdmeshController : IDisposable
         // A new host is a new run: views of the last one are gone with its world.
         Clear();
         _host = host;
-        host.AfterUpdate += OnAfterUpdate;
         host.EndOfFrame += OnEndOfFrame;
     }
 
@@ -301,14 +300,16 @@ public sealed class CrowdmeshController : IDisposable
             return;
         }
 
-        _host.AfterUpdate -= OnAfterUpdate;
         _host.EndOfFrame -= OnEndOfFrame;
         _host = null;
     }
 
-    private void OnAfterUpdate(FrameClock clock) => Update(clock.DeltaTime, clock.UnscaledDeltaTime);
-
-    private void OnEndOfFrame(FrameClock clock) => LateUpdate(clock.DeltaTime, clock.UnscaledDeltaTime, clock.FrameCount);
+    // Both drains run once the frame's simulation is done, so what it asked for shows in the same frame.
+    private void OnEndOfFrame(FrameClock clock)
+    {
+        Update(clock.DeltaTime, clock.UnscaledDeltaTime);
+        LateUpdate(clock.DeltaTime, clock.UnscaledDeltaTime, clock.FrameCount);
+    }
 
     private void DrainEvents()
     {
