@@ -1,6 +1,5 @@
 using System.Numerics;
 using Warhost.Config;
-using Warhost.Engine.Ecs;
 
 namespace Warhost.Battle;
 
@@ -8,15 +7,12 @@ namespace Warhost.Battle;
 public readonly record struct TeamHeadInfo(bool IsWild, string Name, Vector4 NameColor, bool ShowTechnologyPoints);
 
 /// <summary>
-/// The presentation front ends as the simulation drives them: soldier view, sound, effects, post effects, heads,
-/// battle texts, direction signs, the map edge and the overtime bar. The simulation only tells them; it never reads
-/// anything back. Calls come on the main thread.
+/// The presentation front ends as the simulation drives them: sound, effects and post effects (the HUD and the
+/// soldier view have their own front ends). The simulation only tells them; it never reads anything back. Calls
+/// come on the main thread.
 /// </summary>
 public interface IBattleFrontEnds
 {
-    /// <summary>The soldier view enters (true) or leaves (false) its match mode.</summary>
-    void SetSoldierViewMatchMode(bool inMatch);
-
     void StopMainScreenMusic();
 
     /// <summary>The effects front end's game state: 1 opens the effects gate, 0 closes it.</summary>
@@ -31,41 +27,13 @@ public interface IBattleFrontEnds
     /// <summary>The active render-pipeline settings of a view quality level.</summary>
     void SetRenderQuality(int level);
 
-    void SpawnSoldier(Entity soldier, int id, int modelId, float scale, int teamIndex, Vector3 position, Quaternion rotation, in int16 equipLevels);
-
-    void ChangeSoldierType(Entity soldier, int id, int modelId, float scale, int teamIndex);
-
-    void CreateTeamHead(Entity team, in TeamHeadInfo head);
-
     void DestroySummon(in SummomConfig.SummonData data, Vector3 position);
-
-    /// <summary>A tip line of the battle, in a colour.</summary>
-    void AddBattlefieldText(string text, Vector4 color);
-
-    /// <summary>The fog edge: its size offset and centre at the start of a battle.</summary>
-    void InitMapEdge(Vector4 sizeOffset, Vector3 center);
-
-    /// <summary>The fog edge follows the shrinking zone.</summary>
-    void SetMapEdge(Vector3 scale, Vector3 center);
-
-    /// <summary>The overtime bar's fill, 0 to 1.</summary>
-    void SetAddTimeProgress(float progress);
-
-    void ResetHeads();
-
-    void ResetDirectionalSigns();
-
-    void ResetBattleTexts();
 }
 
 /// <summary>Front ends that show nothing: headless battles and tests.</summary>
 public sealed class SilentFrontEnds : IBattleFrontEnds
 {
     public static readonly SilentFrontEnds Instance = new();
-
-    public void SetSoldierViewMatchMode(bool inMatch)
-    {
-    }
 
     public void StopMainScreenMusic()
     {
@@ -87,47 +55,7 @@ public sealed class SilentFrontEnds : IBattleFrontEnds
     {
     }
 
-    public void SpawnSoldier(Entity soldier, int id, int modelId, float scale, int teamIndex, Vector3 position, Quaternion rotation, in int16 equipLevels)
-    {
-    }
-
-    public void ChangeSoldierType(Entity soldier, int id, int modelId, float scale, int teamIndex)
-    {
-    }
-
-    public void CreateTeamHead(Entity team, in TeamHeadInfo head)
-    {
-    }
-
     public void DestroySummon(in SummomConfig.SummonData data, Vector3 position)
-    {
-    }
-
-    public void AddBattlefieldText(string text, Vector4 color)
-    {
-    }
-
-    public void InitMapEdge(Vector4 sizeOffset, Vector3 center)
-    {
-    }
-
-    public void SetMapEdge(Vector3 scale, Vector3 center)
-    {
-    }
-
-    public void SetAddTimeProgress(float progress)
-    {
-    }
-
-    public void ResetHeads()
-    {
-    }
-
-    public void ResetDirectionalSigns()
-    {
-    }
-
-    public void ResetBattleTexts()
     {
     }
 }

@@ -1,11 +1,10 @@
-using System.Numerics;
 using Warhost.Engine.Haptics;
 
 namespace Warhost.Battle;
 
 /// <summary>
-/// What the movement, recruiting and team-state systems tell the presentation: sounds, haptics, the kill
-/// highlight and the soldier view's team, visibility and pose. Calls come on the main thread; the simulation
+/// What the movement, recruiting and team-state systems tell the presentation: sounds and haptics (the soldier
+/// view and the camera's kill highlight have their own queues). Calls come on the main thread; the simulation
 /// never reads anything back.
 /// </summary>
 public interface IMovementFrontEnds
@@ -17,16 +16,6 @@ public interface IMovementFrontEnds
     void PlayKillStreakVoice(int gameSfxType);
 
     void Haptic(HapticKind kind);
-
-    /// <summary>The camera's highlight when the player wipes out a team.</summary>
-    void KillATeam();
-
-    /// <summary>The soldier view learns a recruited soldier's new team.</summary>
-    void SetSoldierTeam(int id, int teamId);
-
-    void SetCullingState(int id, bool visible);
-
-    void MoveUpdate(int id, Vector3 position, Quaternion rotation);
 }
 
 /// <summary>Movement front ends that show nothing: headless battles and tests.</summary>
@@ -46,22 +35,6 @@ public sealed class SilentMovementFrontEnds : IMovementFrontEnds
     }
 
     public void Haptic(HapticKind kind)
-    {
-    }
-
-    public void KillATeam()
-    {
-    }
-
-    public void SetSoldierTeam(int id, int teamId)
-    {
-    }
-
-    public void SetCullingState(int id, bool visible)
-    {
-    }
-
-    public void MoveUpdate(int id, Vector3 position, Quaternion rotation)
     {
     }
 }

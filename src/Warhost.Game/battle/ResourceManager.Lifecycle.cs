@@ -1,4 +1,5 @@
 using LogicSystem;
+using Warhost.BattleView;
 using Warhost.Config;
 using Warhost.Engine;
 using Warhost.Player;
@@ -46,7 +47,7 @@ public sealed partial class ResourceManager
     public void StartMatch(bool fastMaching)
     {
         SetGameState(GameState.Matching);
-        FrontEnds.SetSoldierViewMatchMode(true);
+        Crowdmesh.CrowdmeshController.It.StartMatch();
         FrontEnds.StopMainScreenMusic();
         FrontEnds.SetEffectsGameState(1);
         if (GameConst.SaveTotalsADD(GameConst.TotalsName.total_battle_count, 1) == TenthBattle)
@@ -84,7 +85,7 @@ public sealed partial class ResourceManager
         Utility.ShufflePosition();
         ShuffleNameList();
         SetGameState(GameState.MainMenu);
-        FrontEnds.SetSoldierViewMatchMode(false);
+        Crowdmesh.CrowdmeshController.It.OnMainMenu();
         AdvanceTutorialAfterBattle();
         OfferOneTimePopups();
         AnnounceRaces();
@@ -98,13 +99,14 @@ public sealed partial class ResourceManager
         world.GameOver.Reset();
         world.Actions.Reset();
         UIManager.It?.Reset();
-        FrontEnds.ResetHeads();
-        FrontEnds.ResetDirectionalSigns();
+        TeamUIUpdateSystem.Reset();
+        SoldierHeadUISystem.Reset();
+        DirectionalSignUIManager.It?.Clear();
         world.Map.Reset();
         world.ChangeAILevel.Reset();
         world.SperWild.Reset();
         TeamStateChangeSystem.Reset();
-        FrontEnds.ResetBattleTexts();
+        BattlefieldTextManager.It?.Reset();
     }
 
     private static void AdvanceTutorialAfterBattle()

@@ -42,7 +42,8 @@ public sealed class GameStateTests
         ResourceManager.GameStateAddListener(s => battle.FrontEnds.Calls.Add("state " + s));
         battle.Manager.StartMatch(false);
 
-        Assert.Equal(["state Matching", "soldier view match", "stop main music", "effects 1"], battle.FrontEnds.Calls);
+        Assert.Equal(["state Matching", "stop main music", "effects 1"], battle.FrontEnds.Calls);
+        Assert.Equal(1, Crowdmesh.CrowdmeshController.It.gameState);
         Assert.Equal(1, GameConst.Get_TotalName(GameConst.TotalsName.total_battle_count));
     }
 
@@ -85,12 +86,15 @@ public sealed class GameStateTests
 
         battle.Manager.GoToMainMenu();
         Assert.True(clearAsked);
-        Assert.Equal(["post effects MainMenu", "state MainMenu", "soldier view menu"], battle.FrontEnds.Calls);
+        Assert.Equal(["post effects MainMenu", "state MainMenu"], battle.FrontEnds.Calls);
+        Assert.Equal(0, Crowdmesh.CrowdmeshController.It.gameState);
         Assert.NotEqual(0, battle.Battle.CreateTeam.index);
 
         battle.FrontEnds.Calls.Clear();
         battle.RunFrames(1);
-        Assert.Equal(["reset heads", "reset signs", "reset texts", "start panel 1"], battle.FrontEnds.Calls);
+        Assert.Equal(["start panel 1"], battle.FrontEnds.Calls);
+        Assert.Empty(TeamUIUpdateSystem.teamHeadUIData);
+        Assert.Empty(TeamUIUpdateSystem.WildteamHeadUIData);
         Assert.Equal(0, battle.Battle.CreateTeam.index);
         Assert.Equal(0, battle.Battle.CreateTeam.CurrentTeamCount);
     }

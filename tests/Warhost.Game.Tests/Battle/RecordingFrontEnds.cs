@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using Warhost.Battle;
 using Warhost.Config;
-using Warhost.Engine.Ecs;
 
 namespace Warhost.Game.Tests.Battle;
 
@@ -11,13 +10,8 @@ internal sealed class RecordingFrontEnds : IBattleFrontEnds
 {
     public List<string> Calls { get; } = [];
 
+    /// <summary>Tip lines the HUD accepted, in order.</summary>
     public List<string> Texts { get; } = [];
-
-    public int SpawnedSoldiers { get; private set; }
-
-    public float LastAddTimeProgress { get; private set; } = -1f;
-
-    public void SetSoldierViewMatchMode(bool inMatch) => Calls.Add(inMatch ? "soldier view match" : "soldier view menu");
 
     public void StopMainScreenMusic() => Calls.Add("stop main music");
 
@@ -29,34 +23,5 @@ internal sealed class RecordingFrontEnds : IBattleFrontEnds
 
     public void SetRenderQuality(int level) => Calls.Add("render " + level.ToString(CultureInfo.InvariantCulture));
 
-    public void SpawnSoldier(Entity soldier, int id, int modelId, float scale, int teamIndex, Vector3 position, Quaternion rotation, in int16 equipLevels) =>
-        SpawnedSoldiers++;
-
-    public void ChangeSoldierType(Entity soldier, int id, int modelId, float scale, int teamIndex)
-    {
-    }
-
-    public void CreateTeamHead(Entity team, in TeamHeadInfo head)
-    {
-    }
-
     public void DestroySummon(in SummomConfig.SummonData data, Vector3 position) => Calls.Add("destroy summon");
-
-    public void AddBattlefieldText(string text, Vector4 color) => Texts.Add(text);
-
-    public void InitMapEdge(Vector4 sizeOffset, Vector3 center)
-    {
-    }
-
-    public void SetMapEdge(Vector3 scale, Vector3 center)
-    {
-    }
-
-    public void SetAddTimeProgress(float progress) => LastAddTimeProgress = progress;
-
-    public void ResetHeads() => Calls.Add("reset heads");
-
-    public void ResetDirectionalSigns() => Calls.Add("reset signs");
-
-    public void ResetBattleTexts() => Calls.Add("reset texts");
 }

@@ -196,7 +196,7 @@ public sealed class RecruitTeamSystem : SystemBase
             }
 
             factory.AddSoldierToTeam(recruit.TargetTeam, s.entity, s.soldier.type);
-            front.SetSoldierTeam(s.entity.Index, recruit.TargetTeamID);
+            Crowdmesh.CrowdmeshController.SetSoldierTeam(s.entity.Index, recruit.TargetTeamID);
             kind = s.soldier.type;
             last = s.translation;
             moved++;
