@@ -156,8 +156,23 @@ public class SilentActionFrontEnds : IActionFrontEnds
     }
 }
 
-/// <summary>The front ends the battle actions talk to; silent until the presentation installs its own.</summary>
+/// <summary>
+/// The battle's own front ends: item-use results go to the item bar and item names to the battle texts; effects,
+/// sounds and summon views stay silent until their front ends take over.
+/// </summary>
+public class HudActionFrontEnds : SilentActionFrontEnds
+{
+    public static readonly HudActionFrontEnds Default = new();
+
+    public override void ReleaseResult(int index, bool success, bool drag) =>
+        Warhost.Ui.UIManager.It?.GamePanel?.ItemManager.ReleaseResult(index, success, drag);
+
+    public override void AddTextEffect(int nameId, Vector3 point, int teamIndex) =>
+        Warhost.BattleView.BattlefieldTextManager.AddTextEffect(nameId, point, teamIndex);
+}
+
+/// <summary>The front ends the battle actions talk to.</summary>
 public static class ActionFrontEnds
 {
-    public static IActionFrontEnds Current { get; set; } = SilentActionFrontEnds.Instance;
+    public static IActionFrontEnds Current { get; set; } = HudActionFrontEnds.Default;
 }

@@ -122,7 +122,7 @@ internal sealed class ActionsFixture : IDisposable
     {
         Bosssssssss.SetFreezAI(false);
         Battle.Dispose();
-        ActionFrontEnds.Current = SilentActionFrontEnds.Instance;
+        ActionFrontEnds.Current = HudActionFrontEnds.Default;
         BattleDamage.Reset();
     }
 }
