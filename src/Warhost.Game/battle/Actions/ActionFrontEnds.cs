@@ -157,8 +157,9 @@ public class SilentActionFrontEnds : IActionFrontEnds
 }
 
 /// <summary>
-/// The battle's own front ends: item-use results go to the item bar and item names to the battle texts; effects,
-/// sounds and summon views stay silent until their front ends take over.
+/// The battle's own front ends: item-use results go to the item bar, item names to the battle texts, the king's
+/// cast to the soldier view and team items to the ring; effects, sounds and summon views stay silent until their
+/// front ends take over.
 /// </summary>
 public class HudActionFrontEnds : SilentActionFrontEnds
 {
@@ -169,6 +170,18 @@ public class HudActionFrontEnds : SilentActionFrontEnds
 
     public override void AddTextEffect(int nameId, Vector3 point, int teamIndex) =>
         Warhost.BattleView.BattlefieldTextManager.AddTextEffect(nameId, point, teamIndex);
+
+    public override void Spell(Entity soldier)
+    {
+        if (soldier != Entity.Null)
+        {
+            Crowdmesh.CrowdmeshController.Spell(soldier.Index);
+        }
+    }
+
+    public override void TeamCircleUseItem(int itemId) => Warhost.BattleView.TeamCircleController.It.UseItem(itemId);
+
+    public override void TeamCircleItemEffectComplete() => Warhost.BattleView.TeamCircleController.It.ItemEffectComplete();
 }
 
 /// <summary>The front ends the battle actions talk to.</summary>
