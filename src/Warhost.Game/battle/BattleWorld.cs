@@ -33,6 +33,7 @@ public sealed class BattleWorld : IDisposable
         Scenes = World.AddSystem(new LogicSystem.SceneManager(host.Scenes));
         GameOver = World.CreateSystem<GameOverOverSystem>();
         ClearWorld = World.CreateSystem<ClearWorldSystem>();
+        AddCombatSystems();
         World.SortSystems();
         _update = clock => World.Update(clock.DeltaTime);
         _pause = paused => World.StopUpdating = paused;
@@ -74,6 +75,24 @@ public sealed class BattleWorld : IDisposable
     public GameOverOverSystem GameOver { get; }
 
     public ClearWorldSystem ClearWorld { get; }
+
+    /// <summary>Target choice, fighting, skill hits, events, debuffs, zone poison, regeneration, death, bodies, takeover and power.</summary>
+    private void AddCombatSystems()
+    {
+        World.CreateSystem<SoldierStateChangeSystem>();
+        World.AddSystem(new CanAttackCheckSystem1(Physics.PhysicsWorld));
+        World.CreateSystem<TeamFightingSystem>();
+        World.AddSystem(new SkillUpdateSystem(Physics.PhysicsWorld));
+        World.CreateSystem<DebuffUpdateSystem>();
+        World.CreateSystem<PoisonDamageSystem>();
+        World.CreateSystem<SoldierBattlePComputeSystem>();
+        World.CreateSystem<SoldierDieSystem>();
+        World.CreateSystem<SpwanDiedBodySystem>();
+        World.CreateSystem<DiedBodySystem>();
+        World.CreateSystem<DiedBodyDestroySystem>();
+        World.CreateSystem<WakeofDeathSystem>();
+        World.CreateSystem<TeamPowerComputeSystem>();
+    }
 
     /// <summary>Makes a new default world for <paramref name="host"/> (replacing any earlier one) on the given job scheduler.</summary>
     public static BattleWorld Create(EngineHost host, JobScheduler? jobs)
