@@ -90,7 +90,7 @@ public sealed partial class CanAttackCheckSystem1
         var slice = new ReadOnlySpan<EnemyBody>(_enemies, team.EnemiesSliceStart, team.EnemiesSliceLength);
         if (!usable)
         {
-            CatchSomeone2Fight(skill, slice, ref state, position, entity, soldier);
+            CatchSomeone2Fight(skill, slice, ref state, position, entity, soldier, _soldierIndex, _drawn);
         }
 
         state.ReSelectTarget = state.SkillTarget.Index == 0;
@@ -108,8 +108,12 @@ public sealed partial class CanAttackCheckSystem1
         state.HasAttackTarget = false;
     }
 
-    /// <summary>Picks a new target for the pending skill among the team's enemies, or among its own soldiers.</summary>
-    private void CatchSomeone2Fight(in SkillData c1, ReadOnlySpan<EnemyBody> allHitBodys, ref SoldierState c2, Vector3 t, Entity entity, in Soldier soldier)
+    /// <summary>
+    /// Picks a new target for the pending skill <paramref name="c1"/> of soldier <paramref name="entity"/> at
+    /// <paramref name="t"/> among its team's enemies, or among its own soldiers of the snapshot.
+    /// </summary>
+    public static void CatchSomeone2Fight(
+        in SkillData c1, ReadOnlySpan<EnemyBody> allHitBodys, ref SoldierState c2, Vector3 t, Entity entity, in Soldier soldier, SoldierSnapshotIndex snapshot, List<EnemyBody> drawn)
     {
         c2.SkillTarget = Entity.Null;
         switch (c1.targetType)
@@ -121,7 +125,7 @@ public sealed partial class CanAttackCheckSystem1
                 }
 
                 c2.HasAttackTarget = true;
-                c2.SkillTarget = Nearest(allHitBodys, t);
+                c2.SkillTarget = Nearest(allHitBodys, t, snapshot);
                 return;
             case AttackTargetType.enemyNearestArray:
                 if (allHitBodys.IsEmpty)
@@ -132,7 +136,7 @@ public sealed partial class CanAttackCheckSystem1
                 foreach (ref readonly var body in allHitBodys)
                 {
                     var distance = Vector3.Distance(t, body.Position);
-                    if (distance < c1.distance + ArraySearchSlack && _soldierIndex.TryFind(body.Entity, out var map)
+                    if (distance < c1.distance + ArraySearchSlack && snapshot.TryFind(body.Entity, out var map)
                         && map.soldierState.CantBeAttack == 0 && distance < c1.distance + map.property.SkinRadius)
                     {
                         c2.HasAttackTarget = true;
@@ -141,14 +145,14 @@ public sealed partial class CanAttackCheckSystem1
                     }
                 }
 
-                _drawn.Clear();
+                drawn.Clear();
                 var draws = (allHitBodys.Length / ArrayDrawShare) + 1;
                 for (var d = 0; d < draws; d++)
                 {
-                    _drawn.Add(allHitBodys[Utility.random.NextInt(allHitBodys.Length)]);
+                    drawn.Add(allHitBodys[Utility.random.NextInt(allHitBodys.Length)]);
                 }
 
-                var pick = Nearest(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_drawn), t);
+                var pick = Nearest(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(drawn), t, snapshot);
                 if (pick.Index >= 1)
                 {
                     c2.HasAttackTarget = true;
@@ -163,7 +167,7 @@ public sealed partial class CanAttackCheckSystem1
             case AttackTargetType.myTeamHurtSoldier:
             case AttackTargetType.myTeamDebuffSoldier:
             case AttackTargetType.myTeamSoldier:
-                foreach (ref readonly var map in _soldierIndex.Maps)
+                foreach (ref readonly var map in snapshot.Maps)
                 {
                     if (map.soldier.team == soldier.team
                         && (c1.targetType == AttackTargetType.myTeamSoldier || map.battleProperty.hp < map.battleProperty.maxhp))
@@ -181,14 +185,14 @@ public sealed partial class CanAttackCheckSystem1
     }
 
     /// <summary>The nearest attackable body (a body missing from the snapshot counts as attackable); null when none.</summary>
-    private Entity Nearest(ReadOnlySpan<EnemyBody> bodies, Vector3 from)
+    private static Entity Nearest(ReadOnlySpan<EnemyBody> bodies, Vector3 from, SoldierSnapshotIndex snapshot)
     {
         var best = NearestSearchStart;
         var found = Entity.Null;
         foreach (ref readonly var body in bodies)
         {
             var distance = Vector3.Distance(from, body.Position);
-            if (distance < best && _soldierIndex.Find(body.Entity).soldierState.CantBeAttack == 0)
+            if (distance < best && snapshot.Find(body.Entity).soldierState.CantBeAttack == 0)
             {
                 best = distance;
                 found = body.Entity;
