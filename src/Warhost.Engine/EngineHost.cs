@@ -19,6 +19,8 @@ public sealed class EngineHost : IDisposable
     private bool _hasFocus = true;
     private bool _paused;
     private readonly SynchronizationContext? _previousContext;
+    private readonly FrameStage _afterUpdate = new();
+    private readonly FrameStage _endOfFrame = new();
 
     public EngineHost(EngineOptions? options = null)
     {
@@ -59,10 +61,18 @@ public sealed class EngineHost : IDisposable
     public bool QuitRequested { get; private set; }
 
     /// <summary>Runs after late update each frame: the battle world, UI and tweens hook in here.</summary>
-    public event Action<FrameClock>? AfterUpdate;
+    public event Action<FrameClock> AfterUpdate
+    {
+        add => _afterUpdate.Add(value);
+        remove => _afterUpdate.Remove(value);
+    }
 
     /// <summary>Runs at the very end of each frame, after destroyed objects have left.</summary>
-    public event Action<FrameClock>? EndOfFrame;
+    public event Action<FrameClock> EndOfFrame
+    {
+        add => _endOfFrame.Add(value);
+        remove => _endOfFrame.Remove(value);
+    }
 
     /// <summary>Runs one frame that lasted <paramref name="realSeconds"/> of wall time.</summary>
     public void Tick(double realSeconds)
@@ -74,10 +84,10 @@ public sealed class EngineHost : IDisposable
         Scenes.RunUpdates();
         Scenes.Routines.Update();
         Scenes.RunLateUpdates();
-        RaiseSafely(AfterUpdate);
+        _afterUpdate.Raise(Clock);
         Scenes.FlushDestroyed();
         Preferences.SaveIfChanged();
-        RaiseSafely(EndOfFrame);
+        _endOfFrame.Raise(Clock);
     }
 
     /// <summary>Tells every live component the window gained or lost focus.</summary>
@@ -132,26 +142,6 @@ public sealed class EngineHost : IDisposable
         if (SynchronizationContext.Current == MainThread)
         {
             SynchronizationContext.SetSynchronizationContext(_previousContext);
-        }
-    }
-
-    private void RaiseSafely(Action<FrameClock>? stage)
-    {
-        if (stage is null)
-        {
-            return;
-        }
-
-        foreach (var handler in stage.GetInvocationList())
-        {
-            try
-            {
-                ((Action<FrameClock>)handler)(Clock);
-            }
-            catch (Exception e)
-            {
-                Log.Error("Engine", "A frame stage failed: " + e.Message, e);
-            }
         }
     }
 }
