@@ -20,7 +20,7 @@ public sealed class DebuffUpdateSystem : SystemBase
     private static NativeQueue<DebuffComponent> _delayCreateDebuffQueue;
 
     private readonly SoldierSnapshotIndex _soldiers = new();
-    private readonly Dictionary<(Entity Target, int DebuffId), int> _stacks = [];
+    private readonly Dictionary<(Entity Target, int DebuffId), int> _stacks = new(InitialQueueCapacity);
     private EntityQuery _debuffs = null!;
     private EntityArchetype _archetype;
 

@@ -17,11 +17,14 @@ public sealed class SoldierStateChangeSystem : SystemBase
     /// <summary>Stat sums closer to 0 than this snap to exactly 0.</summary>
     public const float SnapToZero = 0.001f;
 
-    private readonly List<SoldierStateChange> _states = [];
-    private readonly List<SoldierBattleDataChange> _changes = [];
-    private readonly Dictionary<Entity, EventChain> _chains = [];
-    private int[] _nextState = [];
-    private int[] _nextChange = [];
+    // Room for a busy frame up front, so the first fights of a battle do not grow the buffers.
+    private const int InitialEventCapacity = 1024;
+
+    private readonly List<SoldierStateChange> _states = new(InitialEventCapacity);
+    private readonly List<SoldierBattleDataChange> _changes = new(InitialEventCapacity);
+    private readonly Dictionary<Entity, EventChain> _chains = new(InitialEventCapacity);
+    private int[] _nextState = new int[InitialEventCapacity];
+    private int[] _nextChange = new int[InitialEventCapacity];
 
     private EntityQuery _stateEvents = null!;
     private EntityQuery _changeEvents = null!;
