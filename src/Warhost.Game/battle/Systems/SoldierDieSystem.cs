@@ -10,7 +10,7 @@ namespace LogicSystem;
 /// soldiers removed without a body leave nothing); both teams' counts change through team events. A soldier
 /// that falls below the map is marked to go without a body in the next frame.
 /// </summary>
-public sealed class SoldierDieSystem : SystemBase
+public sealed partial class SoldierDieSystem : SystemBase
 {
     /// <summary>Below this height a soldier has fallen out of the map.</summary>
     public const float FallOutHeight = -5f;
@@ -44,13 +44,15 @@ public sealed class SoldierDieSystem : SystemBase
             var positions = chunk.GetReadOnlySpan<Translation>();
             var rotations = chunk.GetReadOnlySpan<Rotation>();
             var king = chunk.Has<KingComponent>();
+            var battles = chunk.Has<SoldierBattleProperty>() ? chunk.GetReadOnlySpan<SoldierBattleProperty>() : default;
             for (var i = 0; i < chunk.Count; i++)
             {
                 ref var state = ref states[i];
                 if (state.DieSign)
                 {
+                    var summon = battles.IsEmpty ? 0 : battles[i].DieCreateSummomId;
                     var dead = new Dead(entities[i], soldiers[i], properties[i], state, positions[i].Value, rotations[i].Value, king);
-                    Remove(buffer, dead, teams);
+                    Remove(buffer, dead, teams, summon);
                 }
 
                 if (positions[i].Value.Y < FallOutHeight)
@@ -62,7 +64,7 @@ public sealed class SoldierDieSystem : SystemBase
         }
     }
 
-    private static void Remove(EntityCommandBuffer buffer, in Dead dead, ReadOnlySpan<TeamMap> teams)
+    private void Remove(EntityCommandBuffer buffer, in Dead dead, ReadOnlySpan<TeamMap> teams, int deathSummon)
     {
         var front = CombatView.FrontEnds;
         var own = CopyDataSystem.FindTeamMap(dead.Soldier.team, teams);
@@ -97,6 +99,10 @@ public sealed class SoldierDieSystem : SystemBase
             }
 
             front.Die(index);
+            if (deathSummon >= 1)
+            {
+                CreateDeathSummon(deathSummon, dead.Soldier.team, dead.Entity, dead.Position, dead.Rotation);
+            }
         }
 
         var myTeam = CreateTeamSystem.Self?.MyTeam ?? Entity.Null;
@@ -128,6 +134,9 @@ public sealed class SoldierDieSystem : SystemBase
 
         buffer.DestroyEntity(dead.Entity);
     }
+
+    /// <summary>A soldier that leaves a body or is captured calls up its death summon for its own army.</summary>
+    partial void CreateDeathSummon(int summonId, Entity team, Entity soldier, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation);
 
     private readonly record struct Dead(
         Entity Entity, Soldier Soldier, SoldierProperty Property, SoldierState State, System.Numerics.Vector3 Position, System.Numerics.Quaternion Rotation, bool IsKing);
