@@ -5,6 +5,7 @@ using Warhost.DevTools;
 using Warhost.Engine;
 using Warhost.Engine.Ecs;
 using Warhost.Engine.Jobs;
+using Warhost.Engine.Physics;
 using Warhost.Player;
 using Warhost.Shop;
 using Warhost.TestSupport;
@@ -35,6 +36,14 @@ internal sealed class BattleFixture : IDisposable
         _jobs = workers > 0 ? new JobScheduler(workers) : null;
         Battle = BattleWorld.Create(Host, _jobs);
         Battle.World.CatchSystemExceptions = false;
+
+        // The map scene is not loaded here; a flat ground keeps soldiers from falling out of the map.
+        var ground = Entities.CreateEntity();
+        Entities.AddComponent(ground, new StaticCollider
+        {
+            Shape = StaticShape.GroundPlane(0f),
+            Filter = new CollisionFilter(CollisionLayers.Mask(UtilityStruct.EnvironmentLayer), CollisionLayers.All),
+        });
     }
 
     public EngineHost Host { get; }

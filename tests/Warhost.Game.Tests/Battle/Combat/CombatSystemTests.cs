@@ -180,6 +180,8 @@ public sealed class CombatSystemTests : IDisposable
         var victim = FirstSoldier(_s.A);
         _s.Entities.SetComponent(victim, new Translation { Value = new Vector3(0f, -6f, 0f) });
         _s.Entities.AddComponent(victim, new PhysicsGravityFactor { Value = 0f });
+        var collider = _s.Entities.GetComponent<PhysicsCollider>(victim);
+        _s.Entities.SetComponent(victim, collider with { Filter = new Warhost.Engine.Physics.CollisionFilter(collider.Filter.BelongsTo, 0u) }); // nothing holds it up
         _s.Fixture.RunFrames(3);
         Assert.False(_s.Entities.Exists(victim));
         Assert.Contains($"destroy {victim.Index}", _front.Calls);

@@ -11,6 +11,14 @@ namespace Warhost.Game.Tests.Battle.Combat;
 /// </summary>
 internal sealed class Skirmish : IDisposable
 {
+    private static readonly HashSet<Type> Kept =
+    [
+        typeof(CopyDataSystem), typeof(CreateTeamSystem), typeof(MapSystem), typeof(SceneManager), typeof(GameOverOverSystem), typeof(ClearWorldSystem),
+        typeof(SoldierStateChangeSystem), typeof(CanAttackCheckSystem1), typeof(TeamFightingSystem), typeof(SkillUpdateSystem), typeof(DebuffUpdateSystem),
+        typeof(PoisonDamageSystem), typeof(SoldierBattlePComputeSystem), typeof(SoldierDieSystem), typeof(SpwanDiedBodySystem), typeof(DiedBodySystem),
+        typeof(DiedBodyDestroySystem), typeof(WakeofDeathSystem), typeof(TeamPowerComputeSystem),
+    ];
+
     public Skirmish(int soldiersEach = 6, int kind = 1, float gap = 1.2f, uint seed = 5)
     {
         Fixture = new BattleFixture(level: 10, seed: seed);
@@ -33,16 +41,12 @@ internal sealed class Skirmish : IDisposable
             Create.CreateSoldier(B, kind, 10, new Vector3(gap / 2f, 0.01f, i * 0.8f), Quaternion.Identity, 0);
         }
 
-        // Nothing holds soldiers on the ground here but the character controller; float them instead.
-        foreach (var soldier in Fixture.All(Entities.Query().WithAll<Soldier, PhysicsVelocity>().Build()))
+        // Only the battle core and the combat systems run: no team AI, movement or steering moves the armies.
+        foreach (var system in Fixture.Battle.World.Systems)
         {
-            if (Entities.HasComponent<PhysicsGravityFactor>(soldier))
+            if (system.GetType().Assembly == typeof(CopyDataSystem).Assembly && !Kept.Contains(system.GetType()))
             {
-                Entities.SetComponent(soldier, new PhysicsGravityFactor { Value = 0f });
-            }
-            else
-            {
-                Entities.AddComponent(soldier, new PhysicsGravityFactor { Value = 0f });
+                system.Enabled = false;
             }
         }
     }
