@@ -76,8 +76,9 @@ public sealed class GameOverTests
         battle.Manager.GameTime = ShortBattle;
         battle.StartBattle();
 
-        // The test stands in for the target detection, which would reset the flag every frame.
+        // The test stands in for the target detection, which would reset the flag every frame; nobody fights.
         battle.Battle.World.GetSystem<CanAttackCheckSystem1>().Enabled = false;
+        battle.Battle.World.GetSystem<PoisonDamageSystem>().Enabled = false;
         battle.SetTeamState(battle.MyTeam, s => s with { IsAnyEnemyInAlertArea = true });
 
         battle.RunSeconds(ShortBattle + 10f);
@@ -105,8 +106,9 @@ public sealed class GameOverTests
         battle.Manager.GameTime = ShortBattle;
         battle.StartBattle();
 
-        // The test stands in for the target detection, which would reset the flag every frame.
+        // The test stands in for the target detection, which would reset the flag every frame; nobody fights.
         battle.Battle.World.GetSystem<CanAttackCheckSystem1>().Enabled = false;
+        battle.Battle.World.GetSystem<PoisonDamageSystem>().Enabled = false;
         battle.SetTeamState(battle.MyTeam, s => s with { IsAnyEnemyInAlertArea = true });
         battle.RunSeconds(ShortBattle + 1f);
         Assert.False(battle.EndPanel.IsShown);
