@@ -5,10 +5,12 @@ namespace Warhost.Game.Tests.Battle.Combat;
 [Collection(EngineHostCollection.Name)]
 public sealed class FightTests
 {
-    [Fact]
-    public void TeamsFaceToFaceFightAndSoldiersDie()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(4)]
+    public void Armies_in_reach_fight_and_their_soldiers_die_and_leave_bodies(int workers)
     {
-        using var skirmish = new Skirmish();
+        using var skirmish = new Skirmish(workers: workers);
         var before = skirmish.TotalHp(skirmish.A) + skirmish.TotalHp(skirmish.B);
         skirmish.Fixture.RunSeconds(2);
         Assert.True(skirmish.Entities.GetComponent<TeamState>(skirmish.A).IsAnyEnemyInAlertArea);

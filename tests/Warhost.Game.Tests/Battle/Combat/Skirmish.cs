@@ -19,9 +19,9 @@ internal sealed class Skirmish : IDisposable
         typeof(DiedBodyDestroySystem), typeof(WakeofDeathSystem), typeof(TeamPowerComputeSystem),
     ];
 
-    public Skirmish(int soldiersEach = 6, int kind = 1, float gap = 1.2f, uint seed = 5)
+    public Skirmish(int soldiersEach = 6, int kind = 1, float gap = 1.2f, uint seed = 5, int workers = 0)
     {
-        Fixture = new BattleFixture(level: 10, seed: seed);
+        Fixture = new BattleFixture(level: 10, seed: seed, workers: workers);
         Fixture.StartBattle();
         Fixture.RunFrames(2);
         var ai = Fixture.Teams(2);
