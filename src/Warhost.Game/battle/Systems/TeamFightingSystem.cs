@@ -64,6 +64,20 @@ public sealed class TeamFightingSystem : SystemBase
     /// <summary>Slots a soldier kind can release (its skill list, up to the timers a state holds).</summary>
     public static int SlotCount(int[]? skillTypes) => skillTypes is null ? 0 : Math.Min(skillTypes.Length, MaxSkillSlots);
 
+    /// <summary>Every slot the soldier can release cools down; the normal attack at <paramref name="attackSpeed"/>.</summary>
+    public static void CoolDown(ref SoldierState state, int slotCount, float attackSpeed, float dt)
+    {
+        for (var slot = 0; slot < slotCount; slot++)
+        {
+            var timer = state.skillCoolTimer[slot];
+            if (timer > 0f)
+            {
+                var rate = slot == 0 ? attackSpeed : 1f;
+                state.skillCoolTimer[slot] = timer - (rate * dt);
+            }
+        }
+    }
+
     /// <summary>
     /// Walks the slots: a ready slot joins <paramref name="canUseSkillIDs"/>; a slot still inside its release
     /// answers true (with the wind-up flag) and stops the walk.
@@ -95,16 +109,7 @@ public sealed class TeamFightingSystem : SystemBase
         var slots = SlotCount(row.SkillTypes);
         var poisonBoost = state.InPoison ? 1f + team.teamData.PoisonAffinity : 1f;
 
-        // Every slot the soldier can release cools down; the normal attack at attack speed.
-        for (var slot = 0; slot < slots; slot++)
-        {
-            var timer = state.skillCoolTimer[slot];
-            if (timer > 0f)
-            {
-                var rate = slot == 0 ? bp.atk_speed * poisonBoost : 1f;
-                state.skillCoolTimer[slot] = timer - (rate * dt);
-            }
-        }
+        CoolDown(ref state, slots, bp.atk_speed * poisonBoost, dt);
 
         state.IsSkillReleasing = IsReleaseSkilling(state, slots, _ready, out var attackTime);
         state.IsAttackTime = attackTime;
