@@ -37,9 +37,6 @@ public sealed partial class CanAttackCheckSystem1 : SystemBase
 
     public CanAttackCheckSystem1(PhysicsWorld physics) => _physics = physics;
 
-    /// <summary>The team the player has tapped (<c>Index</c> 0: none); its soldiers are then the player's only enemies.</summary>
-    public static TeamProperty MySelectedTeam;
-
     /// <summary>Which remainder class of soldiers searches this frame at the lowest quality.</summary>
     public int WhoCanDetect;
 
@@ -191,10 +188,10 @@ public sealed partial class CanAttackCheckSystem1 : SystemBase
         }
     }
 
-    /// <summary>The layers a team looks for enemies in: the tapped team only for the player, else every other team.</summary>
+    /// <summary>The layers a team looks for enemies in: the team the player has tapped only for the player, else every other team.</summary>
     public static uint EnemyMask(in TeamProperty team)
     {
-        var selected = MySelectedTeam.Index;
+        var selected = Joystick.TeamSelected.TeamProperty.Index;
         if (team.type == TeamType.Player && selected != 0 && selected != TeamType.WildIndex && selected < CollisionLayers.Count)
         {
             return CollisionLayers.Mask(selected);

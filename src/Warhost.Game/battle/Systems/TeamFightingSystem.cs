@@ -21,7 +21,7 @@ public sealed class TeamFightingSystem : SystemBase
     private readonly List<int> _ready = [];
     private EntityQuery _soldiers = null!;
 
-    protected override void DeclareOrder(SystemOrder order) => order.InGroup<SimulationSystemGroup>().After<CanAttackCheckSystem1>();
+    protected override void DeclareOrder(SystemOrder order) => order.InGroup<SimulationSystemGroup>().After<CanAttackCheckSystem1>().After<CharacterControllerSystem1>();
 
     protected override void OnCreate()
     {

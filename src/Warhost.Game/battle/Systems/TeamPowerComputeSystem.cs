@@ -21,7 +21,7 @@ public sealed class TeamPowerComputeSystem : SystemBase
 
     private EntityQuery _teams = null!;
 
-    protected override void DeclareOrder(SystemOrder order) => order.InGroup<SimulationSystemGroup>().After<SoldierDieSystem>();
+    protected override void DeclareOrder(SystemOrder order) => order.InGroup<SimulationSystemGroup>().After<SoldierDieSystem>().After<TeamStateChangeSystem>();
 
     protected override void OnCreate()
     {

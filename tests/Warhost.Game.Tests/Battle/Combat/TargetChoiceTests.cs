@@ -101,14 +101,14 @@ public sealed class TargetChoiceTests
     [InlineData(2, 5, 4, 0x1FFFFFEFu)]
     public void Teams_search_every_other_army_or_the_players_tapped_one(int type, int selected, int index, uint mask)
     {
-        CanAttackCheckSystem1.MySelectedTeam = new TeamProperty { Index = selected };
+        Joystick.TeamSelected = new Joystick.TeamINFO { TeamProperty = new TeamProperty { Index = selected } };
         try
         {
             Assert.Equal(mask, CanAttackCheckSystem1.EnemyMask(new TeamProperty { type = type, Index = index }));
         }
         finally
         {
-            CanAttackCheckSystem1.MySelectedTeam = default;
+            Joystick.TeamSelected = default;
         }
     }
 
