@@ -107,6 +107,8 @@ public sealed class BattleWorld : IDisposable
         World.CreateSystem<DiedBodyDestroySystem>();
         World.CreateSystem<WakeofDeathSystem>();
         World.CreateSystem<TeamPowerComputeSystem>();
+        TeamStateChangeSystem.FightingGoldPer = static team =>
+            ResourceManager.AllEnchantmentManager.GetLocalValue(team, (int)AllEnchantmentManager.TeamPropChangeType.FightingGold_Per);
     }
     public CalculateTeamSoldierCenterSystem SoldierCenter { get; }
 

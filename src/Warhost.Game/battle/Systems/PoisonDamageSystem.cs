@@ -28,6 +28,7 @@ public sealed class PoisonDamageSystem : SystemBase
     protected override void OnCreate()
     {
         PoisionEntity = EntityManager.CreateEntity();
+        TeamStateChangeSystem.ZonePoisonEntity = PoisionEntity;
         _soldiers = Query()
             .WithAll(ComponentType.Of<Soldier>(), ComponentType.Of<SoldierBattleProperty>(), ComponentType.Of<SoldierState>(), ComponentType.Of<Translation>())
             .WithNone<WaitRecruitSoldier>()
