@@ -8,9 +8,8 @@ namespace Warhost.Battle;
 public readonly record struct TeamHeadInfo(bool IsWild, string Name, Vector4 NameColor, bool ShowTechnologyPoints);
 
 /// <summary>
-/// The presentation front ends as the simulation drives them: soldier view, sound, effects, post effects, heads,
-/// battle texts, direction signs, the map edge and the overtime bar. The simulation only tells them; it never reads
-/// anything back. Calls come on the main thread.
+/// The presentation front ends as the simulation drives them: soldier view, sound, effects and post effects (the HUD
+/// has its own front ends). The simulation only tells them; it never reads anything back. Calls come on the main thread.
 /// </summary>
 public interface IBattleFrontEnds
 {
@@ -35,27 +34,8 @@ public interface IBattleFrontEnds
 
     void ChangeSoldierType(Entity soldier, int id, int modelId, float scale, int teamIndex);
 
-    void CreateTeamHead(Entity team, in TeamHeadInfo head);
-
     void DestroySummon(in SummomConfig.SummonData data, Vector3 position);
 
-    /// <summary>A tip line of the battle, in a colour.</summary>
-    void AddBattlefieldText(string text, Vector4 color);
-
-    /// <summary>The fog edge: its size offset and centre at the start of a battle.</summary>
-    void InitMapEdge(Vector4 sizeOffset, Vector3 center);
-
-    /// <summary>The fog edge follows the shrinking zone.</summary>
-    void SetMapEdge(Vector3 scale, Vector3 center);
-
-    /// <summary>The overtime bar's fill, 0 to 1.</summary>
-    void SetAddTimeProgress(float progress);
-
-    void ResetHeads();
-
-    void ResetDirectionalSigns();
-
-    void ResetBattleTexts();
 }
 
 /// <summary>Front ends that show nothing: headless battles and tests.</summary>
@@ -95,39 +75,7 @@ public sealed class SilentFrontEnds : IBattleFrontEnds
     {
     }
 
-    public void CreateTeamHead(Entity team, in TeamHeadInfo head)
-    {
-    }
-
     public void DestroySummon(in SummomConfig.SummonData data, Vector3 position)
-    {
-    }
-
-    public void AddBattlefieldText(string text, Vector4 color)
-    {
-    }
-
-    public void InitMapEdge(Vector4 sizeOffset, Vector3 center)
-    {
-    }
-
-    public void SetMapEdge(Vector3 scale, Vector3 center)
-    {
-    }
-
-    public void SetAddTimeProgress(float progress)
-    {
-    }
-
-    public void ResetHeads()
-    {
-    }
-
-    public void ResetDirectionalSigns()
-    {
-    }
-
-    public void ResetBattleTexts()
     {
     }
 }

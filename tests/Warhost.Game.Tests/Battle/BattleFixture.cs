@@ -1,11 +1,14 @@
 using LogicSystem;
 using Warhost.Battle;
+using Warhost.BattleView;
 using Warhost.Config;
 using Warhost.DevTools;
 using Warhost.Engine;
 using Warhost.Engine.Ecs;
 using Warhost.Engine.Jobs;
 using Warhost.Engine.Physics;
+using Warhost.Engine.Tweening;
+using Warhost.Engine.Ui;
 using Warhost.Player;
 using Warhost.Shop;
 using Warhost.TestSupport;
@@ -44,7 +47,16 @@ internal sealed class BattleFixture : IDisposable
             Shape = StaticShape.GroundPlane(0f),
             Filter = new CollisionFilter(CollisionLayers.Mask(UtilityStruct.EnvironmentLayer), CollisionLayers.All),
         });
+        Hud = new BattleHud(new UiSystem(), Tweens);
+        Hud.Attach(Host);
+        Hud.TextManager.TipQueued += FrontEnds.Texts.Add;
+        Host.AfterUpdate += clock => Tweens.Update(clock.DeltaTime, clock.UnscaledDeltaTime);
     }
+
+    /// <summary>The HUD, headless, stepped after the battle each frame; its tweens run only when a test steps them.</summary>
+    public BattleHud Hud { get; }
+
+    public TweenRunner Tweens { get; } = new();
 
     public EngineHost Host { get; }
 
@@ -95,6 +107,10 @@ internal sealed class BattleFixture : IDisposable
 
     public void Dispose()
     {
+        Hud.Dispose();
+        TeamUIUpdateSystem.Reset();
+        MapEdgeAlert.ResetStatics();
+        HudCamera.Clear();
         Battle.Dispose();
         _jobs?.Dispose();
         ResourceManager.SetGameState(ResourceManager.GameState.MainMenu);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Warhost.Battle;
+using Warhost.BattleView;
 using Warhost.Config;
 using Warhost.Engine.Ecs;
 using Warhost.Engine.Haptics;
@@ -123,6 +124,6 @@ public sealed partial class TeamStateChangeSystem
         }
 
         Log.Info(ResourceManager.LogCategory, text);
-        ResourceManager.FrontEnds.AddBattlefieldText(text, White);
+        BattlefieldTextManager.AddBattlefieldText(text, White);
     }
 }
