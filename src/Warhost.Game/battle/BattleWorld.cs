@@ -37,6 +37,7 @@ public sealed class BattleWorld : IDisposable
         World.CreateSystem<DirectionalSignSystem>();
         ClearWorld = World.CreateSystem<ClearWorldSystem>();
         Actions = new BattleActionSystems(World, Physics);
+        AddCombatSystems();
         SoldierCenter = World.CreateSystem<CalculateTeamSoldierCenterSystem>();
         MoveTeam = World.CreateSystem<MoveTeamSystem>();
         MoveForward = World.CreateSystem<MoveForwardSystem>();
@@ -96,6 +97,26 @@ public sealed class BattleWorld : IDisposable
 
     /// <summary>Item use, team spells, projectiles, summons and the battle chest.</summary>
     public BattleActionSystems Actions { get; }
+
+    /// <summary>Target choice, fighting, skill hits, events, debuffs, zone poison, regeneration, death, bodies, takeover and power.</summary>
+    private void AddCombatSystems()
+    {
+        World.CreateSystem<SoldierStateChangeSystem>();
+        World.AddSystem(new CanAttackCheckSystem1(Physics.PhysicsWorld));
+        World.CreateSystem<TeamFightingSystem>();
+        World.AddSystem(new SkillUpdateSystem(Physics.PhysicsWorld));
+        World.CreateSystem<DebuffUpdateSystem>();
+        World.CreateSystem<PoisonDamageSystem>();
+        World.CreateSystem<SoldierBattlePComputeSystem>();
+        World.CreateSystem<SoldierDieSystem>();
+        World.CreateSystem<SpwanDiedBodySystem>();
+        World.CreateSystem<DiedBodySystem>();
+        World.CreateSystem<DiedBodyDestroySystem>();
+        World.CreateSystem<WakeofDeathSystem>();
+        World.CreateSystem<TeamPowerComputeSystem>();
+        TeamStateChangeSystem.FightingGoldPer = static team =>
+            ResourceManager.AllEnchantmentManager.GetLocalValue(team, (int)AllEnchantmentManager.TeamPropChangeType.FightingGold_Per);
+    }
 
     public CalculateTeamSoldierCenterSystem SoldierCenter { get; }
 

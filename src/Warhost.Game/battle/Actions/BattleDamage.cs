@@ -11,21 +11,20 @@ public delegate void DamageInputHandler(
 public delegate void DebuffHandler(Entity releaser, Entity releaseTeam, Entity target, in BuffConfig.BuffData buff);
 
 /// <summary>
-/// Where the battle actions hand their damage and debuffs to the fighting code. The fighting and debuff systems
-/// install their entry points here when they are created; until then the calls go nowhere. Handlers must accept
-/// calls from worker-thread jobs.
+/// Where the battle actions hand their damage and debuffs to the fighting code: its damage input and its debuff
+/// queue, unless a test puts its own recorder in. Handlers must accept calls from worker-thread jobs.
 /// </summary>
 public static class BattleDamage
 {
-    public static DamageInputHandler? DamageInput { get; set; }
+    public static DamageInputHandler? DamageInput { get; set; } = UtinityLogic.CreateDamageInput;
 
-    public static DebuffHandler? Debuff { get; set; }
+    public static DebuffHandler? Debuff { get; set; } = LogicSystem.DebuffUpdateSystem.CreateDebuff;
 
     /// <summary>Back to the fighting code's own entry points.</summary>
     public static void Reset()
     {
-        DamageInput = null;
-        Debuff = null;
+        DamageInput = UtinityLogic.CreateDamageInput;
+        Debuff = LogicSystem.DebuffUpdateSystem.CreateDebuff;
     }
 
     public static void CreateDamageInput(
