@@ -25,6 +25,7 @@ public sealed class SpawnProjectileSystem(BattlePhysics physics) : SystemBase
     private static NativeQueue<SpawnEvent> _queue;
     private static uint _viewId;
 
+    private readonly List<int> _found = [];
     private ActionPhysics _queries = null!;
 
     /// <summary>Projectile requests waiting for the main thread; safe for producers on several threads.</summary>
@@ -166,7 +167,8 @@ public sealed class SpawnProjectileSystem(BattlePhysics physics) : SystemBase
     private void SearchTarget(ref Projectile projectile, Vector3 pos)
     {
         var range = projectile.projectileData.searchDistance;
-        var found = new List<int>();
+        var found = _found;
+        found.Clear();
         foreach (var body in _queries.Overlap(pos, range, projectile.collisionFilter))
         {
             if (_queries.World.IsValidBodyIndex(body) && Vector3.Distance(_queries.BodyPosition(body), pos) <= range)
