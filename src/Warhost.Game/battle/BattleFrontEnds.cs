@@ -8,8 +8,9 @@ namespace Warhost.Battle;
 public readonly record struct TeamHeadInfo(bool IsWild, string Name, Vector4 NameColor, bool ShowTechnologyPoints);
 
 /// <summary>
-/// The presentation front ends as the simulation drives them: soldier view, sound, effects, post effects, heads,
-/// battle texts, direction signs, the map edge and the overtime bar. The simulation only tells them; it never reads
+/// The presentation front ends as the simulation drives them: soldier view, post effects, heads,
+/// battle texts, direction signs, the map edge and the overtime bar (effects, sound, summons and haptics are fed
+/// through their own static queues). The simulation only tells them; it never reads
 /// anything back. Calls come on the main thread.
 /// </summary>
 public interface IBattleFrontEnds
@@ -17,16 +18,8 @@ public interface IBattleFrontEnds
     /// <summary>The soldier view enters (true) or leaves (false) its match mode.</summary>
     void SetSoldierViewMatchMode(bool inMatch);
 
-    void StopMainScreenMusic();
-
-    /// <summary>The effects front end's game state: 1 opens the effects gate, 0 closes it.</summary>
-    void SetEffectsGameState(int state);
-
     /// <summary>Post effects switch to the look of a game state.</summary>
     void SetPostEffectState(ResourceManager.GameState state);
-
-    /// <summary>Battle music starts with its start stinger.</summary>
-    void StartBattleMusic();
 
     /// <summary>The active render-pipeline settings of a view quality level.</summary>
     void SetRenderQuality(int level);
@@ -36,8 +29,6 @@ public interface IBattleFrontEnds
     void ChangeSoldierType(Entity soldier, int id, int modelId, float scale, int teamIndex);
 
     void CreateTeamHead(Entity team, in TeamHeadInfo head);
-
-    void DestroySummon(in SummomConfig.SummonData data, Vector3 position);
 
     /// <summary>A tip line of the battle, in a colour.</summary>
     void AddBattlefieldText(string text, Vector4 color);
@@ -67,19 +58,7 @@ public sealed class SilentFrontEnds : IBattleFrontEnds
     {
     }
 
-    public void StopMainScreenMusic()
-    {
-    }
-
-    public void SetEffectsGameState(int state)
-    {
-    }
-
     public void SetPostEffectState(ResourceManager.GameState state)
-    {
-    }
-
-    public void StartBattleMusic()
     {
     }
 
@@ -96,10 +75,6 @@ public sealed class SilentFrontEnds : IBattleFrontEnds
     }
 
     public void CreateTeamHead(Entity team, in TeamHeadInfo head)
-    {
-    }
-
-    public void DestroySummon(in SummomConfig.SummonData data, Vector3 position)
     {
     }
 

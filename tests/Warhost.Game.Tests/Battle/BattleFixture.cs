@@ -1,5 +1,6 @@
 using LogicSystem;
 using Warhost.Battle;
+using Warhost.BattleView;
 using Warhost.Config;
 using Warhost.DevTools;
 using Warhost.Engine;
@@ -35,6 +36,7 @@ internal sealed class BattleFixture : IDisposable
         _jobs = workers > 0 ? new JobScheduler(workers) : null;
         Battle = BattleWorld.Create(Host, _jobs);
         Battle.World.CatchSystemExceptions = false;
+        Presentation = BattlePresentation.InstallHeadless(Host);
     }
 
     public EngineHost Host { get; }
@@ -44,6 +46,9 @@ internal sealed class BattleFixture : IDisposable
     public BattleWorld Battle { get; }
 
     public RecordingFrontEnds FrontEnds { get; } = new();
+
+    /// <summary>The effect, sound, summon and haptic front ends, headless.</summary>
+    public BattlePresentation Presentation { get; }
 
     public EntityManager Entities => Battle.EntityManager;
 
@@ -87,6 +92,8 @@ internal sealed class BattleFixture : IDisposable
     public void Dispose()
     {
         Battle.Dispose();
+        Presentation.Dispose();
+        ParticleEffectSystem.SetGameState(0);
         _jobs?.Dispose();
         ResourceManager.SetGameState(ResourceManager.GameState.MainMenu);
         ResourceManager.GameStateChangeDelegate.RemoveAllListeners();

@@ -19,13 +19,7 @@ internal sealed class RecordingFrontEnds : IBattleFrontEnds
 
     public void SetSoldierViewMatchMode(bool inMatch) => Calls.Add(inMatch ? "soldier view match" : "soldier view menu");
 
-    public void StopMainScreenMusic() => Calls.Add("stop main music");
-
-    public void SetEffectsGameState(int state) => Calls.Add("effects " + state.ToString(CultureInfo.InvariantCulture));
-
     public void SetPostEffectState(ResourceManager.GameState state) => Calls.Add("post effects " + state);
-
-    public void StartBattleMusic() => Calls.Add("battle music");
 
     public void SetRenderQuality(int level) => Calls.Add("render " + level.ToString(CultureInfo.InvariantCulture));
 
@@ -39,8 +33,6 @@ internal sealed class RecordingFrontEnds : IBattleFrontEnds
     public void CreateTeamHead(Entity team, in TeamHeadInfo head)
     {
     }
-
-    public void DestroySummon(in SummomConfig.SummonData data, Vector3 position) => Calls.Add("destroy summon");
 
     public void AddBattlefieldText(string text, Vector4 color) => Texts.Add(text);
 

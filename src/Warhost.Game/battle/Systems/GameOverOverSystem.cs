@@ -1,5 +1,6 @@
 using System.Numerics;
 using Warhost.Battle;
+using Warhost.BattleView;
 using Warhost.Engine.Ecs;
 using Warhost.Engine.Logging;
 using Warhost.Ui;
@@ -276,7 +277,7 @@ public sealed class GameOverOverSystem : SystemBase
         }
 
         Rank(rows);
-        ResourceManager.FrontEnds.SetEffectsGameState(0);
+        ParticleEffectSystem.SetGameState(0);
         var endPanel = UIManager.It?.EndPanel;
         if (endPanel is null)
         {
