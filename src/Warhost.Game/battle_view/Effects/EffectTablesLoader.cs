@@ -3,13 +3,11 @@ using Warhost.Engine.Particles;
 
 namespace Warhost.BattleView;
 
-/// <summary>A fault in the effect rows: an unknown template, a repeated key, a malformed field.</summary>
-public sealed class EffectDataException(string message) : Exception(message);
-
 /// <summary>
 /// Reads the effect rows ("effects.json") against a template library. Emission fields become standing effects
 /// made once in the particle world (one per template, shared by every row that names it); the others stay
-/// templates for the pool.
+/// templates for the pool. Faults (an unknown template, a repeated key, a malformed field) throw
+/// <see cref="EffectDataException"/>.
 /// </summary>
 public sealed class EffectTablesLoader
 {
