@@ -10,6 +10,7 @@ public static class Program
         new EffectsBenchmark(),
         new RenderBenchmark(),
         new BattleCoreBenchmark(),
+        new Ui.UiFrameBenchmark(),
     ];
 
     public static int Main(string[] args)

@@ -1,0 +1,57 @@
+using Warhost.Engine.Input;
+using Warhost.Engine.Logging;
+using Warhost.Engine.Text;
+using Warhost.Engine.Ui;
+using EngineFont = Warhost.Engine.Text.Font;
+
+namespace Warhost.Engine.Raylib.Ui;
+
+/// <summary>
+/// The desktop side of the UI in one place: builds the font atlas from the game's font chain at start-up
+/// (and makes that font the default), feeds the mouse each frame and draws a UI system. Needs the window.
+/// </summary>
+public sealed class RaylibUi : IDisposable
+{
+    private RaylibUi(EngineFont? font)
+    {
+        Font = font;
+        Renderer = new RaylibUiRenderer(Textures);
+    }
+
+    public RaylibUiTextures Textures { get; } = new();
+
+    public RaylibUiRenderer Renderer { get; }
+
+    /// <summary>The font chain with its atlas, or null when the chain could not be loaded (texts then draw nothing).</summary>
+    public EngineFont? Font { get; }
+
+    /// <summary>Loads the font chain from the assets folder, builds and uploads its atlas and sets it as the default font.</summary>
+    public static RaylibUi Start(int pixelsPerEm = FontAtlasBuilder.DefaultPixelsPerEm)
+    {
+        var font = EngineFont.LoadDefault();
+        var ui = new RaylibUi(font);
+        if (font is null)
+        {
+            Log.Error("Ui", "No font chain: texts will not be drawn.");
+            return ui;
+        }
+
+        var built = FontAtlasBuilder.Build(font, pixelsPerEm);
+        ui.Textures.Upload(built.Atlas.Texture, built.GrayAlphaPixels, built.Width, built.Height);
+        font.Atlas = built.Atlas;
+        Fonts.Default = font;
+        return ui;
+    }
+
+    /// <summary>Reads the mouse into the pointer input for this frame.</summary>
+    public void FeedPointers(PointerInput input) => RaylibPointerFeed.Feed(input);
+
+    /// <summary>Builds the UI's draw list and draws it.</summary>
+    public void Draw(UiSystem ui) => Renderer.Draw(ui.BuildDrawList());
+
+    public void Dispose()
+    {
+        Renderer.Dispose();
+        Textures.Dispose();
+    }
+}

@@ -1,0 +1,105 @@
+using Raylib_cs;
+using Warhost.Engine.Logging;
+using Warhost.Engine.Ui;
+
+namespace Warhost.Engine.Raylib.Ui;
+
+/// <summary>
+/// The GPU textures behind the UI's textures: atlas pages load from their files on first use, the font
+/// atlas is uploaded once, and textures made elsewhere (render textures) are bound by the code that owns them.
+/// Needs the window's GL context.
+/// </summary>
+public sealed class RaylibUiTextures : IDisposable
+{
+    private readonly Dictionary<int, Texture2D> _textures = [];
+    private readonly HashSet<int> _owned = [];
+    private readonly HashSet<int> _failed = [];
+
+    /// <summary>The GPU texture for a UI texture; the default white texture when it cannot be had.</summary>
+    public Texture2D Resolve(UiTexture texture)
+    {
+        if (_textures.TryGetValue(texture.Id, out var found))
+        {
+            return found;
+        }
+
+        if (texture == UiTexture.White || texture.SourcePath is null || _failed.Contains(texture.Id))
+        {
+            return White;
+        }
+
+        if (!File.Exists(texture.SourcePath))
+        {
+            Log.Error("Ui", $"Texture file '{texture.SourcePath}' is missing.");
+            _failed.Add(texture.Id);
+            return White;
+        }
+
+        var loaded = Raylib_cs.Raylib.LoadTexture(texture.SourcePath);
+        if (loaded.Id == 0)
+        {
+            Log.Error("Ui", $"Texture file '{texture.SourcePath}' cannot be loaded.");
+            _failed.Add(texture.Id);
+            return White;
+        }
+
+        Raylib_cs.Raylib.SetTextureFilter(loaded, TextureFilter.Bilinear);
+        Raylib_cs.Raylib.SetTextureWrap(loaded, TextureWrap.Clamp);
+        texture.Width = loaded.Width;
+        texture.Height = loaded.Height;
+        _textures[texture.Id] = loaded;
+        _owned.Add(texture.Id);
+        return loaded;
+    }
+
+    /// <summary>Uploads grey-alpha pixels as the texture of <paramref name="texture"/> (mipmapped, trilinear).</summary>
+    public unsafe void Upload(UiTexture texture, byte[] grayAlphaPixels, int width, int height)
+    {
+        fixed (byte* data = grayAlphaPixels)
+        {
+            var image = new Raylib_cs.Image
+            {
+                Data = data,
+                Width = width,
+                Height = height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedGrayAlpha,
+            };
+            var uploaded = Raylib_cs.Raylib.LoadTextureFromImage(image);
+            Raylib_cs.Raylib.GenTextureMipmaps(ref uploaded);
+            Raylib_cs.Raylib.SetTextureFilter(uploaded, TextureFilter.Trilinear);
+            Raylib_cs.Raylib.SetTextureWrap(uploaded, TextureWrap.Clamp);
+            Replace(texture.Id, uploaded, owned: true);
+        }
+    }
+
+    /// <summary>Binds a texture owned by someone else (a render texture) to a UI texture.</summary>
+    public void Bind(UiTexture texture, Texture2D gpuTexture) => Replace(texture.Id, gpuTexture, owned: false);
+
+    public void Dispose()
+    {
+        foreach (var id in _owned)
+        {
+            Raylib_cs.Raylib.UnloadTexture(_textures[id]);
+        }
+
+        _textures.Clear();
+        _owned.Clear();
+    }
+
+    private static Texture2D White => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+
+    private void Replace(int id, Texture2D texture, bool owned)
+    {
+        if (_owned.Remove(id) && _textures.TryGetValue(id, out var old))
+        {
+            Raylib_cs.Raylib.UnloadTexture(old);
+        }
+
+        _textures[id] = texture;
+        if (owned)
+        {
+            _owned.Add(id);
+        }
+    }
+}

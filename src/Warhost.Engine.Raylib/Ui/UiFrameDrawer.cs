@@ -1,0 +1,61 @@
+using Warhost.Engine.Input;
+using Warhost.Engine.Timing;
+using Warhost.Engine.Tweening;
+using Warhost.Engine.Ui;
+
+namespace Warhost.Engine.Raylib.Ui;
+
+/// <summary>
+/// Puts a <see cref="UiSystem"/> in the desktop window: builds the font atlas when the window opens, steps the
+/// UI (and a tween runner, when given) after each frame's updates, and draws it above the scene.
+/// </summary>
+public sealed class UiFrameDrawer : IFrameDrawer
+{
+    /// <summary>Draw order: after the 3D scene and the effects.</summary>
+    public const int DefaultOrder = 1000;
+
+    private readonly TweenRunner? _tweens;
+
+    public UiFrameDrawer(UiSystem ui, TweenRunner? tweens = null)
+    {
+        Ui = ui;
+        _tweens = tweens;
+    }
+
+    public UiSystem Ui { get; }
+
+    /// <summary>The pointers the UI saw this frame (gesture recognisers can read them too).</summary>
+    public PointerInput Pointers { get; } = new();
+
+    /// <summary>The backend, once the window is open.</summary>
+    public RaylibUi? Backend { get; private set; }
+
+    public int Order => DefaultOrder;
+
+    /// <summary>Steps the UI after the game's updates of every frame of <paramref name="host"/>.</summary>
+    public void Attach(EngineHost host) => host.AfterUpdate += Step;
+
+    public void Detach(EngineHost host) => host.AfterUpdate -= Step;
+
+    public void Load() => Backend = RaylibUi.Start();
+
+    public void Draw(EngineHost host) => Backend?.Draw(Ui);
+
+    public void Unload()
+    {
+        Backend?.Dispose();
+        Backend = null;
+    }
+
+    private void Step(FrameClock clock)
+    {
+        if (Backend is null)
+        {
+            return;
+        }
+
+        Backend.FeedPointers(Pointers);
+        Ui.Update(Pointers, clock.UnscaledDeltaTime);
+        _tweens?.Update(clock.DeltaTime, clock.UnscaledDeltaTime);
+    }
+}

@@ -1,0 +1,29 @@
+namespace Warhost.Engine.Ui;
+
+/// <summary>Overrides the layout sizes of its node; -1 leaves a size to the node's other elements.</summary>
+public sealed class LayoutElement : UiComponent, ILayoutElement, ILayoutIgnorer
+{
+    public bool IgnoreLayout { get; set; }
+
+    public float MinWidth { get; set; } = -1f;
+
+    public float PreferredWidth { get; set; } = -1f;
+
+    public float FlexibleWidth { get; set; } = -1f;
+
+    public float MinHeight { get; set; } = -1f;
+
+    public float PreferredHeight { get; set; } = -1f;
+
+    public float FlexibleHeight { get; set; } = -1f;
+
+    public int LayoutPriority { get; set; } = 1;
+
+    public void CalculateLayoutInputHorizontal()
+    {
+    }
+
+    public void CalculateLayoutInputVertical()
+    {
+    }
+}

@@ -1,0 +1,76 @@
+using System.Numerics;
+
+namespace Warhost.Engine.Ui;
+
+/// <summary>How a graphic is shaded.</summary>
+public enum UiMaterial
+{
+    Default,
+
+    /// <summary>Desaturated: the grey look of items that are not in effect.</summary>
+    Grey,
+}
+
+/// <summary>One corner of a quad: screen pixels from the top-left (y down), texture coordinates and colour.</summary>
+public struct UiVertex
+{
+    public Vector2 Position;
+    public Vector2 Uv;
+    public Color32 Color;
+}
+
+/// <summary>A clip rectangle in whole screen pixels from the top-left, y down.</summary>
+public readonly record struct ScissorRect(int X, int Y, int Width, int Height);
+
+/// <summary>A run of quads that share a texture, a material and a clip rectangle.</summary>
+public readonly record struct UiDrawCommand(UiTexture Texture, UiMaterial Material, ScissorRect? Clip, int FirstQuad, int QuadCount);
+
+/// <summary>
+/// What the UI draws in one frame, in order: quads of four vertices each (top-left, bottom-left, bottom-right,
+/// top-right) grouped into commands. The backend draws it as it is; it is rebuilt every frame into the same buffers.
+/// </summary>
+public sealed class UiDrawList
+{
+    private UiVertex[] _vertices = new UiVertex[1024];
+    private readonly List<UiDrawCommand> _commands = [];
+
+    public int QuadCount { get; private set; }
+
+    public ReadOnlySpan<UiVertex> Vertices => _vertices.AsSpan(0, QuadCount * 4);
+
+    public IReadOnlyList<UiDrawCommand> Commands => _commands;
+
+    public void Clear()
+    {
+        QuadCount = 0;
+        _commands.Clear();
+    }
+
+    /// <summary>Appends one quad, extending the last command when texture, material and clip match.</summary>
+    public void AddQuad(UiTexture texture, UiMaterial material, ScissorRect? clip, in UiVertex a, in UiVertex b, in UiVertex c, in UiVertex d)
+    {
+        if ((QuadCount + 1) * 4 > _vertices.Length)
+        {
+            Array.Resize(ref _vertices, _vertices.Length * 2);
+        }
+
+        var v = QuadCount * 4;
+        _vertices[v] = a;
+        _vertices[v + 1] = b;
+        _vertices[v + 2] = c;
+        _vertices[v + 3] = d;
+        if (_commands.Count > 0)
+        {
+            var last = _commands[^1];
+            if (last.Texture == texture && last.Material == material && last.Clip == clip && last.FirstQuad + last.QuadCount == QuadCount)
+            {
+                _commands[^1] = last with { QuadCount = last.QuadCount + 1 };
+                QuadCount++;
+                return;
+            }
+        }
+
+        _commands.Add(new UiDrawCommand(texture, material, clip, QuadCount, 1));
+        QuadCount++;
+    }
+}

@@ -1,0 +1,326 @@
+#!/usr/bin/python3
+"""Builds the game's sprite atlases: assets/Ui/Atlases/<Name>.png and <Name>.json.
+
+Three kinds of sprite go in:
+  * frames, buttons, bars and knobs drawn here procedurally (the "UI" atlas);
+  * icons from the game-icons set (CC BY 3.0, npm @iconify-json/game-icons), rendered
+    from SVG with rsvg-convert and coloured here;
+  * any PNG under tools/sprites/sources/<Atlas>/; a sidecar <name>.json may give
+    {"border": [left, bottom, right, top]} for nine-slicing.
+
+Needs: python3-pil, librsvg2-bin (rsvg-convert), npm.
+Usage: /usr/bin/python3 tools/sprites/build_atlases.py [--icons DIR]
+"""
+
+import argparse
+import json
+import os
+import subprocess
+import sys
+import tempfile
+
+sys.path.insert(0, os.path.join(os.path.dirname(os.path.abspath(__file__)), ".."))
+from npmpack import npm_pack  # noqa: E402
+
+from PIL import Image, ImageChops, ImageDraw, ImageFilter
+
+REPO = os.path.abspath(os.path.join(os.path.dirname(__file__), "..", ".."))
+OUT_DIR = os.path.join(REPO, "assets", "Ui", "Atlases")
+SOURCES = os.path.join(os.path.dirname(__file__), "sources")
+ICONS_PACKAGE = "@iconify-json/game-icons@1.2.4"
+SUPERSAMPLE = 4
+PADDING = 2
+
+# icon name in the set -> (sprite name, top colour, bottom colour)
+ICONS = {
+    "two-coins": ("icon_gold", (255, 224, 102), (214, 142, 20)),
+    "cut-diamond": ("icon_gem", (140, 240, 255), (40, 120, 230)),
+    "power-lightning": ("icon_energy", (255, 250, 150), (250, 170, 30)),
+    "crossed-swords": ("icon_swords", (235, 240, 250), (150, 160, 185)),
+    "shield": ("icon_shield", (150, 200, 255), (50, 100, 200)),
+    "crown": ("icon_crown", (255, 230, 110), (220, 150, 30)),
+    "trophy": ("icon_trophy", (255, 230, 110), (210, 140, 30)),
+    "cog": ("icon_settings", (230, 235, 245), (140, 150, 170)),
+    "heart-plus": ("icon_heal", (140, 255, 150), (30, 170, 60)),
+    "hourglass": ("icon_time", (255, 240, 200), (200, 160, 90)),
+    "padlock": ("icon_lock", (230, 235, 245), (130, 140, 160)),
+    "locked-chest": ("icon_chest", (240, 180, 100), (150, 90, 40)),
+    "open-treasure-chest": ("icon_chest_open", (250, 200, 110), (160, 100, 40)),
+    "castle": ("icon_castle", (220, 225, 235), (120, 130, 150)),
+    "flag-objective": ("icon_flag", (255, 120, 110), (190, 40, 40)),
+    "check-mark": ("icon_check", (140, 255, 150), (40, 180, 70)),
+    "cancel": ("icon_close", (255, 140, 130), (200, 50, 50)),
+    "plain-arrow": ("icon_arrow", (255, 255, 255), (200, 210, 225)),
+    "exit-door": ("icon_exit", (240, 240, 245), (160, 165, 180)),
+    "pause-button": ("icon_pause", (240, 240, 245), (160, 165, 180)),
+    "play-button": ("icon_play", (240, 240, 245), (160, 165, 180)),
+    "info": ("icon_info", (150, 210, 255), (50, 120, 220)),
+    "round-star": ("icon_star", (255, 235, 120), (230, 160, 30)),
+    "person": ("icon_person", (235, 240, 250), (150, 160, 185)),
+}
+ICON_SIZE = 96
+
+
+# ---------------------------------------------------------------- drawing helpers
+
+def gradient(size, top, bottom):
+    w, h = size
+    img = Image.new("RGBA", size)
+    px = img.load()
+    for y in range(h):
+        t = y / max(1, h - 1)
+        c = tuple(int(top[i] + (bottom[i] - top[i]) * t) for i in range(3)) + (255,)
+        for x in range(w):
+            px[x, y] = c
+    return img
+
+
+def rounded_mask(size, radius, inset=0):
+    s = SUPERSAMPLE
+    w, h = size
+    mask = Image.new("L", (w * s, h * s), 0)
+    ImageDraw.Draw(mask).rounded_rectangle(
+        (inset * s, inset * s, (w - inset) * s - 1, (h - inset) * s - 1), radius=radius * s, fill=255)
+    return mask.resize(size, Image.LANCZOS)
+
+
+def ellipse_mask(size, inset=0):
+    s = SUPERSAMPLE
+    w, h = size
+    mask = Image.new("L", (w * s, h * s), 0)
+    ImageDraw.Draw(mask).ellipse((inset * s, inset * s, (w - inset) * s - 1, (h - inset) * s - 1), fill=255)
+    return mask.resize(size, Image.LANCZOS)
+
+
+def layer(base, fill, mask):
+    """Paints `fill` (an image or a colour) over `base` through `mask`."""
+    if not isinstance(fill, Image.Image):
+        fill = Image.new("RGBA", base.size, fill)
+    fill = fill.copy()
+    alpha = ImageChops.multiply(fill.getchannel("A"), mask)
+    fill.putalpha(alpha)
+    return Image.alpha_composite(base, fill)
+
+
+def shade(c, f):
+    return tuple(max(0, min(255, int(v * f))) for v in c[:3])
+
+
+def panel(size, radius, border, fill_top, fill_bottom, edge, inner_edge):
+    img = Image.new("RGBA", size, (0, 0, 0, 0))
+    img = layer(img, edge + (255,), rounded_mask(size, radius))
+    img = layer(img, inner_edge + (255,), rounded_mask(size, radius - 1, border - 1))
+    img = layer(img, gradient(size, fill_top, fill_bottom), rounded_mask(size, radius - border, border))
+    return img
+
+
+def button(size, radius, top, bottom):
+    w, h = size
+    img = Image.new("RGBA", size, (0, 0, 0, 0))
+    # dark rim and a deeper bottom lip give the button its thickness
+    img = layer(img, shade(bottom, 0.45) + (255,), rounded_mask(size, radius))
+    body = Image.new("RGBA", size, (0, 0, 0, 0))
+    body = layer(body, gradient(size, top, bottom), rounded_mask((w, h), radius - 2, 2))
+    lip = Image.new("L", size, 0)
+    lip.paste(rounded_mask((w, h - 6), radius - 2, 2), (0, 0))
+    img = layer(img, gradient(size, top, bottom), lip)
+    gloss = Image.new("L", size, 0)
+    gloss.paste(rounded_mask((w - 8, h // 2 - 4), max(2, radius - 5)), (4, 4))
+    img = layer(img, (255, 255, 255, 70), gloss)
+    return img
+
+
+def capsule(size, top, bottom, rim=None, gloss=True):
+    w, h = size
+    img = Image.new("RGBA", size, (0, 0, 0, 0))
+    r = h // 2
+    if rim:
+        img = layer(img, rim + (255,), rounded_mask(size, r))
+        img = layer(img, gradient(size, top, bottom), rounded_mask(size, r - 2, 2))
+    else:
+        img = layer(img, gradient(size, top, bottom), rounded_mask(size, r))
+    if gloss:
+        g = Image.new("L", size, 0)
+        g.paste(rounded_mask((w - 6, h // 2 - 1), max(1, r // 2)), (3, 2))
+        img = layer(img, (255, 255, 255, 80), g)
+    return img
+
+
+def knob(d, top, bottom):
+    size = (d, d)
+    img = Image.new("RGBA", size, (0, 0, 0, 0))
+    img = layer(img, (20, 25, 40, 255), ellipse_mask(size))
+    img = layer(img, gradient(size, top, bottom), ellipse_mask(size, 3))
+    g = Image.new("L", size, 0)
+    g.paste(ellipse_mask((d // 2, d // 3)), (d // 4, d // 8))
+    return layer(img, (255, 255, 255, 110), g)
+
+
+def procedural_ui():
+    """The toolkit's base look: dark blue panels with gold rims, glossy buttons and bars."""
+    s = {}
+    s["panel_frame"] = (panel((96, 96), 18, 4, (44, 62, 102), (22, 30, 56), (230, 186, 92), (120, 86, 40)), 24)
+    s["panel_inner"] = (panel((64, 64), 10, 2, (30, 40, 70), (24, 32, 58), (70, 90, 140), (40, 52, 90)), 12)
+    dark = Image.new("RGBA", (48, 48), (0, 0, 0, 0))
+    s["panel_dark"] = (layer(dark, (8, 10, 20, 200), rounded_mask((48, 48), 12)), 14)
+    s["panel_header"] = (panel((96, 48), 14, 3, (220, 170, 70), (160, 100, 30), (255, 230, 150), (110, 70, 20)), 18)
+    colours = {
+        "blue": ((96, 170, 255), (30, 90, 210)),
+        "green": ((120, 230, 110), (30, 150, 50)),
+        "red": ((255, 120, 100), (190, 40, 40)),
+        "yellow": ((255, 220, 90), (225, 140, 20)),
+        "grey": ((175, 180, 190), (105, 110, 125)),
+    }
+    for name, (top, bottom) in colours.items():
+        s["button_" + name] = (button((96, 64), 16, top, bottom), 20)
+    s["bar_bg"] = (capsule((64, 24), (12, 16, 28), (36, 42, 60), rim=(0, 0, 0), gloss=False), 12)
+    for name, (top, bottom) in {"green": ((130, 240, 110), (40, 160, 50)),
+                                "red": ((255, 110, 100), (180, 30, 30)),
+                                "yellow": ((255, 225, 100), (220, 140, 20)),
+                                "blue": ((110, 190, 255), (30, 100, 220))}.items():
+        s["bar_fill_" + name] = (capsule((64, 24), top, bottom), 12)
+    box = Image.new("RGBA", (48, 48), (0, 0, 0, 0))
+    box = layer(box, (230, 186, 92, 255), rounded_mask((48, 48), 10))
+    box = layer(box, gradient((48, 48), (20, 26, 46), (40, 50, 80)), rounded_mask((48, 48), 8, 3))
+    s["toggle_box"] = (box, 14)
+    s["slider_knob"] = (knob(44, (255, 245, 210), (220, 170, 80)), 0)
+    disc = Image.new("RGBA", (96, 96), (0, 0, 0, 0))
+    s["disc"] = (layer(disc, (255, 255, 255, 255), ellipse_mask((96, 96), 1)), 0)
+    ring = layer(Image.new("RGBA", (96, 96), (0, 0, 0, 0)), (255, 255, 255, 255), ellipse_mask((96, 96), 1))
+    ring.putalpha(ImageChops.subtract(ring.getchannel("A"), ellipse_mask((96, 96), 12)))
+    s["ring"] = (ring, 0)
+    s["white"] = (Image.new("RGBA", (8, 8), (255, 255, 255, 255)), 3)
+    badge = Image.new("RGBA", (32, 32), (0, 0, 0, 0))
+    badge = layer(badge, (255, 255, 255, 255), ellipse_mask((32, 32)))
+    badge = layer(badge, gradient((32, 32), (255, 90, 80), (200, 20, 30)), ellipse_mask((32, 32), 3))
+    s["badge_red"] = (badge, 0)
+    glow = Image.new("L", (64, 64), 0)
+    ImageDraw.Draw(glow).ellipse((14, 14, 50, 50), fill=255)
+    glow = glow.filter(ImageFilter.GaussianBlur(9))
+    glow_img = Image.new("RGBA", (64, 64), (255, 255, 255, 0))
+    glow_img.putalpha(glow)
+    s["glow"] = (glow_img, 0)
+    return {name: (img, [b, b, b, b]) for name, (img, b) in s.items()}
+
+
+def render_icon(svg_body, top, bottom, work):
+    svg = ('<svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 512 512" width="512" height="512" '
+           'color="#ffffff">' + svg_body + '</svg>')
+    src = os.path.join(work, "icon.svg")
+    png = os.path.join(work, "icon.png")
+    with open(src, "w", encoding="utf-8") as f:
+        f.write(svg)
+    subprocess.run(["rsvg-convert", "-w", str(ICON_SIZE * 2), "-h", str(ICON_SIZE * 2), src, "-o", png], check=True)
+    shape = Image.open(png).convert("RGBA").getchannel("A").resize((ICON_SIZE, ICON_SIZE), Image.LANCZOS)
+    # dark outline and soft shadow under a two-tone fill keep the icons readable on any panel
+    outline = shape.filter(ImageFilter.MaxFilter(5))
+    shadow = outline.filter(ImageFilter.GaussianBlur(2))
+    img = Image.new("RGBA", (ICON_SIZE, ICON_SIZE), (0, 0, 0, 0))
+    shifted = Image.new("L", shadow.size, 0)
+    shifted.paste(shadow, (0, 3))
+    img = layer(img, (0, 0, 0, 120), shifted)
+    img = layer(img, (18, 20, 30, 255), outline)
+    img = layer(img, gradient(img.size, top, bottom), shape)
+    return img
+
+
+def icons(work, icon_dir):
+    package = icon_dir or npm_pack(ICONS_PACKAGE, work)
+    with open(os.path.join(package, "icons.json"), encoding="utf-8") as f:
+        data = json.load(f)["icons"]
+    out = {}
+    for key, (name, top, bottom) in ICONS.items():
+        out[name] = (render_icon(data[key]["body"], top, bottom, work), [0, 0, 0, 0])
+    return out
+
+
+def source_pngs(atlas):
+    folder = os.path.join(SOURCES, atlas)
+    out = {}
+    if not os.path.isdir(folder):
+        return out
+    for file in sorted(os.listdir(folder)):
+        if not file.endswith(".png"):
+            continue
+        name = file[:-4]
+        border = [0, 0, 0, 0]
+        side = os.path.join(folder, name + ".json")
+        if os.path.exists(side):
+            with open(side, encoding="utf-8") as f:
+                border = json.load(f).get("border", border)
+        out[name] = (Image.open(os.path.join(folder, file)).convert("RGBA"), border)
+    return out
+
+
+# ---------------------------------------------------------------- packing
+
+def pack(sprites, max_width=1024):
+    """Shelf packing, tallest first; returns placements and the power-of-two page size."""
+    order = sorted(sprites.items(), key=lambda kv: (-kv[1][0].height, kv[0]))
+    x = y = shelf = 0
+    places = {}
+    for name, (img, _) in order:
+        w, h = img.width + 2 * PADDING, img.height + 2 * PADDING
+        if x + w > max_width:
+            x, y, shelf = 0, y + shelf, 0
+        places[name] = (x + PADDING, y + PADDING)
+        x += w
+        shelf = max(shelf, h)
+    height = 1
+    while height < y + shelf:
+        height *= 2
+    return places, max_width, height
+
+
+def extrude(page, img, x, y):
+    """Copies the sprite's edge pixels into its padding so filtering never pulls in neighbours."""
+    page.paste(img, (x, y))
+    w, h = img.size
+    for i in range(1, PADDING + 1):
+        page.paste(img.crop((0, 0, w, 1)), (x, y - i))
+        page.paste(img.crop((0, h - 1, w, h)), (x, y + h - 1 + i))
+        page.paste(img.crop((0, 0, 1, h)), (x - i, y))
+        page.paste(img.crop((w - 1, 0, w, h)), (x + w - 1 + i, y))
+
+
+def write_atlas(name, sprites):
+    places, width, height = pack(sprites)
+    page = Image.new("RGBA", (width, height), (0, 0, 0, 0))
+    entries = []
+    for sprite_name in sorted(sprites):
+        img, border = sprites[sprite_name]
+        x, y = places[sprite_name]
+        extrude(page, img, x, y)
+        entries.append({"name": sprite_name, "x": x, "y": y, "w": img.width, "h": img.height,
+                        "border": border})
+    os.makedirs(OUT_DIR, exist_ok=True)
+    page_file = name + ".png"
+    tmp_png = os.path.join(OUT_DIR, page_file + ".tmp")
+    page.save(tmp_png, format="PNG", optimize=True)
+    os.replace(tmp_png, os.path.join(OUT_DIR, page_file))
+    tmp_json = os.path.join(OUT_DIR, name + ".json.tmp")
+    with open(tmp_json, "w", encoding="utf-8") as f:
+        json.dump({"name": name, "image": page_file, "width": width, "height": height, "sprites": entries},
+                  f, indent=1)
+        f.write("\n")
+    os.replace(tmp_json, os.path.join(OUT_DIR, name + ".json"))
+    print(f"{name}: {len(entries)} sprites on {width}x{height}")
+
+
+def main():
+    parser = argparse.ArgumentParser(description=__doc__.splitlines()[0])
+    parser.add_argument("--icons", help="an unpacked @iconify-json/game-icons package folder")
+    args = parser.parse_args()
+    work = tempfile.mkdtemp(prefix="warhost-sprites-")
+    ui = procedural_ui()
+    ui.update(icons(work, args.icons))
+    ui.update(source_pngs("UI"))
+    write_atlas("UI", ui)
+    for atlas in sorted(os.listdir(SOURCES)) if os.path.isdir(SOURCES) else []:
+        if atlas != "UI" and os.path.isdir(os.path.join(SOURCES, atlas)):
+            write_atlas(atlas, source_pngs(atlas))
+    return 0
+
+
+if __name__ == "__main__":
+    sys.exit(main())
