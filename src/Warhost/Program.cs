@@ -1,9 +1,13 @@
 using System.Diagnostics;
+using Warhost.BattleView;
 using Warhost.Config;
 using Warhost.Engine;
 using Warhost.Engine.Logging;
 using Warhost.Engine.Platform;
 using Warhost.Engine.Raylib;
+using Warhost.Engine.Raylib.Audio;
+using Warhost.Engine.Raylib.Haptics;
+using Warhost.Engine.Raylib.Particles;
 using Warhost.Engine.Storage;
 
 namespace Warhost.App;
@@ -79,15 +83,20 @@ public static class Program
         InstallGameServices(host, options);
         if (headless)
         {
+            using var silent = BattlePresentation.InstallHeadless(host);
             RunHeadless(host, options.Frames);
             return 0;
         }
+
+        // Sound plays silently when no device opens; rumble only with a gamepad.
+        using var presentation = BattlePresentation.Install(host, new RaylibAudioBackend(), new GamepadHapticsBackend());
 
         var window = new DesktopWindow(host, new WindowOptions
         {
             FrameLimit = options.Frames,
             ScreenshotPath = options.ScreenshotPath,
         });
+        window.AddDrawer(new ParticleLayerDrawer(() => presentation.Particles, () => BattleViewCamera.Main));
         ClipboardExtension.Clipboard = DesktopClipboard.SetText;
         window.Run();
         ClipboardExtension.Clipboard = null;

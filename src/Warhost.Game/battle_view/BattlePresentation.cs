@@ -46,7 +46,10 @@ public sealed class BattlePresentation : IDisposable
 
     public ParticleWorld Particles => Effects.World;
 
-    /// <summary>Makes the four front ends from the shipped data for <paramref name="host"/>; replaces any installed ones.</summary>
+    /// <summary>
+    /// Makes the four front ends from the shipped data for <paramref name="host"/>, replacing any installed ones;
+    /// the audio backend is theirs from then on and is disposed with them.
+    /// </summary>
     public static BattlePresentation Install(EngineHost host, IAudioBackend audioBackend, IHapticsBackend hapticsBackend, uint particleSeed = 1)
     {
         Current?.Dispose();
@@ -92,6 +95,7 @@ public sealed class BattlePresentation : IDisposable
         Summons.Dispose();
         Audio.Dispose();
         Audio.Audio.Dispose();
+        Audio.Audio.Backend.Dispose();
         Effects.Dispose();
         if (Current == this)
         {
