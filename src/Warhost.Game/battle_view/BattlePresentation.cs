@@ -91,6 +91,9 @@ public sealed class BattlePresentation : IDisposable
 
         _disposed = true;
         _host.EndOfFrame -= _frame;
+
+        // The gate is a static switch; with its front ends gone it must not stay open for the next ones.
+        ParticleEffectSystem.SetGameState(0);
         Haptics.Dispose();
         Summons.Dispose();
         Audio.Dispose();

@@ -27,10 +27,7 @@ internal sealed class FrontEndFixture : IDisposable
         var position = new Vector3(0f, 25f, -20f);
         Camera = new Camera { Position = position, Rotation = QuaternionMath.LookRotation(Vector3.Normalize(-position)) };
         BattleViewCamera.Main = Camera;
-        if (openGate)
-        {
-            ParticleEffectSystem.SetGameState(1);
-        }
+        ParticleEffectSystem.SetGameState(openGate ? 1 : 0);
     }
 
     public EngineHost Host { get; }
