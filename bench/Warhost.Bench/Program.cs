@@ -11,6 +11,7 @@ public static class Program
         new RenderBenchmark(),
         new BattleCoreBenchmark(),
         new Ui.UiFrameBenchmark(),
+        new FrontEndsBenchmark(),
     ];
 
     public static int Main(string[] args)
