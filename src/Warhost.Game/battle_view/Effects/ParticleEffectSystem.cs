@@ -111,7 +111,7 @@ public sealed partial class ParticleEffectSystem : IDisposable
     /// <summary>Makes the effect system from the shipped templates and rows in the assets folder.</summary>
     public static ParticleEffectSystem LoadDefault(ParticleWorld world)
     {
-        var library = EffectLibrary.Load(Path.Combine(TextResources.Root, TemplatesResource));
+        var library = EffectLibrary.Load(Path.Combine(TextResources.Root, TemplatesResource), EffectTemplateHooks.CreateRegistry());
         var rows = File.ReadAllText(Path.Combine(TextResources.Root, RowsResource));
         return new ParticleEffectSystem(world, new EffectTablesLoader(library, world).Load(rows));
     }
