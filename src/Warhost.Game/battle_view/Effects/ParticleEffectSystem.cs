@@ -77,8 +77,12 @@ public sealed partial class ParticleEffectSystem : IDisposable
         _it = this;
     }
 
-    /// <summary>The live effect system; made from the shipped effect data on first use (main thread).</summary>
-    public static ParticleEffectSystem It => _it ?? LoadDefault(new ParticleWorld());
+    /// <summary>
+    /// The live effect system. It is made with the other front ends (<see cref="BattlePresentation"/>), which also
+    /// drain it; one made on its own would never drain, so asking before then is an error.
+    /// </summary>
+    public static ParticleEffectSystem It =>
+        _it ?? throw new InvalidOperationException("no effect system is alive: install the battle presentation first");
 
     /// <summary>The live effect system, or null; never creates one.</summary>
     public static ParticleEffectSystem? Current => _it;
