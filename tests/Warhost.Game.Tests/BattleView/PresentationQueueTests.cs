@@ -4,6 +4,9 @@ using Warhost.BattleView;
 using Warhost.Config;
 using Warhost.Engine.Ecs;
 using Warhost.Engine.Haptics;
+using Warhost.Engine.Maths;
+using Warhost.Engine.Rendering;
+using Warhost.Game.Tests.Battle;
 
 namespace Warhost.Game.Tests.BattleView;
 
@@ -39,6 +42,40 @@ public sealed class PresentationQueueTests
     }
 
     [Fact]
+    public void The_effects_gate_opens_with_the_match_and_game_over_takes_back_summons_and_trails()
+    {
+        using var battle = new BattleFixture();
+        var eye = new Vector3(0f, 40f, -30f);
+        BattleViewCamera.Main = new Camera { Position = eye, Rotation = QuaternionMath.LookRotation(Vector3.Normalize(-eye)) };
+        try
+        {
+            var effects = battle.Presentation.Effects;
+            ParticleEffectSystem.SpawnProjectile(1, Vector3.Zero, 101, 0.5f);
+            Assert.Equal(0, ParticleEffectSystem.PendingCount);
+
+            battle.StartBattle();
+            Assert.Equal(1, ParticleEffectSystem.GameState);
+            ParticleEffectSystem.SpawnProjectile(1, Vector3.Zero, 101, 0.5f);
+            SummonManager.Spawn(new SummomConfig.SummonData { VFXID = 106, SFXID = 1 }, new Entity(5000, 1), Vector3.Zero, Quaternion.Identity);
+            battle.RunFrames(1);
+            Assert.Single(effects.TrailMap);
+            Assert.Single(effects.SummonParticleSystemMap);
+
+            battle.SetTeamState(battle.MyTeam, s => s with { DieSign = true });
+            battle.RunFrames(1);
+            Assert.True(battle.EndPanel.IsShown);
+            Assert.Equal(0, ParticleEffectSystem.GameState);
+            Assert.Empty(effects.TrailMap);
+            Assert.Empty(effects.SummonParticleSystemMap);
+            Assert.Equal(0, effects.World.Pool.SpawnedCount - effects.BuffParticleSystemMap.Count - OneShotsOut(effects));
+        }
+        finally
+        {
+            BattleViewCamera.Main = null;
+        }
+    }
+
+    [Fact]
     public void A_headless_battle_drains_every_front_end_queue_each_frame()
     {
         using var battle = HeadlessBattle.Start(seed: 5, level: 10, gameTime: 20);
@@ -54,4 +91,8 @@ public sealed class PresentationQueueTests
             Assert.Equal(0, ParticleEffectSystem.PendingCount + AudioController.PendingCount + SummonManager.PendingCount + ViberationMgr.PendingCount);
         }
     }
+
+    // Effects that return to the pool by themselves (one-shots) may still be out at game over.
+    private static int OneShotsOut(ParticleEffectSystem effects) =>
+        effects.World.ActiveEffects.Count(e => e.IsPooled && e.IsActive && e.GetHook<Warhost.Engine.Particles.DespawnAfterHook>() is not null);
 }
