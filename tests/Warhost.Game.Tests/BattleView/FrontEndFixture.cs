@@ -42,6 +42,8 @@ internal sealed class FrontEndFixture : IDisposable
 
     public AudioController Audio => Presentation.Audio;
 
+    public SummonManager Summons => Presentation.Summons;
+
     /// <summary>Pooled effects out of the pool now (trails, buffs, summons, one-shots).</summary>
     public int PooledOut => Effects.World.Pool.SpawnedCount;
 

@@ -28,6 +28,22 @@ public sealed class SummonManagerTests
         }
     }
 
+    [Fact]
+    public void Every_summon_of_the_table_has_a_view_row_and_every_summon_attack_a_burst()
+    {
+        using var fx = new FrontEndFixture();
+        var summons = SummomConfig.It.GetAllData();
+        Assert.NotEmpty(summons);
+        foreach (var row in summons)
+        {
+            Assert.True(fx.Summons.SummomConfigsMap.ContainsKey(row.data.VFXID), $"summon {row.ResourceName}: no view row for VFX id {row.data.VFXID}");
+            if (row.data.AttackVFXID > 0)
+            {
+                Assert.True(fx.Effects.Tables.Skills.ContainsKey(row.data.AttackVFXID), $"summon {row.ResourceName}: no burst for attack VFX id {row.data.AttackVFXID}");
+            }
+        }
+    }
+
     [Theory]
     [InlineData(EffectPosition.Root, 0.2f)]
     [InlineData(EffectPosition.Mid, 0.85f)]
