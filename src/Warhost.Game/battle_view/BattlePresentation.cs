@@ -48,11 +48,14 @@ public sealed class BattlePresentation : IDisposable
 
     /// <summary>
     /// Makes the four front ends from the shipped data for <paramref name="host"/>, replacing any installed ones;
-    /// the audio backend is theirs from then on and is disposed with them.
+    /// the audio backend is theirs from then on and is disposed with them. Disposing closes the effects gate.
     /// </summary>
     public static BattlePresentation Install(EngineHost host, IAudioBackend audioBackend, IHapticsBackend hapticsBackend, uint particleSeed = 1)
     {
+        // Replacing the front ends mid-match (the window swaps in real sound) keeps the effects gate as it was.
+        var gate = ParticleEffectSystem.GameState;
         Current?.Dispose();
+        ParticleEffectSystem.SetGameState(gate);
         ParticleEffectSystem? effects = null;
         AudioSystem? mixer = null;
         AudioController? audio = null;

@@ -76,6 +76,21 @@ public sealed class PresentationQueueTests
     }
 
     [Fact]
+    public void Front_ends_swapped_in_mid_match_keep_the_gate_and_their_own_drain()
+    {
+        using var battle = HeadlessBattle.Start(seed: 2, level: 10, gameTime: 20);
+        var first = battle.Presentation;
+        using var second = BattlePresentation.InstallHeadless(battle.Host);
+        Assert.Equal(1, ParticleEffectSystem.GameState);
+        Assert.NotSame(first, BattlePresentation.Current);
+
+        AudioController.PlayGameSFX(AudioController.GameSFXType.goldCollect);
+        battle.Tick();
+        Assert.Equal(0, AudioController.PendingCount);
+        Assert.Same(second.Audio, AudioController.It);
+    }
+
+    [Fact]
     public void A_headless_battle_drains_every_front_end_queue_each_frame()
     {
         using var battle = HeadlessBattle.Start(seed: 5, level: 10, gameTime: 20);
