@@ -33,6 +33,21 @@ public sealed class BattleWorld : IDisposable
         Scenes = World.AddSystem(new LogicSystem.SceneManager(host.Scenes));
         GameOver = World.CreateSystem<GameOverOverSystem>();
         ClearWorld = World.CreateSystem<ClearWorldSystem>();
+        SoldierCenter = World.CreateSystem<CalculateTeamSoldierCenterSystem>();
+        MoveTeam = World.CreateSystem<MoveTeamSystem>();
+        MoveForward = World.CreateSystem<MoveForwardSystem>();
+        TargetPoints = World.CreateSystem<SoldierTargetPointSystem>();
+        TeamAI = World.CreateSystem<TeamAISystem>();
+        ChangeAILevel = World.CreateSystem<GamingChangeAILevelSystem>();
+        Recruit = World.CreateSystem<RecruitTeamSystem>();
+        SperWild = World.CreateSystem<SperWildTeamSystem>();
+        TeamStateChange = World.CreateSystem<TeamStateChangeSystem>();
+        TeamRetreat = World.CreateSystem<TeamRetreatComputeSystem>();
+        KingState = World.CreateSystem<KingStateUpdateSystem>();
+        CharacterController = World.CreateSystem<CharacterControllerSystem1>();
+        CameraFollow = World.CreateSystem<CameraFollowSystem>();
+        Culling = World.CreateSystem<CullingSystem>();
+        CharacterControllerView = World.CreateSystem<CharacterControllerViewSystem>();
         World.SortSystems();
         _update = clock => World.Update(clock.DeltaTime);
         _pause = paused => World.StopUpdating = paused;
@@ -74,6 +89,36 @@ public sealed class BattleWorld : IDisposable
     public GameOverOverSystem GameOver { get; }
 
     public ClearWorldSystem ClearWorld { get; }
+
+    public CalculateTeamSoldierCenterSystem SoldierCenter { get; }
+
+    public MoveTeamSystem MoveTeam { get; }
+
+    public MoveForwardSystem MoveForward { get; }
+
+    public SoldierTargetPointSystem TargetPoints { get; }
+
+    public TeamAISystem TeamAI { get; }
+
+    public GamingChangeAILevelSystem ChangeAILevel { get; }
+
+    public RecruitTeamSystem Recruit { get; }
+
+    public SperWildTeamSystem SperWild { get; }
+
+    public TeamStateChangeSystem TeamStateChange { get; }
+
+    public TeamRetreatComputeSystem TeamRetreat { get; }
+
+    public KingStateUpdateSystem KingState { get; }
+
+    public CharacterControllerSystem1 CharacterController { get; }
+
+    public CameraFollowSystem CameraFollow { get; }
+
+    public CullingSystem Culling { get; }
+
+    public CharacterControllerViewSystem CharacterControllerView { get; }
 
     /// <summary>Makes a new default world for <paramref name="host"/> (replacing any earlier one) on the given job scheduler.</summary>
     public static BattleWorld Create(EngineHost host, JobScheduler? jobs)

@@ -102,6 +102,9 @@ public sealed partial class ResourceManager
         FrontEnds.ResetHeads();
         FrontEnds.ResetDirectionalSigns();
         world.Map.Reset();
+        world.ChangeAILevel.Reset();
+        world.SperWild.Reset();
+        TeamStateChangeSystem.Reset();
         FrontEnds.ResetBattleTexts();
     }
 

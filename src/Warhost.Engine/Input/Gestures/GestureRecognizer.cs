@@ -1,0 +1,69 @@
+using System.Numerics;
+
+namespace Warhost.Engine.Input.Gestures;
+
+/// <summary>
+/// Feeds pointer samples (down, move, up, from a mouse or a finger) to every registered gesture, so a drag and a
+/// tap are recognised together from the same stream: a mouse drag is a pan, a click is a tap.
+/// </summary>
+public sealed class GestureRecognizer
+{
+    private readonly List<Gesture> _gestures = [];
+
+    public IReadOnlyList<Gesture> Gestures => _gestures;
+
+    public void Add(Gesture gesture)
+    {
+        if (!_gestures.Contains(gesture))
+        {
+            _gestures.Add(gesture);
+        }
+    }
+
+    public void Remove(Gesture gesture) => _gestures.Remove(gesture);
+
+    public void PointerDown(int pointer, Vector2 position)
+    {
+        for (var i = 0; i < _gestures.Count; i++)
+        {
+            _gestures[i].Down(pointer, position);
+        }
+    }
+
+    public void PointerMove(int pointer, Vector2 position)
+    {
+        for (var i = 0; i < _gestures.Count; i++)
+        {
+            _gestures[i].Move(pointer, position);
+        }
+    }
+
+    public void PointerUp(int pointer, Vector2 position)
+    {
+        for (var i = 0; i < _gestures.Count; i++)
+        {
+            _gestures[i].Up(pointer, position);
+        }
+    }
+
+    /// <summary>Feeds one frame of pointer states: presses, then moves, then releases.</summary>
+    public void Feed(ReadOnlySpan<PointerState> pointers)
+    {
+        foreach (var p in pointers)
+        {
+            if (p.PressedThisFrame)
+            {
+                PointerDown(p.Id, p.Position);
+            }
+            else if (p.IsDown && p.Delta != Vector2.Zero)
+            {
+                PointerMove(p.Id, p.Position);
+            }
+
+            if (p.ReleasedThisFrame)
+            {
+                PointerUp(p.Id, p.Position);
+            }
+        }
+    }
+}
