@@ -1,23 +1,14 @@
 using System.Numerics;
-using Warhost.Engine.Haptics;
 
 namespace Warhost.Battle;
 
 /// <summary>
-/// What the movement, recruiting and team-state systems tell the presentation: sounds, haptics, the kill
-/// highlight and the soldier view's team, visibility and pose. Calls come on the main thread; the simulation
+/// What the movement, recruiting and team-state systems tell the presentation: the kill highlight and the
+/// soldier view's team, visibility and pose (sounds and haptics go through their own static queues). Calls come on the main thread; the simulation
 /// never reads anything back.
 /// </summary>
 public interface IMovementFrontEnds
 {
-    /// <summary>A game sound by name.</summary>
-    void PlayGameSFX(string name);
-
-    /// <summary>A kill-streak voice by its game-sound number (40 first blood to 48 legendary).</summary>
-    void PlayKillStreakVoice(int gameSfxType);
-
-    void Haptic(HapticKind kind);
-
     /// <summary>The camera's highlight when the player wipes out a team.</summary>
     void KillATeam();
 
@@ -36,18 +27,6 @@ public sealed class SilentMovementFrontEnds : IMovementFrontEnds
 
     /// <summary>The front ends the battle's movement systems talk to.</summary>
     public static IMovementFrontEnds Current { get; set; } = Instance;
-
-    public void PlayGameSFX(string name)
-    {
-    }
-
-    public void PlayKillStreakVoice(int gameSfxType)
-    {
-    }
-
-    public void Haptic(HapticKind kind)
-    {
-    }
 
     public void KillATeam()
     {

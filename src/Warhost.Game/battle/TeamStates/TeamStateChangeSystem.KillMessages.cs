@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Warhost.Battle;
+using Warhost.BattleView;
 using Warhost.Config;
 using Warhost.Engine.Ecs;
 using Warhost.Engine.Haptics;
@@ -20,8 +21,8 @@ public sealed partial class TeamStateChangeSystem
     public const int FirstKillVoice = 40;
     public const int LastKillVoice = 48;
 
-    public const string FirstBloodSound = "sfx_vo_first_blood";
-    public const string DestroyEnemyTeamSound = "destroyEnemyTeam";
+    public const AudioController.GameSFXType FirstBloodSound = AudioController.GameSFXType.sfx_vo_first_blood;
+    public const AudioController.GameSFXType DestroyEnemyTeamSound = AudioController.GameSFXType.destroyEnemyTeam;
 
     private static readonly Vector4 White = new(1f, 1f, 1f, 1f);
 
@@ -70,7 +71,7 @@ public sealed partial class TeamStateChangeSystem
             {
                 GameOverOverSystem.HasFirstBlood = true;
                 Show(KillCountText, killerName, KillNum(num));
-                front.PlayGameSFX(FirstBloodSound);
+                AudioController.PlayGameSFX(FirstBloodSound);
             }
             else
             {
@@ -83,7 +84,7 @@ public sealed partial class TeamStateChangeSystem
                 if (num >= 1)
                 {
                     Show(KillCountText, killerName, KillNum(num));
-                    front.PlayKillStreakVoice(Math.Clamp(num + FirstKillVoice, FirstKillVoice, LastKillVoice));
+                    AudioController.PlayGameSFX((AudioController.GameSFXType)Math.Clamp(num + FirstKillVoice, FirstKillVoice, LastKillVoice));
                 }
                 else if (!streakEnded)
                 {
@@ -98,8 +99,8 @@ public sealed partial class TeamStateChangeSystem
 
         if (!myTeam.IsNull && message.KillTeam == myTeam)
         {
-            front.PlayGameSFX(DestroyEnemyTeamSound);
-            front.Haptic(HapticKind.HeavyImpact);
+            AudioController.PlayGameSFX(DestroyEnemyTeamSound);
+            ViberationMgr.Haptic(HapticKind.HeavyImpact);
             front.KillATeam();
         }
     }
