@@ -8,10 +8,9 @@ namespace Warhost.Battle;
 public readonly record struct TeamHeadInfo(bool IsWild, string Name, Vector4 NameColor, bool ShowTechnologyPoints);
 
 /// <summary>
-/// The presentation front ends as the simulation drives them: soldier view, post effects, heads,
-/// battle texts, direction signs, the map edge and the overtime bar (effects, sound, summons and haptics are fed
-/// through their own static queues). The simulation only tells them; it never reads
-/// anything back. Calls come on the main thread.
+/// The presentation front ends as the simulation drives them: soldier view and post effects (the HUD has its own
+/// front ends; effects, sound, summons and haptics are fed through their own static queues). The simulation only
+/// tells them; it never reads anything back. Calls come on the main thread.
 /// </summary>
 public interface IBattleFrontEnds
 {
@@ -27,26 +26,6 @@ public interface IBattleFrontEnds
     void SpawnSoldier(Entity soldier, int id, int modelId, float scale, int teamIndex, Vector3 position, Quaternion rotation, in int16 equipLevels);
 
     void ChangeSoldierType(Entity soldier, int id, int modelId, float scale, int teamIndex);
-
-    void CreateTeamHead(Entity team, in TeamHeadInfo head);
-
-    /// <summary>A tip line of the battle, in a colour.</summary>
-    void AddBattlefieldText(string text, Vector4 color);
-
-    /// <summary>The fog edge: its size offset and centre at the start of a battle.</summary>
-    void InitMapEdge(Vector4 sizeOffset, Vector3 center);
-
-    /// <summary>The fog edge follows the shrinking zone.</summary>
-    void SetMapEdge(Vector3 scale, Vector3 center);
-
-    /// <summary>The overtime bar's fill, 0 to 1.</summary>
-    void SetAddTimeProgress(float progress);
-
-    void ResetHeads();
-
-    void ResetDirectionalSigns();
-
-    void ResetBattleTexts();
 }
 
 /// <summary>Front ends that show nothing: headless battles and tests.</summary>
@@ -71,38 +50,6 @@ public sealed class SilentFrontEnds : IBattleFrontEnds
     }
 
     public void ChangeSoldierType(Entity soldier, int id, int modelId, float scale, int teamIndex)
-    {
-    }
-
-    public void CreateTeamHead(Entity team, in TeamHeadInfo head)
-    {
-    }
-
-    public void AddBattlefieldText(string text, Vector4 color)
-    {
-    }
-
-    public void InitMapEdge(Vector4 sizeOffset, Vector3 center)
-    {
-    }
-
-    public void SetMapEdge(Vector3 scale, Vector3 center)
-    {
-    }
-
-    public void SetAddTimeProgress(float progress)
-    {
-    }
-
-    public void ResetHeads()
-    {
-    }
-
-    public void ResetDirectionalSigns()
-    {
-    }
-
-    public void ResetBattleTexts()
     {
     }
 }

@@ -32,6 +32,9 @@ public sealed class BattleWorld : IDisposable
         Map = World.CreateSystem<MapSystem>();
         Scenes = World.AddSystem(new LogicSystem.SceneManager(host.Scenes));
         GameOver = World.CreateSystem<GameOverOverSystem>();
+        World.CreateSystem<TeamUIUpdateSystem>();
+        World.CreateSystem<SoldierHeadUISystem>();
+        World.CreateSystem<DirectionalSignSystem>();
         ClearWorld = World.CreateSystem<ClearWorldSystem>();
         SoldierCenter = World.CreateSystem<CalculateTeamSoldierCenterSystem>();
         MoveTeam = World.CreateSystem<MoveTeamSystem>();

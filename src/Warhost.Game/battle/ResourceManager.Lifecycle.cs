@@ -99,13 +99,14 @@ public sealed partial class ResourceManager
         world.CreateTeam.Reset();
         world.GameOver.Reset();
         UIManager.It?.Reset();
-        FrontEnds.ResetHeads();
-        FrontEnds.ResetDirectionalSigns();
+        TeamUIUpdateSystem.Reset();
+        SoldierHeadUISystem.Reset();
+        DirectionalSignUIManager.It?.Clear();
         world.Map.Reset();
         world.ChangeAILevel.Reset();
         world.SperWild.Reset();
         TeamStateChangeSystem.Reset();
-        FrontEnds.ResetBattleTexts();
+        BattlefieldTextManager.It?.Reset();
     }
 
     private static void AdvanceTutorialAfterBattle()

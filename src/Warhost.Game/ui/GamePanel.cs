@@ -22,6 +22,9 @@ public sealed class GamePanel : Component
     /// <summary>The item bar.</summary>
     public GameItemManager ItemManager { get; } = new();
 
+    /// <summary>The exit button of the battle HUD, bound to <see cref="OnExitBtnClick"/> when the HUD is made.</summary>
+    public Warhost.Engine.Ui.Button? ExitBtn { get; set; }
+
     /// <summary>Raised by <see cref="PauseGame"/>; the battle world stops or resumes its update.</summary>
     public static event Action<bool>? PauseChanged;
 

@@ -6,6 +6,8 @@ using Warhost.DevTools;
 using Warhost.Engine;
 using Warhost.Engine.Ecs;
 using Warhost.Engine.Jobs;
+using Warhost.Engine.Tweening;
+using Warhost.Engine.Ui;
 using Warhost.Player;
 using Warhost.Shop;
 using Warhost.TestSupport;
@@ -36,8 +38,17 @@ internal sealed class BattleFixture : IDisposable
         _jobs = workers > 0 ? new JobScheduler(workers) : null;
         Battle = BattleWorld.Create(Host, _jobs);
         Battle.World.CatchSystemExceptions = false;
+        Hud = new BattleHud(new UiSystem(), Tweens);
+        Hud.Attach(Host);
+        Hud.TextManager.TipQueued += FrontEnds.Texts.Add;
+        Host.AfterUpdate += clock => Tweens.Update(clock.DeltaTime, clock.UnscaledDeltaTime);
         Presentation = BattlePresentation.InstallHeadless(Host);
     }
+
+    /// <summary>The HUD, headless, stepped after the battle each frame; its tweens run only when a test steps them.</summary>
+    public BattleHud Hud { get; }
+
+    public TweenRunner Tweens { get; } = new();
 
     public EngineHost Host { get; }
 
@@ -91,6 +102,10 @@ internal sealed class BattleFixture : IDisposable
 
     public void Dispose()
     {
+        Hud.Dispose();
+        TeamUIUpdateSystem.Reset();
+        MapEdgeAlert.ResetStatics();
+        HudCamera.Clear();
         Battle.Dispose();
         Presentation.Dispose();
         ParticleEffectSystem.SetGameState(0);

@@ -44,11 +44,11 @@ public sealed class ClearWorldTests
         Assert.All(states.ToArray(), s => Assert.True(s is { DieSign: true, NotCreateDiedBody: true }));
         Assert.Equal(colliders, manager.Query().WithAll<SceneCollider>().Build().CalculateEntityCount());
         Assert.False(anchors.ContainsKey(summon.Index));
-        Assert.Equal(1, battle.FrontEnds.Calls.Count(c => c == "reset texts"));
 
         battle.RunFrames(1);
         Assert.Equal(0, CopyDataSystem.teamMaps.Length + CopyDataSystem.soldierMaps.Length);
         Assert.False(manager.Exists(battle.MyTeam));
-        Assert.Equal(1, battle.FrontEnds.Calls.Count(c => c == "reset texts"));
+        Assert.Empty(TeamUIUpdateSystem.teamHeadUIData);
+        Assert.Empty(battle.Hud.SignManager.directionalSignUIs);
     }
 }

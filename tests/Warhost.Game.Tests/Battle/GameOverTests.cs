@@ -81,7 +81,8 @@ public sealed class GameOverTests
         battle.RunSeconds(ShortBattle + 10f);
         Assert.False(battle.EndPanel.IsShown);
         Assert.True(battle.Battle.GameOver.ShouldAddTime);
-        Assert.Equal(1f, battle.FrontEnds.LastAddTimeProgress);
+        Assert.Equal(1f, battle.Hud.AddTime.slider.Value);
+        Assert.Equal(1f, battle.Hud.AddTime.CG.Alpha);
 
         battle.SetTeamState(battle.MyTeam, s => s with { IsAnyEnemyInAlertArea = false });
         battle.RunSeconds(2f);
@@ -110,7 +111,8 @@ public sealed class GameOverTests
         battle.RunFrames(1);
 
         Assert.True(battle.EndPanel.IsShown);
-        Assert.Equal(0f, battle.FrontEnds.LastAddTimeProgress);
+        Assert.Equal(0f, battle.Hud.AddTime.slider.Value);
+        Assert.Equal(0f, battle.Hud.AddTime.CG.Alpha);
     }
 
     public static TheoryData<long[], int[], int[]> Rankings => new()

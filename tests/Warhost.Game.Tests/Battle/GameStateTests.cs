@@ -96,7 +96,9 @@ public sealed class GameStateTests
 
         battle.FrontEnds.Calls.Clear();
         battle.RunFrames(1);
-        Assert.Equal(["reset heads", "reset signs", "reset texts", "start panel 1"], battle.FrontEnds.Calls);
+        Assert.Equal(["start panel 1"], battle.FrontEnds.Calls);
+        Assert.Empty(TeamUIUpdateSystem.teamHeadUIData);
+        Assert.Empty(TeamUIUpdateSystem.WildteamHeadUIData);
         Assert.Equal(0, battle.Battle.CreateTeam.index);
         Assert.Equal(0, battle.Battle.CreateTeam.CurrentTeamCount);
     }

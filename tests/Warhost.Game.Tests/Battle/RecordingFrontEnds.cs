@@ -11,11 +11,10 @@ internal sealed class RecordingFrontEnds : IBattleFrontEnds
 {
     public List<string> Calls { get; } = [];
 
+    /// <summary>Tip lines the HUD accepted, in order.</summary>
     public List<string> Texts { get; } = [];
 
     public int SpawnedSoldiers { get; private set; }
-
-    public float LastAddTimeProgress { get; private set; } = -1f;
 
     public void SetSoldierViewMatchMode(bool inMatch) => Calls.Add(inMatch ? "soldier view match" : "soldier view menu");
 
@@ -29,26 +28,4 @@ internal sealed class RecordingFrontEnds : IBattleFrontEnds
     public void ChangeSoldierType(Entity soldier, int id, int modelId, float scale, int teamIndex)
     {
     }
-
-    public void CreateTeamHead(Entity team, in TeamHeadInfo head)
-    {
-    }
-
-    public void AddBattlefieldText(string text, Vector4 color) => Texts.Add(text);
-
-    public void InitMapEdge(Vector4 sizeOffset, Vector3 center)
-    {
-    }
-
-    public void SetMapEdge(Vector3 scale, Vector3 center)
-    {
-    }
-
-    public void SetAddTimeProgress(float progress) => LastAddTimeProgress = progress;
-
-    public void ResetHeads() => Calls.Add("reset heads");
-
-    public void ResetDirectionalSigns() => Calls.Add("reset signs");
-
-    public void ResetBattleTexts() => Calls.Add("reset texts");
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Warhost.Backend;
 using Warhost.Battle;
+using Warhost.BattleView;
 using Warhost.Config;
 using Warhost.Engine.Ecs;
 
@@ -72,7 +73,7 @@ public sealed class SperWildTeamSystem : SystemBase
 
         var i = PickWeighted(weights, Utility.random.NextFloat());
         var row = SkillDataConfig.It.GetData(FirstSpecialSkill + i);
-        ResourceManager.FrontEnds.AddBattlefieldText(LanguageConfig.It.Get(AnnouncementText), Yellow);
+        BattlefieldTextManager.AddBattlefieldText(LanguageConfig.It.Get(AnnouncementText), Yellow);
         var p = UtinityLogic.GetMapRandomPoint(MapSystem.GetMapINFO());
         var e = EntityManager.CreateEntity();
         EntityManager.AddComponent(e, new SkillComponent { IsTeamRelease = true, targetPos = p, skilldata = row, atk_speed = 1f });

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Warhost.Battle;
+using Warhost.BattleView;
 using Warhost.Config;
 using Warhost.Engine.Ecs;
 using Warhost.Engine.Logging;
@@ -90,7 +91,7 @@ public sealed partial class CreateTeamSystem
         EntityManager.AddComponent(team, new TeamAIState { iArg = aiArg });
         EntityManager.AddComponent<LocalTeam>(team);
         MyTeam = team;
-        UIManager.It?.GamePanel.ItemManager.CreateItem(player.GetCurrentRaceUseSpells().Value);
+        UIManager.It?.GamePanel.ItemManager.CreateItem(ItemBarLoadout.ForRace(race, player.GetCurrentRaceUseSpells().Value));
         CreateKingSoldier(team, GetKingId(race), player.GetCurrentMaxPlayerLevel().Value, position, Quaternion.Identity);
         if (GamePanel.gameType != GamePanel.GameType.Guide)
         {
@@ -306,10 +307,9 @@ public sealed partial class CreateTeamSystem
 
     private static void CreateHead(Entity team, int type, int slot, bool isGuide)
     {
-        var frontEnds = ResourceManager.FrontEnds;
         if (type == TeamType.Wild)
         {
-            frontEnds.CreateTeamHead(team, new TeamHeadInfo(true, "", BattleConfig.GetTeamColorForUI(slot), false));
+            TeamUIUpdateSystem.CreateTeamHead(team, new TeamHeadInfo(true, "", BattleConfig.GetTeamColorForUI(slot), false));
             return;
         }
 
@@ -321,6 +321,6 @@ public sealed partial class CreateTeamSystem
         var name = isGuide
             ? LanguageConfig.It.Get(GuideTeamNameText) + slot.ToString(CultureInfo.InvariantCulture)
             : ResourceManager.It?.GetPlayerName(slot - 1).nick_name ?? "";
-        frontEnds.CreateTeamHead(team, new TeamHeadInfo(false, name, BattleConfig.GetTeamColorForUI(slot), false));
+        TeamUIUpdateSystem.CreateTeamHead(team, new TeamHeadInfo(false, name, BattleConfig.GetTeamColorForUI(slot), false));
     }
 }

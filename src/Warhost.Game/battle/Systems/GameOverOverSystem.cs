@@ -191,7 +191,7 @@ public sealed class GameOverOverSystem : SystemBase
         var gameTime = ResourceManager.It?.GameTime ?? ResourceManager.DefaultGameTime;
         if (GameOver)
         {
-            ResourceManager.FrontEnds.SetAddTimeProgress(0f);
+            AddTimeUI.It?.SetProgress(0f);
             return;
         }
 
@@ -222,11 +222,11 @@ public sealed class GameOverOverSystem : SystemBase
             return;
         }
 
-        ResourceManager.FrontEnds.SetAddTimeProgress(AddTimeCounting / AddTimeAmount);
+        AddTimeUI.It?.SetProgress(AddTimeCounting / AddTimeAmount);
         if (myState.DieSign)
         {
             AddTimeCounting = 0f;
-            ResourceManager.FrontEnds.SetAddTimeProgress(0f);
+            AddTimeUI.It?.SetProgress(0f);
         }
         else if (!myState.IsAnyEnemyInAlertArea)
         {

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Warhost.Battle;
+using Warhost.BattleView;
 using Warhost.Config;
 using Warhost.Engine.Ecs;
 using Warhost.Engine.Logging;
@@ -79,7 +80,8 @@ public sealed class MapSystem : SystemBase
     {
         var whole = UtinityLogic.Zone(MapCenter, InitMapSize);
         SetMapInfo(new MapInfo { MapInitSize = whole, MapSizePoision = whole, ceilW = WildCellWidth });
-        ResourceManager.FrontEnds.InitMapEdge(Vector4.Zero, MapCenter);
+        MapEdgeAlert.SetSizeOffset(Vector4.Zero);
+        MapEdgeAlert.SetCenterPos(MapCenter, false);
     }
 
     /// <summary>The small tutorial map.</summary>
@@ -88,7 +90,8 @@ public sealed class MapSystem : SystemBase
         var extents = new Vector3(GuideInitMapSize.X - GuideMapInset, GuideInitMapSize.Y, GuideInitMapSize.Z - GuideMapInset);
         var zone = UtinityLogic.Zone(GuideMapCenter, extents);
         SetMapInfo(new MapInfo { MapInitSize = zone, MapSizePoision = zone, ceilW = WildCellWidth });
-        ResourceManager.FrontEnds.InitMapEdge(new Vector4(GuideMapInset, 0f, GuideMapInset, 0f), GuideMapCenter);
+        MapEdgeAlert.SetSizeOffset(new Vector4(GuideMapInset, 0f, GuideMapInset, 0f));
+        MapEdgeAlert.SetCenterPos(GuideMapCenter, false);
     }
 
     /// <summary>The full zone again and no phase announced; the whole map and the phase table stay.</summary>
@@ -167,7 +170,8 @@ public sealed class MapSystem : SystemBase
         }
 
         var extents = info.MapSizePoision.Extents;
-        ResourceManager.FrontEnds.SetMapEdge(new Vector3(extents.X / InitMapSize.X, 1f, extents.Z / InitMapSize.Z), info.MapSizePoision.Center);
+        MapEdgeAlert.SetScale(new Vector3(extents.X / InitMapSize.X, 1f, extents.Z / InitMapSize.Z), true);
+        MapEdgeAlert.SetCenterPos(info.MapSizePoision.Center, true);
     }
 
     /// <summary>Picks the point the zone closes on in this phase, and the drift that keeps it at its relative place.</summary>
@@ -237,7 +241,7 @@ public sealed class MapSystem : SystemBase
     {
         var seconds = ((int)(phase.Start - phase.End)).ToString(CultureInfo.InvariantCulture);
         var text = LanguageConfig.It.Get(PhaseAnnouncementText);
-        ResourceManager.FrontEnds.AddBattlefieldText(FormatAnnouncement(text, seconds), AnnouncementColor);
+        BattlefieldTextManager.AddBattlefieldText(FormatAnnouncement(text, seconds), AnnouncementColor);
     }
 
     private static string FormatAnnouncement(string template, string seconds)

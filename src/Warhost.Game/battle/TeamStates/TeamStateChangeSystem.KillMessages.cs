@@ -124,6 +124,6 @@ public sealed partial class TeamStateChangeSystem
         }
 
         Log.Info(ResourceManager.LogCategory, text);
-        ResourceManager.FrontEnds.AddBattlefieldText(text, White);
+        BattlefieldTextManager.AddBattlefieldText(text, White);
     }
 }
