@@ -10,6 +10,7 @@ public static class Program
         new EffectsBenchmark(),
         new RenderBenchmark(),
         new BattleCoreBenchmark(),
+        new SoldierViewBenchmark(),
         new Ui.UiFrameBenchmark(),
         new FrontEndsBenchmark(),
     ];

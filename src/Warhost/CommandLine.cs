@@ -15,6 +15,7 @@ public sealed class CommandLine
 
         options:
           --headless           run without a window
+          --battle             open the window straight into a battle (development shortcut)
           --frames N           stop after N frames
           --screenshot FILE    save the last frame as PNG (needs --frames)
           --seed N             seed the random sources
@@ -45,12 +46,15 @@ public sealed class CommandLine
 
     public bool Json { get; private init; }
 
+    /// <summary>The window opens straight into a battle.</summary>
+    public bool WindowBattle { get; private init; }
+
     /// <summary>Parses the arguments; on a mistake returns null and says why in <paramref name="error"/>.</summary>
     public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)
     {
         error = null;
         string? command = null;
-        bool headless = false, help = false, json = false;
+        bool headless = false, help = false, json = false, windowBattle = false;
         var level = 1;
         long? frames = null;
         int? seed = null;
@@ -69,6 +73,9 @@ public sealed class CommandLine
                     break;
                 case "--json":
                     json = true;
+                    break;
+                case "--battle":
+                    windowBattle = true;
                     break;
                 case "--level":
                     if (!TryValue(args, ref i, out var l) || !int.TryParse(l, NumberStyles.None, CultureInfo.InvariantCulture, out level) || level is < 1 or > 100)
@@ -141,6 +148,7 @@ public sealed class CommandLine
             ShowHelp = help,
             Level = level,
             Json = json,
+            WindowBattle = windowBattle,
         };
     }
 

@@ -73,6 +73,13 @@ public static class Program
             headless = true;
         }
 
+        if (options.WindowBattle && !headless)
+        {
+            // A frame count asks for a repeatable run: the battle then moves one fixed step a frame.
+            BattleWindow.Run(options.Seed ?? 0, options.Level, options.Frames, options.ScreenshotPath, fixedStep: options.Frames is not null);
+            return 0;
+        }
+
         using var host = new EngineHost(new EngineOptions
         {
             FixedStep = headless && options.Frames is not null ? HeadlessStep : null,

@@ -18,6 +18,17 @@ public sealed class CommandLineTests
         Assert.Equal(frames, parsed.Frames);
     }
 
+    [Fact]
+    public void The_battle_shortcut_takes_a_level_and_a_seed()
+    {
+        var parsed = CommandLine.Parse(["--battle", "--level", "12", "--seed", "5"], out var error);
+        Assert.Null(error);
+        Assert.NotNull(parsed);
+        Assert.True(parsed.WindowBattle);
+        Assert.Null(parsed.Command);
+        Assert.Equal((12, 5), (parsed.Level, parsed.Seed));
+    }
+
     [Theory]
     [InlineData(new[] { "--fly" }, "unknown option '--fly'")]
     [InlineData(new[] { "dance" }, "unknown command 'dance'")]

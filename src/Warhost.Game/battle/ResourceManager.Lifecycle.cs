@@ -47,7 +47,7 @@ public sealed partial class ResourceManager
     public void StartMatch(bool fastMaching)
     {
         SetGameState(GameState.Matching);
-        FrontEnds.SetSoldierViewMatchMode(true);
+        Crowdmesh.CrowdmeshController.It.StartMatch();
         AudioController.It?.StopMainScreen();
         ParticleEffectSystem.SetGameState(1);
         if (GameConst.SaveTotalsADD(GameConst.TotalsName.total_battle_count, 1) == TenthBattle)
@@ -86,7 +86,7 @@ public sealed partial class ResourceManager
         Utility.ShufflePosition();
         ShuffleNameList();
         SetGameState(GameState.MainMenu);
-        FrontEnds.SetSoldierViewMatchMode(false);
+        Crowdmesh.CrowdmeshController.It.OnMainMenu();
         AdvanceTutorialAfterBattle();
         OfferOneTimePopups();
         AnnounceRaces();

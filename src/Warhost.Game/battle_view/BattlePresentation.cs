@@ -12,6 +12,7 @@ namespace Warhost.BattleView;
 /// The effect, sound, summon and haptic front ends of one engine host, made together and drained together once
 /// per frame at the end of the frame: summons first (they hand work to the effects), then effects, sound and
 /// haptics. Headless runs install it with the silent audio and null haptic backends, so every queue drains.
+/// Installed, they answer the soldier view's effects and sounds and follow the post effects' sound states.
 /// </summary>
 public sealed class BattlePresentation : IDisposable
 {
@@ -31,6 +32,8 @@ public sealed class BattlePresentation : IDisposable
         _frame = Frame;
         host.EndOfFrame += _frame;
         Current = this;
+        Crowdmesh.CrowdmeshController.It.Effects = CrowdmeshEffects.Instance;
+        CameraPostEffectController.SoundState = AudioController.SetState;
     }
 
     /// <summary>The installed front ends, or null.</summary>
@@ -106,6 +109,8 @@ public sealed class BattlePresentation : IDisposable
         if (Current == this)
         {
             Current = null;
+            Crowdmesh.CrowdmeshController.It.Effects = Crowdmesh.NoCrowdmeshEffects.Instance;
+            CameraPostEffectController.SoundState = null;
         }
     }
 

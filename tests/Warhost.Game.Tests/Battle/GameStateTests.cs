@@ -45,9 +45,10 @@ public sealed class GameStateTests
         ResourceManager.GameStateAddListener(s => battle.FrontEnds.Calls.Add("state " + s));
         battle.Manager.StartMatch(false);
 
-        Assert.Equal(["state Matching", "soldier view match"], battle.FrontEnds.Calls);
+        Assert.Equal(["state Matching"], battle.FrontEnds.Calls);
         Assert.False(menuMusic.IsPlaying);
         Assert.Equal(1, ParticleEffectSystem.GameState);
+        Assert.Equal(1, Crowdmesh.CrowdmeshController.It.gameState);
         Assert.Equal(1, GameConst.Get_TotalName(GameConst.TotalsName.total_battle_count));
     }
 
@@ -91,7 +92,8 @@ public sealed class GameStateTests
 
         battle.Manager.GoToMainMenu();
         Assert.True(clearAsked);
-        Assert.Equal(["post effects MainMenu", "state MainMenu", "soldier view menu"], battle.FrontEnds.Calls);
+        Assert.Equal(["post effects MainMenu", "state MainMenu"], battle.FrontEnds.Calls);
+        Assert.Equal(0, Crowdmesh.CrowdmeshController.It.gameState);
         Assert.NotEqual(0, battle.Battle.CreateTeam.index);
 
         battle.FrontEnds.Calls.Clear();

@@ -72,7 +72,7 @@ public sealed class TeamCreationTests
         battle.StartBattle();
         var create = battle.Battle.CreateTeam;
         var team = battle.MyTeam;
-        var before = battle.FrontEnds.SpawnedSoldiers;
+        var before = Crowdmesh.CrowdmeshController.SpawnQueue.Count;
 
         var plain = create.CreateSoldier(team, 1, 1, Vector3.Zero, Quaternion.Identity, 0);
         var elite = create.CreateSoldier(team, 1, 1, Vector3.Zero, Quaternion.Identity, 2);
@@ -86,7 +86,7 @@ public sealed class TeamCreationTests
         var b2 = battle.Entities.GetComponent<SoldierBattleProperty>(elite);
         Assert.Equal((p2.health, p2.health), (b2.maxhp, b2.hp));
         Assert.Equal(-1, battle.Entities.GetComponent<SoldierState>(elite).ToReleaseSkillIndex);
-        Assert.Equal(before + 2, battle.FrontEnds.SpawnedSoldiers);
+        Assert.Equal(before + 2, Crowdmesh.CrowdmeshController.SpawnQueue.Count);
 
         var wildTeam = battle.Teams(TeamType.Wild)[0];
         var wild = create.CreateSoldier(wildTeam, 2, 1, Vector3.Zero, Quaternion.Identity, 0);

@@ -74,8 +74,10 @@ public sealed class MapArt
     public void AddTo(RenderList list, int layer = 0)
     {
         list.Add(Ground, GroundMaterial, Matrix4x4.Identity, layer);
-        foreach (var o in Obstacles)
+        // Indexed: a foreach over the read-only list would box an enumerator every frame.
+        for (var i = 0; i < Obstacles.Count; i++)
         {
+            var o = Obstacles[i];
             var world = RenderSpace.Trs(o.Position, RenderSpace.Yaw(o.Yaw), new Vector3(o.Scale));
             list.Add(MeshOf(o.Kind, o.Variant), PropMaterial, world, layer);
             var shadow = o.HasBoxCollider ? MathF.Max(o.BoxSize.X, o.BoxSize.Z) * 0.6f : o.Radius * 1.5f + 0.4f;

@@ -192,7 +192,6 @@ public sealed class RecruitTeamSystem : SystemBase
         var moved = 0;
         var kind = 0;
         var last = Vector3.Zero;
-        var front = SilentMovementFrontEnds.Current;
         foreach (ref readonly var s in CopyDataSystem.wildSoldierMaps.AsReadOnlySpan())
         {
             if (s.soldier.team != recruit.RecruitTeam)
@@ -201,7 +200,7 @@ public sealed class RecruitTeamSystem : SystemBase
             }
 
             factory.AddSoldierToTeam(recruit.TargetTeam, s.entity, s.soldier.type);
-            front.SetSoldierTeam(s.entity.Index, recruit.TargetTeamID);
+            Crowdmesh.CrowdmeshController.SetSoldierTeam(s.entity.Index, recruit.TargetTeamID);
             kind = s.soldier.type;
             last = s.translation;
             moved++;

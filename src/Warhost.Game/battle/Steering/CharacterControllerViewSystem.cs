@@ -1,3 +1,4 @@
+using Crowdmesh;
 using Warhost.Battle;
 using Warhost.Engine.Ecs;
 
@@ -18,7 +19,6 @@ public sealed class CharacterControllerViewSystem : SystemBase
 
     protected override void OnUpdate()
     {
-        var front = SilentMovementFrontEnds.Current;
         foreach (var chunk in _soldiers.GetChunks())
         {
             var entities = chunk.GetEntities();
@@ -27,8 +27,8 @@ public sealed class CharacterControllerViewSystem : SystemBase
             var culling = chunk.GetReadOnlySpan<CullingStateComponent>();
             for (var i = 0; i < entities.Length; i++)
             {
-                front.SetCullingState(entities[i].Index, culling[i].Visiable);
-                front.MoveUpdate(entities[i].Index, translations[i].Value, rotations[i].Value);
+                CrowdmeshController.SetCullingState(entities[i].Index, culling[i].Visiable);
+                CrowdmeshController.MoveUpdate(entities[i].Index, translations[i].Value, rotations[i].Value);
             }
         }
     }

@@ -62,7 +62,6 @@ public sealed partial class TeamStateChangeSystem
         var killedFound = !killed.entity.IsNull;
         var killedName = TeamName(killed.teamProperty.Index);
         var fromPoison = !ZonePoisonEntity.IsNull && message.KillTeam == ZonePoisonEntity;
-        var front = SilentMovementFrontEnds.Current;
         if (killerFound && killedFound && !fromPoison)
         {
             var killerName = TeamName(killer.teamProperty.Index);
@@ -101,7 +100,7 @@ public sealed partial class TeamStateChangeSystem
         {
             AudioController.PlayGameSFX(DestroyEnemyTeamSound);
             ViberationMgr.Haptic(HapticKind.HeavyImpact);
-            front.KillATeam();
+            CameraPostEffectController.KillATeam();
         }
     }
 

@@ -1,0 +1,258 @@
+using System.Numerics;
+using Crowdmesh;
+using Warhost.Battle;
+using Warhost.Engine.Art.Characters;
+using Warhost.Engine.Art.Maps;
+using Warhost.Engine.Art.Props;
+using Warhost.Engine.Ecs;
+using Warhost.Engine.Rendering;
+using Warhost.Engine.Timing;
+
+namespace Warhost.BattleView;
+
+/// <summary>
+/// What the window shows of a battle, headless: the map of the loaded scene, the soldier crowds of the soldier
+/// view, bodies on the ground, the ring under the player's army, the lights, the fog at the play-zone edge and
+/// the post-process volumes, seen through the battle camera. The drawer renders <see cref="Scene"/>.
+/// </summary>
+public sealed class BattleScene : IDisposable
+{
+    private const float RingRadius = 5f;
+    private const float MinMarkerRadius = 0.8f;
+    private const float FogEdge = 10f;
+    private const float FogDensity = 0.8f;
+
+    private readonly BattleWorld _battle;
+    private readonly EntityQuery _bodies;
+    private readonly Mesh _ring = PropArt.Ring();
+    private readonly Material _ringMaterial;
+    private readonly Material _markerMaterial = PropArt.RingMaterial(Color4.White);
+    private readonly Material _bodyMaterial = PropArt.PropMaterial("Battle.Bodies");
+    private readonly Dictionary<int, Mesh> _bodyMeshes = [];
+    private readonly CameraPostEffectController _postEffects;
+    private string? _mapName;
+
+    public BattleScene(BattleWorld battle, FrameClock clock)
+    {
+        _battle = battle;
+        CrowdmeshController.Init();
+        Scene = CrowdmeshController.It.Scene;
+        _bodies = battle.EntityManager.CreateEntityQuery(ComponentType.Of<DiedBody>(), ComponentType.Of<Translation>(), ComponentType.Of<Rotation>());
+        SetUpLights(Scene.Environment);
+        SetUpVolumes(Scene.PostProcess);
+        _postEffects = new CameraPostEffectController(clock, LogicSystem.CameraFollowSystem.camera);
+
+        // The ring takes the HUD's ring material (calm green, red while fighting) drawn as a ring decal.
+        _ringMaterial = TeamCircleController.It.material;
+        _ringMaterial.SetFloat(PropArt.DecalShape, PropArt.RingShape);
+        _ringMaterial.DoubleSided = true;
+        if (_ringMaterial.GetColor(TeamCircleController.MainColor).A <= 0f)
+        {
+            TeamCircleController.It.SetFightState(false);
+        }
+        _postEffects.SetState(ResourceManager.CurrentState);
+    }
+
+    public RenderScene Scene { get; }
+
+    public BattleMapArt? Map { get; private set; }
+
+    public CameraPostEffectController PostEffects => _postEffects;
+
+    /// <summary>The overview: the battle camera shows the whole map instead of following the player's army.</summary>
+    public bool Overview
+    {
+        get => _battle.CameraFollow.GodLooking;
+        set => _battle.CameraFollow.GodLooking = value;
+    }
+
+    /// <summary>The ground point the camera looks at this frame.</summary>
+    public Vector3 Focus { get; private set; }
+
+    /// <summary>Refills the frame's list, follows the camera and the post effects; crowds are packed by the soldier view.</summary>
+    public void Update(float unscaledDeltaTime)
+    {
+        RefreshMap();
+        _postEffects.Update(unscaledDeltaTime);
+        var list = Scene.List;
+        list.Clear();
+        Map?.AddTo(list);
+        var entities = _battle.EntityManager;
+        var myTeam = _battle.CreateTeam.MyTeam;
+        if (!myTeam.IsNull && entities.Exists(myTeam) && entities.TryGetComponent<Translation>(myTeam, out var at))
+        {
+            Focus = new Vector3(at.Value.X, 0f, at.Value.Z);
+            list.Add(_ring, _ringMaterial, Matrix4x4.CreateScale(RingRadius, 1f, RingRadius) * Matrix4x4.CreateTranslation(Focus + new Vector3(0f, PropArt.DecalLift, 0f)));
+        }
+
+        AddBodies(list);
+        AddTargetMarker(list);
+
+        Scene.Camera = LogicSystem.CameraFollowSystem.camera;
+    }
+
+    public void Dispose()
+    {
+        _postEffects.Dispose();
+        foreach (var mesh in _bodyMeshes.Values)
+        {
+            mesh.Dispose();
+        }
+
+        _bodyMeshes.Clear();
+    }
+
+    private void RefreshMap()
+    {
+        var scenes = LogicSystem.SceneManager.Self;
+        var current = LogicSystem.SceneManager.currentMap;
+        if (scenes is null || current < 0 || current >= scenes.MapNames.Length)
+        {
+            return;
+        }
+
+        var name = scenes.MapNames[current];
+        if (name == _mapName)
+        {
+            return;
+        }
+
+        _mapName = name;
+        Map = new BattleMapArt(MapSceneData.Load(name));
+        var env = Scene.Environment;
+        env.SkyColor = Map.Theme.Sky;
+        env.Fog.Color = Map.Theme.Fog;
+        env.Fog.VoidCenter = Vector3.Zero;
+        env.Fog.VoidRadius = Map.Scene.GroundHalfSize + 2f;
+    }
+
+    /// <summary>The ring on the ground under what the player's tap locked on, in its colour.</summary>
+    private void AddTargetMarker(RenderList list)
+    {
+        if (Joystick.It is not { FocusUIShown: true } stick)
+        {
+            return;
+        }
+
+        var c = stick.FocusUIColor;
+        _markerMaterial.SetColor(ShaderProperty.MainColor, new Color4(c.X, c.Y, c.Z, c.W));
+        var radius = MathF.Max(MinMarkerRadius, stick.FocusUIScale);
+        var at = stick.FocusUIPosition with { Y = PropArt.DecalLift * 2f };
+        list.Add(_ring, _markerMaterial, Matrix4x4.CreateScale(radius, 1f, radius) * Matrix4x4.CreateTranslation(at));
+    }
+
+    private void AddBodies(RenderList list)
+    {
+        foreach (var chunk in _bodies.GetChunks())
+        {
+            var bodies = chunk.GetReadOnlySpan<DiedBody>();
+            var positions = chunk.GetReadOnlySpan<Translation>();
+            var rotations = chunk.GetReadOnlySpan<Rotation>();
+            for (var i = 0; i < chunk.Count; i++)
+            {
+                var mesh = BodyMesh(bodies[i].SoldierType);
+                if (mesh is null)
+                {
+                    continue;
+                }
+
+                var world = RenderSpace.Trs(positions[i].Value with { Y = 0f }, rotations[i].Value, Vector3.One);
+                var team = Warhost.Config.BattleConfig.GetTeamColor(bodies[i].TeamID);
+                list.Add(mesh, _bodyMaterial, world, 0, new Color4(team.X, team.Y, team.Z, team.W));
+            }
+        }
+    }
+
+    private Mesh? BodyMesh(int soldierType)
+    {
+        if (_bodyMeshes.TryGetValue(soldierType, out var mesh))
+        {
+            return mesh;
+        }
+
+        var model = SoldierModels.Get(soldierType);
+        if (model is null)
+        {
+            return null;
+        }
+
+        mesh = CharacterArt.BodyMesh(model);
+        _bodyMeshes[soldierType] = mesh;
+        return mesh;
+    }
+
+    private static void SetUpLights(RenderEnvironment env)
+    {
+        env.Lights.Clear();
+        env.AmbientSky = new Color4(0.36f, 0.4f, 0.48f, 1f);
+        env.AmbientGround = new Color4(0.24f, 0.21f, 0.18f, 1f);
+        env.SceneRimColor = new Color4(1f, 0.96f, 0.88f, 1f);
+        env.SceneRimStrength = 0.3f;
+        env.Lights.Add(new Light("Sun", LightKind.Directional)
+        {
+            Color = new Color4(1f, 0.93f, 0.8f, 1f),
+            Intensity = 0.8f,
+            Direction = Vector3.Normalize(new Vector3(0.45f, -1f, 0.55f)),
+        });
+        env.Lights.Add(new Light("Fill", LightKind.Directional)
+        {
+            Color = new Color4(0.55f, 0.66f, 0.9f, 1f),
+            Intensity = 0.22f,
+            Direction = Vector3.Normalize(new Vector3(-0.6f, -0.5f, -0.4f)),
+        });
+
+        // A warm back light on the soldiers' layer only lifts them off the ground; the low setting drops it.
+        var kick = new Light("SoldierKick", LightKind.Directional)
+        {
+            Color = new Color4(1f, 0.85f, 0.6f, 1f),
+            Intensity = 0.25f,
+            Direction = Vector3.Normalize(new Vector3(-0.3f, -0.4f, 1f)),
+            CullingMask = LayerMask.Of(CrowdmeshController.SoldierLayer),
+        };
+        env.Lights.Add(kick);
+        _ = new LightLayerMaskOnRenderSettings(kick, LayerMask.Of(CrowdmeshController.SoldierLayer), LayerMask.Nothing);
+        env.Fog.Enabled = true;
+        env.Fog.Density = FogDensity;
+        env.Fog.EdgeWidth = FogEdge;
+    }
+
+    private static void SetUpVolumes(PostProcessStack stack)
+    {
+        if (stack.Volumes.Count > 0)
+        {
+            return;
+        }
+
+        var normal = new PostProcessVolume(new PostProcessProfile("Base")
+        {
+            Overrides = PostProcessOverrides.All,
+            Exposure = 0f,
+            Contrast = 1.08f,
+            Saturation = 1.05f,
+            ColorFilter = new Color4(1f, 0.99f, 0.96f, 1f),
+            VignetteIntensity = 0.3f,
+            VignetteColor = new Color4(0.05f, 0.07f, 0.12f, 1f),
+        });
+        var danger = new PostProcessVolume(new PostProcessProfile("Danger")
+        {
+            Overrides = PostProcessOverrides.Saturation | PostProcessOverrides.ColorFilter | PostProcessOverrides.Vignette,
+            Saturation = 0.55f,
+            ColorFilter = new Color4(1f, 0.78f, 0.76f, 1f),
+            VignetteIntensity = 0.75f,
+            VignetteColor = new Color4(0.35f, 0f, 0f, 1f),
+        }, priority: 1f) { Weight = 0f };
+        var win = new PostProcessVolume(new PostProcessProfile("Win")
+        {
+            Overrides = PostProcessOverrides.Exposure | PostProcessOverrides.Saturation | PostProcessOverrides.ColorFilter,
+            Exposure = 0.3f,
+            Saturation = 1.25f,
+            ColorFilter = new Color4(1.05f, 0.97f, 0.82f, 1f),
+        }, priority: 2f) { Weight = 0f };
+        stack.Add(normal);
+        stack.Add(danger);
+        stack.Add(win);
+        PostInstance.Register(normal, PostInstance.Type.Normal);
+        PostInstance.Register(danger, PostInstance.Type.Died);
+        PostInstance.Register(win, PostInstance.Type.Win);
+    }
+}

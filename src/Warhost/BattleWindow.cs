@@ -1,0 +1,186 @@
+using System.Numerics;
+using Raylib_cs;
+using Warhost.Battle;
+using Warhost.DevTools;
+using Crowdmesh;
+using Warhost.Engine.Input;
+using Warhost.Engine.Raylib.Ui;
+using Warhost.Engine.Tweening;
+using Warhost.Engine.Ui;
+using Warhost.BattleView;
+using Warhost.Engine;
+using Warhost.Engine.Logging;
+using Warhost.Engine.Raylib;
+using Warhost.Engine.Raylib.Audio;
+using Warhost.Engine.Raylib.Haptics;
+using Warhost.Engine.Raylib.Particles;
+using Warhost.Engine.Raylib.Rendering;
+using RL = Raylib_cs.Raylib;
+
+namespace Warhost.App;
+
+/// <summary>
+/// Draws a battle's <see cref="BattleScene"/> in the window each frame with the touch stick on top, and hands the
+/// mouse (or fingers) to the joystick's pointer input for the next frame.
+/// </summary>
+public sealed class BattleDrawer : IFrameDrawer
+{
+    private const int StickSegments = 40;
+    private const float StickRingShare = 0.12f;
+    private const float BarReach = 0.62f;
+    private const float BarThickness = 10f;
+    private SceneRenderer? _renderer;
+
+    public BattleDrawer(BattleScene scene, PointerInput? pointers = null)
+    {
+        Scene = scene;
+        Pointers = pointers;
+    }
+
+    /// <summary>Where the window's pointers go; null leaves input alone.</summary>
+    public PointerInput? Pointers { get; }
+
+    public BattleScene Scene { get; }
+
+    public int Order => 0;
+
+    /// <summary>Draw calls of the last frame drawn.</summary>
+    public int LastDrawCalls { get; private set; }
+
+    public void Load() => _renderer = new SceneRenderer();
+
+    public void Draw(EngineHost host)
+    {
+        Scene.Update(host.Clock.UnscaledDeltaTime);
+        if (_renderer is not null)
+        {
+            _renderer.Draw(Scene.Scene, RL.GetRenderWidth(), RL.GetRenderHeight());
+            LastDrawCalls = _renderer.DrawCalls;
+        }
+
+        DrawStick(RL.GetScreenHeight());
+        FeedPointers();
+    }
+
+    /// <summary>The stick's background ring where the drag began and its bar pointing along the drag.</summary>
+    private static void DrawStick(int screenHeight)
+    {
+        if (Joystick.It is not { } stick || !Joystick.IsJoyStickShow)
+        {
+            return;
+        }
+
+        var radius = stick.StickBackgroundWidth * 0.5f * stick.RootScale * stick.CanvasScaleFactor;
+        var centreUp = stick.JoystickBGPosition * stick.CanvasScaleFactor;
+        var centre = new Vector2(centreUp.X, screenHeight - centreUp.Y);
+        var background = ToColor(stick.JoystickBGColor);
+        RL.DrawRing(centre, radius * (1f - StickRingShare), radius, 0f, 360f, StickSegments, background);
+        RL.DrawCircleV(centre, radius * StickRingShare, background);
+        var a = stick.JoystickBarAngle * (MathF.PI / 180f);
+        var tip = centre + new Vector2(-MathF.Sin(a), -MathF.Cos(a)) * (radius * BarReach);
+        RL.DrawLineEx(centre, tip, BarThickness * stick.RootScale, ToColor(stick.JoystickBarColor));
+        RL.DrawCircleV(tip, BarThickness * stick.RootScale, ToColor(stick.JoystickBarColor));
+    }
+
+    private void FeedPointers()
+    {
+        if (Pointers is not { } pointers)
+        {
+            return;
+        }
+
+        var height = RL.GetScreenHeight();
+        pointers.BeginFrame(new Vector2(RL.GetScreenWidth(), height));
+        var touches = RL.GetTouchPointCount();
+        if (touches > 0)
+        {
+            for (var i = 0; i < touches; i++)
+            {
+                var p = RL.GetTouchPosition(i);
+                pointers.SetTouch(RL.GetTouchPointId(i), new Vector2(p.X, height - p.Y));
+            }
+        }
+        else
+        {
+            var m = RL.GetMousePosition();
+            pointers.SetMouse(new Vector2(m.X, height - m.Y), RL.IsMouseButtonDown(MouseButton.Left), RL.GetMouseWheelMove());
+        }
+
+        pointers.EndFrame();
+    }
+
+    private static Raylib_cs.Color ToColor(Vector4 c) => new(
+        (byte)Math.Clamp(c.X * 255f, 0f, 255f), (byte)Math.Clamp(c.Y * 255f, 0f, 255f), (byte)Math.Clamp(c.Z * 255f, 0f, 255f), (byte)Math.Clamp(c.W * 255f, 0f, 255f));
+
+    public void Unload()
+    {
+        _renderer?.Dispose();
+        _renderer = null;
+    }
+}
+
+/// <summary>The development shortcut: the window opens straight into a battle.</summary>
+public static class BattleWindow
+{
+    /// <summary>
+    /// Runs a battle (<paramref name="overview"/>: the battle camera shows the whole map instead of following the player) in the window until it closes (or <paramref name="frames"/> pass). With
+    /// <paramref name="fixedStep"/> every frame moves the battle on by one battle step, so a seeded run draws the
+    /// same pictures; without it the battle follows the wall clock. <paramref name="afterLastFrame"/> sees the
+    /// scene once the window has closed, before the battle is taken down.
+    /// </summary>
+    public static void Run(int seed, int level, long? frames, string? screenshotPath, bool fixedStep, int width = 1280, int height = 720, bool overview = false, Action<BattleScene>? afterLastFrame = null)
+    {
+        // The HUD exists before the battle is built: team heads are made with the teams.
+        var ui = new UiSystem();
+        var tweens = new TweenRunner();
+        using var hud = new BattleHud(ui, tweens, CrowdmeshController.It.Scene.Environment.Fog);
+        using var battle = HeadlessBattle.Start(seed, level);
+
+        // The battle starts with silent front ends; the window's get real sound, rumble and drawn particles.
+        using var presentation = BattlePresentation.Install(battle.Host, new RaylibAudioBackend(), new GamepadHapticsBackend());
+        if (!fixedStep)
+        {
+            battle.Host.Clock.FixedStep = null;
+        }
+
+        using var scene = new BattleScene(battle.World, battle.Host.Clock) { Overview = overview };
+
+        // The player steers: the stick reads the window's pointers, and the auto-player lets go of the army
+        // unless this is a repeatable run.
+        var pointers = new PointerInput();
+        var stick = battle.Host.Scenes.CreateObject("Joystick").AddComponent<Joystick>();
+        stick.Battle = battle.World;
+        stick.Pointers = pointers;
+        stick.GameState = ResourceManager.CurrentState;
+        if (!fixedStep && AutoPlayController.It is { } autoPlay)
+        {
+            autoPlay.autoPlay = false;
+        }
+
+        var window = new DesktopWindow(battle.Host, new WindowOptions
+        {
+            Width = width,
+            Height = height,
+            FrameLimit = frames,
+            ScreenshotPath = screenshotPath,
+        });
+        window.AddDrawer(new BattleDrawer(scene, pointers));
+        window.AddDrawer(new ParticleLayerDrawer(() => presentation.Particles, () => BattleViewCamera.Main));
+        hud.Attach(battle.Host);
+        var host = battle.Host;
+        host.AfterUpdate += _ => HudCamera.Set(LogicSystem.CameraFollowSystem.camera, new Vector2(host.Screen.Width, host.Screen.Height));
+        var uiDrawer = new UiFrameDrawer(ui, tweens);
+        uiDrawer.Attach(host);
+        window.AddDrawer(uiDrawer);
+        Log.Info("Battle", $"Window battle: seed {seed}, level {level}.");
+        try
+        {
+            window.Run();
+            afterLastFrame?.Invoke(scene);
+        }
+        finally
+        {
+            HudCamera.Clear();
+        }
+    }
+}

@@ -1,0 +1,134 @@
+using Raylib_cs;
+using System.Numerics;
+using Crowdmesh;
+using Warhost.App;
+using Warhost.Config;
+
+namespace Warhost.Window.Tests.Rendering;
+
+[Collection(WindowCollection.Name)]
+public sealed class BattleWindowTests
+{
+    private const int Width = 960;
+    private const int Height = 540;
+    private const int Frames = 240;
+    private const int Seed = 3;
+    private const int Level = 30;
+
+    private const float TorsoHeight = 0.9f;
+    private const int SearchRadius = 6;
+    private const float MinimumSaturation = 0.35f;
+    private const float HueTolerance = 14f;
+
+    [WindowFact]
+    public void A_seeded_battle_shows_armies_in_several_team_colours_on_the_map()
+    {
+        var path = CrowdDemoWindowTests.ScreenshotPath("battle-overview");
+        var soldiers = new List<(Vector2 Screen, int Team)>();
+        BattleWindow.Run(Seed, Level, Frames, path, fixedStep: true, Width, Height, overview: true, afterLastFrame: scene =>
+        {
+            var camera = scene.Scene.Camera;
+            foreach (var view in CrowdmeshController.It.SoldierInstancingMap.Values)
+            {
+                var at = camera.WorldToScreen(view.Position + new Vector3(0f, TorsoHeight, 0f), new Vector2(Width, Height));
+                if (view.visible && at.X is >= 0f and < Width && at.Y is >= 0f and < Height)
+                {
+                    soldiers.Add((new Vector2(at.X, Height - 1 - at.Y), view.TeamID));
+                }
+            }
+        });
+
+        using var image = new ScreenshotImage(path);
+        Assert.Equal(Width, image.Width);
+        Assert.True(image.DistinctSampledColours() > 200, "the picture is nearly uniform");
+
+        // Every army on screen whose colour is seen on one of its soldiers: more than one team reads clearly.
+        var teamsOnScreen = soldiers.Select(s => s.Team).Distinct().ToList();
+        var teamsSeen = teamsOnScreen.Count(team => soldiers.Where(s => s.Team == team).Any(s => ShowsColour(image, s.Screen, TeamHue(team))));
+        Assert.True(teamsOnScreen.Count >= 5, $"only {teamsOnScreen.Count} armies are on screen");
+        Assert.True(teamsSeen >= 5, $"only {teamsSeen} of the {teamsOnScreen.Count} armies on screen show their colour");
+    }
+
+    [WindowFact]
+    public void The_follow_camera_shows_the_players_king_in_its_ring()
+    {
+        var path = CrowdDemoWindowTests.ScreenshotPath("battle-follow");
+        BattleWindow.Run(Seed, Level, Frames, path, fixedStep: true, Width, Height);
+
+        using var image = new ScreenshotImage(path);
+        Assert.True(image.DistinctSampledColours() > 200, "the picture is nearly uniform");
+
+        // The ring under the player's army is drawn around the middle of the picture.
+        var ringGreen = 0;
+        for (var x = Width / 2 - Height / 3; x < Width / 2 + Height / 3; x++)
+        {
+            var c = image.Pixel(x, Height / 2);
+            if (c.G > 170 && c.G - c.R > 100 && c.G - c.B > 100)
+            {
+                ringGreen++;
+            }
+        }
+
+        Assert.True(ringGreen > 4, "no ring across the middle of the picture");
+    }
+
+    private static float? TeamHue(int team)
+    {
+        var c = BattleConfig.GetTeamColor(team);
+        var (h, s, _) = Hsv(new Color((byte)(c.X * 255f), (byte)(c.Y * 255f), (byte)(c.Z * 255f), (byte)255));
+        return s < MinimumSaturation ? null : h;
+    }
+
+    /// <summary>A pixel near the soldier carries its army's hue (grey and white armies count when any pale pixel is there).</summary>
+    private static bool ShowsColour(ScreenshotImage image, Vector2 at, float? hue)
+    {
+        for (var dy = -SearchRadius; dy <= SearchRadius; dy++)
+        {
+            for (var dx = -SearchRadius; dx <= SearchRadius; dx++)
+            {
+                int x = (int)at.X + dx, y = (int)at.Y + dy;
+                if (x < 0 || y < 0 || x >= image.Width || y >= image.Height)
+                {
+                    continue;
+                }
+
+                var (h, s, v) = Hsv(image.Pixel(x, y));
+                if (hue is { } wanted)
+                {
+                    var d = MathF.Abs(h - wanted);
+                    if (s >= MinimumSaturation && v > 0.2f && MathF.Min(d, 360f - d) < HueTolerance)
+                    {
+                        return true;
+                    }
+                }
+                else if (s < MinimumSaturation && v > 0.6f)
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
+    }
+
+    private static (float H, float S, float V) Hsv(Color c)
+    {
+        float r = c.R / 255f, g = c.G / 255f, b = c.B / 255f;
+        var max = MathF.Max(r, MathF.Max(g, b));
+        var min = MathF.Min(r, MathF.Min(g, b));
+        var d = max - min;
+        if (max <= 0f || d <= 0f)
+        {
+            return (0f, 0f, max);
+        }
+
+        float h = max == r ? (g - b) / d % 6f : max == g ? (b - r) / d + 2f : (r - g) / d + 4f;
+        h *= 60f;
+        if (h < 0f)
+        {
+            h += 360f;
+        }
+
+        return (h, d / max, max);
+    }
+}
