@@ -126,9 +126,10 @@ public static class BattleWindow
     /// Runs a battle (<paramref name="overview"/>: the battle camera shows the whole map instead of following the player) in the window until it closes (or <paramref name="frames"/> pass). With
     /// <paramref name="fixedStep"/> every frame moves the battle on by one battle step, so a seeded run draws the
     /// same pictures; without it the battle follows the wall clock. <paramref name="afterLastFrame"/> sees the
-    /// scene once the window has closed, before the battle is taken down.
+    /// scene once the window has closed, before the battle is taken down; <paramref name="beforeFirstFrame"/> sees
+    /// the battle's engine host once everything is set up, before the window opens.
     /// </summary>
-    public static void Run(int seed, int level, long? frames, string? screenshotPath, bool fixedStep, int width = 1280, int height = 720, bool overview = false, Action<BattleScene>? afterLastFrame = null)
+    public static void Run(int seed, int level, long? frames, string? screenshotPath, bool fixedStep, int width = 1280, int height = 720, bool overview = false, Action<BattleScene>? afterLastFrame = null, Action<EngineHost>? beforeFirstFrame = null)
     {
         // The HUD exists before the battle is built: team heads are made with the teams.
         var ui = new UiSystem();
@@ -173,6 +174,7 @@ public static class BattleWindow
         uiDrawer.Attach(host);
         window.AddDrawer(uiDrawer);
         Log.Info("Battle", $"Window battle: seed {seed}, level {level}.");
+        beforeFirstFrame?.Invoke(host);
         try
         {
             window.Run();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Warhost.App;
 using Warhost.BattleView;
 using Warhost.Config;
 using Warhost.Engine;
@@ -27,6 +28,8 @@ public sealed class BattleEffectsWindowTests
     private const int FirePitSummon = 106;
     private const int Frost = 107;
     private const int Meteor = 109;
+    private const int BattleSeed = 3;
+    private const int BattleLevel = 30;
 
     [WindowFact]
     public void A_battle_screenshot_shows_trails_hit_sparks_and_spell_areas_from_the_effect_queues()
@@ -40,8 +43,43 @@ public sealed class BattleEffectsWindowTests
         Assert.Equal(1, result.Summons);
         Assert.True(result.Quads > 200, $"only {result.Quads} particle quads were drawn");
 
-        using var without = new ScreenshotImage(plain);
-        using var with = new ScreenshotImage(shot);
+        var brighter = BrighterSamples(plain, shot);
+
+        // The same frames without effects differ only where effects glow.
+        Assert.True(brighter > 400, $"only {brighter} samples are lit by effects");
+    }
+
+    [WindowFact]
+    public void The_window_battle_shows_the_effects_its_queues_are_asked_for()
+    {
+        const int BattleFrames = 90;
+        var plain = Path.Combine(Path.GetTempPath(), "warhost-window-battle-no-effects.png");
+        var shot = Path.Combine(Path.GetTempPath(), "warhost-window-battle-effects.png");
+        BattleWindow.Run(BattleSeed, BattleLevel, BattleFrames, plain, fixedStep: true, Width, Height);
+        var trails = 0;
+        var summons = 0;
+        BattleWindow.Run(BattleSeed, BattleLevel, BattleFrames, shot, fixedStep: true, Width, Height,
+            afterLastFrame: _ =>
+            {
+                trails = ParticleEffectSystem.Current!.TrailMap.Count;
+                summons = ParticleEffectSystem.Current.SummonParticleSystemMap.Count;
+            },
+            beforeFirstFrame: host =>
+            {
+                var script = new EffectScript(BattleViewCamera.Main!, startFrame: BattleFrames - Frames);
+                host.AfterUpdate += script.Step;
+            });
+
+        Assert.True(trails > 0, "no projectile trail was alive at the screenshot");
+        Assert.Equal(1, summons);
+        var brighter = BrighterSamples(plain, shot);
+        Assert.True(brighter > 400, $"only {brighter} samples are lit by effects");
+    }
+
+    private static int BrighterSamples(string plainPath, string effectsPath)
+    {
+        using var without = new ScreenshotImage(plainPath);
+        using var with = new ScreenshotImage(effectsPath);
         var brighter = 0;
         for (var y = 0; y < Height; y += 2)
         {
@@ -56,8 +94,7 @@ public sealed class BattleEffectsWindowTests
             }
         }
 
-        // The same frames without effects differ only where effects glow.
-        Assert.True(brighter > 400, $"only {brighter} samples are lit by effects");
+        return brighter;
     }
 
     private static (int Trails, int Summons, int Quads) Render(string path, bool withEffects)
@@ -94,13 +131,19 @@ public sealed class BattleEffectsWindowTests
     }
 
     /// <summary>What a battle would ask for, frame by frame: volleys across the view, a fire pit, two spells.</summary>
-    private sealed class EffectScript(Warhost.Engine.Rendering.Camera camera)
+    private sealed class EffectScript(Warhost.Engine.Rendering.Camera camera, int startFrame = 0)
     {
         private readonly List<(uint Id, int Projectile, Vector3 From, Vector3 To, int Launched)> _flights = [];
+        private int _wait = startFrame;
         private int _frame;
 
         public void Step(FrameClock clock)
         {
+            if (_wait-- > 0)
+            {
+                return;
+            }
+
             _frame++;
             if (_frame == 1)
             {
