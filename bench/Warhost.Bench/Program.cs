@@ -11,6 +11,7 @@ public static class Program
         new RenderBenchmark(),
         new BattleCoreBenchmark(),
         new SoldierViewBenchmark(),
+        new BattleBenchmark(),
         new Ui.UiFrameBenchmark(),
         new FrontEndsBenchmark(),
     ];

@@ -73,40 +73,26 @@ public static class Program
             headless = true;
         }
 
-        if (options.WindowBattle && !headless)
+        if (!headless)
         {
+            // Until the main menu exists, the window opens straight into a battle (also what --battle asks for).
             // A frame count asks for a repeatable run: the battle then moves one fixed step a frame.
+            ClipboardExtension.Clipboard = DesktopClipboard.SetText;
             BattleWindow.Run(options.Seed ?? 0, options.Level, options.Frames, options.ScreenshotPath, fixedStep: options.Frames is not null);
+            ClipboardExtension.Clipboard = null;
             return 0;
         }
 
         using var host = new EngineHost(new EngineOptions
         {
-            FixedStep = headless && options.Frames is not null ? HeadlessStep : null,
+            FixedStep = options.Frames is not null ? HeadlessStep : null,
             Seed = options.Seed,
             Preferences = new Preferences(Path.Combine(dataDir, "preferences.json")),
         });
 
         InstallGameServices(host, options);
-        if (headless)
-        {
-            using var silent = BattlePresentation.InstallHeadless(host);
-            RunHeadless(host, options.Frames);
-            return 0;
-        }
-
-        // Sound plays silently when no device opens; rumble only with a gamepad.
-        using var presentation = BattlePresentation.Install(host, new RaylibAudioBackend(), new GamepadHapticsBackend());
-
-        var window = new DesktopWindow(host, new WindowOptions
-        {
-            FrameLimit = options.Frames,
-            ScreenshotPath = options.ScreenshotPath,
-        });
-        window.AddDrawer(new ParticleLayerDrawer(() => presentation.Particles, () => BattleViewCamera.Main));
-        ClipboardExtension.Clipboard = DesktopClipboard.SetText;
-        window.Run();
-        ClipboardExtension.Clipboard = null;
+        using var presentation = BattlePresentation.InstallHeadless(host);
+        RunHeadless(host, options.Frames);
         return 0;
     }
 

@@ -36,6 +36,7 @@ public sealed class BattleWorld : IDisposable
         World.CreateSystem<SoldierHeadUISystem>();
         World.CreateSystem<DirectionalSignSystem>();
         ClearWorld = World.CreateSystem<ClearWorldSystem>();
+        AddCombatSystems();
         SoldierCenter = World.CreateSystem<CalculateTeamSoldierCenterSystem>();
         MoveTeam = World.CreateSystem<MoveTeamSystem>();
         MoveForward = World.CreateSystem<MoveForwardSystem>();
@@ -93,6 +94,25 @@ public sealed class BattleWorld : IDisposable
 
     public ClearWorldSystem ClearWorld { get; }
 
+    /// <summary>Target choice, fighting, skill hits, events, debuffs, zone poison, regeneration, death, bodies, takeover and power.</summary>
+    private void AddCombatSystems()
+    {
+        World.CreateSystem<SoldierStateChangeSystem>();
+        World.AddSystem(new CanAttackCheckSystem1(Physics.PhysicsWorld));
+        World.CreateSystem<TeamFightingSystem>();
+        World.AddSystem(new SkillUpdateSystem(Physics.PhysicsWorld));
+        World.CreateSystem<DebuffUpdateSystem>();
+        World.CreateSystem<PoisonDamageSystem>();
+        World.CreateSystem<SoldierBattlePComputeSystem>();
+        World.CreateSystem<SoldierDieSystem>();
+        World.CreateSystem<SpwanDiedBodySystem>();
+        World.CreateSystem<DiedBodySystem>();
+        World.CreateSystem<DiedBodyDestroySystem>();
+        World.CreateSystem<WakeofDeathSystem>();
+        World.CreateSystem<TeamPowerComputeSystem>();
+        TeamStateChangeSystem.FightingGoldPer = static team =>
+            ResourceManager.AllEnchantmentManager.GetLocalValue(team, (int)AllEnchantmentManager.TeamPropChangeType.FightingGold_Per);
+    }
     public CalculateTeamSoldierCenterSystem SoldierCenter { get; }
 
     public MoveTeamSystem MoveTeam { get; }

@@ -63,6 +63,7 @@ public sealed partial class ResourceManager
 
         // A battle starts on a fresh clock and end state, whatever happened in the menus before it.
         world.GameOver.Reset();
+        AllEnchantmentManager.Reset();
         world.CreateTeam.InitTeam();
         if (GamePanel.gameType == GamePanel.GameType.Normal)
         {

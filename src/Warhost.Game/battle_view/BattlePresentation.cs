@@ -34,6 +34,7 @@ public sealed class BattlePresentation : IDisposable
         Current = this;
         Crowdmesh.CrowdmeshController.It.Effects = CrowdmeshEffects.Instance;
         CameraPostEffectController.SoundState = AudioController.SetState;
+        Battle.CombatView.FrontEnds = BattleCombatFrontEnds.Instance;
     }
 
     /// <summary>The installed front ends, or null.</summary>
@@ -111,6 +112,7 @@ public sealed class BattlePresentation : IDisposable
             Current = null;
             Crowdmesh.CrowdmeshController.It.Effects = Crowdmesh.NoCrowdmeshEffects.Instance;
             CameraPostEffectController.SoundState = null;
+            Battle.CombatView.FrontEnds = Battle.SilentCombatFrontEnds.Instance;
         }
     }
 

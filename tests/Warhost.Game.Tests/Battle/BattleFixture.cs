@@ -6,6 +6,7 @@ using Warhost.DevTools;
 using Warhost.Engine;
 using Warhost.Engine.Ecs;
 using Warhost.Engine.Jobs;
+using Warhost.Engine.Physics;
 using Warhost.Engine.Tweening;
 using Warhost.Engine.Ui;
 using Warhost.Player;
@@ -38,6 +39,14 @@ internal sealed class BattleFixture : IDisposable
         _jobs = workers > 0 ? new JobScheduler(workers) : null;
         Battle = BattleWorld.Create(Host, _jobs);
         Battle.World.CatchSystemExceptions = false;
+
+        // The map scene is not loaded here; a flat ground keeps soldiers from falling out of the map.
+        var ground = Entities.CreateEntity();
+        Entities.AddComponent(ground, new StaticCollider
+        {
+            Shape = StaticShape.GroundPlane(0f),
+            Filter = new CollisionFilter(CollisionLayers.Mask(UtilityStruct.EnvironmentLayer), CollisionLayers.All),
+        });
         Hud = new BattleHud(new UiSystem(), Tweens);
         Hud.Attach(Host);
         Hud.TextManager.TipQueued += FrontEnds.Texts.Add;
@@ -102,6 +111,8 @@ internal sealed class BattleFixture : IDisposable
 
     public void Dispose()
     {
+        // Leave the statics as the game's own return to the menu would, so later battles start clean.
+        Manager.GameOverReset();
         Hud.Dispose();
         TeamUIUpdateSystem.Reset();
         MapEdgeAlert.ResetStatics();

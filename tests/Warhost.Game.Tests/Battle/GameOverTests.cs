@@ -76,6 +76,10 @@ public sealed class GameOverTests
         using var battle = new BattleFixture();
         battle.Manager.GameTime = ShortBattle;
         battle.StartBattle();
+
+        // The test stands in for the target detection, which would reset the flag every frame; nobody fights.
+        battle.Battle.World.GetSystem<CanAttackCheckSystem1>().Enabled = false;
+        battle.Battle.World.GetSystem<PoisonDamageSystem>().Enabled = false;
         battle.SetTeamState(battle.MyTeam, s => s with { IsAnyEnemyInAlertArea = true });
 
         battle.RunSeconds(ShortBattle + 10f);
@@ -103,6 +107,10 @@ public sealed class GameOverTests
         using var battle = new BattleFixture();
         battle.Manager.GameTime = ShortBattle;
         battle.StartBattle();
+
+        // The test stands in for the target detection, which would reset the flag every frame; nobody fights.
+        battle.Battle.World.GetSystem<CanAttackCheckSystem1>().Enabled = false;
+        battle.Battle.World.GetSystem<PoisonDamageSystem>().Enabled = false;
         battle.SetTeamState(battle.MyTeam, s => s with { IsAnyEnemyInAlertArea = true });
         battle.RunSeconds(ShortBattle + 1f);
         Assert.False(battle.EndPanel.IsShown);

@@ -7,17 +7,24 @@ namespace Warhost.Game.Tests.Battle;
 public sealed class HeadlessBattleTests
 {
     [Fact]
-    public void An_idle_battle_runs_to_its_time_and_ranks_the_player_and_every_AI_team()
+    public void A_battle_runs_to_its_time_or_the_players_end_and_ranks_the_armies_that_fought_by_power()
     {
         var result = HeadlessBattle.Run(seed: 5, level: 10);
 
-        Assert.InRange(result.Seconds, 180f, 180.1f);
-        Assert.InRange(result.Frames, 5400, 5401);
+        Assert.InRange(result.Seconds, 1f, 180.1f);
+        if (result.Seconds < 180f)
+        {
+            Assert.False(result.Win); // only the player's wipe-out ends a battle early
+        }
+
         var aiTeams = Warhost.Config.LevelConfig.It.GetData(10).AI.Length;
         Assert.Equal(aiTeams + 1, result.Teams.Count);
         Assert.Equal(Enumerable.Range(1, aiTeams + 1), result.Teams.Select(t => t.Rank));
         Assert.Single(result.Teams, t => t is { Type: TeamType.Player, Team: 1 });
         Assert.Equal(result.Teams[0].Type == TeamType.Player, result.Win);
+        Assert.True(result.Teams.Sum(t => t.Kills) > 0, "armies fought and soldiers died");
+        var powers = result.Teams.Select(t => t.Power).ToList();
+        Assert.Equal(powers.OrderDescending(), powers);
 
         var lines = result.Lines(json: true).ToList();
         Assert.Equal(result.Teams.Count + 1, lines.Count);

@@ -33,7 +33,8 @@ public sealed class SnapshotTests
         var soldiers = CopyDataSystem.soldierMaps.ToArray();
         var wildSoldiers = CopyDataSystem.wildSoldierMaps.ToArray();
         Assert.All(soldiers, s => Assert.False(battle.Entities.HasComponent<WaitRecruitSoldier>(s.entity)));
-        Assert.All(soldiers, s => Assert.Equal(battle.Entities.GetComponent<SoldierBattleProperty>(s.entity), s.battleProperty));
+        // Regeneration ticks its timer after the copy is made.
+        Assert.All(soldiers, s => Assert.Equal(battle.Entities.GetComponent<SoldierBattleProperty>(s.entity) with { timeTick = 0f }, s.battleProperty with { timeTick = 0f }));
         Assert.All(wildSoldiers, s => Assert.Equal(default, s.battleProperty));
         Assert.Equal(battle.Entities.Query().WithAll<Soldier>().Build().CalculateEntityCount(), soldiers.Length + wildSoldiers.Length);
     }

@@ -91,6 +91,25 @@ public sealed class PresentationQueueTests
     }
 
     [Fact]
+    public void Combat_requests_reach_the_effect_and_sound_front_ends_while_they_are_installed()
+    {
+        using (var fx = new FrontEndFixture())
+        {
+            var combat = CombatView.FrontEnds;
+            Assert.IsType<BattleCombatFrontEnds>(combat);
+            combat.SpawnBuff(3, 22, FrontEndFixture.OnScreen, Quaternion.Identity, 1.7f);
+            combat.SpawnAndForget(5, FrontEndFixture.OnScreen, Quaternion.Identity);
+            combat.SkillPlay(1, FrontEndFixture.OnScreen);
+            Assert.Equal(1, AudioController.PendingCount);
+            fx.RunFrames(1);
+            Assert.True(fx.Effects.BuffParticleSystemMap.ContainsKey(3));
+            Assert.Equal(2, fx.PooledOut);
+        }
+
+        Assert.IsType<SilentCombatFrontEnds>(CombatView.FrontEnds);
+    }
+
+    [Fact]
     public void A_headless_battle_drains_every_front_end_queue_each_frame()
     {
         using var battle = HeadlessBattle.Start(seed: 5, level: 10, gameTime: 20);

@@ -40,6 +40,9 @@ public struct SoldierState
     public Entity KillMeTeam;
     public bool DieSign;
 
+    /// <summary>A lethal hit left the soldier at 1 hit point until its die delay runs out; it takes no health changes meanwhile.</summary>
+    public bool InDieDelay;
+
     /// <summary>No body is left when it dies.</summary>
     public bool NotCreateDiedBody;
     public float CurrentMoveSpeed;

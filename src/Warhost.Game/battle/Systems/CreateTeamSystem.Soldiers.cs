@@ -74,7 +74,7 @@ public sealed partial class CreateTeamSystem
         }
         else
         {
-            EntityManager.SetComponent(soldier, MakeBattleProperty(team, teamProperty, property));
+            EntityManager.SetComponent(soldier, MakeBattleProperty(team, soldier, id, teamProperty, ref property));
         }
 
         EntityManager.SetComponent(soldier, new Soldier { type = id, team = team });
@@ -148,7 +148,7 @@ public sealed partial class CreateTeamSystem
             EntityManager.RemoveComponent<WaitRecruitSoldier>(soldier);
             if (!EntityManager.HasComponent<SoldierBattleProperty>(soldier))
             {
-                EntityManager.AddComponent(soldier, MakeBattleProperty(team, teamProperty, property));
+                EntityManager.AddComponent(soldier, MakeBattleProperty(team, soldier, id, teamProperty, ref property));
             }
         }
 
@@ -203,13 +203,31 @@ public sealed partial class CreateTeamSystem
         property.attack = UtinityLogic.ToLong((float)property.attack * multiplier);
     }
 
-    /// <summary>The combat values of a soldier joining a player or AI team, at full health.</summary>
-    private static SoldierBattleProperty MakeBattleProperty(Entity team, in TeamProperty teamProperty, in SoldierProperty property)
+    /// <summary>The combat values of a soldier joining a player or AI team, with its army's runes, equipment and season bonus, at full health.</summary>
+    private SoldierBattleProperty MakeBattleProperty(Entity team, Entity soldier, int id, in TeamProperty teamProperty, ref SoldierProperty property)
     {
         var battle = SoldierBattleProperty.CreateBase(property);
         if (teamProperty.type == TeamType.Player && ResourceManager.Player.GetStateDurationTime(HighMoraleState) > 0)
         {
             battle.atk_speed = property.atk_speed * HighMoraleAttackSpeed;
+        }
+
+        ResourceManager.AllEnchantmentManager.ComputeSoldierProp(team, id, ref property, ref battle);
+        if (EntityManager.TryGetComponent<TeamEquipData>(team, out var equipment))
+        {
+            for (var slot = 0; slot < TeamEquipData.UsedSlots; slot++)
+            {
+                var level = equipment.EquipLevels[slot];
+                if (level > 0)
+                {
+                    UtinityLogic.ComputeSoldierEquipProp(EquipConfig.It.GetData(PlayerData.ExchangeIdByRace(slot + 1, teamProperty.race)), level, ref battle, ref property);
+                }
+            }
+        }
+
+        if (teamProperty.type == TeamType.Player)
+        {
+            UtinityLogic.SeasonPropAdd(id, team, soldier);
         }
 
         battle.hp = battle.maxhp;

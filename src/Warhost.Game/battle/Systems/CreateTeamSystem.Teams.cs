@@ -137,6 +137,8 @@ public sealed partial class CreateTeamSystem
         {
             EntityManager.AddComponent(team, TeamSpellInit(type, race));
             EntityManager.AddComponent(team, TeamEquipmentInit(type, levelRow));
+            RegisterRunes(team, type, race, levelRow);
+            ResourceManager.AllEnchantmentManager.ComputeTeamProp(team, ref data);
         }
 
         var alertArea = ResourceManager.It?.AlertArea ?? 0f;
@@ -160,6 +162,28 @@ public sealed partial class CreateTeamSystem
         _delayTeamPointChangeInputs.Add(new DelayTeamPointChangeInput { team = team, delay = 0, delayTime = 1 });
         CreateHead(team, type, slot, isGuide);
         return team;
+    }
+
+    /// <summary>The player's saved runes, or the level row's rune levels each moved by -1, 0 or +1 for an AI army.</summary>
+    private static void RegisterRunes(Entity team, int type, int race, in LevelConfig.LevelData levelRow)
+    {
+        var runes = ResourceManager.AllEnchantmentManager;
+        if (type == TeamType.Player)
+        {
+            runes.AddLocalTeam(team);
+            return;
+        }
+
+        var levels = levelRow.EnchantmentLevels is { } row ? (int[])row.Clone() : [];
+        for (var i = 0; i < levels.Length; i++)
+        {
+            if (levels[i] > 0)
+            {
+                levels[i] = Math.Max(0, levels[i] + Utility.random.NextInt(-1, 2));
+            }
+        }
+
+        runes.Add(team, race, levels);
     }
 
     /// <summary>A team's three item slots: the player's chosen spells, or spells drawn from the level row for an AI team.</summary>

@@ -12,7 +12,7 @@ public sealed class TeamRetreatComputeSystem : SystemBase
 {
     private EntityQuery _teams = null!;
 
-    protected override void DeclareOrder(SystemOrder order) => order.After<MoveTeamSystem>();
+    protected override void DeclareOrder(SystemOrder order) => order.After<MoveTeamSystem>().After<CanAttackCheckSystem1>();
 
     protected override void OnCreate()
     {

@@ -61,6 +61,7 @@ public sealed class FieldWidgetTests
         Assert.Equal(TeamCircleController.CalmColor, ring.material.GetColor(TeamCircleController.MainColor));
         Assert.Equal(1f, ring.material.GetFloat(TeamCircleController.Power));
 
+        hud.Battle.Battle.World.GetSystem<CanAttackCheckSystem1>().Enabled = false; // the test stands in for the target detection
         hud.Battle.SetTeamState(hud.Battle.MyTeam, s => s with { IsAnyEnemyInAlertArea = true });
         hud.Battle.RunFrames(1);
         Assert.Equal(TeamCircleController.FightColor, ring.material.GetColor(TeamCircleController.MainColor));

@@ -134,6 +134,8 @@ public sealed class ItemBarTests
         Assert.Null(hud.Bar.ItemEffectRange);
         Assert.False(hud.Bar.CanUseItem);
 
+        // The test stands in for the target detection, which would reset the flag every frame.
+        hud.Battle.Battle.World.GetSystem<CanAttackCheckSystem1>().Enabled = false;
         hud.Battle.SetTeamState(hud.Battle.MyTeam, s => s with { IsAnyEnemyInAlertArea = true });
         hud.Battle.RunFrames(2);
         Assert.True(arrows.canUse);
@@ -169,7 +171,7 @@ public sealed class ItemBarTests
         Assert.False(synthesis.canUse);
 
         var entities = hud.Battle.Entities;
-        entities.AddComponent(entities.CreateEntity(), new DiedBody { team = hud.Battle.MyTeam });
+        entities.AddComponent(entities.CreateEntity(), new DiedBody { team = hud.Battle.MyTeam, TimeCount = DiedBody.Lifetime });
         var plain = entities.CreateEntity(
             ComponentType.Of<Soldier>(), ComponentType.Of<SoldierProperty>(), ComponentType.Of<SoldierBattleProperty>(),
             ComponentType.Of<SoldierState>(), ComponentType.Of<Translation>(), ComponentType.Of<Rotation>());

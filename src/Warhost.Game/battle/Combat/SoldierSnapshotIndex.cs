@@ -1,0 +1,43 @@
+using LogicSystem;
+using Warhost.Engine.Collections;
+using Warhost.Engine.Ecs;
+
+namespace Warhost.Battle;
+
+/// <summary>
+/// Finds a soldier's record in the frame's soldier snapshot by entity without a linear search; its owner
+/// rebuilds it once per frame and uses it only within that frame. A soldier not in the snapshot reads as an
+/// all-zero record.
+/// </summary>
+public sealed class SoldierSnapshotIndex
+{
+    private readonly Dictionary<Entity, int> _positions = [];
+    private NativeArray<SoldierMap> _maps;
+
+    public ReadOnlySpan<SoldierMap> Maps => _maps.IsCreated ? _maps.AsReadOnlySpan() : default;
+
+    public void Rebuild(NativeArray<SoldierMap> snapshot)
+    {
+        _positions.Clear();
+        _maps = snapshot;
+        for (var i = 0; i < snapshot.Length; i++)
+        {
+            _positions.TryAdd(snapshot[i].entity, i);
+        }
+    }
+
+    public bool TryFind(Entity entity, out SoldierMap map)
+    {
+        if (_positions.TryGetValue(entity, out var i))
+        {
+            map = _maps[i];
+            return true;
+        }
+
+        map = default;
+        return false;
+    }
+
+    /// <summary>The record of <paramref name="entity"/>, else an all-zero record.</summary>
+    public SoldierMap Find(Entity entity) => TryFind(entity, out var map) ? map : default;
+}

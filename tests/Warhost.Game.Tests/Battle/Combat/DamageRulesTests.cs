@@ -1,0 +1,117 @@
+using LogicSystem;
+using Warhost.Battle;
+using Warhost.Config;
+using Warhost.Engine.Ecs;
+using static Warhost.Config.BuffConfig;
+using ValueType = Warhost.Config.BuffConfig.ValueType;
+
+namespace Warhost.Game.Tests.Battle.Combat;
+
+[Collection(EngineHostCollection.Name)]
+public sealed class DamageRulesTests
+{
+    // Initial 200, current 50 (or -10 for the clamped case), target maximum 1,000.
+    [Theory]
+    [InlineData(ValueType.FIX, AddOrReduceType.add, 7f, 50, 7d)]
+    [InlineData(ValueType.FIX, AddOrReduceType.reduce, 7f, 50, -7d)]
+    [InlineData(ValueType.FIX, AddOrReduceType.fix, 7f, 50, -7d)]
+    [InlineData(ValueType.PER, AddOrReduceType.add, 0.1f, 50, 20d)]
+    [InlineData(ValueType.PER, AddOrReduceType.reduce, 0.5f, 50, -25d)]
+    [InlineData(ValueType.PER, AddOrReduceType.fix, 0.5f, 50, -25d)]
+    [InlineData(ValueType.PER, AddOrReduceType.reduce, 0.5f, -10, 0d)]
+    [InlineData(ValueType.TargetMaxPER, AddOrReduceType.add, 0.25f, 50, 250d)]
+    [InlineData(ValueType.TargetMaxPER, AddOrReduceType.reduce, 0.25f, 50, -250d)]
+    [InlineData((ValueType)0, AddOrReduceType.add, 5f, 50, 0d)]
+    public void The_value_rule_by_type_and_sign(ValueType type, AddOrReduceType sign, float value, double current, double expected)
+    {
+        var target = new SoldierBattleProperty { maxhp = 1000 };
+        var args = new ConputeValueArgs { HurtType = type, addOrReduce = sign, HurtValue = value };
+        Assert.Equal(expected, UtinityLogic.valueCompote(args, 200d, current, target), 4);
+    }
+
+    [Theory]
+    [InlineData(0.3f, 0.5f, false, -100L, 0L)] // no crit (0.3 > 0.2), no normal-attack factor
+    [InlineData(0.1f, 0.5f, false, -300L, 0L)] // crit: x3
+    [InlineData(0.3f, 0.5f, true, -150L, 75L)] // normal attack: x1.5, then half of it stolen back
+    [InlineData(0.1f, 0.5f, true, -450L, 225L)]
+    public void A_hit_with_crit_normal_attack_factor_and_life_steal(float critDraw, float suck, bool normal, long damage, long healed)
+    {
+        using var world = new CombatWorld();
+        var releaser = world.Entities.CreateEntity();
+        var target = world.Entities.CreateEntity();
+        var team = world.Entities.CreateEntity();
+        var rp = new SoldierBattleProperty { atk = 100, critP = 0.2f, critHurt = 3f, NormalAttackHurtP = 1.5f, suck_blood = suck };
+        var skill = new SkillData { valueArgs = new ConputeValueArgs { HurtType = ValueType.PER, addOrReduce = AddOrReduceType.reduce, HurtValue = 1f }, IsNormalAttack = normal, isShowHurt = true };
+        Draws.Next(critDraw);
+
+        UtinityLogic.CreateDamageInput(world.Buffer, releaser, rp, target, default, skill, team);
+
+        var events = world.DataEvents();
+        var hit = Assert.Single(events, e => e.Target == target);
+        Assert.Equal(damage, hit.ChangeData.hp);
+        Assert.Equal(critDraw < 0.2f, hit.isCrit);
+        Assert.Equal((releaser, team, normal, true, false), (hit.AttackingSoldier, hit.AttackingTeam, hit.isNormalAttack, hit.showHurtNum, hit.isRealDamage));
+        var steal = events.Where(e => e.Target == releaser).ToList();
+        if (healed == 0)
+        {
+            Assert.Empty(steal);
+        }
+        else
+        {
+            Assert.Equal(healed, Assert.Single(steal).ChangeData.hp);
+            Assert.Equal(Entity.Null, steal[0].AttackingTeam);
+        }
+    }
+
+    [Fact]
+    public void A_healing_value_makes_no_event_but_still_rolls_and_adds_debuffs()
+    {
+        using var world = new CombatWorld();
+        var skill = new SkillData
+        {
+            valueArgs = new ConputeValueArgs { HurtType = ValueType.FIX, addOrReduce = AddOrReduceType.add, HurtValue = 50f },
+            debuffID = new Int3(4, 0, 6),
+        };
+        var rp = new SoldierBattleProperty { atk = 100, AttackedAddDebuffId = 9 };
+        var debuffRoll = Draws.Next(0.9f);
+        skill.debuffP = debuffRoll + 0.01f;
+
+        UtinityLogic.CreateDamageInput(world.Buffer, world.Entities.CreateEntity(), rp, world.Entities.CreateEntity(), default, skill, Entity.Null);
+
+        Assert.Empty(world.DataEvents());
+        Assert.Equal(3, DebuffUpdateSystem.PendingCount); // two listed debuffs and the releaser's own
+    }
+
+    [Fact]
+    public void A_failed_debuff_roll_adds_only_the_releasers_own_debuff()
+    {
+        using var world = new CombatWorld();
+        var skill = new SkillData { debuffID = new Int3(4, 5, 6) };
+        var debuffRoll = Draws.Next(0.9f);
+        skill.debuffP = debuffRoll - 0.01f;
+        var rp = new SoldierBattleProperty { AttackedAddDebuffId = 9 };
+
+        UtinityLogic.CreateDamageInput(world.Buffer, world.Entities.CreateEntity(), rp, world.Entities.CreateEntity(), default, skill, Entity.Null);
+
+        Assert.Equal(1, DebuffUpdateSystem.PendingCount);
+    }
+
+    [Theory]
+    [InlineData(5, 1, 5)]
+    [InlineData(19, 1, 19)]
+    [InlineData(30, 1, 10)]
+    [InlineData(9, 0, 9)]
+    [InlineData(12, 0, 3)]
+    [InlineData(59, 2, 59)]
+    [InlineData(61, 2, 30)]
+    public void The_debuff_creation_budget_by_view_quality(int queued, int quality, int budget) =>
+        Assert.Equal(budget, DebuffUpdateSystem.CreationBudget(queued, quality));
+
+    [Theory]
+    [InlineData(0f, 0.5f, 1000L, 500L)]
+    [InlineData(0.5f, 0.5f, 1000L, 250L)]
+    [InlineData(1f, 0.5f, 1000L, 0L)]
+    [InlineData(1.5f, 0.5f, 1000L, 0L)] // resistance above 1 never heals
+    public void Zone_poison_hits_by_affinity(float affinity, float damage, long maxhp, long hit) =>
+        Assert.Equal(hit, PoisonDamageSystem.ZoneHit(affinity, damage, maxhp));
+}

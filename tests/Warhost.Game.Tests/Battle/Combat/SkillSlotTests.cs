@@ -1,0 +1,41 @@
+using System.Numerics;
+using LogicSystem;
+using Warhost.Battle;
+
+namespace Warhost.Game.Tests.Battle.Combat;
+
+public sealed class SkillSlotTests
+{
+    [Fact]
+    public void Every_releasable_slot_cools_down_the_normal_attack_at_attack_speed()
+    {
+        var state = new SoldierState { skillCoolTimer = new Vector4(2f, 2f, 0f, 2f) };
+        TeamFightingSystem.CoolDown(ref state, TeamFightingSystem.SlotCount([1, 2, 3, 4, 5]), attackSpeed: 2f, dt: 0.5f);
+        Assert.Equal(new Vector4(1f, 1.5f, 0f, 1.5f), state.skillCoolTimer);
+
+        var twoSkills = new SoldierState { skillCoolTimer = new Vector4(2f, 2f, 2f, 2f) };
+        TeamFightingSystem.CoolDown(ref twoSkills, TeamFightingSystem.SlotCount([1, 2]), attackSpeed: 1f, dt: 0.5f);
+        Assert.Equal(new Vector4(1.5f, 1.5f, 2f, 2f), twoSkills.skillCoolTimer);
+    }
+
+    [Fact]
+    public void A_slot_inside_its_release_stops_the_walk_with_its_wind_up_flag()
+    {
+        var ready = new List<int>();
+        // Slot 0 ready, slot 1 cooling down (timer below its cool-down), slot 2 released: timer 1.8 above cool-down 1, wind-up until 1.5.
+        var state = new SoldierState
+        {
+            skillCoolTimer = new Vector4(0f, 0.5f, 1.8f, 0f),
+            skillCoolTime = new Vector4(0f, 1f, 1f, 0f),
+            skillAttackCoolTime = new Vector4(0f, 0f, 1.5f, 0f),
+        };
+        Assert.True(TeamFightingSystem.IsReleaseSkilling(state, 4, ready, out var windUp));
+        Assert.True(windUp);
+        Assert.Equal([0], ready);
+
+        state.skillCoolTimer.Z = 0f;
+        Assert.False(TeamFightingSystem.IsReleaseSkilling(state, 4, ready, out windUp));
+        Assert.False(windUp);
+        Assert.Equal([0, 2, 3], ready);
+    }
+}

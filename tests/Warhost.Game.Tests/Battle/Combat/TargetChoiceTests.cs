@@ -1,0 +1,123 @@
+using System.Numerics;
+using LogicSystem;
+using Warhost.Battle;
+using Warhost.Config;
+using Warhost.Engine.Ecs;
+using Body = LogicSystem.CanAttackCheckSystem1.EnemyBody;
+
+namespace Warhost.Game.Tests.Battle.Combat;
+
+[Collection(EngineHostCollection.Name)]
+public sealed class TargetChoiceTests
+{
+    private static readonly Entity Team = new(50, 1);
+    private static readonly Entity Other = new(51, 1);
+    private static readonly Entity Me = new(1, 1);
+
+    private static SoldierMap Map(int index, Entity team, Vector3 at, long hp = 100, int cantBeAttack = 0) => new()
+    {
+        entity = new Entity(index, 1),
+        soldier = new Soldier { type = 1, team = team },
+        translation = at,
+        property = new SoldierProperty { SkinRadius = 0.5f },
+        battleProperty = new SoldierBattleProperty { hp = hp, maxhp = 100 },
+        soldierState = new SoldierState { CantBeAttack = cantBeAttack },
+    };
+
+    private static SoldierState Choose(AttackTargetType aim, float distance, SoldierMap[] enemies, params SoldierMap[] snapshot)
+    {
+        var index = new SoldierSnapshotIndex();
+        using var maps = Draws.Snapshot([.. snapshot, .. enemies]);
+        index.Rebuild(maps);
+        var bodies = enemies.Select(e => new Body(e.entity, e.translation)).ToArray();
+        var state = new SoldierState { SkillTarget = new Entity(99, 1) };
+        var skill = new SkillData { targetType = aim, distance = distance };
+        CanAttackCheckSystem1.CatchSomeone2Fight(skill, bodies, ref state, Vector3.Zero, Me, new Soldier { type = 1, team = Team }, index, []);
+        return state;
+    }
+
+    [Fact]
+    public void Nearest_enemy_skips_untouchables_and_still_flags_a_target_when_none_qualifies()
+    {
+        var far = Map(10, Other, new Vector3(5f, 0f, 0f));
+        var near = Map(11, Other, new Vector3(2f, 0f, 0f));
+        var shielded = Map(12, Other, new Vector3(1f, 0f, 0f), cantBeAttack: 1);
+        var state = Choose(AttackTargetType.enemyNearest, 1f, [far, near, shielded]);
+        Assert.Equal((true, near.entity), (state.HasAttackTarget, state.SkillTarget));
+
+        var none = Choose(AttackTargetType.enemyNearest, 1f, [shielded]);
+        Assert.Equal((true, Entity.Null), (none.HasAttackTarget, none.SkillTarget));
+
+        var empty = Choose(AttackTargetType.enemyNearest, 1f, []);
+        Assert.Equal((false, Entity.Null), (empty.HasAttackTarget, empty.SkillTarget));
+    }
+
+    [Fact]
+    public void Nearest_in_list_takes_the_first_enemy_in_reach_else_the_nearest_of_a_random_draw()
+    {
+        var first = Map(10, Other, new Vector3(3f, 0f, 0f));
+        var inReach = Map(11, Other, new Vector3(1.2f, 0f, 0f));
+        var state = Choose(AttackTargetType.enemyNearestArray, 1f, [first, inReach]);
+        Assert.Equal((true, inReach.entity), (state.HasAttackTarget, state.SkillTarget));
+
+        // Nobody within reach: one draw (2 / 5 + 1) picks one of the two.
+        Utility.random.Seed(11);
+        var drawn = Choose(AttackTargetType.enemyNearestArray, 0.1f, [first, Map(12, Other, new Vector3(8f, 0f, 0f))]);
+        Assert.True(drawn.HasAttackTarget);
+        Assert.Contains(drawn.SkillTarget, new[] { first.entity, new Entity(12, 1) });
+    }
+
+    [Fact]
+    public void Friendly_aims_pick_from_the_own_team_without_an_attack_flag()
+    {
+        var hurt = Map(20, Team, new Vector3(1f, 0f, 0f), hp: 40);
+        var whole = Map(21, Team, new Vector3(1f, 0f, 0f));
+        var enemy = Map(22, Other, new Vector3(1f, 0f, 0f), hp: 10);
+
+        var self = Choose(AttackTargetType.self, 1f, [], whole);
+        Assert.Equal((false, Me), (self.HasAttackTarget, self.SkillTarget));
+        Assert.Equal(hurt.entity, Choose(AttackTargetType.myTeamHurtSoldier, 1f, [], enemy, whole, hurt).SkillTarget);
+        Assert.Equal(hurt.entity, Choose(AttackTargetType.myTeamDebuffSoldier, 1f, [], enemy, whole, hurt).SkillTarget);
+        Assert.Equal(Entity.Null, Choose(AttackTargetType.myTeamHurtSoldier, 1f, [], enemy, whole).SkillTarget);
+        Assert.Equal(whole.entity, Choose(AttackTargetType.myTeamSoldier, 1f, [], enemy, whole, hurt).SkillTarget);
+        Assert.Equal(Entity.Null, Choose((AttackTargetType)0, 1f, [enemy]).SkillTarget);
+    }
+
+    [Fact]
+    public void A_held_target_is_kept_only_by_an_enemy_skill_and_only_when_it_is_another_kind()
+    {
+        var soldier = new Soldier { type = 1 };
+        var other = new SoldierMap { soldier = new Soldier { type = 2 } };
+        var same = new SoldierMap { soldier = new Soldier { type = 1 } };
+        Assert.True(CanAttackCheckSystem1.TargetIsCanUse(other, new SkillData { targetType = AttackTargetType.enemyNearest }, soldier));
+        Assert.False(CanAttackCheckSystem1.TargetIsCanUse(same, new SkillData { targetType = AttackTargetType.enemyNearest }, soldier));
+        Assert.False(CanAttackCheckSystem1.TargetIsCanUse(other, new SkillData { targetType = AttackTargetType.myTeamSoldier }, soldier));
+    }
+
+    [Theory]
+    [InlineData(1, 0, 3, 0x1FFFFFF7u)]
+    [InlineData(1, 5, 3, 1u << 5)]
+    [InlineData(1, 29, 3, 0x1FFFFFF7u)]
+    [InlineData(2, 5, 4, 0x1FFFFFEFu)]
+    public void Teams_search_every_other_army_or_the_players_tapped_one(int type, int selected, int index, uint mask)
+    {
+        Joystick.TeamSelected = new Joystick.TeamINFO { TeamProperty = new TeamProperty { Index = selected } };
+        try
+        {
+            Assert.Equal(mask, CanAttackCheckSystem1.EnemyMask(new TeamProperty { type = type, Index = index }));
+        }
+        finally
+        {
+            Joystick.TeamSelected = default;
+        }
+    }
+
+    [Theory]
+    [InlineData(79, 2)]
+    [InlineData(80, 3)]
+    [InlineData(299, 6)]
+    [InlineData(499, 8)]
+    [InlineData(500, 10)]
+    public void Low_quality_spreads_the_search_over_more_frames_with_more_soldiers(int soldiers, int classes) =>
+        Assert.Equal(classes, CanAttackCheckSystem1.DivideFor(soldiers));
+}

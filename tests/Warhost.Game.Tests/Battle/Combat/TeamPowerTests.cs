@@ -1,0 +1,79 @@
+using LogicSystem;
+using Warhost.Battle;
+using Warhost.Config;
+using Warhost.Engine.Ecs;
+
+namespace Warhost.Game.Tests.Battle.Combat;
+
+[Collection(EngineHostCollection.Name)]
+public sealed class TeamPowerTests
+{
+    private static readonly Entity Team = new(40, 1);
+
+    public TeamPowerTests() => HeadlessBattle.LoadData();
+
+    private static SoldierMap Soldier(int type, int quality = 0) => new()
+    {
+        entity = new Entity(7, 1),
+        soldier = new Soldier { type = type, team = Team },
+        property = new SoldierProperty { quality = quality },
+        battleProperty = new SoldierBattleProperty
+        {
+            atk = 100, atk_speed = 1f, hp = 1000, maxhp = 1000, NormalAttackHurtP = 1f,
+            BearNormalHurtP = 1f, BearSkillHurtP = 1f, SkillCooltimeP = 1f, ChangeDamagePer = 1f,
+        },
+    };
+
+    private static float Cycle(int type)
+    {
+        var skill = SkillDataConfig.It.GetData(SoldierConfig1.It.GetData(type).SkillTypes[0]);
+        return skill.animTime + skill.coolTime;
+    }
+
+    [Fact]
+    public void A_soldier_counts_attack_per_second_plus_toughness()
+    {
+        // tank = (1 + 0) x ((4 - 1 - 1) x 1000 x 0.05 x (2 - 1)) = 100; raw = (2 - 1) x (100 / cycle + 100).
+        var expected = (long)((100f / Cycle(1)) + 100f);
+        Assert.Equal(expected, TeamPowerComputeSystem.SoldierPower(Soldier(1)));
+
+        var wounded = Soldier(1);
+        wounded.battleProperty.hp = 500;
+        Assert.Equal((long)((100f / Cycle(1)) + 50f), TeamPowerComputeSystem.SoldierPower(wounded));
+    }
+
+    [Fact]
+    public void Quality_and_the_damage_change_factor_scale_it()
+    {
+        var q0 = TeamPowerComputeSystem.SoldierPower(Soldier(1));
+        var q2 = TeamPowerComputeSystem.SoldierPower(Soldier(1, 2));
+        Assert.InRange(q2, (long)(1.21f * q0) - 1, (long)(1.21f * q0) + 1);
+
+        var above = Soldier(1);
+        above.battleProperty.ChangeDamagePer = 3f;
+        var negative = Soldier(1);
+        negative.battleProperty.ChangeDamagePer = -1f;
+        Assert.Equal(q0, TeamPowerComputeSystem.SoldierPower(above));
+        Assert.Equal((long)((100f / Cycle(1)) + 200f), TeamPowerComputeSystem.SoldierPower(negative));
+    }
+
+    [Fact]
+    public void A_kind_without_skills_counts_its_toughness_only()
+    {
+        Assert.Null(SoldierConfig1.It.GetData(0).SkillTypes);
+        Assert.Equal(100, TeamPowerComputeSystem.SoldierPower(Soldier(0)));
+    }
+
+    [Fact]
+    public void The_team_sum_takes_only_its_soldiers_and_saturates()
+    {
+        var mine = Soldier(1);
+        var theirs = Soldier(1);
+        theirs.soldier.team = new Entity(41, 1);
+        var huge = Soldier(1);
+        huge.battleProperty.hp = long.MaxValue / 4;
+        huge.battleProperty.BearNormalHurtP = -37f; // toughness 40 x 2.3e18 x 0.05, about 4.6e18 each: two overflow the sum
+        Assert.Equal(TeamPowerComputeSystem.SoldierPower(mine), TeamPowerComputeSystem.TeamPower(Team, [mine, theirs]));
+        Assert.Equal(long.MaxValue, TeamPowerComputeSystem.TeamPower(Team, [huge, huge, huge, mine]));
+    }
+}
