@@ -218,7 +218,7 @@ public sealed class HeadlessBattle : IDisposable
             var row = endPanel.Rows[i];
             var property = manager.Exists(row.team) ? manager.GetComponent<TeamProperty>(row.team) : default;
             teams.Add(new HeadlessTeamResult(
-                i + 1, row.teamID, property.type, property.race, row.data.Power, row.data.SoldierCount, row.data.KillSoldierNum, row.data.AliveTime));
+                i + 1, row.teamID, property.type, property.race, row.data.Power, Math.Max(0, row.data.SoldierCount), row.data.KillSoldierNum, row.data.AliveTime));
         }
 
         return new HeadlessBattleResult(teams, endPanel.PlayerRank == 0, endPanel.BattleTime, frames);

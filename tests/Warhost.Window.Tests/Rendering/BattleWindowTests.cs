@@ -58,18 +58,22 @@ public sealed class BattleWindowTests
         using var image = new ScreenshotImage(path);
         Assert.True(image.DistinctSampledColours() > 200, "the picture is nearly uniform");
 
-        // The ring under the player's army is drawn around the middle of the picture.
+        // The ring under the player's army is drawn in the middle band of the picture (the follow camera keeps
+        // the army there, though where exactly depends on how the battle has gone).
         var ringGreen = 0;
-        for (var x = Width / 2 - Height / 3; x < Width / 2 + Height / 3; x++)
+        for (var y = Height / 3; y < Height * 2 / 3; y += 4)
         {
-            var c = image.Pixel(x, Height / 2);
-            if (c.G > 170 && c.G - c.R > 100 && c.G - c.B > 100)
+            for (var x = 0; x < Width; x++)
             {
-                ringGreen++;
+                var c = image.Pixel(x, y);
+                if (c.G > 170 && c.G - c.R > 100 && c.G - c.B > 100)
+                {
+                    ringGreen++;
+                }
             }
         }
 
-        Assert.True(ringGreen > 4, "no ring across the middle of the picture");
+        Assert.True(ringGreen > 20, "no ring across the middle of the picture");
     }
 
     private static float? TeamHue(int team)
