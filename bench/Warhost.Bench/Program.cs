@@ -13,6 +13,7 @@ public static class Program
         new SoldierViewBenchmark(),
         new BattleBenchmark(),
         new Ui.UiFrameBenchmark(),
+        new FrontEndsBenchmark(),
     ];
 
     public static int Main(string[] args)

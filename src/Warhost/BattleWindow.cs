@@ -11,6 +11,9 @@ using Warhost.BattleView;
 using Warhost.Engine;
 using Warhost.Engine.Logging;
 using Warhost.Engine.Raylib;
+using Warhost.Engine.Raylib.Audio;
+using Warhost.Engine.Raylib.Haptics;
+using Warhost.Engine.Raylib.Particles;
 using Warhost.Engine.Raylib.Rendering;
 using RL = Raylib_cs.Raylib;
 
@@ -123,15 +126,19 @@ public static class BattleWindow
     /// Runs a battle (<paramref name="overview"/>: the battle camera shows the whole map instead of following the player) in the window until it closes (or <paramref name="frames"/> pass). With
     /// <paramref name="fixedStep"/> every frame moves the battle on by one battle step, so a seeded run draws the
     /// same pictures; without it the battle follows the wall clock. <paramref name="afterLastFrame"/> sees the
-    /// scene once the window has closed, before the battle is taken down.
+    /// scene once the window has closed, before the battle is taken down; <paramref name="beforeFirstFrame"/> sees
+    /// the battle's engine host once everything is set up, before the window opens.
     /// </summary>
-    public static void Run(int seed, int level, long? frames, string? screenshotPath, bool fixedStep, int width = 1280, int height = 720, bool overview = false, Action<BattleScene>? afterLastFrame = null)
+    public static void Run(int seed, int level, long? frames, string? screenshotPath, bool fixedStep, int width = 1280, int height = 720, bool overview = false, Action<BattleScene>? afterLastFrame = null, Action<EngineHost>? beforeFirstFrame = null)
     {
         // The HUD exists before the battle is built: team heads are made with the teams.
         var ui = new UiSystem();
         var tweens = new TweenRunner();
         using var hud = new BattleHud(ui, tweens, CrowdmeshController.It.Scene.Environment.Fog);
         using var battle = HeadlessBattle.Start(seed, level);
+
+        // The battle starts with silent front ends; the window's get real sound, rumble and drawn particles.
+        using var presentation = BattlePresentation.Install(battle.Host, new RaylibAudioBackend(), new GamepadHapticsBackend());
         if (!fixedStep)
         {
             battle.Host.Clock.FixedStep = null;
@@ -159,6 +166,7 @@ public static class BattleWindow
             ScreenshotPath = screenshotPath,
         });
         window.AddDrawer(new BattleDrawer(scene, pointers));
+        window.AddDrawer(new ParticleLayerDrawer(() => presentation.Particles, () => BattleViewCamera.Main));
         hud.Attach(battle.Host);
         var host = battle.Host;
         host.AfterUpdate += _ => HudCamera.Set(LogicSystem.CameraFollowSystem.camera, new Vector2(host.Screen.Width, host.Screen.Height));
@@ -166,6 +174,7 @@ public static class BattleWindow
         uiDrawer.Attach(host);
         window.AddDrawer(uiDrawer);
         Log.Info("Battle", $"Window battle: seed {seed}, level {level}.");
+        beforeFirstFrame?.Invoke(host);
         try
         {
             window.Run();

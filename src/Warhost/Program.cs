@@ -1,9 +1,13 @@
 using System.Diagnostics;
+using Warhost.BattleView;
 using Warhost.Config;
 using Warhost.Engine;
 using Warhost.Engine.Logging;
 using Warhost.Engine.Platform;
 using Warhost.Engine.Raylib;
+using Warhost.Engine.Raylib.Audio;
+using Warhost.Engine.Raylib.Haptics;
+using Warhost.Engine.Raylib.Particles;
 using Warhost.Engine.Storage;
 
 namespace Warhost.App;
@@ -87,6 +91,7 @@ public static class Program
         });
 
         InstallGameServices(host, options);
+        using var presentation = BattlePresentation.InstallHeadless(host);
         RunHeadless(host, options.Frames);
         return 0;
     }

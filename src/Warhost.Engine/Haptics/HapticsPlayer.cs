@@ -29,8 +29,11 @@ public sealed class HapticsPlayer(IHapticsBackend backend)
         var pattern = HapticPatterns.For(kind);
         PatternsPlayed++;
         LastKind = pattern.Kind;
-        foreach (var pulse in pattern.Pulses)
+        // Indexed, not foreach: enumerating the read-only list would box an enumerator on every play.
+        var pulses = pattern.Pulses;
+        for (var i = 0; i < pulses.Count; i++)
         {
+            var pulse = pulses[i];
             if (pulse.StartSeconds <= 0f)
             {
                 Send(pulse);

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Warhost.Config;
 
 namespace Warhost.Battle;
 
@@ -7,27 +6,17 @@ namespace Warhost.Battle;
 public readonly record struct TeamHeadInfo(bool IsWild, string Name, Vector4 NameColor, bool ShowTechnologyPoints);
 
 /// <summary>
-/// The presentation front ends as the simulation drives them: sound, effects and post effects (the HUD and the
-/// soldier view have their own front ends). The simulation only tells them; it never reads anything back. Calls
-/// come on the main thread.
+/// The presentation front ends as the simulation drives them: post effects and render settings (the HUD, the
+/// soldier view, effects, sound, summons and haptics have their own front ends). The simulation only tells them;
+/// it never reads anything back. Calls come on the main thread.
 /// </summary>
 public interface IBattleFrontEnds
 {
-    void StopMainScreenMusic();
-
-    /// <summary>The effects front end's game state: 1 opens the effects gate, 0 closes it.</summary>
-    void SetEffectsGameState(int state);
-
     /// <summary>Post effects switch to the look of a game state.</summary>
     void SetPostEffectState(ResourceManager.GameState state);
 
-    /// <summary>Battle music starts with its start stinger.</summary>
-    void StartBattleMusic();
-
     /// <summary>The active render-pipeline settings of a view quality level.</summary>
     void SetRenderQuality(int level);
-
-    void DestroySummon(in SummomConfig.SummonData data, Vector3 position);
 }
 
 /// <summary>Front ends that show nothing: headless battles and tests.</summary>
@@ -35,27 +24,11 @@ public sealed class SilentFrontEnds : IBattleFrontEnds
 {
     public static readonly SilentFrontEnds Instance = new();
 
-    public void StopMainScreenMusic()
-    {
-    }
-
-    public void SetEffectsGameState(int state)
-    {
-    }
-
     public void SetPostEffectState(ResourceManager.GameState state)
     {
     }
 
-    public void StartBattleMusic()
-    {
-    }
-
     public void SetRenderQuality(int level)
-    {
-    }
-
-    public void DestroySummon(in SummomConfig.SummonData data, Vector3 position)
     {
     }
 }

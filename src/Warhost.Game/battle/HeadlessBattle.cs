@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using LogicSystem;
 using Warhost.Backend;
+using Warhost.BattleView;
 using Warhost.Config;
 using Warhost.DevTools;
 using Warhost.Engine;
@@ -69,11 +70,13 @@ public sealed class HeadlessBattle : IDisposable
     private readonly EngineHost _host;
     private readonly BattleWorld _world;
     private readonly UIManager _ui;
+    private readonly BattlePresentation _presentation;
     private readonly long _startFrame;
     private bool _disposed;
 
-    private HeadlessBattle(EngineHost host, BattleWorld world, UIManager ui)
+    private HeadlessBattle(EngineHost host, BattleWorld world, UIManager ui, BattlePresentation presentation)
     {
+        _presentation = presentation;
         _host = host;
         _world = world;
         _ui = ui;
@@ -83,6 +86,9 @@ public sealed class HeadlessBattle : IDisposable
     public EngineHost Host => _host;
 
     public BattleWorld World => _world;
+
+    /// <summary>The effect, sound, summon and haptic front ends, draining headless.</summary>
+    public BattlePresentation Presentation => _presentation;
 
     /// <summary>The end panel shows the result.</summary>
     public bool IsOver => _ui.EndPanel.IsShown;
@@ -115,6 +121,7 @@ public sealed class HeadlessBattle : IDisposable
 
         var host = new EngineHost(new EngineOptions { FixedStep = Step, Seed = seed, Preferences = new Preferences(null) });
         BattleWorld? world = null;
+        BattlePresentation? presentation = null;
         try
         {
             Utility.random.Seed(unchecked((uint)seed));
@@ -122,6 +129,7 @@ public sealed class HeadlessBattle : IDisposable
             LoadData();
             var manager = SetUpScene(host, level);
             world = BattleWorld.Create(host, null);
+            presentation = BattlePresentation.InstallHeadless(host);
 
             SceneManager.LoadMap();
             RunUntil(host, () => SceneManager.currentMap != -1 && SceneManager.Self is { IsLoading: false }, MapLoadFrames, "the map did not load");
@@ -131,11 +139,12 @@ public sealed class HeadlessBattle : IDisposable
             var ui = UIManager.It!;
             ui.ToStartGame_Matching(false);
             ui.StartGame();
-            return new HeadlessBattle(host, world, ui);
+            return new HeadlessBattle(host, world, ui, presentation);
         }
         catch
         {
             world?.Dispose();
+            presentation?.Dispose();
             ResourceManager.SetGameState(ResourceManager.GameState.MainMenu);
             host.Dispose();
             throw;
@@ -168,6 +177,7 @@ public sealed class HeadlessBattle : IDisposable
 
         _disposed = true;
         _world.Dispose();
+        _presentation.Dispose();
         ResourceManager.SetGameState(ResourceManager.GameState.MainMenu);
         _host.Dispose();
     }

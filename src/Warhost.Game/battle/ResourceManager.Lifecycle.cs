@@ -48,8 +48,8 @@ public sealed partial class ResourceManager
     {
         SetGameState(GameState.Matching);
         Crowdmesh.CrowdmeshController.It.StartMatch();
-        FrontEnds.StopMainScreenMusic();
-        FrontEnds.SetEffectsGameState(1);
+        AudioController.It?.StopMainScreen();
+        ParticleEffectSystem.SetGameState(1);
         if (GameConst.SaveTotalsADD(GameConst.TotalsName.total_battle_count, 1) == TenthBattle)
         {
             AnalyticsMgr.play_10_battles();
@@ -75,7 +75,8 @@ public sealed partial class ResourceManager
         AnalyticsMgr.GameStart();
         DeltaDNAMgr.player_balance();
         DeltaDNAMgr.battle_start();
-        FrontEnds.StartBattleMusic();
+        AudioController.It?.BattleStart();
+        AudioController.PlayGameSFX(AudioController.GameSFXType.mus_battle_start_stinger);
     }
 
     /// <summary>Leaves a finished battle: the world clears on the next frame, the menu shows, the tutorial and offers follow.</summary>

@@ -51,6 +51,7 @@ internal sealed class BattleFixture : IDisposable
         Hud.Attach(Host);
         Hud.TextManager.TipQueued += FrontEnds.Texts.Add;
         Host.AfterUpdate += clock => Tweens.Update(clock.DeltaTime, clock.UnscaledDeltaTime);
+        Presentation = BattlePresentation.InstallHeadless(Host);
     }
 
     /// <summary>The HUD, headless, stepped after the battle each frame; its tweens run only when a test steps them.</summary>
@@ -65,6 +66,9 @@ internal sealed class BattleFixture : IDisposable
     public BattleWorld Battle { get; }
 
     public RecordingFrontEnds FrontEnds { get; } = new();
+
+    /// <summary>The effect, sound, summon and haptic front ends, headless.</summary>
+    public BattlePresentation Presentation { get; }
 
     public EntityManager Entities => Battle.EntityManager;
 
@@ -114,6 +118,8 @@ internal sealed class BattleFixture : IDisposable
         MapEdgeAlert.ResetStatics();
         HudCamera.Clear();
         Battle.Dispose();
+        Presentation.Dispose();
+        ParticleEffectSystem.SetGameState(0);
         _jobs?.Dispose();
         ResourceManager.SetGameState(ResourceManager.GameState.MainMenu);
         ResourceManager.GameStateChangeDelegate.RemoveAllListeners();

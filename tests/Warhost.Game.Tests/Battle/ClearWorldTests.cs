@@ -1,5 +1,8 @@
 using LogicSystem;
+using System.Numerics;
 using Warhost.Battle;
+using Warhost.BattleView;
+using Warhost.Config;
 using Warhost.Engine.Ecs;
 
 namespace Warhost.Game.Tests.Battle;
@@ -14,7 +17,13 @@ public sealed class ClearWorldTests
         battle.StartBattle();
         battle.RunFrames(2);
         var manager = battle.Entities;
-        manager.CreateEntity(ComponentType.Of<SummonComponent>());
+        var summon = manager.CreateEntity(ComponentType.Of<SummonComponent>());
+        var summonData = new SummomConfig.SummonData { VFXID = 106, SFXID = 1 };
+        manager.SetComponent(summon, new SummonComponent { data = summonData });
+        SummonManager.Spawn(summonData, summon, Vector3.Zero, Quaternion.Identity);
+        battle.RunFrames(1);
+        var anchors = battle.Presentation.Audio.SummonTransformForAudio;
+        Assert.True(anchors.ContainsKey(summon.Index));
         manager.CreateEntity(ComponentType.Of<SkillComponent>());
         manager.CreateEntity(ComponentType.Of<DiedBody>());
         var colliders = manager.Query().WithAll<SceneCollider>().Build().CalculateEntityCount();
@@ -34,7 +43,7 @@ public sealed class ClearWorldTests
         Assert.NotEmpty(states.ToArray());
         Assert.All(states.ToArray(), s => Assert.True(s is { DieSign: true, NotCreateDiedBody: true }));
         Assert.Equal(colliders, manager.Query().WithAll<SceneCollider>().Build().CalculateEntityCount());
-        Assert.Equal(1, battle.FrontEnds.Calls.Count(c => c == "destroy summon"));
+        Assert.False(anchors.ContainsKey(summon.Index));
 
         battle.RunFrames(1);
         Assert.Equal(0, CopyDataSystem.teamMaps.Length + CopyDataSystem.soldierMaps.Length);

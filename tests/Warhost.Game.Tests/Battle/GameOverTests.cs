@@ -1,5 +1,6 @@
 using LogicSystem;
 using Warhost.Battle;
+using Warhost.BattleView;
 using Warhost.Engine.Ecs;
 using Warhost.Ui;
 using Data = LogicSystem.GameOverOverSystem.Data;
@@ -24,7 +25,7 @@ public sealed class GameOverTests
 
         Assert.True(battle.EndPanel.IsShown);
         Assert.Equal(ResourceManager.GameState.LoseGame, ResourceManager.CurrentState);
-        Assert.Contains("effects 0", battle.FrontEnds.Calls);
+        Assert.Equal(0, ParticleEffectSystem.GameState);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using LogicSystem;
 using Warhost.Battle;
+using Warhost.BattleView;
 using Warhost.Player;
 using Warhost.TestSupport;
 using GameState = Warhost.Battle.ResourceManager.GameState;
@@ -39,10 +40,14 @@ public sealed class GameStateTests
     public void StartMatch_enters_matching_then_tells_the_front_ends_and_counts_the_battle()
     {
         using var battle = new BattleFixture();
+        var menuMusic = battle.Presentation.Audio.Audio.GetPlaylist(AudioController.MenuPlaylist)!;
+        battle.Presentation.Audio.StartMainScreen();
         ResourceManager.GameStateAddListener(s => battle.FrontEnds.Calls.Add("state " + s));
         battle.Manager.StartMatch(false);
 
-        Assert.Equal(["state Matching", "stop main music", "effects 1"], battle.FrontEnds.Calls);
+        Assert.Equal(["state Matching"], battle.FrontEnds.Calls);
+        Assert.False(menuMusic.IsPlaying);
+        Assert.Equal(1, ParticleEffectSystem.GameState);
         Assert.Equal(1, Crowdmesh.CrowdmeshController.It.gameState);
         Assert.Equal(1, GameConst.Get_TotalName(GameConst.TotalsName.total_battle_count));
     }
@@ -62,7 +67,8 @@ public sealed class GameStateTests
 
         battle.Manager.StartCreateGame();
 
-        Assert.Equal(["post effects GameStart", "state GameStart", "battle music"], battle.FrontEnds.Calls);
+        Assert.Equal(["post effects GameStart", "state GameStart"], battle.FrontEnds.Calls);
+        Assert.True(battle.Presentation.Audio.Audio.GetPlaylist(AudioController.BattlePlaylist)!.IsPlaying);
         var aiEntries = Warhost.Config.LevelConfig.It.GetData(10).AI.Length;
         Assert.Equal(1 + aiEntries, teamsAtStart);
         Assert.NotEmpty(battle.Teams(TeamType.Wild));

@@ -1,7 +1,5 @@
 using System.Globalization;
-using System.Numerics;
 using Warhost.Battle;
-using Warhost.Config;
 
 namespace Warhost.Game.Tests.Battle;
 
@@ -13,15 +11,7 @@ internal sealed class RecordingFrontEnds : IBattleFrontEnds
     /// <summary>Tip lines the HUD accepted, in order.</summary>
     public List<string> Texts { get; } = [];
 
-    public void StopMainScreenMusic() => Calls.Add("stop main music");
-
-    public void SetEffectsGameState(int state) => Calls.Add("effects " + state.ToString(CultureInfo.InvariantCulture));
-
     public void SetPostEffectState(ResourceManager.GameState state) => Calls.Add("post effects " + state);
 
-    public void StartBattleMusic() => Calls.Add("battle music");
-
     public void SetRenderQuality(int level) => Calls.Add("render " + level.ToString(CultureInfo.InvariantCulture));
-
-    public void DestroySummon(in SummomConfig.SummonData data, Vector3 position) => Calls.Add("destroy summon");
 }

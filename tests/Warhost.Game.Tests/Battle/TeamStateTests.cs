@@ -2,9 +2,12 @@ using System.Globalization;
 using System.Numerics;
 using LogicSystem;
 using Warhost.Battle;
+using Warhost.BattleView;
 using Warhost.Config;
 using Warhost.DevTools;
+using Warhost.Engine.Audio;
 using Warhost.Engine.Ecs;
+using Warhost.Engine.Haptics;
 using Warhost.Engine.Maths;
 
 namespace Warhost.Game.Tests.Battle;
@@ -52,9 +55,15 @@ public sealed class TeamStateTests
             var count = e.GetComponent<TeamData>(victim).SoldierCount;
             var gold = Ui.UIManager.It!.CurrentGamingGetGoldCount;
             battle.FrontEnds.Texts.Clear();
+            var sounds = (SilentAudioBackend)battle.Presentation.Audio.Audio.Backend;
+            var soundsBefore = sounds.StartedVoiceCount;
 
             Send(battle, victim, -count);
             battle.RunFrames(3);
+
+            // First blood and the wipe-out sound play; the player's pad feels the heavy impact.
+            Assert.True(sounds.StartedVoiceCount >= soundsBefore + 2);
+            Assert.Equal(ViberationMgr.DeviceLow ? null : HapticKind.HeavyImpact, battle.Presentation.Haptics.Player.LastKind);
 
             Assert.True(e.GetComponent<TeamState>(victim).DieSign);
             Assert.Equal((int)GameOverOverSystem.timer, e.GetComponent<TeamData>(victim).AliveTime);

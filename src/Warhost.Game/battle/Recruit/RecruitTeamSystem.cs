@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Warhost.Battle;
+using Warhost.BattleView;
 using Warhost.Config;
 using Warhost.Engine.Ecs;
 using Warhost.Engine.Haptics;
@@ -16,11 +17,15 @@ namespace LogicSystem;
 /// </summary>
 public sealed class RecruitTeamSystem : SystemBase
 {
-    public const string RecruitSound = "recruitWildSoldiers";
+    public const AudioController.GameSFXType RecruitSound = AudioController.GameSFXType.recruitWildSoldiers;
 
     /// <summary>Recruit sounds by soldier kind (id mod 10): spear, archer, knight, mage, brute.</summary>
-    public static readonly string?[] KindSounds =
-        [null, "sfx_troop_recruit_spear", "sfx_troop_recruit_archer", "sfx_troop_recruit_knight", "sfx_troop_recruit_mage", "sfx_troop_recuit_brute_alt"];
+    public static readonly AudioController.GameSFXType?[] KindSounds =
+    [
+        null, AudioController.GameSFXType.sfx_troop_recruit_spear, AudioController.GameSFXType.sfx_troop_recruit_archer,
+        AudioController.GameSFXType.sfx_troop_recruit_knight, AudioController.GameSFXType.sfx_troop_recruit_mage,
+        AudioController.GameSFXType.sfx_troop_recuit_brute_alt,
+    ];
 
     /// <summary>Weights of the bonus soldier's kinds 1 to 5.</summary>
     public static readonly float[] BonusKindWeights = [0.3f, 0.3f, 0.15f, 0.15f, 0.1f];
@@ -187,7 +192,6 @@ public sealed class RecruitTeamSystem : SystemBase
         var moved = 0;
         var kind = 0;
         var last = Vector3.Zero;
-        var front = SilentMovementFrontEnds.Current;
         foreach (ref readonly var s in CopyDataSystem.wildSoldierMaps.AsReadOnlySpan())
         {
             if (s.soldier.team != recruit.RecruitTeam)
@@ -211,13 +215,13 @@ public sealed class RecruitTeamSystem : SystemBase
 
         if (recruit.TargetTeam == factory.MyTeam)
         {
-            front.Haptic(HapticKind.LightImpact);
+            ViberationMgr.Haptic(HapticKind.LightImpact);
             if (kind % KindModulus < KindSounds.Length && KindSounds[kind % KindModulus] is { } sound)
             {
-                front.PlayGameSFX(sound);
+                AudioController.PlayGameSFX(sound);
             }
 
-            front.PlayGameSFX(RecruitSound);
+            AudioController.PlayGameSFX(RecruitSound);
             AnalyticsMgr.RecruitComplete(kind);
         }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Warhost.Battle;
+using Warhost.BattleView;
 using Warhost.Engine.Ecs;
 using Warhost.Ui;
 
@@ -68,9 +69,11 @@ public sealed class ClearWorldSystem : SystemBase
 
         foreach (var chunk in _summonGroup.GetChunks())
         {
-            foreach (ref readonly var summon in chunk.GetReadOnlySpan<SummonComponent>())
+            var entities = chunk.GetEntities();
+            var summons = chunk.GetReadOnlySpan<SummonComponent>();
+            for (var i = 0; i < summons.Length; i++)
             {
-                ResourceManager.FrontEnds.DestroySummon(summon.data, Vector3.Zero);
+                SummonManager.Destroy(summons[i].data, entities[i], Vector3.Zero);
             }
         }
 

@@ -277,7 +277,7 @@ public sealed class GameOverOverSystem : SystemBase
         }
 
         Rank(rows);
-        ResourceManager.FrontEnds.SetEffectsGameState(0);
+        ParticleEffectSystem.SetGameState(0);
         var endPanel = UIManager.It?.EndPanel;
         if (endPanel is null)
         {

@@ -21,8 +21,8 @@ public sealed partial class TeamStateChangeSystem
     public const int FirstKillVoice = 40;
     public const int LastKillVoice = 48;
 
-    public const string FirstBloodSound = "sfx_vo_first_blood";
-    public const string DestroyEnemyTeamSound = "destroyEnemyTeam";
+    public const AudioController.GameSFXType FirstBloodSound = AudioController.GameSFXType.sfx_vo_first_blood;
+    public const AudioController.GameSFXType DestroyEnemyTeamSound = AudioController.GameSFXType.destroyEnemyTeam;
 
     private static readonly Vector4 White = new(1f, 1f, 1f, 1f);
 
@@ -62,7 +62,6 @@ public sealed partial class TeamStateChangeSystem
         var killedFound = !killed.entity.IsNull;
         var killedName = TeamName(killed.teamProperty.Index);
         var fromPoison = !ZonePoisonEntity.IsNull && message.KillTeam == ZonePoisonEntity;
-        var front = SilentMovementFrontEnds.Current;
         if (killerFound && killedFound && !fromPoison)
         {
             var killerName = TeamName(killer.teamProperty.Index);
@@ -71,7 +70,7 @@ public sealed partial class TeamStateChangeSystem
             {
                 GameOverOverSystem.HasFirstBlood = true;
                 Show(KillCountText, killerName, KillNum(num));
-                front.PlayGameSFX(FirstBloodSound);
+                AudioController.PlayGameSFX(FirstBloodSound);
             }
             else
             {
@@ -84,7 +83,7 @@ public sealed partial class TeamStateChangeSystem
                 if (num >= 1)
                 {
                     Show(KillCountText, killerName, KillNum(num));
-                    front.PlayKillStreakVoice(Math.Clamp(num + FirstKillVoice, FirstKillVoice, LastKillVoice));
+                    AudioController.PlayGameSFX((AudioController.GameSFXType)Math.Clamp(num + FirstKillVoice, FirstKillVoice, LastKillVoice));
                 }
                 else if (!streakEnded)
                 {
@@ -99,9 +98,9 @@ public sealed partial class TeamStateChangeSystem
 
         if (!myTeam.IsNull && message.KillTeam == myTeam)
         {
-            front.PlayGameSFX(DestroyEnemyTeamSound);
-            front.Haptic(HapticKind.HeavyImpact);
-            Warhost.BattleView.CameraPostEffectController.KillATeam();
+            AudioController.PlayGameSFX(DestroyEnemyTeamSound);
+            ViberationMgr.Haptic(HapticKind.HeavyImpact);
+            CameraPostEffectController.KillATeam();
         }
     }
 
