@@ -1,5 +1,6 @@
 using System.Numerics;
 using Warhost.Config;
+using Warhost.BattleView;
 using Warhost.Engine.Ecs;
 
 namespace Warhost.Battle;
@@ -157,19 +158,21 @@ public class SilentActionFrontEnds : IActionFrontEnds
 }
 
 /// <summary>
-/// The battle's own front ends: item-use results go to the item bar, item names to the battle texts, the king's
-/// cast to the soldier view and team items to the ring; effects, sounds and summon views stay silent until their
-/// front ends take over.
+/// The battle's front ends: item-use results to the item bar, item names to the battle texts, the king's cast to
+/// the soldier view, team items to the ring, effects, sounds and summon views to their enqueue functions. The
+/// chest's direction sign stays silent.
 /// </summary>
 public class HudActionFrontEnds : SilentActionFrontEnds
 {
+    /// <summary>Visibility radius of projectile effects and sounds.</summary>
+    private const float ProjectileRadius = 0.5f;
+
     public static readonly HudActionFrontEnds Default = new();
 
     public override void ReleaseResult(int index, bool success, bool drag) =>
         Warhost.Ui.UIManager.It?.GamePanel?.ItemManager.ReleaseResult(index, success, drag);
 
-    public override void AddTextEffect(int nameId, Vector3 point, int teamIndex) =>
-        Warhost.BattleView.BattlefieldTextManager.AddTextEffect(nameId, point, teamIndex);
+    public override void AddTextEffect(int nameId, Vector3 point, int teamIndex) => BattlefieldTextManager.AddTextEffect(nameId, point, teamIndex);
 
     public override void Spell(Entity soldier)
     {
@@ -179,9 +182,50 @@ public class HudActionFrontEnds : SilentActionFrontEnds
         }
     }
 
-    public override void TeamCircleUseItem(int itemId) => Warhost.BattleView.TeamCircleController.It.UseItem(itemId);
+    public override void TeamCircleUseItem(int itemId) => TeamCircleController.It.UseItem(itemId);
 
-    public override void TeamCircleItemEffectComplete() => Warhost.BattleView.TeamCircleController.It.ItemEffectComplete();
+    public override void TeamCircleItemEffectComplete() => TeamCircleController.It.ItemEffectComplete();
+
+    public override void PlayGameSFX(int soundId) => AudioController.PlayGameSFX((AudioController.GameSFXType)soundId);
+
+    public override void SkillPlay(int sfxId, Vector3 position) => AudioController.SkillPlay(sfxId, position);
+
+    public override void PlayProjectile(int projectileId, ProjectileSoundType type, Vector3 position) =>
+        AudioController.PlayProjectile(projectileId, (AudioController.ProjectileSoundType)type, position);
+
+    public override void SpawnAndForget(int effectId, Vector3 position, Quaternion rotation) => ParticleEffectSystem.SpawnAndForget(effectId, position, rotation);
+
+    public override void SpawnSorce2Target(int effectId, Vector3 target, Vector3 source1, Vector3 source2, Vector3 source3) =>
+        ParticleEffectSystem.SpawnSorce2Target(target, effectId, source1, source2, source3);
+
+    public override void SpawnProjectile(uint viewId, Vector3 position, int projectileId) =>
+        ParticleEffectSystem.SpawnProjectile(viewId, position, projectileId, ProjectileRadius);
+
+    public override void MoveProjectile(uint viewId, Vector3 position, Quaternion rotation, int projectileId) =>
+        ParticleEffectSystem.MoveProjectile(viewId, position, projectileId, ProjectileRadius);
+
+    public override void HitProjectile(uint viewId, Vector3 position, int projectileId) =>
+        ParticleEffectSystem.HitProjectile(viewId, position, projectileId, ProjectileRadius);
+
+    public override void DestroyProjectile(uint viewId, Vector3 position, int projectileId) =>
+        ParticleEffectSystem.DestroyProjectile(viewId, position, projectileId, ProjectileRadius);
+
+    public override void SpawnBuff(int viewId, int buffEffectId, Vector3 position, Quaternion rotation, float bodyHeight) =>
+        ParticleEffectSystem.SpawnBuff(viewId, buffEffectId, position, rotation, bodyHeight);
+
+    public override void DestroyBuff(int viewId) => ParticleEffectSystem.DestoyBuff(viewId);
+
+    public override void SummonSpawn(in SummomConfig.SummonData data, Entity summon, Vector3 position, Quaternion rotation) =>
+        SummonManager.Spawn(data, summon, position, rotation);
+
+    public override void SummonMove(in SummomConfig.SummonData data, Entity summon, Vector3 position, Quaternion rotation) =>
+        SummonManager.Move(data, summon, position, rotation);
+
+    public override void SummonDestroy(in SummomConfig.SummonData data, Entity summon, Vector3 position) =>
+        SummonManager.Destroy(data, summon, position);
+
+    public override void SummonAttack(in SummomConfig.SummonData data, Vector3 position, Vector3 direction) =>
+        SummonManager.Attack(data, position, direction);
 }
 
 /// <summary>The front ends the battle actions talk to.</summary>

@@ -121,10 +121,12 @@ public sealed class SummonAndRebirthTests
     {
         using var actions = new ActionsFixture();
         const int followingSummon = 9990;
+        // A copy of the fire pit that follows its target and ends with its caster (the table stays whole for others).
+        var firePit = SummomConfig.It.GetData(11)!.data;
         SummomConfig.It.SetData(followingSummon, new SummomConfig.SummonDataClass
         {
             ResourceName = "Mush_FirePit",
-            data = new SummomConfig.SummonData { ID = followingSummon, LifeTime = 30f, FollowReleaserDie = true, FollowWho = SummomConfig.FollowWho.FollowTarget },
+            data = firePit with { ID = followingSummon, LifeTime = 30f, FollowReleaserDie = true, FollowWho = SummomConfig.FollowWho.FollowTarget },
         });
         var caster = actions.Battle.SoldiersOf(actions.MyTeam)[0];
         var target = actions.PlaceSoldiers(actions.Enemy, actions.PositionOf(actions.MyTeam), 3f)[0];
