@@ -1,5 +1,4 @@
 using System.Numerics;
-using Raylib_cs;
 using Warhost.Battle;
 using Warhost.DevTools;
 using Crowdmesh;
@@ -15,7 +14,6 @@ using Warhost.Engine.Raylib.Audio;
 using Warhost.Engine.Raylib.Haptics;
 using Warhost.Engine.Raylib.Particles;
 using Warhost.Engine.Raylib.Rendering;
-using RL = Raylib_cs.Raylib;
 
 namespace Warhost.App;
 
@@ -25,7 +23,6 @@ namespace Warhost.App;
 /// </summary>
 public sealed class BattleDrawer : IFrameDrawer
 {
-    private const int StickSegments = 40;
     private const float StickRingShare = 0.12f;
     private const float BarReach = 0.62f;
     private const float BarThickness = 10f;
@@ -54,16 +51,19 @@ public sealed class BattleDrawer : IFrameDrawer
         Scene.Update(host.Clock.UnscaledDeltaTime);
         if (_renderer is not null)
         {
-            _renderer.Draw(Scene.Scene, RL.GetRenderWidth(), RL.GetRenderHeight());
+            _renderer.DrawToWindow(Scene.Scene);
             LastDrawCalls = _renderer.DrawCalls;
         }
 
-        DrawStick(RL.GetScreenHeight());
-        FeedPointers();
+        DrawStick();
+        if (Pointers is not null)
+        {
+            RaylibPointerFeed.Feed(Pointers);
+        }
     }
 
     /// <summary>The stick's background ring where the drag began and its bar pointing along the drag.</summary>
-    private static void DrawStick(int screenHeight)
+    private static void DrawStick()
     {
         if (Joystick.It is not { } stick || !Joystick.IsJoyStickShow)
         {
@@ -71,46 +71,14 @@ public sealed class BattleDrawer : IFrameDrawer
         }
 
         var radius = stick.StickBackgroundWidth * 0.5f * stick.RootScale * stick.CanvasScaleFactor;
-        var centreUp = stick.JoystickBGPosition * stick.CanvasScaleFactor;
-        var centre = new Vector2(centreUp.X, screenHeight - centreUp.Y);
-        var background = ToColor(stick.JoystickBGColor);
-        RL.DrawRing(centre, radius * (1f - StickRingShare), radius, 0f, 360f, StickSegments, background);
-        RL.DrawCircleV(centre, radius * StickRingShare, background);
+        var centre = stick.JoystickBGPosition * stick.CanvasScaleFactor;
+        OverlayShapes.Ring(centre, radius * (1f - StickRingShare), radius, stick.JoystickBGColor);
+        OverlayShapes.Disc(centre, radius * StickRingShare, stick.JoystickBGColor);
         var a = stick.JoystickBarAngle * (MathF.PI / 180f);
-        var tip = centre + new Vector2(-MathF.Sin(a), -MathF.Cos(a)) * (radius * BarReach);
-        RL.DrawLineEx(centre, tip, BarThickness * stick.RootScale, ToColor(stick.JoystickBarColor));
-        RL.DrawCircleV(tip, BarThickness * stick.RootScale, ToColor(stick.JoystickBarColor));
+        var tip = centre + new Vector2(-MathF.Sin(a), MathF.Cos(a)) * (radius * BarReach);
+        OverlayShapes.Line(centre, tip, BarThickness * stick.RootScale, stick.JoystickBarColor);
+        OverlayShapes.Disc(tip, BarThickness * stick.RootScale, stick.JoystickBarColor);
     }
-
-    private void FeedPointers()
-    {
-        if (Pointers is not { } pointers)
-        {
-            return;
-        }
-
-        var height = RL.GetScreenHeight();
-        pointers.BeginFrame(new Vector2(RL.GetScreenWidth(), height));
-        var touches = RL.GetTouchPointCount();
-        if (touches > 0)
-        {
-            for (var i = 0; i < touches; i++)
-            {
-                var p = RL.GetTouchPosition(i);
-                pointers.SetTouch(RL.GetTouchPointId(i), new Vector2(p.X, height - p.Y));
-            }
-        }
-        else
-        {
-            var m = RL.GetMousePosition();
-            pointers.SetMouse(new Vector2(m.X, height - m.Y), RL.IsMouseButtonDown(MouseButton.Left), RL.GetMouseWheelMove());
-        }
-
-        pointers.EndFrame();
-    }
-
-    private static Raylib_cs.Color ToColor(Vector4 c) => new(
-        (byte)Math.Clamp(c.X * 255f, 0f, 255f), (byte)Math.Clamp(c.Y * 255f, 0f, 255f), (byte)Math.Clamp(c.Z * 255f, 0f, 255f), (byte)Math.Clamp(c.W * 255f, 0f, 255f));
 
     public void Unload()
     {

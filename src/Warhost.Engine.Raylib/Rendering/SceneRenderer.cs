@@ -52,6 +52,9 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Crowd instances drawn in the last frame.</summary>
     public int CrowdInstancesDrawn { get; private set; }
 
+    /// <summary>Draws the scene over the whole window, at the window's render size (which differs from its size on high-DPI screens).</summary>
+    public void DrawToWindow(RenderScene scene) => Draw(scene, Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight());
+
     /// <summary>Draws the scene into its camera's target texture, or into the window at the given size.</summary>
     public void Draw(RenderScene scene, int width, int height)
     {
