@@ -1,6 +1,7 @@
 using System.Numerics;
 using Crowdmesh;
 using Warhost.Battle;
+using Warhost.Engine.Art;
 using Warhost.Engine.Art.Characters;
 using Warhost.Engine.Art.Maps;
 using Warhost.Engine.Art.Props;
@@ -223,31 +224,7 @@ public sealed class BattleScene : IDisposable
             return;
         }
 
-        var normal = new PostProcessVolume(new PostProcessProfile("Base")
-        {
-            Overrides = PostProcessOverrides.All,
-            Exposure = 0f,
-            Contrast = 1.08f,
-            Saturation = 1.05f,
-            ColorFilter = new Color4(1f, 0.99f, 0.96f, 1f),
-            VignetteIntensity = 0.3f,
-            VignetteColor = new Color4(0.05f, 0.07f, 0.12f, 1f),
-        });
-        var danger = new PostProcessVolume(new PostProcessProfile("Danger")
-        {
-            Overrides = PostProcessOverrides.Saturation | PostProcessOverrides.ColorFilter | PostProcessOverrides.Vignette,
-            Saturation = 0.55f,
-            ColorFilter = new Color4(1f, 0.78f, 0.76f, 1f),
-            VignetteIntensity = 0.75f,
-            VignetteColor = new Color4(0.35f, 0f, 0f, 1f),
-        }, priority: 1f) { Weight = 0f };
-        var win = new PostProcessVolume(new PostProcessProfile("Win")
-        {
-            Overrides = PostProcessOverrides.Exposure | PostProcessOverrides.Saturation | PostProcessOverrides.ColorFilter,
-            Exposure = 0.3f,
-            Saturation = 1.25f,
-            ColorFilter = new Color4(1.05f, 0.97f, 0.82f, 1f),
-        }, priority: 2f) { Weight = 0f };
+        var (normal, danger, win) = BattleLooks.CreateVolumes();
         stack.Add(normal);
         stack.Add(danger);
         stack.Add(win);
