@@ -159,8 +159,8 @@ public class SilentActionFrontEnds : IActionFrontEnds
 
 /// <summary>
 /// The battle's front ends: item-use results to the item bar, item names to the battle texts, the king's cast to
-/// the soldier view, team items to the ring, effects, sounds and summon views to their enqueue functions. The
-/// chest's direction sign stays silent.
+/// the soldier view, team items to the ring, effects, sounds and summon views to their enqueue functions, the
+/// chest's direction sign to the sign manager.
 /// </summary>
 public class HudActionFrontEnds : SilentActionFrontEnds
 {
@@ -183,6 +183,29 @@ public class HudActionFrontEnds : SilentActionFrontEnds
     }
 
     public override void TeamCircleUseItem(int itemId) => TeamCircleController.It.UseItem(itemId);
+
+    /// <summary>The chest's off-screen sign: keyed by the chest entity's index, power 1 keeps it and 0 removes it.</summary>
+    public override void ChestSign(int chestIndex, Vector3 position, float power)
+    {
+        if (DirectionalSignUIManager.It is not { } signs)
+        {
+            return;
+        }
+
+        var record = new LogicSystem.DirectionalSignSystem.DirectionalSign
+        {
+            entity = Entity.Null,
+            index = chestIndex,
+            power = (long)power,
+            Ranking = 0,
+            targetPos = position,
+            isfighting = false,
+            signType = LogicSystem.DirectionalSignSystem.DirectionalSign.SignType.GamingBox,
+            quality = 0,
+        };
+        signs.ResetDirectionalSign(record);
+        signs.SetPose(record);
+    }
 
     public override void TeamCircleItemEffectComplete() => TeamCircleController.It.ItemEffectComplete();
 

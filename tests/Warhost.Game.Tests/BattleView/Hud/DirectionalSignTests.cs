@@ -116,6 +116,23 @@ public sealed class DirectionalSignTests
     }
 
     [Fact]
+    public void The_battle_chest_puts_up_its_sign_through_the_action_front_ends_and_takes_it_down_with_power_0()
+    {
+        using var hud = new HudFixture();
+        var signs = hud.Hud.SignManager;
+        var far = new Vector3(0f, 0f, 200f);
+
+        Warhost.Battle.HudActionFrontEnds.Default.ChestSign(77, far, 1f);
+        var sign = Assert.Single(signs.directionalSignUIs);
+        Warhost.Battle.HudActionFrontEnds.Default.ChestSign(77, far, 1f);
+        Assert.Equal(1f, sign.CG.Alpha);
+        Assert.False(sign.PowerShown);
+
+        Warhost.Battle.HudActionFrontEnds.Default.ChestSign(77, far, 0f);
+        Assert.Equal(0f, sign.CG.Alpha);
+    }
+
+    [Fact]
     public void A_battle_names_its_strongest_armies_and_a_lone_army_leaves_two_crowns_below_the_map()
     {
         using var hud = new HudFixture();
