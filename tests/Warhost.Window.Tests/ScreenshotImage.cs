@@ -37,6 +37,28 @@ public sealed class ScreenshotImage : IDisposable
         return seen.Count;
     }
 
+    /// <summary>Hue in degrees, saturation and value of a pixel colour (hue 0 for greys).</summary>
+    public static (float H, float S, float V) Hsv(Color c)
+    {
+        float r = c.R / 255f, g = c.G / 255f, b = c.B / 255f;
+        var max = MathF.Max(r, MathF.Max(g, b));
+        var min = MathF.Min(r, MathF.Min(g, b));
+        var d = max - min;
+        if (max <= 0f || d <= 0f)
+        {
+            return (0f, 0f, max);
+        }
+
+        float h = max == r ? (g - b) / d % 6f : max == g ? (b - r) / d + 2f : (r - g) / d + 4f;
+        h *= 60f;
+        if (h < 0f)
+        {
+            h += 360f;
+        }
+
+        return (h, d / max, max);
+    }
+
     public void Dispose()
     {
         if (_image.Width > 0)

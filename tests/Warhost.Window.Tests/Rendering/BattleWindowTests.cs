@@ -82,7 +82,7 @@ public sealed class BattleWindowTests
     private static float? TeamHue(int team)
     {
         var c = BattleConfig.GetTeamColor(team);
-        var (h, s, _) = Hsv(new Color((byte)(c.X * 255f), (byte)(c.Y * 255f), (byte)(c.Z * 255f), (byte)255));
+        var (h, s, _) = ScreenshotImage.Hsv(new Color((byte)(c.X * 255f), (byte)(c.Y * 255f), (byte)(c.Z * 255f), (byte)255));
         return s < MinimumSaturation ? null : h;
     }
 
@@ -99,7 +99,7 @@ public sealed class BattleWindowTests
                     continue;
                 }
 
-                var (h, s, v) = Hsv(image.Pixel(x, y));
+                var (h, s, v) = ScreenshotImage.Hsv(image.Pixel(x, y));
                 if (hue is { } wanted)
                 {
                     var d = MathF.Abs(h - wanted);
@@ -116,26 +116,5 @@ public sealed class BattleWindowTests
         }
 
         return false;
-    }
-
-    private static (float H, float S, float V) Hsv(Color c)
-    {
-        float r = c.R / 255f, g = c.G / 255f, b = c.B / 255f;
-        var max = MathF.Max(r, MathF.Max(g, b));
-        var min = MathF.Min(r, MathF.Min(g, b));
-        var d = max - min;
-        if (max <= 0f || d <= 0f)
-        {
-            return (0f, 0f, max);
-        }
-
-        float h = max == r ? (g - b) / d % 6f : max == g ? (b - r) / d + 2f : (r - g) / d + 4f;
-        h *= 60f;
-        if (h < 0f)
-        {
-            h += 360f;
-        }
-
-        return (h, d / max, max);
     }
 }

@@ -67,7 +67,7 @@ public sealed class CrowdDemoWindowTests
         {
             for (var x = 0; x < image.Width; x += 2)
             {
-                var (h, s, v) = Hsv(image.Pixel(x, y));
+                var (h, s, v) = ScreenshotImage.Hsv(image.Pixel(x, y));
                 if (s < 0.55f || v < 0.3f)
                 {
                     continue;
@@ -102,26 +102,5 @@ public sealed class CrowdDemoWindowTests
         }
 
         return ((int)(r / n), (int)(g / n));
-    }
-
-    private static (float H, float S, float V) Hsv(Color c)
-    {
-        float r = c.R / 255f, g = c.G / 255f, b = c.B / 255f;
-        var max = MathF.Max(r, MathF.Max(g, b));
-        var min = MathF.Min(r, MathF.Min(g, b));
-        var d = max - min;
-        if (max <= 0f || d <= 0f)
-        {
-            return (0f, 0f, max);
-        }
-
-        float h = max == r ? (g - b) / d % 6f : max == g ? (b - r) / d + 2f : (r - g) / d + 4f;
-        h *= 60f;
-        if (h < 0f)
-        {
-            h += 360f;
-        }
-
-        return (h, d / max, max);
     }
 }
