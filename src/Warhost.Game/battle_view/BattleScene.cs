@@ -185,32 +185,9 @@ public sealed class BattleScene : IDisposable
     private static void SetUpLights(RenderEnvironment env)
     {
         env.Lights.Clear();
-        env.AmbientSky = new Color4(0.36f, 0.4f, 0.48f, 1f);
-        env.AmbientGround = new Color4(0.24f, 0.21f, 0.18f, 1f);
-        env.SceneRimColor = new Color4(1f, 0.96f, 0.88f, 1f);
-        env.SceneRimStrength = 0.3f;
-        env.Lights.Add(new Light("Sun", LightKind.Directional)
-        {
-            Color = new Color4(1f, 0.93f, 0.8f, 1f),
-            Intensity = 0.8f,
-            Direction = Vector3.Normalize(new Vector3(0.45f, -1f, 0.55f)),
-        });
-        env.Lights.Add(new Light("Fill", LightKind.Directional)
-        {
-            Color = new Color4(0.55f, 0.66f, 0.9f, 1f),
-            Intensity = 0.22f,
-            Direction = Vector3.Normalize(new Vector3(-0.6f, -0.5f, -0.4f)),
-        });
+        var kick = BattleLooks.AddBattleLights(env, CrowdmeshController.SoldierLayer);
 
-        // A warm back light on the soldiers' layer only lifts them off the ground; the low setting drops it.
-        var kick = new Light("SoldierKick", LightKind.Directional)
-        {
-            Color = new Color4(1f, 0.85f, 0.6f, 1f),
-            Intensity = 0.25f,
-            Direction = Vector3.Normalize(new Vector3(-0.3f, -0.4f, 1f)),
-            CullingMask = LayerMask.Of(CrowdmeshController.SoldierLayer),
-        };
-        env.Lights.Add(kick);
+        // The low view quality drops the back light.
         _ = new LightLayerMaskOnRenderSettings(kick, LayerMask.Of(CrowdmeshController.SoldierLayer), LayerMask.Nothing);
         env.Fog.Enabled = true;
         env.Fog.Density = FogDensity;
