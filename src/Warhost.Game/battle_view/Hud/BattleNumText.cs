@@ -6,7 +6,7 @@ using Warhost.Engine.Ui;
 namespace Warhost.BattleView;
 
 /// <summary>A floating number over a soldier: damage, critical hit, absorbed damage, healing or a miss.</summary>
-public sealed class BattleNumText : UiComponent
+public sealed class BattleNumText : FloatingWorldText
 {
     public const float StartAlpha = 0.8f;
     public const float StepSeconds = 0.35f;
@@ -23,33 +23,17 @@ public sealed class BattleNumText : UiComponent
     public static readonly Color Gray = HudWidgets.Bytes(200, 200, 200);
     public static readonly Color LightRed = HudWidgets.Bytes(255, 150, 150);
 
-    private TweenRunner _runner = null!;
-
-    public Label text { get; private set; } = null!;
-
-    public RectTransform moveRect { get; private set; } = null!;
-
-    public CanvasGroup canvasGroup { get; private set; } = null!;
-
+    /// <summary>The shield mark shown while absorbed damage rises.</summary>
     public CanvasGroup ReduceDamgeMask { get; private set; } = null!;
-
-    public Vector3 worldPos { get; private set; }
-
-    public Sequence? quence { get; private set; }
-
-    /// <summary>Showing and moving.</summary>
-    public bool IsRunning => RectTransform.ActiveSelf;
 
     public static BattleNumText Create(RectTransform parent, TweenRunner runner)
     {
         var node = HudWidgets.Node(parent, "BattleNumText", new Vector2(200f, 60f));
         var widget = node.AddComponent<BattleNumText>();
-        widget._runner = runner;
-        widget.canvasGroup = HudWidgets.Group(node, StartAlpha);
-        widget.moveRect = HudWidgets.Node(node, "Move", node.SizeDelta);
+        widget.Build(node, runner, StartAlpha, NormalFont);
         var mask = HudWidgets.Image(widget.moveRect, "ReduceMask", new Vector2(60f, 60f), "icon_shield", Color.White);
         widget.ReduceDamgeMask = HudWidgets.Group(mask.RectTransform, 0f);
-        widget.text = HudWidgets.Label(widget.moveRect, "Text", node.SizeDelta, NormalFont, Color.White);
+        mask.RectTransform.SetSiblingIndex(0);
         node.SetActive(false);
         return widget;
     }
@@ -67,66 +51,38 @@ public sealed class BattleNumText : UiComponent
 
     public void Init(string number, int numberType, Vector3 pos)
     {
-        worldPos = pos;
         var style = Style(number, numberType);
         text.Text = style.Text;
         text.Color = style.Color;
         text.FontSize = style.FontSize;
-        canvasGroup.Alpha = StartAlpha;
-        moveRect.AnchoredPosition = Vector2.Zero;
-        RectTransform.SetActive(true);
-        if (!BattlefieldTextManager.Place(RectTransform, worldPos))
+        if (Show(pos, StartAlpha))
         {
-            canvasGroup.Alpha = 0f;
-            OnComplete();
-            return;
+            StartMove(numberType);
         }
-
-        StartMove(numberType);
     }
 
     public void StartMove(int numberType)
     {
-        var sequence = _runner.Sequence();
+        var sequence = Runner.Sequence();
         if (numberType == (int)BattlefieldTextManager.NumType.Reduce)
         {
-            sequence.Append(_runner.To(() => ReduceDamgeMask.Alpha, a => ReduceDamgeMask.Alpha = a, 1f, StepSeconds).SetEase(Ease.InBack));
-            sequence.Append(MoveUp(ReduceRise));
+            sequence.Append(Runner.To(() => ReduceDamgeMask.Alpha, a => ReduceDamgeMask.Alpha = a, 1f, StepSeconds).SetEase(Ease.InBack));
+            sequence.Append(MoveUp(ReduceRise, StepSeconds));
         }
         else
         {
-            sequence.Append(MoveUp(Rise));
+            sequence.Append(MoveUp(Rise, StepSeconds));
         }
 
-        sequence.Append(_runner.To(() => canvasGroup.Alpha, a => canvasGroup.Alpha = a, 0f, StepSeconds));
+        sequence.Append(FadeOut(StepSeconds));
         sequence.OnComplete(OnComplete).SetUpdate(true);
         quence = sequence;
     }
 
-    /// <summary>Ends the motion at once and returns the widget to its pool.</summary>
-    public void OnComplete()
+    /// <summary>Ends the motion at once, hides the shield mark and returns the widget to its pool.</summary>
+    public override void OnComplete()
     {
-        var running = quence;
-        quence = null;
-        if (running is { IsActive: true })
-        {
-            running.Kill();
-        }
-
-        RectTransform.SetActive(false);
+        base.OnComplete();
         ReduceDamgeMask.Alpha = 0f;
     }
-
-    /// <summary>Keeps the number on its world point while the camera moves.</summary>
-    internal void Follow()
-    {
-        if (IsRunning && !BattlefieldTextManager.Place(RectTransform, worldPos))
-        {
-            canvasGroup.Alpha = 0f;
-            OnComplete();
-        }
-    }
-
-    private Tweener<Vector2> MoveUp(float distance) =>
-        _runner.To(() => moveRect.AnchoredPosition, p => moveRect.AnchoredPosition = p, new Vector2(0f, distance), StepSeconds).SetEase(Ease.InOutSine);
 }
