@@ -17,6 +17,9 @@ public static class Program
     /// <summary>Frame step of headless runs: the battle's own rate.</summary>
     private const float HeadlessStep = 1f / 30f;
 
+    /// <summary>The server environment whose save files this build uses; each environment keeps its own.</summary>
+    private const string SaveEnvironment = "Live";
+
     public static int Main(string[] args)
     {
         var options = CommandLine.Parse(args, out var error);
@@ -91,6 +94,8 @@ public static class Program
         });
 
         InstallGameServices(host, options);
+        Util.SaveDataManager.It.UseLocalFiles(new Util.LocalSaveFiles(
+            Util.LocalSaveFiles.EnvironmentFolder(dataDir, SaveEnvironment), Util.SaveCipherSettings.FromEnvironment()));
         using var presentation = BattlePresentation.InstallHeadless(host);
         RunHeadless(host, options.Frames);
         return 0;

@@ -31,6 +31,11 @@ public sealed class VLMStartup : Component
 
     protected override void OnCreated() => Instance = this;
 
+    // The profile's frame step writes what changed this frame; at quit it runs once more so the last frame's changes stay.
+    protected override void OnUpdate() => playerData.Update();
+
+    protected override void OnApplicationQuit() => playerData.Update();
+
     protected override void OnDestroyed()
     {
         if (Instance == this)

@@ -200,6 +200,9 @@ public sealed class HeadlessBattle : IDisposable
     internal static ResourceManager SetUpScene(EngineHost host, int level)
     {
         var scenes = host.Scenes;
+
+        // A battle's profile is made up for it: a fresh store in memory, never the player's save files.
+        Util.SaveDataManager.It.UseLocalFiles(null);
         var startup = scenes.CreateObject("Startup").AddComponent<VLMStartup>();
         var player = startup.playerData;
         player.GetPlayerLevel().Value = level;

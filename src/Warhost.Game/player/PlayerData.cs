@@ -14,6 +14,11 @@ public sealed partial class PlayerData
 {
     private const int SelectedSpellSlots = 3;
 
+    private static readonly System.Reflection.FieldInfo[] SavableFields = typeof(PlayerData)
+        .GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic)
+        .Where(static f => typeof(ISavable).IsAssignableFrom(f.FieldType))
+        .ToArray();
+
     public readonly AutoSaveData<int> playerLevel = new("common/GameData-playerLevel", 1);
     public readonly AutoSaveData<int> getedMaxLevel = new("common/GetedMaxLevel", 1);
     public readonly AutoSaveData<int> playerLevel_2 = new("common/PlayerLevel-Race2", 1);
@@ -37,6 +42,29 @@ public sealed partial class PlayerData
     public readonly AutoSaveData<Dictionary<string, bool>> StateValues = new("state/StateValues", []);
     public readonly AutoSaveData<GameSetting> gameSetting = new("setting/setting", new GameSetting(), false);
     public readonly AutoSaveData<SeasonSaveData> seasonSaveData = new("levelAward/SeasonSaveDataV2", new SeasonSaveData());
+
+    /// <summary>
+    /// Raised when the whole profile was reloaded from the server: every cell reads its key again. The profile's own
+    /// cells are registered when it is made.
+    /// </summary>
+    public Action? OnReloadData;
+
+    public PlayerData()
+    {
+        foreach (var field in SavableFields)
+        {
+            if (field.GetValue(this) is ISavable cell)
+            {
+                OnReloadData += cell.Load;
+            }
+        }
+    }
+
+    /// <summary>
+    /// The profile's frame step: every collection changed since the last frame is written to its local file (once
+    /// start-up has finished).
+    /// </summary>
+    public void Update() => SaveDataManager.It.SaveChangedCollections();
 
     /// <summary>The built-in named timers.</summary>
     public enum StateTimerName

@@ -1,17 +1,60 @@
 namespace Util;
 
-/// <summary>A profile value bound to a save key, with the default used while the key is absent.</summary>
-public class AutoSaveData<T> : ObservableData<T>
+/// <summary>
+/// A profile value bound to a save key: it reads its value from the store when made, writes it back on every change,
+/// and reads it again when the whole profile is reloaded. The key is also the name of its change event.
+/// </summary>
+public class AutoSaveData<T> : ObservableData<T>, ISavable
 {
-    public AutoSaveData(string key, T defaultValue, bool sendtoServer = true)
-        : base(key, defaultValue)
-    {
-        this.defaultValue = defaultValue;
-        this.sendtoServer = sendtoServer;
-    }
-
+    /// <summary>The value used while the key is absent from the store.</summary>
     public readonly T defaultValue;
 
-    /// <summary>Whether a change asks for a server write of the cell's collection.</summary>
+    /// <summary>Whether the cell's writes ask for a server write of its collection.</summary>
     public readonly bool sendtoServer;
+
+    public AutoSaveData(string key, T defaultValue, bool sendtoServer = true)
+        : base(key)
+    {
+        this.defaultValue = defaultValue;
+        SetValueQuietly(defaultValue);
+        this.sendtoServer = sendtoServer;
+        Load();
+    }
+
+    /// <summary>
+    /// The last read found a stored value it could not take (another kind, or an unreadable file): the cell holds its
+    /// default, and the stored value is kept until the cell is changed.
+    /// </summary>
+    public bool LoadFailed { get; private set; }
+
+    /// <summary>Raises the event, then writes the value.</summary>
+    public override void OnValueChange()
+    {
+        base.OnValueChange();
+        Save();
+    }
+
+    /// <summary>Writes the value to the store without an event.</summary>
+    public virtual void Save() => SaveDataManager.It.ChangeData(_key, Value, sendtoServer);
+
+    public virtual void Load() => LoadFailed = !SaveDataManager.It.ReadData(_key, defaultValue, sendtoServer, LoadDataFinish);
+
+    /// <summary>
+    /// Takes a read value: raises the event and writes the value back, with the cell's own server flag once the
+    /// collection is reconciled with the server, else local-only (which also clears a pending server write).
+    /// </summary>
+    public void LoadDataFinish(T tv, bool islocalData)
+    {
+        SetValueQuietly(tv);
+        if (!islocalData)
+        {
+            OnValueChange();
+            return;
+        }
+
+        base.OnValueChange();
+        SaveDataManager.It.ChangeData(_key, Value, false);
+    }
+
+    public void ReloadData() => Load();
 }

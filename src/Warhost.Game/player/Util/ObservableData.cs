@@ -1,18 +1,25 @@
 namespace Util;
 
-/// <summary>A profile value under a key; screens learn of its changes by that key.</summary>
+/// <summary>
+/// A value under a key that announces every assignment on the event bus under that key, also when the value is
+/// unchanged; screens subscribe to the key and redraw.
+/// </summary>
 public class ObservableData<T>
 {
-    private T _value;
+    private T _value = default!;
 
-    public ObservableData(string key, T value)
-    {
-        _key = key;
-        _value = value;
-    }
+    /// <summary>Passed to every listener with each change; profile operations attach and fill it, and it stays attached.</summary>
+    public EventArgs? eventArgs;
 
     protected readonly string _key;
 
+    public ObservableData(string NotificationCenterKey)
+    {
+        ArgumentNullException.ThrowIfNull(NotificationCenterKey);
+        _key = NotificationCenterKey;
+    }
+
+    /// <summary>The event name on the bus; for a saved cell also its save key.</summary>
     public string Key => _key;
 
     public T Value
@@ -25,7 +32,16 @@ public class ObservableData<T>
         }
     }
 
-    protected virtual void OnValueChange()
-    {
-    }
+    public void AddObserver(EventHandler handler) => NotificationCenter.It.AddEventHandler(_key, handler);
+
+    public void RemoveObserver(EventHandler handler) => NotificationCenter.It.RemoveEventHandler(_key, handler);
+
+    /// <summary>Removes every handler of the key, also those other code added for it.</summary>
+    public void RemoveAllObserver() => NotificationCenter.It.RemoveEventHandler(_key);
+
+    /// <summary>Raises the key's event with <see cref="eventArgs"/>.</summary>
+    public virtual void OnValueChange() => NotificationCenter.It.NotifyEvent(_key, eventArgs ?? EventArgs.Empty);
+
+    /// <summary>Stores the value without raising the event.</summary>
+    protected void SetValueQuietly(T value) => _value = value;
 }

@@ -1,0 +1,137 @@
+using System.Text.Json.Nodes;
+using Warhost.Backend;
+using Warhost.Engine.Logging;
+
+namespace Util;
+
+// The local file operations: each collection is one file, written in the frame after it changed.
+public sealed partial class SaveDataManager
+{
+    /// <summary>
+    /// Writes the collection to its local file, stamped with the game clock. Nothing is written before start-up has
+    /// finished (unless <see cref="DontUseServer"/>): the collection stays marked. A failed write also leaves it
+    /// marked, so the next frame tries again; it is logged once until a write succeeds.
+    /// </summary>
+    public void SaveLocal(string keys0)
+    {
+        LocalSaveFiles.CheckCollectionName(keys0);
+        if (!DontUseServer && VLMStartup.Instance is not { startUpDone: true })
+        {
+            return;
+        }
+
+        if (!dataStates.TryGetValue(keys0, out var state))
+        {
+            state = new DataState();
+            dataStates.Add(keys0, state);
+        }
+
+        if (saveData[keys0] is not JsonObject collection)
+        {
+            state.needSave = false;
+            return;
+        }
+
+        if (state.unreadableFileInPlace)
+        {
+            // Keeps the mark: the file may become movable, and the change must not be lost meanwhile.
+            if (!state.writeFailureLogged)
+            {
+                state.writeFailureLogged = true;
+                Log.Error(LogCategory, $"The collection \"{keys0}\" is not saved: its unreadable file could not be kept aside.");
+            }
+
+            return;
+        }
+
+        state.needSave = false;
+        var stamp = Warhost.Battle.ResourceManager.getCurrentTime();
+        collection[timeSpanKey] = stamp;
+        if (LocalFiles is null)
+        {
+            return;
+        }
+
+        try
+        {
+            LocalFiles.Write(keys0, collection);
+            if (state.writeFailureLogged)
+            {
+                state.writeFailureLogged = false;
+                Log.Info(LogCategory, $"The collection \"{keys0}\" is saved again.");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            state.needSave = true;
+            if (!state.writeFailureLogged)
+            {
+                state.writeFailureLogged = true;
+                Log.Error(LogCategory, $"Could not save the collection \"{keys0}\" to {LocalFiles.PathOf(keys0)}: {e.Message}; trying again every frame.");
+            }
+        }
+    }
+
+    /// <summary>
+    /// The collection's object from its local file, without changing the tree or the files; null when it has no file
+    /// (or the store keeps no files). Raises <see cref="SaveFileException"/> when the file and its previous copy are unreadable.
+    /// </summary>
+    public static JsonNode? GetLocalData(string key)
+    {
+        var files = It.LocalFiles;
+        return files?.Peek(key);
+    }
+
+    /// <summary>
+    /// Puts the collection's local file into the tree, replacing the collection's member; with no file the tree is
+    /// not changed. An unreadable file is kept aside and reported in <see cref="LocalLoadProblems"/>; the previous
+    /// good copy is used when it reads, and the collection is then marked so the file is made whole again.
+    /// </summary>
+    public LocalLoadResult LoadLocal(string keys0)
+    {
+        LocalSaveFiles.CheckCollectionName(keys0);
+        if (LocalFiles is null)
+        {
+            return new LocalLoadResult(LocalLoadOutcome.NoFile, null, null, false);
+        }
+
+        var result = LocalFiles.Load(keys0);
+        if (!dataStates.TryGetValue(keys0, out var state))
+        {
+            state = new DataState();
+            dataStates.Add(keys0, state);
+        }
+
+        if (result.Problem is not null)
+        {
+            _localLoadProblems.Add(result.Problem);
+        }
+
+        if (result.Collection is not null)
+        {
+            saveData[keys0] = result.Collection;
+            state.localLoadProblem = null;
+            state.unreadableFileInPlace = false;
+            state.needSave |= result.Outcome == LocalLoadOutcome.RecoveredFromPrevious;
+        }
+        else if (result.Outcome == LocalLoadOutcome.Unreadable)
+        {
+            state.localLoadProblem = result.Problem;
+            state.unreadableFileInPlace = result.UnreadableFileInPlace;
+        }
+
+        return result;
+    }
+
+    /// <summary>The frame step's save: every collection changed since its last save is written once. Costs nothing when none changed.</summary>
+    public void SaveChangedCollections()
+    {
+        foreach (var (name, state) in dataStates)
+        {
+            if (state.needSave)
+            {
+                SaveLocal(name);
+            }
+        }
+    }
+}
