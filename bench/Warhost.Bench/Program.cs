@@ -14,6 +14,7 @@ public static class Program
         new BattleBenchmark(),
         new Ui.UiFrameBenchmark(),
         new FrontEndsBenchmark(),
+        new SaveBenchmark(),
     ];
 
     public static int Main(string[] args)

@@ -90,11 +90,29 @@ public sealed class LocalSaveFiles
     public void Write(string collection, JsonObject data)
     {
         var path = PathOf(collection);
+        AtomicFile.WriteAllBytes(path, Encode(data), path + PreviousSuffix);
+    }
+
+    /// <summary>Writes several collections, flushed to disk together; the failure of each, null where it was written.</summary>
+    public Exception?[] WriteAll(IReadOnlyList<(string Collection, JsonObject Data)> collections)
+    {
+        var requests = new AtomicFile.Request[collections.Count];
+        for (var i = 0; i < requests.Length; i++)
+        {
+            var path = PathOf(collections[i].Collection);
+            requests[i] = new AtomicFile.Request(path, Encode(collections[i].Data), path + PreviousSuffix);
+        }
+
+        return AtomicFile.WriteAll(requests);
+    }
+
+    /// <summary>The file content of a collection: Base64 of the cipher text of its compact JSON.</summary>
+    private byte[] Encode(JsonObject data)
+    {
         _json.ResetWrittenCount();
         SaveJson.Write(data, _json);
         var cipher = _des.EncryptCbc(_json.WrittenSpan, _iv, PaddingMode.PKCS7);
-        var text = Encoding.ASCII.GetBytes(Convert.ToBase64String(cipher));
-        AtomicFile.WriteAllBytes(path, text, path + PreviousSuffix);
+        return Encoding.ASCII.GetBytes(Convert.ToBase64String(cipher));
     }
 
     /// <summary>

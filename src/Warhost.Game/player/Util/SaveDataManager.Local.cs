@@ -7,6 +7,9 @@ namespace Util;
 // The local file operations: each collection is one file, written in the frame after it changed.
 public sealed partial class SaveDataManager
 {
+    private readonly List<string> _saving = [];
+    private readonly List<(string Collection, JsonObject Data)> _writes = [];
+
     /// <summary>
     /// Writes the collection to its local file, stamped with the game clock. Nothing is written before start-up has
     /// finished (unless <see cref="DontUseServer"/>): the collection stays marked. A failed write also leaves it
@@ -15,61 +18,101 @@ public sealed partial class SaveDataManager
     public void SaveLocal(string keys0)
     {
         LocalSaveFiles.CheckCollectionName(keys0);
+        _saving.Clear();
+        _saving.Add(keys0);
+        SaveLocal(_saving);
+    }
+
+    /// <summary>The frame step's save: every collection changed since its last save is written once. Costs nothing when none changed.</summary>
+    public void SaveChangedCollections()
+    {
+        _saving.Clear();
+        foreach (var (name, state) in dataStates)
+        {
+            if (state.needSave)
+            {
+                _saving.Add(name);
+            }
+        }
+
+        if (_saving.Count > 0)
+        {
+            SaveLocal(_saving);
+        }
+    }
+
+    private void SaveLocal(List<string> names)
+    {
         if (!DontUseServer && VLMStartup.Instance is not { startUpDone: true })
         {
             return;
         }
 
-        if (!dataStates.TryGetValue(keys0, out var state))
+        _writes.Clear();
+        foreach (var name in names)
         {
-            state = new DataState();
-            dataStates.Add(keys0, state);
-        }
+            if (!dataStates.TryGetValue(name, out var state))
+            {
+                state = new DataState();
+                dataStates.Add(name, state);
+            }
 
-        if (saveData[keys0] is not JsonObject collection)
-        {
+            if (saveData[name] is not JsonObject collection)
+            {
+                state.needSave = false;
+                continue;
+            }
+
+            if (state.unreadableFileInPlace)
+            {
+                // Keeps the mark: the file may become movable, and the change must not be lost meanwhile.
+                if (!state.writeFailureLogged)
+                {
+                    state.writeFailureLogged = true;
+                    Log.Error(LogCategory, $"The collection \"{name}\" is not saved: its unreadable file could not be kept aside.");
+                }
+
+                continue;
+            }
+
             state.needSave = false;
-            return;
-        }
-
-        if (state.unreadableFileInPlace)
-        {
-            // Keeps the mark: the file may become movable, and the change must not be lost meanwhile.
-            if (!state.writeFailureLogged)
+            collection[timeSpanKey] = Warhost.Battle.ResourceManager.getCurrentTime();
+            if (LocalFiles is not null)
             {
-                state.writeFailureLogged = true;
-                Log.Error(LogCategory, $"The collection \"{keys0}\" is not saved: its unreadable file could not be kept aside.");
-            }
-
-            return;
-        }
-
-        state.needSave = false;
-        var stamp = Warhost.Battle.ResourceManager.getCurrentTime();
-        collection[timeSpanKey] = stamp;
-        if (LocalFiles is null)
-        {
-            return;
-        }
-
-        try
-        {
-            LocalFiles.Write(keys0, collection);
-            if (state.writeFailureLogged)
-            {
-                state.writeFailureLogged = false;
-                Log.Info(LogCategory, $"The collection \"{keys0}\" is saved again.");
+                _writes.Add((name, collection));
             }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+
+        if (_writes.Count == 0)
         {
+            return;
+        }
+
+        var errors = LocalFiles!.WriteAll(_writes);
+        for (var i = 0; i < errors.Length; i++)
+        {
+            var name = _writes[i].Collection;
+            var state = dataStates[name];
+            if (errors[i] is null)
+            {
+                if (state.writeFailureLogged)
+                {
+                    state.writeFailureLogged = false;
+                    Log.Info(LogCategory, $"The collection \"{name}\" is saved again.");
+                }
+
+                continue;
+            }
+
             state.needSave = true;
             if (!state.writeFailureLogged)
             {
                 state.writeFailureLogged = true;
-                Log.Error(LogCategory, $"Could not save the collection \"{keys0}\" to {LocalFiles.PathOf(keys0)}: {e.Message}; trying again every frame.");
+                Log.Error(LogCategory, $"Could not save the collection \"{name}\" to {LocalFiles.PathOf(name)}: {errors[i]!.Message}; trying again every frame.");
             }
         }
+
+        _writes.Clear();
     }
 
     /// <summary>
@@ -121,17 +164,5 @@ public sealed partial class SaveDataManager
         }
 
         return result;
-    }
-
-    /// <summary>The frame step's save: every collection changed since its last save is written once. Costs nothing when none changed.</summary>
-    public void SaveChangedCollections()
-    {
-        foreach (var (name, state) in dataStates)
-        {
-            if (state.needSave)
-            {
-                SaveLocal(name);
-            }
-        }
     }
 }

@@ -1,0 +1,110 @@
+using Util;
+using Warhost.Backend;
+using Warhost.Config;
+using Warhost.Player;
+
+namespace Warhost.Bench;
+
+/// <summary>
+/// A full profile's twelve collections written to and loaded from their enciphered local files, and the frame step
+/// of a frame in which nothing changed (no I/O, no allocation).
+/// </summary>
+public sealed class SaveBenchmark : IBenchmark
+{
+    private static readonly string[] Collections =
+        ["common", "setting", "levelAward", "soldier", "equip", "enchantment", "spell", "shop", "timer", "rankList", "state", "invites"];
+
+    public string Name => "save";
+
+    public string Description => "twelve save collections written and loaded locally; the save step of a quiet frame";
+
+    public void Run(BenchReport report)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "warhost-save-bench-" + Environment.ProcessId);
+        var store = SaveDataManager.It;
+        SaveDataManager.DontUseServer = true;
+        try
+        {
+            store.UseLocalFiles(new LocalSaveFiles(folder));
+            FillProfile(new PlayerData());
+
+            void WriteAll()
+            {
+                foreach (var name in Collections)
+                {
+                    store.dataStates[name].needSave = true;
+                }
+
+                store.SaveChangedCollections();
+            }
+
+            WriteAll();
+            var bytes = Collections.Sum(c => new FileInfo(Path.Combine(folder, c)).Length);
+            report.Figure("profile on disk", bytes / 1024.0, "KiB");
+            report.Goal("write 12 collections", BenchReport.MedianMs(WriteAll), "ms", 5);
+
+            void LoadAll()
+            {
+                store.UseLocalFiles(new LocalSaveFiles(folder));
+                foreach (var name in Collections)
+                {
+                    store.ReadData(name + "/TimeSpan", 0, false, static (_, _) => { });
+                }
+            }
+
+            report.Goal("load 12 collections", BenchReport.MedianMs(LoadAll), "ms", 10);
+
+            store.SaveChangedCollections();
+            void QuietFrames()
+            {
+                for (var i = 0; i < 1000; i++)
+                {
+                    store.SaveChangedCollections();
+                }
+            }
+
+            QuietFrames();
+            report.Goal("quiet frame allocation", BenchReport.AllocatedBytes(QuietFrames) / 1000.0, "B", 0);
+            report.Figure("quiet frame", BenchReport.MedianMs(QuietFrames), "us");
+        }
+        finally
+        {
+            store.UseLocalFiles(null);
+            SaveDataManager.DontUseServer = false;
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    // A late-game profile: every item owned, many timers and flags, and a few values in each remaining collection.
+    private static void FillProfile(PlayerData profile)
+    {
+        NetworkTime.It.InitTime();
+        for (var id = 1; id <= 60; id++)
+        {
+            var key = id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var item = new SpellConfig.LocalItemSaveData { itemID = id, level = 1 + id % 9, chipCount = id * 7 };
+            profile.getSoldierDatas.Value[key] = item;
+            profile.getedEquipDatas.Value[key] = item;
+            profile.getedEnchantmentDatas.Value[key] = item;
+            profile.getedSpellDatas.Value[key] = item;
+            profile.StateTimers.Value["SperShopPackTipBtnShowTime" + key] = 900_000_000 + id;
+            profile.StateValues.Value["SperShopPackOpen" + key] = true;
+        }
+
+        foreach (var cell in new ISavable[] { profile.getSoldierDatas, profile.getedEquipDatas, profile.getedEnchantmentDatas, profile.getedSpellDatas, profile.StateTimers, profile.StateValues })
+        {
+            cell.Save();
+        }
+
+        for (var i = 0; i < 30; i++)
+        {
+            SaveDataManager.It.ChangeData($"common/Value{i}", i * 1000, true);
+            SaveDataManager.It.ChangeData($"shop/GoldBuyShopCount{i}", i, true);
+            SaveDataManager.It.ChangeData($"rankList/Award{i}", i % 2 == 0, true);
+            SaveDataManager.It.ChangeData($"invites/Friend{i}", "player-" + i, true);
+        }
+
+        SaveDataManager.It.ChangeData("levelAward/LevelAwardFlags", new bool[100], true);
+        SaveDataManager.It.ChangeData("common/GameData-GoldCount", 3_000_000_000L, true);
+    }
+}
