@@ -94,8 +94,18 @@ public static class Program
         });
 
         InstallGameServices(host, options);
-        Util.SaveDataManager.It.UseLocalFiles(new Util.LocalSaveFiles(
-            Util.LocalSaveFiles.EnvironmentFolder(dataDir, SaveEnvironment), Util.SaveCipherSettings.FromEnvironment()));
+        Util.SaveCipherSettings cipher;
+        try
+        {
+            cipher = Util.SaveCipherSettings.FromEnvironment();
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine($"Warhost: {e.Message}");
+            return 2;
+        }
+
+        Util.SaveDataManager.It.UseLocalFiles(new Util.LocalSaveFiles(Util.LocalSaveFiles.EnvironmentFolder(dataDir, SaveEnvironment), cipher));
         using var presentation = BattlePresentation.InstallHeadless(host);
         RunHeadless(host, options.Frames);
         return 0;

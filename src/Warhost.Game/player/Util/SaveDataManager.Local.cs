@@ -95,6 +95,7 @@ public sealed partial class SaveDataManager
             var state = dataStates[name];
             if (errors[i] is null)
             {
+                Log.Info(LogCategory, "Save Local " + name + " " + _writes[i].Data[timeSpanKey]!.ToJsonString());
                 if (state.writeFailureLogged)
                 {
                     state.writeFailureLogged = false;
