@@ -23,6 +23,10 @@ public sealed class LocalSaveFiles
 
     private const string LogCategory = "Save";
 
+    // Characters no collection's file name may hold: path separators, the drive mark, and anything the system refuses.
+    private static readonly System.Buffers.SearchValues<char> ForbiddenNameChars = System.Buffers.SearchValues.Create(
+        [.. Path.GetInvalidFileNameChars(), '/', '\\', ':', .. Enumerable.Range(0, 32).Select(static c => (char)c), '\u007f']);
+
     private readonly SaveCipherSettings _cipher;
     private readonly byte[] _iv;
     private readonly DES _des;
@@ -68,8 +72,7 @@ public sealed class LocalSaveFiles
         {
             why = "is not a file name";
         }
-        else if (collection.AsSpan().IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || collection.IndexOfAny(['/', '\\', ':']) >= 0 ||
-                 collection.Any(char.IsControl) || Path.IsPathRooted(collection))
+        else if (collection.AsSpan().ContainsAny(ForbiddenNameChars) || Path.IsPathRooted(collection))
         {
             why = "would leave the saves folder";
         }
