@@ -99,8 +99,9 @@ public sealed class AutoSaveDataTests : IDisposable
         _store.WritePlain("common", """{"GemCount":true,"Gold":4}""");
         Listen("common/GemCount");
 
-        var gems = new AutoSaveData<int>("common/GemCount", 0);
+        var gems = new AutoSaveData<int>("common/GemCount", 7);
         var gold = new AutoSaveData<long>("common/Gold", 0);
+        Assert.Equal(7, gems.Value);
         gold.Value = 8;
         Store.SaveLocal("common");
         _store.NewRun();

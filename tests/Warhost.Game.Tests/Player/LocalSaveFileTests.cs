@@ -83,6 +83,13 @@ public sealed class LocalSaveFileTests : IDisposable
     }
 
     [Fact]
+    public void A_deciphered_byte_order_mark_is_dropped()
+    {
+        File.WriteAllText(_store.FileOf("common"), Encrypts.DESEncrypt("\uFEFF{\"Gold\":3}", SaveCipherSettings.Default.Key, SaveCipherSettings.Default.Iv));
+        Assert.Equal(3, Read("common/Gold", 0).Value);
+    }
+
+    [Fact]
     public void A_write_killed_before_its_rename_leaves_the_old_file_which_loads()
     {
         SaveValues(("common/Gold", 100));
@@ -120,9 +127,13 @@ public sealed class LocalSaveFileTests : IDisposable
 
         Assert.Equal(100, Read("common/Gold", 0).Value);
         Assert.Single(Store.LocalLoadProblems);
+        Assert.True(State("common").needSave);
         Assert.Equal(spoiled, File.ReadAllBytes(Directory.GetFiles(_store.Folder, "common" + LocalSaveFiles.UnreadableSuffix + "*").Single()));
+
+        // The previous copy was put back in the file's place: the next run reads it without a problem.
         _store.NewRun();
         Assert.Equal(100, Read("common/Gold", 0).Value);
+        Assert.Empty(Store.LocalLoadProblems);
         AssertNoContentLogged();
     }
 
@@ -147,6 +158,12 @@ public sealed class LocalSaveFileTests : IDisposable
         Assert.Equal(spoiled, File.ReadAllBytes(Directory.GetFiles(_store.Folder, "common" + LocalSaveFiles.UnreadableSuffix + "*").Single()));
         Assert.Contains(_log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("\"common\" could not be read", StringComparison.Ordinal));
         AssertNoContentLogged();
+
+        // A real change is saved: the unreadable file is safe aside.
+        gold.Value = 5;
+        Store.SaveChangedCollections();
+        Assert.True(File.Exists(path));
+        Assert.Equal(spoiled, File.ReadAllBytes(Directory.GetFiles(_store.Folder, "common" + LocalSaveFiles.UnreadableSuffix + "*").Single()));
     }
 
     [Fact]

@@ -55,8 +55,11 @@ public sealed class SaveTreeTests : IDisposable
         Assert.Equal(2, SaveStoreFixture.Read("setting/viewOnIndex", 0).Value);
 
         // A collection holds an object, and no path runs through a plain value: refused, nothing changes.
+        SaveStoreFixture.State("setting").needSave = false;
+        SaveStoreFixture.State("common").needSave = false;
         Store.ChangeData("setting", 5, false);
         Store.ChangeData("common/Gold/Inner", 1, false);
+        Assert.False(SaveStoreFixture.State("setting").needSave || SaveStoreFixture.State("common").needSave);
         Assert.Equal(Setting(2), SaveJson.ToText(Store.saveData["setting"]!));
         Assert.Equal(7, SaveStoreFixture.Read("common/Gold", 0).Value);
     }
