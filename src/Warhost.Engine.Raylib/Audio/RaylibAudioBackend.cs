@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Warhost.Engine.Audio;
 using Warhost.Engine.Logging;
@@ -9,17 +11,40 @@ namespace Warhost.Engine.Raylib.Audio;
 /// Plays the audio system's voices through raylib. Static clips are decoded once and played through sound
 /// aliases (several copies of a clip at once); streamed clips get a music stream per voice. Every call is
 /// guarded by the device check: without a sound device the backend keeps silent books and plays nothing.
+/// A stopped sound fades out over a few milliseconds on the mixing thread (a processor on its alias), and the
+/// finished mix passes the <see cref="MasterLimiter"/> before it reaches the device.
 /// </summary>
-public sealed class RaylibAudioBackend : IAudioBackend
+public sealed unsafe class RaylibAudioBackend : IAudioBackend
 {
     /// <summary>Copies of one clip that may sound at the same time.</summary>
     public const int MaximumAliasesPerClip = 8;
+
+    /// <summary>
+    /// Frames in each half of a music stream's double buffer (186 ms at 44.1 kHz). The main thread refills a
+    /// music stream once per frame, so the music stalls whenever a frame takes longer than one half: raylib's
+    /// default half is one device period (about 10 ms), shorter than a single 60 Hz frame, and a loaded machine
+    /// misses it every few frames. 8192 frames ride out a frame of nearly 200 ms (a garbage collection, a map
+    /// load, a busy machine) for 64 KB per stream; music needs no low latency, since its volume and pitch are
+    /// applied while mixing, not baked into the buffer.
+    /// </summary>
+    public const int MusicStreamFrames = 8192;
+
+    /// <summary>
+    /// The latency asked of PulseAudio (and PipeWire's PulseAudio server) unless the player set one. The
+    /// default the device opens with is about 25 ms, three periods of the mixing thread's work; on a busy
+    /// 8-core machine the mixing thread is not always scheduled within one period and the server runs dry.
+    /// 60 ms gives it about 40 ms of slack, and sound effects 60 ms late are not noticed in a battle.
+    /// </summary>
+    public const int PulseLatencyMilliseconds = 60;
+
+    private const string PulseLatencyVariable = "PULSE_LATENCY_MSEC";
 
     private readonly List<ClipEntry> _clips = [];
     private readonly Dictionary<int, VoiceEntry> _voices = [];
     private readonly SilentAudioBackend _silent = new();
     private readonly List<int> _finished = [];
     private readonly bool _ownsDevice;
+    private bool _limiterAttached;
     private int _nextVoiceId;
 
     /// <summary>Opens the default sound device (unless <paramref name="openDevice"/> is false and another part opened it).</summary>
@@ -29,6 +54,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
         {
             // raylib reports every file it loads at the info level; warnings are what we want to see.
             RL.SetTraceLogLevel(TraceLogLevel.Warning);
+            AskForPulseLatency();
             RL.InitAudioDevice();
             _ownsDevice = true;
         }
@@ -37,7 +63,12 @@ public sealed class RaylibAudioBackend : IAudioBackend
         if (!IsDeviceReady)
         {
             Log.Info("Audio", "No sound device could be opened: the game plays silently.");
+            return;
         }
+
+        RL.SetAudioStreamBufferSizeDefault(MusicStreamFrames);
+        RL.AttachAudioMixedProcessor(&LimitMix);
+        _limiterAttached = true;
     }
 
     public bool IsDeviceReady { get; private set; }
@@ -92,13 +123,16 @@ public sealed class RaylibAudioBackend : IAudioBackend
         }
 
         var entry = _clips[clip.Id];
-        foreach (var alias in entry.Aliases)
+        for (var i = 0; i < entry.Aliases.Count; i++)
         {
-            RL.StopSound(alias);
-            RL.UnloadSoundAlias(alias);
+            RL.StopSound(entry.Aliases[i]);
+            RL.DetachAudioStreamProcessor(entry.Aliases[i].Stream, entry.Faders[i].Processor);
+            RL.UnloadSoundAlias(entry.Aliases[i]);
         }
 
         entry.Aliases.Clear();
+        entry.Faders.Clear();
+        entry.AliasOwners.Clear();
         if (entry.Kind == ClipKind.Static)
         {
             RL.UnloadSound(entry.Sound);
@@ -125,6 +159,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
         if (entry.Kind == ClipKind.Static)
         {
             voice.Alias = TakeAlias(entry, id);
+            entry.Faders[voice.Alias].Reset();
             Apply(voice, parameters);
             RL.PlaySound(entry.Aliases[voice.Alias]);
         }
@@ -169,11 +204,19 @@ public sealed class RaylibAudioBackend : IAudioBackend
 
         if (voice.Clip.Kind == ClipKind.Static)
         {
-            // A stolen alias now belongs to a newer voice: leave it playing.
+            // A stolen alias now belongs to a newer voice: leave it playing. Otherwise the alias fades out on the
+            // mixing thread and is stopped and freed once silent (see Update).
             if (voice.Clip.AliasOwners[voice.Alias] == voiceId)
             {
-                RL.StopSound(voice.Clip.Aliases[voice.Alias]);
-                voice.Clip.AliasOwners[voice.Alias] = -1;
+                if (RL.IsSoundPlaying(voice.Clip.Aliases[voice.Alias]))
+                {
+                    voice.Clip.Faders[voice.Alias].FadeOut(_stopFadeFrames);
+                    voice.Clip.AliasOwners[voice.Alias] = FadingOwner;
+                }
+                else
+                {
+                    voice.Clip.AliasOwners[voice.Alias] = -1;
+                }
             }
         }
         else
@@ -212,6 +255,18 @@ public sealed class RaylibAudioBackend : IAudioBackend
         }
 
         _finished.Clear();
+        foreach (var clip in _clips)
+        {
+            for (var i = 0; i < clip.AliasOwners.Count; i++)
+            {
+                if (clip.AliasOwners[i] == FadingOwner && clip.Faders[i].IsSilent)
+                {
+                    RL.StopSound(clip.Aliases[i]);
+                    clip.Faders[i].Reset();
+                    clip.AliasOwners[i] = -1;
+                }
+            }
+        }
     }
 
     public void Dispose()
@@ -228,6 +283,12 @@ public sealed class RaylibAudioBackend : IAudioBackend
                 UnloadClip(new AudioClip(i, 0f));
             }
 
+            if (_limiterAttached)
+            {
+                RL.DetachAudioMixedProcessor(&LimitMix);
+                _limiterAttached = false;
+            }
+
             if (_ownsDevice)
             {
                 RL.CloseAudioDevice();
@@ -237,6 +298,19 @@ public sealed class RaylibAudioBackend : IAudioBackend
         IsDeviceReady = false;
         _silent.Dispose();
     }
+
+    /// <summary>Asks PulseAudio for a latency a busy machine keeps up with; the player's own setting wins.</summary>
+    private static void AskForPulseLatency()
+    {
+        if (OperatingSystem.IsLinux() && Environment.GetEnvironmentVariable(PulseLatencyVariable) is null)
+        {
+            // The sound server's client library reads the process environment, not .NET's copy of it.
+            _ = setenv(PulseLatencyVariable, PulseLatencyMilliseconds.ToString(System.Globalization.CultureInfo.InvariantCulture), 0);
+        }
+    }
+
+    [DllImport("libc", CharSet = CharSet.Ansi)]
+    private static extern int setenv(string name, string value, int overwrite);
 
     /// <summary>raylib pans from 1 (left) to 0 (right) around 0.5; the audio system from -1 (left) to 1 (right).</summary>
     public static float ToRaylibPan(float pan) => 0.5f - (0.5f * Math.Clamp(pan, -1f, 1f));
@@ -259,11 +333,21 @@ public sealed class RaylibAudioBackend : IAudioBackend
         }
     }
 
+    // The mixed output, on the mixing thread: stereo floats, limited in place.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void LimitMix(void* buffer, uint frames) =>
+        MasterLimiter.Process(new Span<float>(buffer, (int)frames * 2));
+
+    /// <summary>Owner mark of an alias that is fading out after a stop: not free until it is silent.</summary>
+    private const int FadingOwner = int.MinValue;
+
+    private readonly int _stopFadeFrames = (int)MathF.Round(IAudioBackend.StopFadeSeconds * RecordingAudioBackend.DefaultSampleRate);
+
     private static int TakeAlias(ClipEntry entry, int voiceId)
     {
         for (var i = 0; i < entry.Aliases.Count; i++)
         {
-            if (entry.AliasOwners[i] < 0 || !RL.IsSoundPlaying(entry.Aliases[i]))
+            if (entry.AliasOwners[i] != FadingOwner && (entry.AliasOwners[i] < 0 || !RL.IsSoundPlaying(entry.Aliases[i])))
             {
                 entry.AliasOwners[i] = voiceId;
                 return i;
@@ -272,12 +356,16 @@ public sealed class RaylibAudioBackend : IAudioBackend
 
         if (entry.Aliases.Count < MaximumAliasesPerClip)
         {
-            entry.Aliases.Add(RL.LoadSoundAlias(entry.Sound));
+            var alias = RL.LoadSoundAlias(entry.Sound);
+            var fader = new AliasFader();
+            RL.AttachAudioStreamProcessor(alias.Stream, fader.Processor);
+            entry.Aliases.Add(alias);
+            entry.Faders.Add(fader);
             entry.AliasOwners.Add(voiceId);
             return entry.Aliases.Count - 1;
         }
 
-        // Every copy is busy: the oldest owner gives way.
+        // Every copy is busy: the oldest owner gives way (a copy still fading out counts as the oldest).
         var oldest = 0;
         for (var i = 1; i < entry.AliasOwners.Count; i++)
         {
@@ -307,6 +395,63 @@ public sealed class RaylibAudioBackend : IAudioBackend
         public List<Sound> Aliases { get; } = [];
 
         public List<int> AliasOwners { get; } = [];
+
+        public List<AliasFader> Faders { get; } = [];
+    }
+
+    /// <summary>
+    /// The fade of one alias after a stop, run by raylib on the mixing thread over the alias's frames before it
+    /// mixes them (stereo floats). The main thread starts the fade and, once it is silent, stops the alias.
+    /// </summary>
+    private sealed class AliasFader
+    {
+        private readonly ProcessFrames _callback;
+        private int _framesLeft = -1;
+        private int _length = 1;
+
+        public AliasFader()
+        {
+            _callback = Process;
+            Processor = (delegate* unmanaged[Cdecl]<void*, uint, void>)Marshal.GetFunctionPointerForDelegate(_callback);
+        }
+
+        [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+        private delegate void ProcessFrames(void* buffer, uint frames);
+
+        public delegate* unmanaged[Cdecl]<void*, uint, void> Processor { get; }
+
+        public bool IsSilent => Volatile.Read(ref _framesLeft) == 0;
+
+        public void FadeOut(int frames)
+        {
+            _length = Math.Max(1, frames);
+            Volatile.Write(ref _framesLeft, _length);
+        }
+
+        public void Reset() => Volatile.Write(ref _framesLeft, -1);
+
+        private void Process(void* buffer, uint frames)
+        {
+            var start = Volatile.Read(ref _framesLeft);
+            if (start < 0)
+            {
+                return;
+            }
+
+            var left = start;
+
+            var samples = (float*)buffer;
+            for (var f = 0; f < frames; f++)
+            {
+                var gain = (float)left / _length;
+                samples[2 * f] *= gain;
+                samples[(2 * f) + 1] *= gain;
+                left = Math.Max(0, left - 1);
+            }
+
+            // A reset or a new fade from the main thread meanwhile wins over this write.
+            Interlocked.CompareExchange(ref _framesLeft, left, start);
+        }
     }
 
     private sealed class VoiceEntry(ClipEntry clip, bool loop)
