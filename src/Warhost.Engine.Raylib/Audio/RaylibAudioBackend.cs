@@ -159,7 +159,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         if (entry.Kind == ClipKind.Static)
         {
             voice.Alias = TakeAlias(entry, id);
-            entry.Faders[voice.Alias].Reset();
+            entry.Faders[voice.Alias].Fade.Reset();
             Apply(voice, parameters);
             RL.PlaySound(entry.Aliases[voice.Alias]);
         }
@@ -210,7 +210,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             {
                 if (RL.IsSoundPlaying(voice.Clip.Aliases[voice.Alias]))
                 {
-                    voice.Clip.Faders[voice.Alias].FadeOut(_stopFadeFrames);
+                    voice.Clip.Faders[voice.Alias].Fade.Begin(_stopFadeFrames);
                     voice.Clip.AliasOwners[voice.Alias] = FadingOwner;
                 }
                 else
@@ -259,10 +259,10 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         {
             for (var i = 0; i < clip.AliasOwners.Count; i++)
             {
-                if (clip.AliasOwners[i] == FadingOwner && clip.Faders[i].IsSilent)
+                if (clip.AliasOwners[i] == FadingOwner && clip.Faders[i].Fade.IsSilent)
                 {
                     RL.StopSound(clip.Aliases[i]);
-                    clip.Faders[i].Reset();
+                    clip.Faders[i].Fade.Reset();
                     clip.AliasOwners[i] = -1;
                 }
             }
@@ -400,14 +400,12 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     }
 
     /// <summary>
-    /// The fade of one alias after a stop, run by raylib on the mixing thread over the alias's frames before it
-    /// mixes them (stereo floats). The main thread starts the fade and, once it is silent, stops the alias.
+    /// The fade of one alias after a stop, run by raylib on the mixing thread over the alias's frames (stereo
+    /// floats) before it mixes them. The main thread begins the fade and, once it is silent, stops the alias.
     /// </summary>
     private sealed class AliasFader
     {
         private readonly ProcessFrames _callback;
-        private int _framesLeft = -1;
-        private int _length = 1;
 
         public AliasFader()
         {
@@ -418,40 +416,11 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
         private delegate void ProcessFrames(void* buffer, uint frames);
 
+        public StopFade Fade { get; } = new();
+
         public delegate* unmanaged[Cdecl]<void*, uint, void> Processor { get; }
 
-        public bool IsSilent => Volatile.Read(ref _framesLeft) == 0;
-
-        public void FadeOut(int frames)
-        {
-            _length = Math.Max(1, frames);
-            Volatile.Write(ref _framesLeft, _length);
-        }
-
-        public void Reset() => Volatile.Write(ref _framesLeft, -1);
-
-        private void Process(void* buffer, uint frames)
-        {
-            var start = Volatile.Read(ref _framesLeft);
-            if (start < 0)
-            {
-                return;
-            }
-
-            var left = start;
-
-            var samples = (float*)buffer;
-            for (var f = 0; f < frames; f++)
-            {
-                var gain = (float)left / _length;
-                samples[2 * f] *= gain;
-                samples[(2 * f) + 1] *= gain;
-                left = Math.Max(0, left - 1);
-            }
-
-            // A reset or a new fade from the main thread meanwhile wins over this write.
-            Interlocked.CompareExchange(ref _framesLeft, left, start);
-        }
+        private void Process(void* buffer, uint frames) => Fade.Apply(new Span<float>(buffer, (int)frames * 2), 2);
     }
 
     private sealed class VoiceEntry(ClipEntry clip, bool loop)

@@ -21,6 +21,7 @@ public sealed class RecordingAudioBackend : IAudioBackend
     private readonly List<int> _ended = [];
     private readonly List<(string Path, VoiceParameters Parameters, double At)> _started = [];
     private readonly int _stopFadeFrames;
+    private float[] _scratch = [];
     private float[] _samples = new float[DefaultSampleRate * Channels];
     private int _frames;
     private double _owedFrames;
@@ -101,7 +102,7 @@ public sealed class RecordingAudioBackend : IAudioBackend
     {
         if (_voices.Remove(voiceId, out var voice))
         {
-            voice.StopFramesLeft = _stopFadeFrames;
+            voice.Fade.Begin(_stopFadeFrames);
             _stopping.Add(voice);
         }
     }
@@ -128,6 +129,11 @@ public sealed class RecordingAudioBackend : IAudioBackend
 
         EnsureCapacity(_frames + frames);
         var output = _samples.AsSpan(_frames * Channels, frames * Channels);
+        if (_scratch.Length < output.Length)
+        {
+            _scratch = new float[output.Length];
+        }
+
         foreach (var (id, voice) in _voices)
         {
             if (!Mix(voice, output))
@@ -144,7 +150,7 @@ public sealed class RecordingAudioBackend : IAudioBackend
         _ended.Clear();
         for (var i = _stopping.Count - 1; i >= 0; i--)
         {
-            if (!Mix(_stopping[i], output) || _stopping[i].StopFramesLeft <= 0)
+            if (!Mix(_stopping[i], output) || _stopping[i].Fade.IsSilent)
             {
                 _stopping.RemoveAt(i);
             }
@@ -243,7 +249,7 @@ public sealed class RecordingAudioBackend : IAudioBackend
         }
     }
 
-    /// <summary>Adds the voice to the output; false once a clip that does not loop has ended.</summary>
+    /// <summary>Adds the voice to the output (through its stop fade); false once a clip that does not loop has ended.</summary>
     private bool Mix(Voice voice, Span<float> output)
     {
         var clip = voice.Clip;
@@ -255,29 +261,20 @@ public sealed class RecordingAudioBackend : IAudioBackend
 
         var step = voice.Pitch * clip.SampleRate / SampleRate;
         var frames = output.Length / Channels;
-        var stopping = voice.StopFramesLeft >= 0;
+        var voiceSamples = _scratch.AsSpan(0, output.Length);
+        voiceSamples.Clear();
+        var playing = true;
         for (var f = 0; f < frames; f++)
         {
             if (voice.Position >= length)
             {
                 if (!voice.Loop)
                 {
-                    return false;
+                    playing = false;
+                    break;
                 }
 
                 voice.Position %= length;
-            }
-
-            var fade = 1f;
-            if (stopping)
-            {
-                if (voice.StopFramesLeft <= 0)
-                {
-                    return false;
-                }
-
-                fade = (float)voice.StopFramesLeft / _stopFadeFrames;
-                voice.StopFramesLeft--;
             }
 
             var index = (int)voice.Position;
@@ -285,12 +282,18 @@ public sealed class RecordingAudioBackend : IAudioBackend
             var next = index + 1 < length ? index + 1 : voice.Loop ? 0 : -1;
             var left = Sample(clip, index, next, t, 0);
             var right = clip.Channels == 2 ? Sample(clip, index, next, t, 1) : left;
-            output[f * Channels] += left * voice.LeftGain * fade;
-            output[(f * Channels) + 1] += right * voice.RightGain * fade;
+            voiceSamples[f * Channels] = left * voice.LeftGain;
+            voiceSamples[(f * Channels) + 1] = right * voice.RightGain;
             voice.Position += step;
         }
 
-        return true;
+        voice.Fade.Apply(voiceSamples, Channels);
+        for (var i = 0; i < output.Length; i++)
+        {
+            output[i] += voiceSamples[i];
+        }
+
+        return playing;
     }
 
     // Linear interpolation between a frame and the next one (silence after the last frame of a one-shot).
@@ -322,7 +325,6 @@ public sealed class RecordingAudioBackend : IAudioBackend
 
         public float RightGain;
 
-        /// <summary>Frames left of the fade after a stop; -1 while not stopped.</summary>
-        public int StopFramesLeft = -1;
+        public StopFade Fade { get; } = new();
     }
 }
