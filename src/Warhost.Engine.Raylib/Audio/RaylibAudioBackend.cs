@@ -9,10 +9,10 @@ namespace Warhost.Engine.Raylib.Audio;
 
 /// <summary>
 /// Plays the audio system's voices through raylib. Static clips are decoded once and played through sound
-/// aliases (several copies of a clip at once); streamed clips get a music stream per voice. Every call is
-/// guarded by the device check: without a sound device the backend keeps silent books and plays nothing.
-/// A stopped sound fades out over a few milliseconds on the mixing thread (a processor on its alias), and the
-/// finished mix passes the <see cref="MasterLimiter"/> before it reaches the device.
+/// aliases (several copies of a clip at once); streamed clips and looping sounds get a music stream per voice.
+/// Every call is guarded by the device check: without a sound device the backend keeps silent books and plays
+/// nothing. A stopped voice fades out over a few milliseconds on the mixing thread (a processor on its alias or
+/// stream), and the finished mix passes the <see cref="MasterLimiter"/> before it reaches the device.
 /// </summary>
 public sealed unsafe class RaylibAudioBackend : IAudioBackend
 {
@@ -43,6 +43,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     private readonly Dictionary<int, VoiceEntry> _voices = [];
     private readonly SilentAudioBackend _silent = new();
     private readonly List<int> _finished = [];
+    private readonly List<VoiceEntry> _fadingStreams = [];
     private readonly bool _ownsDevice;
     private bool _limiterAttached;
     private int _nextVoiceId;
@@ -156,7 +157,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         var entry = _clips[clip.Id];
         var id = _nextVoiceId++;
         var voice = new VoiceEntry(entry, loop);
-        if (entry.Kind == ClipKind.Static)
+        if (entry.Kind == ClipKind.Static && !loop)
         {
             voice.Alias = TakeAlias(entry, id);
             entry.Faders[voice.Alias].Fade.Reset();
@@ -165,8 +166,18 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         }
         else
         {
+            // Music, and any sound that loops: a stream loops on the mixing thread without a gap, where a sound
+            // replayed once it has ended would fall silent until the next frame.
             voice.Music = RL.LoadMusicStream(entry.Path);
+            if (!RL.IsMusicValid(voice.Music))
+            {
+                return -1;
+            }
+
+            voice.Streamed = true;
             voice.Music.Looping = loop;
+            voice.Fader = new AliasFader();
+            RL.AttachAudioStreamProcessor(voice.Music.Stream, voice.Fader.Processor);
             Apply(voice, parameters);
             RL.PlayMusicStream(voice.Music);
         }
@@ -202,7 +213,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             return;
         }
 
-        if (voice.Clip.Kind == ClipKind.Static)
+        if (!voice.Streamed)
         {
             // A stolen alias now belongs to a newer voice: leave it playing. Otherwise the alias fades out on the
             // mixing thread and is stopped and freed once silent (see Update).
@@ -219,10 +230,15 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
                 }
             }
         }
+        else if (RL.IsMusicStreamPlaying(voice.Music))
+        {
+            // The stream fades out on the mixing thread and is let go once silent (see Update).
+            voice.Fader!.Fade.Begin(_stopFadeFrames);
+            _fadingStreams.Add(voice);
+        }
         else
         {
-            RL.StopMusicStream(voice.Music);
-            RL.UnloadMusicStream(voice.Music);
+            ReleaseStream(voice);
         }
     }
 
@@ -235,7 +251,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
 
         foreach (var (id, voice) in _voices)
         {
-            if (voice.Clip.Kind == ClipKind.Streamed)
+            if (voice.Streamed)
             {
                 RL.UpdateMusicStream(voice.Music);
             }
@@ -243,9 +259,19 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             {
                 _finished.Add(id);
             }
-            else if (voice.Loop && !RL.IsSoundPlaying(voice.Clip.Aliases[voice.Alias]))
+        }
+
+        for (var i = _fadingStreams.Count - 1; i >= 0; i--)
+        {
+            var voice = _fadingStreams[i];
+            if (voice.Fader!.Fade.IsSilent)
             {
-                RL.PlaySound(voice.Clip.Aliases[voice.Alias]);
+                ReleaseStream(voice);
+                _fadingStreams.RemoveAt(i);
+            }
+            else
+            {
+                RL.UpdateMusicStream(voice.Music);
             }
         }
 
@@ -277,6 +303,13 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             {
                 StopVoice(id);
             }
+
+            foreach (var voice in _fadingStreams)
+            {
+                ReleaseStream(voice);
+            }
+
+            _fadingStreams.Clear();
 
             for (var i = 0; i < _clips.Count; i++)
             {
@@ -318,7 +351,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     private static void Apply(VoiceEntry voice, in VoiceParameters p)
     {
         var pan = ToRaylibPan(p.Pan);
-        if (voice.Clip.Kind == ClipKind.Static)
+        if (!voice.Streamed)
         {
             var alias = voice.Clip.Aliases[voice.Alias];
             RL.SetSoundVolume(alias, p.Volume);
@@ -331,6 +364,13 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             RL.SetMusicPitch(voice.Music, p.Pitch);
             RL.SetMusicPan(voice.Music, pan);
         }
+    }
+
+    private static void ReleaseStream(VoiceEntry voice)
+    {
+        RL.StopMusicStream(voice.Music);
+        RL.DetachAudioStreamProcessor(voice.Music.Stream, voice.Fader!.Processor);
+        RL.UnloadMusicStream(voice.Music);
     }
 
     // The mixed output, on the mixing thread: stereo floats, limited in place.
@@ -400,8 +440,8 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     }
 
     /// <summary>
-    /// The fade of one alias after a stop, run by raylib on the mixing thread over the alias's frames (stereo
-    /// floats) before it mixes them. The main thread begins the fade and, once it is silent, stops the alias.
+    /// The fade of one alias or stream after a stop, run by raylib on the mixing thread over its frames (stereo
+    /// floats) before it mixes them. The main thread begins the fade and, once it is silent, stops the voice.
     /// </summary>
     private sealed class AliasFader
     {
@@ -431,6 +471,10 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
 
         public int Alias;
 
+        public bool Streamed;
+
         public Music Music;
+
+        public AliasFader? Fader;
     }
 }
