@@ -30,12 +30,14 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     public const int MusicStreamFrames = 8192;
 
     /// <summary>
-    /// The latency asked of PulseAudio (and PipeWire's PulseAudio server) unless the player set one. The
-    /// default the device opens with is about 25 ms, three periods of the mixing thread's work; on a busy
-    /// 8-core machine the mixing thread is not always scheduled within one period and the server runs dry.
-    /// 60 ms gives it about 40 ms of slack, and sound effects 60 ms late are not noticed in a battle.
+    /// The latency asked of PulseAudio (and PipeWire's PulseAudio server) unless the player set one. The device
+    /// opens with 25 ms by default, which leaves the mixing thread one 6 ms period of slack: on a loaded machine
+    /// it is not always scheduled in time and the server runs dry. Measured on a 15-core machine at a load of
+    /// 45 to 60 (busier than a busy 8-core one), 40 s of battle underran 46 times at 25 ms, twice at 80 ms and
+    /// once at 100 ms. 80 ms (20 ms periods) is kept under the tenth of a second at which a sound lagging its
+    /// hit starts to show.
     /// </summary>
-    public const int PulseLatencyMilliseconds = 60;
+    public const int PulseLatencyMilliseconds = 80;
 
     private const string PulseLatencyVariable = "PULSE_LATENCY_MSEC";
 
