@@ -71,9 +71,57 @@ public sealed class RecordingAudioBackendTests : IDisposable
         // A 0.1 s clip at pitch 2 is over after 0.05 s; the looping sine plays on through three seconds.
         Assert.Equal(3.0, backend.RecordedSeconds, 3);
         Assert.Equal(1, backend.SoundingVoiceCount);
-        Assert.True(backend.Rms(0, 0.04) > backend.Rms(0.06, 0.04) + 0.1f);
         Assert.Equal(Level * StereoPanLaw.CentreGain / MathF.Sqrt(2f), backend.Rms(1, 2), 3);
         Assert.True(backend.LargestStep(0.1, 2.9) < SineStep * 1.1f);
+
+        // From the end of the short clip on, the recording is the sine's alone, sample for sample.
+        using var sineOnly = new RecordingAudioBackend();
+        sineOnly.StartVoice(sineOnly.LoadClip(Path.Combine(_dir, "sine.wav"), ClipKind.Streamed), new VoiceParameters(1f, 0f, 1f), loop: true);
+        sineOnly.Record(0.2f);
+        Assert.True(backend.Rms(0, 0.04) > sineOnly.Rms(0, 0.04) + 0.1f);
+        var end = (int)(0.051 * Rate) * 2;
+        Assert.Equal(sineOnly.Samples[end..].ToArray(), backend.Samples[end..sineOnly.Samples.Length].ToArray());
+    }
+
+    [Theory]
+    [InlineData(8)]
+    [InlineData(16)]
+    [InlineData(24)]
+    [InlineData(32)]
+    public void Stereo_clips_of_every_integer_width_keep_their_channels_and_pitch_reads_between_samples(int bits)
+    {
+        // Left rises 0, 0.25, 0.5, ...; right stays at -0.25. At pitch 0.5 every other output frame falls half way.
+        var path = Path.Combine(_dir, $"stereo{bits}.wav");
+        WriteStereoWav(path, bits, [(0f, -0.25f), (0.25f, -0.25f), (0.5f, -0.25f), (0.75f, -0.25f)]);
+        using var backend = new RecordingAudioBackend();
+        var clip = backend.LoadClip(path, ClipKind.Static);
+        backend.StartVoice(clip, new VoiceParameters(1f, 1f, 0.5f), loop: false);
+        backend.StartVoice(clip, new VoiceParameters(1f, -1f, 0.5f), loop: false);
+        backend.Record(10f / Rate);
+
+        // Panned hard right the first voice only reaches the right channel, the second only the left.
+        var left = Enumerable.Range(0, 8).Select(f => backend.Samples[2 * f]).ToArray();
+        var right = Enumerable.Range(0, 8).Select(f => backend.Samples[(2 * f) + 1]).ToArray();
+        Assert.Equal([0f, 0.125f, 0.25f, 0.375f, 0.5f, 0.625f, 0.75f, 0.375f], left, new Near(0.01f));
+        Assert.Equal([-0.25f, -0.25f, -0.25f, -0.25f, -0.25f, -0.25f, -0.25f, -0.125f], right, new Near(0.01f));
+        Assert.Equal(0f, backend.Samples[16]);
+        Assert.Equal(0, backend.SoundingVoiceCount);
+    }
+
+    [Fact]
+    public void Levels_read_as_decibels_and_no_time_records_nothing()
+    {
+        Assert.Equal(0f, RecordingAudioBackend.ToDbfs(1f), 3);
+        Assert.Equal(-6.02f, RecordingAudioBackend.ToDbfs(0.5f), 2);
+        Assert.Equal(float.NegativeInfinity, RecordingAudioBackend.ToDbfs(0f));
+
+        using var backend = new RecordingAudioBackend();
+        foreach (var seconds in new[] { 0f, -1f, float.NaN, float.PositiveInfinity })
+        {
+            backend.Record(seconds);
+        }
+
+        Assert.Equal(0, backend.FrameCount);
     }
 
     [Fact]
@@ -98,7 +146,8 @@ public sealed class RecordingAudioBackendTests : IDisposable
         Assert.Equal(1, backend.SoundingVoiceCount);
         backend.Record(0.1f);
 
-        Assert.True(backend.LargestStep(0, backend.RecordedSeconds) < SineStep * 2f, $"step {backend.LargestStep(0, backend.RecordedSeconds)}");
+        var step = backend.LargestStep(0, backend.RecordedSeconds);
+        Assert.InRange(step, SineStep * StereoPanLaw.CentreGain * 0.9f, SineStep * 2f);
     }
 
     [Fact]
@@ -118,6 +167,7 @@ public sealed class RecordingAudioBackendTests : IDisposable
         Assert.Equal(4 * Level * StereoPanLaw.CentreGain, backend.LargestUnlimitedSample, 2);
         Assert.InRange(backend.Peak(0, 1), MasterLimiter.Knee, 0.999f);
         Assert.Equal(0.3f, MasterLimiter.Limit(0.3f));
+        Assert.Equal(0.7f + (0.3f * MathF.Tanh(1f)), MasterLimiter.Limit(1f), 5);
         Assert.Equal(-MasterLimiter.Knee, MasterLimiter.Limit(-MasterLimiter.Knee));
         Assert.True(MasterLimiter.Limit(0.8f) < 0.8f && MasterLimiter.Limit(5f) <= 1f && MasterLimiter.Limit(-5f) >= -1f);
     }
@@ -169,6 +219,56 @@ public sealed class RecordingAudioBackendTests : IDisposable
         {
             w.Write((short)MathF.Round(sample(i) * 32767f));
         }
+    }
+
+    private void WriteStereoWav(string path, int bits, (float Left, float Right)[] frames)
+    {
+        var width = bits / 8;
+        using var w = new BinaryWriter(File.Create(path), Encoding.ASCII);
+        w.Write("RIFF"u8);
+        w.Write(36 + (frames.Length * 2 * width));
+        w.Write("WAVE"u8);
+        w.Write("fmt "u8);
+        w.Write(16);
+        w.Write((short)1);
+        w.Write((short)2);
+        w.Write(Rate);
+        w.Write(Rate * 2 * width);
+        w.Write((short)(2 * width));
+        w.Write((short)bits);
+        w.Write("data"u8);
+        w.Write(frames.Length * 2 * width);
+        foreach (var (l, r) in frames)
+        {
+            foreach (var v in new[] { l, r })
+            {
+                switch (bits)
+                {
+                    case 8:
+                        w.Write((byte)(128 + (int)MathF.Round(v * 127f)));
+                        break;
+                    case 16:
+                        w.Write((short)MathF.Round(v * 32767f));
+                        break;
+                    case 24:
+                        var i24 = (int)MathF.Round(v * 8388607f);
+                        w.Write((byte)(i24 & 0xFF));
+                        w.Write((byte)((i24 >> 8) & 0xFF));
+                        w.Write((byte)((i24 >> 16) & 0xFF));
+                        break;
+                    default:
+                        w.Write((int)Math.Round(v * 2147483647.0));
+                        break;
+                }
+            }
+        }
+    }
+
+    private sealed class Near(float tolerance) : IEqualityComparer<float>
+    {
+        public bool Equals(float a, float b) => MathF.Abs(a - b) <= tolerance;
+
+        public int GetHashCode(float obj) => 0;
     }
 
     private sealed class GainComparer : IEqualityComparer<(float, float)>

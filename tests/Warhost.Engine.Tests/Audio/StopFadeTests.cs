@@ -22,7 +22,7 @@ public sealed class StopFadeTests
         fade.Apply(second, 2);
         Assert.Equal([1f, 1f, 0.75f, 0.75f, 0.5f, 0.5f], first);
         Assert.Equal([0.25f, 0.25f, 0f, 0f], second);
-        Assert.True(fade.IsSilent);
+        Assert.True(fade.IsSilent && fade.IsFading);
 
         var after = new[] { 1f };
         fade.Apply(after, 1);
