@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Warhost.Engine.Audio;
 using Warhost.Engine.Logging;
@@ -7,19 +9,45 @@ namespace Warhost.Engine.Raylib.Audio;
 
 /// <summary>
 /// Plays the audio system's voices through raylib. Static clips are decoded once and played through sound
-/// aliases (several copies of a clip at once); streamed clips get a music stream per voice. Every call is
-/// guarded by the device check: without a sound device the backend keeps silent books and plays nothing.
+/// aliases (several copies of a clip at once); streamed clips and looping sounds get a music stream per voice.
+/// Every call is guarded by the device check: without a sound device the backend keeps silent books and plays
+/// nothing. A stopped voice fades out over a few milliseconds on the mixing thread (a processor on its alias or
+/// stream), and the finished mix passes the <see cref="MasterLimiter"/> before it reaches the device.
 /// </summary>
-public sealed class RaylibAudioBackend : IAudioBackend
+public sealed unsafe class RaylibAudioBackend : IAudioBackend
 {
     /// <summary>Copies of one clip that may sound at the same time.</summary>
     public const int MaximumAliasesPerClip = 8;
+
+    /// <summary>
+    /// Frames in each half of a music stream's double buffer (186 ms at 44.1 kHz). The main thread refills a
+    /// music stream once per frame, so the music stalls whenever a frame takes longer than one half: raylib's
+    /// default half is one device period (about 10 ms), shorter than a single 60 Hz frame, and a loaded machine
+    /// misses it every few frames. 8192 frames ride out a frame of nearly 200 ms (a garbage collection, a map
+    /// load, a busy machine) for 64 KB per stream; music needs no low latency, since its volume and pitch are
+    /// applied while mixing, not baked into the buffer.
+    /// </summary>
+    public const int MusicStreamFrames = 8192;
+
+    /// <summary>
+    /// The latency asked of PulseAudio (and PipeWire's PulseAudio server) unless the player set one. The device
+    /// opens with 25 ms by default, which leaves the mixing thread one 6 ms period of slack: on a loaded machine
+    /// it is not always scheduled in time and the server runs dry. Measured on a 15-core machine at a load of
+    /// 45 to 60 (busier than a busy 8-core one), 40 s of battle underran 46 times at 25 ms, twice at 80 ms and
+    /// once at 100 ms. 80 ms (20 ms periods) is kept under the tenth of a second at which a sound lagging its
+    /// hit starts to show.
+    /// </summary>
+    public const int PulseLatencyMilliseconds = 80;
+
+    private const string PulseLatencyVariable = "PULSE_LATENCY_MSEC";
 
     private readonly List<ClipEntry> _clips = [];
     private readonly Dictionary<int, VoiceEntry> _voices = [];
     private readonly SilentAudioBackend _silent = new();
     private readonly List<int> _finished = [];
+    private readonly List<VoiceEntry> _fadingStreams = [];
     private readonly bool _ownsDevice;
+    private bool _limiterAttached;
     private int _nextVoiceId;
 
     /// <summary>Opens the default sound device (unless <paramref name="openDevice"/> is false and another part opened it).</summary>
@@ -29,6 +57,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
         {
             // raylib reports every file it loads at the info level; warnings are what we want to see.
             RL.SetTraceLogLevel(TraceLogLevel.Warning);
+            AskForPulseLatency();
             RL.InitAudioDevice();
             _ownsDevice = true;
         }
@@ -37,7 +66,12 @@ public sealed class RaylibAudioBackend : IAudioBackend
         if (!IsDeviceReady)
         {
             Log.Info("Audio", "No sound device could be opened: the game plays silently.");
+            return;
         }
+
+        RL.SetAudioStreamBufferSizeDefault(MusicStreamFrames);
+        RL.AttachAudioMixedProcessor(&LimitMix);
+        _limiterAttached = true;
     }
 
     public bool IsDeviceReady { get; private set; }
@@ -92,13 +126,16 @@ public sealed class RaylibAudioBackend : IAudioBackend
         }
 
         var entry = _clips[clip.Id];
-        foreach (var alias in entry.Aliases)
+        for (var i = 0; i < entry.Aliases.Count; i++)
         {
-            RL.StopSound(alias);
-            RL.UnloadSoundAlias(alias);
+            RL.StopSound(entry.Aliases[i]);
+            RL.DetachAudioStreamProcessor(entry.Aliases[i].Stream, entry.Faders[i].Processor);
+            RL.UnloadSoundAlias(entry.Aliases[i]);
         }
 
         entry.Aliases.Clear();
+        entry.Faders.Clear();
+        entry.AliasOwners.Clear();
         if (entry.Kind == ClipKind.Static)
         {
             RL.UnloadSound(entry.Sound);
@@ -122,16 +159,27 @@ public sealed class RaylibAudioBackend : IAudioBackend
         var entry = _clips[clip.Id];
         var id = _nextVoiceId++;
         var voice = new VoiceEntry(entry, loop);
-        if (entry.Kind == ClipKind.Static)
+        if (entry.Kind == ClipKind.Static && !loop)
         {
             voice.Alias = TakeAlias(entry, id);
+            entry.Faders[voice.Alias].Fade.Reset();
             Apply(voice, parameters);
             RL.PlaySound(entry.Aliases[voice.Alias]);
         }
         else
         {
+            // Music, and any sound that loops: a stream loops on the mixing thread without a gap, where a sound
+            // replayed once it has ended would fall silent until the next frame.
             voice.Music = RL.LoadMusicStream(entry.Path);
+            if (!RL.IsMusicValid(voice.Music))
+            {
+                return -1;
+            }
+
+            voice.Streamed = true;
             voice.Music.Looping = loop;
+            voice.Fader = new AliasFader();
+            RL.AttachAudioStreamProcessor(voice.Music.Stream, voice.Fader.Processor);
             Apply(voice, parameters);
             RL.PlayMusicStream(voice.Music);
         }
@@ -167,19 +215,32 @@ public sealed class RaylibAudioBackend : IAudioBackend
             return;
         }
 
-        if (voice.Clip.Kind == ClipKind.Static)
+        if (!voice.Streamed)
         {
-            // A stolen alias now belongs to a newer voice: leave it playing.
+            // A stolen alias now belongs to a newer voice: leave it playing. Otherwise the alias fades out on the
+            // mixing thread and is stopped and freed once silent (see Update).
             if (voice.Clip.AliasOwners[voice.Alias] == voiceId)
             {
-                RL.StopSound(voice.Clip.Aliases[voice.Alias]);
-                voice.Clip.AliasOwners[voice.Alias] = -1;
+                if (RL.IsSoundPlaying(voice.Clip.Aliases[voice.Alias]))
+                {
+                    voice.Clip.Faders[voice.Alias].Fade.Begin(_stopFadeFrames);
+                    voice.Clip.AliasOwners[voice.Alias] = FadingOwner;
+                }
+                else
+                {
+                    voice.Clip.AliasOwners[voice.Alias] = -1;
+                }
             }
+        }
+        else if (RL.IsMusicStreamPlaying(voice.Music))
+        {
+            // The stream fades out on the mixing thread and is let go once silent (see Update).
+            voice.Fader!.Fade.Begin(_stopFadeFrames);
+            _fadingStreams.Add(voice);
         }
         else
         {
-            RL.StopMusicStream(voice.Music);
-            RL.UnloadMusicStream(voice.Music);
+            ReleaseStream(voice);
         }
     }
 
@@ -192,7 +253,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
 
         foreach (var (id, voice) in _voices)
         {
-            if (voice.Clip.Kind == ClipKind.Streamed)
+            if (voice.Streamed)
             {
                 RL.UpdateMusicStream(voice.Music);
             }
@@ -200,9 +261,19 @@ public sealed class RaylibAudioBackend : IAudioBackend
             {
                 _finished.Add(id);
             }
-            else if (voice.Loop && !RL.IsSoundPlaying(voice.Clip.Aliases[voice.Alias]))
+        }
+
+        for (var i = _fadingStreams.Count - 1; i >= 0; i--)
+        {
+            var voice = _fadingStreams[i];
+            if (voice.Fader!.Fade.IsSilent)
             {
-                RL.PlaySound(voice.Clip.Aliases[voice.Alias]);
+                ReleaseStream(voice);
+                _fadingStreams.RemoveAt(i);
+            }
+            else
+            {
+                RL.UpdateMusicStream(voice.Music);
             }
         }
 
@@ -212,6 +283,18 @@ public sealed class RaylibAudioBackend : IAudioBackend
         }
 
         _finished.Clear();
+        foreach (var clip in _clips)
+        {
+            for (var i = 0; i < clip.AliasOwners.Count; i++)
+            {
+                if (clip.AliasOwners[i] == FadingOwner && clip.Faders[i].Fade.IsSilent)
+                {
+                    RL.StopSound(clip.Aliases[i]);
+                    clip.Faders[i].Fade.Reset();
+                    clip.AliasOwners[i] = -1;
+                }
+            }
+        }
     }
 
     public void Dispose()
@@ -223,9 +306,22 @@ public sealed class RaylibAudioBackend : IAudioBackend
                 StopVoice(id);
             }
 
+            foreach (var voice in _fadingStreams)
+            {
+                ReleaseStream(voice);
+            }
+
+            _fadingStreams.Clear();
+
             for (var i = 0; i < _clips.Count; i++)
             {
                 UnloadClip(new AudioClip(i, 0f));
+            }
+
+            if (_limiterAttached)
+            {
+                RL.DetachAudioMixedProcessor(&LimitMix);
+                _limiterAttached = false;
             }
 
             if (_ownsDevice)
@@ -238,13 +334,26 @@ public sealed class RaylibAudioBackend : IAudioBackend
         _silent.Dispose();
     }
 
+    /// <summary>Asks PulseAudio for a latency a busy machine keeps up with; the player's own setting wins.</summary>
+    private static void AskForPulseLatency()
+    {
+        if (OperatingSystem.IsLinux() && Environment.GetEnvironmentVariable(PulseLatencyVariable) is null)
+        {
+            // The sound server's client library reads the process environment, not .NET's copy of it.
+            _ = setenv(PulseLatencyVariable, PulseLatencyMilliseconds.ToString(System.Globalization.CultureInfo.InvariantCulture), 0);
+        }
+    }
+
+    [DllImport("libc", CharSet = CharSet.Ansi)]
+    private static extern int setenv(string name, string value, int overwrite);
+
     /// <summary>raylib pans from 1 (left) to 0 (right) around 0.5; the audio system from -1 (left) to 1 (right).</summary>
     public static float ToRaylibPan(float pan) => 0.5f - (0.5f * Math.Clamp(pan, -1f, 1f));
 
     private static void Apply(VoiceEntry voice, in VoiceParameters p)
     {
         var pan = ToRaylibPan(p.Pan);
-        if (voice.Clip.Kind == ClipKind.Static)
+        if (!voice.Streamed)
         {
             var alias = voice.Clip.Aliases[voice.Alias];
             RL.SetSoundVolume(alias, p.Volume);
@@ -259,11 +368,28 @@ public sealed class RaylibAudioBackend : IAudioBackend
         }
     }
 
+    private static void ReleaseStream(VoiceEntry voice)
+    {
+        RL.StopMusicStream(voice.Music);
+        RL.DetachAudioStreamProcessor(voice.Music.Stream, voice.Fader!.Processor);
+        RL.UnloadMusicStream(voice.Music);
+    }
+
+    // The mixed output, on the mixing thread: stereo floats, limited in place.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void LimitMix(void* buffer, uint frames) =>
+        MasterLimiter.Process(new Span<float>(buffer, (int)frames * 2));
+
+    /// <summary>Owner mark of an alias that is fading out after a stop: not free until it is silent.</summary>
+    private const int FadingOwner = int.MinValue;
+
+    private readonly int _stopFadeFrames = (int)MathF.Round(IAudioBackend.StopFadeSeconds * RecordingAudioBackend.DefaultSampleRate);
+
     private static int TakeAlias(ClipEntry entry, int voiceId)
     {
         for (var i = 0; i < entry.Aliases.Count; i++)
         {
-            if (entry.AliasOwners[i] < 0 || !RL.IsSoundPlaying(entry.Aliases[i]))
+            if (entry.AliasOwners[i] != FadingOwner && (entry.AliasOwners[i] < 0 || !RL.IsSoundPlaying(entry.Aliases[i])))
             {
                 entry.AliasOwners[i] = voiceId;
                 return i;
@@ -272,12 +398,16 @@ public sealed class RaylibAudioBackend : IAudioBackend
 
         if (entry.Aliases.Count < MaximumAliasesPerClip)
         {
-            entry.Aliases.Add(RL.LoadSoundAlias(entry.Sound));
+            var alias = RL.LoadSoundAlias(entry.Sound);
+            var fader = new AliasFader();
+            RL.AttachAudioStreamProcessor(alias.Stream, fader.Processor);
+            entry.Aliases.Add(alias);
+            entry.Faders.Add(fader);
             entry.AliasOwners.Add(voiceId);
             return entry.Aliases.Count - 1;
         }
 
-        // Every copy is busy: the oldest owner gives way.
+        // Every copy is busy: the oldest owner gives way (a copy still fading out counts as the oldest).
         var oldest = 0;
         for (var i = 1; i < entry.AliasOwners.Count; i++)
         {
@@ -307,6 +437,32 @@ public sealed class RaylibAudioBackend : IAudioBackend
         public List<Sound> Aliases { get; } = [];
 
         public List<int> AliasOwners { get; } = [];
+
+        public List<AliasFader> Faders { get; } = [];
+    }
+
+    /// <summary>
+    /// The fade of one alias or stream after a stop, run by raylib on the mixing thread over its frames (stereo
+    /// floats) before it mixes them. The main thread begins the fade and, once it is silent, stops the voice.
+    /// </summary>
+    private sealed class AliasFader
+    {
+        private readonly ProcessFrames _callback;
+
+        public AliasFader()
+        {
+            _callback = Process;
+            Processor = (delegate* unmanaged[Cdecl]<void*, uint, void>)Marshal.GetFunctionPointerForDelegate(_callback);
+        }
+
+        [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+        private delegate void ProcessFrames(void* buffer, uint frames);
+
+        public StopFade Fade { get; } = new();
+
+        public delegate* unmanaged[Cdecl]<void*, uint, void> Processor { get; }
+
+        private void Process(void* buffer, uint frames) => Fade.Apply(new Span<float>(buffer, (int)frames * 2), 2);
     }
 
     private sealed class VoiceEntry(ClipEntry clip, bool loop)
@@ -317,6 +473,10 @@ public sealed class RaylibAudioBackend : IAudioBackend
 
         public int Alias;
 
+        public bool Streamed;
+
         public Music Music;
+
+        public AliasFader? Fader;
     }
 }

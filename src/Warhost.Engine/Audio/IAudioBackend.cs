@@ -24,6 +24,13 @@ public readonly record struct VoiceParameters(float Volume, float Pan, float Pit
 /// </summary>
 public interface IAudioBackend : IDisposable
 {
+    /// <summary>
+    /// Seconds over which a stopped voice fades to silence before it is let go: cutting a sample mid-wave
+    /// steps the output and clicks. Five milliseconds are too short to hear as a fade and long enough to
+    /// smooth the step (about 220 samples at 44.1 kHz).
+    /// </summary>
+    const float StopFadeSeconds = 0.005f;
+
     /// <summary>False when no sound device could be opened: the game then plays silently.</summary>
     bool IsDeviceReady { get; }
 
@@ -37,6 +44,7 @@ public interface IAudioBackend : IDisposable
 
     void UpdateVoice(int voiceId, in VoiceParameters parameters);
 
+    /// <summary>Stops the voice: it fades out over <see cref="StopFadeSeconds"/>; its id is no longer valid at once.</summary>
     void StopVoice(int voiceId);
 
     /// <summary>Once per frame after the mixer: feeds streams and keeps looping voices going.</summary>

@@ -6,6 +6,8 @@ using Warhost.BattleView;
 using Warhost.Config;
 using Warhost.DevTools;
 using Warhost.Engine;
+using Warhost.Engine.Audio;
+using Warhost.Engine.Haptics;
 using Warhost.Engine.Storage;
 using Warhost.Player;
 using Warhost.Ui;
@@ -111,8 +113,11 @@ public sealed class HeadlessBattle : IDisposable
         return battle.Finish();
     }
 
-    /// <summary>Sets up an engine host, the battle's scene objects and world, loads the level's map and builds the battle.</summary>
-    public static HeadlessBattle Start(int seed, int level, int gameTime = ResourceManager.DefaultGameTime)
+    /// <summary>
+    /// Sets up an engine host, the battle's scene objects and world, loads the level's map and builds the battle.
+    /// The sound plays on <paramref name="audioBackend"/> (taken over and disposed with the battle), silent without one.
+    /// </summary>
+    public static HeadlessBattle Start(int seed, int level, int gameTime = ResourceManager.DefaultGameTime, IAudioBackend? audioBackend = null)
     {
         if (level is < 1 or > GameConst.LevelCount)
         {
@@ -129,7 +134,9 @@ public sealed class HeadlessBattle : IDisposable
             LoadData();
             var manager = SetUpScene(host, level);
             world = BattleWorld.Create(host, null);
-            presentation = BattlePresentation.InstallHeadless(host);
+            presentation = audioBackend is null
+                ? BattlePresentation.InstallHeadless(host)
+                : BattlePresentation.Install(host, audioBackend, new NullHapticsBackend());
 
             SceneManager.LoadMap();
             RunUntil(host, () => SceneManager.currentMap != -1 && SceneManager.Self is { IsLoading: false }, MapLoadFrames, "the map did not load");
@@ -144,6 +151,11 @@ public sealed class HeadlessBattle : IDisposable
         catch
         {
             world?.Dispose();
+            if (presentation is null)
+            {
+                audioBackend?.Dispose();
+            }
+
             presentation?.Dispose();
             ResourceManager.SetGameState(ResourceManager.GameState.MainMenu);
             host.Dispose();

@@ -243,8 +243,7 @@ public sealed partial class AudioController : IDisposable
     {
         if (BattleViewCamera.Main is { } camera)
         {
-            Audio.Listener.Position = camera.Position;
-            Audio.Listener.Rotation = camera.Rotation;
+            Audio.Listener.HearFromGround(camera.Position, camera.Forward, camera.Rotation);
         }
 
         Drain();
