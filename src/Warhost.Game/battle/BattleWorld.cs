@@ -3,7 +3,6 @@ using Warhost.Engine;
 using Warhost.Engine.Ecs;
 using Warhost.Engine.Jobs;
 using Warhost.Engine.Timing;
-using Warhost.Ui;
 
 namespace Warhost.Battle;
 
@@ -16,10 +15,9 @@ public sealed class BattleWorld : IDisposable
 {
     public const string WorldName = "Battle";
 
-    private static BattleWorld? _default;
+    private static BattleWorld? _current;
 
     private readonly Action<FrameClock> _update;
-    private readonly Action<bool> _pause;
     private bool _disposed;
 
     private BattleWorld(EngineHost host, JobScheduler? jobs)
@@ -32,9 +30,6 @@ public sealed class BattleWorld : IDisposable
         Map = World.CreateSystem<MapSystem>();
         Scenes = World.AddSystem(new LogicSystem.SceneManager(host.Scenes));
         GameOver = World.CreateSystem<GameOverOverSystem>();
-        World.CreateSystem<TeamUIUpdateSystem>();
-        World.CreateSystem<SoldierHeadUISystem>();
-        World.CreateSystem<DirectionalSignSystem>();
         ClearWorld = World.CreateSystem<ClearWorldSystem>();
         Actions = new BattleActionSystems(World, Physics);
         AddCombatSystems();
@@ -55,9 +50,7 @@ public sealed class BattleWorld : IDisposable
         CharacterControllerView = World.CreateSystem<CharacterControllerViewSystem>();
         World.SortSystems();
         _update = clock => World.Update(clock.DeltaTime);
-        _pause = paused => World.StopUpdating = paused;
         host.AfterUpdate += _update;
-        GamePanel.PauseChanged += _pause;
     }
 
     /// <summary>The battle world of the current engine host; made on first use.</summary>
@@ -66,16 +59,41 @@ public sealed class BattleWorld : IDisposable
         get
         {
             var host = EngineHost.Current;
-            if (_default is null || _default._disposed || _default.Host != host)
+            if (_current is null || _current._disposed || _current.Host != host)
             {
                 Create(host, null);
             }
 
-            return _default!;
+            return _current!;
         }
     }
 
+    /// <summary>The live battle world, if any (never made here: see <see cref="Default"/>).</summary>
+    public static BattleWorld? Current => _current is { _disposed: false } world ? world : null;
+
     public EngineHost Host { get; }
+
+    /// <summary>What the battle hands its views: soldier events, effects, sounds, summons, haptics, HUD, menus.</summary>
+    public BattleViewQueues ViewQueues { get; } = new();
+
+    /// <summary>The battle stands still while paused (the game panel's pause button).</summary>
+    public bool Paused
+    {
+        get => World.StopUpdating;
+        set => World.StopUpdating = value;
+    }
+
+    /// <summary>
+    /// Adds a view's system to the world's frame, ordered among the battle's systems by its own ordering
+    /// attributes; the view reads the frame's snapshots there. The rules never name these systems.
+    /// </summary>
+    public T AddPresentationSystem<T>(T system)
+        where T : SystemBase
+    {
+        World.AddSystem(system);
+        World.SortSystems();
+        return system;
+    }
 
     public World World { get; }
 
@@ -151,9 +169,9 @@ public sealed class BattleWorld : IDisposable
     /// <summary>Makes a new default world for <paramref name="host"/> (replacing any earlier one) on the given job scheduler.</summary>
     public static BattleWorld Create(EngineHost host, JobScheduler? jobs)
     {
-        _default?.Dispose();
-        _default = new BattleWorld(host, jobs);
-        return _default;
+        _current?.Dispose();
+        _current = new BattleWorld(host, jobs);
+        return _current;
     }
 
     public void Dispose()
@@ -165,12 +183,12 @@ public sealed class BattleWorld : IDisposable
 
         _disposed = true;
         Host.AfterUpdate -= _update;
-        GamePanel.PauseChanged -= _pause;
         World.Dispose();
+        ViewQueues.Dispose();
         Physics.Dispose();
-        if (_default == this)
+        if (_current == this)
         {
-            _default = null;
+            _current = null;
         }
     }
 }

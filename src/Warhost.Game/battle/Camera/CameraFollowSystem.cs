@@ -7,7 +7,6 @@ using Warhost.Engine.Ecs;
 using Warhost.Engine.Maths;
 using Warhost.Engine.Rendering;
 using Warhost.Engine.Tweening;
-using Warhost.Ui;
 using RenderCamera = Warhost.Engine.Rendering.Camera;
 
 namespace LogicSystem;
@@ -217,7 +216,7 @@ public sealed class CameraFollowSystem : SystemBase
             0f,
             Math.Clamp(soldierCenter.Z + (anchor.Z - soldierCenter.Z) * k - (portrait ? PortraitShiftZ : 0f) + LookForwardAmount.Z * lookAhead, zone.Min.Z, zone.Max.Z));
 
-        var inTutorial = UIManager.It?.GuideControl.InGuide() ?? false;
+        var inTutorial = GuideControl.It?.InGuide() ?? false;
         IsFightingValue = Ease(IsFightingValue, state.IsFighting ? (inTutorial ? TutorialFightZoom : FightZoom) : 1f, udt);
         if (ResourceManager.CurrentState == ResourceManager.GameState.GameStart)
         {

@@ -5,7 +5,6 @@ using Warhost.Engine.Collections;
 using Warhost.Engine.Ecs;
 using Warhost.Engine.Maths;
 using Warhost.Services;
-using Warhost.Ui;
 
 namespace LogicSystem;
 
@@ -151,7 +150,7 @@ public sealed partial class TeamStateChangeSystem : SystemBase
         var kills = Interlocked.Exchange(ref _pendingAiKills, 0);
         if (gold != 0)
         {
-            UIManager.It?.AddGamingGetGoldCount(gold);
+            Warhost.Shop.EndPanel.It?.AddGamingGetGoldCount(gold);
         }
 
         for (var i = 0; i < kills; i++)
