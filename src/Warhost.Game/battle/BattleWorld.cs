@@ -3,6 +3,7 @@ using Warhost.Engine;
 using Warhost.Engine.Ecs;
 using Warhost.Engine.Jobs;
 using Warhost.Engine.Timing;
+using Warhost.Player;
 
 namespace Warhost.Battle;
 
@@ -42,6 +43,8 @@ public sealed class BattleWorld : IDisposable
         Recruit = World.CreateSystem<RecruitTeamSystem>();
         SperWild = World.CreateSystem<SperWildTeamSystem>();
         TeamStateChange = World.CreateSystem<TeamStateChangeSystem>();
+        TeamStateChange.FightingGoldPer = static team =>
+            ResourceManager.AllEnchantmentManager.GetLocalValue(team, (int)AllEnchantmentManager.TeamPropChangeType.FightingGold_Per);
         TeamRetreat = World.CreateSystem<TeamRetreatComputeSystem>();
         KingState = World.CreateSystem<KingStateUpdateSystem>();
         CharacterController = World.CreateSystem<CharacterControllerSystem1>();
@@ -72,6 +75,9 @@ public sealed class BattleWorld : IDisposable
     public static BattleWorld? Current => _current is { _disposed: false } world ? world : null;
 
     public EngineHost Host { get; }
+
+    /// <summary>Where this battle's actions deal damage and put debuffs on (a test may record them instead).</summary>
+    public BattleDamage Damage { get; } = new();
 
     /// <summary>What the battle hands its views: soldier events, effects, sounds, summons, haptics, HUD, menus.</summary>
     public BattleViewQueues ViewQueues { get; } = new();
@@ -132,8 +138,6 @@ public sealed class BattleWorld : IDisposable
         World.CreateSystem<DiedBodyDestroySystem>();
         World.CreateSystem<WakeofDeathSystem>();
         World.CreateSystem<TeamPowerComputeSystem>();
-        TeamStateChangeSystem.FightingGoldPer = static team =>
-            ResourceManager.AllEnchantmentManager.GetLocalValue(team, (int)AllEnchantmentManager.TeamPropChangeType.FightingGold_Per);
     }
 
     public CalculateTeamSoldierCenterSystem SoldierCenter { get; }
@@ -174,6 +178,23 @@ public sealed class BattleWorld : IDisposable
         return _current;
     }
 
+    /// <summary>Every battle system back to the start of a battle (after a battle, once the world is cleared).</summary>
+    public void ResetSystems()
+    {
+        CreateTeam.Reset();
+        GameOver.Reset();
+        Actions.Reset();
+        Map.Reset();
+        ChangeAILevel.Reset();
+        SperWild.Reset();
+        TeamStateChange.Reset();
+    }
+
+    /// <summary>
+    /// Ends the battle: its systems, its view queues and the battle's shared switches go back to how a new battle
+    /// finds them (the run mode, the win streak and its difficulty, the map list), so nothing of this battle leaks
+    /// into the next world.
+    /// </summary>
     public void Dispose()
     {
         if (_disposed)
@@ -181,6 +202,14 @@ public sealed class BattleWorld : IDisposable
             return;
         }
 
+        ResetSystems();
+        CreateTeamSystem.IsVictoryEnhangeLevel = false;
+        GameConst.GameTuneLevelDifficulty = 0;
+        LogicSystem.SceneManager.MapChoice = 0;
+        BattleMode.gameType = BattleMode.GameType.Normal;
+        BattleMode.hasItemPanel = false;
+        ResourceManager.IsLastRoundWin = false;
+        ResourceManager.WinCount = 0;
         _disposed = true;
         Host.AfterUpdate -= _update;
         World.Dispose();

@@ -239,7 +239,7 @@ public sealed class HeadlessBattle : IDisposable
         return new HeadlessBattleResult(teams, endPanel.PlayerRank == 0, endPanel.BattleTime, frames)
         {
             Actions = new HeadlessActionCounts(
-                new Dictionary<int, int>(BattleActionStats.ItemUses), BattleActionStats.ProjectilesSpawned, BattleActionStats.SummonsCreated, BattleActionStats.ChestsCaptured),
+                new Dictionary<int, int>(world.Actions.Stats.ItemUses), world.Actions.Stats.ProjectilesSpawned, world.Actions.Stats.SummonsCreated, world.Actions.Stats.ChestsCaptured),
         };
     }
 

@@ -89,13 +89,7 @@ public sealed partial class ResourceManager
     public void GameOverReset()
     {
         var world = BattleWorld.Default;
-        world.CreateTeam.Reset();
-        world.GameOver.Reset();
-        world.Actions.Reset();
-        world.Map.Reset();
-        world.ChangeAILevel.Reset();
-        world.SperWild.Reset();
-        TeamStateChangeSystem.Reset();
+        world.ResetSystems();
         world.ViewQueues.Menus.Request(MenuRequest.BattleReset);
     }
 

@@ -99,22 +99,12 @@ internal class BattleFixture : IDisposable
 
     public virtual void Dispose()
     {
-        // Leave the statics as the game's own return to the menu would, so later battles start clean.
-        Manager.GameOverReset();
+        // Disposing the battle world resets the battle; the game state and its listeners go back to the menu's.
         _views?.Dispose();
         Battle.Dispose();
         _jobs?.Dispose();
         ResourceManager.SetGameState(ResourceManager.GameState.MainMenu);
         ResourceManager.GameStateChangeDelegate.RemoveAllListeners();
         Host.Dispose();
-        ResourceManager.IsLastRoundWin = false;
-        ResourceManager.WinCount = 0;
-        BattleMode.gameType = BattleMode.GameType.Normal;
-        BattleMode.hasItemPanel = false;
-        GameOverOverSystem.GameOver = false;
-        GameOverOverSystem.NotNormalGameOver = false;
-        CreateTeamSystem.IsVictoryEnhangeLevel = false;
-        GameConst.GameTuneLevelDifficulty = 0;
-        SceneManager.MapChoice = 0;
     }
 }

@@ -72,7 +72,7 @@ public sealed class TeamStateTests
             var expected = string.Format(CultureInfo.InvariantCulture, LanguageConfig.It.Get(TeamStateChangeSystem.KillCountText), killer, ResourceManager.It.GetKillNumString(0));
             Assert.Equal([expected], battle.Views.Texts);
             Assert.True(battle.EndPanel.CurrentGamingGetGoldCount > gold);
-            Assert.Equal(0, TeamStateChangeSystem.PendingGold);
+            Assert.Equal(0, battle.Battle.TeamStateChange.PendingGold);
 
             // A second drop to zero changes nothing more.
             Send(battle, victim, -1);

@@ -201,7 +201,7 @@ public sealed class FreeChestsDuringBattleSystem : SystemBase
                 BattleViewQueues.Current?.Effects.SpawnAndForget(CaptureEffect, pos, Quaternion.Identity);
             }
 
-            BattleActionStats.CountChest();
+            BattleWorld.Current?.Actions.Stats.CountChest();
             Remove(chest);
             _chestHeadUIs.Remove(chest);
             return;

@@ -63,7 +63,7 @@ public sealed partial class ItemUseSystem(BattlePhysics physics) : SystemBase
             var views = BattleViewQueues.Current;
             if (success)
             {
-                BattleActionStats.CountItemUse(request.ItemData.ID);
+                BattleWorld.Current?.Actions.Stats.CountItemUse(request.ItemData.ID);
                 views?.Hud.AddTextEffect(request.ItemData.nameID, textPoint, user.teamProperty.Index);
                 var king = CreateTeamSystem.Self?.GetKingByTeam(request.team) ?? Entity.Null;
                 if (king != Entity.Null)

@@ -158,7 +158,7 @@ public sealed class SpawnProjectileSystem(BattlePhysics physics) : SystemBase
         buffer.AddComponent(entity, projectile);
         buffer.AddComponent(entity, new Translation { Value = request.pos + heading });
         buffer.AddComponent(entity, new Rotation { Value = QuaternionMath.LookRotation(projectile.StartDirection) });
-        BattleActionStats.CountProjectile();
+        BattleWorld.Current?.Actions.Stats.CountProjectile();
         BattleViewQueues.Current?.Effects.SpawnProjectile(_viewId, request.pos, id);
         _viewId++;
         BattleViewQueues.Current?.Sounds.PlayProjectile(id, ProjectileSoundType.shoot, request.pos);

@@ -194,7 +194,7 @@ public sealed class SummonUpdaetSystem : SystemBase
             EntityManager.SetComponent(summon, new SummonAreaMarker { IsLocal = request.releaserTeam == (CreateTeamSystem.Self?.MyTeam ?? Entity.Null) });
         }
 
-        BattleActionStats.CountSummon();
+        BattleWorld.Current?.Actions.Stats.CountSummon();
         BattleViewQueues.Current?.Summons.Spawn(request.summonData, summon, request.pos, request.quaternion);
     }
 }

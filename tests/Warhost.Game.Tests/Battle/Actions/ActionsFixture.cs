@@ -11,7 +11,7 @@ internal sealed class ActionsFixture : IDisposable
     public ActionsFixture(uint seed = 7)
     {
         Battle = new BattleFixture(seed: seed);
-        BattleDamage.Debuff = (releaser, team, target, in buff) => Debuffs.Add((team, target, buff.debuffID));
+        Battle.Battle.Damage.Debuff = (releaser, team, target, in buff) => Debuffs.Add((team, target, buff.debuffID));
         // Only what a test asks for happens: no AI decisions and no items of their own.
         Bosssssssss.SetFreezAI(true);
         Battle.StartBattle();
@@ -108,6 +108,5 @@ internal sealed class ActionsFixture : IDisposable
     {
         Bosssssssss.SetFreezAI(false);
         Battle.Dispose();
-        BattleDamage.Reset();
     }
 }
