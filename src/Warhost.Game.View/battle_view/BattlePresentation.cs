@@ -117,6 +117,7 @@ public sealed class BattlePresentation : IDisposable
         {
             Current = null;
             Crowdmesh.CrowdmeshController.It.Effects = Crowdmesh.NoCrowdmeshEffects.Instance;
+            Crowdmesh.CrowdmeshController.It.Release();
             CameraPostEffectController.SoundState = null;
         }
     }

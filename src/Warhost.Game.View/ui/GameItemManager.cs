@@ -52,7 +52,11 @@ public sealed class GameItemManager
     public readonly record struct ResultData(int index, bool result, bool IsDrag);
 
     /// <summary>Makes the use request; by default an <see cref="ItemUseComponent"/> entity through the battle's end-of-simulation buffer.</summary>
-    public static Action<ItemUseComponent> UseItemRequest { get; set; } = CreateUseEntity;
+    public static Action<ItemUseComponent> UseItemRequest
+    {
+        get => BattleWorld.Default.UseItemRequest;
+        set => BattleWorld.Default.UseItemRequest = value;
+    }
 
     /// <summary>The item ids last given to <see cref="CreateItem(IReadOnlyList{int})"/>, slot by slot.</summary>
     public IReadOnlyList<int> ItemIds => _itemIds;
@@ -284,13 +288,5 @@ public sealed class GameItemManager
         }
 
         return false;
-    }
-
-    private static void CreateUseEntity(ItemUseComponent request)
-    {
-        var world = BattleWorld.Default.World;
-        var buffer = world.GetSystem<EndSimulationCommandBufferSystem>().CreateCommandBuffer();
-        var entity = buffer.CreateEntity();
-        buffer.AddComponent(entity, request);
     }
 }

@@ -53,6 +53,7 @@ public sealed class BattleWorld : IDisposable
         CharacterControllerView = World.CreateSystem<CharacterControllerViewSystem>();
         World.SortSystems();
         _update = clock => World.Update(clock.DeltaTime);
+        UseItemRequest = CreateUseEntity;
         host.AfterUpdate += _update;
     }
 
@@ -82,7 +83,13 @@ public sealed class BattleWorld : IDisposable
     /// <summary>What the battle hands its views: soldier events, effects, sounds, summons, haptics, HUD, menus.</summary>
     public BattleViewQueues ViewQueues { get; } = new();
 
-    /// <summary>The battle stands still while paused (the game panel's pause button).</summary>
+    /// <summary>
+    /// How an item use enters the battle: one request entity with an <see cref="ItemUseComponent"/>, made through the
+    /// end-of-simulation command buffer (a test may record the requests instead; a new world starts with this again).
+    /// </summary>
+    public Action<ItemUseComponent> UseItemRequest { get; set; }
+
+        /// <summary>The battle stands still while paused (the game panel's pause button).</summary>
     public bool Paused
     {
         get => World.StopUpdating;
@@ -178,7 +185,14 @@ public sealed class BattleWorld : IDisposable
         return _current;
     }
 
-    /// <summary>Every battle system back to the start of a battle (after a battle, once the world is cleared).</summary>
+    private void CreateUseEntity(ItemUseComponent request)
+    {
+        var buffer = World.GetSystem<EndSimulationCommandBufferSystem>().CreateCommandBuffer();
+        var entity = buffer.CreateEntity();
+        buffer.AddComponent(entity, request);
+    }
+
+        /// <summary>Every battle system back to the start of a battle (after a battle, once the world is cleared).</summary>
     public void ResetSystems()
     {
         CreateTeam.Reset();

@@ -224,6 +224,14 @@ public sealed class CrowdmeshController : IDisposable
         }
     }
 
+    /// <summary>Stops draining: the host's frames and the battle's queues are let go and every view is taken away.</summary>
+    public void Release()
+    {
+        Detach();
+        Clear();
+        _queues = null;
+    }
+
     private void Detach()
     {
         if (_host is null)

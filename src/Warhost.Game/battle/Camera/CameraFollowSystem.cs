@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Warhost.Battle;
 using Warhost.Config;
 using Warhost.DevTools;
@@ -57,6 +58,9 @@ public sealed class CameraFollowSystem : SystemBase
     public const float BattleStartLook = 0.5f;
     public const float BattleStartMoveSpeed = 10f;
 
+    // The camera's turn tween writes here, not into the system: a killed tween left in the shared runner until its
+    // next frame then holds no battle world.
+    private readonly StrongBox<Vector3> _euler = new(MenuLocalEuler);
     private static RenderCamera? _camera;
 
     private Tweener<Vector3>? _rotateCameraTweener;
@@ -73,7 +77,11 @@ public sealed class CameraFollowSystem : SystemBase
     public Vector3 CameraLocalPosition;
 
     /// <summary>The camera's local rotation as Euler angles in degrees (turns may pass 360).</summary>
-    public Vector3 CameraLocalEuler = MenuLocalEuler;
+    public Vector3 CameraLocalEuler
+    {
+        get => _euler.Value;
+        set => _euler.Value = value;
+    }
 
     /// <summary>Where the sound is heard from: the player's team, with the camera's rotation.</summary>
     public Vector3 AudioListenerPosition;
@@ -167,7 +175,8 @@ public sealed class CameraFollowSystem : SystemBase
                 cameraMoveSpeed = BattleStartMoveSpeed;
                 LookForwardAmount = Vector3.Zero;
                 _rotateCameraTweener?.Kill();
-                _rotateCameraTweener = TweenRunner.Default.To(() => CameraLocalEuler, v => CameraLocalEuler = v, BattleEuler, BattleTurnSeconds);
+                var euler = _euler;
+                _rotateCameraTweener = TweenRunner.Default.To(() => euler.Value, v => euler.Value = v, BattleEuler, BattleTurnSeconds);
                 break;
             case ResourceManager.GameState.LoseGame:
             case ResourceManager.GameState.WinGame:
