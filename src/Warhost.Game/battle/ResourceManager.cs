@@ -162,10 +162,7 @@ public sealed partial class ResourceManager : Component
         managedUtility = null;
         if (It == this)
         {
-            // The game state and whoever followed it go with the manager: the next manager starts at the menu.
             It = null;
-            SetGameState(GameState.MainMenu);
-            GameStateChangeDelegate.RemoveAllListeners();
         }
     }
 }

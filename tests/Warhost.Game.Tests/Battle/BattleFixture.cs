@@ -99,10 +99,12 @@ internal class BattleFixture : IDisposable
 
     public virtual void Dispose()
     {
-        // Disposing the battle world resets the battle; the host takes the game manager (and its state) with it.
+        // Disposing the battle world resets the battle; the game state and its listeners go back to the menu's.
         _views?.Dispose();
         Battle.Dispose();
         _jobs?.Dispose();
+        ResourceManager.SetGameState(ResourceManager.GameState.MainMenu);
+        ResourceManager.GameStateChangeDelegate.RemoveAllListeners();
         Host.Dispose();
     }
 }
