@@ -1,4 +1,5 @@
 using System.Numerics;
+using Warhost.Battle;
 using Warhost.BattleView;
 using Warhost.Config;
 using Warhost.Engine;
@@ -58,13 +59,13 @@ public sealed class FrontEndsBenchmark : IBenchmark
                     if (age == 0)
                     {
                         ParticleEffectSystem.SpawnProjectile(id, pos, 101, 0.5f);
-                        AudioController.PlayProjectile(101, AudioController.ProjectileSoundType.shoot, pos);
+                        AudioController.PlayProjectile(101, ProjectileSoundType.shoot, pos);
                     }
                     else if (age == 29)
                     {
                         ParticleEffectSystem.HitProjectile(id, pos, 101, 0.5f);
                         ParticleEffectSystem.DestroyProjectile(id, pos, 101, 0.5f);
-                        AudioController.PlayProjectile(101, AudioController.ProjectileSoundType.hit, pos);
+                        AudioController.PlayProjectile(101, ProjectileSoundType.hit, pos);
                         ViberationMgr.Haptic(HapticKind.MediumImpact);
                     }
                     else
@@ -121,7 +122,7 @@ public sealed class FrontEndsBenchmark : IBenchmark
                 if (age == 0)
                 {
                     ParticleEffectSystem.SpawnProjectile(id, pos, 101, 0.5f);
-                    AudioController.PlayProjectile(101, AudioController.ProjectileSoundType.shoot, pos);
+                    AudioController.PlayProjectile(101, ProjectileSoundType.shoot, pos);
                 }
                 else if (age == 29)
                 {

@@ -73,7 +73,7 @@ public sealed class SoldierViewBenchmark : IBenchmark
     /// <summary>The rest of a drawn battle frame: map, bodies, ring, camera and post effects refilled into the list.</summary>
     private static void BattleSceneFrame(BenchReport report)
     {
-        using var battle = HeadlessBattle.Start(BattleSeed, BattleLevel);
+        using var battle = HeadlessBattle.Start(BattleSeed, BattleLevel, ResourceManager.DefaultGameTime, (host, world) => BattleViews.ComposeHeadless(host, world));
         using var scene = new BattleScene(battle.World, battle.Host.Clock);
         for (var i = 0; i < BattleWarmFrames; i++)
         {

@@ -99,14 +99,14 @@ public static class BattleWindow
     /// </summary>
     public static void Run(int seed, int level, long? frames, string? screenshotPath, bool fixedStep, int width = 1280, int height = 720, bool overview = false, Action<BattleScene>? afterLastFrame = null, Action<EngineHost>? beforeFirstFrame = null)
     {
-        // The HUD exists before the battle is built: team heads are made with the teams.
+        // The rules first, then the views over the battle's queues (real sound, rumble, drawn particles and the
+        // HUD), made once before the battle starts so its music and first team heads reach them.
         var ui = new UiSystem();
         var tweens = new TweenRunner();
-        using var hud = new BattleHud(ui, tweens, CrowdmeshController.It.Scene.Environment.Fog);
-        using var battle = HeadlessBattle.Start(seed, level);
-
-        // The battle starts with silent front ends; the window's get real sound, rumble and drawn particles.
-        using var presentation = BattlePresentation.Install(battle.Host, new RaylibAudioBackend(), new GamepadHapticsBackend());
+        BattleViews? views = null;
+        using var battle = HeadlessBattle.Start(seed, level, ResourceManager.DefaultGameTime, (host, world) =>
+            views = BattleViews.Compose(host, world, new RaylibAudioBackend(), new GamepadHapticsBackend(), ui, tweens, CrowdmeshController.It.Scene.Environment.Fog));
+        var presentation = views!.Presentation;
         if (!fixedStep)
         {
             battle.Host.Clock.FixedStep = null;
@@ -135,7 +135,6 @@ public static class BattleWindow
         });
         window.AddDrawer(new BattleDrawer(scene, pointers));
         window.AddDrawer(new ParticleLayerDrawer(() => presentation.Particles, () => BattleViewCamera.Main));
-        hud.Attach(battle.Host);
         var host = battle.Host;
         host.AfterUpdate += _ => HudCamera.Set(LogicSystem.CameraFollowSystem.camera, new Vector2(host.Screen.Width, host.Screen.Height));
         var uiDrawer = new UiFrameDrawer(ui, tweens);

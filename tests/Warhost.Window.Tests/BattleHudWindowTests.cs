@@ -6,6 +6,7 @@ using Warhost.Engine.Raylib;
 using Warhost.Engine.Raylib.Ui;
 using Warhost.Engine.Tweening;
 using Warhost.Engine.Ui;
+using Warhost.Player;
 using Warhost.Ui;
 using Xunit.Abstractions;
 
@@ -34,12 +35,12 @@ public sealed class BattleHudWindowTests
         SettingPanel.BattleUILevel = 2;
         var ui = new UiSystem();
         var runner = new TweenRunner();
-        using var hud = new BattleHud(ui, runner);
         try
         {
-            using var battle = HeadlessBattle.Start(seed: 3, level: 10);
+            BattleViews? views = null;
+            using var battle = HeadlessBattle.Start(3, 10, ResourceManager.DefaultGameTime, (host, world) => views = BattleViews.ComposeHeadless(host, world, ui, runner));
+            var hud = views!.Hud!;
             Warhost.Backend.VLMStartup.Instance!.playerData.gameSetting.Value.viewOnIndex = 2;
-            hud.Attach(battle.Host);
             var drawer = new UiFrameDrawer(ui, runner);
             battle.Host.AfterUpdate += _ => GivePower(battle);
             for (var frame = 0; frame < WarmUpFrames; frame++)

@@ -3,7 +3,7 @@ using Warhost.Engine;
 using Warhost.Engine.Ecs;
 using Warhost.Engine.Jobs;
 using Warhost.Engine.Timing;
-using Warhost.Ui;
+using Warhost.Player;
 
 namespace Warhost.Battle;
 
@@ -16,10 +16,9 @@ public sealed class BattleWorld : IDisposable
 {
     public const string WorldName = "Battle";
 
-    private static BattleWorld? _default;
+    private static BattleWorld? _current;
 
     private readonly Action<FrameClock> _update;
-    private readonly Action<bool> _pause;
     private bool _disposed;
 
     private BattleWorld(EngineHost host, JobScheduler? jobs)
@@ -32,9 +31,6 @@ public sealed class BattleWorld : IDisposable
         Map = World.CreateSystem<MapSystem>();
         Scenes = World.AddSystem(new LogicSystem.SceneManager(host.Scenes));
         GameOver = World.CreateSystem<GameOverOverSystem>();
-        World.CreateSystem<TeamUIUpdateSystem>();
-        World.CreateSystem<SoldierHeadUISystem>();
-        World.CreateSystem<DirectionalSignSystem>();
         ClearWorld = World.CreateSystem<ClearWorldSystem>();
         Actions = new BattleActionSystems(World, Physics);
         AddCombatSystems();
@@ -47,6 +43,8 @@ public sealed class BattleWorld : IDisposable
         Recruit = World.CreateSystem<RecruitTeamSystem>();
         SperWild = World.CreateSystem<SperWildTeamSystem>();
         TeamStateChange = World.CreateSystem<TeamStateChangeSystem>();
+        TeamStateChange.FightingGoldPer = static team =>
+            ResourceManager.AllEnchantmentManager.GetLocalValue(team, (int)AllEnchantmentManager.TeamPropChangeType.FightingGold_Per);
         TeamRetreat = World.CreateSystem<TeamRetreatComputeSystem>();
         KingState = World.CreateSystem<KingStateUpdateSystem>();
         CharacterController = World.CreateSystem<CharacterControllerSystem1>();
@@ -55,9 +53,8 @@ public sealed class BattleWorld : IDisposable
         CharacterControllerView = World.CreateSystem<CharacterControllerViewSystem>();
         World.SortSystems();
         _update = clock => World.Update(clock.DeltaTime);
-        _pause = paused => World.StopUpdating = paused;
+        UseItemRequest = CreateUseEntity;
         host.AfterUpdate += _update;
-        GamePanel.PauseChanged += _pause;
     }
 
     /// <summary>The battle world of the current engine host; made on first use.</summary>
@@ -66,16 +63,50 @@ public sealed class BattleWorld : IDisposable
         get
         {
             var host = EngineHost.Current;
-            if (_default is null || _default._disposed || _default.Host != host)
+            if (_current is null || _current._disposed || _current.Host != host)
             {
                 Create(host, null);
             }
 
-            return _default!;
+            return _current!;
         }
     }
 
+    /// <summary>The live battle world, if any (never made here: see <see cref="Default"/>).</summary>
+    public static BattleWorld? Current => _current is { _disposed: false } world ? world : null;
+
     public EngineHost Host { get; }
+
+    /// <summary>Where this battle's actions deal damage and put debuffs on (a test may record them instead).</summary>
+    public BattleDamage Damage { get; } = new();
+
+    /// <summary>What the battle hands its views: soldier events, effects, sounds, summons, haptics, HUD, menus.</summary>
+    public BattleViewQueues ViewQueues { get; } = new();
+
+    /// <summary>
+    /// How an item use enters the battle: one request entity with an <see cref="ItemUseComponent"/>, made through the
+    /// end-of-simulation command buffer (a test may record the requests instead; a new world starts with this again).
+    /// </summary>
+    public Action<ItemUseComponent> UseItemRequest { get; set; }
+
+        /// <summary>The battle stands still while paused (the game panel's pause button).</summary>
+    public bool Paused
+    {
+        get => World.StopUpdating;
+        set => World.StopUpdating = value;
+    }
+
+    /// <summary>
+    /// Adds a view's system to the world's frame, ordered among the battle's systems by its own ordering
+    /// attributes; the view reads the frame's snapshots there. The rules never name these systems.
+    /// </summary>
+    public T AddPresentationSystem<T>(T system)
+        where T : SystemBase
+    {
+        World.AddSystem(system);
+        World.SortSystems();
+        return system;
+    }
 
     public World World { get; }
 
@@ -114,8 +145,6 @@ public sealed class BattleWorld : IDisposable
         World.CreateSystem<DiedBodyDestroySystem>();
         World.CreateSystem<WakeofDeathSystem>();
         World.CreateSystem<TeamPowerComputeSystem>();
-        TeamStateChangeSystem.FightingGoldPer = static team =>
-            ResourceManager.AllEnchantmentManager.GetLocalValue(team, (int)AllEnchantmentManager.TeamPropChangeType.FightingGold_Per);
     }
 
     public CalculateTeamSoldierCenterSystem SoldierCenter { get; }
@@ -151,11 +180,35 @@ public sealed class BattleWorld : IDisposable
     /// <summary>Makes a new default world for <paramref name="host"/> (replacing any earlier one) on the given job scheduler.</summary>
     public static BattleWorld Create(EngineHost host, JobScheduler? jobs)
     {
-        _default?.Dispose();
-        _default = new BattleWorld(host, jobs);
-        return _default;
+        _current?.Dispose();
+        _current = new BattleWorld(host, jobs);
+        return _current;
     }
 
+    private void CreateUseEntity(ItemUseComponent request)
+    {
+        var buffer = World.GetSystem<EndSimulationCommandBufferSystem>().CreateCommandBuffer();
+        var entity = buffer.CreateEntity();
+        buffer.AddComponent(entity, request);
+    }
+
+        /// <summary>Every battle system back to the start of a battle (after a battle, once the world is cleared).</summary>
+    public void ResetSystems()
+    {
+        CreateTeam.Reset();
+        GameOver.Reset();
+        Actions.Reset();
+        Map.Reset();
+        ChangeAILevel.Reset();
+        SperWild.Reset();
+        TeamStateChange.Reset();
+    }
+
+    /// <summary>
+    /// Ends the battle: its systems, its view queues and the battle's shared switches go back to how a new battle
+    /// finds them (the run mode, the win streak and its difficulty, the map list), so nothing of this battle leaks
+    /// into the next world.
+    /// </summary>
     public void Dispose()
     {
         if (_disposed)
@@ -163,14 +216,22 @@ public sealed class BattleWorld : IDisposable
             return;
         }
 
+        ResetSystems();
+        CreateTeamSystem.IsVictoryEnhangeLevel = false;
+        GameConst.GameTuneLevelDifficulty = 0;
+        LogicSystem.SceneManager.MapChoice = 0;
+        BattleMode.gameType = BattleMode.GameType.Normal;
+        BattleMode.hasItemPanel = false;
+        ResourceManager.IsLastRoundWin = false;
+        ResourceManager.WinCount = 0;
         _disposed = true;
         Host.AfterUpdate -= _update;
-        GamePanel.PauseChanged -= _pause;
         World.Dispose();
+        ViewQueues.Dispose();
         Physics.Dispose();
-        if (_default == this)
+        if (_current == this)
         {
-            _default = null;
+            _current = null;
         }
     }
 }

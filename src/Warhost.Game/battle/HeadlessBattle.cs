@@ -2,15 +2,11 @@ using System.Globalization;
 using System.Text.Json;
 using LogicSystem;
 using Warhost.Backend;
-using Warhost.BattleView;
 using Warhost.Config;
 using Warhost.DevTools;
 using Warhost.Engine;
-using Warhost.Engine.Audio;
-using Warhost.Engine.Haptics;
 using Warhost.Engine.Storage;
 using Warhost.Player;
-using Warhost.Ui;
 
 namespace Warhost.Battle;
 
@@ -71,17 +67,16 @@ public sealed class HeadlessBattle : IDisposable
 
     private readonly EngineHost _host;
     private readonly BattleWorld _world;
-    private readonly UIManager _ui;
-    private readonly BattlePresentation _presentation;
+    private readonly Shop.EndPanel _endPanel;
     private readonly long _startFrame;
+    private IDisposable? _views;
     private bool _disposed;
 
-    private HeadlessBattle(EngineHost host, BattleWorld world, UIManager ui, BattlePresentation presentation)
+    private HeadlessBattle(EngineHost host, BattleWorld world, Shop.EndPanel endPanel)
     {
-        _presentation = presentation;
         _host = host;
         _world = world;
-        _ui = ui;
+        _endPanel = endPanel;
         _startFrame = host.Clock.FrameCount;
     }
 
@@ -89,11 +84,8 @@ public sealed class HeadlessBattle : IDisposable
 
     public BattleWorld World => _world;
 
-    /// <summary>The effect, sound, summon and haptic front ends, draining headless.</summary>
-    public BattlePresentation Presentation => _presentation;
-
     /// <summary>The end panel shows the result.</summary>
-    public bool IsOver => _ui.EndPanel.IsShown;
+    public bool IsOver => _endPanel.IsShown;
 
     /// <summary>Runs one battle at player level <paramref name="level"/> to its end; everything it made is disposed.</summary>
     public static HeadlessBattleResult Run(int seed, int level, int gameTime = ResourceManager.DefaultGameTime)
@@ -113,11 +105,16 @@ public sealed class HeadlessBattle : IDisposable
         return battle.Finish();
     }
 
+    /// <summary>Sets up an engine host, the battle's scene objects and world, loads the level's map and builds the battle.</summary>
+    public static HeadlessBattle Start(int seed, int level, int gameTime = ResourceManager.DefaultGameTime) => Start(seed, level, gameTime, null);
+
     /// <summary>
-    /// Sets up an engine host, the battle's scene objects and world, loads the level's map and builds the battle.
-    /// The sound plays on <paramref name="audioBackend"/> (taken over and disposed with the battle), silent without one.
+    /// Starts a battle as <see cref="Start(int, int, int)"/> does; <paramref name="composeViews"/> (when given) is
+    /// called once the battle world exists and before the map loads and the battle starts, so views made there
+    /// drain the battle's queues from its first frame (and hear its music). What it returns is disposed with the
+    /// battle, before the world.
     /// </summary>
-    public static HeadlessBattle Start(int seed, int level, int gameTime = ResourceManager.DefaultGameTime, IAudioBackend? audioBackend = null)
+    public static HeadlessBattle Start(int seed, int level, int gameTime, Func<EngineHost, BattleWorld, IDisposable?>? composeViews)
     {
         if (level is < 1 or > GameConst.LevelCount)
         {
@@ -126,7 +123,7 @@ public sealed class HeadlessBattle : IDisposable
 
         var host = new EngineHost(new EngineOptions { FixedStep = Step, Seed = seed, Preferences = new Preferences(null) });
         BattleWorld? world = null;
-        BattlePresentation? presentation = null;
+        IDisposable? views = null;
         try
         {
             Utility.random.Seed(unchecked((uint)seed));
@@ -134,29 +131,21 @@ public sealed class HeadlessBattle : IDisposable
             LoadData();
             var manager = SetUpScene(host, level);
             world = BattleWorld.Create(host, null);
-            presentation = audioBackend is null
-                ? BattlePresentation.InstallHeadless(host)
-                : BattlePresentation.Install(host, audioBackend, new NullHapticsBackend());
+            views = composeViews?.Invoke(host, world);
 
             SceneManager.LoadMap();
             RunUntil(host, () => SceneManager.currentMap != -1 && SceneManager.Self is { IsLoading: false }, MapLoadFrames, "the map did not load");
 
             manager.GameTime = gameTime;
             manager.SetGameType(ResourceManager.GameType.chiji);
-            var ui = UIManager.It!;
-            ui.ToStartGame_Matching(false);
-            ui.StartGame();
-            return new HeadlessBattle(host, world, ui, presentation);
+            manager.StartMatch(false);
+            manager.StartCreateGame();
+            return new HeadlessBattle(host, world, Shop.EndPanel.It!) { _views = views };
         }
         catch
         {
+            views?.Dispose();
             world?.Dispose();
-            if (presentation is null)
-            {
-                audioBackend?.Dispose();
-            }
-
-            presentation?.Dispose();
             ResourceManager.SetGameState(ResourceManager.GameState.MainMenu);
             host.Dispose();
             throw;
@@ -174,8 +163,8 @@ public sealed class HeadlessBattle : IDisposable
             throw new InvalidOperationException("the battle has not ended yet");
         }
 
-        var result = Collect(_world, _ui.EndPanel, _host.Clock.FrameCount - _startFrame);
-        _ui.EndPanel.GoToMainMenu();
+        var result = Collect(_world, _endPanel, _host.Clock.FrameCount - _startFrame);
+        _endPanel.GoToMainMenu();
         _host.Tick(0);
         return result;
     }
@@ -188,8 +177,8 @@ public sealed class HeadlessBattle : IDisposable
         }
 
         _disposed = true;
+        _views?.Dispose();
         _world.Dispose();
-        _presentation.Dispose();
         ResourceManager.SetGameState(ResourceManager.GameState.MainMenu);
         _host.Dispose();
     }
@@ -221,10 +210,12 @@ public sealed class HeadlessBattle : IDisposable
         player.GetCurrentMaxPlayerLevel().Value = level;
         startup.FinishStartUp();
 
-        var ui = scenes.CreateObject("UIRoot").AddComponent<UIManager>();
-        ui.GuideControl.CurrentGuideStep = TutorialDone;
-        GamePanel.gameType = GamePanel.GameType.Normal;
-        StartPanel.hasItemPanel = true;
+        // The battle's own state of the tutorial and the end of a battle; the menus find them when they are made.
+        var rules = scenes.CreateObject("UIRoot");
+        rules.AddComponent<GuideControl>().CurrentGuideStep = TutorialDone;
+        rules.AddComponent<Shop.EndPanel>();
+        BattleMode.gameType = BattleMode.GameType.Normal;
+        BattleMode.hasItemPanel = true;
 
         var manager = scenes.CreateObject("GameManager").AddComponent<ResourceManager>();
         manager.InitAIConfig();
@@ -251,7 +242,7 @@ public sealed class HeadlessBattle : IDisposable
         return new HeadlessBattleResult(teams, endPanel.PlayerRank == 0, endPanel.BattleTime, frames)
         {
             Actions = new HeadlessActionCounts(
-                new Dictionary<int, int>(BattleActionStats.ItemUses), BattleActionStats.ProjectilesSpawned, BattleActionStats.SummonsCreated, BattleActionStats.ChestsCaptured),
+                new Dictionary<int, int>(world.Actions.Stats.ItemUses), world.Actions.Stats.ProjectilesSpawned, world.Actions.Stats.SummonsCreated, world.Actions.Stats.ChestsCaptured),
         };
     }
 

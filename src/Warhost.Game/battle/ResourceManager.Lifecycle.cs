@@ -1,11 +1,8 @@
 using LogicSystem;
-using Warhost.BattleView;
 using Warhost.Config;
 using Warhost.Engine;
 using Warhost.Player;
-using Warhost.Seasons;
 using Warhost.Services;
-using Warhost.Ui;
 
 namespace Warhost.Battle;
 
@@ -21,12 +18,6 @@ public sealed partial class ResourceManager
     private const int GuideStepAfterUpgrade = 17;
     private const int RuneUnlockLevelArg = 34;
     private const int EquipmentUnlockLevelArg = 35;
-    private const int PortalPassBattleEnds = 3;
-    private const int PortalPassMaxBattles = 7;
-    private const int RoyalGuardBattleEnds = 4;
-    private const int RoyalGuardMaxBattles = 8;
-    private const int Race2AnnouncementLevel = 7;
-    private const int Race3AnnouncementLevel = 8;
 
     /// <summary>The battle mode chosen by the latest <see cref="SetGameType"/>.</summary>
     public static GameType GameTypeInUse { get; private set; } = GameType.chiji;
@@ -47,9 +38,10 @@ public sealed partial class ResourceManager
     public void StartMatch(bool fastMaching)
     {
         SetGameState(GameState.Matching);
-        Crowdmesh.CrowdmeshController.It.StartMatch();
-        AudioController.It?.StopMainScreen();
-        ParticleEffectSystem.SetGameState(1);
+        var views = BattleWorld.Default.ViewQueues;
+        views.Soldiers.StartMatch();
+        views.Sounds.StopMainScreen();
+        views.Effects.SetGameState(1);
         if (GameConst.SaveTotalsADD(GameConst.TotalsName.total_battle_count, 1) == TenthBattle)
         {
             AnalyticsMgr.play_10_battles();
@@ -65,55 +57,45 @@ public sealed partial class ResourceManager
         world.GameOver.Reset();
         AllEnchantmentManager.Reset();
         world.CreateTeam.InitTeam();
-        if (GamePanel.gameType == GamePanel.GameType.Normal)
+        if (BattleMode.gameType == BattleMode.GameType.Normal)
         {
             world.CreateTeam.InitWildTeam();
         }
 
-        FrontEnds.SetPostEffectState(GameState.GameStart);
         SetGameState(GameState.GameStart);
         AnalyticsMgr.GameStart();
         DeltaDNAMgr.player_balance();
         DeltaDNAMgr.battle_start();
-        AudioController.It?.BattleStart();
-        AudioController.PlayGameSFX(AudioController.GameSFXType.mus_battle_start_stinger);
+        world.ViewQueues.Sounds.BattleStart();
+        world.ViewQueues.Sounds.PlayGameSFX(GameSFXType.mus_battle_start_stinger);
     }
 
     /// <summary>Leaves a finished battle: the world clears on the next frame, the menu shows, the tutorial and offers follow.</summary>
     public void GoToMainMenu()
     {
-        BattleWorld.Default.ClearWorld.Clear();
-        FrontEnds.SetPostEffectState(GameState.MainMenu);
+        var world = BattleWorld.Default;
+        world.ClearWorld.Clear();
         Utility.ShufflePosition();
         ShuffleNameList();
         SetGameState(GameState.MainMenu);
-        Crowdmesh.CrowdmeshController.It.OnMainMenu();
+        world.ViewQueues.Soldiers.OnMainMenu();
         AdvanceTutorialAfterBattle();
-        OfferOneTimePopups();
-        AnnounceRaces();
+
+        // One-time pop-ups and race announcements are the menus' part of the return.
+        world.ViewQueues.Menus.Request(MenuRequest.ReturnedToMainMenu);
     }
 
     /// <summary>Resets every battle system and manager once the world has been cleared.</summary>
     public void GameOverReset()
     {
         var world = BattleWorld.Default;
-        world.CreateTeam.Reset();
-        world.GameOver.Reset();
-        world.Actions.Reset();
-        UIManager.It?.Reset();
-        TeamUIUpdateSystem.Reset();
-        SoldierHeadUISystem.Reset();
-        DirectionalSignUIManager.It?.Clear();
-        world.Map.Reset();
-        world.ChangeAILevel.Reset();
-        world.SperWild.Reset();
-        TeamStateChangeSystem.Reset();
-        BattlefieldTextManager.It?.Reset();
+        world.ResetSystems();
+        world.ViewQueues.Menus.Request(MenuRequest.BattleReset);
     }
 
     private static void AdvanceTutorialAfterBattle()
     {
-        var guide = UIManager.It?.GuideControl;
+        var guide = GuideControl.It;
         if (guide is null)
         {
             return;
@@ -131,63 +113,6 @@ public sealed partial class ResourceManager
         if (advance)
         {
             guide.NextStep(0f);
-        }
-    }
-
-    private static void OfferOneTimePopups()
-    {
-        var ui = UIManager.It;
-        if (ui is null)
-        {
-            return;
-        }
-
-        var preferences = EngineHost.Current.Preferences;
-        var battleEnds = preferences.GetInt(nameof(GameConst.TotalsName.total_battle_end_count), 1);
-        var battles = preferences.GetInt(nameof(GameConst.TotalsName.total_battle_count), 1);
-        var inGuide = ui.GuideControl.InGuide();
-        var player = Player;
-        if (battleEnds == PortalPassBattleEnds && battles <= PortalPassMaxBattles)
-        {
-            if (!inGuide && ForChinaGOV.IAP_Provide() && !player.PortalPassShown.Value)
-            {
-                player.PortalPassShown.Value = true;
-                ui.StartPanel.StartMainPanel.OpenLevelAwardPanel();
-                ui.CreatePopup(ui.StartPanel.OpenPortalPassPopupPanelPrefab);
-            }
-        }
-        else if (battleEnds == RoyalGuardBattleEnds && battles <= RoyalGuardMaxBattles)
-        {
-            if (!inGuide && !RankFriendsPanel.IsLoggedIn() && !player.RoyalGuardShown.Value)
-            {
-                player.RoyalGuardShown.Value = true;
-                ui.CreatePopup(ui.StartPanel.OpenRoyalGuardPopupPanelPrefab);
-            }
-        }
-    }
-
-    private static void AnnounceRaces()
-    {
-        var ui = UIManager.It;
-        if (ui is null)
-        {
-            return;
-        }
-
-        var player = Player;
-        var maxLevel = player.GetAllMaxLevel();
-        if (!player.GetStateValue(FactionPopupRace2Key))
-        {
-            if (maxLevel >= Race2AnnouncementLevel && !player.UnlockRaces.Value.Contains(2))
-            {
-                player.SetStateValue(FactionPopupRace2Key, true);
-                ui.CreatePopup(ui.StartPanel.FireFactionAnnouncementControllerPrefab);
-            }
-        }
-        else if (!player.GetStateValue(FactionPopupRace3Key) && maxLevel >= Race3AnnouncementLevel && !player.UnlockRaces.Value.Contains(3))
-        {
-            player.SetStateValue(FactionPopupRace3Key, true);
-            ui.CreatePopup(ui.StartPanel.ElvenFactionAnnouncementControllerPrefab);
         }
     }
 }

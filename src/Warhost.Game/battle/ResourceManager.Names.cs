@@ -4,7 +4,7 @@ using Pellwick;
 using Warhost.Config;
 using Warhost.Engine;
 using Warhost.Engine.Logging;
-using Warhost.Ui;
+using Warhost.Player;
 
 namespace Warhost.Battle;
 

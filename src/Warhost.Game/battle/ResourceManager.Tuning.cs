@@ -4,7 +4,6 @@ using Warhost.Engine;
 using Warhost.Engine.Logging;
 using Warhost.Engine.Routines;
 using Warhost.Player;
-using Warhost.Ui;
 
 namespace Warhost.Battle;
 
@@ -89,7 +88,7 @@ public sealed partial class ResourceManager
         if (preferences.GetInt(CommentedKey, 0) == 0)
         {
             preferences.SetInt(CommentedKey, 1);
-            UIManager.It?.CreatePopup(ratingPopup);
+            BattleViewQueues.Current?.Menus.Popup(ratingPopup);
         }
     }
 }

@@ -61,9 +61,6 @@ public sealed partial class ResourceManager : Component
 
     public static readonly GameStateChangeEvent GameStateChangeDelegate = new();
 
-    /// <summary>The front ends the simulation drives; silent until the presentation installs its own.</summary>
-    public static IBattleFrontEnds FrontEnds { get; set; } = SilentFrontEnds.Instance;
-
     /// <summary>The last finished battle was won; set by the end panel.</summary>
     public static bool IsLastRoundWin;
 
@@ -124,7 +121,7 @@ public sealed partial class ResourceManager : Component
     public ManagedUtility? managedUtility;
 
     /// <summary>The player's profile, held by the start-up object.</summary>
-    internal static PlayerData Player =>
+    public static PlayerData Player =>
         VLMStartup.Instance?.playerData ?? throw new InvalidOperationException("no start-up object holds the player data");
 
     /// <summary>The only way the game state changes: frame rate for the menu and matching, state, then the event.</summary>
@@ -150,7 +147,7 @@ public sealed partial class ResourceManager : Component
     public static void SetFrameRate(int rate) => EngineHost.Current.Clock.TargetFrameRate = rate;
 
     /// <summary>Makes the render settings of a view quality level active.</summary>
-    public void RenderSetting(int level) => FrontEnds.SetRenderQuality(level);
+    public void RenderSetting(int level) => BattleViewQueues.Current?.Menus.RenderQuality(level);
 
     protected override void OnCreated()
     {

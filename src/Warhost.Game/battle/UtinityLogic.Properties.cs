@@ -163,7 +163,7 @@ public static partial class UtinityLogic
     /// <summary>The player's season side boosts one soldier kind with a buff.</summary>
     public static void SeasonPropAdd(int soldierID, Entity team, Entity soldier)
     {
-        var info = SeasonContestPanel.CurrentSeason;
+        var info = SeasonInfo.Current;
         var player = VLMStartup.Instance?.playerData;
         if (info is null || player is null)
         {

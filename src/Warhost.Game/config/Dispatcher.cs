@@ -30,4 +30,13 @@ public sealed class Dispatcher : Component
     }
 
     public Routine StartCoroutine(IEnumerator steps) => StartRoutine(steps);
+
+    // The handle goes with the object, so a finished run's scenes (and the battle they build) are not kept alive.
+    protected override void OnDestroyed()
+    {
+        if (_Singleton == this)
+        {
+            _Singleton = null;
+        }
+    }
 }

@@ -88,8 +88,8 @@ public static partial class Utility
         set => _device = value ?? throw new ArgumentNullException(nameof(value));
     }
 
-    /// <summary>The battle physics world for obstacle tests; none means an empty map.</summary>
-    public static IPhysicsRaycaster? Physics { get; set; }
+    /// <summary>The current battle world's physics for obstacle tests; none (no battle) means an empty map.</summary>
+    public static IPhysicsRaycaster? Physics => Warhost.Battle.BattleWorld.Current?.Physics;
 
     /// <summary>A float in [min, max) from the shared generator.</summary>
     public static float GetRandomFloat(float min, float max) => random.NextFloat(min, max);
@@ -108,10 +108,10 @@ public static partial class Utility
         }
     }
 
-    /// <summary>True when a map obstacle lies under or at the point.</summary>
-    public static bool IsThereAEnvironmentObstacle(Vector3 point)
+    /// <summary>True when a map obstacle lies under or at the point (tested in <paramref name="physics"/>, else the battle's).</summary>
+    public static bool IsThereAEnvironmentObstacle(Vector3 point, IPhysicsRaycaster? physics = null)
     {
-        var physics = Physics;
+        physics ??= Physics;
         if (physics is null)
         {
             return false;
@@ -126,14 +126,15 @@ public static partial class Utility
     /// A random obstacle-free point of the map. After <see cref="MaxSpawnSearchAttempts"/> blocked draws it gives
     /// up and returns <see cref="SpawnSearchFallback"/>, so a map covered in obstacles cannot hang team creation.
     /// </summary>
-    public static Vector3 GetRandomEmptyPosForSpawnAITeam()
+    public static Vector3 GetRandomEmptyPosForSpawnAITeam(IPhysicsRaycaster? physics = null)
     {
+        physics ??= Physics;
         for (var attempt = 0; attempt < MaxSpawnSearchAttempts; attempt++)
         {
             var x = random.NextFloat() * (2 * MapHalfExtent) - MapHalfExtent;
             var z = random.NextFloat() * (2 * MapHalfExtent) - MapHalfExtent;
             var point = new Vector3(x, SpawnHeight, z);
-            if (!IsThereAEnvironmentObstacle(point))
+            if (!IsThereAEnvironmentObstacle(point, physics))
             {
                 return point;
             }

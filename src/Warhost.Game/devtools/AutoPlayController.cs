@@ -27,5 +27,14 @@ public sealed class AutoPlayController : Component
 
     protected override void OnCreated() => It = this;
 
-    protected override void OnDestroyed() => _destroyed = true;
+    protected override void OnDestroyed()
+    {
+        _destroyed = true;
+
+        // The handle goes with the object: a destroyed controller must not keep its scenes (and their battle) alive.
+        if (It == this)
+        {
+            It = null;
+        }
+    }
 }

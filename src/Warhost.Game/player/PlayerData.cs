@@ -2,7 +2,6 @@ using Util;
 using Warhost.Battle;
 using Warhost.Config;
 using Warhost.Seasons;
-using Warhost.Ui;
 
 namespace Warhost.Player;
 

@@ -13,6 +13,9 @@ public struct SeasonTeamData
 /// <summary>The current season as the season service holds it.</summary>
 public sealed class SeasonInfo
 {
+    /// <summary>The season the season service holds; none while no season service is registered. The battle reads its contest bonus.</summary>
+    public static SeasonInfo? Current { get; set; }
+
     public SeasonTeamData ATeamData;
     public SeasonTeamData BTeamData;
 }

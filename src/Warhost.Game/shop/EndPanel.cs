@@ -13,9 +13,19 @@ public sealed class EndPanel : Component
     private const int StreakMinLevel = 5;
 
     private List<GameOverOverSystem.Data> _rows = [];
+    private long _currentGamingGetGoldCount;
 
     /// <summary>When above 0 as the result shows, the in-battle chest of that quality is offered.</summary>
     public int currentChestIndex;
+
+    /// <summary>The live end panel, if one was made (the battle's end shows on it).</summary>
+    public static EndPanel? It { get; private set; }
+
+    /// <summary>Gold the player's army won during the battle (kills of AI soldiers), credited on leaving.</summary>
+    public long CurrentGamingGetGoldCount => Interlocked.Read(ref _currentGamingGetGoldCount);
+
+    /// <summary>Adds battle gold; called on the main thread after the team-state job.</summary>
+    public void AddGamingGetGoldCount(long number) => Interlocked.Add(ref _currentGamingGetGoldCount, number);
 
     /// <summary>The ranked rows of the last battle, best first.</summary>
     public IReadOnlyList<GameOverOverSystem.Data> Rows => _rows;
@@ -75,6 +85,16 @@ public sealed class EndPanel : Component
         {
             player.SuccessionCount.Value = 0;
             player.FailionCount.Value++;
+        }
+    }
+
+    protected override void OnCreated() => It = this;
+
+    protected override void OnDestroyed()
+    {
+        if (It == this)
+        {
+            It = null;
         }
     }
 }

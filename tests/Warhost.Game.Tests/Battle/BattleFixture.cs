@@ -1,18 +1,14 @@
 using LogicSystem;
 using Warhost.Battle;
-using Warhost.BattleView;
 using Warhost.Config;
 using Warhost.DevTools;
 using Warhost.Engine;
 using Warhost.Engine.Ecs;
 using Warhost.Engine.Jobs;
 using Warhost.Engine.Physics;
-using Warhost.Engine.Tweening;
-using Warhost.Engine.Ui;
 using Warhost.Player;
 using Warhost.Shop;
 using Warhost.TestSupport;
-using Warhost.Ui;
 
 namespace Warhost.Game.Tests.Battle;
 
@@ -20,21 +16,21 @@ namespace Warhost.Game.Tests.Battle;
 /// An engine host on a fixed 1/30 s step with the shipped tables, the scene objects of a battle (player past the
 /// tutorial at a level), a battle world and recording front ends. Disposing puts every static back.
 /// </summary>
-internal sealed class BattleFixture : IDisposable
+internal class BattleFixture : IDisposable
 {
     public const float Step = HeadlessBattle.Step;
 
     private readonly JobScheduler? _jobs;
+    private readonly ViewQueueRecorder? _views;
 
-    public BattleFixture(int level = 10, uint seed = 7, GamePanel.GameType mode = GamePanel.GameType.Normal, int workers = 0)
+    public BattleFixture(int level = 10, uint seed = 7, BattleMode.GameType mode = BattleMode.GameType.Normal, int workers = 0, bool recordViews = true)
     {
         Host = TestHost.Create(Step, (int)seed);
         Utility.random.Seed(seed);
         HeadlessBattle.StartFromFixedSpawnOrder();
         HeadlessBattle.LoadData();
-        ResourceManager.FrontEnds = FrontEnds;
         Manager = HeadlessBattle.SetUpScene(Host, level);
-        GamePanel.gameType = mode;
+        BattleMode.gameType = mode;
         AutoPlayController.It!.autoPlay = false;
         _jobs = workers > 0 ? new JobScheduler(workers) : null;
         Battle = BattleWorld.Create(Host, _jobs);
@@ -47,17 +43,14 @@ internal sealed class BattleFixture : IDisposable
             Shape = StaticShape.GroundPlane(0f),
             Filter = new CollisionFilter(CollisionLayers.Mask(UtilityStruct.EnvironmentLayer), CollisionLayers.All),
         });
-        Hud = new BattleHud(new UiSystem(), Tweens);
-        Hud.Attach(Host);
-        Hud.TextManager.TipQueued += FrontEnds.Texts.Add;
-        Host.AfterUpdate += clock => Tweens.Update(clock.DeltaTime, clock.UnscaledDeltaTime);
-        Presentation = BattlePresentation.InstallHeadless(Host);
+        if (recordViews)
+        {
+            _views = new ViewQueueRecorder(Host, Battle.ViewQueues);
+        }
     }
 
-    /// <summary>The HUD, headless, stepped after the battle each frame; its tweens run only when a test steps them.</summary>
-    public BattleHud Hud { get; }
-
-    public TweenRunner Tweens { get; } = new();
+    /// <summary>What the battle asked its views for (not kept when the test composes real views instead).</summary>
+    public ViewQueueRecorder Views => _views ?? throw new InvalidOperationException("this battle's views are real ones, not recorded");
 
     public EngineHost Host { get; }
 
@@ -65,23 +58,18 @@ internal sealed class BattleFixture : IDisposable
 
     public BattleWorld Battle { get; }
 
-    public RecordingFrontEnds FrontEnds { get; } = new();
-
-    /// <summary>The effect, sound, summon and haptic front ends, headless.</summary>
-    public BattlePresentation Presentation { get; }
-
     public EntityManager Entities => Battle.EntityManager;
 
-    public UIManager Ui => UIManager.It!;
+    public EndPanel EndPanel => EndPanel.It!;
 
-    public EndPanel EndPanel => Ui.EndPanel;
+    public GuideControl Guide => GuideControl.It!;
 
     public PlayerData Player => ResourceManager.Player;
 
     public Entity MyTeam => Battle.CreateTeam.MyTeam;
 
     /// <summary>Matching, then the battle built, as the matching countdown's end does.</summary>
-    public void StartBattle()
+    public virtual void StartBattle()
     {
         Manager.SetGameType(ResourceManager.GameType.chiji);
         Manager.StartMatch(false);
@@ -109,30 +97,14 @@ internal sealed class BattleFixture : IDisposable
     public void SetTeamState(Entity team, Func<TeamState, TeamState> change) =>
         Entities.SetComponent(team, change(Entities.GetComponent<TeamState>(team)));
 
-    public void Dispose()
+    public virtual void Dispose()
     {
-        // Leave the statics as the game's own return to the menu would, so later battles start clean.
-        Manager.GameOverReset();
-        Hud.Dispose();
-        TeamUIUpdateSystem.Reset();
-        MapEdgeAlert.ResetStatics();
-        HudCamera.Clear();
+        // Disposing the battle world resets the battle; the game state and its listeners go back to the menu's.
+        _views?.Dispose();
         Battle.Dispose();
-        Presentation.Dispose();
-        ParticleEffectSystem.SetGameState(0);
         _jobs?.Dispose();
         ResourceManager.SetGameState(ResourceManager.GameState.MainMenu);
         ResourceManager.GameStateChangeDelegate.RemoveAllListeners();
         Host.Dispose();
-        ResourceManager.FrontEnds = SilentFrontEnds.Instance;
-        ResourceManager.IsLastRoundWin = false;
-        ResourceManager.WinCount = 0;
-        GamePanel.gameType = GamePanel.GameType.Normal;
-        StartPanel.hasItemPanel = false;
-        GameOverOverSystem.GameOver = false;
-        GameOverOverSystem.NotNormalGameOver = false;
-        CreateTeamSystem.IsVictoryEnhangeLevel = false;
-        GameConst.GameTuneLevelDifficulty = 0;
-        SceneManager.MapChoice = 0;
     }
 }

@@ -1,8 +1,6 @@
 using LogicSystem;
 using Warhost.Battle;
-using Warhost.BattleView;
 using Warhost.Engine.Ecs;
-using Warhost.Ui;
 using Data = LogicSystem.GameOverOverSystem.Data;
 
 namespace Warhost.Game.Tests.Battle;
@@ -25,7 +23,7 @@ public sealed class GameOverTests
 
         Assert.True(battle.EndPanel.IsShown);
         Assert.Equal(ResourceManager.GameState.LoseGame, ResourceManager.CurrentState);
-        Assert.Equal(0, ParticleEffectSystem.GameState);
+        Assert.Equal(0, battle.Battle.ViewQueues.Effects.GameState);
     }
 
     [Fact]
@@ -85,8 +83,7 @@ public sealed class GameOverTests
         battle.RunSeconds(ShortBattle + 10f);
         Assert.False(battle.EndPanel.IsShown);
         Assert.True(battle.Battle.GameOver.ShouldAddTime);
-        Assert.Equal(1f, battle.Hud.AddTime.slider.Value);
-        Assert.Equal(1f, battle.Hud.AddTime.CG.Alpha);
+        Assert.Equal(1f, battle.Views.AddTimeProgress[^1]);
 
         battle.SetTeamState(battle.MyTeam, s => s with { IsAnyEnemyInAlertArea = false });
         battle.RunSeconds(2f);
@@ -119,8 +116,7 @@ public sealed class GameOverTests
         battle.RunFrames(1);
 
         Assert.True(battle.EndPanel.IsShown);
-        Assert.Equal(0f, battle.Hud.AddTime.slider.Value);
-        Assert.Equal(0f, battle.Hud.AddTime.CG.Alpha);
+        Assert.Equal(0f, battle.Views.AddTimeProgress[^1]);
     }
 
     public static TheoryData<long[], int[], int[]> Rankings => new()
@@ -178,9 +174,9 @@ public sealed class GameOverTests
     }
 
     [Theory]
-    [InlineData(GamePanel.GameType.Guide)]
-    [InlineData(GamePanel.GameType.Video)]
-    public void Tutorial_and_capture_runs_never_end_through_the_game_over_rules(GamePanel.GameType mode)
+    [InlineData(BattleMode.GameType.Guide)]
+    [InlineData(BattleMode.GameType.Video)]
+    public void Tutorial_and_capture_runs_never_end_through_the_game_over_rules(BattleMode.GameType mode)
     {
         using var battle = new BattleFixture(mode: mode);
         battle.Manager.GameTime = ShortBattle;
@@ -199,7 +195,7 @@ public sealed class GameOverTests
         using var battle = new BattleFixture();
         battle.StartBattle();
         battle.RunFrames(1);
-        battle.Ui.GamePanel.OnExitBtnClick();
+        GameOverOverSystem.GameOver = true; // what the exit button does
         Assert.False(battle.EndPanel.IsShown);
         battle.RunFrames(1);
         Assert.True(battle.EndPanel.IsShown);

@@ -78,7 +78,7 @@ public sealed class PlayZoneTests
         Assert.Equal(17.5f - 17.5f * 30f / 35f, extentsAt[20], 0.1f);
         Assert.Equal(0f, extentsAt[10], 0.1f);
         Assert.Equal([0.02f, 0.02f, 0.04f, 0.04f, 0.08f, 0.08f, 0.08f], checkpoints.Select(c => damageAt[c]));
-        Assert.Equal(3, battle.FrontEnds.Texts.Count);
+        Assert.Equal(3, battle.Views!.Texts.Count);
     }
 
     [Fact]
@@ -94,6 +94,6 @@ public sealed class PlayZoneTests
         battle.RunSeconds(19f);
 
         Assert.Equal(whole, MapSystem.GetMapINFO().MapSizePoision);
-        Assert.Empty(battle.FrontEnds.Texts);
+        Assert.Empty(battle.Views!.Texts);
     }
 }

@@ -1,6 +1,6 @@
 using Pellwick;
 using Warhost.Battle;
-using Warhost.Ui;
+using Warhost.Player;
 
 namespace Warhost.Game.Tests.Battle;
 

@@ -4,7 +4,6 @@ using Warhost.Battle;
 using Warhost.Config;
 using Warhost.Engine.Physics;
 using Warhost.Player;
-using Warhost.Ui;
 
 namespace Warhost.Game.Tests.Battle;
 
@@ -55,7 +54,7 @@ public sealed class TeamCreationTests
     [Fact]
     public void A_tutorial_battle_has_only_the_players_team_from_level_row_1_and_its_king()
     {
-        using var battle = new BattleFixture(level: 10, mode: GamePanel.GameType.Guide);
+        using var battle = new BattleFixture(level: 10, mode: BattleMode.GameType.Guide);
         battle.StartBattle();
 
         var player = Assert.Single(battle.All(battle.Entities.Query().WithAll<Team>().Build()));
@@ -72,7 +71,7 @@ public sealed class TeamCreationTests
         battle.StartBattle();
         var create = battle.Battle.CreateTeam;
         var team = battle.MyTeam;
-        var before = Crowdmesh.CrowdmeshController.SpawnQueue.Count;
+        var before = battle.Views!.Spawns;
 
         var plain = create.CreateSoldier(team, 1, 1, Vector3.Zero, Quaternion.Identity, 0);
         var elite = create.CreateSoldier(team, 1, 1, Vector3.Zero, Quaternion.Identity, 2);
@@ -86,7 +85,7 @@ public sealed class TeamCreationTests
         var b2 = battle.Entities.GetComponent<SoldierBattleProperty>(elite);
         Assert.Equal((p2.health, p2.health), (b2.maxhp, b2.hp));
         Assert.Equal(-1, battle.Entities.GetComponent<SoldierState>(elite).ToReleaseSkillIndex);
-        Assert.Equal(before + 2, Crowdmesh.CrowdmeshController.SpawnQueue.Count);
+        Assert.Equal(before + 2, battle.Views!.Spawns);
 
         var wildTeam = battle.Teams(TeamType.Wild)[0];
         var wild = create.CreateSoldier(wildTeam, 2, 1, Vector3.Zero, Quaternion.Identity, 0);

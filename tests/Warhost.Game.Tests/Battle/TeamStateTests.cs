@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using LogicSystem;
 using Warhost.Battle;
-using Warhost.BattleView;
 using Warhost.Config;
 using Warhost.DevTools;
 using Warhost.Engine.Audio;
@@ -53,17 +52,16 @@ public sealed class TeamStateTests
             var victim = battle.Teams(TeamType.AI)[0];
             battle.SetTeamState(victim, s => s with { KillMeTeam = me });
             var count = e.GetComponent<TeamData>(victim).SoldierCount;
-            var gold = Ui.UIManager.It!.CurrentGamingGetGoldCount;
-            battle.FrontEnds.Texts.Clear();
-            var sounds = (SilentAudioBackend)battle.Presentation.Audio.Audio.Backend;
-            var soundsBefore = sounds.StartedVoiceCount;
+            var gold = battle.EndPanel.CurrentGamingGetGoldCount;
+            battle.Views.Texts.Clear();
+            battle.Views!.Sounds.Clear();
 
             Send(battle, victim, -count);
             battle.RunFrames(3);
 
             // First blood and the wipe-out sound play; the player's pad feels the heavy impact.
-            Assert.True(sounds.StartedVoiceCount >= soundsBefore + 2);
-            Assert.Equal(ViberationMgr.DeviceLow ? null : HapticKind.HeavyImpact, battle.Presentation.Haptics.Player.LastKind);
+            Assert.Equal([(int)TeamStateChangeSystem.FirstBloodSound, (int)TeamStateChangeSystem.DestroyEnemyTeamSound], battle.Views.Sounds);
+            Assert.Equal(HapticKind.HeavyImpact, battle.Views.Haptics[^1]);
 
             Assert.True(e.GetComponent<TeamState>(victim).DieSign);
             Assert.Equal((int)GameOverOverSystem.timer, e.GetComponent<TeamData>(victim).AliveTime);
@@ -72,15 +70,15 @@ public sealed class TeamStateTests
             var killer = ResourceManager.It!.GetPlayerName(e.GetComponent<TeamProperty>(me).Index - 1).nick_name;
             // The message reads the frame's snapshot, taken before the killer's credit arrived: its count is still 0.
             var expected = string.Format(CultureInfo.InvariantCulture, LanguageConfig.It.Get(TeamStateChangeSystem.KillCountText), killer, ResourceManager.It.GetKillNumString(0));
-            Assert.Equal([expected], battle.FrontEnds.Texts);
-            Assert.True(Ui.UIManager.It.CurrentGamingGetGoldCount > gold);
-            Assert.Equal(0, TeamStateChangeSystem.PendingGold);
+            Assert.Equal([expected], battle.Views.Texts);
+            Assert.True(battle.EndPanel.CurrentGamingGetGoldCount > gold);
+            Assert.Equal(0, battle.Battle.TeamStateChange.PendingGold);
 
             // A second drop to zero changes nothing more.
             Send(battle, victim, -1);
             battle.RunFrames(3);
             Assert.Equal(1, e.GetComponent<TeamData>(me).KillAiNum);
-            Assert.Single(battle.FrontEnds.Texts);
+            Assert.Single(battle.Views.Texts);
 
             // Once the game is over a wipe-out is marked dead without message, credit or time.
             var late = battle.Teams(TeamType.AI)[1];
@@ -89,7 +87,7 @@ public sealed class TeamStateTests
             battle.RunFrames(3);
             Assert.True(e.GetComponent<TeamState>(late).DieSign);
             Assert.Equal(0, e.GetComponent<TeamData>(late).AliveTime);
-            Assert.Single(battle.FrontEnds.Texts);
+            Assert.Single(battle.Views.Texts);
         }
         finally
         {
@@ -134,7 +132,7 @@ public sealed class TeamStateTests
                 11 => Format(id, killerName, killedName),
                 _ => Format(id, killedName),
             });
-            Assert.True(expected.SequenceEqual(battle.FrontEnds.Texts), name);
+            Assert.True(expected.SequenceEqual(battle.Views.Texts), name);
         }
         finally
         {

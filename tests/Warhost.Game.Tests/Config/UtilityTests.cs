@@ -7,13 +7,11 @@ namespace Warhost.Game.Tests.Config;
 public sealed class UtilityTests : IDisposable
 {
     private readonly IDeviceInfo _device = Utility.Device;
-    private readonly IPhysicsRaycaster? _physics = Utility.Physics;
     private readonly uint _state = Utility.random.State;
 
     public void Dispose()
     {
         Utility.Device = _device;
-        Utility.Physics = _physics;
         Utility.random.State = _state;
         Utility.ResetDeviceLevel();
         ManagedUtility.Destroy();
@@ -53,7 +51,6 @@ public sealed class UtilityTests : IDisposable
     public void The_spawn_search_retries_past_obstacles_with_a_downward_environment_ray()
     {
         var physics = new ScriptedRaycaster(cast => cast <= 2);
-        Utility.Physics = physics;
         Utility.random.Seed(3);
         var reference = new XorShiftRandom(0) { State = Utility.random.State };
         for (var i = 0; i < 4; i++)
@@ -64,7 +61,7 @@ public sealed class UtilityTests : IDisposable
         var x = reference.NextFloat() * 100 - 50;
         var z = reference.NextFloat() * 100 - 50;
 
-        var point = Utility.GetRandomEmptyPosForSpawnAITeam();
+        var point = Utility.GetRandomEmptyPosForSpawnAITeam(physics);
 
         Assert.Equal(new Vector3(x, 0.01f, z), point);
         Assert.Equal(3, physics.Casts.Count);
@@ -79,9 +76,8 @@ public sealed class UtilityTests : IDisposable
     public void The_spawn_search_gives_up_on_a_blocked_map_and_returns_the_centre()
     {
         var physics = new ScriptedRaycaster(_ => true);
-        Utility.Physics = physics;
 
-        var point = Utility.GetRandomEmptyPosForSpawnAITeam();
+        var point = Utility.GetRandomEmptyPosForSpawnAITeam(physics);
 
         Assert.Equal(Utility.SpawnSearchFallback, point);
         Assert.Equal(Utility.MaxSpawnSearchAttempts, physics.Casts.Count);

@@ -1,9 +1,9 @@
+using Warhost.Player;
 using System.Security.Cryptography;
 using System.Text;
 using Util;
 using Warhost.Engine.Logging;
 using Warhost.TestSupport;
-using Warhost.Ui;
 using static Warhost.Game.Tests.Player.SaveStoreFixture;
 
 namespace Warhost.Game.Tests.Player;

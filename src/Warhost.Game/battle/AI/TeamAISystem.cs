@@ -3,7 +3,6 @@ using Warhost.Battle;
 using Warhost.Config;
 using Warhost.DevTools;
 using Warhost.Engine.Ecs;
-using Warhost.Ui;
 
 namespace LogicSystem;
 
@@ -284,7 +283,7 @@ public sealed class TeamAISystem : SystemBase
 
     private static float SearchReach()
     {
-        var step = UIManager.It?.GuideControl.CurrentGuideStep ?? int.MaxValue;
+        var step = GuideControl.It?.CurrentGuideStep ?? int.MaxValue;
         return step < TutorialSearchUntilStep ? TutorialSearchReach : ResourceManager.It?.AttackCheckDistance ?? 0f;
     }
 }

@@ -12,7 +12,6 @@ public sealed class BattleActionSystems
     public BattleActionSystems(World world, BattlePhysics physics)
     {
         _entities = world.EntityManager;
-        BattleActionStats.Clear();
         _leftovers =
         [
             _entities.Query().WithAll<Projectile>().Build(),
@@ -37,6 +36,9 @@ public sealed class BattleActionSystems
         Chests = world.CreateSystem<FreeChestsDuringBattleSystem>();
     }
 
+    /// <summary>What the actions did in the current battle.</summary>
+    public BattleActionStats Stats { get; } = new();
+
     public ItemUseSystem ItemUse { get; }
 
     public TeamAIUseItemSystem AIUseItem { get; }
@@ -49,7 +51,7 @@ public sealed class BattleActionSystems
     public void Reset()
     {
         ItemUse.Reset();
-        BattleActionStats.Clear();
+        Stats.Clear();
         AIUseItem.Reset();
         Chests.Reset();
         SpawnProjectileSystem.Clear();

@@ -12,25 +12,27 @@ public delegate void DebuffHandler(Entity releaser, Entity releaseTeam, Entity t
 
 /// <summary>
 /// Where the battle actions hand their damage and debuffs to the fighting code: its damage input and its debuff
-/// queue, unless a test puts its own recorder in. Handlers must accept calls from worker-thread jobs.
+/// queue, unless a test puts its own recorder in. Each battle world has its own (a new world starts with the
+/// fighting code's); handlers must accept calls from worker-thread jobs.
 /// </summary>
-public static class BattleDamage
+public sealed class BattleDamage
 {
-    public static DamageInputHandler? DamageInput { get; set; } = UtinityLogic.CreateDamageInput;
+    public DamageInputHandler? DamageInput { get; set; } = UtinityLogic.CreateDamageInput;
 
-    public static DebuffHandler? Debuff { get; set; } = LogicSystem.DebuffUpdateSystem.CreateDebuff;
+    public DebuffHandler? Debuff { get; set; } = LogicSystem.DebuffUpdateSystem.CreateDebuff;
 
-    /// <summary>Back to the fighting code's own entry points.</summary>
-    public static void Reset()
+    /// <summary>Deals the damage through the current battle world's handler (the fighting code's without a world).</summary>
+    public static void CreateDamageInput(
+        EntityCommandBuffer buffer, Entity releaseE, in SoldierBattleProperty releaseRP, Entity targetE, in SoldierBattleProperty targetRP, in SkillData skill, Entity myTeam)
     {
-        DamageInput = UtinityLogic.CreateDamageInput;
-        Debuff = LogicSystem.DebuffUpdateSystem.CreateDebuff;
+        var handler = BattleWorld.Current is { } world ? world.Damage.DamageInput : UtinityLogic.CreateDamageInput;
+        handler?.Invoke(buffer, releaseE, releaseRP, targetE, targetRP, skill, myTeam);
     }
 
-    public static void CreateDamageInput(
-        EntityCommandBuffer buffer, Entity releaseE, in SoldierBattleProperty releaseRP, Entity targetE, in SoldierBattleProperty targetRP, in SkillData skill, Entity myTeam) =>
-        DamageInput?.Invoke(buffer, releaseE, releaseRP, targetE, targetRP, skill, myTeam);
-
-    public static void CreateDebuff(Entity releaser, Entity releaseTeam, Entity target, in BuffConfig.BuffData buff) =>
-        Debuff?.Invoke(releaser, releaseTeam, target, buff);
+    /// <summary>Puts the buff on through the current battle world's handler (the fighting code's without a world).</summary>
+    public static void CreateDebuff(Entity releaser, Entity releaseTeam, Entity target, in BuffConfig.BuffData buff)
+    {
+        var handler = BattleWorld.Current is { } world ? world.Damage.Debuff : LogicSystem.DebuffUpdateSystem.CreateDebuff;
+        handler?.Invoke(releaser, releaseTeam, target, buff);
+    }
 }

@@ -5,7 +5,6 @@ using Warhost.Engine;
 using Warhost.Engine.Ecs;
 using Warhost.Engine.Logging;
 using Warhost.Player;
-using Warhost.Ui;
 
 namespace LogicSystem;
 
@@ -116,8 +115,8 @@ public sealed class FreeChestsDuringBattleSystem : SystemBase
         var chest = EntityManager.Instantiate(_freeChestE);
         EntityManager.SetComponent(chest, new FreeChestsDuringBattle { currentTeam = Entity.Null, timer = 0f, chestIndex = ChestIndex });
         EntityManager.SetComponent(chest, new Translation { Value = position });
-        ActionFrontEnds.Current.SpawnBuff(chest.Index, ChestBuffEffect, position, Quaternion.Identity, ChestBodyHeight);
-        ActionFrontEnds.Current.ChestSign(chest.Index, position, 1f);
+        BattleViewQueues.Current?.Effects.SpawnBuff(chest.Index, ChestBuffEffect, position, Quaternion.Identity, ChestBodyHeight);
+        BattleViewQueues.Current?.Hud.ChestSign(chest.Index, position, 1f);
         _chestHeadUIs[chest] = new ChestHeadUI { WorldPoint = position + new Vector3(0f, HeadHeight, 0f) };
         Log.Error(ResourceManager.LogCategory, "创建了游戏内宝箱");
     }
@@ -187,22 +186,22 @@ public sealed class FreeChestsDuringBattleSystem : SystemBase
         }
 
         EntityManager.SetComponent(chest, state);
-        ActionFrontEnds.Current.ChestSign(chest.Index, pos, 1f);
+        BattleViewQueues.Current?.Hud.ChestSign(chest.Index, pos, 1f);
         var myTeam = CreateTeamSystem.Self?.MyTeam ?? Entity.Null;
         if (state.timer >= CaptureSeconds)
         {
             if (state.currentTeam == myTeam && myTeam != Entity.Null)
             {
-                if (UIManager.It is { } ui)
+                if (Warhost.Shop.EndPanel.It is { } endPanel)
                 {
-                    ui.EndPanel.currentChestIndex = state.chestIndex;
+                    endPanel.currentChestIndex = state.chestIndex;
                 }
 
-                ActionFrontEnds.Current.PlayGameSFX(CaptureSound);
-                ActionFrontEnds.Current.SpawnAndForget(CaptureEffect, pos, Quaternion.Identity);
+                BattleViewQueues.Current?.Sounds.PlayGameSFX((GameSFXType)CaptureSound);
+                BattleViewQueues.Current?.Effects.SpawnAndForget(CaptureEffect, pos, Quaternion.Identity);
             }
 
-            BattleActionStats.CountChest();
+            BattleWorld.Current?.Actions.Stats.CountChest();
             Remove(chest);
             _chestHeadUIs.Remove(chest);
             return;
@@ -236,8 +235,8 @@ public sealed class FreeChestsDuringBattleSystem : SystemBase
 
     private void Remove(Entity chest)
     {
-        ActionFrontEnds.Current.ChestSign(chest.Index, pos, 0f);
-        ActionFrontEnds.Current.DestroyBuff(chest.Index);
+        BattleViewQueues.Current?.Hud.ChestSign(chest.Index, pos, 0f);
+        BattleViewQueues.Current?.Effects.DestoyBuff(chest.Index);
         EntityManager.DestroyEntity(chest);
     }
 }

@@ -60,18 +60,21 @@ public sealed partial class ItemUseSystem(BattlePhysics physics) : SystemBase
             var request = EntityManager.GetComponent<ItemUseComponent>(entity);
             var success = Use(buffer, request, teamMaps, soldierMaps, out var textPoint);
             var user = CopyDataSystem.FindTeamMap(request.team, teamMaps);
-            var frontEnds = ActionFrontEnds.Current;
+            var views = BattleViewQueues.Current;
             if (success)
             {
-                BattleActionStats.CountItemUse(request.ItemData.ID);
-                frontEnds.AddTextEffect(request.ItemData.nameID, textPoint, user.teamProperty.Index);
+                BattleWorld.Current?.Actions.Stats.CountItemUse(request.ItemData.ID);
+                views?.Hud.AddTextEffect(request.ItemData.nameID, textPoint, user.teamProperty.Index);
                 var king = CreateTeamSystem.Self?.GetKingByTeam(request.team) ?? Entity.Null;
-                frontEnds.Spell(king);
+                if (king != Entity.Null)
+                {
+                    views?.Soldiers.Spell(king.Index);
+                }
             }
 
             if (request.team == MyTeam && request.team != Entity.Null)
             {
-                frontEnds.ReleaseResult(request.myItemIndex, success, !request.isAutoPos);
+                views?.Hud.ReleaseResult(request.myItemIndex, success, !request.isAutoPos);
             }
 
             buffer.DestroyEntity(entity);
@@ -87,7 +90,7 @@ public sealed partial class ItemUseSystem(BattlePhysics physics) : SystemBase
             var request = EntityManager.GetComponent<ItemUseComponent>(entity);
             if (request.team == MyTeam && request.team != Entity.Null)
             {
-                ActionFrontEnds.Current.ReleaseResult(request.myItemIndex, false, !request.isAutoPos);
+                BattleViewQueues.Current?.Hud.ReleaseResult(request.myItemIndex, false, !request.isAutoPos);
             }
 
             EntityManager.DestroyEntity(entity);
@@ -118,10 +121,10 @@ public sealed partial class ItemUseSystem(BattlePhysics physics) : SystemBase
                 StartShrine(buffer, request.team, request.ItemData.ID);
                 if (isMine)
                 {
-                    ActionFrontEnds.Current.TeamCircleUseItem(request.ItemData.ID);
+                    BattleViewQueues.Current?.Hud.TeamCircleUseItem(request.ItemData.ID);
                     if (request.ItemData.ID == ConsumeId.RecruitShrine)
                     {
-                        ActionFrontEnds.Current.PlayGameSFX(RecruitHornSoundId);
+                        BattleViewQueues.Current?.Sounds.PlayGameSFX((GameSFXType)RecruitHornSoundId);
                     }
                 }
 
@@ -204,10 +207,10 @@ public sealed partial class ItemUseSystem(BattlePhysics physics) : SystemBase
             var buff = BuffConfig.It.GetData(ids[slot]);
             if (ids[slot] > 0 && buff.rangeType == BuffConfig.RangeValueType.Property && buff.rangeValue == (int)BuffConfig.PropertyType.move_speed)
             {
-                ActionFrontEnds.Current.SpawnAndForget(SpeedEffectId, center, Quaternion.Identity);
+                BattleViewQueues.Current?.Effects.SpawnAndForget(SpeedEffectId, center, Quaternion.Identity);
                 if (request.team == MyTeam)
                 {
-                    ActionFrontEnds.Current.PlayGameSFX(SpeedSoundId);
+                    BattleViewQueues.Current?.Sounds.PlayGameSFX((GameSFXType)SpeedSoundId);
                 }
             }
         }

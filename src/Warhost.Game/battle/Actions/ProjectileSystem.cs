@@ -68,8 +68,8 @@ public sealed class ProjectileSystem(BattlePhysics physics) : SystemBase
             if (DetectHit(buffer, ref projectile, position, dt, soldierMaps))
             {
                 projectile.projectileData.LifeTime = 0f;
-                ActionFrontEnds.Current.HitProjectile(projectile.ViewID, position, projectile.ProjectileIDInUse);
-                ActionFrontEnds.Current.PlayProjectile(projectile.ProjectileIDInUse, ProjectileSoundType.hit, position);
+                BattleViewQueues.Current?.Effects.HitProjectile(projectile.ViewID, position, projectile.ProjectileIDInUse);
+                BattleViewQueues.Current?.Sounds.PlayProjectile(projectile.ProjectileIDInUse, ProjectileSoundType.hit, position);
                 ResolveHit(buffer, projectile, position, soldierMaps);
             }
 
@@ -78,8 +78,8 @@ public sealed class ProjectileSystem(BattlePhysics physics) : SystemBase
             {
                 projectile.FollowTargetComplete = false;
                 projectile.RaycastEffective = false;
-                ActionFrontEnds.Current.DestroyProjectile(projectile.ViewID, position, projectile.ProjectileIDInUse);
-                ActionFrontEnds.Current.PlayProjectile(projectile.ProjectileIDInUse, ProjectileSoundType.destroy, position);
+                BattleViewQueues.Current?.Effects.DestroyProjectile(projectile.ViewID, position, projectile.ProjectileIDInUse);
+                BattleViewQueues.Current?.Sounds.PlayProjectile(projectile.ProjectileIDInUse, ProjectileSoundType.destroy, position);
                 buffer.DestroyEntity(entities[i]);
             }
         }
@@ -106,7 +106,7 @@ public sealed class ProjectileSystem(BattlePhysics physics) : SystemBase
                     var direction = projectile.StartDirection + (projectile.EndDirection - projectile.StartDirection) * projectile.Progress;
                     rotation = QuaternionMath.LookRotation(direction);
                     position += direction * (dt * speed);
-                    ActionFrontEnds.Current.MoveProjectile(projectile.ViewID, position, rotation, projectile.ProjectileIDInUse);
+                    BattleViewQueues.Current?.Effects.MoveProjectile(projectile.ViewID, position, projectile.ProjectileIDInUse);
                 }
 
                 return;
@@ -134,7 +134,7 @@ public sealed class ProjectileSystem(BattlePhysics physics) : SystemBase
                     rotation = QuaternionMath.LookRotation(position - old);
                 }
 
-                ActionFrontEnds.Current.MoveProjectile(projectile.ViewID, position, rotation, projectile.ProjectileIDInUse);
+                BattleViewQueues.Current?.Effects.MoveProjectile(projectile.ViewID, position, projectile.ProjectileIDInUse);
                 return;
         }
     }
@@ -182,7 +182,7 @@ public sealed class ProjectileSystem(BattlePhysics physics) : SystemBase
         {
             var caster = CopyDataSystem.FindSoldierMap(projectile.skillComponent.releaser, soldierMaps).battleProperty;
             AreaDamage(buffer, projectile, position, caster, soldierMaps);
-            ActionFrontEnds.Current.HitProjectile(projectile.ViewID, position, projectile.ProjectileIDInUse);
+            BattleViewQueues.Current?.Effects.HitProjectile(projectile.ViewID, position, projectile.ProjectileIDInUse);
         }
 
         if (projectile.projectileData.projectileHitGroundStyle != (int)ProjectileConfig.ProjectileHitGroundStyle.destroy)

@@ -158,10 +158,10 @@ public sealed class SpawnProjectileSystem(BattlePhysics physics) : SystemBase
         buffer.AddComponent(entity, projectile);
         buffer.AddComponent(entity, new Translation { Value = request.pos + heading });
         buffer.AddComponent(entity, new Rotation { Value = QuaternionMath.LookRotation(projectile.StartDirection) });
-        BattleActionStats.CountProjectile();
-        ActionFrontEnds.Current.SpawnProjectile(_viewId, request.pos, id);
+        BattleWorld.Current?.Actions.Stats.CountProjectile();
+        BattleViewQueues.Current?.Effects.SpawnProjectile(_viewId, request.pos, id);
         _viewId++;
-        ActionFrontEnds.Current.PlayProjectile(id, ProjectileSoundType.shoot, request.pos);
+        BattleViewQueues.Current?.Sounds.PlayProjectile(id, ProjectileSoundType.shoot, request.pos);
     }
 
     private void SearchTarget(ref Projectile projectile, Vector3 pos)

@@ -33,7 +33,7 @@ public sealed class SummonSoldierSystem : SystemBase
             {
                 CreateTeamSystem.Self?.CreateSoldierToMainThread(summons[i].releaserTeam, soldiers[i].type, positions[i].Value, rotations[i].Value, 0);
                 buffer.DestroyEntity(entities[i]);
-                ActionFrontEnds.Current.SummonDestroy(summons[i].data, entities[i], positions[i].Value);
+                BattleViewQueues.Current?.Summons.Destroy(summons[i].data, entities[i], positions[i].Value);
             }
         }
     }
@@ -74,7 +74,7 @@ public sealed class MushUpdateSystem(BattlePhysics physics) : SystemBase
 
         Dependency.Complete();
         var teamMaps = CopyDataSystem.teamMaps.AsReadOnlySpan();
-        var frontEnds = ActionFrontEnds.Current;
+        var views = BattleViewQueues.Current;
         foreach (var chunk in _mushes.GetChunks())
         {
             var summons = chunk.GetReadOnlySpan<SummonComponent>();
@@ -100,7 +100,7 @@ public sealed class MushUpdateSystem(BattlePhysics physics) : SystemBase
                         continue;
                     }
 
-                    frontEnds.SummonAttack(summon.data, _queries.BodyPosition(body), Vector3.UnitY);
+                    views?.Summons.Attack(summon.data, _queries.BodyPosition(body), Vector3.UnitY);
                     for (var slot = 0; slot < BuffSlots; slot++)
                     {
                         var id = mush.buffIDs[slot];

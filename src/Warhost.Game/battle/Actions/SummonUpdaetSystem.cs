@@ -119,7 +119,7 @@ public sealed class SummonUpdaetSystem : SystemBase
         Dependency.Complete();
         var buffer = World.GetSystem<EndSimulationCommandBufferSystem>().CreateCommandBuffer();
         var soldierMaps = CopyDataSystem.soldierMaps.AsReadOnlySpan();
-        var frontEnds = ActionFrontEnds.Current;
+        var views = BattleViewQueues.Current;
         foreach (var chunk in _summons.GetChunks())
         {
             var entities = chunk.GetEntities();
@@ -132,7 +132,7 @@ public sealed class SummonUpdaetSystem : SystemBase
                 summon.timer += DeltaTime;
                 if (summon.timer >= summon.data.LifeTime)
                 {
-                    frontEnds.SummonDestroy(summon.data, entities[i], positions[i].Value);
+                    views?.Summons.Destroy(summon.data, entities[i], positions[i].Value);
                     buffer.DestroyEntity(entities[i]);
                     continue;
                 }
@@ -140,7 +140,7 @@ public sealed class SummonUpdaetSystem : SystemBase
                 var releaser = CopyDataSystem.FindSoldierMap(summon.releaser, soldierMaps);
                 if (releaser.entity == Entity.Null && summon.data.FollowReleaserDie)
                 {
-                    frontEnds.SummonDestroy(summon.data, entities[i], positions[i].Value);
+                    views?.Summons.Destroy(summon.data, entities[i], positions[i].Value);
                     buffer.DestroyEntity(entities[i]);
                     continue;
                 }
@@ -152,7 +152,7 @@ public sealed class SummonUpdaetSystem : SystemBase
                     rotations[i].Value = Quaternion.Identity;
                 }
 
-                frontEnds.SummonMove(summon.data, entities[i], positions[i].Value, Quaternion.Identity);
+                views?.Summons.Move(summon.data, entities[i], positions[i].Value, Quaternion.Identity);
             }
         }
     }
@@ -194,7 +194,7 @@ public sealed class SummonUpdaetSystem : SystemBase
             EntityManager.SetComponent(summon, new SummonAreaMarker { IsLocal = request.releaserTeam == (CreateTeamSystem.Self?.MyTeam ?? Entity.Null) });
         }
 
-        BattleActionStats.CountSummon();
-        ActionFrontEnds.Current.SummonSpawn(request.summonData, summon, request.pos, request.quaternion);
+        BattleWorld.Current?.Actions.Stats.CountSummon();
+        BattleViewQueues.Current?.Summons.Spawn(request.summonData, summon, request.pos, request.quaternion);
     }
 }

@@ -46,7 +46,7 @@ public sealed class Skill_SHIBINGSHENGDIAN_System : SystemBase
                 buffer.DestroyEntity(entities[i]);
                 if (shrine.targetTeam == myTeam)
                 {
-                    ActionFrontEnds.Current.TeamCircleItemEffectComplete();
+                    BattleViewQueues.Current?.Hud.TeamCircleItemEffectComplete();
                 }
             }
         }
@@ -158,7 +158,7 @@ public sealed class SpellTransportTeamSystem : SystemBase
                         continue;
                     }
 
-                    ActionFrontEnds.Current.SpawnSorce2Target(TeleportEffectId, request.position, positions[i].Value, Vector3.Zero, Vector3.Zero);
+                    BattleViewQueues.Current?.Effects.SpawnSorce2Target(request.position, TeleportEffectId, positions[i].Value, Vector3.Zero, Vector3.Zero);
                     positions[i].Value = request.position;
                 }
             }
@@ -211,10 +211,10 @@ public sealed class SynthesisTeamSystem : SystemBase
                     change_NotCreateDiedBody = true,
                 });
                 CreateTeamSystem.Self?.CreateSoldierToMainThread(team, soldier.soldier.type, soldier.translation, soldier.rotation, 1);
-                ActionFrontEnds.Current.SpawnSorce2Target(SynthesisEffectId, soldier.translation, soldier.translation, soldier.translation, soldier.translation);
+                BattleViewQueues.Current?.Effects.SpawnSorce2Target(soldier.translation, SynthesisEffectId, soldier.translation, soldier.translation, soldier.translation);
                 if (team == myTeam)
                 {
-                    ActionFrontEnds.Current.PlayGameSFX(SynthesisSoundId);
+                    BattleViewQueues.Current?.Sounds.PlayGameSFX((GameSFXType)SynthesisSoundId);
                 }
 
                 break;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Warhost.Battle;
 using Warhost.Config;
 using Warhost.DevTools;
@@ -7,7 +8,6 @@ using Warhost.Engine.Ecs;
 using Warhost.Engine.Maths;
 using Warhost.Engine.Rendering;
 using Warhost.Engine.Tweening;
-using Warhost.Ui;
 using RenderCamera = Warhost.Engine.Rendering.Camera;
 
 namespace LogicSystem;
@@ -58,6 +58,9 @@ public sealed class CameraFollowSystem : SystemBase
     public const float BattleStartLook = 0.5f;
     public const float BattleStartMoveSpeed = 10f;
 
+    // The camera's turn tween writes here, not into the system: a killed tween left in the shared runner until its
+    // next frame then holds no battle world.
+    private readonly StrongBox<Vector3> _euler = new(MenuLocalEuler);
     private static RenderCamera? _camera;
 
     private Tweener<Vector3>? _rotateCameraTweener;
@@ -74,7 +77,11 @@ public sealed class CameraFollowSystem : SystemBase
     public Vector3 CameraLocalPosition;
 
     /// <summary>The camera's local rotation as Euler angles in degrees (turns may pass 360).</summary>
-    public Vector3 CameraLocalEuler = MenuLocalEuler;
+    public Vector3 CameraLocalEuler
+    {
+        get => _euler.Value;
+        set => _euler.Value = value;
+    }
 
     /// <summary>Where the sound is heard from: the player's team, with the camera's rotation.</summary>
     public Vector3 AudioListenerPosition;
@@ -168,7 +175,8 @@ public sealed class CameraFollowSystem : SystemBase
                 cameraMoveSpeed = BattleStartMoveSpeed;
                 LookForwardAmount = Vector3.Zero;
                 _rotateCameraTweener?.Kill();
-                _rotateCameraTweener = TweenRunner.Default.To(() => CameraLocalEuler, v => CameraLocalEuler = v, BattleEuler, BattleTurnSeconds);
+                var euler = _euler;
+                _rotateCameraTweener = TweenRunner.Default.To(() => euler.Value, v => euler.Value = v, BattleEuler, BattleTurnSeconds);
                 break;
             case ResourceManager.GameState.LoseGame:
             case ResourceManager.GameState.WinGame:
@@ -217,7 +225,7 @@ public sealed class CameraFollowSystem : SystemBase
             0f,
             Math.Clamp(soldierCenter.Z + (anchor.Z - soldierCenter.Z) * k - (portrait ? PortraitShiftZ : 0f) + LookForwardAmount.Z * lookAhead, zone.Min.Z, zone.Max.Z));
 
-        var inTutorial = UIManager.It?.GuideControl.InGuide() ?? false;
+        var inTutorial = GuideControl.It?.InGuide() ?? false;
         IsFightingValue = Ease(IsFightingValue, state.IsFighting ? (inTutorial ? TutorialFightZoom : FightZoom) : 1f, udt);
         if (ResourceManager.CurrentState == ResourceManager.GameState.GameStart)
         {

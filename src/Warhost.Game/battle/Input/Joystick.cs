@@ -10,7 +10,6 @@ using Warhost.Engine.Maths;
 using Warhost.Engine.Physics;
 using Warhost.Engine.Scenes;
 using Warhost.Services;
-using Warhost.Ui;
 
 namespace Warhost.Battle;
 
@@ -264,7 +263,7 @@ public sealed partial class Joystick : Component
         }
 
         panTime = 0f;
-        if (UIManager.It?.GuideControl.CurrentGuideStep == 0)
+        if (GuideControl.It?.CurrentGuideStep == 0)
         {
             GuideShowInStep1();
         }

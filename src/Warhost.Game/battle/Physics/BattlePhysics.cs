@@ -33,7 +33,6 @@ public sealed class BattlePhysics : IDisposable, IPhysicsRaycaster
         world.GetSystem<PhysicsBuildAnchor>().Attach(new Phase(this, PhaseKind.Build));
         world.GetSystem<PhysicsStepAnchor>().Attach(new Phase(this, PhaseKind.Step));
         world.GetSystem<PhysicsExportAnchor>().Attach(new Phase(this, PhaseKind.Export));
-        Utility.Physics = this;
     }
 
     public PhysicsWorld PhysicsWorld { get; }
@@ -131,12 +130,10 @@ public sealed class BattlePhysics : IDisposable, IPhysicsRaycaster
         PhysicsWorld.Export(ref sink);
     }
 
+    // Nothing of its own to free: its bodies live in the entity world, and obstacle tests find the physics through
+    // the current battle world, so a disposed world's physics is no longer reached.
     public void Dispose()
     {
-        if (Utility.Physics == this)
-        {
-            Utility.Physics = null;
-        }
     }
 
     /// <summary>Marks a tracked entity as seen in this pass; false when it has no body yet.</summary>

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Warhost.Battle;
-using Warhost.BattleView;
 using Warhost.Config;
 using Warhost.Engine.Ecs;
 using Warhost.Engine.Haptics;
@@ -17,14 +16,14 @@ namespace LogicSystem;
 /// </summary>
 public sealed class RecruitTeamSystem : SystemBase
 {
-    public const AudioController.GameSFXType RecruitSound = AudioController.GameSFXType.recruitWildSoldiers;
+    public const GameSFXType RecruitSound = GameSFXType.recruitWildSoldiers;
 
     /// <summary>Recruit sounds by soldier kind (id mod 10): spear, archer, knight, mage, brute.</summary>
-    public static readonly AudioController.GameSFXType?[] KindSounds =
+    public static readonly GameSFXType?[] KindSounds =
     [
-        null, AudioController.GameSFXType.sfx_troop_recruit_spear, AudioController.GameSFXType.sfx_troop_recruit_archer,
-        AudioController.GameSFXType.sfx_troop_recruit_knight, AudioController.GameSFXType.sfx_troop_recruit_mage,
-        AudioController.GameSFXType.sfx_troop_recuit_brute_alt,
+        null, GameSFXType.sfx_troop_recruit_spear, GameSFXType.sfx_troop_recruit_archer,
+        GameSFXType.sfx_troop_recruit_knight, GameSFXType.sfx_troop_recruit_mage,
+        GameSFXType.sfx_troop_recuit_brute_alt,
     ];
 
     /// <summary>Weights of the bonus soldier's kinds 1 to 5.</summary>
@@ -200,7 +199,7 @@ public sealed class RecruitTeamSystem : SystemBase
             }
 
             factory.AddSoldierToTeam(recruit.TargetTeam, s.entity, s.soldier.type);
-            Crowdmesh.CrowdmeshController.SetSoldierTeam(s.entity.Index, recruit.TargetTeamID);
+            BattleViewQueues.Current?.Soldiers.SetSoldierTeam(s.entity.Index, recruit.TargetTeamID);
             kind = s.soldier.type;
             last = s.translation;
             moved++;
@@ -215,13 +214,13 @@ public sealed class RecruitTeamSystem : SystemBase
 
         if (recruit.TargetTeam == factory.MyTeam)
         {
-            ViberationMgr.Haptic(HapticKind.LightImpact);
+            BattleViewQueues.Current?.Haptics.Haptic(HapticKind.LightImpact);
             if (kind % KindModulus < KindSounds.Length && KindSounds[kind % KindModulus] is { } sound)
             {
-                AudioController.PlayGameSFX(sound);
+                BattleViewQueues.Current?.Sounds.PlayGameSFX(sound);
             }
 
-            AudioController.PlayGameSFX(RecruitSound);
+            BattleViewQueues.Current?.Sounds.PlayGameSFX(RecruitSound);
             AnalyticsMgr.RecruitComplete(kind);
         }
 

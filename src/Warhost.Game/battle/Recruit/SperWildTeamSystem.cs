@@ -1,7 +1,6 @@
 using System.Numerics;
 using Warhost.Backend;
 using Warhost.Battle;
-using Warhost.BattleView;
 using Warhost.Config;
 using Warhost.Engine.Ecs;
 
@@ -73,7 +72,7 @@ public sealed class SperWildTeamSystem : SystemBase
 
         var i = PickWeighted(weights, Utility.random.NextFloat());
         var row = SkillDataConfig.It.GetData(FirstSpecialSkill + i);
-        BattlefieldTextManager.AddBattlefieldText(LanguageConfig.It.Get(AnnouncementText), Yellow);
+        BattleViewQueues.Current?.Hud.AddBattlefieldText(LanguageConfig.It.Get(AnnouncementText), Yellow);
         var p = UtinityLogic.GetMapRandomPoint(MapSystem.GetMapINFO());
         var e = EntityManager.CreateEntity();
         EntityManager.AddComponent(e, new SkillComponent { IsTeamRelease = true, targetPos = p, skilldata = row, atk_speed = 1f });

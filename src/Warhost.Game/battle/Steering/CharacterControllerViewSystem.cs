@@ -1,4 +1,3 @@
-using Crowdmesh;
 using Warhost.Battle;
 using Warhost.Engine.Ecs;
 
@@ -19,6 +18,11 @@ public sealed class CharacterControllerViewSystem : SystemBase
 
     protected override void OnUpdate()
     {
+        if (BattleViewQueues.Current?.Soldiers is not { IsOpen: true } soldiers)
+        {
+            return;
+        }
+
         foreach (var chunk in _soldiers.GetChunks())
         {
             var entities = chunk.GetEntities();
@@ -27,8 +31,8 @@ public sealed class CharacterControllerViewSystem : SystemBase
             var culling = chunk.GetReadOnlySpan<CullingStateComponent>();
             for (var i = 0; i < entities.Length; i++)
             {
-                CrowdmeshController.SetCullingState(entities[i].Index, culling[i].Visiable);
-                CrowdmeshController.MoveUpdate(entities[i].Index, translations[i].Value, rotations[i].Value);
+                soldiers.SetCullingState(entities[i].Index, culling[i].Visiable);
+                soldiers.MoveUpdate(entities[i].Index, translations[i].Value, rotations[i].Value);
             }
         }
     }

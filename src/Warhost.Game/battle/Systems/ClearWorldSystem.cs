@@ -1,8 +1,6 @@
 using System.Numerics;
 using Warhost.Battle;
-using Warhost.BattleView;
 using Warhost.Engine.Ecs;
-using Warhost.Ui;
 
 namespace LogicSystem;
 
@@ -73,7 +71,7 @@ public sealed class ClearWorldSystem : SystemBase
             var summons = chunk.GetReadOnlySpan<SummonComponent>();
             for (var i = 0; i < summons.Length; i++)
             {
-                SummonManager.Destroy(summons[i].data, entities[i], Vector3.Zero);
+                BattleViewQueues.Current?.Summons.Destroy(summons[i].data, entities[i], Vector3.Zero);
             }
         }
 
@@ -82,6 +80,6 @@ public sealed class ClearWorldSystem : SystemBase
         EntityManager.DestroyEntity(_skillGroup);
         EntityManager.DestroyEntity(_diedBodies);
         ResourceManager.It?.GameOverReset();
-        UIManager.It?.OpenStartGamePanel();
+        BattleViewQueues.Current?.Menus.Request(MenuRequest.OpenStartGamePanel);
     }
 }

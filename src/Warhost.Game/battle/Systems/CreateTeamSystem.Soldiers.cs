@@ -89,7 +89,7 @@ public sealed partial class CreateTeamSystem
         EntityManager.SetComponent(soldier, new NonUniformScale { Value = new Vector3(2f * property.physicRadius) });
         EntityManager.SetComponent(soldier, new CullingStateComponent { Radius = CullingRadiusFactor * property.physicRadius, Visiable = true });
         var equipment = EntityManager.TryGetComponent<TeamEquipData>(team, out var equip) ? equip : default;
-        Crowdmesh.CrowdmeshController.Spawn(soldier.Index, id, property.ModID, scale * property.ModScale, teamProperty.Index, position, rotation, equipment);
+        BattleViewQueues.Current?.Soldiers.Spawn(soldier.Index, id, property.ModID, scale * property.ModScale, teamProperty.Index, position, rotation, equipment);
         SendSoldierCount(team, id, property.LineIndexInTeam);
         return soldier;
     }
@@ -137,7 +137,7 @@ public sealed partial class CreateTeamSystem
         ApplyQualityMultiplier(team, ref property, quality);
         var scale = QualityScale(quality);
         property.physicRadius *= scale;
-        Crowdmesh.CrowdmeshController.It.ChangeSoldierType(soldier.Index, id, property.ModID, scale * property.ModScale, teamProperty.Index);
+        BattleViewQueues.Current?.Soldiers.ChangeSoldierType(soldier.Index, id, property.ModID, scale * property.ModScale, teamProperty.Index);
         if (teamProperty.type == TeamType.Wild)
         {
             EntityManager.AddComponent(soldier, new WaitRecruitSoldier { team = team });

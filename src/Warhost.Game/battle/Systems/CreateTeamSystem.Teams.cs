@@ -1,13 +1,11 @@
 using System.Globalization;
 using System.Numerics;
 using Warhost.Battle;
-using Warhost.BattleView;
 using Warhost.Config;
 using Warhost.Engine.Ecs;
 using Warhost.Engine.Logging;
 using Warhost.Engine.Maths;
 using Warhost.Player;
-using Warhost.Ui;
 
 namespace LogicSystem;
 
@@ -43,11 +41,11 @@ public sealed partial class CreateTeamSystem
     {
         Log.Info(ResourceManager.LogCategory, "开始创建队伍");
         var player = ResourceManager.Player;
-        var rowKey = GamePanel.gameType == GamePanel.GameType.Guide ? GuideLevelRow : player.GetPlayerLevel().Value;
+        var rowKey = BattleMode.gameType == BattleMode.GameType.Guide ? GuideLevelRow : player.GetPlayerLevel().Value;
         var row = LevelConfig.It.GetData(rowKey);
         InitMyTeam(row);
         CurrentTeamCount++;
-        if (GamePanel.gameType != GamePanel.GameType.Normal)
+        if (BattleMode.gameType != BattleMode.GameType.Normal)
         {
             return;
         }
@@ -78,10 +76,10 @@ public sealed partial class CreateTeamSystem
     public Entity InitMyTeam(LevelConfig.LevelData row)
     {
         var player = ResourceManager.Player;
-        var position = GamePanel.gameType switch
+        var position = BattleMode.gameType switch
         {
-            GamePanel.GameType.Guide => GuideTeamPosition,
-            GamePanel.GameType.Video => VideoTeamPosition,
+            BattleMode.GameType.Guide => GuideTeamPosition,
+            BattleMode.GameType.Video => VideoTeamPosition,
             _ => Utility.TeamPos[index],
         };
         var race = player.PlayerRace.Value;
@@ -91,9 +89,9 @@ public sealed partial class CreateTeamSystem
         EntityManager.AddComponent(team, new TeamAIState { iArg = aiArg });
         EntityManager.AddComponent<LocalTeam>(team);
         MyTeam = team;
-        UIManager.It?.GamePanel.ItemManager.CreateItem(ItemBarLoadout.ForRace(race, player.GetCurrentRaceUseSpells().Value));
+        BattleViewQueues.Current?.Hud.CreateItemBar(ItemBarLoadout.ForRace(race, player.GetCurrentRaceUseSpells().Value));
         CreateKingSoldier(team, GetKingId(race), player.GetCurrentMaxPlayerLevel().Value, position, Quaternion.Identity);
-        if (GamePanel.gameType != GamePanel.GameType.Guide)
+        if (BattleMode.gameType != BattleMode.GameType.Guide)
         {
             var wildPosition = position + StarterWildOffset;
             var wild = CreateWildTeam(wildPosition, 0, ResourceManager.Arg(StarterWildRecruitTimeArg, 0f));
@@ -108,7 +106,7 @@ public sealed partial class CreateTeamSystem
     /// <summary>An AI team from its AI row: race by the player's level, a jittered decision interval, and its king.</summary>
     public Entity InitAiTeam(Vector3 position, AIArgConfig.AIArgAll row, int aiIndex, int soldierLevelChange, bool isGuideTeam, bool createKing)
     {
-        var inGuide = UIManager.It?.GuideControl.InGuide() ?? false;
+        var inGuide = GuideControl.It?.InGuide() ?? false;
         var race = inGuide ? 1 : DrawAiRace(ResourceManager.Player.GetPlayerLevel().Value);
         var team = CreateTeam(position, TeamType.AI, race, row.level, aiIndex, soldierLevelChange, 0f, 0, isGuideTeam);
 
@@ -190,7 +188,7 @@ public sealed partial class CreateTeamSystem
     public TeamAIItem TeamSpellInit(int type, int race)
     {
         var item = new TeamAIItem { timer = TeamAIItem.InitialTimer };
-        if (!StartPanel.hasItemPanel || type == TeamType.Wild)
+        if (!BattleMode.hasItemPanel || type == TeamType.Wild)
         {
             return item;
         }
@@ -333,7 +331,7 @@ public sealed partial class CreateTeamSystem
     {
         if (type == TeamType.Wild)
         {
-            TeamUIUpdateSystem.CreateTeamHead(team, new TeamHeadInfo(true, "", BattleConfig.GetTeamColorForUI(slot), false));
+            BattleViewQueues.Current?.Hud.CreateTeamHead(team, new TeamHeadInfo(true, "", BattleConfig.GetTeamColorForUI(slot), false));
             return;
         }
 
@@ -345,6 +343,6 @@ public sealed partial class CreateTeamSystem
         var name = isGuide
             ? LanguageConfig.It.Get(GuideTeamNameText) + slot.ToString(CultureInfo.InvariantCulture)
             : ResourceManager.It?.GetPlayerName(slot - 1).nick_name ?? "";
-        TeamUIUpdateSystem.CreateTeamHead(team, new TeamHeadInfo(false, name, BattleConfig.GetTeamColorForUI(slot), false));
+        BattleViewQueues.Current?.Hud.CreateTeamHead(team, new TeamHeadInfo(false, name, BattleConfig.GetTeamColorForUI(slot), false));
     }
 }

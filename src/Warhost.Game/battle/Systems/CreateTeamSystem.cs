@@ -129,7 +129,6 @@ public sealed partial class CreateTeamSystem : SystemBase
     protected override void OnCreate()
     {
         Self = this;
-        Crowdmesh.CrowdmeshController.Init();
         _createSoldierDatas = new NativeQueue<CreateSoldierData>(InitialQueueCapacity);
         _teamArchetype = EntityManager.CreateArchetype(
             ComponentType.Of<LocalToWorld>(), ComponentType.Of<Team>(), ComponentType.Of<PlayerMove>(), ComponentType.Of<TeamProperty>(),

@@ -132,7 +132,7 @@ public sealed class DebuffUpdateSystem : SystemBase
 
         _soldiers.Rebuild(CopyDataSystem.soldierMaps);
         var teams = CopyDataSystem.teamMaps.AsReadOnlySpan();
-        var front = CombatView.FrontEnds;
+        var views = BattleViewQueues.Current;
         var dt = DeltaTime;
         foreach (var chunk in _debuffs.GetChunks())
         {
@@ -155,12 +155,12 @@ public sealed class DebuffUpdateSystem : SystemBase
                 if (debuff.lifeTimer == debuff.data.continueTime)
                 {
                     UtinityLogic.DebuffStart(ref debuff, buffer, _soldiers.Find(debuff.releaser), target, teams);
-                    front.SpawnBuff(self.Index, debuff.data.effectID, target.translation, target.rotation, BuffBodyHeight);
-                    front.SetStateAndRim(target.entity.Index, self.Index, debuff.data.StateColor, debuff.data.RimPower, debuff.data.RimColor);
+                    views?.Effects.SpawnBuff(self.Index, debuff.data.effectID, target.translation, target.rotation, BuffBodyHeight);
+                    views?.Soldiers.SetStateAndRim(target.entity.Index, self.Index, debuff.data.StateColor, debuff.data.RimPower, debuff.data.RimColor);
                 }
 
                 debuff.lifeTimer -= dt;
-                front.MoveBuff(self.Index, debuff.data.effectID, target.translation, target.rotation, BuffBodyHeight);
+                views?.Effects.MoveBuff(self.Index, debuff.data.effectID, target.translation, target.rotation, BuffBodyHeight);
                 debuff.updateTimer += dt;
                 if (debuff.updateTimer > debuff.data.updateInterval)
                 {
@@ -178,9 +178,9 @@ public sealed class DebuffUpdateSystem : SystemBase
 
     private static void End(EntityCommandBuffer buffer, Entity self, in DebuffComponent debuff)
     {
-        var front = CombatView.FrontEnds;
-        front.DestoyBuff(self.Index);
-        front.RemoveStateAndRim(debuff.target.Index, self.Index);
+        var views = BattleViewQueues.Current;
+        views?.Effects.DestoyBuff(self.Index);
+        views?.Soldiers.RemoveStateAndRim(debuff.target.Index, self.Index);
         UtinityLogic.DebuffEnd(debuff, buffer);
         buffer.DestroyEntity(self);
     }

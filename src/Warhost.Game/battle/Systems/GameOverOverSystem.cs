@@ -1,9 +1,7 @@
 using System.Numerics;
 using Warhost.Battle;
-using Warhost.BattleView;
 using Warhost.Engine.Ecs;
 using Warhost.Engine.Logging;
-using Warhost.Ui;
 
 namespace LogicSystem;
 
@@ -144,7 +142,7 @@ public sealed class GameOverOverSystem : SystemBase
 
     protected override void OnUpdate()
     {
-        if (GamePanel.gameType != GamePanel.GameType.Normal || ResourceManager.CurrentState != ResourceManager.GameState.GameStart)
+        if (BattleMode.gameType != BattleMode.GameType.Normal || ResourceManager.CurrentState != ResourceManager.GameState.GameStart)
         {
             return;
         }
@@ -187,21 +185,18 @@ public sealed class GameOverOverSystem : SystemBase
 
     private void UpdateClock(float dt, bool hasMyTeam, in TeamState myState)
     {
-        var panel = UIManager.It?.GamePanel;
         var gameTime = ResourceManager.It?.GameTime ?? ResourceManager.DefaultGameTime;
         if (GameOver)
         {
-            AddTimeUI.It?.SetProgress(0f);
+            BattleViewQueues.Current?.Hud.SetAddTimeProgress(0f);
             return;
         }
 
         if (timer < gameTime)
         {
-            panel?.SetGameTime(gameTime - timer);
             return;
         }
 
-        panel?.SetGameTime(0f);
         if (!hasMyTeam)
         {
             AddTimeCounting = 0f;
@@ -222,11 +217,11 @@ public sealed class GameOverOverSystem : SystemBase
             return;
         }
 
-        AddTimeUI.It?.SetProgress(AddTimeCounting / AddTimeAmount);
+        BattleViewQueues.Current?.Hud.SetAddTimeProgress(AddTimeCounting / AddTimeAmount);
         if (myState.DieSign)
         {
             AddTimeCounting = 0f;
-            AddTimeUI.It?.SetProgress(0f);
+            BattleViewQueues.Current?.Hud.SetAddTimeProgress(0f);
         }
         else if (!myState.IsAnyEnemyInAlertArea)
         {
@@ -256,7 +251,6 @@ public sealed class GameOverOverSystem : SystemBase
     private void Finish(Entity myTeam)
     {
         HasCupute = true;
-        UIManager.It?.GamePanel.SetGameTime(0f);
         var rows = new List<Data>();
         foreach (var chunk in _teamGroup.GetChunks())
         {
@@ -277,8 +271,8 @@ public sealed class GameOverOverSystem : SystemBase
         }
 
         Rank(rows);
-        ParticleEffectSystem.SetGameState(0);
-        var endPanel = UIManager.It?.EndPanel;
+        BattleViewQueues.Current?.Effects.SetGameState(0);
+        var endPanel = Warhost.Shop.EndPanel.It;
         if (endPanel is null)
         {
             Log.Error(ResourceManager.LogCategory, "the battle ended but there is no end panel to show it");

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Warhost.Battle;
-using Warhost.BattleView;
 using Warhost.Config;
 using Warhost.Engine.Ecs;
 using Warhost.Engine.Logging;
@@ -80,8 +79,8 @@ public sealed class MapSystem : SystemBase
     {
         var whole = UtinityLogic.Zone(MapCenter, InitMapSize);
         SetMapInfo(new MapInfo { MapInitSize = whole, MapSizePoision = whole, ceilW = WildCellWidth });
-        MapEdgeAlert.SetSizeOffset(Vector4.Zero);
-        MapEdgeAlert.SetCenterPos(MapCenter, false);
+        BattleViewQueues.Current?.Hud.SetMapEdgeSizeOffset(Vector4.Zero);
+        BattleViewQueues.Current?.Hud.SetMapEdgeCenter(MapCenter, false);
     }
 
     /// <summary>The small tutorial map.</summary>
@@ -90,8 +89,8 @@ public sealed class MapSystem : SystemBase
         var extents = new Vector3(GuideInitMapSize.X - GuideMapInset, GuideInitMapSize.Y, GuideInitMapSize.Z - GuideMapInset);
         var zone = UtinityLogic.Zone(GuideMapCenter, extents);
         SetMapInfo(new MapInfo { MapInitSize = zone, MapSizePoision = zone, ceilW = WildCellWidth });
-        MapEdgeAlert.SetSizeOffset(new Vector4(GuideMapInset, 0f, GuideMapInset, 0f));
-        MapEdgeAlert.SetCenterPos(GuideMapCenter, false);
+        BattleViewQueues.Current?.Hud.SetMapEdgeSizeOffset(new Vector4(GuideMapInset, 0f, GuideMapInset, 0f));
+        BattleViewQueues.Current?.Hud.SetMapEdgeCenter(GuideMapCenter, false);
     }
 
     /// <summary>The full zone again and no phase announced; the whole map and the phase table stay.</summary>
@@ -170,8 +169,8 @@ public sealed class MapSystem : SystemBase
         }
 
         var extents = info.MapSizePoision.Extents;
-        MapEdgeAlert.SetScale(new Vector3(extents.X / InitMapSize.X, 1f, extents.Z / InitMapSize.Z), true);
-        MapEdgeAlert.SetCenterPos(info.MapSizePoision.Center, true);
+        BattleViewQueues.Current?.Hud.SetMapEdgeScale(new Vector3(extents.X / InitMapSize.X, 1f, extents.Z / InitMapSize.Z), true);
+        BattleViewQueues.Current?.Hud.SetMapEdgeCenter(info.MapSizePoision.Center, true);
     }
 
     /// <summary>Picks the point the zone closes on in this phase, and the drift that keeps it at its relative place.</summary>
@@ -241,7 +240,7 @@ public sealed class MapSystem : SystemBase
     {
         var seconds = ((int)(phase.Start - phase.End)).ToString(CultureInfo.InvariantCulture);
         var text = LanguageConfig.It.Get(PhaseAnnouncementText);
-        BattlefieldTextManager.AddBattlefieldText(FormatAnnouncement(text, seconds), AnnouncementColor);
+        BattleViewQueues.Current?.Hud.AddBattlefieldText(FormatAnnouncement(text, seconds), AnnouncementColor);
     }
 
     private static string FormatAnnouncement(string template, string seconds)

@@ -53,7 +53,7 @@ public sealed class PoisonDamageSystem : SystemBase
         var map = MapSystem.GetMapINFO();
         var damage = MapSystem.Self?.damage ?? 0f;
         var teams = CopyDataSystem.teamMaps.AsReadOnlySpan();
-        var front = CombatView.FrontEnds;
+        var views = BattleViewQueues.Current;
         foreach (var chunk in _soldiers.GetChunks())
         {
             var entities = chunk.GetEntities();
@@ -78,7 +78,7 @@ public sealed class PoisonDamageSystem : SystemBase
 
                 ref var bp = ref battles[i];
                 bp.hp -= ZoneHit(CopyDataSystem.FindTeamMap(soldiers[i].team, teams).teamData.PoisonAffinity, damage, bp.maxhp);
-                front.GetHurt(entities[i].Index);
+                views?.Soldiers.GetHurt(entities[i].Index);
                 if (bp.hp <= 0)
                 {
                     state.DieSign = true;

@@ -86,8 +86,8 @@ public sealed partial class SkillUpdateSystem : SystemBase
                 from.X + ((skill.targetPos.X - from.X) * data.centerOffset),
                 from.Y * (1f - data.centerOffset),
                 from.Z + ((skill.targetPos.Z - from.Z) * data.centerOffset));
-            CombatView.FrontEnds.SpawnAndForget(data.SpawnAndForgetEffect, at, caster.rotation);
-            CombatView.FrontEnds.SkillPlay(data.SFXID, new Vector3(skill.targetPos.X, 0f, skill.targetPos.Z));
+            BattleViewQueues.Current?.Effects.SpawnAndForget(data.SpawnAndForgetEffect, at, caster.rotation);
+            BattleViewQueues.Current?.Sounds.SkillPlay(data.SFXID, new Vector3(skill.targetPos.X, 0f, skill.targetPos.Z));
             skill.IsForgetEffectSpawned = true;
         }
 

@@ -62,7 +62,7 @@ public sealed class SoldierBattlePComputeSystem : SystemBase
 
         foreach (var gain in _gains)
         {
-            CombatView.FrontEnds.AddBattleNumText(gain.count, BattleNumType.HpRevert, gain.pos);
+            BattleViewQueues.Current?.Hud.AddBattleNumText(gain.count, BattleNumType.HpRevert, gain.pos);
         }
     }
 

@@ -1,6 +1,7 @@
 using Warhost.Battle;
 using Warhost.Config;
 using Warhost.Engine.Ecs;
+using Warhost.Engine.Haptics;
 using Warhost.Services;
 
 namespace LogicSystem;
@@ -66,16 +67,16 @@ public sealed partial class SoldierDieSystem : SystemBase
 
     private void Remove(EntityCommandBuffer buffer, in Dead dead, ReadOnlySpan<TeamMap> teams, int deathSummon)
     {
-        var front = CombatView.FrontEnds;
+        var views = BattleViewQueues.Current;
         var own = CopyDataSystem.FindTeamMap(dead.Soldier.team, teams);
         var index = dead.Entity.Index;
         if (dead.IsKing)
         {
-            front.Die(index);
+            views?.Soldiers.Die(index);
         }
         else if (dead.State.NotCreateDiedBody)
         {
-            front.DestroySoldier(index);
+            views?.Soldiers.DestroySoldier(index);
         }
         else
         {
@@ -98,7 +99,7 @@ public sealed partial class SoldierDieSystem : SystemBase
                 });
             }
 
-            front.Die(index);
+            views?.Soldiers.Die(index);
             if (deathSummon >= 1)
             {
                 CreateDeathSummon(deathSummon, dead.Soldier.team, dead.Entity, dead.Position, dead.Rotation);
@@ -108,13 +109,14 @@ public sealed partial class SoldierDieSystem : SystemBase
         var myTeam = CreateTeamSystem.Self?.MyTeam ?? Entity.Null;
         if (!myTeam.IsNull && dead.State.KillMeTeam == myTeam)
         {
-            front.PlayerKilledSoldier(dead.Soldier.type);
+            views?.Haptics.Haptic(HapticKind.MediumImpact);
+            views?.PostEffects.KillOneSoldier(dead.Soldier.type);
             AnalyticsMgr.KillOneSoldier(dead.Soldier.type);
         }
 
         if (!myTeam.IsNull && dead.Soldier.team == myTeam)
         {
-            front.PlayerLostSoldier(own.teamData.SoldierCount);
+            views?.PostEffects.LoseOneSoldier(own.teamData.SoldierCount);
         }
 
         var remembered = new TeamStateChange { Target = dead.Soldier.team, data = own.teamState, ischange_KillMeTeam = true };

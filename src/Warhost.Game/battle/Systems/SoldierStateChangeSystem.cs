@@ -172,7 +172,7 @@ public sealed class SoldierStateChangeSystem : SystemBase
     /// <summary>The health part of an event; false when the soldier cannot be attacked and the rest is ignored.</summary>
     private static bool ApplyHealth(EntityCommandBuffer buffer, in Target soldier, ref SoldierState state, ref SoldierBattleProperty bp, in SoldierBattleDataChange change)
     {
-        var front = CombatView.FrontEnds;
+        var views = BattleViewQueues.Current;
         var v = change.ChangeData.hp;
         double c;
         if (v < 0)
@@ -187,7 +187,7 @@ public sealed class SoldierStateChangeSystem : SystemBase
             var reduced = UtinityLogic.ToLong(hit - d);
             if ((bp.reduce_fix > 0f || bp.damage_per < 1f) && reduced >= 1)
             {
-                front.AddBattleNumText(reduced, BattleNumType.Reduce, soldier.Position);
+                views?.Hud.AddBattleNumText(reduced, BattleNumType.Reduce, soldier.Position);
             }
 
             if (!change.isRealDamage)
@@ -198,7 +198,7 @@ public sealed class SoldierStateChangeSystem : SystemBase
             // The dodge is rolled before anything answers the hit: a missed hit bounces nothing back and sets off no counter.
             if (Utility.GetRandomFloat(0f, 1f) > bp.WasHitP)
             {
-                front.AddBattleNumText(Math.Abs(Math.Truncate(d)), BattleNumType.NotHited, soldier.Position);
+                views?.Hud.AddBattleNumText(Math.Abs(Math.Truncate(d)), BattleNumType.NotHited, soldier.Position);
                 c = 0d;
             }
             else
@@ -206,7 +206,7 @@ public sealed class SoldierStateChangeSystem : SystemBase
                 if (d > 0d)
                 {
                     var type = change.isCrit ? BattleNumType.Crit : change.showHurtNum ? BattleNumType.SkillDamage : BattleNumType.NormalDamage;
-                    front.AddBattleNumText(Math.Truncate(d), type, soldier.Position);
+                    views?.Hud.AddBattleNumText(Math.Truncate(d), type, soldier.Position);
                     if (change.isNormalAttack)
                     {
                         AnswerNormalHit(buffer, soldier, bp, change, d);
@@ -218,7 +218,7 @@ public sealed class SoldierStateChangeSystem : SystemBase
         }
         else
         {
-            front.AddBattleNumText(v, BattleNumType.HpRevert, soldier.Position);
+            views?.Hud.AddBattleNumText(v, BattleNumType.HpRevert, soldier.Position);
             c = v;
         }
 
@@ -241,7 +241,7 @@ public sealed class SoldierStateChangeSystem : SystemBase
 
         if (c < 0d)
         {
-            front.GetHurt(soldier.Entity.Index);
+            views?.Soldiers.GetHurt(soldier.Entity.Index);
             bp.HurtTimer = HurtPause;
         }
 

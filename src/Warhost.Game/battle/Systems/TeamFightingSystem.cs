@@ -180,7 +180,7 @@ public sealed class TeamFightingSystem : SystemBase
         var cycle = total / speed;
         var animationSpeed = cycle < skill.animTime ? skill.animTime / cycle : 1f;
         skill.IsNormalAttack = k == 0;
-        CombatView.FrontEnds.Attack(entity.Index, skill, animationSpeed);
+        BattleViewQueues.Current?.Soldiers.Attack(entity.Index, skill, animationSpeed);
         var instance = buffer.CreateEntity();
         buffer.AddComponent(instance, new SkillComponent
         {

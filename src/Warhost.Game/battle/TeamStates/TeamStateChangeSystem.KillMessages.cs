@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Warhost.Battle;
-using Warhost.BattleView;
 using Warhost.Config;
 using Warhost.Engine.Ecs;
 using Warhost.Engine.Haptics;
@@ -21,8 +20,8 @@ public sealed partial class TeamStateChangeSystem
     public const int FirstKillVoice = 40;
     public const int LastKillVoice = 48;
 
-    public const AudioController.GameSFXType FirstBloodSound = AudioController.GameSFXType.sfx_vo_first_blood;
-    public const AudioController.GameSFXType DestroyEnemyTeamSound = AudioController.GameSFXType.destroyEnemyTeam;
+    public const GameSFXType FirstBloodSound = GameSFXType.sfx_vo_first_blood;
+    public const GameSFXType DestroyEnemyTeamSound = GameSFXType.destroyEnemyTeam;
 
     private static readonly Vector4 White = new(1f, 1f, 1f, 1f);
 
@@ -70,7 +69,7 @@ public sealed partial class TeamStateChangeSystem
             {
                 GameOverOverSystem.HasFirstBlood = true;
                 Show(KillCountText, killerName, KillNum(num));
-                AudioController.PlayGameSFX(FirstBloodSound);
+                BattleViewQueues.Current?.Sounds.PlayGameSFX(FirstBloodSound);
             }
             else
             {
@@ -83,7 +82,7 @@ public sealed partial class TeamStateChangeSystem
                 if (num >= 1)
                 {
                     Show(KillCountText, killerName, KillNum(num));
-                    AudioController.PlayGameSFX((AudioController.GameSFXType)Math.Clamp(num + FirstKillVoice, FirstKillVoice, LastKillVoice));
+                    BattleViewQueues.Current?.Sounds.PlayGameSFX((GameSFXType)Math.Clamp(num + FirstKillVoice, FirstKillVoice, LastKillVoice));
                 }
                 else if (!streakEnded)
                 {
@@ -98,9 +97,9 @@ public sealed partial class TeamStateChangeSystem
 
         if (!myTeam.IsNull && message.KillTeam == myTeam)
         {
-            AudioController.PlayGameSFX(DestroyEnemyTeamSound);
-            ViberationMgr.Haptic(HapticKind.HeavyImpact);
-            CameraPostEffectController.KillATeam();
+            BattleViewQueues.Current?.Sounds.PlayGameSFX(DestroyEnemyTeamSound);
+            BattleViewQueues.Current?.Haptics.Haptic(HapticKind.HeavyImpact);
+            BattleViewQueues.Current?.PostEffects.KillATeam();
         }
     }
 
@@ -123,6 +122,6 @@ public sealed partial class TeamStateChangeSystem
         }
 
         Log.Info(ResourceManager.LogCategory, text);
-        BattlefieldTextManager.AddBattlefieldText(text, White);
+        BattleViewQueues.Current?.Hud.AddBattlefieldText(text, White);
     }
 }

@@ -5,7 +5,6 @@ using Warhost.Engine.Collections;
 using Warhost.Engine.Ecs;
 using Warhost.Engine.Maths;
 using Warhost.Services;
-using Warhost.Ui;
 
 namespace LogicSystem;
 
@@ -22,8 +21,8 @@ public sealed partial class TeamStateChangeSystem : SystemBase
     /// <summary>The alert ring's display scale per unit of alert range.</summary>
     public const float AlertRingScale = 0.2f;
 
-    private static long _pendingGold;
-    private static int _pendingAiKills;
+    private long _pendingGold;
+    private int _pendingAiKills;
 
     private EntityQuery _teams = null!;
     private EntityQuery _stateChanges = null!;
@@ -34,10 +33,10 @@ public sealed partial class TeamStateChangeSystem : SystemBase
     public static Entity ZonePoisonEntity { get; set; }
 
     /// <summary>A team's extra share of AI-kill gold from its runes; none until the runes are known.</summary>
-    public static Func<Entity, float>? FightingGoldPer { get; set; }
+    public Func<Entity, float>? FightingGoldPer { get; set; }
 
     /// <summary>Gold of the player's AI kills recorded by the job and not yet credited.</summary>
-    public static long PendingGold => Interlocked.Read(ref _pendingGold);
+    public long PendingGold => Interlocked.Read(ref _pendingGold);
 
     protected override void DeclareOrder(SystemOrder order) => order.After<MoveTeamSystem>();
 
@@ -75,6 +74,7 @@ public sealed partial class TeamStateChangeSystem : SystemBase
                     IsGameOver = GameOverOverSystem.GameOver,
                     GameTime = (int)GameOverOverSystem.timer,
                     MyTeam = CreateTeamSystem.Self?.MyTeam ?? Entity.Null,
+                    Owner = this,
                 }.ScheduleParallel(_teams, Dependency).Complete();
             }
         }
@@ -145,13 +145,13 @@ public sealed partial class TeamStateChangeSystem : SystemBase
     }
 
     /// <summary>The player's recorded AI-kill gold and counts, taken atomically and credited on the main thread.</summary>
-    private static void CreditPlayerKills()
+    private void CreditPlayerKills()
     {
         var gold = Interlocked.Exchange(ref _pendingGold, 0);
         var kills = Interlocked.Exchange(ref _pendingAiKills, 0);
         if (gold != 0)
         {
-            UIManager.It?.AddGamingGetGoldCount(gold);
+            Warhost.Shop.EndPanel.It?.AddGamingGetGoldCount(gold);
         }
 
         for (var i = 0; i < kills; i++)
@@ -162,7 +162,7 @@ public sealed partial class TeamStateChangeSystem : SystemBase
     }
 
     /// <summary>Between battles: nothing left to credit.</summary>
-    public static void Reset()
+    public void Reset()
     {
         Interlocked.Exchange(ref _pendingGold, 0);
         Interlocked.Exchange(ref _pendingAiKills, 0);
@@ -179,6 +179,9 @@ public sealed partial class TeamStateChangeSystem : SystemBase
         public bool IsGameOver;
         public int GameTime;
         public Entity MyTeam;
+
+        /// <summary>Where the player's AI-kill gold and counts wait for the main thread.</summary>
+        public TeamStateChangeSystem Owner;
 
         public readonly void Execute(in ArchetypeChunk chunk, int firstEntityIndex)
         {
@@ -240,10 +243,10 @@ public sealed partial class TeamStateChangeSystem : SystemBase
                 if (team == MyTeam)
                 {
                     var level = LevelConfig.It.GetData(property.level);
-                    var goldPer = FightingGoldPer?.Invoke(team) ?? 0f;
+                    var goldPer = Owner.FightingGoldPer?.Invoke(team) ?? 0f;
                     var gold = AiKillGold(level, delta.KillAiNum, Utility.random.NextFloat(), goldPer);
-                    Interlocked.Add(ref _pendingGold, gold);
-                    Interlocked.Increment(ref _pendingAiKills);
+                    Interlocked.Add(ref Owner._pendingGold, gold);
+                    Interlocked.Increment(ref Owner._pendingAiKills);
                 }
             }
 

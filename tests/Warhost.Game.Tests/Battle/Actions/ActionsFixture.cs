@@ -6,30 +6,12 @@ using Warhost.Engine.Ecs;
 
 namespace Warhost.Game.Tests.Battle.Actions;
 
-/// <summary>Action front ends that keep what they were told.</summary>
-internal sealed class RecordingActionFrontEnds : SilentActionFrontEnds
-{
-    public List<(int Index, bool Success, bool Drag)> Results { get; } = [];
-
-    public List<(int NameId, Vector3 Point)> Texts { get; } = [];
-
-    public List<int> Sounds { get; } = [];
-
-    public override void ReleaseResult(int index, bool success, bool drag) => Results.Add((index, success, drag));
-
-    public override void AddTextEffect(int nameId, Vector3 point, int teamIndex) => Texts.Add((nameId, point));
-
-    public override void PlayGameSFX(int soundId) => Sounds.Add(soundId);
-}
-
-/// <summary>A started battle one frame in, with recording action front ends and a debuff recorder.</summary>
 internal sealed class ActionsFixture : IDisposable
 {
     public ActionsFixture(uint seed = 7)
     {
         Battle = new BattleFixture(seed: seed);
-        ActionFrontEnds.Current = FrontEnds;
-        BattleDamage.Debuff = (releaser, team, target, in buff) => Debuffs.Add((team, target, buff.debuffID));
+        Battle.Battle.Damage.Debuff = (releaser, team, target, in buff) => Debuffs.Add((team, target, buff.debuffID));
         // Only what a test asks for happens: no AI decisions and no items of their own.
         Bosssssssss.SetFreezAI(true);
         Battle.StartBattle();
@@ -39,13 +21,17 @@ internal sealed class ActionsFixture : IDisposable
         }
 
         Battle.RunFrames(1);
+
+        // The sounds of the battle's start are not the test's.
+        Battle.Views.Sounds.Clear();
     }
 
     public BattleFixture Battle { get; }
 
     public EntityManager Entities => Battle.Entities;
 
-    public RecordingActionFrontEnds FrontEnds { get; } = new();
+    /// <summary>What the battle asked its views for.</summary>
+    public ViewQueueRecorder Views => Battle.Views!;
 
     public List<(Entity Team, Entity Target, int BuffId)> Debuffs { get; } = [];
 
@@ -122,7 +108,5 @@ internal sealed class ActionsFixture : IDisposable
     {
         Bosssssssss.SetFreezAI(false);
         Battle.Dispose();
-        ActionFrontEnds.Current = HudActionFrontEnds.Default;
-        BattleDamage.Reset();
     }
 }

@@ -51,7 +51,7 @@ public sealed class BattleChestTests
         Assert.Empty(actions.All<FreeChestsDuringBattle>());
         Assert.Empty(chests.chestHeadUIs);
         Assert.Equal(FreeChestsDuringBattleSystem.ChestIndex, actions.Battle.EndPanel.currentChestIndex);
-        Assert.Contains(29, actions.FrontEnds.Sounds);
+        Assert.Contains(29, actions.Views.Sounds);
     }
 
     [Fact]
@@ -77,7 +77,7 @@ public sealed class BattleChestTests
         actions.Battle.RunSeconds(1.5f);
         Assert.Empty(actions.All<FreeChestsDuringBattle>());
         Assert.Equal(before, actions.Battle.EndPanel.currentChestIndex);
-        Assert.DoesNotContain(29, actions.FrontEnds.Sounds);
+        Assert.DoesNotContain(29, actions.Views.Sounds);
     }
 
     [Theory]

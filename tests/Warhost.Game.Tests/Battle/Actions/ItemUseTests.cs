@@ -92,7 +92,7 @@ public sealed class ItemUseTests
         actions.Use(me, Skill(location, 1010, 1011));
 
         var instances = actions.TeamReleases();
-        Assert.Equal([(2, true, false)], actions.FrontEnds.Results);
+        Assert.Equal([(2, true, false)], actions.Views.Results);
         // Random picks try two soldiers per slot, so a slot may miss the attackable ones.
         if (location != SpellConfig.LocationType.RandomEnemy)
         {
@@ -106,7 +106,7 @@ public sealed class ItemUseTests
             case SpellConfig.LocationType.TeamCenter:
                 Assert.All(instances, s => Assert.Equal(center, s.targetPos));
                 Assert.All(instances, s => Assert.True(s.direction.X > 0.9f && MathF.Abs(s.direction.Length() - 1f) < 1e-3f, "aims at the nearest attackable enemy"));
-                Assert.Equal(center, actions.FrontEnds.Texts.Single().Point);
+                Assert.Equal(center, actions.Views.TextEffects.Single().Point);
                 break;
             case SpellConfig.LocationType.NearestEnemy:
             case SpellConfig.LocationType.NearestEnemy_Or_SelfTeamPos:
@@ -139,13 +139,13 @@ public sealed class ItemUseTests
         actions.SetAlertRange(me, 1f);
         actions.Use(me, Skill(SpellConfig.LocationType.NearestEnemy, 1010));
         Assert.Empty(actions.TeamReleases());
-        Assert.Empty(actions.FrontEnds.Texts);
+        Assert.Empty(actions.Views.TextEffects);
 
         actions.Use(me, Skill(SpellConfig.LocationType.NearestEnemy_Or_SelfTeamPos, 1010));
         var instance = Assert.Single(actions.TeamReleases());
         Assert.Equal(Entity.Null, instance.target);
         Assert.Equal(actions.PositionOf(me), instance.targetPos);
-        Assert.Equal([(2, false, false), (2, true, false)], actions.FrontEnds.Results);
+        Assert.Equal([(2, false, false), (2, true, false)], actions.Views.Results);
     }
 
     [Fact]
@@ -181,7 +181,7 @@ public sealed class ItemUseTests
         Assert.Equal(2, actions.TeamReleases().Count);
 
         actions.Use(actions.MyTeam, Skill(SpellConfig.LocationType.NearestEnemy), autoPos: false, releasePos: point);
-        Assert.Equal([(2, true, true), (2, false, true)], actions.FrontEnds.Results);
+        Assert.Equal([(2, true, true), (2, false, true)], actions.Views.Results);
     }
 
     [Fact]
@@ -192,7 +192,7 @@ public sealed class ItemUseTests
         Assert.Equal(1010, Assert.Single(actions.TeamReleases()).skilldata.skillID);
 
         actions.Use(actions.MyTeam, Skill(SpellConfig.LocationType.TeamCenter, 999999));
-        Assert.Equal([(2, true, false), (2, false, false)], actions.FrontEnds.Results);
+        Assert.Equal([(2, true, false), (2, false, false)], actions.Views.Results);
     }
 
     [Fact]
@@ -210,7 +210,7 @@ public sealed class ItemUseTests
         Assert.All(actions.Debuffs, d => Assert.Contains(d.Target, mine));
 
         actions.Use(me, item with { targetType = SpellConfig.TargetType.enemyTeam });
-        Assert.Equal([(2, true, false), (2, false, false)], actions.FrontEnds.Results);
+        Assert.Equal([(2, true, false), (2, false, false)], actions.Views.Results);
     }
 
     [Fact]
@@ -222,7 +222,7 @@ public sealed class ItemUseTests
 
         actions.Battle.Battle.Actions.Reset();
 
-        Assert.Equal([(3, false, false)], actions.FrontEnds.Results);
+        Assert.Equal([(3, false, false)], actions.Views.Results);
         Assert.Empty(actions.All<ItemUseComponent>());
     }
 }

@@ -121,8 +121,7 @@ public sealed class ProjectileTests
     {
         using var actions = new ActionsFixture();
         var damaged = new List<(Entity Target, float Range)>();
-        BattleDamage.DamageInput = (buffer, releaser, in releaseRP, target, in targetRP, in skill, team) => damaged.Add((target, skill.effectRange));
-        try
+        actions.Battle.Battle.Damage.DamageInput = (buffer, releaser, in releaseRP, target, in targetRP, in skill, team) => damaged.Add((target, skill.effectRange));
         {
             var me = actions.MyTeam;
             var start = actions.PositionOf(me);
@@ -148,10 +147,6 @@ public sealed class ProjectileTests
             Assert.All(areaHits, t => Assert.Contains(t, enemies));
             Assert.Empty(actions.All<Projectile>());
         }
-        finally
-        {
-            BattleDamage.Reset();
-        }
     }
 
     [Fact]
@@ -161,8 +156,7 @@ public sealed class ProjectileTests
         const int slowArrow = 9901;
         ProjectileConfig.It.SetData(slowArrow, new ProjectileConfig.ProjectileData { ID = slowArrow, Speed = 2f, LifeTime = 20f });
         var hits = new List<float>();
-        BattleDamage.DamageInput = (buffer, releaser, in releaseRP, target, in targetRP, in skill, team) => hits.Add(0f);
-        try
+        actions.Battle.Battle.Damage.DamageInput = (buffer, releaser, in releaseRP, target, in targetRP, in skill, team) => hits.Add(0f);
         {
             var me = actions.MyTeam;
             var start = actions.QuietPoint() + new Vector3(0f, 1f, 0f);
@@ -189,10 +183,6 @@ public sealed class ProjectileTests
 
             Assert.InRange(hitAt, ProjectileSystem.ArmedAt - 0.01f, ProjectileSystem.ArmedAt + 0.05f);
             Assert.False(actions.Entities.Exists(arrow));
-        }
-        finally
-        {
-            BattleDamage.Reset();
         }
     }
 

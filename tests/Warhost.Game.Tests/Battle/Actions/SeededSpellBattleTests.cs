@@ -40,7 +40,7 @@ public sealed class SeededSpellBattleTests
                 battle.Tick();
             }
 
-            used.UnionWith(BattleActionStats.ItemUses.Keys);
+            used.UnionWith(battle.World.Actions.Stats.ItemUses.Keys);
         }
 
         Assert.NotEmpty(carried);

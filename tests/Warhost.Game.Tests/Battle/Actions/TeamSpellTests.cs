@@ -45,7 +45,7 @@ public sealed class TeamSpellTests
         using var actions = new ActionsFixture();
         actions.Use(actions.MyTeam, Consumable(id));
         Assert.Equal(kind, Assert.Single(actions.All<UseSHIBINGSHENGDIAN>()).ShendianType);
-        Assert.Equal(id == ItemUseSystem.ConsumeId.RecruitShrine ? [8] : [], actions.FrontEnds.Sounds);
+        Assert.Equal(id == ItemUseSystem.ConsumeId.RecruitShrine ? [8] : [], actions.Views.Sounds);
     }
 
     [Theory]
@@ -57,8 +57,8 @@ public sealed class TeamSpellTests
     {
         using var actions = new ActionsFixture();
         actions.Use(actions.MyTeam, Consumable(id));
-        Assert.Equal([(2, false, false)], actions.FrontEnds.Results);
-        Assert.Empty(actions.FrontEnds.Texts);
+        Assert.Equal([(2, false, false)], actions.Views.Results);
+        Assert.Empty(actions.Views.TextEffects);
     }
 
     [Fact]
@@ -94,7 +94,7 @@ public sealed class TeamSpellTests
         actions.Battle.RunFrames(1);
         actions.Use(actions.MyTeam, Consumable(ItemUseSystem.ConsumeId.Teleport), selected: actions.Entities.GetComponent<TeamProperty>(target).Index);
         Assert.Empty(actions.All<SpellTransportComponent>());
-        Assert.Equal([(2, false, false)], actions.FrontEnds.Results);
+        Assert.Equal([(2, false, false)], actions.Views.Results);
     }
 
     [Fact]

@@ -11,15 +11,7 @@ namespace Warhost.Game.Tests.Battle.Combat;
 public sealed class CombatSystemTests : IDisposable
 {
     private readonly Skirmish _s = new(soldiersEach: 3, gap: 30f);
-    private readonly RecordingCombatFrontEnds _front = new();
-
-    public CombatSystemTests() => CombatView.FrontEnds = _front;
-
-    public void Dispose()
-    {
-        CombatView.FrontEnds = SilentCombatFrontEnds.Instance;
-        _s.Dispose();
-    }
+    public void Dispose() => _s.Dispose();
 
     private Entity FirstSoldier(Entity team) => _s.SoldiersOf(team).First(e => !_s.Entities.HasComponent<KingComponent>(e));
 
@@ -133,7 +125,7 @@ public sealed class CombatSystemTests : IDisposable
         _s.Fixture.RunFrames(4);
         Assert.Contains(TeamDataEvents(), e => e.Target == _s.A && e.data.SoldierCount == SoldierDieSystem.KingCountLoss);
         Assert.Equal(0, Count<DiedBody>());
-        Assert.Contains($"die {king.Index}", _front.Calls);
+        Assert.Contains(king.Index, _s.Fixture.Views!.Deaths);
     }
 
     [Fact]
@@ -184,7 +176,7 @@ public sealed class CombatSystemTests : IDisposable
         _s.Entities.SetComponent(victim, collider with { Filter = new Warhost.Engine.Physics.CollisionFilter(collider.Filter.BelongsTo, 0u) }); // nothing holds it up
         _s.Fixture.RunFrames(3);
         Assert.False(_s.Entities.Exists(victim));
-        Assert.Contains($"destroy {victim.Index}", _front.Calls);
+        Assert.Contains(victim.Index, _s.Fixture.Views!.Destructions);
         Assert.Equal(0, Count<DiedBody>());
     }
 

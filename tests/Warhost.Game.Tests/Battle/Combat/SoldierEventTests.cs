@@ -40,7 +40,7 @@ public sealed class SoldierEventTests
         var (_, after) = Apply(world, bp, Hit(100));
 
         Assert.Equal(1000 - 35, after.hp); // (100 - 30) x 0.5
-        Assert.Equal([(30d, BattleNumType.Reduce), (35d, BattleNumType.NormalDamage)], world.FrontEnds.Numbers);
+        Assert.Equal([(30d, BattleNumType.Reduce), (35d, BattleNumType.NormalDamage)], world.Views.Numbers);
         Assert.Equal(SoldierStateChangeSystem.HurtPause, after.HurtTimer);
     }
 
@@ -61,7 +61,7 @@ public sealed class SoldierEventTests
         Assert.Single(world.DataEvents());
         Assert.Equal(1, DebuffUpdateSystem.PendingCount);
         Assert.Equal(1000, dodged.hp);
-        Assert.Equal((100d, BattleNumType.NotHited), world.FrontEnds.Numbers[^1]);
+        Assert.Equal((100d, BattleNumType.NotHited), world.Views.Numbers[^1]);
     }
 
     [Fact]
