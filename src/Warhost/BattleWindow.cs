@@ -97,7 +97,8 @@ public static class BattleWindow
     /// scene once the window has closed, before the battle is taken down; <paramref name="beforeFirstFrame"/> sees
     /// the battle's engine host once everything is set up, before the window opens.
     /// </summary>
-    public static void Run(int seed, int level, long? frames, string? screenshotPath, bool fixedStep, int width = 1280, int height = 720, bool overview = false, Action<BattleScene>? afterLastFrame = null, Action<EngineHost>? beforeFirstFrame = null)
+    /// <returns>Why the screenshot asked for was not written; null when it was, or none was asked for.</returns>
+    public static string? Run(int seed, int level, long? frames, string? screenshotPath, bool fixedStep, int width = 1280, int height = 720, bool overview = false, Action<BattleScene>? afterLastFrame = null, Action<EngineHost>? beforeFirstFrame = null)
     {
         // The HUD exists before the battle is built: team heads are made with the teams.
         var ui = new UiSystem();
@@ -147,6 +148,7 @@ public static class BattleWindow
         {
             window.Run();
             afterLastFrame?.Invoke(scene);
+            return window.ScreenshotProblem;
         }
         finally
         {

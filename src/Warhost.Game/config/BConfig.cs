@@ -157,6 +157,7 @@ public abstract class BConfig<TTable, TRow> : IConfigTable
             {
                 var row = new TableRow(element);
                 var data = StringToData(row);
+                TableCheck.CheckRanges(ExcelName, row);
                 var key = row.Int(Key);
                 if (!StrMapList.TryAdd(key, data))
                 {
