@@ -70,6 +70,7 @@ public sealed class DesktopWindow
             }
 
             RL.CloseWindow();
+            RaylibTraceLog.Restore();
         }
     }
 

@@ -6,12 +6,18 @@ using RL = Raylib_cs.Raylib;
 
 namespace Warhost.Engine.Raylib;
 
-/// <summary>Sends raylib's own messages into the game's log instead of standard output, which stays for results.</summary>
+/// <summary>Sends raylib's own messages of a window's run into the game's log instead of standard output, which stays for results.</summary>
 internal static unsafe class RaylibTraceLog
 {
     private const string Category = "Raylib";
 
     public static void RouteToLog() => RL.SetTraceLogCallback(&OnTrace);
+
+    /// <summary>
+    /// Gives raylib back its own printing. Called once the window is closed: the sound device closes later, and its
+    /// worker thread must not call into managed code while it is being taken down.
+    /// </summary>
+    public static void Restore() => RL.SetTraceLogCallback(null);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void OnTrace(int level, sbyte* text, sbyte* args)

@@ -50,7 +50,7 @@ public readonly struct TableRow
     public long Long(string column) => Parse(column, static t => long.Parse(t, NumberStyles.Integer, CultureInfo.InvariantCulture));
 
     /// <summary>A decimal cell; NaN, an infinity or a number beyond float range is refused, as no rule can use it.</summary>
-    public float Float(string column) => Finite(column, Parse(column, ConvertTools.ParseFloat));
+    public float Float(string column) => Parse(column, ParseFiniteFloat);
 
     /// <summary>A flag cell that is set when greater than 0.</summary>
     public bool FlagAboveZero(string column) => Int(column) > 0;
@@ -63,16 +63,11 @@ public readonly struct TableRow
 
     public int[] Ints(string column) => Parse(column, ConvertTools.ConvertStringToINTs);
 
-    public float[] Floats(string column)
+    public float[] Floats(string column) => Parse(column, static text =>
     {
-        var values = Parse(column, ConvertTools.ConvertStringToFLOATs);
-        foreach (var value in values)
-        {
-            Finite(column, value);
-        }
-
-        return values;
-    }
+        var values = ConvertTools.ConvertStringToFLOATs(text);
+        return Array.TrueForAll(values, float.IsFinite) ? values : throw new FormatException("a piece is not a finite number");
+    });
 
     public Int3 Int3(string column) => Parse(column, ConvertTools.ConvertStringToINT3);
 
@@ -98,9 +93,8 @@ public readonly struct TableRow
         return (long)value;
     }
 
-    private static float Finite(string column, float value) => float.IsFinite(value)
-        ? value
-        : throw new TableCellException(column, $"{value.ToString(CultureInfo.InvariantCulture)} is not a finite number");
+    private static float ParseFiniteFloat(string text) =>
+        ConvertTools.ParseFloat(text) is var value && float.IsFinite(value) ? value : throw new FormatException("not a finite number");
 
     private T Parse<T>(string column, Func<string, T> parse)
     {
