@@ -74,15 +74,17 @@ public sealed class FailingRunTests : IDisposable
         AssertNoStackTrace(output);
     }
 
-    [SkippableFact]
-    public async Task A_screenshot_that_cannot_be_written_is_refused_before_the_window_opens()
+    [SkippableTheory]
+    [InlineData("{file}/shot.png", "shot.png cannot be written", false)]
+    [InlineData("{data}/shot.xyz", "the screenshot was not saved: ", true)]
+    public async Task A_screenshot_that_cannot_be_written_fails_the_run(string path, string message, bool windowOpened)
     {
         Skip.IfNot(DesktopWindow.IsDisplayAvailable(), "needs a display: run the tests under xvfb-run");
-        var (exit, output) = await RunAsync(AppContext.BaseDirectory, ["--data-dir", "{data}", "--screenshot", "{file}/shot.png", "--frames", "2"], noDisplay: false);
+        var (exit, output) = await RunAsync(AppContext.BaseDirectory, ["--data-dir", "{data}", "--screenshot", path, "--frames", "2"], noDisplay: false);
 
         Assert.Equal(1, exit);
-        Assert.Contains("shot.png cannot be written", output, StringComparison.Ordinal);
-        Assert.DoesNotContain("Window battle", output, StringComparison.Ordinal);
+        Assert.Contains(message, output, StringComparison.Ordinal);
+        Assert.Equal(windowOpened, output.Contains("Window battle", StringComparison.Ordinal));
         AssertNoStackTrace(output);
     }
 

@@ -29,6 +29,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
         {
             // raylib reports every file it loads at the info level; warnings are what we want to see.
             RL.SetTraceLogLevel(TraceLogLevel.Warning);
+            RaylibTraceLog.RouteToLog();
             RL.InitAudioDevice();
             _ownsDevice = true;
         }
@@ -230,6 +231,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
 
             if (_ownsDevice)
             {
+                RaylibTraceLog.Restore();
                 RL.CloseAudioDevice();
             }
         }
