@@ -17,7 +17,7 @@ public sealed class CommandLine
           --headless           run without a window
           --battle             open the window straight into a battle (development shortcut)
           --frames N           stop after N frames
-          --screenshot FILE    save the last frame as PNG (needs --frames)
+          --screenshot FILE    save the last frame as PNG (needs --frames and the window)
           --seed N             seed the random sources
           --data-dir DIR       keep saves, preferences and logs in DIR
           --level L            battle: the player's level (1 to 100, default 1)
