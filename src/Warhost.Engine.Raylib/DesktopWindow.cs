@@ -23,6 +23,9 @@ public sealed class DesktopWindow
 
     public WindowOptions Options { get; }
 
+    /// <summary>Why the screenshot asked for in the options was not written; null when it was, or none was asked for.</summary>
+    public string? ScreenshotProblem { get; private set; }
+
     /// <summary>Colour the frame is cleared to before anything is drawn.</summary>
     public Color ClearColor { get; set; } = new(18, 22, 32, 255);
 
@@ -42,6 +45,8 @@ public sealed class DesktopWindow
     public void Run()
     {
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibTraceLog.RouteToLog();
+        ScreenshotProblem = Options.ScreenshotPath is null ? null : "the run ended before the last frame was drawn";
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
         RL.InitWindow(Options.Width, Options.Height, Options.Title);
         try
@@ -65,6 +70,7 @@ public sealed class DesktopWindow
             }
 
             RL.CloseWindow();
+            RaylibTraceLog.Restore();
         }
     }
 
@@ -124,20 +130,33 @@ public sealed class DesktopWindow
     }
 
     /// <summary>Saves the back buffer as a PNG (raylib's own screenshot call drops the directory part of the path).</summary>
-    private static void SaveScreenshot(string path)
+    private void SaveScreenshot(string path)
     {
         Rlgl.DrawRenderBatchActive();
-        var full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            ScreenshotProblem = $"the folder of {path} cannot be used ({e.Message})";
+            Log.Error("Window", $"Could not write the screenshot: {ScreenshotProblem}.");
+            return;
+        }
+
         var image = RL.LoadImageFromScreen();
         try
         {
             if (!RL.ExportImage(image, full))
             {
+                ScreenshotProblem = $"{full} could not be written";
                 Log.Error("Window", $"Could not write the screenshot to {full}.");
             }
             else
             {
+                ScreenshotProblem = null;
                 Log.Info("Window", $"Screenshot saved to {full}.");
             }
         }

@@ -97,7 +97,8 @@ public static class BattleWindow
     /// scene once the window has closed, before the battle is taken down; <paramref name="beforeFirstFrame"/> sees
     /// the battle's engine host once everything is set up, before the window opens.
     /// </summary>
-    public static void Run(int seed, int level, long? frames, string? screenshotPath, bool fixedStep, int width = 1280, int height = 720, bool overview = false, Action<BattleScene>? afterLastFrame = null, Action<EngineHost>? beforeFirstFrame = null)
+    /// <returns>Why the screenshot asked for was not written; null when it was, or none was asked for.</returns>
+    public static string? Run(int seed, int level, long? frames, string? screenshotPath, bool fixedStep, int width = 1280, int height = 720, bool overview = false, Action<BattleScene>? afterLastFrame = null, Action<EngineHost>? beforeFirstFrame = null)
     {
         // The rules first, then the views over the battle's queues (real sound, rumble, drawn particles and the
         // HUD), made once before the battle starts so its music and first team heads reach them.
@@ -146,6 +147,7 @@ public static class BattleWindow
         {
             window.Run();
             afterLastFrame?.Invoke(scene);
+            return window.ScreenshotProblem;
         }
         finally
         {

@@ -17,7 +17,7 @@ public sealed class CommandLine
           --headless           run without a window
           --battle             open the window straight into a battle (development shortcut)
           --frames N           stop after N frames
-          --screenshot FILE    save the last frame as PNG (needs --frames)
+          --screenshot FILE    save the last frame as PNG (needs --frames and the window)
           --seed N             seed the random sources
           --data-dir DIR       keep saves, preferences and logs in DIR
           --level L            battle: the player's level (1 to 100, default 1)
@@ -88,7 +88,9 @@ public sealed class CommandLine
                 case "--frames":
                     if (!TryValue(args, ref i, out var f) || !long.TryParse(f, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
                     {
-                        error = "--frames needs a positive whole number";
+                        error = IsWholeNumber(f) && f![0] is >= '0' and <= '9' && f.TrimStart('0').Length > 0
+                            ? $"--frames {f} is out of range: it needs a whole number from 1 to {long.MaxValue}"
+                            : "--frames needs a positive whole number";
                         return null;
                     }
 
@@ -97,7 +99,9 @@ public sealed class CommandLine
                 case "--seed":
                     if (!TryValue(args, ref i, out var s) || !int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var sv))
                     {
-                        error = "--seed needs a whole number";
+                        error = IsWholeNumber(s)
+                            ? $"--seed {s} is out of range: it needs a whole number from {int.MinValue} to {int.MaxValue}"
+                            : "--seed needs a whole number";
                         return null;
                     }
 
@@ -137,6 +141,12 @@ public sealed class CommandLine
             return null;
         }
 
+        if (screenshot is not null && (headless || command is not null))
+        {
+            error = "--screenshot needs the game window; it cannot be used with --headless, tablecheck or battle";
+            return null;
+        }
+
         return new CommandLine
         {
             Command = command,
@@ -150,6 +160,13 @@ public sealed class CommandLine
             Json = json,
             WindowBattle = windowBattle,
         };
+    }
+
+    /// <summary>Digits with an optional sign: a whole number, whatever its size.</summary>
+    private static bool IsWholeNumber(string? text)
+    {
+        var digits = text is { Length: > 1 } && text[0] is '-' or '+' ? text.AsSpan(1) : text.AsSpan();
+        return !digits.IsEmpty && digits.IndexOfAnyExceptInRange('0', '9') < 0;
     }
 
     private static bool TryValue(IReadOnlyList<string> args, ref int i, out string? value)

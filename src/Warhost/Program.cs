@@ -38,15 +38,37 @@ public static class Program
 
         var dataDir = DataFolder.Resolve(options.DataDirectory);
         Log.AddSink(new ConsoleLogSink());
-        using var fileLog = new RotatingFileLogSink(Path.Combine(dataDir, "logs", "warhost.log"));
-        Log.AddSink(fileLog);
 
-        return options.Command switch
+        // The table check and a headless battle keep nothing in the data folder; the game keeps its settings there.
+        if (!DataFolderLog.TryOpen(dataDir, needsDataFolder: options.Command is null, out var fileLog))
         {
-            "tablecheck" => RunTableCheck(),
-            "battle" => RunBattle(options),
-            _ => RunGame(options, dataDir),
-        };
+            return ExitOnFailure.FailedExitCode;
+        }
+
+        using var fileLogLifetime = fileLog;
+        if (fileLog is not null)
+        {
+            Log.AddSink(fileLog);
+        }
+
+        ExitOnFailure.FileLog = fileLog;
+        try
+        {
+            return ExitOnFailure.Run(() => options.Command switch
+            {
+                "tablecheck" => RunTableCheck(),
+                "battle" => RunBattle(options),
+                _ => RunGame(options, dataDir),
+            });
+        }
+        finally
+        {
+            ExitOnFailure.FileLog = null;
+            if (fileLog is not null)
+            {
+                Log.RemoveSink(fileLog);
+            }
+        }
     }
 
     private static int RunTableCheck()
@@ -72,18 +94,35 @@ public static class Program
         var headless = options.Headless;
         if (!headless && !DesktopWindow.IsDisplayAvailable())
         {
+            if (options.ScreenshotPath is not null)
+            {
+                return ExitOnFailure.Fail("--screenshot needs the game window, and no display was found (DISPLAY and WAYLAND_DISPLAY are unset).");
+            }
+
             Console.Error.WriteLine("Warhost: no display found (DISPLAY and WAYLAND_DISPLAY are unset); running headless.");
             headless = true;
         }
 
         if (!headless)
         {
+            // A screenshot that cannot be written is said before the run, not after it.
+            if (options.ScreenshotPath is { } shot && WriteCheck.FileProblem(shot) is { } shotProblem)
+            {
+                return ExitOnFailure.Fail($"the screenshot {shot} cannot be written ({shotProblem}).");
+            }
+
             // Until the main menu exists, the window opens straight into a battle (also what --battle asks for).
             // A frame count asks for a repeatable run: the battle then moves one fixed step a frame.
             ClipboardExtension.Clipboard = DesktopClipboard.SetText;
-            BattleWindow.Run(options.Seed ?? 0, options.Level, options.Frames, options.ScreenshotPath, fixedStep: options.Frames is not null);
-            ClipboardExtension.Clipboard = null;
-            return 0;
+            try
+            {
+                var problem = BattleWindow.Run(options.Seed ?? 0, options.Level, options.Frames, options.ScreenshotPath, fixedStep: options.Frames is not null);
+                return problem is null ? 0 : ExitOnFailure.Fail($"the screenshot was not saved: {problem}.");
+            }
+            finally
+            {
+                ClipboardExtension.Clipboard = null;
+            }
         }
 
         using var host = new EngineHost(new EngineOptions

@@ -58,6 +58,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             // raylib reports every file it loads at the info level; warnings are what we want to see.
             RL.SetTraceLogLevel(TraceLogLevel.Warning);
             AskForPulseLatency();
+            RaylibTraceLog.RouteToLog();
             RL.InitAudioDevice();
             _ownsDevice = true;
         }
@@ -326,6 +327,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
 
             if (_ownsDevice)
             {
+                RaylibTraceLog.Restore();
                 RL.CloseAudioDevice();
             }
         }

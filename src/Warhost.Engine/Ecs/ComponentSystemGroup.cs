@@ -1,5 +1,3 @@
-using Warhost.Engine.Logging;
-
 namespace Warhost.Engine.Ecs;
 
 /// <summary>
@@ -8,8 +6,6 @@ namespace Warhost.Engine.Ecs;
 /// </summary>
 public abstract class ComponentSystemGroup : SystemBase
 {
-    private const string LogCategory = "Ecs";
-
     internal List<SystemBase> Members { get; } = [];
 
     /// <summary>Members in update order, set when the world sorts its systems.</summary>
@@ -30,7 +26,7 @@ public abstract class ComponentSystemGroup : SystemBase
             }
             catch (Exception exception) when (world.CatchSystemExceptions)
             {
-                Log.Error(LogCategory, $"{member.Name} failed during its update", exception);
+                world.ReportFailure($"{member.Name} failed during its update", exception);
             }
         }
     }

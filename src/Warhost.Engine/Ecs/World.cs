@@ -15,6 +15,7 @@ public sealed class World : IDisposable
     private const string LogCategory = "Ecs";
 
     private readonly List<SystemBase> _systems = [];
+    private readonly Dictionary<string, int> _failureCounts = new(StringComparer.Ordinal);
     private readonly Dictionary<Type, SystemBase> _systemsByType = [];
     private readonly WorldRootGroup _root;
     private int _joinedCount;
@@ -59,6 +60,12 @@ public sealed class World : IDisposable
     /// system; when false it propagates out of <see cref="Update"/> (handy in tests).
     /// </summary>
     public bool CatchSystemExceptions { get; set; } = true;
+
+    /// <summary>
+    /// How often each failure (by its log line) happened. A system that fails every frame is logged once, with
+    /// its exception; the count follows when the world is disposed, instead of one stack trace per frame.
+    /// </summary>
+    public IReadOnlyDictionary<string, int> FailureCounts => _failureCounts;
 
     /// <summary>Every system and group, in the order they joined.</summary>
     public IReadOnlyList<SystemBase> Systems => _systems;
@@ -195,6 +202,26 @@ public sealed class World : IDisposable
                 Log.Error(LogCategory, $"{_systems[i].Name} failed while being destroyed", exception);
             }
         }
+
+        foreach (var (what, count) in _failureCounts)
+        {
+            if (count > 1)
+            {
+                Log.Error(LogCategory, $"{what}: {count} times in all in world {Name}");
+            }
+        }
+    }
+
+    /// <summary>Logs a caught failure the first time it happens and counts it every time.</summary>
+    internal void ReportFailure(string what, Exception exception)
+    {
+        var key = what + ": " + exception.GetType().Name;
+        _failureCounts.TryGetValue(key, out var count);
+        _failureCounts[key] = count + 1;
+        if (count == 0)
+        {
+            Log.Error(LogCategory, $"{what} (reported once; the count follows when the world ends)", exception);
+        }
     }
 
     private static void Describe(ComponentSystemGroup group, int depth, StringBuilder text)
@@ -217,7 +244,7 @@ public sealed class World : IDisposable
         }
         catch (Exception exception) when (CatchSystemExceptions)
         {
-            Log.Error(LogCategory, $"A job of world {Name} failed", exception);
+            ReportFailure($"A job of world {Name} failed", exception);
         }
     }
 

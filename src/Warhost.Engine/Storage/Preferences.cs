@@ -16,6 +16,7 @@ public sealed class Preferences
     private readonly object _gate = new();
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
     private bool _dirty;
+    private bool _saveBlocked;
 
     /// <param name="filePath">The file to load from and save to; null keeps the store in memory only.</param>
     public Preferences(string? filePath)
@@ -87,7 +88,7 @@ public sealed class Preferences
         lock (_gate)
         {
             _dirty = false;
-            if (FilePath is null)
+            if (FilePath is null || _saveBlocked)
             {
                 return;
             }
@@ -169,22 +170,59 @@ public sealed class Preferences
                 };
             }
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or OverflowException)
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or OverflowException
+                                       or IOException or UnauthorizedAccessException)
         {
             _entries.Clear();
-            var kept = $"{path}.unreadable-{DateTime.UtcNow:yyyyMMddHHmmss}";
-            try
+            var kept = MoveAside(path);
+            if (kept is null)
             {
-                File.Move(path, kept, overwrite: true);
+                // The unreadable file stays where it is and must not be overwritten: this run keeps its settings in memory.
+                _saveBlocked = true;
+                LoadProblem = $"The preferences file {path} could not be read ({e.Message}) and could not be moved aside; " +
+                              "the game goes on with default settings, and settings will not be saved.";
             }
-            catch (IOException)
+            else
             {
-                kept = path;
+                LoadProblem = $"The preferences file could not be read ({e.Message}); it was kept as {kept}.";
             }
 
-            LoadProblem = $"The preferences file could not be read ({e.Message}); it was kept as {kept}.";
             Log.Error("Preferences", LoadProblem);
         }
+    }
+
+    /// <summary>True when the stored file could not be read nor moved aside, so nothing is written over it.</summary>
+    public bool SavingBlocked => _saveBlocked;
+
+    /// <summary>Moves the unreadable file to a name of its own (never over an earlier copy); null when it cannot be moved.</summary>
+    private static string? MoveAside(string path)
+    {
+        var stem = $"{path}.unreadable-{DateTime.UtcNow:yyyyMMddHHmmss}";
+        for (var n = 1; n < 1000; n++)
+        {
+            var kept = n == 1 ? stem : $"{stem}-{n}";
+            if (File.Exists(kept))
+            {
+                continue;
+            }
+
+            try
+            {
+                File.Move(path, kept, overwrite: false);
+                return kept;
+            }
+            catch (IOException) when (File.Exists(kept))
+            {
+                // Another process took the name first: try the next.
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error("Preferences", $"Could not move {path} aside: {e.Message}");
+                return null;
+            }
+        }
+
+        return null;
     }
 
     private enum Kind

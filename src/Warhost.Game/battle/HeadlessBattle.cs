@@ -129,6 +129,7 @@ public sealed class HeadlessBattle : IDisposable
             Utility.random.Seed(unchecked((uint)seed));
             StartFromFixedSpawnOrder();
             LoadData();
+            RequireLevelRows(level);
             var manager = SetUpScene(host, level);
             world = BattleWorld.Create(host, null);
             views = composeViews?.Invoke(host, world);
@@ -195,6 +196,29 @@ public sealed class HeadlessBattle : IDisposable
     {
         LanguageConfig.InitLanguage();
         TableStartup.LoadStartupTables(Utility.AorB);
+    }
+
+    /// <summary>
+    /// Refuses a level the loaded tables do not have: a missing row reads as an empty level, and the battle would
+    /// end at once with no rivals and report a win.
+    /// </summary>
+    internal static void RequireLevelRows(int level)
+    {
+        var levels = LevelConfig.It;
+        if (!levels.HasKey(level))
+        {
+            throw new TableLoadException(
+                $"The data table LevelConfig [{Utility.AorB}] has no row for player level {level}, so the battle cannot start.");
+        }
+
+        foreach (var ai in levels.GetData(level).AI)
+        {
+            if (!AIArgConfig.It.HasKey(ai))
+            {
+                throw new TableLoadException(
+                    $"The data table AIArgConfig [{Utility.AorB}] has no row {ai}, which LevelConfig {level} names, so the battle cannot start.");
+            }
+        }
     }
 
     /// <summary>The scene objects a battle needs: start-up with the player at a level past the tutorial, the UI root, the game manager, the auto-player.</summary>

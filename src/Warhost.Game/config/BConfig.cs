@@ -33,8 +33,14 @@ public abstract class BConfig<TTable, TRow> : IConfigTable
         {
             if (_instance is null)
             {
+                // A resource that is not JSON is recorded in the load report (which start-up refuses), not thrown
+                // out of a property read.
                 _instance = new TTable();
-                _instance.Init(Utility.AorB);
+                var report = _instance.InitChecked(Utility.AorB);
+                if (!report.Succeeded)
+                {
+                    Log.Error(LogCategory, report.ToString());
+                }
             }
 
             return _instance;
@@ -157,6 +163,7 @@ public abstract class BConfig<TTable, TRow> : IConfigTable
             {
                 var row = new TableRow(element);
                 var data = StringToData(row);
+                TableCheck.CheckRanges(ExcelName, row);
                 var key = row.Int(Key);
                 if (!StrMapList.TryAdd(key, data))
                 {

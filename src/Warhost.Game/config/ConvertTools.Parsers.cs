@@ -111,9 +111,25 @@ public static partial class ConvertTools
     /// </summary>
     public static BigInteger ParseToBigInteger(string text)
     {
+        if (TryParseBigInteger(text, out var value))
+        {
+            return value;
+        }
+
+        Log.Error(ConfigLog.Category, text + "  解析成BigInteger失败");
+        return BigInteger.Zero;
+    }
+
+    /// <summary>As <see cref="ParseToBigInteger"/>, but text of neither form is a <see cref="FormatException"/>, not 0.</summary>
+    public static BigInteger ParseToBigIntegerStrictly(string text) =>
+        TryParseBigInteger(text, out var value) ? value : throw new FormatException($"\"{text}\" is not a whole number");
+
+    private static bool TryParseBigInteger(string text, out BigInteger value)
+    {
         if (BigInteger.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var plain))
         {
-            return plain;
+            value = plain;
+            return true;
         }
 
         var parts = text.Split(ExponentSeparator);
@@ -128,11 +144,12 @@ public static partial class ConvertTools
             }
 
             var scaled = new BigInteger(Math.Truncate(mantissa * (double)BigMantissaScale));
-            return scaled * BigInteger.Pow(10, exponent - BigMantissaDigits);
+            value = scaled * BigInteger.Pow(10, exponent - BigMantissaDigits);
+            return true;
         }
 
-        Log.Error(ConfigLog.Category, text + "  解析成BigInteger失败");
-        return BigInteger.Zero;
+        value = BigInteger.Zero;
+        return false;
     }
 
     /// <summary>A decimal number in the invariant culture.</summary>

@@ -4,7 +4,7 @@ namespace Warhost.Config;
 public sealed class TableLoadException : Exception
 {
     public TableLoadException(TableLoadReport report)
-        : base($"The data table {report} could not be loaded, so the game cannot start.")
+        : base($"{report} (the game cannot start without this table)")
     {
         Report = report;
     }

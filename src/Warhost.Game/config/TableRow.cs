@@ -49,7 +49,8 @@ public readonly struct TableRow
 
     public long Long(string column) => Parse(column, static t => long.Parse(t, NumberStyles.Integer, CultureInfo.InvariantCulture));
 
-    public float Float(string column) => Parse(column, ConvertTools.ParseFloat);
+    /// <summary>A decimal cell; NaN, an infinity or a number beyond float range is refused, as no rule can use it.</summary>
+    public float Float(string column) => Parse(column, ParseFiniteFloat);
 
     /// <summary>A flag cell that is set when greater than 0.</summary>
     public bool FlagAboveZero(string column) => Int(column) > 0;
@@ -62,7 +63,11 @@ public readonly struct TableRow
 
     public int[] Ints(string column) => Parse(column, ConvertTools.ConvertStringToINTs);
 
-    public float[] Floats(string column) => Parse(column, ConvertTools.ConvertStringToFLOATs);
+    public float[] Floats(string column) => Parse(column, static text =>
+    {
+        var values = ConvertTools.ConvertStringToFLOATs(text);
+        return Array.TrueForAll(values, float.IsFinite) ? values : throw new FormatException("a piece is not a finite number");
+    });
 
     public Int3 Int3(string column) => Parse(column, ConvertTools.ConvertStringToINT3);
 
@@ -70,9 +75,11 @@ public readonly struct TableRow
 
     public Color32 Color(string column) => Parse(column, ConvertTools.ConvertStringToColor32);
 
-    public BigInteger BigInt(string column) => ConvertTools.ParseToBigInteger(Text(column));
+    /// <summary>A big-integer cell: plain digits or mantissa "E+" exponent; any other text makes the row bad.</summary>
+    public BigInteger BigInt(string column) => Parse(column, ConvertTools.ParseToBigIntegerStrictly);
 
-    public BigInteger[] BigInts(string column) => ConvertTools.ConvertStringToBigInts(Text(column));
+    public BigInteger[] BigInts(string column) => Parse(column, static text =>
+        Array.ConvertAll(text.Split(ConvertTools.ListSeparator), ConvertTools.ParseToBigIntegerStrictly));
 
     /// <summary>A big-integer cell that must fit 64 bits.</summary>
     public long BigIntAsLong(string column)
@@ -85,6 +92,9 @@ public readonly struct TableRow
 
         return (long)value;
     }
+
+    private static float ParseFiniteFloat(string text) =>
+        ConvertTools.ParseFloat(text) is var value && float.IsFinite(value) ? value : throw new FormatException("not a finite number");
 
     private T Parse<T>(string column, Func<string, T> parse)
     {

@@ -83,6 +83,39 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
+    public void Two_bad_files_in_one_second_are_both_kept()
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(FilePath, "{ first");
+        _ = new Preferences(FilePath);
+        File.WriteAllText(FilePath, "{ second");
+        _ = new Preferences(FilePath);
+
+        var kept = Directory.GetFiles(_dir, "preferences.json.unreadable-*").Select(File.ReadAllText).Order();
+        Assert.Equal(["{ first", "{ second"], kept);
+    }
+
+    [Fact]
+    public void A_bad_file_that_cannot_be_moved_aside_is_left_alone_and_settings_stay_in_memory()
+    {
+        using var log = new CapturingLogSink();
+        Directory.CreateDirectory(_dir);
+
+        // A name at the file system's length limit leaves no room for the kept copy's suffix, so the move fails.
+        var path = Path.Combine(_dir, new string('p', 250));
+        File.WriteAllText(path, "{ not json");
+
+        var prefs = new Preferences(path);
+        prefs.SetInt("volume", 3);
+        prefs.Save();
+
+        Assert.True(prefs.SavingBlocked);
+        Assert.Contains("settings will not be saved", prefs.LoadProblem, StringComparison.Ordinal);
+        Assert.Equal(3, prefs.GetInt("volume"));
+        Assert.Equal("{ not json", File.ReadAllText(path));
+    }
+
+    [Fact]
     public void The_engine_flushes_changed_preferences_at_the_end_of_the_frame()
     {
         var prefs = new Preferences(FilePath);

@@ -1,4 +1,5 @@
 using Warhost.Engine.Ecs;
+using Warhost.TestSupport;
 
 namespace Warhost.Engine.Tests.Ecs;
 
@@ -88,6 +89,29 @@ public class SystemLifecycleTests
 
         world.CatchSystemExceptions = false;
         Assert.Throws<InvalidOperationException>(() => world.Update(0.1f));
+    }
+
+    [Fact]
+    public void A_system_failing_every_frame_is_logged_once_and_counted()
+    {
+        using var log = new CapturingLogSink();
+        var test = new TestWorld();
+        var world = test.World;
+        world.CreateSystem<FailingSystem>();
+        world.CatchSystemExceptions = true;
+        for (var frame = 0; frame < 5; frame++)
+        {
+            world.Update(0.1f);
+        }
+
+        test.Dispose();
+
+        var lines = log.Lines.Where(l => l.Message.Contains(nameof(FailingSystem), StringComparison.Ordinal)).ToList();
+        Assert.Equal(5, Assert.Single(world.FailureCounts).Value);
+        Assert.Equal(2, lines.Count);
+        Assert.NotNull(lines[0].Exception);
+        Assert.Null(lines[1].Exception);
+        Assert.Contains("5 times", lines[1].Message, StringComparison.Ordinal);
     }
 
     [Fact]
