@@ -12,6 +12,7 @@ public static class Program
         new BattleCoreBenchmark(),
         new SoldierViewBenchmark(),
         new BattleBenchmark(),
+        new BattleStressBenchmark(),
         new Ui.UiFrameBenchmark(),
         new FrontEndsBenchmark(),
     ];

@@ -6,6 +6,7 @@ using Warhost.BattleView;
 using Warhost.Config;
 using Warhost.DevTools;
 using Warhost.Engine;
+using Warhost.Engine.Jobs;
 using Warhost.Engine.Storage;
 using Warhost.Player;
 using Warhost.Ui;
@@ -93,10 +94,13 @@ public sealed class HeadlessBattle : IDisposable
     /// <summary>The end panel shows the result.</summary>
     public bool IsOver => _ui.EndPanel.IsShown;
 
-    /// <summary>Runs one battle at player level <paramref name="level"/> to its end; everything it made is disposed.</summary>
-    public static HeadlessBattleResult Run(int seed, int level, int gameTime = ResourceManager.DefaultGameTime)
+    /// <summary>
+    /// Runs one battle at player level <paramref name="level"/> to its end; everything it made is disposed. The
+    /// battle's jobs run on <paramref name="jobs"/> (the caller's to dispose) or, without one, inline.
+    /// </summary>
+    public static HeadlessBattleResult Run(int seed, int level, int gameTime = ResourceManager.DefaultGameTime, JobScheduler? jobs = null)
     {
-        using var battle = Start(seed, level, gameTime);
+        using var battle = Start(seed, level, gameTime, jobs);
         var maxFrames = (gameTime + SpareSeconds) * (int)MathF.Round(1f / Step);
         for (var frame = 0; !battle.IsOver; frame++)
         {
@@ -112,7 +116,7 @@ public sealed class HeadlessBattle : IDisposable
     }
 
     /// <summary>Sets up an engine host, the battle's scene objects and world, loads the level's map and builds the battle.</summary>
-    public static HeadlessBattle Start(int seed, int level, int gameTime = ResourceManager.DefaultGameTime)
+    public static HeadlessBattle Start(int seed, int level, int gameTime = ResourceManager.DefaultGameTime, JobScheduler? jobs = null)
     {
         if (level is < 1 or > GameConst.LevelCount)
         {
@@ -128,7 +132,7 @@ public sealed class HeadlessBattle : IDisposable
             StartFromFixedSpawnOrder();
             LoadData();
             var manager = SetUpScene(host, level);
-            world = BattleWorld.Create(host, null);
+            world = BattleWorld.Create(host, jobs);
             presentation = BattlePresentation.InstallHeadless(host);
 
             SceneManager.LoadMap();
