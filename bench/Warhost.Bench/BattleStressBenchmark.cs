@@ -58,6 +58,12 @@ public sealed class BattleStressBenchmark : IBenchmark
         var fighting = battle.World.EntityManager.Query().WithAll<Soldier, SoldierBattleProperty>().Build();
         var filled = fighting.CalculateEntityCount();
         var world = battle.World.World;
+        // A first window lets buffers and pools reach the sizes this battle needs; the second is the steady state.
+        for (var i = 0; i < AllocationFrames && !battle.IsOver; i++)
+        {
+            world.Update(HeadlessBattle.Step);
+        }
+
         var bytes = BenchReport.AllocatedBytes(() =>
         {
             for (var i = 0; i < AllocationFrames; i++)

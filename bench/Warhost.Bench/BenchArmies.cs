@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using LogicSystem;
+using Warhost.Backend;
 using Warhost.Battle;
 using Warhost.Config;
 using Warhost.Engine.Ecs;
@@ -15,7 +16,7 @@ internal static class BenchArmies
     private const float SpawnRing = 6f;
 
     /// <summary>
-    /// Gives the player every soldier slot at the highest level the battle's AI armies have for it, so the
+    /// Gives the player every soldier slot at the highest level the battle's AI armies field it at (their row's level and their army's bonus), so the
     /// player's army fights as long as theirs instead of dying in the first minute. Soldiers made from now on
     /// take these levels; the battle's rules are untouched.
     /// </summary>
@@ -28,11 +29,11 @@ internal static class BenchArmies
             var row = AIArgConfig.It.GetData(property.aiIndex);
             for (var slot = 0; row != null && slot < row.levels.Length && slot + 1 < levels.Length; slot++)
             {
-                levels[slot + 1] = Math.Max(levels[slot + 1], row.levels[slot]);
+                levels[slot + 1] = Math.Max(levels[slot + 1], row.levels[slot] + property.changeSoldierLevel);
             }
         }
 
-        var player = ResourceManager.Player;
+        var player = VLMStartup.Instance!.playerData;
         var soldiers = player.getSoldierDatas.Value;
         for (var slot = 1; slot < levels.Length; slot++)
         {
@@ -76,7 +77,7 @@ internal static class BenchArmies
 
                 var kind = 1 + (round % KindCount);
                 var level = team == factory.MyTeam
-                    ? ResourceManager.Player.GetSoldierLevel(kind)
+                    ? VLMStartup.Instance!.playerData.GetSoldierLevel(kind)
                     : factory.getAiSoldierLevel(property.aiIndex, kind);
                 var centre = manager.GetComponent<Translation>(team).Value;
                 var angle = (float)(random.NextDouble() * Math.PI * 2);
