@@ -15,6 +15,7 @@ public static class Program
         new BattleStressBenchmark(),
         new Ui.UiFrameBenchmark(),
         new FrontEndsBenchmark(),
+        new ColdStartBenchmark(),
     ];
 
     public static int Main(string[] args)
