@@ -1,11 +1,12 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using Warhost.Engine.Raylib.Ui;
 
 namespace Warhost.Bench;
 
 /// <summary>
 /// Whole headless battle processes from a cold start: the plain build (everything through the JIT) against the
-/// executable published ReadyToRun for this platform.
+/// executable published ReadyToRun for this platform; and the font atlas built against read from its cache.
 /// </summary>
 public sealed class ColdStartBenchmark : IBenchmark
 {
@@ -19,6 +20,7 @@ public sealed class ColdStartBenchmark : IBenchmark
 
     public void Run(BenchReport report)
     {
+        FontAtlas(report);
         var root = RepositoryRoot();
         if (root == null)
         {
@@ -49,6 +51,35 @@ public sealed class ColdStartBenchmark : IBenchmark
             if (Directory.Exists(published))
             {
                 Directory.Delete(published, recursive: true);
+            }
+        }
+    }
+
+    // The window's start-up builds the font atlas; from the cache it only reads it.
+    private static void FontAtlas(BenchReport report)
+    {
+        var font = Warhost.Engine.Text.Font.LoadDefault();
+        if (font is null)
+        {
+            Console.WriteLine("  (font atlas skipped: no font chain in the assets)");
+            return;
+        }
+
+        var folder = Path.Combine(Path.GetTempPath(), $"warhost-atlas-bench-{Environment.ProcessId}");
+        try
+        {
+            var start = Stopwatch.GetTimestamp();
+            FontAtlasCache.LoadOrBuild(font, folder);
+            var buildMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            var readMs = BenchReport.MedianMs(() => FontAtlasCache.LoadOrBuild(font, folder), runs: 5, warmup: 1);
+            report.Figure("font atlas built (and cached), first start, ms", buildMs, "ms");
+            report.Figure("font atlas read from the cache, ms", readMs, "ms");
+        }
+        finally
+        {
+            if (Directory.Exists(folder))
+            {
+                Directory.Delete(folder, recursive: true);
             }
         }
     }
