@@ -39,6 +39,11 @@ public sealed class JobScheduler : IDisposable
     private readonly Stack<JobNode> _finishing = new();
     private readonly List<ExceptionDispatchInfo> _errors = [];
     private ReadyEntry[] _ready = new ReadyEntry[64];
+
+    // The job made ready last, read without the lock so a waking thread can join it at once. A torn or stale
+    // pair is harmless: claiming checks the generation against the node's own.
+    private JobNode? _hotNode;
+    private int _hotGeneration;
     private int _readyHead;
     private int _readyCount;
     private int _outstanding;
@@ -319,6 +324,8 @@ public sealed class JobScheduler : IDisposable
         }
 
         _ready[(_readyHead + _readyCount) % _ready.Length] = new ReadyEntry(node, node.Generation);
+        Volatile.Write(ref _hotGeneration, node.Generation);
+        Volatile.Write(ref _hotNode, node);
         Volatile.Write(ref _readyCount, _readyCount + 1);
         WakeForWork(node.BatchCount);
     }
@@ -545,6 +552,11 @@ public sealed class JobScheduler : IDisposable
     {
         while (true)
         {
+            if (TryJoinHotJob())
+            {
+                continue;
+            }
+
             JobNode node;
             int generation;
             lock (_gate)
@@ -582,6 +594,25 @@ public sealed class JobScheduler : IDisposable
                 Interlocked.Decrement(ref _sleepers);
             }
         }
+    }
+
+    private bool TryJoinHotJob()
+    {
+        var node = Volatile.Read(ref _hotNode);
+        if (node == null)
+        {
+            return false;
+        }
+
+        var generation = Volatile.Read(ref _hotGeneration);
+        var claim = Volatile.Read(ref node.Claim);
+        if ((int)(claim >> 32) != generation || (int)claim >= node.BatchCount)
+        {
+            return false;
+        }
+
+        RunBatches(node, generation);
+        return true;
     }
 
     private bool HasReadyWorkOrStop() => Volatile.Read(ref _readyCount) > 0 || Volatile.Read(ref _stopping);
