@@ -64,9 +64,10 @@ public sealed class BattleStressBenchmark : IBenchmark
             world.Update(HeadlessBattle.Step);
         }
 
+        var frames = 0;
         var bytes = BenchReport.AllocatedBytes(() =>
         {
-            for (var i = 0; i < AllocationFrames; i++)
+            for (; frames < AllocationFrames && !battle.IsOver; frames++)
             {
                 world.Update(HeadlessBattle.Step);
             }
@@ -81,7 +82,12 @@ public sealed class BattleStressBenchmark : IBenchmark
         }
 
         var alive = fighting.CalculateEntityCount();
+        if (times.Count == 0)
+        {
+            throw new InvalidOperationException("the battle ended before its frames could be measured");
+        }
+
         times.Sort();
-        return (times[times.Count / 2], times[(int)(times.Count * 0.99)], filled, alive, bytes / (double)AllocationFrames);
+        return (times[times.Count / 2], times[(int)(times.Count * 0.99)], filled, alive, bytes / (double)Math.Max(1, frames));
     }
 }
