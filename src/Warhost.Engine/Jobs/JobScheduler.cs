@@ -482,6 +482,11 @@ public sealed class JobScheduler : IDisposable
     {
         while (true)
         {
+            if (TryJoinHotJob())
+            {
+                continue;
+            }
+
             JobNode node;
             int generation;
             lock (_gate)
