@@ -51,7 +51,7 @@ public static class JobChunkExtensions
 
         var chunkCount = query.CachedChunkCount;
         var entityCount = chunkCount == 0 ? 0 : query.CachedFirstIndices[chunkCount - 1] + query.CachedChunks[chunkCount - 1].Count;
-        if (entityCount < JobScheduler.InlineThreshold && dependsOn.IsCompleted)
+        if (entityCount < scheduler.InlineThreshold && dependsOn.IsCompleted)
         {
             // Too little work to pay for handing it to a worker.
             RunInline(ref job, query);
@@ -61,7 +61,7 @@ public static class JobChunkExtensions
         var chunksPerBatch = chunkCount;
         if (parallel)
         {
-            chunksPerBatch = (int)Math.Clamp((long)JobScheduler.EntitiesPerBatch * chunkCount / Math.Max(1, entityCount), 1, Math.Max(1, chunkCount));
+            chunksPerBatch = (int)Math.Clamp((long)scheduler.EntitiesPerBatch * chunkCount / Math.Max(1, entityCount), 1, Math.Max(1, chunkCount));
         }
 
         var work = JobWorkPool<ChunkJobWork<TJob>>.Rent();

@@ -14,11 +14,11 @@ public sealed class JobScheduler : IDisposable
 {
     private const string LogCategory = "Jobs";
 
-    /// <summary>Parallel work smaller than this many items (entities, indices) runs at once on the scheduling thread.</summary>
-    public const int InlineThreshold = 2048;
+    /// <summary>Default of <see cref="InlineThreshold"/>.</summary>
+    public const int DefaultInlineThreshold = 2048;
 
-    /// <summary>About how many entities one batch of a parallel chunk job covers.</summary>
-    public const int EntitiesPerBatch = 2048;
+    /// <summary>Default of <see cref="EntitiesPerBatch"/>.</summary>
+    public const int DefaultEntitiesPerBatch = 2048;
 
     // An idle worker keeps looking for new work this long before it sleeps, so the jobs of one frame, which come
     // in quick succession, do not each pay for waking the pool. Spinning never yields: a yield can hand the core
@@ -52,10 +52,18 @@ public sealed class JobScheduler : IDisposable
     private bool _stopping;
     private bool _disposed;
 
-    /// <summary>Creates a scheduler; 0 workers gives inline mode.</summary>
-    public JobScheduler(int workerCount)
+    /// <summary>
+    /// Creates a scheduler; 0 workers gives inline mode. <paramref name="inlineThreshold"/> and
+    /// <paramref name="entitiesPerBatch"/> tune how work is handed out (0 and 1 send every chunk to the workers on
+    /// its own, which tests use to shake out jobs that touch rows they do not own).
+    /// </summary>
+    public JobScheduler(int workerCount, int inlineThreshold = DefaultInlineThreshold, int entitiesPerBatch = DefaultEntitiesPerBatch)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(workerCount);
+        ArgumentOutOfRangeException.ThrowIfNegative(inlineThreshold);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(entitiesPerBatch);
+        InlineThreshold = inlineThreshold;
+        EntitiesPerBatch = entitiesPerBatch;
         _workers = new Thread[workerCount];
         for (var i = 0; i < workerCount; i++)
         {
@@ -71,6 +79,12 @@ public sealed class JobScheduler : IDisposable
     public static bool IsInsideJob => _jobDepth > 0;
 
     public int WorkerCount => _workers.Length;
+
+    /// <summary>Parallel work of fewer items (entities, indices) whose dependencies are done runs at once on the scheduling thread.</summary>
+    public int InlineThreshold { get; }
+
+    /// <summary>About how many entities one batch of a parallel chunk job covers.</summary>
+    public int EntitiesPerBatch { get; }
 
     public bool IsInline => _workers.Length == 0;
 
@@ -114,9 +128,9 @@ public sealed class JobScheduler : IDisposable
             return default;
         }
 
-        if (length <= batchSize && dependsOn.IsCompleted)
+        if (length <= batchSize && length < InlineThreshold && dependsOn.IsCompleted)
         {
-            // One batch gains nothing from a worker; running it here saves the hand-over.
+            // One small batch gains nothing from a worker; running it here saves the hand-over.
             RunNow(ref job, length);
             return default;
         }
