@@ -4,7 +4,10 @@ using Warhost.Engine.Ecs;
 
 namespace Warhost.Bench;
 
-/// <summary>A whole fighting headless battle at level 30, its AI armies and the player's under the team AI: wall time and frame times.</summary>
+/// <summary>
+/// A whole fighting headless battle at level 30, its AI armies and the player's under the team AI, the player's
+/// soldiers at the AI armies' levels so the battle lasts its full time: wall time and frame times.
+/// </summary>
 public sealed class BattleBenchmark : IBenchmark
 {
     private const int Level = 30;
@@ -19,6 +22,7 @@ public sealed class BattleBenchmark : IBenchmark
     {
         var wall = Stopwatch.StartNew();
         using var battle = HeadlessBattle.Start(Seed, Level);
+        BenchArmies.GiveThePlayerAiLevels(battle);
         var manager = battle.World.EntityManager;
         var teams = manager.Query().WithAll<Team, TeamAIState>().Build().CalculateEntityCount();
         var soldiers = manager.Query().WithAll<Soldier, SoldierBattleProperty>().Build();
@@ -32,12 +36,13 @@ public sealed class BattleBenchmark : IBenchmark
             peakSoldiers = Math.Max(peakSoldiers, soldiers.CalculateEntityCount());
         }
 
-        battle.Finish();
+        var result = battle.Finish();
         wall.Stop();
         times.Sort();
         report.Figure("armies (player and AI)", teams, "teams");
         report.Figure("fighting soldiers, peak", peakSoldiers, "soldiers");
         report.Figure("frames", times.Count, "frames");
+        report.Goal("battle time played", result.Seconds, "s", ResourceManager.DefaultGameTime, atMost: false);
         report.Figure("frame time, median", times[times.Count / 2], "ms");
         report.Figure("frame time, 99th percentile", times[(int)(times.Count * 0.99)], "ms");
         report.Goal("whole battle, wall time", wall.Elapsed.TotalMilliseconds, "ms", WallGoalMs);

@@ -15,6 +15,8 @@ public sealed class EcsBenchmark : IBenchmark
     private const int QueueProducers = 8;
     private const int RecordsPerProducer = 100_000;
     private const double LoopRatioGoal = 1.5;
+    private const double ParallelRatioGoal = 0.5;
+    private const int ParallelGoalWorkers = 8;
     private const double EventChurnGoalMs = 2.0;
     private const float FrameStep = 1f / 30;
     private const int WarmUpMs = 400;
@@ -84,25 +86,52 @@ public sealed class EcsBenchmark : IBenchmark
         report.Goal("query chunk loop / plain arrays", loopMs / arraysMs, "x", LoopRatioGoal);
         report.Goal("chunk job / plain arrays", jobMs / arraysMs, "x", LoopRatioGoal);
 
-        var workers = Math.Max(1, Environment.ProcessorCount - 1);
-        using var scheduler = new JobScheduler(workers);
-        using var parallelWorld = new World("bench parallel", scheduler);
-        var parallelManager = parallelWorld.EntityManager;
-        var parallelArchetype = parallelManager.CreateArchetype(ComponentType.Of<Position>(), ComponentType.Of<Velocity>());
-        for (var i = 0; i < LoopEntities; i++)
-        {
-            parallelManager.SetComponent(parallelManager.CreateEntity(parallelArchetype), velocities[i]);
-        }
+        ParallelAgainstSingleThread(report, velocities, runJob);
+    }
 
-        var parallelQuery = parallelManager.Query().WithAll<Position, Velocity>().Build();
-        var parallelMs = BenchReport.MedianMs(() =>
+    // The same chunk job inline and on pools of workers, measured side by side, with what a pass allocates.
+    private static void ParallelAgainstSingleThread(BenchReport report, Velocity[] velocities, Action single)
+    {
+        var job = new IntegrateJob { DeltaTime = FrameStep };
+        foreach (var workers in new[] { ParallelGoalWorkers, Math.Max(ParallelGoalWorkers, Environment.ProcessorCount - 1) }.Distinct())
         {
-            for (var pass = 0; pass < PassesPerSample; pass++)
+            using var scheduler = new JobScheduler(workers);
+            using var world = new World("bench parallel", scheduler);
+            var manager = world.EntityManager;
+            var archetype = manager.CreateArchetype(ComponentType.Of<Position>(), ComponentType.Of<Velocity>());
+            for (var i = 0; i < LoopEntities; i++)
             {
-                job.ScheduleParallel(parallelQuery).Complete();
+                manager.SetComponent(manager.CreateEntity(archetype), velocities[i]);
             }
-        }) / PassesPerSample;
-        report.Figure($"chunk job parallel on {workers} workers, ms", parallelMs, "ms");
+
+            var query = manager.Query().WithAll<Position, Velocity>().Build();
+            Action parallel = () =>
+            {
+                for (var pass = 0; pass < PassesPerSample; pass++)
+                {
+                    job.ScheduleParallel(query).Complete();
+                }
+            };
+            var (singleMs, parallelMs, _) = SideBySide(single, parallel, static () => { });
+            singleMs /= PassesPerSample;
+            parallelMs /= PassesPerSample;
+            var before = GC.GetTotalAllocatedBytes(precise: true);
+            parallel();
+            var bytesPerPass = (GC.GetTotalAllocatedBytes(precise: true) - before) / (double)PassesPerSample;
+
+            report.Figure($"chunk job parallel on {workers} workers, 100k entities, ms", parallelMs, "ms");
+            report.Figure("  same job single-threaded, measured beside it, ms", singleMs, "ms");
+            if (workers == ParallelGoalWorkers)
+            {
+                report.Goal($"parallel on {workers} workers / single-threaded", parallelMs / singleMs, "x", ParallelRatioGoal);
+                report.Goal($"allocated per parallel pass on {workers} workers (all threads)", bytesPerPass, "bytes", 0);
+            }
+            else
+            {
+                report.Figure($"parallel on {workers} workers / single-threaded", parallelMs / singleMs, "x");
+                report.Figure($"allocated per parallel pass on {workers} workers (all threads)", bytesPerPass, "bytes");
+            }
+        }
     }
 
     // Warms every variant past the JIT's tiering delay, then measures them in alternating rounds and keeps each

@@ -55,6 +55,16 @@ public sealed class PhysicsBenchmark : IBenchmark
             }
         }), "B", 0);
         report.Figure("deepest overlap in our crowd", ours.DeepestOverlap(), "m");
+        using (var jobs = new Warhost.Engine.Jobs.JobScheduler(8))
+        {
+            ours.Jobs = jobs;
+            var threadedMs = BenchReport.MedianMs(ours.Step, runs: 61, warmup: 10);
+            ours.Jobs = null;
+            var againMs = BenchReport.MedianMs(ours.Step, runs: 61, warmup: 10);
+            report.Figure("our step, broad phase on 8 workers", threadedMs, "ms");
+            report.Figure("our step, one thread, measured after it", againMs, "ms");
+        }
+
 
         var results = new List<int>(SoldierCount);
         var centres = ours.QueryCentres(QueryCount);
@@ -116,6 +126,9 @@ public sealed class PhysicsBenchmark : IBenchmark
 
         public PhysicsWorld World { get; } = new();
 
+        /// <summary>Workers the broad phase may spread over; null steps on this thread.</summary>
+        public Warhost.Engine.Jobs.JobScheduler? Jobs { get; set; }
+
         public int Contacts => World.LastStepPairCount;
 
         public void Step()
@@ -127,7 +140,7 @@ public sealed class PhysicsBenchmark : IBenchmark
             }
 
             World.BuildWorld();
-            World.Step(StepTime);
+            World.Step(StepTime, Jobs);
         }
 
         public Vector3[] QueryCentres(int count)

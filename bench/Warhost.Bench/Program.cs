@@ -12,9 +12,11 @@ public static class Program
         new BattleCoreBenchmark(),
         new SoldierViewBenchmark(),
         new BattleBenchmark(),
+        new BattleStressBenchmark(),
         new Ui.UiFrameBenchmark(),
         new FrontEndsBenchmark(),
         new SaveBenchmark(),
+        new ColdStartBenchmark(),
     ];
 
     public static int Main(string[] args)

@@ -25,8 +25,11 @@ public sealed class RaylibUi : IDisposable
     /// <summary>The font chain with its atlas, or null when the chain could not be loaded (texts then draw nothing).</summary>
     public EngineFont? Font { get; }
 
-    /// <summary>Loads the font chain from the assets folder, builds and uploads its atlas and sets it as the default font.</summary>
-    public static RaylibUi Start(int pixelsPerEm = FontAtlasBuilder.DefaultPixelsPerEm)
+    /// <summary>
+    /// Loads the font chain from the assets folder, builds and uploads its atlas and sets it as the default font.
+    /// With <paramref name="atlasCacheFolder"/> the atlas is read from there when the same fonts built it before.
+    /// </summary>
+    public static RaylibUi Start(int pixelsPerEm = FontAtlasBuilder.DefaultPixelsPerEm, string? atlasCacheFolder = null)
     {
         var font = EngineFont.LoadDefault();
         var ui = new RaylibUi(font);
@@ -36,7 +39,9 @@ public sealed class RaylibUi : IDisposable
             return ui;
         }
 
-        var built = FontAtlasBuilder.Build(font, pixelsPerEm);
+        var built = atlasCacheFolder is null
+            ? FontAtlasBuilder.Build(font, pixelsPerEm)
+            : FontAtlasCache.LoadOrBuild(font, atlasCacheFolder, pixelsPerEm);
         ui.Textures.Upload(built.Atlas.Texture, built.GrayAlphaPixels, built.Width, built.Height);
         font.Atlas = built.Atlas;
         Fonts.Default = font;

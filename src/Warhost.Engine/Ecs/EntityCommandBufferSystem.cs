@@ -11,6 +11,13 @@ public abstract class EntityCommandBufferSystem : SystemBase
     private readonly List<EntityCommandBuffer> _pending = [];
     private readonly Stack<EntityCommandBuffer> _free = new();
 
+    /// <summary>
+    /// Moves on whenever a buffer is handed out or the buffers play back. While it stands where it stood when a
+    /// caller took its buffer, that buffer is the last one handed out and has not played back: more direct
+    /// commands recorded into it play back exactly as if they had gone into a new buffer.
+    /// </summary>
+    public int Version { get; private set; }
+
     protected override bool AlwaysUpdate => true;
 
     /// <summary>A buffer that plays back at this system's next update; main thread only.</summary>
@@ -18,6 +25,7 @@ public abstract class EntityCommandBufferSystem : SystemBase
     {
         var buffer = _free.Count > 0 ? _free.Pop() : new EntityCommandBuffer(EntityManager);
         _pending.Add(buffer);
+        Version++;
         return buffer;
     }
 
@@ -40,9 +48,12 @@ public abstract class EntityCommandBufferSystem : SystemBase
         }
         finally
         {
-            foreach (var buffer in _pending)
+            // Pushed last first, so next frame hands them out in the same order: a system that asks at the same
+            // point each frame gets the buffer already grown to its size.
+            Version++;
+            for (var i = _pending.Count - 1; i >= 0; i--)
             {
-                _free.Push(buffer);
+                _free.Push(_pending[i]);
             }
 
             _pending.Clear();

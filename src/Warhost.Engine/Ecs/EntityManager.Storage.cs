@@ -64,8 +64,8 @@ public sealed unsafe partial class EntityManager
 
     private Chunk RentChunk(Archetype archetype)
     {
-        var chunk = archetype.ChunkMemoryBytes == Archetype.ChunkBytes && _chunkPool.Count > 0
-            ? _chunkPool.Pop()
+        var chunk = _chunkPools.TryGetValue(archetype.ChunkMemoryBytes, out var pool) && pool.Count > 0
+            ? pool.Pop()
             : new Chunk(archetype.ChunkMemoryBytes);
         chunk.Archetype = archetype;
         chunk.Count = 0;
@@ -75,11 +75,16 @@ public sealed unsafe partial class EntityManager
 
     private void ReturnChunk(Chunk chunk)
     {
+        // Pooled by size: an archetype whose single row outgrows a standard chunk (a large event) would
+        // otherwise make a new chunk for every entity of it.
         chunk.Archetype = null!;
-        if (chunk.Bytes == Archetype.ChunkBytes)
+        if (!_chunkPools.TryGetValue(chunk.Bytes, out var pool))
         {
-            _chunkPool.Push(chunk);
+            pool = new Stack<Chunk>();
+            _chunkPools.Add(chunk.Bytes, pool);
         }
+
+        pool.Push(chunk);
     }
 
     // Closes the gaps left by removed rows, frees empty chunks and merges neighbours that fit in one, all

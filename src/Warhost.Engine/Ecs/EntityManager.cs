@@ -21,7 +21,7 @@ public sealed unsafe partial class EntityManager
     private readonly List<Archetype> _archetypes = [];
     private readonly Dictionary<int[], Archetype> _archetypeByTypes = new(TypeSetComparer.Instance);
     private readonly List<EntityQuery> _queries = [];
-    private readonly Stack<Chunk> _chunkPool = new();
+    private readonly Dictionary<int, Stack<Chunk>> _chunkPools = [];
     private readonly List<Archetype> _dirtyArchetypes = [];
     private readonly Queue<int> _reusableIndices = new();
     private readonly List<int> _indicesFreedThisFrame = [];

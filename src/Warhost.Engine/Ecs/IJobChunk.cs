@@ -19,7 +19,11 @@ public static class JobChunkExtensions
     public static JobHandle Schedule<TJob>(this TJob job, EntityQuery query, JobHandle dependsOn = default)
         where TJob : struct, IJobChunk => ScheduleChunks(job, query, dependsOn, parallel: false);
 
-    /// <summary>Runs the job with one batch per chunk; batches may run on several threads at once.</summary>
+    /// <summary>
+    /// Runs the job in batches of whole chunks (about <see cref="JobScheduler.EntitiesPerBatch"/> entities each);
+    /// batches may run on several threads at once. A query smaller than <see cref="JobScheduler.InlineThreshold"/>
+    /// whose dependencies are done runs at once on the calling thread.
+    /// </summary>
     public static JobHandle ScheduleParallel<TJob>(this TJob job, EntityQuery query, JobHandle dependsOn = default)
         where TJob : struct, IJobChunk => ScheduleChunks(job, query, dependsOn, parallel: true);
 
@@ -45,11 +49,27 @@ public static class JobChunkExtensions
             return default;
         }
 
+        var chunkCount = query.CachedChunkCount;
+        var entityCount = chunkCount == 0 ? 0 : query.CachedFirstIndices[chunkCount - 1] + query.CachedChunks[chunkCount - 1].Count;
+        if (entityCount < scheduler.InlineThreshold && dependsOn.IsCompleted)
+        {
+            // Too little work to pay for handing it to a worker.
+            RunInline(ref job, query);
+            return default;
+        }
+
+        var chunksPerBatch = chunkCount;
+        if (parallel)
+        {
+            chunksPerBatch = (int)Math.Clamp((long)scheduler.EntitiesPerBatch * chunkCount / Math.Max(1, entityCount), 1, Math.Max(1, chunkCount));
+        }
+
         var work = JobWorkPool<ChunkJobWork<TJob>>.Rent();
         work.Job = job;
         work.Query = query;
-        work.Parallel = parallel;
-        return scheduler.ScheduleWork(work, parallel ? query.CachedChunkCount : 1, dependsOn);
+        work.ChunksPerBatch = Math.Max(1, chunksPerBatch);
+        var batchCount = chunkCount == 0 ? 1 : (chunkCount + work.ChunksPerBatch - 1) / work.ChunksPerBatch;
+        return scheduler.ScheduleWork(work, batchCount, dependsOn);
     }
 
     private static void RunInline<TJob>(ref TJob job, EntityQuery query)
@@ -74,18 +94,13 @@ public static class JobChunkExtensions
     {
         public TJob Job;
         public EntityQuery? Query;
-        public bool Parallel;
+        public int ChunksPerBatch;
 
         public override void ExecuteBatch(int batch)
         {
             var query = Query!;
-            if (Parallel)
-            {
-                Job.Execute(query.CachedChunk(batch), query.CachedFirstIndices[batch]);
-                return;
-            }
-
-            for (var i = 0; i < query.CachedChunkCount; i++)
+            var end = Math.Min(query.CachedChunkCount, (batch + 1) * ChunksPerBatch);
+            for (var i = batch * ChunksPerBatch; i < end; i++)
             {
                 Job.Execute(query.CachedChunk(i), query.CachedFirstIndices[i]);
             }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.ExceptionServices;
 using Warhost.Engine.Logging;
 
@@ -13,19 +14,36 @@ public sealed class JobScheduler : IDisposable
 {
     private const string LogCategory = "Jobs";
 
-    // An idle worker checks for new work this many times before it sleeps, so the jobs of one frame, which come
-    // in quick succession, do not each pay for waking the pool.
-    private const int IdleSpins = 64;
+    /// <summary>Default of <see cref="InlineThreshold"/>.</summary>
+    public const int DefaultInlineThreshold = 2048;
+
+    /// <summary>Default of <see cref="EntitiesPerBatch"/>.</summary>
+    public const int DefaultEntitiesPerBatch = 2048;
+
+    // An idle worker keeps looking for new work this long before it sleeps, so the jobs of one frame, which come
+    // in quick succession, do not each pay for waking the pool. Spinning never yields: a yield can hand the core
+    // away for a whole time slice.
+    private static readonly long IdleSpinTicks = Stopwatch.Frequency / 10_000;
 
     [ThreadStatic]
     private static int _jobDepth;
 
     private readonly object _gate = new();
+
+    // Sleeping workers wait on their own monitor and the completing thread on another, so finishing a job never
+    // wakes the pool and new work never wakes the waiting main thread for nothing.
+    private readonly object _workSignal = new();
+    private readonly object _doneSignal = new();
     private readonly Thread[] _workers;
     private readonly Stack<JobNode> _freeNodes = new();
     private readonly Stack<JobNode> _finishing = new();
     private readonly List<ExceptionDispatchInfo> _errors = [];
     private ReadyEntry[] _ready = new ReadyEntry[64];
+
+    // The job made ready last, read without the lock so a waking thread can join it at once. A torn or stale
+    // pair is harmless: claiming checks the generation against the node's own.
+    private JobNode? _hotNode;
+    private int _hotGeneration;
     private int _readyHead;
     private int _readyCount;
     private int _outstanding;
@@ -34,10 +52,18 @@ public sealed class JobScheduler : IDisposable
     private bool _stopping;
     private bool _disposed;
 
-    /// <summary>Creates a scheduler; 0 workers gives inline mode.</summary>
-    public JobScheduler(int workerCount)
+    /// <summary>
+    /// Creates a scheduler; 0 workers gives inline mode. <paramref name="inlineThreshold"/> and
+    /// <paramref name="entitiesPerBatch"/> tune how work is handed out (0 and 1 send every chunk to the workers on
+    /// its own, which tests use to shake out jobs that touch rows they do not own).
+    /// </summary>
+    public JobScheduler(int workerCount, int inlineThreshold = DefaultInlineThreshold, int entitiesPerBatch = DefaultEntitiesPerBatch)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(workerCount);
+        ArgumentOutOfRangeException.ThrowIfNegative(inlineThreshold);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(entitiesPerBatch);
+        InlineThreshold = inlineThreshold;
+        EntitiesPerBatch = entitiesPerBatch;
         _workers = new Thread[workerCount];
         for (var i = 0; i < workerCount; i++)
         {
@@ -53,6 +79,12 @@ public sealed class JobScheduler : IDisposable
     public static bool IsInsideJob => _jobDepth > 0;
 
     public int WorkerCount => _workers.Length;
+
+    /// <summary>Parallel work of fewer items (entities, indices) whose dependencies are done runs at once on the scheduling thread.</summary>
+    public int InlineThreshold { get; }
+
+    /// <summary>About how many entities one batch of a parallel chunk job covers.</summary>
+    public int EntitiesPerBatch { get; }
 
     public bool IsInline => _workers.Length == 0;
 
@@ -92,19 +124,14 @@ public sealed class JobScheduler : IDisposable
         if (IsInline)
         {
             PrepareInline(dependsOn);
-            _jobDepth++;
-            try
-            {
-                for (var i = 0; i < length; i++)
-                {
-                    job.Execute(i);
-                }
-            }
-            finally
-            {
-                _jobDepth--;
-            }
+            RunNow(ref job, length);
+            return default;
+        }
 
+        if (length <= batchSize && length < InlineThreshold && dependsOn.IsCompleted)
+        {
+            // One small batch gains nothing from a worker; running it here saves the hand-over.
+            RunNow(ref job, length);
             return default;
         }
 
@@ -113,6 +140,23 @@ public sealed class JobScheduler : IDisposable
         work.Length = length;
         work.BatchSize = batchSize;
         return ScheduleWork(work, (length + batchSize - 1) / batchSize, dependsOn);
+    }
+
+    private static void RunNow<TJob>(ref TJob job, int length)
+        where TJob : struct, IJobParallelFor
+    {
+        _jobDepth++;
+        try
+        {
+            for (var i = 0; i < length; i++)
+            {
+                job.Execute(i);
+            }
+        }
+        finally
+        {
+            _jobDepth--;
+        }
     }
 
     /// <summary>Waits until the job of <paramref name="handle"/> has finished, running queued batches meanwhile.</summary>
@@ -139,7 +183,7 @@ public sealed class JobScheduler : IDisposable
         if (HasOutstandingJobs)
         {
             ThrowIfInsideJob("wait for other jobs");
-            WaitUntil(static (self, _) => self._outstanding == 0, default);
+            WaitUntil(static (self, _) => Volatile.Read(ref self._outstanding) == 0, default);
         }
 
         ThrowPendingErrors();
@@ -162,8 +206,12 @@ public sealed class JobScheduler : IDisposable
             lock (_gate)
             {
                 _disposed = true;
-                _stopping = true;
-                Monitor.PulseAll(_gate);
+                Volatile.Write(ref _stopping, true);
+            }
+
+            lock (_workSignal)
+            {
+                Monitor.PulseAll(_workSignal);
             }
 
             foreach (var worker in _workers)
@@ -290,26 +338,50 @@ public sealed class JobScheduler : IDisposable
         }
 
         _ready[(_readyHead + _readyCount) % _ready.Length] = new ReadyEntry(node, node.Generation);
+        Volatile.Write(ref _hotGeneration, node.Generation);
+        Volatile.Write(ref _hotNode, node);
         Volatile.Write(ref _readyCount, _readyCount + 1);
         WakeForWork(node.BatchCount);
     }
 
+    // The ready count was written before this; the full fence pairs with the one a worker makes between counting
+    // itself as a sleeper and looking at the ready count, so either the worker sees the work or this sees the worker.
     private void WakeForWork(int batches)
     {
-        if (_sleepers == 0)
+        Interlocked.MemoryBarrier();
+        var sleepers = Volatile.Read(ref _sleepers);
+        if (sleepers == 0)
         {
             return;
         }
 
-        if (batches >= _sleepers)
+        lock (_workSignal)
         {
-            Monitor.PulseAll(_gate);
+            if (batches >= sleepers)
+            {
+                Monitor.PulseAll(_workSignal);
+                return;
+            }
+
+            for (var i = 0; i < batches; i++)
+            {
+                Monitor.Pulse(_workSignal);
+            }
+        }
+    }
+
+    // Same pairing as above, for the thread waiting in Complete.
+    private void SignalCompletion()
+    {
+        Interlocked.MemoryBarrier();
+        if (Volatile.Read(ref _completionWaiters) == 0)
+        {
             return;
         }
 
-        for (var i = 0; i < batches; i++)
+        lock (_doneSignal)
         {
-            Monitor.Pulse(_gate);
+            Monitor.PulseAll(_doneSignal);
         }
     }
 
@@ -417,16 +489,18 @@ public sealed class JobScheduler : IDisposable
             _freeNodes.Push(node);
         }
 
-        if (_completionWaiters > 0)
-        {
-            Monitor.PulseAll(_gate);
-        }
+        SignalCompletion();
     }
 
     private void WaitUntil(Func<JobScheduler, JobHandle, bool> done, JobHandle handle)
     {
         while (true)
         {
+            if (TryJoinHotJob())
+            {
+                continue;
+            }
+
             JobNode node;
             int generation;
             lock (_gate)
@@ -438,18 +512,38 @@ public sealed class JobScheduler : IDisposable
 
                 if (!TryTake(out node, out generation))
                 {
-                    _completionWaiters++;
-                    _sleepers++;
-                    Monitor.Wait(_gate);
-                    _sleepers--;
-                    _completionWaiters--;
-                    continue;
+                    node = null!;
                 }
             }
 
-            RunBatches(node, generation);
+            if (node != null)
+            {
+                RunBatches(node, generation);
+                continue;
+            }
+
+            // Workers are finishing the last batches: look again for a moment before sleeping.
+            if (Spin(done, handle))
+            {
+                continue;
+            }
+
+            lock (_doneSignal)
+            {
+                Interlocked.Increment(ref _completionWaiters);
+                if (!WaitIsOver(done, handle))
+                {
+                    Monitor.Wait(_doneSignal);
+                }
+
+                Interlocked.Decrement(ref _completionWaiters);
+            }
         }
     }
+
+    // Read without the lock: a stale answer only means one more pass of the wait loop.
+    private bool WaitIsOver(Func<JobScheduler, JobHandle, bool> done, JobHandle handle) =>
+        Volatile.Read(ref _readyCount) > 0 || done(this, handle);
 
     private void ThrowPendingErrors()
     {
@@ -477,6 +571,11 @@ public sealed class JobScheduler : IDisposable
     {
         while (true)
         {
+            if (TryJoinHotJob())
+            {
+                continue;
+            }
+
             JobNode node;
             int generation;
             lock (_gate)
@@ -493,42 +592,71 @@ public sealed class JobScheduler : IDisposable
                 continue;
             }
 
-            if (SpinForWork())
+            if (Spin(null, default))
             {
+                if (Volatile.Read(ref _stopping) && Volatile.Read(ref _readyCount) == 0)
+                {
+                    return;
+                }
+
                 continue;
             }
 
-            lock (_gate)
+            lock (_workSignal)
             {
-                while (_readyCount == 0)
+                Interlocked.Increment(ref _sleepers);
+                if (!HasReadyWorkOrStop())
                 {
-                    if (_stopping)
-                    {
-                        return;
-                    }
-
-                    _sleepers++;
-                    Monitor.Wait(_gate);
-                    _sleepers--;
+                    Monitor.Wait(_workSignal);
                 }
+
+                Interlocked.Decrement(ref _sleepers);
             }
         }
     }
 
-    private bool SpinForWork()
+    private bool TryJoinHotJob()
     {
-        var spinner = default(SpinWait);
-        for (var i = 0; i < IdleSpins; i++)
+        var node = Volatile.Read(ref _hotNode);
+        if (node == null)
         {
-            if (Volatile.Read(ref _readyCount) > 0)
-            {
-                return true;
-            }
-
-            spinner.SpinOnce(sleep1Threshold: -1);
+            return false;
         }
 
-        return false;
+        var generation = Volatile.Read(ref _hotGeneration);
+        var claim = Volatile.Read(ref node.Claim);
+        if ((int)(claim >> 32) != generation || (int)claim >= node.BatchCount)
+        {
+            return false;
+        }
+
+        RunBatches(node, generation);
+        return true;
+    }
+
+    private bool HasReadyWorkOrStop() => Volatile.Read(ref _readyCount) > 0 || Volatile.Read(ref _stopping);
+
+    // Spins until there is work (or, for a completing thread, its wait is over); false when the spin ran out.
+    private bool Spin(Func<JobScheduler, JobHandle, bool>? done, JobHandle handle)
+    {
+        var start = Stopwatch.GetTimestamp();
+        while (true)
+        {
+            for (var i = 0; i < 16; i++)
+            {
+                if (done == null ? HasReadyWorkOrStop() : WaitIsOver(done, handle))
+                {
+                    return true;
+                }
+
+                Thread.SpinWait(8);
+            }
+
+            if (Stopwatch.GetTimestamp() - start > IdleSpinTicks)
+            {
+                return false;
+            }
+        }
     }
 
     private readonly record struct ReadyEntry(JobNode Node, int Generation);

@@ -98,8 +98,9 @@ internal sealed class CellGrid
         var cellCount = _cellsX * _cellsZ;
         if (_cellStart.Length < cellCount + 1)
         {
-            _cellStart = new int[cellCount + 1];
-            _cursor = new int[cellCount];
+            // Doubling: the crowd's extent changes every frame, the arrays should not.
+            _cellStart = new int[Math.Max(cellCount + 1, _cellStart.Length * 2)];
+            _cursor = new int[_cellStart.Length - 1];
         }
 
         Array.Clear(_cellStart, 0, cellCount + 1);

@@ -46,8 +46,8 @@ public sealed partial class PhysicsWorld
     {
         if (_solveOrder.Length < _pairCount)
         {
-            _solveOrder = new int[_pairs.Length];
-            _runStarts = new int[_pairs.Length + 1];
+            _solveOrder = new int[Math.Max(_pairs.Length, _solveOrder.Length * 2)];
+            _runStarts = new int[_solveOrder.Length + 1];
         }
 
         var runs = 0;

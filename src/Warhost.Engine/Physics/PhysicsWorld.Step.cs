@@ -1,4 +1,5 @@
 using System.Numerics;
+using Warhost.Engine.Jobs;
 
 namespace Warhost.Engine.Physics;
 
@@ -18,12 +19,19 @@ public sealed partial class PhysicsWorld
     // Share of last step's contact impulses applied up front.
     private const float WarmStartShare = 1f;
 
+    // Bodies whose contacts one batch of the broad phase gathers, into lists of its own.
+    private const int BodiesPerContactBatch = 256;
+
+    // A smaller crowd is searched on the calling thread: handing it out would cost more than it saves.
+    private const int MinContactBatchesToSpread = 4;
+
     private readonly CellGrid _stepGrid = new();
     private GridEntry[] _stepItems = [];
     private PairContact[] _pairs = new PairContact[InitialCapacity];
     private int _pairCount;
     private StaticContact[] _staticContacts = new StaticContact[InitialCapacity];
     private int _staticContactCount;
+    private ContactBatch[] _contactBatches = [];
 
     /// <summary>Capsule pairs near enough to meet that the last step solved; for diagnostics and benchmarks.</summary>
     public int LastStepPairCount => _pairCount;
@@ -31,9 +39,11 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// Advances the built world by <paramref name="deltaTime"/> seconds: gravity and damping, then contacts
     /// between capsules (mass-weighted), fixed colliders and the ground, in a fixed order so the same input
-    /// always gives the same result. A zero step only refreshes the query snapshot.
+    /// always gives the same result. A zero step only refreshes the query snapshot. With
+    /// <paramref name="jobs"/> the search for contacts is spread over its workers; each batch of bodies gathers
+    /// its own contacts and the batches are joined in body order, so the result is the same on any thread count.
     /// </summary>
-    public void Step(float deltaTime)
+    public void Step(float deltaTime, JobScheduler? jobs = null)
     {
         if (!(deltaTime >= 0f) || !float.IsFinite(deltaTime))
         {
@@ -43,7 +53,7 @@ public sealed partial class PhysicsWorld
         Settings.Validate();
         if (deltaTime > 0f && _builtDynamicCount > 0)
         {
-            FindContactCandidates(deltaTime);
+            FindContactCandidates(deltaTime, jobs);
             SortContactRuns();
             _contactCache.WarmStart(_pairs.AsSpan(0, _pairCount), WarmStartShare);
             _contactCache.WarmStart(_staticContacts.AsSpan(0, _staticContactCount), WarmStartShare);
@@ -55,7 +65,7 @@ public sealed partial class PhysicsWorld
         RefreshDynamicQueryGrid();
     }
 
-    private void FindContactCandidates(float deltaTime)
+    private void FindContactCandidates(float deltaTime, JobScheduler? jobs)
     {
         if (_stepItems.Length < _builtDynamicCount)
         {
@@ -97,7 +107,59 @@ public sealed partial class PhysicsWorld
         }
 
         _stepGrid.Build(_stepItems, _builtDynamicCount, Math.Clamp(widthSum / simulated, MinStepCellSize, MaxStepCellSize), centreCells: true);
-        for (var i = 0; i < _builtDynamicCount; i++)
+        var batchCount = (_builtDynamicCount + BodiesPerContactBatch - 1) / BodiesPerContactBatch;
+        if (_contactBatches.Length < batchCount)
+        {
+            var grown = new ContactBatch[Math.Max(batchCount, _contactBatches.Length * 2)];
+            _contactBatches.CopyTo(grown, 0);
+            for (var b = _contactBatches.Length; b < grown.Length; b++)
+            {
+                grown[b] = new ContactBatch();
+            }
+
+            _contactBatches = grown;
+        }
+
+        if (jobs is null || jobs.IsInline || batchCount < MinContactBatchesToSpread)
+        {
+            for (var b = 0; b < batchCount; b++)
+            {
+                CollectContacts(b, deltaTime);
+            }
+        }
+        else
+        {
+            jobs.ScheduleParallelFor(new ContactSearchJob { World = this, DeltaTime = deltaTime }, batchCount, 1).Complete();
+        }
+
+        for (var b = 0; b < batchCount; b++)
+        {
+            var batch = _contactBatches[b];
+            EnsureCapacity(ref _pairs, _pairCount + batch.PairCount);
+            batch.Pairs.AsSpan(0, batch.PairCount).CopyTo(_pairs.AsSpan(_pairCount));
+            _pairCount += batch.PairCount;
+            EnsureCapacity(ref _staticContacts, _staticContactCount + batch.StaticCount);
+            batch.Statics.AsSpan(0, batch.StaticCount).CopyTo(_staticContacts.AsSpan(_staticContactCount));
+            _staticContactCount += batch.StaticCount;
+        }
+    }
+
+    private static void EnsureCapacity<T>(ref T[] array, int needed)
+    {
+        if (array.Length < needed)
+        {
+            Array.Resize(ref array, Math.Max(needed, array.Length * 2));
+        }
+    }
+
+    // The contacts of one batch of bodies, in body order; reads the grid and bodies, writes only the batch's lists.
+    private void CollectContacts(int batchIndex, float deltaTime)
+    {
+        var batch = _contactBatches[batchIndex];
+        batch.PairCount = 0;
+        batch.StaticCount = 0;
+        var end = Math.Min(_builtDynamicCount, (batchIndex + 1) * BodiesPerContactBatch);
+        for (var i = batchIndex * BodiesPerContactBatch; i < end; i++)
         {
             ref readonly var item = ref _stepItems[i];
             if (item.Item < 0)
@@ -105,7 +167,7 @@ public sealed partial class PhysicsWorld
                 continue;
             }
 
-            var pairs = new PairCollector(this, item);
+            var pairs = new PairCollector(this, batch, item);
             _stepGrid.VisitBox(item.MinX, item.MinZ, item.MaxX, item.MaxZ, ref pairs);
             if (_dynamic[i].InverseMass == 0f)
             {
@@ -120,7 +182,7 @@ public sealed partial class PhysicsWorld
             swept.MaxX += extra;
             swept.MaxY += extra;
             swept.MaxZ += extra;
-            var statics = new StaticCollector(this, swept);
+            var statics = new StaticCollector(this, batch, swept);
             _staticGrid.VisitBox(swept.MinX, swept.MinZ, swept.MaxX, swept.MaxZ, ref statics);
             for (var p = 0; p < _groundPlaneCount; p++)
             {
@@ -186,7 +248,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private void AddPair(int a, int b)
+    private void AddPair(ContactBatch batch, int a, int b)
     {
         ref readonly var bodyA = ref _dynamic[a];
         ref readonly var bodyB = ref _dynamic[b];
@@ -195,28 +257,20 @@ public sealed partial class PhysicsWorld
             return;
         }
 
-        if (_pairCount == _pairs.Length)
-        {
-            Array.Resize(ref _pairs, _pairs.Length * 2);
-        }
-
         var (friction, restitution) = PhysicsMaterial.Combine(bodyA.Material, bodyB.Material);
-        _pairs[_pairCount++] = new PairContact { A = a, B = b, Friction = friction, Restitution = restitution };
+        EnsureCapacity(ref batch.Pairs, batch.PairCount + 1);
+        batch.Pairs[batch.PairCount++] = new PairContact { A = a, B = b, Friction = friction, Restitution = restitution };
     }
 
-    private void AddStaticContact(int body, int staticIndex)
+    private void AddStaticContact(ContactBatch batch, int body, int staticIndex)
     {
-        if (_staticContactCount == _staticContacts.Length)
-        {
-            Array.Resize(ref _staticContacts, _staticContacts.Length * 2);
-        }
-
         var (friction, restitution) = PhysicsMaterial.Combine(_dynamic[body].Material, _static[staticIndex].Material);
-        _staticContacts[_staticContactCount++] = new StaticContact { Body = body, Static = staticIndex, Friction = friction, Restitution = restitution };
+        EnsureCapacity(ref batch.Statics, batch.StaticCount + 1);
+        batch.Statics[batch.StaticCount++] = new StaticContact { Body = body, Static = staticIndex, Friction = friction, Restitution = restitution };
     }
 
     /// <summary>Collects, for one body, the later bodies its swept box meets.</summary>
-    private readonly struct PairCollector(PhysicsWorld world, GridEntry self) : IGridVisitor
+    private readonly struct PairCollector(PhysicsWorld world, ContactBatch batch, GridEntry self) : IGridVisitor
     {
         public void Visit(in GridEntry entry)
         {
@@ -224,13 +278,13 @@ public sealed partial class PhysicsWorld
                 (self.BelongsTo & entry.CollidesWith) != 0u && (entry.BelongsTo & self.CollidesWith) != 0u &&
                 entry.Overlaps(self.MinX, self.MinY, self.MinZ, self.MaxX, self.MaxY, self.MaxZ))
             {
-                world.AddPair(self.Item, entry.Item);
+                world.AddPair(batch, self.Item, entry.Item);
             }
         }
     }
 
     /// <summary>Collects the fixed colliders one body's swept box meets.</summary>
-    private readonly struct StaticCollector(PhysicsWorld world, GridEntry self) : IGridVisitor
+    private readonly struct StaticCollector(PhysicsWorld world, ContactBatch batch, GridEntry self) : IGridVisitor
     {
         public void Visit(in GridEntry entry)
         {
@@ -239,7 +293,7 @@ public sealed partial class PhysicsWorld
             if (!collider.Removed && entry.Overlaps(self.MinX, self.MinY, self.MinZ, self.MaxX, self.MaxY, self.MaxZ) &&
                 CollisionFilter.CanCollide(new CollisionFilter(self.BelongsTo, self.CollidesWith), collider.Filter))
             {
-                world.AddStaticContact(self.Item, entry.Item);
+                world.AddStaticContact(batch, self.Item, entry.Item);
             }
         }
 
@@ -248,8 +302,25 @@ public sealed partial class PhysicsWorld
             ref readonly var plane = ref world._static[planeIndex];
             if (!plane.Removed && CollisionFilter.CanCollide(new CollisionFilter(self.BelongsTo, self.CollidesWith), plane.Filter))
             {
-                world.AddStaticContact(self.Item, planeIndex);
+                world.AddStaticContact(batch, self.Item, planeIndex);
             }
         }
+    }
+
+    /// <summary>The contacts one batch of bodies found in a step.</summary>
+    private sealed class ContactBatch
+    {
+        public PairContact[] Pairs = new PairContact[64];
+        public int PairCount;
+        public StaticContact[] Statics = new StaticContact[16];
+        public int StaticCount;
+    }
+
+    private struct ContactSearchJob : IJobParallelFor
+    {
+        public PhysicsWorld World;
+        public float DeltaTime;
+
+        public readonly void Execute(int index) => World.CollectContacts(index, DeltaTime);
     }
 }

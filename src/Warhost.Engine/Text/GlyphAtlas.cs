@@ -26,6 +26,9 @@ public sealed class GlyphAtlas
     public void Add(int codePoint, AtlasGlyph glyph) => _glyphs[codePoint] = glyph;
 
     public bool TryGetGlyph(int codePoint, out AtlasGlyph glyph) => _glyphs.TryGetValue(codePoint, out glyph);
+
+    /// <summary>Every glyph with its code point, in the order they were added.</summary>
+    public IEnumerable<KeyValuePair<int, AtlasGlyph>> Glyphs => _glyphs;
 }
 
 /// <summary>

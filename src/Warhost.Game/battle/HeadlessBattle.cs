@@ -5,6 +5,7 @@ using Warhost.Backend;
 using Warhost.Config;
 using Warhost.DevTools;
 using Warhost.Engine;
+using Warhost.Engine.Jobs;
 using Warhost.Engine.Storage;
 using Warhost.Player;
 
@@ -87,10 +88,13 @@ public sealed class HeadlessBattle : IDisposable
     /// <summary>The end panel shows the result.</summary>
     public bool IsOver => _endPanel.IsShown;
 
-    /// <summary>Runs one battle at player level <paramref name="level"/> to its end; everything it made is disposed.</summary>
-    public static HeadlessBattleResult Run(int seed, int level, int gameTime = ResourceManager.DefaultGameTime)
+    /// <summary>
+    /// Runs one battle at player level <paramref name="level"/> to its end; everything it made is disposed. The
+    /// battle's jobs run on <paramref name="jobs"/> (the caller's to dispose) or, without one, inline.
+    /// </summary>
+    public static HeadlessBattleResult Run(int seed, int level, int gameTime = ResourceManager.DefaultGameTime, JobScheduler? jobs = null)
     {
-        using var battle = Start(seed, level, gameTime);
+        using var battle = Start(seed, level, gameTime, jobs);
         var maxFrames = (gameTime + SpareSeconds) * (int)MathF.Round(1f / Step);
         for (var frame = 0; !battle.IsOver; frame++)
         {
@@ -106,15 +110,17 @@ public sealed class HeadlessBattle : IDisposable
     }
 
     /// <summary>Sets up an engine host, the battle's scene objects and world, loads the level's map and builds the battle.</summary>
-    public static HeadlessBattle Start(int seed, int level, int gameTime = ResourceManager.DefaultGameTime) => Start(seed, level, gameTime, null);
+    public static HeadlessBattle Start(int seed, int level, int gameTime = ResourceManager.DefaultGameTime, JobScheduler? jobs = null) =>
+        Start(seed, level, gameTime, composeViews: null, jobs);
 
     /// <summary>
-    /// Starts a battle as <see cref="Start(int, int, int)"/> does; <paramref name="composeViews"/> (when given) is
+    /// Starts a battle as <see cref="Start(int, int, int, JobScheduler?)"/> does; <paramref name="composeViews"/> (when given) is
     /// called once the battle world exists and before the map loads and the battle starts, so views made there
     /// drain the battle's queues from its first frame (and hear its music). What it returns is disposed with the
     /// battle, before the world.
     /// </summary>
-    public static HeadlessBattle Start(int seed, int level, int gameTime, Func<EngineHost, BattleWorld, IDisposable?>? composeViews)
+    public static HeadlessBattle Start(
+        int seed, int level, int gameTime, Func<EngineHost, BattleWorld, IDisposable?>? composeViews, JobScheduler? jobs = null)
     {
         if (level is < 1 or > GameConst.LevelCount)
         {
@@ -131,7 +137,7 @@ public sealed class HeadlessBattle : IDisposable
             LoadData();
             RequireLevelRows(level);
             var manager = SetUpScene(host, level);
-            world = BattleWorld.Create(host, null);
+            world = BattleWorld.Create(host, jobs);
             views = composeViews?.Invoke(host, world);
 
             SceneManager.LoadMap();

@@ -6,14 +6,17 @@ namespace Warhost.Engine.Tests.Ecs;
 
 public class ChunkJobTests
 {
+    // 500 entities run at once on the scheduling thread; 20,000 go out in batches of several chunks.
     [Theory]
-    [InlineData(0)]
-    [InlineData(4)]
-    public void A_parallel_chunk_job_writes_each_entity_to_its_entity_in_query_slot(int workers)
+    [InlineData(0, 500)]
+    [InlineData(4, 500)]
+    [InlineData(0, 20_000)]
+    [InlineData(4, 20_000)]
+    public void A_parallel_chunk_job_writes_each_entity_to_its_entity_in_query_slot(int workers, int entities)
     {
         using var test = new TestWorld(workers);
         var manager = test.Manager;
-        for (var i = 0; i < 500; i++)
+        for (var i = 0; i < entities; i++)
         {
             var entity = manager.CreateEntity(ComponentType.Of<Id>(), ComponentType.Of<Velocity>(), i % 2 == 0 ? ComponentType.Of<Marker>() : ComponentType.Of<Bulky>());
             manager.SetComponent(entity, new Id { Value = i });

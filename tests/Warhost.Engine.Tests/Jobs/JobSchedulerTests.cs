@@ -19,17 +19,19 @@ public class JobSchedulerTests
         Assert.All(hits.ToArray(), count => Assert.Equal(1, count));
     }
 
+    // A batch as large as the work makes one batch, which runs at once when nothing it waits for is running.
     [Theory]
-    [InlineData(0)]
-    [InlineData(4)]
-    public void Dependent_jobs_see_the_results_of_the_jobs_they_wait_for(int workers)
+    [InlineData(0, 128)]
+    [InlineData(4, 128)]
+    [InlineData(4, 4096)]
+    public void Dependent_jobs_see_the_results_of_the_jobs_they_wait_for(int workers, int batchSize)
     {
         using var scheduler = new JobScheduler(workers);
         using var values = new NativeArray<int>(4096);
         using var sum = new NativeArray<long>(1);
 
-        var fill = scheduler.ScheduleParallelFor(new FillWithIndex { Values = values }, values.Length, 128);
-        var doubled = scheduler.ScheduleParallelFor(new Double { Values = values }, values.Length, 128, fill);
+        var fill = scheduler.ScheduleParallelFor(new FillWithIndex { Values = values }, values.Length, batchSize);
+        var doubled = scheduler.ScheduleParallelFor(new Double { Values = values }, values.Length, batchSize, fill);
         var total = scheduler.Schedule(new Sum { Values = values, Total = sum }, doubled);
         total.Complete();
 

@@ -1,4 +1,5 @@
 using Warhost.Battle;
+using Warhost.Engine.Jobs;
 
 namespace Warhost.Game.Tests.Battle;
 
@@ -29,6 +30,20 @@ public sealed class GoldenBattleTests
         }
 
         Assert.Equal(File.ReadAllLines(file), lines);
+    }
+
+    // Jobs write only their own rows and main-thread work keeps its order, so threads change nothing a battle
+    // does: with the default hand-out, and with every chunk sent to the workers on its own.
+    [Theory]
+    [InlineData(JobScheduler.DefaultInlineThreshold, JobScheduler.DefaultEntitiesPerBatch)]
+    [InlineData(0, 1)]
+    public void A_seeded_battle_on_worker_threads_plays_out_as_it_does_inline(int inlineThreshold, int entitiesPerBatch)
+    {
+        var inline = HeadlessBattle.Run(5, 30).Lines(json: true).ToList();
+        using var jobs = new JobScheduler(4, inlineThreshold, entitiesPerBatch);
+        var threaded = HeadlessBattle.Run(5, 30, jobs: jobs).Lines(json: true).ToList();
+
+        Assert.Equal(string.Join('\n', inline), string.Join('\n', threaded));
     }
 
     private static string GoldenFolder([System.Runtime.CompilerServices.CallerFilePath] string here = "") =>

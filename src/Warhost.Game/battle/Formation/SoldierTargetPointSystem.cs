@@ -148,8 +148,9 @@ public sealed partial class SoldierTargetPointSystem : SystemBase
         var count = soldiers.Length + wild.Length;
         if (_combined.Length < count)
         {
-            _combined = new SoldierMap[count];
-            _posArray = new PosMap[count];
+            // Doubling: a battle whose soldier count creeps up must not re-make the arrays every frame.
+            _combined = new SoldierMap[Math.Max(count, _combined.Length * 2)];
+            _posArray = new PosMap[_combined.Length];
         }
 
         soldiers.CopyTo(_combined);

@@ -119,7 +119,8 @@ public sealed class BattlePhysics : IDisposable, IPhysicsRaycaster
     {
         if (deltaTime > 0f)
         {
-            PhysicsWorld.Step(deltaTime);
+            // The broad phase spreads over the battle's workers; the result is the same on any thread count.
+            PhysicsWorld.Step(deltaTime, _world.Jobs);
         }
     }
 

@@ -110,14 +110,15 @@ public sealed partial class CanAttackCheckSystem1 : SystemBase
         }
 
         var capacity = n * (living - 1);
+        // Grown by doubling, so a changing number of soldiers does not re-make them frame after frame.
         if (_enemies.Length < capacity)
         {
-            _enemies = new EnemyBody[capacity];
+            _enemies = new EnemyBody[Math.Max(capacity, _enemies.Length * 2)];
         }
 
         if (_propertiesMaps.Length < teams)
         {
-            _propertiesMaps = new PropertiesMap[teams];
+            _propertiesMaps = new PropertiesMap[Math.Max(teams, _propertiesMaps.Length * 2)];
         }
 
         _teamCount = teams;

@@ -31,6 +31,9 @@ public sealed partial class CreateTeamSystem
 
     private static readonly PhysicsMaterial SoldierMaterial = new(0f, 0f, CombinePolicy.Minimum, CombinePolicy.Minimum);
 
+    private EntityCommandBuffer? _soldierCountBuffer;
+    private int _soldierCountBufferVersion;
+
     /// <summary>
     /// One soldier of a kind for a team, with its table properties at its level and quality, its body and its view.
     /// A team that is missing, or lacks its data or properties, gets no soldier: the null entity and a log line.
@@ -257,7 +260,15 @@ public sealed partial class CreateTeamSystem
         change.data.SoldierCount = 1;
         change.data.SoldierTypeCount[SoldierId.Slot(id)] = 1;
         change.data.SoldierLineIndexCount[line] = 1;
-        var buffer = EndSimulationBuffer();
+        // Soldiers come in bursts: one buffer serves a run of them for as long as no other buffer came between.
+        var system = World.GetSystem<EndSimulationCommandBufferSystem>();
+        if (_soldierCountBuffer == null || system.Version != _soldierCountBufferVersion)
+        {
+            _soldierCountBuffer = system.CreateCommandBuffer();
+            _soldierCountBufferVersion = system.Version;
+        }
+
+        var buffer = _soldierCountBuffer;
         var e = buffer.CreateEntity(_teamDataChangeArchetype);
         buffer.SetComponent(e, change);
     }

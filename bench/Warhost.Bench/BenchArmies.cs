@@ -1,0 +1,102 @@
+using System.Globalization;
+using System.Numerics;
+using LogicSystem;
+using Warhost.Backend;
+using Warhost.Battle;
+using Warhost.Config;
+using Warhost.Engine.Ecs;
+using Warhost.Player;
+
+namespace Warhost.Bench;
+
+/// <summary>What the battle benchmarks do to a started battle: the player's levels, extra soldiers on the map.</summary>
+internal static class BenchArmies
+{
+    private const int KindCount = 5;
+    private const float SpawnRing = 6f;
+
+    /// <summary>
+    /// Gives the player every soldier slot at the highest level the battle's AI armies field it at (their row's level and their army's bonus), so the
+    /// player's army fights as long as theirs instead of dying in the first minute. Soldiers made from now on
+    /// take these levels; the battle's rules are untouched.
+    /// </summary>
+    public static void GiveThePlayerAiLevels(HeadlessBattle battle)
+    {
+        var manager = battle.World.EntityManager;
+        var levels = new int[SoldierId.CountedSlots];
+        foreach (var property in AiTeamProperties(manager))
+        {
+            var row = AIArgConfig.It.GetData(property.aiIndex);
+            for (var slot = 0; row != null && slot < row.levels.Length && slot + 1 < levels.Length; slot++)
+            {
+                levels[slot + 1] = Math.Max(levels[slot + 1], row.levels[slot] + property.changeSoldierLevel);
+            }
+        }
+
+        var player = VLMStartup.Instance!.playerData;
+        var soldiers = player.getSoldierDatas.Value;
+        for (var slot = 1; slot < levels.Length; slot++)
+        {
+            if (levels[slot] <= 0)
+            {
+                continue;
+            }
+
+            var id = PlayerData.ExchangeIdByRace(slot, player.PlayerRace.Value);
+            var key = id.ToString(CultureInfo.InvariantCulture);
+            var entry = soldiers.TryGetValue(key, out var known) ? known : new SpellConfig.LocalItemSaveData { itemID = id };
+            entry.level = Math.Max(entry.level, levels[slot]);
+            soldiers[key] = entry;
+        }
+    }
+
+    /// <summary>Adds soldiers to the player's and AI armies, one army after another, until <paramref name="total"/> fight on the map.</summary>
+    public static int FillTo(HeadlessBattle battle, int total)
+    {
+        var manager = battle.World.EntityManager;
+        var factory = battle.World.World.GetSystem<CreateTeamSystem>();
+        var fighting = manager.Query().WithAll<Soldier, SoldierBattleProperty>().Build();
+        var armies = manager.Query().WithAll<Team, TeamProperty, Translation>().Build();
+        using var teams = armies.ToEntityArray();
+        var random = new Random(1);
+        var count = fighting.CalculateEntityCount();
+        for (var round = 0; count < total && round < total; round++)
+        {
+            foreach (var team in teams.ToArray())
+            {
+                if (count >= total || !manager.Exists(team))
+                {
+                    continue;
+                }
+
+                var property = manager.GetComponent<TeamProperty>(team);
+                if (!TeamType.IsPlayerOrAI(property.type))
+                {
+                    continue;
+                }
+
+                var kind = 1 + (round % KindCount);
+                var level = team == factory.MyTeam
+                    ? VLMStartup.Instance!.playerData.GetSoldierLevel(kind)
+                    : factory.getAiSoldierLevel(property.aiIndex, kind);
+                var centre = manager.GetComponent<Translation>(team).Value;
+                var angle = (float)(random.NextDouble() * Math.PI * 2);
+                var distance = (float)random.NextDouble() * SpawnRing;
+                var point = centre + new Vector3(MathF.Cos(angle) * distance, 0f, MathF.Sin(angle) * distance);
+                if (!factory.CreateSoldier(team, kind, level, point, Quaternion.Identity, 0).IsNull)
+                {
+                    count++;
+                }
+            }
+        }
+
+        return count;
+    }
+
+    private static IEnumerable<TeamProperty> AiTeamProperties(EntityManager manager)
+    {
+        var query = manager.Query().WithAll<Team, TeamProperty>().Build();
+        using var properties = query.ToComponentDataArray<TeamProperty>();
+        return properties.ToArray().Where(p => p.type == TeamType.AI).ToList();
+    }
+}

@@ -1,0 +1,49 @@
+using System.Numerics;
+using Warhost.Engine.Jobs;
+using Warhost.Engine.Physics;
+
+namespace Warhost.Engine.Tests.Physics;
+
+public class ThreadedStepTests
+{
+    // Two armies of 600 pressing into each other past a wall, on the ground: many broad-phase batches, pairs
+    // and fixed contacts. Spread over workers the step must give the very same bits as on one thread.
+    [Fact]
+    public void A_crowd_steps_to_the_same_bits_on_workers_as_on_one_thread()
+    {
+        using var jobs = new JobScheduler(4);
+        var inline = Run(null);
+        var threaded = Run(jobs);
+
+        Assert.Equal(inline.Length, threaded.Length);
+        for (var i = 0; i < inline.Length; i++)
+        {
+            Assert.True(inline[i] == threaded[i], $"body {i}: {inline[i]} on one thread, {threaded[i]} on workers");
+        }
+    }
+
+    private static Vector3[] Run(JobScheduler? jobs)
+    {
+        var world = new PhysicsWorld();
+        world.AddStaticBody(Soldiers.Ground);
+        world.AddStaticBody(Soldiers.Wall(new Vector3(0f, 1.5f, 6f), new Vector3(0.1f, 1.5f, 3f)));
+        var bodies = new List<BodyHandle>();
+        for (var i = 0; i < 1200; i++)
+        {
+            var side = i % 2 == 0 ? -1f : 1f;
+            var position = new Vector3(side * (1f + (i / 2 % 10) * 0.9f), 0f, (i / 20) * 0.9f);
+            var soldier = Soldiers.Soldier(position, layer: i % 2, mass: 1f + (i % 3));
+            soldier.LinearVelocity = new Vector3(-side * 3f, 0f, 0f);
+            bodies.Add(world.AddDynamicBody(soldier));
+        }
+
+        world.BuildWorld();
+        for (var step = 0; step < 30; step++)
+        {
+            world.Step(1f / 30f, jobs);
+        }
+
+        Assert.True(world.LastStepPairCount > 500, $"only {world.LastStepPairCount} pairs: the crowd does not press");
+        return bodies.Select(world.GetPosition).ToArray();
+    }
+}
