@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Warhost.Battle;
+using Warhost.Battle.Components;
 using Warhost.Engine.Ecs;
 
 namespace Warhost.Bench;

@@ -3,7 +3,9 @@ using System.Numerics;
 using LogicSystem;
 using Warhost.Backend;
 using Warhost.Battle;
+using Warhost.Battle.Components;
 using Warhost.Config;
+using Warhost.Config.Tables;
 using Warhost.Engine.Ecs;
 using Warhost.Player;
 

@@ -1,7 +1,14 @@
 using System.Numerics;
 using Warhost.Battle;
+using Warhost.Battle.Components;
+using Warhost.Battle.ViewQueues;
 using Warhost.BattleView;
+using Warhost.BattleView.Audio;
+using Warhost.BattleView.Effects;
+using Warhost.BattleView.Haptics;
+using Warhost.BattleView.Summons;
 using Warhost.Config;
+using Warhost.Config.Tables;
 using Warhost.Engine;
 using Warhost.Engine.Ecs;
 using Warhost.Engine.Haptics;
@@ -32,8 +39,8 @@ public sealed class FrontEndsBenchmark : IBenchmark
         var eye = new Vector3(0f, 30f, -25f);
         BattleViewCamera.Main = new Camera { Position = eye, Rotation = QuaternionMath.LookRotation(Vector3.Normalize(new Vector3(0f, 0f, 8f) - eye)) };
         ParticleEffectSystem.SetGameState(1);
-        ViberationMgr.SetVibrate(true);
-        var trap = new SummomConfig.SummonData { VFXID = 106, AttackVFXID = 106, SFXID = 1 };
+        VibrationMgr.SetVibrate(true);
+        var trap = new SummonConfig.SummonData { VFXID = 106, AttackVFXID = 106, SFXID = 1 };
         for (var s = 0; s < Summons; s++)
         {
             SummonManager.Spawn(trap, new Entity(1000 + s, 1), new Vector3(s * 2f - 8f, 0f, 6f), Quaternion.Identity);
@@ -66,7 +73,7 @@ public sealed class FrontEndsBenchmark : IBenchmark
                         ParticleEffectSystem.HitProjectile(id, pos, 101, 0.5f);
                         ParticleEffectSystem.DestroyProjectile(id, pos, 101, 0.5f);
                         AudioController.PlayProjectile(101, ProjectileSoundType.hit, pos);
-                        ViberationMgr.Haptic(HapticKind.MediumImpact);
+                        VibrationMgr.Haptic(HapticKind.MediumImpact);
                     }
                     else
                     {
@@ -128,7 +135,7 @@ public sealed class FrontEndsBenchmark : IBenchmark
                 {
                     ParticleEffectSystem.HitProjectile(id, pos, 101, 0.5f);
                     ParticleEffectSystem.DestroyProjectile(id, pos, 101, 0.5f);
-                    ViberationMgr.Haptic(HapticKind.MediumImpact);
+                    VibrationMgr.Haptic(HapticKind.MediumImpact);
                 }
                 else
                 {

@@ -1,6 +1,7 @@
 using Util;
 using Warhost.Backend;
 using Warhost.Config;
+using Warhost.Config.Tables;
 using Warhost.Player;
 
 namespace Warhost.Bench;

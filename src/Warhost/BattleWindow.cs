@@ -1,5 +1,7 @@
 using System.Numerics;
 using Warhost.Battle;
+using Warhost.Battle.Input;
+using Warhost.BattleView.Hud;
 using Warhost.DevTools;
 using Crowdmesh;
 using Warhost.Engine.Input;

@@ -1,7 +1,9 @@
 using System.Numerics;
 using LogicSystem;
 using Warhost.Battle;
+using Warhost.Battle.Components;
 using Warhost.BattleView;
+using Warhost.BattleView.Hud;
 using Warhost.Engine.Raylib;
 using Warhost.Engine.Raylib.Ui;
 using Warhost.Engine.Tweening;

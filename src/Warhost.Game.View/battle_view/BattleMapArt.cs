@@ -1,5 +1,6 @@
 using System.Numerics;
 using Warhost.Battle;
+using Warhost.Battle.Maps;
 using Warhost.Engine.Art.Maps;
 using Warhost.Engine.Art.Props;
 using Warhost.Engine.Physics;

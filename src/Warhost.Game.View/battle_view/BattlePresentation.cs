@@ -1,4 +1,9 @@
 using Warhost.Battle;
+using Warhost.Battle.ViewQueues;
+using Warhost.BattleView.Audio;
+using Warhost.BattleView.Effects;
+using Warhost.BattleView.Haptics;
+using Warhost.BattleView.Summons;
 using Warhost.Config;
 using Warhost.Engine;
 using Warhost.Engine.Audio;
@@ -23,7 +28,7 @@ public sealed class BattlePresentation : IDisposable
     private readonly Action<FrameClock> _frame;
     private bool _disposed;
 
-    private BattlePresentation(EngineHost host, ParticleEffectSystem effects, AudioController audio, SummonManager summons, ViberationMgr haptics)
+    private BattlePresentation(EngineHost host, ParticleEffectSystem effects, AudioController audio, SummonManager summons, VibrationMgr haptics)
     {
         _host = host;
         Effects = effects;
@@ -46,7 +51,7 @@ public sealed class BattlePresentation : IDisposable
 
     public SummonManager Summons { get; }
 
-    public ViberationMgr Haptics { get; }
+    public VibrationMgr Haptics { get; }
 
     public ParticleWorld Particles => Effects.World;
 
@@ -77,7 +82,7 @@ public sealed class BattlePresentation : IDisposable
             audio = new AudioController(mixer, queues.Sounds);
             var rows = File.ReadAllText(Path.Combine(TextResources.Root, ParticleEffectSystem.RowsResource));
             summons = new SummonManager(EffectTablesLoader.LoadSummonViews(rows), queues.Summons);
-            var haptics = new ViberationMgr(new HapticsPlayer(hapticsBackend), host.Preferences, Utility.GetDeviceLevel(), queues.Haptics);
+            var haptics = new VibrationMgr(new HapticsPlayer(hapticsBackend), host.Preferences, Utility.GetDeviceLevel(), queues.Haptics);
             return new BattlePresentation(host, effects, audio, summons, haptics);
         }
         catch

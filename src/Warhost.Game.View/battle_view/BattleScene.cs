@@ -1,6 +1,10 @@
 using System.Numerics;
 using Crowdmesh;
 using Warhost.Battle;
+using Warhost.Battle.Components;
+using Warhost.Battle.Input;
+using Warhost.Battle.Maps;
+using Warhost.BattleView.Hud;
 using Warhost.Engine.Art;
 using Warhost.Engine.Art.Characters;
 using Warhost.Engine.Art.Maps;

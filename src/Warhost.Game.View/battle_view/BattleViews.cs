@@ -1,4 +1,5 @@
 using Warhost.Battle;
+using Warhost.BattleView.Hud;
 using Warhost.Engine;
 using Warhost.Engine.Audio;
 using Warhost.Engine.Haptics;

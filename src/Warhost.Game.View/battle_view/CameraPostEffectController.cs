@@ -1,4 +1,5 @@
 using Warhost.Battle;
+using Warhost.Battle.ViewQueues;
 using Warhost.Engine.Rendering;
 using Warhost.Engine.Timing;
 using GameState = Warhost.Battle.ResourceManager.GameState;

@@ -2,8 +2,11 @@ using System.Collections.Concurrent;
 using System.Numerics;
 using LogicSystem;
 using Warhost.Battle;
+using Warhost.Battle.Components;
 using Warhost.BattleView;
+using Warhost.BattleView.Hud;
 using Warhost.Config;
+using Warhost.Config.Tables;
 using Warhost.Engine.Ecs;
 using Warhost.Engine.Text;
 using Warhost.Engine.Ui;
@@ -44,8 +47,8 @@ public sealed class GameItemManager
         grid.CellSize = ButtonSize;
         grid.Spacing = new Vector2(20f, 0f);
         grid.ChildAlignment = TextAnchor.MiddleRight;
-        DragingItem = HudWidgets.Image(null, "DragingItem", ButtonSize * 0.8f, "disc", new Color(1f, 1f, 1f, 0.7f));
-        DragingItem.RectTransform.SetActive(false);
+        DraggingItem = HudWidgets.Image(null, "DragingItem", ButtonSize * 0.8f, "disc", new Color(1f, 1f, 1f, 0.7f));
+        DraggingItem.RectTransform.SetActive(false);
     }
 
     /// <summary>One use result from the simulation: the button's 1-based index, whether it happened, whether it was dragged.</summary>
@@ -66,7 +69,8 @@ public sealed class GameItemManager
     /// <summary>Parent of the buttons.</summary>
     public RectTransform Content { get; }
 
-    public Image DragingItem { get; }
+    [FormerName("DragingItem")]
+    public Image DraggingItem { get; }
 
     public float PublicCoolTime { get; set; } = 2f;
 
@@ -158,7 +162,7 @@ public sealed class GameItemManager
         // A release whose result never came back (the battle ended first) must not lock the next battle's bar.
         CanUseItem = true;
         HideItemEffectRange();
-        DragingItem.RectTransform.SetActive(false);
+        DraggingItem.RectTransform.SetActive(false);
     }
 
     /// <summary>One frame on game time; nothing while the battle world is paused.</summary>
@@ -180,7 +184,7 @@ public sealed class GameItemManager
             var item = _uIItems[result.index - 1];
             if (result.result)
             {
-                item.ReleaseSeccess(result.IsDrag);
+                item.ReleaseSuccess(result.IsDrag);
             }
             else
             {
@@ -234,7 +238,7 @@ public sealed class GameItemManager
         {
             var data = item.ItemData;
             if (data.locationType is SpellConfig.LocationType.RandomEnemy or SpellConfig.LocationType.RandomEnemyOne
-                or SpellConfig.LocationType.NearestEnemy or SpellConfig.LocationType.NearestEnemys)
+                or SpellConfig.LocationType.NearestEnemy or SpellConfig.LocationType.NearestEnemies)
             {
                 item.canUse = me.teamState.IsAnyEnemyInAlertArea;
             }

@@ -2,8 +2,12 @@ using System.Globalization;
 using System.Numerics;
 using LogicSystem;
 using Warhost.Battle;
+using Warhost.Battle.Components;
+using Warhost.Battle.Input;
 using Warhost.BattleView;
+using Warhost.BattleView.Hud;
 using Warhost.Config;
+using Warhost.Config.Tables;
 using Warhost.Engine.Ui;
 using Warhost.Services;
 
@@ -18,7 +22,8 @@ public sealed class UIItem : UiComponent, IPointerClickHandler, IBeginDragHandle
     private GameItemManager _manager = null!;
 
     /// <summary>Dragging is allowed at all.</summary>
-    public static bool Dragable = true;
+    [FormerName("Dragable")]
+    public static bool Draggable = true;
 
     /// <summary>The pointer is over an item button.</summary>
     public static bool MouseIsThis;
@@ -34,7 +39,8 @@ public sealed class UIItem : UiComponent, IPointerClickHandler, IBeginDragHandle
 
     public Image CDImage { get; private set; } = null!;
 
-    public Image HightLightImage { get; private set; } = null!;
+    [FormerName("HightLightImage")]
+    public Image HighlightImage { get; private set; } = null!;
 
     public Image CantUseImg { get; private set; } = null!;
 
@@ -63,7 +69,7 @@ public sealed class UIItem : UiComponent, IPointerClickHandler, IBeginDragHandle
         BGImg = HudWidgets.Image(RectTransform, "BG", size * 0.72f, "icon_energy", Color.White);
         FGImg = HudWidgets.Image(RectTransform, "FG", size, "disc", new Color(0f, 0f, 0f, 0.55f));
         CDImage = HudWidgets.Fill(RectTransform, "CD", size, "disc", new Color(0f, 0f, 0f, 0.6f), FillMethod.Radial360);
-        HightLightImage = HudWidgets.Image(RectTransform, "HighLight", size * 1.1f, "ring", new Color(1f, 0.9f, 0.3f, 1f));
+        HighlightImage = HudWidgets.Image(RectTransform, "HighLight", size * 1.1f, "ring", new Color(1f, 0.9f, 0.3f, 1f));
         CantUseImg = HudWidgets.Image(RectTransform, "CantUse", size * 0.4f, "icon_lock", Color.White);
         CantUseImg.RectTransform.AnchoredPosition = new Vector2(size.X * 0.3f, -size.Y * 0.3f);
         NameT = HudWidgets.Label(RectTransform, "Name", new Vector2(size.X * 1.4f, 30f), 22f, Color.White);
@@ -84,7 +90,7 @@ public sealed class UIItem : UiComponent, IPointerClickHandler, IBeginDragHandle
 
         NameT.Text = LanguageConfig.It.Get(data.nameID);
         FGImg.RectTransform.SetActive(false);
-        HightLightImage.RectTransform.SetActive(true);
+        HighlightImage.RectTransform.SetActive(true);
         key = keyCode;
         index = buttonIndex;
         CantUseImg.RectTransform.SetActive(false);
@@ -108,19 +114,19 @@ public sealed class UIItem : UiComponent, IPointerClickHandler, IBeginDragHandle
             {
                 coolFinish = true;
                 FGImg.RectTransform.SetActive(false);
-                HightLightImage.RectTransform.SetActive(true);
+                HighlightImage.RectTransform.SetActive(true);
             }
         }
         else if (!_manager.PublicCoolFinish)
         {
             FGImg.RectTransform.SetActive(true);
-            HightLightImage.RectTransform.SetActive(false);
+            HighlightImage.RectTransform.SetActive(false);
             CDImage.FillAmount = _manager.GetPublicCoolValue();
         }
         else
         {
             FGImg.RectTransform.SetActive(false);
-            HightLightImage.RectTransform.SetActive(true);
+            HighlightImage.RectTransform.SetActive(true);
             CDImage.FillAmount = 0f;
         }
 
@@ -146,7 +152,7 @@ public sealed class UIItem : UiComponent, IPointerClickHandler, IBeginDragHandle
 
     public void Release_autoPos() => Use(true, Vector3.Zero, SelectedTeamIndex());
 
-    private bool CanDrag => Dragable && coolFinish && ItemData.CanManual && _manager.PublicCoolFinish && _manager.CanUseItem;
+    private bool CanDrag => Draggable && coolFinish && ItemData.CanManual && _manager.PublicCoolFinish && _manager.CanUseItem;
 
     public void OnBeginDrag(PointerEventData eventData) => BeginDrag(eventData.Position);
 
@@ -163,7 +169,7 @@ public sealed class UIItem : UiComponent, IPointerClickHandler, IBeginDragHandle
         }
 
         IsDrag = true;
-        var dragging = _manager.DragingItem;
+        var dragging = _manager.DraggingItem;
         dragging.Sprite = BGImg.Sprite;
         dragging.RectTransform.SetActive(true);
         MoveDragImage(screen);
@@ -196,7 +202,7 @@ public sealed class UIItem : UiComponent, IPointerClickHandler, IBeginDragHandle
 
         _manager.HideItemEffectRange();
         IsDrag = false;
-        _manager.DragingItem.RectTransform.SetActive(false);
+        _manager.DraggingItem.RectTransform.SetActive(false);
         if (MouseIsThis)
         {
             return;
@@ -222,15 +228,16 @@ public sealed class UIItem : UiComponent, IPointerClickHandler, IBeginDragHandle
     }
 
     /// <summary>The use happened: gate open, shared and own cool-downs start.</summary>
-    public void ReleaseSeccess(bool isDrag)
+    [FormerName("ReleaseSeccess")]
+    public void ReleaseSuccess(bool isDrag)
     {
         _manager.CanUseItem = true;
         _manager.EnterPublicCool();
         timer = ItemData.cooltime;
         coolFinish = false;
         FGImg.RectTransform.SetActive(true);
-        HightLightImage.RectTransform.SetActive(false);
-        AnalyticsMgr.UseItem(ItemData.ID, isDrag, GameOverOverSystem.timer);
+        HighlightImage.RectTransform.SetActive(false);
+        AnalyticsMgr.UseItem(ItemData.ID, isDrag, GameOverSystem.timer);
     }
 
     /// <summary>The simulation refused the use: it costs nothing.</summary>
@@ -258,6 +265,6 @@ public sealed class UIItem : UiComponent, IPointerClickHandler, IBeginDragHandle
 
     private void MoveDragImage(Vector2 screen)
     {
-        _manager.DragingItem.RectTransform.Position = screen;
+        _manager.DraggingItem.RectTransform.Position = screen;
     }
 }

@@ -1,4 +1,6 @@
 using Warhost.Battle;
+using Warhost.Battle.ViewQueues;
+using Warhost.BattleView.Hud;
 using Warhost.Engine.Logging;
 using Warhost.Engine.Scenes;
 using Warhost.BattleView;
@@ -40,7 +42,7 @@ public sealed class UIManager : Component
     public void StartGame() => ResourceManager.It?.StartCreateGame();
 
     /// <summary>The battle-start path of the main menu: shows the matching screen and starts the match.</summary>
-    public void ToStartGame_Matching(bool fastMaching) => ResourceManager.It?.StartMatch(fastMaching);
+    public void ToStartGame_Matching(bool fastMatching) => ResourceManager.It?.StartMatch(fastMatching);
 
     /// <summary>After a battle: clears the battle HUD.</summary>
     public void Reset() => GamePanel.Reset();

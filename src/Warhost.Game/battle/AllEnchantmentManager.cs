@@ -1,6 +1,9 @@
 using System.Globalization;
 using Warhost.Backend;
+using Warhost.Battle.Combat;
+using Warhost.Battle.Components;
 using Warhost.Config;
+using Warhost.Config.Tables;
 using Warhost.Engine.Ecs;
 using Warhost.Engine.Logging;
 using Warhost.Player;
@@ -124,8 +127,8 @@ public sealed class AllEnchantmentManager
         {
             if (id <= LastSoldierPropId)
             {
-                var args = new BuffConfig.ConputeValueArgs { HurtType = rune.ValueType, addOrReduce = rune.addOrReduce, HurtValue = rune.AddValue };
-                UtinityLogic.PropAdd(ref soldierProperty, ref battleProperty, (BuffConfig.PropertyType)id, args);
+                var args = new BuffConfig.ComputeValueArgs { HurtType = rune.ValueType, addOrReduce = rune.addOrReduce, HurtValue = rune.AddValue };
+                PropertyRules.PropAdd(ref soldierProperty, ref battleProperty, (BuffConfig.PropertyType)id, args);
             }
         }
     }

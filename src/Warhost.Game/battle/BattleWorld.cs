@@ -1,4 +1,9 @@
 using LogicSystem;
+using Warhost.Battle.Actions;
+using Warhost.Battle.Components;
+using Warhost.Battle.Events;
+using Warhost.Battle.Physics;
+using Warhost.Battle.ViewQueues;
 using Warhost.Engine;
 using Warhost.Engine.Ecs;
 using Warhost.Engine.Jobs;
@@ -30,7 +35,7 @@ public sealed class BattleWorld : IDisposable
         CreateTeam = World.CreateSystem<CreateTeamSystem>();
         Map = World.CreateSystem<MapSystem>();
         Scenes = World.AddSystem(new LogicSystem.SceneManager(host.Scenes));
-        GameOver = World.CreateSystem<GameOverOverSystem>();
+        GameOver = World.CreateSystem<GameOverSystem>();
         ClearWorld = World.CreateSystem<ClearWorldSystem>();
         Actions = new BattleActionSystems(World, Physics);
         AddCombatSystems();
@@ -41,13 +46,13 @@ public sealed class BattleWorld : IDisposable
         TeamAI = World.CreateSystem<TeamAISystem>();
         ChangeAILevel = World.CreateSystem<GamingChangeAILevelSystem>();
         Recruit = World.CreateSystem<RecruitTeamSystem>();
-        SperWild = World.CreateSystem<SperWildTeamSystem>();
+        SpecialWild = World.CreateSystem<SpecialWildTeamSystem>();
         TeamStateChange = World.CreateSystem<TeamStateChangeSystem>();
         TeamStateChange.FightingGoldPer = static team =>
             ResourceManager.AllEnchantmentManager.GetLocalValue(team, (int)AllEnchantmentManager.TeamPropChangeType.FightingGold_Per);
         TeamRetreat = World.CreateSystem<TeamRetreatComputeSystem>();
         KingState = World.CreateSystem<KingStateUpdateSystem>();
-        CharacterController = World.CreateSystem<CharacterControllerSystem1>();
+        CharacterController = World.CreateSystem<CharacterControllerSystem>();
         CameraFollow = World.CreateSystem<CameraFollowSystem>();
         Culling = World.CreateSystem<CullingSystem>();
         CharacterControllerView = World.CreateSystem<CharacterControllerViewSystem>();
@@ -122,7 +127,7 @@ public sealed class BattleWorld : IDisposable
 
     public LogicSystem.SceneManager Scenes { get; }
 
-    public GameOverOverSystem GameOver { get; }
+    public GameOverSystem GameOver { get; }
 
     public ClearWorldSystem ClearWorld { get; }
 
@@ -133,17 +138,17 @@ public sealed class BattleWorld : IDisposable
     private void AddCombatSystems()
     {
         World.CreateSystem<SoldierStateChangeSystem>();
-        World.AddSystem(new CanAttackCheckSystem1(Physics.PhysicsWorld));
+        World.AddSystem(new CanAttackCheckSystem(Physics.PhysicsWorld));
         World.CreateSystem<TeamFightingSystem>();
         World.AddSystem(new SkillUpdateSystem(Physics.PhysicsWorld));
         World.CreateSystem<DebuffUpdateSystem>();
         World.CreateSystem<PoisonDamageSystem>();
         World.CreateSystem<SoldierBattlePComputeSystem>();
         World.CreateSystem<SoldierDieSystem>();
-        World.CreateSystem<SpwanDiedBodySystem>();
+        World.CreateSystem<SpawnDiedBodySystem>();
         World.CreateSystem<DiedBodySystem>();
         World.CreateSystem<DiedBodyDestroySystem>();
-        World.CreateSystem<WakeofDeathSystem>();
+        World.CreateSystem<WakeOfDeathSystem>();
         World.CreateSystem<TeamPowerComputeSystem>();
     }
 
@@ -161,7 +166,8 @@ public sealed class BattleWorld : IDisposable
 
     public RecruitTeamSystem Recruit { get; }
 
-    public SperWildTeamSystem SperWild { get; }
+    [FormerName("SperWild")]
+    public SpecialWildTeamSystem SpecialWild { get; }
 
     public TeamStateChangeSystem TeamStateChange { get; }
 
@@ -169,7 +175,7 @@ public sealed class BattleWorld : IDisposable
 
     public KingStateUpdateSystem KingState { get; }
 
-    public CharacterControllerSystem1 CharacterController { get; }
+    public CharacterControllerSystem CharacterController { get; }
 
     public CameraFollowSystem CameraFollow { get; }
 
@@ -200,7 +206,7 @@ public sealed class BattleWorld : IDisposable
         Actions.Reset();
         Map.Reset();
         ChangeAILevel.Reset();
-        SperWild.Reset();
+        SpecialWild.Reset();
         TeamStateChange.Reset();
     }
 
@@ -217,7 +223,7 @@ public sealed class BattleWorld : IDisposable
         }
 
         ResetSystems();
-        CreateTeamSystem.IsVictoryEnhangeLevel = false;
+        CreateTeamSystem.IsVictoryEnhanceLevel = false;
         GameConst.GameTuneLevelDifficulty = 0;
         LogicSystem.SceneManager.MapChoice = 0;
         BattleMode.gameType = BattleMode.GameType.Normal;

@@ -2,7 +2,9 @@ using System.Globalization;
 using System.Text.Json;
 using LogicSystem;
 using Warhost.Backend;
+using Warhost.Battle.Components;
 using Warhost.Config;
+using Warhost.Config.Tables;
 using Warhost.DevTools;
 using Warhost.Engine;
 using Warhost.Engine.Jobs;
@@ -144,7 +146,7 @@ public sealed class HeadlessBattle : IDisposable
             RunUntil(host, () => SceneManager.currentMap != -1 && SceneManager.Self is { IsLoading: false }, MapLoadFrames, "the map did not load");
 
             manager.GameTime = gameTime;
-            manager.SetGameType(ResourceManager.GameType.chiji);
+            manager.SetGameType(ResourceManager.GameType.battleRoyale);
             manager.StartMatch(false);
             manager.StartCreateGame();
             return new HeadlessBattle(host, world, Shop.EndPanel.It!) { _views = views };

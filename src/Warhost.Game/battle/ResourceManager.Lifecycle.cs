@@ -1,4 +1,5 @@
 using LogicSystem;
+using Warhost.Battle.ViewQueues;
 using Warhost.Config;
 using Warhost.Engine;
 using Warhost.Player;
@@ -20,22 +21,22 @@ public sealed partial class ResourceManager
     private const int EquipmentUnlockLevelArg = 35;
 
     /// <summary>The battle mode chosen by the latest <see cref="SetGameType"/>.</summary>
-    public static GameType GameTypeInUse { get; private set; } = GameType.chiji;
+    public static GameType GameTypeInUse { get; private set; } = GameType.battleRoyale;
 
-    /// <summary><see cref="GameType.chiji"/> turns the shrinking zone and its damage on, normal turns both off.</summary>
+    /// <summary><see cref="GameType.battleRoyale"/> turns the shrinking zone and its damage on, normal turns both off.</summary>
     public void SetGameType(GameType type)
     {
-        if (type is not (GameType.normal or GameType.chiji))
+        if (type is not (GameType.normal or GameType.battleRoyale))
         {
             return;
         }
 
         GameTypeInUse = type;
-        BattleWorld.Default.Map.IsShrinkMap = type == GameType.chiji;
+        BattleWorld.Default.Map.IsShrinkMap = type == GameType.battleRoyale;
     }
 
     /// <summary>Enters the matching screen.</summary>
-    public void StartMatch(bool fastMaching)
+    public void StartMatch(bool fastMatching)
     {
         SetGameState(GameState.Matching);
         var views = BattleWorld.Default.ViewQueues;

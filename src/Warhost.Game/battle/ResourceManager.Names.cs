@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Pellwick;
 using Warhost.Config;
+using Warhost.Config.Tables;
 using Warhost.Engine;
 using Warhost.Engine.Logging;
 using Warhost.Player;

@@ -1,5 +1,7 @@
 using System.Collections;
+using Warhost.Battle.ViewQueues;
 using Warhost.Config;
+using Warhost.Config.Tables;
 using Warhost.Engine;
 using Warhost.Engine.Logging;
 using Warhost.Engine.Routines;

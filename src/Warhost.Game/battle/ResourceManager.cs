@@ -1,4 +1,5 @@
 using Warhost.Backend;
+using Warhost.Battle.ViewQueues;
 using Warhost.Config;
 using Warhost.Engine;
 using Warhost.Engine.Scenes;
@@ -31,13 +32,14 @@ public sealed partial class ResourceManager : Component
         Matching = 4,
     }
 
-    /// <summary>The battle mode; every battle the game starts is <see cref="chiji"/>.</summary>
+    /// <summary>The battle mode; every battle the game starts is <see cref="battleRoyale"/>.</summary>
     public enum GameType
     {
         normal = 0,
 
         /// <summary>The play zone shrinks and damages teams outside it.</summary>
-        chiji = 1,
+        [FormerName("chiji")]
+        battleRoyale = 1,
     }
 
     /// <summary>The multicast event that announces every game-state change.</summary>

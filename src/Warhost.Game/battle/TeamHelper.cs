@@ -1,4 +1,6 @@
+using Warhost.Battle.Components;
 using Warhost.Config;
+using Warhost.Config.Tables;
 
 namespace Warhost.Battle;
 
@@ -20,7 +22,7 @@ public static class TeamHelper
         for (var i = first; i < first + KindsPerRace; i++)
         {
             // The row's line and radius are what the level-1 property record copies, without spending a random draw.
-            var row = SoldierConfig1.It.GetDataByIndex(i);
+            var row = SoldierConfig.It.GetDataByIndex(i);
             if (row.LineIndexInTeam == line && GetSoldierNumToTeamProperty(teamData, row.ID) > 0)
             {
                 largest = Math.Max(largest, row.physicRadius);

@@ -140,7 +140,7 @@ public abstract class BConfig<TTable, TRow> : IConfigTable
     private TableLoadReport Load(string set, out int result, Func<string, string?>? readResource = null)
     {
         StrMapList.Clear();
-        var path = SetFolder(set, Utility.GetPlantform()) + ExcelName;
+        var path = SetFolder(set, Utility.GetPlatform()) + ExcelName;
         var text = readResource is null ? ReadResource(path) : readResource(path);
         if (text is null)
         {

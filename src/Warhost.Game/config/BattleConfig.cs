@@ -104,7 +104,8 @@ public sealed class BattleConfig
     }
 
     /// <summary>Restores the colours in use from the configured ones.</summary>
-    public static void ReversColor() => It.CopyColors();
+    [FormerName("ReversColor")]
+    public static void ReverseColor() => It.CopyColors();
 
     /// <summary>Copies the first twelve configured colours into the colours in use.</summary>
     public static void CopyColor() => It.CopyColors();

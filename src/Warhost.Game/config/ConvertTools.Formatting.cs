@@ -82,10 +82,11 @@ public static partial class ConvertTools
     public static string GetChineseflag(int index) => index >= 2 && index < ChineseUnits.Length ? ChineseUnits[index] : "";
 
     /// <summary>The single Roman-numeral character of 1 to 9; the empty text otherwise.</summary>
-    public static string NumberToLuomaNumber(int value) => value >= 1 && value <= RomanDigits.Length ? RomanDigits[value - 1] : "";
+    [FormerName("NumberToLuomaNumber")]
+    public static string NumberToRomanNumber(int value) => value >= 1 && value <= RomanDigits.Length ? RomanDigits[value - 1] : "";
 
     /// <summary>A two-part level such as "Ⅱ-Ⅲ", major first.</summary>
-    public static string LevelShow(int major, int minor) => NumberToLuomaNumber(major) + "-" + NumberToLuomaNumber(minor);
+    public static string LevelShow(int major, int minor) => NumberToRomanNumber(major) + "-" + NumberToRomanNumber(minor);
 
     public static bool Contains(IReadOnlyList<int>? values, int value)
     {

@@ -1,3 +1,5 @@
+using Warhost.Config.Tables;
+
 namespace Warhost.Config;
 
 public static partial class TableCheck

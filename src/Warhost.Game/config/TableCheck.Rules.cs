@@ -1,3 +1,5 @@
+using Warhost.Config.Tables;
+
 namespace Warhost.Config;
 
 public static partial class TableCheck
@@ -296,7 +298,7 @@ public static partial class TableCheck
                 Need(maxLevel > 0 && rune.UpgradeGemCounts.Length == maxLevel, $"{from}: chip and price lists differ");
                 var target = rune.PropID switch
                 {
-                    (int)BuffConfig.PropertyType.DieCreateSummom => (IConfigTable)t.Summons,
+                    (int)BuffConfig.PropertyType.DieCreateSummon => (IConfigTable)t.Summons,
                     (int)BuffConfig.PropertyType.AttackedAddDebuff or (int)BuffConfig.PropertyType.DeAttackAddDebuff => t.Buffs,
                     _ => null,
                 };

@@ -1,3 +1,5 @@
+using Warhost.Config.Tables;
+
 namespace Warhost.Config;
 
 /// <summary>
@@ -65,11 +67,11 @@ public static partial class TableCheck
         public readonly WildConfig Wild = new();
         public readonly ArgsConfig Args = new();
         public readonly ProjectileConfig Projectiles = new();
-        public readonly SoldierConfig1 Soldiers = new();
+        public readonly SoldierConfig Soldiers = new();
         public readonly SkillDataConfig Skills = new();
         public readonly IconConfig Icons = new();
         public readonly BuffConfig Buffs = new();
-        public readonly SummomConfig Summons = new();
+        public readonly SummonConfig Summons = new();
         public readonly SoldierSynthesisConfig Synthesis = new();
         public readonly AIArgConfig AIArgs = new();
         public readonly LevelConfig Levels = new();

@@ -1,3 +1,5 @@
+using Warhost.Config.Tables;
+
 namespace Warhost.Config;
 
 /// <summary>
@@ -21,11 +23,11 @@ public static class TableRegistry
         () => WildConfig.It,
         () => ArgsConfig.It,
         () => ProjectileConfig.It,
-        () => SoldierConfig1.It,
+        () => SoldierConfig.It,
         () => SkillDataConfig.It,
         () => IconConfig.It,
         () => BuffConfig.It,
-        () => SummomConfig.It,
+        () => SummonConfig.It,
         () => SoldierSynthesisConfig.It,
         () => AIArgConfig.It,
         () => LevelConfig.It,

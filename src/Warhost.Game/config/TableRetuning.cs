@@ -1,3 +1,4 @@
+using Warhost.Config.Tables;
 using Warhost.Engine.Logging;
 
 namespace Warhost.Config;

@@ -13,5 +13,6 @@ public static partial class Utility
     public static string AorB { get; set; } = "a";
 
     /// <summary>The platform code of the table folders: always Android.</summary>
-    public static int GetPlantform() => AndroidPlatformCode;
+    [FormerName("GetPlantform")]
+    public static int GetPlatform() => AndroidPlatformCode;
 }

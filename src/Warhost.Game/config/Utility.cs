@@ -249,7 +249,8 @@ public static partial class Utility
         }
     }
 
-    public static bool IsChinesesSimple() => isChineseSimple;
+    [FormerName("IsChinesesSimple")]
+    public static bool IsChineseSimple() => isChineseSimple;
 
     /// <summary>A 64-bit number from the first eight bytes of a new random GUID.</summary>
     public static long Get_GUID_Long() => BitConverter.ToInt64(Guid.NewGuid().ToByteArray(), 0);

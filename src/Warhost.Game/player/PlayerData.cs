@@ -1,6 +1,7 @@
 using Util;
 using Warhost.Battle;
 using Warhost.Config;
+using Warhost.Config.Tables;
 using Warhost.Seasons;
 
 namespace Warhost.Player;
@@ -27,7 +28,8 @@ public sealed partial class PlayerData
     public readonly AutoSaveData<int[]> UnlockRaces = new("common/UnlockRace", [1]);
     public readonly AutoSaveData<int> PlayerRace = new("common/PlayerRace", 1);
     public readonly AutoSaveData<int> SuccessionCount = new("common/SuccessionCount", 0);
-    public readonly AutoSaveData<int> FailionCount = new("common/FailionCount", 0);
+    [FormerName("FailionCount")]
+    public readonly AutoSaveData<int> FailureCount = new("common/FailionCount", 0);
     public readonly AutoSaveData<bool> RoyalGuardShown = new("common/RoyalGuardShown", false);
     public readonly AutoSaveData<bool> PortalPassShown = new("common/PortalPassShown", false);
     public readonly AutoSaveData<Dictionary<string, SpellConfig.LocalItemSaveData>> getSoldierDatas = new("soldier/getedSoldierDatas", []);

@@ -1,6 +1,9 @@
 using System.Numerics;
 using Warhost.Battle;
+using Warhost.Battle.Components;
+using Warhost.Battle.Physics;
 using Warhost.Config;
+using Warhost.Config.Tables;
 
 namespace Warhost.Player;
 
@@ -16,16 +19,16 @@ public static class SoldierHelper
         soldierProperty.attack + soldierProperty.health / HealthPerPower;
 
     /// <summary>Power of a soldier kind at a level, at quality 0.</summary>
-    public static BigInteger GetSoldierPower(int soliderType, int level)
+    public static BigInteger GetSoldierPower(int soldierType, int level)
     {
-        var row = SoldierConfig1.It.GetData(soliderType, level, 0);
+        var row = SoldierConfig.It.GetData(soldierType, level, 0);
         return (BigInteger)row.Damage + row.HP / HealthPerPower;
     }
 
     /// <summary>The base properties of a soldier kind at a level; callers set the quality themselves.</summary>
     public static SoldierProperty GetSoldierProp(int type, int level, int quality)
     {
-        var row = SoldierConfig1.It.GetData(type, level, quality);
+        var row = SoldierConfig.It.GetData(type, level, quality);
         return new SoldierProperty
         {
             quality = 0,
@@ -55,7 +58,7 @@ public static class SoldierHelper
             suck_blood = row.suck_blood,
             critP = row.critP,
             critHurt = row.critHurt,
-            bounchP = row.bounceP,
+            bounceP = row.bounceP,
             wasHitP = row.wasHitP,
             MoveSpeedRandomOffset = Utility.GetRandomFloat(MinSpeedOffset, MaxSpeedOffset),
         };

@@ -55,7 +55,8 @@ public static class AnalyticsMgr
         Send(string.Create(CultureInfo.InvariantCulture, $"UseItem itemID={itemID} drag={(drag ? 1 : 0)} gametime={bucket}"));
     }
 
-    public static void ClickEnviroment()
+    [FormerName("ClickEnviroment")]
+    public static void ClickEnvironment()
     {
     }
 

@@ -12,7 +12,7 @@ public sealed class EndPanel : Component
     /// <summary>Streaks count only once the current race has passed this level.</summary>
     private const int StreakMinLevel = 5;
 
-    private List<GameOverOverSystem.Data> _rows = [];
+    private List<GameOverSystem.Data> _rows = [];
     private long _currentGamingGetGoldCount;
 
     /// <summary>When above 0 as the result shows, the in-battle chest of that quality is offered.</summary>
@@ -28,7 +28,7 @@ public sealed class EndPanel : Component
     public void AddGamingGetGoldCount(long number) => Interlocked.Add(ref _currentGamingGetGoldCount, number);
 
     /// <summary>The ranked rows of the last battle, best first.</summary>
-    public IReadOnlyList<GameOverOverSystem.Data> Rows => _rows;
+    public IReadOnlyList<GameOverSystem.Data> Rows => _rows;
 
     public Entity MyTeam { get; private set; }
 
@@ -41,7 +41,7 @@ public sealed class EndPanel : Component
     public bool IsShown { get; private set; }
 
     /// <summary>Shows a finished battle: the player's place decides victory, the streaks and the game state.</summary>
-    public void Show(List<GameOverOverSystem.Data> rows, Entity myTeam, float time)
+    public void Show(List<GameOverSystem.Data> rows, Entity myTeam, float time)
     {
         _rows = rows;
         MyTeam = myTeam;
@@ -78,13 +78,13 @@ public sealed class EndPanel : Component
 
         if (win)
         {
-            player.SuccessionCount.Value = CreateTeamSystem.IsVictoryEnhangeLevel ? 0 : player.SuccessionCount.Value + 1;
-            player.FailionCount.Value = 0;
+            player.SuccessionCount.Value = CreateTeamSystem.IsVictoryEnhanceLevel ? 0 : player.SuccessionCount.Value + 1;
+            player.FailureCount.Value = 0;
         }
         else
         {
             player.SuccessionCount.Value = 0;
-            player.FailionCount.Value++;
+            player.FailureCount.Value++;
         }
     }
 

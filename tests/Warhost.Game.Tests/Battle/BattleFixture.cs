@@ -1,5 +1,7 @@
 using LogicSystem;
 using Warhost.Battle;
+using Warhost.Battle.Components;
+using Warhost.Battle.Physics;
 using Warhost.Config;
 using Warhost.DevTools;
 using Warhost.Engine;
@@ -71,7 +73,7 @@ internal class BattleFixture : IDisposable
     /// <summary>Matching, then the battle built, as the matching countdown's end does.</summary>
     public virtual void StartBattle()
     {
-        Manager.SetGameType(ResourceManager.GameType.chiji);
+        Manager.SetGameType(ResourceManager.GameType.battleRoyale);
         Manager.StartMatch(false);
         Manager.StartCreateGame();
     }

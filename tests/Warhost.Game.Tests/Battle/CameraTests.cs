@@ -1,6 +1,7 @@
 using System.Numerics;
 using LogicSystem;
 using Warhost.Battle;
+using Warhost.Battle.Components;
 using Warhost.Engine.Maths;
 using Warhost.Engine.Rendering;
 using Warhost.TestSupport;
@@ -41,20 +42,20 @@ public sealed class CameraTests
             follow.Follow(1f / 30f, new Vector3(19.5f, 0f, 0f), box, state, Map, 1920f, 1080f);
         }
 
-        Assert.InRange(follow.cameraTranform.X, 19.3f, 20f);
+        Assert.InRange(follow.cameraTransform.X, 19.3f, 20f);
         var camera = CameraFollowSystem.camera;
         Assert.Equal(Projection.Orthographic, camera.Projection);
-        Assert.Equal(40f, camera.Position.Y - follow.cameraTranform.Y, 3);
+        Assert.Equal(40f, camera.Position.Y - follow.cameraTransform.Y, 3);
         PlaneMath.Raycast(new Plane(VectorMath.Up, 0f), new Ray(camera.Position, camera.Forward), out var hit);
         var ground = camera.Position + camera.Forward * hit;
-        Assert.Equal(follow.cameraTranform.X, ground.X, 3);
-        Assert.Equal(follow.cameraTranform.Z, ground.Z, 3);
+        Assert.Equal(follow.cameraTransform.X, ground.X, 3);
+        Assert.Equal(follow.cameraTransform.Z, ground.Z, 3);
         Assert.Equal(4.8f, follow.zoomValue, 2);
         Assert.True(camera.NearClip < camera.FarClip);
 
         follow.GodLooking = true;
         follow.Follow(1f / 30f, Vector3.Zero, box, state, Map, 1920f, 1080f);
-        Assert.Equal(Vector3.Zero, follow.cameraTranform);
+        Assert.Equal(Vector3.Zero, follow.cameraTransform);
         Assert.Equal(40f, camera.OrthographicSize);
     }
 
@@ -70,7 +71,7 @@ public sealed class CameraTests
             follow.Follow(1f / 30f, Vector3.Zero, box, default, Map, 1080f, 1920f);
         }
 
-        Assert.Equal(-1.5f, follow.cameraTranform.X, 2);
-        Assert.Equal(-2f, follow.cameraTranform.Z, 2);
+        Assert.Equal(-1.5f, follow.cameraTransform.X, 2);
+        Assert.Equal(-2f, follow.cameraTransform.Z, 2);
     }
 }

@@ -1,7 +1,8 @@
 using LogicSystem;
 using Warhost.Battle;
+using Warhost.Battle.Components;
 using Warhost.Engine.Ecs;
-using Data = LogicSystem.GameOverOverSystem.Data;
+using Data = LogicSystem.GameOverSystem.Data;
 
 namespace Warhost.Game.Tests.Battle;
 
@@ -76,7 +77,7 @@ public sealed class GameOverTests
         battle.StartBattle();
 
         // The test stands in for the target detection, which would reset the flag every frame; nobody fights.
-        battle.Battle.World.GetSystem<CanAttackCheckSystem1>().Enabled = false;
+        battle.Battle.World.GetSystem<CanAttackCheckSystem>().Enabled = false;
         battle.Battle.World.GetSystem<PoisonDamageSystem>().Enabled = false;
         battle.SetTeamState(battle.MyTeam, s => s with { IsAnyEnemyInAlertArea = true });
 
@@ -106,7 +107,7 @@ public sealed class GameOverTests
         battle.StartBattle();
 
         // The test stands in for the target detection, which would reset the flag every frame; nobody fights.
-        battle.Battle.World.GetSystem<CanAttackCheckSystem1>().Enabled = false;
+        battle.Battle.World.GetSystem<CanAttackCheckSystem>().Enabled = false;
         battle.Battle.World.GetSystem<PoisonDamageSystem>().Enabled = false;
         battle.SetTeamState(battle.MyTeam, s => s with { IsAnyEnemyInAlertArea = true });
         battle.RunSeconds(ShortBattle + 1f);
@@ -134,7 +135,7 @@ public sealed class GameOverTests
     public void Rows_rank_by_power_then_by_how_long_powerless_teams_lived_keeping_ties_in_order(long[] power, int[] alive, int[] expected)
     {
         var rows = power.Select((p, i) => new Data { teamID = i, data = new TeamData { Power = p, AliveTime = alive[i] } }).ToList();
-        GameOverOverSystem.Rank(rows);
+        GameOverSystem.Rank(rows);
         Assert.Equal(expected, rows.Select(r => r.teamID));
     }
 
@@ -144,17 +145,17 @@ public sealed class GameOverTests
         using var battle = new BattleFixture();
         battle.Manager.GameTime = ShortBattle;
         battle.RunSeconds(ShortBattle + 1f);
-        Assert.Equal(0f, GameOverOverSystem.timer);
+        Assert.Equal(0f, GameOverSystem.timer);
 
         // The away-too-long rule outside a battle changes nothing.
-        GameOverOverSystem.OnApplicationFocusFalse();
-        Assert.False(GameOverOverSystem.GameOver);
+        GameOverSystem.OnApplicationFocusFalse();
+        Assert.False(GameOverSystem.GameOver);
 
-        GameOverOverSystem.GameOver = true;
+        GameOverSystem.GameOver = true;
         battle.StartBattle();
         battle.RunFrames(3);
         Assert.False(battle.EndPanel.IsShown);
-        Assert.InRange(GameOverOverSystem.timer, 0.09f, 0.11f);
+        Assert.InRange(GameOverSystem.timer, 0.09f, 0.11f);
     }
 
     [Fact]
@@ -165,10 +166,10 @@ public sealed class GameOverTests
         battle.Entities.SetComponent(battle.MyTeam, battle.Entities.GetComponent<TeamData>(battle.MyTeam) with { Power = 50, KillAiNum = 2 });
         battle.RunFrames(1);
 
-        GameOverOverSystem.OnApplicationFocusFalse();
+        GameOverSystem.OnApplicationFocusFalse();
         battle.RunFrames(1);
 
-        Assert.True(GameOverOverSystem.NotNormalGameOver);
+        Assert.True(GameOverSystem.NotNormalGameOver);
         var own = battle.EndPanel.Rows.Single(r => r.team == battle.MyTeam);
         Assert.Equal(default, own.data);
     }
@@ -195,7 +196,7 @@ public sealed class GameOverTests
         using var battle = new BattleFixture();
         battle.StartBattle();
         battle.RunFrames(1);
-        GameOverOverSystem.GameOver = true; // what the exit button does
+        GameOverSystem.GameOver = true; // what the exit button does
         Assert.False(battle.EndPanel.IsShown);
         battle.RunFrames(1);
         Assert.True(battle.EndPanel.IsShown);

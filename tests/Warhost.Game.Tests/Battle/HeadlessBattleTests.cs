@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Warhost.Battle;
+using Warhost.Battle.Components;
 
 namespace Warhost.Game.Tests.Battle;
 
@@ -17,7 +18,7 @@ public sealed class HeadlessBattleTests
             Assert.False(result.Win); // only the player's wipe-out ends a battle early
         }
 
-        var aiTeams = Warhost.Config.LevelConfig.It.GetData(10).AI.Length;
+        var aiTeams = Warhost.Config.Tables.LevelConfig.It.GetData(10).AI.Length;
         Assert.Equal(aiTeams + 1, result.Teams.Count);
         Assert.Equal(Enumerable.Range(1, aiTeams + 1), result.Teams.Select(t => t.Rank));
         Assert.Single(result.Teams, t => t is { Type: TeamType.Player, Team: 1 });

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Warhost.Battle;
+using Warhost.Battle.Components;
+using Warhost.Battle.Input;
 using Warhost.DevTools;
 using Warhost.Engine.Ecs;
 
@@ -128,7 +130,7 @@ public sealed class JoystickTests
 
     private static Joystick StartWithJoystick(BattleFixture battle)
     {
-        Bosssssssss.SetFreezAI(true);
+        Boss.SetFreezeAI(true);
         var stick = battle.Host.Scenes.CreateObject("Joystick").AddComponent<Joystick>();
         stick.Battle = battle.Battle;
         battle.StartBattle();
@@ -138,7 +140,7 @@ public sealed class JoystickTests
 
     private static void ResetStatics()
     {
-        Bosssssssss.SetFreezAI(false);
+        Boss.SetFreezeAI(false);
         Joystick.Direction = Vector2.Zero;
         Joystick.panTime = 0f;
         Joystick.IsJoyStickShow = false;

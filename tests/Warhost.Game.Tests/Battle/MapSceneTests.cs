@@ -1,6 +1,8 @@
 using System.Numerics;
 using LogicSystem;
 using Warhost.Battle;
+using Warhost.Battle.Components;
+using Warhost.Battle.Maps;
 using Warhost.Config;
 using Warhost.Engine.Physics;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Warhost.Battle;
 using LogicSystem;
+using Warhost.Battle.Components;
+using Warhost.Battle.Physics;
 using Warhost.Engine.Ecs;
 
 namespace Warhost.Game.Tests.Battle;
@@ -76,14 +78,14 @@ public sealed class MovementBattleTests
 
         Assert.Equal([0, 1], shares.Distinct().Order());
 
-        var missing = CharacterControllerSystem1.LargeBattleSoldiers - soldiers.CalculateEntityCount();
+        var missing = CharacterControllerSystem.LargeBattleSoldiers - soldiers.CalculateEntityCount();
         for (var i = 0; i < missing; i++)
         {
             battle.Battle.CreateTeam.CreateSoldierToMainThread(battle.MyTeam, 1, new Vector3(i % 20, 0f, i / 20), Quaternion.Identity, 0);
         }
 
         battle.RunFrames(2);
-        Assert.True(soldiers.CalculateEntityCount() >= CharacterControllerSystem1.LargeBattleSoldiers);
+        Assert.True(soldiers.CalculateEntityCount() >= CharacterControllerSystem.LargeBattleSoldiers);
         Assert.Equal(3, controller.DivideValue);
     }
 }

@@ -1,5 +1,6 @@
 using Warhost.Battle;
 using Warhost.Config;
+using Warhost.Config.Tables;
 
 namespace Warhost.Game.Tests.Battle;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using LogicSystem;
 using Warhost.Battle;
+using Warhost.Battle.Components;
+using Warhost.Battle.Maps;
 using Warhost.Config;
 
 namespace Warhost.Game.Tests.Battle;
@@ -10,8 +12,8 @@ public sealed class PlayZoneTests
 {
     private static readonly MapInfo Map = new()
     {
-        MapInitSize = UtinityLogic.Zone(new Vector3(0f, 8f, 0f), new Vector3(50f, 8f, 50f)),
-        MapSizePoision = UtinityLogic.Zone(new Vector3(10f, 8f, 0f), new Vector3(20f, 8f, 20f)),
+        MapInitSize = MapRules.Zone(new Vector3(0f, 8f, 0f), new Vector3(50f, 8f, 50f)),
+        MapSizePoison = MapRules.Zone(new Vector3(10f, 8f, 0f), new Vector3(20f, 8f, 20f)),
     };
 
     [Theory]
@@ -22,16 +24,16 @@ public sealed class PlayZoneTests
     [InlineData(0f, 20f, false)]
     public void PointInMap_tests_the_play_zone_strictly_and_ignores_height(float x, float z, bool inside)
     {
-        Assert.Equal(inside, UtinityLogic.PointInMap(new Vector3(x, 1000f, z), Map));
+        Assert.Equal(inside, MapRules.PointInMap(new Vector3(x, 1000f, z), Map));
     }
 
     [Fact]
     public void ClampIntoMap_holds_points_on_the_whole_map_at_ground_height_and_random_points_fall_in_the_zone()
     {
-        Assert.Equal(new Vector3(50f, 0f, -50f), UtinityLogic.ClampIntoMap(new Vector3(80f, 3f, -51f), Map));
+        Assert.Equal(new Vector3(50f, 0f, -50f), MapRules.ClampIntoMap(new Vector3(80f, 3f, -51f), Map));
         for (var i = 0; i < 200; i++)
         {
-            var p = UtinityLogic.GetMapRandomPoint(Map);
+            var p = MapRules.GetMapRandomPoint(Map);
             Assert.InRange(p.X, -10f, 30f);
             Assert.InRange(p.Z, -20f, 20f);
             Assert.Equal(0.01f, p.Y);
@@ -50,13 +52,13 @@ public sealed class PlayZoneTests
         var extentsAt = new Dictionary<float, float>();
         var damageAt = new Dictionary<float, float>();
         float[] checkpoints = [160, 125, 110, 75, 60, 20, 10];
-        var previous = info.MapSizePoision;
+        var previous = info.MapSizePoison;
         var frames = (int)(gameTime / BattleFixture.Step);
         for (var frame = 1; frame <= frames; frame++)
         {
             var timer = frame * BattleFixture.Step;
             map.Step(ref info, BattleFixture.Step, timer, gameTime);
-            var zone = info.MapSizePoision;
+            var zone = info.MapSizePoison;
             Assert.True(zone.Min.X >= previous.Min.X - 1e-3f && zone.Max.X <= previous.Max.X + 1e-3f, "the zone only ever closes in");
             previous = zone;
             foreach (var remaining in checkpoints)
@@ -89,11 +91,11 @@ public sealed class PlayZoneTests
         battle.Manager.SetGameType(ResourceManager.GameType.normal);
         battle.Manager.StartMatch(false);
         battle.Manager.StartCreateGame();
-        var whole = MapSystem.GetMapINFO().MapSizePoision;
+        var whole = MapSystem.GetMapINFO().MapSizePoison;
 
         battle.RunSeconds(19f);
 
-        Assert.Equal(whole, MapSystem.GetMapINFO().MapSizePoision);
+        Assert.Equal(whole, MapSystem.GetMapINFO().MapSizePoison);
         Assert.Empty(battle.Views!.Texts);
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using LogicSystem;
 using Warhost.Battle;
+using Warhost.Battle.Components;
 using Warhost.DevTools;
 using Warhost.Engine.Ecs;
 
@@ -15,7 +16,7 @@ public sealed class RecruitTests
     public void A_lone_holder_recruits_after_the_hold_time_a_contest_resets_it_and_bonus_soldiers_follow()
     {
         using var battle = new BattleFixture();
-        Bosssssssss.SetFreezAI(true);
+        Boss.SetFreezeAI(true);
         try
         {
             battle.StartBattle();
@@ -63,7 +64,7 @@ public sealed class RecruitTests
         }
         finally
         {
-            Bosssssssss.SetFreezAI(false);
+            Boss.SetFreezeAI(false);
         }
     }
 
@@ -83,7 +84,7 @@ public sealed class RecruitTests
     [InlineData(49.0f, 50.0f, 60f, false)]
     [InlineData(0f, 200f, 120f, true)]
     public void Special_wild_appearances_come_ten_seconds_early(float last, float now, float time, bool due) =>
-        Assert.Equal(due, SperWildTeamSystem.IsDue(last, now, time));
+        Assert.Equal(due, SpecialWildTeamSystem.IsDue(last, now, time));
 
     private static void Place(BattleFixture battle, Entity team, Vector3 at)
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using LogicSystem;
 using Warhost.Battle;
+using Warhost.Battle.Components;
 using Warhost.Engine.Ecs;
 
 namespace Warhost.Game.Tests.Battle;

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Warhost.Battle;
+using Warhost.Battle.Components;
+using Warhost.Battle.Physics;
 using Warhost.Engine.Physics;
 using Warhost.Player;
 
@@ -47,7 +49,7 @@ public sealed class SoldierTransferTests
         var battleValues = battle.Entities.GetComponent<SoldierBattleProperty>(soldier);
         Assert.Equal(battleValues.maxhp, battleValues.hp);
         Assert.True(battleValues.maxhp > 0);
-        Assert.Equal(new Warhost.Battle.Soldier { type = PlayerData.ExchangeIdByRace(kind, 1), team = aiTeam }, battle.Entities.GetComponent<Soldier>(soldier));
+        Assert.Equal(new Warhost.Battle.Components.Soldier { type = PlayerData.ExchangeIdByRace(kind, 1), team = aiTeam }, battle.Entities.GetComponent<Soldier>(soldier));
         Assert.Equal(CollisionLayers.Mask(property.Index), battle.Entities.GetComponent<PhysicsCollider>(soldier).Filter.BelongsTo);
         Assert.Equal(create.getAiSoldierLevel(property.aiIndex, kind) + property.changeSoldierLevel, battle.Entities.GetComponent<SoldierProperty>(soldier).level);
 
@@ -91,10 +93,10 @@ public sealed class SoldierTransferTests
         var zone = LogicSystem.MapSystem.GetMapINFO();
         foreach (var group in battle.Teams(TeamType.Wild).Where(w => battle.Entities.GetComponent<WildTeam>(w).can_rebirth))
         {
-            Assert.True(Warhost.Config.UtinityLogic.PointInMap(battle.Entities.GetComponent<Translation>(group).Value, zone));
+            Assert.True(Warhost.Battle.Maps.MapRules.PointInMap(battle.Entities.GetComponent<Translation>(group).Value, zone));
             var kinds = battle.SoldiersOf(group).Select(s => battle.Entities.GetComponent<Soldier>(s).type).Distinct();
             Assert.Single(kinds);
-            Assert.NotNull(Warhost.Config.WildConfig.It.GetData(battle.Entities.GetComponent<WildTeam>(group).ConfigId));
+            Assert.NotNull(Warhost.Config.Tables.WildConfig.It.GetData(battle.Entities.GetComponent<WildTeam>(group).ConfigId));
         }
     }
 }

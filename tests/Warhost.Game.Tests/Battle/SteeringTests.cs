@@ -1,6 +1,8 @@
 using System.Numerics;
 using LogicSystem;
 using Warhost.Battle;
+using Warhost.Battle.Components;
+using Warhost.Battle.Physics;
 using Warhost.Engine.Maths;
 
 namespace Warhost.Game.Tests.Battle;

@@ -1,7 +1,9 @@
 using System.Numerics;
 using LogicSystem;
 using Warhost.Battle;
+using Warhost.Battle.Components;
 using Warhost.Config;
+using Warhost.Config.Tables;
 using Warhost.Engine.Ecs;
 using Warhost.Engine.Maths;
 using Warhost.TestSupport;
@@ -18,7 +20,7 @@ public sealed class TeamAITests
     private static readonly MapInfo Map = new()
     {
         MapInitSize = Aabb.FromCenterExtents(Vector3.Zero, new Vector3(50f, 8f, 50f)),
-        MapSizePoision = Aabb.FromCenterExtents(Vector3.Zero, new Vector3(50f, 8f, 50f)),
+        MapSizePoison = Aabb.FromCenterExtents(Vector3.Zero, new Vector3(50f, 8f, 50f)),
     };
 
     private static readonly AIArg Args = new()

@@ -1,7 +1,12 @@
 using System.Numerics;
 using LogicSystem;
 using Warhost.Battle;
+using Warhost.Battle.Combat;
+using Warhost.Battle.Components;
+using Warhost.Battle.Events;
+using Warhost.Battle.Physics;
 using Warhost.Config;
+using Warhost.Config.Tables;
 using Warhost.Engine.Physics;
 using Warhost.Player;
 
@@ -78,7 +83,7 @@ public sealed class TeamCreationTests
         var p0 = battle.Entities.GetComponent<SoldierProperty>(plain);
         var p2 = battle.Entities.GetComponent<SoldierProperty>(elite);
         Assert.Equal(p0.physicRadius * 1.3f, p2.physicRadius, 5);
-        Assert.Equal(UtinityLogic.ToLong((float)p0.health * 4f), p2.health);
+        Assert.Equal(BattleNumbers.ToLong((float)p0.health * 4f), p2.health);
         var body = battle.Entities.GetComponent<PhysicsCollider>(elite);
         Assert.Equal(p0.physicRadius, body.Capsule.Radius, 5);
         Assert.Equal(CollisionLayers.Mask(1), body.Filter.BelongsTo);
@@ -118,17 +123,17 @@ public sealed class TeamCreationTests
     {
         using (var losing = new BattleFixture())
         {
-            losing.Player.FailionCount.Value = (int)ResourceManager.Arg(27, 0f);
+            losing.Player.FailureCount.Value = (int)ResourceManager.Arg(27, 0f);
             losing.StartBattle();
             Assert.All(losing.Teams(TeamType.AI), t => Assert.Equal(-(int)ResourceManager.Arg(28, 0f), losing.Entities.GetComponent<TeamProperty>(t).changeSoldierLevel));
-            Assert.False(CreateTeamSystem.IsVictoryEnhangeLevel);
+            Assert.False(CreateTeamSystem.IsVictoryEnhanceLevel);
         }
 
         // Row 25 x 20 wins is a certain draw.
         using var winning = new BattleFixture();
         winning.Player.SuccessionCount.Value = 20;
         winning.StartBattle();
-        Assert.True(CreateTeamSystem.IsVictoryEnhangeLevel);
+        Assert.True(CreateTeamSystem.IsVictoryEnhanceLevel);
         Assert.All(winning.Teams(TeamType.AI), t => Assert.Equal((int)ResourceManager.Arg(26, 0f), winning.Entities.GetComponent<TeamProperty>(t).changeSoldierLevel));
     }
 

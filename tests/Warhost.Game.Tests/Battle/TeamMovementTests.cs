@@ -1,6 +1,7 @@
 using System.Numerics;
 using LogicSystem;
 using Warhost.Battle;
+using Warhost.Battle.Components;
 using Warhost.Engine.Ecs;
 using Warhost.Engine.Maths;
 
@@ -13,7 +14,7 @@ public sealed class TeamMovementTests
     private static readonly MapInfo Map = new()
     {
         MapInitSize = Aabb.FromCenterExtents(Vector3.Zero, new Vector3(10f, 8f, 10f)),
-        MapSizePoision = Aabb.FromCenterExtents(Vector3.Zero, new Vector3(10f, 8f, 10f)),
+        MapSizePoison = Aabb.FromCenterExtents(Vector3.Zero, new Vector3(10f, 8f, 10f)),
     };
 
     [Theory]

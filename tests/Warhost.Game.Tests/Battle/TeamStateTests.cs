@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using LogicSystem;
 using Warhost.Battle;
+using Warhost.Battle.Components;
+using Warhost.Battle.Events;
 using Warhost.Config;
 using Warhost.DevTools;
 using Warhost.Engine.Audio;
@@ -42,7 +44,7 @@ public sealed class TeamStateTests
     public void A_wiped_out_team_dies_once_credits_its_killer_and_shows_the_first_blood_text_and_gold()
     {
         using var battle = new BattleFixture();
-        Bosssssssss.SetFreezAI(true);
+        Boss.SetFreezeAI(true);
         try
         {
             battle.StartBattle();
@@ -64,9 +66,9 @@ public sealed class TeamStateTests
             Assert.Equal(HapticKind.HeavyImpact, battle.Views.Haptics[^1]);
 
             Assert.True(e.GetComponent<TeamState>(victim).DieSign);
-            Assert.Equal((int)GameOverOverSystem.timer, e.GetComponent<TeamData>(victim).AliveTime);
+            Assert.Equal((int)GameOverSystem.timer, e.GetComponent<TeamData>(victim).AliveTime);
             Assert.Equal(1, e.GetComponent<TeamData>(me).KillAiNum);
-            Assert.True(GameOverOverSystem.HasFirstBlood);
+            Assert.True(GameOverSystem.HasFirstBlood);
             var killer = ResourceManager.It!.GetPlayerName(e.GetComponent<TeamProperty>(me).Index - 1).nick_name;
             // The message reads the frame's snapshot, taken before the killer's credit arrived: its count is still 0.
             var expected = string.Format(CultureInfo.InvariantCulture, LanguageConfig.It.Get(TeamStateChangeSystem.KillCountText), killer, ResourceManager.It.GetKillNumString(0));
@@ -82,7 +84,7 @@ public sealed class TeamStateTests
 
             // Once the game is over a wipe-out is marked dead without message, credit or time.
             var late = battle.Teams(TeamType.AI)[1];
-            GameOverOverSystem.GameOver = true;
+            GameOverSystem.GameOver = true;
             Send(battle, late, -e.GetComponent<TeamData>(late).SoldierCount);
             battle.RunFrames(3);
             Assert.True(e.GetComponent<TeamState>(late).DieSign);
@@ -91,8 +93,8 @@ public sealed class TeamStateTests
         }
         finally
         {
-            Bosssssssss.SetFreezAI(false);
-            GameOverOverSystem.HasFirstBlood = false;
+            Boss.SetFreezeAI(false);
+            GameOverSystem.HasFirstBlood = false;
         }
     }
 
@@ -110,7 +112,7 @@ public sealed class TeamStateTests
     public void Kill_messages_pick_their_texts(string name, int killerKills, int killedKills, bool byZone, int[] texts)
     {
         using var battle = new BattleFixture();
-        GameOverOverSystem.HasFirstBlood = true;
+        GameOverSystem.HasFirstBlood = true;
         var killer = new Entity(40, 1);
         var killed = new Entity(41, 1);
         var zone = new Entity(42, 1);
@@ -137,7 +139,7 @@ public sealed class TeamStateTests
         finally
         {
             TeamStateChangeSystem.ZonePoisonEntity = Entity.Null;
-            GameOverOverSystem.HasFirstBlood = false;
+            GameOverSystem.HasFirstBlood = false;
         }
     }
 

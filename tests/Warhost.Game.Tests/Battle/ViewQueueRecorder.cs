@@ -1,5 +1,6 @@
 using System.Numerics;
 using Warhost.Battle;
+using Warhost.Battle.ViewQueues;
 using Warhost.Engine;
 
 namespace Warhost.Game.Tests.Battle;

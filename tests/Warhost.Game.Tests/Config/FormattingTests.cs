@@ -71,7 +71,7 @@ public sealed class FormattingTests : IDisposable
     [InlineData(36061, "10:01:01")]
     [InlineData(360000, "100:00:00")]
     [InlineData(-5, "00:00")]
-    public void Countdown_texts(int seconds, string expected) => Assert.Equal(expected, UtinityLogic.IntToTimeString(seconds));
+    public void Countdown_texts(int seconds, string expected) => Assert.Equal(expected, TextFormatting.IntToTimeString(seconds));
 
     [Theory]
     [InlineData(0, "")]
@@ -84,14 +84,14 @@ public sealed class FormattingTests : IDisposable
     [InlineData(400, "CD")]
     [InlineData(1994, "MCMXCIV")]
     [InlineData(3999, "MMMCMXCIX")]
-    public void Roman_numerals(int number, string expected) => Assert.Equal(expected, UtinityLogic.ToRoman(number));
+    public void Roman_numerals(int number, string expected) => Assert.Equal(expected, TextFormatting.ToRoman(number));
 
     [Theory]
     [InlineData(4000)]
     [InlineData(-1)]
     public void Roman_numerals_outside_the_range_are_refused(int number)
     {
-        var error = Assert.Throws<ArgumentOutOfRangeException>(() => UtinityLogic.ToRoman(number));
+        var error = Assert.Throws<ArgumentOutOfRangeException>(() => TextFormatting.ToRoman(number));
         Assert.Contains("insert value betwheen 1 and 3999", error.Message);
     }
 
@@ -130,7 +130,7 @@ public sealed class FormattingTests : IDisposable
     [Fact]
     public void Server_seconds_count_from_the_unix_epoch()
     {
-        Assert.Equal(new DateTime(1970, 1, 1), UtinityLogic.ServerTickToDateTime(0));
-        Assert.Equal(new DateTime(2024, 2, 29, 12, 0, 0), UtinityLogic.ServerTickToDateTime(1_709_208_000));
+        Assert.Equal(new DateTime(1970, 1, 1), TextFormatting.ServerTickToDateTime(0));
+        Assert.Equal(new DateTime(2024, 2, 29, 12, 0, 0), TextFormatting.ServerTickToDateTime(1_709_208_000));
     }
 }

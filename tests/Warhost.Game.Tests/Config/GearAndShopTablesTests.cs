@@ -1,4 +1,5 @@
 using Warhost.Config;
+using Warhost.Config.Tables;
 
 namespace Warhost.Game.Tests.Config;
 

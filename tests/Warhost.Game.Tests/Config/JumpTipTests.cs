@@ -12,7 +12,7 @@ public sealed class JumpTipTests
     {
         var runner = new TweenRunner();
         var arrow = new RectTransform("arrow") { LocalPosition = new Vector2(5f, 12f) };
-        var jump = UtinityLogic.AddLoopJumpAnimTips(arrow, jumpTime: 0.2f, inteval: 1f, runner);
+        var jump = TipAnimations.AddLoopJumpAnimTips(arrow, jumpTime: 0.2f, interval: 1f, runner);
 
         // Game time stands still (scaled delta 0); the jump runs on real time.
         void Advance(float seconds) => runner.Update(0f, seconds);

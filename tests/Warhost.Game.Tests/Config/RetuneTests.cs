@@ -1,4 +1,5 @@
 using Warhost.Config;
+using Warhost.Config.Tables;
 
 namespace Warhost.Game.Tests.Config;
 
@@ -41,7 +42,7 @@ public class RetuneTests
                     t.Buffs.SetData(id, new BuffConfig.BuffData
                     {
                         debuffID = id,
-                        valueArgs = new BuffConfig.ConputeValueArgs { HurtValue = 10 },
+                        valueArgs = new BuffConfig.ComputeValueArgs { HurtValue = 10 },
                         continueTime = 4,
                     });
                 }

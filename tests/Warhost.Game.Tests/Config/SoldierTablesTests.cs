@@ -1,4 +1,5 @@
 using Warhost.Config;
+using Warhost.Config.Tables;
 
 namespace Warhost.Game.Tests.Config;
 
@@ -26,7 +27,7 @@ public class SoldierTablesTests
     [InlineData(32, 17.4494022 * 1.05 * 2.985984)]
     public void Health_and_damage_grow_by_the_level_formula(int level, double factor)
     {
-        var table = TableFixtures.Load<SoldierConfig1>("SoldierConfig", TableFixtures.Json(SoldierRow(7)));
+        var table = TableFixtures.Load<SoldierConfig>("SoldierConfig", TableFixtures.Json(SoldierRow(7)));
 
         var grown = table.GetData(7, level, 0);
 
@@ -38,7 +39,7 @@ public class SoldierTablesTests
     [Fact]
     public void Combat_stats_start_at_their_defaults_and_an_absent_kind_is_all_zero()
     {
-        var table = TableFixtures.Load<SoldierConfig1>("SoldierConfig", TableFixtures.Json(SoldierRow(7)));
+        var table = TableFixtures.Load<SoldierConfig>("SoldierConfig", TableFixtures.Json(SoldierRow(7)));
 
         var loaded = table.GetData(7);
         Assert.Equal((1f, 1f, 2f, 1f), (loaded.atk_speed, loaded.damage_per, loaded.critHurt, loaded.wasHitP));
@@ -52,13 +53,13 @@ public class SoldierTablesTests
         var row = SoldierRow(7);
         row["SkillTypeSP"] = "";
 
-        Assert.Equal(TableLoadResult.BadRow, TableFixtures.TryLoad<SoldierConfig1>("SoldierConfig", TableFixtures.Json(row)).Code);
+        Assert.Equal(TableLoadResult.BadRow, TableFixtures.TryLoad<SoldierConfig>("SoldierConfig", TableFixtures.Json(row)).Code);
     }
 
-    private static SoldierConfig1.SoldierData Apply(string cell)
+    private static SoldierConfig.SoldierData Apply(string cell)
     {
-        var soldier = new SoldierConfig1.SoldierData { HP = 1000, Damage = 200, critHurt = 2, damage_per = 1, atk_speed = 1 };
-        return SoldierSperLevelConfig.Conpute(soldier, SoldierSperLevelConfig.parse(cell));
+        var soldier = new SoldierConfig.SoldierData { HP = 1000, Damage = 200, critHurt = 2, damage_per = 1, atk_speed = 1 };
+        return SoldierSperLevelConfig.Compute(soldier, SoldierSperLevelConfig.parse(cell));
     }
 
     [Fact]
@@ -89,11 +90,11 @@ public class SoldierTablesTests
         talents["d2"] = "1|5|2|0.5";
         talents["d9_1"] = "1|11|1|1";
         var table = TableFixtures.Load<SoldierSperLevelConfig>("SoldierSperLevel", TableFixtures.Json(talents));
-        var soldier = new SoldierConfig1.SoldierData { ID = 7, HP = 1000, Damage = 200, critHurt = 2, TalentUnlockLevels = [10, 20] };
+        var soldier = new SoldierConfig.SoldierData { ID = 7, HP = 1000, Damage = 200, critHurt = 2, TalentUnlockLevels = [10, 20] };
 
-        var atTen = table.ConputeAdd(soldier, 10, 0);
-        var atTwenty = table.ConputeAdd(soldier, 20, 0);
-        var allNine = table.ConputeAdd(soldier with { TalentUnlockLevels = [1, 2, 3, 4, 5, 6, 7, 8, 9] }, 9, 0);
+        var atTen = table.ComputeAdd(soldier, 10, 0);
+        var atTwenty = table.ComputeAdd(soldier, 20, 0);
+        var allNine = table.ComputeAdd(soldier with { TalentUnlockLevels = [1, 2, 3, 4, 5, 6, 7, 8, 9] }, 9, 0);
 
         Assert.Equal((1100L, 200L, 2f), (atTen.HP, atTen.Damage, atTen.critHurt));
         Assert.Equal((1100L, 300L, 2f), (atTwenty.HP, atTwenty.Damage, atTwenty.critHurt));

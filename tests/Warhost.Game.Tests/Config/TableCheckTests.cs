@@ -28,7 +28,7 @@ public class TableCheckTests
         Assert.True(result == 0, report);
         Assert.Contains("set a:", report);
         Assert.Contains("set b:", report);
-        Assert.Matches(@"SoldierConfig1\s+SoldierConfig\s+18 rows", report);
+        Assert.Matches(@"SoldierConfig\s+SoldierConfig\s+18 rows", report);
         Assert.Matches(@"NickNameConfig\s+nick_name\s+1\d{3} rows", report);
     }
 

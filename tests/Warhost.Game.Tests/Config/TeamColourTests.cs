@@ -72,7 +72,7 @@ public sealed class TeamColourTests : IDisposable
     {
         BattleConfig.SetMyTeamColor(7);
 
-        BattleConfig.ReversColor();
+        BattleConfig.ReverseColor();
 
         Assert.Equal(Enumerable.Range(1, 12).Select(i => $"c{i}"), Codes());
     }

@@ -32,7 +32,7 @@ public sealed class LocalSaveFileTests : IDisposable
     [Fact]
     public void Every_kind_survives_a_save_and_a_new_run_in_an_enciphered_file_stamped_with_the_clock()
     {
-        var items = new Dictionary<string, Warhost.Config.SpellConfig.LocalItemSaveData> { ["21"] = new() { itemID = 21, level = 3, chipCount = 40 } };
+        var items = new Dictionary<string, Warhost.Config.Tables.SpellConfig.LocalItemSaveData> { ["21"] = new() { itemID = 21, level = 3, chipCount = 40 } };
         Store.ChangeData("common/Int", 5, true);
         Store.ChangeData("common/GameData-GoldCount", 3_000_000_000L, true);
         Store.ChangeData("common/Double", 3.0, true);
@@ -63,7 +63,7 @@ public sealed class LocalSaveFileTests : IDisposable
         Assert.Equal([true, false], Read("common/Flags", Array.Empty<bool>()).Value);
         Assert.Equal(1, Read("common/Timers", new Dictionary<string, int>()).Value["a"]);
         Assert.True(Read("common/States", new Dictionary<string, bool>()).Value["b"]);
-        Assert.Equal(items["21"], Read("common/Items", new Dictionary<string, Warhost.Config.SpellConfig.LocalItemSaveData>()).Value["21"]);
+        Assert.Equal(items["21"], Read("common/Items", new Dictionary<string, Warhost.Config.Tables.SpellConfig.LocalItemSaveData>()).Value["21"]);
         Assert.Equal((2, false), Read("common/Setting", new GameSetting()).Value is var s ? (s.viewOnIndex, s.MusicIsOn) : default);
         Assert.Equal(Colour.Blue, Read("common/Colour", Colour.Red).Value);
         Assert.Equal((true, Stamp), Read("common/TimeSpan", 0));

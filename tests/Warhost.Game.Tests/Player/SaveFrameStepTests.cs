@@ -20,7 +20,7 @@ public sealed class SaveFrameStepTests : IDisposable
         var path = _store.FileOf("common");
 
         startup.playerData.SuccessionCount.Value = 4;
-        startup.playerData.FailionCount.Value = 2;
+        startup.playerData.FailureCount.Value = 2;
         host.RunFrames(2);
         Assert.False(File.Exists(path));
 

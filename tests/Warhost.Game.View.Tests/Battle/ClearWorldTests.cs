@@ -1,8 +1,11 @@
 using LogicSystem;
 using System.Numerics;
 using Warhost.Battle;
+using Warhost.Battle.Components;
 using Warhost.BattleView;
+using Warhost.BattleView.Summons;
 using Warhost.Config;
+using Warhost.Config.Tables;
 using Warhost.Engine.Ecs;
 using Warhost.Shop;
 
@@ -19,7 +22,7 @@ public sealed class ClearWorldTests
         battle.RunFrames(2);
         var manager = battle.Entities;
         var summon = manager.CreateEntity(ComponentType.Of<SummonComponent>());
-        var summonData = new SummomConfig.SummonData { VFXID = 106, SFXID = 1 };
+        var summonData = new SummonConfig.SummonData { VFXID = 106, SFXID = 1 };
         manager.SetComponent(summon, new SummonComponent { data = summonData });
         SummonManager.Spawn(summonData, summon, Vector3.Zero, Quaternion.Identity);
         battle.RunFrames(1);

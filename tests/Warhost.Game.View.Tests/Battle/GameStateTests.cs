@@ -1,6 +1,9 @@
 using LogicSystem;
 using Warhost.Battle;
+using Warhost.Battle.Components;
 using Warhost.BattleView;
+using Warhost.BattleView.Audio;
+using Warhost.BattleView.Effects;
 using Warhost.Player;
 using Warhost.TestSupport;
 using GameState = Warhost.Battle.ResourceManager.GameState;
@@ -74,7 +77,7 @@ public sealed class GameStateTests
         Assert.Equal(["state GameStart"], calls);
         battle.RunFrames(1);
         Assert.True(battle.Presentation.Audio.Audio.GetPlaylist(AudioController.BattlePlaylist)!.IsPlaying);
-        var aiEntries = Warhost.Config.LevelConfig.It.GetData(10).AI.Length;
+        var aiEntries = Warhost.Config.Tables.LevelConfig.It.GetData(10).AI.Length;
         Assert.Equal(1 + aiEntries, teamsAtStart);
         Assert.NotEmpty(battle.Teams(TeamType.Wild));
     }

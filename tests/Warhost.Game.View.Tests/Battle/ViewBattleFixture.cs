@@ -1,6 +1,7 @@
 using LogicSystem;
 using Warhost.Battle;
 using Warhost.BattleView;
+using Warhost.BattleView.Hud;
 using Warhost.Engine.Tweening;
 using Warhost.Engine.Ui;
 using Warhost.Ui;

@@ -1,11 +1,14 @@
 using System.Numerics;
 using Warhost.Battle;
+using Warhost.Battle.Components;
+using Warhost.Battle.ViewQueues;
 using Warhost.BattleView;
+using Warhost.BattleView.Audio;
 using Warhost.Engine.Audio;
 using Warhost.Engine.Ecs;
 using Warhost.Engine.Logging;
 using Warhost.TestSupport;
-using static Warhost.BattleView.AudioController;
+using static Warhost.BattleView.Audio.AudioController;
 
 namespace Warhost.Game.Tests.BattleView;
 

@@ -1,5 +1,6 @@
 using Warhost.Battle;
 using Warhost.BattleView;
+using Warhost.BattleView.Audio;
 using Warhost.Config;
 using Warhost.Engine.Audio;
 using Warhost.Engine.Haptics;

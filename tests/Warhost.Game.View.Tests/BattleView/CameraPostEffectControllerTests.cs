@@ -145,7 +145,7 @@ public sealed class BattleCameraRoundTripTests
         Assert.Equal(Projection.Orthographic, camera.Projection);
         var screenSize = new Vector2(1280f, 720f);
         camera.Aspect = screenSize.X / screenSize.Y;
-        var team = battle.Entities.GetComponent<Warhost.Battle.Translation>(battle.MyTeam).Value;
+        var team = battle.Entities.GetComponent<Warhost.Battle.Components.Translation>(battle.MyTeam).Value;
 
         foreach (var offset in new[] { Vector3.Zero, new Vector3(4f, 0f, -3f), new Vector3(-6f, 0f, 2f) })
         {

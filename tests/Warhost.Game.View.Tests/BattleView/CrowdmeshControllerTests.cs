@@ -1,7 +1,10 @@
 using System.Numerics;
 using Crowdmesh;
 using Warhost.Battle;
+using Warhost.Battle.Components;
+using Warhost.Battle.ViewQueues;
 using Warhost.Config;
+using Warhost.Config.Tables;
 using Warhost.Engine;
 using Warhost.Engine.Art.Characters;
 using Warhost.Engine.Rendering;
@@ -186,7 +189,7 @@ public sealed class CrowdmeshControllerTests
         Assert.True(view.playSpeed > Crowdmesh.Crowdmesh.MinPlaySpeed);
 
         v.Stand(2, view.lastPos, 3);
-        Assert.True(view.idleing);
+        Assert.True(view.idling);
         Assert.False(view.running);
         Assert.Equal(view.IdleClip, view.CurrentClip);
         Assert.Equal(Crowdmesh.Crowdmesh.MinPlaySpeed, view.playSpeed);

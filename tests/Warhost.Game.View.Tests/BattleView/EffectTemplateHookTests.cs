@@ -1,5 +1,6 @@
 using System.Numerics;
 using Warhost.BattleView;
+using Warhost.BattleView.Effects;
 using Warhost.Engine.Particles;
 
 namespace Warhost.Game.Tests.BattleView;

@@ -1,6 +1,10 @@
 using System.Numerics;
 using Warhost.Battle;
+using Warhost.Battle.Components;
 using Warhost.BattleView;
+using Warhost.BattleView.Audio;
+using Warhost.BattleView.Effects;
+using Warhost.BattleView.Summons;
 using Warhost.Engine;
 using Warhost.Engine.Audio;
 using Warhost.Engine.Maths;

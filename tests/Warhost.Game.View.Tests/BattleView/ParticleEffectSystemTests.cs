@@ -1,9 +1,10 @@
 using System.Numerics;
 using Warhost.BattleView;
+using Warhost.BattleView.Effects;
 using Warhost.Engine.Logging;
 using Warhost.Engine.Particles;
 using Warhost.TestSupport;
-using EffectPosition = Warhost.BattleView.ParticleEffectSystem.BuffEffectConfig.EffectPosition;
+using EffectPosition = Warhost.BattleView.Effects.ParticleEffectSystem.BuffEffectConfig.EffectPosition;
 
 namespace Warhost.Game.Tests.BattleView;
 
@@ -22,7 +23,7 @@ public sealed class ParticleEffectSystemTests
         using var fx = new FrontEndFixture(openGate: false);
         var p = FrontEndFixture.OnScreen;
         ParticleEffectSystem.SpawnAndForget(SpeedEffect, p);
-        ParticleEffectSystem.SpawnSorce2Target(p, Synthesis, p + Vector3.UnitX, Vector3.Zero, Vector3.Zero);
+        ParticleEffectSystem.SpawnSource2Target(p, Synthesis, p + Vector3.UnitX, Vector3.Zero, Vector3.Zero);
         ParticleEffectSystem.SpawnBuff(1, Stun, p, Quaternion.Identity, 1.7f);
         ParticleEffectSystem.SpawnProjectile(1, p, Arrow, 0.5f);
         ParticleEffectSystem.MoveProjectile(1, p, Arrow, 0.5f);
@@ -32,7 +33,7 @@ public sealed class ParticleEffectSystemTests
         Assert.Equal(0, ParticleEffectSystem.PendingCount);
 
         ParticleEffectSystem.MoveBuff(1, Stun, p, Quaternion.Identity, 1.7f);
-        ParticleEffectSystem.DestoyBuff(1);
+        ParticleEffectSystem.DestroyBuff(1);
         Assert.Equal(2, ParticleEffectSystem.PendingCount);
 
         // Opening the gate afterwards shows nothing of what was refused.
@@ -119,7 +120,7 @@ public sealed class ParticleEffectSystemTests
         ParticleEffectSystem.HitProjectile(9, p, Arrow, 0.5f);
         ParticleEffectSystem.MoveProjectile(9, p + Vector3.UnitX, Arrow, 0.5f);
         ParticleEffectSystem.SpawnProjectile(9, p, Arrow, 0.5f);
-        ParticleEffectSystem.DestoyBuff(5);
+        ParticleEffectSystem.DestroyBuff(5);
         ParticleEffectSystem.MoveBuff(5, Stun, p, Quaternion.Identity, 1.7f);
         ParticleEffectSystem.SpawnBuff(5, Stun, p, Quaternion.Identity, 1.7f);
         fx.RunFrames(1);
@@ -165,7 +166,7 @@ public sealed class ParticleEffectSystemTests
         Assert.Empty(fx.Effects.TrailMap);
         Assert.Equal(1, fx.PooledOut);
 
-        ParticleEffectSystem.DestoyBuff(13);
+        ParticleEffectSystem.DestroyBuff(13);
         fx.RunFrames(1);
         Assert.Equal(0, fx.PooledOut);
 
@@ -197,7 +198,7 @@ public sealed class ParticleEffectSystemTests
         using var fx = new FrontEndFixture();
         var target = FrontEndFixture.OnScreen;
         var source = target + new Vector3(3f, 0f, 0f);
-        ParticleEffectSystem.SpawnSorce2Target(target, Synthesis, source, Vector3.Zero, Vector3.Zero);
+        ParticleEffectSystem.SpawnSource2Target(target, Synthesis, source, Vector3.Zero, Vector3.Zero);
         fx.Host.Tick(0);
 
         var row = fx.Effects.Tables.Source2Target[Synthesis];
@@ -234,7 +235,7 @@ public sealed class ParticleEffectSystemTests
         try
         {
             ParticleEffectSystem.SpawnAndForget(SpeedEffect, Vector3.Zero);
-            ParticleEffectSystem.DestoyBuff(1);
+            ParticleEffectSystem.DestroyBuff(1);
             Assert.Equal(0, ParticleEffectSystem.PendingCount);
         }
         finally

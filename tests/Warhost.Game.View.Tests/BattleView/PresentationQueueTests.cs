@@ -1,7 +1,14 @@
 using System.Numerics;
 using Warhost.Battle;
+using Warhost.Battle.Components;
+using Warhost.Battle.ViewQueues;
 using Warhost.BattleView;
+using Warhost.BattleView.Audio;
+using Warhost.BattleView.Effects;
+using Warhost.BattleView.Haptics;
+using Warhost.BattleView.Summons;
 using Warhost.Config;
+using Warhost.Config.Tables;
 using Warhost.Engine.Ecs;
 using Warhost.Engine.Haptics;
 using Warhost.Engine.Maths;
@@ -21,7 +28,7 @@ public sealed class PresentationQueueTests
     public void Requests_from_many_worker_threads_are_all_kept_and_drained_in_one_frame()
     {
         using var fx = new FrontEndFixture();
-        ViberationMgr.SetVibrate(true);
+        VibrationMgr.SetVibrate(true);
         var p = FrontEndFixture.OnScreen;
         Parallel.For(0, Producers, new ParallelOptions { MaxDegreeOfParallelism = Producers }, producer =>
         {
@@ -30,7 +37,7 @@ public sealed class PresentationQueueTests
                 var id = producer * RequestsEach + i;
                 ParticleEffectSystem.SpawnBuff(id, 22, p, Quaternion.Identity, 1.7f);
                 AudioController.PlayGameSFX(GameSFXType.buttonClick);
-                SummonManager.Attack(new SummomConfig.SummonData { AttackVFXID = 106 }, p, Vector3.UnitX);
+                SummonManager.Attack(new SummonConfig.SummonData { AttackVFXID = 106 }, p, Vector3.UnitX);
             }
         });
 
@@ -57,7 +64,7 @@ public sealed class PresentationQueueTests
             battle.StartBattle();
             Assert.Equal(1, ParticleEffectSystem.GameState);
             ParticleEffectSystem.SpawnProjectile(1, Vector3.Zero, 101, 0.5f);
-            SummonManager.Spawn(new SummomConfig.SummonData { VFXID = 106, SFXID = 1 }, new Entity(5000, 1), Vector3.Zero, Quaternion.Identity);
+            SummonManager.Spawn(new SummonConfig.SummonData { VFXID = 106, SFXID = 1 }, new Entity(5000, 1), Vector3.Zero, Quaternion.Identity);
             battle.RunFrames(1);
             Assert.Single(effects.TrailMap);
             Assert.Single(effects.SummonParticleSystemMap);
@@ -122,10 +129,10 @@ public sealed class PresentationQueueTests
             ParticleEffectSystem.SpawnAndForget(5, Vector3.Zero);
             ParticleEffectSystem.MoveBuff(frame, 22, Vector3.Zero, Quaternion.Identity, 1.7f);
             AudioController.PlaySoldier(1, SoldierSoundType.attack, Vector3.Zero);
-            SummonManager.Move(new SummomConfig.SummonData { VFXID = 106, SFXID = 1 }, new Entity(frame + 1, 1), Vector3.Zero, Quaternion.Identity);
-            ViberationMgr.Haptic(HapticKind.LightImpact);
+            SummonManager.Move(new SummonConfig.SummonData { VFXID = 106, SFXID = 1 }, new Entity(frame + 1, 1), Vector3.Zero, Quaternion.Identity);
+            VibrationMgr.Haptic(HapticKind.LightImpact);
             battle.Tick();
-            Assert.Equal(0, ParticleEffectSystem.PendingCount + AudioController.PendingCount + SummonManager.PendingCount + ViberationMgr.PendingCount);
+            Assert.Equal(0, ParticleEffectSystem.PendingCount + AudioController.PendingCount + SummonManager.PendingCount + VibrationMgr.PendingCount);
         }
     }
 

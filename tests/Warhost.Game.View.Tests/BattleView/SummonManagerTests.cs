@@ -1,17 +1,21 @@
 using System.Numerics;
 using Warhost.BattleView;
+using Warhost.BattleView.Audio;
+using Warhost.BattleView.Effects;
+using Warhost.BattleView.Summons;
 using Warhost.Config;
+using Warhost.Config.Tables;
 using Warhost.Engine.Ecs;
 using Warhost.Engine.Resources;
-using EffectPosition = Warhost.BattleView.ParticleEffectSystem.BuffEffectConfig.EffectPosition;
+using EffectPosition = Warhost.BattleView.Effects.ParticleEffectSystem.BuffEffectConfig.EffectPosition;
 
 namespace Warhost.Game.Tests.BattleView;
 
 [Collection(EngineHostCollection.Name)]
 public sealed class SummonManagerTests
 {
-    private static readonly SummomConfig.SummonData FirePit = new() { VFXID = 106, AttackVFXID = 106, SFXID = 1 };
-    private static readonly SummomConfig.SummonData SummonedSoldier = new() { VFXID = 115, SFXID = 2 };
+    private static readonly SummonConfig.SummonData FirePit = new() { VFXID = 106, AttackVFXID = 106, SFXID = 1 };
+    private static readonly SummonConfig.SummonData SummonedSoldier = new() { VFXID = 115, SFXID = 2 };
 
     [Fact]
     public void The_summon_view_rows_map_every_trap_to_a_pooled_effect_and_soldiers_to_nothing()
@@ -32,11 +36,11 @@ public sealed class SummonManagerTests
     public void Every_summon_of_the_table_has_a_view_row_and_every_summon_attack_a_burst()
     {
         using var fx = new FrontEndFixture();
-        var summons = SummomConfig.It.GetAllData();
+        var summons = SummonConfig.It.GetAllData();
         Assert.NotEmpty(summons);
         foreach (var row in summons)
         {
-            Assert.True(fx.Summons.SummomConfigsMap.ContainsKey(row.data.VFXID), $"summon {row.ResourceName}: no view row for VFX id {row.data.VFXID}");
+            Assert.True(fx.Summons.SummonConfigsMap.ContainsKey(row.data.VFXID), $"summon {row.ResourceName}: no view row for VFX id {row.data.VFXID}");
             if (row.data.AttackVFXID > 0)
             {
                 Assert.True(fx.Effects.Tables.Skills.ContainsKey(row.data.AttackVFXID), $"summon {row.ResourceName}: no burst for attack VFX id {row.data.AttackVFXID}");

@@ -1,7 +1,10 @@
 using System.Numerics;
 using Warhost.App;
 using Warhost.BattleView;
+using Warhost.BattleView.Effects;
+using Warhost.BattleView.Summons;
 using Warhost.Config;
+using Warhost.Config.Tables;
 using Warhost.Engine;
 using Warhost.Engine.Raylib;
 using Warhost.Engine.Raylib.Particles;
@@ -147,7 +150,7 @@ public sealed class BattleEffectsWindowTests
             _frame++;
             if (_frame == 1)
             {
-                SummonManager.Spawn(new SummomConfig.SummonData { VFXID = FirePitSummon, SFXID = 1 }, new Warhost.Engine.Ecs.Entity(900, 1), Ground(0.72f, 0.3f), Quaternion.Identity);
+                SummonManager.Spawn(new SummonConfig.SummonData { VFXID = FirePitSummon, SFXID = 1 }, new Warhost.Engine.Ecs.Entity(900, 1), Ground(0.72f, 0.3f), Quaternion.Identity);
                 ParticleEffectSystem.SpawnAndForget(Frost, Ground(0.25f, 0.3f));
             }
 

@@ -1,6 +1,7 @@
 using Warhost.App;
 using Warhost.Backend;
 using Warhost.BattleView;
+using Warhost.BattleView.Hud;
 using Warhost.Player;
 using Warhost.Ui;
 

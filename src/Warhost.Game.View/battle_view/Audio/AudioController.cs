@@ -1,11 +1,13 @@
 using System.Globalization;
 using System.Numerics;
 using Warhost.Battle;
+using Warhost.Battle.Components;
+using Warhost.Battle.ViewQueues;
 using Warhost.Engine.Audio;
 using Warhost.Engine.Ecs;
 using Warhost.Engine.Logging;
 
-namespace Warhost.BattleView;
+namespace Warhost.BattleView.Audio;
 
 /// <summary>
 /// The battle's sound front end over the audio middleware. Requests come through static enqueue functions (any

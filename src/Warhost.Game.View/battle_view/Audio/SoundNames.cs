@@ -1,7 +1,9 @@
 using System.Globalization;
 using Warhost.Battle;
+using Warhost.Battle.Components;
+using Warhost.Battle.ViewQueues;
 
-namespace Warhost.BattleView;
+namespace Warhost.BattleView.Audio;
 
 /// <summary>
 /// The sound names the controller sends to the audio middleware, built from ids and member names and cached, so a

@@ -1,5 +1,7 @@
 using System.Numerics;
+using Warhost;
 using Warhost.Config;
+using Warhost.Config.Tables;
 using Warhost.Engine.Art.Characters;
 using Warhost.Engine.Logging;
 using Warhost.Engine.Rendering;
@@ -67,7 +69,8 @@ public sealed class Crowdmesh
     public bool crossFading;
     public bool running;
     public float runningTimeCount;
-    public bool idleing;
+    [FormerName("idleing")]
+    public bool idling;
     public float idleTimeCount;
     public bool attacking;
     public float attackingTimeCount;
@@ -200,7 +203,7 @@ public sealed class Crowdmesh
     /// <summary>The king casts: the ability clip, or a fixed second when the model has none.</summary>
     public void PlaySpells()
     {
-        if (!idleing || !visible)
+        if (!idling || !visible)
         {
             return;
         }
@@ -382,7 +385,7 @@ public sealed class Crowdmesh
 
     private void TickLocomotion(float deltaTime)
     {
-        if (idleing)
+        if (idling)
         {
             idleTimeCount -= deltaTime;
             if (idleTimeCount <= 0f)
@@ -416,7 +419,7 @@ public sealed class Crowdmesh
                 CrossFade(RunClip, RunFade, run: true);
             }
         }
-        else if (idleing)
+        else if (idling)
         {
             Play(IdleClip, 0f);
         }
@@ -430,7 +433,7 @@ public sealed class Crowdmesh
     {
         crossFading = true;
         running = run;
-        idleing = !run;
+        idling = !run;
         if (run)
         {
             runningTimeCount = seconds;

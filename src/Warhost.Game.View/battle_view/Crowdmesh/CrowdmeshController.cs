@@ -1,7 +1,11 @@
 using System.Globalization;
 using System.Numerics;
+using Warhost;
 using Warhost.Battle;
+using Warhost.Battle.Components;
+using Warhost.Battle.ViewQueues;
 using Warhost.Config;
+using Warhost.Config.Tables;
 using Warhost.Engine;
 using Warhost.Engine.Logging;
 using Warhost.Engine.Rendering;
@@ -111,7 +115,8 @@ public sealed class CrowdmeshController : IDisposable
 
     public static void Attack(int index, in SkillData skill, float atk_speed) => BattleViewQueues.Current?.Soldiers.Attack(index, skill, atk_speed);
 
-    public static void StopAttck(int ID) => BattleViewQueues.Current?.Soldiers.StopAttck(ID);
+    [FormerName("StopAttck")]
+    public static void StopAttack(int ID) => BattleViewQueues.Current?.Soldiers.StopAttack(ID);
 
     public static void Spell(int ID) => BattleViewQueues.Current?.Soldiers.Spell(ID);
 
@@ -127,7 +132,7 @@ public sealed class CrowdmeshController : IDisposable
 
     public static void DestroySoldier(int EntityID) => BattleViewQueues.Current?.Soldiers.DestroySoldier(EntityID);
 
-    public static void SetCullingState(int ID, bool Visiable) => BattleViewQueues.Current?.Soldiers.SetCullingState(ID, Visiable);
+    public static void SetCullingState(int ID, bool Visible) => BattleViewQueues.Current?.Soldiers.SetCullingState(ID, Visible);
 
     public static void MoveUpdate(int ID, Vector3 pos, Quaternion rot) => BattleViewQueues.Current?.Soldiers.MoveUpdate(ID, pos, rot);
 
@@ -261,7 +266,7 @@ public sealed class CrowdmeshController : IDisposable
         {
             if (_views.TryGetValue(e.ID, out var view))
             {
-                view.SetVisible(e.Visiable);
+                view.SetVisible(e.Visible);
             }
         }
 
@@ -418,9 +423,9 @@ public sealed class CrowdmeshController : IDisposable
         _newViews.Add(view);
     }
 
-    private static SoldierConfig1.SoldierData? SoldierRow(int soldierType)
+    private static SoldierConfig.SoldierData? SoldierRow(int soldierType)
     {
-        var table = SoldierConfig1.It;
+        var table = SoldierConfig.It;
         return table.HasKey(soldierType) ? table.GetData(soldierType) : null;
     }
 

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Crowdmesh;
 using Warhost.Battle;
+using Warhost.Battle.ViewQueues;
+using Warhost.BattleView.Audio;
 
-namespace Warhost.BattleView;
+namespace Warhost.BattleView.Effects;
 
 /// <summary>The soldier view's effects and sounds, answered by the effect and sound front ends.</summary>
 public sealed class CrowdmeshEffects : ICrowdmeshEffects

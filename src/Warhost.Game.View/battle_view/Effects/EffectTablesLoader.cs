@@ -1,7 +1,8 @@
 using System.Text.Json;
+using Warhost.BattleView.Summons;
 using Warhost.Engine.Particles;
 
-namespace Warhost.BattleView;
+namespace Warhost.BattleView.Effects;
 
 /// <summary>
 /// Reads the effect rows ("effects.json") against a template library. Emission fields become standing effects
@@ -34,10 +35,10 @@ public sealed class EffectTablesLoader
                 Name = Text(row, "Name"),
                 SoldierID = Int(row, "SoldierID"),
                 SpawnEffect = Instance(row, "SpawnEffect"),
-                SpwanEffectCount = Int(row, "SpwanEffectCount", 10),
+                SpawnEffectCount = Int(row, "SpwanEffectCount", 10),
                 MoveEffect = Instance(row, "MoveEffect"),
                 MoveEffectCount = Int(row, "MoveEffectCount", 4),
-                MoveEffectInterial = Float(row, "MoveEffectInterial", 0.2f),
+                MoveEffectInterval = Float(row, "MoveEffectInterial", 0.2f),
                 HurtEffect = Instance(row, "HurtEffect"),
                 HurtEffectCount = Int(row, "HurtEffectCount", 10),
                 DiedEffect = died,
@@ -57,7 +58,7 @@ public sealed class EffectTablesLoader
                 ShootEffectCount = Counts(row, "ShootEffectCount", shots.Length),
                 MoveEffect = Instance(row, "MoveEffect"),
                 MoveEffectCount = Int(row, "MoveEffectCount", 1),
-                MoveEffectInterial = Float(row, "MoveEffectInterial", 0.1f),
+                MoveEffectInterval = Float(row, "MoveEffectInterial", 0.1f),
                 MoveTrailPrefab = Template(row, "MoveTrailPrefab"),
                 HitEffect = hits,
                 HitEffectCount = Counts(row, "HitEffectCount", hits.Length),
@@ -132,10 +133,10 @@ public sealed class EffectTablesLoader
     }
 
     /// <summary>The summon view rows: VFX id to trap or soldier.</summary>
-    public static SummonManager.SummomVIewConfig[] LoadSummonViews(string json)
+    public static SummonManager.SummonViewConfig[] LoadSummonViews(string json)
     {
         using var document = JsonDocument.Parse(json);
-        var rows = new List<SummonManager.SummomVIewConfig>();
+        var rows = new List<SummonManager.SummonViewConfig>();
         foreach (var row in Rows(document.RootElement, "summonViews"))
         {
             var type = Text(row, "summonType");
@@ -144,7 +145,7 @@ public sealed class EffectTablesLoader
                 throw new EffectDataException($"summonViews: unknown summonType \"{type}\"");
             }
 
-            rows.Add(new SummonManager.SummomVIewConfig { SummonVFXID = Int(row, "SummonVFXID"), summonType = kind });
+            rows.Add(new SummonManager.SummonViewConfig { SummonVFXID = Int(row, "SummonVFXID"), summonType = kind });
         }
 
         return [.. rows];

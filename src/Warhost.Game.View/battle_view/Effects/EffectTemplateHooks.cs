@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using Warhost.Engine.Particles;
 
-namespace Warhost.BattleView;
+namespace Warhost.BattleView.Effects;
 
 /// <summary>
 /// The game's own behaviours for effect templates, named in the template data by kind: "poisonArea",

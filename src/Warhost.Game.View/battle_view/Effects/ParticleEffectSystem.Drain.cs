@@ -1,10 +1,11 @@
 using System.Numerics;
 using Warhost.Battle;
+using Warhost.Battle.ViewQueues;
 using Warhost.Engine.Logging;
 using Warhost.Engine.Maths;
 using Warhost.Engine.Particles;
 
-namespace Warhost.BattleView;
+namespace Warhost.BattleView.Effects;
 
 public sealed partial class ParticleEffectSystem
 {

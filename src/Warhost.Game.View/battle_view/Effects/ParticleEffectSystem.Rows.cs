@@ -1,7 +1,7 @@
 using System.Numerics;
 using Warhost.Engine.Particles;
 
-namespace Warhost.BattleView;
+namespace Warhost.BattleView.Effects;
 
 public sealed partial class ParticleEffectSystem
 {
@@ -13,12 +13,14 @@ public sealed partial class ParticleEffectSystem
         public EffectInstance? SpawnEffect;
 
         /// <summary>Kept from the data; spawns always emit <see cref="SoldierSpawnCount"/>.</summary>
-        public int SpwanEffectCount = 10;
+        [FormerName("SpwanEffectCount")]
+        public int SpawnEffectCount = 10;
         public EffectInstance? MoveEffect;
         public int MoveEffectCount = 4;
 
         /// <summary>Seconds between footsteps; read by the soldier view.</summary>
-        public float MoveEffectInterial = 0.2f;
+        [FormerName("MoveEffectInterial")]
+        public float MoveEffectInterval = 0.2f;
         public EffectInstance? HurtEffect;
         public int HurtEffectCount = 10;
         public EffectInstance?[] DiedEffect = [];
@@ -34,7 +36,7 @@ public sealed partial class ParticleEffectSystem
         public int[] ShootEffectCount = [];
         public EffectInstance? MoveEffect;
         public int MoveEffectCount = 1;
-        public float MoveEffectInterial = 0.1f;
+        public float MoveEffectInterval = 0.1f;
         public EffectTemplate? MoveTrailPrefab;
         public EffectInstance?[] HitEffect = [];
         public int[] HitEffectCount = [];

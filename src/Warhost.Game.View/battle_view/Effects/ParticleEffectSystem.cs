@@ -1,10 +1,11 @@
 using System.Numerics;
 using Warhost.Battle;
+using Warhost.Battle.ViewQueues;
 using Warhost.Engine.Logging;
 using Warhost.Engine.Particles;
 using Warhost.Engine.Resources;
 
-namespace Warhost.BattleView;
+namespace Warhost.BattleView.Effects;
 
 /// <summary>
 /// The battle's effect front end. The simulation asks for effects through the static enqueue functions (any
@@ -123,8 +124,9 @@ public sealed partial class ParticleEffectSystem : IDisposable
     public static void SpawnAndForget(int EffectID, Vector3 TargetPos, Quaternion rotation) =>
         BattleViewQueues.Current?.Effects.SpawnAndForget(EffectID, TargetPos, rotation);
 
-    public static void SpawnSorce2Target(Vector3 TargetPos, int EffectID, Vector3 SourcePos1, Vector3 SourcePos2, Vector3 SourcePos3) =>
-        BattleViewQueues.Current?.Effects.SpawnSorce2Target(TargetPos, EffectID, SourcePos1, SourcePos2, SourcePos3);
+    [FormerName("SpawnSorce2Target")]
+    public static void SpawnSource2Target(Vector3 TargetPos, int EffectID, Vector3 SourcePos1, Vector3 SourcePos2, Vector3 SourcePos3) =>
+        BattleViewQueues.Current?.Effects.SpawnSource2Target(TargetPos, EffectID, SourcePos1, SourcePos2, SourcePos3);
 
     public static void SpawnBuff(int ViewID, int BuffID, Vector3 pos, Quaternion rot, float bodyHeight) =>
         BattleViewQueues.Current?.Effects.SpawnBuff(ViewID, BuffID, pos, rot, bodyHeight);
@@ -132,7 +134,8 @@ public sealed partial class ParticleEffectSystem : IDisposable
     public static void MoveBuff(int ViewID, int BuffID, Vector3 pos, Quaternion rot, float bodyHeight) =>
         BattleViewQueues.Current?.Effects.MoveBuff(ViewID, BuffID, pos, rot, bodyHeight);
 
-    public static void DestoyBuff(int ViewID) => BattleViewQueues.Current?.Effects.DestoyBuff(ViewID);
+    [FormerName("DestoyBuff")]
+    public static void DestroyBuff(int ViewID) => BattleViewQueues.Current?.Effects.DestroyBuff(ViewID);
 
     public static void SpawnProjectile(uint viewID, Vector3 pos, int projectileID, float radius) => BattleViewQueues.Current?.Effects.SpawnProjectile(viewID, pos, projectileID);
 
@@ -188,7 +191,8 @@ public sealed partial class ParticleEffectSystem : IDisposable
         }
     }
 
-    public void DestoySummon(int ViewID)
+    [FormerName("DestoySummon")]
+    public void DestroySummon(int ViewID)
     {
         if (SummonParticleSystemMap.Remove(ViewID, out var effect))
         {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Warhost.Engine.Ui;
 
-namespace Warhost.BattleView;
+namespace Warhost.BattleView.Hud;
 
 /// <summary>The overtime slider, shown while the overtime runs.</summary>
 public sealed class AddTimeUI : IDisposable

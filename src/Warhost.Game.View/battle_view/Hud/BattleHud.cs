@@ -1,6 +1,8 @@
 using System.Numerics;
 using LogicSystem;
 using Warhost.Battle;
+using Warhost.Battle.Components;
+using Warhost.Battle.ViewQueues;
 using Warhost.Engine;
 using Warhost.Engine.Ecs;
 using Warhost.Engine.Rendering;
@@ -9,7 +11,7 @@ using Warhost.Engine.Tweening;
 using Warhost.Engine.Ui;
 using Warhost.Ui;
 
-namespace Warhost.BattleView;
+namespace Warhost.BattleView.Hud;
 
 /// <summary>
 /// The in-battle HUD canvas: soldier and team heads, direction signs and crowns, floating texts, the item bar and
@@ -271,7 +273,7 @@ public sealed class BattleHud : IDisposable
         if (UIManager.It?.GamePanel is { } panel && panel.ItemManager.Content.Parent?.IsDescendantOf(Canvas) == true)
         {
             panel.ItemManager.Content.SetParent(null);
-            panel.ItemManager.DragingItem.RectTransform.SetParent(null);
+            panel.ItemManager.DraggingItem.RectTransform.SetParent(null);
         }
 
         _ui.RemoveRoot(Canvas);
@@ -324,7 +326,7 @@ public sealed class BattleHud : IDisposable
         content.AnchorMin = content.AnchorMax = new Vector2(1f, 0f);
         content.Pivot = new Vector2(1f, 0f);
         content.AnchoredPosition = ItemBarMargin;
-        panel.ItemManager.DragingItem.RectTransform.SetParent(Panel, false);
-        panel.ItemManager.DragingItem.RectTransform.AnchorMin = panel.ItemManager.DragingItem.RectTransform.AnchorMax = Vector2.Zero;
+        panel.ItemManager.DraggingItem.RectTransform.SetParent(Panel, false);
+        panel.ItemManager.DraggingItem.RectTransform.AnchorMin = panel.ItemManager.DraggingItem.RectTransform.AnchorMax = Vector2.Zero;
     }
 }

@@ -3,7 +3,7 @@ using Warhost.Config;
 using Warhost.Engine.Tweening;
 using Warhost.Engine.Ui;
 
-namespace Warhost.BattleView;
+namespace Warhost.BattleView.Hud;
 
 /// <summary>A floating number over a soldier: damage, critical hit, absorbed damage, healing or a miss.</summary>
 public sealed class BattleNumText : FloatingWorldText
@@ -24,7 +24,8 @@ public sealed class BattleNumText : FloatingWorldText
     public static readonly Color LightRed = HudWidgets.Bytes(255, 150, 150);
 
     /// <summary>The shield mark shown while absorbed damage rises.</summary>
-    public CanvasGroup ReduceDamgeMask { get; private set; } = null!;
+    [FormerName("ReduceDamgeMask")]
+    public CanvasGroup ReduceDamageMask { get; private set; } = null!;
 
     public static BattleNumText Create(RectTransform parent, TweenRunner runner)
     {
@@ -32,7 +33,7 @@ public sealed class BattleNumText : FloatingWorldText
         var widget = node.AddComponent<BattleNumText>();
         widget.Build(node, runner, StartAlpha, NormalFont);
         var mask = HudWidgets.Image(widget.moveRect, "ReduceMask", new Vector2(60f, 60f), "icon_shield", Color.White);
-        widget.ReduceDamgeMask = HudWidgets.Group(mask.RectTransform, 0f);
+        widget.ReduceDamageMask = HudWidgets.Group(mask.RectTransform, 0f);
         mask.RectTransform.SetSiblingIndex(0);
         node.SetActive(false);
         return widget;
@@ -44,7 +45,7 @@ public sealed class BattleNumText : FloatingWorldText
         (int)BattlefieldTextManager.NumType.SkillDamage => (number, Purple, BigFont),
         (int)BattlefieldTextManager.NumType.Crit => (CritMark + number, Orange, BigFont),
         (int)BattlefieldTextManager.NumType.HpRevert => ("+" + number, Green, NormalFont),
-        (int)BattlefieldTextManager.NumType.NotHited => (LanguageConfig.It.Get(MissTextId), Gray, NormalFont),
+        (int)BattlefieldTextManager.NumType.NotHit => (LanguageConfig.It.Get(MissTextId), Gray, NormalFont),
         (int)BattlefieldTextManager.NumType.Reduce or (int)BattlefieldTextManager.NumType.NormalDamage => (number, LightRed, NormalFont),
         _ => (number, Color.White, NormalFont),
     };
@@ -66,7 +67,7 @@ public sealed class BattleNumText : FloatingWorldText
         var sequence = Runner.Sequence();
         if (numberType == (int)BattlefieldTextManager.NumType.Reduce)
         {
-            sequence.Append(Runner.To(() => ReduceDamgeMask.Alpha, a => ReduceDamgeMask.Alpha = a, 1f, StepSeconds).SetEase(Ease.InBack));
+            sequence.Append(Runner.To(() => ReduceDamageMask.Alpha, a => ReduceDamageMask.Alpha = a, 1f, StepSeconds).SetEase(Ease.InBack));
             sequence.Append(MoveUp(ReduceRise, StepSeconds));
         }
         else
@@ -83,6 +84,6 @@ public sealed class BattleNumText : FloatingWorldText
     public override void OnComplete()
     {
         base.OnComplete();
-        ReduceDamgeMask.Alpha = 0f;
+        ReduceDamageMask.Alpha = 0f;
     }
 }

@@ -3,7 +3,7 @@ using Warhost.Config;
 using Warhost.Engine.Tweening;
 using Warhost.Engine.Ui;
 
-namespace Warhost.BattleView;
+namespace Warhost.BattleView.Hud;
 
 /// <summary>A large item or spell name rising over the team that used it.</summary>
 public sealed class BattleTextEffect : FloatingWorldText

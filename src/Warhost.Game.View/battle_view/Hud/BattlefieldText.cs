@@ -3,7 +3,7 @@ using Warhost.Battle;
 using Warhost.Engine.Tweening;
 using Warhost.Engine.Ui;
 
-namespace Warhost.BattleView;
+namespace Warhost.BattleView.Hud;
 
 /// <summary>A tip line at the tip anchor: kill messages, zone warnings, special arrivals.</summary>
 public sealed class BattlefieldText : UiComponent

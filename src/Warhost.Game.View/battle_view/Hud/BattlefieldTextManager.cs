@@ -1,12 +1,13 @@
 using System.Collections.Concurrent;
 using System.Numerics;
 using Warhost.Config;
+using Warhost.Config.Tables;
 using Warhost.Engine.Collections;
 using Warhost.Engine.Tweening;
 using Warhost.Engine.Ui;
 using Warhost.Services;
 
-namespace Warhost.BattleView;
+namespace Warhost.BattleView.Hud;
 
 /// <summary>
 /// The one front end for texts over the play field: tip lines, floating numbers, item-name effects and the
@@ -50,7 +51,8 @@ public sealed class BattlefieldTextManager : IDisposable
         Reduce = 3,
         HpRevert = 4,
         NormalDamage = 5,
-        NotHited = 6,
+        [FormerName("NotHited")]
+        NotHit = 6,
     }
 
     public static BattlefieldTextManager? It { get; private set; }

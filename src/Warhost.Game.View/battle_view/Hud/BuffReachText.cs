@@ -1,10 +1,11 @@
 using System.Numerics;
 using Warhost.Battle;
 using Warhost.Config;
+using Warhost.Config.Tables;
 using Warhost.Engine.Tweening;
 using Warhost.Engine.Ui;
 
-namespace Warhost.BattleView;
+namespace Warhost.BattleView.Hud;
 
 /// <summary>The single equipment-reached pop-up: the equipment's name and a line, fading over three seconds.</summary>
 public sealed class BuffReachText : UiComponent

@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using Warhost.Battle;
+using Warhost.Battle.Components;
 using Warhost.BattleView;
+using Warhost.BattleView.Hud;
 using Warhost.Engine.Collections;
 using Warhost.Engine.Ecs;
 

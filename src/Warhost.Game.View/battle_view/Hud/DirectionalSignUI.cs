@@ -5,7 +5,7 @@ using Warhost.Player;
 using Warhost.Ui;
 using DirectionalSign = LogicSystem.DirectionalSignSystem.DirectionalSign;
 
-namespace Warhost.BattleView;
+namespace Warhost.BattleView.Hud;
 
 /// <summary>One sign: a coloured mark with power or rank, over its target or at the screen border pointing to it.</summary>
 public sealed class DirectionalSignUI : UiComponent

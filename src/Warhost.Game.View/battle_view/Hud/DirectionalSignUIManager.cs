@@ -6,7 +6,7 @@ using Warhost.Ui;
 using DirectionalSign = LogicSystem.DirectionalSignSystem.DirectionalSign;
 using SignType = LogicSystem.DirectionalSignSystem.DirectionalSign.SignType;
 
-namespace Warhost.BattleView;
+namespace Warhost.BattleView.Hud;
 
 /// <summary>Creates, updates and places the direction signs of armies, special wild soldiers and battle chests.</summary>
 public sealed class DirectionalSignUIManager : IDisposable

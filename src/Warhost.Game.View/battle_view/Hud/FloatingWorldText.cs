@@ -2,7 +2,7 @@ using System.Numerics;
 using Warhost.Engine.Tweening;
 using Warhost.Engine.Ui;
 
-namespace Warhost.BattleView;
+namespace Warhost.BattleView.Hud;
 
 /// <summary>
 /// A pooled text that rises over a world point and fades: the shared part of the floating numbers and the item-name

@@ -2,7 +2,7 @@ using System.Numerics;
 using Warhost.Engine.Maths;
 using Warhost.Engine.Rendering;
 
-namespace Warhost.BattleView;
+namespace Warhost.BattleView.Hud;
 
 /// <summary>
 /// The battle camera as the HUD sees it: projects world points to the viewport and tests what is on screen.

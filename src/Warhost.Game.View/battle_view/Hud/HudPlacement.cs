@@ -1,7 +1,7 @@
 using System.Numerics;
 using Warhost.Engine.Ui;
 
-namespace Warhost.BattleView;
+namespace Warhost.BattleView.Hud;
 
 /// <summary>Puts a widget anchored at its parent's bottom-left on the viewport point of a world point.</summary>
 public static class HudPlacement

@@ -2,7 +2,7 @@ using Warhost.Backend;
 using Warhost.Player;
 using Warhost.Ui;
 
-namespace Warhost.BattleView;
+namespace Warhost.BattleView.Hud;
 
 /// <summary>The two settings that scale the battle HUD.</summary>
 public static class HudSettings

@@ -2,7 +2,7 @@ using System.Numerics;
 using Warhost.Engine.Text;
 using Warhost.Engine.Ui;
 
-namespace Warhost.BattleView;
+namespace Warhost.BattleView.Hud;
 
 /// <summary>Small builders for the HUD's widget templates (templates are code: functions that build a subtree).</summary>
 public static class HudWidgets

@@ -3,7 +3,7 @@ using LogicSystem;
 using Warhost.Battle;
 using Warhost.Engine.Rendering;
 
-namespace Warhost.BattleView;
+namespace Warhost.BattleView.Hud;
 
 /// <summary>Moves and sizes the clear hole of the battle's fog so that it follows the shrinking play zone.</summary>
 public sealed class MapEdgeAlert : IDisposable

@@ -1,11 +1,12 @@
 using System.Numerics;
 using LogicSystem;
 using Warhost.Battle;
+using Warhost.Battle.Components;
 using Warhost.Engine.Ecs;
 using Warhost.Engine.Ui;
 using DirectionalSign = LogicSystem.DirectionalSignSystem.DirectionalSign;
 
-namespace Warhost.BattleView;
+namespace Warhost.BattleView.Hud;
 
 /// <summary>
 /// Crowns over the kings of the three strongest armies, from the battle's start to its end. The crowns are HUD icons

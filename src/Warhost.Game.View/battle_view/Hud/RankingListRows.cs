@@ -4,7 +4,7 @@ using Warhost.Config;
 using Warhost.Engine.Ui;
 using DirectionalSign = LogicSystem.DirectionalSignSystem.DirectionalSign;
 
-namespace Warhost.BattleView;
+namespace Warhost.BattleView.Hud;
 
 /// <summary>
 /// The in-battle ranking list: rows for the three strongest armies and one for the player's army when it is not

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Warhost.Engine.Ui;
 
-namespace Warhost.BattleView;
+namespace Warhost.BattleView.Hud;
 
 /// <summary>The small label over a soldier: health bar, skill cool-down ring and quality marks.</summary>
 public sealed class SoldierHeadUI : UiComponent

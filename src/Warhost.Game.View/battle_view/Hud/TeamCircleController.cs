@@ -2,12 +2,13 @@ using System.Collections.Concurrent;
 using System.Globalization;
 using LogicSystem;
 using Warhost.Battle;
+using Warhost.Battle.Components;
 using Warhost.Engine.Ecs;
 using Warhost.Engine.Rendering;
 using Warhost.Player;
 using Warhost.Ui;
 
-namespace Warhost.BattleView;
+namespace Warhost.BattleView.Hud;
 
 /// <summary>
 /// The material of the ring under the player's army: red while an enemy is inside the alert area, green otherwise,

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Warhost.Engine.Ui;
 
-namespace Warhost.BattleView;
+namespace Warhost.BattleView.Hud;
 
 /// <summary>The label over a team: its name, or for a wild group its state and recruit progress.</summary>
 public sealed class TeamHeadUI : UiComponent

@@ -1,5 +1,8 @@
 using Warhost.Battle;
+using Warhost.Battle.Components;
+using Warhost.Battle.ViewQueues;
 using Warhost.BattleView;
+using Warhost.BattleView.Hud;
 using Warhost.Engine;
 using Warhost.Engine.Ecs;
 using Warhost.Engine.Ui;

@@ -3,7 +3,7 @@ using Warhost.Config;
 using Warhost.Engine.Tweening;
 using Warhost.Engine.Ui;
 
-namespace Warhost.BattleView;
+namespace Warhost.BattleView.Hud;
 
 /// <summary>A single tip bubble that hides itself after a delay of game time.</summary>
 public sealed class TipsInGame : IDisposable

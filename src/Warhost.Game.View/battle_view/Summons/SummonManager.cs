@@ -1,9 +1,12 @@
 using System.Numerics;
 using Warhost.Battle;
+using Warhost.Battle.ViewQueues;
+using Warhost.BattleView.Effects;
 using Warhost.Config;
+using Warhost.Config.Tables;
 using Warhost.Engine.Ecs;
 
-namespace Warhost.BattleView;
+namespace Warhost.BattleView.Summons;
 
 /// <summary>
 /// Shows summons. The summon systems call the static functions (any thread), which queue the view record and the
@@ -18,14 +21,14 @@ public sealed class SummonManager : IDisposable
 
     private bool _disposed;
 
-    public SummonManager(SummomVIewConfig[] configs, SummonQueues queues)
+    public SummonManager(SummonViewConfig[] configs, SummonQueues queues)
     {
         if (It is not null && !It._disposed)
         {
             throw new InvalidOperationException("a summon manager is already alive; dispose it first");
         }
 
-        SummomConfigs = configs;
+        SummonConfigs = configs;
         Queues = queues;
         queues.Open();
         It = this;
@@ -40,7 +43,8 @@ public sealed class SummonManager : IDisposable
     }
 
     /// <summary>The view kind of a summon VFX id.</summary>
-    public struct SummomVIewConfig
+    [FormerName("SummomVIewConfig")]
+    public struct SummonViewConfig
     {
         public int SummonVFXID;
         public SummonType summonType;
@@ -49,9 +53,11 @@ public sealed class SummonManager : IDisposable
     /// <summary>The live manager, set when it is created.</summary>
     public static SummonManager? It { get; private set; }
 
-    public SummomVIewConfig[] SummomConfigs { get; }
+    [FormerName("SummomConfigs")]
+    public SummonViewConfig[] SummonConfigs { get; }
 
-    public Dictionary<int, SummomVIewConfig> SummomConfigsMap { get; } = [];
+    [FormerName("SummomConfigsMap")]
+    public Dictionary<int, SummonViewConfig> SummonConfigsMap { get; } = [];
 
     /// <summary>The battle's summon queues this manager drains.</summary>
     public SummonQueues Queues { get; }
@@ -66,23 +72,23 @@ public sealed class SummonManager : IDisposable
             return;
         }
 
-        manager.SummomConfigsMap.Clear();
-        foreach (var row in manager.SummomConfigs)
+        manager.SummonConfigsMap.Clear();
+        foreach (var row in manager.SummonConfigs)
         {
-            manager.SummomConfigsMap.TryAdd(row.SummonVFXID, row);
+            manager.SummonConfigsMap.TryAdd(row.SummonVFXID, row);
         }
     }
 
-    public static void Spawn(in SummomConfig.SummonData data, Entity entity, Vector3 pos, Quaternion rot) =>
+    public static void Spawn(in SummonConfig.SummonData data, Entity entity, Vector3 pos, Quaternion rot) =>
         BattleViewQueues.Current?.Summons.Spawn(data, entity, pos, rot);
 
-    public static void Move(in SummomConfig.SummonData data, Entity entity, Vector3 pos, Quaternion rot) =>
+    public static void Move(in SummonConfig.SummonData data, Entity entity, Vector3 pos, Quaternion rot) =>
         BattleViewQueues.Current?.Summons.Move(data, entity, pos, rot);
 
-    public static void Destroy(in SummomConfig.SummonData data, Entity entity, Vector3 pos) =>
+    public static void Destroy(in SummonConfig.SummonData data, Entity entity, Vector3 pos) =>
         BattleViewQueues.Current?.Summons.Destroy(data, entity, pos);
 
-    public static void Attack(in SummomConfig.SummonData data, Vector3 pos, Vector3 dir) =>
+    public static void Attack(in SummonConfig.SummonData data, Vector3 pos, Vector3 dir) =>
         BattleViewQueues.Current?.Summons.Attack(data, pos, dir);
 
     /// <summary>Once per frame on the main thread: spawns, moves, attacks, then removals.</summary>
@@ -120,7 +126,7 @@ public sealed class SummonManager : IDisposable
         {
             if (IsTrap(removal.SummonVFXID))
             {
-                effects?.DestoySummon(removal.UniqueID);
+                effects?.DestroySummon(removal.UniqueID);
             }
         }
     }
@@ -141,5 +147,5 @@ public sealed class SummonManager : IDisposable
         Queues.Close();
     }
 
-    private bool IsTrap(int vfxId) => SummomConfigsMap.TryGetValue(vfxId, out var row) && row.summonType == SummonType.trap;
+    private bool IsTrap(int vfxId) => SummonConfigsMap.TryGetValue(vfxId, out var row) && row.summonType == SummonType.trap;
 }

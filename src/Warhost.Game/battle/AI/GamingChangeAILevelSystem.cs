@@ -1,5 +1,7 @@
 using Warhost.Battle;
+using Warhost.Battle.Components;
 using Warhost.Config;
+using Warhost.Config.Tables;
 using Warhost.Engine.Ecs;
 
 namespace LogicSystem;
@@ -45,7 +47,7 @@ public sealed class GamingChangeAILevelSystem : SystemBase
         timer = 0f;
         var mysort = PlayerRankShare(CopyDataSystem.teamMaps.AsReadOnlySpan());
         var gameTime = ResourceManager.It?.GameTime ?? ResourceManager.DefaultGameTime;
-        var gameProgress = GameOverOverSystem.timer / gameTime;
+        var gameProgress = GameOverSystem.timer / gameTime;
         foreach (var chunk in _teams.GetChunks())
         {
             var properties = chunk.GetSpan<TeamProperty>();

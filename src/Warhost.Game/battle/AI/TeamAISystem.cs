@@ -1,5 +1,7 @@
 using System.Numerics;
 using Warhost.Battle;
+using Warhost.Battle.Components;
+using Warhost.Battle.Maps;
 using Warhost.Config;
 using Warhost.DevTools;
 using Warhost.Engine.Ecs;
@@ -46,7 +48,7 @@ public sealed class TeamAISystem : SystemBase
 
     protected override void OnUpdate()
     {
-        if (ResourceManager.CurrentState == ResourceManager.GameState.MainMenu || Bosssssssss.FreezAI)
+        if (ResourceManager.CurrentState == ResourceManager.GameState.MainMenu || Boss.FreezeAI)
         {
             return;
         }
@@ -144,11 +146,11 @@ public sealed class TeamAISystem : SystemBase
 
         if (draw() < ai.iArg.moveP)
         {
-            var p = UtinityLogic.GetMapRandomPoint(c.Map);
+            var p = MapRules.GetMapRandomPoint(c.Map);
             var target = anchor + Unit(p - anchor) * ai.iArg.move_distance;
-            if (!UtinityLogic.PointInMap(target, c.Map))
+            if (!MapRules.PointInMap(target, c.Map))
             {
-                target = PullToward(anchor, UtinityLogic.GetMapRandomPoint(c.Map), ai.iArg.move_distance);
+                target = PullToward(anchor, MapRules.GetMapRandomPoint(c.Map), ai.iArg.move_distance);
             }
 
             Switch(ref ai, TeamAIStateType.moveto_target, target);
@@ -207,7 +209,7 @@ public sealed class TeamAISystem : SystemBase
         for (var i = 0; i < c.WildTeamMaps.Length; i++)
         {
             ref readonly var w = ref c.WildTeamMaps[i];
-            if (w.teamState.DieSign || !UtinityLogic.PointInMap(w.translation, c.Map))
+            if (w.teamState.DieSign || !MapRules.PointInMap(w.translation, c.Map))
             {
                 continue;
             }
@@ -226,7 +228,7 @@ public sealed class TeamAISystem : SystemBase
         }
 
         var group = c.WildTeamMaps[found].translation;
-        if (draw() < ai.iArg.recruitP && UtinityLogic.PointInMap(group, c.Map))
+        if (draw() < ai.iArg.recruitP && MapRules.PointInMap(group, c.Map))
         {
             Switch(ref ai, TeamAIStateType.moveto_recruit, group);
             return true;
@@ -266,7 +268,7 @@ public sealed class TeamAISystem : SystemBase
         var u4 = draw();
         var jittered = Unit(new Vector3(d.X + FleeJitter * u3, d.Y, d.Z + FleeJitter * u4));
         var p = anchor - jittered * fleeDistance;
-        return UtinityLogic.PointInMap(p, map) ? p : PullToward(anchor, UtinityLogic.GetMapRandomPoint(map), fleeDistance);
+        return MapRules.PointInMap(p, map) ? p : PullToward(anchor, MapRules.GetMapRandomPoint(map), fleeDistance);
     }
 
     /// <summary>A point moved, when farther than <paramref name="reach"/> from the anchor, onto the line toward it at that reach.</summary>

@@ -1,9 +1,11 @@
 using System.Numerics;
+using Warhost.Battle.Components;
+using Warhost.Battle.Physics;
 using Warhost.Engine.Ecs;
 using Warhost.Engine.Maths;
 using Warhost.Engine.Physics;
 
-namespace Warhost.Battle;
+namespace Warhost.Battle.Actions;
 
 /// <summary>The area searches and rays the battle actions make in the built physics world, by team layers.</summary>
 public sealed class ActionPhysics(PhysicsWorld physics, EntityManager entities)

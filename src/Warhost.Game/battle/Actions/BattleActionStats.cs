@@ -1,4 +1,4 @@
-namespace Warhost.Battle;
+namespace Warhost.Battle.Actions;
 
 /// <summary>What the battle actions did in the current battle, for the headless summary and soak checks; counted on the main thread, kept by the battle world.</summary>
 public sealed class BattleActionStats

@@ -1,7 +1,9 @@
 using LogicSystem;
+using Warhost.Battle.Components;
+using Warhost.Battle.Physics;
 using Warhost.Engine.Ecs;
 
-namespace Warhost.Battle;
+namespace Warhost.Battle.Actions;
 
 /// <summary>The battle's action systems: item use, the AI's items, team spells and rebirth.</summary>
 public sealed class BattleActionSystems
@@ -15,24 +17,24 @@ public sealed class BattleActionSystems
         _leftovers =
         [
             _entities.Query().WithAll<Projectile>().Build(),
-            _entities.Query().WithAll<UseSHIBINGSHENGDIAN>().Build(),
+            _entities.Query().WithAll<UseSoldierShrine>().Build(),
             _entities.Query().WithAll<SpellPhoenixComponent>().Build(),
             _entities.Query().WithAll<SpellTransportComponent>().Build(),
             _entities.Query().WithAll<SynthesisTeamComponent>().Build(),
         ];
         ItemUse = world.AddSystem(new ItemUseSystem(physics));
         AIUseItem = world.CreateSystem<TeamAIUseItemSystem>();
-        world.CreateSystem<Skill_SHIBINGSHENGDIAN_System>();
+        world.CreateSystem<SoldierShrineSkillSystem>();
         world.CreateSystem<SpellPhoenixSystem>();
         world.CreateSystem<SpellTransportTeamSystem>();
         world.CreateSystem<SynthesisTeamSystem>();
         world.CreateSystem<ReBirthTeamSystem>();
         world.AddSystem(new SpawnProjectileSystem(physics));
         world.AddSystem(new ProjectileSystem(physics));
-        Summons = world.CreateSystem<SummonUpdaetSystem>();
+        Summons = world.CreateSystem<SummonUpdateSystem>();
         world.CreateSystem<SummonSoldierSystem>();
         world.AddSystem(new MushUpdateSystem(physics));
-        world.AddSystem(new Skill_ZHANDOUHAOJIAO_System(physics));
+        world.AddSystem(new WarHornSkillSystem(physics));
         Chests = world.CreateSystem<FreeChestsDuringBattleSystem>();
     }
 
@@ -43,7 +45,7 @@ public sealed class BattleActionSystems
 
     public TeamAIUseItemSystem AIUseItem { get; }
 
-    public SummonUpdaetSystem Summons { get; }
+    public SummonUpdateSystem Summons { get; }
 
     public FreeChestsDuringBattleSystem Chests { get; }
 
@@ -55,7 +57,7 @@ public sealed class BattleActionSystems
         AIUseItem.Reset();
         Chests.Reset();
         SpawnProjectileSystem.Clear();
-        SummonUpdaetSystem.Clear();
+        SummonUpdateSystem.Clear();
         foreach (var query in _leftovers)
         {
             _entities.DestroyEntity(query);

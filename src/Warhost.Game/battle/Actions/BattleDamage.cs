@@ -1,7 +1,10 @@
+using Warhost.Battle.Combat;
+using Warhost.Battle.Components;
 using Warhost.Config;
+using Warhost.Config.Tables;
 using Warhost.Engine.Ecs;
 
-namespace Warhost.Battle;
+namespace Warhost.Battle.Actions;
 
 /// <summary>Deals one skill's damage to a soldier: buffer, releaser, its record, target, its record, skill row, releasing team.</summary>
 public delegate void DamageInputHandler(
@@ -17,7 +20,7 @@ public delegate void DebuffHandler(Entity releaser, Entity releaseTeam, Entity t
 /// </summary>
 public sealed class BattleDamage
 {
-    public DamageInputHandler? DamageInput { get; set; } = UtinityLogic.CreateDamageInput;
+    public DamageInputHandler? DamageInput { get; set; } = DamageRules.CreateDamageInput;
 
     public DebuffHandler? Debuff { get; set; } = LogicSystem.DebuffUpdateSystem.CreateDebuff;
 
@@ -25,7 +28,7 @@ public sealed class BattleDamage
     public static void CreateDamageInput(
         EntityCommandBuffer buffer, Entity releaseE, in SoldierBattleProperty releaseRP, Entity targetE, in SoldierBattleProperty targetRP, in SkillData skill, Entity myTeam)
     {
-        var handler = BattleWorld.Current is { } world ? world.Damage.DamageInput : UtinityLogic.CreateDamageInput;
+        var handler = BattleWorld.Current is { } world ? world.Damage.DamageInput : DamageRules.CreateDamageInput;
         handler?.Invoke(buffer, releaseE, releaseRP, targetE, targetRP, skill, myTeam);
     }
 

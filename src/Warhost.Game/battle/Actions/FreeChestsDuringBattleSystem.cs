@@ -1,5 +1,9 @@
 using System.Numerics;
+using Warhost;
 using Warhost.Battle;
+using Warhost.Battle.Components;
+using Warhost.Battle.Maps;
+using Warhost.Battle.ViewQueues;
 using Warhost.Config;
 using Warhost.Engine;
 using Warhost.Engine.Ecs;
@@ -53,6 +57,7 @@ public sealed class FreeChestsDuringBattleSystem : SystemBase
     /// <summary>What a chest's progress widget shows; the HUD draws it over <see cref="WorldPoint"/>.</summary>
     public sealed class ChestHeadUI
     {
+        [FormerName("Visiable")]
         public bool Visible;
         public bool BackgroundOn;
 
@@ -80,12 +85,12 @@ public sealed class FreeChestsDuringBattleSystem : SystemBase
             return;
         }
 
-        if (GameOverOverSystem.timer >= AppearAt && !isCreated && BattleStartCount > BattlesBeforeChests)
+        if (GameOverSystem.timer >= AppearAt && !isCreated && BattleStartCount > BattlesBeforeChests)
         {
             var map = MapSystem.GetMapINFO();
-            var zone = map.MapSizePoision;
-            map.MapSizePoision = UtinityLogic.Zone(zone.Center, new Vector3(zone.Extents.X * 0.5f, zone.Extents.Y, zone.Extents.Z * 0.5f));
-            pos = UtinityLogic.GetMapRandomPoint(map);
+            var zone = map.MapSizePoison;
+            map.MapSizePoison = MapRules.Zone(zone.Center, new Vector3(zone.Extents.X * 0.5f, zone.Extents.Y, zone.Extents.Z * 0.5f));
+            pos = MapRules.GetMapRandomPoint(map);
             CreateGamingChest(pos);
             isCreated = true;
         }
@@ -236,7 +241,7 @@ public sealed class FreeChestsDuringBattleSystem : SystemBase
     private void Remove(Entity chest)
     {
         BattleViewQueues.Current?.Hud.ChestSign(chest.Index, pos, 0f);
-        BattleViewQueues.Current?.Effects.DestoyBuff(chest.Index);
+        BattleViewQueues.Current?.Effects.DestroyBuff(chest.Index);
         EntityManager.DestroyEntity(chest);
     }
 }

@@ -1,4 +1,4 @@
-namespace Warhost.Battle;
+namespace Warhost.Battle.Actions;
 
 /// <summary>
 /// The spells on the item bar: the player's saved selection for the race, or a starting loadout of three spells of

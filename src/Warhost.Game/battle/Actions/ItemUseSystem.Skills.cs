@@ -1,6 +1,8 @@
 using System.Numerics;
 using Warhost.Battle;
+using Warhost.Battle.Components;
 using Warhost.Config;
+using Warhost.Config.Tables;
 using Warhost.Engine.Ecs;
 
 namespace LogicSystem;
@@ -157,7 +159,7 @@ public sealed partial class ItemUseSystem
                 return made > 0;
             }
 
-            case SpellConfig.LocationType.NearestEnemys:
+            case SpellConfig.LocationType.NearestEnemies:
             {
                 if (!HitCompute(request, user, radius))
                 {

@@ -1,6 +1,12 @@
 using System.Numerics;
 using Warhost.Battle;
+using Warhost.Battle.Actions;
+using Warhost.Battle.Components;
+using Warhost.Battle.Events;
+using Warhost.Battle.Physics;
+using Warhost.Battle.ViewQueues;
 using Warhost.Config;
+using Warhost.Config.Tables;
 using Warhost.Engine.Collections;
 using Warhost.Engine.Ecs;
 
@@ -160,11 +166,11 @@ public sealed partial class ItemUseSystem(BattlePhysics physics) : SystemBase
     {
         var (kind, state, change) = itemId switch
         {
-            ConsumeId.InfantryShrine => (ShendianType.Infantry, new TeamState { All_Infantry_Team = true }, new TeamStateChange { ischange_All_Infantry_Team = true }),
-            ConsumeId.ArcherShrine => (ShendianType.Archer, new TeamState { All_Archer_Team = true }, new TeamStateChange { ischange_All_Archer_Team = true }),
-            _ => (ShendianType.RandomOne, new TeamState { RecruitAddOneSoldier = true }, new TeamStateChange { ischange_RecruitAddOneSoldier = true }),
+            ConsumeId.InfantryShrine => (ShrineType.Infantry, new TeamState { All_Infantry_Team = true }, new TeamStateChange { ischange_All_Infantry_Team = true }),
+            ConsumeId.ArcherShrine => (ShrineType.Archer, new TeamState { All_Archer_Team = true }, new TeamStateChange { ischange_All_Archer_Team = true }),
+            _ => (ShrineType.RandomOne, new TeamState { RecruitAddOneSoldier = true }, new TeamStateChange { ischange_RecruitAddOneSoldier = true }),
         };
-        Create(buffer, new UseSHIBINGSHENGDIAN { value = true, ShendianType = kind, timer = ShrineSeconds, targetTeam = team });
+        Create(buffer, new UseSoldierShrine { value = true, ShrineType = kind, timer = ShrineSeconds, targetTeam = team });
         change.Target = team;
         change.data = state;
         Create(buffer, change);

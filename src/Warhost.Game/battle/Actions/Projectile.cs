@@ -1,6 +1,8 @@
 using System.Numerics;
 using Warhost.Battle;
+using Warhost.Battle.Components;
 using Warhost.Config;
+using Warhost.Config.Tables;
 using Warhost.Engine.Physics;
 
 namespace LogicSystem;

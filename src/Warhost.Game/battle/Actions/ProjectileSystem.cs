@@ -1,6 +1,11 @@
 using System.Numerics;
 using Warhost.Battle;
+using Warhost.Battle.Actions;
+using Warhost.Battle.Components;
+using Warhost.Battle.Physics;
+using Warhost.Battle.ViewQueues;
 using Warhost.Config;
+using Warhost.Config.Tables;
 using Warhost.Engine.Ecs;
 using Warhost.Engine.Maths;
 
@@ -205,7 +210,7 @@ public sealed class ProjectileSystem(BattlePhysics physics) : SystemBase
             var id = skill.skilldata.SummonID[slot];
             if (id > 0)
             {
-                SummonUpdaetSystem.CreateSummon(id, skill.releaser, projectile.SourceTeamEntity, skill.ReleaserSpell, skill.target, position, Quaternion.Identity);
+                SummonUpdateSystem.CreateSummon(id, skill.releaser, projectile.SourceTeamEntity, skill.ReleaserSpell, skill.target, position, Quaternion.Identity);
             }
         }
 

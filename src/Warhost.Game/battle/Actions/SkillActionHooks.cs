@@ -1,5 +1,7 @@
 using System.Numerics;
 using Warhost.Battle;
+using Warhost.Battle.Actions;
+using Warhost.Battle.Components;
 using Warhost.Config;
 using Warhost.Engine.Ecs;
 using Warhost.Engine.Maths;
@@ -19,7 +21,7 @@ public sealed partial class SkillUpdateSystem
     {
         if (skill.ReleaserSpell.itemID > 0)
         {
-            UtinityLogic.ApplyLevelDataToSpellData_Skill(ref skill.skilldata, skill.ReleaserSpell.itemID, skill.ReleaserSpell.level);
+            SpellRules.ApplyLevelDataToSpellData_Skill(ref skill.skilldata, skill.ReleaserSpell.itemID, skill.ReleaserSpell.level);
         }
     }
 
@@ -30,7 +32,7 @@ public sealed partial class SkillUpdateSystem
             var id = skill.skilldata.projectileID[slot];
             if (id > 0)
             {
-                SpawnProjectileSystem.SpwanProjectile(caster.battleProperty, skill, id, caster.translation + LaunchHeight, aim, army, filter);
+                SpawnProjectileSystem.SpawnProjectile(caster.battleProperty, skill, id, caster.translation + LaunchHeight, aim, army, filter);
             }
         }
     }
@@ -44,7 +46,7 @@ public sealed partial class SkillUpdateSystem
             var id = skill.skilldata.SummonID[slot];
             if (id > 0)
             {
-                SummonUpdaetSystem.CreateSummon(id, skill.releaser, skill.releaserTeam, skill.ReleaserSpell, skill.target, point, rotation);
+                SummonUpdateSystem.CreateSummon(id, skill.releaser, skill.releaserTeam, skill.ReleaserSpell, skill.target, point, rotation);
             }
         }
     }
@@ -54,5 +56,5 @@ public sealed partial class SkillUpdateSystem
 public sealed partial class SoldierDieSystem
 {
     partial void CreateDeathSummon(int summonId, Entity team, Entity soldier, Vector3 position, Quaternion rotation) =>
-        SummonUpdaetSystem.CreateSummon(summonId, soldier, team, default, Entity.Null, position, rotation);
+        SummonUpdateSystem.CreateSummon(summonId, soldier, team, default, Entity.Null, position, rotation);
 }

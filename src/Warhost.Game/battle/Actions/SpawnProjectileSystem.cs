@@ -1,6 +1,12 @@
 using System.Numerics;
+using Warhost;
 using Warhost.Battle;
+using Warhost.Battle.Actions;
+using Warhost.Battle.Components;
+using Warhost.Battle.Physics;
+using Warhost.Battle.ViewQueues;
 using Warhost.Config;
+using Warhost.Config.Tables;
 using Warhost.Engine.Collections;
 using Warhost.Engine.Ecs;
 using Warhost.Engine.Maths;
@@ -47,7 +53,8 @@ public sealed class SpawnProjectileSystem(BattlePhysics physics) : SystemBase
     }
 
     /// <summary>Queues one projectile; jobs on worker threads may call it.</summary>
-    public static void SpwanProjectile(
+    [FormerName("SpwanProjectile")]
+    public static void SpawnProjectile(
         in SoldierBattleProperty releaseBattleProperty, in SkillComponent skillc, int ProjectileID, Vector3 pos, Vector3 targetPos, Entity sourceTeamEntity, CollisionFilter collisionFilter)
     {
         if (!_queue.IsCreated)

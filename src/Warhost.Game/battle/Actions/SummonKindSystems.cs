@@ -1,6 +1,12 @@
 using System.Numerics;
+using Warhost;
 using Warhost.Battle;
+using Warhost.Battle.Actions;
+using Warhost.Battle.Components;
+using Warhost.Battle.Physics;
+using Warhost.Battle.ViewQueues;
 using Warhost.Config;
+using Warhost.Config.Tables;
 using Warhost.Engine.Ecs;
 using Warhost.Engine.Physics;
 
@@ -11,7 +17,7 @@ public sealed class SummonSoldierSystem : SystemBase
 {
     private EntityQuery _summons = null!;
 
-    protected override void DeclareOrder(SystemOrder order) => order.InGroup<SimulationSystemGroup>().After<SummonUpdaetSystem>();
+    protected override void DeclareOrder(SystemOrder order) => order.InGroup<SimulationSystemGroup>().After<SummonUpdateSystem>();
 
     protected override void OnCreate()
     {
@@ -89,7 +95,7 @@ public sealed class MushUpdateSystem(BattlePhysics physics) : SystemBase
                     continue;
                 }
 
-                mush.updateTimer = mush.hurtIntval;
+                mush.updateTimer = mush.hurtInterval;
                 var summon = summons[i];
                 var center = positions[i].Value;
                 var ownIndex = CopyDataSystem.FindTeamMap(summon.releaserTeam, teamMaps).teamProperty.Index;
@@ -123,7 +129,8 @@ public sealed class MushUpdateSystem(BattlePhysics physics) : SystemBase
 }
 
 /// <summary>War horns call a neutral one-soldier group around themselves, one every interval, walking round in 45° steps.</summary>
-public sealed class Skill_ZHANDOUHAOJIAO_System(BattlePhysics physics) : SystemBase
+[FormerName("Skill_ZHANDOUHAOJIAO_System")]
+public sealed class WarHornSkillSystem(BattlePhysics physics) : SystemBase
 {
     /// <summary>Distance of the called soldiers from the horn.</summary>
     public const float CallRadius = 4f;
@@ -146,7 +153,7 @@ public sealed class Skill_ZHANDOUHAOJIAO_System(BattlePhysics physics) : SystemB
 
     protected override void OnCreate()
     {
-        _horns = Query().WithAll<UseZHANDOUHAOJIAO, Translation>().Build();
+        _horns = Query().WithAll<UseWarHorn, Translation>().Build();
         RequireForUpdate(_horns);
     }
 
@@ -167,7 +174,7 @@ public sealed class Skill_ZHANDOUHAOJIAO_System(BattlePhysics physics) : SystemB
     }
 
     /// <summary>The next call point of a horn at <paramref name="center"/>; advances its count once per point tried.</summary>
-    public static Vector3 NextPoint(ref UseZHANDOUHAOJIAO horn, Vector3 center, PhysicsWorld world)
+    public static Vector3 NextPoint(ref UseWarHorn horn, Vector3 center, PhysicsWorld world)
     {
         var filter = new CollisionFilter(CollisionLayers.All, CollisionLayers.Mask(UtilityStruct.EnvironmentLayer));
         var point = center;
@@ -196,7 +203,7 @@ public sealed class Skill_ZHANDOUHAOJIAO_System(BattlePhysics physics) : SystemB
         _calls.Clear();
         foreach (var chunk in _horns.GetChunks())
         {
-            var horns = chunk.GetSpan<UseZHANDOUHAOJIAO>();
+            var horns = chunk.GetSpan<UseWarHorn>();
             var positions = chunk.GetReadOnlySpan<Translation>();
             for (var i = 0; i < chunk.Count; i++)
             {

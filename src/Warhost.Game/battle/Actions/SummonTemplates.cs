@@ -1,5 +1,7 @@
 using Warhost.Battle;
+using Warhost.Battle.Components;
 using Warhost.Config;
+using Warhost.Config.Tables;
 using Warhost.Engine.Ecs;
 
 namespace LogicSystem;
@@ -26,7 +28,7 @@ public static class SummonTemplates
     public static Dictionary<string, Entity> Build(EntityManager entities)
     {
         var templates = new Dictionary<string, Entity>(StringComparer.Ordinal);
-        foreach (var row in SummomConfig.It.GetAllData())
+        foreach (var row in SummonConfig.It.GetAllData())
         {
             if (row is null || templates.ContainsKey(row.ResourceName))
             {
@@ -57,16 +59,16 @@ public static class SummonTemplates
 
         if (TrySuffix(name, RuneExplosionPrefix, out var rune))
         {
-            return Mush(entities, new MushComponent { hurtIntval = Once, targetSelect = TargetSelect.OtherTeam, Radius = 3f, buffIDs = new Int4(RuneExplosionBuffBase + rune, 0, 0, 0) });
+            return Mush(entities, new MushComponent { hurtInterval = Once, targetSelect = TargetSelect.OtherTeam, Radius = 3f, buffIDs = new Int4(RuneExplosionBuffBase + rune, 0, 0, 0) });
         }
 
         var horn = name switch
         {
-            WarHornPrefix + "Elite" => new UseZHANDOUHAOJIAO { Interval = 6f, timer2 = 1f, soldierQuality = 1 },
-            WarHornPrefix + "Champion" => new UseZHANDOUHAOJIAO { Interval = 8f, timer2 = 1f, soldierQuality = 2 },
-            WarHornPrefix + "Horde" => new UseZHANDOUHAOJIAO { Interval = 4f, timer2 = 1f, soldierQuality = 1 },
-            WarHornPrefix + "Common" => new UseZHANDOUHAOJIAO { Interval = 5f, timer2 = 1f, soldierQuality = 0 },
-            _ => (UseZHANDOUHAOJIAO?)null,
+            WarHornPrefix + "Elite" => new UseWarHorn { Interval = 6f, timer2 = 1f, soldierQuality = 1 },
+            WarHornPrefix + "Champion" => new UseWarHorn { Interval = 8f, timer2 = 1f, soldierQuality = 2 },
+            WarHornPrefix + "Horde" => new UseWarHorn { Interval = 4f, timer2 = 1f, soldierQuality = 1 },
+            WarHornPrefix + "Common" => new UseWarHorn { Interval = 5f, timer2 = 1f, soldierQuality = 0 },
+            _ => (UseWarHorn?)null,
         };
         if (horn is { } hornValue)
         {
@@ -77,10 +79,10 @@ public static class SummonTemplates
 
         MushComponent? mush = name switch
         {
-            MushPrefix + "Inferno" => new MushComponent { hurtIntval = PerSecond, targetSelect = TargetSelect.OtherTeam, Radius = 3f, buffIDs = new Int4(11301, 0, 0, 0) },
-            MushPrefix + "FirePit" => new MushComponent { hurtIntval = PerSecond, targetSelect = TargetSelect.OtherTeam, Radius = 2.5f, buffIDs = new Int4(205, 0, 0, 0) },
-            MushPrefix + "ThornGrove" => new MushComponent { hurtIntval = PerSecond, targetSelect = TargetSelect.OtherTeam, Radius = 3f, buffIDs = new Int4(206, 210, 0, 0) },
-            MushPrefix + "Entangle" => new MushComponent { hurtIntval = PerSecond, targetSelect = TargetSelect.OtherTeam, Radius = 3f, buffIDs = new Int4(1701, 1751, 0, 0) },
+            MushPrefix + "Inferno" => new MushComponent { hurtInterval = PerSecond, targetSelect = TargetSelect.OtherTeam, Radius = 3f, buffIDs = new Int4(11301, 0, 0, 0) },
+            MushPrefix + "FirePit" => new MushComponent { hurtInterval = PerSecond, targetSelect = TargetSelect.OtherTeam, Radius = 2.5f, buffIDs = new Int4(205, 0, 0, 0) },
+            MushPrefix + "ThornGrove" => new MushComponent { hurtInterval = PerSecond, targetSelect = TargetSelect.OtherTeam, Radius = 3f, buffIDs = new Int4(206, 210, 0, 0) },
+            MushPrefix + "Entangle" => new MushComponent { hurtInterval = PerSecond, targetSelect = TargetSelect.OtherTeam, Radius = 3f, buffIDs = new Int4(1701, 1751, 0, 0) },
             _ => null,
         };
         return mush is { } mushValue ? Mush(entities, mushValue) : Entity.Null;

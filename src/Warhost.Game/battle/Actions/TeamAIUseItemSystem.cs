@@ -1,6 +1,9 @@
 using System.Numerics;
 using Warhost.Battle;
+using Warhost.Battle.Actions;
+using Warhost.Battle.Components;
 using Warhost.Config;
+using Warhost.Config.Tables;
 using Warhost.DevTools;
 using Warhost.Engine.Ecs;
 
@@ -80,7 +83,7 @@ public sealed class TeamAIUseItemSystem : SystemBase
                     }
 
                     var level = item.levels[slot];
-                    UtinityLogic.ApplyLevelDataToSpellData_SpellData(ref row, level);
+                    SpellRules.ApplyLevelDataToSpellData_SpellData(ref row, level);
                     item.cooltimes = WithCooldown(item.cooltimes, slot, row.cooltime * data[i].SpellCoolTime_Per);
                     var request = buffer.CreateEntity();
                     buffer.AddComponent(request, new ItemUseComponent

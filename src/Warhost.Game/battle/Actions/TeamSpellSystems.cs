@@ -1,5 +1,10 @@
 using System.Numerics;
+using Warhost;
 using Warhost.Battle;
+using Warhost.Battle.Components;
+using Warhost.Battle.Events;
+using Warhost.Battle.Maps;
+using Warhost.Battle.ViewQueues;
 using Warhost.Config;
 using Warhost.Engine.Ecs;
 using Warhost.Player;
@@ -7,13 +12,14 @@ using Warhost.Player;
 namespace LogicSystem;
 
 /// <summary>Ends each soldier shrine after its time: the team's shrine flag goes back to false.</summary>
-public sealed class Skill_SHIBINGSHENGDIAN_System : SystemBase
+[FormerName("Skill_SHIBINGSHENGDIAN_System")]
+public sealed class SoldierShrineSkillSystem : SystemBase
 {
     private EntityQuery _shrines = null!;
 
     protected override void OnCreate()
     {
-        _shrines = Query().WithAll<UseSHIBINGSHENGDIAN>().Build();
+        _shrines = Query().WithAll<UseSoldierShrine>().Build();
         RequireForUpdate(_shrines);
     }
 
@@ -24,7 +30,7 @@ public sealed class Skill_SHIBINGSHENGDIAN_System : SystemBase
         foreach (var chunk in _shrines.GetChunks())
         {
             var entities = chunk.GetEntities();
-            var shrines = chunk.GetSpan<UseSHIBINGSHENGDIAN>();
+            var shrines = chunk.GetSpan<UseSoldierShrine>();
             for (var i = 0; i < chunk.Count; i++)
             {
                 ref var shrine = ref shrines[i];
@@ -37,9 +43,9 @@ public sealed class Skill_SHIBINGSHENGDIAN_System : SystemBase
                 var change = new TeamStateChange
                 {
                     Target = shrine.targetTeam,
-                    ischange_All_Archer_Team = shrine.ShendianType == ShendianType.Archer,
-                    ischange_All_Infantry_Team = shrine.ShendianType == ShendianType.Infantry,
-                    ischange_RecruitAddOneSoldier = shrine.ShendianType == ShendianType.RandomOne,
+                    ischange_All_Archer_Team = shrine.ShrineType == ShrineType.Archer,
+                    ischange_All_Infantry_Team = shrine.ShrineType == ShrineType.Infantry,
+                    ischange_RecruitAddOneSoldier = shrine.ShrineType == ShrineType.RandomOne,
                 };
                 var changeEntity = buffer.CreateEntity();
                 buffer.AddComponent(changeEntity, change);
@@ -158,7 +164,7 @@ public sealed class SpellTransportTeamSystem : SystemBase
                         continue;
                     }
 
-                    BattleViewQueues.Current?.Effects.SpawnSorce2Target(request.position, TeleportEffectId, positions[i].Value, Vector3.Zero, Vector3.Zero);
+                    BattleViewQueues.Current?.Effects.SpawnSource2Target(request.position, TeleportEffectId, positions[i].Value, Vector3.Zero, Vector3.Zero);
                     positions[i].Value = request.position;
                 }
             }
@@ -211,7 +217,7 @@ public sealed class SynthesisTeamSystem : SystemBase
                     change_NotCreateDiedBody = true,
                 });
                 CreateTeamSystem.Self?.CreateSoldierToMainThread(team, soldier.soldier.type, soldier.translation, soldier.rotation, 1);
-                BattleViewQueues.Current?.Effects.SpawnSorce2Target(soldier.translation, SynthesisEffectId, soldier.translation, soldier.translation, soldier.translation);
+                BattleViewQueues.Current?.Effects.SpawnSource2Target(soldier.translation, SynthesisEffectId, soldier.translation, soldier.translation, soldier.translation);
                 if (team == myTeam)
                 {
                     BattleViewQueues.Current?.Sounds.PlayGameSFX((GameSFXType)SynthesisSoundId);
@@ -254,7 +260,7 @@ public sealed class ReBirthTeamSystem : SystemBase
             for (var i = 0; i < chunk.Count; i++)
             {
                 var type = properties[i].type;
-                if (!states[i].DieSign || (type != TeamType.Respawning && type != TeamType.Wild) || !UtinityLogic.PointInMap(states[i].position, mapInfo))
+                if (!states[i].DieSign || (type != TeamType.Respawning && type != TeamType.Wild) || !MapRules.PointInMap(states[i].position, mapInfo))
                 {
                     continue;
                 }

@@ -1,6 +1,9 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Warhost;
 using Warhost.Battle;
+using Warhost.Battle.Components;
+using Warhost.Battle.Input;
 using Warhost.Config;
 using Warhost.DevTools;
 using Warhost.Engine;
@@ -71,7 +74,8 @@ public sealed class CameraFollowSystem : SystemBase
     public static RenderCamera camera => _camera ??= new RenderCamera();
 
     /// <summary>The rig the camera hangs from: its world position (it never turns).</summary>
-    public Vector3 cameraTranform;
+    [FormerName("cameraTranform")]
+    public Vector3 cameraTransform;
 
     /// <summary>The camera's pose under the rig.</summary>
     public Vector3 CameraLocalPosition;
@@ -139,7 +143,7 @@ public sealed class CameraFollowSystem : SystemBase
 
         if (ResourceManager.CurrentState == ResourceManager.GameState.MainMenu)
         {
-            cameraTranform = MenuRigPosition;
+            cameraTransform = MenuRigPosition;
             SetCameraForMenu();
             return;
         }
@@ -192,7 +196,7 @@ public sealed class CameraFollowSystem : SystemBase
     {
         if (GodLooking)
         {
-            cameraTranform = Vector3.Zero;
+            cameraTransform = Vector3.Zero;
             camera.OrthographicSize = GodLookingSize;
             SetCameraForGameplay();
             return;
@@ -235,7 +239,7 @@ public sealed class CameraFollowSystem : SystemBase
         var desired = DesiredZoom(spread, portrait, screenWidth, screenHeight);
         zoomValue = Ease(zoomValue, desired * IsFightingValue * NearLookingValue, udt);
         camera.OrthographicSize = zoomValue;
-        cameraTranform = Ease(cameraTranform, target, 4f * udt * cameraMoveSpeed);
+        cameraTransform = Ease(cameraTransform, target, 4f * udt * cameraMoveSpeed);
         SetCameraForGameplay();
     }
 
@@ -282,7 +286,7 @@ public sealed class CameraFollowSystem : SystemBase
     {
         var cam = camera;
         cam.Rotation = QuaternionMath.Euler(CameraLocalEuler);
-        cam.Position = cameraTranform + CameraLocalPosition;
+        cam.Position = cameraTransform + CameraLocalPosition;
     }
 
     private static float SpreadSide(float side)

@@ -2,7 +2,7 @@ using LogicSystem;
 using Warhost.Backend;
 using Warhost.Engine.Scenes;
 
-namespace Warhost.Battle;
+namespace Warhost.Battle.Camera;
 
 /// <summary>
 /// Switches the battle camera on only from the matching screen on (off again in every main menu) and keeps its

@@ -1,6 +1,7 @@
+using Warhost.Battle.Events;
 using Warhost.Engine.Ecs;
 
-namespace Warhost.Battle;
+namespace Warhost.Battle.Combat;
 
 /// <summary>Records one-frame combat events through a command buffer; they are applied in the next frame.</summary>
 public static class CombatEvents

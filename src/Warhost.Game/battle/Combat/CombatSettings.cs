@@ -1,6 +1,6 @@
 using Warhost.Backend;
 
-namespace Warhost.Battle;
+namespace Warhost.Battle.Combat;
 
 /// <summary>Settings the combat systems read each frame.</summary>
 public static class CombatSettings

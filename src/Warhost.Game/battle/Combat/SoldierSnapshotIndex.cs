@@ -2,7 +2,7 @@ using LogicSystem;
 using Warhost.Engine.Collections;
 using Warhost.Engine.Ecs;
 
-namespace Warhost.Battle;
+namespace Warhost.Battle.Combat;
 
 /// <summary>
 /// Finds a soldier's record in the frame's soldier snapshot by entity without a linear search; its owner

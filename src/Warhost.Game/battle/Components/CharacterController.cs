@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Warhost.Battle;
+namespace Warhost.Battle.Components;
 
 /// <summary>Character-controller settings that can be authored on a soldier; no battle system reads them.</summary>
 public struct CharacterController

@@ -1,7 +1,8 @@
 using Warhost.Config;
+using Warhost.Config.Tables;
 using Warhost.Engine.Ecs;
 
-namespace Warhost.Battle;
+namespace Warhost.Battle.Components;
 
 /// <summary>A buff or debuff on a soldier.</summary>
 public struct DebuffComponent

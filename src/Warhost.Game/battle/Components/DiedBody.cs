@@ -1,6 +1,6 @@
 using Warhost.Engine.Ecs;
 
-namespace Warhost.Battle;
+namespace Warhost.Battle.Components;
 
 /// <summary>A dead soldier's body left on the battlefield.</summary>
 public struct DiedBody

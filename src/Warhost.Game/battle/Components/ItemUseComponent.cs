@@ -1,8 +1,9 @@
 using System.Numerics;
 using Warhost.Config;
+using Warhost.Config.Tables;
 using Warhost.Engine.Ecs;
 
-namespace Warhost.Battle;
+namespace Warhost.Battle.Components;
 
 /// <summary>A request to use one battle spell or item for a team.</summary>
 public struct ItemUseComponent

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Warhost.Engine.Maths;
 
-namespace Warhost.Battle;
+namespace Warhost.Battle.Components;
 
 /// <summary>The map singleton: the whole map, the current play zone, where the zone shrinks to, the wild-spawn cell width.</summary>
 public struct MapInfo
@@ -10,7 +10,8 @@ public struct MapInfo
     public Aabb MapInitSize;
 
     /// <summary>The current play zone; outside it teams take zone damage.</summary>
-    public Aabb MapSizePoision;
+    [FormerName("MapSizePoision")]
+    public Aabb MapSizePoison;
 
     /// <summary>The point the zone shrinks towards in the current phase.</summary>
     public Vector3 center;

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Warhost.Battle;
+namespace Warhost.Battle.Components;
 
 /// <summary>A team's steering: from the touch joystick for the player, from the team AI otherwise.</summary>
 public struct PlayerMove

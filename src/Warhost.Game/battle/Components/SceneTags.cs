@@ -1,6 +1,6 @@
 using Warhost.Engine.Ecs;
 
-namespace Warhost.Battle;
+namespace Warhost.Battle.Components;
 
 /// <summary>Marks a static collider of the map.</summary>
 public struct SceneCollider : ITagComponent

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Warhost.Config;
+using Warhost.Config.Tables;
 using Warhost.Engine.Ecs;
 
-namespace Warhost.Battle;
+namespace Warhost.Battle.Components;
 
 /// <summary>One skill instance being played out.</summary>
 public struct SkillComponent

@@ -1,6 +1,6 @@
 using Warhost.Engine.Ecs;
 
-namespace Warhost.Battle;
+namespace Warhost.Battle.Components;
 
 /// <summary>A soldier's id and owning team.</summary>
 public struct Soldier

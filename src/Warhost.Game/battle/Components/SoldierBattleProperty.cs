@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Warhost.Battle;
+namespace Warhost.Battle.Components;
 
 /// <summary>A soldier's combat values; changed only through <see cref="SoldierBattleDataChange"/> events.</summary>
 public struct SoldierBattleProperty
@@ -47,7 +47,8 @@ public struct SoldierBattleProperty
     public float AttackDistanceP;
 
     /// <summary>Summon created on death.</summary>
-    public int DieCreateSummomId;
+    [FormerName("DieCreateSummomId")]
+    public int DieCreateSummonId;
 
     /// <summary>Debuff applied when attacking.</summary>
     public int AttackedAddDebuffId;
@@ -71,7 +72,7 @@ public struct SoldierBattleProperty
         damage_per = property.damage_per,
         reduce_fix = property.reduce_fix,
         Debuff_P_Add = property.debuffP_add,
-        bounceP = property.bounchP,
+        bounceP = property.bounceP,
         WasHitP = property.wasHitP,
         NormalAttackHurtP = 1f,
         BearNormalHurtP = 1f,

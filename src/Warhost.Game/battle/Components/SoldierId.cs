@@ -1,6 +1,6 @@
 using Warhost.Player;
 
-namespace Warhost.Battle;
+namespace Warhost.Battle.Components;
 
 /// <summary>The soldier id rule: slot + (race - 1) x 20, the king in slot 13 of every race.</summary>
 public static class SoldierId

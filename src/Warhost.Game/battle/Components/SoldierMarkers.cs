@@ -1,6 +1,6 @@
 using Warhost.Engine.Ecs;
 
-namespace Warhost.Battle;
+namespace Warhost.Battle.Components;
 
 /// <summary>Marks the king soldier; a king cannot be attacked while its team has other soldiers.</summary>
 public struct KingComponent
@@ -20,7 +20,7 @@ public struct CullingStateComponent
     /// <summary>3 x the collision radius.</summary>
     public float Radius;
 
-    public bool Visiable;
+    public bool Visible;
 }
 
 /// <summary>Speed of a simple forward mover.</summary>

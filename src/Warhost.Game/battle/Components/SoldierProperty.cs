@@ -1,6 +1,7 @@
 using System.Numerics;
+using Warhost.Battle.Physics;
 
-namespace Warhost.Battle;
+namespace Warhost.Battle.Components;
 
 /// <summary>A soldier's base properties from the soldier tables.</summary>
 public struct SoldierProperty
@@ -43,7 +44,8 @@ public struct SoldierProperty
     public float suck_blood;
     public float critP;
     public float critHurt;
-    public float bounchP;
+    [FormerName("bounchP")]
+    public float bounceP;
     public float wasHitP;
     public float MoveSpeedRandomOffset;
 }

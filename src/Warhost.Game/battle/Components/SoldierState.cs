@@ -1,7 +1,7 @@
 using System.Numerics;
 using Warhost.Engine.Ecs;
 
-namespace Warhost.Battle;
+namespace Warhost.Battle.Components;
 
 /// <summary>A soldier's live state; changed only through <see cref="SoldierStateChange"/> events.</summary>
 public struct SoldierState

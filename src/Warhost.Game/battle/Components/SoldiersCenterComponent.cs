@@ -1,7 +1,7 @@
 using System.Numerics;
 using Warhost.Engine.Maths;
 
-namespace Warhost.Battle;
+namespace Warhost.Battle.Components;
 
 /// <summary>Bounds and common facing of a team's soldiers; zero at creation.</summary>
 public struct SoldiersCenterComponent

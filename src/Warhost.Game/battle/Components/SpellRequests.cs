@@ -1,9 +1,10 @@
 using Warhost.Engine.Ecs;
 
-namespace Warhost.Battle;
+namespace Warhost.Battle.Components;
 
 /// <summary>Which soldier kind a shrine spell turns a team into.</summary>
-public enum ShendianType
+[FormerName("ShendianType")]
+public enum ShrineType
 {
     Archer = 0,
     Infantry = 1,
@@ -11,10 +12,11 @@ public enum ShendianType
 }
 
 /// <summary>A running soldier-shrine spell.</summary>
-public struct UseSHIBINGSHENGDIAN
+[FormerName("UseSHIBINGSHENGDIAN")]
+public struct UseSoldierShrine
 {
     public bool value;
-    public ShendianType ShendianType;
+    public ShrineType ShrineType;
 
     /// <summary>Seconds left.</summary>
     public float timer;
@@ -22,7 +24,8 @@ public struct UseSHIBINGSHENGDIAN
 }
 
 /// <summary>A running war horn.</summary>
-public struct UseZHANDOUHAOJIAO
+[FormerName("UseZHANDOUHAOJIAO")]
+public struct UseWarHorn
 {
     public float Interval;
     public float timer2;
@@ -31,7 +34,8 @@ public struct UseZHANDOUHAOJIAO
 }
 
 /// <summary>A running speed potion.</summary>
-public struct UseJISUYAOJI
+[FormerName("UseJISUYAOJI")]
+public struct UseSpeedPotion
 {
     public float timer;
     public float changeData;

@@ -1,12 +1,13 @@
 using Warhost.Config;
+using Warhost.Config.Tables;
 using Warhost.Engine.Ecs;
 
-namespace Warhost.Battle;
+namespace Warhost.Battle.Components;
 
 /// <summary>A summoned object.</summary>
 public struct SummonComponent
 {
-    public SummomConfig.SummonData data;
+    public SummonConfig.SummonData data;
     public Entity releaser;
     public Entity releaserTeam;
     public Entity target;
@@ -25,7 +26,8 @@ public enum TargetSelect
 public struct MushComponent
 {
     /// <summary>Seconds between ticks.</summary>
-    public float hurtIntval;
+    [FormerName("hurtIntval")]
+    public float hurtInterval;
     public float Radius;
     public float suck_blood;
     public float updateTimer;

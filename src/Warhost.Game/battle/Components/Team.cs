@@ -1,6 +1,6 @@
 using Warhost.Engine.Ecs;
 
-namespace Warhost.Battle;
+namespace Warhost.Battle.Components;
 
 /// <summary>Marks a team (an army) entity; its soldiers are separate entities.</summary>
 public struct Team : ITagComponent

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Warhost.Config;
 
-namespace Warhost.Battle;
+namespace Warhost.Battle.Components;
 
 /// <summary>A team's three battle item slots.</summary>
 public struct TeamAIItem

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Warhost.Config;
+using Warhost.Config.Tables;
 
-namespace Warhost.Battle;
+namespace Warhost.Battle.Components;
 
 /// <summary>The team AI's states, as bit values.</summary>
 

@@ -1,7 +1,8 @@
 using Warhost.Config;
+using Warhost.Config.Tables;
 using Warhost.Engine;
 
-namespace Warhost.Battle;
+namespace Warhost.Battle.Components;
 
 /// <summary>A team's counters; changed only through <see cref="TeamDataChange"/> events.</summary>
 public struct TeamData

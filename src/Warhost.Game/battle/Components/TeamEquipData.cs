@@ -1,6 +1,7 @@
 using Warhost.Config;
+using Warhost.Config.Tables;
 
-namespace Warhost.Battle;
+namespace Warhost.Battle.Components;
 
 /// <summary>A team's equipment levels: slot i is the equipment id of slot i + 1 in the team's race (0 = none).</summary>
 public struct TeamEquipData

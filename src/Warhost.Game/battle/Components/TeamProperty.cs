@@ -1,4 +1,4 @@
-namespace Warhost.Battle;
+namespace Warhost.Battle.Components;
 
 /// <summary>A team's fixed properties, set once when it is created.</summary>
 public struct TeamProperty

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Warhost.Engine.Ecs;
 
-namespace Warhost.Battle;
+namespace Warhost.Battle.Components;
 
 /// <summary>A team's live state; changed only through <see cref="TeamStateChange"/> events.</summary>
 public struct TeamState

@@ -1,4 +1,4 @@
-namespace Warhost.Battle;
+namespace Warhost.Battle.Components;
 
 /// <summary>The numbers of <see cref="TeamProperty.type"/>.</summary>
 public static class TeamType

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Warhost.Battle;
+namespace Warhost.Battle.Components;
 
 /// <summary>An entity's world position.</summary>
 public struct Translation

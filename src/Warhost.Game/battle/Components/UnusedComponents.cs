@@ -1,7 +1,7 @@
 using System.Numerics;
 using Warhost.Engine.Ecs;
 
-namespace Warhost.Battle;
+namespace Warhost.Battle.Components;
 
 /// <summary>A knock-back request; declared, not used by any system.</summary>
 public struct HitBack
@@ -18,7 +18,8 @@ public struct TeamBuffChange
 }
 
 /// <summary>A team handover; declared, not used by any system.</summary>
-public struct WakeofDeath
+[FormerName("WakeofDeath")]
+public struct WakeOfDeath
 {
     public Entity oldteam;
     public Entity nowteam;

@@ -1,4 +1,4 @@
-namespace Warhost.Battle;
+namespace Warhost.Battle.Components;
 
 /// <summary>Marks a wild (neutral, recruitable) team and where it spawns.</summary>
 public struct WildTeam

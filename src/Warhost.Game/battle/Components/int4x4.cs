@@ -1,5 +1,5 @@
 #pragma warning disable CS8981 // the lower-case name is the game's own name for this record
-namespace Warhost.Battle;
+namespace Warhost.Battle.Components;
 
 /// <summary>
 /// Sixteen 32-bit counters held as four columns of four (element k is column k / 4, row k % 4). Reads outside

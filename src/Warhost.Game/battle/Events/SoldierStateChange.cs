@@ -1,6 +1,7 @@
+using Warhost.Battle.Components;
 using Warhost.Engine.Ecs;
 
-namespace Warhost.Battle;
+namespace Warhost.Battle.Events;
 
 /// <summary>A one-frame event carrying new <see cref="SoldierState"/> values for a soldier, chosen by flags.</summary>
 public struct SoldierStateChange

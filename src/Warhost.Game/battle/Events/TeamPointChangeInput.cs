@@ -1,6 +1,6 @@
 using Warhost.Engine.Ecs;
 
-namespace Warhost.Battle;
+namespace Warhost.Battle.Events;
 
 /// <summary>A one-frame event asking for a team's formation points to be recomputed.</summary>
 public struct TeamPointChangeInput

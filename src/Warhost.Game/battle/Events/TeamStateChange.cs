@@ -1,6 +1,7 @@
+using Warhost.Battle.Components;
 using Warhost.Engine.Ecs;
 
-namespace Warhost.Battle;
+namespace Warhost.Battle.Events;
 
 /// <summary>A one-frame event carrying new <see cref="TeamState"/> values for a team, chosen by flags.</summary>
 public struct TeamStateChange

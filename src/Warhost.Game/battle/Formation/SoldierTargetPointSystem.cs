@@ -1,5 +1,8 @@
 using System.Numerics;
+using Warhost;
 using Warhost.Battle;
+using Warhost.Battle.Components;
+using Warhost.Battle.Events;
 using Warhost.Engine.Ecs;
 
 namespace LogicSystem;
@@ -86,7 +89,7 @@ public sealed partial class SoldierTargetPointSystem : SystemBase
         }
 
         var count = BuildCombinedSnapshot();
-        Job1(count);
+        ComputeTargetPoints(count);
         ApplyPoints(count);
         World.GetSystem<EndSimulationCommandBufferSystem>().CreateCommandBuffer().DestroyEntities(_events);
     }
@@ -159,7 +162,8 @@ public sealed partial class SoldierTargetPointSystem : SystemBase
         return count;
     }
 
-    private void Job1(int count)
+    [FormerName("SoldierTargetPointSystem.Job1")]
+    private void ComputeTargetPoints(int count)
     {
         var records = _combined.AsSpan(0, count);
         var posArray = _posArray.AsSpan(0, count);

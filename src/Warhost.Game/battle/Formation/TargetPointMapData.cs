@@ -1,4 +1,5 @@
 using System.Numerics;
+using Warhost;
 
 namespace LogicSystem;
 
@@ -104,12 +105,13 @@ public sealed partial class SoldierTargetPointSystem
             }
 
             outPoint = yfloat2s[index] + rect * 0.5f;
-            RectAppentYFloat2s(rect, index);
+            RectAppendYFloat2s(rect, index);
             return true;
         }
 
         /// <summary>Raises the skyline under a footprint whose front-left corner is point <paramref name="index"/>.</summary>
-        public void RectAppentYFloat2s(Vector2 rect, int index)
+        [FormerName("RectAppentYFloat2s")]
+        public void RectAppendYFloat2s(Vector2 rect, int index)
         {
             var points = yfloat2s;
             var (a, b) = (points[index].X, points[index].Y);

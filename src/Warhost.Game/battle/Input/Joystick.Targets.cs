@@ -1,5 +1,8 @@
 using System.Numerics;
 using LogicSystem;
+using Warhost.Battle.Components;
+using Warhost.Battle.Maps;
+using Warhost.Battle.Physics;
 using Warhost.Config;
 using Warhost.DevTools;
 using Warhost.Engine.Ecs;
@@ -8,7 +11,7 @@ using Warhost.Engine.Maths;
 using Warhost.Engine.Physics;
 using Warhost.Services;
 
-namespace Warhost.Battle;
+namespace Warhost.Battle.Input;
 
 public sealed partial class Joystick
 {
@@ -53,9 +56,9 @@ public sealed partial class Joystick
     public void SelectGround(Vector3 point)
     {
         SelectedLayer = EnvironmentLayer;
-        TapOnEnvironmentPosition = UtinityLogic.ClampIntoMap(point, MapSystem.GetMapINFO());
+        TapOnEnvironmentPosition = MapRules.ClampIntoMap(point, MapSystem.GetMapINFO());
         ShowMarker(TapOnEnvironmentPosition, 1f, EnvironColor);
-        AnalyticsMgr.ClickEnviroment();
+        AnalyticsMgr.ClickEnvironment();
     }
 
     /// <summary>Selects a tapped soldier by its body's layer mask: a wild one or a team's.</summary>
@@ -72,7 +75,7 @@ public sealed partial class Joystick
             if (wild)
             {
                 AnalyticsMgr.ClickWild();
-                FocusUIColor = WildSoliderColor;
+                FocusUIColor = WildSoldierColor;
             }
             else
             {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using LogicSystem;
+using Warhost.Battle.Components;
 using Warhost.Config;
 using Warhost.DevTools;
 using Warhost.Engine;
@@ -11,7 +12,7 @@ using Warhost.Engine.Physics;
 using Warhost.Engine.Scenes;
 using Warhost.Services;
 
-namespace Warhost.Battle;
+namespace Warhost.Battle.Input;
 
 /// <summary>
 /// The battle's touch input: a floating stick that a drag anywhere starts, taps that pick an enemy soldier (its
@@ -126,7 +127,8 @@ public sealed partial class Joystick : Component
     public bool FocusUIShown;
     public Vector4 FocusUIColor = White;
     public Vector4 EnvironColor = new(1f, 1f, 1f, 0.7f);
-    public Vector4 WildSoliderColor = new(1f, 0.85f, 0.2f, 0.7f);
+    [FormerName("WildSoliderColor")]
+    public Vector4 WildSoldierColor = new(1f, 0.85f, 0.2f, 0.7f);
 
     /// <summary>The stick: background position (canvas units), bar angle (degrees) and colours.</summary>
     public Vector2 JoystickBGPosition = HiddenStickPosition;

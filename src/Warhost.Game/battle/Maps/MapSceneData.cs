@@ -4,7 +4,7 @@ using System.Text.Json;
 using Warhost.Engine.Physics;
 using Warhost.Engine.Resources;
 
-namespace Warhost.Battle;
+namespace Warhost.Battle.Maps;
 
 /// <summary>
 /// One map scene as it ships in "Maps/{name}.json": the ground's half-size and the obstacles, boxes turned about

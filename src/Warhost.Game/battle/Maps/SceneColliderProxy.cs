@@ -1,9 +1,11 @@
+using Warhost.Battle.Components;
+using Warhost.Battle.Physics;
 using Warhost.Config;
 using Warhost.Engine.Ecs;
 using Warhost.Engine.Physics;
 using Warhost.Engine.Scenes;
 
-namespace Warhost.Battle;
+namespace Warhost.Battle.Maps;
 
 /// <summary>
 /// Puts a map scene's ground and obstacles into the battle world when the scene is built: each becomes an

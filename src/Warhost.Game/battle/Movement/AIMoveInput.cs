@@ -1,5 +1,7 @@
 using System.Numerics;
 using Warhost.Battle;
+using Warhost.Battle.Components;
+using Warhost.Battle.Maps;
 using Warhost.Config;
 
 namespace LogicSystem;
@@ -39,12 +41,12 @@ public partial struct AIMoveInput
         switch (teamAIState.state)
         {
             case TeamAIStateType.none:
-                if (UtinityLogic.PointInMap(target, mapInfo))
+                if (MapRules.PointInMap(target, mapInfo))
                 {
                     return;
                 }
 
-                HeadFor(ref playerMove, anchor, mapInfo.MapSizePoision.Center);
+                HeadFor(ref playerMove, anchor, mapInfo.MapSizePoison.Center);
                 return;
             case TeamAIStateType.win_attack:
             case TeamAIStateType.lose_attack:

@@ -1,4 +1,5 @@
 using Warhost.Battle;
+using Warhost.Battle.Components;
 using Warhost.Engine.Ecs;
 using Warhost.Engine.Maths;
 

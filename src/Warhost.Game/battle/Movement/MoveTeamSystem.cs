@@ -1,5 +1,7 @@
 using System.Numerics;
+using Warhost;
 using Warhost.Battle;
+using Warhost.Battle.Components;
 using Warhost.Engine.Ecs;
 using Warhost.Engine.Maths;
 
@@ -27,7 +29,7 @@ public sealed class MoveTeamSystem : SystemBase
     private EntityQuery _teams = null!;
 
     protected override void DeclareOrder(SystemOrder order) =>
-        order.Before<CharacterControllerSystem1>().Before<PhysicsBuildAnchor>();
+        order.Before<CharacterControllerSystem>().Before<PhysicsBuildAnchor>();
 
     protected override void OnCreate()
     {
@@ -50,7 +52,7 @@ public sealed class MoveTeamSystem : SystemBase
             MaxSoldierCount = ResourceManager.Arg(MaxSoldierCountArg, 1f),
             LoseValue = ResourceManager.Arg(LoseValueArg, 0f),
         }.ScheduleParallel(_teams, Dependency);
-        Dependency = new MoveJob1 { dt = DeltaTime, MapInfo = MapSystem.GetMapINFO() }.ScheduleParallel(_teams, loss);
+        Dependency = new MoveTeamJob { dt = DeltaTime, MapInfo = MapSystem.GetMapINFO() }.ScheduleParallel(_teams, loss);
     }
 
     /// <summary>The fraction of speed a team of <paramref name="soldierCount"/> loses.</summary>
@@ -132,7 +134,8 @@ public sealed class MoveTeamSystem : SystemBase
         }
     }
 
-    private struct MoveJob1 : IJobChunk
+    [FormerName("MoveTeamSystem.MoveJob1")]
+    private struct MoveTeamJob : IJobChunk
     {
         public float dt;
         public MapInfo MapInfo;

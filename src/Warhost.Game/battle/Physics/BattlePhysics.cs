@@ -1,10 +1,11 @@
 using System.Numerics;
+using Warhost.Battle.Components;
 using Warhost.Config;
 using Warhost.Engine.Ecs;
 using Warhost.Engine.Jobs;
 using Warhost.Engine.Physics;
 
-namespace Warhost.Battle;
+namespace Warhost.Battle.Physics;
 
 /// <summary>
 /// The battle's physics: a crowd physics world fed from the entities at the build anchor (bodies of new

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Warhost.Engine.Physics;
 
-namespace Warhost.Battle;
+namespace Warhost.Battle.Physics;
 
 /// <summary>A moving body's collider: an upright capsule, its collision filter and its surface.</summary>
 public struct PhysicsCollider

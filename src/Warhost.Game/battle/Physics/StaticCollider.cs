@@ -1,6 +1,6 @@
 using Warhost.Engine.Physics;
 
-namespace Warhost.Battle;
+namespace Warhost.Battle.Physics;
 
 /// <summary>A fixed collider of the map: its shape and the layers it is in and meets.</summary>
 public struct StaticCollider

@@ -1,6 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using Warhost.Battle;
+using Warhost.Battle.Components;
+using Warhost.Battle.Events;
+using Warhost.Battle.ViewQueues;
 using Warhost.Config;
 using Warhost.Engine.Ecs;
 using Warhost.Engine.Haptics;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Warhost.Battle;
+using Warhost.Battle.Components;
 using Warhost.Engine.Ecs;
 
 namespace LogicSystem;

@@ -1,4 +1,6 @@
 using Warhost.Battle;
+using Warhost.Battle.Components;
+using Warhost.Battle.ViewQueues;
 using Warhost.Engine.Ecs;
 
 namespace LogicSystem;
@@ -31,7 +33,7 @@ public sealed class CharacterControllerViewSystem : SystemBase
             var culling = chunk.GetReadOnlySpan<CullingStateComponent>();
             for (var i = 0; i < entities.Length; i++)
             {
-                soldiers.SetCullingState(entities[i].Index, culling[i].Visiable);
+                soldiers.SetCullingState(entities[i].Index, culling[i].Visible);
                 soldiers.MoveUpdate(entities[i].Index, translations[i].Value, rotations[i].Value);
             }
         }

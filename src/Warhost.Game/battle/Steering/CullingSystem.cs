@@ -1,5 +1,6 @@
 using System.Numerics;
 using Warhost.Battle;
+using Warhost.Battle.Components;
 using Warhost.Engine.Collections;
 using Warhost.Engine.Ecs;
 using Warhost.Engine.Maths;
@@ -44,7 +45,7 @@ public sealed class CullingSystem : SystemBase
             var planes = Planes.AsReadOnlySpan();
             for (var i = 0; i < states.Length; i++)
             {
-                states[i].Visiable = ViewVolume.SphereVisible(planes, translations[i].Value, states[i].Radius);
+                states[i].Visible = ViewVolume.SphereVisible(planes, translations[i].Value, states[i].Radius);
             }
         }
     }

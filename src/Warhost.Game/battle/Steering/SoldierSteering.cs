@@ -1,5 +1,7 @@
 using System.Numerics;
 using Warhost.Battle;
+using Warhost.Battle.Components;
+using Warhost.Battle.Physics;
 using Warhost.Engine.Maths;
 
 namespace LogicSystem;

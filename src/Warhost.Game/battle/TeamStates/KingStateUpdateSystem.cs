@@ -1,4 +1,5 @@
 using Warhost.Battle;
+using Warhost.Battle.Components;
 using Warhost.Engine.Collections;
 using Warhost.Engine.Ecs;
 

@@ -1,4 +1,6 @@
+using Warhost;
 using Warhost.Battle;
+using Warhost.Battle.Components;
 using Warhost.Engine.Collections;
 using Warhost.Engine.Ecs;
 
@@ -12,7 +14,7 @@ public sealed class TeamRetreatComputeSystem : SystemBase
 {
     private EntityQuery _teams = null!;
 
-    protected override void DeclareOrder(SystemOrder order) => order.After<MoveTeamSystem>().After<CanAttackCheckSystem1>();
+    protected override void DeclareOrder(SystemOrder order) => order.After<MoveTeamSystem>().After<CanAttackCheckSystem>();
 
     protected override void OnCreate()
     {
@@ -21,7 +23,7 @@ public sealed class TeamRetreatComputeSystem : SystemBase
     }
 
     protected override void OnUpdate() =>
-        Dependency = new Job1 { Soldiers = CopyDataSystem.soldierMaps }.ScheduleParallel(_teams, Dependency);
+        Dependency = new RetreatJob { Soldiers = CopyDataSystem.soldierMaps }.ScheduleParallel(_teams, Dependency);
 
     /// <summary>One team's fighting flag from its soldiers' targets, its movement and its alert area.</summary>
     public static void Compute(Entity team, ref TeamState state, ReadOnlySpan<SoldierMap> soldiers)
@@ -49,7 +51,8 @@ public sealed class TeamRetreatComputeSystem : SystemBase
         return false;
     }
 
-    private struct Job1 : IJobChunk
+    [FormerName("TeamRetreatComputeSystem.Job1")]
+    private struct RetreatJob : IJobChunk
     {
         public NativeArray<SoldierMap> Soldiers;
 

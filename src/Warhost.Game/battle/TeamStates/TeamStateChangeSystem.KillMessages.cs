@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Warhost.Battle;
+using Warhost.Battle.ViewQueues;
 using Warhost.Config;
 using Warhost.Engine.Ecs;
 using Warhost.Engine.Haptics;
@@ -65,9 +66,9 @@ public sealed partial class TeamStateChangeSystem
         {
             var killerName = TeamName(killer.teamProperty.Index);
             var num = killer.teamData.KillAiNum;
-            if (!GameOverOverSystem.HasFirstBlood)
+            if (!GameOverSystem.HasFirstBlood)
             {
-                GameOverOverSystem.HasFirstBlood = true;
+                GameOverSystem.HasFirstBlood = true;
                 Show(KillCountText, killerName, KillNum(num));
                 BattleViewQueues.Current?.Sounds.PlayGameSFX(FirstBloodSound);
             }

@@ -1,6 +1,10 @@
 using System.Numerics;
 using Warhost.Battle;
+using Warhost.Battle.Combat;
+using Warhost.Battle.Components;
+using Warhost.Battle.Events;
 using Warhost.Config;
+using Warhost.Config.Tables;
 using Warhost.Engine.Collections;
 using Warhost.Engine.Ecs;
 using Warhost.Engine.Maths;
@@ -71,8 +75,8 @@ public sealed partial class TeamStateChangeSystem : SystemBase
                     deltaTime = DeltaTime,
                     DefaultAlertArea = manager?.AlertArea ?? 0f,
                     DefaultAlertAreaAddP = manager?.AlertAreaAddP ?? 0f,
-                    IsGameOver = GameOverOverSystem.GameOver,
-                    GameTime = (int)GameOverOverSystem.timer,
+                    IsGameOver = GameOverSystem.GameOver,
+                    GameTime = (int)GameOverSystem.timer,
                     MyTeam = CreateTeamSystem.Self?.MyTeam ?? Entity.Null,
                     Owner = this,
                 }.ScheduleParallel(_teams, Dependency).Complete();
@@ -140,8 +144,8 @@ public sealed partial class TeamStateChangeSystem : SystemBase
     public static long AiKillGold(in LevelConfig.LevelData level, int kills, float u, float goldPer)
     {
         var r = level.ai_gold_randomizer;
-        var gold = UtinityLogic.ToLong((1.0 - r + 2.0 * r * u) * ((double)level.ai_gold * kills));
-        return gold + UtinityLogic.ToLong(gold * (double)goldPer);
+        var gold = BattleNumbers.ToLong((1.0 - r + 2.0 * r * u) * ((double)level.ai_gold * kills));
+        return gold + BattleNumbers.ToLong(gold * (double)goldPer);
     }
 
     /// <summary>The player's recorded AI-kill gold and counts, taken atomically and credited on the main thread.</summary>

@@ -1,4 +1,4 @@
-namespace Warhost.Battle;
+namespace Warhost.Battle.ViewQueues;
 
 /// <summary>
 /// The battle's queues towards its views, owned by the battle world and disposed with it. The simulation writes

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Warhost.Engine.Collections;
 
-namespace Warhost.Battle;
+namespace Warhost.Battle.ViewQueues;
 
 // Queue records: fixed-layout values copied whole between threads.
 
@@ -146,7 +146,7 @@ public sealed class EffectQueues : IDisposable
         }
     }
 
-    public void SpawnSorce2Target(Vector3 TargetPos, int EffectID, Vector3 SourcePos1, Vector3 SourcePos2, Vector3 SourcePos3)
+    public void SpawnSource2Target(Vector3 TargetPos, int EffectID, Vector3 SourcePos1, Vector3 SourcePos2, Vector3 SourcePos3)
     {
         if (_gameState != 0 && Source2TargetEventQueue.IsCreated)
         {
@@ -168,7 +168,7 @@ public sealed class EffectQueues : IDisposable
     public void MoveBuff(int ViewID, int BuffID, Vector3 pos, Quaternion rot, float bodyHeight) =>
         Enqueue(MoveBuffEventQueue, ViewID, BuffID, pos, rot, bodyHeight);
 
-    public void DestoyBuff(int ViewID) => Enqueue(DestroyBuffEventQueue, ViewID, 0, Vector3.Zero, default, 0f);
+    public void DestroyBuff(int ViewID) => Enqueue(DestroyBuffEventQueue, ViewID, 0, Vector3.Zero, default, 0f);
 
     public void SpawnProjectile(uint viewID, Vector3 pos, int projectileID) => EnqueueProjectile(SpawnProjectileQueue, viewID, pos, projectileID);
 

@@ -1,7 +1,7 @@
 using Warhost.Engine.Collections;
 using Warhost.Engine.Haptics;
 
-namespace Warhost.Battle;
+namespace Warhost.Battle.ViewQueues;
 
 /// <summary>
 /// The battle's vibration requests. The switch (the player's setting) and the device level are tested when a request
@@ -13,7 +13,8 @@ public sealed class HapticQueues : IDisposable
     private volatile bool _deviceLow = true;
 
     public NativeQueue<HapticKind> hapticQueue;
-    public NativeQueue<byte> GraduallyhapticQueue;
+    [FormerName("GraduallyhapticQueue")]
+    public NativeQueue<byte> GraduallyHapticQueue;
 
     public bool Enable
     {
@@ -27,9 +28,9 @@ public sealed class HapticQueues : IDisposable
         set => _deviceLow = value;
     }
 
-    public bool IsOpen => GraduallyhapticQueue.IsCreated;
+    public bool IsOpen => GraduallyHapticQueue.IsCreated;
 
-    public int PendingCount => hapticQueue.Count + GraduallyhapticQueue.Count;
+    public int PendingCount => hapticQueue.Count + GraduallyHapticQueue.Count;
 
     public void Open()
     {
@@ -39,13 +40,13 @@ public sealed class HapticQueues : IDisposable
         }
 
         hapticQueue = new();
-        GraduallyhapticQueue = new();
+        GraduallyHapticQueue = new();
     }
 
     public void Close()
     {
         hapticQueue.Dispose();
-        GraduallyhapticQueue.Dispose();
+        GraduallyHapticQueue.Dispose();
     }
 
     public void Dispose() => Close();
@@ -60,9 +61,9 @@ public sealed class HapticQueues : IDisposable
 
     public void GraduallyHaptic()
     {
-        if (_enable && !_deviceLow && GraduallyhapticQueue.IsCreated)
+        if (_enable && !_deviceLow && GraduallyHapticQueue.IsCreated)
         {
-            GraduallyhapticQueue.Enqueue(0);
+            GraduallyHapticQueue.Enqueue(0);
         }
     }
 }

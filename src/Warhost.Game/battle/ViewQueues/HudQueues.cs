@@ -1,9 +1,11 @@
 using System.Collections.Concurrent;
 using System.Numerics;
+using Warhost.Battle.Components;
 using Warhost.Config;
+using Warhost.Config.Tables;
 using Warhost.Engine.Ecs;
 
-namespace Warhost.Battle;
+namespace Warhost.Battle.ViewQueues;
 
 /// <summary>The kind of a floating battle number.</summary>
 public enum BattleNumType
@@ -13,7 +15,7 @@ public enum BattleNumType
     Reduce = 3,
     HpRevert = 4,
     NormalDamage = 5,
-    NotHited = 6,
+    NotHit = 6,
 }
 
 /// <summary>What a team's head display shows.</summary>

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Warhost.Battle;
+namespace Warhost.Battle.ViewQueues;
 
 /// <summary>What the rules ask of the menus and panels around the battle.</summary>
 public enum MenuRequest

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Warhost.Battle;
+namespace Warhost.Battle.ViewQueues;
 
 /// <summary>
 /// The battle's kills and losses as the post effects show them (danger look, win flash). Any thread may enqueue; the

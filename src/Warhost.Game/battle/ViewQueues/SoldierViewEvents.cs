@@ -1,7 +1,9 @@
 using System.Numerics;
+using Warhost.Battle.Components;
 using Warhost.Config;
+using Warhost.Config.Tables;
 
-namespace Warhost.Battle;
+namespace Warhost.Battle.ViewQueues;
 
 /// <summary>A new soldier view to make.</summary>
 public struct SpawnEvent
@@ -62,7 +64,7 @@ public struct ChangeSoldierTypeEvent
 public struct CullingStateEvent
 {
     public int ID;
-    public bool Visiable;
+    public bool Visible;
 }
 
 /// <summary>Where the simulation has a soldier this frame.</summary>

@@ -1,8 +1,10 @@
 using System.Numerics;
+using Warhost.Battle.Components;
 using Warhost.Config;
+using Warhost.Config.Tables;
 using Warhost.Engine.Collections;
 
-namespace Warhost.Battle;
+namespace Warhost.Battle.ViewQueues;
 
 /// <summary>
 /// What the simulation tells the soldier view, one queue per kind of event, keyed by soldier entity index.
@@ -138,7 +140,7 @@ public sealed class SoldierViewQueues : IDisposable
     public void Attack(int index, in SkillData skill, float atk_speed) =>
         Put(_attacks, new AttackData { soldierIndex = index, skill = skill, attackSpeed = atk_speed });
 
-    public void StopAttck(int ID) => Put(_stopAttacks, ID);
+    public void StopAttack(int ID) => Put(_stopAttacks, ID);
 
     public void Spell(int ID) => Put(_spells, ID);
 
@@ -154,7 +156,7 @@ public sealed class SoldierViewQueues : IDisposable
 
     public void DestroySoldier(int EntityID) => Put(_destructions, EntityID);
 
-    public void SetCullingState(int ID, bool Visiable) => Put(_culling, new CullingStateEvent { ID = ID, Visiable = Visiable });
+    public void SetCullingState(int ID, bool Visible) => Put(_culling, new CullingStateEvent { ID = ID, Visible = Visible });
 
     public void MoveUpdate(int ID, Vector3 pos, Quaternion rot) => Put(_moves, new MoveEvent { ID = ID, Pos = pos, Rot = rot });
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using Warhost.Engine.Collections;
 using Warhost.Engine.Ecs;
 
-namespace Warhost.Battle;
+namespace Warhost.Battle.ViewQueues;
 
 /// <summary>Sound moments of a projectile.</summary>
 public enum ProjectileSoundType

@@ -1,9 +1,10 @@
 using System.Numerics;
 using Warhost.Config;
+using Warhost.Config.Tables;
 using Warhost.Engine.Collections;
 using Warhost.Engine.Ecs;
 
-namespace Warhost.Battle;
+namespace Warhost.Battle.ViewQueues;
 
 public struct SummonEvent
 {
@@ -61,25 +62,25 @@ public sealed class SummonQueues(SoundQueues sounds) : IDisposable
 
     public void Dispose() => Close();
 
-    public void Spawn(in SummomConfig.SummonData data, Entity entity, Vector3 pos, Quaternion rot)
+    public void Spawn(in SummonConfig.SummonData data, Entity entity, Vector3 pos, Quaternion rot)
     {
         Enqueue(SpawnSummonEventQueue, data.VFXID, entity.Index, pos, rot);
         sounds.PlaySummon(data.SFXID, entity, SummonSoundType.spawn, pos);
     }
 
-    public void Move(in SummomConfig.SummonData data, Entity entity, Vector3 pos, Quaternion rot)
+    public void Move(in SummonConfig.SummonData data, Entity entity, Vector3 pos, Quaternion rot)
     {
         Enqueue(MoveSummonEventQueue, data.VFXID, entity.Index, pos, rot);
         sounds.PlaySummon(data.SFXID, entity, SummonSoundType.follow, pos);
     }
 
-    public void Destroy(in SummomConfig.SummonData data, Entity entity, Vector3 pos)
+    public void Destroy(in SummonConfig.SummonData data, Entity entity, Vector3 pos)
     {
         Enqueue(DestroySummonEventQueue, data.VFXID, entity.Index, Vector3.Zero, default);
         sounds.PlaySummon(data.SFXID, entity, SummonSoundType.dying, pos);
     }
 
-    public void Attack(in SummomConfig.SummonData data, Vector3 pos, Vector3 dir)
+    public void Attack(in SummonConfig.SummonData data, Vector3 pos, Vector3 dir)
     {
         if (SummonAttackEventQueue.IsCreated)
         {

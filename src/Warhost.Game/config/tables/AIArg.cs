@@ -1,4 +1,4 @@
-namespace Warhost.Config;
+namespace Warhost.Config.Tables;
 
 /// <summary>The behaviour odds and distances of one computer-run army, copied whole into its AI state.</summary>
 public struct AIArg

@@ -1,4 +1,4 @@
-namespace Warhost.Config;
+namespace Warhost.Config.Tables;
 
 /// <summary>Behaviour odds and soldier levels of the computer-run armies, one row per AI id.</summary>
 public sealed class AIArgConfig : BConfig<AIArgConfig, AIArgConfig.AIArgAll>

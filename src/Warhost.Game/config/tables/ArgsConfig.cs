@@ -1,4 +1,4 @@
-namespace Warhost.Config;
+namespace Warhost.Config.Tables;
 
 /// <summary>Single tuning numbers by id.</summary>
 public sealed class ArgsConfig : BConfig<ArgsConfig, ArgsConfig.Args>

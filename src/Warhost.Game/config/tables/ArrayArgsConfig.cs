@@ -1,4 +1,4 @@
-namespace Warhost.Config;
+namespace Warhost.Config.Tables;
 
 /// <summary>Tuning lists by id; <c>summation</c> is the total weight of a weighted pick over the values.</summary>
 public sealed class ArrayArgsConfig : BConfig<ArrayArgsConfig, ArrayArgsConfig.Data>

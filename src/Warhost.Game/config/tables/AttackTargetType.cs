@@ -1,4 +1,4 @@
-namespace Warhost.Config;
+namespace Warhost.Config.Tables;
 
 /// <summary>Whom a skill aims at.</summary>
 public enum AttackTargetType

@@ -1,4 +1,4 @@
-namespace Warhost.Config;
+namespace Warhost.Config.Tables;
 
 /// <summary>Buffs and debuffs: a timed property change, damage over time or control state on one soldier.</summary>
 public sealed class BuffConfig : BConfig<BuffConfig, BuffConfig.BuffData>
@@ -57,7 +57,8 @@ public sealed class BuffConfig : BConfig<BuffConfig, BuffConfig.BuffData>
         DieDelayTime = 19,
         WasHitP = 20,
         AttackDistanceP = 21,
-        DieCreateSummom = 22,
+        [FormerName("DieCreateSummom")]
+        DieCreateSummon = 22,
         AttackedAddDebuff = 23,
         DeAttackAddDebuff = 24,
     }
@@ -71,7 +72,8 @@ public sealed class BuffConfig : BConfig<BuffConfig, BuffConfig.BuffData>
     }
 
     /// <summary>One computed change: a fixed amount, a share of a value, or a share of the target's maximum.</summary>
-    public struct ConputeValueArgs
+    [FormerName("ConputeValueArgs")]
+    public struct ComputeValueArgs
     {
         public ValueType HurtType;
         public AddOrReduceType addOrReduce;
@@ -85,7 +87,7 @@ public sealed class BuffConfig : BConfig<BuffConfig, BuffConfig.BuffData>
         public ActorType actor;
         public RangeValueType rangeType;
         public int rangeValue;
-        public ConputeValueArgs valueArgs;
+        public ComputeValueArgs valueArgs;
         public int debuffLayer;
         public float continueTime;
         public float updateInterval;
@@ -103,7 +105,7 @@ public sealed class BuffConfig : BConfig<BuffConfig, BuffConfig.BuffData>
         actor = (ActorType)row.Int("actor"),
         rangeType = (RangeValueType)row.Int("rangeType"),
         rangeValue = row.Int("rangeValue"),
-        valueArgs = new ConputeValueArgs
+        valueArgs = new ComputeValueArgs
         {
             HurtType = (ValueType)row.Int("HurtType"),
             addOrReduce = (AddOrReduceType)row.Int("addOrReduce"),

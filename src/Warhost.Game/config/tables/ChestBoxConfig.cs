@@ -1,4 +1,4 @@
-namespace Warhost.Config;
+namespace Warhost.Config.Tables;
 
 /// <summary>Chest kinds by quality and player level, and the drop lists they roll.</summary>
 public sealed class ChestBoxConfig : BConfig<ChestBoxConfig, ChestBoxConfig.ChestBox>

@@ -1,4 +1,4 @@
-namespace Warhost.Config;
+namespace Warhost.Config.Tables;
 
 /// <summary>Weighted drop lists: parallel reward codes, amounts and weights.</summary>
 public sealed class ChestDropDataConfig : BConfig<ChestDropDataConfig, ChestDropDataConfig.ChestDropData>

@@ -1,4 +1,4 @@
-namespace Warhost.Config;
+namespace Warhost.Config.Tables;
 
 /// <summary>Prices of the regional store, by product key.</summary>
 public sealed class ChinaShopPriceConfig : BConfig<ChinaShopPriceConfig, ChinaShopPriceConfig.ShopPrice>

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Warhost.Config;
+namespace Warhost.Config.Tables;
 
 /// <summary>One reward: its kind, the quality or slot it refers to, the amount and the item id.</summary>
 public struct DropData

@@ -1,4 +1,4 @@
-namespace Warhost.Config;
+namespace Warhost.Config.Tables;
 
 /// <summary>Runes: a property or army value that grows with the rune level, and its upgrade costs.</summary>
 public sealed class EnchantmentDataConfig : BConfig<EnchantmentDataConfig, EnchantmentDataConfig.EnchantmentData>

@@ -1,4 +1,4 @@
-namespace Warhost.Config;
+namespace Warhost.Config.Tables;
 
 /// <summary>The rune board: rows of three cells with the rank and point cost of each row.</summary>
 public sealed class EnchantmentUIConfig : BConfig<EnchantmentUIConfig, EnchantmentUIConfig.RowData>

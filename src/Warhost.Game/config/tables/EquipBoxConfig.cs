@@ -1,4 +1,4 @@
-namespace Warhost.Config;
+namespace Warhost.Config.Tables;
 
 /// <summary>Equipment chest contents by chest quality; its icon is the chest's picture.</summary>
 public sealed class EquipBoxConfig : BConfig<EquipBoxConfig, EquipBoxConfig.BoxData>

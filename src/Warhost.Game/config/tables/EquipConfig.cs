@@ -1,4 +1,4 @@
-namespace Warhost.Config;
+namespace Warhost.Config.Tables;
 
 /// <summary>The king's equipment: per-level icons and costs, and the property bonus each piece gives.</summary>
 public sealed class EquipConfig : BConfig<EquipConfig, EquipConfig.Equip>

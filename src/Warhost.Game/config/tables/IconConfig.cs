@@ -1,4 +1,4 @@
-namespace Warhost.Config;
+namespace Warhost.Config.Tables;
 
 /// <summary>Icons: the sprite name in the UI atlas and the text of the item's name or description.</summary>
 public sealed class IconConfig : BConfig<IconConfig, IconConfig.Icon>

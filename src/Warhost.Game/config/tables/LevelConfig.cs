@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Warhost.Config;
+namespace Warhost.Config.Tables;
 
 /// <summary>One row per rank level: the AI armies of a battle, their gear, and the level's rewards.</summary>
 public sealed class LevelConfig : BConfig<LevelConfig, LevelConfig.LevelData>

@@ -1,4 +1,4 @@
-namespace Warhost.Config;
+namespace Warhost.Config.Tables;
 
 /// <summary>Names shown for computer-run armies, drawn by position.</summary>
 public sealed class NickNameConfig : BConfig<NickNameConfig, NickNameConfig.NickName>

@@ -1,4 +1,4 @@
-namespace Warhost.Config;
+namespace Warhost.Config.Tables;
 
 /// <summary>How each kind of projectile flies.</summary>
 public sealed class ProjectileConfig : BConfig<ProjectileConfig, ProjectileConfig.ProjectileData>

@@ -1,4 +1,4 @@
-namespace Warhost.Config;
+namespace Warhost.Config.Tables;
 
 /// <summary>The rank-score change and gold share of each finishing place.</summary>
 public sealed class RankSettleConfig : BConfig<RankSettleConfig, RankSettleConfig.RankSettle>

@@ -1,4 +1,4 @@
-namespace Warhost.Config;
+namespace Warhost.Config.Tables;
 
 /// <summary>Shop items: what a cell sells and its price buttons.</summary>
 public sealed class ShopConfig : BConfig<ShopConfig, ShopConfig.ShopItemData>
@@ -18,7 +18,8 @@ public sealed class ShopConfig : BConfig<ShopConfig, ShopConfig.ShopItemData>
         Ads = 5,
         ChestBox = 10,
         EquipShip = 21,
-        Enargy = 31,
+        [FormerName("Enargy")]
+        Energy = 31,
         SpellShip = 41,
         SoldierShip = 51,
         EnchantmentShip = 61,

@@ -1,4 +1,4 @@
-namespace Warhost.Config;
+namespace Warhost.Config.Tables;
 
 /// <summary>Reward entries of offers and award lists: a decimal reward code and an amount.</summary>
 public sealed class ShopDataConfig : BConfig<ShopDataConfig, ShopDataConfig.ShopData>

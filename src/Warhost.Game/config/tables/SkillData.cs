@@ -1,4 +1,4 @@
-namespace Warhost.Config;
+namespace Warhost.Config.Tables;
 
 /// <summary>One soldier skill, or a skill that a spell or item fires.</summary>
 public struct SkillData
@@ -18,7 +18,7 @@ public struct SkillData
     public Int3 projectileID;
     public Int3 SummonID;
     public AttackTargetType targetType;
-    public BuffConfig.ConputeValueArgs valueArgs;
+    public BuffConfig.ComputeValueArgs valueArgs;
     public SkillDataConfig.SkillEffect skillEffect;
     public Int3 debuffID;
     public float debuffP;

@@ -1,4 +1,4 @@
-namespace Warhost.Config;
+namespace Warhost.Config.Tables;
 
 /// <summary>Soldier skills, and the skills that spells, items and special appearances fire.</summary>
 public sealed class SkillDataConfig : BConfig<SkillDataConfig, SkillData>
@@ -38,7 +38,7 @@ public sealed class SkillDataConfig : BConfig<SkillDataConfig, SkillData>
         SummonID = row.Int3("SummonID"),
         targetType = (AttackTargetType)row.Int("targetType"),
         // Skills always take value away; healing comes from buffs.
-        valueArgs = new BuffConfig.ConputeValueArgs
+        valueArgs = new BuffConfig.ComputeValueArgs
         {
             HurtType = (BuffConfig.ValueType)row.Int("skillValueType"),
             addOrReduce = BuffConfig.AddOrReduceType.reduce,

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Warhost.Config;
+namespace Warhost.Config.Tables;
 
 /// <summary>Soldier talents: up to nine changes that unlock with the soldier's level, and their unlock costs.</summary>
 public sealed class SoldierSperLevelConfig : BConfig<SoldierSperLevelConfig, SoldierSperLevelConfig.SoldierSperLevel>
@@ -26,7 +26,7 @@ public sealed class SoldierSperLevelConfig : BConfig<SoldierSperLevelConfig, Sol
     public struct ChangePData
     {
         public BuffConfig.PropertyType PropertyType;
-        public BuffConfig.ConputeValueArgs valueArgs;
+        public BuffConfig.ComputeValueArgs valueArgs;
     }
 
     public struct ChangeSkillData
@@ -48,7 +48,8 @@ public sealed class SoldierSperLevelConfig : BConfig<SoldierSperLevelConfig, Sol
         public ChangeData data1;
     }
 
-    public struct NextTelentData
+    [FormerName("NextTelentData")]
+    public struct NextTalentData
     {
         public int level;
         public int iconID;
@@ -90,7 +91,7 @@ public sealed class SoldierSperLevelConfig : BConfig<SoldierSperLevelConfig, Sol
                 data.changePData = new ChangePData
                 {
                     PropertyType = (BuffConfig.PropertyType)(int)numbers[1],
-                    valueArgs = new BuffConfig.ConputeValueArgs
+                    valueArgs = new BuffConfig.ComputeValueArgs
                     {
                         HurtType = (BuffConfig.ValueType)(int)numbers[2],
                         addOrReduce = BuffConfig.AddOrReduceType.add,
@@ -104,7 +105,7 @@ public sealed class SoldierSperLevelConfig : BConfig<SoldierSperLevelConfig, Sol
     }
 
     /// <summary>The signed change of one value: the value (or its negation) times base for PER, itself for FIX.</summary>
-    public static double valueCompote(BuffConfig.ConputeValueArgs valueArgs, double baseValue)
+    public static double valueCompute(BuffConfig.ComputeValueArgs valueArgs, double baseValue)
     {
         double v = SignedValue(valueArgs);
         return valueArgs.HurtType switch
@@ -116,7 +117,8 @@ public sealed class SoldierSperLevelConfig : BConfig<SoldierSperLevelConfig, Sol
     }
 
     /// <summary>Applies one talent change to a copy of a soldier row.</summary>
-    public static SoldierConfig1.SoldierData Conpute(SoldierConfig1.SoldierData soldierData, ChangeData changeData)
+    [FormerName("Conpute")]
+    public static SoldierConfig.SoldierData Compute(SoldierConfig.SoldierData soldierData, ChangeData changeData)
     {
         if (changeData.type == ChangeType.changeSkill)
         {
@@ -138,7 +140,7 @@ public sealed class SoldierSperLevelConfig : BConfig<SoldierSperLevelConfig, Sol
         // Only fields whose PER change scales their own value take a PER amount; the rest take FIX only.
         float Scaled(float field) => per ? (float)((double)field * v) : fix ? v : 0f;
         float FixOnly() => fix ? v : 0f;
-        long Whole(long field) => per ? SoldierConfig1.SaturatingTruncate((double)field * v) : fix ? (long)v : 0L;
+        long Whole(long field) => per ? SoldierConfig.SaturatingTruncate((double)field * v) : fix ? (long)v : 0L;
 
         switch (property)
         {
@@ -190,7 +192,8 @@ public sealed class SoldierSperLevelConfig : BConfig<SoldierSperLevelConfig, Sol
     }
 
     /// <summary>The soldier row with every talent unlocked at the level applied.</summary>
-    public SoldierConfig1.SoldierData ConputeAdd(SoldierConfig1.SoldierData soldierData, int level, int quality)
+    [FormerName("ConputeAdd")]
+    public SoldierConfig.SoldierData ComputeAdd(SoldierConfig.SoldierData soldierData, int level, int quality)
     {
         var talents = GetData(soldierData.ID);
         if (talents.soldierID == 0 || soldierData.TalentUnlockLevels is null)
@@ -207,10 +210,10 @@ public sealed class SoldierSperLevelConfig : BConfig<SoldierSperLevelConfig, Sol
                 continue;
             }
 
-            soldierData = Conpute(soldierData, talents.levelChangeDatas[i].data);
+            soldierData = Compute(soldierData, talents.levelChangeDatas[i].data);
             if (i == unlock.Length - 1)
             {
-                soldierData = Conpute(soldierData, talents.levelChangeDatas[i].data1);
+                soldierData = Compute(soldierData, talents.levelChangeDatas[i].data1);
             }
         }
 
@@ -218,9 +221,9 @@ public sealed class SoldierSperLevelConfig : BConfig<SoldierSperLevelConfig, Sol
     }
 
     /// <summary>The next talent of the kind still locked at the level; all zeros when none is left.</summary>
-    public NextTelentData GetNextLevel(int soldierID, int level)
+    public NextTalentData GetNextLevel(int soldierID, int level)
     {
-        var unlock = SoldierConfig1.It.GetData(soldierID).TalentUnlockLevels;
+        var unlock = SoldierConfig.It.GetData(soldierID).TalentUnlockLevels;
         if (unlock is null)
         {
             return default;
@@ -231,7 +234,7 @@ public sealed class SoldierSperLevelConfig : BConfig<SoldierSperLevelConfig, Sol
         {
             if (unlock[i] > level)
             {
-                return new NextTelentData
+                return new NextTalentData
                 {
                     level = unlock[i],
                     iconID = talents is not null && i < talents.Length ? talents[i].iconID : 0,
@@ -267,7 +270,7 @@ public sealed class SoldierSperLevelConfig : BConfig<SoldierSperLevelConfig, Sol
         };
     }
 
-    private static float SignedValue(BuffConfig.ConputeValueArgs args) =>
+    private static float SignedValue(BuffConfig.ComputeValueArgs args) =>
         args.addOrReduce == BuffConfig.AddOrReduceType.add ? args.HurtValue : -args.HurtValue;
 
     private static ChangeData ParseCell(TableRow row, string column)

@@ -1,4 +1,4 @@
-namespace Warhost.Config;
+namespace Warhost.Config.Tables;
 
 /// <summary>A second reading of the soldier resource: each kind's synthesis list.</summary>
 public sealed class SoldierSynthesisConfig : BConfig<SoldierSynthesisConfig, SoldierSynthesisConfig.SoldierSynthesis>

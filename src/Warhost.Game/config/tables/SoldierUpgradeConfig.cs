@@ -1,4 +1,4 @@
-namespace Warhost.Config;
+namespace Warhost.Config.Tables;
 
 /// <summary>Card and gold costs of raising a soldier from a level to the next, by soldier slot.</summary>
 public sealed class SoldierUpgradeConfig : BConfig<SoldierUpgradeConfig, SoldierUpgradeConfig.SoldierUpgradeData>

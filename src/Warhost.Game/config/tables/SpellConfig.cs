@@ -1,7 +1,7 @@
 using System.Globalization;
 using Warhost.Engine.Logging;
 
-namespace Warhost.Config;
+namespace Warhost.Config.Tables;
 
 /// <summary>The king's spells and battle items, with their upgrade costs by level.</summary>
 public sealed class SpellConfig : BConfig<SpellConfig, SpellConfig.ItemDataAll>
@@ -30,7 +30,8 @@ public sealed class SpellConfig : BConfig<SpellConfig, SpellConfig.ItemDataAll>
         RandomEnemyOne = 3,
         NearestEnemy = 4,
         NearestEnemy_Or_SelfTeamPos = 5,
-        NearestEnemys = 6,
+        [FormerName("NearestEnemys")]
+        NearestEnemies = 6,
     }
 
     public enum SpellCamp

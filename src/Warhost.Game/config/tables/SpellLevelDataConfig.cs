@@ -1,4 +1,4 @@
-namespace Warhost.Config;
+namespace Warhost.Config.Tables;
 
 /// <summary>What each spell level changes, and the values its description shows.</summary>
 public sealed class SpellLevelDataConfig : BConfig<SpellLevelDataConfig, SpellLevelDataConfig.SpellLevelData>

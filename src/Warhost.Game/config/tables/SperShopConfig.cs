@@ -1,4 +1,4 @@
-namespace Warhost.Config;
+namespace Warhost.Config.Tables;
 
 /// <summary>Special offers sold for real money.</summary>
 public sealed class SperShopConfig : BConfig<SperShopConfig, SperShopConfig.SperShopData>

@@ -1,4 +1,4 @@
-namespace Warhost.Config;
+namespace Warhost.Config.Tables;
 
 /// <summary>Army buffs triggered by how many soldiers of some kinds an army holds.</summary>
 public sealed class TeamBuffConfig : BConfig<TeamBuffConfig, TeamBuffConfig.TeamBuffData>

@@ -1,4 +1,4 @@
-namespace Warhost.Config;
+namespace Warhost.Config.Tables;
 
 /// <summary>Technologies and the soldier affixes they carry.</summary>
 public sealed class TechnologyNewConfig : BConfig<TechnologyNewConfig, TechnologyNewConfig.Technology>

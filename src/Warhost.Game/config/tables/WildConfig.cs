@@ -1,4 +1,4 @@
-namespace Warhost.Config;
+namespace Warhost.Config.Tables;
 
 /// <summary>The kinds of neutral group that spawn over the map and can be recruited.</summary>
 public sealed class WildConfig : BConfig<WildConfig, WildConfig.WildConfiger>

@@ -1,5 +1,5 @@
 #pragma warning disable CS8981 // the lower-case name is the game's own name for this record
-namespace Warhost.Config;
+namespace Warhost.Config.Tables;
 
 /// <summary>Sixteen 32-bit slots; reads outside 0 to 15 give 0 and writes there are ignored.</summary>
 public struct int16

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Warhost.Battle;
+using Warhost.Battle.Components;
 using Warhost.Config;
+using Warhost.Config.Tables;
 using Warhost.DevTools;
 using Warhost.Engine.Ecs;
 
@@ -13,7 +15,7 @@ internal sealed class ActionsFixture : IDisposable
         Battle = new BattleFixture(seed: seed);
         Battle.Battle.Damage.Debuff = (releaser, team, target, in buff) => Debuffs.Add((team, target, buff.debuffID));
         // Only what a test asks for happens: no AI decisions and no items of their own.
-        Bosssssssss.SetFreezAI(true);
+        Boss.SetFreezeAI(true);
         Battle.StartBattle();
         foreach (var team in Battle.All(Entities.Query().WithAll<TeamAIItem>().Build()))
         {
@@ -44,7 +46,7 @@ internal sealed class ActionsFixture : IDisposable
     /// <summary>A point of the play zone as far as can be from every team, where nobody fights.</summary>
     public Vector3 QuietPoint()
     {
-        var zone = LogicSystem.MapSystem.GetMapINFO().MapSizePoision;
+        var zone = LogicSystem.MapSystem.GetMapINFO().MapSizePoison;
         var teams = Battle.All(Entities.Query().WithAll<Team, Translation>().Build()).Select(PositionOf).ToList();
         var best = zone.Center;
         var bestDistance = -1f;
@@ -106,7 +108,7 @@ internal sealed class ActionsFixture : IDisposable
 
     public void Dispose()
     {
-        Bosssssssss.SetFreezAI(false);
+        Boss.SetFreezeAI(false);
         Battle.Dispose();
     }
 }

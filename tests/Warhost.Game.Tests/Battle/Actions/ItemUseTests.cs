@@ -1,6 +1,9 @@
 using System.Numerics;
 using Warhost.Battle;
+using Warhost.Battle.Actions;
+using Warhost.Battle.Components;
 using Warhost.Config;
+using Warhost.Config.Tables;
 using Warhost.Engine.Ecs;
 
 namespace Warhost.Game.Tests.Battle.Actions;
@@ -41,7 +44,7 @@ public sealed class ItemUseTests
         table.SetData(990003, new SpellLevelDataConfig.SpellLevelData { ID = 990003, SpellID = TestSpell, SpellLevel = 3, EffectType = effect, EffectValue = values, ItemEffectRangeChange = 2 });
         var item = new SpellConfig.ItemData { ID = TestSpell, Type = type, TypeID = new Int4(5, 0, 0, 6), cooltime = 10f, EffectRange = 1f };
 
-        UtinityLogic.ApplyLevelDataToSpellData_SpellData(ref item, level);
+        SpellRules.ApplyLevelDataToSpellData_SpellData(ref item, level);
 
         Assert.Equal(expectedIds, item.TypeID);
         Assert.Equal(expectedCool, item.cooltime);
@@ -60,7 +63,7 @@ public sealed class ItemUseTests
         SpellLevelDataConfig.It.SetData(990004, new SpellLevelDataConfig.SpellLevelData { ID = 990004, SpellID = TestSpell + 1, SpellLevel = 3, EffectType = effect, EffectValue = [7f] });
         var skill = new SkillData { debuffID = new Int3(firstDebuff, 0, 0), SummonID = new Int3(0, 9, 9) };
 
-        UtinityLogic.ApplyLevelDataToSpellData_Skill(ref skill, TestSpell + 1, 3);
+        SpellRules.ApplyLevelDataToSpellData_Skill(ref skill, TestSpell + 1, 3);
 
         Assert.Equal(new Int3(expectedDebuff, 0, 0), skill.debuffID);
         Assert.Equal(expectedSummon == 0 ? new Int3(0, 9, 9) : new Int3(expectedSummon, 0, 0), skill.SummonID);
@@ -72,7 +75,7 @@ public sealed class ItemUseTests
     [InlineData(SpellConfig.LocationType.RandomEnemyOne)]
     [InlineData(SpellConfig.LocationType.NearestEnemy)]
     [InlineData(SpellConfig.LocationType.NearestEnemy_Or_SelfTeamPos)]
-    [InlineData(SpellConfig.LocationType.NearestEnemys)]
+    [InlineData(SpellConfig.LocationType.NearestEnemies)]
     public void Automatic_skills_aim_at_enemy_soldiers_in_range_that_can_be_attacked(SpellConfig.LocationType location)
     {
         using var actions = new ActionsFixture();

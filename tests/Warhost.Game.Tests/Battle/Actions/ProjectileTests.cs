@@ -1,7 +1,11 @@
 using System.Numerics;
 using LogicSystem;
 using Warhost.Battle;
+using Warhost.Battle.Actions;
+using Warhost.Battle.Components;
+using Warhost.Battle.Physics;
 using Warhost.Config;
+using Warhost.Config.Tables;
 using Warhost.Engine.Ecs;
 using Warhost.Engine.Physics;
 
@@ -106,8 +110,8 @@ public sealed class ProjectileTests
         var skill = new SkillComponent { skilldata = new SkillData { debuffP = 1f, debuffID = new Int3(5, 0, 0), DeBuffprojectileID = 103 } };
         var noDebuff = skill with { skilldata = skill.skilldata with { debuffP = 0f } };
         var first = SpawnProjectileSystem.ViewID;
-        SpawnProjectileSystem.SpwanProjectile(default, skill, 101, Vector3.Zero, new Vector3(5f, 0f, 0f), actions.MyTeam, CollisionFilter.Default);
-        SpawnProjectileSystem.SpwanProjectile(default, noDebuff, 101, Vector3.Zero, new Vector3(5f, 0f, 0f), actions.MyTeam, CollisionFilter.Default);
+        SpawnProjectileSystem.SpawnProjectile(default, skill, 101, Vector3.Zero, new Vector3(5f, 0f, 0f), actions.MyTeam, CollisionFilter.Default);
+        SpawnProjectileSystem.SpawnProjectile(default, noDebuff, 101, Vector3.Zero, new Vector3(5f, 0f, 0f), actions.MyTeam, CollisionFilter.Default);
         actions.Battle.RunFrames(1);
 
         var flying = actions.All<Projectile>().OrderBy(p => p.ViewID).ToList();
@@ -131,8 +135,8 @@ public sealed class ProjectileTests
             var target = actions.Entities.GetComponent<Translation>(enemies[0]).Value;
             var homing = new SkillComponent { target = enemies[0], skilldata = new SkillData { effectRange = 0f } };
             var area = new SkillComponent { target = enemies[1], skilldata = new SkillData { effectRange = 6f } };
-            SpawnProjectileSystem.SpwanProjectile(default, homing, 111, start, target, me, filter);
-            SpawnProjectileSystem.SpwanProjectile(default, area, 101, start, target + new Vector3(1f, 0f, 0f), me, filter);
+            SpawnProjectileSystem.SpawnProjectile(default, homing, 111, start, target, me, filter);
+            SpawnProjectileSystem.SpawnProjectile(default, area, 101, start, target + new Vector3(1f, 0f, 0f), me, filter);
 
             for (var frame = 0; frame < 90; frame++)
             {
@@ -163,7 +167,7 @@ public sealed class ProjectileTests
             var victim = actions.PlaceSoldiers(actions.Enemy, start, 30f)[0];
             actions.Battle.RunFrames(1);
             var filter = ActionPhysics.EnemyFilter(actions.Entities.GetComponent<TeamProperty>(me).Index);
-            SpawnProjectileSystem.SpwanProjectile(default, new SkillComponent { target = victim }, slowArrow, start, start + new Vector3(10f, 0f, 0f), me, filter);
+            SpawnProjectileSystem.SpawnProjectile(default, new SkillComponent { target = victim }, slowArrow, start, start + new Vector3(10f, 0f, 0f), me, filter);
             actions.Battle.RunFrames(1);
             var arrow = actions.Battle.All(actions.Entities.Query().WithAll<Projectile>().Build()).Single();
             var hitAt = -1f;

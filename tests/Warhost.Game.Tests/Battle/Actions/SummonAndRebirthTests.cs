@@ -1,7 +1,11 @@
 using System.Numerics;
 using LogicSystem;
 using Warhost.Battle;
+using Warhost.Battle.Actions;
+using Warhost.Battle.Components;
+using Warhost.Battle.Events;
 using Warhost.Config;
+using Warhost.Config.Tables;
 using Warhost.Engine.Ecs;
 using Warhost.Engine.Physics;
 
@@ -18,7 +22,7 @@ public sealed class SummonAndRebirthTests
     {
         using var actions = new ActionsFixture();
         var wild = actions.Battle.Teams(TeamType.Wild).Where(t => actions.Entities.GetComponent<WildTeam>(t).can_rebirth).Take(3).ToList();
-        var inside = MapSystem.GetMapINFO().MapSizePoision.Center;
+        var inside = MapSystem.GetMapINFO().MapSizePoison.Center;
         actions.Battle.SetTeamState(wild[0], s => s with { DieSign = true, position = inside });
         actions.Battle.SetTeamState(wild[1], s => s with { DieSign = true, position = inside });
         actions.Battle.SetTeamState(wild[2], s => s with { DieSign = true, position = new Vector3(10000f, 0f, 10000f) });
@@ -44,9 +48,9 @@ public sealed class SummonAndRebirthTests
         var wall = new CollisionFilter(CollisionLayers.Mask(UtilityStruct.EnvironmentLayer), CollisionLayers.All);
         world.AddStaticBody(new StaticBodyDesc(StaticShape.Box(new Vector3(4f, 2f, 0f), new Vector3(0.5f, 2f, 0.5f), 0f)) { Filter = wall });
         world.BuildWorld();
-        var horn = new UseZHANDOUHAOJIAO();
+        var horn = new UseWarHorn();
 
-        var point = Skill_ZHANDOUHAOJIAO_System.NextPoint(ref horn, Vector3.Zero, world);
+        var point = WarHornSkillSystem.NextPoint(ref horn, Vector3.Zero, world);
 
         Assert.Equal(2, horn.getCount);
         Assert.Equal(new Vector3(4f * MathF.Cos(0.785f), 0f, 4f * MathF.Sin(0.785f)), point);
@@ -54,8 +58,8 @@ public sealed class SummonAndRebirthTests
         var walled = new PhysicsWorld();
         walled.AddStaticBody(new StaticBodyDesc(StaticShape.Box(new Vector3(0f, 2f, 0f), new Vector3(10f, 2f, 10f), 0f)) { Filter = wall });
         walled.BuildWorld();
-        horn = new UseZHANDOUHAOJIAO();
-        point = Skill_ZHANDOUHAOJIAO_System.NextPoint(ref horn, Vector3.Zero, walled);
+        horn = new UseWarHorn();
+        point = WarHornSkillSystem.NextPoint(ref horn, Vector3.Zero, walled);
         Assert.Equal(5, horn.getCount);
         Assert.Equal(new Vector3(4f * MathF.Cos(4 * 0.785f), 0f, 4f * MathF.Sin(4 * 0.785f)), point);
     }
@@ -68,7 +72,7 @@ public sealed class SummonAndRebirthTests
     [InlineData(0.76f, 4)]
     [InlineData(0.91f, 5)]
     [InlineData(0.9999f, 5)]
-    public void War_horn_kinds_follow_their_weights(float draw, int kind) => Assert.Equal(kind, Skill_ZHANDOUHAOJIAO_System.PickKind(draw));
+    public void War_horn_kinds_follow_their_weights(float draw, int kind) => Assert.Equal(kind, WarHornSkillSystem.PickKind(draw));
 
     [Fact]
     public void A_war_horn_calls_one_soldier_groups_that_anyone_may_recruit()
@@ -76,7 +80,7 @@ public sealed class SummonAndRebirthTests
         using var actions = new ActionsFixture();
         var before = actions.Battle.Teams(TeamType.Wild).Count;
         var center = actions.PositionOf(actions.MyTeam);
-        SummonUpdaetSystem.CreateSummon(CommonHornSummon, Entity.Null, actions.MyTeam, default, Entity.Null, center, Quaternion.Identity);
+        SummonUpdateSystem.CreateSummon(CommonHornSummon, Entity.Null, actions.MyTeam, default, Entity.Null, center, Quaternion.Identity);
 
         actions.Battle.RunSeconds(6.5f);
 
@@ -102,7 +106,7 @@ public sealed class SummonAndRebirthTests
         }
 
         actions.Battle.RunFrames(1);
-        SummonUpdaetSystem.CreateSummon(InfernoSummon, Entity.Null, me, default, Entity.Null, center, Quaternion.Identity);
+        SummonUpdateSystem.CreateSummon(InfernoSummon, Entity.Null, me, default, Entity.Null, center, Quaternion.Identity);
         for (var frame = 0; frame < 62; frame++)
         {
             // Hold the soldiers in place: nothing else here keeps them on the ground.
@@ -122,21 +126,21 @@ public sealed class SummonAndRebirthTests
         using var actions = new ActionsFixture();
         const int followingSummon = 9990;
         // A copy of the fire pit that follows its target and ends with its caster (the table stays whole for others).
-        var firePit = SummomConfig.It.GetData(11)!.data;
-        SummomConfig.It.SetData(followingSummon, new SummomConfig.SummonDataClass
+        var firePit = SummonConfig.It.GetData(11)!.data;
+        SummonConfig.It.SetData(followingSummon, new SummonConfig.SummonDataClass
         {
             ResourceName = "Mush_FirePit",
-            data = firePit with { ID = followingSummon, LifeTime = 30f, FollowReleaserDie = true, FollowWho = SummomConfig.FollowWho.FollowTarget },
+            data = firePit with { ID = followingSummon, LifeTime = 30f, FollowReleaserDie = true, FollowWho = SummonConfig.FollowWho.FollowTarget },
         });
         var caster = actions.Battle.SoldiersOf(actions.MyTeam)[0];
         var target = actions.PlaceSoldiers(actions.Enemy, actions.PositionOf(actions.MyTeam), 3f)[0];
         actions.Battle.RunFrames(1);
-        SummonUpdaetSystem.CreateSummon(followingSummon, caster, actions.MyTeam, default, target, Vector3.Zero, Quaternion.Identity);
+        SummonUpdateSystem.CreateSummon(followingSummon, caster, actions.MyTeam, default, target, Vector3.Zero, Quaternion.Identity);
         actions.Battle.RunFrames(2);
 
         var summon = actions.Battle.All(actions.Entities.Query().WithAll<SummonComponent>().Build()).Single();
         var targetAt = CopyDataSystem.FindSoldierMap(target, CopyDataSystem.soldierMaps.AsReadOnlySpan()).translation;
-        Assert.Equal(targetAt + new Vector3(0f, SummonUpdaetSystem.FollowHeight, 0f), actions.Entities.GetComponent<Translation>(summon).Value);
+        Assert.Equal(targetAt + new Vector3(0f, SummonUpdateSystem.FollowHeight, 0f), actions.Entities.GetComponent<Translation>(summon).Value);
 
         actions.Entities.DestroyEntity(caster);
         actions.Battle.RunFrames(2);
@@ -155,7 +159,7 @@ public sealed class SummonAndRebirthTests
         SpellLevelDataConfig.It.SetData(990010, new SpellLevelDataConfig.SpellLevelData { ID = 990010, SpellID = 9910, SpellLevel = 3, EffectType = effect, EffectValue = [7f, 8f] });
         var mush = new MushComponent { buffIDs = new Int4(5, 0, 0, 0) };
 
-        Assert.Equal(changed, UtinityLogic.ApplyLevelDataToSpellData_Summon(ref mush, 9910, level));
+        Assert.Equal(changed, SpellRules.ApplyLevelDataToSpellData_Summon(ref mush, 9910, level));
         Assert.Equal(new Int4(b0, b1, b2, b3), mush.buffIDs);
     }
 
@@ -164,8 +168,8 @@ public sealed class SummonAndRebirthTests
     {
         using var actions = new ActionsFixture();
         actions.Battle.Battle.World.CatchSystemExceptions = false;
-        SummonUpdaetSystem.CreateSummon(424242, Entity.Null, actions.MyTeam, default, Entity.Null, Vector3.Zero, Quaternion.Identity);
-        SummonUpdaetSystem.CreateSummon(InfernoSummon, Entity.Null, actions.MyTeam, default, Entity.Null, Vector3.Zero, Quaternion.Identity);
+        SummonUpdateSystem.CreateSummon(424242, Entity.Null, actions.MyTeam, default, Entity.Null, Vector3.Zero, Quaternion.Identity);
+        SummonUpdateSystem.CreateSummon(InfernoSummon, Entity.Null, actions.MyTeam, default, Entity.Null, Vector3.Zero, Quaternion.Identity);
         actions.Battle.RunFrames(1);
         Assert.Single(actions.All<SummonComponent>());
     }

@@ -1,6 +1,8 @@
 using LogicSystem;
 using Warhost.Battle;
+using Warhost.Battle.Components;
 using Warhost.Config;
+using Warhost.Config.Tables;
 
 namespace Warhost.Game.Tests.Battle.Actions;
 

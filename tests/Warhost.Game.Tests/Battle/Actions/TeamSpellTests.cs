@@ -1,7 +1,10 @@
 using System.Numerics;
 using LogicSystem;
 using Warhost.Battle;
+using Warhost.Battle.Components;
+using Warhost.Battle.Events;
 using Warhost.Config;
+using Warhost.Config.Tables;
 using Warhost.Engine.Ecs;
 
 namespace Warhost.Game.Tests.Battle.Actions;
@@ -18,33 +21,33 @@ public sealed class TeamSpellTests
         var me = actions.MyTeam;
         actions.Use(me, Consumable(ItemUseSystem.ConsumeId.InfantryShrine));
 
-        var shrine = Assert.Single(actions.All<UseSHIBINGSHENGDIAN>());
-        Assert.Equal((ShendianType.Infantry, 20f, me), (shrine.ShendianType, shrine.timer, shrine.targetTeam));
+        var shrine = Assert.Single(actions.All<UseSoldierShrine>());
+        Assert.Equal((ShrineType.Infantry, 20f, me), (shrine.ShrineType, shrine.timer, shrine.targetTeam));
         var start = Assert.Single(actions.All<TeamStateChange>());
         Assert.True(start.ischange_All_Infantry_Team && start.data.All_Infantry_Team && start.Target == me);
 
         actions.Battle.RunSeconds(10f);
         actions.Use(me, Consumable(ItemUseSystem.ConsumeId.InfantryShrine));
         var frames = 0;
-        while (actions.All<UseSHIBINGSHENGDIAN>().Count == 2 && frames++ < 400)
+        while (actions.All<UseSoldierShrine>().Count == 2 && frames++ < 400)
         {
             actions.Battle.RunFrames(1);
         }
 
         // The first shrine ends after its 20 s, in the frame that records the flag's return; the second runs on.
         Assert.InRange(frames * BattleFixture.Step, 9.9f, 10.1f);
-        Assert.Single(actions.All<UseSHIBINGSHENGDIAN>());
+        Assert.Single(actions.All<UseSoldierShrine>());
         Assert.Contains(actions.All<TeamStateChange>(), c => c.Target == me && c.ischange_All_Infantry_Team && !c.data.All_Infantry_Team);
     }
 
     [Theory]
-    [InlineData(ItemUseSystem.ConsumeId.ArcherShrine, ShendianType.Archer)]
-    [InlineData(ItemUseSystem.ConsumeId.RecruitShrine, ShendianType.RandomOne)]
-    public void Each_shrine_item_starts_its_own_kind(int id, ShendianType kind)
+    [InlineData(ItemUseSystem.ConsumeId.ArcherShrine, ShrineType.Archer)]
+    [InlineData(ItemUseSystem.ConsumeId.RecruitShrine, ShrineType.RandomOne)]
+    public void Each_shrine_item_starts_its_own_kind(int id, ShrineType kind)
     {
         using var actions = new ActionsFixture();
         actions.Use(actions.MyTeam, Consumable(id));
-        Assert.Equal(kind, Assert.Single(actions.All<UseSHIBINGSHENGDIAN>()).ShendianType);
+        Assert.Equal(kind, Assert.Single(actions.All<UseSoldierShrine>()).ShrineType);
         Assert.Equal(id == ItemUseSystem.ConsumeId.RecruitShrine ? [8] : [], actions.Views.Sounds);
     }
 

@@ -1,7 +1,12 @@
 using System.Numerics;
 using LogicSystem;
 using Warhost.Battle;
+using Warhost.Battle.Combat;
+using Warhost.Battle.Components;
+using Warhost.Battle.Events;
+using Warhost.Battle.Physics;
 using Warhost.Config;
+using Warhost.Config.Tables;
 using Warhost.Engine.Ecs;
 
 namespace Warhost.Game.Tests.Battle.Combat;
@@ -35,7 +40,7 @@ public sealed class CombatSystemTests : IDisposable
         actor = BuffConfig.ActorType.target,
         rangeType = BuffConfig.RangeValueType.State,
         rangeValue = (int)BuffConfig.StateType.cantAttack,
-        valueArgs = new BuffConfig.ConputeValueArgs { HurtValue = 1f },
+        valueArgs = new BuffConfig.ComputeValueArgs { HurtValue = 1f },
         debuffLayer = layer,
         continueTime = 2f,
         updateInterval = 100f,
@@ -84,7 +89,7 @@ public sealed class CombatSystemTests : IDisposable
             actor = BuffConfig.ActorType.target,
             rangeType = BuffConfig.RangeValueType.Property,
             rangeValue = (int)BuffConfig.PropertyType.atk_speed,
-            valueArgs = new BuffConfig.ConputeValueArgs { HurtType = BuffConfig.ValueType.PER, addOrReduce = BuffConfig.AddOrReduceType.reduce, HurtValue = 0.2f },
+            valueArgs = new BuffConfig.ComputeValueArgs { HurtType = BuffConfig.ValueType.PER, addOrReduce = BuffConfig.AddOrReduceType.reduce, HurtValue = 0.2f },
             debuffLayer = 1,
             continueTime = 2.5f,
             updateInterval = 1f,
@@ -156,11 +161,11 @@ public sealed class CombatSystemTests : IDisposable
     public void Bodies_of_a_team_the_zone_wiped_out_vanish()
     {
         var victim = FirstSoldier(_s.B);
-        Mark(victim, s => s with { DieSign = true, KillMeTeam = PoisonDamageSystem.PoisionEntity });
+        Mark(victim, s => s with { DieSign = true, KillMeTeam = PoisonDamageSystem.PoisonEntity });
         _s.Fixture.RunFrames(4);
         Assert.Equal(1, Count<DiedBody>());
         var soldiers = Count<Soldier>();
-        _s.Fixture.SetTeamState(_s.B, s => s with { DieSign = true, KillMeTeam = PoisonDamageSystem.PoisionEntity });
+        _s.Fixture.SetTeamState(_s.B, s => s with { DieSign = true, KillMeTeam = PoisonDamageSystem.PoisonEntity });
         _s.Fixture.RunFrames(8);
         Assert.Equal(0, Count<DiedBody>());
         Assert.Equal(soldiers, Count<Soldier>());
@@ -203,7 +208,7 @@ public sealed class CombatSystemTests : IDisposable
         effectRange = range,
         centerOffset = offset,
         targetType = AttackTargetType.enemyNearest,
-        valueArgs = new BuffConfig.ConputeValueArgs { HurtType = BuffConfig.ValueType.FIX, addOrReduce = BuffConfig.AddOrReduceType.reduce, HurtValue = 100f },
+        valueArgs = new BuffConfig.ComputeValueArgs { HurtType = BuffConfig.ValueType.FIX, addOrReduce = BuffConfig.AddOrReduceType.reduce, HurtValue = 100f },
     };
 
     private long Hp(Entity soldier) => _s.Entities.GetComponent<SoldierBattleProperty>(soldier).hp;

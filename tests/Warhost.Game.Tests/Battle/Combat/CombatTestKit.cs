@@ -1,6 +1,7 @@
 using System.Numerics;
 using LogicSystem;
 using Warhost.Battle;
+using Warhost.Battle.Events;
 using Warhost.Config;
 using Warhost.Engine;
 using Warhost.Engine.Collections;

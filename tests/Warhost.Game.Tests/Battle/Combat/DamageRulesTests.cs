@@ -1,9 +1,12 @@
 using LogicSystem;
 using Warhost.Battle;
+using Warhost.Battle.Combat;
+using Warhost.Battle.Components;
 using Warhost.Config;
+using Warhost.Config.Tables;
 using Warhost.Engine.Ecs;
-using static Warhost.Config.BuffConfig;
-using ValueType = Warhost.Config.BuffConfig.ValueType;
+using static Warhost.Config.Tables.BuffConfig;
+using ValueType = Warhost.Config.Tables.BuffConfig.ValueType;
 
 namespace Warhost.Game.Tests.Battle.Combat;
 
@@ -25,8 +28,8 @@ public sealed class DamageRulesTests
     public void The_value_rule_by_type_and_sign(ValueType type, AddOrReduceType sign, float value, double current, double expected)
     {
         var target = new SoldierBattleProperty { maxhp = 1000 };
-        var args = new ConputeValueArgs { HurtType = type, addOrReduce = sign, HurtValue = value };
-        Assert.Equal(expected, UtinityLogic.valueCompote(args, 200d, current, target), 4);
+        var args = new ComputeValueArgs { HurtType = type, addOrReduce = sign, HurtValue = value };
+        Assert.Equal(expected, DamageRules.valueCompute(args, 200d, current, target), 4);
     }
 
     [Theory]
@@ -41,10 +44,10 @@ public sealed class DamageRulesTests
         var target = world.Entities.CreateEntity();
         var team = world.Entities.CreateEntity();
         var rp = new SoldierBattleProperty { atk = 100, critP = 0.2f, critHurt = 3f, NormalAttackHurtP = 1.5f, suck_blood = suck };
-        var skill = new SkillData { valueArgs = new ConputeValueArgs { HurtType = ValueType.PER, addOrReduce = AddOrReduceType.reduce, HurtValue = 1f }, IsNormalAttack = normal, isShowHurt = true };
+        var skill = new SkillData { valueArgs = new ComputeValueArgs { HurtType = ValueType.PER, addOrReduce = AddOrReduceType.reduce, HurtValue = 1f }, IsNormalAttack = normal, isShowHurt = true };
         Draws.Next(critDraw);
 
-        UtinityLogic.CreateDamageInput(world.Buffer, releaser, rp, target, default, skill, team);
+        DamageRules.CreateDamageInput(world.Buffer, releaser, rp, target, default, skill, team);
 
         var events = world.DataEvents();
         var hit = Assert.Single(events, e => e.Target == target);
@@ -69,14 +72,14 @@ public sealed class DamageRulesTests
         using var world = new CombatWorld();
         var skill = new SkillData
         {
-            valueArgs = new ConputeValueArgs { HurtType = ValueType.FIX, addOrReduce = AddOrReduceType.add, HurtValue = 50f },
+            valueArgs = new ComputeValueArgs { HurtType = ValueType.FIX, addOrReduce = AddOrReduceType.add, HurtValue = 50f },
             debuffID = new Int3(4, 0, 6),
         };
         var rp = new SoldierBattleProperty { atk = 100, AttackedAddDebuffId = 9 };
         var debuffRoll = Draws.Next(0.9f);
         skill.debuffP = debuffRoll + 0.01f;
 
-        UtinityLogic.CreateDamageInput(world.Buffer, world.Entities.CreateEntity(), rp, world.Entities.CreateEntity(), default, skill, Entity.Null);
+        DamageRules.CreateDamageInput(world.Buffer, world.Entities.CreateEntity(), rp, world.Entities.CreateEntity(), default, skill, Entity.Null);
 
         Assert.Empty(world.DataEvents());
         Assert.Equal(3, DebuffUpdateSystem.PendingCount); // two listed debuffs and the releaser's own
@@ -91,7 +94,7 @@ public sealed class DamageRulesTests
         skill.debuffP = debuffRoll - 0.01f;
         var rp = new SoldierBattleProperty { AttackedAddDebuffId = 9 };
 
-        UtinityLogic.CreateDamageInput(world.Buffer, world.Entities.CreateEntity(), rp, world.Entities.CreateEntity(), default, skill, Entity.Null);
+        DamageRules.CreateDamageInput(world.Buffer, world.Entities.CreateEntity(), rp, world.Entities.CreateEntity(), default, skill, Entity.Null);
 
         Assert.Equal(1, DebuffUpdateSystem.PendingCount);
     }

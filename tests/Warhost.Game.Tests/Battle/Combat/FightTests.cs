@@ -1,4 +1,5 @@
 using Warhost.Battle;
+using Warhost.Battle.Components;
 
 namespace Warhost.Game.Tests.Battle.Combat;
 

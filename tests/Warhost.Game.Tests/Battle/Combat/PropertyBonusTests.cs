@@ -1,7 +1,10 @@
 using Warhost.Battle;
+using Warhost.Battle.Combat;
+using Warhost.Battle.Components;
 using Warhost.Config;
+using Warhost.Config.Tables;
 using Warhost.Engine.Ecs;
-using static Warhost.Config.BuffConfig;
+using static Warhost.Config.Tables.BuffConfig;
 
 namespace Warhost.Game.Tests.Battle.Combat;
 
@@ -10,7 +13,7 @@ public sealed class PropertyBonusTests
 {
     public PropertyBonusTests() => HeadlessBattle.LoadData();
 
-    private static ConputeValueArgs Args(BuffConfig.ValueType type, float value, AddOrReduceType sign = AddOrReduceType.add) =>
+    private static ComputeValueArgs Args(BuffConfig.ValueType type, float value, AddOrReduceType sign = AddOrReduceType.add) =>
         new() { HurtType = type, addOrReduce = sign, HurtValue = value };
 
     [Fact]
@@ -19,20 +22,20 @@ public sealed class PropertyBonusTests
         var property = new SoldierProperty { attack = 100, moveSpeed = 3f, moveSpeedBattle = 4f };
         var bp = new SoldierBattleProperty { atk = 150, moveSpeed = 0f, critP = 0f };
 
-        UtinityLogic.PropAdd(ref property, ref bp, PropertyType.atk, Args(BuffConfig.ValueType.PER, 0.1f));
+        PropertyRules.PropAdd(ref property, ref bp, PropertyType.atk, Args(BuffConfig.ValueType.PER, 0.1f));
         Assert.Equal(160, bp.atk);
-        UtinityLogic.PropAdd(ref property, ref bp, PropertyType.atk, Args(BuffConfig.ValueType.PER, 0.5f, AddOrReduceType.reduce));
+        PropertyRules.PropAdd(ref property, ref bp, PropertyType.atk, Args(BuffConfig.ValueType.PER, 0.5f, AddOrReduceType.reduce));
         Assert.Equal(80, bp.atk);
-        UtinityLogic.PropAdd(ref property, ref bp, PropertyType.critP, Args(BuffConfig.ValueType.PER, 0.5f));
+        PropertyRules.PropAdd(ref property, ref bp, PropertyType.critP, Args(BuffConfig.ValueType.PER, 0.5f));
         Assert.Equal(0f, bp.critP); // nothing to scale
 
-        UtinityLogic.PropAdd(ref property, ref bp, PropertyType.move_speed, Args(BuffConfig.ValueType.FIX, 1f));
+        PropertyRules.PropAdd(ref property, ref bp, PropertyType.move_speed, Args(BuffConfig.ValueType.FIX, 1f));
         Assert.Equal((4f, 5f, 1f, 1f), (property.moveSpeed, property.moveSpeedBattle, bp.moveSpeed, bp.moveSpeedBattle));
 
-        UtinityLogic.PropAdd(ref property, ref bp, PropertyType.DeAttackAddDebuff, Args(BuffConfig.ValueType.FIX, 7f));
+        PropertyRules.PropAdd(ref property, ref bp, PropertyType.DeAttackAddDebuff, Args(BuffConfig.ValueType.FIX, 7f));
         Assert.Equal(7, bp.DeAttackedAddDebuffId);
         var unchanged = bp;
-        UtinityLogic.PropAdd(ref property, ref bp, PropertyType.turncoat, Args(BuffConfig.ValueType.FIX, 7f));
+        PropertyRules.PropAdd(ref property, ref bp, PropertyType.turncoat, Args(BuffConfig.ValueType.FIX, 7f));
         Assert.Equal(unchanged, bp);
     }
 
@@ -51,7 +54,7 @@ public sealed class PropertyBonusTests
         };
         var property = default(SoldierProperty);
         var bp = new SoldierBattleProperty { atk = 100 };
-        UtinityLogic.ComputeSoldierEquipProp(equip, level, ref bp, ref property);
+        PropertyRules.ComputeSoldierEquipProp(equip, level, ref bp, ref property);
         Assert.Equal(100 + (long)atkGain, bp.atk);
         Assert.Equal(0.5f * MathF.Pow(1.1f, level - 1), bp.critP, 4);
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using LogicSystem;
 using Warhost.Battle;
+using Warhost.Battle.Components;
 using Warhost.Engine.Ecs;
 
 namespace Warhost.Game.Tests.Battle.Combat;
@@ -13,10 +14,10 @@ internal sealed class Skirmish : IDisposable
 {
     private static readonly HashSet<Type> Kept =
     [
-        typeof(CopyDataSystem), typeof(CreateTeamSystem), typeof(MapSystem), typeof(SceneManager), typeof(GameOverOverSystem), typeof(ClearWorldSystem),
-        typeof(SoldierStateChangeSystem), typeof(CanAttackCheckSystem1), typeof(TeamFightingSystem), typeof(SkillUpdateSystem), typeof(DebuffUpdateSystem),
-        typeof(PoisonDamageSystem), typeof(SoldierBattlePComputeSystem), typeof(SoldierDieSystem), typeof(SpwanDiedBodySystem), typeof(DiedBodySystem),
-        typeof(DiedBodyDestroySystem), typeof(WakeofDeathSystem), typeof(TeamPowerComputeSystem),
+        typeof(CopyDataSystem), typeof(CreateTeamSystem), typeof(MapSystem), typeof(SceneManager), typeof(GameOverSystem), typeof(ClearWorldSystem),
+        typeof(SoldierStateChangeSystem), typeof(CanAttackCheckSystem), typeof(TeamFightingSystem), typeof(SkillUpdateSystem), typeof(DebuffUpdateSystem),
+        typeof(PoisonDamageSystem), typeof(SoldierBattlePComputeSystem), typeof(SoldierDieSystem), typeof(SpawnDiedBodySystem), typeof(DiedBodySystem),
+        typeof(DiedBodyDestroySystem), typeof(WakeOfDeathSystem), typeof(TeamPowerComputeSystem),
     ];
 
     public Skirmish(int soldiersEach = 6, int kind = 1, float gap = 1.2f, uint seed = 5, int workers = 0)

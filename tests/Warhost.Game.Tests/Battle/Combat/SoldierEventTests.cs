@@ -1,6 +1,10 @@
 using System.Numerics;
 using LogicSystem;
 using Warhost.Battle;
+using Warhost.Battle.Combat;
+using Warhost.Battle.Components;
+using Warhost.Battle.Events;
+using Warhost.Battle.ViewQueues;
 using Warhost.Engine.Ecs;
 
 namespace Warhost.Game.Tests.Battle.Combat;
@@ -61,7 +65,7 @@ public sealed class SoldierEventTests
         Assert.Single(world.DataEvents());
         Assert.Equal(1, DebuffUpdateSystem.PendingCount);
         Assert.Equal(1000, dodged.hp);
-        Assert.Equal((100d, BattleNumType.NotHited), world.Views.Numbers[^1]);
+        Assert.Equal((100d, BattleNumType.NotHit), world.Views.Numbers[^1]);
     }
 
     [Fact]

@@ -1,9 +1,13 @@
 using System.Numerics;
 using LogicSystem;
 using Warhost.Battle;
+using Warhost.Battle.Combat;
+using Warhost.Battle.Components;
+using Warhost.Battle.Input;
 using Warhost.Config;
+using Warhost.Config.Tables;
 using Warhost.Engine.Ecs;
-using Body = LogicSystem.CanAttackCheckSystem1.EnemyBody;
+using Body = LogicSystem.CanAttackCheckSystem.EnemyBody;
 
 namespace Warhost.Game.Tests.Battle.Combat;
 
@@ -32,7 +36,7 @@ public sealed class TargetChoiceTests
         var bodies = enemies.Select(e => new Body(e.entity, e.translation)).ToArray();
         var state = new SoldierState { SkillTarget = new Entity(99, 1) };
         var skill = new SkillData { targetType = aim, distance = distance };
-        CanAttackCheckSystem1.CatchSomeone2Fight(skill, bodies, ref state, Vector3.Zero, Me, new Soldier { type = 1, team = Team }, index, []);
+        CanAttackCheckSystem.CatchSomeone2Fight(skill, bodies, ref state, Vector3.Zero, Me, new Soldier { type = 1, team = Team }, index, []);
         return state;
     }
 
@@ -89,9 +93,9 @@ public sealed class TargetChoiceTests
         var soldier = new Soldier { type = 1 };
         var other = new SoldierMap { soldier = new Soldier { type = 2 } };
         var same = new SoldierMap { soldier = new Soldier { type = 1 } };
-        Assert.True(CanAttackCheckSystem1.TargetIsCanUse(other, new SkillData { targetType = AttackTargetType.enemyNearest }, soldier));
-        Assert.False(CanAttackCheckSystem1.TargetIsCanUse(same, new SkillData { targetType = AttackTargetType.enemyNearest }, soldier));
-        Assert.False(CanAttackCheckSystem1.TargetIsCanUse(other, new SkillData { targetType = AttackTargetType.myTeamSoldier }, soldier));
+        Assert.True(CanAttackCheckSystem.TargetIsCanUse(other, new SkillData { targetType = AttackTargetType.enemyNearest }, soldier));
+        Assert.False(CanAttackCheckSystem.TargetIsCanUse(same, new SkillData { targetType = AttackTargetType.enemyNearest }, soldier));
+        Assert.False(CanAttackCheckSystem.TargetIsCanUse(other, new SkillData { targetType = AttackTargetType.myTeamSoldier }, soldier));
     }
 
     [Theory]
@@ -104,7 +108,7 @@ public sealed class TargetChoiceTests
         Joystick.TeamSelected = new Joystick.TeamINFO { TeamProperty = new TeamProperty { Index = selected } };
         try
         {
-            Assert.Equal(mask, CanAttackCheckSystem1.EnemyMask(new TeamProperty { type = type, Index = index }));
+            Assert.Equal(mask, CanAttackCheckSystem.EnemyMask(new TeamProperty { type = type, Index = index }));
         }
         finally
         {
@@ -119,5 +123,5 @@ public sealed class TargetChoiceTests
     [InlineData(499, 8)]
     [InlineData(500, 10)]
     public void Low_quality_spreads_the_search_over_more_frames_with_more_soldiers(int soldiers, int classes) =>
-        Assert.Equal(classes, CanAttackCheckSystem1.DivideFor(soldiers));
+        Assert.Equal(classes, CanAttackCheckSystem.DivideFor(soldiers));
 }

@@ -1,6 +1,8 @@
 using LogicSystem;
 using Warhost.Battle;
+using Warhost.Battle.Components;
 using Warhost.Config;
+using Warhost.Config.Tables;
 using Warhost.Engine.Ecs;
 
 namespace Warhost.Game.Tests.Battle.Combat;
@@ -26,7 +28,7 @@ public sealed class TeamPowerTests
 
     private static float Cycle(int type)
     {
-        var skill = SkillDataConfig.It.GetData(SoldierConfig1.It.GetData(type).SkillTypes[0]);
+        var skill = SkillDataConfig.It.GetData(SoldierConfig.It.GetData(type).SkillTypes[0]);
         return skill.animTime + skill.coolTime;
     }
 
@@ -60,7 +62,7 @@ public sealed class TeamPowerTests
     [Fact]
     public void A_kind_without_skills_counts_its_toughness_only()
     {
-        Assert.Null(SoldierConfig1.It.GetData(0).SkillTypes);
+        Assert.Null(SoldierConfig.It.GetData(0).SkillTypes);
         Assert.Equal(100, TeamPowerComputeSystem.SoldierPower(Soldier(0)));
     }
 

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Warhost.BattleView;
+using Warhost.BattleView.Hud;
 using Warhost.Engine.Ui;
-using NumType = Warhost.BattleView.BattlefieldTextManager.NumType;
+using NumType = Warhost.BattleView.Hud.BattlefieldTextManager.NumType;
 
 namespace Warhost.Game.Tests.BattleView.Hud;
 
@@ -111,7 +112,7 @@ public sealed class BattlefieldTextTests
         Assert.Equal(("+5", BattleNumText.Green, 30f), BattleNumText.Style("5", (int)NumType.HpRevert));
         Assert.Equal(("5", BattleNumText.LightRed, 30f), BattleNumText.Style("5", (int)NumType.Reduce));
         Assert.Equal(("5", Color.White, 30f), BattleNumText.Style("5", 9));
-        var miss = BattleNumText.Style("5", (int)NumType.NotHited);
+        var miss = BattleNumText.Style("5", (int)NumType.NotHit);
         Assert.Equal((Warhost.Config.LanguageConfig.It.Get(BattleNumText.MissTextId), BattleNumText.Gray), (miss.Text, miss.Color));
         Assert.NotEqual("5", miss.Text);
         Assert.Empty(Warhost.Engine.Text.Font.FindMissing(Warhost.Engine.Text.Fonts.Default, BattleNumText.CritMark + miss.Text));

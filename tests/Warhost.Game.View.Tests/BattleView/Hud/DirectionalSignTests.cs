@@ -1,6 +1,7 @@
 using System.Numerics;
 using LogicSystem;
 using Warhost.BattleView;
+using Warhost.BattleView.Hud;
 using Warhost.Engine.Ecs;
 using Warhost.Ui;
 using DirectionalSign = LogicSystem.DirectionalSignSystem.DirectionalSign;

@@ -2,6 +2,7 @@ using System.Numerics;
 using LogicSystem;
 using Warhost.Battle;
 using Warhost.BattleView;
+using Warhost.BattleView.Hud;
 using Warhost.Engine.Tweening;
 using Warhost.Engine.Ui;
 using Warhost.Shop;
@@ -62,7 +63,7 @@ public sealed class FieldWidgetTests
         Assert.Equal(TeamCircleController.CalmColor, ring.material.GetColor(TeamCircleController.MainColor));
         Assert.Equal(1f, ring.material.GetFloat(TeamCircleController.Power));
 
-        hud.Battle.Battle.World.GetSystem<CanAttackCheckSystem1>().Enabled = false; // the test stands in for the target detection
+        hud.Battle.Battle.World.GetSystem<CanAttackCheckSystem>().Enabled = false; // the test stands in for the target detection
         hud.Battle.SetTeamState(hud.Battle.MyTeam, s => s with { IsAnyEnemyInAlertArea = true });
         hud.Battle.RunFrames(1);
         Assert.Equal(TeamCircleController.FightColor, ring.material.GetColor(TeamCircleController.MainColor));
@@ -98,7 +99,7 @@ public sealed class FieldWidgetTests
         Assert.Equal(whole, fog.VoidRadius, 0.5f);
 
         hud.Battle.RunSeconds(50f);
-        var zone = MapSystem.GetMapINFO().MapSizePoision;
+        var zone = MapSystem.GetMapINFO().MapSizePoison;
         Assert.True(zone.Extents.X < whole - 1f, "the zone has shrunk");
         Assert.Equal(zone.Extents.X / whole, MapEdgeAlert.TargetScale.X, 0.001f);
         Assert.InRange(fog.VoidRadius, zone.Extents.X, whole);

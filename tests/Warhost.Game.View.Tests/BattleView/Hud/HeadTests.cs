@@ -1,7 +1,9 @@
 using System.Numerics;
 using LogicSystem;
 using Warhost.Battle;
+using Warhost.Battle.Components;
 using Warhost.BattleView;
+using Warhost.BattleView.Hud;
 using Warhost.Engine.Ecs;
 using Warhost.Engine.Ui;
 using Message = LogicSystem.SoldierHeadUISystem.Message;

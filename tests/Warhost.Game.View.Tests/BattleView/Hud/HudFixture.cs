@@ -1,6 +1,8 @@
 using System.Numerics;
 using Warhost.Battle;
+using Warhost.Battle.Components;
 using Warhost.BattleView;
+using Warhost.BattleView.Hud;
 using Warhost.Engine.Maths;
 using Warhost.Game.Tests.Battle;
 using Warhost.Player;

@@ -1,7 +1,9 @@
 using System.Numerics;
 using LogicSystem;
 using Warhost.Battle;
+using Warhost.Battle.Components;
 using Warhost.Config;
+using Warhost.Config.Tables;
 using Warhost.Engine.Ecs;
 using Warhost.Game.Tests.Battle;
 using Warhost.Ui;
@@ -135,7 +137,7 @@ public sealed class ItemBarTests
         Assert.False(hud.Bar.CanUseItem);
 
         // The test stands in for the target detection, which would reset the flag every frame.
-        hud.Battle.Battle.World.GetSystem<CanAttackCheckSystem1>().Enabled = false;
+        hud.Battle.Battle.World.GetSystem<CanAttackCheckSystem>().Enabled = false;
         hud.Battle.SetTeamState(hud.Battle.MyTeam, s => s with { IsAnyEnemyInAlertArea = true });
         hud.Battle.RunFrames(2);
         Assert.True(arrows.canUse);
@@ -156,7 +158,7 @@ public sealed class ItemBarTests
 
         Assert.Empty(hud.Requests);
         Assert.True(hud.Bar.CanUseItem);
-        Assert.False(hud.Bar.DragingItem.RectTransform.ActiveSelf);
+        Assert.False(hud.Bar.DraggingItem.RectTransform.ActiveSelf);
     }
 
     [Fact]

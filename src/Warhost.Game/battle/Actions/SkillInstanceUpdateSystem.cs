@@ -1,0 +1,189 @@
+using System.Numerics;
+using Warhost.Battle;
+using Warhost.Battle.Combat;
+using Warhost.Battle.Components;
+using Warhost.Battle.Physics;
+using Warhost.Battle.ViewQueues;
+using Warhost.Config;
+using Warhost.Config.Tables;
+using Warhost.Engine.Ecs;
+using Warhost.Engine.Physics;
+
+namespace LogicSystem;
+
+/// <summary>
+/// Plays out every skill instance: its one-shot effect and sound, and once, at the skill's attack moment, its
+/// hit on one target or on an area; the instance goes when the skill's animation time is over, or at once when
+/// its soldier caster is stunned, thrown, dead or gone.
+/// </summary>
+public sealed partial class SkillUpdateSystem : SystemBase
+{
+    /// <summary>The aim point is this far above the target's feet.</summary>
+    public static readonly Vector3 AimHeight = new(0f, 1.3f, 0f);
+
+    private readonly PhysicsWorld _physics;
+    private readonly SoldierSnapshotIndex _soldierIndex = new();
+    private readonly List<int> _hits = [];
+    private EntityQuery _skills = null!;
+
+    public SkillUpdateSystem(PhysicsWorld physics) => _physics = physics;
+
+    protected override void DeclareOrder(SystemOrder order) => order.InGroup<SimulationSystemGroup>().After<PhysicsBuildAnchor>().After<TeamFightingSystem>();
+
+    protected override void OnCreate()
+    {
+        _skills = Query().WithAll<SkillComponent>().Build();
+        RequireForUpdate(_skills);
+    }
+
+    protected override void OnUpdate()
+    {
+        Dependency.Complete();
+        _soldierIndex.Rebuild(CopyDataSystem.soldierMaps);
+        var teams = CopyDataSystem.teamMaps.AsReadOnlySpan();
+        var buffer = World.GetSystem<EndSimulationCommandBufferSystem>().CreateCommandBuffer();
+        var dt = DeltaTime;
+        foreach (var chunk in _skills.GetChunks())
+        {
+            var entities = chunk.GetEntities();
+            var skills = chunk.GetSpan<SkillComponent>();
+            for (var i = 0; i < chunk.Count; i++)
+            {
+                if (!Play(buffer, ref skills[i], teams, dt))
+                {
+                    buffer.DestroyEntity(entities[i]);
+                }
+            }
+        }
+    }
+
+    /// <summary>Layers a skill hits: its own army for self and wounded-friend aims, every other army otherwise.</summary>
+    public static uint TargetMask(AttackTargetType targetType, int teamIndex)
+    {
+        var own = (uint)teamIndex < CollisionLayers.Count ? 1u << teamIndex : 0u;
+        return targetType is AttackTargetType.self or AttackTargetType.myTeamHurtSoldier or AttackTargetType.myTeamDebuffSoldier
+            ? own
+            : ~own & CanAttackCheckSystem.EnemyLayers;
+    }
+
+    /// <summary>Where between caster and target a skill's area and effect lie.</summary>
+    public static Vector3 AreaCenter(Vector3 caster, Vector3 targetPos, float centerOffset) => caster + ((targetPos - caster) * centerOffset);
+
+    /// <summary>One frame of one instance; false when the instance is over.</summary>
+    private bool Play(EntityCommandBuffer buffer, ref SkillComponent skill, ReadOnlySpan<TeamMap> teams, float dt)
+    {
+        SoldierMap caster = default;
+        if (skill.IsTeamRelease)
+        {
+            caster.battleProperty.atk_speed = 1f;
+        }
+        else if (!_soldierIndex.TryFind(skill.releaser, out caster)
+            || caster.soldierState.IsDizzy > 0 || caster.soldierState.BeenFlow > 0 || caster.soldierState.DieSign)
+        {
+            return false;
+        }
+
+        var data = skill.skilldata;
+        if (skill.timer >= data.SFESpawnTime && !skill.IsForgetEffectSpawned)
+        {
+            var from = caster.translation;
+            var at = new Vector3(
+                from.X + ((skill.targetPos.X - from.X) * data.centerOffset),
+                from.Y * (1f - data.centerOffset),
+                from.Z + ((skill.targetPos.Z - from.Z) * data.centerOffset));
+            BattleViewQueues.Current?.Effects.SpawnAndForget(data.SpawnAndForgetEffect, at, caster.rotation);
+            BattleViewQueues.Current?.Sounds.SkillPlay(data.SFXID, new Vector3(skill.targetPos.X, 0f, skill.targetPos.Z));
+            skill.IsForgetEffectSpawned = true;
+        }
+
+        skill.timer += dt * skill.atk_speed;
+        if (!skill.isComputedHurt && skill.timer >= data.attackTime)
+        {
+            skill.isComputedHurt = true;
+            if (!skill.IsTeamRelease && !EntityManager.Exists(skill.releaser))
+            {
+                return false;
+            }
+
+            Attack(buffer, ref skill, caster, teams);
+        }
+
+        return skill.timer < skill.skilldata.animTime;
+    }
+
+    private void Attack(EntityCommandBuffer buffer, ref SkillComponent skill, SoldierMap caster, ReadOnlySpan<TeamMap> teams)
+    {
+        var army = skill.releaserTeam.Index > 0 ? skill.releaserTeam : caster.soldier.team;
+        var team = CopyDataSystem.FindTeamMap(army, teams);
+        if (skill.IsTeamRelease)
+        {
+            caster.translation = team.translation;
+            caster.rotation = team.rotation;
+        }
+
+        var target = _soldierIndex.Find(skill.target);
+        var aim = target.translation + AimHeight;
+        ApplyLevel(ref skill);
+        var filter = new CollisionFilter(CollisionLayers.All, TargetMask(skill.skilldata.targetType, team.teamProperty.Index));
+        var data = skill.skilldata;
+        switch ((SkillDataConfig.SkillType)data.skillType)
+        {
+            case SkillDataConfig.SkillType.projectile:
+                if (EntityManager.Exists(skill.target))
+                {
+                    LaunchProjectiles(buffer, skill, caster, aim, army, filter);
+                }
+
+                break;
+            case SkillDataConfig.SkillType.normal:
+                CreateSummons(buffer, skill, caster);
+                if (data.effectRange <= 0f)
+                {
+                    if (EntityManager.Exists(skill.target))
+                    {
+                        DamageRules.CreateDamageInput(buffer, skill.releaser, caster.battleProperty, skill.target, target.battleProperty, data, army);
+                    }
+                }
+                else
+                {
+                    ProjectCircleDamage(buffer, skill.releaser, caster.battleProperty, caster.translation, skill.targetPos, data, filter, army);
+                }
+
+                break;
+        }
+    }
+
+    /// <summary>The area hit: every soldier of the filter's layers within the skill's range of the area centre.</summary>
+    private void ProjectCircleDamage(
+        EntityCommandBuffer buffer, Entity releaseE, in SoldierBattleProperty rp, Vector3 pos, Vector3 targetPos, in SkillData skill, CollisionFilter filter, Entity sourceTeamEntity)
+    {
+        var center = AreaCenter(pos, targetPos, skill.centerOffset);
+        var r = skill.effectRange;
+        _hits.Clear();
+        _physics.OverlapAabb(new Warhost.Engine.Maths.Aabb(center - new Vector3(r), center + new Vector3(r)), filter, _hits);
+        foreach (var body in _hits)
+        {
+            if (!_physics.IsValidBodyIndex(body) || Vector3.Distance(_physics.GetBodyPosition(body), center) > r)
+            {
+                continue;
+            }
+
+            var soldier = BattlePhysics.EntityOf(_physics.GetBodyUserValue(body));
+            if (!EntityManager.Exists(soldier) || !EntityManager.HasComponent<Soldier>(soldier))
+            {
+                continue;
+            }
+
+            DamageRules.CreateDamageInput(buffer, releaseE, rp, soldier, _soldierIndex.Find(soldier).battleProperty, skill, sourceTeamEntity);
+        }
+    }
+
+    /// <summary>A spell's level may change the instance's own copy of the row before it acts.</summary>
+    partial void ApplyLevel(ref SkillComponent skill);
+
+    /// <summary>A projectile skill launches its projectiles at the aim point.</summary>
+    partial void LaunchProjectiles(EntityCommandBuffer buffer, in SkillComponent skill, in SoldierMap caster, Vector3 aim, Entity army, CollisionFilter filter);
+
+    /// <summary>A normal skill creates its summons before it hits.</summary>
+    partial void CreateSummons(EntityCommandBuffer buffer, in SkillComponent skill, in SoldierMap caster);
+}

@@ -1,0 +1,222 @@
+using System.Numerics;
+using Warhost;
+using Warhost.Battle;
+using Warhost.Battle.Combat;
+using Warhost.Battle.Components;
+using Warhost.Battle.Input;
+using Warhost.Battle.Physics;
+using Warhost.Config;
+using Warhost.Engine.Ecs;
+using Warhost.Engine.Maths;
+using Warhost.Engine.Physics;
+
+namespace LogicSystem;
+
+/// <summary>
+/// After the physics step: every living team finds the enemy soldiers inside its alert range, and every
+/// soldier of a player or AI team picks or keeps the target of the skill it is about to release.
+/// </summary>
+[FormerName("CanAttackCheckSystem1")]
+public sealed partial class CanAttackCheckSystem : SystemBase
+{
+    /// <summary>Layers 0-28 can hold enemy soldiers; wild soldiers, the map and projectiles never are.</summary>
+    public const uint EnemyLayers = 0x1FFFFFFF;
+
+    /// <summary>Starting best distance of a nearest-enemy search.</summary>
+    public const float NearestSearchStart = 10000f;
+
+    /// <summary>Slack on a skill's range within which a listed enemy is taken at once.</summary>
+    public const float ArraySearchSlack = 3f;
+
+    /// <summary>One in this many enemies of the list is drawn for a random nearest pick (plus one).</summary>
+    public const int ArrayDrawShare = 5;
+
+    private readonly PhysicsWorld _physics;
+    private readonly List<int> _hits = [];
+    private readonly SoldierSnapshotIndex _soldierIndex = new();
+    private readonly List<EnemyBody> _drawn = [];
+    private EnemyBody[] _enemies = [];
+    private PropertiesMap[] _propertiesMaps = [];
+    private int _teamCount;
+    private EntityQuery _teamG = null!;
+    private EntityQuery _soldierG = null!;
+
+    public CanAttackCheckSystem(PhysicsWorld physics) => _physics = physics;
+
+    /// <summary>Which remainder class of soldiers searches this frame at the lowest quality.</summary>
+    public int WhoCanDetect;
+
+    /// <summary>Number of remainder classes.</summary>
+    public int DivideValue = 5;
+
+    /// <summary>One team's result of the team pass.</summary>
+    public struct PropertiesMap
+    {
+        public Entity entity;
+        public TeamState MyTeamState;
+        public TeamProperty MyTeamProperty;
+        public TeamAIState TeamAIState;
+        public Vector3 translation;
+        public int EnemiesSliceStart;
+        public int EnemiesSliceLength;
+    }
+
+    /// <summary>An enemy soldier body found by a team.</summary>
+    public readonly record struct EnemyBody(Entity Entity, Vector3 Position);
+
+    protected override bool AlwaysUpdate => true;
+
+    /// <summary>Throttle classes for a soldier count.</summary>
+    public static int DivideFor(int soldierCount) => soldierCount switch
+    {
+        < 80 => 2,
+        < 200 => 3,
+        < 300 => 6,
+        < 500 => 8,
+        _ => 10,
+    };
+
+    protected override void DeclareOrder(SystemOrder order) => order.InGroup<SimulationSystemGroup>().After<PhysicsStepAnchor>();
+
+    protected override void OnCreate()
+    {
+        _teamG = Query()
+            .WithAll(ComponentType.Of<Team>(), ComponentType.Of<TeamProperty>(), ComponentType.Of<TeamState>(), ComponentType.Of<TeamAIState>(), ComponentType.Of<Translation>())
+            .Build();
+        _soldierG = Query()
+            .WithAll(ComponentType.Of<Soldier>(), ComponentType.Of<SoldierProperty>(), ComponentType.Of<SoldierState>(), ComponentType.Of<Translation>())
+            .WithNone<WaitRecruitSoldier>()
+            .Build();
+    }
+
+    protected override void OnUpdate()
+    {
+        Dependency.Complete();
+        var snapshot = CopyDataSystem.soldierMaps;
+        var n = snapshot.Length;
+        if (n <= 0)
+        {
+            return;
+        }
+
+        var living = 0;
+        var teams = 0;
+        foreach (var chunk in _teamG.GetChunks())
+        {
+            teams += chunk.Count;
+            foreach (ref readonly var state in chunk.GetReadOnlySpan<TeamState>())
+            {
+                living += state.DieSign ? 0 : 1;
+            }
+        }
+
+        if (living < 1)
+        {
+            return;
+        }
+
+        var capacity = n * (living - 1);
+        // Grown by doubling, so a changing number of soldiers does not re-make them frame after frame.
+        if (_enemies.Length < capacity)
+        {
+            _enemies = new EnemyBody[Math.Max(capacity, _enemies.Length * 2)];
+        }
+
+        if (_propertiesMaps.Length < teams)
+        {
+            _propertiesMaps = new PropertiesMap[Math.Max(teams, _propertiesMaps.Length * 2)];
+        }
+
+        _teamCount = teams;
+        Array.Clear(_propertiesMaps, 0, teams);
+        FindEnemies(capacity);
+
+        DivideValue = DivideFor(n);
+        WhoCanDetect = WhoCanDetect + 1 < DivideValue ? WhoCanDetect + 1 : 0;
+        _soldierIndex.Rebuild(snapshot);
+        ChooseTargets();
+    }
+
+    /// <summary>The team pass: one slice of enemy bodies per team, laid out one after another.</summary>
+    private void FindEnemies(int capacity)
+    {
+        var sliceStart = 0;
+        var t = 0;
+        foreach (var chunk in _teamG.GetChunks())
+        {
+            var entities = chunk.GetEntities();
+            var properties = chunk.GetReadOnlySpan<TeamProperty>();
+            var states = chunk.GetSpan<TeamState>();
+            var ai = chunk.GetReadOnlySpan<TeamAIState>();
+            var positions = chunk.GetReadOnlySpan<Translation>();
+            for (var i = 0; i < chunk.Count; i++, t++)
+            {
+                ref var state = ref states[i];
+                if (state.DieSign)
+                {
+                    state.IsAnyEnemyInAlertArea = false;
+                    continue;
+                }
+
+                var position = positions[i].Value;
+                var range = state.AlertRange;
+                var filter = new CollisionFilter(CollisionLayers.All, EnemyMask(properties[i]));
+                _hits.Clear();
+                _physics.OverlapAabb(new Aabb(position - new Vector3(range), position + new Vector3(range)), filter, _hits);
+                var k = 0;
+                foreach (var body in _hits)
+                {
+                    if (!_physics.IsValidBodyIndex(body))
+                    {
+                        continue;
+                    }
+
+                    var bodyPosition = _physics.GetBodyPosition(body);
+                    if (Vector3.Distance(position, bodyPosition) <= range && sliceStart + k < capacity)
+                    {
+                        _enemies[sliceStart + k] = new EnemyBody(BattlePhysics.EntityOf(_physics.GetBodyUserValue(body)), bodyPosition);
+                        k++;
+                    }
+                }
+
+                state.IsAnyEnemyInAlertArea = k > 0;
+                _propertiesMaps[t] = new PropertiesMap
+                {
+                    entity = entities[i],
+                    MyTeamState = state,
+                    MyTeamProperty = properties[i],
+                    TeamAIState = ai[i],
+                    translation = position,
+                    EnemiesSliceStart = sliceStart,
+                    EnemiesSliceLength = k,
+                };
+                sliceStart += k;
+            }
+        }
+    }
+
+    /// <summary>The layers a team looks for enemies in: the team the player has tapped only for the player, else every other team.</summary>
+    public static uint EnemyMask(in TeamProperty team)
+    {
+        var selected = Joystick.TeamSelected.TeamProperty.Index;
+        if (team.type == TeamType.Player && selected != 0 && selected != TeamType.WildIndex && selected < CollisionLayers.Count)
+        {
+            return CollisionLayers.Mask(selected);
+        }
+
+        return ~(1u << team.Index) & EnemyLayers;
+    }
+
+    private PropertiesMap FindTeam(Entity team)
+    {
+        for (var i = 0; i < _teamCount; i++)
+        {
+            if (_propertiesMaps[i].entity == team)
+            {
+                return _propertiesMaps[i];
+            }
+        }
+
+        return default;
+    }
+}

@@ -1,0 +1,191 @@
+using Warhost.Battle;
+using Warhost.Battle.Combat;
+using Warhost.Battle.Components;
+using Warhost.Battle.ViewQueues;
+using Warhost.Config;
+using Warhost.Config.Tables;
+using Warhost.Engine.Collections;
+using Warhost.Engine.Ecs;
+
+namespace LogicSystem;
+
+/// <summary>
+/// Turns buff and debuff requests into debuff entities within a per-frame budget and a per-row stacking limit,
+/// then plays every debuff: its change at the start and after every interval, its effect and tint, and the
+/// give-back at its end or when its target is gone.
+/// </summary>
+public sealed class DebuffUpdateSystem : SystemBase
+{
+    /// <summary>Height of a buff effect above the soldier's feet.</summary>
+    public const float BuffBodyHeight = 1.7f;
+
+    private const int InitialQueueCapacity = 256;
+
+    private static NativeQueue<DebuffComponent> _delayCreateDebuffQueue;
+
+    private readonly SoldierSnapshotIndex _soldiers = new();
+    private readonly Dictionary<(Entity Target, int DebuffId), int> _stacks = new(InitialQueueCapacity);
+    private EntityQuery _debuffs = null!;
+    private EntityArchetype _archetype;
+
+    /// <summary>Requests waiting to become debuffs.</summary>
+    public static int PendingCount => _delayCreateDebuffQueue.IsCreated ? _delayCreateDebuffQueue.Count : 0;
+
+    protected override bool AlwaysUpdate => true;
+
+    /// <summary>
+    /// The one way to put a buff or debuff on a soldier; callable from any thread. Dropped while no battle
+    /// world runs.
+    /// </summary>
+    public static void CreateDebuff(Entity releaser, Entity releaseTeam, Entity targetE, in BuffConfig.BuffData deBuff)
+    {
+        if (!_delayCreateDebuffQueue.IsCreated)
+        {
+            return;
+        }
+
+        _delayCreateDebuffQueue.Enqueue(new DebuffComponent
+        {
+            releaserTeam = releaseTeam,
+            releaser = releaser,
+            target = targetE,
+            data = deBuff,
+            lifeTimer = deBuff.continueTime,
+        });
+    }
+
+    /// <summary>How many queued requests become debuffs this frame at a view quality.</summary>
+    public static int CreationBudget(int queued, int viewQuality) => viewQuality switch
+    {
+        1 => queued >= 20 ? queued / 3 : queued,
+        0 => queued >= 10 ? queued / 4 : queued,
+        _ => queued >= 60 ? queued / 2 : queued,
+    };
+
+    protected override void DeclareOrder(SystemOrder order) => order.InGroup<SimulationSystemGroup>().After<CopyDataSystem>();
+
+    protected override void OnCreate()
+    {
+        if (!_delayCreateDebuffQueue.IsCreated)
+        {
+            _delayCreateDebuffQueue = new NativeQueue<DebuffComponent>(InitialQueueCapacity);
+        }
+
+        _archetype = EntityManager.CreateArchetype(
+            ComponentType.Of<DebuffComponent>(), ComponentType.Of<LocalToWorld>(), ComponentType.Of<Translation>(), ComponentType.Of<Rotation>());
+        _debuffs = Query().WithAll<DebuffComponent, Translation, Rotation>().Build();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_delayCreateDebuffQueue.IsCreated)
+        {
+            _delayCreateDebuffQueue.Dispose();
+            _delayCreateDebuffQueue = default;
+        }
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!CombatSettings.StartUpDone)
+        {
+            return;
+        }
+
+        Dependency.Complete();
+        var buffer = World.GetSystem<EndSimulationCommandBufferSystem>().CreateCommandBuffer();
+        CreateQueued(buffer);
+        UpdateAll(buffer);
+    }
+
+    private void CreateQueued(EntityCommandBuffer buffer)
+    {
+        var n = CreationBudget(_delayCreateDebuffQueue.Count, CombatSettings.ViewQuality);
+        if (n <= 0)
+        {
+            return;
+        }
+
+        // Requests of one frame never count each other: only debuffs that already exist fill the stack.
+        _stacks.Clear();
+        foreach (var chunk in _debuffs.GetChunks())
+        {
+            foreach (ref readonly var debuff in chunk.GetReadOnlySpan<DebuffComponent>())
+            {
+                var key = (debuff.target, debuff.data.debuffID);
+                _stacks[key] = _stacks.GetValueOrDefault(key) + 1;
+            }
+        }
+
+        for (var i = 0; i < n && _delayCreateDebuffQueue.TryDequeue(out var request); i++)
+        {
+            if (_stacks.GetValueOrDefault((request.target, request.data.debuffID)) < request.data.debuffLayer)
+            {
+                var e = buffer.CreateEntity(_archetype);
+                buffer.SetComponent(e, request);
+            }
+        }
+    }
+
+    private void UpdateAll(EntityCommandBuffer buffer)
+    {
+        if (_debuffs.IsEmpty)
+        {
+            return;
+        }
+
+        _soldiers.Rebuild(CopyDataSystem.soldierMaps);
+        var teams = CopyDataSystem.teamMaps.AsReadOnlySpan();
+        var views = BattleViewQueues.Current;
+        var dt = DeltaTime;
+        foreach (var chunk in _debuffs.GetChunks())
+        {
+            var entities = chunk.GetEntities();
+            var debuffs = chunk.GetSpan<DebuffComponent>();
+            var positions = chunk.GetSpan<Translation>();
+            var rotations = chunk.GetSpan<Rotation>();
+            for (var i = 0; i < chunk.Count; i++)
+            {
+                ref var debuff = ref debuffs[i];
+                var self = entities[i];
+                if (!_soldiers.TryFind(debuff.target, out var target))
+                {
+                    End(buffer, self, debuff);
+                    continue;
+                }
+
+                positions[i].Value = target.translation;
+                rotations[i].Value = target.rotation;
+                if (debuff.lifeTimer == debuff.data.continueTime)
+                {
+                    DebuffRules.DebuffStart(ref debuff, buffer, _soldiers.Find(debuff.releaser), target, teams);
+                    views?.Effects.SpawnBuff(self.Index, debuff.data.effectID, target.translation, target.rotation, BuffBodyHeight);
+                    views?.Soldiers.SetStateAndRim(target.entity.Index, self.Index, debuff.data.StateColor, debuff.data.RimPower, debuff.data.RimColor);
+                }
+
+                debuff.lifeTimer -= dt;
+                views?.Effects.MoveBuff(self.Index, debuff.data.effectID, target.translation, target.rotation, BuffBodyHeight);
+                debuff.updateTimer += dt;
+                if (debuff.updateTimer > debuff.data.updateInterval)
+                {
+                    debuff.updateTimer = 0f;
+                    DebuffRules.DebuffUpdate(ref debuff, buffer, _soldiers.Find(debuff.releaser), target, teams);
+                }
+
+                if (debuff.lifeTimer <= 0f)
+                {
+                    End(buffer, self, debuff);
+                }
+            }
+        }
+    }
+
+    private static void End(EntityCommandBuffer buffer, Entity self, in DebuffComponent debuff)
+    {
+        var views = BattleViewQueues.Current;
+        views?.Effects.DestroyBuff(self.Index);
+        views?.Soldiers.RemoveStateAndRim(debuff.target.Index, self.Index);
+        DebuffRules.DebuffEnd(debuff, buffer);
+        buffer.DestroyEntity(self);
+    }
+}

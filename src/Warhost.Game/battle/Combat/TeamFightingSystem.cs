@@ -1,0 +1,199 @@
+using System.Numerics;
+using Warhost.Battle;
+using Warhost.Battle.Combat;
+using Warhost.Battle.Components;
+using Warhost.Battle.ViewQueues;
+using Warhost.Config;
+using Warhost.Config.Tables;
+using Warhost.Engine.Ecs;
+
+namespace LogicSystem;
+
+/// <summary>
+/// Runs every soldier's skill cool-downs, picks by chance the next skill among the ready ones, and when its
+/// target is in reach releases it: the attack pose and one skill instance that deals the hit at its attack moment.
+/// </summary>
+public sealed class TeamFightingSystem : SystemBase
+{
+    /// <summary>Skill slots a soldier's state has timers for.</summary>
+    public const int MaxSkillSlots = 4;
+
+    /// <summary>Lowest cool-down factor a soldier's skills can reach.</summary>
+    public const float MinSkillCooltimeP = 0.1f;
+
+    private readonly SoldierSnapshotIndex _soldierIndex = new();
+    private readonly List<int> _ready = [];
+    private EntityQuery _soldiers = null!;
+
+    protected override void DeclareOrder(SystemOrder order) => order.InGroup<SimulationSystemGroup>().After<CanAttackCheckSystem>().After<CharacterControllerSystem>();
+
+    protected override void OnCreate()
+    {
+        _soldiers = Query()
+            .WithAll(
+                ComponentType.Of<Soldier>(), ComponentType.Of<SoldierProperty>(), ComponentType.Of<SoldierBattleProperty>(),
+                ComponentType.Of<SoldierState>(), ComponentType.Of<Translation>())
+            .WithNone<WaitRecruitSoldier>()
+            .Build();
+        RequireForUpdate(_soldiers);
+    }
+
+    protected override void OnUpdate()
+    {
+        if (ResourceManager.CurrentState == ResourceManager.GameState.MainMenu)
+        {
+            return;
+        }
+
+        Dependency.Complete();
+        _soldierIndex.Rebuild(CopyDataSystem.soldierMaps);
+        var teams = CopyDataSystem.teamMaps.AsReadOnlySpan();
+        var buffer = World.GetSystem<EndSimulationCommandBufferSystem>().CreateCommandBuffer();
+        var dt = DeltaTime;
+        foreach (var chunk in _soldiers.GetChunks())
+        {
+            var entities = chunk.GetEntities();
+            var soldiers = chunk.GetReadOnlySpan<Soldier>();
+            var battles = chunk.GetReadOnlySpan<SoldierBattleProperty>();
+            var states = chunk.GetSpan<SoldierState>();
+            var positions = chunk.GetReadOnlySpan<Translation>();
+            for (var i = 0; i < chunk.Count; i++)
+            {
+                var team = CopyDataSystem.FindTeamMap(soldiers[i].team, teams);
+                Fight(buffer, entities[i], soldiers[i], battles[i], ref states[i], positions[i].Value, team, dt);
+            }
+        }
+    }
+
+    /// <summary>Slots a soldier kind can release (its skill list, up to the timers a state holds).</summary>
+    public static int SlotCount(int[]? skillTypes) => skillTypes is null ? 0 : Math.Min(skillTypes.Length, MaxSkillSlots);
+
+    /// <summary>Every slot the soldier can release cools down; the normal attack at <paramref name="attackSpeed"/>.</summary>
+    public static void CoolDown(ref SoldierState state, int slotCount, float attackSpeed, float dt)
+    {
+        for (var slot = 0; slot < slotCount; slot++)
+        {
+            var timer = state.skillCoolTimer[slot];
+            if (timer > 0f)
+            {
+                var rate = slot == 0 ? attackSpeed : 1f;
+                state.skillCoolTimer[slot] = timer - (rate * dt);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Walks the slots: a ready slot joins <paramref name="canUseSkillIDs"/>; a slot still inside its release
+    /// answers true (with the wind-up flag) and stops the walk.
+    /// </summary>
+    public static bool IsReleaseSkilling(in SoldierState bp, int slotCount, List<int> canUseSkillIDs, out bool _isAttackTime)
+    {
+        canUseSkillIDs.Clear();
+        for (var slot = 0; slot < slotCount; slot++)
+        {
+            var t = bp.skillCoolTimer[slot];
+            if (t <= 0f)
+            {
+                canUseSkillIDs.Add(slot);
+            }
+            else if (t > bp.skillCoolTime[slot])
+            {
+                _isAttackTime = t > bp.skillAttackCoolTime[slot];
+                return true;
+            }
+        }
+
+        _isAttackTime = false;
+        return false;
+    }
+
+    private void Fight(EntityCommandBuffer buffer, Entity entity, in Soldier soldier, in SoldierBattleProperty bp, ref SoldierState state, Vector3 position, in TeamMap team, float dt)
+    {
+        var row = SoldierConfig.It.GetData(soldier.type);
+        var slots = SlotCount(row.SkillTypes);
+        var poisonBoost = state.InPoison ? 1f + team.teamData.PoisonAffinity : 1f;
+
+        CoolDown(ref state, slots, bp.atk_speed * poisonBoost, dt);
+
+        state.IsSkillReleasing = IsReleaseSkilling(state, slots, _ready, out var attackTime);
+        state.IsAttackTime = attackTime;
+        if (state.IsSkillReleasing || state.IsDizzy > 0 || state.BeenFlow > 0 || state.CantAttack > 0)
+        {
+            return;
+        }
+
+        var choice = SoldierState.NoSkill;
+        for (var r = _ready.Count - 1; r >= 0; r--)
+        {
+            var slot = _ready[r];
+            if (Utility.GetRandomFloat(0f, 1f) < row.SkillTypeSP[slot])
+            {
+                choice = slot;
+                break;
+            }
+        }
+
+        if (choice != state.ToReleaseSkillIndex)
+        {
+            state.ToReleaseSkillIndex = choice;
+            if (choice != SoldierState.NoSkill)
+            {
+                state.ReSelectTarget = true;
+            }
+        }
+        else if (choice >= 0 && !state.ReSelectTarget && state.SkillTarget.Index > 0)
+        {
+            var skillDistance = SkillDataConfig.It.GetData(row.SkillTypes[choice]).distance;
+            if (!_soldierIndex.TryFind(state.SkillTarget, out var held)
+                || Vector3.Distance(position, held.translation) > held.property.SkinRadius + skillDistance)
+            {
+                state.ReSelectTarget = true;
+            }
+        }
+
+        if (state.ToReleaseSkillIndex < 0 || state.ReSelectTarget || state.SkillTarget.Index <= 0)
+        {
+            return;
+        }
+
+        var k = state.ToReleaseSkillIndex;
+        var skill = SkillDataConfig.It.GetData(row.SkillTypes[k]);
+        if (skill.targetType is AttackTargetType.enemyNearest or AttackTargetType.enemyNearestArray && !state.HasAttackTarget)
+        {
+            return;
+        }
+
+        if (!_soldierIndex.TryFind(state.SkillTarget, out var target)
+            || Vector3.Distance(position, target.translation) > skill.distance + target.property.SkinRadius)
+        {
+            return;
+        }
+
+        Release(buffer, entity, soldier, bp, ref state, k, skill, target, poisonBoost);
+    }
+
+    private static void Release(
+        EntityCommandBuffer buffer, Entity entity, in Soldier soldier, in SoldierBattleProperty bp, ref SoldierState state, int k, SkillData skill, in SoldierMap target, float poisonBoost)
+    {
+        state.skillCoolTime[k] = skill.coolTime;
+        var e = k == 0 ? 1f : Math.Clamp(bp.SkillCooltimeP, MinSkillCooltimeP, float.MaxValue);
+        var total = skill.animTime + (skill.coolTime * e);
+        state.skillCoolTimer[k] = total;
+        state.skillAttackCoolTime[k] = total - skill.attackTime;
+        var speed = bp.atk_speed * poisonBoost;
+        var cycle = total / speed;
+        var animationSpeed = cycle < skill.animTime ? skill.animTime / cycle : 1f;
+        skill.IsNormalAttack = k == 0;
+        BattleViewQueues.Current?.Soldiers.Attack(entity.Index, skill, animationSpeed);
+        var instance = buffer.CreateEntity();
+        buffer.AddComponent(instance, new SkillComponent
+        {
+            releaserTeam = soldier.team,
+            releaser = entity,
+            target = state.SkillTarget,
+            targetPos = target.translation,
+            skilldata = skill,
+            atk_speed = animationSpeed,
+        });
+    }
+}

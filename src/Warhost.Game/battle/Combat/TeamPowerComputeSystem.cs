@@ -1,0 +1,90 @@
+using Warhost.Battle;
+using Warhost.Battle.Combat;
+using Warhost.Battle.Components;
+using Warhost.Config;
+using Warhost.Config.Tables;
+using Warhost.Engine.Ecs;
+
+namespace LogicSystem;
+
+/// <summary>
+/// Recomputes every frame each player and AI team's power from its soldiers' current combat values: attack
+/// per second and toughness, scaled by quality. Dead teams have none.
+/// </summary>
+public sealed class TeamPowerComputeSystem : SystemBase
+{
+    /// <summary>Factor per quality step.</summary>
+    public const float QualityPowerBase = 1.1f;
+
+    private const float RegenWeight = 10f;
+    private const float BearBase = 4f;
+    private const float HealthWeight = 0.05f;
+    private const float CooldownBase = 2f;
+    private const float ChangeDamageBase = 2f;
+
+    private EntityQuery _teams = null!;
+
+    protected override void DeclareOrder(SystemOrder order) => order.InGroup<SimulationSystemGroup>().After<SoldierDieSystem>().After<TeamStateChangeSystem>();
+
+    protected override void OnCreate()
+    {
+        _teams = Query()
+            .WithAll(ComponentType.Of<Team>(), ComponentType.Of<TeamAIState>(), ComponentType.Of<TeamState>(), ComponentType.Of<TeamData>(), ComponentType.Of<PlayerMove>())
+            .Build();
+        RequireForUpdate(_teams);
+    }
+
+    protected override void OnUpdate()
+    {
+        Dependency.Complete();
+        var soldiers = CopyDataSystem.soldierMaps.AsReadOnlySpan();
+        foreach (var chunk in _teams.GetChunks())
+        {
+            var entities = chunk.GetEntities();
+            var states = chunk.GetReadOnlySpan<TeamState>();
+            var data = chunk.GetSpan<TeamData>();
+            for (var i = 0; i < chunk.Count; i++)
+            {
+                data[i].Power = states[i].DieSign ? 0 : TeamPower(entities[i], soldiers);
+            }
+        }
+    }
+
+    /// <summary>The sum of the powers of the team's soldiers in the snapshot, held at the top of the range.</summary>
+    public static long TeamPower(Entity team, ReadOnlySpan<SoldierMap> soldiers)
+    {
+        long sum = 0;
+        foreach (ref readonly var soldier in soldiers)
+        {
+            if (soldier.soldier.team != team)
+            {
+                continue;
+            }
+
+            var p = SoldierPower(soldier);
+            var next = unchecked(sum + p);
+            sum = p > 0 && next < sum ? long.MaxValue : next;
+        }
+
+        return sum;
+    }
+
+    /// <summary>One soldier's power. A soldier kind without a skill adds toughness only.</summary>
+    public static long SoldierPower(in SoldierMap soldier)
+    {
+        var bp = soldier.battleProperty;
+        var dps = 0f;
+        var skills = SoldierConfig.It.GetData(soldier.soldier.type).SkillTypes;
+        if (skills is { Length: > 0 })
+        {
+            var skill = SkillDataConfig.It.GetData(skills[0]);
+            dps = bp.atk * bp.atk_speed / (skill.animTime + skill.coolTime);
+        }
+
+        var c = float.IsNaN(bp.ChangeDamagePer) ? 1f : MathF.Min(bp.ChangeDamagePer, 1f);
+        var f = c < 0f ? ChangeDamageBase : ChangeDamageBase - c;
+        var tank = (1f + RegenWeight * bp.hp_add_speed / bp.maxhp) * ((BearBase - bp.BearNormalHurtP - bp.BearSkillHurtP) * bp.hp * HealthWeight * f);
+        var raw = BattleNumbers.ToLong((CooldownBase - bp.SkillCooltimeP) * ((bp.NormalAttackHurtP * dps) + tank));
+        return BattleNumbers.ToLong(MathF.Pow(QualityPowerBase, soldier.property.quality) * (float)raw);
+    }
+}

@@ -1,0 +1,149 @@
+using Warhost.Battle;
+using Warhost.Battle.Combat;
+using Warhost.Battle.Components;
+using Warhost.Battle.Events;
+using Warhost.Battle.ViewQueues;
+using Warhost.Config;
+using Warhost.Engine.Ecs;
+using Warhost.Engine.Haptics;
+using Warhost.Services;
+
+namespace LogicSystem;
+
+/// <summary>
+/// Removes dead soldiers: the killer's army may take the soldier over, otherwise it leaves a body (kings and
+/// soldiers removed without a body leave nothing); both teams' counts change through team events. A soldier
+/// that falls below the map is marked to go without a body in the next frame.
+/// </summary>
+public sealed partial class SoldierDieSystem : SystemBase
+{
+    /// <summary>Below this height a soldier has fallen out of the map.</summary>
+    public const float FallOutHeight = -5f;
+
+    /// <summary>A king's death takes this many from its team's count, so the team dies with it.</summary>
+    public const int KingCountLoss = -999;
+
+    private EntityQuery _soldiers = null!;
+
+    protected override void DeclareOrder(SystemOrder order) => order.InGroup<SimulationSystemGroup>().After<TeamFightingSystem>();
+
+    protected override void OnCreate()
+    {
+        _soldiers = Query()
+            .WithAll(ComponentType.Of<Soldier>(), ComponentType.Of<SoldierProperty>(), ComponentType.Of<SoldierState>(), ComponentType.Of<Translation>(), ComponentType.Of<Rotation>())
+            .Build();
+        RequireForUpdate(_soldiers);
+    }
+
+    protected override void OnUpdate()
+    {
+        Dependency.Complete();
+        var buffer = World.GetSystem<EndSimulationCommandBufferSystem>().CreateCommandBuffer();
+        var teams = CopyDataSystem.teamMaps.AsReadOnlySpan();
+        foreach (var chunk in _soldiers.GetChunks())
+        {
+            var entities = chunk.GetEntities();
+            var soldiers = chunk.GetReadOnlySpan<Soldier>();
+            var properties = chunk.GetReadOnlySpan<SoldierProperty>();
+            var states = chunk.GetSpan<SoldierState>();
+            var positions = chunk.GetReadOnlySpan<Translation>();
+            var rotations = chunk.GetReadOnlySpan<Rotation>();
+            var king = chunk.Has<KingComponent>();
+            var battles = chunk.Has<SoldierBattleProperty>() ? chunk.GetReadOnlySpan<SoldierBattleProperty>() : default;
+            for (var i = 0; i < chunk.Count; i++)
+            {
+                ref var state = ref states[i];
+                if (state.DieSign)
+                {
+                    var summon = battles.IsEmpty ? 0 : battles[i].DieCreateSummonId;
+                    var dead = new Dead(entities[i], soldiers[i], properties[i], state, positions[i].Value, rotations[i].Value, king);
+                    Remove(buffer, dead, teams, summon);
+                }
+
+                if (positions[i].Value.Y < FallOutHeight)
+                {
+                    state.DieSign = true;
+                    state.NotCreateDiedBody = true;
+                }
+            }
+        }
+    }
+
+    private void Remove(EntityCommandBuffer buffer, in Dead dead, ReadOnlySpan<TeamMap> teams, int deathSummon)
+    {
+        var views = BattleViewQueues.Current;
+        var own = CopyDataSystem.FindTeamMap(dead.Soldier.team, teams);
+        var index = dead.Entity.Index;
+        if (dead.IsKing)
+        {
+            views?.Soldiers.Die(index);
+        }
+        else if (dead.State.NotCreateDiedBody)
+        {
+            views?.Soldiers.DestroySoldier(index);
+        }
+        else
+        {
+            var killer = CopyDataSystem.FindTeamMap(dead.State.KillMeTeam, teams);
+            if (Utility.random.NextFloat() < killer.teamData.ForceRecruitPer)
+            {
+                CreateTeamSystem.Self?.CreateSoldierToMainThread(dead.State.KillMeTeam, dead.Soldier.type, dead.Position, dead.Rotation, dead.Property.quality);
+            }
+            else
+            {
+                var body = buffer.CreateEntity();
+                buffer.AddComponent(body, new CreateDiedBody
+                {
+                    team = dead.Soldier.team,
+                    TeamID = own.teamProperty.Index,
+                    SoldierType = dead.Soldier.type,
+                    quality = dead.Property.quality,
+                    pos = dead.Position,
+                    rot = dead.Rotation,
+                });
+            }
+
+            views?.Soldiers.Die(index);
+            if (deathSummon >= 1)
+            {
+                CreateDeathSummon(deathSummon, dead.Soldier.team, dead.Entity, dead.Position, dead.Rotation);
+            }
+        }
+
+        var myTeam = CreateTeamSystem.Self?.MyTeam ?? Entity.Null;
+        if (!myTeam.IsNull && dead.State.KillMeTeam == myTeam)
+        {
+            views?.Haptics.Haptic(HapticKind.MediumImpact);
+            views?.PostEffects.KillOneSoldier(dead.Soldier.type);
+            AnalyticsMgr.KillOneSoldier(dead.Soldier.type);
+        }
+
+        if (!myTeam.IsNull && dead.Soldier.team == myTeam)
+        {
+            views?.PostEffects.LoseOneSoldier(own.teamData.SoldierCount);
+        }
+
+        var remembered = new TeamStateChange { Target = dead.Soldier.team, data = own.teamState, ischange_KillMeTeam = true };
+        remembered.data.KillMeTeam = dead.State.KillMeTeam;
+        CombatEvents.Send(buffer, remembered);
+
+        var delta = SoldierId.IsKing(dead.Soldier.type) ? KingCountLoss : -1;
+        var count = new TeamDataChange { Target = dead.Soldier.team, ChangeSoldierCount = true };
+        count.data.SoldierCount = delta;
+        count.data.SoldierTypeCount[SoldierId.Slot(dead.Soldier.type)] = delta;
+        count.data.SoldierLineIndexCount[dead.Property.LineIndexInTeam] = delta;
+        CombatEvents.Send(buffer, count);
+
+        var kill = new TeamDataChange { Target = dead.State.KillMeTeam, ChangeKillSoldierNum = true };
+        kill.data.KillSoldierNum = 1;
+        CombatEvents.Send(buffer, kill);
+
+        buffer.DestroyEntity(dead.Entity);
+    }
+
+    /// <summary>A soldier that leaves a body or is captured calls up its death summon for its own army.</summary>
+    partial void CreateDeathSummon(int summonId, Entity team, Entity soldier, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation);
+
+    private readonly record struct Dead(
+        Entity Entity, Soldier Soldier, SoldierProperty Property, SoldierState State, System.Numerics.Vector3 Position, System.Numerics.Quaternion Rotation, bool IsKing);
+}

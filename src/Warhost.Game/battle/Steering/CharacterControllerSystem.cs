@@ -1,0 +1,179 @@
+using System.Numerics;
+using Warhost;
+using Warhost.Battle;
+using Warhost.Battle.Components;
+using Warhost.Battle.Physics;
+using Warhost.Config;
+using Warhost.Config.Tables;
+using Warhost.Engine;
+using Warhost.Engine.Collections;
+using Warhost.Engine.Ecs;
+
+namespace LogicSystem;
+
+/// <summary>
+/// Steers a share of the soldiers each frame (every second frame each, every third from 300 soldiers on) and
+/// hands the result to their physics bodies before the physics world is built.
+/// </summary>
+[FormerName("CharacterControllerSystem1")]
+public sealed class CharacterControllerSystem : SystemBase
+{
+    /// <summary>From this many soldiers on each is steered every third frame instead of every second.</summary>
+    public const int LargeBattleSoldiers = 300;
+
+    public const int SmallBattleShares = 2;
+    public const int LargeBattleShares = 3;
+
+    private readonly Dictionary<int, Vector3> _positionByEntityIndex = [];
+    private EntityQuery _soldiers = null!;
+    private EntityQuery _teams = null!;
+
+    /// <summary>The share of soldiers steered this frame: entity index modulo <see cref="DivideValue"/>.</summary>
+    public int WhoCanDetect;
+
+    public int DivideValue = LargeBattleShares;
+
+    protected override void DeclareOrder(SystemOrder order) => order.Before<PhysicsBuildAnchor>();
+
+    protected override void OnCreate()
+    {
+        _soldiers = Query()
+            .WithAll(ComponentType.Of<Soldier>(), ComponentType.Of<Translation>(), ComponentType.Of<PhysicsMass>(), ComponentType.Of<Rotation>(),
+                ComponentType.Of<SoldierProperty>(), ComponentType.Of<SoldierState>(), ComponentType.Of<PhysicsVelocity>(), ComponentType.Of<PhysicsDamping>())
+            .Build();
+        _teams = Query().WithAll<TeamState, TeamProperty, TeamData>().Build();
+        RequireForUpdate(_soldiers);
+    }
+
+    protected override void OnUpdate()
+    {
+        var count = _soldiers.CalculateEntityCount();
+        var teamEntities = _teams.ToEntityArray();
+        var teamStates = _teams.ToComponentDataArray<TeamState>();
+        var targetEnemyPos = new NativeArray<Vector3>(count);
+        var skillDistance = new NativeArray<float>(count);
+        try
+        {
+            CopyTargets(targetEnemyPos, skillDistance);
+            var shares = count >= LargeBattleSoldiers ? LargeBattleShares : SmallBattleShares;
+            WhoCanDetect = WhoCanDetect + 1 < shares ? WhoCanDetect + 1 : 0;
+            DivideValue = shares;
+            var host = EngineHost.Current;
+            var job = new CalcVelocityJob
+            {
+                dt = DeltaTime,
+                timeScale = host.Clock.TimeScale,
+                WhoCanDetect = WhoCanDetect,
+                DivideValue = DivideValue,
+                TeamEntities = teamEntities,
+                TeamStates = teamStates,
+                TargetEnemyPos = targetEnemyPos,
+                SkillDistance = skillDistance,
+            };
+            job.ScheduleParallel(_soldiers, Dependency).Complete();
+        }
+        finally
+        {
+            teamEntities.Dispose();
+            teamStates.Dispose();
+            targetEnemyPos.Dispose();
+            skillDistance.Dispose();
+        }
+    }
+
+    /// <summary>The reach of the skill a soldier is about to use; -1 when it uses none.</summary>
+    public static float SkillReach(int soldierType, int toReleaseSkillIndex)
+    {
+        if (toReleaseSkillIndex == -1)
+        {
+            return -1f;
+        }
+
+        var skills = SoldierConfig.It.GetData(soldierType).SkillTypes;
+        if (skills is null || (uint)toReleaseSkillIndex >= (uint)skills.Length)
+        {
+            return -1f;
+        }
+
+        return SkillDataConfig.It.GetData(skills[toReleaseSkillIndex]).distance;
+    }
+
+    /// <summary>Targets' positions and skill reaches, in soldier query order (a target's version is not compared).</summary>
+    private void CopyTargets(NativeArray<Vector3> targetEnemyPos, NativeArray<float> skillDistance)
+    {
+        _positionByEntityIndex.Clear();
+        foreach (var chunk in _soldiers.GetChunks())
+        {
+            var entities = chunk.GetEntities();
+            var translations = chunk.GetReadOnlySpan<Translation>();
+            for (var i = 0; i < entities.Length; i++)
+            {
+                _positionByEntityIndex[entities[i].Index] = translations[i].Value;
+            }
+        }
+
+        var index = 0;
+        foreach (var chunk in _soldiers.GetChunks())
+        {
+            var soldiers = chunk.GetReadOnlySpan<Soldier>();
+            var states = chunk.GetReadOnlySpan<SoldierState>();
+            for (var i = 0; i < soldiers.Length; i++, index++)
+            {
+                var target = states[i].SkillTarget.Index;
+                targetEnemyPos[index] = target != 0 && _positionByEntityIndex.TryGetValue(target, out var p) ? p : Vector3.Zero;
+                skillDistance[index] = SkillReach(soldiers[i].type, states[i].ToReleaseSkillIndex);
+            }
+        }
+    }
+
+    private struct CalcVelocityJob : IJobChunk
+    {
+        public float dt;
+        public float timeScale;
+        public int WhoCanDetect;
+        public int DivideValue;
+        public NativeArray<Entity> TeamEntities;
+        public NativeArray<TeamState> TeamStates;
+        public NativeArray<Vector3> TargetEnemyPos;
+        public NativeArray<float> SkillDistance;
+
+        public readonly void Execute(in ArchetypeChunk chunk, int firstEntityIndex)
+        {
+            var entities = chunk.GetEntities();
+            var soldiers = chunk.GetReadOnlySpan<Soldier>();
+            var translations = chunk.GetSpan<Translation>();
+            var rotations = chunk.GetSpan<Rotation>();
+            var properties = chunk.GetReadOnlySpan<SoldierProperty>();
+            var states = chunk.GetSpan<SoldierState>();
+            var velocities = chunk.GetSpan<PhysicsVelocity>();
+            var dampings = chunk.GetSpan<PhysicsDamping>();
+            for (var i = 0; i < entities.Length; i++)
+            {
+                if (entities[i].Index % DivideValue != WhoCanDetect)
+                {
+                    continue;
+                }
+
+                var team = FindTeam(soldiers[i].team);
+                var k = firstEntityIndex + i;
+                SoldierSteering.CalcVelocity(entities[i].Index, dt, timeScale, team, properties[i], ref states[i], ref translations[i], ref rotations[i], TargetEnemyPos[k], SkillDistance[k]);
+                SoldierSteering.SetVelocity(ref states[i], properties[i].MoveType, ref velocities[i], ref dampings[i], ref rotations[i]);
+            }
+        }
+
+        private readonly SoldierSteering.TeamFrame FindTeam(Entity team)
+        {
+            var found = default(SoldierSteering.TeamFrame);
+            for (var t = 0; t < TeamEntities.Length; t++)
+            {
+                if (TeamEntities[t] == team)
+                {
+                    var s = TeamStates[t];
+                    found = new SoldierSteering.TeamFrame(s.IsFighting, s.position, s.Direction);
+                }
+            }
+
+            return found;
+        }
+    }
+}

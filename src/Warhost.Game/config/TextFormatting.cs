@@ -1,0 +1,93 @@
+using System.Text;
+
+namespace Warhost.Config;
+
+/// <summary>Shared game logic helpers; this part holds the countdown, Roman numeral and date texts.</summary>
+public static class TextFormatting
+{
+    private const int SecondsPerHour = 3600;
+    private const int SecondsPerMinute = 60;
+    private const int MaxRoman = 3999;
+    private const long UnixEpochTicks = 621_355_968_000_000_000L;
+    private const long TicksPerSecond = 10_000_000L;
+
+    private static readonly (int Value, string Numeral)[] RomanNumerals =
+    [
+        (1000, "M"), (900, "CM"), (500, "D"), (400, "CD"), (100, "C"), (90, "XC"), (50, "L"), (40, "XL"),
+        (10, "X"), (9, "IX"), (5, "V"), (4, "IV"), (1, "I"),
+    ];
+
+    /// <summary>
+    /// A countdown text: "mm:ss" below an hour, "h:mm:ss" from an hour on (hours unpadded). A negative time has
+    /// run out and reads as "00:00".
+    /// </summary>
+    [FormerName("UtinityLogic.IntToTimeString")]
+    public static string IntToTimeString(int seconds)
+    {
+        var s = Math.Max(seconds, 0);
+        var text = new StringBuilder(10);
+        if (s >= SecondsPerHour)
+        {
+            text.Append(s / SecondsPerHour).Append(':');
+        }
+
+        s %= SecondsPerHour;
+        if (s >= SecondsPerMinute)
+        {
+            var minutes = s / SecondsPerMinute;
+            if (minutes < 10)
+            {
+                text.Append('0');
+            }
+
+            text.Append(minutes);
+        }
+        else
+        {
+            text.Append("00");
+        }
+
+        text.Append(':');
+        s %= SecondsPerMinute;
+        if (s < 10)
+        {
+            text.Append('0');
+        }
+
+        text.Append(s);
+        return text.ToString();
+    }
+
+    /// <summary>Roman numerals of 1 to 3999; the empty text for 0.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">For negative numbers and numbers above 3999.</exception>
+    [FormerName("UtinityLogic.ToRoman")]
+    public static string ToRoman(int number)
+    {
+        if (number < 0 || number > MaxRoman)
+        {
+            throw new ArgumentOutOfRangeException(nameof(number), number, "insert value betwheen 1 and 3999");
+        }
+
+        var text = new StringBuilder();
+        foreach (var (value, numeral) in RomanNumerals)
+        {
+            while (number >= value)
+            {
+                text.Append(numeral);
+                number -= value;
+            }
+        }
+
+        return text.ToString();
+    }
+
+    /// <summary>The date-time of a server time in seconds since the Unix epoch.</summary>
+    [FormerName("UtinityLogic.ServerTickToDateTime")]
+    public static DateTime ServerTickToDateTime(long unixSeconds) => new(UnixEpochTicks + unixSeconds * TicksPerSecond);
+
+    /// <summary>An editor-only log hook; the game writes nothing.</summary>
+    [FormerName("UtinityLogic.LogEditor")]
+    public static void LogEditor(string text)
+    {
+    }
+}
