@@ -2,7 +2,7 @@ using System.Diagnostics;
 using Warhost.Engine;
 using Warhost.Engine.Art.Characters;
 using Warhost.Engine.Raylib;
-using Warhost.Engine.Raylib.Rendering.Demo;
+using Warhost.Raylib.TestSupport;
 
 namespace Warhost.Bench;
 

@@ -8,7 +8,7 @@ using Warhost.Config.Tables;
 using Warhost.Engine;
 using Warhost.Engine.Raylib;
 using Warhost.Engine.Raylib.Particles;
-using Warhost.Engine.Raylib.Rendering.Demo;
+using Warhost.Raylib.TestSupport;
 using Warhost.Engine.Timing;
 
 namespace Warhost.Window.Tests.BattleView;

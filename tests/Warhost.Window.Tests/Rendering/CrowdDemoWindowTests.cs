@@ -1,7 +1,7 @@
 using Raylib_cs;
 using Warhost.Engine;
 using Warhost.Engine.Raylib;
-using Warhost.Engine.Raylib.Rendering.Demo;
+using Warhost.Raylib.TestSupport;
 
 namespace Warhost.Window.Tests.Rendering;
 

@@ -1,7 +1,10 @@
+using Warhost.Engine;
 using Warhost.Engine.Logging;
+using Warhost.Engine.Raylib;
+using Warhost.Engine.Raylib.Rendering;
 using RL = Raylib_cs.Raylib;
 
-namespace Warhost.Engine.Raylib.Rendering.Demo;
+namespace Warhost.Raylib.TestSupport;
 
 /// <summary>Draws a <see cref="CrowdDemoScene"/> in the window each frame, moving it on by the frame time.</summary>
 public sealed class CrowdDemoDrawer : IFrameDrawer

@@ -6,7 +6,7 @@ using Warhost.Engine.Art.Props;
 using Warhost.Engine.Rendering;
 using Warhost.Engine.Rendering.Crowds;
 
-namespace Warhost.Engine.Raylib.Rendering.Demo;
+namespace Warhost.Raylib.TestSupport;
 
 /// <summary>The look the demo's post-process volumes give: the battle, a battle being lost, a battle won.</summary>
 public enum DemoMood
