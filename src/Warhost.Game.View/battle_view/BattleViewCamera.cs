@@ -1,4 +1,5 @@
 using System.Numerics;
+using Warhost.Battle.Camera;
 using Warhost.Engine.Maths;
 using Warhost.Engine.Rendering;
 
@@ -11,13 +12,6 @@ namespace Warhost.BattleView;
 /// </summary>
 public static class BattleViewCamera
 {
-    private static readonly Plane[] Planes = new Plane[ViewVolume.PlaneCount];
-    private static Camera? _planesOf;
-    private static Vector3 _planesPosition;
-    private static Quaternion _planesRotation;
-    private static float _planesFieldOfView;
-    private static float _planesAspect;
-
     private static Camera? _main;
 
     /// <summary>The camera to test against: the battle camera unless another one is set.</summary>
@@ -36,24 +30,6 @@ public static class BattleViewCamera
             return false;
         }
 
-        RefreshPlanes(camera);
-        return ViewVolume.SphereVisible(Planes, position, radius);
-    }
-
-    // The planes are rebuilt only when the camera moved or changed, so many tests in a frame cost one build.
-    private static void RefreshPlanes(Camera camera)
-    {
-        if (ReferenceEquals(camera, _planesOf) && camera.Position == _planesPosition && camera.Rotation == _planesRotation &&
-            camera.FieldOfView == _planesFieldOfView && camera.Aspect == _planesAspect)
-        {
-            return;
-        }
-
-        camera.ToViewCamera().GetViewVolumePlanes(Planes);
-        _planesOf = camera;
-        _planesPosition = camera.Position;
-        _planesRotation = camera.Rotation;
-        _planesFieldOfView = camera.FieldOfView;
-        _planesAspect = camera.Aspect;
+        return ViewVolume.SphereVisible(BattleViewVolume.Of(camera), position, radius);
     }
 }

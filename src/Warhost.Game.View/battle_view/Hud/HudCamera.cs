@@ -1,4 +1,5 @@
 using System.Numerics;
+using Warhost.Battle.Camera;
 using Warhost.Engine.Maths;
 using Warhost.Engine.Rendering;
 
@@ -28,7 +29,7 @@ public static class HudCamera
         _camera = camera;
         _camera.Aspect = screenSize.X / MathF.Max(1f, screenSize.Y);
         ScreenSize = screenSize;
-        _camera.GetViewVolumePlanes(Planes);
+        BattleViewVolume.Of(_camera).CopyTo(Planes);
         HasCamera = true;
     }
 

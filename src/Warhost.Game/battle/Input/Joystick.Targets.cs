@@ -1,5 +1,6 @@
 using System.Numerics;
 using LogicSystem;
+using Warhost.Battle.Camera;
 using Warhost.Battle.Components;
 using Warhost.Battle.Maps;
 using Warhost.Battle.Physics;
@@ -93,7 +94,7 @@ public sealed partial class Joystick
     /// <summary>Locks the nearest enemy team in view and within both alert ranges; clears the lock when there is none.</summary>
     public void FindNearestTeam(ReadOnlySpan<TeamMap> teamMaps, in TeamMap myTeam)
     {
-        CameraFollowSystem.camera.GetViewVolumePlanes(_viewPlanes);
+        BattleViewVolume.Of(CameraFollowSystem.camera).CopyTo(_viewPlanes);
         var best = NoTeamDistance;
         var found = -1;
         for (var i = 0; i < teamMaps.Length; i++)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Warhost.Battle;
+using Warhost.Battle.Camera;
 using Warhost.Battle.Components;
 using Warhost.Engine.Collections;
 using Warhost.Engine.Ecs;
@@ -30,7 +31,7 @@ public sealed class CullingSystem : SystemBase
 
     protected override void OnUpdate()
     {
-        CameraFollowSystem.camera.GetViewVolumePlanes(_planes.AsSpan());
+        BattleViewVolume.Of(CameraFollowSystem.camera).CopyTo(_planes.AsSpan());
         Dependency = new CullingJob { Planes = _planes }.ScheduleParallel(_culled, Dependency);
     }
 
