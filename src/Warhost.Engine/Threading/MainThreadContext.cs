@@ -59,7 +59,11 @@ public sealed class MainThreadContext : SynchronizationContext
                 done.Set();
             }
         }, null);
+
+        // Send's contract is to block until the main thread has run the callback, however long that takes.
+#pragma warning disable RS0030
         done.Wait();
+#pragma warning restore RS0030
         if (failure is not null)
         {
             throw new InvalidOperationException("A callback sent to the main thread failed.", failure);

@@ -1,3 +1,5 @@
+using Warhost.Config;
+
 namespace Warhost.Backend;
 
 /// <summary>
@@ -42,7 +44,7 @@ public sealed class NetworkTime
     {
         if (!init)
         {
-            RealTime = DateTime.Now;
+            RealTime = WallClock.Now();
             init = true;
         }
     }

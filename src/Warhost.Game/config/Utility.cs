@@ -264,7 +264,7 @@ public static partial class Utility
         var device = _device;
         unchecked
         {
-            return (uint)DateTime.Now.Ticks
+            return (uint)WallClock.Now().Ticks
                 + (uint)device.GraphicsDeviceId
                 + (uint)device.SystemMemoryMB
                 + (uint)device.GraphicsDeviceVendorId;

@@ -211,11 +211,11 @@ public class EventBusTests
         Bus.AddEventHandler(key, (_, _) =>
         {
             entered.Set();
-            release.Wait();
+            Assert.True(release.Wait(TimeSpan.FromSeconds(10)), "the test released the handler");
         });
         var dispatch = new Thread(() => Bus.NotifyEvent(key, EventArgs.Empty));
         dispatch.Start();
-        entered.Wait();
+        Assert.True(entered.Wait(TimeSpan.FromSeconds(10)), "the handler started on the other thread");
 
         // With the handler still running on the other thread, this thread can subscribe, raise and remove.
         var calls = new List<string>();
