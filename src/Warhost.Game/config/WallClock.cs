@@ -8,6 +8,9 @@ namespace Warhost.Config;
 /// </summary>
 public static class WallClock
 {
-    public static DateTime Now() =>
-        (EngineHost.HasCurrent ? EngineHost.Current.Time : TimeProvider.System).GetLocalNow().DateTime;
+    public static DateTime Now() => Source.GetLocalNow().DateTime;
+
+    public static DateTime UtcNow() => Source.GetUtcNow().UtcDateTime;
+
+    private static TimeProvider Source => EngineHost.HasCurrent ? EngineHost.Current.Time : TimeProvider.System;
 }

@@ -4,6 +4,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Warhost.Config;
 using Warhost.Engine.Logging;
 using Warhost.Engine.Storage;
 
@@ -222,7 +223,7 @@ public sealed class LocalSaveFiles
 
     private static string AsidePath(string path)
     {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+        var stamp = WallClock.UtcNow().ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
         var aside = path + UnreadableSuffix + stamp;
         for (var n = 2; File.Exists(aside); n++)
         {
