@@ -28,6 +28,8 @@ public sealed class GamingChangeAILevelSystem : SystemBase
     /// <summary>Unit draws of the steps; the shared generator unless a test scripts them.</summary>
     public Func<float> Draw { get; set; } = static () => Utility.random.NextFloat();
 
+    protected override void DeclareOrder(SystemOrder order) => order.InGroup<SimulationSystemGroup>().After<TeamAISystem>();
+
     protected override void OnCreate()
     {
         _teams = Query().WithAll<Team, TeamProperty, TeamState, TeamAIState>().Build();

@@ -37,6 +37,8 @@ public sealed class TeamAISystem : SystemBase
     /// <summary>Unit draws of the decisions; the shared generator unless a test scripts them.</summary>
     public Func<float> Draw { get; set; } = static () => Utility.random.NextFloat();
 
+    protected override void DeclareOrder(SystemOrder order) => order.InGroup<SimulationSystemGroup>().After<SoldierTargetPointSystem>();
+
     protected override void OnCreate()
     {
         _teams = Query()

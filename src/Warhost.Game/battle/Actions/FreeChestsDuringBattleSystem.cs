@@ -72,6 +72,8 @@ public sealed class FreeChestsDuringBattleSystem : SystemBase
 
     protected override bool AlwaysUpdate => true;
 
+    protected override void DeclareOrder(SystemOrder order) => order.InGroup<SimulationSystemGroup>().After<SummonSoldierSystem>();
+
     protected override void OnCreate()
     {
         _chests = Query().WithAll<FreeChestsDuringBattle, Translation>().Build();

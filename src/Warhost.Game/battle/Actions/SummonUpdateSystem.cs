@@ -100,6 +100,8 @@ public sealed class SummonUpdateSystem : SystemBase
 
     protected override bool AlwaysUpdate => true;
 
+    protected override void DeclareOrder(SystemOrder order) => order.InGroup<SimulationSystemGroup>().After<SpawnProjectileSystem>();
+
     protected override void OnCreate()
     {
         _queue.Dispose();

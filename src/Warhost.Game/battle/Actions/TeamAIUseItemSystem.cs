@@ -26,6 +26,8 @@ public sealed class TeamAIUseItemSystem : SystemBase
     /// <summary>Time since the last check.</summary>
     public float timer;
 
+    protected override void DeclareOrder(SystemOrder order) => order.InGroup<SimulationSystemGroup>().After<SceneManager>();
+
     protected override void OnCreate()
     {
         _teams = Query().WithAll(ComponentType.Of<TeamProperty>(), ComponentType.Of<TeamData>(), ComponentType.Of<TeamState>(), ComponentType.Of<TeamAIState>(), ComponentType.Of<TeamAIItem>(), ComponentType.Of<TeamEquipData>()).Build();

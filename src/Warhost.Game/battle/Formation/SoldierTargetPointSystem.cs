@@ -49,6 +49,8 @@ public sealed partial class SoldierTargetPointSystem : SystemBase
         public Vector3 pos;
     }
 
+    protected override void DeclareOrder(SystemOrder order) => order.InGroup<SimulationSystemGroup>().After<MoveForwardSystem>();
+
     protected override void OnCreate()
     {
         _events = Query().WithAll<TeamPointChangeInput>().Build();

@@ -108,6 +108,8 @@ public sealed class MapSystem : SystemBase
         startFirst = startSecond = startThird = false;
     }
 
+    protected override void DeclareOrder(SystemOrder order) => order.InGroup<SimulationSystemGroup>().After<CreateTeamSystem>();
+
     protected override void OnCreate()
     {
         Self = this;

@@ -94,6 +94,8 @@ public sealed class SceneManager : SystemBase
     public static int MapIdForLevel(int level) =>
         GameConst.Map1level.Contains(level) ? 0 : GameConst.Map2level.Contains(level) ? 1 : 2;
 
+    protected override void DeclareOrder(SystemOrder order) => order.InGroup<SimulationSystemGroup>().After<MapSystem>();
+
     protected override void OnCreate()
     {
         Self = this;

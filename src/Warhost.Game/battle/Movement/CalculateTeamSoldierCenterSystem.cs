@@ -18,6 +18,8 @@ public sealed class CalculateTeamSoldierCenterSystem : SystemBase
 
     private EntityQuery _teams = null!;
 
+    protected override void DeclareOrder(SystemOrder order) => order.InGroup<SimulationSystemGroup>().After<SoldierBattlePComputeSystem>();
+
     protected override void OnCreate()
     {
         _teams = Query()

@@ -10,6 +10,8 @@ public sealed class MoveForwardSystem : SystemBase
 {
     private EntityQuery _movers = null!;
 
+    protected override void DeclareOrder(SystemOrder order) => order.InGroup<SimulationSystemGroup>().After<MoveTeamSystem>();
+
     protected override void OnCreate()
     {
         _movers = Query().WithAll<Translation, Rotation, MoveForward>().Build();

@@ -131,6 +131,8 @@ public sealed partial class CreateTeamSystem : SystemBase
         index = 0;
     }
 
+    protected override void DeclareOrder(SystemOrder order) => order.InGroup<SimulationSystemGroup>().After<CopyDataSystem>().Before<PhysicsBuildAnchor>();
+
     protected override void OnCreate()
     {
         Self = this;

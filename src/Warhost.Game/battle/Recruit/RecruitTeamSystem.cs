@@ -57,6 +57,8 @@ public sealed class RecruitTeamSystem : SystemBase
 
     private readonly record struct Candidate(Entity Entity, Vector3 Position, TeamState State, TeamProperty Property, TeamData Data);
 
+    protected override void DeclareOrder(SystemOrder order) => order.InGroup<SimulationSystemGroup>().After<GamingChangeAILevelSystem>();
+
     protected override void OnCreate()
     {
         _wildGroups = Query()

@@ -43,6 +43,8 @@ public sealed class SpecialWildTeamSystem : SystemBase
 
     public void Reset() => skillE = Entity.Null;
 
+    protected override void DeclareOrder(SystemOrder order) => order.InGroup<SimulationSystemGroup>().After<RecruitTeamSystem>();
+
     protected override void OnUpdate()
     {
         if (VLMStartup.Instance is not { startUpDone: true })

@@ -10,6 +10,8 @@ public sealed class KingStateUpdateSystem : SystemBase
 {
     private EntityQuery _kings = null!;
 
+    protected override void DeclareOrder(SystemOrder order) => order.InGroup<SimulationSystemGroup>().After<TeamStateChangeSystem>();
+
     protected override void OnCreate()
     {
         _kings = Query().WithAll<Soldier, SoldierState, KingComponent>().Build();
