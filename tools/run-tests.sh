@@ -32,6 +32,9 @@ run() {
 status=0
 run dotnet test Warhost.slnx -c Release --no-build -nologo 2>&1 | tee "$log" || status=$?
 
+echo "== code layout and style follow .editorconfig (fix with: dotnet format Warhost.slnx)"
+dotnet format Warhost.slnx --verify-no-changes --no-restore -v q || status=$?
+
 echo "== language table is built from its sources"
 python3 tools/language/build_language.py --check || status=$?
 

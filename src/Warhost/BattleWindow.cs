@@ -1,21 +1,21 @@
 using System.Numerics;
+using Crowdmesh;
 using Warhost.Battle;
 using Warhost.Battle.Input;
+using Warhost.BattleView;
 using Warhost.BattleView.Hud;
 using Warhost.DevTools;
-using Crowdmesh;
-using Warhost.Engine.Input;
-using Warhost.Engine.Raylib.Ui;
-using Warhost.Engine.Tweening;
-using Warhost.Engine.Ui;
-using Warhost.BattleView;
 using Warhost.Engine;
+using Warhost.Engine.Input;
 using Warhost.Engine.Logging;
 using Warhost.Engine.Raylib;
 using Warhost.Engine.Raylib.Audio;
 using Warhost.Engine.Raylib.Haptics;
 using Warhost.Engine.Raylib.Particles;
 using Warhost.Engine.Raylib.Rendering;
+using Warhost.Engine.Raylib.Ui;
+using Warhost.Engine.Tweening;
+using Warhost.Engine.Ui;
 
 namespace Warhost.App;
 

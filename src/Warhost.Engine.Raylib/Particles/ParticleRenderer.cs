@@ -140,41 +140,41 @@ public sealed class ParticleRenderer : IDisposable
             switch (r.Mode)
             {
                 case ParticleRenderMode.Stretched:
-                {
-                    var velocity = local ? Vector3.Transform(p.Velocity, rotation) : p.Velocity;
-                    var speed = velocity.Length();
-                    var axis = speed > 1e-4f ? ToDrawing(velocity / speed) : _cameraUp;
-                    var length = (p.Size * r.LengthScale) + (speed * r.SpeedScale);
-                    var toCamera = _cameraPosition - centre;
-                    var side = Vector3.Cross(axis, toCamera);
-                    side = side.LengthSquared() > 1e-8f ? Vector3.Normalize(side) : _cameraRight;
-                    Quad(centre, axis * (length * 0.5f), side * half, colour);
-                    break;
-                }
+                    {
+                        var velocity = local ? Vector3.Transform(p.Velocity, rotation) : p.Velocity;
+                        var speed = velocity.Length();
+                        var axis = speed > 1e-4f ? ToDrawing(velocity / speed) : _cameraUp;
+                        var length = (p.Size * r.LengthScale) + (speed * r.SpeedScale);
+                        var toCamera = _cameraPosition - centre;
+                        var side = Vector3.Cross(axis, toCamera);
+                        side = side.LengthSquared() > 1e-8f ? Vector3.Normalize(side) : _cameraRight;
+                        Quad(centre, axis * (length * 0.5f), side * half, colour);
+                        break;
+                    }
 
                 case ParticleRenderMode.Horizontal:
-                {
-                    var (sin, cos) = MathF.SinCos(p.Rotation);
-                    Quad(centre, new Vector3(cos, 0f, sin) * half, new Vector3(-sin, 0f, cos) * half, colour);
-                    break;
-                }
+                    {
+                        var (sin, cos) = MathF.SinCos(p.Rotation);
+                        Quad(centre, new Vector3(cos, 0f, sin) * half, new Vector3(-sin, 0f, cos) * half, colour);
+                        break;
+                    }
 
                 case ParticleRenderMode.Vertical:
-                {
-                    var flat = new Vector3(_cameraRight.X, 0f, _cameraRight.Z);
-                    var right = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : Vector3.UnitX;
-                    Quad(centre, right * half, Vector3.UnitY * half, colour);
-                    break;
-                }
+                    {
+                        var flat = new Vector3(_cameraRight.X, 0f, _cameraRight.Z);
+                        var right = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : Vector3.UnitX;
+                        Quad(centre, right * half, Vector3.UnitY * half, colour);
+                        break;
+                    }
 
                 default:
-                {
-                    var (sin, cos) = MathF.SinCos(p.Rotation);
-                    var right = (_cameraRight * cos) + (_cameraUp * sin);
-                    var up = (_cameraUp * cos) - (_cameraRight * sin);
-                    Quad(centre, right * half, up * half, colour);
-                    break;
-                }
+                    {
+                        var (sin, cos) = MathF.SinCos(p.Rotation);
+                        var right = (_cameraRight * cos) + (_cameraUp * sin);
+                        var up = (_cameraUp * cos) - (_cameraRight * sin);
+                        Quad(centre, right * half, up * half, colour);
+                        break;
+                    }
             }
         }
     }

@@ -37,15 +37,15 @@ public sealed class ParticleTextures : IDisposable
             case ParticleTexture.Spark:
                 return Make(static (x, y) => MathF.Exp(-((x * x * 2.2f) + (y * y * 60f))) * EdgeFade(x, y));
             case ParticleTexture.Smoke:
-            {
-                var noise = new ValueNoise(SmokeSeed);
-                return Make((x, y) =>
                 {
-                    var r = MathF.Sqrt((x * x) + (y * y));
-                    var lumps = 0.55f + (0.45f * noise.Fractal((x + 1f) * 3f, (y + 1f) * 3f));
-                    return SoftDisc(r * 1.05f) * lumps;
-                });
-            }
+                    var noise = new ValueNoise(SmokeSeed);
+                    return Make((x, y) =>
+                    {
+                        var r = MathF.Sqrt((x * x) + (y * y));
+                        var lumps = 0.55f + (0.45f * noise.Fractal((x + 1f) * 3f, (y + 1f) * 3f));
+                        return SoftDisc(r * 1.05f) * lumps;
+                    });
+                }
 
             case ParticleTexture.Ring:
                 return Make(static (x, y) =>

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Rlgl = Raylib_cs.Rlgl;
 using Mesh = Warhost.Engine.Rendering.Mesh;
+using Rlgl = Raylib_cs.Rlgl;
 
 namespace Warhost.Engine.Raylib.Rendering;
 

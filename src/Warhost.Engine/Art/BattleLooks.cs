@@ -32,14 +32,16 @@ public static class BattleLooks
             ColorFilter = new Color4(1f, 0.78f, 0.76f, 1f),
             VignetteIntensity = 0.75f,
             VignetteColor = new Color4(0.35f, 0f, 0f, 1f),
-        }, priority: DangerPriority) { Weight = 0f };
+        }, priority: DangerPriority)
+        { Weight = 0f };
         var win = new PostProcessVolume(new PostProcessProfile("Win")
         {
             Overrides = PostProcessOverrides.Exposure | PostProcessOverrides.Saturation | PostProcessOverrides.ColorFilter,
             Exposure = 0.3f,
             Saturation = 1.25f,
             ColorFilter = new Color4(1.05f, 0.97f, 0.82f, 1f),
-        }, priority: WinPriority) { Weight = 0f };
+        }, priority: WinPriority)
+        { Weight = 0f };
         return (baseVolume, danger, win);
     }
 

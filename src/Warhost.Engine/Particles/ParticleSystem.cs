@@ -268,26 +268,26 @@ public sealed class ParticleSystem
         switch (shape.Kind)
         {
             case EmitterShapeKind.Cone:
-            {
-                var a = _random.NextFloat() * MathF.Tau;
-                var rho = MathF.Sqrt(inner + ((1f - inner) * _random.NextFloat()));
-                var (sa, ca) = MathF.SinCos(a);
-                offset = new Vector3(ca, 0f, sa) * (shape.Radius * rho);
-                var tilt = shape.Angle * DegreesToRadians * (shape.Radius > 0f ? rho : MathF.Sqrt(_random.NextFloat()));
-                var (st, ct) = MathF.SinCos(tilt);
-                direction = new Vector3(ca * st, ct, sa * st);
-                break;
-            }
+                {
+                    var a = _random.NextFloat() * MathF.Tau;
+                    var rho = MathF.Sqrt(inner + ((1f - inner) * _random.NextFloat()));
+                    var (sa, ca) = MathF.SinCos(a);
+                    offset = new Vector3(ca, 0f, sa) * (shape.Radius * rho);
+                    var tilt = shape.Angle * DegreesToRadians * (shape.Radius > 0f ? rho : MathF.Sqrt(_random.NextFloat()));
+                    var (st, ct) = MathF.SinCos(tilt);
+                    direction = new Vector3(ca * st, ct, sa * st);
+                    break;
+                }
 
             case EmitterShapeKind.Circle:
-            {
-                var a = _random.NextFloat() * MathF.Tau;
-                var rho = MathF.Sqrt(inner + ((1f - inner) * _random.NextFloat()));
-                var (sa, ca) = MathF.SinCos(a);
-                direction = new Vector3(ca, 0f, sa);
-                offset = direction * (shape.Radius * rho);
-                break;
-            }
+                {
+                    var a = _random.NextFloat() * MathF.Tau;
+                    var rho = MathF.Sqrt(inner + ((1f - inner) * _random.NextFloat()));
+                    var (sa, ca) = MathF.SinCos(a);
+                    direction = new Vector3(ca, 0f, sa);
+                    offset = direction * (shape.Radius * rho);
+                    break;
+                }
 
             case EmitterShapeKind.Box:
                 offset = new Vector3(_random.NextFloat() - 0.5f, _random.NextFloat() - 0.5f, _random.NextFloat() - 0.5f) * shape.BoxSize;
@@ -295,17 +295,17 @@ public sealed class ParticleSystem
                 break;
 
             default:
-            {
-                direction = _random.OnUnitSphere();
-                if (shape.Kind == EmitterShapeKind.Hemisphere)
                 {
-                    direction.Y = MathF.Abs(direction.Y);
-                }
+                    direction = _random.OnUnitSphere();
+                    if (shape.Kind == EmitterShapeKind.Hemisphere)
+                    {
+                        direction.Y = MathF.Abs(direction.Y);
+                    }
 
-                var rho = MathF.Cbrt(inner + ((1f - inner) * _random.NextFloat()));
-                offset = direction * (shape.Radius * rho);
-                break;
-            }
+                    var rho = MathF.Cbrt(inner + ((1f - inner) * _random.NextFloat()));
+                    offset = direction * (shape.Radius * rho);
+                    break;
+                }
         }
 
         if (shape.RandomDirection > 0f)

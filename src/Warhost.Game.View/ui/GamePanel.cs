@@ -1,6 +1,6 @@
-using Warhost.Engine.Scenes;
 using LogicSystem;
 using Warhost.Battle;
+using Warhost.Engine.Scenes;
 
 namespace Warhost.Ui;
 

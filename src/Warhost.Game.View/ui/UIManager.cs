@@ -1,9 +1,9 @@
 using Warhost.Battle;
 using Warhost.Battle.ViewQueues;
+using Warhost.BattleView;
 using Warhost.BattleView.Hud;
 using Warhost.Engine.Logging;
 using Warhost.Engine.Scenes;
-using Warhost.BattleView;
 using Warhost.Shop;
 
 namespace Warhost.Ui;

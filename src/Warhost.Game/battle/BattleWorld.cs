@@ -94,7 +94,7 @@ public sealed class BattleWorld : IDisposable
     /// </summary>
     public Action<ItemUseComponent> UseItemRequest { get; set; }
 
-        /// <summary>The battle stands still while paused (the game panel's pause button).</summary>
+    /// <summary>The battle stands still while paused (the game panel's pause button).</summary>
     public bool Paused
     {
         get => World.StopUpdating;
@@ -198,7 +198,7 @@ public sealed class BattleWorld : IDisposable
         buffer.AddComponent(entity, request);
     }
 
-        /// <summary>Every battle system back to the start of a battle (after a battle, once the world is cleared).</summary>
+    /// <summary>Every battle system back to the start of a battle (after a battle, once the world is cleared).</summary>
     public void ResetSystems()
     {
         CreateTeam.Reset();

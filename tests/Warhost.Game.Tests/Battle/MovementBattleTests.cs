@@ -1,6 +1,6 @@
 using System.Numerics;
-using Warhost.Battle;
 using LogicSystem;
+using Warhost.Battle;
 using Warhost.Battle.Components;
 using Warhost.Battle.Physics;
 using Warhost.Engine.Ecs;

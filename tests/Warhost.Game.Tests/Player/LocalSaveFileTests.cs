@@ -1,8 +1,8 @@
-using Warhost.Player;
 using System.Security.Cryptography;
 using System.Text;
 using Util;
 using Warhost.Engine.Logging;
+using Warhost.Player;
 using Warhost.TestSupport;
 using static Warhost.Game.Tests.Player.SaveStoreFixture;
 

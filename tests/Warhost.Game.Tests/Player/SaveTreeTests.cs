@@ -1,7 +1,7 @@
-using Warhost.Player;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Util;
+using Warhost.Player;
 
 namespace Warhost.Game.Tests.Player;
 

@@ -1,5 +1,5 @@
-using LogicSystem;
 using System.Numerics;
+using LogicSystem;
 using Warhost.Battle;
 using Warhost.Battle.Components;
 using Warhost.BattleView;

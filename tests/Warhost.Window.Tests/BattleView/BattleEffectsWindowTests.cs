@@ -8,8 +8,8 @@ using Warhost.Config.Tables;
 using Warhost.Engine;
 using Warhost.Engine.Raylib;
 using Warhost.Engine.Raylib.Particles;
-using Warhost.Raylib.TestSupport;
 using Warhost.Engine.Timing;
+using Warhost.Raylib.TestSupport;
 
 namespace Warhost.Window.Tests.BattleView;
 

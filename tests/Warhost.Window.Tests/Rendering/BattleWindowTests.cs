@@ -1,6 +1,6 @@
-using Raylib_cs;
 using System.Numerics;
 using Crowdmesh;
+using Raylib_cs;
 using Warhost.App;
 using Warhost.Config;
 

@@ -35,166 +35,166 @@ public sealed partial class ItemUseSystem
         switch (request.ItemData.locationType)
         {
             case SpellConfig.LocationType.TeamCenter:
-            {
-                var found = HitCompute(request, user, radius);
-                var direction = user.teamState.Direction;
-                if (found)
                 {
-                    SortNearest(center, soldierMaps);
-                    if (_sorted.Count > 0)
+                    var found = HitCompute(request, user, radius);
+                    var direction = user.teamState.Direction;
+                    if (found)
                     {
-                        var nearest = CopyDataSystem.FindSoldierMap(_sorted[0].Entity, soldierMaps);
-                        if (nearest.entity != Entity.Null)
+                        SortNearest(center, soldierMaps);
+                        if (_sorted.Count > 0)
                         {
-                            direction = SafeNormalize(nearest.translation - center, direction);
+                            var nearest = CopyDataSystem.FindSoldierMap(_sorted[0].Entity, soldierMaps);
+                            if (nearest.entity != Entity.Null)
+                            {
+                                direction = SafeNormalize(nearest.translation - center, direction);
+                            }
                         }
                     }
-                }
 
-                var king = CopyDataSystem.FindKingMap(request.team, soldierMaps).entity;
-                for (var slot = 0; slot < ItemSlots; slot++)
-                {
-                    if (ids[slot] > 0)
+                    var king = CopyDataSystem.FindKingMap(request.team, soldierMaps).entity;
+                    for (var slot = 0; slot < ItemSlots; slot++)
                     {
-                        if (CreateInstance(buffer, request, ids[slot], king, center, direction))
+                        if (ids[slot] > 0)
                         {
-                            made++;
+                            if (CreateInstance(buffer, request, ids[slot], king, center, direction))
+                            {
+                                made++;
+                            }
                         }
                     }
-                }
 
-                textPoint = center;
-                return made > 0;
-            }
+                    textPoint = center;
+                    return made > 0;
+                }
 
             case SpellConfig.LocationType.RandomEnemy:
-            {
-                if (!HitCompute(request, user, radius))
                 {
-                    return false;
-                }
-
-                var index = Utility.random.NextInt(_hits.Count);
-                for (var slot = 0; slot < ItemSlots; slot++)
-                {
-                    index = (index + 1) % _hits.Count;
-                    if (ids[slot] <= 0)
+                    if (!HitCompute(request, user, radius))
                     {
-                        continue;
+                        return false;
                     }
 
-                    for (var attempt = 0; attempt < RandomEnemyTriesPerSlot; attempt++)
+                    var index = Utility.random.NextInt(_hits.Count);
+                    for (var slot = 0; slot < ItemSlots; slot++)
                     {
-                        if (TryTarget(_hits[index], center, radius, soldierMaps, out var target))
+                        index = (index + 1) % _hits.Count;
+                        if (ids[slot] <= 0)
+                        {
+                            continue;
+                        }
+
+                        for (var attempt = 0; attempt < RandomEnemyTriesPerSlot; attempt++)
+                        {
+                            if (TryTarget(_hits[index], center, radius, soldierMaps, out var target))
+                            {
+                                if (CreateInstance(buffer, request, ids[slot], target.entity, target.translation, Vector3.Zero))
+                                {
+                                    textPoint = target.translation;
+                                    made++;
+                                }
+
+                                break;
+                            }
+
+                            index = (index + 1) % _hits.Count;
+                        }
+                    }
+
+                    return made > 0;
+                }
+
+            case SpellConfig.LocationType.RandomEnemyOne:
+                {
+                    if (!HitCompute(request, user, radius))
+                    {
+                        return false;
+                    }
+
+                    var chosen = default(SoldierMap);
+                    for (var attempt = 0; attempt < RandomOneTries; attempt++)
+                    {
+                        if (TryTarget(_hits[Utility.random.NextInt(_hits.Count)], center, radius, soldierMaps, out chosen))
+                        {
+                            break;
+                        }
+                    }
+
+                    if (chosen.entity.Index < 1)
+                    {
+                        return false;
+                    }
+
+                    made = CreateForEverySlot(buffer, request, chosen.entity, chosen.translation);
+                    textPoint = chosen.translation;
+                    return made > 0;
+                }
+
+            case SpellConfig.LocationType.NearestEnemy:
+            case SpellConfig.LocationType.NearestEnemy_Or_SelfTeamPos:
+                {
+                    var nearest = default(SoldierMap);
+                    if (HitCompute(request, user, radius))
+                    {
+                        SortNearest(center, soldierMaps);
+                        if (_sorted.Count > 0)
+                        {
+                            nearest = CopyDataSystem.FindSoldierMap(_sorted[0].Entity, soldierMaps);
+                        }
+                    }
+
+                    if (nearest.entity == Entity.Null)
+                    {
+                        if (request.ItemData.locationType == SpellConfig.LocationType.NearestEnemy)
+                        {
+                            return false;
+                        }
+
+                        made = CreateForEverySlot(buffer, request, Entity.Null, center);
+                        textPoint = center;
+                        return made > 0;
+                    }
+
+                    made = CreateForEverySlot(buffer, request, nearest.entity, nearest.translation);
+                    textPoint = nearest.translation;
+                    return made > 0;
+                }
+
+            case SpellConfig.LocationType.NearestEnemies:
+                {
+                    if (!HitCompute(request, user, radius))
+                    {
+                        return false;
+                    }
+
+                    SortNearest(center, soldierMaps);
+                    if (_sorted.Count == 0)
+                    {
+                        return false;
+                    }
+
+                    var position = 0;
+                    for (var slot = 0; slot < ItemSlots; slot++)
+                    {
+                        if (ids[slot] <= 0)
+                        {
+                            continue;
+                        }
+
+                        var target = CopyDataSystem.FindSoldierMap(_sorted[position].Entity, soldierMaps);
+                        if (target.entity != Entity.Null)
                         {
                             if (CreateInstance(buffer, request, ids[slot], target.entity, target.translation, Vector3.Zero))
                             {
                                 textPoint = target.translation;
                                 made++;
                             }
-
-                            break;
                         }
 
-                        index = (index + 1) % _hits.Count;
-                    }
-                }
-
-                return made > 0;
-            }
-
-            case SpellConfig.LocationType.RandomEnemyOne:
-            {
-                if (!HitCompute(request, user, radius))
-                {
-                    return false;
-                }
-
-                var chosen = default(SoldierMap);
-                for (var attempt = 0; attempt < RandomOneTries; attempt++)
-                {
-                    if (TryTarget(_hits[Utility.random.NextInt(_hits.Count)], center, radius, soldierMaps, out chosen))
-                    {
-                        break;
-                    }
-                }
-
-                if (chosen.entity.Index < 1)
-                {
-                    return false;
-                }
-
-                made = CreateForEverySlot(buffer, request, chosen.entity, chosen.translation);
-                textPoint = chosen.translation;
-                return made > 0;
-            }
-
-            case SpellConfig.LocationType.NearestEnemy:
-            case SpellConfig.LocationType.NearestEnemy_Or_SelfTeamPos:
-            {
-                var nearest = default(SoldierMap);
-                if (HitCompute(request, user, radius))
-                {
-                    SortNearest(center, soldierMaps);
-                    if (_sorted.Count > 0)
-                    {
-                        nearest = CopyDataSystem.FindSoldierMap(_sorted[0].Entity, soldierMaps);
-                    }
-                }
-
-                if (nearest.entity == Entity.Null)
-                {
-                    if (request.ItemData.locationType == SpellConfig.LocationType.NearestEnemy)
-                    {
-                        return false;
+                        position = (position + 1) % _sorted.Count;
                     }
 
-                    made = CreateForEverySlot(buffer, request, Entity.Null, center);
-                    textPoint = center;
                     return made > 0;
                 }
-
-                made = CreateForEverySlot(buffer, request, nearest.entity, nearest.translation);
-                textPoint = nearest.translation;
-                return made > 0;
-            }
-
-            case SpellConfig.LocationType.NearestEnemies:
-            {
-                if (!HitCompute(request, user, radius))
-                {
-                    return false;
-                }
-
-                SortNearest(center, soldierMaps);
-                if (_sorted.Count == 0)
-                {
-                    return false;
-                }
-
-                var position = 0;
-                for (var slot = 0; slot < ItemSlots; slot++)
-                {
-                    if (ids[slot] <= 0)
-                    {
-                        continue;
-                    }
-
-                    var target = CopyDataSystem.FindSoldierMap(_sorted[position].Entity, soldierMaps);
-                    if (target.entity != Entity.Null)
-                    {
-                        if (CreateInstance(buffer, request, ids[slot], target.entity, target.translation, Vector3.Zero))
-                        {
-                            textPoint = target.translation;
-                            made++;
-                        }
-                    }
-
-                    position = (position + 1) % _sorted.Count;
-                }
-
-                return made > 0;
-            }
 
             default:
                 return false;

@@ -34,7 +34,7 @@ public sealed class MapSystem : SystemBase
     private static readonly Vector3 GuideMapCenter = new(20f, 8f, 10f);
     private static readonly Vector4 AnnouncementColor = Vector4.One;
 
-    private Phase[] _phases = new Phase[3];
+    private readonly Phase[] _phases = new Phase[3];
 
     public static MapSystem? Self { get; private set; }
 

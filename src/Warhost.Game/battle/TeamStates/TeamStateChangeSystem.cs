@@ -99,19 +99,70 @@ public sealed partial class TeamStateChangeSystem : SystemBase
     public static void ApplyStateChange(ref TeamState state, in TeamStateChange change, float deltaTime)
     {
         var d = change.data;
-        if (change.ischange_DieSign) state.DieSign = d.DieSign;
-        if (change.ischange_Direction) state.Direction = TurnToward(state.Direction, d.Direction, deltaTime);
-        if (change.ischange_IsFighting) state.IsFighting = d.IsFighting;
-        if (change.ischange_position) state.position = d.position;
-        if (change.ischange_targetTeam) state.targetTeam = d.targetTeam;
-        if (change.ischange_state) state.state = d.state;
-        if (change.ischange_KillMeTeam) state.KillMeTeam = d.KillMeTeam;
-        if (change.ischange_IsMove) state.IsMove = d.IsMove;
-        if (change.ischange_IsRecruit) state.IsRecruit = d.IsRecruit;
-        if (change.ischange_RecruitTeam) state.RecruitTeam = d.RecruitTeam;
-        if (change.ischange_All_Archer_Team) state.All_Archer_Team = d.All_Archer_Team;
-        if (change.ischange_All_Infantry_Team) state.All_Infantry_Team = d.All_Infantry_Team;
-        if (change.ischange_RecruitAddOneSoldier) state.RecruitAddOneSoldier = d.RecruitAddOneSoldier;
+        if (change.ischange_DieSign)
+        {
+            state.DieSign = d.DieSign;
+        }
+
+        if (change.ischange_Direction)
+        {
+            state.Direction = TurnToward(state.Direction, d.Direction, deltaTime);
+        }
+
+        if (change.ischange_IsFighting)
+        {
+            state.IsFighting = d.IsFighting;
+        }
+
+        if (change.ischange_position)
+        {
+            state.position = d.position;
+        }
+
+        if (change.ischange_targetTeam)
+        {
+            state.targetTeam = d.targetTeam;
+        }
+
+        if (change.ischange_state)
+        {
+            state.state = d.state;
+        }
+
+        if (change.ischange_KillMeTeam)
+        {
+            state.KillMeTeam = d.KillMeTeam;
+        }
+
+        if (change.ischange_IsMove)
+        {
+            state.IsMove = d.IsMove;
+        }
+
+        if (change.ischange_IsRecruit)
+        {
+            state.IsRecruit = d.IsRecruit;
+        }
+
+        if (change.ischange_RecruitTeam)
+        {
+            state.RecruitTeam = d.RecruitTeam;
+        }
+
+        if (change.ischange_All_Archer_Team)
+        {
+            state.All_Archer_Team = d.All_Archer_Team;
+        }
+
+        if (change.ischange_All_Infantry_Team)
+        {
+            state.All_Infantry_Team = d.All_Infantry_Team;
+        }
+
+        if (change.ischange_RecruitAddOneSoldier)
+        {
+            state.RecruitAddOneSoldier = d.RecruitAddOneSoldier;
+        }
     }
 
     /// <summary>A facing turned part of the way toward another by normalised quaternion blending.</summary>

@@ -14,8 +14,22 @@ public struct int16
     {
         readonly get => i switch
         {
-            0 => int0, 1 => int1, 2 => int2, 3 => int3, 4 => int4, 5 => int5, 6 => int6, 7 => int7,
-            8 => int8, 9 => int9, 10 => int10, 11 => int11, 12 => int12, 13 => int13, 14 => int14, 15 => int15,
+            0 => int0,
+            1 => int1,
+            2 => int2,
+            3 => int3,
+            4 => int4,
+            5 => int5,
+            6 => int6,
+            7 => int7,
+            8 => int8,
+            9 => int9,
+            10 => int10,
+            11 => int11,
+            12 => int12,
+            13 => int13,
+            14 => int14,
+            15 => int15,
             _ => 0,
         };
         set
