@@ -68,6 +68,8 @@ public class ArchetypeTests
     {
         using var test = new TestWorld();
         var manager = test.Manager;
+        // Ordinary chunks freed first wait in the pool; they are too small for an oversized row.
+        manager.DestroyEntity(Enumerable.Range(0, 70).Select(_ => manager.CreateEntity(ComponentType.Of<Bulky>())).ToArray());
         var big = new Entity[3];
         for (var i = 0; i < big.Length; i++)
         {
