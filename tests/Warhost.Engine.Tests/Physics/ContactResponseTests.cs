@@ -24,6 +24,9 @@ public sealed class ContactResponseTests
         Material = new PhysicsMaterial(friction, restitution, CombinePolicy.Maximum, CombinePolicy.Maximum),
     };
 
+    // Weightless and without slop, so surfaces that just touch count as met and nothing else moves the bodies.
+    private static PhysicsWorld Touching() => new(new PhysicsSettings { Gravity = Vector3.Zero, ContactSlop = 0f });
+
     private static void Run(PhysicsWorld world, int steps)
     {
         for (var i = 0; i < steps; i++)
@@ -38,11 +41,12 @@ public sealed class ContactResponseTests
     [InlineData(1f, 3f, 3f)]
     [InlineData(0.5f, 3f, 1.5f)]
     [InlineData(0f, 3f, 0f)]
-    // Closing at 0.8 m/s, under the threshold: they stop against each other, however bouncy.
+    // Closing at 0.8 m/s, under the threshold, or at exactly 1 m/s: they stop against each other, however bouncy.
     [InlineData(1f, 0.4f, 0f)]
+    [InlineData(1f, 0.5f, 0f)]
     public void Capsules_bounce_by_their_restitution_above_the_threshold(float restitution, float speed, float partingSpeed)
     {
-        var world = Soldiers.Floating();
+        var world = Touching();
         var a = world.AddDynamicBody(Ball(Vector3.Zero, new Vector3(speed, 0f, 0f), restitution: restitution));
         var b = world.AddDynamicBody(Ball(new Vector3(1f, 0f, 0f), new Vector3(-speed, 0f, 0f), restitution: restitution));
 
@@ -56,9 +60,10 @@ public sealed class ContactResponseTests
     [InlineData(1f, 3f, 3f)]
     [InlineData(0.5f, 4f, 2f)]
     [InlineData(1f, 0.5f, 0f)]
+    [InlineData(1f, 1f, 0f)]
     public void A_capsule_bounces_off_a_wall_by_its_restitution_above_the_threshold(float restitution, float speed, float reboundSpeed)
     {
-        var world = Soldiers.Floating();
+        var world = Touching();
         // Wall face at x = 1, touching the capsule's side.
         world.AddStaticBody(new StaticBodyDesc(StaticShape.Box(new Vector3(2f, 1f, 0f), new Vector3(1f, 2f, 2f)))
         {
@@ -242,5 +247,38 @@ public sealed class ContactResponseTests
 
         Assert.InRange(world.GetPosition(a).X, -1e-4f, 1e-4f);
         Near.Equal(new Vector3(0f, 0f, 1.5f), world.GetLinearVelocity(a), 1e-3f);
+    }
+
+    [Theory]
+    // Soldiers 0.8 apart overlap by 0.2: each takes half of 0.8 x (0.2 - 0.01) = 0.076, under the 0.3 limit.
+    [InlineData(0.8f, 0.076f)]
+    // 0.2 apart they overlap by 0.8: half of 0.8 x 0.79 is 0.316, and one pass moves a body at most 0.3.
+    [InlineData(0.2f, 0.3f)]
+    public void One_overlap_pass_moves_a_body_only_so_far(float apart, float move)
+    {
+        var world = new PhysicsWorld(new PhysicsSettings { Gravity = Vector3.Zero, PositionIterations = 1 });
+        var a = world.AddDynamicBody(Ball(Vector3.Zero, Vector3.Zero));
+        var b = world.AddDynamicBody(Ball(new Vector3(apart, 0f, 0f), Vector3.Zero));
+
+        Run(world, 1);
+
+        Near.Equal(new Vector3(-move, 0f, 0f), world.GetPosition(a), 1e-4f);
+        Near.Equal(new Vector3(apart + move, 0f, 0f), world.GetPosition(b), 1e-4f);
+    }
+
+    [Fact]
+    public void A_row_where_every_body_starts_its_own_run_of_pairs_is_solved()
+    {
+        // 129 soldiers touching in a row: 128 pairs, each with a different first body, twice the first arrays.
+        var world = Soldiers.Floating();
+        var bodies = Enumerable.Range(0, 129).Select(i => world.AddDynamicBody(Ball(new Vector3(i, 0f, 0f), Vector3.Zero))).ToArray();
+
+        Run(world, 2);
+
+        Assert.Equal(128, world.LastStepPairCount);
+        for (var i = 0; i < bodies.Length; i++)
+        {
+            Near.Equal(new Vector3(i, 0f, 0f), world.GetPosition(bodies[i]), 1e-4f);
+        }
     }
 }
