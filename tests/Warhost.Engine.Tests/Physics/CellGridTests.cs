@@ -63,6 +63,44 @@ public sealed class CellGridTests
         return tMin <= tMax;
     }
 
+    // Distance between the segment and the footprint; for two convex shapes that do not cross, it is reached at
+    // an end of the segment or a corner of the footprint.
+    private static float Distance(in GridEntry item, float x0, float z0, float x1, float z1)
+    {
+        if (Crosses(item, x0, z0, x1, z1))
+        {
+            return 0f;
+        }
+
+        var best = MathF.Min(PointToBox(item, x0, z0), PointToBox(item, x1, z1));
+        foreach (var (cx, cz) in new[] { (item.MinX, item.MinZ), (item.MinX, item.MaxZ), (item.MaxX, item.MinZ), (item.MaxX, item.MaxZ) })
+        {
+            best = MathF.Min(best, PointToSegment(cx, cz, x0, z0, x1, z1));
+        }
+
+        return best;
+    }
+
+    private static float PointToBox(in GridEntry item, float x, float z)
+    {
+        var dx = MathF.Max(MathF.Max(item.MinX - x, x - item.MaxX), 0f);
+        var dz = MathF.Max(MathF.Max(item.MinZ - z, z - item.MaxZ), 0f);
+        return MathF.Sqrt(dx * dx + dz * dz);
+    }
+
+    private static float PointToSegment(float x, float z, float x0, float z0, float x1, float z1)
+    {
+        var dx = x1 - x0;
+        var dz = z1 - z0;
+        var lengthSquared = dx * dx + dz * dz;
+        var t = lengthSquared > 0f ? Math.Clamp(((x - x0) * dx + (z - z0) * dz) / lengthSquared, 0f, 1f) : 0f;
+        var ex = x0 + dx * t - x;
+        var ez = z0 + dz * t - z;
+        return MathF.Sqrt(ex * ex + ez * ez);
+    }
+
+    private static float Reach(GridEntry[] items) => items.Max(i => MathF.Max(i.MaxX - i.MinX, i.MaxZ - i.MinZ) * 0.5f);
+
     [Fact]
     public void A_segment_along_z_reaches_an_item_centred_in_the_row_below_it()
     {
@@ -98,6 +136,8 @@ public sealed class CellGridTests
 
         var grid = new CellGrid();
         grid.Build(items, items.Length, 1f, centreCells);
+        // Cells of 1: anything visited lies within a cell diagonal and the widest reach (both ways) of the ray.
+        var tightness = MathF.Sqrt(2f) * (1f + Reach(items)) + 1e-3f;
         for (var n = 0; n < 300; n++)
         {
             var x0 = random.NextSingle() * 24f - 2f;
@@ -122,6 +162,12 @@ public sealed class CellGridTests
                 {
                     Assert.True(seen.Contains(item.Item), $"segment ({x0}, {z0}) to ({x1}, {z1}) missed item {item.Item}");
                 }
+
+                // Nor does it stray: whatever it visits lies within a cell and the widest reach of it.
+                if (seen.Contains(item.Item))
+                {
+                    Assert.True(Distance(item, x0, z0, x1, z1) <= tightness, $"segment ({x0}, {z0}) to ({x1}, {z1}) strayed to item {item.Item}");
+                }
             }
         }
     }
@@ -142,6 +188,7 @@ public sealed class CellGridTests
 
         var grid = new CellGrid();
         grid.Build(items, items.Length, 1f, centreCells);
+        var tightness = MathF.Sqrt(2f) * (1f + Reach(items)) + 1e-3f;
         for (var n = 0; n < 300; n++)
         {
             var minX = random.NextSingle() * 24f - 2f;
@@ -155,6 +202,13 @@ public sealed class CellGridTests
                 if (item.MinX <= maxX && item.MaxX >= minX && item.MinZ <= maxZ && item.MaxZ >= minZ)
                 {
                     Assert.True(seen.Contains(item.Item), $"box ({minX}, {minZ}) to ({maxX}, {maxZ}) missed item {item.Item}");
+                }
+
+                if (seen.Contains(item.Item))
+                {
+                    var gapX = MathF.Max(MathF.Max(item.MinX - maxX, minX - item.MaxX), 0f);
+                    var gapZ = MathF.Max(MathF.Max(item.MinZ - maxZ, minZ - item.MaxZ), 0f);
+                    Assert.True(MathF.Sqrt(gapX * gapX + gapZ * gapZ) <= tightness, $"box ({minX}, {minZ}) to ({maxX}, {maxZ}) strayed to item {item.Item}");
                 }
             }
         }
@@ -172,9 +226,31 @@ public sealed class CellGridTests
         // it is listed in 2 by 2 cells.
         Assert.Equal(4, grid.EntryCount);
 
+        // A segment running off to infinity or to nowhere is refused rather than walked.
+        Assert.Empty(Segment(grid, 0f, 0f, float.PositiveInfinity, 4f));
+        Assert.Empty(Segment(grid, 0f, 0f, 4f, float.NaN));
+
         // Counting only the first item, which is left out.
         grid.Build(items, 1, 1f, centreCells: false);
         Assert.Empty(Segment(grid, 0f, 0f, 4f, 4f));
         Assert.Empty(Box(grid, 0f, 0f, 4f, 4f));
+    }
+
+    [Theory]
+    // A unit footprint from 0 to 1 in every axis against boxes touching each face, and a hair beyond it.
+    [InlineData(1f, 0f, 0f, true)]
+    [InlineData(-1f, 0f, 0f, true)]
+    [InlineData(0f, 1f, 0f, true)]
+    [InlineData(0f, -1f, 0f, true)]
+    [InlineData(0f, 0f, 1f, true)]
+    [InlineData(0f, 0f, -1f, true)]
+    [InlineData(0f, 0f, 1.001f, false)]
+    [InlineData(0f, 0f, -1.001f, false)]
+    [InlineData(1.001f, 0f, 0f, false)]
+    [InlineData(0f, -1.001f, 0f, false)]
+    public void Footprints_touching_at_a_face_overlap(float shiftX, float shiftY, float shiftZ, bool overlaps)
+    {
+        var entry = new GridEntry { MaxX = 1f, MaxY = 1f, MaxZ = 1f };
+        Assert.Equal(overlaps, entry.Overlaps(shiftX, shiftY, shiftZ, 1f + shiftX, 1f + shiftY, 1f + shiftZ));
     }
 }
