@@ -226,6 +226,12 @@ public sealed class CellGridTests
         // it is listed in 2 by 2 cells.
         Assert.Equal(4, grid.EntryCount);
 
+        // Segments wholly beside the grid, on any side, meet nothing of it.
+        Assert.Empty(Segment(grid, -9f, 0f, -8f, 9f));
+        Assert.Empty(Segment(grid, 9f, 0f, 8f, 9f));
+        Assert.Empty(Segment(grid, 0f, -9f, 9f, -8f));
+        Assert.Empty(Segment(grid, 0f, 9f, 9f, 8f));
+
         // A segment running off to infinity or to nowhere is refused rather than walked.
         Assert.Empty(Segment(grid, 0f, 0f, float.PositiveInfinity, 4f));
         Assert.Empty(Segment(grid, 0f, 0f, 4f, float.NaN));

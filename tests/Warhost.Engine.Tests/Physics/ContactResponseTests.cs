@@ -87,7 +87,8 @@ public sealed class ContactResponseTests
     public void Friction_between_capsules_takes_at_most_friction_times_the_push(float friction, float slideAfter)
     {
         var world = Soldiers.Floating();
-        var a = world.AddDynamicBody(Ball(Vector3.Zero, new Vector3(1f, 0f, 2f), friction));
+        // Mass 2: the push is 2 and friction at most friction x 2, the same change in speed as for mass 1.
+        var a = world.AddDynamicBody(Ball(Vector3.Zero, new Vector3(1f, 0f, 2f), friction, mass: 2f));
         world.AddDynamicBody(Ball(new Vector3(1f, 0f, 0f), Vector3.Zero, friction, mass: float.PositiveInfinity));
 
         Run(world, 1);
@@ -106,11 +107,39 @@ public sealed class ContactResponseTests
         {
             Material = new PhysicsMaterial(friction, 0f, CombinePolicy.Maximum, CombinePolicy.Minimum),
         });
-        var body = world.AddDynamicBody(Ball(Vector3.Zero, new Vector3(1f, 0f, 2f), friction));
+        var body = world.AddDynamicBody(Ball(Vector3.Zero, new Vector3(1f, 0f, 2f), friction, mass: 2f));
 
         Run(world, 1);
 
         Near.Equal(new Vector3(0f, 0f, slideAfter), world.GetLinearVelocity(body), 1e-3f);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Friction_while_closing_a_gap_acts_only_along_the_surface(bool wall)
+    {
+        var world = Soldiers.Floating();
+        // The neighbour's surface is 0.02 away: the contact lets the body close it within the step (0.6 m/s at
+        // 30 Hz) and takes the rest of its 1 m/s. The body weighs 2, so that push is 0.4 x 2 and friction 0.5
+        // takes at most 0.5 x 0.8 / 2 = 0.2 m/s off the slide, and nothing off the approach.
+        if (wall)
+        {
+            world.AddStaticBody(new StaticBodyDesc(StaticShape.Box(new Vector3(1.52f, 1f, 0f), new Vector3(1f, 2f, 5f)))
+            {
+                Material = new PhysicsMaterial(0.5f, 0f, CombinePolicy.Maximum, CombinePolicy.Minimum),
+            });
+        }
+        else
+        {
+            world.AddDynamicBody(Ball(new Vector3(1.02f, 0f, 0f), Vector3.Zero, 0.5f, mass: float.PositiveInfinity));
+        }
+
+        var body = world.AddDynamicBody(Ball(Vector3.Zero, new Vector3(1f, 0f, 2f), 0.5f, mass: 2f));
+
+        Run(world, 1);
+
+        Near.Equal(new Vector3(0.6f, 0f, 1.8f), world.GetLinearVelocity(body), 1e-3f);
     }
 
     [Fact]
