@@ -219,7 +219,8 @@ public sealed partial class PhysicsWorld
             a.Velocity -= change * wA;
             b.Velocity += change * wB;
 
-            if (c.Friction > 0f && c.NormalImpulse > 0f)
+            // Friction is bounded by this pass's push; a contact that stopped pressing drops what it had.
+            if (c.Friction > 0f || c.FrictionImpulse != Vector3.Zero)
             {
                 var relative = b.Velocity - a.Velocity;
                 var sliding = relative - c.Normal * Vector3.Dot(relative, c.Normal);
@@ -242,7 +243,7 @@ public sealed partial class PhysicsWorld
             body.Velocity += c.Normal * ((impulse - c.NormalImpulse) * w);
             c.NormalImpulse = impulse;
 
-            if (c.Friction > 0f && c.NormalImpulse > 0f)
+            if (c.Friction > 0f || c.FrictionImpulse != Vector3.Zero)
             {
                 var sliding = body.Velocity - c.Normal * Vector3.Dot(body.Velocity, c.Normal);
                 var friction = ClampLength(c.FrictionImpulse - sliding / w, c.Friction * c.NormalImpulse);

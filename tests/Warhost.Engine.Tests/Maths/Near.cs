@@ -7,7 +7,8 @@ internal static class Near
 {
     public static void Equal(Vector3 expected, Vector3 actual, float tolerance = 1e-4f)
     {
-        if (Vector3.Distance(expected, actual) > tolerance)
+        // Written so that a NaN anywhere fails too.
+        if (!(Vector3.Distance(expected, actual) <= tolerance))
         {
             Assert.Fail($"expected {expected} but got {actual} (tolerance {tolerance})");
         }
@@ -15,7 +16,7 @@ internal static class Near
 
     public static void Equal(Vector2 expected, Vector2 actual, float tolerance = 1e-4f)
     {
-        if (Vector2.Distance(expected, actual) > tolerance)
+        if (!(Vector2.Distance(expected, actual) <= tolerance))
         {
             Assert.Fail($"expected {expected} but got {actual} (tolerance {tolerance})");
         }

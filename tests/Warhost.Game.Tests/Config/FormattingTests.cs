@@ -61,6 +61,28 @@ public sealed class FormattingTests : IDisposable
     [InlineData(-1, "")]
     public void Suffix_table(int index, string suffix) => Assert.Equal(suffix, ConvertTools.Getflag(index));
 
+    [Fact]
+    public void Every_index_of_the_unit_tables_has_its_unit()
+    {
+        // Index k of the suffixes stands for 1000 to the power k; of the Chinese units, 10 to the power k + 1.
+        string[] suffixes =
+        [
+            "", "K", "M", "B", "T", "aa", "bb", "cc", "dd", "ee", "ff", "gg", "hh", "ii", "jj", "kk", "ll", "mm", "nn",
+            "oo", "pp", "qq", "rr", "ss", "tt", "uu", "vv", "",
+        ];
+        string[] chinese =
+        [
+            "", "", "千", "万", "十万", "百万", "千万", "亿", "十亿", "百亿", "千亿", "兆", "十兆", "百兆", "千兆", "京", "十京",
+            "百京", "千京", "垓", "十垓", "百垓", "千垓", "秭", "十秭", "百秭", "千秭", "穰", "十穰", "百穰", "千穰", "沟", "十沟",
+            "百沟", "千沟", "",
+        ];
+        string[] roman = ["", "Ⅰ", "Ⅱ", "Ⅲ", "Ⅳ", "Ⅴ", "Ⅵ", "Ⅶ", "Ⅷ", "Ⅸ", ""];
+
+        Assert.Equal(suffixes, Enumerable.Range(0, suffixes.Length).Select(ConvertTools.Getflag));
+        Assert.Equal(chinese, Enumerable.Range(0, chinese.Length).Select(ConvertTools.GetChineseflag));
+        Assert.Equal(roman, Enumerable.Range(0, roman.Length).Select(ConvertTools.NumberToLuomaNumber));
+    }
+
     [Theory]
     [InlineData(0, "00:00")]
     [InlineData(59, "00:59")]

@@ -30,6 +30,21 @@ public class RandomTests
         Assert.NotEqual(first, second);
     }
 
+    [Fact]
+    public void A_zero_seed_or_state_stands_for_one_fixed_seed()
+    {
+        // Zero is replaced by 0x6C078965 before the first step, so a zero seed gives that seed's sequence.
+        Assert.Equal(XorShiftRandom.Step(0x6C078965u), new XorShiftRandom(0).State);
+        var reseeded = new XorShiftRandom(5);
+        reseeded.Seed(0);
+        Assert.Equal(XorShiftRandom.Step(0x6C078965u), reseeded.State);
+
+        // A state set to zero directly would freeze too; it takes the same stand-in.
+        reseeded.State = 0;
+        Assert.Equal(0x6C078965u, reseeded.NextState());
+        Assert.Equal(XorShiftRandom.Step(0x6C078965u), reseeded.State);
+    }
+
     [Theory]
     [InlineData(uint.MaxValue, 1f - 1f / (1 << 23))]
     [InlineData(511u, 0f)]
