@@ -80,7 +80,7 @@ public sealed class FormattingTests : IDisposable
 
         Assert.Equal(suffixes, Enumerable.Range(0, suffixes.Length).Select(ConvertTools.Getflag));
         Assert.Equal(chinese, Enumerable.Range(0, chinese.Length).Select(ConvertTools.GetChineseflag));
-        Assert.Equal(roman, Enumerable.Range(0, roman.Length).Select(ConvertTools.NumberToLuomaNumber));
+        Assert.Equal(roman, Enumerable.Range(0, roman.Length).Select(ConvertTools.NumberToRomanNumber));
     }
 
     [Theory]
