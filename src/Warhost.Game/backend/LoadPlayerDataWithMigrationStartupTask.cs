@@ -63,7 +63,37 @@ public sealed class LoadPlayerDataWithMigrationStartupTask
     public Func<SaveConflictChooser.Save, SaveConflictChooser.Save, SaveConflictChooser> MakeChooser { get; init; } =
         static (local, remote) => new SaveConflictChooser(local, remote);
 
+    /// <summary>
+    /// Settles the save, then, when connected, sends what is marked for the server without waiting for the answer.
+    /// Start-up waits here only for the server's answers (each bounded by the client's time-out) and for the player
+    /// when the chooser is shown.
+    /// </summary>
     public async Task<Result> RunAsync(PlayerData profile)
+    {
+        var result = await SettleAsync(profile).ConfigureAwait(true);
+        if (NakamaController.Connection == ConnectionState.Connected && NakamaController.Client is { } client)
+        {
+            SaveDataManager.It.SendMarkedCollectionsToServer();
+            _ = client.FlushWritesAsync();
+        }
+
+        return result;
+    }
+
+    /// <summary>
+    /// Keeps the store in step with the server for the rest of the run: each time the connection comes (back), what
+    /// waited for it is reconciled and every marked collection is sent; at quit the marked ones are sent once more.
+    /// </summary>
+    public static void KeepInSync(NakamaController controller, PlayerData profile)
+    {
+        ArgumentNullException.ThrowIfNull(controller);
+        ArgumentNullException.ThrowIfNull(profile);
+        var store = SaveDataManager.It;
+        store.ReloadedFromServer += () => profile.OnReloadData?.Invoke();
+        controller.Connected += () => _ = store.OnServerConnectedAsync();
+    }
+
+    private async Task<Result> SettleAsync(PlayerData profile)
     {
         ArgumentNullException.ThrowIfNull(profile);
         var store = SaveDataManager.It;

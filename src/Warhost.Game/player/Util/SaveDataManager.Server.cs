@@ -67,6 +67,27 @@ public sealed partial class SaveDataManager
         return sent;
     }
 
+    /// <summary>The least time between two sends of the marked collections from the frame step.</summary>
+    public static readonly TimeSpan ServerSendInterval = TimeSpan.FromSeconds(15);
+
+    private long _lastServerSend = long.MinValue;
+
+    /// <summary>The frame step's server side: at most every 15 s, queues the marked collections and sends the queue.</summary>
+    public void SendToServerIfDue(long nowMilliseconds)
+    {
+        if (DontUseServer || NakamaController.Connection != ConnectionState.Connected
+            || (_lastServerSend != long.MinValue && nowMilliseconds - _lastServerSend < (long)ServerSendInterval.TotalMilliseconds))
+        {
+            return;
+        }
+
+        _lastServerSend = nowMilliseconds;
+        if (SendMarkedCollectionsToServer() > 0 && NakamaController.Client is { } client)
+        {
+            _ = client.FlushWritesAsync();
+        }
+    }
+
     public Task LoadFromServer(string keys0, bool forceReload) => LoadFromServer_Pellwick(keys0, forceReload);
 
     /// <summary>True when the server answered without error, whether or not its copy was taken.</summary>
