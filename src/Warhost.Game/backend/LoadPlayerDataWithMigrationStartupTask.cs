@@ -178,7 +178,10 @@ public sealed class LoadPlayerDataWithMigrationStartupTask
             foreach (var name in Collections)
             {
                 // Held back: no change of this run may be pushed over the server copy the player asked for.
-                store.dataStates[name].loadInServerFinish = false;
+                if (store.dataStates.TryGetValue(name, out var state))
+                {
+                    state.loadInServerFinish = false;
+                }
             }
 
             Finish(profile, Path.RemoteUnavailable, markLoaded: false);
