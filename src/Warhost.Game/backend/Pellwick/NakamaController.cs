@@ -170,8 +170,8 @@ public partial class NakamaController
     }
 
     /// <summary>
-    /// Starts connecting in the background (if it is not already) and waits at most <paramref name="wait"/> for the
-    /// connection; true when connected. Without a connection the attempts go on with back-off.
+    /// Makes a first attempt to connect and waits for it at most <paramref name="wait"/>; true when connected.
+    /// When it fails the attempts go on in the background with back-off.
     /// </summary>
     public async Task<bool> ConnectAsync(TimeSpan wait)
     {
@@ -180,12 +180,14 @@ public partial class NakamaController
             return false;
         }
 
-        var loop = EnsureReconnecting();
-        if (State != ConnectionState.Connected)
+        if (State == ConnectionState.Connected)
         {
-            await Task.WhenAny(loop, Task.Delay(wait)).ConfigureAwait(true);
+            return true;
         }
 
+        // Waits for the first attempt only: a refused connection ends the wait at once, the retries go on behind.
+        var attempt = AuthFlowAsync();
+        await Task.WhenAny(attempt, Task.Delay(wait)).ConfigureAwait(true);
         return State == ConnectionState.Connected;
     }
 
@@ -300,6 +302,12 @@ public partial class NakamaController
             if (State == ConnectionState.Connecting)
             {
                 State = ConnectionState.Disconnected;
+            }
+
+            // Any failed sign-in is tried again later, also one the server answered with an error.
+            if (State != ConnectionState.Connected && !_stop.IsCancellationRequested)
+            {
+                _ = EnsureReconnecting();
             }
 
             throw;
