@@ -29,6 +29,9 @@ public sealed class InMemoryGameServer : HttpMessageHandler
     /// <summary>The status every request gets while <see cref="Mode"/> is <see cref="ServerMode.ErrorStatus"/>.</summary>
     public HttpStatusCode ErrorStatus { get; set; } = HttpStatusCode.InternalServerError;
 
+    /// <summary>How long every answer takes; none by default.</summary>
+    public TimeSpan AnswerDelay { get; set; }
+
     /// <summary>Answers only the routes that match with the error status; the others work.</summary>
     public Func<HttpMethod, string, bool>? FailOnly { get; set; }
 
@@ -63,7 +66,12 @@ public sealed class InMemoryGameServer : HttpMessageHandler
     {
         lock (_gate)
         {
-            user ??= _usersByDevice.Values.Single();
+            user ??= _usersByDevice.Values.SingleOrDefault();
+            if (user is null)
+            {
+                return null;
+            }
+
             return _objects.TryGetValue((user, collection, key), out var o) ? o["value"]!.GetValue<string>() : null;
         }
     }
@@ -111,6 +119,11 @@ public sealed class InMemoryGameServer : HttpMessageHandler
         lock (_gate)
         {
             _requests.Add(request.Method.Method + " " + path);
+        }
+
+        if (AnswerDelay > TimeSpan.Zero)
+        {
+            await Task.Delay(AnswerDelay, cancellationToken).ConfigureAwait(false);
         }
 
         if (Mode == ServerMode.ErrorStatus || FailOnly?.Invoke(request.Method, path) == true)

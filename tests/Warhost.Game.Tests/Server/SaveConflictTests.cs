@@ -71,6 +71,8 @@ public sealed class SaveConflictTests
         // local common, server common, the player's answer, path, gems in play afterwards
         { Common(5, 1000, 10), null, null, StartupPath.NoServerCopy, 10 },
         { Common(5, 1000, 10), Common(5, 1500, 20), null, StartupPath.Agreed, 20 },
+        { Common(5, 1600, 10), Common(5, 1000, 20), null, StartupPath.Agreed, 10 },
+        { Common(5, 1000, 10), Common(5, 1601, 20), MigrationType.Local, StartupPath.ChoseLocal, 10 },
         { Common(5, 1000, 10), Common(6, 1000, 20), MigrationType.Local, StartupPath.ChoseLocal, 10 },
         { Common(5, 1000, 10), Common(5, 2000, 20), MigrationType.Remote, StartupPath.ChoseRemote, 20 },
         { Common(5, 9000, 10), Common(6, 1000, 20), MigrationType.Remote, StartupPath.ChoseRemote, 20 },
@@ -173,12 +175,18 @@ public sealed class SaveConflictTests
         Assert.Contains("\"GemCount\":20", f.Server.Value("common"), StringComparison.Ordinal);
     }
 
-    [Fact]
-    public async Task Without_a_server_start_up_plays_the_local_save_at_once_and_reconciles_when_it_comes()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task Without_a_server_start_up_plays_the_local_save_at_once_and_reconciles_when_it_comes(bool serverHasCopy)
     {
         using var f = new ServerSaveFixture();
         f.WriteLocal("common", Restamp(Common(5, 0, 10), ServerSaveFixture.Now - 50));
-        f.PutOnServer("common", Restamp(Common(5, 0, 1), ServerSaveFixture.Now - 5000));
+        if (serverHasCopy)
+        {
+            f.PutOnServer("common", Restamp(Common(5, 0, 1), ServerSaveFixture.Now - 5000));
+        }
+
         f.Server.Mode = ServerMode.Down;
         LoadPlayerDataWithMigrationStartupTask.KeepInSync(f.Controller, new PlayerData());
 

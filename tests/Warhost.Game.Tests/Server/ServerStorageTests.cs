@@ -74,16 +74,40 @@ public sealed class ServerStorageTests
         Assert.DoesNotContain(log.Lines, l => l.Message.Contains("GemCount", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public async Task A_stamp_far_ahead_of_the_game_clock_is_refused_even_when_forced()
+    [Theory]
+    [InlineData(60, ServerLoadOutcome.TakenFromServer, 9)]
+    [InlineData(86_400, ServerLoadOutcome.ServerCopyInvalid, 3)]
+    public async Task A_stamp_far_ahead_of_the_game_clock_is_refused_even_when_forced_but_a_little_clock_skew_is_not(
+        int ahead, ServerLoadOutcome expected, int gems)
     {
         using var f = new ServerSaveFixture();
         f.WriteLocal("common", $$"""{"TimeSpan":{{ServerSaveFixture.Now}},"GemCount":3}""");
-        f.PutOnServer("common", $$"""{"TimeSpan":{{ServerSaveFixture.Now + 86_400}},"GemCount":9}""");
+        f.PutOnServer("common", $$"""{"TimeSpan":{{ServerSaveFixture.Now + ahead}},"GemCount":9}""");
         Assert.True(await f.ConnectAsync());
 
-        Assert.Equal(ServerLoadOutcome.ServerCopyInvalid, await ServerSaveFixture.Store.LoadFromServerOutcome("common", true));
-        Assert.Equal(3, ServerSaveFixture.Store.saveData["common"]!["GemCount"]!.GetValue<int>());
+        Assert.Equal(expected, await ServerSaveFixture.Store.LoadFromServerOutcome("common", false));
+        Assert.Equal(gems, ServerSaveFixture.Store.saveData["common"]!["GemCount"]!.GetValue<int>());
+    }
+
+    [Fact]
+    public async Task Marked_collections_go_to_the_server_at_most_every_15_seconds_of_the_frame_step()
+    {
+        using var f = new ServerSaveFixture();
+        Assert.True(await f.ConnectAsync());
+        var store = ServerSaveFixture.Store;
+        store.MarkCollectionsLoaded(["common"]);
+        var sends = new List<int>();
+        foreach (var (at, gems) in new[] { (1_000L, 1), (15_999L, 2), (16_000L, 3), (20_000L, 4) })
+        {
+            store.ChangeData("common/GemCount", gems, true);
+            store.SendToServerIfDue(at);
+            await f.Controller.FlushWritesAsync();
+            sends.Add(f.Server.Count("PUT /v2/storage"));
+        }
+
+        Assert.Equal([1, 1, 2, 2], sends);
+        Assert.Contains("\"GemCount\":3", f.Server.Value("common"), StringComparison.Ordinal);
+        Assert.True(ServerSaveFixture.State("common").needToServer);
     }
 
     [Theory]
@@ -139,6 +163,7 @@ public sealed class ServerStorageTests
         f.PutOnServer("common", """{"TimeSpan":500}""");
         Assert.True(await f.ConnectAsync());
         var store = ServerSaveFixture.Store;
+        f.Server.AnswerDelay = TimeSpan.FromMilliseconds(100);
 
         var first = store.LoadCollectionsAsync(["common"], false);
         var second = store.LoadCollectionsAsync(["common"], false);
@@ -146,5 +171,6 @@ public sealed class ServerStorageTests
 
         Assert.Equal(1, f.Server.Count("POST /v2/storage"));
         Assert.Equal(ServerLoadOutcome.TakenFromServer, (await first).Outcomes["common"]);
+        Assert.Equal(500, store.saveData["common"]!["TimeSpan"]!.GetValue<int>());
     }
 }
