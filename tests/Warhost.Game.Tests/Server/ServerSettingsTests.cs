@@ -41,6 +41,16 @@ public sealed class ServerSettingsTests : IDisposable
     }
 
     [Fact]
+    public void Each_environment_is_loaded_once_with_one_client()
+    {
+        Assert.Same(ServerConfig.Live, ServerConfig.Live);
+        Assert.NotNull(ServerConfig.Live.Client);
+        Assert.Same(ServerConfig.Live.Client, ServerConfig.Live.Client);
+        Assert.NotSame(ServerConfig.Live, ServerConfig.Dev);
+        Assert.Equal(RemoteEnv.Dev, ServerConfig.Dev.Environment);
+    }
+
+    [Fact]
     public void Rpc_addresses_escape_the_id_and_the_key()
     {
         var config = new ServerConfig { HttpKey = "a+b=c" };
