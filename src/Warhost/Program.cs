@@ -145,6 +145,11 @@ public static class Program
         }
 
         Util.SaveDataManager.It.UseLocalFiles(new Util.LocalSaveFiles(Util.LocalSaveFiles.EnvironmentFolder(dataDir, SaveEnvironment), cipher));
+
+        // The profile and its start-up with the game server run over the first frames; offline it plays at once.
+        var startup = host.Scenes.CreateObject("Startup").AddComponent<Warhost.Backend.VLMStartup>();
+        var backend = Warhost.Backend.GameServerStartup.CreateClient(dataDir, Enum.Parse<Pellwick.RemoteEnv>(SaveEnvironment));
+        _ = Warhost.Backend.GameServerStartup.RunAsync(startup, backend, showChooser: null);
         using var presentation = BattlePresentation.InstallHeadless(host);
         RunHeadless(host, options.Frames);
         return 0;

@@ -6,6 +6,8 @@ namespace Warhost.Backend;
 /// <summary>The start-up object: owns the one player profile and says when start-up has finished.</summary>
 public sealed class VLMStartup : Component
 {
+    private static readonly TimeSpan QuitFlushWait = TimeSpan.FromSeconds(3);
+
     public static VLMStartup? Instance { get; private set; }
 
     /// <summary>The one player profile of the run.</summary>
@@ -34,7 +36,24 @@ public sealed class VLMStartup : Component
     // The profile's frame step writes what changed this frame; at quit it runs once more so the last frame's changes stay.
     protected override void OnUpdate() => playerData.Update();
 
-    protected override void OnApplicationQuit() => playerData.Update();
+    // At quit, what is marked for the server is sent while the connection lasts (a few seconds at most); what is left
+    // is in the local saves, stamped newer, and goes out next run.
+    protected override void OnApplicationQuit()
+    {
+        playerData.Update();
+        Util.SaveDataManager.It.SendMarkedCollectionsToServer();
+        Pellwick.NakamaController.Client?.Shutdown(QuitFlushWait);
+    }
+
+    protected override void OnApplicationFocus(bool hasFocus)
+    {
+        if (!hasFocus)
+        {
+            Util.SaveDataManager.It.SendMarkedCollectionsToServer();
+        }
+
+        Pellwick.NakamaController.Client?.OnApplicationFocus(hasFocus);
+    }
 
     protected override void OnDestroyed()
     {

@@ -63,9 +63,13 @@ public sealed partial class PlayerData
 
     /// <summary>
     /// The profile's frame step: every collection changed since the last frame is written to its local file (once
-    /// start-up has finished).
+    /// start-up has finished), and at most every 15 s the collections marked for the server are sent.
     /// </summary>
-    public void Update() => SaveDataManager.It.SaveChangedCollections();
+    public void Update()
+    {
+        SaveDataManager.It.SaveChangedCollections();
+        SaveDataManager.It.SendToServerIfDue(Environment.TickCount64);
+    }
 
     /// <summary>The built-in named timers.</summary>
     public enum StateTimerName

@@ -1,12 +1,367 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Nakama;
+using Pellwick;
+using Warhost.Engine.Logging;
+
 namespace Util;
 
-// The server side of the store. Server storage comes with the backend client; until then nothing is sent and every
-// collection keeps its server mark, so nothing is lost when it arrives.
+// The server side of the store: every collection is one owner-only storage object "Singleton" of the player. The copy
+// with the later "TimeSpan" stamp wins, unless a load is forced, when the server copy wins.
 public sealed partial class SaveDataManager
 {
-    /// <summary>Sends the collection to server storage once it is reconciled. Not connected to a server yet: does nothing.</summary>
-    public void SaveToServer(string keys0)
+    public const string StorageKey = "Singleton";
+
+    /// <summary>Server stamps further ahead of the game clock than this are taken for damage, not for a newer save.</summary>
+    public static readonly TimeSpan FutureStampTolerance = TimeSpan.FromHours(1);
+
+    /// <summary>One write record per collection, reused for every write of it.</summary>
+    public readonly Dictionary<string, Pellwick.WriteStorageObject> writeStorageObjects = new(StringComparer.Ordinal);
+
+    // Collections left unreconciled while offline, reconciled by stamp when the connection comes.
+    private readonly HashSet<string> _awaitingConnection = new(StringComparer.Ordinal);
+
+    public void SaveToServer(string keys0) => SaveToServer_Pellwick(keys0);
+
+    /// <summary>
+    /// Queues the collection's write, once it is reconciled. While not connected the collection keeps its server
+    /// mark and is sent when the connection returns (<see cref="SendMarkedCollectionsToServer"/>).
+    /// </summary>
+    public void SaveToServer_Pellwick(string keys0)
     {
         LocalSaveFiles.CheckCollectionName(keys0);
+        if (DontUseServer || !dataStates.TryGetValue(keys0, out var state) || !state.loadInServerFinish)
+        {
+            return;
+        }
+
+        if (NakamaController.Connection != ConnectionState.Connected || saveData[keys0] is not JsonObject collection)
+        {
+            return;
+        }
+
+        state.needToServer = false;
+        Log.Info(LogCategory, "Save Remote " + keys0);
+        if (!writeStorageObjects.TryGetValue(keys0, out var record))
+        {
+            record = new Pellwick.WriteStorageObject { permissionRead = 1, permissionWrite = 1 };
+            writeStorageObjects.Add(keys0, record);
+        }
+
+        record.collection = keys0;
+        record.key = StorageKey;
+        record.value = collection.ToJsonString();
+        NakamaController.EnqueueWriteObject(record);
+    }
+
+    /// <summary>Queues every reconciled collection still marked for the server; what the frame gate, focus loss and quit send.</summary>
+    public int SendMarkedCollectionsToServer()
+    {
+        var sent = 0;
+        foreach (var name in dataStates.Where(static s => s.Value.needToServer && s.Value.loadInServerFinish).Select(static s => s.Key).ToArray())
+        {
+            SaveToServer_Pellwick(name);
+            sent += dataStates[name].needToServer ? 0 : 1;
+        }
+
+        return sent;
+    }
+
+    /// <summary>The least time between two sends of the marked collections from the frame step.</summary>
+    public static readonly TimeSpan ServerSendInterval = TimeSpan.FromSeconds(15);
+
+    private long _lastServerSend = long.MinValue;
+
+    /// <summary>The frame step's server side: at most every 15 s, queues the marked collections and sends the queue.</summary>
+    public void SendToServerIfDue(long nowMilliseconds)
+    {
+        if (DontUseServer || NakamaController.Connection != ConnectionState.Connected
+            || (_lastServerSend != long.MinValue && nowMilliseconds - _lastServerSend < (long)ServerSendInterval.TotalMilliseconds))
+        {
+            return;
+        }
+
+        _lastServerSend = nowMilliseconds;
+        if (SendMarkedCollectionsToServer() > 0 && NakamaController.Client is { } client)
+        {
+            _ = client.FlushWritesAsync();
+        }
+    }
+
+    public Task LoadFromServer(string keys0, bool forceReload) => LoadFromServer_Pellwick(keys0, forceReload);
+
+    /// <summary>True when the server answered without error, whether or not its copy was taken.</summary>
+    public async Task<bool> LoadFromServer_Pellwick(string keys0, bool forceReload) =>
+        await LoadFromServerOutcome(keys0, forceReload).ConfigureAwait(true) is ServerLoadOutcome.TakenFromServer or ServerLoadOutcome.KeptLocal;
+
+    /// <summary>Loads one collection from the server and says what came of it. The collection must have its state entry.</summary>
+    public async Task<ServerLoadOutcome> LoadFromServerOutcome(string keys0, bool forceReload)
+    {
+        LocalSaveFiles.CheckCollectionName(keys0);
+        if (DontUseServer)
+        {
+            return ServerLoadOutcome.NotAsked;
+        }
+
+        var state = Touch(keys0);
+        state.loadInServerFinish = false;
+        state.loadInServering = true;
+        try
+        {
+            var (found, failure) = await ReadServerObjectAsync(keys0, StorageKey, null, true).ConfigureAwait(true);
+            if (found is null)
+            {
+                return failure ?? ServerLoadOutcome.NothingOnServer;
+            }
+
+            // Keys and sizes only: the save itself stays out of the log.
+            Log.Info(LogCategory, $"LOAD SERVER DATA: key={keys0} size={found.Value?.Length ?? 0}");
+            return TakeServerCopy(keys0, state, found.Value ?? "", forceReload);
+        }
+        finally
+        {
+            state.loadInServering = false;
+            state.loadInServerFinish = true;
+        }
+    }
+
+    /// <summary>
+    /// Loads the collections one after another and hands the outcome of each to <paramref name="LoadFinishC"/>, also
+    /// when offline. Returns at once; the loads finish over later frames.
+    /// </summary>
+    public void LoadCollections(IReadOnlyList<string> keys, bool forceReload, Action<CollectionsLoadResult> LoadFinishC)
+    {
+        ArgumentNullException.ThrowIfNull(LoadFinishC);
+        _ = RunAndCallBack();
+
+        async Task RunAndCallBack() => LoadFinishC(await LoadCollectionsAsync(keys, forceReload).ConfigureAwait(true));
+    }
+
+    public async Task<CollectionsLoadResult> LoadCollectionsAsync(IReadOnlyList<string> keys, bool forceReload)
+    {
+        ArgumentNullException.ThrowIfNull(keys);
+        var result = new CollectionsLoadResult();
+        string? current = null;
+        try
+        {
+            foreach (var name in keys)
+            {
+                current = name;
+                var state = Touch(name);
+                if (state.localLoadProblem is not null && !saveData.ContainsKey(name))
+                {
+                    // A server copy may be the only good one left; forcing it in is the player's call, so only a forced load takes it.
+                    if (!forceReload)
+                    {
+                        result.Outcomes[name] = ServerLoadOutcome.NotAsked;
+                        continue;
+                    }
+                }
+
+                if (DontUseServer || NakamaController.Connection != ConnectionState.Connected)
+                {
+                    result.Outcomes[name] = ServerLoadOutcome.NotAsked;
+                    continue;
+                }
+
+                if (!forceReload && state.loadInServerFinish)
+                {
+                    result.Outcomes[name] = ServerLoadOutcome.KeptLocal;
+                    continue;
+                }
+
+                if (state.loadInServering)
+                {
+                    // Another load of this collection is running: wait for it instead of reading the server again.
+                    while (!state.loadInServerFinish)
+                    {
+                        await Task.Yield();
+                    }
+
+                    result.Outcomes[name] = ServerLoadOutcome.KeptLocal;
+                    continue;
+                }
+
+                result.Outcomes[name] = await LoadFromServerOutcome(name, forceReload).ConfigureAwait(true);
+            }
+        }
+        catch (Exception e) when (e is SaveFileException or IOException or ArgumentException)
+        {
+            result.Problem = e.Message;
+            foreach (var name in keys)
+            {
+                if (!dataStates.ContainsKey(name))
+                {
+                    Touch(name);
+                }
+            }
+
+            Log.Info(LogCategory, $"LoadCollections exception: exception_message={e.Message} collection_key={current}");
+        }
+
+        return result;
+    }
+
+    /// <summary>Counts the collections as reconciled without asking the server; from now on their changes are sent.</summary>
+    public void MarkCollectionsLoaded(IEnumerable<string> keys)
+    {
+        ArgumentNullException.ThrowIfNull(keys);
+        foreach (var name in keys)
+        {
+            Touch(name).loadInServerFinish = true;
+            _awaitingConnection.Remove(name);
+        }
+    }
+
+    /// <summary>
+    /// Leaves the collections unreconciled for the run while offline: their changes stay marked, and when the
+    /// connection comes they are loaded by stamp (the newer copy wins) and the marked ones are sent.
+    /// </summary>
+    public void ReconcileWhenConnected(IEnumerable<string> keys)
+    {
+        ArgumentNullException.ThrowIfNull(keys);
+        foreach (var name in keys)
+        {
+            Touch(name);
+            _awaitingConnection.Add(name);
+        }
+    }
+
+    /// <summary>The connection came (back): reconciles what waited for it, sends what is marked, and flushes the queue.</summary>
+    public async Task<CollectionsLoadResult?> OnServerConnectedAsync()
+    {
+        CollectionsLoadResult? result = null;
+        if (_awaitingConnection.Count > 0)
+        {
+            var waiting = _awaitingConnection.ToArray();
+            result = await LoadCollectionsAsync(waiting, false).ConfigureAwait(true);
+            foreach (var (name, outcome) in result.Outcomes)
+            {
+                if (outcome is ServerLoadOutcome.TakenFromServer or ServerLoadOutcome.KeptLocal or ServerLoadOutcome.NothingOnServer)
+                {
+                    _awaitingConnection.Remove(name);
+                    if (outcome == ServerLoadOutcome.NothingOnServer)
+                    {
+                        dataStates[name].needToServer = true;
+                    }
+                }
+            }
+
+            if (result.Outcomes.ContainsValue(ServerLoadOutcome.TakenFromServer))
+            {
+                ReloadedFromServer?.Invoke();
+            }
+        }
+
+        SendMarkedCollectionsToServer();
+        if (NakamaController.Client is { } client)
+        {
+            await client.FlushWritesAsync().ConfigureAwait(true);
+        }
+
+        return result;
+    }
+
+    /// <summary>Raised when a reconciliation after reconnecting took server copies into the tree: the profile reads its cells again.</summary>
+    public event Action? ReloadedFromServer;
+
+    /// <summary>Queues a server write of every listed collection in its local state. Stops at the first failing collection.</summary>
+    public void OverwriteServerWithLocalCollections(IEnumerable<string> keys)
+    {
+        ArgumentNullException.ThrowIfNull(keys);
+        try
+        {
+            foreach (var name in keys)
+            {
+                var state = Touch(name);
+                state.needToServer = true;
+                SaveToServer_Pellwick(name);
+            }
+        }
+        catch (Exception e) when (e is SaveFileException or IOException or ArgumentException)
+        {
+            Log.Info(LogCategory, "OverwriteServerWithLocalCollections exception: exception_message=" + e.Message);
+        }
+    }
+
+    /// <summary>Reads one storage object; null when it is missing or the read failed.</summary>
+    public static async Task<IApiStorageObject?> LoadStorageObjectAsync(string collection, string key, ISession? session, string? userId, bool userRead) =>
+        (await ReadServerObjectAsync(collection, key, session, userRead, userId).ConfigureAwait(true)).Found;
+
+    /// <summary>Reads one storage object: the object, or null with why (null too when the server has none).</summary>
+    public static async Task<(IApiStorageObject? Found, ServerLoadOutcome? Failure)> ReadServerObjectAsync(
+        string collection, string key, ISession? session, bool userRead, string? userId = null)
+    {
+        try
+        {
+            session ??= await NakamaController.AuthFlow().ConfigureAwait(true);
+            var id = new StorageObjectId
+            {
+                Collection = collection,
+                Key = key,
+                UserId = userRead ? userId ?? session.UserId : null,
+            };
+            var answer = await NakamaController.ReadStorageObjectsAsync(session, [id]).ConfigureAwait(true);
+            return (answer?.Objects?.FirstOrDefault(), null);
+        }
+        catch (Exception e)
+        {
+            Log.Error(LogCategory, $"LoadStorageObjectAsync exception: exception_message={(e.InnerException ?? e).Message} collection_key={collection}");
+            return (null, ServerLoadOutcome.ReadFailed);
+        }
+    }
+
+    /// <summary>The game-clock stamp of a collection object; 0 when it has none. Raises when the stamp is not a 32-bit integer.</summary>
+    public int StampOf(JsonNode? collection)
+    {
+        if (collection is not JsonObject obj || obj[timeSpanKey] is not { } stamp)
+        {
+            return 0;
+        }
+
+        return SaveJson.KindOf(stamp) == SaveNodeKind.Int32
+            ? stamp.GetValue<int>()
+            : throw new FormatException($"the stamp \"{timeSpanKey}\" is not a 32-bit integer");
+    }
+
+    private ServerLoadOutcome TakeServerCopy(string keys0, DataState state, string text, bool forceReload)
+    {
+        try
+        {
+            if (JsonNode.Parse(text) is not JsonObject server)
+            {
+                throw new FormatException("the server copy is not a JSON object");
+            }
+
+            if (!server.ContainsKey(timeSpanKey))
+            {
+                return ServerLoadOutcome.KeptLocal;
+            }
+
+            var serverStamp = StampOf(server);
+            var limit = Warhost.Battle.ResourceManager.getCurrentTime() + (int)FutureStampTolerance.TotalSeconds;
+            if (serverStamp > limit)
+            {
+                throw new FormatException($"the server copy's stamp {serverStamp} lies ahead of the game clock");
+            }
+
+            var localStamp = StampOf(saveData[keys0]);
+            if (serverStamp > localStamp || forceReload)
+            {
+                saveData[keys0] = server;
+                state.needSave = true;
+                state.needToServer = false;
+                return ServerLoadOutcome.TakenFromServer;
+            }
+
+            state.needSave = false;
+            state.needToServer = true;
+            return ServerLoadOutcome.KeptLocal;
+        }
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
+        {
+            Log.Error(LogCategory, $"LoadFromServer exception: exception_message={e.Message} collection_key={keys0}; the local copy is kept.");
+            return ServerLoadOutcome.ServerCopyInvalid;
+        }
     }
 }

@@ -76,6 +76,8 @@ public sealed partial class SaveDataManager : SingleTon<SaveDataManager>
         saveData = new JsonObject();
         dataStates.Clear();
         _localLoadProblems.Clear();
+        writeStorageObjects.Clear();
+        _awaitingConnection.Clear();
     }
 
     /// <summary>Where collections are saved locally; null keeps them in memory only.</summary>

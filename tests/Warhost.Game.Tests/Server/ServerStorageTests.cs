@@ -1,0 +1,176 @@
+using System.Text.Json.Nodes;
+using Pellwick;
+using Util;
+using Warhost.TestSupport;
+
+namespace Warhost.Game.Tests.Server;
+
+/// <summary>Which copy of a collection wins between the device and the server, and what is then marked for writing.</summary>
+[Collection(EngineHostCollection.Name)]
+public sealed class ServerStorageTests
+{
+    public static TheoryData<int?, string?, bool, ServerLoadOutcome, int?> StampCases => new()
+    {
+        // local stamp (null: no local collection), server copy, forced, outcome, stamp in the tree afterwards
+        { 400, """{"TimeSpan":500,"GemCount":7}""", false, ServerLoadOutcome.TakenFromServer, 500 },
+        { 400, """{"TimeSpan":400,"GemCount":7}""", false, ServerLoadOutcome.KeptLocal, 400 },
+        { 500, """{"TimeSpan":400,"GemCount":7}""", false, ServerLoadOutcome.KeptLocal, 500 },
+        { 500, """{"TimeSpan":400,"GemCount":7}""", true, ServerLoadOutcome.TakenFromServer, 400 },
+        { 400, """{"GemCount":7}""", true, ServerLoadOutcome.KeptLocal, 400 },
+        { null, """{"TimeSpan":300,"GemCount":7}""", false, ServerLoadOutcome.TakenFromServer, 300 },
+        { 0, """{"TimeSpan":300,"GemCount":7}""", false, ServerLoadOutcome.TakenFromServer, 300 },
+        { 400, null, false, ServerLoadOutcome.NothingOnServer, 400 },
+        { 400, """not json""", true, ServerLoadOutcome.ServerCopyInvalid, 400 },
+        { 400, """[1,2]""", true, ServerLoadOutcome.ServerCopyInvalid, 400 },
+        { 400, """{"TimeSpan":"500"}""", true, ServerLoadOutcome.ServerCopyInvalid, 400 },
+        { 400, """{"TimeSpan":4000000000}""", true, ServerLoadOutcome.ServerCopyInvalid, 400 },
+    };
+
+    [Theory]
+    [MemberData(nameof(StampCases))]
+    public async Task The_later_stamp_wins_unless_forced_and_bad_server_copies_leave_the_local_one(
+        int? localStamp, string? server, bool force, ServerLoadOutcome expected, int? stampAfter)
+    {
+        using var f = new ServerSaveFixture();
+        if (localStamp is { } stamp)
+        {
+            f.WriteLocal("common", $$"""{"TimeSpan":{{stamp}},"GemCount":3,"LocalOnly":1}""");
+        }
+
+        if (server is not null)
+        {
+            f.PutOnServer("common", server);
+        }
+
+        Assert.True(await f.ConnectAsync());
+        using var log = new CapturingLogSink();
+        var outcome = await ServerSaveFixture.Store.LoadFromServerOutcome("common", force);
+
+        Assert.Equal(expected, outcome);
+        var tree = ServerSaveFixture.Store.saveData["common"] as JsonObject;
+        Assert.Equal(stampAfter, tree?["TimeSpan"]?.GetValue<int>());
+        var state = ServerSaveFixture.State("common");
+        Assert.True(state.loadInServerFinish);
+        Assert.False(state.loadInServering);
+        if (expected == ServerLoadOutcome.TakenFromServer)
+        {
+            // Taken whole: what only the local copy had is gone, and the local file is rewritten next frame.
+            Assert.Equal(7, tree!["GemCount"]!.GetValue<int>());
+            Assert.False(tree.ContainsKey("LocalOnly"));
+            Assert.True(state.needSave);
+            Assert.False(state.needToServer);
+        }
+        else if (expected == ServerLoadOutcome.KeptLocal && server!.Contains("TimeSpan", StringComparison.Ordinal))
+        {
+            Assert.True(state.needToServer);
+            Assert.False(state.needSave);
+        }
+        else
+        {
+            Assert.False(state.needToServer);
+        }
+
+        // A load logs the collection and the size, never the save's content.
+        Assert.DoesNotContain(log.Lines, l => l.Message.Contains("GemCount", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(60, ServerLoadOutcome.TakenFromServer, 9)]
+    [InlineData(86_400, ServerLoadOutcome.ServerCopyInvalid, 3)]
+    public async Task A_stamp_far_ahead_of_the_game_clock_is_refused_even_when_forced_but_a_little_clock_skew_is_not(
+        int ahead, ServerLoadOutcome expected, int gems)
+    {
+        using var f = new ServerSaveFixture();
+        f.WriteLocal("common", $$"""{"TimeSpan":{{ServerSaveFixture.Now}},"GemCount":3}""");
+        f.PutOnServer("common", $$"""{"TimeSpan":{{ServerSaveFixture.Now + ahead}},"GemCount":9}""");
+        Assert.True(await f.ConnectAsync());
+
+        Assert.Equal(expected, await ServerSaveFixture.Store.LoadFromServerOutcome("common", false));
+        Assert.Equal(gems, ServerSaveFixture.Store.saveData["common"]!["GemCount"]!.GetValue<int>());
+    }
+
+    [Fact]
+    public async Task Marked_collections_go_to_the_server_at_most_every_15_seconds_of_the_frame_step()
+    {
+        using var f = new ServerSaveFixture();
+        Assert.True(await f.ConnectAsync());
+        var store = ServerSaveFixture.Store;
+        store.MarkCollectionsLoaded(["common"]);
+        var sends = new List<int>();
+        foreach (var (at, gems) in new[] { (1_000L, 1), (15_999L, 2), (16_000L, 3), (20_000L, 4) })
+        {
+            store.ChangeData("common/GemCount", gems, true);
+            store.SendToServerIfDue(at);
+            await f.Controller.FlushWritesAsync();
+            sends.Add(f.Server.Count("PUT /v2/storage"));
+        }
+
+        Assert.Equal([1, 1, 2, 2], sends);
+        Assert.Contains("\"GemCount\":3", f.Server.Value("common"), StringComparison.Ordinal);
+        Assert.True(ServerSaveFixture.State("common").needToServer);
+    }
+
+    [Theory]
+    [InlineData(ServerMode.Down, 0)]
+    [InlineData(ServerMode.Hang, 0)]
+    [InlineData(ServerMode.ErrorStatus, 500)]
+    [InlineData(ServerMode.ErrorStatus, 404)]
+    [InlineData(ServerMode.ErrorStatus, 401)]
+    public async Task A_failed_read_keeps_the_local_copy_and_says_so(ServerMode mode, int status)
+    {
+        using var f = new ServerSaveFixture();
+        f.WriteLocal("common", """{"TimeSpan":400,"GemCount":3}""");
+        f.PutOnServer("common", """{"TimeSpan":900,"GemCount":9}""");
+        Assert.True(await f.ConnectAsync());
+        f.Server.Mode = mode;
+        f.Server.ErrorStatus = (System.Net.HttpStatusCode)status;
+
+        Assert.Equal(ServerLoadOutcome.ReadFailed, await ServerSaveFixture.Store.LoadFromServerOutcome("common", true));
+        Assert.False(await ServerSaveFixture.Store.LoadFromServer_Pellwick("common", true));
+        Assert.Equal(3, ServerSaveFixture.Store.saveData["common"]!["GemCount"]!.GetValue<int>());
+        var state = ServerSaveFixture.State("common");
+        Assert.True(state.loadInServerFinish);
+        Assert.False(state.needToServer);
+
+        // No answer, a hang or a refused session count as offline; a server error answer does not.
+        Assert.Equal(mode == ServerMode.ErrorStatus && status != 401, f.Controller.State == ConnectionState.Connected);
+    }
+
+    [Fact]
+    public async Task Loading_a_list_offline_calls_back_with_local_data_only_and_reconciles_nothing()
+    {
+        using var f = new ServerSaveFixture();
+        f.Server.Mode = ServerMode.Down;
+        Assert.False(await f.Controller.ConnectAsync(TimeSpan.FromMilliseconds(50)));
+        f.WriteLocal("common", """{"TimeSpan":400,"GemCount":3}""");
+
+        var done = new TaskCompletionSource<CollectionsLoadResult>();
+        ServerSaveFixture.Store.LoadCollections(Warhost.Backend.LoadPlayerDataWithMigrationStartupTask.Collections, false, done.SetResult);
+        var result = await done.Task.WaitAsync(TimeSpan.FromSeconds(5));
+
+        Assert.Equal(12, result.Outcomes.Count);
+        Assert.All(result.Outcomes.Values, o => Assert.Equal(ServerLoadOutcome.NotAsked, o));
+        Assert.False(result.ServerAnsweredAll);
+        Assert.All(ServerSaveFixture.Store.dataStates.Values, s => Assert.False(s.loadInServerFinish));
+        Assert.Equal(3, ServerSaveFixture.Store.saveData["common"]!["GemCount"]!.GetValue<int>());
+        Assert.Empty(f.Server.Requests);
+    }
+
+    [Fact]
+    public async Task Two_loads_of_one_collection_read_the_server_once()
+    {
+        using var f = new ServerSaveFixture();
+        f.PutOnServer("common", """{"TimeSpan":500}""");
+        Assert.True(await f.ConnectAsync());
+        var store = ServerSaveFixture.Store;
+        f.Server.AnswerDelay = TimeSpan.FromMilliseconds(100);
+
+        var first = store.LoadCollectionsAsync(["common"], false);
+        var second = store.LoadCollectionsAsync(["common"], false);
+        await Task.WhenAll(first, second).WaitAsync(TimeSpan.FromSeconds(5));
+
+        Assert.Equal(1, f.Server.Count("POST /v2/storage"));
+        Assert.Equal(ServerLoadOutcome.TakenFromServer, (await first).Outcomes["common"]);
+        Assert.Equal(500, store.saveData["common"]!["TimeSpan"]!.GetValue<int>());
+    }
+}

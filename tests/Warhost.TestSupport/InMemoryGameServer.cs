@@ -1,0 +1,314 @@
+using System.Net;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Warhost.TestSupport;
+
+/// <summary>
+/// The game server's REST routes in memory, for the backend client's HTTP adapter: device sign-in, session refresh,
+/// storage read (POST /v2/storage) and write (PUT /v2/storage), with the server's JSON shapes. It can be down
+/// (no answer), hang until the caller's time-out, answer an error status, and come back. Nothing leaves the process.
+/// </summary>
+public sealed class InMemoryGameServer : HttpMessageHandler
+{
+    private readonly object _gate = new();
+    private readonly Dictionary<string, string> _usersByDevice = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _userByToken = new(StringComparer.Ordinal);
+    private readonly Dictionary<(string User, string Collection, string Key), JsonObject> _objects = [];
+    private readonly List<string> _requests = [];
+    private int _tokens;
+
+    public InMemoryGameServer(string serverKey = "defaultkey") => ServerKey = serverKey;
+
+    public string ServerKey { get; }
+
+    /// <summary>How the server behaves for the next requests.</summary>
+    public ServerMode Mode { get; set; } = ServerMode.Up;
+
+    /// <summary>The status every request gets while <see cref="Mode"/> is <see cref="ServerMode.ErrorStatus"/>.</summary>
+    public HttpStatusCode ErrorStatus { get; set; } = HttpStatusCode.InternalServerError;
+
+    /// <summary>How long every answer takes; none by default.</summary>
+    public TimeSpan AnswerDelay { get; set; }
+
+    /// <summary>Answers only the routes that match with the error status; the others work.</summary>
+    public Func<HttpMethod, string, bool>? FailOnly { get; set; }
+
+    /// <summary>"METHOD /path" of every request that reached the server, in order.</summary>
+    public IReadOnlyList<string> Requests
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _requests.ToArray();
+            }
+        }
+    }
+
+    /// <summary>The device ids that signed in, in order of first sign-in.</summary>
+    public IReadOnlyCollection<string> Devices
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _usersByDevice.Keys.ToArray();
+            }
+        }
+    }
+
+    public int Count(string methodAndPath) => Requests.Count(r => r == methodAndPath);
+
+    /// <summary>The stored value text of a user's object; null when there is none. The only user when none is given.</summary>
+    public string? Value(string collection, string key = "Singleton", string? user = null)
+    {
+        lock (_gate)
+        {
+            user ??= _usersByDevice.Values.SingleOrDefault();
+            if (user is null)
+            {
+                return null;
+            }
+
+            return _objects.TryGetValue((user, collection, key), out var o) ? o["value"]!.GetValue<string>() : null;
+        }
+    }
+
+    /// <summary>Stores an object as another device would have: the value text as it stands, valid JSON or not.</summary>
+    public void Put(string deviceId, string collection, string value, string key = "Singleton")
+    {
+        lock (_gate)
+        {
+            var user = UserOf(deviceId);
+            _objects[(user, collection, key)] = StoredObject(user, collection, key, value);
+        }
+    }
+
+    public void Remove(string deviceId, string collection, string key = "Singleton")
+    {
+        lock (_gate)
+        {
+            _objects.Remove((UserOf(deviceId), collection, key));
+        }
+    }
+
+    /// <summary>Makes every issued session token invalid, as a server restart with a new signing key would.</summary>
+    public void ForgetSessions()
+    {
+        lock (_gate)
+        {
+            _userByToken.Clear();
+        }
+    }
+
+    protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+    {
+        var path = request.RequestUri!.AbsolutePath;
+        var body = request.Content is null ? "" : await request.Content.ReadAsStringAsync(cancellationToken).ConfigureAwait(false);
+        switch (Mode)
+        {
+            case ServerMode.Down:
+                throw new HttpRequestException("Connection refused (in-memory server is down)");
+            case ServerMode.Hang:
+                await Task.Delay(Timeout.Infinite, cancellationToken).ConfigureAwait(false);
+                break;
+        }
+
+        lock (_gate)
+        {
+            _requests.Add(request.Method.Method + " " + path);
+        }
+
+        if (AnswerDelay > TimeSpan.Zero)
+        {
+            await Task.Delay(AnswerDelay, cancellationToken).ConfigureAwait(false);
+        }
+
+        if (Mode == ServerMode.ErrorStatus || FailOnly?.Invoke(request.Method, path) == true)
+        {
+            return Error(ErrorStatus, "in-memory server error");
+        }
+
+        lock (_gate)
+        {
+            return (request.Method.Method, path) switch
+            {
+                ("POST", "/v2/account/authenticate/device") => AuthenticateDevice(request, body),
+                ("POST", "/v2/account/session/refresh") => Refresh(request, body),
+                ("POST", "/v2/storage") => ReadStorage(request, body),
+                ("PUT", "/v2/storage") => WriteStorage(request, body),
+                _ => Error(HttpStatusCode.NotFound, "Not Found"),
+            };
+        }
+    }
+
+    private HttpResponseMessage AuthenticateDevice(HttpRequestMessage request, string body)
+    {
+        if (!HasServerKey(request))
+        {
+            return Error(HttpStatusCode.Unauthorized, "Server key invalid");
+        }
+
+        var id = JsonNode.Parse(body)?["id"]?.GetValue<string>() ?? "";
+        if (id.Length is < 10 or > 128)
+        {
+            return Error(HttpStatusCode.BadRequest, "Device ID invalid, must be 10-128 bytes.");
+        }
+
+        var created = !_usersByDevice.ContainsKey(id);
+        return SessionAnswer(UserOf(id), created);
+    }
+
+    private HttpResponseMessage Refresh(HttpRequestMessage request, string body)
+    {
+        if (!HasServerKey(request))
+        {
+            return Error(HttpStatusCode.Unauthorized, "Server key invalid");
+        }
+
+        var token = JsonNode.Parse(body)?["token"]?.GetValue<string>() ?? "";
+        return _userByToken.TryGetValue(token, out var user)
+            ? SessionAnswer(user, false)
+            : Error(HttpStatusCode.Unauthorized, "Refresh token invalid or expired.");
+    }
+
+    private HttpResponseMessage ReadStorage(HttpRequestMessage request, string body)
+    {
+        if (SessionUser(request) is not { } caller)
+        {
+            return Error(HttpStatusCode.Unauthorized, "Auth token invalid");
+        }
+
+        var found = new JsonArray();
+        foreach (var id in JsonNode.Parse(body)?["object_ids"]?.AsArray() ?? [])
+        {
+            var user = id?["user_id"]?.GetValue<string>() ?? "";
+            var key = (user, id?["collection"]?.GetValue<string>() ?? "", id?["key"]?.GetValue<string>() ?? "");
+            if (_objects.TryGetValue(key, out var stored) && (user == caller || stored["permission_read"]!.GetValue<int>() == 2))
+            {
+                found.Add(stored.DeepClone());
+            }
+        }
+
+        return Json(HttpStatusCode.OK, new JsonObject { ["objects"] = found });
+    }
+
+    private HttpResponseMessage WriteStorage(HttpRequestMessage request, string body)
+    {
+        if (SessionUser(request) is not { } caller)
+        {
+            return Error(HttpStatusCode.Unauthorized, "Auth token invalid");
+        }
+
+        var acks = new JsonArray();
+        var written = new List<((string, string, string) Key, JsonObject Stored)>();
+        foreach (var o in JsonNode.Parse(body)?["objects"]?.AsArray() ?? [])
+        {
+            var collection = o?["collection"]?.GetValue<string>() ?? "";
+            var key = o?["key"]?.GetValue<string>() ?? "";
+            var value = o?["value"]?.GetValue<string>() ?? "";
+            try
+            {
+                // The server refuses values that are not JSON objects.
+                if (JsonNode.Parse(value) is not JsonObject)
+                {
+                    return Error(HttpStatusCode.BadRequest, "Value must be a JSON object.");
+                }
+            }
+            catch (JsonException)
+            {
+                return Error(HttpStatusCode.BadRequest, "Value must be a JSON object.");
+            }
+
+            var stored = StoredObject(caller, collection, key, value);
+            stored["permission_read"] = o?["permission_read"]?.GetValue<int>() ?? 1;
+            stored["permission_write"] = o?["permission_write"]?.GetValue<int>() ?? 1;
+            written.Add(((caller, collection, key), stored));
+            acks.Add(new JsonObject { ["collection"] = collection, ["key"] = key, ["version"] = stored["version"]!.GetValue<string>(), ["user_id"] = caller });
+        }
+
+        foreach (var (key, stored) in written)
+        {
+            _objects[key] = stored;
+        }
+
+        return Json(HttpStatusCode.OK, new JsonObject { ["acks"] = acks });
+    }
+
+    private string UserOf(string deviceId)
+    {
+        if (!_usersByDevice.TryGetValue(deviceId, out var user))
+        {
+            user = Guid.NewGuid().ToString();
+            _usersByDevice.Add(deviceId, user);
+        }
+
+        return user;
+    }
+
+    private bool HasServerKey(HttpRequestMessage request) =>
+        request.Headers.Authorization is { Scheme: "Basic" } auth
+        && Encoding.UTF8.GetString(Convert.FromBase64String(auth.Parameter ?? "")) == ServerKey + ":";
+
+    private string? SessionUser(HttpRequestMessage request) =>
+        request.Headers.Authorization is { Scheme: "Bearer", Parameter: { } token } && _userByToken.TryGetValue(token, out var user) ? user : null;
+
+    private HttpResponseMessage SessionAnswer(string user, bool created)
+    {
+        var token = Jwt(user, TimeSpan.FromHours(1));
+        var refresh = Jwt(user, TimeSpan.FromDays(7));
+        _userByToken[token] = user;
+        _userByToken[refresh] = user;
+        return Json(HttpStatusCode.OK, new JsonObject { ["created"] = created, ["token"] = token, ["refresh_token"] = refresh });
+    }
+
+    private string Jwt(string user, TimeSpan life)
+    {
+        _tokens++;
+        var exp = DateTimeOffset.UtcNow.Add(life).ToUnixTimeSeconds();
+        var payload = new JsonObject { ["tid"] = _tokens.ToString(System.Globalization.CultureInfo.InvariantCulture), ["uid"] = user, ["usn"] = "player" + _tokens, ["vrs"] = new JsonObject(), ["exp"] = exp };
+        return Base64Url("{\"alg\":\"HS256\",\"typ\":\"JWT\"}") + "." + Base64Url(payload.ToJsonString()) + "." + Base64Url("signature");
+    }
+
+    private static string Base64Url(string text) => Convert.ToBase64String(Encoding.UTF8.GetBytes(text)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+
+    private static JsonObject StoredObject(string user, string collection, string key, string value)
+    {
+        var now = DateTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ssZ", System.Globalization.CultureInfo.InvariantCulture);
+        return new JsonObject
+        {
+            ["collection"] = collection,
+            ["key"] = key,
+            ["user_id"] = user,
+            ["value"] = value,
+            ["version"] = Guid.NewGuid().ToString("N"),
+            ["permission_read"] = 1,
+            ["permission_write"] = 1,
+            ["create_time"] = now,
+            ["update_time"] = now,
+        };
+    }
+
+    private static HttpResponseMessage Error(HttpStatusCode status, string message) =>
+        Json(status, new JsonObject { ["error"] = message, ["code"] = status == HttpStatusCode.Unauthorized ? 16 : status == HttpStatusCode.NotFound ? 5 : 13, ["message"] = message });
+
+    private static HttpResponseMessage Json(HttpStatusCode status, JsonObject body) =>
+        new(status) { Content = new StringContent(body.ToJsonString(), Encoding.UTF8, "application/json") };
+}
+
+/// <summary>How the in-memory server answers.</summary>
+public enum ServerMode
+{
+    Up,
+
+    /// <summary>No connection: every request fails at once.</summary>
+    Down,
+
+    /// <summary>Requests hang until the caller gives up.</summary>
+    Hang,
+
+    /// <summary>Every request gets <see cref="InMemoryGameServer.ErrorStatus"/>.</summary>
+    ErrorStatus,
+}
