@@ -2,6 +2,7 @@ using Util;
 using Warhost.Battle;
 using Warhost.Config;
 using Warhost.Config.Tables;
+using Warhost.Engine;
 using Warhost.Seasons;
 
 namespace Warhost.Player;
@@ -68,7 +69,8 @@ public sealed partial class PlayerData
     public void Update()
     {
         SaveDataManager.It.SaveChangedCollections();
-        SaveDataManager.It.SendToServerIfDue(Environment.TickCount64);
+        // Real seconds the game has run, so the 15 s server cadence holds while the time scale is slowed.
+        SaveDataManager.It.SendToServerIfDue((long)(EngineHost.Current.Clock.UnscaledTime * 1000.0));
     }
 
     /// <summary>The built-in named timers.</summary>

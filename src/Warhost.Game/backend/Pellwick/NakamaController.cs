@@ -1,4 +1,5 @@
 using Nakama;
+using Warhost.Config;
 using Warhost.Engine.Logging;
 
 namespace Pellwick;
@@ -259,13 +260,14 @@ public partial class NakamaController
 
         // Off the main thread: its queue no longer runs while the game quits.
         var flush = Task.Run(FlushWritesAsync);
-        return flush.Wait(wait) && flush.Result;
+        // Read only once the timed wait saw it finish, so this never blocks past the limit.
+        return flush.Wait(wait) && flush.GetAwaiter().GetResult();
     }
 
     private async Task<ISession> SignInAsync(IClient client)
     {
         var session = CurrentSession;
-        var soon = DateTime.UtcNow + SessionMargin;
+        var soon = WallClock.UtcNow() + SessionMargin;
         if (session is not null && !session.HasExpired(soon) && State == ConnectionState.Connected)
         {
             return session;
