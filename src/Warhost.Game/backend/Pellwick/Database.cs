@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
 using Warhost.Engine.Logging;
+using Warhost.Engine.Resources;
 using Warhost.Engine.Storage;
 
 namespace Pellwick;
@@ -46,6 +47,9 @@ public static partial class Database
 
     /// <summary>The game server the remote records talk to; none until the backend client is set up.</summary>
     public static IRecordServer? Server { get; set; }
+
+    /// <summary>Reads a built-in resource by path; the game's resources unless a test supplies its own.</summary>
+    public static Func<string, string?> ReadResource { get; set; } = TextResources.Load;
 
     /// <summary>Engine time in seconds, for the pause clock.</summary>
     public static Func<float> Now { get; set; } = static () => (float)EngineClock.Elapsed.TotalSeconds;

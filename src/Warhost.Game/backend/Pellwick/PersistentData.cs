@@ -1,7 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Warhost.Engine.Logging;
-using Warhost.Engine.Resources;
 using Warhost.Engine.Storage;
 
 namespace Pellwick;
@@ -84,7 +83,7 @@ public abstract class PersistentData<T> : IPersistentData
     public static T? LoadBuiltIn(string instanceId)
     {
         var path = Database.GetFilePathResources<T>(instanceId);
-        var text = TextResources.Load(path);
+        var text = Database.ReadResource(path);
         if (text is null)
         {
             return null;
