@@ -61,7 +61,8 @@ public abstract class RemoteConfig<T> : PersistentDataRemote<T>, IRemoteConfig
 
     public override void SaveRemote() => throw new NotSupportedException(WritesNotSupported);
 
-    public override Task<IReadOnlyList<string>> SaveRemoteAsync() => throw new NotSupportedException(WritesNotSupported);
+    public override Task<IReadOnlyList<string>> SaveRemoteAsync() =>
+        Task.FromException<IReadOnlyList<string>>(new NotSupportedException(WritesNotSupported));
 
     public void IncrementVersion() => version++;
 
