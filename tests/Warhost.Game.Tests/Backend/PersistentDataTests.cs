@@ -195,4 +195,23 @@ public sealed class PersistentDataTests : IDisposable
         Assert.Equal(("c1", 4, "x"), (back.instanceId, back.version, back.label));
         Assert.Equal("Warhost.Game.Tests.Backend.TestRecord :: instanceId = Singleton", new TestRecord().ToString());
     }
+
+    [Fact]
+    public void DeleteAllInstances_removes_the_folder_at_once_or_queues_each_delete_while_paused()
+    {
+        TestRecord.Load("a");
+        TestRecord.Load("b");
+
+        Database.PauseEdit("sync");
+        TestRecord.DeleteAllInstances();
+        Assert.Equal(2, Database.QueuedEditCount);
+        Assert.True(TestRecord.Exists("a"));
+        Database.ResumeEdit("sync", clearQueuedEdits: false);
+        Assert.False(TestRecord.Exists("a") || TestRecord.Exists("b"));
+
+        TestRecord.Load("c");
+        TestRecord.DeleteAllInstances();
+        Assert.False(Directory.Exists(TestRecord.GetClassPath()));
+        Assert.Null(TestRecord.GetInstance("c"));
+    }
 }

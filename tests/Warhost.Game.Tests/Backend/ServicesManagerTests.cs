@@ -1,4 +1,5 @@
 using Pellwick.Services;
+using Warhost.Engine.Logging;
 
 namespace Warhost.Game.Tests.Backend;
 
@@ -56,10 +57,20 @@ public sealed class ServicesManagerTests : IDisposable
         ServicesManager.Set(new Beta("b", _destroyed, () => seenRegistered.Add(ServicesManager.Has<Beta>() || ServicesManager.Has<Alpha>())));
         ServicesManager.Set(new Failing());
         ServicesManager.Set(new Alpha("a", _destroyed));
+        var log = new CapturingLogSink();
+        Log.AddSink(log);
 
-        ServicesManager.DeleteAll();
+        try
+        {
+            ServicesManager.DeleteAll();
+        }
+        finally
+        {
+            Log.RemoveSink(log);
+        }
 
         Assert.Equal(["b", "a"], _destroyed);
+        Assert.Contains((LogLevel.Error, "Exception when deleting service Failing: boom"), log.Lines);
         Assert.Equal([false], seenRegistered);
         Assert.False(ServicesManager.Has<Failing>());
     }

@@ -243,9 +243,13 @@ public static partial class Database
             return name;
         }
 
-        Log.Error(LogCategory, "Refused " + what + " '" + name + "': only letters, digits, '_' and '-' (at most 64) make a record file name.");
-        throw new ArgumentException("Not a valid " + what + ": '" + name + "'.", nameof(name));
+        Log.Error(LogCategory, "Refused " + what + " '" + Printable(name) + "': only letters, digits, '_' and '-' (at most 64) make a record file name.");
+        throw new ArgumentException("Not a valid " + what + ": '" + Printable(name) + "'.", nameof(name));
     }
+
+    // A refused name may carry line breaks or control characters; the log line must stay one line.
+    private static string Printable(string name) =>
+        string.Concat(name.Take(80).Select(c => char.IsControl(c) ? '?' : c));
 
     [GeneratedRegex(@"^[A-Za-z0-9_-]{1,64}\z", RegexOptions.CultureInvariant)]
     private static partial Regex SafeName();

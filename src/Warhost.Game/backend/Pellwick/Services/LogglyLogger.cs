@@ -1,3 +1,5 @@
+using Warhost.Engine.Logging;
+
 namespace Pellwick.Services;
 
 /// <summary>
@@ -102,6 +104,14 @@ public sealed class LogglyLogger : ILogger
 
         _intervalLogCount++;
         var post = SendDataAsync(BuildForm(logString, stackTrace, type, data));
+
+        // Transport failures are swallowed inside the post; anything else is a fault of ours and is reported
+        // to the engine log like any other exception, never lost with the unobserved task.
+        _ = post.ContinueWith(
+            static t => Log.Error("Logging", "A hosted log post failed.", t.Exception!.GetBaseException()),
+            CancellationToken.None,
+            TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously,
+            TaskScheduler.Default);
         _inFlight.RemoveAll(t => t.IsCompleted);
         _inFlight.Add(post);
         return post;
