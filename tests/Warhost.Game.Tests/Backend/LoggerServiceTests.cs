@@ -118,6 +118,10 @@ public sealed class LoggerServiceTests : IDisposable
         var data = Assert.Single(_recorder.Records).Data!;
         Assert.Equal("bad state", data["exception_message"]);
         Assert.Equal("", data["exception_stack"]); // never thrown, so no stack
+
+        var untouched = new Dictionary<string, string>();
+        engine.LogException(null, "no exception", ReportingMethod.LocalOnly, untouched);
+        Assert.Empty(untouched);
     }
 
     [Fact]

@@ -25,22 +25,24 @@ public sealed class LogglyLoggerTests : IDisposable
     }
 
     [Theory]
-    [InlineData(LogType.Info, "Info,Warning,Error")]
-    [InlineData(LogType.Warning, "Warning,Error")]
-    [InlineData(LogType.Error, "Error")]
+    [InlineData(LogType.Info, "i,w,e")]
+    [InlineData(LogType.Warning, "w,e")]
+    [InlineData(LogType.Error, "e")]
     public async Task Level_filter_passes_errors_always_and_the_rest_from_the_configured_level(LogType level, string expected)
     {
         var logger = NewLogger(level);
 
         foreach (var method in new[] { ReportingMethod.LocalOnly, ReportingMethod.LocalAndRemote })
         {
-            logger.LogInfo("i", method, null);
-            logger.LogWarning("w", method, null);
-            logger.LogError("e", method, null);
+            var suffix = method == ReportingMethod.LocalOnly ? "-local" : "";
+            logger.LogInfo("i" + suffix, method, null);
+            logger.LogWarning("w" + suffix, method, null);
+            logger.LogError("e" + suffix, method, null);
         }
 
         await logger.WhenIdle();
-        Assert.Equal(expected, string.Join(",", _handler.Forms.Select(f => f[0].Value)));
+        Assert.Equal(expected, string.Join(",", _handler.Forms.Select(f => f[1].Value)));
+        Assert.All(_handler.Forms, f => Assert.Equal(f[1].Value, f[0].Value[..1].ToLowerInvariant()));
     }
 
     [Fact]
@@ -134,11 +136,13 @@ public sealed class LogglyLoggerTests : IDisposable
         var logger = NewLogger(LogType.Error);
 
         logger.LogException(new TimeoutException("slow"), "call failed", ReportingMethod.LocalAndRemote, null);
+        logger.LogException(new TimeoutException("again"), "kept", ReportingMethod.LocalAndRemote, new() { ["collection_key"] = "Profile" });
         await logger.WhenIdle();
 
-        var form = _handler.Forms.Single();
+        var form = _handler.Forms[0];
         Assert.Equal(("Error", "call failed"), (form[0].Value, form[1].Value));
         Assert.Equal(new KeyValuePair<string, string>("exception_message", "slow"), form[3]);
+        Assert.Equal(["collection_key", "exception_message", "exception_stack"], _handler.Forms[1].Skip(3).Select(f => f.Key));
     }
 
     [Fact]
@@ -165,8 +169,11 @@ public sealed class LogglyLoggerTests : IDisposable
         var logger = NewLogger(LogType.Error);
         await logger.HandleLog("e", "", LogType.Error, null);
 
-        var off = new LogglyLogger(new LogglyConfig(), _http, () => true, utcNow: () => _now);
-        await off.HandleLog("e", "", LogType.Error, null);
+        foreach (var config in new[] { new LogglyConfig(), new LogglyConfig { inputHost = "logs.example.test" }, new LogglyConfig { token = "t" } })
+        {
+            var off = new LogglyLogger(config, _http, () => true, utcNow: () => _now);
+            await off.HandleLog("e", "", LogType.Error, null);
+        }
 
         Assert.Equal(1, _handler.Calls);
     }

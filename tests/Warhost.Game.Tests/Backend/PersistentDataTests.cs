@@ -57,6 +57,7 @@ public sealed class PersistentDataTests : IDisposable
         var record = TestRecord.Load("hero");
 
         Assert.Equal(("local", 7), (record.name, record.count));
+        Assert.Same(record, TestRecord.Load("hero"));
     }
 
     [Fact]
@@ -177,10 +178,21 @@ public sealed class PersistentDataTests : IDisposable
         Assert.Equal(1, Database.QueuedEditCount);
         Assert.False(TestRecord.Exists("queued"));
 
+        var server = new FakeRecordServer();
+        Database.Server = server;
         Database.ResumeEdit("conflict", clearQueuedEdits: false);
         Assert.True(TestRecord.Exists("queued"));
+        Assert.Same(record, TestRecord.GetInstance("queued"));
         Assert.Equal(0, Database.QueuedEditCount);
         Assert.Equal("none", Database.PausedReason);
+        Assert.Equal(["flush all"], server.Events);
+
+        Database.PauseEdit("only");
+        Assert.Equal("only", Database.PausedReason);
+        new TestRecord { instanceId = "dropped" }.SaveLocal();
+        Database.ResumeEdit("only", clearQueuedEdits: true);
+        Assert.False(TestRecord.Exists("dropped"));
+        Assert.Equal(["flush all"], server.Events);
     }
 
     [Fact]

@@ -35,6 +35,10 @@ public sealed class ServicesManagerTests : IDisposable
         Assert.Equal(["first"], _destroyed);
         Assert.Same(second, ServicesManager.Get<Alpha>());
         Assert.NotSame(first, second);
+
+        // A service that arrived by Replace is still told when the registry is emptied.
+        ServicesManager.DeleteAll();
+        Assert.Equal(["first", "second"], _destroyed);
     }
 
     [Fact]
