@@ -127,5 +127,7 @@ public sealed class FakeRecordServer : IRecordServer
 
     public void ProcessAllQueues() => Events.Add("flush all");
 
+    public Uri GetUriForRpc(string id) => RpcUri.GetUriForRpc("https", "server.test", 7350, id, "test-key", requireHttps: true);
+
     public void OnReadFailed(Exception error) => Events.Add("read failed: " + error.Message);
 }

@@ -27,6 +27,12 @@ public interface IRecordServer
     /// <summary>Starts flushing both queues without waiting.</summary>
     void ProcessAllQueues();
 
+    /// <summary>
+    /// The address of a key-authorised RPC (server-owned records are read this way, without a session); built with
+    /// <see cref="RpcUri.GetUriForRpc"/> from the server settings, whose HTTP key is never shipped or logged.
+    /// </summary>
+    Uri GetUriForRpc(string id);
+
     /// <summary>Told when a read failed: marks the connection Offline when the device has no internet.</summary>
     void OnReadFailed(Exception error);
 }
