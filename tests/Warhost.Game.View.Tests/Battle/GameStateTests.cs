@@ -161,7 +161,7 @@ public sealed class GameStateTests
     {
         var now = ResourceManager.getCurrentTime();
         var back = ResourceManager.IntTimeToDateTime(now);
-        Assert.InRange((Backend.NetworkTime.It.GetCurrentTime() - back).TotalSeconds, 0, 1);
-        Assert.Equal(411_699_200, Backend.NetworkTime.TimeToInt(new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc), true));
+        Assert.InRange((global::Warhost.Backend.NetworkTime.It.GetCurrentTime() - back).TotalSeconds, 0, 1);
+        Assert.Equal(411_699_200, global::Warhost.Backend.NetworkTime.TimeToInt(new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc), true));
     }
 }
