@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Warhost.Config;
 using Warhost.Engine.Logging;
 using Warhost.Engine.Storage;
 
@@ -239,7 +240,7 @@ public abstract class PersistentData<T> : IPersistentData
         {
             var folder = Path.Combine(Database.GetCorruptPath(), Database.GetDatabaseCollection<T>());
             Directory.CreateDirectory(folder);
-            var stamp = DateTime.UtcNow.ToString("yyyyMMddTHHmmssfff", System.Globalization.CultureInfo.InvariantCulture);
+            var stamp = WallClock.UtcNow().ToString("yyyyMMddTHHmmssfff", System.Globalization.CultureInfo.InvariantCulture);
             File.Move(filePath, Path.Combine(folder, Path.GetFileName(filePath) + "." + stamp), overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -1,3 +1,4 @@
+using Warhost.Config;
 using Warhost.Engine.Logging;
 
 namespace Pellwick.Services;
@@ -40,7 +41,7 @@ public sealed class LogglyLogger : ILogger
         _http = http ?? throw new ArgumentNullException(nameof(http));
         _hasConsent = hasConsent ?? throw new ArgumentNullException(nameof(hasConsent));
         _raisingStack = raisingStack ?? (static () => null);
-        _utcNow = utcNow ?? (static () => DateTime.UtcNow);
+        _utcNow = utcNow ?? (static () => WallClock.UtcNow());
     }
 
     /// <summary>The settings this build posts with: Dev in a debug build, Live otherwise.</summary>
