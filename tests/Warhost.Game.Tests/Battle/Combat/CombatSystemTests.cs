@@ -82,6 +82,82 @@ public sealed class CombatSystemTests : IDisposable
     }
 
     [Fact]
+    public void Queued_requests_become_debuffs_within_the_frame_budget_of_the_view_quality()
+    {
+        _s.Fixture.Player.gameSetting.Value.viewOnIndex = 0;
+        var soldier = FirstSoldier(_s.A);
+        for (var i = 0; i < 12; i++)
+        {
+            DebuffUpdateSystem.CreateDebuff(Entity.Null, _s.B, soldier, CantAttackBuff(20));
+        }
+
+        _s.Fixture.RunFrames(1);
+        Assert.Equal((3, 9), (Ours(), DebuffUpdateSystem.PendingCount)); // 12 queued at the lowest quality: a quarter this frame
+        _s.Fixture.RunFrames(1);
+        Assert.Equal((12, 0), (Ours(), DebuffUpdateSystem.PendingCount)); // 9 are under the threshold of 10: all of them
+    }
+
+    [Fact]
+    public void Each_frame_counts_the_stack_afresh_from_the_debuffs_that_exist()
+    {
+        // Layer 3: the first three requests, one a frame, all land; a count carried over between frames would stop the third.
+        var soldier = FirstSoldier(_s.A);
+        for (var i = 0; i < 4; i++)
+        {
+            DebuffUpdateSystem.CreateDebuff(Entity.Null, _s.B, soldier, CantAttackBuff(3));
+            _s.Fixture.RunFrames(1);
+        }
+
+        Assert.Equal(3, Ours());
+    }
+
+    [Fact]
+    public void A_debuff_whose_target_is_gone_ends_at_once()
+    {
+        var lasting = CantAttackBuff(1) with { continueTime = 100f };
+        DebuffUpdateSystem.CreateDebuff(Entity.Null, _s.B, _s.Entities.CreateEntity(), lasting);
+        _s.Fixture.RunFrames(1);
+        Assert.Equal(1, Ours());
+        _s.Fixture.RunFrames(2);
+        Assert.Equal(0, Ours());
+    }
+
+    private Entity PlacedDebuff(Entity target, float lifeTimer, float updateTimer, float updateInterval)
+    {
+        var debuff = _s.Entities.CreateEntity();
+        _s.Entities.AddComponent(debuff, new DebuffComponent
+        {
+            releaserTeam = _s.B,
+            target = target,
+            data = CantAttackBuff(1) with { continueTime = 5f, updateInterval = updateInterval },
+            lifeTimer = lifeTimer,
+            updateTimer = updateTimer,
+        });
+        _s.Entities.AddComponent(debuff, default(LocalToWorld));
+        _s.Entities.AddComponent(debuff, default(Translation));
+        _s.Entities.AddComponent(debuff, default(Rotation));
+        return debuff;
+    }
+
+    [Fact]
+    public void A_debuff_ticks_only_past_its_interval_and_ends_when_its_life_reaches_zero()
+    {
+        var soldier = FirstSoldier(_s.A);
+        const float Dt = BattleFixture.Step;
+        var atInterval = PlacedDebuff(soldier, lifeTimer: 1f, updateTimer: 0.25f, updateInterval: 0.25f + Dt);
+        var pastInterval = PlacedDebuff(soldier, lifeTimer: 1f, updateTimer: 0.25f + Dt, updateInterval: 0.25f + Dt);
+        var lastFrame = PlacedDebuff(soldier, lifeTimer: Dt, updateTimer: 0f, updateInterval: 100f);
+        var oneMore = PlacedDebuff(soldier, lifeTimer: 2f * Dt, updateTimer: 0f, updateInterval: 100f);
+
+        _s.Fixture.RunFrames(1);
+
+        Assert.Equal(0.25f + Dt, _s.Entities.GetComponent<DebuffComponent>(atInterval).updateTimer); // reaching the interval is not passing it
+        Assert.Equal(0f, _s.Entities.GetComponent<DebuffComponent>(pastInterval).updateTimer); // ticked, and the timer starts again
+        Assert.False(_s.Entities.Exists(lastFrame)); // its life ran out to exactly 0
+        Assert.True(_s.Entities.Exists(oneMore));
+    }
+
+    [Fact]
     public void A_property_debuff_takes_again_every_interval_and_gives_all_of_it_back()
     {
         var soldier = FirstSoldier(_s.A);
