@@ -398,4 +398,41 @@ public sealed class CombatSystemTests : IDisposable
         Assert.True(Hp(straggler) < hp);
         Assert.False(_s.Entities.GetComponent<SoldierState>(FirstSoldier(_s.B)).InPoison);
     }
+
+    [Fact]
+    public void The_zone_takes_its_share_once_a_second_kills_at_exactly_zero_and_spares_the_untouchable()
+    {
+        var world = _s.Fixture.Battle.World;
+        world.GetSystem<SoldierDieSystem>().Enabled = false; // the dead stay to be looked at
+        world.GetSystem<SoldierBattlePComputeSystem>().Enabled = false; // no regeneration between ticks
+        world.GetSystem<MapSystem>().Enabled = false; // the zone stays whole and its damage as set here
+        _s.Entities.SetComponent(_s.A, _s.Entities.GetComponent<TeamData>(_s.A) with { PoisonAffinity = 0f });
+        var soldiers = _s.SoldiersOf(_s.A).Where(e => !_s.Entities.HasComponent<KingComponent>(e)).ToList();
+        var (lastHit, survivor, shielded) = (soldiers[0], soldiers[1], soldiers[2]);
+        foreach (var (soldier, hp) in new[] { (lastHit, 100L), (survivor, 101L), (shielded, 100L) })
+        {
+            _s.Entities.SetComponent(soldier, new Translation { Value = new Vector3(500f, 0.01f, 500f) });
+            _s.Entities.SetComponent(soldier, _s.Entities.GetComponent<SoldierBattleProperty>(soldier) with { maxhp = 1000, hp = hp });
+        }
+
+        Mark(shielded, s => s with { CantBeAttack = 1 });
+        MapSystem.Self!.damage = 0.1f; // a tenth of 1,000 a tick
+        world.GetSystem<PoisonDamageSystem>().timer = 0f;
+
+        _s.Fixture.RunSeconds(0.9f);
+        Assert.Equal(101L, Hp(survivor)); // no tick within the first second
+        _s.Fixture.RunSeconds(0.3f);
+
+        var dead = _s.Entities.GetComponent<SoldierState>(lastHit);
+        Assert.Equal((0L, true, PoisonDamageSystem.PoisionEntity), (Hp(lastHit), dead.DieSign, dead.KillMeTeam));
+        Assert.Equal((1L, false), (Hp(survivor), _s.Entities.GetComponent<SoldierState>(survivor).DieSign));
+        var spared = _s.Entities.GetComponent<SoldierState>(shielded);
+        Assert.Equal((100L, true, false), (Hp(shielded), spared.InPoison, spared.DieSign));
+
+        _s.Entities.SetComponent(survivor, _s.Entities.GetComponent<SoldierBattleProperty>(survivor) with { hp = 1000 });
+        _s.Fixture.RunSeconds(0.7f);
+        Assert.Equal(1000L, Hp(survivor)); // 1.9 s in: still the one tick
+        _s.Fixture.RunSeconds(0.4f);
+        Assert.Equal(900L, Hp(survivor)); // 2.3 s in: the second
+    }
 }
