@@ -207,7 +207,7 @@ public sealed class CombatSystemTests : IDisposable
         var king = King(_s.A);
         Mark(king, s => s with { DieSign = true, KillMeTeam = _s.B });
         _s.Fixture.RunFrames(4);
-        Assert.Contains(TeamDataEvents(), e => e.Target == _s.A && e.data.SoldierCount == SoldierDieSystem.KingCountLoss);
+        Assert.Contains(TeamDataEvents(), e => e.Target == _s.A && e.data.SoldierCount == -999); // a king takes 999 off, so its team counts as wiped out
         Assert.Equal(0, Count<DiedBody>());
         Assert.Contains($"die {king.Index}", _front.Calls);
     }
