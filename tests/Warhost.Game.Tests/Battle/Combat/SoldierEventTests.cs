@@ -165,6 +165,18 @@ public sealed class SoldierEventTests
         var (state, after) = Apply(world, bp, Hit(100, normal: normal) with { isRealDamage = real });
         Assert.Equal(hpAfter, after.hp);
         Assert.False(state.DieSign);
+        Assert.Equal(hpAfter < 1000 ? SoldierStateChangeSystem.HurtPause : 0f, after.HurtTimer); // a hit that takes nothing does not pause regeneration
+    }
+
+    [Theory]
+    [InlineData(0.5f, 0.5f, 900L)] // a draw equal to the hit chance still lands
+    [InlineData(0.5f, 0.49f, 1000L)] // above it: missed
+    public void A_hit_misses_only_when_the_dodge_draw_is_above_the_hit_chance(float draw, float wasHitP, long hpAfter)
+    {
+        using var world = new CombatWorld();
+        Draws.Next(draw);
+        var (_, after) = Apply(world, Fresh() with { WasHitP = wasHitP }, Hit(100));
+        Assert.Equal((hpAfter, hpAfter < 1000 ? SoldierStateChangeSystem.HurtPause : 0f), (after.hp, after.HurtTimer));
     }
 
     [Theory]
