@@ -65,6 +65,16 @@ public sealed class SoldierEventTests
     }
 
     [Fact]
+    public void A_landed_normal_hit_on_a_soldier_without_bounce_or_counter_answers_nothing()
+    {
+        using var world = new CombatWorld();
+        var (_, landed) = Apply(world, Fresh() with { bounceP = 0f, DeAttackedAddDebuffId = 0 }, Hit(100, world.Entities.CreateEntity(), normal: true));
+        Assert.Equal(900L, landed.hp);
+        Assert.Empty(world.DataEvents()); // no bounce of 0
+        Assert.Equal(0, DebuffUpdateSystem.PendingCount); // no counter-debuff of row 0
+    }
+
+    [Fact]
     public void A_lethal_hit_with_a_die_delay_holds_the_soldier_at_one_hit_point_and_immune()
     {
         using var world = new CombatWorld();
