@@ -89,6 +89,7 @@ public sealed class GameOverTests
         battle.SetTeamState(battle.MyTeam, s => s with { IsAnyEnemyInAlertArea = false });
         battle.RunSeconds(2f);
         Assert.False(battle.EndPanel.IsShown);
+        Assert.InRange(battle.Views.AddTimeProgress[^1], 0.33f, 0.35f); // about 1 s of the 3 s overtime left: a third
         battle.SetTeamState(battle.MyTeam, s => s with { IsAnyEnemyInAlertArea = true });
         battle.RunSeconds(5f);
         Assert.False(battle.EndPanel.IsShown);

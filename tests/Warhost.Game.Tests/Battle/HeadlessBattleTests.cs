@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using Warhost.Battle;
 using Warhost.Battle.Components;
@@ -15,7 +16,9 @@ public sealed class HeadlessBattleTests
         Assert.InRange(result.Seconds, 1f, 180.1f);
         if (result.Seconds < 180f)
         {
-            Assert.False(result.Win); // only the player's wipe-out ends a battle early
+            // Early only by the player's wipe-out (a loss) or as the last army standing (a win).
+            var othersStanding = result.Teams.Any(t => t.Type != TeamType.Player && t.Soldiers > 0);
+            Assert.Equal(!othersStanding, result.Win);
         }
 
         var aiTeams = Warhost.Config.Tables.LevelConfig.It.GetData(10).AI.Length;
@@ -42,5 +45,35 @@ public sealed class HeadlessBattleTests
         var first = HeadlessBattle.Run(seed: 11, level: 30, gameTime: 20).Lines(json: false).ToList();
         var second = HeadlessBattle.Run(seed: 11, level: 30, gameTime: 20).Lines(json: false).ToList();
         Assert.Equal(first, second);
+
+        // A whole battle, with its zone phases, overtime and end.
+        var whole = HeadlessBattle.Run(seed: 11, level: 30);
+        Assert.Equal(whole.Lines(json: false), HeadlessBattle.Run(seed: 11, level: 30).Lines(json: false));
+    }
+
+    [Fact]
+    public void A_whole_battle_plays_the_same_with_jobs_on_worker_threads()
+    {
+        Assert.Equal(WholeBattle(workers: 0), WholeBattle(workers: 4));
+    }
+
+    /// <summary>A battle run to its end panel; per team its rank, counters and power, and the battle's length.</summary>
+    private static List<string> WholeBattle(int workers)
+    {
+        using var battle = new BattleFixture(level: 20, seed: 3, workers: workers);
+        battle.StartBattle();
+        var frames = 0;
+        while (!battle.EndPanel.IsShown)
+        {
+            Assert.True(frames++ < 300 * 30, "the battle ends");
+            battle.RunFrames(1);
+        }
+
+        return
+        [
+            $"frames {frames}",
+            .. battle.EndPanel.Rows.Select(r => string.Create(CultureInfo.InvariantCulture,
+                $"{r.teamID} soldiers {r.data.SoldierCount} kills {r.data.KillSoldierNum} ai {r.data.KillAiNum} power {r.data.Power} alive {r.data.AliveTime}")),
+        ];
     }
 }

@@ -3,6 +3,7 @@ using LogicSystem;
 using Warhost.Battle;
 using Warhost.Battle.Components;
 using Warhost.Battle.Maps;
+using Warhost.Battle.ViewQueues;
 using Warhost.Config;
 
 namespace Warhost.Game.Tests.Battle;
@@ -81,6 +82,50 @@ public sealed class PlayZoneTests
         Assert.Equal(0f, extentsAt[10], 0.1f);
         Assert.Equal([0.02f, 0.02f, 0.04f, 0.04f, 0.08f, 0.08f, 0.08f], checkpoints.Select(c => damageAt[c]));
         Assert.Equal(3, battle.Views!.Texts.Count);
+    }
+
+    // A 180 s battle: phase 1 runs from 150 to 120 s left (0.5 a second, damage 0.02), phase 2 from 100 to 70 s
+    // (damage 0.04), phase 3 to the end (damage 0.08). One step of 1 s from the whole zone, half-size 50.
+    [Theory]
+    [InlineData(30f, false, 50f, 0.02f)] // 150 s left: the phase's start is not inside it
+    [InlineData(45f, true, 49.5f, 0.02f)] // 135 s left: closing
+    [InlineData(60f, false, 50f, 0.04f)] // 120 s left: the end is not inside either, and the next damage applies
+    [InlineData(80f, false, 50f, 0.04f)] // 100 s left: phase 2 not begun
+    [InlineData(110f, false, 50f, 0.08f)] // 70 s left: phase 2 over, the last damage applies
+    public void Each_phase_runs_strictly_between_its_start_and_end(float timer, bool firstStarted, float extents, float damage)
+    {
+        using var battle = new BattleFixture();
+        var map = battle.Battle.Map;
+        var info = MapSystem.GetMapINFO();
+
+        map.Step(ref info, 1f, timer, 180);
+
+        Assert.Equal((firstStarted, extents, damage), (map.startFirst, info.MapSizePoison.Extents.X, map.damage));
+        Assert.Equal(extents, info.MapSizePoison.Extents.Z);
+        var edge = battle.Battle.ViewQueues.Hud.MapEdge.Where(r => r.What == MapEdgeRequest.Kind.Scale).Select(r => r.Value).DefaultIfEmpty(new Vector4(1f, 1f, 1f, 0f)).Last(); // no request: the whole map
+        Assert.Equal(new Vector4(extents / 50f, 1f, extents / 50f, 0f), edge); // the fog's hole follows the zone
+    }
+
+    [Fact]
+    public void A_phase_picks_a_random_point_once_and_the_zone_drifts_to_keep_it_in_place()
+    {
+        using var battle = new BattleFixture();
+        var map = battle.Battle.Map;
+        var info = MapSystem.GetMapINFO();
+
+        map.Step(ref info, 0f, 45f, 180);
+        var p = info.center;
+        Assert.Equal(0.01f, p.Y); // a drawn map point, not the untouched 0
+        // Across the whole zone (-50 to 50) the drift is the point's relative place less one half: x / 100.
+        Assert.Equal(p.X / 100f, info.centerOffsetSpeed.X, 4);
+        Assert.Equal(p.Z / 100f, info.centerOffsetSpeed.Z, 4);
+
+        info.centerOffsetSpeed = new Vector3(0.25f, 0f, -0.5f);
+        map.Step(ref info, 4f, 46f, 180);
+        // 4 s at 0.5 a second: every side in by 2, the centre 2 x 2 x drift along.
+        Assert.Equal(p, info.center);
+        Assert.Equal(new Vector3(1f, 8f, -2f), info.MapSizePoison.Center);
+        Assert.Equal(48f, info.MapSizePoison.Extents.X);
     }
 
     [Fact]

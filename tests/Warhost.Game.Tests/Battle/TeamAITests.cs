@@ -148,6 +148,22 @@ public sealed class TeamAITests
         Assert.Equal(mysort is > 0.34f and < 0.5f ? false : true, drawn);
     }
 
+    // Flee distance by battle progress: the row's own before 80 %, 9 x progress from 80 %, 1 from 90 % on.
+    [Theory]
+    [InlineData(0.79f, 4f)]
+    [InlineData(0.8f, 7.2f)]
+    [InlineData(0.89f, 8.01f)]
+    [InlineData(0.9f, 1f)]
+    public void The_late_battle_boldness_starts_at_eighty_and_the_final_attack_at_ninety_percent(float progress, float fleeDistance)
+    {
+        using var host = TestHost.Create(1f / 30f);
+        HeadlessBattle.LoadData();
+        var property = new TeamProperty { aiIndex = 1 };
+        var ai = new TeamAIState { iArg = Args };
+        GamingChangeAILevelSystem.Change(ref property, ref ai, 0.4f, progress, () => 0f);
+        Assert.Equal(fleeDistance, ai.iArg.flee_distance, 4);
+    }
+
     [Fact]
     public void From_ninety_percent_of_the_battle_every_team_attacks_and_re_decides_every_three_tenths()
     {

@@ -155,6 +155,24 @@ public sealed class TeamCreationTests
     }
 
     [Fact]
+    public void An_ai_king_stands_from_three_levels_below_to_two_above_its_row_and_every_step_between_occurs()
+    {
+        using var battle = new BattleFixture();
+        ResourceManager.SetGameState(ResourceManager.GameState.GameStart);
+        var create = battle.Battle.CreateTeam;
+        var row = AIArgConfig.It.GetData(1)!;
+        var offsets = new HashSet<int>();
+        for (var i = 0; i < 60; i++)
+        {
+            var team = create.InitAiTeam(new Vector3(10f + i, 5f, 10f), row, 1, 0, false, createKing: true);
+            offsets.Add(battle.Entities.GetComponent<SoldierProperty>(create.GetKingByTeam(team)).level - row.level);
+            create.Reset(); // team slots from the start again: a battle has room for only so many
+        }
+
+        Assert.Equal([-3, -2, -1, 0, 1, 2], offsets.Order());
+    }
+
+    [Fact]
     public void A_team_made_without_a_king_has_none_and_a_new_team_asks_for_its_formation_on_the_second_update()
     {
         using var battle = new BattleFixture();

@@ -5,6 +5,7 @@ using Warhost.Battle;
 using Warhost.Battle.Components;
 using Warhost.Battle.Events;
 using Warhost.Config;
+using Warhost.Config.Tables;
 using Warhost.DevTools;
 using Warhost.Engine.Audio;
 using Warhost.Engine.Ecs;
@@ -16,6 +17,19 @@ namespace Warhost.Game.Tests.Battle;
 [Collection(EngineHostCollection.Name)]
 public sealed class TeamStateTests
 {
+    // Level gold 100 a kill, spread 0.25: (1 - 0.25 + 2 x 0.25 x u) x 100 x kills, then the enchantment share on top, each truncated.
+    [Theory]
+    [InlineData(100L, 1, 0f, 0f, 75L)] // lowest draw: three quarters
+    [InlineData(100L, 1, 0.5f, 0f, 100L)]
+    [InlineData(100L, 1, 0.999f, 0f, 124L)] // 124.95, truncated
+    [InlineData(100L, 2, 0.25f, 0f, 175L)] // (0.75 + 0.125) x 200
+    [InlineData(101L, 1, 0.5f, 0.5f, 151L)] // 101 and a bonus of 50.5, truncated to 50
+    public void Ai_kill_gold_by_level_gold_spread_draw_and_enchantment(long levelGold, int kills, float u, float goldPer, long gold)
+    {
+        var level = new LevelConfig.LevelData { ai_gold = levelGold, ai_gold_randomizer = 0.25f };
+        Assert.Equal(gold, TeamStateChangeSystem.AiKillGold(level, kills, u, goldPer));
+    }
+
     [Fact]
     public void Two_state_events_apply_in_order_the_later_winning_and_the_facing_turns_over_frames()
     {

@@ -56,6 +56,18 @@ public sealed class BattleChestTests
     }
 
     [Fact]
+    public void A_capture_takes_five_seconds_of_holding()
+    {
+        using var actions = new ActionsFixture();
+        Setup(actions);
+        Bring(actions, actions.MyTeam, 2f);
+        actions.Battle.RunSeconds(4.8f);
+        Assert.Single(actions.All<FreeChestsDuringBattle>());
+        actions.Battle.RunSeconds(0.4f);
+        Assert.Empty(actions.All<FreeChestsDuringBattle>());
+    }
+
+    [Fact]
     public void An_ai_capture_gives_the_player_nothing_and_a_fight_restarts_the_count()
     {
         using var actions = new ActionsFixture();

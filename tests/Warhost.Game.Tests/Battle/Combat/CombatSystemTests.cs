@@ -79,6 +79,82 @@ public sealed class CombatSystemTests : IDisposable
     }
 
     [Fact]
+    public void Queued_requests_become_debuffs_within_the_frame_budget_of_the_view_quality()
+    {
+        _s.Fixture.Player.gameSetting.Value.viewOnIndex = 0;
+        var soldier = FirstSoldier(_s.A);
+        for (var i = 0; i < 12; i++)
+        {
+            DebuffUpdateSystem.CreateDebuff(Entity.Null, _s.B, soldier, CantAttackBuff(20));
+        }
+
+        _s.Fixture.RunFrames(1);
+        Assert.Equal((3, 9), (Ours(), DebuffUpdateSystem.PendingCount)); // 12 queued at the lowest quality: a quarter this frame
+        _s.Fixture.RunFrames(1);
+        Assert.Equal((12, 0), (Ours(), DebuffUpdateSystem.PendingCount)); // 9 are under the threshold of 10: all of them
+    }
+
+    [Fact]
+    public void Each_frame_counts_the_stack_afresh_from_the_debuffs_that_exist()
+    {
+        // Layer 3: the first three requests, one a frame, all land; a count carried over between frames would stop the third.
+        var soldier = FirstSoldier(_s.A);
+        for (var i = 0; i < 4; i++)
+        {
+            DebuffUpdateSystem.CreateDebuff(Entity.Null, _s.B, soldier, CantAttackBuff(3));
+            _s.Fixture.RunFrames(1);
+        }
+
+        Assert.Equal(3, Ours());
+    }
+
+    [Fact]
+    public void A_debuff_whose_target_is_gone_ends_at_once()
+    {
+        var lasting = CantAttackBuff(1) with { continueTime = 100f };
+        DebuffUpdateSystem.CreateDebuff(Entity.Null, _s.B, _s.Entities.CreateEntity(), lasting);
+        _s.Fixture.RunFrames(1);
+        Assert.Equal(1, Ours());
+        _s.Fixture.RunFrames(2);
+        Assert.Equal(0, Ours());
+    }
+
+    private Entity PlacedDebuff(Entity target, float lifeTimer, float updateTimer, float updateInterval)
+    {
+        var debuff = _s.Entities.CreateEntity();
+        _s.Entities.AddComponent(debuff, new DebuffComponent
+        {
+            releaserTeam = _s.B,
+            target = target,
+            data = CantAttackBuff(1) with { continueTime = 5f, updateInterval = updateInterval },
+            lifeTimer = lifeTimer,
+            updateTimer = updateTimer,
+        });
+        _s.Entities.AddComponent(debuff, default(LocalToWorld));
+        _s.Entities.AddComponent(debuff, default(Translation));
+        _s.Entities.AddComponent(debuff, default(Rotation));
+        return debuff;
+    }
+
+    [Fact]
+    public void A_debuff_ticks_only_past_its_interval_and_ends_when_its_life_reaches_zero()
+    {
+        var soldier = FirstSoldier(_s.A);
+        const float Dt = BattleFixture.Step;
+        var atInterval = PlacedDebuff(soldier, lifeTimer: 1f, updateTimer: 0.25f, updateInterval: 0.25f + Dt);
+        var pastInterval = PlacedDebuff(soldier, lifeTimer: 1f, updateTimer: 0.25f + Dt, updateInterval: 0.25f + Dt);
+        var lastFrame = PlacedDebuff(soldier, lifeTimer: Dt, updateTimer: 0f, updateInterval: 100f);
+        var oneMore = PlacedDebuff(soldier, lifeTimer: 2f * Dt, updateTimer: 0f, updateInterval: 100f);
+
+        _s.Fixture.RunFrames(1);
+
+        Assert.Equal(0.25f + Dt, _s.Entities.GetComponent<DebuffComponent>(atInterval).updateTimer); // reaching the interval is not passing it
+        Assert.Equal(0f, _s.Entities.GetComponent<DebuffComponent>(pastInterval).updateTimer); // ticked, and the timer starts again
+        Assert.False(_s.Entities.Exists(lastFrame)); // its life ran out to exactly 0
+        Assert.True(_s.Entities.Exists(oneMore));
+    }
+
+    [Fact]
     public void A_property_debuff_takes_again_every_interval_and_gives_all_of_it_back()
     {
         var soldier = FirstSoldier(_s.A);
@@ -128,7 +204,7 @@ public sealed class CombatSystemTests : IDisposable
         var king = King(_s.A);
         Mark(king, s => s with { DieSign = true, KillMeTeam = _s.B });
         _s.Fixture.RunFrames(4);
-        Assert.Contains(TeamDataEvents(), e => e.Target == _s.A && e.data.SoldierCount == SoldierDieSystem.KingCountLoss);
+        Assert.Contains(TeamDataEvents(), e => e.Target == _s.A && e.data.SoldierCount == -999); // a king takes 999 off, so its team counts as wiped out
         Assert.Equal(0, Count<DiedBody>());
         Assert.Contains(king.Index, _s.Fixture.Views!.Deaths);
     }
@@ -318,5 +394,42 @@ public sealed class CombatSystemTests : IDisposable
         Assert.True(state.InPoison);
         Assert.True(Hp(straggler) < hp);
         Assert.False(_s.Entities.GetComponent<SoldierState>(FirstSoldier(_s.B)).InPoison);
+    }
+
+    [Fact]
+    public void The_zone_takes_its_share_once_a_second_kills_at_exactly_zero_and_spares_the_untouchable()
+    {
+        var world = _s.Fixture.Battle.World;
+        world.GetSystem<SoldierDieSystem>().Enabled = false; // the dead stay to be looked at
+        world.GetSystem<SoldierBattlePComputeSystem>().Enabled = false; // no regeneration between ticks
+        world.GetSystem<MapSystem>().Enabled = false; // the zone stays whole and its damage as set here
+        _s.Entities.SetComponent(_s.A, _s.Entities.GetComponent<TeamData>(_s.A) with { PoisonAffinity = 0f });
+        var soldiers = _s.SoldiersOf(_s.A).Where(e => !_s.Entities.HasComponent<KingComponent>(e)).ToList();
+        var (lastHit, survivor, shielded) = (soldiers[0], soldiers[1], soldiers[2]);
+        foreach (var (soldier, hp) in new[] { (lastHit, 100L), (survivor, 101L), (shielded, 100L) })
+        {
+            _s.Entities.SetComponent(soldier, new Translation { Value = new Vector3(500f, 0.01f, 500f) });
+            _s.Entities.SetComponent(soldier, _s.Entities.GetComponent<SoldierBattleProperty>(soldier) with { maxhp = 1000, hp = hp });
+        }
+
+        Mark(shielded, s => s with { CantBeAttack = 1 });
+        MapSystem.Self!.damage = 0.1f; // a tenth of 1,000 a tick
+        world.GetSystem<PoisonDamageSystem>().timer = 0f;
+
+        _s.Fixture.RunSeconds(0.9f);
+        Assert.Equal(101L, Hp(survivor)); // no tick within the first second
+        _s.Fixture.RunSeconds(0.3f);
+
+        var dead = _s.Entities.GetComponent<SoldierState>(lastHit);
+        Assert.Equal((0L, true, PoisonDamageSystem.PoisonEntity), (Hp(lastHit), dead.DieSign, dead.KillMeTeam));
+        Assert.Equal((1L, false), (Hp(survivor), _s.Entities.GetComponent<SoldierState>(survivor).DieSign));
+        var spared = _s.Entities.GetComponent<SoldierState>(shielded);
+        Assert.Equal((100L, true, false), (Hp(shielded), spared.InPoison, spared.DieSign));
+
+        _s.Entities.SetComponent(survivor, _s.Entities.GetComponent<SoldierBattleProperty>(survivor) with { hp = 1000 });
+        _s.Fixture.RunSeconds(0.7f);
+        Assert.Equal(1000L, Hp(survivor)); // 1.9 s in: still the one tick
+        _s.Fixture.RunSeconds(0.4f);
+        Assert.Equal(900L, Hp(survivor)); // 2.3 s in: the second
     }
 }

@@ -100,6 +100,38 @@ public sealed class DamageRulesTests
     }
 
     [Theory]
+    [InlineData(-0.1f, 0.2f, 1)] // the releaser's bonus lifts the chance over the roll
+    [InlineData(-0.1f, 0.05f, 0)] // not far enough
+    [InlineData(0.1f, -0.2f, 0)] // a negative bonus lowers the chance under it
+    public void The_releasers_debuff_bonus_adds_to_the_skills_chance(float overRoll, float bonus, int pending)
+    {
+        using var world = new CombatWorld();
+        var skill = new SkillData { debuffID = new Int3(4, 0, 0) };
+        var debuffRoll = Draws.Next(0.9f);
+        skill.debuffP = debuffRoll + overRoll;
+        var rp = new SoldierBattleProperty { Debuff_P_Add = bonus };
+
+        DamageRules.CreateDamageInput(world.Buffer, world.Entities.CreateEntity(), rp, world.Entities.CreateEntity(), default, skill, Entity.Null);
+
+        Assert.Equal(pending, DebuffUpdateSystem.PendingCount);
+    }
+
+    [Fact]
+    public void No_life_steal_and_no_own_debuff_when_the_releaser_has_none()
+    {
+        using var world = new CombatWorld();
+        var releaser = world.Entities.CreateEntity();
+        var rp = new SoldierBattleProperty { atk = 100, suck_blood = 0f, AttackedAddDebuffId = 0, NormalAttackHurtP = 1f };
+        var skill = new SkillData { valueArgs = new ComputeValueArgs { HurtType = ValueType.FIX, addOrReduce = AddOrReduceType.reduce, HurtValue = 40f }, IsNormalAttack = true };
+        Draws.Next(0.9f);
+
+        DamageRules.CreateDamageInput(world.Buffer, releaser, rp, world.Entities.CreateEntity(), default, skill, Entity.Null);
+
+        Assert.Equal(-40L, Assert.Single(world.DataEvents()).ChangeData.hp); // the hit alone, no 0-hp heal of the releaser
+        Assert.Equal(0, DebuffUpdateSystem.PendingCount);
+    }
+
+    [Theory]
     [InlineData(5, 1, 5)]
     [InlineData(19, 1, 19)]
     [InlineData(30, 1, 10)]
@@ -107,6 +139,9 @@ public sealed class DamageRulesTests
     [InlineData(12, 0, 3)]
     [InlineData(59, 2, 59)]
     [InlineData(61, 2, 30)]
+    [InlineData(20, 1, 6)] // each threshold itself already divides
+    [InlineData(10, 0, 2)]
+    [InlineData(60, 2, 30)]
     public void The_debuff_creation_budget_by_view_quality(int queued, int quality, int budget) =>
         Assert.Equal(budget, DebuffUpdateSystem.CreationBudget(queued, quality));
 

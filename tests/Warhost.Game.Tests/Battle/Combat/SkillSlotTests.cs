@@ -39,4 +39,23 @@ public sealed class SkillSlotTests
         Assert.False(windUp);
         Assert.Equal([0, 2, 3], ready);
     }
+
+    // Timer, cool-down and wind-up end of one slot: is a release under way, is it in wind-up, is the slot ready.
+    [Theory]
+    [InlineData(1.0f, 1.0f, 0.5f, false, false, false)] // at its cool-down exactly the release is over: cooling down
+    [InlineData(1.01f, 1.0f, 0.5f, true, true, false)]
+    [InlineData(1.2f, 1.0f, 1.2f, true, false, false)] // at the wind-up's end exactly the wind-up is over
+    [InlineData(0f, 1.0f, 0.5f, false, false, true)] // run down to 0: ready
+    public void The_borders_of_a_release(float timer, float coolTime, float attackCoolTime, bool releasing, bool windUp, bool ready)
+    {
+        var list = new List<int>();
+        var state = new SoldierState
+        {
+            skillCoolTimer = new Vector4(timer, 0f, 0f, 0f),
+            skillCoolTime = new Vector4(coolTime, 0f, 0f, 0f),
+            skillAttackCoolTime = new Vector4(attackCoolTime, 0f, 0f, 0f),
+        };
+        Assert.Equal(releasing, TeamFightingSystem.IsReleaseSkilling(state, 1, list, out var w));
+        Assert.Equal((windUp, ready), (w, list.Contains(0)));
+    }
 }

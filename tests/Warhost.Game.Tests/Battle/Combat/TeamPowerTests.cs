@@ -59,6 +59,19 @@ public sealed class TeamPowerTests
         Assert.Equal((long)((100f / Cycle(1)) + 200f), TeamPowerComputeSystem.SoldierPower(negative));
     }
 
+    [Theory]
+    [InlineData(0f, 2f, 2f, 100f)] // twice the attack speed, twice the attack per second
+    [InlineData(50f, 1f, 1f, 150f)] // regeneration 50 of 1,000 a second: toughness x (1 + 10 x 50 / 1,000)
+    [InlineData(50f, 0.5f, 0.5f, 150f)]
+    [InlineData(-50f, 1f, 1f, 50f)] // losing hit points over time weakens toughness
+    public void Attack_speed_and_regeneration_weigh_in(float regen, float attackSpeed, float dpsFactor, float tank)
+    {
+        var soldier = Soldier(1);
+        soldier.battleProperty.hp_add_speed = regen;
+        soldier.battleProperty.atk_speed = attackSpeed;
+        Assert.Equal((long)((100f * dpsFactor / Cycle(1)) + tank), TeamPowerComputeSystem.SoldierPower(soldier));
+    }
+
     [Fact]
     public void A_kind_without_skills_counts_its_toughness_only()
     {
