@@ -32,6 +32,7 @@ public sealed class EngineHost : IDisposable
         MainThread.Install();
         Random = new EngineRandom(options.Seed);
         Preferences = options.Preferences ?? new Preferences(null);
+        Time = options.Time;
         _current = this;
     }
 
@@ -50,6 +51,9 @@ public sealed class EngineHost : IDisposable
     public EngineRandom Random { get; }
 
     public Preferences Preferences { get; }
+
+    /// <summary>The wall clock game rules read; never DateTime.Now, so tests can give a fake one.</summary>
+    public TimeProvider Time { get; }
 
     public Screen Screen { get; } = new();
 

@@ -15,4 +15,7 @@ public sealed class EngineOptions
 
     /// <summary>The preferences store; null gives an in-memory store that is never written.</summary>
     public Preferences? Preferences { get; init; }
+
+    /// <summary>The wall clock; tests give a fake one.</summary>
+    public TimeProvider Time { get; init; } = TimeProvider.System;
 }

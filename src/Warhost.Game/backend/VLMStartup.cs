@@ -31,10 +31,13 @@ public sealed class VLMStartup : Component
 
     protected override void OnCreated() => Instance = this;
 
-    // The profile's frame step writes what changed this frame; at quit it runs once more so the last frame's changes stay.
+    // The profile's frame step runs the game clock and writes what changed this frame; at quit the last frame's
+    // changes are written once more so they stay.
     protected override void OnUpdate() => playerData.Update();
 
-    protected override void OnApplicationQuit() => playerData.Update();
+    protected override void OnApplicationFocus(bool hasFocus) => playerData.OnApplicationFocus(hasFocus);
+
+    protected override void OnApplicationQuit() => Util.SaveDataManager.It.SaveChangedCollections();
 
     protected override void OnDestroyed()
     {
