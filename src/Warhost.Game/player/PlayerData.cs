@@ -161,48 +161,53 @@ public sealed partial class PlayerData
     /// <summary>Makes every cell in the save format's order; <paramref name="step"/> hears each step first.</summary>
     private void MakeCells(Action<int>? step)
     {
+        // Before the load the cells hold their defaults without reading the store, so nothing is written in place
+        // of the stored values.
+        var load = step is not null;
+        AutoSaveData<T> Cell<T>(string key, T defaultValue, bool sync = true) => new(key, defaultValue, sync, load);
+
         step?.Invoke(1);
-        playerLevel = new("common/GameData-playerLevel", 1);
+        playerLevel = Cell("common/GameData-playerLevel", 1);
         step?.Invoke(2);
-        playerScore = new("common/GameData-playerScore", 0);
+        playerScore = Cell("common/GameData-playerScore", 0);
         step?.Invoke(3);
-        getedMaxLevel = new("common/GetedMaxLevel", 1);
+        getedMaxLevel = Cell("common/GetedMaxLevel", 1);
         step?.Invoke(4);
-        playerLevel_2 = new("common/PlayerLevel-Race2", 1);
-        playerLevel_3 = new("common/PlayerLevel-Race3", 1);
+        playerLevel_2 = Cell("common/PlayerLevel-Race2", 1);
+        playerLevel_3 = Cell("common/PlayerLevel-Race3", 1);
         step?.Invoke(5);
-        playerScore_2 = new("common/PlayerScore-Race2", 0);
-        playerScore_3 = new("common/PlayerScore-Race3", 0);
+        playerScore_2 = Cell("common/PlayerScore-Race2", 0);
+        playerScore_3 = Cell("common/PlayerScore-Race3", 0);
         step?.Invoke(6);
-        getedMaxLevel_2 = new("common/GetedMaxLevel-Race2", 1);
-        getedMaxLevel_3 = new("common/GetedMaxLevel-Race3", 1);
+        getedMaxLevel_2 = Cell("common/GetedMaxLevel-Race2", 1);
+        getedMaxLevel_3 = Cell("common/GetedMaxLevel-Race3", 1);
         step?.Invoke(7);
-        UnlockRaces = new("common/UnlockRace", [1]);
+        UnlockRaces = Cell<int[]>("common/UnlockRace", [1]);
         step?.Invoke(8);
-        PlayerRace = new("common/PlayerRace", 1);
+        PlayerRace = Cell("common/PlayerRace", 1);
         step?.Invoke(9);
-        GoldCount = new("common/GameData-GoldCount", 3L);
+        GoldCount = Cell("common/GameData-GoldCount", 3L);
         step?.Invoke(10);
-        GemCount = new("common/GemCount", 25);
+        GemCount = Cell("common/GemCount", 25);
         step?.Invoke(11);
-        TodayWinGemAwardCount = new("common/TodayWinGemAwardCount", 0);
+        TodayWinGemAwardCount = Cell("common/TodayWinGemAwardCount", 0);
         step?.Invoke(12);
-        AwardBattleWinCount = new("common/AwardBattleWinCount", 0);
+        AwardBattleWinCount = Cell("common/AwardBattleWinCount", 0);
         step?.Invoke(13);
-        ChestBoxCounts = new("common/ChestBoxCounts", new int[ChestSlots]);
+        ChestBoxCounts = Cell("common/ChestBoxCounts", new int[ChestSlots]);
         step?.Invoke(14);
-        SuccessionCount = new("common/SuccessionCount", 0);
-        WinStreak = new("common/WinStreak", 0);
+        SuccessionCount = Cell("common/SuccessionCount", 0);
+        WinStreak = Cell("common/WinStreak", 0);
         step?.Invoke(15);
-        FailionCount = new("common/FailionCount", 0);
+        FailionCount = Cell("common/FailionCount", 0);
         step?.Invoke(16);
-        EnargyPointCount = new("common/EnargyPointCount", 0);
+        EnargyPointCount = Cell("common/EnargyPointCount", 0);
         step?.Invoke(17);
-        ColorPicked = new("common/ColorPicked", 0);
+        ColorPicked = Cell("common/ColorPicked", 0);
         step?.Invoke(18);
-        GuideCurrentStep = new("common/GuideCurrentStep", 0);
+        GuideCurrentStep = Cell("common/GuideCurrentStep", 0);
         step?.Invoke(19);
-        gameSetting = new("setting/setting", new GameSetting(), false);
+        gameSetting = Cell("setting/setting", new GameSetting(), sync: false);
 
         if (step is not null)
         {
@@ -211,13 +216,13 @@ public sealed partial class PlayerData
         }
 
         step?.Invoke(21);
-        LevelAwardFlags = new("levelAward/LevelAwardFlagList", new bool[GameConst.LevelCount + 1]);
+        LevelAwardFlags = Cell("levelAward/LevelAwardFlagList", new bool[GameConst.LevelCount + 1]);
         step?.Invoke(22);
-        LevelAdditionalAwardFlags = new("levelAward/LevelAdditionalAwardFlags", new bool[GameConst.LevelCount + 1]);
+        LevelAdditionalAwardFlags = Cell("levelAward/LevelAdditionalAwardFlags", new bool[GameConst.LevelCount + 1]);
         step?.Invoke(23);
-        LevelAdditionalAwardIsOpen = new("levelAward/LevelAdditionalAwardIsOpen", false);
-        PortalPassTicketCount = new("common/PortalPassTicketCount", 0);
-        starter_pack_elite_purchased = new("shop/starter_pack_elite_purchased", false);
+        LevelAdditionalAwardIsOpen = Cell("levelAward/LevelAdditionalAwardIsOpen", false);
+        PortalPassTicketCount = Cell("common/PortalPassTicketCount", 0);
+        starter_pack_elite_purchased = Cell("shop/starter_pack_elite_purchased", false);
         if (step is not null && LevelAdditionalAwardIsOpen.Value)
         {
             // An older unlock of the additional level rewards becomes one season-pass ticket.
@@ -226,28 +231,28 @@ public sealed partial class PlayerData
         }
 
         step?.Invoke(24);
-        RoyalGuardShown = new("common/RoyalGuardShown", false);
+        RoyalGuardShown = Cell("common/RoyalGuardShown", false);
         step?.Invoke(25);
-        PortalPassShown = new("common/PortalPassShown", false);
+        PortalPassShown = Cell("common/PortalPassShown", false);
         step?.Invoke(26);
-        var soldiers = step is null ? [] : DefaultSoldierMap();
+        var soldiers = step is null ? new Dictionary<string, SpellConfig.LocalItemSaveData>(StringComparer.Ordinal) : DefaultSoldierMap();
         step?.Invoke(27);
-        getSoldierDatas = new("soldier/getedSoldierDatas", soldiers);
+        getSoldierDatas = Cell("soldier/getedSoldierDatas", soldiers);
         step?.Invoke(28);
-        getedEquipDatas = new("equip/getedEquipDatas", []);
+        getedEquipDatas = Cell<Dictionary<string, SpellConfig.LocalItemSaveData>>("equip/getedEquipDatas", []);
         step?.Invoke(29);
-        getedEnchantmentDatas = new("enchantment/getedEnchantmentDatas", []);
+        getedEnchantmentDatas = Cell<Dictionary<string, SpellConfig.LocalItemSaveData>>("enchantment/getedEnchantmentDatas", []);
         step?.Invoke(30);
-        getedSpellDatas = new("spell/CurrentUnlockSpells", []);
+        getedSpellDatas = Cell<Dictionary<string, SpellConfig.LocalItemSaveData>>("spell/CurrentUnlockSpells", []);
         step?.Invoke(31);
-        currentUseSpells = new("spell/CurrentSelectedSpells", new int[SelectedSpellSlots]);
-        currentUseSpells2 = new("spell/CurrentSelectedSpells2", new int[SelectedSpellSlots]);
-        currentUseSpells3 = new("spell/CurrentSelectedSpells3", new int[SelectedSpellSlots]);
+        currentUseSpells = Cell("spell/CurrentSelectedSpells", new int[SelectedSpellSlots]);
+        currentUseSpells2 = Cell("spell/CurrentSelectedSpells2", new int[SelectedSpellSlots]);
+        currentUseSpells3 = Cell("spell/CurrentSelectedSpells3", new int[SelectedSpellSlots]);
         step?.Invoke(32);
-        AllGoldAddGift = new("shop/AllGoldAddGift", false);
+        AllGoldAddGift = Cell("shop/AllGoldAddGift", false);
         step?.Invoke(33);
-        StateTimers = new("timer/StateTimers", []);
-        StateValues = new("state/StateValues", []);
+        StateTimers = Cell<Dictionary<string, int>>("timer/StateTimers", []);
+        StateValues = Cell<Dictionary<string, bool>>("state/StateValues", []);
         step?.Invoke(34);
         IsGoldVip = new("IsGoldVip");
         if (step is not null)
@@ -263,20 +268,20 @@ public sealed partial class PlayerData
         }
 
         step?.Invoke(36);
-        RankListAwardFlags = new("rankList/RankListAwardFlags", new bool[RankAwardCount]);
-        seasonSaveData = new("levelAward/SeasonSaveDataV2", new SeasonSaveData());
+        RankListAwardFlags = Cell("rankList/RankListAwardFlags", new bool[RankAwardCount]);
+        seasonSaveData = Cell("levelAward/SeasonSaveDataV2", new SeasonSaveData());
         step?.Invoke(37);
-        TheMonthCurrency = new("common/TheMonthCurrency", 0);
+        TheMonthCurrency = Cell("common/TheMonthCurrency", 0);
         step?.Invoke(38);
-        newProfileChecked = new("common/NewProfileNotification", false);
+        newProfileChecked = Cell("common/NewProfileNotification", false);
         step?.Invoke(39);
-        lastLiveOpEventTime = new("common/LastLiveOpEventTime", 0L);
+        lastLiveOpEventTime = Cell("common/LastLiveOpEventTime", 0L);
         step?.Invoke(40);
-        inviteProgress = new("invites/InviteProgress", 0);
+        inviteProgress = Cell("invites/InviteProgress", 0);
         step?.Invoke(41);
-        currentInviteTier = new("invites/InviteProgressRedeemed", 0);
+        currentInviteTier = Cell("invites/InviteProgressRedeemed", 0);
         step?.Invoke(42);
-        ref_id = new("invites/Ref_ID", "");
+        ref_id = Cell("invites/Ref_ID", "");
     }
 
     /// <summary>Every soldier-table row, owned at level 1 with no cards.</summary>

@@ -82,7 +82,14 @@ public static class AnalyticsMgr
     {
     }
 
-    internal static void Send(string name) => Log.Debug(LogCategory, name);
+    /// <summary>Every event as it is sent (tests listen here).</summary>
+    internal static event Action<string>? Sent;
+
+    internal static void Send(string name)
+    {
+        Log.Debug(LogCategory, name);
+        Sent?.Invoke(name);
+    }
 
     private static void CountKind(int[] counts, int type)
     {
