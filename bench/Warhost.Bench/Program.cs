@@ -15,6 +15,7 @@ public static class Program
         new Ui.UiFrameBenchmark(),
         new FrontEndsBenchmark(),
         new SaveBenchmark(),
+        new ProfileBenchmark(),
     ];
 
     public static int Main(string[] args)
