@@ -58,6 +58,20 @@ public sealed class GameConstTests
     }
 
     [Fact]
+    public void A_technology_level_stores_its_bonus_and_level_0_none()
+    {
+        HeadlessBattle.LoadData();
+        var technologies = new TechnologyAddDataManager();
+        technologies.Init();
+
+        technologies.ChangeTechnologyLevel(0, 3);
+        Assert.Equal(0.04, technologies.GetTechnologyValue(TechnologyAddDataManager.TechnologyType.RecruitRangeAdd), 5);
+        technologies.ChangeTechnologyLevel(0, 0);
+        Assert.Equal(0, technologies.GetTechnologyValue(TechnologyAddDataManager.TechnologyType.RecruitRangeAdd));
+        Assert.Equal(0, technologies.GetTechnologyValue(TechnologyAddDataManager.TechnologyType.AdsGetAdd));
+    }
+
+    [Fact]
     public void Soldier_power_is_attack_and_a_tenth_of_health()
     {
         var property = new SoldierProperty { attack = 100, health = 995 };

@@ -176,6 +176,35 @@ public sealed class ProfileTimerTests : IDisposable
         Assert.InRange(_p.OffLineTime, 3 * 3600 - 10, 3 * 3600 + 10);
     }
 
+    [Theory]
+    [InlineData(10, 0, false)]
+    [InlineData(30, 0, true)]
+    [InlineData(30, 3, false)]
+    public void Coming_back_after_more_than_20_seconds_ends_a_running_battle_outside_the_tutorial(int secondsAway, int guideStep, bool ends)
+    {
+        var ui = _f.Host.Scenes.CreateObject("UIRoot").AddComponent<Warhost.Ui.UIManager>();
+        ui.GuideControl.CurrentGuideStep = guideStep == 0 ? 99 : guideStep;
+        _f.Host.RunFrames(190);
+        ResourceManager.SetGameState(ResourceManager.GameState.GameStart);
+        LogicSystem.GameOverOverSystem.GameOver = false;
+        LogicSystem.GameOverOverSystem.NotNormalGameOver = false;
+        try
+        {
+            _f.Host.SetFocus(false);
+            _f.Clock.Advance(TimeSpan.FromSeconds(secondsAway));
+            _f.Host.SetFocus(true);
+
+            Assert.Equal(ends, LogicSystem.GameOverOverSystem.NotNormalGameOver);
+            Assert.Equal(ends, LogicSystem.GameOverOverSystem.GameOver);
+        }
+        finally
+        {
+            LogicSystem.GameOverOverSystem.GameOver = false;
+            LogicSystem.GameOverOverSystem.NotNormalGameOver = false;
+            ResourceManager.SetGameState(ResourceManager.GameState.MainMenu);
+        }
+    }
+
     [Fact]
     public void Focus_changes_in_the_first_5_seconds_are_ignored()
     {
