@@ -76,6 +76,28 @@ public sealed class ProfileTimerTests : IDisposable
     }
 
     [Fact]
+    public void A_tuned_interval_below_one_minute_keeps_the_built_in_one_and_the_catch_up_ends()
+    {
+        var row = Warhost.Config.ArgsConfig.It.GetData(39)!;
+        var saved = row.BasicP;
+        row.BasicP = 0.5f;
+        try
+        {
+            _p.SetStateTimer(EnergyTimer, 0);
+
+            _p.EnargyInitByPitch();
+
+            Assert.Equal(720, GameConst.EnargyPointAddSpeed);
+            Assert.Equal(30, _p.EnargyPointCount.Value);
+            Assert.InRange(_p.GetStateTimer(EnergyTimer, 0) - Now, 1, 720);
+        }
+        finally
+        {
+            row.BasicP = saved;
+        }
+    }
+
+    [Fact]
     public void The_frame_step_adds_at_most_one_point_per_frame_and_keeps_the_schedule_at_the_cap()
     {
         _p.EnargyInitByPitch();
@@ -116,6 +138,18 @@ public sealed class ProfileTimerTests : IDisposable
         _f.Load();
         Assert.True(_p.IsGoldVip.Value);
         Assert.False(_p.IsGemVip.Value);
+    }
+
+    [Fact]
+    public void A_reload_works_the_VIP_states_out_again_and_runs_the_day_rule()
+    {
+        _p.ChangeGemVIP();
+        _f.Pass(TimeSpan.FromDays(31));
+
+        _p.OnDataReloaded();
+
+        Assert.False(_p.IsGemVip.Value);
+        Assert.Equal(2, _p.GetStateTimer(nameof(PlayerData.StateTimerName.TotalUpLineDays), 0));
     }
 
     [Fact]
