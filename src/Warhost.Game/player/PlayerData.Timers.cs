@@ -48,6 +48,9 @@ public sealed partial class PlayerData
     /// <summary>Seconds since the latest focus loss.</summary>
     public int OffLineTime => LoadOffLineTime();
 
+    /// <summary>Unscaled time from which the frame step may queue server writes again.</summary>
+    internal float NextRemoteSave => _nextRemoteSave;
+
     /// <summary>Whether the application has focus, as the profile last heard.</summary>
     public bool IsFocused => isFocused;
 

@@ -41,6 +41,7 @@ public sealed class ProfileOperationsTests : IDisposable
         Assert.Equal(3L, goldArgs["lastCount"]);
         Assert.Equal(0.5f, goldArgs["delayEffect"]);
         Assert.Equal(25, ((GameInitEventArgs)gems.Last!).args["lastCount"]);
+        Assert.Equal(1f, ((GameInitEventArgs)gems.Last!).args["delayEffect"]);
         Assert.Equal((1, 1), (gold.Count, gems.Count));
     }
 
@@ -69,6 +70,7 @@ public sealed class ProfileOperationsTests : IDisposable
     [InlineData(ShopConfig.CurrencyType.Gold, 3, true)]
     [InlineData(ShopConfig.CurrencyType.Gold, 4, false)]
     [InlineData(ShopConfig.CurrencyType.Enargy, 1, false)]
+    [InlineData(ShopConfig.CurrencyType.Enargy, 0, true)]
     [InlineData(ShopConfig.CurrencyType.ChestBox, 0, false)]
     public void HasEnoughCurrency_compares_the_balance(ShopConfig.CurrencyType type, int count, bool expected) =>
         Assert.Equal(expected, _p.HasEnoughCurrency(type, count));
@@ -90,6 +92,7 @@ public sealed class ProfileOperationsTests : IDisposable
         Assert.True(state.needSave);
         Assert.Equal(57, ((GameInitEventArgs)soldiers.Last!).args["itemId"]);
         Assert.Equal(4, _p.getSoldierDatas.Value["22"].chipCount);
+        Assert.Equal(57, _p.getSoldierDatas.Value["57"].itemID);
     }
 
     [Fact]
@@ -101,10 +104,12 @@ public sealed class ProfileOperationsTests : IDisposable
         Assert.Equal(0, _p.ChangeEquipDataCount(5, 1, 2));
         Assert.Equal(0, _p.ChangeEnchantmentData(6, 0, 3));
         _p.ChangeSpellData(spell, 1, 0);
+        Assert.Single(_f.Events, e => e.StartsWith("combat_skill_collection ", StringComparison.Ordinal));
         _p.ChangeSpellData(spell, 1, 0);
 
         Assert.Equal((1, 2), (_p.getedEquipDatas.Value["5"].level, _p.getedEquipDatas.Value["5"].chipCount));
         Assert.Equal((0, 3), (_p.getedEnchantmentDatas.Value["6"].level, _p.getedEnchantmentDatas.Value["6"].chipCount));
+        Assert.Empty(_p.getedEquipDatas.defaultValue);
         Assert.Equal(2, _p.getedSpellDatas.Value[spell.ToString(System.Globalization.CultureInfo.InvariantCulture)].level);
         Assert.Single(_f.Events, e => e.StartsWith("combat_skill_collection ", StringComparison.Ordinal));
         Assert.EndsWith(" 1", _f.Events.Single(e => e.StartsWith("combat_skill_collection ", StringComparison.Ordinal)), StringComparison.Ordinal);
@@ -115,6 +120,7 @@ public sealed class ProfileOperationsTests : IDisposable
     {
         using var chests = ProfileFixture.Count(_p.ChestBoxCounts);
         using var ranks = ProfileFixture.Count(_p.RankListAwardFlags);
+        using var awards = ProfileFixture.Count(_p.LevelAwardFlags);
 
         Assert.Throws<ArgumentOutOfRangeException>(() => _p.ChangeChestBoxCount(5, 1));
         Assert.Throws<ArgumentOutOfRangeException>(() => _p.ChangeLevelAwardFlag(101, true));
@@ -124,8 +130,12 @@ public sealed class ProfileOperationsTests : IDisposable
 
         Assert.Equal(-2, _p.ChestBoxCounts.Value[4]);
         Assert.True(_p.LevelAwardFlags.Value[100]);
-        Assert.Equal((1, 0), (chests.Count, ranks.Count));
+        Assert.Equal((1, 0, 1), (chests.Count, ranks.Count, awards.Count));
         Assert.Equal(new int[5], _p.ChestBoxCounts.defaultValue);
+
+        _p.ChangeRankListAwardFlag(99);
+        _p.ChangeAdditionalLevelAwardFlag(0, true);
+        Assert.True(_p.RankListAwardFlags.Value[99] && _p.LevelAdditionalAwardFlags.Value[0]);
     }
 
     [Fact]
@@ -143,10 +153,21 @@ public sealed class ProfileOperationsTests : IDisposable
         Assert.Equal(["reach_rank_level 5"], _f.Events.Where(e => e.StartsWith("reach_rank_level", StringComparison.Ordinal)));
         Assert.Equal(loads + 1, _f.MapLoads);
 
-        // Climbing back to a level already reached reports nothing.
-        _p.ChangeScore(-2 - Need(5));
-        _p.ChangeScore(Need(5) + 2);
-        Assert.Single(_f.Events, e => e.StartsWith("reach_rank_level", StringComparison.Ordinal));
+        // A score change that crosses no level loads no map.
+        _p.ChangeScore(1);
+        Assert.Equal(loads + 1, _f.MapLoads);
+    }
+
+    [Fact]
+    public void Reaching_a_level_reached_before_reports_nothing_and_an_exact_need_climbs()
+    {
+        _p.playerLevel.Value = 4;
+        _p.getedMaxLevel.Value = 5;
+
+        _p.ChangeScore(Need(4));
+
+        Assert.Equal((5, 0, 5), (_p.playerLevel.Value, _p.playerScore.Value, _p.getedMaxLevel.Value));
+        Assert.DoesNotContain(_f.Events, e => e.StartsWith("reach_rank_level", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -158,11 +179,15 @@ public sealed class ProfileOperationsTests : IDisposable
 
         Assert.Equal(100, _p.playerLevel.Value);
         Assert.Equal(Need(100) <= Need(99) ? Need(100) : Need(99), _p.playerScore.Value);
+
+        _p.ChangeScore(3 * Need(100));
+        Assert.Equal((100, Need(100)), (_p.playerLevel.Value, _p.playerScore.Value));
     }
 
     [Theory]
     [InlineData(1, 3, -5, 1, 0)]
     [InlineData(4, 2, -10, 3, -8)]
+    [InlineData(4, 5, -5, 4, 0)]
     public void A_score_loss_falls_down_levels_to_the_floor_and_keeps_the_highest_level(int level, int score, int change,
         int expectedLevel, int expectedFromNeed)
     {
@@ -188,6 +213,29 @@ public sealed class ProfileOperationsTests : IDisposable
 
         Assert.Equal((1, 0), (score.Count, level.Count));
         Assert.Equal(7, _p.playerScore.Value);
+    }
+
+    [Fact]
+    public void A_removed_level_observer_hears_nothing_more_and_the_small_setters_save_their_cells()
+    {
+        var heard = 0;
+        void Handler(object? sender, EventArgs e) => heard++;
+        _p.Add_PlayerLevelObsever(Handler);
+        _p.playerLevel_3.Value = 2;
+        _p.Remove_PlayerLevelObsever(Handler);
+        _p.playerLevel.Value = 2;
+        _p.playerLevel_2.Value = 2;
+        _p.playerLevel_3.Value = 3;
+        _p.PlayerRace.Value = 2;
+
+        _p.ChangeAllGoldAddGift();
+        _p.ChangeLevelAdditionalAwardIsOpen();
+        _p.SetSuccessionCount(3, 1);
+        _p.AddTodayWinGemAwardCount();
+
+        Assert.Equal(1, heard);
+        Assert.True(_p.AllGoldAddGift.Value && _p.LevelAdditionalAwardIsOpen.Value);
+        Assert.Equal((3, 1, 1), (_p.SuccessionCount.Value, _p.FailionCount.Value, _p.TodayWinGemAwardCount.Value));
     }
 
     [Fact]

@@ -27,6 +27,10 @@ public sealed class ProfileTimerTests : IDisposable
     {
         Assert.Equal(7, _p.GetStateTimer("x", 7));
         Assert.Equal(7, _p.GetStateTimer("x", 9));
+        Util.SaveDataManager.It.dataStates["timer"].needSave = false;
+        _p.SetStateTimer("y", 3);
+        Assert.True(Util.SaveDataManager.It.dataStates["timer"].needSave);
+        Assert.Equal(3, _p.GetStateTimer("y", 0));
         Assert.True(_p.HasTimerKey("x"));
         Assert.Equal(7 - Now, _p.GetStateDurationTime("x"));
 
@@ -62,6 +66,7 @@ public sealed class ProfileTimerTests : IDisposable
     [InlineData(35, 1000, 0, 80)]
     [InlineData(10, -100, 0, 100)]
     [InlineData(29, 30, 1, 330)]
+    [InlineData(10, 720, 2, 0)]
     public void Energy_catches_up_by_whole_intervals_up_to_the_cap(int energy, int overdue, int gain, int timerAhead)
     {
         DeltaDNAMgr.ServiceStarted = true;
@@ -101,6 +106,7 @@ public sealed class ProfileTimerTests : IDisposable
     public void The_frame_step_adds_at_most_one_point_per_frame_and_keeps_the_schedule_at_the_cap()
     {
         _p.EnargyInitByPitch();
+        DeltaDNAMgr.ServiceStarted = true;
         _p.EnargyPointCount.Value = 27;
         var speed = GameConst.EnargyPointAddSpeed;
         _p.SetStateTimer(EnergyTimer, Now - 3 * speed);
@@ -117,6 +123,7 @@ public sealed class ProfileTimerTests : IDisposable
         _f.Host.Tick(0);
         Assert.Equal(30, _p.EnargyPointCount.Value);
         Assert.Equal(scheduled + speed, _p.GetStateTimer(EnergyTimer, 0));
+        Assert.Equal(Enumerable.Repeat("game_economy earned energy_recover_by_time energy 1 energy_recover_by_time", 3), EnergyEvents);
     }
 
     [Fact]
@@ -192,19 +199,24 @@ public sealed class ProfileTimerTests : IDisposable
     [Fact]
     public void The_clock_stands_still_without_focus_and_catches_up_with_the_real_time_away_when_focus_returns()
     {
+        var start = Now;
         _f.Host.RunFrames(190);
         var beforeLoss = Now;
+        Assert.Equal(start + 6, beforeLoss);
+        var (cleans, schedules) = (LocalNotify.CleanCount, LocalNotify.ScheduleCount);
 
         _f.Host.SetFocus(false);
         Assert.False(_p.IsFocused);
+        Assert.Equal(schedules + 1, LocalNotify.ScheduleCount);
         Assert.Equal(beforeLoss, _f.Host.Preferences.GetInt(PlayerData.OffLineTimeKey, 0));
         _f.Clock.Advance(TimeSpan.FromHours(3));
-        _f.Host.RunFrames(1);
+        _f.Host.RunFrames(60);
         Assert.Equal(beforeLoss, Now);
 
         _f.Host.SetFocus(true);
 
         Assert.True(_p.IsFocused);
+        Assert.Equal(cleans + 1, LocalNotify.CleanCount);
         var expected = NetworkTime.TimeToInt(_f.Clock.GetLocalNow().LocalDateTime, false);
         Assert.Equal(expected, Now);
         Assert.InRange(_p.OffLineTime, 3 * 3600 - 10, 3 * 3600 + 10);
@@ -312,5 +324,36 @@ public sealed class ProfileTimerTests : IDisposable
 
         Assert.False(store.dataStates["common"].needSave || store.dataStates["state"].needSave);
         Assert.True(File.Exists(_f.Store.FileOf("common")) && File.Exists(_f.Store.FileOf("state")));
+    }
+
+    [Fact]
+    public void Server_writes_are_queued_at_once_when_the_gate_is_open_and_then_at_most_every_15_seconds()
+    {
+        _f.Host.Tick(0);
+        var gate = _p.NextRemoteSave;
+        Assert.InRange(gate - (float)_f.Host.Clock.UnscaledTime, 14.9f, 15f);
+
+        _f.Host.RunFrames(30);
+        _p.ChangeGold(1, 0);
+        _f.Host.Tick(0);
+        Assert.Equal(gate, _p.NextRemoteSave);
+
+        _f.Host.RunFrames(14 * 30);
+        _p.ChangeGold(1, 0);
+        _f.Host.Tick(0);
+        Assert.InRange(_p.NextRemoteSave - (float)_f.Host.Clock.UnscaledTime, 14.9f, 15f);
+
+        // With the gate open again, a change kept for the device only queues nothing.
+        _f.Host.RunFrames(16 * 30);
+        foreach (var state in Util.SaveDataManager.It.dataStates.Values)
+        {
+            state.needToServer = false;
+        }
+
+        var settled = _p.NextRemoteSave;
+
+        _p.gameSetting.Value = _p.gameSetting.Value;
+        _f.Host.Tick(0);
+        Assert.Equal(settled, _p.NextRemoteSave);
     }
 }
