@@ -17,6 +17,7 @@ public static class Program
         new FrontEndsBenchmark(),
         new SaveBenchmark(),
         new ColdStartBenchmark(),
+        new ProfileBenchmark(),
     ];
 
     public static int Main(string[] args)

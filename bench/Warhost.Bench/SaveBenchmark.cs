@@ -27,7 +27,9 @@ public sealed class SaveBenchmark : IBenchmark
         try
         {
             store.UseLocalFiles(new LocalSaveFiles(folder));
-            FillProfile(new PlayerData());
+            var profile = new PlayerData();
+            profile.OnReloadData!.Invoke();
+            FillProfile(profile);
 
             void WriteAll()
             {

@@ -4,12 +4,17 @@ namespace Warhost.Backend;
 
 /// <summary>
 /// The one clock behind every daily and timed rule: starts from the device's local time on first use and is
-/// moved forward by the frame loop, so it advances only while the game runs.
+/// moved forward by the profile's frame step, so it advances only while the game has focus; when focus comes back
+/// it is set from the wall clock again (<see cref="SyncWithWallClock"/>) so the time away counts.
 /// </summary>
 public sealed class NetworkTime
 {
     private const long TicksPerSecond = TimeSpan.TicksPerSecond;
     private const long ClockModulus = 1_000_000_000;
+
+    // The game clock counts from here (2012-12-14 23:06:40 UTC). Up to 2044 this is the file time modulo 10^9; after
+    // that the clock keeps counting instead of wrapping to 0, which would make every stored end time look far away.
+    private const long ClockEpochSeconds = 13_000_000_000;
     private const double MillisecondsPerSecond = 1000.0;
 
     private static readonly object locker = new();
@@ -49,13 +54,24 @@ public sealed class NetworkTime
         }
     }
 
+    /// <summary>Sets the clock from the wall clock again, e.g. after the window was in the background for a while.</summary>
+    public void SyncWithWallClock()
+    {
+        RealTime = WallClock.Now();
+        init = true;
+    }
+
     public DateTime GetCurrentTime()
     {
         InitTime();
         return RealTime;
     }
 
-    public void SetTime(DateTime time) => RealTime = time;
+    public void SetTime(DateTime time)
+    {
+        RealTime = time;
+        init = true;
+    }
 
     /// <summary>Adds a frame's seconds, as whole milliseconds rounded half away from zero.</summary>
     public void Tick(float dt)
@@ -65,7 +81,10 @@ public sealed class NetworkTime
         RealTime = RealTime.AddMilliseconds(milliseconds);
     }
 
-    /// <summary>Whole seconds since 1601-01-01 UTC, modulo 1,000,000,000.</summary>
+    /// <summary>
+    /// The game clock of a date-time: whole file-time seconds, modulo 1,000,000,000 before 2012-12-14, and counted on
+    /// from 1,000,000,000 after 2044 instead of wrapping (the largest value is held from 2080 on).
+    /// </summary>
     public static int TimeToInt(DateTime dateTime, bool isUtc)
     {
         var utc = dateTime.Kind switch
@@ -74,6 +93,10 @@ public sealed class NetworkTime
             DateTimeKind.Local => dateTime.ToUniversalTime(),
             _ => isUtc ? DateTime.SpecifyKind(dateTime, DateTimeKind.Utc) : DateTime.SpecifyKind(dateTime, DateTimeKind.Local).ToUniversalTime(),
         };
-        return (int)(utc.ToFileTimeUtc() / TicksPerSecond % ClockModulus);
+        var seconds = utc.ToFileTimeUtc() / TicksPerSecond;
+        return seconds < ClockEpochSeconds
+            ? (int)(seconds % ClockModulus)
+            : (int)Math.Min(seconds - ClockEpochSeconds, int.MaxValue);
     }
+
 }

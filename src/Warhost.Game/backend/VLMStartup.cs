@@ -33,20 +33,22 @@ public sealed class VLMStartup : Component
 
     protected override void OnCreated() => Instance = this;
 
-    // The profile's frame step writes what changed this frame; at quit it runs once more so the last frame's changes stay.
+    // The profile's frame step runs the game clock and writes what changed this frame; at quit the last frame's
+    // changes are written once more so they stay.
     protected override void OnUpdate() => playerData.Update();
 
-    // At quit, what is marked for the server is sent while the connection lasts (a few seconds at most); what is left
-    // is in the local saves, stamped newer, and goes out next run.
+    // At quit the last frame's changes are written, then what is marked for the server is sent while the
+    // connection lasts (a few seconds at most); what is left is in the local saves, stamped newer, and goes out next run.
     protected override void OnApplicationQuit()
     {
-        playerData.Update();
+        Util.SaveDataManager.It.SaveChangedCollections();
         Util.SaveDataManager.It.SendMarkedCollectionsToServer();
         Pellwick.NakamaController.Client?.Shutdown(QuitFlushWait);
     }
 
     protected override void OnApplicationFocus(bool hasFocus)
     {
+        playerData.OnApplicationFocus(hasFocus);
         if (!hasFocus)
         {
             Util.SaveDataManager.It.SendMarkedCollectionsToServer();

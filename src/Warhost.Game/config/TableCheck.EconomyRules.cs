@@ -68,6 +68,7 @@ public static partial class TableCheck
             foreach (var level in t.Levels.GetAllData())
             {
                 var from = $"LevelConfig {level.ID}";
+                Need(level.up_score > 0, $"{from}: up_score {level.up_score} must be above 0, or the score ladder never ends");
                 Need(level.AI.Length > 0 && level.SortScores.Length >= level.AI.Length + 1,
                     $"{from}: needs AI armies and one score per finishing place");
                 foreach (var ai in level.AI)

@@ -89,6 +89,7 @@ public static partial class TableCheck
             Rows(t.Args, Enumerable.Range(0, 65).Except(unread), "a tuning number the game reads");
             Rows(t.ArrayArgs, [1, 2, 3], "special appearances and first-battle energy");
             Need(t.ArrayArgs.GetData(3).values is { Length: >= 10 }, "ArrayArgsConfig 3 needs ten energy values");
+            Need(t.Args.GetData(39) is not { BasicP: < 1 }, "ArgsConfig 39: minutes per energy point must be 1 or more, or energy never stops regenerating");
         }
 
         private void CheckSoldiers()

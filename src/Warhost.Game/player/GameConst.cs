@@ -1,3 +1,5 @@
+using Warhost.Config;
+using Warhost.Config.Tables;
 using Warhost.Engine;
 
 namespace Warhost.Player;
@@ -8,7 +10,62 @@ public static class GameConst
     /// <summary>The stride of soldier, equipment and rune ids per race; id mod 20 is the slot (13 the king).</summary>
     public const int RaceCount = 20;
 
+    /// <summary>Number of player levels.</summary>
     public const int LevelCount = 100;
+
+    public const int SoldierMaxLevel = 250;
+    public const float TeamInitMoveSpeed = 5.0f;
+    public const int DaLevelCount = 12;
+    public const int MiniLevelCount = 9;
+    public const int Race2UnlockLevel = 7;
+    public const int Race3UnlockLevel = 8;
+
+    // Preference and user-attribute names, each equal to its text.
+    public const string SomeIAPSuccess = "SomeIAPSuccess";
+    public const string AutoTargetLocking = "AutoTargetLocking";
+    public const string BattleUILevel = "BattleUILevel";
+    public const string FirstOpenAPPJumpInTutorialBattle = "FOAJITB";
+    public const string LastVersion = "LastVersion";
+    public const string account_bind_platform = "account_bind_platform";
+    public const string friend_count = "friend_count";
+    public const string china_id_bind_age = "china_id_bind_age";
+    public const string adjust_campaign = "adjust_campaign";
+    public const string adjust_network = "adjust_network";
+
+    /// <summary>Energy cost of one battle; replaced from the tuning table when the main menu starts.</summary>
+    public static int EnargyOnceUseCount = 5;
+
+    /// <summary>Seconds per regenerated energy point; replaced from the tuning table when the main menu starts.</summary>
+    public static int EnargyPointAddSpeed = 720;
+
+    /// <summary>The energy cap; replaced from the tuning table when the main menu starts.</summary>
+    public static int EnargyPointMax = 20;
+
+    /// <summary>Seconds that fill the loading page's progress bar.</summary>
+    public static float MaxWatingTimeOnLoadingPage = 20f;
+
+    /// <summary>Factor on free-chest and win-chest waiting times; set from an experiment answer.</summary>
+    public static float GameTuneChestFreeTimeOffset = 1f;
+
+    /// <summary>Where the latest shop visit started, and the shop section it aimed at (reported with a purchase).</summary>
+    public static UI_Location Last_UI_Location = UI_Location.None;
+
+    public static ShopConfig.ShopType Last_ShopType = ShopConfig.ShopType.None;
+
+    /// <summary>Where a visit to the shop started.</summary>
+    public enum UI_Location
+    {
+        None = 0,
+        energy_popup = 1,
+        rune = 2,
+        item = 3,
+        spell = 4,
+        troop = 5,
+        Shortcut = 6,
+        High_Morale = 7,
+        Golden_Blessing = 8,
+        shop_navigator = 9,
+    }
 
     /// <summary>The lifetime counters; each is an integer preference named after its member.</summary>
     public enum TotalsName
@@ -59,6 +116,20 @@ public static class GameConst
 
     /// <summary>A lifetime counter; 0 when never counted.</summary>
     public static int Get_TotalName(TotalsName totalsName) => EngineHost.Current.Preferences.GetInt(totalsName.ToString(), 0);
+
+    /// <summary>Wins per counted battle; 0 before the first battle.</summary>
+    public static float win_ratio()
+    {
+        var battles = Get_TotalName(TotalsName.total_battle_count);
+        return battles == 0 ? 0f : (float)Get_TotalName(TotalsName.total_wins) / battles;
+    }
+
+    /// <summary>Remembers where a shop visit started, for the purchase report.</summary>
+    public static void SetGoToShopPlace(UI_Location ui_Location, ShopConfig.ShopType ShopType)
+    {
+        Last_UI_Location = ui_Location;
+        Last_ShopType = ShopType;
+    }
 
     private static IEnumerable<int> Levels(int first, int last) => Enumerable.Range(first, last - first + 1);
 }

@@ -1,174 +1,317 @@
+using System.Globalization;
 using Util;
-using Warhost.Battle;
 using Warhost.Config;
 using Warhost.Config.Tables;
-using Warhost.Engine;
+using Warhost.Engine.Logging;
 using Warhost.Seasons;
+using Warhost.Services;
 
 namespace Warhost.Player;
 
 /// <summary>
-/// The player's profile: levels per race, streaks, owned soldiers, equipment, runes and spells, named timers and
-/// flags. Every value is a cell keyed by its save path.
+/// The player's profile: levels and scores per race, currencies, chests, owned soldiers, equipment, runes and spells,
+/// award flags, named timers and flags, settings, season and invite records. Every saved value is a cell keyed by its
+/// save path; the key table below is the save format.
 /// </summary>
+/// <remarks>
+/// Every cell is made with its default when the profile is made, so no field is ever missing, even when a
+/// <see cref="Load"/> fails half-way; <see cref="Load"/> then makes each cell again in its fixed order, reading the
+/// stored value.
+/// </remarks>
 public sealed partial class PlayerData
 {
+    public const string LogCategory = "PlayerData";
+
+    /// <summary>Seconds between two rounds of server saves.</summary>
+    public const float REMOTE_SAVE_FREQUENCY = 15.0f;
+
     private const int SelectedSpellSlots = 3;
+    private const int ChestSlots = 5;
+    private const int RankAwardCount = 100;
 
-    private static readonly System.Reflection.FieldInfo[] SavableFields = typeof(PlayerData)
-        .GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic)
-        .Where(static f => typeof(ISavable).IsAssignableFrom(f.FieldType))
-        .ToArray();
+    /// <summary>The twelve save collections, in order.</summary>
+    public readonly List<string> allCollections =
+        ["common", "setting", "levelAward", "soldier", "equip", "enchantment", "spell", "shop", "timer", "rankList", "state", "invites"];
 
-    public readonly AutoSaveData<int> playerLevel = new("common/GameData-playerLevel", 1);
-    public readonly AutoSaveData<int> getedMaxLevel = new("common/GetedMaxLevel", 1);
-    public readonly AutoSaveData<int> playerLevel_2 = new("common/PlayerLevel-Race2", 1);
-    public readonly AutoSaveData<int> playerLevel_3 = new("common/PlayerLevel-Race3", 1);
-    public readonly AutoSaveData<int> getedMaxLevel_2 = new("common/GetedMaxLevel-Race2", 1);
-    public readonly AutoSaveData<int> getedMaxLevel_3 = new("common/GetedMaxLevel-Race3", 1);
-    public readonly AutoSaveData<int[]> UnlockRaces = new("common/UnlockRace", [1]);
-    public readonly AutoSaveData<int> PlayerRace = new("common/PlayerRace", 1);
-    public readonly AutoSaveData<int> SuccessionCount = new("common/SuccessionCount", 0);
+    public AutoSaveData<int> playerLevel = null!;
+    public AutoSaveData<int> playerScore = null!;
+    public AutoSaveData<int> getedMaxLevel = null!;
+    public AutoSaveData<int> playerLevel_2 = null!;
+    public AutoSaveData<int> playerScore_2 = null!;
+    public AutoSaveData<int> getedMaxLevel_2 = null!;
+    public AutoSaveData<int> playerLevel_3 = null!;
+    public AutoSaveData<int> playerScore_3 = null!;
+    public AutoSaveData<int> getedMaxLevel_3 = null!;
+    public AutoSaveData<int[]> UnlockRaces = null!;
+    public AutoSaveData<int> PlayerRace = null!;
+    public AutoSaveData<int> ColorPicked = null!;
+    public AutoSaveData<int> GuideCurrentStep = null!;
+    public AutoSaveData<int> TheMonthCurrency = null!;
+    public AutoSaveData<long> GoldCount = null!;
+    public AutoSaveData<int> GemCount = null!;
+    public AutoSaveData<int> EnargyPointCount = null!;
+    public AutoSaveData<int> PortalPassTicketCount = null!;
+    public AutoSaveData<Dictionary<string, SpellConfig.LocalItemSaveData>> getSoldierDatas = null!;
+    public AutoSaveData<Dictionary<string, SpellConfig.LocalItemSaveData>> getedEquipDatas = null!;
+    public AutoSaveData<int[]> ChestBoxCounts = null!;
+    public AutoSaveData<int> AwardBattleWinCount = null!;
+    public AutoSaveData<Dictionary<string, SpellConfig.LocalItemSaveData>> getedEnchantmentDatas = null!;
+    public AutoSaveData<Dictionary<string, SpellConfig.LocalItemSaveData>> getedSpellDatas = null!;
+    public AutoSaveData<int[]> currentUseSpells = null!;
+    public AutoSaveData<int[]> currentUseSpells2 = null!;
+    public AutoSaveData<int[]> currentUseSpells3 = null!;
+    public AutoSaveData<int> WinStreak = null!;
+    public AutoSaveData<int> SuccessionCount = null!;
     [FormerName("FailionCount")]
-    public readonly AutoSaveData<int> FailureCount = new("common/FailionCount", 0);
-    public readonly AutoSaveData<bool> RoyalGuardShown = new("common/RoyalGuardShown", false);
-    public readonly AutoSaveData<bool> PortalPassShown = new("common/PortalPassShown", false);
-    public readonly AutoSaveData<Dictionary<string, SpellConfig.LocalItemSaveData>> getSoldierDatas = new("soldier/getedSoldierDatas", []);
-    public readonly AutoSaveData<Dictionary<string, SpellConfig.LocalItemSaveData>> getedEquipDatas = new("equip/getedEquipDatas", []);
-    public readonly AutoSaveData<Dictionary<string, SpellConfig.LocalItemSaveData>> getedEnchantmentDatas = new("enchantment/getedEnchantmentDatas", []);
-    public readonly AutoSaveData<Dictionary<string, SpellConfig.LocalItemSaveData>> getedSpellDatas = new("spell/CurrentUnlockSpells", []);
-    public readonly AutoSaveData<int[]> currentUseSpells = new("spell/CurrentSelectedSpells", new int[SelectedSpellSlots]);
-    public readonly AutoSaveData<int[]> currentUseSpells2 = new("spell/CurrentSelectedSpells2", new int[SelectedSpellSlots]);
-    public readonly AutoSaveData<int[]> currentUseSpells3 = new("spell/CurrentSelectedSpells3", new int[SelectedSpellSlots]);
-    public readonly AutoSaveData<Dictionary<string, int>> StateTimers = new("timer/StateTimers", []);
-    public readonly AutoSaveData<Dictionary<string, bool>> StateValues = new("state/StateValues", []);
-    public readonly AutoSaveData<GameSetting> gameSetting = new("setting/setting", new GameSetting(), false);
-    public readonly AutoSaveData<SeasonSaveData> seasonSaveData = new("levelAward/SeasonSaveDataV2", new SeasonSaveData());
+    public AutoSaveData<int> FailureCount = null!;
+    public AutoSaveData<bool[]> LevelAwardFlags = null!;
+    public AutoSaveData<bool[]> LevelAdditionalAwardFlags = null!;
+    public AutoSaveData<bool> LevelAdditionalAwardIsOpen = null!;
+    public AutoSaveData<bool> starter_pack_elite_purchased = null!;
+    public AutoSaveData<bool> RoyalGuardShown = null!;
+    public AutoSaveData<bool> PortalPassShown = null!;
+    public AutoSaveData<bool> AllGoldAddGift = null!;
+
+    /// <summary>Gold VIP runs (not saved: worked out from its end timer when the profile is loaded).</summary>
+    public ObservableData<bool> IsGoldVip = null!;
+
+    /// <summary>Gem VIP runs (not saved: worked out from its end timer when the profile is loaded).</summary>
+    public ObservableData<bool> IsGemVip = null!;
+
+    public AutoSaveData<bool[]> RankListAwardFlags = null!;
+    public AutoSaveData<Dictionary<string, int>> StateTimers = null!;
+    public AutoSaveData<Dictionary<string, bool>> StateValues = null!;
+    public AutoSaveData<int> TodayWinGemAwardCount = null!;
+    public AutoSaveData<GameSetting> gameSetting = null!;
+    public AutoSaveData<bool> newProfileChecked = null!;
+    public AutoSaveData<SeasonSaveData> seasonSaveData = null!;
+    public AutoSaveData<long> lastLiveOpEventTime = null!;
+    public AutoSaveData<string> ref_id = null!;
+    public AutoSaveData<int> inviteProgress = null!;
+    public AutoSaveData<int> currentInviteTier = null!;
+
+    /// <summary>Unscaled time from which server saves may be queued again.</summary>
+    private float _nextRemoteSave;
+
+    /// <summary>Whether the application has focus.</summary>
+    private bool isFocused = true;
+
+    private int _loadStep;
+    private bool _levelObserverAdded;
 
     /// <summary>
-    /// Raised when the whole profile was reloaded from the server: every cell reads its key again. The profile's own
-    /// cells are registered when it is made.
+    /// Invoked after a forced reload of every collection: every cell reads its key again, raises its event and writes
+    /// its value back.
     /// </summary>
     public Action? OnReloadData;
 
     public PlayerData()
     {
+        MakeCells(null);
+        OnReloadData += ReloadCells;
+    }
+
+    /// <summary>The step the latest <see cref="Load"/> reached (the failing step when it failed).</summary>
+    public int LoadStep => _loadStep;
+
+    /// <summary>
+    /// Loads the profile: makes every cell from the store in its fixed order, turns an older unlock into a season-pass
+    /// ticket, runs the save migrations and the first-login-of-the-day rule, applies the settings and starts the
+    /// level observer. A failure ends the load at its step and is logged; the profile stays usable.
+    /// </summary>
+    public void Load()
+    {
+        try
+        {
+            MakeCells(step => _loadStep = step);
+
+            _loadStep = 901;
+            V3ToV5();
+            V5ToV6();
+            V6ToV7();
+
+            _loadStep = 902;
+            DayFirstUpLineInit();
+
+            // Step 903 applies the loaded settings; the settings screen reads the cell itself.
+            _loadStep = 903;
+
+            _loadStep = 904;
+            LocalNotify.CleanLocalNotifyMsg();
+            if (!_levelObserverAdded)
+            {
+                _levelObserverAdded = true;
+                Add_PlayerLevelObsever(OnLevelChangedLoadMap);
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Info(LogCategory, string.Create(CultureInfo.InvariantCulture,
+                $"load player data error exception_message={e.Message} step={_loadStep}"));
+        }
+    }
+
+    /// <summary>The profile's own part of a reload from the server: VIP states and the day rule again.</summary>
+    public void OnDataReloaded()
+    {
+        IsGoldVip.Value = Now < GetStateTimer(nameof(StateTimerName.GoldVipExpireTime), 0);
+        IsGemVip.Value = Now < GetStateTimer(nameof(StateTimerName.GemVipExpireTime), 0);
+        DayFirstUpLineInit();
+    }
+
+    /// <summary>Makes every cell in the save format's order; <paramref name="step"/> hears each step first.</summary>
+    private void MakeCells(Action<int>? step)
+    {
+        // Before the load the cells hold their defaults without reading the store, so nothing is written in place
+        // of the stored values.
+        var load = step is not null;
+        AutoSaveData<T> Cell<T>(string key, T defaultValue, bool sync = true) => new(key, defaultValue, sync, load);
+
+        step?.Invoke(1);
+        playerLevel = Cell("common/GameData-playerLevel", 1);
+        step?.Invoke(2);
+        playerScore = Cell("common/GameData-playerScore", 0);
+        step?.Invoke(3);
+        getedMaxLevel = Cell("common/GetedMaxLevel", 1);
+        step?.Invoke(4);
+        playerLevel_2 = Cell("common/PlayerLevel-Race2", 1);
+        playerLevel_3 = Cell("common/PlayerLevel-Race3", 1);
+        step?.Invoke(5);
+        playerScore_2 = Cell("common/PlayerScore-Race2", 0);
+        playerScore_3 = Cell("common/PlayerScore-Race3", 0);
+        step?.Invoke(6);
+        getedMaxLevel_2 = Cell("common/GetedMaxLevel-Race2", 1);
+        getedMaxLevel_3 = Cell("common/GetedMaxLevel-Race3", 1);
+        step?.Invoke(7);
+        UnlockRaces = Cell<int[]>("common/UnlockRace", [1]);
+        step?.Invoke(8);
+        PlayerRace = Cell("common/PlayerRace", 1);
+        step?.Invoke(9);
+        GoldCount = Cell("common/GameData-GoldCount", 3L);
+        step?.Invoke(10);
+        GemCount = Cell("common/GemCount", 25);
+        step?.Invoke(11);
+        TodayWinGemAwardCount = Cell("common/TodayWinGemAwardCount", 0);
+        step?.Invoke(12);
+        AwardBattleWinCount = Cell("common/AwardBattleWinCount", 0);
+        step?.Invoke(13);
+        ChestBoxCounts = Cell("common/ChestBoxCounts", new int[ChestSlots]);
+        step?.Invoke(14);
+        SuccessionCount = Cell("common/SuccessionCount", 0);
+        WinStreak = Cell("common/WinStreak", 0);
+        step?.Invoke(15);
+        FailureCount = Cell("common/FailionCount", 0);
+        step?.Invoke(16);
+        EnargyPointCount = Cell("common/EnargyPointCount", 0);
+        step?.Invoke(17);
+        ColorPicked = Cell("common/ColorPicked", 0);
+        step?.Invoke(18);
+        GuideCurrentStep = Cell("common/GuideCurrentStep", 0);
+        step?.Invoke(19);
+        gameSetting = Cell("setting/setting", new GameSetting(), sync: false);
+
+        if (step is not null)
+        {
+            step(20);
+            SettingPanel.BattleUILevel = Warhost.Engine.EngineHost.Current.Preferences.GetInt(GameConst.BattleUILevel, 1);
+        }
+
+        step?.Invoke(21);
+        LevelAwardFlags = Cell("levelAward/LevelAwardFlagList", new bool[GameConst.LevelCount + 1]);
+        step?.Invoke(22);
+        LevelAdditionalAwardFlags = Cell("levelAward/LevelAdditionalAwardFlags", new bool[GameConst.LevelCount + 1]);
+        step?.Invoke(23);
+        LevelAdditionalAwardIsOpen = Cell("levelAward/LevelAdditionalAwardIsOpen", false);
+        PortalPassTicketCount = Cell("common/PortalPassTicketCount", 0);
+        starter_pack_elite_purchased = Cell("shop/starter_pack_elite_purchased", false);
+        if (step is not null && LevelAdditionalAwardIsOpen.Value)
+        {
+            // An older unlock of the additional level rewards becomes one season-pass ticket.
+            PortalPassTicketCount.Value += 1;
+            LevelAdditionalAwardIsOpen.Value = false;
+        }
+
+        step?.Invoke(24);
+        RoyalGuardShown = Cell("common/RoyalGuardShown", false);
+        step?.Invoke(25);
+        PortalPassShown = Cell("common/PortalPassShown", false);
+        step?.Invoke(26);
+        var soldiers = step is null ? new Dictionary<string, SpellConfig.LocalItemSaveData>(StringComparer.Ordinal) : DefaultSoldierMap();
+        step?.Invoke(27);
+        getSoldierDatas = Cell("soldier/getedSoldierDatas", soldiers);
+        step?.Invoke(28);
+        getedEquipDatas = Cell<Dictionary<string, SpellConfig.LocalItemSaveData>>("equip/getedEquipDatas", []);
+        step?.Invoke(29);
+        getedEnchantmentDatas = Cell<Dictionary<string, SpellConfig.LocalItemSaveData>>("enchantment/getedEnchantmentDatas", []);
+        step?.Invoke(30);
+        getedSpellDatas = Cell<Dictionary<string, SpellConfig.LocalItemSaveData>>("spell/CurrentUnlockSpells", []);
+        step?.Invoke(31);
+        currentUseSpells = Cell("spell/CurrentSelectedSpells", new int[SelectedSpellSlots]);
+        currentUseSpells2 = Cell("spell/CurrentSelectedSpells2", new int[SelectedSpellSlots]);
+        currentUseSpells3 = Cell("spell/CurrentSelectedSpells3", new int[SelectedSpellSlots]);
+        step?.Invoke(32);
+        AllGoldAddGift = Cell("shop/AllGoldAddGift", false);
+        step?.Invoke(33);
+        StateTimers = Cell<Dictionary<string, int>>("timer/StateTimers", []);
+        StateValues = Cell<Dictionary<string, bool>>("state/StateValues", []);
+        step?.Invoke(34);
+        IsGoldVip = new("IsGoldVip");
+        if (step is not null)
+        {
+            IsGoldVip.Value = Now < GetStateTimer(nameof(StateTimerName.GoldVipExpireTime), 0);
+        }
+
+        step?.Invoke(35);
+        IsGemVip = new("IsGemVip");
+        if (step is not null)
+        {
+            IsGemVip.Value = Now < GetStateTimer(nameof(StateTimerName.GemVipExpireTime), 0);
+        }
+
+        step?.Invoke(36);
+        RankListAwardFlags = Cell("rankList/RankListAwardFlags", new bool[RankAwardCount]);
+        seasonSaveData = Cell("levelAward/SeasonSaveDataV2", new SeasonSaveData());
+        step?.Invoke(37);
+        TheMonthCurrency = Cell("common/TheMonthCurrency", 0);
+        step?.Invoke(38);
+        newProfileChecked = Cell("common/NewProfileNotification", false);
+        step?.Invoke(39);
+        lastLiveOpEventTime = Cell("common/LastLiveOpEventTime", 0L);
+        step?.Invoke(40);
+        inviteProgress = Cell("invites/InviteProgress", 0);
+        step?.Invoke(41);
+        currentInviteTier = Cell("invites/InviteProgressRedeemed", 0);
+        step?.Invoke(42);
+        ref_id = Cell("invites/Ref_ID", "");
+    }
+
+    /// <summary>Every soldier-table row, owned at level 1 with no cards.</summary>
+    private static Dictionary<string, SpellConfig.LocalItemSaveData> DefaultSoldierMap()
+    {
+        var map = new Dictionary<string, SpellConfig.LocalItemSaveData>(StringComparer.Ordinal);
+        foreach (var row in SoldierConfig.It.GetAllData())
+        {
+            map[IdKey(row.ID)] = new SpellConfig.LocalItemSaveData { itemID = row.ID, level = 1, chipCount = 0 };
+        }
+
+        return map;
+    }
+
+    private void ReloadCells()
+    {
         foreach (var field in SavableFields)
         {
             if (field.GetValue(this) is ISavable cell)
             {
-                OnReloadData += cell.Load;
+                cell.Load();
             }
         }
     }
 
-    /// <summary>
-    /// The profile's frame step: every collection changed since the last frame is written to its local file (once
-    /// start-up has finished), and at most every 15 s the collections marked for the server are sent.
-    /// </summary>
-    public void Update()
-    {
-        SaveDataManager.It.SaveChangedCollections();
-        // Real seconds the game has run, so the 15 s server cadence holds while the time scale is slowed.
-        SaveDataManager.It.SendToServerIfDue((long)(EngineHost.Current.Clock.UnscaledTime * 1000.0));
-    }
+    private static readonly System.Reflection.FieldInfo[] SavableFields = typeof(PlayerData)
+        .GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public)
+        .Where(static f => typeof(ISavable).IsAssignableFrom(f.FieldType))
+        .ToArray();
 
-    /// <summary>The built-in named timers.</summary>
-    public enum StateTimerName
-    {
-        enargyAddTimer = 0,
-        LastGetVipAwardTime = 1,
-        GemVipExpireTime = 2,
-        GoldVipExpireTime = 3,
-        TodayFirstUpLineTime = 4,
-        NextWinChestAwardTime = 5,
-        TotalUpLineDays = 6,
-        NextGamingChestCreate = 7,
-    }
-
-    /// <summary>The level cell of the current race.</summary>
-    public AutoSaveData<int> GetPlayerLevel() => GetPlayerLevel(PlayerRace.Value);
-
-    public AutoSaveData<int> GetPlayerLevel(int race) => race switch
-    {
-        2 => playerLevel_2,
-        3 => playerLevel_3,
-        _ => playerLevel,
-    };
-
-    /// <summary>The highest-level-reached cell of the current race.</summary>
-    public AutoSaveData<int> GetCurrentMaxPlayerLevel() => GetCurrentMaxPlayerLevel(PlayerRace.Value);
-
-    public AutoSaveData<int> GetCurrentMaxPlayerLevel(int race) => race switch
-    {
-        2 => getedMaxLevel_2,
-        3 => getedMaxLevel_3,
-        _ => getedMaxLevel,
-    };
-
-    /// <summary>The largest of the three races' highest levels.</summary>
-    public int GetAllMaxLevel() => Math.Max(getedMaxLevel.Value, Math.Max(getedMaxLevel_2.Value, getedMaxLevel_3.Value));
-
-    /// <summary>The three spell ids chosen for the current race (0 or below is an empty slot).</summary>
-    public AutoSaveData<int[]> GetCurrentRaceUseSpells() => PlayerRace.Value switch
-    {
-        2 => currentUseSpells2,
-        3 => currentUseSpells3,
-        _ => currentUseSpells,
-    };
-
-    /// <summary>The id of the same slot in the given race.</summary>
-    public static int ExchangeIdByRace(int id, int race) => id % GameConst.RaceCount + (race - 1) * GameConst.RaceCount;
-
-    /// <summary>The player's level of a soldier slot in the current race; an unknown soldier is recorded at level 1.</summary>
-    public int GetSoldierLevel(int soldierType) => GetSoldierLevel(soldierType, PlayerRace.Value);
-
-    public int GetSoldierLevel(int soldierType, int race)
-    {
-        var id = ExchangeIdByRace(soldierType, race);
-        var key = id.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        var soldiers = getSoldierDatas.Value;
-        if (!soldiers.TryGetValue(key, out var entry))
-        {
-            entry = new SpellConfig.LocalItemSaveData { itemID = id, level = 1, chipCount = 0 };
-            soldiers[key] = entry;
-        }
-
-        return entry.level;
-    }
-
-    public bool GetStateValue(string key) => StateValues.Value.TryGetValue(key, out var value) && value;
-
-    /// <summary>True stores the flag, false removes it.</summary>
-    public void SetStateValue(string key, bool value)
-    {
-        var values = StateValues.Value;
-        if (value)
-        {
-            values[key] = true;
-        }
-        else
-        {
-            values.Remove(key);
-        }
-
-        StateValues.Value = values;
-    }
-
-    /// <summary>The named timer; a name not stored yet is stored with the default.</summary>
-    public int GetStateTimer(string state, int defaultValue)
-    {
-        var timers = StateTimers.Value;
-        if (!timers.TryGetValue(state, out var value))
-        {
-            timers[state] = defaultValue;
-            StateTimers.Value = timers;
-            return defaultValue;
-        }
-
-        return value;
-    }
-
-    /// <summary>Seconds left of a timed state (0 or less when it does not run).</summary>
-    public int GetStateDurationTime(string state) => GetStateTimer(state, 0) - ResourceManager.getCurrentTime();
+    private static string IdKey(int id) => id.ToString(CultureInfo.InvariantCulture);
 }

@@ -41,6 +41,21 @@ public static class AnalyticsMgr
     /// <summary>The tenth-battle milestone.</summary>
     public static void play_10_battles() => Send("play_10_battles");
 
+    /// <summary>A gem gain (positive) or cost (negative); nothing for 0.</summary>
+    public static void ChangeGem(DeltaDNAMgr.context context, int count, string detail)
+    {
+        if (count == 0)
+        {
+            return;
+        }
+
+        var name = count > 0 ? "AddGem" : "CostGem";
+        Send(string.Create(CultureInfo.InvariantCulture, $"{name} contex={context} Count={count} Detail={detail}"));
+    }
+
+    /// <summary>A milestone player level was reached.</summary>
+    public static void reach_rank_level(int level) => Send(string.Create(CultureInfo.InvariantCulture, $"reach_rank_level {level}"));
+
     public static void RecruitComplete(int type) => CountKind(RecruitCompleteCounts, type);
 
     public static void KillOneSoldier(int type) => CountKind(KillSoldierCounts, type);
@@ -68,7 +83,14 @@ public static class AnalyticsMgr
     {
     }
 
-    internal static void Send(string name) => Log.Debug(LogCategory, name);
+    /// <summary>Every event as it is sent (tests listen here).</summary>
+    internal static event Action<string>? Sent;
+
+    internal static void Send(string name)
+    {
+        Log.Debug(LogCategory, name);
+        Sent?.Invoke(name);
+    }
 
     private static void CountKind(int[] counts, int type)
     {

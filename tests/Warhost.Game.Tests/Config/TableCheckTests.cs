@@ -38,6 +38,8 @@ public class TableCheckTests
     [InlineData("SperShopConfig", "\"ID\":16,", "daily_deal_16", "daily_deal_15", "\"daily_deal_15\" is empty or repeated")]
     [InlineData("SpellLevelData", "\"ID\":131,", "\"ID\":131,", "\"ID\":9131,", "SpellLevelData 131")]
     [InlineData("Debuff", "\"debuffID\":201,", "\"HurtValue\":0.4", "\"HurtValue\":\"0,4\"", "Debuff row")]
+    [InlineData("LevelConfig", "\"ID\":2,", "\"up_score\":58", "\"up_score\":0", "LevelConfig 2: up_score 0 must be above 0")]
+    [InlineData("ArgsConfig", "\"id\":39,", "\"BasicP\":6", "\"BasicP\":0", "ArgsConfig 39: minutes per energy point")]
     public void Broken_data_is_reported_with_the_table_and_row(string resource, string rowMarker, string find, string replace,
         string expected)
     {

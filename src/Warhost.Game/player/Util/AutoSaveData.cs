@@ -13,12 +13,21 @@ public class AutoSaveData<T> : ObservableData<T>, ISavable
     public readonly bool sendtoServer;
 
     public AutoSaveData(string key, T defaultValue, bool sendtoServer = true)
+        : this(key, defaultValue, sendtoServer, true)
+    {
+    }
+
+    /// <summary>A cell that holds its default and reads the store only when <paramref name="load"/> is set.</summary>
+    internal AutoSaveData(string key, T defaultValue, bool sendtoServer, bool load)
         : base(key)
     {
         this.defaultValue = defaultValue;
         SetValueQuietly(defaultValue);
         this.sendtoServer = sendtoServer;
-        Load();
+        if (load)
+        {
+            Load();
+        }
     }
 
     /// <summary>

@@ -44,4 +44,7 @@ public class ObservableData<T>
 
     /// <summary>Stores the value without raising the event.</summary>
     protected void SetValueQuietly(T value) => _value = value;
+
+    /// <summary>Replaces the value without an event or a save (a copy that is about to be changed and announced).</summary>
+    internal void SetQuietly(T value) => _value = value;
 }

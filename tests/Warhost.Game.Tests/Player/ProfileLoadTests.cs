@@ -1,0 +1,126 @@
+using Util;
+using Warhost.Config;
+using Warhost.Config.Tables;
+using Warhost.Engine.Logging;
+using Warhost.Game.Tests.Config;
+using Warhost.Player;
+
+namespace Warhost.Game.Tests.Player;
+
+[Collection(EngineHostCollection.Name)]
+public sealed class ProfileLoadTests : IDisposable
+{
+    private readonly ProfileFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    [Fact]
+    public void A_new_profile_has_its_defaults_and_writes_each_into_the_tree_with_its_server_flag()
+    {
+        var p = _f.Load();
+
+        Assert.Equal(904, p.LoadStep);
+        foreach (var race in new[] { 1, 2, 3 })
+        {
+            Assert.Equal(1, p.GetPlayerLevel(race).Value);
+            Assert.Equal(0, p.GetPlayerScore(race).Value);
+            Assert.Equal(1, p.GetCurrentMaxPlayerLevel(race).Value);
+        }
+
+        Assert.Equal(3L, p.GoldCount.Value);
+        Assert.Equal(25, p.GemCount.Value);
+        Assert.Equal(0, p.EnargyPointCount.Value);
+        Assert.Equal([1], p.UnlockRaces.Value);
+        Assert.Equal(1, p.PlayerRace.Value);
+        Assert.Equal(new int[5], p.ChestBoxCounts.Value);
+        Assert.Equal(101, p.LevelAwardFlags.Value.Length);
+        Assert.Equal(101, p.LevelAdditionalAwardFlags.Value.Length);
+        Assert.Equal(100, p.RankListAwardFlags.Value.Length);
+        Assert.Empty(p.getedEquipDatas.Value);
+        Assert.Empty(p.getedEnchantmentDatas.Value);
+        Assert.Empty(p.getedSpellDatas.Value);
+        Assert.Equal("", p.ref_id.Value);
+
+        var rows = SoldierConfig.It.GetAllData();
+        Assert.Equal(rows.Count, p.getSoldierDatas.Value.Count);
+        Assert.All(rows, row =>
+        {
+            var entry = p.getSoldierDatas.Value[row.ID.ToString(System.Globalization.CultureInfo.InvariantCulture)];
+            Assert.Equal((row.ID, 1, 0), (entry.itemID, entry.level, entry.chipCount));
+        });
+
+        // Gold is a 64-bit number in the save; the settings stay on the device, everything else goes to the server.
+        var store = SaveDataManager.It;
+        Assert.True(store.Get(SaveDataManager.ParseKey("common/GameData-GoldCount"), out var gold));
+        Assert.Equal(SaveNodeKind.Int64, SaveJson.KindOf(gold!));
+        Assert.True(store.Get(SaveDataManager.ParseKey("invites/Ref_ID"), out _));
+        store.dataStates["setting"].needToServer = false;
+        p.gameSetting.Value = p.gameSetting.Value;
+        Assert.False(store.dataStates["setting"].needToServer);
+        store.dataStates["invites"].needToServer = false;
+        p.inviteProgress.Value = 2;
+        Assert.True(store.dataStates["invites"].needToServer);
+    }
+
+    [Fact]
+    public void An_older_unlock_of_the_additional_rewards_becomes_one_ticket_once()
+    {
+        _f.Player.LevelAdditionalAwardIsOpen.Value = true;
+
+        _f.Load();
+        _f.Load();
+
+        Assert.False(_f.Player.LevelAdditionalAwardIsOpen.Value);
+        Assert.Equal(1, _f.Player.PortalPassTicketCount.Value);
+    }
+
+    [Fact]
+    public void A_failed_load_logs_its_step_and_leaves_every_cell_usable()
+    {
+        // Without an engine host the battle-UI preference of step 20 cannot be read.
+        _f.Host.Dispose();
+        using var log = new LogCapture(PlayerData.LogCategory);
+        var p = new PlayerData();
+
+        p.Load();
+
+        Assert.Equal(20, p.LoadStep);
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Info && l.Message.StartsWith("load player data error", StringComparison.Ordinal)
+            && l.Message.EndsWith("step=20", StringComparison.Ordinal));
+        Assert.NotNull(p.ref_id);
+        Assert.NotNull(p.IsGemVip);
+        p.ChangeGemCount(5, 0);
+        p.ChangeEquipDataCount(3, 1, 0);
+        Assert.Equal(30, p.GemCount.Value);
+        Assert.Equal(1, p.getedEquipDatas.Value["3"].level);
+    }
+
+    [Fact]
+    public void Every_cell_raises_its_event_while_loading_and_again_on_a_reload()
+    {
+        using var gold = ProfileFixture.Count(_f.Player.GoldCount);
+        using var refId = ProfileFixture.Count(_f.Player.ref_id);
+
+        _f.Load();
+        var afterLoad = (gold.Count, refId.Count);
+        _f.Player.OnReloadData!.Invoke();
+
+        Assert.True(afterLoad.Item1 >= 1 && afterLoad.Item2 >= 1);
+        Assert.Equal(afterLoad.Item1 + 1, gold.Count);
+        Assert.Equal(afterLoad.Item2 + 1, refId.Count);
+    }
+
+    [Fact]
+    public void After_load_a_level_or_race_change_reloads_the_map_once_per_change()
+    {
+        var p = _f.Load();
+        var before = _f.MapLoads;
+
+        p.playerLevel_2.Value = 4;
+        p.PlayerRace.Value = 2;
+        p.playerScore.Value = 9;
+        p.playerLevel_3.Value = 5;
+
+        Assert.Equal(before + 3, _f.MapLoads);
+    }
+}
