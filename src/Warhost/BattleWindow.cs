@@ -100,7 +100,7 @@ public static class BattleWindow
     /// the battle's engine host once everything is set up, before the window opens.
     /// </summary>
     /// <returns>Why the screenshot asked for was not written; null when it was, or none was asked for.</returns>
-    public static string? Run(int seed, int level, long? frames, string? screenshotPath, bool fixedStep, int width = 1280, int height = 720, bool overview = false, Action<BattleScene>? afterLastFrame = null, Action<EngineHost>? beforeFirstFrame = null)
+    public static string? Run(int? seed, int level, long? frames, string? screenshotPath, bool fixedStep, int width = 1280, int height = 720, bool overview = false, Action<BattleScene>? afterLastFrame = null, Action<EngineHost>? beforeFirstFrame = null)
     {
         // The rules first, then the views over the battle's queues (real sound, rumble, drawn particles and the
         // HUD), made once before the battle starts so its music and first team heads reach them.
@@ -143,7 +143,7 @@ public static class BattleWindow
         var uiDrawer = new UiFrameDrawer(ui, tweens);
         uiDrawer.Attach(host);
         window.AddDrawer(uiDrawer);
-        Log.Info("Battle", $"Window battle: seed {seed}, level {level}.");
+        Log.Info("Battle", $"Window battle: seed {battle.Seed}, level {level}.");
         beforeFirstFrame?.Invoke(host);
         try
         {
