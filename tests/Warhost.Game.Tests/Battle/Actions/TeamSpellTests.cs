@@ -3,6 +3,7 @@ using LogicSystem;
 using Warhost.Battle;
 using Warhost.Battle.Components;
 using Warhost.Battle.Events;
+using Warhost.Battle.Input;
 using Warhost.Config;
 using Warhost.Config.Tables;
 using Warhost.Engine.Ecs;
@@ -86,6 +87,32 @@ public sealed class TeamSpellTests
         var far = actions.Entities.GetComponent<Translation>(soldiers[0]).Value;
         Assert.Equal(map.Max.X, far.X, 0.5f);
         Assert.Equal(map.Min.Z, far.Z, 0.5f);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_players_teleport_goes_to_the_joysticks_team_when_dragged_as_when_tapped(bool dragged)
+    {
+        using var actions = new ActionsFixture();
+        var me = actions.MyTeam;
+        var origin = actions.PositionOf(me);
+        var farthest = actions.Battle.Teams(TeamType.AI).OrderByDescending(t => Vector3.Distance(actions.PositionOf(t), origin)).First();
+        var property = actions.Entities.GetComponent<TeamProperty>(farthest);
+        var saved = Joystick.TeamSelected;
+        Joystick.TeamSelected = new Joystick.TeamINFO { TeamEntity = farthest, TeamProperty = property };
+        try
+        {
+            // A drag's request names no team (0) and a point; a tap's names the selected team.
+            actions.Use(me, Consumable(ItemUseSystem.ConsumeId.Teleport), autoPos: !dragged, releasePos: dragged ? origin : default, selected: dragged ? 0 : property.Index);
+        }
+        finally
+        {
+            Joystick.TeamSelected = saved;
+        }
+
+        Assert.Equal(actions.PositionOf(farthest), Assert.Single(actions.All<SpellTransportComponent>()).position);
+        Assert.Equal([(2, true, dragged)], actions.Views.Results);
     }
 
     [Fact]
