@@ -35,10 +35,43 @@ public sealed class TeamSpellTests
             actions.Battle.RunFrames(1);
         }
 
-        // The first shrine ends after its 20 s, in the frame that records the flag's return; the second runs on.
+        // The first shrine ends after its 20 s; the second runs on with its own timer and keeps the flag on.
         Assert.InRange(frames * BattleFixture.Step, 9.9f, 10.1f);
         Assert.Single(actions.All<UseSoldierShrine>());
+        Assert.DoesNotContain(actions.All<TeamStateChange>(), c => c.Target == me && c.ischange_All_Infantry_Team && !c.data.All_Infantry_Team);
+        actions.Battle.RunFrames(2);
+        Assert.True(actions.Entities.GetComponent<TeamState>(me).All_Infantry_Team);
+
+        frames = 0;
+        while (actions.All<UseSoldierShrine>().Count == 1 && frames++ < 400)
+        {
+            actions.Battle.RunFrames(1);
+        }
+
+        // The second cast's own 20 s (10 s after the first's end) turn the flag off.
+        Assert.InRange(frames * BattleFixture.Step, 9.8f, 10.1f);
         Assert.Contains(actions.All<TeamStateChange>(), c => c.Target == me && c.ischange_All_Infantry_Team && !c.data.All_Infantry_Team);
+        actions.Battle.RunFrames(2);
+        Assert.False(actions.Entities.GetComponent<TeamState>(me).All_Infantry_Team);
+    }
+
+    [Fact]
+    public void Shrines_of_different_kinds_or_teams_end_on_their_own()
+    {
+        using var actions = new ActionsFixture();
+        var me = actions.MyTeam;
+        actions.Use(me, Consumable(ItemUseSystem.ConsumeId.InfantryShrine));
+        actions.Battle.RunSeconds(5f);
+        actions.Use(me, Consumable(ItemUseSystem.ConsumeId.ArcherShrine));
+        actions.Use(actions.Enemy, Consumable(ItemUseSystem.ConsumeId.InfantryShrine));
+        var frames = 0;
+        while (actions.All<UseSoldierShrine>().Count == 3 && frames++ < 700)
+        {
+            actions.Battle.RunFrames(1);
+        }
+
+        var ended = Assert.Single(actions.All<TeamStateChange>(), c => !c.data.All_Infantry_Team && !c.data.All_Archer_Team && (c.ischange_All_Infantry_Team || c.ischange_All_Archer_Team));
+        Assert.Equal((me, true, false), (ended.Target, ended.ischange_All_Infantry_Team, ended.ischange_All_Archer_Team));
     }
 
     [Theory]
