@@ -4,10 +4,12 @@ using Warhost.Battle;
 using Warhost.Battle.Input;
 using Warhost.BattleView;
 using Warhost.BattleView.Hud;
+using Warhost.Config;
 using Warhost.DevTools;
 using Warhost.Engine;
 using Warhost.Engine.Input;
 using Warhost.Engine.Logging;
+using Warhost.Engine.Platform;
 using Warhost.Engine.Raylib;
 using Warhost.Engine.Raylib.Audio;
 using Warhost.Engine.Raylib.Haptics;
@@ -144,9 +146,14 @@ public static class BattleWindow
         uiDrawer.Attach(host);
         window.AddDrawer(uiDrawer);
         Log.Info("Battle", $"Window battle: seed {battle.Seed}, level {level}.");
-        beforeFirstFrame?.Invoke(host);
+
+        // The rules read the screen through the device: the window's live size and frame number, so the camera's
+        // aspect, the stick's screen ray and the portrait test follow a resize.
+        var previousDevice = Utility.Device;
+        Utility.Device = new EngineDeviceInfo(new DeviceInfo(), host.Screen, host.Clock);
         try
         {
+            beforeFirstFrame?.Invoke(host);
             window.Run();
             afterLastFrame?.Invoke(scene);
             return window.ScreenshotProblem;
@@ -154,6 +161,7 @@ public static class BattleWindow
         finally
         {
             HudCamera.Clear();
+            Utility.Device = previousDevice;
         }
     }
 }
