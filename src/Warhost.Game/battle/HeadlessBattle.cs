@@ -248,6 +248,7 @@ public sealed class HeadlessBattle : IDisposable
         player.GetPlayerLevel().Value = level;
         player.GetCurrentMaxPlayerLevel().Value = level;
         startup.FinishStartUp();
+        LevelProfile.Apply(player, level);
 
         // The battle's own state of the tutorial and the end of a battle; the menus find them when they are made.
         var rules = scenes.CreateObject("UIRoot");
