@@ -4,10 +4,12 @@ using Warhost.Battle;
 using Warhost.Battle.Input;
 using Warhost.BattleView;
 using Warhost.BattleView.Hud;
+using Warhost.Config;
 using Warhost.DevTools;
 using Warhost.Engine;
 using Warhost.Engine.Input;
 using Warhost.Engine.Logging;
+using Warhost.Engine.Platform;
 using Warhost.Engine.Raylib;
 using Warhost.Engine.Raylib.Audio;
 using Warhost.Engine.Raylib.Haptics;
@@ -100,7 +102,7 @@ public static class BattleWindow
     /// the battle's engine host once everything is set up, before the window opens.
     /// </summary>
     /// <returns>Why the screenshot asked for was not written; null when it was, or none was asked for.</returns>
-    public static string? Run(int seed, int level, long? frames, string? screenshotPath, bool fixedStep, int width = 1280, int height = 720, bool overview = false, Action<BattleScene>? afterLastFrame = null, Action<EngineHost>? beforeFirstFrame = null)
+    public static string? Run(int? seed, int level, long? frames, string? screenshotPath, bool fixedStep, int width = 1280, int height = 720, bool overview = false, Action<BattleScene>? afterLastFrame = null, Action<EngineHost>? beforeFirstFrame = null)
     {
         // The rules first, then the views over the battle's queues (real sound, rumble, drawn particles and the
         // HUD), made once before the battle starts so its music and first team heads reach them.
@@ -143,10 +145,15 @@ public static class BattleWindow
         var uiDrawer = new UiFrameDrawer(ui, tweens);
         uiDrawer.Attach(host);
         window.AddDrawer(uiDrawer);
-        Log.Info("Battle", $"Window battle: seed {seed}, level {level}.");
-        beforeFirstFrame?.Invoke(host);
+        Log.Info("Battle", $"Window battle: seed {battle.Seed}, level {level}.");
+
+        // The rules read the screen through the device: the window's live size and frame number, so the camera's
+        // aspect, the stick's screen ray and the portrait test follow a resize.
+        var previousDevice = Utility.Device;
+        Utility.Device = new EngineDeviceInfo(new DeviceInfo(), host.Screen, host.Clock);
         try
         {
+            beforeFirstFrame?.Invoke(host);
             window.Run();
             afterLastFrame?.Invoke(scene);
             return window.ScreenshotProblem;
@@ -154,6 +161,7 @@ public static class BattleWindow
         finally
         {
             HudCamera.Clear();
+            Utility.Device = previousDevice;
         }
     }
 }

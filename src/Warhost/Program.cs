@@ -80,7 +80,7 @@ public static class Program
     /// <summary>One headless battle to its end; prints the ranking and the summary line.</summary>
     private static int RunBattle(CommandLine options)
     {
-        var result = Warhost.Battle.HeadlessBattle.Run(options.Seed ?? 0, options.Level);
+        var result = Warhost.Battle.HeadlessBattle.Run(options.Seed, options.Level);
         foreach (var line in result.Lines(options.Json))
         {
             Console.WriteLine(line);
@@ -116,7 +116,7 @@ public static class Program
             ClipboardExtension.Clipboard = DesktopClipboard.SetText;
             try
             {
-                var problem = BattleWindow.Run(options.Seed ?? 0, options.Level, options.Frames, options.ScreenshotPath, fixedStep: options.Frames is not null);
+                var problem = BattleWindow.Run(options.Seed, options.Level, options.Frames, options.ScreenshotPath, fixedStep: options.Frames is not null);
                 return problem is null ? 0 : ExitOnFailure.Fail($"the screenshot was not saved: {problem}.");
             }
             finally

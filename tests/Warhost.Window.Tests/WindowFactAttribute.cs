@@ -13,3 +13,15 @@ public sealed class WindowFactAttribute : FactAttribute
         }
     }
 }
+
+/// <summary>A table of cases that needs a display, skipped as <see cref="WindowFactAttribute"/> is.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (!DesktopWindow.IsDisplayAvailable())
+        {
+            Skip = "needs a display: run the tests under xvfb-run";
+        }
+    }
+}

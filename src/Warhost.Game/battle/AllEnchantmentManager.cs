@@ -140,9 +140,16 @@ public sealed class AllEnchantmentManager
     private static float Signed(in EnchantmentDataConfig.EnchantmentData rune) =>
         rune.addOrReduce == BuffConfig.AddOrReduceType.add ? rune.AddValue : -rune.AddValue;
 
+    /// <summary>
+    /// A level held to the rune table's last level (one upgrade cost per level): an AI army's rune level plus its
+    /// jitter may pass it, and past it a value is no row of the table (a death summon that does not exist).
+    /// </summary>
+    public static int ClampLevel(in EnchantmentDataConfig.EnchantmentData row, int level) =>
+        row.UpgradeChipCounts is { Length: > 0 } costs ? Math.Min(level, costs.Length) : level;
+
     private static void Store(Dictionary<int, EnchantmentDataConfig.EnchantmentData> runes, EnchantmentDataConfig.EnchantmentData row, int level)
     {
-        row.AddValue = RuneValue(row, level);
+        row.AddValue = RuneValue(row, ClampLevel(row, level));
         runes[row.PropID] = row;
     }
 

@@ -85,6 +85,12 @@ public sealed class HeadlessBattle : IDisposable
 
     public EngineHost Host => _host;
 
+    /// <summary>The seed the battle was started with (the one given, or the clock's and device's).</summary>
+    public int Seed { get; private init; }
+
+    /// <summary>The given seed, which repeats a battle exactly; without one, a new seed from the clock and the device.</summary>
+    public static int ChooseSeed(int? seed) => seed ?? unchecked((int)Utility.ClockAndDeviceSeed());
+
     public BattleWorld World => _world;
 
     /// <summary>The end panel shows the result.</summary>
@@ -94,7 +100,7 @@ public sealed class HeadlessBattle : IDisposable
     /// Runs one battle at player level <paramref name="level"/> to its end; everything it made is disposed. The
     /// battle's jobs run on <paramref name="jobs"/> (the caller's to dispose) or, without one, inline.
     /// </summary>
-    public static HeadlessBattleResult Run(int seed, int level, int gameTime = ResourceManager.DefaultGameTime, JobScheduler? jobs = null)
+    public static HeadlessBattleResult Run(int? seed, int level, int gameTime = ResourceManager.DefaultGameTime, JobScheduler? jobs = null)
     {
         using var battle = Start(seed, level, gameTime, jobs);
         var maxFrames = (gameTime + SpareSeconds) * (int)MathF.Round(1f / Step);
@@ -112,7 +118,7 @@ public sealed class HeadlessBattle : IDisposable
     }
 
     /// <summary>Sets up an engine host, the battle's scene objects and world, loads the level's map and builds the battle.</summary>
-    public static HeadlessBattle Start(int seed, int level, int gameTime = ResourceManager.DefaultGameTime, JobScheduler? jobs = null) =>
+    public static HeadlessBattle Start(int? seed, int level, int gameTime = ResourceManager.DefaultGameTime, JobScheduler? jobs = null) =>
         Start(seed, level, gameTime, composeViews: null, jobs);
 
     /// <summary>
@@ -122,19 +128,20 @@ public sealed class HeadlessBattle : IDisposable
     /// battle, before the world.
     /// </summary>
     public static HeadlessBattle Start(
-        int seed, int level, int gameTime, Func<EngineHost, BattleWorld, IDisposable?>? composeViews, JobScheduler? jobs = null)
+        int? seed, int level, int gameTime, Func<EngineHost, BattleWorld, IDisposable?>? composeViews, JobScheduler? jobs = null)
     {
         if (level is < 1 or > GameConst.LevelCount)
         {
             throw new ArgumentOutOfRangeException(nameof(level), level, $"the player level runs from 1 to {GameConst.LevelCount}");
         }
 
-        var host = new EngineHost(new EngineOptions { FixedStep = Step, Seed = seed, Preferences = new Preferences(null) });
+        var battleSeed = ChooseSeed(seed);
+        var host = new EngineHost(new EngineOptions { FixedStep = Step, Seed = battleSeed, Preferences = new Preferences(null) });
         BattleWorld? world = null;
         IDisposable? views = null;
         try
         {
-            Utility.random.Seed(unchecked((uint)seed));
+            Utility.random.Seed(unchecked((uint)battleSeed));
             StartFromFixedSpawnOrder();
             LoadData();
             RequireLevelRows(level);
@@ -149,7 +156,7 @@ public sealed class HeadlessBattle : IDisposable
             manager.SetGameType(ResourceManager.GameType.battleRoyale);
             manager.StartMatch(false);
             manager.StartCreateGame();
-            return new HeadlessBattle(host, world, Shop.EndPanel.It!) { _views = views };
+            return new HeadlessBattle(host, world, Shop.EndPanel.It!) { _views = views, Seed = battleSeed };
         }
         catch
         {
@@ -241,6 +248,7 @@ public sealed class HeadlessBattle : IDisposable
         player.GetPlayerLevel().Value = level;
         player.GetCurrentMaxPlayerLevel().Value = level;
         startup.FinishStartUp();
+        LevelProfile.Apply(player, level);
 
         // The battle's own state of the tutorial and the end of a battle; the menus find them when they are made.
         var rules = scenes.CreateObject("UIRoot");

@@ -63,7 +63,7 @@ public static partial class Utility
     ];
 
     /// <summary>The one random generator of the program, shared by menus, battle code and battle jobs.</summary>
-    public static readonly XorShiftRandom random = new(DeviceSeed());
+    public static readonly XorShiftRandom random = new(ClockAndDeviceSeed());
 
     /// <summary>Fraction of the screen's length beyond which a pan counts.</summary>
     public static float SplitScreenTwoSideValue = 1.0f;
@@ -259,7 +259,11 @@ public static partial class Utility
     {
     }
 
-    private static uint DeviceSeed()
+    /// <summary>
+    /// A fresh seed from the local clock and the device (ticks, graphics device and vendor ids, memory size), so
+    /// every run that was not given a seed plays a different battle.
+    /// </summary>
+    public static uint ClockAndDeviceSeed()
     {
         var device = _device;
         unchecked

@@ -335,6 +335,46 @@ public sealed class CrowdmeshControllerTests
         Assert.True(seen.attackingEffected);
     }
 
+    private sealed class HeardSkills : ICrowdmeshEffects
+    {
+        public List<int> Sounds { get; } = [];
+
+        public void SpawnSoldier(Vector3 position, int teamId, int soldierType)
+        {
+        }
+
+        public void Move(int soldierType, Vector3 position, float radius)
+        {
+        }
+
+        public void Dying(int soldierType, int teamId, Vector3 position, float radius)
+        {
+        }
+
+        public void SkillSound(int sfxId, Vector3 position) => Sounds.Add(sfxId);
+    }
+
+    [Fact]
+    public void A_spell_sounds_the_last_attacks_skill_and_nothing_before_any_attack()
+    {
+        using var v = new ViewFixture();
+        var heard = new HeardSkills();
+        v.Controller.Effects = heard;
+        ViewFixture.Spawn(20, ViewFixture.HumanKing);
+        v.Stand(20, Vector3.Zero, 2);
+
+        CrowdmeshController.Spell(20);
+        v.Stand(20, Vector3.Zero, 60);
+        Assert.True(v.View(20).attackingEffected);
+        Assert.Empty(heard.Sounds);
+
+        CrowdmeshController.Attack(20, new SkillData { anim = 1, animTime = 0.5f, attackTime = 0.2f, SFXID = 3 }, 1f);
+        v.Stand(20, Vector3.Zero, 60);
+        CrowdmeshController.Spell(20);
+        v.Stand(20, Vector3.Zero, 60);
+        Assert.Equal([3, 3], heard.Sounds);
+    }
+
     [Fact]
     public void Enqueues_from_many_threads_at_once_are_all_drained()
     {

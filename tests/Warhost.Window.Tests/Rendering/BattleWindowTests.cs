@@ -52,6 +52,27 @@ public sealed class BattleWindowTests
         Assert.True(teamsSeen >= 5, $"only {teamsSeen} of the {teamsOnScreen.Count} armies on screen show their colour");
     }
 
+    [WindowTheory]
+    [InlineData(600, 600)]
+    [InlineData(405, 720)]
+    public void After_a_resize_the_rules_see_the_windows_size_and_frame(int width, int height)
+    {
+        const int ResizeFrame = 3;
+        var seen = (Width: 0, Height: 0, Vertical: false, Aspect: 0f, Frame: 0);
+        BattleWindow.Run(Seed, Level, 12, null, fixedStep: true, Width, Height, beforeFirstFrame: host => host.AfterUpdate += _ =>
+        {
+            if (host.Clock.FrameCount == ResizeFrame)
+            {
+                Raylib_cs.Raylib.SetWindowSize(width, height);
+            }
+        }, afterLastFrame: _ => seen = (Utility.Device.ScreenWidth, Utility.Device.ScreenHeight, Utility.IsScreenVertical(),
+            LogicSystem.CameraFollowSystem.camera.Aspect, Utility.Device.FrameCount));
+
+        Assert.Equal((width, height, height > width), (seen.Width, seen.Height, seen.Vertical));
+        Assert.Equal((float)width / height, seen.Aspect, 3);
+        Assert.True(seen.Frame > ResizeFrame, $"the device's frame stayed at {seen.Frame}");
+    }
+
     [WindowFact]
     public void The_follow_camera_shows_the_players_king_in_its_ring()
     {

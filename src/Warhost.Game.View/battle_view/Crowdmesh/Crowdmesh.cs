@@ -369,7 +369,8 @@ public sealed class Crowdmesh
         attackingEffectTimeCount -= deltaTime;
         if (attackingEffectTimeCount <= 0f && !attackingEffected)
         {
-            if (visible)
+            // A king that casts before it ever attacked has no last skill, and so no sound to play.
+            if (visible && skill.SFXID >= 1)
             {
                 Effects.SkillSound(skill.SFXID, Position);
             }

@@ -3,6 +3,7 @@ using Warhost.Battle;
 using Warhost.Battle.Actions;
 using Warhost.Battle.Components;
 using Warhost.Battle.Events;
+using Warhost.Battle.Input;
 using Warhost.Battle.Physics;
 using Warhost.Battle.ViewQueues;
 using Warhost.Config;
@@ -140,8 +141,9 @@ public sealed partial class ItemUseSystem(BattlePhysics physics) : SystemBase
                 textPoint = user.translation;
                 return true;
             case ConsumeId.Teleport:
-                var destination = user.teamProperty.type == TeamType.Player && request.SelectedTeamIndex != 0
-                    ? FindTeamByIndex(request.SelectedTeamIndex, teamMaps)
+                var selected = TeleportTeamIndex(request, isMine);
+                var destination = user.teamProperty.type == TeamType.Player && selected != 0
+                    ? FindTeamByIndex(selected, teamMaps)
                     : CopyDataSystem.GetNearestTeam(user, teamMaps);
                 if (destination.translation == Vector3.Zero || float.IsNaN(destination.translation.X) || destination.teamState.DieSign)
                 {
@@ -224,6 +226,13 @@ public sealed partial class ItemUseSystem(BattlePhysics physics) : SystemBase
         textPoint = center;
         return true;
     }
+
+    /// <summary>
+    /// The team a player's teleport goes to: the one the request names, else (a drag names none) the team the
+    /// joystick has selected, so a dragged teleport lands where a tapped one would.
+    /// </summary>
+    private static int TeleportTeamIndex(in ItemUseComponent request, bool isMine) =>
+        request.SelectedTeamIndex != 0 || !isMine ? request.SelectedTeamIndex : Joystick.TeamSelected.TeamProperty.Index;
 
     private static TeamMap FindTeamByIndex(int index, ReadOnlySpan<TeamMap> teamMaps)
     {

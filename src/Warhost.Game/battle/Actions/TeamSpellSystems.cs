@@ -11,10 +11,15 @@ using Warhost.Player;
 
 namespace LogicSystem;
 
-/// <summary>Ends each soldier shrine after its time: the team's shrine flag goes back to false.</summary>
+/// <summary>
+/// Ends each soldier shrine after its own time. The team's shrine flag goes back to false only when no other cast
+/// of the same shrine for the same team is still running, so a second cast keeps its full time.
+/// </summary>
 [FormerName("Skill_SHIBINGSHENGDIAN_System")]
 public sealed class SoldierShrineSkillSystem : SystemBase
 {
+    private readonly List<(Entity Entity, UseSoldierShrine Shrine)> _ended = [];
+    private readonly HashSet<(Entity Team, ShrineType Kind)> _running = [];
     private EntityQuery _shrines = null!;
 
     protected override void OnCreate()
@@ -27,6 +32,8 @@ public sealed class SoldierShrineSkillSystem : SystemBase
     {
         var buffer = World.GetSystem<EndSimulationCommandBufferSystem>().CreateCommandBuffer();
         var myTeam = CreateTeamSystem.Self?.MyTeam ?? Entity.Null;
+        _ended.Clear();
+        _running.Clear();
         foreach (var chunk in _shrines.GetChunks())
         {
             var entities = chunk.GetEntities();
@@ -37,9 +44,20 @@ public sealed class SoldierShrineSkillSystem : SystemBase
                 shrine.timer -= DeltaTime;
                 if (shrine.timer > 0f)
                 {
-                    continue;
+                    _running.Add((shrine.targetTeam, shrine.ShrineType));
                 }
+                else
+                {
+                    _ended.Add((entities[i], shrine));
+                }
+            }
+        }
 
+        foreach (var (entity, shrine) in _ended)
+        {
+            // Another cast still running keeps the flag on; the one ending last turns it off.
+            if (_running.Add((shrine.targetTeam, shrine.ShrineType)))
+            {
                 var change = new TeamStateChange
                 {
                     Target = shrine.targetTeam,
@@ -49,11 +67,12 @@ public sealed class SoldierShrineSkillSystem : SystemBase
                 };
                 var changeEntity = buffer.CreateEntity();
                 buffer.AddComponent(changeEntity, change);
-                buffer.DestroyEntity(entities[i]);
-                if (shrine.targetTeam == myTeam)
-                {
-                    BattleViewQueues.Current?.Hud.TeamCircleItemEffectComplete();
-                }
+            }
+
+            buffer.DestroyEntity(entity);
+            if (shrine.targetTeam == myTeam)
+            {
+                BattleViewQueues.Current?.Hud.TeamCircleItemEffectComplete();
             }
         }
     }

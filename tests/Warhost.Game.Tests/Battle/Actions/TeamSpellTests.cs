@@ -3,6 +3,7 @@ using LogicSystem;
 using Warhost.Battle;
 using Warhost.Battle.Components;
 using Warhost.Battle.Events;
+using Warhost.Battle.Input;
 using Warhost.Config;
 using Warhost.Config.Tables;
 using Warhost.Engine.Ecs;
@@ -34,10 +35,43 @@ public sealed class TeamSpellTests
             actions.Battle.RunFrames(1);
         }
 
-        // The first shrine ends after its 20 s, in the frame that records the flag's return; the second runs on.
+        // The first shrine ends after its 20 s; the second runs on with its own timer and keeps the flag on.
         Assert.InRange(frames * BattleFixture.Step, 9.9f, 10.1f);
         Assert.Single(actions.All<UseSoldierShrine>());
+        Assert.DoesNotContain(actions.All<TeamStateChange>(), c => c.Target == me && c.ischange_All_Infantry_Team && !c.data.All_Infantry_Team);
+        actions.Battle.RunFrames(2);
+        Assert.True(actions.Entities.GetComponent<TeamState>(me).All_Infantry_Team);
+
+        frames = 0;
+        while (actions.All<UseSoldierShrine>().Count == 1 && frames++ < 400)
+        {
+            actions.Battle.RunFrames(1);
+        }
+
+        // The second cast's own 20 s (10 s after the first's end) turn the flag off.
+        Assert.InRange(frames * BattleFixture.Step, 9.8f, 10.1f);
         Assert.Contains(actions.All<TeamStateChange>(), c => c.Target == me && c.ischange_All_Infantry_Team && !c.data.All_Infantry_Team);
+        actions.Battle.RunFrames(2);
+        Assert.False(actions.Entities.GetComponent<TeamState>(me).All_Infantry_Team);
+    }
+
+    [Fact]
+    public void Shrines_of_different_kinds_or_teams_end_on_their_own()
+    {
+        using var actions = new ActionsFixture();
+        var me = actions.MyTeam;
+        actions.Use(me, Consumable(ItemUseSystem.ConsumeId.InfantryShrine));
+        actions.Battle.RunSeconds(5f);
+        actions.Use(me, Consumable(ItemUseSystem.ConsumeId.ArcherShrine));
+        actions.Use(actions.Enemy, Consumable(ItemUseSystem.ConsumeId.InfantryShrine));
+        var frames = 0;
+        while (actions.All<UseSoldierShrine>().Count == 3 && frames++ < 700)
+        {
+            actions.Battle.RunFrames(1);
+        }
+
+        var ended = Assert.Single(actions.All<TeamStateChange>(), c => !c.data.All_Infantry_Team && !c.data.All_Archer_Team && (c.ischange_All_Infantry_Team || c.ischange_All_Archer_Team));
+        Assert.Equal((me, true, false), (ended.Target, ended.ischange_All_Infantry_Team, ended.ischange_All_Archer_Team));
     }
 
     [Theory]
@@ -86,6 +120,32 @@ public sealed class TeamSpellTests
         var far = actions.Entities.GetComponent<Translation>(soldiers[0]).Value;
         Assert.Equal(map.Max.X, far.X, 0.5f);
         Assert.Equal(map.Min.Z, far.Z, 0.5f);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_players_teleport_goes_to_the_joysticks_team_when_dragged_as_when_tapped(bool dragged)
+    {
+        using var actions = new ActionsFixture();
+        var me = actions.MyTeam;
+        var origin = actions.PositionOf(me);
+        var farthest = actions.Battle.Teams(TeamType.AI).OrderByDescending(t => Vector3.Distance(actions.PositionOf(t), origin)).First();
+        var property = actions.Entities.GetComponent<TeamProperty>(farthest);
+        var saved = Joystick.TeamSelected;
+        Joystick.TeamSelected = new Joystick.TeamINFO { TeamEntity = farthest, TeamProperty = property };
+        try
+        {
+            // A drag's request names no team (0) and a point; a tap's names the selected team.
+            actions.Use(me, Consumable(ItemUseSystem.ConsumeId.Teleport), autoPos: !dragged, releasePos: dragged ? origin : default, selected: dragged ? 0 : property.Index);
+        }
+        finally
+        {
+            Joystick.TeamSelected = saved;
+        }
+
+        Assert.Equal(actions.PositionOf(farthest), Assert.Single(actions.All<SpellTransportComponent>()).position);
+        Assert.Equal([(2, true, dragged)], actions.Views.Results);
     }
 
     [Fact]

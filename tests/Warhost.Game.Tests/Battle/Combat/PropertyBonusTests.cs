@@ -97,6 +97,23 @@ public sealed class PropertyBonusTests
         }
     }
 
+    [Theory]
+    [InlineData(9, 2509f)]
+    [InlineData(10, 2510f)]
+    [InlineData(11, 2510f)]
+    [InlineData(40, 2510f)]
+    public void An_army_rune_stops_at_the_tables_last_level(int level, float summonId)
+    {
+        // Race 2's fifth rune is the death summon: 2501 at level 1, one more a level, ten levels in the table.
+        var manager = new AllEnchantmentManager();
+        var team = new Entity(3, 1);
+        manager.Add(team, 2, [0, 0, 0, 0, level, 0]);
+
+        var rune = manager.AllDatas[team][22];
+        Assert.Equal(25, rune.ID);
+        Assert.Equal(summonId, rune.AddValue);
+    }
+
     private sealed class FloatTuple : IEqualityComparer<(float, float, float)>
     {
         public bool Equals((float, float, float) x, (float, float, float) y) =>
