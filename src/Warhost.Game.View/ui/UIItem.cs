@@ -152,7 +152,8 @@ public sealed class UIItem : UiComponent, IPointerClickHandler, IBeginDragHandle
 
     public void Release_autoPos() => Use(true, Vector3.Zero, SelectedTeamIndex());
 
-    private bool CanDrag => Draggable && coolFinish && ItemData.CanManual && _manager.PublicCoolFinish && _manager.CanUseItem;
+    // The same usability rule as a tap: under the "no target" mark a drag casts nothing either.
+    private bool CanDrag => Draggable && canUse && coolFinish && ItemData.CanManual && _manager.PublicCoolFinish && _manager.CanUseItem;
 
     public void OnBeginDrag(PointerEventData eventData) => BeginDrag(eventData.Position);
 
