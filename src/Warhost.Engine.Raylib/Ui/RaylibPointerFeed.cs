@@ -58,11 +58,7 @@ public sealed class RaylibPointerFeed
             Sample();
         }
 
-        var size = _device is null ? new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight()) : input.ScreenSize;
-        if (_device is not null && size == Vector2.Zero)
-        {
-            size = new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
-        }
+        var size = new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
 
         input.BeginFrame(size);
         var touches = _device is null ? RL.GetTouchPointCount() : 0;
