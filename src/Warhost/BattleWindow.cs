@@ -7,7 +7,6 @@ using Warhost.BattleView.Hud;
 using Warhost.Config;
 using Warhost.DevTools;
 using Warhost.Engine;
-using Warhost.Engine.Input;
 using Warhost.Engine.Logging;
 using Warhost.Engine.Platform;
 using Warhost.Engine.Raylib;
@@ -22,8 +21,7 @@ using Warhost.Engine.Ui;
 namespace Warhost.App;
 
 /// <summary>
-/// Draws a battle's <see cref="BattleScene"/> in the window each frame with the touch stick on top, and hands the
-/// mouse (or fingers) to the joystick's pointer input for the next frame.
+/// Draws a battle's <see cref="BattleScene"/> in the window each frame with the touch stick on top.
 /// </summary>
 public sealed class BattleDrawer : IFrameDrawer
 {
@@ -32,14 +30,10 @@ public sealed class BattleDrawer : IFrameDrawer
     private const float BarThickness = 10f;
     private SceneRenderer? _renderer;
 
-    public BattleDrawer(BattleScene scene, PointerInput? pointers = null)
+    public BattleDrawer(BattleScene scene)
     {
         Scene = scene;
-        Pointers = pointers;
     }
-
-    /// <summary>Where the window's pointers go; null leaves input alone.</summary>
-    public PointerInput? Pointers { get; }
 
     public BattleScene Scene { get; }
 
@@ -60,10 +54,6 @@ public sealed class BattleDrawer : IFrameDrawer
         }
 
         DrawStick();
-        if (Pointers is not null)
-        {
-            RaylibPointerFeed.Feed(Pointers);
-        }
     }
 
     /// <summary>The stick's background ring where the drag began and its bar pointing along the drag.</summary>
@@ -119,12 +109,13 @@ public static class BattleWindow
 
         using var scene = new BattleScene(battle.World, battle.Host.Clock) { Overview = overview };
 
-        // The player steers: the stick reads the window's pointers, and the auto-player lets go of the army
-        // unless this is a repeatable run.
-        var pointers = new PointerInput();
+        // The player steers: the stick reads the same pointers as the HUD, leaves those that go down on the HUD to
+        // it, and the auto-player lets go of the army unless this is a repeatable run.
+        var uiDrawer = new UiFrameDrawer(ui, tweens);
         var stick = battle.Host.Scenes.CreateObject("Joystick").AddComponent<Joystick>();
         stick.Battle = battle.World;
-        stick.Pointers = pointers;
+        stick.Pointers = uiDrawer.Pointers;
+        stick.Ui = ui;
         stick.GameState = ResourceManager.CurrentState;
         if (!fixedStep && AutoPlayController.It is { } autoPlay)
         {
@@ -138,11 +129,10 @@ public static class BattleWindow
             FrameLimit = frames,
             ScreenshotPath = screenshotPath,
         });
-        window.AddDrawer(new BattleDrawer(scene, pointers));
+        window.AddDrawer(new BattleDrawer(scene));
         window.AddDrawer(new ParticleLayerDrawer(() => presentation.Particles, () => BattleViewCamera.Main));
         var host = battle.Host;
         host.AfterUpdate += _ => HudCamera.Set(LogicSystem.CameraFollowSystem.camera, new Vector2(host.Screen.Width, host.Screen.Height));
-        var uiDrawer = new UiFrameDrawer(ui, tweens);
         uiDrawer.Attach(host);
         window.AddDrawer(uiDrawer);
         Log.Info("Battle", $"Window battle: seed {battle.Seed}, level {level}.");

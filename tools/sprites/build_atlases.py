@@ -44,6 +44,7 @@ ICONS = {
     "heart-plus": ("icon_heal", (140, 255, 150), (30, 170, 60)),
     "hourglass": ("icon_time", (255, 240, 200), (200, 160, 90)),
     "padlock": ("icon_lock", (230, 235, 245), (130, 140, 160)),
+    "crosshair": ("icon_no_target", (235, 240, 250), (150, 160, 185)),
     "locked-chest": ("icon_chest", (240, 180, 100), (150, 90, 40)),
     "open-treasure-chest": ("icon_chest_open", (250, 200, 110), (160, 100, 40)),
     "castle": ("icon_castle", (220, 225, 235), (120, 130, 150)),
@@ -78,6 +79,9 @@ ICONS = {
     "wolf-howl": ("spell_43", (225, 220, 210), (140, 120, 100)),
 }
 ICON_SIZE = 96
+
+# icons crossed out by a red bar: "no target in range" must not read as a lock
+SLASHED = {"icon_no_target"}
 
 
 # ---------------------------------------------------------------- drawing helpers
@@ -249,8 +253,21 @@ def icons(work, icon_dir):
         data = json.load(f)["icons"]
     out = {}
     for key, (name, top, bottom) in ICONS.items():
-        out[name] = (render_icon(data[key]["body"], top, bottom, work), [0, 0, 0, 0])
+        img = render_icon(data[key]["body"], top, bottom, work)
+        out[name] = (slashed(img) if name in SLASHED else img, [0, 0, 0, 0])
     return out
+
+
+def slashed(img):
+    """A red bar from top-left to bottom-right with the icons' dark outline, drawn supersampled."""
+    big = ICON_SIZE * SUPERSAMPLE
+    bar = Image.new("L", (big, big), 0)
+    inset = int(big * 0.12)
+    ImageDraw.Draw(bar).line([(inset, inset), (big - inset, big - inset)], fill=255, width=int(big * 0.11))
+    bar = bar.resize((ICON_SIZE, ICON_SIZE), Image.LANCZOS)
+    outline = bar.filter(ImageFilter.MaxFilter(5))
+    img = layer(img, (18, 20, 30, 255), outline)
+    return layer(img, gradient(img.size, (255, 110, 100), (200, 40, 40)), bar)
 
 
 def source_pngs(atlas):

@@ -1,4 +1,3 @@
-using Warhost.Engine.Input;
 using Warhost.Engine.Logging;
 using Warhost.Engine.Text;
 using Warhost.Engine.Ui;
@@ -8,7 +7,7 @@ namespace Warhost.Engine.Raylib.Ui;
 
 /// <summary>
 /// The desktop side of the UI in one place: builds the font atlas from the game's font chain at start-up
-/// (and makes that font the default), feeds the mouse each frame and draws a UI system. Needs the window.
+/// (and makes that font the default) and draws a UI system. Needs the window.
 /// </summary>
 public sealed class RaylibUi : IDisposable
 {
@@ -47,9 +46,6 @@ public sealed class RaylibUi : IDisposable
         Fonts.Default = font;
         return ui;
     }
-
-    /// <summary>Reads the mouse into the pointer input for this frame.</summary>
-    public void FeedPointers(PointerInput input) => RaylibPointerFeed.Feed(input);
 
     /// <summary>Builds the UI's draw list and draws it.</summary>
     public void Draw(UiSystem ui) => Renderer.Draw(ui.BuildDrawList());

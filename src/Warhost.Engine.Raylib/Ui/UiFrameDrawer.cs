@@ -27,6 +27,9 @@ public sealed class UiFrameDrawer : IFrameDrawer
     /// <summary>The pointers the UI saw this frame (gesture recognisers can read them too).</summary>
     public PointerInput Pointers { get; } = new();
 
+    /// <summary>Where <see cref="Pointers"/> come from: raylib's mouse and touches, or a scripted device in tests.</summary>
+    public RaylibPointerFeed PointerFeed { get; set; } = new();
+
     /// <summary>The backend, once the window is open.</summary>
     public RaylibUi? Backend { get; private set; }
 
@@ -54,7 +57,7 @@ public sealed class UiFrameDrawer : IFrameDrawer
             return;
         }
 
-        Backend.FeedPointers(Pointers);
+        PointerFeed.Feed(Pointers);
         Ui.Update(Pointers, clock.UnscaledDeltaTime);
         _tweens?.Update(clock.DeltaTime, clock.UnscaledDeltaTime);
     }

@@ -6,6 +6,9 @@ namespace Warhost.Engine.Input;
 /// The pointers of the current frame, fed by the backend once per frame: call <see cref="BeginFrame"/>, then
 /// <see cref="SetMouse"/> and <see cref="SetTouch"/> for each finger down, then <see cref="EndFrame"/>. Presses,
 /// releases and deltas come from comparing with the previous frame. Tests feed it the same way.
+/// A backend that sees the mouse button more often than once a frame also hands over the button's edges in order
+/// (<see cref="AddMouseEdge"/>), so a click shorter than a frame still presses and releases: a frame takes at most
+/// one press followed by one release, and later edges wait for the next frames, so every click counts once.
 /// </summary>
 public sealed class PointerInput
 {
@@ -13,6 +16,7 @@ public sealed class PointerInput
     private readonly Dictionary<int, (Vector2 Position, bool Down)> _previous = [];
     private readonly Dictionary<int, (Vector2 Position, bool Down)> _current = [];
     private readonly List<int> _ids = [];
+    private readonly Queue<(bool Down, Vector2 Position)> _mouseEdges = new();
     private bool _feeding;
 
     /// <summary>The screen size in pixels this frame.</summary>
@@ -57,6 +61,19 @@ public sealed class PointerInput
         ScrollDelta = scrollDelta;
     }
 
+    /// <summary>
+    /// A change of the mouse's primary button seen since the last frame, in the order it happened. While edges are
+    /// queued they, not the held state given to <see cref="SetMouse"/>, decide the frame's press and release.
+    /// </summary>
+    public void AddMouseEdge(bool down, Vector2 position)
+    {
+        RequireFeeding();
+        _mouseEdges.Enqueue((down, position));
+    }
+
+    /// <summary>Button edges still waiting for a frame of their own (a second click within one frame).</summary>
+    public int PendingMouseEdges => _mouseEdges.Count;
+
     /// <summary>A finger that is on the screen this frame; fingers not set are taken as lifted.</summary>
     public void SetTouch(int id, Vector2 position)
     {
@@ -74,6 +91,7 @@ public sealed class PointerInput
     {
         RequireFeeding();
         _feeding = false;
+        ApplyMouseEdges();
         _pointers.Clear();
         _ids.Clear();
         _ids.AddRange(_current.Keys);
@@ -99,6 +117,12 @@ public sealed class PointerInput
 
             var delta = had ? now.Position - before.Position : Vector2.Zero;
             var wasDown = had && before.Down;
+            if (id == PointerState.MouseId && _mouseClick is { } click)
+            {
+                _pointers.Add(new PointerState(id, PointerKind.Mouse, now.Position, delta, now.Down, click.Pressed, click.Released));
+                continue;
+            }
+
             _pointers.Add(new PointerState(id, id < 0 ? PointerKind.Mouse : PointerKind.Touch, now.Position, delta,
                 now.Down, now.Down && !wasDown, !now.Down && wasDown));
         }
@@ -124,6 +148,62 @@ public sealed class PointerInput
 
         state = default;
         return false;
+    }
+
+    private (bool Pressed, bool Released)? _mouseClick;
+
+    /// <summary>
+    /// Turns the queued button edges into this frame's mouse state: a press, a release, or a press and its release
+    /// (handled in that order by every reader). A release ends the frame's share; the rest waits.
+    /// </summary>
+    private void ApplyMouseEdges()
+    {
+        _mouseClick = null;
+        if (_mouseEdges.Count == 0 || !_current.TryGetValue(PointerState.MouseId, out var now))
+        {
+            return;
+        }
+
+        var down = _previous.TryGetValue(PointerState.MouseId, out var before) && before.Down;
+        var position = now.Position;
+        bool pressed = false, released = false;
+        while (_mouseEdges.TryPeek(out var edge))
+        {
+            if (edge.Down == down)
+            {
+                _mouseEdges.Dequeue();
+                continue;
+            }
+
+            if (edge.Down && (pressed || released))
+            {
+                break;
+            }
+
+            _mouseEdges.Dequeue();
+            down = edge.Down;
+            if (edge.Down)
+            {
+                pressed = true;
+                position = edge.Position;
+            }
+            else
+            {
+                released = true;
+                if (pressed)
+                {
+                    position = edge.Position;
+                }
+
+                break;
+            }
+        }
+
+        if (pressed || released)
+        {
+            _current[PointerState.MouseId] = (position, down);
+            _mouseClick = (pressed, released);
+        }
     }
 
     private void RequireFeeding()

@@ -70,7 +70,7 @@ public sealed class UIItem : UiComponent, IPointerClickHandler, IBeginDragHandle
         FGImg = HudWidgets.Image(RectTransform, "FG", size, "disc", new Color(0f, 0f, 0f, 0.55f));
         CDImage = HudWidgets.Fill(RectTransform, "CD", size, "disc", new Color(0f, 0f, 0f, 0.6f), FillMethod.Radial360);
         HighlightImage = HudWidgets.Image(RectTransform, "HighLight", size * 1.1f, "ring", new Color(1f, 0.9f, 0.3f, 1f));
-        CantUseImg = HudWidgets.Image(RectTransform, "CantUse", size * 0.4f, "icon_lock", Color.White);
+        CantUseImg = HudWidgets.Image(RectTransform, "CantUse", size * 0.4f, "icon_no_target", Color.White);
         CantUseImg.RectTransform.AnchoredPosition = new Vector2(size.X * 0.3f, -size.Y * 0.3f);
         NameT = HudWidgets.Label(RectTransform, "Name", new Vector2(size.X * 1.4f, 30f), 22f, Color.White);
         NameT.RectTransform.AnchoredPosition = new Vector2(0f, -size.Y * 0.5f - 18f);
@@ -152,7 +152,8 @@ public sealed class UIItem : UiComponent, IPointerClickHandler, IBeginDragHandle
 
     public void Release_autoPos() => Use(true, Vector3.Zero, SelectedTeamIndex());
 
-    private bool CanDrag => Draggable && coolFinish && ItemData.CanManual && _manager.PublicCoolFinish && _manager.CanUseItem;
+    // The same usability rule as a tap: under the "no target" mark a drag casts nothing either.
+    private bool CanDrag => Draggable && canUse && coolFinish && ItemData.CanManual && _manager.PublicCoolFinish && _manager.CanUseItem;
 
     public void OnBeginDrag(PointerEventData eventData) => BeginDrag(eventData.Position);
 

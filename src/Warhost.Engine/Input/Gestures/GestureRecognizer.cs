@@ -9,8 +9,15 @@ namespace Warhost.Engine.Input.Gestures;
 public sealed class GestureRecognizer
 {
     private readonly List<Gesture> _gestures = [];
+    private readonly HashSet<int> _taken = [];
 
     public IReadOnlyList<Gesture> Gestures => _gestures;
+
+    /// <summary>
+    /// Asked when a pointer goes down in <see cref="Feed"/>: true when the point belongs to something above the
+    /// gestures (a UI element). Such a pointer is never seen by the gestures, until it lifts.
+    /// </summary>
+    public Func<Vector2, bool>? IsTaken { get; set; }
 
     public void Add(Gesture gesture)
     {
@@ -51,6 +58,21 @@ public sealed class GestureRecognizer
     {
         foreach (var p in pointers)
         {
+            if (p.PressedThisFrame && IsTaken?.Invoke(p.Position) == true)
+            {
+                _taken.Add(p.Id);
+            }
+
+            if (_taken.Contains(p.Id))
+            {
+                if (p.ReleasedThisFrame || !p.IsDown)
+                {
+                    _taken.Remove(p.Id);
+                }
+
+                continue;
+            }
+
             if (p.PressedThisFrame)
             {
                 PointerDown(p.Id, p.Position);

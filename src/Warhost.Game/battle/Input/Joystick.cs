@@ -10,6 +10,7 @@ using Warhost.Engine.Input.Gestures;
 using Warhost.Engine.Maths;
 using Warhost.Engine.Physics;
 using Warhost.Engine.Scenes;
+using Warhost.Engine.Ui;
 using Warhost.Services;
 
 namespace Warhost.Battle.Input;
@@ -114,6 +115,12 @@ public sealed partial class Joystick : Component
     /// <summary>When set, its pointers are fed to <see cref="Gestures"/> at the start of every frame.</summary>
     public PointerInput? Pointers { get; set; }
 
+    /// <summary>
+    /// The UI drawn over the battle: a pointer that goes down on one of its raycast targets (the item bar, the exit
+    /// button) belongs to the UI until it lifts, and neither steers nor picks.
+    /// </summary>
+    public UiSystem? Ui { get; set; }
+
     /// <summary>Pointer samples go here; the tap and the drag are recognised together.</summary>
     public GestureRecognizer Gestures { get; } = new();
 
@@ -205,6 +212,7 @@ public sealed partial class Joystick : Component
         ConstMoveImageColor = Transparent;
         Gestures.Add(Tap);
         Gestures.Add(Pan);
+        Gestures.IsTaken = point => Ui?.Raycast(point) is not null;
         Tap.StateChanged += OnTap;
         Pan.StateChanged += OnPan;
         ResourceManager.GameStateAddListener(OnGameStateChange);

@@ -110,7 +110,7 @@ public sealed class ItemBarTests
     }
 
     [Fact]
-    public void A_nearest_enemy_spell_shows_unusable_by_tap_but_can_still_be_dragged_onto_the_map()
+    public void A_nearest_enemy_spell_with_no_target_in_range_is_refused_by_tap_and_drag_alike()
     {
         using var hud = new HudFixture();
         hud.Battle.StartBattle();
@@ -122,12 +122,28 @@ public sealed class ItemBarTests
         arrows.OnPointerClick();
         Assert.Empty(hud.Requests);
 
-        // From the screen's centre to its right edge: the ground point is clamped to the map.
+        // From the screen's centre to its right edge.
+        var edge = new Vector2(HudFixture.Screen.X - 1f, HudFixture.Screen.Y / 2f);
         arrows.BeginDrag(HudFixture.Screen / 2f);
-        arrows.Drag(new Vector2(HudFixture.Screen.X - 1f, HudFixture.Screen.Y / 2f));
+        arrows.Drag(edge);
+        Assert.Null(hud.Bar.ItemEffectRange);
+        arrows.EndDrag(edge);
+        Assert.Empty(hud.Requests);
+        Assert.True(hud.Bar.CanUseItem);
+        Assert.False(hud.Bar.DraggingItem.RectTransform.ActiveSelf);
+
+        // An enemy comes into range: the same drag aims and casts, the ground point clamped to the map.
+        // The test stands in for the target detection, which would reset the flag every frame.
+        hud.Battle.Battle.World.GetSystem<CanAttackCheckSystem>().Enabled = false;
+        hud.Battle.SetTeamState(hud.Battle.MyTeam, s => s with { IsAnyEnemyInAlertArea = true });
+        hud.Battle.RunFrames(2);
+        Assert.True(arrows.canUse);
+        Assert.False(arrows.CantUseImg.RectTransform.ActiveSelf);
+        arrows.BeginDrag(HudFixture.Screen / 2f);
+        arrows.Drag(edge);
         Assert.NotNull(hud.Bar.ItemEffectRange);
         Assert.Equal(2f * arrows.ItemData.EffectRange, hud.Bar.ItemEffectRange!.Value.Scale);
-        arrows.EndDrag(new Vector2(HudFixture.Screen.X - 1f, HudFixture.Screen.Y / 2f));
+        arrows.EndDrag(edge);
 
         var request = Assert.Single(hud.Requests);
         var extent = MapSystem.GetMapINFO().MapInitSize.Extents.X;
@@ -135,12 +151,6 @@ public sealed class ItemBarTests
         Assert.Equal(new Vector3(extent, 0f, 0f), request.releasePos);
         Assert.Null(hud.Bar.ItemEffectRange);
         Assert.False(hud.Bar.CanUseItem);
-
-        // The test stands in for the target detection, which would reset the flag every frame.
-        hud.Battle.Battle.World.GetSystem<CanAttackCheckSystem>().Enabled = false;
-        hud.Battle.SetTeamState(hud.Battle.MyTeam, s => s with { IsAnyEnemyInAlertArea = true });
-        hud.Battle.RunFrames(2);
-        Assert.True(arrows.canUse);
     }
 
     [Fact]
