@@ -224,7 +224,8 @@ public sealed class LoadPlayerDataWithMigrationStartupTask
 
     private static Result Finish(PlayerData profile, Path path, bool markLoaded)
     {
-        profile.OnReloadData?.Invoke();
+        // The profile's cells read the settled store now, with the save migrations and the day rule.
+        profile.Load();
         if (markLoaded)
         {
             SaveDataManager.It.MarkCollectionsLoaded(Collections);
