@@ -49,6 +49,18 @@ public sealed class SoldierEventTests
     }
 
     [Fact]
+    public void A_share_reduction_alone_is_shown_as_the_part_it_took_off()
+    {
+        using var world = new CombatWorld();
+        var bp = Fresh() with { damage_per = 0.5f };
+
+        var (_, after) = Apply(world, bp, Hit(100));
+
+        Assert.Equal(1000 - 50, after.hp); // 100 x 0.5
+        Assert.Equal([(50d, BattleNumType.Reduce), (50d, BattleNumType.NormalDamage)], world.Views.Numbers);
+    }
+
+    [Fact]
     public void A_landed_normal_hit_bounces_back_and_a_dodged_one_does_nothing_back()
     {
         using var world = new CombatWorld();
