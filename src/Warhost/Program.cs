@@ -57,7 +57,7 @@ public static class Program
             return ExitOnFailure.Run(() => options.Command switch
             {
                 "tablecheck" => RunTableCheck(),
-                "battle" => RunBattle(options),
+                "battle" => RunBattle(options, dataDir),
                 _ => RunGame(options, dataDir),
             });
         }
@@ -77,10 +77,28 @@ public static class Program
         return TableCheck.Run(Console.Out);
     }
 
-    /// <summary>One headless battle to its end; prints the ranking and the summary line.</summary>
-    private static int RunBattle(CommandLine options)
+    /// <summary>
+    /// One headless battle to its end; prints the ranking and the summary line. Given a data folder that holds a
+    /// saved profile, the player's army brings that profile's levels (read only: the battle saves nothing).
+    /// </summary>
+    private static int RunBattle(CommandLine options, string dataDir)
     {
-        var result = Warhost.Battle.HeadlessBattle.Run(options.Seed, options.Level);
+        Warhost.Player.SavedProfile? profile = null;
+        if (options.DataDirectory is not null)
+        {
+            try
+            {
+                var files = new Util.LocalSaveFiles(Util.LocalSaveFiles.EnvironmentFolder(dataDir, SaveEnvironment), Util.SaveCipherSettings.FromEnvironment());
+                profile = Warhost.Player.SavedProfile.TryRead(files);
+            }
+            catch (Exception e) when (e is Util.SaveFileException or ArgumentException)
+            {
+                Console.Error.WriteLine($"Warhost: the saved profile in {dataDir} cannot be read ({e.Message}).");
+                return 1;
+            }
+        }
+
+        var result = Warhost.Battle.HeadlessBattle.Run(options.Seed, options.Level, profile: profile);
         foreach (var line in result.Lines(options.Json))
         {
             Console.WriteLine(line);

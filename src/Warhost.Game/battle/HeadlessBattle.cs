@@ -100,9 +100,10 @@ public sealed class HeadlessBattle : IDisposable
     /// Runs one battle at player level <paramref name="level"/> to its end; everything it made is disposed. The
     /// battle's jobs run on <paramref name="jobs"/> (the caller's to dispose) or, without one, inline.
     /// </summary>
-    public static HeadlessBattleResult Run(int? seed, int level, int gameTime = ResourceManager.DefaultGameTime, JobScheduler? jobs = null)
+    public static HeadlessBattleResult Run(
+        int? seed, int level, int gameTime = ResourceManager.DefaultGameTime, JobScheduler? jobs = null, SavedProfile? profile = null)
     {
-        using var battle = Start(seed, level, gameTime, jobs);
+        using var battle = Start(seed, level, gameTime, composeViews: null, jobs, profile);
         var maxFrames = (gameTime + SpareSeconds) * (int)MathF.Round(1f / Step);
         for (var frame = 0; !battle.IsOver; frame++)
         {
@@ -127,8 +128,13 @@ public sealed class HeadlessBattle : IDisposable
     /// drain the battle's queues from its first frame (and hear its music). What it returns is disposed with the
     /// battle, before the world.
     /// </summary>
+    /// <remarks>
+    /// With <paramref name="profile"/> the player's army has the saved soldier, spell, equipment and rune levels;
+    /// without one, those a team of <paramref name="level"/> would have.
+    /// </remarks>
     public static HeadlessBattle Start(
-        int? seed, int level, int gameTime, Func<EngineHost, BattleWorld, IDisposable?>? composeViews, JobScheduler? jobs = null)
+        int? seed, int level, int gameTime, Func<EngineHost, BattleWorld, IDisposable?>? composeViews, JobScheduler? jobs = null,
+        SavedProfile? profile = null)
     {
         if (level is < 1 or > GameConst.LevelCount)
         {
@@ -145,7 +151,7 @@ public sealed class HeadlessBattle : IDisposable
             StartFromFixedSpawnOrder();
             LoadData();
             RequireLevelRows(level);
-            var manager = SetUpScene(host, level);
+            var manager = SetUpScene(host, level, profile);
             world = BattleWorld.Create(host, jobs);
             views = composeViews?.Invoke(host, world);
 
@@ -237,18 +243,28 @@ public sealed class HeadlessBattle : IDisposable
     }
 
     /// <summary>The scene objects a battle needs: start-up with the player at a level past the tutorial, the UI root, the game manager, the auto-player.</summary>
-    internal static ResourceManager SetUpScene(EngineHost host, int level)
+    internal static ResourceManager SetUpScene(EngineHost host, int level, SavedProfile? profile = null)
     {
         var scenes = host.Scenes;
 
         // A battle's profile is made up for it: a fresh store in memory, never the player's save files.
+        // A saved profile is copied into that store, so the player's files stay as they were.
         Util.SaveDataManager.It.UseLocalFiles(null);
         var startup = scenes.CreateObject("Startup").AddComponent<VLMStartup>();
         var player = startup.playerData;
+        if (profile is not null)
+        {
+            profile.CopyInto(Util.SaveDataManager.It);
+            player.Load();
+        }
+
         player.GetPlayerLevel().Value = level;
         player.GetCurrentMaxPlayerLevel().Value = level;
         startup.FinishStartUp();
-        LevelProfile.Apply(player, level);
+        if (profile is null)
+        {
+            LevelProfile.Apply(player, level);
+        }
 
         // The battle's own state of the tutorial and the end of a battle; the menus find them when they are made.
         var rules = scenes.CreateObject("UIRoot");
