@@ -1,5 +1,6 @@
 using System.Numerics;
 using Warhost.Battle;
+using Warhost.Battle.Camera;
 using Warhost.Battle.Components;
 using Warhost.Battle.ViewQueues;
 using Warhost.BattleView;
@@ -7,6 +8,7 @@ using Warhost.BattleView.Audio;
 using Warhost.Engine.Audio;
 using Warhost.Engine.Ecs;
 using Warhost.Engine.Logging;
+using Warhost.Engine.Maths;
 using Warhost.TestSupport;
 using static Warhost.BattleView.Audio.AudioController;
 
@@ -68,6 +70,31 @@ public sealed class AudioControllerTests
         fx.Audio.Drain();
         Assert.Equal(started + 1, fx.Backend.StartedVoiceCount);
         Assert.Equal(0, PendingCount);
+    }
+
+    [Theory]
+    [InlineData(3.9f, true)] // a fight just beside the screen's edge is still heard: sounds keep a 4-unit margin
+    [InlineData(4.1f, false)] // past the margin it is dropped
+    public void A_sound_beside_the_screen_plays_within_four_units_of_its_edge(float outside, bool plays)
+    {
+        using var fx = new FrontEndFixture();
+        var planes = BattleViewVolume.Of(fx.Camera);
+        var p = FrontEndFixture.OnScreen;
+        var nearest = 0;
+        for (var i = 1; i < planes.Length; i++)
+        {
+            nearest = PlaneMath.SignedDistance(planes[i], p) < PlaneMath.SignedDistance(planes[nearest], p) ? i : nearest;
+        }
+
+        var edge = planes[nearest];
+        var point = p - Vector3.Normalize(edge.Normal) * (PlaneMath.SignedDistance(edge, p) + outside);
+        Assert.Equal(-outside, PlaneMath.SignedDistance(edge, point), 3);
+
+        var started = fx.Backend.StartedVoiceCount;
+        PlaySoldier(1, SoldierSoundType.dying, point);
+        fx.Audio.Drain();
+
+        Assert.Equal(plays ? started + 1 : started, fx.Backend.StartedVoiceCount);
     }
 
     [Theory]

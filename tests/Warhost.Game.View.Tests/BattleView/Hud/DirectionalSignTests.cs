@@ -89,7 +89,7 @@ public sealed class DirectionalSignTests
         Assert.Equal((1f, 1f), (sign.CG.Alpha, sign.targetscale));
 
         signs.ResetDirectionalSign(record with { targetPos = Vector3.Zero });
-        Assert.Equal((1f, DirectionalSignUIManager.OnScreenArmyScale), (sign.CG.Alpha, sign.targetscale));
+        Assert.Equal((1f, 0.8f), (sign.CG.Alpha, sign.targetscale)); // an army on screen keeps a smaller sign: 0.8
 
         signs.ResetDirectionalSign(record with { power = 0 });
         Assert.Equal(0f, sign.CG.Alpha);
