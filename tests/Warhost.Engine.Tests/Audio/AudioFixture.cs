@@ -33,21 +33,29 @@ internal sealed class AudioFixture : IDisposable
     public static void WriteSilentWav(string path, float seconds, int sampleRate = SampleRate)
     {
         var frames = (int)MathF.Round(seconds * sampleRate);
-        using var w = new BinaryWriter(File.Create(path), Encoding.ASCII);
+        using var w = OpenWav(path, channels: 1, bits: 16, sampleRate, frames);
+        w.Write(new byte[frames * 2]);
+    }
+
+    /// <summary>A PCM wave file with its header written; the caller writes the frames' samples.</summary>
+    public static BinaryWriter OpenWav(string path, int channels, int bits, int sampleRate, int frames)
+    {
+        var frameBytes = channels * (bits / 8);
+        var w = new BinaryWriter(File.Create(path), Encoding.ASCII);
         w.Write("RIFF"u8);
-        w.Write(36 + (frames * 2));
+        w.Write(36 + (frames * frameBytes));
         w.Write("WAVE"u8);
         w.Write("fmt "u8);
         w.Write(16);
         w.Write((short)1);
-        w.Write((short)1);
+        w.Write((short)channels);
         w.Write(sampleRate);
-        w.Write(sampleRate * 2);
-        w.Write((short)2);
-        w.Write((short)16);
+        w.Write(sampleRate * frameBytes);
+        w.Write((short)frameBytes);
+        w.Write((short)bits);
         w.Write("data"u8);
-        w.Write(frames * 2);
-        w.Write(new byte[frames * 2]);
+        w.Write(frames * frameBytes);
+        return w;
     }
 
     /// <summary>Runs the mixer for whole steps of <see cref="Step"/> seconds.</summary>

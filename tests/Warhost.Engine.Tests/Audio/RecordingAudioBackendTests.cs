@@ -201,20 +201,7 @@ public sealed class RecordingAudioBackendTests : IDisposable
 
     private void WriteWav(string name, int frames, Func<int, float> sample)
     {
-        using var w = new BinaryWriter(File.Create(Path.Combine(_dir, name)), Encoding.ASCII);
-        w.Write("RIFF"u8);
-        w.Write(36 + (frames * 2));
-        w.Write("WAVE"u8);
-        w.Write("fmt "u8);
-        w.Write(16);
-        w.Write((short)1);
-        w.Write((short)1);
-        w.Write(Rate);
-        w.Write(Rate * 2);
-        w.Write((short)2);
-        w.Write((short)16);
-        w.Write("data"u8);
-        w.Write(frames * 2);
+        using var w = AudioFixture.OpenWav(Path.Combine(_dir, name), channels: 1, bits: 16, Rate, frames);
         for (var i = 0; i < frames; i++)
         {
             w.Write((short)MathF.Round(sample(i) * 32767f));
@@ -223,21 +210,7 @@ public sealed class RecordingAudioBackendTests : IDisposable
 
     private void WriteStereoWav(string path, int bits, (float Left, float Right)[] frames)
     {
-        var width = bits / 8;
-        using var w = new BinaryWriter(File.Create(path), Encoding.ASCII);
-        w.Write("RIFF"u8);
-        w.Write(36 + (frames.Length * 2 * width));
-        w.Write("WAVE"u8);
-        w.Write("fmt "u8);
-        w.Write(16);
-        w.Write((short)1);
-        w.Write((short)2);
-        w.Write(Rate);
-        w.Write(Rate * 2 * width);
-        w.Write((short)(2 * width));
-        w.Write((short)bits);
-        w.Write("data"u8);
-        w.Write(frames.Length * 2 * width);
+        using var w = AudioFixture.OpenWav(path, channels: 2, bits, Rate, frames.Length);
         foreach (var (l, r) in frames)
         {
             foreach (var v in new[] { l, r })
