@@ -27,6 +27,22 @@ public sealed class ContactResponseTests
     // Weightless and without slop, so surfaces that just touch count as met and nothing else moves the bodies.
     private static PhysicsWorld Touching() => new(new PhysicsSettings { Gravity = Vector3.Zero, ContactSlop = 0f });
 
+    /// <summary>A neighbour of radius 0.5 and friction 0.5 standing at x = 1: a fixed capsule, or an immovable moving one.</summary>
+    private static void AddNeighbourAtX1(PhysicsWorld world, bool wall)
+    {
+        if (wall)
+        {
+            world.AddStaticBody(new StaticBodyDesc(StaticShape.Capsule(new Vector3(1f, 0.5f, 0f), new Vector3(1f, 1.5f, 0f), 0.5f))
+            {
+                Material = new PhysicsMaterial(0.5f, 0f, CombinePolicy.Maximum, CombinePolicy.Minimum),
+            });
+        }
+        else
+        {
+            world.AddDynamicBody(Ball(new Vector3(1f, 0f, 0f), Vector3.Zero, 0.5f, mass: float.PositiveInfinity));
+        }
+    }
+
     private static void Run(PhysicsWorld world, int steps)
     {
         for (var i = 0; i < steps; i++)
@@ -160,17 +176,7 @@ public sealed class ContactResponseTests
     public void Friction_ends_with_the_press(bool wall)
     {
         var world = Soldiers.Floating();
-        if (wall)
-        {
-            world.AddStaticBody(new StaticBodyDesc(StaticShape.Capsule(new Vector3(1f, 0.5f, 0f), new Vector3(1f, 1.5f, 0f), 0.5f))
-            {
-                Material = new PhysicsMaterial(0.5f, 0f, CombinePolicy.Maximum, CombinePolicy.Minimum),
-            });
-        }
-        else
-        {
-            world.AddDynamicBody(Ball(new Vector3(1f, 0f, 0f), Vector3.Zero, 0.5f, mass: float.PositiveInfinity));
-        }
+        AddNeighbourAtX1(world, wall);
 
         // A step pressing in x while sliding in z, then a step only sliding along, still touching: the
         // remembered push finds nothing to press, so the friction that came with it must go too.
@@ -190,17 +196,7 @@ public sealed class ContactResponseTests
     {
         var world = Soldiers.Floating();
         // The neighbour is an immovable capsule or a fixed one, both standing at x = 1 with radius 0.5.
-        if (wall)
-        {
-            world.AddStaticBody(new StaticBodyDesc(StaticShape.Capsule(new Vector3(1f, 0.5f, 0f), new Vector3(1f, 1.5f, 0f), 0.5f))
-            {
-                Material = new PhysicsMaterial(0.5f, 0f, CombinePolicy.Maximum, CombinePolicy.Minimum),
-            });
-        }
-        else
-        {
-            world.AddDynamicBody(Ball(new Vector3(1f, 0f, 0f), Vector3.Zero, 0.5f, mass: float.PositiveInfinity));
-        }
+        AddNeighbourAtX1(world, wall);
 
         // Pressing in x while sliding in z: the step ends with a normal impulse of 1 and friction of 0.5 stored.
         var body = world.AddDynamicBody(Ball(Vector3.Zero, new Vector3(1f, 0f, 2f), 0.5f));
@@ -222,17 +218,7 @@ public sealed class ContactResponseTests
     public void An_impulse_carries_over_as_far_as_the_contact_still_faces_its_way(bool wall)
     {
         var world = Soldiers.Floating();
-        if (wall)
-        {
-            world.AddStaticBody(new StaticBodyDesc(StaticShape.Capsule(new Vector3(1f, 0.5f, 0f), new Vector3(1f, 1.5f, 0f), 0.5f))
-            {
-                Material = new PhysicsMaterial(0.5f, 0f, CombinePolicy.Maximum, CombinePolicy.Minimum),
-            });
-        }
-        else
-        {
-            world.AddDynamicBody(Ball(new Vector3(1f, 0f, 0f), Vector3.Zero, 0.5f, mass: float.PositiveInfinity));
-        }
+        AddNeighbourAtX1(world, wall);
 
         var body = world.AddDynamicBody(Ball(Vector3.Zero, new Vector3(1f, 0f, 2f), 0.5f));
         Run(world, 1);
