@@ -66,7 +66,7 @@ public static partial class ConvertTools
                 throw new OverflowException("value does not fit a single-precision number");
             }
 
-            return value.ToString("G7", CultureInfo.CurrentCulture) + Getflag(groups - 1);
+            return value.ToString("G7", NumberFormats.Current) + Getflag(groups - 1);
         }
         catch (Exception e)
         {

@@ -44,11 +44,24 @@ public sealed class FormattingTests : IDisposable
     }
 
     [Fact]
-    public void Short_numbers_use_the_current_decimal_separator()
+    public void Short_numbers_use_the_decimal_separator_of_the_game_language()
     {
-        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
+        var preferences = LanguageConfig.Preferences;
+        LanguageConfig.Preferences = new InMemoryPreferenceStore();
+        try
+        {
+            LanguageConfig.UserSetLanguage(SystemLanguage.German);
+            Assert.Equal("1,2K", ConvertTools.NumToString(1234, false));
 
-        Assert.Equal("1,2K", ConvertTools.NumToString(1234, false));
+            CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
+            LanguageConfig.UserSetLanguage(SystemLanguage.English);
+            Assert.Equal("1.2K", ConvertTools.NumToString(1234, false));
+        }
+        finally
+        {
+            LanguageConfig.Preferences = preferences;
+            LanguageConfig.ResetCurrentLanguage();
+        }
     }
 
     [Theory]
