@@ -58,6 +58,24 @@ public class FontChainTests
     }
 
     [Fact]
+    public void Every_language_writes_its_numbers_with_glyphs_the_chain_has()
+    {
+        var gaps = new List<string>();
+        foreach (var language in Enum.GetValues<Warhost.Config.SystemLanguage>())
+        {
+            var format = Warhost.Config.NumberFormats.For(language);
+            var text = (-1234567.891).ToString("N2", format) + 0.125.ToString("P1", format) + (-12.5).ToString("F2", format) + "%K";
+            var missing = Chain.Value.FindMissing(text);
+            if (missing.Count > 0)
+            {
+                gaps.Add($"{language}: " + string.Join(" ", missing.Select(c => $"U+{c:X4}")));
+            }
+        }
+
+        Assert.True(gaps.Count == 0, "no glyph for\n" + string.Join("\n", gaps));
+    }
+
+    [Fact]
     public void The_chain_reports_what_it_lacks_and_gives_thai_marks_no_advance()
     {
         var font = Chain.Value;

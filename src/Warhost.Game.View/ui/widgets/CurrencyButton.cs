@@ -2,8 +2,8 @@ using System.Numerics;
 using Warhost.Battle.ViewQueues;
 using Warhost.BattleView.Audio;
 using Warhost.Config.Tables;
-using Warhost.Engine.Tweening;
 using Warhost.Engine.Text;
+using Warhost.Engine.Tweening;
 using Warhost.Engine.Ui;
 
 namespace Warhost.Ui.Widgets;
@@ -136,6 +136,7 @@ public sealed class CurrencyButton : UiComponent, IUiUpdatable
         caption.FontSize = fontSize;
         caption.Alignment = TextAnchor.MiddleCenter;
         caption.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        caption.VerticalOverflow = VerticalWrapMode.Overflow;
         caption.RaycastTarget = false;
         var iconImage = node.CreateChild("Icon").AddComponent<Image>();
         iconImage.RectTransform.SizeDelta = new Vector2(size.Y * 0.7f, size.Y * 0.7f);

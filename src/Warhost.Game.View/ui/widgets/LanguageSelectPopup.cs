@@ -98,6 +98,7 @@ public sealed class LanguageSelectPopup : UiComponent
         name.RectTransform.SizeDelta = Vector2.Zero;
         name.FontSize = 28f;
         name.Alignment = TextAnchor.MiddleCenter;
+        name.VerticalOverflow = VerticalWrapMode.Overflow;
         name.RaycastTarget = false;
         var toggle = entry.AddComponent<Toggle>();
         toggle.TargetGraphic = back;

@@ -136,6 +136,7 @@ public sealed class UIIcon : UiComponent, IPointerEnterHandler, IPointerExitHand
         label.FontSize = fontSize;
         label.Alignment = TextAnchor.MiddleCenter;
         label.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        label.VerticalOverflow = VerticalWrapMode.Overflow;
         label.RaycastTarget = false;
         label.RectTransform.SetActive(false);
         return label;
@@ -154,8 +155,9 @@ public sealed class UIIcon : UiComponent, IPointerEnterHandler, IPointerExitHand
             return;
         }
 
-        // An id without a row shows no picture rather than a stale one.
+        // An id without a row or a picture shows nothing rather than a stale picture or a blank square.
         var row = IconConfig.It.GetData(_id);
         image.Sprite = row is null ? null : UtilityLogic.UiSprite(row.name);
+        image.Enabled = image.Sprite is not null;
     }
 }
