@@ -33,7 +33,9 @@ public sealed class ToggleSwitch : UiComponent, IPointerClickHandler
         scrollbar = RectTransform.GetComponent<Slider>();
         if (scrollbar is not null)
         {
+            // The bar only shows the state: a click flips it, a drag must not move it, and it keeps its normal look.
             scrollbar.Interactable = false;
+            scrollbar.DisabledColor = scrollbar.NormalColor;
         }
 
         SetIsOn(_isOn);

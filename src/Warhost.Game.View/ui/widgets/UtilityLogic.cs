@@ -20,10 +20,8 @@ public static class UtilityLogic
 
     private static readonly ConditionalWeakTable<RectTransform, Tween> PressTweens = new();
 
-    private static SpriteAtlas? uiAtlas;
-
-    /// <summary>The shared sprite atlas "UI", loaded on first use and kept.</summary>
-    public static SpriteAtlas? GetUIAtlas() => uiAtlas ??= SpriteAtlas.Load(UiAtlasName);
+    /// <summary>The shared sprite atlas "UI", loaded on first use and kept (loaded again after the atlases were dropped).</summary>
+    public static SpriteAtlas? GetUIAtlas() => SpriteAtlas.Load(UiAtlasName);
 
     /// <summary>A sprite of the "UI" atlas; none when the atlas or the sprite is missing.</summary>
     public static Sprite? UiSprite(string name) => GetUIAtlas()?.GetSprite(name);
@@ -84,9 +82,6 @@ public static class UtilityLogic
         trigger.PointerUp += _ => upAction();
         trigger.PointerExit += _ => exitAction();
     }
-
-    /// <summary>Forgets the cached atlas (after the atlases were reloaded).</summary>
-    internal static void ForgetAtlas() => uiAtlas = null;
 
     private static void ScaleTo(RectTransform target, float scale, Ease ease, TweenRunner? runner)
     {
