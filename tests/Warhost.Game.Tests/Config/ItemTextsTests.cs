@@ -74,7 +74,8 @@ public sealed class ItemTextsTests : IDisposable
         Assert.Equal("", ItemTexts.PropToString(BuffConfig.PropertyType.turncoat));
         Assert.Equal("", ItemTexts.PropToString(BuffConfig.PropertyType.DeAttackAddDebuff));
         Assert.Equal("Common", ItemTexts.QualityToString(1));
-        Assert.Equal(LanguageConfig.It.Get(20), ItemTexts.SoldierIdToString(8));
+        LanguageConfig.It.SetData(990_012, new LanguageConfig.Language { Key = "990012", English = "Pikeman" });
+        Assert.Equal("Pikeman", ItemTexts.SoldierIdToString(990_000));
 
         LanguageConfig.UserSetLanguage(SystemLanguage.Thai);
         Assert.Equal(LanguageConfig.It.Get(381, SystemLanguage.Thai), ItemTexts.AddOrReduceToString(BuffConfig.AddOrReduceType.add));

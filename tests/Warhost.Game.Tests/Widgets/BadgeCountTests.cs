@@ -58,6 +58,7 @@ public sealed class BadgeCountTests
         item.ChangeFlagCount(1);
         item.SetCount(0);
         Assert.Equal([1, 2, 0], tabCounts);
+        Assert.False(tab.IsShow);
 
         item.ChangeFlagCount(-1);
         Assert.Equal(-1, tab.Count);
