@@ -231,6 +231,7 @@ public sealed class BattleHud : IDisposable
     public void Update(float deltaTime, float unscaledDeltaTime)
     {
         AttachItemBar();
+        FollowBattleScreen();
         DrainRequests();
         if (FollowBattleCamera)
         {
@@ -310,6 +311,15 @@ public sealed class BattleHud : IDisposable
         ExitButton = exit.RectTransform.AddComponent<Button>();
         ExitButton.OnClick.AddListener(() => UIManager.It?.GamePanel.OnExitBtnClick());
         AttachItemBar();
+    }
+
+    /// <summary>Once the UI root is on screen, the HUD shows only while its battle HUD screen does.</summary>
+    private void FollowBattleScreen()
+    {
+        if (UIManager.It is { Ui: not null, GamePanel.Screen: { } screen })
+        {
+            Canvas.SetActive(screen.IsShown);
+        }
     }
 
     /// <summary>Puts the item bar of the battle screen under this canvas (the UI shell may be made after the HUD).</summary>
