@@ -102,6 +102,7 @@ public static class BattleWindow
         using var battle = HeadlessBattle.Start(seed, level, ResourceManager.DefaultGameTime, (host, world) =>
             views = BattleViews.Compose(host, world, new RaylibAudioBackend(), new GamepadHapticsBackend(), ui, tweens, CrowdmeshController.It.Scene.Environment.Fog));
         var presentation = views!.Presentation;
+        views.Ui.Attach(ui);
         if (!fixedStep)
         {
             battle.Host.Clock.FixedStep = null;

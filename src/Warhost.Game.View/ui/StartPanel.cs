@@ -47,9 +47,10 @@ public sealed class StartPanel
     {
         Screen = FixedScreen.Create(parent, "StartPanel");
         var backdrop = ShellArt.Stretched(Screen.Content, "Backdrop");
-        ShellArt.Image(backdrop, "white", Color.FromBytes(34, 52, 92), raycast: true);
-        var glow = ShellArt.Node(Screen.Content, "Glow", new Vector2(1400f, 1400f));
-        ShellArt.Image(glow, "glow", Color.FromBytes(120, 170, 255, 90));
+        ShellArt.Image(backdrop, "menu_backdrop", raycast: true, atlas: ShellArt.UncompressableAtlas);
+        var glow = ShellArt.Node(Screen.Content, "Glow", new Vector2(1400f, 900f));
+        glow.AnchorMin = glow.AnchorMax = new Vector2(0.5f, 1f);
+        ShellArt.Image(glow, "glow", Color.FromBytes(150, 190, 255, 70));
         Pages = ShellArt.Stretched(Screen.Content, "Pages");
         var title = ShellArt.Node(Screen.Content, "TitleImg", new Vector2(640f, 240f));
         title.AnchorMin = title.AnchorMax = new Vector2(0.5f, 1f);

@@ -56,8 +56,11 @@ public sealed class UIManager : Component
 
     public MatchingPanel MatchingPanel { get; } = new();
 
-    /// <summary>The results screen; the result panel is built into its content.</summary>
-    public FixedScreen EndPanelScreen { get; private set; } = null!;
+    /// <summary>The results screen with the panel the end-of-battle result is built into.</summary>
+    public ResultsScreen Results { get; } = new();
+
+    /// <summary>The results screen's show state.</summary>
+    public FixedScreen EndPanelScreen => Results.Screen;
 
     /// <summary>The root of the UI hierarchy; a canvas once <see cref="Attach"/> puts it on a UI system.</summary>
     public RectTransform RootT { get; private set; } = null!;
@@ -298,8 +301,7 @@ public sealed class UIManager : Component
 
         ScreensRoot = ShellArt.Stretched(RootT, "Screens");
         GamePanel.Build(ScreensRoot);
-        EndPanelScreen = FixedScreen.Create(ScreensRoot, "EndPanel");
-        ShellArt.Image(EndPanelScreen.Content, "white", new Color(0f, 0f, 0f, 0.55f), raycast: true);
+        Results.Build(ScreensRoot);
         StartPanel.Build(ScreensRoot);
         MatchingPanel.Build(ScreensRoot);
 

@@ -70,14 +70,14 @@ public sealed class PublicPopupPanel : PopupPanelBase
 
         var window = ShellArt.Node(root, "Window", WindowSize);
         ShellArt.Image(window, "panel_frame", raycast: true);
-        var header = ShellArt.Node(window, "Header", new Vector2(WindowSize.X - 80f, 104f));
+        var header = ShellArt.Node(window, "Header", new Vector2(WindowSize.X - 200f, 96f));
         header.AnchorMin = header.AnchorMax = new Vector2(0.5f, 1f);
-        header.AnchoredPosition = new Vector2(0f, -8f);
+        header.AnchoredPosition = new Vector2(0f, -10f);
         ShellArt.Image(header, "panel_header");
         var title = ShellArt.Stretched(header, "Title");
         title.OffsetMin = new Vector2(24f, 6f);
         title.OffsetMax = new Vector2(-24f, -6f);
-        var titleT = ShellArt.Label(title, "", 48f, ShellArt.TextGold);
+        var titleT = ShellArt.Label(title, "", 48f, Color.White);
         titleT.FontStyle = FontStyle.Bold;
         titleT.ResizeTextForBestFit = true;
         titleT.ResizeTextMinSize = 24;
