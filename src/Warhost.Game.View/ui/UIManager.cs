@@ -70,6 +70,9 @@ public sealed class UIManager : Component
 
     public UIRootScalerControl ScalerControl { get; private set; } = null!;
 
+    /// <summary>Whether the scene is drawn under the UI (the battle) or the UI renders alone (the menu).</summary>
+    public MainCamera_UICamera UICamera { get; private set; } = null!;
+
     /// <summary>The shared "UI" atlas; none when the art is missing.</summary>
     public SpriteAtlas? atlas { get; private set; }
 
@@ -239,6 +242,7 @@ public sealed class UIManager : Component
         EndPanel = EndPanel.It ?? Owner.AddComponent<EndPanel>();
         atlas = SpriteAtlas.Load(ShellArt.UiAtlas);
         BuildRoot();
+        UICamera = new MainCamera_UICamera();
 
         _onState = OnGameStateChange;
         ResourceManager.GameStateAddListener(_onState);
@@ -368,6 +372,8 @@ public sealed class UIManager : Component
         {
             LanguageConfig.LanguageChangeEvent.RemoveListener(_onLanguage);
         }
+
+        UICamera?.Dispose();
 
         _ui?.RemoveRoot(RootT);
         RootT.Destroy();

@@ -10,12 +10,13 @@ namespace Warhost.Game.Tests.Ui;
 [Collection(EngineHostCollection.Name)]
 public sealed class UIManagerTests
 {
-    /// <summary>Main menu, battle HUD, results, matching: which are shown.</summary>
+    /// <summary>Main menu, battle HUD, results, matching: which are shown; then "+" when the UI is drawn over the scene.</summary>
     private static string Shown(UIManager ui) => string.Concat(
         ui.StartPanel.Screen.IsShown ? "M" : "-",
         ui.GamePanel.Screen!.IsShown ? "H" : "-",
         ui.EndPanelScreen.IsShown ? "R" : "-",
-        ui.MatchingPanel.Screen.IsShown ? "X" : "-");
+        ui.MatchingPanel.Screen.IsShown ? "X" : "-",
+        ui.UICamera.IsUIOverlay ? "+" : "");
 
     [Fact]
     public void The_fixed_screens_follow_the_road_of_a_battle_and_the_menu_returns_a_frame_after_the_world_clears()
@@ -36,14 +37,14 @@ public sealed class UIManagerTests
 
         ui.MatchingPanel.MatchedAction!();
         Assert.Equal(ResourceManager.GameState.GameStart, ResourceManager.CurrentState);
-        Assert.Equal("-H--", Shown(ui));
+        Assert.Equal("-H--+", Shown(ui));
         Assert.Equal(1f, battleGroup.Alpha);
 
         battle.RunFrames(2);
         ui.GamePanel.OnExitBtnClick();
         battle.RunFrames(1);
         Assert.True(battle.EndPanel.IsShown);
-        Assert.Equal("-HR-", Shown(ui));
+        Assert.Equal("-HR-+", Shown(ui));
         Assert.Equal(0f, battleGroup.Alpha);
 
         battle.EndPanel.GoToMainMenu();
@@ -60,7 +61,7 @@ public sealed class UIManagerTests
         battle.Ui.Attach(new UiSystem());
         battle.StartBattle();
         battle.RunFrames(1);
-        Assert.Equal("-H--", Shown(battle.Ui));
+        Assert.Equal("-H--+", Shown(battle.Ui));
         Assert.True(battle.Hud.Canvas.ActiveSelf);
 
         battle.Ui.OpenStartGamePanel();
