@@ -55,7 +55,7 @@ public sealed class UIManagerTests
     }
 
     [Fact]
-    public void A_battle_started_without_the_matching_screen_still_shows_its_HUD_and_the_HUD_canvas_follows_the_screen()
+    public void A_battle_started_without_the_matching_screen_still_shows_its_HUD_and_the_HUD_canvas_follows_the_screen_and_fades_under_the_results()
     {
         using var battle = new ViewBattleFixture();
         battle.Ui.Attach(new UiSystem());
@@ -63,6 +63,14 @@ public sealed class UIManagerTests
         battle.RunFrames(1);
         Assert.Equal("-H--+", Shown(battle.Ui));
         Assert.True(battle.Hud.Canvas.ActiveSelf);
+        var hudGroup = battle.Hud.Canvas.GetComponent<CanvasGroup>()!;
+        Assert.Equal(1f, hudGroup.Alpha);
+
+        battle.Ui.GamePanel.OnExitBtnClick();
+        battle.RunFrames(1);
+        Assert.Equal("-HR-+", Shown(battle.Ui));
+        Assert.True(battle.Hud.Canvas.ActiveSelf);
+        Assert.Equal(0f, hudGroup.Alpha);
 
         battle.Ui.OpenStartGamePanel();
         battle.RunFrames(1);

@@ -313,12 +313,19 @@ public sealed class BattleHud : IDisposable
         AttachItemBar();
     }
 
-    /// <summary>Once the UI root is on screen, the HUD shows only while its battle HUD screen does.</summary>
+    /// <summary>
+    /// Once the UI root is on screen, the HUD shows only while its battle HUD screen does, and as a battle-only
+    /// group it fades out under the results.
+    /// </summary>
     private void FollowBattleScreen()
     {
         if (UIManager.It is { Ui: not null, GamePanel.Screen: { } screen })
         {
             Canvas.SetActive(screen.IsShown);
+            if (Canvas.GetComponent<SetCanvasGroupOnGameStateChange>() is null)
+            {
+                Canvas.AddComponent<SetCanvasGroupOnGameStateChange>();
+            }
         }
     }
 
