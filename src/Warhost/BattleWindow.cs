@@ -47,7 +47,9 @@ public sealed class BattleDrawer : IFrameDrawer
     public void Draw(EngineHost host)
     {
         Scene.Update(host.Clock.UnscaledDeltaTime);
-        if (_renderer is not null)
+
+        // In the menu the UI renders on its own: nothing of the cleared battle world shows behind it.
+        if (_renderer is not null && Warhost.Ui.UIManager.It?.UICamera.IsUIOverlay != false)
         {
             _renderer.DrawToWindow(Scene.Scene);
             LastDrawCalls = _renderer.DrawCalls;
@@ -102,6 +104,7 @@ public static class BattleWindow
         using var battle = HeadlessBattle.Start(seed, level, ResourceManager.DefaultGameTime, (host, world) =>
             views = BattleViews.Compose(host, world, new RaylibAudioBackend(), new GamepadHapticsBackend(), ui, tweens, CrowdmeshController.It.Scene.Environment.Fog));
         var presentation = views!.Presentation;
+        views.Ui.Attach(ui);
         if (!fixedStep)
         {
             battle.Host.Clock.FixedStep = null;

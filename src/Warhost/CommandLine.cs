@@ -16,6 +16,7 @@ public sealed class CommandLine
         options:
           --headless           run without a window
           --battle             open the window straight into a battle (development shortcut)
+          --screen NAME        show one UI screen in the window: main, matching, results, battle or message
           --frames N           stop after N frames
           --screenshot FILE    save the last frame as PNG (needs --frames and the window)
           --seed N             seed the random sources
@@ -46,6 +47,9 @@ public sealed class CommandLine
 
     public bool Json { get; private init; }
 
+    /// <summary>The window shows this UI screen alone (development).</summary>
+    public string? Screen { get; private init; }
+
     /// <summary>The window opens straight into a battle.</summary>
     public bool WindowBattle { get; private init; }
 
@@ -58,7 +62,7 @@ public sealed class CommandLine
         var level = 1;
         long? frames = null;
         int? seed = null;
-        string? screenshot = null, dataDir = null;
+        string? screenshot = null, dataDir = null, screen = null;
 
         for (var i = 0; i < args.Count; i++)
         {
@@ -76,6 +80,14 @@ public sealed class CommandLine
                     break;
                 case "--battle":
                     windowBattle = true;
+                    break;
+                case "--screen":
+                    if (!TryValue(args, ref i, out screen) || !ShellWindow.Screens.Contains(screen))
+                    {
+                        error = $"--screen needs one of: {string.Join(", ", ShellWindow.Screens)}";
+                        return null;
+                    }
+
                     break;
                 case "--level":
                     if (!TryValue(args, ref i, out var l) || !int.TryParse(l, NumberStyles.None, CultureInfo.InvariantCulture, out level) || level is < 1 or > 100)
@@ -147,6 +159,12 @@ public sealed class CommandLine
             return null;
         }
 
+        if (screen is not null && (headless || command is not null || windowBattle))
+        {
+            error = "--screen needs the game window; it cannot be used with --headless, --battle, tablecheck or battle";
+            return null;
+        }
+
         return new CommandLine
         {
             Command = command,
@@ -159,6 +177,7 @@ public sealed class CommandLine
             Level = level,
             Json = json,
             WindowBattle = windowBattle,
+            Screen = screen,
         };
     }
 

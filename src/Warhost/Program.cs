@@ -134,7 +134,9 @@ public static class Program
             ClipboardExtension.Clipboard = DesktopClipboard.SetText;
             try
             {
-                var problem = BattleWindow.Run(options.Seed, options.Level, options.Frames, options.ScreenshotPath, fixedStep: options.Frames is not null);
+                var problem = options.Screen is { } screen
+                    ? ShellWindow.Run(screen, options.Frames, options.ScreenshotPath)
+                    : BattleWindow.Run(options.Seed, options.Level, options.Frames, options.ScreenshotPath, fixedStep: options.Frames is not null);
                 return problem is null ? 0 : ExitOnFailure.Fail($"the screenshot was not saved: {problem}.");
             }
             finally

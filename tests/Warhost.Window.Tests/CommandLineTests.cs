@@ -29,6 +29,15 @@ public sealed class CommandLineTests
         Assert.Equal((12, 5), (parsed.Level, parsed.Seed));
     }
 
+    [Fact]
+    public void A_screen_of_the_UI_shell_can_be_shown_alone()
+    {
+        var parsed = CommandLine.Parse(["--screen", "message", "--frames", "3", "--screenshot", "m.png"], out var error);
+        Assert.Null(error);
+        Assert.Equal("message", parsed!.Screen);
+        Assert.False(parsed.WindowBattle);
+    }
+
     [Theory]
     [InlineData(new[] { "--fly" }, "unknown option '--fly'")]
     [InlineData(new[] { "dance" }, "unknown command 'dance'")]
@@ -36,6 +45,9 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--frames", "0" }, "--frames needs a positive whole number")]
     [InlineData(new[] { "--seed", "x" }, "--seed needs a whole number")]
     [InlineData(new[] { "--screenshot", "a.png" }, "--screenshot needs --frames, to know which frame to save")]
+    [InlineData(new[] { "--screen", "shop" }, "--screen needs one of: main, matching, results, battle, message")]
+    [InlineData(new[] { "--screen" }, "--screen needs one of: main, matching, results, battle, message")]
+    [InlineData(new[] { "--screen", "main", "--headless" }, "--screen needs the game window; it cannot be used with --headless, --battle, tablecheck or battle")]
     public void Mistakes_are_refused_with_a_reason(string[] args, string expected)
     {
         Assert.Null(CommandLine.Parse(args, out var error));

@@ -70,7 +70,7 @@ public sealed class UiWindowTests
     }
 
     /// <summary>"screenshots" at the repository root (kept out of git), or the temp folder outside a checkout.</summary>
-    private static string ScreenshotPath(string name)
+    internal static string ScreenshotPath(string name)
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {

@@ -2,7 +2,9 @@
 """Builds the game's sprite atlases: assets/Ui/Atlases/<Name>.png and <Name>.json.
 
 Three kinds of sprite go in:
-  * frames, buttons, bars and knobs drawn here procedurally (the "UI" atlas);
+  * frames, buttons, bars and knobs drawn here procedurally (the "UI" atlas), and the shell's
+    own art: title logos, the menu backdrop ("UI_Uncompressable"), tutorial pointers
+    ("Guidance"), battle badges ("InBattle") and rank medals ("Ranking");
   * icons from the game-icons set (CC BY 3.0, npm @iconify-json/game-icons), rendered
     from SVG with rsvg-convert and coloured here;
   * any PNG under tools/sprites/sources/<Atlas>/; a sidecar <name>.json may give
@@ -247,10 +249,13 @@ def render_icon(svg_body, top, bottom, work):
     return img
 
 
-def icons(work, icon_dir):
+def icon_data(work, icon_dir):
     package = icon_dir or npm_pack(ICONS_PACKAGE, work)
     with open(os.path.join(package, "icons.json"), encoding="utf-8") as f:
-        data = json.load(f)["icons"]
+        return json.load(f)["icons"]
+
+
+def icons(work, data):
     out = {}
     for key, (name, top, bottom) in ICONS.items():
         img = render_icon(data[key]["body"], top, bottom, work)
@@ -286,6 +291,98 @@ def source_pngs(atlas):
                 border = json.load(f).get("border", border)
         out[name] = (Image.open(os.path.join(folder, file)).convert("RGBA"), border)
     return out
+
+
+# ---------------------------------------------------------------- the shell's art
+
+FONTS = os.path.join(REPO, "assets", "Fonts")
+
+
+def title_logo(text, font_file, size, width, height):
+    """The game's name in gold with a dark rim and a drop shadow on a crossed-swords crest."""
+    from PIL import ImageFont
+    big = SUPERSAMPLE
+    w, h = width * big, height * big
+    font = ImageFont.truetype(os.path.join(FONTS, font_file), size * big)
+    mask = Image.new("L", (w, h), 0)
+    draw = ImageDraw.Draw(mask)
+    box = draw.textbbox((0, 0), text, font=font)
+    tx = (w - (box[2] - box[0])) // 2 - box[0]
+    ty = (h - (box[3] - box[1])) // 2 - box[1] + h // 14
+    draw.text((tx, ty), text, font=font, fill=255)
+    # the subset fonts have no bold face: thicken the strokes before scaling down
+    mask = mask.filter(ImageFilter.MaxFilter(9)).resize((width, height), Image.LANCZOS)
+    rim = mask.filter(ImageFilter.MaxFilter(9))
+    shadow = rim.filter(ImageFilter.GaussianBlur(5))
+    shifted = Image.new("L", shadow.size, 0)
+    shifted.paste(shadow, (0, 6))
+    img = Image.new("RGBA", (width, height), (0, 0, 0, 0))
+    img = layer(img, (0, 0, 0, 150), shifted)
+    img = layer(img, gradient(img.size, (120, 70, 20), (60, 30, 10)), rim)
+    img = layer(img, gradient(img.size, (255, 246, 190), (236, 150, 30)), mask)
+    gloss = mask.point(lambda v: v // 3)
+    top = Image.new("L", mask.size, 0)
+    top.paste(gloss.crop((0, 0, width, height // 2)), (0, 0))
+    return layer(img, (255, 255, 255, 255), top)
+
+
+def title_logos():
+    return {
+        "title_logo": (title_logo("WARHOST", "NotoSans-Subset.ttf", 110, 640, 220), [0, 0, 0, 0]),
+        "title_logo_cn": (title_logo("战团争霸", "NotoSansSC-Subset.ttf", 112, 640, 220), [0, 0, 0, 0]),
+    }
+
+
+def menu_backdrop(size=(512, 512)):
+    """A deep blue sky over a dusky battlefield horizon; kept uncompressed so the gradients never band."""
+    img = gradient(size, (40, 70, 130), (14, 20, 44))
+    haze = Image.new("L", size, 0)
+    ImageDraw.Draw(haze).ellipse((-size[0] // 4, size[1] // 2, size[0] * 5 // 4, size[1] * 3 // 2), fill=150)
+    haze = haze.filter(ImageFilter.GaussianBlur(size[0] // 10))
+    img = layer(img, (240, 160, 80, 255), haze.point(lambda v: v // 3))
+    hills = Image.new("L", size, 0)
+    d = ImageDraw.Draw(hills)
+    w, h = size
+    d.polygon([(0, h * 0.78), (w * 0.22, h * 0.70), (w * 0.45, h * 0.76), (w * 0.7, h * 0.68), (w, h * 0.74), (w, h), (0, h)], fill=255)
+    img = layer(img, (12, 16, 32, 255), hills.filter(ImageFilter.GaussianBlur(2)))
+    return img
+
+
+def tip_bubble():
+    bubble = panel((96, 72), 20, 3, (255, 252, 240), (236, 226, 200), (120, 86, 40), (200, 170, 110))
+    return bubble
+
+
+def shell_atlases(work, data):
+    def icon(key, top, bottom):
+        return (render_icon(data[key]["body"], top, bottom, work), [0, 0, 0, 0])
+
+    glow = Image.new("L", (128, 128), 0)
+    ImageDraw.Draw(glow).ellipse((20, 20, 108, 108), outline=255, width=10)
+    ring = Image.new("RGBA", (128, 128), (255, 236, 140, 0))
+    ring.putalpha(glow.filter(ImageFilter.GaussianBlur(4)))
+    return {
+        "UI_Uncompressable": {"menu_backdrop": (menu_backdrop(), [0, 0, 0, 0])},
+        "Guidance": {
+            "guide_hand": icon("pointing", (255, 250, 235), (240, 200, 150)),
+            "guide_arrow": icon("plain-arrow", (255, 240, 120), (240, 160, 30)),
+            "guide_ring": (ring, [0, 0, 0, 0]),
+            "guide_bubble": (tip_bubble(), [22, 22, 22, 22]),
+        },
+        "InBattle": {
+            "battle_timer": icon("stopwatch", (240, 245, 255), (150, 170, 200)),
+            "battle_kills": icon("crossed-swords", (255, 150, 130), (200, 50, 40)),
+            "battle_crown": icon("crown", (255, 230, 110), (220, 150, 30)),
+            "battle_banner": icon("knight-banner", (150, 200, 255), (50, 100, 200)),
+        },
+        "Ranking": {
+            "rank_1": icon("rank-3", (255, 230, 110), (220, 150, 30)),
+            "rank_2": icon("rank-2", (235, 240, 250), (150, 160, 185)),
+            "rank_3": icon("rank-1", (240, 180, 120), (170, 100, 50)),
+            "rank_medal": icon("medal", (255, 230, 110), (220, 150, 30)),
+            "rank_laurels": icon("laurels", (255, 230, 110), (200, 140, 30)),
+        },
+    }
 
 
 # ---------------------------------------------------------------- packing
@@ -348,13 +445,20 @@ def main():
     parser.add_argument("--icons", help="an unpacked @iconify-json/game-icons package folder")
     args = parser.parse_args()
     work = tempfile.mkdtemp(prefix="warhost-sprites-")
+    data = icon_data(work, args.icons)
     ui = procedural_ui()
-    ui.update(icons(work, args.icons))
+    ui.update(icons(work, data))
+    ui.update(title_logos())
     ui.update(source_pngs("UI"))
     write_atlas("UI", ui)
-    for atlas in sorted(os.listdir(SOURCES)) if os.path.isdir(SOURCES) else []:
-        if atlas != "UI" and os.path.isdir(os.path.join(SOURCES, atlas)):
-            write_atlas(atlas, source_pngs(atlas))
+    shell = shell_atlases(work, data)
+    names = set(shell)
+    if os.path.isdir(SOURCES):
+        names |= {a for a in os.listdir(SOURCES) if os.path.isdir(os.path.join(SOURCES, a))}
+    for atlas in sorted(names - {"UI"}):
+        sprites = dict(shell.get(atlas, {}))
+        sprites.update(source_pngs(atlas))
+        write_atlas(atlas, sprites)
     return 0
 
 

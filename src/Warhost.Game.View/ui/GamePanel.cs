@@ -1,10 +1,14 @@
 using LogicSystem;
 using Warhost.Battle;
 using Warhost.Engine.Scenes;
+using Warhost.Engine.Ui;
 
 namespace Warhost.Ui;
 
-/// <summary>The battle HUD screen: the battle's run mode, the exit button and the pause switch.</summary>
+/// <summary>
+/// The battle HUD screen: the battle's run mode, the exit button, the pause switch and the screen node whose
+/// battle-only group is opaque only while the battle runs. The HUD canvas follows the screen's shown state.
+/// </summary>
 public sealed class GamePanel : Component
 {
     /// <summary>The battle's run type; the rules hold it.</summary>
@@ -20,7 +24,24 @@ public sealed class GamePanel : Component
     public GameItemManager ItemManager { get; } = new();
 
     /// <summary>The exit button of the battle HUD, bound to <see cref="OnExitBtnClick"/> when the HUD is made.</summary>
-    public Warhost.Engine.Ui.Button? ExitBtn { get; set; }
+    public Button? ExitBtn { get; set; }
+
+    public FixedScreen? Screen { get; private set; }
+
+    /// <summary>The group of the screen's battle-only widgets: opaque in the battle, invisible on the results.</summary>
+    public RectTransform? BattleGroup { get; private set; }
+
+    /// <summary>The area of the team-buff widgets; emptied after every battle.</summary>
+    public RectTransform? TeamBuffUIContent { get; private set; }
+
+    /// <summary>Builds the screen (hidden) under <paramref name="parent"/>.</summary>
+    public void Build(RectTransform parent)
+    {
+        Screen = FixedScreen.Create(parent, "GamePanel");
+        BattleGroup = ShellArt.Stretched(Screen.Content, "BattleGroup");
+        BattleGroup.AddComponent<SetCanvasGroupOnGameStateChange>();
+        TeamBuffUIContent = ShellArt.Stretched(BattleGroup, "TeamBuffUIContent");
+    }
 
     /// <summary>No battle clock is shown.</summary>
     public void SetGameTime(float time)

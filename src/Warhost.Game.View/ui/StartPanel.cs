@@ -1,8 +1,13 @@
+using System.Numerics;
 using Warhost.Battle;
+using Warhost.Engine.Ui;
 
 namespace Warhost.Ui;
 
-/// <summary>The main-menu root: its unlocked panels and the pop-up templates opened after a battle.</summary>
+/// <summary>
+/// The main-menu screen: its backdrop and title logo, the page area the five tabs are built into, its unlocked
+/// panels and the pop-up templates opened after a battle.
+/// </summary>
 public sealed class StartPanel
 {
     /// <summary>The main-menu tabs.</summary>
@@ -28,4 +33,31 @@ public sealed class StartPanel
     public string ElvenFactionAnnouncementControllerPrefab = "ElvenFactionAnnouncement";
 
     public StartMainPanel StartMainPanel { get; } = new();
+
+    public FixedScreen Screen { get; private set; } = null!;
+
+    /// <summary>The full-screen area the tab pages, the tab bar and the top bar are built into.</summary>
+    public RectTransform Pages { get; private set; } = null!;
+
+    /// <summary>The title logo; the UI root picks its sprite by language.</summary>
+    public Image TitleImg { get; private set; } = null!;
+
+    /// <summary>Builds the screen (hidden) under <paramref name="parent"/>.</summary>
+    public void Build(RectTransform parent)
+    {
+        Screen = FixedScreen.Create(parent, "StartPanel");
+        var backdrop = ShellArt.Stretched(Screen.Content, "Backdrop");
+        ShellArt.Image(backdrop, "menu_backdrop", raycast: true, atlas: ShellArt.UncompressableAtlas);
+        var glow = ShellArt.Node(Screen.Content, "Glow", new Vector2(1400f, 900f));
+        glow.AnchorMin = glow.AnchorMax = new Vector2(0.5f, 1f);
+        ShellArt.Image(glow, "glow", Color.FromBytes(150, 190, 255, 70));
+        Pages = ShellArt.Stretched(Screen.Content, "Pages");
+        var title = ShellArt.Node(Screen.Content, "TitleImg", new Vector2(640f, 240f));
+        title.AnchorMin = title.AnchorMax = new Vector2(0.5f, 1f);
+        title.Pivot = new Vector2(0.5f, 1f);
+        title.AnchoredPosition = new Vector2(0f, -40f);
+        TitleImg = title.AddComponent<Image>();
+        TitleImg.RaycastTarget = false;
+        TitleImg.PreserveAspect = true;
+    }
 }

@@ -1,23 +1,47 @@
+using System.Collections;
+using System.Numerics;
 using Warhost.Battle;
 using Warhost.Battle.ViewQueues;
-using Warhost.BattleView;
 using Warhost.BattleView.Hud;
+using Warhost.Config;
+using Warhost.Config.Tables;
 using Warhost.Engine.Logging;
+using Warhost.Engine.Routines;
 using Warhost.Engine.Scenes;
+using Warhost.Engine.Ui;
 using Warhost.Shop;
+using Warhost.Ui.Popups;
 
 namespace Warhost.Ui;
 
 /// <summary>
-/// The root UI object: the fixed screens, the overlay root under which pop-ups are made from templates, and the
-/// battle-start path of the main menu.
+/// The root UI object, one for the whole run: the UI root canvas with the four fixed screens (main menu, battle HUD,
+/// results, matching) that it switches along the road of a battle, the overlay root under which every pop-up is made
+/// from its template (newest on top, no manager or stack), the input blockers above everything, the battle's kill
+/// gold and delayed actions that outlive the object that asked for them.
 /// </summary>
 public sealed class UIManager : Component
 {
     public const string LogCategory = "UI";
 
+    /// <summary>
+    /// The canvas is laid out for a square of this size: landscape windows match its height, portrait ones its
+    /// width, so the same content fits 16:9 either way round.
+    /// </summary>
+    public static readonly Vector2 ReferenceResolution = new(1080f, 1080f);
+
+    /// <summary>Above the battle HUD's canvas.</summary>
+    public const int SortOrder = 10;
+
+    public const string TitleLogoSprite = "title_logo";
+    public const string TitleLogoSpriteChinese = "title_logo_cn";
+
+    private readonly Dictionary<string, PopupTemplate<PopupPanelBase>> _popupTemplates = new(StringComparer.Ordinal);
     private Action<Warhost.Engine.Timing.FrameClock>? _drain;
     private Warhost.Engine.EngineHost? _host;
+    private Action<ResourceManager.GameState>? _onState;
+    private Action<SystemLanguage>? _onLanguage;
+    private UiSystem? _ui;
 
     public static UIManager? It { get; private set; }
 
@@ -27,50 +51,213 @@ public sealed class UIManager : Component
 
     public GamePanel GamePanel { get; private set; } = null!;
 
+    /// <summary>The end-of-battle result rules; <see cref="EndPanelScreen"/> shows them.</summary>
     public EndPanel EndPanel { get; private set; } = null!;
 
-    /// <summary>The parent of every pop-up.</summary>
-    public SceneObject PopupPanelOverlayRoot { get; private set; } = null!;
+    public MatchingPanel MatchingPanel { get; } = new();
 
-    /// <summary>Gold earned in the current battle; the team-state job may add to it from a worker thread.</summary>
+    /// <summary>The results screen with the panel the end-of-battle result is built into.</summary>
+    public ResultsScreen Results { get; } = new();
+
+    /// <summary>The results screen's show state.</summary>
+    public FixedScreen EndPanelScreen => Results.Screen;
+
+    /// <summary>The root of the UI hierarchy; a canvas once <see cref="Attach"/> puts it on a UI system.</summary>
+    public RectTransform RootT { get; private set; } = null!;
+
+    /// <summary>The scaler on the UI root.</summary>
+    public CanvasScaler canvasScaler { get; private set; } = null!;
+
+    public UIRootScalerControl ScalerControl { get; private set; } = null!;
+
+    /// <summary>Whether the scene is drawn under the UI (the battle) or the UI renders alone (the menu).</summary>
+    public MainCamera_UICamera UICamera { get; private set; } = null!;
+
+    /// <summary>The shared "UI" atlas; none when the art is missing.</summary>
+    public SpriteAtlas? atlas { get; private set; }
+
+    /// <summary>The parent of the four fixed screens, below the pop-ups.</summary>
+    public RectTransform ScreensRoot { get; private set; } = null!;
+
+    /// <summary>The parent of every pop-up; the last child is drawn on top.</summary>
+    public RectTransform PopupPanelOverlayRoot { get; private set; } = null!;
+
+    /// <summary>The parent of the chest-opening pop-up.</summary>
+    public RectTransform PopupPanel3DRoot { get; private set; } = null!;
+
+    /// <summary>The input blocker above every screen and pop-up.</summary>
+    public GlobalBlockUI Blocker { get; private set; } = null!;
+
+    /// <summary>The message box's template.</summary>
+    public PopupTemplate<PublicPopupPanel> PublicPopupPanelPrefab { get; set; } = PublicPopupPanel.Template;
+
+    /// <summary>The UI system the root is drawn and touched on; none headless.</summary>
+    public UiSystem? Ui => _ui;
+
+    /// <summary>Gold earned from kills in the current battle, not yet paid out by the results.</summary>
     public long CurrentGamingGetGoldCount => EndPanel.CurrentGamingGetGoldCount;
 
     /// <summary>Raised when the main menu's start screen opens.</summary>
     public event Action? StartGamePanelOpened;
 
-    /// <summary>The matching countdown has ended: build the battle.</summary>
-    public void StartGame() => ResourceManager.It?.StartCreateGame();
+    /// <summary>Shows the main menu: at start-up and when the world has been cleared after a battle.</summary>
+    public void OpenStartGamePanel()
+    {
+        StartPanel.Screen.Show();
+        GamePanel.Screen?.Hide();
+        EndPanelScreen.Hide();
+        StartGamePanelOpened?.Invoke();
+    }
 
-    /// <summary>The battle-start path of the main menu: shows the matching screen and starts the match.</summary>
-    public void ToStartGame_Matching(bool fastMatching) => ResourceManager.It?.StartMatch(fastMatching);
+    /// <summary>Leaves the main menu for the matching screen and starts the match.</summary>
+    public void ToStartGame_Matching(bool fastMatching)
+    {
+        GamePanel.Screen?.Hide();
+        StartPanel.Screen.Hide();
+        EndPanelScreen.Hide();
+        MatchingPanel.Screen.Show();
+        MatchingPanel.MatchedAction = StartGame;
+        ResourceManager.It?.StartMatch(fastMatching);
+        MatchingPanel.StartMatch(MatchPlayerCount(), fastMatching);
+    }
 
-    /// <summary>After a battle: clears the battle HUD.</summary>
-    public void Reset() => GamePanel.Reset();
+    /// <summary>The players of a match at the player's level: the level's AI armies and the player.</summary>
+    public static int MatchPlayerCount()
+    {
+        var level = ResourceManager.Player.GetPlayerLevel().Value;
+        return (LevelConfig.It.GetData(level).AI?.Length ?? 0) + 1;
+    }
 
-    public void OpenStartGamePanel() => StartGamePanelOpened?.Invoke();
+    /// <summary>The matched action: shows the battle HUD, leaves the matching screen and builds the battle.</summary>
+    public void StartGame()
+    {
+        GamePanel.Screen?.Show();
+        MatchingPanel.Screen.Hide();
+        ResourceManager.It?.StartCreateGame();
+    }
 
+    /// <summary>After a battle: clears the battle HUD's per-battle widgets.</summary>
+    public void Reset()
+    {
+        GamePanel.Reset();
+        if (GamePanel.TeamBuffUIContent is { } buffs)
+        {
+            for (var i = buffs.ChildCount - 1; i >= 0; i--)
+            {
+                buffs.GetChild(i).Destroy();
+            }
+        }
+    }
+
+    /// <summary>Adds kill gold; safe from the battle's worker threads.</summary>
     public void AddGamingGetGoldCount(long number) => EndPanel.AddGamingGetGoldCount(number);
 
-    /// <summary>Makes a pop-up from its template under the overlay root; none when the template is unknown.</summary>
-    public SceneObject? CreatePopup(string template)
+    /// <summary>Makes a copy of <paramref name="template"/> on top of the open pop-ups and runs its creation step.</summary>
+    public T CreatePopup<T>(PopupTemplate<T> template)
+        where T : PopupPanelBase => PopupPanelBase.Create(template, PopupPanelOverlayRoot);
+
+    /// <summary>A message box with a title, a text and one button that runs <paramref name="CommitBtnEvent"/> and closes it.</summary>
+    public PublicPopupPanel OpenOnePublicPopupPanel(string title, string desc, string btnT, Action CommitBtnEvent)
     {
-        if (!Scenes.HasTemplate(template))
+        ArgumentNullException.ThrowIfNull(CommitBtnEvent);
+        var panel = OpenOnePublicPopupPanel(title, desc);
+        panel.AddButton(btnT, CommitBtnEvent, true);
+        return panel;
+    }
+
+    /// <summary>A message box without buttons; the caller adds its own.</summary>
+    public PublicPopupPanel OpenOnePublicPopupPanel(string title, string desc)
+    {
+        var panel = CreatePopup(PublicPopupPanelPrefab);
+        panel.RectTransform.SetActive(true);
+        panel.Init(title, desc);
+        return panel;
+    }
+
+    /// <summary>Names a pop-up template that the rules may ask for by name (a menu request).</summary>
+    public void RegisterPopupTemplate(string name, PopupTemplate<PopupPanelBase> template) => _popupTemplates[name] = template;
+
+    /// <summary>Makes the pop-up registered under <paramref name="template"/>; none, with a warning, for an unknown name.</summary>
+    public PopupPanelBase? CreatePopup(string template)
+    {
+        if (!_popupTemplates.TryGetValue(template, out var build))
         {
             Log.Warning(LogCategory, $"no pop-up template \"{template}\"");
             return null;
         }
 
-        return Scenes.Instantiate(template, PopupPanelOverlayRoot);
+        return CreatePopup(build);
+    }
+
+    /// <summary>
+    /// Runs <paramref name="action"/> after <paramref name="delayTime"/> seconds of game time. The wait runs on the UI
+    /// root, so it still fires after the pop-up or button that asked for it is gone.
+    /// </summary>
+    public Routine DelayRunAction(float delayTime, Action? action) => StartRoutine(Delay(delayTime, action));
+
+    private static IEnumerator Delay(float delayTime, Action? action)
+    {
+        yield return new WaitSeconds(delayTime);
+        action?.Invoke();
+    }
+
+    /// <summary>
+    /// Puts the UI root on <paramref name="ui"/> as a canvas above the battle HUD; from then on the HUD's canvas
+    /// shows only while the battle HUD screen does.
+    /// </summary>
+    public void Attach(UiSystem ui)
+    {
+        if (_ui == ui)
+        {
+            return;
+        }
+
+        _ui?.RemoveRoot(RootT);
+        _ui = ui;
+        ui.AddRoot(RootT);
+        ScalerControl.ScreenSize = () => ui.ScreenSize;
+        ScalerControl.ChangeCanvasScaler();
+    }
+
+    /// <summary>The title logo for a language: the simplified-Chinese logo for that language, the default one otherwise.</summary>
+    public void ApplyTitleLogo(SystemLanguage language)
+    {
+        var name = language == SystemLanguage.ChineseSimplified ? TitleLogoSpriteChinese : TitleLogoSprite;
+        var image = StartPanel.TitleImg;
+        image.Sprite = atlas?.GetSprite(name);
+        image.Enabled = image.Sprite is not null;
+        if (image.Sprite is not null)
+        {
+            image.SetNativeSize();
+        }
     }
 
     protected override void OnCreated()
     {
         It = this;
+
         // The tutorial step and the end panel are the battle's state; a headless set-up may have made them already.
         GuideControl = Warhost.Battle.GuideControl.It ?? Owner.AddComponent<GuideControl>();
         GamePanel = Owner.AddComponent<GamePanel>();
         EndPanel = EndPanel.It ?? Owner.AddComponent<EndPanel>();
-        PopupPanelOverlayRoot = Scenes.CreateObject("PopupPanelOverlayRoot", Owner);
+        atlas = SpriteAtlas.Load(ShellArt.UiAtlas);
+        BuildRoot();
+        UICamera = new MainCamera_UICamera();
+
+        _onState = OnGameStateChange;
+        ResourceManager.GameStateAddListener(_onState);
+        _onLanguage = ApplyTitleLogo;
+        LanguageConfig.LanguageChangeEvent.AddListener(_onLanguage);
+        ApplyTitleLogo(LanguageConfig.CurrentLanguage);
+        if (ResourceManager.CurrentState == ResourceManager.GameState.MainMenu)
+        {
+            OpenStartGamePanel();
+        }
+        else
+        {
+            OnGameStateChange(ResourceManager.CurrentState);
+        }
+
         BattleViewQueues.Current?.Menus.Open();
         if (Warhost.Engine.EngineHost.HasCurrent)
         {
@@ -78,6 +265,57 @@ public sealed class UIManager : Component
             _drain = _ => DrainMenuRequests();
             _host.EndOfFrame += _drain;
         }
+    }
+
+    /// <summary>
+    /// The screens follow the game state even when a battle starts by another road than the matching screen (the
+    /// developer shortcut, the tutorial): matching shows alone, the battle shows its HUD, the end shows the results
+    /// over it. The main menu comes back through <see cref="OpenStartGamePanel"/> once the world has been cleared.
+    /// </summary>
+    private void OnGameStateChange(ResourceManager.GameState state)
+    {
+        switch (state)
+        {
+            case ResourceManager.GameState.Matching:
+                StartPanel.Screen.Hide();
+                GamePanel.Screen?.Hide();
+                EndPanelScreen.Hide();
+                MatchingPanel.Screen.Show();
+                break;
+            case ResourceManager.GameState.GameStart:
+                StartPanel.Screen.Hide();
+                MatchingPanel.Screen.Hide();
+                EndPanelScreen.Hide();
+                GamePanel.Screen?.Show();
+                break;
+            case ResourceManager.GameState.WinGame or ResourceManager.GameState.LoseGame:
+                EndPanelScreen.Show();
+                break;
+        }
+    }
+
+    private void BuildRoot()
+    {
+        RootT = new RectTransform("UIRoot");
+        RootT.AddComponent<Canvas>().SortOrder = SortOrder;
+        canvasScaler = RootT.AddComponent<CanvasScaler>();
+        canvasScaler.ReferenceResolution = ReferenceResolution;
+        ScalerControl = RootT.AddComponent<UIRootScalerControl>();
+        ScalerControl.canvasScaler = canvasScaler;
+
+        ScreensRoot = ShellArt.Stretched(RootT, "Screens");
+        GamePanel.Build(ScreensRoot);
+        Results.Build(ScreensRoot);
+        StartPanel.Build(ScreensRoot);
+        MatchingPanel.Build(ScreensRoot);
+
+        PopupPanel3DRoot = ShellArt.Stretched(RootT, "PopupPanel3DRoot");
+        PopupPanelOverlayRoot = ShellArt.Stretched(RootT, "PopupPanelOverlayRoot");
+
+        var block = ShellArt.Stretched(RootT, "GlobalBlockUI");
+        ShellArt.Image(block, "white", new Color(0f, 0f, 0f, 0.45f), raycast: true);
+        ShellArt.Image(ShellArt.Node(block, "Icon", new Vector2(140f, 140f)), "icon_time");
+        Blocker = block.AddComponent<GlobalBlockUI>();
     }
 
     /// <summary>
@@ -125,6 +363,21 @@ public sealed class UIManager : Component
             _host.EndOfFrame -= _drain;
         }
 
+        if (_onState is not null)
+        {
+            ResourceManager.GameStateRemoveListener(_onState);
+        }
+
+        if (_onLanguage is not null)
+        {
+            LanguageConfig.LanguageChangeEvent.RemoveListener(_onLanguage);
+        }
+
+        UICamera?.Dispose();
+
+        _ui?.RemoveRoot(RootT);
+        RootT.Destroy();
+        GlobalBlockUI.ReleaseAll();
         if (It == this)
         {
             It = null;

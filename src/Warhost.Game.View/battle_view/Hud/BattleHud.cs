@@ -231,6 +231,7 @@ public sealed class BattleHud : IDisposable
     public void Update(float deltaTime, float unscaledDeltaTime)
     {
         AttachItemBar();
+        FollowBattleScreen();
         DrainRequests();
         if (FollowBattleCamera)
         {
@@ -310,6 +311,22 @@ public sealed class BattleHud : IDisposable
         ExitButton = exit.RectTransform.AddComponent<Button>();
         ExitButton.OnClick.AddListener(() => UIManager.It?.GamePanel.OnExitBtnClick());
         AttachItemBar();
+    }
+
+    /// <summary>
+    /// Once the UI root is on screen, the HUD shows only while its battle HUD screen does, and as a battle-only
+    /// group it fades out under the results.
+    /// </summary>
+    private void FollowBattleScreen()
+    {
+        if (UIManager.It is { Ui: not null, GamePanel.Screen: { } screen })
+        {
+            Canvas.SetActive(screen.IsShown);
+            if (Canvas.GetComponent<SetCanvasGroupOnGameStateChange>() is null)
+            {
+                Canvas.AddComponent<SetCanvasGroupOnGameStateChange>();
+            }
+        }
     }
 
     /// <summary>Puts the item bar of the battle screen under this canvas (the UI shell may be made after the HUD).</summary>

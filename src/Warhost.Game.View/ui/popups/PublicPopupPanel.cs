@@ -1,0 +1,119 @@
+using System.Numerics;
+using Warhost.Battle.ViewQueues;
+using Warhost.BattleView.Audio;
+using Warhost.Engine.Text;
+using Warhost.Engine.Ui;
+
+namespace Warhost.Ui.Popups;
+
+/// <summary>
+/// The generic message box: a title, a message and a row of buttons, each with its action. Made through
+/// <see cref="UIManager.OpenOnePublicPopupPanel(string, string)"/>; it keeps the base's closing rules, so a tap on its
+/// background closes it without running any button's action.
+/// </summary>
+public sealed class PublicPopupPanel : PopupPanelBase
+{
+    private static readonly Vector2 WindowSize = new(900f, 560f);
+    private static readonly Vector2 ButtonSize = new(300f, 104f);
+
+    /// <summary>The title text.</summary>
+    public Label TitleT { get; private set; } = null!;
+
+    /// <summary>The message text.</summary>
+    public Label DescT { get; private set; } = null!;
+
+    /// <summary>The row the buttons line up in, in the order they are added.</summary>
+    public RectTransform ButtonRow { get; private set; } = null!;
+
+    /// <summary>The buttons added so far.</summary>
+    public List<Button> Buttons { get; } = [];
+
+    /// <summary>Sets the title and message texts.</summary>
+    public void Init(string title, string desc)
+    {
+        TitleT.Text = title;
+        DescT.Text = desc;
+    }
+
+    /// <summary>
+    /// Adds a button captioned <paramref name="name"/>; a click runs <paramref name="btnEvent"/>, plays the click sound
+    /// and, with <paramref name="closePanel"/>, closes the box. Returns the button for the caller to change further.
+    /// </summary>
+    public Button AddButton(string name, Action btnEvent, bool closePanel)
+    {
+        ArgumentNullException.ThrowIfNull(btnEvent);
+        var sprite = Buttons.Count == 0 ? "button_green" : "button_blue";
+        var button = ShellArt.CaptionButton(ButtonRow, "Btn" + Buttons.Count, ButtonSize, sprite, name);
+        var layout = button.RectTransform.AddComponent<LayoutElement>();
+        layout.PreferredWidth = ButtonSize.X;
+        layout.PreferredHeight = ButtonSize.Y;
+        button.OnClick.AddListener(() =>
+        {
+            btnEvent();
+            AudioController.PlayGameSFX(GameSFXType.buttonClick);
+            if (closePanel)
+            {
+                Close();
+            }
+        });
+        Buttons.Add(button);
+        return button;
+    }
+
+    /// <summary>The message box's template: dim layer and background button, framed window, title bar, text, button row, exit button.</summary>
+    public static PublicPopupPanel Template(RectTransform parent)
+    {
+        var root = ShellArt.Stretched(parent, "PublicPopupPanel");
+        var bg = ShellArt.Stretched(root, "Bg");
+        ShellArt.Image(bg, "white", raycast: true);
+        var bgButton = bg.AddComponent<Button>();
+
+        var window = ShellArt.Node(root, "Window", WindowSize);
+        ShellArt.Image(window, "panel_frame", raycast: true);
+        var header = ShellArt.Node(window, "Header", new Vector2(WindowSize.X - 200f, 96f));
+        header.AnchorMin = header.AnchorMax = new Vector2(0.5f, 1f);
+        header.AnchoredPosition = new Vector2(0f, -10f);
+        ShellArt.Image(header, "panel_header");
+        var title = ShellArt.Stretched(header, "Title");
+        title.OffsetMin = new Vector2(24f, 6f);
+        title.OffsetMax = new Vector2(-24f, -6f);
+        var titleT = ShellArt.Label(title, "", 48f, Color.White);
+        titleT.FontStyle = FontStyle.Bold;
+        titleT.ResizeTextForBestFit = true;
+        titleT.ResizeTextMinSize = 24;
+        titleT.ResizeTextMaxSize = 48;
+
+        var body = ShellArt.Stretched(window, "Body");
+        body.OffsetMin = new Vector2(56f, 170f);
+        body.OffsetMax = new Vector2(-56f, -124f);
+        ShellArt.Image(body, "panel_inner", new Color(1f, 1f, 1f, 0.55f));
+        var descNode = ShellArt.Stretched(body, "Desc");
+        descNode.OffsetMin = new Vector2(24f, 16f);
+        descNode.OffsetMax = new Vector2(-24f, -16f);
+        var descT = ShellArt.Label(descNode, "", 36f, ShellArt.TextLight);
+        descT.ResizeTextForBestFit = true;
+        descT.ResizeTextMinSize = 20;
+        descT.ResizeTextMaxSize = 36;
+
+        var row = ShellArt.Node(window, "Buttons", new Vector2(WindowSize.X - 80f, ButtonSize.Y));
+        row.AnchorMin = row.AnchorMax = new Vector2(0.5f, 0f);
+        row.AnchoredPosition = new Vector2(0f, 96f);
+        var layout = row.AddComponent<HorizontalLayoutGroup>();
+        layout.Spacing = 40f;
+        layout.ChildAlignment = TextAnchor.MiddleCenter;
+        layout.ChildForceExpandWidth = false;
+        layout.ChildForceExpandHeight = false;
+
+        var exit = ShellArt.IconButton(window, "ExitBtn", 96f, "button_red", "icon_close");
+        exit.RectTransform.AnchorMin = exit.RectTransform.AnchorMax = Vector2.One;
+        exit.RectTransform.AnchoredPosition = new Vector2(-20f, -20f);
+
+        var panel = root.AddComponent<PublicPopupPanel>();
+        panel.TitleT = titleT;
+        panel.DescT = descT;
+        panel.ButtonRow = row;
+        panel.BgMaskButton = bgButton;
+        panel.ExitBtn = exit;
+        return panel;
+    }
+}

@@ -1,0 +1,74 @@
+using Warhost.Config;
+using Warhost.Engine;
+using Warhost.Engine.Raylib;
+using Warhost.Engine.Raylib.Ui;
+using Warhost.Engine.Tweening;
+using Warhost.Engine.Ui;
+using Warhost.Ui;
+
+namespace Warhost.App;
+
+/// <summary>
+/// The development view of the UI shell: the UI root alone in the window with one of its screens shown (or the
+/// message box over the main menu), for looking at the screens and taking screenshots of them.
+/// </summary>
+public static class ShellWindow
+{
+    /// <summary>The screens <c>--screen</c> can show.</summary>
+    public static readonly string[] Screens = ["main", "matching", "results", "battle", "message"];
+
+    // Texts of the sample message box: "Notice", "The purchase was cancelled.", "OK".
+    private const int NoticeText = 495;
+    private const int PurchaseCancelledText = 861;
+    private const int OkText = 65;
+
+    /// <summary>
+    /// Shows <paramref name="screen"/> in a window until it closes or <paramref name="frames"/> pass;
+    /// <paramref name="prepare"/> sees the UI root after the screen is shown, before the first frame.
+    /// </summary>
+    /// <returns>Why the screenshot asked for was not written; null when it was, or none was asked for.</returns>
+    public static string? Run(string screen, long? frames, string? screenshotPath, int width = 1280, int height = 720, Action<UIManager, EngineHost>? prepare = null)
+    {
+        LanguageConfig.InitLanguage();
+        using var host = new EngineHost(new EngineOptions { Seed = 1 });
+        var ui = new UiSystem();
+        var tweens = new TweenRunner();
+        var manager = host.Scenes.CreateObject("UIManager").AddComponent<UIManager>();
+        try
+        {
+            manager.Attach(ui);
+            Show(manager, screen);
+            prepare?.Invoke(manager, host);
+            var drawer = new UiFrameDrawer(ui, tweens);
+            drawer.Attach(host);
+            var window = new DesktopWindow(host, new WindowOptions
+            {
+                Width = width,
+                Height = height,
+                FrameLimit = frames,
+                ScreenshotPath = screenshotPath,
+            });
+            window.AddDrawer(drawer);
+            window.Run();
+            return window.ScreenshotProblem;
+        }
+        finally
+        {
+            manager.Owner.Destroy();
+        }
+    }
+
+    /// <summary>Switches the UI root to one of <see cref="Screens"/>.</summary>
+    public static void Show(UIManager manager, string screen)
+    {
+        manager.StartPanel.Screen.SetShown(screen is "main" or "message");
+        manager.MatchingPanel.Screen.SetShown(screen == "matching");
+        manager.GamePanel.Screen!.SetShown(screen is "battle" or "results");
+        manager.EndPanelScreen.SetShown(screen == "results");
+        if (screen == "message")
+        {
+            var texts = LanguageConfig.It;
+            manager.OpenOnePublicPopupPanel(texts.Get(NoticeText), texts.Get(PurchaseCancelledText), texts.Get(OkText), () => { });
+        }
+    }
+}
