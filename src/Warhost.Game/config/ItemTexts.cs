@@ -90,7 +90,14 @@ public static class ItemTexts
 
     /// <summary>The name of a soldier type.</summary>
     [FormerName("UtinityLogic.SoldierIdTostring")]
-    public static string SoldierIdToString(int soldierId) => Text(soldierId + SoldierNameTextBase);
+    /// <remarks>
+    /// A kind's name is its table row's name text. The id-plus-12 rule is kept only for a kind without a row: with
+    /// soldier ids in blocks of twenty per race it would land on other texts (44 + 12 is "Victory").
+    /// </remarks>
+    public static string SoldierIdToString(int soldierId) =>
+        Text(SoldierConfig.It.HasKey(soldierId) && SoldierConfig.It.GetData(soldierId).nameID > 0
+            ? SoldierConfig.It.GetData(soldierId).nameID
+            : soldierId + SoldierNameTextBase);
 
     private static bool IsShareProperty(BuffConfig.PropertyType property) => property is BuffConfig.PropertyType.damage_per
         or BuffConfig.PropertyType.ChangeDamage_per or BuffConfig.PropertyType.DieCreateSummon
