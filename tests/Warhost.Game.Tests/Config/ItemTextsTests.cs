@@ -76,10 +76,10 @@ public sealed class ItemTextsTests : IDisposable
         Assert.Equal("Common", ItemTexts.QualityToString(1));
         LanguageConfig.It.SetData(990_012, new LanguageConfig.Language { Key = "990012", English = "Pikeman" });
         Assert.Equal("Pikeman", ItemTexts.SoldierIdToString(990_000));
-        // A kind with a table row is named by its row, even where id + 12 is another text.
-        LanguageConfig.It.SetData(990_501, new LanguageConfig.Language { Key = "990501", English = "Warden" });
-        SoldierConfig.It.SetData(990_044, new SoldierConfig.SoldierData { ID = 990_044, nameID = 990_501 });
-        Assert.Equal("Warden", ItemTexts.SoldierIdToString(990_044));
+        // A kind with a table row is named by its row, even where id + 12 is another text (44 + 12 is "Victory").
+        SoldierConfig.It.Init("a");
+        Assert.Equal(LanguageConfig.It.Get(SoldierConfig.It.GetData(44).nameID), ItemTexts.SoldierIdToString(44));
+        Assert.NotEqual(LanguageConfig.It.Get(56), ItemTexts.SoldierIdToString(44));
 
         LanguageConfig.UserSetLanguage(SystemLanguage.Thai);
         Assert.Equal(LanguageConfig.It.Get(381, SystemLanguage.Thai), ItemTexts.AddOrReduceToString(BuffConfig.AddOrReduceType.add));
