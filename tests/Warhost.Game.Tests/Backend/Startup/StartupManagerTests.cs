@@ -82,6 +82,7 @@ public sealed class StartupManagerTests : IDisposable
         failing.Finish(false);
 
         Assert.Equal([false], _ends);
+        Assert.Same(failing, _manager.FailedTask);
         Assert.All(running.Append(failing).Concat(waiting), t => Assert.Equal((Status.Failed, 1), (t.Status, t.Cancels)));
         Assert.Equal(0, root.Cancels);
         Assert.DoesNotContain(_journal, e => e.StartsWith("start wait", StringComparison.Ordinal));

@@ -29,6 +29,9 @@ public sealed class StartupManager
 
     public bool HasStarted => _hasStarted;
 
+    /// <summary>The task whose failure ended the graph; none while it runs or after a success.</summary>
+    public StartupTask? FailedTask { get; private set; }
+
     public void AddTask(StartupTask task)
     {
         ArgumentNullException.ThrowIfNull(task);
@@ -100,6 +103,11 @@ public sealed class StartupManager
     {
         if (!success)
         {
+            if (_onFinished is not null)
+            {
+                FailedTask = FirstFailed();
+            }
+
             // The callback is taken before the cancellations: a task that finishes late inside its own cancel must
             // find the graph already ended, never report success for it.
             var failed = _onFinished;
@@ -132,6 +140,20 @@ public sealed class StartupManager
         var finished = _onFinished;
         _onFinished = null;
         finished(true);
+    }
+
+    // The failing task is the one running task that is Failed before the cancellations begin.
+    private StartupTask? FirstFailed()
+    {
+        foreach (var task in _runningTasks)
+        {
+            if (task.Status == Status.Failed)
+            {
+                return task;
+            }
+        }
+
+        return null;
     }
 
     private void CancelAllTasks()

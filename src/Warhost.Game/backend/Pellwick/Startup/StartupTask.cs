@@ -22,6 +22,9 @@ public abstract class StartupTask
     /// <summary>The tasks that must be Done before this one starts.</summary>
     public IReadOnlyList<StartupTask> Dependencies => _dependencies;
 
+    /// <summary>Why the task failed, in a few words a player can read; none when it did not say.</summary>
+    public string? FailureReason { get; protected set; }
+
     /// <summary>The class name without its namespace, as the start-up log shows it.</summary>
     public string Name => GetType().Name;
 
@@ -50,6 +53,13 @@ public abstract class StartupTask
         }
 
         _onFinished?.Invoke(success);
+    }
+
+    /// <summary>Fails the task with a short reason that the loading page can show (details belong in the log).</summary>
+    protected void Fail(string reason)
+    {
+        FailureReason = reason;
+        Finish(false);
     }
 
     /// <summary>
