@@ -49,6 +49,9 @@ public sealed class InMemoryGameServer : HttpMessageHandler
     /// <summary>Whether "init_account_data" stores the metadata it is given, as the real server function does.</summary>
     public bool StoresAccountMetadata { get; set; } = true;
 
+    /// <summary>Refuses socket upgrades while the REST routes keep working.</summary>
+    public bool RefuseSockets { get; set; }
+
     /// <summary>The sockets connected now.</summary>
     public IReadOnlyList<InMemorySocketAdapter> OpenSockets
     {
@@ -342,7 +345,7 @@ public sealed class InMemoryGameServer : HttpMessageHandler
         lock (_gate)
         {
             _requests.Add("WS /ws");
-            if (!_userByToken.ContainsKey(query["token"] ?? ""))
+            if (RefuseSockets || !_userByToken.ContainsKey(query["token"] ?? ""))
             {
                 return new HttpRequestException("The socket upgrade was refused: 401 Unauthorized");
             }
