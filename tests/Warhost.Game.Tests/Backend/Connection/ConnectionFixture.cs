@@ -41,7 +41,9 @@ internal sealed class ConnectionFixture : IDisposable
     public NakamaController MakeController(List<IAuthProvider>? providers)
     {
         var config = new ServerConfig();
-        config.Client = config.CreateClient(new HttpRequestAdapter(new HttpClient(Server)));
+        var client = (Client)config.CreateClient(new HttpRequestAdapter(new HttpClient(Server)));
+        client.Timeout = 1;
+        config.Client = client;
         return Controller = new NakamaController(providers, config, Server.CreateSocketAdapter) { Delay = Clock.Delay };
     }
 
@@ -58,7 +60,7 @@ internal sealed class ConnectionFixture : IDisposable
         task.GetAwaiter().GetResult();
     }
 
-    public void RunUntil(Func<bool> condition) => Host.RunUntil(condition, maxFrames: 2_000, sleepMsPerFrame: 1);
+    public void RunUntil(Func<bool> condition, int maxFrames = 2_000) => Host.RunUntil(condition, maxFrames, sleepMsPerFrame: 1);
 
     public void Dispose()
     {
