@@ -16,6 +16,8 @@ public sealed class AuthenticationTests
         { "known", AuthenticationResponse.Authenticated, 1 },
         { "new", AuthenticationResponse.NewAccountCreated, 2 },
         { "refused", AuthenticationResponse.Error, 1 },
+        // The client retries nothing on its own, not even a transient error: only the reconnect loop retries.
+        { "server error", AuthenticationResponse.Error, 1 },
         { "down", AuthenticationResponse.Error, 0 },
     };
 
@@ -32,6 +34,9 @@ public sealed class AuthenticationTests
             case "refused":
                 f.Server.Mode = ServerMode.ErrorStatus;
                 f.Server.ErrorStatus = System.Net.HttpStatusCode.Unauthorized;
+                break;
+            case "server error":
+                f.Server.Mode = ServerMode.ErrorStatus;
                 break;
             case "down":
                 f.Server.Mode = ServerMode.Down;
