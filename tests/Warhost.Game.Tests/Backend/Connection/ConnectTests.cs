@@ -84,6 +84,19 @@ public sealed class ConnectTests
     }
 
     [Fact]
+    public void The_records_read_a_whole_collection_through_the_server_function_in_order()
+    {
+        using var f = new ConnectionFixture();
+        Assert.Empty(f.Await(f.Controller.RetrieveCollectionAsync("SeasonInfo")));
+
+        f.Server.Put(ConnectionFixture.DeviceId, "SeasonInfo", "{\"id\":1}", key: "a");
+        f.Server.Put(ConnectionFixture.DeviceId, "SeasonInfo", "{\"id\":2}", key: "b");
+        f.Server.Put(ConnectionFixture.DeviceId, "Other", "{\"id\":3}");
+        Assert.Equal(["{\"id\":1}", "{\"id\":2}"], f.Await(f.Controller.RetrieveCollectionAsync("SeasonInfo")));
+        Assert.Equal(2, f.Server.Count("POST /v2/rpc/retrieve_collection"));
+    }
+
+    [Fact]
     public void A_failed_account_fetch_does_not_stop_the_connect()
     {
         using var f = new ConnectionFixture();

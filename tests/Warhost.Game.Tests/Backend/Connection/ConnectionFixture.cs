@@ -71,6 +71,11 @@ internal sealed class ConnectionFixture : IDisposable
 
         Controller?.OnDestroy();
         Clock.CancelAll();
+        if (Database.Server is NakamaController)
+        {
+            Database.Server = null;
+        }
+
         NakamaController.ResetStatics();
         NakamaController.UseDeviceId(null);
         Host.Dispose();

@@ -88,6 +88,7 @@ public sealed class ReconnectTests
         task.Start(ok => ended = ok);
 
         Assert.Same(f.Controller, NakamaController.Instance);
+        Assert.Same(f.Controller, Database.Server);
         Assert.Equal([TimeSpan.FromSeconds(10)], f.Clock.Asked);
         f.RunUntil(() => ended is not null);
         Assert.Equal((true, Status.Done, NakamaConnection.Connected), (ended!.Value, task.Status, NakamaController.Connection));
@@ -156,6 +157,7 @@ public sealed class ReconnectTests
 
         task.Cancel();
         Assert.False(ServicesManager.Has<NakamaController>());
+        Assert.Null(Database.Server);
         f.Clock.CancelAll();
         f.RunUntil(() => !f.Controller.IsReconnecting);
         Assert.Equal([true], ends);

@@ -8,7 +8,7 @@ namespace Pellwick.Startup;
 /// <summary>
 /// Creates, registers and connects the backend client. It never fails, so the game can start offline: it finishes
 /// with success when the first connect attempt ends or after <see cref="Timeout"/>, whichever comes first, and a
-/// failed attempt hands over to the reconnect loop.
+/// failed attempt hands over to the reconnect loop. The client also becomes the records' server.
 /// </summary>
 public class BaseNakamaStartupTask : StartupTask
 {
@@ -35,6 +35,7 @@ public class BaseNakamaStartupTask : StartupTask
         try
         {
             controller = ServicesManager.Set(CreateController(providers));
+            Database.Server = controller;
         }
         catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException)
         {
@@ -48,7 +49,15 @@ public class BaseNakamaStartupTask : StartupTask
         _ = TaskTimeout();
     }
 
-    protected override void OnCancel() => ServicesManager.Delete<NakamaController>();
+    protected override void OnCancel()
+    {
+        if (Database.Server is NakamaController)
+        {
+            Database.Server = null;
+        }
+
+        ServicesManager.Delete<NakamaController>();
+    }
 
     /// <summary>The first connect attempt; any way it ends but success starts the reconnect loop.</summary>
     private async Task Connect(NakamaController controller)
