@@ -219,7 +219,12 @@ public partial class NakamaController : IService
         }
 
         await AuthFlow(_authProviders).ConfigureAwait(true);
-        await GetAccountAsync().ConfigureAwait(true);
+
+        // Without any session there is no account to fetch; asking would only log a warning every attempt.
+        if (Session is not null)
+        {
+            await GetAccountAsync().ConfigureAwait(true);
+        }
 
         // A session kept from before a sign-in that failed is no connection: the server refused it or it expired.
         if (Session is not { } session || !SessionIsValid)

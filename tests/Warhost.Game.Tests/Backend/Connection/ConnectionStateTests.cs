@@ -139,6 +139,21 @@ public sealed class ConnectionStateTests
     }
 
     [Fact]
+    public void Stream_data_from_the_socket_is_logged_on_the_main_thread()
+    {
+        using var log = new LogSink();
+        using var f = new ConnectionFixture();
+        Assert.True(f.Await(f.Controller.Connect()));
+
+        f.Server.OpenSockets.Single().Push("""{"stream_data":{"stream":{"mode":2,"subject":"user-1"},"data":"hello"}}""");
+        Assert.DoesNotContain(log.Lines, l => l.Message.StartsWith("Received data from stream", StringComparison.Ordinal));
+        f.Host.RunFrames(1);
+
+        Assert.Contains(log.Lines, l => l.Message == "Received data from stream: user-1");
+        Assert.Contains(log.Lines, l => l.Message == "Data content: hello");
+    }
+
+    [Fact]
     public void Removing_the_client_leaves_the_frame_loop_and_the_reconnect_hook()
     {
         using var f = new ConnectionFixture();
