@@ -21,6 +21,7 @@ public sealed class InMemoryGameServer : HttpMessageHandler
     private readonly Dictionary<(string User, string Collection, string Key), JsonObject> _objects = [];
     private readonly Dictionary<string, JsonObject> _accounts = new(StringComparer.Ordinal);
     private readonly List<string> _requests = [];
+    private readonly List<(string Id, string Payload)> _rpcCalls = [];
     private readonly List<InMemorySocketAdapter> _sockets = [];
     private ServerMode _mode = ServerMode.Up;
     private int _tokens;
@@ -48,6 +49,18 @@ public sealed class InMemoryGameServer : HttpMessageHandler
 
     /// <summary>Whether "init_account_data" stores the metadata it is given, as the real server function does.</summary>
     public bool StoresAccountMetadata { get; set; } = true;
+
+    /// <summary>The RPCs that reached the server: their id and payload text, in order.</summary>
+    public IReadOnlyList<(string Id, string Payload)> RpcCalls
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _rpcCalls.ToArray();
+            }
+        }
+    }
 
     /// <summary>Refuses socket upgrades while the REST routes keep working.</summary>
     public bool RefuseSockets { get; set; }
@@ -295,6 +308,7 @@ public sealed class InMemoryGameServer : HttpMessageHandler
 
         // The REST gateway takes the payload as one JSON string.
         var payload = body.Length == 0 ? "" : JsonNode.Parse(body)?.GetValue<string>() ?? "";
+        _rpcCalls.Add((id, payload));
         switch (id)
         {
             case "init_account_data":

@@ -35,6 +35,9 @@ public sealed class AccountManagerTests
 
         Assert.Equal(1, f.Server.Count("POST /v2/rpc/init_account_data"));
         Assert.Equal(2, fetches);
+        var payload = JsonNode.Parse(f.Server.RpcCalls.Single().Payload)!;
+        Assert.Equal("Local_abc", payload["username"]!.GetValue<string>());
+        Assert.Equal(Warhost.Config.Utility.Device.SystemLanguage.ToString(), payload["lang"]!.GetValue<string>());
         var metadata = Metadata(f);
         Assert.True(metadata["hasInitAccountData"]!.GetValue<bool>());
         Assert.Equal(0, metadata["tournamentIndex"]!.GetValue<int>());

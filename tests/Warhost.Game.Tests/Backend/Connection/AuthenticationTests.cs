@@ -19,6 +19,7 @@ public sealed class AuthenticationTests
         // The client retries nothing on its own, not even a transient error: only the reconnect loop retries.
         { "server error", AuthenticationResponse.Error, 1 },
         { "down", AuthenticationResponse.Error, 0 },
+        { "down and unreachable", AuthenticationResponse.Error, 0 },
     };
 
     [Theory]
@@ -41,7 +42,13 @@ public sealed class AuthenticationTests
             case "down":
                 f.Server.Mode = ServerMode.Down;
                 break;
+            case "down and unreachable":
+                f.Server.Mode = ServerMode.Down;
+                f.Reachable = false;
+                break;
         }
+
+        NakamaController.Connection = NakamaConnection.Connected;
 
         var answer = f.Await(new DeviceAuth().AuthenticateAsync());
 
@@ -50,8 +57,8 @@ public sealed class AuthenticationTests
         Assert.Equal(requests, f.Server.Count("POST /v2/account/authenticate/device"));
         Assert.Equal(server is "known" or "new", f.Server.Devices.Contains(ConnectionFixture.DeviceId));
 
-        // A transport failure while the device is reachable leaves the state alone.
-        Assert.Equal(NakamaConnection.Offline, NakamaController.Connection);
+        // Only a transport failure while the device reports no network changes the state.
+        Assert.Equal(server == "down and unreachable" ? NakamaConnection.Offline : NakamaConnection.Connected, NakamaController.Connection);
     }
 
     [Fact]

@@ -33,6 +33,7 @@ public sealed class ConnectTests
         Assert.Equal(NakamaController.Session!.UserId, NakamaController.Account!.User.Id);
 
         // The socket connects as "not appearing online", with the session just made.
+        Assert.Equal("ws", f.Server.OpenSockets.Single().LastUri!.Scheme);
         var uri = f.Server.OpenSockets.Single().LastUri!.Query;
         Assert.Contains("status=false", uri, StringComparison.OrdinalIgnoreCase);
         Assert.Contains("token=" + NakamaController.Session.AuthToken, uri, StringComparison.Ordinal);

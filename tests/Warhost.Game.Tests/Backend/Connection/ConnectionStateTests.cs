@@ -17,6 +17,7 @@ public sealed class ConnectionStateTests
         NakamaController.OnDropped += () => events.Add("dropped");
         NakamaController.OnWentOffline += () => events.Add("offline");
         NakamaController.OnConnectionChanged += () => events.Add("changed");
+        NakamaController.OnSocketCreated += () => events.Add("socket created");
         return events;
     }
 

@@ -77,6 +77,22 @@ public sealed class ReconnectTests
         Assert.Single(f.Clock.Asked);
     }
 
+    [Fact]
+    public void Quitting_the_game_ends_the_loop_at_its_next_check()
+    {
+        using var f = new ConnectionFixture();
+        f.Reachable = false;
+        f.Controller.AttemptReconnect();
+        f.RunUntil(() => f.Clock.Pending == 1);
+
+        f.Host.Quit();
+        f.Reachable = true;
+        f.Clock.ReleaseNext();
+        f.RunUntil(() => !f.Controller.IsReconnecting);
+        Assert.Equal(NakamaConnection.Offline, NakamaController.Connection);
+        Assert.Empty(f.Server.Requests);
+    }
+
     private static NakamaStartupTask Task(ConnectionFixture f) => new() { CreateController = p => f.MakeController(p), Delay = f.Clock.Delay };
 
     [Fact]
@@ -155,10 +171,10 @@ public sealed class ReconnectTests
         f.RunUntil(() => ends.Count == 1);
         Assert.True(f.Controller.IsReconnecting);
 
+        // Removing the client stops its loop in the middle of a wait.
         task.Cancel();
         Assert.False(ServicesManager.Has<NakamaController>());
         Assert.Null(Database.Server);
-        f.Clock.CancelAll();
         f.RunUntil(() => !f.Controller.IsReconnecting);
         Assert.Equal([true], ends);
     }
