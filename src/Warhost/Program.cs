@@ -134,9 +134,12 @@ public static class Program
             ClipboardExtension.Clipboard = DesktopClipboard.SetText;
             try
             {
+                // The game server is connected in the background; without one the game plays offline.
                 var problem = options.Screen is { } screen
                     ? ShellWindow.Run(screen, options.Frames, options.ScreenshotPath)
-                    : BattleWindow.Run(options.Seed, options.Level, options.Frames, options.ScreenshotPath, fixedStep: options.Frames is not null);
+                    : BattleWindow.Run(
+                        options.Seed, options.Level, options.Frames, options.ScreenshotPath, fixedStep: options.Frames is not null,
+                        beforeFirstFrame: host => Warhost.Backend.GameServerStartup.StartInBackground(host, dataDir, Enum.Parse<Pellwick.RemoteEnv>(SaveEnvironment)));
                 return problem is null ? 0 : ExitOnFailure.Fail($"the screenshot was not saved: {problem}.");
             }
             finally
@@ -167,9 +170,12 @@ public static class Program
         Util.SaveDataManager.It.UseLocalFiles(new Util.LocalSaveFiles(Util.LocalSaveFiles.EnvironmentFolder(dataDir, SaveEnvironment), cipher));
 
         // The profile and its start-up with the game server run over the first frames; offline it plays at once.
-        var startup = host.Scenes.CreateObject("Startup").AddComponent<Warhost.Backend.VLMStartup>();
-        var backend = Warhost.Backend.GameServerStartup.CreateClient(dataDir, Enum.Parse<Pellwick.RemoteEnv>(SaveEnvironment));
-        _ = Warhost.Backend.GameServerStartup.RunAsync(startup, backend, showChooser: null);
+        var startupObject = host.Scenes.CreateObject("Startup");
+        Pellwick.Startup.MonoBehaviorEvents.EnsureOn(startupObject);
+        var startup = startupObject.AddComponent<Warhost.Backend.VLMStartup>();
+        Warhost.Backend.GameServerStartup.RegisterServices();
+        var serverTask = Warhost.Backend.GameServerStartup.CreateTask(dataDir, Enum.Parse<Pellwick.RemoteEnv>(SaveEnvironment));
+        _ = Warhost.Backend.GameServerStartup.RunAsync(startup, serverTask, showChooser: null);
         using var presentation = BattlePresentation.InstallHeadless(host);
         RunHeadless(host, options.Frames);
         return 0;

@@ -6,9 +6,12 @@ using System.Text.Json.Nodes;
 namespace Warhost.TestSupport;
 
 /// <summary>
-/// The game server's REST routes in memory, for the backend client's HTTP adapter: device sign-in, session refresh,
-/// storage read (POST /v2/storage) and write (PUT /v2/storage), with the server's JSON shapes. It can be down
-/// (no answer), hang until the caller's time-out, answer an error status, and come back. Nothing leaves the process.
+/// The game server's REST routes in memory, for the backend client's HTTP adapter: device sign-in (an unknown device
+/// gets 404 unless the account may be created), session refresh, account read, device link, storage read
+/// (POST /v2/storage), write (PUT /v2/storage) and delete (PUT /v2/storage/delete), and the RPCs
+/// "init_account_data" and "retrieve_collection", with the server's JSON shapes; and the realtime socket through
+/// <see cref="CreateSocketAdapter"/>. It can be down (no answer, open sockets closed), hang until the caller's
+/// time-out, answer an error status, and come back. Nothing leaves the process.
 /// </summary>
 public sealed class InMemoryGameServer : HttpMessageHandler
 {
@@ -16,15 +19,63 @@ public sealed class InMemoryGameServer : HttpMessageHandler
     private readonly Dictionary<string, string> _usersByDevice = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _userByToken = new(StringComparer.Ordinal);
     private readonly Dictionary<(string User, string Collection, string Key), JsonObject> _objects = [];
+    private readonly Dictionary<string, JsonObject> _accounts = new(StringComparer.Ordinal);
     private readonly List<string> _requests = [];
+    private readonly List<(string Id, string Payload)> _rpcCalls = [];
+    private readonly List<InMemorySocketAdapter> _sockets = [];
+    private ServerMode _mode = ServerMode.Up;
     private int _tokens;
 
     public InMemoryGameServer(string serverKey = "defaultkey") => ServerKey = serverKey;
 
     public string ServerKey { get; }
 
-    /// <summary>How the server behaves for the next requests.</summary>
-    public ServerMode Mode { get; set; } = ServerMode.Up;
+    /// <summary>How the server behaves for the next requests. Going down closes every open socket.</summary>
+    public ServerMode Mode
+    {
+        get => _mode;
+        set
+        {
+            _mode = value;
+            if (value == ServerMode.Down)
+            {
+                foreach (var socket in OpenSockets)
+                {
+                    socket.CloseFromServer("connection lost");
+                }
+            }
+        }
+    }
+
+    /// <summary>Whether "init_account_data" stores the metadata it is given, as the real server function does.</summary>
+    public bool StoresAccountMetadata { get; set; } = true;
+
+    /// <summary>The RPCs that reached the server: their id and payload text, in order.</summary>
+    public IReadOnlyList<(string Id, string Payload)> RpcCalls
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _rpcCalls.ToArray();
+            }
+        }
+    }
+
+    /// <summary>Refuses socket upgrades while the REST routes keep working.</summary>
+    public bool RefuseSockets { get; set; }
+
+    /// <summary>The sockets connected now.</summary>
+    public IReadOnlyList<InMemorySocketAdapter> OpenSockets
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _sockets.ToArray();
+            }
+        }
+    }
 
     /// <summary>The status every request gets while <see cref="Mode"/> is <see cref="ServerMode.ErrorStatus"/>.</summary>
     public HttpStatusCode ErrorStatus { get; set; } = HttpStatusCode.InternalServerError;
@@ -94,6 +145,27 @@ public sealed class InMemoryGameServer : HttpMessageHandler
         }
     }
 
+    /// <summary>A transport for one realtime socket of the client.</summary>
+    public InMemorySocketAdapter CreateSocketAdapter() => new(this);
+
+    /// <summary>The account record of a device's user: "username", "metadata" (JSON text) and linked ids.</summary>
+    public JsonObject? AccountOf(string deviceId)
+    {
+        lock (_gate)
+        {
+            return _usersByDevice.TryGetValue(deviceId, out var user) ? (JsonObject)_accounts[user].DeepClone() : null;
+        }
+    }
+
+    /// <summary>Sets a field of a device's account, creating the account when the device is new.</summary>
+    public void SetAccount(string deviceId, string field, JsonNode? value)
+    {
+        lock (_gate)
+        {
+            _accounts[UserOf(deviceId)][field] = value;
+        }
+    }
+
     /// <summary>Makes every issued session token invalid, as a server restart with a new signing key would.</summary>
     public void ForgetSessions()
     {
@@ -133,12 +205,20 @@ public sealed class InMemoryGameServer : HttpMessageHandler
 
         lock (_gate)
         {
+            if (request.Method == HttpMethod.Post && path.StartsWith("/v2/rpc/", StringComparison.Ordinal))
+            {
+                return Rpc(request, Uri.UnescapeDataString(path["/v2/rpc/".Length..]).ToLowerInvariant(), body);
+            }
+
             return (request.Method.Method, path) switch
             {
                 ("POST", "/v2/account/authenticate/device") => AuthenticateDevice(request, body),
                 ("POST", "/v2/account/session/refresh") => Refresh(request, body),
+                ("GET", "/v2/account") => GetAccount(request),
+                ("POST", "/v2/account/link/device") => LinkDevice(request, body),
                 ("POST", "/v2/storage") => ReadStorage(request, body),
                 ("PUT", "/v2/storage") => WriteStorage(request, body),
+                ("PUT", "/v2/storage/delete") => DeleteStorage(request, body),
                 _ => Error(HttpStatusCode.NotFound, "Not Found"),
             };
         }
@@ -158,7 +238,157 @@ public sealed class InMemoryGameServer : HttpMessageHandler
         }
 
         var created = !_usersByDevice.ContainsKey(id);
+        var mayCreate = !(request.RequestUri!.Query.Contains("create=false", StringComparison.OrdinalIgnoreCase));
+        if (created && !mayCreate)
+        {
+            return Error(HttpStatusCode.NotFound, "User account not found.");
+        }
+
         return SessionAnswer(UserOf(id), created);
+    }
+
+    private HttpResponseMessage GetAccount(HttpRequestMessage request)
+    {
+        if (SessionUser(request) is not { } caller)
+        {
+            return Error(HttpStatusCode.Unauthorized, "Auth token invalid");
+        }
+
+        var devices = new JsonArray();
+        foreach (var (device, user) in _usersByDevice)
+        {
+            if (user == caller)
+            {
+                devices.Add(new JsonObject { ["id"] = device });
+            }
+        }
+
+        var account = _accounts[caller];
+        var userJson = new JsonObject
+        {
+            ["id"] = caller,
+            ["username"] = account["username"]?.DeepClone(),
+            ["metadata"] = account["metadata"]?.DeepClone() ?? "{}",
+            ["lang_tag"] = account["lang"]?.DeepClone() ?? "en",
+        };
+        foreach (var linked in new[] { "facebook_id", "gamecenter_id" })
+        {
+            if (account[linked] is { } value)
+            {
+                userJson[linked] = value.DeepClone();
+            }
+        }
+
+        return Json(HttpStatusCode.OK, new JsonObject { ["user"] = userJson, ["wallet"] = "{}", ["devices"] = devices });
+    }
+
+    private HttpResponseMessage LinkDevice(HttpRequestMessage request, string body)
+    {
+        if (SessionUser(request) is not { } caller)
+        {
+            return Error(HttpStatusCode.Unauthorized, "Auth token invalid");
+        }
+
+        var id = JsonNode.Parse(body)?["id"]?.GetValue<string>() ?? "";
+        if (_usersByDevice.TryGetValue(id, out var owner) && owner != caller)
+        {
+            return Error(HttpStatusCode.Conflict, "Device ID already in use.");
+        }
+
+        _usersByDevice[id] = caller;
+        return Json(HttpStatusCode.OK, []);
+    }
+
+    private HttpResponseMessage Rpc(HttpRequestMessage request, string id, string body)
+    {
+        if (SessionUser(request) is not { } caller)
+        {
+            return Error(HttpStatusCode.Unauthorized, "Auth token invalid");
+        }
+
+        // The REST gateway takes the payload as one JSON string.
+        var payload = body.Length == 0 ? "" : JsonNode.Parse(body)?.GetValue<string>() ?? "";
+        _rpcCalls.Add((id, payload));
+        switch (id)
+        {
+            case "init_account_data":
+                var init = JsonNode.Parse(payload)!.AsObject();
+                if (StoresAccountMetadata)
+                {
+                    _accounts[caller]["metadata"] = init["metadata"]?.GetValue<string>();
+                    _accounts[caller]["lang"] = init["lang"]?.GetValue<string>();
+                }
+
+                return Json(HttpStatusCode.OK, new JsonObject { ["id"] = id, ["payload"] = "" });
+            case "retrieve_collection":
+                var values = _objects.Where(o => o.Key.Collection == payload).Select(o => o.Value["value"]!.GetValue<string>());
+                return Json(HttpStatusCode.OK, new JsonObject { ["id"] = id, ["payload"] = string.Join('|', values) });
+            default:
+                return Error(HttpStatusCode.NotFound, "RPC function not found");
+        }
+    }
+
+    private HttpResponseMessage DeleteStorage(HttpRequestMessage request, string body)
+    {
+        if (SessionUser(request) is not { } caller)
+        {
+            return Error(HttpStatusCode.Unauthorized, "Auth token invalid");
+        }
+
+        foreach (var id in JsonNode.Parse(body)?["object_ids"]?.AsArray() ?? [])
+        {
+            _objects.Remove((caller, id?["collection"]?.GetValue<string>() ?? "", id?["key"]?.GetValue<string>() ?? ""));
+        }
+
+        return Json(HttpStatusCode.OK, []);
+    }
+
+    /// <summary>The web-socket upgrade: refused while down or with an unknown token; hangs out the time-out while hanging.</summary>
+    internal async Task<Exception?> AcceptSocketAsync(InMemorySocketAdapter socket, Uri uri, TimeSpan timeout)
+    {
+        switch (Mode)
+        {
+            case ServerMode.Down:
+                return new HttpRequestException("Connection refused (in-memory server is down)");
+            case ServerMode.Hang:
+                await Task.Delay(timeout).ConfigureAwait(false);
+                return new TimeoutException("The socket connect timed out.");
+        }
+
+        var query = System.Web.HttpUtility.ParseQueryString(uri.Query);
+        lock (_gate)
+        {
+            _requests.Add("WS /ws");
+            if (RefuseSockets || !_userByToken.ContainsKey(query["token"] ?? ""))
+            {
+                return new HttpRequestException("The socket upgrade was refused: 401 Unauthorized");
+            }
+
+            _sockets.Add(socket);
+        }
+
+        return null;
+    }
+
+    internal void ForgetSocket(InMemorySocketAdapter socket)
+    {
+        lock (_gate)
+        {
+            _sockets.Remove(socket);
+        }
+    }
+
+    /// <summary>The answer to a socket request: an empty RPC reply, or an error for anything else.</summary>
+    internal JsonObject AnswerSocketEnvelope(string cid, JsonObject envelope)
+    {
+        lock (_gate)
+        {
+            _requests.Add("WS " + string.Join(",", envelope.Where(p => p.Key != "cid").Select(p => p.Key)));
+        }
+
+        return envelope["rpc"] is JsonObject rpc
+            ? new JsonObject { ["cid"] = cid, ["rpc"] = new JsonObject { ["id"] = rpc["id"]?.DeepClone(), ["payload"] = "" } }
+            : new JsonObject { ["cid"] = cid, ["error"] = new JsonObject { ["code"] = 3, ["message"] = "Unsupported in memory" } };
     }
 
     private HttpResponseMessage Refresh(HttpRequestMessage request, string body)
@@ -243,6 +473,7 @@ public sealed class InMemoryGameServer : HttpMessageHandler
         {
             user = Guid.NewGuid().ToString();
             _usersByDevice.Add(deviceId, user);
+            _accounts[user] = new JsonObject { ["username"] = "user" + _accounts.Count.ToString(System.Globalization.CultureInfo.InvariantCulture) };
         }
 
         return user;
@@ -268,7 +499,7 @@ public sealed class InMemoryGameServer : HttpMessageHandler
     {
         _tokens++;
         var exp = DateTimeOffset.UtcNow.Add(life).ToUnixTimeSeconds();
-        var payload = new JsonObject { ["tid"] = _tokens.ToString(System.Globalization.CultureInfo.InvariantCulture), ["uid"] = user, ["usn"] = "player" + _tokens, ["vrs"] = new JsonObject(), ["exp"] = exp };
+        var payload = new JsonObject { ["tid"] = _tokens.ToString(System.Globalization.CultureInfo.InvariantCulture), ["uid"] = user, ["usn"] = _accounts[user]["username"]?.GetValue<string>() ?? "", ["vrs"] = new JsonObject(), ["exp"] = exp };
         return Base64Url("{\"alg\":\"HS256\",\"typ\":\"JWT\"}") + "." + Base64Url(payload.ToJsonString()) + "." + Base64Url("signature");
     }
 

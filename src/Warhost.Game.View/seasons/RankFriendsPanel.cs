@@ -6,5 +6,5 @@ namespace Warhost.Seasons;
 public static class RankFriendsPanel
 {
     /// <summary>True when the player's account is linked to the social network.</summary>
-    public static bool IsLoggedIn() => NakamaController.HasLinkedAccount(LinkedAccountKind.Facebook);
+    public static bool IsLoggedIn() => NakamaController.HasLinkedAccount(NakamaLinkedAccount.Facebook);
 }

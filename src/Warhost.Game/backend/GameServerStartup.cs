@@ -1,58 +1,80 @@
 using Pellwick;
+using Pellwick.Services;
+using Pellwick.Startup;
+using Warhost.Engine;
 using Warhost.Engine.Logging;
 using Warhost.Player;
 
 namespace Warhost.Backend;
 
 /// <summary>
-/// The game's start-up with the game server: makes the backend client from the server settings and the device id,
-/// makes one attempt to connect (waiting a few seconds at most), settles the save, and finishes start-up. Without a
-/// server the game goes on offline at once and keeps trying in the background.
+/// The game's start-up with the game server until the full start-up graph replaces it: runs the game-server task
+/// (which ends after the first connect attempt or its time-out), settles the save and finishes start-up. Without a
+/// server the game goes on offline and the backend client keeps trying in the background.
 /// </summary>
 public static class GameServerStartup
 {
     private const string LogCategory = "Backend";
 
-    public static readonly TimeSpan FirstConnectionWait = TimeSpan.FromSeconds(3);
-
-    /// <summary>The backend client of the environment, installed as <see cref="NakamaController.Client"/>; none (offline) when its settings or the device id cannot be read.</summary>
-    public static NakamaController? CreateClient(string dataFolder, RemoteEnv environment)
+    /// <summary>The game-server task for the environment; its client reads the device id from <paramref name="dataFolder"/>.</summary>
+    public static NakamaStartupTask CreateTask(string dataFolder, RemoteEnv environment)
     {
-        try
+        ServerConfig.DataFolder = dataFolder;
+        return new NakamaStartupTask
         {
-            ServerConfig.DataFolder = dataFolder;
-            var config = environment switch
+            CreateController = providers => new NakamaController(providers, environment switch
             {
                 RemoteEnv.Local => ServerConfig.Local,
                 RemoteEnv.Dev => ServerConfig.Dev,
                 _ => ServerConfig.Live,
-            };
-            var controller = new NakamaController(config.Client!, DeviceIdStore.LoadOrCreate(dataFolder));
-            NakamaController.Client = controller;
-            Log.Info(LogCategory, "Game server: " + config);
-            return controller;
-        }
-        catch (Exception e) when (e is InvalidOperationException or IOException or InvalidDataException or UnauthorizedAccessException)
+            }),
+        };
+    }
+
+    /// <summary>
+    /// Starts the backend for a run without the save start-up (the battle window): the frame-loop events, the
+    /// account service and the game-server task, none of which holds up the first frame.
+    /// </summary>
+    public static void StartInBackground(EngineHost host, string dataFolder, RemoteEnv environment)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        MonoBehaviorEvents.EnsureOn(host.Scenes.CreateObject("Backend"));
+        RegisterServices();
+        new StartupManager().Run(CreateTask(dataFolder, environment));
+    }
+
+    /// <summary>Registers the services that follow the backend client's account fetches.</summary>
+    public static void RegisterServices()
+    {
+        if (!ServicesManager.Has<AccountManager>())
         {
-            Log.Error(LogCategory, $"The game runs offline: {e.Message}");
-            return null;
+            ServicesManager.Set(new AccountManager());
         }
     }
 
     /// <summary>
-    /// Connects, settles the save and finishes start-up; never throws, and finishes start-up in every case.
-    /// Resumes on the caller's (main-thread) context, so frames go on while it waits.
+    /// Runs the game-server task, settles the save and finishes start-up; never throws, and finishes start-up in
+    /// every case. Resumes on the caller's (main-thread) context, so frames go on while it waits.
     /// </summary>
+    /// <summary>Runs one task on a manager of its own; completes with the manager's end.</summary>
+    private static Task<bool> Run(this StartupManager manager, StartupTask task)
+    {
+        var done = new TaskCompletionSource<bool>();
+        manager.AddTask(task);
+        manager.StartTasks(done.SetResult);
+        return done.Task;
+    }
+
     public static async Task<LoadPlayerDataWithMigrationStartupTask.Result?> RunAsync(
-        VLMStartup startup, NakamaController? controller, Func<SaveConflictChooser, Task>? showChooser, TimeSpan? firstWait = null)
+        VLMStartup startup, StartupTask? serverTask, Func<SaveConflictChooser, Task>? showChooser)
     {
         ArgumentNullException.ThrowIfNull(startup);
         try
         {
-            if (controller is not null)
+            if (serverTask is not null)
             {
-                LoadPlayerDataWithMigrationStartupTask.KeepInSync(controller, startup.playerData);
-                await controller.ConnectAsync(firstWait ?? FirstConnectionWait).ConfigureAwait(true);
+                LoadPlayerDataWithMigrationStartupTask.KeepInSync(startup.playerData);
+                await new StartupManager().Run(serverTask).ConfigureAwait(true);
             }
 
             var result = await new LoadPlayerDataWithMigrationStartupTask { ShowChooser = showChooser }.RunAsync(startup.playerData).ConfigureAwait(true);

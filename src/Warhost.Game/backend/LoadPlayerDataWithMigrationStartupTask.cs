@@ -71,7 +71,7 @@ public sealed class LoadPlayerDataWithMigrationStartupTask
     public async Task<Result> RunAsync(PlayerData profile)
     {
         var result = await SettleAsync(profile).ConfigureAwait(true);
-        if (NakamaController.Connection == ConnectionState.Connected && NakamaController.Client is { } client)
+        if (NakamaController.Connection == NakamaConnection.Connected && NakamaController.Instance is { } client)
         {
             SaveDataManager.It.SendMarkedCollectionsToServer();
             _ = client.FlushWritesAsync();
@@ -84,13 +84,12 @@ public sealed class LoadPlayerDataWithMigrationStartupTask
     /// Keeps the store in step with the server for the rest of the run: each time the connection comes (back), what
     /// waited for it is reconciled and every marked collection is sent; at quit the marked ones are sent once more.
     /// </summary>
-    public static void KeepInSync(NakamaController controller, PlayerData profile)
+    public static void KeepInSync(PlayerData profile)
     {
-        ArgumentNullException.ThrowIfNull(controller);
         ArgumentNullException.ThrowIfNull(profile);
         var store = SaveDataManager.It;
         store.ReloadedFromServer += () => profile.OnReloadData?.Invoke();
-        controller.Connected += () => _ = store.OnServerConnectedAsync();
+        NakamaController.OnConnected += () => _ = store.OnServerConnectedAsync();
     }
 
     private async Task<Result> SettleAsync(PlayerData profile)
@@ -102,7 +101,7 @@ public sealed class LoadPlayerDataWithMigrationStartupTask
             return Finish(profile, Path.LocalOnly, markLoaded: true);
         }
 
-        if (NakamaController.Connection != ConnectionState.Connected)
+        if (NakamaController.Connection != NakamaConnection.Connected)
         {
             store.ReconcileWhenConnected(Collections);
             return Finish(profile, Path.Offline, markLoaded: false);

@@ -20,7 +20,13 @@ public sealed class NetworkTime
     private static readonly object locker = new();
     private static NetworkTime? instance;
 
+    private const double TicksPerMillisecond = TimeSpan.TicksPerMillisecond;
+
     private bool init;
+
+    // What the frames added beyond the whole milliseconds moved so far, in 100 ns ticks; carried into the next
+    // frame so the clock keeps pace with real time (60 frames of 16.67 ms add one second, not 1.02 s).
+    private double _carryTicks;
 
     private NetworkTime()
     {
@@ -58,6 +64,7 @@ public sealed class NetworkTime
     public void SyncWithWallClock()
     {
         RealTime = WallClock.Now();
+        _carryTicks = 0;
         init = true;
     }
 
@@ -70,14 +77,25 @@ public sealed class NetworkTime
     public void SetTime(DateTime time)
     {
         RealTime = time;
+        _carryTicks = 0;
         init = true;
     }
 
-    /// <summary>Adds a frame's seconds, as whole milliseconds rounded half away from zero.</summary>
+    /// <summary>
+    /// Adds a frame's seconds. The clock moves in whole milliseconds, rounded half away from zero, and the part
+    /// left over goes into the next frame, so a frame of 16.4 ms moves it 16 ms and the next 0.4 ms are not lost.
+    /// </summary>
     public void Tick(float dt)
     {
-        var scaled = dt * MillisecondsPerSecond;
+        if (!float.IsFinite(dt))
+        {
+            return;
+        }
+
+        var exactTicks = dt * MillisecondsPerSecond * TicksPerMillisecond + _carryTicks;
+        var scaled = exactTicks / TicksPerMillisecond;
         var milliseconds = (long)(scaled >= 0 ? scaled + 0.5 : scaled - 0.5);
+        _carryTicks = exactTicks - (milliseconds * TicksPerMillisecond);
         RealTime = RealTime.AddMilliseconds(milliseconds);
     }
 

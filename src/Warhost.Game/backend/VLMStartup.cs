@@ -43,7 +43,7 @@ public sealed class VLMStartup : Component
     {
         Util.SaveDataManager.It.SaveChangedCollections();
         Util.SaveDataManager.It.SendMarkedCollectionsToServer();
-        Pellwick.NakamaController.Client?.Shutdown(QuitFlushWait);
+        Pellwick.NakamaController.Instance?.Shutdown(QuitFlushWait);
     }
 
     protected override void OnApplicationFocus(bool hasFocus)
@@ -53,8 +53,6 @@ public sealed class VLMStartup : Component
         {
             Util.SaveDataManager.It.SendMarkedCollectionsToServer();
         }
-
-        Pellwick.NakamaController.Client?.OnApplicationFocus(hasFocus);
     }
 
     protected override void OnDestroyed()

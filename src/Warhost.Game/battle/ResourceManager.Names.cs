@@ -51,7 +51,7 @@ public sealed partial class ResourceManager
         slot is >= 0 and < NameSlots ? PlayerNameList[slot] ?? NickNameConfig.NickName.Default : NickNameConfig.NickName.Default;
 
     /// <summary>The backend account's user name when one is loaded, else the stored default name.</summary>
-    public string GetLocalPlayerName() => NakamaController.Account?.Username ?? GetDefaultPlayerName();
+    public string GetLocalPlayerName() => NakamaController.Account?.User?.Username ?? GetDefaultPlayerName();
 
     /// <summary>The stored local name, or a new one made from the default prefix and a random suffix.</summary>
     public string GetDefaultPlayerName()
@@ -75,7 +75,7 @@ public sealed partial class ResourceManager
     /// </summary>
     public async Task SetLocalPlayerNameAsync(string name, Action<bool> callback)
     {
-        var client = NakamaController.Client;
+        var client = NakamaController.Instance;
         var account = NakamaController.Account;
         if (client is null || account is null)
         {
@@ -84,7 +84,7 @@ public sealed partial class ResourceManager
 
         try
         {
-            if (name != account.Username && !await client.UpdateAccountAsync(name))
+            if (name != account.User?.Username && !await client.UpdateAccountAsync(name))
             {
                 callback(false);
                 return;

@@ -324,7 +324,7 @@ public sealed partial class PlayerData
         if (queued)
         {
             _nextRemoteSave = unscaledTime + REMOTE_SAVE_FREQUENCY;
-            if (Pellwick.NakamaController.Client is { } client)
+            if (Pellwick.NakamaController.Instance is { } client)
             {
                 _ = client.FlushWritesAsync();
             }

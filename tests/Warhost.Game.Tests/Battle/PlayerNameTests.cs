@@ -1,4 +1,6 @@
+using Nakama;
 using Pellwick;
+using Pellwick.Services;
 using Warhost.Battle;
 using Warhost.Player;
 
@@ -26,8 +28,8 @@ public sealed class PlayerNameTests
     {
         using var battle = new BattleFixture();
         var backend = new FakeBackend(backendSucceeds);
-        NakamaController.Client = backend;
-        NakamaController.Account = new AccountInfo("Old", new HashSet<LinkedAccountKind>());
+        ServicesManager.Replace<NakamaController>(backend);
+        NakamaController.Account = new Backend.FakeAccount("Old");
         var raised = 0;
         void OnChange() => raised++;
         Color_Name_PopupPanel.PlayerNameChange += OnChange;
@@ -46,7 +48,7 @@ public sealed class PlayerNameTests
         finally
         {
             Color_Name_PopupPanel.PlayerNameChange -= OnChange;
-            NakamaController.Client = null;
+            ServicesManager.Delete<NakamaController>();
             NakamaController.Account = null;
         }
     }

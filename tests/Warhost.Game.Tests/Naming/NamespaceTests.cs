@@ -20,7 +20,7 @@ public partial class NamespaceTests
     };
 
     // The game's own qualified names keep their namespace wherever their files live.
-    private static readonly HashSet<string> Exempt = ["LogicSystem", "Pellwick", "Util", "Crowdmesh", "VLMSaves"];
+    private static readonly HashSet<string> Exempt = ["LogicSystem", "Pellwick", "Online", "Util", "Crowdmesh", "VLMSaves"];
 
     [GeneratedRegex(@"^namespace\s+([\w.]+)\s*;", RegexOptions.Multiline)]
     private static partial Regex NamespaceLine();

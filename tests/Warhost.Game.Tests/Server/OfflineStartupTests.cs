@@ -1,3 +1,6 @@
+using Pellwick;
+using Pellwick.Services;
+using Pellwick.Startup;
 using Warhost.Backend;
 using Warhost.TestSupport;
 
@@ -17,8 +20,10 @@ public sealed class OfflineStartupTests
         using var host = TestHost.Create();
         var startup = host.Scenes.CreateObject("Startup").AddComponent<VLMStartup>();
 
-        // A wait far longer than the test may take: start-up must end on the failed first attempt, not on the wait.
-        var run = GameServerStartup.RunAsync(startup, f.Controller, showChooser: null, firstWait: TimeSpan.FromHours(1));
+        // A time-out that never ends: start-up must end on the failed first attempt, not on the wait.
+        ServicesManager.Delete<NakamaController>();
+        var task = new NakamaStartupTask { CreateController = p => f.MakeController(p), Delay = static _ => new TaskCompletionSource().Task };
+        var run = GameServerStartup.RunAsync(startup, task, showChooser: null);
         host.RunUntil(() => startup.startUpDone, maxFrames: 2_000, sleepMsPerFrame: 1);
 
         Assert.True(startup.startUpDone);

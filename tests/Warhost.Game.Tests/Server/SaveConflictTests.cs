@@ -188,9 +188,11 @@ public sealed class SaveConflictTests
         }
 
         f.Server.Mode = ServerMode.Down;
-        LoadPlayerDataWithMigrationStartupTask.KeepInSync(f.Controller, new PlayerData());
+        LoadPlayerDataWithMigrationStartupTask.KeepInSync(new PlayerData());
 
-        Assert.False(await f.Controller.ConnectAsync(TimeSpan.FromMilliseconds(100)));
+        // As the game-server start-up task does: a failed first connect hands over to the reconnect loop.
+        Assert.False(await f.Controller.Connect());
+        f.Controller.AttemptReconnect();
         var result = await new LoadPlayerDataWithMigrationStartupTask().RunAsync(new PlayerData());
 
         Assert.Equal(StartupPath.Offline, result.Path);

@@ -1,5 +1,6 @@
 using Nakama;
 using Pellwick;
+using Pellwick.Services;
 using Util;
 using Warhost.Backend;
 using Warhost.TestSupport;
@@ -33,24 +34,39 @@ internal sealed class ServerSaveFixture : IDisposable
 
     public static int Now => Player.SaveStoreFixture.Stamp;
 
-    public NakamaController Controller => NakamaController.Client!;
+    public NakamaController Controller => NakamaController.Instance!;
 
     /// <summary>Starts the game over: a fresh store on the same save folder and a fresh client, as the next run would.</summary>
     public void NewRun()
     {
         Store.UseLocalFiles(new LocalSaveFiles(Folder));
-        var config = new ServerConfig();
+        if (NakamaController.Instance is not null)
+        {
+            ServicesManager.Delete<NakamaController>();
+        }
+
+        NakamaController.ResetStatics();
+        NakamaController.UseDeviceId(DeviceId);
+        NakamaController.Reachability = static () => true;
+        ServicesManager.Set(MakeController(null));
+    }
+
+    /// <summary>A backend client of the in-memory server whose reconnect waits are 10 ms; not registered.</summary>
+    public NakamaController MakeController(List<IAuthProvider>? providers, string serverKey = "defaultkey")
+    {
+        var config = new ServerConfig { ServerKey = serverKey };
         var client = config.CreateClient(new HttpRequestAdapter(new HttpClient(Server)));
         ((Client)client).Timeout = 1;
-        var controller = new NakamaController(client, DeviceId)
+        config.Client = client;
+        var controller = new NakamaController(providers, config, Server.CreateSocketAdapter)
         {
             Delay = static (_, stop) => Task.Delay(10, stop),
         };
         _controllers.Add(controller);
-        NakamaController.Client = controller;
+        return controller;
     }
 
-    public async Task<bool> ConnectAsync() => await Controller.ConnectAsync(TimeSpan.FromSeconds(5));
+    public async Task<bool> ConnectAsync() => await Controller.Connect();
 
     /// <summary>Waits (a bounded number of short waits) until the condition holds; false if it never does.</summary>
     public static async Task<bool> Eventually(Func<bool> condition)
@@ -77,7 +93,18 @@ internal sealed class ServerSaveFixture : IDisposable
             controller.Shutdown(TimeSpan.Zero);
         }
 
-        NakamaController.Client = null;
+        if (NakamaController.Instance is not null)
+        {
+            ServicesManager.Delete<NakamaController>();
+        }
+
+        foreach (var controller in _controllers)
+        {
+            controller.OnDestroy();
+        }
+
+        NakamaController.ResetStatics();
+        NakamaController.UseDeviceId(null);
         Store.UseLocalFiles(null);
         Store.writeStorageObjects.Clear();
         try

@@ -133,7 +133,7 @@ public sealed class ServerStorageTests
         Assert.False(state.needToServer);
 
         // No answer, a hang or a refused session count as offline; a server error answer does not.
-        Assert.Equal(mode == ServerMode.ErrorStatus && status != 401, f.Controller.State == ConnectionState.Connected);
+        Assert.Equal(mode == ServerMode.ErrorStatus && status != 401, NakamaController.Connection == NakamaConnection.Connected);
     }
 
     [Fact]
@@ -141,7 +141,7 @@ public sealed class ServerStorageTests
     {
         using var f = new ServerSaveFixture();
         f.Server.Mode = ServerMode.Down;
-        Assert.False(await f.Controller.ConnectAsync(TimeSpan.FromMilliseconds(50)));
+        Assert.False(await f.Controller.Connect());
         f.WriteLocal("common", """{"TimeSpan":400,"GemCount":3}""");
 
         var done = new TaskCompletionSource<CollectionsLoadResult>();

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Pellwick;
+using Pellwick.Services;
 using Util;
 using Warhost.Backend;
 using Warhost.Player;
@@ -60,7 +61,7 @@ public sealed class ServerWriteTests
         using var f = new ServerSaveFixture();
         Assert.True(await f.ConnectAsync());
         var store = ServerSaveFixture.Store;
-        LoadPlayerDataWithMigrationStartupTask.KeepInSync(f.Controller, new PlayerData());
+        LoadPlayerDataWithMigrationStartupTask.KeepInSync(new PlayerData());
         store.MarkCollectionsLoaded(["common"]);
 
         // The server goes away: the first failed send finds out and keeps the write.
@@ -68,7 +69,7 @@ public sealed class ServerWriteTests
         store.ChangeData("common/GemCount", 5, true);
         store.SaveToServer("common");
         Assert.False(await f.Controller.FlushWritesAsync());
-        Assert.NotEqual(ConnectionState.Connected, f.Controller.State);
+        Assert.NotEqual(NakamaConnection.Connected, NakamaController.Connection);
 
         // A later change while known offline stays marked instead of being dropped.
         store.ChangeData("common/GemCount", 7, true);
@@ -128,7 +129,7 @@ public sealed class ServerWriteTests
         using var f = new ServerSaveFixture();
         Assert.True(await f.ConnectAsync());
         Assert.Equal([ServerSaveFixture.DeviceId], f.Server.Devices);
-        LoadPlayerDataWithMigrationStartupTask.KeepInSync(f.Controller, new PlayerData());
+        LoadPlayerDataWithMigrationStartupTask.KeepInSync(new PlayerData());
         ServerSaveFixture.Store.MarkCollectionsLoaded(["common"]);
 
         f.Server.ForgetSessions();
@@ -145,12 +146,11 @@ public sealed class ServerWriteTests
     public async Task A_client_with_a_wrong_server_key_stays_offline()
     {
         using var f = new ServerSaveFixture();
-        var config = new ServerConfig { ServerKey = "not-the-key" };
-        var client = config.CreateClient(new Nakama.HttpRequestAdapter(new HttpClient(f.Server)));
-        var controller = new NakamaController(client, ServerSaveFixture.DeviceId) { Delay = static (_, stop) => Task.Delay(10, stop) };
+        var controller = f.MakeController(null, serverKey: "not-the-key");
+        ServicesManager.Replace(controller);
         try
         {
-            Assert.False(await controller.ConnectAsync(TimeSpan.FromMilliseconds(200)));
+            Assert.False(await controller.Connect());
             Assert.Empty(f.Server.Devices);
         }
         finally

@@ -1,427 +1,507 @@
+using System.Net;
+using System.Net.NetworkInformation;
 using Nakama;
-using Warhost.Config;
+using Online;
+using Pellwick.Services;
+using Pellwick.Startup;
+using Warhost.Engine;
 using Warhost.Engine.Logging;
+using Warhost.Engine.Threading;
 
 namespace Pellwick;
 
-/// <summary>Social networks an account can be linked to.</summary>
-public enum LinkedAccountKind
-{
-    Facebook = 0,
-    Google = 1,
-    GameCenter = 2,
-}
-
-/// <summary>The loaded backend account as the game reads it.</summary>
-public sealed record AccountInfo(string Username, IReadOnlySet<LinkedAccountKind> LinkedAccounts);
-
 /// <summary>
-/// The backend client service: the connection to the game server, the session, device sign-in, storage reads and
-/// the queue of storage writes. None while the game runs without a backend. Without a reachable server the game
-/// plays offline; connecting is retried in the background with back-off, and queued writes wait for the connection.
+/// The game's client of the game server: the session, the cached account, the realtime socket and the connection
+/// state. The state is static and read directly by services; the one instance, made by the game-server start-up
+/// task and registered as a service, runs the connect steps, the reconnect loop and the per-frame drop step.
+/// Socket notifications arrive on the transport's thread and are handed to the main thread before they touch any
+/// state; only the drop counter is shared across threads.
 /// </summary>
-public partial class NakamaController
+public partial class NakamaController : IService
 {
+    public const string DeviceIdKey = "nakama.deviceid";
+
+    /// <summary>Realtime socket settings: keep-alive ping, send time-out and connect time-out, in seconds.</summary>
+    public const int SocketKeepAliveSeconds = 15;
+
+    public const int SocketSendTimeoutSeconds = 10;
+
+    public const int SocketConnectTimeoutSeconds = 30;
+
+    /// <summary>The reconnect loop's first wait, the step it grows by after each failed attempt, and its ceiling.</summary>
+    public static readonly TimeSpan FirstReconnectWait = TimeSpan.FromSeconds(3);
+
+    public static readonly TimeSpan ReconnectWaitStep = TimeSpan.FromSeconds(1);
+
+    public static readonly TimeSpan MaxReconnectWait = TimeSpan.FromSeconds(30);
+
     private const string LogCategory = "Backend";
 
-    /// <summary>Sessions this close to their end are renewed before use.</summary>
-    private static readonly TimeSpan SessionMargin = TimeSpan.FromMinutes(1);
+    private static readonly object StateGate = new();
+    private static NakamaConnection _Connection;
+    private static int _dropRequested;
+    private static string? _deviceId;
 
-    private readonly IClient? _client;
-    private readonly string _deviceId = "";
-    private readonly object _gate = new();
-    private readonly List<WriteStorageObject> _writeQueue = [];
+    private readonly List<IAuthProvider> _authProviders;
+    private readonly List<Func<Task>> _ConnectionTasks = [];
+    private readonly List<Task> _Internal_ConTasks = [];
+    private readonly EngineHost? _host;
+    private readonly MainThreadContext? _mainThread;
     private readonly CancellationTokenSource _stop = new();
-    private Task<ISession>? _authFlow;
-    private Task? _reconnectLoop;
-    private bool _offlineLogged;
+    private readonly bool _live;
+    private int _isReconnecting;
 
-    /// <summary>A client that never connects; stands in where no backend is wanted.</summary>
+    /// <summary>A controller that never talks to a server; stands in where no backend is wanted.</summary>
     protected NakamaController()
     {
-    }
-
-    /// <summary>A client of the given game-server client, signing in as the given device.</summary>
-    public NakamaController(IClient client, string deviceId)
-    {
-        ArgumentNullException.ThrowIfNull(client);
-        ArgumentException.ThrowIfNullOrEmpty(deviceId);
-        _client = client;
-        _deviceId = deviceId;
-    }
-
-    /// <summary>The backend client; none while offline.</summary>
-    public static NakamaController? Client { get; set; }
-
-    /// <summary>The loaded account; none while offline.</summary>
-    public static AccountInfo? Account { get; set; }
-
-    /// <summary>The connection state of the backend client; Disconnected when there is none.</summary>
-    public static ConnectionState Connection => Client?.State ?? ConnectionState.Disconnected;
-
-    /// <summary>The backend client's current session; none before the first sign-in.</summary>
-    public static ISession? Session => Client?.CurrentSession;
-
-    /// <summary>First wait of the background reconnection; doubled after every failed attempt up to <see cref="MaxBackOff"/>.</summary>
-    public TimeSpan FirstBackOff { get; init; } = TimeSpan.FromSeconds(2);
-
-    public TimeSpan MaxBackOff { get; init; } = TimeSpan.FromMinutes(1);
-
-    /// <summary>How the background loop waits between attempts; tests replace it to run without real waiting.</summary>
-    public Func<TimeSpan, CancellationToken, Task> Delay { get; init; } = Task.Delay;
-
-    public ConnectionState State { get; private set; }
-
-    public ISession? CurrentSession { get; private set; }
-
-    /// <summary>Raised each time the connection is made, the first time and after every loss.</summary>
-    public event Action? Connected;
-
-    /// <summary>The writes waiting for the server, oldest first.</summary>
-    public IReadOnlyList<WriteStorageObject> PendingWrites
-    {
-        get
-        {
-            lock (_gate)
-            {
-                return _writeQueue.ToArray();
-            }
-        }
-    }
-
-    /// <summary>Renames the backend account; true on success.</summary>
-    public virtual Task<bool> UpdateAccountAsync(string username) => Task.FromResult(false);
-
-    public static bool HasLinkedAccount(LinkedAccountKind kind) => Account?.LinkedAccounts.Contains(kind) ?? false;
-
-    /// <summary>Signs the device in unless the current session is still valid; one flow at a time. Raises when there is no backend client.</summary>
-    public static Task<ISession> AuthFlow() =>
-        Client?.AuthFlowAsync() ?? Task.FromException<ISession>(new InvalidOperationException("The game runs without a backend client."));
-
-    /// <summary>Reads storage objects; the server's list of those found. Raises on a failed call, and a lost connection marks the client offline.</summary>
-    public static async Task<IApiStorageObjects> ReadStorageObjectsAsync(ISession session, IApiReadStorageObjectId[] ids)
-    {
-        var controller = Client ?? throw new InvalidOperationException("The game runs without a backend client.");
-        var client = controller._client ?? throw new InvalidOperationException("The backend client has no game server.");
-        try
-        {
-            return await client.ReadStorageObjectsAsync(session, ids).ConfigureAwait(true);
-        }
-        catch (Exception e)
-        {
-            controller.NoteFailure(e);
-            throw;
-        }
+        _authProviders = [];
+        Delay = WaitOnEngineClock;
     }
 
     /// <summary>
-    /// Queues a storage write, replacing any queued write of the same collection and key: the queue holds the latest
-    /// content only. The write waits in the queue until it reaches the server, however long the connection is away.
+    /// The backend client of <paramref name="server"/> (by default the development server in a debug build, the
+    /// live one otherwise), signing in with <paramref name="providers"/> (by default the device id). Enters
+    /// Offline; nothing is sent until <see cref="Connect"/>.
     /// </summary>
-    public static void EnqueueWriteObject(WriteStorageObject write)
+    public NakamaController(List<IAuthProvider>? providers, ServerConfig? server = null, Func<ISocketAdapter>? socketAdapter = null)
     {
-        ArgumentNullException.ThrowIfNull(write);
-        if (Client is not { } controller)
+        _authProviders = providers ?? [new DeviceAuth()];
+#if DEBUG
+        Server = server ?? ServerConfig.Dev;
+#else
+        Server = server ?? ServerConfig.Live;
+#endif
+        Client = Server.Client ?? throw new InvalidOperationException("The server settings have no game-server client.");
+        Socket = null;
+        SocketAdapter = socketAdapter ?? (static () => new WebSocketAdapter(SocketKeepAliveSeconds, SocketSendTimeoutSeconds));
+        Delay = WaitOnEngineClock;
+        _live = true;
+        if (EngineHost.HasCurrent)
         {
-            Log.Warning(LogCategory, $"The server write of {write.InstanceId} is not queued: the game runs without a backend client.");
-            return;
+            _host = EngineHost.Current;
+            _mainThread = _host.MainThread;
         }
 
-        controller.Enqueue(write);
+        MonoBehaviorEvents.UpdateEvent += Update;
+        MonoBehaviorEvents.OnApplicationFocusEvent += OnApplicationFocus;
+        MonoBehaviorEvents.OnApplicationPauseEvent += OnApplicationPause;
+
+        // Reported like any other change; the reconnect loop is hooked afterwards, so the first connect is the
+        // start-up task's and a failure of it starts the loop from there.
+        Connection = NakamaConnection.Offline;
+        OnWentOffline += AttemptReconnect;
     }
 
-    public void Enqueue(WriteStorageObject write)
-    {
-        ArgumentNullException.ThrowIfNull(write);
+    /// <summary>Raised when the state becomes Connected.</summary>
+    public static event Action? OnConnected;
 
-        // A copy: the caller keeps changing its record, and a send must carry the content as it was queued.
-        var copy = new WriteStorageObject
+    /// <summary>Raised once per socket, after it is created and hooked.</summary>
+    public static event Action? OnSocketCreated;
+
+    /// <summary>Raised after each successful account fetch.</summary>
+    public static event Action? OnGotAccount;
+
+    /// <summary>Raised when the state becomes Dropped: another session of this user took over.</summary>
+    public static event Action? OnDropped;
+
+    public static event Action? OnWentOffline;
+
+    /// <summary>Raised after every change of state.</summary>
+    public static event Action? OnConnectionChanged;
+
+    /// <summary>The registered backend client; none while the game runs without one.</summary>
+    public static NakamaController? Instance => ServicesManager.Get<NakamaController>();
+
+    public static ServerConfig? Server { get; set; }
+
+    public static IClient? Client { get; set; }
+
+    /// <summary>The realtime socket: none until the first connect that signed in; reused by every later connect.</summary>
+    public static ISocket? Socket { get; set; }
+
+    /// <summary>The last fetched account.</summary>
+    public static IApiAccount? Account { get; set; }
+
+    public static ISession? Session { get; set; }
+
+    /// <summary>Setting runs the state change: Unknown is refused, the same state is ignored, any other change is logged and raised.</summary>
+    public static NakamaConnection Connection
+    {
+        get => _Connection;
+        set => ChangeConnection(value);
+    }
+
+    /// <summary>Pending requests to drop the connection; the frame step consumes one per frame.</summary>
+    public static int DropRequested => Volatile.Read(ref _dropRequested);
+
+    /// <summary>
+    /// The device's reachability hint (not a probe): a network interface is up, or the server is on this machine.
+    /// Tests replace it.
+    /// </summary>
+    public static Func<bool> Reachability { get; set; } = DefaultReachability;
+
+    public static bool InternetConnection => Reachability();
+
+    /// <summary>The socket session id stored by the user-stream service; cleared when the socket closes.</summary>
+    public string? SessionId { get; set; }
+
+    /// <summary>Makes the transport of the realtime socket.</summary>
+    public Func<ISocketAdapter> SocketAdapter { get; init; } = static () => new WebSocketAdapter(SocketKeepAliveSeconds, SocketSendTimeoutSeconds);
+
+    /// <summary>How the reconnect loop waits; the engine's clock by default, a test clock in tests.</summary>
+    public Func<TimeSpan, CancellationToken, Task> Delay { get; init; }
+
+    /// <summary>True while a reconnect loop runs.</summary>
+    public bool IsReconnecting => Volatile.Read(ref _isReconnecting) == 1;
+
+    /// <summary>Asks for the connection to be dropped; safe from any thread (the socket's thread included).</summary>
+    public static void RequestDrop() => Interlocked.Increment(ref _dropRequested);
+
+    /// <summary>The log colour of a state.</summary>
+    public static string GetColor(NakamaConnection state) => state switch
+    {
+        NakamaConnection.Unknown => "grey",
+        NakamaConnection.Connected => "cyan",
+        NakamaConnection.Dropped => "magenta",
+        NakamaConnection.Offline => "yellow",
+        _ => "grey",
+    };
+
+    /// <summary>
+    /// The id this installation signs in with, made on first use and kept in the data folder readable by its
+    /// owner only. It is the account's only credential: never logged, never shown.
+    /// </summary>
+    public static string GetDeviceId()
+    {
+        var id = Volatile.Read(ref _deviceId);
+        if (id is not null)
         {
-            collection = write.collection,
-            key = write.key,
-            value = write.value,
-            permissionRead = write.permissionRead,
-            permissionWrite = write.permissionWrite,
-            version = write.version,
+            return id;
+        }
+
+        var folder = ServerConfig.DataFolder ?? throw new InvalidOperationException("The data folder for the device id is not set.");
+        id = DeviceIdStore.LoadOrCreate(folder);
+        Interlocked.CompareExchange(ref _deviceId, id, null);
+        return _deviceId!;
+    }
+
+    /// <summary>Whether the fetched account carries the given social identity.</summary>
+    public static bool HasLinkedAccount(NakamaLinkedAccount kind)
+    {
+        if (Account is not { } account)
+        {
+            Log.Info(LogCategory, "Linked Account not found");
+            return false;
+        }
+
+        return kind switch
+        {
+            NakamaLinkedAccount.GameCenter => !string.IsNullOrEmpty(account.User?.GamecenterId),
+            NakamaLinkedAccount.Facebook => !string.IsNullOrEmpty(account.User?.FacebookId),
+            _ => false,
         };
-        lock (_gate)
-        {
-            _writeQueue.RemoveAll(w => w.InstanceId == copy.InstanceId);
-            _writeQueue.Add(copy);
-        }
     }
 
-    public Task<ISession> AuthFlowAsync()
+    /// <summary>
+    /// Connects: signs in, fetches the account, creates and connects the socket, runs the connection tasks, then
+    /// enters Connected. True when connected. An error of the sign-in reaches the caller.
+    /// </summary>
+    public async Task<bool> Connect()
     {
-        if (_client is null)
+        if (Connection == NakamaConnection.Connected)
         {
-            return Task.FromException<ISession>(new InvalidOperationException("The backend client has no game server."));
+            return true;
         }
 
-        lock (_gate)
+        if (!InternetConnection)
         {
-            if (_authFlow is { IsCompleted: false } running)
+            return false;
+        }
+
+        await AuthFlow(_authProviders).ConfigureAwait(true);
+
+        // Without any session there is no account to fetch; asking would only log a warning every attempt.
+        if (Session is not null)
+        {
+            await GetAccountAsync().ConfigureAwait(true);
+        }
+
+        // A session kept from before a sign-in that failed is no connection: the server refused it or it expired.
+        if (Session is not { } session || !SessionIsValid)
+        {
+            return false;
+        }
+
+        var socket = Socket ?? CreateSocket();
+        if (!socket.IsConnected)
+        {
+            try
             {
-                return running;
+                await socket.ConnectAsync(session, appearOnline: false, connectTimeout: SocketConnectTimeoutSeconds).ConfigureAwait(true);
             }
-
-            _authFlow = SignInAsync(_client);
-            return _authFlow;
-        }
-    }
-
-    /// <summary>
-    /// Makes a first attempt to connect and waits for it at most <paramref name="wait"/>; true when connected.
-    /// When it fails the attempts go on in the background with back-off.
-    /// </summary>
-    public async Task<bool> ConnectAsync(TimeSpan wait)
-    {
-        if (_client is null)
-        {
-            return false;
+            catch (Exception e)
+            {
+                Log.Warning(LogCategory, "The realtime socket did not connect: " + e.Message);
+                return false;
+            }
         }
 
-        if (State == ConnectionState.Connected)
+        _Internal_ConTasks.Clear();
+        foreach (var factory in _ConnectionTasks)
         {
-            return true;
-        }
-
-        // Waits for the first attempt only: a refused connection ends the wait at once, the retries go on behind.
-        var attempt = AuthFlowAsync();
-        await Task.WhenAny(attempt, Task.Delay(wait)).ConfigureAwait(true);
-        return State == ConnectionState.Connected;
-    }
-
-    /// <summary>
-    /// Sends every queued write. A write replaced while the send was under way stays queued with its newer content;
-    /// a failed send keeps them all. True when the queue was sent (or empty); false while not connected or on failure.
-    /// </summary>
-    public async Task<bool> FlushWritesAsync()
-    {
-        if (_client is null || State != ConnectionState.Connected)
-        {
-            return false;
-        }
-
-        WriteStorageObject[] batch;
-        lock (_gate)
-        {
-            batch = _writeQueue.ToArray();
-        }
-
-        if (batch.Length == 0)
-        {
-            return true;
+            _Internal_ConTasks.Add(factory());
         }
 
         try
         {
-            var session = await AuthFlowAsync().ConfigureAwait(true);
-            await _client.WriteStorageObjectsAsync(session, batch.Select(static w => (IApiWriteStorageObject)w.ToApi()).ToArray()).ConfigureAwait(true);
+            await Task.WhenAll(_Internal_ConTasks).ConfigureAwait(true);
         }
         catch (Exception e)
         {
-            NoteFailure(e);
-            Log.Warning(LogCategory, $"{batch.Length} server write(s) are kept for the next attempt: {Describe(e)}");
+            Log.Warning(LogCategory, "A connection task failed: " + e.Message);
             return false;
         }
 
-        lock (_gate)
-        {
-            foreach (var sent in batch)
-            {
-                _writeQueue.Remove(sent);
-            }
-        }
-
+        Connection = NakamaConnection.Connected;
         return true;
     }
 
-    /// <summary>Losing focus while connected sends the queue, as the player may not come back.</summary>
-    public void OnApplicationFocus(bool focused)
+    /// <summary>Starts the reconnect loop unless one runs; returns once the first attempt is under way.</summary>
+    public void AttemptReconnect()
     {
-        if (!focused && State == ConnectionState.Connected)
+        if (!_live || Interlocked.Exchange(ref _isReconnecting, 1) == 1)
         {
-            _ = FlushWritesAsync();
+            return;
         }
+
+        _ = ReconnectLoop();
+    }
+
+    /// <summary>Work to run and await at every successful connect, in the order added.</summary>
+    public void AddConnectionTask(Func<Task> factory)
+    {
+        ArgumentNullException.ThrowIfNull(factory);
+        _ConnectionTasks.Add(factory);
+    }
+
+    /// <summary>The frame step: applies one pending drop request per frame.</summary>
+    public void Update()
+    {
+        int pending;
+        do
+        {
+            pending = Volatile.Read(ref _dropRequested);
+            if (pending <= 0)
+            {
+                return;
+            }
+        }
+        while (Interlocked.CompareExchange(ref _dropRequested, pending - 1, pending) != pending);
+
+        Connection = NakamaConnection.Dropped;
     }
 
     /// <summary>
-    /// At quit: sends the queue if connected, waiting at most <paramref name="wait"/>, and stops reconnecting.
-    /// True when nothing is left unsent. Whatever is left is still in the local saves and goes out next run.
+    /// Losing focus starts sending both storage queues, as the player may not come back. The send starts from the
+    /// main-thread queue, after every other focus handler of this frame has queued what it saves.
     /// </summary>
-    public bool Shutdown(TimeSpan wait)
+    public void OnApplicationFocus(bool focused)
     {
-        _stop.Cancel();
-        if (State != ConnectionState.Connected)
+        if (!focused)
         {
-            return PendingWrites.Count == 0;
+            OnMainThread(ProcessAllQueues);
         }
-
-        // Off the main thread: its queue no longer runs while the game quits.
-        var flush = Task.Run(FlushWritesAsync);
-        // Read only once the timed wait saw it finish, so this never blocks past the limit.
-        return flush.Wait(wait) && flush.GetAwaiter().GetResult();
     }
 
-    private async Task<ISession> SignInAsync(IClient client)
+    /// <summary>A pause forgets that this run signed in, so the next call that needs a session signs in again.</summary>
+    public void OnApplicationPause(bool paused)
     {
-        var session = CurrentSession;
-        var soon = WallClock.UtcNow() + SessionMargin;
-        if (session is not null && !session.HasExpired(soon) && State == ConnectionState.Connected)
+        if (paused)
         {
-            return session;
+            _AuthenticatedOnceThisSession = false;
+        }
+    }
+
+    /// <summary>Leaves the frame loop and the reconnect hook and stops the loop. The session, socket and queues stay.</summary>
+    public void OnDestroy()
+    {
+        OnWentOffline -= AttemptReconnect;
+        MonoBehaviorEvents.UpdateEvent -= Update;
+        MonoBehaviorEvents.OnApplicationFocusEvent -= OnApplicationFocus;
+        MonoBehaviorEvents.OnApplicationPauseEvent -= OnApplicationPause;
+        _stop.Cancel();
+    }
+
+    /// <summary>Forgets the static state of the run: a fresh start for tests and a restarted game.</summary>
+    internal static void ResetStatics()
+    {
+        lock (StateGate)
+        {
+            _Connection = NakamaConnection.Unknown;
         }
 
-        if (State != ConnectionState.Connected)
+        Volatile.Write(ref _dropRequested, 0);
+        OnConnected = OnSocketCreated = OnGotAccount = OnDropped = OnWentOffline = OnConnectionChanged = null;
+        OnAuthenticated = OnNewAccountCreated = null;
+        Server = null;
+        Client = null;
+        Socket = null;
+        Account = null;
+        Session = null;
+        _AuthToken = null;
+        _Authenticating = false;
+        _AuthenticatedOnceThisSession = false;
+        _authRun = null;
+        Reachability = DefaultReachability;
+    }
+
+    /// <summary>Uses the given device id instead of the stored one (tests).</summary>
+    internal static void UseDeviceId(string? id) => Volatile.Write(ref _deviceId, id);
+
+    private static void ChangeConnection(NakamaConnection value)
+    {
+        if (value == NakamaConnection.Unknown)
         {
-            State = ConnectionState.Connecting;
+            Log.Error(LogCategory, "Can't set the connection to unknown!");
+            return;
         }
 
-        try
+        NakamaConnection old;
+        lock (StateGate)
         {
-            ISession? fresh = null;
-            if (session is not null && !string.IsNullOrEmpty(session.RefreshToken) && !session.HasRefreshExpired(soon))
+            old = _Connection;
+            if (old == value)
             {
-                try
-                {
-                    fresh = await client.SessionRefreshAsync(session).ConfigureAwait(true);
-                }
-                catch (ApiResponseException e) when (e.StatusCode is 401 or 404)
-                {
-                    fresh = null;
-                }
+                return;
             }
 
-            fresh ??= await client.AuthenticateDeviceAsync(_deviceId, create: true).ConfigureAwait(true);
-            CurrentSession = fresh;
-            SetConnected();
-            return fresh;
+            _Connection = value;
+        }
+
+        Log.Info(LogCategory, $"<color=white>Connection changing from <color={GetColor(old)}>{old}</color> to <color={GetColor(value)}>{value}</color></color>");
+        switch (value)
+        {
+            case NakamaConnection.Connected:
+                OnConnected?.Invoke();
+                break;
+            case NakamaConnection.Dropped:
+                OnDropped?.Invoke();
+                break;
+            case NakamaConnection.Offline:
+                OnWentOffline?.Invoke();
+                break;
+        }
+
+        OnConnectionChanged?.Invoke();
+    }
+
+    private static bool DefaultReachability()
+    {
+        if (NetworkInterface.GetIsNetworkAvailable())
+        {
+            return true;
+        }
+
+        // The local environment's server runs on this machine and needs no network.
+        var host = Server?.Host;
+        return host is not null && (host == "localhost" || (IPAddress.TryParse(host, out var address) && IPAddress.IsLoopback(address)));
+    }
+
+    private Task WaitOnEngineClock(TimeSpan wait, CancellationToken stop) =>
+        Task.Delay(wait, _host?.Time ?? TimeProvider.System, stop);
+
+    private bool ShuttingDown => _stop.IsCancellationRequested || (_host?.QuitRequested ?? false);
+
+    private async Task ReconnectLoop()
+    {
+        var delay = FirstReconnectWait;
+        try
+        {
+            while (Connection == NakamaConnection.Offline && !ShuttingDown)
+            {
+                var internet = InternetConnection;
+                Log.Info(LogCategory, "Attempt Connect :: Internet = " + (internet ? "True" : "False"));
+                if (internet)
+                {
+                    try
+                    {
+                        if (await Connect().ConfigureAwait(true))
+                        {
+                            break;
+                        }
+                    }
+                    catch (Exception e)
+                    {
+                        // One failed attempt never ends the loop: the game would stay offline until restarted.
+                        Log.Warning(LogCategory, "A reconnect attempt failed: " + e.Message);
+                    }
+                }
+
+                await Delay(TimeSpan.FromMilliseconds((int)delay.TotalMilliseconds), _stop.Token).ConfigureAwait(true);
+                if (delay < MaxReconnectWait)
+                {
+                    delay += ReconnectWaitStep;
+                }
+            }
+        }
+        catch (OperationCanceledException) when (_stop.IsCancellationRequested)
+        {
         }
         catch (Exception e)
         {
-            NoteFailure(e);
-            if (State == ConnectionState.Connecting)
-            {
-                State = ConnectionState.Disconnected;
-            }
-
-            // Any failed sign-in is tried again later, also one the server answered with an error.
-            if (State != ConnectionState.Connected && !_stop.IsCancellationRequested)
-            {
-                _ = EnsureReconnecting();
-            }
-
-            throw;
+            Log.Error(LogCategory, "The reconnect loop stopped", e);
+        }
+        finally
+        {
+            Volatile.Write(ref _isReconnecting, 0);
         }
     }
 
-    private void SetConnected()
+    private ISocket CreateSocket()
     {
-        var wasConnected = State == ConnectionState.Connected;
-        State = ConnectionState.Connected;
-        if (wasConnected)
+        var client = Client ?? throw new InvalidOperationException("The backend client has no game server.");
+        var scheme = client.Scheme == "https" ? "wss" : "ws";
+        var socket = new Nakama.Socket(scheme, client.Host, client.Port, SocketAdapter(), SocketSendTimeoutSeconds);
+        var connectedNow = socket;
+        socket.Connected += () => OnMainThread(() => LoggerService.Info("Socket Connected - " + YesNo(connectedNow.IsConnected)));
+        socket.Closed += _ => OnMainThread(() => OnSocketClosed(connectedNow));
+        socket.ReceivedStreamState += state => OnMainThread(() =>
+        {
+            Log.Info(LogCategory, string.Format(System.Globalization.CultureInfo.InvariantCulture, "Received data from stream: {0}", state.Stream?.Subject));
+            Log.Info(LogCategory, string.Format(System.Globalization.CultureInfo.InvariantCulture, "Data content: {0}", state.State));
+        });
+        Socket = socket;
+        OnSocketCreated?.Invoke();
+        return socket;
+    }
+
+    private void OnSocketClosed(ISocket socket)
+    {
+        LoggerService.Info("Socket disconnected - " + YesNo(socket.IsConnected));
+        SessionId = null;
+        if (Connection == NakamaConnection.Dropped)
         {
             return;
         }
 
-        if (_offlineLogged)
+        // A pending drop request keeps the close from going Offline: the next frame applies Dropped instead.
+        if (DropRequested == 0)
         {
-            _offlineLogged = false;
-            Log.Info(LogCategory, "Connected to the game server again.");
-        }
-
-        Connected?.Invoke();
-    }
-
-    /// <summary>
-    /// A failed call: a transport failure (no answer, time-out) or a refused session leaves the client offline and
-    /// starts the background reconnection; a server error answer (4xx, 5xx) keeps the connection.
-    /// </summary>
-    private void NoteFailure(Exception e)
-    {
-        // The library wraps the last answer of a retried call.
-        while (e is not ApiResponseException && e.InnerException is { } inner)
-        {
-            e = inner;
-        }
-
-        var lost = e is not ApiResponseException api || api.StatusCode == 401;
-        if (e is ApiResponseException { StatusCode: 401 })
-        {
-            CurrentSession = null;
-        }
-
-        if (!lost)
-        {
-            return;
-        }
-
-        if (State == ConnectionState.Connected)
-        {
-            State = ConnectionState.Disconnected;
-        }
-
-        if (!_offlineLogged)
-        {
-            _offlineLogged = true;
-            Log.Warning(LogCategory, $"The game server cannot be reached ({Describe(e)}); playing offline and trying again in the background.");
-        }
-
-        if (!_stop.IsCancellationRequested)
-        {
-            EnsureReconnecting();
+            Connection = NakamaConnection.Offline;
         }
     }
 
-    private Task EnsureReconnecting()
+    private void OnMainThread(Action action)
     {
-        lock (_gate)
+        if (_mainThread is { } main)
         {
-            if (_reconnectLoop is { IsCompleted: false } running)
-            {
-                return running;
-            }
-
-            _reconnectLoop = ReconnectLoopAsync(_stop.Token);
-            return _reconnectLoop;
+            main.Enqueue(action);
+        }
+        else
+        {
+            action();
         }
     }
 
-    private async Task ReconnectLoopAsync(CancellationToken stop)
-    {
-        // Yield first, so that a caller inside a failure handler never runs the loop's first attempt inline.
-        await Task.Yield();
-        var delay = FirstBackOff;
-        while (!stop.IsCancellationRequested && State != ConnectionState.Connected)
-        {
-            try
-            {
-                await AuthFlowAsync().ConfigureAwait(true);
-                return;
-            }
-            catch (Exception e) when (e is not OperationCanceledException || !stop.IsCancellationRequested)
-            {
-                // Logged once by NoteFailure; waits and tries again.
-            }
-
-            try
-            {
-                await Delay(delay, stop).ConfigureAwait(true);
-            }
-            catch (OperationCanceledException)
-            {
-                return;
-            }
-
-            delay = delay * 2 > MaxBackOff ? MaxBackOff : delay * 2;
-        }
-    }
-
-    private static string Describe(Exception e) => (e.InnerException is ApiResponseException inner ? inner : e) switch
-    {
-        ApiResponseException api => $"the server answered {api.StatusCode}: {api.Message}",
-        TaskCanceledException or TimeoutException => "no answer in time",
-        _ => e.GetType().Name + ": " + e.Message,
-    };
+    private static string YesNo(bool value) => value ? "True" : "False";
 }

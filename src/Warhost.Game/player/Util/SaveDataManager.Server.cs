@@ -35,7 +35,7 @@ public sealed partial class SaveDataManager
             return;
         }
 
-        if (NakamaController.Connection != ConnectionState.Connected || saveData[keys0] is not JsonObject collection)
+        if (NakamaController.Connection != NakamaConnection.Connected || saveData[keys0] is not JsonObject collection)
         {
             return;
         }
@@ -75,14 +75,14 @@ public sealed partial class SaveDataManager
     /// <summary>The frame step's server side: at most every 15 s, queues the marked collections and sends the queue.</summary>
     public void SendToServerIfDue(long nowMilliseconds)
     {
-        if (DontUseServer || NakamaController.Connection != ConnectionState.Connected
+        if (DontUseServer || NakamaController.Connection != NakamaConnection.Connected
             || (_lastServerSend != long.MinValue && nowMilliseconds - _lastServerSend < (long)ServerSendInterval.TotalMilliseconds))
         {
             return;
         }
 
         _lastServerSend = nowMilliseconds;
-        if (SendMarkedCollectionsToServer() > 0 && NakamaController.Client is { } client)
+        if (SendMarkedCollectionsToServer() > 0 && NakamaController.Instance is { } client)
         {
             _ = client.FlushWritesAsync();
         }
@@ -158,7 +158,7 @@ public sealed partial class SaveDataManager
                     }
                 }
 
-                if (DontUseServer || NakamaController.Connection != ConnectionState.Connected)
+                if (DontUseServer || NakamaController.Connection != NakamaConnection.Connected)
                 {
                     result.Outcomes[name] = ServerLoadOutcome.NotAsked;
                     continue;
@@ -254,7 +254,7 @@ public sealed partial class SaveDataManager
         }
 
         SendMarkedCollectionsToServer();
-        if (NakamaController.Client is { } client)
+        if (NakamaController.Instance is { } client)
         {
             await client.FlushWritesAsync().ConfigureAwait(true);
         }
@@ -294,7 +294,7 @@ public sealed partial class SaveDataManager
     {
         try
         {
-            session ??= await NakamaController.AuthFlow().ConfigureAwait(true);
+            session ??= await NakamaController.AuthenticatedSessionAsync().ConfigureAwait(true);
             var id = new StorageObjectId
             {
                 Collection = collection,

@@ -1,0 +1,318 @@
+using Nakama;
+using Warhost.Engine.Logging;
+
+namespace Pellwick;
+
+/// <summary>
+/// Storage and account calls: the write and delete queues, storage reads, the collection fetch and the account
+/// fetch. Every call that needs a session signs in through the authentication flow first and then uses the
+/// session that flow left, never one taken before it.
+/// </summary>
+public partial class NakamaController : IRecordServer
+{
+    private readonly object _queueGate = new();
+    private readonly List<WriteStorageObject> _writeQueue = [];
+    private readonly Dictionary<string, StorageObjectId> _deleteQueue = new(StringComparer.Ordinal);
+
+    /// <summary>The writes waiting for the server, oldest first.</summary>
+    public IReadOnlyList<WriteStorageObject> PendingWrites
+    {
+        get
+        {
+            lock (_queueGate)
+            {
+                return _writeQueue.ToArray();
+            }
+        }
+    }
+
+    /// <summary>
+    /// Fetches the account with the current session: caches it and raises <see cref="OnGotAccount"/>, or logs a
+    /// warning and gives none, keeping the previous account.
+    /// </summary>
+    public static async Task<IApiAccount?> GetAccountAsync()
+    {
+        try
+        {
+            var client = Client ?? throw new InvalidOperationException("The backend client has no game server.");
+            var session = Session ?? throw new InvalidOperationException("There is no session.");
+            var account = await client.GetAccountAsync(session).ConfigureAwait(true);
+            Account = account;
+            OnGotAccount?.Invoke();
+            return account;
+        }
+        catch (Exception e)
+        {
+            Log.Warning(LogCategory, "An error has occured while retrieving account: " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>Renames the backend account; true on success.</summary>
+    public virtual Task<bool> UpdateAccountAsync(string username) => Task.FromResult(false);
+
+    /// <summary>
+    /// Reads storage objects after the authentication flow. The caller's session is used unless the flow has just
+    /// replaced it, in which case the new one goes out. Raises on a failed call; a lost connection goes Offline.
+    /// </summary>
+    public static async Task<IApiStorageObjects> ReadStorageObjectsAsync(ISession? session, IApiReadStorageObjectId[] ids)
+    {
+        var client = Client ?? throw new InvalidOperationException("The game runs without a backend client.");
+        try
+        {
+            var before = Session;
+            await AuthFlow(null).ConfigureAwait(true);
+            if (session is null || (ReferenceEquals(session, before) && !ReferenceEquals(Session, before)))
+            {
+                session = Session ?? throw new InvalidOperationException("No session: the game server could not be signed in to.");
+            }
+
+            return await client.ReadStorageObjectsAsync(session, ids).ConfigureAwait(true);
+        }
+        catch (Exception e)
+        {
+            NoteFailure(e);
+            throw;
+        }
+    }
+
+    /// <summary>Reads with the session current after the authentication flow.</summary>
+    public static Task<IApiStorageObjects> ReadStorageObjectsAsync(IApiReadStorageObjectId[] ids) => ReadStorageObjectsAsync(null, ids);
+
+    /// <summary>
+    /// Queues a storage write, replacing any queued write of the same collection and key: the queue holds the latest
+    /// content only. The write waits in the queue until it reaches the server, however long the connection is away.
+    /// </summary>
+    public static void EnqueueWriteObject(WriteStorageObject write)
+    {
+        ArgumentNullException.ThrowIfNull(write);
+        if (Instance is not { } controller)
+        {
+            Log.Warning(LogCategory, $"The server write of {write.InstanceId} is not queued: the game runs without a backend client.");
+            return;
+        }
+
+        controller.Enqueue(write);
+    }
+
+    public void Enqueue(WriteStorageObject write)
+    {
+        ArgumentNullException.ThrowIfNull(write);
+
+        // A copy: the caller keeps changing its record, and a send must carry the content as it was queued.
+        var copy = new WriteStorageObject
+        {
+            collection = write.collection,
+            key = write.key,
+            value = write.value,
+            permissionRead = write.permissionRead,
+            permissionWrite = write.permissionWrite,
+            version = write.version,
+        };
+        lock (_queueGate)
+        {
+            _writeQueue.RemoveAll(w => w.InstanceId == copy.InstanceId);
+            _writeQueue.Add(copy);
+        }
+    }
+
+    /// <summary>
+    /// Sends every queued write. A write replaced while the send was under way stays queued with its newer content;
+    /// a failed send keeps them all. True when the queue was sent (or empty); false while not connected or on failure.
+    /// </summary>
+    public async Task<bool> FlushWritesAsync() => (await SendWritesAsync().ConfigureAwait(true)) is not null;
+
+    /// <summary>
+    /// At quit: sends the queue if connected, waiting at most <paramref name="wait"/>, and stops reconnecting.
+    /// True when nothing is left unsent. Whatever is left is still in the local saves and goes out next run.
+    /// </summary>
+    public bool Shutdown(TimeSpan wait)
+    {
+        _stop.Cancel();
+        if (Connection != NakamaConnection.Connected)
+        {
+            return PendingWrites.Count == 0;
+        }
+
+        // Off the main thread: its queue no longer runs while the game quits.
+        var flush = Task.Run(FlushWritesAsync);
+        // Read only once the timed wait saw it finish, so this never blocks past the limit.
+        return flush.Wait(wait) && flush.GetAwaiter().GetResult();
+    }
+
+    public async Task<string?> AuthenticatedUserIdAsync()
+    {
+        await AuthFlow(null).ConfigureAwait(true);
+        return Session?.UserId;
+    }
+
+    public async Task<string?> ReadStorageObjectAsync(string collection, string key, string? ownerId)
+    {
+        var id = new StorageObjectId { Collection = collection, Key = key, UserId = ownerId };
+        var answer = await ReadStorageObjectsAsync(null, [id]).ConfigureAwait(true);
+        return answer.Objects?.FirstOrDefault()?.Value;
+    }
+
+    /// <summary>Every record of the collection, through the server function that joins their JSON with "|".</summary>
+    public async Task<IReadOnlyList<string>> RetrieveCollectionAsync(string collection)
+    {
+        try
+        {
+            var session = await AuthenticatedSessionAsync().ConfigureAwait(true);
+            var client = Client ?? throw new InvalidOperationException("The backend client has no game server.");
+            var reply = await client.RpcAsync(session, "retrieve_collection", collection).ConfigureAwait(true);
+            return string.IsNullOrEmpty(reply.Payload) ? [] : reply.Payload.Split('|');
+        }
+        catch (Exception e)
+        {
+            Log.Error(LogCategory, "Error: " + e.Message);
+            if (!InternetConnection)
+            {
+                Connection = NakamaConnection.Offline;
+            }
+
+            throw;
+        }
+    }
+
+    public void EnqueueWriteObject(string collection, string key, string value) =>
+        Enqueue(new WriteStorageObject { collection = collection, key = key, value = value });
+
+    public void EnqueueDeleteObject(string collection, string key)
+    {
+        lock (_queueGate)
+        {
+            _deleteQueue[collection + "_" + key] = new StorageObjectId { Collection = collection, Key = key };
+        }
+    }
+
+    public async Task<IReadOnlyList<string>> ProcessWriteQueueAsync() => await SendWritesAsync().ConfigureAwait(true) ?? [];
+
+    /// <summary>Sends the queued deletes in one request; a failed send keeps them queued.</summary>
+    public async Task ProcessDeleteQueueAsync()
+    {
+        StorageObjectId[] batch;
+        lock (_queueGate)
+        {
+            batch = _deleteQueue.Values.ToArray();
+        }
+
+        if (Client is not { } client || batch.Length == 0 || Connection != NakamaConnection.Connected)
+        {
+            return;
+        }
+
+        try
+        {
+            var session = await AuthenticatedSessionAsync().ConfigureAwait(true);
+            await client.DeleteStorageObjectsAsync(session, batch).ConfigureAwait(true);
+            lock (_queueGate)
+            {
+                foreach (var sent in batch)
+                {
+                    _deleteQueue.Remove(sent.Collection + "_" + sent.Key);
+                }
+            }
+        }
+        catch (Exception e)
+        {
+            NoteFailure(e);
+            Log.Warning(LogCategory, $"{batch.Length} server delete(s) are kept for the next attempt: {Describe(e)}");
+        }
+    }
+
+    public void ProcessAllQueues()
+    {
+        _ = FlushWritesAsync();
+        _ = ProcessDeleteQueueAsync();
+    }
+
+    public Uri GetUriForRpc(string id) =>
+        Server is { } server
+            ? RpcUri.GetUriForRpc(server.Scheme, server.Host, server.Port, id, server.HttpKey, server.Environment == RemoteEnv.Live)
+            : throw new InvalidOperationException("The backend client has no server settings.");
+
+    public void OnReadFailed(Exception error) => NoteFailure(error);
+
+    /// <summary>
+    /// A failed storage call. Without internet the client goes Offline. A call that got no answer (transport
+    /// failure, time-out) or whose session was refused also ends a Connected state, so the reconnect loop signs in
+    /// again; a server error answer (4xx, 5xx) keeps the connection.
+    /// </summary>
+    private static void NoteFailure(Exception e)
+    {
+        // The library wraps the last answer of a retried call.
+        while (e is not ApiResponseException && e.InnerException is { } inner)
+        {
+            e = inner;
+        }
+
+        if (e is ApiResponseException { StatusCode: 401 })
+        {
+            _AuthenticatedOnceThisSession = false;
+        }
+
+        if (!InternetConnection)
+        {
+            Connection = NakamaConnection.Offline;
+            return;
+        }
+
+        var lost = e is not ApiResponseException api || api.StatusCode == 401;
+        if (lost && Connection == NakamaConnection.Connected)
+        {
+            Log.Warning(LogCategory, $"The game server cannot be reached ({Describe(e)}); playing offline and trying again in the background.");
+            Connection = NakamaConnection.Offline;
+        }
+    }
+
+    /// <summary>Sends the write queue in one batch; the acknowledged versions, or none when nothing could be sent.</summary>
+    private async Task<IReadOnlyList<string>?> SendWritesAsync()
+    {
+        if (Client is not { } client || Connection != NakamaConnection.Connected)
+        {
+            return null;
+        }
+
+        WriteStorageObject[] batch;
+        lock (_queueGate)
+        {
+            batch = _writeQueue.ToArray();
+        }
+
+        if (batch.Length == 0)
+        {
+            return [];
+        }
+
+        IApiStorageObjectAcks acks;
+        try
+        {
+            var session = await AuthenticatedSessionAsync().ConfigureAwait(true);
+            acks = await client.WriteStorageObjectsAsync(session, batch.Select(static w => (IApiWriteStorageObject)w.ToApi()).ToArray()).ConfigureAwait(true);
+        }
+        catch (Exception e)
+        {
+            NoteFailure(e);
+            Log.Warning(LogCategory, $"{batch.Length} server write(s) are kept for the next attempt: {Describe(e)}");
+            return null;
+        }
+
+        lock (_queueGate)
+        {
+            foreach (var sent in batch)
+            {
+                _writeQueue.Remove(sent);
+            }
+        }
+
+        return acks.Acks?.Select(static a => a.Version).ToList() ?? [];
+    }
+
+    private static string Describe(Exception e) => (e.InnerException is ApiResponseException inner ? inner : e) switch
+    {
+        ApiResponseException api => $"the server answered {api.StatusCode}: {api.Message}",
+        TaskCanceledException or TimeoutException => "no answer in time",
+        _ => e.GetType().Name + ": " + e.Message,
+    };
+}
