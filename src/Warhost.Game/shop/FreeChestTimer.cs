@@ -97,12 +97,19 @@ public sealed class FreeChestTimer
     /// <summary>The frame step: the chest turns free once the game clock reaches the free time.</summary>
     public void Update()
     {
-        if (CanAward || ResourceManager.getCurrentTime() < AwardTime)
+        // Two cells can share a timer (both quality-1 cells): the stored time is the truth, so a claim through the
+        // other cell turns this one back to waiting.
+        AwardTime = _player.GetStateTimer(saveKey, AwardTime);
+        var waiting = ResourceManager.getCurrentTime() < AwardTime;
+        if (CanAward && waiting)
         {
-            return;
+            CanAward = false;
+            FreeChanged?.Invoke(false);
         }
-
-        ChangeBtnToFree();
+        else if (!CanAward && !waiting)
+        {
+            ChangeBtnToFree();
+        }
     }
 
     /// <summary>Makes the chest free; at the tutorial's claim step the claim needs no ad, once.</summary>
@@ -134,6 +141,7 @@ public sealed class FreeChestTimer
 
     private bool Claim(IReadOnlyList<Warhost.Config.Tables.DropData>? fixData)
     {
+        Update();
         if (!CanAward)
         {
             return false;
