@@ -36,6 +36,9 @@ internal sealed class RecordingCrediter(PlayerData player) : IAwardCrediter
 
     public IChestOpener? Opener { get; set; }
 
+    /// <summary>The fixed list a chest found among the awards is opened with (none: rolled).</summary>
+    public IReadOnlyList<DropData>? NestedFixed { get; set; }
+
     public void GetAward(IReadOnlyList<DropData> awards, DeltaDNAMgr.context context, string detail, DeltaDNAMgr.transaction_type transactionType)
     {
         Calls.Add(([.. awards], context, detail, transactionType));
@@ -47,7 +50,7 @@ internal sealed class RecordingCrediter(PlayerData player) : IAwardCrediter
                 case ShopConfig.CurrencyType.Gold: player.ChangeGold(award.count, 0); break;
                 case ShopConfig.CurrencyType.ChestBox:
                     player.ChangeChestBoxCount(award.PN - 1, award.count);
-                    Opener?.OpenChestBox(award.PN, null);
+                    Opener?.OpenChestBox(award.PN, NestedFixed);
                     break;
             }
         }
