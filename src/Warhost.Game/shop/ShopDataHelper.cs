@@ -83,40 +83,40 @@ public static class ShopDataHelper
                 data.typeID = data.PN;
                 break;
             case ShopConfig.CurrencyType.EquipShip when data.typeID <= 0:
-            {
-                var rows = EquipConfig.GetDatasByRace(race, EquipConfig.It.GetAllData());
-                if (data.PN != 0)
                 {
-                    rows = EquipConfig.GetDatasByQuality(data.PN, rows);
-                }
+                    var rows = EquipConfig.GetDatasByRace(race, EquipConfig.It.GetAllData());
+                    if (data.PN != 0)
+                    {
+                        rows = EquipConfig.GetDatasByQuality(data.PN, rows);
+                    }
 
-                if (rows.Count == 0)
-                {
-                    Log.Error(LogCategory, string.Create(CultureInfo.InvariantCulture, $"没有对应品质的装备  {data.PN}"));
+                    if (rows.Count == 0)
+                    {
+                        Log.Error(LogCategory, string.Create(CultureInfo.InvariantCulture, $"没有对应品质的装备  {data.PN}"));
+                        break;
+                    }
+
+                    data.typeID = rows[random.NextInt(rows.Count)].ID;
                     break;
                 }
-
-                data.typeID = rows[random.NextInt(rows.Count)].ID;
-                break;
-            }
 
             case ShopConfig.CurrencyType.SpellShip when data.typeID <= 0:
-            {
-                var rows = SpellConfig.GetDatasByRace(race, SpellConfig.It.GetAllData());
-                if (data.PN != 0)
                 {
-                    rows = SpellConfig.GetDatasByQuality(data.PN, rows);
-                }
+                    var rows = SpellConfig.GetDatasByRace(race, SpellConfig.It.GetAllData());
+                    if (data.PN != 0)
+                    {
+                        rows = SpellConfig.GetDatasByQuality(data.PN, rows);
+                    }
 
-                if (rows.Count == 0)
-                {
-                    Log.Error(LogCategory, string.Create(CultureInfo.InvariantCulture, $"没有对应品质的魔法  {data.PN}"));
+                    if (rows.Count == 0)
+                    {
+                        Log.Error(LogCategory, string.Create(CultureInfo.InvariantCulture, $"没有对应品质的魔法  {data.PN}"));
+                        break;
+                    }
+
+                    data.typeID = rows[random.NextInt(rows.Count)].ItemData.ID;
                     break;
                 }
-
-                data.typeID = rows[random.NextInt(rows.Count)].ItemData.ID;
-                break;
-            }
 
             case ShopConfig.CurrencyType.SoldierShip when data.typeID == 0:
                 data.typeID = BySlot(SoldierConfig.GetDatasByRace(race, SoldierConfig.It.GetAllData()).ConvertAll(r => r.ID),

@@ -81,18 +81,18 @@ public static class ShopRewardText
             case ShopConfig.CurrencyType.ChestBox:
                 return EquipBoxConfig.It.HasKey(arg) ? IconName(EquipBoxConfig.It.GetData(arg)!.IconID) : name;
             case ShopConfig.CurrencyType.EquipShip:
-            {
-                if (!EquipConfig.It.HasKey(arg))
                 {
-                    return name;
-                }
+                    if (!EquipConfig.It.HasKey(arg))
+                    {
+                        return name;
+                    }
 
-                var icons = EquipConfig.It.GetData(arg).IconID;
-                var level = player is not null && player.getedEquipDatas.Value.TryGetValue(arg.ToString(CultureInfo.InvariantCulture), out var owned)
-                    ? owned.level
-                    : 0;
-                return icons.Length == 0 ? name : IconName(icons[Math.Clamp(level, 0, icons.Length - 1)]);
-            }
+                    var icons = EquipConfig.It.GetData(arg).IconID;
+                    var level = player is not null && player.getedEquipDatas.Value.TryGetValue(arg.ToString(CultureInfo.InvariantCulture), out var owned)
+                        ? owned.level
+                        : 0;
+                    return icons.Length == 0 ? name : IconName(icons[Math.Clamp(level, 0, icons.Length - 1)]);
+                }
 
             case ShopConfig.CurrencyType.SpellShip:
                 return SpellConfig.It.HasKey(arg) ? IconName(SpellConfig.It.GetData(arg).ItemData.IconID) : name;
