@@ -53,7 +53,6 @@ public enum ChestBuyOutcome
 /// the view early loses nothing. A chest found inside a chest is opened after it, never inside it, and a chain of
 /// chests stops after <see cref="MaxChainedOpenings"/>: the rest stay stored.
 /// </summary>
-[FormerName("OpenEquipBoxPanel")]
 public sealed class ChestOpening : IChestOpener
 {
     public const string OpenChestCountKey = "common/open_chest_count";

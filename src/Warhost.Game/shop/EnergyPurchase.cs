@@ -10,7 +10,6 @@ namespace Warhost.Shop;
 /// allowed above the cap. Short of gems, the pop-up closes and the shop's gem section opens. How the pop-up closed is
 /// reported exactly once: by gems, by ad, or cancelled (which includes short of gems).
 /// </summary>
-[FormerName("BuyEnargyPopupPanel")]
 public sealed class EnergyPurchase
 {
     public const int DefaultGemCount = 100;
@@ -75,7 +74,6 @@ public sealed class EnergyPurchase
     }
 
     /// <summary>A watched ad: one battle's energy. False once the pop-up has closed.</summary>
-    [FormerName("OnGetAdsAwardSucces")]
     public bool OnGetAdsAwardSuccess()
     {
         if (_closed)

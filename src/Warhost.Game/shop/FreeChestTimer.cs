@@ -8,7 +8,6 @@ namespace Warhost.Shop;
 /// profile timer; a new profile waits one full interval. While free the cell offers an ad; a claim grants and opens the
 /// chest and starts the wait again from the claim. The tutorial claims its first chest without an ad.
 /// </summary>
-[FormerName("EquipGetTimeManager")]
 public sealed class FreeChestTimer
 {
     /// <summary>The tutorial step at which the free chest is claimed without an ad.</summary>

@@ -9,7 +9,6 @@ namespace Warhost.Shop;
 /// opened chest's view closes, or at once when the ad fails. One offer grants at most one chest, and a restored speed
 /// is never 0 (a paused clock would freeze the menus).
 /// </summary>
-[FormerName("GamingGetChestPopupPanel")]
 public sealed class InBattleChestOffer
 {
     /// <summary>Battles without a capturable chest after a claim.</summary>

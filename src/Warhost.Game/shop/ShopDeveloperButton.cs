@@ -8,8 +8,7 @@ public static class ShopDeveloperButton
 {
     public const int Gems = 1000;
 
-    [FormerName("BossBtnClick")]
-    public static void Click(PlayerData player)
+    public static void BossBtnClick(PlayerData player)
     {
         player.ChangeGemCount(Gems, 0);
         player.AddMoneyCheat();

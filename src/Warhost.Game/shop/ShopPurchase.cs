@@ -38,7 +38,6 @@ public enum PurchaseOutcome
 /// the goods without charging anything, whatever the cell's price buttons are. Bought gold and gems are credited here;
 /// a bought chest is counted and opened at once. A pop-up completes at most once.
 /// </summary>
-[FormerName("BuyShopPopupPanel")]
 public sealed class ShopPurchase
 {
     /// <summary>Seconds the top bar waits before counting bought gold or gems up.</summary>

@@ -13,7 +13,7 @@ public sealed class ShopDeveloperButtonTests
         var p = f.Load();
         var (gems, gold) = (p.GemCount.Value, p.GoldCount.Value);
 
-        ShopDeveloperButton.Click(p);
+        ShopDeveloperButton.BossBtnClick(p);
 
         Assert.Equal((gems + 1000, gold + 9999), (p.GemCount.Value, p.GoldCount.Value));
     }
