@@ -33,6 +33,7 @@ public sealed class ChestOpeningTests : IDisposable
     [InlineData(new[] { 0, 5, 5 }, 0.51f, 2)]
     [InlineData(new[] { 0, 5, 5 }, 0.9999999f, 2)]
     [InlineData(new[] { 30, 50, 20 }, 0.29f, 0)]
+    [InlineData(new[] { 30, 50, 20 }, 0.5f, 1)]
     [InlineData(new[] { 0, 0 }, 0.7f, 0)]
     [InlineData(new int[0], 0.5f, -1)]
     public void A_weighted_draw_picks_the_first_entry_whose_weight_reaches_what_is_left(int[] weights, float u, int expected) =>
@@ -41,6 +42,8 @@ public sealed class ChestOpeningTests : IDisposable
     [Theory]
     [InlineData(1, new[] { 1 }, 3)]
     [InlineData(1, new[] { 1, 2 }, 4)]
+    [InlineData(1, new[] { 2 }, 4)]
+    [InlineData(2, new[] { 1, 2 }, 6)]
     [InlineData(3, new[] { 1, 2 }, 6)]
     public void The_faction_extra_drop_comes_with_race_2_for_chests_of_at_most_five_entries(int quality, int[] unlocked, int entries)
     {
@@ -50,6 +53,14 @@ public sealed class ChestOpeningTests : IDisposable
         var items = roll.OpenChestBox(ChestBoxConfig.It.GetBox(1, quality)!, _p);
 
         Assert.Equal(entries, items.Count);
+    }
+
+    [Fact]
+    public void A_drop_list_whose_columns_do_not_line_up_gives_nothing()
+    {
+        var row = new ChestDropDataConfig.ChestDropData { ID = 9, DropTypes = [30, 40], DropCounts = [100], DropWeights = [0, 1] };
+
+        Assert.Equal(default, new ChestRoll(new XorShiftRandom(1)).RandomChestDropData(row));
     }
 
     [Fact]

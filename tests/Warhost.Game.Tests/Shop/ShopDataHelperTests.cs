@@ -58,6 +58,8 @@ public sealed class ShopDataHelperTests : IDisposable
     [InlineData(Kind.SoldierShip, 2, 0, 3, 42)]
     [InlineData(Kind.EnchantmentShip, 6, 0, 1, 6)]
     [InlineData(Kind.SoldierShip, 1, 25, 3, 25)]
+    [InlineData(Kind.SoldierShip, 1, 0, 2, 21)]
+    [InlineData(Kind.EnchantmentShip, 7, 0, 2, 0)]
     [InlineData(Kind.EquipShip, 1, 3, 1, 3)]
     [InlineData(Kind.Gem, 4, 0, 1, 4)]
     [InlineData(Kind.ChestBox, 3, 0, 1, 3)]
@@ -87,5 +89,16 @@ public sealed class ShopDataHelperTests : IDisposable
         }
 
         Assert.Equal([1, 3], races.Order());
+    }
+
+    [Fact]
+    public void With_no_unlocked_race_recorded_a_random_race_falls_back_to_the_current_one()
+    {
+        _p.PlayerRace.Value = 2;
+        _p.UnlockRaces.Value = [];
+
+        var drop = ShopDataHelper.RandomArgs(new DropData(Kind.SoldierShip, 1, 1, 0), true, _p, new XorShiftRandom(1));
+
+        Assert.Equal(21, drop.typeID);
     }
 }
