@@ -46,9 +46,10 @@ public sealed class EnergyPurchaseTests : IDisposable
     }
 
     [Fact]
-    public void An_ad_gives_one_battle_of_energy_once()
+    public void An_ad_gives_one_battle_of_energy_once_even_at_the_cap()
     {
         var purchase = new EnergyPurchase(_p);
+        _p.EnargyPointCount.Value = GameConst.EnargyPointMax;
         var energy = _p.EnargyPointCount.Value;
 
         Assert.True(purchase.OnGetAdsAwardSuccess());

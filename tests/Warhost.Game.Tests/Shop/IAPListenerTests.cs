@@ -95,15 +95,32 @@ public sealed class IAPListenerTests : IDisposable
     [Fact]
     public void A_special_offer_credits_its_rewards_with_items_of_the_current_race()
     {
-        var offer = SperShopConfig.It.GetData(1);
+        _p.UnlockRaces.Value = [1, 2, 3];
+        _p.PlayerRace.Value = 2;
+        var offer = SperShopConfig.It.GetData(4);
 
         _store.Complete(offer.IapName, 1.99m);
 
         var call = _awards.Calls.Single();
         Assert.Equal((DeltaDNAMgr.context.iap_packs, offer.IapName), (call.Context, call.Detail));
         Assert.Equal(offer.GainDatas.Length, call.Awards.Count);
-        Assert.All(call.Awards.Where(a => a.currencyType is ShopConfig.CurrencyType.SoldierShip or ShopConfig.CurrencyType.SpellShip),
-            a => Assert.NotEqual(0, a.typeID));
+        var cards = call.Awards.Where(a => a.currencyType is ShopConfig.CurrencyType.SoldierShip or ShopConfig.CurrencyType.SpellShip).ToList();
+        Assert.NotEmpty(cards);
+        Assert.All(cards, a => Assert.Equal(2, a.currencyType == ShopConfig.CurrencyType.SpellShip
+            ? SpellConfig.It.GetData(a.typeID).ItemData.Race
+            : SoldierConfig.It.GetData(a.typeID).Race));
+    }
+
+    [Fact]
+    public void A_disposed_listener_grants_nothing()
+    {
+        var gems = _p.GemCount.Value;
+        _listener.Dispose();
+
+        _store.Complete("gems_1", 1m);
+
+        Assert.Equal(gems, _p.GemCount.Value);
+        Assert.Empty(_granted);
     }
 
     [Fact]

@@ -39,12 +39,14 @@ public sealed class SpecialOffersTests : IDisposable
     public void Reaching_a_level_opens_every_offer_it_unlocks_in_table_order_each_popping_up_when_set()
     {
         _p.playerLevel.Value = 10;
+        _p.SetStateValue("SperShopPackBuy5", true);
 
         Assert.Equal(3, _offers.LevelChange());
         Assert.Equal(0, _offers.LevelChange());
 
         Assert.Equal([(4, false), (5, true), (6, true)], _offers.Shown.Select(s => (s.Offer.ID, s.PopsUp)));
         Assert.True(_offers.IsOpen(5));
+        Assert.False(_offers.IsBought(5));
         Assert.Equal(ProfileFixture.Now + 24 * 3600, _p.GetStateTimer("SperShopPackTipBtnShowTime5", 0));
         Assert.False(_p.HasTimerKey("SperShopPackTipBtnShowTime4"));
     }
@@ -84,6 +86,7 @@ public sealed class SpecialOffersTests : IDisposable
     [InlineData(8, new[] { 1 }, true, true)]
     [InlineData(8, new[] { 1, 2 }, false, true)]
     [InlineData(9, new[] { 1, 2, 3 }, false, false)]
+    [InlineData(9, new[] { 2, 3 }, false, false)]
     public void A_race_unlock_cell_shows_for_a_locked_race_past_its_level(int level, int[] unlocked, bool race2, bool race3)
     {
         _p.getedMaxLevel_3.Value = level;
