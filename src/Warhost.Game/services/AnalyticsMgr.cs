@@ -53,6 +53,23 @@ public static class AnalyticsMgr
         Send(string.Create(CultureInfo.InvariantCulture, $"{name} contex={context} Count={count} Detail={detail}"));
     }
 
+    /// <summary>How a pop-up with a price and an ad was closed.</summary>
+    public enum HowToClosePopup
+    {
+        CostGem = 0,
+        RV = 1,
+        CancelorInsufficient = 2,
+    }
+
+    /// <summary>The second chest ever opened.</summary>
+    public static void open_second_chest() => Send("open_second_chest");
+
+    /// <summary>How the energy pop-up was closed.</summary>
+    public static void EnergyPopup(HowToClosePopup howToClosePopup) => Send($"EnergyPopup {howToClosePopup}");
+
+    /// <summary>How the win-count chest's pop-up was closed.</summary>
+    public static void WinChestPopup(HowToClosePopup howToClosePopup) => Send($"WinChestPopup {howToClosePopup}");
+
     /// <summary>A milestone player level was reached.</summary>
     public static void reach_rank_level(int level) => Send(string.Create(CultureInfo.InvariantCulture, $"reach_rank_level {level}"));
 

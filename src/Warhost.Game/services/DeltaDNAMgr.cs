@@ -135,6 +135,13 @@ public static class DeltaDNAMgr
         SendWhenStarted(string.Create(CultureInfo.InvariantCulture,
             $"migrate_player_data {status} {version} {migrated} {oldPlayerLevel} {autoSavePlayerLevel} {step}"));
 
+    /// <summary>A chest was opened: how it was paid, its place and name, and the card and currency amounts it gave.</summary>
+    public static void treasure_chest_open(bool isfree, int freeTime, currency_type currencyType, string currency_amount, int chests_order,
+        string chests_name, int troop_cards_quantity, int spell_cards_quantity, int rune_cards_quantity, int item_cards_quantity,
+        int gold_quantity) =>
+        SendWhenStarted(string.Create(CultureInfo.InvariantCulture,
+            $"treasure_chest_open {isfree} {freeTime} {currencyType} {currency_amount} {chests_order} {chests_name} {troop_cards_quantity} {spell_cards_quantity} {rune_cards_quantity} {item_cards_quantity} {gold_quantity}"));
+
     public static void player_balance() => AnalyticsMgr.Send("player_balance");
 
     public static void battle_start() => AnalyticsMgr.Send("battle_start");

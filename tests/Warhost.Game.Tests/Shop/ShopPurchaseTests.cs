@@ -1,0 +1,137 @@
+using Warhost.Config.Tables;
+using Warhost.Game.Tests.Player;
+using Warhost.Player;
+using Warhost.Services;
+using Warhost.Shop;
+
+namespace Warhost.Game.Tests.Shop;
+
+[Collection(EngineHostCollection.Name)]
+public sealed class ShopPurchaseTests : IDisposable
+{
+    private readonly ProfileFixture _f = new();
+    private readonly PlayerData _p;
+    private readonly RecordingOpener _opener = new();
+    private readonly ShopCatalog _catalog;
+
+    public ShopPurchaseTests()
+    {
+        _p = _f.Load();
+        _catalog = new ShopCatalog();
+    }
+
+    public void Dispose() => _f.Dispose();
+
+    private ShopCell Cell(int id) => _catalog.shopItems.FirstOrDefault(c => c.shopItemData.ID == id) ?? new ShopCell(ShopConfig.It.GetData(id)!);
+
+    private ShopPurchase Buy(int id, int button = 0, IStore? store = null) => ShopPurchase.WithButton(Cell(id), button, _p, _opener, _catalog, store);
+
+    [Fact]
+    public void Gold_bought_with_gems_takes_the_gems_credits_the_gold_after_the_counter_delay_and_books_both()
+    {
+        _p.GemCount.Value = 60;
+        _p.GoldCount.Value = 10;
+        using var gold = ProfileFixture.Count(_p.GoldCount);
+        var goldBought = 0;
+        var purchase = Buy(1);
+        purchase.GoldBought = () => goldBought++;
+
+        Assert.Equal(PurchaseOutcome.Purchased, purchase.CommitBtnEvent());
+
+        Assert.Equal((10, 1010L), (_p.GemCount.Value, _p.GoldCount.Value));
+        Assert.Equal(ShopPurchase.CounterDelay, ((GameInitEventArgs)gold.Last!).args["delayEffect"]);
+        Assert.Contains("CostGem contex=gem_exchange_gold_gem_spent Count=-50 Detail=null", _f.Events);
+        Assert.Equal([(DeltaDNAMgr.transaction_type.spent, DeltaDNAMgr.currency_type.gem),
+            (DeltaDNAMgr.transaction_type.earned, DeltaDNAMgr.currency_type.gold)], _f.Sounds);
+        Assert.Equal((50, 1000), (GameConst.Get_TotalName(GameConst.TotalsName.total_gem_spent), GameConst.Get_TotalName(GameConst.TotalsName.total_gold_earned)));
+        Assert.Equal(1, goldBought);
+        Assert.Equal(PurchaseOutcome.AlreadyDone, purchase.CommitBtnEvent());
+        Assert.Equal(1010L, _p.GoldCount.Value);
+    }
+
+    [Theory]
+    [InlineData(13, 149, 0, PurchaseOutcome.ShortOfGems)]
+    [InlineData(17, 0, 1499, PurchaseOutcome.ShortOfGold)]
+    public void Short_of_the_price_charges_nothing_grants_nothing_and_names_the_section_to_open(int row, int gems, long gold,
+        PurchaseOutcome expected)
+    {
+        _p.GemCount.Value = gems;
+        _p.GoldCount.Value = gold;
+
+        Assert.Equal(expected, Buy(row).CommitBtnEvent());
+
+        Assert.Equal((gems, gold), (_p.GemCount.Value, _p.GoldCount.Value));
+        Assert.Equal(new int[5], _p.ChestBoxCounts.Value);
+        Assert.Empty(_opener.Opened);
+    }
+
+    [Fact]
+    public void A_chest_bought_with_gold_is_counted_opened_at_once_and_the_next_one_costs_more_on_every_cell_of_the_row()
+    {
+        _p.GoldCount.Value = 5000;
+
+        Assert.Equal(PurchaseOutcome.Purchased, Buy(17).CommitBtnEvent());
+
+        Assert.Equal(3500L, _p.GoldCount.Value);
+        Assert.Equal(1, _p.ChestBoxCounts.Value[0]);
+        Assert.Equal([(1, (IReadOnlyList<DropData>?)null)], _opener.Opened);
+        Assert.Equal(1, _f.Host.Preferences.GetInt("GoldBuyShopCount170", 0));
+        Assert.Equal(1724, Cell(17).expandCounts[0]);
+        Assert.Equal(1500, GameConst.Get_TotalName(GameConst.TotalsName.total_gold_spent));
+    }
+
+    [Fact]
+    public void A_chest_bought_with_gems_books_the_chest_purchase()
+    {
+        _p.GemCount.Value = 400;
+
+        Assert.Equal(PurchaseOutcome.Purchased, Buy(14).CommitBtnEvent());
+
+        Assert.Equal(0, _p.GemCount.Value);
+        Assert.Equal(1, _p.ChestBoxCounts.Value[2]);
+        Assert.Equal(3, _opener.Opened.Single().Quality);
+        Assert.Contains("CostGem contex=buy_treasure_chest Count=-400 Detail=3", _f.Events);
+    }
+
+    [Fact]
+    public void A_real_money_price_goes_to_the_store_and_grants_nothing_here()
+    {
+        var store = new TestStore();
+        var gems = _p.GemCount.Value;
+
+        Assert.Equal(PurchaseOutcome.AwaitingStore, Buy(5, store: store).CommitBtnEvent());
+        Assert.Equal(PurchaseOutcome.StoreUnavailable, Buy(5, store: new DesktopStore()).CommitBtnEvent());
+        Assert.Equal(PurchaseOutcome.StoreUnavailable, Buy(5).CommitBtnEvent());
+
+        Assert.Equal(["gems_2"], store.Started);
+        Assert.Equal(gems, _p.GemCount.Value);
+    }
+
+    [Theory]
+    [InlineData(16)]
+    [InlineData(17)]
+    public void The_ad_form_grants_the_goods_without_charging_whatever_the_price_and_only_once(int row)
+    {
+        _p.GoldCount.Value = 5000;
+        var purchase = ShopPurchase.WithAd(Cell(row), "WinChest", _p, _opener, _catalog);
+
+        Assert.Equal(PurchaseOutcome.Purchased, purchase.OnGetAdsAwardSuccess());
+        Assert.Equal(PurchaseOutcome.AlreadyDone, purchase.OnGetAdsAwardSuccess());
+
+        Assert.Equal(5000L, _p.GoldCount.Value);
+        Assert.Single(_opener.Opened);
+        Assert.Equal(1, _p.ChestBoxCounts.Value.Sum());
+        Assert.Contains("WinChestPopup RV", _f.Events);
+    }
+
+    [Fact]
+    public void A_price_in_energy_or_ads_in_the_currency_form_charges_and_grants_nothing()
+    {
+        var purchase = Buy(12, button: 1);
+
+        Assert.Equal(PurchaseOutcome.NotSold, purchase.CommitBtnEvent());
+
+        Assert.Empty(_opener.Opened);
+        Assert.Equal(new int[5], _p.ChestBoxCounts.Value);
+    }
+}
