@@ -64,7 +64,9 @@ public static class BattleRewardFormulas
     /// </summary>
     public static long BaseBattleGold(long pickups, long baseGold, float randomizer, float u)
     {
-        var factor = 1.0 - randomizer + 2.0 * randomizer * u;
+        // The table's spread is a decimal such as 0.1; taken at its decimal value, a draw of 0 gives exactly 0.9.
+        var r = float.IsFinite(randomizer) && Math.Abs(randomizer) < 1e6f ? (double)(decimal)randomizer : 0.0;
+        var factor = 1.0 - r + 2.0 * r * u;
         return SaturatingAdd(pickups, (long)Math.Truncate(factor * baseGold));
     }
 
