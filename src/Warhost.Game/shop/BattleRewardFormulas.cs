@@ -77,6 +77,10 @@ public static class BattleRewardFormulas
         return product > long.MaxValue ? long.MaxValue : product < long.MinValue ? long.MinValue : (long)product;
     }
 
+    /// <summary>A gold gain cut to what the balance can still hold, so a huge gain never wraps the balance negative.</summary>
+    public static long GoldGainThatFits(long balance, long gain) =>
+        gain > 0 && balance > 0 && gain > long.MaxValue - balance ? long.MaxValue - balance : gain;
+
     /// <summary>"x" for a plain amount, the coloured factor and " x " for a boosted one.</summary>
     public static string CountPrefix(int factor) =>
         factor == 1 ? "x" : BonusColour + factor.ToString(CultureInfo.InvariantCulture) + "</color> x ";

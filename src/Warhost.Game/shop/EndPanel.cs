@@ -350,7 +350,7 @@ public sealed class EndPanel : Component
         InputBlocked = false;
         GameConst.SaveTotalsADD(GameConst.TotalsName.total_battle_end_count, 1);
         var player = ResourceManager.Player;
-        var gold = BattleRewardFormulas.Multiply(add_gold, AdFactor);
+        var gold = BattleRewardFormulas.GoldGainThatFits(player.GoldCount.Value, BattleRewardFormulas.Multiply(add_gold, AdFactor));
         CreditedGold = gold;
         player.ChangeGold(gold, GoldEffectDelay);
         GoldEffectCoinCount = isDouble ? DoubledGoldEffectCoins : GoldEffectCoins;

@@ -59,6 +59,15 @@ public sealed class BattleRewardFormulasTests
     public void Multiplied_gold_stays_64_bit_and_saturates(long gold, int factor, long expected) =>
         Assert.Equal(expected, BattleRewardFormulas.Multiply(gold, factor));
 
+    [Theory]
+    [InlineData(3L, 500L, 500L)]
+    [InlineData(long.MaxValue - 10, 500L, 10L)]
+    [InlineData(long.MaxValue, 1L, 0L)]
+    [InlineData(-5L, long.MaxValue, long.MaxValue)]
+    [InlineData(long.MaxValue, -7L, -7L)]
+    public void A_gold_gain_is_cut_to_what_the_balance_still_holds(long balance, long gain, long expected) =>
+        Assert.Equal(expected, BattleRewardFormulas.GoldGainThatFits(balance, gain));
+
     // Battles are counted from 1; the first ten drop from the list whatever their length, later ones the tuned
     // amount for sure up to 150 s and then with a chance falling 1 % a second to at least 30 %.
     [Theory]
