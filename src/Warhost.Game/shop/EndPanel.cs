@@ -48,6 +48,10 @@ public sealed class EndPanel : Component
     /// <summary>The preference that holds the end of the energy flash sale's cool-down (game-clock seconds).</summary>
     public const string EnergySaleCooldownKey = "EnergySaleCooldown";
 
+    /// <summary>The special offer of a won tournament battle.</summary>
+    public const int TournamentOfferId = 42;
+
+    private const int ClockModulus = 1_000_000_000;
     private const int RuneUnlockLevelRow = 34;
     private const int EquipmentUnlockLevelRow = 35;
     private const int FirstWinsPerDayRow = 45;
@@ -179,6 +183,9 @@ public sealed class EndPanel : Component
 
     /// <summary>What the latest leave asked the main menu to open.</summary>
     public AfterBattleOffer OfferAfterLeaving { get; private set; }
+
+    /// <summary>The special offer re-armed for the main menu to open (0 for none); the shop opens it.</summary>
+    public int SpecialOfferToOpen { get; private set; }
 
     /// <summary>Raised once when the player has left the result (gold credited, main menu asked for).</summary>
     public event Action? Left;
@@ -360,7 +367,51 @@ public sealed class EndPanel : Component
         OfferAfterLeaving = player.HasEnoughCurrency(ShopConfig.CurrencyType.Energy, GameConst.EnargyOnceUseCount)
             ? AfterBattleOffer.None
             : EnergyOffer(player);
+        if (OfferAfterLeaving == AfterBattleOffer.TournamentOfferAndEnergyPopup)
+        {
+            ReArmSpecialOffer(player, TournamentOfferId);
+            SpecialOfferToOpen = TournamentOfferId;
+        }
+
         Left?.Invoke();
+    }
+
+    /// <summary>
+    /// The answer of the "energyPackCheck" engagement: with a flash-sale offer and a cool-down (integers as text) the
+    /// offer is re-armed and returned for the shop to open, and no other flash sale is asked for until the cool-down
+    /// ends; any other answer returns 0 (the energy pop-up opens instead).
+    /// </summary>
+    public int OnEnergyPackCheckAnswer(IReadOnlyDictionary<string, object>? answer)
+    {
+        if (answer is null || !answer.TryGetValue("parameters", out var value) || value is not IReadOnlyDictionary<string, object> parameters
+            || !TryInt(parameters, "flashSalePackID", out var offerId) || !TryInt(parameters, "flashSaleCooldown", out var cooldown))
+        {
+            SpecialOfferToOpen = 0;
+            return 0;
+        }
+
+        var player = ResourceManager.Player;
+        ReArmSpecialOffer(player, offerId);
+        var end = ((long)ResourceManager.getCurrentTime() + cooldown) % ClockModulus;
+        EngineHost.Current.Preferences.SetInt(EnergySaleCooldownKey, (int)end);
+        SpecialOfferToOpen = offerId;
+        return offerId;
+    }
+
+    /// <summary>Makes a special offer new again: not opened, not bought, its button timer cleared.</summary>
+    public static void ReArmSpecialOffer(PlayerData player, int offerId)
+    {
+        var id = offerId.ToString(CultureInfo.InvariantCulture);
+        player.SetStateValue("SperShopPackOpen" + id, false);
+        player.SetStateTimer("SperShopPackTipBtnShowTime" + id, 0);
+        player.SetStateValue("SperShopPackBuy" + id, false);
+    }
+
+    private static bool TryInt(IReadOnlyDictionary<string, object> parameters, string key, out int value)
+    {
+        value = 0;
+        return parameters.TryGetValue(key, out var raw) && raw?.ToString() is { } text
+            && int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
     }
 
     private AfterBattleOffer EnergyOffer(PlayerData player)
@@ -405,6 +456,7 @@ public sealed class EndPanel : Component
         CreditedGold = 0;
         GoldEffectCoinCount = 0;
         OfferAfterLeaving = AfterBattleOffer.None;
+        SpecialOfferToOpen = 0;
         InputBlocked = false;
         _cells.Clear();
     }

@@ -217,6 +217,43 @@ public sealed class EndPanelTests : IDisposable
         Assert.Equal(offer, _panel.OfferAfterLeaving);
     }
 
+    [Fact]
+    public void A_tournament_win_short_of_energy_re_arms_the_tournament_offer()
+    {
+        _services.IsTournamentActive = true;
+        _p.SetStateValue("SperShopPackBuy42", true);
+        _p.SetStateValue("SperShopPackOpen42", true);
+        _p.SetStateTimer("SperShopPackTipBtnShowTime42", 999);
+        Show(0);
+        _p.EnargyPointCount.Value = 0;
+
+        _panel.OnBackStartBtnClick();
+
+        Assert.Equal(EndPanel.TournamentOfferId, _panel.SpecialOfferToOpen);
+        Assert.False(_p.GetStateValue("SperShopPackBuy42") || _p.GetStateValue("SperShopPackOpen42"));
+        Assert.Equal(0, _p.GetStateTimer("SperShopPackTipBtnShowTime42", -1));
+    }
+
+    [Fact]
+    public void The_flash_sale_answer_opens_its_offer_and_holds_back_the_next_until_its_cooldown_ends()
+    {
+        DeltaDNAMgr.ServiceStarted = true;
+        var answer = new Dictionary<string, object>
+        {
+            ["parameters"] = new Dictionary<string, object> { ["flashSalePackID"] = "7", ["flashSaleCooldown"] = "3600" },
+        };
+
+        Assert.Equal(0, _panel.OnEnergyPackCheckAnswer(new Dictionary<string, object> { ["parameters"] = new Dictionary<string, object>() }));
+        Assert.Equal(7, _panel.OnEnergyPackCheckAnswer(answer));
+        Assert.Equal(ProfileFixture.Now + 3600, _f.Host.Preferences.GetInt(EndPanel.EnergySaleCooldownKey, 0));
+
+        Show(0);
+        _p.EnargyPointCount.Value = 0;
+        _panel.OnBackStartBtnClick();
+
+        Assert.Equal(EndPanel.AfterBattleOffer.EnergyPopup, _panel.OfferAfterLeaving);
+    }
+
     [Theory]
     [InlineData(-10f, 0, false, 0, -8f, 0)]
     [InlineData(0f, 1, false, 3, 0f, 4)]
