@@ -9,5 +9,5 @@ public sealed record BattleRewardCell(ShopConfig.CurrencyType CurrencyType, long
     public TroopCardBar? Bar { get; init; }
 
     /// <summary>The count as shown: the prefix, then the amount.</summary>
-    public string CountText => Prefix + Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public string CountText => AwardCellText.CountText(CurrencyType, Count, ItemId, Prefix);
 }
