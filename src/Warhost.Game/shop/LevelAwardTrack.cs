@@ -161,8 +161,9 @@ public sealed class LevelAwardTrack
         foreach (var reward in rewards)
         {
             DeltaDNAMgr.rank_reward(level, ResourceName(reward.currencyType), reward.count, category, PassBought);
-            AnalyticsMgr.ClaimRankAward(level);
         }
+
+        AnalyticsMgr.ClaimRankAward(level);
 
         var preferences = EngineHost.Current.Preferences;
         if (!preferences.HasKey(FirstClaimKey))

@@ -106,6 +106,7 @@ public sealed class LevelAwardTrackTests : IDisposable
         Assert.Equal(10, _p.getSoldierDatas.Value[card.typeID.ToString(CultureInfo.InvariantCulture)].chipCount);
         Assert.False(_p.getSoldierDatas.Value.ContainsKey("0"));
         Assert.Contains("rank_reward 1 gem 30 crusader True", _f.Events);
+        Assert.Single(_f.Events, e => e == "ClaimRankAward 1");
     }
 
     [Fact]
