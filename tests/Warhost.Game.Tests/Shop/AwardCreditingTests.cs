@@ -55,11 +55,14 @@ public sealed class AwardCreditingTests : IDisposable
     // and book gold and gems as spent; energy below 1 is credited without an event.
     [Theory]
     [InlineData(Kind.Gem, 40, 0, "game_economy earned LevelAward gem 40 " + Detail)]
+    [InlineData(Kind.Gem, 1, 0, "game_economy earned LevelAward gem 1 " + Detail)]
     [InlineData(Kind.Gem, 0, 0, "game_economy spent LevelAward gem 0 " + Detail)]
     [InlineData(Kind.Gem, -5, 0, "game_economy spent LevelAward gem -5 " + Detail)]
     [InlineData(Kind.Gold, 500, 0, "game_economy earned LevelAward gold 500 " + Detail)]
+    [InlineData(Kind.Gold, 1, 0, "game_economy earned LevelAward gold 1 " + Detail)]
     [InlineData(Kind.Gold, -2, 0, "game_economy spent LevelAward gold -2 " + Detail)]
     [InlineData(Kind.Energy, 3, 0, "game_economy earned LevelAward energy 3 LevelAward")]
+    [InlineData(Kind.Energy, 1, 0, "game_economy earned LevelAward energy 1 LevelAward")]
     [InlineData(Kind.Energy, -1, 0, null)]
     [InlineData(Kind.EquipShip, 2, 4, "game_economy earned LevelAward item 2 " + Detail)]
     [InlineData(Kind.SpellShip, 3, 5, "game_economy earned LevelAward spell 3 " + Detail)]
@@ -107,13 +110,40 @@ public sealed class AwardCreditingTests : IDisposable
     }
 
     [Fact]
-    public void A_chest_reward_stores_its_count_and_opens_one_chest_of_its_quality()
+    public void Energy_points_are_credited_over_the_cap()
     {
-        Credit(Kind.ChestBox, 3, 2);
+        _p.EnargyPointCount.Value = GameConst.EnargyPointMax;
 
-        Assert.Equal([0, 3, 0, 0, 0], _p.ChestBoxCounts.Value);
-        Assert.Equal([(2, (IReadOnlyList<DropData>?)null)], _opener.Opened);
+        Credit(Kind.Energy, 3, AwardCrediting.EnergyPointsId);
+
+        Assert.Equal(GameConst.EnargyPointMax + 3, _p.EnargyPointCount.Value);
+    }
+
+    [Theory]
+    [InlineData(2, 3, new[] { 0, 3, 0, 0, 0 })]
+    [InlineData(1, 1, new[] { 1, 0, 0, 0, 0 })]
+    [InlineData(5, 1, new[] { 0, 0, 0, 0, 1 })]
+    public void A_chest_reward_stores_its_count_and_opens_one_chest_of_its_quality(int quality, int count, int[] counters)
+    {
+        Credit(Kind.ChestBox, count, quality);
+
+        Assert.Equal(counters, _p.ChestBoxCounts.Value);
+        Assert.Equal([(quality, (IReadOnlyList<DropData>?)null)], _opener.Opened);
         Assert.Empty(_f.Events);
+    }
+
+    [Fact]
+    public void A_chest_count_below_1_opens_nothing_and_without_an_opener_the_chest_stays_stored()
+    {
+        Credit(Kind.ChestBox, 0, 3);
+        Assert.Empty(_opener.Opened);
+
+        AwardCrediting.ChestOpener = null;
+        using var log = new LogCapture(AwardCrediting.LogCategory);
+        Credit(Kind.ChestBox, 1, 3);
+
+        Assert.Equal([0, 0, 1, 0, 0], _p.ChestBoxCounts.Value);
+        Assert.Single(log.Lines);
     }
 
     [Theory]
@@ -173,6 +203,18 @@ public sealed class AwardCreditingTests : IDisposable
         Assert.Empty(_f.Events);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-2)]
+    public void Unlimited_energy_of_no_hours_changes_nothing(int hours)
+    {
+        var before = Snapshot();
+
+        Credit(Kind.Energy, hours, AwardCrediting.UnlimitedEnergyId);
+
+        Assert.Equal(before, Snapshot());
+    }
+
     [Fact]
     public void A_list_is_credited_in_order_with_the_callers_transaction()
     {
@@ -191,6 +233,7 @@ public sealed class AwardCreditingTests : IDisposable
     [InlineData(Kind.SoldierShip, 3, 0, 2, 23)]
     [InlineData(Kind.EnchantmentShip, 2, 0, 3, 42)]
     [InlineData(Kind.SoldierShip, 0, 0, 2, 0)]
+    [InlineData(Kind.SoldierShip, 1, 0, 3, 41)]
     [InlineData(Kind.SoldierShip, 3, 24, 2, 24)]
     [InlineData(Kind.EquipShip, 2, 0, 2, 0)]
     [InlineData(Kind.ChestBox, 0, 4, 1, 4)]

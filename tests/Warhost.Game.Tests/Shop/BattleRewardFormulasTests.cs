@@ -6,7 +6,7 @@ namespace Warhost.Game.Tests.Shop;
 
 public sealed class BattleRewardFormulasTests
 {
-    private static readonly EnergyDropTuning Tuning = new(2, 150, 0.01f, 0.3f, [5, 5, 5, 4, 4, 3, 3, 3, 2, 2]);
+    private static readonly EnergyDropTuning Tuning = new(2, 150, 0.01f, 0.3f, [5, 5, 5, 4, 4, 3, 3, 3, 2, 1]);
 
     private static LevelConfig.LevelData Row(int baseCards = 2, int perKill = 1, int max = 5, int groups = 1) => new()
     {
@@ -56,6 +56,8 @@ public sealed class BattleRewardFormulasTests
     [Theory]
     [InlineData(3_000_000_000L, 8, 24_000_000_000L)]
     [InlineData(long.MaxValue / 2, 4, long.MaxValue)]
+    [InlineData(long.MinValue / 2, 4, long.MinValue)]
+    [InlineData(-7L, 2, -14L)]
     public void Multiplied_gold_stays_64_bit_and_saturates(long gold, int factor, long expected) =>
         Assert.Equal(expected, BattleRewardFormulas.Multiply(gold, factor));
 
@@ -72,7 +74,7 @@ public sealed class BattleRewardFormulasTests
     // amount for sure up to 150 s and then with a chance falling 1 % a second to at least 30 %.
     [Theory]
     [InlineData(3, 999f, 0.99f, 5)]
-    [InlineData(10, 10f, 0f, 2)]
+    [InlineData(10, 10f, 0f, 1)]
     [InlineData(0, 10f, 0f, 5)]
     [InlineData(11, 150f, 0.99f, 2)]
     [InlineData(11, 170.9f, 0.79f, 2)]
@@ -146,6 +148,8 @@ public sealed class BattleRewardFormulasTests
         var maxed = BattleRewardFormulas.TroopBar(new SpellConfig.LocalItemSaveData { itemID = 3, level = 250, chipCount = 41 }, 2);
 
         Assert.Equal(new TroopCardBar(0, need1, false), notOwned);
+        Assert.Equal(new TroopCardBar(5, SoldierUpgradeNeed(3, 2), false),
+            BattleRewardFormulas.TroopBar(new SpellConfig.LocalItemSaveData { itemID = 3, level = 3, chipCount = 5 }, 2));
         Assert.Equal("0/" + need1, notOwned.Text);
         Assert.Equal((1f, "41"), (maxed.Value, maxed.Text));
         Assert.Equal(0f, new TroopCardBar(7, 0, false).Value);

@@ -83,6 +83,35 @@ public sealed class EndPanelTests : IDisposable
     }
 
     [Fact]
+    public void Every_gold_bonus_that_runs_doubles_the_gold_and_the_cell_shows_it_before_the_bonus()
+    {
+        _p.SetStateTimer(EndPanel.GoldenBlessingTimer, ProfileFixture.Now + 600);
+        _p.SetStateTimer("LiveOp_" + EndPanel.GoldRushEvent, ProfileFixture.Now + 600);
+        _p.AllGoldAddGift.Value = true;
+        _panel.AddGamingGetGoldCount(1000);
+
+        Show(1);
+        var cell = _panel.AwardCells[0];
+        _panel.OnBackStartBtnClick();
+
+        Assert.Equal((8, 8 * cell.Count), (_panel.GoldMultiplier, _panel.add_gold));
+        Assert.StartsWith("<color=#77FF9E>8</color> x ", cell.CountText);
+        Assert.Equal(3 + 8 * cell.Count, _p.GoldCount.Value);
+    }
+
+    [Fact]
+    public void Spoils_of_war_doubles_the_troop_cards_credited()
+    {
+        _p.SetStateTimer("LiveOp_" + EndPanel.SpoilsOfWarEvent, ProfileFixture.Now + 600);
+
+        Show(0);
+
+        var troops = Assert.Single(_panel.AwardCells, c => c.CurrencyType == Kind.SoldierShip);
+        Assert.Equal("<color=#77FF9E>2</color> x 3", troops.CountText);
+        Assert.Equal(6, _p.getSoldierDatas.Value[troops.ItemId.ToString(System.Globalization.CultureInfo.InvariantCulture)].chipCount);
+    }
+
+    [Fact]
     public void A_player_without_a_row_counts_as_last_and_loses()
     {
         Show(-1);

@@ -106,6 +106,8 @@ public sealed class LevelAwardTrackTests : IDisposable
         Assert.Equal(10, _p.getSoldierDatas.Value[card.typeID.ToString(CultureInfo.InvariantCulture)].chipCount);
         Assert.False(_p.getSoldierDatas.Value.ContainsKey("0"));
         Assert.Contains("rank_reward 1 gem 30 crusader True", _f.Events);
+        Assert.Contains("buy_battle_pass", _f.Events);
+        Assert.Equal((State.Claimed, State.Claimable), (_track.StateOf(1, Row.additional), _track.StateOf(1, Row.basic)));
         Assert.Single(_f.Events, e => e == "ClaimRankAward 1");
     }
 
@@ -130,7 +132,8 @@ public sealed class LevelAwardTrackTests : IDisposable
         _track.Claim(2, Row.basic);
 
         Assert.True(_f.Host.Preferences.HasKey(LevelAwardTrack.FirstClaimKey));
-        Assert.Single(_f.Events, e => e.StartsWith("ftue_flow", StringComparison.Ordinal));
+        Assert.Equal("", _f.Host.Preferences.GetString(LevelAwardTrack.FirstClaimKey, "unset"));
+        Assert.Equal(["ftue_flow main 4 0 -claim tiered rewards null False"], _f.Events.Where(e => e.StartsWith("ftue_flow", StringComparison.Ordinal)));
     }
 
     /// <summary>Reward codes by the shop's rule; a card without an item gets a fixed item of the asked race.</summary>

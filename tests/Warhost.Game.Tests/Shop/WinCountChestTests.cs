@@ -29,6 +29,7 @@ public sealed class WinCountChestTests : IDisposable
 
         Assert.Equal((State.Collecting, WinCountChest.ClickOutcome.Nothing, "3/4"),
             (WinCountChest.StateOf(_p), WinCountChest.OnClick(_p), WinCountChest.ProgressText(_p)));
+        Assert.Equal(0.75f, WinCountChest.Progress(_p));
 
         WinCountChest.AddWinCount(_p, 1);
         WinCountChest.AddWinCount(_p, 1);
