@@ -59,6 +59,7 @@ public sealed class EndPanelTests : IDisposable
     public void A_win_pays_score_energy_cards_and_first_win_gems_and_keeps_the_gold_for_leaving()
     {
         _panel.AddGamingGetGoldCount(100);
+        _p.EnargyPointCount.Value = GameConst.EnargyPointMax;
         var energy = _p.EnargyPointCount.Value;
 
         Show(0);
@@ -76,6 +77,9 @@ public sealed class EndPanelTests : IDisposable
         Assert.Equal(3L, _p.GoldCount.Value);
         Assert.Equal(energy + 5, _p.EnargyPointCount.Value);
         Assert.Equal((35, 1, 10), (_p.GemCount.Value, _p.TodayWinGemAwardCount.Value, _panel.awardGem));
+        Assert.Contains("AddGem contex=battle_complete Count=10 Detail=FirstWinGem", _f.Events);
+        Assert.Contains("GameOver gameTime=120 ranking=1", _f.Events);
+        Assert.True(ResourceManager.IsLastRoundWin);
         Assert.Equal([Kind.Gold, Kind.Energy, Kind.SoldierShip, Kind.Gem], _panel.AwardCells.Select(c => c.CurrencyType));
         var troops = _panel.AwardCells[2];
         Assert.Equal(3, troops.Count);
@@ -119,6 +123,66 @@ public sealed class EndPanelTests : IDisposable
         Assert.Equal((false, 5, "6 / 6", ResourceManager.GameState.LoseGame), (_panel.isVictory, _panel.PlayerRank, _panel.PlacingText, ResourceManager.CurrentState));
         Assert.Equal(0, _panel.add_score);
         Assert.Equal(0, _p.AwardBattleWinCount.Value);
+        Assert.False(ResourceManager.IsLastRoundWin);
+    }
+
+    [Theory]
+    [InlineData(0, 2, 5)]
+    [InlineData(1, 1, 3)]
+    [InlineData(1, 0, 2)]
+    public void Enemies_destroyed_by_the_players_army_add_troop_cards(int placing, int kills, int cards)
+    {
+        Show(placing, kills);
+
+        Assert.Equal(cards, Assert.Single(_panel.AwardCells, c => c.CurrencyType == Kind.SoldierShip).Count);
+    }
+
+    [Theory]
+    [InlineData(28, 8, Kind.EnchantmentShip)]
+    [InlineData(35, 12, Kind.EquipShip)]
+    [InlineData(28, 7, null)]
+    [InlineData(35, 11, null)]
+    [InlineData(29, 20, null)]
+    public void The_tutorial_gives_its_first_rune_and_equipment_chip_once_they_unlock(int step, int level, Kind? kind)
+    {
+        _p.GuideCurrentStep.Value = step;
+        _p.GetPlayerLevel().Value = level;
+        _p.GetCurrentMaxPlayerLevel().Value = level;
+
+        Show(1);
+
+        var extra = _panel.AwardCells.Where(c => c.CurrencyType is Kind.EnchantmentShip or Kind.EquipShip).Select(c => (Kind?)c.CurrencyType);
+        Assert.Equal(kind is null ? [] : [kind], extra);
+        Assert.Equal(kind == Kind.EnchantmentShip ? 1 : 0, _p.getedEnchantmentDatas.Value.TryGetValue("1", out var rune) ? rune.chipCount : 0);
+        Assert.Equal(kind == Kind.EquipShip ? 1 : 0, _p.getedEquipDatas.Value.TryGetValue("1", out var equip) ? equip.chipCount : 0);
+    }
+
+    // Streaks count once the race has passed level 5; a win against enemies strengthened for a streak restarts it.
+    [Theory]
+    [InlineData(5, true, false, 2, 1, 2, 1)]
+    [InlineData(6, true, false, 2, 1, 3, 0)]
+    [InlineData(6, true, true, 2, 1, 0, 0)]
+    [InlineData(6, false, false, 2, 1, 0, 2)]
+    public void Win_and_loss_streaks_follow_the_result(int maxLevel, bool win, bool enhanced, int wins, int losses, int winsAfter, int lossesAfter)
+    {
+        _p.GetCurrentMaxPlayerLevel().Value = maxLevel;
+        _p.SetSuccessionCount(wins, losses);
+        CreateTeamSystem.IsVictoryEnhanceLevel = enhanced;
+
+        Show(win ? 0 : 2);
+        CreateTeamSystem.IsVictoryEnhanceLevel = false;
+
+        Assert.Equal((winsAfter, lossesAfter), (_p.SuccessionCount.Value, _p.FailureCount.Value));
+    }
+
+    [Fact]
+    public void A_chest_taken_in_the_battle_is_offered_once()
+    {
+        _panel.currentChestIndex = 3;
+
+        Show(1);
+
+        Assert.Equal((3, 0), (_panel.PendingChestOffer, _panel.currentChestIndex));
     }
 
     [Theory]
@@ -171,6 +235,7 @@ public sealed class EndPanelTests : IDisposable
                     var before = _p.GoldCount.Value;
                     _panel.OnGetDoubleAwardSuccess();
                     Assert.Equal(before, _p.GoldCount.Value);
+                    Assert.Equal(_panel.State == EndPanel.ExitState.LeavingAfterAd, _panel.InputBlocked);
                     break;
                 default:
                     for (var i = 0; i < 40; i++)
@@ -187,7 +252,9 @@ public sealed class EndPanelTests : IDisposable
         Assert.Equal(factor == 2 ? 20 : 10, _panel.GoldEffectCoinCount);
         Assert.Equal(1, GameConst.Get_TotalName(GameConst.TotalsName.total_battle_end_count));
         Assert.Single(_f.Events, e => e.StartsWith("game_economy earned battle_complete gold", StringComparison.Ordinal));
-        Assert.Single(_f.Events, e => e.StartsWith("battle_complete", StringComparison.Ordinal));
+        var watched = exits.StartsWith("back", StringComparison.Ordinal) ? "False" : "True";
+        var complete = Assert.Single(_f.Events, e => e.StartsWith("battle_complete", StringComparison.Ordinal));
+        Assert.StartsWith($"battle_complete defeat 12 2 120 16 {gold} {watched}", complete);
     }
 
     [Theory]
@@ -232,13 +299,16 @@ public sealed class EndPanelTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false, 3, EndPanel.AfterBattleOffer.EnergyPopup)]
-    [InlineData(true, 3, EndPanel.AfterBattleOffer.TournamentOfferAndEnergyPopup)]
-    [InlineData(true, 30, EndPanel.AfterBattleOffer.None)]
-    public void Short_energy_after_leaving_asks_for_an_energy_offer(bool tournament, int energy, EndPanel.AfterBattleOffer offer)
+    [InlineData(false, false, 3, false, EndPanel.AfterBattleOffer.EnergyPopup)]
+    [InlineData(true, true, 3, false, EndPanel.AfterBattleOffer.TournamentOfferAndEnergyPopup)]
+    [InlineData(true, true, 30, false, EndPanel.AfterBattleOffer.None)]
+    [InlineData(true, false, 3, true, EndPanel.AfterBattleOffer.EnergyPackCheck)]
+    [InlineData(true, false, 3, false, EndPanel.AfterBattleOffer.EnergyPopup)]
+    public void Short_energy_after_leaving_asks_for_an_energy_offer(bool win, bool tournament, int energy, bool analytics, EndPanel.AfterBattleOffer offer)
     {
+        DeltaDNAMgr.ServiceStarted = analytics;
         _services.IsTournamentActive = tournament;
-        Show(tournament ? 0 : 2);
+        Show(win ? 0 : 2);
         _p.EnargyPointCount.Value = energy;
 
         _panel.OnBackStartBtnClick();
@@ -286,6 +356,7 @@ public sealed class EndPanelTests : IDisposable
     [Theory]
     [InlineData(-10f, 0, false, 0, -8f, 0)]
     [InlineData(0f, 1, false, 3, 0f, 4)]
+    [InlineData(0f, 1, false, 7, 0f, 8)]
     [InlineData(0f, 1, false, 8, 1f, 8)]
     [InlineData(-4f, 1, true, 0, -2f, 0)]
     public void The_next_battles_difficulty_follows_purchases(float offset, int boughtEver, bool boughtBefore, int notPurchased, float offsetAfter,
@@ -303,10 +374,14 @@ public sealed class EndPanelTests : IDisposable
     }
 
     [Fact]
-    public void Each_battle_counts_the_in_battle_chest_down_past_zero()
+    public void Each_battle_counts_the_in_battle_chest_down_past_zero_and_shows_only_its_own_cells()
     {
         Show(1);
+        var cells = _panel.AwardCells.Count;
+        _panel.OnBackStartBtnClick();
         Show(1);
+
+        Assert.Equal(cells, _panel.AwardCells.Count);
 
         Assert.Equal(-2, _p.GetStateTimer(nameof(PlayerData.StateTimerName.NextGamingChestCreate), 0));
     }

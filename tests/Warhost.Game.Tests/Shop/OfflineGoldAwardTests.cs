@@ -40,6 +40,13 @@ public sealed class OfflineGoldAwardTests : IDisposable
     }
 
     [Fact]
+    public void A_negative_offer_credits_nothing()
+    {
+        Assert.Equal(0, new OfflineGoldAward(_p, 10, -50, false).Claim());
+        Assert.Equal(3L, _p.GoldCount.Value);
+    }
+
+    [Fact]
     public void Gold_beyond_what_the_balance_holds_fills_it_instead_of_wrapping_negative()
     {
         var award = new OfflineGoldAward(_p, 60, BigInteger.Pow(10, 30), false);
