@@ -7,7 +7,7 @@ namespace Warhost.Services;
 /// The analytics sender every subsystem calls with named events, and the per-battle counters it reports.
 /// Counters may be raised from battle jobs on worker threads, so they are atomic.
 /// </summary>
-public static class AnalyticsMgr
+public static partial class AnalyticsMgr
 {
     public const string LogCategory = "Analytics";
 

@@ -8,7 +8,7 @@ namespace Warhost.Services;
 /// battle end. Currency and upgrade events also keep the lifetime counters and ask for the currency sound, whether or
 /// not the analytics service runs.
 /// </summary>
-public static class DeltaDNAMgr
+public static partial class DeltaDNAMgr
 {
     private static int _killAICount;
 

@@ -1,0 +1,388 @@
+using LogicSystem;
+using Warhost.Battle;
+using Warhost.Engine.Ecs;
+using Warhost.Game.Tests.Player;
+using Warhost.Player;
+using Warhost.Services;
+using Warhost.Shop;
+using Kind = Warhost.Config.Tables.ShopConfig.CurrencyType;
+
+namespace Warhost.Game.Tests.Shop;
+
+[Collection(EngineHostCollection.Name)]
+public sealed class EndPanelTests : IDisposable
+{
+    private static readonly Entity Me = new(1, 1);
+    private readonly ProfileFixture _f = new();
+    private readonly PlayerData _p;
+    private readonly EndPanel _panel;
+    private readonly RecordingBattleResultServices _services = new();
+
+    public EndPanelTests()
+    {
+        _p = _f.Load();
+        _panel = _f.Host.Scenes.CreateObject("UIRoot").AddComponent<EndPanel>();
+        _panel.Services = _services;
+        _panel.Init();
+        _p.GuideCurrentStep.Value = 50;
+    }
+
+    public void Dispose()
+    {
+        ResourceManager.SetGameState(ResourceManager.GameState.MainMenu);
+        CreateTeamSystem.EnemiesLevelOffset = 0;
+        _f.Dispose();
+    }
+
+    /// <summary>Five teams with the player at <paramref name="placing"/> (none when negative).</summary>
+    private static List<GameOverSystem.Data> Ranking(int placing, int kills = 0)
+    {
+        var rows = new List<GameOverSystem.Data>();
+        for (var i = 0; i < 5; i++)
+        {
+            var mine = i == placing;
+            rows.Add(new GameOverSystem.Data
+            {
+                team = mine ? Me : new Entity(10 + i, 1),
+                teamlevel = 1,
+                teamID = i + 1,
+                data = new Warhost.Battle.Components.TeamData { KillAiNum = mine ? kills : 0, SoldierCount = 12 },
+            });
+        }
+
+        return rows;
+    }
+
+    private void Show(int placing, int kills = 0) => _panel.Show(Ranking(placing, kills), Me, 120f);
+
+    [Fact]
+    public void A_win_pays_score_energy_cards_and_first_win_gems_and_keeps_the_gold_for_leaving()
+    {
+        _panel.AddGamingGetGoldCount(100);
+        _p.EnargyPointCount.Value = GameConst.EnargyPointMax;
+        var energy = _p.EnargyPointCount.Value;
+
+        Show(0);
+
+        Assert.Equal((true, 0, "1 / 5", ResourceManager.GameState.WinGame), (_panel.isVictory, _panel.PlayerRank, _panel.PlacingText, ResourceManager.CurrentState));
+        Assert.Equal((25, "+25"), (_panel.add_score, _panel.ScoreText));
+        var change = _panel.ScoreChange;
+        Assert.Equal((change.LevelAfter, change.ScoreAfter), (_p.GetPlayerLevel().Value, _p.GetPlayerScore().Value));
+        Assert.True(change.LevelAfter > change.LevelBefore || change.ScoreAfter == change.ScoreBefore + 25);
+        Assert.Equal(1, _p.AwardBattleWinCount.Value);
+        Assert.Equal(1, _services.WonBattles);
+        Assert.Equal([25], _services.SeasonScores);
+        Assert.Equal(0, _panel.CurrentGamingGetGoldCount);
+        Assert.InRange(_panel.add_gold, 100 + 36, 100 + 44);
+        Assert.Equal(3L, _p.GoldCount.Value);
+        Assert.Equal(energy + 5, _p.EnargyPointCount.Value);
+        Assert.Equal((35, 1, 10), (_p.GemCount.Value, _p.TodayWinGemAwardCount.Value, _panel.awardGem));
+        Assert.Contains("AddGem contex=battle_complete Count=10 Detail=FirstWinGem", _f.Events);
+        Assert.Contains("GameOver gameTime=120 ranking=1", _f.Events);
+        Assert.True(ResourceManager.IsLastRoundWin);
+        Assert.Equal([Kind.Gold, Kind.Energy, Kind.SoldierShip, Kind.Gem], _panel.AwardCells.Select(c => c.CurrencyType));
+        var troops = _panel.AwardCells[2];
+        Assert.Equal(3, troops.Count);
+        Assert.Equal(troops.Count, _p.getSoldierDatas.Value[troops.ItemId.ToString(System.Globalization.CultureInfo.InvariantCulture)].chipCount);
+    }
+
+    [Fact]
+    public void Every_gold_bonus_that_runs_doubles_the_gold_and_the_cell_shows_it_before_the_bonus()
+    {
+        _p.SetStateTimer(EndPanel.GoldenBlessingTimer, ProfileFixture.Now + 600);
+        _p.SetStateTimer("LiveOp_" + EndPanel.GoldRushEvent, ProfileFixture.Now + 600);
+        _p.AllGoldAddGift.Value = true;
+        _panel.AddGamingGetGoldCount(1000);
+
+        Show(1);
+        var cell = _panel.AwardCells[0];
+        _panel.OnBackStartBtnClick();
+
+        Assert.Equal((8, 8 * cell.Count), (_panel.GoldMultiplier, _panel.add_gold));
+        Assert.StartsWith("<color=#77FF9E>8</color> x ", cell.CountText);
+        Assert.Equal(3 + 8 * cell.Count, _p.GoldCount.Value);
+    }
+
+    [Fact]
+    public void Spoils_of_war_doubles_the_troop_cards_credited()
+    {
+        _p.SetStateTimer("LiveOp_" + EndPanel.SpoilsOfWarEvent, ProfileFixture.Now + 600);
+
+        Show(0);
+
+        var troops = Assert.Single(_panel.AwardCells, c => c.CurrencyType == Kind.SoldierShip);
+        Assert.Equal("<color=#77FF9E>2</color> x 3", troops.CountText);
+        Assert.Equal(6, _p.getSoldierDatas.Value[troops.ItemId.ToString(System.Globalization.CultureInfo.InvariantCulture)].chipCount);
+    }
+
+    [Fact]
+    public void A_player_without_a_row_counts_as_last_and_loses()
+    {
+        Show(-1);
+
+        Assert.Equal((false, 5, "6 / 6", ResourceManager.GameState.LoseGame), (_panel.isVictory, _panel.PlayerRank, _panel.PlacingText, ResourceManager.CurrentState));
+        Assert.Equal(0, _panel.add_score);
+        Assert.Equal(0, _p.AwardBattleWinCount.Value);
+        Assert.False(ResourceManager.IsLastRoundWin);
+    }
+
+    [Theory]
+    [InlineData(0, 2, 5)]
+    [InlineData(1, 1, 3)]
+    [InlineData(1, 0, 2)]
+    public void Enemies_destroyed_by_the_players_army_add_troop_cards(int placing, int kills, int cards)
+    {
+        Show(placing, kills);
+
+        Assert.Equal(cards, Assert.Single(_panel.AwardCells, c => c.CurrencyType == Kind.SoldierShip).Count);
+    }
+
+    [Theory]
+    [InlineData(28, 8, Kind.EnchantmentShip)]
+    [InlineData(35, 12, Kind.EquipShip)]
+    [InlineData(28, 7, null)]
+    [InlineData(35, 11, null)]
+    [InlineData(29, 20, null)]
+    public void The_tutorial_gives_its_first_rune_and_equipment_chip_once_they_unlock(int step, int level, Kind? kind)
+    {
+        _p.GuideCurrentStep.Value = step;
+        _p.GetPlayerLevel().Value = level;
+        _p.GetCurrentMaxPlayerLevel().Value = level;
+
+        Show(1);
+
+        var extra = _panel.AwardCells.Where(c => c.CurrencyType is Kind.EnchantmentShip or Kind.EquipShip).Select(c => (Kind?)c.CurrencyType);
+        Assert.Equal(kind is null ? [] : [kind], extra);
+        Assert.Equal(kind == Kind.EnchantmentShip ? 1 : 0, _p.getedEnchantmentDatas.Value.TryGetValue("1", out var rune) ? rune.chipCount : 0);
+        Assert.Equal(kind == Kind.EquipShip ? 1 : 0, _p.getedEquipDatas.Value.TryGetValue("1", out var equip) ? equip.chipCount : 0);
+    }
+
+    // Streaks count once the race has passed level 5; a win against enemies strengthened for a streak restarts it.
+    [Theory]
+    [InlineData(5, true, false, 2, 1, 2, 1)]
+    [InlineData(6, true, false, 2, 1, 3, 0)]
+    [InlineData(6, true, true, 2, 1, 0, 0)]
+    [InlineData(6, false, false, 2, 1, 0, 2)]
+    public void Win_and_loss_streaks_follow_the_result(int maxLevel, bool win, bool enhanced, int wins, int losses, int winsAfter, int lossesAfter)
+    {
+        _p.GetCurrentMaxPlayerLevel().Value = maxLevel;
+        _p.SetSuccessionCount(wins, losses);
+        CreateTeamSystem.IsVictoryEnhanceLevel = enhanced;
+
+        Show(win ? 0 : 2);
+        CreateTeamSystem.IsVictoryEnhanceLevel = false;
+
+        Assert.Equal((winsAfter, lossesAfter), (_p.SuccessionCount.Value, _p.FailureCount.Value));
+    }
+
+    [Fact]
+    public void A_chest_taken_in_the_battle_is_offered_once()
+    {
+        _panel.currentChestIndex = 3;
+
+        Show(1);
+
+        Assert.Equal((3, 0), (_panel.PendingChestOffer, _panel.currentChestIndex));
+    }
+
+    [Theory]
+    [InlineData(1, 3, true, 0)]
+    [InlineData(2, 0, false, 2)]
+    public void The_developer_override_decides_the_result_once(int debugWin, int placing, bool victory, int shownPlacing)
+    {
+        _panel.DebugWin = debugWin;
+
+        Show(placing);
+
+        Assert.Equal((victory, shownPlacing, 0), (_panel.isVictory, _panel.PlayerRank, _panel.DebugWin));
+    }
+
+    [Theory]
+    [InlineData(2, 1)]
+    [InlineData(3, 0)]
+    public void Only_a_top_three_placing_that_gains_score_counts_as_a_lifetime_win(int placing, int wins)
+    {
+        Show(placing);
+
+        Assert.Equal(wins, GameConst.Get_TotalName(GameConst.TotalsName.total_wins));
+    }
+
+    // Whichever ways out arrive, in any order and any number of times, the gold is credited once: doubled when the
+    // ad was watched first, a second after it.
+    [Theory]
+    [InlineData("back", 1)]
+    [InlineData("back back", 1)]
+    [InlineData("fail", 1)]
+    [InlineData("fail success tick", 1)]
+    [InlineData("back success tick", 1)]
+    [InlineData("success tick", 2)]
+    [InlineData("success fail back tick back", 2)]
+    [InlineData("success success tick tick", 2)]
+    public void Leaving_credits_the_battle_gold_exactly_once(string exits, int factor)
+    {
+        DeltaDNAMgr.ServiceStarted = true;
+        _panel.AddGamingGetGoldCount(5_000_000_000);
+        Show(1);
+        var gold = _panel.add_gold;
+
+        foreach (var exit in exits.Split(' '))
+        {
+            switch (exit)
+            {
+                case "back": _panel.OnBackStartBtnClick(); break;
+                case "fail": _panel.OnGetDoubleAwardFail(); break;
+                case "success":
+                    var before = _p.GoldCount.Value;
+                    _panel.OnGetDoubleAwardSuccess();
+                    Assert.Equal(before, _p.GoldCount.Value);
+                    Assert.Equal(_panel.State == EndPanel.ExitState.LeavingAfterAd, _panel.InputBlocked);
+                    break;
+                default:
+                    for (var i = 0; i < 40; i++)
+                    {
+                        _f.Host.Tick(ProfileFixture.Step);
+                    }
+
+                    break;
+            }
+        }
+
+        Assert.Equal(3 + gold * factor, _p.GoldCount.Value);
+        Assert.Equal((EndPanel.ExitState.Left, false), (_panel.State, _panel.InputBlocked));
+        Assert.Equal(factor == 2 ? 20 : 10, _panel.GoldEffectCoinCount);
+        Assert.Equal(1, GameConst.Get_TotalName(GameConst.TotalsName.total_battle_end_count));
+        Assert.Single(_f.Events, e => e.StartsWith("game_economy earned battle_complete gold", StringComparison.Ordinal));
+        var watched = exits.StartsWith("back", StringComparison.Ordinal) ? "False" : "True";
+        var complete = Assert.Single(_f.Events, e => e.StartsWith("battle_complete", StringComparison.Ordinal));
+        Assert.StartsWith($"battle_complete defeat 12 2 120 16 {gold} {watched}", complete);
+    }
+
+    [Theory]
+    [InlineData(false, false, 0, 0)]
+    [InlineData(true, false, 0, 0)]
+    [InlineData(true, true, 0, 1)]
+    [InlineData(true, true, 4, 5)]
+    public void The_tournament_win_streak_grows_only_with_wins_in_a_running_tournament(bool active, bool win, int before, int after)
+    {
+        _services.IsTournamentActive = active;
+        _p.WinStreak.Value = before;
+
+        Show(win ? 0 : 3);
+
+        Assert.Equal(after, _p.WinStreak.Value);
+        Assert.Equal((win, after), (_panel.krelReport!.didWin, _panel.krelReport.winStreak));
+        Assert.Equal(active ? 1 : 0, _services.TournamentReports.Count);
+    }
+
+    [Theory]
+    [InlineData(AwardCrediting.UnlimitedEnergyTimer)]
+    [InlineData("LiveOp_EnergyFrenzy")]
+    public void No_energy_drops_while_energy_is_unlimited(string timer)
+    {
+        _p.SetStateTimer(timer, ProfileFixture.Now + 60);
+        var before = _p.EnargyPointCount.Value;
+
+        Show(1);
+
+        Assert.Equal(before, _p.EnargyPointCount.Value);
+        Assert.DoesNotContain(_panel.AwardCells, c => c.CurrencyType == Kind.Energy);
+    }
+
+    [Fact]
+    public void The_days_first_win_gems_stop_at_the_daily_number()
+    {
+        _p.TodayWinGemAwardCount.Value = 3;
+
+        Show(0);
+
+        Assert.Equal((25, 3, 0), (_p.GemCount.Value, _p.TodayWinGemAwardCount.Value, _panel.awardGem));
+    }
+
+    [Theory]
+    [InlineData(false, false, 3, false, EndPanel.AfterBattleOffer.EnergyPopup)]
+    [InlineData(true, true, 3, false, EndPanel.AfterBattleOffer.TournamentOfferAndEnergyPopup)]
+    [InlineData(true, true, 30, false, EndPanel.AfterBattleOffer.None)]
+    [InlineData(true, false, 3, true, EndPanel.AfterBattleOffer.EnergyPackCheck)]
+    [InlineData(true, false, 3, false, EndPanel.AfterBattleOffer.EnergyPopup)]
+    public void Short_energy_after_leaving_asks_for_an_energy_offer(bool win, bool tournament, int energy, bool analytics, EndPanel.AfterBattleOffer offer)
+    {
+        DeltaDNAMgr.ServiceStarted = analytics;
+        _services.IsTournamentActive = tournament;
+        Show(win ? 0 : 2);
+        _p.EnargyPointCount.Value = energy;
+
+        _panel.OnBackStartBtnClick();
+
+        Assert.Equal(offer, _panel.OfferAfterLeaving);
+    }
+
+    [Fact]
+    public void A_tournament_win_short_of_energy_re_arms_the_tournament_offer()
+    {
+        _services.IsTournamentActive = true;
+        _p.SetStateValue("SperShopPackBuy42", true);
+        _p.SetStateValue("SperShopPackOpen42", true);
+        _p.SetStateTimer("SperShopPackTipBtnShowTime42", 999);
+        Show(0);
+        _p.EnargyPointCount.Value = 0;
+
+        _panel.OnBackStartBtnClick();
+
+        Assert.Equal(EndPanel.TournamentOfferId, _panel.SpecialOfferToOpen);
+        Assert.False(_p.GetStateValue("SperShopPackBuy42") || _p.GetStateValue("SperShopPackOpen42"));
+        Assert.Equal(0, _p.GetStateTimer("SperShopPackTipBtnShowTime42", -1));
+    }
+
+    [Fact]
+    public void The_flash_sale_answer_opens_its_offer_and_holds_back_the_next_until_its_cooldown_ends()
+    {
+        DeltaDNAMgr.ServiceStarted = true;
+        var answer = new Dictionary<string, object>
+        {
+            ["parameters"] = new Dictionary<string, object> { ["flashSalePackID"] = "7", ["flashSaleCooldown"] = "3600" },
+        };
+
+        Assert.Equal(0, _panel.OnEnergyPackCheckAnswer(new Dictionary<string, object> { ["parameters"] = new Dictionary<string, object>() }));
+        Assert.Equal(7, _panel.OnEnergyPackCheckAnswer(answer));
+        Assert.Equal(ProfileFixture.Now + 3600, _f.Host.Preferences.GetInt(EndPanel.EnergySaleCooldownKey, 0));
+
+        Show(0);
+        _p.EnargyPointCount.Value = 0;
+        _panel.OnBackStartBtnClick();
+
+        Assert.Equal(EndPanel.AfterBattleOffer.EnergyPopup, _panel.OfferAfterLeaving);
+    }
+
+    [Theory]
+    [InlineData(-10f, 0, false, 0, -8f, 0)]
+    [InlineData(0f, 1, false, 3, 0f, 4)]
+    [InlineData(0f, 1, false, 7, 0f, 8)]
+    [InlineData(0f, 1, false, 8, 1f, 8)]
+    [InlineData(-4f, 1, true, 0, -2f, 0)]
+    public void The_next_battles_difficulty_follows_purchases(float offset, int boughtEver, bool boughtBefore, int notPurchased, float offsetAfter,
+        int notPurchasedAfter)
+    {
+        CreateTeamSystem.EnemiesLevelOffset = offset;
+        CreateTeamSystem.NotPurchasedBattle = notPurchased;
+        CreateTeamSystem.PurchasedBeforeThisBattle = boughtBefore;
+        _f.Host.Preferences.SetInt(GameConst.SomeIAPSuccess, boughtEver);
+
+        Show(1);
+
+        Assert.Equal((offsetAfter, notPurchasedAfter, false),
+            (CreateTeamSystem.EnemiesLevelOffset, CreateTeamSystem.NotPurchasedBattle, CreateTeamSystem.PurchasedBeforeThisBattle));
+    }
+
+    [Fact]
+    public void Each_battle_counts_the_in_battle_chest_down_past_zero_and_shows_only_its_own_cells()
+    {
+        Show(1);
+        var cells = _panel.AwardCells.Count;
+        _panel.OnBackStartBtnClick();
+        Show(1);
+
+        Assert.Equal(cells, _panel.AwardCells.Count);
+
+        Assert.Equal(-2, _p.GetStateTimer(nameof(PlayerData.StateTimerName.NextGamingChestCreate), 0));
+    }
+}
