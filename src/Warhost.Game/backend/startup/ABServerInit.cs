@@ -120,6 +120,7 @@ public static class ABServerInit
         InitializeCalled = false;
         OnMaxVariableServiceDone = null;
         Utility.AorB = "a";
+        Service = new DesktopVariableService();
     }
 
     private static void OnSdkInitialized()

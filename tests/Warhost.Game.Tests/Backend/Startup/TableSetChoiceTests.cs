@@ -13,14 +13,12 @@ public sealed class TableSetChoiceTests : IDisposable
 {
     private readonly List<string> _loadedSets = [];
     private readonly List<bool> _ends = [];
-    private readonly IVariableService _previousService = ABServerInit.Service;
 
     public TableSetChoiceTests() => ABServerInit.Reset();
 
     public void Dispose()
     {
         ABServerInit.Reset();
-        ABServerInit.Service = _previousService;
         ABServerInit.DeveloperPreferences = null;
         ABServerInit.DebugBuild = true;
     }
