@@ -16,6 +16,7 @@ public sealed class CommandLine
         options:
           --headless           run without a window
           --battle             open the window straight into a battle (development shortcut)
+          --table-set S        play the data tables of set S ("a" or "b"; default "a")
           --frames N           stop after N frames
           --screenshot FILE    save the last frame as PNG (needs --frames and the window)
           --seed N             seed the random sources
@@ -49,6 +50,9 @@ public sealed class CommandLine
     /// <summary>The window opens straight into a battle.</summary>
     public bool WindowBattle { get; private init; }
 
+    /// <summary>The data-table set the game's settings ask for; none plays the default set.</summary>
+    public string? TableSet { get; private init; }
+
     /// <summary>Parses the arguments; on a mistake returns null and says why in <paramref name="error"/>.</summary>
     public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)
     {
@@ -58,7 +62,7 @@ public sealed class CommandLine
         var level = 1;
         long? frames = null;
         int? seed = null;
-        string? screenshot = null, dataDir = null;
+        string? screenshot = null, dataDir = null, tableSet = null;
 
         for (var i = 0; i < args.Count; i++)
         {
@@ -115,6 +119,14 @@ public sealed class CommandLine
                     }
 
                     break;
+                case "--table-set":
+                    if (!TryValue(args, ref i, out tableSet) || tableSet is not ("a" or "b"))
+                    {
+                        error = "--table-set needs \"a\" or \"b\"";
+                        return null;
+                    }
+
+                    break;
                 case "--data-dir":
                     if (!TryValue(args, ref i, out dataDir))
                     {
@@ -159,6 +171,7 @@ public sealed class CommandLine
             Level = level,
             Json = json,
             WindowBattle = windowBattle,
+            TableSet = tableSet,
         };
     }
 

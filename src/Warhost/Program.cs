@@ -18,7 +18,7 @@ public static class Program
     private const float HeadlessStep = 1f / 30f;
 
     /// <summary>The server environment whose save files this build uses; each environment keeps its own.</summary>
-    private const string SaveEnvironment = "Live";
+    internal const string SaveEnvironment = "Live";
 
     public static int Main(string[] args)
     {
@@ -129,12 +129,14 @@ public static class Program
                 return ExitOnFailure.Fail($"the screenshot {shot} cannot be written ({shotProblem}).");
             }
 
-            // Until the main menu exists, the window opens straight into a battle (also what --battle asks for).
-            // A frame count asks for a repeatable run: the battle then moves one fixed step a frame.
+            // The game starts through the logo and the loading page into the main menu; --battle opens straight into a
+            // battle. A frame count asks for a repeatable run: the battle then moves one fixed step a frame.
             ClipboardExtension.Clipboard = DesktopClipboard.SetText;
             try
             {
-                var problem = BattleWindow.Run(options.Seed, options.Level, options.Frames, options.ScreenshotPath, fixedStep: options.Frames is not null);
+                var problem = options.WindowBattle
+                    ? BattleWindow.Run(options.Seed, options.Level, options.Frames, options.ScreenshotPath, fixedStep: options.Frames is not null)
+                    : StartupWindow.Run(dataDir, options.TableSet, options.Seed, options.Frames, options.ScreenshotPath).ScreenshotProblem;
                 return problem is null ? 0 : ExitOnFailure.Fail($"the screenshot was not saved: {problem}.");
             }
             finally
@@ -150,7 +152,7 @@ public static class Program
             Preferences = new Preferences(Path.Combine(dataDir, "preferences.json")),
         });
 
-        InstallGameServices(host, options);
+        InstallGameServices(host, options.Seed);
         Util.SaveCipherSettings cipher;
         try
         {
@@ -174,13 +176,13 @@ public static class Program
     }
 
     /// <summary>Points the game's device, preference and random services at this run's engine.</summary>
-    private static void InstallGameServices(EngineHost host, CommandLine options)
+    internal static void InstallGameServices(EngineHost host, int? seed)
     {
         Utility.Device = new EngineDeviceInfo(new DeviceInfo(), host.Screen, host.Clock);
         LanguageConfig.Preferences = new EnginePreferenceStore(host.Preferences);
-        if (options.Seed is { } seed)
+        if (seed is { } value)
         {
-            Utility.random.Seed(unchecked((uint)seed));
+            Utility.random.Seed(unchecked((uint)value));
         }
     }
 

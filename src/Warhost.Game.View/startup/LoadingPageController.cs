@@ -178,6 +178,7 @@ public sealed class LoadingPageController : ILoadingPage
     {
         var chinese = language is SystemLanguage.Chinese or SystemLanguage.ChineseSimplified or SystemLanguage.ChineseTraditional;
         TitleImg.Sprite = HudWidgets.Sprite(chinese ? TitleLogoSpriteChinese : TitleLogoSprite);
+        TitleImg.Color = new Color(1f, 1f, 1f, TitleImg.Sprite is null ? 0f : 1f);
         TitleText.RectTransform.SetActive(TitleImg.Sprite is null);
     }
 

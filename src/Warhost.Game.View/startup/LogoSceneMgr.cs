@@ -35,6 +35,7 @@ public sealed class LogoSceneMgr : IDisposable
         logo.PreserveAspect = true;
         if (logo.Sprite is null)
         {
+            logo.Color = new Color(1f, 1f, 1f, 0f);
             HudWidgets.Label(logo.RectTransform, "Title", new Vector2(900f, 200f), 120f, HudWidgets.Bytes(255, 214, 120)).Text = "WARHOST";
         }
 
