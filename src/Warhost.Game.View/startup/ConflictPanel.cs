@@ -14,7 +14,9 @@ public sealed class ConflictPanel
 
     public ConflictPanel(RectTransform parent)
     {
-        Root = HudWidgets.Image(parent, "migrationPanel", new Vector2(1300f, 760f), "panel_dark", HudWidgets.Bytes(40, 46, 64), raycast: true).RectTransform;
+        var panel = HudWidgets.Image(parent, "migrationPanel", new Vector2(1300f, 760f), "panel_dark", HudWidgets.Bytes(40, 46, 64), raycast: true);
+        panel.Type = ImageType.Sliced;
+        Root = panel.RectTransform;
         Title = HudWidgets.Label(Root, "Title", new Vector2(1200f, 80f), 52f, HudWidgets.Bytes(255, 214, 120));
         Title.RectTransform.AnchoredPosition = new Vector2(0f, 300f);
         Explanation = HudWidgets.Label(Root, "Explanation", new Vector2(1200f, 120f), 32f, Color.White);

@@ -27,6 +27,7 @@ public sealed class LoadingPageController : ILoadingPage
     public const string TitleLogoSprite = "title_logo";
     public const string TitleLogoSpriteChinese = "title_logo_cn";
     public const string QuitCaption = "Quit";
+    public const string FailedTitle = "The game could not start";
 
     private const int UpdateTitleText = 923;
     private const int UpdateBodyText = 924;
@@ -81,6 +82,7 @@ public sealed class LoadingPageController : ILoadingPage
         TitleText.Text = "WARHOST";
 
         var bar = HudWidgets.Image(Canvas, "Bar", new Vector2(1100f, 44f), "bar_bg", BarBack);
+        bar.Type = ImageType.Sliced;
         bar.RectTransform.AnchoredPosition = new Vector2(0f, -250f);
         Mask = HudWidgets.Fill(bar.RectTransform, "Mask", new Vector2(1090f, 34f), "bar_fill_yellow", Color.White, FillMethod.Horizontal);
         Mask.FillAmount = 0f;
@@ -218,7 +220,7 @@ public sealed class LoadingPageController : ILoadingPage
 
     /// <summary>Start-up stopped: the bar goes on to its end, and the reason stays up with a way to quit.</summary>
     public void ShowStartupFailed(string reason) =>
-        failurePanel.Show("", reason, QuitCaption, OnExit);
+        failurePanel.Show(FailedTitle, reason, QuitCaption, OnExit);
 
     /// <summary>The forced update's button: the desktop game has no store page, so it closes the panel.</summary>
     public void GoToAppStore()

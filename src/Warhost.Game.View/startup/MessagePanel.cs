@@ -14,7 +14,9 @@ public sealed class MessagePanel
 
     public MessagePanel(RectTransform parent, string name)
     {
-        Root = HudWidgets.Image(parent, name, new Vector2(1100f, 560f), "panel_dark", HudWidgets.Bytes(40, 46, 64), raycast: true).RectTransform;
+        var panel = HudWidgets.Image(parent, name, new Vector2(1100f, 560f), "panel_dark", HudWidgets.Bytes(40, 46, 64), raycast: true);
+        panel.Type = ImageType.Sliced;
+        Root = panel.RectTransform;
         Title = HudWidgets.Label(Root, "Title", new Vector2(1000f, 80f), 52f, HudWidgets.Bytes(255, 214, 120));
         Title.RectTransform.AnchoredPosition = new Vector2(0f, 190f);
         Body = HudWidgets.Label(Root, "Body", new Vector2(960f, 240f), 36f, Color.White);
