@@ -200,7 +200,13 @@ public sealed class LoadingPageController : ILoadingPage
     public void ShowUpdatePanel()
     {
         Pause = true;
-        updatePanel.Show(_text(UpdateTitleText), _text(UpdateBodyText), _text(OkText), GoToAppStore);
+        updatePanel.Show(_text(UpdateTitleText), _text(UpdateBodyText), _text(OkText), () =>
+        {
+            GoToAppStore();
+
+            // Start-up does not go on past this message, so the game closes for the player to update.
+            OnExit();
+        });
     }
 
     public void ShowMultipleLoginsPanel()

@@ -140,17 +140,17 @@ public sealed class LoadingPageTests
         page.ShowUpdatePanel();
         Assert.Equal(("text 923", "text 924", "text 65", true), (page.updatePanel.Title.Text, page.updatePanel.Body.Text, page.updatePanel.Caption.Text, page.Pause));
         page.updatePanel.Button.OnClick.Invoke();
-        Assert.Equal((false, 0), (page.updatePanel.IsShown, _quits));
+        Assert.Equal((false, 1), (page.updatePanel.IsShown, _quits));
 
         page.ShowMultipleLoginsPanel();
         Assert.Equal("text 931", page.updatePanel.Title.Text);
         page.updatePanel.Button.OnClick.Invoke();
-        Assert.Equal(1, _quits);
+        Assert.Equal(2, _quits);
 
         page.ShowStartupFailed("The game data could not be loaded: table X [a], row 2.");
         Assert.Equal(("The game data could not be loaded: table X [a], row 2.", LoadingPageController.QuitCaption), (page.failurePanel.Body.Text, page.failurePanel.Caption.Text));
         page.failurePanel.Button.OnClick.Invoke();
-        Assert.Equal(2, _quits);
+        Assert.Equal(3, _quits);
     }
 
     private static Sprite? HudWidgetsSprite(string name) => Warhost.BattleView.Hud.HudWidgets.Sprite(name);
