@@ -18,6 +18,7 @@ public static class Program
         new SaveBenchmark(),
         new ColdStartBenchmark(),
         new ProfileBenchmark(),
+        new StartupBenchmark(),
     ];
 
     public static int Main(string[] args)

@@ -17,6 +17,7 @@ public sealed class CommandLine
           --headless           run without a window
           --battle             open the window straight into a battle (development shortcut)
           --screen NAME        show one UI screen in the window: main, matching, results, battle or message
+          --table-set S        play the data tables of set S ("a" or "b"; default "a")
           --frames N           stop after N frames
           --screenshot FILE    save the last frame as PNG (needs --frames and the window)
           --seed N             seed the random sources
@@ -53,6 +54,9 @@ public sealed class CommandLine
     /// <summary>The window opens straight into a battle.</summary>
     public bool WindowBattle { get; private init; }
 
+    /// <summary>The data-table set the game's settings ask for; none plays the default set.</summary>
+    public string? TableSet { get; private init; }
+
     /// <summary>Parses the arguments; on a mistake returns null and says why in <paramref name="error"/>.</summary>
     public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)
     {
@@ -62,7 +66,7 @@ public sealed class CommandLine
         var level = 1;
         long? frames = null;
         int? seed = null;
-        string? screenshot = null, dataDir = null, screen = null;
+        string? screenshot = null, dataDir = null, screen = null, tableSet = null;
 
         for (var i = 0; i < args.Count; i++)
         {
@@ -127,6 +131,14 @@ public sealed class CommandLine
                     }
 
                     break;
+                case "--table-set":
+                    if (!TryValue(args, ref i, out tableSet) || tableSet is not ("a" or "b"))
+                    {
+                        error = "--table-set needs \"a\" or \"b\"";
+                        return null;
+                    }
+
+                    break;
                 case "--data-dir":
                     if (!TryValue(args, ref i, out dataDir))
                     {
@@ -178,6 +190,7 @@ public sealed class CommandLine
             Json = json,
             WindowBattle = windowBattle,
             Screen = screen,
+            TableSet = tableSet,
         };
     }
 

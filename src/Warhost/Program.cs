@@ -18,7 +18,7 @@ public static class Program
     private const float HeadlessStep = 1f / 30f;
 
     /// <summary>The server environment whose save files this build uses; each environment keeps its own.</summary>
-    private const string SaveEnvironment = "Live";
+    internal const string SaveEnvironment = "Live";
 
     public static int Main(string[] args)
     {
@@ -129,17 +129,24 @@ public static class Program
                 return ExitOnFailure.Fail($"the screenshot {shot} cannot be written ({shotProblem}).");
             }
 
-            // Until the main menu exists, the window opens straight into a battle (also what --battle asks for).
-            // A frame count asks for a repeatable run: the battle then moves one fixed step a frame.
+            // The game starts through the logo and the loading page into the main menu; --battle opens straight into a
+            // battle. A frame count asks for a repeatable run: the battle then moves one fixed step a frame.
             ClipboardExtension.Clipboard = DesktopClipboard.SetText;
             try
             {
                 // The game server is connected in the background; without one the game plays offline.
+                var environment = Enum.Parse<Pellwick.RemoteEnv>(SaveEnvironment);
                 var problem = options.Screen is { } screen
                     ? ShellWindow.Run(screen, options.Frames, options.ScreenshotPath)
-                    : BattleWindow.Run(
-                        options.Seed, options.Level, options.Frames, options.ScreenshotPath, fixedStep: options.Frames is not null,
-                        beforeFirstFrame: host => Warhost.Backend.GameServerStartup.StartInBackground(host, dataDir, Enum.Parse<Pellwick.RemoteEnv>(SaveEnvironment)));
+                    : options.WindowBattle
+                        ? BattleWindow.Run(
+                            options.Seed, options.Level, options.Frames, options.ScreenshotPath, fixedStep: options.Frames is not null,
+                            beforeFirstFrame: host => Warhost.Backend.GameServerStartup.StartInBackground(host, dataDir, environment))
+                        : StartupWindow.Run(
+                            dataDir, options.TableSet, options.Seed, options.Frames, options.ScreenshotPath,
+                            initMainMenu: StartupWindow.ShowMainMenu,
+                            prepare: parts => parts.Startup.Graph = Warhost.Backend.GameServerStartup.StartupGraph(parts.Host, dataDir, environment))
+                            .ScreenshotProblem;
                 return problem is null ? 0 : ExitOnFailure.Fail($"the screenshot was not saved: {problem}.");
             }
             finally
@@ -155,7 +162,7 @@ public static class Program
             Preferences = new Preferences(Path.Combine(dataDir, "preferences.json")),
         });
 
-        InstallGameServices(host, options);
+        InstallGameServices(host, options.Seed);
         Util.SaveCipherSettings cipher;
         try
         {
@@ -182,13 +189,13 @@ public static class Program
     }
 
     /// <summary>Points the game's device, preference and random services at this run's engine.</summary>
-    private static void InstallGameServices(EngineHost host, CommandLine options)
+    internal static void InstallGameServices(EngineHost host, int? seed)
     {
         Utility.Device = new EngineDeviceInfo(new DeviceInfo(), host.Screen, host.Clock);
         LanguageConfig.Preferences = new EnginePreferenceStore(host.Preferences);
-        if (options.Seed is { } seed)
+        if (seed is { } value)
         {
-            Utility.random.Seed(unchecked((uint)seed));
+            Utility.random.Seed(unchecked((uint)value));
         }
     }
 

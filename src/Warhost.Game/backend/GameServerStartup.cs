@@ -1,6 +1,7 @@
 using Pellwick;
 using Pellwick.Services;
 using Pellwick.Startup;
+using Warhost.Backend.Startup;
 using Warhost.Engine;
 using Warhost.Engine.Logging;
 using Warhost.Player;
@@ -17,10 +18,10 @@ public static class GameServerStartup
     private const string LogCategory = "Backend";
 
     /// <summary>The game-server task for the environment; its client reads the device id from <paramref name="dataFolder"/>.</summary>
-    public static NakamaStartupTask CreateTask(string dataFolder, RemoteEnv environment)
+    public static NakamaStartupTask CreateTask(string dataFolder, RemoteEnv environment, params StartupTask[] dependencies)
     {
         ServerConfig.DataFolder = dataFolder;
-        return new NakamaStartupTask
+        return new NakamaStartupTask(dependencies)
         {
             CreateController = providers => new NakamaController(providers, environment switch
             {
@@ -41,6 +42,15 @@ public static class GameServerStartup
         MonoBehaviorEvents.EnsureOn(host.Scenes.CreateObject("Backend"));
         RegisterServices();
         new StartupManager().Run(CreateTask(dataFolder, environment));
+    }
+
+    /// <summary>The game's start-up steps with the game server reached through the backend client.</summary>
+    public static StartupGraph StartupGraph(EngineHost host, string dataFolder, RemoteEnv environment)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        MonoBehaviorEvents.EnsureOn(host.Scenes.CreateObject("Backend"));
+        RegisterServices();
+        return new StartupGraph { GameServer = (_, prerequisites) => CreateTask(dataFolder, environment, prerequisites) };
     }
 
     /// <summary>Registers the services that follow the backend client's account fetches.</summary>

@@ -1,11 +1,21 @@
+using Pellwick.Services;
+using Pellwick.Startup;
+using VLMSaves;
+using Warhost.Backend.Startup;
+using Warhost.Config;
+using Warhost.Engine.Logging;
 using Warhost.Engine.Scenes;
 using Warhost.Player;
 
 namespace Warhost.Backend;
 
-/// <summary>The start-up object: owns the one player profile and says when start-up has finished.</summary>
-public sealed class VLMStartup : Component
+/// <summary>
+/// The start-up object: owns the one player profile, runs the start-up graph behind the loading page
+/// (<see cref="BeginStartup"/>) and says when start-up has finished.
+/// </summary>
+public sealed partial class VLMStartup : Component
 {
+    private const string LogCategory = "Startup";
     private static readonly TimeSpan QuitFlushWait = TimeSpan.FromSeconds(3);
 
     public static VLMStartup? Instance { get; private set; }
@@ -19,6 +29,27 @@ public sealed class VLMStartup : Component
     /// <summary>Raised once when every start-up task has finished.</summary>
     public event Action? OnStartUpDone;
 
+    /// <summary>The remote game definitions; set by the remote-configuration step.</summary>
+    public GameDefs? gameDefs;
+
+    /// <summary>The loading page shown now, or none.</summary>
+    public ILoadingPage? loadingPageInstance;
+
+    /// <summary>The views' side of start-up: the loading page and the main menu; none runs start-up without views.</summary>
+    public IStartupScreens? Screens { get; set; }
+
+    /// <summary>The steps the next <see cref="BeginStartup"/> runs.</summary>
+    public StartupGraph Graph { get; set; } = new();
+
+    /// <summary>The manager of the running or finished start-up; none before <see cref="BeginStartup"/>.</summary>
+    public StartupManager? Manager { get; private set; }
+
+    /// <summary>The tasks of the start-up graph, in the order they were added.</summary>
+    public IReadOnlyList<StartupTask> Tasks { get; private set; } = [];
+
+    /// <summary>Why start-up stopped, as the loading page shows it; none while it runs or after a success.</summary>
+    public string? FailureReason { get; private set; }
+
     /// <summary>Marks start-up finished and raises <see cref="OnStartUpDone"/> the first time.</summary>
     public void FinishStartUp()
     {
@@ -31,7 +62,11 @@ public sealed class VLMStartup : Component
         OnStartUpDone?.Invoke();
     }
 
-    protected override void OnCreated() => Instance = this;
+    protected override void OnCreated()
+    {
+        Instance = this;
+        MonoBehaviorEvents.EnsureOn(Owner);
+    }
 
     // The profile's frame step runs the game clock and writes what changed this frame; at quit the last frame's
     // changes are written once more so they stay.

@@ -46,6 +46,11 @@ public sealed class TableRetuning
             Log.Error(LogCategory, "remote config unloaded");
             tuning = new TableTuning();
         }
+        else if (tuning.CarriesNoTuning)
+        {
+            Log.Info(LogCategory, "the game definitions carry no tuning (every multiplier is 0); rows unchanged");
+            return true;
+        }
 
         ScaleRunes(tuning);
         ScaleBuffsAndSpells(tuning);

@@ -96,6 +96,9 @@ public static partial class AnalyticsMgr
     {
     }
 
+    /// <summary>The experiment group the player was put in at start-up.</summary>
+    public static void ab_test(string group) => Send("ab_test " + group);
+
     public static void ClickWild()
     {
     }

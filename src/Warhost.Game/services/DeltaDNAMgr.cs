@@ -70,6 +70,9 @@ public static partial class DeltaDNAMgr
     /// <summary>Whether the analytics service has started; events are only sent once it has.</summary>
     public static bool ServiceStarted { get; set; }
 
+    /// <summary>The experiment group sent with every game-analytics event; set by the start-up table-set choice.</summary>
+    public static string experiment_group { get; set; } = "";
+
     public static int KillAICount => Volatile.Read(ref _killAICount);
 
     /// <summary>

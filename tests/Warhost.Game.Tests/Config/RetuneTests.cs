@@ -225,4 +225,24 @@ public class RetuneTests
         Assert.Equal(4, t.Runes.GetData(4).AddValue);
         Assert.Contains(log.Lines, l => l.Message.Contains(nameof(TableTuning.faction_2_rune_burn_value_mul), StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void Definitions_whose_multipliers_are_all_zero_change_no_row_at_all()
+    {
+        using var log = new LogCapture("Tuning");
+        var t = FullTables();
+        var zero = new TableTuning();
+        foreach (var field in typeof(TableTuning).GetFields())
+        {
+            field.SetValue(zero, 0f);
+        }
+
+        Assert.True(t.Retuning().Apply(zero));
+
+        // With each 0 read as 1 the teleport and phoenix descriptions would still be rewritten (12 -> 50 and 70).
+        Assert.Equal(12, t.SpellLevels.GetData(131).DescArgs[0]);
+        Assert.Equal(12, t.SpellLevels.GetData(154).DescArgs[0]);
+        Assert.All(RuneIds, id => Assert.Equal(id, t.Runes.GetData(id).DescArgs[1]));
+        Assert.DoesNotContain(log.Lines, l => l.Level == Warhost.Engine.Logging.LogLevel.Warning);
+    }
 }

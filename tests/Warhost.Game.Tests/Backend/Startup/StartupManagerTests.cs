@@ -49,6 +49,20 @@ public sealed class StartupManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_task_made_ready_by_a_finish_inside_a_scan_waits_for_that_scan_to_end()
+    {
+        Add("x", true);
+        var y = Add("y", true);
+        Add("z", true, y);
+
+        Start();
+
+        // A nested scan would start z the moment y finished, before x.
+        Assert.Equal(["start y", "start x", "start z"], _journal);
+        Assert.Equal([true], _ends);
+    }
+
+    [Fact]
     public void Tasks_that_become_ready_together_start_in_one_scan_from_last_added_to_first()
     {
         var root = Add("root");
@@ -98,7 +112,8 @@ public sealed class StartupManagerTests : IDisposable
         var failed = Assert.Single(_log.Records, r => r.Text == "Startup Task Failed");
         Assert.Equal((ReportingMethod.LocalAndRemote, nameof(ProbeTask)), (failed.Method, failed.Data!["task"]));
         Assert.Single(_log.Records, r => r.Text == "Startup tasks failed " && r.Kind == "Warning");
-        Assert.Contains(_log.Records, r => r.Kind == "Warning" && r.Text.EndsWith("been started: " + typeof(ProbeTask).FullName, StringComparison.Ordinal));
+        // Only the late finish is warned about, not the finishes of started tasks.
+        Assert.Single(_log.Records, r => r.Kind == "Warning" && r.Text.EndsWith("been started: " + typeof(ProbeTask).FullName, StringComparison.Ordinal));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Pellwick.Services;
 
 namespace Pellwick.Startup;
@@ -10,6 +11,8 @@ public abstract class StartupTask
 {
     private readonly StartupTask[] _dependencies;
     private Action<bool>? _onFinished;
+    private long _startedAt;
+    private long _finishedAt;
 
     protected StartupTask(params StartupTask[] dependencies)
     {
@@ -25,6 +28,9 @@ public abstract class StartupTask
     /// <summary>Why the task failed, in a few words a player can read; none when it did not say.</summary>
     public string? FailureReason { get; protected set; }
 
+    /// <summary>From the start to the first finish; none until both have happened (the start-up report reads it).</summary>
+    public TimeSpan? Elapsed => _startedAt != 0 && _finishedAt != 0 ? Stopwatch.GetElapsedTime(_startedAt, _finishedAt) : null;
+
     /// <summary>The class name without its namespace, as the start-up log shows it.</summary>
     public string Name => GetType().Name;
 
@@ -32,6 +38,7 @@ public abstract class StartupTask
     public void Start(Action<bool> onFinished)
     {
         _onFinished = onFinished;
+        _startedAt = Stopwatch.GetTimestamp();
         Status = Status.Started;
         LoggerService.Info($"Startup Task Started: {Name}");
         OnStart();
@@ -43,6 +50,11 @@ public abstract class StartupTask
         if (Status != Status.Started)
         {
             LoggerService.Warning($"A startup task is trying to be finished before it has been started: {GetType().FullName}");
+        }
+
+        if (_finishedAt == 0 && _startedAt != 0)
+        {
+            _finishedAt = Stopwatch.GetTimestamp();
         }
 
         Status = success ? Status.Done : Status.Failed;

@@ -1,0 +1,100 @@
+using Pellwick;
+using Pellwick.Services;
+using Pellwick.Startup;
+using Warhost.Config;
+using Warhost.Engine.Logging;
+
+namespace Warhost.Backend;
+
+public sealed partial class VLMStartup
+{
+    /// <summary>The short reason shown when a step failed without saying why.</summary>
+    public const string UnexplainedFailure = "A start-up step failed.";
+
+    /// <summary>
+    /// Shows the loading page and runs the start-up graph; its end callback finishes start-up or leaves the page up
+    /// with the reason. An exception while the graph is built is logged and leaves the page up the same way.
+    /// </summary>
+    public void BeginStartup()
+    {
+        startUpDone = false;
+        FailureReason = null;
+        try
+        {
+            // The page's tips need the texts before the table-set step loads the chosen set.
+            LanguageConfig.RegisterWithTables();
+            LanguageConfig.InitLanguage();
+            loadingPageInstance = Screens?.CreateLoadingPage();
+            var manager = new StartupManager();
+            Manager = manager;
+            Tasks = Graph.Build(this);
+            foreach (var task in Tasks)
+            {
+                manager.AddTask(task);
+            }
+
+            manager.StartTasks(OnFinished);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Error(LogCategory, "Start-up could not begin.", e);
+            LoggerService.Error("startup exception", ReportingMethod.LocalAndRemote, new Dictionary<string, string> { ["exception_message"] = e.Message });
+            ShowFailure("Start-up could not begin: " + e.Message);
+        }
+    }
+
+    /// <summary>Lowers the saved view quality to what the device can carry; never raises it.</summary>
+    public void CheckViewLevel()
+    {
+        var level = Math.Max(0, Utility.GetDeviceLevel());
+        var setting = playerData.gameSetting;
+        if (level < setting.Value.viewOnIndex)
+        {
+            setting.Value.viewOnIndex = level;
+            setting.OnValueChange();
+            Log.Info(LogCategory, "Changed value: " + level);
+        }
+    }
+
+    /// <summary>The account has connected elsewhere: back to a loading page whose only way out is quitting.</summary>
+    public void OnMultipleLogins()
+    {
+        startUpDone = false;
+        loadingPageInstance = Screens?.CreateLoadingPage();
+        loadingPageInstance?.ShowMultipleLoginsPanel();
+    }
+
+    private void OnFinished(bool success)
+    {
+        if (!success)
+        {
+            LoggerService.Error("Failed startup tasks", ReportingMethod.LocalAndRemote);
+            var failed = Manager?.FailedTask;
+            Log.Error(LogCategory, $"Start-up stopped at {failed?.Name ?? "a step"}: {failed?.FailureReason ?? UnexplainedFailure}");
+            ShowFailure(failed?.FailureReason ?? UnexplainedFailure);
+            return;
+        }
+
+        CheckViewLevel();
+        LogicSystem.SceneManager.LoadMap();
+        TableTuningRules.Tune_Config(gameDefs?.ToTableTuning());
+        Screens?.InitMainMenu();
+        // A client that exists but is not connected tried and failed; without one the game is offline by design.
+        if (NakamaController.Instance is not null && NakamaController.Connection != NakamaConnection.Connected)
+        {
+            LoggerService.Info("Nakama failed to connect", ReportingMethod.LocalAndRemote);
+        }
+
+        loadingPageInstance?.Hide();
+        loadingPageInstance = null;
+        LoggerService.Info("startup done");
+        Log.Info(LogCategory, "Start-up done.");
+        FinishStartUp();
+    }
+
+    private void ShowFailure(string reason)
+    {
+        FailureReason = reason;
+        loadingPageInstance?.ShowStartupFailed(reason);
+    }
+}
