@@ -32,18 +32,24 @@ public static class SoldierUIItem
     public static long PowerCompute(PlayerData player, int soldierid, int level)
     {
         var bp = ComputeSoldierBattleProperty(player, soldierid, level);
-        var rate = 0f;
+        var cycle = 0f;
         var skills = SoldierConfig.It.GetData(soldierid).SkillTypes;
         if (skills is { Length: > 0 })
         {
             var skill = SkillDataConfig.It.GetData(skills[0]);
-            var cycle = skill.animTime + skill.coolTime;
-            if (cycle > 0f)
-            {
-                rate = bp.atk_speed * bp.atk / cycle;
-            }
+            cycle = skill.animTime + skill.coolTime;
         }
 
+        return Power(bp, cycle);
+    }
+
+    /// <summary>
+    /// The power of a soldier's stats with its first skill's animation-plus-cool time: attack per second (none when
+    /// the skill takes no time) plus toughness, scaled by the damage, hurt and cool-down factors.
+    /// </summary>
+    public static long Power(in SoldierBattleProperty bp, float skillCycle)
+    {
+        var rate = skillCycle > 0f ? bp.atk_speed * bp.atk / skillCycle : 0f;
         var d = float.IsNaN(bp.ChangeDamagePer) ? 1f : MathF.Min(bp.ChangeDamagePer, 1f);
         var f = d >= 0f ? ChangeDamageBase - d : ChangeDamageBase;
         var body = (BearBase - bp.BearNormalHurtP - bp.BearSkillHurtP) * bp.hp * HealthWeight * f;
@@ -54,7 +60,7 @@ public static class SoldierUIItem
 
     /// <summary>
     /// The stats the power reads: the kind's table stats at the level, then the player's runes and equipment of the
-    /// kind's race at level 1 or more, the same ones its army takes into battle.
+    /// kind's race at level 1 or more, the same ones its army takes into battle, at full health.
     /// </summary>
     public static SoldierBattleProperty ComputeSoldierBattleProperty(PlayerData player, int soldierid, int level)
     {
@@ -82,6 +88,8 @@ public static class SoldierUIItem
             }
         }
 
+        // At full health, as the soldier enters battle: a health bonus raises the maximum only.
+        battle.hp = battle.maxhp;
         return battle;
     }
 
