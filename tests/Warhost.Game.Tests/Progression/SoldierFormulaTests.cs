@@ -84,3 +84,14 @@ public sealed class SoldierFormulaTests : IDisposable
         Assert.True(SoldierUIItem.PowerCompute(_p, 13, 10) > SoldierUIItem.PowerCompute(_p, 13, 1));
     }
 }
+
+public sealed class SoldierCantUpTipTests
+{
+    [Theory]
+    [InlineData(100f, 150f, 50f)]
+    [InlineData(1000f, 150f, -70f)]
+    [InlineData(540f, 150f, 0f)]
+    [InlineData(150f, 150f, 0f)]
+    public void The_bubble_stays_on_a_1080_wide_screen(float x, float halfWidth, float offset) =>
+        Assert.Equal(offset, SoldierCantUpTip.BubbleOffset(x, halfWidth));
+}
