@@ -155,15 +155,36 @@ public sealed class KingItemTests : IDisposable
         Assert.Equal(ShopConfig.ShopType.Gold, SpellItem.GoToShop(UpgradeOutcome.GoldShort));
         Assert.Equal(GameConst.UI_Location.spell, GameConst.Last_UI_Location);
 
-        _p.ChangeSpellData(7, 0, -5);
-        Assert.Equal(SpellUpgradeButton.NeedChips, new SpellItem(_p, 7).PopupButton);
+        _p.GoldCount.Value = 300;
+        Assert.Equal(UpgradeOutcome.Upgraded, spell.Upgrade());
+        Assert.Equal((2, 0, 0L), (spell.Level, spell.Chips, _p.GoldCount.Value));
+        Assert.Contains($"game_economy spent upgrade_spell gold 300 {LanguageConfig.It.Get(spell.Row.ItemData.nameID)}", _f.Events);
+        Assert.Equal(SpellUpgradeButton.NeedChips, spell.PopupButton);
 
-        _p.ChangeSpellData(7, 9, 40);
+        _p.ChangeSpellData(7, 8, 40);
         var top = new SpellItem(_p, 7);
         Assert.Equal((SpellUpgradeButton.Hidden, 1f), (top.PopupButton, top.Bar.Fill));
         Assert.Equal("40/" + LanguageConfig.It.Get(ChipBar.MaxTextId), top.Bar.Text(LanguageConfig.It.Get(ChipBar.MaxTextId)));
         Assert.StartsWith(LanguageConfig.It.Get(SpellItem.CoolTimeLabelTextId) + ":", top.CoolTimeText);
         Assert.Equal(UpgradeOutcome.AtLimit, top.Upgrade());
+    }
+
+    [Theory]
+    [InlineData(UpgradeOutcome.GoldShort, ShopConfig.ShopType.Gold)]
+    [InlineData(UpgradeOutcome.ChipsShort, ShopConfig.ShopType.Chest)]
+    public void What_is_missing_picks_the_shop_section_and_each_page_records_where_the_visit_started(UpgradeOutcome missing,
+        ShopConfig.ShopType section)
+    {
+        var pages = new (Func<UpgradeOutcome, ShopConfig.ShopType> Go, GameConst.UI_Location From)[]
+        {
+            (SoldierCard.GoToShop, GameConst.UI_Location.troop), (EquipmentItem.GoToShop, GameConst.UI_Location.item),
+            (SpellItem.GoToShop, GameConst.UI_Location.spell), (RuneItem.GoToShop, GameConst.UI_Location.rune),
+        };
+        foreach (var (go, from) in pages)
+        {
+            Assert.Equal(section, go(missing));
+            Assert.Equal((from, section), (GameConst.Last_UI_Location, GameConst.Last_ShopType));
+        }
     }
 
     [Theory]

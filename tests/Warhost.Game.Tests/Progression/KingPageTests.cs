@@ -20,6 +20,8 @@ public sealed class KingPageTests : IDisposable
     public void Equipment_and_runes_open_from_their_levels_reached_in_any_race_and_tell_the_level_when_closed()
     {
         Assert.Equal((8, 12), (KingPage.EnchantmentUnlockLevel, KingPage.EquipmentUnlockLevel));
+        _p.getedMaxLevel.Value = 7;
+        Assert.False(KingPage.IsOpen(_p, KingSubTab.Runes));
         _p.getedMaxLevel.Value = 11;
         Assert.False(KingPage.IsOpen(_p, KingSubTab.Equipment));
         Assert.True(KingPage.IsOpen(_p, KingSubTab.Runes));
@@ -105,7 +107,9 @@ public sealed class KingPageTests : IDisposable
         // Equipment is open once any race reached the level, even with race 1 below it.
         _p.getedMaxLevel_2.Value = 12;
         Assert.Equal(new GearTierSet(2, 0, 1), GearTiers.ForRace(_p, 2));
-        Assert.Null(GearTiers.ForRace(_p, 3)); // owns none of its pieces: the model keeps its own tiers
+        Assert.Null(GearTiers.ForRace(_p, 1)); // owns none of its pieces: the model keeps its own tiers
+        _p.ChangeEquipDataCount(42, 2, 0);
+        Assert.Equal(new GearTierSet(0, 1, 0), GearTiers.ForRace(_p, 3));
         Assert.Equal((41, 42, 43), GearTiers.EquipIds(3));
     }
 }

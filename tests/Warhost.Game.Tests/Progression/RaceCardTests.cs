@@ -46,7 +46,17 @@ public sealed class RaceCardTests : IDisposable
         Assert.Equal(SoldierUIItem.PowerCompute(_p, 33, 3), preview.Power);
         Assert.Equal([5, 5, 5, 5, 5], preview.SoldierLevels);
         Assert.Equal("lv 5", preview.SoldierLevelText(0));
-        Assert.Equal([6, 6, 6, 6, 6], RaceCard.For(_p, 3).SoldierLevels);
+        _p.ChangeSoldierData(42, 3, 0);
+        _p.ChangeSoldierData(43, 4, 0);
+        Assert.Equal([6, 6, 5, 6, 6], RaceCard.For(_p, 3).SoldierLevels); // a level above 4 shows as it is
+
+        _p.playerLevel_2.Value = 3; // from level 3 a preview card shows the race's own level and king
+        _p.getedMaxLevel_2.Value = 3;
+        Assert.Equal(3, RaceCard.For(_p, 2).ShownLevel);
+        _p.playerLevel_3.Value = 2;
+        Assert.Equal(4, RaceCard.For(_p, 3).ShownLevel);
+        _p.playerLevel_2.Value = 1;
+        _p.getedMaxLevel_2.Value = 1;
 
         _p.UnlockRaces.Value = [1, 2];
         _p.ChangeSoldierData(22, 2, 0);

@@ -14,17 +14,22 @@ public sealed class SoldierCardTests : IDisposable
     private readonly ProfileFixture _f = new();
     private readonly PlayerData _p;
     private readonly List<GameSFXType> _sounds = [];
+    private int _haptics;
 
     public SoldierCardTests()
     {
         _p = _f.Load();
         DeltaDNAMgr.ServiceStarted = true;
         MenuSounds.Requested += _sounds.Add;
+        MenuSounds.SuccessHaptic += OnHaptic;
     }
+
+    private void OnHaptic() => _haptics++;
 
     public void Dispose()
     {
         MenuSounds.Requested -= _sounds.Add;
+        MenuSounds.SuccessHaptic -= OnHaptic;
         _f.Dispose();
     }
 
@@ -94,6 +99,21 @@ public sealed class SoldierCardTests : IDisposable
         Assert.Contains($"hero_upgrade {name} 2 25 gold", _f.Events);
         Assert.Equal(1, GameConst.Get_TotalName(GameConst.TotalsName.total_hero_upgrades));
         Assert.Equal(25, GameConst.Get_TotalName(GameConst.TotalsName.total_gold_spent));
+        Assert.Equal(1, _f.Host.Preferences.GetInt(AnalyticsMgr.TotalHeroLevelKey, 0));
+        Assert.Equal(1, _haptics);
+    }
+
+    [Fact]
+    public void The_40th_troop_upgrade_is_a_milestone_sent_once()
+    {
+        _f.Host.Preferences.SetInt(AnalyticsMgr.TotalHeroLevelKey, 38);
+        AnalyticsMgr.hero_upgrades();
+        AnalyticsMgr.hero_upgrades();
+        _f.Host.Preferences.SetInt(AnalyticsMgr.TotalHeroLevelKey, 39);
+        AnalyticsMgr.hero_upgrades();
+        AnalyticsMgr.hero_upgrades();
+        Assert.Equal(["hero_upgrades_40"], _f.Events);
+        Assert.Equal(41, _f.Host.Preferences.GetInt(AnalyticsMgr.TotalHeroLevelKey, 0));
     }
 
     [Theory]

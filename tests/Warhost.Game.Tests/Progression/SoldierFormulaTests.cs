@@ -32,6 +32,7 @@ public sealed class SoldierFormulaTests : IDisposable
         Assert.Equal(BigInteger.Zero, SoldierUIItem.OfflineAward(1, 1));
         Assert.Equal(BigInteger.Zero, SoldierUIItem.OfflineAward(1, 0));
         Assert.Equal(new BigInteger(5), SoldierUIItem.OfflineAward(1, 2));
+        Assert.Equal(new BigInteger(15), SoldierUIItem.OfflineAward(1, 40)); // Compute(5, 1.03, 39)
         Assert.True(SoldierUIItem.OfflineAward(1, 200) > SoldierUIItem.OfflineAward(1, 100));
     }
 
@@ -73,8 +74,15 @@ public sealed class SoldierFormulaTests : IDisposable
         Assert.Equal(state, Utility.random.State);
 
         _p.ChangeEquipDataCount(22, 5, 0); // the second race's armour
-        _p.ChangeEnchantmentData(26, 3, 0);
+        _p.ChangeEnchantmentData(23, 5, 0); // and its health rune
         Assert.Equal(142, SoldierUIItem.PowerCompute(_p, 13, 1));
+
+        // The race's own health rune: +3 % at level 1, not replaced by the other race's rune of the same property.
+        _p.ChangeEnchantmentData(6, 1, 0);
+        _p.getedEnchantmentDatas.Value.Remove("23");
+        _p.ChangeEnchantmentData(23, 0, 0);
+        Assert.Equal(145, SoldierUIItem.PowerCompute(_p, 13, 1));
+        _p.ChangeEnchantmentData(6, -1, 0);
 
         _p.ChangeEquipDataCount(2, 1, 0); // armour: +6 % health, counted in the health the soldier enters battle with
         var armoured = SoldierUIItem.PowerCompute(_p, 13, 1);
