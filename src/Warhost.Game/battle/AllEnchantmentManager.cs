@@ -118,11 +118,16 @@ public sealed class AllEnchantmentManager
     /// <summary>Applies every soldier rune of the army to one of its soldiers (every soldier gets every one).</summary>
     public void ComputeSoldierProp(Entity team, int soldierID, ref SoldierProperty soldierProperty, ref SoldierBattleProperty battleProperty)
     {
-        if (!_allDatas.TryGetValue(team, out var runes))
+        if (_allDatas.TryGetValue(team, out var runes))
         {
-            return;
+            ApplySoldierRunes(runes, ref soldierProperty, ref battleProperty);
         }
+    }
 
+    /// <summary>Applies every soldier rune of a parsed rune set (see <see cref="Parse"/>) to one soldier's records.</summary>
+    public static void ApplySoldierRunes(Dictionary<int, EnchantmentDataConfig.EnchantmentData> runes, ref SoldierProperty soldierProperty,
+        ref SoldierBattleProperty battleProperty)
+    {
         foreach (var (id, rune) in runes)
         {
             if (id <= LastSoldierPropId)

@@ -28,6 +28,17 @@ public static class SoldierHelper
     /// <summary>The base properties of a soldier kind at a level; callers set the quality themselves.</summary>
     public static SoldierProperty GetSoldierProp(int type, int level, int quality)
     {
+        var property = GetSoldierBaseProp(type, level, quality);
+        property.MoveSpeedRandomOffset = Utility.GetRandomFloat(MinSpeedOffset, MaxSpeedOffset);
+        return property;
+    }
+
+    /// <summary>
+    /// The same record without the soldier's random speed offset (1): the menus read soldier stats for the power they
+    /// show without drawing from the battle's shared generator.
+    /// </summary>
+    public static SoldierProperty GetSoldierBaseProp(int type, int level, int quality)
+    {
         var row = SoldierConfig.It.GetData(type, level, quality);
         return new SoldierProperty
         {
@@ -60,7 +71,7 @@ public static class SoldierHelper
             critHurt = row.critHurt,
             bounceP = row.bounceP,
             wasHitP = row.wasHitP,
-            MoveSpeedRandomOffset = Utility.GetRandomFloat(MinSpeedOffset, MaxSpeedOffset),
+            MoveSpeedRandomOffset = MaxSpeedOffset,
         };
     }
 }

@@ -11,6 +11,9 @@ public static partial class AnalyticsMgr
 {
     public const string LogCategory = "Analytics";
 
+    /// <summary>The preference that counts troop upgrades ever made.</summary>
+    public const string TotalHeroLevelKey = "TotalHeroLevel";
+
     private const int KingSlot = 13;
     private const int SoldierIdStride = 20;
     private const int KindModulus = 10;
@@ -69,6 +72,34 @@ public static partial class AnalyticsMgr
 
     /// <summary>How the win-count chest's pop-up was closed.</summary>
     public static void WinChestPopup(HowToClosePopup howToClosePopup) => Send($"WinChestPopup {howToClosePopup}");
+
+    /// <summary>A troop kind was upgraded on the soldier page, with the player level of the current race.</summary>
+    public static void UpgradeSoldier(int soldierID, int soldierLevel)
+    {
+        var level = Warhost.Backend.VLMStartup.Instance?.playerData.GetPlayerLevel().Value ?? 0;
+        Send(string.Create(CultureInfo.InvariantCulture, $"Upgrade_Soldier soldierID={soldierID} soldierLevel={soldierLevel} Level={level}"));
+    }
+
+    /// <summary>Counts troop upgrades ever made; the 40th and the 80th are milestones, each sent once.</summary>
+    public static void hero_upgrades()
+    {
+        var preferences = Warhost.Engine.EngineHost.Current.Preferences;
+        var total = preferences.GetInt(TotalHeroLevelKey, 0) + 1;
+        preferences.SetInt(TotalHeroLevelKey, total);
+        if (total is not (40 or 80))
+        {
+            return;
+        }
+
+        var name = string.Create(CultureInfo.InvariantCulture, $"hero_upgrades_{total}");
+        if (preferences.GetInt(name, 0) == 1)
+        {
+            return;
+        }
+
+        preferences.SetInt(name, 1);
+        Send(name);
+    }
 
     /// <summary>A milestone player level was reached.</summary>
     public static void reach_rank_level(int level) => Send(string.Create(CultureInfo.InvariantCulture, $"reach_rank_level {level}"));

@@ -1,4 +1,6 @@
 using System.Globalization;
+using Warhost.Config;
+using Warhost.Config.Tables;
 using Warhost.Player;
 
 namespace Warhost.Services;
@@ -50,6 +52,7 @@ public static partial class DeltaDNAMgr
         gem_exchange_gold_gem_spent = 17,
         buy_treasure_chest = 18,
         buy_engergy = 19,
+        hero_upgrade = 16,
         start_battle = 21,
         upgrade_spell = 24,
         upgrade_item = 25,
@@ -126,11 +129,23 @@ public static partial class DeltaDNAMgr
         SendWhenStarted(string.Create(CultureInfo.InvariantCulture, $"rune_upgrade {level} {name} {currencyType} {amount}"));
     }
 
-    public static void hero_upgrade(int army_type, int army_type_level, int army_type_cost, currency_type currencyType)
+    /// <summary>A troop kind was levelled: its English name, the new level and the price paid, in decimal.</summary>
+    public static void hero_upgrade(string army_type, int army_type_level, string army_type_cost, currency_type currencyType)
     {
         GameConst.SaveTotalsADD(GameConst.TotalsName.total_hero_upgrades, 1);
         SendWhenStarted(string.Create(CultureInfo.InvariantCulture, $"hero_upgrade {army_type} {army_type_level} {army_type_cost} {currencyType}"));
     }
+
+    /// <summary>The current race's three chosen spells by English name, "none" for an empty slot.</summary>
+    public static void combat_skill_chosen(PlayerData player)
+    {
+        var names = player.GetCurrentRaceUseSpells().Value.Select(SpellName);
+        SendWhenStarted("combat_skill_chosen " + string.Join(' ', names));
+    }
+
+    private static string SpellName(int id) => id > 0 && SpellConfig.It.HasKey(id)
+        ? LanguageConfig.It.Get(SpellConfig.It.GetData(id).ItemData.nameID, SystemLanguage.English)
+        : "none";
 
     /// <summary>Reports a save-migration outcome.</summary>
     public static void migrate_player_data(string status, string version, bool migrated, int oldPlayerLevel, int autoSavePlayerLevel,

@@ -263,7 +263,7 @@ public sealed class ProfileOperationsTests : IDisposable
         DeltaDNAMgr.game_economy(DeltaDNAMgr.transaction_type.spent, DeltaDNAMgr.context.buy_engergy, DeltaDNAMgr.currency_type.gem, "7", "");
         DeltaDNAMgr.game_economy(DeltaDNAMgr.transaction_type.earned, DeltaDNAMgr.context.battle_complete, DeltaDNAMgr.currency_type.energy, "5", "");
         DeltaDNAMgr.spell_upgrade("Fire", 2, DeltaDNAMgr.currency_type.gold, 100);
-        DeltaDNAMgr.hero_upgrade(1, 2, 100, DeltaDNAMgr.currency_type.gold);
+        DeltaDNAMgr.hero_upgrade("Spearman", 2, "100", DeltaDNAMgr.currency_type.gold);
 
         Assert.Equal(120, GameConst.Get_TotalName(GameConst.TotalsName.total_gold_earned));
         Assert.Equal(7, GameConst.Get_TotalName(GameConst.TotalsName.total_gem_spent));
