@@ -40,7 +40,10 @@ public sealed class UiFrameDrawer : IFrameDrawer
 
     public void Detach(EngineHost host) => host.AfterUpdate -= Step;
 
-    public void Load() => Backend = RaylibUi.Start();
+    /// <summary>Where the font atlas is kept between starts (read back when the fonts are the same); null builds it every time.</summary>
+    public string? AtlasCacheFolder { get; init; }
+
+    public void Load() => Backend = RaylibUi.Start(atlasCacheFolder: AtlasCacheFolder);
 
     public void Draw(EngineHost host) => Backend?.Draw(Ui);
 
