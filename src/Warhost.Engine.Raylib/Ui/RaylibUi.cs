@@ -40,13 +40,13 @@ public sealed class RaylibUi : IDisposable
         var font = EngineFont.LoadDefault();
         if (font is null)
         {
-            return new PreparedFont(null, null);
+            return new PreparedFont(null, null, null);
         }
 
         var built = atlasCacheFolder is null
             ? FontAtlasBuilder.Build(font, pixelsPerEm)
             : FontAtlasCache.LoadOrBuild(font, atlasCacheFolder, pixelsPerEm);
-        return new PreparedFont(font, built);
+        return new PreparedFont(font, built, GrayAlphaMips.Build(built.GrayAlphaPixels, built.Width, built.Height));
     }
 
     /// <summary>Uploads a prepared atlas and sets its font as the default font.</summary>
@@ -54,13 +54,13 @@ public sealed class RaylibUi : IDisposable
     {
         ArgumentNullException.ThrowIfNull(prepared);
         var ui = new RaylibUi(prepared.Font);
-        if (prepared is not { Font: { } font, Atlas: { } built })
+        if (prepared is not { Font: { } font, Atlas: { } built, Mips: { } mips })
         {
             Log.Error("Ui", "No font chain: texts will not be drawn.");
             return ui;
         }
 
-        ui.Textures.Upload(built.Atlas.Texture, built.GrayAlphaPixels, built.Width, built.Height);
+        ui.Textures.Upload(built.Atlas.Texture, mips);
         font.Atlas = built.Atlas;
         Fonts.Default = font;
         return ui;
@@ -76,5 +76,5 @@ public sealed class RaylibUi : IDisposable
     }
 }
 
-/// <summary>A font chain with its atlas in memory, not yet uploaded; both null when the chain could not be loaded.</summary>
-public sealed record PreparedFont(EngineFont? Font, FontAtlasBuilder.Result? Atlas);
+/// <summary>A font chain with its atlas and the atlas's mip chain in memory, not yet uploaded; all null when the chain could not be loaded.</summary>
+public sealed record PreparedFont(EngineFont? Font, FontAtlasBuilder.Result? Atlas, GrayAlphaMips? Mips);
