@@ -43,6 +43,12 @@ public sealed unsafe partial class EntityCommandBuffer
         Manager = manager;
         _busy = busy;
         _direct = new CommandStream(DirectStreamId, busy ? 1f : 0f);
+        if (busy)
+        {
+            // Parallel jobs small enough to run at once write from the thread that made the buffer (the main
+            // thread): its stream comes with the buffer instead of with the first such job, whenever that runs.
+            ThreadStream();
+        }
     }
 
     public EntityManager Manager { get; }
