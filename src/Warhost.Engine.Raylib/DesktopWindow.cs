@@ -41,6 +41,26 @@ public sealed class DesktopWindow
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
+    /// <summary>
+    /// True when GL will most likely draw on the CPU: asked for by <c>LIBGL_ALWAYS_SOFTWARE</c>, or on Linux with
+    /// no render node and no NVIDIA device, where Mesa falls back to its software renderer.
+    /// </summary>
+    public static bool LooksLikeSoftwareGl()
+    {
+        if (Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is { Length: > 0 } forced && forced != "0")
+        {
+            return true;
+        }
+
+        if (!OperatingSystem.IsLinux())
+        {
+            return false;
+        }
+
+        var hasRenderNode = Directory.Exists("/dev/dri") && Directory.EnumerateFileSystemEntries("/dev/dri", "renderD*").Any();
+        return !hasRenderNode && !File.Exists("/dev/nvidia0");
+    }
+
     /// <summary>Adds a drawer; drawers run in the order of their <see cref="IFrameDrawer.Order"/>.</summary>
     public void AddDrawer(IFrameDrawer drawer)
     {
@@ -54,7 +74,8 @@ public sealed class DesktopWindow
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RaylibTraceLog.RouteToLog();
         ScreenshotProblem = Options.ScreenshotPath is null ? null : "the run ended before the last frame was drawn";
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        var multisampling = Options.Multisampling ?? !LooksLikeSoftwareGl();
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | (multisampling ? ConfigFlags.Msaa4xHint : 0));
         var preparing = Task.Run(PrepareDrawers);
         RL.InitWindow(Options.Width, Options.Height, Options.Title);
         try
