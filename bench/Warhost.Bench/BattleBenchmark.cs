@@ -7,13 +7,19 @@ namespace Warhost.Bench;
 
 /// <summary>
 /// A whole fighting headless battle at level 30, its AI armies and the player's under the team AI, the player's
-/// soldiers at the AI armies' levels so the battle lasts its full time: wall time and frame times.
+/// soldiers at the AI armies' levels, and every living army topped up to a few soldiers each second until the
+/// battle time is up, so the fighting lasts the full time instead of ending with one army left: wall time and
+/// frame times.
 /// </summary>
 public sealed class BattleBenchmark : IBenchmark
 {
     private const int Level = 30;
     private const int Seed = 1;
     private const double WallGoalMs = 10_000;
+
+    // Every living army is kept at this size, checked once a second of battle time.
+    private const int ArmyMinimum = 8;
+    private const int ReinforceEveryFrames = 30;
 
     public string Name => "battle";
 
@@ -29,8 +35,15 @@ public sealed class BattleBenchmark : IBenchmark
         var soldiers = manager.Query().WithAll<Soldier, SoldierBattleProperty>().Build();
         var times = new List<double>();
         var peakSoldiers = 0;
-        while (!battle.IsOver)
+        var reinforced = 0;
+        for (var frame = 0; !battle.IsOver; frame++)
         {
+            // Once the battle time is up the overtime plays out by the rules alone.
+            if (frame % ReinforceEveryFrames == 0 && frame * HeadlessBattle.Step < ResourceManager.DefaultGameTime)
+            {
+                reinforced += BenchArmies.Reinforce(battle, ArmyMinimum);
+            }
+
             var start = Stopwatch.GetTimestamp();
             battle.Tick();
             times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
@@ -43,6 +56,7 @@ public sealed class BattleBenchmark : IBenchmark
         report.Figure("armies (player and AI)", teams, "teams");
         report.Figure("fighting soldiers, peak", peakSoldiers, "soldiers");
         report.Figure("frames", times.Count, "frames");
+        report.Figure("soldiers sent to the armies by the benchmark", reinforced, "soldiers");
         report.Goal("battle time played", result.Seconds, "s", ResourceManager.DefaultGameTime, atMost: false);
         report.Figure("frame time, median", times[times.Count / 2], "ms");
         report.Figure("frame time, 99th percentile", times[(int)(times.Count * 0.99)], "ms");

@@ -95,6 +95,47 @@ internal static class BenchArmies
         return count;
     }
 
+    /// <summary>
+    /// The benchmark's stand-in for armies that keep recruiting: every living army (the player's and the AI's)
+    /// with fewer than <paramref name="minimum"/> soldiers gets new soldiers of its own levels beside its leader,
+    /// so the fighting goes on for the battle's whole time instead of ending with the last army but one. The
+    /// battle's rules are untouched; only the armies are kept stronger than they would stay on their own.
+    /// </summary>
+    public static int Reinforce(HeadlessBattle battle, int minimum)
+    {
+        var manager = battle.World.EntityManager;
+        var factory = battle.World.World.GetSystem<CreateTeamSystem>();
+        var armies = manager.Query().WithAll<Team, TeamProperty, TeamState>().Build();
+        using var teams = armies.ToEntityArray();
+        var added = 0;
+        foreach (var team in teams.ToArray())
+        {
+            var property = manager.GetComponent<TeamProperty>(team);
+            if (!TeamType.IsPlayerOrAI(property.type) || manager.GetComponent<TeamState>(team).DieSign)
+            {
+                continue;
+            }
+
+            var missing = minimum - manager.GetComponent<TeamData>(team).SoldierCount;
+            var centre = manager.GetComponent<Translation>(team).Value;
+            for (var i = 0; i < missing; i++)
+            {
+                var kind = 1 + (i % KindCount);
+                var level = team == factory.MyTeam
+                    ? VLMStartup.Instance!.playerData.GetSoldierLevel(kind)
+                    : factory.getAiSoldierLevel(property.aiIndex, kind);
+                var angle = i * 2.4f;
+                var point = centre + new Vector3(MathF.Cos(angle) * SpawnRing * 0.5f, 0f, MathF.Sin(angle) * SpawnRing * 0.5f);
+                if (!factory.CreateSoldier(team, kind, level, point, Quaternion.Identity, 0).IsNull)
+                {
+                    added++;
+                }
+            }
+        }
+
+        return added;
+    }
+
     private static IEnumerable<TeamProperty> AiTeamProperties(EntityManager manager)
     {
         var query = manager.Query().WithAll<Team, TeamProperty>().Build();

@@ -1,5 +1,7 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Runtime.InteropServices;
+using Warhost.Engine.Raylib;
 using Warhost.Engine.Raylib.Ui;
 
 namespace Warhost.Bench;
@@ -12,11 +14,12 @@ public sealed class ColdStartBenchmark : IBenchmark
 {
     private const int Runs = 3;
     private const double ProcessGoalMs = 3_000;
+    private const double WindowGoalMs = 1_500;
     private static readonly string[] BattleArguments = ["--headless", "battle", "--seed", "1", "--level", "30"];
 
     public string Name => "coldstart";
 
-    public string Description => "headless level-30 battle as a whole process: plain build against ReadyToRun publish";
+    public string Description => "headless level-30 battle as a whole process, plain build against ReadyToRun publish; first window frame (run with xvfb-run)";
 
     public void Run(BenchReport report)
     {
@@ -45,6 +48,7 @@ public sealed class ColdStartBenchmark : IBenchmark
             report.Figure("headless battle process, plain build (JIT), ms", plainMs, "ms");
             report.Goal("headless battle process, ReadyToRun publish, ms", readyMs, "ms", ProcessGoalMs);
             report.Figure("ReadyToRun / plain", readyMs / plainMs, "x");
+            FirstWindowFrame(report, Path.Combine(published, "Warhost.dll"));
         }
         finally
         {
@@ -84,6 +88,62 @@ public sealed class ColdStartBenchmark : IBenchmark
         }
     }
 
+    // The window opened and one battle frame drawn, as the window's log line tells it (from the process's start).
+    // The first start builds the font atlas into the data folder; the later ones read it back.
+    private static void FirstWindowFrame(BenchReport report, string assembly)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.WriteLine("  (first window frame skipped: no display; run with xvfb-run)");
+            return;
+        }
+
+        var data = Path.Combine(Path.GetTempPath(), $"warhost-coldstart-data-{Environment.ProcessId}");
+        try
+        {
+            string[] arguments = [assembly, "--frames", "1", "--seed", "1", "--data-dir", data];
+            var firstMs = FirstFrameMs(arguments);
+            var samples = new double[Runs];
+            for (var i = 0; i < Runs; i++)
+            {
+                samples[i] = FirstFrameMs(arguments);
+            }
+
+            Array.Sort(samples);
+            report.Figure("first window frame, first start (atlas built), ms", firstMs, "ms");
+            report.Figure("first window frame, fastest of the later starts, ms", samples[0], "ms");
+            report.Goal("first window frame, atlas from the data folder (median), ms", samples[Runs / 2], "ms", WindowGoalMs);
+        }
+        finally
+        {
+            if (Directory.Exists(data))
+            {
+                Directory.Delete(data, recursive: true);
+            }
+        }
+    }
+
+    private static double FirstFrameMs(string[] arguments)
+    {
+        double? ms = null;
+        void Read(string line)
+        {
+            var at = line.IndexOf(DesktopWindow.FirstFrameLogText, StringComparison.Ordinal);
+            if (at >= 0)
+            {
+                var rest = line[(at + DesktopWindow.FirstFrameLogText.Length)..].Trim().Split(' ')[0];
+                ms = double.Parse(rest, CultureInfo.InvariantCulture);
+            }
+        }
+
+        if (!RunDotnet(arguments, out var exitCode, Read) || ms is not { } found)
+        {
+            throw new InvalidOperationException($"the window run exited with {exitCode} without telling its first frame");
+        }
+
+        return found;
+    }
+
     private static double MedianProcessMs(string assembly)
     {
         var samples = new double[Runs];
@@ -102,7 +162,7 @@ public sealed class ColdStartBenchmark : IBenchmark
         return samples[Runs / 2];
     }
 
-    private static bool RunDotnet(IEnumerable<string> arguments, out int exitCode)
+    private static bool RunDotnet(IEnumerable<string> arguments, out int exitCode, Action<string>? readLine = null)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var argument in arguments)
@@ -111,8 +171,20 @@ public sealed class ColdStartBenchmark : IBenchmark
         }
 
         using var process = Process.Start(info)!;
-        process.OutputDataReceived += static (_, _) => { };
-        process.ErrorDataReceived += static (_, _) => { };
+        var gate = new object();
+        void Forward(string? line)
+        {
+            if (line is not null && readLine is not null)
+            {
+                lock (gate)
+                {
+                    readLine(line);
+                }
+            }
+        }
+
+        process.OutputDataReceived += (_, e) => Forward(e.Data);
+        process.ErrorDataReceived += (_, e) => Forward(e.Data);
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         process.WaitForExit();

@@ -17,6 +17,7 @@ public sealed class RenderBenchmark : IBenchmark
     private const int MeasuredFrames = 60;
     private const double InstanceDataGoalMs = 1.0;
     private static readonly int[] SoldierCounts = [250, 1000, 2000];
+    private const int MultisampledCount = 1000;
 
     public string Name => "render";
 
@@ -58,19 +59,27 @@ public sealed class RenderBenchmark : IBenchmark
             return;
         }
 
+        var software = DesktopWindow.LooksLikeSoftwareGl();
         foreach (var count in SoldierCounts)
         {
             var (fps, drawCalls) = MeasureFrameRate(count, library);
-            report.Figure($"frames per second, {count} soldiers, 960x540 ({drawCalls} draws)", fps, "fps");
+            report.Figure($"frames per second, {count} soldiers, 960x540 ({drawCalls} draws{(software ? ", software GL: no multisampling" : "")})", fps, "fps");
+        }
+
+        // What a software renderer pays for four samples a pixel, which the window no longer asks for there.
+        if (software)
+        {
+            var (multisampled, _) = MeasureFrameRate(MultisampledCount, library, multisampling: true);
+            report.Figure($"frames per second, {MultisampledCount} soldiers, 960x540, multisampled anyway", multisampled, "fps");
         }
     }
 
-    private static (double Fps, int DrawCalls) MeasureFrameRate(int count, CharacterLibrary library)
+    private static (double Fps, int DrawCalls) MeasureFrameRate(int count, CharacterLibrary library, bool? multisampling = null)
     {
         var scene = new CrowdDemoScene(count, library: library);
         scene.Frame(closeUp: false);
         using var host = new EngineHost(new EngineOptions { TargetFrameRate = 0 });
-        var window = new DesktopWindow(host, new WindowOptions { Width = 960, Height = 540, FrameLimit = WarmupFrames + MeasuredFrames });
+        var window = new DesktopWindow(host, new WindowOptions { Width = 960, Height = 540, FrameLimit = WarmupFrames + MeasuredFrames, Multisampling = multisampling });
         var drawer = new CrowdDemoDrawer(scene) { FixedStep = Step };
         var timer = new FrameTimer(WarmupFrames);
         window.AddDrawer(drawer);

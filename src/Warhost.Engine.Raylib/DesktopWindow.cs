@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Raylib_cs;
 using Warhost.Engine.Logging;
 using RL = Raylib_cs.Raylib;
@@ -11,6 +12,12 @@ namespace Warhost.Engine.Raylib;
 /// </summary>
 public sealed class DesktopWindow
 {
+    /// <summary>Start of the log line that tells when the first frame was drawn.</summary>
+    public const string FirstFrameLogText = "First frame drawn";
+
+    // Preparing reads files and builds pictures; far longer than this means something is stuck.
+    private static readonly TimeSpan PrepareTimeout = TimeSpan.FromSeconds(30);
+
     private readonly List<IFrameDrawer> _drawers = [];
 
     public DesktopWindow(EngineHost host, WindowOptions options)
@@ -34,6 +41,26 @@ public sealed class DesktopWindow
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
+    /// <summary>
+    /// True when GL will most likely draw on the CPU: asked for by <c>LIBGL_ALWAYS_SOFTWARE</c>, or on Linux with
+    /// no render node and no NVIDIA device, where Mesa falls back to its software renderer.
+    /// </summary>
+    public static bool LooksLikeSoftwareGl()
+    {
+        if (Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is { Length: > 0 } forced && forced != "0")
+        {
+            return true;
+        }
+
+        if (!OperatingSystem.IsLinux())
+        {
+            return false;
+        }
+
+        var hasRenderNode = Directory.Exists("/dev/dri") && Directory.EnumerateFileSystemEntries("/dev/dri", "renderD*").Any();
+        return !hasRenderNode && !File.Exists("/dev/nvidia0");
+    }
+
     /// <summary>Adds a drawer; drawers run in the order of their <see cref="IFrameDrawer.Order"/>.</summary>
     public void AddDrawer(IFrameDrawer drawer)
     {
@@ -47,10 +74,17 @@ public sealed class DesktopWindow
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RaylibTraceLog.RouteToLog();
         ScreenshotProblem = Options.ScreenshotPath is null ? null : "the run ended before the last frame was drawn";
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        var multisampling = Options.Multisampling ?? !LooksLikeSoftwareGl();
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | (multisampling ? ConfigFlags.Msaa4xHint : 0));
+        var preparing = Task.Run(PrepareDrawers);
         RL.InitWindow(Options.Width, Options.Height, Options.Title);
         try
         {
+            if (!preparing.Wait(PrepareTimeout))
+            {
+                Log.Warning("Window", $"The drawers were not prepared within {PrepareTimeout.TotalSeconds:0} s; loading them anyway.");
+            }
+
             RL.SetExitKey(KeyboardKey.Null);
             RL.SetTargetFPS(Math.Max(0, Host.Clock.TargetFrameRate));
             Host.Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
@@ -71,6 +105,21 @@ public sealed class DesktopWindow
 
             RL.CloseWindow();
             RaylibTraceLog.Restore();
+        }
+    }
+
+    private void PrepareDrawers()
+    {
+        foreach (var d in _drawers)
+        {
+            try
+            {
+                d.Prepare();
+            }
+            catch (Exception e)
+            {
+                Log.Error("Window", $"{d.GetType().Name} failed to prepare: {e.Message}", e);
+            }
         }
     }
 
@@ -98,11 +147,24 @@ public sealed class DesktopWindow
             frames++;
             var lastFrame = Options.FrameLimit is { } limit && frames >= limit;
             DrawFrame(lastFrame ? Options.ScreenshotPath : null);
+            if (frames == 1)
+            {
+                LogFirstFrame();
+            }
+
             if (lastFrame)
             {
                 break;
             }
         }
+    }
+
+    // Start-up time as the player sees it: from the process's start to the first picture handed to the screen.
+    private static void LogFirstFrame()
+    {
+        using var process = Process.GetCurrentProcess();
+        var sinceStart = DateTime.Now - process.StartTime;
+        Log.Info("Window", string.Create(CultureInfo.InvariantCulture, $"{FirstFrameLogText} {sinceStart.TotalMilliseconds:0} ms after the process started."));
     }
 
     private void DrawFrame(string? screenshotPath)

@@ -7,6 +7,7 @@ using Warhost.BattleView.Hud;
 using Warhost.Config;
 using Warhost.DevTools;
 using Warhost.Engine;
+using Warhost.Engine.Jobs;
 using Warhost.Engine.Logging;
 using Warhost.Engine.Platform;
 using Warhost.Engine.Raylib;
@@ -94,15 +95,19 @@ public static class BattleWindow
     /// the battle's engine host once everything is set up, before the window opens.
     /// </summary>
     /// <returns>Why the screenshot asked for was not written; null when it was, or none was asked for.</returns>
-    public static string? Run(int? seed, int level, long? frames, string? screenshotPath, bool fixedStep, int width = 1280, int height = 720, bool overview = false, Action<BattleScene>? afterLastFrame = null, Action<EngineHost>? beforeFirstFrame = null)
+    /// <remarks>The font atlas is kept in <paramref name="atlasCacheFolder"/>, when given, and read back on the next start.</remarks>
+    public static string? Run(int? seed, int level, long? frames, string? screenshotPath, bool fixedStep, int width = 1280, int height = 720, bool overview = false, Action<BattleScene>? afterLastFrame = null, Action<EngineHost>? beforeFirstFrame = null, string? atlasCacheFolder = null)
     {
+        // The battle's jobs spread over the cores; a seeded battle plays the same as inline. Disposed last, after the battle.
+        using var jobs = new JobScheduler(JobScheduler.SuggestedWorkerCount(Environment.ProcessorCount));
+
         // The rules first, then the views over the battle's queues (real sound, rumble, drawn particles and the
         // HUD), made once before the battle starts so its music and first team heads reach them.
         var ui = new UiSystem();
         var tweens = new TweenRunner();
         BattleViews? views = null;
         using var battle = HeadlessBattle.Start(seed, level, ResourceManager.DefaultGameTime, (host, world) =>
-            views = BattleViews.Compose(host, world, new RaylibAudioBackend(), new GamepadHapticsBackend(), ui, tweens, CrowdmeshController.It.Scene.Environment.Fog));
+            views = BattleViews.Compose(host, world, new RaylibAudioBackend(), new GamepadHapticsBackend(), ui, tweens, CrowdmeshController.It.Scene.Environment.Fog), jobs);
         var presentation = views!.Presentation;
         views.Ui.Attach(ui);
         if (!fixedStep)
@@ -114,7 +119,7 @@ public static class BattleWindow
 
         // The player steers: the stick reads the same pointers as the HUD, leaves those that go down on the HUD to
         // it, and the auto-player lets go of the army unless this is a repeatable run.
-        var uiDrawer = new UiFrameDrawer(ui, tweens);
+        var uiDrawer = new UiFrameDrawer(ui, tweens) { AtlasCacheFolder = atlasCacheFolder };
         var stick = battle.Host.Scenes.CreateObject("Joystick").AddComponent<Joystick>();
         stick.Battle = battle.World;
         stick.Pointers = uiDrawer.Pointers;

@@ -17,6 +17,9 @@ public static class Program
     /// <summary>Frame step of headless runs: the battle's own rate.</summary>
     private const float HeadlessStep = 1f / 30f;
 
+    // The window's font atlas, kept in the data folder under a hash of the fonts so a second start only reads it.
+    private const string FontAtlasFolder = "font-atlas";
+
     /// <summary>The server environment whose save files this build uses; each environment keeps its own.</summary>
     internal const string SaveEnvironment = "Live";
 
@@ -98,7 +101,13 @@ public static class Program
             }
         }
 
-        var result = Warhost.Battle.HeadlessBattle.Run(options.Seed, options.Level, profile: profile);
+        // The battle's jobs spread over the cores; a seeded battle ends the same as inline.
+        Warhost.Battle.HeadlessBattleResult result;
+        using (var jobs = new Warhost.Engine.Jobs.JobScheduler(Warhost.Engine.Jobs.JobScheduler.SuggestedWorkerCount(Environment.ProcessorCount)))
+        {
+            result = Warhost.Battle.HeadlessBattle.Run(options.Seed, options.Level, jobs: jobs, profile: profile);
+        }
+
         foreach (var line in result.Lines(options.Json))
         {
             Console.WriteLine(line);
@@ -141,6 +150,7 @@ public static class Program
                     : options.WindowBattle
                         ? BattleWindow.Run(
                             options.Seed, options.Level, options.Frames, options.ScreenshotPath, fixedStep: options.Frames is not null,
+                            atlasCacheFolder: Path.Combine(dataDir, FontAtlasFolder),
                             beforeFirstFrame: host => Warhost.Backend.GameServerStartup.StartInBackground(host, dataDir, environment))
                         : StartupWindow.Run(
                             dataDir, options.TableSet, options.Seed, options.Frames, options.ScreenshotPath,

@@ -22,8 +22,9 @@ internal sealed unsafe class GlShader : IDisposable
     public GlShader(string name, string vertexFile, string fragmentFile)
     {
         Name = name;
-        var vertex = Version + Source(vertexFile);
-        var fragment = Version + Source("Shading.glsl") + "\n" + Source(fragmentFile);
+        var lighting = Source("Lighting.glsl") + "\n";
+        var vertex = Version + lighting + Source(vertexFile);
+        var fragment = Version + lighting + Source("Shading.glsl") + "\n" + Source(fragmentFile);
         _shader = RL.LoadShaderFromMemory(vertex, fragment);
         if (_shader.Id == 0 || _shader.Id == Rlgl.GetShaderIdDefault())
         {

@@ -10,9 +10,10 @@ using RL = Raylib_cs.Raylib;
 namespace Warhost.Engine.Raylib.Rendering;
 
 /// <summary>
-/// Draws a <see cref="RenderScene"/> with GL: the sky, opaque render-list items grouped into instanced draws by
-/// mesh, sub-mesh, material and layer, every crowd batch in one instanced draw per visible material slot, soft
-/// shadows under crowds, then transparent items. Lighting, rim, fog and the post-process grade happen in the
+/// Draws a <see cref="RenderScene"/> with GL: the sky, every crowd batch in one instanced draw per visible material
+/// slot, opaque render-list items grouped into instanced draws by mesh, sub-mesh, material and layer, the backdrop
+/// (the ground) last of the opaque work so the depth test skips what the crowds cover, soft shadows under crowds,
+/// then transparent items. Lighting, rim, fog and the post-process grade happen in the
 /// shaders, so the picture keeps the window's multisampling. Needs a GL context (create after the window opens).
 /// </summary>
 public sealed class SceneRenderer : IDisposable
@@ -96,12 +97,14 @@ public sealed class SceneRenderer : IDisposable
             SetFrameUniforms(shader, scene, grade, width, height);
         }
 
+        // Front to back, roughly: the soldiers stand in front of the props, and everything stands on the ground.
         var itemCount = SortItems(scene.List, camera.CullingMask);
-        DrawItems(scene, itemCount, transparent: false);
         DrawCrowds(scene);
+        DrawItems(scene, itemCount, ItemPass.Opaque);
+        DrawItems(scene, itemCount, ItemPass.Backdrop);
         Rlgl.DisableDepthMask();
         DrawCrowdShadows(scene);
-        DrawItems(scene, itemCount, transparent: true);
+        DrawItems(scene, itemCount, ItemPass.Transparent);
         Rlgl.EnableDepthMask();
 
         Rlgl.DisableVertexArray();
@@ -189,8 +192,8 @@ public sealed class SceneRenderer : IDisposable
             }
 
             var m = item.Material;
-            _keys[n] = ((m.Transparent ? 1L : 0L) << 62) | ((long)m.Shader << 58) | ((long)(m.Id & 0x3FFFF) << 40)
-                | ((long)(item.Layer & 31) << 35) | ((long)(item.Mesh.Id & 0x7FFFFFF) << 8) | (long)(item.SubMesh & 0xFF);
+            _keys[n] = ((long)PassOf(m) << 61) | ((long)m.Shader << 57) | ((long)(m.Id & 0x3FFFF) << 39)
+                | ((long)(item.Layer & 31) << 34) | ((long)(item.Mesh.Id & 0x3FFFFFF) << 8) | (long)(item.SubMesh & 0xFF);
             _order[n] = i;
             n++;
         }
@@ -199,7 +202,16 @@ public sealed class SceneRenderer : IDisposable
         return n;
     }
 
-    private void DrawItems(RenderScene scene, int count, bool transparent)
+    private enum ItemPass
+    {
+        Opaque,
+        Backdrop,
+        Transparent,
+    }
+
+    private static ItemPass PassOf(Material m) => m.Transparent ? ItemPass.Transparent : m.Backdrop ? ItemPass.Backdrop : ItemPass.Opaque;
+
+    private void DrawItems(RenderScene scene, int count, ItemPass pass)
     {
         var items = scene.List.Items;
         var start = 0;
@@ -212,7 +224,7 @@ public sealed class SceneRenderer : IDisposable
             }
 
             ref readonly var first = ref items[_order[start]];
-            if (first.Material.Transparent == transparent)
+            if (PassOf(first.Material) == pass)
             {
                 DrawRun(scene, items, start, end);
             }
@@ -333,6 +345,7 @@ public sealed class SceneRenderer : IDisposable
         s.Set("uEmission", Rgb(m.GetColor(ShaderProperty.EmissionColor, Color4.Clear)));
         s.Set("uIntensity", m.GetFloat(ShaderProperty.Intensity, 1f));
         s.Set("uUnlit", m.Shader == MaterialShader.Unlit ? 1 : 0);
+        s.Set("uVertexLit", m.LitPerVertex && m.Shader == MaterialShader.Lit ? 1 : 0);
         s.Set("uShape", m.GetFloat(PropArt.DecalShape, PropArt.BlobShape));
         var texture = m.GetTexture(ShaderProperty.MainTexture);
         s.Set("uHasTexture", texture is null ? 0 : 1);

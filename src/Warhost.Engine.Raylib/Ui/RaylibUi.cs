@@ -28,20 +28,39 @@ public sealed class RaylibUi : IDisposable
     /// Loads the font chain from the assets folder, builds and uploads its atlas and sets it as the default font.
     /// With <paramref name="atlasCacheFolder"/> the atlas is read from there when the same fonts built it before.
     /// </summary>
-    public static RaylibUi Start(int pixelsPerEm = FontAtlasBuilder.DefaultPixelsPerEm, string? atlasCacheFolder = null)
+    public static RaylibUi Start(int pixelsPerEm = FontAtlasBuilder.DefaultPixelsPerEm, string? atlasCacheFolder = null) =>
+        Start(PrepareFont(pixelsPerEm, atlasCacheFolder));
+
+    /// <summary>
+    /// The CPU half of <see cref="Start(int, string?)"/>: the font chain and its atlas, built or read from
+    /// <paramref name="atlasCacheFolder"/>. Needs no window, so it can run on another thread while the window opens.
+    /// </summary>
+    public static PreparedFont PrepareFont(int pixelsPerEm = FontAtlasBuilder.DefaultPixelsPerEm, string? atlasCacheFolder = null)
     {
         var font = EngineFont.LoadDefault();
-        var ui = new RaylibUi(font);
         if (font is null)
         {
-            Log.Error("Ui", "No font chain: texts will not be drawn.");
-            return ui;
+            return new PreparedFont(null, null, null);
         }
 
         var built = atlasCacheFolder is null
             ? FontAtlasBuilder.Build(font, pixelsPerEm)
             : FontAtlasCache.LoadOrBuild(font, atlasCacheFolder, pixelsPerEm);
-        ui.Textures.Upload(built.Atlas.Texture, built.GrayAlphaPixels, built.Width, built.Height);
+        return new PreparedFont(font, built, GrayAlphaMips.Build(built.GrayAlphaPixels, built.Width, built.Height));
+    }
+
+    /// <summary>Uploads a prepared atlas and sets its font as the default font.</summary>
+    public static RaylibUi Start(PreparedFont prepared)
+    {
+        ArgumentNullException.ThrowIfNull(prepared);
+        var ui = new RaylibUi(prepared.Font);
+        if (prepared is not { Font: { } font, Atlas: { } built, Mips: { } mips })
+        {
+            Log.Error("Ui", "No font chain: texts will not be drawn.");
+            return ui;
+        }
+
+        ui.Textures.Upload(built.Atlas.Texture, mips);
         font.Atlas = built.Atlas;
         Fonts.Default = font;
         return ui;
@@ -56,3 +75,6 @@ public sealed class RaylibUi : IDisposable
         Textures.Dispose();
     }
 }
+
+/// <summary>A font chain with its atlas and the atlas's mip chain in memory, not yet uploaded; all null when the chain could not be loaded.</summary>
+public sealed record PreparedFont(EngineFont? Font, FontAtlasBuilder.Result? Atlas, GrayAlphaMips? Mips);

@@ -53,20 +53,24 @@ public sealed class RaylibUiTextures : IDisposable
     }
 
     /// <summary>Uploads grey-alpha pixels as the texture of <paramref name="texture"/> (mipmapped, trilinear).</summary>
-    public unsafe void Upload(UiTexture texture, byte[] grayAlphaPixels, int width, int height)
+    public void Upload(UiTexture texture, byte[] grayAlphaPixels, int width, int height) =>
+        Upload(texture, GrayAlphaMips.Build(grayAlphaPixels, width, height));
+
+    /// <summary>Uploads a grey-alpha picture with its mip chain as the texture of <paramref name="texture"/> (trilinear).</summary>
+    public unsafe void Upload(UiTexture texture, GrayAlphaMips mips)
     {
-        fixed (byte* data = grayAlphaPixels)
+        ArgumentNullException.ThrowIfNull(mips);
+        fixed (byte* data = mips.Chain)
         {
             var image = new Raylib_cs.Image
             {
                 Data = data,
-                Width = width,
-                Height = height,
-                Mipmaps = 1,
+                Width = mips.Width,
+                Height = mips.Height,
+                Mipmaps = mips.Levels,
                 Format = PixelFormat.UncompressedGrayAlpha,
             };
             var uploaded = Raylib_cs.Raylib.LoadTextureFromImage(image);
-            Raylib_cs.Raylib.GenTextureMipmaps(ref uploaded);
             Raylib_cs.Raylib.SetTextureFilter(uploaded, TextureFilter.Trilinear);
             Raylib_cs.Raylib.SetTextureWrap(uploaded, TextureWrap.Clamp);
             Replace(texture.Id, uploaded, owned: true);

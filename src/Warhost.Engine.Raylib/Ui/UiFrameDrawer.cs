@@ -15,6 +15,7 @@ public sealed class UiFrameDrawer : IFrameDrawer
     public const int DefaultOrder = 1000;
 
     private readonly TweenRunner? _tweens;
+    private PreparedFont? _font;
 
     public UiFrameDrawer(UiSystem ui, TweenRunner? tweens = null)
     {
@@ -40,7 +41,18 @@ public sealed class UiFrameDrawer : IFrameDrawer
 
     public void Detach(EngineHost host) => host.AfterUpdate -= Step;
 
-    public void Load() => Backend = RaylibUi.Start();
+    /// <summary>Where the font atlas is kept between starts (read back when the fonts are the same); null builds it every time.</summary>
+    public string? AtlasCacheFolder { get; init; }
+
+    /// <summary>Reads the fonts and their atlas while the window opens.</summary>
+    public void Prepare() => _font ??= RaylibUi.PrepareFont(atlasCacheFolder: AtlasCacheFolder);
+
+    public void Load()
+    {
+        Prepare();
+        Backend = RaylibUi.Start(_font!);
+        _font = null;
+    }
 
     public void Draw(EngineHost host) => Backend?.Draw(Ui);
 

@@ -36,9 +36,26 @@ internal sealed unsafe class CommandStream
     private const int InitialBytes = 1024;
     private const int InitialCommands = 64;
 
-    public CommandStream(int id)
+    // A stream that outgrows its first size belongs to a busy recorder (a battle's combat systems record tens of
+    // kilobytes a frame, more as the fighting grows): it jumps straight to a busy size, so its later frames find
+    // room instead of doubling their way up through the first minutes of a battle.
+    private const int BusyBytes = 128 * 1024;
+    private const int BusyCommands = 2048;
+    private const int BusyCreations = 1024;
+
+    /// <summary>
+    /// A stream; <paramref name="roomShare"/> above 0 starts it with that share of the busy size (the pooled
+    /// buffers of the frame's systems: their direct stream whole, each thread's stream an eighth).
+    /// </summary>
+    public CommandStream(int id, float roomShare = 0f)
     {
         Id = id;
+        if (roomShare > 0f)
+        {
+            Data = new byte[(int)(BusyBytes * roomShare)];
+            Offsets = new int[(int)(BusyCommands * roomShare)];
+            Created = new Entity[(int)(BusyCreations * roomShare)];
+        }
     }
 
     public int Id { get; }
@@ -63,7 +80,7 @@ internal sealed unsafe class CommandStream
         if (localId == Created.Length)
         {
             var created = Created;
-            Array.Resize(ref created, created.Length * 2);
+            Array.Resize(ref created, Math.Max(created.Length * 2, BusyCreations));
             Created = created;
         }
 
@@ -76,14 +93,14 @@ internal sealed unsafe class CommandStream
         if (needed > Data.Length)
         {
             var data = Data;
-            Array.Resize(ref data, Math.Max(needed, data.Length * 2));
+            Array.Resize(ref data, Math.Max(needed, Math.Max(data.Length * 2, BusyBytes)));
             Data = data;
         }
 
         if (Count == Offsets.Length)
         {
             var offsets = Offsets;
-            Array.Resize(ref offsets, offsets.Length * 2);
+            Array.Resize(ref offsets, Math.Max(offsets.Length * 2, BusyCommands));
             Offsets = offsets;
         }
 

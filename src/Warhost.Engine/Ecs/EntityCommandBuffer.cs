@@ -22,7 +22,9 @@ public sealed unsafe partial class EntityCommandBuffer
     private const string LogCategory = "Ecs";
     private const int DirectStreamId = 0;
 
-    private readonly CommandStream _direct = new(DirectStreamId);
+    private const float ThreadStreamRoomShare = 1f / 8f;
+    private readonly CommandStream _direct;
+    private readonly bool _busy;
     private readonly object _streamGate = new();
     private CommandStream?[] _parallelStreams = new CommandStream?[16];
     private ulong[] _order = new ulong[64];
@@ -31,8 +33,22 @@ public sealed unsafe partial class EntityCommandBuffer
     private int _skipped;
 
     public EntityCommandBuffer(EntityManager manager)
+        : this(manager, busy: false)
+    {
+    }
+
+    /// <summary>A buffer that starts with room for a busy system's frame (pooled buffers).</summary>
+    internal EntityCommandBuffer(EntityManager manager, bool busy)
     {
         Manager = manager;
+        _busy = busy;
+        _direct = new CommandStream(DirectStreamId, busy ? 1f : 0f);
+        if (busy)
+        {
+            // Parallel jobs small enough to run at once write from the thread that made the buffer (the main
+            // thread): its stream comes with the buffer instead of with the first such job, whenever that runs.
+            ThreadStream();
+        }
     }
 
     public EntityManager Manager { get; }
@@ -181,7 +197,7 @@ public sealed unsafe partial class EntityCommandBuffer
                 streams = (CommandStream?[])streams.Clone();
             }
 
-            stream = streams[slot] ??= new CommandStream(slot + 1);
+            stream = streams[slot] ??= new CommandStream(slot + 1, _busy ? ThreadStreamRoomShare : 0f);
             Volatile.Write(ref _parallelStreams, streams);
             return stream;
         }

@@ -4,7 +4,8 @@ namespace Warhost.Engine.Ecs;
 
 /// <summary>
 /// Hands out command buffers during the frame and plays them back, in the order they were handed out, when it
-/// updates. Buffers are pooled, so asking for one each frame allocates nothing in steady state.
+/// updates. Buffers are pooled and start with room for a busy system's frame, so asking for one each frame
+/// allocates nothing in steady state, whichever system gets which buffer.
 /// </summary>
 public abstract class EntityCommandBufferSystem : SystemBase
 {
@@ -23,7 +24,7 @@ public abstract class EntityCommandBufferSystem : SystemBase
     /// <summary>A buffer that plays back at this system's next update; main thread only.</summary>
     public EntityCommandBuffer CreateCommandBuffer()
     {
-        var buffer = _free.Count > 0 ? _free.Pop() : new EntityCommandBuffer(EntityManager);
+        var buffer = _free.Count > 0 ? _free.Pop() : new EntityCommandBuffer(EntityManager, busy: true);
         _pending.Add(buffer);
         Version++;
         return buffer;

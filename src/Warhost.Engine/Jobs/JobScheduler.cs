@@ -20,6 +20,8 @@ public sealed class JobScheduler : IDisposable
     /// <summary>Default of <see cref="EntitiesPerBatch"/>.</summary>
     public const int DefaultEntitiesPerBatch = 2048;
 
+    private const int MaxSuggestedWorkers = 8;
+
     // An idle worker keeps looking for new work this long before it sleeps, so the jobs of one frame, which come
     // in quick succession, do not each pay for waking the pool. Spinning never yields: a yield can hand the core
     // away for a whole time slice.
@@ -74,6 +76,12 @@ public sealed class JobScheduler : IDisposable
 
     /// <summary>The shared inline scheduler: every job runs at once on the thread that schedules it.</summary>
     public static JobScheduler Inline { get; } = new(0);
+
+    /// <summary>
+    /// Workers for a game on a machine of <paramref name="processorCount"/> cores: one core stays with the main
+    /// thread, and past eight workers a battle's jobs gain nothing but wake-up costs. 0 (one core) means inline.
+    /// </summary>
+    public static int SuggestedWorkerCount(int processorCount) => Math.Clamp(processorCount - 1, 0, MaxSuggestedWorkers);
 
     /// <summary>True on a thread that is running a job's body right now.</summary>
     public static bool IsInsideJob => _jobDepth > 0;

@@ -41,6 +41,18 @@ public sealed class Material
     /// <summary>Draws nothing: stands in for a hidden material slot (gear tiers not worn).</summary>
     public bool Invisible { get; set; }
 
+    /// <summary>
+    /// A large opaque surface behind everything else (the ground): drawn after the other opaque items, so the
+    /// depth test spares the pixels they already cover.
+    /// </summary>
+    public bool Backdrop { get; set; }
+
+    /// <summary>
+    /// Lit once per vertex instead of per pixel: for finely tessellated surfaces whose light changes slowly
+    /// across a triangle (the ground grid), where per-pixel light costs much and shows nothing more.
+    /// </summary>
+    public bool LitPerVertex { get; set; }
+
     /// <summary>Rises on every property change.</summary>
     public int Version { get; private set; }
 
@@ -97,7 +109,7 @@ public sealed class Material
     /// <summary>A copy with its own properties, to change without touching this one.</summary>
     public Material Clone(string name)
     {
-        var copy = new Material(name, Shader) { Transparent = Transparent, DoubleSided = DoubleSided, Invisible = Invisible };
+        var copy = new Material(name, Shader) { Transparent = Transparent, DoubleSided = DoubleSided, Invisible = Invisible, Backdrop = Backdrop, LitPerVertex = LitPerVertex };
         for (var i = 0; i < _count; i++)
         {
             copy.SetVector(_ids[i], _values[i]);

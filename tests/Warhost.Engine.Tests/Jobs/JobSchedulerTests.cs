@@ -7,6 +7,14 @@ namespace Warhost.Engine.Tests.Jobs;
 public class JobSchedulerTests
 {
     [Theory]
+    [InlineData(1, 0)]
+    [InlineData(2, 1)]
+    [InlineData(9, 8)]
+    [InlineData(64, 8)]
+    public void The_suggested_worker_count_leaves_the_main_thread_a_core_and_stops_at_eight(int cores, int workers) =>
+        Assert.Equal(workers, JobScheduler.SuggestedWorkerCount(cores));
+
+    [Theory]
     [InlineData(0)]
     [InlineData(4)]
     public void A_parallel_for_runs_every_index_exactly_once(int workers)

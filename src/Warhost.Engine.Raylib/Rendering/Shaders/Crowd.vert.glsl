@@ -22,6 +22,8 @@ out vec2 vUv;
 out vec4 vTeam;
 out vec4 vState;
 out vec4 vRim;
+out vec3 vLight;      // unused: crowds are lit per pixel
+out float vRimLight;
 
 // Adds one bone's share of the skinned position and normal: the texels are the rows of its 3x4 matrix.
 void addBone(int bone, int row, float weight, vec4 p, vec4 n, inout vec3 position, inout vec3 normal)
@@ -68,5 +70,7 @@ void main()
     vTeam = iTeam;
     vState = iState;
     vRim = vec4(iRim.rgb, iFrame.w);
+    vLight = vec3(0.0);
+    vRimLight = 0.0;
     gl_Position = uViewProj * world;
 }

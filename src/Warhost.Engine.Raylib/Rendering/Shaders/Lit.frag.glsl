@@ -5,12 +5,15 @@ in vec2 vUv;
 in vec4 vTeam;
 in vec4 vState;
 in vec4 vRim;
+in vec3 vLight;
+in float vRimLight;
 
 uniform vec4 uMainColor;
 uniform vec3 uEmission;
 uniform sampler2D uMainTex;
 uniform int uHasTexture;
 uniform int uUnlit;
+uniform int uVertexLit;
 uniform float uIntensity;
 
 out vec4 fragColor;
@@ -33,9 +36,16 @@ void main()
         return;
     }
 
-    vec3 n = normalize(vNormal);
-    float rim = rimFactor(n, vWorldPos);
-    vec3 colour = albedo * lighting(n, vWorldPos) + uEmission;
+    vec3 light = vLight;
+    float rim = vRimLight;
+    if (uVertexLit == 0)
+    {
+        vec3 n = normalize(vNormal);
+        light = lighting(n, vWorldPos);
+        rim = rimFactor(n, vWorldPos);
+    }
+
+    vec3 colour = albedo * light + uEmission;
     colour += uSceneRim * rim;
     colour += vRim.rgb * vRim.a * rim;
     colour = mix(colour, vState.rgb, clamp(vState.a, 0.0, 1.0) * StateCover);

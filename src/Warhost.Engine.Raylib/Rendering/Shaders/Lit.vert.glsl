@@ -7,6 +7,7 @@ layout(location = 6) in mat4 iWorld;
 layout(location = 10) in vec4 iTeam;
 
 uniform mat4 uViewProj;
+uniform int uVertexLit;
 
 out vec3 vWorldPos;
 out vec3 vNormal;
@@ -15,6 +16,8 @@ out vec2 vUv;
 out vec4 vTeam;
 out vec4 vState;
 out vec4 vRim;
+out vec3 vLight;      // light and rim strength of a surface lit per vertex
+out float vRimLight;
 
 void main()
 {
@@ -26,5 +29,13 @@ void main()
     vTeam = iTeam;
     vState = vec4(0.0);
     vRim = vec4(0.0);
+    vLight = vec3(0.0);
+    vRimLight = 0.0;
+    if (uVertexLit == 1)
+    {
+        vec3 n = normalize(vNormal);
+        vLight = lighting(n, vWorldPos);
+        vRimLight = rimFactor(n, vWorldPos);
+    }
     gl_Position = uViewProj * world;
 }

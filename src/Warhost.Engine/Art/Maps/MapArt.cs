@@ -38,7 +38,8 @@ public sealed class MapArt
 
     public Mesh Ground { get; }
 
-    public Material GroundMaterial { get; } = new("Map.Ground", MaterialShader.Lit);
+    /// <summary>The ground's material: drawn behind everything and lit per vertex of its grid.</summary>
+    public Material GroundMaterial { get; } = new("Map.Ground", MaterialShader.Lit) { Backdrop = true, LitPerVertex = true };
 
     public Material PropMaterial { get; } = new("Map.Props", MaterialShader.Lit);
 

@@ -21,10 +21,13 @@ public sealed class DebuffUpdateSystem : SystemBase
 
     private const int InitialQueueCapacity = 256;
 
+    // Room for the debuffs of a crowded battle (thousands of soldiers), so counting stacks never grows it mid-fight.
+    private const int StackCapacity = 4096;
+
     private static NativeQueue<DebuffComponent> _delayCreateDebuffQueue;
 
     private readonly SoldierSnapshotIndex _soldiers = new();
-    private readonly Dictionary<(Entity Target, int DebuffId), int> _stacks = new(InitialQueueCapacity);
+    private readonly Dictionary<(Entity Target, int DebuffId), int> _stacks = new(StackCapacity);
     private EntityQuery _debuffs = null!;
     private EntityArchetype _archetype;
 
