@@ -18,7 +18,7 @@ public static class Program
     private const float HeadlessStep = 1f / 30f;
 
     // The window's font atlas, kept in the data folder under a hash of the fonts so a second start only reads it.
-    private const string FontAtlasFolder = "font-atlas";
+    internal const string FontAtlasFolder = "font-atlas";
 
     /// <summary>The server environment whose save files this build uses; each environment keeps its own.</summary>
     internal const string SaveEnvironment = "Live";

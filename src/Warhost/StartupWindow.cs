@@ -49,7 +49,7 @@ public static class StartupWindow
 
         var ui = new UiSystem();
         var tweens = new TweenRunner();
-        var drawer = new UiFrameDrawer(ui, tweens);
+        var drawer = new UiFrameDrawer(ui, tweens) { AtlasCacheFolder = Path.Combine(dataDir, Program.FontAtlasFolder) };
         drawer.Attach(host);
         var logo = new LogoSceneMgr(ui, host);
         var startup = host.Scenes.CreateObject("Startup").AddComponent<VLMStartup>();
