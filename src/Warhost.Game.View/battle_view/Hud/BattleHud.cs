@@ -51,6 +51,7 @@ public sealed class BattleHud : IDisposable
         Tips = new TipsInGame(Panel, runner);
         MapEdge = new MapEdgeAlert(fog ?? new FogSettings());
         BuildPanel();
+        SignManager.Obstacles = HudObstacles;
         TeamCircleController.It.Listen();
         It = this;
         BattleViewQueues.Current?.Hud.Open();
@@ -292,6 +293,56 @@ public sealed class BattleHud : IDisposable
 
         _host = null;
         _afterUpdate = null;
+    }
+
+    private readonly List<Rect> _obstacles = [];
+
+    /// <summary>The screen boxes of the HUD pieces signs keep off: the exit button, each item button with its name, the overtime slider and the ranking list while shown.</summary>
+    public IReadOnlyList<Rect> HudObstacles()
+    {
+        _obstacles.Clear();
+        if (ExitButton is not null)
+        {
+            AddBox(ExitButton.RectTransform);
+        }
+
+        if (UIManager.It?.GamePanel.ItemManager is { } bar)
+        {
+            foreach (var item in bar.uIItems)
+            {
+                AddBox(item.RectTransform);
+                AddBox(item.NameT.RectTransform);
+            }
+        }
+
+        if (AddTime.CG.Alpha > 0f)
+        {
+            AddBox(AddTime.CG.RectTransform);
+        }
+
+        foreach (var row in Ranking.List.AllUnit)
+        {
+            if (row.CG.Alpha > 0f && Ranking.List.CG.Alpha > 0f)
+            {
+                AddBox(row.CG.RectTransform);
+            }
+        }
+
+        return _obstacles;
+    }
+
+    private void AddBox(RectTransform node)
+    {
+        if (!node.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        Span<Vector2> corners = stackalloc Vector2[4];
+        node.GetWorldCorners(corners);
+        var min = Vector2.Min(Vector2.Min(corners[0], corners[1]), Vector2.Min(corners[2], corners[3]));
+        var max = Vector2.Max(Vector2.Max(corners[0], corners[1]), Vector2.Max(corners[2], corners[3]));
+        _obstacles.Add(Rect.FromMinMax(min, max));
     }
 
     private RectTransform Layer(string name)
