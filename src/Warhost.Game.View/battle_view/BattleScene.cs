@@ -42,6 +42,7 @@ public sealed class BattleScene : IDisposable
     private readonly Material _bodyMaterial = PropArt.PropMaterial("Battle.Bodies");
     private readonly Dictionary<int, Mesh> _bodyMeshes = [];
     private readonly CameraPostEffectController _postEffects;
+    private readonly List<SceneLightMgr> _lightSwitches = [];
     private string? _mapName;
 
     public BattleScene(BattleWorld battle, FrameClock clock)
@@ -51,6 +52,13 @@ public sealed class BattleScene : IDisposable
         Scene = CrowdmeshController.It.Scene;
         _bodies = battle.EntityManager.CreateEntityQuery(ComponentType.Of<DiedBody>(), ComponentType.Of<Translation>(), ComponentType.Of<Rotation>());
         SetUpLights(Scene.Environment);
+
+        // The battle's lights belong to the battle: off in the menu, on from matching.
+        foreach (var light in Scene.Environment.Lights)
+        {
+            _lightSwitches.Add(new SceneLightMgr(light, SceneLightMgr.SceneType.Environment));
+        }
+
         SetUpVolumes(Scene.PostProcess);
         _postEffects = new CameraPostEffectController(clock, LogicSystem.CameraFollowSystem.camera);
 
@@ -114,6 +122,11 @@ public sealed class BattleScene : IDisposable
     public void Dispose()
     {
         _postEffects.Dispose();
+        foreach (var light in _lightSwitches)
+        {
+            light.Dispose();
+        }
+
         foreach (var mesh in _bodyMeshes.Values)
         {
             mesh.Dispose();
