@@ -100,7 +100,17 @@ public static class BattleWindow
         var tweens = new TweenRunner();
         BattleViews? views = null;
         using var battle = HeadlessBattle.Start(seed, level, ResourceManager.DefaultGameTime, (host, world) =>
-            views = BattleViews.Compose(host, world, new RaylibAudioBackend(), new GamepadHapticsBackend(), ui, tweens, CrowdmeshController.It.Scene.Environment.Fog));
+        {
+            // Played in the window the battle looks as on this device by default: its view quality.
+            if (Warhost.Backend.VLMStartup.Instance is { } startup)
+            {
+                startup.playerData.gameSetting.Value.viewOnIndex = Warhost.Player.GameSetting.GetDefaultViewSettingValue();
+            }
+
+            views = BattleViews.Compose(host, world, new RaylibAudioBackend(), new GamepadHapticsBackend(), ui, tweens, CrowdmeshController.It.Scene.Environment.Fog);
+            Warhost.BattleView.ViewQuality.Apply(Warhost.BattleView.Hud.HudSettings.ViewQuality);
+            return views;
+        });
         var presentation = views!.Presentation;
         if (!fixedStep)
         {

@@ -47,6 +47,7 @@ public sealed class BattleHud : IDisposable
         TextManager = new BattlefieldTextManager(Texts, runner);
         SignManager = new DirectionalSignUIManager(Signs, runner);
         Ranking = new RankingListInGameUI(Crowns);
+        Chests = new ChestHeads(TeamHeads);
         AddTime = new AddTimeUI(Panel);
         Tips = new TipsInGame(Panel, runner);
         MapEdge = new MapEdgeAlert(fog ?? new FogSettings());
@@ -78,6 +79,9 @@ public sealed class BattleHud : IDisposable
     public DirectionalSignUIManager SignManager { get; }
 
     public RankingListInGameUI Ranking { get; }
+
+    /// <summary>The capture bars over battle chests.</summary>
+    public ChestHeads Chests { get; }
 
     public AddTimeUI AddTime { get; }
 
@@ -123,6 +127,7 @@ public sealed class BattleHud : IDisposable
         TeamUIUpdateSystem.Reset();
         SoldierHeadUISystem.Reset();
         SignManager.Clear();
+        Chests.Clear();
         TextManager.Reset();
     }
 
@@ -243,6 +248,7 @@ public sealed class BattleHud : IDisposable
         var paused = world?.StopUpdating ?? false;
         UIManager.It?.GamePanel.ItemManager.Update(deltaTime, paused, entities);
         TextManager.Update(unscaledDeltaTime);
+        Chests.Update(BattleWorld.Current);
         SignManager.Update(unscaledDeltaTime);
         TeamCircleController.It.Update(entities);
         MapEdge.Update(unscaledDeltaTime);

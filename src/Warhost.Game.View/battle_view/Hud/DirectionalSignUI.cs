@@ -101,12 +101,8 @@ public sealed class DirectionalSignUI : UiComponent
     /// <summary>The badge's size on screen in pixels, arrow included, at its current scale.</summary>
     public Vector2 ScreenExtent(float canvasScale)
     {
-        var scale = RectTransform.LocalScale.X * canvasScale;
-        var body = typeImage.RectTransform.SizeDelta + new Vector2(2f * BadgeRim);
-        var arrowReach = ArrowDistance() + ArrowSize / 2f + BadgeRim;
-        var d = TargetDirection;
-        var half = new Vector2(MathF.Max(body.X / 2f, MathF.Abs(d.X) * arrowReach + ArrowSize / 2f), MathF.Max(body.Y / 2f, MathF.Abs(d.Y) * arrowReach + ArrowSize / 2f));
-        return 2f * half * scale;
+        var box = ScreenBox(Vector2.Zero, canvasScale);
+        return 2f * Vector2.Max(-box.Min, box.Max);
     }
 
     /// <summary>The box (screen pixels) the sign covers when centred on a point, arrow included.</summary>
@@ -115,7 +111,8 @@ public sealed class DirectionalSignUI : UiComponent
         var scale = RectTransform.LocalScale.X * canvasScale;
         var body = (typeImage.RectTransform.SizeDelta + new Vector2(2f * BadgeRim)) * scale;
         var arrowCentre = centre + TargetDirection * ArrowDistance() * scale;
-        var arrowHalf = (ArrowSize / 2f + BadgeRim) * scale;
+        // The arrow turns with its target: its square's bounding box grows towards the diagonals.
+        var arrowHalf = (ArrowSize / 2f + BadgeRim) * scale * (MathF.Abs(TargetDirection.X) + MathF.Abs(TargetDirection.Y));
         var xMin = MathF.Min(centre.X - body.X / 2f, arrowCentre.X - arrowHalf);
         var yMin = MathF.Min(centre.Y - body.Y / 2f, arrowCentre.Y - arrowHalf);
         var xMax = MathF.Max(centre.X + body.X / 2f, arrowCentre.X + arrowHalf);
