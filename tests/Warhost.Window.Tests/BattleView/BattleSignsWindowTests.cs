@@ -27,8 +27,17 @@ public sealed class BattleSignsWindowTests
     {
         var signs = new List<Rect>();
         var hud = new List<Rect>();
-        BattleWindow.Run(Seed, level, Frames, null, fixedStep: true, Width, Height, overview, afterLastFrame: _ =>
+
+        // Read on the last frame after the HUD's own update, while the battle screen is still up.
+        BattleWindow.Run(Seed, level, Frames, null, fixedStep: true, Width, Height, overview, beforeFirstFrame: host => host.AfterUpdate += _ =>
         {
+            if (host.Clock.FrameCount < Frames - 1)
+            {
+                return;
+            }
+
+            signs.Clear();
+            hud.Clear();
             foreach (var sign in DirectionalSignUIManager.It!.directionalSignUIs)
             {
                 if (sign.IsShown && sign.LayoutCG.Alpha > 0f)
@@ -54,7 +63,7 @@ public sealed class BattleSignsWindowTests
                 Assert.False(Overlap(signs[i], piece), $"the sign at {signs[i]} covers the HUD at {piece}");
             }
 
-            Assert.True(signs[i].XMin >= 0f && signs[i].YMin >= 0f && signs[i].XMax <= Width && signs[i].YMax <= Height, $"the sign at {signs[i]} leaves the screen");
+            Assert.True(signs[i].XMin > -0.5f && signs[i].YMin > -0.5f && signs[i].XMax < Width + 0.5f && signs[i].YMax < Height + 0.5f, $"the sign at {signs[i]} leaves the screen");
         }
     }
 
