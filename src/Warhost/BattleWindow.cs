@@ -89,10 +89,11 @@ public static class BattleWindow
     /// <paramref name="fixedStep"/> every frame moves the battle on by one battle step, so a seeded run draws the
     /// same pictures; without it the battle follows the wall clock. <paramref name="afterLastFrame"/> sees the
     /// scene once the window has closed, before the battle is taken down; <paramref name="beforeFirstFrame"/> sees
-    /// the battle's engine host once everything is set up, before the window opens.
+    /// the battle's engine host once everything is set up, before the window opens. <paramref name="viewQuality"/>
+    /// is the player's view quality (the device's default when not given); the battle's course depends on it too.
     /// </summary>
     /// <returns>Why the screenshot asked for was not written; null when it was, or none was asked for.</returns>
-    public static string? Run(int? seed, int level, long? frames, string? screenshotPath, bool fixedStep, int width = 1280, int height = 720, bool overview = false, Action<BattleScene>? afterLastFrame = null, Action<EngineHost>? beforeFirstFrame = null)
+    public static string? Run(int? seed, int level, long? frames, string? screenshotPath, bool fixedStep, int width = 1280, int height = 720, bool overview = false, Action<BattleScene>? afterLastFrame = null, Action<EngineHost>? beforeFirstFrame = null, int? viewQuality = null)
     {
         // The rules first, then the views over the battle's queues (real sound, rumble, drawn particles and the
         // HUD), made once before the battle starts so its music and first team heads reach them.
@@ -104,7 +105,7 @@ public static class BattleWindow
             // Played in the window the battle looks as on this device by default: its view quality.
             if (Warhost.Backend.VLMStartup.Instance is { } startup)
             {
-                startup.playerData.gameSetting.Value.viewOnIndex = Warhost.Player.GameSetting.GetDefaultViewSettingValue();
+                startup.playerData.gameSetting.Value.viewOnIndex = viewQuality ?? Warhost.Player.GameSetting.GetDefaultViewSettingValue();
             }
 
             views = BattleViews.Compose(host, world, new RaylibAudioBackend(), new GamepadHapticsBackend(), ui, tweens, CrowdmeshController.It.Scene.Environment.Fog);

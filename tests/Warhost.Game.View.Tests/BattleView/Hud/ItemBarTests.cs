@@ -243,4 +243,24 @@ public sealed class ItemBarTests
         hud.Battle.RunFrames(1);
         Assert.InRange(button.timer, button.ItemData.cooltime - 0.1f, button.ItemData.cooltime);
     }
+
+    [Fact]
+    public void A_successful_use_flashes_the_win_look_and_the_exit_button_clicks_before_ending_the_battle()
+    {
+        using var hud = new HudFixture();
+        hud.Battle.StartBattle();
+        using var scene = new Warhost.BattleView.BattleScene(hud.Battle.Battle, hud.Battle.Host.Clock);
+        hud.Battle.RunSeconds(10.1f);
+        Warhost.BattleView.CameraPostEffectController.WinValue = 0f;
+        hud.Bar.uIItems[1].OnPointerClick();
+        hud.Bar.ReleaseResult(2, true, false);
+        hud.Battle.RunFrames(1);
+        Assert.Equal(Warhost.BattleView.CameraPostEffectController.HighlightWeight, Warhost.BattleView.CameraPostEffectController.WinValue, 0.05f);
+
+        var pending = Warhost.BattleView.Audio.AudioController.PendingCount;
+        hud.Hud.ExitButton!.OnClick.Invoke();
+        Assert.Equal(pending + 1, Warhost.BattleView.Audio.AudioController.PendingCount);
+        Assert.True(GameOverSystem.GameOver);
+        GameOverSystem.GameOver = false;
+    }
 }
