@@ -92,11 +92,12 @@ public static class BattleWindow
     /// <paramref name="fixedStep"/> every frame moves the battle on by one battle step, so a seeded run draws the
     /// same pictures; without it the battle follows the wall clock. <paramref name="afterLastFrame"/> sees the
     /// scene once the window has closed, before the battle is taken down; <paramref name="beforeFirstFrame"/> sees
-    /// the battle's engine host once everything is set up, before the window opens.
+    /// the battle's engine host once everything is set up, before the window opens. <paramref name="viewQuality"/>
+    /// is the player's view quality (the device's default when not given); the battle's course depends on it too.
     /// </summary>
     /// <returns>Why the screenshot asked for was not written; null when it was, or none was asked for.</returns>
     /// <remarks>The font atlas is kept in <paramref name="atlasCacheFolder"/>, when given, and read back on the next start.</remarks>
-    public static string? Run(int? seed, int level, long? frames, string? screenshotPath, bool fixedStep, int width = 1280, int height = 720, bool overview = false, Action<BattleScene>? afterLastFrame = null, Action<EngineHost>? beforeFirstFrame = null, string? atlasCacheFolder = null)
+    public static string? Run(int? seed, int level, long? frames, string? screenshotPath, bool fixedStep, int width = 1280, int height = 720, bool overview = false, Action<BattleScene>? afterLastFrame = null, Action<EngineHost>? beforeFirstFrame = null, string? atlasCacheFolder = null, int? viewQuality = null)
     {
         // The battle's jobs spread over the cores; a seeded battle plays the same as inline. Disposed last, after the battle.
         using var jobs = new JobScheduler(JobScheduler.SuggestedWorkerCount(Environment.ProcessorCount));
@@ -107,7 +108,17 @@ public static class BattleWindow
         var tweens = new TweenRunner();
         BattleViews? views = null;
         using var battle = HeadlessBattle.Start(seed, level, ResourceManager.DefaultGameTime, (host, world) =>
-            views = BattleViews.Compose(host, world, new RaylibAudioBackend(), new GamepadHapticsBackend(), ui, tweens, CrowdmeshController.It.Scene.Environment.Fog), jobs);
+        {
+            // Played in the window the battle looks as on this device by default: its view quality.
+            if (Warhost.Backend.VLMStartup.Instance is { } startup)
+            {
+                startup.playerData.gameSetting.Value.viewOnIndex = viewQuality ?? Warhost.Player.GameSetting.GetDefaultViewSettingValue();
+            }
+
+            views = BattleViews.Compose(host, world, new RaylibAudioBackend(), new GamepadHapticsBackend(), ui, tweens, CrowdmeshController.It.Scene.Environment.Fog);
+            Warhost.BattleView.ViewQuality.Apply(Warhost.BattleView.Hud.HudSettings.ViewQuality);
+            return views;
+        }, jobs);
         var presentation = views!.Presentation;
         views.Ui.Attach(ui);
         if (!fixedStep)

@@ -22,6 +22,8 @@ public sealed class SceneRenderer : IDisposable
     private const int CullBack = 1;
     private const int BoneTextureSlot = 1;
     private const int MainTextureSlot = 2;
+    private const int OverlayTextureSlot = 3;
+    private const int SecondOverlayTextureSlot = 4;
     private const int StaticFloats = 20;
 
     /// <summary>Colour and strength of the soft shadow under every crowd instance.</summary>
@@ -110,6 +112,8 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
         UnbindTexture(MainTextureSlot);
+        UnbindTexture(OverlayTextureSlot);
+        UnbindTexture(SecondOverlayTextureSlot);
         UnbindTexture(BoneTextureSlot);
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableBackfaceCulling();
@@ -151,6 +155,8 @@ public sealed class SceneRenderer : IDisposable
         s.Set("uViewport", new Vector2(width, height));
         s.Set("uBones", BoneTextureSlot);
         s.Set("uMainTex", MainTextureSlot);
+        s.Set("uOverlayTex", OverlayTextureSlot);
+        s.Set("uOverlay2Tex", SecondOverlayTextureSlot);
         SetLights(s, env, layer: 0);
     }
 
@@ -322,6 +328,9 @@ public sealed class SceneRenderer : IDisposable
         _decal.Set("uIntensity", 1f);
         _decal.Set("uShape", PropArt.BlobShape);
         _decal.Set("uHasTexture", 0);
+        _decal.Set("uHasOverlay", 0);
+        _decal.Set("uHasOverlay2", 0);
+        _decal.Set("uPower", 1f);
         Rlgl.SetCullFace(CullFront);
         var blob = _gpu.Mesh(_blob);
         foreach (var batch in scene.Crowds.Batches)
@@ -352,6 +361,23 @@ public sealed class SceneRenderer : IDisposable
         if (texture is not null)
         {
             Rlgl.ActiveTextureSlot(MainTextureSlot);
+            Rlgl.EnableTexture(_gpu.Texture(texture));
+        }
+
+        if (m.Shader == MaterialShader.Decal)
+        {
+            s.Set("uPower", m.GetFloat(ShaderProperty.Power, 1f));
+            Overlay(s, m.GetTexture(ShaderProperty.OverlayTexture), "uHasOverlay", OverlayTextureSlot);
+            Overlay(s, m.GetTexture(ShaderProperty.SecondOverlayTexture), "uHasOverlay2", SecondOverlayTextureSlot);
+        }
+    }
+
+    private void Overlay(GlShader s, Warhost.Engine.Rendering.Texture? texture, string flag, int slot)
+    {
+        s.Set(flag, texture is null ? 0 : 1);
+        if (texture is not null)
+        {
+            Rlgl.ActiveTextureSlot(slot);
             Rlgl.EnableTexture(_gpu.Texture(texture));
         }
     }

@@ -27,11 +27,12 @@ public static class BattleLooks
         });
         var danger = new PostProcessVolume(new PostProcessProfile("Danger")
         {
+            // The danger shows at the border of the picture; the middle keeps its colours so the armies stay readable.
             Overrides = PostProcessOverrides.Saturation | PostProcessOverrides.ColorFilter | PostProcessOverrides.Vignette,
-            Saturation = 0.55f,
-            ColorFilter = new Color4(1f, 0.78f, 0.76f, 1f),
-            VignetteIntensity = 0.75f,
-            VignetteColor = new Color4(0.35f, 0f, 0f, 1f),
+            Saturation = 0.92f,
+            ColorFilter = new Color4(1f, 0.95f, 0.94f, 1f),
+            VignetteIntensity = 0.85f,
+            VignetteColor = new Color4(0.5f, 0.02f, 0.02f, 1f),
         }, priority: DangerPriority)
         { Weight = 0f };
         var win = new PostProcessVolume(new PostProcessProfile("Win")

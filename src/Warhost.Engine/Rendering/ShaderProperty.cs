@@ -34,6 +34,15 @@ public static class ShaderProperty
     /// <summary>The main texture of a material.</summary>
     public static readonly int MainTexture = Id("_MainTex");
 
+    /// <summary>A decal's first overlay texture, blended over its colour (an effect that acts on what the decal marks).</summary>
+    public static readonly int OverlayTexture = Id("_BuffText");
+
+    /// <summary>A decal's second overlay texture, blended over the first.</summary>
+    public static readonly int SecondOverlayTexture = Id("_ConstMove");
+
+    /// <summary>A decal's opacity factor, 1 unless set; 0 hides it.</summary>
+    public static readonly int Power = Id("_Power");
+
     /// <summary>The id of a property name; the same name always gives the same id.</summary>
     public static int Id(string name)
     {

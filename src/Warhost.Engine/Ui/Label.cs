@@ -30,6 +30,7 @@ public sealed class Label : Graphic, ILayoutElement
     private int _minSize = 10;
     private int _maxSize = 40;
     private FontStyle _fontStyle = FontStyle.Normal;
+    private float _outlineWidth;
 
     private int _version = 1;
     private int _laidOutVersion;
@@ -114,6 +115,19 @@ public sealed class Label : Graphic, ILayoutElement
         get => _fontStyle;
         set => Set(ref _fontStyle, value);
     }
+
+    /// <summary>Colour of the outline drawn around every glyph (it takes the label's opacity too).</summary>
+    public Color OutlineColor { get; set; } = new(0f, 0f, 0f, 1f);
+
+    /// <summary>Thickness of the outline in pixels; 0 draws none.</summary>
+    public float OutlineWidth
+    {
+        get => _outlineWidth;
+        set => _outlineWidth = MathF.Max(0f, value);
+    }
+
+    /// <summary>Whether the text is drawn with an outline.</summary>
+    public bool HasOutline => _outlineWidth > 0f && OutlineColor.A > 0f;
 
     /// <summary>The size the text is drawn at (the best-fit size when best fit is on).</summary>
     public float DisplayedFontSize
@@ -207,6 +221,24 @@ public sealed class Label : Graphic, ILayoutElement
             return;
         }
 
+        // The outline is the text drawn in the outline colour at eight offsets around it, under the text itself.
+        if (HasOutline)
+        {
+            var outline = OutlineColor with { A = OutlineColor.A * color.A };
+            var w = OutlineWidth;
+            var d = w * 0.7071f;
+            ReadOnlySpan<Vector2> offsets = [new(-w, 0f), new(w, 0f), new(0f, -w), new(0f, w), new(-d, -d), new(d, -d), new(-d, d), new(d, d)];
+            foreach (var offset in offsets)
+            {
+                Glyphs(builder, rect, atlas, color, offset, outline);
+            }
+        }
+
+        Glyphs(builder, rect, atlas, color, Vector2.Zero, null);
+    }
+
+    private void Glyphs(UiMeshBuilder builder, Rect rect, GlyphAtlas atlas, Color color, Vector2 offset, Color? only)
+    {
         var texture = atlas.Texture;
         var invW = 1f / texture.Width;
         var invH = 1f / texture.Height;
@@ -218,8 +250,8 @@ public sealed class Label : Graphic, ILayoutElement
             }
 
             var b = g.Bitmap;
-            var penX = rect.XMin + g.X;
-            var penY = rect.YMax - g.Baseline;
+            var penX = rect.XMin + g.X + offset.X;
+            var penY = rect.YMax - g.Baseline + offset.Y;
             var x0 = penX + b.LeftEm * g.Size;
             var yTop = penY + b.TopEm * g.Size;
             var x1 = x0 + b.WidthEm * g.Size;
@@ -229,7 +261,7 @@ public sealed class Label : Graphic, ILayoutElement
             var uvTl = new Vector2(b.AtlasPixels.XMin * invW, b.AtlasPixels.YMin * invH);
             var uvBr = new Vector2(b.AtlasPixels.XMax * invW, b.AtlasPixels.YMax * invH);
             // Tagged runs keep their colour; fades and group opacity still apply to them.
-            var c = g.HasTagColor ? g.Color with { A = g.Color.A * color.A } : color;
+            var c = only ?? (g.HasTagColor ? g.Color with { A = g.Color.A * color.A } : color);
             var passes = g.Bold ? 2 : 1;
             for (var pass = 0; pass < passes; pass++)
             {

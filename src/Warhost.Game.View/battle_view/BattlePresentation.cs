@@ -129,6 +129,7 @@ public sealed class BattlePresentation : IDisposable
 
     private void Frame(FrameClock clock)
     {
+        ViewQuality.Follow();
         Summons.Drain();
         Effects.Update(clock.DeltaTime, clock.UnscaledDeltaTime);
         Audio.Update(clock.UnscaledDeltaTime);

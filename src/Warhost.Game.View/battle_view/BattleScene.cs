@@ -22,8 +22,12 @@ namespace Warhost.BattleView;
 /// </summary>
 public sealed class BattleScene : IDisposable
 {
-    private const float RingRadius = 5f;
+    /// <summary>The ring's radius before the army has an alert range.</summary>
+    private const float FallbackRingRadius = 5f;
     private const float MinMarkerRadius = 0.8f;
+
+    /// <summary>A spell without an area still shows where it lands.</summary>
+    private const float MinSpellRangeRadius = 1f;
     private const float FogEdge = 10f;
     private const float FogDensity = 0.8f;
 
@@ -32,9 +36,13 @@ public sealed class BattleScene : IDisposable
     private readonly Mesh _ring = PropArt.Ring();
     private readonly Material _ringMaterial;
     private readonly Material _markerMaterial = PropArt.RingMaterial(Color4.White);
+    private readonly Mesh _disc = PropArt.Blob();
+    private readonly Material _rangeRingMaterial = PropArt.RingMaterial(new Color4(1f, 0.95f, 0.55f, 0.95f));
+    private readonly Material _rangeFillMaterial = SpellRangeFill();
     private readonly Material _bodyMaterial = PropArt.PropMaterial("Battle.Bodies");
     private readonly Dictionary<int, Mesh> _bodyMeshes = [];
     private readonly CameraPostEffectController _postEffects;
+    private readonly List<SceneLightMgr> _lightSwitches = [];
     private string? _mapName;
 
     public BattleScene(BattleWorld battle, FrameClock clock)
@@ -44,6 +52,13 @@ public sealed class BattleScene : IDisposable
         Scene = CrowdmeshController.It.Scene;
         _bodies = battle.EntityManager.CreateEntityQuery(ComponentType.Of<DiedBody>(), ComponentType.Of<Translation>(), ComponentType.Of<Rotation>());
         SetUpLights(Scene.Environment);
+
+        // The battle's lights belong to the battle: off in the menu, on from matching.
+        foreach (var light in Scene.Environment.Lights)
+        {
+            _lightSwitches.Add(new SceneLightMgr(light, SceneLightMgr.SceneType.Environment));
+        }
+
         SetUpVolumes(Scene.PostProcess);
         _postEffects = new CameraPostEffectController(clock, LogicSystem.CameraFollowSystem.camera);
 
@@ -74,6 +89,12 @@ public sealed class BattleScene : IDisposable
     /// <summary>The ground point the camera looks at this frame.</summary>
     public Vector3 Focus { get; private set; }
 
+    /// <summary>The radius of the ring under the player's army this frame: the army's alert range.</summary>
+    public float RingRadius { get; private set; }
+
+    /// <summary>Where the spell being dragged lands and its radius this frame; none while no spell is dragged.</summary>
+    public (Vector3 Position, float Radius)? SpellRange { get; private set; }
+
     /// <summary>Refills the frame's list, follows the camera and the post effects; crowds are packed by the soldier view.</summary>
     public void Update(float unscaledDeltaTime)
     {
@@ -87,11 +108,13 @@ public sealed class BattleScene : IDisposable
         if (!myTeam.IsNull && entities.Exists(myTeam) && entities.TryGetComponent<Translation>(myTeam, out var at))
         {
             Focus = new Vector3(at.Value.X, 0f, at.Value.Z);
+            RingRadius = entities.TryGetComponent<TeamState>(myTeam, out var state) && state.AlertRange > 0f ? state.AlertRange : FallbackRingRadius;
             list.Add(_ring, _ringMaterial, Matrix4x4.CreateScale(RingRadius, 1f, RingRadius) * Matrix4x4.CreateTranslation(Focus + new Vector3(0f, PropArt.DecalLift, 0f)));
         }
 
         AddBodies(list);
         AddTargetMarker(list);
+        AddSpellRange(list);
 
         Scene.Camera = LogicSystem.CameraFollowSystem.camera;
     }
@@ -99,12 +122,18 @@ public sealed class BattleScene : IDisposable
     public void Dispose()
     {
         _postEffects.Dispose();
+        foreach (var light in _lightSwitches)
+        {
+            light.Dispose();
+        }
+
         foreach (var mesh in _bodyMeshes.Values)
         {
             mesh.Dispose();
         }
 
         _bodyMeshes.Clear();
+        _disc.Dispose();
     }
 
     private void RefreshMap()
@@ -144,6 +173,32 @@ public sealed class BattleScene : IDisposable
         var radius = MathF.Max(MinMarkerRadius, stick.FocusUIScale);
         var at = stick.FocusUIPosition with { Y = PropArt.DecalLift * 2f };
         list.Add(_ring, _markerMaterial, Matrix4x4.CreateScale(radius, 1f, radius) * Matrix4x4.CreateTranslation(at));
+    }
+
+    /// <summary>The area of the spell being dragged, on the ground under the pointer: a soft fill inside a bright ring.</summary>
+    private void AddSpellRange(RenderList list)
+    {
+        SpellRange = null;
+        if (Warhost.Ui.UIManager.It?.GamePanel.ItemManager.ItemEffectRange is not { } range)
+        {
+            return;
+        }
+
+        // The bar gives the ring's diameter (twice the spell's range); the ring mesh has radius 1.
+        var radius = MathF.Max(MinSpellRangeRadius, range.Scale / 2f);
+        var at = range.Position with { Y = range.Position.Y + PropArt.DecalLift * 3f };
+        SpellRange = (at, radius);
+        var world = Matrix4x4.CreateScale(radius, 1f, radius) * Matrix4x4.CreateTranslation(at);
+        list.Add(_disc, _rangeFillMaterial, world);
+        list.Add(_ring, _rangeRingMaterial, world);
+    }
+
+    private static Material SpellRangeFill()
+    {
+        var m = PropArt.ShadowMaterial();
+        m.SetColor(ShaderProperty.MainColor, new Color4(1f, 0.9f, 0.45f, 0.35f));
+        m.SetFloat(PropArt.DecalShape, PropArt.BlobShape);
+        return m;
     }
 
     private void AddBodies(RenderList list)

@@ -58,7 +58,11 @@ public sealed class GamePanel : Component
     }
 
     /// <summary>The exit button ends the battle on the next game-over step.</summary>
-    public void OnExitBtnClick() => GameOverSystem.GameOver = true;
+    public void OnExitBtnClick()
+    {
+        Warhost.BattleView.Audio.AudioController.PlayGameSFX(Warhost.Battle.ViewQueues.GameSFXType.buttonClick);
+        GameOverSystem.GameOver = true;
+    }
 
     /// <summary>Clears the per-battle state.</summary>
     public void Reset() => ItemManager.Reset();

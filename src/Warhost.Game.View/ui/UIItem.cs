@@ -2,12 +2,14 @@ using System.Globalization;
 using System.Numerics;
 using LogicSystem;
 using Warhost.Battle;
+using Warhost.Battle.Actions;
 using Warhost.Battle.Components;
 using Warhost.Battle.Input;
 using Warhost.BattleView;
 using Warhost.BattleView.Hud;
 using Warhost.Config;
 using Warhost.Config.Tables;
+using Warhost.Engine.Ecs;
 using Warhost.Engine.Ui;
 using Warhost.Services;
 
@@ -94,6 +96,15 @@ public sealed class UIItem : UiComponent, IPointerClickHandler, IBeginDragHandle
         key = keyCode;
         index = buttonIndex;
         CantUseImg.RectTransform.SetActive(false);
+        SpellRules.ApplyLevelDataToSpellData_SpellData(ref ItemData, level);
+        ItemData.cooltime *= 1f + CoolTimeRune();
+    }
+
+    /// <summary>The player's cool-down rune (a signed fraction); 0 before the player's team exists.</summary>
+    private static float CoolTimeRune()
+    {
+        var team = CreateTeamSystem.Self?.MyTeam ?? Entity.Null;
+        return team == Entity.Null ? 0f : ResourceManager.AllEnchantmentManager.GetLocalValue(team, (int)AllEnchantmentManager.TeamPropChangeType.SpellCoolTime_Per);
     }
 
     /// <summary>The own cool-down ends at once (the tutorial's item step).</summary>
@@ -239,6 +250,7 @@ public sealed class UIItem : UiComponent, IPointerClickHandler, IBeginDragHandle
         FGImg.RectTransform.SetActive(true);
         HighlightImage.RectTransform.SetActive(false);
         AnalyticsMgr.UseItem(ItemData.ID, isDrag, GameOverSystem.timer);
+        CameraPostEffectController.It?.Highlight();
     }
 
     /// <summary>The simulation refused the use: it costs nothing.</summary>

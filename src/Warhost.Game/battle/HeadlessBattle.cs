@@ -264,6 +264,9 @@ public sealed class HeadlessBattle : IDisposable
         if (profile is null)
         {
             LevelProfile.Apply(player, level);
+
+            // A made-up profile plays at the lowest view quality, so a seeded battle ends the same on every machine.
+            player.gameSetting.Value.viewOnIndex = 0;
         }
 
         // The battle's own state of the tutorial and the end of a battle; the menus find them when they are made.

@@ -151,7 +151,7 @@ public sealed class SaveTreeTests : IDisposable
         ("true",       [null,   null,         null,  null,  "true", null,   null,    null,       null,             null]),
         ("\"x\"",      [null,   null,         null,  null,  null,   "\"x\"", null,   null,       null,             null]),
         ("[1,2]",      [null,   null,         null,  null,  null,   null,   "[1,2]", null,       null,             null]),
-        ("{\"a\":1}",  [null,   null,         null,  null,  null,   null,   null,    "{\"a\":1}", Setting(0),       null]),
+        ("{\"a\":1}",  [null,   null,         null,  null,  null,   null,   null,    "{\"a\":1}", Setting(GameSetting.GetDefaultViewSettingValue()), null]),
         ("{\"viewOnIndex\":2}", [null, null,  null,  null,  null,   null,   null,    "{\"viewOnIndex\":2}", Setting(2), null]),
     ];
 

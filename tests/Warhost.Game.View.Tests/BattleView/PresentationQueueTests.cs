@@ -6,6 +6,7 @@ using Warhost.BattleView;
 using Warhost.BattleView.Audio;
 using Warhost.BattleView.Effects;
 using Warhost.BattleView.Haptics;
+using Warhost.BattleView.Hud;
 using Warhost.BattleView.Summons;
 using Warhost.Config;
 using Warhost.Config.Tables;
@@ -67,7 +68,9 @@ public sealed class PresentationQueueTests
             SummonManager.Spawn(new SummonConfig.SummonData { VFXID = 106, SFXID = 1 }, new Entity(5000, 1), Vector3.Zero, Quaternion.Identity);
             battle.RunFrames(1);
             Assert.Single(effects.TrailMap);
-            Assert.Single(effects.SummonParticleSystemMap);
+
+            // Beside the three crowns over the strongest kings.
+            Assert.Single(effects.SummonParticleSystemMap.Keys.Except(RankingListInGameUI.CrownViewIds));
 
             battle.SetTeamState(battle.MyTeam, s => s with { DieSign = true });
             battle.RunFrames(1);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Warhost.App;
 using Warhost.BattleView;
 using Warhost.BattleView.Effects;
+using Warhost.BattleView.Hud;
 using Warhost.BattleView.Summons;
 using Warhost.Config;
 using Warhost.Config.Tables;
@@ -65,7 +66,8 @@ public sealed class BattleEffectsWindowTests
             afterLastFrame: _ =>
             {
                 trails = ParticleEffectSystem.Current!.TrailMap.Count;
-                summons = ParticleEffectSystem.Current.SummonParticleSystemMap.Count;
+                // The fire pit, beside the crowns over the three strongest kings.
+                summons = ParticleEffectSystem.Current.SummonParticleSystemMap.Keys.Except(RankingListInGameUI.CrownViewIds).Count();
             },
             beforeFirstFrame: host =>
             {

@@ -14,8 +14,9 @@ public sealed class BattleWindowTests
     private const int Frames = 240;
     private const int Seed = 3;
 
-    /// <summary>A battle whose player army is out of a fight at the last frame, so its ring shows calm green.</summary>
+    /// <summary>A battle whose player army is out of a fight at the last frame (at the lowest view quality), so its ring shows calm green.</summary>
     private const int CalmSeed = 4;
+    private const int CalmViewQuality = 0;
     private const int Level = 30;
 
     private const float TorsoHeight = 0.9f;
@@ -77,7 +78,7 @@ public sealed class BattleWindowTests
     public void The_follow_camera_shows_the_players_king_in_its_ring()
     {
         var path = CrowdDemoWindowTests.ScreenshotPath("battle-follow");
-        BattleWindow.Run(CalmSeed, Level, Frames, path, fixedStep: true, Width, Height);
+        BattleWindow.Run(CalmSeed, Level, Frames, path, fixedStep: true, Width, Height, viewQuality: CalmViewQuality);
 
         using var image = new ScreenshotImage(path);
         Assert.True(image.DistinctSampledColours() > 200, "the picture is nearly uniform");

@@ -47,10 +47,12 @@ public sealed class BattleHud : IDisposable
         TextManager = new BattlefieldTextManager(Texts, runner);
         SignManager = new DirectionalSignUIManager(Signs, runner);
         Ranking = new RankingListInGameUI(Crowns);
+        Chests = new ChestHeads(TeamHeads);
         AddTime = new AddTimeUI(Panel);
         Tips = new TipsInGame(Panel, runner);
         MapEdge = new MapEdgeAlert(fog ?? new FogSettings());
         BuildPanel();
+        SignManager.Obstacles = HudObstacles;
         TeamCircleController.It.Listen();
         It = this;
         BattleViewQueues.Current?.Hud.Open();
@@ -77,6 +79,9 @@ public sealed class BattleHud : IDisposable
     public DirectionalSignUIManager SignManager { get; }
 
     public RankingListInGameUI Ranking { get; }
+
+    /// <summary>The capture bars over battle chests.</summary>
+    public ChestHeads Chests { get; }
 
     public AddTimeUI AddTime { get; }
 
@@ -122,6 +127,7 @@ public sealed class BattleHud : IDisposable
         TeamUIUpdateSystem.Reset();
         SoldierHeadUISystem.Reset();
         SignManager.Clear();
+        Chests.Clear();
         TextManager.Reset();
     }
 
@@ -243,6 +249,7 @@ public sealed class BattleHud : IDisposable
         var paused = world?.StopUpdating ?? false;
         UIManager.It?.GamePanel.ItemManager.Update(deltaTime, paused, entities);
         TextManager.Update(unscaledDeltaTime);
+        Chests.Update(BattleWorld.Current);
         SignManager.Update(unscaledDeltaTime);
         TeamCircleController.It.Update(entities);
         MapEdge.Update(unscaledDeltaTime);
@@ -293,6 +300,56 @@ public sealed class BattleHud : IDisposable
 
         _host = null;
         _afterUpdate = null;
+    }
+
+    private readonly List<Rect> _obstacles = [];
+
+    /// <summary>The screen boxes of the HUD pieces signs keep off: the exit button, each item button with its name, the overtime slider and the ranking list while shown.</summary>
+    public IReadOnlyList<Rect> HudObstacles()
+    {
+        _obstacles.Clear();
+        if (ExitButton is not null)
+        {
+            AddBox(ExitButton.RectTransform);
+        }
+
+        if (UIManager.It?.GamePanel.ItemManager is { } bar)
+        {
+            foreach (var item in bar.uIItems)
+            {
+                AddBox(item.RectTransform);
+                AddBox(item.NameT.RectTransform);
+            }
+        }
+
+        if (AddTime.CG.Alpha > 0f)
+        {
+            AddBox(AddTime.CG.RectTransform);
+        }
+
+        foreach (var row in Ranking.List.AllUnit)
+        {
+            if (row.CG.Alpha > 0f && Ranking.List.CG.Alpha > 0f)
+            {
+                AddBox(row.CG.RectTransform);
+            }
+        }
+
+        return _obstacles;
+    }
+
+    private void AddBox(RectTransform node)
+    {
+        if (!node.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        Span<Vector2> corners = stackalloc Vector2[4];
+        node.GetWorldCorners(corners);
+        var min = Vector2.Min(Vector2.Min(corners[0], corners[1]), Vector2.Min(corners[2], corners[3]));
+        var max = Vector2.Max(Vector2.Max(corners[0], corners[1]), Vector2.Max(corners[2], corners[3]));
+        _obstacles.Add(Rect.FromMinMax(min, max));
     }
 
     private RectTransform Layer(string name)

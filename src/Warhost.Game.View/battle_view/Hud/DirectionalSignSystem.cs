@@ -23,6 +23,9 @@ public sealed class DirectionalSignSystem : SystemBase
     public const int FramesPerQuality = 6;
 
     private EntityQuery _teamG = null!;
+    private EntityQuery _wildG = null!;
+    private Entity _specialSkill;
+    private DirectionalSign[] _wildRecords = [];
     private NativeArray<DirectionalSign> _records;
 
     /// <summary>Frame counter of the ranking.</summary>
@@ -102,13 +105,16 @@ public sealed class DirectionalSignSystem : SystemBase
 
     protected override bool AlwaysUpdate => true;
 
-    protected override void OnCreate() =>
+    protected override void OnCreate()
+    {
         _teamG = Query()
             .WithAll(
                 ComponentType.Of<Team>(), ComponentType.Of<TeamProperty>(), ComponentType.Of<TeamData>(), ComponentType.Of<TeamState>(),
                 ComponentType.Of<Translation>(), ComponentType.Of<TeamAIState>())
             .WithNone<WildTeam>()
             .Build();
+        _wildG = Query().WithAll(ComponentType.Of<WildTeam>(), ComponentType.Of<TeamProperty>(), ComponentType.Of<TeamState>(), ComponentType.Of<Translation>()).Build();
+    }
 
     protected override void OnStartRunning() => times = StartTimes;
 
@@ -165,5 +171,73 @@ public sealed class DirectionalSignSystem : SystemBase
 
         SortAndShowPower(records, HudSettings.ViewQuality);
         DirectionalSignUIManager.It?.SetPose(records);
+        ShowSpecialSkillSign();
+        ShowEliteWildSigns();
+    }
+
+    /// <summary>The latest special wild appearance keeps a sign while its skill plays; the sign goes with it.</summary>
+    private void ShowSpecialSkillSign()
+    {
+        if (DirectionalSignUIManager.It is not { } signs)
+        {
+            return;
+        }
+
+        var skill = World.GetExistingSystem<SpecialWildTeamSystem>()?.skillE ?? Entity.Null;
+        if (skill != Entity.Null && EntityManager.Exists(skill) && EntityManager.TryGetComponent<SkillComponent>(skill, out var played))
+        {
+            _specialSkill = skill;
+            var record = new DirectionalSign
+            {
+                index = skill.Index, power = 1, targetPos = played.targetPos, signType = DirectionalSign.SignType.CreateWildSkillTipUI, quality = 1,
+            };
+            signs.ResetDirectionalSign(record);
+            signs.SetPose(record);
+        }
+        else if (_specialSkill != Entity.Null)
+        {
+            signs.ResetDirectionalSign(new DirectionalSign { index = _specialSkill.Index, power = 0, signType = DirectionalSign.SignType.CreateWildSkillTipUI });
+            _specialSkill = Entity.Null;
+        }
+    }
+
+    /// <summary>Wild groups of a higher quality keep a sign while they live.</summary>
+    private void ShowEliteWildSigns()
+    {
+        if (DirectionalSignUIManager.It is not { } signs)
+        {
+            return;
+        }
+
+        var count = 0;
+        foreach (var chunk in _wildG.GetChunks())
+        {
+            var entities = chunk.GetEntities();
+            var properties = chunk.GetReadOnlySpan<TeamProperty>();
+            var states = chunk.GetReadOnlySpan<TeamState>();
+            var positions = chunk.GetReadOnlySpan<Translation>();
+            for (var i = 0; i < chunk.Count; i++)
+            {
+                if (properties[i].quality <= 0)
+                {
+                    continue;
+                }
+
+                if (count == _wildRecords.Length)
+                {
+                    Array.Resize(ref _wildRecords, Math.Max(4, count * 2));
+                }
+
+                _wildRecords[count++] = new DirectionalSign
+                {
+                    index = entities[i].Index, power = states[i].DieSign ? 0 : 1, targetPos = positions[i].Value,
+                    signType = DirectionalSign.SignType.SperWildTeam, quality = properties[i].quality,
+                };
+            }
+        }
+
+        var records = _wildRecords.AsSpan(0, count);
+        signs.ResetDirectionalSigns(records);
+        signs.SetPose(records);
     }
 }

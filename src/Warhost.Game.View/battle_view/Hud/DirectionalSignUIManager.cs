@@ -1,4 +1,5 @@
 using System.Numerics;
+using LogicSystem;
 using Warhost.Battle;
 using Warhost.Engine.Tweening;
 using Warhost.Engine.Ui;
@@ -17,10 +18,21 @@ public sealed class DirectionalSignUIManager : IDisposable
     public const float SpecialScale = 1.8f;
     public const float CentreTolerance = 0.01f;
 
+    /// <summary>
+    /// A sign over an army keeps at least this far (canvas units) above the point over the soldiers' heads, so it
+    /// never covers their health bars.
+    /// </summary>
+    public const float ClearOfBars = 50f;
+
+    /// <summary>The player's own army is at this index; its sign is laid out first.</summary>
+    public const int PlayerIndex = 1;
+
     /// <summary>The tutorial step that points the player at a sign: new signs pulse.</summary>
     public const int PulseGuideStep = 7;
     public const float PulseScale = 1.5f;
     public const float PulseSeconds = 1.5f;
+
+    private static readonly Color IconArrowColour = new(1f, 0.82f, 0.25f, 1f);
 
     private readonly List<DirectionalSignUI> _directionalSignUIs = [];
     private readonly Action<ResourceManager.GameState> _onState;
@@ -45,6 +57,12 @@ public sealed class DirectionalSignUIManager : IDisposable
     public float radius => _radius * Root.Root.LossyScale.X;
 
     public IReadOnlyList<DirectionalSignUI> directionalSignUIs => _directionalSignUIs;
+
+    /// <summary>The screen boxes (pixels, origin bottom-left) of the HUD pieces that signs must keep off.</summary>
+    public Func<IReadOnlyList<Rect>>? Obstacles { get; set; }
+
+    /// <summary>Screen pixels per canvas unit.</summary>
+    public float CanvasScale => Root.Root.LossyScale.X;
 
     public static float scaleValue(SignType signType) => signType is SignType.CreateWildSkillTipUI or SignType.SperWildTeam or SignType.GamingBox ? SpecialScale : 1f;
 
@@ -137,6 +155,11 @@ public sealed class DirectionalSignUIManager : IDisposable
             }
 
             sign.SetPower(record);
+            if (record.Ranking > 0)
+            {
+                sign.Rank = record.Ranking;
+            }
+
             if (HudCamera.IsVisible(record.targetPos, 0f))
             {
                 if (record.signType == SignType.BattleTeam)
@@ -179,6 +202,13 @@ public sealed class DirectionalSignUIManager : IDisposable
         var scale = scaleValue(record.signType);
         sign.SetShow(true, sign.targetscale * scale);
         sign.RectTransform.LocalScale *= scale;
+        if (record.signType != SignType.BattleTeam)
+        {
+            // Icons read in their own colours; the arrow in gold marks them apart from the armies.
+            sign.typeImage.Color = Color.White;
+            sign.Arrow.Color = IconArrowColour;
+        }
+
         switch (record.signType)
         {
             case SignType.GamingBox:
@@ -218,6 +248,7 @@ public sealed class DirectionalSignUIManager : IDisposable
     {
         var lift = record.signType == SignType.GamingBox ? Vector3.Zero : new Vector3(0f, SignLift, 0f);
         var point = ScreenPoint(record.targetPos + lift);
+        var size = HudCamera.ScreenSize;
         foreach (var sign in _directionalSignUIs)
         {
             if (sign.type != record.index)
@@ -225,24 +256,57 @@ public sealed class DirectionalSignUIManager : IDisposable
                 continue;
             }
 
-            if (computeHelp(point, radius * scaleValue(record.signType), HudCamera.ScreenSize, out var edge, out _))
+            Vector2 at;
+            if (computeHelp(point, radius * scaleValue(record.signType), size, out var edge, out _))
             {
-                sign.SetPose(edge.X, edge.Y);
+                at = new Vector2(edge.X, edge.Y);
+                sign.Head = null;
+                sign.SetPose(edge.X, edge.Y, true, new Vector2(point.X, point.Y) - at);
             }
             else
             {
-                sign.SetPose(point.X, point.Y);
+                at = new Vector2(point.X, point.Y);
+                if (record.signType == SignType.BattleTeam)
+                {
+                    // Over the army, but never down on the health bars over its soldiers' heads.
+                    var heads = HudCamera.WorldToScreen(record.targetPos + new Vector3(0f, TeamHeadUI.HeadLift, 0f));
+                    at.Y = MathF.Max(at.Y, heads.Y + ClearOfBars * CanvasScale);
+                    sign.Head = TeamUIUpdateSystem.teamHeadUIData.TryGetValue(record.entity, out var head) ? head.teamHeadUI : null;
+                }
+
+                sign.SetPose(at.X, at.Y, false, -Vector2.UnitY);
             }
+
+            sign.Priority = Priority(record, sign, at, size);
         }
     }
 
-    /// <summary>Each frame: the scales ease towards their targets.</summary>
+    /// <summary>
+    /// Who keeps a place when signs crowd: the player's own army, then by strength (rank) with the nearer ahead
+    /// among close ranks; chests and special soldiers come after the three strongest.
+    /// </summary>
+    public static float Priority(in DirectionalSign record, DirectionalSignUI sign, Vector2 at, Vector2 screen)
+    {
+        if (record.signType == SignType.BattleTeam && record.index == PlayerIndex)
+        {
+            return float.MinValue;
+        }
+
+        var strength = record.signType == SignType.BattleTeam ? (sign.Rank > 0 ? sign.Rank : 99f) : 3.5f;
+        var centre = screen / 2f;
+        var nearness = Vector2.Distance(at, centre) / MathF.Max(1f, centre.Length());
+        return strength + 3f * nearness;
+    }
+
+    /// <summary>Each frame: the scales ease towards their targets, then the signs are laid out clear of each other and of the HUD.</summary>
     public void Update(float unscaledDeltaTime)
     {
         foreach (var sign in _directionalSignUIs)
         {
             sign.Tick(unscaledDeltaTime);
         }
+
+        SignLayout.Arrange(_directionalSignUIs, Obstacles?.Invoke() ?? [], HudCamera.ScreenSize, CanvasScale);
     }
 
     /// <summary>Destroys every sign (after a battle).</summary>

@@ -1,7 +1,9 @@
 using System.Numerics;
+using Crowdmesh;
 using LogicSystem;
 using Warhost.Battle;
 using Warhost.Battle.Components;
+using Warhost.BattleView.Effects;
 using Warhost.Engine.Ecs;
 using Warhost.Engine.Ui;
 using DirectionalSign = LogicSystem.DirectionalSignSystem.DirectionalSign;
@@ -9,30 +11,28 @@ using DirectionalSign = LogicSystem.DirectionalSignSystem.DirectionalSign;
 namespace Warhost.BattleView.Hud;
 
 /// <summary>
-/// Crowns over the kings of the three strongest armies, from the battle's start to its end. The crowns are HUD icons
-/// placed over each king; a crown without a king waits below the map.
+/// Crowns over the kings of the three strongest armies, from the battle's start to its end: three effects (gold,
+/// silver, bronze) kept by the effect system as summons and moved each frame to the king's drawn position; a crown
+/// without a king waits below the map.
 /// </summary>
 public sealed class RankingListInGameUI : IDisposable
 {
     public const int CrownCount = 3;
-    public const float CrownLift = 4.2f;
+
+    /// <summary>The crowns' view ids (keys of the effect system's summons) and effect ids, first to third.</summary>
+    public static readonly int[] CrownViewIds = [9999999, 9999998, 9999997];
+    public static readonly int[] CrownEffectIds = [1010, 1011, 1012];
+
+    public const float CrownBodyHeight = 1.7f;
 
     /// <summary>Where a crown without a king waits.</summary>
     public static readonly Vector3 Hidden = new(0f, -100f, 0f);
 
     private readonly Action<ResourceManager.GameState> _onState;
-    private readonly Image[] _crowns = new Image[CrownCount];
     private readonly Vector3[] _crownPositions = [Hidden, Hidden, Hidden];
 
     public RankingListInGameUI(RectTransform root)
     {
-        for (var i = 0; i < CrownCount; i++)
-        {
-            _crowns[i] = HudWidgets.Image(root, $"Crown{i + 1}", new Vector2(56f - 8f * i, 56f - 8f * i), "icon_crown", Color.White);
-            HudPlacement.AnchorBottomLeft(_crowns[i].RectTransform);
-            _crowns[i].RectTransform.SetActive(false);
-        }
-
         List = new RankingListRows(root);
         _onState = OnGameState;
         ResourceManager.GameStateAddListener(_onState);
@@ -75,29 +75,37 @@ public sealed class RankingListInGameUI : IDisposable
             return;
         }
 
+        var effects = ParticleEffectSystem.Current;
         Span<Entity> teams = [FirstTeamE, SecondTeamE, ThirdTeamE];
         for (var i = 0; i < CrownCount; i++)
         {
             _crownPositions[i] = KingPosition(entities, teams[i]);
-            var crown = _crowns[i].RectTransform;
-            var shown = _crownPositions[i] != Hidden && HudCamera.IsVisible(_crownPositions[i], HudCamera.TargetRadius);
-            crown.SetActive(shown);
-            if (shown)
+            if (effects is null)
             {
-                HudPlacement.PlaceAtViewport(crown, _crownPositions[i] + new Vector3(0f, CrownLift, 0f));
+                continue;
             }
+
+            // The effects gate opens with the match; a crown refused before then is made on a later frame.
+            if (!effects.SummonParticleSystemMap.ContainsKey(CrownViewIds[i]))
+            {
+                effects.SpawnSummon(CrownViewIds[i], CrownEffectIds[i], Hidden, Quaternion.Identity, CrownBodyHeight);
+            }
+
+            effects.MoveSummon(CrownViewIds[i], CrownEffectIds[i], _crownPositions[i], Quaternion.Identity, CrownBodyHeight);
         }
     }
 
     public void Dispose()
     {
         ResourceManager.GameStateRemoveListener(_onState);
+        DestroyCrowns();
         if (Instance == this)
         {
             Instance = null;
         }
     }
 
+    /// <summary>The king's drawn position (the soldier view's smoothed pose), else its simulated one.</summary>
     private static Vector3 KingPosition(EntityManager? entities, Entity team)
     {
         if (entities is null || team == Entity.Null || !entities.Exists(team) || CreateTeamSystem.Self is not { } create)
@@ -106,7 +114,26 @@ public sealed class RankingListInGameUI : IDisposable
         }
 
         var king = create.GetKingByTeam(team);
-        return king != Entity.Null && entities.TryGetComponent<Translation>(king, out var at) ? at.Value : Hidden;
+        if (king == Entity.Null || !entities.TryGetComponent<Translation>(king, out var at))
+        {
+            return Hidden;
+        }
+
+        var drawn = CrowdmeshController.GetSoldierPosition(king.Index);
+        return drawn == Vector3.Zero ? at.Value : drawn;
+    }
+
+    private static void DestroyCrowns()
+    {
+        if (ParticleEffectSystem.Current is not { } effects)
+        {
+            return;
+        }
+
+        foreach (var id in CrownViewIds)
+        {
+            effects.DestroySummon(id);
+        }
     }
 
     private void OnGameState(ResourceManager.GameState state)
@@ -116,16 +143,20 @@ public sealed class RankingListInGameUI : IDisposable
             List.Clear();
         }
 
+        DestroyCrowns();
         CrownsSpawned = state == ResourceManager.GameState.GameStart;
         if (!CrownsSpawned)
         {
             FirstTeamE = SecondTeamE = ThirdTeamE = Entity.Null;
         }
 
-        for (var i = 0; i < CrownCount; i++)
+        Array.Fill(_crownPositions, Hidden);
+        if (CrownsSpawned && ParticleEffectSystem.Current is { } effects)
         {
-            _crownPositions[i] = Hidden;
-            _crowns[i].RectTransform.SetActive(false);
+            for (var i = 0; i < CrownCount; i++)
+            {
+                effects.SpawnSummon(CrownViewIds[i], CrownEffectIds[i], Hidden, Quaternion.Identity, CrownBodyHeight);
+            }
         }
     }
 }

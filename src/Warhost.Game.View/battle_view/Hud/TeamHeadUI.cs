@@ -8,6 +8,14 @@ public sealed class TeamHeadUI : UiComponent
 {
     public const float HeadLift = 3f;
     public const float NameBrightening = 1.1f;
+    public const float NameFontSize = 32f;
+    public const float NameOutline = 3f;
+
+    /// <summary>Canvas units from the army sign's centre up to the name's centre: the name sits just above the sign.</summary>
+    public const float NameAboveSign = 50f;
+
+    private const float NameOffset = 14f;
+    private static readonly Color OutlineColour = new(0.04f, 0.04f, 0.06f, 0.95f);
 
     public enum wildState
     {
@@ -39,8 +47,11 @@ public sealed class TeamHeadUI : UiComponent
         HudPlacement.AnchorBottomLeft(node);
         var head = node.AddComponent<TeamHeadUI>();
         head.CG = HudWidgets.Group(node, 0f);
-        head.nameT = HudWidgets.Label(node, "Name", new Vector2(220f, 34f), 26f, Color.White);
-        head.nameT.RectTransform.AnchoredPosition = new Vector2(0f, 14f);
+        head.nameT = HudWidgets.Label(node, "Name", new Vector2(220f, 38f), NameFontSize, Color.White);
+        head.nameT.RectTransform.AnchoredPosition = new Vector2(0f, NameOffset);
+        head.nameT.FontStyle = Warhost.Engine.Text.FontStyle.Bold;
+        head.nameT.OutlineWidth = NameOutline;
+        head.nameT.OutlineColor = OutlineColour;
         var progress = HudWidgets.Image(node, "ProgressBg", new Vector2(120f, 14f), "bar_bg", Color.White);
         progress.RectTransform.AnchoredPosition = new Vector2(0f, -14f);
         head.progressBgCG = HudWidgets.Group(progress.RectTransform, 0f);
@@ -102,4 +113,25 @@ public sealed class TeamHeadUI : UiComponent
     public void Hide() => CG.Alpha = 0f;
 
     public void SetPosition(Vector3 world) => HudPlacement.PlaceAtViewport(RectTransform, world + new Vector3(0f, HeadLift, 0f));
+
+    /// <summary>
+    /// An army's head: the name just above the army's sign, which itself keeps clear of the health bars over the
+    /// soldiers' heads, so name, sign and bars never cover one another.
+    /// </summary>
+    public void SetPositionAboveSign(Vector2 signScreen)
+    {
+        var parent = RectTransform.Parent?.Rect ?? new Rect(0f, 0f, HudCamera.ScreenSize.X, HudCamera.ScreenSize.Y);
+        var size = HudCamera.ScreenSize;
+        RectTransform.AnchoredPosition = new Vector2(signScreen.X / size.X * parent.Width, signScreen.Y / size.Y * parent.Height + NameAboveSign - NameOffset);
+    }
+
+    /// <summary>The same before the sign is laid out: over the army's point, clear of its bars.</summary>
+    public void SetPositionAboveSign(Vector3 world)
+    {
+        var parent = RectTransform.Parent?.Rect ?? new Rect(0f, 0f, HudCamera.ScreenSize.X, HudCamera.ScreenSize.Y);
+        var heads = HudCamera.WorldToViewport(world + new Vector3(0f, HeadLift, 0f));
+        var sign = HudCamera.WorldToViewport(world + new Vector3(0f, DirectionalSignUIManager.SignLift, 0f));
+        var signY = MathF.Max(sign.Y * parent.Height, heads.Y * parent.Height + DirectionalSignUIManager.ClearOfBars);
+        RectTransform.AnchoredPosition = new Vector2(heads.X * parent.Width, signY + NameAboveSign - NameOffset);
+    }
 }

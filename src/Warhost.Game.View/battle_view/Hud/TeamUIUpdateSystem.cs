@@ -105,7 +105,7 @@ public sealed class TeamUIUpdateSystem : SystemBase
                 }
 
                 head.Show(states[i].IsFighting, unscaled);
-                head.SetPosition(positions[i].Value);
+                head.SetPositionAboveSign(positions[i].Value);
             }
         }
 

@@ -217,4 +217,50 @@ public sealed class ItemBarTests
         Assert.True(hud.Bar.CanUseItem);
         Assert.Equal(GameItemManager.StartPublicCoolTime, hud.Bar.publicCoolTimer);
     }
+
+    [Fact]
+    public void An_upgraded_spell_keeps_its_levels_cool_down_range_and_level_on_the_players_bar()
+    {
+        const int Spell = 24;
+        const int Level = 3;
+        using var hud = new HudFixture();
+        hud.Battle.Player.getedSpellDatas.Value["24"] = new SpellConfig.LocalItemSaveData { itemID = Spell, level = Level };
+        hud.Battle.StartBattle();
+        hud.Bar.CreateItem([Spell, 0, 0]);
+
+        var expected = SpellConfig.It.GetData(Spell).ItemData;
+        Warhost.Battle.Actions.SpellRules.ApplyLevelDataToSpellData_SpellData(ref expected, Level);
+        var rune = ResourceManager.AllEnchantmentManager.GetLocalValue(hud.Battle.MyTeam, (int)AllEnchantmentManager.TeamPropChangeType.SpellCoolTime_Per);
+        var button = Assert.Single(hud.Bar.uIItems);
+        Assert.NotEqual(SpellConfig.It.GetData(Spell).ItemData.cooltime, expected.cooltime);
+        Assert.Equal((Level, expected.cooltime * (1f + rune), expected.EffectRange), (button.level, button.ItemData.cooltime, button.ItemData.EffectRange));
+
+        hud.Battle.RunSeconds(10.1f);
+        button.OnPointerClick();
+        var request = Assert.Single(hud.Requests);
+        Assert.Equal((Level, button.ItemData.cooltime), (request.level, request.ItemData.cooltime));
+        hud.Bar.ReleaseResult(1, true, false);
+        hud.Battle.RunFrames(1);
+        Assert.InRange(button.timer, button.ItemData.cooltime - 0.1f, button.ItemData.cooltime);
+    }
+
+    [Fact]
+    public void A_successful_use_flashes_the_win_look_and_the_exit_button_clicks_before_ending_the_battle()
+    {
+        using var hud = new HudFixture();
+        hud.Battle.StartBattle();
+        using var scene = new Warhost.BattleView.BattleScene(hud.Battle.Battle, hud.Battle.Host.Clock);
+        hud.Battle.RunSeconds(10.1f);
+        Warhost.BattleView.CameraPostEffectController.WinValue = 0f;
+        hud.Bar.uIItems[1].OnPointerClick();
+        hud.Bar.ReleaseResult(2, true, false);
+        hud.Battle.RunFrames(1);
+        Assert.Equal(Warhost.BattleView.CameraPostEffectController.HighlightWeight, Warhost.BattleView.CameraPostEffectController.WinValue, 0.05f);
+
+        var pending = Warhost.BattleView.Audio.AudioController.PendingCount;
+        hud.Hud.ExitButton!.OnClick.Invoke();
+        Assert.Equal(pending + 1, Warhost.BattleView.Audio.AudioController.PendingCount);
+        Assert.True(GameOverSystem.GameOver);
+        GameOverSystem.GameOver = false;
+    }
 }
