@@ -78,6 +78,7 @@ public sealed partial class SaveDataManager : SingleTon<SaveDataManager>
         _localLoadProblems.Clear();
         writeStorageObjects.Clear();
         _awaitingConnection.Clear();
+        Reconcile = null;
     }
 
     /// <summary>Where collections are saved locally; null keeps them in memory only.</summary>
