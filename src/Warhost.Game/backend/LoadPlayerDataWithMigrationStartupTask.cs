@@ -152,7 +152,8 @@ public sealed class LoadPlayerDataWithMigrationStartupTask
             return Finish(profile, Path.ServerReadFailed, markLoaded: false, atStartUp);
         }
 
-        var local = SaveDataManager.GetLocalData("common") as JsonObject;
+        // During the run the tree is ahead of the file by at most a frame; at start-up only the file holds the save.
+        var local = (atStartUp ? null : store.saveData["common"] as JsonObject) ?? SaveDataManager.GetLocalData("common") as JsonObject;
         if (remote is null)
         {
             Finish(profile, Path.NoServerCopy, markLoaded: true, atStartUp);
@@ -312,9 +313,12 @@ public sealed class LoadPlayerDataWithMigrationStartupTask
         return (save, known);
     }
 
+    // A parsed number converts to either width; one set in this run converts only to its own type.
     private static long? Int(JsonNode? node) => node switch
     {
-        JsonValue value when value.GetValueKind() == System.Text.Json.JsonValueKind.Number && value.TryGetValue<long>(out var number) => number,
+        JsonValue value when value.GetValueKind() != System.Text.Json.JsonValueKind.Number => null,
+        JsonValue value when value.TryGetValue<long>(out var number) => number,
+        JsonValue value when value.TryGetValue<int>(out var number) => number,
         _ => null,
     };
 }

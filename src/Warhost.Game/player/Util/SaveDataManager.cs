@@ -79,6 +79,7 @@ public sealed partial class SaveDataManager : SingleTon<SaveDataManager>
         writeStorageObjects.Clear();
         _awaitingConnection.Clear();
         Reconcile = null;
+        _lastServerSend = long.MinValue;
     }
 
     /// <summary>Where collections are saved locally; null keeps them in memory only.</summary>
