@@ -16,7 +16,7 @@ public sealed class CommandLine
         options:
           --headless           run without a window
           --battle             open the window straight into a battle (development shortcut)
-          --screen NAME        show one UI screen in the window: main, matching, results, battle or message
+          --screen NAME        show one UI screen in the window: main, matching, results, battle, message or saveconflict
           --frames N           stop after N frames
           --screenshot FILE    save the last frame as PNG (needs --frames and the window)
           --seed N             seed the random sources

@@ -98,6 +98,7 @@ public sealed class LoadPlayerDataWithMigrationStartupTask
         }
 
         NakamaController.OnConnected += () => _ = store.OnServerConnectedAsync();
+        NakamaController.OnQuitting += () => store.SendMarkedCollectionsToServer();
     }
 
     /// <summary>

@@ -6,8 +6,6 @@ namespace Warhost.Backend;
 /// <summary>The start-up object: owns the one player profile and says when start-up has finished.</summary>
 public sealed class VLMStartup : Component
 {
-    private static readonly TimeSpan QuitFlushWait = TimeSpan.FromSeconds(3);
-
     public static VLMStartup? Instance { get; private set; }
 
     /// <summary>The one player profile of the run.</summary>
@@ -43,7 +41,7 @@ public sealed class VLMStartup : Component
     {
         Util.SaveDataManager.It.SaveChangedCollections();
         Util.SaveDataManager.It.SendMarkedCollectionsToServer();
-        Pellwick.NakamaController.Instance?.Shutdown(QuitFlushWait);
+        Pellwick.NakamaController.Instance?.Shutdown(Pellwick.NakamaController.QuitFlushWait);
     }
 
     protected override void OnApplicationFocus(bool hasFocus)

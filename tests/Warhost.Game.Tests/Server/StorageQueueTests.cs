@@ -1,6 +1,8 @@
 using System.Net;
 using Pellwick;
+using Warhost.Backend;
 using Warhost.Engine.Logging;
+using Warhost.Player;
 using Warhost.TestSupport;
 
 namespace Warhost.Game.Tests.Server;
@@ -83,6 +85,31 @@ public sealed class StorageQueueTests
         Assert.Equal(NakamaConnection.Offline, NakamaController.Connection);
         Assert.Equal(["a", "b", "c"], f.Controller.PendingWrites.Select(static w => w.key).Order());
         Assert.Equal(2, f.Controller.PendingDeletes.Count);
+    }
+
+    [Fact]
+    public async Task Closing_the_window_queues_what_is_marked_and_sends_both_queues_once()
+    {
+        using var f = new ServerSaveFixture();
+        Assert.True(await f.ConnectAsync());
+        LoadPlayerDataWithMigrationStartupTask.KeepInSync(new PlayerData());
+        var store = ServerSaveFixture.Store;
+        store.MarkCollectionsLoaded(["common"]);
+        store.ChangeData("common/GemCount", 12, true);
+        f.Server.Put(ServerSaveFixture.DeviceId, "Old", "{}");
+        IRecordServer server = f.Controller;
+        server.EnqueueDeleteObject("Old", "Singleton");
+
+        f.Controller.OnApplicationQuit();
+
+        Assert.Contains("\"GemCount\":12", f.Server.Value("common"), StringComparison.Ordinal);
+        Assert.Null(f.Server.Value("Old"));
+
+        // Quitting holds the window up once: a second call sends nothing and says what is left.
+        var requests = f.Server.Requests.Count;
+        server.EnqueueWriteObject("Notes", "late", "{}");
+        Assert.False(f.Controller.Shutdown(TimeSpan.FromSeconds(1)));
+        Assert.Equal(requests, f.Server.Requests.Count);
     }
 
     [Fact]

@@ -11,6 +11,7 @@ namespace Pellwick;
 public partial class NakamaController : IRecordServer
 {
     private readonly object _queueGate = new();
+    private int _finalFlushStarted;
     private readonly List<WriteStorageObject> _writeQueue = [];
     private readonly Dictionary<string, StorageObjectId> _deleteQueue = new(StringComparer.Ordinal);
 
@@ -120,19 +121,26 @@ public partial class NakamaController : IRecordServer
     public async Task<bool> FlushWritesAsync() => (await SendWritesAsync().ConfigureAwait(true)) is not null;
 
     /// <summary>
-    /// At quit: sends the queue if connected, waiting at most <paramref name="wait"/>, and stops reconnecting.
-    /// True when nothing is left unsent. Whatever is left is still in the local saves and goes out next run.
+    /// At quit: sends both queues once if connected, waiting at most <paramref name="wait"/>, and stops reconnecting.
+    /// True when nothing is left unsent. A later call sends nothing more, so quitting is held up only once. Whatever
+    /// is left is still in the local saves and goes out next run.
     /// </summary>
     public bool Shutdown(TimeSpan wait)
     {
         _stop.Cancel();
-        if (Connection != NakamaConnection.Connected)
+        if (Connection != NakamaConnection.Connected || Interlocked.Exchange(ref _finalFlushStarted, 1) == 1)
         {
-            return PendingWrites.Count == 0;
+            return PendingWrites.Count == 0 && PendingDeletes.Count == 0;
         }
 
         // Off the main thread: its queue no longer runs while the game quits.
-        var flush = Task.Run(FlushWritesAsync);
+        var flush = Task.Run(async () =>
+        {
+            var written = await FlushWritesAsync().ConfigureAwait(false);
+            await ProcessDeleteQueueAsync().ConfigureAwait(false);
+            return written && PendingDeletes.Count == 0;
+        });
+
         // Read only once the timed wait saw it finish, so this never blocks past the limit.
         return flush.Wait(wait) && flush.GetAwaiter().GetResult();
     }
