@@ -30,6 +30,9 @@ public sealed class InMemoryGameServer : HttpMessageHandler
 
     public string ServerKey { get; }
 
+    /// <summary>The runtime HTTP key that authorises the server-owned-record functions.</summary>
+    public string HttpKey { get; set; } = "test-http/key";
+
     /// <summary>How the server behaves for the next requests. Going down closes every open socket.</summary>
     public ServerMode Mode
     {
@@ -312,6 +315,45 @@ public sealed class InMemoryGameServer : HttpMessageHandler
         return Json(HttpStatusCode.OK, []);
     }
 
+    /// <summary>The server-owned-record functions, authorised by the HTTP key; records of no user are under "".</summary>
+    private HttpResponseMessage KeyRpc(string id, string body)
+    {
+        var payload = body.Length == 0 ? "" : JsonNode.Parse(body)?.GetValue<string>() ?? "";
+        _rpcCalls.Add((id, payload));
+        JsonObject? Find(JsonNode? objectId) =>
+            _objects.TryGetValue((objectId?["user_id"]?.GetValue<string>() ?? "", objectId?["collection"]?.GetValue<string>() ?? "", objectId?["key"]?.GetValue<string>() ?? ""), out var o) ? o : null;
+        switch (id)
+        {
+            case "default_user_read":
+                var found = Find(JsonNode.Parse(payload));
+                return found is null
+                    ? Error(HttpStatusCode.NotFound, "Storage object not found.")
+                    : Json(HttpStatusCode.OK, new JsonObject { ["id"] = id, ["payload"] = found["value"]!.GetValue<string>() });
+            case "default_user_read_objs":
+                var list = new JsonArray();
+                foreach (var objectId in JsonNode.Parse(payload)?.AsArray() ?? [])
+                {
+                    if (Find(objectId) is { } o)
+                    {
+                        list.Add(o.DeepClone());
+                    }
+                }
+
+                return Json(HttpStatusCode.OK, new JsonObject { ["id"] = id, ["payload"] = list.ToJsonString() });
+            default:
+                return Error(HttpStatusCode.NotFound, "RPC function not found");
+        }
+    }
+
+    /// <summary>Stores a server-owned record (no user), as the server's own code would.</summary>
+    public void PutSystem(string collection, string key, string value)
+    {
+        lock (_gate)
+        {
+            _objects[("", collection, key)] = StoredObject("", collection, key, value);
+        }
+    }
+
     private HttpResponseMessage UnlinkDevice(HttpRequestMessage request, string body)
     {
         if (SessionUser(request) is not { } caller)
@@ -350,6 +392,12 @@ public sealed class InMemoryGameServer : HttpMessageHandler
 
     private HttpResponseMessage Rpc(HttpRequestMessage request, string id, string body)
     {
+        var query = System.Web.HttpUtility.ParseQueryString(request.RequestUri!.Query);
+        if (query["http_key"] is { } key)
+        {
+            return key == HttpKey ? KeyRpc(id, body) : Error(HttpStatusCode.Unauthorized, "HTTP key invalid");
+        }
+
         if (SessionUser(request) is not { } caller)
         {
             return Error(HttpStatusCode.Unauthorized, "Auth token invalid");
