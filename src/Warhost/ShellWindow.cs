@@ -15,7 +15,7 @@ namespace Warhost.App;
 public static class ShellWindow
 {
     /// <summary>The screens <c>--screen</c> can show.</summary>
-    public static readonly string[] Screens = ["main", "matching", "results", "battle", "message"];
+    public static readonly string[] Screens = ["main", "matching", "results", "battle", "message", "saveconflict"];
 
     // Texts of the sample message box: "Notice", "The purchase was cancelled.", "OK".
     private const int NoticeText = 495;
@@ -61,7 +61,7 @@ public static class ShellWindow
     /// <summary>Switches the UI root to one of <see cref="Screens"/>.</summary>
     public static void Show(UIManager manager, string screen)
     {
-        manager.StartPanel.Screen.SetShown(screen is "main" or "message");
+        manager.StartPanel.Screen.SetShown(screen is "main" or "message" or "saveconflict");
         manager.MatchingPanel.Screen.SetShown(screen == "matching");
         manager.GamePanel.Screen!.SetShown(screen is "battle" or "results");
         manager.EndPanelScreen.SetShown(screen == "results");
@@ -69,6 +69,14 @@ public static class ShellWindow
         {
             var texts = LanguageConfig.It;
             manager.OpenOnePublicPopupPanel(texts.Get(NoticeText), texts.Get(PurchaseCancelledText), texts.Get(OkText), () => { });
+        }
+
+        if (screen == "saveconflict")
+        {
+            // A device save ahead of the server's, as after playing offline.
+            var stamp = Warhost.Battle.ResourceManager.getCurrentTime();
+            var chooser = new Warhost.Player.SaveConflictChooser(new(7, 340, 12_500, stamp), new(3, 90, 4_000, stamp - 3600));
+            Warhost.Ui.Popups.SaveConflictPopupPanel.Open(manager, chooser);
         }
     }
 }

@@ -9,7 +9,7 @@ namespace Warhost.TestSupport;
 /// The game server's REST routes in memory, for the backend client's HTTP adapter: device sign-in (an unknown device
 /// gets 404 unless the account may be created), session refresh, account read, device link, storage read
 /// (POST /v2/storage), write (PUT /v2/storage) and delete (PUT /v2/storage/delete), and the RPCs
-/// "init_account_data" and "retrieve_collection", with the server's JSON shapes; and the realtime socket through
+/// "init_account_data" and "retrieve_collection" (a JSON array of the records), device unlink and account update, with the server's JSON shapes; and the realtime socket through
 /// <see cref="CreateSocketAdapter"/>. It can be down (no answer, open sockets closed), hang until the caller's
 /// time-out, answer an error status, and come back. Nothing leaves the process.
 /// </summary>
@@ -29,6 +29,9 @@ public sealed class InMemoryGameServer : HttpMessageHandler
     public InMemoryGameServer(string serverKey = "defaultkey") => ServerKey = serverKey;
 
     public string ServerKey { get; }
+
+    /// <summary>The runtime HTTP key that authorises the server-owned-record functions.</summary>
+    public string HttpKey { get; set; } = "test-http/key";
 
     /// <summary>How the server behaves for the next requests. Going down closes every open socket.</summary>
     public ServerMode Mode
@@ -61,6 +64,15 @@ public sealed class InMemoryGameServer : HttpMessageHandler
             }
         }
     }
+
+    /// <summary>
+    /// The status a storage write or delete batch gets when it holds this object (collection, key); null lets it
+    /// through. 400 is the server's "invalid argument".
+    /// </summary>
+    public Func<string, string, HttpStatusCode?>? Refuse { get; set; }
+
+    /// <summary>Makes device unlinks fail, as a server error half-way through moving a device would.</summary>
+    public bool RefuseUnlink { get; set; }
 
     /// <summary>Refuses socket upgrades while the REST routes keep working.</summary>
     public bool RefuseSockets { get; set; }
@@ -216,6 +228,8 @@ public sealed class InMemoryGameServer : HttpMessageHandler
                 ("POST", "/v2/account/session/refresh") => Refresh(request, body),
                 ("GET", "/v2/account") => GetAccount(request),
                 ("POST", "/v2/account/link/device") => LinkDevice(request, body),
+                ("POST", "/v2/account/unlink/device") => UnlinkDevice(request, body),
+                ("PUT", "/v2/account") => UpdateAccount(request, body),
                 ("POST", "/v2/storage") => ReadStorage(request, body),
                 ("PUT", "/v2/storage") => WriteStorage(request, body),
                 ("PUT", "/v2/storage/delete") => DeleteStorage(request, body),
@@ -270,6 +284,8 @@ public sealed class InMemoryGameServer : HttpMessageHandler
             ["username"] = account["username"]?.DeepClone(),
             ["metadata"] = account["metadata"]?.DeepClone() ?? "{}",
             ["lang_tag"] = account["lang"]?.DeepClone() ?? "en",
+            ["display_name"] = account["display_name"]?.DeepClone(),
+            ["avatar_url"] = account["avatar_url"]?.DeepClone(),
         };
         foreach (var linked in new[] { "facebook_id", "gamecenter_id" })
         {
@@ -299,8 +315,89 @@ public sealed class InMemoryGameServer : HttpMessageHandler
         return Json(HttpStatusCode.OK, []);
     }
 
+    /// <summary>The server-owned-record functions, authorised by the HTTP key; records of no user are under "".</summary>
+    private HttpResponseMessage KeyRpc(string id, string body)
+    {
+        var payload = body.Length == 0 ? "" : JsonNode.Parse(body)?.GetValue<string>() ?? "";
+        _rpcCalls.Add((id, payload));
+        JsonObject? Find(JsonNode? objectId) =>
+            _objects.TryGetValue((objectId?["user_id"]?.GetValue<string>() ?? "", objectId?["collection"]?.GetValue<string>() ?? "", objectId?["key"]?.GetValue<string>() ?? ""), out var o) ? o : null;
+        switch (id)
+        {
+            case "default_user_read":
+                var found = Find(JsonNode.Parse(payload));
+                return found is null
+                    ? Error(HttpStatusCode.NotFound, "Storage object not found.")
+                    : Json(HttpStatusCode.OK, new JsonObject { ["id"] = id, ["payload"] = found["value"]!.GetValue<string>() });
+            case "default_user_read_objs":
+                var list = new JsonArray();
+                foreach (var objectId in JsonNode.Parse(payload)?.AsArray() ?? [])
+                {
+                    if (Find(objectId) is { } o)
+                    {
+                        list.Add(o.DeepClone());
+                    }
+                }
+
+                return Json(HttpStatusCode.OK, new JsonObject { ["id"] = id, ["payload"] = list.ToJsonString() });
+            default:
+                return Error(HttpStatusCode.NotFound, "RPC function not found");
+        }
+    }
+
+    /// <summary>Stores a server-owned record (no user), as the server's own code would.</summary>
+    public void PutSystem(string collection, string key, string value)
+    {
+        lock (_gate)
+        {
+            _objects[("", collection, key)] = StoredObject("", collection, key, value);
+        }
+    }
+
+    private HttpResponseMessage UnlinkDevice(HttpRequestMessage request, string body)
+    {
+        if (SessionUser(request) is not { } caller)
+        {
+            return Error(HttpStatusCode.Unauthorized, "Auth token invalid");
+        }
+
+        var id = JsonNode.Parse(body)?["id"]?.GetValue<string>() ?? "";
+        if (RefuseUnlink || !_usersByDevice.TryGetValue(id, out var owner) || owner != caller)
+        {
+            return Error(HttpStatusCode.BadRequest, "Device ID not linked to this account.");
+        }
+
+        _usersByDevice.Remove(id);
+        return Json(HttpStatusCode.OK, []);
+    }
+
+    private HttpResponseMessage UpdateAccount(HttpRequestMessage request, string body)
+    {
+        if (SessionUser(request) is not { } caller)
+        {
+            return Error(HttpStatusCode.Unauthorized, "Auth token invalid");
+        }
+
+        var update = JsonNode.Parse(body)?.AsObject() ?? [];
+        foreach (var (field, stored) in new[] { ("username", "username"), ("display_name", "display_name"), ("avatar_url", "avatar_url"), ("lang_tag", "lang") })
+        {
+            if (update[field] is { } value)
+            {
+                _accounts[caller][stored] = value.DeepClone();
+            }
+        }
+
+        return Json(HttpStatusCode.OK, []);
+    }
+
     private HttpResponseMessage Rpc(HttpRequestMessage request, string id, string body)
     {
+        var query = System.Web.HttpUtility.ParseQueryString(request.RequestUri!.Query);
+        if (query["http_key"] is { } key)
+        {
+            return key == HttpKey ? KeyRpc(id, body) : Error(HttpStatusCode.Unauthorized, "HTTP key invalid");
+        }
+
         if (SessionUser(request) is not { } caller)
         {
             return Error(HttpStatusCode.Unauthorized, "Auth token invalid");
@@ -321,8 +418,14 @@ public sealed class InMemoryGameServer : HttpMessageHandler
 
                 return Json(HttpStatusCode.OK, new JsonObject { ["id"] = id, ["payload"] = "" });
             case "retrieve_collection":
-                var values = _objects.Where(o => o.Key.Collection == payload).Select(o => o.Value["value"]!.GetValue<string>());
-                return Json(HttpStatusCode.OK, new JsonObject { ["id"] = id, ["payload"] = string.Join('|', values) });
+                // A JSON array of the records; a value that is not JSON goes in as its text.
+                var records = new JsonArray();
+                foreach (var value in _objects.Where(o => o.Key.Collection == payload).Select(o => o.Value["value"]!.GetValue<string>()))
+                {
+                    records.Add(ParseOrText(value));
+                }
+
+                return Json(HttpStatusCode.OK, new JsonObject { ["id"] = id, ["payload"] = records.Count == 0 ? "" : records.ToJsonString() });
             default:
                 return Error(HttpStatusCode.NotFound, "RPC function not found");
         }
@@ -333,6 +436,14 @@ public sealed class InMemoryGameServer : HttpMessageHandler
         if (SessionUser(request) is not { } caller)
         {
             return Error(HttpStatusCode.Unauthorized, "Auth token invalid");
+        }
+
+        foreach (var id in JsonNode.Parse(body)?["object_ids"]?.AsArray() ?? [])
+        {
+            if (Refuse?.Invoke(id?["collection"]?.GetValue<string>() ?? "", id?["key"]?.GetValue<string>() ?? "") is { } refused)
+            {
+                return Error(refused, "Storage delete refused.");
+            }
         }
 
         foreach (var id in JsonNode.Parse(body)?["object_ids"]?.AsArray() ?? [])
@@ -439,6 +550,11 @@ public sealed class InMemoryGameServer : HttpMessageHandler
             var collection = o?["collection"]?.GetValue<string>() ?? "";
             var key = o?["key"]?.GetValue<string>() ?? "";
             var value = o?["value"]?.GetValue<string>() ?? "";
+            if (Refuse?.Invoke(collection, key) is { } refused)
+            {
+                return Error(refused, "Storage write refused.");
+            }
+
             try
             {
                 // The server refuses values that are not JSON objects.
@@ -522,8 +638,33 @@ public sealed class InMemoryGameServer : HttpMessageHandler
         };
     }
 
+    private static JsonNode? ParseOrText(string value)
+    {
+        try
+        {
+            return JsonNode.Parse(value);
+        }
+        catch (JsonException)
+        {
+            return JsonValue.Create(value);
+        }
+    }
+
+    // The gRPC code of the status, as the server's gateway sends it.
     private static HttpResponseMessage Error(HttpStatusCode status, string message) =>
-        Json(status, new JsonObject { ["error"] = message, ["code"] = status == HttpStatusCode.Unauthorized ? 16 : status == HttpStatusCode.NotFound ? 5 : 13, ["message"] = message });
+        Json(status, new JsonObject
+        {
+            ["error"] = message,
+            ["code"] = status switch
+            {
+                HttpStatusCode.BadRequest => 3,
+                HttpStatusCode.NotFound => 5,
+                HttpStatusCode.Conflict => 6,
+                HttpStatusCode.Unauthorized => 16,
+                _ => 13,
+            },
+            ["message"] = message,
+        });
 
     private static HttpResponseMessage Json(HttpStatusCode status, JsonObject body) =>
         new(status) { Content = new StringContent(body.ToJsonString(), Encoding.UTF8, "application/json") };

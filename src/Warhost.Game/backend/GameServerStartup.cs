@@ -83,7 +83,7 @@ public static class GameServerStartup
         {
             if (serverTask is not null)
             {
-                LoadPlayerDataWithMigrationStartupTask.KeepInSync(startup.playerData);
+                LoadPlayerDataWithMigrationStartupTask.KeepInSync(startup.playerData, showChooser);
                 await new StartupManager().Run(serverTask).ConfigureAwait(true);
             }
 

@@ -83,13 +83,45 @@ public sealed class LoadPlayerDataWithMigrationStartupTask
     /// <summary>
     /// Keeps the store in step with the server for the rest of the run: each time the connection comes (back), what
     /// waited for it is reconciled and every marked collection is sent; at quit the marked ones are sent once more.
+    /// With <paramref name="showChooser"/>, a start-up that could not compare the saves compares them when the server
+    /// answers again, by the same rule and with the same chooser; without it, each collection's newer copy wins.
     /// </summary>
-    public static void KeepInSync(PlayerData profile)
+    public static void KeepInSync(PlayerData profile, Func<SaveConflictChooser, Task>? showChooser = null)
     {
         ArgumentNullException.ThrowIfNull(profile);
         var store = SaveDataManager.It;
         store.ReloadedFromServer += () => profile.OnReloadData?.Invoke();
+        if (showChooser is not null)
+        {
+            var task = new LoadPlayerDataWithMigrationStartupTask { ShowChooser = showChooser };
+            store.Reconcile = async () => await task.ReloadPlayerDataAsync(profile).ConfigureAwait(true);
+        }
+
         NakamaController.OnConnected += () => _ = store.OnServerConnectedAsync();
+        NakamaController.OnQuitting += () => store.SendMarkedCollectionsToServer();
+    }
+
+    /// <summary>
+    /// Settles the save with the server again during the run (the network-error retry, a reconnection after an
+    /// offline start): the same comparison as at start-up, so progress made offline is never replaced by the server
+    /// copy without the player's choice. Every cell of the profile reads the store again afterwards.
+    /// </summary>
+    public async Task<Result> ReloadPlayerDataAsync(PlayerData profile)
+    {
+        ArgumentNullException.ThrowIfNull(profile);
+        if (SaveDataManager.DontUseServer || NakamaController.Connection != NakamaConnection.Connected)
+        {
+            return new Result(Path.Offline, null);
+        }
+
+        var result = await CompareWithServerAsync(profile, atStartUp: false).ConfigureAwait(true);
+        if (NakamaController.Instance is { } client)
+        {
+            SaveDataManager.It.SendMarkedCollectionsToServer();
+            _ = client.FlushWritesAsync();
+        }
+
+        return result;
     }
 
     private async Task<Result> SettleAsync(PlayerData profile)
@@ -98,56 +130,65 @@ public sealed class LoadPlayerDataWithMigrationStartupTask
         var store = SaveDataManager.It;
         if (SaveDataManager.DontUseServer)
         {
-            return Finish(profile, Path.LocalOnly, markLoaded: true);
+            return Finish(profile, Path.LocalOnly, markLoaded: true, atStartUp: true);
         }
 
         if (NakamaController.Connection != NakamaConnection.Connected)
         {
             store.ReconcileWhenConnected(Collections);
-            return Finish(profile, Path.Offline, markLoaded: false);
+            return Finish(profile, Path.Offline, markLoaded: false, atStartUp: true);
         }
 
+        return await CompareWithServerAsync(profile, atStartUp: true).ConfigureAwait(true);
+    }
+
+    private async Task<Result> CompareWithServerAsync(PlayerData profile, bool atStartUp)
+    {
+        var store = SaveDataManager.It;
         var (remote, failure) = await SaveDataManager.ReadServerObjectAsync("common", SaveDataManager.StorageKey, null, true).ConfigureAwait(true);
         if (failure is not null)
         {
+            // A failed read is not a missing copy: nothing is pushed, both sides stay as they are until the server answers.
             store.ReconcileWhenConnected(Collections);
-            return Finish(profile, Path.ServerReadFailed, markLoaded: false);
+            return Finish(profile, Path.ServerReadFailed, markLoaded: false, atStartUp);
         }
 
-        var local = SaveDataManager.GetLocalData("common") as JsonObject;
+        // During the run the tree is ahead of the file by at most a frame; at start-up only the file holds the save.
+        var local = (atStartUp ? null : store.saveData["common"] as JsonObject) ?? SaveDataManager.GetLocalData("common") as JsonObject;
         if (remote is null)
         {
-            Finish(profile, Path.NoServerCopy, markLoaded: true);
+            Finish(profile, Path.NoServerCopy, markLoaded: true, atStartUp);
             store.OverwriteServerWithLocalCollections(Collections);
             return new Result(Path.NoServerCopy, null);
         }
 
         SaveConflictChooser.Save remoteSave;
+        Known remoteKnows;
         try
         {
-            remoteSave = SaveOf(JsonNode.Parse(remote.Value ?? "") as JsonObject ?? throw new FormatException("it is not a JSON object"));
+            (remoteSave, remoteKnows) = SaveOf(JsonNode.Parse(remote.Value ?? "") as JsonObject ?? throw new FormatException("it is not a JSON object"));
         }
         catch (Exception e) when (e is System.Text.Json.JsonException or FormatException or InvalidOperationException)
         {
             // A damaged server copy is not offered to the player; the collections settle one by one, keeping what is good.
             Log.Error(LogCategory, $"The server's save cannot be read ({e.Message}); the device save is kept.");
-            var loaded = await store.LoadCollectionsAsync(Collections, false).ConfigureAwait(true);
-            _ = loaded;
-            return Finish(profile, Path.ServerReadFailed, markLoaded: true);
+            await store.LoadCollectionsAsync(Collections, false).ConfigureAwait(true);
+            return Finish(profile, Path.ServerReadFailed, markLoaded: true, atStartUp);
         }
 
-        var localSave = local is null ? default : SaveOf(local);
-        if (localSave.PlayerLevel == remoteSave.PlayerLevel && Math.Abs((long)localSave.Timestamp - remoteSave.Timestamp) <= StampGapSeconds)
+        // No local file is a new device: its default save (level 0, stamp 0) is compared as it stands.
+        var (localSave, localKnows) = local is null ? (default, Known.LevelAndStamp) : SaveOf(local);
+        if (localKnows == remoteKnows && Agree(localSave, remoteSave))
         {
             // The newer copy of each collection wins, so changes made offline in an earlier run reach the server.
             await store.LoadCollectionsAsync(Collections, false).ConfigureAwait(true);
-            return Finish(profile, Path.Agreed, markLoaded: true);
+            return Finish(profile, Path.Agreed, markLoaded: true, atStartUp);
         }
 
         if (ShowChooser is null)
         {
             Log.Warning(LogCategory, "The device save and the server save disagree and nothing can ask the player; the device save is played and the server copy is left alone.");
-            return Finish(profile, Path.ConflictUnanswered, markLoaded: false);
+            return Finish(profile, Path.ConflictUnanswered, markLoaded: false, atStartUp);
         }
 
         var chooser = MakeChooser(localSave, remoteSave);
@@ -155,7 +196,7 @@ public sealed class LoadPlayerDataWithMigrationStartupTask
         var choice = await chooser.Answer.ConfigureAwait(true);
         if (choice == MigrationType.Local)
         {
-            Finish(profile, Path.ChoseLocal, markLoaded: true);
+            Finish(profile, Path.ChoseLocal, markLoaded: true, atStartUp);
             store.OverwriteServerWithLocalCollections(Collections);
             return new Result(Path.ChoseLocal, null);
         }
@@ -183,11 +224,11 @@ public sealed class LoadPlayerDataWithMigrationStartupTask
                 }
             }
 
-            Finish(profile, Path.RemoteUnavailable, markLoaded: false);
+            Finish(profile, Path.RemoteUnavailable, markLoaded: false, atStartUp);
             return new Result(Path.RemoteUnavailable, RemoteUnavailableNotice);
         }
 
-        return Finish(profile, Path.ChoseRemote, markLoaded: true);
+        return Finish(profile, Path.ChoseRemote, markLoaded: true, atStartUp);
     }
 
     /// <summary>What the player is told when the server save they chose cannot be loaded.</summary>
@@ -221,10 +262,22 @@ public sealed class LoadPlayerDataWithMigrationStartupTask
         }
     }
 
-    private static Result Finish(PlayerData profile, Path path, bool markLoaded)
+    /// <summary>Whether a level and a stamp agree: the same level and stamps at most 600 s apart (no overflow).</summary>
+    public static bool Agree(SaveConflictChooser.Save local, SaveConflictChooser.Save remote) =>
+        local.PlayerLevel == remote.PlayerLevel && Math.Abs((long)local.Timestamp - remote.Timestamp) <= StampGapSeconds;
+
+    private static Result Finish(PlayerData profile, Path path, bool markLoaded, bool atStartUp)
     {
-        // The profile's cells read the settled store now, with the save migrations and the day rule.
-        profile.Load();
+        if (atStartUp)
+        {
+            // The profile's cells read the settled store now, with the save migrations and the day rule.
+            profile.Load();
+        }
+        else
+        {
+            profile.OnReloadData?.Invoke();
+        }
+
         if (markLoaded)
         {
             SaveDataManager.It.MarkCollectionsLoaded(Collections);
@@ -234,14 +287,37 @@ public sealed class LoadPlayerDataWithMigrationStartupTask
         return new Result(path, null);
     }
 
-    private static SaveConflictChooser.Save SaveOf(JsonObject common) => new(
-        (int)(Int(common[LevelKey]) ?? 1),
-        Int(common[GemsKey]) ?? 0,
-        Int(common[GoldKey]) ?? 0,
-        (int)(Int(common[SaveDataManager.It.timeSpanKey]) ?? 0));
+    /// <summary>Which of the two compared figures a "common" holds.</summary>
+    [Flags]
+    private enum Known
+    {
+        None = 0,
+        Level = 1,
+        Stamp = 2,
+        LevelAndStamp = Level | Stamp,
+    }
 
+    /// <summary>
+    /// The figures of a "common"; a missing level or stamp counts as 0 for showing, and is told apart, so a copy
+    /// without one never agrees with a copy that has it. Gems and gold: 32- or 64-bit integers, anything else 0.
+    /// </summary>
+    private static (SaveConflictChooser.Save Save, Known Known) SaveOf(JsonObject common)
+    {
+        var level = Int(common[LevelKey]);
+        var stamp = Int(common[SaveDataManager.It.timeSpanKey]);
+        var known = (level is null ? Known.None : Known.Level) | (stamp is null ? Known.None : Known.Stamp);
+        var save = new SaveConflictChooser.Save(
+            (int)Math.Clamp(level ?? 0, int.MinValue, int.MaxValue),
+            Int(common[GemsKey]) ?? 0,
+            Int(common[GoldKey]) ?? 0,
+            (int)Math.Clamp(stamp ?? 0, int.MinValue, int.MaxValue));
+        return (save, known);
+    }
+
+    // A parsed number converts to either width; one set in this run converts only to its own type.
     private static long? Int(JsonNode? node) => node switch
     {
+        JsonValue value when value.GetValueKind() != System.Text.Json.JsonValueKind.Number => null,
         JsonValue value when value.TryGetValue<long>(out var number) => number,
         JsonValue value when value.TryGetValue<int>(out var number) => number,
         _ => null,

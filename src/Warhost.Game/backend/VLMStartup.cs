@@ -16,7 +16,6 @@ namespace Warhost.Backend;
 public sealed partial class VLMStartup : Component
 {
     private const string LogCategory = "Startup";
-    private static readonly TimeSpan QuitFlushWait = TimeSpan.FromSeconds(3);
 
     public static VLMStartup? Instance { get; private set; }
 
@@ -78,7 +77,7 @@ public sealed partial class VLMStartup : Component
     {
         Util.SaveDataManager.It.SaveChangedCollections();
         Util.SaveDataManager.It.SendMarkedCollectionsToServer();
-        Pellwick.NakamaController.Instance?.Shutdown(QuitFlushWait);
+        Pellwick.NakamaController.Instance?.Shutdown(Pellwick.NakamaController.QuitFlushWait);
     }
 
     protected override void OnApplicationFocus(bool hasFocus)

@@ -219,6 +219,174 @@ public sealed class SaveConflictTests
         Assert.Contains("\"GemCount\":99", f.Server.Value("common"), StringComparison.Ordinal);
     }
 
+    private const string NoFile = "none";
+
+    // Local and server "common" with stamps relative to a base; whether the chooser comes, and the figures it shows.
+    public static TheoryData<string, string, bool, int, int, long> ComparisonCases => new()
+    {
+        // local, server, chooser, local level shown, server level shown, server gems shown
+        { Common(5, 1000, 10), Common(5, 1600, 20), false, 0, 0, 0 },
+        { Common(5, 1000, 10), Common(5, 1601, 20), true, 5, 5, 20 },
+        { Common(5, 1601, 10), Common(5, 1000, 20), true, 5, 5, 20 },
+        { Common(5, 1000, 10), Common(6, 1000, 20), true, 5, 6, 20 },
+        { Common(5, 1000, 10), """{"TimeSpan":1000,"GameData-playerLevel":6,"GemCount":5000000000}""", true, 5, 6, 5_000_000_000 },
+        { Common(5, 1000, 10), """{"TimeSpan":1000,"GameData-playerLevel":6,"GemCount":"20"}""", true, 5, 6, 0 },
+        { Common(5, 1000, 10), """{"TimeSpan":1000,"GemCount":20}""", true, 5, 0, 20 },
+        { Common(5, 1000, 10), """{"GameData-playerLevel":5,"GemCount":20}""", true, 5, 5, 20 },
+        { """{"GameData-playerLevel":5,"GemCount":10}""", Common(5, 1000, 20), true, 5, 5, 20 },
+        { """{"TimeSpan":1000,"GemCount":10}""", """{"TimeSpan":1200,"GemCount":20}""", false, 0, 0, 0 },
+        { NoFile, Common(12, 1000, 20), true, 0, 12, 20 },
+    };
+
+    [Theory]
+    [MemberData(nameof(ComparisonCases))]
+    public async Task The_saves_agree_only_on_one_level_and_stamps_at_most_600_s_apart_and_a_missing_figure_asks_the_player(
+        string local, string server, bool asks, int localLevel, int serverLevel, long serverGems)
+    {
+        using var f = new ServerSaveFixture();
+        var baseStamp = ServerSaveFixture.Now - 10_000;
+        if (local != NoFile)
+        {
+            f.WriteLocal("common", Stamped(local, baseStamp));
+        }
+
+        f.PutOnServer("common", Stamped(server, baseStamp));
+        Assert.True(await f.ConnectAsync());
+        SaveConflictChooser? shown = null;
+        var task = new LoadPlayerDataWithMigrationStartupTask
+        {
+            MakeChooser = Chooser,
+            ShowChooser = chooser =>
+            {
+                shown = chooser;
+                chooser.Choose(MigrationType.Local);
+                return Task.CompletedTask;
+            },
+        };
+
+        var result = await task.RunAsync(new PlayerData());
+
+        Assert.Equal(asks ? StartupPath.ChoseLocal : StartupPath.Agreed, result.Path);
+        if (asks)
+        {
+            Assert.Equal((localLevel, serverLevel, serverGems), (shown!.LocalSave.PlayerLevel, shown.RemoteSave.PlayerLevel, shown.RemoteSave.Gems));
+        }
+        else
+        {
+            // Agreeing saves settle by each collection's newer stamp: here the server's.
+            Assert.Equal(20, ServerSaveFixture.Store.saveData["common"]!["GemCount"]!.GetValue<int>());
+        }
+    }
+
+    [Fact]
+    public async Task A_failed_read_at_start_up_pushes_nothing_and_compares_again_when_the_server_answers()
+    {
+        using var f = new ServerSaveFixture();
+        var baseStamp = ServerSaveFixture.Now - 10_000;
+        f.WriteLocal("common", Restamp(Common(5, 5000, 10), baseStamp));
+        f.PutOnServer("common", Restamp(Common(9, 1000, 90), baseStamp));
+        Assert.True(await f.ConnectAsync());
+        f.Server.FailOnly = static (method, path) => method == HttpMethod.Post && path == "/v2/storage";
+        var shown = new List<SaveConflictChooser>();
+        Task Show(SaveConflictChooser chooser)
+        {
+            shown.Add(chooser);
+            chooser.Choose(MigrationType.Remote);
+            return Task.CompletedTask;
+        }
+
+        var profile = new PlayerData();
+        LoadPlayerDataWithMigrationStartupTask.KeepInSync(profile, Show);
+        var result = await new LoadPlayerDataWithMigrationStartupTask { MakeChooser = Chooser, ShowChooser = Show }.RunAsync(profile);
+
+        Assert.Equal(StartupPath.ServerReadFailed, result.Path);
+        var store = ServerSaveFixture.Store;
+        store.ChangeData("common/GemCount", 11, true);
+        store.SendToServerIfDue(0);
+        await f.Controller.FlushWritesAsync();
+        Assert.Equal(0, f.Server.Count("PUT /v2/storage"));
+        Assert.Empty(shown);
+
+        // The next opening of the frame step's gate tries again, through the same comparison and chooser.
+        f.Server.FailOnly = null;
+        store.SendToServerIfDue((long)SaveDataManager.ServerSendInterval.TotalMilliseconds);
+        Assert.True(await ServerSaveFixture.Eventually(() => shown.Count == 1 && store.saveData["common"]!["GemCount"]!.GetValue<int>() == 90));
+        Assert.Equal((11, 90), (shown[0].LocalSave.Gems, shown[0].RemoteSave.Gems));
+        Assert.Equal(90, profile.GemCount.Value);
+        Assert.False(store.AwaitingServer);
+        Assert.Contains("\"GemCount\":90", f.Server.Value("common"), StringComparison.Ordinal);
+    }
+
+    public static TheoryData<MigrationType> Choices => new() { MigrationType.Local, MigrationType.Remote };
+
+    [Theory]
+    [MemberData(nameof(Choices))]
+    public async Task Two_start_ups_of_one_profile_at_different_levels_ask_the_player_and_settle_both_sides(MigrationType choice)
+    {
+        using var f = new ServerSaveFixture();
+
+        // First run: a new player at level 3; the server has nothing, so the whole profile goes up.
+        var baseStamp = ServerSaveFixture.Now - 10_000;
+        f.WriteLocal("common", Restamp(Common(3, 0, 30), baseStamp));
+        f.WriteLocal("shop", $$"""{"TimeSpan":{{baseStamp}},"Bought":1}""");
+        Assert.True(await f.ConnectAsync());
+        var first = await new LoadPlayerDataWithMigrationStartupTask().RunAsync(new PlayerData());
+        Assert.Equal(StartupPath.NoServerCopy, first.Path);
+        Assert.True(await ServerSaveFixture.Eventually(() => f.Server.Value("shop") is not null && f.Server.Value("common") is not null));
+
+        // Played on, saved on the device only (an hour later, at level 7).
+        f.WriteLocal("common", Restamp(Common(7, 3600, 70), baseStamp));
+        f.WriteLocal("shop", $$"""{"TimeSpan":{{baseStamp + 3600}},"Bought":4}""");
+
+        // Second run of the same profile.
+        f.NewRun();
+        Assert.True(await f.ConnectAsync());
+        SaveConflictChooser? shown = null;
+        var second = await new LoadPlayerDataWithMigrationStartupTask
+        {
+            MakeChooser = Chooser,
+            ShowChooser = chooser =>
+            {
+                shown = chooser;
+                chooser.Choose(choice);
+                return Task.CompletedTask;
+            },
+        }.RunAsync(new PlayerData());
+
+        Assert.Equal(new SaveConflictChooser.Save(7, 70, 5_000_000_000, baseStamp + 3600), shown!.LocalSave);
+        Assert.Equal(new SaveConflictChooser.Save(3, 30, 5_000_000_000, baseStamp), shown.RemoteSave);
+        Assert.Equal(("Level 7", "Level 3"), (shown.Local.LevelLine, shown.Remote.LevelLine));
+        var store = ServerSaveFixture.Store;
+        var (level, bought) = choice == MigrationType.Local ? (7, 4) : (3, 1);
+        Assert.Equal(choice == MigrationType.Local ? StartupPath.ChoseLocal : StartupPath.ChoseRemote, second.Path);
+        Assert.Equal(level, store.saveData["common"]!["GameData-playerLevel"]!.GetValue<int>());
+        Assert.Equal(bought, store.saveData["shop"]!["Bought"]!.GetValue<int>());
+
+        // Both sides hold the chosen save: the server once the queue is sent, the device's files already or at the next frame's save.
+        Assert.True(await ServerSaveFixture.Eventually(() =>
+            JsonNode.Parse(f.Server.Value("common")!)!["GameData-playerLevel"]!.GetValue<int>() == level
+            && JsonNode.Parse(f.Server.Value("shop")!)!["Bought"]!.GetValue<int>() == bought));
+        if (choice == MigrationType.Local)
+        {
+            Assert.Equal(7, SaveDataManager.GetLocalData("common")!["GameData-playerLevel"]!.GetValue<int>());
+        }
+        else
+        {
+            Assert.True(ServerSaveFixture.State("common").needSave && ServerSaveFixture.State("shop").needSave);
+        }
+    }
+
+    private static string Stamped(string json, int baseStamp)
+    {
+        var o = JsonNode.Parse(json)!.AsObject();
+        if (o["TimeSpan"] is { } stamp)
+        {
+            o["TimeSpan"] = baseStamp + stamp.GetValue<int>();
+        }
+
+        return o.ToJsonString();
+    }
+
     // Cases give stamps relative to a base so they stay in the past of the fixed game clock.
     private static string Restamp(string json, int baseStamp)
     {

@@ -11,6 +11,7 @@ namespace Pellwick;
 public partial class NakamaController : IRecordServer
 {
     private readonly object _queueGate = new();
+    private int _finalFlushStarted;
     private readonly List<WriteStorageObject> _writeQueue = [];
     private readonly Dictionary<string, StorageObjectId> _deleteQueue = new(StringComparer.Ordinal);
 
@@ -47,9 +48,6 @@ public partial class NakamaController : IRecordServer
             return null;
         }
     }
-
-    /// <summary>Renames the backend account; true on success.</summary>
-    public virtual Task<bool> UpdateAccountAsync(string username) => Task.FromResult(false);
 
     /// <summary>
     /// Reads storage objects after the authentication flow. The caller's session is used unless the flow has just
@@ -123,19 +121,26 @@ public partial class NakamaController : IRecordServer
     public async Task<bool> FlushWritesAsync() => (await SendWritesAsync().ConfigureAwait(true)) is not null;
 
     /// <summary>
-    /// At quit: sends the queue if connected, waiting at most <paramref name="wait"/>, and stops reconnecting.
-    /// True when nothing is left unsent. Whatever is left is still in the local saves and goes out next run.
+    /// At quit: sends both queues once if connected, waiting at most <paramref name="wait"/>, and stops reconnecting.
+    /// True when nothing is left unsent. A later call sends nothing more, so quitting is held up only once. Whatever
+    /// is left is still in the local saves and goes out next run.
     /// </summary>
     public bool Shutdown(TimeSpan wait)
     {
         _stop.Cancel();
-        if (Connection != NakamaConnection.Connected)
+        if (Connection != NakamaConnection.Connected || Interlocked.Exchange(ref _finalFlushStarted, 1) == 1)
         {
-            return PendingWrites.Count == 0;
+            return PendingWrites.Count == 0 && PendingDeletes.Count == 0;
         }
 
         // Off the main thread: its queue no longer runs while the game quits.
-        var flush = Task.Run(FlushWritesAsync);
+        var flush = Task.Run(async () =>
+        {
+            var written = await FlushWritesAsync().ConfigureAwait(false);
+            await ProcessDeleteQueueAsync().ConfigureAwait(false);
+            return written && PendingDeletes.Count == 0;
+        });
+
         // Read only once the timed wait saw it finish, so this never blocks past the limit.
         return flush.Wait(wait) && flush.GetAwaiter().GetResult();
     }
@@ -153,7 +158,10 @@ public partial class NakamaController : IRecordServer
         return answer.Objects?.FirstOrDefault()?.Value;
     }
 
-    /// <summary>Every record of the collection, through the server function that joins their JSON with "|".</summary>
+    /// <summary>
+    /// Every record of the collection, through the server function "retrieve_collection", whose payload is a JSON
+    /// array of the records (objects, or their JSON as text); an empty payload means none.
+    /// </summary>
     public async Task<IReadOnlyList<string>> RetrieveCollectionAsync(string collection)
     {
         try
@@ -161,7 +169,7 @@ public partial class NakamaController : IRecordServer
             var session = await AuthenticatedSessionAsync().ConfigureAwait(true);
             var client = Client ?? throw new InvalidOperationException("The backend client has no game server.");
             var reply = await client.RpcAsync(session, "retrieve_collection", collection).ConfigureAwait(true);
-            return string.IsNullOrEmpty(reply.Payload) ? [] : reply.Payload.Split('|');
+            return RecordsOf(reply.Payload);
         }
         catch (Exception e)
         {
@@ -175,6 +183,27 @@ public partial class NakamaController : IRecordServer
         }
     }
 
+    /// <summary>The records of a "retrieve_collection" payload, each as its JSON text; raises when it is not a JSON array.</summary>
+    public static IReadOnlyList<string> RecordsOf(string? payload)
+    {
+        if (string.IsNullOrWhiteSpace(payload))
+        {
+            return [];
+        }
+
+        if (System.Text.Json.Nodes.JsonNode.Parse(payload) is not System.Text.Json.Nodes.JsonArray records)
+        {
+            throw new FormatException("The collection's records are not a JSON array.");
+        }
+
+        return records.Select(static r => r switch
+        {
+            System.Text.Json.Nodes.JsonValue text when text.TryGetValue<string>(out var json) => json,
+            null => "null",
+            _ => r.ToJsonString(),
+        }).ToList();
+    }
+
     public void EnqueueWriteObject(string collection, string key, string value) =>
         Enqueue(new WriteStorageObject { collection = collection, key = key, value = value });
 
@@ -182,13 +211,17 @@ public partial class NakamaController : IRecordServer
     {
         lock (_queueGate)
         {
-            _deleteQueue[collection + "_" + key] = new StorageObjectId { Collection = collection, Key = key };
+            // At most one delete per object: a second one of the same object is the same request.
+            _deleteQueue.TryAdd(collection + "_" + key, new StorageObjectId { Collection = collection, Key = key });
         }
     }
 
     public async Task<IReadOnlyList<string>> ProcessWriteQueueAsync() => await SendWritesAsync().ConfigureAwait(true) ?? [];
 
-    /// <summary>Sends the queued deletes in one request; a failed send keeps them queued.</summary>
+    /// <summary>
+    /// Sends the queued deletes in one request; a failed send keeps them queued. A batch refused as invalid is sent
+    /// again one id at a time: the ids the server calls invalid are dropped, the others kept when they fail.
+    /// </summary>
     public async Task ProcessDeleteQueueAsync()
     {
         StorageObjectId[] batch;
@@ -204,20 +237,76 @@ public partial class NakamaController : IRecordServer
 
         try
         {
-            var session = await AuthenticatedSessionAsync().ConfigureAwait(true);
-            await client.DeleteStorageObjectsAsync(session, batch).ConfigureAwait(true);
-            lock (_queueGate)
-            {
-                foreach (var sent in batch)
-                {
-                    _deleteQueue.Remove(sent.Collection + "_" + sent.Key);
-                }
-            }
+            await DeleteBatchAsync(client, batch).ConfigureAwait(true);
+            RemoveDeleted(batch);
+            return;
+        }
+        catch (Exception e) when (IsInvalidArgument(e) && InternetConnection)
+        {
+            Log.Warning(LogCategory, $"The server refused a batch of {batch.Length} delete(s) as invalid; sending them one by one: {Describe(e)}");
         }
         catch (Exception e)
         {
             NoteFailure(e);
             Log.Warning(LogCategory, $"{batch.Length} server delete(s) are kept for the next attempt: {Describe(e)}");
+            return;
+        }
+
+        foreach (var id in batch)
+        {
+            try
+            {
+                await DeleteBatchAsync(client, [id]).ConfigureAwait(true);
+                RemoveDeleted([id]);
+            }
+            catch (Exception e) when (IsInvalidArgument(e))
+            {
+                Log.Error(LogCategory, $"Failed To Delete: '{id.Collection}:{id.Key}' (dropped, the server calls it invalid): {Describe(e)}");
+                RemoveDeleted([id]);
+            }
+            catch (Exception e)
+            {
+                NoteFailure(e);
+                Log.Warning(LogCategory, $"Failed To Delete: '{id.Collection}:{id.Key}' (kept for the next attempt): {Describe(e)}");
+                if (Connection != NakamaConnection.Connected)
+                {
+                    break;
+                }
+            }
+        }
+    }
+
+    /// <summary>The delete ids waiting for the server.</summary>
+    public IReadOnlyList<(string Collection, string Key)> PendingDeletes
+    {
+        get
+        {
+            lock (_queueGate)
+            {
+                return _deleteQueue.Values.Select(static id => (id.Collection, id.Key)).ToArray();
+            }
+        }
+    }
+
+    private static async Task DeleteBatchAsync(IClient client, StorageObjectId[] batch)
+    {
+        var session = await AuthenticatedSessionAsync().ConfigureAwait(true);
+        await client.DeleteStorageObjectsAsync(session, batch).ConfigureAwait(true);
+    }
+
+    private void RemoveDeleted(IEnumerable<StorageObjectId> sent)
+    {
+        lock (_queueGate)
+        {
+            foreach (var id in sent)
+            {
+                // Only the very id sent: a delete queued again meanwhile is a new one.
+                var name = id.Collection + "_" + id.Key;
+                if (_deleteQueue.TryGetValue(name, out var queued) && ReferenceEquals(queued, id))
+                {
+                    _deleteQueue.Remove(name);
+                }
+            }
         }
     }
 
@@ -266,7 +355,10 @@ public partial class NakamaController : IRecordServer
         }
     }
 
-    /// <summary>Sends the write queue in one batch; the acknowledged versions, or none when nothing could be sent.</summary>
+    /// <summary>
+    /// Sends the write queue in one batch; the acknowledged versions, or none when nothing could be sent. A batch the
+    /// server refuses as invalid is sent again one object at a time, so one bad object holds back none of the others.
+    /// </summary>
     private async Task<IReadOnlyList<string>?> SendWritesAsync()
     {
         if (Client is not { } client || Connection != NakamaConnection.Connected)
@@ -285,11 +377,15 @@ public partial class NakamaController : IRecordServer
             return [];
         }
 
-        IApiStorageObjectAcks acks;
         try
         {
-            var session = await AuthenticatedSessionAsync().ConfigureAwait(true);
-            acks = await client.WriteStorageObjectsAsync(session, batch.Select(static w => (IApiWriteStorageObject)w.ToApi()).ToArray()).ConfigureAwait(true);
+            var acks = await WriteBatchAsync(client, batch).ConfigureAwait(true);
+            RemoveSent(batch);
+            return acks;
+        }
+        catch (Exception e) when (IsInvalidArgument(e) && InternetConnection)
+        {
+            Log.Warning(LogCategory, $"The server refused a batch of {batch.Length} write(s) as invalid; sending them one by one: {Describe(e)}");
         }
         catch (Exception e)
         {
@@ -298,15 +394,63 @@ public partial class NakamaController : IRecordServer
             return null;
         }
 
-        lock (_queueGate)
+        var versions = new List<string>();
+        foreach (var write in batch)
         {
-            foreach (var sent in batch)
+            try
             {
-                _writeQueue.Remove(sent);
+                versions.AddRange(await WriteBatchAsync(client, [write]).ConfigureAwait(true));
+                RemoveSent([write]);
+            }
+            catch (Exception e) when (IsInvalidArgument(e))
+            {
+                // The server will never take this object as it stands: dropped, so it cannot block the queue.
+                Log.Error(LogCategory, $"Failed To Write: '{write.collection}:{write.key}' (dropped, the server calls it invalid): {Describe(e)}");
+                RemoveSent([write]);
+            }
+            catch (Exception e)
+            {
+                NoteFailure(e);
+                Log.Warning(LogCategory, $"Failed To Write: '{write.collection}:{write.key}' (kept for the next attempt): {Describe(e)}");
+                if (Connection != NakamaConnection.Connected)
+                {
+                    // The rest stay queued for the next flush after reconnecting.
+                    break;
+                }
             }
         }
 
+        return versions;
+    }
+
+    private static async Task<IReadOnlyList<string>> WriteBatchAsync(IClient client, WriteStorageObject[] batch)
+    {
+        var session = await AuthenticatedSessionAsync().ConfigureAwait(true);
+        var acks = await client.WriteStorageObjectsAsync(session, batch.Select(static w => (IApiWriteStorageObject)w.ToApi()).ToArray()).ConfigureAwait(true);
         return acks.Acks?.Select(static a => a.Version).ToList() ?? [];
+    }
+
+    /// <summary>Takes sent writes off the queue; one replaced while the send was under way stays with its newer content.</summary>
+    private void RemoveSent(IEnumerable<WriteStorageObject> sent)
+    {
+        lock (_queueGate)
+        {
+            foreach (var write in sent)
+            {
+                _writeQueue.Remove(write);
+            }
+        }
+    }
+
+    /// <summary>The server's "invalid argument" answer (HTTP 400, gRPC 3): the request will never succeed as it is.</summary>
+    private static bool IsInvalidArgument(Exception e)
+    {
+        while (e is not ApiResponseException && e.InnerException is { } inner)
+        {
+            e = inner;
+        }
+
+        return e is ApiResponseException api && (api.GrpcStatusCode == 3 || api.StatusCode == 400);
     }
 
     private static string Describe(Exception e) => (e.InnerException is ApiResponseException inner ? inner : e) switch

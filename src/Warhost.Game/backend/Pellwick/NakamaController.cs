@@ -85,12 +85,19 @@ public partial class NakamaController : IService
         MonoBehaviorEvents.UpdateEvent += Update;
         MonoBehaviorEvents.OnApplicationFocusEvent += OnApplicationFocus;
         MonoBehaviorEvents.OnApplicationPauseEvent += OnApplicationPause;
+        MonoBehaviorEvents.OnApplicationQuitEvent += OnApplicationQuit;
 
         // Reported like any other change; the reconnect loop is hooked afterwards, so the first connect is the
         // start-up task's and a failure of it starts the loop from there.
         Connection = NakamaConnection.Offline;
         OnWentOffline += AttemptReconnect;
     }
+
+    /// <summary>How long the final send at quit may hold up the closing window.</summary>
+    public static readonly TimeSpan QuitFlushWait = TimeSpan.FromSeconds(3);
+
+    /// <summary>Raised at quit before the final send, so producers queue what they still hold.</summary>
+    public static event Action? OnQuitting;
 
     /// <summary>Raised when the state becomes Connected.</summary>
     public static event Action? OnConnected;
@@ -313,6 +320,16 @@ public partial class NakamaController : IService
         }
     }
 
+    /// <summary>
+    /// The window closes: whoever still holds changes queues them (<see cref="OnQuitting"/>), then both queues are
+    /// sent once, waiting at most <see cref="QuitFlushWait"/>.
+    /// </summary>
+    public void OnApplicationQuit()
+    {
+        OnQuitting?.Invoke();
+        Shutdown(QuitFlushWait);
+    }
+
     /// <summary>A pause forgets that this run signed in, so the next call that needs a session signs in again.</summary>
     public void OnApplicationPause(bool paused)
     {
@@ -329,6 +346,7 @@ public partial class NakamaController : IService
         MonoBehaviorEvents.UpdateEvent -= Update;
         MonoBehaviorEvents.OnApplicationFocusEvent -= OnApplicationFocus;
         MonoBehaviorEvents.OnApplicationPauseEvent -= OnApplicationPause;
+        MonoBehaviorEvents.OnApplicationQuitEvent -= OnApplicationQuit;
         _stop.Cancel();
     }
 
@@ -341,7 +359,7 @@ public partial class NakamaController : IService
         }
 
         Volatile.Write(ref _dropRequested, 0);
-        OnConnected = OnSocketCreated = OnGotAccount = OnDropped = OnWentOffline = OnConnectionChanged = null;
+        OnConnected = OnSocketCreated = OnGotAccount = OnDropped = OnWentOffline = OnConnectionChanged = OnQuitting = null;
         OnAuthenticated = OnNewAccountCreated = null;
         Server = null;
         Client = null;

@@ -82,6 +82,13 @@ public sealed partial class SaveDataManager
         }
 
         _lastServerSend = nowMilliseconds;
+        if (_awaitingConnection.Count > 0)
+        {
+            // A read failed while the connection held (a server error): tried again here, as after a reconnection.
+            _ = OnServerConnectedAsync();
+            return;
+        }
+
         if (SendMarkedCollectionsToServer() > 0 && NakamaController.Instance is { } client)
         {
             _ = client.FlushWritesAsync();
@@ -227,11 +234,44 @@ public sealed partial class SaveDataManager
         }
     }
 
+    /// <summary>
+    /// How the collections left unreconciled at start-up are settled once the server answers: start-up's comparison
+    /// of the saves when set, otherwise each collection by its newer stamp.
+    /// </summary>
+    public Func<Task>? Reconcile { get; set; }
+
+    /// <summary>Collections wait for the server before their changes may be sent.</summary>
+    public bool AwaitingServer => _awaitingConnection.Count > 0;
+
+    private bool _reconciling;
+
     /// <summary>The connection came (back): reconciles what waited for it, sends what is marked, and flushes the queue.</summary>
     public async Task<CollectionsLoadResult?> OnServerConnectedAsync()
     {
+        if (_reconciling)
+        {
+            return null;
+        }
+
+        _reconciling = true;
+        try
+        {
+            return await ReconcileAndSendAsync().ConfigureAwait(true);
+        }
+        finally
+        {
+            _reconciling = false;
+        }
+    }
+
+    private async Task<CollectionsLoadResult?> ReconcileAndSendAsync()
+    {
         CollectionsLoadResult? result = null;
-        if (_awaitingConnection.Count > 0)
+        if (_awaitingConnection.Count > 0 && Reconcile is { } reconcile)
+        {
+            await reconcile().ConfigureAwait(true);
+        }
+        else if (_awaitingConnection.Count > 0)
         {
             var waiting = _awaitingConnection.ToArray();
             result = await LoadCollectionsAsync(waiting, false).ConfigureAwait(true);

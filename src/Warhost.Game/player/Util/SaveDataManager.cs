@@ -78,6 +78,8 @@ public sealed partial class SaveDataManager : SingleTon<SaveDataManager>
         _localLoadProblems.Clear();
         writeStorageObjects.Clear();
         _awaitingConnection.Clear();
+        Reconcile = null;
+        _lastServerSend = long.MinValue;
     }
 
     /// <summary>Where collections are saved locally; null keeps them in memory only.</summary>

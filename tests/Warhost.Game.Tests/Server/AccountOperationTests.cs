@@ -1,0 +1,75 @@
+using Pellwick;
+using Warhost.TestSupport;
+
+namespace Warhost.Game.Tests.Server;
+
+/// <summary>Account update and moving this device to another account, against the in-memory server.</summary>
+[Collection(EngineHostCollection.Name)]
+public sealed class AccountOperationTests
+{
+    private const string OtherDevice = "social-account-device-0002";
+
+    [Fact]
+    public async Task An_account_update_changes_only_the_given_fields_and_a_failure_answers_false()
+    {
+        using var f = new ServerSaveFixture();
+        Assert.True(await f.ConnectAsync());
+        var fetched = 0;
+        NakamaController.OnGotAccount += () => fetched++;
+
+        Assert.True(await f.Controller.UpdateAccountAsync("Rowan", "Rowan the Bold", null, null));
+        Assert.Equal(("Rowan", "Rowan the Bold"), (NakamaController.Account!.User.Username, NakamaController.Account.User.DisplayName));
+        Assert.Equal(1, fetched);
+
+        f.Server.Mode = ServerMode.ErrorStatus;
+        Assert.False(await f.Controller.UpdateAccountAsync("Ash"));
+        Assert.Equal("Rowan", NakamaController.Account.User.Username);
+    }
+
+    [Fact]
+    public async Task Moving_the_device_links_it_to_the_new_account_and_leaves_the_old_one_a_login()
+    {
+        using var f = new ServerSaveFixture();
+        Assert.True(await f.ConnectAsync());
+        var oldUser = NakamaController.Session!.UserId;
+        var newSession = await NakamaController.Client!.AuthenticateDeviceAsync(OtherDevice);
+
+        await NakamaController.SwitchSessionAndMigrateDeviceIdAsync(newSession);
+
+        Assert.Same(newSession, NakamaController.Session);
+        Assert.Equal(newSession.UserId, NakamaController.Account!.User.Id);
+        Assert.Equal(newSession.Username, f.Server.AccountOf(ServerSaveFixture.DeviceId)!["username"]!.GetValue<string>());
+        var oldLogins = f.Server.Devices.Where(d => d.StartsWith(ServerSaveFixture.DeviceId + "_", StringComparison.Ordinal)).ToArray();
+        Assert.Single(oldLogins);
+        Assert.Equal(36, oldLogins[0].Length - ServerSaveFixture.DeviceId.Length - 1);
+        Assert.NotEqual(oldUser, newSession.UserId);
+    }
+
+    [Theory]
+    [InlineData("unlink")]
+    [InlineData("link to the new account")]
+    public async Task A_move_failing_half_way_leaves_the_device_with_its_old_account(string failingStep)
+    {
+        using var f = new ServerSaveFixture();
+        Assert.True(await f.ConnectAsync());
+        var oldSession = NakamaController.Session!;
+        var oldName = f.Server.AccountOf(ServerSaveFixture.DeviceId)!["username"]!.GetValue<string>();
+        var newSession = await NakamaController.Client!.AuthenticateDeviceAsync(OtherDevice);
+        if (failingStep == "unlink")
+        {
+            f.Server.RefuseUnlink = true;
+        }
+        else
+        {
+            // The dummy link goes through, the device's link to the new account fails, linking back works.
+            var links = 0;
+            f.Server.FailOnly = (_, path) => path == "/v2/account/link/device" && ++links == 2;
+        }
+
+        await Assert.ThrowsAnyAsync<Exception>(() => NakamaController.SwitchSessionAndMigrateDeviceIdAsync(newSession));
+
+        Assert.Same(oldSession, NakamaController.Session);
+        Assert.Equal(oldSession.AuthToken, NakamaController.AuthToken);
+        Assert.Equal(oldName, f.Server.AccountOf(ServerSaveFixture.DeviceId)?["username"]?.GetValue<string>());
+    }
+}
