@@ -215,6 +215,7 @@ public sealed class EasyTweener : UiComponent, IUiFrameStep
         }
     }
 
+    // Each loop takes at least one frame per pass, so passes that end at once never spin within a frame.
     // Like a started routine, a pass runs its first part at once, in the frame it was asked for.
     private void Run(IEnumerator body)
     {
@@ -231,6 +232,7 @@ public sealed class EasyTweener : UiComponent, IUiFrameStep
         while (true)
         {
             yield return Pass(reverse);
+            yield return null;
         }
     }
 
@@ -241,6 +243,7 @@ public sealed class EasyTweener : UiComponent, IUiFrameStep
             randomWaitingTime = waitTime + ((float)Random.NextDouble() * 4f * waitTime);
             yield return Wait(randomWaitingTime);
             yield return Pass(reverse);
+            yield return null;
         }
     }
 
@@ -249,7 +252,9 @@ public sealed class EasyTweener : UiComponent, IUiFrameStep
         do
         {
             yield return Pass(false);
+            yield return null;
             yield return Pass(true);
+            yield return null;
         }
         while (repeat);
     }

@@ -4,8 +4,7 @@ namespace Warhost.Ui.Effects;
 
 /// <summary>
 /// A routine stepped once per frame: an iterator that yields null to wait for the next frame, or another
-/// iterator to run that one to its end first. A finished inner routine hands back on the next frame, so an
-/// endless loop of passes that each end at once still takes a frame per pass.
+/// iterator to run that one to its end first; the outer one goes on in the frame the inner one ended.
 /// </summary>
 internal sealed class UiRoutine
 {
@@ -27,7 +26,7 @@ internal sealed class UiRoutine
             if (!top.MoveNext())
             {
                 _stack.Pop();
-                return _stack.Count > 0;
+                continue;
             }
 
             if (top.Current is IEnumerator inner)
