@@ -6,7 +6,7 @@ namespace Warhost.Ui.Effects;
 /// Plays a list of named UI animations one after another on one track, each with its loop flag and delay. The
 /// animations are flipbooks of our own sprites (<see cref="FlipbookPlayer"/>).
 /// </summary>
-public sealed class SpineUISequencer : UiComponent
+public sealed class SpineUISequencer : UiComponent, IUiFrameStep
 {
     private bool _started;
 
@@ -47,9 +47,10 @@ public sealed class SpineUISequencer : UiComponent
     public void QueueClip(SpineAnimClip clip) =>
         (spineAnimator ?? throw new InvalidOperationException("SpineUISequencer has no player.")).AddAnimation(clip.name, clip.loop, clip.delayTime);
 
-    protected override void OnEnable()
+    // Start runs on the first frame, once the template has set the player and the clips.
+    public void FrameStep(float scaledDeltaTime)
     {
-        if (spineUIPlayer is not null)
+        if (!_started && spineUIPlayer is not null)
         {
             Start();
         }

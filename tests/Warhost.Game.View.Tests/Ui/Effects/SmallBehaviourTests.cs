@@ -1,5 +1,7 @@
 using System.Numerics;
 using Pellwick;
+using Warhost.Battle;
+using Warhost.Engine.Tweening;
 using Warhost.Engine.Ui;
 using Warhost.Ui.Effects;
 
@@ -99,7 +101,9 @@ public sealed class SmallBehaviourTests
             new SpineUISequencer.SpineAnimClip("wave", 1.25f, false),
         ];
         sequencer.playWhenStart = true;
-        sequencer.Start();
+        UiSystem.StepFrame(node, 0f);
+        UiSystem.StepFrame(node, 0f);
+        Assert.Single(sequencer.spineAnimator!.Started);
         var state = sequencer.spineAnimator!;
         Assert.Equal("intro", state.Current!.Animation.Name);
 
@@ -116,5 +120,37 @@ public sealed class SmallBehaviourTests
         Assert.Same(frames[3], node.GetComponent<Image>()!.Sprite);
         Assert.Equal(["intro", "idle", "wave"], state.Started);
         Assert.Throws<ArgumentException>(() => state.AddAnimation("missing", false, 0f));
+    }
+
+    [Fact]
+    public void The_title_shows_through_matching_fades_in_the_first_second_of_battle_and_the_menu_hides_it_at_once()
+    {
+        var runner = new TweenRunner();
+        var node = new RectTransform("title");
+        var title = node.AddComponent<TitleAnimationCtrl>();
+        title.Runner = runner;
+        try
+        {
+            title.OnGameStateChange(ResourceManager.GameState.Matching);
+            Assert.Equal(1f, title.CG.Alpha);
+            title.OnGameStateChange(ResourceManager.GameState.GameStart);
+            runner.Update(0.5f, 0.5f);
+            Assert.Equal(0.5f, title.CG.Alpha, 3);
+            title.OnGameStateChange(ResourceManager.GameState.LoseGame);
+            runner.Update(0.5f, 0.5f);
+            Assert.Equal(0f, title.CG.Alpha, 3);
+
+            title.OnGameStateChange(ResourceManager.GameState.Matching);
+            title.OnGameStateChange(ResourceManager.GameState.GameStart);
+            runner.Update(0.25f, 0.25f);
+            title.OnGameStateChange(ResourceManager.GameState.MainMenu);
+            Assert.Equal(0f, title.CG.Alpha);
+            runner.Update(0.25f, 0.25f);
+            Assert.Equal(0f, title.CG.Alpha);
+        }
+        finally
+        {
+            node.Destroy();
+        }
     }
 }
