@@ -185,4 +185,34 @@ public sealed class UiRemeshTests
         Assert.Equal(shift, centre.X, 2);
         Assert.Equal(20f, Vector3.Distance(data.vertices[0], data.vertices[1]), 2);
     }
+
+    [Fact]
+    public void An_effect_trail_is_drawn_as_a_strip_tapering_with_age()
+    {
+        var world = new ParticleWorld(5);
+        var trailSettings = new TrailSettings { Lifetime = 1f, MinVertexDistance = 1f, WidthStart = 20f, WidthEnd = 0f, MaxPoints = 16 };
+        var effect = world.CreateInstance(new EffectTemplate("ui trail", [], [trailSettings], []));
+        effect.Play();
+        var node = new RectTransform("trail");
+        var graphic = node.AddComponent<UITrailRenderer>();
+        graphic.trailRenderer = effect.Trails[0];
+        graphic.RebuildIfDirty();
+        Assert.Equal(0, graphic.Mesh.VertexCount);
+
+        for (var i = 0; i < 4; i++)
+        {
+            effect.Position = new Vector3(10f * i, 0f, 0f);
+            world.Update(0.25f, 0.25f);
+        }
+
+        graphic.FrameStep(0.25f);
+        graphic.RebuildIfDirty();
+        var n = effect.Trails[0].PointCount;
+        Assert.True(n >= 3, $"{n} points");
+        Assert.Equal(2 * n, graphic.Mesh.VertexCount);
+        Assert.Equal(2 * (n - 1), graphic.Mesh.TriangleCount);
+        var head = MathF.Abs(graphic.Mesh.Vertices[0].Position.Y - graphic.Mesh.Vertices[1].Position.Y);
+        var tail = MathF.Abs(graphic.Mesh.Vertices[^2].Position.Y - graphic.Mesh.Vertices[^1].Position.Y);
+        Assert.True(head > tail, $"head {head}, tail {tail}");
+    }
 }
