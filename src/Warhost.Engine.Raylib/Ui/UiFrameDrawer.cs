@@ -71,6 +71,7 @@ public sealed class UiFrameDrawer : IFrameDrawer
 
         PointerFeed.Feed(Pointers);
         Ui.Update(Pointers, clock.UnscaledDeltaTime);
+        Ui.StepFrame(clock.DeltaTime);
         _tweens?.Update(clock.DeltaTime, clock.UnscaledDeltaTime);
     }
 }

@@ -54,6 +54,20 @@ public sealed class UiMeshBuilder
     public void Triangle(UiTexture texture, Vector2 a, Vector2 b, Vector2 c, Vector2 uvA, Vector2 uvB, Vector2 uvC, Color color) =>
         Quad(texture, a, b, c, c, uvA, uvB, uvC, uvC, color);
 
+    /// <summary>A triangle of mesh vertices with their own colours, each times <paramref name="tint"/>.</summary>
+    public void Triangle(UiTexture texture, in UiMeshVertex a, in UiMeshVertex b, in UiMeshVertex c, Color tint)
+    {
+        var ca = (a.Color * tint).ToColor32();
+        var cb = (b.Color * tint).ToColor32();
+        var cc = (c.Color * tint).ToColor32();
+        if (ca.A == 0 && cb.A == 0 && cc.A == 0)
+        {
+            return;
+        }
+
+        _list.AddQuad(texture, _material, _clip, V(a.Position, a.Uv, ca), V(b.Position, b.Uv, cb), V(c.Position, c.Uv, cc), V(c.Position, c.Uv, cc));
+    }
+
     private UiVertex V(Vector2 local, Vector2 uv, Color32 c)
     {
         var world = Vector2.Transform(local, _matrix);

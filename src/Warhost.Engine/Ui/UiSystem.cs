@@ -10,6 +10,15 @@ public interface IUiUpdatable
 }
 
 /// <summary>
+/// A component that moves with game time: it gets a step every frame with the frame's scaled time, after the
+/// UI update, so effects slow down and pause with the game.
+/// </summary>
+public interface IUiFrameStep
+{
+    void FrameStep(float scaledDeltaTime);
+}
+
+/// <summary>
 /// The UI of one screen: the root canvases, their layout, pointer events, selection and the draw list.
 /// Per frame call <see cref="Update"/> with the frame's pointers and unscaled time (before game code reads
 /// the UI), then <see cref="BuildDrawList"/> when drawing. Everything runs on the main thread.
@@ -107,6 +116,53 @@ public sealed class UiSystem
             {
                 u.UiUpdate(unscaledDeltaTime);
             }
+        }
+    }
+
+    /// <summary>Steps every live <see cref="IUiFrameStep"/> under the roots with the frame's scaled time.</summary>
+    public void StepFrame(float scaledDeltaTime)
+    {
+        foreach (var root in _roots.ToArray())
+        {
+            StepFrame(root, scaledDeltaTime);
+        }
+    }
+
+    /// <summary>
+    /// Steps every live <see cref="IUiFrameStep"/> under <paramref name="root"/> (a tree with no UI system too).
+    /// The components are gathered first, so a step may create or destroy nodes.
+    /// </summary>
+    public static void StepFrame(RectTransform root, float scaledDeltaTime)
+    {
+        var steps = new List<IUiFrameStep>();
+        CollectSteps(root, steps);
+        foreach (var step in steps)
+        {
+            if (step is UiComponent { IsActiveAndEnabled: true })
+            {
+                step.FrameStep(scaledDeltaTime);
+            }
+        }
+    }
+
+    private static void CollectSteps(RectTransform node, List<IUiFrameStep> steps)
+    {
+        if (!node.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        foreach (var c in node.Components)
+        {
+            if (c is IUiFrameStep s && c.IsActiveAndEnabled)
+            {
+                steps.Add(s);
+            }
+        }
+
+        foreach (var child in node.Children)
+        {
+            CollectSteps(child, steps);
         }
     }
 
