@@ -29,7 +29,7 @@ public sealed class EndPanelView : UiComponent, IUiUpdatable
     public const float GoldCountSeconds = 0.8f;
 
     private static readonly Vector2 PanelSize = new(1000f, 960f);
-    private const float RankingHeight = 420f;
+    private const float RankingHeight = 340f;
     private const float CellAreaWidth = 900f;
 
     private readonly List<OverSortItem> _rows = [];
@@ -310,10 +310,7 @@ public sealed class EndPanelView : UiComponent, IUiUpdatable
         BGImg = panel.FindChild("Ribbon")!.GetComponent<Image>()!;
         BGImg.RectTransform.SizeDelta = new Vector2(760f, 120f);
         BGImg.RectTransform.AnchoredPosition = new Vector2(0f, -50f);
-        if (panel.FindChild("Laurels") is { } laurels)
-        {
-            laurels.AnchoredPosition = new Vector2(0f, 40f);
-        }
+        panel.FindChild("Laurels")?.SetActive(false);
 
         // The king and the placing on the left.
         var kingBack = ShellArt.Node(panel, "KingBack", new Vector2(250f, 250f));
@@ -335,7 +332,7 @@ public sealed class EndPanelView : UiComponent, IUiUpdatable
 
         // The ranking on the right.
         var ranking = ShellArt.Node(panel, "Ranking", new Vector2(540f, RankingHeight));
-        ranking.AnchoredPosition = new Vector2(190f, 150f);
+        ranking.AnchoredPosition = new Vector2(190f, 190f);
         var list = ranking.AddComponent<VerticalLayoutGroup>();
         list.Spacing = 0f;
         list.ChildForceExpandWidth = true;
@@ -347,31 +344,34 @@ public sealed class EndPanelView : UiComponent, IUiUpdatable
 
         // The level badge, the score bar and the score change.
         var band = ShellArt.Node(panel, "ScoreBand", new Vector2(860f, 90f));
-        band.AnchoredPosition = new Vector2(0f, -120f);
-        LevelImg = ShellArt.Node(band, "LevelImg", new Vector2(96f, 96f));
+        band.AnchoredPosition = new Vector2(0f, -50f);
+        LevelImg = ShellArt.Node(band, "LevelImg", new Vector2(130f, 130f));
         LevelImg.AnchorMin = LevelImg.AnchorMax = new Vector2(0f, 0.5f);
-        LevelImg.AnchoredPosition = new Vector2(50f, 0f);
+        LevelImg.AnchoredPosition = new Vector2(70f, 0f);
         ShellArt.Image(LevelImg, "icon_shield");
-        var level = ShellArt.Node(band, "myLevelT", new Vector2(220f, 40f));
-        level.AnchorMin = level.AnchorMax = new Vector2(0f, 1f);
-        level.AnchoredPosition = new Vector2(220f, 0f);
-        myLevelT = ShellArt.Label(level, "", 32f, ShellArt.TextGold, TextAnchor.MiddleLeft);
+        var level = ShellArt.Stretched(LevelImg, "myLevelT");
+        level.OffsetMin = new Vector2(14f, 30f);
+        level.OffsetMax = new Vector2(-14f, -30f);
+        myLevelT = ShellArt.Label(level, "", 32f, Color.White);
         myLevelT.FontStyle = FontStyle.Bold;
-        myLevelSliderImg = RewardArt.Bar(band, "myLevelSliderImg", new Vector2(560f, 40f), "bar_fill_blue");
-        myLevelSliderImg.RectTransform.AnchoredPosition = new Vector2(-10f, -16f);
+        myLevelT.ResizeTextForBestFit = true;
+        myLevelT.ResizeTextMinSize = 14;
+        myLevelT.ResizeTextMaxSize = 32;
+        myLevelSliderImg = RewardArt.Bar(band, "myLevelSliderImg", new Vector2(560f, 48f), "bar_fill_blue");
+        myLevelSliderImg.RectTransform.AnchoredPosition = new Vector2(-10f, 0f);
         var score = ShellArt.Stretched(myLevelSliderImg.RectTransform, "myScoreT");
         myScoreT = ShellArt.Label(score, "", 28f, Color.White);
         myScoreT.FontStyle = FontStyle.Bold;
         var add = ShellArt.Node(band, "addScoreT", new Vector2(140f, 60f));
         add.AnchorMin = add.AnchorMax = new Vector2(1f, 0.5f);
-        add.AnchoredPosition = new Vector2(-70f, -16f);
+        add.AnchoredPosition = new Vector2(-70f, 0f);
         addScoreT = ShellArt.Label(add, "", 44f, Color.White);
         addScoreT.FontStyle = FontStyle.Bold;
 
         // The reward cells, smaller than on the award pop-up.
         var cells = ShellArt.Node(panel, "AwardItemShowContent", new Vector2(CellAreaWidth, AwardShowItemUI.CellSize.Y));
-        cells.AnchoredPosition = new Vector2(0f, -270f);
-        cells.LocalScale = new Vector3(0.8f, 0.8f, 1f);
+        cells.AnchoredPosition = new Vector2(0f, -240f);
+        cells.LocalScale = new Vector3(0.85f, 0.85f, 1f);
         var grid = cells.AddComponent<GridLayoutGroup>();
         grid.CellSize = AwardShowItemUI.CellSize;
         grid.ChildAlignment = TextAnchor.MiddleCenter;

@@ -72,7 +72,7 @@ public sealed class OverSortItem : UiComponent
         var place = ShellArt.Node(root, "Place", new Vector2(height, height));
         place.AnchorMin = place.AnchorMax = new Vector2(0f, 0.5f);
         place.AnchoredPosition = new Vector2(height * 0.6f, 0f);
-        var sortT = ShellArt.Label(place, "", height * 0.55f, Color.White);
+        var sortT = ShellArt.Label(ShellArt.Stretched(place, "Sort"), "", height * 0.55f, Color.White);
         sortT.FontStyle = FontStyle.Bold;
         var medalNode = ShellArt.Stretched(place, "Medal");
         var medal = ShellArt.Image(medalNode, "white");

@@ -125,11 +125,11 @@ public sealed class AwardShowItemUI : UiComponent
         countT.ResizeTextMinSize = 16;
         countT.ResizeTextMaxSize = 34;
 
-        var bar = RewardArt.Bar(root, "Slider", new Vector2(CellSize.X - 10f, 26f));
+        var bar = RewardArt.Bar(root, "Slider", new Vector2(CellSize.X - 10f, 32f));
         bar.RectTransform.AnchorMin = bar.RectTransform.AnchorMax = new Vector2(0.5f, 0f);
-        bar.RectTransform.AnchoredPosition = new Vector2(0f, 14f);
+        bar.RectTransform.AnchoredPosition = new Vector2(0f, 16f);
         var valueNode = ShellArt.Stretched(bar.RectTransform, "Value");
-        var valueT = ShellArt.Label(valueNode, "", 20f, Color.White);
+        var valueT = ShellArt.Label(valueNode, "", 18f, Color.White);
         valueT.FontStyle = FontStyle.Bold;
         bar.RectTransform.SetActive(false);
 

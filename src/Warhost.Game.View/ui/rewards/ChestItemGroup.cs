@@ -89,7 +89,7 @@ public sealed class ChestItemGroup : UiComponent, IUiUpdatable
     {
         count = Math.Clamp(count, 1, MaxCards);
         var rows = (count + CardsPerRow - 1) / CardsPerRow;
-        var gap = 24f;
+        var gap = 16f;
         var root = ShellArt.Node(parent, "ChestItemGroup" + count, new Vector2(CardsPerRow * (ChestItemUI.CardSize.X + gap), rows * (ChestItemUI.CardSize.Y + gap)));
         var cards = new ChestItemUI[count];
         for (var i = 0; i < count; i++)
@@ -103,6 +103,12 @@ public sealed class ChestItemGroup : UiComponent, IUiUpdatable
                 ((rows - 1) * 0.5f - row) * (ChestItemUI.CardSize.Y + gap));
             card.RectTransform.LocalScale = new Vector3(0f, 0f, 1f);
             cards[i] = card;
+        }
+
+        if (rows > 1)
+        {
+            // Two rows of cards stay clear of the title and the chest.
+            root.LocalScale = new Vector3(0.82f, 0.82f, 1f);
         }
 
         var group = root.AddComponent<ChestItemGroup>();

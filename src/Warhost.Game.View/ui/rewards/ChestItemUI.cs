@@ -61,9 +61,9 @@ public sealed class ChestItemUI : UiComponent
         iconNode.AnchoredPosition = new Vector2(0f, 6f);
         var icon = ShellArt.Image(iconNode, "icon_chest");
         icon.PreserveAspect = true;
-        var add = ShellArt.Node(card, "addCountT", new Vector2(CardSize.X - 12f, 44f));
+        var add = ShellArt.Node(card, "addCountT", new Vector2(CardSize.X - 12f, 56f));
         add.AnchorMin = add.AnchorMax = new Vector2(0.5f, 0f);
-        add.AnchoredPosition = new Vector2(0f, 28f);
+        add.AnchoredPosition = new Vector2(0f, 32f);
         var addT = ShellArt.Label(add, "", 34f, Color.White);
         addT.FontStyle = FontStyle.Bold;
         addT.SupportRichText = true;
@@ -81,7 +81,7 @@ public sealed class ChestItemUI : UiComponent
         var bar = RewardArt.Bar(root, "slider", new Vector2(CardSize.X - 8f, 30f));
         bar.RectTransform.AnchorMin = bar.RectTransform.AnchorMax = new Vector2(0.5f, 0f);
         bar.RectTransform.AnchoredPosition = new Vector2(0f, 22f);
-        var current = ShellArt.Node(root, "currentCountT", new Vector2(CardSize.X, 30f));
+        var current = ShellArt.Node(root, "currentCountT", new Vector2(CardSize.X, 36f));
         current.AnchorMin = current.AnchorMax = new Vector2(0.5f, 0f);
         current.AnchoredPosition = new Vector2(0f, 22f);
         var currentT = ShellArt.Label(current, "", 22f, Color.White);

@@ -98,7 +98,7 @@ public sealed class OfflineAwardTipPanel : PopupPanelBase
         coins.AnchoredPosition = new Vector2(0f, 140f);
         ShellArt.Image(coins, "light_rays", new Color(1f, 0.9f, 0.6f, 0.7f));
         ShellArt.Image(ShellArt.Node(coins, "Icon", new Vector2(150f, 150f)), "icon_gold");
-        var tip = ShellArt.Node(window, "tipText", new Vector2(600f, 80f));
+        var tip = ShellArt.Node(window, "tipText", new Vector2(600f, 100f));
         tip.AnchoredPosition = new Vector2(0f, 0f);
         var tipT = ShellArt.Label(tip, "", 64f, ShellArt.TextGold);
         tipT.FontStyle = FontStyle.Bold;
@@ -109,7 +109,7 @@ public sealed class OfflineAwardTipPanel : PopupPanelBase
         timeT.ResizeTextForBestFit = true;
         timeT.ResizeTextMinSize = 16;
         timeT.ResizeTextMaxSize = 32;
-        var doubled = ShellArt.Node(window, "DoubleCountT", new Vector2(400f, 50f));
+        var doubled = ShellArt.Node(window, "DoubleCountT", new Vector2(400f, 60f));
         doubled.AnchoredPosition = new Vector2(60f, -140f);
         var doubleT = ShellArt.Label(doubled, "", 36f, Color.FromBytes(119, 255, 158));
         doubleT.FontStyle = FontStyle.Bold;
