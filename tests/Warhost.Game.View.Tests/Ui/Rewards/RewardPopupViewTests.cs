@@ -71,6 +71,32 @@ public sealed class RewardPopupViewTests : IDisposable
     }
 
     [Fact]
+    public void After_the_last_chest_is_tapped_closed_the_buy_button_sells_one_more_for_gems_and_opens_it()
+    {
+        AwardCrediting.GetAward(new DropData(Kind.ChestBox, 0, 1, 2), DeltaDNAMgr.context.mail_get, "test", DeltaDNAMgr.transaction_type.earned);
+        _f.Frame(null, false);
+        var panel = _f.Manager.RewardScreens.ChestPanel!;
+        _f.Wait(3.5f);
+        Assert.False(panel.BuyBtn.RectTransform.ActiveSelf);
+        _f.Tap(panel.chest!.CloseSelfBtn.RectTransform);
+
+        var opening = _f.Manager.RewardScreens.Opening!;
+        Assert.True(opening.CanBuyMore(2));
+        Assert.True(panel.BuyBtn.RectTransform.ActiveSelf);
+        var (kind, price) = opening.BuyPrice(2)!.Value;
+        Assert.Equal(Kind.Gem, kind);
+        _f.Player.ChangeGemCount((int)price + 5, 0f);
+        var gems = _f.Player.GemCount.Value;
+
+        _f.Tap(panel.BuyBtn.RectTransform);
+        _f.Frame(null, false);
+        Assert.Equal(gems - price, _f.Player.GemCount.Value);
+        Assert.False(panel.BuyBtn.RectTransform.ActiveSelf);
+        Assert.True(panel.IsOpening);
+        Assert.Equal(0, _f.Player.ChestBoxCounts.Value[1]);
+    }
+
+    [Fact]
     public void The_offline_gold_notice_shows_its_texts_and_credits_the_gold_once_however_it_is_closed()
     {
         var gold = _f.Player.GoldCount.Value;
