@@ -60,6 +60,9 @@ ICONS = {
     "info": ("icon_info", (150, 210, 255), (50, 120, 220)),
     "round-star": ("icon_star", (255, 235, 120), (230, 160, 30)),
     "person": ("icon_person", (235, 240, 250), (150, 160, 185)),
+    "throne-king": ("icon_king", (255, 230, 150), (200, 130, 40)),
+    "skull-crack": ("icon_defeat", (225, 225, 235), (120, 120, 140)),
+    "sparkles": ("icon_sparkles", (255, 250, 200), (255, 200, 80)),
     # battle spells (item bar buttons), named after their icon rows
     "lightning-helix": ("spell_7", (200, 230, 255), (90, 140, 255)),
     "healing": ("spell_1", (170, 255, 170), (40, 180, 80)),
@@ -385,6 +388,124 @@ def shell_atlases(work, data):
     }
 
 
+# ---------------------------------------------------------------- reward screens
+
+# chest qualities 1..5: wood, iron, sapphire, amethyst, gold
+CHEST_COLOURS = [
+    ((176, 118, 64), (112, 70, 34), (190, 196, 206)),
+    ((120, 150, 175), (60, 84, 110), (220, 226, 236)),
+    ((70, 140, 235), (28, 70, 170), (255, 214, 92)),
+    ((170, 96, 230), (92, 40, 160), (255, 214, 92)),
+    ((255, 206, 84), (200, 120, 20), (255, 250, 220)),
+]
+
+
+def polygon_mask(size, points):
+    s = SUPERSAMPLE
+    mask = Image.new("L", (size[0] * s, size[1] * s), 0)
+    ImageDraw.Draw(mask).polygon([(x * s, y * s) for x, y in points], fill=255)
+    return mask.resize(size, Image.LANCZOS)
+
+
+def chest_base(top, bottom, metal):
+    """The chest's body: planked box with metal corners and a lock plate; the lid is a sprite of its own."""
+    w, h = 192, 120
+    img = Image.new("RGBA", (w, h), (0, 0, 0, 0))
+    img = layer(img, shade(bottom, 0.35) + (255,), rounded_mask((w, h), 14))
+    img = layer(img, gradient((w, h), top, bottom), rounded_mask((w, h), 12, 4))
+    for y in (40, 78):
+        band = Image.new("L", (w, h), 0)
+        ImageDraw.Draw(band).rectangle((6, y, w - 7, y + 3), fill=255)
+        img = layer(img, shade(bottom, 0.55) + (200,), band)
+    for x in (6, w - 30):
+        img = layer(img, gradient((w, h), metal, shade(metal, 0.6)), _rect_mask((w, h), (x, 4, x + 24, h - 5), 6))
+    img = layer(img, gradient((w, h), metal, shade(metal, 0.55)), _rect_mask((w, h), (w // 2 - 20, 0, w // 2 + 20, 48), 8))
+    img = layer(img, shade(metal, 0.3) + (255,), _rect_mask((w, h), (w // 2 - 5, 14, w // 2 + 5, 34), 4))
+    return img
+
+
+def chest_lid(top, bottom, metal):
+    """The chest's lid: a rounded top with a metal rim and straps."""
+    w, h = 200, 96
+    img = Image.new("RGBA", (w, h), (0, 0, 0, 0))
+    img = layer(img, shade(bottom, 0.35) + (255,), rounded_mask((w, h + 60), 46).crop((0, 0, w, h)))
+    img = layer(img, gradient((w, h), shade(top, 1.15), top), rounded_mask((w, h + 60), 42, 4).crop((0, 0, w, h)))
+    rim = Image.new("L", (w, h), 0)
+    ImageDraw.Draw(rim).rectangle((2, h - 18, w - 3, h - 3), fill=255)
+    img = layer(img, gradient((w, h), metal, shade(metal, 0.6)), rim)
+    for x in (10, w - 34):
+        img = layer(img, gradient((w, h), metal, shade(metal, 0.6)), _rect_mask((w, h), (x, 10, x + 24, h - 4), 6))
+    gloss = Image.new("L", (w, h), 0)
+    gloss.paste(rounded_mask((w - 60, 22), 11), (30, 10))
+    return layer(img, (255, 255, 255, 60), gloss)
+
+
+def _rect_mask(size, box, radius):
+    s = SUPERSAMPLE
+    mask = Image.new("L", (size[0] * s, size[1] * s), 0)
+    ImageDraw.Draw(mask).rounded_rectangle(tuple(v * s for v in box), radius=radius * s, fill=255)
+    return mask.resize(size, Image.LANCZOS)
+
+
+def ribbon(top, bottom, edge):
+    """A banner ribbon with swallow-tailed ends; nine-sliced along its middle."""
+    w, h = 192, 72
+    img = Image.new("RGBA", (w, h), (0, 0, 0, 0))
+    tails = [(0, 14), (34, 14), (34, h - 2), (0, h - 2), (14, (h + 12) // 2)]
+    img = layer(img, shade(bottom, 0.7) + (255,), polygon_mask((w, h), tails))
+    img = layer(img, shade(bottom, 0.7) + (255,), polygon_mask((w, h), [(w - x, y) for x, y in tails]))
+    img = layer(img, edge + (255,), _rect_mask((w, h), (20, 0, w - 21, h - 14), 6))
+    img = layer(img, gradient((w, h), top, bottom), _rect_mask((w, h), (24, 4, w - 25, h - 18), 4))
+    return img
+
+
+def rays(colour):
+    """Soft light rays behind an opening chest or a winner's banner."""
+    n, size = 14, 256
+    s = SUPERSAMPLE
+    mask = Image.new("L", (size * s, size * s), 0)
+    draw = ImageDraw.Draw(mask)
+    import math
+    c = size * s / 2
+    for i in range(n):
+        a0 = (i / n) * 2 * math.pi
+        a1 = a0 + math.pi / n * 0.6
+        draw.polygon([(c, c), (c + math.cos(a0) * c, c + math.sin(a0) * c), (c + math.cos(a1) * c, c + math.sin(a1) * c)], fill=255)
+    mask = mask.resize((size, size), Image.LANCZOS)
+    fade = Image.new("L", (size, size), 0)
+    ImageDraw.Draw(fade).ellipse((8, 8, size - 8, size - 8), fill=255)
+    fade = fade.filter(ImageFilter.GaussianBlur(40))
+    mask = ImageChops.multiply(mask, fade)
+    img = Image.new("RGBA", (size, size), colour + (0,))
+    img.putalpha(mask)
+    return img
+
+
+def card_frame():
+    """A reward card: white rim (tinted by quality in the game) around a dark face."""
+    w, h = 120, 150
+    img = Image.new("RGBA", (w, h), (0, 0, 0, 0))
+    img = layer(img, (255, 255, 255, 255), rounded_mask((w, h), 16))
+    img = layer(img, gradient((w, h), (52, 64, 104), (22, 28, 52)), rounded_mask((w, h), 12, 5))
+    gloss = Image.new("L", (w, h), 0)
+    gloss.paste(rounded_mask((w - 20, 40), 10), (10, 8))
+    return layer(img, (255, 255, 255, 30), gloss)
+
+
+def reward_art():
+    s = {}
+    for q, (top, bottom, metal) in enumerate(CHEST_COLOURS, start=1):
+        s["chest_base_%d" % q] = (chest_base(top, bottom, metal), [0, 0, 0, 0])
+        s["chest_lid_%d" % q] = (chest_lid(top, bottom, metal), [0, 0, 0, 0])
+    s["victory_banner"] = (ribbon((255, 214, 92), (200, 120, 20), (255, 246, 200)), [40, 16, 40, 16])
+    s["defeat_banner"] = (ribbon((150, 160, 185), (70, 78, 100), (210, 215, 225)), [40, 16, 40, 16])
+    s["Banner_Victory"] = (ribbon((110, 190, 255), (30, 90, 210), (255, 214, 92)), [40, 16, 40, 16])
+    s["Banner_Defeat"] = (ribbon((220, 90, 80), (120, 30, 30), (200, 170, 150)), [40, 16, 40, 16])
+    s["light_rays"] = (rays((255, 236, 160)), [0, 0, 0, 0])
+    s["card_frame"] = (card_frame(), [20, 20, 20, 20])
+    return s
+
+
 # ---------------------------------------------------------------- packing
 
 def pack(sprites, max_width=1024):
@@ -449,6 +570,7 @@ def main():
     ui = procedural_ui()
     ui.update(icons(work, data))
     ui.update(title_logos())
+    ui.update(reward_art())
     ui.update(source_pngs("UI"))
     write_atlas("UI", ui)
     shell = shell_atlases(work, data)

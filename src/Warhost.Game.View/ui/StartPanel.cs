@@ -60,4 +60,7 @@ public sealed class StartPanel
         TitleImg.RaycastTarget = false;
         TitleImg.PreserveAspect = true;
     }
+
+    /// <summary>Opens the award pop-up for a reward list; the caller sets the title and adds confirm actions.</summary>
+    public Rewards.AwardShowPopupPanel OpenGetAwardPanel(IReadOnlyList<Warhost.Config.Tables.DropData> datas) => Rewards.AwardShowPopupPanel.Open(datas);
 }

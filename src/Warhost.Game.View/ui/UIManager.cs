@@ -59,6 +59,9 @@ public sealed class UIManager : Component
     /// <summary>The results screen with the panel the end-of-battle result is built into.</summary>
     public ResultsScreen Results { get; } = new();
 
+    /// <summary>The result panel, the chest opener with its pop-up and the purchase listener.</summary>
+    public Rewards.RewardScreens RewardScreens { get; private set; } = null!;
+
     /// <summary>The results screen's show state.</summary>
     public FixedScreen EndPanelScreen => Results.Screen;
 
@@ -242,6 +245,7 @@ public sealed class UIManager : Component
         EndPanel = EndPanel.It ?? Owner.AddComponent<EndPanel>();
         atlas = SpriteAtlas.Load(ShellArt.UiAtlas);
         BuildRoot();
+        RewardScreens = Rewards.RewardScreens.Attach(this);
         UICamera = new MainCamera_UICamera();
 
         _onState = OnGameStateChange;
@@ -374,6 +378,7 @@ public sealed class UIManager : Component
         }
 
         UICamera?.Dispose();
+        RewardScreens?.Dispose();
 
         _ui?.RemoveRoot(RootT);
         RootT.Destroy();

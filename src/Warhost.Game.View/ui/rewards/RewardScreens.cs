@@ -1,0 +1,166 @@
+using Warhost.Backend;
+using Warhost.Config;
+using Warhost.Engine;
+using Warhost.Engine.Logging;
+using Warhost.Player;
+using Warhost.Shop;
+using Warhost.Ui.Results;
+
+namespace Warhost.Ui.Rewards;
+
+/// <summary>
+/// Puts the reward screens on the UI root: the result panel on the results screen, the chest opener that every chest
+/// grant goes through (registered as <see cref="AwardCrediting.ChestOpener"/>) with the chest-opening pop-up that
+/// shows its openings, and the purchase listener over the platform's store, whose grants open the award pop-up. The
+/// opener and the listener follow the profile: they are made once the profile exists, and again if it is replaced.
+/// </summary>
+public sealed class RewardScreens : IDisposable
+{
+    private readonly UIManager _manager;
+    private readonly EngineHost? _host;
+    private readonly Action<Warhost.Engine.Timing.FrameClock>? _drain;
+    private PlayerData? _player;
+    private ShopCatalog? _catalog;
+
+    private RewardScreens(UIManager manager)
+    {
+        _manager = manager;
+        ResultPanel = EndPanelView.Build(manager.Results, manager.EndPanel);
+        if (EngineHost.HasCurrent)
+        {
+            _host = EngineHost.Current;
+            _drain = _ => Frame();
+            _host.EndOfFrame += _drain;
+        }
+
+        Frame();
+    }
+
+    public EndPanelView ResultPanel { get; }
+
+    /// <summary>The chest opener of the current profile; none before the profile exists.</summary>
+    public ChestOpening? Opening { get; private set; }
+
+    /// <summary>The store the purchase listener listens to; the desktop has none, and every purchase there fails.</summary>
+    public IStore Store { get; } = new DesktopStore();
+
+    public IAPListener? Purchases { get; private set; }
+
+    /// <summary>The chest-opening pop-up open now, if any.</summary>
+    public OpenEquipBoxPanel? ChestPanel { get; private set; }
+
+    public static RewardScreens Attach(UIManager manager)
+    {
+        ArgumentNullException.ThrowIfNull(manager);
+        return new RewardScreens(manager);
+    }
+
+    /// <summary>Once a frame: follow the profile, then hand the chests opened this frame to the chest-opening pop-up.</summary>
+    public void Frame()
+    {
+        FollowProfile();
+        if (Opening is not { } opening)
+        {
+            return;
+        }
+
+        while (opening.Shows.TryDequeue(out var opened))
+        {
+            if (_manager.Ui is null)
+            {
+                continue; // Headless there is nothing to show; the chest is credited all the same.
+            }
+
+            if (ChestPanel is null || ChestPanel.RectTransform.IsDestroyed)
+            {
+                ChestPanel = Warhost.Ui.Popups.PopupPanelBase.Create<OpenEquipBoxPanel>(panelParent => Build(panelParent, opening), _manager.PopupPanel3DRoot);
+                var panel = ChestPanel;
+                panel.OnDestroyAct += () =>
+                {
+                    if (ChestPanel == panel)
+                    {
+                        ChestPanel = null;
+                    }
+                };
+            }
+
+            ChestPanel.Enqueue(opened);
+        }
+    }
+
+    private static OpenEquipBoxPanel Build(Warhost.Engine.Ui.RectTransform parent, ChestOpening opening)
+    {
+        var panel = OpenEquipBoxPanel.Template(parent);
+        panel.Opening = opening;
+        return panel;
+    }
+
+    private void FollowProfile()
+    {
+        var player = VLMStartup.Instance?.playerData;
+        if (ReferenceEquals(player, _player))
+        {
+            return;
+        }
+
+        Unwire();
+        _player = player;
+        if (player is null)
+        {
+            return;
+        }
+
+        try
+        {
+            _catalog ??= new ShopCatalog();
+        }
+        catch (InvalidOperationException e)
+        {
+            Log.Warning(UIManager.LogCategory, "the shop's table is not loaded; chests are not sold in the chest view: " + e.Message);
+        }
+
+        Opening = new ChestOpening(player, AwardCrediter.Instance, _catalog, Utility.random)
+        {
+            EnchantedChestsRunning = () => BattleRewardFormulas.IsLiveOpOpen(player, "EnchantedChests"),
+        };
+        AwardCrediting.ChestOpener = Opening;
+        Purchases = new IAPListener(Store, player, AwardCrediter.Instance);
+        Purchases.OnProductPurchased += ShowPurchase;
+    }
+
+    private static void ShowPurchase(PurchaseGrant grant)
+    {
+        if (UIManager.It is null || grant.Awards.Count == 0)
+        {
+            return;
+        }
+
+        AwardShowPopupPanel.Open(grant.Awards).SetTitleT(grant.TitleTextId);
+    }
+
+    private void Unwire()
+    {
+        if (Opening is not null && ReferenceEquals(AwardCrediting.ChestOpener, Opening))
+        {
+            AwardCrediting.ChestOpener = null;
+        }
+
+        Opening = null;
+        if (Purchases is not null)
+        {
+            Purchases.OnProductPurchased -= ShowPurchase;
+            Purchases.Dispose();
+            Purchases = null;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_host is not null && _drain is not null)
+        {
+            _host.EndOfFrame -= _drain;
+        }
+
+        Unwire();
+    }
+}
