@@ -17,6 +17,7 @@ public sealed class StartTopPanel
 {
     private const float BarHeight = 130f;
 
+    private PlayerData? _player;
     private EventHandler? _onGold;
     private EventHandler? _onGem;
     private EventHandler? _onEnergy;
@@ -72,6 +73,7 @@ public sealed class StartTopPanel
         _onGem = (_, _) => JewelCountText.Text = NumberFormats.Whole(ResourceManager.Player.GemCount.Value);
         _onEnergy = (_, _) => ShowEnergyCount(ResourceManager.Player);
         _onLevel = (_, _) => LevelChange();
+        _player = player;
         player.GoldCount.AddObserver(_onGold);
         player.GemCount.AddObserver(_onGem);
         player.EnargyPointCount.AddObserver(_onEnergy);
@@ -85,12 +87,12 @@ public sealed class StartTopPanel
     /// <summary>Unsubscribes from the profile (the menu is taken down).</summary>
     public void Dispose()
     {
-        if (_onGold is null)
+        // The profile captured at build time: the start-up object holding it may be gone already.
+        if (_onGold is null || _player is not { } player)
         {
             return;
         }
 
-        var player = ResourceManager.Player;
         player.GoldCount.RemoveObserver(_onGold);
         player.GemCount.RemoveObserver(_onGem!);
         player.EnargyPointCount.RemoveObserver(_onEnergy!);
@@ -136,11 +138,19 @@ public sealed class StartTopPanel
         var energy = player.EnargyPointCount.Value;
         var unlimitedEnd = FreeEnergy.TimerOf(player, FreeEnergy.UnlimitedEnergyTimer);
         var infinite = now < unlimitedEnd || now < FreeEnergy.TimerOf(player, FreeEnergy.EnergyFrenzyTimer);
+        if (infinite != _shownInfinite)
+        {
+            _shownInfinite = infinite;
+            InfiniteEnergy.Enabled = infinite;
+            _shownEnergy = int.MinValue;
+            _shownSeconds = int.MinValue;
+        }
+
         if (infinite)
         {
             // With only the live event running, the bought timer lies in the past: show no time rather than 00:00.
             var seconds = Math.Max(0, unlimitedEnd - now);
-            if (!_shownInfinite || seconds != _shownSeconds)
+            if (seconds != _shownSeconds)
             {
                 EnargyCountText.Text = seconds > 0 ? "\u221E " + TextFormatting.IntToTimeString(seconds) : "\u221E";
                 _shownSeconds = seconds;
@@ -150,11 +160,6 @@ public sealed class StartTopPanel
         }
         else
         {
-            if (_shownInfinite)
-            {
-                _shownEnergy = int.MinValue;
-            }
-
             ShowEnergyCount(player);
             var below = energy < GameConst.EnargyPointMax;
             EnargyTimerT.RectTransform.SetActive(below);
@@ -164,12 +169,6 @@ public sealed class StartTopPanel
                 EnargyTimerT.Text = TextFormatting.IntToTimeString(next);
                 _shownSeconds = next;
             }
-        }
-
-        if (infinite != _shownInfinite)
-        {
-            _shownInfinite = infinite;
-            InfiniteEnergy.Enabled = infinite;
         }
 
         StepGold(deltaTime);

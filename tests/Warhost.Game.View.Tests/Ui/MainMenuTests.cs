@@ -38,7 +38,7 @@ internal sealed class MenuFixture : IDisposable
 [Collection(EngineHostCollection.Name)]
 public sealed class MainMenuPagingTests
 {
-    [Fact(Skip = "Fails: the headless menu fixture reports page 1 after building; not yet understood")]
+    [Fact]
     public void The_menu_opens_on_the_main_page_and_a_tab_slides_strip_and_highlight_there_with_only_that_page_left_shown()
     {
         using var f = new MenuFixture();
@@ -70,7 +70,7 @@ public sealed class MainMenuPagingTests
         Assert.Equal((2, -2160f, 360f), (menu.CurrentIndex, menu.StripX, menu.MaskX));
     }
 
-    [Theory(Skip = "Fails: the headless menu fixture reports page 1 after building; not yet understood")]
+    [Theory]
     [InlineData(2, new[] { -300 }, 2, -2160f)] // under half a page: back to the page
     [InlineData(2, new[] { -300, -300 }, 3, -3240f)] // past half a page: the next one
     [InlineData(2, new[] { 600 }, 1, -1080f)] // the other way: the previous one
@@ -95,7 +95,7 @@ public sealed class MainMenuPagingTests
         Assert.Equal(180f * page, menu.MaskX);
     }
 
-    [Fact(Skip = "Fails: the headless menu fixture reports page 1 after building; not yet understood")]
+    [Fact]
     public void The_highlight_moves_a_quarter_of_the_drag_the_other_way_in_whole_pixels()
     {
         using var f = new MenuFixture();
@@ -109,7 +109,7 @@ public sealed class MainMenuPagingTests
 [Collection(EngineHostCollection.Name)]
 public sealed class MainMenuGestureTests
 {
-    [Fact(Skip = "Fails: the headless menu fixture reports page 1 after building; not yet understood")]
+    [Fact]
     public void A_purely_sideways_move_starts_the_drag_and_blocks_touches_until_release()
     {
         using var f = new MenuFixture();
@@ -126,7 +126,7 @@ public sealed class MainMenuGestureTests
         Assert.Equal(2, f.Menu.CurrentIndex);
     }
 
-    [Theory(Skip = "Fails: the headless menu fixture reports page 1 after building; not yet understood")]
+    [Theory]
     [InlineData(-100f, 0.05f, 3)] // a quick fling left: the next page, though the strip moved little
     [InlineData(100f, 0.05f, 1)] // right: the previous one
     [InlineData(-70f, 0.05f, 2)] // too short for a fling
@@ -186,7 +186,7 @@ public sealed class BattleStartTests
     private static int Popups(UIManager ui, string name) =>
         ui.PopupPanelOverlayRoot.Children.ToArray().Count(c => c.Name == name && !c.IsDestroyed);
 
-    [Theory(Skip = "Fails: the headless menu fixture reports page 1 after building; not yet understood")]
+    [Theory]
     [InlineData(10, false, 5, true)] // both boosts run: straight on, energy paid
     [InlineData(5, false, 0, true)] // exactly the cost: paid down to 0
     [InlineData(0, true, 0, false)] // unlimited energy: nothing taken, nothing shown as taken
@@ -248,7 +248,7 @@ public sealed class BattleStartTests
         Assert.True(GlobalBlockUI.IsBlocking);
     }
 
-    [Fact(Skip = "Fails: the headless menu fixture reports page 1 after building; not yet understood")]
+    [Fact]
     public void Short_energy_opens_the_energy_popup_and_starts_nothing_and_the_tutorial_skips_energy_and_wait()
     {
         using var f = new MenuFixture();
@@ -354,7 +354,7 @@ public sealed class MatchingAndTopBarTests
         Assert.InRange(joinTime, (joins * MatchingPanel.MinJoinSeconds) - 0.11f, (joins * MatchingPanel.MaxJoinSeconds) + 0.11f);
     }
 
-    [Fact(Skip = "Fails: the headless menu fixture reports page 1 after building; not yet understood")]
+    [Fact]
     public void The_top_bar_shows_the_refill_countdown_below_the_cap_and_the_unlimited_time_instead()
     {
         using var f = new MenuFixture();
