@@ -249,9 +249,9 @@ public sealed class StartTopPanel
 
         var row = ShellArt.Node(Root, "Counters", new Vector2(1000f, 90f));
         row.AnchorMin = row.AnchorMax = new Vector2(0.5f, 0.5f);
-        (GoldCountText, AddGoldBtn, _) = Counter(row, "Gold", -340f, "icon_gold");
+        (GoldCountText, AddGoldBtn, _) = Counter(row, "Gold", -360f, "icon_gold");
         (JewelCountText, AddGemBtn, _) = Counter(row, "Gem", 0f, "icon_gem");
-        (EnargyCountText, AddEnargyBtn, var energyIcon) = Counter(row, "Energy", 340f, "icon_energy");
+        (EnargyCountText, AddEnargyBtn, var energyIcon) = Counter(row, "Energy", 360f, "icon_energy");
         InfiniteEnergy = ShellArt.Image(ShellArt.Node(energyIcon, "Infinite", new Vector2(76f, 76f)), "glow", Color.FromBytes(120, 220, 255, 200));
         InfiniteEnergy.Enabled = false;
         var timer = ShellArt.Node(row, "EnargyTimerT", new Vector2(200f, 40f));
@@ -261,15 +261,20 @@ public sealed class StartTopPanel
 
     private static (Label, Button, RectTransform) Counter(RectTransform row, string name, float x, string icon)
     {
-        var node = ShellArt.Node(row, name, new Vector2(300f, 76f));
+        var node = ShellArt.Node(row, name, new Vector2(290f, 70f));
         node.AnchoredPosition = new Vector2(x, 0f);
         ShellArt.Image(node, "bar_bg");
         var picture = ShellArt.Node(node, "Icon", new Vector2(76f, 76f));
         picture.AnchorMin = picture.AnchorMax = new Vector2(0f, 0.5f);
         ShellArt.Image(picture, icon);
-        var text = ShellArt.Label(ShellArt.Stretched(node, "Count"), "", 38f, ShellArt.TextLight);
-        var add = ShellArt.IconButton(node, "Add", 64f, "button_green", "icon_heal");
+        picture.AnchoredPosition = new Vector2(10f, 0f);
+        var count = ShellArt.Stretched(node, "Count");
+        count.OffsetMin = new Vector2(50f, 0f);
+        count.OffsetMax = new Vector2(-70f, 0f);
+        var text = ShellArt.Label(count, "", 36f, ShellArt.TextLight);
+        var add = ShellArt.IconButton(node, "Add", 60f, "button_green", "icon_heal");
         add.RectTransform.AnchorMin = add.RectTransform.AnchorMax = new Vector2(1f, 0.5f);
+        add.RectTransform.AnchoredPosition = new Vector2(-36f, 0f);
         return (text, add, picture);
     }
 }
