@@ -80,3 +80,73 @@ public sealed class GameWindowTests
         }
     }
 }
+
+/// <summary>The main menu's own screens in the game window at both shapes, for a look and a fit check.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class MainMenuWindowTests
+{
+    private readonly ITestOutputHelper _output;
+
+    public MainMenuWindowTests(ITestOutputHelper output)
+    {
+        _output = output;
+    }
+
+    [WindowTheory]
+    [InlineData("menu", 1280, 720)]
+    [InlineData("menu", 720, 1280)]
+    [InlineData("prebattle", 1280, 720)]
+    [InlineData("advert", 720, 1280)]
+    [InlineData("matching", 1280, 720)]
+    [InlineData("king", 720, 1280)]
+    public void Each_menu_screen_fits_the_window(string view, int width, int height)
+    {
+        var dataDir = Directory.CreateTempSubdirectory("warhost-menu-window-").FullName;
+        var path = UiWindowTests.ScreenshotPath($"menu-{view}-{width}x{height}.png");
+        try
+        {
+            var saves = new Util.LocalSaveFiles(Util.LocalSaveFiles.EnvironmentFolder(dataDir, "Live"), Util.SaveCipherSettings.FromEnvironment());
+            UIManager? seen = null;
+            var frame = 0;
+            var problem = GameWindow.Run(dataDir, saves, seed: 3, frames: view == "matching" ? 90 : 40, screenshotPath: path, width: width, height: height, everyFrame: (host, ui) =>
+            {
+                seen = ui;
+                if (++frame != 2)
+                {
+                    return;
+                }
+
+                switch (view)
+                {
+                    case "prebattle":
+                        ui.StartPanel.StartMainPanel.OpenStartPopupPanel();
+                        break;
+                    case "advert":
+                        Warhost.Services.RewardedAds.Show("Golden_Blessing", _ => { });
+                        break;
+                    case "matching":
+                        ui.ToStartGame_Matching(false);
+                        break;
+                    case "king":
+                        ui.StartPanel.OpenPanel(StartPanel.StartPanelType.king);
+                        break;
+                }
+            });
+            Assert.Null(problem);
+            _output.WriteLine($"screenshot: {path}");
+            var screen = new Warhost.Engine.Ui.Rect(0f, 0f, width, height);
+            Assert.Equal(view is "prebattle" or "advert" ? 1 : 0, seen!.PopupPanelOverlayRoot.ChildCount);
+            foreach (var popup in seen!.PopupPanelOverlayRoot.Children)
+            {
+                ShellWindowTests.AssertInside(screen, popup.FindChild("Window")!, 0f);
+            }
+
+            ShellWindowTests.AssertInside(screen, seen.StartPanel.StartTopPanel.Root, 1f);
+            ShellWindowTests.AssertInside(screen, seen.StartPanel.MainMenuContent, 1f);
+        }
+        finally
+        {
+            Directory.Delete(dataDir, recursive: true);
+        }
+    }
+}

@@ -157,11 +157,11 @@ public sealed class MatchingPanel
         icon.AnchoredPosition = new Vector2(0f, 60f);
         var label = ShellArt.Node(Panel, "MatchTip", new Vector2(600f, 120f));
         label.AnchoredPosition = new Vector2(0f, -110f);
-        matchTipBgImg = ShellArt.Image(label, "panel_inner", MatchingColor);
+        matchTipBgImg = ShellArt.Image(label, "white", MatchingColor);
         matchTipT = ShellArt.Label(ShellArt.Stretched(label, "Text"), "", 40f, ShellArt.TextLight);
-        var time = ShellArt.Node(Screen.Content, "Time", new Vector2(300f, 220f));
-        time.AnchoredPosition = new Vector2(0f, 340f);
-        timeT = ShellArt.Label(time, "", 180f, ShellArt.TextGold);
+        var time = ShellArt.Node(Screen.Content, "Time", new Vector2(400f, 260f));
+        time.AnchoredPosition = new Vector2(0f, 330f);
+        timeT = ShellArt.Label(time, "", 140f, ShellArt.TextGold);
         timeT.FontStyle = FontStyle.Bold;
         var tip = ShellArt.Node(Screen.Content, "Tip", new Vector2(1000f, 120f));
         tip.AnchoredPosition = new Vector2(0f, -330f);

@@ -247,21 +247,23 @@ public sealed class StartTopPanel
         ShellArt.Image(level, "disc", Color.FromBytes(60, 90, 160));
         LevelNumText = ShellArt.Label(ShellArt.Stretched(level, "Text"), "", 44f, ShellArt.TextLight);
 
-        var row = ShellArt.Node(Root, "Counters", new Vector2(1000f, 90f));
+        // Fits a 1080-wide portrait canvas beside the level disc.
+        var row = ShellArt.Node(Root, "Counters", new Vector2(840f, 90f));
         row.AnchorMin = row.AnchorMax = new Vector2(0.5f, 0.5f);
-        (GoldCountText, AddGoldBtn, _) = Counter(row, "Gold", -360f, "icon_gold");
+        row.AnchoredPosition = new Vector2(60f, 0f);
+        (GoldCountText, AddGoldBtn, _) = Counter(row, "Gold", -280f, "icon_gold");
         (JewelCountText, AddGemBtn, _) = Counter(row, "Gem", 0f, "icon_gem");
-        (EnargyCountText, AddEnargyBtn, var energyIcon) = Counter(row, "Energy", 360f, "icon_energy");
+        (EnargyCountText, AddEnargyBtn, var energyIcon) = Counter(row, "Energy", 280f, "icon_energy");
         InfiniteEnergy = ShellArt.Image(ShellArt.Node(energyIcon, "Infinite", new Vector2(76f, 76f)), "glow", Color.FromBytes(120, 220, 255, 200));
         InfiniteEnergy.Enabled = false;
         var timer = ShellArt.Node(row, "EnargyTimerT", new Vector2(200f, 40f));
-        timer.AnchoredPosition = new Vector2(350f, -62f);
+        timer.AnchoredPosition = new Vector2(280f, -62f);
         EnargyTimerT = ShellArt.Label(timer, "", 30f, ShellArt.TextGold);
     }
 
     private static (Label, Button, RectTransform) Counter(RectTransform row, string name, float x, string icon)
     {
-        var node = ShellArt.Node(row, name, new Vector2(290f, 70f));
+        var node = ShellArt.Node(row, name, new Vector2(250f, 70f));
         node.AnchoredPosition = new Vector2(x, 0f);
         ShellArt.Image(node, "bar_bg");
         var picture = ShellArt.Node(node, "Icon", new Vector2(76f, 76f));

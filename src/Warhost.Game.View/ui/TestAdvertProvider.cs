@@ -98,9 +98,9 @@ public sealed class TestAdvertPanel : PopupPanelBase, IUiUpdatable
         stripes.OffsetMin = new Vector2(50f, 60f);
         stripes.OffsetMax = new Vector2(-50f, -130f);
         ShellArt.Image(stripes, "panel_dark");
-        var count = ShellArt.Node(stripes, "Countdown", new Vector2(300f, 200f));
+        var count = ShellArt.Node(stripes, "Countdown", new Vector2(400f, 220f));
         count.AnchoredPosition = new Vector2(0f, 40f);
-        panel.CountdownT = ShellArt.Label(count, "", 150f, ShellArt.TextGold);
+        panel.CountdownT = ShellArt.Label(count, "", 110f, ShellArt.TextGold);
         panel.CountdownT.FontStyle = FontStyle.Bold;
         var placement = ShellArt.Node(stripes, "Placement", new Vector2(600f, 60f));
         placement.AnchoredPosition = new Vector2(0f, -120f);
