@@ -53,6 +53,13 @@ public sealed class StartMainPanel : StartBasePanel
 
     public RectTransform shiqi_angyangGlow { get; private set; } = null!;
 
+    /// <summary>The monthly-card button and its badge (a card's daily award waits, or no card is owned).</summary>
+    public Button MouthCardBtn { get; private set; } = null!;
+
+    public Widgets.RedPoint? MouthCardBadge { get; private set; }
+
+    public MonthlyCardAward MonthlyCard { get; private set; } = null!;
+
     /// <summary>The pre-battle pop-up's template.</summary>
     public PopupTemplate<StartGamePopupPanel> StartGamePopupPanelPrefab { get; set; } = StartGamePopupPanel.Template;
 
@@ -80,6 +87,29 @@ public sealed class StartMainPanel : StartBasePanel
         StartBtn.OnClick.AddListener(OnStartBtnclick);
         jinbizhufuBtn.OnClick.AddListener(() => OpenStartPopupPanel());
         shiqi_angyangBtn.OnClick.AddListener(() => OpenStartPopupPanel());
+        MonthlyCard = new MonthlyCardAward(this);
+        var showBadge = MonthlyCardAward.GemsDue() > 0 || (!ResourceManager.Player.IsGoldVip.Value && !ResourceManager.Player.IsGemVip.Value);
+        if (showBadge)
+        {
+            MouthCardBadge?.ChangeFlagCount(1);
+        }
+
+        MouthCardBtn.OnClick.AddListener(OpenVipBtnClick);
+        MonthlyCard.OpenVipAwardPanel();
+    }
+
+    /// <summary>The monthly-card button: today's award when one is due, else the shop's monthly cards.</summary>
+    public void OpenVipBtnClick()
+    {
+        if (MonthlyCardAward.GemsDue() > 0)
+        {
+            MonthlyCard.OpenVipAwardPanel();
+            return;
+        }
+
+        GameConst.SetGoToShopPlace(GameConst.UI_Location.Shortcut, ShopConfig.ShopType.MonthlyCard);
+        MouthCardBadge?.Hide();
+        StartPanel?.OpenPanel(StartPanel.StartPanelType.shop);
     }
 
     /// <summary>The start button: straight on when both boosts run, else the pre-battle pop-up first.</summary>
@@ -227,6 +257,12 @@ public sealed class StartMainPanel : StartBasePanel
         cost.AnchoredPosition = new Vector2(130f, 0f);
         StartBtnEnargyText = ShellArt.Label(cost, "", 56f, ShellArt.TextLight);
         StartBtnEnargyText.FontStyle = Warhost.Engine.Text.FontStyle.Bold;
+
+        var card = ShellArt.IconButton(root, "MouthCardBtn", 120f, "button_blue", "icon_crown");
+        card.RectTransform.AnchorMin = card.RectTransform.AnchorMax = new Vector2(0f, 1f);
+        card.RectTransform.AnchoredPosition = new Vector2(100f, -320f);
+        MouthCardBtn = card;
+        MouthCardBadge = Widgets.RedPoint.Create(card.RectTransform, 36f);
 
         (jinbizhufuBtn, jinbizhufuTimerT, jinbizhufuGlow) = BoostButton(root, "jinbizhufuBtn", -1f, "icon_gold");
         (shiqi_angyangBtn, shiqi_angyangT, shiqi_angyangGlow) = BoostButton(root, "shiqi_angyangBtn", 1f, "icon_flag");

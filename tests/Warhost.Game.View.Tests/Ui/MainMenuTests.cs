@@ -411,3 +411,41 @@ public sealed class MatchingAndTopBarTests
         Assert.Equal("500", bar.GoldCountText.Text);
     }
 }
+
+[Collection(EngineHostCollection.Name)]
+public sealed class MonthlyCardAwardTests
+{
+    [Fact]
+    public void Two_open_award_popups_credit_the_day_once_and_an_expired_card_is_not_offered()
+    {
+        using var f = new MenuFixture();
+        var player = f.Player;
+        var page = f.Menu.StartMainPanel;
+        var gems = (int)Warhost.Config.Tables.ArgsConfig.It.GetData(MonthlyCardAward.GoldCardGemsArg)!.BasicP;
+        Assert.True(gems > 0);
+        player.SetStateTimer(nameof(PlayerData.StateTimerName.GoldVipExpireTime), MenuFixture.Now + 86_400);
+        player.SetStateTimer(nameof(PlayerData.StateTimerName.LastGetVipAwardTime), 0);
+        var before = player.GemCount.Value;
+
+        page.MonthlyCard.OpenVipAwardPanel();
+        page.OpenVipBtnClick();
+        f.Battle.RunSeconds(1.1f);
+        var boxes = f.Ui.PopupPanelOverlayRoot.Children.ToArray().Select(c => c.GetComponent<Warhost.Ui.Popups.PublicPopupPanel>()).OfType<Warhost.Ui.Popups.PublicPopupPanel>().ToArray();
+        Assert.Equal(2, boxes.Length);
+        Assert.Equal("x" + gems, boxes[0].DescT.Text);
+        boxes[0].Buttons[0].OnClick.Invoke();
+        boxes[1].Buttons[0].OnClick.Invoke();
+        Assert.Equal(before + gems, player.GemCount.Value);
+        Assert.True(player.TodayVipIsAward());
+
+        // The card's end has passed, though the owned flag was never lowered: nothing is due and nothing opens.
+        player.SetStateTimer(nameof(PlayerData.StateTimerName.LastGetVipAwardTime), 0);
+        player.SetStateTimer(nameof(PlayerData.StateTimerName.GoldVipExpireTime), MenuFixture.Now - 1);
+        player.IsGoldVip.Value = true;
+        Assert.Equal(0, MonthlyCardAward.GemsDue());
+        var open = f.Ui.PopupPanelOverlayRoot.ChildCount;
+        page.MonthlyCard.OpenVipAwardPanel();
+        f.Battle.RunSeconds(1.1f);
+        Assert.Equal(open, f.Ui.PopupPanelOverlayRoot.ChildCount);
+    }
+}
