@@ -165,6 +165,39 @@ public sealed class MainMenuGestureTests
     }
 
     [Fact]
+    public void A_mouse_drag_through_the_pointer_feed_turns_the_page_but_not_from_the_top_bar()
+    {
+        using var f = new MenuFixture();
+        var ui = new Warhost.Engine.Ui.UiSystem();
+        f.Ui.Attach(ui);
+        var drag = new MainMenuGesture(f.Menu) { Raycast = ui.Raycast, ScreenWidth = () => 1280f };
+        drag.AddPassThroughException(f.Menu.StartTopPanel.Root);
+        var input = new Warhost.Engine.Input.PointerInput();
+        void Drag(float y)
+        {
+            // A quick fling leftwards, 1,200 px a second along one row of the screen, then let go.
+            for (var i = 0; i <= 10; i++)
+            {
+                input.BeginFrame(new System.Numerics.Vector2(1280f, 720f));
+                input.SetMouse(new System.Numerics.Vector2(900f - (i * 40f), y), i < 10);
+                input.EndFrame();
+                ui.Update(input, 1f / 30f);
+                drag.Feed(input, 1f / 30f);
+            }
+        }
+
+        ui.Update(input, 0f);
+        Drag(700f);
+        f.Slide();
+        Assert.Equal(2, f.Menu.CurrentIndex);
+
+        Drag(360f);
+        f.Slide();
+        Assert.Equal(3, f.Menu.CurrentIndex);
+        Assert.False(GlobalBlockUI.IsBlocking);
+    }
+
+    [Fact]
     public void A_drag_outside_the_menu_does_nothing()
     {
         using var f = new MenuFixture();
