@@ -83,8 +83,8 @@ public sealed class MonthlyCardAward(StartMainPanel page)
             return;
         }
 
-        var texts = LanguageConfig.It;
-        var panel = ui.OpenOnePublicPopupPanel(texts.Get(TitleText), "x" + NumberFormats.Whole(gems));
-        panel.AddButton(texts.Get(OkText), () => Claim(), true);
+        var panel = ui.OpenOnePublicPopupPanel("", "x" + NumberFormats.Whole(gems));
+        panel.TitleT.RectTransform.GetOrAddComponent<Widgets.LanguagePitch>().Key = TitleText;
+        panel.AddButton(OkText, () => Claim(), true);
     }
 }
