@@ -14,6 +14,7 @@ public static class Program
         new BattleBenchmark(),
         new BattleStressBenchmark(),
         new Ui.UiFrameBenchmark(),
+        new Ui.MainMenuFrameBenchmark(),
         new FrontEndsBenchmark(),
         new SaveBenchmark(),
         new ColdStartBenchmark(),

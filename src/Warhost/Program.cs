@@ -23,6 +23,9 @@ public static class Program
     /// <summary>The server environment whose save files this build uses; each environment keeps its own.</summary>
     internal const string SaveEnvironment = "Live";
 
+    /// <summary>From the start of the executable, for the cold-start time printed at the first menu frame.</summary>
+    private static readonly Stopwatch ColdStart = Stopwatch.StartNew();
+
     public static int Main(string[] args)
     {
         var options = CommandLine.Parse(args, out var error);
@@ -138,25 +141,44 @@ public static class Program
                 return ExitOnFailure.Fail($"the screenshot {shot} cannot be written ({shotProblem}).");
             }
 
-            // The game starts through the logo and the loading page into the main menu; --battle opens straight into a
-            // battle. A frame count asks for a repeatable run: the battle then moves one fixed step a frame.
+            // The window opens in the main menu; --battle opens straight into a battle, --screen shows one screen.
+            // A frame count asks for a repeatable run: the game then moves one fixed step a frame.
             ClipboardExtension.Clipboard = DesktopClipboard.SetText;
             try
             {
                 // The game server is connected in the background; without one the game plays offline.
                 var environment = Enum.Parse<Pellwick.RemoteEnv>(SaveEnvironment);
-                var problem = options.Screen is { } screen
-                    ? ShellWindow.Run(screen, options.Frames, options.ScreenshotPath)
-                    : options.WindowBattle
-                        ? BattleWindow.Run(
-                            options.Seed, options.Level, options.Frames, options.ScreenshotPath, fixedStep: options.Frames is not null,
-                            atlasCacheFolder: Path.Combine(dataDir, FontAtlasFolder),
-                            beforeFirstFrame: host => Warhost.Backend.GameServerStartup.StartInBackground(host, dataDir, environment))
-                        : StartupWindow.Run(
-                            dataDir, options.TableSet, options.Seed, options.Frames, options.ScreenshotPath,
-                            initMainMenu: StartupWindow.ShowMainMenu,
-                            prepare: parts => parts.Startup.Graph = Warhost.Backend.GameServerStartup.StartupGraph(parts.Host, dataDir, environment))
-                            .ScreenshotProblem;
+                string? problem;
+                if (options.Screen is { } screen)
+                {
+                    problem = ShellWindow.Run(screen, options.Frames, options.ScreenshotPath);
+                }
+                else if (options.WindowBattle)
+                {
+                    problem = BattleWindow.Run(
+                        options.Seed, options.Level, options.Frames, options.ScreenshotPath, fixedStep: options.Frames is not null,
+                        atlasCacheFolder: Path.Combine(dataDir, FontAtlasFolder),
+                        beforeFirstFrame: host => Warhost.Backend.GameServerStartup.StartInBackground(host, dataDir, environment));
+                }
+                else
+                {
+                    Util.SaveCipherSettings windowCipher;
+                    try
+                    {
+                        windowCipher = Util.SaveCipherSettings.FromEnvironment();
+                    }
+                    catch (ArgumentException e)
+                    {
+                        Console.Error.WriteLine($"Warhost: {e.Message}");
+                        return 2;
+                    }
+
+                    var saves = new Util.LocalSaveFiles(Util.LocalSaveFiles.EnvironmentFolder(dataDir, SaveEnvironment), windowCipher);
+                    problem = GameWindow.Run(
+                        dataDir, saves, options.Seed, options.Frames, options.ScreenshotPath, coldStart: ColdStart,
+                        beforeFirstFrame: (host, _) => Warhost.Backend.GameServerStartup.StartInBackground(host, dataDir, environment));
+                }
+
                 return problem is null ? 0 : ExitOnFailure.Fail($"the screenshot was not saved: {problem}.");
             }
             finally

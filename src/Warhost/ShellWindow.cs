@@ -67,8 +67,9 @@ public static class ShellWindow
         manager.EndPanelScreen.SetShown(screen == "results");
         if (screen == "message")
         {
-            var texts = LanguageConfig.It;
-            manager.OpenOnePublicPopupPanel(texts.Get(NoticeText), texts.Get(PurchaseCancelledText), texts.Get(OkText), () => { });
+            var box = manager.OpenOnePublicPopupPanel("", "");
+            box.Init(NoticeText, PurchaseCancelledText);
+            box.AddButton(OkText, () => { }, true);
         }
 
         if (screen == "saveconflict")

@@ -76,14 +76,6 @@ public static class StartupWindow
         return new Outcome(startup, logo, screens.LastPage, mainMenuFrame, window.ScreenshotProblem);
     }
 
-    /// <summary>The hand-over at the end of start-up: the UI root on the run's UI, showing the main menu.</summary>
-    public static void ShowMainMenu(EngineHost host, UiSystem ui)
-    {
-        var manager = host.Scenes.CreateObject("UIManager").AddComponent<Warhost.Ui.UIManager>();
-        manager.Attach(ui);
-        manager.OpenStartGamePanel();
-    }
-
     /// <summary>One line per step: how long it took, for the log.</summary>
     public static string StartupReport(VLMStartup startup)
     {

@@ -113,7 +113,7 @@ public sealed class ShellWindowTests
     }
 
     /// <summary>The node's screen rectangle lies inside <paramref name="outer"/> (give or take <paramref name="slack"/> pixels).</summary>
-    private static void AssertInside(Rect outer, RectTransform node, float slack)
+    internal static void AssertInside(Rect outer, RectTransform node, float slack)
     {
         Span<Vector2> corners = stackalloc Vector2[4];
         node.GetWorldCorners(corners);

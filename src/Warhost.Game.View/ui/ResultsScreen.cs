@@ -11,6 +11,7 @@ namespace Warhost.Ui;
 public sealed class ResultsScreen
 {
     private static readonly Vector2 PanelSize = new(920f, 760f);
+    private const int OkText = 65;
 
     public FixedScreen Screen { get; private set; } = null!;
 
@@ -44,5 +45,21 @@ public sealed class ResultsScreen
         var title = ShellArt.Stretched(ribbon, "Title");
         TitleT = ShellArt.Label(title, "", 52f, Color.White);
         TitleT.FontStyle = FontStyle.Bold;
+
+        // The way back to the menu; the result's own content is built into the panel above it.
+        ContinueBtn = ShellArt.CaptionButton(Panel, "ContinueBtn", new Vector2(340f, 110f), "button_green", "");
+        ContinueBtn.RectTransform.AnchorMin = ContinueBtn.RectTransform.AnchorMax = new Vector2(0.5f, 0f);
+        ContinueBtn.RectTransform.AnchoredPosition = new Vector2(0f, 100f);
+        ShellArt.Caption(ContinueBtn)!.RectTransform.AddComponent<Widgets.LanguagePitch>().Key = OkText;
+        ContinueBtn.OnClick.AddListener(() =>
+        {
+            if (Warhost.Shop.EndPanel.It is { IsShown: true } end)
+            {
+                end.GoToMainMenu();
+            }
+        });
     }
+
+    /// <summary>Leaves the result for the main menu.</summary>
+    public Button ContinueBtn { get; private set; } = null!;
 }

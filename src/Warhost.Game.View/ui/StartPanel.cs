@@ -8,7 +8,7 @@ namespace Warhost.Ui;
 /// The main-menu screen: its backdrop and title logo, the page area the five tabs are built into, its unlocked
 /// panels and the pop-up templates opened after a battle.
 /// </summary>
-public sealed class StartPanel
+public sealed partial class StartPanel
 {
     /// <summary>The main-menu tabs.</summary>
     public enum StartPanelType

@@ -360,8 +360,20 @@ public sealed class UIManager : Component
         }
     }
 
+    /// <summary>The menu's frame step: the matching count and countdown, and the main menu's slides and widgets.</summary>
+    protected override void OnUpdate()
+    {
+        var clock = Warhost.Engine.EngineHost.Current.Clock;
+        MatchingPanel.Update(clock.DeltaTime);
+        if (StartPanel.Screen.IsShown)
+        {
+            StartPanel.Update(clock.UnscaledDeltaTime);
+        }
+    }
+
     protected override void OnDestroyed()
     {
+        StartPanel.Dispose();
         if (_host is not null && _drain is not null)
         {
             _host.EndOfFrame -= _drain;

@@ -172,4 +172,29 @@ public sealed class PopupTests
             RectTransform.SetActive(false);
         }
     }
+
+    [Fact]
+    public void A_message_box_given_text_ids_follows_a_live_language_switch_and_a_price_button_shows_its_currency()
+    {
+        using var shell = new ShellFixture();
+        var box = shell.Manager.OpenOnePublicPopupPanel("", "");
+        box.Init(495, 861);
+        var ok = box.AddButton(65, () => { }, true);
+        var priced = box.AddButton(Warhost.Config.Tables.ShopConfig.CurrencyType.Gem, 1200, () => { }, false);
+        Assert.Equal("1,200", priced.text!.Text);
+        try
+        {
+            Warhost.Config.LanguageConfig.UserSetLanguage(Warhost.Config.SystemLanguage.German);
+            var texts = Warhost.Config.LanguageConfig.It;
+            Assert.Equal(
+                (texts.Get(495), texts.Get(861), texts.Get(65)),
+                (box.TitleT.Text, box.DescT.Text, ShellArt.Caption(ok)!.Text));
+            Assert.Equal(2, box.Buttons.Count);
+            Assert.True(priced.icon!.Enabled);
+        }
+        finally
+        {
+            Warhost.Config.LanguageConfig.UserSetLanguage(Warhost.Config.SystemLanguage.English);
+        }
+    }
 }

@@ -1,8 +1,11 @@
 using System.Numerics;
 using Warhost.Battle.ViewQueues;
 using Warhost.BattleView.Audio;
+using Warhost.Config;
+using Warhost.Config.Tables;
 using Warhost.Engine.Text;
 using Warhost.Engine.Ui;
+using Warhost.Ui.Widgets;
 
 namespace Warhost.Ui.Popups;
 
@@ -34,6 +37,49 @@ public sealed class PublicPopupPanel : PopupPanelBase
         TitleT.Text = title;
         DescT.Text = desc;
     }
+
+    /// <summary>Binds the title and message to text ids: they follow a live language switch.</summary>
+    public void Init(int titleId, int descId)
+    {
+        Bind(TitleT, titleId);
+        Bind(DescT, descId);
+    }
+
+    /// <summary>A button whose caption is bound to a text id, so it follows a live language switch.</summary>
+    public Button AddButton(int nameId, Action btnEvent, bool closePanel)
+    {
+        var button = AddButton(LanguageConfig.It.Get(nameId), btnEvent, closePanel);
+        Bind(ShellArt.Caption(button)!, nameId);
+        return button;
+    }
+
+    /// <summary>
+    /// A button that shows a price: the shell's <see cref="CurrencyButton"/> with the currency's icon beside the
+    /// amount; a click runs <paramref name="btnEvent"/> and, with <paramref name="closePanel"/>, closes the box.
+    /// </summary>
+    public CurrencyButton AddButton(ShopConfig.CurrencyType currency, long price, Action btnEvent, bool closePanel)
+    {
+        ArgumentNullException.ThrowIfNull(btnEvent);
+        var sprite = Buttons.Count == 0 ? "button_green" : "button_blue";
+        var priced = CurrencyButton.Create(ButtonRow, "Btn" + Buttons.Count, ButtonSize, sprite, 40f);
+        var layout = priced.RectTransform.AddComponent<LayoutElement>();
+        layout.PreferredWidth = ButtonSize.X;
+        layout.PreferredHeight = ButtonSize.Y;
+        priced.SetText(NumberFormats.Grouped(price));
+        priced.SetIcon(currency, 0, null, true);
+        priced.AddListener(() =>
+        {
+            btnEvent();
+            if (closePanel)
+            {
+                Close();
+            }
+        });
+        Buttons.Add(priced.button!);
+        return priced;
+    }
+
+    private static void Bind(Label label, int id) => label.RectTransform.GetOrAddComponent<LanguagePitch>().Key = id;
 
     /// <summary>
     /// Adds a button captioned <paramref name="name"/>; a click runs <paramref name="btnEvent"/>, plays the click sound

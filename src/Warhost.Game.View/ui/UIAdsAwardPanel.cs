@@ -1,0 +1,98 @@
+using System.Numerics;
+using Warhost.Battle;
+using Warhost.Battle.ViewQueues;
+using Warhost.BattleView.Audio;
+using Warhost.Config;
+using Warhost.Engine.Ui;
+using Warhost.Services;
+
+namespace Warhost.Ui;
+
+/// <summary>
+/// One rewarded-ad boost card of the pre-battle pop-up: the boost's remaining time while it runs, otherwise a button
+/// that plays a rewarded ad and, only for an ad watched to the end, starts the boost.
+/// </summary>
+public sealed class UIAdsAwardPanel : UiComponent, IUiUpdatable
+{
+    /// <summary>The two boosts; the names are the profile's timer names and the ad placements.</summary>
+    public enum AdsNameType
+    {
+        Golden_Blessing = 0,
+        High_Morale = 1,
+    }
+
+    /// <summary>Seconds a boost lasts.</summary>
+    public int baseDurationTimeAds { get; set; } = 7200;
+
+    public AdsNameType panelType { get; private set; }
+
+    public Button rewardedAdsButton { get; private set; } = null!;
+
+    public Label timerT { get; private set; } = null!;
+
+    public Image typeImg { get; private set; } = null!;
+
+    /// <summary>Sets the card up: the timer while the boost runs (game clock before its end), else the ad button.</summary>
+    public void Init(AdsNameType type)
+    {
+        panelType = type;
+        var end = ResourceManager.Player.GetStateTimer(type.ToString(), 0);
+        ShowRunning(ResourceManager.getCurrentTime() < end);
+        rewardedAdsButton.OnClick.RemoveAllListeners();
+        rewardedAdsButton.OnClick.AddListener(() => RewardedAds.Show(type.ToString(), result =>
+        {
+            if (result == RewardedAdResult.Watched)
+            {
+                OnAwardSucces();
+            }
+            else
+            {
+                AudioController.PlayGameSFX(GameSFXType.buttonClick);
+            }
+        }));
+        Step();
+    }
+
+    /// <summary>A watched ad: the boost runs from now for its full length, replacing any earlier end.</summary>
+    public void OnAwardSucces()
+    {
+        AudioController.PlayGameSFX(GameSFXType.buttonClick);
+        ResourceManager.Player.SetStateTimer(panelType.ToString(), ResourceManager.getCurrentTime() + baseDurationTimeAds);
+        ShowRunning(true);
+        Step();
+    }
+
+    public void UiUpdate(float unscaledDeltaTime) => Step();
+
+    public void Step()
+    {
+        if (timerT.RectTransform.ActiveSelf)
+        {
+            timerT.Text = TextFormatting.IntToTimeString(ResourceManager.Player.GetStateDurationTime(panelType.ToString()));
+        }
+    }
+
+    private void ShowRunning(bool running)
+    {
+        rewardedAdsButton.RectTransform.SetActive(!running);
+        timerT.RectTransform.SetActive(running);
+    }
+
+    /// <summary>A card under <paramref name="parent"/>: the boost's icon, the ad button (a play icon) and the timer.</summary>
+    public static UIAdsAwardPanel Create(RectTransform parent, string name, string icon)
+    {
+        var node = ShellArt.Node(parent, name, new Vector2(300f, 340f));
+        ShellArt.Image(node, "panel_inner", new Color(1f, 1f, 1f, 0.7f));
+        var picture = ShellArt.Node(node, "Icon", new Vector2(150f, 150f));
+        picture.AnchoredPosition = new Vector2(0f, 60f);
+        var card = node.AddComponent<UIAdsAwardPanel>();
+        card.typeImg = ShellArt.Image(picture, icon);
+        var ad = ShellArt.IconButton(node, "AdButton", 110f, "button_yellow", "icon_play");
+        ad.RectTransform.AnchoredPosition = new Vector2(0f, -90f);
+        card.rewardedAdsButton = ad;
+        var timer = ShellArt.Node(node, "Timer", new Vector2(260f, 70f));
+        timer.AnchoredPosition = new Vector2(0f, -90f);
+        card.timerT = ShellArt.Label(timer, "", 44f, ShellArt.TextGold);
+        return card;
+    }
+}

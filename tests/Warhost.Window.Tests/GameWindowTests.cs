@@ -1,0 +1,152 @@
+using Warhost.App;
+using Warhost.Battle;
+using Warhost.Player;
+using Warhost.Ui;
+using Xunit.Abstractions;
+
+namespace Warhost.Window.Tests;
+
+/// <summary>The game window from its main menu through a seeded battle and back, with the profile saved on the way.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class GameWindowTests
+{
+    private readonly ITestOutputHelper _output;
+
+    public GameWindowTests(ITestOutputHelper output)
+    {
+        _output = output;
+    }
+
+    [WindowFact]
+    public void The_menu_starts_a_battle_for_its_energy_and_comes_back_to_the_page_left_with_the_profile_saved()
+    {
+        var dataDir = Directory.CreateTempSubdirectory("warhost-game-window-").FullName;
+        try
+        {
+            var saves = new Util.LocalSaveFiles(Util.LocalSaveFiles.EnvironmentFolder(dataDir, "Live"), Util.SaveCipherSettings.FromEnvironment());
+            var road = new List<string>();
+            var energyBefore = -1;
+            var inBattleFrames = 0;
+            UIManager? seen = null;
+            var problem = GameWindow.Run(dataDir, saves, seed: 5, frames: 1500, screenshotPath: null,
+                everyFrame: (host, ui) =>
+                {
+                    var state = ResourceManager.CurrentState.ToString();
+                    if (road.Count == 0 || road[^1] != state)
+                    {
+                        road.Add(state);
+                    }
+
+                    var page = ui.StartPanel.StartMainPanel;
+                    var player = ResourceManager.Player;
+                    switch (ResourceManager.CurrentState)
+                    {
+                        case ResourceManager.GameState.MainMenu when road.Count == 1 && energyBefore < 0:
+                            energyBefore = player.EnargyPointCount.Value;
+                            page.StartBtn.OnClick.Invoke();
+                            var popup = ui.PopupPanelOverlayRoot.GetChild(ui.PopupPanelOverlayRoot.ChildCount - 1).GetComponent<StartGamePopupPanel>()!;
+                            popup.StartGameBtn.OnClick.Invoke();
+                            break;
+                        case ResourceManager.GameState.GameStart when ++inBattleFrames == 60:
+                            ui.GamePanel.OnExitBtnClick();
+                            break;
+                        case ResourceManager.GameState.WinGame or ResourceManager.GameState.LoseGame when ui.EndPanelScreen.IsShown:
+                            ui.Results.ContinueBtn.OnClick.Invoke();
+                            break;
+                        case ResourceManager.GameState.MainMenu when road.Count > 1 && ui.StartPanel.Screen.IsShown:
+                            seen = ui;
+                            host.Quit();
+                            break;
+                    }
+                },
+                beforeFirstFrame: (_, ui) => Assert.True(ui.StartPanel.Screen.IsShown));
+
+            Assert.Null(problem);
+            _output.WriteLine(string.Join(" > ", road));
+            Assert.Equal(["MainMenu", "Matching", "GameStart", road[3], "MainMenu"], road);
+            Assert.Contains(road[3], new[] { "WinGame", "LoseGame" });
+
+            // The energy taken at the start is in the saved profile; the menu came back on the main page.
+            var saved = SavedProfile.TryRead(saves)!;
+            var common = saved.Collections["common"];
+            Assert.Equal(energyBefore - GameConst.EnargyOnceUseCount, (int)common["EnargyPointCount"]!);
+            Assert.True(energyBefore >= GameConst.EnargyOnceUseCount);
+            Assert.Equal((int)StartPanel.StartPanelType.main, seen!.StartPanel.CurrentIndex);
+            Assert.Equal(-seen.StartPanel.screenWidth * seen.StartPanel.CurrentIndex, seen.StartPanel.StripX);
+        }
+        finally
+        {
+            Directory.Delete(dataDir, recursive: true);
+        }
+    }
+}
+
+/// <summary>The main menu's own screens in the game window at both shapes, for a look and a fit check.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class MainMenuWindowTests
+{
+    private readonly ITestOutputHelper _output;
+
+    public MainMenuWindowTests(ITestOutputHelper output)
+    {
+        _output = output;
+    }
+
+    [WindowTheory]
+    [InlineData("menu", 1280, 720)]
+    [InlineData("menu", 720, 1280)]
+    [InlineData("prebattle", 1280, 720)]
+    [InlineData("advert", 720, 1280)]
+    [InlineData("matching", 1280, 720)]
+    [InlineData("king", 720, 1280)]
+    public void Each_menu_screen_fits_the_window(string view, int width, int height)
+    {
+        var dataDir = Directory.CreateTempSubdirectory("warhost-menu-window-").FullName;
+        var path = UiWindowTests.ScreenshotPath($"menu-{view}-{width}x{height}.png");
+        try
+        {
+            var saves = new Util.LocalSaveFiles(Util.LocalSaveFiles.EnvironmentFolder(dataDir, "Live"), Util.SaveCipherSettings.FromEnvironment());
+            UIManager? seen = null;
+            var frame = 0;
+            var problem = GameWindow.Run(dataDir, saves, seed: 3, frames: view == "matching" ? 90 : 40, screenshotPath: path, width: width, height: height, everyFrame: (host, ui) =>
+            {
+                seen = ui;
+                if (++frame != 2)
+                {
+                    return;
+                }
+
+                switch (view)
+                {
+                    case "prebattle":
+                        ui.StartPanel.StartMainPanel.OpenStartPopupPanel();
+                        break;
+                    case "advert":
+                        Warhost.Services.RewardedAds.Show("Golden_Blessing", _ => { });
+                        break;
+                    case "matching":
+                        ui.ToStartGame_Matching(false);
+                        break;
+                    case "king":
+                        ui.StartPanel.OpenPanel(StartPanel.StartPanelType.king);
+                        break;
+                }
+            });
+            Assert.Null(problem);
+            _output.WriteLine($"screenshot: {path}");
+            var screen = new Warhost.Engine.Ui.Rect(0f, 0f, width, height);
+            Assert.Equal(view is "prebattle" or "advert" ? 1 : 0, seen!.PopupPanelOverlayRoot.ChildCount);
+            foreach (var popup in seen!.PopupPanelOverlayRoot.Children)
+            {
+                ShellWindowTests.AssertInside(screen, popup.FindChild("Window")!, 0f);
+            }
+
+            ShellWindowTests.AssertInside(screen, seen.StartPanel.StartTopPanel.Root, 1f);
+            ShellWindowTests.AssertInside(screen, seen.StartPanel.MainMenuContent, 1f);
+        }
+        finally
+        {
+            Directory.Delete(dataDir, recursive: true);
+        }
+    }
+}
