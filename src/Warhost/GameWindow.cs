@@ -10,6 +10,7 @@ using Warhost.BattleView.Hud;
 using Warhost.Config;
 using Warhost.DevTools;
 using Warhost.Engine;
+using Warhost.Engine.Jobs;
 using Warhost.Engine.Logging;
 using Warhost.Engine.Platform;
 using Warhost.Engine.Raylib;
@@ -50,6 +51,9 @@ public static class GameWindow
         Action<EngineHost, UIManager>? beforeFirstFrame = null, Action<EngineHost, UIManager>? everyFrame = null, Stopwatch? coldStart = null)
     {
         var battleSeed = HeadlessBattle.ChooseSeed(seed);
+
+        // The battle's jobs spread over the cores; a seeded battle plays the same as inline. Disposed last.
+        using var jobs = new JobScheduler(JobScheduler.SuggestedWorkerCount(Environment.ProcessorCount));
         using var host = new EngineHost(new EngineOptions
         {
             FixedStep = frames is not null ? FixedStep : null,
@@ -87,7 +91,7 @@ public static class GameWindow
 
             var ui = new UiSystem();
             var tweens = new TweenRunner();
-            world = BattleWorld.Create(host, null);
+            world = BattleWorld.Create(host, jobs);
             views = BattleViews.Compose(host, world, new RaylibAudioBackend(), new GamepadHapticsBackend(), ui, tweens, CrowdmeshController.It.Scene.Environment.Fog);
             views.Ui.Attach(ui);
             SceneManager.LoadMap();
