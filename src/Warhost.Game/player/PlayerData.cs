@@ -133,8 +133,8 @@ public sealed partial class PlayerData
             _loadStep = 902;
             DayFirstUpLineInit();
 
-            // Step 903 applies the loaded settings; the settings screen reads the cell itself.
             _loadStep = 903;
+            gameSetting.Value.Setting();
 
             _loadStep = 904;
             LocalNotify.CleanLocalNotifyMsg();
