@@ -132,6 +132,7 @@ public static class Program
             // The game starts through the logo and the loading page into the main menu; --battle opens straight into a
             // battle. A frame count asks for a repeatable run: the battle then moves one fixed step a frame.
             ClipboardExtension.Clipboard = DesktopClipboard.SetText;
+            ExternalOpener.Current = new DesktopOpener();
             try
             {
                 // The game server is connected in the background; without one the game plays offline.

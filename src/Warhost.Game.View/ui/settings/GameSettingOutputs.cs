@@ -1,0 +1,46 @@
+using Warhost.Battle;
+using Warhost.BattleView;
+using Warhost.BattleView.Audio;
+using Warhost.BattleView.Effects;
+using Warhost.BattleView.Haptics;
+using Warhost.Engine;
+using Warhost.Player;
+
+namespace Warhost.Ui.Settings;
+
+/// <summary>
+/// What the settings record drives on the desktop: the music playlists and sound buses, the haptics switch, the
+/// quality readers of the view level (sounds, effects, render settings, engine level, scene light), the camera's
+/// post effects and the scene's render scale.
+/// </summary>
+public sealed class GameSettingOutputs : IGameSettingOutputs
+{
+    private readonly EngineHost _host;
+
+    public GameSettingOutputs(EngineHost host)
+    {
+        _host = host;
+    }
+
+    /// <summary>Makes the settings drive <paramref name="host"/>'s front ends from now on.</summary>
+    public static void Install(EngineHost host) => GameSetting.Outputs = new GameSettingOutputs(host);
+
+    public void SetMusic(bool on) => AudioController.It?.SettingMusic(on);
+
+    public void SetSoundBuses(bool on) => AudioController.It?.SettingBus(on);
+
+    public void SetQuality(int viewLevel)
+    {
+        AudioController.SetQuality(viewLevel);
+        ResourceManager.It?.RenderSetting(viewLevel);
+        ParticleEffectSystem.SetQuality(viewLevel);
+        _host.Quality.Level = viewLevel;
+        LightLayerMaskOnRenderSettings.SetQuality(viewLevel);
+    }
+
+    public void SetHaptics(bool on) => VibrationMgr.Enable = on;
+
+    public void SetPostEffects(bool on) => CameraPostEffectController.It?.SetPostEffectOnOFF(on);
+
+    public void SetRenderScale(float scale) => _host.Quality.RenderScale = scale;
+}
