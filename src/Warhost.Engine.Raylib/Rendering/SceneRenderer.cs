@@ -55,13 +55,14 @@ public sealed class SceneRenderer : IDisposable
 
     /// <summary>
     /// Draws the scene over the whole window at the window's render size (which differs from its size on high-DPI
-    /// screens) times <paramref name="renderScale"/>: below 1 the scene goes into a smaller texture first and is
-    /// stretched over the window, which is how the lower view levels save fill rate.
+    /// screens); a window taller than the quality's height cap gets the scene drawn into a smaller texture first and
+    /// stretched over it, which is how the lower view levels save fill rate on large windows.
     /// </summary>
-    public void DrawToWindow(RenderScene scene, float renderScale = 1f)
+    public void DrawToWindow(RenderScene scene, QualitySettings? quality = null)
     {
         var width = RL.GetRenderWidth();
         var height = RL.GetRenderHeight();
+        var renderScale = quality?.RenderScaleFor(height) ?? 1f;
         if (renderScale >= 0.999f || !float.IsFinite(renderScale) || scene.Camera.TargetTexture is not null)
         {
             Draw(scene, width, height);

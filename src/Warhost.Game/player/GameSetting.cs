@@ -9,7 +9,7 @@ namespace Warhost.Player;
 /// </summary>
 public sealed class GameSetting
 {
-    /// <summary>The scene heights of the view levels 0, 1 and 2 (and above), relative to the tallest.</summary>
+    /// <summary>The tallest scene heights of the view levels 0, 1 and 2 (and above), in pixels.</summary>
     public const int LowHeight = 1136;
 
     public const int MediumHeight = 1334;
@@ -46,14 +46,8 @@ public sealed class GameSetting
     };
 
     /// <summary>
-    /// The fraction of the window the scene is drawn at: the level's height over the tallest, so the window keeps its
-    /// own size and only the scene behind the menus gets coarser on the lower levels.
-    /// </summary>
-    public static float RenderScale(int viewLevel) => TargetHeight(viewLevel) / (float)HighHeight;
-
-    /// <summary>
     /// Applies the record: music and sound buses, every quality reader of the view level, the post effects (off on
-    /// level 0), the render scale and the haptics switch.
+    /// level 0), the scene's render height and the haptics switch.
     /// </summary>
     public void Setting()
     {
@@ -71,7 +65,7 @@ public sealed class GameSetting
             outputs.SetPostEffects(false);
         }
 
-        outputs.SetRenderScale(RenderScale(viewLevel: viewOnIndex));
+        outputs.SetRenderHeight(TargetHeight(viewOnIndex));
     }
 }
 
@@ -92,5 +86,9 @@ public interface IGameSettingOutputs
     /// <summary>Only ever called with false: a lower level switches the camera's post effects off.</summary>
     void SetPostEffects(bool on);
 
-    void SetRenderScale(float scale);
+    /// <summary>
+    /// The tallest height the scene is drawn at: the window keeps its own size (never a changed display mode) and a
+    /// taller window gets the scene drawn at this height and stretched.
+    /// </summary>
+    void SetRenderHeight(int height);
 }

@@ -70,11 +70,11 @@ public sealed class GameSettingTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0, false, 1136f / 1920f)]
-    [InlineData(1, true, 1334f / 1920f)]
-    [InlineData(2, true, 1f)]
-    [InlineData(5, true, 1f)]
-    public void Setting_sends_sound_haptics_quality_post_effects_and_render_scale(int view, bool postEffectsKept, float scale)
+    [InlineData(0, false, 1136)]
+    [InlineData(1, true, 1334)]
+    [InlineData(2, true, 1920)]
+    [InlineData(5, true, 1920)]
+    public void Setting_sends_sound_haptics_quality_post_effects_and_render_height(int view, bool postEffectsKept, int height)
     {
         var setting = new GameSetting { MusicIsOn = false, SoundIsOn = true, VibrateIsOn = false, viewOnIndex = view };
 
@@ -85,7 +85,7 @@ public sealed class GameSettingTests : IDisposable
         Assert.Equal(false, _recorded.Haptics);
         Assert.Equal(view, _recorded.Quality);
         Assert.Equal(postEffectsKept ? null : false, _recorded.PostEffects);
-        Assert.Equal(scale, _recorded.RenderScale!.Value, 4);
+        Assert.Equal(height, _recorded.RenderHeight);
     }
 
     [Fact]
@@ -183,7 +183,7 @@ public sealed class GameSettingTests : IDisposable
 
         public bool? PostEffects { get; private set; }
 
-        public float? RenderScale { get; private set; }
+        public int? RenderHeight { get; private set; }
 
         public void SetMusic(bool on) => Music = on;
 
@@ -195,6 +195,6 @@ public sealed class GameSettingTests : IDisposable
 
         public void SetPostEffects(bool on) => PostEffects = on;
 
-        public void SetRenderScale(float scale) => RenderScale = scale;
+        public void SetRenderHeight(int height) => RenderHeight = height;
     }
 }

@@ -68,7 +68,7 @@ public sealed class SettingPopupTests : IDisposable
 
         Assert.True(panel.RectTransform.IsDestroyed);
         Assert.Equal((false, true, true, 0), (setting.MusicIsOn, setting.SoundIsOn, setting.VibrateIsOn, setting.viewOnIndex));
-        Assert.Equal((0, GameSetting.RenderScale(0)), (_sent.Quality, _sent.RenderScale));
+        Assert.Equal((0, 1136), (_sent.Quality, _sent.RenderHeight));
     }
 
     [Fact]
@@ -242,7 +242,7 @@ public sealed class SettingPopupTests : IDisposable
 
         public int? Quality { get; private set; }
 
-        public float? RenderScale { get; private set; }
+        public int? RenderHeight { get; private set; }
 
         public void SetMusic(bool on) => Music = on;
 
@@ -258,6 +258,6 @@ public sealed class SettingPopupTests : IDisposable
         {
         }
 
-        public void SetRenderScale(float scale) => RenderScale = scale;
+        public void SetRenderHeight(int height) => RenderHeight = height;
     }
 }

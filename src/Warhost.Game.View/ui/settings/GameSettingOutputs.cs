@@ -11,7 +11,7 @@ namespace Warhost.Ui.Settings;
 /// <summary>
 /// What the settings record drives on the desktop: the music playlists and sound buses, the haptics switch, the
 /// quality readers of the view level (sounds, effects, render settings, engine level, scene light), the camera's
-/// post effects and the scene's render scale.
+/// post effects and the scene's render height.
 /// </summary>
 public sealed class GameSettingOutputs : IGameSettingOutputs
 {
@@ -42,5 +42,5 @@ public sealed class GameSettingOutputs : IGameSettingOutputs
 
     public void SetPostEffects(bool on) => CameraPostEffectController.It?.SetPostEffectOnOFF(on);
 
-    public void SetRenderScale(float scale) => _host.Quality.RenderScale = scale;
+    public void SetRenderHeight(int height) => _host.Quality.MaxRenderHeight = height;
 }
