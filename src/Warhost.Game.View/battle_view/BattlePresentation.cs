@@ -86,8 +86,11 @@ public sealed class BattlePresentation : IDisposable
             var presentation = new BattlePresentation(host, effects, audio, summons, haptics);
 
             // The settings drive these front ends from now on; a profile loaded before them is applied at once.
-            Warhost.Ui.Settings.GameSettingOutputs.Install(host);
-            Warhost.Backend.VLMStartup.Instance?.playerData.gameSetting?.Value.Setting();
+            Warhost.Ui.Settings.GameSettingOutputs.Install();
+            if (Warhost.Backend.VLMStartup.Instance?.playerData is { SettingsLoaded: true } loaded)
+            {
+                loaded.gameSetting.Value.Setting();
+            }
             return presentation;
         }
         catch

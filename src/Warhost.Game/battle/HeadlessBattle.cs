@@ -264,6 +264,10 @@ public sealed class HeadlessBattle : IDisposable
         if (profile is null)
         {
             LevelProfile.Apply(player, level);
+
+            // The combat's creation budgets read the view level, and a new profile's follows the machine: a made-up
+            // profile plays at the lowest level, so a seed gives the same battle on every machine.
+            player.gameSetting.Value.viewOnIndex = 0;
         }
 
         // The battle's own state of the tutorial and the end of a battle; the menus find them when they are made.

@@ -18,11 +18,10 @@ public sealed class GameSetting
 
     public bool MusicIsOn = true;
     public bool SoundIsOn = true;
+    public bool VibrateIsOn = true;
 
     /// <summary>View quality: 0 low, 1 medium, 2 and above high.</summary>
     public int viewOnIndex;
-
-    public bool VibrateIsOn = true;
 
     public GameSetting()
     {

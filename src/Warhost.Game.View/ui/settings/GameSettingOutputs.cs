@@ -15,15 +15,8 @@ namespace Warhost.Ui.Settings;
 /// </summary>
 public sealed class GameSettingOutputs : IGameSettingOutputs
 {
-    private readonly EngineHost _host;
-
-    public GameSettingOutputs(EngineHost host)
-    {
-        _host = host;
-    }
-
-    /// <summary>Makes the settings drive <paramref name="host"/>'s front ends from now on.</summary>
-    public static void Install(EngineHost host) => GameSetting.Outputs = new GameSettingOutputs(host);
+    /// <summary>Makes the settings drive the front ends from now on (the engine's current host for its own switches).</summary>
+    public static void Install() => GameSetting.Outputs ??= new GameSettingOutputs();
 
     public void SetMusic(bool on) => AudioController.It?.SettingMusic(on);
 
@@ -34,7 +27,11 @@ public sealed class GameSettingOutputs : IGameSettingOutputs
         AudioController.SetQuality(viewLevel);
         ResourceManager.It?.RenderSetting(viewLevel);
         ParticleEffectSystem.SetQuality(viewLevel);
-        _host.Quality.Level = viewLevel;
+        if (EngineHost.HasCurrent)
+        {
+            EngineHost.Current.Quality.Level = viewLevel;
+        }
+
         LightLayerMaskOnRenderSettings.SetQuality(viewLevel);
     }
 
@@ -42,5 +39,11 @@ public sealed class GameSettingOutputs : IGameSettingOutputs
 
     public void SetPostEffects(bool on) => CameraPostEffectController.It?.SetPostEffectOnOFF(on);
 
-    public void SetRenderHeight(int height) => _host.Quality.MaxRenderHeight = height;
+    public void SetRenderHeight(int height)
+    {
+        if (EngineHost.HasCurrent)
+        {
+            EngineHost.Current.Quality.MaxRenderHeight = height;
+        }
+    }
 }
