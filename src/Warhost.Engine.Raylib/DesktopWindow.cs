@@ -33,6 +33,9 @@ public sealed class DesktopWindow
     /// <summary>Why the screenshot asked for in the options was not written; null when it was, or none was asked for.</summary>
     public string? ScreenshotProblem { get; private set; }
 
+    /// <summary>The window's own size (not the full-screen one) when it was last seen as a window.</summary>
+    public (int Width, int Height) WindowedSize { get; private set; }
+
     /// <summary>Colour the frame is cleared to before anything is drawn.</summary>
     public Color ClearColor { get; set; } = new(18, 22, 32, 255);
 
@@ -87,6 +90,7 @@ public sealed class DesktopWindow
 
             RL.SetExitKey(KeyboardKey.Null);
             RL.SetTargetFPS(Math.Max(0, Host.Clock.TargetFrameRate));
+            WindowedSize = (RL.GetScreenWidth(), RL.GetScreenHeight());
             Host.Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
             foreach (var d in _drawers)
             {
@@ -136,9 +140,11 @@ public sealed class DesktopWindow
                 RL.SetTargetFPS(Math.Max(0, pacedRate));
             }
 
+            FollowDisplayMode();
             Host.Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
             Host.SetPaused(RL.IsWindowMinimized());
             Host.SetFocus(RL.IsWindowFocused());
+            FeedKeyboard();
 
             var now = Stopwatch.GetTimestamp();
             Host.Tick(Stopwatch.GetElapsedTime(last, now).TotalSeconds);
@@ -165,6 +171,48 @@ public sealed class DesktopWindow
         using var process = Process.GetCurrentProcess();
         var sinceStart = DateTime.Now - process.StartTime;
         Log.Info("Window", string.Create(CultureInfo.InvariantCulture, $"{FirstFrameLogText} {sinceStart.TotalMilliseconds:0} ms after the process started."));
+    }
+
+    /// <summary>
+    /// Switches between the window and a borderless window over the whole display when the game asks (never an
+    /// exclusive full-screen mode, which would take the display over); remembers the window's own size meanwhile.
+    /// </summary>
+    private void FollowDisplayMode()
+    {
+        var borderless = RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (!borderless)
+        {
+            WindowedSize = (RL.GetScreenWidth(), RL.GetScreenHeight());
+        }
+
+        if (Host.Screen.FullScreen != borderless)
+        {
+            RL.ToggleBorderlessWindowed();
+        }
+    }
+
+    /// <summary>Hands this frame's typed characters and editing keys to the engine, in the order they came.</summary>
+    private void FeedKeyboard()
+    {
+        for (var c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
+        {
+            Host.Keyboard.Type(c);
+        }
+
+        if (RL.IsKeyPressed(KeyboardKey.Backspace) || RL.IsKeyPressedRepeat(KeyboardKey.Backspace))
+        {
+            Host.Keyboard.Press(Input.TextKey.Backspace);
+        }
+
+        if (RL.IsKeyPressed(KeyboardKey.Enter) || RL.IsKeyPressed(KeyboardKey.KpEnter))
+        {
+            Host.Keyboard.Press(Input.TextKey.Enter);
+        }
+
+        if (RL.IsKeyPressed(KeyboardKey.Escape))
+        {
+            Host.Keyboard.Press(Input.TextKey.Escape);
+        }
     }
 
     private void DrawFrame(string? screenshotPath)

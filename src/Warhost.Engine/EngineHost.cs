@@ -57,6 +57,12 @@ public sealed class EngineHost : IDisposable
 
     public Screen Screen { get; } = new();
 
+    /// <summary>Characters and editing keys typed this frame, for the focused text field.</summary>
+    public Input.KeyboardText Keyboard { get; } = new();
+
+    /// <summary>The quality level and render scale the game asks for; the backend draws by them.</summary>
+    public Rendering.QualitySettings Quality { get; } = new();
+
     public bool HasFocus => _hasFocus;
 
     public bool IsPaused => _paused;

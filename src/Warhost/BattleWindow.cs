@@ -52,7 +52,7 @@ public sealed class BattleDrawer : IFrameDrawer
         // In the menu the UI renders on its own: nothing of the cleared battle world shows behind it.
         if (_renderer is not null && Warhost.Ui.UIManager.It?.UICamera.IsUIOverlay != false)
         {
-            _renderer.DrawToWindow(Scene.Scene);
+            _renderer.DrawToWindow(Scene.Scene, host.Quality);
             LastDrawCalls = _renderer.DrawCalls;
         }
 

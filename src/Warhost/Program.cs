@@ -144,6 +144,7 @@ public static class Program
             // The window opens in the main menu; --battle opens straight into a battle, --screen shows one screen.
             // A frame count asks for a repeatable run: the game then moves one fixed step a frame.
             ClipboardExtension.Clipboard = DesktopClipboard.SetText;
+            ExternalOpener.Current = new DesktopOpener();
             try
             {
                 // The game server is connected in the background; without one the game plays offline.

@@ -10,17 +10,20 @@ namespace Warhost.App;
 
 /// <summary>
 /// The development view of the UI shell: the UI root alone in the window with one of its screens shown (or the
-/// message box over the main menu), for looking at the screens and taking screenshots of them.
+/// message box, the settings or the profile pop-up over the main menu), for looking at the screens and taking screenshots of them.
 /// </summary>
 public static class ShellWindow
 {
     /// <summary>The screens <c>--screen</c> can show.</summary>
-    public static readonly string[] Screens = ["main", "matching", "results", "battle", "message", "saveconflict"];
+    public static readonly string[] Screens = ["main", "matching", "results", "battle", "message", "saveconflict", "settings", "profile"];
 
     // Texts of the sample message box: "Notice", "The purchase was cancelled.", "OK".
     private const int NoticeText = 495;
     private const int PurchaseCancelledText = 861;
     private const int OkText = 65;
+
+    /// <summary>The player name the sample profile pop-up shows.</summary>
+    private const string SampleName = "Aldric_7k2";
 
     /// <summary>
     /// Shows <paramref name="screen"/> in a window until it closes or <paramref name="frames"/> pass;
@@ -61,7 +64,7 @@ public static class ShellWindow
     /// <summary>Switches the UI root to one of <see cref="Screens"/>.</summary>
     public static void Show(UIManager manager, string screen)
     {
-        manager.StartPanel.Screen.SetShown(screen is "main" or "message" or "saveconflict");
+        manager.StartPanel.Screen.SetShown(screen is "main" or "message" or "saveconflict" or "settings" or "profile");
         manager.MatchingPanel.Screen.SetShown(screen == "matching");
         manager.GamePanel.Screen!.SetShown(screen is "battle" or "results");
         manager.EndPanelScreen.SetShown(screen == "results");
@@ -78,6 +81,22 @@ public static class ShellWindow
             var stamp = Warhost.Battle.ResourceManager.getCurrentTime();
             var chooser = new Warhost.Player.SaveConflictChooser(new(7, 340, 12_500, stamp), new(3, 90, 4_000, stamp - 3600));
             Warhost.Ui.Popups.SaveConflictPopupPanel.Open(manager, chooser);
+        }
+        else if (screen is "settings" or "profile")
+        {
+            // A fresh profile's defaults: the pop-ups as a new player first sees them.
+            var profile = new Warhost.Player.PlayerData();
+            if (screen == "settings")
+            {
+                var panel = manager.CreatePopup(Warhost.Ui.Settings.SettingPopupPanel.Template);
+                panel.Init(profile.gameSetting, Warhost.Engine.EngineHost.Current.Preferences, Warhost.Engine.EngineHost.Current.Screen);
+            }
+            else
+            {
+                var panel = manager.CreatePopup(Warhost.Ui.Settings.ProfilePopupPanel.Template);
+                panel.Init(profile, names: null);
+                panel.playerNameField.Text = SampleName;
+            }
         }
     }
 }

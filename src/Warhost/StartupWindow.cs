@@ -62,10 +62,14 @@ public static class StartupWindow
             Log.Info("Startup", StartupReport(startup));
         };
 
+        // A player's run opens as the last one closed (its window size, or the whole display); a scripted run with a
+        // frame count keeps the size it asked for.
+        var remembered = frames is null ? Warhost.Player.DisplaySettings.ReadWindowSize(host.Preferences) : null;
+        host.Screen.FullScreen = frames is null && Warhost.Player.DisplaySettings.ReadFullScreen(host.Preferences);
         var window = new DesktopWindow(host, new WindowOptions
         {
-            Width = width,
-            Height = height,
+            Width = remembered?.Width ?? width,
+            Height = remembered?.Height ?? height,
             FrameLimit = frames,
             ScreenshotPath = screenshotPath,
         });
@@ -73,6 +77,12 @@ public static class StartupWindow
         prepare?.Invoke(new Parts(host, ui, startup, logo, screens));
         startup.BeginStartup();
         window.Run();
+        if (frames is null)
+        {
+            Warhost.Player.DisplaySettings.RememberWindowSize(host.Preferences, window.WindowedSize.Width, window.WindowedSize.Height);
+            host.Preferences.SaveIfChanged();
+        }
+
         return new Outcome(startup, logo, screens.LastPage, mainMenuFrame, window.ScreenshotProblem);
     }
 

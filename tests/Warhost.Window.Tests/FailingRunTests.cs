@@ -80,7 +80,7 @@ public sealed class FailingRunTests : IDisposable
     public async Task A_screenshot_that_cannot_be_written_fails_the_run(string path, string message, bool windowOpened)
     {
         Skip.IfNot(DesktopWindow.IsDisplayAvailable(), "needs a display: run the tests under xvfb-run");
-        var (exit, output) = await RunAsync(AppContext.BaseDirectory, ["--data-dir", "{data}", "--battle", "--screenshot", path, "--frames", "2"], noDisplay: false);
+        var (exit, output) = await RunAsync(AppContext.BaseDirectory, ["--data-dir", "{data}", "--screenshot", path, "--frames", "2"], noDisplay: false);
 
         Assert.Equal(1, exit);
         Assert.Contains(message, output, StringComparison.Ordinal);

@@ -41,6 +41,7 @@ public sealed class SceneRenderer : IDisposable
     private long[] _keys = new long[256];
     private int[] _order = new int[256];
     private float[] _staticData = new float[256 * StaticFloats];
+    private RenderTexture2D? _scaled;
 
     public SceneRenderer()
     {
@@ -55,11 +56,56 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Crowd instances drawn in the last frame.</summary>
     public int CrowdInstancesDrawn { get; private set; }
 
-    /// <summary>Draws the scene over the whole window, at the window's render size (which differs from its size on high-DPI screens).</summary>
-    public void DrawToWindow(RenderScene scene) => Draw(scene, Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight());
+    /// <summary>
+    /// Draws the scene over the whole window at the window's render size (which differs from its size on high-DPI
+    /// screens); a window taller than the quality's height cap gets the scene drawn into a smaller texture first and
+    /// stretched over it, which is how the lower view levels save fill rate on large windows.
+    /// </summary>
+    public void DrawToWindow(RenderScene scene, QualitySettings? quality = null)
+    {
+        var width = RL.GetRenderWidth();
+        var height = RL.GetRenderHeight();
+        var renderScale = quality?.RenderScaleFor(height) ?? 1f;
+        if (renderScale >= 0.999f || !float.IsFinite(renderScale) || scene.Camera.TargetTexture is not null)
+        {
+            Draw(scene, width, height);
+            return;
+        }
+
+        var scaledWidth = Math.Max(1, (int)(width * renderScale));
+        var scaledHeight = Math.Max(1, (int)(height * renderScale));
+        if (_scaled is not { } scaled || scaled.Texture.Width != scaledWidth || scaled.Texture.Height != scaledHeight)
+        {
+            if (_scaled is { } old)
+            {
+                RL.UnloadRenderTexture(old);
+            }
+
+            scaled = RL.LoadRenderTexture(scaledWidth, scaledHeight);
+            RL.SetTextureFilter(scaled.Texture, Raylib_cs.TextureFilter.Bilinear);
+            _scaled = scaled;
+        }
+
+        Draw(scene, scaledWidth, scaledHeight, scaled);
+        if (!scene.Camera.Enabled)
+        {
+            return;
+        }
+
+        // Render textures are stored bottom-up: a negative source height flips them the right way.
+        RL.DrawTexturePro(
+            scaled.Texture,
+            new Rectangle(0, 0, scaledWidth, -scaledHeight),
+            new Rectangle(0, 0, RL.GetScreenWidth(), RL.GetScreenHeight()),
+            Vector2.Zero,
+            0f,
+            Color.White);
+    }
 
     /// <summary>Draws the scene into its camera's target texture, or into the window at the given size.</summary>
-    public void Draw(RenderScene scene, int width, int height)
+    public void Draw(RenderScene scene, int width, int height) => Draw(scene, width, height, null);
+
+    private void Draw(RenderScene scene, int width, int height, RenderTexture2D? into)
     {
         _gpu.Collect();
         var camera = scene.Camera;
@@ -75,6 +121,7 @@ public sealed class SceneRenderer : IDisposable
         {
             width = target.Width;
             height = target.Height;
+            into = _gpu.Target(target);
         }
 
         if (width <= 0 || height <= 0)
@@ -85,9 +132,9 @@ public sealed class SceneRenderer : IDisposable
         camera.Aspect = width / (float)height;
         var grade = scene.CurrentGrade;
         Rlgl.DrawRenderBatchActive();
-        if (target is not null)
+        if (into is { } texture)
         {
-            RL.BeginTextureMode(_gpu.Target(target));
+            RL.BeginTextureMode(texture);
         }
 
         RL.ClearBackground(ToColor(grade.Grade(scene.Environment.SkyColor)));
@@ -119,7 +166,7 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullBack);
         Rlgl.DisableDepthTest();
-        if (target is not null)
+        if (into is not null)
         {
             RL.EndTextureMode();
         }
@@ -127,6 +174,12 @@ public sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        if (_scaled is { } scaled)
+        {
+            RL.UnloadRenderTexture(scaled);
+            _scaled = null;
+        }
+
         _gpu.Dispose();
         _staticStream.Dispose();
         _lit.Dispose();

@@ -10,6 +10,12 @@ public sealed class Screen
     /// <summary>Dots per inch of the display; 96 when unknown.</summary>
     public float Dpi { get; set; } = 96f;
 
+    /// <summary>
+    /// The window covers the whole display (a borderless window of the display's size, never an exclusive mode) when
+    /// true; the backend follows it each frame and restores the window's own size when it turns off.
+    /// </summary>
+    public bool FullScreen { get; set; }
+
     public event Action<Screen>? Resized;
 
     public void SetSize(int width, int height)

@@ -83,7 +83,15 @@ public sealed class BattlePresentation : IDisposable
             var rows = File.ReadAllText(Path.Combine(TextResources.Root, ParticleEffectSystem.RowsResource));
             summons = new SummonManager(EffectTablesLoader.LoadSummonViews(rows), queues.Summons);
             var haptics = new VibrationMgr(new HapticsPlayer(hapticsBackend), host.Preferences, Utility.GetDeviceLevel(), queues.Haptics);
-            return new BattlePresentation(host, effects, audio, summons, haptics);
+            var presentation = new BattlePresentation(host, effects, audio, summons, haptics);
+
+            // The settings drive these front ends from now on; a profile loaded before them is applied at once.
+            Warhost.Ui.Settings.GameSettingOutputs.Install();
+            if (Warhost.Backend.VLMStartup.Instance?.playerData is { SettingsLoaded: true } loaded)
+            {
+                loaded.gameSetting.Value.Setting();
+            }
+            return presentation;
         }
         catch
         {

@@ -49,6 +49,12 @@ public sealed class StartTopPanel
 
     public Button AddEnargyBtn { get; private set; } = null!;
 
+    /// <summary>Opens the settings pop-up.</summary>
+    public Button SettingBtn { get; private set; } = null!;
+
+    /// <summary>The level disc: opens the profile pop-up.</summary>
+    public Button ProfileBtn { get; private set; } = null!;
+
     /// <summary>The gold count-up: the value shown, the target and the whole rise (about one second's worth).</summary>
     public long lastGoldCount { get; private set; }
 
@@ -82,6 +88,8 @@ public sealed class StartTopPanel
         AddGoldBtn.OnClick.AddListener(() => ToShop(Warhost.Config.Tables.ShopConfig.ShopType.Gold));
         AddGemBtn.OnClick.AddListener(() => ToShop(Warhost.Config.Tables.ShopConfig.ShopType.Gem));
         AddEnargyBtn.OnClick.AddListener(AddEnargyBtnClick);
+        SettingBtn.OnClick.AddListener(() => Settings.SettingPopupPanel.Open());
+        ProfileBtn.OnClick.AddListener(() => Settings.ProfilePopupPanel.Open());
     }
 
     /// <summary>Unsubscribes from the profile (the menu is taken down).</summary>
@@ -244,13 +252,14 @@ public sealed class StartTopPanel
         var level = ShellArt.Node(Root, "Level", new Vector2(100f, 100f));
         level.AnchorMin = level.AnchorMax = new Vector2(0f, 0.5f);
         level.AnchoredPosition = new Vector2(80f, 0f);
-        ShellArt.Image(level, "disc", Color.FromBytes(60, 90, 160));
+        ShellArt.Image(level, "disc", Color.FromBytes(60, 90, 160), raycast: true);
+        ProfileBtn = level.AddComponent<Button>();
         LevelNumText = ShellArt.Label(ShellArt.Stretched(level, "Text"), "", 44f, ShellArt.TextLight);
 
         // Fits a 1080-wide portrait canvas beside the level disc.
         var row = ShellArt.Node(Root, "Counters", new Vector2(840f, 90f));
         row.AnchorMin = row.AnchorMax = new Vector2(0.5f, 0.5f);
-        row.AnchoredPosition = new Vector2(60f, 0f);
+        row.AnchoredPosition = new Vector2(30f, 0f);
         (GoldCountText, AddGoldBtn, _) = Counter(row, "Gold", -280f, "icon_gold");
         (JewelCountText, AddGemBtn, _) = Counter(row, "Gem", 0f, "icon_gem");
         (EnargyCountText, AddEnargyBtn, var energyIcon) = Counter(row, "Energy", 280f, "icon_energy");
@@ -259,6 +268,10 @@ public sealed class StartTopPanel
         var timer = ShellArt.Node(row, "EnargyTimerT", new Vector2(200f, 40f));
         timer.AnchoredPosition = new Vector2(280f, -62f);
         EnargyTimerT = ShellArt.Label(timer, "", 30f, ShellArt.TextGold);
+
+        SettingBtn = ShellArt.IconButton(Root, "Setting", 84f, "button_blue", "icon_settings");
+        SettingBtn.RectTransform.AnchorMin = SettingBtn.RectTransform.AnchorMax = new Vector2(1f, 0.5f);
+        SettingBtn.RectTransform.AnchoredPosition = new Vector2(-50f, 0f);
     }
 
     private static (Label, Button, RectTransform) Counter(RectTransform row, string name, float x, string icon)

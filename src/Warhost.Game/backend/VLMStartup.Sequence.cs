@@ -51,6 +51,7 @@ public sealed partial class VLMStartup
         if (level < setting.Value.viewOnIndex)
         {
             setting.Value.viewOnIndex = level;
+            setting.Value.Setting();
             setting.OnValueChange();
             Log.Info(LogCategory, "Changed value: " + level);
         }

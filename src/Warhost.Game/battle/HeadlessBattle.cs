@@ -265,7 +265,8 @@ public sealed class HeadlessBattle : IDisposable
         {
             LevelProfile.Apply(player, level);
 
-            // A made-up profile plays at the lowest view quality, so a seeded battle ends the same on every machine.
+            // The combat's creation budgets read the view level, and a new profile's follows the machine: a made-up
+            // profile plays at the lowest level, so a seed gives the same battle on every machine.
             player.gameSetting.Value.viewOnIndex = 0;
         }
 

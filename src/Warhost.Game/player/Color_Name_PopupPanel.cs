@@ -1,10 +1,126 @@
+using System.Globalization;
+using Warhost.Battle;
+using Warhost.Config;
+using Warhost.Services;
+
 namespace Warhost.Player;
 
-/// <summary>The colour and name pop-up.</summary>
+/// <summary>What came of a typed name: the name to send, or the text id that says why it is refused.</summary>
+public readonly record struct NameCheck(bool Accepted, string Name, int ProblemText)
+{
+    public static NameCheck Refuse(int problemText) => new(false, "", problemText);
+
+    /// <summary>The refusal in the current language (the length limit filled in).</summary>
+    public string ProblemMessage() =>
+        ProblemText == 0 ? "" : string.Format(CultureInfo.InvariantCulture, LanguageConfig.It.Get(ProblemText), Color_Name_PopupPanel.MaxNameLength);
+}
+
+/// <summary>
+/// The rules of the name and colour pop-up: the checks a typed name goes through, the rename, the colour pick
+/// and the king's power line. The pop-up's view calls these.
+/// </summary>
 public static class Color_Name_PopupPanel
 {
+    /// <summary>The longest name, in visible characters.</summary>
+    public const int MaxNameLength = 16;
+
+    /// <summary>Texts: the power label, the failed rename.</summary>
+    public const int PowerText = 95;
+
+    public const int RenameFailedText = 880;
+
+    /// <summary>The king's soldier slot.</summary>
+    public const int KingSlot = 13;
+
+    /// <summary>Texts of the two refusals: no name, a name over <see cref="MaxNameLength"/>.</summary>
+    public const int EmptyNameText = 7621;
+
+    public const int TooLongNameText = 7622;
+
     /// <summary>Raised after the player's name changed.</summary>
     public static event Action? PlayerNameChange;
 
     public static void RaisePlayerNameChange() => PlayerNameChange?.Invoke();
+
+    /// <summary>Deletes every blank (" ") of a name.</summary>
+    public static string removeSpace(string name) => name.Replace(" ", "", StringComparison.Ordinal);
+
+    /// <summary>
+    /// The name to send for a typed text: blanks removed, other white space trimmed from the ends, listed words
+    /// masked; refused when nothing visible is left or it is longer than <see cref="MaxNameLength"/> visible
+    /// characters (a character that combines with the one before counts once).
+    /// </summary>
+    public static NameCheck CheckName(string typed, CensorWordsTools censor)
+    {
+        ArgumentNullException.ThrowIfNull(censor);
+        var name = removeSpace(typed ?? "").Trim();
+        if (name.Length == 0)
+        {
+            return NameCheck.Refuse(EmptyNameText);
+        }
+
+        name = censor.CheckWords(name);
+        if (new StringInfo(name).LengthInTextElements > MaxNameLength)
+        {
+            return NameCheck.Refuse(TooLongNameText);
+        }
+
+        return new NameCheck(true, name, 0);
+    }
+
+    /// <summary>
+    /// Renames the player with a typed text. A refused text reports its problem and sends nothing; the current name
+    /// sends nothing; otherwise the rename goes to the server and <paramref name="done"/> hears the name shown on
+    /// success or the failure text. The name-change event is raised by the rename itself.
+    /// </summary>
+    public static async Task RenameAsync(string typed, CensorWordsTools censor, ResourceManager names, Action<bool, string> done)
+    {
+        ArgumentNullException.ThrowIfNull(names);
+        ArgumentNullException.ThrowIfNull(done);
+        var check = CheckName(typed, censor);
+        if (!check.Accepted)
+        {
+            done(false, check.ProblemMessage());
+            return;
+        }
+
+        if (check.Name == names.GetLocalPlayerName())
+        {
+            return;
+        }
+
+        var answered = false;
+        await names.SetLocalPlayerNameAsync(check.Name, ok =>
+        {
+            answered = true;
+            done(ok, ok ? check.Name : LanguageConfig.It.Get(RenameFailedText));
+        }).ConfigureAwait(true);
+        if (!answered)
+        {
+            // No account to rename (offline) or the rename broke: the name stays and the player is told.
+            done(false, LanguageConfig.It.Get(RenameFailedText));
+        }
+    }
+
+    /// <summary>The colour pick: keeps the colour and swaps it into the player's place.</summary>
+    public static void OnColorChanged(PlayerData profile, int colorId)
+    {
+        ArgumentNullException.ThrowIfNull(profile);
+        profile.ColorPicked.Value = colorId;
+        BattleConfig.SetMyTeamColor(colorId);
+    }
+
+    /// <summary>The saved colour at opening: 0 (none chosen) changes nothing; another colour is applied.</summary>
+    public static bool ApplySavedColor(PlayerData profile)
+    {
+        ArgumentNullException.ThrowIfNull(profile);
+        var saved = profile.ColorPicked.Value;
+        if (saved == 0)
+        {
+            return false;
+        }
+
+        BattleConfig.SetMyTeamColor(saved);
+        return true;
+    }
 }

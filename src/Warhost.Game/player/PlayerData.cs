@@ -121,6 +121,7 @@ public sealed partial class PlayerData
     /// </summary>
     public void Load()
     {
+        SettingsLoaded = false;
         try
         {
             MakeCells(step => _loadStep = step);
@@ -133,8 +134,9 @@ public sealed partial class PlayerData
             _loadStep = 902;
             DayFirstUpLineInit();
 
-            // Step 903 applies the loaded settings; the settings screen reads the cell itself.
             _loadStep = 903;
+            SettingsLoaded = true;
+            gameSetting.Value.Setting();
 
             _loadStep = 904;
             LocalNotify.CleanLocalNotifyMsg();
@@ -150,6 +152,12 @@ public sealed partial class PlayerData
                 $"load player data error exception_message={e.Message} step={_loadStep}"));
         }
     }
+
+    /// <summary>
+    /// The settings were read from the store by <see cref="Load"/>; a throwaway profile (a headless battle) keeps the
+    /// front ends' own values instead of its made-up defaults.
+    /// </summary>
+    public bool SettingsLoaded { get; private set; }
 
     /// <summary>The profile's own part of a reload from the server: VIP states and the day rule again.</summary>
     public void OnDataReloaded()

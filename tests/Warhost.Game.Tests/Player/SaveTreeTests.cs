@@ -141,6 +141,7 @@ public sealed class SaveTreeTests : IDisposable
     }
 
     // Each default's kind against each stored kind: the value read, or null for "no callback, stored value kept".
+    // A record missing a member keeps a new record's value (the view level of a new record is the device's).
     private static readonly (string Stored, string?[] Expected)[] KindTable =
     [
         //              int     long          double float  bool    string  int[]    dict        record            enum

@@ -1,0 +1,122 @@
+using Warhost.Battle;
+using Warhost.Config;
+using Warhost.Player;
+using Warhost.Services;
+
+namespace Warhost.Game.Tests.Player;
+
+/// <summary>The name rules of the profile pop-up, the censor filter under them, the colour pick and the contact mail.</summary>
+[Collection(EngineHostCollection.Name)]
+public sealed class PlayerNameTests
+{
+    private static readonly CensorWordsTools Censor = new(["bad", "", "worse"]);
+
+    [Theory]
+    [InlineData("Iron King", "IronKing")]
+    [InlineData("  \tAldric\t ", "Aldric")]
+    [InlineData("bad guy worse", "*guy*")]
+    [InlineData("badbad", "**")]
+    [InlineData("b a d", "*")]
+    [InlineData("Bad", "Bad")]
+    [InlineData("ผู้เล่นที่หนึ่ง", "ผู้เล่นที่หนึ่ง")]
+    [InlineData("sixteen_chars_ok", "sixteen_chars_ok")]
+    public void A_typed_name_loses_its_blanks_and_every_listed_word(string typed, string sent)
+    {
+        var check = Color_Name_PopupPanel.CheckName(typed, Censor);
+
+        Assert.True(check.Accepted, typed);
+        Assert.Equal(sent, check.Name);
+    }
+
+    [Theory]
+    [InlineData("", Color_Name_PopupPanel.EmptyNameText)]
+    [InlineData("    ", Color_Name_PopupPanel.EmptyNameText)]
+    [InlineData(" \t\n ", Color_Name_PopupPanel.EmptyNameText)]
+    [InlineData("seventeen_chars_x", Color_Name_PopupPanel.TooLongNameText)]
+    public void An_empty_or_overlong_name_is_refused_with_its_reason(string typed, int problem)
+    {
+        var check = Color_Name_PopupPanel.CheckName(typed, Censor);
+
+        Assert.False(check.Accepted);
+        Assert.Equal(problem, check.ProblemText);
+    }
+
+    [Fact]
+    public void The_filter_keeps_blanks_when_nothing_is_listed_and_masks_every_word_when_something_is()
+    {
+        Assert.Equal("good old name", Censor.CheckWords("good old name"));
+        Assert.Equal("*and*", Censor.CheckWords("bad and worse"));
+        Assert.Empty(new CensorWordsTools([""]).CensorWords);
+    }
+
+    [Fact]
+    public void Refusals_read_in_the_current_language_with_the_limit_filled_in()
+    {
+        LanguageConfig.RegisterWithTables();
+        LanguageConfig.InitLanguage();
+
+        var message = Color_Name_PopupPanel.CheckName("abcdefghijklmnopq", Censor).ProblemMessage();
+
+        Assert.Contains("16", message, StringComparison.Ordinal);
+        Assert.DoesNotContain("{0}", message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_colour_pick_is_kept_and_moves_into_the_players_place_and_a_saved_zero_changes_nothing()
+    {
+        using var f = new ProfileFixture();
+        var raised = 0;
+        void OnChange() => raised++;
+        BattleConfig.ColorChangeEvent += OnChange;
+        try
+        {
+            var chosen = BattleConfig.It.TeamColors[4].ColorForUI;
+
+            Assert.False(Color_Name_PopupPanel.ApplySavedColor(f.Player));
+            Assert.Equal(0, raised);
+
+            Color_Name_PopupPanel.OnColorChanged(f.Player, 4);
+
+            Assert.Equal(4, f.Player.ColorPicked.Value);
+            Assert.Equal(chosen, BattleConfig.It.DynamicTeamColors[0].ColorForUI);
+            Assert.Equal(1, raised);
+            Assert.True(Color_Name_PopupPanel.ApplySavedColor(f.Player));
+        }
+        finally
+        {
+            BattleConfig.ColorChangeEvent -= OnChange;
+            BattleConfig.SetMyTeamColor(0);
+        }
+    }
+
+    [Fact]
+    public void A_rename_sends_nothing_for_the_current_name_and_says_why_a_refused_or_offline_one_failed()
+    {
+        using var f = new ProfileFixture();
+        LanguageConfig.RegisterWithTables();
+        LanguageConfig.InitLanguage();
+        f.Host.Preferences.SetString(ResourceManager.LocalPlayerNameKey, "IronKing");
+        var names = f.Host.Scenes.CreateObject("GameManager").AddComponent<ResourceManager>();
+        var answers = new List<(bool Ok, string Shown)>();
+
+        foreach (var typed in new[] { "Iron King", "   ", "New King" })
+        {
+            var rename = Color_Name_PopupPanel.RenameAsync(typed, Censor, names, (ok, shown) => answers.Add((ok, shown)));
+            Assert.True(rename.IsCompleted);
+        }
+
+        // The current name with blanks is no change; the blank one is refused; without an account nothing is renamed.
+        Assert.Equal(
+            [(false, LanguageConfig.It.Get(Color_Name_PopupPanel.EmptyNameText)), (false, LanguageConfig.It.Get(Color_Name_PopupPanel.RenameFailedText))],
+            answers);
+        Assert.Equal("IronKing", names.GetLocalPlayerName());
+    }
+
+    [Theory]
+    [InlineData("", "", null, "mailto:help@x.io?subject=A%20bug%20report&body=%0A%0AUserID%3A%0ADeviceInfo%3APC%201")]
+    [InlineData("1+1 ünï", "a b", "u-7", "mailto:help@x.io?subject=1%2B1%20%C3%BCn%C3%AF&body=a%20b%0A%0AUserID%3Au-7%0ADeviceInfo%3APC%201")]
+    public void The_contact_mail_escapes_every_blank_as_percent_20_and_keeps_a_typed_plus(string subject, string description, string? user, string expected)
+    {
+        Assert.Equal(expected, ContactMail.MailAddress("help@x.io", subject, description, user, "PC 1"));
+    }
+}
