@@ -145,7 +145,7 @@ public static class Program
                         : StartupWindow.Run(
                             dataDir, options.TableSet, options.Seed, options.Frames, options.ScreenshotPath,
                             initMainMenu: StartupWindow.ShowMainMenu,
-                            prepare: parts => parts.Startup.Graph = Warhost.Backend.GameServerStartup.StartupGraph(parts.Host, dataDir, environment))
+                            prepare: parts => parts.Startup.Graph = Warhost.Backend.GameServerStartup.StartupGraph(parts.Host, dataDir, environment, options.ReferralId))
                             .ScreenshotProblem;
                 return problem is null ? 0 : ExitOnFailure.Fail($"the screenshot was not saved: {problem}.");
             }
