@@ -46,7 +46,7 @@ public static class NotificationCodes
     public static MailData? ReadMail(string content) => Read<MailData>(content);
 
     /// <summary>Reads a tournament reward's content (code 2).</summary>
-    public static DropData? ReadTournamentReward(string content) => Read<DropData>(content) is { } drop ? drop : null;
+    public static DropData? ReadTournamentReward(string content) => Read<DropData?>(content);
 
     /// <summary>Reads a season leaderboard reward's content (code 3).</summary>
     public static LeaderboardRewardContent? ReadLeaderboardReward(string content) => Read<LeaderboardRewardContent>(content);
