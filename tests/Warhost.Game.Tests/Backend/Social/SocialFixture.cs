@@ -30,6 +30,8 @@ internal sealed class SocialFixture : IDisposable
     /// <summary>The signed-in player's user id.</summary>
     public string UserId => NakamaController.Session!.UserId;
 
+    public void Reachable(bool reachable) => Connection.Reachable = reachable;
+
     public void Connect() => Assert.True(Connection.Await(Connection.Controller.Connect()));
 
     public T Register<T>(T service)
