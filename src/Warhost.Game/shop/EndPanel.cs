@@ -314,7 +314,7 @@ public sealed class EndPanel : Component
     }
 
     /// <summary>The double-gold ad was watched: the gold doubles and the screen leaves after a second.</summary>
-    [FormerName("OnGetDoubleAwardSucces")]
+    [FormerName("EndPanel.OnGetDoubleAwardSucces")]
     public void OnGetDoubleAwardSuccess()
     {
         if (State != ExitState.Shown)

@@ -54,7 +54,7 @@ public sealed class InBattleChestOffer
     }
 
     /// <summary>A watched ad: the chest is counted and opened, and the next battles have no chest. False after the first.</summary>
-    [FormerName("OnGetDoubleAwardSucces")]
+    [FormerName("GamingGetChestPopupPanel.OnGetDoubleAwardSucces")]
     public bool OnGetDoubleAwardSuccess()
     {
         if (!IsShown || _granted)
