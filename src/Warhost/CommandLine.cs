@@ -23,6 +23,7 @@ public sealed class CommandLine
           --screenshot FILE    save the last frame as PNG (needs --frames and the window)
           --seed N             seed the random sources
           --data-dir DIR       keep saves, preferences and logs in DIR
+          --ref=ID             open the game as through the invite link of the player with user id ID
           --level L            battle: the player's level (1 to 100, default 1)
           --json               battle: print each line as a JSON object
           -h, --help           show this text
@@ -58,6 +59,9 @@ public sealed class CommandLine
     /// <summary>The data-table set the game's settings ask for; none plays the default set.</summary>
     public string? TableSet { get; private init; }
 
+    /// <summary>The inviter's user id, as an invite link would carry it; checked by the referral service.</summary>
+    public string? ReferralId { get; private init; }
+
     /// <summary>Parses the arguments; on a mistake returns null and says why in <paramref name="error"/>.</summary>
     public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)
     {
@@ -67,11 +71,17 @@ public sealed class CommandLine
         var level = 1;
         long? frames = null;
         int? seed = null;
-        string? screenshot = null, dataDir = null, screen = null, tableSet = null;
+        string? screenshot = null, dataDir = null, screen = null, tableSet = null, referralId = null;
 
         for (var i = 0; i < args.Count; i++)
         {
             var a = args[i];
+            if (a.StartsWith("--ref=", StringComparison.Ordinal))
+            {
+                referralId = a["--ref=".Length..];
+                continue;
+            }
+
             switch (a)
             {
                 case "--headless":
@@ -192,6 +202,7 @@ public sealed class CommandLine
             WindowBattle = windowBattle,
             Screen = screen,
             TableSet = tableSet,
+            ReferralId = referralId,
         };
     }
 

@@ -13,7 +13,7 @@ namespace Warhost.TestSupport;
 /// <see cref="CreateSocketAdapter"/>. It can be down (no answer, open sockets closed), hang until the caller's
 /// time-out, answer an error status, and come back. Nothing leaves the process.
 /// </summary>
-public sealed class InMemoryGameServer : HttpMessageHandler
+public sealed partial class InMemoryGameServer : HttpMessageHandler
 {
     private readonly object _gate = new();
     private readonly Dictionary<string, string> _usersByDevice = new(StringComparer.Ordinal);
@@ -233,7 +233,7 @@ public sealed class InMemoryGameServer : HttpMessageHandler
                 ("POST", "/v2/storage") => ReadStorage(request, body),
                 ("PUT", "/v2/storage") => WriteStorage(request, body),
                 ("PUT", "/v2/storage/delete") => DeleteStorage(request, body),
-                _ => Error(HttpStatusCode.NotFound, "Not Found"),
+                _ => SocialRoute(request, path, body) ?? Error(HttpStatusCode.NotFound, "Not Found"),
             };
         }
     }
@@ -427,7 +427,7 @@ public sealed class InMemoryGameServer : HttpMessageHandler
 
                 return Json(HttpStatusCode.OK, new JsonObject { ["id"] = id, ["payload"] = records.Count == 0 ? "" : records.ToJsonString() });
             default:
-                return Error(HttpStatusCode.NotFound, "RPC function not found");
+                return SocialRpc(caller, id, payload) ?? Error(HttpStatusCode.NotFound, "RPC function not found");
         }
     }
 
@@ -476,6 +476,7 @@ public sealed class InMemoryGameServer : HttpMessageHandler
             }
 
             _sockets.Add(socket);
+            SocketAccepted(socket, _userByToken[query["token"]!]);
         }
 
         return null;
@@ -487,14 +488,21 @@ public sealed class InMemoryGameServer : HttpMessageHandler
         {
             _sockets.Remove(socket);
         }
+
+        SocketForgotten(socket);
     }
 
     /// <summary>The answer to a socket request: an empty RPC reply, or an error for anything else.</summary>
-    internal JsonObject AnswerSocketEnvelope(string cid, JsonObject envelope)
+    internal JsonObject AnswerSocketEnvelope(InMemorySocketAdapter socket, string cid, JsonObject envelope)
     {
         lock (_gate)
         {
             _requests.Add("WS " + string.Join(",", envelope.Where(p => p.Key != "cid").Select(p => p.Key)));
+        }
+
+        if (envelope["rpc"] is JsonObject streamRpc && SocialSocketRpc(socket, cid, streamRpc) is { } answer)
+        {
+            return answer;
         }
 
         return envelope["rpc"] is JsonObject rpc

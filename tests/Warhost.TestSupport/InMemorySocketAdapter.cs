@@ -70,7 +70,7 @@ public sealed class InMemorySocketAdapter : ISocketAdapter
         var envelope = JsonNode.Parse(Encoding.UTF8.GetString(buffer))!.AsObject();
         if (envelope["cid"]?.GetValue<string>() is { } cid)
         {
-            Push(_server.AnswerSocketEnvelope(cid, envelope).ToJsonString());
+            Push(_server.AnswerSocketEnvelope(this, cid, envelope).ToJsonString());
         }
 
         return Task.CompletedTask;

@@ -30,6 +30,14 @@ public sealed class CommandLineTests
     }
 
     [Fact]
+    public void An_invite_is_given_as_ref_with_the_inviters_id_and_is_checked_by_the_referral_service_not_here()
+    {
+        Assert.Equal("6f1c2a1e-9a49-4e0b-9d53-1f0c8f3b2a10", CommandLine.Parse(["--ref=6f1c2a1e-9a49-4e0b-9d53-1f0c8f3b2a10", "--headless"], out _)!.ReferralId);
+        Assert.Equal("", CommandLine.Parse(["--ref="], out _)!.ReferralId);
+        Assert.Null(CommandLine.Parse([], out _)!.ReferralId);
+    }
+
+    [Fact]
     public void A_screen_of_the_UI_shell_can_be_shown_alone()
     {
         var parsed = CommandLine.Parse(["--screen", "message", "--frames", "3", "--screenshot", "m.png"], out var error);

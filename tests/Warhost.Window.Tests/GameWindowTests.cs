@@ -26,6 +26,8 @@ public sealed class GameWindowTests
             var saves = new Util.LocalSaveFiles(Util.LocalSaveFiles.EnvironmentFolder(dataDir, "Live"), Util.SaveCipherSettings.FromEnvironment());
             var road = new List<string>();
             var energyBefore = -1;
+            var energyInBattle = -1;
+            var energyAtEnd = -1;
             var inBattleFrames = 0;
             UIManager? seen = null;
             var problem = GameWindow.Run(dataDir, saves, seed: 5, frames: 1500, screenshotPath: null,
@@ -47,6 +49,10 @@ public sealed class GameWindowTests
                             var popup = ui.PopupPanelOverlayRoot.GetChild(ui.PopupPanelOverlayRoot.ChildCount - 1).GetComponent<StartGamePopupPanel>()!;
                             popup.StartGameBtn.OnClick.Invoke();
                             break;
+                        case ResourceManager.GameState.GameStart when inBattleFrames == 0:
+                            energyInBattle = player.EnargyPointCount.Value;
+                            inBattleFrames++;
+                            break;
                         case ResourceManager.GameState.GameStart when ++inBattleFrames == 60:
                             ui.GamePanel.OnExitBtnClick();
                             break;
@@ -55,6 +61,7 @@ public sealed class GameWindowTests
                             break;
                         case ResourceManager.GameState.MainMenu when road.Count > 1 && ui.StartPanel.Screen.IsShown:
                             seen = ui;
+                            energyAtEnd = player.EnargyPointCount.Value;
                             host.Quit();
                             break;
                     }
@@ -66,10 +73,12 @@ public sealed class GameWindowTests
             Assert.Equal(["MainMenu", "Matching", "GameStart", road[3], "MainMenu"], road);
             Assert.Contains(road[3], new[] { "WinGame", "LoseGame" });
 
-            // The energy taken at the start is in the saved profile; the menu came back on the main page.
+            // The battle took its energy at the start (a win may drop some back); the saved profile holds what the
+            // player had on coming back, and the menu came back on the main page.
+            Assert.Equal(energyBefore - GameConst.EnargyOnceUseCount, energyInBattle);
             var saved = SavedProfile.TryRead(saves)!;
             var common = saved.Collections["common"];
-            Assert.Equal(energyBefore - GameConst.EnargyOnceUseCount, (int)common["EnargyPointCount"]!);
+            Assert.Equal(energyAtEnd, (int)common["EnargyPointCount"]!);
             Assert.True(energyBefore >= GameConst.EnargyOnceUseCount);
             Assert.Equal((int)StartPanel.StartPanelType.main, seen!.StartPanel.CurrentIndex);
             Assert.Equal(-seen.StartPanel.screenWidth * seen.StartPanel.CurrentIndex, seen.StartPanel.StripX);

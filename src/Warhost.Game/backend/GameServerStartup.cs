@@ -44,13 +44,20 @@ public static class GameServerStartup
         new StartupManager().Run(CreateTask(dataFolder, environment));
     }
 
-    /// <summary>The game's start-up steps with the game server reached through the backend client.</summary>
-    public static StartupGraph StartupGraph(EngineHost host, string dataFolder, RemoteEnv environment)
+    /// <summary>
+    /// The game's start-up steps with the game server reached through the backend client; <paramref name="referralId"/>
+    /// is the inviter the game was opened with (the desktop's stand-in for an invite link).
+    /// </summary>
+    public static StartupGraph StartupGraph(EngineHost host, string dataFolder, RemoteEnv environment, string? referralId = null)
     {
         ArgumentNullException.ThrowIfNull(host);
         MonoBehaviorEvents.EnsureOn(host.Scenes.CreateObject("Backend"));
         RegisterServices();
-        return new StartupGraph { GameServer = (_, prerequisites) => CreateTask(dataFolder, environment, prerequisites) };
+        return new StartupGraph
+        {
+            Services = (_, prerequisites) => new VLMServicesStartupTask(prerequisites) { AppPlatform = () => new Social.DesktopAppPlatform(referralId) },
+            GameServer = (_, prerequisites) => CreateTask(dataFolder, environment, prerequisites),
+        };
     }
 
     /// <summary>Registers the services that follow the backend client's account fetches.</summary>

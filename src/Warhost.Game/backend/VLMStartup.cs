@@ -65,6 +65,9 @@ public sealed partial class VLMStartup : Component
     {
         Instance = this;
         MonoBehaviorEvents.EnsureOn(Owner);
+
+        // Another device of this account took over: the lock-out page, whose only way out is quitting.
+        Pellwick.NakamaController.OnDropped += OnMultipleLogins;
     }
 
     // The profile's frame step runs the game clock and writes what changed this frame; at quit the last frame's
@@ -91,6 +94,7 @@ public sealed partial class VLMStartup : Component
 
     protected override void OnDestroyed()
     {
+        Pellwick.NakamaController.OnDropped -= OnMultipleLogins;
         if (Instance == this)
         {
             Instance = null;

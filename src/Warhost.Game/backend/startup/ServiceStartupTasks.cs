@@ -1,4 +1,6 @@
+using Pellwick.Services;
 using Pellwick.Startup;
+using Warhost.Backend.Social;
 
 namespace Warhost.Backend.Startup;
 
@@ -20,17 +22,54 @@ public abstract class PendingServiceStartupTask : StartupTask
     }
 }
 
+/// <summary>
+/// Creates a service once the game server's step is done, registers it and finishes at once; the service then
+/// follows the connection by itself. A service left from an earlier start-up is replaced.
+/// </summary>
+public abstract class ServiceStartupTask<T> : StartupTask
+    where T : IService
+{
+    protected ServiceStartupTask(StartupTask[] dependencies)
+        : base(dependencies)
+    {
+    }
+
+    protected abstract T Create();
+
+    protected override void OnStart()
+    {
+        ServicesManager.Replace(Create());
+        Finish(true);
+    }
+
+    protected override void OnCancel()
+    {
+    }
+}
+
 /// <summary>The single-session stream service (drops this session when the account connects elsewhere).</summary>
-public sealed class UserStreamServiceStartupTask(params StartupTask[] dependencies) : PendingServiceStartupTask(dependencies);
+public sealed class UserStreamServiceStartupTask(params StartupTask[] dependencies) : ServiceStartupTask<NakamaUserStreamService>(dependencies)
+{
+    protected override NakamaUserStreamService Create() => new();
+}
 
 /// <summary>The friends service.</summary>
-public sealed class FriendsServiceStartupTask(params StartupTask[] dependencies) : PendingServiceStartupTask(dependencies);
+public sealed class FriendsServiceStartupTask(params StartupTask[] dependencies) : ServiceStartupTask<FriendsService>(dependencies)
+{
+    protected override FriendsService Create() => new();
+}
 
 /// <summary>The leaderboard service.</summary>
-public sealed class LeaderboardServiceStartupTask(params StartupTask[] dependencies) : PendingServiceStartupTask(dependencies);
+public sealed class LeaderboardServiceStartupTask(params StartupTask[] dependencies) : ServiceStartupTask<LeaderboardService>(dependencies)
+{
+    protected override LeaderboardService Create() => new();
+}
 
 /// <summary>The notification service.</summary>
-public sealed class NotificationServiceStartupTask(params StartupTask[] dependencies) : PendingServiceStartupTask(dependencies);
+public sealed class NotificationServiceStartupTask(params StartupTask[] dependencies) : ServiceStartupTask<NotificationService>(dependencies)
+{
+    protected override NotificationService Create() => new();
+}
 
 /// <summary>The season service and the current season.</summary>
 public sealed class SeasonStartupTask(params StartupTask[] dependencies) : PendingServiceStartupTask(dependencies);

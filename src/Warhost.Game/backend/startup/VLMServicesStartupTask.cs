@@ -1,13 +1,14 @@
 using Pellwick.Services;
 using Pellwick.Startup;
+using Warhost.Backend.Social;
 using Warhost.Engine;
 
 namespace Warhost.Backend.Startup;
 
 /// <summary>
-/// The first start-up step: registers the services that need nothing else (today the logging service with its
-/// loggers; the social-login, referral, account and tournament services join it as they are built) and starts the
-/// game clock. Synchronous; it always succeeds.
+/// The first start-up step: registers the services that need nothing else (the logging service with its loggers,
+/// social login and player invites; the account and tournament services join them as they are built) and starts
+/// the game clock. Synchronous; it always succeeds.
 /// </summary>
 public sealed class VLMServicesStartupTask : StartupTask
 {
@@ -25,6 +26,12 @@ public sealed class VLMServicesStartupTask : StartupTask
         service.AddLogger(new LogglyLogger(LogglyLogger.BuildConfig, LogPosts, hasConsent: static () => false, raisingStack: () => service.RaisingStack));
     };
 
+    /// <summary>The social network's SDK; the desktop has none.</summary>
+    public Func<ISocialSdk> SocialSdk { get; init; } = static () => new DesktopSocialSdk();
+
+    /// <summary>The app platform behind invites; the desktop's takes the inviter from the command line.</summary>
+    public Func<IAppPlatform> AppPlatform { get; init; } = static () => new DesktopAppPlatform(null);
+
     protected override void OnStart()
     {
         // A host that set up logging itself (tests, tools) keeps its own.
@@ -33,6 +40,16 @@ public sealed class VLMServicesStartupTask : StartupTask
             var logger = ServicesManager.Set(new LoggerService(EngineHost.Current.MainThread));
             logger.AddLogDataCallback(LoggerExtensions.AddDefaultUserData);
             AddLoggers(logger);
+        }
+
+        if (!ServicesManager.Has<FacebookManager>())
+        {
+            ServicesManager.Set(new FacebookManager(SocialSdk()));
+        }
+
+        if (!ServicesManager.Has<FirebaseManager>())
+        {
+            ServicesManager.Set(new FirebaseManager(AppPlatform()));
         }
 
         NetworkTime.It.InitTime();

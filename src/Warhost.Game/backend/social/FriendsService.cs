@@ -1,0 +1,91 @@
+using Nakama;
+using Pellwick;
+using Pellwick.Services;
+
+namespace Warhost.Backend.Social;
+
+/// <summary>
+/// The current player's mutual friends on the server (at most the first 100), refreshed at creation, after every
+/// connection and on request, and the adding and removing of friends. Main thread only. Errors of the refreshes
+/// and changes nobody waits for are caught and logged, never left unhandled.
+/// </summary>
+public sealed class FriendsService : IService
+{
+    public const int MutualFriends = 0;
+    public const int FriendLimit = 100;
+
+    private readonly List<IApiFriend> _friends = [];
+
+    public FriendsService()
+    {
+        _ = Logged(UpdateFriendsAsync(), "refreshing friends");
+        NakamaController.OnConnected += OnConnected;
+    }
+
+    /// <summary>The last list fetched, without a refresh; the same list object for the whole run.</summary>
+    public IReadOnlyList<IApiFriend> GetCachedFriends() => _friends;
+
+    /// <summary>Refreshes, then gives the list; a server error reaches the caller.</summary>
+    public async Task<IReadOnlyList<IApiFriend>> UpdateAndGetFriendsAsync()
+    {
+        await UpdateFriendsAsync().ConfigureAwait(true);
+        return _friends;
+    }
+
+    /// <summary>Asks the server to add these users as friends; nothing to wait for. The list changes at the next refresh.</summary>
+    public void AddFriendsAsync(IEnumerable<string> ids)
+    {
+        ArgumentNullException.ThrowIfNull(ids);
+        if (Connected() is var (client, session))
+        {
+            _ = Logged(client.AddFriendsAsync(session, ids.ToArray()), "adding friends");
+        }
+    }
+
+    /// <summary>Asks the server to remove these users from the friends; nothing to wait for.</summary>
+    public void DeleteFriendsAsync(IEnumerable<string> ids)
+    {
+        ArgumentNullException.ThrowIfNull(ids);
+        if (Connected() is var (client, session))
+        {
+            _ = Logged(client.DeleteFriendsAsync(session, ids.ToArray()), "deleting friends");
+        }
+    }
+
+    public async void OnConnected() => await Logged(UpdateFriendsAsync(), "refreshing friends").ConfigureAwait(true);
+
+    /// <summary>One refresh; while not connected the list stays as it was.</summary>
+    public async Task UpdateFriendsAsync()
+    {
+        if (Connected() is not var (client, session))
+        {
+            return;
+        }
+
+        var reply = await client.ListFriendsAsync(session, MutualFriends, FriendLimit, null).ConfigureAwait(true);
+        if (reply is not null)
+        {
+            _friends.Clear();
+            _friends.AddRange(reply.Friends ?? []);
+        }
+    }
+
+    public void OnDestroy() => NakamaController.OnConnected -= OnConnected;
+
+    private static (IClient Client, ISession Session)? Connected() =>
+        NakamaController.Connection == NakamaConnection.Connected && NakamaController.Client is { } client && NakamaController.Session is { } session
+            ? (client, session)
+            : null;
+
+    private static async Task Logged(Task work, string what)
+    {
+        try
+        {
+            await work.ConfigureAwait(true);
+        }
+        catch (Exception e)
+        {
+            LoggerService.Warning("An error has occured while " + what + ": " + e.Message);
+        }
+    }
+}
