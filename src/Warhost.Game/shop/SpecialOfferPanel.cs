@@ -59,7 +59,7 @@ public sealed class SpecialOfferPanel
         }
 
         // While the timed war chest runs, the plain one stays hidden.
-        if (Offer.ID == WarChest && _offers.IsOpen(TimedWarChest))
+        if (IsPackView && Offer.ID == WarChest && _offers.IsOpen(TimedWarChest))
         {
             Close();
         }
@@ -72,6 +72,12 @@ public sealed class SpecialOfferPanel
 
     public OfferView View { get; }
 
+    /// <summary>
+    /// Whether the offer shows in the pack view (the one-pack and the 4-item layouts), which has the tags and runs the
+    /// chains; the 2- and 3-item view only marks a buy-once offer bought.
+    /// </summary>
+    public bool IsPackView => View is OfferView.OnePack or OfferView.FourItems;
+
     /// <summary>The store product the purchase button is bound to.</summary>
     public string Product => Offer.IapName ?? "";
 
@@ -82,7 +88,7 @@ public sealed class SpecialOfferPanel
     public bool IsTimed => Offer.DurationTime > 0;
 
     /// <summary>The text id of the tag (the one-pack view only), or 0 for none.</summary>
-    public int TagTextId => View != OfferView.OnePack ? 0 : Offer.ID switch
+    public int TagTextId => !IsPackView ? 0 : Offer.ID switch
     {
         TimedWarChest => TimedWarChestTagText,
         StarterPack => StarterTagText,
@@ -133,7 +139,7 @@ public sealed class SpecialOfferPanel
         {
             Close();
             var openKey = SpecialOffers.Key(SpecialOffers.isOpenPackKey, TimedWarChest);
-            if (Offer.ID == TimedWarChest && View == OfferView.OnePack && _player.GetStateValue(openKey))
+            if (Offer.ID == TimedWarChest && IsPackView && _player.GetStateValue(openKey))
             {
                 _player.SetStateValue(openKey, false);
                 _runLater(ChainDelay, () => _offers.OpenOneSperShop(SperShopConfig.It.GetData(WarChest)));
@@ -163,7 +169,7 @@ public sealed class SpecialOfferPanel
 
     /// <summary>
     /// This offer's product was granted: a buy-once offer is marked bought, the chains go on, and a pop-up or a
-    /// buy-once offer closes. Only the one-pack view starts chains.
+    /// buy-once offer closes. Only the pack view starts chains.
     /// </summary>
     [FormerName("BuySeccess")]
     public void BuySuccess()
@@ -183,7 +189,7 @@ public sealed class SpecialOfferPanel
             }
         }
 
-        if (View == OfferView.OnePack)
+        if (IsPackView)
         {
             switch (Offer.ID)
             {
@@ -226,7 +232,7 @@ public sealed class SpecialOfferPanel
     private void FinishClose()
     {
         Closed = true;
-        if (Offer.ID == StarterPack && View == OfferView.OnePack && GuideControl.It is { CurrentGuideStep: StarterPackGuideStep } guide)
+        if (Offer.ID == StarterPack && IsPackView && GuideControl.It is { CurrentGuideStep: StarterPackGuideStep } guide)
         {
             guide.NextStep(0);
         }
