@@ -108,6 +108,29 @@ public sealed class SpecialOfferPanelTests : IDisposable
     }
 
     [Fact]
+    public void Buying_the_elite_pack_never_runs_the_starter_pack_cell_whose_product_begins_its_id()
+    {
+        var store = new TestStore();
+        using var listener = new IAPListener(store, _p, new RecordingCrediter(_p));
+        var starter = View(1);
+        var elite = View(SpecialOfferPanel.EliteStarterPack);
+        using var starterButton = new StorePurchaseButton(store, listener, starter.Product);
+        using var eliteButton = new StorePurchaseButton(store, listener, elite.Product);
+        starterButton.CallBackSuccess.Add(starter.PurchaseGranted);
+        eliteButton.CallBackSuccess.Add(elite.PurchaseGranted);
+
+        store.Complete("starter_pack_elite", 9.99m);
+        Frames(starter, 2);
+        Frames(elite, 2);
+
+        Assert.Equal(("starter_pack", "starter_pack_elite"), (starter.Product, elite.Product));
+        Assert.True(_offers.IsBought(SpecialOfferPanel.EliteStarterPack));
+        Assert.False(_offers.IsBought(1));
+        Assert.False(starter.Closing || starter.Closed);
+        Assert.True(elite.Closed);
+    }
+
+    [Fact]
     public void A_pop_up_purchase_only_closes_the_pop_up_the_shop_cell_does_the_rest()
     {
         var view = View(1, isShopItem: false);
