@@ -52,6 +52,12 @@ public sealed class EndPanel : Component
     public const int TournamentOfferId = 42;
 
     private const int ClockModulus = 1_000_000_000;
+
+    /// <summary>The longest flash-sale cool-down a remote answer may set: a week.</summary>
+    public const int MaxFlashSaleCooldownSeconds = 7 * 86_400;
+
+    /// <summary>The energy flash-sale offers a remote answer may open.</summary>
+    private static readonly int[] EnergyFlashSaleOffers = [36, 37];
     private const int RuneUnlockLevelRow = 34;
     private const int EquipmentUnlockLevelRow = 35;
     private const int FirstWinsPerDayRow = 45;
@@ -379,7 +385,8 @@ public sealed class EndPanel : Component
     /// <summary>
     /// The answer of the "energyPackCheck" engagement: with a flash-sale offer and a cool-down (integers as text) the
     /// offer is re-armed and returned for the shop to open, and no other flash sale is asked for until the cool-down
-    /// ends; any other answer returns 0 (the energy pop-up opens instead).
+    /// ends; any other answer returns 0 (the energy pop-up opens instead). Only the energy flash sales and the deal packs
+    /// may be named, never a buy-once offer already bought, and the cool-down is held between 0 and a week.
     /// </summary>
     public int OnEnergyPackCheckAnswer(IReadOnlyDictionary<string, object>? answer)
     {
@@ -391,12 +398,28 @@ public sealed class EndPanel : Component
         }
 
         var player = ResourceManager.Player;
+        if (!IsFlashSaleOffer(offerId) || IsBoughtForGood(player, offerId))
+        {
+            Log.Warning(LogCategory, "the flash-sale answer names an offer it may not open: " + offerId.ToString(CultureInfo.InvariantCulture));
+            SpecialOfferToOpen = 0;
+            return 0;
+        }
+
+        cooldown = Math.Clamp(cooldown, 0, MaxFlashSaleCooldownSeconds);
         ReArmSpecialOffer(player, offerId);
         var end = ((long)ResourceManager.getCurrentTime() + cooldown) % ClockModulus;
         EngineHost.Current.Preferences.SetInt(EnergySaleCooldownKey, (int)end);
         SpecialOfferToOpen = offerId;
         return offerId;
     }
+
+    /// <summary>Whether a remote answer may choose the offer as a flash sale: the energy flash sales and the deal packs.</summary>
+    public static bool IsFlashSaleOffer(int offerId) => Array.IndexOf(EnergyFlashSaleOffers, offerId) >= 0 || DailyDealPacks.IsDealPack(offerId);
+
+    // A buy-once offer already bought stays bought whatever a remote answer says.
+    private static bool IsBoughtForGood(PlayerData player, int offerId) =>
+        SperShopConfig.It.HasKey(offerId) && SperShopConfig.It.GetData(offerId).OnlyBuyOnce
+        && player.GetStateValue("SperShopPackBuy" + offerId.ToString(CultureInfo.InvariantCulture));
 
     /// <summary>Makes a special offer new again: not opened, not bought, its button timer cleared.</summary>
     public static void ReArmSpecialOffer(PlayerData player, int offerId)

@@ -339,11 +339,11 @@ public sealed class EndPanelTests : IDisposable
         DeltaDNAMgr.ServiceStarted = true;
         var answer = new Dictionary<string, object>
         {
-            ["parameters"] = new Dictionary<string, object> { ["flashSalePackID"] = "7", ["flashSaleCooldown"] = "3600" },
+            ["parameters"] = new Dictionary<string, object> { ["flashSalePackID"] = "36", ["flashSaleCooldown"] = "3600" },
         };
 
         Assert.Equal(0, _panel.OnEnergyPackCheckAnswer(new Dictionary<string, object> { ["parameters"] = new Dictionary<string, object>() }));
-        Assert.Equal(7, _panel.OnEnergyPackCheckAnswer(answer));
+        Assert.Equal(36, _panel.OnEnergyPackCheckAnswer(answer));
         Assert.Equal(ProfileFixture.Now + 3600, _f.Host.Preferences.GetInt(EndPanel.EnergySaleCooldownKey, 0));
 
         Show(0);
@@ -351,6 +351,32 @@ public sealed class EndPanelTests : IDisposable
         _panel.OnBackStartBtnClick();
 
         Assert.Equal(EndPanel.AfterBattleOffer.EnergyPopup, _panel.OfferAfterLeaving);
+    }
+
+    [Theory]
+    [InlineData("1", "3600", false, 0, -1)] // the starter pack is no flash sale
+    [InlineData("39", "3600", false, 0, -1)] // nor the permanent gold offer
+    [InlineData("36", "3600", true, 0, -1)] // a buy-once flash sale already bought stays bought
+    [InlineData("37", "-500", false, 37, 0)] // a negative cool-down holds nothing back
+    [InlineData("23", "2000000000", false, 23, 7 * 86_400)] // a deal pack, its cool-down held to a week
+    public void A_flash_sale_answer_opens_only_allowed_unbought_offers_with_a_sane_cooldown(
+        string offer, string cooldown, bool bought, int expected, int cooldownFromNow)
+    {
+        DeltaDNAMgr.ServiceStarted = true;
+        var id = int.Parse(offer, System.Globalization.CultureInfo.InvariantCulture);
+        _p.SetStateValue("SperShopPackBuy" + offer, bought);
+        var answer = new Dictionary<string, object>
+        {
+            ["parameters"] = new Dictionary<string, object> { ["flashSalePackID"] = offer, ["flashSaleCooldown"] = cooldown },
+        };
+
+        Assert.Equal(expected, _panel.OnEnergyPackCheckAnswer(answer));
+
+        Assert.Equal(bought, _p.GetStateValue("SperShopPackBuy" + offer));
+        Assert.Equal(expected, _panel.SpecialOfferToOpen);
+        Assert.Equal(cooldownFromNow < 0 ? -1 : ProfileFixture.Now + cooldownFromNow,
+            _f.Host.Preferences.GetInt(EndPanel.EnergySaleCooldownKey, -1));
+        Assert.True(expected == 0 || id == expected);
     }
 
     [Theory]
