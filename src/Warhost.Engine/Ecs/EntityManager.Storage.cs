@@ -9,6 +9,33 @@ namespace Warhost.Engine.Ecs;
 /// </summary>
 public sealed unsafe partial class EntityManager
 {
+    /// <summary>
+    /// Makes room up front for <paramref name="entities"/> live entities and puts standard chunks in the pool
+    /// until it holds <paramref name="spareChunks"/>, so a world that knows its peak size (a battle and its
+    /// soldier budget) allocates nothing when it grows towards it mid-run.
+    /// </summary>
+    public void Reserve(int entities, int spareChunks)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(entities);
+        ArgumentOutOfRangeException.ThrowIfNegative(spareChunks);
+        if (_records.Length < entities + 1)
+        {
+            Array.Resize(ref _records, entities + 1);
+        }
+
+        _reusableIndices.EnsureCapacity(entities);
+        if (!_chunkPools.TryGetValue(Archetype.ChunkBytes, out var pool))
+        {
+            pool = new Stack<Chunk>(spareChunks);
+            _chunkPools.Add(Archetype.ChunkBytes, pool);
+        }
+
+        while (pool.Count < spareChunks)
+        {
+            pool.Push(new Chunk(Archetype.ChunkBytes));
+        }
+    }
+
     private void AllocateRow(Archetype archetype, out Chunk chunk, out int row)
     {
         var chunks = archetype.Chunks;
