@@ -9,10 +9,14 @@ namespace Warhost.Engine.Ecs;
 /// </summary>
 public sealed unsafe partial class EntityManager
 {
+    // Chunks a world said it will need at most (see Reserve); queries made later are sized for them too.
+    private int _reservedChunks;
+
     /// <summary>
     /// Makes room up front for <paramref name="entities"/> live entities and puts standard chunks in the pool
     /// until it holds <paramref name="spareChunks"/>, so a world that knows its peak size (a battle and its
-    /// soldier budget) allocates nothing when it grows towards it mid-run.
+    /// soldier budget) allocates nothing when it grows towards it mid-run. The chunk lists of archetypes and
+    /// the chunk caches of queries (now and later made) get room for every chunk in use and in the pool.
     /// </summary>
     public void Reserve(int entities, int spareChunks)
     {
@@ -33,6 +37,23 @@ public sealed unsafe partial class EntityManager
         while (pool.Count < spareChunks)
         {
             pool.Push(new Chunk(Archetype.ChunkBytes));
+        }
+
+        var chunksInUse = 0;
+        foreach (var archetype in _archetypes)
+        {
+            chunksInUse += archetype.Chunks.Count;
+        }
+
+        _reservedChunks = Math.Max(_reservedChunks, chunksInUse + spareChunks);
+        foreach (var archetype in _archetypes)
+        {
+            archetype.Chunks.EnsureCapacity(_reservedChunks);
+        }
+
+        foreach (var query in _queries)
+        {
+            query.ReserveCache(_reservedChunks);
         }
     }
 

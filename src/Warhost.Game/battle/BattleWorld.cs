@@ -202,6 +202,13 @@ public sealed class BattleWorld : IDisposable
         ArgumentOutOfRangeException.ThrowIfNegative(soldiers);
         EntityManager.Reserve(soldiers * EntitiesPerSoldier, MinSpareChunks + (soldiers / SoldiersPerChunk));
         Physics.Reserve(soldiers);
+        foreach (var system in World.Systems)
+        {
+            if (system is IReservesForSoldiers sized)
+            {
+                sized.ReserveForSoldiers(soldiers);
+            }
+        }
     }
 
     /// <summary>Makes a new default world for <paramref name="host"/> (replacing any earlier one) on the given job scheduler.</summary>
