@@ -17,7 +17,7 @@ namespace LogicSystem;
 /// soldier of a player or AI team picks or keeps the target of the skill it is about to release.
 /// </summary>
 [FormerName("CanAttackCheckSystem1")]
-public sealed partial class CanAttackCheckSystem : SystemBase
+public sealed partial class CanAttackCheckSystem : SystemBase, IReservesForSoldiers
 {
     /// <summary>Layers 0-28 can hold enemy soldiers; wild soldiers, the map and projectiles never are.</summary>
     public const uint EnemyLayers = 0x1FFFFFFF;
@@ -42,6 +42,12 @@ public sealed partial class CanAttackCheckSystem : SystemBase
     private EntityQuery _soldierG = null!;
 
     public CanAttackCheckSystem(PhysicsWorld physics) => _physics = physics;
+
+    public void ReserveForSoldiers(int soldiers)
+    {
+        _hits.EnsureCapacity(soldiers);
+        _drawn.EnsureCapacity(soldiers);
+    }
 
     /// <summary>Which remainder class of soldiers searches this frame at the lowest quality.</summary>
     public int WhoCanDetect;
