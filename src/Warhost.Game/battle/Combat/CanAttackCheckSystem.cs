@@ -41,12 +41,25 @@ public sealed partial class CanAttackCheckSystem : SystemBase, IReservesForSoldi
     private EntityQuery _teamG = null!;
     private EntityQuery _soldierG = null!;
 
+    private const int OtherTeamsRoom = 11;
+    private const int TeamRoom = 64;
+
     public CanAttackCheckSystem(PhysicsWorld physics) => _physics = physics;
 
+    // Each soldier is listed once for every other living team: room for a budget spread over twelve armies.
     public void ReserveForSoldiers(int soldiers)
     {
         _hits.EnsureCapacity(soldiers);
         _drawn.EnsureCapacity(soldiers);
+        if (_enemies.Length < soldiers * OtherTeamsRoom)
+        {
+            _enemies = new EnemyBody[soldiers * OtherTeamsRoom];
+        }
+
+        if (_propertiesMaps.Length < TeamRoom)
+        {
+            _propertiesMaps = new PropertiesMap[TeamRoom];
+        }
     }
 
     /// <summary>Which remainder class of soldiers searches this frame at the lowest quality.</summary>
