@@ -50,6 +50,7 @@ public sealed class BattleStressBenchmark : IBenchmark
         using var battle = HeadlessBattle.Start(Seed, Level, jobs: jobs);
         BenchArmies.GiveThePlayerAiLevels(battle);
         battle.Tick();
+        battle.World.ReserveForSoldiers(soldiers);
         BenchArmies.FillTo(battle, soldiers);
         for (var i = 0; i < SettleFrames && !battle.IsOver; i++)
         {

@@ -242,6 +242,7 @@ public sealed unsafe partial class EntityManager
             query.OnArchetypeCreated(archetype);
         }
 
+        query.ReserveCache(_reservedChunks);
         _queries.Add(query);
         return query;
     }

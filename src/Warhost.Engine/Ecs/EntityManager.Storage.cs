@@ -9,6 +9,54 @@ namespace Warhost.Engine.Ecs;
 /// </summary>
 public sealed unsafe partial class EntityManager
 {
+    // Chunks a world said it will need at most (see Reserve); queries made later are sized for them too.
+    private int _reservedChunks;
+
+    /// <summary>
+    /// Makes room up front for <paramref name="entities"/> live entities and puts standard chunks in the pool
+    /// until it holds <paramref name="spareChunks"/>, so a world that knows its peak size (a battle and its
+    /// soldier budget) allocates nothing when it grows towards it mid-run. The chunk lists of archetypes and
+    /// the chunk caches of queries (now and later made) get room for every chunk in use and in the pool.
+    /// </summary>
+    public void Reserve(int entities, int spareChunks)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(entities);
+        ArgumentOutOfRangeException.ThrowIfNegative(spareChunks);
+        if (_records.Length < entities + 1)
+        {
+            Array.Resize(ref _records, entities + 1);
+        }
+
+        _reusableIndices.EnsureCapacity(entities);
+        if (!_chunkPools.TryGetValue(Archetype.ChunkBytes, out var pool))
+        {
+            pool = new Stack<Chunk>(spareChunks);
+            _chunkPools.Add(Archetype.ChunkBytes, pool);
+        }
+
+        while (pool.Count < spareChunks)
+        {
+            pool.Push(new Chunk(Archetype.ChunkBytes));
+        }
+
+        var chunksInUse = 0;
+        foreach (var archetype in _archetypes)
+        {
+            chunksInUse += archetype.Chunks.Count;
+        }
+
+        _reservedChunks = Math.Max(_reservedChunks, chunksInUse + spareChunks);
+        foreach (var archetype in _archetypes)
+        {
+            archetype.Chunks.EnsureCapacity(_reservedChunks);
+        }
+
+        foreach (var query in _queries)
+        {
+            query.ReserveCache(_reservedChunks);
+        }
+    }
+
     private void AllocateRow(Archetype archetype, out Chunk chunk, out int row)
     {
         var chunks = archetype.Chunks;

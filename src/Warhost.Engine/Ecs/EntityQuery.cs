@@ -137,6 +137,19 @@ public sealed unsafe class EntityQuery
         return Entity.Null;
     }
 
+    internal void ReserveCache(int chunks)
+    {
+        if (CachedChunks.Length < chunks)
+        {
+            var cached = CachedChunks;
+            var indices = CachedFirstIndices;
+            Array.Resize(ref cached, chunks);
+            Array.Resize(ref indices, chunks);
+            CachedChunks = cached;
+            CachedFirstIndices = indices;
+        }
+    }
+
     /// <summary>Refreshes the chunk list and first indices after structural changes; main thread only.</summary>
     internal void UpdateCache()
     {

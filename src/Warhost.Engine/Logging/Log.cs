@@ -13,6 +13,9 @@ public static class Log
     /// <summary>Lines below this level are dropped before any sink sees them.</summary>
     public static LogLevel MinimumLevel { get; set; } = LogLevel.Info;
 
+    /// <summary>True when a line at <paramref name="level"/> would reach a sink: format costly lines only then.</summary>
+    public static bool IsEnabled(LogLevel level) => level >= MinimumLevel && !_sinks.IsEmpty;
+
     public static void AddSink(ILogSink sink) => ImmutableInterlocked.Update(ref _sinks, s => s.Add(sink));
 
     public static void RemoveSink(ILogSink sink) => ImmutableInterlocked.Update(ref _sinks, s => s.Remove(sink));

@@ -56,6 +56,15 @@ internal sealed class CellGrid
     /// Rebuilds the grid from <paramref name="items"/>; an entry whose <see cref="GridEntry.Item"/> is negative
     /// is left out. With <paramref name="centreCells"/> each item goes only into the cell of its centre.
     /// </summary>
+    /// <summary>Room for <paramref name="entries"/> item-in-cell entries (an item spanning cells counts once per cell).</summary>
+    public void Reserve(int entries)
+    {
+        if (_entries.Length < entries)
+        {
+            _entries = new GridEntry[entries];
+        }
+    }
+
     public void Build(GridEntry[] items, int count, float preferredCellSize, bool centreCells)
     {
         _centreCells = centreCells;

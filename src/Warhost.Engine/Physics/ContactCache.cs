@@ -84,6 +84,20 @@ internal sealed class ContactCache
         }
     }
 
+    /// <summary>Room for <paramref name="contacts"/> stored pairs and as many fixed contacts; what is stored stays.</summary>
+    public void Reserve(int contacts)
+    {
+        if (_pairs.Length < contacts)
+        {
+            Array.Resize(ref _pairs, contacts);
+        }
+
+        if (_statics.Length < contacts)
+        {
+            Array.Resize(ref _statics, contacts);
+        }
+    }
+
     public void Store(ReadOnlySpan<PairContact> pairs)
     {
         _pairCount = 0;

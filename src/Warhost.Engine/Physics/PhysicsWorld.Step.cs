@@ -65,6 +65,35 @@ public sealed partial class PhysicsWorld
         RefreshDynamicQueryGrid();
     }
 
+    // A body's box spans up to four cells of the step grid; a batch finds its share of the pairs, with room
+    // for a crowded batch to find twice that.
+    private void ReserveContacts(int dynamicBodies, int pairs)
+    {
+        _stepGrid.Reserve(dynamicBodies * 4);
+        _contactCache.Reserve(pairs);
+        var batchCount = (dynamicBodies + BodiesPerContactBatch - 1) / BodiesPerContactBatch;
+        if (_contactBatches.Length < batchCount)
+        {
+            var grown = new ContactBatch[batchCount];
+            _contactBatches.CopyTo(grown, 0);
+            for (var b = _contactBatches.Length; b < grown.Length; b++)
+            {
+                grown[b] = new ContactBatch();
+            }
+
+            _contactBatches = grown;
+        }
+
+        var perBatch = batchCount == 0 ? 0 : 2 * pairs / batchCount;
+        foreach (var batch in _contactBatches)
+        {
+            EnsureCapacity(ref batch.Pairs, perBatch);
+            EnsureCapacity(ref batch.Statics, BodiesPerContactBatch);
+        }
+
+        EnsureCapacity(ref _staticContacts, dynamicBodies);
+    }
+
     private void FindContactCandidates(float deltaTime, JobScheduler? jobs)
     {
         if (_stepItems.Length < _builtDynamicCount)

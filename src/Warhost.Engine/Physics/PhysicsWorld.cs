@@ -43,6 +43,36 @@ public sealed partial class PhysicsWorld
     /// <summary>Moving bodies in the built world.</summary>
     public int DynamicBodyCount => _builtDynamicCount;
 
+    /// <summary>
+    /// Sizes the body, handle, solver and grid arrays for <paramref name="dynamicBodies"/> moving bodies and
+    /// <paramref name="pairs"/> contacts, so a world that knows its peak (a battle's soldier budget) does not
+    /// grow them mid-run. Growing later still works; results do not depend on it.
+    /// </summary>
+    public void Reserve(int dynamicBodies, int pairs)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(dynamicBodies);
+        ArgumentOutOfRangeException.ThrowIfNegative(pairs);
+        GrowTo(ref _dynamic, dynamicBodies);
+        GrowTo(ref _handles, dynamicBodies + _static.Length);
+        GrowTo(ref _freeSlots, dynamicBodies + _static.Length);
+        GrowTo(ref _solver, dynamicBodies);
+        GrowTo(ref _passStart, dynamicBodies);
+        GrowTo(ref _stepItems, dynamicBodies);
+        GrowTo(ref _dynamicGridItems, dynamicBodies);
+        GrowTo(ref _pairs, pairs);
+        GrowTo(ref _solveOrder, pairs);
+        GrowTo(ref _runStarts, pairs + 1);
+        ReserveContacts(dynamicBodies, pairs);
+    }
+
+    private static void GrowTo<T>(ref T[] array, int length)
+    {
+        if (array.Length < length)
+        {
+            Array.Resize(ref array, length);
+        }
+    }
+
     /// <summary>Adds a moving capsule; it joins the simulation and the queries at the next <see cref="BuildWorld"/>.</summary>
     public BodyHandle AddDynamicBody(in DynamicBodyDesc desc)
     {

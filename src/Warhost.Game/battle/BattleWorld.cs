@@ -21,6 +21,15 @@ public sealed class BattleWorld : IDisposable
 {
     public const string WorldName = "Battle";
 
+    /// <summary>The soldiers a battle is sized for up front: twelve armies at their 60-soldier cap.</summary>
+    public const int DefaultSoldierBudget = 12 * 60;
+
+    // Room per soldier: its body after death, a projectile, a debuff or two and its share of the team and
+    // event entities; chunks hold tens of soldiers each, with a floor for the map, teams and singletons.
+    private const int EntitiesPerSoldier = 4;
+    private const int SoldiersPerChunk = 10;
+    private const int MinSpareChunks = 32;
+
     private static BattleWorld? _current;
 
     private readonly Action<FrameClock> _update;
@@ -57,6 +66,7 @@ public sealed class BattleWorld : IDisposable
         Culling = World.CreateSystem<CullingSystem>();
         CharacterControllerView = World.CreateSystem<CharacterControllerViewSystem>();
         World.SortSystems();
+        ReserveForSoldiers(DefaultSoldierBudget);
         _update = clock => World.Update(clock.DeltaTime);
         UseItemRequest = CreateUseEntity;
         host.AfterUpdate += _update;
@@ -182,6 +192,24 @@ public sealed class BattleWorld : IDisposable
     public CullingSystem Culling { get; }
 
     public CharacterControllerViewSystem CharacterControllerView { get; }
+
+    /// <summary>
+    /// Sizes entity storage and physics for <paramref name="soldiers"/> on the map at once, so a battle growing
+    /// towards that many allocates nothing mid-frame. Sizes never shrink; results do not depend on them.
+    /// </summary>
+    public void ReserveForSoldiers(int soldiers)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(soldiers);
+        EntityManager.Reserve(soldiers * EntitiesPerSoldier, MinSpareChunks + (soldiers / SoldiersPerChunk));
+        Physics.Reserve(soldiers);
+        foreach (var system in World.Systems)
+        {
+            if (system is IReservesForSoldiers sized)
+            {
+                sized.ReserveForSoldiers(soldiers);
+            }
+        }
+    }
 
     /// <summary>Makes a new default world for <paramref name="host"/> (replacing any earlier one) on the given job scheduler.</summary>
     public static BattleWorld Create(EngineHost host, JobScheduler? jobs)

@@ -26,6 +26,38 @@ public class EntityStorageTests
         Assert.Equal(1, manager.EntityCount);
     }
 
+    // Reserving mid-run grows the entity records and fills the chunk pool: live entities keep their values and
+    // indices, new ones take the next index and pooled chunks, and a bad size is refused.
+    [Fact]
+    public void Reserving_room_keeps_live_entities_and_hands_out_pooled_chunks()
+    {
+        using var test = new TestWorld();
+        var manager = test.Manager;
+        var kept = new List<Entity>();
+        for (var i = 0; i < 10; i++)
+        {
+            var entity = manager.CreateEntity(ComponentType.Of<Health>());
+            manager.SetComponent(entity, new Health { Value = i });
+            kept.Add(entity);
+        }
+
+        manager.Reserve(entities: 5000, spareChunks: 40);
+        var made = new List<Entity>();
+        for (var i = 0; i < 3000; i++)
+        {
+            made.Add(manager.CreateEntity(ComponentType.Of<Position>()));
+        }
+
+        for (var i = 0; i < kept.Count; i++)
+        {
+            Assert.Equal(i, manager.GetComponent<Health>(kept[i]).Value);
+        }
+
+        Assert.Equal(kept[^1].Index + 1, made[0].Index);
+        Assert.Equal(3010, manager.EntityCount);
+        Assert.Throws<ArgumentOutOfRangeException>(() => manager.Reserve(-1, 0));
+    }
+
     [Fact]
     public void Components_are_added_read_written_and_removed_keeping_other_values()
     {

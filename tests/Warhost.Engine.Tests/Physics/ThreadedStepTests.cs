@@ -22,7 +22,21 @@ public class ThreadedStepTests
         }
     }
 
-    private static Vector3[] Run(JobScheduler? jobs)
+    // Sizing the world mid-run (arrays, grid, contact batches and the warm-start cache) must keep every bit:
+    // a cache that lost its stored impulses would warm-start nothing and drift.
+    [Fact]
+    public void Reserving_room_mid_run_leaves_the_crowd_bit_identical()
+    {
+        var plain = Run(null);
+        var reserved = Run(null, reserveAtStep: 10);
+
+        for (var i = 0; i < plain.Length; i++)
+        {
+            Assert.True(plain[i] == reserved[i], $"body {i}: {plain[i]} plain, {reserved[i]} after reserving");
+        }
+    }
+
+    private static Vector3[] Run(JobScheduler? jobs, int reserveAtStep = -1)
     {
         var world = new PhysicsWorld();
         world.AddStaticBody(Soldiers.Ground);
@@ -40,6 +54,11 @@ public class ThreadedStepTests
         world.BuildWorld();
         for (var step = 0; step < 30; step++)
         {
+            if (step == reserveAtStep)
+            {
+                world.Reserve(5000, 40_000);
+            }
+
             world.Step(1f / 30f, jobs);
         }
 

@@ -17,6 +17,9 @@ public sealed class ActionPhysics(PhysicsWorld physics, EntityManager entities)
 
     public PhysicsWorld World { get; } = physics;
 
+    /// <summary>Room for a search that finds <paramref name="bodies"/> bodies.</summary>
+    public void Reserve(int bodies) => _hits.EnsureCapacity(bodies);
+
     /// <summary>Every team layer except the user's own.</summary>
     public static CollisionFilter EnemyFilter(int ownIndex) =>
         new(CollisionLayers.All, (uint)ownIndex < CollisionLayers.Count ? TeamLayers & ~CollisionLayers.Mask(ownIndex) : TeamLayers);

@@ -3,7 +3,10 @@ namespace Warhost.Battle.Actions;
 /// <summary>What the battle actions did in the current battle, for the headless summary and soak checks; counted on the main thread, kept by the battle world.</summary>
 public sealed class BattleActionStats
 {
-    private readonly SortedDictionary<int, int> _itemUses = [];
+    // Room for every item kind: a battle's first use of an item counts without growing anything mid-frame.
+    private const int ItemKindRoom = 64;
+
+    private readonly SortedList<int, int> _itemUses = new(ItemKindRoom);
 
     /// <summary>Successful uses by item id.</summary>
     public IReadOnlyDictionary<int, int> ItemUses => _itemUses;

@@ -18,7 +18,7 @@ namespace LogicSystem;
 /// debuffs on soldiers in range, or a consumable team spell; tells the item bar how the player's use went and
 /// destroys the request, so each request acts once. A use that would change nothing fails.
 /// </summary>
-public sealed partial class ItemUseSystem(BattlePhysics physics) : SystemBase
+public sealed partial class ItemUseSystem(BattlePhysics physics) : SystemBase, IReservesForSoldiers
 {
     private const int ItemSlots = 4;
     private const int RandomOneTries = 4;
@@ -47,6 +47,13 @@ public sealed partial class ItemUseSystem(BattlePhysics physics) : SystemBase
     private static Entity MyTeam => CreateTeamSystem.Self?.MyTeam ?? Entity.Null;
 
     protected override void DeclareOrder(SystemOrder order) => order.InGroup<SimulationSystemGroup>().After<PhysicsBuildAnchor>();
+
+    public void ReserveForSoldiers(int soldiers)
+    {
+        _sorted.EnsureCapacity(soldiers);
+        _hits.EnsureCapacity(soldiers);
+        _queries.Reserve(soldiers);
+    }
 
     protected override void OnCreate()
     {

@@ -15,7 +15,7 @@ namespace LogicSystem;
 /// Flies every projectile (straight arcs, homing, homing on a parabola), detects its hit or landing, resolves the
 /// hit into summons and damage, and ends it when its lifetime runs out.
 /// </summary>
-public sealed class ProjectileSystem(BattlePhysics physics) : SystemBase
+public sealed class ProjectileSystem(BattlePhysics physics) : SystemBase, IReservesForSoldiers
 {
     /// <summary>Share of a straight flight after which it lands.</summary>
     public const float LandAt = 0.96f;
@@ -39,6 +39,13 @@ public sealed class ProjectileSystem(BattlePhysics physics) : SystemBase
     private ActionPhysics _queries = null!;
 
     protected override void DeclareOrder(SystemOrder order) => order.InGroup<SimulationSystemGroup>().After<PhysicsStepAnchor>();
+
+    // Every soldier may have a projectile in the air, and an area hit finds any of them.
+    public void ReserveForSoldiers(int soldiers)
+    {
+        _aims.EnsureCapacity(soldiers);
+        _queries.Reserve(soldiers);
+    }
 
     protected override void OnCreate()
     {

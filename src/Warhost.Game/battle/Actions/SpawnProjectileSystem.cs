@@ -18,7 +18,7 @@ namespace LogicSystem;
 /// Turns the projectile requests of skill instances into projectile entities on the main thread: settles the
 /// debuff roll, jitters the aim, and may pick a random target near the start.
 /// </summary>
-public sealed class SpawnProjectileSystem(BattlePhysics physics) : SystemBase
+public sealed class SpawnProjectileSystem(BattlePhysics physics) : SystemBase, IReservesForSoldiers
 {
     /// <summary>Aim spread in x and z.</summary>
     public const float AimJitter = 0.6f;
@@ -75,6 +75,12 @@ public sealed class SpawnProjectileSystem(BattlePhysics physics) : SystemBase
     }
 
     protected override bool AlwaysUpdate => true;
+
+    public void ReserveForSoldiers(int soldiers)
+    {
+        _found.EnsureCapacity(soldiers);
+        _queries.Reserve(soldiers);
+    }
 
     protected override void OnCreate()
     {

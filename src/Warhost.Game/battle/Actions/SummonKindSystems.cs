@@ -46,7 +46,7 @@ public sealed class SummonSoldierSystem : SystemBase
 }
 
 /// <summary>Summon areas that put their debuffs on every soldier they reach, once per tick.</summary>
-public sealed class MushUpdateSystem(BattlePhysics physics) : SystemBase
+public sealed class MushUpdateSystem(BattlePhysics physics) : SystemBase, IReservesForSoldiers
 {
     private const int BuffSlots = 4;
 
@@ -54,6 +54,8 @@ public sealed class MushUpdateSystem(BattlePhysics physics) : SystemBase
     private ActionPhysics _queries = null!;
 
     protected override void DeclareOrder(SystemOrder order) => order.InGroup<SimulationSystemGroup>().After<PhysicsBuildAnchor>();
+
+    public void ReserveForSoldiers(int soldiers) => _queries.Reserve(soldiers);
 
     protected override void OnCreate()
     {

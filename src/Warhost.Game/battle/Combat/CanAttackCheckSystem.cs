@@ -17,7 +17,7 @@ namespace LogicSystem;
 /// soldier of a player or AI team picks or keeps the target of the skill it is about to release.
 /// </summary>
 [FormerName("CanAttackCheckSystem1")]
-public sealed partial class CanAttackCheckSystem : SystemBase
+public sealed partial class CanAttackCheckSystem : SystemBase, IReservesForSoldiers
 {
     /// <summary>Layers 0-28 can hold enemy soldiers; wild soldiers, the map and projectiles never are.</summary>
     public const uint EnemyLayers = 0x1FFFFFFF;
@@ -41,7 +41,26 @@ public sealed partial class CanAttackCheckSystem : SystemBase
     private EntityQuery _teamG = null!;
     private EntityQuery _soldierG = null!;
 
+    private const int OtherTeamsRoom = 11;
+    private const int TeamRoom = 64;
+
     public CanAttackCheckSystem(PhysicsWorld physics) => _physics = physics;
+
+    // Each soldier is listed once for every other living team: room for a budget spread over twelve armies.
+    public void ReserveForSoldiers(int soldiers)
+    {
+        _hits.EnsureCapacity(soldiers);
+        _drawn.EnsureCapacity(soldiers);
+        if (_enemies.Length < soldiers * OtherTeamsRoom)
+        {
+            _enemies = new EnemyBody[soldiers * OtherTeamsRoom];
+        }
+
+        if (_propertiesMaps.Length < TeamRoom)
+        {
+            _propertiesMaps = new PropertiesMap[TeamRoom];
+        }
+    }
 
     /// <summary>Which remainder class of soldiers searches this frame at the lowest quality.</summary>
     public int WhoCanDetect;

@@ -21,6 +21,9 @@ public sealed class BattlePhysics : IDisposable, IPhysicsRaycaster
     private readonly EntityQuery _static;
     private int _pass;
 
+    // A packed crowd touches about this many neighbours per soldier.
+    private const int ContactsPerBody = 4;
+
     public BattlePhysics(World world)
     {
         _world = world;
@@ -46,6 +49,14 @@ public sealed class BattlePhysics : IDisposable, IPhysicsRaycaster
     /// <summary>True when the segment from <paramref name="from"/> to <paramref name="to"/> hits a body the filter meets.</summary>
     public bool CastRay(Vector3 from, Vector3 to, PhysicsFilter filter) =>
         PhysicsWorld.CastRay(new RaycastInput(from, to, new CollisionFilter(filter.BelongsTo, filter.CollidesWith)), out _);
+
+    /// <summary>Room for <paramref name="bodies"/> moving bodies and their contacts, made before the battle fills up.</summary>
+    public void Reserve(int bodies)
+    {
+        _bodies.EnsureCapacity(bodies);
+        _stale.Capacity = Math.Max(_stale.Capacity, bodies);
+        PhysicsWorld.Reserve(bodies, bodies * ContactsPerBody);
+    }
 
     /// <summary>Brings the bodies in line with the entities and rebuilds the world for queries.</summary>
     public void Build()

@@ -39,8 +39,11 @@ public sealed class RecruitTeamSystem : SystemBase
     /// <summary>Where bonus soldiers appear, from the last recruited soldier.</summary>
     public static readonly Vector3 BonusOffset = new(1f, 1f, 0f);
 
-    private readonly List<RecruitTeamMap> _recruitTeams = [];
-    private readonly List<Candidate> _teams = [];
+    // Room for every team and wild group a map holds, so a recruit never grows the lists mid-battle.
+    private const int TeamRoom = 64;
+
+    private readonly List<RecruitTeamMap> _recruitTeams = new(TeamRoom);
+    private readonly List<Candidate> _teams = new(TeamRoom);
     private EntityQuery _wildGroups = null!;
     private EntityQuery _fightingTeams = null!;
 
@@ -215,7 +218,10 @@ public sealed class RecruitTeamSystem : SystemBase
             return;
         }
 
-        Log.Info(ResourceManager.LogCategory, string.Create(CultureInfo.InvariantCulture, $"team {recruit.TargetTeamID} recruited {moved} wild soldiers"));
+        if (Log.IsEnabled(LogLevel.Info))
+        {
+            Log.Info(ResourceManager.LogCategory, string.Create(CultureInfo.InvariantCulture, $"team {recruit.TargetTeamID} recruited {moved} wild soldiers"));
+        }
 
         if (recruit.TargetTeam == factory.MyTeam)
         {
