@@ -5,6 +5,7 @@ using Warhost.Config;
 using Warhost.Config.Tables;
 using Warhost.Engine.Text;
 using Warhost.Engine.Ui;
+using Warhost.Services;
 using Warhost.Shop;
 using Warhost.Ui.Rewards;
 using Warhost.Ui.Widgets;
@@ -75,6 +76,9 @@ public sealed class EndPanelView : UiComponent, IUiUpdatable
 
     public Button BackStartBtn { get; private set; } = null!;
 
+    /// <summary>Watch a rewarded ad for double gold; shown only where an ad can be shown.</summary>
+    public Button GetDoubleAwardBtn { get; private set; } = null!;
+
     /// <summary>The reward cells shown now, in the order the result granted them.</summary>
     public List<AwardShowItemUI> AwardItemUIs { get; } = [];
 
@@ -125,6 +129,9 @@ public sealed class EndPanelView : UiComponent, IUiUpdatable
         KingImg.Sprite = ShellArt.Sprite(ShellArt.UiAtlas, "icon_king");
         KingImg.Color = victory ? Color.White : new Color(0.55f, 0.58f, 0.66f, 1f);
         mySortT.Text = result.PlacingText;
+        var adOffered = RewardedAds.Provider is not null;
+        GetDoubleAwardBtn.RectTransform.SetActive(adOffered);
+        BackStartBtn.RectTransform.AnchoredPosition = new Vector2(adOffered ? -200f : 0f, -410f);
 
         var rows = result.Rows;
         var height = rows.Count == 0 ? 0f : Math.Min(56f, RankingHeight / rows.Count);
@@ -383,5 +390,23 @@ public sealed class EndPanelView : UiComponent, IUiUpdatable
         BackStartBtn.RectTransform.AnchoredPosition = new Vector2(0f, -410f);
         UtilityLogic.SetTextManyLanguage(ShellArt.Caption(BackStartBtn)!, BackText);
         BackStartBtn.OnClick.AddListener(() => EndPanel.OnBackStartBtnClick());
+
+        GetDoubleAwardBtn = ShellArt.CaptionButton(panel, "GetDoubleAwardBtn", new Vector2(340f, 110f), "button_yellow", "x2", 44f);
+        GetDoubleAwardBtn.RectTransform.AnchoredPosition = new Vector2(200f, -410f);
+        var adIcon = ShellArt.Node(GetDoubleAwardBtn.RectTransform, "AdIcon", new Vector2(64f, 64f));
+        adIcon.AnchoredPosition = new Vector2(-110f, 0f);
+        ShellArt.Image(adIcon, "icon_play");
+        GetDoubleAwardBtn.OnClick.AddListener(() => RewardedAds.Show("double_gold", watched =>
+        {
+            // Either way the battle's gold is credited once; only a watched ad doubles it.
+            if (watched == RewardedAdResult.Watched)
+            {
+                EndPanel.OnGetDoubleAwardSuccess();
+            }
+            else
+            {
+                EndPanel.OnGetDoubleAwardFail();
+            }
+        }));
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Warhost.Services;
 using Warhost.Shop;
 using Warhost.Ui.Results;
 using Warhost.Ui.Rewards;
@@ -47,6 +48,62 @@ public sealed class ResultPanelViewTests : IDisposable
         Assert.Equal(EndPanel.ExitState.Left, end.State);
         Assert.True(end.add_gold > 0);
         Assert.Equal(gold + end.add_gold, _f.Player.GoldCount.Value);
+    }
+
+    [Theory]
+    [InlineData(RewardedAdResult.Watched, 2)]
+    [InlineData(RewardedAdResult.Closed, 1)]
+    [InlineData(RewardedAdResult.Unavailable, 1)]
+    public void The_double_gold_ad_button_credits_the_gold_once_doubled_only_when_the_ad_was_watched(RewardedAdResult result, int factor)
+    {
+        var previous = RewardedAds.Provider;
+        RewardedAds.Provider = new AnsweringAds(result);
+        try
+        {
+            var gold = _f.Player.GoldCount.Value;
+            _f.EndBattle(0);
+            var end = _f.Manager.EndPanel;
+            Assert.True(View.GetDoubleAwardBtn.RectTransform.ActiveSelf);
+            _f.Wait(2.6f);
+            _f.Tap(View.GetDoubleAwardBtn.RectTransform);
+
+            // A watched ad leaves on its own a second later (an engine routine).
+            for (var frame = 0; frame < 45; frame++)
+            {
+                _f.Profile.Host.Tick(RewardViewFixture.Step);
+            }
+
+            _f.Tap(View.BackStartBtn.RectTransform);
+            _f.Tap(View.GetDoubleAwardBtn.RectTransform);
+
+            Assert.Equal(EndPanel.ExitState.Left, end.State);
+            Assert.Equal(gold + (factor * end.add_gold), _f.Player.GoldCount.Value);
+        }
+        finally
+        {
+            RewardedAds.Provider = previous;
+        }
+    }
+
+    [Fact]
+    public void Without_an_ad_provider_there_is_no_double_gold_button()
+    {
+        var previous = RewardedAds.Provider;
+        RewardedAds.Provider = null;
+        try
+        {
+            _f.EndBattle(0);
+            Assert.False(View.GetDoubleAwardBtn.RectTransform.ActiveSelf);
+        }
+        finally
+        {
+            RewardedAds.Provider = previous;
+        }
+    }
+
+    private sealed class AnsweringAds(RewardedAdResult result) : IRewardedAdProvider
+    {
+        public void Show(string placement, Action<RewardedAdResult> done) => done(result);
     }
 
     [Fact]
