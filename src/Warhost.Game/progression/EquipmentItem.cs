@@ -71,20 +71,10 @@ public sealed class EquipmentItem
     public UpgradeOutcome Upgrade()
     {
         Refresh();
-        if (IsLevelMAX)
-        {
-            return UpgradeOutcome.AtLimit;
-        }
-
-        if (!CanUpgrade)
-        {
-            return UpgradeOutcome.ChipsShort;
-        }
-
         var price = Price;
-        if (!_player.HasEnoughCurrency(ShopConfig.CurrencyType.Gold, price))
+        if (OwnedItem.Refusal(_player, IsLevelMAX, CanUpgrade, price) is { } refused)
         {
-            return UpgradeOutcome.GoldShort;
+            return refused;
         }
 
         var need = Row.LevelNeeds[Level];

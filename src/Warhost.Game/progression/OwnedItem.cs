@@ -1,9 +1,13 @@
 using System.Globalization;
 using Warhost.Config.Tables;
+using Warhost.Player;
 
 namespace Warhost.Progression;
 
-/// <summary>Reads one levelled item from a profile collection: an item without an entry is level 0 with 0 chips.</summary>
+/// <summary>
+/// The shared rules of a levelled item (rune, spell, equipment): reading it from a profile collection, where an item
+/// without an entry is level 0 with 0 chips, the upgrade's refusals and the description text.
+/// </summary>
 public static class OwnedItem
 {
     public static (int Level, int Chips) Read(IReadOnlyDictionary<string, SpellConfig.LocalItemSaveData> owned, int id) =>
@@ -11,4 +15,27 @@ public static class OwnedItem
 
     public static bool Has(IReadOnlyDictionary<string, SpellConfig.LocalItemSaveData> owned, int id) =>
         owned.ContainsKey(id.ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>
+    /// Why an upgrade is refused, checked in this order: the level cap, the chips, the gold of the price; none when
+    /// the upgrade may go ahead.
+    /// </summary>
+    public static UpgradeOutcome? Refusal(PlayerData player, bool atLimit, bool chipsEnough, int price) =>
+        atLimit ? UpgradeOutcome.AtLimit
+        : !chipsEnough ? UpgradeOutcome.ChipsShort
+        : !player.HasEnoughCurrency(ShopConfig.CurrencyType.Gold, price) ? UpgradeOutcome.GoldShort
+        : null;
+
+    /// <summary>A description text with its values filled in; a text that is no valid format shows as it is.</summary>
+    public static string Describe(string format, params object?[] args)
+    {
+        try
+        {
+            return string.Format(CultureInfo.InvariantCulture, format, args);
+        }
+        catch (FormatException)
+        {
+            return format;
+        }
+    }
 }

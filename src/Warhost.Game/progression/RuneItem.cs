@@ -88,14 +88,7 @@ public sealed class RuneItem
             var format = LanguageConfig.It.Get(Row.DescID);
             var now = ValueTypeToString(Row.PropID, Row.ValueType, CurrentValue);
             var next = NextValue is { } v ? ValueTypeToString(Row.PropID, Row.ValueType, v) : "N/A";
-            try
-            {
-                return string.Format(CultureInfo.InvariantCulture, format, now, next);
-            }
-            catch (FormatException)
-            {
-                return format;
-            }
+            return OwnedItem.Describe(format, now, next);
         }
     }
 
@@ -108,20 +101,10 @@ public sealed class RuneItem
     public UpgradeOutcome Upgrade()
     {
         Refresh();
-        if (IsLevelMAX)
-        {
-            return UpgradeOutcome.AtLimit;
-        }
-
-        if (!CanUpgrade)
-        {
-            return UpgradeOutcome.ChipsShort;
-        }
-
         var price = Price;
-        if (!_player.HasEnoughCurrency(ShopConfig.CurrencyType.Gold, price))
+        if (OwnedItem.Refusal(_player, IsLevelMAX, CanUpgrade, price) is { } refused)
         {
-            return UpgradeOutcome.GoldShort;
+            return refused;
         }
 
         _player.ChangeEnchantmentData(RuneId, 1, -Row.UpgradeChipCounts[Level]);

@@ -131,14 +131,7 @@ public sealed class SpellItem
             var data = LevelData;
             var format = IconConfig.It.GetData(data.IconID) is { } icon ? LanguageConfig.It.Get(icon.descID) : "";
             var arg = data.DescArgs is { Length: > 0 } args ? args[0] : 0f;
-            try
-            {
-                return string.Format(CultureInfo.InvariantCulture, format, arg);
-            }
-            catch (FormatException)
-            {
-                return format;
-            }
+            return OwnedItem.Describe(format, arg);
         }
     }
 
@@ -151,20 +144,10 @@ public sealed class SpellItem
     public UpgradeOutcome Upgrade()
     {
         Refresh();
-        if (IsLevelMAX)
-        {
-            return UpgradeOutcome.AtLimit;
-        }
-
-        if (!CanUpgrade)
-        {
-            return UpgradeOutcome.ChipsShort;
-        }
-
         var price = Price;
-        if (!_player.HasEnoughCurrency(ShopConfig.CurrencyType.Gold, price))
+        if (OwnedItem.Refusal(_player, IsLevelMAX, CanUpgrade, price) is { } refused)
         {
-            return UpgradeOutcome.GoldShort;
+            return refused;
         }
 
         var need = Row.UpgradeChipCounts[Level];

@@ -109,25 +109,9 @@ public sealed class PublicPopupPanel : PopupPanelBase
     /// <summary>The message box's template: dim layer and background button, framed window, title bar, text, button row, exit button.</summary>
     public static PublicPopupPanel Template(RectTransform parent)
     {
-        var root = ShellArt.Stretched(parent, "PublicPopupPanel");
-        var bg = ShellArt.Stretched(root, "Bg");
-        ShellArt.Image(bg, "white", raycast: true);
-        var bgButton = bg.AddComponent<Button>();
-
-        var window = ShellArt.Node(root, "Window", WindowSize);
-        ShellArt.Image(window, "panel_frame", raycast: true);
-        var header = ShellArt.Node(window, "Header", new Vector2(WindowSize.X - 200f, 96f));
-        header.AnchorMin = header.AnchorMax = new Vector2(0.5f, 1f);
-        header.AnchoredPosition = new Vector2(0f, -10f);
-        ShellArt.Image(header, "panel_header");
-        var title = ShellArt.Stretched(header, "Title");
-        title.OffsetMin = new Vector2(24f, 6f);
-        title.OffsetMax = new Vector2(-24f, -6f);
-        var titleT = ShellArt.Label(title, "", 48f, Color.White);
-        titleT.FontStyle = FontStyle.Bold;
-        titleT.ResizeTextForBestFit = true;
-        titleT.ResizeTextMinSize = 24;
-        titleT.ResizeTextMaxSize = 48;
+        var (root, bgButton) = PopupFrame.Dim(parent, "PublicPopupPanel");
+        var window = PopupFrame.Framed(root, WindowSize);
+        var titleT = PopupFrame.TitleRibbon(window, WindowSize, 48f, fitFrom: 24);
 
         var body = ShellArt.Stretched(window, "Body");
         body.OffsetMin = new Vector2(56f, 170f);
@@ -150,9 +134,7 @@ public sealed class PublicPopupPanel : PopupPanelBase
         layout.ChildForceExpandWidth = false;
         layout.ChildForceExpandHeight = false;
 
-        var exit = ShellArt.IconButton(window, "ExitBtn", 96f, "button_red", "icon_close");
-        exit.RectTransform.AnchorMin = exit.RectTransform.AnchorMax = Vector2.One;
-        exit.RectTransform.AnchoredPosition = new Vector2(-20f, -20f);
+        var exit = PopupFrame.ExitButton(window);
 
         var panel = root.AddComponent<PublicPopupPanel>();
         panel.TitleT = titleT;

@@ -72,25 +72,9 @@ public sealed class SaveConflictPopupPanel : PopupPanelBase
     /// <summary>The pop-up's template: dim layer, framed window, title, explanation, two columns with a button each.</summary>
     public static SaveConflictPopupPanel Template(RectTransform parent)
     {
-        var root = ShellArt.Stretched(parent, "SaveConflictPopupPanel");
-        var bg = ShellArt.Stretched(root, "Bg");
-        ShellArt.Image(bg, "white", raycast: true);
-        var bgButton = bg.AddComponent<Button>();
-
-        var window = ShellArt.Node(root, "Window", WindowSize);
-        ShellArt.Image(window, "panel_frame", raycast: true);
-        var header = ShellArt.Node(window, "Header", new Vector2(WindowSize.X - 200f, 96f));
-        header.AnchorMin = header.AnchorMax = new Vector2(0.5f, 1f);
-        header.AnchoredPosition = new Vector2(0f, -10f);
-        ShellArt.Image(header, "panel_header");
-        var titleNode = ShellArt.Stretched(header, "Title");
-        titleNode.OffsetMin = new Vector2(24f, 6f);
-        titleNode.OffsetMax = new Vector2(-24f, -6f);
-        var title = ShellArt.Label(titleNode, "", 48f, Color.White);
-        title.FontStyle = FontStyle.Bold;
-        title.ResizeTextForBestFit = true;
-        title.ResizeTextMinSize = 24;
-        title.ResizeTextMaxSize = 48;
+        var (root, bgButton) = PopupFrame.Dim(parent, "SaveConflictPopupPanel");
+        var window = PopupFrame.Framed(root, WindowSize);
+        var title = PopupFrame.TitleRibbon(window, WindowSize, 48f, fitFrom: 24);
 
         var explanationNode = ShellArt.Node(window, "Explanation", new Vector2(WindowSize.X - 112f, 110f));
         explanationNode.AnchorMin = explanationNode.AnchorMax = new Vector2(0.5f, 1f);

@@ -105,28 +105,12 @@ public sealed class AwardShowPopupPanel : PopupPanelBase
     /// <summary>The pop-up's template: dim layer, framed window with a title ribbon, the cell row, help line and confirm button.</summary>
     public static AwardShowPopupPanel Template(RectTransform parent)
     {
-        var root = ShellArt.Stretched(parent, "AwardShowPopupPanel");
-        var bg = ShellArt.Stretched(root, "Bg");
-        ShellArt.Image(bg, "white", raycast: true);
-        var bgButton = bg.AddComponent<Button>();
-
-        var window = ShellArt.Node(root, "Window", WindowSize);
-        ShellArt.Image(window, "panel_frame", raycast: true);
+        var (root, bgButton) = PopupFrame.Dim(parent, "AwardShowPopupPanel");
+        var window = PopupFrame.Framed(root, WindowSize);
         var rays = ShellArt.Node(window, "Rays", new Vector2(720f, 720f));
         rays.AnchoredPosition = new Vector2(0f, 40f);
         ShellArt.Image(rays, "light_rays", new Color(1f, 1f, 1f, 0.35f));
-        var header = ShellArt.Node(window, "Header", new Vector2(WindowSize.X - 160f, 110f));
-        header.AnchorMin = header.AnchorMax = new Vector2(0.5f, 1f);
-        header.AnchoredPosition = new Vector2(0f, 0f);
-        ShellArt.Image(header, "victory_banner");
-        var title = ShellArt.Stretched(header, "Title");
-        title.OffsetMin = new Vector2(90f, 26f);
-        title.OffsetMax = new Vector2(-90f, -6f);
-        var titleT = ShellArt.Label(title, "", 46f, Color.White);
-        titleT.FontStyle = FontStyle.Bold;
-        titleT.ResizeTextForBestFit = true;
-        titleT.ResizeTextMinSize = 22;
-        titleT.ResizeTextMaxSize = 46;
+        var titleT = PopupFrame.Ribbon(window, new Vector2(WindowSize.X - 160f, 110f), 0f, "victory_banner", 90f, 26f, 46f, fitFrom: 22);
 
         var content = ShellArt.Node(window, "ItemContent", new Vector2(WindowSize.X - 80f, AwardShowItemUI.CellSize.Y));
         content.AnchoredPosition = new Vector2(0f, 20f);

@@ -87,12 +87,8 @@ public sealed class OfflineAwardTipPanel : PopupPanelBase
 
     public static OfflineAwardTipPanel Template(RectTransform parent)
     {
-        var root = ShellArt.Stretched(parent, "OfflineAwardTipPanel");
-        var bg = ShellArt.Stretched(root, "Bg");
-        ShellArt.Image(bg, "white", raycast: true);
-        var bgButton = bg.AddComponent<Button>();
-        var window = ShellArt.Node(root, "Window", WindowSize);
-        ShellArt.Image(window, "panel_frame", raycast: true);
+        var (root, bgButton) = PopupFrame.Dim(parent, "OfflineAwardTipPanel");
+        var window = PopupFrame.Framed(root, WindowSize);
 
         var coins = ShellArt.Node(window, "Coins", new Vector2(220f, 220f));
         coins.AnchoredPosition = new Vector2(0f, 140f);
@@ -123,9 +119,7 @@ public sealed class OfflineAwardTipPanel : PopupPanelBase
         get.RectTransform.AnchorMin = get.RectTransform.AnchorMax = new Vector2(0.5f, 0f);
         get.RectTransform.AnchoredPosition = new Vector2(0f, 80f);
         get.SetText(LanguageConfig.It.Get(GetText));
-        var exit = ShellArt.IconButton(window, "ExitBtn", 96f, "button_red", "icon_close");
-        exit.RectTransform.AnchorMin = exit.RectTransform.AnchorMax = Vector2.One;
-        exit.RectTransform.AnchoredPosition = new Vector2(-20f, -20f);
+        var exit = PopupFrame.ExitButton(window);
 
         var panel = root.AddComponent<OfflineAwardTipPanel>();
         panel.GetBtn = get;

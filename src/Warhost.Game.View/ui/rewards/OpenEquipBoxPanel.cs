@@ -245,23 +245,8 @@ public sealed class OpenEquipBoxPanel : PopupPanelBase, IUiUpdatable
     /// <summary>The pop-up's template: dim layer, the chest's title, the chest place with its tap area, the buy button and the exit button.</summary>
     public static OpenEquipBoxPanel Template(RectTransform parent)
     {
-        var root = ShellArt.Stretched(parent, "OpenEquipBoxPanel");
-        var bg = ShellArt.Stretched(root, "Bg");
-        ShellArt.Image(bg, "white", raycast: true);
-        var bgButton = bg.AddComponent<Button>();
-
-        var header = ShellArt.Node(root, "Header", new Vector2(700f, 110f));
-        header.AnchorMin = header.AnchorMax = new Vector2(0.5f, 1f);
-        header.AnchoredPosition = new Vector2(0f, -80f);
-        ShellArt.Image(header, "Banner_Victory");
-        var title = ShellArt.Stretched(header, "Title");
-        title.OffsetMin = new Vector2(80f, 26f);
-        title.OffsetMax = new Vector2(-80f, -6f);
-        var titleT = ShellArt.Label(title, "", 44f, Color.White);
-        titleT.FontStyle = FontStyle.Bold;
-        titleT.ResizeTextForBestFit = true;
-        titleT.ResizeTextMinSize = 20;
-        titleT.ResizeTextMaxSize = 44;
+        var (root, bgButton) = PopupFrame.Dim(parent, "OpenEquipBoxPanel");
+        var titleT = PopupFrame.Ribbon(root, new Vector2(700f, 110f), -80f, "Banner_Victory", 80f, 26f, 44f, fitFrom: 20);
 
         var box = ShellArt.Node(root, "BoxBtn", new Vector2(520f, 420f));
         box.AnchorMin = box.AnchorMax = new Vector2(0.5f, 0f);
@@ -277,9 +262,7 @@ public sealed class OpenEquipBoxPanel : PopupPanelBase, IUiUpdatable
         buy.RectTransform.AnchoredPosition = new Vector2(0f, 90f);
         buy.RectTransform.SetActive(false);
 
-        var exit = ShellArt.IconButton(root, "ExitBtn", 96f, "button_red", "icon_close");
-        exit.RectTransform.AnchorMin = exit.RectTransform.AnchorMax = Vector2.One;
-        exit.RectTransform.AnchoredPosition = new Vector2(-70f, -70f);
+        var exit = PopupFrame.ExitButton(root, inset: 70f);
 
         var panel = root.AddComponent<OpenEquipBoxPanel>();
         panel.TitleT = titleT;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Warhost.Engine.Text;
 using Warhost.Engine.Ui;
+using Warhost.Ui.Popups;
 using Warhost.Ui.Widgets;
 
 namespace Warhost.Ui.Settings;
@@ -11,27 +12,12 @@ internal static class SettingsArt
     /// <summary>The dim layer with its background button, and a framed window with a title bar and an exit button.</summary>
     public static (RectTransform Root, RectTransform Window, Button Background, Button Exit, Label Title) Window(RectTransform parent, string name, Vector2 size, int titleText)
     {
-        var root = ShellArt.Stretched(parent, name);
-        var bg = ShellArt.Stretched(root, "Bg");
-        ShellArt.Image(bg, "white", raycast: true);
-        var background = bg.AddComponent<Button>();
-
-        var window = ShellArt.Node(root, "Window", size);
-        ShellArt.Image(window, "panel_frame", raycast: true);
-        var header = ShellArt.Node(window, "Header", new Vector2(size.X - 200f, 96f));
-        header.AnchorMin = header.AnchorMax = new Vector2(0.5f, 1f);
-        header.AnchoredPosition = new Vector2(0f, -10f);
-        ShellArt.Image(header, "panel_header");
-        var titleNode = ShellArt.Stretched(header, "Title");
-        titleNode.OffsetMin = new Vector2(24f, 6f);
-        titleNode.OffsetMax = new Vector2(-24f, -6f);
-        var title = ShellArt.Label(titleNode, "", 48f, Color.White);
-        title.FontStyle = FontStyle.Bold;
+        var (root, background) = PopupFrame.Dim(parent, name);
+        var window = PopupFrame.Framed(root, size);
+        var title = PopupFrame.TitleRibbon(window, size, 48f);
         UtilityLogic.SetTextManyLanguage(title, titleText);
 
-        var exit = ShellArt.IconButton(window, "ExitBtn", 96f, "button_red", "icon_close");
-        exit.RectTransform.AnchorMin = exit.RectTransform.AnchorMax = Vector2.One;
-        exit.RectTransform.AnchoredPosition = new Vector2(-20f, -20f);
+        var exit = PopupFrame.ExitButton(window);
         return (root, window, background, exit, title);
     }
 
