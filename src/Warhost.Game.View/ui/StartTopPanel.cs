@@ -260,13 +260,13 @@ public sealed class StartTopPanel
         var row = ShellArt.Node(Root, "Counters", new Vector2(840f, 90f));
         row.AnchorMin = row.AnchorMax = new Vector2(0.5f, 0.5f);
         row.AnchoredPosition = new Vector2(30f, 0f);
-        (GoldCountText, AddGoldBtn, _) = Counter(row, "Gold", -280f, "icon_gold");
+        (GoldCountText, AddGoldBtn, _) = Counter(row, "Gold", -290f, "icon_gold");
         (JewelCountText, AddGemBtn, _) = Counter(row, "Gem", 0f, "icon_gem");
-        (EnargyCountText, AddEnargyBtn, var energyIcon) = Counter(row, "Energy", 280f, "icon_energy");
+        (EnargyCountText, AddEnargyBtn, var energyIcon) = Counter(row, "Energy", 290f, "icon_energy");
         InfiniteEnergy = ShellArt.Image(ShellArt.Node(energyIcon, "Infinite", new Vector2(76f, 76f)), "glow", Color.FromBytes(120, 220, 255, 200));
         InfiniteEnergy.Enabled = false;
         var timer = ShellArt.Node(row, "EnargyTimerT", new Vector2(200f, 40f));
-        timer.AnchoredPosition = new Vector2(280f, -62f);
+        timer.AnchoredPosition = new Vector2(290f, -62f);
         EnargyTimerT = ShellArt.Label(timer, "", 30f, ShellArt.TextGold);
 
         SettingBtn = ShellArt.IconButton(Root, "Setting", 84f, "button_blue", "icon_settings");
