@@ -90,12 +90,7 @@ public sealed class EquipmentItem
     }
 
     /// <summary>The shop section a missing resource leads to, recording the visit's origin (the equipment).</summary>
-    public static ShopConfig.ShopType GoToShop(UpgradeOutcome missing)
-    {
-        var type = missing == UpgradeOutcome.GoldShort ? ShopConfig.ShopType.Gold : ShopConfig.ShopType.Chest;
-        GameConst.SetGoToShopPlace(GameConst.UI_Location.item, type);
-        return type;
-    }
+    public static ShopConfig.ShopType GoToShop(UpgradeOutcome missing) => OwnedItem.GoToShop(missing, GameConst.UI_Location.item);
 
     public static float BonusAt(in EquipConfig.Equip row, int level) =>
         level < 1 || row.PropertyChangeInitValue is not { Length: > 0 } values ? 0f : values[0] * MathF.Pow(1f + row.PropertyChangeUpP, level - 1);

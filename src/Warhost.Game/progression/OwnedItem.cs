@@ -17,6 +17,17 @@ public static class OwnedItem
         owned.ContainsKey(id.ToString(CultureInfo.InvariantCulture));
 
     /// <summary>
+    /// The shop section that sells what an upgrade lacked (gold, else chests of cards), with the page the jump came
+    /// from recorded.
+    /// </summary>
+    public static ShopConfig.ShopType GoToShop(UpgradeOutcome missing, GameConst.UI_Location from)
+    {
+        var type = missing == UpgradeOutcome.GoldShort ? ShopConfig.ShopType.Gold : ShopConfig.ShopType.Chest;
+        GameConst.SetGoToShopPlace(from, type);
+        return type;
+    }
+
+    /// <summary>
     /// Why an upgrade is refused, checked in this order: the level cap, the chips, the gold of the price; none when
     /// the upgrade may go ahead.
     /// </summary>

@@ -119,12 +119,7 @@ public sealed class RuneItem
     }
 
     /// <summary>The shop section a missing resource leads to, recording the visit's origin (the runes).</summary>
-    public static ShopConfig.ShopType GoToShop(UpgradeOutcome missing)
-    {
-        var type = missing == UpgradeOutcome.GoldShort ? ShopConfig.ShopType.Gold : ShopConfig.ShopType.Chest;
-        GameConst.SetGoToShopPlace(GameConst.UI_Location.rune, type);
-        return type;
-    }
+    public static ShopConfig.ShopType GoToShop(UpgradeOutcome missing) => OwnedItem.GoToShop(missing, GameConst.UI_Location.rune);
 
     /// <summary>Every rune cell in table order (the page hides the other races' cells).</summary>
     public static IReadOnlyList<RuneItem> All(PlayerData player) =>

@@ -201,12 +201,7 @@ public sealed class SoldierCard
     }
 
     /// <summary>The shop section a missing resource leads to, recording the visit's origin (the soldier page).</summary>
-    public static ShopConfig.ShopType GoToShop(UpgradeOutcome missing)
-    {
-        var type = missing == UpgradeOutcome.GoldShort ? ShopConfig.ShopType.Gold : ShopConfig.ShopType.Chest;
-        GameConst.SetGoToShopPlace(GameConst.UI_Location.troop, type);
-        return type;
-    }
+    public static ShopConfig.ShopType GoToShop(UpgradeOutcome missing) => OwnedItem.GoToShop(missing, GameConst.UI_Location.troop);
 
     /// <summary>The five cards of a race, slots 1 to 5.</summary>
     public static IReadOnlyList<SoldierCard> ForRace(PlayerData player, int race) =>

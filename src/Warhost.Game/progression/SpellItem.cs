@@ -164,12 +164,7 @@ public sealed class SpellItem
     }
 
     /// <summary>The shop section a missing resource leads to, recording the visit's origin (the spells).</summary>
-    public static ShopConfig.ShopType GoToShop(UpgradeOutcome missing)
-    {
-        var type = missing == UpgradeOutcome.GoldShort ? ShopConfig.ShopType.Gold : ShopConfig.ShopType.Chest;
-        GameConst.SetGoToShopPlace(GameConst.UI_Location.spell, type);
-        return type;
-    }
+    public static ShopConfig.ShopType GoToShop(UpgradeOutcome missing) => OwnedItem.GoToShop(missing, GameConst.UI_Location.spell);
 
     /// <summary>The grid's spells in their fixed order (cells of other races hide themselves).</summary>
     public static IReadOnlyList<SpellItem> All(PlayerData player) => [.. GameConst.AllItemList.Select(id => new SpellItem(player, id))];
