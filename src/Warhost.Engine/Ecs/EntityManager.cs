@@ -51,6 +51,9 @@ public sealed unsafe partial class EntityManager
 
     internal IReadOnlyList<Archetype> Archetypes => _archetypes;
 
+    /// <summary>Archetypes made so far (they are never freed): a world that prepared its kinds keeps this steady.</summary>
+    public int ArchetypeCount => _archetypes.Count;
+
     /// <summary>True if <paramref name="entity"/> is alive; safe to call from jobs.</summary>
     public bool Exists(Entity entity) => TryLocate(entity, out _, out _);
 
@@ -298,6 +301,7 @@ public sealed unsafe partial class EntityManager
         }
 
         var archetype = new Archetype(_archetypes.Count, sortedTypes);
+        archetype.Chunks.EnsureCapacity(_reservedChunks);
         _archetypes.Add(archetype);
         _archetypeByTypes.Add(sortedTypes, archetype);
         foreach (var query in _queries)
@@ -306,6 +310,41 @@ public sealed unsafe partial class EntityManager
         }
 
         return archetype;
+    }
+
+    // Preparing: a kind of entity first reached mid-run (an archetype, or a step between two) allocates in that
+    // frame. A world that knows its kinds makes them, and the steps to them, up front.
+
+    /// <summary>
+    /// Makes the archetypes an entity passes through when it is created empty and given <paramref name="types"/>
+    /// one by one in this order (as a command buffer plays it back); returns the last.
+    /// </summary>
+    public EntityArchetype PrepareArchetype(params ReadOnlySpan<ComponentType> types) => PrepareWith(new EntityArchetype(EmptyArchetype), types);
+
+    /// <summary>Makes the steps from <paramref name="from"/> as <paramref name="added"/> are added in this order; returns the last.</summary>
+    public EntityArchetype PrepareWith(EntityArchetype from, params ReadOnlySpan<ComponentType> added)
+    {
+        var archetype = from.Archetype ?? throw new ArgumentException("The archetype was never created.", nameof(from));
+        foreach (var type in added)
+        {
+            archetype = ArchetypeWith(archetype, type.TypeIndex);
+        }
+
+        return new EntityArchetype(archetype);
+    }
+
+    /// <summary>Makes the step from <paramref name="from"/> when <paramref name="removed"/> is taken away; returns where it leads.</summary>
+    public EntityArchetype PrepareWithout(EntityArchetype from, ComponentType removed)
+    {
+        var archetype = from.Archetype ?? throw new ArgumentException("The archetype was never created.", nameof(from));
+        return archetype.Has(removed.TypeIndex) ? new EntityArchetype(ArchetypeWithout(archetype, removed.TypeIndex)) : from;
+    }
+
+    /// <summary>Makes the archetype <see cref="Instantiate"/> gives copies of <paramref name="template"/>; returns it.</summary>
+    public EntityArchetype PrepareInstanceOf(Entity template)
+    {
+        var archetype = RequireLocation(template).Chunk!.Archetype;
+        return PrepareWithout(new EntityArchetype(archetype), ComponentType.Of<Prefab>());
     }
 
     internal Archetype ArchetypeWith(Archetype archetype, int typeIndex)

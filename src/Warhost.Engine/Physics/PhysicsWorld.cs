@@ -59,6 +59,7 @@ public sealed partial class PhysicsWorld
         GrowTo(ref _passStart, dynamicBodies);
         GrowTo(ref _stepItems, dynamicBodies);
         GrowTo(ref _dynamicGridItems, dynamicBodies);
+        GrowTo(ref _dynamicRemap, dynamicBodies);
         GrowTo(ref _pairs, pairs);
         GrowTo(ref _solveOrder, pairs);
         GrowTo(ref _runStarts, pairs + 1);

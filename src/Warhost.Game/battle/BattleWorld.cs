@@ -66,6 +66,7 @@ public sealed class BattleWorld : IDisposable
         Culling = World.CreateSystem<CullingSystem>();
         CharacterControllerView = World.CreateSystem<CharacterControllerViewSystem>();
         World.SortSystems();
+        BattleEntityKinds.Prepare(EntityManager);
         ReserveForSoldiers(DefaultSoldierBudget);
         _update = clock => World.Update(clock.DeltaTime);
         UseItemRequest = CreateUseEntity;

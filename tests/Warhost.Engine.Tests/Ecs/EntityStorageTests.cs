@@ -59,6 +59,50 @@ public class EntityStorageTests
     }
 
     [Fact]
+    public void A_prepared_kind_made_through_a_command_buffer_adds_no_archetype()
+    {
+        using var test = new TestWorld();
+        var manager = test.Manager;
+        manager.PrepareArchetype(ComponentType.Of<Health>(), ComponentType.Of<Position>());
+        var prepared = manager.ArchetypeCount;
+
+        var buffer = new EntityCommandBuffer(manager);
+        var entity = buffer.CreateEntity();
+        buffer.AddComponent(entity, new Health { Value = 5 });
+        buffer.AddComponent(entity, new Position { X = 2 });
+        buffer.Playback();
+
+        Assert.Equal(prepared, manager.ArchetypeCount);
+        using var made = manager.Query().WithAll<Health, Position>().Build().ToEntityArray();
+        Assert.Equal(5, manager.GetComponent<Health>(made[0]).Value);
+
+        // Another order is another path and is made on first use.
+        manager.AddComponent(manager.CreateEntity(), new Position());
+        Assert.Equal(prepared + 1, manager.ArchetypeCount);
+    }
+
+    [Fact]
+    public void Prepared_instances_and_removals_add_no_archetype_when_they_happen()
+    {
+        using var test = new TestWorld();
+        var manager = test.Manager;
+        var template = manager.CreateEntity(ComponentType.Of<Prefab>(), ComponentType.Of<Health>(), ComponentType.Of<Position>());
+        var instance = manager.PrepareInstanceOf(template);
+        manager.PrepareWith(instance, ComponentType.Of<Marker>());
+        manager.PrepareWithout(instance, ComponentType.Of<Position>());
+        var prepared = manager.ArchetypeCount;
+
+        var copy = manager.Instantiate(template);
+        manager.AddComponent<Marker>(copy);
+        manager.RemoveComponent<Marker>(copy);
+        manager.RemoveComponent<Position>(copy);
+
+        Assert.Equal(prepared, manager.ArchetypeCount);
+        Assert.Equal(instance, manager.PrepareWithout(instance, ComponentType.Of<Prefab>()));
+        Assert.Throws<ArgumentException>(() => manager.PrepareWith(default, ComponentType.Of<Marker>()));
+    }
+
+    [Fact]
     public void Components_are_added_read_written_and_removed_keeping_other_values()
     {
         using var test = new TestWorld();

@@ -16,7 +16,7 @@ namespace LogicSystem;
 /// hit on one target or on an area; the instance goes when the skill's animation time is over, or at once when
 /// its soldier caster is stunned, thrown, dead or gone.
 /// </summary>
-public sealed partial class SkillUpdateSystem : SystemBase
+public sealed partial class SkillUpdateSystem : SystemBase, IReservesForSoldiers
 {
     /// <summary>The aim point is this far above the target's feet.</summary>
     public static readonly Vector3 AimHeight = new(0f, 1.3f, 0f);
@@ -27,6 +27,8 @@ public sealed partial class SkillUpdateSystem : SystemBase
     private EntityQuery _skills = null!;
 
     public SkillUpdateSystem(PhysicsWorld physics) => _physics = physics;
+
+    public void ReserveForSoldiers(int soldiers) => _soldierIndex.Reserve(soldiers);
 
     protected override void DeclareOrder(SystemOrder order) => order.InGroup<SimulationSystemGroup>().After<PhysicsBuildAnchor>().After<TeamFightingSystem>();
 

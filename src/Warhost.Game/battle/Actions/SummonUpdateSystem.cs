@@ -108,6 +108,10 @@ public sealed class SummonUpdateSystem : SystemBase
         _queue = new NativeQueue<DelayCreateSummon>();
         _summons = Query().WithAll<SummonComponent, Translation, Rotation>().Build();
         _templates = SummonTemplates.Build(EntityManager);
+        foreach (var template in _templates.Values)
+        {
+            EntityManager.PrepareWith(EntityManager.PrepareInstanceOf(template), ComponentType.Of<SummonComponent>());
+        }
     }
 
     protected override void OnDestroy() => _queue.Dispose();

@@ -51,6 +51,7 @@ public sealed partial class CanAttackCheckSystem : SystemBase, IReservesForSoldi
     {
         _hits.EnsureCapacity(soldiers);
         _drawn.EnsureCapacity(soldiers);
+        _soldierIndex.Reserve(soldiers);
         if (_enemies.Length < soldiers * OtherTeamsRoom)
         {
             _enemies = new EnemyBody[soldiers * OtherTeamsRoom];

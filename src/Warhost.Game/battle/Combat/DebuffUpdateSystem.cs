@@ -14,7 +14,7 @@ namespace LogicSystem;
 /// then plays every debuff: its change at the start and after every interval, its effect and tint, and the
 /// give-back at its end or when its target is gone.
 /// </summary>
-public sealed class DebuffUpdateSystem : SystemBase
+public sealed class DebuffUpdateSystem : SystemBase, IReservesForSoldiers
 {
     /// <summary>Height of a buff effect above the soldier's feet.</summary>
     public const float BuffBodyHeight = 1.7f;
@@ -33,6 +33,8 @@ public sealed class DebuffUpdateSystem : SystemBase
 
     /// <summary>Requests waiting to become debuffs.</summary>
     public static int PendingCount => _delayCreateDebuffQueue.IsCreated ? _delayCreateDebuffQueue.Count : 0;
+
+    public void ReserveForSoldiers(int soldiers) => _soldiers.Reserve(soldiers);
 
     protected override bool AlwaysUpdate => true;
 

@@ -16,6 +16,9 @@ public sealed class SoldierSnapshotIndex
 
     public ReadOnlySpan<SoldierMap> Maps => _maps.IsCreated ? _maps.AsReadOnlySpan() : default;
 
+    /// <summary>Room for a snapshot of <paramref name="soldiers"/>, so a growing battle never grows the index mid-frame.</summary>
+    public void Reserve(int soldiers) => _positions.EnsureCapacity(soldiers);
+
     public void Rebuild(NativeArray<SoldierMap> snapshot)
     {
         _positions.Clear();

@@ -13,7 +13,7 @@ namespace LogicSystem;
 /// Runs every soldier's skill cool-downs, picks by chance the next skill among the ready ones, and when its
 /// target is in reach releases it: the attack pose and one skill instance that deals the hit at its attack moment.
 /// </summary>
-public sealed class TeamFightingSystem : SystemBase
+public sealed class TeamFightingSystem : SystemBase, IReservesForSoldiers
 {
     /// <summary>Skill slots a soldier's state has timers for.</summary>
     public const int MaxSkillSlots = 4;
@@ -24,6 +24,8 @@ public sealed class TeamFightingSystem : SystemBase
     private readonly SoldierSnapshotIndex _soldierIndex = new();
     private readonly List<int> _ready = [];
     private EntityQuery _soldiers = null!;
+
+    public void ReserveForSoldiers(int soldiers) => _soldierIndex.Reserve(soldiers);
 
     protected override void DeclareOrder(SystemOrder order) => order.InGroup<SimulationSystemGroup>().After<CanAttackCheckSystem>().After<CharacterControllerSystem>();
 

@@ -12,7 +12,7 @@ namespace LogicSystem;
 /// a second and never while the player's team fights: square footprints packed line by line from the front into
 /// a block whose width follows the team's size, the king in front of the block.
 /// </summary>
-public sealed partial class SoldierTargetPointSystem : SystemBase
+public sealed partial class SoldierTargetPointSystem : SystemBase, IReservesForSoldiers
 {
     /// <summary>Seconds between recomputations.</summary>
     public const float RunInterval = 1f;
@@ -41,6 +41,18 @@ public sealed partial class SoldierTargetPointSystem : SystemBase
 
     /// <summary>Time since the last run.</summary>
     public float timer;
+
+    public void ReserveForSoldiers(int soldiers)
+    {
+        if (_combined.Length < soldiers)
+        {
+            _combined = new SoldierMap[soldiers];
+            _posArray = new PosMap[soldiers];
+        }
+
+        _pointByEntityIndex.EnsureCapacity(soldiers);
+        _packing.Reserve(soldiers);
+    }
 
     /// <summary>A soldier's new formation point; an entry left zero carries none.</summary>
     public struct PosMap

@@ -16,6 +16,13 @@ public sealed partial class SoldierTargetPointSystem
 
         public List<Vector2> yfloat2s { get; } = [];
 
+        /// <summary>Room for a block of <paramref name="footprints"/> squares (each adds at most two skyline points).</summary>
+        public void Reserve(int footprints)
+        {
+            yfloat2s.Capacity = Math.Max(yfloat2s.Capacity, (2 * footprints) + 2);
+            _candidates.Capacity = Math.Max(_candidates.Capacity, footprints + 1);
+        }
+
         /// <summary>Starts a block from <paramref name="left"/> to <paramref name="right"/> at depth <paramref name="y"/>.</summary>
         public void Reset(float left, float right, float y)
         {

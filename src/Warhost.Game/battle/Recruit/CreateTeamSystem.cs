@@ -150,6 +150,9 @@ public sealed partial class CreateTeamSystem : SystemBase
         ];
         _soldierArchetype = EntityManager.CreateArchetype([.. soldier, ComponentType.Of<SoldierBattleProperty>()]);
         _wildSoldierArchetype = EntityManager.CreateArchetype([.. soldier, ComponentType.Of<WaitRecruitSoldier>()]);
+
+        // A recruited wild soldier leaves its waiting kind and becomes a fighting one.
+        EntityManager.PrepareWith(EntityManager.PrepareWithout(_wildSoldierArchetype, ComponentType.Of<WaitRecruitSoldier>()), ComponentType.Of<SoldierBattleProperty>());
         _teamDataChangeArchetype = EntityManager.CreateArchetype(ComponentType.Of<TeamDataChange>());
         _teamPointChangeArchetype = EntityManager.CreateArchetype(ComponentType.Of<TeamPointChangeInput>());
         TeamGroup = Query()
