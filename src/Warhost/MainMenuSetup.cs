@@ -1,0 +1,106 @@
+using System.Numerics;
+using Crowdmesh;
+using Warhost.Battle;
+using Warhost.Battle.Input;
+using Warhost.BattleView;
+using Warhost.BattleView.Hud;
+using Warhost.DevTools;
+using Warhost.Engine;
+using Warhost.Engine.Jobs;
+using Warhost.Engine.Raylib.Audio;
+using Warhost.Engine.Raylib.Haptics;
+using Warhost.Engine.Raylib.Ui;
+using Warhost.Engine.Tweening;
+using Warhost.Engine.Ui;
+using Warhost.Ui;
+
+namespace Warhost.App;
+
+/// <summary>
+/// What the game window holds once start-up has succeeded: the battle world and its views, the main menu on the
+/// run's UI, the touch stick and the page drag. Built in one go when start-up hands over, disposed with the window.
+/// </summary>
+internal sealed class MainMenuSetup : IDisposable
+{
+    private MainMenuSetup(BattleWorld world, BattleViews views, BattleScene scene)
+    {
+        World = world;
+        Views = views;
+        Scene = scene;
+    }
+
+    public BattleWorld World { get; }
+
+    public BattleViews Views { get; }
+
+    public BattleScene Scene { get; }
+
+    public UIManager Menu => Views.Ui;
+
+    /// <summary>
+    /// Builds the battle world, its views and the main menu, shows the menu and wires the stick and the page drag to
+    /// the UI's pointers. <paramref name="everyFrame"/> runs after each later frame's updates.
+    /// </summary>
+    public static MainMenuSetup Build(
+        EngineHost host, JobScheduler jobs, UiSystem ui, TweenRunner tweens, UiFrameDrawer uiDrawer, Action<EngineHost, UIManager>? everyFrame)
+    {
+        BattleWorld? world = null;
+        BattleViews? views = null;
+        try
+        {
+            BattleMode.gameType = BattleMode.GameType.Normal;
+            BattleMode.hasItemPanel = true;
+            var manager = ResourceManager.It ?? host.Scenes.CreateObject("GameManager").AddComponent<ResourceManager>();
+            manager.InitAIConfig();
+            manager.ShuffleNameList();
+            ResourceManager.SetGameState(ResourceManager.GameState.MainMenu);
+            host.Scenes.CreateObject("AutoPlay").AddComponent<AutoPlayController>().autoPlay = false;
+
+            world = BattleWorld.Create(host, jobs);
+            views = BattleViews.Compose(host, world, new RaylibAudioBackend(), new GamepadHapticsBackend(), ui, tweens, CrowdmeshController.It.Scene.Environment.Fog);
+            views.Ui.Attach(ui);
+
+            // The soldier view was made with the world, after start-up's own call: it joins the main menu here.
+            world.ViewQueues.Soldiers.OnMainMenu();
+            var menu = views.Ui;
+            menu.StartPanel.Init();
+            menu.OpenStartGamePanel();
+
+            var scene = new BattleScene(world, host.Clock);
+            var stick = host.Scenes.CreateObject("Joystick").AddComponent<Joystick>();
+            stick.Battle = world;
+            stick.Pointers = uiDrawer.Pointers;
+            stick.Ui = ui;
+            stick.GameState = ResourceManager.CurrentState;
+
+            // The page drag reads the same pointers as the UI; touches on the top bar stay with it.
+            var drag = new MainMenuGesture(menu.StartPanel)
+            {
+                Raycast = ui.Raycast,
+                ScreenWidth = () => host.Screen.Width,
+            };
+            drag.AddPassThroughException(menu.StartPanel.StartTopPanel.Root);
+            host.AfterUpdate += clock =>
+            {
+                HudCamera.Set(LogicSystem.CameraFollowSystem.camera, new Vector2(host.Screen.Width, host.Screen.Height));
+                drag.Feed(uiDrawer.Pointers, clock.UnscaledDeltaTime);
+                everyFrame?.Invoke(host, menu);
+            };
+
+            return new MainMenuSetup(world, views, scene);
+        }
+        catch
+        {
+            views?.Dispose();
+            world?.Dispose();
+            throw;
+        }
+    }
+
+    public void Dispose()
+    {
+        Scene.Dispose();
+        Views.Dispose();
+        World.Dispose();
+    }
+}
