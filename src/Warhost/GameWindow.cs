@@ -72,6 +72,7 @@ public static class GameWindow
         ABServerInit.Service = new DesktopVariableService(tableSet);
         ABServerInit.DeveloperPreferences = host.Preferences;
         MainMenuSetup? menu = null;
+        BattleWorld? early = null;
         try
         {
             var ui = new UiSystem();
@@ -82,13 +83,16 @@ public static class GameWindow
             var startup = host.Scenes.CreateObject("Startup").AddComponent<VLMStartup>();
             startup.Graph = startupGraph?.Invoke(host) ?? new StartupGraph();
             var battleLayer = new LateDrawer(order: 0);
+            var particleLayer = new LateDrawer(ParticleLayerDrawer.DefaultOrder);
             var screens = new StartupScreens(ui, host, () =>
             {
                 var rules = host.Scenes.CreateObject("UIRoot");
                 rules.AddComponent<GuideControl>().CurrentGuideStep = TutorialDone;
                 rules.AddComponent<Shop.EndPanel>();
-                menu = MainMenuSetup.Build(host, jobs, ui, tweens, uiDrawer, everyFrame);
+                menu = MainMenuSetup.Build(host, jobs, ui, tweens, uiDrawer, early, everyFrame);
                 battleLayer.Inner = new BattleDrawer(menu.Scene);
+                var presentation = menu.Views.Presentation;
+                particleLayer.Inner = new ParticleLayerDrawer(() => presentation.Particles, () => BattleViewCamera.Main);
                 onMainMenu?.Invoke(host, menu.Menu);
             });
             startup.Screens = screens;
@@ -111,7 +115,7 @@ public static class GameWindow
                 ScreenshotPath = screenshotPath,
             });
             window.AddDrawer(battleLayer);
-            window.AddDrawer(new ParticleLayerDrawer(() => menu?.Views.Presentation.Particles, () => BattleViewCamera.Main));
+            window.AddDrawer(particleLayer);
             window.AddDrawer(uiDrawer);
             if (printColdStart)
             {
@@ -124,11 +128,32 @@ public static class GameWindow
                 if (clock.FrameCount >= 2)
                 {
                     host.AfterUpdate -= BeginAfterFirstFrame;
+                    TableStartup.WaitForPreload();
                     startup.BeginStartup();
                 }
             }
 
             host.AfterUpdate += BeginAfterFirstFrame;
+
+            // While the loading page waits on a step (the game server, the save chooser), the battle world is made
+            // on a frame of its own once the tables are in, so the hand-over only has the views and the menu left.
+            void MakeWorldWhileWaiting(Engine.Timing.FrameClock clock)
+            {
+                if (menu is not null || startup.FailureReason is not null)
+                {
+                    host.AfterUpdate -= MakeWorldWhileWaiting;
+                }
+                else if (startup.Tasks.OfType<ABConfigStartupTask>().FirstOrDefault() is { Status: Pellwick.Startup.Status.Done })
+                {
+                    host.AfterUpdate -= MakeWorldWhileWaiting;
+                    early = MainMenuSetup.CreateWorld(host, jobs);
+                }
+            }
+
+            host.AfterUpdate += MakeWorldWhileWaiting;
+
+            // The tables load on a worker while the window opens; start-up's table step takes them when it comes.
+            TableStartup.StartPreload(ABConfigStartupTask.SetOf(string.IsNullOrEmpty(tableSet) ? ABServerInit.VariableValue : tableSet));
             Log.Info("Game", $"Window game: seed {battleSeed}.");
             prepare?.Invoke(new Parts(host, ui, startup, logo, screens));
             window.Run();
@@ -142,8 +167,18 @@ public static class GameWindow
         }
         finally
         {
+            // A run that ended before start-up took the tables leaves none loading behind it.
+            TableStartup.DiscardPreload();
             HudCamera.Clear();
-            menu?.Dispose();
+            if (menu is not null)
+            {
+                menu.Dispose();
+            }
+            else
+            {
+                early?.Dispose();
+            }
+
             RewardedAds.Provider = null;
             ResourceManager.SetGameState(ResourceManager.GameState.MainMenu);
             Utility.Device = previousDevice;
@@ -159,15 +194,27 @@ public static class GameWindow
     }
 
     /// <summary>
-    /// A drawer whose real drawer comes later (the battle's, once the world exists): it is loaded at its first
-    /// frame, as the window is already open by then.
+    /// A drawer whose real drawer comes later (the battle's, once the world exists). It is loaded on the frame after
+    /// the one it came in, so the first main-menu frame does not wait for the battle's renderers: the menu does not
+    /// show the battle world, and the logo or the fading loading page still covers the screen then.
     /// </summary>
     private sealed class LateDrawer(int order) : IFrameDrawer
     {
+        private IFrameDrawer? _inner;
         private bool _windowLoaded;
         private bool _innerLoaded;
+        private bool _skippedOne;
 
-        public IFrameDrawer? Inner { get; set; }
+        public IFrameDrawer? Inner
+        {
+            get => _inner;
+            set
+            {
+                _inner = value;
+                _innerLoaded = false;
+                _skippedOne = false;
+            }
+        }
 
         public int Order => order;
 
@@ -175,27 +222,34 @@ public static class GameWindow
 
         public void Draw(EngineHost host)
         {
-            if (Inner is null || !_windowLoaded)
+            if (_inner is null || !_windowLoaded)
             {
                 return;
             }
 
             if (!_innerLoaded)
             {
+                if (!_skippedOne)
+                {
+                    _skippedOne = true;
+                    return;
+                }
+
                 _innerLoaded = true;
-                Inner.Load();
+                _inner.Load();
             }
 
-            Inner.Draw(host);
+            _inner.Draw(host);
         }
 
         public void Unload()
         {
             if (_innerLoaded)
             {
-                Inner?.Unload();
+                _inner?.Unload();
             }
 
+            _innerLoaded = false;
             _windowLoaded = false;
         }
     }

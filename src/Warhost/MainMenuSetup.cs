@@ -38,25 +38,41 @@ internal sealed class MainMenuSetup : IDisposable
     public UIManager Menu => Views.Ui;
 
     /// <summary>
-    /// Builds the battle world, its views and the main menu, shows the menu and wires the stick and the page drag to
-    /// the UI's pointers. <paramref name="everyFrame"/> runs after each later frame's updates.
+    /// The rules' side of the menu: the battle manager and the battle world, which need the tables but not the
+    /// player's profile, so the window can make them while the loading page still waits for a start-up step.
+    /// </summary>
+    public static BattleWorld CreateWorld(EngineHost host, JobScheduler jobs)
+    {
+        BattleMode.gameType = BattleMode.GameType.Normal;
+        BattleMode.hasItemPanel = true;
+        if (ResourceManager.It is null)
+        {
+            host.Scenes.CreateObject("GameManager").AddComponent<ResourceManager>();
+        }
+
+        ResourceManager.SetGameState(ResourceManager.GameState.MainMenu);
+        return BattleWorld.Create(host, jobs);
+    }
+
+    /// <summary>
+    /// Builds the battle world (unless <paramref name="world"/> was made ahead), its views and the main menu, shows
+    /// the menu and wires the stick and the page drag to the UI's pointers. <paramref name="everyFrame"/> runs after
+    /// each later frame's updates.
     /// </summary>
     public static MainMenuSetup Build(
-        EngineHost host, JobScheduler jobs, UiSystem ui, TweenRunner tweens, UiFrameDrawer uiDrawer, Action<EngineHost, UIManager>? everyFrame)
+        EngineHost host, JobScheduler jobs, UiSystem ui, TweenRunner tweens, UiFrameDrawer uiDrawer, BattleWorld? world, Action<EngineHost, UIManager>? everyFrame)
     {
-        BattleWorld? world = null;
         BattleViews? views = null;
         try
         {
-            BattleMode.gameType = BattleMode.GameType.Normal;
-            BattleMode.hasItemPanel = true;
-            var manager = ResourceManager.It ?? host.Scenes.CreateObject("GameManager").AddComponent<ResourceManager>();
+            world ??= CreateWorld(host, jobs);
+
+            // The rivals' names begin with the player's own, from the profile start-up has just settled.
+            var manager = ResourceManager.It!;
             manager.InitAIConfig();
             manager.ShuffleNameList();
-            ResourceManager.SetGameState(ResourceManager.GameState.MainMenu);
             host.Scenes.CreateObject("AutoPlay").AddComponent<AutoPlayController>().autoPlay = false;
 
-            world = BattleWorld.Create(host, jobs);
             views = BattleViews.Compose(host, world, new RaylibAudioBackend(), new GamepadHapticsBackend(), ui, tweens, CrowdmeshController.It.Scene.Environment.Fog);
             views.Ui.Attach(ui);
 

@@ -18,6 +18,8 @@ public sealed class GameWindowStartupTests(ITestOutputHelper output)
         var stages = new List<string>();
         var menuFrames = new List<long>();
         var menuShownWhenBuilt = false;
+        Warhost.Battle.BattleWorld? madeWhileWaiting = null;
+        Warhost.Battle.BattleWorld? menuWorld = null;
         try
         {
             var outcome = GameWindow.Run(data, Saves(data), seed: 1, frames: 150, screenshotPath: shot,
@@ -25,12 +27,17 @@ public sealed class GameWindowStartupTests(ITestOutputHelper output)
                 {
                     menuFrames.Add(host.Clock.FrameCount);
                     menuShownWhenBuilt = ui.StartPanel.Screen.IsShown;
+                    menuWorld = Warhost.Battle.BattleWorld.Current;
                 },
                 prepare: parts =>
                 {
                     // The offline game server answers at once; this one takes two seconds, so the page shows after the logo.
                     parts.Startup.Graph = new StartupGraph { GameServer = (_, p) => new FramesTask(parts.Host, 60, p) };
-                    parts.Host.AfterUpdate += _ => stages.Add(Stage(parts));
+                    parts.Host.AfterUpdate += _ =>
+                    {
+                        stages.Add(Stage(parts));
+                        madeWhileWaiting ??= parts.Startup.startUpDone ? null : Warhost.Battle.BattleWorld.Current;
+                    };
                 });
 
             var order = stages.Distinct().ToList();
@@ -41,6 +48,10 @@ public sealed class GameWindowStartupTests(ITestOutputHelper output)
             // The menu is built once, when start-up hands over, and is up before the page fades from over it.
             Assert.Single(menuFrames);
             Assert.True(menuShownWhenBuilt);
+
+            // The battle world was made while the page waited on the server, and the menu kept that one.
+            Assert.NotNull(madeWhileWaiting);
+            Assert.Same(madeWhileWaiting, menuWorld);
             Assert.Equal(menuFrames[0], outcome.MainMenuFrame);
             Assert.True(outcome.Startup.startUpDone);
             Assert.All(outcome.Startup.Tasks, t => Assert.Equal(Status.Done, t.Status));
