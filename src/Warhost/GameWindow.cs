@@ -154,6 +154,7 @@ public static class GameWindow
 
             // The tables load on a worker while the window opens; start-up's table step takes them when it comes.
             TableStartup.StartPreload(ABConfigStartupTask.SetOf(string.IsNullOrEmpty(tableSet) ? ABServerInit.VariableValue : tableSet));
+            _ = Task.Run(WarmFirstStep);
             Log.Info("Game", $"Window game: seed {battleSeed}.");
             prepare?.Invoke(new Parts(host, ui, startup, logo, screens));
             window.Run();
@@ -182,6 +183,25 @@ public static class GameWindow
             RewardedAds.Provider = null;
             ResourceManager.SetGameState(ResourceManager.GameState.MainMenu);
             Utility.Device = previousDevice;
+        }
+    }
+
+    /// <summary>
+    /// What the first start-up step reads the first time, read on a worker while the window opens: the local time
+    /// zone (the game clock), the hosted log's settings and the log posts' client. Each is made once, whoever asks.
+    /// </summary>
+    private static void WarmFirstStep()
+    {
+        try
+        {
+            _ = TimeZoneInfo.Local;
+            _ = Pellwick.Services.LogglyLogger.BuildConfig;
+            System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(VLMServicesStartupTask).TypeHandle);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The step reads them again itself and reports what fails there.
+            Log.Warning("Game", "Warming the first start-up step failed: " + e.Message);
         }
     }
 

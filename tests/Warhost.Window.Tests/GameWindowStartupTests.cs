@@ -74,7 +74,8 @@ public sealed class GameWindowStartupTests(ITestOutputHelper output)
         var menus = 0;
         try
         {
-            var outcome = GameWindow.Run(data, Saves(data), seed: 1, frames: 20, screenshotPath: null,
+            // Past the logo's frames, so the screenshot shows the page with its reason.
+            var outcome = GameWindow.Run(data, Saves(data), seed: 1, frames: 60, screenshotPath: UiWindowTests.ScreenshotPath("startup-failed.png"),
                 onMainMenu: (_, _) => menus++,
                 prepare: parts => parts.Startup.Graph = new StartupGraph { TableSet = (_, p) => new FailingTask("The game data could not be loaded: test.", p) });
 
@@ -86,6 +87,7 @@ public sealed class GameWindowStartupTests(ITestOutputHelper output)
             Assert.True(page.failurePanel.IsShown);
             Assert.Equal("The game data could not be loaded: test.", page.failurePanel.Body.Text);
             Assert.Equal("Quit", page.failurePanel.Caption.Text);
+            Assert.Null(outcome.ScreenshotProblem);
         }
         finally
         {
