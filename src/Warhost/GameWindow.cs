@@ -72,7 +72,7 @@ public static class GameWindow
         ABServerInit.Service = new DesktopVariableService(tableSet);
         ABServerInit.DeveloperPreferences = host.Preferences;
         MainMenuSetup? menu = null;
-        BattleWorld? early = null;
+        MainMenuSetup.Ahead? ahead = null;
         try
         {
             var ui = new UiSystem();
@@ -89,7 +89,7 @@ public static class GameWindow
                 var rules = host.Scenes.CreateObject("UIRoot");
                 rules.AddComponent<GuideControl>().CurrentGuideStep = TutorialDone;
                 rules.AddComponent<Shop.EndPanel>();
-                menu = MainMenuSetup.Build(host, jobs, ui, tweens, uiDrawer, early, everyFrame);
+                menu = MainMenuSetup.Build(host, jobs, ui, tweens, uiDrawer, ahead, everyFrame);
                 battleLayer.Inner = new BattleDrawer(menu.Scene);
                 var presentation = menu.Views.Presentation;
                 particleLayer.Inner = new ParticleLayerDrawer(() => presentation.Particles, () => BattleViewCamera.Main);
@@ -135,8 +135,9 @@ public static class GameWindow
 
             host.AfterUpdate += BeginAfterFirstFrame;
 
-            // While the loading page waits on a step (the game server, the save chooser), the battle world is made
-            // on a frame of its own once the tables are in, so the hand-over only has the views and the menu left.
+            // While the loading page waits on a step (the game server, the save chooser), the battle world and its
+            // presentation are made on a frame of their own once the tables are in, so the hand-over only has the
+            // menu's screens left.
             void MakeWorldWhileWaiting(Engine.Timing.FrameClock clock)
             {
                 if (menu is not null || startup.FailureReason is not null)
@@ -146,7 +147,7 @@ public static class GameWindow
                 else if (startup.Tasks.OfType<ABConfigStartupTask>().FirstOrDefault() is { Status: Pellwick.Startup.Status.Done })
                 {
                     host.AfterUpdate -= MakeWorldWhileWaiting;
-                    early = MainMenuSetup.CreateWorld(host, jobs);
+                    ahead = MainMenuSetup.MakeAhead(host, jobs);
                 }
             }
 
@@ -177,7 +178,7 @@ public static class GameWindow
             }
             else
             {
-                early?.Dispose();
+                ahead?.Dispose();
             }
 
             RewardedAds.Provider = null;

@@ -38,10 +38,10 @@ internal sealed class MainMenuSetup : IDisposable
     public UIManager Menu => Views.Ui;
 
     /// <summary>
-    /// The rules' side of the menu: the battle manager and the battle world, which need the tables but not the
-    /// player's profile, so the window can make them while the loading page still waits for a start-up step.
+    /// The battle manager, the battle world and its presentation (effects, sound, summons, rumble): they need the
+    /// tables but not the player's profile, so the window can make them while the loading page waits on a step.
     /// </summary>
-    public static BattleWorld CreateWorld(EngineHost host, JobScheduler jobs)
+    public static Ahead MakeAhead(EngineHost host, JobScheduler jobs)
     {
         BattleMode.gameType = BattleMode.GameType.Normal;
         BattleMode.hasItemPanel = true;
@@ -51,29 +51,39 @@ internal sealed class MainMenuSetup : IDisposable
         }
 
         ResourceManager.SetGameState(ResourceManager.GameState.MainMenu);
-        return BattleWorld.Create(host, jobs);
+        var world = BattleWorld.Create(host, jobs);
+        try
+        {
+            return new Ahead(world, BattlePresentation.Install(host, world.ViewQueues, new RaylibAudioBackend(), new GamepadHapticsBackend()));
+        }
+        catch
+        {
+            world.Dispose();
+            throw;
+        }
     }
 
     /// <summary>
-    /// Builds the battle world (unless <paramref name="world"/> was made ahead), its views and the main menu, shows
-    /// the menu and wires the stick and the page drag to the UI's pointers. <paramref name="everyFrame"/> runs after
-    /// each later frame's updates.
+    /// Builds what was not made <paramref name="ahead"/>, then the views and the main menu, shows the menu and wires
+    /// the stick and the page drag to the UI's pointers. <paramref name="everyFrame"/> runs after each later frame's
+    /// updates.
     /// </summary>
     public static MainMenuSetup Build(
-        EngineHost host, JobScheduler jobs, UiSystem ui, TweenRunner tweens, UiFrameDrawer uiDrawer, BattleWorld? world, Action<EngineHost, UIManager>? everyFrame)
+        EngineHost host, JobScheduler jobs, UiSystem ui, TweenRunner tweens, UiFrameDrawer uiDrawer, Ahead? ahead, Action<EngineHost, UIManager>? everyFrame)
     {
+        ahead ??= MakeAhead(host, jobs);
+        var world = ahead.World;
         BattleViews? views = null;
         try
         {
-            world ??= CreateWorld(host, jobs);
-
             // The rivals' names begin with the player's own, from the profile start-up has just settled.
             var manager = ResourceManager.It!;
             manager.InitAIConfig();
             manager.ShuffleNameList();
             host.Scenes.CreateObject("AutoPlay").AddComponent<AutoPlayController>().autoPlay = false;
 
-            views = BattleViews.Compose(host, world, new RaylibAudioBackend(), new GamepadHapticsBackend(), ui, tweens, CrowdmeshController.It.Scene.Environment.Fog);
+            views = BattleViews.Compose(
+                host, world, new RaylibAudioBackend(), new GamepadHapticsBackend(), ui, tweens, CrowdmeshController.It.Scene.Environment.Fog, ahead.Presentation);
             views.Ui.Attach(ui);
 
             // The soldier view was made with the world, after start-up's own call: it joins the main menu here.
@@ -107,9 +117,27 @@ internal sealed class MainMenuSetup : IDisposable
         }
         catch
         {
-            views?.Dispose();
-            world?.Dispose();
+            if (views is not null)
+            {
+                views.Dispose();
+            }
+            else
+            {
+                ahead.Presentation.Dispose();
+            }
+
+            world.Dispose();
             throw;
+        }
+    }
+
+    /// <summary>What the window made while the loading page waited; disposed by its owner until the menu takes it.</summary>
+    public sealed record Ahead(BattleWorld World, BattlePresentation Presentation) : IDisposable
+    {
+        public void Dispose()
+        {
+            Presentation.Dispose();
+            World.Dispose();
         }
     }
 
