@@ -1,14 +1,13 @@
 using System.Diagnostics;
-using System.Globalization;
 using System.Runtime.InteropServices;
-using Warhost.Engine.Raylib;
 using Warhost.Engine.Raylib.Ui;
 
 namespace Warhost.Bench;
 
 /// <summary>
 /// Whole headless battle processes from a cold start: the plain build (everything through the JIT) against the
-/// executable published ReadyToRun for this platform; and the font atlas built against read from its cache.
+/// executable published ReadyToRun for this platform; the font atlas built against read from its cache; and the
+/// published game window's start to the logo and to the first main-menu frame.
 /// </summary>
 public sealed class ColdStartBenchmark : IBenchmark
 {
@@ -19,12 +18,12 @@ public sealed class ColdStartBenchmark : IBenchmark
 
     public string Name => "coldstart";
 
-    public string Description => "headless level-30 battle as a whole process, plain build against ReadyToRun publish; first window frame (run with xvfb-run)";
+    public string Description => "headless level-30 battle as a whole process, plain build against ReadyToRun publish; the published game's logo and first main-menu frame (run with xvfb-run)";
 
     public void Run(BenchReport report)
     {
         FontAtlas(report);
-        var root = RepositoryRoot();
+        var root = GameProcess.RepositoryRoot();
         if (root == null)
         {
             Console.WriteLine("  (skipped: run from inside the repository)");
@@ -36,8 +35,8 @@ public sealed class ColdStartBenchmark : IBenchmark
         var published = Path.Combine(Path.GetTempPath(), $"warhost-coldstart-{Environment.ProcessId}");
         try
         {
-            if (!RunDotnet(["build", project, "-c", "Release", "-nologo", "-v", "quiet"], out _)
-                || !RunDotnet(["publish", project, "-c", "Release", "-r", RuntimeInformation.RuntimeIdentifier, "--self-contained", "false", "-o", published, "-nologo", "-v", "quiet"], out _))
+            if (!GameProcess.RunDotnet(["build", project, "-c", "Release", "-nologo", "-v", "quiet"], out _)
+                || !GameProcess.RunDotnet(["publish", project, "-c", "Release", "-r", RuntimeInformation.RuntimeIdentifier, "--self-contained", "false", "-o", published, "-nologo", "-v", "quiet"], out _))
             {
                 Console.WriteLine("  (skipped: the executable did not build or publish)");
                 return;
@@ -88,11 +87,10 @@ public sealed class ColdStartBenchmark : IBenchmark
         }
     }
 
-    // The window opened and one battle frame drawn, as the window's log line tells it (from the process's start).
-    // The first start builds the font atlas into the data folder; the later ones read it back.
+    // The published game's real start, as the startup benchmark reads it from the plain build.
     private static void FirstWindowFrame(BenchReport report, string assembly)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        if (!GameProcess.HasDisplay())
         {
             Console.WriteLine("  (first window frame skipped: no display; run with xvfb-run)");
             return;
@@ -101,18 +99,10 @@ public sealed class ColdStartBenchmark : IBenchmark
         var data = Path.Combine(Path.GetTempPath(), $"warhost-coldstart-data-{Environment.ProcessId}");
         try
         {
-            string[] arguments = [assembly, "--frames", "1", "--seed", "1", "--data-dir", data];
-            var firstMs = FirstFrameMs(arguments);
-            var samples = new double[Runs];
-            for (var i = 0; i < Runs; i++)
-            {
-                samples[i] = FirstFrameMs(arguments);
-            }
-
-            Array.Sort(samples);
-            report.Figure("first window frame, first start (atlas built), ms", firstMs, "ms");
-            report.Figure("first window frame, fastest of the later starts, ms", samples[0], "ms");
-            report.Goal("first window frame, atlas from the data folder (median), ms", samples[Runs / 2], "ms", WindowGoalMs);
+            var first = GameProcess.StartWindow(assembly, data);
+            var later = Enumerable.Range(0, Runs).Select(_ => GameProcess.StartWindow(assembly, data)).ToList();
+            Console.WriteLine("  ReadyToRun publish, the game window:");
+            StartupBenchmark.Report(report, first, later, WindowGoalMs);
         }
         finally
         {
@@ -123,34 +113,13 @@ public sealed class ColdStartBenchmark : IBenchmark
         }
     }
 
-    private static double FirstFrameMs(string[] arguments)
-    {
-        double? ms = null;
-        void Read(string line)
-        {
-            var at = line.IndexOf(DesktopWindow.FirstFrameLogText, StringComparison.Ordinal);
-            if (at >= 0)
-            {
-                var rest = line[(at + DesktopWindow.FirstFrameLogText.Length)..].Trim().Split(' ')[0];
-                ms = double.Parse(rest, CultureInfo.InvariantCulture);
-            }
-        }
-
-        if (!RunDotnet(arguments, out var exitCode, Read) || ms is not { } found)
-        {
-            throw new InvalidOperationException($"the window run exited with {exitCode} without telling its first frame");
-        }
-
-        return found;
-    }
-
     private static double MedianProcessMs(string assembly)
     {
         var samples = new double[Runs];
         for (var i = 0; i < Runs; i++)
         {
             var start = Stopwatch.GetTimestamp();
-            if (!RunDotnet([assembly, .. BattleArguments], out var exitCode))
+            if (!GameProcess.RunDotnet([assembly, .. BattleArguments], out var exitCode))
             {
                 throw new InvalidOperationException($"the headless battle exited with {exitCode}");
             }
@@ -160,48 +129,5 @@ public sealed class ColdStartBenchmark : IBenchmark
 
         Array.Sort(samples);
         return samples[Runs / 2];
-    }
-
-    private static bool RunDotnet(IEnumerable<string> arguments, out int exitCode, Action<string>? readLine = null)
-    {
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var argument in arguments)
-        {
-            info.ArgumentList.Add(argument);
-        }
-
-        using var process = Process.Start(info)!;
-        var gate = new object();
-        void Forward(string? line)
-        {
-            if (line is not null && readLine is not null)
-            {
-                lock (gate)
-                {
-                    readLine(line);
-                }
-            }
-        }
-
-        process.OutputDataReceived += (_, e) => Forward(e.Data);
-        process.ErrorDataReceived += (_, e) => Forward(e.Data);
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        process.WaitForExit();
-        exitCode = process.ExitCode;
-        return exitCode == 0;
-    }
-
-    private static string? RepositoryRoot()
-    {
-        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder != null; folder = folder.Parent)
-        {
-            if (File.Exists(Path.Combine(folder.FullName, "Warhost.slnx")))
-            {
-                return folder.FullName;
-            }
-        }
-
-        return null;
     }
 }

@@ -1,54 +1,57 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Numerics;
-using Crowdmesh;
-using LogicSystem;
+using Warhost.Backend;
+using Warhost.Backend.Startup;
 using Warhost.Battle;
-using Warhost.Battle.Input;
 using Warhost.BattleView;
 using Warhost.BattleView.Hud;
 using Warhost.Config;
-using Warhost.DevTools;
 using Warhost.Engine;
 using Warhost.Engine.Jobs;
 using Warhost.Engine.Logging;
 using Warhost.Engine.Platform;
 using Warhost.Engine.Raylib;
-using Warhost.Engine.Raylib.Audio;
-using Warhost.Engine.Raylib.Haptics;
 using Warhost.Engine.Raylib.Particles;
 using Warhost.Engine.Raylib.Ui;
 using Warhost.Engine.Storage;
 using Warhost.Engine.Tweening;
 using Warhost.Engine.Ui;
 using Warhost.Services;
+using Warhost.Startup;
 using Warhost.Ui;
 
 namespace Warhost.App;
 
 /// <summary>
-/// The game in its window: a short start-up (tables, language, the saved profile offline), then the main menu,
-/// from which the whole road of a battle runs and comes back, with the profile saved as it changes.
+/// The game in its window: the window opens at once on the logo, the loading page covers the start-up steps
+/// (tables, the saved profile with the server's copy, the services), and when they have succeeded the battle world,
+/// its views and the main menu are built, from which the whole road of a battle runs and comes back.
 /// </summary>
 public static class GameWindow
 {
     private const float FixedStep = 1f / 30f;
 
-    /// <summary>Frames the profile's start-up and the map load may take before the run gives up.</summary>
-    private const int StartupFrames = 600;
-
     /// <summary>The step past the tutorial: the tutorial's scripted battles are not in the game yet.</summary>
     private const int TutorialDone = 42;
 
+    /// <summary>The pieces of a run, for a caller that watches or adjusts it before the first frame.</summary>
+    public sealed record Parts(EngineHost Host, UiSystem Ui, VLMStartup Startup, LogoSceneMgr Logo, StartupScreens Screens);
+
+    /// <summary>What a run showed, for the caller to look at after the window has closed.</summary>
+    public sealed record Outcome(VLMStartup Startup, LogoSceneMgr Logo, LoadingPageController? LastPage, long? MainMenuFrame, string? ScreenshotProblem);
+
     /// <summary>
     /// Runs the game until the window closes or <paramref name="frames"/> pass (each then one fixed step, for a
-    /// repeatable run). <paramref name="beforeFirstFrame"/> sees the host and the UI root once the menu is up;
-    /// <paramref name="everyFrame"/> runs after each frame's updates (a window test drives the road with it).
+    /// repeatable run). <paramref name="startupGraph"/> gives the start-up steps (offline ones when none is given);
+    /// <paramref name="onMainMenu"/> sees the host and the UI root once the menu is built, <paramref name="everyFrame"/>
+    /// after each later frame's updates (a window test drives the road with it); <paramref name="prepare"/> sees the
+    /// pieces of the run before the first frame. <paramref name="printColdStart"/> prints, at the first frame drawn
+    /// with the main menu, how long that took from the start of the process and each step's share.
     /// </summary>
-    /// <returns>Why the screenshot asked for was not written; null when it was, or none was asked for.</returns>
-    public static string? Run(
+    public static Outcome Run(
         string dataDir, Util.LocalSaveFiles saves, int? seed, long? frames, string? screenshotPath, int width = 1280, int height = 720,
-        Action<EngineHost, UIManager>? beforeFirstFrame = null, Action<EngineHost, UIManager>? everyFrame = null, Stopwatch? coldStart = null)
+        Action<EngineHost, UIManager>? onMainMenu = null, Action<EngineHost, UIManager>? everyFrame = null, bool printColdStart = false,
+        Func<EngineHost, StartupGraph>? startupGraph = null, string? tableSet = null, Action<Parts>? prepare = null)
     {
         var battleSeed = HeadlessBattle.ChooseSeed(seed);
 
@@ -65,109 +68,218 @@ public static class GameWindow
         LanguageConfig.Preferences = new EnginePreferenceStore(host.Preferences);
         Utility.random.Seed(unchecked((uint)battleSeed));
         RewardedAds.Provider = new TestAdvertProvider();
-        BattleViews? views = null;
-        BattleWorld? world = null;
+        Util.SaveDataManager.It.UseLocalFiles(saves);
+        ABServerInit.Service = new DesktopVariableService(tableSet);
+        ABServerInit.DeveloperPreferences = host.Preferences;
+        MainMenuSetup? menu = null;
+        MainMenuSetup.Ahead? ahead = null;
         try
         {
-            LanguageConfig.InitLanguage();
-            TableStartup.LoadStartupTables(Utility.AorB);
-
-            // The profile from this device's save, offline; the game server's start-up takes this place later.
-            Util.SaveDataManager.It.UseLocalFiles(saves);
-            var startup = host.Scenes.CreateObject("Startup").AddComponent<Warhost.Backend.VLMStartup>();
-            _ = Warhost.Backend.GameServerStartup.RunAsync(startup, serverTask: null, showChooser: null);
-            RunUntil(host, () => startup.startUpDone, "the profile did not load");
-
-            var rules = host.Scenes.CreateObject("UIRoot");
-            rules.AddComponent<GuideControl>().CurrentGuideStep = TutorialDone;
-            rules.AddComponent<Shop.EndPanel>();
-            BattleMode.gameType = BattleMode.GameType.Normal;
-            BattleMode.hasItemPanel = true;
-            var manager = host.Scenes.CreateObject("GameManager").AddComponent<ResourceManager>();
-            manager.InitAIConfig();
-            manager.ShuffleNameList();
-            ResourceManager.SetGameState(ResourceManager.GameState.MainMenu);
-            host.Scenes.CreateObject("AutoPlay").AddComponent<AutoPlayController>().autoPlay = false;
-
             var ui = new UiSystem();
             var tweens = new TweenRunner();
-            world = BattleWorld.Create(host, jobs);
-            views = BattleViews.Compose(host, world, new RaylibAudioBackend(), new GamepadHapticsBackend(), ui, tweens, CrowdmeshController.It.Scene.Environment.Fog);
-            views.Ui.Attach(ui);
-            SceneManager.LoadMap();
-            RunUntil(host, () => SceneManager.currentMap != -1 && SceneManager.Self is { IsLoading: false }, "the map did not load");
-
-            var menu = views.Ui;
-            menu.StartPanel.Init();
-            menu.OpenStartGamePanel();
-
-            using var scene = new BattleScene(world, host.Clock);
             var uiDrawer = new UiFrameDrawer(ui, tweens) { AtlasCacheFolder = Path.Combine(dataDir, Program.FontAtlasFolder) };
-            var stick = host.Scenes.CreateObject("Joystick").AddComponent<Joystick>();
-            stick.Battle = world;
-            stick.Pointers = uiDrawer.Pointers;
-            stick.Ui = ui;
-            stick.GameState = ResourceManager.CurrentState;
-
-            // The page drag reads the same pointers as the UI; touches on the top bar stay with it.
-            var drag = new MainMenuGesture(menu.StartPanel)
+            uiDrawer.Attach(host);
+            var logo = new LogoSceneMgr(ui, host);
+            var startup = host.Scenes.CreateObject("Startup").AddComponent<VLMStartup>();
+            startup.Graph = startupGraph?.Invoke(host) ?? new StartupGraph();
+            var battleLayer = new LateDrawer(order: 0);
+            var particleLayer = new LateDrawer(ParticleLayerDrawer.DefaultOrder);
+            var screens = new StartupScreens(ui, host, () =>
             {
-                Raycast = ui.Raycast,
-                ScreenWidth = () => host.Screen.Width,
-            };
-            drag.AddPassThroughException(menu.StartPanel.StartTopPanel.Root);
-            host.AfterUpdate += clock =>
+                var rules = host.Scenes.CreateObject("UIRoot");
+                rules.AddComponent<GuideControl>().CurrentGuideStep = TutorialDone;
+                rules.AddComponent<Shop.EndPanel>();
+                menu = MainMenuSetup.Build(host, jobs, ui, tweens, uiDrawer, ahead, everyFrame);
+                battleLayer.Inner = new BattleDrawer(menu.Scene);
+                var presentation = menu.Views.Presentation;
+                particleLayer.Inner = new ParticleLayerDrawer(() => presentation.Particles, () => BattleViewCamera.Main);
+                onMainMenu?.Invoke(host, menu.Menu);
+            });
+            startup.Screens = screens;
+            long? mainMenuFrame = null;
+            startup.OnStartUpDone += () =>
             {
-                HudCamera.Set(LogicSystem.CameraFollowSystem.camera, new Vector2(host.Screen.Width, host.Screen.Height));
-                drag.Feed(uiDrawer.Pointers, clock.UnscaledDeltaTime);
-                everyFrame?.Invoke(host, menu);
+                mainMenuFrame = host.Clock.FrameCount;
+                Log.Info("Startup", StartupReport(startup));
             };
 
+            // A player's run opens as the last one closed (its window size, or the whole display); a scripted run with
+            // a frame count keeps the size it asked for.
+            var remembered = frames is null ? Warhost.Player.DisplaySettings.ReadWindowSize(host.Preferences) : null;
+            host.Screen.FullScreen = frames is null && Warhost.Player.DisplaySettings.ReadFullScreen(host.Preferences);
             var window = new DesktopWindow(host, new WindowOptions
             {
-                Width = width,
-                Height = height,
+                Width = remembered?.Width ?? width,
+                Height = remembered?.Height ?? height,
                 FrameLimit = frames,
                 ScreenshotPath = screenshotPath,
             });
-            window.AddDrawer(new BattleDrawer(scene));
-            var presentation = views.Presentation;
-            window.AddDrawer(new ParticleLayerDrawer(() => presentation.Particles, () => BattleViewCamera.Main));
-            uiDrawer.Attach(host);
+            window.AddDrawer(battleLayer);
+            window.AddDrawer(particleLayer);
             window.AddDrawer(uiDrawer);
-            window.AddDrawer(new FirstFrameClock(coldStart));
+            if (printColdStart)
+            {
+                window.AddDrawer(new FirstMenuFrameClock(startup));
+            }
+
+            // Start-up begins once the logo is on the screen, so the first picture waits for nothing but the window.
+            void BeginAfterFirstFrame(Engine.Timing.FrameClock clock)
+            {
+                if (clock.FrameCount >= 2)
+                {
+                    host.AfterUpdate -= BeginAfterFirstFrame;
+                    TableStartup.WaitForPreload();
+                    startup.BeginStartup();
+                }
+            }
+
+            host.AfterUpdate += BeginAfterFirstFrame;
+
+            // While the loading page waits on a step (the game server, the save chooser), the battle world and its
+            // presentation are made on a frame of their own once the tables are in, so the hand-over only has the
+            // menu's screens left.
+            void MakeWorldWhileWaiting(Engine.Timing.FrameClock clock)
+            {
+                if (menu is not null || startup.FailureReason is not null)
+                {
+                    host.AfterUpdate -= MakeWorldWhileWaiting;
+                }
+                else if (startup.Tasks.OfType<ABConfigStartupTask>().FirstOrDefault() is { Status: Pellwick.Startup.Status.Done })
+                {
+                    host.AfterUpdate -= MakeWorldWhileWaiting;
+                    ahead = MainMenuSetup.MakeAhead(host, jobs);
+                }
+            }
+
+            host.AfterUpdate += MakeWorldWhileWaiting;
+
+            // The tables load on a worker while the window opens; start-up's table step takes them when it comes.
+            TableStartup.StartPreload(ABConfigStartupTask.SetOf(string.IsNullOrEmpty(tableSet) ? ABServerInit.VariableValue : tableSet));
+            _ = Task.Run(WarmFirstStep);
             Log.Info("Game", $"Window game: seed {battleSeed}.");
-            beforeFirstFrame?.Invoke(host, menu);
+            prepare?.Invoke(new Parts(host, ui, startup, logo, screens));
             window.Run();
-            return window.ScreenshotProblem;
+            if (frames is null)
+            {
+                Warhost.Player.DisplaySettings.RememberWindowSize(host.Preferences, window.WindowedSize.Width, window.WindowedSize.Height);
+                host.Preferences.SaveIfChanged();
+            }
+
+            return new Outcome(startup, logo, screens.LastPage, mainMenuFrame, window.ScreenshotProblem);
         }
         finally
         {
+            // A run that ended before start-up took the tables leaves none loading behind it.
+            TableStartup.DiscardPreload();
             HudCamera.Clear();
-            views?.Dispose();
-            world?.Dispose();
+            if (menu is not null)
+            {
+                menu.Dispose();
+            }
+            else
+            {
+                ahead?.Dispose();
+            }
+
             RewardedAds.Provider = null;
             ResourceManager.SetGameState(ResourceManager.GameState.MainMenu);
             Utility.Device = previousDevice;
         }
     }
 
-    private static void RunUntil(EngineHost host, Func<bool> done, string failure)
+    /// <summary>
+    /// What the first start-up step reads the first time, read on a worker while the window opens: the local time
+    /// zone (the game clock), the hosted log's settings and the log posts' client. Each is made once, whoever asks.
+    /// </summary>
+    private static void WarmFirstStep()
     {
-        for (var frame = 0; !done(); frame++)
+        try
         {
-            if (frame >= StartupFrames)
-            {
-                throw new InvalidOperationException(failure + string.Create(CultureInfo.InvariantCulture, $" within {StartupFrames} frames"));
-            }
-
-            host.Tick(0);
+            _ = TimeZoneInfo.Local;
+            _ = Pellwick.Services.LogglyLogger.BuildConfig;
+            System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(VLMServicesStartupTask).TypeHandle);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The step reads them again itself and reports what fails there.
+            Log.Warning("Game", "Warming the first start-up step failed: " + e.Message);
         }
     }
 
-    /// <summary>Prints the time from the start of the executable to the first frame drawn, once.</summary>
-    private sealed class FirstFrameClock(Stopwatch? coldStart) : IFrameDrawer
+    /// <summary>One line: how long each start-up step took, for the log.</summary>
+    public static string StartupReport(VLMStartup startup)
     {
+        ArgumentNullException.ThrowIfNull(startup);
+        return "Start-up steps: " + string.Join(", ", startup.Tasks.Select(t =>
+            $"{t.Name} {(t.Elapsed is { } e ? e.TotalMilliseconds.ToString("0.0", CultureInfo.InvariantCulture) + " ms" : "-")}"));
+    }
+
+    /// <summary>
+    /// A drawer whose real drawer comes later (the battle's, once the world exists). It is loaded on the frame after
+    /// the one it came in, so the first main-menu frame does not wait for the battle's renderers: the menu does not
+    /// show the battle world, and the logo or the fading loading page still covers the screen then.
+    /// </summary>
+    private sealed class LateDrawer(int order) : IFrameDrawer
+    {
+        private IFrameDrawer? _inner;
+        private bool _windowLoaded;
+        private bool _innerLoaded;
+        private bool _skippedOne;
+
+        public IFrameDrawer? Inner
+        {
+            get => _inner;
+            set
+            {
+                _inner = value;
+                _innerLoaded = false;
+                _skippedOne = false;
+            }
+        }
+
+        public int Order => order;
+
+        public void Load() => _windowLoaded = true;
+
+        public void Draw(EngineHost host)
+        {
+            if (_inner is null || !_windowLoaded)
+            {
+                return;
+            }
+
+            if (!_innerLoaded)
+            {
+                if (!_skippedOne)
+                {
+                    _skippedOne = true;
+                    return;
+                }
+
+                _innerLoaded = true;
+                _inner.Load();
+            }
+
+            _inner.Draw(host);
+        }
+
+        public void Unload()
+        {
+            if (_innerLoaded)
+            {
+                _inner?.Unload();
+            }
+
+            _innerLoaded = false;
+            _windowLoaded = false;
+        }
+    }
+
+    /// <summary>Prints the time from the start of the process to the first frame drawn with the main menu, once.</summary>
+    private sealed class FirstMenuFrameClock(VLMStartup startup) : IFrameDrawer
+    {
+        public const string Text = "first main-menu frame drawn";
+
         private bool _done;
 
         public int Order => int.MaxValue;
@@ -178,13 +290,16 @@ public static class GameWindow
 
         public void Draw(EngineHost host)
         {
-            if (_done || coldStart is null)
+            if (_done || !startup.startUpDone)
             {
                 return;
             }
 
             _done = true;
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Warhost: first main-menu frame drawn {coldStart.Elapsed.TotalSeconds:0.000} s after start."));
+            using var process = Process.GetCurrentProcess();
+            var since = DateTime.Now - process.StartTime;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Warhost: {Text} {since.TotalSeconds:0.000} s after the process started."));
+            Console.WriteLine("Warhost: " + StartupReport(startup));
         }
 
         public void Unload()

@@ -23,9 +23,6 @@ public static class Program
     /// <summary>The server environment whose save files this build uses; each environment keeps its own.</summary>
     internal const string SaveEnvironment = "Live";
 
-    /// <summary>From the start of the executable, for the cold-start time printed at the first menu frame.</summary>
-    private static readonly Stopwatch ColdStart = Stopwatch.StartNew();
-
     public static int Main(string[] args)
     {
         var options = CommandLine.Parse(args, out var error);
@@ -176,8 +173,8 @@ public static class Program
 
                     var saves = new Util.LocalSaveFiles(Util.LocalSaveFiles.EnvironmentFolder(dataDir, SaveEnvironment), windowCipher);
                     problem = GameWindow.Run(
-                        dataDir, saves, options.Seed, options.Frames, options.ScreenshotPath, coldStart: ColdStart,
-                        beforeFirstFrame: (host, _) => Warhost.Backend.GameServerStartup.StartInBackground(host, dataDir, environment));
+                        dataDir, saves, options.Seed, options.Frames, options.ScreenshotPath, printColdStart: true, tableSet: options.TableSet,
+                        startupGraph: host => Warhost.Backend.GameServerStartup.StartupGraph(host, dataDir, environment, options.ReferralId)).ScreenshotProblem;
                 }
 
                 return problem is null ? 0 : ExitOnFailure.Fail($"the screenshot was not saved: {problem}.");

@@ -23,16 +23,26 @@ public sealed class GameWindowTests
         var dataDir = Directory.CreateTempSubdirectory("warhost-game-window-").FullName;
         try
         {
-            var saves = new Util.LocalSaveFiles(Util.LocalSaveFiles.EnvironmentFolder(dataDir, "Live"), Util.SaveCipherSettings.FromEnvironment());
+            var saves = GameWindowStartupTests.Saves(dataDir);
             var road = new List<string>();
             var energyBefore = -1;
             var energyInBattle = -1;
             var energyAtEnd = -1;
             var inBattleFrames = 0;
             UIManager? seen = null;
-            var problem = GameWindow.Run(dataDir, saves, seed: 5, frames: 1500, screenshotPath: null,
+            var menuShownWhenBuilt = false;
+            GameWindow.Parts? parts = null;
+            var outcome = GameWindow.Run(dataDir, saves, seed: 5, frames: 1600, screenshotPath: null,
+                prepare: p => parts = p,
+                onMainMenu: (_, ui) => menuShownWhenBuilt = ui.StartPanel.Screen.IsShown,
                 everyFrame: (host, ui) =>
                 {
+                    // The player starts once the logo and the loading page have left the menu in view.
+                    if (!GameWindowStartupTests.MenuInView(parts!))
+                    {
+                        return;
+                    }
+
                     var state = ResourceManager.CurrentState.ToString();
                     if (road.Count == 0 || road[^1] != state)
                     {
@@ -65,10 +75,10 @@ public sealed class GameWindowTests
                             host.Quit();
                             break;
                     }
-                },
-                beforeFirstFrame: (_, ui) => Assert.True(ui.StartPanel.Screen.IsShown));
+                });
 
-            Assert.Null(problem);
+            Assert.Null(outcome.ScreenshotProblem);
+            Assert.True(menuShownWhenBuilt);
             _output.WriteLine(string.Join(" > ", road));
             Assert.Equal(["MainMenu", "Matching", "GameStart", road[3], "MainMenu"], road);
             Assert.Contains(road[3], new[] { "WinGame", "LoseGame" });
@@ -94,6 +104,9 @@ public sealed class GameWindowTests
 [Collection(WindowCollection.Name)]
 public sealed class MainMenuWindowTests
 {
+    /// <summary>Frames of the logo (1.5 s at the fixed step of 1/30 s), with a few to spare for the start-up steps.</summary>
+    private const int MenuInViewFrames = 55;
+
     private readonly ITestOutputHelper _output;
 
     public MainMenuWindowTests(ITestOutputHelper output)
@@ -114,13 +127,16 @@ public sealed class MainMenuWindowTests
         var path = UiWindowTests.ScreenshotPath($"menu-{view}-{width}x{height}.png");
         try
         {
-            var saves = new Util.LocalSaveFiles(Util.LocalSaveFiles.EnvironmentFolder(dataDir, "Live"), Util.SaveCipherSettings.FromEnvironment());
             UIManager? seen = null;
+            GameWindow.Parts? parts = null;
             var frame = 0;
-            var problem = GameWindow.Run(dataDir, saves, seed: 3, frames: view == "matching" ? 90 : 40, screenshotPath: path, width: width, height: height, everyFrame: (host, ui) =>
+
+            // The logo and the loading page's fade take their frames first; the menu is in view after them.
+            var outcome = GameWindow.Run(dataDir, GameWindowStartupTests.Saves(dataDir), seed: 3, frames: MenuInViewFrames + (view == "matching" ? 90 : 40),
+                screenshotPath: path, width: width, height: height, prepare: p => parts = p, everyFrame: (host, ui) =>
             {
                 seen = ui;
-                if (++frame != 2)
+                if (!GameWindowStartupTests.MenuInView(parts!) || ++frame != 2)
                 {
                     return;
                 }
@@ -141,7 +157,7 @@ public sealed class MainMenuWindowTests
                         break;
                 }
             });
-            Assert.Null(problem);
+            Assert.Null(outcome.ScreenshotProblem);
             _output.WriteLine($"screenshot: {path}");
             var screen = new Warhost.Engine.Ui.Rect(0f, 0f, width, height);
             Assert.Equal(view is "prebattle" or "advert" ? 1 : 0, seen!.PopupPanelOverlayRoot.ChildCount);

@@ -41,6 +41,43 @@ public sealed class GrayAlphaMipsTests
     }
 
     [Fact]
+    public void A_large_picture_halved_on_several_cores_averages_every_block_of_every_level_as_one_core_would()
+    {
+        // 1001x403: odd sides, and the first levels are large enough to be split over the cores.
+        const int width = 1001;
+        const int height = 403;
+        var pixels = new byte[width * height * 2];
+        new Random(7).NextBytes(pixels);
+
+        var mips = GrayAlphaMips.Build(pixels, width, height);
+
+        int source = 0, w = width, h = height;
+        var target = pixels.Length;
+        for (var level = 1; level < mips.Levels; level++)
+        {
+            int nw = Math.Max(1, w / 2), nh = Math.Max(1, h / 2);
+            for (var y = 0; y < nh; y++)
+            {
+                for (var x = 0; x < nw; x++)
+                {
+                    for (var c = 0; c < 2; c++)
+                    {
+                        int At(int px, int py) => mips.Chain[source + (((Math.Min(py, h - 1) * w) + Math.Min(px, w - 1)) * 2) + c];
+                        var sum = At(2 * x, 2 * y) + At((2 * x) + 1, 2 * y) + At(2 * x, (2 * y) + 1) + At((2 * x) + 1, (2 * y) + 1);
+                        Assert.Equal((byte)((sum + 2) >> 2), mips.Chain[target + (((y * nw) + x) * 2) + c]);
+                    }
+                }
+            }
+
+            source = target;
+            target += nw * nh * 2;
+            (w, h) = (nw, nh);
+        }
+
+        Assert.Equal(mips.Chain.Length, target);
+    }
+
+    [Fact]
     public void Pixels_that_do_not_match_the_size_are_refused() =>
         Assert.Throws<ArgumentException>(() => GrayAlphaMips.Build(new byte[7], 2, 2));
 }

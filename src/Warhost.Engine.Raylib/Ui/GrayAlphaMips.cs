@@ -64,26 +64,40 @@ public sealed class GrayAlphaMips
         return new GrayAlphaMips(chain, width, height, levels);
     }
 
+    /// <summary>Levels of at least this many pixels are halved on several cores: the rows are independent.</summary>
+    private const int ParallelPixels = 1 << 16;
+
     // A side of one pixel keeps its single row or column; otherwise each target pixel averages its 2x2 block
     // (an odd last row or column of the source is left out, as halving rounds down).
     private static void Halve(byte[] chain, int source, int width, int height, int target, int nextWidth, int nextHeight)
     {
-        var rowStep = height > 1 ? 1 : 0;
-        var colStep = width > 1 ? 1 : 0;
+        if (nextWidth * nextHeight >= ParallelPixels)
+        {
+            Parallel.For(0, nextHeight, y => HalveRow(chain, source, width, height, target, nextWidth, y));
+            return;
+        }
+
         for (var y = 0; y < nextHeight; y++)
         {
-            var row0 = source + (y * (rowStep + 1) * width * BytesPerPixel);
-            var row1 = row0 + (rowStep * width * BytesPerPixel);
-            var output = target + (y * nextWidth * BytesPerPixel);
-            for (var x = 0; x < nextWidth; x++)
+            HalveRow(chain, source, width, height, target, nextWidth, y);
+        }
+    }
+
+    private static void HalveRow(byte[] chain, int source, int width, int height, int target, int nextWidth, int y)
+    {
+        var rowStep = height > 1 ? 1 : 0;
+        var colStep = width > 1 ? 1 : 0;
+        var row0 = source + (y * (rowStep + 1) * width * BytesPerPixel);
+        var row1 = row0 + (rowStep * width * BytesPerPixel);
+        var output = target + (y * nextWidth * BytesPerPixel);
+        for (var x = 0; x < nextWidth; x++)
+        {
+            var c0 = x * (colStep + 1) * BytesPerPixel;
+            var c1 = c0 + (colStep * BytesPerPixel);
+            for (var channel = 0; channel < BytesPerPixel; channel++)
             {
-                var c0 = x * (colStep + 1) * BytesPerPixel;
-                var c1 = c0 + (colStep * BytesPerPixel);
-                for (var channel = 0; channel < BytesPerPixel; channel++)
-                {
-                    var sum = chain[row0 + c0 + channel] + chain[row0 + c1 + channel] + chain[row1 + c0 + channel] + chain[row1 + c1 + channel];
-                    chain[output + (x * BytesPerPixel) + channel] = (byte)((sum + 2) >> 2);
-                }
+                var sum = chain[row0 + c0 + channel] + chain[row0 + c1 + channel] + chain[row1 + c0 + channel] + chain[row1 + c1 + channel];
+                chain[output + (x * BytesPerPixel) + channel] = (byte)((sum + 2) >> 2);
             }
         }
     }

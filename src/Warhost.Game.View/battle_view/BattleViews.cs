@@ -36,17 +36,18 @@ public sealed class BattleViews : IDisposable
 
     /// <summary>
     /// Composes the views of <paramref name="world"/> on <paramref name="host"/>. With a <paramref name="hudUi"/>, the
-    /// HUD is made on it (its fog hole follows <paramref name="fog"/>) and follows the world's update.
+    /// HUD is made on it (its fog hole follows <paramref name="fog"/>) and follows the world's update. A
+    /// <paramref name="presentation"/> installed ahead over the world's queues is taken over instead of a new one.
     /// </summary>
     public static BattleViews Compose(
-        EngineHost host, BattleWorld world, IAudioBackend audio, IHapticsBackend haptics, UiSystem? hudUi = null, TweenRunner? tweens = null, FogSettings? fog = null)
+        EngineHost host, BattleWorld world, IAudioBackend audio, IHapticsBackend haptics, UiSystem? hudUi = null, TweenRunner? tweens = null, FogSettings? fog = null,
+        BattlePresentation? presentation = null)
     {
         var ownsUi = UIManager.It is null;
         var ui = UIManager.It ?? host.Scenes.CreateObject("UIManager").AddComponent<UIManager>();
-        BattlePresentation? presentation = null;
         try
         {
-            presentation = BattlePresentation.Install(host, world.ViewQueues, audio, haptics);
+            presentation ??= BattlePresentation.Install(host, world.ViewQueues, audio, haptics);
             BattleHud? hud = null;
             if (hudUi is not null)
             {

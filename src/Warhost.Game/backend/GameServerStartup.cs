@@ -9,9 +9,10 @@ using Warhost.Player;
 namespace Warhost.Backend;
 
 /// <summary>
-/// The game's start-up with the game server until the full start-up graph replaces it: runs the game-server task
-/// (which ends after the first connect attempt or its time-out), settles the save and finishes start-up. Without a
-/// server the game goes on offline and the backend client keeps trying in the background.
+/// The game server's side of start-up: the game window's twelve steps with the game-server task, and the short
+/// start-up of a headless run (the game-server task, which ends after the first connect attempt or its time-out,
+/// then the save settled and start-up finished). Without a server the game goes on offline and the backend client
+/// keeps trying in the background.
 /// </summary>
 public static class GameServerStartup
 {

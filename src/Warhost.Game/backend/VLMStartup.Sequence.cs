@@ -76,10 +76,22 @@ public sealed partial class VLMStartup
             return;
         }
 
-        CheckViewLevel();
-        LogicSystem.SceneManager.LoadMap();
-        TableTuningRules.Tune_Config(gameDefs?.ToTableTuning());
-        Screens?.InitMainMenu();
+        try
+        {
+            CheckViewLevel();
+            LogicSystem.SceneManager.LoadMap();
+            TableTuningRules.Tune_Config(gameDefs?.ToTableTuning());
+            Screens?.InitMainMenu();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Called from a step's finish, an exception here would be lost in that step's code: the page says it.
+            Log.Error(LogCategory, "The main menu could not be set up.", e);
+            LoggerService.Error("startup exception", ReportingMethod.LocalAndRemote, new Dictionary<string, string> { ["exception_message"] = e.Message });
+            ShowFailure("The main menu could not be set up: " + e.Message);
+            return;
+        }
+
         // A client that exists but is not connected tried and failed; without one the game is offline by design.
         if (NakamaController.Instance is not null && NakamaController.Connection != NakamaConnection.Connected)
         {

@@ -11,9 +11,95 @@ public static class TableStartup
 {
     public const int StartupTableCount = 21;
 
-    /// <summary>Loads the start-up tables for the set; throws <see cref="TableLoadException"/> at the first failure.</summary>
-    public static IReadOnlyList<TableLoadReport> LoadStartupTables(string set) =>
-        Load(set, TableRegistry.StartupTables());
+    /// <summary>How long start-up waits for tables that are still loading on a worker before it gives up.</summary>
+    public static readonly TimeSpan PreloadWait = TimeSpan.FromSeconds(60);
+
+    private static Preload? _preload;
+
+    /// <summary>
+    /// Loads the start-up tables for the set; throws <see cref="TableLoadException"/> at the first failure. Tables
+    /// of the same set loaded ahead by <see cref="StartPreload"/> are taken as they are, not read a second time.
+    /// </summary>
+    public static IReadOnlyList<TableLoadReport> LoadStartupTables(string set)
+    {
+        if (Interlocked.Exchange(ref _preload, null) is { } preload)
+        {
+            WaitFor(preload);
+            if (preload.Set == set)
+            {
+                try
+                {
+                    return preload.Loading.GetAwaiter().GetResult();
+                }
+                catch (Exception e) when (e is not TableLoadException)
+                {
+                    // Loaded again here, a table that cannot be read fails as it would have without the worker.
+                    Log.Warning(ConfigLog.Category, "The tables loaded ahead failed (" + e.Message + "); loading them again.");
+                }
+            }
+        }
+
+        return Load(set, TableRegistry.StartupTables());
+    }
+
+    /// <summary>
+    /// Starts loading the start-up tables of a set on a worker, while the window opens. Until
+    /// <see cref="WaitForPreload"/> (or <see cref="LoadStartupTables"/>) returns, nothing else may touch a table.
+    /// </summary>
+    public static void StartPreload(string set)
+    {
+        LanguageConfig.RegisterWithTables();
+        StartPreload(set, TableRegistry.StartupTables());
+    }
+
+    internal static void StartPreload(string set, IReadOnlyList<Func<IConfigTable>?> tables)
+    {
+        ArgumentNullException.ThrowIfNull(set);
+        var preload = new Preload(set, Task.Run(() => Load(set, tables)));
+        if (Interlocked.Exchange(ref _preload, preload) is { } earlier)
+        {
+            WaitFor(earlier);
+        }
+    }
+
+    /// <summary>
+    /// Waits until the tables loading ahead are in (or failed); true at once when none are loading, false when they
+    /// are still loading after <see cref="PreloadWait"/> (start-up then stops at the table step).
+    /// </summary>
+    public static bool WaitForPreload()
+    {
+        if (Volatile.Read(ref _preload) is not { } preload)
+        {
+            return true;
+        }
+
+        try
+        {
+            WaitFor(preload);
+            return true;
+        }
+        catch (TableLoadException e)
+        {
+            Log.Error(ConfigLog.Category, e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>Waits for tables loading ahead and forgets them, so the next load reads the tables again.</summary>
+    public static void DiscardPreload()
+    {
+        if (Interlocked.Exchange(ref _preload, null) is { } preload)
+        {
+            try
+            {
+                WaitFor(preload);
+            }
+            catch (TableLoadException e)
+            {
+                Log.Error(ConfigLog.Category, e.Message);
+            }
+        }
+    }
 
     internal static IReadOnlyList<TableLoadReport> Load(string set, IReadOnlyList<Func<IConfigTable>?> tables)
     {
@@ -34,4 +120,24 @@ public static class TableStartup
 
         return reports;
     }
+
+    // A worker still writing the tables must never race a second load: past the wait, start-up stops instead.
+    private static void WaitFor(Preload preload)
+    {
+        try
+        {
+            if (preload.Loading.Wait(PreloadWait))
+            {
+                return;
+            }
+        }
+        catch (AggregateException)
+        {
+            return;
+        }
+
+        throw new TableLoadException($"The start-up tables of set \"{preload.Set}\" did not load within {PreloadWait.TotalSeconds:0} s.");
+    }
+
+    private sealed record Preload(string Set, Task<IReadOnlyList<TableLoadReport>> Loading);
 }

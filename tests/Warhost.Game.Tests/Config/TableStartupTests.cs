@@ -54,3 +54,66 @@ public class TableStartupTests
         Assert.NotNull(order[TableRegistry.LanguageStartupPosition]);
     }
 }
+
+/// <summary>Tables loaded ahead on a worker while the window opens; touches the shared tables, so never in parallel.</summary>
+[Collection(EngineHostCollection.Name)]
+public sealed class TablePreloadTests : IDisposable
+{
+    private const string FolderA = "GameData/Android/a/Fixture";
+
+    private sealed class AheadTag;
+
+    private sealed class BrokenAheadTag;
+
+    private sealed class OtherSetTag;
+
+    public void Dispose() => TableStartup.DiscardPreload();
+
+    [Fact]
+    public void The_set_loaded_ahead_is_taken_once_by_the_start_up_load_and_the_next_load_reads_the_tables()
+    {
+        ValueFixture<AheadTag>.Resources[FolderA] = "[{\"ID\":1,\"name\":\"ahead\",\"weight\":1,\"list\":\"\"}]";
+        try
+        {
+            var table = new ValueFixture<AheadTag>();
+            TableStartup.StartPreload("a", [() => table]);
+            Assert.True(TableStartup.WaitForPreload());
+
+            // The worker's one fixture table, not the game's own tables read again.
+            var taken = TableStartup.LoadStartupTables("a");
+            Assert.Equal(("ValueFixture`1", "a"), (Assert.Single(taken).Table, taken[0].Set));
+            Assert.Equal(1, table.Length());
+
+            Assert.Equal(TableStartup.StartupTableCount, TableStartup.LoadStartupTables("a").Count);
+            Assert.True(TableStartup.WaitForPreload());
+        }
+        finally
+        {
+            ValueFixture<AheadTag>.Resources.TryRemove(FolderA, out _);
+        }
+    }
+
+    [Fact]
+    public void Start_up_that_chose_another_set_loads_that_set_and_a_broken_table_ahead_still_stops_start_up()
+    {
+        ValueFixture<OtherSetTag>.Resources[FolderA] = "[{\"ID\":1,\"name\":\"ahead\",\"weight\":1,\"list\":\"\"}]";
+        ValueFixture<BrokenAheadTag>.Resources[FolderA] = "[{\"ID\":1,\"name\":\"a\",\"weight\":\"x\",\"list\":\"\"}]";
+        try
+        {
+            TableStartup.StartPreload("a", [() => new ValueFixture<OtherSetTag>()]);
+            var other = TableStartup.LoadStartupTables("b");
+            Assert.Equal(TableStartup.StartupTableCount, other.Count);
+            Assert.All(other, report => Assert.Equal("b", report.Set));
+
+            TableStartup.StartPreload("a", [() => new ValueFixture<BrokenAheadTag>()]);
+            var failure = Assert.Throws<TableLoadException>(() => TableStartup.LoadStartupTables("a"));
+            Assert.Equal(TableLoadResult.BadRow, failure.Report.Code);
+        }
+        finally
+        {
+            ValueFixture<OtherSetTag>.Resources.TryRemove(FolderA, out _);
+            ValueFixture<BrokenAheadTag>.Resources.TryRemove(FolderA, out _);
+            TableStartup.LoadStartupTables("a");
+        }
+    }
+}

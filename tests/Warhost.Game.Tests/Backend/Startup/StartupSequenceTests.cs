@@ -150,6 +150,21 @@ public sealed class StartupSequenceTests : IDisposable
         Assert.NotNull(_startup.loadingPageInstance);
     }
 
+    [Fact]
+    public void A_main_menu_that_cannot_be_set_up_leaves_the_page_up_with_the_reason_instead_of_losing_the_error()
+    {
+        _screens.FailMenu = new InvalidOperationException("no battle world");
+        _startup.Graph = OfflineGraph();
+
+        _startup.BeginStartup();
+        _host.RunFrames(10);
+
+        Assert.False(_startup.startUpDone);
+        Assert.Equal(["create page", "failed: The main menu could not be set up: no battle world"], _journal);
+        Assert.Equal("The main menu could not be set up: no battle world", _startup.FailureReason);
+        Assert.NotNull(_startup.loadingPageInstance);
+    }
+
     [Theory]
     [InlineData(2, 1, 1)]
     [InlineData(1, 1, 1)]
@@ -194,7 +209,17 @@ public sealed class StartupSequenceTests : IDisposable
             return new RecordingPage(journal);
         }
 
-        public void InitMainMenu() => journal.Add("init main menu");
+        public Exception? FailMenu { get; set; }
+
+        public void InitMainMenu()
+        {
+            if (FailMenu is not null)
+            {
+                throw FailMenu;
+            }
+
+            journal.Add("init main menu");
+        }
     }
 
     private sealed class RecordingPage(List<string> journal) : ILoadingPage

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using Warhost.Engine.Threading;
 
 namespace Pellwick.Services;
@@ -30,15 +31,19 @@ public sealed class LoggerService : IService
 
     public IReadOnlyList<ILogger> Loggers => _loggers;
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Info(string error, ReportingMethod reportingMethod = ReportingMethod.LocalOnly, Dictionary<string, string>? dataFields = null) =>
         Raise(static (s, text, method, data) => s.LogInfo(text, method, data), error, reportingMethod, dataFields);
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Warning(string error, ReportingMethod reportingMethod = ReportingMethod.LocalOnly, Dictionary<string, string>? dataFields = null) =>
         Raise(static (s, text, method, data) => s.LogWarning(text, method, data), error, reportingMethod, dataFields);
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Error(string error, ReportingMethod reportingMethod = ReportingMethod.LocalOnly, Dictionary<string, string>? dataFields = null) =>
         Raise(static (s, text, method, data) => s.LogError(text, method, data), error, reportingMethod, dataFields);
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Exception(Exception? e, string error, ReportingMethod reportingMethod = ReportingMethod.LocalOnly, Dictionary<string, string>? dataFields = null) =>
         Raise((s, text, method, data) => s.LogException(e, text, method, data), error, reportingMethod, dataFields);
 
@@ -63,6 +68,9 @@ public sealed class LoggerService : IService
     public void LogException(Exception? exception, string error, ReportingMethod reportingMethod, Dictionary<string, string>? data) =>
         Deliver(data, (logger, map) => logger.LogException(exception, error, reportingMethod, map));
 
+    // Neither the entry points nor this may be inlined: the stack below skips exactly these two frames, and an
+    // entry point inlined into its caller would take the caller's frame with it.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private static void Raise(
         Action<LoggerService, string, ReportingMethod, Dictionary<string, string>?> deliver,
         string text,

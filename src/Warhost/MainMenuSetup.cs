@@ -1,0 +1,150 @@
+using System.Numerics;
+using Crowdmesh;
+using Warhost.Battle;
+using Warhost.Battle.Input;
+using Warhost.BattleView;
+using Warhost.BattleView.Hud;
+using Warhost.DevTools;
+using Warhost.Engine;
+using Warhost.Engine.Jobs;
+using Warhost.Engine.Raylib.Audio;
+using Warhost.Engine.Raylib.Haptics;
+using Warhost.Engine.Raylib.Ui;
+using Warhost.Engine.Tweening;
+using Warhost.Engine.Ui;
+using Warhost.Ui;
+
+namespace Warhost.App;
+
+/// <summary>
+/// What the game window holds once start-up has succeeded: the battle world and its views, the main menu on the
+/// run's UI, the touch stick and the page drag. Built in one go when start-up hands over, disposed with the window.
+/// </summary>
+internal sealed class MainMenuSetup : IDisposable
+{
+    private MainMenuSetup(BattleWorld world, BattleViews views, BattleScene scene)
+    {
+        World = world;
+        Views = views;
+        Scene = scene;
+    }
+
+    public BattleWorld World { get; }
+
+    public BattleViews Views { get; }
+
+    public BattleScene Scene { get; }
+
+    public UIManager Menu => Views.Ui;
+
+    /// <summary>
+    /// The battle manager, the battle world and its presentation (effects, sound, summons, rumble): they need the
+    /// tables but not the player's profile, so the window can make them while the loading page waits on a step.
+    /// </summary>
+    public static Ahead MakeAhead(EngineHost host, JobScheduler jobs)
+    {
+        BattleMode.gameType = BattleMode.GameType.Normal;
+        BattleMode.hasItemPanel = true;
+        if (ResourceManager.It is null)
+        {
+            host.Scenes.CreateObject("GameManager").AddComponent<ResourceManager>();
+        }
+
+        ResourceManager.SetGameState(ResourceManager.GameState.MainMenu);
+        var world = BattleWorld.Create(host, jobs);
+        try
+        {
+            return new Ahead(world, BattlePresentation.Install(host, world.ViewQueues, new RaylibAudioBackend(), new GamepadHapticsBackend()));
+        }
+        catch
+        {
+            world.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Builds what was not made <paramref name="ahead"/>, then the views and the main menu, shows the menu and wires
+    /// the stick and the page drag to the UI's pointers. <paramref name="everyFrame"/> runs after each later frame's
+    /// updates.
+    /// </summary>
+    public static MainMenuSetup Build(
+        EngineHost host, JobScheduler jobs, UiSystem ui, TweenRunner tweens, UiFrameDrawer uiDrawer, Ahead? ahead, Action<EngineHost, UIManager>? everyFrame)
+    {
+        ahead ??= MakeAhead(host, jobs);
+        var world = ahead.World;
+        BattleViews? views = null;
+        try
+        {
+            // The rivals' names begin with the player's own, from the profile start-up has just settled.
+            var manager = ResourceManager.It!;
+            manager.InitAIConfig();
+            manager.ShuffleNameList();
+            host.Scenes.CreateObject("AutoPlay").AddComponent<AutoPlayController>().autoPlay = false;
+
+            views = BattleViews.Compose(
+                host, world, new RaylibAudioBackend(), new GamepadHapticsBackend(), ui, tweens, CrowdmeshController.It.Scene.Environment.Fog, ahead.Presentation);
+            views.Ui.Attach(ui);
+
+            // The soldier view was made with the world, after start-up's own call: it joins the main menu here.
+            world.ViewQueues.Soldiers.OnMainMenu();
+            var menu = views.Ui;
+            menu.StartPanel.Init();
+            menu.OpenStartGamePanel();
+
+            var scene = new BattleScene(world, host.Clock);
+            var stick = host.Scenes.CreateObject("Joystick").AddComponent<Joystick>();
+            stick.Battle = world;
+            stick.Pointers = uiDrawer.Pointers;
+            stick.Ui = ui;
+            stick.GameState = ResourceManager.CurrentState;
+
+            // The page drag reads the same pointers as the UI; touches on the top bar stay with it.
+            var drag = new MainMenuGesture(menu.StartPanel)
+            {
+                Raycast = ui.Raycast,
+                ScreenWidth = () => host.Screen.Width,
+            };
+            drag.AddPassThroughException(menu.StartPanel.StartTopPanel.Root);
+            host.AfterUpdate += clock =>
+            {
+                HudCamera.Set(LogicSystem.CameraFollowSystem.camera, new Vector2(host.Screen.Width, host.Screen.Height));
+                drag.Feed(uiDrawer.Pointers, clock.UnscaledDeltaTime);
+                everyFrame?.Invoke(host, menu);
+            };
+
+            return new MainMenuSetup(world, views, scene);
+        }
+        catch
+        {
+            if (views is not null)
+            {
+                views.Dispose();
+            }
+            else
+            {
+                ahead.Presentation.Dispose();
+            }
+
+            world.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>What the window made while the loading page waited; disposed by its owner until the menu takes it.</summary>
+    public sealed record Ahead(BattleWorld World, BattlePresentation Presentation) : IDisposable
+    {
+        public void Dispose()
+        {
+            Presentation.Dispose();
+            World.Dispose();
+        }
+    }
+
+    public void Dispose()
+    {
+        Scene.Dispose();
+        Views.Dispose();
+        World.Dispose();
+    }
+}
