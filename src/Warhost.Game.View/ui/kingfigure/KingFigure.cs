@@ -190,6 +190,9 @@ public sealed class KingFigure : UiComponent, ISceneImageSource, IUiFrameStep
     /// <summary>The idle: fidgets start again (one at once).</summary>
     public void Show() => Moments.StartFidgets();
 
+    /// <summary>Stops the idle fidgets (a fidget playing ends on its own) until <see cref="Show"/>.</summary>
+    public void StopFidgets() => Moments.StopFidgets();
+
     /// <summary>The battle start: fidgets stop; "Action", "ready" and "activated" play.</summary>
     public void StartGame() => Moments.StartGame();
 
