@@ -1,0 +1,158 @@
+using System.Numerics;
+using Warhost.Config;
+using Warhost.Engine.Ui;
+using Warhost.Player;
+using Warhost.Progression;
+
+namespace Warhost.Ui.King;
+
+/// <summary>
+/// The gear view: the current race's king in 3D, drawn into the king page's picture, with its sword, armour and
+/// gauntlet each in the tier of the piece's level. The model is rebuilt only when the race changes; an upgrade moves
+/// one slot to the tier of its new level; the sub-tabs and upgrades play the king's moments ("ToWeapon", "ToMagic",
+/// "ToCrown", "Levelup").
+/// </summary>
+public sealed class UpgradeGearController
+{
+    /// <summary>The live gear view, set when one is built.</summary>
+    public static UpgradeGearController? It { get; private set; }
+
+    /// <summary>The picture the page shows the king in (its canvas group fades it).</summary>
+    public RectTransform Stage { get; private set; } = null!;
+
+    /// <summary>Where the 3D king is drawn, filling the picture.</summary>
+    public RectTransform FigureSlot { get; private set; } = null!;
+
+    /// <summary>The race whose king is shown; 0 before the first build.</summary>
+    public int Race { get; private set; }
+
+    /// <summary>Times the model was rebuilt (a race change).</summary>
+    public int Rebuilds { get; private set; }
+
+    public int swordLevel { get; private set; }
+
+    public int armorLevel { get; private set; }
+
+    public int gauntletLevel { get; private set; }
+
+    public int swordID { get; private set; } = 1;
+
+    public int armorID { get; private set; } = 2;
+
+    public int gauntletID { get; private set; } = 3;
+
+    /// <summary>The tiers shown now.</summary>
+    public GearTierSet Tiers => new(swordLevel, armorLevel, gauntletLevel);
+
+    /// <summary>The king's moments played, oldest first (the model's animator triggers).</summary>
+    public List<string> Triggers { get; } = [];
+
+    /// <summary>Builds the picture under <paramref name="parent"/>, filling it.</summary>
+    public void Build(RectTransform parent)
+    {
+        Stage = ShellArt.Stretched(parent, "UpgradeStage");
+        Stage.AddComponent<CanvasGroup>();
+        FigureSlot = ShellArt.Stretched(Stage, "KingFigureSlot");
+        It = this;
+    }
+
+    /// <summary>The model for the current race: rebuilt when the race changed, then dressed in the race's tiers.</summary>
+    public void UpdateCurrentRace(PlayerData player)
+    {
+        var race = player.PlayerRace.Value;
+        if (race == Race)
+        {
+            return;
+        }
+
+        Race = race;
+        Rebuilds++;
+        (swordLevel, armorLevel, gauntletLevel) = (0, 0, 0);
+        (swordID, armorID, gauntletID) = GearTiers.EquipIds(race);
+        BuildFigure(race);
+        SetTeamColor(KingArt.ToColor(BattleConfig.GetTeamColor(1)));
+
+        // Locked equipment, or none of the race's pieces owned: the model keeps its own tiers.
+        if (GearTiers.ForRace(player, race) is { } tiers)
+        {
+            (swordLevel, armorLevel, gauntletLevel) = (tiers.Sword, tiers.Armor, tiers.Gauntlet);
+        }
+
+        ApplyTiers();
+    }
+
+    public void UpgradeSword(int level) => IncrementTiers(GearSlot.Sword, level);
+
+    public void UpgradeArmors(int level) => IncrementTiers(GearSlot.Armor, level);
+
+    public void UpgradeGauntlet(int level) => IncrementTiers(GearSlot.Gauntlet, level);
+
+    /// <summary>Moves one slot to the tier of <paramref name="level"/>.</summary>
+    public void IncrementTiers(GearSlot slot, int level)
+    {
+        var tier = GearTiers.GetGeoLevelByUILevel(level);
+        switch (slot)
+        {
+            case GearSlot.Sword:
+                swordLevel = tier;
+                break;
+            case GearSlot.Armor:
+                armorLevel = tier;
+                break;
+            case GearSlot.Gauntlet:
+                gauntletLevel = tier;
+                break;
+            default:
+                return;
+        }
+
+        ApplyTiers();
+    }
+
+    /// <summary>Plays one of the king's moments.</summary>
+    public void Play(string trigger)
+    {
+        Triggers.Add(trigger);
+        PlayOnFigure(trigger);
+    }
+
+    public void SetTeamColor(Color colour) => TintFigure(colour);
+
+    /// <summary>Lets go of the picture (the menu is taken down).</summary>
+    public void Dispose()
+    {
+        if (It == this)
+        {
+            It = null;
+        }
+    }
+
+    // The 3D king's slot: a stand-in picture of the race's king until the 3D figure is in the game.
+    private Image? _standIn;
+
+    private void BuildFigure(int race)
+    {
+        if (_standIn is null)
+        {
+            var node = ShellArt.Node(FigureSlot, "KingStandIn", new Vector2(360f, 360f));
+            _standIn = ShellArt.Image(node, "icon_king");
+            _standIn.PreserveAspect = true;
+        }
+
+        _ = race;
+    }
+
+    private void ApplyTiers()
+    {
+    }
+
+    private void PlayOnFigure(string trigger) => _ = trigger;
+
+    private void TintFigure(Color colour)
+    {
+        if (_standIn is not null)
+        {
+            _standIn.Color = colour;
+        }
+    }
+}
