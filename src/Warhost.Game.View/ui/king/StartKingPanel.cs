@@ -504,6 +504,19 @@ public sealed class StartKingPanel : StartBasePanel, IDisposable
         }
     }
 
+    // The king's picture at its size where it has the room, smaller where it has not.
+    private void FitFigure()
+    {
+        if (GearView.Figure is not { } figure)
+        {
+            return;
+        }
+
+        var room = GearView.Stage.Rect.Size;
+        var scale = Math.Clamp(Math.Min(room.X / UpgradeGearController.FigureSize.X, room.Y / UpgradeGearController.FigureSize.Y), 0.1f, 1f);
+        figure.RectTransform.LocalScale = new Vector3(scale, scale, 1f);
+    }
+
     // The king beside the sub-tabs on a wide screen, above them on a tall one.
     private void LayOut()
     {
@@ -542,5 +555,7 @@ public sealed class StartKingPanel : StartBasePanel, IDisposable
             TabArea.OffsetMin = Vector2.Zero;
             TabArea.OffsetMax = new Vector2(0f, -12f);
         }
+
+        FitFigure();
     }
 }

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Warhost.Config;
 using Warhost.Engine.Ui;
 using Warhost.Player;
 using Warhost.Progression;
+using Warhost.Ui.Kingfigure;
 
 namespace Warhost.Ui.King;
 
@@ -47,6 +47,9 @@ public sealed class UpgradeGearController
     /// <summary>The king's moments played, oldest first (the model's animator triggers).</summary>
     public List<string> Triggers { get; } = [];
 
+    /// <summary>The king's picture in UI units; the page scales it to the room it has.</summary>
+    public static readonly Vector2 FigureSize = new(400f, 460f);
+
     /// <summary>Builds the picture under <paramref name="parent"/>, filling it.</summary>
     public void Build(RectTransform parent)
     {
@@ -70,7 +73,6 @@ public sealed class UpgradeGearController
         (swordLevel, armorLevel, gauntletLevel) = (0, 0, 0);
         (swordID, armorID, gauntletID) = GearTiers.EquipIds(race);
         BuildFigure(race);
-        SetTeamColor(KingArt.ToColor(BattleConfig.GetTeamColor(1)));
 
         // Locked equipment, or none of the race's pieces owned: the model keeps its own tiers.
         if (GearTiers.ForRace(player, race) is { } tiers)
@@ -116,8 +118,6 @@ public sealed class UpgradeGearController
         PlayOnFigure(trigger);
     }
 
-    public void SetTeamColor(Color colour) => TintFigure(colour);
-
     /// <summary>Lets go of the picture (the menu is taken down).</summary>
     public void Dispose()
     {
@@ -127,32 +127,24 @@ public sealed class UpgradeGearController
         }
     }
 
-    // The 3D king's slot: a stand-in picture of the race's king until the 3D figure is in the game.
-    private Image? _standIn;
+    /// <summary>The 3D king; built with the first race.</summary>
+    public KingFigure? Figure { get; private set; }
 
     private void BuildFigure(int race)
     {
-        if (_standIn is null)
-        {
-            var node = ShellArt.Node(FigureSlot, "KingStandIn", new Vector2(360f, 360f));
-            _standIn = ShellArt.Image(node, "icon_king");
-            _standIn.PreserveAspect = true;
-        }
-
-        _ = race;
+        Figure ??= KingFigure.Create(FigureSlot, FigureSize, race);
+        Figure.SetRace(race);
+        Figure.FollowPlayerColor();
     }
 
-    private void ApplyTiers()
-    {
-    }
+    private void ApplyTiers() => Figure?.SetGear(swordLevel, armorLevel, gauntletLevel);
 
-    private void PlayOnFigure(string trigger) => _ = trigger;
-
-    private void TintFigure(Color colour)
+    // The sub-tabs' moments have no animation of their own: the king stays in his idle for them.
+    private void PlayOnFigure(string trigger)
     {
-        if (_standIn is not null)
+        if (Figure is { } figure && KingMoment.All.ContainsKey(trigger))
         {
-            _standIn.Color = colour;
+            figure.Play(trigger);
         }
     }
 }
