@@ -28,10 +28,13 @@ public sealed class KingPageWindowTests
     [InlineData(KingSubTab.Spells, 5, SystemLanguage.English, 720, 1280)]
     [InlineData(KingSubTab.Runes, 5, SystemLanguage.ChineseSimplified, 1280, 720)]
     [InlineData(KingSubTab.Runes, 2, SystemLanguage.Thai, 1280, 720)]
-    public void The_king_page_fits_the_window_with_every_glyph_drawn(KingSubTab tab, int swordLevel, SystemLanguage language, int width, int height)
+    [InlineData(KingSubTab.Spells, 1, SystemLanguage.Thai, 1280, 720, true)]
+    [InlineData(KingSubTab.Spells, 1, SystemLanguage.ChineseSimplified, 720, 1280, true)]
+    public void The_king_page_fits_the_window_with_every_glyph_drawn(KingSubTab tab, int swordLevel, SystemLanguage language, int width, int height,
+        bool spellDetail = false)
     {
         var dataDir = Directory.CreateTempSubdirectory("warhost-king-window-").FullName;
-        var path = UiWindowTests.ScreenshotPath($"king-{tab}-sword{swordLevel}-{language}-{width}x{height}.png");
+        var path = UiWindowTests.ScreenshotPath($"king-{tab}{(spellDetail ? "-detail" : "")}-sword{swordLevel}-{language}-{width}x{height}.png");
         var languagesBefore = LanguageConfig.Preferences;
         try
         {
@@ -70,6 +73,12 @@ public sealed class KingPageWindowTests
                 }
 
                 player.ChangeEquipDataCount(1, 0, -sword.Item.Chips + 3);
+                if (spellDetail)
+                {
+                    var cell = page.KingSpellPanel.AllItems.First(c => c.spellId == 7);
+                    cell.button.OnClick.Invoke();
+                    page.KingSpellPanel.ItemPropBtn.OnClick.Invoke();
+                }
             });
             Assert.Null(problem);
             _output.WriteLine($"screenshot: {path}");
@@ -80,6 +89,7 @@ public sealed class KingPageWindowTests
             Assert.True(page.TogglePanels[(int)tab].ActiveSelf);
             Assert.All(page.ToggleBtns, t => Assert.False(t.lockImg!.RectTransform.ActiveSelf));
             Assert.Equal(GearTiers.GetGeoLevelByUILevel(swordLevel), page.GearView.swordLevel);
+            Assert.Equal(page.GearView.Tiers, page.GearView.Figure!.Gear);
             ShellWindowTests.AssertInside(screen, page.KingArea, 1f);
             ShellWindowTests.AssertInside(screen, page.TabArea, 1f);
             var labels = new List<Label> { page.KingLevelT, page.KingPowerT };
@@ -94,6 +104,13 @@ public sealed class KingPageWindowTests
                 CollectLabels(cell, labels);
             }
 
+            foreach (var popup in seen.PopupPanelOverlayRoot.Children)
+            {
+                ShellWindowTests.AssertInside(screen, popup.FindChild("Window")!, 0f);
+                CollectLabels(popup, labels);
+            }
+
+            Assert.Equal(spellDetail ? 1 : 0, seen.PopupPanelOverlayRoot.ChildCount);
             foreach (var label in labels.Where(l => l.RectTransform.ActiveInHierarchy && l.Text.Length > 0))
             {
                 Assert.True(label.MissingGlyphCount == 0, $"'{label.Text}' has characters no font draws");

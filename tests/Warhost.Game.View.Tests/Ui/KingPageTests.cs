@@ -280,6 +280,25 @@ public sealed class KingPageTests : IDisposable
         Assert.Equal(UiMaterial.Default, first.IconImage.Material);
     }
 
+    [Fact]
+    public void A_language_switch_rewrites_the_power_line_and_the_cells_levels()
+    {
+        var before = LanguageConfig.CurrentLanguage;
+        try
+        {
+            LanguageConfig.UserSetLanguage(SystemLanguage.Thai);
+            var level = LanguageConfig.It.Get(KingPage.LevelWordTextId);
+            Assert.StartsWith(LanguageConfig.It.Get(KingPage.PowerLabelTextId), Page.KingPowerT.Text);
+            Assert.StartsWith(level, Cell(7).LevelT.Text);
+            Assert.StartsWith(level, Page.KingEnchantmentPanel.AllItems.First(c => c.Root.ActiveSelf).LevelT.Text);
+            Assert.StartsWith(level, Page.KingEquipListPanel.startEquipItems.First(c => c.Root.ActiveSelf).LevelT.Text);
+        }
+        finally
+        {
+            LanguageConfig.UserSetLanguage(before);
+        }
+    }
+
     private SpellItemUI Cell(int id) => Page.KingSpellPanel.AllItems.Single(c => c.spellId == id);
 
     private void Use(int id)

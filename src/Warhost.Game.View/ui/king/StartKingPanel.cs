@@ -49,7 +49,7 @@ public sealed class StartKingPanel : StartBasePanel, IDisposable
         _onEquipment = (_, _) => OnEquipmentChange();
         _onColor = () => teamColor.Color = KingArt.ToColor(BattleConfig.GetTeamColorForUI(1));
         _onName = ResetBaseProp;
-        _onLanguage = _ => ResetBaseProp();
+        _onLanguage = _ => OnLanguageChange();
         _onState = OnStateChange;
     }
 
@@ -152,6 +152,13 @@ public sealed class StartKingPanel : StartBasePanel, IDisposable
         KingSpellPanel.Reload();
         KingEnchantmentPanel.Reload();
         KingEquipListPanel.Reload();
+    }
+
+    /// <summary>A language switch: every line the page writes itself (levels, values, chips) in the new language.</summary>
+    public void OnLanguageChange()
+    {
+        OnPlayerLevelChange();
+        Reload();
     }
 
     /// <summary>The power line: text 993 and the king's power.</summary>
