@@ -153,6 +153,14 @@ public sealed class KingPageTests : IDisposable
         Assert.Equal((0, 0), (Page.GearView.armorLevel, Page.GearView.gauntletLevel));
         var spent = _events.FindIndex(e => e.StartsWith("game_economy spent upgrade_item gold 500", StringComparison.Ordinal));
         Assert.True(spent >= 0 && spent < _events.FindIndex(e => e.StartsWith("item_upgrade ", StringComparison.Ordinal)));
+
+        // An upgrade made through the rules from another screen moves the king's armour and the power line too.
+        var power = Page.KingPowerT.Text;
+        Player.ChangeEquipDataCount(2, 0, 1);
+        Assert.Equal(UpgradeOutcome.Upgraded, new EquipmentItem(Player, EquipConfig.It.GetData(2)).Upgrade());
+        Assert.Equal(1, Page.GearView.armorLevel);
+        Assert.Equal(Page.GearView.Tiers, Page.GearView.Figure!.Gear);
+        Assert.NotEqual(power, Page.KingPowerT.Text);
     }
 
     [Fact]

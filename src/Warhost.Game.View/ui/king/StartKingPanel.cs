@@ -45,8 +45,18 @@ public sealed class StartKingPanel : StartBasePanel, IDisposable
         _onLevel = (_, _) => OnPlayerLevelChange();
         _onRace = (_, _) => OnRaceChanged();
         _onSpells = (_, _) => OnSpellChange();
-        _onRunes = (_, _) => OnEnchantmentChange();
-        _onEquipment = (_, _) => OnEquipmentChange();
+        // Runes and equipment add to the king's power: the power line follows them, whoever changed them.
+        _onRunes = (_, _) =>
+        {
+            OnEnchantmentChange();
+            ResetBaseProp();
+        };
+        _onEquipment = (sender, args) =>
+        {
+            OnEquipmentChange();
+            ResetBaseProp();
+            GearView.OnEquipmentChange(args);
+        };
         _onColor = () => teamColor.Color = KingArt.ToColor(BattleConfig.GetTeamColorForUI(1));
         _onName = ResetBaseProp;
         _onLanguage = _ => OnLanguageChange();

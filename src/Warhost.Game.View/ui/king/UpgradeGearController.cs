@@ -1,4 +1,5 @@
 using System.Numerics;
+using Warhost.Battle;
 using Warhost.Engine.Ui;
 using Warhost.Player;
 using Warhost.Progression;
@@ -109,6 +110,21 @@ public sealed class UpgradeGearController
         }
 
         ApplyTiers();
+    }
+
+    /// <summary>
+    /// An owned-equipment change: when it is one of the shown race's three pieces, its slot takes the tier of the
+    /// piece's level, so the king follows an upgrade made from any screen.
+    /// </summary>
+    public void OnEquipmentChange(EventArgs args)
+    {
+        if (args is not GameInitEventArgs { } change || !change.args.TryGetValue("itemId", out var value) || value is not int id
+            || (id != swordID && id != armorID && id != gauntletID) || ResourceManager.Player is not { } player)
+        {
+            return;
+        }
+
+        IncrementTiers(EquipmentItem.SlotOf(id), OwnedItem.Read(player.getedEquipDatas.Value, id).Level);
     }
 
     /// <summary>Plays one of the king's moments.</summary>
