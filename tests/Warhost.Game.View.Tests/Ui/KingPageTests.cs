@@ -7,6 +7,7 @@ using Warhost.Engine.Ui;
 using Warhost.Player;
 using Warhost.Progression;
 using Warhost.Services;
+using Warhost.Shop;
 using Warhost.TestSupport;
 using Warhost.Ui;
 using Warhost.Ui.King;
@@ -304,6 +305,34 @@ public sealed class KingPageTests : IDisposable
         finally
         {
             LanguageConfig.UserSetLanguage(before);
+        }
+    }
+
+    [Fact]
+    public void The_faction_purchase_opens_again_on_enough_gems_only_in_the_main_menu_while_the_faction_is_locked()
+    {
+        var opened = new List<RacePurchaseOffer>();
+        StartKingPanel.OpenFactionPurchase = opened.Add;
+        EventHandler handler = StartKingPanel.PopUpThisAgainWhenGemsEnough;
+        Player.UnlockRaces.Value = [1];
+        Player.GemCount.AddObserver(handler);
+        try
+        {
+            Player.GemCount.Value = FactionPurchase.Cost - 1;
+            ResourceManager.SetGameState(ResourceManager.GameState.Matching);
+            Player.GemCount.Value = FactionPurchase.Cost;
+            Assert.Empty(opened);
+            ResourceManager.SetGameState(ResourceManager.GameState.MainMenu);
+            Player.GemCount.Value = FactionPurchase.Cost + 1;
+            Assert.Equal([RacePurchaseOffer.Fire], opened);
+            Player.UnlockRaces.Value = [1, FactionPurchase.FactionIndex];
+            Player.GemCount.Value = FactionPurchase.Cost + 2;
+            Assert.Single(opened);
+        }
+        finally
+        {
+            Player.GemCount.RemoveObserver(handler);
+            StartKingPanel.OpenFactionPurchase = null;
         }
     }
 

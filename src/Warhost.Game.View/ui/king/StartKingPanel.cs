@@ -4,6 +4,7 @@ using Warhost.Config;
 using Warhost.Engine.Ui;
 using Warhost.Player;
 using Warhost.Progression;
+using Warhost.Shop;
 using Warhost.Ui.Widgets;
 
 namespace Warhost.Ui.King;
@@ -65,6 +66,22 @@ public sealed class StartKingPanel : StartBasePanel, IDisposable
 
     /// <summary>Opens the hero (race) selection; the main page's race portal sets it.</summary>
     public static Action? OpenHeroSelect { get; set; }
+
+    /// <summary>Opens the faction purchase pop-up of an offer (the faction purchase pop-up sets it).</summary>
+    public static Action<RacePurchaseOffer>? OpenFactionPurchase { get; set; }
+
+    /// <summary>
+    /// The gem-count observer the faction purchase pop-up adds when the player goes to the shop for gems: once the
+    /// gems cover the price, in the main menu and while the faction is still locked, the pop-up opens again.
+    /// </summary>
+    public static void PopUpThisAgainWhenGemsEnough(object? sender, EventArgs args)
+    {
+        var offer = KingPage.FactionReOffer(ResourceManager.Player, FactionPurchase.FactionIndex, FactionPurchase.Cost, ResourceManager.CurrentState);
+        if (offer != RacePurchaseOffer.None)
+        {
+            OpenFactionPurchase?.Invoke(offer);
+        }
+    }
 
     public KingSpellPanel KingSpellPanel { get; } = new();
 
