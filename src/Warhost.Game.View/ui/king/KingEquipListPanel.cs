@@ -84,13 +84,19 @@ public sealed class KingEquipListPanel
         player.PlayerRace.RemoveObserver(_refresh);
     }
 
-    // The race's pieces side by side, each a third of the panel.
-    private void Layout()
+    /// <summary>The tallest a card grows; a taller panel centres its cards.</summary>
+    public const float MaxCardHeight = 560f;
+
+    /// <summary>The race's pieces side by side, each a third of the panel and no taller than <see cref="MaxCardHeight"/>.</summary>
+    public void Layout()
     {
+        var spare = Math.Max(0f, ItemContent.Rect.Height - MaxCardHeight);
         var shown = 0;
         foreach (var card in startEquipItems.Where(c => c.Root.ActiveSelf))
         {
             KingArt.PlaceInGrid(card.Root, shown++, 3, 1, 24f);
+            card.Root.OffsetMin += new System.Numerics.Vector2(0f, spare * 0.5f);
+            card.Root.OffsetMax -= new System.Numerics.Vector2(0f, spare * 0.5f);
         }
     }
 }

@@ -591,5 +591,6 @@ public sealed class StartKingPanel : StartBasePanel, IDisposable
         }
 
         FitFigure();
+        KingEquipListPanel.Layout();
     }
 }
