@@ -200,7 +200,11 @@ public sealed partial class StartPanel
     }
 
     /// <summary>Lets go of the profile's events (the UI root is taken down).</summary>
-    public void Dispose() => StartTopPanel.Dispose();
+    public void Dispose()
+    {
+        StartTopPanel.Dispose();
+        StartMainPanel.Dispose();
+    }
 
     /// <summary>Lays the tab bar out: one cell per tab, two for the tab that is on.</summary>
     public void LayoutTabBar()
