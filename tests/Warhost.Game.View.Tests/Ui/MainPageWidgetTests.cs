@@ -1,6 +1,6 @@
 using Warhost.Battle;
-using Warhost.Game.Tests.Battle;
 using Warhost.Engine.Ui;
+using Warhost.Game.Tests.Battle;
 using Warhost.Player;
 using Warhost.Services;
 using Warhost.Shop;
