@@ -125,23 +125,96 @@ public sealed class MainPageWindowTests
                 yield return "the gold-blessing caption is missing";
             }
 
-            foreach (var label in labels)
+            foreach (var p in LabelProblems(labels))
             {
-                if (label.MissingGlyphCount != 0 || !label.Layout.Glyphs.All(g => g.HasBitmap || !TextScripts.NeedsGlyph(g.CodePoint)))
-                {
-                    yield return $"'{label.Text}' has characters no font draws";
-                }
+                yield return p;
+            }
+        }
+    }
 
-                if (label.Layout.Glyphs.Count == 0)
+    [WindowTheory]
+    [InlineData("track", SystemLanguage.German, 1280, 720)]
+    [InlineData("track", SystemLanguage.Thai, 720, 1280)]
+    [InlineData("prebattle", SystemLanguage.German, 720, 1280)]
+    [InlineData("prebattle", SystemLanguage.Russian, 1280, 720)]
+    public void The_level_track_and_the_pre_battle_popup_fit_with_their_captions(string view, SystemLanguage language, int width, int height)
+    {
+        var dataDir = Directory.CreateTempSubdirectory("warhost-main-page-").FullName;
+        var path = UiWindowTests.ScreenshotPath($"main-page-{view}-{language}-{width}x{height}.png");
+        var before = LanguageConfig.CurrentLanguage;
+        try
+        {
+            var saves = new Util.LocalSaveFiles(Util.LocalSaveFiles.EnvironmentFolder(dataDir, "Live"), Util.SaveCipherSettings.FromEnvironment());
+            var problems = new List<string>();
+            var frame = 0;
+            var problem = GameWindow.Run(dataDir, saves, seed: 3, frames: 14, screenshotPath: path, width: width, height: height,
+                beforeFirstFrame: (_, ui) =>
                 {
-                    yield return $"'{label.Text}' in {Path(label.RectTransform)} is cut off entirely";
-                }
+                    LanguageConfig.UserSetLanguage(language);
+                    var page = ui.StartPanel.StartMainPanel;
+                    if (view == "track")
+                    {
+                        page.OpenLevelAwardPanel();
+                    }
+                    else
+                    {
+                        page.OpenStartPopupPanel();
+                    }
+                },
+                everyFrame: (_, ui) =>
+                {
+                    if (++frame != 12)
+                    {
+                        return;
+                    }
 
-                var rect = label.RectTransform.Rect;
-                if (label.Layout.Size.X > rect.Width + 2f || label.Layout.Size.Y > rect.Height + 2f)
-                {
-                    yield return $"'{label.Text}' ({label.Layout.Size}) does not fit {Path(label.RectTransform)} ({rect.Width} x {rect.Height})";
-                }
+                    var root = view == "track" ? ui.StartPanel.StartMainPanel.LevelAwardPanel.Root : ui.PopupPanelOverlayRoot;
+                    var window = root.Children.Select(c => c.Name == "Window" ? c : c.FindChild("Window")).First(w => w is not null)!;
+                    var r = ScreenRect(window);
+                    if (r.XMin < -1f || r.YMin < -1f || r.XMax > width + 1f || r.YMax > height + 1f)
+                    {
+                        problems.Add($"the window reaches outside the screen: {r}");
+                    }
+
+                    var labels = Labels(root).Where(l => l.RectTransform.ActiveInHierarchy && l.Enabled && !string.IsNullOrWhiteSpace(l.Text)).ToList();
+                    if (labels.Count < 3)
+                    {
+                        problems.Add("hardly any captions are shown");
+                    }
+
+                    problems.AddRange(LabelProblems(labels));
+                });
+            Assert.Null(problem);
+            _output.WriteLine($"screenshot: {path}");
+            Assert.True(frame >= 12, "the window closed early");
+            Assert.True(problems.Count == 0, string.Join(Environment.NewLine, problems));
+        }
+        finally
+        {
+            LanguageConfig.UserSetLanguage(before);
+            Directory.Delete(dataDir, recursive: true);
+        }
+    }
+
+    // Every caption drawn with all its glyphs, in full, inside its box.
+    private static IEnumerable<string> LabelProblems(IEnumerable<Label> labels)
+    {
+        foreach (var label in labels)
+        {
+            if (label.MissingGlyphCount != 0 || !label.Layout.Glyphs.All(g => g.HasBitmap || !TextScripts.NeedsGlyph(g.CodePoint)))
+            {
+                yield return $"'{label.Text}' has characters no font draws";
+            }
+
+            if (label.Layout.Glyphs.Count == 0)
+            {
+                yield return $"'{label.Text}' in {Path(label.RectTransform)} is cut off entirely";
+            }
+
+            var rect = label.RectTransform.Rect;
+            if (label.Layout.Size.X > rect.Width + 2f || label.Layout.Size.Y > rect.Height + 2f)
+            {
+                yield return $"'{label.Text}' ({label.Layout.Size}) does not fit {Path(label.RectTransform)} ({rect.Width} x {rect.Height})";
             }
         }
     }
