@@ -4,6 +4,7 @@ using Warhost.Battle;
 using Warhost.Config;
 using Warhost.Engine.Text;
 using Warhost.Engine.Ui;
+using Warhost.Player;
 using Warhost.Ui;
 using Xunit.Abstractions;
 
@@ -29,6 +30,7 @@ public sealed class MainPageWindowTests
     [InlineData(SystemLanguage.ChineseSimplified, 720, 1280)]
     [InlineData(SystemLanguage.German, 1280, 720)]
     [InlineData(SystemLanguage.German, 720, 1280)]
+    [InlineData(SystemLanguage.Russian, 720, 1280)]
     public void The_main_page_widgets_fit_the_window_without_overlapping_and_every_caption_is_drawn(SystemLanguage language, int width, int height)
     {
         var dataDir = Directory.CreateTempSubdirectory("warhost-main-page-").FullName;
@@ -137,6 +139,7 @@ public sealed class MainPageWindowTests
     [InlineData("track", SystemLanguage.Thai, 720, 1280)]
     [InlineData("prebattle", SystemLanguage.German, 720, 1280)]
     [InlineData("prebattle", SystemLanguage.Russian, 1280, 720)]
+    [InlineData("start", SystemLanguage.English, 1280, 720)]
     public void The_level_track_and_the_pre_battle_popup_fit_with_their_captions(string view, SystemLanguage language, int width, int height)
     {
         var dataDir = Directory.CreateTempSubdirectory("warhost-main-page-").FullName;
@@ -152,18 +155,34 @@ public sealed class MainPageWindowTests
                 {
                     LanguageConfig.UserSetLanguage(language);
                     var page = ui.StartPanel.StartMainPanel;
-                    if (view == "track")
+                    switch (view)
                     {
-                        page.OpenLevelAwardPanel();
-                    }
-                    else
-                    {
-                        page.OpenStartPopupPanel();
+                        case "track":
+                            page.OpenLevelAwardPanel();
+                            break;
+                        case "prebattle":
+                            page.OpenStartPopupPanel();
+                            break;
                     }
                 },
                 everyFrame: (_, ui) =>
                 {
-                    if (++frame != 12)
+                    ++frame;
+                    if (view == "start" && frame == 2)
+                    {
+                        // Straight on (both boosts run): the energy icons fly to the start button, the portal flares.
+                        var player = ResourceManager.Player;
+                        player.SetStateTimer("Golden_Blessing", ResourceManager.getCurrentTime() + 600);
+                        player.SetStateTimer("High_Morale", ResourceManager.getCurrentTime() + 600);
+                        ui.StartPanel.StartMainPanel.OnStartBtnclick();
+                        var flying = ui.StartPanel.StartMainPanel.FlyLayer.ChildCount;
+                        if (flying != GameConst.EnargyOnceUseCount)
+                        {
+                            problems.Add($"{flying} energy icons fly for a cost of {GameConst.EnargyOnceUseCount}");
+                        }
+                    }
+
+                    if (frame != 12 || view == "start")
                     {
                         return;
                     }

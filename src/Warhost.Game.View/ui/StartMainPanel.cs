@@ -60,6 +60,7 @@ public sealed class StartMainPanel : StartBasePanel
     private const float ColumnStep = 170f;
     private const float ColumnButtonSize = 120f;
     private const float CaptionWidth = 190f;
+    private const float BoostCaptionWidth = 250f;
 
     private PlayerData? _player;
     private EventHandler? _onVip;
@@ -227,9 +228,9 @@ public sealed class StartMainPanel : StartBasePanel
             SeasonPanelView.Init();
         }
 
-        LevelAwardPanel = LevelAwardPanel.Create(menuRoot, new LevelAwardTrack(player, ShopRewardCodes.Instance), startPanel);
+        // The level track covers the title too; it starts below the top bar.
+        LevelAwardPanel = LevelAwardPanel.Create(startPanel.Screen.Content, new LevelAwardTrack(player, ShopRewardCodes.Instance), startPanel);
         LevelAwardPanel.ClaimableChanged += RefreshLevelAwardBadge;
-        LevelAwardPanel.Root.SetSiblingIndex(startPanel.StartTopPanel.Root.GetSiblingIndex());
         LevelAwardPanel.Init();
 
         if (MailPanelPrefab is { } mail)
@@ -634,9 +635,9 @@ public sealed class StartMainPanel : StartBasePanel
         return (button, badge);
     }
 
-    private static Label Caption(RectTransform parent, int textId, float y)
+    private static Label Caption(RectTransform parent, int textId, float y, float width = CaptionWidth)
     {
-        var node = ShellArt.Node(parent, "Caption", new Vector2(CaptionWidth, 44f));
+        var node = ShellArt.Node(parent, "Caption", new Vector2(width, 44f));
         node.AnchoredPosition = new Vector2(0f, y);
         var label = ShellArt.Label(node, "", 30f, ShellArt.TextLight);
         label.FontStyle = Warhost.Engine.Text.FontStyle.Bold;
@@ -657,7 +658,7 @@ public sealed class StartMainPanel : StartBasePanel
         ShellArt.Image(ShellArt.Stretched(node, "Disc"), "disc", Color.FromBytes(40, 60, 110), raycast: true);
         var picture = ShellArt.Node(node, "Icon", new Vector2(96f, 96f));
         var image = ShellArt.Image(picture, icon);
-        var title = Caption(node, titleId, -98f);
+        var title = Caption(node, titleId, -98f, BoostCaptionWidth);
         var timer = ShellArt.Node(node, "Timer", new Vector2(200f, 54f));
         timer.AnchoredPosition = new Vector2(0f, 102f);
         var label = ShellArt.Label(timer, "", 34f, ShellArt.TextGold);

@@ -22,7 +22,8 @@ public sealed class StartTopPanel
     /// <summary>"per minute", after the offline-gold rate.</summary>
     public const int PerMinuteTextId = 604;
 
-    private const float BarHeight = 130f;
+    /// <summary>The bar's height on the canvas; panels over the menu start below it.</summary>
+    public const float BarHeight = 130f;
     private const float ShakeScale = 1.2f;
     private const float ShakeHalfSeconds = 0.1f;
 

@@ -305,6 +305,43 @@ public sealed class MainPageWidgetTests
         }
     }
 
+    private sealed class FakeSeason : ISeasonPanel
+    {
+        public FakeSeason(RectTransform parent) => Root = parent.CreateChild("SeasonPanel");
+
+        public RectTransform Root { get; }
+
+        public int Inits { get; private set; }
+
+        public int Shown { get; private set; }
+
+        public void Init() => Inits++;
+
+        public void Show() => Shown++;
+    }
+
+    [Fact]
+    public void With_a_season_panel_installed_the_level_award_button_opens_it_under_the_top_bar_instead_of_the_track()
+    {
+        var battle = new ViewBattleFixture();
+        try
+        {
+            var menu = battle.Ui.StartPanel;
+            FakeSeason? season = null;
+            menu.StartMainPanel.SeasonPanelPrefab = parent => season = new FakeSeason(parent);
+            menu.Init();
+            Assert.Equal(1, season!.Inits);
+            Assert.Equal(menu.StartTopPanel.Root.GetSiblingIndex() - 1, season.Root.GetSiblingIndex());
+            menu.StartMainPanel.OpenLevelAwardPanelBtn.OnClick.Invoke();
+            Assert.Equal(1, season.Shown);
+            Assert.False(menu.StartMainPanel.LevelAwardPanel.IsShown);
+        }
+        finally
+        {
+            battle.Dispose();
+        }
+    }
+
     private sealed class HelpPages : PopupPanelBase
     {
     }

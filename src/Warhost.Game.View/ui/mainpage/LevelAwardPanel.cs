@@ -32,7 +32,7 @@ public sealed class LevelAwardPanel
 
     public static readonly Vector2 RowSize = new(940f, 300f);
 
-    private const float ViewHeight = 760f;
+    private const float ViewHeight = 600f;
     private const float Lane = 128f;
 
     private readonly LevelAwardTrack _track;
@@ -174,8 +174,11 @@ public sealed class LevelAwardPanel
 
     private void Build(RectTransform parent)
     {
+        // Over the menu below the top bar, which stays drawn (and inert) above it.
         var (root, background) = PopupFrame.Dim(parent, "LevelAwardPanel");
+        root.OffsetMax = new Vector2(0f, -StartTopPanel.BarHeight);
         Root = root;
+        background.RectTransform.GetComponent<Image>()!.Color = new Color(0f, 0f, 0f, 0.7f);
         background.OnClick.AddListener(Hide);
         var size = new Vector2(RowSize.X + 80f, ViewHeight + 180f);
         var window = PopupFrame.Framed(root, size);
