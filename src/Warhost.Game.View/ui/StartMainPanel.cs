@@ -461,14 +461,14 @@ public sealed class StartMainPanel : StartBasePanel
         Portal.StartGame();
         PortalStarted?.Invoke();
         ReportFourthStart();
+        if (player.EnargyPointCount.Value <= 0)
+        {
+            AnalyticsMgr.enargy_zero();
+        }
+
         if (taken)
         {
             ShowEnergyCost(cost);
-            if (player.EnargyPointCount.Value <= 0)
-            {
-                AnalyticsMgr.enargy_zero();
-            }
-
             DeltaDNAMgr.game_economy(DeltaDNAMgr.transaction_type.spent, DeltaDNAMgr.context.start_battle, DeltaDNAMgr.currency_type.energy,
                 NumberFormats.Whole(cost), "");
             _pulse = 0f;

@@ -40,7 +40,7 @@ public sealed class BattleStartEffectTests
     [Theory]
     [InlineData(12, false, 5, false)] // paid, energy left: icons fly, no energy-zero milestone
     [InlineData(5, false, 5, true)] // paid down to exactly 0: the milestone is sent
-    [InlineData(0, true, 0, false)] // unlimited energy: nothing taken, nothing flies, no milestone
+    [InlineData(0, true, 0, true)] // unlimited energy at 0: nothing taken, nothing flies; the energy is out all the same
     public void Energy_icons_fly_from_the_counter_to_the_start_button_only_for_energy_taken(int energy, bool unlimited, int icons, bool zeroSent)
     {
         using var f = new MenuFixture();

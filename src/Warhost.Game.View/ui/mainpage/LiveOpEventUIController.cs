@@ -74,7 +74,8 @@ public sealed class LiveOpEventUIController : UiComponent, IUiUpdatable
         }
         else
         {
-            NameT.Text = eventType;
+            // An event this build has no caption for shows its icon and time only.
+            NameT.Text = "";
         }
 
         RectTransform.SetActive(true);
