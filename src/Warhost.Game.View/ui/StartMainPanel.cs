@@ -66,6 +66,8 @@ public sealed class StartMainPanel : StartBasePanel
     private EventHandler? _onVip;
     private EventHandler? _onRace;
     private Action<SystemLanguage>? _onLanguage;
+    private UIManager? _ui;
+    private Action? _onMenuShown;
     private float _pulse = -1f;
     private int _shownGoldSeconds = int.MinValue;
     private int _shownMoraleSeconds = int.MinValue;
@@ -258,6 +260,20 @@ public sealed class StartMainPanel : StartBasePanel
 
         FlyLayer = ShellArt.Stretched(startPanel.Screen.Content, "FlyLayer");
         RefreshLevelAwardBadge();
+
+        // Back from a battle: levels and wins may have changed.
+        if (UIManager.It is { } ui)
+        {
+            _ui = ui;
+            _onMenuShown = OnMenuShown;
+            ui.StartGamePanelOpened += _onMenuShown;
+        }
+    }
+
+    private void OnMenuShown()
+    {
+        RefreshLevelAwardBadge();
+        Reload();
     }
 
     /// <summary>Unsubscribes from the profile and the language (the menu is taken down).</summary>
@@ -275,6 +291,13 @@ public sealed class StartMainPanel : StartBasePanel
             LanguageConfig.LanguageChangeEvent.RemoveListener(_onLanguage);
         }
 
+        if (_ui is not null && _onMenuShown is not null)
+        {
+            _ui.StartGamePanelOpened -= _onMenuShown;
+        }
+
+        _ui = null;
+        _onMenuShown = null;
         LevelAwardPanel?.Dispose();
         BattleCountAwardPanel?.Dispose();
         _player = null;

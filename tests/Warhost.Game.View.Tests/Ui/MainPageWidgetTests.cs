@@ -255,6 +255,11 @@ public sealed class MainPageWidgetTests
         page.LevelAwardPanel.ExitBtn.OnClick.Invoke();
         Assert.False(page.LevelAwardPanel.IsShown);
         Assert.True(f.Menu.StartTopPanel.CG.Interactable);
+
+        // A level reached in another race counts when the menu shows again.
+        f.Player.getedMaxLevel_2.Value = reached + 1;
+        f.Ui.OpenStartGamePanel();
+        Assert.Equal(claimable, page.LevelAwardBadge.count);
     }
 
     private sealed class FakeMail : IMailPanel
