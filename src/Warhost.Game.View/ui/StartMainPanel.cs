@@ -47,6 +47,7 @@ public sealed class StartMainPanel : StartBasePanel
 
     private const float LiveOpWidgetSpacing = 210f;
     private const float ClearLiveOpDelay = 0.1f;
+    private const float MonthlyCardButtonPause = 1f;
 
     private const float PulseSeconds = 1f;
     private const float PulseScale = 1.2f;
@@ -402,6 +403,9 @@ public sealed class StartMainPanel : StartBasePanel
     /// <summary>The monthly-card button: today's award when one is due, else the shop's monthly cards.</summary>
     public void OpenVipBtnClick()
     {
+        // A second tap within a second does nothing (one award pop-up, one jump to the shop).
+        MouthCardBtn.Interactable = false;
+        UIManager.It?.DelayRunAction(MonthlyCardButtonPause, () => MouthCardBtn.Interactable = true);
         if (MonthlyCardAward.GemsDue() > 0)
         {
             MonthlyCard.OpenVipAwardPanel();

@@ -391,10 +391,15 @@ public sealed class MainPageWidgetTests
     }
 
     [Fact]
-    public void The_monthly_card_mark_follows_owning_a_card()
+    public void The_monthly_card_mark_follows_owning_a_card_and_its_button_rests_a_second_after_a_tap()
     {
         using var f = new MenuFixture();
         var page = f.Menu.StartMainPanel;
+        page.MouthCardBtn.OnClick.Invoke();
+        Assert.False(page.MouthCardBtn.Interactable);
+        f.Battle.RunSeconds(1.1f);
+        Assert.True(page.MouthCardBtn.Interactable);
+
         Assert.False(page.IsVipBtnFlag.Enabled);
         f.Player.SetStateTimer(nameof(PlayerData.StateTimerName.GemVipExpireTime), MenuFixture.Now + 86_400);
         f.Player.IsGemVip.Value = true;
