@@ -99,6 +99,9 @@ public sealed class GameWindowStartupTests(ITestOutputHelper output)
         new(Util.LocalSaveFiles.EnvironmentFolder(data, "Live"), Util.SaveCipherSettings.FromEnvironment());
 
     /// <summary>Whether the player sees the main menu: the logo has gone and the loading page has faded.</summary>
+    /// <summary>Frames of the logo (1.5 s at the fixed step of 1/30 s) and the loading page's fade, with some to spare.</summary>
+    internal const int MenuInViewFrames = 60;
+
     internal static bool MenuInView(GameWindow.Parts parts) =>
         !parts.Logo.IsShown && parts.Startup.startUpDone && parts.Screens.LastPage is { IsGone: true };
 

@@ -35,6 +35,7 @@ public sealed class MainMenuGesture
     public MainMenuGesture(StartPanel startPanel)
     {
         _startPanel = startPanel;
+        _exceptions.AddRange(startPanel.PassThroughExceptions);
         _pan.StateChanged += OnPanChanged;
         _recognizer.Add(_pan);
         _recognizer.IsTaken = IsOnException;

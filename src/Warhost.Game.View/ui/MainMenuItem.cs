@@ -16,11 +16,17 @@ public sealed class MainMenuItem
     private const float IconRaise = 40f;
     private const float IconActiveScale = 1.2f;
 
+    /// <summary>Tab captions in tab order (shop, soldier, main, king, ranking).</summary>
+    public const int FirstCaptionTextId = 7900;
+
     public Toggle toggle { get; private set; } = null!;
 
     public Image icon { get; private set; } = null!;
 
     public RedPoint redPoint { get; private set; } = null!;
+
+    /// <summary>The tab's name, shown under the raised icon while the tab is on.</summary>
+    public Label captionT { get; private set; } = null!;
 
     public RectTransform RT { get; private set; } = null!;
 
@@ -50,6 +56,15 @@ public sealed class MainMenuItem
         var iconNode = ShellArt.Node(rt, "Icon", new Vector2(110f, 110f));
         item.icon = ShellArt.Image(iconNode, iconSprite);
         item.redPoint = RedPoint.Create(iconNode, 34f);
+        var caption = ShellArt.Node(rt, "Caption", new Vector2(320f, 48f));
+        caption.AnchorMin = caption.AnchorMax = new Vector2(0.5f, 0f);
+        caption.AnchoredPosition = new Vector2(0f, 38f);
+        item.captionT = ShellArt.Label(caption, "", 34f, Color.White);
+        item.captionT.FontStyle = Warhost.Engine.Text.FontStyle.Bold;
+        item.captionT.ResizeTextForBestFit = true;
+        item.captionT.ResizeTextMinSize = 16;
+        item.captionT.ResizeTextMaxSize = 34;
+        UtilityLogic.SetTextManyLanguage(item.captionT, FirstCaptionTextId + i);
         item.toggle = rt.AddComponent<Toggle>();
         item.toggle.Group = group;
         return item;
@@ -102,6 +117,7 @@ public sealed class MainMenuItem
     private void ApplyLook(bool on)
     {
         toggleFgImg.Enabled = on;
+        captionT.RectTransform.SetActive(on);
         var iconRt = icon.RectTransform;
         iconRt.AnchoredPosition = new Vector2(iconRt.AnchoredPosition.X, on ? iconLocalY + IconRaise : iconLocalY);
         var scale = on ? IconActiveScale : 1f;

@@ -37,6 +37,9 @@ public sealed partial class StartPanel
     /// <summary>The king tab's page.</summary>
     public King.StartKingPanel StartKingPanel { get; } = new();
 
+    /// <summary>Widgets that scroll or drag inside the menu: the page drag made for this menu lets touches on them through.</summary>
+    public List<RectTransform> PassThroughExceptions { get; } = [];
+
     public FixedScreen Screen { get; private set; } = null!;
 
     /// <summary>The full-screen area the tab pages, the tab bar and the top bar are built into.</summary>
@@ -58,7 +61,7 @@ public sealed partial class StartPanel
         var title = ShellArt.Node(Screen.Content, "TitleImg", new Vector2(640f, 240f));
         title.AnchorMin = title.AnchorMax = new Vector2(0.5f, 1f);
         title.Pivot = new Vector2(0.5f, 1f);
-        title.AnchoredPosition = new Vector2(0f, -40f);
+        title.AnchoredPosition = new Vector2(0f, -70f);
         TitleImg = title.AddComponent<Image>();
         TitleImg.RaycastTarget = false;
         TitleImg.PreserveAspect = true;

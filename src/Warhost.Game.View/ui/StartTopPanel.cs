@@ -3,25 +3,40 @@ using Warhost.Battle;
 using Warhost.Battle.ViewQueues;
 using Warhost.BattleView.Audio;
 using Warhost.Config;
+using Warhost.Engine.Tweening;
 using Warhost.Engine.Ui;
 using Warhost.Player;
+using Warhost.Shop;
+using Warhost.Ui.Widgets;
 
 namespace Warhost.Ui;
 
 /// <summary>
-/// The bar above the main-menu pages: level, gold (counting up to a rise), gems and energy with the refill
-/// countdown or the unlimited-energy display, and their "add" buttons. Building it sets up this run's energy rules
-/// and credits the energy regenerated while the game was closed.
+/// The bar above the main-menu pages: the king's portrait on the team colour (with a badge until the profile was
+/// opened once), the level with its score bar, gold (counting up to a rise) with the offline-gold rate, gems and
+/// energy with the refill countdown or the unlimited-energy display, their "add" buttons and the settings. Building it
+/// sets up this run's energy rules and credits the energy regenerated while the game was closed.
 /// </summary>
 public sealed class StartTopPanel
 {
-    private const float BarHeight = 130f;
+    /// <summary>"per minute", after the offline-gold rate.</summary>
+    public const int PerMinuteTextId = 604;
+
+    /// <summary>The bar's height on the canvas; panels over the menu start below it.</summary>
+    public const float BarHeight = 130f;
+    private const float ShakeScale = 1.2f;
+    private const float ShakeHalfSeconds = 0.1f;
 
     private PlayerData? _player;
     private EventHandler? _onGold;
     private EventHandler? _onGem;
     private EventHandler? _onEnergy;
     private EventHandler? _onLevel;
+    private EventHandler? _onRace;
+    private EventHandler? _onGoldGift;
+    private Action? _onColor;
+    private Warhost.Engine.Tweening.Sequence? _shakeAnim;
+    private RectTransform? _shakeTarget;
     private int _shownEnergy = int.MinValue;
     private int _shownMax = int.MinValue;
     private int _shownSeconds = int.MinValue;
@@ -52,8 +67,53 @@ public sealed class StartTopPanel
     /// <summary>Opens the settings pop-up.</summary>
     public Button SettingBtn { get; private set; } = null!;
 
-    /// <summary>The level disc: opens the profile pop-up.</summary>
+    /// <summary>The portrait: opens the profile pop-up.</summary>
     public Button ProfileBtn { get; private set; } = null!;
+
+    /// <summary>The portrait group with the profile badge.</summary>
+    public RectTransform KingGroup { get; private set; } = null!;
+
+    public Image KingImg { get; private set; } = null!;
+
+    public Image KingTeamColorImage { get; private set; } = null!;
+
+    /// <summary>Shown until the profile has been opened once.</summary>
+    public RedPoint ProfileBadge { get; private set; } = null!;
+
+    /// <summary>Progress toward the next level.</summary>
+    public Slider UpScoreSlider { get; private set; } = null!;
+
+    /// <summary>The offline gold earned per minute.</summary>
+    public Label AllOfflineAwardT { get; private set; } = null!;
+
+    public Button AddOfflineGoldBtn { get; private set; } = null!;
+
+    /// <summary>The gold-bonus marks on the gold counter and on the offline rate.</summary>
+    public Image GoldDoubleImg { get; private set; } = null!;
+
+    public Image OfflineDoubleImg { get; private set; } = null!;
+
+    public RectTransform InfiniteEnergyVFX { get; private set; } = null!;
+
+    /// <summary>The energy counter's icon: where spent energy icons start.</summary>
+    public RectTransform EnargyEffectendPoint { get; private set; } = null!;
+
+    /// <summary>The gold and gem counters' icons: where gained icons land.</summary>
+    public RectTransform GoldEffectendPoint { get; private set; } = null!;
+
+    public RectTransform GemEffectendPoint { get; private set; } = null!;
+
+    /// <summary>The bar's input switch.</summary>
+    public CanvasGroup CG { get; private set; } = null!;
+
+    /// <summary>Offline gold per minute before the bonus.</summary>
+    public System.Numerics.BigInteger OffLineAwardGoldOneMin_Base { get; private set; }
+
+    /// <summary>The tween runner of the "add" buttons' pulse; the default runner when none is given.</summary>
+    public Warhost.Engine.Tweening.TweenRunner? Runner { get; set; }
+
+    /// <summary>Raised with the rate after the offline-gold rate changed (the shop shows it too).</summary>
+    public event Action<System.Numerics.BigInteger>? OfflineAwardChanged;
 
     /// <summary>The gold count-up: the value shown, the target and the whole rise (about one second's worth).</summary>
     public long lastGoldCount { get; private set; }
@@ -69,6 +129,7 @@ public sealed class StartTopPanel
     {
         startPanel = _startPanel;
         Build(parent);
+        startPanel.PassThroughExceptions.Add(Root);
         var player = ResourceManager.Player;
         player.EnargyInitByPitch();
         lastGoldCount = GoldCount = player.GoldCount.Value;
@@ -83,13 +144,144 @@ public sealed class StartTopPanel
         player.GoldCount.AddObserver(_onGold);
         player.GemCount.AddObserver(_onGem);
         player.EnargyPointCount.AddObserver(_onEnergy);
-        player.GetPlayerLevel().AddObserver(_onLevel);
-        LevelChange();
+        _onRace = (_, _) => OnRaceChanged();
+        OnRaceChanged();
+        player.PlayerRace.AddObserver(_onRace);
+        ProfileBadge.SetCount(player.newProfileChecked.Value ? 0 : 1);
+        ProfileBtn.OnClick.AddListener(OnPressedBtn);
         AddGoldBtn.OnClick.AddListener(() => ToShop(Warhost.Config.Tables.ShopConfig.ShopType.Gold));
         AddGemBtn.OnClick.AddListener(() => ToShop(Warhost.Config.Tables.ShopConfig.ShopType.Gem));
+        AddOfflineGoldBtn.OnClick.AddListener(() => { });
         AddEnargyBtn.OnClick.AddListener(AddEnargyBtnClick);
-        SettingBtn.OnClick.AddListener(() => Settings.SettingPopupPanel.Open());
-        ProfileBtn.OnClick.AddListener(() => Settings.ProfilePopupPanel.Open());
+        _onGoldGift = (_, _) => AllGoldAddChange();
+        player.AllGoldAddGift.AddObserver(_onGoldGift);
+        player.Add_PlayerLevelObsever(_onLevel);
+        player.playerScore.AddObserver(_onLevel);
+        player.playerScore_2.AddObserver(_onLevel);
+        player.playerScore_3.AddObserver(_onLevel);
+        LevelChange();
+        GoldDoubleImg.RectTransform.SetActive(player.AllGoldAddGift.Value);
+        UpdateAllOfflineAwardT();
+        SettingBtn.OnClick.AddListener(OnSettingBtnClick);
+        _onColor = PaintTeamColor;
+        PaintTeamColor();
+        BattleConfig.ColorChangeEvent += _onColor;
+    }
+
+    /// <summary>Whether the bar takes input (off while the level rewards or the season panel show).</summary>
+    public void SetInterable(bool value) => CG.Interactable = value;
+
+    /// <summary>The unlimited-energy live event opened or closed: its icon and effect instead of the count and countdown.</summary>
+    public void SetEnergyInfinity(bool on)
+    {
+        InfiniteEnergy.Enabled = on;
+        InfiniteEnergyVFX.SetActive(on);
+        EnargyCountText.RectTransform.SetActive(!on);
+        EnargyTimerT.RectTransform.SetActive(!on && ResourceManager.Player.EnargyPointCount.Value < GameConst.EnargyPointMax);
+    }
+
+    /// <summary>Shows or hides the portrait.</summary>
+    public void ShowKingIcon(bool value)
+    {
+        if (KingGroup.ActiveSelf != value)
+        {
+            KingGroup.SetActive(value);
+        }
+    }
+
+    /// <summary>Pulses the gem or gold "add" button (the shop scrolled to that section); a running pulse ends first.</summary>
+    public void IconShake(Warhost.Config.Tables.ShopConfig.ShopType shopType)
+    {
+        var button = shopType switch
+        {
+            Warhost.Config.Tables.ShopConfig.ShopType.Gem => AddGemBtn,
+            Warhost.Config.Tables.ShopConfig.ShopType.Gold => AddGoldBtn,
+            _ => null,
+        };
+        if (button?.RectTransform.Parent is not { } target)
+        {
+            return;
+        }
+
+        if (_shakeAnim is { } running)
+        {
+            running.Complete();
+            _shakeAnim = null;
+            if (_shakeTarget is { } last)
+            {
+                last.LocalScale = System.Numerics.Vector3.One;
+            }
+        }
+
+        _shakeTarget = target;
+        var runner = Runner ?? Warhost.Engine.Tweening.TweenRunner.Default;
+        var up = new System.Numerics.Vector3(ShakeScale, ShakeScale, 1f);
+        var sequence = runner.Sequence();
+        sequence.Append(target.TweenScale(up, ShakeHalfSeconds, runner))
+            .Append(target.TweenScale(System.Numerics.Vector3.One, ShakeHalfSeconds, runner))
+            .AppendCallback(() => target.LocalScale = System.Numerics.Vector3.One);
+        sequence.Target = target;
+        _shakeAnim = sequence;
+    }
+
+    /// <summary>The settings pop-up.</summary>
+    public void OnSettingBtnClick()
+    {
+        AudioController.PlayGameSFX(GameSFXType.buttonClick);
+        Settings.SettingPopupPanel.Open();
+    }
+
+    /// <summary>The portrait: the profile pop-up; the first time, the profile badge goes for good.</summary>
+    public void OnPressedBtn()
+    {
+        AudioController.PlayGameSFX(GameSFXType.buttonClick);
+        OnFirstProfileClick();
+        Settings.ProfilePopupPanel.Open();
+    }
+
+    public void OnFirstProfileClick()
+    {
+        var player = ResourceManager.Player;
+        if (!player.newProfileChecked.Value)
+        {
+            player.newProfileChecked.Value = true;
+        }
+
+        ProfileBadge.Hide();
+    }
+
+    /// <summary>The gold bonus was bought (or the profile reloaded): its mark and the offline rate.</summary>
+    public void AllGoldAddChange()
+    {
+        if (ResourceManager.Player.AllGoldAddGift.Value)
+        {
+            GoldDoubleImg.RectTransform.SetActive(true);
+        }
+
+        UpdateAllOfflineAwardT();
+    }
+
+    /// <summary>The offline-gold rate per minute, with the bonus mark when the bonus is owned.</summary>
+    public void UpdateAllOfflineAwardT()
+    {
+        var player = ResourceManager.Player;
+        OffLineAwardGoldOneMin_Base = OfflineGoldRate.BaseRate(player);
+        AllOfflineAwardT.Text = " <color=#FFC85F><b>" + ConvertTools.NumToString(OffLineAwardGoldOneMin_Base, false) + "/" +
+            LanguageConfig.It.Get(PerMinuteTextId) + "</b></color>";
+        var bonus = OfflineGoldRate.DoubleCount(player);
+        OfflineDoubleImg.RectTransform.SetActive(bonus > 0);
+        OfflineAwardChanged?.Invoke(OfflineGoldRate.FinalRate(player));
+    }
+
+    /// <summary>Offline gold after <paramref name="time"/> seconds away: the offline-gold pop-up when anything was earned.</summary>
+    public Rewards.OfflineAwardTipPanel? GetOffLineAward(int time, int level)
+    {
+        if (OfflineGoldRate.Offer(ResourceManager.Player, time) is not { } offer || UIManager.It is null)
+        {
+            return null;
+        }
+
+        return Rewards.OfflineAwardTipPanel.Open(offer.Minutes, offer.Gold);
     }
 
     /// <summary>Unsubscribes from the profile (the menu is taken down).</summary>
@@ -104,7 +296,17 @@ public sealed class StartTopPanel
         player.GoldCount.RemoveObserver(_onGold);
         player.GemCount.RemoveObserver(_onGem!);
         player.EnargyPointCount.RemoveObserver(_onEnergy!);
-        player.GetPlayerLevel().RemoveObserver(_onLevel!);
+        player.Remove_PlayerLevelObsever(_onLevel!);
+        player.playerScore.RemoveObserver(_onLevel!);
+        player.playerScore_2.RemoveObserver(_onLevel!);
+        player.playerScore_3.RemoveObserver(_onLevel!);
+        player.PlayerRace.RemoveObserver(_onRace!);
+        player.AllGoldAddGift.RemoveObserver(_onGoldGift!);
+        if (_onColor is not null)
+        {
+            BattleConfig.ColorChangeEvent -= _onColor;
+        }
+
         _onGold = null;
     }
 
@@ -231,7 +433,27 @@ public sealed class StartTopPanel
         }
     }
 
-    private void LevelChange() => LevelNumText.Text = NumberFormats.Whole(ResourceManager.Player.GetPlayerLevel().Value);
+    /// <summary>The current race's level and the score bar toward the next one.</summary>
+    public void LevelChange()
+    {
+        var player = ResourceManager.Player;
+        var level = player.GetPlayerLevel().Value;
+        LevelNumText.Text = NumberFormats.Whole(level);
+        var need = Warhost.Config.Tables.LevelConfig.It.HasKey(level) ? Warhost.Config.Tables.LevelConfig.It.GetData(level)!.up_score : 0;
+        UpScoreSlider.Value = need > 0 ? Math.Clamp((float)player.GetPlayerScore().Value / need, 0f, 1f) : 0f;
+    }
+
+    /// <summary>The portrait of the race's king.</summary>
+    public void OnRaceChanged() => KingImg.Sprite = ShellArt.Sprite(ShellArt.UiAtlas, KingPortrait(ResourceManager.Player.PlayerRace.Value));
+
+    /// <summary>The portrait sprite of a race's king; every race shares the king picture of the "UI" atlas.</summary>
+    public static string KingPortrait(int race) => "icon_king";
+
+    private void PaintTeamColor()
+    {
+        var c = BattleConfig.GetTeamColorForUI(1);
+        KingTeamColorImage.Color = new Color(c.X, c.Y, c.Z, 1f);
+    }
 
     private void ToShop(Warhost.Config.Tables.ShopConfig.ShopType type)
     {
@@ -248,30 +470,83 @@ public sealed class StartTopPanel
         Root.Pivot = new Vector2(0.5f, 1f);
         Root.SizeDelta = new Vector2(0f, BarHeight);
         ShellArt.Image(Root, "panel_dark", new Color(1f, 1f, 1f, 0.85f), raycast: true);
+        CG = Root.AddComponent<CanvasGroup>();
 
-        var level = ShellArt.Node(Root, "Level", new Vector2(100f, 100f));
-        level.AnchorMin = level.AnchorMax = new Vector2(0f, 0.5f);
-        level.AnchoredPosition = new Vector2(80f, 0f);
-        ShellArt.Image(level, "disc", Color.FromBytes(60, 90, 160), raycast: true);
-        ProfileBtn = level.AddComponent<Button>();
-        LevelNumText = ShellArt.Label(ShellArt.Stretched(level, "Text"), "", 44f, ShellArt.TextLight);
+        // The portrait on the team colour, the level on its corner and the score bar under it.
+        KingGroup = ShellArt.Node(Root, "KingGroup", new Vector2(84f, 84f));
+        KingGroup.AnchorMin = KingGroup.AnchorMax = new Vector2(0f, 0.5f);
+        KingGroup.AnchoredPosition = new Vector2(64f, 12f);
+        KingTeamColorImage = ShellArt.Image(KingGroup, "disc", raycast: true);
+        ProfileBtn = KingGroup.AddComponent<Button>();
+        KingImg = ShellArt.Image(ShellArt.Node(KingGroup, "KingImg", new Vector2(62f, 62f)), "icon_king");
+        ProfileBadge = RedPoint.Create(KingGroup, 28f);
+        var level = ShellArt.Node(KingGroup, "Level", new Vector2(44f, 44f));
+        level.AnchorMin = level.AnchorMax = new Vector2(1f, 0f);
+        level.AnchoredPosition = new Vector2(4f, 12f);
+        ShellArt.Image(level, "disc", Color.FromBytes(60, 90, 160));
+        LevelNumText = ShellArt.Label(ShellArt.Stretched(level, "Text"), "", 28f, ShellArt.TextLight);
+        LevelNumText.FontStyle = Warhost.Engine.Text.FontStyle.Bold;
+        LevelNumText.ResizeTextForBestFit = true;
+        LevelNumText.ResizeTextMinSize = 14;
+        LevelNumText.ResizeTextMaxSize = 28;
+        UpScoreSlider = Rewards.RewardArt.Bar(Root, "UpScoreSlider", new Vector2(100f, 16f), "bar_fill_blue");
+        UpScoreSlider.RectTransform.AnchorMin = UpScoreSlider.RectTransform.AnchorMax = new Vector2(0f, 0.5f);
+        UpScoreSlider.RectTransform.AnchoredPosition = new Vector2(64f, -55f);
 
-        // Fits a 1080-wide portrait canvas beside the level disc.
+        // Fits a 1080-wide portrait canvas beside the portrait.
         var row = ShellArt.Node(Root, "Counters", new Vector2(840f, 90f));
         row.AnchorMin = row.AnchorMax = new Vector2(0.5f, 0.5f);
-        row.AnchoredPosition = new Vector2(30f, 0f);
-        (GoldCountText, AddGoldBtn, _) = Counter(row, "Gold", -290f, "icon_gold");
-        (JewelCountText, AddGemBtn, _) = Counter(row, "Gem", 0f, "icon_gem");
-        (EnargyCountText, AddEnargyBtn, var energyIcon) = Counter(row, "Energy", 290f, "icon_energy");
-        InfiniteEnergy = ShellArt.Image(ShellArt.Node(energyIcon, "Infinite", new Vector2(76f, 76f)), "glow", Color.FromBytes(120, 220, 255, 200));
+        row.AnchoredPosition = new Vector2(30f, 14f);
+        (GoldCountText, AddGoldBtn, GoldEffectendPoint) = Counter(row, "Gold", -290f, "icon_gold");
+        (JewelCountText, AddGemBtn, GemEffectendPoint) = Counter(row, "Gem", 0f, "icon_gem");
+        (EnargyCountText, AddEnargyBtn, EnargyEffectendPoint) = Counter(row, "Energy", 290f, "icon_energy");
+        InfiniteEnergy = ShellArt.Image(ShellArt.Node(EnargyEffectendPoint, "Infinite", new Vector2(76f, 76f)), "glow", Color.FromBytes(120, 220, 255, 200));
         InfiniteEnergy.Enabled = false;
-        var timer = ShellArt.Node(row, "EnargyTimerT", new Vector2(200f, 40f));
-        timer.AnchoredPosition = new Vector2(290f, -62f);
-        EnargyTimerT = ShellArt.Label(timer, "", 30f, ShellArt.TextGold);
+        InfiniteEnergyVFX = ShellArt.Node(EnargyEffectendPoint, "InfiniteEnergyVFX", new Vector2(110f, 110f));
+        ShellArt.Image(InfiniteEnergyVFX, "light_rays", Color.FromBytes(120, 220, 255, 140));
+        InfiniteEnergyVFX.SetActive(false);
+        var timer = ShellArt.Node(row, "EnargyTimerT", new Vector2(200f, 36f));
+        timer.AnchoredPosition = new Vector2(290f, -54f);
+        EnargyTimerT = ShellArt.Label(timer, "", 24f, ShellArt.TextGold);
+        EnargyTimerT.ResizeTextForBestFit = true;
+        EnargyTimerT.ResizeTextMinSize = 14;
+        EnargyTimerT.ResizeTextMaxSize = 24;
+
+        GoldDoubleImg = DoubleMark(GoldEffectendPoint, new Vector2(30f, -24f));
+
+        // The offline-gold rate under the gold counter, with its (inactive) "add" button as the tap area.
+        var offline = ShellArt.Node(row, "AddOfflineGoldBtn", new Vector2(230f, 36f));
+        offline.AnchoredPosition = new Vector2(-290f, -54f);
+        ShellArt.Image(offline, "white", new Color(0f, 0f, 0f, 0.01f), raycast: true);
+        AddOfflineGoldBtn = offline.AddComponent<Button>();
+        var clock = ShellArt.Node(offline, "Icon", new Vector2(26f, 26f));
+        clock.AnchorMin = clock.AnchorMax = new Vector2(0f, 0.5f);
+        clock.AnchoredPosition = new Vector2(30f, 0f);
+        ShellArt.Image(clock, "icon_time");
+        var rate = ShellArt.Stretched(offline, "AllOfflineAwardT");
+        rate.OffsetMin = new Vector2(46f, 0f);
+        AllOfflineAwardT = ShellArt.Label(rate, "", 24f, ShellArt.TextGold, Warhost.Engine.Text.TextAnchor.MiddleLeft);
+        AllOfflineAwardT.SupportRichText = true;
+        AllOfflineAwardT.ResizeTextForBestFit = true;
+        AllOfflineAwardT.ResizeTextMinSize = 14;
+        AllOfflineAwardT.ResizeTextMaxSize = 24;
+        OfflineDoubleImg = DoubleMark(clock, new Vector2(14f, -10f));
 
         SettingBtn = ShellArt.IconButton(Root, "Setting", 84f, "button_blue", "icon_settings");
         SettingBtn.RectTransform.AnchorMin = SettingBtn.RectTransform.AnchorMax = new Vector2(1f, 0.5f);
         SettingBtn.RectTransform.AnchoredPosition = new Vector2(-50f, 0f);
+    }
+
+    // The gold-bonus mark: a small red disc reading "x2" (the bonus doubles gold).
+    private static Image DoubleMark(RectTransform parent, Vector2 at)
+    {
+        var node = ShellArt.Node(parent, "DoubleImg", new Vector2(40f, 28f));
+        node.AnchoredPosition = at;
+        var image = ShellArt.Image(node, "badge_red");
+        var text = ShellArt.Label(ShellArt.Stretched(node, "Text"), "x2", 20f, Color.White);
+        text.FontStyle = Warhost.Engine.Text.FontStyle.Bold;
+        node.SetActive(false);
+        return image;
     }
 
     private static (Label, Button, RectTransform) Counter(RectTransform row, string name, float x, string icon)

@@ -32,10 +32,17 @@ public sealed class UIAdsAwardPanel : UiComponent, IUiUpdatable
 
     public Image typeImg { get; private set; } = null!;
 
+    /// <summary>The boost's name.</summary>
+    public Label titleT { get; private set; } = null!;
+
+    /// <summary>The text id of a boost's name.</summary>
+    public static int TitleTextId(AdsNameType type) => type == AdsNameType.Golden_Blessing ? StartMainPanel.GoldBlessingTextId : StartMainPanel.HighMoraleTextId;
+
     /// <summary>Sets the card up: the timer while the boost runs (game clock before its end), else the ad button.</summary>
     public void Init(AdsNameType type)
     {
         panelType = type;
+        Widgets.UtilityLogic.SetTextManyLanguage(titleT, TitleTextId(type));
         var end = ResourceManager.Player.GetStateTimer(type.ToString(), 0);
         ShowRunning(ResourceManager.getCurrentTime() < end);
         rewardedAdsButton.OnClick.RemoveAllListeners();
@@ -84,8 +91,15 @@ public sealed class UIAdsAwardPanel : UiComponent, IUiUpdatable
         var node = ShellArt.Node(parent, name, new Vector2(300f, 340f));
         ShellArt.Image(node, "panel_inner", new Color(1f, 1f, 1f, 0.7f));
         var picture = ShellArt.Node(node, "Icon", new Vector2(150f, 150f));
-        picture.AnchoredPosition = new Vector2(0f, 60f);
+        picture.AnchoredPosition = new Vector2(0f, 36f);
         var card = node.AddComponent<UIAdsAwardPanel>();
+        var title = ShellArt.Node(node, "Title", new Vector2(280f, 48f));
+        title.AnchoredPosition = new Vector2(0f, 140f);
+        card.titleT = ShellArt.Label(title, "", 34f, ShellArt.TextLight);
+        card.titleT.FontStyle = Warhost.Engine.Text.FontStyle.Bold;
+        card.titleT.ResizeTextForBestFit = true;
+        card.titleT.ResizeTextMinSize = 16;
+        card.titleT.ResizeTextMaxSize = 34;
         card.typeImg = ShellArt.Image(picture, icon);
         var ad = ShellArt.IconButton(node, "AdButton", 110f, "button_yellow", "icon_play");
         ad.RectTransform.AnchoredPosition = new Vector2(0f, -90f);

@@ -17,6 +17,25 @@ public static partial class AnalyticsMgr
         Send(string.Create(CultureInfo.InvariantCulture, $"GameOver gameTime={(int)gameTime} ranking={ranking}"));
     }
 
+    /// <summary>The preference that marks the energy-zero milestone as sent.</summary>
+    public const string EnergyZeroKey = "enargy_zero";
+
+    /// <summary>The player's energy ran out for the first time on this installation (sent once).</summary>
+    public static void enargy_zero()
+    {
+        var preferences = Warhost.Engine.EngineHost.Current.Preferences;
+        if (preferences.HasKey(EnergyZeroKey))
+        {
+            return;
+        }
+
+        preferences.SetString(EnergyZeroKey, "");
+        Send("enargy_zero");
+    }
+
+    /// <summary>Starts the run's battle count again (a test starting a fresh run).</summary>
+    internal static void ResetGameOverCount() => Interlocked.Exchange(ref _gameOverCount, 0);
+
     /// <summary>A level-track reward was claimed.</summary>
     public static void ClaimRankAward(int level) => Send(string.Create(CultureInfo.InvariantCulture, $"ClaimRankAward {level}"));
 

@@ -73,19 +73,25 @@ public sealed class RewardScreens : IDisposable
 
             if (ChestPanel is null || ChestPanel.RectTransform.IsDestroyed)
             {
-                ChestPanel = Warhost.Ui.Popups.PopupPanelBase.Create<OpenEquipBoxPanel>(panelParent => Build(panelParent, opening), _manager.PopupPanel3DRoot);
-                var panel = ChestPanel;
-                panel.OnDestroyAct += () =>
-                {
-                    if (ChestPanel == panel)
-                    {
-                        ChestPanel = null;
-                    }
-                };
+                ChestPanel = CreateChestPanel(opening);
             }
 
             ChestPanel.Enqueue(opened);
         }
+    }
+
+    // Apart from the frame step, so that its closures are made only when a panel is (a steady frame allocates nothing).
+    private OpenEquipBoxPanel CreateChestPanel(ChestOpening opening)
+    {
+        var panel = Warhost.Ui.Popups.PopupPanelBase.Create<OpenEquipBoxPanel>(panelParent => Build(panelParent, opening), _manager.PopupPanel3DRoot);
+        panel.OnDestroyAct += () =>
+        {
+            if (ChestPanel == panel)
+            {
+                ChestPanel = null;
+            }
+        };
+        return panel;
     }
 
     private static OpenEquipBoxPanel Build(Warhost.Engine.Ui.RectTransform parent, ChestOpening opening)
@@ -119,6 +125,12 @@ public sealed class RewardScreens : IDisposable
             Log.Warning(UIManager.LogCategory, "the shop's table is not loaded; chests are not sold in the chest view: " + e.Message);
         }
 
+        Wire(player);
+    }
+
+    // Apart from the frame step, so that the closure over the profile is made only when the profile changes.
+    private void Wire(PlayerData player)
+    {
         Opening = new ChestOpening(player, AwardCrediter.Instance, _catalog, Utility.random)
         {
             EnchantedChestsRunning = () => BattleRewardFormulas.IsLiveOpOpen(player, "EnchantedChests"),
