@@ -41,6 +41,7 @@ public sealed class UIManager : Component
     private Warhost.Engine.EngineHost? _host;
     private Action<ResourceManager.GameState>? _onState;
     private Action<SystemLanguage>? _onLanguage;
+    private MenuFeedback? _menuFeedback;
     private UiSystem? _ui;
 
     public static UIManager? It { get; private set; }
@@ -247,6 +248,7 @@ public sealed class UIManager : Component
         BuildRoot();
         RewardScreens = Rewards.RewardScreens.Attach(this);
         UICamera = new MainCamera_UICamera();
+        _menuFeedback = new MenuFeedback();
 
         _onState = OnGameStateChange;
         ResourceManager.GameStateAddListener(_onState);
@@ -390,6 +392,7 @@ public sealed class UIManager : Component
         }
 
         UICamera?.Dispose();
+        _menuFeedback?.Dispose();
         RewardScreens?.Dispose();
 
         _ui?.RemoveRoot(RootT);
