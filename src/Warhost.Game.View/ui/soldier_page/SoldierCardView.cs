@@ -36,6 +36,9 @@ public sealed class SoldierCardView : UiComponent, IUiUpdatable
     private const float ArrowJumpHeight = 14f;
 
     /// <summary>Pictures for the five slots until a soldier has a preview sprite of its own: spear, bow, rider, mage, brute.</summary>
+    /// <summary>The emblems' turn: the archer's arrow flies up and right.</summary>
+    private static readonly float[] SlotEmblemTurns = [0f, 135f, 0f, 0f, 0f];
+
     private static readonly string[] SlotEmblems = ["icon_swords", "icon_arrow", "icon_flag", "icon_sparkles", "icon_shield"];
 
     /// <summary>The race backgrounds' tints (race 1, 2, 3).</summary>
@@ -45,6 +48,7 @@ public sealed class SoldierCardView : UiComponent, IUiUpdatable
     private EventHandler? _onLevel;
     private EventHandler? _onGold;
     private EventHandler? _onSoldiers;
+    private Action<SystemLanguage>? _onLanguage;
     private float _arrowTime = -1f;
     private bool _heldThisPress;
 
@@ -128,7 +132,13 @@ public sealed class SoldierCardView : UiComponent, IUiUpdatable
         Card = new SoldierCard(player, soldierId);
         Hold = new SoldierUpgradeHold(Card);
         UtilityLogic.SetTextManyLanguage(soldierNameT, Card.SoldierData.nameID);
-        centerRoleImg.Sprite = UtilityLogic.UiSprite(Card.PreviewSprite) ?? UtilityLogic.UiSprite(SlotEmblems[(soldierId % GameConst.RaceCount) - 1]);
+        var slot = (soldierId % GameConst.RaceCount) - 1;
+        centerRoleImg.Sprite = UtilityLogic.UiSprite(Card.PreviewSprite);
+        if (centerRoleImg.Sprite is null)
+        {
+            centerRoleImg.Sprite = UtilityLogic.UiSprite(SlotEmblems[slot]);
+            centerRoleImg.RectTransform.LocalRotation = SlotEmblemTurns[slot];
+        }
         CanUpgradeRedPoint.ParentPoint = page?.MenuItemRedPoint;
         _arrowInitY = SliderFlagImg.RectTransform.AnchoredPosition.Y;
 
@@ -152,6 +162,10 @@ public sealed class SoldierCardView : UiComponent, IUiUpdatable
         player.Add_PlayerLevelObsever(_onLevel);
         player.GoldCount.AddObserver(_onGold);
         player.getSoldierDatas.AddObserver(_onSoldiers);
+
+        // The level label carries the language's level prefix or max text.
+        _onLanguage = _ => LevelChangeToShow();
+        LanguageConfig.LanguageChangeEvent.AddListener(_onLanguage);
     }
 
     /// <summary>Reads the profile again and redraws everything.</summary>
@@ -302,6 +316,12 @@ public sealed class SoldierCardView : UiComponent, IUiUpdatable
     public void Release()
     {
         CanUpgradeRedPoint.SetCount(0);
+        if (_onLanguage is not null)
+        {
+            LanguageConfig.LanguageChangeEvent.RemoveListener(_onLanguage);
+            _onLanguage = null;
+        }
+
         if (_onLevel is null)
         {
             return;
@@ -436,6 +456,7 @@ public sealed class SoldierCardView : UiComponent, IUiUpdatable
             var glow = ShellArt.Node(vfxAnchor, "Race" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(300f, 300f));
             ShellArt.Image(glow, "glow", RaceTints[i] with { A = 0.8f });
             glow.SetActive(false);
+            vfxGos[i] = glow;
         }
 
         UpgradeEffect = ShellArt.Node(vfxAnchor, "UpgradeEffect", new Vector2(260f, 260f));
@@ -456,7 +477,7 @@ public sealed class SoldierCardView : UiComponent, IUiUpdatable
 
         var power = ShellArt.Node(node, "Power", new Vector2(Size.X - 40f, 56f));
         power.AnchorMin = power.AnchorMax = new Vector2(0.5f, 1f);
-        power.AnchoredPosition = new Vector2(0f, -440f);
+        power.AnchoredPosition = new Vector2(0f, -432f);
         var powerIcon = ShellArt.Node(power, "Icon", new Vector2(48f, 48f));
         powerIcon.AnchorMin = powerIcon.AnchorMax = new Vector2(0f, 0.5f);
         powerIcon.AnchoredPosition = new Vector2(40f, 0f);
@@ -468,7 +489,7 @@ public sealed class SoldierCardView : UiComponent, IUiUpdatable
 
         var bar = ShellArt.Node(node, "ShipBar", new Vector2(Size.X - 90f, 40f));
         bar.AnchorMin = bar.AnchorMax = new Vector2(0.5f, 1f);
-        bar.AnchoredPosition = new Vector2(-16f, -510f);
+        bar.AnchoredPosition = new Vector2(-16f, -488f);
         ShellArt.Image(bar, "bar_bg");
         var fill = ShellArt.Stretched(bar, "Fill");
         fill.OffsetMin = new Vector2(4f, 4f);
@@ -482,7 +503,7 @@ public sealed class SoldierCardView : UiComponent, IUiUpdatable
         var arrow = ShellArt.Node(bar, "Arrow", new Vector2(46f, 46f));
         arrow.AnchorMin = arrow.AnchorMax = new Vector2(1f, 0.5f);
         arrow.AnchoredPosition = new Vector2(30f, 0f);
-        arrow.LocalRotation = 90f;
+        arrow.LocalRotation = 180f;
         SliderFlagImg = ShellArt.Image(arrow, "icon_arrow");
 
         // The control row: the shop link above, the level-up button below.

@@ -24,6 +24,7 @@ public sealed class StartSoldierPanel : StartBasePanel
     private EventHandler? _onRace;
     private Vector2 _laidOutFor;
     private bool _effectsShown = true;
+    private SoldierCardView? _tipCard;
 
     /// <summary>Parent of the cards.</summary>
     public RectTransform SoldierItemContent { get; private set; } = null!;
@@ -99,15 +100,26 @@ public sealed class StartSoldierPanel : StartBasePanel
     /// <summary>Shows the level tip over a card.</summary>
     public void ShowSoldierCantUpTips(int needLevel, SoldierCardView card)
     {
-        var node = card.RectTransform;
-        var scale = node.LocalScale.Y;
-        SoldierCantUpTip.Show(needLevel, node.AnchoredPosition + new Vector2(0f, SoldierCardView.Size.Y * 0.5f * scale * 0.35f), Root.Rect.Width);
+        Layout();
+        _tipCard = card;
+        SoldierCantUpTip.Show(needLevel, TipPosition(card), Root.Rect.Width);
     }
 
     public override void Update(float deltaTime)
     {
         Layout();
         SoldierCantUpTip.Step(deltaTime);
+        if (SoldierCantUpTip.Fading && _tipCard is { IsDestroyed: false } card)
+        {
+            SoldierCantUpTip.SetPosition(TipPosition(card), Root.Rect.Width);
+        }
+    }
+
+    /// <summary>Over the card's picture.</summary>
+    private static Vector2 TipPosition(SoldierCardView card)
+    {
+        var node = card.RectTransform;
+        return node.AnchoredPosition + new Vector2(0f, SoldierCardView.Size.Y * node.LocalScale.Y * 0.2f);
     }
 
     /// <summary>Lets go of the profile (the menu is taken down).</summary>
