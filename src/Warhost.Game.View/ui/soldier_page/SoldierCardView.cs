@@ -225,29 +225,21 @@ public sealed class SoldierCardView : UiComponent, IUiUpdatable
     /// <summary>Shows the control row as far as the soldier's state allows.</summary>
     public void TryShowControllBtns()
     {
+        // Each part is set once, so a redraw during a hold never hides the held button (which would end the hold).
         var row = Card.ControlRow;
-        HideControlBtns();
+        UpgradeBtn.RectTransform.SetActive(row != SoldierControlRow.Hidden);
+        ToOpenGoldPanel.SetActive(row == SoldierControlRow.GoldShort);
+        ToOpenChestPanel.SetActive(row == SoldierControlRow.CardsShort);
         if (row == SoldierControlRow.Hidden)
         {
             return;
         }
 
-        UpgradeBtn.RectTransform.SetActive(true);
-        SetCaptionColor(Color.White);
-        UpgradeBtn.SetInteractable(true);
-        switch (row)
-        {
-            case SoldierControlRow.GoldShort:
-                SetCaptionColor(RedCaption);
-                ToOpenGoldPanel.SetActive(true);
-                break;
-            case SoldierControlRow.CardsShort:
-                UpgradeBtn.SetInteractable(false);
-                ToOpenChestPanel.SetActive(true);
-                break;
-        }
+        SetCaptionColor(row == SoldierControlRow.GoldShort ? RedCaption : Color.White);
+        UpgradeBtn.SetInteractable(row != SoldierControlRow.CardsShort);
     }
 
+    /// <summary>Hides both shop links and the level-up button, which ends a hold.</summary>
     public void HideControlBtns()
     {
         ToOpenChestPanel.SetActive(false);
