@@ -204,6 +204,7 @@ public sealed partial class StartPanel
     {
         StartTopPanel.Dispose();
         StartSoldierPanel.Dispose();
+        StartMainPanel.DisposePortal();
     }
 
     /// <summary>Lays the tab bar out: one cell per tab, two for the tab that is on.</summary>

@@ -181,6 +181,9 @@ public sealed class UIManager : Component
     /// <summary>Names a pop-up template that the rules may ask for by name (a menu request).</summary>
     public void RegisterPopupTemplate(string name, PopupTemplate<PopupPanelBase> template) => _popupTemplates[name] = template;
 
+    /// <summary>Whether a template is registered under <paramref name="name"/>.</summary>
+    public bool HasPopupTemplate(string name) => _popupTemplates.ContainsKey(name);
+
     /// <summary>Makes the pop-up registered under <paramref name="template"/>; none, with a warning, for an unknown name.</summary>
     public PopupPanelBase? CreatePopup(string template)
     {

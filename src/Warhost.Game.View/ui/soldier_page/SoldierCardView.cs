@@ -132,13 +132,7 @@ public sealed class SoldierCardView : UiComponent, IUiUpdatable
         Card = new SoldierCard(player, soldierId);
         Hold = new SoldierUpgradeHold(Card);
         UtilityLogic.SetTextManyLanguage(soldierNameT, Card.SoldierData.nameID);
-        var slot = (soldierId % GameConst.RaceCount) - 1;
-        centerRoleImg.Sprite = UtilityLogic.UiSprite(Card.PreviewSprite);
-        if (centerRoleImg.Sprite is null)
-        {
-            centerRoleImg.Sprite = UtilityLogic.UiSprite(SlotEmblems[slot]);
-            centerRoleImg.RectTransform.LocalRotation = SlotEmblemTurns[slot];
-        }
+        ShowSoldierPicture(centerRoleImg, soldierId, Card.PreviewSprite);
         CanUpgradeRedPoint.ParentPoint = page?.MenuItemRedPoint;
         _arrowInitY = SliderFlagImg.RectTransform.AnchoredPosition.Y;
 
@@ -166,6 +160,23 @@ public sealed class SoldierCardView : UiComponent, IUiUpdatable
         // The level label carries the language's level prefix or max text.
         _onLanguage = _ => LevelChangeToShow();
         LanguageConfig.LanguageChangeEvent.AddListener(_onLanguage);
+    }
+
+    /// <summary>
+    /// A soldier's picture: the named sprite of the "UI" atlas, or while the soldier has none the emblem of its slot
+    /// (spear, bow, rider, mage, brute).
+    /// </summary>
+    public static void ShowSoldierPicture(Image image, int soldierId, string sprite)
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        image.Sprite = UtilityLogic.UiSprite(sprite);
+        image.RectTransform.LocalRotation = 0f;
+        var slot = (soldierId % GameConst.RaceCount) - 1;
+        if (image.Sprite is null && slot >= 0 && slot < SlotEmblems.Length)
+        {
+            image.Sprite = UtilityLogic.UiSprite(SlotEmblems[slot]);
+            image.RectTransform.LocalRotation = SlotEmblemTurns[slot];
+        }
     }
 
     /// <summary>Reads the profile again and redraws everything.</summary>
