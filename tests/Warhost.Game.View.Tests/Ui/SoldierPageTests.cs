@@ -12,24 +12,26 @@ using Type = Warhost.Ui.StartPanel.StartPanelType;
 
 namespace Warhost.Game.Tests.Ui;
 
-/// <summary>The main menu on the soldier page, on a 1280 x 720 screen, with the mouse pressing the real buttons.</summary>
+/// <summary>The main menu on a page (the soldier page unless told), on a 1280 x 720 screen, with the mouse pressing the real buttons.</summary>
 internal sealed class SoldierPageFixture : IDisposable
 {
     private readonly PointerInput _input = new();
     private readonly MenuFixture _menu = new();
 
-    public SoldierPageFixture()
+    public SoldierPageFixture(Type page = Type.soldier)
     {
         DeltaDNAMgr.ServiceStarted = true;
         Ui = new UiSystem();
         _menu.Ui.Attach(Ui);
         Player.getedMaxLevel.Value = 100;
-        _menu.Menu.OpenPanel(Type.soldier);
+        _menu.Menu.OpenPanel(page);
         _menu.Slide();
         Frame(null, false);
     }
 
     public UiSystem Ui { get; }
+
+    public UIManager Shell => _menu.Ui;
 
     public StartPanel Menu => _menu.Menu;
 
