@@ -28,6 +28,9 @@ public sealed class SoldierCardView : UiComponent, IUiUpdatable
     /// <summary>Level prefix text ("Lv.").</summary>
     public const int LevelPrefixText = 41;
 
+    /// <summary>The atlas of the soldiers' pictures, looked in after the "UI" atlas.</summary>
+    public const string SoldiersAtlas = "Soldiers";
+
     public const int GetGoldText = 7700;
     public const int GetCardsText = 7701;
 
@@ -163,13 +166,13 @@ public sealed class SoldierCardView : UiComponent, IUiUpdatable
     }
 
     /// <summary>
-    /// A soldier's picture: the named sprite of the "UI" atlas, or while the soldier has none the emblem of its slot
-    /// (spear, bow, rider, mage, brute).
+    /// A soldier's picture: the named sprite of the "UI" atlas or of the soldiers' atlas, or for a soldier without one
+    /// the emblem of its slot (spear, bow, rider, mage, brute).
     /// </summary>
     public static void ShowSoldierPicture(Image image, int soldierId, string sprite)
     {
         ArgumentNullException.ThrowIfNull(image);
-        image.Sprite = UtilityLogic.UiSprite(sprite);
+        image.Sprite = UtilityLogic.UiSprite(sprite) ?? ShellArt.Sprite(SoldiersAtlas, sprite);
         image.RectTransform.LocalRotation = 0f;
         var slot = (soldierId % GameConst.RaceCount) - 1;
         if (image.Sprite is null && slot >= 0 && slot < SlotEmblems.Length)
