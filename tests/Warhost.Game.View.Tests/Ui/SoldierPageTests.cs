@@ -95,6 +95,9 @@ public sealed class SoldierPageTests
 
     private static int Ships(int level) => SoldierUpgradeConfig.It.GetData(level).NeedShips[0];
 
+    /// <summary>The level label in the current language.</summary>
+    private static string Lv(int level) => Warhost.Config.LanguageConfig.It.Get(SoldierCardView.LevelPrefixText) + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     [Fact]
     public void A_tap_on_the_card_then_on_its_button_spends_cards_and_gold_levels_once_and_the_tab_badge_follows()
     {
@@ -102,7 +105,7 @@ public sealed class SoldierPageTests
         f.SetSoldier(1, 3, Ships(3));
         f.Player.GoldCount.Value = Price(3) + 10;
         var card = f.Card(1);
-        Assert.Equal("Lv.3", card.SoldierLevelT.Text);
+        Assert.Equal(Lv(3), card.SoldierLevelT.Text);
         Assert.True(card.CanUpgradeRedPoint.IsShow);
         Assert.True(f.Page.MenuItemRedPoint!.IsShow);
 
@@ -113,7 +116,7 @@ public sealed class SoldierPageTests
 
         f.Tap(card.UpgradeBtn.RectTransform);
         Assert.Equal((4, 0, 10L), (f.Player.GetSoldierLevel(1), card.Card.Chips, f.Player.GoldCount.Value));
-        Assert.Equal("Lv.4", card.SoldierLevelT.Text);
+        Assert.Equal(Lv(4), card.SoldierLevelT.Text);
         Assert.Equal(card.Card.PowerText, card.PowerT.Text);
         Assert.Equal((int)Type.soldier, f.Menu.CurrentIndex);
 
@@ -154,7 +157,7 @@ public sealed class SoldierPageTests
         Assert.Equal(goldLimited ? Price(6) - 1 : 1_000_000 - Price(3) - Price(4), f.Player.GoldCount.Value);
         Assert.Equal((int)Type.soldier, f.Menu.CurrentIndex);
         Assert.False(card.Hold.Holding);
-        Assert.Equal(goldLimited ? "Lv.6" : Warhost.Config.LanguageConfig.It.Get(ChipBar.MaxTextId), card.SoldierLevelT.Text);
+        Assert.Equal(goldLimited ? Lv(6) : Warhost.Config.LanguageConfig.It.Get(ChipBar.MaxTextId), card.SoldierLevelT.Text);
     }
 
     [Theory]

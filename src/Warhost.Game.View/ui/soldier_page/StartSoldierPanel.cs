@@ -75,6 +75,18 @@ public sealed class StartSoldierPanel : StartBasePanel
         InitStartSoldierPanel();
     }
 
+    /// <summary>
+    /// The tab turns on: the cards read the profile again, so power changed by runes or equipment on another page shows.
+    /// </summary>
+    public override void Open()
+    {
+        base.Open();
+        foreach (var card in soldierUIs)
+        {
+            card.ResetUI();
+        }
+    }
+
     public override void Close()
     {
         base.Close();
