@@ -117,6 +117,47 @@ public sealed class KingFigureWindowTests
         }
     }
 
+    [WindowFact]
+    public void A_picture_hidden_for_a_while_gives_its_texture_back_and_a_destroyed_one_at_once()
+    {
+        const int IdleFrames = 12;
+        var ui = new UiSystem();
+        var canvas = ui.CreateCanvas("kings", new Vector2(1920f, 1080f), matchWidthOrHeight: 1f);
+        var size = new Vector2(120f, 200f);
+        KingFigure.Create(canvas, size, race: 1);
+        var hidden = KingFigure.Create(canvas, size, race: 2);
+        var destroyed = KingFigure.Create(canvas, size, race: 3);
+        var drawer = new UiFrameDrawer(ui);
+        var held = new List<int>();
+        using (var host = new EngineHost(new EngineOptions { Seed = 1, FixedStep = 1f / 30f }))
+        {
+            drawer.Attach(host);
+            host.AfterUpdate += clock =>
+            {
+                held.Add(drawer.Backend?.SceneImages.Count ?? 0);
+                if (drawer.Backend is { } backend)
+                {
+                    backend.SceneImages.IdleFramesBeforeFree = IdleFrames;
+                }
+
+                if (clock.FrameCount == 3)
+                {
+                    hidden.RectTransform.SetActive(false);
+                    destroyed.RectTransform.Destroy();
+                }
+            };
+            var window = new DesktopWindow(host, new WindowOptions { Width = 320, Height = 180, FrameLimit = IdleFrames + 12 });
+            window.AddDrawer(drawer);
+            window.Run();
+        }
+
+        Assert.Equal(3, held.Max());
+        var afterDestroy = held.IndexOf(2);
+        Assert.InRange(afterDestroy, 3, 6);
+        Assert.InRange(held.IndexOf(1) - afterDestroy, IdleFrames - 2, IdleFrames + 3);
+        Assert.Equal(1, held[^1]);
+    }
+
     /// <summary>A node's rectangle in screenshot pixels (y down), shrunk by a pixel for rounding.</summary>
     private static (int X0, int Y0, int X1, int Y1) ScreenBox(RectTransform node)
     {

@@ -14,8 +14,8 @@ namespace Warhost.Engine.Raylib.Ui;
 /// </summary>
 public sealed class SceneImageTargets : IDisposable
 {
-    /// <summary>Frames a hidden image keeps its texture, so a page flicked away and back does not remake it.</summary>
-    public const int IdleFramesBeforeFree = 300;
+    /// <summary>The default of <see cref="IdleFramesBeforeFree"/>.</summary>
+    public const int DefaultIdleFrames = 300;
 
     private readonly Dictionary<SceneImage, Target> _targets = [];
     private readonly List<SceneImage> _stale = [];
@@ -28,6 +28,9 @@ public sealed class SceneImageTargets : IDisposable
         public UiTexture BoundTo = boundTo;
         public long LastFrame;
     }
+
+    /// <summary>Frames a hidden image keeps its texture, so a page flicked away and back does not remake it.</summary>
+    public int IdleFramesBeforeFree { get; set; } = DefaultIdleFrames;
 
     /// <summary>Render textures held now.</summary>
     public int Count => _targets.Count;

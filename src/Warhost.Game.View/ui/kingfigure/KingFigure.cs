@@ -37,6 +37,10 @@ public sealed class KingFigure : UiComponent, ISceneImageSource, IUiFrameStep
     /// <summary>The king turns this far from facing the camera, to show his sword side.</summary>
     private const float TurnDegrees = 25f;
 
+    private const float GlowRimPower = 3f;
+    private const float GlowWash = 0.25f;
+    private const float MaxGlowWash = 0.45f;
+
     private static readonly Color4 GlowColor = new(1f, 0.82f, 0.38f, 1f);
     private static readonly Color4 PortalColor = new(0.55f, 0.85f, 1f, 1f);
 
@@ -222,7 +226,9 @@ public sealed class KingFigure : UiComponent, ISceneImageSource, IUiFrameStep
         _batch.SetPlaySpeed(_handle, pose.ClipSpeed);
         var turn = RenderSpace.Yaw(180f - TurnDegrees);
         _batch.SetPose(_handle, new Vector3(0f, pose.Hop * KingHeight, 0f), turn, 1f);
-        _batch.SetRim(_handle, GlowColor, pose.Glow);
+        // The glow lights the rim and washes the whole king gold, as a flash over the model's own colours.
+        _batch.SetRim(_handle, GlowColor, pose.Glow * GlowRimPower);
+        _batch.SetStateColor(_handle, GlowColor with { A = MathF.Min(pose.Glow * GlowWash, MaxGlowWash) });
         Scene.Crowds.Update(MathF.Min(_pendingClipTime, MaxClipStep));
         _pendingClipTime = 0f;
 

@@ -24,8 +24,8 @@ public static class KingFigureGallery
         holder.AddComponent<Image>().Color = Backdrop;
 
         var figures = new KingFigure[entries.Count];
-        const float width = 340f;
-        const float height = 560f;
+        const float width = 460f;
+        const float height = 760f;
         for (var i = 0; i < entries.Count; i++)
         {
             var (race, gear) = entries[i];

@@ -33,7 +33,7 @@ public sealed record KingMoment(string Name, KingFigurePart Part, float Seconds,
         [Ready] = new(Ready, KingFigurePart.King, 0.9f, HumanoidClips.Attack, Hop: 0.05f, Glow: 1f),
 
         // A new gear level: arms up, a small jump and a golden flash.
-        [LevelUp] = new(LevelUp, KingFigurePart.King, 1.2f, HumanoidClips.Ability, Hop: 0.25f, Glow: 1.6f),
+        [LevelUp] = new(LevelUp, KingFigurePart.King, 1.2f, HumanoidClips.Ability, Hop: 0.15f, Glow: 1.6f),
 
         // The portal swirls open, then flares as it takes the army through.
         [Action] = new(Action, KingFigurePart.Portal, 1f, null, PortalOpen: 1f),

@@ -98,7 +98,7 @@ public sealed class KingMomentPlayerTests
         Assert.Equal(HumanoidClips.Ability, middle.Clip);
         Assert.Equal(1f / 1.2f, middle.ClipSpeed, 4);
         Assert.True(middle.ClipRestarted);
-        Assert.Equal(0.25f, middle.Hop, 3);
+        Assert.Equal(0.15f, middle.Hop, 3);
         Assert.Equal(1.6f, middle.Glow, 3);
         Assert.False(player.Sample(ClipSeconds).ClipRestarted);
 
