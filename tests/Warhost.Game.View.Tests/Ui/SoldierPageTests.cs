@@ -1,5 +1,6 @@
 using System.Numerics;
 using Warhost.Battle;
+using Warhost.Config;
 using Warhost.Config.Tables;
 using Warhost.Engine.Input;
 using Warhost.Engine.Ui;
@@ -218,6 +219,19 @@ public sealed class SoldierPageTests
         // The old cards hear nothing any more: levelling race 1's soldier touches only the profile.
         f.Player.ChangeSoldierData(1, 1, 0);
         Assert.Equal(3, old.Card.Level);
+    }
+
+    [Fact]
+    public void Power_changed_on_another_page_shows_when_the_tab_opens_again()
+    {
+        using var f = new SoldierPageFixture();
+        var card = f.Card(1);
+        var before = card.PowerT.Text;
+        f.Menu.OpenPanel(Type.king);
+        f.Player.ChangeEquipDataCount(1, 5, 0); // a sword: more attack for every soldier of race 1
+        f.Menu.OpenPanel(Type.soldier);
+        Assert.NotEqual(before, card.PowerT.Text);
+        Assert.Equal(ConvertTools.NumToString(SoldierUIItem.PowerCompute(f.Player, 1, card.Card.Level), false), card.PowerT.Text);
     }
 
     [Fact]
