@@ -115,7 +115,7 @@ public sealed class KingFigure : UiComponent, ISceneImageSource, IUiFrameStep
     public bool SetRace(int race)
     {
         var cfg = RacePortalDB.Inst?.GetCfgByRaceID(race) ?? KingCfg.Standard.FirstOrDefault(c => c.RaceID == race);
-        if (cfg is null || SoldierModels.Get(cfg.KingModelId) is null)
+        if (cfg is null || !HasModel(cfg))
         {
             Log.Error("Ui", $"No king model for race {race}.");
             return false;
@@ -129,7 +129,7 @@ public sealed class KingFigure : UiComponent, ISceneImageSource, IUiFrameStep
     public void ShowCurrentKing()
     {
         var cfg = RacePortalDB.Inst is { } db ? db.CurrentKing : CurrentStandardKing();
-        if (cfg is null || SoldierModels.Get(cfg.KingModelId) is null)
+        if (cfg is null || !HasModel(cfg))
         {
             Log.Error("Ui", "We didn't find the user's race......");
             ShowCfg(null);
@@ -189,6 +189,9 @@ public sealed class KingFigure : UiComponent, ISceneImageSource, IUiFrameStep
 
     /// <summary>The idle: fidgets start again (one at once).</summary>
     public void Show() => Moments.StartFidgets();
+
+    /// <summary>Stops the idle fidgets (a fidget playing ends on its own) until <see cref="Show"/>.</summary>
+    public void StopFidgets() => Moments.StopFidgets();
 
     /// <summary>The battle start: fidgets stop; "Action", "ready" and "activated" play.</summary>
     public void StartGame() => Moments.StartGame();
@@ -273,6 +276,9 @@ public sealed class KingFigure : UiComponent, ISceneImageSource, IUiFrameStep
 
     private static KingCfg? CurrentStandardKing() =>
         Warhost.Backend.VLMStartup.Instance?.playerData is { } player ? KingCfg.Standard.FirstOrDefault(c => c.RaceID == player.PlayerRace.Value) : null;
+
+    /// <summary>Whether a king model exists for the configuration, without building the models (headless pages stay cheap).</summary>
+    private static bool HasModel(KingCfg cfg) => SoldierModels.TryGetKind(cfg.KingModelId, out _, out var kind) && kind == CharacterKind.King;
 
     private static int KeepOrTier(int tier, int current) => tier is >= 0 and < CharacterArt.GearTierCount ? tier : current;
 

@@ -103,6 +103,8 @@ public sealed class KingFigureTests
             figure.SetTeamColor(own);
             BattleConfig.SetMyTeamColor(3);
             Assert.Equal(own, figure.TeamColor);
+            var batch = Render(figure);
+            Assert.Equal(own, new Vector4(batch.InstanceData.Slice(CrowdBatch.TeamColorOffset, 4)));
 
             figure.FollowPlayerColor();
             Assert.Equal(BattleConfig.GetTeamColor(1), figure.TeamColor);
@@ -140,14 +142,70 @@ public sealed class KingFigureTests
     }
 
     [Fact]
+    public void A_moment_lifts_washes_and_times_the_drawn_king_and_clips_advance_with_the_ui_s_time()
+    {
+        var figure = Figure();
+        var batch = Render(figure);
+        // Past the first fidget the idle starts, and a long gap between pictures moves a clip on a quarter second only.
+        figure.FrameStep(5f);
+        Render(figure);
+        Assert.Equal(0.25f, batch.ClipTime(0), 4);
+        Assert.Equal(0f, batch.GetWorld(0).M42);
+        Assert.Equal(0f, Instance(batch, CrowdBatch.StateColorOffset + 3));
+
+        figure.FrameStep(0.1f);
+        Render(figure);
+        Assert.Equal(0.35f, batch.ClipTime(0), 4);
+
+        figure.Play(KingMoment.LevelUp);
+        figure.FrameStep(0.6f);
+        Render(figure);
+        var ability = batch.Model.Clips[batch.Model.Clips.IndexOf(HumanoidClips.Ability)];
+        Assert.Equal(ability.Duration / 1.2f, batch.GetPlaySpeed(0), 4);
+        Assert.Equal(0.15f * batch.Model.Mesh.Bounds.Max.Y, batch.GetWorld(0).M42, 3);
+        Assert.Equal(0.4f, Instance(batch, CrowdBatch.StateColorOffset + 3), 3);
+    }
+
+    [Theory]
+    [InlineData(300, 500)]
+    [InlineData(100, 500)]
+    [InlineData(900, 300)]
+    public void The_whole_king_with_his_arms_out_fits_pictures_of_any_shape(int width, int height)
+    {
+        var figure = Figure();
+        figure.Image.SetTextureSize(width, height);
+        var batch = Render(figure);
+        var camera = figure.Scene.Camera;
+        var h = batch.Model.Mesh.Bounds.Max.Y;
+        foreach (var point in new[] { new Vector3(0f, 1.2f * h, 0f), Vector3.Zero, new Vector3(0.5f * h, 0.7f * h, 0f), new Vector3(-0.5f * h, 0.7f * h, 0f) })
+        {
+            var v = camera.WorldToViewport(point);
+            Assert.InRange(v.X, 0.02f, 0.98f);
+            Assert.InRange(v.Y, 0.02f, 0.98f);
+        }
+    }
+
+    private static float Instance(CrowdBatch batch, int offset) => batch.InstanceData[offset];
+
+    [Fact]
     public void The_race_database_gives_the_profile_s_king_and_is_the_instance_while_it_lives()
     {
         using var profile = new ProfileFixture();
         var player = profile.Load();
+
+        // Without a database the figure shows the start-up profile's race from the standard kings.
+        player.PlayerRace.Value = 3;
+        var standard = Figure(race: 1);
+        standard.ShowCurrentKing();
+        Assert.Equal(3, standard.Race);
+
         var db = profile.Host.Scenes.CreateObject("Portal").AddComponent<RacePortalDB>();
         var second = profile.Host.Scenes.CreateObject("Other").AddComponent<RacePortalDB>();
         try
         {
+            Assert.Same(db, RacePortalDB.Inst);
+            second.Owner.Destroy();
+            profile.Host.Tick(ProfileFixture.Step);
             Assert.Same(db, RacePortalDB.Inst);
             db.Player = player;
             player.PlayerRace.Value = 2;

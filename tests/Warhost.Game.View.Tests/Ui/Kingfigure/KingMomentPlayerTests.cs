@@ -38,6 +38,8 @@ public sealed class KingMomentPlayerTests
         Assert.True(gaps.Count > 15);
         Assert.All(gaps, g => Assert.InRange(g, 7f - Step / 2f, 14f + Step / 2f));
         Assert.All(gaps, g => Assert.Equal(MathF.Round(g), g, 0.11f));
+        Assert.Contains(gaps, g => g < 8.5f);
+        Assert.Contains(gaps, g => g > 13.5f);
         Assert.Equal([KingMoment.Fidget1, KingMoment.Fidget2], started.Select(s => s.Name).Distinct().Order());
 
         player.StopFidgets();
@@ -93,21 +95,31 @@ public sealed class KingMomentPlayerTests
 
         player.Play(KingMoment.LevelUp);
         player.Play(KingMoment.LevelUp);
-        player.Step(0.6f);
+
+        // Effects rise and settle on a half sine over the moment: at a quarter of it they are at sin(45 degrees).
+        player.Step(0.3f);
+        var quarter = player.Sample(ClipSeconds);
+        Assert.True(quarter.ClipRestarted);
+        Assert.Equal(0.15f * MathF.Sqrt(0.5f), quarter.Hop, 3);
+        player.Step(0.3f);
         var middle = player.Sample(ClipSeconds);
         Assert.Equal(HumanoidClips.Ability, middle.Clip);
         Assert.Equal(1f / 1.2f, middle.ClipSpeed, 4);
-        Assert.True(middle.ClipRestarted);
+        Assert.False(middle.ClipRestarted);
         Assert.Equal(0.15f, middle.Hop, 3);
         Assert.Equal(1.6f, middle.Glow, 3);
-        Assert.False(player.Sample(ClipSeconds).ClipRestarted);
 
         player.Play(KingMoment.LevelUp);
         player.Step(0.7f);
         Assert.True(player.Sample(ClipSeconds).ClipRestarted);
 
+        // The portal's flare: open from its rest to full, its glow over the king's when the king's is weaker.
+        player.Step(1.2f);
         player.Play(KingMoment.Activated);
         player.Step(0.75f);
-        Assert.True(player.Sample(ClipSeconds).PortalOpen > 1.5f);
+        var flare = player.Sample(ClipSeconds);
+        Assert.Equal(1.6f, flare.PortalOpen, 3);
+        Assert.Equal(0.8f, flare.Glow, 3);
+        Assert.Equal(HumanoidClips.Idle, flare.Clip);
     }
 }
