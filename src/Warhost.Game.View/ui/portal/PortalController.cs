@@ -129,6 +129,6 @@ public sealed class PortalController : UiComponent
     private void StopIdle()
     {
         Idling = false;
-        King?.Moments.StopFidgets();
+        King?.StopFidgets();
     }
 }
