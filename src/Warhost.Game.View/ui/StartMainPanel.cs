@@ -24,7 +24,7 @@ namespace Warhost.Ui;
 /// countdowns, and the widgets that lead to the game's other features: the monthly card, the level rewards, the
 /// win-count chest, mail, help and the live events. An entry whose feature is not installed stays hidden.
 /// </summary>
-public sealed class StartMainPanel : StartBasePanel
+public sealed partial class StartMainPanel : StartBasePanel
 {
     /// <summary>Seconds between the tap and the matching screen, touches blocked.</summary>
     public const float StartDelaySeconds = 4f;
@@ -150,7 +150,7 @@ public sealed class StartMainPanel : StartBasePanel
     public BattleCountAwardPanel BattleCountAwardPanel { get; private set; } = null!;
 
     /// <summary>The 2D portal behind the king; it flares on a battle start.</summary>
-    public PortalFlare Portal { get; private set; } = null!;
+    public PortalFlare PortalRing { get; private set; } = null!;
 
     /// <summary>The layer the spent energy icons fly on, above the pages and the top bar.</summary>
     public RectTransform FlyLayer { get; private set; } = null!;
@@ -269,6 +269,7 @@ public sealed class StartMainPanel : StartBasePanel
             _onMenuShown = OnMenuShown;
             ui.StartGamePanelOpened += _onMenuShown;
         }
+        InitPortal();
     }
 
     private void OnMenuShown()
@@ -485,7 +486,7 @@ public sealed class StartMainPanel : StartBasePanel
         }
 
         AudioController.PlayGameSFX(GameSFXType.sfx_portal_activation);
-        Portal.StartGame();
+        PortalRing.StartGame();
         PortalStarted?.Invoke();
         ReportFourthStart();
         if (player.EnargyPointCount.Value <= 0)
@@ -562,12 +563,13 @@ public sealed class StartMainPanel : StartBasePanel
     public override void Update(float deltaTime)
     {
         liveOpController?.UpdateCurrentEvent();
+        LayoutPortal();
         var player = ResourceManager.Player;
         BattleCountAwardPanel.Update(deltaTime);
-        Portal.Update(deltaTime);
-        if (Portal.IsFlaring && StartWait is not { IsRunning: true })
+        PortalRing.Update(deltaTime);
+        if (PortalRing.IsFlaring && StartWait is not { IsRunning: true })
         {
-            Portal.Idle();
+            PortalRing.Idle();
         }
 
         ShowBoost(player.GetStateDurationTime(nameof(UIAdsAwardPanel.AdsNameType.Golden_Blessing)), jinbizhufuTimerT, jinbizhufuGlow, ref _shownGoldSeconds);
@@ -601,9 +603,10 @@ public sealed class StartMainPanel : StartBasePanel
     protected override void BuildContent(RectTransform root)
     {
         // Behind everything: the portal in the band between the title and the start button.
-        Portal = PortalFlare.Create(ShellArt.Node(root, "PortalAnchor", new Vector2(PortalSize, PortalSize)), PortalSize);
-        Portal.Root.Parent!.AnchoredPosition = new Vector2(0f, 63f);
+        PortalRing = PortalFlare.Create(ShellArt.Node(root, "PortalAnchor", new Vector2(PortalSize, PortalSize)), PortalSize);
+        PortalRing.Root.Parent!.AnchoredPosition = new Vector2(0f, 63f);
 
+        BuildPortal(root);
         var start = ShellArt.Node(root, "StartBtn", new Vector2(460f, 170f));
         start.AnchorMin = start.AnchorMax = new Vector2(0.5f, 0f);
         start.AnchoredPosition = new Vector2(0f, 340f);

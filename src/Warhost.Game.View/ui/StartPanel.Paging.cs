@@ -76,7 +76,7 @@ public sealed partial class StartPanel
         IsBuilt = true;
         PanelsCG =
         [
-            new ComingPanel(TabIcons[0]), new ComingPanel(TabIcons[1]), StartMainPanel, StartKingPanel, new ComingPanel(TabIcons[4]),
+            new ComingPanel(TabIcons[0]), StartSoldierPanel, StartMainPanel, StartKingPanel, new ComingPanel(TabIcons[4]),
         ];
         AllPanelContent = Pages.CreateChild("AllPanelContent");
         AllPanelContent.AnchorMin = new Vector2(0f, 0f);
@@ -205,6 +205,8 @@ public sealed partial class StartPanel
         StartTopPanel.Dispose();
         StartKingPanel.Dispose();
         StartMainPanel.Dispose();
+        StartSoldierPanel.Dispose();
+        StartMainPanel.DisposePortal();
     }
 
     /// <summary>Lays the tab bar out: one cell per tab, two for the tab that is on.</summary>

@@ -40,6 +40,8 @@ public sealed partial class StartPanel
     /// <summary>Widgets that scroll or drag inside the menu: the page drag made for this menu lets touches on them through.</summary>
     public List<RectTransform> PassThroughExceptions { get; } = [];
 
+    public SoldierPage.StartSoldierPanel StartSoldierPanel { get; } = new();
+
     public FixedScreen Screen { get; private set; } = null!;
 
     /// <summary>The full-screen area the tab pages, the tab bar and the top bar are built into.</summary>

@@ -311,6 +311,8 @@ public sealed class KingPageTests : IDisposable
     [Fact]
     public void The_faction_purchase_opens_again_on_enough_gems_only_in_the_main_menu_while_the_faction_is_locked()
     {
+        // The faction on offer is the one whose purchase was opened last; this test offers the fire faction.
+        _ = new FactionPurchase(Player);
         var opened = new List<RacePurchaseOffer>();
         StartKingPanel.OpenFactionPurchase = opened.Add;
         EventHandler handler = StartKingPanel.PopUpThisAgainWhenGemsEnough;

@@ -56,7 +56,7 @@ public sealed class BattleStartEffectTests
         page.StartBtn.OnClick.Invoke();
         Assert.Equal(icons, FlyingIcons(page));
         Assert.Equal(zeroSent ? 1 : 0, sent.Count("enargy_zero"));
-        Assert.True(page.Portal.IsFlaring);
+        Assert.True(page.PortalRing.IsFlaring);
         if (icons > 0)
         {
             // Every icon leaves from the energy counter and lands on the start button's energy icon.
@@ -130,12 +130,12 @@ public sealed class BattleStartEffectTests
         page.StartBtnClickHelp();
         Assert.Equal(1, started);
         page.Update(PortalFlare.FlareSeconds);
-        Assert.Equal(PortalFlare.FlareScale, page.Portal.Root.LocalScale.X, 3);
+        Assert.Equal(PortalFlare.FlareScale, page.PortalRing.Root.LocalScale.X, 3);
 
         f.Battle.RunSeconds(4.2f);
         page.Update(0.1f);
-        Assert.False(page.Portal.IsFlaring);
-        Assert.Equal(1f, page.Portal.Root.LocalScale.X);
+        Assert.False(page.PortalRing.IsFlaring);
+        Assert.Equal(1f, page.PortalRing.Root.LocalScale.X);
     }
 }
 

@@ -137,7 +137,6 @@ public sealed class StartKingPanel : StartBasePanel, IDisposable
     {
         base.Init(startPanel, mainMenuItem);
         _initialised = true;
-        MenuSoundRelay.Attach();
         EnchantmentUnlockLevel = KingPage.EnchantmentUnlockLevel;
         EquipmentUnlockLevel = KingPage.EquipmentUnlockLevel;
         KingSpellPanel.Init(this);
