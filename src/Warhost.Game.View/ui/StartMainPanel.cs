@@ -109,7 +109,7 @@ public sealed class StartMainPanel : StartBasePanel
 
         GameConst.SetGoToShopPlace(GameConst.UI_Location.Shortcut, ShopConfig.ShopType.MonthlyCard);
         MouthCardBadge?.Hide();
-        StartPanel?.OpenPanel(StartPanel.StartPanelType.shop);
+        StartPanel?.ToShopPanel(ShopConfig.ShopType.MonthlyCard);
     }
 
     /// <summary>The start button: straight on when both boosts run, else the pre-battle pop-up first.</summary>

@@ -76,7 +76,7 @@ public sealed partial class StartPanel
         IsBuilt = true;
         PanelsCG =
         [
-            new ComingPanel(TabIcons[0]), new ComingPanel(TabIcons[1]), StartMainPanel, new ComingPanel(TabIcons[3]), new ComingPanel(TabIcons[4]),
+            StartShopPanel, new ComingPanel(TabIcons[1]), StartMainPanel, new ComingPanel(TabIcons[3]), new ComingPanel(TabIcons[4]),
         ];
         AllPanelContent = Pages.CreateChild("AllPanelContent");
         AllPanelContent.AnchorMin = new Vector2(0f, 0f);

@@ -34,6 +34,9 @@ public sealed partial class StartPanel
 
     public StartMainPanel StartMainPanel { get; } = new();
 
+    /// <summary>The shop tab's page.</summary>
+    public Shop.StartShopPanel StartShopPanel { get; } = new();
+
     public FixedScreen Screen { get; private set; } = null!;
 
     /// <summary>The full-screen area the tab pages, the tab bar and the top bar are built into.</summary>
@@ -59,6 +62,19 @@ public sealed partial class StartPanel
         TitleImg = title.AddComponent<Image>();
         TitleImg.RaycastTarget = false;
         TitleImg.PreserveAspect = true;
+    }
+
+    /// <summary>
+    /// Sends the player to the shop at the section that sells <paramref name="shopType"/>: the shop tab turns on and
+    /// its list scrolls there. Every jump to the shop (top bar, upgrade pop-ups, chest and energy purchases) uses it.
+    /// </summary>
+    public void ToShopPanel(Warhost.Config.Tables.ShopConfig.ShopType shopType)
+    {
+        OpenPanel(StartPanelType.shop);
+        if (StartShopPanel.StartPanel is not null)
+        {
+            StartShopPanel.MoveToTypeTargetPoint(shopType);
+        }
     }
 
     /// <summary>Opens the award pop-up for a reward list; the caller sets the title and adds confirm actions.</summary>

@@ -46,6 +46,12 @@ public sealed class RewardScreens : IDisposable
 
     public IAPListener? Purchases { get; private set; }
 
+    /// <summary>
+    /// The shop's cells, shared by the shop tab and the chest view so that both sell at the same, escalated prices;
+    /// made on first use. Throws while the shop's table is not loaded.
+    /// </summary>
+    public ShopCatalog Catalog => _catalog ??= new ShopCatalog();
+
     /// <summary>The chest-opening pop-up open now, if any.</summary>
     public OpenEquipBoxPanel? ChestPanel { get; private set; }
 
