@@ -254,6 +254,9 @@ public sealed partial class StartPanel
         }
 
         ApplyPositions();
+
+        // The title logo belongs to the main page: it fades with it, so it never covers another page's list.
+        TitleImg.Color = TitleImg.Color with { A = PanelsCG[(int)StartPanelType.main].CG.Alpha };
         StartTopPanel.Update(deltaTime);
         for (var i = 0; i < PanelsCG.Length; i++)
         {

@@ -236,13 +236,13 @@ public sealed class BuyShopPopupPanel : PopupPanelBase
                 ? ShellArt.Sprite(ShellArt.UiAtlas, "icon_sparkles")
                 : RewardArt.RewardSprite(drop.currencyType, drop.PN, item.Sprite);
             var name = ShellArt.Node(node, "Name", new Vector2(width - 16f, 40f));
-            name.AnchoredPosition = new Vector2(0f, -44f);
+            name.AnchoredPosition = new Vector2(0f, -38f);
             var nameT = ShellArt.Label(name, item.Name.Replace('~', ' '), 24f, ShellArt.TextGold);
             nameT.ResizeTextForBestFit = true;
             nameT.ResizeTextMinSize = 14;
             nameT.ResizeTextMaxSize = 24;
-            var amount = ShellArt.Node(node, "Count", new Vector2(width - 16f, 34f));
-            amount.AnchoredPosition = new Vector2(0f, -76f);
+            var amount = ShellArt.Node(node, "Count", new Vector2(width - 16f, 40f));
+            amount.AnchoredPosition = new Vector2(0f, -72f);
             ShellArt.Label(amount, item.CountText.Replace('~', ' '), 26f, ShellArt.TextLight).FontStyle = FontStyle.Bold;
         }
     }

@@ -263,8 +263,8 @@ public sealed class ShopItem : UiComponent
         IconImg.PreserveAspect = true;
         IconImg.RaycastTarget = false;
 
-        var count = ShellArt.Node(node, "Count", new Vector2(CellSize.X - 30f, 50f));
-        count.AnchoredPosition = new Vector2(0f, -40f);
+        var count = ShellArt.Node(node, "Count", new Vector2(CellSize.X - 30f, 60f));
+        count.AnchoredPosition = new Vector2(0f, -38f);
         CountT = ShellArt.Label(count, "", 38f, ShellArt.TextLight);
         CountT.FontStyle = FontStyle.Bold;
 
