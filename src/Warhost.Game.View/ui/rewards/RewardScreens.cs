@@ -52,6 +52,9 @@ public sealed class RewardScreens : IDisposable
     /// </summary>
     public ShopCatalog Catalog => _catalog ??= new ShopCatalog();
 
+    /// <summary>The results screen's offer of a chest captured in battle; none before the profile exists.</summary>
+    public Warhost.Ui.Shop.GamingGetChestPopupPanel? ChestOffer { get; private set; }
+
     /// <summary>The chest-opening pop-up open now, if any.</summary>
     public OpenEquipBoxPanel? ChestPanel { get; private set; }
 
@@ -68,6 +71,14 @@ public sealed class RewardScreens : IDisposable
         if (Opening is not { } opening)
         {
             return;
+        }
+
+        // The result leaves the quality of a captured chest for its offer to take.
+        if (ChestOffer is { } offer && _manager.EndPanel.PendingChestOffer > 0 && _manager.EndPanel.IsShown)
+        {
+            var quality = _manager.EndPanel.PendingChestOffer;
+            _manager.EndPanel.PendingChestOffer = 0;
+            offer.Init(quality);
         }
 
         while (opening.Shows.TryDequeue(out var opened))
@@ -91,6 +102,7 @@ public sealed class RewardScreens : IDisposable
             }
 
             ChestPanel.Enqueue(opened);
+            ChestOffer?.TakeChestView(ChestPanel);
         }
     }
 
@@ -130,6 +142,11 @@ public sealed class RewardScreens : IDisposable
             EnchantedChestsRunning = () => BattleRewardFormulas.IsLiveOpOpen(player, "EnchantedChests"),
         };
         AwardCrediting.ChestOpener = Opening;
+        if (_host is not null)
+        {
+            ChestOffer = Warhost.Ui.Shop.GamingGetChestPopupPanel.Build(_manager.Results.Screen.Content, new InBattleChestOffer(player, Opening, _host.Clock));
+        }
+
         Purchases = new IAPListener(Store, player, AwardCrediter.Instance);
         Purchases.OnProductPurchased += ShowPurchase;
     }
@@ -152,6 +169,12 @@ public sealed class RewardScreens : IDisposable
         }
 
         Opening = null;
+        if (ChestOffer is { } offer && !offer.RectTransform.IsDestroyed)
+        {
+            offer.RectTransform.Destroy();
+        }
+
+        ChestOffer = null;
         if (Purchases is not null)
         {
             Purchases.OnProductPurchased -= ShowPurchase;

@@ -1,6 +1,7 @@
 using Warhost.Battle;
 using Warhost.Config;
 using Warhost.Config.Tables;
+using Warhost.Player;
 using Warhost.Services;
 using Warhost.Shop;
 using Warhost.Ui;
@@ -96,5 +97,185 @@ public sealed class ShopViewTests : IDisposable
             Assert.Equal((int)StartPanel.StartPanelType.shop, _f.Menu.CurrentIndex);
             Assert.True(_f.InView(header.TitleT.RectTransform), $"{section} header is off the list: y {header.Root.AnchoredPosition.Y} content {Shop.ContentHeight} view {Shop.Viewport.Rect} pos {Shop.ScrollRect.VerticalNormalizedPosition} canvas {Shop.Root.Root.Rect} list {Shop.MainLayout.AnchoredPosition}");
         }
+    }
+
+    [Fact]
+    public void A_gem_pack_goes_to_the_store_and_the_desktop_says_plainly_it_has_none_and_credits_nothing()
+    {
+        var gems = _f.Player.GemCount.Value;
+        var grants = 0;
+        _f.Manager.RewardScreens.Purchases!.OnProductPurchased += _ => grants++;
+        OpenShopAt(ShopType.Gem);
+        _f.Tap(Shop.GemItems[0].buttons[0]!.RectTransform);
+        var box = _f.Top<PublicPopupPanel>()!;
+        Assert.Equal(LanguageConfig.It.Get(StartShopPanel.StoreUnavailableText), box.DescT.Text);
+        box.Close();
+
+        // A real-money price confirmed in the purchase pop-up is refused the same way.
+        var popup = Shop.OpenBuyPopupPanel(Shop.GemItems[1], 0)!;
+        _f.Tap(popup.CommitBtn.RectTransform);
+        Assert.Equal(PurchaseOutcome.StoreUnavailable, popup.Outcome);
+        Assert.True(popup.RectTransform.IsDestroyed);
+        Assert.Equal(LanguageConfig.It.Get(StartShopPanel.StoreUnavailableText), _f.Top<PublicPopupPanel>()!.DescT.Text);
+        Assert.Equal(gems, _f.Player.GemCount.Value);
+        Assert.Equal(0, grants);
+    }
+
+    [Fact]
+    public void A_chest_bought_for_gems_is_counted_and_opens_at_once_in_the_chest_view()
+    {
+        _f.Player.GemCount.Value = 500;
+        var cell = Shop.shopItems.First(c => c.Cell.dropData.PN == 2);
+        OpenShopAt(ShopType.Chest);
+        _f.Tap(cell.buttons[0]!.RectTransform);
+        var popup = _f.Top<BuyShopPopupPanel>()!;
+        Assert.True(popup.TopEffectImg.Sprite is not null && popup.ItemContent.ChildCount > 0);
+        _f.Tap(popup.CommitBtn.RectTransform);
+        _f.Frame();
+
+        Assert.Equal(350, _f.Player.GemCount.Value);
+        var chest = _f.Manager.RewardScreens.ChestPanel!;
+        Assert.Equal(1, chest.currentListIndex);
+        Assert.Equal(2, chest.Current!.Quality);
+        Assert.Equal(0, _f.Player.ChestBoxCounts.Value[1]);
+    }
+
+    [Theory]
+    [InlineData(RewardedAdResult.Watched)]
+    [InlineData(RewardedAdResult.Closed)]
+    [InlineData(RewardedAdResult.Unavailable)]
+    public void The_ad_form_grants_its_chest_only_for_an_ad_watched_to_the_end(RewardedAdResult answer)
+    {
+        _f.AdAnswer = answer;
+        var gems = _f.Player.GemCount.Value;
+        var row = ShopConfig.It.GetData(16)!;
+        var popup = Shop.OpenAdBuyPopupPanel(new ShopCell(row), "WinChest")!;
+        var succeeded = 0;
+        popup.AdAwardSucceeded += () => succeeded++;
+        Assert.False(popup.CommitBtn.RectTransform.ActiveSelf);
+        _f.Tap(popup.AdsBtn.RectTransform);
+        _f.Frame();
+
+        Assert.Equal(["WinChest"], _f.AdPlacements);
+        Assert.Equal(gems, _f.Player.GemCount.Value);
+        var watched = answer == RewardedAdResult.Watched;
+        Assert.Equal(watched, popup.RectTransform.IsDestroyed);
+        Assert.Equal(watched ? 1 : 0, succeeded);
+        Assert.Equal(watched, _f.Manager.RewardScreens.ChestPanel is { Current.Quality: 2 });
+        Assert.Equal(answer == RewardedAdResult.Unavailable, _f.Top<PublicPopupPanel>() is { } box
+            && box.DescT.Text == LanguageConfig.It.Get(StartShopPanel.AdUnavailableText));
+    }
+
+    [Fact]
+    public void A_free_chest_counts_down_turns_free_with_its_badge_up_the_chain_and_an_ad_claims_it_and_restarts_the_wait()
+    {
+        var cell = Shop.shopItems.First(c => c.Cell.shopItemData.ID == 12);
+        var timer = cell.FreeTimer!;
+        var tab = _f.Menu.mainMenuItems[StartPanel.StartPanelType.shop].redPoint;
+        Assert.Equal(7200, timer.AwardTime - ResourceManager.getCurrentTime());
+        Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, LanguageConfig.It.Get(ShopItem.FreeChestCountdownText),
+            TextFormatting.IntToTimeString(7200)), cell.TimerHelpT.Text);
+        Assert.False(cell.AdsBtn!.RectTransform.ActiveSelf);
+
+        _f.Rewards.Profile.Pass(TimeSpan.FromHours(2));
+        _f.Frame();
+        Assert.True(cell.AdsBtn.RectTransform.ActiveSelf);
+        Assert.False(cell.buttons[0]!.RectTransform.ActiveSelf);
+        // Both wooden-chest cells share the timer: each raises its badge, and the section and the tab add them up.
+        Assert.Equal((1, 2, 2), (cell.redPoint.count, Shop.ChestBoxContent.redPoint.count, tab.count));
+
+        // Opening the tab scrolls to the first section with a badge: the chests.
+        Shop.MoveToTypeTargetPoint(ShopType.Gold);
+        _f.Menu.OpenPanel(StartPanel.StartPanelType.shop);
+        _f.Slide();
+        Assert.True(_f.InView(Shop.ChestBoxContent.TitleT.RectTransform));
+
+        _f.AdAnswer = RewardedAdResult.Closed;
+        _f.Tap(cell.AdsBtn.RectTransform);
+        Assert.True(timer.CanAward);
+        Assert.Null(_f.Manager.RewardScreens.ChestPanel);
+
+        _f.AdAnswer = RewardedAdResult.Watched;
+        _f.Tap(cell.AdsBtn.RectTransform);
+        _f.Frame();
+        Assert.Equal(["free_chest_box_1", "free_chest_box_1"], _f.AdPlacements);
+        Assert.Equal(1, _f.Manager.RewardScreens.ChestPanel!.Current!.Quality);
+        Assert.Equal(ResourceManager.getCurrentTime() + 7200, timer.AwardTime);
+        Assert.False(cell.AdsBtn.RectTransform.ActiveSelf);
+        Assert.True(cell.buttons[0]!.RectTransform.ActiveSelf);
+        Assert.Equal((0, 0), (Shop.ChestBoxContent.redPoint.count, tab.count));
+    }
+
+    [Theory]
+    [InlineData(500, "gems", 30 + 30, -100, false)]
+    [InlineData(50, "gems", 30, 0, true)]
+    [InlineData(0, "Watched", 30 + 5, 0, false)]
+    [InlineData(0, "Closed", 30, 0, false)]
+    public void The_energy_popup_sells_a_full_bar_for_gems_or_a_battle_for_an_ad_and_short_of_gems_shows_the_gem_section(int gems, string action,
+        int energy, int gemChange, bool toGems)
+    {
+        _f.Player.GemCount.Value = gems;
+        _f.Player.EnargyPointCount.Value = 30;
+        _f.Tap(_f.Menu.StartTopPanel.AddEnargyBtn.RectTransform);
+        var popup = _f.Top<EnergyPopup>()!;
+        if (action == "gems")
+        {
+            _f.Tap(popup.GemBuyBtn.RectTransform);
+        }
+        else
+        {
+            _f.AdAnswer = Enum.Parse<RewardedAdResult>(action);
+            _f.Tap(popup.AdsBtn.RectTransform);
+        }
+
+        _f.Slide();
+        Assert.Equal((energy, gems + gemChange), (_f.Player.EnargyPointCount.Value, _f.Player.GemCount.Value));
+        Assert.Equal(action != "Closed", popup.RectTransform.IsDestroyed);
+        Assert.Equal(toGems ? (int)StartPanel.StartPanelType.shop : (int)StartPanel.StartPanelType.main, _f.Menu.CurrentIndex);
+        if (toGems)
+        {
+            Assert.True(_f.InView(Shop.JewelContent.TitleT.RectTransform));
+        }
+    }
+}
+
+/// <summary>Jumps to the shop from elsewhere in the menu, at both screen shapes (each case builds its own menu).</summary>
+[Collection(EngineHostCollection.Name)]
+public sealed class ShopJumpTests
+{
+    public static TheoryData<ShopType, float, float> Jumps => new()
+    {
+        { ShopType.Gem, 1280f, 720f },
+        { ShopType.Gold, 1280f, 720f },
+        { ShopType.Chest, 1280f, 720f },
+        { ShopType.Gem, 720f, 1280f },
+        { ShopType.Gold, 720f, 1280f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Jumps))]
+    public void A_jump_from_another_page_turns_the_shop_tab_on_and_shows_the_section(ShopType type, float width, float height)
+    {
+        using var f = new ShopViewFixture(width, height);
+        Assert.Equal((int)StartPanel.StartPanelType.main, f.Menu.CurrentIndex);
+        var missing = type switch
+        {
+            ShopType.Gold => Warhost.Progression.UpgradeOutcome.GoldShort,
+            _ => Warhost.Progression.UpgradeOutcome.ChipsShort,
+        };
+
+        // The pages' shared routine names the section, the menu takes the player there.
+        var section = type == ShopType.Gem ? ShopType.Gem : Warhost.Progression.OwnedItem.GoToShop(missing, GameConst.UI_Location.troop);
+        f.Menu.ToShopPanel(section);
+        f.Slide();
+        var header = section switch
+        {
+            ShopType.Gem => f.Shop.JewelContent,
+            ShopType.Gold => f.Shop.GoldContent,
+            _ => f.Shop.ChestBoxContent,
+        };
+        Assert.Equal((int)StartPanel.StartPanelType.shop, f.Menu.CurrentIndex);
+        Assert.Equal(1f, f.Shop.CG.Alpha);
+        Assert.True(f.InView(header.TitleT.RectTransform), $"{section} header is off the list");
     }
 }
