@@ -59,6 +59,38 @@ public sealed class ShopWindowTests
     }
 
     [WindowTheory]
+    [InlineData("energy", SystemLanguage.English, 1280, 720)]
+    [InlineData("energy", SystemLanguage.Thai, 720, 1280)]
+    [InlineData("minigems", SystemLanguage.ChineseSimplified, 1280, 720)]
+    [InlineData("minigold", SystemLanguage.Thai, 1280, 720)]
+    [InlineData("chestoffer", SystemLanguage.English, 720, 1280)]
+    [InlineData("chestoffer", SystemLanguage.Thai, 1280, 720)]
+    public void The_shops_other_popups_fit_the_window(string popup, SystemLanguage language, int width, int height)
+    {
+        Shoot($"shop-{popup}-{language}-{width}x{height}.png", language, width, height, f =>
+        {
+            var root = popup switch
+            {
+                "energy" => f.Manager.CreatePopup(f.Menu.StartMainPanel.BuyEnargyPopupPanelPrefab).RectTransform,
+                "minigems" => f.Shop.OpenMiniGemShopPopupPanel()!.RectTransform,
+                "minigold" => f.Shop.OpenMiniGoldShopPopupPanel()!.RectTransform,
+                _ => ChestOffer(f),
+            };
+            return root.FindChild("Window")!;
+        });
+    }
+
+    private static RectTransform ChestOffer(ShopViewFixture f)
+    {
+        f.Manager.EndPanel.currentChestIndex = 4;
+        f.Rewards.EndBattle(0);
+        f.Rewards.Wait(3f);
+        var offer = f.Manager.RewardScreens.ChestOffer!;
+        Assert.True(offer.IsShown);
+        return offer.RectTransform;
+    }
+
+    [WindowTheory]
     [InlineData(SystemLanguage.English, 1280, 720)]
     [InlineData(SystemLanguage.ChineseSimplified, 720, 1280)]
     public void A_chest_bought_in_the_shop_opens_and_shows_its_cards(SystemLanguage language, int width, int height)
@@ -94,6 +126,23 @@ public sealed class ShopWindowTests
             using var f = new ShopViewFixture(width, height);
             var content = scene(f);
             f.Frame();
+            // Measured as the frame is drawn: quitting the window lets go of the profile and what hangs on it.
+            Span<Vector2> corners = stackalloc Vector2[4];
+            content.GetWorldCorners(corners);
+            foreach (var c in corners)
+            {
+                Assert.True(c.X >= -1f && c.X <= width + 1f && c.Y >= -1f && c.Y <= height + 1f,
+                    $"{content.Name} reaches {c} outside {width}x{height}");
+            }
+
+            // Every cell of the shop tab, when it shows, lies within the page's width: no column runs off the side.
+            foreach (var cell in f.Shop.CG.Alpha == 1f ? f.Shop.shopItems.Concat(f.Shop.GemItems) : [])
+            {
+                cell.RectTransform.GetWorldCorners(corners);
+                Assert.All(corners.ToArray(), c => Assert.InRange(c.X, -1f, width + 1f));
+            }
+
+            var labels = Labels(f.Manager.RootT).ToList();
             var drawer = new UiFrameDrawer(f.Rewards.Ui, new TweenRunner());
             drawer.Attach(f.Rewards.Profile.Host);
             var window = new DesktopWindow(f.Rewards.Profile.Host, new WindowOptions { Width = width, Height = height, FrameLimit = Frames, ScreenshotPath = path });
@@ -102,21 +151,7 @@ public sealed class ShopWindowTests
             Assert.Null(window.ScreenshotProblem);
             _output.WriteLine($"screenshot: {path}");
 
-            Span<Vector2> corners = stackalloc Vector2[4];
-            content.GetWorldCorners(corners);
-            foreach (var c in corners)
-            {
-                Assert.True(c.X >= -1f && c.X <= width + 1f && c.Y >= -1f && c.Y <= height + 1f, $"{content.Name} reaches {c} outside {width}x{height}");
-            }
-
-            // Every cell of the shop lies within the page's width: no column runs off the side.
-            foreach (var cell in f.Shop.shopItems.Concat(f.Shop.GemItems))
-            {
-                cell.RectTransform.GetWorldCorners(corners);
-                Assert.All(corners.ToArray(), c => Assert.InRange(c.X, -1f, width + 1f));
-            }
-
-            foreach (var label in Labels(f.Manager.RootT))
+            foreach (var label in labels)
             {
                 Assert.True(label.MissingGlyphCount == 0, $"'{label.Text}' has characters no font draws");
             }

@@ -261,6 +261,22 @@ public sealed class StartShopPanel : StartBasePanel
         return popup;
     }
 
+    /// <summary>The small gold shop over the menu.</summary>
+    public MiniGoldShopPopupPanel? OpenMiniGoldShopPopupPanel()
+    {
+        var popup = UIManager.It?.CreatePopup(MiniGoldShopPopupPanel.Template);
+        popup?.Init(this);
+        return popup;
+    }
+
+    /// <summary>The small gem shop over the menu.</summary>
+    public MiniGemShopPopupPanel? OpenMiniGemShopPopupPanel()
+    {
+        var popup = UIManager.It?.CreatePopup(MiniGemShopPopupPanel.For(this));
+        popup?.Init();
+        return popup;
+    }
+
     /// <summary>A real-money pack: the store's purchase, which only the purchase listener may grant; the desktop says it has no store.</summary>
     public void BuyInStore(string product)
     {

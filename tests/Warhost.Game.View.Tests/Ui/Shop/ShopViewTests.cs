@@ -140,6 +140,50 @@ public sealed class ShopViewTests : IDisposable
         Assert.Equal(0, _f.Player.ChestBoxCounts.Value[1]);
     }
 
+    [Fact]
+    public void The_small_shops_sell_the_first_two_gold_packs_through_the_purchase_popup_and_the_gem_packs_through_the_store()
+    {
+        _f.Player.GemCount.Value = 60;
+        var gold = _f.Player.GoldCount.Value;
+        var small = Shop.OpenMiniGoldShopPopupPanel()!;
+        Assert.Equal([1, 2], small.Items.Select(c => c.Cell.shopItemData.ID));
+        _f.Tap(small.Items[0].buttons[0]!.RectTransform);
+        _f.Tap(_f.Top<BuyShopPopupPanel>()!.CommitBtn.RectTransform);
+        Assert.Equal((10, gold + 1000), (_f.Player.GemCount.Value, _f.Player.GoldCount.Value));
+
+        var gems = Shop.OpenMiniGemShopPopupPanel()!;
+        Assert.Equal(Enumerable.Range(1, 6), gems.Items.Select(c => c.GemTier));
+        _f.Tap(gems.Items[5].buttons[0]!.RectTransform);
+        Assert.Equal(LanguageConfig.It.Get(StartShopPanel.StoreUnavailableText), _f.Top<PublicPopupPanel>()!.DescT.Text);
+        Assert.Equal(10, _f.Player.GemCount.Value);
+    }
+
+    [Fact]
+    public void The_chest_view_short_of_gems_for_one_more_chest_closes_and_the_shop_shows_its_gems()
+    {
+        _f.Player.GemCount.Value = 150;
+        var cell = Shop.shopItems.First(c => c.Cell.dropData.PN == 2);
+        OpenShopAt(ShopType.Chest);
+        _f.Tap(cell.buttons[0]!.RectTransform);
+        _f.Tap(_f.Top<BuyShopPopupPanel>()!.CommitBtn.RectTransform);
+        _f.Frame();
+        Assert.Equal(0, _f.Player.GemCount.Value);
+        var chest = _f.Manager.RewardScreens.ChestPanel!;
+
+        // The chest view can be open over any page: leave the shop elsewhere, on another page.
+        Shop.MoveToTypeTargetPoint(ShopType.Gold);
+        Assert.False(_f.InView(Shop.JewelContent.TitleT.RectTransform));
+        _f.Menu.OpenPanel(StartPanel.StartPanelType.main);
+        _f.Slide();
+        chest.BuyBtnClick();
+
+        Assert.True(chest.RectTransform.IsDestroyed);
+        _f.Slide();
+        Assert.Equal((int)StartPanel.StartPanelType.shop, _f.Menu.CurrentIndex);
+        Assert.True(_f.InView(Shop.JewelContent.TitleT.RectTransform));
+        Assert.Equal(0, _f.Player.ChestBoxCounts.Value[1]);
+    }
+
     [Theory]
     [InlineData(RewardedAdResult.Watched)]
     [InlineData(RewardedAdResult.Closed)]
