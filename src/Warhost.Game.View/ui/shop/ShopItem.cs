@@ -61,7 +61,7 @@ public sealed class ShopItem : UiComponent
     /// <summary>The gem tier (1 to 6) of a gem cell, 0 for other cells.</summary>
     public int GemTier { get; private set; }
 
-    /// <summary>Whether price <paramref name="k"/> can be paid in this shop: gold, gems or the store.</summary>
+    /// <summary>Whether a price of this currency can be paid in the shop: gold, gems or the store.</summary>
     public static bool IsSoldHere(Kind kind) => kind is Kind.Gold or Kind.Gem or Kind.Money;
 
     /// <summary>Builds a cell for a shop row under <paramref name="parent"/>, its badge chained to <paramref name="parentBadge"/>.</summary>
