@@ -58,6 +58,12 @@ public sealed class ShopItem : UiComponent
     /// <summary>The free chest's ad button, shown in place of the first price while the chest is free.</summary>
     public CurrencyButton? AdsBtn { get; private set; }
 
+    /// <summary>The fixed contents of the tutorial's free chest, claimed once without an ad at its step.</summary>
+    public IReadOnlyList<DropData>? TutorialContents { get; set; }
+
+    /// <summary>The tutorial's ad-free claim has been used.</summary>
+    public bool TutorialClaimUsed { get; private set; }
+
     /// <summary>The gem tier (1 to 6) of a gem cell, 0 for other cells.</summary>
     public int GemTier { get; private set; }
 
@@ -130,6 +136,24 @@ public sealed class ShopItem : UiComponent
     {
         if (FreeTimer is not { CanAward: true } timer)
         {
+            return;
+        }
+
+        if (TutorialClaimOffered)
+        {
+            // The tutorial's first free chest: no ad, its fixed contents when it gave them.
+            AudioController.PlayGameSFX(GameSFXType.buttonClick);
+            TutorialClaimUsed = true;
+            if (TutorialContents is { } contents)
+            {
+                timer.GuideClick1(contents);
+            }
+            else
+            {
+                timer.AwardBoxClick();
+            }
+
+            Step();
             return;
         }
 
@@ -220,10 +244,24 @@ public sealed class ShopItem : UiComponent
         return ShopRewardText.CurrencyToString(0, drop.currencyType, drop.currencyType == Kind.ChestBox ? drop.PN : 0);
     }
 
-    // The first price hides behind the ad button while the chest is free.
+    private bool TutorialClaimOffered => FreeTimer is { onlyOnceFreeNoAds: true } && !TutorialClaimUsed;
+
+    // The first price hides behind the ad button while the chest is free; the tutorial's claim shows no ad icon.
     private void ShowFree(bool free)
     {
         AdsBtn?.RectTransform.SetActive(free);
+        if (AdsBtn?.icon is { } icon && icon.RectTransform.ActiveSelf == TutorialClaimOffered)
+        {
+            if (TutorialClaimOffered)
+            {
+                AdsBtn.HideIcon();
+            }
+            else
+            {
+                AdsBtn.SetIcon("icon_play");
+            }
+        }
+
         TimerHelpT.RectTransform.SetActive(!free);
         if (buttons.Length > 0 && buttons[0] is { } first)
         {

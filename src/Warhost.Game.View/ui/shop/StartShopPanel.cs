@@ -213,8 +213,15 @@ public sealed class StartShopPanel : StartBasePanel
     public void MoveToTypeTargetPoint(ShopType type)
     {
         Relayout();
-        var canvasHeight = Root.Root.Rect.Height;
         ScrollRect.StopMovement();
+        if (type is ShopType.SperShop or ShopType.MonthlyCard or ShopType.Gift1)
+        {
+            // The offers (and the monthly cards among them) head this list: their place is its top.
+            ScrollRect.VerticalNormalizedPosition = 1f;
+            return;
+        }
+
+        var canvasHeight = Root.Root.Rect.Height;
         ScrollRect.VerticalNormalizedPosition = ShopScroll.MoveToTypeTargetPoint(type, canvasHeight, ContentHeight, HeaderY);
     }
 
@@ -404,7 +411,6 @@ public sealed class StartShopPanel : StartBasePanel
     {
         ShopType.Gem => JewelContent.Root.AnchoredPosition.Y,
         ShopType.Gold => GoldContent.Root.AnchoredPosition.Y,
-        ShopType.Chest => ChestBoxContent.Root.AnchoredPosition.Y,
-        _ => SperShopContent.Root.AnchoredPosition.Y,
+        _ => ChestBoxContent.Root.AnchoredPosition.Y,
     };
 }

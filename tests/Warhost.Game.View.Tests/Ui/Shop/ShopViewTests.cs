@@ -122,6 +122,29 @@ public sealed class ShopViewTests : IDisposable
     }
 
     [Fact]
+    public void A_chest_bought_for_gold_grows_dearer_and_its_button_shows_the_new_price_red_once_the_gold_is_short()
+    {
+        _f.Player.GoldCount.Value = 3_000;
+        var cell = Cell(17);
+        OpenShopAt(ShopType.Chest);
+        Assert.Equal("<color=white>1500</color>", cell.buttons[0]!.text!.Text);
+        _f.Tap(cell.buttons[0]!.RectTransform);
+        _f.Tap(_f.Top<BuyShopPopupPanel>()!.CommitBtn.RectTransform);
+        _f.Frame();
+
+        // The chest opened at once and may have held gold; the second costs 1,500 x 1.15.
+        var opened = _f.Manager.RewardScreens.ChestPanel!.Current!;
+        Assert.Equal(1, opened.Quality);
+        var gold = 1_500 + opened.Items.Where(i => i.currencyType == ShopConfig.CurrencyType.Gold).Sum(i => (long)i.count);
+        Assert.Equal(gold, _f.Player.GoldCount.Value);
+        Assert.Equal(1_724, cell.Cell.expandCounts[0]);
+        Assert.Equal(gold < 1_724 ? "<color=red>1724</color>" : "<color=white>1724</color>", cell.buttons[0]!.text!.Text);
+        _f.Player.GoldCount.Value = 1_723;
+        _f.Frame();
+        Assert.Equal("<color=red>1724</color>", cell.buttons[0]!.text!.Text);
+    }
+
+    [Fact]
     public void A_chest_bought_for_gems_is_counted_and_opens_at_once_in_the_chest_view()
     {
         _f.Player.GemCount.Value = 500;
@@ -138,6 +161,31 @@ public sealed class ShopViewTests : IDisposable
         Assert.Equal(1, chest.currentListIndex);
         Assert.Equal(2, chest.Current!.Quality);
         Assert.Equal(0, _f.Player.ChestBoxCounts.Value[1]);
+    }
+
+    [Fact]
+    public void At_the_tutorials_free_chest_step_the_chest_is_claimed_once_without_an_ad_and_gives_the_tutorials_contents()
+    {
+        var cell = Cell(12);
+        cell.FreeTimer!.TutorialStep = () => FreeChestTimer.TutorialClaimStep;
+        cell.TutorialContents = [new DropData(ShopConfig.CurrencyType.Gold, 0, 77, 0)];
+        cell.FreeTimer.SetFree();
+        OpenShopAt(ShopType.Chest);
+        Assert.True(cell.AdsBtn!.RectTransform.ActiveSelf);
+        Assert.False(cell.AdsBtn.icon!.RectTransform.ActiveSelf);
+
+        var gold = _f.Player.GoldCount.Value;
+        _f.AdAnswer = RewardedAdResult.Closed;
+        _f.Tap(cell.AdsBtn.RectTransform);
+        _f.Frame();
+        Assert.Empty(_f.AdPlacements);
+        Assert.Equal(gold + 77, _f.Player.GoldCount.Value);
+        Assert.Equal(1, _f.Manager.RewardScreens.ChestPanel!.Current!.Quality);
+
+        // Once used, the next free chest takes an ad again.
+        cell.FreeTimer.SetFree();
+        _f.Frame();
+        Assert.True(cell.AdsBtn.icon.RectTransform.ActiveSelf);
     }
 
     [Fact]
