@@ -223,6 +223,10 @@ public sealed class StartShopPanel : StartBasePanel
 
         var canvasHeight = Root.Root.Rect.Height;
         ScrollRect.VerticalNormalizedPosition = ShopScroll.MoveToTypeTargetPoint(type, canvasHeight, ContentHeight, HeaderY);
+        if (ShopScroll.IconShake(type) is { } icon)
+        {
+            StartPanel?.StartTopPanel.IconShake(icon);
+        }
     }
 
     /// <summary>Scrolls to the first section whose badge shows; nothing moves without one.</summary>
@@ -341,6 +345,9 @@ public sealed class StartShopPanel : StartBasePanel
         ScrollRect.Horizontal = false;
         ScrollRect.Vertical = true;
         ScrollRect.MovementType = MovementType.Clamped;
+
+        // A long list: a wheel notch moves it about a third of a cell.
+        ScrollRect.ScrollSensitivity = 120f;
 
         SperShopContent = ShopTypeTitle.Create(MainLayout, "SperShopContent", SpecialOffersText);
         ChestBoxContent = ShopTypeTitle.Create(MainLayout, "ChestBoxContent", ChestsText);

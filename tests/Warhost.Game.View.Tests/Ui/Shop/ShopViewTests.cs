@@ -369,5 +369,9 @@ public sealed class ShopJumpTests
         Assert.Equal((int)StartPanel.StartPanelType.shop, f.Menu.CurrentIndex);
         Assert.Equal(1f, f.Shop.CG.Alpha);
         Assert.True(f.InView(header.TitleT.RectTransform), $"{section} header is off the list");
+
+        // The top bar points at the currency the section sells.
+        var top = f.Menu.StartTopPanel;
+        Assert.Same(section switch { ShopType.Gem => top.AddGemBtn, ShopType.Gold => top.AddGoldBtn, _ => null }, top.Shaken);
     }
 }
