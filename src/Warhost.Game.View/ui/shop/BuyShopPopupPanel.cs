@@ -85,7 +85,6 @@ public sealed class BuyShopPopupPanel : PopupPanelBase
     /// <summary>The confirm button of the currency form.</summary>
     public void CommitBtnEvent()
     {
-        AudioController.PlayGameSFX(GameSFXType.buttonClick);
         var outcome = Purchase.CommitBtnEvent();
         Outcome = outcome;
         switch (outcome)

@@ -55,7 +55,6 @@ public sealed class GamingGetChestPopupPanel : PopupPanelBase
     /// <summary>The offer's button: normal speed while the ad plays, then the chest or the speed back.</summary>
     public void OpenChestBtnClick()
     {
-        AudioController.PlayGameSFX(GameSFXType.buttonClick);
         Offer.OnOpenChestClick();
         RewardedAds.Show(AdPlacement, result =>
         {

@@ -118,10 +118,9 @@ public sealed class ShopItem : UiComponent
         }
     }
 
-    /// <summary>A price button: the purchase pop-up for that price, or the store for a gem cell.</summary>
+    /// <summary>A price button (which plays its own click): the purchase pop-up for that price, or the store for a gem cell.</summary>
     public void BtnClick(int index)
     {
-        AudioController.PlayGameSFX(GameSFXType.buttonClick);
         if (Cell.PriceKind(index) == Kind.Money && GemTier > 0)
         {
             Shop?.BuyInStore(ShopCatalog.GemProductId(GemTier));
@@ -142,7 +141,6 @@ public sealed class ShopItem : UiComponent
         if (TutorialClaimOffered)
         {
             // The tutorial's first free chest: no ad, its fixed contents when it gave them.
-            AudioController.PlayGameSFX(GameSFXType.buttonClick);
             TutorialClaimUsed = true;
             if (TutorialContents is { } contents)
             {

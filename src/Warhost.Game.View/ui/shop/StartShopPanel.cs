@@ -303,7 +303,6 @@ public sealed class StartShopPanel : StartBasePanel
     /// <summary>The energy section's button: the energy pop-up.</summary>
     public void EnergyBtnClick()
     {
-        AudioController.PlayGameSFX(GameSFXType.buttonClick);
         if (StartPanel is { } menu)
         {
             UIManager.It?.CreatePopup(menu.StartMainPanel.BuyEnargyPopupPanelPrefab);

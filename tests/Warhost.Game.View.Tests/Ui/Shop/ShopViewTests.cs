@@ -299,13 +299,15 @@ public sealed class ShopViewTests : IDisposable
     }
 
     [Theory]
-    [InlineData(500, "gems", 30 + 30, -100, false)]
-    [InlineData(50, "gems", 30, 0, true)]
-    [InlineData(0, "Watched", 30 + 5, 0, false)]
-    [InlineData(0, "Closed", 30, 0, false)]
+    [InlineData(500, "gems", 30 + 30, -100, false, "CostGem")]
+    [InlineData(50, "gems", 30, 0, true, "CancelorInsufficient")]
+    [InlineData(0, "Watched", 30 + 5, 0, false, "RV")]
+    [InlineData(0, "Closed", 30, 0, false, null)]
+    [InlineData(0, "exit", 30, 0, false, "CancelorInsufficient")]
     public void The_energy_popup_sells_a_full_bar_for_gems_or_a_battle_for_an_ad_and_short_of_gems_shows_the_gem_section(int gems, string action,
-        int energy, int gemChange, bool toGems)
+        int energy, int gemChange, bool toGems, string? closedBy)
     {
+        var events = _f.Rewards.Profile.Events;
         _f.Player.GemCount.Value = gems;
         _f.Player.EnargyPointCount.Value = 30;
         _f.Tap(_f.Menu.StartTopPanel.AddEnargyBtn.RectTransform);
@@ -313,6 +315,10 @@ public sealed class ShopViewTests : IDisposable
         if (action == "gems")
         {
             _f.Tap(popup.GemBuyBtn.RectTransform);
+        }
+        else if (action == "exit")
+        {
+            _f.Tap(popup.ExitBtn!.RectTransform);
         }
         else
         {
@@ -323,6 +329,7 @@ public sealed class ShopViewTests : IDisposable
         _f.Slide();
         Assert.Equal((energy, gems + gemChange), (_f.Player.EnargyPointCount.Value, _f.Player.GemCount.Value));
         Assert.Equal(action != "Closed", popup.RectTransform.IsDestroyed);
+        Assert.Equal(closedBy is null ? [] : ["EnergyPopup " + closedBy], events.Where(e => e.StartsWith("EnergyPopup", StringComparison.Ordinal)));
         Assert.Equal(toGems ? (int)StartPanel.StartPanelType.shop : (int)StartPanel.StartPanelType.main, _f.Menu.CurrentIndex);
         if (toGems)
         {
