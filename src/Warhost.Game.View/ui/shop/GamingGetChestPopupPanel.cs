@@ -1,6 +1,4 @@
 using System.Numerics;
-using Warhost.Battle.ViewQueues;
-using Warhost.BattleView.Audio;
 using Warhost.Config;
 using Warhost.Config.Tables;
 using Warhost.Engine.Text;

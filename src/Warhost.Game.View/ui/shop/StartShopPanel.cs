@@ -1,8 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Warhost.Battle;
-using Warhost.Battle.ViewQueues;
-using Warhost.BattleView.Audio;
 using Warhost.Config;
 using Warhost.Config.Tables;
 using Warhost.Engine.Logging;
