@@ -69,13 +69,10 @@ public sealed class MainMenuItem
         toggle.Interactable = unlocked;
         if (index == StartPanel.StartPanelType.shop)
         {
-            toggle.OnValueChanged.AddListener(on =>
-            {
-                if (on)
-                {
-                    GameConst.SetGoToShopPlace(GameConst.UI_Location.shop_navigator, Warhost.Config.Tables.ShopConfig.ShopType.None);
-                }
-            });
+            // Only the player's own press on the tab is the tab bar's visit: a jump that turns the tab on (to buy what
+            // an upgrade or a purchase lacked) keeps the origin it recorded.
+            RT.GetOrAddComponent<EventTrigger>().PointerDown += _ =>
+                GameConst.SetGoToShopPlace(GameConst.UI_Location.shop_navigator, Warhost.Config.Tables.ShopConfig.ShopType.None);
         }
     }
 

@@ -77,6 +77,13 @@ public sealed partial class StartPanel
         }
     }
 
+    /// <summary>
+    /// An upgrade refused for want of gold or chips: the shop at the section that sells what was missing, the page the
+    /// player came from recorded (the pages' shared routine, <see cref="Warhost.Progression.OwnedItem.GoToShop"/>).
+    /// </summary>
+    public void ToShopPanel(Warhost.Progression.UpgradeOutcome missing, Warhost.Player.GameConst.UI_Location from) =>
+        ToShopPanel(Warhost.Progression.OwnedItem.GoToShop(missing, from));
+
     /// <summary>Opens the award pop-up for a reward list; the caller sets the title and adds confirm actions.</summary>
     public Rewards.AwardShowPopupPanel OpenGetAwardPanel(IReadOnlyList<Warhost.Config.Tables.DropData> datas) => Rewards.AwardShowPopupPanel.Open(datas);
 }

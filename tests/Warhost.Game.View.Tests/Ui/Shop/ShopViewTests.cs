@@ -363,10 +363,23 @@ public sealed class ShopJumpTests
             _ => Warhost.Progression.UpgradeOutcome.ChipsShort,
         };
 
-        // The pages' shared routine names the section, the menu takes the player there.
-        var section = type == ShopType.Gem ? ShopType.Gem : Warhost.Progression.OwnedItem.GoToShop(missing, GameConst.UI_Location.troop);
-        f.Menu.ToShopPanel(section);
+        // An upgrade refused on a page goes through the pages' shared routine; the top bar's gem button asks for gems.
+        var section = type;
+        if (type == ShopType.Gem)
+        {
+            f.Menu.ToShopPanel(ShopType.Gem);
+        }
+        else
+        {
+            f.Menu.ToShopPanel(missing, GameConst.UI_Location.troop);
+        }
+
         f.Slide();
+        if (type != ShopType.Gem)
+        {
+            Assert.Equal((GameConst.UI_Location.troop, type), (GameConst.Last_UI_Location, GameConst.Last_ShopType));
+        }
+
         var header = section switch
         {
             ShopType.Gem => f.Shop.JewelContent,
@@ -380,5 +393,21 @@ public sealed class ShopJumpTests
         // The top bar points at the currency the section sells.
         var top = f.Menu.StartTopPanel;
         Assert.Same(section switch { ShopType.Gem => top.AddGemBtn, ShopType.Gold => top.AddGoldBtn, _ => null }, top.Shaken);
+    }
+
+    [Fact]
+    public void Only_a_press_on_the_shop_tab_records_the_tab_bar_as_where_the_visit_came_from()
+    {
+        using var f = new ShopViewFixture();
+        var tab = f.Menu.mainMenuItems[StartPanel.StartPanelType.shop];
+        f.Tap(tab.RT);
+        Assert.True(tab.toggle.IsOn);
+        Assert.Equal((GameConst.UI_Location.shop_navigator, ShopType.None), (GameConst.Last_UI_Location, GameConst.Last_ShopType));
+
+        f.Menu.OpenPanel(StartPanel.StartPanelType.main);
+        f.Slide();
+        f.Menu.StartTopPanel.AddGemBtn.OnClick.Invoke();
+        Assert.True(tab.toggle.IsOn);
+        Assert.Equal((GameConst.UI_Location.Shortcut, ShopType.Gem), (GameConst.Last_UI_Location, GameConst.Last_ShopType));
     }
 }
