@@ -27,6 +27,8 @@ public sealed class GamingGetChestPopupPanel : PopupPanelBase
 
     private static readonly Vector2 WindowSize = new(820f, 700f);
 
+    private bool _awaitingChest;
+
     public InBattleChestOffer Offer { get; private set; } = null!;
 
     public Button openChestBtn { get; private set; } = null!;
@@ -114,8 +116,6 @@ public sealed class GamingGetChestPopupPanel : PopupPanelBase
             Offer.ChestViewClosed();
         };
     }
-
-    private bool _awaitingChest;
 
     public static GamingGetChestPopupPanel Build(RectTransform parent, InBattleChestOffer offer)
     {
