@@ -42,12 +42,22 @@ public sealed class RewardScreens : IDisposable
     public ChestOpening? Opening { get; private set; }
 
     /// <summary>The store the purchase listener listens to; the desktop has none, and every purchase there fails.</summary>
-    public IStore Store { get; } = new DesktopStore();
+    public IStore Store { get; private set; } = new DesktopStore();
 
     public IAPListener? Purchases { get; private set; }
 
     /// <summary>The chest-opening pop-up open now, if any.</summary>
     public OpenEquipBoxPanel? ChestPanel { get; private set; }
+
+    /// <summary>Listens to another store from now on (the purchase listener is made again over it).</summary>
+    public void UseStore(IStore store)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        Unwire();
+        Store = store;
+        _player = null;
+        FollowProfile();
+    }
 
     public static RewardScreens Attach(UIManager manager)
     {
