@@ -1,4 +1,5 @@
 using Warhost.Config.Tables;
+using Warhost.Player;
 
 namespace Warhost.Ui.Offers;
 
@@ -15,11 +16,16 @@ public static class ShopJump
     /// <summary>Raised with the section to show; the shop page scrolls there.</summary>
     public static event Action<ShopConfig.ShopType>? SectionRequested;
 
-    /// <summary>Turns the main menu to the shop tab at <paramref name="section"/>.</summary>
+    /// <summary>
+    /// Turns the main menu to the shop tab at <paramref name="section"/>. The visit keeps the origin recorded before
+    /// the jump: turning the tab would otherwise record it as a visit through the tab bar.
+    /// </summary>
     public static void ToShop(ShopConfig.ShopType section)
     {
         LastSection = section;
+        var (from, type) = (GameConst.Last_UI_Location, GameConst.Last_ShopType);
         UIManager.It?.StartPanel.OpenPanel(StartPanel.StartPanelType.shop);
+        GameConst.SetGoToShopPlace(from, type);
         SectionRequested?.Invoke(section);
     }
 }
