@@ -73,6 +73,53 @@ public sealed class OfferPopupWindowTests
         });
     }
 
+    [WindowTheory]
+    [InlineData(SystemLanguage.English, 1280, 720)]
+    [InlineData(SystemLanguage.Thai, 720, 1280)]
+    public void The_rune_detail_pop_up_and_a_monthly_card_cell_fit_the_window(SystemLanguage language, int width, int height)
+    {
+        Shoot($"rune-detail-{language}-{width}x{height}.png", language, width, height, f =>
+        {
+            f.Player.ChangeEnchantmentData(1, 2, 1);
+            var panel = EnchantmentItemPropPanel.Open(1);
+            f.Steps(2);
+            return panel.RectTransform.FindChild("Window")!;
+        });
+        Shoot($"monthly-card-{language}-{width}x{height}.png", language, width, height, f =>
+        {
+            var cell = MonthlyCardShopItem.Create(f.Overlay, FixedOfferKind.GoldMouthCard);
+            f.Player.ChangeGoldVIP();
+            cell.VipChangeEvent();
+            f.Steps(2);
+            return cell.RectTransform;
+        });
+    }
+
+    [WindowTheory]
+    [InlineData(1280, 720)]
+    [InlineData(720, 1280)]
+    public void The_main_page_shows_its_three_newest_offer_buttons_on_screen(int width, int height)
+    {
+        Shoot($"offer-buttons-English-{width}x{height}.png", SystemLanguage.English, width, height, f =>
+        {
+            foreach (var id in new[] { 4, 5, 19, 40 })
+            {
+                f.Offers.OpenOneSperShop(SperShopConfig.It.GetData(id));
+            }
+
+            f.Offers.Shown.Clear();
+            var main = f.Manager.StartPanel.StartMainPanel;
+            foreach (var id in new[] { 4, 5, 19, 40 })
+            {
+                main.CreateSperShopButton(id, DailyDealPacks.IsDealPack(id));
+            }
+
+            f.Rewards.Wait(1.2f);
+            Assert.Equal(3, main.OfferStrip.Visible.Count());
+            return main.OfferStrip.Visible.Last().RectTransform;
+        });
+    }
+
     // Builds the scene headless on the fixture's UI system, then draws it in the window and checks what was drawn.
     private void Shoot(string file, SystemLanguage language, int width, int height, Func<OfferViewFixture, RectTransform> scene)
     {

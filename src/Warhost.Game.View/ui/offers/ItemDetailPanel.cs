@@ -159,12 +159,19 @@ public abstract class ItemDetailPanel : PopupPanelBase
         panel.DescT.ResizeTextMinSize = 18;
         panel.DescT.ResizeTextMaxSize = 32;
 
-        var upgrade = CurrencyButton.Create(window, "UpgradeBtn", new Vector2(340f, 110f), "button_green", 42f);
+        var upgrade = CurrencyButton.Create(window, "UpgradeBtn", new Vector2(420f, 110f), "button_green", 42f);
         upgrade.RectTransform.AnchorMin = upgrade.RectTransform.AnchorMax = new Vector2(0.5f, 0f);
         upgrade.RectTransform.AnchoredPosition = new Vector2(0f, 100f);
         if (upgrade.text is { } caption)
         {
+            // The texts for a free level and for missing cards are longer than a price: they shrink to fit.
             caption.FontStyle = FontStyle.Bold;
+            caption.RectTransform.SizeDelta = new Vector2(340f, 90f);
+            caption.HorizontalOverflow = HorizontalWrapMode.Wrap;
+            caption.VerticalOverflow = VerticalWrapMode.Truncate;
+            caption.ResizeTextForBestFit = true;
+            caption.ResizeTextMinSize = 18;
+            caption.ResizeTextMaxSize = 42;
         }
 
         panel.UpgradeBtn = upgrade;

@@ -212,8 +212,8 @@ public sealed class MonthlyCardShopItem : UiComponent, IUiUpdatable
         off.AnchoredPosition = new Vector2(-80f, -80f);
         var offImg = ShellArt.Image(off, "badge_red");
 
-        var (desc1, num1) = GemLine(root, "Line1", 10f);
-        var (desc2, num2) = GemLine(root, "Line2", -60f);
+        var (desc1, num1) = GemLine(root, "Line1", 50f);
+        var (desc2, num2) = GemLine(root, "Line2", -15f);
 
         var timer = ShellArt.Node(root, "TimerT", new Vector2(360f, 50f));
         timer.AnchorMin = timer.AnchorMax = new Vector2(0f, 0f);
