@@ -71,7 +71,8 @@ public sealed class OfferScreens : IDisposable
             return;
         }
 
-        while (offers.Shown.TryDequeue(out var shown))
+        // Offers opened before the main menu is built wait for it: their buttons go on its main page.
+        while ((_manager.Ui is null || _manager.StartPanel.IsBuilt) && offers.Shown.TryDequeue(out var shown))
         {
             Show(shown);
         }
@@ -104,7 +105,7 @@ public sealed class OfferScreens : IDisposable
             SpecialOfferPopupPanel.Open(shown.Offer.ID);
         }
 
-        if (shown.MainMenuButton && _manager.StartPanel.IsBuilt)
+        if (shown.MainMenuButton)
         {
             _manager.StartPanel.StartMainPanel.CreateSperShopButton(shown.Offer.ID, DailyDealPacks.IsDealPack(shown.Offer.ID));
         }

@@ -109,4 +109,41 @@ public sealed class ItemDetailViewTests : IDisposable
         Assert.True(tip.RectTransform.IsDestroyed);
         Assert.Equal(after, _f.Manager.GuideControl.CurrentGuideStep);
     }
+
+    [Theory]
+    [InlineData(10f, 100f, 110f)] // sticks out 90 on the left: right by that and the margin
+    [InlineData(1000f, 100f, -40f)] // sticks out 20 on the right: left by that and the margin
+    [InlineData(540f, 100f, 0f)]
+    public void The_bubble_keeps_its_background_on_the_screen(float x, float halfWidth, float offset)
+    {
+        var bubble = TechItemPopupUI.Template(_f.Overlay);
+        bubble.BgTransform.SizeDelta = new System.Numerics.Vector2(halfWidth * 2f, 200f);
+
+        bubble.SetPosition(new System.Numerics.Vector2(x, 300f));
+
+        Assert.Equal(offset, bubble.BgTransform.AnchoredPosition.X, 3);
+        Assert.Equal(offset, TechItemPopupUI.BackgroundOffset(x, halfWidth), 3);
+    }
+
+    [Fact]
+    public void The_bubble_pops_in_holds_fades_and_a_second_show_starts_it_again_from_nothing()
+    {
+        var runner = new Warhost.Engine.Tweening.TweenRunner();
+        var bubble = TechItemPopupUI.Template(_f.Overlay);
+        bubble.Runner = runner;
+        bubble.Show();
+        runner.Update(0.5f, 0.5f);
+        Assert.Equal(1f, bubble.RectTransform.LocalScale.X, 3);
+        Assert.Equal(1f, bubble.CanvasGroup.Alpha, 3);
+
+        bubble.Show();
+        Assert.Equal(0f, bubble.RectTransform.LocalScale.X, 3);
+        runner.Update(TechItemPopupUI.PopSeconds + TechItemPopupUI.HoldSeconds + TechItemPopupUI.FadeSeconds + 0.1f, 3.5f);
+        Assert.Equal(0f, bubble.CanvasGroup.Alpha, 3);
+
+        bubble.Show();
+        bubble.Hide();
+        runner.Update(0.5f, 0.5f);
+        Assert.Equal(0f, bubble.CanvasGroup.Alpha, 3);
+    }
 }
