@@ -2,6 +2,7 @@ using Warhost.Config;
 using Warhost.Config.Tables;
 using Warhost.Game.Tests.Player;
 using Warhost.Shop;
+using Warhost.TestSupport;
 using Warhost.Ui.Offers;
 using Warhost.Ui.Popups;
 
@@ -217,5 +218,28 @@ public sealed class SpecialOfferViewTests : IDisposable
         main.OfferStrip.Visible.First().RectTransform.Destroy();
         _f.Steps(1);
         Assert.Equal([7, 6, 5], main.OfferStrip.Visible.Select(b => b.OfferId));
+    }
+}
+
+[Collection(EngineHostCollection.Name)]
+public sealed class OfferScreensTests
+{
+    [Fact]
+    public void An_offer_opened_before_the_main_menu_is_built_gets_its_pop_up_and_button_once_the_menu_exists()
+    {
+        using var f = new Rewards.RewardViewFixture();
+        var offers = f.Manager.OfferScreens.Offers!;
+        offers.OpenOneSperShop(SperShopConfig.It.GetData(5));
+        f.Frame(null, false);
+        f.Profile.Host.RunFrames(2);
+        Assert.Single(offers.Shown);
+
+        f.Manager.StartPanel.Init();
+        f.Profile.Host.RunFrames(1);
+        f.Frame(null, false);
+
+        Assert.Empty(offers.Shown);
+        Assert.Equal(5, f.Manager.StartPanel.StartMainPanel.OfferStrip.Visible.Single().OfferId);
+        Assert.Contains(f.Manager.PopupPanelOverlayRoot.Children, c => c.GetComponent<SpecialOfferPopupPanel>() is not null);
     }
 }
