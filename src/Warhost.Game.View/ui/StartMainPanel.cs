@@ -112,7 +112,7 @@ public sealed class StartMainPanel : StartBasePanel
 
         GameConst.SetGoToShopPlace(GameConst.UI_Location.Shortcut, ShopConfig.ShopType.MonthlyCard);
         MouthCardBadge?.Hide();
-        StartPanel?.OpenPanel(StartPanel.StartPanelType.shop);
+        Offers.ShopJump.ToShop(ShopConfig.ShopType.MonthlyCard);
     }
 
     /// <summary>Adds an opened offer's button to the strip (a daily deal pack's form when <paramref name="isDealPack"/>).</summary>

@@ -237,7 +237,7 @@ public sealed class StartTopPanel
     {
         AudioController.PlayGameSFX(GameSFXType.buttonClick);
         GameConst.SetGoToShopPlace(GameConst.UI_Location.Shortcut, type);
-        startPanel.OpenPanel(StartPanel.StartPanelType.shop);
+        Offers.ShopJump.ToShop(type);
     }
 
     private void Build(RectTransform parent)

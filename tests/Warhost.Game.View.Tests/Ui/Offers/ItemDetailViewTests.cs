@@ -110,6 +110,15 @@ public sealed class ItemDetailViewTests : IDisposable
         Assert.Equal(after, _f.Manager.GuideControl.CurrentGuideStep);
     }
 
+    [Fact]
+    public void The_top_bar_shortcut_to_the_gem_shop_is_recorded_as_the_shortcut_not_as_a_visit_through_the_tab_bar()
+    {
+        _f.Tap(_f.Manager.StartPanel.StartTopPanel.AddGemBtn.RectTransform);
+
+        Assert.Equal((int)StartPanel.StartPanelType.shop, _f.Manager.StartPanel.CurrentIndex);
+        Assert.Equal((GameConst.UI_Location.Shortcut, ShopConfig.ShopType.Gem), (GameConst.Last_UI_Location, GameConst.Last_ShopType));
+    }
+
     [Theory]
     [InlineData(10f, 100f, 110f)] // sticks out 90 on the left: right by that and the margin
     [InlineData(1000f, 100f, -40f)] // sticks out 20 on the right: left by that and the margin
