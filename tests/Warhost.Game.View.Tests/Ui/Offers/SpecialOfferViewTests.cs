@@ -1,6 +1,7 @@
 using Warhost.Config;
 using Warhost.Config.Tables;
 using Warhost.Game.Tests.Player;
+using Warhost.Player;
 using Warhost.Shop;
 using Warhost.TestSupport;
 using Warhost.Ui.Offers;
@@ -34,7 +35,7 @@ public sealed class SpecialOfferViewTests : IDisposable
         Assert.Equal(["x300", "x5000", "x1"], panel.itemUIs.Select(c => c.CountT!.Text));
         Assert.Equal(LanguageConfig.It.Get(854), panel.TagT.Text);
         Assert.True(panel.TagGo.ActiveSelf);
-        Assert.Equal("-80% OFF", panel.OffT.Text);
+        Assert.Equal(SpecialOfferPanel.DiscountFor(80, LanguageConfig.CurrentLanguage), panel.OffT.Text);
         Assert.Equal("48:00:00", panel.ShowTimerT.Text);
         Assert.Equal(LanguageConfig.It.Get(StoreButton.BuyText), panel.BuyBtn.text!.Text);
         Assert.NotNull(panel.Picture.Sprite);
@@ -127,7 +128,36 @@ public sealed class SpecialOfferViewTests : IDisposable
         // Another product's grant does not touch the elite pack's view.
         store.Complete("gems_1", 0.99m);
         _f.Steps(3);
-        Assert.Single(_f.Popups<SpecialOfferPopupPanel>());
+        var elite = _f.Popups<SpecialOfferPopupPanel>().Single();
+
+        // The grants' award pop-ups lie over it: its exit button is pressed directly.
+        elite.OnExitBtnClick();
+        _f.Steps(2);
+
+        // More than four battles in all (and two since the purchase), back on the main tab: the elite pack pops up
+        // again, once.
+        Warhost.Engine.EngineHost.Current.Preferences.SetInt(nameof(GameConst.TotalsName.total_battle_end_count), 4);
+        _f.Steps(3);
+        Assert.Empty(_f.Popups<SpecialOfferPopupPanel>());
+        Warhost.Engine.EngineHost.Current.Preferences.SetInt(nameof(GameConst.TotalsName.total_battle_end_count), 5);
+        _f.Steps(6);
+        Assert.Equal(SpecialOfferPanel.EliteStarterPack, _f.Popups<SpecialOfferPopupPanel>().Single().Rules!.Offer.ID);
+        Assert.Equal(0, _f.Manager.OfferScreens.EliteWaitCount);
+    }
+
+    [Fact]
+    public void A_race_change_builds_the_reward_cells_again_for_the_new_race()
+    {
+        var chest = OpenOffer(SpecialOfferPanel.WarChest);
+        var before = chest.itemUIs.ToList();
+        _f.Player.UnlockRaces.Value = [1, 2];
+
+        _f.Player.PlayerRace.Value = 2;
+        _f.Steps(1);
+
+        Assert.Equal(4, chest.itemUIs.Count);
+        Assert.All(before, c => Assert.True(c.RectTransform.IsDestroyed));
+        Assert.Equal(4, chest.ItemContent.Children.Count(c => !c.IsDestroyed));
     }
 
     [Fact]
