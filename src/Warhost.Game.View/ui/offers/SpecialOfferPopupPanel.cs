@@ -86,11 +86,15 @@ public sealed class SpecialOfferPopupPanel : PopupPanelBase, IUiUpdatable
         return panel;
     }
 
-    /// <summary>Builds an offer as a shop cell (no dim, no exit button, no background close) under <paramref name="parent"/>.</summary>
+    /// <summary>
+    /// Builds an offer as a shop cell (no dim, no exit button, no background close) under <paramref name="parent"/>, at
+    /// the place of its row's <c>UIOrder</c> among the section's cells.
+    /// </summary>
     public static SpecialOfferPopupPanel Create(RectTransform parent, int offerId)
     {
         var panel = Create(PopupTemplateFor(true), parent);
         panel.Init(offerId, true);
+        panel.RectTransform.SetSiblingIndex(panel.Rules!.Offer.UIOrder);
         return panel;
     }
 
