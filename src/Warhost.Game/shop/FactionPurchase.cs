@@ -88,12 +88,7 @@ public sealed class FactionPurchase
     /// <summary>The head start of a newly unlocked race: its level and highest level, and levels for its soldiers.</summary>
     public static void UnlockFactionInit(PlayerData player, int race)
     {
-        var (level, soldierLevels) = race switch
-        {
-            FireRace => (3, 4),
-            ElfRace => (4, 5),
-            _ => (0, 0),
-        };
+        var (level, soldierLevels) = HeadStart(race);
         if (level == 0)
         {
             return;
@@ -109,6 +104,14 @@ public sealed class FactionPurchase
             }
         }
     }
+
+    /// <summary>A race's head start: the level it starts at and the levels each of its soldiers gains (none: 0, 0).</summary>
+    public static (int Level, int SoldierLevels) HeadStart(int race) => race switch
+    {
+        FireRace => (3, 4),
+        ElfRace => (4, 5),
+        _ => (0, 0),
+    };
 
     /// <summary>The fixed cards of a race's welcome chest, in order; empty for a race without one.</summary>
     public static IReadOnlyList<DropData> WelcomeDrops(int race) => race switch
