@@ -99,6 +99,17 @@ public sealed class StartMainPanel : StartBasePanel
 
         MouthCardBtn.OnClick.AddListener(OpenVipBtnClick);
         MonthlyCard.OpenVipAwardPanel();
+
+        // The monthly cards and the permanent gold bonus are on offer from the first start: the shop shows their section.
+        if (Warhost.Engine.EngineHost.HasCurrent)
+        {
+            Warhost.Shop.SpecialOffers.OpenMouthCardPack();
+            var preferences = Warhost.Engine.EngineHost.Current.Preferences;
+            if (!preferences.HasKey(Warhost.Shop.SpecialOffers.OpenedOfflineGift))
+            {
+                preferences.SetString(Warhost.Shop.SpecialOffers.OpenedOfflineGift, "");
+            }
+        }
     }
 
     /// <summary>The monthly-card button: today's award when one is due, else the shop's monthly cards.</summary>

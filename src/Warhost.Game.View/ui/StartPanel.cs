@@ -66,15 +66,21 @@ public sealed partial class StartPanel
 
     /// <summary>
     /// Sends the player to the shop at the section that sells <paramref name="shopType"/>: the shop tab turns on and
-    /// its list scrolls there. Every jump to the shop (top bar, upgrade pop-ups, chest and energy purchases) uses it.
+    /// its list scrolls there. Every jump to the shop (top bar, monthly-card button, upgrade, offer and detail pop-ups,
+    /// chest and energy purchases) comes here, directly or through <see cref="Offers.ShopJump.ToShop"/>. The visit keeps
+    /// the origin recorded before the jump: only the player's own press on the shop tab records the tab bar.
     /// </summary>
     public void ToShopPanel(Warhost.Config.Tables.ShopConfig.ShopType shopType)
     {
+        var (from, type) = (Warhost.Player.GameConst.Last_UI_Location, Warhost.Player.GameConst.Last_ShopType);
         OpenPanel(StartPanelType.shop);
+        Warhost.Player.GameConst.SetGoToShopPlace(from, type);
         if (StartShopPanel.StartPanel is not null)
         {
             StartShopPanel.MoveToTypeTargetPoint(shopType);
         }
+
+        Offers.ShopJump.Announce(shopType);
     }
 
     /// <summary>

@@ -58,6 +58,16 @@ public sealed class OfferScreens : IDisposable
         ? offers
         : new SpecialOffers(player);
 
+    /// <summary>
+    /// The shown offers of <paramref name="player"/> when it is the current profile, followed now (the shop page asks
+    /// while it is built, between frames); null otherwise.
+    /// </summary>
+    public SpecialOffers? OffersFor(PlayerData player)
+    {
+        FollowProfile();
+        return ReferenceEquals(_player, player) ? Offers : null;
+    }
+
     /// <summary>A starter pack was bought: its elite pack pops up once the conditions of the wait are met.</summary>
     public void StartEliteWait() =>
         _eliteWaits.Add(new EliteStarterPackWait(() => _manager.StartPanel.CurrentIndex == (int)StartPanel.StartPanelType.main));

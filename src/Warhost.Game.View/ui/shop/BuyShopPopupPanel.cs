@@ -208,7 +208,13 @@ public sealed class BuyShopPopupPanel : PopupPanelBase
         Purchase = purchase;
         if (shop?.Offers is { } offers)
         {
-            purchase.GoldBought = () => offers.TryShowOfflinePacks();
+            purchase.GoldBought = () =>
+            {
+                if (offers.TryShowOfflinePacks())
+                {
+                    shop.ShowGoldBonusOffer();
+                }
+            };
         }
 
         TitleT.Text = purchase.Title;

@@ -7,6 +7,7 @@ using Warhost.Engine.Logging;
 using Warhost.Engine.Text;
 using Warhost.Engine.Ui;
 using Warhost.Shop;
+using Warhost.Ui.Offers;
 using Warhost.Ui.Popups;
 using Warhost.Ui.Widgets;
 using ShopType = Warhost.Config.Tables.ShopConfig.ShopType;
@@ -14,15 +15,17 @@ using ShopType = Warhost.Config.Tables.ShopConfig.ShopType;
 namespace Warhost.Ui.Shop;
 
 /// <summary>
-/// The shop tab: one vertical scroll list of sections — the special offers (a slot the offer views fill), the chests
-/// with their free-chest timers, the gem packs of the store, the gold packs and the energy refill. A price button
-/// opens the purchase pop-up; another page sends the player to a section with <see cref="MoveToTypeTargetPoint"/>.
-/// A free chest that is ready raises its cell's badge, which counts up the section's badge to the tab's.
+/// The shop tab: one vertical scroll list of sections — the special offers (the cells of the open offers, today's
+/// daily deal among them), the monthly cards with the permanent gold bonus, the chests with their free-chest timers,
+/// the gem packs of the store, the gold packs and the energy refill. A price button opens the purchase pop-up; another
+/// page sends the player to a section with <see cref="MoveToTypeTargetPoint"/>. A free chest that is ready raises its
+/// cell's badge, which counts up the section's badge to the tab's.
 /// </summary>
 public sealed class StartShopPanel : StartBasePanel
 {
     public const int SpecialOffersText = 7800;
     public const int ChestsText = 7801;
+    public const int MonthlyCardsText = 7812;
     public const int StoreUnavailableTitle = 7802;
     public const int StoreUnavailableText = 7803;
     public const int WatchAdText = 7804;
@@ -45,6 +48,9 @@ public sealed class StartShopPanel : StartBasePanel
     private long _shownGold = long.MinValue;
     private int _shownGems = int.MinValue;
     private float _layoutWidth = -1f;
+    private int _dealCheckAt = int.MaxValue;
+    private bool _gemsReordered;
+    private OfferScreens? _offerScreens;
 
     public ScrollRect ScrollRect { get; private set; } = null!;
 
@@ -57,6 +63,10 @@ public sealed class StartShopPanel : StartBasePanel
     /// <summary>The special offers; the offer views put their cells into its <see cref="ShopTypeTitle.Content"/>.</summary>
     public ShopTypeTitle SperShopContent { get; private set; } = null!;
 
+    /// <summary>The monthly cards and the permanent gold bonus.</summary>
+    [FormerName("MouthCardContent")]
+    public ShopTypeTitle MonthlyCardContent { get; private set; } = null!;
+
     public ShopTypeTitle ChestBoxContent { get; private set; } = null!;
 
     public ShopTypeTitle JewelContent { get; private set; } = null!;
@@ -66,7 +76,25 @@ public sealed class StartShopPanel : StartBasePanel
     public ShopTypeTitle EnergyContent { get; private set; } = null!;
 
     /// <summary>The sections from the top of the list.</summary>
-    public IReadOnlyList<ShopTypeTitle> Sections => [SperShopContent, ChestBoxContent, JewelContent, GoldContent, EnergyContent];
+    public IReadOnlyList<ShopTypeTitle> Sections => [SperShopContent, MonthlyCardContent, ChestBoxContent, JewelContent, GoldContent, EnergyContent];
+
+    /// <summary>The offer cells in the special offers section, by offer id.</summary>
+    public IReadOnlyDictionary<int, SpecialOfferPopupPanel> OfferCells => _offerCells;
+
+    /// <summary>The permanent gold bonus offer (hidden until it is offered, gone once bought).</summary>
+    [FormerName("OfflinePack")]
+    public MonthlyCardShopItem? GoldBonusOffer { get; private set; }
+
+    /// <summary>The gold card and the gem card.</summary>
+    [FormerName("MouthCardPacks")]
+    public MonthlyCardShopItem[] MonthlyCardPacks { get; private set; } = [];
+
+    /// <summary>Today's deal pack chooser; none below the level deals start at.</summary>
+    [FormerName("DaylyPackManager")]
+    public DailyDealPacks? DailyDeals { get; private set; }
+
+    /// <summary>Turns the gem packs round (biggest first) once the player has bought anything with real money.</summary>
+    public ResetOrderOnPurchased GemOrder { get; private set; } = null!;
 
     public ShopCatalog? Catalog { get; private set; }
 
@@ -91,6 +119,8 @@ public sealed class StartShopPanel : StartBasePanel
     public IStore Store => UIManager.It?.RewardScreens?.Store ?? FallbackStore;
 
     private static DesktopStore FallbackStore { get; } = new();
+
+    private readonly Dictionary<int, SpecialOfferPopupPanel> _offerCells = [];
 
     /// <summary>The height of the list's content after the last layout.</summary>
     public float ContentHeight => MainLayout.SizeDelta.Y;
@@ -133,9 +163,76 @@ public sealed class StartShopPanel : StartBasePanel
             }
         }
 
-        Offers = new SpecialOffers(ResourceManager.Player);
+        // The open offers' cells come through the offer screens, with those opened before the shop was built.
+        var player = ResourceManager.Player;
+        _offerScreens = UIManager.It?.OfferScreens;
+        var offers = _offerScreens?.OffersFor(player) ?? OfferScreens.OffersOf(player);
+        if (_offerScreens is not null)
+        {
+            _offerScreens.ShopCellOpened += shown => PlaceOfferCell(shown);
+        }
+
+        Offers = offers;
+        BuildFixedOffers(offers);
+        GemOrder = JewelContent.Content.AddComponent<ResetOrderOnPurchased>();
+
+        // Today's deal first: a pack of a day that is over is closed before the open offers' cells are rebuilt.
+        DailyDeals = new DailyDealPacks(player, offers);
+        ChooseDailyDeal();
+        offers.InitSperShops();
         LanguageConfig.LanguageChangeEvent.AddListener(LanguageChange);
         Relayout();
+    }
+
+    /// <summary>
+    /// Places the cell of an offer the offer screens opened (or rebuilt at start), once per offer; a cell leaves when
+    /// its offer runs out or is bought. An offer without a view gets no cell.
+    /// </summary>
+    public SpecialOfferPopupPanel? PlaceOfferCell(OfferShown shown)
+    {
+        var id = shown.Offer.ID;
+        if (shown.View == OfferView.None || Offers?.IsOpen(id) == false)
+        {
+            return null;
+        }
+
+        if (_offerCells.TryGetValue(id, out var existing) && !existing.RectTransform.IsDestroyed && existing.Rules is { Closing: false, Closed: false })
+        {
+            return existing;
+        }
+
+        var cell = SpecialOfferPopupPanel.Create(SperShopContent.Content, id);
+        _offerCells[id] = cell;
+        cell.Closed += OnOfferCellClosed;
+        Relayout();
+        return cell;
+    }
+
+    /// <summary>
+    /// Opens today's deal pack (from the analytics answer when there is one, else the fixed table) once the highest
+    /// level allows deals, and notes the next local midnight, when the choice runs again while the page is open.
+    /// </summary>
+    public void ChooseDailyDeal()
+    {
+        if (DailyDeals is not { } deals || !deals.ShouldChoose)
+        {
+            _dealCheckAt = int.MaxValue;
+            return;
+        }
+
+        // The desktop has no engagement transport: with or without the analytics service the table decides.
+        DailyDealPacks.AsksEngagement();
+        deals.OnReceivedPackId(DailyDealPacks.PackFromAnswer(null));
+        _dealCheckAt = DailyDealPacks.NextMidnight();
+
+        // A deal pack has no countdown of its own: yesterday's cell leaves when today's pack closes it.
+        foreach (var (id, cell) in _offerCells)
+        {
+            if (DailyDealPacks.IsDealPack(id) && Offers?.IsOpen(id) == false)
+            {
+                cell.Close();
+            }
+        }
     }
 
     /// <summary>Opening the tab lays the list out and shows the first section with a badge.</summary>
@@ -147,6 +244,11 @@ public sealed class StartShopPanel : StartBasePanel
 
     public override void Update(float deltaTime)
     {
+        if (ResourceManager.getCurrentTime() >= _dealCheckAt)
+        {
+            ChooseDailyDeal();
+        }
+
         if (Catalog is null)
         {
             return;
@@ -163,7 +265,7 @@ public sealed class StartShopPanel : StartBasePanel
             RefreshPrices();
         }
 
-        if (MathF.Abs(Root.Rect.Width - _layoutWidth) > 0.5f)
+        if (MathF.Abs(Root.Rect.Width - _layoutWidth) > 0.5f || GemOrder.ReOrdered != _gemsReordered)
         {
             Relayout();
         }
@@ -189,7 +291,12 @@ public sealed class StartShopPanel : StartBasePanel
     {
         var width = Root.Rect.Width;
         _layoutWidth = width;
-        SperShopContent.Root.SetActive(SperShopContent.Content.Children.Any(c => c.ActiveSelf));
+        _gemsReordered = GemOrder?.ReOrdered ?? false;
+        SperShopContent.Root.SetActive(SperShopContent.Content.Children.Any(c => c.ActiveSelf && !c.IsDestroyed));
+        if (Offers is not null)
+        {
+            MonthlyCardContent.Root.SetActive(SpecialOffers.ShowsMonthlyCards && MonthlyCardContent.Content.Children.Any(c => c.ActiveSelf && !c.IsDestroyed));
+        }
         var y = 0f;
         foreach (var section in Sections)
         {
@@ -212,10 +319,16 @@ public sealed class StartShopPanel : StartBasePanel
     {
         Relayout();
         ScrollRect.StopMovement();
-        if (type is ShopType.SperShop or ShopType.MonthlyCard or ShopType.Gift1)
+        if (type is ShopType.SperShop || (type is ShopType.MonthlyCard or ShopType.Gift1 && !MonthlyCardContent.Shown))
         {
-            // The offers (and the monthly cards among them) head this list: their place is its top.
+            // The offers head this list: their place is its top.
             ScrollRect.VerticalNormalizedPosition = 1f;
+            return;
+        }
+
+        if (type is ShopType.MonthlyCard or ShopType.Gift1)
+        {
+            ScrollRect.VerticalNormalizedPosition = ShowSection(MonthlyCardContent);
             return;
         }
 
@@ -232,7 +345,7 @@ public sealed class StartShopPanel : StartBasePanel
     {
         (ShopTypeTitle Section, ShopType Type)[] order =
         [
-            (SperShopContent, ShopType.SperShop), (JewelContent, ShopType.Gem), (GoldContent, ShopType.Gold), (ChestBoxContent, ShopType.Chest),
+            (SperShopContent, ShopType.SperShop), (MonthlyCardContent, ShopType.MonthlyCard), (JewelContent, ShopType.Gem), (GoldContent, ShopType.Gold), (ChestBoxContent, ShopType.Chest),
         ];
         foreach (var (section, type) in order)
         {
@@ -347,6 +460,7 @@ public sealed class StartShopPanel : StartBasePanel
         ScrollRect.ScrollSensitivity = 120f;
 
         SperShopContent = ShopTypeTitle.Create(MainLayout, "SperShopContent", SpecialOffersText);
+        MonthlyCardContent = ShopTypeTitle.Create(MainLayout, "MouthCardContent", MonthlyCardsText);
         ChestBoxContent = ShopTypeTitle.Create(MainLayout, "ChestBoxContent", ChestsText);
         JewelContent = ShopTypeTitle.Create(MainLayout, "JewelContent", GemsText);
         GoldContent = ShopTypeTitle.Create(MainLayout, "GoldContent", GoldText);
@@ -387,23 +501,68 @@ public sealed class StartShopPanel : StartBasePanel
         EnergyBtn.AddListener(EnergyBtnClick);
     }
 
-    // Cells in centred rows; returns the rows' height.
+    // The permanent gold bonus (shown once offered, until owned) and the two monthly cards.
+    private void BuildFixedOffers(SpecialOffers offers)
+    {
+        var content = MonthlyCardContent.Content;
+        GoldBonusOffer = MonthlyCardShopItem.Create(content, FixedOfferKind.AllGoldAdd);
+        GoldBonusOffer.RectTransform.SetActive(offers.ShowsOfflinePack);
+        GoldBonusOffer.Removed += _ => Relayout();
+        MonthlyCardPacks =
+        [
+            MonthlyCardShopItem.Create(content, FixedOfferKind.GoldMouthCard), MonthlyCardShopItem.Create(content, FixedOfferKind.GemMouthCard),
+        ];
+    }
+
+    /// <summary>The gold bonus was offered (a third ad, a gold purchase): it shows in its section unless owned.</summary>
+    public void ShowGoldBonusOffer()
+    {
+        if (GoldBonusOffer is { } offer && !offer.RectTransform.IsDestroyed && Offers is { ShowsOfflinePack: true })
+        {
+            offer.RectTransform.SetActive(true);
+            Relayout();
+        }
+    }
+
+    private void OnOfferCellClosed(SpecialOfferPopupPanel cell)
+    {
+        if (cell.Rules is { } rules && _offerCells.TryGetValue(rules.Offer.ID, out var placed) && ReferenceEquals(placed, cell))
+        {
+            _offerCells.Remove(rules.Offer.ID);
+        }
+
+        Relayout();
+    }
+
+    // The list position that shows a section's header under the top bar.
+    private float ShowSection(ShopTypeTitle section)
+    {
+        var range = ContentHeight - Viewport.Rect.Height;
+        return range > 0f ? 1f - Math.Clamp(MathF.Abs(section.Root.AnchoredPosition.Y) / range, 0f, 1f) : 1f;
+    }
+
+    // Cells in centred rows, shrunk to the page's width when one is wider; returns the rows' height.
     private static float LayOutCells(RectTransform content, float width)
     {
-        var cells = content.Children.Where(c => c.ActiveSelf).ToList();
+        var cells = content.Children.Where(c => c.ActiveSelf && !c.IsDestroyed).ToList();
         if (cells.Count == 0)
         {
             return 0f;
         }
 
-        var size = cells[0].SizeDelta;
-        var perRow = Math.Max(1, (int)((width - (2f * SidePadding) + CellGap) / (size.X + CellGap)));
+        var room = width - (2f * SidePadding);
+        var scale = Math.Min(1f, room / cells[0].SizeDelta.X);
+        var size = cells[0].SizeDelta * scale;
+        var perRow = Math.Max(1, (int)((room + CellGap) / (size.X + CellGap)));
         perRow = Math.Min(perRow, cells.Count);
         var rowWidth = (perRow * size.X) + ((perRow - 1) * CellGap);
         var left = (width - rowWidth) / 2f;
         for (var i = 0; i < cells.Count; i++)
         {
             var (row, column) = Math.DivRem(i, perRow);
+            cells[i].AnchorMin = cells[i].AnchorMax = new Vector2(0f, 1f);
+            cells[i].Pivot = new Vector2(0f, 1f);
+            cells[i].LocalScale = new Vector3(scale, scale, 1f);
             cells[i].AnchoredPosition = new Vector2(left + (column * (size.X + CellGap)), -row * (size.Y + CellGap));
         }
 

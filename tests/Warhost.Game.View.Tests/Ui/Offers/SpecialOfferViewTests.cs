@@ -161,15 +161,24 @@ public sealed class SpecialOfferViewTests : IDisposable
     }
 
     [Fact]
-    public void A_granted_pop_up_only_closes_while_the_war_chest_cell_hands_over_to_the_timed_war_chest()
+    public void A_granted_pop_up_without_a_cell_marks_its_buy_once_offer_bought_for_good_while_the_war_chest_cell_hands_over_to_the_timed_war_chest()
     {
         var store = _f.UseTestStore();
         var popup = OpenOffer(SpecialOfferPanel.StarterPack);
+        Assert.Empty(_f.Manager.StartPanel.StartShopPanel.OfferCells);
         store.Complete("starter_pack", 0.99m);
         _f.Steps(6);
         Assert.True(popup.RectTransform.IsDestroyed);
-        Assert.False(_f.Offers.IsBought(SpecialOfferPanel.StarterPack));
+        Assert.True(_f.Offers.IsBought(SpecialOfferPanel.StarterPack));
         Assert.False(_f.Offers.IsOpen(SpecialOfferPanel.EliteStarterPack));
+
+        // Not offered again: neither the shop's cell rebuilt as at a start nor another pop-up stays.
+        _f.Offers.InitSperShops();
+        var reopened = SpecialOfferPopupPanel.Open(SpecialOfferPanel.StarterPack);
+        _f.Steps(3);
+        Assert.True(reopened.RectTransform.IsDestroyed);
+        Assert.Empty(_f.Manager.StartPanel.StartShopPanel.OfferCells);
+        Assert.False(_f.Manager.StartPanel.StartShopPanel.SperShopContent.Shown);
 
         _f.Offers.OpenOneSperShop(SperShopConfig.It.GetData(SpecialOfferPanel.WarChest));
         _f.Offers.Shown.Clear();
