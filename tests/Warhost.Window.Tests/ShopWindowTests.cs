@@ -43,6 +43,60 @@ public sealed class ShopWindowTests
     }
 
     [WindowTheory]
+    [InlineData(SystemLanguage.English, 1280, 720, ShopType.SperShop)]
+    [InlineData(SystemLanguage.English, 720, 1280, ShopType.MonthlyCard)]
+    [InlineData(SystemLanguage.Thai, 1280, 720, ShopType.MonthlyCard)]
+    [InlineData(SystemLanguage.Thai, 720, 1280, ShopType.SperShop)]
+    [InlineData(SystemLanguage.ChineseSimplified, 1280, 720, ShopType.SperShop)]
+    [InlineData(SystemLanguage.ChineseSimplified, 720, 1280, ShopType.MonthlyCard)]
+    public void The_offer_cells_the_daily_deal_and_the_monthly_cards_fit_the_shop_tab_side_by_side(SystemLanguage language, int width, int height,
+        ShopType section)
+    {
+        Shoot($"shop-offers-{section}-{language}-{width}x{height}.png", language, width, height, f =>
+        {
+            f.Player.getedMaxLevel.Value = 5;
+            f.Shop.ChooseDailyDeal();
+            f.Shop.Offers!.OpenOneSperShop(Warhost.Config.Tables.SperShopConfig.It.GetData(Warhost.Shop.SpecialOfferPanel.WarChest));
+            f.Manager.OfferScreens.Frame();
+            Assert.Equal(2, f.Shop.OfferCells.Count);
+            f.Menu.ToShopPanel(section);
+            f.Slide();
+
+            // No two cells (an offer's with its title ribbon) or headers of the two sections lie over each other.
+            var boxes = new[] { f.Shop.SperShopContent, f.Shop.MonthlyCardContent }
+                .SelectMany(s => s.Content.Children.Where(c => c.ActiveSelf && !c.IsDestroyed).Append(s.TitleT.RectTransform.Parent!))
+                .Select(n => (n.Name, Box: n.GetComponent<Warhost.Ui.Offers.SpecialOfferPopupPanel>() is { } offer
+                    ? Union(Bounds(n), Bounds(offer.TitleT.RectTransform.Parent!))
+                    : Bounds(n)))
+                .ToList();
+            Assert.Equal(7, boxes.Count);
+            for (var i = 0; i < boxes.Count; i++)
+            {
+                Assert.InRange(boxes[i].Box.Min.X, -1f, width + 1f);
+                Assert.InRange(boxes[i].Box.Max.X, -1f, width + 1f);
+                for (var j = i + 1; j < boxes.Count; j++)
+                {
+                    var (a, b) = (boxes[i].Box, boxes[j].Box);
+                    var overlaps = a.Min.X < b.Max.X - 1f && b.Min.X < a.Max.X - 1f && a.Min.Y < b.Max.Y - 1f && b.Min.Y < a.Max.Y - 1f;
+                    Assert.False(overlaps, $"{boxes[i].Name} lies over {boxes[j].Name}");
+                }
+            }
+
+            return f.Shop.Viewport;
+        });
+    }
+
+    private static (Vector2 Min, Vector2 Max) Union((Vector2 Min, Vector2 Max) a, (Vector2 Min, Vector2 Max) b) =>
+        (Vector2.Min(a.Min, b.Min), Vector2.Max(a.Max, b.Max));
+
+    private static (Vector2 Min, Vector2 Max) Bounds(RectTransform node)
+    {
+        Span<Vector2> c = stackalloc Vector2[4];
+        node.GetWorldCorners(c);
+        return (Vector2.Min(Vector2.Min(c[0], c[1]), Vector2.Min(c[2], c[3])), Vector2.Max(Vector2.Max(c[0], c[1]), Vector2.Max(c[2], c[3])));
+    }
+
+    [WindowTheory]
     [InlineData(SystemLanguage.English, 1280, 720)]
     [InlineData(SystemLanguage.Thai, 720, 1280)]
     [InlineData(SystemLanguage.ChineseSimplified, 1280, 720)]

@@ -26,10 +26,11 @@ public sealed class SpecialOfferPopupPanel : PopupPanelBase, IUiUpdatable
     public const int OfferTitleText = 7851;
     public const int DealTitleText = 7852;
 
-    /// <summary>The window of the pop-up and the size of the shop cell.</summary>
+    /// <summary>The window of the pop-up and of the shop cell (whose node is a little taller, for the title ribbon).</summary>
     public static readonly Vector2 WindowSize = new(1000f, 900f);
 
     private const float MiniScale = 0.8f;
+    private const float CellRibbonRoom = 44f;
     private const float CellGap = 16f;
     private const float RowGap = 40f;
 
@@ -271,7 +272,8 @@ public sealed class SpecialOfferPopupPanel : PopupPanelBase, IUiUpdatable
         Button? background = null;
         if (isShopItem)
         {
-            root = ShellArt.Node(parent, "SpecialOfferCell", WindowSize);
+            // Room above the window for the title ribbon, which hangs over its top edge.
+            root = ShellArt.Node(parent, "SpecialOfferCell", WindowSize + new Vector2(0f, 2f * CellRibbonRoom));
         }
         else
         {
