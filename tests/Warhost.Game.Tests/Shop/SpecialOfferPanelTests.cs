@@ -131,7 +131,7 @@ public sealed class SpecialOfferPanelTests : IDisposable
     }
 
     [Fact]
-    public void A_pop_up_purchase_only_closes_the_pop_up_the_shop_cell_does_the_rest()
+    public void A_pop_up_purchase_marks_a_buy_once_offer_bought_and_closes_leaving_the_chains_to_the_shop_cell()
     {
         var view = View(1, isShopItem: false);
 
@@ -139,7 +139,7 @@ public sealed class SpecialOfferPanelTests : IDisposable
         Frames(view, 2);
 
         Assert.True(view.Closed);
-        Assert.False(_offers.IsBought(1));
+        Assert.True(_offers.IsBought(1));
         Assert.Empty(_later);
     }
 
