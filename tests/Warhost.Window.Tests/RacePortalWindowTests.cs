@@ -4,6 +4,7 @@ using Warhost.Config;
 using Warhost.Engine.Text;
 using Warhost.Engine.Ui;
 using Warhost.Ui;
+using Warhost.Ui.Offers;
 using Warhost.Ui.Portal;
 using Xunit.Abstractions;
 

@@ -84,9 +84,9 @@ public sealed class MainMenuItem
         toggle.Interactable = unlocked;
         if (index == StartPanel.StartPanelType.shop)
         {
-            // Only the player's own press on the tab: a jump to the shop from a page or the top bar turns the
-            // toggle on too, and must keep the origin it recorded.
-            toggle.RectTransform.GetOrAddComponent<EventTrigger>().PointerDown += _ =>
+            // Only the player's own press on the tab is the tab bar's visit: a jump that turns the tab on (to buy what
+            // an upgrade or a purchase lacked) keeps the origin it recorded.
+            RT.GetOrAddComponent<EventTrigger>().PointerDown += _ =>
                 GameConst.SetGoToShopPlace(GameConst.UI_Location.shop_navigator, Warhost.Config.Tables.ShopConfig.ShopType.None);
         }
     }

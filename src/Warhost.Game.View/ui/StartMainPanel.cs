@@ -161,6 +161,9 @@ public sealed partial class StartMainPanel : StartBasePanel
 
     public Label HighMoraleTitle { get; private set; } = null!;
 
+    /// <summary>The strip of special-offer buttons (the newest three show).</summary>
+    public Offers.SpecialOfferStrip OfferStrip { get; private set; } = null!;
+
     /// <summary>The pre-battle pop-up's template.</summary>
     public PopupTemplate<StartGamePopupPanel> StartGamePopupPanelPrefab { get; set; } = StartGamePopupPanel.Template;
 
@@ -270,6 +273,9 @@ public sealed partial class StartMainPanel : StartBasePanel
             ui.StartGamePanelOpened += _onMenuShown;
         }
         InitPortal();
+
+        // The monthly cards are on offer from the first start: the shop shows their section.
+        Warhost.Shop.SpecialOffers.OpenMouthCardPack();
     }
 
     private void OnMenuShown()
@@ -415,8 +421,14 @@ public sealed partial class StartMainPanel : StartBasePanel
 
         GameConst.SetGoToShopPlace(GameConst.UI_Location.Shortcut, ShopConfig.ShopType.MonthlyCard);
         MouthCardBadge?.Hide();
-        StartPanel?.OpenPanel(StartPanel.StartPanelType.shop);
+        StartPanel?.ToShopPanel(ShopConfig.ShopType.MonthlyCard);
     }
+
+    /// <summary>Adds an opened offer's button to the strip (a daily deal pack's form when <paramref name="isDealPack"/>).</summary>
+    public Offers.MainPanelSpecialOfferButton CreateSperShopButton(int packid, bool isDealPack) => OfferStrip.CreateButton(packid, isDealPack);
+
+    /// <summary>The shown button of an offer reads its close time again.</summary>
+    public void UpdateSperShopButton(int packid) => OfferStrip.UpdateButton(packid);
 
     /// <summary>The start button: straight on when both boosts run, else the pre-battle pop-up first.</summary>
     public void OnStartBtnclick()
@@ -633,6 +645,8 @@ public sealed partial class StartMainPanel : StartBasePanel
         vip.AnchoredPosition = new Vector2(14f, 14f);
         IsVipBtnFlag = ShellArt.Image(vip, "icon_check");
         IsVipBtnFlag.Enabled = false;
+
+        OfferStrip = Offers.SpecialOfferStrip.Build(root);
 
         (OpenLevelAwardPanelBtn, LevelAwardBadge) = CaptionedEntry(root, "OpenLevelAwardPanelBtn", true, ColumnTopY - ColumnStep, "icon_star", LevelAwardTextId);
         BattleCountAwardPanel = BattleCountAwardPanel.Create(root);

@@ -42,6 +42,9 @@ public sealed partial class StartPanel
 
     public SoldierPage.StartSoldierPanel StartSoldierPanel { get; } = new();
 
+    /// <summary>The shop tab's page.</summary>
+    public Shop.StartShopPanel StartShopPanel { get; } = new();
+
     public FixedScreen Screen { get; private set; } = null!;
 
     /// <summary>The full-screen area the tab pages, the tab bar and the top bar are built into.</summary>
@@ -68,6 +71,32 @@ public sealed partial class StartPanel
         TitleImg.RaycastTarget = false;
         TitleImg.PreserveAspect = true;
     }
+
+    /// <summary>
+    /// Sends the player to the shop at the section that sells <paramref name="shopType"/>: the shop tab turns on and
+    /// its list scrolls there. Every jump to the shop (top bar, monthly-card button, upgrade, offer and detail pop-ups,
+    /// chest and energy purchases) comes here, directly or through <see cref="Offers.ShopJump.ToShop"/>. The visit keeps
+    /// the origin recorded before the jump: only the player's own press on the shop tab records the tab bar.
+    /// </summary>
+    public void ToShopPanel(Warhost.Config.Tables.ShopConfig.ShopType shopType)
+    {
+        var (from, type) = (Warhost.Player.GameConst.Last_UI_Location, Warhost.Player.GameConst.Last_ShopType);
+        OpenPanel(StartPanelType.shop);
+        Warhost.Player.GameConst.SetGoToShopPlace(from, type);
+        if (StartShopPanel.StartPanel is not null)
+        {
+            StartShopPanel.MoveToTypeTargetPoint(shopType);
+        }
+
+        Offers.ShopJump.Announce(shopType);
+    }
+
+    /// <summary>
+    /// An upgrade refused for want of gold or chips: the shop at the section that sells what was missing, the page the
+    /// player came from recorded (the pages' shared routine, <see cref="Warhost.Progression.OwnedItem.GoToShop"/>).
+    /// </summary>
+    public void ToShopPanel(Warhost.Progression.UpgradeOutcome missing, Warhost.Player.GameConst.UI_Location from) =>
+        ToShopPanel(Warhost.Progression.OwnedItem.GoToShop(missing, from));
 
     /// <summary>Opens the award pop-up for a reward list; the caller sets the title and adds confirm actions.</summary>
     public Rewards.AwardShowPopupPanel OpenGetAwardPanel(IReadOnlyList<Warhost.Config.Tables.DropData> datas) => Rewards.AwardShowPopupPanel.Open(datas);

@@ -189,6 +189,9 @@ public sealed class StartTopPanel
         }
     }
 
+    /// <summary>The "add" button the last jump to the shop pulsed (none for a section of neither currency).</summary>
+    public Button? Shaken { get; private set; }
+
     /// <summary>Pulses the gem or gold "add" button (the shop scrolled to that section); a running pulse ends first.</summary>
     public void IconShake(Warhost.Config.Tables.ShopConfig.ShopType shopType)
     {
@@ -198,6 +201,7 @@ public sealed class StartTopPanel
             Warhost.Config.Tables.ShopConfig.ShopType.Gold => AddGoldBtn,
             _ => null,
         };
+        Shaken = button;
         if (button?.RectTransform.Parent is not { } target)
         {
             return;
@@ -459,7 +463,7 @@ public sealed class StartTopPanel
     {
         AudioController.PlayGameSFX(GameSFXType.buttonClick);
         GameConst.SetGoToShopPlace(GameConst.UI_Location.Shortcut, type);
-        startPanel.OpenPanel(StartPanel.StartPanelType.shop);
+        startPanel.ToShopPanel(type);
     }
 
     private void Build(RectTransform parent)

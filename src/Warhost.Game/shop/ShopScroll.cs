@@ -38,12 +38,4 @@ public static class ShopScroll
 
         return 1f - Math.Clamp((c + SectionLead) / range, 0f, 1f);
     }
-
-    /// <summary>The top-bar button that pulses when the shop jumps to a section: 1 gems, 2 gold, none otherwise.</summary>
-    public static int? IconShake(ShopConfig.ShopType type) => type switch
-    {
-        ShopConfig.ShopType.Gem => 1,
-        ShopConfig.ShopType.Gold => 2,
-        _ => null,
-    };
 }

@@ -154,17 +154,24 @@ public sealed class SpecialOfferPanel
         }
     }
 
-    /// <summary>What the purchase button's success does: a shop cell runs <see cref="BuySuccess"/>, a pop-up closes.</summary>
+    /// <summary>
+    /// What the purchase button's success does: a shop cell runs <see cref="BuySuccess"/>; a pop-up marks a buy-once
+    /// offer bought (whether or not the offer has a cell that would) and closes.
+    /// </summary>
     public void PurchaseGranted()
     {
         if (IsShopItem)
         {
             BuySuccess();
+            return;
         }
-        else
+
+        if (Offer.OnlyBuyOnce)
         {
-            Close();
+            _player.SetStateValue(SpecialOffers.Key(SpecialOffers.isBuyPackKey, Offer.ID), true);
         }
+
+        Close();
     }
 
     /// <summary>

@@ -82,12 +82,15 @@ public sealed class SpecialOffers
         };
     }
 
-    /// <summary>The offers already open at start, as shop cells (no pop-ups).</summary>
+    /// <summary>
+    /// The offers already open at start, as shop cells (no pop-ups). One still waiting in <see cref="Shown"/> (opened
+    /// before the shop was built) is not queued twice.
+    /// </summary>
     public void InitSperShops()
     {
         foreach (var row in SperShopConfig.It.GetAllData())
         {
-            if (IsOpen(row.ID))
+            if (IsOpen(row.ID) && !Shown.Any(s => s.Offer.ID == row.ID))
             {
                 OpenOneSperShop(row);
             }

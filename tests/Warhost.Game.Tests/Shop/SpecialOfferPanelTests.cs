@@ -131,7 +131,7 @@ public sealed class SpecialOfferPanelTests : IDisposable
     }
 
     [Fact]
-    public void A_pop_up_purchase_only_closes_the_pop_up_the_shop_cell_does_the_rest()
+    public void A_pop_up_purchase_marks_a_buy_once_offer_bought_and_closes_leaving_the_chains_to_the_shop_cell()
     {
         var view = View(1, isShopItem: false);
 
@@ -139,26 +139,16 @@ public sealed class SpecialOfferPanelTests : IDisposable
         Frames(view, 2);
 
         Assert.True(view.Closed);
-        Assert.False(_offers.IsBought(1));
+        Assert.True(_offers.IsBought(1));
         Assert.Empty(_later);
     }
 
     [Fact]
     public void The_war_chest_hands_over_to_the_timed_one_which_hands_back_when_its_time_runs_out()
     {
-        // The chain runs in the pack view: the war chest with four rewards.
-        var shipped = SperShopConfig.It.GetData(SpecialOfferPanel.WarChest);
-        var fourItems = shipped;
-        fourItems.GainDatas = [1007, 1008, 1009, 1000];
-        SperShopConfig.It.SetData(SpecialOfferPanel.WarChest, fourItems);
-        try
-        {
-            WarChestChain();
-        }
-        finally
-        {
-            SperShopConfig.It.SetData(SpecialOfferPanel.WarChest, shipped);
-        }
+        // The shipped war chest has four rewards, so it shows in the pack view, which runs the chain.
+        Assert.Equal(OfferView.FourItems, SpecialOffers.ViewFor(SperShopConfig.It.GetData(SpecialOfferPanel.WarChest)));
+        WarChestChain();
     }
 
     [Fact]

@@ -62,6 +62,11 @@ public sealed class SpecialOffersTests : IDisposable
 
         var shown = Assert.Single(again.Shown);
         Assert.Equal((1, false, true), (shown.Offer.ID, shown.PopsUp, shown.MainMenuButton));
+
+        // One still waiting to be shown (opened before the shop was built) keeps its place and is not queued twice.
+        _offers.OpenOneSperShop(SperShopConfig.It.GetData(5));
+        _offers.InitSperShops();
+        Assert.Equal([(5, true), (1, false)], _offers.Shown.Select(s => (s.Offer.ID, s.PopsUp)));
     }
 
     [Fact]

@@ -314,6 +314,7 @@ public sealed class KingPageTests : IDisposable
         // The faction on offer is the one whose purchase was opened last; this test offers the fire faction.
         _ = new FactionPurchase(Player);
         var opened = new List<RacePurchaseOffer>();
+        var open = StartKingPanel.OpenFactionPurchase;
         StartKingPanel.OpenFactionPurchase = opened.Add;
         EventHandler handler = StartKingPanel.PopUpThisAgainWhenGemsEnough;
         Player.UnlockRaces.Value = [1];
@@ -334,7 +335,7 @@ public sealed class KingPageTests : IDisposable
         finally
         {
             Player.GemCount.RemoveObserver(handler);
-            StartKingPanel.OpenFactionPurchase = null;
+            StartKingPanel.OpenFactionPurchase = open;
         }
     }
 

@@ -4,6 +4,7 @@ using Warhost.Progression;
 using Warhost.Shop;
 using Warhost.Ui;
 using Warhost.Ui.Kingfigure;
+using Warhost.Ui.Offers;
 using Warhost.Ui.Portal;
 using Type = Warhost.Ui.StartPanel.StartPanelType;
 
@@ -95,10 +96,9 @@ public sealed class RacePortalTests
         var panel = OpenSelection(f);
         f.Tap(CardOf(panel, 3).RectTransform);
         var popup = Top<PurchaseFactionPopup>(f);
-        Assert.Equal(FactionPurchase.ElfCost.ToString(System.Globalization.CultureInfo.InvariantCulture), popup.PriceBtn.text!.Text);
+        Assert.Equal(FactionPurchase.ElfCost.ToString(System.Globalization.CultureInfo.InvariantCulture), popup.currencyButton.text!.Text);
 
-        f.Tap(popup.PriceBtn.RectTransform);
-        Assert.Equal(outcome, popup.LastOutcome);
+        f.Tap(popup.currencyButton.RectTransform);
         Assert.True(popup.IsDestroyed);
         var bought = outcome == FactionPurchaseOutcome.Unlocked;
         Assert.Equal(bought ? 0 : gems, f.Player.GemCount.Value);

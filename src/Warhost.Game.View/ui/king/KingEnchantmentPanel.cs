@@ -21,11 +21,8 @@ public sealed class KingEnchantmentPanel
         _onRace = (_, _) => UpdateEnchantmentUI();
     }
 
-    /// <summary>
-    /// Opens the rune detail pop-up for a cell; the pop-up's upgrade button calls the cell's
-    /// <see cref="EnchantmentItemUI.Upgrade"/>. Until the detail pop-up is in the game nothing opens.
-    /// </summary>
-    public static Action<EnchantmentItemUI>? OpenRuneDetail { get; set; }
+    /// <summary>Opens the rune detail pop-up for a cell (now and next values, the upgrade); the page follows the change.</summary>
+    public static Action<EnchantmentItemUI>? OpenRuneDetail { get; set; } = static cell => Offers.EnchantmentItemPropPanel.Open(cell.enchantmentId);
 
     public RectTransform ItemContent { get; private set; } = null!;
 

@@ -15,11 +15,8 @@ public sealed class KingEquipListPanel
 
     public KingEquipListPanel() => _refresh = (_, _) => UpdateAllItemUI();
 
-    /// <summary>
-    /// Opens the equipment detail pop-up for a card; the pop-up's upgrade button calls the card's
-    /// <see cref="StartEquipItem.Upgrade"/>. Until the detail pop-up is in the game nothing opens.
-    /// </summary>
-    public static Action<StartEquipItem>? OpenEquipmentDetail { get; set; }
+    /// <summary>Opens the equipment detail pop-up for a card (now and next values, the upgrade); the page follows the change.</summary>
+    public static Action<StartEquipItem>? OpenEquipmentDetail { get; set; } = static card => Offers.EquipmentPropPanel.Open(card.equip.ID);
 
     public RectTransform ItemContent { get; private set; } = null!;
 

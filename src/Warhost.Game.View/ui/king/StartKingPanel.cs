@@ -64,11 +64,12 @@ public sealed class StartKingPanel : StartBasePanel, IDisposable
         _onState = OnStateChange;
     }
 
-    /// <summary>Opens the hero (race) selection; the main page's race portal sets it.</summary>
-    public static Action? OpenHeroSelect { get; set; }
+    /// <summary>Opens the hero (race) selection: the main page's race selection.</summary>
+    public static Action? OpenHeroSelect { get; set; } = static () => UIManager.It?.StartPanel.StartMainPanel.OpenHeroSelectPanel();
 
-    /// <summary>Opens the faction purchase pop-up of an offer (the faction purchase pop-up sets it).</summary>
-    public static Action<RacePurchaseOffer>? OpenFactionPurchase { get; set; }
+    /// <summary>Opens the faction purchase pop-up of an offer.</summary>
+    public static Action<RacePurchaseOffer>? OpenFactionPurchase { get; set; } = static offer =>
+        Offers.PurchaseFactionPopup.Open(offer == RacePurchaseOffer.Fire ? Warhost.Shop.FactionPurchase.FireRace : Warhost.Shop.FactionPurchase.ElfRace);
 
     /// <summary>
     /// The gem-count observer the faction purchase pop-up adds when the player goes to the shop for gems: once the

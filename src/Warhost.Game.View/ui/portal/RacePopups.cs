@@ -13,8 +13,8 @@ public static class RacePopups
     {
         ArgumentNullException.ThrowIfNull(ui);
         var names = Warhost.Battle.ResourceManager.It;
-        Add(ui, names?.heroPurchasePanel ?? HeroPurchasePanel, parent => PurchaseFactionPopup.TemplateFor(2)(parent));
-        Add(ui, names?.elfPurchasePanel ?? ElfPurchasePanel, parent => PurchaseFactionPopup.TemplateFor(3)(parent));
+        Add(ui, names?.heroPurchasePanel ?? HeroPurchasePanel, parent => Offers.PurchaseFactionPopup.TemplateFor(2)(parent));
+        Add(ui, names?.elfPurchasePanel ?? ElfPurchasePanel, parent => Offers.PurchaseFactionPopup.TemplateFor(3)(parent));
         Add(ui, ui.StartPanel.FireFactionAnnouncementControllerPrefab, parent => FactionAnnouncementController.TemplateFor(2)(parent));
         Add(ui, ui.StartPanel.ElvenFactionAnnouncementControllerPrefab, parent => FactionAnnouncementController.TemplateFor(3)(parent));
     }

@@ -42,12 +42,31 @@ public sealed class RewardScreens : IDisposable
     public ChestOpening? Opening { get; private set; }
 
     /// <summary>The store the purchase listener listens to; the desktop has none, and every purchase there fails.</summary>
-    public IStore Store { get; } = new DesktopStore();
+    public IStore Store { get; private set; } = new DesktopStore();
 
     public IAPListener? Purchases { get; private set; }
 
+    /// <summary>
+    /// The shop's cells, shared by the shop tab and the chest view so that both sell at the same, escalated prices;
+    /// made on first use. Throws while the shop's table is not loaded.
+    /// </summary>
+    public ShopCatalog Catalog => _catalog ??= new ShopCatalog();
+
+    /// <summary>The results screen's offer of a chest captured in battle; none before the profile exists.</summary>
+    public Warhost.Ui.Shop.GamingGetChestPopupPanel? ChestOffer { get; private set; }
+
     /// <summary>The chest-opening pop-up open now, if any.</summary>
     public OpenEquipBoxPanel? ChestPanel { get; private set; }
+
+    /// <summary>Listens to another store from now on (the purchase listener is made again over it).</summary>
+    public void UseStore(IStore store)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        Unwire();
+        Store = store;
+        _player = null;
+        FollowProfile();
+    }
 
     public static RewardScreens Attach(UIManager manager)
     {
@@ -64,6 +83,14 @@ public sealed class RewardScreens : IDisposable
             return;
         }
 
+        // The result leaves the quality of a captured chest for its offer to take.
+        if (ChestOffer is { } offer && _manager.EndPanel.PendingChestOffer > 0 && _manager.EndPanel.IsShown)
+        {
+            var quality = _manager.EndPanel.PendingChestOffer;
+            _manager.EndPanel.PendingChestOffer = 0;
+            offer.Init(quality);
+        }
+
         while (opening.Shows.TryDequeue(out var opened))
         {
             if (_manager.Ui is null)
@@ -77,6 +104,7 @@ public sealed class RewardScreens : IDisposable
             }
 
             ChestPanel.Enqueue(opened);
+            ChestOffer?.TakeChestView(ChestPanel);
         }
     }
 
@@ -136,6 +164,11 @@ public sealed class RewardScreens : IDisposable
             EnchantedChestsRunning = () => BattleRewardFormulas.IsLiveOpOpen(player, "EnchantedChests"),
         };
         AwardCrediting.ChestOpener = Opening;
+        if (_host is not null)
+        {
+            ChestOffer = Warhost.Ui.Shop.GamingGetChestPopupPanel.Build(_manager.Results.Screen.Content, new InBattleChestOffer(player, Opening, _host.Clock));
+        }
+
         Purchases = new IAPListener(Store, player, AwardCrediter.Instance);
         Purchases.OnProductPurchased += ShowPurchase;
     }
@@ -158,6 +191,12 @@ public sealed class RewardScreens : IDisposable
         }
 
         Opening = null;
+        if (ChestOffer is { } offer && !offer.RectTransform.IsDestroyed)
+        {
+            offer.RectTransform.Destroy();
+        }
+
+        ChestOffer = null;
         if (Purchases is not null)
         {
             Purchases.OnProductPurchased -= ShowPurchase;
