@@ -44,6 +44,9 @@ public sealed partial class GuideControl : Component
 
     private bool _blocking;
 
+    // The step whose set-up has run; its per-frame wait runs only then (not in the second before a resumed step).
+    private int _setUpStep = -1;
+
     /// <summary>The live tutorial controller, if one was made (the battle reads its step).</summary>
     public static GuideControl? It { get; private set; }
 
@@ -198,6 +201,7 @@ public sealed partial class GuideControl : Component
     {
         Pause(false);
         CurrentGuideStep = step;
+        _setUpStep = step;
         if (step <= BattleStepsEnd)
         {
             StartBattleStep(step);
@@ -305,7 +309,7 @@ public sealed partial class GuideControl : Component
             KingTips.SetTimerT(funcTimer);
         }
 
-        if (!IsInInterval && funcTimer <= 0f && BattleMode.gameType == BattleMode.GameType.Guide
+        if (!IsInInterval && funcTimer <= 0f && _setUpStep == CurrentGuideStep && BattleMode.gameType == BattleMode.GameType.Guide
             && BattleWorld.Current is { Paused: false })
         {
             UpdateBattleStep(dt);
