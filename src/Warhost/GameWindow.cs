@@ -37,18 +37,17 @@ public static class GameWindow
     /// <summary>Frames the profile's start-up and the map load may take before the run gives up.</summary>
     private const int StartupFrames = 600;
 
-    /// <summary>The step past the tutorial: the tutorial's scripted battles are not in the game yet.</summary>
-    private const int TutorialDone = 42;
 
     /// <summary>
     /// Runs the game until the window closes or <paramref name="frames"/> pass (each then one fixed step, for a
     /// repeatable run). <paramref name="beforeFirstFrame"/> sees the host and the UI root once the menu is up;
     /// <paramref name="everyFrame"/> runs after each frame's updates (a window test drives the road with it).
+    /// A new profile plays the tutorial unless <paramref name="skipTutorial"/>; a profile in the middle of it resumes.
     /// </summary>
     /// <returns>Why the screenshot asked for was not written; null when it was, or none was asked for.</returns>
     public static string? Run(
         string dataDir, Util.LocalSaveFiles saves, int? seed, long? frames, string? screenshotPath, int width = 1280, int height = 720,
-        Action<EngineHost, UIManager>? beforeFirstFrame = null, Action<EngineHost, UIManager>? everyFrame = null, Stopwatch? coldStart = null)
+        Action<EngineHost, UIManager>? beforeFirstFrame = null, Action<EngineHost, UIManager>? everyFrame = null, Stopwatch? coldStart = null, bool skipTutorial = false)
     {
         var battleSeed = HeadlessBattle.ChooseSeed(seed);
 
@@ -79,7 +78,11 @@ public static class GameWindow
             RunUntil(host, () => startup.startUpDone, "the profile did not load");
 
             var rules = host.Scenes.CreateObject("UIRoot");
-            rules.AddComponent<GuideControl>().CurrentGuideStep = TutorialDone;
+            var guide = rules.AddComponent<GuideControl>();
+            if (skipTutorial && startup.playerData.GuideCurrentStep.Value == 0)
+            {
+                startup.playerData.GuideCurrentStep.Value = GuideControl.FinishedStep;
+            }
             rules.AddComponent<Shop.EndPanel>();
             BattleMode.gameType = BattleMode.GameType.Normal;
             BattleMode.hasItemPanel = true;
@@ -100,6 +103,8 @@ public static class GameWindow
             var menu = views.Ui;
             menu.StartPanel.Init();
             menu.OpenStartGamePanel();
+            guide.Init();
+            guide.StartTutorialBattle();
 
             using var scene = new BattleScene(world, host.Clock);
             var uiDrawer = new UiFrameDrawer(ui, tweens) { AtlasCacheFolder = Path.Combine(dataDir, Program.FontAtlasFolder) };

@@ -176,7 +176,7 @@ public static class Program
 
                     var saves = new Util.LocalSaveFiles(Util.LocalSaveFiles.EnvironmentFolder(dataDir, SaveEnvironment), windowCipher);
                     problem = GameWindow.Run(
-                        dataDir, saves, options.Seed, options.Frames, options.ScreenshotPath, coldStart: ColdStart,
+                        dataDir, saves, options.Seed, options.Frames, options.ScreenshotPath, coldStart: ColdStart, skipTutorial: options.SkipTutorial,
                         beforeFirstFrame: (host, _) => Warhost.Backend.GameServerStartup.StartInBackground(host, dataDir, environment));
                 }
 

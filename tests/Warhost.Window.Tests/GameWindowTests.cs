@@ -30,7 +30,7 @@ public sealed class GameWindowTests
             var energyAtEnd = -1;
             var inBattleFrames = 0;
             UIManager? seen = null;
-            var problem = GameWindow.Run(dataDir, saves, seed: 5, frames: 1500, screenshotPath: null,
+            var problem = GameWindow.Run(dataDir, saves, seed: 5, frames: 1500, screenshotPath: null, skipTutorial: true,
                 everyFrame: (host, ui) =>
                 {
                     var state = ResourceManager.CurrentState.ToString();
@@ -117,7 +117,7 @@ public sealed class MainMenuWindowTests
             var saves = new Util.LocalSaveFiles(Util.LocalSaveFiles.EnvironmentFolder(dataDir, "Live"), Util.SaveCipherSettings.FromEnvironment());
             UIManager? seen = null;
             var frame = 0;
-            var problem = GameWindow.Run(dataDir, saves, seed: 3, frames: view == "matching" ? 90 : 40, screenshotPath: path, width: width, height: height, everyFrame: (host, ui) =>
+            var problem = GameWindow.Run(dataDir, saves, seed: 3, frames: view == "matching" ? 90 : 40, screenshotPath: path, width: width, height: height, skipTutorial: true, everyFrame: (host, ui) =>
             {
                 seen = ui;
                 if (++frame != 2)

@@ -1,0 +1,124 @@
+using Warhost.Battle;
+using Warhost.Battle.Components;
+using Warhost.Battle.Guide;
+using Warhost.BattleView.Hud;
+using Warhost.Engine.Ui;
+using Warhost.Shop;
+
+namespace Warhost.Ui.Guide;
+
+/// <summary>
+/// The screens as the tutorial sees them: each <see cref="GuideTargets"/> name resolves, when a step runs, to the
+/// live control of the menu or the battle HUD. Pages register the names of their own controls with
+/// <see cref="Register"/>; a name nobody registered reads as a missing control.
+/// </summary>
+public sealed class GuideScreens : IGuideScreens
+{
+    private readonly UIManager _ui;
+    private readonly Dictionary<string, Func<RectTransform?>> _targets = new(StringComparer.Ordinal);
+
+    public GuideScreens(UIManager ui)
+    {
+        _ui = ui;
+        foreach (var tab in Enum.GetValues<GuideTab>())
+        {
+            var type = (StartPanel.StartPanelType)(int)tab;
+            Register(GuideTargets.Tab(tab), () => _ui.StartPanel.mainMenuItems.TryGetValue(type, out var item) ? item.RT : null);
+        }
+
+        Register(GuideTargets.StartButton, () => _ui.StartPanel.StartMainPanel.StartBtn?.RectTransform);
+        Register(GuideTargets.FirstItem, () => _ui.GamePanel.ItemManager.uIItems.Count > 0 ? _ui.GamePanel.ItemManager.uIItems[0].RectTransform : null);
+        for (var team = 0; team <= TeamType.WildIndex; team++)
+        {
+            var index = team;
+            Register(GuideTargets.DirectionSign(team), () => FirstSign(index));
+        }
+    }
+
+    /// <summary>The special offers of the shop, once the shop tab hands them over.</summary>
+    public SpecialOffers? Offers { get; set; }
+
+    /// <summary>Finds the free-chest timer of a shop cell, once the shop tab is built.</summary>
+    public Func<int, FreeChestTimer?>? FreeChests { get; set; }
+
+    /// <summary>Redraws the king's spell page (set by the page).</summary>
+    public Action? SpellsChanged { get; set; }
+
+    /// <summary>Closes the detail pop-up the rune or equipment lesson opened (set by the pages that open one).</summary>
+    public Action? DetailPopupClose { get; set; }
+
+    /// <summary>Names a control for the tutorial; the resolver runs each time a step looks for it.</summary>
+    public void Register(string target, Func<RectTransform?> resolve) => _targets[target] = resolve;
+
+    /// <summary>The named control, when it exists and is shown.</summary>
+    public RectTransform? Resolve(string target) =>
+        _targets.TryGetValue(target, out var resolve) && resolve() is { IsDestroyed: false, ActiveInHierarchy: true } node ? node : null;
+
+    public bool Exists(string target) => Resolve(target) is not null;
+
+    /// <summary>A tap on the control as a real one would be: its button's click, a toggle switched on, an item used.</summary>
+    public bool Click(string target)
+    {
+        if (Resolve(target) is not { } node)
+        {
+            return false;
+        }
+
+        if (node.GetComponent<UIItem>() is { } item)
+        {
+            item.OnPointerClick();
+        }
+        else if (node.GetComponent<Toggle>() is { } toggle)
+        {
+            toggle.IsOn = true;
+        }
+        else if (node.GetComponent<Button>() is { } button)
+        {
+            button.OnClick.Invoke();
+        }
+        else
+        {
+            return false;
+        }
+
+        return true;
+    }
+
+    public void OpenTab(GuideTab tab) => _ui.StartPanel.OpenPanel((StartPanel.StartPanelType)(int)tab);
+
+    public void ToShopChestSection() => OpenTab(GuideTab.shop);
+
+    public void StartBattleWithoutBoosts() => _ui.StartPanel.StartMainPanel.OnStartBtnClick_normal();
+
+    public void StartTutorialMatch()
+    {
+        _ui.ToStartGame_Matching(true);
+        _ui.GamePanel.TeamBuffUIContent?.SetActive(false);
+    }
+
+    public void ShowItemBar(bool shown) => _ui.GamePanel.ItemManager.Content.SetActive(shown);
+
+    public void RefreshSpells() => SpellsChanged?.Invoke();
+
+    public FreeChestTimer? FreeChest(int shopCellId) => FreeChests?.Invoke(shopCellId);
+
+    public void CloseDetailPopup() => DetailPopupClose?.Invoke();
+
+    private static RectTransform? FirstSign(int teamIndex)
+    {
+        if (DirectionalSignUIManager.It is not { } signs)
+        {
+            return null;
+        }
+
+        foreach (var sign in signs.directionalSignUIs)
+        {
+            if (sign.type == teamIndex && sign.RectTransform.ActiveInHierarchy)
+            {
+                return sign.RectTransform;
+            }
+        }
+
+        return null;
+    }
+}
