@@ -50,9 +50,9 @@ public sealed class GuideScreens : IGuideScreens
     /// <summary>Names a control for the tutorial; the resolver runs each time a step looks for it.</summary>
     public void Register(string target, Func<RectTransform?> resolve) => _targets[target] = resolve;
 
-    /// <summary>The named control, when it exists and is shown.</summary>
+    /// <summary>The named control, when it exists (it may be hidden: the item bar shows only once its step starts).</summary>
     public RectTransform? Resolve(string target) =>
-        _targets.TryGetValue(target, out var resolve) && resolve() is { IsDestroyed: false, ActiveInHierarchy: true } node ? node : null;
+        _targets.TryGetValue(target, out var resolve) && resolve() is { IsDestroyed: false } node ? node : null;
 
     public bool Exists(string target) => Resolve(target) is not null;
 
