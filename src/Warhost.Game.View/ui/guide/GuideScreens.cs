@@ -68,6 +68,10 @@ public sealed class GuideScreens : IGuideScreens
         {
             item.OnPointerClick();
         }
+        else if (node.GetComponent<Warhost.Ui.Widgets.CurrencyButton>() is { button: { } priced })
+        {
+            priced.OnClick.Invoke();
+        }
         else if (node.GetComponent<Toggle>() is { } toggle)
         {
             toggle.IsOn = true;
