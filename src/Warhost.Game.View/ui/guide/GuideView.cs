@@ -21,11 +21,13 @@ public sealed class GuideView : UiComponent, IUiUpdatable
     public static readonly Color MaskColor = new(0f, 0f, 0f, 0.55f);
     public static readonly Color FrameColor = Color.FromBytes(255, 214, 92);
     public static readonly Vector2 HandSize = new(120f, 120f);
+    public const float OutlineWidth = 8f;
 
     private UIManager _ui = null!;
     private GuideControl _guide = null!;
     private Action<bool>? _onBlock;
     private Action? _onLoadingHide;
+    private Action<Warhost.Config.SystemLanguage>? _onLanguage;
     private int _frameVersion = -1;
 
     public GuideScreens Screens { get; private set; } = null!;
@@ -71,8 +73,7 @@ public sealed class GuideView : UiComponent, IUiUpdatable
 
         Frame = ShellArt.Node(RectTransform, FrameNode, Vector2.One);
         ShellArt.Image(Frame, "white", new Color(1f, 1f, 1f, 0f), raycast: true);
-        var ring = ShellArt.Stretched(Frame, "Ring");
-        ShellArt.Image(ring, "panel_frame", FrameColor);
+        BuildOutline(Frame);
         FrameGroup = Frame.AddComponent<CanvasGroup>();
         Frame.AddComponent<Button>().OnClick.AddListener(_guide.OnFrameClick);
         Hand = ShellArt.Node(Frame, "Hand", HandSize);
@@ -86,7 +87,35 @@ public sealed class GuideView : UiComponent, IUiUpdatable
         _guide.BlockChanged += _onBlock;
         _onLoadingHide = _guide.StartTutorialBattle;
         LoadingPageController.PreLoadingPageHide += _onLoadingHide;
+        _onLanguage = _ =>
+        {
+            _guide.GuideTips.ReloadTexts();
+            _guide.KingTips.ReloadTexts();
+        };
+        Warhost.Config.LanguageConfig.LanguageChangeEvent.AddListener(_onLanguage);
         Sync();
+    }
+
+    /// <summary>A gold outline along the frame's four edges, leaving the control inside in plain view.</summary>
+    private static void BuildOutline(RectTransform frame)
+    {
+        (Vector2 Min, Vector2 Max, Vector2 Size)[] edges =
+        [
+            (new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, OutlineWidth)),
+            (new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0f, OutlineWidth)),
+            (new Vector2(0f, 0f), new Vector2(0f, 1f), new Vector2(OutlineWidth, 0f)),
+            (new Vector2(1f, 0f), new Vector2(1f, 1f), new Vector2(OutlineWidth, 0f)),
+        ];
+        foreach (var (min, max, size) in edges)
+        {
+            var edge = frame.CreateChild("Edge");
+            edge.AnchorMin = min;
+            edge.AnchorMax = max;
+            edge.Pivot = new Vector2(0.5f, 0.5f);
+            edge.SizeDelta = size;
+            edge.AnchoredPosition = Vector2.Zero;
+            ShellArt.Image(edge, "white", FrameColor);
+        }
     }
 
     void IUiUpdatable.UiUpdate(float unscaledDeltaTime) => Sync();
@@ -155,6 +184,11 @@ public sealed class GuideView : UiComponent, IUiUpdatable
         if (_onLoadingHide is not null)
         {
             LoadingPageController.PreLoadingPageHide -= _onLoadingHide;
+        }
+
+        if (_onLanguage is not null)
+        {
+            Warhost.Config.LanguageConfig.LanguageChangeEvent.RemoveListener(_onLanguage);
         }
 
         if (ReferenceEquals(_guide.Screens, Screens))

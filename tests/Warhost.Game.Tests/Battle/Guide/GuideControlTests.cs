@@ -430,3 +430,50 @@ public sealed class GuideControlTests : IDisposable
         Assert.Equal(toppedUp ? need : chips, soldiers.Value[key].chipCount);
     }
 }
+
+/// <summary>The tip bubble's place and countdown line.</summary>
+[Collection(EngineHostCollection.Name)]
+public sealed class GuideTipsTests : IDisposable
+{
+    private readonly BattleFixture _f = new(level: 1);
+
+    public void Dispose() => _f.Dispose();
+
+    [Theory]
+    [InlineData(2.2f, "3")]
+    [InlineData(0.01f, "1")]
+    [InlineData(0f, null)]
+    [InlineData(-1f, null)]
+    public void The_countdown_shows_the_seconds_rounded_up_and_the_zero_text_at_zero_or_below(float timer, string? seconds)
+    {
+        var tips = new GuideTips();
+
+        tips.SetTimerT(timer);
+
+        var expected = seconds is null
+            ? Warhost.Config.LanguageConfig.It.Get(GuideTips.TimerZeroTextId)
+            : string.Format(System.Globalization.CultureInfo.InvariantCulture, Warhost.Config.LanguageConfig.It.Get(GuideTips.TimerTextId), seconds);
+        Assert.Equal(expected, tips.TimerText);
+    }
+
+    [Theory]
+    [InlineData(GuideTips.Pos.top, 0f, 600f)]
+    [InlineData(GuideTips.Pos.center, 0f, 0f)]
+    [InlineData(GuideTips.Pos.bottom, 0f, -500f)]
+    public void A_tip_shows_at_its_place_with_its_countdown_hidden_and_a_new_show_replaces_the_text(GuideTips.Pos pos, float x, float y)
+    {
+        var tips = new GuideTips();
+        tips.Show("first", GuideTips.Pos.center, true);
+        var version = tips.Version;
+
+        tips.Show("second", pos, true);
+
+        Assert.True(tips.Visible);
+        Assert.False(tips.TimerShown);
+        Assert.Equal("second", tips.Text);
+        Assert.Equal(new Vector2(x, y), tips.AnchoredPosition);
+        Assert.Equal(version + 1, tips.Version);
+        tips.Close();
+        Assert.False(tips.Visible);
+    }
+}
