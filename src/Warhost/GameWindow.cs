@@ -86,6 +86,7 @@ public static class GameWindow
             rules.AddComponent<Shop.EndPanel>();
             BattleMode.gameType = BattleMode.GameType.Normal;
             BattleMode.hasItemPanel = true;
+            guide.Init();
             var manager = host.Scenes.CreateObject("GameManager").AddComponent<ResourceManager>();
             manager.InitAIConfig();
             manager.ShuffleNameList();
@@ -103,7 +104,6 @@ public static class GameWindow
             var menu = views.Ui;
             menu.StartPanel.Init();
             menu.OpenStartGamePanel();
-            guide.Init();
             guide.StartTutorialBattle();
 
             using var scene = new BattleScene(world, host.Clock);

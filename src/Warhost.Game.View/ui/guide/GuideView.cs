@@ -23,11 +23,15 @@ public sealed class GuideView : UiComponent, IUiUpdatable
     public static readonly Vector2 HandSize = new(120f, 120f);
     public const float OutlineWidth = 8f;
 
+    /// <summary>The step that shows the item bar again after the spell grant hid it.</summary>
+    public const int ItemStep = 7;
+
     private UIManager _ui = null!;
     private GuideControl _guide = null!;
     private Action<bool>? _onBlock;
     private Action? _onLoadingHide;
     private Action<Warhost.Config.SystemLanguage>? _onLanguage;
+    private Action<int>? _onStep;
     private int _frameVersion = -1;
 
     public GuideScreens Screens { get; private set; } = null!;
@@ -93,6 +97,16 @@ public sealed class GuideView : UiComponent, IUiUpdatable
             _guide.KingTips.ReloadTexts();
         };
         Warhost.Config.LanguageConfig.LanguageChangeEvent.AddListener(_onLanguage);
+
+        // The spell lesson hides the item bar until its own step; whatever happens to that step, the bar comes back after it.
+        _onStep = step =>
+        {
+            if (step > ItemStep)
+            {
+                Screens.ShowItemBar(true);
+            }
+        };
+        _guide.StepStarted += _onStep;
         Sync();
     }
 
@@ -184,6 +198,11 @@ public sealed class GuideView : UiComponent, IUiUpdatable
         if (_onLoadingHide is not null)
         {
             LoadingPageController.PreLoadingPageHide -= _onLoadingHide;
+        }
+
+        if (_onStep is not null)
+        {
+            _guide.StepStarted -= _onStep;
         }
 
         if (_onLanguage is not null)
