@@ -20,7 +20,7 @@ public sealed class TutorialWindowTests
     /// <summary>How far the run gets with the screens the menu has: every lesson up to the end.</summary>
     private const int ReachedStep = 13;
 
-    private const long FrameBudget = 14000;
+    private const long FrameBudget = 20000;
 
     private readonly ITestOutputHelper _output;
 
@@ -80,7 +80,7 @@ public sealed class TutorialWindowTests
                 _stuckFrames = 0;
             }
 
-            if (guide.CurrentGuideStep >= GuideControl.FinishedStep || ++_stuckFrames > (guide.CurrentGuideStep <= GuideControl.BattleStepsEnd ? 4000 : 600))
+            if (guide.CurrentGuideStep >= GuideControl.FinishedStep || ++_stuckFrames > StuckAfter(guide.CurrentGuideStep))
             {
                 host.Quit();
                 return;
@@ -101,6 +101,19 @@ public sealed class TutorialWindowTests
                 return;
             }
 
+            // Steps without a highlight wait for the player's own action: closing the chest or the offer.
+            if (guide.CurrentGuideStep is GuideControl.ChestOpeningStep or GuideControl.FirstOfferStep && !guide.IsBlocking && Frames % 30 == 0)
+            {
+                CloseTopPopup(ui);
+                return;
+            }
+
+            if (guide.CurrentGuideStep is GuideControl.FirstLevelCheckpoint or GuideControl.SecondLevelCheckpoint)
+            {
+                PlayUpToTheLessonLevel(ui, guide.CurrentGuideStep);
+                return;
+            }
+
             if (guide.IsBlocking || guide.funcTimer > 0f || _lastStep == guide.CurrentGuideStep && Frames % 10 != 0)
             {
                 return;
@@ -116,6 +129,58 @@ public sealed class TutorialWindowTests
             else if (guide.Mask.Shown)
             {
                 Tap(ui, view.Mask, "mask");
+            }
+        }
+
+        /// <summary>Frames a step may take before the run counts as stuck: battles take longest.</summary>
+        private static int StuckAfter(int step) => step switch
+        {
+            <= GuideControl.BattleStepsEnd => 4000,
+            GuideControl.AfterSecondBattleStep or GuideControl.FirstLevelCheckpoint or GuideControl.SecondLevelCheckpoint => 3000,
+            _ => 900,
+        };
+
+        /// <summary>Closes the newest pop-up as its exit would (the chest view, the offer).</summary>
+        private static void CloseTopPopup(UIManager ui)
+        {
+            foreach (var root in new[] { ui.PopupPanelOverlayRoot, ui.PopupPanel3DRoot })
+            {
+                for (var i = root.ChildCount - 1; i >= 0; i--)
+                {
+                    if (root.GetChild(i) is { IsDestroyed: false, ActiveInHierarchy: true } node && node.GetComponent<Warhost.Ui.Popups.PopupPanelBase>() is { } popup)
+                    {
+                        popup.Close();
+                        return;
+                    }
+                }
+            }
+        }
+
+        /// <summary>
+        /// At a level checkpoint the player plays battles until the race reaches the lesson's level: the level is
+        /// raised here as a won battle would, then one battle is started from the main page and left.
+        /// </summary>
+        private void PlayUpToTheLessonLevel(UIManager ui, int step)
+        {
+            var player = ResourceManager.Player;
+            var lesson = GuideControl.LessonLevel(step == GuideControl.FirstLevelCheckpoint ? GuideControl.RuneLessonLevelArg : GuideControl.EquipLessonLevelArg);
+            switch (ResourceManager.CurrentState)
+            {
+                case ResourceManager.GameState.GameStart:
+                    ui.GamePanel.OnExitBtnClick();
+                    break;
+                case ResourceManager.GameState.MainMenu when ui.StartPanel.Screen.IsShown && Frames % 30 == 0:
+                    if (ui.PopupPanelOverlayRoot.Children.ToArray().LastOrDefault(c => !c.IsDestroyed)?.GetComponent<StartGamePopupPanel>() is { } prebattle)
+                    {
+                        prebattle.StartGameBtn.OnClick.Invoke();
+                        break;
+                    }
+
+                    CloseTopPopup(ui);
+                    player.GetPlayerLevel().Value = Math.Max(player.GetPlayerLevel().Value, lesson);
+                    ui.StartPanel.OpenPanel(StartPanel.StartPanelType.main);
+                    ui.StartPanel.StartMainPanel.StartBtn.OnClick.Invoke();
+                    break;
             }
         }
 
