@@ -98,12 +98,18 @@ public sealed class GuideView : UiComponent, IUiUpdatable
         };
         Warhost.Config.LanguageConfig.LanguageChangeEvent.AddListener(_onLanguage);
 
-        // The spell lesson hides the item bar until its own step; whatever happens to that step, the bar comes back after it.
+        // The spell lesson hides the item bar until its own step; whatever happens to that step, the bar comes back
+        // after it. The team buffs hidden for the tutorial battle come back with the menu lessons.
         _onStep = step =>
         {
             if (step > ItemStep)
             {
                 Screens.ShowItemBar(true);
+            }
+
+            if (step > GuideControl.BattleStepsEnd)
+            {
+                _ui.GamePanel.TeamBuffUIContent?.SetActive(true);
             }
         };
         _guide.StepStarted += _onStep;
