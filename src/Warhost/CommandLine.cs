@@ -18,7 +18,7 @@ public sealed class CommandLine
           --battle             open the window straight into a battle (development shortcut)
           --skip-tutorial      a new profile starts past the tutorial (development shortcut)
           --screen NAME        show one UI screen in the window: main, matching, results, battle, message,
-                               saveconflict, settings or profile
+                               saveconflict, settings, profile or king-figure
           --table-set S        play the data tables of set S ("a" or "b"; default "a")
           --frames N           stop after N frames
           --screenshot FILE    save the last frame as PNG (needs --frames and the window)

@@ -15,7 +15,7 @@ namespace Warhost.App;
 public static class ShellWindow
 {
     /// <summary>The screens <c>--screen</c> can show.</summary>
-    public static readonly string[] Screens = ["main", "matching", "results", "battle", "message", "saveconflict", "settings", "profile"];
+    public static readonly string[] Screens = ["main", "matching", "results", "battle", "message", "saveconflict", "settings", "profile", "king-figure"];
 
     // Texts of the sample message box: "Notice", "The purchase was cancelled.", "OK".
     private const int NoticeText = 495;
@@ -81,6 +81,11 @@ public static class ShellWindow
             var stamp = Warhost.Battle.ResourceManager.getCurrentTime();
             var chooser = new Warhost.Player.SaveConflictChooser(new(7, 340, 12_500, stamp), new(3, 90, 4_000, stamp - 3600));
             Warhost.Ui.Popups.SaveConflictPopupPanel.Open(manager, chooser);
+        }
+        else if (screen == "king-figure")
+        {
+            // Every race's menu king, each in other gear tiers, with fidgets on a fixed seed.
+            Warhost.Ui.Kingfigure.KingFigureGallery.Build(manager.RootT, Warhost.Ui.Kingfigure.KingFigureGallery.EveryRace, new Random(1));
         }
         else if (screen is "settings" or "profile")
         {

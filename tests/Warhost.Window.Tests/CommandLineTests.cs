@@ -53,8 +53,8 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--frames", "0" }, "--frames needs a positive whole number")]
     [InlineData(new[] { "--seed", "x" }, "--seed needs a whole number")]
     [InlineData(new[] { "--screenshot", "a.png" }, "--screenshot needs --frames, to know which frame to save")]
-    [InlineData(new[] { "--screen", "shop" }, "--screen needs one of: main, matching, results, battle, message, saveconflict, settings, profile")]
-    [InlineData(new[] { "--screen" }, "--screen needs one of: main, matching, results, battle, message, saveconflict, settings, profile")]
+    [InlineData(new[] { "--screen", "shop" }, "--screen needs one of: main, matching, results, battle, message, saveconflict, settings, profile, king-figure")]
+    [InlineData(new[] { "--screen" }, "--screen needs one of: main, matching, results, battle, message, saveconflict, settings, profile, king-figure")]
     [InlineData(new[] { "--screen", "main", "--headless" }, "--screen needs the game window; it cannot be used with --headless, --battle, tablecheck or battle")]
     public void Mistakes_are_refused_with_a_reason(string[] args, string expected)
     {

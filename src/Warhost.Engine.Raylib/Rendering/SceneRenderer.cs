@@ -105,7 +105,14 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Draws the scene into its camera's target texture, or into the window at the given size.</summary>
     public void Draw(RenderScene scene, int width, int height) => Draw(scene, width, height, null);
 
-    private void Draw(RenderScene scene, int width, int height, RenderTexture2D? into)
+    /// <summary>
+    /// Draws the scene into a render texture of the caller's (a UI picture), at the texture's size. The sky keeps its
+    /// alpha there, so a sky with alpha 0 leaves the picture clear around what the scene shows.
+    /// </summary>
+    public void DrawToTexture(RenderScene scene, RenderTexture2D target) =>
+        Draw(scene, target.Texture.Width, target.Texture.Height, target, skyAlpha: true);
+
+    private void Draw(RenderScene scene, int width, int height, RenderTexture2D? into, bool skyAlpha = false)
     {
         _gpu.Collect();
         var camera = scene.Camera;
@@ -137,7 +144,13 @@ public sealed class SceneRenderer : IDisposable
             RL.BeginTextureMode(texture);
         }
 
-        RL.ClearBackground(ToColor(grade.Grade(scene.Environment.SkyColor)));
+        var sky = ToColor(grade.Grade(scene.Environment.SkyColor));
+        if (skyAlpha)
+        {
+            sky.A = (byte)Math.Clamp((int)MathF.Round(scene.Environment.SkyColor.A * 255f), 0, 255);
+        }
+
+        RL.ClearBackground(sky);
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront);

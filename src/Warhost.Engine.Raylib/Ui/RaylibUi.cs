@@ -21,6 +21,9 @@ public sealed class RaylibUi : IDisposable
 
     public RaylibUiRenderer Renderer { get; }
 
+    /// <summary>The render textures of the scene images shown (drawn before the UI's quads).</summary>
+    public SceneImageTargets SceneImages { get; } = new();
+
     /// <summary>The font chain with its atlas, or null when the chain could not be loaded (texts then draw nothing).</summary>
     public EngineFont? Font { get; }
 
@@ -66,11 +69,21 @@ public sealed class RaylibUi : IDisposable
         return ui;
     }
 
-    /// <summary>Builds the UI's draw list and draws it.</summary>
-    public void Draw(UiSystem ui) => Renderer.Draw(ui.BuildDrawList());
+    /// <summary>Builds the UI's draw list, draws the scenes of the scene images it shows, then draws the list.</summary>
+    public void Draw(UiSystem ui)
+    {
+        var list = ui.BuildDrawList();
+        if (list.SceneImages.Count > 0 || SceneImages.Count > 0)
+        {
+            SceneImages.Render(list, Textures);
+        }
+
+        Renderer.Draw(list);
+    }
 
     public void Dispose()
     {
+        SceneImages.Dispose();
         Renderer.Dispose();
         Textures.Dispose();
     }

@@ -80,6 +80,15 @@ public sealed class RaylibUiTextures : IDisposable
     /// <summary>Binds a texture owned by someone else (a render texture) to a UI texture.</summary>
     public void Bind(UiTexture texture, Texture2D gpuTexture) => Replace(texture.Id, gpuTexture, owned: false);
 
+    /// <summary>Drops the GPU texture of a UI texture (freed when this owns it); it resolves to white afterwards.</summary>
+    public void Forget(UiTexture texture)
+    {
+        if (_textures.Remove(texture.Id, out var old) && _owned.Remove(texture.Id))
+        {
+            Raylib_cs.Raylib.UnloadTexture(old);
+        }
+    }
+
     public void Dispose()
     {
         foreach (var id in _owned)

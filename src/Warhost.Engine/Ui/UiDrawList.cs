@@ -33,6 +33,7 @@ public sealed class UiDrawList
 {
     private UiVertex[] _vertices = new UiVertex[1024];
     private readonly List<UiDrawCommand> _commands = [];
+    private readonly List<SceneImage> _sceneImages = [];
 
     public int QuadCount { get; private set; }
 
@@ -40,10 +41,22 @@ public sealed class UiDrawList
 
     public IReadOnlyList<UiDrawCommand> Commands => _commands;
 
+    /// <summary>The scene images shown this frame, each once, in drawing order: the backend draws their scenes before the quads.</summary>
+    public IReadOnlyList<SceneImage> SceneImages => _sceneImages;
+
     public void Clear()
     {
         QuadCount = 0;
         _commands.Clear();
+        _sceneImages.Clear();
+    }
+
+    internal void AddSceneImage(SceneImage image)
+    {
+        if (!_sceneImages.Contains(image))
+        {
+            _sceneImages.Add(image);
+        }
     }
 
     /// <summary>Appends one quad, extending the last command when texture, material and clip match.</summary>

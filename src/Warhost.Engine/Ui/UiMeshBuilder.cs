@@ -30,6 +30,9 @@ public sealed class UiMeshBuilder
         _material = material;
     }
 
+    /// <summary>Tells the draw list that a scene image is shown this frame, so the backend draws its scene first.</summary>
+    internal void NoteSceneImage(SceneImage image) => _list.AddSceneImage(image);
+
     /// <summary>
     /// A quad from local points given bottom-left, top-left, top-right, bottom-right, with their texture coordinates.
     /// </summary>

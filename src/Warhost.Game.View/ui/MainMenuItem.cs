@@ -69,13 +69,10 @@ public sealed class MainMenuItem
         toggle.Interactable = unlocked;
         if (index == StartPanel.StartPanelType.shop)
         {
-            toggle.OnValueChanged.AddListener(on =>
-            {
-                if (on)
-                {
-                    GameConst.SetGoToShopPlace(GameConst.UI_Location.shop_navigator, Warhost.Config.Tables.ShopConfig.ShopType.None);
-                }
-            });
+            // Only the player's own press on the tab: a jump to the shop from a page or the top bar turns the
+            // toggle on too, and must keep the origin it recorded.
+            toggle.RectTransform.GetOrAddComponent<EventTrigger>().PointerDown += _ =>
+                GameConst.SetGoToShopPlace(GameConst.UI_Location.shop_navigator, Warhost.Config.Tables.ShopConfig.ShopType.None);
         }
     }
 

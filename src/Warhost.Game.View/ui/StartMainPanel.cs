@@ -19,7 +19,7 @@ namespace Warhost.Ui;
 /// ad boosts, the energy, the portal and the four-second wait before matching), and the two boost buttons with
 /// their countdowns.
 /// </summary>
-public sealed class StartMainPanel : StartBasePanel
+public sealed partial class StartMainPanel : StartBasePanel
 {
     /// <summary>Seconds between the tap and the matching screen, touches blocked.</summary>
     public const float StartDelaySeconds = 4f;
@@ -96,6 +96,7 @@ public sealed class StartMainPanel : StartBasePanel
 
         MouthCardBtn.OnClick.AddListener(OpenVipBtnClick);
         MonthlyCard.OpenVipAwardPanel();
+        InitPortal();
     }
 
     /// <summary>The monthly-card button: today's award when one is due, else the shop's monthly cards.</summary>
@@ -211,6 +212,7 @@ public sealed class StartMainPanel : StartBasePanel
     /// <summary>The boosts' countdowns and the energy icon's pulse.</summary>
     public override void Update(float deltaTime)
     {
+        LayoutPortal();
         var player = ResourceManager.Player;
         ShowBoost(player.GetStateDurationTime(nameof(UIAdsAwardPanel.AdsNameType.Golden_Blessing)), jinbizhufuTimerT, jinbizhufuGlow, ref _shownGoldSeconds);
         ShowBoost(player.GetStateDurationTime(nameof(UIAdsAwardPanel.AdsNameType.High_Morale)), shiqi_angyangT, shiqi_angyangGlow, ref _shownMoraleSeconds);
@@ -242,6 +244,7 @@ public sealed class StartMainPanel : StartBasePanel
 
     protected override void BuildContent(RectTransform root)
     {
+        BuildPortal(root);
         var start = ShellArt.Node(root, "StartBtn", new Vector2(460f, 170f));
         start.AnchorMin = start.AnchorMax = new Vector2(0.5f, 0f);
         start.AnchoredPosition = new Vector2(0f, 340f);

@@ -76,7 +76,7 @@ public sealed partial class StartPanel
         IsBuilt = true;
         PanelsCG =
         [
-            new ComingPanel(TabIcons[0]), new ComingPanel(TabIcons[1]), StartMainPanel, new ComingPanel(TabIcons[3]), new ComingPanel(TabIcons[4]),
+            new ComingPanel(TabIcons[0]), StartSoldierPanel, StartMainPanel, new ComingPanel(TabIcons[3]), new ComingPanel(TabIcons[4]),
         ];
         AllPanelContent = Pages.CreateChild("AllPanelContent");
         AllPanelContent.AnchorMin = new Vector2(0f, 0f);
@@ -200,7 +200,12 @@ public sealed partial class StartPanel
     }
 
     /// <summary>Lets go of the profile's events (the UI root is taken down).</summary>
-    public void Dispose() => StartTopPanel.Dispose();
+    public void Dispose()
+    {
+        StartTopPanel.Dispose();
+        StartSoldierPanel.Dispose();
+        StartMainPanel.DisposePortal();
+    }
 
     /// <summary>Lays the tab bar out: one cell per tab, two for the tab that is on.</summary>
     public void LayoutTabBar()

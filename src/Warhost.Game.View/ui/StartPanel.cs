@@ -34,6 +34,8 @@ public sealed partial class StartPanel
 
     public StartMainPanel StartMainPanel { get; } = new();
 
+    public SoldierPage.StartSoldierPanel StartSoldierPanel { get; } = new();
+
     public FixedScreen Screen { get; private set; } = null!;
 
     /// <summary>The full-screen area the tab pages, the tab bar and the top bar are built into.</summary>

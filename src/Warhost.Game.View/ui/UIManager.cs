@@ -41,6 +41,7 @@ public sealed class UIManager : Component
     private Warhost.Engine.EngineHost? _host;
     private Action<ResourceManager.GameState>? _onState;
     private Action<SystemLanguage>? _onLanguage;
+    private MenuFeedback? _menuFeedback;
     private UiSystem? _ui;
 
     public static UIManager? It { get; private set; }
@@ -183,6 +184,9 @@ public sealed class UIManager : Component
     /// <summary>Names a pop-up template that the rules may ask for by name (a menu request).</summary>
     public void RegisterPopupTemplate(string name, PopupTemplate<PopupPanelBase> template) => _popupTemplates[name] = template;
 
+    /// <summary>Whether a template is registered under <paramref name="name"/>.</summary>
+    public bool HasPopupTemplate(string name) => _popupTemplates.ContainsKey(name);
+
     /// <summary>Makes the pop-up registered under <paramref name="template"/>; none, with a warning, for an unknown name.</summary>
     public PopupPanelBase? CreatePopup(string template)
     {
@@ -250,6 +254,7 @@ public sealed class UIManager : Component
         BuildRoot();
         RewardScreens = Rewards.RewardScreens.Attach(this);
         UICamera = new MainCamera_UICamera();
+        _menuFeedback = new MenuFeedback();
 
         _onState = OnGameStateChange;
         ResourceManager.GameStateAddListener(_onState);
@@ -394,6 +399,7 @@ public sealed class UIManager : Component
         }
 
         UICamera?.Dispose();
+        _menuFeedback?.Dispose();
         RewardScreens?.Dispose();
 
         _ui?.RemoveRoot(RootT);

@@ -15,6 +15,24 @@ public static class SoldierCantUpTip
     public static string LevelBadgeSprite(int needLevel) => LevelConfig.It.GetData(needLevel).name ?? "";
 
     /// <summary>
+    /// The lowest player level whose soldier cap lets a soldier of <paramref name="soldierLevel"/> level further; none
+    /// when no level of the table does.
+    /// </summary>
+    public static int? NeedLevel(int soldierLevel)
+    {
+        int? best = null;
+        foreach (var row in LevelConfig.It.GetAllData())
+        {
+            if (row.SoldierMaxLevel > soldierLevel && (best is null || row.ID < best))
+            {
+                best = row.ID;
+            }
+        }
+
+        return best;
+    }
+
+    /// <summary>
     /// The bubble's x offset inside the tip so that a bubble of half width <paramref name="halfWidth"/> anchored at
     /// <paramref name="x"/> stays on the screen: pushed right past the left edge, left past the right edge, else 0.
     /// </summary>

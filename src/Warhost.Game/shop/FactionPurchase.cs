@@ -85,15 +85,18 @@ public sealed class FactionPurchase
         return FactionPurchaseOutcome.Unlocked;
     }
 
+    /// <summary>The player level a bought race starts at and the levels its soldiers gain; (0, 0) for a race not sold.</summary>
+    public static (int Level, int SoldierLevels) HeadStart(int race) => race switch
+    {
+        FireRace => (3, 4),
+        ElfRace => (4, 5),
+        _ => (0, 0),
+    };
+
     /// <summary>The head start of a newly unlocked race: its level and highest level, and levels for its soldiers.</summary>
     public static void UnlockFactionInit(PlayerData player, int race)
     {
-        var (level, soldierLevels) = race switch
-        {
-            FireRace => (3, 4),
-            ElfRace => (4, 5),
-            _ => (0, 0),
-        };
+        var (level, soldierLevels) = HeadStart(race);
         if (level == 0)
         {
             return;

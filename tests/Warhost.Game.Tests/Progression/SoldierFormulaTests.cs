@@ -102,4 +102,12 @@ public sealed class SoldierCantUpTipTests
     [InlineData(150f, 150f, 0f)]
     public void The_bubble_stays_on_a_1080_wide_screen(float x, float halfWidth, float offset) =>
         Assert.Equal(offset, SoldierCantUpTip.BubbleOffset(x, halfWidth));
+
+    [Theory]
+    [InlineData(4, 1)] // below the lowest cap (5): already the first level
+    [InlineData(5, 3)] // levels 1 and 2 cap soldiers at 5, level 3 at 8
+    [InlineData(8, 4)]
+    [InlineData(250, null)] // no player level lets a soldier past 250
+    public void The_tip_names_the_lowest_player_level_whose_cap_lets_the_soldier_level_on(int soldierLevel, int? playerLevel) =>
+        Assert.Equal(playerLevel, SoldierCantUpTip.NeedLevel(soldierLevel));
 }

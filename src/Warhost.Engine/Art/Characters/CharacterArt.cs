@@ -21,6 +21,9 @@ public static class CharacterArt
     public const int SwordSlot = 7;
     public const int KingSlotCount = 10;
 
+    /// <summary>Tiers of each king gear piece: 0 plain, 1 steel, 2 gold.</summary>
+    public const int GearTierCount = CharacterBuilder.GearTiers;
+
     private static readonly Color4 GoldGlow = new(0.22f, 0.16f, 0.04f, 1f);
 
     public static CrowdModel Build(CharacterRace race, CharacterKind kind)
