@@ -76,7 +76,7 @@ public sealed partial class StartPanel
         IsBuilt = true;
         PanelsCG =
         [
-            new ComingPanel(TabIcons[0]), StartSoldierPanel, StartMainPanel, new ComingPanel(TabIcons[3]), new ComingPanel(TabIcons[4]),
+            new ComingPanel(TabIcons[0]), StartSoldierPanel, StartMainPanel, StartKingPanel, new ComingPanel(TabIcons[4]),
         ];
         AllPanelContent = Pages.CreateChild("AllPanelContent");
         AllPanelContent.AnchorMin = new Vector2(0f, 0f);
@@ -205,6 +205,7 @@ public sealed partial class StartPanel
         StartTopPanel.Dispose();
         StartSoldierPanel.Dispose();
         StartMainPanel.DisposePortal();
+        StartKingPanel.Dispose();
     }
 
     /// <summary>Lays the tab bar out: one cell per tab, two for the tab that is on.</summary>
@@ -259,6 +260,9 @@ public sealed partial class StartPanel
         }
 
         ApplyPositions();
+
+        // The title logo belongs to the main page: it goes with it, so it never lies over another page.
+        TitleImg.FadeAlpha = PanelsCG[(int)StartPanelType.main].CG.Alpha;
         StartTopPanel.Update(deltaTime);
         for (var i = 0; i < PanelsCG.Length; i++)
         {

@@ -36,6 +36,9 @@ public sealed partial class StartPanel
 
     public SoldierPage.StartSoldierPanel StartSoldierPanel { get; } = new();
 
+    /// <summary>The king tab's page.</summary>
+    public King.StartKingPanel StartKingPanel { get; } = new();
+
     public FixedScreen Screen { get; private set; } = null!;
 
     /// <summary>The full-screen area the tab pages, the tab bar and the top bar are built into.</summary>
