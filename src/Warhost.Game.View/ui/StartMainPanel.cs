@@ -110,7 +110,7 @@ public sealed partial class StartMainPanel : StartBasePanel
 
         GameConst.SetGoToShopPlace(GameConst.UI_Location.Shortcut, ShopConfig.ShopType.MonthlyCard);
         MouthCardBadge?.Hide();
-        StartPanel?.OpenPanel(StartPanel.StartPanelType.shop);
+        StartPanel?.ToShopPanel(ShopConfig.ShopType.MonthlyCard);
     }
 
     /// <summary>The start button: straight on when both boosts run, else the pre-battle pop-up first.</summary>

@@ -76,7 +76,7 @@ public sealed partial class StartPanel
         IsBuilt = true;
         PanelsCG =
         [
-            new ComingPanel(TabIcons[0]), StartSoldierPanel, StartMainPanel, StartKingPanel, new ComingPanel(TabIcons[4]),
+            StartShopPanel, StartSoldierPanel, StartMainPanel, StartKingPanel, new ComingPanel(TabIcons[4]),
         ];
         AllPanelContent = Pages.CreateChild("AllPanelContent");
         AllPanelContent.AnchorMin = new Vector2(0f, 0f);

@@ -39,6 +39,9 @@ public sealed partial class StartPanel
     /// <summary>The king tab's page.</summary>
     public King.StartKingPanel StartKingPanel { get; } = new();
 
+    /// <summary>The shop tab's page.</summary>
+    public Shop.StartShopPanel StartShopPanel { get; } = new();
+
     public FixedScreen Screen { get; private set; } = null!;
 
     /// <summary>The full-screen area the tab pages, the tab bar and the top bar are built into.</summary>
@@ -65,6 +68,26 @@ public sealed partial class StartPanel
         TitleImg.RaycastTarget = false;
         TitleImg.PreserveAspect = true;
     }
+
+    /// <summary>
+    /// Sends the player to the shop at the section that sells <paramref name="shopType"/>: the shop tab turns on and
+    /// its list scrolls there. Every jump to the shop (top bar, upgrade pop-ups, chest and energy purchases) uses it.
+    /// </summary>
+    public void ToShopPanel(Warhost.Config.Tables.ShopConfig.ShopType shopType)
+    {
+        OpenPanel(StartPanelType.shop);
+        if (StartShopPanel.StartPanel is not null)
+        {
+            StartShopPanel.MoveToTypeTargetPoint(shopType);
+        }
+    }
+
+    /// <summary>
+    /// An upgrade refused for want of gold or chips: the shop at the section that sells what was missing, the page the
+    /// player came from recorded (the pages' shared routine, <see cref="Warhost.Progression.OwnedItem.GoToShop"/>).
+    /// </summary>
+    public void ToShopPanel(Warhost.Progression.UpgradeOutcome missing, Warhost.Player.GameConst.UI_Location from) =>
+        ToShopPanel(Warhost.Progression.OwnedItem.GoToShop(missing, from));
 
     /// <summary>Opens the award pop-up for a reward list; the caller sets the title and adds confirm actions.</summary>
     public Rewards.AwardShowPopupPanel OpenGetAwardPanel(IReadOnlyList<Warhost.Config.Tables.DropData> datas) => Rewards.AwardShowPopupPanel.Open(datas);

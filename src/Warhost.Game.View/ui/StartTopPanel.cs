@@ -138,9 +138,35 @@ public sealed class StartTopPanel
         GoldCountText.Text = NumberFormats.Whole(current);
     }
 
+    /// <summary>Seconds a pulsed "add" button takes to grow and shrink back.</summary>
+    public const float IconShakeSeconds = 0.6f;
+
+    private Button? _shaken;
+    private float _shakeTime = -1f;
+
+    /// <summary>
+    /// Pulses the gem (1) or gold (2) "add" button once, so the player sees where that currency shows when the shop
+    /// jumps to its section; any other value pulses nothing.
+    /// </summary>
+    public void IconShake(int which)
+    {
+        StopShake();
+        _shaken = which switch
+        {
+            1 => AddGemBtn,
+            2 => AddGoldBtn,
+            _ => null,
+        };
+        _shakeTime = _shaken is null ? -1f : 0f;
+    }
+
+    /// <summary>The button pulsing now, if any.</summary>
+    public Button? Shaken => _shaken;
+
     /// <summary>The per-frame step: the energy countdown or the unlimited display, and the gold count-up.</summary>
     public void Update(float deltaTime)
     {
+        StepShake(deltaTime);
         var player = ResourceManager.Player;
         var now = ResourceManager.getCurrentTime();
         var energy = player.EnargyPointCount.Value;
@@ -231,13 +257,42 @@ public sealed class StartTopPanel
         }
     }
 
+    private void StepShake(float deltaTime)
+    {
+        if (_shaken is not { } button || _shakeTime < 0f)
+        {
+            return;
+        }
+
+        _shakeTime += Math.Max(0f, deltaTime);
+        if (_shakeTime >= IconShakeSeconds)
+        {
+            StopShake();
+            return;
+        }
+
+        var scale = 1f + (0.35f * MathF.Sin(MathF.PI * _shakeTime / IconShakeSeconds));
+        button.RectTransform.LocalScale = new System.Numerics.Vector3(scale, scale, 1f);
+    }
+
+    private void StopShake()
+    {
+        if (_shaken is { } button && !button.RectTransform.IsDestroyed)
+        {
+            button.RectTransform.LocalScale = System.Numerics.Vector3.One;
+        }
+
+        _shaken = null;
+        _shakeTime = -1f;
+    }
+
     private void LevelChange() => LevelNumText.Text = NumberFormats.Whole(ResourceManager.Player.GetPlayerLevel().Value);
 
     private void ToShop(Warhost.Config.Tables.ShopConfig.ShopType type)
     {
         AudioController.PlayGameSFX(GameSFXType.buttonClick);
         GameConst.SetGoToShopPlace(GameConst.UI_Location.Shortcut, type);
-        startPanel.OpenPanel(StartPanel.StartPanelType.shop);
+        startPanel.ToShopPanel(type);
     }
 
     private void Build(RectTransform parent)

@@ -108,11 +108,15 @@ public sealed class OpenEquipBoxPanel : PopupPanelBase, IUiUpdatable
         ShowBuyOffer();
     }
 
-    /// <summary>Buys one more chest of this quality at the shop's price and opens it; short of currency, the pop-up closes.</summary>
+    /// <summary>
+    /// Buys one more chest of this quality at the shop's price and opens it; short of currency, the pop-up closes and
+    /// the shop shows the section that sells what was missing.
+    /// </summary>
     public void BuyBtnClick()
     {
         AudioController.PlayGameSFX(GameSFXType.buttonClick);
-        switch (Opening.BuyBtnClick(Quality))
+        var outcome = Opening.BuyBtnClick(Quality);
+        switch (outcome)
         {
             case ChestBuyOutcome.Bought or ChestBuyOutcome.NotSold:
                 BuyBtn.RectTransform.SetActive(false);
@@ -120,6 +124,7 @@ public sealed class OpenEquipBoxPanel : PopupPanelBase, IUiUpdatable
             default:
                 Log.Info(ChestController.LogCategory, "not enough currency for one more chest");
                 Close();
+                UIManager.It?.StartPanel.ToShopPanel(outcome == ChestBuyOutcome.ShortOfGold ? ShopConfig.ShopType.Gold : ShopConfig.ShopType.Gem);
                 break;
         }
     }

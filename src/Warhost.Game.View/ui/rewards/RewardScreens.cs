@@ -46,6 +46,15 @@ public sealed class RewardScreens : IDisposable
 
     public IAPListener? Purchases { get; private set; }
 
+    /// <summary>
+    /// The shop's cells, shared by the shop tab and the chest view so that both sell at the same, escalated prices;
+    /// made on first use. Throws while the shop's table is not loaded.
+    /// </summary>
+    public ShopCatalog Catalog => _catalog ??= new ShopCatalog();
+
+    /// <summary>The results screen's offer of a chest captured in battle; none before the profile exists.</summary>
+    public Warhost.Ui.Shop.GamingGetChestPopupPanel? ChestOffer { get; private set; }
+
     /// <summary>The chest-opening pop-up open now, if any.</summary>
     public OpenEquipBoxPanel? ChestPanel { get; private set; }
 
@@ -62,6 +71,14 @@ public sealed class RewardScreens : IDisposable
         if (Opening is not { } opening)
         {
             return;
+        }
+
+        // The result leaves the quality of a captured chest for its offer to take.
+        if (ChestOffer is { } offer && _manager.EndPanel.PendingChestOffer > 0 && _manager.EndPanel.IsShown)
+        {
+            var quality = _manager.EndPanel.PendingChestOffer;
+            _manager.EndPanel.PendingChestOffer = 0;
+            offer.Init(quality);
         }
 
         while (opening.Shows.TryDequeue(out var opened))
@@ -85,6 +102,7 @@ public sealed class RewardScreens : IDisposable
             }
 
             ChestPanel.Enqueue(opened);
+            ChestOffer?.TakeChestView(ChestPanel);
         }
     }
 
@@ -124,6 +142,11 @@ public sealed class RewardScreens : IDisposable
             EnchantedChestsRunning = () => BattleRewardFormulas.IsLiveOpOpen(player, "EnchantedChests"),
         };
         AwardCrediting.ChestOpener = Opening;
+        if (_host is not null)
+        {
+            ChestOffer = Warhost.Ui.Shop.GamingGetChestPopupPanel.Build(_manager.Results.Screen.Content, new InBattleChestOffer(player, Opening, _host.Clock));
+        }
+
         Purchases = new IAPListener(Store, player, AwardCrediter.Instance);
         Purchases.OnProductPurchased += ShowPurchase;
     }
@@ -146,6 +169,12 @@ public sealed class RewardScreens : IDisposable
         }
 
         Opening = null;
+        if (ChestOffer is { } offer && !offer.RectTransform.IsDestroyed)
+        {
+            offer.RectTransform.Destroy();
+        }
+
+        ChestOffer = null;
         if (Purchases is not null)
         {
             Purchases.OnProductPurchased -= ShowPurchase;

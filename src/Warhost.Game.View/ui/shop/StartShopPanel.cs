@@ -1,0 +1,420 @@
+using System.Globalization;
+using System.Numerics;
+using Warhost.Battle;
+using Warhost.Config;
+using Warhost.Config.Tables;
+using Warhost.Engine.Logging;
+using Warhost.Engine.Text;
+using Warhost.Engine.Ui;
+using Warhost.Shop;
+using Warhost.Ui.Popups;
+using Warhost.Ui.Widgets;
+using ShopType = Warhost.Config.Tables.ShopConfig.ShopType;
+
+namespace Warhost.Ui.Shop;
+
+/// <summary>
+/// The shop tab: one vertical scroll list of sections — the special offers (a slot the offer views fill), the chests
+/// with their free-chest timers, the gem packs of the store, the gold packs and the energy refill. A price button
+/// opens the purchase pop-up; another page sends the player to a section with <see cref="MoveToTypeTargetPoint"/>.
+/// A free chest that is ready raises its cell's badge, which counts up the section's badge to the tab's.
+/// </summary>
+public sealed class StartShopPanel : StartBasePanel
+{
+    public const int SpecialOffersText = 7800;
+    public const int ChestsText = 7801;
+    public const int StoreUnavailableTitle = 7802;
+    public const int StoreUnavailableText = 7803;
+    public const int WatchAdText = 7804;
+    public const int AdUnavailableText = 7805;
+    public const int RefillEnergyText = 7808;
+    public const int GemsText = 337;
+    public const int GoldText = 220;
+    public const int EnergyText = 544;
+
+    /// <summary>The top bar and the tab bar cover these heights of the page.</summary>
+    public const float TopBarHeight = 130f;
+
+    public const float TabBarHeight = 180f;
+
+    private const float SidePadding = 40f;
+    private const float CellGap = 24f;
+    private const float SectionGap = 0f;
+    private const float BottomPadding = 60f;
+
+    private long _shownGold = long.MinValue;
+    private int _shownGems = int.MinValue;
+    private float _layoutWidth = -1f;
+
+    public ScrollRect ScrollRect { get; private set; } = null!;
+
+    /// <summary>The visible area of the list.</summary>
+    public RectTransform Viewport { get; private set; } = null!;
+
+    /// <summary>The scrolled list holding the sections.</summary>
+    public RectTransform MainLayout { get; private set; } = null!;
+
+    /// <summary>The special offers; the offer views put their cells into its <see cref="ShopTypeTitle.Content"/>.</summary>
+    public ShopTypeTitle SperShopContent { get; private set; } = null!;
+
+    public ShopTypeTitle ChestBoxContent { get; private set; } = null!;
+
+    public ShopTypeTitle JewelContent { get; private set; } = null!;
+
+    public ShopTypeTitle GoldContent { get; private set; } = null!;
+
+    public ShopTypeTitle EnergyContent { get; private set; } = null!;
+
+    /// <summary>The sections from the top of the list.</summary>
+    public IReadOnlyList<ShopTypeTitle> Sections => [SperShopContent, ChestBoxContent, JewelContent, GoldContent, EnergyContent];
+
+    public ShopCatalog? Catalog { get; private set; }
+
+    /// <summary>The gold and chest cells in table order.</summary>
+    public List<ShopItem> shopItems { get; } = [];
+
+    /// <summary>The gem packs, tiers 1 to 6.</summary>
+    public List<ShopItem> GemItems { get; } = [];
+
+    /// <summary>The energy section's button, which opens the energy pop-up.</summary>
+    public CurrencyButton EnergyBtn { get; private set; } = null!;
+
+    public SpecialOffers? Offers { get; private set; }
+
+    /// <summary>The purchase pop-up's template.</summary>
+    public PopupTemplate<BuyShopPopupPanel> BuyShopPopupPanelPrefab { get; set; } = BuyShopPopupPanel.Template;
+
+    /// <summary>The chest opener every chest bought or claimed here goes through.</summary>
+    public IChestOpener? ChestOpener => UIManager.It?.RewardScreens?.Opening ?? AwardCrediting.ChestOpener;
+
+    /// <summary>The platform's store (the desktop has none: every real-money purchase is refused plainly).</summary>
+    public IStore Store => UIManager.It?.RewardScreens?.Store ?? FallbackStore;
+
+    private static DesktopStore FallbackStore { get; } = new();
+
+    /// <summary>The height of the list's content after the last layout.</summary>
+    public float ContentHeight => MainLayout.SizeDelta.Y;
+
+    /// <summary>Builds the sections and their cells from the shop table; called once by the main menu.</summary>
+    public override void Init(StartPanel startPanel, MainMenuItem mainMenuItem)
+    {
+        base.Init(startPanel, mainMenuItem);
+        foreach (var section in Sections)
+        {
+            section.Init(MenuItemRedPoint);
+        }
+
+        try
+        {
+            Catalog = UIManager.It?.RewardScreens?.Catalog ?? new ShopCatalog();
+        }
+        catch (InvalidOperationException e)
+        {
+            Log.Warning(UIManager.LogCategory, "the shop's table is not loaded; the shop tab shows no goods: " + e.Message);
+        }
+
+        if (Catalog is { } catalog)
+        {
+            foreach (var cell in catalog.shopItems)
+            {
+                var section = cell.shopItemData.ShopType == ShopType.Chest ? ChestBoxContent : GoldContent;
+                shopItems.Add(ShopItem.Create(section.Content, cell, this, section.redPoint));
+            }
+
+            var tier = 0;
+            foreach (var row in ShopConfig.It.GetAllData().Where(r => r.ShopType == ShopType.Gem))
+            {
+                if (++tier > ShopCatalog.GemProductCount)
+                {
+                    break;
+                }
+
+                GemItems.Add(ShopItem.Create(JewelContent.Content, new ShopCell(row), this, JewelContent.redPoint, tier));
+            }
+        }
+
+        Offers = new SpecialOffers(ResourceManager.Player);
+        LanguageConfig.LanguageChangeEvent.AddListener(LanguageChange);
+        Relayout();
+    }
+
+    /// <summary>Opening the tab lays the list out and shows the first section with a badge.</summary>
+    public override void Open()
+    {
+        Relayout();
+        ToFirstRedPointPosition();
+    }
+
+    public override void Update(float deltaTime)
+    {
+        if (Catalog is null)
+        {
+            return;
+        }
+
+        foreach (var item in shopItems)
+        {
+            item.Step();
+        }
+
+        var player = ResourceManager.Player;
+        if (player.GoldCount.Value != _shownGold || player.GemCount.Value != _shownGems)
+        {
+            RefreshPrices();
+        }
+
+        if (MathF.Abs(Root.Rect.Width - _layoutWidth) > 0.5f)
+        {
+            Relayout();
+        }
+    }
+
+    /// <summary>Price captions from the current balances and the escalated gold prices.</summary>
+    public void RefreshPrices()
+    {
+        var player = ResourceManager.Player;
+        _shownGold = player.GoldCount.Value;
+        _shownGems = player.GemCount.Value;
+        foreach (var item in shopItems)
+        {
+            item.RefreshPrices(player);
+        }
+    }
+
+    /// <summary>
+    /// Places the sections one under another and their cells in centred rows as wide as the page allows; the special
+    /// offers show only while an offer view is in their slot.
+    /// </summary>
+    public void Relayout()
+    {
+        var width = Root.Rect.Width;
+        _layoutWidth = width;
+        SperShopContent.Root.SetActive(SperShopContent.Content.Children.Any(c => c.ActiveSelf));
+        var y = 0f;
+        foreach (var section in Sections)
+        {
+            if (!section.Shown)
+            {
+                continue;
+            }
+
+            section.Root.AnchoredPosition = new Vector2(0f, -y);
+            var height = ShopTypeTitle.HeaderHeight + LayOutCells(section.Content, width) + SectionGap;
+            section.Root.SizeDelta = new Vector2(0f, height);
+            y += height;
+        }
+
+        MainLayout.SizeDelta = new Vector2(0f, y + BottomPadding);
+    }
+
+    /// <summary>Scrolls the list to a section (another page sent the player here to buy what was missing).</summary>
+    public void MoveToTypeTargetPoint(ShopType type)
+    {
+        Relayout();
+        ScrollRect.StopMovement();
+        if (type is ShopType.SperShop or ShopType.MonthlyCard or ShopType.Gift1)
+        {
+            // The offers (and the monthly cards among them) head this list: their place is its top.
+            ScrollRect.VerticalNormalizedPosition = 1f;
+            return;
+        }
+
+        var canvasHeight = Root.Root.Rect.Height;
+        ScrollRect.VerticalNormalizedPosition = ShopScroll.MoveToTypeTargetPoint(type, canvasHeight, ContentHeight, HeaderY);
+        if (ShopScroll.IconShake(type) is { } icon)
+        {
+            StartPanel?.StartTopPanel.IconShake(icon);
+        }
+    }
+
+    /// <summary>Scrolls to the first section whose badge shows; nothing moves without one.</summary>
+    public void ToFirstRedPointPosition()
+    {
+        (ShopTypeTitle Section, ShopType Type)[] order =
+        [
+            (SperShopContent, ShopType.SperShop), (JewelContent, ShopType.Gem), (GoldContent, ShopType.Gold), (ChestBoxContent, ShopType.Chest),
+        ];
+        foreach (var (section, type) in order)
+        {
+            if (section.Shown && section.redPoint.IsShow)
+            {
+                MoveToTypeTargetPoint(type);
+                return;
+            }
+        }
+    }
+
+    /// <summary>The purchase pop-up of price <paramref name="btnIndex"/> of a cell.</summary>
+    public BuyShopPopupPanel? OpenBuyPopupPanel(ShopItem item, int btnIndex)
+    {
+        if (UIManager.It is not { } ui || ChestOpener is not { } opener)
+        {
+            return null;
+        }
+
+        var popup = ui.CreatePopup(BuyShopPopupPanelPrefab);
+        popup.Init(this, ShopPurchase.WithButton(item.Cell, btnIndex, ResourceManager.Player, opener, Catalog, Store));
+        return popup;
+    }
+
+    /// <summary>The ad form of the purchase pop-up: a watched ad of the placement grants the cell's goods.</summary>
+    public BuyShopPopupPanel? OpenAdBuyPopupPanel(ShopCell cell, string adButtonName)
+    {
+        if (UIManager.It is not { } ui || ChestOpener is not { } opener)
+        {
+            return null;
+        }
+
+        var popup = ui.CreatePopup(BuyShopPopupPanelPrefab);
+        popup.InitWithAd(this, ShopPurchase.WithAd(cell, adButtonName, ResourceManager.Player, opener, Catalog));
+        return popup;
+    }
+
+    /// <summary>The small gold shop over the menu.</summary>
+    public MiniGoldShopPopupPanel? OpenMiniGoldShopPopupPanel()
+    {
+        var popup = UIManager.It?.CreatePopup(MiniGoldShopPopupPanel.Template);
+        popup?.Init(this);
+        return popup;
+    }
+
+    /// <summary>The small gem shop over the menu.</summary>
+    public MiniGemShopPopupPanel? OpenMiniGemShopPopupPanel()
+    {
+        var popup = UIManager.It?.CreatePopup(MiniGemShopPopupPanel.For(this));
+        popup?.Init();
+        return popup;
+    }
+
+    /// <summary>A real-money pack: the store's purchase, which only the purchase listener may grant; the desktop says it has no store.</summary>
+    public void BuyInStore(string product)
+    {
+        if (!Store.IsAvailable)
+        {
+            ShowStoreUnavailable();
+            return;
+        }
+
+        Store.Purchase(product);
+    }
+
+    /// <summary>The energy section's button: the energy pop-up.</summary>
+    public void EnergyBtnClick()
+    {
+        if (StartPanel is { } menu)
+        {
+            UIManager.It?.CreatePopup(menu.StartMainPanel.BuyEnargyPopupPanelPrefab);
+        }
+    }
+
+    public static void ShowStoreUnavailable() =>
+        UIManager.It?.OpenOnePublicPopupPanel(LanguageConfig.It.Get(StoreUnavailableTitle), LanguageConfig.It.Get(StoreUnavailableText));
+
+    public static void ShowAdUnavailable() =>
+        UIManager.It?.OpenOnePublicPopupPanel(LanguageConfig.It.Get(WatchAdText), LanguageConfig.It.Get(AdUnavailableText));
+
+    public void LanguageChange(SystemLanguage language)
+    {
+        foreach (var item in shopItems.Concat(GemItems))
+        {
+            item.ResetByLanguage();
+        }
+
+        EnergyBtn.SetText(LanguageConfig.It.Get(RefillEnergyText));
+    }
+
+    protected override void BuildContent(RectTransform root)
+    {
+        var view = ShellArt.Stretched(root, "ScrollView");
+        view.OffsetMin = new Vector2(0f, TabBarHeight);
+        view.OffsetMax = new Vector2(0f, -TopBarHeight);
+        ShellArt.Image(view, "white", new Color(0f, 0f, 0f, 0.01f), raycast: true);
+        view.AddComponent<Mask>().ShowMaskGraphic = false;
+        Viewport = view;
+        MainLayout = view.CreateChild("MainLayout");
+        MainLayout.AnchorMin = new Vector2(0f, 1f);
+        MainLayout.AnchorMax = Vector2.One;
+        MainLayout.Pivot = new Vector2(0.5f, 1f);
+        MainLayout.SizeDelta = Vector2.Zero;
+        ScrollRect = view.AddComponent<ScrollRect>();
+        ScrollRect.Content = MainLayout;
+        ScrollRect.Viewport = view;
+        ScrollRect.Horizontal = false;
+        ScrollRect.Vertical = true;
+        ScrollRect.MovementType = MovementType.Clamped;
+
+        // A long list: a wheel notch moves it about a third of a cell.
+        ScrollRect.ScrollSensitivity = 120f;
+
+        SperShopContent = ShopTypeTitle.Create(MainLayout, "SperShopContent", SpecialOffersText);
+        ChestBoxContent = ShopTypeTitle.Create(MainLayout, "ChestBoxContent", ChestsText);
+        JewelContent = ShopTypeTitle.Create(MainLayout, "JewelContent", GemsText);
+        GoldContent = ShopTypeTitle.Create(MainLayout, "GoldContent", GoldText);
+        EnergyContent = ShopTypeTitle.Create(MainLayout, "EnergyContent", EnergyText);
+        BuildEnergyCell(EnergyContent.Content);
+    }
+
+    private void BuildEnergyCell(RectTransform content)
+    {
+        var cell = ShellArt.Node(content, "EnergyCell", ShopItem.CellSize);
+        cell.AnchorMin = cell.AnchorMax = new Vector2(0f, 1f);
+        cell.Pivot = new Vector2(0f, 1f);
+        ShellArt.Image(cell, "card_frame", raycast: true);
+        var icon = ShellArt.Node(cell, "Icon", new Vector2(150f, 150f));
+        icon.AnchoredPosition = new Vector2(0f, 60f);
+        ShellArt.Image(icon, "icon_energy").PreserveAspect = true;
+        var title = ShellArt.Node(cell, "Title", new Vector2(ShopItem.CellSize.X - 30f, 64f));
+        title.AnchorMin = title.AnchorMax = new Vector2(0.5f, 1f);
+        title.AnchoredPosition = new Vector2(0f, -46f);
+        var titleT = ShellArt.Label(title, "", 34f, ShellArt.TextGold);
+        titleT.FontStyle = FontStyle.Bold;
+        titleT.RectTransform.AddComponent<LanguagePitch>().Key = EnergyText;
+        var buttons = ShellArt.Node(cell, "BtnContent", new Vector2(ShopItem.CellSize.X, 84f));
+        buttons.AnchorMin = buttons.AnchorMax = new Vector2(0.5f, 0f);
+        buttons.AnchoredPosition = new Vector2(0f, 66f);
+        EnergyBtn = CurrencyButton.Create(buttons, "EnergyBtn", new Vector2(ShopItem.CellSize.X - 40f, 84f), "button_yellow", 30f);
+        EnergyBtn.SetText(LanguageConfig.It.Get(RefillEnergyText));
+        if (EnergyBtn.text is { } caption)
+        {
+            caption.FontStyle = FontStyle.Bold;
+            caption.HorizontalOverflow = HorizontalWrapMode.Wrap;
+            caption.ResizeTextForBestFit = true;
+            caption.ResizeTextMinSize = 16;
+            caption.ResizeTextMaxSize = 30;
+            caption.RectTransform.SizeDelta = new Vector2(ShopItem.CellSize.X - 60f, 76f);
+        }
+
+        EnergyBtn.AddListener(EnergyBtnClick);
+    }
+
+    // Cells in centred rows; returns the rows' height.
+    private static float LayOutCells(RectTransform content, float width)
+    {
+        var cells = content.Children.Where(c => c.ActiveSelf).ToList();
+        if (cells.Count == 0)
+        {
+            return 0f;
+        }
+
+        var size = cells[0].SizeDelta;
+        var perRow = Math.Max(1, (int)((width - (2f * SidePadding) + CellGap) / (size.X + CellGap)));
+        perRow = Math.Min(perRow, cells.Count);
+        var rowWidth = (perRow * size.X) + ((perRow - 1) * CellGap);
+        var left = (width - rowWidth) / 2f;
+        for (var i = 0; i < cells.Count; i++)
+        {
+            var (row, column) = Math.DivRem(i, perRow);
+            cells[i].AnchoredPosition = new Vector2(left + (column * (size.X + CellGap)), -row * (size.Y + CellGap));
+        }
+
+        var rows = (cells.Count + perRow - 1) / perRow;
+        return (rows * size.Y) + ((rows - 1) * CellGap);
+    }
+
+    private float HeaderY(ShopType type) => type switch
+    {
+        ShopType.Gem => JewelContent.Root.AnchoredPosition.Y,
+        ShopType.Gold => GoldContent.Root.AnchoredPosition.Y,
+        _ => ChestBoxContent.Root.AnchoredPosition.Y,
+    };
+}
