@@ -250,8 +250,9 @@ def offers(shop):
              "bg_starter"),
         pack(2, "gem_bundle_small", [(GEM, 500), (TROOP_CARD, 20)]),
         pack(3, "gold_bundle_small", [(GOLD, 20000), (chest(1), 2)]),
-        pack(4, "warchest_pack", [(chest(4), 1), (GEM, 200), (SPELL_CARD, 10)], 0, 10, 0, 0, 1, "icon_warchest", 60,
-             "bg_warchest"),
+        # Four rewards: the war chest shows in the pack view, whose purchase hands over to the timed war chest (41).
+        pack(4, "warchest_pack", [(chest(4), 1), (GEM, 200), (SPELL_CARD, 10), (GOLD, 20000)], 0, 10, 0, 0, 1,
+             "icon_warchest", 60, "bg_warchest"),
     ]
     for n, rank in enumerate((5, 10, 15, 20, 30, 40, 50, 60, 75, 90), start=5):
         quality = min(5, 2 + rank // 25)

@@ -60,6 +60,9 @@ public sealed partial class StartMainPanel : StartBasePanel
 
     public MonthlyCardAward MonthlyCard { get; private set; } = null!;
 
+    /// <summary>The strip of special-offer buttons (the newest three show).</summary>
+    public Offers.SpecialOfferStrip OfferStrip { get; private set; } = null!;
+
     /// <summary>The pre-battle pop-up's template.</summary>
     public PopupTemplate<StartGamePopupPanel> StartGamePopupPanelPrefab { get; set; } = StartGamePopupPanel.Template;
 
@@ -112,6 +115,12 @@ public sealed partial class StartMainPanel : StartBasePanel
         MouthCardBadge?.Hide();
         StartPanel?.ToShopPanel(ShopConfig.ShopType.MonthlyCard);
     }
+
+    /// <summary>Adds an opened offer's button to the strip (a daily deal pack's form when <paramref name="isDealPack"/>).</summary>
+    public Offers.MainPanelSpecialOfferButton CreateSperShopButton(int packid, bool isDealPack) => OfferStrip.CreateButton(packid, isDealPack);
+
+    /// <summary>The shown button of an offer reads its close time again.</summary>
+    public void UpdateSperShopButton(int packid) => OfferStrip.UpdateButton(packid);
 
     /// <summary>The start button: straight on when both boosts run, else the pre-battle pop-up first.</summary>
     public void OnStartBtnclick()
@@ -266,6 +275,7 @@ public sealed partial class StartMainPanel : StartBasePanel
         card.RectTransform.AnchoredPosition = new Vector2(100f, -320f);
         MouthCardBtn = card;
         MouthCardBadge = Widgets.RedPoint.Create(card.RectTransform, 36f);
+        OfferStrip = Offers.SpecialOfferStrip.Build(root);
 
         (jinbizhufuBtn, jinbizhufuTimerT, jinbizhufuGlow) = BoostButton(root, "jinbizhufuBtn", -1f, "icon_gold");
         (shiqi_angyangBtn, shiqi_angyangT, shiqi_angyangGlow) = BoostButton(root, "shiqi_angyangBtn", 1f, "icon_flag");

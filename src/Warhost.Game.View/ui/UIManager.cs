@@ -63,6 +63,9 @@ public sealed class UIManager : Component
     /// <summary>The result panel, the chest opener with its pop-up and the purchase listener.</summary>
     public Rewards.RewardScreens RewardScreens { get; private set; } = null!;
 
+    /// <summary>The special offers' pop-ups, main-page buttons and elite starter pack waits.</summary>
+    public Offers.OfferScreens OfferScreens { get; private set; } = null!;
+
     /// <summary>The results screen's show state.</summary>
     public FixedScreen EndPanelScreen => Results.Screen;
 
@@ -253,6 +256,7 @@ public sealed class UIManager : Component
         atlas = SpriteAtlas.Load(ShellArt.UiAtlas);
         BuildRoot();
         RewardScreens = Rewards.RewardScreens.Attach(this);
+        OfferScreens = Offers.OfferScreens.Attach(this);
         UICamera = new MainCamera_UICamera();
         _menuFeedback = new MenuFeedback();
 
@@ -400,6 +404,7 @@ public sealed class UIManager : Component
 
         UICamera?.Dispose();
         _menuFeedback?.Dispose();
+        OfferScreens?.Dispose();
         RewardScreens?.Dispose();
 
         _ui?.RemoveRoot(RootT);

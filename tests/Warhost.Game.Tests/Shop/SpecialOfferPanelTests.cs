@@ -146,19 +146,9 @@ public sealed class SpecialOfferPanelTests : IDisposable
     [Fact]
     public void The_war_chest_hands_over_to_the_timed_one_which_hands_back_when_its_time_runs_out()
     {
-        // The chain runs in the pack view: the war chest with four rewards.
-        var shipped = SperShopConfig.It.GetData(SpecialOfferPanel.WarChest);
-        var fourItems = shipped;
-        fourItems.GainDatas = [1007, 1008, 1009, 1000];
-        SperShopConfig.It.SetData(SpecialOfferPanel.WarChest, fourItems);
-        try
-        {
-            WarChestChain();
-        }
-        finally
-        {
-            SperShopConfig.It.SetData(SpecialOfferPanel.WarChest, shipped);
-        }
+        // The shipped war chest has four rewards, so it shows in the pack view, which runs the chain.
+        Assert.Equal(OfferView.FourItems, SpecialOffers.ViewFor(SperShopConfig.It.GetData(SpecialOfferPanel.WarChest)));
+        WarChestChain();
     }
 
     [Fact]

@@ -42,7 +42,7 @@ public sealed class RewardScreens : IDisposable
     public ChestOpening? Opening { get; private set; }
 
     /// <summary>The store the purchase listener listens to; the desktop has none, and every purchase there fails.</summary>
-    public IStore Store { get; } = new DesktopStore();
+    public IStore Store { get; private set; } = new DesktopStore();
 
     public IAPListener? Purchases { get; private set; }
 
@@ -57,6 +57,16 @@ public sealed class RewardScreens : IDisposable
 
     /// <summary>The chest-opening pop-up open now, if any.</summary>
     public OpenEquipBoxPanel? ChestPanel { get; private set; }
+
+    /// <summary>Listens to another store from now on (the purchase listener is made again over it).</summary>
+    public void UseStore(IStore store)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        Unwire();
+        Store = store;
+        _player = null;
+        FollowProfile();
+    }
 
     public static RewardScreens Attach(UIManager manager)
     {

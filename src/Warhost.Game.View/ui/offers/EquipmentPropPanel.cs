@@ -1,0 +1,45 @@
+using Warhost.Battle;
+using Warhost.Config;
+using Warhost.Config.Tables;
+using Warhost.Engine.Ui;
+using Warhost.Progression;
+using Warhost.Shop;
+using Warhost.Ui.Rewards;
+
+namespace Warhost.Ui.Offers;
+
+/// <summary>
+/// The equipment detail pop-up, opened from an equipment card: a copy of the card, the piece's description at its
+/// level and the upgrade button priced in gold (red while the gold is short).
+/// </summary>
+public sealed class EquipmentPropPanel : ItemDetailPanel
+{
+    public const int TitleText = 7865;
+
+    public EquipmentItem? Item { get; private set; }
+
+    /// <summary>Opens the detail pop-up of an equipment piece on top of the overlay root.</summary>
+    public static EquipmentPropPanel Open(int equipId)
+    {
+        var manager = UIManager.It ?? throw new InvalidOperationException("The equipment pop-up needs the UI root.");
+        var panel = manager.CreatePopup<EquipmentPropPanel>(parent => Build<EquipmentPropPanel>(parent, nameof(EquipmentPropPanel)));
+        panel.Init(equipId);
+        return panel;
+    }
+
+    public void Init(int equipId)
+    {
+        Item = new EquipmentItem(ResourceManager.Player, EquipConfig.It.GetData(equipId));
+        Rules = ItemDetailPopup.ForEquipment(ResourceManager.Player, equipId);
+        Bind(TitleText);
+    }
+
+    protected override void ShowCard()
+    {
+        var item = Item!;
+        item.Refresh();
+        var icon = item.Icon is { } own ? ShellArt.Sprite(ShellArt.UiAtlas, own.name) : null;
+        var name = item.Icon is { } named ? LanguageConfig.It.Get(named.descID) : "";
+        ShowCard(icon ?? RewardArt.RewardSprite(ShopConfig.CurrencyType.EquipShip, item.Row.ID), name, item.Row.Quality, item.Level, item.Bar);
+    }
+}

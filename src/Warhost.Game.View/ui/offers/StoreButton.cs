@@ -1,0 +1,74 @@
+using Warhost.Shop;
+using Warhost.Ui.Widgets;
+
+namespace Warhost.Ui.Offers;
+
+/// <summary>
+/// A real-money button of the offer views: a <see cref="CurrencyButton"/> over a <see cref="StorePurchaseButton"/>
+/// bound to one product. A press starts that purchase in the platform's store; where the store is unavailable (the
+/// desktop) a message says so and nothing is bought or credited. The success action runs only when the purchase
+/// listener has granted this very product.
+/// </summary>
+public sealed class StoreButton : IDisposable
+{
+    public const int BuyText = 7850;
+    public const int FailedTitleText = 865;
+    public const int UnavailableText = 857;
+    public const int OkText = 65;
+
+    private StoreButton(CurrencyButton button, StorePurchaseButton? purchase)
+    {
+        Button = button;
+        Purchase = purchase;
+    }
+
+    public CurrencyButton Button { get; }
+
+    /// <summary>The purchase behind the button; none while there is no purchase listener (no profile yet).</summary>
+    public StorePurchaseButton? Purchase { get; }
+
+    /// <summary>The store the shell's purchase listener listens to.</summary>
+    public static IStore? Store => UIManager.It?.RewardScreens?.Store;
+
+    /// <summary>Binds <paramref name="button"/> to <paramref name="product"/>; <paramref name="granted"/> runs after its grant.</summary>
+    public static StoreButton Bind(CurrencyButton button, string product, Action granted)
+    {
+        ArgumentNullException.ThrowIfNull(button);
+        var screens = UIManager.It?.RewardScreens;
+        StorePurchaseButton? purchase = null;
+        if (screens?.Purchases is { } listener)
+        {
+            purchase = new StorePurchaseButton(screens.Store, listener, product);
+            purchase.CallBackSuccess.Add(granted);
+        }
+
+        var bound = new StoreButton(button, purchase);
+        button.AddListener(bound.Click);
+        return bound;
+    }
+
+    /// <summary>The press: the purchase starts, or the message that the store is unavailable.</summary>
+    public void Click()
+    {
+        if (Purchase is null || !Purchase.Click())
+        {
+            ShowUnavailable();
+        }
+    }
+
+    /// <summary>The message that purchases cannot be made here, with one button that closes it.</summary>
+    public static Popups.PublicPopupPanel? ShowUnavailable()
+    {
+        if (UIManager.It is not { } manager)
+        {
+            return null;
+        }
+
+        var box = manager.OpenOnePublicPopupPanel("", "");
+        box.Init(FailedTitleText, UnavailableText);
+        box.AddButton(OkText, static () => { }, true);
+        return box;
+    }
+
+    public void Dispose() => Purchase?.Dispose();
+}
