@@ -16,6 +16,8 @@ public sealed class GuideScreens : IGuideScreens
 {
     private readonly UIManager _ui;
     private readonly Dictionary<string, Func<RectTransform?>> _targets = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Action> _afterClick = new(StringComparer.Ordinal);
+    private Popups.PopupPanelBase? _detail;
 
     public GuideScreens(UIManager ui)
     {
@@ -33,10 +35,65 @@ public sealed class GuideScreens : IGuideScreens
             var index = team;
             Register(GuideTargets.DirectionSign(team), () => FirstSign(index));
         }
+
+        RegisterPages();
     }
 
-    /// <summary>The special offers of the shop, once the shop tab hands them over.</summary>
-    public SpecialOffers? Offers { get; set; }
+    /// <summary>The controls of the soldier, shop and king pages and of the detail pop-ups the lessons open.</summary>
+    private void RegisterPages()
+    {
+        var menu = _ui.StartPanel;
+        var soldiers = menu.StartSoldierPanel;
+        Register(GuideTargets.FirstSoldierCard, () => soldiers.soldierUIs.FirstOrDefault()?.button.RectTransform);
+        Register(GuideTargets.FirstSoldierUpgrade, () => soldiers.soldierUIs.FirstOrDefault()?.UpgradeBtn.RectTransform,
+            () => soldiers.soldierUIs.FirstOrDefault()?.HideControlBtns());
+
+        var shop = menu.StartShopPanel;
+        Register(GuideTargets.FreeChestCell, () => shop.shopItems.FirstOrDefault(i => i.Cell.shopItemData.ID == GuideControl.FreeChestCellId)?.RectTransform);
+        FreeChests = id => shop.shopItems.FirstOrDefault(i => i.Cell.shopItemData.ID == id)?.FreeTimer;
+
+        var king = menu.StartKingPanel;
+        for (var i = 0; i < king.ToggleBtns.Length; i++)
+        {
+            var index = i;
+            Register(GuideTargets.KingToggle(i), () => king.ToggleBtns[index]?.toggle?.RectTransform);
+        }
+
+        var spells = king.KingSpellPanel;
+        Register(GuideTargets.FirstSpellCell, () =>
+            (spells.AllItems.FirstOrDefault(c => c.spellId == GuideControl.GuideSpell) ?? spells.AllItems.FirstOrDefault())?.button.RectTransform);
+        Register(GuideTargets.SpellUpgrade, () => spells.ItemUpgradeBtn?.RectTransform, spells.HideControlBtns);
+        SpellsChanged = () =>
+        {
+            if (spells.StartKingPanel is not null)
+            {
+                spells.UpdateAllSpells();
+                spells.UpdateEuipedSpells();
+            }
+        };
+
+        // A rune or equipment cell's tap opens its detail pop-up; the lesson then points at that pop-up's upgrade.
+        var runes = king.KingEnchantmentPanel;
+        Register(GuideTargets.FirstRuneCell, () => runes.AllItems.FirstOrDefault()?.button.RectTransform,
+            () => _detail = runes.AllItems.FirstOrDefault() is { } rune ? Warhost.Ui.Offers.EnchantmentItemPropPanel.Open(rune.enchantmentId) : null);
+        Register(GuideTargets.RuneDetailUpgrade, () => (_detail as Warhost.Ui.Offers.EnchantmentItemPropPanel)?.UpgradeBtn.RectTransform);
+        var equipment = king.KingEquipListPanel;
+        Register(GuideTargets.FirstEquipCell, () => equipment.startEquipItems.FirstOrDefault()?.button.RectTransform,
+            () => _detail = equipment.startEquipItems.FirstOrDefault() is { } item ? Warhost.Ui.Offers.EquipmentPropPanel.Open(item.equip.ID) : null);
+        Register(GuideTargets.EquipDetailUpgrade, () => (_detail as Warhost.Ui.Offers.EquipmentPropPanel)?.UpgradeBtn.RectTransform);
+        DetailPopupClose = () =>
+        {
+            if (_detail is { IsDestroyed: false } open)
+            {
+                open.Close();
+            }
+
+            _detail = null;
+        };
+    }
+
+    /// <summary>The run's special offers: those whose opened queue the offer screens show.</summary>
+    public SpecialOffers? Offers => _ui.OfferScreens?.Offers ?? _ui.StartPanel.StartShopPanel.Offers;
 
     /// <summary>Finds the free-chest timer of a shop cell, once the shop tab is built.</summary>
     public Func<int, FreeChestTimer?>? FreeChests { get; set; }
@@ -48,7 +105,18 @@ public sealed class GuideScreens : IGuideScreens
     public Action? DetailPopupClose { get; set; }
 
     /// <summary>Names a control for the tutorial; the resolver runs each time a step looks for it.</summary>
-    public void Register(string target, Func<RectTransform?> resolve) => _targets[target] = resolve;
+    public void Register(string target, Func<RectTransform?> resolve, Action? afterClick = null)
+    {
+        _targets[target] = resolve;
+        if (afterClick is null)
+        {
+            _afterClick.Remove(target);
+        }
+        else
+        {
+            _afterClick[target] = afterClick;
+        }
+    }
 
     /// <summary>The named control, when it exists (it may be hidden: the item bar shows only once its step starts).</summary>
     public RectTransform? Resolve(string target) =>
@@ -83,6 +151,11 @@ public sealed class GuideScreens : IGuideScreens
         else
         {
             return false;
+        }
+
+        if (_afterClick.TryGetValue(target, out var after))
+        {
+            after();
         }
 
         return true;
