@@ -87,18 +87,49 @@ public sealed class GuideViewTests
     }
 
     [Fact]
-    public void A_tab_tap_switches_the_menu_to_its_page_and_a_named_control_nobody_built_is_missing()
+    public void A_tab_tap_switches_the_menu_to_its_page_and_a_detail_pop_up_not_open_is_missing()
     {
         using var f = new MenuFixture();
         var screens = f.Ui.GuideView.Screens;
 
         Assert.True(screens.Exists(GuideTargets.KingTab));
-        Assert.False(screens.Exists(GuideTargets.FirstSpellCell));
-        Assert.False(screens.Click(GuideTargets.FirstSpellCell));
+        Assert.False(screens.Exists(GuideTargets.RuneDetailUpgrade));
+        Assert.False(screens.Click(GuideTargets.RuneDetailUpgrade));
         Assert.True(screens.Click(GuideTargets.KingTab));
         f.Menu.Update(StartPanel.SlideSeconds);
 
         Assert.Equal((int)StartPanel.StartPanelType.king, f.Menu.CurrentIndex);
+    }
+
+    [Fact]
+    public void The_soldier_lesson_upgrades_the_first_card_through_its_own_buttons()
+    {
+        using var f = new MenuFixture();
+        var view = f.Ui.GuideView;
+        var guide = f.Ui.GuideControl;
+        f.Player.GoldCount.Value = 1_000_000;
+        var card = f.Menu.StartSoldierPanel.soldierUIs[0];
+        var level = card.Card.Level;
+        guide.CurrentGuideStep = 12;
+        guide.StartGuideStep(12);
+        void TapFrame()
+        {
+            view.Sync();
+            view.Frame.GetComponent<Warhost.Engine.Ui.Button>()!.OnClick.Invoke();
+        }
+
+        TapFrame();
+        f.Battle.RunSeconds(0.65f);
+        TapFrame();
+        view.Sync();
+        var upgradeShown = (card.ControlRowShown, view.FrameTarget);
+        TapFrame();
+        f.Battle.RunSeconds(0.65f);
+
+        Assert.Equal((true, card.UpgradeBtn.RectTransform), upgradeShown);
+        Assert.Equal(level + 1, card.Card.Level);
+        Assert.False(card.ControlRowShown);
+        Assert.Equal(14, guide.CurrentGuideStep);
     }
 
     [Theory]
