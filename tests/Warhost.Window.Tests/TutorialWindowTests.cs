@@ -17,8 +17,8 @@ namespace Warhost.Window.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class TutorialWindowTests
 {
-    /// <summary>How far the run gets with the screens the menu has: every lesson up to the end.</summary>
-    private const int ReachedStep = 13;
+    /// <summary>How far the run gets: every lesson up to the end.</summary>
+    private const int ReachedStep = GuideControl.FinishedStep;
 
     private const long FrameBudget = 20000;
 
@@ -48,6 +48,10 @@ public sealed class TutorialWindowTests
             Assert.Equal(Enumerable.Range(0, player.Steps[^1] + 1), player.Steps);
             Assert.True(player.Steps[^1] >= ReachedStep, $"the run stopped at step {player.Steps[^1]}");
             Assert.True(player.SawFirstBattle);
+
+            // The finished tutorial is saved: the next run starts in the main menu.
+            var saved = Warhost.Player.SavedProfile.TryRead(saves)!;
+            Assert.Equal(GuideControl.FinishedStep, (int)saved.Collections["common"]["GuideCurrentStep"]!);
         }
         finally
         {
