@@ -36,7 +36,7 @@ public sealed class SoldierPageWindowTests
             var saves = new Util.LocalSaveFiles(Util.LocalSaveFiles.EnvironmentFolder(dataDir, "Live"), Util.SaveCipherSettings.FromEnvironment());
             UIManager? seen = null;
             var frame = 0;
-            var problem = GameWindow.Run(dataDir, saves, seed: 3, frames: Frames, screenshotPath: path, width: width, height: height, everyFrame: (_, ui) =>
+            var problem = GameWindow.Run(dataDir, saves, seed: 3, frames: Frames, screenshotPath: path, width: width, height: height, skipTutorial: true, everyFrame: (_, ui) =>
             {
                 seen = ui;
                 if (++frame != 2)
