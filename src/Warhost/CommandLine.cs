@@ -16,6 +16,7 @@ public sealed class CommandLine
         options:
           --headless           run without a window
           --battle             open the window straight into a battle (development shortcut)
+          --skip-tutorial      a new profile starts past the tutorial (development shortcut)
           --screen NAME        show one UI screen in the window: main, matching, results, battle, message,
                                saveconflict, settings, profile or king-figure
           --table-set S        play the data tables of set S ("a" or "b"; default "a")
@@ -53,6 +54,9 @@ public sealed class CommandLine
     /// <summary>The window shows this UI screen alone (development).</summary>
     public string? Screen { get; private init; }
 
+    /// <summary>A new profile starts past the tutorial.</summary>
+    public bool SkipTutorial { get; private init; }
+
     /// <summary>The window opens straight into a battle.</summary>
     public bool WindowBattle { get; private init; }
 
@@ -67,7 +71,7 @@ public sealed class CommandLine
     {
         error = null;
         string? command = null;
-        bool headless = false, help = false, json = false, windowBattle = false;
+        bool headless = false, help = false, json = false, windowBattle = false, skipTutorial = false;
         var level = 1;
         long? frames = null;
         int? seed = null;
@@ -95,6 +99,9 @@ public sealed class CommandLine
                     break;
                 case "--battle":
                     windowBattle = true;
+                    break;
+                case "--skip-tutorial":
+                    skipTutorial = true;
                     break;
                 case "--screen":
                     if (!TryValue(args, ref i, out screen) || !ShellWindow.Screens.Contains(screen))
@@ -200,6 +207,7 @@ public sealed class CommandLine
             Level = level,
             Json = json,
             WindowBattle = windowBattle,
+            SkipTutorial = skipTutorial,
             Screen = screen,
             TableSet = tableSet,
             ReferralId = referralId,

@@ -31,8 +31,6 @@ public static class GameWindow
 {
     private const float FixedStep = 1f / 30f;
 
-    /// <summary>The step past the tutorial: the tutorial's scripted battles are not in the game yet.</summary>
-    private const int TutorialDone = 42;
 
     /// <summary>The pieces of a run, for a caller that watches or adjusts it before the first frame.</summary>
     public sealed record Parts(EngineHost Host, UiSystem Ui, VLMStartup Startup, LogoSceneMgr Logo, StartupScreens Screens);
@@ -46,12 +44,13 @@ public static class GameWindow
     /// <paramref name="onMainMenu"/> sees the host and the UI root once the menu is built, <paramref name="everyFrame"/>
     /// after each later frame's updates (a window test drives the road with it); <paramref name="prepare"/> sees the
     /// pieces of the run before the first frame. <paramref name="printColdStart"/> prints, at the first frame drawn
-    /// with the main menu, how long that took from the start of the process and each step's share.
+    /// with the main menu, how long that took from the start of the process and each step's share. A new profile plays
+    /// the tutorial unless <paramref name="skipTutorial"/>; a profile in the middle of it resumes.
     /// </summary>
     public static Outcome Run(
         string dataDir, Util.LocalSaveFiles saves, int? seed, long? frames, string? screenshotPath, int width = 1280, int height = 720,
         Action<EngineHost, UIManager>? onMainMenu = null, Action<EngineHost, UIManager>? everyFrame = null, bool printColdStart = false,
-        Func<EngineHost, StartupGraph>? startupGraph = null, string? tableSet = null, Action<Parts>? prepare = null)
+        Func<EngineHost, StartupGraph>? startupGraph = null, string? tableSet = null, Action<Parts>? prepare = null, bool skipTutorial = false)
     {
         var battleSeed = HeadlessBattle.ChooseSeed(seed);
 
@@ -87,9 +86,16 @@ public static class GameWindow
             var screens = new StartupScreens(ui, host, () =>
             {
                 var rules = host.Scenes.CreateObject("UIRoot");
-                rules.AddComponent<GuideControl>().CurrentGuideStep = TutorialDone;
+                var guide = rules.AddComponent<GuideControl>();
+                if (skipTutorial && startup.playerData.GuideCurrentStep.Value == 0)
+                {
+                    startup.playerData.GuideCurrentStep.Value = GuideControl.FinishedStep;
+                }
+
                 rules.AddComponent<Shop.EndPanel>();
+                guide.Init();
                 menu = MainMenuSetup.Build(host, jobs, ui, tweens, uiDrawer, ahead, everyFrame);
+                guide.StartTutorialBattle();
                 battleLayer.Inner = new BattleDrawer(menu.Scene);
                 var presentation = menu.Views.Presentation;
                 particleLayer.Inner = new ParticleLayerDrawer(() => presentation.Particles, () => BattleViewCamera.Main);

@@ -173,7 +173,7 @@ public static class Program
 
                     var saves = new Util.LocalSaveFiles(Util.LocalSaveFiles.EnvironmentFolder(dataDir, SaveEnvironment), windowCipher);
                     problem = GameWindow.Run(
-                        dataDir, saves, options.Seed, options.Frames, options.ScreenshotPath, printColdStart: true, tableSet: options.TableSet,
+                        dataDir, saves, options.Seed, options.Frames, options.ScreenshotPath, printColdStart: true, tableSet: options.TableSet, skipTutorial: options.SkipTutorial,
                         startupGraph: host => Warhost.Backend.GameServerStartup.StartupGraph(host, dataDir, environment, options.ReferralId)).ScreenshotProblem;
                 }
 

@@ -22,7 +22,7 @@ public sealed class GameWindowStartupTests(ITestOutputHelper output)
         Warhost.Battle.BattleWorld? menuWorld = null;
         try
         {
-            var outcome = GameWindow.Run(data, Saves(data), seed: 1, frames: 150, screenshotPath: shot,
+            var outcome = GameWindow.Run(data, Saves(data), seed: 1, skipTutorial: true, frames: 150, screenshotPath: shot,
                 onMainMenu: (host, ui) =>
                 {
                     menuFrames.Add(host.Clock.FrameCount);
@@ -75,7 +75,7 @@ public sealed class GameWindowStartupTests(ITestOutputHelper output)
         try
         {
             // Past the logo's frames, so the screenshot shows the page with its reason.
-            var outcome = GameWindow.Run(data, Saves(data), seed: 1, frames: 60, screenshotPath: UiWindowTests.ScreenshotPath("startup-failed.png"),
+            var outcome = GameWindow.Run(data, Saves(data), seed: 1, skipTutorial: true, frames: 60, screenshotPath: UiWindowTests.ScreenshotPath("startup-failed.png"),
                 onMainMenu: (_, _) => menus++,
                 prepare: parts => parts.Startup.Graph = new StartupGraph { TableSet = (_, p) => new FailingTask("The game data could not be loaded: test.", p) });
 

@@ -32,7 +32,7 @@ public sealed class GameWindowTests
             UIManager? seen = null;
             var menuShownWhenBuilt = false;
             GameWindow.Parts? parts = null;
-            var outcome = GameWindow.Run(dataDir, saves, seed: 5, frames: 1600, screenshotPath: null,
+            var outcome = GameWindow.Run(dataDir, saves, seed: 5, skipTutorial: true, frames: 1600, screenshotPath: null,
                 prepare: p => parts = p,
                 onMainMenu: (_, ui) => menuShownWhenBuilt = ui.StartPanel.Screen.IsShown,
                 everyFrame: (host, ui) =>
@@ -132,7 +132,7 @@ public sealed class MainMenuWindowTests
             var frame = 0;
 
             // The logo and the loading page's fade take their frames first; the menu is in view after them.
-            var outcome = GameWindow.Run(dataDir, GameWindowStartupTests.Saves(dataDir), seed: 3, frames: MenuInViewFrames + (view == "matching" ? 90 : 40),
+            var outcome = GameWindow.Run(dataDir, GameWindowStartupTests.Saves(dataDir), seed: 3, skipTutorial: true, frames: MenuInViewFrames + (view == "matching" ? 90 : 40),
                 screenshotPath: path, width: width, height: height, prepare: p => parts = p, everyFrame: (host, ui) =>
             {
                 seen = ui;

@@ -44,7 +44,7 @@ public sealed class KingPageWindowTests
             GameWindow.Parts? parts = null;
 
             // The logo and the loading page take their frames first; the menu is in view after them.
-            var outcome = GameWindow.Run(dataDir, saves, seed: 3, frames: GameWindowStartupTests.MenuInViewFrames + 40, screenshotPath: path, width: width, height: height,
+            var outcome = GameWindow.Run(dataDir, saves, seed: 3, skipTutorial: true, frames: GameWindowStartupTests.MenuInViewFrames + 40, screenshotPath: path, width: width, height: height,
                 prepare: p => parts = p, everyFrame: (_, ui) =>
             {
                 seen = ui;

@@ -44,7 +44,7 @@ public sealed class MainPageWindowTests
             GameWindow.Parts? parts = null;
 
             // The logo and the loading page take their frames first; the menu is in view after them.
-            var outcome = GameWindow.Run(dataDir, saves, seed: 3, frames: GameWindowStartupTests.MenuInViewFrames + 12, screenshotPath: path, width: width, height: height,
+            var outcome = GameWindow.Run(dataDir, saves, seed: 3, skipTutorial: true, frames: GameWindowStartupTests.MenuInViewFrames + 12, screenshotPath: path, width: width, height: height,
                 prepare: p => parts = p,
                 onMainMenu: (_, ui) =>
                 {
@@ -178,7 +178,7 @@ public sealed class MainPageWindowTests
             GameWindow.Parts? parts = null;
 
             // The logo and the loading page take their frames first; the menu is in view after them.
-            var outcome = GameWindow.Run(dataDir, saves, seed: 3, frames: GameWindowStartupTests.MenuInViewFrames + 14, screenshotPath: path, width: width, height: height,
+            var outcome = GameWindow.Run(dataDir, saves, seed: 3, skipTutorial: true, frames: GameWindowStartupTests.MenuInViewFrames + 14, screenshotPath: path, width: width, height: height,
                 prepare: p => parts = p,
                 onMainMenu: (_, ui) =>
                 {

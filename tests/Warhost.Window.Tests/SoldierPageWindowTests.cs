@@ -36,10 +36,14 @@ public sealed class SoldierPageWindowTests
             var saves = new Util.LocalSaveFiles(Util.LocalSaveFiles.EnvironmentFolder(dataDir, "Live"), Util.SaveCipherSettings.FromEnvironment());
             UIManager? seen = null;
             var frame = 0;
-            var problem = GameWindow.Run(dataDir, saves, seed: 3, frames: Frames, screenshotPath: path, width: width, height: height, everyFrame: (_, ui) =>
+            GameWindow.Parts? parts = null;
+
+            // The logo and the loading page take their frames first; the menu is in view after them.
+            var outcome = GameWindow.Run(dataDir, saves, seed: 3, frames: GameWindowStartupTests.MenuInViewFrames + Frames, screenshotPath: path, width: width, height: height,
+                skipTutorial: true, prepare: p => parts = p, everyFrame: (_, ui) =>
             {
                 seen = ui;
-                if (++frame != 2)
+                if (!GameWindowStartupTests.MenuInView(parts!) || ++frame != 2)
                 {
                     return;
                 }
@@ -60,7 +64,7 @@ public sealed class SoldierPageWindowTests
                     card.ToggleControlRow();
                 }
             });
-            Assert.Null(problem);
+            Assert.Null(outcome.ScreenshotProblem);
             _output.WriteLine($"screenshot: {path}");
             var page = seen!.StartPanel.StartSoldierPanel;
             var screen = new Rect(0f, 0f, width, height);

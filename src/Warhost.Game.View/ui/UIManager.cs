@@ -92,6 +92,9 @@ public sealed class UIManager : Component
     /// <summary>The parent of the chest-opening pop-up.</summary>
     public RectTransform PopupPanel3DRoot { get; private set; } = null!;
 
+    /// <summary>What the tutorial step shows: mask, highlight frame, hand and tips, under the input blocker.</summary>
+    public Guide.GuideView GuideView { get; private set; } = null!;
+
     /// <summary>The input blocker above every screen and pop-up.</summary>
     public GlobalBlockUI Blocker { get; private set; } = null!;
 
@@ -329,6 +332,7 @@ public sealed class UIManager : Component
         ShellArt.Image(block, "white", new Color(0f, 0f, 0f, 0.45f), raycast: true);
         ShellArt.Image(ShellArt.Node(block, "Icon", new Vector2(140f, 140f)), "icon_time");
         Blocker = block.AddComponent<GlobalBlockUI>();
+        GuideView = Guide.GuideView.Attach(this);
     }
 
     /// <summary>

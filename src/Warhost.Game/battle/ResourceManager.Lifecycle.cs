@@ -15,10 +15,6 @@ public sealed partial class ResourceManager
     public const string FactionPopupRace2Key = "ShowedFactionPopupPanel_2";
     public const string FactionPopupRace3Key = "ShowedFactionPopupPanel_3";
 
-    private const int GuideStepAfterFirstBattle = 11;
-    private const int GuideStepAfterUpgrade = 17;
-    private const int RuneUnlockLevelArg = 34;
-    private const int EquipmentUnlockLevelArg = 35;
 
     /// <summary>The battle mode chosen by the latest <see cref="SetGameType"/>.</summary>
     public static GameType GameTypeInUse { get; private set; } = GameType.battleRoyale;
@@ -94,26 +90,5 @@ public sealed partial class ResourceManager
         world.ViewQueues.Menus.Request(MenuRequest.BattleReset);
     }
 
-    private static void AdvanceTutorialAfterBattle()
-    {
-        var guide = GuideControl.It;
-        if (guide is null)
-        {
-            return;
-        }
-
-        var step = guide.CurrentGuideStep;
-        var level = Player.GetPlayerLevel().Value;
-        var advance = step switch
-        {
-            GuideStepAfterFirstBattle or GuideStepAfterUpgrade => true,
-            GuideControl.FirstLevelCheckpoint => level >= (int)Arg(RuneUnlockLevelArg, float.MaxValue),
-            GuideControl.SecondLevelCheckpoint => level >= (int)Arg(EquipmentUnlockLevelArg, float.MaxValue),
-            _ => false,
-        };
-        if (advance)
-        {
-            guide.NextStep(0f);
-        }
-    }
+    private static void AdvanceTutorialAfterBattle() => GuideControl.It?.OnReturnedToMainMenu(Player.GetPlayerLevel().Value);
 }

@@ -22,7 +22,7 @@ public sealed class SpecialOfferPanel
     public const int TimedWarChest = 41;
 
     /// <summary>The tutorial step that waits for the starter pack's view to close.</summary>
-    public const int StarterPackGuideStep = 27;
+    public const int StarterPackGuideStep = GuideControl.FirstOfferStep;
 
     /// <summary>Seconds between a purchase and the opening of the next offer of its chain.</summary>
     public const float ChainDelay = 0.1f;
@@ -239,9 +239,9 @@ public sealed class SpecialOfferPanel
     private void FinishClose()
     {
         Closed = true;
-        if (Offer.ID == StarterPack && IsPackView && GuideControl.It is { CurrentGuideStep: StarterPackGuideStep } guide)
+        if (Offer.ID == StarterPack && IsPackView)
         {
-            guide.NextStep(0);
+            GuideControl.It?.OnFirstOfferClosed();
         }
 
         ClosedEvent?.Invoke(this);

@@ -54,10 +54,7 @@ public sealed class UpgradeEquipFinishTipSPanel : PopupPanelBase
     {
         Close();
         AudioController.PlayGameSFX(GameSFXType.buttonClick);
-        if (GuideControl.It is { CurrentGuideStep: GuideStep } guide)
-        {
-            guide.NextStep(0);
-        }
+        GuideControl.It?.OnUpgradeFinishTipCommitted();
     }
 
     public static UpgradeEquipFinishTipSPanel Template(RectTransform parent)

@@ -32,7 +32,7 @@ public sealed class OpenEquipBoxPanel : PopupPanelBase, IUiUpdatable
     public const int NoChestTitle = 495;
     public const int NoChestText = 493;
     public const int OkText = 65;
-    public const int TutorialCloseStep = 20;
+    public const int TutorialCloseStep = GuideControl.ChestOpeningStep;
 
     private readonly Queue<ChestOpened> _pending = new();
     private float _age;
@@ -132,10 +132,7 @@ public sealed class OpenEquipBoxPanel : PopupPanelBase, IUiUpdatable
     public override void Close()
     {
         base.Close();
-        if (GuideControl.It is { } guide && guide.CurrentGuideStep == TutorialCloseStep)
-        {
-            guide.NextStep(0.6f);
-        }
+        GuideControl.It?.OnChestOpeningClosed();
     }
 
     protected override void OnCreate()
