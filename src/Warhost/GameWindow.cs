@@ -83,8 +83,12 @@ public static class GameWindow
             startup.Graph = startupGraph?.Invoke(host) ?? new StartupGraph();
             var battleLayer = new LateDrawer(order: 0);
             var particleLayer = new LateDrawer(ParticleLayerDrawer.DefaultOrder);
+            StartupScreens? loadingScreens = null;
             var screens = new StartupScreens(ui, host, () =>
             {
+                // The battle world first (when the loading page had no wait to make it in): it sets the normal battle
+                // mode, which the tutorial then changes for its own battle.
+                ahead ??= MainMenuSetup.MakeAhead(host, jobs);
                 var rules = host.Scenes.CreateObject("UIRoot");
                 var guide = rules.AddComponent<GuideControl>();
                 if (skipTutorial && startup.playerData.GuideCurrentStep.Value == 0)
@@ -95,13 +99,25 @@ public static class GameWindow
                 rules.AddComponent<Shop.EndPanel>();
                 guide.Init();
                 menu = MainMenuSetup.Build(host, jobs, ui, tweens, uiDrawer, ahead, everyFrame);
-                guide.StartTutorialBattle();
+
+                // The tutorial's battle starts on the loaded map, once the loading page has gone.
+                void StartTutorialWhenReady(Engine.Timing.FrameClock clock)
+                {
+                    if (LogicSystem.SceneManager.currentMap != -1 && LogicSystem.SceneManager.Self is { IsLoading: false } && loadingScreens?.LastPage is not { IsGone: false })
+                    {
+                        host.AfterUpdate -= StartTutorialWhenReady;
+                        guide.StartTutorialBattle();
+                    }
+                }
+
+                host.AfterUpdate += StartTutorialWhenReady;
                 battleLayer.Inner = new BattleDrawer(menu.Scene);
                 var presentation = menu.Views.Presentation;
                 particleLayer.Inner = new ParticleLayerDrawer(() => presentation.Particles, () => BattleViewCamera.Main);
                 onMainMenu?.Invoke(host, menu.Menu);
             });
             startup.Screens = screens;
+            loadingScreens = screens;
             long? mainMenuFrame = null;
             startup.OnStartUpDone += () =>
             {

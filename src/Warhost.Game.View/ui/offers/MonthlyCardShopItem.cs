@@ -31,6 +31,9 @@ public sealed class MonthlyCardShopItem : UiComponent, IUiUpdatable
     private const int RemoveFrames = 2;
 
     private EventHandler? _onVip;
+
+    // The profile the card listens to, kept so taking the menu down never looks it up again (start-up may be gone).
+    private Warhost.Player.PlayerData? _vipPlayer;
     private int _removeFramesLeft = -1;
 
     [FormerName("sperShop2Type")]
@@ -95,8 +98,9 @@ public sealed class MonthlyCardShopItem : UiComponent, IUiUpdatable
             numT1.Text = "x" + atPurchase.ToString(CultureInfo.InvariantCulture);
             numT2.Text = "x" + daily.ToString(CultureInfo.InvariantCulture);
             _onVip = (_, _) => VipChangeEvent();
-            ResourceManager.Player.IsGoldVip.AddObserver(_onVip);
-            ResourceManager.Player.IsGemVip.AddObserver(_onVip);
+            _vipPlayer = ResourceManager.Player;
+            _vipPlayer.IsGoldVip.AddObserver(_onVip);
+            _vipPlayer.IsGemVip.AddObserver(_onVip);
             LanguageConfig.LanguageChangeEvent.AddListener(OnLanguage);
         }
         else
@@ -153,11 +157,12 @@ public sealed class MonthlyCardShopItem : UiComponent, IUiUpdatable
     protected override void OnDestroy()
     {
         Store?.Dispose();
-        if (_onVip is not null)
+        if (_onVip is not null && _vipPlayer is { } player)
         {
-            ResourceManager.Player.IsGoldVip.RemoveObserver(_onVip);
-            ResourceManager.Player.IsGemVip.RemoveObserver(_onVip);
+            player.IsGoldVip.RemoveObserver(_onVip);
+            player.IsGemVip.RemoveObserver(_onVip);
             _onVip = null;
+            _vipPlayer = null;
             LanguageConfig.LanguageChangeEvent.RemoveListener(OnLanguage);
         }
     }
