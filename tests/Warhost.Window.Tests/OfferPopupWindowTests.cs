@@ -143,47 +143,16 @@ public sealed class OfferPopupWindowTests
             Assert.Null(window.ScreenshotProblem);
             _output.WriteLine($"screenshot: {path}");
 
-            Span<Vector2> corners = stackalloc Vector2[4];
-            content.GetWorldCorners(corners);
-            foreach (var c in corners)
-            {
-                Assert.True(c.X >= -1f && c.X <= width + 1f && c.Y >= -1f && c.Y <= height + 1f, $"{content.Name} reaches {c} outside {width}x{height}");
-            }
+            UiShotChecks.AssertInsideWindow(content, width, height);
 
-            foreach (var label in Labels(f.Manager.PopupPanelOverlayRoot))
-            {
-                Assert.True(label.MissingGlyphCount == 0, $"'{label.Text}' has characters no font draws");
-            }
+            UiShotChecks.AssertEveryGlyphDrawn(UiShotChecks.ShownLabels(f.Manager.PopupPanelOverlayRoot));
 
-            using var image = new ScreenshotImage(path);
-            Assert.Equal((width, height), (image.Width, image.Height));
-            Assert.True(image.DistinctSampledColours() > 20, "the screenshot looks flat");
+            UiShotChecks.AssertScreenshotDrawn(path, width, height);
         }
         finally
         {
             LanguageConfig.Preferences = before;
             LanguageConfig.InitLanguage();
-        }
-    }
-
-    private static IEnumerable<Label> Labels(RectTransform node)
-    {
-        if (!node.ActiveSelf)
-        {
-            yield break;
-        }
-
-        if (node.GetComponent<Label>() is { } label && !string.IsNullOrEmpty(label.Text))
-        {
-            yield return label;
-        }
-
-        foreach (var child in node.Children)
-        {
-            foreach (var l in Labels(child))
-            {
-                yield return l;
-            }
         }
     }
 }

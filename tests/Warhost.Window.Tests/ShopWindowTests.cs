@@ -196,7 +196,7 @@ public sealed class ShopWindowTests
                 Assert.All(corners.ToArray(), c => Assert.InRange(c.X, -1f, width + 1f));
             }
 
-            var labels = Labels(f.Manager.RootT).ToList();
+            var labels = UiShotChecks.ShownLabels(f.Manager.RootT).ToList();
             var drawer = new UiFrameDrawer(f.Rewards.Ui, new TweenRunner());
             drawer.Attach(f.Rewards.Profile.Host);
             var window = new DesktopWindow(f.Rewards.Profile.Host, new WindowOptions { Width = width, Height = height, FrameLimit = Frames, ScreenshotPath = path });
@@ -205,40 +205,14 @@ public sealed class ShopWindowTests
             Assert.Null(window.ScreenshotProblem);
             _output.WriteLine($"screenshot: {path}");
 
-            foreach (var label in labels)
-            {
-                Assert.True(label.MissingGlyphCount == 0, $"'{label.Text}' has characters no font draws");
-            }
+            UiShotChecks.AssertEveryGlyphDrawn(labels);
 
-            using var image = new ScreenshotImage(path);
-            Assert.Equal((width, height), (image.Width, image.Height));
-            Assert.True(image.DistinctSampledColours() > 20, "the screenshot looks flat");
+            UiShotChecks.AssertScreenshotDrawn(path, width, height);
         }
         finally
         {
             LanguageConfig.Preferences = before;
             LanguageConfig.InitLanguage();
-        }
-    }
-
-    private static IEnumerable<Label> Labels(RectTransform node)
-    {
-        if (!node.ActiveSelf)
-        {
-            yield break;
-        }
-
-        if (node.GetComponent<Label>() is { } label && !string.IsNullOrEmpty(label.Text))
-        {
-            yield return label;
-        }
-
-        foreach (var child in node.Children)
-        {
-            foreach (var l in Labels(child))
-            {
-                yield return l;
-            }
         }
     }
 }
