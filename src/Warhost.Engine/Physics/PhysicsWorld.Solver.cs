@@ -1,5 +1,4 @@
 using System.Numerics;
-using Warhost.Engine.Jobs;
 
 namespace Warhost.Engine.Physics;
 
@@ -15,52 +14,29 @@ public sealed partial class PhysicsWorld
     private float _substepTime;
 
     // Sub-steps: gravity and damping, contact velocities, then motion and overlap removal. The hot state of
-    // every body is copied into one compact array first and back at the end. Bodies that touch no one in
-    // common form islands; each island is solved on its own, in the same order of updates per body as one
-    // sweep over every contact would make, so the result is the same on any number of threads.
-    private void Solve(float deltaTime, JobScheduler? jobs)
+    // every body is copied into one compact array first and back at the end.
+    private void Solve(float deltaTime)
     {
         LoadSolverBodies();
         BuildSolveOrder();
-        BuildIslands();
         _substepTime = deltaTime / Settings.Substeps;
-        if (jobs is null || jobs.IsInline || _islandCount < 2 || _pairCount < MinPairsToSpread)
+        for (var s = 0; s < Settings.Substeps; s++)
         {
-            for (var i = 0; i < _islandCount; i++)
+            IntegrateVelocities(_substepTime);
+            PrepareContacts();
+            for (var i = 0; i < Settings.VelocityIterations; i++)
             {
-                SolveIsland(i);
+                SolveVelocities();
             }
-        }
-        else
-        {
-            OrderIslandsByWork();
-            jobs.ScheduleParallelFor(new IslandJob { World = this }, _islandCount, 1).Complete();
+
+            IntegratePositions(_substepTime);
+            for (var i = 0; i < Settings.PositionIterations; i++)
+            {
+                SolvePositions();
+            }
         }
 
         StoreSolverBodies();
-    }
-
-    private void SolveIsland(int island)
-    {
-        var bodies = _islandBodies.AsSpan(_islandBodyStart[island], _islandBodyStart[island + 1] - _islandBodyStart[island]);
-        var pairsByIndex = _islandPairs.AsSpan(_islandPairStart[island], _islandPairStart[island + 1] - _islandPairStart[island]);
-        var pairsInOrder = _islandSolveOrder.AsSpan(_islandPairStart[island], pairsByIndex.Length);
-        var statics = _islandStatics.AsSpan(_islandStaticStart[island], _islandStaticStart[island + 1] - _islandStaticStart[island]);
-        for (var s = 0; s < Settings.Substeps; s++)
-        {
-            IntegrateVelocities(bodies, _substepTime);
-            PrepareContacts(pairsByIndex, statics);
-            for (var i = 0; i < Settings.VelocityIterations; i++)
-            {
-                SolveVelocities(pairsInOrder, statics);
-            }
-
-            IntegratePositions(bodies, _substepTime);
-            for (var i = 0; i < Settings.PositionIterations; i++)
-            {
-                SolvePositions(bodies, pairsInOrder, statics);
-            }
-        }
     }
 
     // Pairs come in runs that share their first body. Solving them in that order makes each update wait
@@ -146,10 +122,10 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private void IntegrateVelocities(ReadOnlySpan<int> bodies, float h)
+    private void IntegrateVelocities(float h)
     {
         var gravity = Settings.Gravity;
-        foreach (var i in bodies)
+        for (var i = 0; i < _builtDynamicCount; i++)
         {
             ref var body = ref _solver[i];
             if (body.Active)
@@ -160,9 +136,9 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private void IntegratePositions(ReadOnlySpan<int> bodies, float h)
+    private void IntegratePositions(float h)
     {
-        foreach (var i in bodies)
+        for (var i = 0; i < _builtDynamicCount; i++)
         {
             ref var body = ref _solver[i];
             if (body.Active)
@@ -172,13 +148,13 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private void PrepareContacts(ReadOnlySpan<int> pairs, ReadOnlySpan<int> statics)
+    private void PrepareContacts()
     {
         var threshold = Settings.RestitutionThreshold;
         var slop = Settings.ContactSlop;
         var h = _substepTime;
         var solver = _solver;
-        foreach (var k in pairs)
+        for (var k = 0; k < _pairCount; k++)
         {
             ref var c = ref _pairs[k];
             ref readonly var a = ref solver[c.A];
@@ -192,7 +168,7 @@ public sealed partial class PhysicsWorld
             c.EffectiveMass = 1f / (a.InverseMass + b.InverseMass);
         }
 
-        foreach (var k in statics)
+        for (var k = 0; k < _staticContactCount; k++)
         {
             ref var c = ref _staticContacts[k];
             ref readonly var body = ref solver[c.Body];
@@ -204,7 +180,7 @@ public sealed partial class PhysicsWorld
         }
 
         // Start from the impulses already found (last step's, or the previous sub-step's) along the new normals.
-        foreach (var k in pairs)
+        for (var k = 0; k < _pairCount; k++)
         {
             ref readonly var c = ref _pairs[k];
             ref var a = ref solver[c.A];
@@ -214,7 +190,7 @@ public sealed partial class PhysicsWorld
             b.Velocity += impulse * b.InverseMass;
         }
 
-        foreach (var k in statics)
+        for (var k = 0; k < _staticContactCount; k++)
         {
             ref readonly var c = ref _staticContacts[k];
             ref var body = ref solver[c.Body];
@@ -222,13 +198,15 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private void SolveVelocities(ReadOnlySpan<int> order, ReadOnlySpan<int> statics)
+    private void SolveVelocities()
     {
         var solver = _solver;
         var pairs = _pairs;
-        foreach (var k in order)
+        var count = _pairCount;
+        var order = _solveOrder;
+        for (var n = 0; n < count; n++)
         {
-            ref var c = ref pairs[k];
+            ref var c = ref pairs[order[n]];
             ref var a = ref solver[c.A];
             ref var b = ref solver[c.B];
             var wA = a.InverseMass;
@@ -255,7 +233,7 @@ public sealed partial class PhysicsWorld
         }
 
         // Fixed colliders last, so the walls have the final word on every sweep.
-        foreach (var k in statics)
+        for (var k = 0; k < _staticContactCount; k++)
         {
             ref var c = ref _staticContacts[k];
             ref var body = ref solver[c.Body];
@@ -275,19 +253,20 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private void SolvePositions(ReadOnlySpan<int> bodies, ReadOnlySpan<int> order, ReadOnlySpan<int> statics)
+    private void SolvePositions()
     {
         var slop = Settings.ContactSlop;
         var share = Settings.PairCorrection;
         var solver = _solver;
-        foreach (var i in bodies)
+        var order = _solveOrder;
+        for (var i = 0; i < _builtDynamicCount; i++)
         {
             _passStart[i] = solver[i].Position;
         }
 
-        foreach (var k in order)
+        for (var n = 0; n < _pairCount; n++)
         {
-            ref readonly var c = ref _pairs[k];
+            ref readonly var c = ref _pairs[order[n]];
             ref var a = ref solver[c.A];
             ref var b = ref solver[c.B];
             Narrowphase.CapsuleCapsule(a.Position, a.Bottom, a.Top, a.Radius, b.Position, b.Bottom, b.Top, b.Radius,
@@ -306,7 +285,7 @@ public sealed partial class PhysicsWorld
         // However many neighbours push a body, one pass moves it only so far; the fixed colliders below can
         // then always push it back out on the side it came from.
         var maxMove = Settings.MaxPairCorrection;
-        foreach (var i in bodies)
+        for (var i = 0; i < _builtDynamicCount; i++)
         {
             ref var body = ref solver[i];
             var moved = body.Position - _passStart[i];
@@ -318,7 +297,7 @@ public sealed partial class PhysicsWorld
         }
 
         // Fixed colliders go last and in full, so no crowd pressure leaves anyone inside a wall.
-        foreach (var k in statics)
+        for (var k = 0; k < _staticContactCount; k++)
         {
             ref readonly var c = ref _staticContacts[k];
             ref var body = ref solver[c.Body];

@@ -57,7 +57,7 @@ public sealed partial class PhysicsWorld
             SortContactRuns();
             _contactCache.WarmStart(_pairs.AsSpan(0, _pairCount), WarmStartShare);
             _contactCache.WarmStart(_staticContacts.AsSpan(0, _staticContactCount), WarmStartShare);
-            Solve(deltaTime, jobs);
+            Solve(deltaTime);
             _contactCache.Store(_pairs.AsSpan(0, _pairCount));
             _contactCache.Store(_staticContacts.AsSpan(0, _staticContactCount));
         }

@@ -64,7 +64,6 @@ public sealed partial class PhysicsWorld
         GrowTo(ref _solveOrder, pairs);
         GrowTo(ref _runStarts, pairs + 1);
         ReserveContacts(dynamicBodies, pairs);
-        ReserveIslands(dynamicBodies, pairs);
     }
 
     private static void GrowTo<T>(ref T[] array, int length)
