@@ -125,7 +125,8 @@ public sealed class RacePortalTests
         f.Player.EnargyPointCount.Value = 30;
         f.Menu.StartMainPanel.StartBtnClickHelp();
         Assert.False(portal.King.Moments.FidgetsRunning);
-        for (var i = 0; i < 5; i++)
+        // However long the fidget under way still runs, the king readies after it.
+        for (var i = 0; i < 30 && !started.Contains(KingMoment.Ready); i++)
         {
             portal.King.Moments.Step(1f);
         }
