@@ -1,4 +1,5 @@
 using System.Numerics;
+using Warhost.Engine.Jobs;
 
 namespace Warhost.Engine.Physics;
 
@@ -14,29 +15,46 @@ public sealed partial class PhysicsWorld
     private float _substepTime;
 
     // Sub-steps: gravity and damping, contact velocities, then motion and overlap removal. The hot state of
-    // every body is copied into one compact array first and back at the end.
-    private void Solve(float deltaTime)
+    // every body is copied into one compact array first and back at the end. With workers, bodies that touch
+    // no one in common (islands) are solved side by side, each with the updates of one sweep in the same order.
+    private void Solve(float deltaTime, JobScheduler? jobs)
     {
         LoadSolverBodies();
         BuildSolveOrder();
         _substepTime = deltaTime / Settings.Substeps;
-        for (var s = 0; s < Settings.Substeps; s++)
+        if (jobs is null || jobs.IsInline || _pairCount < MinPairsToSpread)
         {
-            IntegrateVelocities(_substepTime);
-            PrepareContacts();
-            for (var i = 0; i < Settings.VelocityIterations; i++)
-            {
-                SolveVelocities();
-            }
-
-            IntegratePositions(_substepTime);
-            for (var i = 0; i < Settings.PositionIterations; i++)
-            {
-                SolvePositions();
-            }
+            SolveRange(
+                _solver.AsSpan(0, _builtDynamicCount), _pairs.AsSpan(0, _pairCount), _solveOrder.AsSpan(0, _pairCount),
+                _staticContacts.AsSpan(0, _staticContactCount), _passStart.AsSpan(0, _builtDynamicCount));
+        }
+        else
+        {
+            SolveIslands(jobs);
         }
 
         StoreSolverBodies();
+    }
+
+    // One sweep over a set of bodies and the contacts among them; pairs and fixed contacts name bodies by
+    // their place in the set. The sub-steps run here, so an island goes through them all on its own.
+    private void SolveRange(Span<SolverBody> bodies, Span<PairContact> pairs, ReadOnlySpan<int> order, Span<StaticContact> statics, Span<Vector3> passStart)
+    {
+        for (var s = 0; s < Settings.Substeps; s++)
+        {
+            IntegrateVelocities(bodies, _substepTime);
+            PrepareContacts(bodies, pairs, statics);
+            for (var i = 0; i < Settings.VelocityIterations; i++)
+            {
+                SolveVelocities(bodies, pairs, order, statics);
+            }
+
+            IntegratePositions(bodies, _substepTime);
+            for (var i = 0; i < Settings.PositionIterations; i++)
+            {
+                SolvePositions(bodies, pairs, order, statics, passStart);
+            }
+        }
     }
 
     // Pairs come in runs that share their first body. Solving them in that order makes each update wait
@@ -105,6 +123,7 @@ public sealed partial class PhysicsWorld
                 Top = body.Top,
                 Radius = body.Radius,
                 Active = body.IsSimulated,
+                Index = i,
             };
         }
     }
@@ -122,25 +141,25 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private void IntegrateVelocities(float h)
+    private void IntegrateVelocities(Span<SolverBody> bodies, float h)
     {
         var gravity = Settings.Gravity;
-        for (var i = 0; i < _builtDynamicCount; i++)
+        for (var i = 0; i < bodies.Length; i++)
         {
-            ref var body = ref _solver[i];
+            ref var body = ref bodies[i];
             if (body.Active)
             {
-                ref readonly var data = ref _dynamic[i];
+                ref readonly var data = ref _dynamic[body.Index];
                 body.Velocity = (body.Velocity + gravity * (data.GravityFactor * h)) * Math.Clamp(1f - data.Damping * h, 0f, 1f);
             }
         }
     }
 
-    private void IntegratePositions(float h)
+    private static void IntegratePositions(Span<SolverBody> bodies, float h)
     {
-        for (var i = 0; i < _builtDynamicCount; i++)
+        for (var i = 0; i < bodies.Length; i++)
         {
-            ref var body = ref _solver[i];
+            ref var body = ref bodies[i];
             if (body.Active)
             {
                 body.Position += body.Velocity * h;
@@ -148,29 +167,28 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private void PrepareContacts()
+    private void PrepareContacts(Span<SolverBody> solver, Span<PairContact> pairs, Span<StaticContact> statics)
     {
         var threshold = Settings.RestitutionThreshold;
         var slop = Settings.ContactSlop;
         var h = _substepTime;
-        var solver = _solver;
-        for (var k = 0; k < _pairCount; k++)
+        for (var k = 0; k < pairs.Length; k++)
         {
-            ref var c = ref _pairs[k];
+            ref var c = ref pairs[k];
             ref readonly var a = ref solver[c.A];
             ref readonly var b = ref solver[c.B];
             var previousNormal = c.Normal;
             Narrowphase.CapsuleCapsule(a.Position, a.Bottom, a.Top, a.Radius, b.Position, b.Bottom, b.Top, b.Radius,
-                c.A, c.B, out c.Normal, out c.Separation);
+                a.Index, b.Index, out c.Normal, out c.Separation);
             KeepAlignedImpulse(ref c.NormalImpulse, ref c.FrictionImpulse, previousNormal, c.Normal);
             var approach = Vector3.Dot(b.Velocity - a.Velocity, c.Normal);
             c.TargetSpeed = ContactTarget(c.Separation, c.Restitution > 0f && approach < -threshold && c.Separation <= slop ? -c.Restitution * approach : 0f, h);
             c.EffectiveMass = 1f / (a.InverseMass + b.InverseMass);
         }
 
-        for (var k = 0; k < _staticContactCount; k++)
+        for (var k = 0; k < statics.Length; k++)
         {
-            ref var c = ref _staticContacts[k];
+            ref var c = ref statics[k];
             ref readonly var body = ref solver[c.Body];
             var previousNormal = c.Normal;
             Narrowphase.CapsuleStatic(_static[c.Static], body.Position, body.Bottom, body.Top, body.Radius, out c.Normal, out c.Separation);
@@ -180,9 +198,9 @@ public sealed partial class PhysicsWorld
         }
 
         // Start from the impulses already found (last step's, or the previous sub-step's) along the new normals.
-        for (var k = 0; k < _pairCount; k++)
+        for (var k = 0; k < pairs.Length; k++)
         {
-            ref readonly var c = ref _pairs[k];
+            ref readonly var c = ref pairs[k];
             ref var a = ref solver[c.A];
             ref var b = ref solver[c.B];
             var impulse = c.Normal * c.NormalImpulse + c.FrictionImpulse;
@@ -190,21 +208,17 @@ public sealed partial class PhysicsWorld
             b.Velocity += impulse * b.InverseMass;
         }
 
-        for (var k = 0; k < _staticContactCount; k++)
+        for (var k = 0; k < statics.Length; k++)
         {
-            ref readonly var c = ref _staticContacts[k];
+            ref readonly var c = ref statics[k];
             ref var body = ref solver[c.Body];
             body.Velocity += (c.Normal * c.NormalImpulse + c.FrictionImpulse) * body.InverseMass;
         }
     }
 
-    private void SolveVelocities()
+    private static void SolveVelocities(Span<SolverBody> solver, Span<PairContact> pairs, ReadOnlySpan<int> order, Span<StaticContact> statics)
     {
-        var solver = _solver;
-        var pairs = _pairs;
-        var count = _pairCount;
-        var order = _solveOrder;
-        for (var n = 0; n < count; n++)
+        for (var n = 0; n < order.Length; n++)
         {
             ref var c = ref pairs[order[n]];
             ref var a = ref solver[c.A];
@@ -233,9 +247,9 @@ public sealed partial class PhysicsWorld
         }
 
         // Fixed colliders last, so the walls have the final word on every sweep.
-        for (var k = 0; k < _staticContactCount; k++)
+        for (var k = 0; k < statics.Length; k++)
         {
-            ref var c = ref _staticContacts[k];
+            ref var c = ref statics[k];
             ref var body = ref solver[c.Body];
             var w = body.InverseMass;
             var approach = Vector3.Dot(body.Velocity, c.Normal);
@@ -253,24 +267,22 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private void SolvePositions()
+    private void SolvePositions(Span<SolverBody> solver, Span<PairContact> pairs, ReadOnlySpan<int> order, Span<StaticContact> statics, Span<Vector3> passStart)
     {
         var slop = Settings.ContactSlop;
         var share = Settings.PairCorrection;
-        var solver = _solver;
-        var order = _solveOrder;
-        for (var i = 0; i < _builtDynamicCount; i++)
+        for (var i = 0; i < solver.Length; i++)
         {
-            _passStart[i] = solver[i].Position;
+            passStart[i] = solver[i].Position;
         }
 
-        for (var n = 0; n < _pairCount; n++)
+        for (var n = 0; n < order.Length; n++)
         {
-            ref readonly var c = ref _pairs[order[n]];
+            ref readonly var c = ref pairs[order[n]];
             ref var a = ref solver[c.A];
             ref var b = ref solver[c.B];
             Narrowphase.CapsuleCapsule(a.Position, a.Bottom, a.Top, a.Radius, b.Position, b.Bottom, b.Top, b.Radius,
-                c.A, c.B, out var normal, out var separation);
+                a.Index, b.Index, out var normal, out var separation);
             if (separation >= -slop)
             {
                 continue;
@@ -285,21 +297,21 @@ public sealed partial class PhysicsWorld
         // However many neighbours push a body, one pass moves it only so far; the fixed colliders below can
         // then always push it back out on the side it came from.
         var maxMove = Settings.MaxPairCorrection;
-        for (var i = 0; i < _builtDynamicCount; i++)
+        for (var i = 0; i < solver.Length; i++)
         {
             ref var body = ref solver[i];
-            var moved = body.Position - _passStart[i];
+            var moved = body.Position - passStart[i];
             var lengthSquared = moved.LengthSquared();
             if (lengthSquared > maxMove * maxMove)
             {
-                body.Position = _passStart[i] + moved * (maxMove / MathF.Sqrt(lengthSquared));
+                body.Position = passStart[i] + moved * (maxMove / MathF.Sqrt(lengthSquared));
             }
         }
 
         // Fixed colliders go last and in full, so no crowd pressure leaves anyone inside a wall.
-        for (var k = 0; k < _staticContactCount; k++)
+        for (var k = 0; k < statics.Length; k++)
         {
-            ref readonly var c = ref _staticContacts[k];
+            ref readonly var c = ref statics[k];
             ref var body = ref solver[c.Body];
             Narrowphase.CapsuleStatic(_static[c.Static], body.Position, body.Bottom, body.Top, body.Radius, out var normal, out var separation);
             if (separation < -slop)
@@ -344,5 +356,9 @@ public sealed partial class PhysicsWorld
         public float Bottom;
         public float Top;
         public bool Active;
+
+        // The body's index in the world: pairs of an island name bodies by their place in it, and a pair's
+        // tie-break direction must not depend on that.
+        public int Index;
     }
 }

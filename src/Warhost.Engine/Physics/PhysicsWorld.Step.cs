@@ -20,10 +20,10 @@ public sealed partial class PhysicsWorld
     private const float WarmStartShare = 1f;
 
     // Bodies whose contacts one batch of the broad phase gathers, into lists of its own.
-    private const int BodiesPerContactBatch = 256;
+    private const int BodiesPerContactBatch = 128;
 
     // A smaller crowd is searched on the calling thread: handing it out would cost more than it saves.
-    private const int MinContactBatchesToSpread = 4;
+    private const int MinContactBatchesToSpread = 8;
 
     private readonly CellGrid _stepGrid = new();
     private GridEntry[] _stepItems = [];
@@ -40,8 +40,9 @@ public sealed partial class PhysicsWorld
     /// Advances the built world by <paramref name="deltaTime"/> seconds: gravity and damping, then contacts
     /// between capsules (mass-weighted), fixed colliders and the ground, in a fixed order so the same input
     /// always gives the same result. A zero step only refreshes the query snapshot. With
-    /// <paramref name="jobs"/> the search for contacts is spread over its workers; each batch of bodies gathers
-    /// its own contacts and the batches are joined in body order, so the result is the same on any thread count.
+    /// <paramref name="jobs"/> the search for contacts is spread over its workers (each batch of bodies gathers
+    /// its own contacts and the batches are joined in body order) and islands of touching bodies are solved side
+    /// by side, each in the order of one sweep, so the result is the same on any thread count.
     /// </summary>
     public void Step(float deltaTime, JobScheduler? jobs = null)
     {
@@ -54,10 +55,9 @@ public sealed partial class PhysicsWorld
         if (deltaTime > 0f && _builtDynamicCount > 0)
         {
             FindContactCandidates(deltaTime, jobs);
-            SortContactRuns();
             _contactCache.WarmStart(_pairs.AsSpan(0, _pairCount), WarmStartShare);
             _contactCache.WarmStart(_staticContacts.AsSpan(0, _staticContactCount), WarmStartShare);
-            Solve(deltaTime);
+            Solve(deltaTime, jobs);
             _contactCache.Store(_pairs.AsSpan(0, _pairCount));
             _contactCache.Store(_staticContacts.AsSpan(0, _staticContactCount));
         }
@@ -222,55 +222,58 @@ public sealed partial class PhysicsWorld
                 }
             }
         }
+
+        SortContactRuns(batch.Pairs.AsSpan(0, batch.PairCount), batch.Statics.AsSpan(0, batch.StaticCount));
     }
 
     // Pairs come in runs of one first body; ordering each run by the second body lets the warm start walk
-    // the cache once. Runs are short, so insertion sort does.
-    private void SortContactRuns()
+    // the cache once. A run never crosses a batch, so each batch sorts its own. Runs are short, so insertion
+    // sort does.
+    private static void SortContactRuns(Span<PairContact> pairs, Span<StaticContact> statics)
     {
-        for (var start = 0; start < _pairCount;)
+        for (var start = 0; start < pairs.Length;)
         {
             var end = start + 1;
-            while (end < _pairCount && _pairs[end].A == _pairs[start].A)
+            while (end < pairs.Length && pairs[end].A == pairs[start].A)
             {
                 end++;
             }
 
             for (var i = start + 1; i < end; i++)
             {
-                var pair = _pairs[i];
+                var pair = pairs[i];
                 var j = i - 1;
-                while (j >= start && _pairs[j].B > pair.B)
+                while (j >= start && pairs[j].B > pair.B)
                 {
-                    _pairs[j + 1] = _pairs[j];
+                    pairs[j + 1] = pairs[j];
                     j--;
                 }
 
-                _pairs[j + 1] = pair;
+                pairs[j + 1] = pair;
             }
 
             start = end;
         }
 
-        for (var start = 0; start < _staticContactCount;)
+        for (var start = 0; start < statics.Length;)
         {
             var end = start + 1;
-            while (end < _staticContactCount && _staticContacts[end].Body == _staticContacts[start].Body)
+            while (end < statics.Length && statics[end].Body == statics[start].Body)
             {
                 end++;
             }
 
             for (var i = start + 1; i < end; i++)
             {
-                var contact = _staticContacts[i];
+                var contact = statics[i];
                 var j = i - 1;
-                while (j >= start && _staticContacts[j].Static > contact.Static)
+                while (j >= start && statics[j].Static > contact.Static)
                 {
-                    _staticContacts[j + 1] = _staticContacts[j];
+                    statics[j + 1] = statics[j];
                     j--;
                 }
 
-                _staticContacts[j + 1] = contact;
+                statics[j + 1] = contact;
             }
 
             start = end;

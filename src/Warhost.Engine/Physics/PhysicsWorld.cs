@@ -64,6 +64,7 @@ public sealed partial class PhysicsWorld
         GrowTo(ref _solveOrder, pairs);
         GrowTo(ref _runStarts, pairs + 1);
         ReserveContacts(dynamicBodies, pairs);
+        ReserveIslands(dynamicBodies, pairs, dynamicBodies);
     }
 
     private static void GrowTo<T>(ref T[] array, int length)

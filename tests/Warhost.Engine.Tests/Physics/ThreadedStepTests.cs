@@ -7,13 +7,16 @@ namespace Warhost.Engine.Tests.Physics;
 public class ThreadedStepTests
 {
     // Two armies of 600 pressing into each other past a wall, on the ground: many broad-phase batches, pairs
-    // and fixed contacts. Spread over workers the step must give the very same bits as on one thread.
-    [Fact]
-    public void A_crowd_steps_to_the_same_bits_on_workers_as_on_one_thread()
+    // and fixed contacts. Spread over workers the step must give the very same bits as on one thread, whether
+    // the crowd is one island or several fights apart that are solved side by side.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(5)]
+    public void A_crowd_steps_to_the_same_bits_on_workers_as_on_one_thread(int fights)
     {
         using var jobs = new JobScheduler(4);
-        var inline = Run(null);
-        var threaded = Run(jobs);
+        var inline = Run(null, fights: fights);
+        var threaded = Run(jobs, fights: fights, islandsAtLeast: fights);
 
         Assert.Equal(inline.Length, threaded.Length);
         for (var i = 0; i < inline.Length; i++)
@@ -36,7 +39,7 @@ public class ThreadedStepTests
         }
     }
 
-    private static Vector3[] Run(JobScheduler? jobs, int reserveAtStep = -1)
+    private static Vector3[] Run(JobScheduler? jobs, int reserveAtStep = -1, int fights = 1, int islandsAtLeast = 0)
     {
         var world = new PhysicsWorld();
         world.AddStaticBody(Soldiers.Ground);
@@ -45,7 +48,8 @@ public class ThreadedStepTests
         for (var i = 0; i < 1200; i++)
         {
             var side = i % 2 == 0 ? -1f : 1f;
-            var position = new Vector3(side * (1f + (i / 2 % 10) * 0.9f), 0f, (i / 20) * 0.9f);
+            var fight = i % fights;
+            var position = new Vector3((fight * 40f) + (side * (1f + (i / 2 % 10) * 0.9f)), 0f, (i / 20) * 0.9f);
             var soldier = Soldiers.Soldier(position, layer: i % 2, mass: 1f + (i % 3));
             soldier.LinearVelocity = new Vector3(-side * 3f, 0f, 0f);
             bodies.Add(world.AddDynamicBody(soldier));
@@ -63,6 +67,7 @@ public class ThreadedStepTests
         }
 
         Assert.True(world.LastStepPairCount > 500, $"only {world.LastStepPairCount} pairs: the crowd does not press");
+        Assert.True(world.LastStepIslandCount >= islandsAtLeast, $"{world.LastStepIslandCount} islands: the fights touch");
         return bodies.Select(world.GetPosition).ToArray();
     }
 }
