@@ -27,6 +27,19 @@ public static class JobChunkExtensions
     public static JobHandle ScheduleParallel<TJob>(this TJob job, EntityQuery query, JobHandle dependsOn = default)
         where TJob : struct, IJobChunk => ScheduleChunks(job, query, dependsOn, parallel: true);
 
+    /// <summary>
+    /// As <see cref="ScheduleParallel{TJob}(TJob, EntityQuery, JobHandle)"/>, in batches of about
+    /// <paramref name="entitiesPerBatch"/> entities (or the scheduler's own batch, if smaller), for work heavy
+    /// enough per entity that a few hundred already pay for a worker; a query of one batch or less whose
+    /// dependencies are done runs on the calling thread.
+    /// </summary>
+    public static JobHandle ScheduleParallel<TJob>(this TJob job, EntityQuery query, JobHandle dependsOn, int entitiesPerBatch)
+        where TJob : struct, IJobChunk
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(entitiesPerBatch);
+        return ScheduleChunks(job, query, dependsOn, parallel: true, entitiesPerBatch);
+    }
+
     /// <summary>Runs the job now, on the calling thread, after every outstanding job has finished.</summary>
     public static void Run<TJob>(this TJob job, EntityQuery query)
         where TJob : struct, IJobChunk
@@ -36,7 +49,7 @@ public static class JobChunkExtensions
         RunInline(ref job, query);
     }
 
-    private static JobHandle ScheduleChunks<TJob>(TJob job, EntityQuery query, JobHandle dependsOn, bool parallel)
+    private static JobHandle ScheduleChunks<TJob>(TJob job, EntityQuery query, JobHandle dependsOn, bool parallel, int entitiesPerBatch = 0)
         where TJob : struct, IJobChunk
     {
         JobScheduler.ThrowIfInsideJob("schedule a job");
@@ -51,7 +64,9 @@ public static class JobChunkExtensions
 
         var chunkCount = query.CachedChunkCount;
         var entityCount = chunkCount == 0 ? 0 : query.CachedFirstIndices[chunkCount - 1] + query.CachedChunks[chunkCount - 1].Count;
-        if (entityCount < scheduler.InlineThreshold && dependsOn.IsCompleted)
+        var perBatch = entitiesPerBatch > 0 ? Math.Min(entitiesPerBatch, scheduler.EntitiesPerBatch) : scheduler.EntitiesPerBatch;
+        var inlineBelow = entitiesPerBatch > 0 ? Math.Min(scheduler.InlineThreshold, entitiesPerBatch + 1) : scheduler.InlineThreshold;
+        if (entityCount < inlineBelow && dependsOn.IsCompleted)
         {
             // Too little work to pay for handing it to a worker.
             RunInline(ref job, query);
@@ -61,7 +76,7 @@ public static class JobChunkExtensions
         var chunksPerBatch = chunkCount;
         if (parallel)
         {
-            chunksPerBatch = (int)Math.Clamp((long)scheduler.EntitiesPerBatch * chunkCount / Math.Max(1, entityCount), 1, Math.Max(1, chunkCount));
+            chunksPerBatch = (int)Math.Clamp((long)perBatch * chunkCount / Math.Max(1, entityCount), 1, Math.Max(1, chunkCount));
         }
 
         var work = JobWorkPool<ChunkJobWork<TJob>>.Rent();

@@ -6,13 +6,17 @@ namespace Warhost.Engine.Tests.Ecs;
 
 public class ChunkJobTests
 {
-    // 500 entities run at once on the scheduling thread; 20,000 go out in batches of several chunks.
+    // 500 entities run at once on the scheduling thread; 20,000 go out in batches of several chunks; a job that
+    // asks for batches of its own size sends even 1,500 out, a chunk or a few at a time.
     [Theory]
-    [InlineData(0, 500)]
-    [InlineData(4, 500)]
-    [InlineData(0, 20_000)]
-    [InlineData(4, 20_000)]
-    public void A_parallel_chunk_job_writes_each_entity_to_its_entity_in_query_slot(int workers, int entities)
+    [InlineData(0, 500, 0)]
+    [InlineData(4, 500, 0)]
+    [InlineData(0, 20_000, 0)]
+    [InlineData(4, 20_000, 0)]
+    [InlineData(4, 1_500, 100)]
+    [InlineData(4, 1_500, 1)]
+    [InlineData(4, 90, 128)]
+    public void A_parallel_chunk_job_writes_each_entity_to_its_entity_in_query_slot(int workers, int entities, int entitiesPerBatch)
     {
         using var test = new TestWorld(workers);
         var manager = test.Manager;
@@ -26,7 +30,8 @@ public class ChunkJobTests
         using var snapshot = new NativeArray<int>(query.CalculateEntityCount());
         using var expected = query.ToComponentDataArray<Id>();
 
-        new CopyIds { Snapshot = snapshot }.ScheduleParallel(query).Complete();
+        var job = new CopyIds { Snapshot = snapshot };
+        (entitiesPerBatch == 0 ? job.ScheduleParallel(query) : job.ScheduleParallel(query, default, entitiesPerBatch)).Complete();
 
         Assert.Equal(expected.ToArray().Select(id => id.Value), snapshot.ToArray());
     }
