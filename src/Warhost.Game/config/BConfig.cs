@@ -23,8 +23,13 @@ public abstract class BConfig<TTable, TRow> : IConfigTable
     private static TableLoadReport lastLoadReport =
         new(typeof(TTable).Name, "", TableLoadResult.NotLoaded, 0, "no set has been loaded yet");
 
+    // Tables whose keys all lie below this find rows through an array of row places (4 bytes a key).
+    private const int MaxIndexedKey = 1 << 17;
+
     /// <summary>The loaded rows in key-insertion order.</summary>
     protected readonly OrderedDictionary<int, TRow> StrMapList = new();
+
+    private RowIndex? _rowIndex;
 
     /// <summary>The single table object, loaded with the set in <see cref="Utility.AorB"/> on first use.</summary>
     public static TTable It
@@ -121,7 +126,16 @@ public abstract class BConfig<TTable, TRow> : IConfigTable
     /// <summary>The text of a table resource; tests read fixtures through here.</summary>
     protected virtual string? ReadResource(string path) => TextResources.Load(path);
 
-    public TRow? GetData(int key) => StrMapList.TryGetValue(key, out var row) ? row : default;
+    public TRow? GetData(int key)
+    {
+        var index = _rowIndex;
+        if (index is not null)
+        {
+            return (uint)key < (uint)index.ByKey.Length && index.ByKey[key] > 0 ? index.Rows[index.ByKey[key] - 1] : default;
+        }
+
+        return StrMapList.TryGetValue(key, out var row) ? row : default;
+    }
 
     public TRow? GetDataByIndex(int index) =>
         index >= 0 && index < StrMapList.Count ? StrMapList.GetAt(index).Value : default;
@@ -129,7 +143,11 @@ public abstract class BConfig<TTable, TRow> : IConfigTable
     public bool HasKey(int key) => StrMapList.ContainsKey(key);
 
     /// <summary>Stores the row, replacing one under the key in its position or adding it at the end.</summary>
-    public void SetData(int key, TRow row) => StrMapList[key] = row;
+    public void SetData(int key, TRow row)
+    {
+        StrMapList[key] = row;
+        IndexRows();
+    }
 
     public int Length() => StrMapList.Count;
 
@@ -138,6 +156,46 @@ public abstract class BConfig<TTable, TRow> : IConfigTable
     public IReadOnlyList<int> Keys() => [.. StrMapList.Keys];
 
     private TableLoadReport Load(string set, out int result, Func<string, string?>? readResource = null)
+    {
+        try
+        {
+            return LoadRows(set, out result, readResource);
+        }
+        finally
+        {
+            IndexRows();
+        }
+    }
+
+    // A battle frame reads rows by key thousands of times: keys from 0 up to a limit find their row through
+    // an array. Index and rows are published as one object, so a reader never pairs a new table with an old one.
+    private void IndexRows()
+    {
+        var max = -1;
+        foreach (var key in StrMapList.Keys)
+        {
+            if (key < 0 || key >= MaxIndexedKey)
+            {
+                _rowIndex = null;
+                return;
+            }
+
+            max = Math.Max(max, key);
+        }
+
+        var byKey = new int[max + 1];
+        var rows = new TRow[StrMapList.Count];
+        var position = 0;
+        foreach (var (key, row) in StrMapList)
+        {
+            rows[position++] = row;
+            byKey[key] = position;
+        }
+
+        _rowIndex = new RowIndex(byKey, rows);
+    }
+
+    private TableLoadReport LoadRows(string set, out int result, Func<string, string?>? readResource)
     {
         StrMapList.Clear();
         var path = SetFolder(set, Utility.GetPlatform()) + ExcelName;
@@ -185,4 +243,6 @@ public abstract class BConfig<TTable, TRow> : IConfigTable
         result = TableLoadResult.Loaded;
         return new TableLoadReport(TableName, set, result, StrMapList.Count, null);
     }
+
+    private sealed record RowIndex(int[] ByKey, TRow[] Rows);
 }

@@ -250,4 +250,39 @@ public class BConfigTests
         Assert.Equal(0.5f, table.GetData(1).weight);
         Assert.Equal(1.25f, table.GetData(2).weight);
     }
+
+    private sealed class KeyRangeTag;
+
+    // Small keys are found through an index array, negative and very large keys through the dictionary: every
+    // kind of key finds its row, misses find nothing, and a set row or a reload is seen at once.
+    [Theory]
+    [InlineData(new[] { 1, 2, 53 })]
+    [InlineData(new[] { 0, 24_301, 67 })]
+    [InlineData(new[] { -4, 3, 9 })]
+    [InlineData(new[] { 5, 1 << 20 })]
+    public void Rows_are_found_by_any_key_and_set_rows_and_reloads_show_at_once(int[] keys)
+    {
+        ValueFixture<KeyRangeTag>.Resources[FolderA] = Rows([.. keys.Select(k => Row(k, $"row {k}"))]);
+        ValueFixture<KeyRangeTag>.Resources[FolderB] = Rows(Row(keys[0], "from b"));
+        var table = new ValueFixture<KeyRangeTag>();
+        table.Init("a");
+
+        foreach (var key in keys)
+        {
+            Assert.Equal($"row {key}", table.GetData(key).name);
+        }
+
+        foreach (var missing in new[] { keys.Max() + 1, keys.Min() - 1, 10_000, int.MaxValue, int.MinValue })
+        {
+            Assert.Null(table.GetData(missing).name);
+        }
+
+        table.SetData(keys[1], table.GetData(keys[1]) with { name = "set" });
+        table.SetData(77, new FixtureValueRow { ID = 77, name = "added" });
+        Assert.Equal(("set", "added"), (table.GetData(keys[1]).name, table.GetData(77).name));
+
+        table.Init("b");
+        Assert.Equal("from b", table.GetData(keys[0]).name);
+        Assert.Null(table.GetData(keys[1]).name);
+    }
 }
