@@ -13,6 +13,12 @@ public sealed unsafe partial class EntityManager
     private int _reservedChunks;
 
     /// <summary>
+    /// Every entity index lies below this. It grows only when more entities live at once than ever before (or
+    /// than reserved), so tables by entity index sized to it stay put through a battle.
+    /// </summary>
+    public int IndexCapacity => _records.Length;
+
+    /// <summary>
     /// Makes room up front for <paramref name="entities"/> live entities and puts standard chunks in the pool
     /// until it holds <paramref name="spareChunks"/>, so a world that knows its peak size (a battle and its
     /// soldier budget) allocates nothing when it grows towards it mid-run. The chunk lists of archetypes and

@@ -28,7 +28,7 @@ public sealed partial class SkillUpdateSystem : SystemBase, IReservesForSoldiers
 
     public SkillUpdateSystem(PhysicsWorld physics) => _physics = physics;
 
-    public void ReserveForSoldiers(int soldiers) => _soldierIndex.Reserve(soldiers);
+    public void ReserveForSoldiers(int soldiers) => _soldierIndex.Reserve(EntityManager);
 
     protected override void DeclareOrder(SystemOrder order) => order.InGroup<SimulationSystemGroup>().After<PhysicsBuildAnchor>().After<TeamFightingSystem>();
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Warhost;
 using Warhost.Battle;
 using Warhost.Battle.Actions;
+using Warhost.Battle.Combat;
 using Warhost.Battle.Components;
 using Warhost.Battle.ViewQueues;
 using Warhost.Config;
@@ -18,7 +19,7 @@ namespace LogicSystem;
 /// makes them follow their target, and ends them at their lifetime or with their caster.
 /// </summary>
 [FormerName("SummonUpdaetSystem")]
-public sealed class SummonUpdateSystem : SystemBase
+public sealed class SummonUpdateSystem : SystemBase, IReservesForSoldiers
 {
     /// <summary>Summons stand this far above the requested point.</summary>
     public const float SpawnLift = 0.05f;
@@ -30,6 +31,7 @@ public sealed class SummonUpdateSystem : SystemBase
 
     private Dictionary<string, Entity> _templates = [];
     private EntityQuery _summons = null!;
+    private readonly SoldierSnapshotIndex _soldierIndex = new();
 
     /// <summary>Summons waiting for the main thread; safe for producers on several threads.</summary>
     public static NativeQueue<DelayCreateSummon> DelayCreateSummonQ => _queue;
@@ -102,6 +104,8 @@ public sealed class SummonUpdateSystem : SystemBase
 
     protected override void DeclareOrder(SystemOrder order) => order.InGroup<SimulationSystemGroup>().After<SpawnProjectileSystem>();
 
+    public void ReserveForSoldiers(int soldiers) => _soldierIndex.Reserve(EntityManager);
+
     protected override void OnCreate()
     {
         _queue.Dispose();
@@ -130,7 +134,7 @@ public sealed class SummonUpdateSystem : SystemBase
 
         Dependency.Complete();
         var buffer = World.GetSystem<EndSimulationCommandBufferSystem>().CreateCommandBuffer();
-        var soldierMaps = CopyDataSystem.soldierMaps.AsReadOnlySpan();
+        _soldierIndex.Rebuild(CopyDataSystem.soldierMaps);
         var views = BattleViewQueues.Current;
         foreach (var chunk in _summons.GetChunks())
         {
@@ -149,16 +153,14 @@ public sealed class SummonUpdateSystem : SystemBase
                     continue;
                 }
 
-                var releaser = CopyDataSystem.FindSoldierMap(summon.releaser, soldierMaps);
-                if (releaser.entity == Entity.Null && summon.data.FollowReleaserDie)
+                if (!_soldierIndex.TryFind(summon.releaser, out _) && summon.data.FollowReleaserDie)
                 {
                     views?.Summons.Destroy(summon.data, entities[i], positions[i].Value);
                     buffer.DestroyEntity(entities[i]);
                     continue;
                 }
 
-                var target = CopyDataSystem.FindSoldierMap(summon.target, soldierMaps);
-                if (target.entity != Entity.Null && summon.data.FollowWho == SummonConfig.FollowWho.FollowTarget)
+                if (_soldierIndex.TryFind(summon.target, out var target) && summon.data.FollowWho == SummonConfig.FollowWho.FollowTarget)
                 {
                     positions[i].Value = target.translation + new Vector3(0f, FollowHeight, 0f);
                     rotations[i].Value = Quaternion.Identity;

@@ -51,7 +51,7 @@ public sealed partial class CanAttackCheckSystem : SystemBase, IReservesForSoldi
     {
         _hits.EnsureCapacity(soldiers);
         _drawn.EnsureCapacity(soldiers);
-        _soldierIndex.Reserve(soldiers);
+        _soldierIndex.Reserve(EntityManager);
         if (_enemies.Length < soldiers * OtherTeamsRoom)
         {
             _enemies = new EnemyBody[soldiers * OtherTeamsRoom];

@@ -34,7 +34,7 @@ public sealed class DebuffUpdateSystem : SystemBase, IReservesForSoldiers
     /// <summary>Requests waiting to become debuffs.</summary>
     public static int PendingCount => _delayCreateDebuffQueue.IsCreated ? _delayCreateDebuffQueue.Count : 0;
 
-    public void ReserveForSoldiers(int soldiers) => _soldiers.Reserve(soldiers);
+    public void ReserveForSoldiers(int soldiers) => _soldiers.Reserve(EntityManager);
 
     protected override bool AlwaysUpdate => true;
 

@@ -25,7 +25,7 @@ public sealed class TeamFightingSystem : SystemBase, IReservesForSoldiers
     private readonly List<int> _ready = [];
     private EntityQuery _soldiers = null!;
 
-    public void ReserveForSoldiers(int soldiers) => _soldierIndex.Reserve(soldiers);
+    public void ReserveForSoldiers(int soldiers) => _soldierIndex.Reserve(EntityManager);
 
     protected override void DeclareOrder(SystemOrder order) => order.InGroup<SimulationSystemGroup>().After<CanAttackCheckSystem>().After<CharacterControllerSystem>();
 
@@ -61,7 +61,7 @@ public sealed class TeamFightingSystem : SystemBase, IReservesForSoldiers
             var positions = chunk.GetReadOnlySpan<Translation>();
             for (var i = 0; i < chunk.Count; i++)
             {
-                var team = CopyDataSystem.FindTeamMap(soldiers[i].team, teams);
+                ref readonly var team = ref CopyDataSystem.FindTeamMap(soldiers[i].team, teams);
                 Fight(buffer, entities[i], soldiers[i], battles[i], ref states[i], positions[i].Value, team, dt);
             }
         }

@@ -23,6 +23,7 @@ public sealed class TeamPowerComputeSystem : SystemBase
     private const float ChangeDamageBase = 2f;
 
     private EntityQuery _teams = null!;
+    private long[] _sums = new long[32];
 
     protected override void DeclareOrder(SystemOrder order) => order.InGroup<SimulationSystemGroup>().After<SoldierDieSystem>().After<TeamStateChangeSystem>();
 
@@ -43,9 +44,31 @@ public sealed class TeamPowerComputeSystem : SystemBase
             var entities = chunk.GetEntities();
             var states = chunk.GetReadOnlySpan<TeamState>();
             var data = chunk.GetSpan<TeamData>();
+            if (_sums.Length < entities.Length)
+            {
+                _sums = new long[entities.Length];
+            }
+
+            var sums = _sums.AsSpan(0, entities.Length);
+            sums.Clear();
+
+            // One walk over the snapshot adds each soldier to its team, in the order a walk per team would.
+            var last = -1;
+            foreach (ref readonly var soldier in soldiers)
+            {
+                var team = last >= 0 && entities[last] == soldier.soldier.team ? last : entities.IndexOf(soldier.soldier.team);
+                if (team < 0)
+                {
+                    continue;
+                }
+
+                last = team;
+                sums[team] = AddPower(sums[team], SoldierPower(soldier));
+            }
+
             for (var i = 0; i < chunk.Count; i++)
             {
-                data[i].Power = states[i].DieSign ? 0 : TeamPower(entities[i], soldiers);
+                data[i].Power = states[i].DieSign ? 0 : sums[i];
             }
         }
     }
@@ -56,17 +79,19 @@ public sealed class TeamPowerComputeSystem : SystemBase
         long sum = 0;
         foreach (ref readonly var soldier in soldiers)
         {
-            if (soldier.soldier.team != team)
+            if (soldier.soldier.team == team)
             {
-                continue;
+                sum = AddPower(sum, SoldierPower(soldier));
             }
-
-            var p = SoldierPower(soldier);
-            var next = unchecked(sum + p);
-            sum = p > 0 && next < sum ? long.MaxValue : next;
         }
 
         return sum;
+    }
+
+    private static long AddPower(long sum, long power)
+    {
+        var next = unchecked(sum + power);
+        return power > 0 && next < sum ? long.MaxValue : next;
     }
 
     /// <summary>One soldier's power. A soldier kind without a skill adds toughness only.</summary>

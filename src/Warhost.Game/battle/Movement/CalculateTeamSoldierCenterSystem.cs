@@ -16,6 +16,9 @@ public sealed class CalculateTeamSoldierCenterSystem : SystemBase
     /// <summary>Soldiers this far from the anchor or farther count for the speed only.</summary>
     public const float NearDistance = 16f;
 
+    // Team chunks hold far fewer rows than this; a bigger one sums on the heap.
+    private const int MaxTeamsOnStack = 128;
+
     private EntityQuery _teams = null!;
 
     protected override void DeclareOrder(SystemOrder order) => order.InGroup<SimulationSystemGroup>().After<SoldierBattlePComputeSystem>();
@@ -35,47 +38,61 @@ public sealed class CalculateTeamSoldierCenterSystem : SystemBase
     /// <summary>One team's boxes, facing and speed from the soldier snapshot.</summary>
     public static void Calculate(Entity team, Vector3 anchor, ReadOnlySpan<SoldierMap> soldiers, ref SoldiersCenterComponent center, ref PlayerMove move)
     {
-        var aabb = Aabb.FromCenterExtents(anchor, new Vector3(1f, 0f, 1f));
-        var soldierBox = default(Aabb);
-        var hasSoldierBox = false;
-        var direction = Vector3.Zero;
-        var speedSum = 0f;
-        var count = 0;
+        var sum = new TeamCenterSum(anchor);
         for (var i = 0; i < soldiers.Length; i++)
         {
-            ref readonly var s = ref soldiers[i];
-            if (s.soldier.team != team)
+            if (soldiers[i].soldier.team == team)
             {
-                continue;
+                sum.Add(soldiers[i]);
             }
+        }
 
+        sum.WriteTo(ref center, ref move);
+    }
+
+    /// <summary>What one team's soldiers add up to, soldier by soldier in snapshot order.</summary>
+    private struct TeamCenterSum(Vector3 anchor)
+    {
+        private Aabb _aabb = Aabb.FromCenterExtents(anchor, new Vector3(1f, 0f, 1f));
+        private Aabb _soldierBox;
+        private bool _hasSoldierBox;
+        private Vector3 _direction;
+        private float _speedSum;
+        private int _count;
+
+        public void Add(in SoldierMap s)
+        {
             var stopped = s.soldierState.BeenFlow >= 1 || s.soldierState.IsDizzy >= 1;
-            speedSum += stopped ? 0f : MathF.Max(0f, s.property.moveSpeed);
-            count++;
+            _speedSum += stopped ? 0f : MathF.Max(0f, s.property.moveSpeed);
+            _count++;
             if (Vector3.Distance(s.translation, anchor) >= NearDistance)
             {
-                continue;
+                return;
             }
 
             var point = new Vector3(s.translation.X, anchor.Y, s.translation.Z);
-            aabb = aabb.Encapsulate(point);
-            if (!hasSoldierBox)
+            _aabb = _aabb.Encapsulate(point);
+            if (!_hasSoldierBox)
             {
-                soldierBox = Aabb.FromCenterExtents(point, new Vector3(1f, 0f, 1f));
-                hasSoldierBox = true;
+                _soldierBox = Aabb.FromCenterExtents(point, new Vector3(1f, 0f, 1f));
+                _hasSoldierBox = true;
             }
 
-            soldierBox = soldierBox.Encapsulate(point);
+            _soldierBox = _soldierBox.Encapsulate(point);
             var facing = QuaternionMath.Forward(s.rotation);
-            direction += new Vector3(facing.X, 0f, facing.Z);
+            _direction += new Vector3(facing.X, 0f, facing.Z);
         }
 
-        center.AABB = aabb;
-        center.SoldierCenter = soldierBox;
-        center.AllSoldiersDirection = direction;
-        move.speed = speedSum / Math.Max(count, 1) + 1f;
+        public readonly void WriteTo(ref SoldiersCenterComponent center, ref PlayerMove move)
+        {
+            center.AABB = _aabb;
+            center.SoldierCenter = _soldierBox;
+            center.AllSoldiersDirection = _direction;
+            move.speed = _speedSum / Math.Max(_count, 1) + 1f;
+        }
     }
 
+    // One walk over the snapshot per chunk of teams, each soldier added to its own team.
     private struct CalculateJob : IJobChunk
     {
         public NativeArray<SoldierMap> Soldiers;
@@ -87,9 +104,27 @@ public sealed class CalculateTeamSoldierCenterSystem : SystemBase
             var centers = chunk.GetSpan<SoldiersCenterComponent>();
             var moves = chunk.GetSpan<PlayerMove>();
             var soldiers = Soldiers.IsCreated ? Soldiers.AsReadOnlySpan() : default;
+            Span<TeamCenterSum> sums = entities.Length <= MaxTeamsOnStack ? stackalloc TeamCenterSum[entities.Length] : new TeamCenterSum[entities.Length];
             for (var i = 0; i < entities.Length; i++)
             {
-                Calculate(entities[i], translations[i].Value, soldiers, ref centers[i], ref moves[i]);
+                sums[i] = new TeamCenterSum(translations[i].Value);
+            }
+
+            var last = -1;
+            for (var k = 0; k < soldiers.Length; k++)
+            {
+                ref readonly var s = ref soldiers[k];
+                var team = last >= 0 && entities[last] == s.soldier.team ? last : entities.IndexOf(s.soldier.team);
+                if (team >= 0)
+                {
+                    last = team;
+                    sums[team].Add(s);
+                }
+            }
+
+            for (var i = 0; i < entities.Length; i++)
+            {
+                sums[i].WriteTo(ref centers[i], ref moves[i]);
             }
         }
     }

@@ -15,8 +15,10 @@ namespace Warhost.Battle.Physics;
 public sealed class BattlePhysics : IDisposable, IPhysicsRaycaster
 {
     private readonly World _world;
-    private readonly Dictionary<Entity, Tracked> _bodies = [];
-    private readonly List<Entity> _stale = [];
+    // The body of each tracked entity, by entity index (a slot holds the entity with its version, so a reused
+    // index is a new entity), and the indices in use, so a pass can find the ones it did not see.
+    private Tracked[] _byIndex = new Tracked[64];
+    private readonly List<int> _tracked = [];
     private readonly EntityQuery _dynamic;
     private readonly EntityQuery _static;
     private int _pass;
@@ -53,8 +55,12 @@ public sealed class BattlePhysics : IDisposable, IPhysicsRaycaster
     /// <summary>Room for <paramref name="bodies"/> moving bodies and their contacts, made before the battle fills up.</summary>
     public void Reserve(int bodies)
     {
-        _bodies.EnsureCapacity(bodies);
-        _stale.Capacity = Math.Max(_stale.Capacity, bodies);
+        _tracked.Capacity = Math.Max(_tracked.Capacity, bodies);
+        if (_byIndex.Length < _world.EntityManager.IndexCapacity)
+        {
+            Array.Resize(ref _byIndex, _world.EntityManager.IndexCapacity);
+        }
+
         PhysicsWorld.Reserve(bodies, bodies * ContactsPerBody);
     }
 
@@ -75,7 +81,7 @@ public sealed class BattlePhysics : IDisposable, IPhysicsRaycaster
                         Filter = colliders[i].Filter,
                         UserValue = UserValueOf(entities[i]),
                     });
-                    _bodies[entities[i]] = new Tracked(body, _pass);
+                    Track(entities[i], body);
                 }
             }
         }
@@ -107,11 +113,11 @@ public sealed class BattlePhysics : IDisposable, IPhysicsRaycaster
                         Filter = colliders[i].Filter,
                         UserValue = UserValueOf(entities[i]),
                     });
-                    _bodies[entities[i]] = new Tracked(body, _pass);
+                    Track(entities[i], body);
                     continue;
                 }
 
-                var handle = _bodies[entities[i]].Body;
+                var handle = _byIndex[entities[i].Index].Body;
                 PhysicsWorld.SetPosition(handle, translations[i].Value);
                 PhysicsWorld.SetLinearVelocity(handle, velocities[i].Linear);
                 PhysicsWorld.SetFilter(handle, colliders[i].Filter);
@@ -152,34 +158,58 @@ public sealed class BattlePhysics : IDisposable, IPhysicsRaycaster
     /// <summary>Marks a tracked entity as seen in this pass; false when it has no body yet.</summary>
     private bool Touch(Entity entity)
     {
-        if (!_bodies.TryGetValue(entity, out var tracked))
+        if ((uint)entity.Index >= (uint)_byIndex.Length || _byIndex[entity.Index].Entity != entity)
         {
             return false;
         }
 
-        _bodies[entity] = tracked with { Pass = _pass };
+        _byIndex[entity.Index].Pass = _pass;
         return true;
+    }
+
+    private void Track(Entity entity, BodyHandle body)
+    {
+        if (entity.Index >= _byIndex.Length)
+        {
+            Array.Resize(ref _byIndex, Math.Max(entity.Index + 1, _byIndex.Length * 2));
+        }
+
+        // An index still held by a destroyed entity's body is freed first.
+        if (_byIndex[entity.Index].Entity != default)
+        {
+            PhysicsWorld.RemoveBody(_byIndex[entity.Index].Body);
+        }
+        else
+        {
+            _tracked.Add(entity.Index);
+        }
+
+        _byIndex[entity.Index] = new Tracked(entity, body, _pass);
     }
 
     private void RemoveStale()
     {
-        _stale.Clear();
-        foreach (var (entity, tracked) in _bodies)
+        for (var t = _tracked.Count - 1; t >= 0; t--)
         {
-            if (tracked.Pass != _pass)
+            var index = _tracked[t];
+            if (_byIndex[index].Pass == _pass)
             {
-                _stale.Add(entity);
+                continue;
             }
-        }
 
-        foreach (var entity in _stale)
-        {
-            PhysicsWorld.RemoveBody(_bodies[entity].Body);
-            _bodies.Remove(entity);
+            PhysicsWorld.RemoveBody(_byIndex[index].Body);
+            _byIndex[index] = default;
+            _tracked[t] = _tracked[^1];
+            _tracked.RemoveAt(_tracked.Count - 1);
         }
     }
 
-    private readonly record struct Tracked(BodyHandle Body, int Pass);
+    private struct Tracked(Entity entity, BodyHandle body, int pass)
+    {
+        public Entity Entity = entity;
+        public BodyHandle Body = body;
+        public int Pass = pass;
+    }
 
     private enum PhaseKind
     {

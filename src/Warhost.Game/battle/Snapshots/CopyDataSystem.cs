@@ -15,6 +15,10 @@ public sealed partial class CopyDataSystem : SystemBase
 {
     private const float FarAway = 99999f;
 
+    // What the finds answer for an entity not in the snapshot.
+    private static readonly TeamMap NoTeam;
+    private static readonly SoldierMap NoSoldier;
+
     private static NativeArray<TeamMap> _teamMaps;
     private static NativeArray<SoldierMap> _soldierMaps;
     private static NativeArray<TeamMap> _wildTeamMaps;
@@ -41,30 +45,30 @@ public sealed partial class CopyDataSystem : SystemBase
     protected override void DeclareOrder(SystemOrder order) => order.InGroup<SimulationSystemGroup>().First();
 
     /// <summary>The first record of <paramref name="target"/>, else an all-zero record.</summary>
-    public static TeamMap FindTeamMap(Entity target, ReadOnlySpan<TeamMap> teamMaps)
+    public static ref readonly TeamMap FindTeamMap(Entity target, ReadOnlySpan<TeamMap> teamMaps)
     {
         foreach (ref readonly var map in teamMaps)
         {
             if (map.entity == target)
             {
-                return map;
+                return ref map;
             }
         }
 
-        return default;
+        return ref NoTeam;
     }
 
-    public static SoldierMap FindSoldierMap(Entity target, ReadOnlySpan<SoldierMap> soldierMaps)
+    public static ref readonly SoldierMap FindSoldierMap(Entity target, ReadOnlySpan<SoldierMap> soldierMaps)
     {
         foreach (ref readonly var map in soldierMaps)
         {
             if (map.entity == target)
             {
-                return map;
+                return ref map;
             }
         }
 
-        return default;
+        return ref NoSoldier;
     }
 
     /// <summary>The first king of <paramref name="team"/>, else an all-zero record.</summary>
@@ -140,7 +144,8 @@ public sealed partial class CopyDataSystem : SystemBase
         }
 
         _teamMaps = new NativeArray<TeamMap>(_teams.CalculateEntityCount());
-        _soldierMaps = new NativeArray<SoldierMap>(_soldiers.CalculateEntityCount());
+        // The soldiers' copy writes every field of every record, so their array is not cleared first.
+        _soldierMaps = new NativeArray<SoldierMap>(_soldiers.CalculateEntityCount(), clear: false);
         _wildTeamMaps = new NativeArray<TeamMap>(_wildTeams.CalculateEntityCount());
         _wildSoldierMaps = new NativeArray<SoldierMap>(_wildSoldiers.CalculateEntityCount());
 

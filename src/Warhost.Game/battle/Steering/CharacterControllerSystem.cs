@@ -16,7 +16,7 @@ namespace LogicSystem;
 /// hands the result to their physics bodies before the physics world is built.
 /// </summary>
 [FormerName("CharacterControllerSystem1")]
-public sealed class CharacterControllerSystem : SystemBase
+public sealed class CharacterControllerSystem : SystemBase, IReservesForSoldiers
 {
     /// <summary>From this many soldiers on each is steered every third frame instead of every second.</summary>
     public const int LargeBattleSoldiers = 300;
@@ -24,7 +24,13 @@ public sealed class CharacterControllerSystem : SystemBase
     public const int SmallBattleShares = 2;
     public const int LargeBattleShares = 3;
 
-    private readonly Dictionary<int, Vector3> _positionByEntityIndex = [];
+    // Steering a soldier costs a few hundred nanoseconds, so a few hundred soldiers make a batch worth a worker.
+    private const int SteeredPerBatch = 256;
+
+    // Soldiers' positions by entity index, valid where the stamp is this frame's; never cleared.
+    private Vector3[] _positionByEntityIndex = new Vector3[64];
+    private int[] _positionStamp = new int[64];
+    private int _stamp;
     private EntityQuery _soldiers = null!;
     private EntityQuery _teams = null!;
 
@@ -34,6 +40,16 @@ public sealed class CharacterControllerSystem : SystemBase
     public int DivideValue = LargeBattleShares;
 
     protected override void DeclareOrder(SystemOrder order) => order.Before<PhysicsBuildAnchor>();
+
+    /// <summary>Room in the position table for every entity index the battle's storage holds.</summary>
+    public void ReserveForSoldiers(int soldiers)
+    {
+        if (_positionStamp.Length < EntityManager.IndexCapacity)
+        {
+            Array.Resize(ref _positionByEntityIndex, EntityManager.IndexCapacity);
+            Array.Resize(ref _positionStamp, EntityManager.IndexCapacity);
+        }
+    }
 
     protected override void OnCreate()
     {
@@ -70,7 +86,7 @@ public sealed class CharacterControllerSystem : SystemBase
                 TargetEnemyPos = targetEnemyPos,
                 SkillDistance = skillDistance,
             };
-            job.ScheduleParallel(_soldiers, Dependency).Complete();
+            job.ScheduleParallel(_soldiers, Dependency, SteeredPerBatch).Complete();
         }
         finally
         {
@@ -101,14 +117,28 @@ public sealed class CharacterControllerSystem : SystemBase
     /// <summary>Targets' positions and skill reaches, in soldier query order (a target's version is not compared).</summary>
     private void CopyTargets(NativeArray<Vector3> targetEnemyPos, NativeArray<float> skillDistance)
     {
-        _positionByEntityIndex.Clear();
+        if (++_stamp == 0)
+        {
+            Array.Clear(_positionStamp);
+            _stamp = 1;
+        }
+
         foreach (var chunk in _soldiers.GetChunks())
         {
             var entities = chunk.GetEntities();
             var translations = chunk.GetReadOnlySpan<Translation>();
             for (var i = 0; i < entities.Length; i++)
             {
-                _positionByEntityIndex[entities[i].Index] = translations[i].Value;
+                var at = entities[i].Index;
+                if (at >= _positionStamp.Length)
+                {
+                    var length = Math.Max(at + 1, _positionStamp.Length * 2);
+                    Array.Resize(ref _positionByEntityIndex, length);
+                    Array.Resize(ref _positionStamp, length);
+                }
+
+                _positionByEntityIndex[at] = translations[i].Value;
+                _positionStamp[at] = _stamp;
             }
         }
 
@@ -120,7 +150,7 @@ public sealed class CharacterControllerSystem : SystemBase
             for (var i = 0; i < soldiers.Length; i++, index++)
             {
                 var target = states[i].SkillTarget.Index;
-                targetEnemyPos[index] = target != 0 && _positionByEntityIndex.TryGetValue(target, out var p) ? p : Vector3.Zero;
+                targetEnemyPos[index] = target != 0 && (uint)target < (uint)_positionStamp.Length && _positionStamp[target] == _stamp ? _positionByEntityIndex[target] : Vector3.Zero;
                 skillDistance[index] = SkillReach(soldiers[i].type, states[i].ToReleaseSkillIndex);
             }
         }

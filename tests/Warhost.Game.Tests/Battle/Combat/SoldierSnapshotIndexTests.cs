@@ -1,0 +1,40 @@
+using LogicSystem;
+using Warhost.Battle.Combat;
+using Warhost.Battle.Components;
+using Warhost.Engine.Ecs;
+
+namespace Warhost.Game.Tests.Battle.Combat;
+
+public sealed class SoldierSnapshotIndexTests
+{
+    private static SoldierMap Map(int index, int version, long hp) => new()
+    {
+        entity = new Entity(index, version),
+        battleProperty = new SoldierBattleProperty { hp = hp },
+    };
+
+    // The index is rebuilt every frame without being cleared: last frame's soldiers, a reused entity index with
+    // a new version and entity indices past its room must all read as they stand in this frame's snapshot.
+    [Fact]
+    public void Each_rebuild_finds_exactly_the_soldiers_of_its_own_snapshot()
+    {
+        var index = new SoldierSnapshotIndex();
+        Assert.False(index.TryFind(new Entity(0, 0), out _));
+
+        using (var first = Draws.Snapshot(Map(3, 1, 30), Map(7, 1, 70), Map(3, 1, 31)))
+        {
+            index.Rebuild(first);
+            Assert.Equal(30, index.Find(new Entity(3, 1)).battleProperty.hp);
+            Assert.Equal(70, index.Find(new Entity(7, 1)).battleProperty.hp);
+        }
+
+        using var second = Draws.Snapshot(Map(7, 2, 72), Map(5_000, 1, 5));
+        index.Rebuild(second);
+        Assert.False(index.TryFind(new Entity(3, 1), out _));
+        Assert.False(index.TryFind(new Entity(7, 1), out _));
+        Assert.Equal(72, index.Find(new Entity(7, 2)).battleProperty.hp);
+        Assert.Equal(5, index.Find(new Entity(5_000, 1)).battleProperty.hp);
+        Assert.Equal(default, index.Find(new Entity(-1, 1)));
+        Assert.Equal(default, index.Find(new Entity(9_999, 1)));
+    }
+}

@@ -1,0 +1,70 @@
+using System.Numerics;
+using Warhost.Battle.Components;
+using Warhost.Battle.Physics;
+using Warhost.Engine.Ecs;
+using Warhost.Engine.Maths;
+using Warhost.Engine.Physics;
+
+namespace Warhost.Game.Tests.Battle.Physics;
+
+public sealed class BattlePhysicsTrackingTests
+{
+    // Bodies are tracked by entity index: an entity destroyed after a frame's build, and a new one given the
+    // same index before the next, must leave one body, the new entity's; an entity gone for good takes its body.
+    [Fact]
+    public void A_reused_entity_index_gets_a_body_of_its_own_and_a_destroyed_entity_loses_its_body()
+    {
+        using var world = new World("physics tracking");
+        var physics = new BattlePhysics(world);
+        var manager = world.EntityManager;
+        var first = Soldier(manager, Vector3.Zero);
+        physics.Build();
+        Assert.Equal([first], BodiesNear(physics, Vector3.Zero));
+
+        manager.DestroyEntity(first);
+        EndFrameAfterTheBuild(world);
+        var second = Soldier(manager, new Vector3(5f, 0f, 0f));
+        Assert.Equal(first.Index, second.Index);
+        physics.Build();
+        Assert.Equal(1, physics.PhysicsWorld.DynamicBodyCount);
+        Assert.Empty(BodiesNear(physics, Vector3.Zero));
+        Assert.Equal([second], BodiesNear(physics, new Vector3(5f, 0f, 0f)));
+
+        var third = Soldier(manager, new Vector3(-5f, 0f, 0f));
+        manager.DestroyEntity(second);
+        physics.Build();
+        Assert.Equal([third], BodiesNear(physics, new Vector3(-5f, 0f, 0f)));
+        Assert.Equal(1, physics.PhysicsWorld.DynamicBodyCount);
+    }
+
+    // Indices of destroyed entities are free again once a frame ends; this frame's build has already run.
+    private static void EndFrameAfterTheBuild(World world)
+    {
+        var anchors = new SystemBase[] { world.GetSystem<PhysicsBuildAnchor>(), world.GetSystem<PhysicsStepAnchor>(), world.GetSystem<PhysicsExportAnchor>() };
+        Array.ForEach(anchors, a => a.Enabled = false);
+        world.Update(0f);
+        Array.ForEach(anchors, a => a.Enabled = true);
+    }
+
+    private static Entity Soldier(EntityManager manager, Vector3 at)
+    {
+        var entity = manager.CreateEntity();
+        manager.AddComponent(entity, new PhysicsCollider
+        {
+            Capsule = new UprightCapsule(0.5f, 1.5f, 0.5f),
+            Filter = new CollisionFilter(CollisionLayers.Mask(1), CollisionLayers.All),
+        });
+        manager.AddComponent(entity, new PhysicsMass { InverseMass = 1f });
+        manager.AddComponent(entity, new PhysicsVelocity());
+        manager.AddComponent(entity, new PhysicsDamping());
+        manager.AddComponent(entity, new Translation { Value = at });
+        return entity;
+    }
+
+    private static Entity[] BodiesNear(BattlePhysics physics, Vector3 at)
+    {
+        var found = new List<int>();
+        physics.PhysicsWorld.OverlapAabb(Aabb.FromCenterExtents(at, new Vector3(1f)), new CollisionFilter(CollisionLayers.All, CollisionLayers.All), found);
+        return [.. found.Select(i => BattlePhysics.EntityOf(physics.PhysicsWorld.GetBodyUserValue(i)))];
+    }
+}
