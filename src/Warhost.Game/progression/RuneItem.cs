@@ -11,7 +11,7 @@ namespace Warhost.Progression;
 /// One rune of the rune page: level, chips, its value now and at the next level, and the upgrade. A rune without an
 /// entry is level 0 with 0 chips; it is owned from level 1. Its bonus acts in battle through the owned runes.
 /// </summary>
-public sealed class RuneItem
+public sealed class RuneItem : IKingItem
 {
     public const int TargetMaxTextId = 364;
 

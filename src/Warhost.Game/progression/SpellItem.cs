@@ -40,7 +40,7 @@ public enum SpellUpgradeButton
 /// One spell of the spell page: level, chips, slot, the buttons a cell and the detail pop-up show, and the upgrade.
 /// A spell without an entry is level 0 with 0 chips; it is owned from level 1.
 /// </summary>
-public sealed class SpellItem
+public sealed class SpellItem : IKingItem
 {
     public const int UseTextId = 496;
     public const int InUseTextId = 497;
