@@ -24,6 +24,7 @@ public sealed partial class PhysicsWorld
         _substepTime = deltaTime / Settings.Substeps;
         if (jobs is null || jobs.IsInline || _pairCount < MinPairsToSpread)
         {
+            _islandCount = 0;
             SolveRange(
                 _solver.AsSpan(0, _builtDynamicCount), _pairs.AsSpan(0, _pairCount), _solveOrder.AsSpan(0, _pairCount),
                 _staticContacts.AsSpan(0, _staticContactCount), _passStart.AsSpan(0, _builtDynamicCount));

@@ -27,10 +27,7 @@ public sealed class CharacterControllerSystem : SystemBase, IReservesForSoldiers
     // Steering a soldier costs a few hundred nanoseconds, so a few hundred soldiers make a batch worth a worker.
     private const int SteeredPerBatch = 256;
 
-    // Soldiers' positions by entity index, valid where the stamp is this frame's; never cleared.
-    private Vector3[] _positionByEntityIndex = new Vector3[64];
-    private int[] _positionStamp = new int[64];
-    private int _stamp;
+    private readonly EntityIndexTable<Vector3> _positionByEntityIndex = new();
     private EntityQuery _soldiers = null!;
     private EntityQuery _teams = null!;
 
@@ -42,14 +39,7 @@ public sealed class CharacterControllerSystem : SystemBase, IReservesForSoldiers
     protected override void DeclareOrder(SystemOrder order) => order.Before<PhysicsBuildAnchor>();
 
     /// <summary>Room in the position table for every entity index the battle's storage holds.</summary>
-    public void ReserveForSoldiers(int soldiers)
-    {
-        if (_positionStamp.Length < EntityManager.IndexCapacity)
-        {
-            Array.Resize(ref _positionByEntityIndex, EntityManager.IndexCapacity);
-            Array.Resize(ref _positionStamp, EntityManager.IndexCapacity);
-        }
-    }
+    public void ReserveForSoldiers(int soldiers) => _positionByEntityIndex.Reserve(EntityManager.IndexCapacity);
 
     protected override void OnCreate()
     {
@@ -117,28 +107,14 @@ public sealed class CharacterControllerSystem : SystemBase, IReservesForSoldiers
     /// <summary>Targets' positions and skill reaches, in soldier query order (a target's version is not compared).</summary>
     private void CopyTargets(NativeArray<Vector3> targetEnemyPos, NativeArray<float> skillDistance)
     {
-        if (++_stamp == 0)
-        {
-            Array.Clear(_positionStamp);
-            _stamp = 1;
-        }
-
+        _positionByEntityIndex.Clear();
         foreach (var chunk in _soldiers.GetChunks())
         {
             var entities = chunk.GetEntities();
             var translations = chunk.GetReadOnlySpan<Translation>();
             for (var i = 0; i < entities.Length; i++)
             {
-                var at = entities[i].Index;
-                if (at >= _positionStamp.Length)
-                {
-                    var length = Math.Max(at + 1, _positionStamp.Length * 2);
-                    Array.Resize(ref _positionByEntityIndex, length);
-                    Array.Resize(ref _positionStamp, length);
-                }
-
-                _positionByEntityIndex[at] = translations[i].Value;
-                _positionStamp[at] = _stamp;
+                _positionByEntityIndex.Set(entities[i], translations[i].Value);
             }
         }
 
@@ -150,7 +126,7 @@ public sealed class CharacterControllerSystem : SystemBase, IReservesForSoldiers
             for (var i = 0; i < soldiers.Length; i++, index++)
             {
                 var target = states[i].SkillTarget.Index;
-                targetEnemyPos[index] = target != 0 && (uint)target < (uint)_positionStamp.Length && _positionStamp[target] == _stamp ? _positionByEntityIndex[target] : Vector3.Zero;
+                targetEnemyPos[index] = target != 0 && _positionByEntityIndex.TryGetAtIndex(target, out var p) ? p : Vector3.Zero;
                 skillDistance[index] = SkillReach(soldiers[i].type, states[i].ToReleaseSkillIndex);
             }
         }
