@@ -89,10 +89,12 @@ public sealed partial class PhysicsWorld
             parent[i] = i;
         }
 
-        for (var k = 0; k < _pairCount; k++)
+        var firstBodies = _pairBodyA.AsSpan(0, _pairCount);
+        var secondBodies = _pairBodyB.AsSpan(0, _pairCount);
+        for (var k = 0; k < firstBodies.Length; k++)
         {
-            var a = Root(parent, _pairs[k].A);
-            var b = Root(parent, _pairs[k].B);
+            var a = Root(parent, firstBodies[k]);
+            var b = Root(parent, secondBodies[k]);
             if (a != b)
             {
                 // The lower body is the root, so an island's root is its first body.
@@ -128,13 +130,13 @@ public sealed partial class PhysicsWorld
         Array.Clear(starts, 0, count + 1);
         for (var k = 0; k < _pairCount; k++)
         {
-            starts[islandOf[_pairs[k].A] + 1]++;
+            starts[islandOf[firstBodies[k]] + 1]++;
         }
 
         PrefixSums(starts, count);
         for (var k = 0; k < _pairCount; k++)
         {
-            var island = islandOf[_pairs[k].A];
+            var island = islandOf[firstBodies[k]];
             var place = _islandCursor[island]++;
             _islandPairs[place] = k;
             _pairPlaceInIsland[k] = place - starts[island];
@@ -144,7 +146,7 @@ public sealed partial class PhysicsWorld
         for (var n = 0; n < _pairCount; n++)
         {
             var k = _solveOrder[n];
-            _islandSolveOrder[_islandCursor[islandOf[_pairs[k].A]]++] = _pairPlaceInIsland[k];
+            _islandSolveOrder[_islandCursor[islandOf[firstBodies[k]]]++] = _pairPlaceInIsland[k];
         }
 
         starts = _islandStaticStart;
@@ -232,15 +234,15 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    // Copies the island in, solves it as one sweep would, and copies it back; pairs and fixed contacts name
-    // their bodies by place in the island while it is solved.
+    // Copies the island in from the bodies, solves it as one sweep would, and copies it back; pairs and fixed
+    // contacts name their bodies by place in the island while it is solved.
     private void SolveIsland(int island)
     {
         var bodyStart = _islandBodyStart[island];
         var bodies = _islandSolver.AsSpan(bodyStart, _islandBodyStart[island + 1] - bodyStart);
         for (var p = 0; p < bodies.Length; p++)
         {
-            bodies[p] = _solver[_islandBodies[bodyStart + p]];
+            bodies[p] = LoadSolverBody(_islandBodies[bodyStart + p]);
         }
 
         var pairStart = _islandPairStart[island];
@@ -266,7 +268,7 @@ public sealed partial class PhysicsWorld
 
         for (var p = 0; p < bodies.Length; p++)
         {
-            _solver[_islandBodies[bodyStart + p]] = bodies[p];
+            StoreSolverBody(_islandBodies[bodyStart + p], bodies[p]);
         }
 
         for (var q = 0; q < pairs.Length; q++)

@@ -16,25 +16,25 @@ public sealed partial class PhysicsWorld
 
     // Sub-steps: gravity and damping, contact velocities, then motion and overlap removal. The hot state of
     // every body is copied into one compact array first and back at the end. With workers, bodies that touch
-    // no one in common (islands) are solved side by side, each with the updates of one sweep in the same order.
+    // no one in common (islands) are solved side by side, each with the updates of one sweep in the same order,
+    // and each island copies its own bodies in and out.
     private void Solve(float deltaTime, JobScheduler? jobs)
     {
-        LoadSolverBodies();
         BuildSolveOrder();
         _substepTime = deltaTime / Settings.Substeps;
         if (jobs is null || jobs.IsInline || _pairCount < MinPairsToSpread)
         {
             _islandCount = 0;
+            LoadSolverBodies();
             SolveRange(
                 _solver.AsSpan(0, _builtDynamicCount), _pairs.AsSpan(0, _pairCount), _solveOrder.AsSpan(0, _pairCount),
                 _staticContacts.AsSpan(0, _staticContactCount), _passStart.AsSpan(0, _builtDynamicCount));
+            StoreSolverBodies();
         }
         else
         {
             SolveIslands(jobs);
         }
-
-        StoreSolverBodies();
     }
 
     // One sweep over a set of bodies and the contacts among them; pairs and fixed contacts name bodies by
@@ -70,9 +70,10 @@ public sealed partial class PhysicsWorld
         }
 
         var runs = 0;
+        var firstBodies = _pairBodyA;
         for (var k = 0; k < _pairCount; k++)
         {
-            if (k == 0 || _pairs[k].A != _pairs[k - 1].A)
+            if (k == 0 || firstBodies[k] != firstBodies[k - 1])
             {
                 _runStarts[runs++] = k;
             }
@@ -114,31 +115,41 @@ public sealed partial class PhysicsWorld
 
         for (var i = 0; i < _builtDynamicCount; i++)
         {
-            ref readonly var body = ref _dynamic[i];
-            _solver[i] = new SolverBody
-            {
-                Position = body.Position,
-                Velocity = body.Velocity,
-                InverseMass = body.InverseMass,
-                Bottom = body.Bottom,
-                Top = body.Top,
-                Radius = body.Radius,
-                Active = body.IsSimulated,
-                Index = i,
-            };
+            _solver[i] = LoadSolverBody(i);
         }
+    }
+
+    // The hot state of body i as the solver works on it.
+    private SolverBody LoadSolverBody(int i)
+    {
+        ref readonly var body = ref _dynamic[i];
+        return new SolverBody
+        {
+            Position = body.Position,
+            Velocity = body.Velocity,
+            InverseMass = body.InverseMass,
+            Bottom = body.Bottom,
+            Top = body.Top,
+            Radius = body.Radius,
+            Active = body.IsSimulated,
+            Index = i,
+        };
     }
 
     private void StoreSolverBodies()
     {
         for (var i = 0; i < _builtDynamicCount; i++)
         {
-            ref readonly var solved = ref _solver[i];
-            if (solved.Active)
-            {
-                _dynamic[i].Position = solved.Position;
-                _dynamic[i].Velocity = solved.Velocity;
-            }
+            StoreSolverBody(i, _solver[i]);
+        }
+    }
+
+    private void StoreSolverBody(int i, in SolverBody solved)
+    {
+        if (solved.Active)
+        {
+            _dynamic[i].Position = solved.Position;
+            _dynamic[i].Velocity = solved.Velocity;
         }
     }
 

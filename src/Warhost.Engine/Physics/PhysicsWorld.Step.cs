@@ -28,6 +28,8 @@ public sealed partial class PhysicsWorld
     private readonly CellGrid _stepGrid = new();
     private GridEntry[] _stepItems = [];
     private PairContact[] _pairs = new PairContact[InitialCapacity];
+    private int[] _pairBodyA = new int[InitialCapacity];
+    private int[] _pairBodyB = new int[InitialCapacity];
     private int _pairCount;
     private StaticContact[] _staticContacts = new StaticContact[InitialCapacity];
     private int _staticContactCount;
@@ -161,16 +163,49 @@ public sealed partial class PhysicsWorld
             jobs.ScheduleParallelFor(new ContactSearchJob { World = this, DeltaTime = deltaTime }, batchCount, 1).Complete();
         }
 
+        // The batches join in body order: each learns its place, then copies itself there.
         for (var b = 0; b < batchCount; b++)
         {
             var batch = _contactBatches[b];
-            EnsureCapacity(ref _pairs, _pairCount + batch.PairCount);
-            batch.Pairs.AsSpan(0, batch.PairCount).CopyTo(_pairs.AsSpan(_pairCount));
+            batch.PairStart = _pairCount;
+            batch.StaticStart = _staticContactCount;
             _pairCount += batch.PairCount;
-            EnsureCapacity(ref _staticContacts, _staticContactCount + batch.StaticCount);
-            batch.Statics.AsSpan(0, batch.StaticCount).CopyTo(_staticContacts.AsSpan(_staticContactCount));
             _staticContactCount += batch.StaticCount;
         }
+
+        EnsureCapacity(ref _pairs, _pairCount);
+        EnsureCapacity(ref _pairBodyA, _pairCount);
+        EnsureCapacity(ref _pairBodyB, _pairCount);
+        EnsureCapacity(ref _staticContacts, _staticContactCount);
+        if (jobs is null || jobs.IsInline || batchCount < MinContactBatchesToSpread)
+        {
+            for (var b = 0; b < batchCount; b++)
+            {
+                JoinContacts(b);
+            }
+        }
+        else
+        {
+            jobs.ScheduleParallelFor(new ContactJoinJob { World = this }, batchCount, 1).Complete();
+        }
+    }
+
+    // Copies one batch's contacts to its place in the step's lists; the bodies of each pair also go to compact
+    // lists, which the island and solve-order passes read instead of walking the whole contacts.
+    private void JoinContacts(int batchIndex)
+    {
+        var batch = _contactBatches[batchIndex];
+        var pairs = batch.Pairs.AsSpan(0, batch.PairCount);
+        pairs.CopyTo(_pairs.AsSpan(batch.PairStart));
+        var firstBodies = _pairBodyA.AsSpan(batch.PairStart, pairs.Length);
+        var secondBodies = _pairBodyB.AsSpan(batch.PairStart, pairs.Length);
+        for (var k = 0; k < pairs.Length; k++)
+        {
+            firstBodies[k] = pairs[k].A;
+            secondBodies[k] = pairs[k].B;
+        }
+
+        batch.Statics.AsSpan(0, batch.StaticCount).CopyTo(_staticContacts.AsSpan(batch.StaticStart));
     }
 
     private static void EnsureCapacity<T>(ref T[] array, int needed)
@@ -346,6 +381,10 @@ public sealed partial class PhysicsWorld
         public int PairCount;
         public StaticContact[] Statics = new StaticContact[16];
         public int StaticCount;
+
+        // Where the batch's contacts go in the step's lists.
+        public int PairStart;
+        public int StaticStart;
     }
 
     private struct ContactSearchJob : IJobParallelFor
@@ -354,5 +393,12 @@ public sealed partial class PhysicsWorld
         public float DeltaTime;
 
         public readonly void Execute(int index) => World.CollectContacts(index, DeltaTime);
+    }
+
+    private struct ContactJoinJob : IJobParallelFor
+    {
+        public PhysicsWorld World;
+
+        public readonly void Execute(int index) => World.JoinContacts(index);
     }
 }

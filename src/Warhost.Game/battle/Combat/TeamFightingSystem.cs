@@ -23,6 +23,7 @@ public sealed class TeamFightingSystem : SystemBase, IReservesForSoldiers
 
     private readonly SoldierSnapshotIndex _soldierIndex = new();
     private readonly List<int> _ready = [];
+    private readonly EntityPlacesScratch _teamPlaces = new();
     private EntityQuery _soldiers = null!;
 
     public void ReserveForSoldiers(int soldiers) => _soldierIndex.Reserve(EntityManager);
@@ -50,6 +51,12 @@ public sealed class TeamFightingSystem : SystemBase, IReservesForSoldiers
         Dependency.Complete();
         _soldierIndex.Rebuild(CopyDataSystem.soldierMaps);
         var teams = CopyDataSystem.teamMaps.AsReadOnlySpan();
+        var teamPlaces = _teamPlaces.For(teams.Length);
+        for (var t = 0; t < teams.Length; t++)
+        {
+            teamPlaces.Add(teams[t].entity, t);
+        }
+
         var buffer = World.GetSystem<EndSimulationCommandBufferSystem>().CreateCommandBuffer();
         var dt = DeltaTime;
         foreach (var chunk in _soldiers.GetChunks())
@@ -61,7 +68,7 @@ public sealed class TeamFightingSystem : SystemBase, IReservesForSoldiers
             var positions = chunk.GetReadOnlySpan<Translation>();
             for (var i = 0; i < chunk.Count; i++)
             {
-                ref readonly var team = ref CopyDataSystem.FindTeamMap(soldiers[i].team, teams);
+                ref readonly var team = ref CopyDataSystem.TeamMapAt(teams, teamPlaces.IndexOf(soldiers[i].team));
                 Fight(buffer, entities[i], soldiers[i], battles[i], ref states[i], positions[i].Value, team, dt);
             }
         }

@@ -24,6 +24,7 @@ public sealed class TeamPowerComputeSystem : SystemBase
 
     private EntityQuery _teams = null!;
     private long[] _sums = new long[32];
+    private readonly EntityPlacesScratch _teamPlaces = new();
 
     protected override void DeclareOrder(SystemOrder order) => order.InGroup<SimulationSystemGroup>().After<SoldierDieSystem>().After<TeamStateChangeSystem>();
 
@@ -51,18 +52,21 @@ public sealed class TeamPowerComputeSystem : SystemBase
 
             var sums = _sums.AsSpan(0, entities.Length);
             sums.Clear();
+            var teams = _teamPlaces.For(entities.Length);
+            for (var i = 0; i < entities.Length; i++)
+            {
+                teams.Add(entities[i], i);
+            }
 
             // One walk over the snapshot adds each soldier to its team, in the order a walk per team would.
-            var last = -1;
             foreach (ref readonly var soldier in soldiers)
             {
-                var team = last >= 0 && entities[last] == soldier.soldier.team ? last : entities.IndexOf(soldier.soldier.team);
+                var team = teams.IndexOf(soldier.soldier.team);
                 if (team < 0)
                 {
                     continue;
                 }
 
-                last = team;
                 sums[team] = AddPower(sums[team], SoldierPower(soldier));
             }
 

@@ -104,20 +104,23 @@ public sealed class CalculateTeamSoldierCenterSystem : SystemBase
             var centers = chunk.GetSpan<SoldiersCenterComponent>();
             var moves = chunk.GetSpan<PlayerMove>();
             var soldiers = Soldiers.IsCreated ? Soldiers.AsReadOnlySpan() : default;
-            Span<TeamCenterSum> sums = entities.Length <= MaxTeamsOnStack ? stackalloc TeamCenterSum[entities.Length] : new TeamCenterSum[entities.Length];
+            var small = entities.Length <= MaxTeamsOnStack;
+            Span<TeamCenterSum> sums = small ? stackalloc TeamCenterSum[entities.Length] : new TeamCenterSum[entities.Length];
+            var slots = EntityPlaces.ScratchSize(entities.Length);
+            var teams = new EntityPlaces(
+                small ? stackalloc Entity[slots] : new Entity[slots], small ? stackalloc int[slots] : new int[slots]);
             for (var i = 0; i < entities.Length; i++)
             {
                 sums[i] = new TeamCenterSum(translations[i].Value);
+                teams.Add(entities[i], i);
             }
 
-            var last = -1;
             for (var k = 0; k < soldiers.Length; k++)
             {
                 ref readonly var s = ref soldiers[k];
-                var team = last >= 0 && entities[last] == s.soldier.team ? last : entities.IndexOf(s.soldier.team);
+                var team = teams.IndexOf(s.soldier.team);
                 if (team >= 0)
                 {
-                    last = team;
                     sums[team].Add(s);
                 }
             }

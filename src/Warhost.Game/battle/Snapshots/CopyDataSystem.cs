@@ -58,6 +58,10 @@ public sealed partial class CopyDataSystem : SystemBase
         return ref NoTeam;
     }
 
+    /// <summary>The team record at <paramref name="place"/> of <paramref name="teamMaps"/>; an all-zero record at -1.</summary>
+    public static ref readonly TeamMap TeamMapAt(ReadOnlySpan<TeamMap> teamMaps, int place) =>
+        ref place >= 0 ? ref teamMaps[place] : ref NoTeam;
+
     public static ref readonly SoldierMap FindSoldierMap(Entity target, ReadOnlySpan<SoldierMap> soldierMaps)
     {
         foreach (ref readonly var map in soldierMaps)
