@@ -6,6 +6,8 @@ namespace Warhost.Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {
+    private bool _queriesWaitForStep;
+
     // Result bitsets up to this many 64-bit words live on the stack; larger worlds borrow a pooled array.
     private const int StackBitsetWords = 512;
 
@@ -25,6 +27,7 @@ public sealed partial class PhysicsWorld
     public int OverlapAabb(in Aabb box, CollisionFilter filter, List<int> results)
     {
         ArgumentNullException.ThrowIfNull(results);
+        RequireQuerySnapshot();
         var words = (BodyCount + 63) >> 6;
         if (words == 0)
         {
@@ -83,6 +86,7 @@ public sealed partial class PhysicsWorld
     /// </summary>
     public bool CastRay(in RaycastInput input, out RaycastHit hit)
     {
+        RequireQuerySnapshot();
         var delta = input.End - input.Start;
         var length = delta.Length();
         if (!(length > 0f) || !float.IsFinite(length) || !VectorMath.IsFinite(input.Start))
@@ -112,8 +116,18 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
+    // After a build that left the snapshot to the step, the old snapshot names bodies by numbers the build changed.
+    private void RequireQuerySnapshot()
+    {
+        if (_queriesWaitForStep)
+        {
+            throw new InvalidOperationException("the world was built without a query snapshot; step it before querying");
+        }
+    }
+
     private void RefreshDynamicQueryGrid()
     {
+        _queriesWaitForStep = false;
         if (_dynamicGridItems.Length < _builtDynamicCount)
         {
             _dynamicGridItems = new GridEntry[Math.Max(_builtDynamicCount, _dynamicGridItems.Length * 2)];

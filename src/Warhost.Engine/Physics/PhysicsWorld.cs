@@ -315,16 +315,22 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// Takes in the bodies added and removed since the last build (body indices change here and only here)
-    /// and snapshots every body for the queries.
+    /// and snapshots every body for the queries. A caller that steps right after can leave the snapshot to the
+    /// step (<paramref name="refreshQueries"/> false), which takes it anyway; queries wait for that step.
     /// </summary>
-    public void BuildWorld()
+    public void BuildWorld(bool refreshQueries = true)
     {
         var dynamicRemap = Compact(_dynamic, ref _dynamicCount, ref _dynamicRemap, static (in DynamicBodyData b) => b.Removed, static (in DynamicBodyData b) => b.HandleSlot);
         var staticRemap = Compact(_static, ref _staticCount, ref _staticRemap, static (in StaticBodyData b) => b.Removed, static (in StaticBodyData b) => b.HandleSlot);
         _contactCache.Remap(dynamicRemap, staticRemap);
         _builtDynamicCount = _dynamicCount;
         _builtStaticCount = _staticCount;
-        RefreshDynamicQueryGrid();
+        _queriesWaitForStep = !refreshQueries;
+        if (refreshQueries)
+        {
+            RefreshDynamicQueryGrid();
+        }
+
         if (_staticsChanged)
         {
             RebuildStaticGrid();

@@ -133,6 +133,26 @@ public class OverlapQueryTests
         Assert.Single(Query(world, there));
     }
 
+    // A build that leaves the snapshot to the step renumbers bodies under the old snapshot: queries refuse until
+    // a step (a zero one will do) takes the new one.
+    [Fact]
+    public void A_build_without_the_query_snapshot_holds_queries_until_the_next_step()
+    {
+        var world = Soldiers.Floating();
+        var first = world.AddDynamicBody(Soldiers.Soldier(Vector3.Zero, entity: 1));
+        world.AddDynamicBody(Soldiers.Soldier(new Vector3(3f, 0f, 0f), entity: 2));
+        world.BuildWorld();
+        world.RemoveBody(first);
+        world.BuildWorld(refreshQueries: false);
+
+        var around = new Aabb(new Vector3(-5f), new Vector3(5f));
+        Assert.Throws<InvalidOperationException>(() => Query(world, around));
+        Assert.Throws<InvalidOperationException>(() => world.CastRay(new RaycastInput(new Vector3(-4f, 1f, 0f), new Vector3(4f, 1f, 0f), Everything), out _));
+
+        world.Step(0f);
+        Assert.Equal([2UL], Query(world, around).Select(world.GetBodyUserValue));
+    }
+
     [Fact]
     public void A_world_too_big_for_the_stack_bitset_still_answers_in_order()
     {

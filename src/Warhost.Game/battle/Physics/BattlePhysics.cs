@@ -26,6 +26,9 @@ public sealed class BattlePhysics : IDisposable, IPhysicsRaycaster
     // A packed crowd touches about this many neighbours per soldier.
     private const int ContactsPerBody = 4;
 
+    // Bodies handed their state per worker batch: a battle's few thousand soldiers spread over the workers.
+    private const int BodiesPerBatch = 256;
+
     public BattlePhysics(World world)
     {
         _world = world;
@@ -64,7 +67,7 @@ public sealed class BattlePhysics : IDisposable, IPhysicsRaycaster
         PhysicsWorld.Reserve(bodies, bodies * ContactsPerBody);
     }
 
-    /// <summary>Brings the bodies in line with the entities and rebuilds the world for queries.</summary>
+    /// <summary>Brings the bodies in line with the entities and rebuilds the world; the step after it takes the query snapshot.</summary>
     public void Build()
     {
         _pass++;
@@ -86,60 +89,48 @@ public sealed class BattlePhysics : IDisposable, IPhysicsRaycaster
             }
         }
 
+        // New soldiers get their bodies here, in entity order (the order decides their body numbers)...
         foreach (var chunk in _dynamic.GetChunks())
         {
             var entities = chunk.GetEntities();
-            var colliders = chunk.GetReadOnlySpan<PhysicsCollider>();
-            var masses = chunk.GetReadOnlySpan<PhysicsMass>();
-            var velocities = chunk.GetReadOnlySpan<PhysicsVelocity>();
-            var dampings = chunk.GetReadOnlySpan<PhysicsDamping>();
-            var translations = chunk.GetReadOnlySpan<Translation>();
-            var gravity = chunk.Has<PhysicsGravityFactor>() ? chunk.GetReadOnlySpan<PhysicsGravityFactor>() : default;
             for (var i = 0; i < entities.Length; i++)
             {
-                var gravityFactor = gravity.IsEmpty ? 1f : gravity[i].Value;
-                var mass = masses[i].InverseMass > 0f ? 1f / masses[i].InverseMass : float.PositiveInfinity;
                 if (!Touch(entities[i]))
                 {
+                    var colliders = chunk.GetReadOnlySpan<PhysicsCollider>();
+                    var masses = chunk.GetReadOnlySpan<PhysicsMass>();
+                    var gravity = chunk.Has<PhysicsGravityFactor>() ? chunk.GetReadOnlySpan<PhysicsGravityFactor>() : default;
                     var body = PhysicsWorld.AddDynamicBody(new DynamicBodyDesc
                     {
-                        Position = translations[i].Value,
-                        LinearVelocity = velocities[i].Linear,
+                        Position = chunk.GetReadOnlySpan<Translation>()[i].Value,
+                        LinearVelocity = chunk.GetReadOnlySpan<PhysicsVelocity>()[i].Linear,
                         Capsule = colliders[i].Capsule,
-                        Mass = mass,
-                        LinearDamping = dampings[i].Linear,
-                        GravityFactor = gravityFactor,
+                        Mass = MassOf(masses[i]),
+                        LinearDamping = chunk.GetReadOnlySpan<PhysicsDamping>()[i].Linear,
+                        GravityFactor = gravity.IsEmpty ? 1f : gravity[i].Value,
                         Material = colliders[i].Material,
                         Filter = colliders[i].Filter,
                         UserValue = UserValueOf(entities[i]),
                     });
                     Track(entities[i], body);
-                    continue;
-                }
-
-                var handle = _byIndex[entities[i].Index].Body;
-                PhysicsWorld.SetPosition(handle, translations[i].Value);
-                PhysicsWorld.SetLinearVelocity(handle, velocities[i].Linear);
-                PhysicsWorld.SetFilter(handle, colliders[i].Filter);
-                PhysicsWorld.SetGravityFactor(handle, gravityFactor);
-                if (PhysicsWorld.GetMass(handle) != mass)
-                {
-                    PhysicsWorld.SetMass(handle, mass);
                 }
             }
         }
 
+        // ...then every body takes its entity's state, chunk by chunk on the workers: each writes only its own bodies.
+        new BodyStateJob { Physics = this }.ScheduleParallel(_dynamic, default, BodiesPerBatch).Complete();
+
         RemoveStale();
-        PhysicsWorld.BuildWorld();
+
+        // The step comes next and takes the query snapshot itself.
+        PhysicsWorld.BuildWorld(refreshQueries: false);
     }
 
     public void Step(float deltaTime)
     {
-        if (deltaTime > 0f)
-        {
-            // The broad phase spreads over the battle's workers; the result is the same on any thread count.
-            PhysicsWorld.Step(deltaTime, _world.Jobs);
-        }
+        // The broad phase spreads over the battle's workers; the result is the same on any thread count. A
+        // paused frame's step only takes the query snapshot.
+        PhysicsWorld.Step(deltaTime > 0f ? deltaTime : 0f, _world.Jobs);
     }
 
     /// <summary>Writes the stepped positions and velocities back to the entities.</summary>
@@ -153,6 +144,32 @@ public sealed class BattlePhysics : IDisposable, IPhysicsRaycaster
     // the current battle world, so a disposed world's physics is no longer reached.
     public void Dispose()
     {
+    }
+
+    private static float MassOf(in PhysicsMass mass) => mass.InverseMass > 0f ? 1f / mass.InverseMass : float.PositiveInfinity;
+
+    // Hands the entity's position, velocity, layers, gravity and mass to its body.
+    private void UpdateBodies(in ArchetypeChunk chunk)
+    {
+        var entities = chunk.GetEntities();
+        var colliders = chunk.GetReadOnlySpan<PhysicsCollider>();
+        var masses = chunk.GetReadOnlySpan<PhysicsMass>();
+        var velocities = chunk.GetReadOnlySpan<PhysicsVelocity>();
+        var translations = chunk.GetReadOnlySpan<Translation>();
+        var gravity = chunk.Has<PhysicsGravityFactor>() ? chunk.GetReadOnlySpan<PhysicsGravityFactor>() : default;
+        for (var i = 0; i < entities.Length; i++)
+        {
+            var handle = _byIndex[entities[i].Index].Body;
+            var mass = MassOf(masses[i]);
+            PhysicsWorld.SetPosition(handle, translations[i].Value);
+            PhysicsWorld.SetLinearVelocity(handle, velocities[i].Linear);
+            PhysicsWorld.SetFilter(handle, colliders[i].Filter);
+            PhysicsWorld.SetGravityFactor(handle, gravity.IsEmpty ? 1f : gravity[i].Value);
+            if (PhysicsWorld.GetMass(handle) != mass)
+            {
+                PhysicsWorld.SetMass(handle, mass);
+            }
+        }
     }
 
     /// <summary>Marks a tracked entity as seen in this pass; false when it has no body yet.</summary>
@@ -239,6 +256,13 @@ public sealed class BattlePhysics : IDisposable, IPhysicsRaycaster
 
             return default;
         }
+    }
+
+    private struct BodyStateJob : IJobChunk
+    {
+        public BattlePhysics Physics;
+
+        public readonly void Execute(in ArchetypeChunk chunk, int firstEntityIndex) => Physics.UpdateBodies(chunk);
     }
 
     private struct EntitySink(EntityManager manager) : IBodyExportSink

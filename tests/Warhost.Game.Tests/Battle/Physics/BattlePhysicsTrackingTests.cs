@@ -18,23 +18,30 @@ public sealed class BattlePhysicsTrackingTests
         var physics = new BattlePhysics(world);
         var manager = world.EntityManager;
         var first = Soldier(manager, Vector3.Zero);
-        physics.Build();
+        BuildFrame(physics);
         Assert.Equal([first], BodiesNear(physics, Vector3.Zero));
 
         manager.DestroyEntity(first);
         EndFrameAfterTheBuild(world);
         var second = Soldier(manager, new Vector3(5f, 0f, 0f));
         Assert.Equal(first.Index, second.Index);
-        physics.Build();
+        BuildFrame(physics);
         Assert.Equal(1, physics.PhysicsWorld.DynamicBodyCount);
         Assert.Empty(BodiesNear(physics, Vector3.Zero));
         Assert.Equal([second], BodiesNear(physics, new Vector3(5f, 0f, 0f)));
 
         var third = Soldier(manager, new Vector3(-5f, 0f, 0f));
         manager.DestroyEntity(second);
-        physics.Build();
+        BuildFrame(physics);
         Assert.Equal([third], BodiesNear(physics, new Vector3(-5f, 0f, 0f)));
         Assert.Equal(1, physics.PhysicsWorld.DynamicBodyCount);
+    }
+
+    // The battle builds and steps at once; a paused frame's step only takes the query snapshot.
+    private static void BuildFrame(BattlePhysics physics)
+    {
+        physics.Build();
+        physics.Step(0f);
     }
 
     // Indices of destroyed entities are free again once a frame ends; this frame's build has already run.
