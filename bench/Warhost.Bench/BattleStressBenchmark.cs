@@ -7,7 +7,8 @@ namespace Warhost.Bench;
 
 /// <summary>
 /// A level-30 battle filled to 2,400 fighting soldiers, its jobs on 8 workers: the frame median against its
-/// goal, and the bytes a steady frame allocates with 2,400 and with about 100 soldiers, inline and on workers.
+/// goal (measured in the process's second such battle, once the JIT has optimised the code), and the bytes a
+/// steady frame allocates with 2,400 and with about 100 soldiers, inline and on workers.
 /// </summary>
 public sealed class BattleStressBenchmark : IBenchmark
 {
@@ -29,10 +30,14 @@ public sealed class BattleStressBenchmark : IBenchmark
     {
         using (var jobs = new JobScheduler(Workers))
         {
+            // One whole battle first, so the frames measured run the code the JIT has finished optimising, as a
+            // battle does after its first seconds; the first battle of a process runs part of it unoptimised.
+            var firstMedian = Measure(jobs, Soldiers).Median;
             var (median, p99, filled, alive, bytes) = Measure(jobs, Soldiers);
             report.Figure($"soldiers on the map when measuring starts ({Workers} workers)", filled, "soldiers");
             report.Figure($"soldiers alive when measuring ends ({Workers} workers)", alive, "soldiers");
             report.Figure($"frame time, 99th percentile, {Workers} workers", p99, "ms");
+            report.Figure($"frame time, median, {Workers} workers, the process's first battle (JIT still optimising)", firstMedian, "ms");
             report.Goal($"frame time, median, {Workers} workers, {Soldiers} soldiers", median, "ms", FrameGoalMs);
             report.Goal($"allocated per steady frame, {Workers} workers, {Soldiers} soldiers (main thread)", bytes, "bytes", 0);
         }

@@ -3,7 +3,7 @@ namespace Warhost.Engine.Ecs;
 /// <summary>
 /// Values by entity index, emptied at once: an entry counts only when written since the last <see cref="Clear"/>,
 /// so a table rebuilt every frame never clears its memory. Sized to <see cref="EntityManager.IndexCapacity"/> it
-/// does not grow mid-run; an index past its room grows it. Main thread only.
+/// does not grow mid-run; an index past its room grows it. Written on one thread; jobs may read it while nothing writes.
 /// </summary>
 public sealed class EntityIndexTable<T>
     where T : struct

@@ -133,12 +133,8 @@ public sealed class BattlePhysics : IDisposable, IPhysicsRaycaster
         PhysicsWorld.Step(deltaTime > 0f ? deltaTime : 0f, _world.Jobs);
     }
 
-    /// <summary>Writes the stepped positions and velocities back to the entities.</summary>
-    public void Export()
-    {
-        var sink = new EntitySink(_world.EntityManager);
-        PhysicsWorld.Export(ref sink);
-    }
+    /// <summary>Writes the stepped positions and velocities back to the entities, chunk by chunk on the workers.</summary>
+    public void Export() => new ExportJob { Physics = this }.ScheduleParallel(_dynamic, default, BodiesPerBatch).Complete();
 
     // Nothing of its own to free: its bodies live in the entity world, and obstacle tests find the physics through
     // the current battle world, so a disposed world's physics is no longer reached.
@@ -168,6 +164,29 @@ public sealed class BattlePhysics : IDisposable, IPhysicsRaycaster
             if (PhysicsWorld.GetMass(handle) != mass)
             {
                 PhysicsWorld.SetMass(handle, mass);
+            }
+        }
+    }
+
+    // Hands each body's stepped position and velocity to its entity; an entity that got no body at the build
+    // (none should) is left as it is.
+    private void ExportBodies(in ArchetypeChunk chunk)
+    {
+        var entities = chunk.GetEntities();
+        var translations = chunk.GetSpan<Translation>();
+        var velocities = chunk.GetSpan<PhysicsVelocity>();
+        for (var i = 0; i < entities.Length; i++)
+        {
+            if ((uint)entities[i].Index >= (uint)_byIndex.Length)
+            {
+                continue;
+            }
+
+            ref readonly var tracked = ref _byIndex[entities[i].Index];
+            if (tracked.Entity == entities[i])
+            {
+                translations[i].Value = PhysicsWorld.GetPosition(tracked.Body);
+                velocities[i].Linear = PhysicsWorld.GetLinearVelocity(tracked.Body);
             }
         }
     }
@@ -265,18 +284,10 @@ public sealed class BattlePhysics : IDisposable, IPhysicsRaycaster
         public readonly void Execute(in ArchetypeChunk chunk, int firstEntityIndex) => Physics.UpdateBodies(chunk);
     }
 
-    private struct EntitySink(EntityManager manager) : IBodyExportSink
+    private struct ExportJob : IJobChunk
     {
-        public readonly void Write(BodyHandle body, ulong userValue, Vector3 position, Vector3 linearVelocity)
-        {
-            var entity = EntityOf(userValue);
-            if (!manager.Exists(entity))
-            {
-                return;
-            }
+        public BattlePhysics Physics;
 
-            manager.GetComponentRef<Translation>(entity).Value = position;
-            manager.GetComponentRef<PhysicsVelocity>(entity).Linear = linearVelocity;
-        }
+        public readonly void Execute(in ArchetypeChunk chunk, int firstEntityIndex) => Physics.ExportBodies(chunk);
     }
 }

@@ -53,15 +53,12 @@ public sealed class CharacterControllerSystem : SystemBase, IReservesForSoldiers
 
     protected override void OnUpdate()
     {
-        var count = _soldiers.CalculateEntityCount();
         var teamEntities = _teams.ToEntityArray();
         var teamStates = _teams.ToComponentDataArray<TeamState>();
-        var targetEnemyPos = new NativeArray<Vector3>(count);
-        var skillDistance = new NativeArray<float>(count);
         try
         {
-            CopyTargets(targetEnemyPos, skillDistance);
-            var shares = count >= LargeBattleSoldiers ? LargeBattleShares : SmallBattleShares;
+            CopyPositions();
+            var shares = _soldiers.CalculateEntityCount() >= LargeBattleSoldiers ? LargeBattleShares : SmallBattleShares;
             WhoCanDetect = WhoCanDetect + 1 < shares ? WhoCanDetect + 1 : 0;
             DivideValue = shares;
             var host = EngineHost.Current;
@@ -73,8 +70,7 @@ public sealed class CharacterControllerSystem : SystemBase, IReservesForSoldiers
                 DivideValue = DivideValue,
                 TeamEntities = teamEntities,
                 TeamStates = teamStates,
-                TargetEnemyPos = targetEnemyPos,
-                SkillDistance = skillDistance,
+                Positions = _positionByEntityIndex,
             };
             job.ScheduleParallel(_soldiers, Dependency, SteeredPerBatch).Complete();
         }
@@ -82,8 +78,6 @@ public sealed class CharacterControllerSystem : SystemBase, IReservesForSoldiers
         {
             teamEntities.Dispose();
             teamStates.Dispose();
-            targetEnemyPos.Dispose();
-            skillDistance.Dispose();
         }
     }
 
@@ -104,8 +98,8 @@ public sealed class CharacterControllerSystem : SystemBase, IReservesForSoldiers
         return SkillDataConfig.It.GetData(skills[toReleaseSkillIndex]).distance;
     }
 
-    /// <summary>Targets' positions and skill reaches, in soldier query order (a target's version is not compared).</summary>
-    private void CopyTargets(NativeArray<Vector3> targetEnemyPos, NativeArray<float> skillDistance)
+    // Every soldier's place before this frame's steering moves any, for the steered soldiers to find their targets in.
+    private void CopyPositions()
     {
         _positionByEntityIndex.Clear();
         foreach (var chunk in _soldiers.GetChunks())
@@ -115,19 +109,6 @@ public sealed class CharacterControllerSystem : SystemBase, IReservesForSoldiers
             for (var i = 0; i < entities.Length; i++)
             {
                 _positionByEntityIndex.Set(entities[i], translations[i].Value);
-            }
-        }
-
-        var index = 0;
-        foreach (var chunk in _soldiers.GetChunks())
-        {
-            var soldiers = chunk.GetReadOnlySpan<Soldier>();
-            var states = chunk.GetReadOnlySpan<SoldierState>();
-            for (var i = 0; i < soldiers.Length; i++, index++)
-            {
-                var target = states[i].SkillTarget.Index;
-                targetEnemyPos[index] = target != 0 && _positionByEntityIndex.TryGetAtIndex(target, out var p) ? p : Vector3.Zero;
-                skillDistance[index] = SkillReach(soldiers[i].type, states[i].ToReleaseSkillIndex);
             }
         }
     }
@@ -140,8 +121,9 @@ public sealed class CharacterControllerSystem : SystemBase, IReservesForSoldiers
         public int DivideValue;
         public NativeArray<Entity> TeamEntities;
         public NativeArray<TeamState> TeamStates;
-        public NativeArray<Vector3> TargetEnemyPos;
-        public NativeArray<float> SkillDistance;
+
+        // Read only while the job runs; a target's version is not compared.
+        public EntityIndexTable<Vector3> Positions;
 
         public readonly void Execute(in ArchetypeChunk chunk, int firstEntityIndex)
         {
@@ -161,8 +143,10 @@ public sealed class CharacterControllerSystem : SystemBase, IReservesForSoldiers
                 }
 
                 var team = FindTeam(soldiers[i].team);
-                var k = firstEntityIndex + i;
-                SoldierSteering.CalcVelocity(entities[i].Index, dt, timeScale, team, properties[i], ref states[i], ref translations[i], ref rotations[i], TargetEnemyPos[k], SkillDistance[k]);
+                var target = states[i].SkillTarget.Index;
+                var targetPosition = target != 0 && Positions.TryGetAtIndex(target, out var p) ? p : Vector3.Zero;
+                var reach = SkillReach(soldiers[i].type, states[i].ToReleaseSkillIndex);
+                SoldierSteering.CalcVelocity(entities[i].Index, dt, timeScale, team, properties[i], ref states[i], ref translations[i], ref rotations[i], targetPosition, reach);
                 SoldierSteering.SetVelocity(ref states[i], properties[i].MoveType, ref velocities[i], ref dampings[i], ref rotations[i]);
             }
         }
