@@ -20,22 +20,29 @@ public sealed partial class PhysicsWorld
     private PairContact[] _islandPairData = [];
     private StaticContact[] _islandStaticData = [];
 
+    // Bodies are joined into islands while the contacts are joined (see JoinContacts): each body's parent
+    // is a lower body of its island, or itself for the island's lowest.
     private int[] _islandParent = [];
     private int[] _islandOfBody = [];
     private int[] _placeInIsland = [];
-    private int[] _pairPlaceInIsland = [];
     private int[] _islandCursor = [];
     private int[] _islandBodyStart = [];
     private int[] _islandBodies = [];
     private int[] _islandPairStart = [];
-    private int[] _islandPairs = [];
     private int[] _islandSolveOrder = [];
     private int[] _islandStaticStart = [];
-    private int[] _islandStatics = [];
     private int[] _islandByWork = [];
     private int[] _islandWork = [];
     private int[] _handOutStart = [];
     private int _islandCount;
+    private bool _solvesIslands;
+
+    // Pairs and fixed contacts come sorted by their first body: body b's run of pairs is
+    // [_pairRunStart[b], _pairRunStart[b + 1]), and likewise for fixed contacts. A body's run number counts
+    // the bodies before it that have pairs (-1 for none); the solve order groups runs by it.
+    private int[] _pairRunStart = [];
+    private int[] _staticRunStart = [];
+    private int[] _runOfBody = [];
 
     /// <summary>Islands the last step solved apart (bodies that touch no one in common); 0 when it solved on one thread.</summary>
     public int LastStepIslandCount => _islandCount;
@@ -55,12 +62,107 @@ public sealed partial class PhysicsWorld
         GrowTo(ref _islandByWork, dynamicBodies);
         GrowTo(ref _islandWork, dynamicBodies);
         GrowTo(ref _handOutStart, dynamicBodies + 1);
+        GrowTo(ref _pairRunStart, dynamicBodies + 1);
+        GrowTo(ref _staticRunStart, dynamicBodies + 1);
+        GrowTo(ref _runOfBody, dynamicBodies);
         GrowTo(ref _islandPairData, pairs);
-        GrowTo(ref _pairPlaceInIsland, pairs);
-        GrowTo(ref _islandPairs, pairs);
         GrowTo(ref _islandSolveOrder, pairs);
         GrowTo(ref _islandStaticData, staticContacts);
-        GrowTo(ref _islandStatics, staticContacts);
+    }
+
+    // Islands pay once a step has this many pairs and workers to spread them over.
+    private bool SpreadsSolve(JobScheduler? jobs) => jobs is { IsInline: false } && _pairCount >= MinPairsToSpread;
+
+    // Before the contacts are joined: every body its own island, and room for the island lists.
+    private void PrepareIslands()
+    {
+        var bodies = _builtDynamicCount;
+        if (_islandParent.Length < bodies || _islandPairData.Length < _pairCount || _islandStaticData.Length < _staticContactCount)
+        {
+            ReserveIslands(
+                Math.Max(bodies, _islandParent.Length * 2), Math.Max(_pairCount, _islandPairData.Length * 2),
+                Math.Max(_staticContactCount, _islandStaticData.Length * 2));
+        }
+
+        for (var i = 0; i < bodies; i++)
+        {
+            _islandParent[i] = i;
+        }
+    }
+
+    // One joined batch's share of the island work: the runs of its own bodies, and the union of each pair's
+    // two bodies. Batches join at once on several workers, so links are made by compare-and-swap; the lower
+    // root always becomes the parent, so every island ends rooted at its lowest body whatever the order.
+    private void JoinIslands(int firstBody, int endBody, ReadOnlySpan<PairContact> pairs, int pairStart, ReadOnlySpan<StaticContact> statics, int staticStart)
+    {
+        var k = 0;
+        var r = 0;
+        for (var b = firstBody; b < endBody; b++)
+        {
+            _pairRunStart[b] = pairStart + k;
+            while (k < pairs.Length && pairs[k].A == b)
+            {
+                k++;
+            }
+
+            _staticRunStart[b] = staticStart + r;
+            while (r < statics.Length && statics[r].Body == b)
+            {
+                r++;
+            }
+        }
+
+        var parent = _islandParent;
+        foreach (ref readonly var pair in pairs)
+        {
+            Union(parent, pair.A, pair.B);
+        }
+    }
+
+    private static void Union(int[] parent, int a, int b)
+    {
+        while (true)
+        {
+            a = SharedRoot(parent, a);
+            b = SharedRoot(parent, b);
+            if (a == b)
+            {
+                return;
+            }
+
+            if (a > b)
+            {
+                (a, b) = (b, a);
+            }
+
+            // b is still a root only if no other worker linked it meanwhile; else look again.
+            if (Interlocked.CompareExchange(ref parent[b], a, b) == b)
+            {
+                return;
+            }
+        }
+    }
+
+    // The root as seen while other workers link: parents only ever move to lower bodies of the same island,
+    // so halving a path with compare-and-swap never cuts a body off its island.
+    private static int SharedRoot(int[] parent, int body)
+    {
+        while (true)
+        {
+            var up = Volatile.Read(ref parent[body]);
+            if (up == body)
+            {
+                return body;
+            }
+
+            var upper = Volatile.Read(ref parent[up]);
+            if (upper != up)
+            {
+                Interlocked.CompareExchange(ref parent[body], upper, up);
+            }
+
+            body = up;
+        }
     }
 
     private void SolveIslands(JobScheduler jobs)
@@ -70,96 +172,49 @@ public sealed partial class PhysicsWorld
         jobs.ScheduleParallelFor(new IslandJob { World = this }, handOuts, 1).Complete();
     }
 
-    // Joins bodies through their pairs, numbers the islands by their lowest body, and lists each island's
-    // bodies, pairs (in index order and in solve order) and fixed contacts in the order one sweep over
-    // everything meets them.
+    // Numbers the islands by their lowest body and lists each island's bodies in body order, with the room its
+    // pairs and fixed contacts take; each island gathers those itself when it is solved.
     private void BuildIslands()
     {
         var bodies = _builtDynamicCount;
-        if (_islandParent.Length < bodies || _islandPairs.Length < _pairCount || _islandStatics.Length < _staticContactCount)
-        {
-            ReserveIslands(
-                Math.Max(bodies, _islandParent.Length * 2), Math.Max(_pairCount, _islandPairs.Length * 2),
-                Math.Max(_staticContactCount, _islandStatics.Length * 2));
-        }
-
+        _pairRunStart[bodies] = _pairCount;
+        _staticRunStart[bodies] = _staticContactCount;
         var parent = _islandParent;
-        for (var i = 0; i < bodies; i++)
-        {
-            parent[i] = i;
-        }
-
-        var firstBodies = _pairBodyA.AsSpan(0, _pairCount);
-        var secondBodies = _pairBodyB.AsSpan(0, _pairCount);
-        for (var k = 0; k < firstBodies.Length; k++)
-        {
-            var a = Root(parent, firstBodies[k]);
-            var b = Root(parent, secondBodies[k]);
-            if (a != b)
-            {
-                // The lower body is the root, so an island's root is its first body.
-                parent[Math.Max(a, b)] = Math.Min(a, b);
-            }
-        }
-
         var islandOf = _islandOfBody;
         var count = 0;
+        var runs = 0;
         for (var i = 0; i < bodies; i++)
         {
             var root = Root(parent, i);
             islandOf[i] = root == i ? count++ : islandOf[root];
+            _runOfBody[i] = _pairRunStart[i + 1] > _pairRunStart[i] ? runs++ : -1;
         }
 
         _islandCount = count;
-        var starts = _islandBodyStart;
-        Array.Clear(starts, 0, count + 1);
+        Array.Clear(_islandBodyStart, 0, count + 1);
+        Array.Clear(_islandPairStart, 0, count + 1);
+        Array.Clear(_islandStaticStart, 0, count + 1);
         for (var i = 0; i < bodies; i++)
         {
-            starts[islandOf[i] + 1]++;
+            var island = islandOf[i] + 1;
+            _islandBodyStart[island]++;
+            _islandPairStart[island] += _pairRunStart[i + 1] - _pairRunStart[i];
+            _islandStaticStart[island] += _staticRunStart[i + 1] - _staticRunStart[i];
         }
 
-        PrefixSums(starts, count);
+        for (var i = 0; i < count; i++)
+        {
+            _islandBodyStart[i + 1] += _islandBodyStart[i];
+            _islandPairStart[i + 1] += _islandPairStart[i];
+            _islandStaticStart[i + 1] += _islandStaticStart[i];
+        }
+
+        Array.Copy(_islandBodyStart, _islandCursor, count);
         for (var i = 0; i < bodies; i++)
         {
             var place = _islandCursor[islandOf[i]]++;
             _islandBodies[place] = i;
-            _placeInIsland[i] = place - starts[islandOf[i]];
-        }
-
-        starts = _islandPairStart;
-        Array.Clear(starts, 0, count + 1);
-        for (var k = 0; k < _pairCount; k++)
-        {
-            starts[islandOf[firstBodies[k]] + 1]++;
-        }
-
-        PrefixSums(starts, count);
-        for (var k = 0; k < _pairCount; k++)
-        {
-            var island = islandOf[firstBodies[k]];
-            var place = _islandCursor[island]++;
-            _islandPairs[place] = k;
-            _pairPlaceInIsland[k] = place - starts[island];
-        }
-
-        Array.Copy(starts, _islandCursor, count);
-        for (var n = 0; n < _pairCount; n++)
-        {
-            var k = _solveOrder[n];
-            _islandSolveOrder[_islandCursor[islandOf[firstBodies[k]]]++] = _pairPlaceInIsland[k];
-        }
-
-        starts = _islandStaticStart;
-        Array.Clear(starts, 0, count + 1);
-        for (var k = 0; k < _staticContactCount; k++)
-        {
-            starts[islandOf[_staticContacts[k].Body] + 1]++;
-        }
-
-        PrefixSums(starts, count);
-        for (var k = 0; k < _staticContactCount; k++)
-        {
-            _islandStatics[_islandCursor[islandOf[_staticContacts[k].Body]]++] = k;
+            _placeInIsland[i] = place - _islandBodyStart[islandOf[i]];
         }
     }
 
@@ -172,17 +227,6 @@ public sealed partial class PhysicsWorld
         }
 
         return body;
-    }
-
-    // Counts per island (shifted by one) into starts, and the cursors at each island's start.
-    private void PrefixSums(int[] starts, int islands)
-    {
-        for (var i = 0; i < islands; i++)
-        {
-            starts[i + 1] += starts[i];
-        }
-
-        Array.Copy(starts, _islandCursor, islands);
     }
 
     // The islands with most work go out first, so the largest does not start last; small ones are handed out
@@ -234,58 +278,123 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    // Copies the island in from the bodies, solves it as one sweep would, and copies it back; pairs and fixed
-    // contacts name their bodies by place in the island while it is solved.
+    // Copies the island in from the bodies and the step's contacts, solves it as one sweep would, and copies
+    // it back. Its pairs come in index order (its bodies' runs, body by body) and name their bodies by place
+    // in the island while it is solved.
     private void SolveIsland(int island)
     {
         var bodyStart = _islandBodyStart[island];
-        var bodies = _islandSolver.AsSpan(bodyStart, _islandBodyStart[island + 1] - bodyStart);
-        for (var p = 0; p < bodies.Length; p++)
-        {
-            bodies[p] = LoadSolverBody(_islandBodies[bodyStart + p]);
-        }
-
+        var islandBodies = _islandBodies.AsSpan(bodyStart, _islandBodyStart[island + 1] - bodyStart);
+        var bodies = _islandSolver.AsSpan(bodyStart, islandBodies.Length);
         var pairStart = _islandPairStart[island];
         var pairs = _islandPairData.AsSpan(pairStart, _islandPairStart[island + 1] - pairStart);
-        for (var q = 0; q < pairs.Length; q++)
-        {
-            ref var pair = ref pairs[q];
-            pair = _pairs[_islandPairs[pairStart + q]];
-            pair.A = _placeInIsland[pair.A];
-            pair.B = _placeInIsland[pair.B];
-        }
-
         var staticStart = _islandStaticStart[island];
         var statics = _islandStaticData.AsSpan(staticStart, _islandStaticStart[island + 1] - staticStart);
-        for (var r = 0; r < statics.Length; r++)
+        var q = 0;
+        var r = 0;
+        for (var p = 0; p < islandBodies.Length; p++)
         {
-            ref var contact = ref statics[r];
-            contact = _staticContacts[_islandStatics[staticStart + r]];
-            contact.Body = _placeInIsland[contact.Body];
+            var body = islandBodies[p];
+            bodies[p] = LoadSolverBody(body);
+            for (var k = _pairRunStart[body]; k < _pairRunStart[body + 1]; k++)
+            {
+                ref var pair = ref pairs[q++];
+                pair = _pairs[k];
+                pair.A = p;
+                pair.B = _placeInIsland[pair.B];
+            }
+
+            for (var k = _staticRunStart[body]; k < _staticRunStart[body + 1]; k++)
+            {
+                ref var contact = ref statics[r++];
+                contact = _staticContacts[k];
+                contact.Body = p;
+            }
         }
 
-        SolveRange(bodies, pairs, _islandSolveOrder.AsSpan(pairStart, pairs.Length), statics, _islandPassStart.AsSpan(bodyStart, bodies.Length));
+        var order = _islandSolveOrder.AsSpan(pairStart, pairs.Length);
+        BuildIslandSolveOrder(islandBodies, order);
+        SolveRange(bodies, pairs, order, statics, _islandPassStart.AsSpan(bodyStart, bodies.Length));
 
-        for (var p = 0; p < bodies.Length; p++)
+        q = 0;
+        r = 0;
+        for (var p = 0; p < islandBodies.Length; p++)
         {
-            StoreSolverBody(_islandBodies[bodyStart + p], bodies[p]);
+            var body = islandBodies[p];
+            StoreSolverBody(body, bodies[p]);
+            for (var k = _pairRunStart[body]; k < _pairRunStart[body + 1]; k++)
+            {
+                ref var pair = ref _pairs[k];
+                var b = pair.B;
+                pair = pairs[q++];
+                pair.A = body;
+                pair.B = b;
+            }
+
+            for (var k = _staticRunStart[body]; k < _staticRunStart[body + 1]; k++)
+            {
+                _staticContacts[k] = statics[r++];
+                _staticContacts[k].Body = body;
+            }
         }
+    }
 
-        for (var q = 0; q < pairs.Length; q++)
+    // The order one sweep over every pair takes (see BuildSolveOrder), kept to this island's pairs: runs in
+    // groups by their run number, one pair from each run of a group in turn.
+    private void BuildIslandSolveOrder(ReadOnlySpan<int> islandBodies, Span<int> order)
+    {
+        Span<int> groupStarts = stackalloc int[InterleavedRuns];
+        Span<int> groupLengths = stackalloc int[InterleavedRuns];
+        var next = 0;
+        var local = 0;
+        var p = 0;
+        while (p < islandBodies.Length)
         {
-            ref var pair = ref _pairs[_islandPairs[pairStart + q]];
-            var (a, b) = (pair.A, pair.B);
-            pair = pairs[q];
-            pair.A = a;
-            pair.B = b;
-        }
+            if (_runOfBody[islandBodies[p]] < 0)
+            {
+                p++;
+                continue;
+            }
 
-        for (var r = 0; r < statics.Length; r++)
-        {
-            ref var contact = ref _staticContacts[_islandStatics[staticStart + r]];
-            var body = contact.Body;
-            contact = statics[r];
-            contact.Body = body;
+            var group = _runOfBody[islandBodies[p]] / InterleavedRuns;
+            var runs = 0;
+            for (; p < islandBodies.Length; p++)
+            {
+                var body = islandBodies[p];
+                var run = _runOfBody[body];
+                if (run < 0)
+                {
+                    continue;
+                }
+
+                if (run / InterleavedRuns != group)
+                {
+                    break;
+                }
+
+                groupStarts[runs] = local;
+                groupLengths[runs] = _pairRunStart[body + 1] - _pairRunStart[body];
+                local += groupLengths[runs];
+                runs++;
+            }
+
+            for (var depth = 0; ; depth++)
+            {
+                var taken = false;
+                for (var g = 0; g < runs; g++)
+                {
+                    if (depth < groupLengths[g])
+                    {
+                        order[next++] = groupStarts[g] + depth;
+                        taken = true;
+                    }
+                }
+
+                if (!taken)
+                {
+                    break;
+                }
+            }
         }
     }
 

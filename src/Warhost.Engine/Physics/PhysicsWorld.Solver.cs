@@ -20,11 +20,11 @@ public sealed partial class PhysicsWorld
     // and each island copies its own bodies in and out.
     private void Solve(float deltaTime, JobScheduler? jobs)
     {
-        BuildSolveOrder();
         _substepTime = deltaTime / Settings.Substeps;
-        if (jobs is null || jobs.IsInline || _pairCount < MinPairsToSpread)
+        if (!_solvesIslands || jobs is null)
         {
             _islandCount = 0;
+            BuildSolveOrder();
             LoadSolverBodies();
             SolveRange(
                 _solver.AsSpan(0, _builtDynamicCount), _pairs.AsSpan(0, _pairCount), _solveOrder.AsSpan(0, _pairCount),
@@ -70,10 +70,9 @@ public sealed partial class PhysicsWorld
         }
 
         var runs = 0;
-        var firstBodies = _pairBodyA;
         for (var k = 0; k < _pairCount; k++)
         {
-            if (k == 0 || firstBodies[k] != firstBodies[k - 1])
+            if (k == 0 || _pairs[k].A != _pairs[k - 1].A)
             {
                 _runStarts[runs++] = k;
             }

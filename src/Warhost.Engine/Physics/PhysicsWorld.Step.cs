@@ -28,8 +28,6 @@ public sealed partial class PhysicsWorld
     private readonly CellGrid _stepGrid = new();
     private GridEntry[] _stepItems = [];
     private PairContact[] _pairs = new PairContact[InitialCapacity];
-    private int[] _pairBodyA = new int[InitialCapacity];
-    private int[] _pairBodyB = new int[InitialCapacity];
     private int _pairCount;
     private StaticContact[] _staticContacts = new StaticContact[InitialCapacity];
     private int _staticContactCount;
@@ -132,6 +130,7 @@ public sealed partial class PhysicsWorld
 
         _pairCount = 0;
         _staticContactCount = 0;
+        _solvesIslands = false;
         if (simulated == 0)
         {
             return;
@@ -174,9 +173,13 @@ public sealed partial class PhysicsWorld
         }
 
         EnsureCapacity(ref _pairs, _pairCount);
-        EnsureCapacity(ref _pairBodyA, _pairCount);
-        EnsureCapacity(ref _pairBodyB, _pairCount);
         EnsureCapacity(ref _staticContacts, _staticContactCount);
+        _solvesIslands = SpreadsSolve(jobs);
+        if (_solvesIslands)
+        {
+            PrepareIslands();
+        }
+
         if (jobs is null || jobs.IsInline || batchCount < MinContactBatchesToSpread)
         {
             for (var b = 0; b < batchCount; b++)
@@ -190,22 +193,20 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    // Copies one batch's contacts to its place in the step's lists; the bodies of each pair also go to compact
-    // lists, which the island and solve-order passes read instead of walking the whole contacts.
+    // Copies one batch's contacts to its place in the step's lists and, when the step solves islands, does
+    // the batch's share of finding them.
     private void JoinContacts(int batchIndex)
     {
         var batch = _contactBatches[batchIndex];
         var pairs = batch.Pairs.AsSpan(0, batch.PairCount);
+        var statics = batch.Statics.AsSpan(0, batch.StaticCount);
         pairs.CopyTo(_pairs.AsSpan(batch.PairStart));
-        var firstBodies = _pairBodyA.AsSpan(batch.PairStart, pairs.Length);
-        var secondBodies = _pairBodyB.AsSpan(batch.PairStart, pairs.Length);
-        for (var k = 0; k < pairs.Length; k++)
+        statics.CopyTo(_staticContacts.AsSpan(batch.StaticStart));
+        if (_solvesIslands)
         {
-            firstBodies[k] = pairs[k].A;
-            secondBodies[k] = pairs[k].B;
+            var firstBody = batchIndex * BodiesPerContactBatch;
+            JoinIslands(firstBody, Math.Min(_builtDynamicCount, firstBody + BodiesPerContactBatch), pairs, batch.PairStart, statics, batch.StaticStart);
         }
-
-        batch.Statics.AsSpan(0, batch.StaticCount).CopyTo(_staticContacts.AsSpan(batch.StaticStart));
     }
 
     private static void EnsureCapacity<T>(ref T[] array, int needed)

@@ -61,8 +61,6 @@ public sealed partial class PhysicsWorld
         GrowTo(ref _dynamicGridItems, dynamicBodies);
         GrowTo(ref _dynamicRemap, dynamicBodies);
         GrowTo(ref _pairs, pairs);
-        GrowTo(ref _pairBodyA, pairs);
-        GrowTo(ref _pairBodyB, pairs);
         GrowTo(ref _solveOrder, pairs);
         GrowTo(ref _runStarts, pairs + 1);
         ReserveContacts(dynamicBodies, pairs);
