@@ -54,9 +54,18 @@ internal sealed class ContactCache
         return kept;
     }
 
+    /// <summary>
+    /// Hands the kept impulses and normals to a stretch of a step's pairs, sorted by body pair (all of them, or
+    /// one batch's: stretches that do not overlap can be warmed at once on several threads).
+    /// </summary>
     public void WarmStart(Span<PairContact> pairs, float share)
     {
-        var cursor = 0;
+        if (pairs.IsEmpty)
+        {
+            return;
+        }
+
+        var cursor = FirstAtOrAfter(_pairs, _pairCount, pairs[0].A, pairs[0].B);
         for (var k = 0; k < pairs.Length; k++)
         {
             ref var pair = ref pairs[k];
@@ -69,9 +78,15 @@ internal sealed class ContactCache
         }
     }
 
+    /// <inheritdoc cref="WarmStart(Span{PairContact}, float)"/>
     public void WarmStart(Span<StaticContact> contacts, float share)
     {
-        var cursor = 0;
+        if (contacts.IsEmpty)
+        {
+            return;
+        }
+
+        var cursor = FirstAtOrAfter(_statics, _staticCount, contacts[0].Body, contacts[0].Static);
         for (var k = 0; k < contacts.Length; k++)
         {
             ref var contact = ref contacts[k];
@@ -98,29 +113,51 @@ internal sealed class ContactCache
         }
     }
 
+    /// <summary>Keeps a whole step's pairs, sorted by body pair, in place of what was kept.</summary>
     public void Store(ReadOnlySpan<PairContact> pairs)
     {
-        _pairCount = 0;
-        Grow(ref _pairs, pairs.Length);
-        foreach (ref readonly var pair in pairs)
+        BeginStore(pairs.Length, _staticCount);
+        StoreAt(pairs, 0);
+    }
+
+    /// <summary>Keeps a whole step's fixed contacts, sorted by body and collider, in place of what was kept.</summary>
+    public void Store(ReadOnlySpan<StaticContact> contacts)
+    {
+        BeginStore(_pairCount, contacts.Length);
+        StoreAt(contacts, 0);
+    }
+
+    /// <summary>
+    /// Makes room to keep a step's contacts in place of what was kept; each stretch of them is then stored at
+    /// its place with <see cref="StoreAt(ReadOnlySpan{PairContact}, int)"/>, stretches at once on several threads.
+    /// </summary>
+    public void BeginStore(int pairs, int statics)
+    {
+        Grow(ref _pairs, pairs);
+        Grow(ref _statics, statics);
+        _pairCount = pairs;
+        _staticCount = statics;
+    }
+
+    // Every contact is kept, at its own place, so stretches store apart; one that ended without pressure
+    // holds nothing to hand on, and the warm start passes it by.
+    public void StoreAt(ReadOnlySpan<PairContact> pairs, int at)
+    {
+        var entries = _pairs.AsSpan(at, pairs.Length);
+        for (var k = 0; k < pairs.Length; k++)
         {
-            if (pair.NormalImpulse > 0f)
-            {
-                _pairs[_pairCount++] = new Entry { A = pair.A, B = pair.B, NormalImpulse = pair.NormalImpulse, FrictionImpulse = pair.FrictionImpulse, Normal = pair.Normal };
-            }
+            ref readonly var pair = ref pairs[k];
+            entries[k] = new Entry { A = pair.A, B = pair.B, NormalImpulse = pair.NormalImpulse, FrictionImpulse = pair.FrictionImpulse, Normal = pair.Normal };
         }
     }
 
-    public void Store(ReadOnlySpan<StaticContact> contacts)
+    public void StoreAt(ReadOnlySpan<StaticContact> contacts, int at)
     {
-        _staticCount = 0;
-        Grow(ref _statics, contacts.Length);
-        foreach (ref readonly var contact in contacts)
+        var entries = _statics.AsSpan(at, contacts.Length);
+        for (var k = 0; k < contacts.Length; k++)
         {
-            if (contact.NormalImpulse > 0f)
-            {
-                _statics[_staticCount++] = new Entry { A = contact.Body, B = contact.Static, NormalImpulse = contact.NormalImpulse, FrictionImpulse = contact.FrictionImpulse, Normal = contact.Normal };
-            }
+            ref readonly var contact = ref contacts[k];
+            entries[k] = new Entry { A = contact.Body, B = contact.Static, NormalImpulse = contact.NormalImpulse, FrictionImpulse = contact.FrictionImpulse, Normal = contact.Normal };
         }
     }
 
@@ -132,7 +169,29 @@ internal sealed class ContactCache
         }
     }
 
-    // Both lists are sorted by (A, B), so one forward walk serves a whole step.
+    // The first kept entry at or after (a, b): where a stretch's forward walk starts.
+    private static int FirstAtOrAfter(Entry[] entries, int count, int a, int b)
+    {
+        var low = 0;
+        var high = count;
+        while (low < high)
+        {
+            var mid = (int)((uint)(low + high) >> 1);
+            if (entries[mid].A < a || (entries[mid].A == a && entries[mid].B < b))
+            {
+                low = mid + 1;
+            }
+            else
+            {
+                high = mid;
+            }
+        }
+
+        return low;
+    }
+
+    // Both lists are sorted by (A, B), so one forward walk serves a whole stretch. Only an entry that still
+    // held pressure counts as found.
     private static bool Find(Entry[] entries, int count, ref int cursor, int a, int b, out Entry found)
     {
         while (cursor < count && (entries[cursor].A < a || (entries[cursor].A == a && entries[cursor].B < b)))
@@ -140,7 +199,7 @@ internal sealed class ContactCache
             cursor++;
         }
 
-        if (cursor < count && entries[cursor].A == a && entries[cursor].B == b)
+        if (cursor < count && entries[cursor].A == a && entries[cursor].B == b && entries[cursor].NormalImpulse > 0f)
         {
             found = entries[cursor];
             return true;

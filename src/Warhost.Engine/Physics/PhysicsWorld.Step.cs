@@ -32,6 +32,7 @@ public sealed partial class PhysicsWorld
     private StaticContact[] _staticContacts = new StaticContact[InitialCapacity];
     private int _staticContactCount;
     private ContactBatch[] _contactBatches = [];
+    private int _joinedBatchCount;
 
     /// <summary>Capsule pairs near enough to meet that the last step solved; for diagnostics and benchmarks.</summary>
     public int LastStepPairCount => _pairCount;
@@ -55,11 +56,8 @@ public sealed partial class PhysicsWorld
         if (deltaTime > 0f && _builtDynamicCount > 0)
         {
             FindContactCandidates(deltaTime, jobs);
-            _contactCache.WarmStart(_pairs.AsSpan(0, _pairCount), WarmStartShare);
-            _contactCache.WarmStart(_staticContacts.AsSpan(0, _staticContactCount), WarmStartShare);
             Solve(deltaTime, jobs);
-            _contactCache.Store(_pairs.AsSpan(0, _pairCount));
-            _contactCache.Store(_staticContacts.AsSpan(0, _staticContactCount));
+            StoreContacts(jobs);
         }
 
         RefreshDynamicQueryGrid();
@@ -130,6 +128,7 @@ public sealed partial class PhysicsWorld
 
         _pairCount = 0;
         _staticContactCount = 0;
+        _joinedBatchCount = 0;
         _solvesIslands = false;
         if (simulated == 0)
         {
@@ -163,6 +162,7 @@ public sealed partial class PhysicsWorld
         }
 
         // The batches join in body order: each learns its place, then copies itself there.
+        _joinedBatchCount = batchCount;
         for (var b = 0; b < batchCount; b++)
         {
             var batch = _contactBatches[b];
@@ -193,20 +193,46 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    // Copies one batch's contacts to its place in the step's lists and, when the step solves islands, does
-    // the batch's share of finding them.
+    // Copies one batch's contacts to its place in the step's lists, hands them the impulses kept from the last
+    // step and, when the step solves islands, does the batch's share of finding them.
     private void JoinContacts(int batchIndex)
     {
         var batch = _contactBatches[batchIndex];
-        var pairs = batch.Pairs.AsSpan(0, batch.PairCount);
-        var statics = batch.Statics.AsSpan(0, batch.StaticCount);
-        pairs.CopyTo(_pairs.AsSpan(batch.PairStart));
-        statics.CopyTo(_staticContacts.AsSpan(batch.StaticStart));
+        var pairs = _pairs.AsSpan(batch.PairStart, batch.PairCount);
+        var statics = _staticContacts.AsSpan(batch.StaticStart, batch.StaticCount);
+        batch.Pairs.AsSpan(0, pairs.Length).CopyTo(pairs);
+        batch.Statics.AsSpan(0, statics.Length).CopyTo(statics);
+        _contactCache.WarmStart(pairs, WarmStartShare);
+        _contactCache.WarmStart(statics, WarmStartShare);
         if (_solvesIslands)
         {
             var firstBody = batchIndex * BodiesPerContactBatch;
             JoinIslands(firstBody, Math.Min(_builtDynamicCount, firstBody + BodiesPerContactBatch), pairs, batch.PairStart, statics, batch.StaticStart);
         }
+    }
+
+    // The solved contacts are kept for the next step's warm start, batch by batch where the search spread.
+    private void StoreContacts(JobScheduler? jobs)
+    {
+        _contactCache.BeginStore(_pairCount, _staticContactCount);
+        if (jobs is null || jobs.IsInline || _joinedBatchCount < MinContactBatchesToSpread)
+        {
+            for (var b = 0; b < _joinedBatchCount; b++)
+            {
+                StoreContacts(b);
+            }
+        }
+        else
+        {
+            jobs.ScheduleParallelFor(new ContactStoreJob { World = this }, _joinedBatchCount, 1).Complete();
+        }
+    }
+
+    private void StoreContacts(int batchIndex)
+    {
+        var batch = _contactBatches[batchIndex];
+        _contactCache.StoreAt(_pairs.AsSpan(batch.PairStart, batch.PairCount), batch.PairStart);
+        _contactCache.StoreAt(_staticContacts.AsSpan(batch.StaticStart, batch.StaticCount), batch.StaticStart);
     }
 
     private static void EnsureCapacity<T>(ref T[] array, int needed)
@@ -401,5 +427,12 @@ public sealed partial class PhysicsWorld
         public PhysicsWorld World;
 
         public readonly void Execute(int index) => World.JoinContacts(index);
+    }
+
+    private struct ContactStoreJob : IJobParallelFor
+    {
+        public PhysicsWorld World;
+
+        public readonly void Execute(int index) => World.StoreContacts(index);
     }
 }

@@ -53,6 +53,46 @@ public sealed class ContactCacheTests
         Near.Equal(Vector3.UnitX, now[5].Normal);
     }
 
+    // Workers store and warm their own stretches of a step's contacts: stretches, whatever their cuts, must give
+    // what the whole lists give, a stretch that starts mid-list included.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Stretches_store_and_warm_start_as_the_whole_lists_do(int cut)
+    {
+        PairContact[] last = [Pair(0, 1, 4f, 1f), Pair(0, 3, 6f, 2f), Pair(1, 4, 0f), Pair(2, 5, 8f, 3f)];
+        StaticContact[] lastWalls = [Wall(0, 1, 7f), Wall(1, 0, 0f), Wall(2, 0, 9f)];
+        var whole = new ContactCache();
+        whole.Store(last);
+        whole.Store(lastWalls);
+        var split = new ContactCache();
+        split.BeginStore(last.Length, lastWalls.Length);
+        split.StoreAt(last.AsSpan(cut), cut);
+        split.StoreAt(last.AsSpan(0, cut), 0);
+        var wallCut = Math.Min(cut, lastWalls.Length - 1);
+        split.StoreAt(lastWalls.AsSpan(0, wallCut), 0);
+        split.StoreAt(lastWalls.AsSpan(wallCut), wallCut);
+
+        var expected = Fresh((0, 1), (0, 2), (0, 3), (1, 4), (2, 5), (3, 6));
+        whole.WarmStart(expected, 1f);
+        var actual = Fresh((0, 1), (0, 2), (0, 3), (1, 4), (2, 5), (3, 6));
+        split.WarmStart(actual.AsSpan(cut), 1f);
+        split.WarmStart(actual.AsSpan(0, cut), 1f);
+        Assert.Equal(expected.Select(p => (p.NormalImpulse, p.Normal)), actual.Select(p => (p.NormalImpulse, p.Normal)));
+
+        // (1, 4) was kept without pressure: it hands on nothing, not even its normal.
+        Near.Equal(Vector3.UnitX, actual[3].Normal);
+
+        StaticContact[] expectedWalls = [Wall(0, 1), Wall(1, 0), Wall(2, 0)];
+        whole.WarmStart(expectedWalls, 1f);
+        StaticContact[] actualWalls = [Wall(0, 1), Wall(1, 0), Wall(2, 0)];
+        split.WarmStart(actualWalls.AsSpan(wallCut), 1f);
+        split.WarmStart(actualWalls.AsSpan(0, wallCut), 1f);
+        Assert.Equal(expectedWalls.Select(w => w.NormalImpulse), actualWalls.Select(w => w.NormalImpulse));
+        Assert.Equal([7f, 0f, 9f], actualWalls.Select(w => w.NormalImpulse));
+    }
+
     [Fact]
     public void Vanished_contacts_are_forgotten_at_the_next_store()
     {
