@@ -149,17 +149,7 @@ public sealed partial class PhysicsWorld
             _contactBatches = grown;
         }
 
-        if (jobs is null || jobs.IsInline || batchCount < MinContactBatchesToSpread)
-        {
-            for (var b = 0; b < batchCount; b++)
-            {
-                CollectContacts(b, deltaTime);
-            }
-        }
-        else
-        {
-            jobs.ScheduleParallelFor(new ContactSearchJob { World = this, DeltaTime = deltaTime }, batchCount, 1).Complete();
-        }
+        ForEachBatch(jobs, batchCount, new ContactSearchJob { World = this, DeltaTime = deltaTime });
 
         // The batches join in body order: each learns its place, then copies itself there.
         _joinedBatchCount = batchCount;
@@ -180,17 +170,7 @@ public sealed partial class PhysicsWorld
             PrepareIslands();
         }
 
-        if (jobs is null || jobs.IsInline || batchCount < MinContactBatchesToSpread)
-        {
-            for (var b = 0; b < batchCount; b++)
-            {
-                JoinContacts(b);
-            }
-        }
-        else
-        {
-            jobs.ScheduleParallelFor(new ContactJoinJob { World = this }, batchCount, 1).Complete();
-        }
+        ForEachBatch(jobs, batchCount, new ContactJoinJob { World = this });
     }
 
     // Copies one batch's contacts to its place in the step's lists, hands them the impulses kept from the last
@@ -215,16 +195,23 @@ public sealed partial class PhysicsWorld
     private void StoreContacts(JobScheduler? jobs)
     {
         _contactCache.BeginStore(_pairCount, _staticContactCount);
-        if (jobs is null || jobs.IsInline || _joinedBatchCount < MinContactBatchesToSpread)
+        ForEachBatch(jobs, _joinedBatchCount, new ContactStoreJob { World = this });
+    }
+
+    // Runs a job once per contact batch: on the workers when the crowd is big enough to pay for it, else here.
+    private static void ForEachBatch<TJob>(JobScheduler? jobs, int batches, TJob job)
+        where TJob : struct, IJobParallelFor
+    {
+        if (jobs is null || jobs.IsInline || batches < MinContactBatchesToSpread)
         {
-            for (var b = 0; b < _joinedBatchCount; b++)
+            for (var b = 0; b < batches; b++)
             {
-                StoreContacts(b);
+                job.Execute(b);
             }
         }
         else
         {
-            jobs.ScheduleParallelFor(new ContactStoreJob { World = this }, _joinedBatchCount, 1).Complete();
+            jobs.ScheduleParallelFor(job, batches, 1).Complete();
         }
     }
 
