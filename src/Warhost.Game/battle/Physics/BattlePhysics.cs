@@ -93,20 +93,23 @@ public sealed class BattlePhysics : IDisposable, IPhysicsRaycaster
         foreach (var chunk in _dynamic.GetChunks())
         {
             var entities = chunk.GetEntities();
+            var colliders = chunk.GetReadOnlySpan<PhysicsCollider>();
+            var masses = chunk.GetReadOnlySpan<PhysicsMass>();
+            var velocities = chunk.GetReadOnlySpan<PhysicsVelocity>();
+            var dampings = chunk.GetReadOnlySpan<PhysicsDamping>();
+            var translations = chunk.GetReadOnlySpan<Translation>();
+            var gravity = chunk.Has<PhysicsGravityFactor>() ? chunk.GetReadOnlySpan<PhysicsGravityFactor>() : default;
             for (var i = 0; i < entities.Length; i++)
             {
                 if (!Touch(entities[i]))
                 {
-                    var colliders = chunk.GetReadOnlySpan<PhysicsCollider>();
-                    var masses = chunk.GetReadOnlySpan<PhysicsMass>();
-                    var gravity = chunk.Has<PhysicsGravityFactor>() ? chunk.GetReadOnlySpan<PhysicsGravityFactor>() : default;
                     var body = PhysicsWorld.AddDynamicBody(new DynamicBodyDesc
                     {
-                        Position = chunk.GetReadOnlySpan<Translation>()[i].Value,
-                        LinearVelocity = chunk.GetReadOnlySpan<PhysicsVelocity>()[i].Linear,
+                        Position = translations[i].Value,
+                        LinearVelocity = velocities[i].Linear,
                         Capsule = colliders[i].Capsule,
                         Mass = MassOf(masses[i]),
-                        LinearDamping = chunk.GetReadOnlySpan<PhysicsDamping>()[i].Linear,
+                        LinearDamping = dampings[i].Linear,
                         GravityFactor = gravity.IsEmpty ? 1f : gravity[i].Value,
                         Material = colliders[i].Material,
                         Filter = colliders[i].Filter,
