@@ -1,6 +1,5 @@
 using System.Numerics;
 using Warhost.BattleView.Effects;
-using Warhost.Engine;
 using Warhost.Engine.Particles;
 using Warhost.Engine.Resources;
 using Warhost.Engine.Ui;
@@ -13,7 +12,7 @@ namespace Warhost.Ui.Rewards;
 /// burst (flash, ring, sparks and glints) from the open chest, a streak behind the flying lid, and a glint that shoots
 /// from the chest up to where the cards appear. Everything moves on unscaled time, as the chest does.
 /// </summary>
-public sealed class ChestEffects : UiComponent, IUiFrameStep
+public sealed class ChestEffects : UiComponent, IUiUpdatable, IUiFrameStep
 {
     /// <summary>UI units per battle unit: the battle's chest burst at the size of the chest on screen.</summary>
     public const float UnitsToUi = 110f;
@@ -32,6 +31,7 @@ public sealed class ChestEffects : UiComponent, IUiFrameStep
     private readonly ParticleWorld _glintWorld = new(seed: 11);
     private ChestController _chest = null!;
     private float _glintTime = -1f;
+    private float _unscaled;
 
     /// <summary>Draws the sparks, with the soft glow picture.</summary>
     public UIMeshRenderer SparkRenderer { get; private set; } = null!;
@@ -132,9 +132,13 @@ public sealed class ChestEffects : UiComponent, IUiFrameStep
         }
     }
 
+    // The chest's own clock: the UI update's unscaled time, taken before the frame's effect steps.
+    void IUiUpdatable.UiUpdate(float unscaledDeltaTime) => _unscaled += unscaledDeltaTime;
+
     public void FrameStep(float scaledDeltaTime)
     {
-        var unscaled = EngineHost.HasCurrent ? EngineHost.Current.Clock.UnscaledDeltaTime : scaledDeltaTime;
+        var unscaled = _unscaled > 0f ? _unscaled : scaledDeltaTime;
+        _unscaled = 0f;
         SparkRenderer.SetUnscaledDeltaTime(unscaled);
         StreakRenderer.SetUnscaledDeltaTime(unscaled);
         if (Glint is null)
