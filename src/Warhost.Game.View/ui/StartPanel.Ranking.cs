@@ -20,6 +20,7 @@ public sealed partial class StartPanel
         OptimizeConfetti.RankingTabIsOn = RankingTabIsOn;
     }
 
-    private bool RankingTabIsOn() =>
-        UIManager.It?.StartPanel == this && mainMenuItems.TryGetValue(StartPanelType.ranklist, out var item) && item.toggle.IsOn;
+    // Asks the live menu, so the switch holds on to no menu of its own.
+    private static bool RankingTabIsOn() =>
+        UIManager.It?.StartPanel is { } menu && menu.mainMenuItems.TryGetValue(StartPanelType.ranklist, out var item) && item.toggle.IsOn;
 }

@@ -367,7 +367,9 @@ public sealed class UIManager : Component
         image.PreserveAspect = true;
         var title = node.AddComponent<Effects.TitleAnimationCtrl>();
         title.CG.BlocksRaycasts = false;
-        title.OnGameStateChange(ResourceManager.CurrentState);
+
+        // Made mid-battle, the title has nothing left to fade: it shows only while a match is being made.
+        title.CG.Alpha = ResourceManager.CurrentState == ResourceManager.GameState.Matching ? 1f : 0f;
         return title;
     }
 
@@ -422,6 +424,8 @@ public sealed class UIManager : Component
 
     protected override void OnDestroyed()
     {
+        // The title listens to the game state: it leaves first, whatever the rest of the clean-up meets.
+        MatchingTitle.RectTransform.Destroy();
         StartPanel.Dispose();
         if (_host is not null && _drain is not null)
         {
