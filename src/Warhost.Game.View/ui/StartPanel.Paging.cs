@@ -208,6 +208,7 @@ public sealed partial class StartPanel
         StartKingPanel.Dispose();
         StartMainPanel.Dispose();
         StartSoldierPanel.Dispose();
+        StartShopPanel.Dispose();
         StartMainPanel.DisposePortal();
     }
 

@@ -243,7 +243,6 @@ public sealed class UIManager : Component
         _ui?.RemoveRoot(RootT);
         _ui = ui;
         ui.AddRoot(RootT);
-        ScalerControl.ScreenSize = () => ui.ScreenSize;
         ScalerControl.ChangeCanvasScaler();
     }
 

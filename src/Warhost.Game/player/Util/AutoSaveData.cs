@@ -1,3 +1,5 @@
+using Warhost.Backend;
+
 namespace Util;
 
 /// <summary>
@@ -12,12 +14,20 @@ public class AutoSaveData<T> : ObservableData<T>, ISavable
     /// <summary>Whether the cell's writes ask for a server write of its collection.</summary>
     public readonly bool sendtoServer;
 
+    /// <summary>A cell read from the store at once; it reads again whenever the run's profile is reloaded.</summary>
     public AutoSaveData(string key, T defaultValue, bool sendtoServer = true)
         : this(key, defaultValue, sendtoServer, true)
     {
+        if (VLMStartup.Instance is { } startup)
+        {
+            startup.playerData.OnReloadData += ReloadData;
+        }
     }
 
-    /// <summary>A cell that holds its default and reads the store only when <paramref name="load"/> is set.</summary>
+    /// <summary>
+    /// A cell that holds its default and reads the store only when <paramref name="load"/> is set; its owner puts its
+    /// reload on the profile's reload hook.
+    /// </summary>
     internal AutoSaveData(string key, T defaultValue, bool sendtoServer, bool load)
         : base(key)
     {
