@@ -106,6 +106,9 @@ public sealed class EndPanelView : UiComponent, IUiUpdatable
         view.SortTitleNameT = screen.TitleT;
         view.canvasGroup = screen.Screen.Content.GetOrAddComponent<CanvasGroup>();
         view.BuildLayout(panel);
+
+        // The panel's own back button (with the analytics of leaving) replaces the screen's plain one.
+        screen.ContinueBtn.RectTransform.SetActive(false);
         screen.Screen.ShownChanged += shown =>
         {
             // The result finishes its grants after it sets the game state: fill the panel on the next frame.
