@@ -117,6 +117,8 @@ public sealed partial class StartPanel
             PanelsCG[(int)i].Init(this, mainMenuItems[i]);
         }
 
+        PlaceRankingConfetti();
+
         var player = Warhost.Battle.ResourceManager.Player;
         player.ChangeGold(0, 0);
         player.ChangeScore(0);

@@ -95,6 +95,9 @@ public sealed class EndPanelView : UiComponent, IUiUpdatable
     /// <summary>The panel is visible and answers touches.</summary>
     public bool Interactive => canvasGroup.Interactable;
 
+    /// <summary>Rains over the results of a won battle.</summary>
+    public Effects.Window_Confetti VictoryConfetti { get; private set; } = null!;
+
     /// <summary>Builds the result panel into the results screen and binds it to the result rules.</summary>
     public static EndPanelView Build(ResultsScreen screen, EndPanel endPanel)
     {
@@ -106,6 +109,8 @@ public sealed class EndPanelView : UiComponent, IUiUpdatable
         view.SortTitleNameT = screen.TitleT;
         view.canvasGroup = screen.Screen.Content.GetOrAddComponent<CanvasGroup>();
         view.BuildLayout(panel);
+        view.VictoryConfetti = Effects.ConfettiRain.Create(screen.Screen.Content, "VictoryConfetti");
+        view.VictoryConfetti.RectTransform.SetActive(false);
 
         // The panel's own back button (with the analytics of leaving) replaces the screen's plain one.
         screen.ContinueBtn.RectTransform.SetActive(false);
@@ -131,6 +136,7 @@ public sealed class EndPanelView : UiComponent, IUiUpdatable
         Banner.Sprite = ShellArt.Sprite(ShellArt.UiAtlas, victory ? "Banner_Victory" : "Banner_Defeat");
         UtilityLogic.SetTextManyLanguage(SortTitleNameT, victory ? VictoryText : DefeatText);
         ShowKing(victory);
+        VictoryConfetti.RectTransform.SetActive(victory);
         mySortT.Text = result.PlacingText;
         var adOffered = RewardedAds.Provider is not null;
         GetDoubleAwardBtn.RectTransform.SetActive(adOffered);
