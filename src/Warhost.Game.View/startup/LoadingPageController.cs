@@ -34,6 +34,8 @@ public sealed class LoadingPageController : ILoadingPage
     private const int MultipleLoginsTitleText = 931;
     private const int MultipleLoginsBodyText = 932;
     private const int OkText = 65;
+    private const int UnreadableSaveTitleText = 933;
+    private const int UnreadableSaveBodyText = 934;
     private const int MaxTipRedraws = 5;
 
     /// <summary>Language ids of the loading tips.</summary>
@@ -95,6 +97,12 @@ public sealed class LoadingPageController : ILoadingPage
         updatePanel = new MessagePanel(Canvas, "updatePanel");
         migrationPanel = new ConflictPanel(Canvas);
         failurePanel = new MessagePanel(Canvas, "failurePanel");
+        unreadableSavePanel = new MessagePanel(Canvas, "unreadableSavePanel");
+
+        // The places of the unreadable files are long: the text shrinks to fit rather than run off the panel.
+        unreadableSavePanel.Body.ResizeTextForBestFit = true;
+        unreadableSavePanel.Body.ResizeTextMinSize = 18;
+        unreadableSavePanel.Body.ResizeTextMaxSize = 36;
 
         if (host is not null)
         {
@@ -137,6 +145,9 @@ public sealed class LoadingPageController : ILoadingPage
 
     /// <summary>Why start-up stopped, with the quit button.</summary>
     public MessagePanel failurePanel { get; }
+
+    /// <summary>A save on this device could not be read, and where the unreadable files were kept.</summary>
+    public MessagePanel unreadableSavePanel { get; }
 
     public bool IsHide { get; private set; }
 
@@ -222,6 +233,20 @@ public sealed class LoadingPageController : ILoadingPage
         Pause = true;
         chooser.Answered += OnMigrationChosen;
         migrationPanel.Show(chooser);
+    }
+
+    /// <summary>The bar stops while the player reads where the unreadable saves were kept; closing the message goes on.</summary>
+    public void ShowUnreadableSave(IReadOnlyList<string> keptAt, Action closed)
+    {
+        ArgumentNullException.ThrowIfNull(keptAt);
+        ArgumentNullException.ThrowIfNull(closed);
+        Pause = true;
+        var body = string.Format(CultureInfo.InvariantCulture, _text(UnreadableSaveBodyText), string.Join("\n", keptAt));
+        unreadableSavePanel.Show(_text(UnreadableSaveTitleText), body, _text(OkText), () =>
+        {
+            Pause = false;
+            closed();
+        });
     }
 
     /// <summary>Start-up stopped: the bar goes on to its end, and the reason stays up with a way to quit.</summary>

@@ -95,6 +95,27 @@ public sealed class LoadingPageTests
         Assert.Equal(("25%", false, false), (page.ProgressText.Text, page.migrationPanel.IsShown, page.Pause));
     }
 
+    [Fact]
+    public void An_unreadable_save_stops_the_bar_and_says_where_each_file_was_kept_until_the_player_closes_it()
+    {
+        var page = NewPage(text: id => id == 934 ? "kept at:\n{0}" : "text " + id);
+        page.Step(0f);
+        Run(page, 2f);
+        var closed = 0;
+
+        page.ShowUnreadableSave(["/saves/common.unreadable-1", "/saves/spell.unreadable-1"], () => closed++);
+        Run(page, 3f);
+
+        var panel = page.unreadableSavePanel;
+        Assert.Equal(("10%", true, 0), (page.ProgressText.Text, panel.IsShown, closed));
+        Assert.Equal(("text 933", "kept at:\n/saves/common.unreadable-1\n/saves/spell.unreadable-1", "text 65"), (panel.Title.Text, panel.Body.Text, panel.Caption.Text));
+
+        panel.Button.OnClick.Invoke();
+        Run(page, 1f);
+
+        Assert.Equal((1, false, false, "15%", 0), (closed, panel.IsShown, page.Pause, page.ProgressText.Text, _quits));
+    }
+
     [Theory]
     [InlineData(3, "text 109", 4)]
     [InlineData(6, "", 6)]
