@@ -9,6 +9,7 @@ using Warhost.Engine;
 using Warhost.Engine.Timing;
 using Warhost.Engine.Ui;
 using Warhost.Player;
+using Warhost.Ui;
 using MigrationType = Warhost.Backend.LoadPlayerDataWithMigrationStartupTask.MigrationType;
 
 namespace Warhost.Startup;
@@ -92,9 +93,17 @@ public sealed class LoadingPageController : ILoadingPage
         TipsText.RectTransform.AnchoredPosition = new Vector2(0f, -330f);
         TipsText.Text = "";
 
+        // The information button in the lower right corner, and its panel, hidden until asked for.
+        UserInfoBtn = ShellArt.IconButton(Canvas, "UserInfoBtn", 96f, "button_blue", "icon_info");
+        UserInfoBtn.RectTransform.AnchorMin = UserInfoBtn.RectTransform.AnchorMax = new Vector2(1f, 0f);
+        UserInfoBtn.RectTransform.AnchoredPosition = new Vector2(-80f, 80f);
+        UserInfoBtn.OnClick.AddListener(OnShowUserInfoPanel);
+
         updatePanel = new MessagePanel(Canvas, "updatePanel");
         migrationPanel = new ConflictPanel(Canvas);
         failurePanel = new MessagePanel(Canvas, "failurePanel");
+        userInfoPanel = Warhost.Ui.Popups.PopupPanelBase.Create(UserInfoPopupPanel.Template, Canvas);
+        userInfoPanel.RectTransform.SetActive(false);
 
         if (host is not null)
         {
@@ -137,6 +146,11 @@ public sealed class LoadingPageController : ILoadingPage
 
     /// <summary>Why start-up stopped, with the quit button.</summary>
     public MessagePanel failurePanel { get; }
+
+    /// <summary>The player, version and device information, shown by <see cref="UserInfoBtn"/>.</summary>
+    public UserInfoPopupPanel userInfoPanel { get; }
+
+    public Button UserInfoBtn { get; }
 
     public bool IsHide { get; private set; }
 
@@ -235,6 +249,15 @@ public sealed class LoadingPageController : ILoadingPage
 
     public void OnExit() => _quit();
 
+    /// <summary>The information button: the panel over the page with what it reads now.</summary>
+    public void OnShowUserInfoPanel()
+    {
+        AudioController.PlayGameSFX(GameSFXType.buttonClick);
+        userInfoPanel.RectTransform.SetActive(true);
+        userInfoPanel.RectTransform.SetAsLastSibling();
+        userInfoPanel.ShowInfo();
+    }
+
     private void OnMigrationChosen(MigrationType type)
     {
         if (_chooser is { } chooser)
@@ -293,6 +316,9 @@ public sealed class LoadingPageController : ILoadingPage
         }
 
         _ui.RemoveRoot(Canvas);
+
+        // Taken down with its texts, which stop following the language.
+        Canvas.Destroy();
         if (It == this)
         {
             It = null;
