@@ -305,6 +305,20 @@ public sealed class MainMenuProfileTests
             BattleConfig.SetMyTeamColor(0);
         }
     }
+
+    [Fact]
+    public void The_profile_opened_from_the_portrait_goes_on_to_the_race_selection_and_closes()
+    {
+        using var f = new MenuFixture();
+        f.Menu.StartTopPanel.ProfileBtn.OnClick.Invoke();
+        var profile = f.Ui.PopupPanelOverlayRoot.Children.Last().GetComponent<Warhost.Ui.Settings.ProfilePopupPanel>()!;
+        Assert.NotNull(profile.kingIcon.Sprite);
+
+        profile.HeroSelectBtn.OnClick.Invoke();
+        Assert.True(profile.RectTransform.IsDestroyed);
+        var selection = f.Ui.PopupPanelOverlayRoot.Children.Last().GetComponent<Warhost.Ui.Portal.HeroSelectPanelController>()!;
+        Assert.Equal([3, 2, 1], selection.items.Select(i => i.raceId));
+    }
 }
 
 [Collection(EngineHostCollection.Name)]
