@@ -6,10 +6,10 @@ using Warhost.BattleView;
 using Warhost.BattleView.Hud;
 using Warhost.DevTools;
 using Warhost.Engine;
+using Warhost.Engine.Audio;
+using Warhost.Engine.Haptics;
+using Warhost.Engine.Input;
 using Warhost.Engine.Jobs;
-using Warhost.Engine.Raylib.Audio;
-using Warhost.Engine.Raylib.Haptics;
-using Warhost.Engine.Raylib.Ui;
 using Warhost.Engine.Tweening;
 using Warhost.Engine.Ui;
 using Warhost.Ui;
@@ -41,7 +41,7 @@ internal sealed class MainMenuSetup : IDisposable
     /// The battle manager, the battle world and its presentation (effects, sound, summons, rumble): they need the
     /// tables but not the player's profile, so the window can make them while the loading page waits on a step.
     /// </summary>
-    public static Ahead MakeAhead(EngineHost host, JobScheduler jobs)
+    public static Ahead MakeAhead(EngineHost host, JobScheduler jobs, IAudioBackend audio, IHapticsBackend haptics)
     {
         BattleMode.gameType = BattleMode.GameType.Normal;
         BattleMode.hasItemPanel = true;
@@ -54,7 +54,7 @@ internal sealed class MainMenuSetup : IDisposable
         var world = BattleWorld.Create(host, jobs);
         try
         {
-            return new Ahead(world, BattlePresentation.Install(host, world.ViewQueues, new RaylibAudioBackend(), new GamepadHapticsBackend()));
+            return new Ahead(world, BattlePresentation.Install(host, world.ViewQueues, audio, haptics));
         }
         catch
         {
@@ -69,9 +69,10 @@ internal sealed class MainMenuSetup : IDisposable
     /// updates.
     /// </summary>
     public static MainMenuSetup Build(
-        EngineHost host, JobScheduler jobs, UiSystem ui, TweenRunner tweens, UiFrameDrawer uiDrawer, Ahead? ahead, Action<EngineHost, UIManager>? everyFrame)
+        EngineHost host, JobScheduler jobs, UiSystem ui, TweenRunner tweens, PointerInput pointers, Ahead? ahead, IAudioBackend audio, IHapticsBackend haptics,
+        Action<EngineHost, UIManager>? everyFrame)
     {
-        ahead ??= MakeAhead(host, jobs);
+        ahead ??= MakeAhead(host, jobs, audio, haptics);
         var world = ahead.World;
         BattleViews? views = null;
         try
@@ -83,7 +84,7 @@ internal sealed class MainMenuSetup : IDisposable
             host.Scenes.CreateObject("AutoPlay").AddComponent<AutoPlayController>().autoPlay = false;
 
             views = BattleViews.Compose(
-                host, world, new RaylibAudioBackend(), new GamepadHapticsBackend(), ui, tweens, CrowdmeshController.It.Scene.Environment.Fog, ahead.Presentation);
+                host, world, audio, haptics, ui, tweens, CrowdmeshController.It.Scene.Environment.Fog, ahead.Presentation);
             views.Ui.Attach(ui);
 
             // The soldier view was made with the world, after start-up's own call: it joins the main menu here.
@@ -95,7 +96,7 @@ internal sealed class MainMenuSetup : IDisposable
             var scene = new BattleScene(world, host.Clock);
             var stick = host.Scenes.CreateObject("Joystick").AddComponent<Joystick>();
             stick.Battle = world;
-            stick.Pointers = uiDrawer.Pointers;
+            stick.Pointers = pointers;
             stick.Ui = ui;
             stick.GameState = ResourceManager.CurrentState;
 
@@ -109,7 +110,7 @@ internal sealed class MainMenuSetup : IDisposable
             host.AfterUpdate += clock =>
             {
                 HudCamera.Set(LogicSystem.CameraFollowSystem.camera, new Vector2(host.Screen.Width, host.Screen.Height));
-                drag.Feed(uiDrawer.Pointers, clock.UnscaledDeltaTime);
+                drag.Feed(pointers, clock.UnscaledDeltaTime);
                 everyFrame?.Invoke(host, menu);
             };
 

@@ -14,9 +14,6 @@ namespace Warhost.App;
 
 public static class Program
 {
-    /// <summary>Frame step of headless runs: the battle's own rate.</summary>
-    private const float HeadlessStep = 1f / 30f;
-
     // The window's font atlas, kept in the data folder under a hash of the fonts so a second start only reads it.
     internal const string FontAtlasFolder = "font-atlas";
 
@@ -160,20 +157,13 @@ public static class Program
                 }
                 else
                 {
-                    Util.SaveCipherSettings windowCipher;
-                    try
+                    if (DataFolderSaves(dataDir) is not { } windowSaves)
                     {
-                        windowCipher = Util.SaveCipherSettings.FromEnvironment();
-                    }
-                    catch (ArgumentException e)
-                    {
-                        Console.Error.WriteLine($"Warhost: {e.Message}");
                         return 2;
                     }
 
-                    var saves = new Util.LocalSaveFiles(Util.LocalSaveFiles.EnvironmentFolder(dataDir, SaveEnvironment), windowCipher);
                     problem = GameWindow.Run(
-                        dataDir, saves, options.Seed, options.Frames, options.ScreenshotPath, printColdStart: true, tableSet: options.TableSet, skipTutorial: options.SkipTutorial,
+                        dataDir, windowSaves, options.Seed, options.Frames, options.ScreenshotPath, printColdStart: true, tableSet: options.TableSet, skipTutorial: options.SkipTutorial,
                         startupGraph: host => Warhost.Backend.GameServerStartup.StartupGraph(host, dataDir, environment, options.ReferralId)).ScreenshotProblem;
                 }
 
@@ -185,47 +175,39 @@ public static class Program
             }
         }
 
-        using var host = new EngineHost(new EngineOptions
+        // Headless, the game is composed as in the window (start-up, the saves with the game server, the menu and
+        // the battle world), only nothing is drawn.
+        if (DataFolderSaves(dataDir) is not { } saves)
         {
-            FixedStep = options.Frames is not null ? HeadlessStep : null,
-            Seed = options.Seed,
-            Preferences = new Preferences(Path.Combine(dataDir, "preferences.json")),
-        });
+            return 2;
+        }
 
-        InstallGameServices(host, options.Seed);
-        Util.SaveCipherSettings cipher;
+        var serverEnvironment = Enum.Parse<Pellwick.RemoteEnv>(SaveEnvironment);
+        using var app = GameApp.Create(new GameAppOptions
+        {
+            DataDirectory = dataDir,
+            Saves = saves,
+            Seed = options.Seed,
+            FixedStep = options.Frames is not null,
+            TableSet = options.TableSet,
+            SkipTutorial = options.SkipTutorial,
+            StartupGraph = host => Warhost.Backend.GameServerStartup.StartupGraph(host, dataDir, serverEnvironment, options.ReferralId),
+        });
+        RunHeadless(app.Host, options.Frames);
+        return 0;
+    }
+
+    /// <summary>The data folder's save files, or null (said on the console) when the cipher settings are wrong.</summary>
+    private static Util.LocalSaveFiles? DataFolderSaves(string dataDir)
+    {
         try
         {
-            cipher = Util.SaveCipherSettings.FromEnvironment();
+            return GameApp.DataFolderSaves(dataDir);
         }
         catch (ArgumentException e)
         {
             Console.Error.WriteLine($"Warhost: {e.Message}");
-            return 2;
-        }
-
-        Util.SaveDataManager.It.UseLocalFiles(new Util.LocalSaveFiles(Util.LocalSaveFiles.EnvironmentFolder(dataDir, SaveEnvironment), cipher));
-
-        // The profile and its start-up with the game server run over the first frames; offline it plays at once.
-        var startupObject = host.Scenes.CreateObject("Startup");
-        Pellwick.Startup.MonoBehaviorEvents.EnsureOn(startupObject);
-        var startup = startupObject.AddComponent<Warhost.Backend.VLMStartup>();
-        Warhost.Backend.GameServerStartup.RegisterServices();
-        var serverTask = Warhost.Backend.GameServerStartup.CreateTask(dataDir, Enum.Parse<Pellwick.RemoteEnv>(SaveEnvironment));
-        _ = Warhost.Backend.GameServerStartup.RunAsync(startup, serverTask, showChooser: null);
-        using var presentation = BattlePresentation.InstallHeadless(host);
-        RunHeadless(host, options.Frames);
-        return 0;
-    }
-
-    /// <summary>Points the game's device, preference and random services at this run's engine.</summary>
-    internal static void InstallGameServices(EngineHost host, int? seed)
-    {
-        Utility.Device = new EngineDeviceInfo(new DeviceInfo(), host.Screen, host.Clock);
-        LanguageConfig.Preferences = new EnginePreferenceStore(host.Preferences);
-        if (seed is { } value)
-        {
-            Utility.random.Seed(unchecked((uint)value));
+            return null;
         }
     }
 

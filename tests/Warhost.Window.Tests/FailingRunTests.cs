@@ -84,7 +84,7 @@ public sealed class FailingRunTests : IDisposable
 
         Assert.Equal(1, exit);
         Assert.Contains(message, output, StringComparison.Ordinal);
-        Assert.Equal(windowOpened, output.Contains("Window game", StringComparison.Ordinal));
+        Assert.Equal(windowOpened, output.Contains("Game composed", StringComparison.Ordinal));
         AssertNoStackTrace(output);
     }
 

@@ -17,16 +17,18 @@ public sealed class UiFrameDrawer : IFrameDrawer
     private readonly TweenRunner? _tweens;
     private PreparedFont? _font;
 
-    public UiFrameDrawer(UiSystem ui, TweenRunner? tweens = null)
+    /// <param name="pointers">The pointers to feed; null makes the drawer's own.</param>
+    public UiFrameDrawer(UiSystem ui, TweenRunner? tweens = null, PointerInput? pointers = null)
     {
         Ui = ui;
         _tweens = tweens;
+        Pointers = pointers ?? new PointerInput();
     }
 
     public UiSystem Ui { get; }
 
     /// <summary>The pointers the UI saw this frame (gesture recognisers can read them too).</summary>
-    public PointerInput Pointers { get; } = new();
+    public PointerInput Pointers { get; }
 
     /// <summary>Where <see cref="Pointers"/> come from: raylib's mouse and touches, or a scripted device in tests.</summary>
     public RaylibPointerFeed PointerFeed { get; set; } = new();

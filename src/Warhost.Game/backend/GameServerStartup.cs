@@ -9,27 +9,30 @@ using Warhost.Player;
 namespace Warhost.Backend;
 
 /// <summary>
-/// The game server's side of start-up: the game window's twelve steps with the game-server task, and the short
-/// start-up of a headless run (the game-server task, which ends after the first connect attempt or its time-out,
-/// then the save settled and start-up finished). Without a server the game goes on offline and the backend client
-/// keeps trying in the background.
+/// The game server's side of start-up: the game's twelve steps with the game-server task (which ends after the first
+/// connect attempt or its time-out), and the backend alone for the battle window. Without a server the game goes on
+/// offline and the backend client keeps trying in the background.
 /// </summary>
 public static class GameServerStartup
 {
     private const string LogCategory = "Backend";
 
-    /// <summary>The game-server task for the environment; its client reads the device id from <paramref name="dataFolder"/>.</summary>
-    public static NakamaStartupTask CreateTask(string dataFolder, RemoteEnv environment, params StartupTask[] dependencies)
+    /// <summary>
+    /// The game-server task for the environment; its client reads the device id from <paramref name="dataFolder"/>.
+    /// <paramref name="createController"/> makes the client instead of the environment's settings (a test server).
+    /// </summary>
+    public static NakamaStartupTask CreateTask(
+        string dataFolder, RemoteEnv environment, Func<List<IAuthProvider>, NakamaController>? createController = null, params StartupTask[] dependencies)
     {
         ServerConfig.DataFolder = dataFolder;
         return new NakamaStartupTask(dependencies)
         {
-            CreateController = providers => new NakamaController(providers, environment switch
+            CreateController = createController ?? (providers => new NakamaController(providers, environment switch
             {
                 RemoteEnv.Local => ServerConfig.Local,
                 RemoteEnv.Dev => ServerConfig.Dev,
                 _ => ServerConfig.Live,
-            }),
+            })),
         };
     }
 
@@ -47,9 +50,11 @@ public static class GameServerStartup
 
     /// <summary>
     /// The game's start-up steps with the game server reached through the backend client; <paramref name="referralId"/>
-    /// is the inviter the game was opened with (the desktop's stand-in for an invite link).
+    /// is the inviter the game was opened with (the desktop's stand-in for an invite link); <paramref name="createController"/>
+    /// makes the backend client instead of the environment's settings (a test server).
     /// </summary>
-    public static StartupGraph StartupGraph(EngineHost host, string dataFolder, RemoteEnv environment, string? referralId = null)
+    public static StartupGraph StartupGraph(
+        EngineHost host, string dataFolder, RemoteEnv environment, string? referralId = null, Func<List<IAuthProvider>, NakamaController>? createController = null)
     {
         ArgumentNullException.ThrowIfNull(host);
         MonoBehaviorEvents.EnsureOn(host.Scenes.CreateObject("Backend"));
@@ -57,7 +62,7 @@ public static class GameServerStartup
         return new StartupGraph
         {
             Services = (_, prerequisites) => new VLMServicesStartupTask(prerequisites) { AppPlatform = () => new Social.DesktopAppPlatform(referralId) },
-            GameServer = (_, prerequisites) => CreateTask(dataFolder, environment, prerequisites),
+            GameServer = (_, prerequisites) => CreateTask(dataFolder, environment, createController, prerequisites),
         };
     }
 
@@ -70,10 +75,6 @@ public static class GameServerStartup
         }
     }
 
-    /// <summary>
-    /// Runs the game-server task, settles the save and finishes start-up; never throws, and finishes start-up in
-    /// every case. Resumes on the caller's (main-thread) context, so frames go on while it waits.
-    /// </summary>
     /// <summary>Runs one task on a manager of its own; completes with the manager's end.</summary>
     private static Task<bool> Run(this StartupManager manager, StartupTask task)
     {
@@ -81,36 +82,5 @@ public static class GameServerStartup
         manager.AddTask(task);
         manager.StartTasks(done.SetResult);
         return done.Task;
-    }
-
-    public static async Task<LoadPlayerDataWithMigrationStartupTask.Result?> RunAsync(
-        VLMStartup startup, StartupTask? serverTask, Func<SaveConflictChooser, Task>? showChooser)
-    {
-        ArgumentNullException.ThrowIfNull(startup);
-        try
-        {
-            if (serverTask is not null)
-            {
-                LoadPlayerDataWithMigrationStartupTask.KeepInSync(startup.playerData, showChooser);
-                await new StartupManager().Run(serverTask).ConfigureAwait(true);
-            }
-
-            var result = await new LoadPlayerDataWithMigrationStartupTask { ShowChooser = showChooser }.RunAsync(startup.playerData).ConfigureAwait(true);
-            if (result.Notice is { } notice)
-            {
-                Log.Warning(LogCategory, notice);
-            }
-
-            return result;
-        }
-        catch (Exception e)
-        {
-            Log.Error(LogCategory, "Start-up could not settle the save with the server; playing from the device save.", e);
-            return null;
-        }
-        finally
-        {
-            startup.FinishStartUp();
-        }
     }
 }

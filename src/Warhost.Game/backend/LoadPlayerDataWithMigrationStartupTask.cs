@@ -84,21 +84,53 @@ public sealed class LoadPlayerDataWithMigrationStartupTask
     /// Keeps the store in step with the server for the rest of the run: each time the connection comes (back), what
     /// waited for it is reconciled and every marked collection is sent; at quit the marked ones are sent once more.
     /// With <paramref name="showChooser"/>, a start-up that could not compare the saves compares them when the server
-    /// answers again, by the same rule and with the same chooser; without it, each collection's newer copy wins.
+    /// answers again, by the same rule and with the same chooser; without it, each collection's newer copy wins. When
+    /// server copies were taken, the profile reads its cells again, then its own VIP and day rules, and start-up
+    /// tells the screens. Disposing the result ends all of it.
     /// </summary>
-    public static void KeepInSync(PlayerData profile, Func<SaveConflictChooser, Task>? showChooser = null)
+    public static IDisposable KeepInSync(PlayerData profile, Func<SaveConflictChooser, Task>? showChooser = null)
     {
         ArgumentNullException.ThrowIfNull(profile);
         var store = SaveDataManager.It;
-        store.ReloadedFromServer += () => profile.OnReloadData?.Invoke();
+        void Reloaded() => ReloadProfile(profile);
+        void Connected() => _ = store.OnServerConnectedAsync();
+        void Quitting() => store.SendMarkedCollectionsToServer();
+
+        store.ReloadedFromServer += Reloaded;
+        var previousReconcile = store.Reconcile;
         if (showChooser is not null)
         {
             var task = new LoadPlayerDataWithMigrationStartupTask { ShowChooser = showChooser };
             store.Reconcile = async () => await task.ReloadPlayerDataAsync(profile).ConfigureAwait(true);
         }
 
-        NakamaController.OnConnected += () => _ = store.OnServerConnectedAsync();
-        NakamaController.OnQuitting += () => store.SendMarkedCollectionsToServer();
+        NakamaController.OnConnected += Connected;
+        NakamaController.OnQuitting += Quitting;
+        return new Subscription(() =>
+        {
+            store.ReloadedFromServer -= Reloaded;
+            store.Reconcile = previousReconcile;
+            NakamaController.OnConnected -= Connected;
+            NakamaController.OnQuitting -= Quitting;
+        });
+    }
+
+    /// <summary>
+    /// After server copies were taken mid-run: every cell reads its key again, then the profile's own VIP and day
+    /// rules run, then start-up tells the screens (the menu shows the reloaded team colour, level and currencies).
+    /// </summary>
+    private static void ReloadProfile(PlayerData profile)
+    {
+        profile.OnReloadData?.Invoke();
+        profile.OnDataReloaded();
+        VLMStartup.Instance?.RaiseReloadFinish();
+    }
+
+    private sealed class Subscription(Action end) : IDisposable
+    {
+        private Action? _end = end;
+
+        public void Dispose() => Interlocked.Exchange(ref _end, null)?.Invoke();
     }
 
     /// <summary>
@@ -275,7 +307,7 @@ public sealed class LoadPlayerDataWithMigrationStartupTask
         }
         else
         {
-            profile.OnReloadData?.Invoke();
+            ReloadProfile(profile);
         }
 
         if (markLoaded)

@@ -28,6 +28,9 @@ public sealed partial class VLMStartup : Component
     /// <summary>Raised once when every start-up task has finished.</summary>
     public event Action? OnStartUpDone;
 
+    /// <summary>Raised after the profile was reloaded from the server's copy mid-run, once its cells and rules have read it.</summary>
+    public event Action? OnReloadFinish;
+
     /// <summary>The remote game definitions; set by the remote-configuration step.</summary>
     public GameDefs? gameDefs;
 
@@ -48,6 +51,9 @@ public sealed partial class VLMStartup : Component
 
     /// <summary>Why start-up stopped, as the loading page shows it; none while it runs or after a success.</summary>
     public string? FailureReason { get; private set; }
+
+    /// <summary>Tells the screens that the profile was reloaded from the server's copy.</summary>
+    public void RaiseReloadFinish() => OnReloadFinish?.Invoke();
 
     /// <summary>Marks start-up finished and raises <see cref="OnStartUpDone"/> the first time.</summary>
     public void FinishStartUp()

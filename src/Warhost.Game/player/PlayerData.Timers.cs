@@ -50,7 +50,6 @@ public sealed partial class PlayerData
     public int OffLineTime => LoadOffLineTime();
 
     /// <summary>Unscaled time from which the frame step may queue server writes again.</summary>
-    internal float NextRemoteSave => _nextRemoteSave;
 
     /// <summary>Whether the application has focus, as the profile last heard.</summary>
     public bool IsFocused => isFocused;
@@ -229,7 +228,7 @@ public sealed partial class PlayerData
             RegenerateEnergy();
         }
 
-        SaveCollections((float)clock.UnscaledTime);
+        SaveCollections(clock.UnscaledTime);
     }
 
     /// <summary>Relayed by the start-up object when the application gains or loses focus.</summary>
@@ -292,43 +291,25 @@ public sealed partial class PlayerData
         }
     }
 
-    private void SaveCollections(float unscaledTime)
+    // Local saves at the first frame step after a change; the server side goes through the store's 15 s gate.
+    private void SaveCollections(double unscaledTime)
     {
         var store = SaveDataManager.It;
         _collectionNames.Clear();
         foreach (var (name, state) in store.dataStates)
         {
-            if (state.needSave || state.needToServer)
+            if (state.needSave)
             {
                 _collectionNames.Add(name);
             }
         }
 
-        var remoteOpen = unscaledTime >= _nextRemoteSave;
-        var queued = false;
         foreach (var name in _collectionNames)
         {
-            var state = store.dataStates[name];
-            if (state.needSave)
-            {
-                store.SaveLocal(name);
-            }
-
-            if (remoteOpen && state.needToServer)
-            {
-                store.SaveToServer(name);
-                queued = true;
-            }
+            store.SaveLocal(name);
         }
 
-        if (queued)
-        {
-            _nextRemoteSave = unscaledTime + REMOTE_SAVE_FREQUENCY;
-            if (Pellwick.NakamaController.Instance is { } client)
-            {
-                _ = client.FlushWritesAsync();
-            }
-        }
+        store.SendToServerIfDue((long)(unscaledTime * 1000.0));
     }
 
     private int ExtendVip(string timerName, ObservableData<bool> flag)

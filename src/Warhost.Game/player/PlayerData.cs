@@ -91,7 +91,6 @@ public sealed partial class PlayerData
     public AutoSaveData<int> currentInviteTier = null!;
 
     /// <summary>Unscaled time from which server saves may be queued again.</summary>
-    private float _nextRemoteSave;
 
     /// <summary>Whether the application has focus.</summary>
     private bool isFocused = true;

@@ -326,35 +326,4 @@ public sealed class ProfileTimerTests : IDisposable
         Assert.False(store.dataStates["common"].needSave || store.dataStates["state"].needSave);
         Assert.True(File.Exists(_f.Store.FileOf("common")) && File.Exists(_f.Store.FileOf("state")));
     }
-
-    [Fact]
-    public void Server_writes_are_queued_at_once_when_the_gate_is_open_and_then_at_most_every_15_seconds()
-    {
-        _f.Host.Tick(0);
-        var gate = _p.NextRemoteSave;
-        Assert.InRange(gate - (float)_f.Host.Clock.UnscaledTime, 14.9f, 15f);
-
-        _f.Host.RunFrames(30);
-        _p.ChangeGold(1, 0);
-        _f.Host.Tick(0);
-        Assert.Equal(gate, _p.NextRemoteSave);
-
-        _f.Host.RunFrames(14 * 30);
-        _p.ChangeGold(1, 0);
-        _f.Host.Tick(0);
-        Assert.InRange(_p.NextRemoteSave - (float)_f.Host.Clock.UnscaledTime, 14.9f, 15f);
-
-        // With the gate open again, a change kept for the device only queues nothing.
-        _f.Host.RunFrames(16 * 30);
-        foreach (var state in Util.SaveDataManager.It.dataStates.Values)
-        {
-            state.needToServer = false;
-        }
-
-        var settled = _p.NextRemoteSave;
-
-        _p.gameSetting.Value = _p.gameSetting.Value;
-        _f.Host.Tick(0);
-        Assert.Equal(settled, _p.NextRemoteSave);
-    }
 }

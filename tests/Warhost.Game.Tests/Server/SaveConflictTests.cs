@@ -281,6 +281,8 @@ public sealed class SaveConflictTests
     [Fact]
     public async Task A_failed_read_at_start_up_pushes_nothing_and_compares_again_when_the_server_answers()
     {
+        // The profile's day rule reads the frame clock, as in the game.
+        using var host = TestHost.Create();
         using var f = new ServerSaveFixture();
         var baseStamp = ServerSaveFixture.Now - 10_000;
         f.WriteLocal("common", Restamp(Common(5, 5000, 10), baseStamp));

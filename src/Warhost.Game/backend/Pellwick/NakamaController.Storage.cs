@@ -117,6 +117,8 @@ public partial class NakamaController : IRecordServer
     /// <summary>
     /// Sends every queued write. A write replaced while the send was under way stays queued with its newer content;
     /// a failed send keeps them all. True when the queue was sent (or empty); false while not connected or on failure.
+    /// One send is in flight at a time: asked meanwhile, the queue goes once more after it, in one send shared by
+    /// every caller that asked meanwhile.
     /// </summary>
     public async Task<bool> FlushWritesAsync() => (await SendWritesAsync().ConfigureAwait(true)) is not null;
 
@@ -133,10 +135,11 @@ public partial class NakamaController : IRecordServer
             return PendingWrites.Count == 0 && PendingDeletes.Count == 0;
         }
 
-        // Off the main thread: its queue no longer runs while the game quits.
+        // Off the main thread: its queue no longer runs while the game quits. Not behind a send in flight either,
+        // whose answer would be handled on that main thread: the last batch goes on its own (writes are idempotent).
         var flush = Task.Run(async () =>
         {
-            var written = await FlushWritesAsync().ConfigureAwait(false);
+            var written = await SendQueuedWritesAsync().ConfigureAwait(false) is not null;
             await ProcessDeleteQueueAsync().ConfigureAwait(false);
             return written && PendingDeletes.Count == 0;
         });
@@ -359,7 +362,38 @@ public partial class NakamaController : IRecordServer
     /// Sends the write queue in one batch; the acknowledged versions, or none when nothing could be sent. A batch the
     /// server refuses as invalid is sent again one object at a time, so one bad object holds back none of the others.
     /// </summary>
-    private async Task<IReadOnlyList<string>?> SendWritesAsync()
+    private Task<IReadOnlyList<string>?> SendWritesAsync()
+    {
+        lock (_flightGate)
+        {
+            if (_writesInFlight is null || _writesInFlight.IsCompleted)
+            {
+                return _writesInFlight = SendQueuedWritesAsync();
+            }
+
+            return _writesAfterFlight ??= SendAfterFlightAsync(_writesInFlight);
+        }
+    }
+
+    private async Task<IReadOnlyList<string>?> SendAfterFlightAsync(Task flight)
+    {
+        // The flight reports its own failures; whatever it left queued goes in this send.
+        await flight.ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing | ConfigureAwaitOptions.ContinueOnCapturedContext);
+        Task<IReadOnlyList<string>?> send;
+        lock (_flightGate)
+        {
+            _writesAfterFlight = null;
+            _writesInFlight = send = SendQueuedWritesAsync();
+        }
+
+        return await send.ConfigureAwait(true);
+    }
+
+    private readonly object _flightGate = new();
+    private Task<IReadOnlyList<string>?>? _writesInFlight;
+    private Task<IReadOnlyList<string>?>? _writesAfterFlight;
+
+    private async Task<IReadOnlyList<string>?> SendQueuedWritesAsync()
     {
         if (Client is not { } client || Connection != NakamaConnection.Connected)
         {

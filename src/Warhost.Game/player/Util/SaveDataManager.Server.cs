@@ -68,11 +68,16 @@ public sealed partial class SaveDataManager
     }
 
     /// <summary>The least time between two sends of the marked collections from the frame step.</summary>
-    public static readonly TimeSpan ServerSendInterval = TimeSpan.FromSeconds(15);
+    public static readonly TimeSpan ServerSendInterval = TimeSpan.FromSeconds(Warhost.Player.PlayerData.REMOTE_SAVE_FREQUENCY);
 
     private long _lastServerSend = long.MinValue;
 
-    /// <summary>The frame step's server side: at most every 15 s, queues the marked collections and sends the queue.</summary>
+    /// <summary>
+    /// The frame step's server side: when the gate is open, queues the marked collections and sends the queue, and
+    /// the gate then stays shut for 15 s; a frame with nothing to send leaves it open, so the next change leaves at
+    /// once. Collections whose server read failed while the connection held are tried again here, as after a
+    /// reconnection.
+    /// </summary>
     public void SendToServerIfDue(long nowMilliseconds)
     {
         if (DontUseServer || NakamaController.Connection != NakamaConnection.Connected
@@ -81,17 +86,20 @@ public sealed partial class SaveDataManager
             return;
         }
 
-        _lastServerSend = nowMilliseconds;
         if (_awaitingConnection.Count > 0)
         {
-            // A read failed while the connection held (a server error): tried again here, as after a reconnection.
+            _lastServerSend = nowMilliseconds;
             _ = OnServerConnectedAsync();
             return;
         }
 
-        if (SendMarkedCollectionsToServer() > 0 && NakamaController.Instance is { } client)
+        if (SendMarkedCollectionsToServer() > 0)
         {
-            _ = client.FlushWritesAsync();
+            _lastServerSend = nowMilliseconds;
+            if (NakamaController.Instance is { } client)
+            {
+                _ = client.FlushWritesAsync();
+            }
         }
     }
 
@@ -257,6 +265,12 @@ public sealed partial class SaveDataManager
         try
         {
             return await ReconcileAndSendAsync().ConfigureAwait(true);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Called without waiting from the connection's event and the frame step: said here, or never.
+            Log.Error(LogCategory, "Settling the save with the server after reconnecting failed; it is tried again at the next opening of the server gate.", e);
+            return null;
         }
         finally
         {
