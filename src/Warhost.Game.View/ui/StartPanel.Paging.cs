@@ -22,7 +22,7 @@ public sealed partial class StartPanel
 
     private Slide _stripSlide;
     private Slide _maskSlide;
-    private PlayerData? _reloadedProfile;
+    private Warhost.Backend.VLMStartup? _startup;
     private Action? _onReload;
 
     public int ShowMenuItemCount { get; } = 5;
@@ -136,10 +136,13 @@ public sealed partial class StartPanel
         // The saved team colour, before anything is drawn in it: the king, the portrait and the battle use it.
         Color_Name_PopupPanel.ApplySavedColor(player);
 
-        // A reload of the profile from the server copy (a reconnection) refreshes the pages after the cells.
-        _reloadedProfile = player;
+        // A reload of the profile from the server copy (a reconnection) refreshes the pages once the profile read it.
+        _startup = Warhost.Backend.VLMStartup.Instance;
         _onReload = Reload;
-        player.OnReloadData += _onReload;
+        if (_startup is not null)
+        {
+            _startup.OnReloadFinish += _onReload;
+        }
 
         // The strip and highlight start where the current page is, without a slide.
         StripX = -screenWidth * CurrentIndex;
@@ -224,18 +227,18 @@ public sealed partial class StartPanel
         StartSoldierPanel.Reload();
         StartKingPanel.Reload();
         StartMainPanel.Reload();
-        Color_Name_PopupPanel.ApplySavedColor(_reloadedProfile ?? Warhost.Battle.ResourceManager.Player);
+        Color_Name_PopupPanel.ApplySavedColor(Warhost.Battle.ResourceManager.Player);
     }
 
     /// <summary>Lets go of the profile's events (the UI root is taken down).</summary>
     public void Dispose()
     {
-        if (_reloadedProfile is { } profile && _onReload is not null)
+        if (_startup is { } startup && _onReload is not null)
         {
-            profile.OnReloadData -= _onReload;
+            startup.OnReloadFinish -= _onReload;
         }
 
-        _reloadedProfile = null;
+        _startup = null;
         _onReload = null;
         StartTopPanel.Dispose();
         StartKingPanel.Dispose();

@@ -290,14 +290,14 @@ public sealed class MainMenuProfileTests
             var card = f.Menu.StartSoldierPanel.soldierUIs[0];
             f.Player.ColorPicked.Value = 7;
             BattleConfig.SetMyTeamColor(0);
-            f.Player.OnReloadData!.Invoke();
+            Warhost.Backend.VLMStartup.Instance!.RaiseReloadFinish();
             Assert.Equal(UiColour(7), f.Menu.StartTopPanel.KingTeamColorImage.Color);
             Assert.True(card.RectTransform.IsDestroyed);
             Assert.False(f.Menu.StartSoldierPanel.soldierUIs[0].RectTransform.IsDestroyed);
 
             // Colour 0 is no choice: the configured order stays.
             f.Player.ColorPicked.Value = 0;
-            f.Player.OnReloadData!.Invoke();
+            Warhost.Backend.VLMStartup.Instance!.RaiseReloadFinish();
             Assert.Equal(UiColour(7), f.Menu.StartTopPanel.KingTeamColorImage.Color);
         }
         finally
