@@ -144,6 +144,27 @@ public sealed class MainMenuTests : IDisposable
     }
 
     [Fact]
+    public void An_equipment_upgrade_dresses_the_main_pages_king_as_the_king_pages()
+    {
+        using var game = ComposedGame.StartToMenu();
+        var profile = game.App.Startup.playerData;
+
+        // The sword at level 4 (the steel tier) with the chips and gold for one more level.
+        profile.ChangeEquipDataCount(1, 4, 10_000);
+        profile.GoldCount.Value += 10_000_000;
+        game.Frames(1);
+        var portal = game.Menu!.StartPanel.StartMainPanel.Portal;
+        Assert.Equal(1, portal.King!.Gear.Sword);
+
+        var detail = Warhost.Ui.Offers.EquipmentPropPanel.Open(1);
+        game.Tap(detail.UpgradeBtn.RectTransform);
+
+        Assert.Equal(5, Warhost.Progression.OwnedItem.Read(profile.getedEquipDatas.Value, 1).Level);
+        Assert.Equal(2, Warhost.Ui.King.UpgradeGearController.It!.swordLevel);
+        Assert.Equal(2, portal.King.Gear.Sword);
+    }
+
+    [Fact]
     public void The_loading_pages_information_button_shows_the_version_and_system()
     {
         using var game = ComposedGame.Begin();
