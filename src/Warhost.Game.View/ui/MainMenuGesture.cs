@@ -106,15 +106,6 @@ public sealed class MainMenuGesture
         }
     }
 
-    public void AddPassThroughException(IEnumerable<RectTransform> ts)
-    {
-        ArgumentNullException.ThrowIfNull(ts);
-        foreach (var t in ts)
-        {
-            AddPassThroughException(t);
-        }
-    }
-
     public void RemovePassThroughException(RectTransform ts) => PassThroughExceptions.Remove(ts);
 
     /// <summary>Feeds one frame of the engine's pointers (mouse and fingers).</summary>
