@@ -29,7 +29,7 @@ public sealed class UserInfoPopupPanel : PopupPanelBase
 
     public const string AbValueKey = "local_ab_value";
 
-    private static readonly Vector2 WindowSize = new(1200f, 700f);
+    private static readonly Vector2 WindowSize = new(1000f, 590f);
 
     private const float RowHeight = 100f;
 
@@ -72,6 +72,9 @@ public sealed class UserInfoPopupPanel : PopupPanelBase
         panel.appVersionT = Row(frame.Window, 1, VersionText);
         panel.deviceModelT = Row(frame.Window, 2, DeviceText);
         panel.osVersionT = Row(frame.Window, 3, SystemText);
+
+        // The page is laid out for a wide screen: on a narrow one the panel shrinks to fit.
+        Warhost.Ui.Portal.WindowFit.Attach(frame.Root, frame.Window);
         return panel;
     }
 
@@ -80,7 +83,7 @@ public sealed class UserInfoPopupPanel : PopupPanelBase
     {
         var row = ShellArt.Node(window, "Row" + index, new Vector2(WindowSize.X - 100f, RowHeight - 10f));
         row.AnchorMin = row.AnchorMax = new Vector2(0.5f, 1f);
-        row.AnchoredPosition = new Vector2(0f, -200f - (index * RowHeight));
+        row.AnchoredPosition = new Vector2(0f, -180f - (index * RowHeight));
         ShellArt.Image(row, "panel_inner");
         var captionNode = ShellArt.Stretched(row, "Caption");
         captionNode.AnchorMax = new Vector2(0.3f, 1f);
