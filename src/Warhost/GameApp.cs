@@ -83,6 +83,7 @@ public sealed class GameApp : IDisposable
     private readonly JobScheduler _jobs;
     private readonly IDisposable _sync;
     private readonly IDeviceInfo _previousDevice;
+    private readonly TweenRunner _previousDefaultTweens;
     private readonly bool _stepsUi;
     private MainMenuSetup? _menu;
     private MainMenuSetup.Ahead? _ahead;
@@ -114,7 +115,12 @@ public sealed class GameApp : IDisposable
         ABServerInit.DeveloperPreferences = Host.Preferences;
 
         Ui = new UiSystem();
+
+        // The app's runner is stepped every frame; tweens that name no runner (a button's press, the battle
+        // camera's turn) play on it too.
         Tweens = new TweenRunner();
+        _previousDefaultTweens = TweenRunner.Default;
+        TweenRunner.Default = Tweens;
         _stepsUi = options.Pointers is null;
         Pointers = options.Pointers ?? new PointerInput();
         Logo = new LogoSceneMgr(Ui, Host);
@@ -240,6 +246,7 @@ public sealed class GameApp : IDisposable
             RewardedAds.Provider = null;
             ResourceManager.SetGameState(ResourceManager.GameState.MainMenu);
             Utility.Device = _previousDevice;
+            TweenRunner.Default = _previousDefaultTweens;
             Host.Dispose();
             _jobs.Dispose();
         }

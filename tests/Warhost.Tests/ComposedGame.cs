@@ -166,6 +166,26 @@ internal sealed class ComposedGame : IDisposable
         _mouse = null;
     }
 
+    /// <summary>Holds the mouse down on the middle of <paramref name="node"/> for a frame; <see cref="Release"/> lets go.</summary>
+    public void Press(RectTransform node)
+    {
+        ArgumentNullException.ThrowIfNull(node);
+        App.Ui.RebuildLayout();
+        _mouse = node.TransformPoint(node.Rect.Center);
+        _mouseDown = false;
+        Frame();
+        _mouseDown = true;
+        Frame();
+    }
+
+    /// <summary>Lets the mouse go where it was pressed, then takes it off the screen.</summary>
+    public void Release()
+    {
+        _mouseDown = false;
+        Frame();
+        _mouse = null;
+    }
+
     /// <summary>The window lost or gained focus.</summary>
     public void Focus(bool hasFocus) => Host.SetFocus(hasFocus);
 

@@ -45,6 +45,7 @@ public sealed class BattleViews : IDisposable
     {
         var ownsUi = UIManager.It is null;
         var ui = UIManager.It ?? host.Scenes.CreateObject("UIManager").AddComponent<UIManager>();
+        ui.Tweens ??= tweens;
         try
         {
             presentation ??= BattlePresentation.Install(host, world.ViewQueues, audio, haptics);

@@ -155,6 +155,7 @@ public sealed class MatchingPanel
         var icon = ShellArt.Node(Panel, "Icon", new Vector2(180f, 180f));
         ShellArt.Image(icon, "icon_swords");
         icon.AnchoredPosition = new Vector2(0f, 60f);
+        Effects.TemplateTweens.Pulse(icon, 1.12f);
         var label = ShellArt.Node(Panel, "MatchTip", new Vector2(600f, 120f));
         label.AnchoredPosition = new Vector2(0f, -110f);
         matchTipBgImg = ShellArt.Image(label, "white", MatchingColor);

@@ -545,9 +545,22 @@ public sealed partial class StartMainPanel : StartBasePanel
         return FlyEffects.CreateCostEffect2Target(FlyLayer, EnergyIcon, counter, cost, StartBtnEnargyImg.Position);
     }
 
+    /// <summary>The streak behind a flying energy icon: a short golden ribbon that narrows and fades.</summary>
+    public static readonly Effects.UIRemesh.UiTrailSettings EnergyStreak = new()
+    {
+        LifeTime = 0.25f,
+        StartWidth = 44f,
+        WidthCurve = new Warhost.Engine.Particles.FloatCurve([(0f, 1f), (0.25f, 0.1f)]),
+        MinDistance = 8f,
+        Color = new Warhost.Engine.Particles.ColorGradient([(0f, new Vector4(1f, 0.93f, 0.45f, 0.8f)), (0.25f, new Vector4(1f, 0.7f, 0.2f, 0f))]),
+    };
+
     private static GoldGetEffect1 EnergyIcon(RectTransform parent)
     {
         var node = ShellArt.Node(parent, "EnergyIcon", new Vector2(72f, 72f));
+
+        // The streak is the node's first graphic, so it draws under the icon.
+        node.AddComponent<Effects.UIRemesh.UITrailRendererRemesh_Independent>().trailRenderer = EnergyStreak;
         ShellArt.Image(node, "icon_energy");
         return node.AddComponent<GoldGetEffect1>();
     }

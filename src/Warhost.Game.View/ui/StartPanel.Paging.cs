@@ -119,6 +119,8 @@ public sealed partial class StartPanel
             PanelsCG[(int)i].Init(this, mainMenuItems[i]);
         }
 
+        PlaceRankingConfetti();
+
         // The pages' buttons stay off while a page drag runs, so its release never clicks one.
         foreach (var page in PanelsCG)
         {

@@ -43,6 +43,7 @@ public sealed class UIManager : Component
     private Action<SystemLanguage>? _onLanguage;
     private MenuFeedback? _menuFeedback;
     private UiSystem? _ui;
+    private Warhost.Engine.Tweening.TweenRunner? _tweens;
 
     public static UIManager? It { get; private set; }
 
@@ -103,6 +104,20 @@ public sealed class UIManager : Component
 
     /// <summary>The UI system the root is drawn and touched on; none headless.</summary>
     public UiSystem? Ui => _ui;
+
+    /// <summary>The game's title over the matching screen, faded out as the battle starts.</summary>
+    public Effects.TitleAnimationCtrl MatchingTitle { get; private set; } = null!;
+
+    /// <summary>The tween runner the frame loop updates; the menu's own tweens go to it.</summary>
+    public Warhost.Engine.Tweening.TweenRunner? Tweens
+    {
+        get => _tweens;
+        set
+        {
+            _tweens = value;
+            MatchingTitle.Runner = value;
+        }
+    }
 
     /// <summary>Gold earned from kills in the current battle, not yet paid out by the results.</summary>
     public long CurrentGamingGetGoldCount => EndPanel.CurrentGamingGetGoldCount;
@@ -243,6 +258,11 @@ public sealed class UIManager : Component
         {
             image.SetNativeSize();
         }
+
+        // The matching title keeps its own box; the logo fits into it.
+        var matching = MatchingTitle.RectTransform.GetComponent<Image>()!;
+        matching.Sprite = image.Sprite;
+        matching.Enabled = image.Sprite is not null;
     }
 
     protected override void OnCreated()
@@ -324,6 +344,7 @@ public sealed class UIManager : Component
         Results.Build(ScreensRoot);
         StartPanel.Build(ScreensRoot);
         MatchingPanel.Build(ScreensRoot);
+        MatchingTitle = BuildMatchingTitle(ScreensRoot);
 
         PopupPanel3DRoot = ShellArt.Stretched(RootT, "PopupPanel3DRoot");
         PopupPanelOverlayRoot = ShellArt.Stretched(RootT, "PopupPanelOverlayRoot");
@@ -333,6 +354,23 @@ public sealed class UIManager : Component
         ShellArt.Image(ShellArt.Node(block, "Icon", new Vector2(140f, 140f)), "icon_time");
         Blocker = block.AddComponent<GlobalBlockUI>();
         GuideView = Guide.GuideView.Attach(this);
+    }
+
+    // The logo sits in the top-left corner, clear of the countdown, above the battle HUD so it can fade out over it.
+    private static Effects.TitleAnimationCtrl BuildMatchingTitle(RectTransform parent)
+    {
+        var node = ShellArt.Node(parent, "MatchingTitle", new Vector2(400f, 150f));
+        node.AnchorMin = node.AnchorMax = node.Pivot = new Vector2(0f, 1f);
+        node.AnchoredPosition = new Vector2(30f, -20f);
+        var image = node.AddComponent<Image>();
+        image.RaycastTarget = false;
+        image.PreserveAspect = true;
+        var title = node.AddComponent<Effects.TitleAnimationCtrl>();
+        title.CG.BlocksRaycasts = false;
+
+        // Made mid-battle, the title has nothing left to fade: it shows only while a match is being made.
+        title.CG.Alpha = ResourceManager.CurrentState == ResourceManager.GameState.Matching ? 1f : 0f;
+        return title;
     }
 
     /// <summary>
@@ -386,6 +424,8 @@ public sealed class UIManager : Component
 
     protected override void OnDestroyed()
     {
+        // The title listens to the game state: it leaves first, whatever the rest of the clean-up meets.
+        MatchingTitle.RectTransform.Destroy();
         StartPanel.Dispose();
         if (_host is not null && _drain is not null)
         {

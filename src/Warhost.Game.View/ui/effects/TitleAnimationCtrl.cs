@@ -44,11 +44,13 @@ public sealed class TitleAnimationCtrl : UiComponent
 
     protected override void OnDestroy()
     {
-        StopFade();
         if (_listener is not null)
         {
             ResourceManager.GameStateRemoveListener(_listener);
+            _listener = null;
         }
+
+        StopFade();
     }
 
     private void StopFade()

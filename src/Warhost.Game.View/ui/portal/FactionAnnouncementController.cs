@@ -21,6 +21,9 @@ public sealed class FactionAnnouncementController : PopupPanelBase
 
     public Button CheckBtn { get; private set; } = null!;
 
+    /// <summary>The animated light behind the king.</summary>
+    public Effects.SpineUISequencer spineUI { get; private set; } = null!;
+
     /// <summary>The race selection's template, opened by the button.</summary>
     public PopupTemplate<HeroSelectPanelController> heroSelectPanel { get; set; } = HeroSelectPanelController.Template;
 
@@ -42,6 +45,13 @@ public sealed class FactionAnnouncementController : PopupPanelBase
             UtilityLogic.SetTextManyLanguage(frame.Title, HeroSelectListItemController.RaceNameTexts[race - 1]);
         }
 
+        // The burst flares once behind the king, then the halo turns there for as long as the announcement shows.
+        var spine = ShellArt.Node(frame.Window, "spineUI", new Vector2(520f, 520f));
+        spine.AnchoredPosition = new Vector2(0f, 90f);
+        popup.spineUI = Effects.UiFlipbooks.Sequence(
+            spine,
+            new Effects.SpineUISequencer.SpineAnimClip(Effects.UiFlipbooks.AnnounceBurst, 0f, false),
+            new Effects.SpineUISequencer.SpineAnimClip(Effects.UiFlipbooks.AnnounceHalo, 0f, true));
         var king = ShellArt.Node(frame.Window, "King", new Vector2(300f, 360f));
         king.AnchoredPosition = new Vector2(0f, 90f);
         KingFigure.Create(king, new Vector2(300f, 360f), race);

@@ -94,6 +94,9 @@ public sealed class EndPanelView : UiComponent, IUiUpdatable
     /// <summary>The panel is visible and answers touches.</summary>
     public bool Interactive => canvasGroup.Interactable;
 
+    /// <summary>Rains over the results of a won battle.</summary>
+    public Effects.Window_Confetti VictoryConfetti { get; private set; } = null!;
+
     /// <summary>Builds the result panel into the results screen and binds it to the result rules.</summary>
     public static EndPanelView Build(ResultsScreen screen, EndPanel endPanel)
     {
@@ -105,6 +108,8 @@ public sealed class EndPanelView : UiComponent, IUiUpdatable
         view.SortTitleNameT = screen.TitleT;
         view.canvasGroup = screen.Screen.Content.GetOrAddComponent<CanvasGroup>();
         view.BuildLayout(panel);
+        view.VictoryConfetti = Effects.ConfettiRain.Create(screen.Screen.Content, "VictoryConfetti");
+        view.VictoryConfetti.RectTransform.SetActive(false);
         screen.Screen.ShownChanged += shown =>
         {
             // The result finishes its grants after it sets the game state: fill the panel on the next frame.
@@ -128,6 +133,7 @@ public sealed class EndPanelView : UiComponent, IUiUpdatable
         UtilityLogic.SetTextManyLanguage(SortTitleNameT, victory ? VictoryText : DefeatText);
         KingImg.Sprite = ShellArt.Sprite(ShellArt.UiAtlas, "icon_king");
         KingImg.Color = victory ? Color.White : new Color(0.55f, 0.58f, 0.66f, 1f);
+        VictoryConfetti.RectTransform.SetActive(victory);
         mySortT.Text = result.PlacingText;
         var adOffered = RewardedAds.Provider is not null;
         GetDoubleAwardBtn.RectTransform.SetActive(adOffered);

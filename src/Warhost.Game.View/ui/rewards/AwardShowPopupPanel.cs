@@ -133,6 +133,9 @@ public sealed class AwardShowPopupPanel : PopupPanelBase
             caption.FontStyle = FontStyle.Bold;
         }
 
+        Effects.TemplateTweens.PopIn(window);
+        Effects.ConfettiRain.Create(root);
+
         var panel = root.AddComponent<AwardShowPopupPanel>();
         panel.TitleT = titleT;
         panel.CommitBtn = commit;

@@ -51,6 +51,9 @@ public sealed class ChestController : UiComponent, IUiUpdatable
 
     public RectTransform Rays { get; set; } = null!;
 
+    /// <summary>The burst, streaks and glint of the opening.</summary>
+    public ChestEffects Effects { get; private set; } = null!;
+
     /// <summary>The animator's last trigger: "open", "close" or none.</summary>
     public string Trigger => _trigger;
 
@@ -169,6 +172,7 @@ public sealed class ChestController : UiComponent, IUiUpdatable
         chest.Lid = lid;
         chest.rewardLocator = locator;
         chest.CloseSelfBtn = tap.AddComponent<Button>();
+        chest.Effects = ChestEffects.Attach(chest);
         return chest;
     }
 }

@@ -49,6 +49,9 @@ public sealed class OpenEquipBoxPanel : PopupPanelBase, IUiUpdatable
 
     public Label TitleT { get; private set; } = null!;
 
+    /// <summary>Rains while an opened chest shows its cards.</summary>
+    public Effects.Window_Confetti Confetti { get; private set; } = null!;
+
     /// <summary>The chest index, quality - 1.</summary>
     public int currentListIndex { get; private set; }
 
@@ -198,6 +201,7 @@ public sealed class OpenEquipBoxPanel : PopupPanelBase, IUiUpdatable
         chest.OpenFinishEvent += () =>
         {
             chest.RevealContents(Cards, opened.Items, opened.Doubled);
+            Confetti.RectTransform.SetActive(true);
             _revealTime = 0f;
         };
         chest.CloseThisPanelEvent += AfterClose;
@@ -208,6 +212,7 @@ public sealed class OpenEquipBoxPanel : PopupPanelBase, IUiUpdatable
     private void AfterClose()
     {
         chest = null;
+        Confetti.RectTransform.SetActive(false);
         Cards.Clear();
         if (_pending.Count > 0)
         {
@@ -264,6 +269,8 @@ public sealed class OpenEquipBoxPanel : PopupPanelBase, IUiUpdatable
         buy.RectTransform.AnchoredPosition = new Vector2(0f, 90f);
         buy.RectTransform.SetActive(false);
 
+        var confetti = Effects.ConfettiRain.Create(root);
+        confetti.RectTransform.SetActive(false);
         var exit = PopupFrame.ExitButton(root, inset: 70f);
 
         var panel = root.AddComponent<OpenEquipBoxPanel>();
@@ -271,6 +278,7 @@ public sealed class OpenEquipBoxPanel : PopupPanelBase, IUiUpdatable
         panel.BoxBtn = boxBtn;
         panel.chestLocator = locator;
         panel.BuyBtn = buy;
+        panel.Confetti = confetti;
         panel.BgMaskButton = bgButton;
         panel.ExitBtn = exit;
         return panel;

@@ -14,6 +14,7 @@ public sealed class UIMeshRenderer : MeshGraphic, IUiFrameStep
     private List<IMeshDataGenerator>? _generators;
     private List<MeshData>? _meshDatas;
     private float _unscaled;
+    private Sprite? _sprite;
 
     public int id { get; private set; }
 
@@ -23,6 +24,18 @@ public sealed class UIMeshRenderer : MeshGraphic, IUiFrameStep
     public IReadOnlyList<IMeshDataGenerator> dataGenerators => _generators ?? [];
 
     public IReadOnlyList<MeshData> meshDatas => _meshDatas ?? [];
+
+    /// <summary>The picture the meshes sample (their uvs are taken into it); plain white when none.</summary>
+    public Sprite? MainSprite
+    {
+        get => _sprite;
+        set
+        {
+            _sprite = value;
+            Texture = value?.Texture;
+            SetVerticesDirty();
+        }
+    }
 
     /// <summary>Registers under <paramref name="rendererId"/> unless that id already has a live renderer (the first keeps it).</summary>
     public bool Register(int rendererId)
@@ -121,6 +134,7 @@ public sealed class UIMeshRenderer : MeshGraphic, IUiFrameStep
             {
                 var local = RectTransform.InverseTransformPoint(new Vector2(vertices[v].X, vertices[v].Y));
                 var uv = data.uvs is { } uvs && v < uvs.Count ? uvs[v] : Vector2.Zero;
+                uv = _sprite?.Uv(uv) ?? uv;
                 var color = data.colors is { } colors && v < colors.Count ? colors[v] : Color.White;
                 mesh.AddVertex(local, uv, color);
             }

@@ -6,8 +6,8 @@ namespace Warhost.Ui.Effects.UIRemesh;
 
 /// <summary>
 /// The particles of an engine effect drawn in the canvas: each frame the effect advances by the unscaled time
-/// and every particle becomes a turned quad. Positions are UI units; a system simulated in local space is placed
-/// by this node's rectangle.
+/// and every particle becomes a turned quad. Positions and sizes are taken to UI units by <see cref="UnitsToUi"/>; a
+/// system simulated in local space is placed by this node's rectangle.
 /// </summary>
 public sealed class UIParticle : UIMeshGeneratorBase
 {
@@ -16,6 +16,9 @@ public sealed class UIParticle : UIMeshGeneratorBase
 
     /// <summary>The effect whose systems this draws.</summary>
     public EffectInstance? _particleSystem { get; set; }
+
+    /// <summary>UI units per unit of the effect, so a battle effect keeps its look at the menu's size.</summary>
+    public float UnitsToUi { get; set; } = 1f;
 
     public override void UpdateMeshData(float scaledDeltaTime, float unscaledDeltaTime)
     {
@@ -41,6 +44,7 @@ public sealed class UIParticle : UIMeshGeneratorBase
 
         meshData = new MeshData(count * 4);
         var rt = RectTransform;
+        var k = UnitsToUi;
         foreach (var system in effect.Systems)
         {
             var local = system.Settings.SimulationSpace == SimulationSpace.Local;
@@ -51,9 +55,9 @@ public sealed class UIParticle : UIMeshGeneratorBase
                 var first = meshData.vertices!.Count;
                 for (var c = 0; c < 4; c++)
                 {
-                    var corner = Corners[c] * p.Size;
+                    var corner = Corners[c] * (p.Size * k);
                     var turned = new Vector2((corner.X * cos) - (corner.Y * sin), (corner.X * sin) + (corner.Y * cos));
-                    var at = new Vector2(p.Position.X, p.Position.Y) + turned;
+                    var at = (new Vector2(p.Position.X, p.Position.Y) * k) + turned;
                     var world = local ? rt.TransformPoint(at) : at;
                     meshData.vertices.Add(new Vector3(world, 0f));
                     meshData.uvs!.Add(CornerUvs[c]);
