@@ -9,6 +9,7 @@ using Warhost.Engine;
 using Warhost.Engine.Timing;
 using Warhost.Engine.Ui;
 using Warhost.Player;
+using Warhost.Ui;
 using MigrationType = Warhost.Backend.LoadPlayerDataWithMigrationStartupTask.MigrationType;
 
 namespace Warhost.Startup;
@@ -94,6 +95,12 @@ public sealed class LoadingPageController : ILoadingPage
         TipsText.RectTransform.AnchoredPosition = new Vector2(0f, -330f);
         TipsText.Text = "";
 
+        // The information button in the lower right corner, and its panel, hidden until asked for.
+        UserInfoBtn = ShellArt.IconButton(Canvas, "UserInfoBtn", 96f, "button_blue", "icon_info");
+        UserInfoBtn.RectTransform.AnchorMin = UserInfoBtn.RectTransform.AnchorMax = new Vector2(1f, 0f);
+        UserInfoBtn.RectTransform.AnchoredPosition = new Vector2(-80f, 80f);
+        UserInfoBtn.OnClick.AddListener(OnShowUserInfoPanel);
+
         updatePanel = new MessagePanel(Canvas, "updatePanel");
         migrationPanel = new ConflictPanel(Canvas);
         failurePanel = new MessagePanel(Canvas, "failurePanel");
@@ -103,6 +110,9 @@ public sealed class LoadingPageController : ILoadingPage
         unreadableSavePanel.Body.ResizeTextForBestFit = true;
         unreadableSavePanel.Body.ResizeTextMinSize = 18;
         unreadableSavePanel.Body.ResizeTextMaxSize = 36;
+
+        userInfoPanel = Warhost.Ui.Popups.PopupPanelBase.Create(UserInfoPopupPanel.Template, Canvas);
+        userInfoPanel.RectTransform.SetActive(false);
 
         if (host is not null)
         {
@@ -148,6 +158,11 @@ public sealed class LoadingPageController : ILoadingPage
 
     /// <summary>A save on this device could not be read, and where the unreadable files were kept.</summary>
     public MessagePanel unreadableSavePanel { get; }
+
+    /// <summary>The player, version and device information, shown by <see cref="UserInfoBtn"/>.</summary>
+    public UserInfoPopupPanel userInfoPanel { get; }
+
+    public Button UserInfoBtn { get; }
 
     public bool IsHide { get; private set; }
 
@@ -260,6 +275,15 @@ public sealed class LoadingPageController : ILoadingPage
 
     public void OnExit() => _quit();
 
+    /// <summary>The information button: the panel over the page with what it reads now.</summary>
+    public void OnShowUserInfoPanel()
+    {
+        AudioController.PlayGameSFX(GameSFXType.buttonClick);
+        userInfoPanel.RectTransform.SetActive(true);
+        userInfoPanel.RectTransform.SetAsLastSibling();
+        userInfoPanel.ShowInfo();
+    }
+
     private void OnMigrationChosen(MigrationType type)
     {
         if (_chooser is { } chooser)
@@ -318,6 +342,9 @@ public sealed class LoadingPageController : ILoadingPage
         }
 
         _ui.RemoveRoot(Canvas);
+
+        // Taken down with its texts, which stop following the language.
+        Canvas.Destroy();
         if (It == this)
         {
             It = null;

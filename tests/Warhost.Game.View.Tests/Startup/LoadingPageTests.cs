@@ -174,5 +174,34 @@ public sealed class LoadingPageTests
         Assert.Equal(3, _quits);
     }
 
+    [Fact]
+    public void The_information_button_shows_the_stored_name_version_and_system_and_closing_only_hides_the_panel()
+    {
+        var page = NewPage();
+        var preferences = new Warhost.Engine.Storage.Preferences(null);
+        preferences.SetString(UserInfoPopupPanel.LocalPlayerNameKey, "Aldric_7k2");
+        preferences.SetString(UserInfoPopupPanel.AbValueKey, "b");
+        var panel = page.userInfoPanel;
+        panel.Preferences = preferences;
+        Assert.False(panel.RectTransform.ActiveSelf);
+
+        page.UserInfoBtn.OnClick.Invoke();
+        Assert.True(panel.RectTransform.ActiveSelf);
+        Assert.Equal("Aldric_7k2", panel.usernameT.Text);
+        Assert.Equal(Warhost.Backend.Startup.ABServerInit.AppVersion + "_b", panel.appVersionT.Text);
+        Assert.Equal(System.Runtime.InteropServices.RuntimeInformation.OSDescription, panel.osVersionT.Text);
+        Assert.NotEqual("", panel.deviceModelT.Text);
+
+        // The page keeps the panel: closed, then opened again, it reads the name anew.
+        panel.ExitBtn!.OnClick.Invoke();
+        Assert.False(panel.RectTransform.ActiveSelf);
+        Assert.False(panel.RectTransform.IsDestroyed);
+        preferences.SetString(UserInfoPopupPanel.LocalPlayerNameKey, "Brenna");
+        page.UserInfoBtn.OnClick.Invoke();
+        Assert.Equal("Brenna", panel.usernameT.Text);
+        panel.BgMaskButton!.OnClick.Invoke();
+        Assert.False(panel.RectTransform.ActiveSelf);
+    }
+
     private static Sprite? HudWidgetsSprite(string name) => Warhost.BattleView.Hud.HudWidgets.Sprite(name);
 }
