@@ -43,10 +43,11 @@ public static class Color_Name_PopupPanel
     public const int UnshownNameText = 7623;
 
     /// <summary>
-    /// Marks one character may carry: Vietnamese and Thai need two, three at most; more pile up over the lines
-    /// around the name.
+    /// Code points one visible character may be made of: a letter with the marks Vietnamese or Thai put on it takes
+    /// three; more (a letter under twenty accents, a run of joining jamo) pile up over the lines around the name and
+    /// make a 16-character name of any length.
     /// </summary>
-    public const int MaxMarksPerCharacter = 3;
+    public const int MaxCodePointsPerCharacter = 4;
 
     /// <summary>Raised after the player's name changed.</summary>
     public static event Action? PlayerNameChange;
@@ -59,8 +60,8 @@ public static class Color_Name_PopupPanel
     /// <summary>
     /// The name to send for a typed text: blanks removed, other white space trimmed from the ends, listed words
     /// masked; refused when nothing visible is left, when it holds what cannot be shown or stored safely (controls,
-    /// line breaks, invisible and direction-changing marks, a broken surrogate, a character under a pile of marks,
-    /// a character <paramref name="font"/> has no glyph for), or when it is longer than <see cref="MaxNameLength"/>
+    /// line breaks, invisible and direction-changing marks, a broken surrogate, a character made of a pile of code
+    /// points, a character <paramref name="font"/> has no glyph for), or when it is longer than <see cref="MaxNameLength"/>
     /// characters as the player sees them (a letter with its marks counts once). Without a font the game's default
     /// font decides.
     /// </summary>
@@ -87,7 +88,7 @@ public static class Color_Name_PopupPanel
         return new NameCheck(true, name, 0);
     }
 
-    /// <summary>Every character draws as something, in the font, and no character carries more marks than a script needs.</summary>
+    /// <summary>Every character draws as something, in the font, and no character is made of more than a script needs.</summary>
     private static bool CanBeShown(string name, IFont font)
     {
         for (var i = 0; i < name.Length; i++)
@@ -118,16 +119,7 @@ public static class Color_Name_PopupPanel
         var characters = StringInfo.GetTextElementEnumerator(name);
         while (characters.MoveNext())
         {
-            var marks = 0;
-            foreach (var rune in characters.GetTextElement().EnumerateRunes())
-            {
-                if (Rune.GetUnicodeCategory(rune) is UnicodeCategory.NonSpacingMark or UnicodeCategory.SpacingCombiningMark or UnicodeCategory.EnclosingMark)
-                {
-                    marks++;
-                }
-            }
-
-            if (marks > MaxMarksPerCharacter)
+            if (characters.GetTextElement().EnumerateRunes().Count() > MaxCodePointsPerCharacter)
             {
                 return false;
             }

@@ -58,6 +58,7 @@ public sealed class PlayerNameTests
     [InlineData("Iron\uDC00", Color_Name_PopupPanel.UnshownNameText)]
     [InlineData("Iron\uE000", Color_Name_PopupPanel.UnshownNameText)]
     [InlineData("Z\u0301\u0302\u0303\u0304", Color_Name_PopupPanel.UnshownNameText)]
+    [InlineData("\u1100\u1100\u1100\u1100\u1100\u1161", Color_Name_PopupPanel.UnshownNameText)]
     [InlineData("King😀", Color_Name_PopupPanel.UnshownNameText)]
     [InlineData("שלום", Color_Name_PopupPanel.UnshownNameText)]
     [InlineData("ملك", Color_Name_PopupPanel.UnshownNameText)]
