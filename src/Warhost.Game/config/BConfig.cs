@@ -80,6 +80,7 @@ public abstract class BConfig<TTable, TRow> : IConfigTable
         }
 
         lastInitConfigID = set;
+        TableStartup.CountSharedLoad();
         lastLoadReport = new TableLoadReport(TableName, set, TableLoadResult.NotJson, 0, "the resource is not a JSON array of rows");
         lastLoadReport = Load(set, out var result);
         return result;

@@ -20,6 +20,12 @@ public static class TableStartup
 
     private static Preload? _preload;
 
+    // Real loads of a table class's shared rows so far; a load of a set whose tables are all in already reads nothing.
+    private static int _sharedLoads;
+
+    // The set whose start-up tables last passed the check, with nothing loaded since: loading it again has nothing new to check.
+    private static string? _checkedSet;
+
     /// <summary>
     /// Loads the start-up tables for the set and checks them; throws <see cref="TableLoadException"/> at the first
     /// failure or when the table check refuses the set. Tables of the same set loaded (and checked) ahead by
@@ -136,10 +142,21 @@ public static class TableStartup
         throw new TableLoadException(set, problems);
     }
 
+    /// <summary>A table class read its shared rows from a resource (not "same set").</summary>
+    internal static void CountSharedLoad() => Interlocked.Increment(ref _sharedLoads);
+
     private static IReadOnlyList<TableLoadReport> LoadAndCheck(string set, IReadOnlyList<Func<IConfigTable>?> tables)
     {
+        var loadsBefore = Volatile.Read(ref _sharedLoads);
         var reports = Load(set, tables);
+        if (Volatile.Read(ref _checkedSet) == set && Volatile.Read(ref _sharedLoads) == loadsBefore)
+        {
+            return reports;
+        }
+
+        Volatile.Write(ref _checkedSet, null);
         Check(set);
+        Volatile.Write(ref _checkedSet, set);
         return reports;
     }
 
