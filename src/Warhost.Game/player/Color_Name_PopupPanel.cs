@@ -40,7 +40,7 @@ public static class Color_Name_PopupPanel
     public const int TooLongNameText = 7622;
 
     /// <summary>Text of the refusal of a name with characters that cannot be shown (controls, invisible marks, glyphs no font has).</summary>
-    public const int UnshownNameText = 7623;
+    public const int UnshownNameText = 7630;
 
     /// <summary>
     /// Code points one visible character may be made of: a letter with the marks Vietnamese or Thai put on it takes
