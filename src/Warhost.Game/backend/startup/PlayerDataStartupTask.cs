@@ -61,6 +61,21 @@ public sealed class PlayerDataStartupTask : StartupTask
             Log.Warning(LogCategory, notice);
         }
 
+        // The player hears of an unreadable save before the game goes on with what could be read: start-up (and
+        // so the tutorial and every write of the profile) waits until the message is closed.
+        if (UnreadableSaves() is { Count: > 0 } keptAt && _startup.loadingPageInstance is { } shownPage)
+        {
+            var closed = new TaskCompletionSource();
+            shownPage.ShowUnreadableSave(keptAt, () => closed.TrySetResult());
+            await closed.Task.ConfigureAwait(true);
+        }
+
         FinishIfStarted(true);
     }
+
+    /// <summary>Where the files that could not be read, with no readable previous copy, were kept in this run.</summary>
+    public static IReadOnlyList<string> UnreadableSaves() =>
+        [.. Util.SaveDataManager.It.LocalLoadProblems
+            .Where(static p => p.Outcome == Util.LocalLoadOutcome.Unreadable && p.KeptAt is not null)
+            .Select(static p => p.KeptAt!)];
 }

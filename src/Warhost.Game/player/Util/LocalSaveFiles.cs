@@ -168,23 +168,28 @@ public sealed class LocalSaveFiles
         {
             // Keep the unreadable file, then put the previous copy back in its place for the next run.
             var problem = $"The save file of \"{collection}\" could not be read ({failure.Message}); the previous copy was used instead";
+            string? keptAt = null;
             try
             {
                 File.Copy(path, aside);
+                keptAt = aside;
                 AtomicFile.WriteAllBytes(path, File.ReadAllBytes(path + PreviousSuffix));
                 problem += $", and the unreadable file was kept as {aside}.";
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                problem += $"; the unreadable file stays in place, as it could not be kept aside ({e.Message}).";
+                problem += keptAt is null
+                    ? $"; the unreadable file stays in place, as it could not be kept aside ({e.Message})."
+                    : $"; the unreadable file was kept as {aside}, but the previous copy could not be put back in its place ({e.Message}).";
             }
 
             Log.Error(LogCategory, problem);
-            return new LocalLoadResult(LocalLoadOutcome.RecoveredFromPrevious, previous, problem, false);
+            return new LocalLoadResult(LocalLoadOutcome.RecoveredFromPrevious, previous, problem, false, keptAt);
         }
 
         var report = $"The save file of \"{collection}\" could not be read ({failure.Message}) and has no readable previous copy";
         var inPlace = false;
+        var kept = aside;
         try
         {
             File.Move(path, aside);
@@ -193,11 +198,12 @@ public sealed class LocalSaveFiles
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             inPlace = true;
+            kept = path;
             report += $"; it stays in place and will not be overwritten ({e.Message}).";
         }
 
         Log.Error(LogCategory, report);
-        return new LocalLoadResult(LocalLoadOutcome.Unreadable, null, report, inPlace);
+        return new LocalLoadResult(LocalLoadOutcome.Unreadable, null, report, inPlace, kept);
     }
 
     private bool TryReadPrevious(string path, out JsonObject? previous)
