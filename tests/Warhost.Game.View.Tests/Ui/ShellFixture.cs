@@ -1,6 +1,5 @@
 using System.Numerics;
 using Warhost.Battle;
-using Warhost.Config;
 using Warhost.Engine;
 using Warhost.Engine.Input;
 using Warhost.Engine.Ui;
@@ -16,14 +15,11 @@ internal sealed class ShellFixture : IDisposable
     public static readonly Vector2 Corner = new(20f, 20f);
 
     private readonly PointerInput _input = new();
-    private readonly IDeviceInfo _previousDevice = Utility.Device;
-    private readonly SystemDeviceInfo _device = new();
+    private readonly DeviceScreen _device;
 
     public ShellFixture(float width = 1280f, float height = 720f)
     {
-        // The device's screen is the window's, as in the game: the UI root fits itself to it.
-        Utility.Device = _device;
-        Screen = new Vector2(width, height);
+        _device = new DeviceScreen(new Vector2(width, height));
         Host = TestHost.Create();
         Manager = Host.Scenes.CreateObject("UIManager").AddComponent<UIManager>();
         Ui = new UiSystem();
@@ -39,12 +35,8 @@ internal sealed class ShellFixture : IDisposable
 
     public Vector2 Screen
     {
-        get => new(_device.ScreenWidth, _device.ScreenHeight);
-        set
-        {
-            _device.ScreenWidth = (int)value.X;
-            _device.ScreenHeight = (int)value.Y;
-        }
+        get => _device.Size;
+        set => _device.Size = value;
     }
 
     /// <summary>One UI frame with the mouse at <paramref name="point"/> (none: off screen).</summary>
@@ -79,6 +71,6 @@ internal sealed class ShellFixture : IDisposable
         Manager.Owner.Destroy();
         ResourceManager.SetGameState(ResourceManager.GameState.MainMenu);
         Host.Dispose();
-        Utility.Device = _previousDevice;
+        _device.Dispose();
     }
 }

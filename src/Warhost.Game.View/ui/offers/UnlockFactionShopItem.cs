@@ -16,8 +16,8 @@ namespace Warhost.Ui.Offers;
 /// </summary>
 public sealed class UnlockFactionShopItem : UiComponent
 {
-    /// <summary>The same size as an offer cell, so the section lays them out in one grid.</summary>
-    public static readonly Vector2 CellSize = SpecialOfferPopupPanel.WindowSize;
+    /// <summary>The same size as an offer cell (its window and the room for the title ribbon), so the section lays them out in one grid.</summary>
+    public static Vector2 CellSize => SpecialOfferPopupPanel.CellSize;
 
     /// <summary>The race this cell unlocks (2 or 3).</summary>
     public int FactionIndex { get; private set; } = FactionPurchase.FireRace;
@@ -38,8 +38,9 @@ public sealed class UnlockFactionShopItem : UiComponent
     public static UnlockFactionShopItem Create(RectTransform parent, int race)
     {
         var root = ShellArt.Node(parent, race == FactionPurchase.ElfRace ? "unlockElvenFactionShopItem" : "unlockFactionShopItem", CellSize);
-        var window = PopupFrame.Framed(root, CellSize);
-        var title = PopupFrame.TitleRibbon(window, CellSize, 46f, fitFrom: 24);
+        var size = SpecialOfferPopupPanel.WindowSize;
+        var window = PopupFrame.Framed(root, size);
+        var title = PopupFrame.TitleRibbon(window, size, 46f, fitFrom: 24);
 
         var rays = ShellArt.Node(window, "Rays", new Vector2(520f, 520f));
         rays.AnchoredPosition = new Vector2(0f, 150f);
@@ -48,7 +49,7 @@ public sealed class UnlockFactionShopItem : UiComponent
         picture.AnchoredPosition = new Vector2(0f, 150f);
         ShellArt.Image(picture, "icon_king", PurchaseFactionPopup.RaceColour(race)).PreserveAspect = true;
 
-        var desc = ShellArt.Node(window, "Desc", new Vector2(CellSize.X - 140f, 180f));
+        var desc = ShellArt.Node(window, "Desc", new Vector2(size.X - 140f, 180f));
         desc.AnchoredPosition = new Vector2(0f, -110f);
         var descT = ShellArt.Label(desc, "", 34f, ShellArt.TextLight);
         descT.ResizeTextForBestFit = true;
