@@ -48,6 +48,9 @@ internal sealed class MainMenuSetup : IDisposable
         if (ResourceManager.It is null)
         {
             host.Scenes.CreateObject("GameManager").AddComponent<ResourceManager>();
+
+            // The account may have come first: its set-up and the local name need the manager.
+            Pellwick.Services.ServicesManager.Get<Warhost.Backend.AccountManager>()?.OnGameManagerReady();
         }
 
         ResourceManager.SetGameState(ResourceManager.GameState.MainMenu);

@@ -32,6 +32,7 @@ public sealed class DamagedSaveTests
     /// <param name="SkipTutorial">Whether a new profile starts past the tutorial (off to see a lost profile restart it).</param>
     /// <param name="NeedsFileModes">The case needs file modes that root ignores.</param>
     /// <param name="SeenAgain">What the player sees also holds at the next start.</param>
+    /// <param name="KeptAside">The collection whose unreadable file the loading page names before the game goes on; none for none.</param>
     private sealed record SaveCase(
         Action<string>? Prepare,
         Action<ComposedGame>? Play,
@@ -41,7 +42,8 @@ public sealed class DamagedSaveTests
         Action<string> OnDisk,
         bool SkipTutorial = true,
         bool NeedsFileModes = false,
-        bool SeenAgain = true);
+        bool SeenAgain = true,
+        string? KeptAside = null);
 
     private static readonly Dictionary<string, SaveCase> Cases = new()
     {
@@ -83,7 +85,8 @@ public sealed class DamagedSaveTests
                 Assert.Equal(UnixFileMode.None, File.GetUnixFileMode(Aside(data, "common")));
                 Assert.Equal(111, StoredGold(data));
             },
-            NeedsFileModes: true),
+            NeedsFileModes: true,
+            KeptAside: "common"),
 
         ["a folder in place of the newer save"] = new(
             Prepare: data =>
@@ -103,7 +106,8 @@ public sealed class DamagedSaveTests
                 Assert.Equal("kept", File.ReadAllText(Path.Combine(Aside(data, "common"), "inside")));
                 Assert.Equal(111, StoredGold(data));
             },
-            SkipTutorial: false),
+            SkipTutorial: false,
+            KeptAside: "common"),
 
         ["a member named twice in the newer save"] = new(
             Prepare: data =>
@@ -120,7 +124,8 @@ public sealed class DamagedSaveTests
                 Assert.Equal("""{"GemCount":1,"GemCount":2}""", File.ReadAllText(Aside(data, "common")));
                 Assert.Equal(111, StoredGold(data));
             },
-            SkipTutorial: false),
+            SkipTutorial: false,
+            KeptAside: "common"),
 
         ["impossible values in the save"] = new(
             Prepare: data =>
@@ -227,8 +232,19 @@ public sealed class DamagedSaveTests
         try
         {
             run.Prepare?.Invoke(data);
-            using (var game = ComposedGame.StartToMenu(new ComposedGame.Options { DataDir = data, SkipTutorial = run.SkipTutorial }))
+            using (var game = ComposedGame.Begin(new ComposedGame.Options { DataDir = data, SkipTutorial = run.SkipTutorial }))
             {
+                if (run.KeptAside is { } collection)
+                {
+                    // The loading page names the kept file in the player's language and waits for them to close it.
+                    game.RunUntil(() => game.App.Screens.LastPage?.unreadableSavePanel.IsShown == true && !game.App.Logo.IsShown);
+                    var told = game.App.Screens.LastPage!.unreadableSavePanel;
+                    Assert.Equal(LanguageConfig.It.Get(933), told.Title.Text);
+                    Assert.Contains(Aside(data, collection), told.Body.Text, StringComparison.Ordinal);
+                    game.Tap(told.Button.RectTransform);
+                }
+
+                game.WaitForMainMenu();
                 run.Play?.Invoke(game);
                 game.Frames(2);
 

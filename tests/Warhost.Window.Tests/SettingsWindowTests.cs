@@ -9,7 +9,7 @@ using Xunit.Abstractions;
 
 namespace Warhost.Window.Tests;
 
-/// <summary>The settings and profile pop-ups drawn in the window, in Latin, Chinese and Thai, at both window shapes.</summary>
+/// <summary>The settings and profile pop-ups drawn in the window, in Latin, Chinese, Japanese and Thai, at both window shapes.</summary>
 [Collection(WindowCollection.Name)]
 public sealed class SettingsWindowTests
 {
@@ -25,6 +25,8 @@ public sealed class SettingsWindowTests
     [InlineData("settings", SystemLanguage.Thai, 720, 1280)]
     [InlineData("profile", SystemLanguage.ChineseSimplified, 1280, 720)]
     [InlineData("profile", SystemLanguage.Thai, 720, 1280)]
+    [InlineData("profile", SystemLanguage.English, 1280, 720)]
+    [InlineData("profile", SystemLanguage.Japanese, 720, 1280)]
     public void The_pop_up_fits_the_window_with_every_caption_in_the_language_and_every_glyph_drawn(string screen, SystemLanguage language, int width, int height)
     {
         var path = UiWindowTests.ScreenshotPath($"settings-{screen}-{language}-{width}x{height}.png");

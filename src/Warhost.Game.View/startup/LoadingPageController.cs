@@ -9,6 +9,7 @@ using Warhost.Engine;
 using Warhost.Engine.Timing;
 using Warhost.Engine.Ui;
 using Warhost.Player;
+using Warhost.Ui;
 using MigrationType = Warhost.Backend.LoadPlayerDataWithMigrationStartupTask.MigrationType;
 
 namespace Warhost.Startup;
@@ -34,6 +35,8 @@ public sealed class LoadingPageController : ILoadingPage
     private const int MultipleLoginsTitleText = 931;
     private const int MultipleLoginsBodyText = 932;
     private const int OkText = 65;
+    private const int UnreadableSaveTitleText = 933;
+    private const int UnreadableSaveBodyText = 934;
     private const int MaxTipRedraws = 5;
 
     /// <summary>Language ids of the loading tips.</summary>
@@ -92,9 +95,24 @@ public sealed class LoadingPageController : ILoadingPage
         TipsText.RectTransform.AnchoredPosition = new Vector2(0f, -330f);
         TipsText.Text = "";
 
+        // The information button in the lower right corner, and its panel, hidden until asked for.
+        UserInfoBtn = ShellArt.IconButton(Canvas, "UserInfoBtn", 96f, "button_blue", "icon_info");
+        UserInfoBtn.RectTransform.AnchorMin = UserInfoBtn.RectTransform.AnchorMax = new Vector2(1f, 0f);
+        UserInfoBtn.RectTransform.AnchoredPosition = new Vector2(-80f, 80f);
+        UserInfoBtn.OnClick.AddListener(OnShowUserInfoPanel);
+
         updatePanel = new MessagePanel(Canvas, "updatePanel");
         migrationPanel = new ConflictPanel(Canvas);
         failurePanel = new MessagePanel(Canvas, "failurePanel");
+        unreadableSavePanel = new MessagePanel(Canvas, "unreadableSavePanel");
+
+        // The places of the unreadable files are long: the text shrinks to fit rather than run off the panel.
+        unreadableSavePanel.Body.ResizeTextForBestFit = true;
+        unreadableSavePanel.Body.ResizeTextMinSize = 18;
+        unreadableSavePanel.Body.ResizeTextMaxSize = 36;
+
+        userInfoPanel = Warhost.Ui.Popups.PopupPanelBase.Create(UserInfoPopupPanel.Template, Canvas);
+        userInfoPanel.RectTransform.SetActive(false);
 
         if (host is not null)
         {
@@ -137,6 +155,14 @@ public sealed class LoadingPageController : ILoadingPage
 
     /// <summary>Why start-up stopped, with the quit button.</summary>
     public MessagePanel failurePanel { get; }
+
+    /// <summary>A save on this device could not be read, and where the unreadable files were kept.</summary>
+    public MessagePanel unreadableSavePanel { get; }
+
+    /// <summary>The player, version and device information, shown by <see cref="UserInfoBtn"/>.</summary>
+    public UserInfoPopupPanel userInfoPanel { get; }
+
+    public Button UserInfoBtn { get; }
 
     public bool IsHide { get; private set; }
 
@@ -224,6 +250,20 @@ public sealed class LoadingPageController : ILoadingPage
         migrationPanel.Show(chooser);
     }
 
+    /// <summary>The bar stops while the player reads where the unreadable saves were kept; closing the message goes on.</summary>
+    public void ShowUnreadableSave(IReadOnlyList<string> keptAt, Action closed)
+    {
+        ArgumentNullException.ThrowIfNull(keptAt);
+        ArgumentNullException.ThrowIfNull(closed);
+        Pause = true;
+        var body = string.Format(CultureInfo.InvariantCulture, _text(UnreadableSaveBodyText), string.Join("\n", keptAt));
+        unreadableSavePanel.Show(_text(UnreadableSaveTitleText), body, _text(OkText), () =>
+        {
+            Pause = false;
+            closed();
+        });
+    }
+
     /// <summary>Start-up stopped: the bar goes on to its end, and the reason stays up with a way to quit.</summary>
     public void ShowStartupFailed(string reason) =>
         failurePanel.Show(FailedTitle, reason, QuitCaption, OnExit);
@@ -234,6 +274,15 @@ public sealed class LoadingPageController : ILoadingPage
     }
 
     public void OnExit() => _quit();
+
+    /// <summary>The information button: the panel over the page with what it reads now.</summary>
+    public void OnShowUserInfoPanel()
+    {
+        AudioController.PlayGameSFX(GameSFXType.buttonClick);
+        userInfoPanel.RectTransform.SetActive(true);
+        userInfoPanel.RectTransform.SetAsLastSibling();
+        userInfoPanel.ShowInfo();
+    }
 
     private void OnMigrationChosen(MigrationType type)
     {
@@ -293,6 +342,9 @@ public sealed class LoadingPageController : ILoadingPage
         }
 
         _ui.RemoveRoot(Canvas);
+
+        // Taken down with its texts, which stop following the language.
+        Canvas.Destroy();
         if (It == this)
         {
             It = null;

@@ -107,6 +107,9 @@ public sealed class EnergyPopup : PopupPanelBase, IUiUpdatable
         base.Close();
     }
 
+    // As many energy icons as were gained fly to the counter.
+    private static void ShowEnergyGained(int energy) => UIManager.It?.CreateEnergyGetEffectNew(energy);
+
     public static PopupPanelBase Template(RectTransform parent)
     {
         var size = new Vector2(900f, 680f);
@@ -114,6 +117,7 @@ public sealed class EnergyPopup : PopupPanelBase, IUiUpdatable
         frame.Title.RectTransform.AddComponent<LanguagePitch>().Key = EnergyTitleText;
         var panel = frame.Root.AddComponent<EnergyPopup>();
         panel.Purchase = new EnergyPurchase(ResourceManager.Player);
+        panel.Purchase.EnergyGained += ShowEnergyGained;
         var icon = ShellArt.Node(frame.Window, "Icon", new Vector2(110f, 110f));
         icon.AnchoredPosition = new Vector2(-190f, 170f);
         ShellArt.Image(icon, "icon_energy");

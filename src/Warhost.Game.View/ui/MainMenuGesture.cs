@@ -10,7 +10,9 @@ namespace Warhost.Ui;
 /// Turns a sideways touch anywhere on the main menu into a page drag. Within the first 144 px it decides whether
 /// the touch is a horizontal drag; while the drag runs the strip follows the touch and every UI object is cut off
 /// from touches, so releasing a drag never clicks a button; at release it flings to the neighbouring page or snaps
-/// to the nearest one. Touches that start on a registered exception (the top bar) never drag the page.
+/// to the nearest one. A touch on a UI object drags the page only inside <see cref="PassThroughRoot"/> (the menu
+/// screen), and never on a registered exception (the top bar, the level rewards): pop-ups, blockers and the
+/// tutorial's layer keep their touches.
 /// </summary>
 public sealed class MainMenuGesture
 {
@@ -29,17 +31,30 @@ public sealed class MainMenuGesture
     private readonly GestureRecognizer _recognizer = new();
     private readonly PanGesture _pan = new() { MovementThreshold = 0.1f };
     private readonly StartPanel _startPanel;
-    private readonly List<RectTransform> _exceptions = [];
     private Vector2 _lastPosition;
 
+    /// <summary>Becomes the menu's drag (<see cref="It"/>); the exceptions are the menu's own list, shared.</summary>
     public MainMenuGesture(StartPanel startPanel)
     {
         _startPanel = startPanel;
-        _exceptions.AddRange(startPanel.PassThroughExceptions);
+        PassThroughExceptions = startPanel.PassThroughExceptions;
         _pan.StateChanged += OnPanChanged;
         _recognizer.Add(_pan);
-        _recognizer.IsTaken = IsOnException;
+        _recognizer.IsTaken = CaptureGestureHandler;
+        It = this;
     }
+
+    /// <summary>The menu's page drag, once one is made.</summary>
+    public static MainMenuGesture? It { get; private set; }
+
+    /// <summary>Touches on UI objects inside it may drag the page; set by the menu screen's own marker.</summary>
+    public RectTransform? PassThroughRoot { get; set; }
+
+    /// <summary>The menu's root rectangle, as a marker hands it over; the drag itself does not read it.</summary>
+    public RectTransform? RootT { get; set; }
+
+    /// <summary>Widgets that scroll or drag on their own: a touch on them never drags the page.</summary>
+    public List<RectTransform> PassThroughExceptions { get; }
 
     /// <summary>Raised with true when a page drag starts and false when it ends.</summary>
     public static event Action<bool>? DoPanEvent;
@@ -64,6 +79,11 @@ public sealed class MainMenuGesture
             _doPan = value;
             DoPanEvent?.Invoke(value);
             GlobalBlockUI.It?.SetBlockOnly(this, value);
+            if (value)
+            {
+                // The button or field the touch went down on is not left pressed or selected under the drag.
+                UIManager.It?.Ui?.SetSelected(null);
+            }
         }
     }
 
@@ -78,9 +98,15 @@ public sealed class MainMenuGesture
     /// <summary>Seconds of the frame being fed.</summary>
     private float _frameTime;
 
-    public void AddPassThroughException(RectTransform ts) => _exceptions.Add(ts);
+    public void AddPassThroughException(RectTransform ts)
+    {
+        if (!PassThroughExceptions.Contains(ts))
+        {
+            PassThroughExceptions.Add(ts);
+        }
+    }
 
-    public void RemovePassThroughException(RectTransform ts) => _exceptions.Remove(ts);
+    public void RemovePassThroughException(RectTransform ts) => PassThroughExceptions.Remove(ts);
 
     /// <summary>Feeds one frame of the engine's pointers (mouse and fingers).</summary>
     public void Feed(PointerInput pointers, float frameTime)
@@ -160,14 +186,24 @@ public sealed class MainMenuGesture
         }
     }
 
-    private bool IsOnException(Vector2 point)
+    /// <summary>
+    /// Whether the UI keeps a touch that went down at <paramref name="point"/>: a touch on no UI object goes to the
+    /// drag; one on an object outside <see cref="PassThroughRoot"/> stays with the UI, as does one on an exception
+    /// (destroyed exceptions are skipped); any other passes through, so a page can be dragged from its buttons.
+    /// </summary>
+    public bool CaptureGestureHandler(Vector2 point)
     {
         if (Raycast?.Invoke(point) is not { } hit)
         {
             return false;
         }
 
-        foreach (var exception in _exceptions)
+        if (PassThroughRoot is not { IsDestroyed: false } root || !(hit == root || hit.IsDescendantOf(root)))
+        {
+            return true;
+        }
+
+        foreach (var exception in PassThroughExceptions)
         {
             if (!exception.IsDestroyed && (hit == exception || hit.IsDescendantOf(exception)))
             {

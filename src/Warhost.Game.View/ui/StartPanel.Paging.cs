@@ -22,6 +22,8 @@ public sealed partial class StartPanel
 
     private Slide _stripSlide;
     private Slide _maskSlide;
+    private Warhost.Backend.VLMStartup? _startup;
+    private Action? _onReload;
 
     public int ShowMenuItemCount { get; } = 5;
 
@@ -119,12 +121,29 @@ public sealed partial class StartPanel
 
         PlaceRankingConfetti();
 
+        // The pages' buttons stay off while a page drag runs, so its release never clicks one.
+        foreach (var page in PanelsCG)
+        {
+            DisableButtonOnPan_MainMenu.GuardButtons(page.Root);
+        }
+
         var player = Warhost.Battle.ResourceManager.Player;
         player.ChangeGold(0, 0);
         player.ChangeScore(0);
         for (var i = 0; i < PanelsCG.Length; i++)
         {
             PanelsCG[i].SetCanvasGroup(i == CurrentIndex ? 1f : 0f);
+        }
+
+        // The saved team colour, before anything is drawn in it: the king, the portrait and the battle use it.
+        Color_Name_PopupPanel.ApplySavedColor(player);
+
+        // A reload of the profile from the server copy (a reconnection) refreshes the pages once the profile read it.
+        _startup = Warhost.Backend.VLMStartup.Instance;
+        _onReload = Reload;
+        if (_startup is not null)
+        {
+            _startup.OnReloadFinish += _onReload;
         }
 
         // The strip and highlight start where the current page is, without a slide.
@@ -201,9 +220,28 @@ public sealed partial class StartPanel
         }
     }
 
+    /// <summary>
+    /// After the profile was reloaded: the soldier and king pages and the win-count chest read it again, and the
+    /// reloaded team colour is applied.
+    /// </summary>
+    public void Reload()
+    {
+        StartSoldierPanel.Reload();
+        StartKingPanel.Reload();
+        StartMainPanel.Reload();
+        Color_Name_PopupPanel.ApplySavedColor(Warhost.Battle.ResourceManager.Player);
+    }
+
     /// <summary>Lets go of the profile's events (the UI root is taken down).</summary>
     public void Dispose()
     {
+        if (_startup is { } startup && _onReload is not null)
+        {
+            startup.OnReloadFinish -= _onReload;
+        }
+
+        _startup = null;
+        _onReload = null;
         StartTopPanel.Dispose();
         StartKingPanel.Dispose();
         StartMainPanel.Dispose();

@@ -57,6 +57,9 @@ public sealed partial class StartPanel
     public void Build(RectTransform parent)
     {
         Screen = FixedScreen.Create(parent, "StartPanel");
+
+        // Touches on the menu's own widgets may drag its pages; pop-ups and blockers above it keep theirs.
+        Add2FingersScriptPrefab.Attach(Screen.RectTransform, Add2FingersScriptPrefab.Place.PassThroughRoot);
         var backdrop = ShellArt.Stretched(Screen.Content, "Backdrop");
         ShellArt.Image(backdrop, "menu_backdrop", raycast: true, atlas: ShellArt.UncompressableAtlas);
         var glow = ShellArt.Node(Screen.Content, "Glow", new Vector2(1400f, 900f));

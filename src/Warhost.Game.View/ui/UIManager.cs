@@ -20,7 +20,7 @@ namespace Warhost.Ui;
 /// from its template (newest on top, no manager or stack), the input blockers above everything, the battle's kill
 /// gold and delayed actions that outlive the object that asked for them.
 /// </summary>
-public sealed class UIManager : Component
+public sealed partial class UIManager : Component
 {
     public const string LogCategory = "UI";
 
@@ -356,6 +356,7 @@ public sealed class UIManager : Component
 
         PopupPanel3DRoot = ShellArt.Stretched(RootT, "PopupPanel3DRoot");
         PopupPanelOverlayRoot = ShellArt.Stretched(RootT, "PopupPanelOverlayRoot");
+        BuildCurrencyEffectLayers();
 
         var block = ShellArt.Stretched(RootT, "GlobalBlockUI");
         ShellArt.Image(block, "white", new Color(0f, 0f, 0f, 0.45f), raycast: true);
@@ -423,6 +424,7 @@ public sealed class UIManager : Component
     protected override void OnUpdate()
     {
         var clock = Warhost.Engine.EngineHost.Current.Clock;
+        EffectTweens.Update(clock.DeltaTime, clock.UnscaledDeltaTime);
         MatchingPanel.Update(clock.DeltaTime);
         if (StartPanel.Screen.IsShown)
         {

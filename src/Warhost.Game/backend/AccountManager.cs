@@ -20,6 +20,9 @@ public sealed class AccountManager : IService
     private readonly Func<ResourceManager?> _names;
     private bool _sentThisConnection;
 
+    // An account came before the game manager, which keeps the local name: it is set up once the manager is there.
+    private bool _waitingForNames;
+
     public AccountManager(Func<ResourceManager?>? names = null)
     {
         _names = names ?? (static () => ResourceManager.It);
@@ -40,10 +43,18 @@ public sealed class AccountManager : IService
     {
         try
         {
-            if (NakamaController.Account?.User is not { } user || _names() is not { } names)
+            if (NakamaController.Account?.User is not { } user)
             {
                 return;
             }
+
+            if (_names() is not { } names)
+            {
+                _waitingForNames = true;
+                return;
+            }
+
+            _waitingForNames = false;
 
             var metadata = AccountMetaData.Parse(user.Metadata);
             if (metadata.hasInitAccountData)
@@ -86,6 +97,15 @@ public sealed class AccountManager : IService
         catch (Exception e)
         {
             LoggerService.Warning("An error has occured while initializing account data: " + e);
+        }
+    }
+
+    /// <summary>The game manager is there: an account fetched before it is set up now.</summary>
+    public void OnGameManagerReady()
+    {
+        if (_waitingForNames && _names() is not null)
+        {
+            OnGotAccountEvent();
         }
     }
 

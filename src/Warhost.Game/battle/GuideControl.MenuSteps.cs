@@ -1,4 +1,6 @@
 using System.Globalization;
+using Pellwick.Services;
+using Warhost.Backend.Social;
 using Warhost.Battle.Guide;
 using Warhost.Config.Tables;
 using Warhost.Shop;
@@ -184,6 +186,14 @@ public sealed partial class GuideControl
                 break;
             case 21:
                 TopUpSpellCards();
+                break;
+            case FirstLevelCheckpoint:
+                // An invited player far enough in: the inviter is told once (the service keeps track).
+                if (ServicesManager.Get<FirebaseManager>() is { } referrals)
+                {
+                    _ = referrals.AwardReferral();
+                }
+
                 break;
             case 17:
                 Funnel(17, "-end game 2", BattleOutcome);

@@ -4,5 +4,9 @@ namespace Warhost.Services;
 public static partial class AnalyticsMgr
 {
     /// <summary>The starter pack was bought.</summary>
-    public static void buy_starter_pack() => Send("buy_starter_pack");
+    public static void buy_starter_pack()
+    {
+        Send("buy_starter_pack");
+        Referrals?.BuyStarterPack();
+    }
 }

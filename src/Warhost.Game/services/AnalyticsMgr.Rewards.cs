@@ -31,6 +31,7 @@ public static partial class AnalyticsMgr
 
         preferences.SetString(EnergyZeroKey, "");
         Send("enargy_zero");
+        Referrals?.EnergyZero();
     }
 
     /// <summary>Starts the run's battle count again (a test starting a fresh run).</summary>
@@ -40,5 +41,9 @@ public static partial class AnalyticsMgr
     public static void ClaimRankAward(int level) => Send(string.Create(CultureInfo.InvariantCulture, $"ClaimRankAward {level}"));
 
     /// <summary>The crusader pass was bought.</summary>
-    public static void buy_battle_pass() => Send("buy_battle_pass");
+    public static void buy_battle_pass()
+    {
+        Send("buy_battle_pass");
+        Referrals?.BuyBattlePass();
+    }
 }

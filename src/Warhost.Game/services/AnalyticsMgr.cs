@@ -1,4 +1,6 @@
 using System.Globalization;
+using Pellwick.Services;
+using Warhost.Backend.Social;
 using Warhost.Engine.Logging;
 
 namespace Warhost.Services;
@@ -14,6 +16,8 @@ public static partial class AnalyticsMgr
     /// <summary>The preference that counts troop upgrades ever made.</summary>
     public const string TotalHeroLevelKey = "TotalHeroLevel";
 
+    // The player level whose milestone the referral service also reports.
+    private const int ReferralMilestoneLevel = 8;
     private const int KingSlot = 13;
     private const int SoldierIdStride = 20;
     private const int KindModulus = 10;
@@ -102,7 +106,14 @@ public static partial class AnalyticsMgr
     }
 
     /// <summary>A milestone player level was reached.</summary>
-    public static void reach_rank_level(int level) => Send(string.Create(CultureInfo.InvariantCulture, $"reach_rank_level {level}"));
+    public static void reach_rank_level(int level)
+    {
+        Send(string.Create(CultureInfo.InvariantCulture, $"reach_rank_level {level}"));
+        if (level == ReferralMilestoneLevel)
+        {
+            Referrals?.PlayerLvl8();
+        }
+    }
 
     public static void RecruitComplete(int type) => CountKind(RecruitCompleteCounts, type);
 
@@ -136,6 +147,9 @@ public static partial class AnalyticsMgr
 
     /// <summary>Every event as it is sent (tests listen here).</summary>
     internal static event Action<string>? Sent;
+
+    /// <summary>The referral service, which reports a few milestones to the app platform; none when not registered.</summary>
+    private static FirebaseManager? Referrals => ServicesManager.Get<FirebaseManager>();
 
     internal static void Send(string name)
     {

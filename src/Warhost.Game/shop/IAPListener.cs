@@ -24,6 +24,9 @@ public sealed class IAPListener : IDisposable
     public const string GoldForever = "2_reward_gold_forever";
     public const string GoldForeverOld = "reward_gold_forever";
 
+    /// <summary>Gem icons that fly to the counter after a gem pack.</summary>
+    public const int GemPackEffectIcons = 15;
+
     /// <summary>The difficulty step the next battle takes after a purchase.</summary>
     public const float PurchaseEnemiesLevelOffset = -10f;
 
@@ -55,6 +58,20 @@ public sealed class IAPListener : IDisposable
 
     /// <summary>Whether two product ids name the same product: the whole id, ignoring case.</summary>
     public static bool SameProduct(string a, string b) => string.Equals(a, b, StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>Whether the product is one of the gem packs ("gems_1" to "gems_6", any case).</summary>
+    public static bool IsGemPack(string productId)
+    {
+        for (var tier = 1; tier <= ShopCatalog.GemProductCount; tier++)
+        {
+            if (SameProduct(productId, ShopCatalog.GemProductId(tier)))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     /// <summary>Grants a completed purchase, then does the purchase bookkeeping (month spend, next battle's difficulty).</summary>
     public void Grant(StoreReceipt receipt)

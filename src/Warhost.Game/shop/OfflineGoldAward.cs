@@ -16,6 +16,11 @@ public sealed class OfflineGoldAward
     /// <summary>Text id before the time away.</summary>
     public const int TimeAwayTextId = 601;
 
+    /// <summary>Coins of the gold effect after a claim; the counter counts up after the usual delay.</summary>
+    public const int GoldEffectCoins = 10;
+
+    public const float CounterDelay = 0.8f;
+
     private readonly PlayerData _player;
 
     /// <param name="timeMin">Minutes away.</param>
@@ -71,7 +76,7 @@ public sealed class OfflineGoldAward
             return 0;
         }
 
-        _player.ChangeGold(gold, 0f);
+        _player.ChangeGold(gold, CounterDelay);
         OfflineGoldLasClaimed = gold;
         DeltaDNAMgr.game_economy(DeltaDNAMgr.transaction_type.earned, DeltaDNAMgr.context.offline_reward, DeltaDNAMgr.currency_type.gold,
             gold.ToString(CultureInfo.InvariantCulture), "");

@@ -43,6 +43,11 @@ public sealed class ShopPurchase
     /// <summary>Seconds the top bar waits before counting bought gold or gems up.</summary>
     public const float CounterDelay = 0.8f;
 
+    /// <summary>Icons of the fly effect after bought gold and after bought gems.</summary>
+    public const int GoldEffectCoins = 20;
+
+    public const int GemEffectIcons = 15;
+
     private readonly PlayerData _player;
     private readonly IChestOpener _opener;
     private readonly IStore? _store;

@@ -95,6 +95,27 @@ public sealed class LoadingPageTests
         Assert.Equal(("25%", false, false), (page.ProgressText.Text, page.migrationPanel.IsShown, page.Pause));
     }
 
+    [Fact]
+    public void An_unreadable_save_stops_the_bar_and_says_where_each_file_was_kept_until_the_player_closes_it()
+    {
+        var page = NewPage(text: id => id == 934 ? "kept at:\n{0}" : "text " + id);
+        page.Step(0f);
+        Run(page, 2f);
+        var closed = 0;
+
+        page.ShowUnreadableSave(["/saves/common.unreadable-1", "/saves/spell.unreadable-1"], () => closed++);
+        Run(page, 3f);
+
+        var panel = page.unreadableSavePanel;
+        Assert.Equal(("10%", true, 0), (page.ProgressText.Text, panel.IsShown, closed));
+        Assert.Equal(("text 933", "kept at:\n/saves/common.unreadable-1\n/saves/spell.unreadable-1", "text 65"), (panel.Title.Text, panel.Body.Text, panel.Caption.Text));
+
+        panel.Button.OnClick.Invoke();
+        Run(page, 1f);
+
+        Assert.Equal((1, false, false, "15%", 0), (closed, panel.IsShown, page.Pause, page.ProgressText.Text, _quits));
+    }
+
     [Theory]
     [InlineData(3, "text 109", 4)]
     [InlineData(6, "", 6)]
@@ -151,6 +172,35 @@ public sealed class LoadingPageTests
         Assert.Equal(("The game data could not be loaded: table X [a], row 2.", LoadingPageController.QuitCaption), (page.failurePanel.Body.Text, page.failurePanel.Caption.Text));
         page.failurePanel.Button.OnClick.Invoke();
         Assert.Equal(3, _quits);
+    }
+
+    [Fact]
+    public void The_information_button_shows_the_stored_name_version_and_system_and_closing_only_hides_the_panel()
+    {
+        var page = NewPage();
+        var preferences = new Warhost.Engine.Storage.Preferences(null);
+        preferences.SetString(UserInfoPopupPanel.LocalPlayerNameKey, "Aldric_7k2");
+        preferences.SetString(UserInfoPopupPanel.AbValueKey, "b");
+        var panel = page.userInfoPanel;
+        panel.Preferences = preferences;
+        Assert.False(panel.RectTransform.ActiveSelf);
+
+        page.UserInfoBtn.OnClick.Invoke();
+        Assert.True(panel.RectTransform.ActiveSelf);
+        Assert.Equal("Aldric_7k2", panel.usernameT.Text);
+        Assert.Equal(Warhost.Backend.Startup.ABServerInit.AppVersion + "_b", panel.appVersionT.Text);
+        Assert.Equal(System.Runtime.InteropServices.RuntimeInformation.OSDescription, panel.osVersionT.Text);
+        Assert.NotEqual("", panel.deviceModelT.Text);
+
+        // The page keeps the panel: closed, then opened again, it reads the name anew.
+        panel.ExitBtn!.OnClick.Invoke();
+        Assert.False(panel.RectTransform.ActiveSelf);
+        Assert.False(panel.RectTransform.IsDestroyed);
+        preferences.SetString(UserInfoPopupPanel.LocalPlayerNameKey, "Brenna");
+        page.UserInfoBtn.OnClick.Invoke();
+        Assert.Equal("Brenna", panel.usernameT.Text);
+        panel.BgMaskButton!.OnClick.Invoke();
+        Assert.False(panel.RectTransform.ActiveSelf);
     }
 
     private static Sprite? HudWidgetsSprite(string name) => Warhost.BattleView.Hud.HudWidgets.Sprite(name);

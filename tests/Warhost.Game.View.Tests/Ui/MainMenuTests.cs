@@ -1,4 +1,5 @@
 using Warhost.Battle;
+using Warhost.Config;
 using Warhost.Game.Tests.Battle;
 using Warhost.Player;
 using Warhost.Services;
@@ -11,9 +12,11 @@ namespace Warhost.Game.Tests.Ui;
 /// <summary>The main menu built over a headless battle's profile: a 1080-wide page, 180-wide tab cells.</summary>
 internal sealed class MenuFixture : IDisposable
 {
-    public MenuFixture()
+    /// <param name="beforeInit">Changes the loaded profile before the menu is built (what a restart finds saved).</param>
+    public MenuFixture(Action<PlayerData>? beforeInit = null)
     {
         Battle = new ViewBattleFixture();
+        beforeInit?.Invoke(ResourceManager.Player);
         Menu.Init();
     }
 
@@ -165,13 +168,12 @@ public sealed class MainMenuGestureTests
     }
 
     [Fact]
-    public void A_mouse_drag_through_the_pointer_feed_turns_the_page_but_not_from_the_top_bar()
+    public void A_mouse_drag_through_the_pointer_feed_turns_the_page_but_not_from_the_top_bar_or_a_popup()
     {
         using var f = new MenuFixture();
         var ui = new Warhost.Engine.Ui.UiSystem();
         f.Ui.Attach(ui);
         var drag = new MainMenuGesture(f.Menu) { Raycast = ui.Raycast, ScreenWidth = () => 1280f };
-        drag.AddPassThroughException(f.Menu.StartTopPanel.Root);
         var input = new Warhost.Engine.Input.PointerInput();
         void Drag(float y)
         {
@@ -186,15 +188,71 @@ public sealed class MainMenuGestureTests
             }
         }
 
+        // The menu screen's marker hands its rectangle over on its first update; the top bar exempted itself.
         ui.Update(input, 0f);
+        Assert.Same(f.Menu.Screen.RectTransform, drag.PassThroughRoot);
         Drag(700f);
         f.Slide();
         Assert.Equal(2, f.Menu.CurrentIndex);
+
+        // A pop-up over the menu keeps its touches: the page under it stays.
+        var popup = f.Ui.CreatePopup(Warhost.Ui.Settings.ProfilePopupPanel.Template);
+        Drag(360f);
+        f.Slide();
+        Assert.Equal(2, f.Menu.CurrentIndex);
+        popup.Close();
 
         Drag(360f);
         f.Slide();
         Assert.Equal(3, f.Menu.CurrentIndex);
         Assert.False(GlobalBlockUI.IsBlocking);
+    }
+
+    [Fact]
+    public void A_drag_turns_the_page_buttons_off_and_clears_the_selection_and_they_come_back_a_frame_after_it_ends()
+    {
+        using var f = new MenuFixture();
+        var ui = new Warhost.Engine.Ui.UiSystem();
+        f.Ui.Attach(ui);
+        var start = f.Menu.StartMainPanel.StartBtn;
+        var race = f.Menu.StartMainPanel.RaceBtn;
+        Assert.NotNull(start.RectTransform.GetComponent<DisableButtonOnPan_MainMenu>());
+        Assert.NotNull(f.Menu.StartSoldierPanel.soldierUIs[0].RectTransform.GetComponentInChildren<DisableButtonOnPan_MainMenu>());
+        ui.SetSelected(start.RectTransform);
+        var drag = new MainMenuGesture(f.Menu);
+
+        drag.Began();
+        drag.Executing(-10f, 0f, -10f, 500f, 490f, 1f / 30f);
+        Assert.True(drag.DoPan);
+        Assert.Null(ui.SelectedNode);
+        Assert.False(start.Enabled);
+        var clicks = 0;
+        start.OnClick.AddListener(() => clicks++);
+        start.OnPointerClick(null!);
+        Assert.Equal(0, clicks);
+
+        // The race button is hidden when the drag ends: it comes back when it shows again, not at some later drag.
+        race.RectTransform.SetActive(false);
+        drag.Ended(-10f, 1280f);
+        Assert.False(start.Enabled);
+        f.Battle.RunFrames(1);
+        Assert.True(start.Enabled);
+        f.Battle.RunFrames(2);
+        Assert.False(race.Enabled);
+        race.RectTransform.SetActive(true);
+        Assert.True(race.Enabled);
+
+        // A drag that starts again within the frame keeps the buttons off.
+        drag.Began();
+        drag.Executing(-10f, 0f, -10f, 500f, 490f, 1f / 30f);
+        drag.Ended(-10f, 1280f);
+        drag.Began();
+        drag.Executing(-10f, 0f, -10f, 500f, 490f, 1f / 30f);
+        f.Battle.RunFrames(2);
+        Assert.False(start.Enabled);
+        drag.Ended(-10f, 1280f);
+        f.Battle.RunFrames(1);
+        Assert.True(start.Enabled);
     }
 
     [Fact]
@@ -207,6 +265,59 @@ public sealed class MainMenuGestureTests
         drag.Executing(-20f, 0f, -20f, 0f, -20f, 0.1f);
         Assert.False(drag.DoPan);
         ResourceManager.SetGameState(ResourceManager.GameState.MainMenu);
+    }
+}
+
+[Collection(EngineHostCollection.Name)]
+public sealed class MainMenuProfileTests
+{
+    private static Warhost.Engine.Ui.Color UiColour(int colorId)
+    {
+        var c = BattleConfig.It.TeamColors[colorId].ColorForUI;
+        return new Warhost.Engine.Ui.Color(c.X, c.Y, c.Z, 1f);
+    }
+
+    [Fact]
+    public void The_saved_team_colour_paints_the_menu_from_its_start_and_again_after_a_reload_of_the_profile()
+    {
+        try
+        {
+            using var f = new MenuFixture(player => player.ColorPicked.Value = 4);
+            Assert.Equal(UiColour(4), f.Menu.StartTopPanel.KingTeamColorImage.Color);
+            Assert.Equal(BattleConfig.It.TeamColors[4].ColorFor3D, BattleConfig.GetTeamColor(1));
+
+            // The server copy holds another colour: the reload reads it and the menu follows, with rebuilt cards.
+            var card = f.Menu.StartSoldierPanel.soldierUIs[0];
+            f.Player.ColorPicked.Value = 7;
+            BattleConfig.SetMyTeamColor(0);
+            Warhost.Backend.VLMStartup.Instance!.RaiseReloadFinish();
+            Assert.Equal(UiColour(7), f.Menu.StartTopPanel.KingTeamColorImage.Color);
+            Assert.True(card.RectTransform.IsDestroyed);
+            Assert.False(f.Menu.StartSoldierPanel.soldierUIs[0].RectTransform.IsDestroyed);
+
+            // Colour 0 is no choice: the configured order stays.
+            f.Player.ColorPicked.Value = 0;
+            Warhost.Backend.VLMStartup.Instance!.RaiseReloadFinish();
+            Assert.Equal(UiColour(7), f.Menu.StartTopPanel.KingTeamColorImage.Color);
+        }
+        finally
+        {
+            BattleConfig.SetMyTeamColor(0);
+        }
+    }
+
+    [Fact]
+    public void The_profile_opened_from_the_portrait_goes_on_to_the_race_selection_and_closes()
+    {
+        using var f = new MenuFixture();
+        f.Menu.StartTopPanel.ProfileBtn.OnClick.Invoke();
+        var profile = f.Ui.PopupPanelOverlayRoot.Children.Last().GetComponent<Warhost.Ui.Settings.ProfilePopupPanel>()!;
+        Assert.NotNull(profile.kingIcon.Sprite);
+
+        profile.HeroSelectBtn.OnClick.Invoke();
+        Assert.True(profile.RectTransform.IsDestroyed);
+        var selection = f.Ui.PopupPanelOverlayRoot.Children.Last().GetComponent<Warhost.Ui.Portal.HeroSelectPanelController>()!;
+        Assert.Equal([3, 2, 1], selection.items.Select(i => i.raceId));
     }
 }
 

@@ -99,7 +99,7 @@ public sealed class StartEquipItem
         {
             var newLevel = new EquipmentItem(ResourceManager.Player, equip).Level;
             gear.Play("Levelup");
-            gear.IncrementTiers(EquipmentItem.SlotOf(equip.ID), newLevel);
+            gear.Upgrade(EquipmentItem.SlotOf(equip.ID), newLevel);
         }
 
         ResetUI();

@@ -79,6 +79,9 @@ public sealed class UpgradeGearController
         if (GearTiers.ForRace(player, race) is { } tiers)
         {
             (swordLevel, armorLevel, gauntletLevel) = (tiers.Sword, tiers.Armor, tiers.Gauntlet);
+            ApplyTiers();
+            SyncUpgradeDataWithPortal();
+            return;
         }
 
         ApplyTiers();
@@ -110,7 +113,28 @@ public sealed class UpgradeGearController
         }
 
         ApplyTiers();
+        SyncUpgradeDataWithPortal();
     }
+
+    /// <summary>A piece of <paramref name="slot"/> reached <paramref name="level"/>: that slot's upgrade.</summary>
+    public void Upgrade(GearSlot slot, int level)
+    {
+        switch (slot)
+        {
+            case GearSlot.Sword:
+                UpgradeSword(level);
+                break;
+            case GearSlot.Armor:
+                UpgradeArmors(level);
+                break;
+            case GearSlot.Gauntlet:
+                UpgradeGauntlet(level);
+                break;
+        }
+    }
+
+    /// <summary>The main page's king wears the same tiers as the gear view.</summary>
+    public void SyncUpgradeDataWithPortal() => Portal.PortalController.It?.SyncAllUpgradeData(swordLevel, armorLevel, gauntletLevel);
 
     /// <summary>
     /// An owned-equipment change: when it is one of the shown race's three pieces, its slot takes the tier of the
@@ -124,7 +148,7 @@ public sealed class UpgradeGearController
             return;
         }
 
-        IncrementTiers(EquipmentItem.SlotOf(id), OwnedItem.Read(player.getedEquipDatas.Value, id).Level);
+        Upgrade(EquipmentItem.SlotOf(id), OwnedItem.Read(player.getedEquipDatas.Value, id).Level);
     }
 
     /// <summary>Plays one of the king's moments.</summary>

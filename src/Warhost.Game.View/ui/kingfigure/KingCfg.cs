@@ -11,6 +11,14 @@ public sealed record KingCfg(int RaceID, int KingModelId)
     /// <summary>The place of the king in each race's block of soldier ids.</summary>
     public const int KingSlot = 13;
 
+    /// <summary>The atlas of the kings' pictures.</summary>
+    public const string Atlas = "Kings";
+
+    /// <summary>The king's picture after a won battle, and after a lost one.</summary>
+    public string WinSprite => "King" + RaceID.ToString(System.Globalization.CultureInfo.InvariantCulture) + "_win";
+
+    public string LoseSprite => "King" + RaceID.ToString(System.Globalization.CultureInfo.InvariantCulture) + "_lose";
+
     /// <summary>The three races' kings, race 1 to 3.</summary>
     public static IReadOnlyList<KingCfg> Standard { get; } = [ForRace(1), ForRace(2), ForRace(3)];
 

@@ -144,7 +144,15 @@ public sealed class LevelAwardPanel
         switch (result.Outcome)
         {
             case LevelAwardTrack.ClaimOutcome.ShowAwardPopup:
-                AwardShowPopupPanel.Open(result.Rewards);
+                if (_menu is { } menu)
+                {
+                    menu.OpenGetAwardPanel(result.Rewards);
+                }
+                else
+                {
+                    AwardShowPopupPanel.Open(result.Rewards);
+                }
+
                 break;
             case LevelAwardTrack.ClaimOutcome.CloseTrack:
                 Hide();

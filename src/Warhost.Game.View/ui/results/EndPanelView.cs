@@ -7,6 +7,7 @@ using Warhost.Engine.Text;
 using Warhost.Engine.Ui;
 using Warhost.Services;
 using Warhost.Shop;
+using Warhost.Ui.Kingfigure;
 using Warhost.Ui.Rewards;
 using Warhost.Ui.Widgets;
 
@@ -110,6 +111,9 @@ public sealed class EndPanelView : UiComponent, IUiUpdatable
         view.BuildLayout(panel);
         view.VictoryConfetti = Effects.ConfettiRain.Create(screen.Screen.Content, "VictoryConfetti");
         view.VictoryConfetti.RectTransform.SetActive(false);
+
+        // The panel's own back button (with the analytics of leaving) replaces the screen's plain one.
+        screen.ContinueBtn.RectTransform.SetActive(false);
         screen.Screen.ShownChanged += shown =>
         {
             // The result finishes its grants after it sets the game state: fill the panel on the next frame.
@@ -131,8 +135,7 @@ public sealed class EndPanelView : UiComponent, IUiUpdatable
         BGImg.Sprite = ShellArt.Sprite(ShellArt.UiAtlas, victory ? "victory_banner" : "defeat_banner");
         Banner.Sprite = ShellArt.Sprite(ShellArt.UiAtlas, victory ? "Banner_Victory" : "Banner_Defeat");
         UtilityLogic.SetTextManyLanguage(SortTitleNameT, victory ? VictoryText : DefeatText);
-        KingImg.Sprite = ShellArt.Sprite(ShellArt.UiAtlas, "icon_king");
-        KingImg.Color = victory ? Color.White : new Color(0.55f, 0.58f, 0.66f, 1f);
+        ShowKing(victory);
         VictoryConfetti.RectTransform.SetActive(victory);
         mySortT.Text = result.PlacingText;
         var adOffered = RewardedAds.Provider is not null;
@@ -178,6 +181,18 @@ public sealed class EndPanelView : UiComponent, IUiUpdatable
 
         LayOutCells(AwardItemUIs.Count);
         Hide();
+    }
+
+    // The player's race's king, as he looks after a win or a loss; a race without a king keeps the picture.
+    private void ShowKing(bool victory)
+    {
+        var race = ResourceManager.Player.PlayerRace.Value;
+        var king = RacePortalDB.Inst is { } db ? db.CurrentKing : KingCfg.Standard.FirstOrDefault(c => c.RaceID == race);
+        if (king is not null && ShellArt.Sprite(KingCfg.Atlas, victory ? king.WinSprite : king.LoseSprite) is { } sprite)
+        {
+            KingImg.Sprite = sprite;
+            KingImg.Enabled = true;
+        }
     }
 
     private void Hide()

@@ -69,13 +69,19 @@ public sealed class OfflineAwardTipPanel : PopupPanelBase
         Close();
     }
 
-    public void OnGetOfflineAwardSucces() => Close();
+    [FormerName("OnGetOfflineAwardSucces")]
+    public void OnGetOfflineAwardSuccess() => Close();
 
     public void OnGetOfflineAwardFailed() => Close();
 
+    /// <summary>Closing claims the gold, which flies to the counter.</summary>
     public override void Close()
     {
-        Award?.Claim();
+        if (Award?.Claim() > 0)
+        {
+            UIManager.It?.CreateGoldGetEffectNew(OfflineGoldAward.GoldEffectCoins);
+        }
+
         base.Close();
     }
 

@@ -1,5 +1,6 @@
 using Warhost.Backend;
 using Warhost.Config;
+using Warhost.Config.Tables;
 using Warhost.Engine;
 using Warhost.Engine.Logging;
 using Warhost.Player;
@@ -19,6 +20,7 @@ public sealed class RewardScreens : IDisposable
     private readonly UIManager _manager;
     private readonly EngineHost? _host;
     private readonly Action<Warhost.Engine.Timing.FrameClock>? _drain;
+    private readonly Action _onResultLeft;
     private PlayerData? _player;
     private ShopCatalog? _catalog;
 
@@ -26,6 +28,8 @@ public sealed class RewardScreens : IDisposable
     {
         _manager = manager;
         ResultPanel = EndPanelView.Build(manager.Results, manager.EndPanel);
+        _onResultLeft = OnResultLeft;
+        manager.EndPanel.Left += _onResultLeft;
         if (EngineHost.HasCurrent)
         {
             _host = EngineHost.Current;
@@ -181,6 +185,10 @@ public sealed class RewardScreens : IDisposable
         }
 
         AwardShowPopupPanel.Open(grant.Awards).SetTitleT(grant.TitleTextId);
+        if (IAPListener.IsGemPack(grant.ProductId))
+        {
+            UIManager.It.CreateGemGetEffectNew(IAPListener.GemPackEffectIcons);
+        }
     }
 
     private void Unwire()
@@ -205,8 +213,55 @@ public sealed class RewardScreens : IDisposable
         }
     }
 
+    // Leaving the result: the battle gold flies to the counter, and when energy is short the offer the result chose
+    // opens over the main menu.
+    private void OnResultLeft()
+    {
+        var end = _manager.EndPanel;
+        _manager.CreateGoldGetEffectNew(end.GoldEffectCoinCount);
+        switch (end.OfferAfterLeaving)
+        {
+            case EndPanel.AfterBattleOffer.EnergyPopup:
+                OpenEnergyPopup();
+                break;
+            case EndPanel.AfterBattleOffer.TournamentOfferAndEnergyPopup:
+                OpenSpecialOffer(end.SpecialOfferToOpen);
+                OpenEnergyPopup();
+                break;
+            case EndPanel.AfterBattleOffer.EnergyPackCheck:
+                // The desktop has no engagement transport: the check goes unanswered, which opens the energy pop-up.
+                var offer = end.OnEnergyPackCheckAnswer(null);
+                if (offer != 0)
+                {
+                    OpenSpecialOffer(offer);
+                }
+                else
+                {
+                    OpenEnergyPopup();
+                }
+
+                break;
+        }
+    }
+
+    private void OpenEnergyPopup() => _manager.CreatePopup(_manager.StartPanel.StartMainPanel.BuyEnargyPopupPanelPrefab);
+
+    private void OpenSpecialOffer(int id)
+    {
+        if (_manager.OfferScreens?.Offers is not { } offers || !SperShopConfig.It.HasKey(id))
+        {
+            return;
+        }
+
+        offers.OpenOneSperShop(SperShopConfig.It.GetData(id));
+
+        // Shown now, so that the energy pop-up that may follow lies above it.
+        _manager.OfferScreens.Frame();
+    }
+
     public void Dispose()
     {
+        _manager.EndPanel.Left -= _onResultLeft;
         if (_host is not null && _drain is not null)
         {
             _host.EndOfFrame -= _drain;

@@ -13,7 +13,8 @@ namespace Warhost.Ui.Settings;
 
 /// <summary>
 /// The name and colour pop-up: the player renames themself (the name checked, listed words masked, a refusal
-/// said in the pop-up), picks the team colour, and sees the level and the king's power of the current race.
+/// said in the pop-up), picks the team colour, sees the level and the king's power of the current race, and can go
+/// on to the race selection.
 /// </summary>
 [FormerName("Color_Name_PopupPanel")]
 public sealed class ProfilePopupPanel : PopupPanelBase
@@ -21,6 +22,9 @@ public sealed class ProfilePopupPanel : PopupPanelBase
     public const int TitleText = 7615;
     public const int NameText = 7616;
     public const int ColorText = 7617;
+
+    /// <summary>The race selection's own title, as the caption of the button that opens it.</summary>
+    public const int HeroSelectText = Portal.HeroSelectPanelController.TitleText;
 
     private static readonly Vector2 WindowSize = new(1000f, 900f);
 
@@ -42,6 +46,15 @@ public sealed class ProfilePopupPanel : PopupPanelBase
     public Label Power { get; private set; } = null!;
 
     public Image TeamColor { get; private set; } = null!;
+
+    /// <summary>The current race's king portrait, on the team colour.</summary>
+    public Image kingIcon { get; private set; } = null!;
+
+    /// <summary>Opens the race selection.</summary>
+    public Button HeroSelectBtn { get; private set; } = null!;
+
+    /// <summary>The race selection the hero button opens.</summary>
+    public PopupTemplate<Portal.HeroSelectPanelController> heroSelector { get; set; } = Portal.HeroSelectPanelController.Template;
 
     /// <summary>The rename in flight, for callers that wait on it.</summary>
     public Task? Renaming { get; private set; }
@@ -95,6 +108,15 @@ public sealed class ProfilePopupPanel : PopupPanelBase
         ShowRace();
         ShowTeamColor();
         nameUpdateStatus.Text = "";
+        HeroSelectBtn.OnClick.AddListener(() => OnHeroSelectPress());
+    }
+
+    /// <summary>The hero button: the race selection over everything, and this pop-up closes.</summary>
+    public Portal.HeroSelectPanelController? OnHeroSelectPress()
+    {
+        var selection = UIManager.It?.CreatePopup(heroSelector);
+        Close();
+        return selection;
     }
 
     public void OnColorChanged(int val)
@@ -140,6 +162,7 @@ public sealed class ProfilePopupPanel : PopupPanelBase
         }
 
         var race = profile.PlayerRace.Value;
+        kingIcon.Sprite = ShellArt.Sprite(ShellArt.UiAtlas, StartTopPanel.KingPortrait(race));
         Level.Text = profile.GetPlayerLevel(race).Value.ToString(CultureInfo.InvariantCulture);
         string power;
         try
@@ -183,29 +206,32 @@ public sealed class ProfilePopupPanel : PopupPanelBase
         panel.BgMaskButton = background;
         panel.ExitBtn = exit;
 
-        var colour = SettingsArt.At(window, "TeamColor", new Vector2(200f, 200f), -330f, 250f);
+        // Left: the king on the team colour and the level under him; right: the name, the power and the race button.
+        var colour = SettingsArt.At(window, "TeamColor", new Vector2(200f, 200f), -330f, 235f);
         panel.TeamColor = ShellArt.Image(colour, "disc");
-        var crown = ShellArt.Stretched(colour, "Crown");
-        crown.OffsetMin = new Vector2(40f, 40f);
-        crown.OffsetMax = new Vector2(-40f, -40f);
-        ShellArt.Image(crown, "icon_crown");
+        var king = ShellArt.Stretched(colour, "KingIcon");
+        king.OffsetMin = new Vector2(30f, 30f);
+        king.OffsetMax = new Vector2(-30f, -30f);
+        panel.kingIcon = ShellArt.Image(king, StartTopPanel.KingPortrait(1));
+        panel.kingIcon.PreserveAspect = true;
 
-        SettingsArt.Text(window, "NameLabel", new Vector2(560f, 50f), 110f, 170f, NameText, 32f, Warhost.Engine.Text.TextAnchor.MiddleLeft);
-        panel.playerNameField = SettingsArt.Input(window, "playerNameField", new Vector2(560f, 90f), 110f, 240f, NameText);
-        panel.nameUpdateStatus = SettingsArt.Text(window, "nameUpdateStatus", new Vector2(560f, 44f), 110f, 310f, 0, 28f, Warhost.Engine.Text.TextAnchor.MiddleLeft);
+        SettingsArt.Text(window, "NameLabel", new Vector2(560f, 50f), 110f, 160f, NameText, 32f, Warhost.Engine.Text.TextAnchor.MiddleLeft);
+        panel.playerNameField = SettingsArt.Input(window, "playerNameField", new Vector2(560f, 90f), 110f, 225f, NameText);
+        panel.nameUpdateStatus = SettingsArt.Text(window, "nameUpdateStatus", new Vector2(560f, 40f), 110f, 292f, 0, 28f, Warhost.Engine.Text.TextAnchor.MiddleLeft);
         panel.nameUpdateStatus.Color = new Color(1f, 0.55f, 0.5f);
 
-        var levelBadge = SettingsArt.At(window, "LevelBadge", new Vector2(250f, 90f), -330f, 420f);
+        var levelBadge = SettingsArt.At(window, "LevelBadge", new Vector2(250f, 90f), -330f, 410f);
         ShellArt.Image(levelBadge, "panel_dark");
         panel.Level = ShellArt.Label(ShellArt.Stretched(levelBadge, "Text"), "", 40f, ShellArt.TextGold);
-        panel.Power = SettingsArt.Text(window, "Power", new Vector2(560f, 90f), 110f, 420f, 0, 38f, Warhost.Engine.Text.TextAnchor.MiddleLeft);
+        panel.Power = SettingsArt.Text(window, "Power", new Vector2(560f, 60f), 110f, 350f, 0, 38f, Warhost.Engine.Text.TextAnchor.MiddleLeft);
+        panel.HeroSelectBtn = SettingsArt.Button(window, "HeroSelectBtn", new Vector2(560f, 86f), 110f, 440f, "button_blue", HeroSelectText);
 
-        SettingsArt.Text(window, "ColorLabel", new Vector2(880f, 50f), 0f, 520f, ColorText, 34f);
+        SettingsArt.Text(window, "ColorLabel", new Vector2(880f, 50f), 0f, 530f, ColorText, 34f);
         var group = window.AddComponent<ToggleGroup>();
         for (var i = 0; i < BattleConfig.DynamicColorCount; i++)
         {
             var x = -375f + (i % 6) * 150f;
-            var y = 620f + (i / 6) * 140f;
+            var y = 630f + (i / 6) * 135f;
             var node = SettingsArt.At(window, "Color" + i, new Vector2(120f, 120f), x, y);
             var c = BattleConfig.It.TeamColors.Count > i ? BattleConfig.It.TeamColors[i].ColorForUI : Vector4.One;
             var swatch = ShellArt.Image(node, "disc", new Color(c.X, c.Y, c.Z, 1f), raycast: true);

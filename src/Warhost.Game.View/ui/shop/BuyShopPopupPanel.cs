@@ -149,6 +149,20 @@ public sealed class BuyShopPopupPanel : PopupPanelBase
         Close();
     }
 
+    // Bought gold and gems fly to their counters; a chest opens in the chest view instead.
+    private static void ShowCredited(Kind kind, int amount)
+    {
+        switch (kind)
+        {
+            case Kind.Gold:
+                UIManager.It?.CreateGoldGetEffectNew(ShopPurchase.GoldEffectCoins);
+                break;
+            case Kind.Gem:
+                UIManager.It?.CreateGemGetEffectNew(ShopPurchase.GemEffectIcons);
+                break;
+        }
+    }
+
     public static BuyShopPopupPanel Template(RectTransform parent)
     {
         var (root, background) = PopupFrame.Dim(parent, "BuyShopPopupPanel");
@@ -206,6 +220,7 @@ public sealed class BuyShopPopupPanel : PopupPanelBase
     {
         Shop = shop;
         Purchase = purchase;
+        purchase.Credited += ShowCredited;
         if (shop?.Offers is { } offers)
         {
             purchase.GoldBought = () =>

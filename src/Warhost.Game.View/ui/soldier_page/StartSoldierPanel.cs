@@ -55,6 +55,8 @@ public sealed class StartSoldierPanel : StartBasePanel
             soldierUIs[slot - 1] = card;
         }
 
+        // Cards made again (a race change, a reload) keep the page's guard against a drag's release.
+        DisableButtonOnPan_MainMenu.GuardButtons(SoldierItemContent);
         _laidOutFor = default;
         Layout();
     }

@@ -26,7 +26,7 @@ public sealed class FacebookManager : IService
     public FacebookManager(ISocialSdk sdk, Func<ISession, Task>? switchSession = null)
     {
         _sdk = sdk ?? throw new ArgumentNullException(nameof(sdk));
-        _switchSession = switchSession ?? (static _ => throw new NotSupportedException("moving this device to another account is not available"));
+        _switchSession = switchSession ?? NakamaController.SwitchSessionAndMigrateDeviceIdAsync;
         MonoBehaviorEvents.OnApplicationPauseEvent += OnApplicationPause;
         InitFacebook();
     }

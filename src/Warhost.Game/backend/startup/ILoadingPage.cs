@@ -14,6 +14,12 @@ public interface ILoadingPage
     /// <summary>The device save and the server save disagree; the page answers through the chooser.</summary>
     void ShowSaveConflictPanel(SaveConflictChooser chooser);
 
+    /// <summary>
+    /// Saves on this device could not be read: the page tells the player where the unreadable files were kept and
+    /// calls <paramref name="closed"/> once the player has closed the message.
+    /// </summary>
+    void ShowUnreadableSave(IReadOnlyList<string> keptAt, Action closed);
+
     /// <summary>Start-up stopped: a short reason and a way to quit (the details are in the log).</summary>
     void ShowStartupFailed(string reason);
 

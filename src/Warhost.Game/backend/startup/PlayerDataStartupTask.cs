@@ -61,6 +61,24 @@ public sealed class PlayerDataStartupTask : StartupTask
             Log.Warning(LogCategory, notice);
         }
 
+        // The player hears of an unreadable save before the game goes on with what could be read: start-up (and
+        // so the tutorial and every write of the profile) waits until the message is closed.
+        if (UnreadableSaves() is { Count: > 0 } keptAt && _startup.loadingPageInstance is { } shownPage)
+        {
+            var closed = new TaskCompletionSource();
+            shownPage.ShowUnreadableSave(keptAt, () => closed.TrySetResult());
+            await closed.Task.ConfigureAwait(true);
+        }
+
         FinishIfStarted(true);
     }
+
+    /// <summary>
+    /// Where the files that could not be read in this run were kept: those with no readable copy, and those whose
+    /// previous copy is played instead (the progress since that copy is in the kept file).
+    /// </summary>
+    public static IReadOnlyList<string> UnreadableSaves() =>
+        [.. Util.SaveDataManager.It.LocalLoadProblems
+            .Where(static p => p.Outcome is Util.LocalLoadOutcome.Unreadable or Util.LocalLoadOutcome.RecoveredFromPrevious && p.KeptAt is not null)
+            .Select(static p => p.KeptAt!)];
 }

@@ -1,3 +1,4 @@
+using Pellwick;
 using Pellwick.Services;
 using Pellwick.Startup;
 using Warhost.Backend.Social;
@@ -38,6 +39,13 @@ public sealed class VLMServicesStartupTask : StartupTask
         if (!ServicesManager.Has<LoggerService>() && EngineHost.HasCurrent)
         {
             var logger = ServicesManager.Set(new LoggerService(EngineHost.Current.MainThread));
+
+            // Read at each record: the user id once the backend client has the account, the name as it is now.
+            LoggerExtensions.Sources = new DefaultLogFieldSources
+            {
+                UserId = static () => NakamaController.Account?.User?.Id,
+                Preferences = static () => EngineHost.HasCurrent ? EngineHost.Current.Preferences : null,
+            };
             logger.AddLogDataCallback(LoggerExtensions.AddDefaultUserData);
             AddLoggers(logger);
         }

@@ -373,17 +373,18 @@ public sealed class LocalSaveFiles
             {
                 problem += $", and the unreadable file was kept as {aside}.";
                 Log.Error(LogCategory, problem);
-                return new LocalLoadResult(LocalLoadOutcome.RecoveredFromPrevious, previous, problem, false);
+                return new LocalLoadResult(LocalLoadOutcome.RecoveredFromPrevious, previous, problem, false, aside);
             }
 
             // Left in place, it must not become the previous copy at the next save, nor be removed by the one after.
             problem += $"; the unreadable file stays in place, as it could not be kept aside ({keepFailure}), and the collection is not saved over it.";
             Log.Error(LogCategory, problem);
-            return new LocalLoadResult(LocalLoadOutcome.RecoveredFromPrevious, previous, problem, true);
+            return new LocalLoadResult(LocalLoadOutcome.RecoveredFromPrevious, previous, problem, true, path);
         }
 
         var report = $"The save file of \"{collection}\" could not be read ({failure.Message}) and has no readable previous copy";
         var inPlace = false;
+        var kept = aside;
         try
         {
             MoveAside(path, aside);
@@ -392,11 +393,12 @@ public sealed class LocalSaveFiles
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             inPlace = true;
+            kept = path;
             report += $"; it stays in place and will not be overwritten ({e.Message}).";
         }
 
         Log.Error(LogCategory, report);
-        return new LocalLoadResult(LocalLoadOutcome.Unreadable, null, report, inPlace);
+        return new LocalLoadResult(LocalLoadOutcome.Unreadable, null, report, inPlace, kept);
     }
 
     // A folder where the file should be is not "no file": it hides a save, whose previous copy may still read.

@@ -202,7 +202,7 @@ public sealed partial class SaveDataManager
 
         if (result.Problem is not null)
         {
-            _localLoadProblems.Add(result.Problem);
+            _localLoadProblems.Add(new LocalLoadProblem(keys0, result.Outcome, result.KeptAt, result.Problem));
         }
 
         if (result.Collection is not null)

@@ -26,7 +26,7 @@ public sealed partial class SaveDataManager : SingleTon<SaveDataManager>
     /// <summary>One entry for every collection touched in this run.</summary>
     public readonly Dictionary<string, DataState> dataStates = new(StringComparer.Ordinal);
 
-    private readonly List<string> _localLoadProblems = [];
+    private readonly List<LocalLoadProblem> _localLoadProblems = [];
 
     /// <summary>The per-collection flags of what is still to be written where.</summary>
     public sealed class DataState
@@ -57,7 +57,7 @@ public sealed partial class SaveDataManager : SingleTon<SaveDataManager>
     }
 
     /// <summary>Problems met reading local files in this run, for the caller to show; no save content is in them.</summary>
-    public IReadOnlyList<string> LocalLoadProblems => _localLoadProblems;
+    public IReadOnlyList<LocalLoadProblem> LocalLoadProblems => _localLoadProblems;
 
     protected override void Init()
     {

@@ -89,6 +89,33 @@ public sealed class AccountManagerTests
     }
 
     [Fact]
+    public void An_account_fetched_before_the_game_manager_is_set_up_once_the_manager_is_there()
+    {
+        var f = new ConnectionFixture();
+        using var fixture = f;
+        f.Host.Preferences.SetString(ResourceManager.LocalPlayerNameKey, "Local_abc");
+        ResourceManager? names = null;
+        var accounts = new AccountManager(() => names);
+        accounts.OnGameManagerReady();
+
+        Assert.True(f.Await(f.Controller.Connect()));
+        f.Host.RunFrames(5);
+        Assert.Equal(0, f.Server.Count("POST /v2/rpc/init_account_data"));
+
+        names = f.Host.Scenes.CreateObject("GameManager").AddComponent<ResourceManager>();
+        accounts.OnGameManagerReady();
+        f.RunUntil(() => f.Server.Count("POST /v2/rpc/init_account_data") == 1);
+        f.Host.RunFrames(5);
+
+        // Once set up, a second word from the manager changes nothing.
+        accounts.OnGameManagerReady();
+        f.Host.RunFrames(5);
+        Assert.Equal(1, f.Server.Count("POST /v2/rpc/init_account_data"));
+        Assert.True(Metadata(f)["hasInitAccountData"]!.GetValue<bool>());
+        accounts.OnDestroy();
+    }
+
+    [Fact]
     public void Setting_up_keeps_the_fields_the_metadata_already_had()
     {
         var (f, accounts, _) = Start("Local_abc");

@@ -180,6 +180,8 @@ public sealed class UserStreamTests : IDisposable
 
         public void ShowSaveConflictPanel(SaveConflictChooser chooser) => pages.Add("conflict");
 
+        public void ShowUnreadableSave(IReadOnlyList<string> keptAt, Action closed) => pages.Add("unreadable save");
+
         public void ShowStartupFailed(string reason) => pages.Add("failed");
 
         public void Hide() => pages.Add("hide");

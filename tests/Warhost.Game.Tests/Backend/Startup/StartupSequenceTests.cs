@@ -105,6 +105,33 @@ public sealed class StartupSequenceTests : IDisposable
     }
 
     [Fact]
+    public void An_unreadable_save_is_told_on_the_page_after_it_was_kept_aside_and_start_up_waits_for_the_player()
+    {
+        File.WriteAllText(_store.FileOf("common"), "not a save");
+        _startup.Graph = OfflineGraph();
+
+        _startup.BeginStartup();
+        _host.RunFrames(30);
+
+        var kept = Assert.Single(Directory.GetFiles(_store.Folder, "common" + Util.LocalSaveFiles.UnreadableSuffix + "*"));
+        Assert.Equal("not a save", File.ReadAllText(kept));
+        Assert.Equal(["create page", "unreadable save: " + kept], _journal);
+        Assert.False(_startup.startUpDone);
+        Assert.Equal(0, _startup.playerData.GuideCurrentStep.Value);
+
+        // Nothing of the fresh profile is written until the player has read the message.
+        _startup.playerData.ChangeGemCount(5, 0f);
+        _host.RunFrames(5);
+        Assert.False(File.Exists(_store.FileOf("common")));
+
+        _screens.LastPage!.CloseUnreadableSave!();
+        _host.RunUntil(() => _startup.startUpDone, maxFrames: 300);
+
+        Assert.Equal(["init main menu", "hide page", "start-up done"], _journal[2..]);
+        Assert.Equal("not a save", File.ReadAllText(kept));
+    }
+
+    [Fact]
     public void Set_b_from_the_variable_service_loads_every_start_up_table_of_set_b()
     {
         ABServerInit.Service = new DesktopVariableService("b");
@@ -203,10 +230,12 @@ public sealed class StartupSequenceTests : IDisposable
 
     private sealed class RecordingScreens(List<string> journal) : IStartupScreens
     {
+        public RecordingPage? LastPage { get; private set; }
+
         public ILoadingPage CreateLoadingPage()
         {
             journal.Add("create page");
-            return new RecordingPage(journal);
+            return LastPage = new RecordingPage(journal);
         }
 
         public Exception? FailMenu { get; set; }
@@ -224,11 +253,20 @@ public sealed class StartupSequenceTests : IDisposable
 
     private sealed class RecordingPage(List<string> journal) : ILoadingPage
     {
+        /// <summary>Closes the unreadable-save message, as the player's tap would.</summary>
+        public Action? CloseUnreadableSave { get; private set; }
+
         public void ShowUpdatePanel() => journal.Add("update panel");
 
         public void ShowMultipleLoginsPanel() => journal.Add("multiple logins");
 
         public void ShowSaveConflictPanel(SaveConflictChooser chooser) => journal.Add("save conflict");
+
+        public void ShowUnreadableSave(IReadOnlyList<string> keptAt, Action closed)
+        {
+            journal.Add("unreadable save: " + string.Join(", ", keptAt));
+            CloseUnreadableSave = closed;
+        }
 
         public void ShowStartupFailed(string reason) => journal.Add("failed: " + reason);
 

@@ -143,6 +143,19 @@ public sealed class ResultPanelViewTests : IDisposable
     }
 
     [Theory]
+    [InlineData(1, 0, "King1_win")]
+    [InlineData(1, 3, "King1_lose")]
+    [InlineData(2, 0, "King2_win")]
+    [InlineData(3, 3, "King3_lose")]
+    public void The_king_is_the_players_races_own_picture_as_he_looks_after_a_win_or_a_loss(int race, int placing, string sprite)
+    {
+        _f.Player.PlayerRace.Value = race;
+        _f.EndBattle(placing);
+        Assert.Equal(sprite, View.KingImg.Sprite?.Name);
+        Assert.True(View.KingImg.Enabled);
+    }
+
+    [Theory]
     [InlineData(1, 170f, 900f, 0f)]
     [InlineData(4, 170f, 900f, 16f)]
     [InlineData(5, 170f, 900f, 12.5f)]

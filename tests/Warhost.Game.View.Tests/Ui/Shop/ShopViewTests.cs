@@ -85,6 +85,7 @@ public sealed class ShopViewTests : IDisposable
         _f.Tap(popup.CommitBtn.RectTransform);
         Assert.Equal(outcome, popup.Outcome);
         Assert.True(popup.RectTransform.IsDestroyed);
+        Assert.Equal(outcome == PurchaseOutcome.Purchased ? ShopPurchase.GoldEffectCoins : 0, Effects.CurrencyGainEffectTests.Icons(_f.Manager.GoldEffectStartPoint));
         if (outcome == PurchaseOutcome.Purchased)
         {
             Assert.Equal((gems - 50, gold + 1000), (_f.Player.GemCount.Value, _f.Player.GoldCount.Value));
@@ -328,6 +329,7 @@ public sealed class ShopViewTests : IDisposable
 
         _f.Slide();
         Assert.Equal((energy, gems + gemChange), (_f.Player.EnargyPointCount.Value, _f.Player.GemCount.Value));
+        Assert.Equal(energy - 30, Effects.CurrencyGainEffectTests.Icons(_f.Manager.EnergyEffectStartPoint));
         Assert.Equal(action != "Closed", popup.RectTransform.IsDestroyed);
         Assert.Equal(closedBy is null ? [] : ["EnergyPopup " + closedBy], events.Where(e => e.StartsWith("EnergyPopup", StringComparison.Ordinal)));
         Assert.Equal(toGems ? (int)StartPanel.StartPanelType.shop : (int)StartPanel.StartPanelType.main, _f.Menu.CurrentIndex);

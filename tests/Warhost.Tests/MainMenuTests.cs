@@ -1,0 +1,179 @@
+using System.Numerics;
+using Pellwick;
+using Warhost.Battle;
+using Warhost.Config;
+using Warhost.Engine.Ui;
+using Warhost.TestSupport;
+using Warhost.Ui;
+using Warhost.Ui.Portal;
+using Warhost.Ui.Settings;
+
+namespace Warhost.Tests;
+
+/// <summary>The main menu of the composed game: the profile pop-up and its team colour, and the page drag.</summary>
+[Collection(ComposedGameCollection.Name)]
+public sealed class MainMenuTests : IDisposable
+{
+    private const string DeviceId = "composed-device-0003";
+
+    public void Dispose() => BattleConfig.SetMyTeamColor(0);
+
+    private static Color UiColour(int colorId)
+    {
+        var c = BattleConfig.It.TeamColors[colorId].ColorForUI;
+        return new Color(c.X, c.Y, c.Z, 1f);
+    }
+
+    private static ProfilePopupPanel OpenProfile(ComposedGame game)
+    {
+        game.Tap(game.Menu!.StartPanel.StartTopPanel.ProfileBtn.RectTransform);
+        return game.Menu.PopupPanelOverlayRoot.GetComponentInChildren<ProfilePopupPanel>()!;
+    }
+
+    /// <summary>
+    /// Holds the mouse down at <paramref name="from"/> and moves it sideways <paramref name="step"/> pixels a frame
+    /// for <paramref name="frames"/> frames, then lets go; <paramref name="during"/> looks at the game mid-drag.
+    /// </summary>
+    private static void Drag(ComposedGame game, Vector2 from, float step, int frames, Action? during = null)
+    {
+        var pointers = game.App.Pointers;
+        void Frame(Vector2 at, bool down)
+        {
+            pointers.BeginFrame(new Vector2(game.Host.Screen.Width, game.Host.Screen.Height));
+            pointers.SetMouse(at, down);
+            pointers.EndFrame();
+            game.Host.Tick(0);
+        }
+
+        for (var i = 0; i <= frames; i++)
+        {
+            Frame(from + new Vector2(step * i, 0f), true);
+            if (i == frames / 2)
+            {
+                during?.Invoke();
+            }
+        }
+
+        Frame(from + new Vector2(step * frames, 0f), false);
+        game.Frames(20);
+    }
+
+    [Fact]
+    public void A_colour_picked_in_the_profile_is_the_kings_and_the_portraits_after_a_restart()
+    {
+        using var game = ComposedGame.StartToMenu();
+        var profile = OpenProfile(game);
+        game.Tap(profile.ColorToggles[5].RectTransform);
+        Assert.Equal(5, game.App.Startup.playerData.ColorPicked.Value);
+        game.Tap(profile.ExitBtn!.RectTransform);
+
+        // A new process starts from the configured colours.
+        BattleConfig.SetMyTeamColor(0);
+        game.Restart();
+        game.WaitForMainMenu();
+
+        var menu = game.Menu!.StartPanel;
+        Assert.Equal(UiColour(5), menu.StartTopPanel.KingTeamColorImage.Color);
+        Assert.Equal(BattleConfig.It.TeamColors[5].ColorFor3D, menu.StartMainPanel.Portal.King!.TeamColor);
+    }
+
+    [Fact]
+    public void The_server_copy_taken_mid_run_brings_its_team_colour_to_the_menu()
+    {
+        var server = new InMemoryGameServer { Mode = ServerMode.Down };
+        var dataDir = Directory.CreateTempSubdirectory("warhost-composed-colour-").FullName;
+        File.WriteAllText(Path.Combine(dataDir, DeviceIdStore.FileName), DeviceId);
+        try
+        {
+            using var game = ComposedGame.StartToMenu(new ComposedGame.Options { Server = server, DataDir = dataDir });
+            var bar = game.Menu!.StartPanel.StartTopPanel;
+            Assert.Equal(UiColour(0), bar.KingTeamColorImage.Color);
+
+            // The other device's save, further on and in colour 8.
+            var now = ResourceManager.getCurrentTime();
+            server.Put(DeviceId, "common", $$"""{"TimeSpan":{{now}},"GameData-playerLevel":9,"ColorPicked":8}""");
+            server.Mode = ServerMode.Up;
+            Warhost.Ui.Popups.SaveConflictPopupPanel? choice = null;
+            game.RunUntil(() => (choice = game.Menu.PopupPanelOverlayRoot.GetComponentInChildren<Warhost.Ui.Popups.SaveConflictPopupPanel>()) is not null);
+            game.Tap(choice!.RemoteButton.RectTransform);
+            game.RunUntil(() => game.App.Startup.playerData.playerLevel.Value == 9);
+
+            Assert.Equal(UiColour(8), bar.KingTeamColorImage.Color);
+            Assert.Equal(BattleConfig.It.TeamColors[8].ColorFor3D, game.Menu.StartPanel.StartMainPanel.Portal.King!.TeamColor);
+        }
+        finally
+        {
+            Directory.Delete(dataDir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void The_profiles_race_button_opens_the_race_selection_in_its_place()
+    {
+        using var game = ComposedGame.StartToMenu();
+        var profile = OpenProfile(game);
+        game.Tap(profile.HeroSelectBtn.RectTransform);
+
+        Assert.True(profile.RectTransform.IsDestroyed);
+        var selection = game.Menu!.PopupPanelOverlayRoot.GetComponentInChildren<HeroSelectPanelController>();
+        Assert.NotNull(selection);
+        Assert.Equal([3, 2, 1], selection.items.Select(i => i.raceId));
+    }
+
+    [Fact]
+    public void A_drag_on_the_menu_turns_the_page_with_its_buttons_off_meanwhile_but_a_drag_on_a_popup_does_not()
+    {
+        using var game = ComposedGame.StartToMenu();
+        var menu = game.Menu!.StartPanel;
+        var start = menu.StartMainPanel.StartBtn;
+        Assert.Equal((int)StartPanel.StartPanelType.main, menu.CurrentIndex);
+
+        // A quick fling leftwards across the main page, 1,200 px a second.
+        var middle = new Vector2(game.Host.Screen.Width * 0.7f, game.Host.Screen.Height * 0.5f);
+        bool? startOnMidDrag = null;
+        Drag(game, middle, -40f, 10, () => startOnMidDrag = start.Enabled);
+        Assert.False(startOnMidDrag);
+        Assert.True(start.Enabled);
+        Assert.Equal((int)StartPanel.StartPanelType.king, menu.CurrentIndex);
+
+        // Over the profile pop-up the same fling leaves the page where it is.
+        OpenProfile(game);
+        Drag(game, middle, -40f, 10);
+        Assert.Equal((int)StartPanel.StartPanelType.king, menu.CurrentIndex);
+        Assert.False(GlobalBlockUI.IsBlocking);
+    }
+
+    [Fact]
+    public void An_equipment_upgrade_dresses_the_main_pages_king_as_the_king_pages()
+    {
+        using var game = ComposedGame.StartToMenu();
+        var profile = game.App.Startup.playerData;
+
+        // The sword at level 4 (the steel tier) with the chips and gold for one more level.
+        profile.ChangeEquipDataCount(1, 4, 10_000);
+        profile.GoldCount.Value += 10_000_000;
+        game.Frames(1);
+        var portal = game.Menu!.StartPanel.StartMainPanel.Portal;
+        Assert.Equal(1, portal.King!.Gear.Sword);
+
+        var detail = Warhost.Ui.Offers.EquipmentPropPanel.Open(1);
+        game.Tap(detail.UpgradeBtn.RectTransform);
+
+        Assert.Equal(5, Warhost.Progression.OwnedItem.Read(profile.getedEquipDatas.Value, 1).Level);
+        Assert.Equal(2, Warhost.Ui.King.UpgradeGearController.It!.swordLevel);
+        Assert.Equal(2, portal.King.Gear.Sword);
+    }
+
+    [Fact]
+    public void The_loading_pages_information_button_shows_the_version_and_system()
+    {
+        using var game = ComposedGame.Begin();
+        game.RunUntil(() => game.App.Screens.LastPage is not null);
+        var page = game.App.Screens.LastPage!;
+        page.UserInfoBtn.OnClick.Invoke();
+
+        Assert.True(page.userInfoPanel.RectTransform.ActiveInHierarchy);
+        Assert.StartsWith(Warhost.Backend.Startup.ABServerInit.AppVersion + "_", page.userInfoPanel.appVersionT.Text, StringComparison.Ordinal);
+        Assert.Equal(System.Runtime.InteropServices.RuntimeInformation.OSDescription, page.userInfoPanel.osVersionT.Text);
+    }
+}
