@@ -205,7 +205,30 @@ public sealed class LocalSaveFiles
         foreach (var (name, content) in journal)
         {
             var path = PathOf(name);
-            if (!File.Exists(path) || !File.ReadAllBytes(path).AsSpan().SequenceEqual(content))
+            bool holds;
+            try
+            {
+                holds = File.Exists(path) && File.ReadAllBytes(path).AsSpan().SequenceEqual(content);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // An unreadable file is never written over: it goes aside, and the journal's content takes its place.
+                var aside = AsidePath(path);
+                if (KeepAsideAndRestore(path, aside, content) is { } failure)
+                {
+                    _unapplied[name] = content;
+                    Log.Error(LogCategory, $"The save file of \"{name}\" cannot be read ({e.Message}) nor kept aside ({failure}); the newer content stays in the journal.");
+                }
+                else
+                {
+                    Log.Error(LogCategory, $"The save file of \"{name}\" could not be read ({e.Message}); it was kept as {aside}, and the newer content of the journal took its place.");
+                }
+
+                continue;
+            }
+
+            // A file the kill left already written keeps its previous copy.
+            if (!holds)
             {
                 names.Add(name);
                 requests.Add(new AtomicFile.Request(path, content, path + PreviousSuffix));
@@ -228,7 +251,8 @@ public sealed class LocalSaveFiles
         }
         else
         {
-            Log.Error(LogCategory, $"The collections {string.Join(", ", _unapplied.Keys)} could not be written yet ({results.First(static r => r is not null)!.Message}); their journal stays until they are.");
+            var why = results.FirstOrDefault(static r => r is not null)?.Message is { } message ? $" ({message})" : "";
+            Log.Error(LogCategory, $"The collections {string.Join(", ", _unapplied.Keys)} could not be written yet{why}; their journal stays until they are.");
         }
     }
 
