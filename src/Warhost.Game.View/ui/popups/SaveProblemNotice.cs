@@ -21,9 +21,6 @@ public sealed class SaveProblemNotice
 
     public SaveProblemNotice(UIManager ui) => _ui = ui ?? throw new ArgumentNullException(nameof(ui));
 
-    /// <summary>The message box of the latest problem while it is open; none once closed.</summary>
-    public PublicPopupPanel? Shown { get; private set; }
-
     /// <summary>Reads the save store once a frame; opens the message box when a new problem has begun.</summary>
     public void Update()
     {
@@ -41,14 +38,6 @@ public sealed class SaveProblemNotice
 
         var texts = LanguageConfig.It;
         var body = store.LocalSaveProblem == LocalSaveProblem.DiskFull ? DiskFullText : CannotWriteText;
-        var box = _ui.OpenOnePublicPopupPanel(texts.Get(TitleText), texts.Get(body), texts.Get(OkText), static () => { });
-        box.OnDestroyAct += () =>
-        {
-            if (Shown == box)
-            {
-                Shown = null;
-            }
-        };
-        Shown = box;
+        _ui.OpenOnePublicPopupPanel(texts.Get(TitleText), texts.Get(body), texts.Get(OkText), static () => { });
     }
 }
