@@ -162,9 +162,17 @@ public static class Program
                         return 2;
                     }
 
-                    problem = GameWindow.Run(
+                    var outcome = GameWindow.Run(
                         dataDir, windowSaves, options.Seed, options.Frames, options.ScreenshotPath, printColdStart: true, tableSet: options.TableSet, skipTutorial: options.SkipTutorial,
-                        startupGraph: host => Warhost.Backend.GameServerStartup.StartupGraph(host, dataDir, environment, options.ReferralId)).ScreenshotProblem;
+                        startupGraph: host => Warhost.Backend.GameServerStartup.StartupGraph(host, dataDir, environment, options.ReferralId));
+
+                    // The loading page said why and offered only quitting; the run still ends as a failure.
+                    if (outcome.Startup.FailureReason is { } stopped)
+                    {
+                        return ExitOnFailure.Fail("start-up stopped: " + stopped);
+                    }
+
+                    problem = outcome.ScreenshotProblem;
                 }
 
                 return problem is null ? 0 : ExitOnFailure.Fail($"the screenshot was not saved: {problem}.");
@@ -193,8 +201,10 @@ public static class Program
             SkipTutorial = options.SkipTutorial,
             StartupGraph = host => Warhost.Backend.GameServerStartup.StartupGraph(host, dataDir, serverEnvironment, options.ReferralId),
         });
-        RunHeadless(app.Host, options.Frames);
-        return 0;
+        RunHeadless(app.Host, options.Frames, stop: () => app.Startup.FailureReason is not null);
+
+        // Headless nobody reads the loading page: a start-up that stopped (tables the check refuses...) ends the run.
+        return app.Startup.FailureReason is { } reason ? ExitOnFailure.Fail("start-up stopped: " + reason) : 0;
     }
 
     /// <summary>The data folder's save files, or null (said on the console) when the cipher settings are wrong.</summary>
@@ -211,11 +221,14 @@ public static class Program
         }
     }
 
-    /// <summary>Runs frames without a window: as fast as possible for a frame count, else in real time until quit.</summary>
-    private static void RunHeadless(EngineHost host, long? frames)
+    /// <summary>
+    /// Runs frames without a window: as fast as possible for a frame count, else in real time until quit; either
+    /// way until <paramref name="stop"/> holds.
+    /// </summary>
+    private static void RunHeadless(EngineHost host, long? frames, Func<bool> stop)
     {
         var last = Stopwatch.GetTimestamp();
-        for (long frame = 0; !host.QuitRequested && (frames is null || frame < frames); frame++)
+        for (long frame = 0; !host.QuitRequested && !stop() && (frames is null || frame < frames); frame++)
         {
             var now = Stopwatch.GetTimestamp();
             host.Tick(Stopwatch.GetElapsedTime(last, now).TotalSeconds);

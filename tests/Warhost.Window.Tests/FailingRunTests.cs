@@ -52,7 +52,20 @@ public sealed class FailingRunTests : IDisposable
         ["hit points past the arithmetic: tablecheck"] = new(["--data-dir", "{data}", "tablecheck"], 1,
             "column \"HP\": 9000000000000000000 is outside [1, 1000000000]", SetCell("SoldierConfig", "HP", 9_000_000_000_000_000_000L)),
         ["level rows 40 to 100 missing: battle at level 75"] = new(["--data-dir", "{data}", "battle", "--level", "75"], 1,
-            "LevelConfig [a] has no row for player level 75, so the battle cannot start.", KeepRows("LevelConfig", 39)),
+            "fail the table check: LevelConfig has no row 40 (a player level) (and 243 more)", KeepRows("LevelConfig", 39)),
+        ["no soldier rows: battle"] = new(["--data-dir", "{data}", "battle"], 1,
+            "fail the table check: SoldierConfig needs six kinds per race first", KeepRows("SoldierConfig", 0)),
+        ["wild soldier kind 999: battle"] = new(["--data-dir", "{data}", "battle"], 1,
+            "fail the table check: WildConfig 1: soldier kind 999 is not a slot 1 to 5", SetCell("WildConfig", "SoldierType1", 999)),
+        ["wild soldier kind 999: the headless game"] = new(["--data-dir", "{data}", "--headless", "--skip-tutorial", "--frames", "600"], 1,
+            "start-up stopped: The game data could not be loaded: tables [a] fail the table check: WildConfig 1: soldier kind 999 is not a slot 1 to 5",
+            SetCell("WildConfig", "SoldierType1", 999)),
+        ["skill 99999: battle"] = new(["--data-dir", "{data}", "battle"], 1,
+            "fail the table check: SoldierConfig 1 names SkillDataConfig 99999, which does not exist", SetCell("SoldierConfig", "SkillTypes", "99999|1011")),
+        ["summon with no template: battle"] = new(["--data-dir", "{data}", "battle"], 1,
+            "fail the table check: Summon 1: no summon template is named \"NoSuchThing\"", SetCell("Summon", "ResourceName", "NoSuchThing")),
+        ["summon with no template: tablecheck"] = new(["--data-dir", "{data}", "tablecheck"], 1,
+            "ERROR [a] Summon 1: no summon template is named \"NoSuchThing\"", SetCell("Summon", "ResourceName", "NoSuchThing")),
         ["frames out of range"] = new(["--frames", "99999999999999999999"], 2, "--frames 99999999999999999999 is out of range"),
         ["seed out of range"] = new(["--seed", "99999999999"], 2, "--seed 99999999999 is out of range"),
         ["screenshot without a window"] = new(["--headless", "--screenshot", "{data}/a.png", "--frames", "2"], 2,
@@ -85,7 +98,25 @@ public sealed class FailingRunTests : IDisposable
         Assert.True(output.Contains(run.Message, StringComparison.Ordinal), $"expected \"{run.Message}\" in:\n{output}");
         Assert.Equal(run.Exit, exit);
         AssertNoStackTrace(output);
+        AssertEnglish(output);
+        Assert.DoesNotContain("Creating the teams.", output, StringComparison.Ordinal);
     }
+
+    [Theory]
+    [InlineData("battle", "--seed", "3")]
+    [InlineData("tablecheck")]
+    public async Task A_battle_and_the_table_check_speak_english_on_the_console(params string[] args)
+    {
+        var (exit, output) = await RunAsync(AppContext.BaseDirectory, args, noDisplay: false);
+
+        Assert.Equal(0, exit);
+        Assert.Contains(args[0] == "battle" ? "Creating the teams." : "every table passed", output, StringComparison.Ordinal);
+        AssertEnglish(output);
+    }
+
+    /// <summary>Texts for players live in the language table; the console and the log carry no Chinese, Japanese or Korean.</summary>
+    private static void AssertEnglish(string output) =>
+        Assert.DoesNotMatch(@"[\u3000-\u9FFF\uAC00-\uD7AF\uFF00-\uFFEF]", output);
 
     [SkippableTheory]
     [InlineData("{file}/shot.png", "shot.png cannot be written", false)]

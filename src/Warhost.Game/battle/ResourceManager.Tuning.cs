@@ -71,7 +71,7 @@ public sealed partial class ResourceManager
             running += weights[i];
         }
 
-        Log.Warning(LogCategory, "初始化士兵概率分布失败!!!");
+        Log.Warning(LogCategory, "The soldier kind weights took no draw; a kind is picked uniformly.");
         return Utility.random.NextInt(1, weights.Length + 1);
     }
 

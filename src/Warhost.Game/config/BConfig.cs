@@ -80,6 +80,7 @@ public abstract class BConfig<TTable, TRow> : IConfigTable
         }
 
         lastInitConfigID = set;
+        TableStartup.CountSharedLoad();
         lastLoadReport = new TableLoadReport(TableName, set, TableLoadResult.NotJson, 0, "the resource is not a JSON array of rows");
         lastLoadReport = Load(set, out var result);
         return result;
@@ -202,8 +203,7 @@ public abstract class BConfig<TTable, TRow> : IConfigTable
         var text = readResource is null ? ReadResource(path) : readResource(path);
         if (text is null)
         {
-            Log.Error(LogCategory, "初始化配置失败:" + typeof(TRow).Name);
-            Log.Error(LogCategory, "资源文件无法读取");
+            Log.Error(LogCategory, $"The table {TableName} [{set}] could not be loaded: the resource \"{path}\" cannot be read.");
             result = TableLoadResult.ResourceMissing;
             return new TableLoadReport(TableName, set, result, 0, $"no resource \"{path}\"");
         }
@@ -230,11 +230,11 @@ public abstract class BConfig<TTable, TRow> : IConfigTable
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
-                var json = element.GetRawText();
-                Log.Error(LogCategory, json + " 出现错误 " + e.Message);
+                // The table, the row, the column and the value: the row's whole JSON would bury them.
+                var error = $"{ExcelName} row {position + 1}{KeyOf(element)}: {e.Message}";
+                Log.Error(LogCategory, $"The table {TableName} [{set}] has a bad row: {error}");
                 result = TableLoadResult.BadRow;
-                return new TableLoadReport(TableName, set, result, StrMapList.Count,
-                    $"{ExcelName} row {position + 1} {json}: {e.Message}");
+                return new TableLoadReport(TableName, set, result, StrMapList.Count, error);
             }
 
             position++;
@@ -243,6 +243,13 @@ public abstract class BConfig<TTable, TRow> : IConfigTable
         result = TableLoadResult.Loaded;
         return new TableLoadReport(TableName, set, result, StrMapList.Count, null);
     }
+
+    /// <summary>" (ID 7)" for a row whose key cell reads, for error lines; empty otherwise.</summary>
+    private string KeyOf(JsonElement element) =>
+        element.ValueKind == JsonValueKind.Object && element.TryGetProperty(Key, out var cell)
+            && cell.ValueKind is JsonValueKind.Number or JsonValueKind.String && cell.ToString() is { Length: > 0 and <= 20 } key
+            ? $" ({Key} {key})"
+            : "";
 
     private sealed record RowIndex(int[] ByKey, TRow[] Rows);
 }

@@ -70,7 +70,7 @@ public static partial class ConvertTools
         }
         catch (Exception e)
         {
-            Log.Error(FormattingLogCategory, "解析出错  " + num + " msg: " + e.Message);
+            Log.Error(FormattingLogCategory, "The number " + num + " cannot be shortened: " + e.Message);
             return "";
         }
     }

@@ -116,7 +116,7 @@ public static partial class ConvertTools
             return value;
         }
 
-        Log.Error(ConfigLog.Category, text + "  解析成BigInteger失败");
+        Log.Error(ConfigLog.Category, $"\"{text}\" does not read as a whole number.");
         return BigInteger.Zero;
     }
 

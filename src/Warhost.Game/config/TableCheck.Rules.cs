@@ -198,11 +198,37 @@ public static partial class TableCheck
             {
                 Need(summon.ResourceName.Length > 0 && summon.data.LifeTime > 0,
                     $"Summon {summon.data.ID}: needs a template name and a life time");
+                CheckSummonTemplate(summon);
             }
 
             foreach (var projectile in t.Projectiles.GetAllData())
             {
                 Need(projectile.Speed > 0 && projectile.LifeTime > 0, $"Projectile {projectile.ID}: speed and life time must be positive");
+            }
+        }
+
+        // The battle builds a summon from its resource name: a name it does not know summons nothing.
+        private void CheckSummonTemplate(SummonConfig.SummonDataClass summon)
+        {
+            var from = $"Summon {summon.data.ID}";
+            switch (LogicSystem.SummonTemplates.RecipeOf(summon.ResourceName))
+            {
+                case null or { SoldierSlot: <= 0, Horn: null, Area: null }:
+                    problems.Add($"{from}: no summon template is named \"{summon.ResourceName}\"");
+                    break;
+                case { SoldierSlot: > 0 and var slot }:
+                    for (var race = 1; race <= RaceCount; race++)
+                    {
+                        Need(t.Soldiers.HasKey(IdOf(slot, race)), $"{from}: {summon.ResourceName} calls soldier slot {slot}, and race {race} has no soldier {IdOf(slot, race)}");
+                    }
+
+                    break;
+                case { Area: { } area }:
+                    Ref(t.Buffs, area.buffIDs.x, from);
+                    Ref(t.Buffs, area.buffIDs.y, from);
+                    Ref(t.Buffs, area.buffIDs.z, from);
+                    Ref(t.Buffs, area.buffIDs.w, from);
+                    break;
             }
         }
 

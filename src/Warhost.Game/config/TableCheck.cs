@@ -26,16 +26,37 @@ public static partial class TableCheck
         return errors == 0 ? 0 : 1;
     }
 
+    /// <summary>
+    /// Checks the tables the game plays on for a set: the shared start-up tables as they were loaded (the battle
+    /// reads those) and every other table read fresh. Start-up and the headless battle run it after the load, so
+    /// that a set the table check refuses never reaches a battle. Returns the problems; none when all is well.
+    /// </summary>
+    public static IReadOnlyList<string> CheckLoaded(string set)
+    {
+        ArgumentNullException.ThrowIfNull(set);
+        return Problems(set, new LoadedTables(useShared: true), readResource: null, output: null);
+    }
+
     private static int CheckSet(TextWriter output, string set, Func<string, string?>? readResource)
     {
         output.WriteLine($"set {set}:");
-        var tables = new LoadedTables();
+        var problems = Problems(set, new LoadedTables(useShared: false), readResource, output);
+        foreach (var problem in problems)
+        {
+            output.WriteLine($"  ERROR [{set}] {problem}");
+        }
+
+        return problems.Count;
+    }
+
+    private static List<string> Problems(string set, LoadedTables tables, Func<string, string?>? readResource, TextWriter? output)
+    {
         var problems = new List<string>();
         var allLoaded = true;
         foreach (var table in tables.All)
         {
-            var report = table.LoadDetached(set, readResource);
-            output.WriteLine($"  {table.TableName,-24} {table.ResourceName,-24} {report.RowCount,6} rows");
+            var report = tables.IsShared(table) ? table.InitChecked(set) : table.LoadDetached(set, readResource);
+            output?.WriteLine($"  {table.TableName,-24} {table.ResourceName,-24} {report.RowCount,6} rows");
             if (!report.Succeeded)
             {
                 problems.Add(report.ToString());
@@ -45,7 +66,7 @@ public static partial class TableCheck
 
         if (tables.Language is null)
         {
-            output.WriteLine("  LanguageConfig: not registered, text ids are not checked");
+            output?.WriteLine("  LanguageConfig: not registered, text ids are not checked");
         }
 
         if (allLoaded)
@@ -53,48 +74,85 @@ public static partial class TableCheck
             new SetRules(tables, problems).CheckAll();
         }
 
-        foreach (var problem in problems)
-        {
-            output.WriteLine($"  ERROR [{set}] {problem}");
-        }
-
-        return problems.Count;
+        return problems;
     }
 
-    /// <summary>Fresh, unshared objects of every table, typed for the checks.</summary>
+    /// <summary>
+    /// The tables of one check: fresh, unshared objects of every table (the table check), or the shared start-up
+    /// tables the game has loaded with fresh objects of the rest (start-up).
+    /// </summary>
     private sealed class LoadedTables
     {
-        public readonly WildConfig Wild = new();
-        public readonly ArgsConfig Args = new();
-        public readonly ProjectileConfig Projectiles = new();
-        public readonly SoldierConfig Soldiers = new();
-        public readonly SkillDataConfig Skills = new();
-        public readonly IconConfig Icons = new();
-        public readonly BuffConfig Buffs = new();
-        public readonly SummonConfig Summons = new();
-        public readonly SoldierSynthesisConfig Synthesis = new();
-        public readonly AIArgConfig AIArgs = new();
-        public readonly LevelConfig Levels = new();
-        public readonly RankSettleConfig RankSettle = new();
-        public readonly SoldierSperLevelConfig Talents = new();
-        public readonly SpellConfig Spells = new();
-        public readonly ChestBoxConfig Chests = new();
-        public readonly ChestDropDataConfig ChestDrops = new();
-        public readonly EnchantmentDataConfig Runes = new();
-        public readonly SpellLevelDataConfig SpellLevels = new();
-        public readonly SoldierUpgradeConfig Upgrades = new();
-        public readonly ShopDataConfig ShopData = new();
-        public readonly ArrayArgsConfig ArrayArgs = new();
-        public readonly NickNameConfig NickNames = new();
-        public readonly TeamBuffConfig TeamBuffs = new();
-        public readonly EquipConfig Equipment = new();
-        public readonly EnchantmentUIConfig RuneBoard = new();
-        public readonly TechnologyNewConfig Technologies = new();
-        public readonly ShopConfig Shop = new();
-        public readonly SperShopConfig Offers = new();
-        public readonly EquipBoxConfig EquipBoxes = new();
-        public readonly ChinaShopPriceConfig ChinaPrices = new();
-        public readonly IConfigTable? Language = TableRegistry.NewLanguageTable?.Invoke();
+        public readonly WildConfig Wild;
+        public readonly ArgsConfig Args;
+        public readonly ProjectileConfig Projectiles;
+        public readonly SoldierConfig Soldiers;
+        public readonly SkillDataConfig Skills;
+        public readonly IconConfig Icons;
+        public readonly BuffConfig Buffs;
+        public readonly SummonConfig Summons;
+        public readonly SoldierSynthesisConfig Synthesis;
+        public readonly AIArgConfig AIArgs;
+        public readonly LevelConfig Levels;
+        public readonly RankSettleConfig RankSettle;
+        public readonly SoldierSperLevelConfig Talents;
+        public readonly SpellConfig Spells;
+        public readonly ChestBoxConfig Chests;
+        public readonly ChestDropDataConfig ChestDrops;
+        public readonly EnchantmentDataConfig Runes;
+        public readonly SpellLevelDataConfig SpellLevels;
+        public readonly SoldierUpgradeConfig Upgrades;
+        public readonly ShopDataConfig ShopData;
+        public readonly ArrayArgsConfig ArrayArgs;
+        public readonly NickNameConfig NickNames;
+        public readonly TeamBuffConfig TeamBuffs;
+        public readonly EquipConfig Equipment;
+        public readonly EnchantmentUIConfig RuneBoard;
+        public readonly TechnologyNewConfig Technologies;
+        public readonly ShopConfig Shop;
+        public readonly SperShopConfig Offers;
+        public readonly EquipBoxConfig EquipBoxes;
+        public readonly ChinaShopPriceConfig ChinaPrices;
+        public readonly IConfigTable? Language;
+        private readonly HashSet<IConfigTable> _shared = new(ReferenceEqualityComparer.Instance);
+
+        public LoadedTables(bool useShared)
+        {
+            Wild = Pick(useShared, static () => WildConfig.It);
+            Args = Pick(useShared, static () => ArgsConfig.It);
+            Projectiles = Pick(useShared, static () => ProjectileConfig.It);
+            Soldiers = Pick(useShared, static () => SoldierConfig.It);
+            Skills = Pick(useShared, static () => SkillDataConfig.It);
+            Icons = Pick(useShared, static () => IconConfig.It);
+            Buffs = Pick(useShared, static () => BuffConfig.It);
+            Summons = Pick(useShared, static () => SummonConfig.It);
+            Synthesis = Pick(useShared, static () => SoldierSynthesisConfig.It);
+            AIArgs = Pick(useShared, static () => AIArgConfig.It);
+            Levels = Pick(useShared, static () => LevelConfig.It);
+            RankSettle = Pick(useShared, static () => RankSettleConfig.It);
+            Talents = Pick(useShared, static () => SoldierSperLevelConfig.It);
+            Spells = Pick(useShared, static () => SpellConfig.It);
+            Chests = Pick(useShared, static () => ChestBoxConfig.It);
+            ChestDrops = Pick(useShared, static () => ChestDropDataConfig.It);
+            Runes = Pick(useShared, static () => EnchantmentDataConfig.It);
+            SpellLevels = Pick(useShared, static () => SpellLevelDataConfig.It);
+            Upgrades = Pick(useShared, static () => SoldierUpgradeConfig.It);
+            ShopData = Pick(useShared, static () => ShopDataConfig.It);
+            ArrayArgs = new();
+            NickNames = new();
+            TeamBuffs = new();
+            Equipment = new();
+            RuneBoard = new();
+            Technologies = new();
+            Shop = new();
+            Offers = new();
+            EquipBoxes = new();
+            ChinaPrices = new();
+            Language = useShared && TableRegistry.SharedLanguageTable is { } shared ? Share(shared()) : TableRegistry.NewLanguageTable?.Invoke();
+        }
+
+        /// <summary>A shared table is taken as loaded; the others are read for the check.</summary>
+        public bool IsShared(IConfigTable table) => _shared.Contains(table);
 
         public IEnumerable<IConfigTable> All
         {
@@ -109,6 +167,16 @@ public static partial class TableCheck
                 ];
                 return Language is null ? mine : mine.Append(Language);
             }
+        }
+
+        private T Pick<T>(bool useShared, Func<T> shared)
+            where T : IConfigTable, new() => useShared ? Share(shared()) : new T();
+
+        private T Share<T>(T table)
+            where T : IConfigTable
+        {
+            _shared.Add(table);
+            return table;
         }
     }
 }

@@ -105,7 +105,14 @@ public readonly struct TableRow
         }
         catch (Exception e) when (e is FormatException or OverflowException)
         {
-            throw new TableCellException(column, $"\"{text}\" does not read: {e.Message}", e);
+            // The parser's own message often repeats the whole cell; the clipped value says enough.
+            var why = e.Message.Contains(text, StringComparison.Ordinal) ? "" : ": " + e.Message;
+            throw new TableCellException(column, $"\"{Clip(text)}\" does not read{why}", e);
         }
     }
+
+    /// <summary>A cell's text short enough for one error line.</summary>
+    internal static string Clip(string text) => text.Length <= MaxShownCell ? text : text[..MaxShownCell] + "...";
+
+    private const int MaxShownCell = 40;
 }

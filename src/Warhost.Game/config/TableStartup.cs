@@ -5,7 +5,8 @@ namespace Warhost.Config;
 /// <summary>
 /// The start-up load of the 21 tables the battle and menus need, in their fixed order. Unlike a plain
 /// <c>Init</c>, every result is checked: a missing resource or a bad row stops start-up with a message
-/// naming the table and the row, instead of leaving an empty or half-filled table behind.
+/// naming the table and the row, instead of leaving an empty or half-filled table behind. The loaded set then
+/// goes through the table check's cross-references, so the game and a headless battle refuse what it refuses.
 /// </summary>
 public static class TableStartup
 {
@@ -14,11 +15,21 @@ public static class TableStartup
     /// <summary>How long start-up waits for tables that are still loading on a worker before it gives up.</summary>
     public static readonly TimeSpan PreloadWait = TimeSpan.FromSeconds(60);
 
+    /// <summary>Problems of a refused set written to the log; one broken table can make hundreds.</summary>
+    private const int LoggedProblems = 20;
+
     private static Preload? _preload;
 
+    // Real loads of a table class's shared rows so far; a load of a set whose tables are all in already reads nothing.
+    private static int _sharedLoads;
+
+    // The set whose start-up tables last passed the check, with nothing loaded since: loading it again has nothing new to check.
+    private static string? _checkedSet;
+
     /// <summary>
-    /// Loads the start-up tables for the set; throws <see cref="TableLoadException"/> at the first failure. Tables
-    /// of the same set loaded ahead by <see cref="StartPreload"/> are taken as they are, not read a second time.
+    /// Loads the start-up tables for the set and checks them; throws <see cref="TableLoadException"/> at the first
+    /// failure or when the table check refuses the set. Tables of the same set loaded (and checked) ahead by
+    /// <see cref="StartPreload"/> are taken as they are, not read a second time.
     /// </summary>
     public static IReadOnlyList<TableLoadReport> LoadStartupTables(string set)
     {
@@ -39,7 +50,7 @@ public static class TableStartup
             }
         }
 
-        return Load(set, TableRegistry.StartupTables());
+        return LoadAndCheck(set, TableRegistry.StartupTables());
     }
 
     /// <summary>
@@ -49,13 +60,18 @@ public static class TableStartup
     public static void StartPreload(string set)
     {
         LanguageConfig.RegisterWithTables();
-        StartPreload(set, TableRegistry.StartupTables());
+        var tables = TableRegistry.StartupTables();
+        StartPreload(set, () => LoadAndCheck(set, tables));
     }
 
-    internal static void StartPreload(string set, IReadOnlyList<Func<IConfigTable>?> tables)
+    /// <summary>Loads the given tables ahead, unchecked (tests load fixtures this way).</summary>
+    internal static void StartPreload(string set, IReadOnlyList<Func<IConfigTable>?> tables) =>
+        StartPreload(set, () => Load(set, tables));
+
+    private static void StartPreload(string set, Func<IReadOnlyList<TableLoadReport>> load)
     {
         ArgumentNullException.ThrowIfNull(set);
-        var preload = new Preload(set, Task.Run(() => Load(set, tables)));
+        var preload = new Preload(set, Task.Run(load));
         if (Interlocked.Exchange(ref _preload, preload) is { } earlier)
         {
             WaitFor(earlier);
@@ -99,6 +115,49 @@ public static class TableStartup
                 Log.Error(ConfigLog.Category, e.Message);
             }
         }
+    }
+
+    /// <summary>
+    /// Refuses a loaded set the table check refuses (an id no row has, a summon with no template, a wild kind
+    /// outside the slots...): the battle would run on it with wrong results or fail thousands of times a frame.
+    /// </summary>
+    internal static void Check(string set)
+    {
+        var problems = TableCheck.CheckLoaded(set);
+        if (problems.Count == 0)
+        {
+            return;
+        }
+
+        foreach (var problem in problems.Take(LoggedProblems))
+        {
+            Log.Error(ConfigLog.Category, $"Table check [{set}]: {problem}");
+        }
+
+        if (problems.Count > LoggedProblems)
+        {
+            Log.Error(ConfigLog.Category, $"Table check [{set}]: {problems.Count - LoggedProblems} more problems; the tablecheck command lists them all.");
+        }
+
+        throw new TableLoadException(set, problems);
+    }
+
+    /// <summary>A table class read its shared rows from a resource (not "same set").</summary>
+    internal static void CountSharedLoad() => Interlocked.Increment(ref _sharedLoads);
+
+    private static IReadOnlyList<TableLoadReport> LoadAndCheck(string set, IReadOnlyList<Func<IConfigTable>?> tables)
+    {
+        var loadsBefore = Volatile.Read(ref _sharedLoads);
+        var reports = Load(set, tables);
+        if (Volatile.Read(ref _checkedSet) == set && Volatile.Read(ref _sharedLoads) == loadsBefore)
+        {
+            return reports;
+        }
+
+        Volatile.Write(ref _checkedSet, null);
+        Check(set);
+        Volatile.Write(ref _checkedSet, set);
+        return reports;
     }
 
     internal static IReadOnlyList<TableLoadReport> Load(string set, IReadOnlyList<Func<IConfigTable>?> tables)

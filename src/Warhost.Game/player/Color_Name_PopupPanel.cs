@@ -1,6 +1,8 @@
 using System.Globalization;
+using System.Text;
 using Warhost.Battle;
 using Warhost.Config;
+using Warhost.Engine.Text;
 using Warhost.Services;
 
 namespace Warhost.Player;
@@ -37,6 +39,16 @@ public static class Color_Name_PopupPanel
 
     public const int TooLongNameText = 7622;
 
+    /// <summary>Text of the refusal of a name with characters that cannot be shown (controls, invisible marks, glyphs no font has).</summary>
+    public const int UnshownNameText = 7630;
+
+    /// <summary>
+    /// Code points one visible character may be made of: a letter with the marks Vietnamese or Thai put on it takes
+    /// three; more (a letter under twenty accents, a run of joining jamo) pile up over the lines around the name and
+    /// make a 16-character name of any length.
+    /// </summary>
+    public const int MaxCodePointsPerCharacter = 4;
+
     /// <summary>Raised after the player's name changed.</summary>
     public static event Action? PlayerNameChange;
 
@@ -47,16 +59,24 @@ public static class Color_Name_PopupPanel
 
     /// <summary>
     /// The name to send for a typed text: blanks removed, other white space trimmed from the ends, listed words
-    /// masked; refused when nothing visible is left or it is longer than <see cref="MaxNameLength"/> visible
-    /// characters (a character that combines with the one before counts once).
+    /// masked; refused when nothing visible is left, when it holds what cannot be shown or stored safely (controls,
+    /// line breaks, invisible and direction-changing marks, a broken surrogate, a character made of a pile of code
+    /// points, a character <paramref name="font"/> has no glyph for), or when it is longer than <see cref="MaxNameLength"/>
+    /// characters as the player sees them (a letter with its marks counts once). Without a font the game's default
+    /// font decides.
     /// </summary>
-    public static NameCheck CheckName(string typed, CensorWordsTools censor)
+    public static NameCheck CheckName(string typed, CensorWordsTools censor, IFont? font = null)
     {
         ArgumentNullException.ThrowIfNull(censor);
         var name = removeSpace(typed ?? "").Trim();
         if (name.Length == 0)
         {
             return NameCheck.Refuse(EmptyNameText);
+        }
+
+        if (!CanBeShown(name, font ?? Fonts.Default))
+        {
+            return NameCheck.Refuse(UnshownNameText);
         }
 
         name = censor.CheckWords(name);
@@ -68,16 +88,58 @@ public static class Color_Name_PopupPanel
         return new NameCheck(true, name, 0);
     }
 
+    /// <summary>Every character draws as something, in the font, and no character is made of more than a script needs.</summary>
+    private static bool CanBeShown(string name, IFont font)
+    {
+        for (var i = 0; i < name.Length; i++)
+        {
+            if (char.IsSurrogate(name, i) && !char.IsSurrogatePair(name, i))
+            {
+                return false;
+            }
+
+            if (char.IsHighSurrogate(name[i]))
+            {
+                i++;
+            }
+        }
+
+        foreach (var rune in name.EnumerateRunes())
+        {
+            switch (Rune.GetUnicodeCategory(rune))
+            {
+                // Controls (NUL, tab, line breaks), invisible format marks (zero-width space, soft hyphen, byte-order
+                // mark, direction overrides), private and unassigned code points, line and paragraph separators.
+                case UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.Surrogate or UnicodeCategory.PrivateUse
+                    or UnicodeCategory.OtherNotAssigned or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator:
+                    return false;
+            }
+        }
+
+        var characters = StringInfo.GetTextElementEnumerator(name);
+        while (characters.MoveNext())
+        {
+            if (characters.GetTextElement().EnumerateRunes().Count() > MaxCodePointsPerCharacter)
+            {
+                return false;
+            }
+        }
+
+        // Emoji, Hebrew and the rest no font of the game has would draw as gaps.
+        return Font.FindMissing(font, name, richText: false).Count == 0;
+    }
+
     /// <summary>
     /// Renames the player with a typed text. A refused text reports its problem and sends nothing; the current name
     /// sends nothing; otherwise the rename goes to the server and <paramref name="done"/> hears the name shown on
-    /// success or the failure text. The name-change event is raised by the rename itself.
+    /// success or the failure text. The name-change event is raised by the rename itself. <paramref name="font"/> is
+    /// the font the name is typed in (the default font when none is given).
     /// </summary>
-    public static async Task RenameAsync(string typed, CensorWordsTools censor, ResourceManager names, Action<bool, string> done)
+    public static async Task RenameAsync(string typed, CensorWordsTools censor, ResourceManager names, Action<bool, string> done, IFont? font = null)
     {
         ArgumentNullException.ThrowIfNull(names);
         ArgumentNullException.ThrowIfNull(done);
-        var check = CheckName(typed, censor);
+        var check = CheckName(typed, censor, font);
         if (!check.Accepted)
         {
             done(false, check.ProblemMessage());

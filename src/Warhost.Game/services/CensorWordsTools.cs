@@ -4,7 +4,8 @@ namespace Warhost.Services;
 
 /// <summary>
 /// Masks listed words in player names (typed names before they are stored, names shown in leaderboard rows). The
-/// list is the text asset "CensorWords_English": words separated by commas, each used exactly as written.
+/// list is the text asset "CensorWords_English": words separated by commas, each used as written but matched
+/// whatever its case ("BadWord" is as bad as "badword").
 /// </summary>
 public sealed class CensorWordsTools
 {
@@ -28,7 +29,7 @@ public sealed class CensorWordsTools
 
     /// <summary>
     /// The text to show or store: when any listed word occurs in the text without its blanks, that blank-free text
-    /// with every occurrence of every listed word replaced by one "*" (ordinal, case-sensitive); otherwise the text
+    /// with every occurrence of every listed word replaced by one "*" (ordinal, ignoring case); otherwise the text
     /// unchanged, blanks kept. Every word is masked, not only the first one found, so a second word cannot slip
     /// through behind a first.
     /// </summary>
@@ -39,10 +40,10 @@ public sealed class CensorWordsTools
         var found = false;
         foreach (var word in CensorWords)
         {
-            if (text.Contains(word, StringComparison.Ordinal))
+            if (text.Contains(word, StringComparison.OrdinalIgnoreCase))
             {
                 found = true;
-                text = text.Replace(word, "*", StringComparison.Ordinal);
+                text = text.Replace(word, "*", StringComparison.OrdinalIgnoreCase);
             }
         }
 

@@ -220,7 +220,7 @@ public sealed class EndPanel : Component
         var row = index >= 0 ? rows[index] : default;
         if (index < 0)
         {
-            Log.Error(LogCategory, "这不可能发生");
+            Log.Error(LogCategory, "The player's team is not among the result rows.");
         }
 
         PlayerRank = index >= 0 ? index : rows.Count;

@@ -92,7 +92,7 @@ public static class ShopDataHelper
 
                     if (rows.Count == 0)
                     {
-                        Log.Error(LogCategory, string.Create(CultureInfo.InvariantCulture, $"没有对应品质的装备  {data.PN}"));
+                        Log.Error(LogCategory, string.Create(CultureInfo.InvariantCulture, $"No equipment has quality {data.PN}."));
                         break;
                     }
 
@@ -110,7 +110,7 @@ public static class ShopDataHelper
 
                     if (rows.Count == 0)
                     {
-                        Log.Error(LogCategory, string.Create(CultureInfo.InvariantCulture, $"没有对应品质的魔法  {data.PN}"));
+                        Log.Error(LogCategory, string.Create(CultureInfo.InvariantCulture, $"No spell has quality {data.PN}."));
                         break;
                     }
 

@@ -52,7 +52,7 @@ public class BConfigTests
     [Fact]
     public void A_missing_resource_gives_2_an_empty_table_and_is_not_retried_for_the_same_set()
     {
-        var marker = "初始化配置失败:" + nameof(FixtureValueRow);
+        const string marker = "The table ValueFixture`1 [a] could not be loaded: the resource \"GameData/Android/a/Fixture\" cannot be read.";
         using var log = new MarkedLogCapture(marker);
         var table = new ValueFixture<MissingTag>();
 
@@ -75,19 +75,18 @@ public class BConfigTests
     private sealed class BadThirdTag;
 
     [Fact]
-    public void A_bad_third_row_keeps_the_first_two_and_logs_the_third_rows_json()
+    public void A_bad_third_row_keeps_the_first_two_and_logs_table_row_column_and_value_not_the_rows_json()
     {
-        const string marker = "third-row-lacks-weight";
-        var third = $"{{\"ID\":3,\"name\":\"{marker}\",\"list\":\"\"}}";
+        var padding = new string('x', 300);
+        var third = $"{{\"ID\":7003,\"name\":\"{padding}\",\"weight\":\"heavy\",\"list\":\"\"}}";
         ValueFixture<BadThirdTag>.Resources[FolderA] = Rows(Row(1, "one"), Row(2, "two"), third, Row(4, "four"));
-        using var log = new MarkedLogCapture(marker);
+        using var log = new MarkedLogCapture("(ID 7003)");
         var table = new ValueFixture<BadThirdTag>();
 
         Assert.Equal(TableLoadResult.BadRow, table.Init("a"));
         Assert.Equal([1, 2], table.Keys());
         var line = Assert.Single(log.Lines);
-        Assert.StartsWith(third + " 出现错误 ", line);
-        Assert.Contains("weight", line);
+        Assert.Equal("The table ValueFixture`1 [a] has a bad row: Fixture row 3 (ID 7003): column \"weight\": \"heavy\" does not read", line);
 
         var report = ValueFixture<BadThirdTag>.LastLoadReport;
         Assert.Equal(TableLoadResult.BadRow, report.Code);

@@ -108,7 +108,7 @@ public class ConvertToolsParserTests
         using var log = new MarkedLogCapture(text);
 
         Assert.Equal(BigInteger.Zero, ConvertTools.ParseToBigInteger(text));
-        Assert.Equal([text + "  解析成BigInteger失败"], log.Lines);
+        Assert.Equal(["\"" + text + "\" does not read as a whole number."], log.Lines);
     }
 
     [Theory]

@@ -55,7 +55,7 @@ public class SpellAndSkillTablesTests
     [Fact]
     public void Owned_item_records_read_and_write_their_text_form()
     {
-        using var log = new MarkedLogCapture("5&2  ");
+        using var log = new MarkedLogCapture("\"5&2\" does not read");
 
         var record = SpellConfig.LocalItemSaveData.Parse("5&2&0");
 

@@ -17,10 +17,18 @@ public sealed class PlayerNameTests
     [InlineData("bad guy worse", "*guy*")]
     [InlineData("badbad", "**")]
     [InlineData("b a d", "*")]
-    [InlineData("Bad", "Bad")]
+    [InlineData("Bad", "*")]
+    [InlineData("BadWORSEbAd", "***")]
     [InlineData("ผู้เล่นที่หนึ่ง", "ผู้เล่นที่หนึ่ง")]
     [InlineData("sixteen_chars_ok", "sixteen_chars_ok")]
-    public void A_typed_name_loses_its_blanks_and_every_listed_word(string typed, string sent)
+    [InlineData("Nguyễn Thị Ánh", "NguyễnThịÁnh")]
+    [InlineData("Nguye\u0302\u0303n", "Nguye\u0302\u0303n")]
+    [InlineData("Ярослав", "Ярослав")]
+    [InlineData("王者之师", "王者之师")]
+    [InlineData("ゆうしゃ", "ゆうしゃ")]
+    [InlineData("용사", "용사")]
+    [InlineData("Żółw", "Żółw")]
+    public void A_typed_name_loses_its_blanks_and_every_listed_word_whatever_its_case(string typed, string sent)
     {
         var check = Color_Name_PopupPanel.CheckName(typed, Censor);
 
@@ -33,12 +41,42 @@ public sealed class PlayerNameTests
     [InlineData("    ", Color_Name_PopupPanel.EmptyNameText)]
     [InlineData(" \t\n ", Color_Name_PopupPanel.EmptyNameText)]
     [InlineData("seventeen_chars_x", Color_Name_PopupPanel.TooLongNameText)]
-    public void An_empty_or_overlong_name_is_refused_with_its_reason(string typed, int problem)
+    [InlineData("éééééééééééééééée", Color_Name_PopupPanel.TooLongNameText)]
+    [InlineData("Iron\u0000King", Color_Name_PopupPanel.UnshownNameText)]
+    [InlineData("Iron\u0007King", Color_Name_PopupPanel.UnshownNameText)]
+    [InlineData("Iron\u0085King", Color_Name_PopupPanel.UnshownNameText)]
+    [InlineData("Iron\nKing", Color_Name_PopupPanel.UnshownNameText)]
+    [InlineData("Iron\tKing", Color_Name_PopupPanel.UnshownNameText)]
+    [InlineData("Iron\u2028King", Color_Name_PopupPanel.UnshownNameText)]
+    [InlineData("\u200B", Color_Name_PopupPanel.UnshownNameText)]
+    [InlineData("\u00AD\u00AD", Color_Name_PopupPanel.UnshownNameText)]
+    [InlineData("\uFEFF", Color_Name_PopupPanel.UnshownNameText)]
+    [InlineData("Iron\u200BKing", Color_Name_PopupPanel.UnshownNameText)]
+    [InlineData("gnik\u202Enori", Color_Name_PopupPanel.UnshownNameText)]
+    [InlineData("Iron\u2066King", Color_Name_PopupPanel.UnshownNameText)]
+    [InlineData("Iron\uD800King", Color_Name_PopupPanel.UnshownNameText)]
+    [InlineData("Iron\uDC00", Color_Name_PopupPanel.UnshownNameText)]
+    [InlineData("Iron\uE000", Color_Name_PopupPanel.UnshownNameText)]
+    [InlineData("Z\u0301\u0302\u0303\u0304", Color_Name_PopupPanel.UnshownNameText)]
+    [InlineData("\u1100\u1100\u1100\u1100\u1100\u1161", Color_Name_PopupPanel.UnshownNameText)]
+    [InlineData("King😀", Color_Name_PopupPanel.UnshownNameText)]
+    [InlineData("שלום", Color_Name_PopupPanel.UnshownNameText)]
+    [InlineData("ملك", Color_Name_PopupPanel.UnshownNameText)]
+    public void An_empty_overlong_or_unshowable_name_is_refused_with_its_reason(string typed, int problem)
     {
         var check = Color_Name_PopupPanel.CheckName(typed, Censor);
 
         Assert.False(check.Accepted);
         Assert.Equal(problem, check.ProblemText);
+    }
+
+    [Fact]
+    public void A_letter_under_twenty_marks_is_refused_although_it_counts_as_one_character()
+    {
+        var piled = "Z" + new string('\u0301', 20);
+
+        Assert.Equal(1, new System.Globalization.StringInfo(piled).LengthInTextElements);
+        Assert.Equal(Color_Name_PopupPanel.UnshownNameText, Color_Name_PopupPanel.CheckName(piled, Censor).ProblemText);
     }
 
     [Fact]

@@ -37,7 +37,7 @@ public sealed partial class AudioController : IDisposable
     public const float SummonAnchorSeconds = 2f;
 
     public const string DuplicateSummonError =
-        "啥？已经spawn过这个Summon Entity ID了 Entity.Index 和 Entity.Version一起才能确定一个唯一的ID 那么怎么做呢？";
+        "this summon entity has already been spawned (only index and version together identify an entity).";
 
     private static readonly string[] AllBuses = [EffectsBus, UiBus, KillVoiceBus];
 

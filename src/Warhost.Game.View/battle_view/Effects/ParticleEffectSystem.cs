@@ -26,7 +26,7 @@ public sealed partial class ParticleEffectSystem : IDisposable
     /// <summary>Radius of the sphere around an effect that must touch the camera's view.</summary>
     public const float ScreenRadius = 4f;
 
-    public const string DuplicateViewIdError = "已经存在buff view id了，为啥？viewID:";
+    public const string DuplicateViewIdError = "A buff view with this id already exists; view id: ";
 
     private const float FootstepLift = 0.2f;
     private const float ProjectileLift = 0.2f;

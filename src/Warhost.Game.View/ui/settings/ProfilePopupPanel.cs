@@ -135,7 +135,9 @@ public sealed class ProfilePopupPanel : PopupPanelBase
             return;
         }
 
-        Renaming = Color_Name_PopupPanel.RenameAsync(typed, CensorWordsTools.It, names, (ok, shown) =>
+        Renaming = Color_Name_PopupPanel.RenameAsync(typed, CensorWordsTools.It, names, Answered, playerNameField.TextLabel.Font);
+
+        void Answered(bool ok, string shown)
         {
             // The rename may finish after the pop-up closed; then only the name-change event has gone out.
             if (RectTransform.IsDestroyed)
@@ -151,7 +153,7 @@ public sealed class ProfilePopupPanel : PopupPanelBase
             {
                 nameUpdateStatus.Text = shown;
             }
-        });
+        }
     }
 
     private void ShowRace()

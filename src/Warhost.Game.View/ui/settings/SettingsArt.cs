@@ -94,9 +94,12 @@ internal static class SettingsArt
     {
         var node = At(parent, name, size, x, yFromTop);
         ShellArt.Image(node, "panel_inner", raycast: true);
-        var textNode = ShellArt.Stretched(node, "Text");
-        textNode.OffsetMin = new Vector2(20f, 4f);
-        textNode.OffsetMax = new Vector2(-20f, -4f);
+        // The text never draws past the field: the viewport clips it.
+        var viewport = ShellArt.Stretched(node, "Viewport");
+        viewport.OffsetMin = new Vector2(20f, 4f);
+        viewport.OffsetMax = new Vector2(-20f, -4f);
+        viewport.AddComponent<Mask>();
+        var textNode = ShellArt.Stretched(viewport, "Text");
         var label = ShellArt.Label(textNode, "", 36f, Color.White, TextAnchor.MiddleLeft);
         label.HorizontalOverflow = HorizontalWrapMode.Overflow;
         var field = node.AddComponent<TextInputField>();

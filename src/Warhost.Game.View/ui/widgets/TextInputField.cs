@@ -1,12 +1,14 @@
 using Warhost.Engine;
 using Warhost.Engine.Input;
+using Warhost.Engine.Text;
 using Warhost.Engine.Ui;
 
 namespace Warhost.Ui.Widgets;
 
 /// <summary>
 /// A one-line text entry: a click focuses it and the keyboard's characters go into it; Enter ends the edit and
-/// reports the text, Escape puts back the text it had when the edit began. Shows a hint while empty.
+/// reports the text, Escape puts back the text it had when the edit began. Shows a hint while empty. A text wider
+/// than the label shows its end while typing, so the caret stays in view; a mask around the label clips the rest.
 /// </summary>
 public sealed class TextInputField : UiComponent, IPointerClickHandler
 {
@@ -15,9 +17,19 @@ public sealed class TextInputField : UiComponent, IPointerClickHandler
     private KeyboardText? _keyboard;
     private string _text = "";
     private string _before = "";
+    private Label _label = null!;
+    private TextAnchor _alignment;
 
-    /// <summary>The label the text is drawn in.</summary>
-    public Label TextLabel { get; set; } = null!;
+    /// <summary>The label the text is drawn in; its alignment is the one of a text that fits.</summary>
+    public Label TextLabel
+    {
+        get => _label;
+        set
+        {
+            _label = value;
+            _alignment = value?.Alignment ?? TextAnchor.MiddleLeft;
+        }
+    }
 
     /// <summary>Shown in a dim colour while the text is empty and the field is not focused.</summary>
     public string Placeholder { get; set; } = "";
@@ -123,5 +135,10 @@ public sealed class TextInputField : UiComponent, IPointerClickHandler
         var hint = _text.Length == 0 && !IsFocused;
         TextLabel.Text = hint ? Placeholder : IsFocused ? _text + Caret : _text;
         TextLabel.Color = hint ? PlaceholderColor : TextColor;
+        var overflows = IsFocused && TextLabel.PreferredWidth > TextLabel.RectTransform.Rect.Width;
+        TextLabel.Alignment = overflows ? RightOf(_alignment) : _alignment;
     }
+
+    /// <summary>The anchor on the right in the same row (upper, middle, lower).</summary>
+    private static TextAnchor RightOf(TextAnchor anchor) => (TextAnchor)((int)anchor / 3 * 3 + 2);
 }

@@ -115,6 +115,12 @@ public sealed class ABConfigStartupTask : StartupTask
     private static string Describe(TableLoadException e)
     {
         var report = e.Report;
+        if (e.Problems.Count > 0)
+        {
+            var more = e.Problems.Count > 1 ? $" (and {e.Problems.Count - 1} more)" : "";
+            return $"tables [{report.Set}] fail the table check: {e.Problems[0]}{more}.";
+        }
+
         if (string.IsNullOrEmpty(report.Table))
         {
             return "a data table is missing.";

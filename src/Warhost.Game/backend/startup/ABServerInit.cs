@@ -103,7 +103,7 @@ public static class ABServerInit
             return;
         }
 
-        Log.Debug(LogCategory, "Now using Sheet of(正在使用配置表)：A" + Utility.GetPlatform() + ab.ToUpperInvariant());
+        Log.Debug(LogCategory, "Now using table set A" + Utility.GetPlatform() + ab.ToUpperInvariant());
         VariableValue = ab;
         Experiment_group = ab;
         Utility.AorB = ab;

@@ -125,7 +125,7 @@ public sealed class FreeChestsDuringBattleSystem : SystemBase
         BattleViewQueues.Current?.Effects.SpawnBuff(chest.Index, ChestBuffEffect, position, Quaternion.Identity, ChestBodyHeight);
         BattleViewQueues.Current?.Hud.ChestSign(chest.Index, position, 1f);
         _chestHeadUIs[chest] = new ChestHeadUI { WorldPoint = position + new Vector3(0f, HeadHeight, 0f) };
-        Log.Error(ResourceManager.LogCategory, "创建了游戏内宝箱");
+        Log.Error(ResourceManager.LogCategory, "A battle chest was placed.");
     }
 
     /// <summary>

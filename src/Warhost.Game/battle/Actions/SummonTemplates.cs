@@ -48,18 +48,22 @@ public static class SummonTemplates
         return templates;
     }
 
-    private static Entity Create(EntityManager entities, string name)
+    /// <summary>
+    /// What the template of a resource name is made of: a soldier slot to call, a war horn or a debuff area; null
+    /// for a name no template answers to. The table check asks this too, so a row the battle cannot resolve is
+    /// refused before any battle.
+    /// </summary>
+    public static SummonRecipe? RecipeOf(string name)
     {
+        ArgumentNullException.ThrowIfNull(name);
         if (TrySuffix(name, SoldierPrefix, out var slot))
         {
-            var soldier = Base(entities);
-            entities.AddComponent(soldier, new Soldier { type = slot });
-            return soldier;
+            return new SummonRecipe(slot, null, null);
         }
 
         if (TrySuffix(name, RuneExplosionPrefix, out var rune))
         {
-            return Mush(entities, new MushComponent { hurtInterval = Once, targetSelect = TargetSelect.OtherTeam, Radius = 3f, buffIDs = new Int4(RuneExplosionBuffBase + rune, 0, 0, 0) });
+            return Area(new MushComponent { hurtInterval = Once, targetSelect = TargetSelect.OtherTeam, Radius = 3f, buffIDs = new Int4(RuneExplosionBuffBase + rune, 0, 0, 0) });
         }
 
         var horn = name switch
@@ -70,11 +74,9 @@ public static class SummonTemplates
             WarHornPrefix + "Common" => new UseWarHorn { Interval = 5f, timer2 = 1f, soldierQuality = 0 },
             _ => (UseWarHorn?)null,
         };
-        if (horn is { } hornValue)
+        if (horn is not null)
         {
-            var entity = Base(entities);
-            entities.AddComponent(entity, hornValue);
-            return entity;
+            return new SummonRecipe(0, horn, null);
         }
 
         MushComponent? mush = name switch
@@ -85,7 +87,28 @@ public static class SummonTemplates
             MushPrefix + "Entangle" => new MushComponent { hurtInterval = PerSecond, targetSelect = TargetSelect.OtherTeam, Radius = 3f, buffIDs = new Int4(1701, 1751, 0, 0) },
             _ => null,
         };
-        return mush is { } mushValue ? Mush(entities, mushValue) : Entity.Null;
+        return mush is { } area ? Area(area) : null;
+    }
+
+    private static SummonRecipe Area(MushComponent mush) => new(0, null, mush);
+
+    private static Entity Create(EntityManager entities, string name)
+    {
+        switch (RecipeOf(name))
+        {
+            case { SoldierSlot: > 0 and var slot }:
+                var soldier = Base(entities);
+                entities.AddComponent(soldier, new Soldier { type = slot });
+                return soldier;
+            case { Horn: { } horn }:
+                var entity = Base(entities);
+                entities.AddComponent(entity, horn);
+                return entity;
+            case { Area: { } area }:
+                return Mush(entities, area);
+            default:
+                return Entity.Null;
+        }
     }
 
     private static Entity Mush(EntityManager entities, MushComponent mush)
@@ -106,6 +129,12 @@ public static class SummonTemplates
             && int.TryParse(name.AsSpan(prefix.Length), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out number);
     }
 }
+
+/// <summary>
+/// A summon template's parts: the soldier slot it calls (0 for none), its war horn or its debuff area (whose
+/// <see cref="MushComponent.buffIDs"/> name debuff rows).
+/// </summary>
+public sealed record SummonRecipe(int SoldierSlot, UseWarHorn? Horn, MushComponent? Area);
 
 /// <summary>The ground marker of a summon area; its look follows whose army cast it.</summary>
 public struct SummonAreaMarker

@@ -53,19 +53,19 @@ public sealed partial class CreateTeamSystem
 
         if (!EntityManager.Exists(team))
         {
-            Log.Warning(ResourceManager.LogCategory, "entity 不存在");
+            Log.Warning(ResourceManager.LogCategory, "No soldier made: the team entity does not exist.");
             return Entity.Null;
         }
 
         if (!EntityManager.HasComponent<TeamData>(team))
         {
-            Log.Warning(ResourceManager.LogCategory, "TeamData 不存在");
+            Log.Warning(ResourceManager.LogCategory, "No soldier made: the team has no TeamData.");
             return Entity.Null;
         }
 
         if (!EntityManager.TryGetComponent<TeamProperty>(team, out var teamProperty))
         {
-            Log.Warning(ResourceManager.LogCategory, "TeamProperty 不存在");
+            Log.Warning(ResourceManager.LogCategory, "No soldier made: the team has no TeamProperty.");
             return Entity.Null;
         }
 

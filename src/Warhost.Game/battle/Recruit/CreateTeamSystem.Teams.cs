@@ -43,7 +43,7 @@ public sealed partial class CreateTeamSystem
     /// <summary>Creates the player's team and, in a normal run, the AI teams of the player's level row.</summary>
     public void InitTeam()
     {
-        Log.Info(ResourceManager.LogCategory, "开始创建队伍");
+        Log.Info(ResourceManager.LogCategory, "Creating the teams.");
         var player = ResourceManager.Player;
         var rowKey = BattleMode.gameType == BattleMode.GameType.Guide ? GuideLevelRow : player.GetPlayerLevel().Value;
         var row = LevelConfig.It.GetData(rowKey);

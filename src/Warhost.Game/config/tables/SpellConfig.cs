@@ -97,7 +97,7 @@ public sealed class SpellConfig : BConfig<SpellConfig, SpellConfig.ItemDataAll>
             var parts = text.Split(Separator);
             if (parts.Length != PartCount)
             {
-                Log.Error(ConfigLog.Category, "LocalItemData   parse   " + text + "  错误");
+                Log.Error(ConfigLog.Category, $"A saved item \"{text}\" does not read as item id, level and cards.");
                 return default;
             }
 
