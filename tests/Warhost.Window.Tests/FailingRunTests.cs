@@ -78,8 +78,6 @@ public sealed class FailingRunTests : IDisposable
             "--data-dir needs a folder, and an empty name (or blanks) names none"),
         ["data folder in use by another game"] = new(["--data-dir", "{data}", "--headless", "--frames", "2"], 1,
             "is in use by another Warhost; close that one first, or choose another folder with --data-dir.", DataInUse: true),
-        ["data folder in use: a headless battle shares it"] = new(["--data-dir", "{data}", "battle"], 0,
-            " frames  spells ", DataInUse: true),
     };
 
     public static TheoryData<string> CaseNames => [.. Cases.Keys];
@@ -100,6 +98,16 @@ public sealed class FailingRunTests : IDisposable
         AssertNoStackTrace(output);
         AssertEnglish(output);
         Assert.DoesNotContain("Creating the teams.", output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task A_headless_battle_shares_a_data_folder_another_game_holds()
+    {
+        using var otherGame = DataFolderLock.Acquire(Path.Combine(_dir, "data"));
+        var (exit, output) = await RunAsync(AppContext.BaseDirectory, ["--data-dir", "{data}", "battle", "--seed", "3"], noDisplay: false);
+
+        Assert.Equal(0, exit);
+        Assert.Contains(" frames  spells ", output, StringComparison.Ordinal);
     }
 
     [Theory]
