@@ -164,6 +164,13 @@ public sealed class CommandLine
                         return null;
                     }
 
+                    // An empty name would otherwise fall back to the player's own data folder without a word.
+                    if (string.IsNullOrWhiteSpace(dataDir))
+                    {
+                        error = "--data-dir needs a folder, and an empty name (or blanks) names none";
+                        return null;
+                    }
+
                     break;
                 default:
                     if (command is null && !a.StartsWith('-') && Commands.Contains(a))

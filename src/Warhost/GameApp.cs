@@ -83,14 +83,17 @@ public sealed class GameApp : IDisposable
     private readonly JobScheduler _jobs;
     private readonly IDisposable _sync;
     private readonly IDeviceInfo _previousDevice;
+    private readonly DataFolderLock _folderLock;
     private readonly TweenRunner _previousDefaultTweens;
     private readonly bool _stepsUi;
     private MainMenuSetup? _menu;
     private MainMenuSetup.Ahead? _ahead;
     private bool _disposed;
 
-    private GameApp(GameAppOptions options)
+    private GameApp(GameAppOptions options, DataFolderLock folderLock)
     {
+        _folderLock = folderLock;
+        RemoveStaleTemporaryFiles(options);
         var battleSeed = HeadlessBattle.ChooseSeed(options.Seed);
         BattleSeed = battleSeed;
         var audio = options.Audio ?? (static () => new SilentAudioBackend());
@@ -196,11 +199,39 @@ public sealed class GameApp : IDisposable
     /// <summary>The battle world, its views and scene once the menu is built; none before.</summary>
     internal MainMenuSetup? MenuSetup => _menu;
 
-    /// <summary>Composes the game; nothing runs until the first frame.</summary>
+    /// <summary>
+    /// Composes the game; nothing runs until the first frame. Another game on the same data folder refuses this
+    /// one with <see cref="DataFolderInUseException"/>, before anything is read or written there.
+    /// </summary>
     public static GameApp Create(GameAppOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
-        return new GameApp(options);
+        var folderLock = DataFolderLock.Acquire(options.DataDirectory);
+        try
+        {
+            return new GameApp(options, folderLock);
+        }
+        catch
+        {
+            folderLock.Dispose();
+            throw;
+        }
+    }
+
+    // With the folder's lock held no other game writes there: a temporary file of a process that is gone is a
+    // write that was killed before its rename.
+    private static void RemoveStaleTemporaryFiles(GameAppOptions options)
+    {
+        var removed = AtomicFile.RemoveStaleTemporaryFiles(options.DataDirectory);
+        if (options.Saves is { } saves && !saves.Folder.StartsWith(Path.GetFullPath(options.DataDirectory) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        {
+            removed += AtomicFile.RemoveStaleTemporaryFiles(saves.Folder);
+        }
+
+        if (removed > 0)
+        {
+            Log.Info("Game", $"Removed {removed} temporary files left by writes that were cut off.");
+        }
     }
 
     /// <summary>The save files of a data folder, with the cipher the environment names.</summary>
@@ -249,6 +280,7 @@ public sealed class GameApp : IDisposable
             TweenRunner.Default = _previousDefaultTweens;
             Host.Dispose();
             _jobs.Dispose();
+            _folderLock.Dispose();
         }
     }
 

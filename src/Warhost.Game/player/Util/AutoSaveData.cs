@@ -1,3 +1,5 @@
+using Warhost.Engine.Logging;
+
 namespace Util;
 
 /// <summary>
@@ -6,24 +8,32 @@ namespace Util;
 /// </summary>
 public class AutoSaveData<T> : ObservableData<T>, ISavable
 {
+    private const string LogCategory = "Save";
+
     /// <summary>The value used while the key is absent from the store.</summary>
     public readonly T defaultValue;
 
     /// <summary>Whether the cell's writes ask for a server write of its collection.</summary>
     public readonly bool sendtoServer;
 
+    private readonly SaneRange<T>? _range;
+
     public AutoSaveData(string key, T defaultValue, bool sendtoServer = true)
         : this(key, defaultValue, sendtoServer, true)
     {
     }
 
-    /// <summary>A cell that holds its default and reads the store only when <paramref name="load"/> is set.</summary>
-    internal AutoSaveData(string key, T defaultValue, bool sendtoServer, bool load)
+    /// <summary>
+    /// A cell that holds its default and reads the store only when <paramref name="load"/> is set; a stored value
+    /// outside <paramref name="range"/> is read as the nearest value inside it.
+    /// </summary>
+    internal AutoSaveData(string key, T defaultValue, bool sendtoServer, bool load, SaneRange<T>? range = null)
         : base(key)
     {
         this.defaultValue = defaultValue;
         SetValueQuietly(defaultValue);
         this.sendtoServer = sendtoServer;
+        _range = range;
         if (load)
         {
             Load();
@@ -54,6 +64,18 @@ public class AutoSaveData<T> : ObservableData<T>, ISavable
     /// </summary>
     public void LoadDataFinish(T tv, bool islocalData)
     {
+        if (_range is not null && tv is not null)
+        {
+            var sane = _range.Nearest(tv);
+            if (!EqualityComparer<T>.Default.Equals(sane, tv))
+            {
+                // The stored file keeps its value until the write-back below reaches it at the next save.
+                var collection = _key.Split('/', '\\')[0];
+                Log.Warning(LogCategory, $"The saved value \"{_key}\" of the collection \"{collection}\" is {_range.Describe(tv)}, outside {_range.Allowed}; it is read as {_range.Describe(sane)}.");
+                tv = sane;
+            }
+        }
+
         SetValueQuietly(tv);
         if (!islocalData)
         {
