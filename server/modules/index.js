@@ -14,7 +14,7 @@ var MAX_LANG_TAG = 18;
 var MAX_NAME = 128;
 var MAX_IDS_PER_READ = 100;
 var MAX_COLLECTION_RECORDS = 500;
-var MAX_COLLECTION_BYTES = 1 << 20;
+var MAX_COLLECTION_CHARS = 1 << 20;
 var LIST_PAGE = 100;
 
 // gRPC codes; the gateway turns them into HTTP statuses (3 400, 5 404, 7 403, 8 429, 9 400, 16 401).
@@ -156,7 +156,7 @@ function isPublicServerRecord(object) {
 
 function listAll(nk, ownerId, collection, keep) {
     var records = [];
-    var bytes = 0;
+    var chars = 0;
     var cursor = '';
     do {
         var page = nk.storageList(ownerId, collection, LIST_PAGE, cursor);
@@ -167,8 +167,8 @@ function listAll(nk, ownerId, collection, keep) {
             }
 
             var text = JSON.stringify(objects[i].value);
-            bytes += text.length;
-            if (records.length >= MAX_COLLECTION_RECORDS || bytes > MAX_COLLECTION_BYTES) {
+            chars += text.length;
+            if (records.length >= MAX_COLLECTION_RECORDS || chars > MAX_COLLECTION_CHARS) {
                 throw refuse('The collection holds more records than one answer carries.', RESOURCE_EXHAUSTED);
             }
 
