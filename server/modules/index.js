@@ -4,7 +4,7 @@
 
 var SYSTEM_USER_ID = '00000000-0000-0000-0000-000000000000';
 
-// The per-user stream that keeps one session per account. Modes below 16 belong to the server's own streams.
+// The per-user stream that keeps one session per account, on a mode of the game's own (the server's streams use 0 to 7).
 var USER_STREAM_MODE = 128;
 
 var MAX_INIT_PAYLOAD = 4096;
@@ -27,6 +27,7 @@ var UNAUTHENTICATED = 16;
 
 var NAME_PATTERN = /^[A-Za-z0-9_.-]+$/;
 var LANG_PATTERN = /^[A-Za-z0-9_-]+$/;
+// Control characters and spaces, which the server refuses in account names.
 var USERNAME_REFUSED = /[\u0000-\u0020\u007f-\u009f\u00a0\u1680\u2000-\u200b\u2028\u2029\u202f\u205f\u3000\ufeff]/;
 
 function refuse(message, code) {

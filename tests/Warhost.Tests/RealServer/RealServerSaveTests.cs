@@ -67,6 +67,10 @@ public sealed class RealServerSaveTests
             RealGameServer.Start();
             game.RunUntil(() => NakamaController.Connection == NakamaConnection.Connected, maxFrames: 2_000);
             game.RunUntilServer(() => StoredGold(server) == gold, maxFrames: 2 * RealServerGame.GateFrames);
+
+            // The settling after the reconnection ends a frame after its last write; ended mid-way, the store would
+            // still count it as running in the next game of this process, which would then never settle.
+            game.Frames(30);
         }
         finally
         {
