@@ -46,6 +46,9 @@ internal sealed class ComposedGame : IDisposable
         /// <summary>The game server; null plays with the offline start-up steps (no backend client at all).</summary>
         public InMemoryGameServer? Server { get; init; }
 
+        /// <summary>A real game server on this machine instead of the in-memory one.</summary>
+        public RealServerAddress? RealServer { get; init; }
+
         /// <summary>A new profile starts past the tutorial.</summary>
         public bool SkipTutorial { get; init; } = true;
 
@@ -59,6 +62,13 @@ internal sealed class ComposedGame : IDisposable
 
         /// <summary>How long the backend client waits before it tries again; short, so tests need not wait.</summary>
         public TimeSpan ReconnectWait { get; init; } = TimeSpan.FromMilliseconds(20);
+    }
+
+    /// <summary>Where a real game server listens and the keys it takes.</summary>
+    public sealed record RealServerAddress(int Port, string ServerKey = "defaultkey", string HttpKey = "testhttpkey")
+    {
+        /// <summary>Only this machine is ever contacted.</summary>
+        public const string Host = "127.0.0.1";
     }
 
     public GameApp App { get; private set; }
@@ -219,6 +229,7 @@ internal sealed class ComposedGame : IDisposable
         NakamaController.ResetStatics();
         NakamaController.UseDeviceId(null);
         NakamaController.Reachability = () => Server is null || Server.Mode != ServerMode.Down;
+        Func<List<IAuthProvider>, NakamaController>? controller = _options.RealServer is not null ? MakeRealController : Server is not null ? MakeController : null;
         Util.SaveDataManager.DontUseServer = false;
         Log = new CapturingLogSink();
         var audio = new RecordingAudioBackend();
@@ -231,9 +242,9 @@ internal sealed class ComposedGame : IDisposable
             Time = Clock,
             SkipTutorial = _options.SkipTutorial,
             Audio = () => audio,
-            StartupGraph = Server is null
+            StartupGraph = controller is null
                 ? null
-                : host => GameServerStartup.StartupGraph(host, DataDir, RemoteEnv.Live, createController: MakeController),
+                : host => GameServerStartup.StartupGraph(host, DataDir, RemoteEnv.Live, createController: controller),
         });
         NetworkTime.It.SyncWithWallClock();
         return app;
@@ -247,6 +258,27 @@ internal sealed class ComposedGame : IDisposable
         config.Client = client;
         var wait = _options.ReconnectWait;
         return new NakamaController(providers, config, Server!.CreateSocketAdapter) { Delay = (_, stop) => Task.Delay(wait, stop) };
+    }
+
+    /// <summary>
+    /// The backend client of a real server, as the game builds it for its settings: the library's own HTTP adapter and
+    /// web socket, to 127.0.0.1 only. The Local environment: plain http is allowed for a server on this machine.
+    /// </summary>
+    private NakamaController MakeRealController(List<IAuthProvider> providers)
+    {
+        var address = _options.RealServer!;
+        var config = new ServerConfig
+        {
+            Environment = RemoteEnv.Local,
+            Scheme = "http",
+            Host = RealServerAddress.Host,
+            Port = address.Port,
+            ServerKey = address.ServerKey,
+            HttpKey = address.HttpKey,
+        };
+        config.Client = config.CreateClient(HttpRequestAdapter.WithGzip());
+        var wait = _options.ReconnectWait;
+        return new NakamaController(providers, config) { Delay = (_, stop) => Task.Delay(wait, stop) };
     }
 
     private void EndRun()
