@@ -86,6 +86,9 @@ public sealed partial class SaveDataManager : SingleTon<SaveDataManager>
         _awaitingConnection.Clear();
         Reconcile = null;
         _lastServerSend = long.MinValue;
+
+        // A settling of an earlier run cut off mid-way (its frames ended) would otherwise hold every later one back.
+        _reconciling = false;
     }
 
     /// <summary>Where collections are saved locally; null keeps them in memory only.</summary>
