@@ -167,6 +167,9 @@ public sealed class GameApp : IDisposable
         // The tables load on a worker while the window opens; start-up's table step takes them when it comes.
         TableStartup.StartPreload(ABConfigStartupTask.SetOf(string.IsNullOrEmpty(options.TableSet) ? ABServerInit.VariableValue : options.TableSet));
         _ = Task.Run(WarmFirstStep);
+#if DEVTOOLS
+        DevTools.DebugTools.Build(Host, ABServerInit.AppVersion);
+#endif
         Log.Info("Game", $"Game composed: seed {battleSeed}.");
     }
 

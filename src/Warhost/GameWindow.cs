@@ -94,6 +94,9 @@ public static class GameWindow
         window.AddDrawer(battleLayer);
         window.AddDrawer(particleLayer);
         window.AddDrawer(uiDrawer);
+#if DEVTOOLS
+        window.AddDrawer(new RaylibDebugGui());
+#endif
         if (printColdStart)
         {
             window.AddDrawer(new FirstMenuFrameClock(app.Startup));
