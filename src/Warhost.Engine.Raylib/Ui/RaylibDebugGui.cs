@@ -28,9 +28,6 @@ public sealed class RaylibDebugGui : IDebugGui, IFrameDrawer
     private Vector2 _mouse;
     private EngineRect? _clip;
 
-    /// <summary>Whether the debug windows are drawn (and take the mouse).</summary>
-    public bool Visible { get; set; }
-
     public int Order => int.MaxValue - 1;
 
     public Vector2 ScreenSize => new(RL.GetScreenWidth(), RL.GetScreenHeight());
@@ -49,10 +46,10 @@ public sealed class RaylibDebugGui : IDebugGui, IFrameDrawer
     {
         if (RL.IsKeyPressed(KeyboardKey.F1) || RL.IsKeyPressed(KeyboardKey.Grave))
         {
-            Visible = !Visible;
+            DebugGuiPasses.Shown = !DebugGuiPasses.Shown;
         }
 
-        if (!Visible)
+        if (!DebugGuiPasses.Shown)
         {
             return;
         }

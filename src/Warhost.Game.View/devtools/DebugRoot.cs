@@ -79,7 +79,9 @@ public sealed class DebugRoot : DebugUISimpleContainer
         }
 
         Gui.Colour = Color4.Black;
-        winRect = Gui.Window(winID, winRect, DrawContent, minimized ? "" : OpenTitle);
+        // The content sizes the window; the GUI hands back where it was dragged.
+        var moved = Gui.Window(winID, winRect, DrawContent, minimized ? "" : OpenTitle);
+        winRect = winRect with { X = moved.X, Y = moved.Y };
         Gui.Colour = Color4.White;
         winPosConst = new Vector2(winRect.X / width, winRect.Y / height);
         DrawBuildInfo(infoMsg, infoWin);

@@ -15,7 +15,8 @@ public static class DebugTools
         host.Scenes.KeepAcrossLoads(menuObject);
         var menu = menuObject.AddComponent<DebugRoot>();
         menu.Clock = host.Clock;
-        foreach (var name in new[] { "FPSDisplay", "MemoryDisplay", "ResourceViewer" })
+        // The frame-rate window comes after the memory window, so it draws over it where they meet.
+        foreach (var name in new[] { "MemoryDisplay", "FPSDisplay", "ResourceViewer" })
         {
             var child = host.Scenes.CreateObject(name, menuObject);
             DebugUISimpleContainer tool = name switch

@@ -72,7 +72,10 @@ public abstract class DebugUISimpleContainer : Component
     /// <summary>Switched on: the window takes its place at the next pass, when the screen is known.</summary>
     protected virtual void SwitchedOn() => _defineRect = true;
 
-    protected virtual void OnGuiPass() => ScaleGUI(ScaleContent, VirtualWidth);
+    /// <summary>Width of the virtual screen this window is laid out in.</summary>
+    protected virtual float LayoutWidth => VirtualWidth;
+
+    protected virtual void OnGuiPass() => ScaleGUI(ScaleContent, LayoutWidth);
 
     protected virtual void DefineWinRect(float width, float height)
     {
@@ -87,7 +90,8 @@ public abstract class DebugUISimpleContainer : Component
         }
 
         Gui.Colour = Color4.Black;
-        winRect = Gui.Window(winID, winRect, DrawContent, Owner.Name);
+        var moved = Gui.Window(winID, winRect, DrawContent, Owner.Name);
+        winRect = winRect with { X = moved.X, Y = moved.Y };
         Gui.Colour = Color4.White;
     }
 
@@ -99,7 +103,7 @@ public abstract class DebugUISimpleContainer : Component
         if (_defineRect)
         {
             _defineRect = false;
-            ScaleGUI(DefineWinRect, VirtualWidth);
+            ScaleGUI(DefineWinRect, LayoutWidth);
         }
 
         OnGuiPass();

@@ -19,6 +19,9 @@ public sealed class ResourceViewerController : DebugUISimpleContainer
 
     private const float RowHeight = 26f;
 
+    // The viewer is a panel of rows: laid out in a finer virtual screen than the small monitors.
+    private const float ViewerWidth = 900f;
+
     private static readonly (string Caption, ResourceKind Kind)[] KindButtons =
     [
         ("Tex", ResourceKind.Texture), ("Audio", ResourceKind.AudioClip), ("Anim", ResourceKind.AnimationClip),
@@ -186,7 +189,10 @@ public sealed class ResourceViewerController : DebugUISimpleContainer
         Clear();
     }
 
-    protected override void DefineWinRect(float width, float height) => winRect = new Rect(width - 300f, 40f, 290f, MathF.Min(height - 80f, 420f));
+    protected override float LayoutWidth => ViewerWidth;
+
+    // Top left, clear of the menu (near the top middle) and of the monitors (bottom left).
+    protected override void DefineWinRect(float width, float height) => winRect = new Rect(10f, 60f, 390f, MathF.Min(height * 0.48f, 420f));
 
     protected override void ScaleContent(float width, float height)
     {
@@ -195,7 +201,7 @@ public sealed class ResourceViewerController : DebugUISimpleContainer
             winID = Gui.GetControlId();
         }
 
-        var shown = _mainShown ? winRect : winRect with { Width = 70f, Height = 25f };
+        var shown = _mainShown ? winRect : winRect with { Width = 90f, Height = 25f };
         Gui.Colour = Color4.Black;
         var moved = Gui.Window(winID, shown, DrawContent, _mainShown ? Owner.Name : "");
         Gui.Colour = Color4.White;
@@ -212,24 +218,24 @@ public sealed class ResourceViewerController : DebugUISimpleContainer
         base.DrawContent(id);
         if (!_mainShown)
         {
-            if (Gui.Button(new Rect(2f, 2f, 66f, 21f), "Resources", 10))
+            if (Gui.Button(new Rect(2f, 2f, 86f, 21f), "Resources", 10))
             {
                 OnPressMax();
             }
 
-            Gui.DragWindow(new Rect(0f, 0f, 70f, 25f));
+            Gui.DragWindow(new Rect(0f, 0f, 90f, 25f));
             return;
         }
 
         var x = 2f;
         foreach (var (caption, kind) in KindButtons)
         {
-            if (Gui.Button(new Rect(x, 18f, 40f, 20f), caption, 10))
+            if (Gui.Button(new Rect(x, 18f, 50f, 20f), caption, 10))
             {
                 Load(kind, ListOf(kind));
             }
 
-            x += 42f;
+            x += 52f;
         }
 
         if (Gui.Button(new Rect(winRect.Width - 30f, 0f, 28f, 16f), "_", 10))
@@ -249,8 +255,8 @@ public sealed class ResourceViewerController : DebugUISimpleContainer
                 Gui.Image(new Rect(2f, y + 1f, 24f, 24f), icon.NativeHandle, icon.Width, icon.Height);
             }
 
-            Gui.Label(new Rect(30f, y, winRect.Width - 95f, RowHeight), row.description, small);
-            Gui.Label(new Rect(winRect.Width - 65f, y, 60f, RowHeight), row.size, small);
+            Gui.Label(new Rect(30f, y, winRect.Width - 115f, RowHeight), row.description, small);
+            Gui.Label(new Rect(winRect.Width - 80f, y, 78f, RowHeight), row.size, small);
             y += RowHeight;
         }
 

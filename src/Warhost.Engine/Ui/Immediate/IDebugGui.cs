@@ -62,6 +62,9 @@ public static class DebugGuiPasses
 {
     private static readonly List<Action<IDebugGui>> Handlers = [];
 
+    /// <summary>Whether the window draws the debug GUI; hidden until asked for (F1 or backquote in the window).</summary>
+    public static bool Shown { get; set; }
+
     public static void Add(Action<IDebugGui> handler)
     {
         if (!Handlers.Contains(handler))
