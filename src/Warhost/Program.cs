@@ -163,7 +163,7 @@ public static class Program
                     }
 
                     problem = GameWindow.Run(
-                        dataDir, windowSaves, options.Seed, options.Frames, options.ScreenshotPath, printColdStart: true, tableSet: options.TableSet, skipTutorial: options.SkipTutorial,
+                        dataDir, windowSaves, options.Seed, options.Frames, options.ScreenshotPath, printColdStart: true, tableSet: options.TableSet, skipTutorial: options.SkipTutorial, capture: options.Capture,
                         startupGraph: host => Warhost.Backend.GameServerStartup.StartupGraph(host, dataDir, environment, options.ReferralId)).ScreenshotProblem;
                 }
 
@@ -191,6 +191,7 @@ public static class Program
             FixedStep = options.Frames is not null,
             TableSet = options.TableSet,
             SkipTutorial = options.SkipTutorial,
+            Capture = options.Capture,
             StartupGraph = host => Warhost.Backend.GameServerStartup.StartupGraph(host, dataDir, serverEnvironment, options.ReferralId),
         });
         RunHeadless(app.Host, options.Frames);

@@ -59,6 +59,9 @@ internal sealed class ComposedGame : IDisposable
 
         /// <summary>How long the backend client waits before it tries again; short, so tests need not wait.</summary>
         public TimeSpan ReconnectWait { get; init; } = TimeSpan.FromMilliseconds(20);
+
+        /// <summary>The capture battle to stage (developer builds), as <c>--capture</c> names it.</summary>
+        public string? Capture { get; init; }
     }
 
     public GameApp App { get; private set; }
@@ -230,6 +233,7 @@ internal sealed class ComposedGame : IDisposable
             FixedStep = true,
             Time = Clock,
             SkipTutorial = _options.SkipTutorial,
+            Capture = _options.Capture,
             Audio = () => audio,
             StartupGraph = Server is null
                 ? null
