@@ -55,8 +55,6 @@ public sealed class DebugRoot : DebugUISimpleContainer
         currentScreenHight = height;
     }
 
-    public void ApplyWinRect(float width, float height) => winPosConst = new Vector2(winRect.X / width, winRect.Y / height);
-
     protected override void OnDestroyed()
     {
         base.OnDestroyed();

@@ -22,12 +22,6 @@ public sealed class ResourceViewerController : DebugUISimpleContainer
     // The viewer is a panel of rows: laid out in a finer virtual screen than the small monitors.
     private const float ViewerWidth = 900f;
 
-    private static readonly (string Caption, ResourceKind Kind)[] KindButtons =
-    [
-        ("Tex", ResourceKind.Texture), ("Audio", ResourceKind.AudioClip), ("Anim", ResourceKind.AnimationClip),
-        ("Mesh", ResourceKind.Mesh), ("Pfx", ResourceKind.ParticleSystem), ("Font", ResourceKind.Font),
-    ];
-
     private Vector2 _scroll;
     private bool _mainShown = true;
     private IReadOnlyList<ResourceItemCtrl> _rows = [];
@@ -207,10 +201,8 @@ public sealed class ResourceViewerController : DebugUISimpleContainer
         Gui.Colour = Color4.White;
 
         // A drag that would take a corner off the screen is not taken.
-        if (DebuggerPanelBase.IsInsideScreen(moved, new Rect(0f, 0f, width, height)))
-        {
-            winRect = winRect with { X = moved.X, Y = moved.Y };
-        }
+        var kept = DebuggerPanelBase.DragStep(shown, new Vector2(moved.X - shown.X, moved.Y - shown.Y), new Rect(0f, 0f, width, height));
+        winRect = winRect with { X = kept.X, Y = kept.Y };
     }
 
     protected override void DrawContent(int id)
@@ -228,11 +220,11 @@ public sealed class ResourceViewerController : DebugUISimpleContainer
         }
 
         var x = 2f;
-        foreach (var (caption, kind) in KindButtons)
+        foreach (var (caption, load) in KindButtons())
         {
             if (Gui.Button(new Rect(x, 18f, 50f, 20f), caption, 10))
             {
-                Load(kind, ListOf(kind));
+                load();
             }
 
             x += 52f;
@@ -266,15 +258,11 @@ public sealed class ResourceViewerController : DebugUISimpleContainer
 
     private static bool IsPowerOfTwo(int n) => n > 0 && (n & (n - 1)) == 0;
 
-    private List<ObjectInfo> ListOf(ResourceKind kind) => kind switch
-    {
-        ResourceKind.Texture => textureList,
-        ResourceKind.AudioClip => audioList,
-        ResourceKind.AnimationClip => animClipList,
-        ResourceKind.Mesh => meshList,
-        ResourceKind.ParticleSystem => pfxList,
-        _ => fontList,
-    };
+    private (string Caption, Action Load)[] KindButtons() =>
+    [
+        ("Tex", LoadTextureList), ("Audio", LoadAudioClipList), ("Anim", LoadAnimClipList),
+        ("Mesh", LoadMeshList), ("Pfx", LoadPfxList), ("Font", LoadFontList),
+    ];
 
     private void Load(ResourceKind kind, List<ObjectInfo> list)
     {
