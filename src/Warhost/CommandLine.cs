@@ -19,6 +19,8 @@ public sealed class CommandLine
           --skip-tutorial      a new profile starts past the tutorial (development shortcut)
           --screen NAME        show one UI screen in the window: main, matching, results, battle, message,
                                saveconflict, settings, profile or king-figure
+          --capture NAME       developer builds: stage a capture battle for a video: rings (the army surrounded
+                               in three waves) or columns (two lined-up armies); use with --skip-tutorial
           --table-set S        play the data tables of set S ("a" or "b"; default "a")
           --frames N           stop after N frames
           --screenshot FILE    save the last frame as PNG (needs --frames and the window)
@@ -57,6 +59,9 @@ public sealed class CommandLine
     /// <summary>A new profile starts past the tutorial.</summary>
     public bool SkipTutorial { get; private init; }
 
+    /// <summary>The capture battle to stage (developer builds): "rings" or "columns".</summary>
+    public string? Capture { get; private init; }
+
     /// <summary>The window opens straight into a battle.</summary>
     public bool WindowBattle { get; private init; }
 
@@ -75,7 +80,7 @@ public sealed class CommandLine
         var level = 1;
         long? frames = null;
         int? seed = null;
-        string? screenshot = null, dataDir = null, screen = null, tableSet = null, referralId = null;
+        string? screenshot = null, dataDir = null, screen = null, tableSet = null, referralId = null, capture = null;
 
         for (var i = 0; i < args.Count; i++)
         {
@@ -111,6 +116,19 @@ public sealed class CommandLine
                     }
 
                     break;
+                case "--capture":
+#if DEVTOOLS
+                    if (!TryValue(args, ref i, out capture) || capture is not ("rings" or "columns"))
+                    {
+                        error = "--capture needs rings or columns";
+                        return null;
+                    }
+
+                    break;
+#else
+                    error = "--capture is a developer tool: build with -c Debug or -p:DevTools=true";
+                    return null;
+#endif
                 case "--level":
                     if (!TryValue(args, ref i, out var l) || !int.TryParse(l, NumberStyles.None, CultureInfo.InvariantCulture, out level) || level is < 1 or > 100)
                     {
@@ -216,6 +234,7 @@ public sealed class CommandLine
             WindowBattle = windowBattle,
             SkipTutorial = skipTutorial,
             Screen = screen,
+            Capture = capture,
             TableSet = tableSet,
             ReferralId = referralId,
         };

@@ -46,6 +46,9 @@ public sealed class GameAppOptions
     /// <summary>A new profile starts past the tutorial.</summary>
     public bool SkipTutorial { get; init; }
 
+    /// <summary>The capture battle staged once the menu is built (developer builds): "rings" or "columns"; none plays normally.</summary>
+    public string? Capture { get; init; }
+
     /// <summary>The start-up steps; null gives the offline ones.</summary>
     public Func<EngineHost, StartupGraph>? StartupGraph { get; init; }
 
@@ -170,6 +173,9 @@ public sealed class GameApp : IDisposable
         // The tables load on a worker while the window opens; start-up's table step takes them when it comes.
         TableStartup.StartPreload(ABConfigStartupTask.SetOf(string.IsNullOrEmpty(options.TableSet) ? ABServerInit.VariableValue : options.TableSet));
         _ = Task.Run(WarmFirstStep);
+#if DEVTOOLS
+        DevTools.DebugTools.Build(Host, ABServerInit.AppVersion);
+#endif
         Log.Info("Game", $"Game composed: seed {battleSeed}.");
     }
 
@@ -189,6 +195,11 @@ public sealed class GameApp : IDisposable
     public StartupScreens Screens { get; }
 
     public int BattleSeed { get; }
+#if DEVTOOLS
+
+    /// <summary>The capture battle staged, when one was asked for.</summary>
+    public DevTools.VideoModelManager? Capture { get; private set; }
+#endif
 
     /// <summary>The frame on which start-up handed over to the main menu; none before.</summary>
     public long? MainMenuFrame { get; private set; }
@@ -299,6 +310,14 @@ public sealed class GameApp : IDisposable
         rules.AddComponent<Shop.EndPanel>();
         guide.Init();
         _menu = MainMenuSetup.Build(Host, _jobs, Ui, Tweens, Pointers, _ahead, audio(), haptics(), options.EveryFrame);
+#if DEVTOOLS
+
+        // After the battle world, which sets the normal mode; the match starts when the loading page goes.
+        if (options.Capture is { } capture)
+        {
+            Capture = DevTools.VideoModelManager.Attach(Host, columns: capture == "columns");
+        }
+#endif
 
         // The tutorial's battle starts on the loaded map, once the loading page has gone.
         void StartTutorialWhenReady(FrameClock clock)

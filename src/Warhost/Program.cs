@@ -163,7 +163,7 @@ public static class Program
                     }
 
                     var outcome = GameWindow.Run(
-                        dataDir, windowSaves, options.Seed, options.Frames, options.ScreenshotPath, printColdStart: true, tableSet: options.TableSet, skipTutorial: options.SkipTutorial,
+                        dataDir, windowSaves, options.Seed, options.Frames, options.ScreenshotPath, printColdStart: true, tableSet: options.TableSet, skipTutorial: options.SkipTutorial, capture: options.Capture,
                         startupGraph: host => Warhost.Backend.GameServerStartup.StartupGraph(host, dataDir, environment, options.ReferralId));
 
                     // The loading page said why and offered only quitting; the run still ends as a failure.
@@ -199,6 +199,7 @@ public static class Program
             FixedStep = options.Frames is not null,
             TableSet = options.TableSet,
             SkipTutorial = options.SkipTutorial,
+            Capture = options.Capture,
             StartupGraph = host => Warhost.Backend.GameServerStartup.StartupGraph(host, dataDir, serverEnvironment, options.ReferralId),
         });
         RunHeadless(app.Host, options.Frames, stop: () => app.Startup.FailureReason is not null);

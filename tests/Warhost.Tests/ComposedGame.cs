@@ -62,6 +62,9 @@ internal sealed class ComposedGame : IDisposable
 
         /// <summary>How long the backend client waits before it tries again; short, so tests need not wait.</summary>
         public TimeSpan ReconnectWait { get; init; } = TimeSpan.FromMilliseconds(20);
+
+        /// <summary>The capture battle to stage (developer builds), as <c>--capture</c> names it.</summary>
+        public string? Capture { get; init; }
     }
 
     /// <summary>Where a real game server listens and the keys it takes.</summary>
@@ -241,6 +244,7 @@ internal sealed class ComposedGame : IDisposable
             FixedStep = true,
             Time = Clock,
             SkipTutorial = _options.SkipTutorial,
+            Capture = _options.Capture,
             Audio = () => audio,
             StartupGraph = controller is null
                 ? null
