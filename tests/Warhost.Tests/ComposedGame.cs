@@ -57,6 +57,9 @@ internal sealed class ComposedGame : IDisposable
         /// <summary>The wall clock; null makes one at <see cref="Start"/>.</summary>
         public FakeClock? Clock { get; init; }
 
+        /// <summary>Analytics go to <see cref="Analytics"/>; false writes them as the desktop does, to the data folder's file.</summary>
+        public bool RecordAnalytics { get; init; } = true;
+
         /// <summary>How long the backend client waits before it tries again; short, so tests need not wait.</summary>
         public TimeSpan ReconnectWait { get; init; } = TimeSpan.FromMilliseconds(20);
     }
@@ -76,6 +79,9 @@ internal sealed class ComposedGame : IDisposable
 
     /// <summary>What the game played this run.</summary>
     public RecordingAudioBackend Audio { get; private set; } = null!;
+
+    /// <summary>What analytics sent this run (when recorded).</summary>
+    public RecordingAnalyticsSink Analytics { get; private set; } = null!;
 
     /// <summary>The log lines of the run.</summary>
     public CapturingLogSink Log { get; private set; } = null!;
@@ -223,6 +229,8 @@ internal sealed class ComposedGame : IDisposable
         Log = new CapturingLogSink();
         var audio = new RecordingAudioBackend();
         Audio = audio;
+        var analytics = new RecordingAnalyticsSink().Listen();
+        Analytics = analytics;
         var app = GameApp.Create(new GameAppOptions
         {
             DataDirectory = DataDir,
@@ -231,6 +239,7 @@ internal sealed class ComposedGame : IDisposable
             Time = Clock,
             SkipTutorial = _options.SkipTutorial,
             Audio = () => audio,
+            Analytics = _options.RecordAnalytics ? () => analytics : null,
             StartupGraph = Server is null
                 ? null
                 : host => GameServerStartup.StartupGraph(host, DataDir, RemoteEnv.Live, createController: MakeController),
@@ -252,6 +261,7 @@ internal sealed class ComposedGame : IDisposable
     private void EndRun()
     {
         App.Dispose();
+        Analytics.Dispose();
         Log.Dispose();
         ServicesManager.DeleteAll();
         NakamaController.ResetStatics();
