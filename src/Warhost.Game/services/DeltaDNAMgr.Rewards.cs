@@ -105,14 +105,16 @@ public sealed partial class DeltaDNAMgr
         }
     }
 
-    protected override void OnCreated()
+    /// <summary>The sender as a fresh process has it: not started, with no attribution and no battle counted.</summary>
+    internal static void ResetForRun()
     {
-        // A run's sender starts unstarted, with no attribution and no battle counted.
         DeltaDNAStarted = false;
         AdjustChannel = "";
         AdjustCampaign = "";
         Interlocked.Exchange(ref _killAICount, 0);
     }
+
+    protected override void OnCreated() => ResetForRun();
 
     protected override void OnStart() => StartRoutine(StartSender());
 

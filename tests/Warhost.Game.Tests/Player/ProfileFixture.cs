@@ -30,6 +30,7 @@ internal sealed class ProfileFixture : IDisposable
         Startup.FinishStartUp();
         Player.mapLoader = () => MapLoads++;
         AnalyticsMgr.ResetForRun();
+        DeltaDNAMgr.ResetForRun();
         Analytics.Attach();
         DeltaDNAMgr.CurrencySound += OnSound;
     }
