@@ -65,17 +65,4 @@ public sealed partial class AnalyticsMgr
 
     public static void RewardADFailed(string buttonName) =>
         Send("RewardADFailed", new AnalyticsParameters().Add("ButtonID", buttonName));
-
-    public static void InterstitialAdShow() =>
-        Send("InterstitialAdShow", new AnalyticsParameters().Add("GameOverCount", GameOverCount));
-
-    /// <summary>The High Morale ad boost was earned.</summary>
-    [FormerName("shiqi_angyangPopup")]
-    public static void HighMoralePopup(HowToClosePopup how) =>
-        Send("shiqi_angyangPopup", new AnalyticsParameters().Add("HowToClosePopup", how.ToString()));
-
-    /// <summary>The Golden Blessing ad boost was earned.</summary>
-    [FormerName("jinbizhufuPopup")]
-    public static void GoldenBlessingPopup(HowToClosePopup how) =>
-        Send("jinbizhufuPopup", new AnalyticsParameters().Add("HowToClosePopup", how.ToString()));
 }

@@ -1,10 +1,10 @@
 using Warhost.Battle;
-using Warhost.Game.Tests.Player;
 using Warhost.Battle.Actions;
 using Warhost.Battle.ViewQueues;
 using Warhost.Config;
 using Warhost.Config.Tables;
 using Warhost.Engine.Ui;
+using Warhost.Game.Tests.Player;
 using Warhost.Player;
 using Warhost.Progression;
 using Warhost.Services;

@@ -1,7 +1,7 @@
 using Warhost.Battle;
-using Warhost.Game.Tests.Player;
 using Warhost.Engine.Ui;
 using Warhost.Game.Tests.Battle;
+using Warhost.Game.Tests.Player;
 using Warhost.Player;
 using Warhost.Services;
 using Warhost.Shop;
