@@ -64,6 +64,9 @@ public sealed class GameAppOptions
     /// </summary>
     public PointerInput? Pointers { get; init; }
 
+    /// <summary>Where the analytics events go; null writes them to the data folder's analytics file.</summary>
+    public Func<IAnalyticsSink>? Analytics { get; init; }
+
     /// <summary>Sees the app once the menu is built.</summary>
     public Action<GameApp>? OnMainMenu { get; init; }
 
@@ -89,6 +92,7 @@ public sealed class GameApp : IDisposable
     private readonly DataFolderLock _folderLock;
     private readonly TweenRunner _previousDefaultTweens;
     private readonly bool _stepsUi;
+    private readonly IAnalyticsSink _analytics;
     private MainMenuSetup? _menu;
     private MainMenuSetup.Ahead? _ahead;
     private bool _disposed;
@@ -132,6 +136,8 @@ public sealed class GameApp : IDisposable
         Logo = new LogoSceneMgr(Ui, Host);
         Startup = Host.Scenes.CreateObject("Startup").AddComponent<VLMStartup>();
         Startup.Graph = options.StartupGraph?.Invoke(Host) ?? new StartupGraph();
+        _analytics = options.Analytics?.Invoke() ?? AnalyticsFileSink.InDataFolder(options.DataDirectory);
+        AnalyticsSetup.Create(Host, _analytics);
         Screens = new StartupScreens(Ui, Host, () => BuildMainMenu(options, audio, haptics));
         Startup.Screens = Screens;
         Startup.OnStartUpDone += () =>
@@ -285,6 +291,7 @@ public sealed class GameApp : IDisposable
             }
 
             _sync.Dispose();
+            AnalyticsSetup.Clear(_analytics);
             RewardedAds.Provider = null;
             ResourceManager.SetGameState(ResourceManager.GameState.MainMenu);
             Utility.Device = _previousDevice;

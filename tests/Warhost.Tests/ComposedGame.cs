@@ -60,6 +60,9 @@ internal sealed class ComposedGame : IDisposable
         /// <summary>The wall clock; null makes one at <see cref="Start"/>.</summary>
         public FakeClock? Clock { get; init; }
 
+        /// <summary>Analytics go to <see cref="Analytics"/>; false writes them as the desktop does, to the data folder's file.</summary>
+        public bool RecordAnalytics { get; init; } = true;
+
         /// <summary>How long the backend client waits before it tries again; short, so tests need not wait.</summary>
         public TimeSpan ReconnectWait { get; init; } = TimeSpan.FromMilliseconds(20);
 
@@ -89,6 +92,9 @@ internal sealed class ComposedGame : IDisposable
 
     /// <summary>What the game played this run.</summary>
     public RecordingAudioBackend Audio { get; private set; } = null!;
+
+    /// <summary>What analytics sent this run (when recorded).</summary>
+    public RecordingAnalyticsSink Analytics { get; private set; } = null!;
 
     /// <summary>The log lines of the run.</summary>
     public CapturingLogSink Log { get; private set; } = null!;
@@ -237,6 +243,8 @@ internal sealed class ComposedGame : IDisposable
         Log = new CapturingLogSink();
         var audio = new RecordingAudioBackend();
         Audio = audio;
+        var analytics = new RecordingAnalyticsSink().Listen();
+        Analytics = analytics;
         var app = GameApp.Create(new GameAppOptions
         {
             DataDirectory = DataDir,
@@ -246,6 +254,7 @@ internal sealed class ComposedGame : IDisposable
             SkipTutorial = _options.SkipTutorial,
             Capture = _options.Capture,
             Audio = () => audio,
+            Analytics = _options.RecordAnalytics ? () => analytics : null,
             StartupGraph = controller is null
                 ? null
                 : host => GameServerStartup.StartupGraph(host, DataDir, RemoteEnv.Live, createController: controller),
@@ -288,6 +297,7 @@ internal sealed class ComposedGame : IDisposable
     private void EndRun()
     {
         App.Dispose();
+        Analytics.Dispose();
         Log.Dispose();
         ServicesManager.DeleteAll();
         NakamaController.ResetStatics();
