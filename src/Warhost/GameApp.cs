@@ -111,6 +111,9 @@ public sealed class GameApp : IDisposable
         Utility.random.Seed(unchecked((uint)battleSeed));
         RewardedAds.Provider = new TestAdvertProvider();
         Util.SaveDataManager.It.UseLocalFiles(options.Saves ?? DataFolderSaves(options.DataDirectory));
+
+        // The records live in the same data folder as the saves, never in another run's.
+        Pellwick.Database.PersistentDataPath = options.DataDirectory;
         ABServerInit.Service = new DesktopVariableService(options.TableSet);
         ABServerInit.DeveloperPreferences = Host.Preferences;
 
