@@ -196,6 +196,11 @@ public sealed class GameApp : IDisposable
     /// <summary>The main menu once start-up has built it; none before.</summary>
     public UIManager? Menu => _menu?.Menu;
 
+#if DEVTOOLS
+    /// <summary>The developer's cheat panel once the menu is built (developer builds only).</summary>
+    public DevTools.CheatPanel? Cheats => _menu?.Cheats;
+
+#endif
     /// <summary>The battle world, its views and scene once the menu is built; none before.</summary>
     internal MainMenuSetup? MenuSetup => _menu;
 
