@@ -216,6 +216,46 @@ public sealed class DevToolsTests : IDisposable
     }
 
     [Fact]
+    public void The_king_cheats_give_the_king_a_soldiers_model_and_a_typed_whole_scale_but_keep_its_strength()
+    {
+        using var game = ComposedGame.StartToMenu();
+        var table = SoldierConfig.It;
+        var (king, queen) = (table.GetData(Boss.KingRow), table.GetData(Boss.QueenRow));
+        try
+        {
+            var cheats = OpenCheats(game);
+            Press(game, cheats, nameof(CheatPanel.KingModel));
+            var changed = table.GetData(Boss.KingRow);
+            var soldier = table.GetData(1);
+            Assert.Equal((soldier.ModID, soldier.ModScale, soldier.MoveType), (changed.ModID, changed.ModScale, changed.MoveType));
+            Assert.Equal((king.ID, king.HP, king.Damage, king.MoveSpeed), (changed.ID, changed.HP, changed.Damage, changed.MoveSpeed));
+
+            // The queen's toggles take race 2's soldiers.
+            Press(game, cheats, nameof(CheatPanel.QueenModel));
+            Assert.Equal(table.GetData(21).ModID, table.GetData(Boss.QueenRow).ModID);
+
+            foreach (var (typed, scale) in new[] { ("2", 2f), ("1.5", Boss.DefaultKingScale), ("", Boss.DefaultKingScale), ("4", 4f) })
+            {
+                game.Tap(cheats.KingScale.RectTransform);
+                foreach (var c in typed)
+                {
+                    game.Host.Keyboard.Type(c);
+                }
+
+                game.Host.Keyboard.Press(Engine.Input.TextKey.Enter);
+                Assert.Equal(scale, table.GetData(Boss.KingRow).ModScale);
+                cheats.KingScale.Text = "";
+            }
+        }
+        finally
+        {
+            // The tables are the process's: the next test sees the kings as loaded.
+            table.SetData(Boss.KingRow, king);
+            table.SetData(Boss.QueenRow, queen);
+        }
+    }
+
+    [Fact]
     public void The_battle_cheats_end_the_running_battle_as_a_first_place_win_or_a_third_place_loss()
     {
         using var game = ComposedGame.StartToMenu();

@@ -1,8 +1,10 @@
 #if DEVTOOLS
 using System.Numerics;
 using Warhost.Battle;
+using Warhost.Engine.Text;
 using Warhost.Engine.Ui;
 using Warhost.Ui;
+using Warhost.Ui.Widgets;
 
 namespace Warhost.DevTools;
 
@@ -18,7 +20,11 @@ public sealed class CheatPanel
     private static readonly Vector2 ButtonSize = new(320f, 80f);
     private static readonly Vector2 Spacing = new(12f, 12f);
 
+    private const int ScaleFields = 2;
+
     private readonly UIManager _menu;
+    private int _kingToggle = -1;
+    private int _queenToggle = -1;
     private readonly Dictionary<string, Button> _buttons = new(StringComparer.Ordinal);
 
     private CheatPanel(UIManager menu)
@@ -34,7 +40,7 @@ public sealed class CheatPanel
         ThisUI = ShellArt.Stretched(root, "CheatPanel");
         ShellArt.Image(ThisUI, "white", new Color(0f, 0f, 0f, 0.8f), raycast: true);
         var operations = Operations().ToList();
-        var rows = (operations.Count + Columns - 1) / Columns;
+        var rows = (operations.Count + ScaleFields + Columns - 1) / Columns;
         var board = ShellArt.Node(
             ThisUI, "Buttons", new Vector2((Columns * ButtonSize.X) + ((Columns - 1) * Spacing.X), (rows * ButtonSize.Y) + ((rows - 1) * Spacing.Y)));
         var grid = board.AddComponent<GridLayoutGroup>();
@@ -49,6 +55,8 @@ public sealed class CheatPanel
             _buttons.Add(name, button);
         }
 
+        KingScale = ScaleField(board, "KingScale", Boss.OnKingScale);
+        QueenScale = ScaleField(board, "QueenScale", Boss.OnQueenScale);
         ThisUI.SetActive(false);
         node.SetAsLastSibling();
     }
@@ -60,6 +68,11 @@ public sealed class CheatPanel
     public RectTransform ThisUI { get; }
 
     public bool IsShown => ThisUI.ActiveSelf;
+
+    /// <summary>The model scale of race 1's king: a whole number, anything else gives the default scale.</summary>
+    public TextInputField KingScale { get; }
+
+    public TextInputField QueenScale { get; }
 
     /// <summary>The board's buttons, each named after its operation.</summary>
     public IReadOnlyDictionary<string, Button> Buttons => _buttons;
@@ -96,6 +109,28 @@ public sealed class CheatPanel
     /// </summary>
     public void AutoPlay() => AutoPlayLoop.Create(ResourceManager.It!.Scenes, AutoPlayTemplate.Soak, ownDataFolder: false);
 
+    /// <summary>The next of the king's model toggles: soldiers 1 to 5 of race 1, then the king's own row (no change).</summary>
+    public void KingModel() => Boss.SetKingModelID(Boss.ToggleModel(_kingToggle = (_kingToggle + 1) % (Boss.SoldierTypeCount + 1)));
+
+    /// <summary>The same for race 2's king, with race 2's soldiers.</summary>
+    public void QueenModel() =>
+        Boss.SetQueenModelID(Player.PlayerData.ExchangeIdByRace(Boss.ToggleModel(_queenToggle = (_queenToggle + 1) % (Boss.SoldierTypeCount + 1)), 2));
+
+    private static TextInputField ScaleField(RectTransform board, string name, Action<string> onEndEdit)
+    {
+        var node = ShellArt.Node(board, name, ButtonSize);
+        ShellArt.Image(node, "white", new Color(0.2f, 0.2f, 0.2f, 1f), raycast: true);
+        var text = ShellArt.Stretched(node, "Text");
+        text.OffsetMin = new Vector2(16f, 4f);
+        text.OffsetMax = new Vector2(-16f, -4f);
+        var field = node.AddComponent<TextInputField>();
+        field.TextLabel = ShellArt.Label(text, "", 30f, Color.White, TextAnchor.MiddleLeft);
+        field.Placeholder = name;
+        field.Text = "";
+        field.OnEndEdit.AddListener(onEndEdit);
+        return field;
+    }
+
     private IEnumerable<(string Name, Action Action)> Operations() =>
     [
         (nameof(Boss.gemsandgold), Boss.gemsandgold),
@@ -115,6 +150,8 @@ public sealed class CheatPanel
         (nameof(Boss.EndBattle), Boss.EndBattle),
         (nameof(Boss.WinBattle), Boss.WinBattle),
         (nameof(Boss.LoseBattle), Boss.LoseBattle),
+        (nameof(KingModel), KingModel),
+        (nameof(QueenModel), QueenModel),
         (nameof(AutoPlay), AutoPlay),
         (nameof(Boss.ToggleAB), Boss.ToggleAB),
         (nameof(Boss.ResetAllData), Boss.ResetAllData),
