@@ -124,9 +124,20 @@ public sealed class DevToolsTests : IDisposable
         Assert.Equal([1], profile.UnlockRaces.Value);
         Assert.False(profile.GetStateValue(ResourceManager.FactionPopupRace2Key));
 
+        // The map toggles queue their map, which loads once the board is closed; the lock flips the stick's
+        // auto-focus on other teams.
+        var other = LogicSystem.SceneManager.currentMap == 1 ? 2 : 1;
+        Press(game, cheats, "Map " + other);
+        Assert.Equal(other, LogicSystem.SceneManager.targetMapID);
+        var focus = Battle.Input.Joystick.AutoFocusTeam;
+        Press(game, cheats, nameof(Boss.SetLockOtherTeam));
+        Assert.NotEqual(focus, Battle.Input.Joystick.AutoFocusTeam);
+        Battle.Input.Joystick.AutoFocusTeam = focus;
+
         Press(game, cheats, "Close");
         Assert.False(cheats.IsShown);
         Assert.False(world.Paused);
+        game.RunUntil(() => LogicSystem.SceneManager.currentMap == other && LogicSystem.SceneManager.Self is { IsLoading: false });
     }
 
     [Fact]

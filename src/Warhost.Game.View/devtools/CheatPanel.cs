@@ -133,6 +133,7 @@ public sealed class CheatPanel
 
     private IEnumerable<(string Name, Action Action)> Operations() =>
     [
+        .. Enumerable.Range(0, Boss.MapCount).Select(id => ("Map " + id, (Action)(() => Boss.OnMapToggle(id)))),
         (nameof(Boss.gemsandgold), Boss.gemsandgold),
         (nameof(Boss.Equipment), Boss.Equipment),
         (nameof(Boss.AddSpellShip), Boss.AddSpellShip),
@@ -147,6 +148,7 @@ public sealed class CheatPanel
         (nameof(Boss.SpeedUp), Boss.SpeedUp),
         (nameof(Boss.SpeedDown), Boss.SpeedDown),
         (nameof(Boss.PauseTime), Boss.PauseTime),
+        (nameof(Boss.SetLockOtherTeam), Boss.SetLockOtherTeam),
         (nameof(Boss.EndBattle), Boss.EndBattle),
         (nameof(Boss.WinBattle), Boss.WinBattle),
         (nameof(Boss.LoseBattle), Boss.LoseBattle),

@@ -73,8 +73,17 @@ public static partial class Boss
 
     private static PlayerData Player => ResourceManager.Player;
 
+    /// <summary>Map toggles, one per map id from 0.</summary>
+    public const int MapCount = 3;
+
     [FormerName("SetFreezAI")]
     public static void SetFreezeAI() => FreezeAI = !FreezeAI;
+
+    /// <summary>Whether the stick turns the camera to other teams by itself.</summary>
+    public static void SetLockOtherTeam() => Battle.Input.Joystick.AutoFocusTeam = !Battle.Input.Joystick.AutoFocusTeam;
+
+    /// <summary>A map toggle switched on: the map is queued unless it is current or queued already.</summary>
+    public static void OnMapToggle(int mapId) => LogicSystem.SceneManager.LoadMap(mapId);
 
     /// <summary>+100 rank score, then the season moves on as after a won battle.</summary>
     public static void ranklevelup()
