@@ -101,7 +101,7 @@ internal sealed class MainMenuSetup : IDisposable
             menu.StartPanel.Init();
             menu.OpenStartGamePanel();
 #if DEVTOOLS
-            var cheats = DevTools.CheatPanel.Attach(menu);
+            var cheats = DevTools.CheatPanel.Attach(menu, host.Keyboard);
 #endif
 
             var scene = new BattleScene(world, host.Clock);

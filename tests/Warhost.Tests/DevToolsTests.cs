@@ -10,8 +10,8 @@ using Warhost.Player;
 namespace Warhost.Tests;
 
 /// <summary>
-/// The developer tools of a developer build, as the composed game reaches them: the cheat panel behind the corner
-/// "DEV" button and the soak-test auto-player that plays whole matches from the main menu.
+/// The developer tools of a developer build, as the composed game reaches them: the cheat panel behind the
+/// backquote key and the soak-test auto-player that plays whole matches from the main menu.
 /// </summary>
 [Collection(ComposedGameCollection.Name)]
 public sealed class DevToolsTests : IDisposable
@@ -25,7 +25,7 @@ public sealed class DevToolsTests : IDisposable
     private static CheatPanel OpenCheats(ComposedGame game)
     {
         var cheats = game.App.Cheats!;
-        game.Tap(cheats.ToggleButton.RectTransform);
+        game.Host.Keyboard.Type(CheatPanel.ToggleKey[0]);
         Assert.True(cheats.IsShown);
         return cheats;
     }

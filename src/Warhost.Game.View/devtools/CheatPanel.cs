@@ -1,6 +1,7 @@
 #if DEVTOOLS
 using System.Numerics;
 using Warhost.Battle;
+using Warhost.Engine.Input;
 using Warhost.Engine.Text;
 using Warhost.Engine.Ui;
 using Warhost.Ui;
@@ -9,9 +10,9 @@ using Warhost.Ui.Widgets;
 namespace Warhost.DevTools;
 
 /// <summary>
-/// The developer's cheat panel over the menus and the battle: a "DEV" button in the top-left corner shows and hides
-/// a board of buttons, one per cheat. While the board is shown the battle world stands still. The captions are the
-/// operations' own names: the panel is for developers, never for players.
+/// The developer's cheat panel over the menus and the battle: the backquote key (`) shows and hides a board of
+/// buttons, one per cheat (a key, so that no control of the player's screens is covered). While the board is shown
+/// the battle world stands still. The captions are the operations' own names: the panel is for developers only.
 /// </summary>
 public sealed class CheatPanel
 {
@@ -27,16 +28,10 @@ public sealed class CheatPanel
     private int _queenToggle = -1;
     private readonly Dictionary<string, Button> _buttons = new(StringComparer.Ordinal);
 
-    private CheatPanel(UIManager menu)
+    private CheatPanel(UIManager menu, KeyboardText keyboard)
     {
         _menu = menu;
         var root = menu.RootT;
-        ToggleButton = ShellArt.CaptionButton(root, "DevToolsButton", new Vector2(120f, 64f), "button_yellow", "DEV", 32f);
-        var node = ToggleButton.RectTransform;
-        node.AnchorMin = node.AnchorMax = node.Pivot = new Vector2(0f, 1f);
-        node.AnchoredPosition = new Vector2(8f, -8f);
-        ToggleButton.OnClick.AddListener(ShowHideThisUI);
-
         ThisUI = ShellArt.Stretched(root, "CheatPanel");
         ShellArt.Image(ThisUI, "white", new Color(0f, 0f, 0f, 0.8f), raycast: true);
         var operations = Operations().ToList();
@@ -58,11 +53,17 @@ public sealed class CheatPanel
         KingScale = ScaleField(board, "KingScale", Boss.OnKingScale);
         QueenScale = ScaleField(board, "QueenScale", Boss.OnQueenScale);
         ThisUI.SetActive(false);
-        node.SetAsLastSibling();
+        keyboard.Typed += typed =>
+        {
+            if (typed == ToggleKey)
+            {
+                ShowHideThisUI();
+            }
+        };
     }
 
-    /// <summary>The corner button that shows and hides the board.</summary>
-    public Button ToggleButton { get; }
+    /// <summary>The typed key that shows and hides the board.</summary>
+    public const string ToggleKey = "`";
 
     /// <summary>The board of cheats.</summary>
     public RectTransform ThisUI { get; }
@@ -78,10 +79,11 @@ public sealed class CheatPanel
     public IReadOnlyDictionary<string, Button> Buttons => _buttons;
 
     /// <summary>Adds the panel over the menu's UI; made once with the menu.</summary>
-    public static CheatPanel Attach(UIManager menu)
+    public static CheatPanel Attach(UIManager menu, KeyboardText keyboard)
     {
         ArgumentNullException.ThrowIfNull(menu);
-        return new CheatPanel(menu);
+        ArgumentNullException.ThrowIfNull(keyboard);
+        return new CheatPanel(menu, keyboard);
     }
 
     /// <summary>Shows or hides the board; the battle world stands still exactly while it is shown.</summary>

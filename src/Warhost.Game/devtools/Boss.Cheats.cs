@@ -76,7 +76,7 @@ public static partial class Boss
     /// <summary>Map toggles, one per map id from 0.</summary>
     public const int MapCount = 3;
 
-    [FormerName("SetFreezAI")]
+    /// <summary>The panel's switch: flips <see cref="FreezeAI"/>.</summary>
     public static void SetFreezeAI() => FreezeAI = !FreezeAI;
 
     /// <summary>Whether the stick turns the camera to other teams by itself.</summary>
