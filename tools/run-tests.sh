@@ -49,7 +49,7 @@ echo "== a headless battle"
 dotnet run --project src/Warhost -c Release --no-build -- --headless battle --seed 1 --level 5 || status=$?
 
 echo "== a short soak: the auto-player plays three matches from the main menu (developer build)"
-dotnet run -c Debug --project src/Warhost -nologo -v quiet -- --headless --autoplay 3 || status=$?
+dotnet run -c Debug --project src/Warhost -- --headless --autoplay 3 || status=$?
 
 echo "== a player's build has no developer tools: it refuses --autoplay"
 player_build=$(mktemp -d)
