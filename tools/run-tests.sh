@@ -17,7 +17,8 @@ if [ ${#need_pkgs[@]} -gt 0 ]; then
   fi
 fi
 
-dotnet build Warhost.slnx -c Release -nologo -v quiet
+# The tests build the developer tools in too (the cheats and the soak player have tests of their own).
+dotnet build Warhost.slnx -c Release -p:DevTools=true -nologo -v quiet
 
 log=$(mktemp)
 server_script="$(cd .. && pwd)/shared/tools/game-server/server.sh"
@@ -95,6 +96,24 @@ python3 tools/mapgen/make_maps.py --check || status=$?
 
 echo "== a headless battle"
 dotnet run --project src/Warhost -c Release --no-build -- --headless battle --seed 1 --level 5 || status=$?
+
+echo "== a short soak: the auto-player plays three matches from the main menu (developer build)"
+dotnet run -c Debug --project src/Warhost -- --headless --autoplay 3 || status=$?
+
+echo "== a player's build has no developer tools: it refuses --autoplay"
+player_build=$(mktemp -d)
+dotnet build src/Warhost -c Release --artifacts-path "$player_build" -nologo -v quiet
+set +e
+refusal=$(dotnet "$player_build/bin/Warhost/release/Warhost.dll" --headless --autoplay 1 2>&1)
+refused=$?
+set -e
+rm -rf "$player_build"
+if [ "$refused" -eq 0 ] || ! grep -q "developer tool" <<<"$refusal"; then
+  echo "a plain Release build accepted --autoplay (exit $refused): $refusal"
+  status=1
+else
+  echo "refused (exit $refused): $refusal"
+fi
 
 passed=$(grep -oE 'Passed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
 failed=$(grep -oE 'Failed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')

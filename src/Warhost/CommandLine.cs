@@ -27,10 +27,14 @@ public sealed class CommandLine
           --seed N             seed the random sources
           --data-dir DIR       keep saves, preferences and logs in DIR
           --ref=ID             open the game as through the invite link of the player with user id ID
+          --autoplay N         developer builds: play N matches from the main menu by themselves, in a data
+                               folder of their own, then print a summary (exits 1 when a match threw)
           --level L            battle: the player's level (1 to 100, default 1)
           --json               battle: print each line as a JSON object
           -h, --help           show this text
         """;
+
+    public const int MaxAutoPlayMatches = 10_000;
 
     private static readonly string[] Commands = ["tablecheck", "battle"];
 
@@ -71,6 +75,9 @@ public sealed class CommandLine
     /// <summary>The inviter's user id, as an invite link would carry it; checked by the referral service.</summary>
     public string? ReferralId { get; private init; }
 
+    /// <summary>The soak test: this many matches played by the auto-player (developer builds only).</summary>
+    public int? AutoPlay { get; private init; }
+
     /// <summary>Parses the arguments; on a mistake returns null and says why in <paramref name="error"/>.</summary>
     public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)
     {
@@ -79,7 +86,7 @@ public sealed class CommandLine
         bool headless = false, help = false, json = false, windowBattle = false, skipTutorial = false;
         var level = 1;
         long? frames = null;
-        int? seed = null;
+        int? seed = null, autoPlay = null;
         string? screenshot = null, dataDir = null, screen = null, tableSet = null, referralId = null, capture = null;
 
         for (var i = 0; i < args.Count; i++)
@@ -159,6 +166,15 @@ public sealed class CommandLine
 
                     seed = sv;
                     break;
+                case "--autoplay":
+                    if (!TryValue(args, ref i, out var m) || !int.TryParse(m, NumberStyles.None, CultureInfo.InvariantCulture, out var matches) || matches is < 1 or > MaxAutoPlayMatches)
+                    {
+                        error = $"--autoplay needs a number of matches from 1 to {MaxAutoPlayMatches}";
+                        return null;
+                    }
+
+                    autoPlay = matches;
+                    break;
                 case "--screenshot":
                     if (!TryValue(args, ref i, out screenshot))
                     {
@@ -220,8 +236,21 @@ public sealed class CommandLine
             return null;
         }
 
+        if (autoPlay is not null && (command is not null || screen is not null || windowBattle || screenshot is not null))
+        {
+            error = "--autoplay plays from the main menu; it cannot be used with tablecheck, battle, --battle, --screen or --screenshot";
+            return null;
+        }
+
+        if (autoPlay is not null && dataDir is not null)
+        {
+            error = "--autoplay plays in a data folder of its own, never a player's; it cannot be used with --data-dir";
+            return null;
+        }
+
         return new CommandLine
         {
+            AutoPlay = autoPlay,
             Command = command,
             Headless = headless,
             Frames = frames,

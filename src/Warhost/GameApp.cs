@@ -121,6 +121,9 @@ public sealed class GameApp : IDisposable
         Utility.random.Seed(unchecked((uint)battleSeed));
         RewardedAds.Provider = new TestAdvertProvider();
         Util.SaveDataManager.It.UseLocalFiles(options.Saves ?? DataFolderSaves(options.DataDirectory));
+
+        // The records live in the same data folder as the saves, never in another run's.
+        Pellwick.Database.PersistentDataPath = options.DataDirectory;
         ABServerInit.Service = new DesktopVariableService(options.TableSet);
         ABServerInit.DeveloperPreferences = Host.Preferences;
 
@@ -213,6 +216,11 @@ public sealed class GameApp : IDisposable
     /// <summary>The main menu once start-up has built it; none before.</summary>
     public UIManager? Menu => _menu?.Menu;
 
+#if DEVTOOLS
+    /// <summary>The developer's cheat panel once the menu is built (developer builds only).</summary>
+    public DevTools.CheatPanel? Cheats => _menu?.Cheats;
+
+#endif
     /// <summary>The battle world, its views and scene once the menu is built; none before.</summary>
     internal MainMenuSetup? MenuSetup => _menu;
 

@@ -233,8 +233,9 @@ internal sealed class ComposedGame : IDisposable
 
     private GameApp Launch()
     {
-        // What a fresh process starts with: no backend client, no connection, no services of an earlier run.
+        // What a fresh process starts with: no backend client, no connection, no services or A/B state of an earlier run.
         ServicesManager.DeleteAll();
+        Warhost.Backend.Startup.ABServerInit.Reset();
         NakamaController.ResetStatics();
         NakamaController.UseDeviceId(null);
         NakamaController.Reachability = () => Server is null || Server.Mode != ServerMode.Down;
