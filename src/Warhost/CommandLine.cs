@@ -19,16 +19,22 @@ public sealed class CommandLine
           --skip-tutorial      a new profile starts past the tutorial (development shortcut)
           --screen NAME        show one UI screen in the window: main, matching, results, battle, message,
                                saveconflict, settings, profile or king-figure
+          --capture NAME       developer builds: stage a capture battle for a video: rings (the army surrounded
+                               in three waves) or columns (two lined-up armies); use with --skip-tutorial
           --table-set S        play the data tables of set S ("a" or "b"; default "a")
           --frames N           stop after N frames
           --screenshot FILE    save the last frame as PNG (needs --frames and the window)
           --seed N             seed the random sources
           --data-dir DIR       keep saves, preferences and logs in DIR
           --ref=ID             open the game as through the invite link of the player with user id ID
+          --autoplay N         developer builds: play N matches from the main menu by themselves, in a data
+                               folder of their own, then print a summary (exits 1 when a match threw)
           --level L            battle: the player's level (1 to 100, default 1)
           --json               battle: print each line as a JSON object
           -h, --help           show this text
         """;
+
+    public const int MaxAutoPlayMatches = 10_000;
 
     private static readonly string[] Commands = ["tablecheck", "battle"];
 
@@ -57,6 +63,9 @@ public sealed class CommandLine
     /// <summary>A new profile starts past the tutorial.</summary>
     public bool SkipTutorial { get; private init; }
 
+    /// <summary>The capture battle to stage (developer builds): "rings" or "columns".</summary>
+    public string? Capture { get; private init; }
+
     /// <summary>The window opens straight into a battle.</summary>
     public bool WindowBattle { get; private init; }
 
@@ -66,6 +75,9 @@ public sealed class CommandLine
     /// <summary>The inviter's user id, as an invite link would carry it; checked by the referral service.</summary>
     public string? ReferralId { get; private init; }
 
+    /// <summary>The soak test: this many matches played by the auto-player (developer builds only).</summary>
+    public int? AutoPlay { get; private init; }
+
     /// <summary>Parses the arguments; on a mistake returns null and says why in <paramref name="error"/>.</summary>
     public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)
     {
@@ -74,8 +86,8 @@ public sealed class CommandLine
         bool headless = false, help = false, json = false, windowBattle = false, skipTutorial = false;
         var level = 1;
         long? frames = null;
-        int? seed = null;
-        string? screenshot = null, dataDir = null, screen = null, tableSet = null, referralId = null;
+        int? seed = null, autoPlay = null;
+        string? screenshot = null, dataDir = null, screen = null, tableSet = null, referralId = null, capture = null;
 
         for (var i = 0; i < args.Count; i++)
         {
@@ -111,6 +123,19 @@ public sealed class CommandLine
                     }
 
                     break;
+                case "--capture":
+#if DEVTOOLS
+                    if (!TryValue(args, ref i, out capture) || capture is not ("rings" or "columns"))
+                    {
+                        error = "--capture needs rings or columns";
+                        return null;
+                    }
+
+                    break;
+#else
+                    error = "--capture is a developer tool: build with -c Debug or -p:DevTools=true";
+                    return null;
+#endif
                 case "--level":
                     if (!TryValue(args, ref i, out var l) || !int.TryParse(l, NumberStyles.None, CultureInfo.InvariantCulture, out level) || level is < 1 or > 100)
                     {
@@ -141,6 +166,15 @@ public sealed class CommandLine
 
                     seed = sv;
                     break;
+                case "--autoplay":
+                    if (!TryValue(args, ref i, out var m) || !int.TryParse(m, NumberStyles.None, CultureInfo.InvariantCulture, out var matches) || matches is < 1 or > MaxAutoPlayMatches)
+                    {
+                        error = $"--autoplay needs a number of matches from 1 to {MaxAutoPlayMatches}";
+                        return null;
+                    }
+
+                    autoPlay = matches;
+                    break;
                 case "--screenshot":
                     if (!TryValue(args, ref i, out screenshot))
                     {
@@ -161,6 +195,13 @@ public sealed class CommandLine
                     if (!TryValue(args, ref i, out dataDir))
                     {
                         error = "--data-dir needs a folder";
+                        return null;
+                    }
+
+                    // An empty name would otherwise fall back to the player's own data folder without a word.
+                    if (string.IsNullOrWhiteSpace(dataDir))
+                    {
+                        error = "--data-dir needs a folder, and an empty name (or blanks) names none";
                         return null;
                     }
 
@@ -195,8 +236,21 @@ public sealed class CommandLine
             return null;
         }
 
+        if (autoPlay is not null && (command is not null || screen is not null || windowBattle || screenshot is not null))
+        {
+            error = "--autoplay plays from the main menu; it cannot be used with tablecheck, battle, --battle, --screen or --screenshot";
+            return null;
+        }
+
+        if (autoPlay is not null && dataDir is not null)
+        {
+            error = "--autoplay plays in a data folder of its own, never a player's; it cannot be used with --data-dir";
+            return null;
+        }
+
         return new CommandLine
         {
+            AutoPlay = autoPlay,
             Command = command,
             Headless = headless,
             Frames = frames,
@@ -209,6 +263,7 @@ public sealed class CommandLine
             WindowBattle = windowBattle,
             SkipTutorial = skipTutorial,
             Screen = screen,
+            Capture = capture,
             TableSet = tableSet,
             ReferralId = referralId,
         };

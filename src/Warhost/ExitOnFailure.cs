@@ -26,6 +26,10 @@ internal static class ExitOnFailure
         {
             return Fail(e.Message, e);
         }
+        catch (Warhost.Engine.Storage.DataFolderInUseException e)
+        {
+            return Fail($"the data folder {e.Folder} is in use by another Warhost; close that one first, or choose another folder with --data-dir.");
+        }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             return Fail($"stopped by an unexpected error ({e.GetType().Name}: {e.Message.ReplaceLineEndings(" ")})", e);

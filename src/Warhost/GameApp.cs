@@ -46,6 +46,9 @@ public sealed class GameAppOptions
     /// <summary>A new profile starts past the tutorial.</summary>
     public bool SkipTutorial { get; init; }
 
+    /// <summary>The capture battle staged once the menu is built (developer builds): "rings" or "columns"; none plays normally.</summary>
+    public string? Capture { get; init; }
+
     /// <summary>The start-up steps; null gives the offline ones.</summary>
     public Func<EngineHost, StartupGraph>? StartupGraph { get; init; }
 
@@ -60,6 +63,9 @@ public sealed class GameAppOptions
     /// owns them, and steps the UI itself after every frame's updates.
     /// </summary>
     public PointerInput? Pointers { get; init; }
+
+    /// <summary>Where the analytics events go; null writes them to the data folder's analytics file.</summary>
+    public Func<IAnalyticsSink>? Analytics { get; init; }
 
     /// <summary>Sees the app once the menu is built.</summary>
     public Action<GameApp>? OnMainMenu { get; init; }
@@ -83,14 +89,18 @@ public sealed class GameApp : IDisposable
     private readonly JobScheduler _jobs;
     private readonly IDisposable _sync;
     private readonly IDeviceInfo _previousDevice;
+    private readonly DataFolderLock _folderLock;
     private readonly TweenRunner _previousDefaultTweens;
     private readonly bool _stepsUi;
+    private readonly IAnalyticsSink _analytics;
     private MainMenuSetup? _menu;
     private MainMenuSetup.Ahead? _ahead;
     private bool _disposed;
 
-    private GameApp(GameAppOptions options)
+    private GameApp(GameAppOptions options, DataFolderLock folderLock)
     {
+        _folderLock = folderLock;
+        RemoveStaleTemporaryFiles(options);
         var battleSeed = HeadlessBattle.ChooseSeed(options.Seed);
         BattleSeed = battleSeed;
         var audio = options.Audio ?? (static () => new SilentAudioBackend());
@@ -111,6 +121,9 @@ public sealed class GameApp : IDisposable
         Utility.random.Seed(unchecked((uint)battleSeed));
         RewardedAds.Provider = new TestAdvertProvider();
         Util.SaveDataManager.It.UseLocalFiles(options.Saves ?? DataFolderSaves(options.DataDirectory));
+
+        // The records live in the same data folder as the saves, never in another run's.
+        Pellwick.Database.PersistentDataPath = options.DataDirectory;
         ABServerInit.Service = new DesktopVariableService(options.TableSet);
         ABServerInit.DeveloperPreferences = Host.Preferences;
 
@@ -129,6 +142,8 @@ public sealed class GameApp : IDisposable
 
         // The battle camera draws only from the matching screen on; the menu is the UI's own.
         Host.Scenes.CreateObject("MainCamera").AddComponent<Battle.Camera.CameraStageRenderController>();
+        _analytics = options.Analytics?.Invoke() ?? AnalyticsFileSink.InDataFolder(options.DataDirectory);
+        AnalyticsSetup.Create(Host, _analytics);
         Screens = new StartupScreens(Ui, Host, () => BuildMainMenu(options, audio, haptics));
         Startup.Screens = Screens;
         Startup.OnStartUpDone += () =>
@@ -170,6 +185,9 @@ public sealed class GameApp : IDisposable
         // The tables load on a worker while the window opens; start-up's table step takes them when it comes.
         TableStartup.StartPreload(ABConfigStartupTask.SetOf(string.IsNullOrEmpty(options.TableSet) ? ABServerInit.VariableValue : options.TableSet));
         _ = Task.Run(WarmFirstStep);
+#if DEVTOOLS
+        DevTools.DebugTools.Build(Host, ABServerInit.AppVersion);
+#endif
         Log.Info("Game", $"Game composed: seed {battleSeed}.");
     }
 
@@ -189,6 +207,11 @@ public sealed class GameApp : IDisposable
     public StartupScreens Screens { get; }
 
     public int BattleSeed { get; }
+#if DEVTOOLS
+
+    /// <summary>The capture battle staged, when one was asked for.</summary>
+    public DevTools.VideoModelManager? Capture { get; private set; }
+#endif
 
     /// <summary>The frame on which start-up handed over to the main menu; none before.</summary>
     public long? MainMenuFrame { get; private set; }
@@ -196,14 +219,47 @@ public sealed class GameApp : IDisposable
     /// <summary>The main menu once start-up has built it; none before.</summary>
     public UIManager? Menu => _menu?.Menu;
 
+#if DEVTOOLS
+    /// <summary>The developer's cheat panel once the menu is built (developer builds only).</summary>
+    public DevTools.CheatPanel? Cheats => _menu?.Cheats;
+
+#endif
     /// <summary>The battle world, its views and scene once the menu is built; none before.</summary>
     internal MainMenuSetup? MenuSetup => _menu;
 
-    /// <summary>Composes the game; nothing runs until the first frame.</summary>
+    /// <summary>
+    /// Composes the game; nothing runs until the first frame. Another game on the same data folder refuses this
+    /// one with <see cref="DataFolderInUseException"/>, before anything is read or written there.
+    /// </summary>
     public static GameApp Create(GameAppOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
-        return new GameApp(options);
+        var folderLock = DataFolderLock.Acquire(options.DataDirectory);
+        try
+        {
+            return new GameApp(options, folderLock);
+        }
+        catch
+        {
+            folderLock.Dispose();
+            throw;
+        }
+    }
+
+    // With the folder's lock held no other game writes there: a temporary file of a process that is gone is a
+    // write that was killed before its rename.
+    private static void RemoveStaleTemporaryFiles(GameAppOptions options)
+    {
+        var removed = AtomicFile.RemoveStaleTemporaryFiles(options.DataDirectory);
+        if (options.Saves is { } saves && !saves.Folder.StartsWith(Path.GetFullPath(options.DataDirectory) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        {
+            removed += AtomicFile.RemoveStaleTemporaryFiles(saves.Folder);
+        }
+
+        if (removed > 0)
+        {
+            Log.Info("Game", $"Removed {removed} temporary files left by writes that were cut off.");
+        }
     }
 
     /// <summary>The save files of a data folder, with the cipher the environment names.</summary>
@@ -246,12 +302,14 @@ public sealed class GameApp : IDisposable
             }
 
             _sync.Dispose();
+            AnalyticsSetup.Clear(_analytics);
             RewardedAds.Provider = null;
             ResourceManager.SetGameState(ResourceManager.GameState.MainMenu);
             Utility.Device = _previousDevice;
             TweenRunner.Default = _previousDefaultTweens;
             Host.Dispose();
             _jobs.Dispose();
+            _folderLock.Dispose();
         }
     }
 
@@ -270,6 +328,14 @@ public sealed class GameApp : IDisposable
         rules.AddComponent<Shop.EndPanel>();
         guide.Init();
         _menu = MainMenuSetup.Build(Host, _jobs, Ui, Tweens, Pointers, _ahead, audio(), haptics(), options.EveryFrame);
+#if DEVTOOLS
+
+        // After the battle world, which sets the normal mode; the match starts when the loading page goes.
+        if (options.Capture is { } capture)
+        {
+            Capture = DevTools.VideoModelManager.Attach(Host, columns: capture == "columns");
+        }
+#endif
 
         // The tutorial's battle starts on the loaded map, once the loading page has gone.
         void StartTutorialWhenReady(FrameClock clock)

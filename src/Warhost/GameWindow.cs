@@ -49,7 +49,8 @@ public static class GameWindow
     public static Outcome Run(
         string dataDir, Util.LocalSaveFiles saves, int? seed, long? frames, string? screenshotPath, int width = 1280, int height = 720,
         Action<EngineHost, UIManager>? onMainMenu = null, Action<EngineHost, UIManager>? everyFrame = null, bool printColdStart = false,
-        Func<EngineHost, StartupGraph>? startupGraph = null, string? tableSet = null, Action<Parts>? prepare = null, bool skipTutorial = false)
+        Func<EngineHost, StartupGraph>? startupGraph = null, string? tableSet = null, Action<Parts>? prepare = null, bool skipTutorial = false,
+        string? capture = null)
     {
         var battleLayer = new LateDrawer(order: 0);
         var particleLayer = new LateDrawer(ParticleLayerDrawer.DefaultOrder);
@@ -62,6 +63,7 @@ public static class GameWindow
             FixedStep = frames is not null,
             TableSet = tableSet,
             SkipTutorial = skipTutorial,
+            Capture = capture,
             StartupGraph = startupGraph,
             Audio = static () => new RaylibAudioBackend(),
             Haptics = static () => new GamepadHapticsBackend(),
@@ -94,6 +96,9 @@ public static class GameWindow
         window.AddDrawer(battleLayer);
         window.AddDrawer(particleLayer);
         window.AddDrawer(uiDrawer);
+#if DEVTOOLS
+        window.AddDrawer(new RaylibDebugGui());
+#endif
         if (printColdStart)
         {
             window.AddDrawer(new FirstMenuFrameClock(app.Startup));

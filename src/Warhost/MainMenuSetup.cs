@@ -37,6 +37,11 @@ internal sealed class MainMenuSetup : IDisposable
 
     public UIManager Menu => Views.Ui;
 
+#if DEVTOOLS
+    /// <summary>The developer's cheat panel over the menu (developer builds only).</summary>
+    public DevTools.CheatPanel? Cheats { get; private init; }
+#endif
+
     /// <summary>
     /// The battle manager, the battle world and its presentation (effects, sound, summons, rumble): they need the
     /// tables but not the player's profile, so the window can make them while the loading page waits on a step.
@@ -95,6 +100,9 @@ internal sealed class MainMenuSetup : IDisposable
             var menu = views.Ui;
             menu.StartPanel.Init();
             menu.OpenStartGamePanel();
+#if DEVTOOLS
+            var cheats = DevTools.CheatPanel.Attach(menu, host.Keyboard);
+#endif
 
             var scene = new BattleScene(world, host.Clock);
             var stick = host.Scenes.CreateObject("Joystick").AddComponent<Joystick>();
@@ -117,7 +125,11 @@ internal sealed class MainMenuSetup : IDisposable
                 everyFrame?.Invoke(host, menu);
             };
 
+#if DEVTOOLS
+            return new MainMenuSetup(world, views, scene) { Cheats = cheats };
+#else
             return new MainMenuSetup(world, views, scene);
+#endif
         }
         catch
         {

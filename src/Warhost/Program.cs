@@ -36,8 +36,20 @@ public static class Program
             return 0;
         }
 
-        var dataDir = DataFolder.Resolve(options.DataDirectory);
+        if (options.AutoPlay is not null && !AutoPlayAvailable())
+        {
+            Console.Error.WriteLine(AutoPlayMissing);
+            return 2;
+        }
+
         Log.AddSink(new ConsoleLogSink());
+        if (options.AutoPlay is { } matches)
+        {
+            // The soak test keeps its log on the console: its data folder goes when the run was clean.
+            return ExitOnFailure.Run(() => RunAutoPlay(options, matches));
+        }
+
+        var dataDir = DataFolder.Resolve(options.DataDirectory);
 
         // The table check and a headless battle keep nothing in the data folder; the game keeps its settings there.
         if (!DataFolderLog.TryOpen(dataDir, needsDataFolder: options.Command is null, out var fileLog))
@@ -69,6 +81,35 @@ public static class Program
                 Log.RemoveSink(fileLog);
             }
         }
+    }
+
+    /// <summary>What a player's build says to --autoplay.</summary>
+    internal const string AutoPlayMissing =
+        "Warhost: --autoplay is a developer tool, and this build has no developer tools (build in Debug, or with -p:DevTools=true).";
+
+    private static bool AutoPlayAvailable() =>
+#if DEVTOOLS
+        true;
+#else
+        false;
+#endif
+
+    private static int RunAutoPlay(CommandLine options, int matches)
+    {
+#if DEVTOOLS
+        var headless = options.Headless;
+        if (!headless && !DesktopWindow.IsDisplayAvailable())
+        {
+            Console.Error.WriteLine("Warhost: no display found (DISPLAY and WAYLAND_DISPLAY are unset); playing headless.");
+            headless = true;
+        }
+
+        return AutoPlayRun.Run(matches, options.Seed, options.TableSet, headless, Console.Out);
+#else
+        _ = (options, matches);
+        Console.Error.WriteLine(AutoPlayMissing);
+        return 2;
+#endif
     }
 
     private static int RunTableCheck()
@@ -163,7 +204,7 @@ public static class Program
                     }
 
                     var outcome = GameWindow.Run(
-                        dataDir, windowSaves, options.Seed, options.Frames, options.ScreenshotPath, printColdStart: true, tableSet: options.TableSet, skipTutorial: options.SkipTutorial,
+                        dataDir, windowSaves, options.Seed, options.Frames, options.ScreenshotPath, printColdStart: true, tableSet: options.TableSet, skipTutorial: options.SkipTutorial, capture: options.Capture,
                         startupGraph: host => Warhost.Backend.GameServerStartup.StartupGraph(host, dataDir, environment, options.ReferralId));
 
                     // The loading page said why and offered only quitting; the run still ends as a failure.
@@ -199,6 +240,7 @@ public static class Program
             FixedStep = options.Frames is not null,
             TableSet = options.TableSet,
             SkipTutorial = options.SkipTutorial,
+            Capture = options.Capture,
             StartupGraph = host => Warhost.Backend.GameServerStartup.StartupGraph(host, dataDir, serverEnvironment, options.ReferralId),
         });
         RunHeadless(app.Host, options.Frames, stop: () => app.Startup.FailureReason is not null);

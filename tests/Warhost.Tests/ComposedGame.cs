@@ -46,6 +46,9 @@ internal sealed class ComposedGame : IDisposable
         /// <summary>The game server; null plays with the offline start-up steps (no backend client at all).</summary>
         public InMemoryGameServer? Server { get; init; }
 
+        /// <summary>A real game server on this machine instead of the in-memory one.</summary>
+        public RealServerAddress? RealServer { get; init; }
+
         /// <summary>A new profile starts past the tutorial.</summary>
         public bool SkipTutorial { get; init; } = true;
 
@@ -57,8 +60,21 @@ internal sealed class ComposedGame : IDisposable
         /// <summary>The wall clock; null makes one at <see cref="Start"/>.</summary>
         public FakeClock? Clock { get; init; }
 
+        /// <summary>Analytics go to <see cref="Analytics"/>; false writes them as the desktop does, to the data folder's file.</summary>
+        public bool RecordAnalytics { get; init; } = true;
+
         /// <summary>How long the backend client waits before it tries again; short, so tests need not wait.</summary>
         public TimeSpan ReconnectWait { get; init; } = TimeSpan.FromMilliseconds(20);
+
+        /// <summary>The capture battle to stage (developer builds), as <c>--capture</c> names it.</summary>
+        public string? Capture { get; init; }
+    }
+
+    /// <summary>Where a real game server listens and the keys it takes.</summary>
+    public sealed record RealServerAddress(int Port, string ServerKey = "defaultkey", string HttpKey = "testhttpkey")
+    {
+        /// <summary>Only this machine is ever contacted.</summary>
+        public const string Host = "127.0.0.1";
     }
 
     public GameApp App { get; private set; }
@@ -76,6 +92,9 @@ internal sealed class ComposedGame : IDisposable
 
     /// <summary>What the game played this run.</summary>
     public RecordingAudioBackend Audio { get; private set; } = null!;
+
+    /// <summary>What analytics sent this run (when recorded).</summary>
+    public RecordingAnalyticsSink Analytics { get; private set; } = null!;
 
     /// <summary>The log lines of the run.</summary>
     public CapturingLogSink Log { get; private set; } = null!;
@@ -214,15 +233,19 @@ internal sealed class ComposedGame : IDisposable
 
     private GameApp Launch()
     {
-        // What a fresh process starts with: no backend client, no connection, no services of an earlier run.
+        // What a fresh process starts with: no backend client, no connection, no services or A/B state of an earlier run.
         ServicesManager.DeleteAll();
+        Warhost.Backend.Startup.ABServerInit.Reset();
         NakamaController.ResetStatics();
         NakamaController.UseDeviceId(null);
         NakamaController.Reachability = () => Server is null || Server.Mode != ServerMode.Down;
+        Func<List<IAuthProvider>, NakamaController>? controller = _options.RealServer is not null ? MakeRealController : Server is not null ? MakeController : null;
         Util.SaveDataManager.DontUseServer = false;
         Log = new CapturingLogSink();
         var audio = new RecordingAudioBackend();
         Audio = audio;
+        var analytics = new RecordingAnalyticsSink().Listen();
+        Analytics = analytics;
         var app = GameApp.Create(new GameAppOptions
         {
             DataDirectory = DataDir,
@@ -230,10 +253,12 @@ internal sealed class ComposedGame : IDisposable
             FixedStep = true,
             Time = Clock,
             SkipTutorial = _options.SkipTutorial,
+            Capture = _options.Capture,
             Audio = () => audio,
-            StartupGraph = Server is null
+            Analytics = _options.RecordAnalytics ? () => analytics : null,
+            StartupGraph = controller is null
                 ? null
-                : host => GameServerStartup.StartupGraph(host, DataDir, RemoteEnv.Live, createController: MakeController),
+                : host => GameServerStartup.StartupGraph(host, DataDir, RemoteEnv.Live, createController: controller),
         });
         NetworkTime.It.SyncWithWallClock();
         return app;
@@ -249,9 +274,31 @@ internal sealed class ComposedGame : IDisposable
         return new NakamaController(providers, config, Server!.CreateSocketAdapter) { Delay = (_, stop) => Task.Delay(wait, stop) };
     }
 
+    /// <summary>
+    /// The backend client of a real server, as the game builds it for its settings: the library's own HTTP adapter and
+    /// web socket, to 127.0.0.1 only. The Local environment: plain http is allowed for a server on this machine.
+    /// </summary>
+    private NakamaController MakeRealController(List<IAuthProvider> providers)
+    {
+        var address = _options.RealServer!;
+        var config = new ServerConfig
+        {
+            Environment = RemoteEnv.Local,
+            Scheme = "http",
+            Host = RealServerAddress.Host,
+            Port = address.Port,
+            ServerKey = address.ServerKey,
+            HttpKey = address.HttpKey,
+        };
+        config.Client = config.CreateClient(HttpRequestAdapter.WithGzip());
+        var wait = _options.ReconnectWait;
+        return new NakamaController(providers, config) { Delay = (_, stop) => Task.Delay(wait, stop) };
+    }
+
     private void EndRun()
     {
         App.Dispose();
+        Analytics.Dispose();
         Log.Dispose();
         ServicesManager.DeleteAll();
         NakamaController.ResetStatics();

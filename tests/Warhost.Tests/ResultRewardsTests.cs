@@ -39,7 +39,7 @@ public sealed class ResultRewardsTests
     /// The main page's start button, the pre-battle pop-up, the matching screen and a moment of battle; then the
     /// battle's exit button ends it (won when <paramref name="win"/>) and the result panel has faded in.
     /// </summary>
-    private static void PlayToResult(ComposedGame game, bool win)
+    internal static void PlayToResult(ComposedGame game, bool win)
     {
         var ui = game.Menu!;
         game.Tap(ui.StartPanel.StartMainPanel.StartBtn.RectTransform);

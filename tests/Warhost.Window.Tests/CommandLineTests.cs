@@ -38,6 +38,15 @@ public sealed class CommandLineTests
     }
 
     [Fact]
+    public void The_soak_test_takes_a_number_of_matches_headless_or_in_the_window()
+    {
+        var soak = CommandLine.Parse(["--headless", "--autoplay", "3"], out _)!;
+        Assert.Equal((3, true), (soak.AutoPlay, soak.Headless));
+        Assert.Equal(10_000, CommandLine.Parse(["--autoplay", "10000", "--seed", "2"], out _)!.AutoPlay);
+        Assert.Null(CommandLine.Parse([], out _)!.AutoPlay);
+    }
+
+    [Fact]
     public void A_screen_of_the_UI_shell_can_be_shown_alone()
     {
         var parsed = CommandLine.Parse(["--screen", "message", "--frames", "3", "--screenshot", "m.png"], out var error);
@@ -56,6 +65,11 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--screen", "shop" }, "--screen needs one of: main, matching, results, battle, message, saveconflict, settings, profile, king-figure")]
     [InlineData(new[] { "--screen" }, "--screen needs one of: main, matching, results, battle, message, saveconflict, settings, profile, king-figure")]
     [InlineData(new[] { "--screen", "main", "--headless" }, "--screen needs the game window; it cannot be used with --headless, --battle, tablecheck or battle")]
+    [InlineData(new[] { "--autoplay" }, "--autoplay needs a number of matches from 1 to 10000")]
+    [InlineData(new[] { "--autoplay", "0" }, "--autoplay needs a number of matches from 1 to 10000")]
+    [InlineData(new[] { "--autoplay", "10001" }, "--autoplay needs a number of matches from 1 to 10000")]
+    [InlineData(new[] { "battle", "--autoplay", "3" }, "--autoplay plays from the main menu; it cannot be used with tablecheck, battle, --battle, --screen or --screenshot")]
+    [InlineData(new[] { "--autoplay", "3", "--data-dir", "saves" }, "--autoplay plays in a data folder of its own, never a player's; it cannot be used with --data-dir")]
     public void Mistakes_are_refused_with_a_reason(string[] args, string expected)
     {
         Assert.Null(CommandLine.Parse(args, out var error));

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json.Nodes;
 using Warhost.Engine.Raylib;
+using Warhost.Engine.Storage;
 
 namespace Warhost.Window.Tests;
 
@@ -16,8 +17,11 @@ public sealed class FailingRunTests : IDisposable
 
     public FailingRunTests() => Directory.CreateDirectory(_dir);
 
-    /// <summary>A run: its arguments ({data} a fresh data folder, {file} a plain file), its exit code and message, and a change to the tables.</summary>
-    private sealed record RunCase(string[] Args, int Exit, string Message, Action<string>? BreakTables = null, bool NoDisplay = false);
+    /// <summary>
+    /// A run: its arguments ({data} a fresh data folder, {file} a plain file), its exit code and message, a change to
+    /// the tables, and whether another game holds the data folder meanwhile.
+    /// </summary>
+    private sealed record RunCase(string[] Args, int Exit, string Message, Action<string>? BreakTables = null, bool NoDisplay = false, bool DataInUse = false);
 
     private static readonly Dictionary<string, RunCase> Cases = new()
     {
@@ -68,6 +72,12 @@ public sealed class FailingRunTests : IDisposable
             "--screenshot needs the game window"),
         ["screenshot with no display"] = new(["--data-dir", "{data}", "--screenshot", "{data}/a.png", "--frames", "2"], 1,
             "--screenshot needs the game window, and no display was found", NoDisplay: true),
+        ["empty data folder name"] = new(["--data-dir", "", "--headless", "--frames", "2"], 2,
+            "--data-dir needs a folder, and an empty name (or blanks) names none"),
+        ["blank data folder name: battle"] = new(["--data-dir", "   ", "battle"], 2,
+            "--data-dir needs a folder, and an empty name (or blanks) names none"),
+        ["data folder in use by another game"] = new(["--data-dir", "{data}", "--headless", "--frames", "2"], 1,
+            "is in use by another Warhost; close that one first, or choose another folder with --data-dir.", DataInUse: true),
     };
 
     public static TheoryData<string> CaseNames => [.. Cases.Keys];
@@ -80,6 +90,7 @@ public sealed class FailingRunTests : IDisposable
     {
         var run = Cases[name];
         var app = run.BreakTables is null ? AppContext.BaseDirectory : CopyOfApp(run.BreakTables);
+        using var otherGame = run.DataInUse ? DataFolderLock.Acquire(Path.Combine(_dir, "data")) : null;
         var (exit, output) = await RunAsync(app, run.Args, run.NoDisplay);
 
         Assert.True(output.Contains(run.Message, StringComparison.Ordinal), $"expected \"{run.Message}\" in:\n{output}");
@@ -87,6 +98,16 @@ public sealed class FailingRunTests : IDisposable
         AssertNoStackTrace(output);
         AssertEnglish(output);
         Assert.DoesNotContain("Creating the teams.", output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task A_headless_battle_shares_a_data_folder_another_game_holds()
+    {
+        using var otherGame = DataFolderLock.Acquire(Path.Combine(_dir, "data"));
+        var (exit, output) = await RunAsync(AppContext.BaseDirectory, ["--data-dir", "{data}", "battle", "--seed", "3"], noDisplay: false);
+
+        Assert.Equal(0, exit);
+        Assert.Contains(" frames  spells ", output, StringComparison.Ordinal);
     }
 
     [Theory]

@@ -101,6 +101,8 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             }
 
             entry.Length = entry.Sound.Stream.SampleRate > 0 ? (float)entry.Sound.FrameCount / entry.Sound.Stream.SampleRate : 0f;
+            var bytes = (long)entry.Sound.FrameCount * entry.Sound.Stream.Channels * (entry.Sound.Stream.SampleSize / 8);
+            entry.Report = Resources.LoadedResources.Add(Resources.ResourceKind.AudioClip, System.IO.Path.GetFileNameWithoutExtension(path), bytes);
         }
         else
         {
@@ -142,6 +144,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             RL.UnloadSound(entry.Sound);
         }
 
+        Resources.LoadedResources.Unload(entry.Report);
         entry.Unloaded = true;
     }
 
@@ -435,6 +438,8 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         public float Length;
 
         public bool Unloaded;
+
+        public Resources.LoadedResource? Report;
 
         public List<Sound> Aliases { get; } = [];
 

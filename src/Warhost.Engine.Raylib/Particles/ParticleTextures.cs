@@ -1,5 +1,6 @@
 using Raylib_cs;
 using Warhost.Engine.Particles;
+using Warhost.Engine.Resources;
 using RL = Raylib_cs.Raylib;
 
 namespace Warhost.Engine.Raylib.Particles;
@@ -14,6 +15,7 @@ public sealed class ParticleTextures : IDisposable
     private const uint SmokeSeed = 0x51A3u;
 
     private readonly Texture2D[] _textures = new Texture2D[Enum.GetValues<ParticleTexture>().Length];
+    private readonly List<LoadedResource> _reports = [];
 
     public ParticleTextures()
     {
@@ -26,6 +28,7 @@ public sealed class ParticleTextures : IDisposable
             RL.SetTextureFilter(texture, TextureFilter.Trilinear);
             RL.SetTextureWrap(texture, TextureWrap.Clamp);
             _textures[(int)kind] = texture;
+            _reports.Add(LoadedResourceReports.Texture("Particle" + kind, texture));
         }
     }
 
@@ -72,6 +75,12 @@ public sealed class ParticleTextures : IDisposable
         }
 
         Array.Clear(_textures);
+        foreach (var report in _reports)
+        {
+            LoadedResources.Unload(report);
+        }
+
+        _reports.Clear();
     }
 
     /// <summary>A disc that falls smoothly from full at the centre to nothing at the rim.</summary>

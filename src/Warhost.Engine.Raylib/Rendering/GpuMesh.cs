@@ -26,6 +26,7 @@ internal sealed unsafe class GpuMesh : IDisposable
     private readonly uint _uvs;
     private readonly uint _bones;
     private readonly uint _indices;
+    private readonly Resources.LoadedResource _report;
 
     public GpuMesh(Mesh mesh)
     {
@@ -43,6 +44,10 @@ internal sealed unsafe class GpuMesh : IDisposable
         {
             _indices = Rlgl.LoadVertexBufferElement(p, mesh.Indices.Length * sizeof(ushort), false);
         }
+
+        var vertices = (long)mesh.Positions.Length;
+        var bytes = (vertices * (12 + 12 + 4)) + ((mesh.Uvs?.Length ?? 0) * 8L) + ((mesh.Bones?.Length ?? 0) * 16L) + (mesh.Indices.Length * 2L);
+        _report = Resources.LoadedResources.Add(Resources.ResourceKind.Mesh, mesh.Name, bytes);
     }
 
     public Mesh Mesh { get; }
@@ -86,6 +91,7 @@ internal sealed unsafe class GpuMesh : IDisposable
 
     public void Dispose()
     {
+        Resources.LoadedResources.Unload(_report);
         foreach (var (vao, _) in _arrays.Values)
         {
             Rlgl.UnloadVertexArray(vao);

@@ -3,6 +3,7 @@ using Warhost.Engine.Logging;
 using Warhost.Engine.Rendering;
 using Warhost.Engine.Rendering.Animation;
 using Warhost.Engine.Rendering.Crowds;
+using Warhost.Engine.Resources;
 using EngineMesh = Warhost.Engine.Rendering.Mesh;
 using EngineRenderTexture = Warhost.Engine.Rendering.RenderTexture;
 using EngineTexture = Warhost.Engine.Rendering.Texture;
@@ -31,6 +32,7 @@ internal sealed unsafe class GpuResources : IDisposable
     private readonly Dictionary<int, RenderTexture2D> _targets = [];
     private readonly Dictionary<BakedAnimation, uint> _boneTextures = [];
     private readonly Dictionary<CrowdBatch, (InstanceStream Stream, long LastUse)> _crowdStreams = [];
+    private readonly Dictionary<object, LoadedResource> _reports = [];
 
     /// <summary>Draws after which the stream of a batch no scene drew any more is freed.</summary>
     private const long StreamIdleDraws = 600;
@@ -71,6 +73,7 @@ internal sealed unsafe class GpuResources : IDisposable
         if (entry.Id != 0)
         {
             Rlgl.UnloadTexture(entry.Id);
+            Unreport(data.Id);
         }
 
         uint id;
@@ -86,6 +89,7 @@ internal sealed unsafe class GpuResources : IDisposable
         Rlgl.TextureParameters(id, GlTextureWrapS, wrap);
         Rlgl.TextureParameters(id, GlTextureWrapT, wrap);
         _textures[data.Id] = (id, data.Version);
+        _reports[data.Id] = LoadedResourceReports.Texture(data.Name, data.Width, data.Height, PixelFormat.UncompressedR8G8B8A8, 1, id);
         return id;
     }
 
@@ -95,6 +99,7 @@ internal sealed unsafe class GpuResources : IDisposable
         {
             target = RL.LoadRenderTexture(texture.Width, texture.Height);
             _targets[texture.Id] = target;
+            _reports[texture.Id] = LoadedResourceReports.Target(texture.Name, target);
         }
 
         return target;
@@ -122,6 +127,7 @@ internal sealed unsafe class GpuResources : IDisposable
         Rlgl.TextureParameters(id, GlTextureMinFilter, GlNearest);
         Rlgl.TextureParameters(id, GlTextureMagFilter, GlNearest);
         _boneTextures[animation] = id;
+        _reports[animation] = LoadedResources.Add(ResourceKind.AnimationClip, $"{animation.Clips.Count} clips of {animation.BoneCount} bones", (long)t.Width * t.Height * 16);
         return id;
     }
 
@@ -159,6 +165,8 @@ internal sealed unsafe class GpuResources : IDisposable
             {
                 RL.UnloadRenderTexture(target);
             }
+
+            Unreport(id);
         }
 
         if (_draws % StreamIdleDraws != 0)
@@ -181,8 +189,22 @@ internal sealed unsafe class GpuResources : IDisposable
         }
     }
 
+    private void Unreport(object key)
+    {
+        if (_reports.Remove(key, out var report))
+        {
+            LoadedResources.Unload(report);
+        }
+    }
+
     public void Dispose()
     {
+        foreach (var report in _reports.Values)
+        {
+            LoadedResources.Unload(report);
+        }
+
+        _reports.Clear();
         foreach (var m in _meshes.Values)
         {
             m.Dispose();

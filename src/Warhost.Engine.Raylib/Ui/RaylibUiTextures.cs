@@ -1,5 +1,6 @@
 using Raylib_cs;
 using Warhost.Engine.Logging;
+using Warhost.Engine.Resources;
 using Warhost.Engine.Ui;
 
 namespace Warhost.Engine.Raylib.Ui;
@@ -14,6 +15,7 @@ public sealed class RaylibUiTextures : IDisposable
     private readonly Dictionary<int, Texture2D> _textures = [];
     private readonly HashSet<int> _owned = [];
     private readonly HashSet<int> _failed = [];
+    private readonly Dictionary<int, LoadedResource> _reports = [];
 
     /// <summary>The GPU texture for a UI texture; the default white texture when it cannot be had.</summary>
     public Texture2D Resolve(UiTexture texture)
@@ -49,6 +51,7 @@ public sealed class RaylibUiTextures : IDisposable
         texture.Height = loaded.Height;
         _textures[texture.Id] = loaded;
         _owned.Add(texture.Id);
+        _reports[texture.Id] = LoadedResourceReports.Texture(Path.GetFileNameWithoutExtension(texture.SourcePath), loaded);
         return loaded;
     }
 
@@ -74,6 +77,7 @@ public sealed class RaylibUiTextures : IDisposable
             Raylib_cs.Raylib.SetTextureFilter(uploaded, TextureFilter.Trilinear);
             Raylib_cs.Raylib.SetTextureWrap(uploaded, TextureWrap.Clamp);
             Replace(texture.Id, uploaded, owned: true);
+            _reports[texture.Id] = LoadedResourceReports.Texture(texture.SourcePath is { } source ? Path.GetFileNameWithoutExtension(source) : "UiTexture " + texture.Id, uploaded);
         }
     }
 
@@ -86,6 +90,7 @@ public sealed class RaylibUiTextures : IDisposable
         if (_textures.Remove(texture.Id, out var old) && _owned.Remove(texture.Id))
         {
             Raylib_cs.Raylib.UnloadTexture(old);
+            Unreport(texture.Id);
         }
     }
 
@@ -96,6 +101,12 @@ public sealed class RaylibUiTextures : IDisposable
             Raylib_cs.Raylib.UnloadTexture(_textures[id]);
         }
 
+        foreach (var report in _reports.Values)
+        {
+            LoadedResources.Unload(report);
+        }
+
+        _reports.Clear();
         _textures.Clear();
         _owned.Clear();
     }
@@ -107,12 +118,21 @@ public sealed class RaylibUiTextures : IDisposable
         if (_owned.Remove(id) && _textures.TryGetValue(id, out var old))
         {
             Raylib_cs.Raylib.UnloadTexture(old);
+            Unreport(id);
         }
 
         _textures[id] = texture;
         if (owned)
         {
             _owned.Add(id);
+        }
+    }
+
+    private void Unreport(int id)
+    {
+        if (_reports.Remove(id, out var report))
+        {
+            LoadedResources.Unload(report);
         }
     }
 }

@@ -5,10 +5,19 @@ public static class DataFolder
 {
     public const string AppFolderName = "warhost";
 
+    /// <summary>
+    /// The data folder. A given folder that is empty or only blanks names no folder and is refused, rather than
+    /// quietly meaning the player's own data folder.
+    /// </summary>
     public static string Resolve(string? overrideDirectory = null)
     {
-        if (!string.IsNullOrWhiteSpace(overrideDirectory))
+        if (overrideDirectory is not null)
         {
+            if (string.IsNullOrWhiteSpace(overrideDirectory))
+            {
+                throw new ArgumentException("The data folder's name is empty.", nameof(overrideDirectory));
+            }
+
             return Path.GetFullPath(overrideDirectory);
         }
 

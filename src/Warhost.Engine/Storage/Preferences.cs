@@ -17,6 +17,7 @@ public sealed class Preferences
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
     private bool _dirty;
     private bool _saveBlocked;
+    private string? _saveFailure;
 
     /// <param name="filePath">The file to load from and save to; null keeps the store in memory only.</param>
     public Preferences(string? filePath)
@@ -114,7 +115,21 @@ public sealed class Preferences
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _dirty = true;
-            Log.Error("Preferences", $"Could not save preferences to {FilePath}: {e.Message}");
+
+            // Tried again at every frame's end: said once, and again only when it fails another way.
+            if (_saveFailure != e.Message)
+            {
+                _saveFailure = e.Message;
+                Log.Error("Preferences", $"Could not save preferences to {FilePath}: {e.Message}; trying again at each change.");
+            }
+
+            return;
+        }
+
+        if (_saveFailure is not null)
+        {
+            _saveFailure = null;
+            Log.Info("Preferences", $"The preferences are saved to {FilePath} again.");
         }
     }
 

@@ -56,7 +56,14 @@ public sealed class TrueTypeFace
         return false;
     }
 
-    public static TrueTypeFace Load(string path) => Parse(Path.GetFileNameWithoutExtension(path), File.ReadAllBytes(path));
+    public static TrueTypeFace Load(string path)
+    {
+        var face = Parse(Path.GetFileNameWithoutExtension(path), File.ReadAllBytes(path));
+
+        // A face keeps its file's bytes for the whole run, for the rasteriser.
+        Resources.LoadedResources.Add(Resources.ResourceKind.Font, face.Name, face.Data.Length);
+        return face;
+    }
 
     /// <summary>Reads the tables the metrics need; throws <see cref="FormatException"/> for a file it cannot use.</summary>
     public static TrueTypeFace Parse(string name, byte[] data)

@@ -99,6 +99,9 @@ public sealed partial class UIManager : Component
     /// <summary>The input blocker above every screen and pop-up.</summary>
     public GlobalBlockUI Blocker { get; private set; } = null!;
 
+    /// <summary>Tells the player when the local saves start failing.</summary>
+    public Popups.SaveProblemNotice SaveProblems { get; private set; } = null!;
+
     /// <summary>The message box's template.</summary>
     public PopupTemplate<PublicPopupPanel> PublicPopupPanelPrefab { get; set; } = PublicPopupPanel.Template;
 
@@ -278,6 +281,7 @@ public sealed partial class UIManager : Component
         OfferScreens = Offers.OfferScreens.Attach(this);
         UICamera = new MainCamera_UICamera();
         _menuFeedback = new MenuFeedback();
+        SaveProblems = new Popups.SaveProblemNotice(this);
 
         _onState = OnGameStateChange;
         ResourceManager.GameStateAddListener(_onState);
@@ -297,7 +301,11 @@ public sealed partial class UIManager : Component
         if (Warhost.Engine.EngineHost.HasCurrent)
         {
             _host = Warhost.Engine.EngineHost.Current;
-            _drain = _ => DrainMenuRequests();
+            _drain = _ =>
+            {
+                DrainMenuRequests();
+                SaveProblems.Update();
+            };
             _host.EndOfFrame += _drain;
         }
     }

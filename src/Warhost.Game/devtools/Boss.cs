@@ -2,7 +2,7 @@ namespace Warhost.DevTools;
 
 /// <summary>The cheat panel's switches that the battle reads.</summary>
 [FormerName("Bosssssssss")]
-public static class Boss
+public static partial class Boss
 {
     /// <summary>While set, the team AI neither decides nor steers.</summary>
     [FormerName("FreezAI")]

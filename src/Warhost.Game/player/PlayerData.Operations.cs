@@ -190,8 +190,8 @@ public sealed partial class PlayerData
         ChestBoxCounts.OnValueChange();
     }
 
-#if DEBUG
-    /// <summary>The shop's developer button: 9,999 gold. Only in developer (Debug) builds.</summary>
+#if DEVTOOLS
+    /// <summary>The shop's developer button: 9,999 gold. Only in developer builds.</summary>
     public void AddMoneyCheat() => ChangeGold(9999, 0);
 #endif
 

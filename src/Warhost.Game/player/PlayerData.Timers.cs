@@ -27,8 +27,6 @@ public sealed partial class PlayerData
     private const double FocusIgnoredSeconds = 5;
     private const int AwayEndsBattleSeconds = 20;
 
-    private readonly List<string> _collectionNames = [];
-
     // Regeneration waits for the energy rules of this run: a timer never caught up would otherwise add a point in
     // every frame until it reached now.
     private bool _energyRulesSet;
@@ -291,24 +289,12 @@ public sealed partial class PlayerData
         }
     }
 
-    // Local saves at the first frame step after a change; the server side goes through the store's 15 s gate.
-    private void SaveCollections(double unscaledTime)
+    // Local saves at the first frame step after a change, the frame's collections as one step on disk; the
+    // server side goes through the store's 15 s gate.
+    private static void SaveCollections(double unscaledTime)
     {
         var store = SaveDataManager.It;
-        _collectionNames.Clear();
-        foreach (var (name, state) in store.dataStates)
-        {
-            if (state.needSave)
-            {
-                _collectionNames.Add(name);
-            }
-        }
-
-        foreach (var name in _collectionNames)
-        {
-            store.SaveLocal(name);
-        }
-
+        store.SaveChangedCollections();
         store.SendToServerIfDue((long)(unscaledTime * 1000.0));
     }
 

@@ -28,6 +28,29 @@ public sealed partial class PlayerData
     private const int SelectedSpellSlots = 3;
     private const int ChestSlots = 5;
     private const int RankAwardCount = 100;
+    private const int RaceChoices = 3;
+
+    // Far above anything play reaches, and far enough below the types' ends that no later change overflows.
+    private const int MaxCount = 999_999_999;
+    private const long MaxGold = 999_999_999_999_999;
+
+    private static readonly SaneRange<int[]> SelectedSpells = SaneRange.Entries(SelectedSpellSlots, 0, int.MaxValue);
+
+    // The races owned: each of 1 to 3 once, and at least the first.
+    private static readonly SaneRange<int[]> OwnedRaces = new(
+        static races => races.Length > 0 && races.Distinct().Count() == races.Length && Array.TrueForAll(races, static r => r is >= 1 and <= RaceChoices)
+            ? races
+            : [.. races.Where(static r => r is >= 1 and <= RaceChoices).Distinct().DefaultIfEmpty(1)],
+        "each race of 1 to 3 once, at least one",
+        static races => "[" + string.Join(",", races) + "]");
+
+    // An owned item never has a level or card count below 0.
+    private static readonly SaneRange<Dictionary<string, SpellConfig.LocalItemSaveData>> OwnedItems = new(
+        static items => items.Values.All(static i => i.level >= 0 && i.chipCount >= 0)
+            ? items
+            : items.ToDictionary(static p => p.Key, static p => p.Value with { level = Math.Max(0, p.Value.level), chipCount = Math.Max(0, p.Value.chipCount) }, StringComparer.Ordinal),
+        "levels and card counts of 0 or more",
+        static items => items.Count(static p => p.Value.level < 0 || p.Value.chipCount < 0).ToString(CultureInfo.InvariantCulture) + " items below 0");
 
     /// <summary>The twelve save collections, in order.</summary>
     public readonly List<string> allCollections =
@@ -174,14 +197,17 @@ public sealed partial class PlayerData
         // Before the load the cells hold their defaults without reading the store, so nothing is written in place
         // of the stored values.
         var load = step is not null;
-        AutoSaveData<T> Cell<T>(string key, T defaultValue, bool sync = true)
+        AutoSaveData<T> Cell<T>(string key, T defaultValue, bool sync = true, SaneRange<T>? range = null)
         {
-            var cell = new AutoSaveData<T>(key, defaultValue, sync, load);
+            var cell = new AutoSaveData<T>(key, defaultValue, sync, load, range);
             Action reload = cell.ReloadData;
             _cellReloads.Add(reload);
             OnReloadData += reload;
             return cell;
         }
+
+        var level = SaneRange.Between(1, GameConst.LevelCount);
+        var count = SaneRange.Between(0, MaxCount);
 
         // The cells made now replace the earlier ones on the reload hook.
         foreach (var reload in _cellReloads)
@@ -192,45 +218,45 @@ public sealed partial class PlayerData
         _cellReloads.Clear();
 
         step?.Invoke(1);
-        playerLevel = Cell("common/GameData-playerLevel", 1);
+        playerLevel = Cell("common/GameData-playerLevel", 1, range: level);
         step?.Invoke(2);
-        playerScore = Cell("common/GameData-playerScore", 0);
+        playerScore = Cell("common/GameData-playerScore", 0, range: count);
         step?.Invoke(3);
-        getedMaxLevel = Cell("common/GetedMaxLevel", 1);
+        getedMaxLevel = Cell("common/GetedMaxLevel", 1, range: level);
         step?.Invoke(4);
-        playerLevel_2 = Cell("common/PlayerLevel-Race2", 1);
-        playerLevel_3 = Cell("common/PlayerLevel-Race3", 1);
+        playerLevel_2 = Cell("common/PlayerLevel-Race2", 1, range: level);
+        playerLevel_3 = Cell("common/PlayerLevel-Race3", 1, range: level);
         step?.Invoke(5);
-        playerScore_2 = Cell("common/PlayerScore-Race2", 0);
-        playerScore_3 = Cell("common/PlayerScore-Race3", 0);
+        playerScore_2 = Cell("common/PlayerScore-Race2", 0, range: count);
+        playerScore_3 = Cell("common/PlayerScore-Race3", 0, range: count);
         step?.Invoke(6);
-        getedMaxLevel_2 = Cell("common/GetedMaxLevel-Race2", 1);
-        getedMaxLevel_3 = Cell("common/GetedMaxLevel-Race3", 1);
+        getedMaxLevel_2 = Cell("common/GetedMaxLevel-Race2", 1, range: level);
+        getedMaxLevel_3 = Cell("common/GetedMaxLevel-Race3", 1, range: level);
         step?.Invoke(7);
-        UnlockRaces = Cell<int[]>("common/UnlockRace", [1]);
+        UnlockRaces = Cell<int[]>("common/UnlockRace", [1], range: OwnedRaces);
         step?.Invoke(8);
-        PlayerRace = Cell("common/PlayerRace", 1);
+        PlayerRace = Cell("common/PlayerRace", 1, range: SaneRange.Between(1, RaceChoices));
         step?.Invoke(9);
-        GoldCount = Cell("common/GameData-GoldCount", 3L);
+        GoldCount = Cell("common/GameData-GoldCount", 3L, range: SaneRange.Between(0L, MaxGold));
         step?.Invoke(10);
-        GemCount = Cell("common/GemCount", 25);
+        GemCount = Cell("common/GemCount", 25, range: count);
         step?.Invoke(11);
-        TodayWinGemAwardCount = Cell("common/TodayWinGemAwardCount", 0);
+        TodayWinGemAwardCount = Cell("common/TodayWinGemAwardCount", 0, range: count);
         step?.Invoke(12);
-        AwardBattleWinCount = Cell("common/AwardBattleWinCount", 0);
+        AwardBattleWinCount = Cell("common/AwardBattleWinCount", 0, range: count);
         step?.Invoke(13);
-        ChestBoxCounts = Cell("common/ChestBoxCounts", new int[ChestSlots]);
+        ChestBoxCounts = Cell("common/ChestBoxCounts", new int[ChestSlots], range: SaneRange.Entries(ChestSlots, 0, MaxCount));
         step?.Invoke(14);
-        SuccessionCount = Cell("common/SuccessionCount", 0);
-        WinStreak = Cell("common/WinStreak", 0);
+        SuccessionCount = Cell("common/SuccessionCount", 0, range: count);
+        WinStreak = Cell("common/WinStreak", 0, range: count);
         step?.Invoke(15);
-        FailureCount = Cell("common/FailionCount", 0);
+        FailureCount = Cell("common/FailionCount", 0, range: count);
         step?.Invoke(16);
-        EnargyPointCount = Cell("common/EnargyPointCount", 0);
+        EnargyPointCount = Cell("common/EnargyPointCount", 0, range: count);
         step?.Invoke(17);
         ColorPicked = Cell("common/ColorPicked", 0);
         step?.Invoke(18);
-        GuideCurrentStep = Cell("common/GuideCurrentStep", 0);
+        GuideCurrentStep = Cell("common/GuideCurrentStep", 0, range: SaneRange.Between(0, Warhost.Battle.GuideControl.FinishedStep));
         step?.Invoke(19);
         gameSetting = Cell("setting/setting", new GameSetting(), sync: false);
 
@@ -241,12 +267,12 @@ public sealed partial class PlayerData
         }
 
         step?.Invoke(21);
-        LevelAwardFlags = Cell("levelAward/LevelAwardFlagList", new bool[GameConst.LevelCount + 1]);
+        LevelAwardFlags = Cell("levelAward/LevelAwardFlagList", new bool[GameConst.LevelCount + 1], range: SaneRange.Flags(GameConst.LevelCount + 1));
         step?.Invoke(22);
-        LevelAdditionalAwardFlags = Cell("levelAward/LevelAdditionalAwardFlags", new bool[GameConst.LevelCount + 1]);
+        LevelAdditionalAwardFlags = Cell("levelAward/LevelAdditionalAwardFlags", new bool[GameConst.LevelCount + 1], range: SaneRange.Flags(GameConst.LevelCount + 1));
         step?.Invoke(23);
         LevelAdditionalAwardIsOpen = Cell("levelAward/LevelAdditionalAwardIsOpen", false);
-        PortalPassTicketCount = Cell("common/PortalPassTicketCount", 0);
+        PortalPassTicketCount = Cell("common/PortalPassTicketCount", 0, range: count);
         starter_pack_elite_purchased = Cell("shop/starter_pack_elite_purchased", false);
         if (step is not null && LevelAdditionalAwardIsOpen.Value)
         {
@@ -262,17 +288,17 @@ public sealed partial class PlayerData
         step?.Invoke(26);
         var soldiers = step is null ? new Dictionary<string, SpellConfig.LocalItemSaveData>(StringComparer.Ordinal) : DefaultSoldierMap();
         step?.Invoke(27);
-        getSoldierDatas = Cell("soldier/getedSoldierDatas", soldiers);
+        getSoldierDatas = Cell("soldier/getedSoldierDatas", soldiers, range: OwnedItems);
         step?.Invoke(28);
-        getedEquipDatas = Cell<Dictionary<string, SpellConfig.LocalItemSaveData>>("equip/getedEquipDatas", []);
+        getedEquipDatas = Cell<Dictionary<string, SpellConfig.LocalItemSaveData>>("equip/getedEquipDatas", [], range: OwnedItems);
         step?.Invoke(29);
-        getedEnchantmentDatas = Cell<Dictionary<string, SpellConfig.LocalItemSaveData>>("enchantment/getedEnchantmentDatas", []);
+        getedEnchantmentDatas = Cell<Dictionary<string, SpellConfig.LocalItemSaveData>>("enchantment/getedEnchantmentDatas", [], range: OwnedItems);
         step?.Invoke(30);
-        getedSpellDatas = Cell<Dictionary<string, SpellConfig.LocalItemSaveData>>("spell/CurrentUnlockSpells", []);
+        getedSpellDatas = Cell<Dictionary<string, SpellConfig.LocalItemSaveData>>("spell/CurrentUnlockSpells", [], range: OwnedItems);
         step?.Invoke(31);
-        currentUseSpells = Cell("spell/CurrentSelectedSpells", new int[SelectedSpellSlots]);
-        currentUseSpells2 = Cell("spell/CurrentSelectedSpells2", new int[SelectedSpellSlots]);
-        currentUseSpells3 = Cell("spell/CurrentSelectedSpells3", new int[SelectedSpellSlots]);
+        currentUseSpells = Cell("spell/CurrentSelectedSpells", new int[SelectedSpellSlots], range: SelectedSpells);
+        currentUseSpells2 = Cell("spell/CurrentSelectedSpells2", new int[SelectedSpellSlots], range: SelectedSpells);
+        currentUseSpells3 = Cell("spell/CurrentSelectedSpells3", new int[SelectedSpellSlots], range: SelectedSpells);
         step?.Invoke(32);
         AllGoldAddGift = Cell("shop/AllGoldAddGift", false);
         step?.Invoke(33);
@@ -293,18 +319,18 @@ public sealed partial class PlayerData
         }
 
         step?.Invoke(36);
-        RankListAwardFlags = Cell("rankList/RankListAwardFlags", new bool[RankAwardCount]);
+        RankListAwardFlags = Cell("rankList/RankListAwardFlags", new bool[RankAwardCount], range: SaneRange.Flags(RankAwardCount));
         seasonSaveData = Cell("levelAward/SeasonSaveDataV2", new SeasonSaveData());
         step?.Invoke(37);
-        TheMonthCurrency = Cell("common/TheMonthCurrency", 0);
+        TheMonthCurrency = Cell("common/TheMonthCurrency", 0, range: count);
         step?.Invoke(38);
         newProfileChecked = Cell("common/NewProfileNotification", false);
         step?.Invoke(39);
         lastLiveOpEventTime = Cell("common/LastLiveOpEventTime", 0L);
         step?.Invoke(40);
-        inviteProgress = Cell("invites/InviteProgress", 0);
+        inviteProgress = Cell("invites/InviteProgress", 0, range: count);
         step?.Invoke(41);
-        currentInviteTier = Cell("invites/InviteProgressRedeemed", 0);
+        currentInviteTier = Cell("invites/InviteProgressRedeemed", 0, range: count);
         step?.Invoke(42);
         ref_id = Cell("invites/Ref_ID", "");
     }

@@ -1,12 +1,15 @@
 namespace Warhost.Services;
 
 // The app events of the special offers.
-public static partial class AnalyticsMgr
+public sealed partial class AnalyticsMgr
 {
-    /// <summary>The starter pack was bought.</summary>
+    /// <summary>The starter pack was bought (once per install).</summary>
     public static void buy_starter_pack()
     {
-        Send("buy_starter_pack");
-        Referrals?.BuyStarterPack();
+        if (OnceOnly("buy_starter_pack"))
+        {
+            SendAttribution(AdjustTokens.buy_starter_pack);
+            Referrals?.BuyStarterPack();
+        }
     }
 }

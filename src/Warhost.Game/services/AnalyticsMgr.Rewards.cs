@@ -1,49 +1,68 @@
-using System.Globalization;
-
 namespace Warhost.Services;
 
-// The app events of the result screen and the level track.
-public static partial class AnalyticsMgr
+// The run's battle count, the ad and energy events.
+public sealed partial class AnalyticsMgr
 {
-    private static int _gameOverCount;
-
-    /// <summary>Battles ended since launch.</summary>
-    public static int GameOverCount => Volatile.Read(ref _gameOverCount);
-
-    /// <summary>A battle ended, with its length and the player's placing from 1.</summary>
-    public static void GameOver(float gameTime, int ranking)
-    {
-        Interlocked.Increment(ref _gameOverCount);
-        Send(string.Create(CultureInfo.InvariantCulture, $"GameOver gameTime={(int)gameTime} ranking={ranking}"));
-    }
-
     /// <summary>The preference that marks the energy-zero milestone as sent.</summary>
     public const string EnergyZeroKey = "enargy_zero";
 
-    /// <summary>The player's energy ran out for the first time on this installation (sent once).</summary>
+    private static int _gameOverCount;
+
+    /// <summary>Battles finished in this run.</summary>
+    public static int GameOverCount => Volatile.Read(ref _gameOverCount);
+
+    /// <summary>Starting a battle left the player no energy (once per install).</summary>
     public static void enargy_zero()
     {
-        var preferences = Warhost.Engine.EngineHost.Current.Preferences;
-        if (preferences.HasKey(EnergyZeroKey))
+        if (OnceOnly(EnergyZeroKey))
         {
-            return;
+            SendAttribution(AdjustTokens.enargy_zero);
+            Referrals?.EnergyZero();
         }
-
-        preferences.SetString(EnergyZeroKey, "");
-        Send("enargy_zero");
-        Referrals?.EnergyZero();
     }
 
     /// <summary>Starts the run's battle count again (a test starting a fresh run).</summary>
     internal static void ResetGameOverCount() => Interlocked.Exchange(ref _gameOverCount, 0);
 
-    /// <summary>A level-track reward was claimed.</summary>
-    public static void ClaimRankAward(int level) => Send(string.Create(CultureInfo.InvariantCulture, $"ClaimRankAward {level}"));
-
-    /// <summary>The crusader pass was bought.</summary>
+    /// <summary>The season or crusader pass was bought (once per install).</summary>
     public static void buy_battle_pass()
     {
-        Send("buy_battle_pass");
-        Referrals?.BuyBattlePass();
+        if (OnceOnly("adjust_buy_battle_pass"))
+        {
+            SendAttribution(AdjustTokens.buy_battle_pass);
+            Referrals?.BuyBattlePass();
+        }
     }
+
+    /// <summary>The lifetime battle count reached 10 as a match started (once per install).</summary>
+    public static void play_10_battles()
+    {
+        if (OnceOnly("adjust_play_10_battles"))
+        {
+            SendAttribution(AdjustTokens.play_10_battles);
+        }
+    }
+
+    /// <summary>The social login succeeded from the friends page (once per install).</summary>
+    public static void facebook_connect()
+    {
+        if (OnceOnly("facebook_connect"))
+        {
+            SendAttribution(AdjustTokens.facebook_connect);
+            Referrals?.FacebookConnect();
+        }
+    }
+
+    /// <summary>A rewarded ad was asked for; "not_cofig" names an empty placement.</summary>
+    public static void RewardADClicked(string buttonName)
+    {
+        Player.GameConst.SaveTotalsADD(Player.GameConst.TotalsName.total_rv_count, 1);
+        Send("RewardADClicked", new AnalyticsParameters().Add("ButtonID", string.IsNullOrEmpty(buttonName) ? "not_cofig" : buttonName));
+    }
+
+    public static void RewardADSuccess(string buttonName) =>
+        Send("RewardADSuccess", new AnalyticsParameters().Add("ButtonID", buttonName));
+
+    public static void RewardADFailed(string buttonName) =>
+        Send("RewardADFailed", new AnalyticsParameters().Add("ButtonID", buttonName));
 }

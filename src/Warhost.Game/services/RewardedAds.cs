@@ -33,8 +33,10 @@ public static class RewardedAds
     public static void Show(string placement, Action<RewardedAdResult> done)
     {
         ArgumentNullException.ThrowIfNull(done);
+        AnalyticsMgr.RewardADClicked(placement);
         if (Provider is not { } provider)
         {
+            ReportFailed(placement);
             done(RewardedAdResult.Unavailable);
             return;
         }
@@ -52,9 +54,21 @@ public static class RewardedAds
             if (result == RewardedAdResult.Watched)
             {
                 WatchedCount++;
+                AnalyticsMgr.RewardADSuccess(placement);
+                DeltaDNAMgr.rewarded_video(placement, false);
+            }
+            else if (result == RewardedAdResult.Unavailable)
+            {
+                ReportFailed(placement);
             }
 
             done(result);
         });
+    }
+
+    private static void ReportFailed(string placement)
+    {
+        AnalyticsMgr.RewardADFailed(placement);
+        DeltaDNAMgr.rewarded_video(placement, true);
     }
 }

@@ -65,7 +65,7 @@ public sealed class DailyDealPacks
     /// <summary>Whether the engagement is asked; without the analytics service the fallback is used and that is logged.</summary>
     public static bool AsksEngagement()
     {
-        if (DeltaDNAMgr.ServiceStarted)
+        if (DeltaDNAMgr.DeltaDNAStarted)
         {
             return true;
         }

@@ -455,7 +455,7 @@ public sealed class EndPanel : Component
             return AfterBattleOffer.EnergyPopup;
         }
 
-        if (!DeltaDNAMgr.ServiceStarted)
+        if (!DeltaDNAMgr.DeltaDNAStarted)
         {
             Log.Error(LogCategory, "DDNA Disable");
             return AfterBattleOffer.EnergyPopup;
@@ -533,7 +533,7 @@ public sealed class EndPanel : Component
         {
             didWin = isVictory,
             commandersKilled = AnalyticsMgr.KillAICount,
-            spellsCast = AnalyticsMgr.SpellCastCount,
+            spellsCast = AnalyticsMgr.CastSpellCount,
             troops_1_Killed = AnalyticsMgr.KillSoldierCount(1),
             troops_2_Killed = AnalyticsMgr.KillSoldierCount(2),
             troops_3_Killed = AnalyticsMgr.KillSoldierCount(3),

@@ -77,6 +77,11 @@ public sealed class IAPListener : IDisposable
     public void Grant(StoreReceipt receipt)
     {
         var id = receipt.ProductId.ToLowerInvariant();
+
+        // The purchase is reported as accepted before its goods are granted.
+        var product = new StoreProduct(receipt.ProductId, "", receipt.LocalPrice, "");
+        AnalyticsMgr.IAPSuccess(product);
+        DeltaDNAMgr.transaction(product, DeltaDNAMgr.TransactionServer.GOOGLE);
         var grant = GrantProduct(id, receipt.ProductId);
         if (grant is null)
         {
@@ -170,5 +175,9 @@ public sealed class IAPListener : IDisposable
 
     private static int Args(int row) => (int)(ArgsConfig.It.GetData(row)?.BasicP ?? 0f);
 
-    private void OnStoreFailed(string productId, string reason) => OnProductFailed?.Invoke(productId, reason);
+    private void OnStoreFailed(string productId, string reason)
+    {
+        AnalyticsMgr.IAPFailed(new StoreProduct(productId, "", 0m, ""), reason);
+        OnProductFailed?.Invoke(productId, reason);
+    }
 }

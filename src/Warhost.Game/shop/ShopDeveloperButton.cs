@@ -1,4 +1,4 @@
-#if DEBUG
+#if DEVTOOLS
 using Warhost.Player;
 
 namespace Warhost.Shop;

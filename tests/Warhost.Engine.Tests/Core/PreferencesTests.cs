@@ -116,6 +116,37 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
+    public void A_write_that_keeps_failing_is_logged_once_then_when_it_fails_another_way_and_when_it_works()
+    {
+        using var log = new CapturingLogSink();
+        var sub = Path.Combine(_dir, "sub");
+        var path = Path.Combine(sub, "preferences.json");
+        Directory.CreateDirectory(path);
+        var prefs = new Preferences(path);
+        prefs.SetInt("volume", 3);
+
+        int Failures() => log.Lines.Count(l => l.Level == Logging.LogLevel.Error && l.Message.Contains("Could not save preferences", StringComparison.Ordinal));
+        for (var frame = 0; frame < 50; frame++)
+        {
+            prefs.SaveIfChanged();
+        }
+
+        Assert.Equal(1, Failures());
+
+        // A folder where the file's folder should be: another failure, said once more.
+        Directory.Delete(sub, recursive: true);
+        File.WriteAllText(sub, "in the way");
+        prefs.SaveIfChanged();
+        prefs.SaveIfChanged();
+        Assert.Equal(2, Failures());
+
+        File.Delete(sub);
+        prefs.SaveIfChanged();
+        Assert.True(log.Contains(Logging.LogLevel.Info, "saved to " + path + " again"));
+        Assert.Equal(3, new Preferences(path).GetInt("volume"));
+    }
+
+    [Fact]
     public void The_engine_flushes_changed_preferences_at_the_end_of_the_frame()
     {
         var prefs = new Preferences(FilePath);

@@ -110,6 +110,7 @@ public sealed class LocalSaveFileTests : IDisposable
         { "a blank before JSON", _ => Encoding.ASCII.GetBytes(" {\"Gold\":1}") },
         { "broken JSON", _ => Encoding.ASCII.GetBytes("{\"Gold\":") },
         { "another key", _ => Encoding.ASCII.GetBytes(Encrypts.DESEncrypt("{\"Gold\":1}", "otherkey", "other-iv")) },
+        { "a member named twice", _ => Encoding.ASCII.GetBytes(Encrypts.DESEncrypt("{\"Gold\":1,\"Gold\":2}", SaveCipherSettings.Default.Key, SaveCipherSettings.Default.Iv)) },
     };
 
     [Theory]
@@ -186,6 +187,58 @@ public sealed class LocalSaveFileTests : IDisposable
         Store.SaveChangedCollections();
         Assert.False(State("common").needSave);
         Assert.True(File.Exists(Path.Combine(blocked, "saves", "common")));
+    }
+
+    [Fact]
+    public void A_full_disk_leaves_a_change_of_two_collections_wholly_unwritten_and_marked_until_space_is_freed()
+    {
+        SaveValues(("common/Gold", 1), ("timer/Round", 1));
+        Store.ChangeData("common/Gold", 2, true);
+        Store.ChangeData("timer/Round", 2, true);
+
+        for (var frame = 0; frame < 3; frame++)
+        {
+            File.CreateSymbolicLink(_store.FileOf(LocalSaveFiles.JournalFileName) + Warhost.Engine.Storage.AtomicFile.TemporarySuffix + Environment.ProcessId, "/dev/full");
+            Store.SaveChangedCollections();
+        }
+
+        Assert.Equal((LocalSaveProblem.DiskFull, 1), (Store.LocalSaveProblem, Store.LocalSaveProblemCount));
+        Assert.True(State("common").needSave && State("timer").needSave);
+        Assert.Single(_log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("progress cannot be saved until space is freed", StringComparison.Ordinal));
+        Assert.Equal(["common", "timer"], Directory.GetFiles(_store.Folder).Select(Path.GetFileName).Order());
+        Assert.Equal((1, 1), (new LocalSaveFiles(_store.Folder).Peek("common")!["Gold"]!.GetValue<int>(), new LocalSaveFiles(_store.Folder).Peek("timer")!["Round"]!.GetValue<int>()));
+
+        Store.SaveChangedCollections();
+        Assert.Equal(LocalSaveProblem.None, Store.LocalSaveProblem);
+        _store.NewRun();
+        Assert.Equal((2, 2), (Read("common/Gold", 0).Value, Read("timer/Round", 0).Value));
+    }
+
+    [Fact]
+    public void An_unfinished_save_is_read_through_by_a_reader_and_finished_by_the_next_run_and_a_bad_journal_changes_nothing()
+    {
+        SaveValues(("common/Gold", 1), ("timer/Round", 1));
+        var journal = _store.FileOf(LocalSaveFiles.JournalFileName);
+        var newer = Path.Combine(_store.Folder, "newer");
+        var files = new LocalSaveFiles(newer);
+        files.Write("common", new System.Text.Json.Nodes.JsonObject { ["Gold"] = 2 });
+        files.Write("timer", new System.Text.Json.Nodes.JsonObject { ["Round"] = 2 });
+        var entries = new System.Text.Json.Nodes.JsonObject { ["common"] = File.ReadAllText(Path.Combine(newer, "common")), ["timer"] = File.ReadAllText(Path.Combine(newer, "timer")) };
+        File.WriteAllText(journal, new System.Text.Json.Nodes.JsonObject { ["collections"] = entries }.ToJsonString());
+        var before = File.ReadAllBytes(_store.FileOf("common"));
+
+        // A headless battle reads the newer save and writes nothing.
+        Assert.Equal(2, new LocalSaveFiles(_store.Folder).Peek("common")!["Gold"]!.GetValue<int>());
+        Assert.Equal(before, File.ReadAllBytes(_store.FileOf("common")));
+
+        _store.NewRun();
+        Assert.Equal((2, 2), (Read("common/Gold", 0).Value, Read("timer/Round", 0).Value));
+        Assert.False(File.Exists(journal));
+
+        File.WriteAllText(journal, """{"collections":{"common":""");
+        _store.NewRun();
+        Assert.Equal((2, 2), (Read("common/Gold", 0).Value, Read("timer/Round", 0).Value));
+        Assert.Single(Directory.GetFiles(_store.Folder, LocalSaveFiles.JournalFileName + LocalSaveFiles.UnreadableSuffix + "*"));
     }
 
     [Fact]

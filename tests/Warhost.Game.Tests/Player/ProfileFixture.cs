@@ -29,7 +29,9 @@ internal sealed class ProfileFixture : IDisposable
         Startup = Host.Scenes.CreateObject("Startup").AddComponent<VLMStartup>();
         Startup.FinishStartUp();
         Player.mapLoader = () => MapLoads++;
-        AnalyticsMgr.Sent += Events.Add;
+        AnalyticsMgr.ResetForRun();
+        DeltaDNAMgr.ResetForRun();
+        Analytics.Attach();
         DeltaDNAMgr.CurrencySound += OnSound;
     }
 
@@ -43,7 +45,8 @@ internal sealed class ProfileFixture : IDisposable
 
     public int MapLoads { get; private set; }
 
-    public List<string> Events { get; } = [];
+    /// <summary>What analytics sent (the sink's records and both channels).</summary>
+    public RecordingAnalyticsSink Analytics { get; } = new();
 
     public List<(DeltaDNAMgr.transaction_type, DeltaDNAMgr.currency_type)> Sounds { get; } = [];
 
@@ -70,9 +73,9 @@ internal sealed class ProfileFixture : IDisposable
 
     public void Dispose()
     {
-        AnalyticsMgr.Sent -= Events.Add;
+        Analytics.Dispose();
         DeltaDNAMgr.CurrencySound -= OnSound;
-        DeltaDNAMgr.ServiceStarted = false;
+        DeltaDNAMgr.DeltaDNAStarted = false;
         GameConst.EnargyPointMax = 20;
         GameConst.EnargyPointAddSpeed = 720;
         GameConst.EnargyOnceUseCount = 5;

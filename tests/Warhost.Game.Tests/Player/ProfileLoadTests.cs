@@ -62,6 +62,39 @@ public sealed class ProfileLoadTests : IDisposable
         Assert.True(store.dataStates["invites"].needToServer);
     }
 
+    private static readonly string TwoHundredFlags = "[" + string.Join(",", Enumerable.Repeat("true", 200)) + "]";
+
+    public static TheoryData<string, string, string> OddValues() => new()
+    {
+        // key, stored JSON, the value read (and written back at the next save)
+        { "common/GemCount", "7", "7" },
+        { "common/TheMonthCurrency", "-4", "0" },
+        { "common/GetedMaxLevel-Race2", "0", "1" },
+        { "common/GuideCurrentStep", "500", "42" },
+        { "common/UnlockRace", "[99,2,2]", "[2]" },
+        { "common/UnlockRace", "[]", "[1]" },
+        { "spell/CurrentSelectedSpells", "[5]", "[5,0,0]" },
+        { "levelAward/LevelAwardFlagList", "[true]", "[true" + string.Concat(Enumerable.Repeat(",false", 100)) + "]" },
+        { "rankList/RankListAwardFlags", TwoHundredFlags, "[" + string.Join(",", Enumerable.Repeat("true", 100)) + "]" },
+        { "equip/getedEquipDatas", """{"3":{"itemID":3,"level":-3,"chipCount":-9}}""", """{"3":{"itemID":3,"level":0,"chipCount":0}}""" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OddValues))]
+    public void A_stored_value_outside_what_the_rules_allow_is_read_as_the_nearest_sane_one_and_logged_once(string key, string stored, string read)
+    {
+        using var log = new LogCapture("Save");
+        var (collection, member) = (key.Split('/')[0], key.Split('/')[1]);
+        _f.Store.WritePlain(collection, "{\"" + member + "\":" + stored + "}");
+
+        _f.Load();
+
+        Assert.True(SaveDataManager.It.Get(SaveDataManager.ParseKey(key), out var node));
+        Assert.Equal(read, SaveJson.ToText(node!));
+        var warnings = log.Lines.Count(l => l.Level == LogLevel.Warning && l.Message.Contains($"\"{key}\" of the collection \"{collection}\"", StringComparison.Ordinal));
+        Assert.Equal(stored == read ? 0 : 1, warnings);
+    }
+
     [Fact]
     public void An_older_unlock_of_the_additional_rewards_becomes_one_ticket_once()
     {

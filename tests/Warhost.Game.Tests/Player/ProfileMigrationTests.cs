@@ -128,16 +128,16 @@ public sealed class ProfileMigrationTests : IDisposable
     public void Compensation_credits_and_reports_the_gems_and_nothing_for_0()
     {
         var p = _f.Load();
-        _f.Events.Clear();
+        _f.Analytics.Clear();
 
         p.EquipmentChipReturnGems(0);
-        Assert.Empty(_f.Events);
+        Assert.Empty(_f.Analytics.Channel);
         Assert.Equal(25, p.GemCount.Value);
 
         p.EquipmentChipReturnGems(12);
 
         Assert.Equal(37, p.GemCount.Value);
-        Assert.Contains("AddGem contex=open_eqp_chest_return Count=12 Detail=null", _f.Events);
+        Assert.Equal("open_eqp_chest_return 12 null", Assert.Single(_f.Analytics.App("AddGem")).Values("contex", "Count", "Detail"));
         Assert.Equal(12, GameConst.Get_TotalName(GameConst.TotalsName.total_gem_earned));
         Assert.Equal([(DeltaDNAMgr.transaction_type.earned, DeltaDNAMgr.currency_type.gem)], _f.Sounds);
     }

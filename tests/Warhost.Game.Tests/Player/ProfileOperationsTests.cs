@@ -100,20 +100,19 @@ public sealed class ProfileOperationsTests : IDisposable
     public void Items_start_at_level_0_and_a_new_spell_is_reported_once_with_the_owned_count()
     {
         var spell = SpellConfig.It.GetAllData()[0].ItemData.ID;
-        DeltaDNAMgr.ServiceStarted = true;
+        DeltaDNAMgr.DeltaDNAStarted = true;
 
         Assert.Equal(0, _p.ChangeEquipDataCount(5, 1, 2));
         Assert.Equal(0, _p.ChangeEnchantmentData(6, 0, 3));
         _p.ChangeSpellData(spell, 1, 0);
-        Assert.Single(_f.Events, e => e.StartsWith("combat_skill_collection ", StringComparison.Ordinal));
+        Assert.Single(_f.Analytics.Game("combat_skill_collection"));
         _p.ChangeSpellData(spell, 1, 0);
 
         Assert.Equal((1, 2), (_p.getedEquipDatas.Value["5"].level, _p.getedEquipDatas.Value["5"].chipCount));
         Assert.Equal((0, 3), (_p.getedEnchantmentDatas.Value["6"].level, _p.getedEnchantmentDatas.Value["6"].chipCount));
         Assert.Empty(_p.getedEquipDatas.defaultValue);
         Assert.Equal(2, _p.getedSpellDatas.Value[spell.ToString(System.Globalization.CultureInfo.InvariantCulture)].level);
-        Assert.Single(_f.Events, e => e.StartsWith("combat_skill_collection ", StringComparison.Ordinal));
-        Assert.EndsWith(" 1", _f.Events.Single(e => e.StartsWith("combat_skill_collection ", StringComparison.Ordinal)), StringComparison.Ordinal);
+        Assert.Equal(1, Assert.Single(_f.Analytics.Game("combat_skill_collection"))["combat_skill_collected"]);
     }
 
     [Fact]
@@ -151,7 +150,7 @@ public sealed class ProfileOperationsTests : IDisposable
         Assert.Equal(6, _p.playerLevel.Value);
         Assert.Equal(1, _p.playerScore.Value);
         Assert.Equal(6, _p.getedMaxLevel.Value);
-        Assert.Equal(["reach_rank_level 5"], _f.Events.Where(e => e.StartsWith("reach_rank_level", StringComparison.Ordinal)));
+        Assert.Equal(["reach_rank_1_5"], _f.Analytics.Channel.Where(e => e.StartsWith("reach_rank_", StringComparison.Ordinal)));
         Assert.Equal(loads + 1, _f.MapLoads);
 
         // A score change that crosses no level loads no map.
@@ -168,7 +167,7 @@ public sealed class ProfileOperationsTests : IDisposable
         _p.ChangeScore(Need(4));
 
         Assert.Equal((5, 0, 5), (_p.playerLevel.Value, _p.playerScore.Value, _p.getedMaxLevel.Value));
-        Assert.DoesNotContain(_f.Events, e => e.StartsWith("reach_rank_level", StringComparison.Ordinal));
+        Assert.DoesNotContain(_f.Analytics.Channel, e => e.StartsWith("reach_rank_", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -257,7 +256,7 @@ public sealed class ProfileOperationsTests : IDisposable
     [Fact]
     public void Gold_and_gem_bookings_count_for_life_and_ask_for_the_sound_even_with_analytics_off()
     {
-        DeltaDNAMgr.ServiceStarted = false;
+        DeltaDNAMgr.DeltaDNAStarted = false;
 
         DeltaDNAMgr.game_economy(DeltaDNAMgr.transaction_type.earned, DeltaDNAMgr.context.battle_complete, DeltaDNAMgr.currency_type.gold, "120", "");
         DeltaDNAMgr.game_economy(DeltaDNAMgr.transaction_type.spent, DeltaDNAMgr.context.buy_engergy, DeltaDNAMgr.currency_type.gem, "7", "");
@@ -271,6 +270,6 @@ public sealed class ProfileOperationsTests : IDisposable
         Assert.Equal(1, GameConst.Get_TotalName(GameConst.TotalsName.total_hero_upgrades));
         Assert.Equal([(DeltaDNAMgr.transaction_type.earned, DeltaDNAMgr.currency_type.gold), (DeltaDNAMgr.transaction_type.spent, DeltaDNAMgr.currency_type.gem)],
             _f.Sounds);
-        Assert.DoesNotContain(_f.Events, e => e.StartsWith("game_economy", StringComparison.Ordinal));
+        Assert.Empty(_f.Analytics.Game("game_economy"));
     }
 }

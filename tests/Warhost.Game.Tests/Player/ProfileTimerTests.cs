@@ -21,7 +21,9 @@ public sealed class ProfileTimerTests : IDisposable
 
     private static int Now => ProfileFixture.Now;
 
-    private IEnumerable<string> EnergyEvents => _f.Events.Where(e => e.StartsWith("game_economy earned energy_recover_by_time", StringComparison.Ordinal));
+    private IEnumerable<string> EnergyEvents => _f.Analytics.Game("game_economy")
+        .Select(e => e.Values("transaction_type", "context", "currency_type", "currency_amount", "context_detail"))
+        .Where(e => e.StartsWith("earned energy_recover_by_time", StringComparison.Ordinal));
 
     [Fact]
     public void Timers_store_their_first_default_and_flags_store_only_true()
@@ -47,7 +49,7 @@ public sealed class ProfileTimerTests : IDisposable
     [Fact]
     public void A_first_start_fills_energy_to_the_tuned_cap_with_one_event_and_the_next_tick_after_now()
     {
-        DeltaDNAMgr.ServiceStarted = true;
+        DeltaDNAMgr.DeltaDNAStarted = true;
 
         _p.EnargyInitByPitch();
 
@@ -58,7 +60,7 @@ public sealed class ProfileTimerTests : IDisposable
         var timer = _p.GetStateTimer(EnergyTimer, 0);
         Assert.InRange(timer - Now, 1, GameConst.EnargyPointAddSpeed);
         Assert.Equal(0, timer % GameConst.EnargyPointAddSpeed);
-        Assert.Equal(["game_economy earned energy_recover_by_time energy 30 energy_recover_by_time"], EnergyEvents);
+        Assert.Equal(["earned energy_recover_by_time energy 30 energy_recover_by_time"], EnergyEvents);
     }
 
     [Theory]
@@ -70,7 +72,7 @@ public sealed class ProfileTimerTests : IDisposable
     [InlineData(10, 720, 2, 0)]
     public void Energy_catches_up_by_whole_intervals_up_to_the_cap(int energy, int overdue, int gain, int timerAhead)
     {
-        DeltaDNAMgr.ServiceStarted = true;
+        DeltaDNAMgr.DeltaDNAStarted = true;
         _p.EnargyPointCount.Value = energy;
         _p.SetStateTimer(EnergyTimer, Now - overdue);
 
@@ -107,7 +109,7 @@ public sealed class ProfileTimerTests : IDisposable
     public void The_frame_step_adds_at_most_one_point_per_frame_and_keeps_the_schedule_at_the_cap()
     {
         _p.EnargyInitByPitch();
-        DeltaDNAMgr.ServiceStarted = true;
+        DeltaDNAMgr.DeltaDNAStarted = true;
         _p.EnargyPointCount.Value = 27;
         var speed = GameConst.EnargyPointAddSpeed;
         _p.SetStateTimer(EnergyTimer, Now - 3 * speed);
@@ -124,7 +126,7 @@ public sealed class ProfileTimerTests : IDisposable
         _f.Host.Tick(0);
         Assert.Equal(30, _p.EnargyPointCount.Value);
         Assert.Equal(scheduled + speed, _p.GetStateTimer(EnergyTimer, 0));
-        Assert.Equal(Enumerable.Repeat("game_economy earned energy_recover_by_time energy 1 energy_recover_by_time", 3), EnergyEvents);
+        Assert.Equal(Enumerable.Repeat("earned energy_recover_by_time energy 1 energy_recover_by_time", 3), EnergyEvents);
     }
 
     [Fact]

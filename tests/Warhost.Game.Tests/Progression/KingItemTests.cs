@@ -19,7 +19,7 @@ public sealed class KingItemTests : IDisposable
     public KingItemTests()
     {
         _p = _f.Load();
-        DeltaDNAMgr.ServiceStarted = true;
+        DeltaDNAMgr.DeltaDNAStarted = true;
         MenuSounds.Requested += _sounds.Add;
     }
 
@@ -57,8 +57,8 @@ public sealed class KingItemTests : IDisposable
 
         Assert.Equal((1, 0, 0L), (sword.Level, sword.Chips, _p.GoldCount.Value));
         Assert.Equal(" +5.0%", sword.BonusText);
-        Assert.Contains("game_economy spent upgrade_item gold 500 upgrade_item", _f.Events);
-        Assert.Single(_f.Events, e => e.StartsWith("item_upgrade ", StringComparison.Ordinal) && e.EndsWith(" 1 1 gold 500", StringComparison.Ordinal));
+        Assert.True(_f.Analytics.Has("game_economy", "spent upgrade_item gold 500 upgrade_item", "transaction_type", "context", "currency_type", "currency_amount", "context_detail"));
+        Assert.Equal("1 gold 500", Assert.Single(_f.Analytics.Game("item_upgrade")).Values("item_level", "currency_type", "currency_amount"));
         Assert.Equal(UpgradeOutcome.ChipsShort, sword.Upgrade());
         Assert.Equal(ShopConfig.ShopType.Chest, EquipmentItem.GoToShop(UpgradeOutcome.ChipsShort));
         Assert.Equal(GameConst.UI_Location.item, GameConst.Last_UI_Location);
@@ -103,7 +103,7 @@ public sealed class KingItemTests : IDisposable
         Assert.Equal(5, _sounds.Count(s => s == GameSFXType.sfx_spell_equip));
 
         var names = _p.GetCurrentRaceUseSpells().Value.Select(id => LanguageConfig.It.Get(SpellConfig.It.GetData(id).ItemData.nameID, SystemLanguage.English));
-        Assert.Equal("combat_skill_chosen " + string.Join(' ', names), _f.Events.Last(e => e.StartsWith("combat_skill_chosen", StringComparison.Ordinal)));
+        Assert.Equal(string.Join(' ', names), _f.Analytics.Game("combat_skill_chosen")[^1].Values("combat_skill_1", "combat_skill_2", "combat_skill_3"));
     }
 
     [Fact]
@@ -118,7 +118,7 @@ public sealed class KingItemTests : IDisposable
 
         SpellSlots.ChangeEquipedSpell(_p, 1, 1);
         var name = LanguageConfig.It.Get(SpellConfig.It.GetData(1).ItemData.nameID, SystemLanguage.English);
-        Assert.Contains($"combat_skill_chosen none {name} none", _f.Events);
+        Assert.True(_f.Analytics.Has("combat_skill_chosen", $"none {name} none", "combat_skill_1", "combat_skill_2", "combat_skill_3"));
 
         _p.PlayerRace.Value = 2; // each race keeps its own three slots
         Assert.Equal([0, 0, 0], SpellSlots.Current(_p));
@@ -135,7 +135,7 @@ public sealed class KingItemTests : IDisposable
         Assert.True(spell.IsOwned);
         Assert.Equal((1, 0), (spell.Level, spell.Chips));
         var english = LanguageConfig.It.Get(spell.Row.ItemData.nameID, SystemLanguage.English);
-        Assert.Contains($"spell_upgrade {english} 1 gold 0", _f.Events);
+        Assert.True(_f.Analytics.Has("spell_upgrade", $"{english} 1 gold 0", "spell_name", "spell_level", "currency_type", "currency_amount"));
         Assert.Equal([GameSFXType.sfx_spell_upgrade], _sounds);
         Assert.Equal((SpellAction.Information, true, true, SpellItem.UseTextId), (spell.Action, spell.UseShown, spell.UseEnabled, spell.UseTextIdNow));
 
@@ -158,7 +158,7 @@ public sealed class KingItemTests : IDisposable
         _p.GoldCount.Value = 300;
         Assert.Equal(UpgradeOutcome.Upgraded, spell.Upgrade());
         Assert.Equal((2, 0, 0L), (spell.Level, spell.Chips, _p.GoldCount.Value));
-        Assert.Contains($"game_economy spent upgrade_spell gold 300 {LanguageConfig.It.Get(spell.Row.ItemData.nameID)}", _f.Events);
+        Assert.True(_f.Analytics.Has("game_economy", $"spent upgrade_spell gold 300 {LanguageConfig.It.Get(spell.Row.ItemData.nameID)}", "transaction_type", "context", "currency_type", "currency_amount", "context_detail"));
         Assert.Equal(SpellUpgradeButton.NeedChips, spell.PopupButton);
 
         _p.ChangeSpellData(7, 8, 40);
@@ -221,8 +221,8 @@ public sealed class KingItemTests : IDisposable
         Assert.Equal((2, 0, 0L), (rune.Level, rune.Chips, _p.GoldCount.Value));
 
         var english = LanguageConfig.It.Get(rune.Row.NameID, SystemLanguage.English);
-        Assert.Contains($"rune_upgrade 2 {english} gold 400", _f.Events);
-        Assert.Contains($"game_economy spent upgrade_rune gold 400 {english}", _f.Events);
+        Assert.True(_f.Analytics.Has("rune_upgrade", $"2 {english} gold 400", "rune_level", "rune_name", "currency_type", "currency_amount"));
+        Assert.True(_f.Analytics.Has("game_economy", $"spent upgrade_rune gold 400 {english}", "transaction_type", "context", "currency_type", "currency_amount", "context_detail"));
         Assert.Equal(2, _sounds.Count);
 
         _p.ChangeEnchantmentData(1, rune.Row.UpgradeChipCounts.Length - 2, 0);

@@ -19,7 +19,7 @@ public sealed class SoldierCardTests : IDisposable
     public SoldierCardTests()
     {
         _p = _f.Load();
-        DeltaDNAMgr.ServiceStarted = true;
+        DeltaDNAMgr.DeltaDNAStarted = true;
         MenuSounds.Requested += _sounds.Add;
         MenuSounds.SuccessHaptic += OnHaptic;
     }
@@ -94,9 +94,9 @@ public sealed class SoldierCardTests : IDisposable
         Assert.Equal((2, 2, 75L), (card.Level, card.Chips, _p.GoldCount.Value));
         Assert.Equal(Gold(2), card.NeedGold);
         var name = LanguageConfig.It.Get(card.SoldierData.nameID, SystemLanguage.English);
-        Assert.Contains("game_economy spent hero_upgrade gold 25 1", _f.Events);
-        Assert.Contains("Upgrade_Soldier soldierID=1 soldierLevel=2 Level=1", _f.Events);
-        Assert.Contains($"hero_upgrade {name} 2 25 gold", _f.Events);
+        Assert.Contains("game_economy spent hero_upgrade gold 25 1", _f.Analytics.Economy());
+        Assert.Equal("1 2 1", Assert.Single(_f.Analytics.App("Upgrade_Soldier")).Values("soldierID", "soldierLevel", "Level"));
+        Assert.True(_f.Analytics.Has("hero_upgrade", $"{name} 2 25 gold", "army_type", "army_type_level", "army_type_cost", "army_type_cost_currency"));
         Assert.Equal(1, GameConst.Get_TotalName(GameConst.TotalsName.total_hero_upgrades));
         Assert.Equal(25, GameConst.Get_TotalName(GameConst.TotalsName.total_gold_spent));
         Assert.Equal(1, _f.Host.Preferences.GetInt(AnalyticsMgr.TotalHeroLevelKey, 0));
@@ -104,16 +104,24 @@ public sealed class SoldierCardTests : IDisposable
     }
 
     [Fact]
-    public void The_40th_troop_upgrade_is_a_milestone_sent_once()
+    public void The_40th_and_80th_troop_upgrades_are_milestones_sent_once_and_the_count_goes_on()
     {
+        // The count is read from the preferences once, then kept: a later write there is not read again.
         _f.Host.Preferences.SetInt(AnalyticsMgr.TotalHeroLevelKey, 38);
-        AnalyticsMgr.hero_upgrades();
-        AnalyticsMgr.hero_upgrades();
+        for (var i = 0; i < 43; i++)
+        {
+            AnalyticsMgr.hero_upgrades();
+        }
+
+        Assert.Equal(["hero_upgrades_40", "hero_upgrades_80"], _f.Analytics.Channel);
+        Assert.Equal([AdjustTokens.hero_upgrades_40, AdjustTokens.hero_upgrades_80], _f.Analytics.Tokens);
+        Assert.Equal(81, _f.Host.Preferences.GetInt(AnalyticsMgr.TotalHeroLevelKey, 0));
+
+        // A player whose count was set back below 40 (another device's preferences) gets no second milestone.
+        AnalyticsMgr.ResetForRun();
         _f.Host.Preferences.SetInt(AnalyticsMgr.TotalHeroLevelKey, 39);
         AnalyticsMgr.hero_upgrades();
-        AnalyticsMgr.hero_upgrades();
-        Assert.Equal(["hero_upgrades_40"], _f.Events);
-        Assert.Equal(41, _f.Host.Preferences.GetInt(AnalyticsMgr.TotalHeroLevelKey, 0));
+        Assert.Equal(2, _f.Analytics.Channel.Count);
     }
 
     [Theory]

@@ -9,6 +9,25 @@ namespace Warhost.Game.Tests.Server;
 [Collection(EngineHostCollection.Name)]
 public sealed class ServerStorageTests
 {
+    [Fact]
+    public async Task A_new_run_settles_with_the_server_although_the_last_one_ended_while_settling()
+    {
+        using var f = new ServerSaveFixture();
+        Assert.True(await f.ConnectAsync());
+        var store = ServerSaveFixture.Store;
+        store.ReconcileWhenConnected(["common"]);
+        f.Server.Mode = ServerMode.Hang;
+        var cutOff = store.OnServerConnectedAsync();
+
+        // The run ends while the server is still silent; the next one starts on the same folder.
+        f.Server.Mode = ServerMode.Up;
+        f.NewRun();
+        Assert.True(await f.ConnectAsync());
+        store.ReconcileWhenConnected(["common"]);
+        Assert.NotNull(await store.OnServerConnectedAsync());
+        await cutOff;
+    }
+
     public static TheoryData<int?, string?, bool, ServerLoadOutcome, int?> StampCases => new()
     {
         // local stamp (null: no local collection), server copy, forced, outcome, stamp in the tree afterwards

@@ -20,7 +20,7 @@ public sealed class AwardCreditingTests : IDisposable
     {
         _p = _f.Load();
         AwardCrediting.ChestOpener = _opener;
-        DeltaDNAMgr.ServiceStarted = true;
+        DeltaDNAMgr.DeltaDNAStarted = true;
     }
 
     public void Dispose()
@@ -76,7 +76,7 @@ public sealed class AwardCreditingTests : IDisposable
         Credit(kind, count, typeID);
 
         Assert.Equal(before + count, Balance(kind, typeID));
-        var booked = _f.Events.Where(e => e.StartsWith("game_economy", StringComparison.Ordinal)).ToList();
+        var booked = _f.Analytics.Economy().ToList();
         Assert.Equal(economy is null ? [] : [economy], booked);
     }
 
@@ -88,7 +88,7 @@ public sealed class AwardCreditingTests : IDisposable
     {
         Credit(Kind.Gem, count, 0);
 
-        Assert.Equal(appEvents, _f.Events.Count(e => e.StartsWith("AddGem", StringComparison.Ordinal) || e.StartsWith("CostGem", StringComparison.Ordinal)));
+        Assert.Equal(appEvents, _f.Analytics.GemEvents().Count());
     }
 
     [Theory]
@@ -106,7 +106,7 @@ public sealed class AwardCreditingTests : IDisposable
         Credit(kind, 9, typeID);
 
         Assert.Equal(before, Snapshot());
-        Assert.Empty(_f.Events);
+        Assert.Empty(_f.Analytics.All);
     }
 
     [Fact]
@@ -129,7 +129,7 @@ public sealed class AwardCreditingTests : IDisposable
 
         Assert.Equal(counters, _p.ChestBoxCounts.Value);
         Assert.Equal([(quality, (IReadOnlyList<DropData>?)null)], _opener.Opened);
-        Assert.Empty(_f.Events);
+        Assert.Empty(_f.Analytics.All);
     }
 
     [Fact]
@@ -174,7 +174,7 @@ public sealed class AwardCreditingTests : IDisposable
 
         Assert.Equal(0, Balance(kind, 0));
         Assert.Single(log.Lines);
-        Assert.Empty(_f.Events);
+        Assert.Empty(_f.Analytics.All);
     }
 
     [Fact]
@@ -200,7 +200,7 @@ public sealed class AwardCreditingTests : IDisposable
         Credit(Kind.Energy, 1, AwardCrediting.UnlimitedEnergyId);
 
         Assert.Equal(ProfileFixture.Now + 3600, _p.StateTimers.Value[AwardCrediting.UnlimitedEnergyTimer]);
-        Assert.Empty(_f.Events);
+        Assert.Empty(_f.Analytics.All);
     }
 
     [Theory]
@@ -226,7 +226,7 @@ public sealed class AwardCreditingTests : IDisposable
         Assert.Equal(3 + 700, _p.GoldCount.Value);
         Assert.Equal(
             ["game_economy purchase iap_packs gem 30 pack_3", "game_economy purchase iap_packs gold 700 pack_3", "game_economy purchase iap_packs gem 5 pack_3"],
-            _f.Events.Where(e => e.StartsWith("game_economy", StringComparison.Ordinal)));
+            _f.Analytics.Economy());
     }
 
     [Theory]

@@ -169,7 +169,7 @@ public sealed class ChestOpeningTests : IDisposable
             _opening.OpenBoxClick(1, null);
         }
 
-        Assert.Single(_f.Events, e => e == "open_second_chest");
+        Assert.Single(_f.Analytics.Channel, e => e == "open_second_chest");
     }
 
     [Fact]

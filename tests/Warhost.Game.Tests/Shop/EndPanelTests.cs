@@ -77,8 +77,8 @@ public sealed class EndPanelTests : IDisposable
         Assert.Equal(3L, _p.GoldCount.Value);
         Assert.Equal(energy + 5, _p.EnargyPointCount.Value);
         Assert.Equal((35, 1, 10), (_p.GemCount.Value, _p.TodayWinGemAwardCount.Value, _panel.awardGem));
-        Assert.Contains("AddGem contex=battle_complete Count=10 Detail=FirstWinGem", _f.Events);
-        Assert.Contains("GameOver gameTime=120 ranking=1", _f.Events);
+        Assert.Contains("AddGem contex=battle_complete Count=10 Detail=FirstWinGem", _f.Analytics.GemEvents());
+        Assert.Equal("7 1", Assert.Single(_f.Analytics.App("GameOver")).Values("gameover_time", "gameover_ranking")); // 120 s / 18 rounds to 7
         Assert.True(ResourceManager.IsLastRoundWin);
         Assert.Equal([Kind.Gold, Kind.Energy, Kind.SoldierShip, Kind.Gem], _panel.AwardCells.Select(c => c.CurrencyType));
         var troops = _panel.AwardCells[2];
@@ -220,7 +220,7 @@ public sealed class EndPanelTests : IDisposable
     [InlineData("success success tick tick", 2)]
     public void Leaving_credits_the_battle_gold_exactly_once(string exits, int factor)
     {
-        DeltaDNAMgr.ServiceStarted = true;
+        DeltaDNAMgr.DeltaDNAStarted = true;
         _panel.AddGamingGetGoldCount(5_000_000_000);
         Show(1);
         var gold = _panel.add_gold;
@@ -251,10 +251,11 @@ public sealed class EndPanelTests : IDisposable
         Assert.Equal((EndPanel.ExitState.Left, false), (_panel.State, _panel.InputBlocked));
         Assert.Equal(factor == 2 ? 20 : 10, _panel.GoldEffectCoinCount);
         Assert.Equal(1, GameConst.Get_TotalName(GameConst.TotalsName.total_battle_end_count));
-        Assert.Single(_f.Events, e => e.StartsWith("game_economy earned battle_complete gold", StringComparison.Ordinal));
+        Assert.Single(_f.Analytics.Economy(), e => e.StartsWith("game_economy earned battle_complete gold", StringComparison.Ordinal));
         var watched = exits.StartsWith("back", StringComparison.Ordinal) ? "False" : "True";
-        var complete = Assert.Single(_f.Events, e => e.StartsWith("battle_complete", StringComparison.Ordinal));
-        Assert.StartsWith($"battle_complete defeat 12 2 120 16 {gold} {watched}", complete);
+        var complete = Assert.Single(_f.Analytics.Game("battle_complete"));
+        Assert.Equal($"defeat 12 2 120 16 {gold} {watched}",
+            complete.Values("battle_outcome", "army_size", "ranking", "battle_duration", "battle_experience", "battle_gold_earned", "watched_rv"));
     }
 
     [Theory]
@@ -306,7 +307,7 @@ public sealed class EndPanelTests : IDisposable
     [InlineData(true, false, 3, false, EndPanel.AfterBattleOffer.EnergyPopup)]
     public void Short_energy_after_leaving_asks_for_an_energy_offer(bool win, bool tournament, int energy, bool analytics, EndPanel.AfterBattleOffer offer)
     {
-        DeltaDNAMgr.ServiceStarted = analytics;
+        DeltaDNAMgr.DeltaDNAStarted = analytics;
         _services.IsTournamentActive = tournament;
         Show(win ? 0 : 2);
         _p.EnargyPointCount.Value = energy;
@@ -336,7 +337,7 @@ public sealed class EndPanelTests : IDisposable
     [Fact]
     public void The_flash_sale_answer_opens_its_offer_and_holds_back_the_next_until_its_cooldown_ends()
     {
-        DeltaDNAMgr.ServiceStarted = true;
+        DeltaDNAMgr.DeltaDNAStarted = true;
         var answer = new Dictionary<string, object>
         {
             ["parameters"] = new Dictionary<string, object> { ["flashSalePackID"] = "36", ["flashSaleCooldown"] = "3600" },
@@ -362,7 +363,7 @@ public sealed class EndPanelTests : IDisposable
     public void A_flash_sale_answer_opens_only_allowed_unbought_offers_with_a_sane_cooldown(
         string offer, string cooldown, bool bought, int expected, int cooldownFromNow)
     {
-        DeltaDNAMgr.ServiceStarted = true;
+        DeltaDNAMgr.DeltaDNAStarted = true;
         var id = int.Parse(offer, System.Globalization.CultureInfo.InvariantCulture);
         _p.SetStateValue("SperShopPackBuy" + offer, bought);
         var answer = new Dictionary<string, object>

@@ -14,7 +14,7 @@ public sealed class EnergyPurchaseTests : IDisposable
 
     public void Dispose() => _f.Dispose();
 
-    private IEnumerable<string> Closes => _f.Events.Where(e => e.StartsWith("EnergyPopup", StringComparison.Ordinal));
+    private IEnumerable<string> Closes => _f.Analytics.App("EnergyPopup").Select(e => "EnergyPopup " + e["howToClosePopup"]);
 
     [Fact]
     public void Gems_buy_a_full_bar_above_the_cap_and_the_close_is_reported_once_as_bought()

@@ -23,7 +23,7 @@ public sealed class FactionPurchaseTests : IDisposable
     [InlineData(2, 800, 3, 4)]
     public void The_exact_price_unlocks_the_race_with_its_head_start_and_makes_it_current(int race, int price, int level, int soldierLevels)
     {
-        Warhost.Services.DeltaDNAMgr.ServiceStarted = true;
+        Warhost.Services.DeltaDNAMgr.DeltaDNAStarted = true;
         var before = SoldierLevels(race);
         _p.GemCount.Value = price;
         var popup = new FactionPurchase(_p, race);
@@ -37,7 +37,7 @@ public sealed class FactionPurchaseTests : IDisposable
         Assert.Equal((level, level), (_p.GetPlayerLevel(race).Value, _p.GetCurrentMaxPlayerLevel(race).Value));
         Assert.NotEmpty(before);
         Assert.Equal(before.Select(l => l + soldierLevels), SoldierLevels(race));
-        Assert.Contains(_f.Events, e => e.Contains("unlock_fire_faction", StringComparison.Ordinal));
+        Assert.Contains(_f.Analytics.Economy(), e => e.Contains("unlock_fire_faction", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -16,6 +16,7 @@ namespace Warhost.Game.Tests.Shop;
 [Collection(EngineHostCollection.Name)]
 public sealed class LevelAwardTrackTests : IDisposable
 {
+    private static readonly string[] RankReward = ["rank_level", "resource_name", "resource_quantity", "resource_category", "if_crusader_pass"];
     private readonly ProfileFixture _f = new();
     private readonly PlayerData _p;
     private readonly RecordingChestOpener _opener = new();
@@ -26,7 +27,7 @@ public sealed class LevelAwardTrackTests : IDisposable
     {
         _p = _f.Load();
         AwardCrediting.ChestOpener = _opener;
-        DeltaDNAMgr.ServiceStarted = true;
+        DeltaDNAMgr.DeltaDNAStarted = true;
         _track = new LevelAwardTrack(_p, _codes);
     }
 
@@ -57,8 +58,8 @@ public sealed class LevelAwardTrackTests : IDisposable
         Assert.Equal(3 + 120, _p.GoldCount.Value);
         Assert.True(_p.LevelAwardFlags.Value[1]);
         Assert.Equal(State.Claimed, _track.StateOf(1, Row.basic));
-        Assert.Contains("game_economy earned LevelAward gold 120 LevelAward_1", _f.Events);
-        Assert.Contains("rank_reward 1 gold 120 normal False", _f.Events);
+        Assert.Contains("game_economy earned LevelAward gold 120 LevelAward_1", _f.Analytics.Economy());
+        Assert.True(_f.Analytics.Has("rank_reward", "1 gold 120 normal False", RankReward));
 
         Assert.Equal(LevelAwardTrack.ClaimResult.None, _track.Claim(1, Row.basic));
         Assert.Equal(3 + 120, _p.GoldCount.Value);
@@ -105,10 +106,10 @@ public sealed class LevelAwardTrackTests : IDisposable
         Assert.Equal(FakeRewardCodes.SoldierOf(2), card.typeID);
         Assert.Equal(10, _p.getSoldierDatas.Value[card.typeID.ToString(CultureInfo.InvariantCulture)].chipCount);
         Assert.False(_p.getSoldierDatas.Value.ContainsKey("0"));
-        Assert.Contains("rank_reward 1 gem 30 crusader True", _f.Events);
-        Assert.Contains("buy_battle_pass", _f.Events);
+        Assert.True(_f.Analytics.Has("rank_reward", "1 gem 30 crusader True", RankReward));
+        Assert.Contains(AdjustTokens.buy_battle_pass, _f.Analytics.Tokens);
         Assert.Equal((State.Claimed, State.Claimable), (_track.StateOf(1, Row.additional), _track.StateOf(1, Row.basic)));
-        Assert.Single(_f.Events, e => e == "ClaimRankAward 1");
+        Assert.Equal(1, Assert.Single(_f.Analytics.App("ClaimRankAward"))["RankAwardLevel"]);
     }
 
     [Fact]
@@ -133,7 +134,8 @@ public sealed class LevelAwardTrackTests : IDisposable
 
         Assert.True(_f.Host.Preferences.HasKey(LevelAwardTrack.FirstClaimKey));
         Assert.Equal("", _f.Host.Preferences.GetString(LevelAwardTrack.FirstClaimKey, "unset"));
-        Assert.Equal(["ftue_flow main 4 0 -claim tiered rewards null False"], _f.Events.Where(e => e.StartsWith("ftue_flow", StringComparison.Ordinal)));
+        Assert.Equal(["main 4 0 -claim tiered rewards null False"],
+            _f.Analytics.Game("ftue_flow").Select(e => e.Values("ftue_name", "ftue_version", "ftue_step", "ftue_step_name", "ftue_outcome", "ftue_complete")));
     }
 
     /// <summary>Reward codes by the shop's rule; a card without an item gets a fixed item of the asked race.</summary>

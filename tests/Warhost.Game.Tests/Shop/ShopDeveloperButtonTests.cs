@@ -5,7 +5,7 @@ namespace Warhost.Game.Tests.Shop;
 [Collection(EngineHostCollection.Name)]
 public sealed class ShopDeveloperButtonTests
 {
-#if DEBUG
+#if DEVTOOLS
     [Fact]
     public void The_developer_button_adds_1000_gems_and_9999_gold()
     {
@@ -19,7 +19,7 @@ public sealed class ShopDeveloperButtonTests
     }
 #else
     [Fact]
-    public void A_release_build_has_no_developer_button() =>
+    public void A_build_without_developer_tools_has_no_developer_button() =>
         Assert.Null(typeof(IStore).Assembly.GetType("Warhost.Shop.ShopDeveloperButton"));
 #endif
 }

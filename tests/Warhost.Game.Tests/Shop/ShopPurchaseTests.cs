@@ -40,7 +40,7 @@ public sealed class ShopPurchaseTests : IDisposable
 
         Assert.Equal((10, 1010L), (_p.GemCount.Value, _p.GoldCount.Value));
         Assert.Equal(ShopPurchase.CounterDelay, ((GameInitEventArgs)gold.Last!).args["delayEffect"]);
-        Assert.Contains("CostGem contex=gem_exchange_gold_gem_spent Count=-50 Detail=null", _f.Events);
+        Assert.Contains("CostGem contex=gem_exchange_gold_gem_spent Count=-50 Detail=null", _f.Analytics.GemEvents());
         Assert.Equal([(DeltaDNAMgr.transaction_type.spent, DeltaDNAMgr.currency_type.gem),
             (DeltaDNAMgr.transaction_type.earned, DeltaDNAMgr.currency_type.gold)], _f.Sounds);
         Assert.Equal((50, 1000), (GameConst.Get_TotalName(GameConst.TotalsName.total_gem_spent), GameConst.Get_TotalName(GameConst.TotalsName.total_gold_earned)));
@@ -90,7 +90,7 @@ public sealed class ShopPurchaseTests : IDisposable
         Assert.Equal(0, _p.GemCount.Value);
         Assert.Equal(1, _p.ChestBoxCounts.Value[2]);
         Assert.Equal(3, _opener.Opened.Single().Quality);
-        Assert.Contains("CostGem contex=buy_treasure_chest Count=-400 Detail=3", _f.Events);
+        Assert.Contains("CostGem contex=buy_treasure_chest Count=-400 Detail=3", _f.Analytics.GemEvents());
     }
 
     [Fact]
@@ -121,7 +121,7 @@ public sealed class ShopPurchaseTests : IDisposable
         Assert.Equal(5000L, _p.GoldCount.Value);
         Assert.Single(_opener.Opened);
         Assert.Equal(1, _p.ChestBoxCounts.Value.Sum());
-        Assert.Contains("WinChestPopup RV", _f.Events);
+        Assert.Equal("RV", Assert.Single(_f.Analytics.App("WinChestPopup"))["howToClosePopup"]);
     }
 
     [Fact]

@@ -99,7 +99,7 @@ public sealed class SpecialOfferPanelTests : IDisposable
         Assert.True(view.Closed);
         Assert.Equal(1, eliteWaits);
         Assert.Equal(12, guide.CurrentGuideStep);
-        Assert.Contains("buy_starter_pack", _f.Events);
+        Assert.Equal([Warhost.Services.AdjustTokens.buy_starter_pack], _f.Analytics.Tokens);
         Assert.False(_offers.IsOpen(SpecialOfferPanel.EliteStarterPack));
         RunLater();
         Assert.True(_offers.IsOpen(SpecialOfferPanel.EliteStarterPack));

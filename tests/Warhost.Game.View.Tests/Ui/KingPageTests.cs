@@ -4,6 +4,7 @@ using Warhost.Battle.ViewQueues;
 using Warhost.Config;
 using Warhost.Config.Tables;
 using Warhost.Engine.Ui;
+using Warhost.Game.Tests.Player;
 using Warhost.Player;
 using Warhost.Progression;
 using Warhost.Services;
@@ -20,13 +21,13 @@ public sealed class KingPageTests : IDisposable
 {
     private readonly MenuFixture _f = new();
     private readonly List<GameSFXType> _sounds = [];
-    private readonly List<string> _events = [];
+    private readonly RecordingAnalyticsSink _events = new();
 
     public KingPageTests()
     {
         MenuSounds.Requested += _sounds.Add;
-        AnalyticsMgr.Sent += _events.Add;
-        DeltaDNAMgr.ServiceStarted = true;
+        _events.Attach();
+        DeltaDNAMgr.DeltaDNAStarted = true;
         _f.Menu.OpenPanel(StartPanel.StartPanelType.king);
         _f.Slide();
     }
@@ -38,8 +39,8 @@ public sealed class KingPageTests : IDisposable
     public void Dispose()
     {
         MenuSounds.Requested -= _sounds.Add;
-        AnalyticsMgr.Sent -= _events.Add;
-        DeltaDNAMgr.ServiceStarted = false;
+        _events.Dispose();
+        DeltaDNAMgr.DeltaDNAStarted = false;
         _f.Dispose();
     }
 
@@ -152,8 +153,9 @@ public sealed class KingPageTests : IDisposable
         Assert.Equal(LanguageConfig.It.Get(41) + "5", sword.LevelT.Text);
         Assert.Equal(5, Page.GearView.Triggers.Count(t => t == "Levelup"));
         Assert.Equal((0, 0), (Page.GearView.armorLevel, Page.GearView.gauntletLevel));
-        var spent = _events.FindIndex(e => e.StartsWith("game_economy spent upgrade_item gold 500", StringComparison.Ordinal));
-        Assert.True(spent >= 0 && spent < _events.FindIndex(e => e.StartsWith("item_upgrade ", StringComparison.Ordinal)));
+        var records = _events.Records.ToList();
+        var spent = records.FindIndex(e => e.Name == "game_economy" && e.Values("transaction_type", "context", "currency_type", "currency_amount") == "spent upgrade_item gold 500");
+        Assert.True(spent >= 0 && spent < records.FindIndex(e => e.Name == "item_upgrade"));
 
         // An upgrade made through the rules from another screen moves the king's armour and the power line too.
         var power = Page.KingPowerT.Text;
@@ -223,7 +225,7 @@ public sealed class KingPageTests : IDisposable
         // A slot tap without the mask changes nothing.
         spells.EquipedSpellItems[0].button.OnClick.Invoke();
         Assert.Equal([7, 4, 2], Player.GetCurrentRaceUseSpells().Value);
-        Assert.Contains(_events, e => e.StartsWith("combat_skill_chosen ", StringComparison.Ordinal));
+        Assert.NotEmpty(_events.Game("combat_skill_chosen"));
         Assert.Equal([7, 4, 2], ItemBarLoadout.ForRace(1, Player.GetCurrentRaceUseSpells().Value));
     }
 

@@ -1,6 +1,7 @@
 using Warhost.Battle;
 using Warhost.Engine.Ui;
 using Warhost.Game.Tests.Battle;
+using Warhost.Game.Tests.Player;
 using Warhost.Player;
 using Warhost.Services;
 using Warhost.Shop;
@@ -16,13 +17,15 @@ namespace Warhost.Game.Tests.Ui;
 /// <summary>The analytics events sent while a test runs.</summary>
 internal sealed class SentEvents : IDisposable
 {
-    public SentEvents() => AnalyticsMgr.Sent += Events.Add;
+    private readonly RecordingAnalyticsSink _sink = new RecordingAnalyticsSink().Attach();
 
-    public List<string> Events { get; } = [];
+    /// <summary>Each record as its name and parameter values, then the attribution tokens.</summary>
+    public List<string> Events =>
+        [.. _sink.Records.Select(r => string.Join(' ', [r.Name, .. r.Parameters.Select(p => Convert.ToString(p.Value, System.Globalization.CultureInfo.InvariantCulture))])), .. _sink.Tokens];
 
     public int Count(string prefix) => Events.Count(e => e.StartsWith(prefix, StringComparison.Ordinal));
 
-    public void Dispose() => AnalyticsMgr.Sent -= Events.Add;
+    public void Dispose() => _sink.Dispose();
 }
 
 [Collection(EngineHostCollection.Name)]
@@ -88,7 +91,7 @@ public sealed class BattleStartEffectTests
     {
         using var f = new MenuFixture();
         using var sent = new SentEvents();
-        DeltaDNAMgr.ServiceStarted = true;
+        DeltaDNAMgr.DeltaDNAStarted = true;
         try
         {
             AnalyticsMgr.ResetGameOverCount();
@@ -113,7 +116,7 @@ public sealed class BattleStartEffectTests
         }
         finally
         {
-            DeltaDNAMgr.ServiceStarted = false;
+            DeltaDNAMgr.DeltaDNAStarted = false;
             AnalyticsMgr.ResetGameOverCount();
         }
     }

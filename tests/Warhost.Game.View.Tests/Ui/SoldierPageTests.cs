@@ -21,7 +21,7 @@ internal sealed class SoldierPageFixture : IDisposable
 
     public SoldierPageFixture(Type page = Type.soldier)
     {
-        DeltaDNAMgr.ServiceStarted = true;
+        DeltaDNAMgr.DeltaDNAStarted = true;
         Ui = new UiSystem();
         _menu.Ui.Attach(Ui);
         Player.getedMaxLevel.Value = 100;

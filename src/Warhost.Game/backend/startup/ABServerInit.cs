@@ -31,9 +31,9 @@ public static class ABServerInit
     /// <summary>The application version that the default experiment group is made from.</summary>
     public static string AppVersion { get; set; } = LoggerExtensions.Sources.AppVersion;
 
-    /// <summary>Whether this is a debug build, where the developer override counts.</summary>
+    /// <summary>Whether this is a developer build, where the developer override counts.</summary>
     public static bool DebugBuild { get; set; } =
-#if DEBUG
+#if DEVTOOLS
         true;
 #else
         false;

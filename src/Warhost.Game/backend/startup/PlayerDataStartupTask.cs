@@ -73,9 +73,12 @@ public sealed class PlayerDataStartupTask : StartupTask
         FinishIfStarted(true);
     }
 
-    /// <summary>Where the files that could not be read, with no readable previous copy, were kept in this run.</summary>
+    /// <summary>
+    /// Where the files that could not be read in this run were kept: those with no readable copy, and those whose
+    /// previous copy is played instead (the progress since that copy is in the kept file).
+    /// </summary>
     public static IReadOnlyList<string> UnreadableSaves() =>
         [.. Util.SaveDataManager.It.LocalLoadProblems
-            .Where(static p => p.Outcome == Util.LocalLoadOutcome.Unreadable && p.KeptAt is not null)
+            .Where(static p => p.Outcome is Util.LocalLoadOutcome.Unreadable or Util.LocalLoadOutcome.RecoveredFromPrevious && p.KeptAt is not null)
             .Select(static p => p.KeptAt!)];
 }

@@ -122,6 +122,16 @@ public sealed class CameraFollowSystem : SystemBase
         }
     }
 
+#if DEVTOOLS
+    /// <summary>Stops the running turn and sets the rotation (Euler degrees) at once.</summary>
+    public void SetRotationNow(Vector3 euler)
+    {
+        _rotateCameraTweener?.Kill();
+        _rotateCameraTweener = null;
+        CameraLocalEuler = euler;
+    }
+
+#endif
     protected override void OnDestroy()
     {
         _rotateCameraTweener?.Kill();

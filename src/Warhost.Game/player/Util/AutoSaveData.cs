@@ -1,4 +1,5 @@
 using Warhost.Backend;
+using Warhost.Engine.Logging;
 
 namespace Util;
 
@@ -8,11 +9,15 @@ namespace Util;
 /// </summary>
 public class AutoSaveData<T> : ObservableData<T>, ISavable
 {
+    private const string LogCategory = "Save";
+
     /// <summary>The value used while the key is absent from the store.</summary>
     public readonly T defaultValue;
 
     /// <summary>Whether the cell's writes ask for a server write of its collection.</summary>
     public readonly bool sendtoServer;
+
+    private readonly SaneRange<T>? _range;
 
     /// <summary>A cell read from the store at once; it reads again whenever the run's profile is reloaded.</summary>
     public AutoSaveData(string key, T defaultValue, bool sendtoServer = true)
@@ -25,15 +30,17 @@ public class AutoSaveData<T> : ObservableData<T>, ISavable
     }
 
     /// <summary>
-    /// A cell that holds its default and reads the store only when <paramref name="load"/> is set; its owner puts its
-    /// reload on the profile's reload hook.
+    /// A cell that holds its default and reads the store only when <paramref name="load"/> is set; a stored value
+    /// outside <paramref name="range"/> is read as the nearest value inside it. Its owner puts its reload on the
+    /// profile's reload hook.
     /// </summary>
-    internal AutoSaveData(string key, T defaultValue, bool sendtoServer, bool load)
+    internal AutoSaveData(string key, T defaultValue, bool sendtoServer, bool load, SaneRange<T>? range = null)
         : base(key)
     {
         this.defaultValue = defaultValue;
         SetValueQuietly(defaultValue);
         this.sendtoServer = sendtoServer;
+        _range = range;
         if (load)
         {
             Load();
@@ -64,6 +71,18 @@ public class AutoSaveData<T> : ObservableData<T>, ISavable
     /// </summary>
     public void LoadDataFinish(T tv, bool islocalData)
     {
+        if (_range is not null && tv is not null)
+        {
+            var sane = _range.Nearest(tv);
+            if (!EqualityComparer<T>.Default.Equals(sane, tv))
+            {
+                // The stored file keeps its value until the write-back below reaches it at the next save.
+                var collection = _key.Split('/', '\\')[0];
+                Log.Warning(LogCategory, $"The saved value \"{_key}\" of the collection \"{collection}\" is {_range.Describe(tv)}, outside {_range.Allowed}; it is read as {_range.Describe(sane)}.");
+                tv = sane;
+            }
+        }
+
         SetValueQuietly(tv);
         if (!islocalData)
         {

@@ -19,7 +19,7 @@ public enum LocalLoadOutcome
 
 /// <param name="Collection">The collection's object, when one could be read.</param>
 /// <param name="Problem">Why the file could not be read and where the unreadable copy was kept; null when it read.</param>
-/// <param name="UnreadableFileInPlace">An unreadable file could not be moved aside, so writing the collection would replace it.</param>
+/// <param name="UnreadableFileInPlace">An unreadable file could not be kept aside, so writing the collection would replace it (or, with a previous copy used, make it the next previous copy).</param>
 /// <param name="KeptAt">Where the unreadable file is now: its copy aside, or the file itself when it stays in place; null when none was kept.</param>
 public readonly record struct LocalLoadResult(LocalLoadOutcome Outcome, JsonObject? Collection, string? Problem, bool UnreadableFileInPlace, string? KeptAt = null);
 

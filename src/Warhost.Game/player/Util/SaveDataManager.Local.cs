@@ -9,6 +9,14 @@ public sealed partial class SaveDataManager
 {
     private readonly List<string> _saving = [];
     private readonly List<(string Collection, JsonObject Data)> _writes = [];
+    private readonly List<string> _failedNames = [];
+    private string? _saveFailure;
+
+    /// <summary>Why local saves fail at present; <see cref="LocalSaveProblem.None"/> while they work.</summary>
+    public LocalSaveProblem LocalSaveProblem { get; private set; }
+
+    /// <summary>How many times local saves have started failing (or failing another way) in this run; the screens tell the player of each.</summary>
+    public int LocalSaveProblemCount { get; private set; }
 
     /// <summary>
     /// Writes the collection to its local file, stamped with the game clock. Nothing is written before start-up has
@@ -75,12 +83,14 @@ public sealed partial class SaveDataManager
                 continue;
             }
 
-            state.needSave = false;
             collection[timeSpanKey] = Warhost.Battle.ResourceManager.getCurrentTime();
-            if (LocalFiles is not null)
+            if (LocalFiles is null)
             {
-                _writes.Add((name, collection));
+                state.needSave = false;
+                continue;
             }
+
+            _writes.Add((name, collection));
         }
 
         if (_writes.Count == 0)
@@ -88,32 +98,76 @@ public sealed partial class SaveDataManager
             return;
         }
 
-        var errors = LocalFiles!.WriteAll(_writes);
+        // The collections of one frame are one step on disk; a collection stays marked until its file is written.
+        Exception?[] errors;
+        try
+        {
+            errors = LocalFiles!.WriteAll(_writes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            errors = new Exception?[_writes.Count];
+            Array.Fill(errors, e);
+        }
+
+        Exception? failure = null;
+        _failedNames.Clear();
         for (var i = 0; i < errors.Length; i++)
         {
             var name = _writes[i].Collection;
             var state = dataStates[name];
             if (errors[i] is null)
             {
+                state.needSave = false;
                 Log.Info(LogCategory, "Save Local " + name + " " + _writes[i].Data[timeSpanKey]!.ToJsonString());
-                if (state.writeFailureLogged)
-                {
-                    state.writeFailureLogged = false;
-                    Log.Info(LogCategory, $"The collection \"{name}\" is saved again.");
-                }
-
                 continue;
             }
 
-            state.needSave = true;
-            if (!state.writeFailureLogged)
-            {
-                state.writeFailureLogged = true;
-                Log.Error(LogCategory, $"Could not save the collection \"{name}\" to {LocalFiles.PathOf(name)}: {errors[i]!.Message}; trying again every frame.");
-            }
+            failure ??= errors[i];
+            _failedNames.Add(name);
         }
 
         _writes.Clear();
+        NoteSaveOutcome(failure);
+    }
+
+    /// <summary>
+    /// Keeps what the player is to be told of failed local saves: a new kind of failure is logged once and counted
+    /// for the screens; the first save that works again after it is logged too.
+    /// </summary>
+    private void NoteSaveOutcome(Exception? failure)
+    {
+        if (failure is null)
+        {
+            if (LocalSaveProblem != LocalSaveProblem.None)
+            {
+                LocalSaveProblem = LocalSaveProblem.None;
+                _saveFailure = null;
+                Log.Info(LogCategory, "The local saves are written again.");
+            }
+
+            return;
+        }
+
+        var problem = Warhost.Engine.Storage.AtomicFile.IsDiskFull(failure) ? LocalSaveProblem.DiskFull : LocalSaveProblem.CannotWrite;
+        if (problem == LocalSaveProblem && failure.Message == _saveFailure)
+        {
+            return;
+        }
+
+        var names = string.Join(", ", _failedNames.Select(static n => "\"" + n + "\""));
+        var what = _failedNames.Count == 1 ? "the collection " + names : "the collections " + names;
+        var why = problem == LocalSaveProblem.DiskFull
+            ? "the disk is full, and progress cannot be saved until space is freed"
+            : "progress cannot be saved until the folder can be written";
+        Log.Error(LogCategory, $"Could not save {what} to {LocalFiles!.Folder}: {failure.Message}; {why}. The changes are kept and saved as soon as a write works.");
+        if (problem != LocalSaveProblem)
+        {
+            LocalSaveProblem = problem;
+            LocalSaveProblemCount++;
+        }
+
+        _saveFailure = failure.Message;
     }
 
     /// <summary>
@@ -155,7 +209,7 @@ public sealed partial class SaveDataManager
         {
             saveData[keys0] = result.Collection;
             state.localLoadProblem = null;
-            state.unreadableFileInPlace = false;
+            state.unreadableFileInPlace = result.UnreadableFileInPlace;
             state.needSave |= result.Outcome == LocalLoadOutcome.RecoveredFromPrevious;
         }
         else if (result.Outcome == LocalLoadOutcome.Unreadable)

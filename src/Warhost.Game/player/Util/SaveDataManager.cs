@@ -52,7 +52,7 @@ public sealed partial class SaveDataManager : SingleTon<SaveDataManager>
         /// <summary>The unreadable file could not be moved aside, so the collection is never written over it.</summary>
         public bool unreadableFileInPlace;
 
-        /// <summary>The last local write failed and was logged; the next failures stay quiet until one succeeds.</summary>
+        /// <summary>The collection was not saved over its unreadable file, and that was logged; it is said once a run.</summary>
         public bool writeFailureLogged;
     }
 
@@ -66,9 +66,9 @@ public sealed partial class SaveDataManager : SingleTon<SaveDataManager>
     }
 
     /// <summary>
-    /// Starts the store over, empty, on the given local files (none: the store stays in memory). The game does this
-    /// once before the profile is made; a throwaway profile (a headless battle) uses none, so it never touches
-    /// the player's files.
+    /// Starts the store over, empty, on the given local files (none: the store stays in memory), first finishing a
+    /// write of theirs an earlier run left unfinished. The game does this once before the profile is made; a
+    /// throwaway profile (a headless battle) uses none, so it never touches the player's files.
     /// </summary>
     public void UseLocalFiles(LocalSaveFiles? files)
     {
@@ -76,10 +76,19 @@ public sealed partial class SaveDataManager : SingleTon<SaveDataManager>
         saveData = new JsonObject();
         dataStates.Clear();
         _localLoadProblems.Clear();
+        LocalSaveProblem = LocalSaveProblem.None;
+        LocalSaveProblemCount = 0;
+        _saveFailure = null;
+
+        // A save of several collections cut off in an earlier run is finished before anything is read.
+        files?.FinishInterruptedWrite();
         writeStorageObjects.Clear();
         _awaitingConnection.Clear();
         Reconcile = null;
         _lastServerSend = long.MinValue;
+
+        // A settling of an earlier run cut off mid-way (its frames ended) would otherwise hold every later one back.
+        _reconciling = false;
     }
 
     /// <summary>Where collections are saved locally; null keeps them in memory only.</summary>

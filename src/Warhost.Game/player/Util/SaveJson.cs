@@ -28,6 +28,12 @@ public static class SaveJson
 
     private static readonly JsonNodeOptions NodeOptions = new() { PropertyNameCaseInsensitive = false };
 
+    /// <summary>
+    /// Refuses an object that names a member twice while parsing, instead of at its first use: such a file is
+    /// damaged, and which of the two values is the player's cannot be told.
+    /// </summary>
+    public static readonly JsonDocumentOptions StrictDocument = new() { AllowDuplicateProperties = false };
+
     public static SaveNodeKind KindOf(JsonNode node)
     {
         switch (node)
@@ -80,8 +86,25 @@ public static class SaveJson
             : throw new InvalidOperationException($"a {value.GetValueKind()} node has no save kind");
     }
 
-    /// <summary>Parses JSON text; a JSON null member is left out of the tree like a missing one.</summary>
-    public static JsonNode? Parse(ReadOnlySpan<byte> utf8) => JsonNode.Parse(utf8, NodeOptions);
+    /// <summary>
+    /// Parses JSON text; a JSON null member is left out of the tree like a missing one. An object that names a
+    /// member twice raises <see cref="JsonException"/>.
+    /// </summary>
+    public static JsonNode? Parse(ReadOnlySpan<byte> utf8) => JsonNode.Parse(utf8, NodeOptions, StrictDocument);
+
+    /// <summary>Whether text that <see cref="Parse"/> refused is well-formed JSON that only repeats a member name.</summary>
+    public static bool RepeatsAMember(ReadOnlySpan<byte> utf8)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(utf8.ToArray());
+            return true;
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+    }
 
     /// <summary>The compact text of a node, members in tree order.</summary>
     public static string ToText(JsonNode node)

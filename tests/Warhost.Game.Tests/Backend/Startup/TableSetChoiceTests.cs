@@ -4,6 +4,7 @@ using Warhost.Config;
 using Warhost.Engine.Logging;
 using Warhost.Engine.Storage;
 using Warhost.Game.Tests.Config;
+using Warhost.Game.Tests.Player;
 using Warhost.Services;
 
 namespace Warhost.Game.Tests.Backend.Startup;
@@ -82,8 +83,7 @@ public sealed class TableSetChoiceTests : IDisposable
     [InlineData("grp7", "grp7", "grp7")]
     public void The_experiment_group_goes_to_analytics_and_a_missing_one_is_made_from_the_version(string variable, string sent, string kept)
     {
-        var events = new List<string>();
-        AnalyticsMgr.Sent += events.Add;
+        using var events = new RecordingAnalyticsSink().Attach();
         var previousVersion = ABServerInit.AppVersion;
         try
         {
@@ -94,11 +94,10 @@ public sealed class TableSetChoiceTests : IDisposable
 
             Assert.Equal(sent, DeltaDNAMgr.experiment_group);
             Assert.Equal(kept, ABServerInit.Experiment_group);
-            Assert.Equal(["ab_test " + sent], events);
+            Assert.Equal(sent, Assert.Single(events.App("ab_test"))["Experiment_group"]);
         }
         finally
         {
-            AnalyticsMgr.Sent -= events.Add;
             ABServerInit.AppVersion = previousVersion;
         }
     }

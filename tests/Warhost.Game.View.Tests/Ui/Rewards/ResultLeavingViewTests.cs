@@ -14,11 +14,11 @@ namespace Warhost.Game.Tests.Ui.Rewards;
 public sealed class ResultLeavingViewTests : IDisposable
 {
     private readonly OfferViewFixture _f = new();
-    private readonly bool _analytics = DeltaDNAMgr.ServiceStarted;
+    private readonly bool _analytics = DeltaDNAMgr.DeltaDNAStarted;
 
     public void Dispose()
     {
-        DeltaDNAMgr.ServiceStarted = _analytics;
+        DeltaDNAMgr.DeltaDNAStarted = _analytics;
         _f.Dispose();
     }
 
@@ -69,7 +69,7 @@ public sealed class ResultLeavingViewTests : IDisposable
     public void Leaving_short_of_a_battles_energy_opens_the_offer_the_result_chose(int placing, bool tournament, bool analytics, string[] popups)
     {
         End.Services = new RecordingBattleResultServices { IsTournamentActive = tournament };
-        DeltaDNAMgr.ServiceStarted = analytics;
+        DeltaDNAMgr.DeltaDNAStarted = analytics;
         ShowResult(placing, 0);
         End.OnBackStartBtnClick();
         _f.Steps(2);

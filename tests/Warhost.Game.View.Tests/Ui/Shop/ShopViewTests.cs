@@ -308,7 +308,7 @@ public sealed class ShopViewTests : IDisposable
     public void The_energy_popup_sells_a_full_bar_for_gems_or_a_battle_for_an_ad_and_short_of_gems_shows_the_gem_section(int gems, string action,
         int energy, int gemChange, bool toGems, string? closedBy)
     {
-        var events = _f.Rewards.Profile.Events;
+        var events = _f.Rewards.Profile.Analytics;
         _f.Player.GemCount.Value = gems;
         _f.Player.EnargyPointCount.Value = 30;
         _f.Tap(_f.Menu.StartTopPanel.AddEnargyBtn.RectTransform);
@@ -331,7 +331,7 @@ public sealed class ShopViewTests : IDisposable
         Assert.Equal((energy, gems + gemChange), (_f.Player.EnargyPointCount.Value, _f.Player.GemCount.Value));
         Assert.Equal(energy - 30, Effects.CurrencyGainEffectTests.Icons(_f.Manager.EnergyEffectStartPoint));
         Assert.Equal(action != "Closed", popup.RectTransform.IsDestroyed);
-        Assert.Equal(closedBy is null ? [] : ["EnergyPopup " + closedBy], events.Where(e => e.StartsWith("EnergyPopup", StringComparison.Ordinal)));
+        Assert.Equal(closedBy is null ? [] : ["EnergyPopup " + closedBy], events.App("EnergyPopup").Select(e => "EnergyPopup " + e["howToClosePopup"]));
         Assert.Equal(toGems ? (int)StartPanel.StartPanelType.shop : (int)StartPanel.StartPanelType.main, _f.Menu.CurrentIndex);
         if (toGems)
         {

@@ -1,0 +1,304 @@
+// The game's functions on a stock Nakama server (JavaScript runtime). Every function checks who calls it and what it
+// is given before it touches anything, and bounds what it reads and answers. Functions are plain top-level
+// declarations: the runtime finds registered functions by name.
+
+var SYSTEM_USER_ID = '00000000-0000-0000-0000-000000000000';
+
+// The per-user stream that keeps one session per account, on a mode of the game's own (the server's streams use 0 to 7).
+var USER_STREAM_MODE = 128;
+
+var MAX_INIT_PAYLOAD = 4096;
+var MAX_METADATA = 2048;
+var MAX_USERNAME = 128;
+var MAX_LANG_TAG = 18;
+var MAX_NAME = 128;
+var MAX_IDS_PER_READ = 100;
+var MAX_COLLECTION_RECORDS = 500;
+var MAX_COLLECTION_CHARS = 1 << 20;
+var LIST_PAGE = 100;
+
+// gRPC codes; the gateway turns them into HTTP statuses (3 400, 5 404, 7 403, 8 429, 9 400, 16 401).
+var INVALID_ARGUMENT = 3;
+var NOT_FOUND = 5;
+var PERMISSION_DENIED = 7;
+var RESOURCE_EXHAUSTED = 8;
+var FAILED_PRECONDITION = 9;
+var UNAUTHENTICATED = 16;
+
+var NAME_PATTERN = /^[A-Za-z0-9_.-]+$/;
+var LANG_PATTERN = /^[A-Za-z0-9_-]+$/;
+// Control characters and spaces, which the server refuses in account names.
+var USERNAME_REFUSED = /[\u0000-\u0020\u007f-\u009f\u00a0\u1680\u2000-\u200b\u2028\u2029\u202f\u205f\u3000\ufeff]/;
+
+function refuse(message, code) {
+    return { message: message, code: code };
+}
+
+function requireUser(ctx) {
+    if (!ctx.userId) {
+        throw refuse('This function needs a player session.', UNAUTHENTICATED);
+    }
+
+    return ctx.userId;
+}
+
+// Server-owned records are read with the server's HTTP key alone, never with a player's session.
+function requireHttpKey(ctx) {
+    if (ctx.userId) {
+        throw refuse('This function is called with the server\'s HTTP key, not a session.', PERMISSION_DENIED);
+    }
+}
+
+function requireSocket(ctx) {
+    var userId = requireUser(ctx);
+    if (!ctx.sessionId) {
+        throw refuse('This function is called over the realtime socket.', FAILED_PRECONDITION);
+    }
+
+    return userId;
+}
+
+function requireNoPayload(payload) {
+    if (payload) {
+        throw refuse('This function takes no payload.', INVALID_ARGUMENT);
+    }
+}
+
+function parseJson(text, maxLength, what) {
+    if (typeof text !== 'string' || text.length === 0) {
+        throw refuse(what + ' is missing.', INVALID_ARGUMENT);
+    }
+
+    if (text.length > maxLength) {
+        throw refuse(what + ' is longer than ' + maxLength + ' characters.', INVALID_ARGUMENT);
+    }
+
+    try {
+        return JSON.parse(text);
+    } catch (e) {
+        throw refuse(what + ' is not JSON.', INVALID_ARGUMENT);
+    }
+}
+
+function isObject(value) {
+    return value !== null && typeof value === 'object' && !Array.isArray(value);
+}
+
+function requireName(value, what) {
+    if (typeof value !== 'string' || value.length === 0 || value.length > MAX_NAME || !NAME_PATTERN.test(value)) {
+        throw refuse(what + ' must be 1 to ' + MAX_NAME + ' letters, digits, "_", "-" or ".".', INVALID_ARGUMENT);
+    }
+
+    return value;
+}
+
+// The account's first set-up: keeps the metadata the game sends (marked initialised) so the next account fetch shows
+// it, takes the game's player name as the account's name when it is free, and the language. Fields the server already
+// holds win over the game's, and an account already set up is left as it is, so a client can never rewrite them.
+function initAccountData(ctx, logger, nk, payload) {
+    var userId = requireUser(ctx);
+    var body = parseJson(payload, MAX_INIT_PAYLOAD, 'The account set-up');
+    if (!isObject(body)) {
+        throw refuse('The account set-up must be a JSON object.', INVALID_ARGUMENT);
+    }
+
+    var metadata = parseJson(body.metadata, MAX_METADATA, 'The account metadata');
+    if (!isObject(metadata)) {
+        throw refuse('The account metadata must be the text of a JSON object.', INVALID_ARGUMENT);
+    }
+
+    var username = body.username;
+    if (username !== undefined && username !== null && (typeof username !== 'string' || username.length === 0 || username.length > MAX_USERNAME)) {
+        throw refuse('The user name must be text of 1 to ' + MAX_USERNAME + ' characters.', INVALID_ARGUMENT);
+    }
+
+    var lang = body.lang;
+    if (lang !== undefined && lang !== null && (typeof lang !== 'string' || lang.length > MAX_LANG_TAG || !LANG_PATTERN.test(lang))) {
+        throw refuse('The language must be a tag of at most ' + MAX_LANG_TAG + ' letters, digits, "_" or "-".', INVALID_ARGUMENT);
+    }
+
+    var account = nk.accountGetId(userId);
+    var stored = (account.user && account.user.metadata) || {};
+    if (stored.hasInitAccountData === true) {
+        return '';
+    }
+
+    var merged = {};
+    var key;
+    for (key in metadata) {
+        merged[key] = metadata[key];
+    }
+
+    for (key in stored) {
+        merged[key] = stored[key];
+    }
+
+    merged.hasInitAccountData = true;
+
+    var name = typeof username === 'string' && !USERNAME_REFUSED.test(username) ? username : null;
+    if (name !== null && name !== account.user.username) {
+        try {
+            nk.accountUpdateId(userId, name, null, null, null, lang || null, null, merged);
+            return '';
+        } catch (e) {
+            // Taken by another account: the account keeps the name it has, and the game takes that one.
+            logger.info('init_account_data: the name is not available, the account keeps its own: %s', String(e && e.message || e));
+        }
+    }
+
+    nk.accountUpdateId(userId, null, null, null, null, lang || null, null, merged);
+    return '';
+}
+
+// Whether a stored object may leave through these functions: owned by the server and readable by players.
+function isPublicServerRecord(object) {
+    return object.userId === SYSTEM_USER_ID && object.permissionRead === 2;
+}
+
+function listAll(nk, ownerId, collection, keep) {
+    var records = [];
+    var chars = 0;
+    var cursor = '';
+    do {
+        var page = nk.storageList(ownerId, collection, LIST_PAGE, cursor);
+        var objects = (page && page.objects) || [];
+        for (var i = 0; i < objects.length; i++) {
+            if (!keep(objects[i])) {
+                continue;
+            }
+
+            var text = JSON.stringify(objects[i].value);
+            chars += text.length;
+            if (records.length >= MAX_COLLECTION_RECORDS || chars > MAX_COLLECTION_CHARS) {
+                throw refuse('The collection holds more records than one answer carries.', RESOURCE_EXHAUSTED);
+            }
+
+            records.push(text);
+        }
+
+        cursor = (page && page.cursor) || '';
+    } while (cursor);
+
+    return records;
+}
+
+// Every record of a collection the player may read: the server's public records, then the player's own. The payload
+// is the collection's name as bare text; the answer is a JSON array of the records, empty text when there is none.
+function retrieveCollection(ctx, logger, nk, payload) {
+    var userId = requireUser(ctx);
+    var collection = requireName(payload, 'The collection name');
+    var records = listAll(nk, SYSTEM_USER_ID, collection, isPublicServerRecord);
+    var own = listAll(nk, userId, collection, function (object) { return object.userId === userId; });
+    if (records.length + own.length > MAX_COLLECTION_RECORDS) {
+        throw refuse('The collection holds more records than one answer carries.', RESOURCE_EXHAUSTED);
+    }
+
+    records = records.concat(own);
+    return records.length === 0 ? '' : '[' + records.join(',') + ']';
+}
+
+function readId(id) {
+    if (!isObject(id)) {
+        throw refuse('A storage object id must be a JSON object.', INVALID_ARGUMENT);
+    }
+
+    if (id.user_id !== undefined && id.user_id !== null && id.user_id !== '' && id.user_id !== SYSTEM_USER_ID) {
+        throw refuse('Only server-owned records are read here.', PERMISSION_DENIED);
+    }
+
+    return {
+        collection: requireName(id.collection, 'The collection'),
+        key: requireName(id.key, 'The key'),
+        userId: SYSTEM_USER_ID,
+    };
+}
+
+function readPublic(nk, ids) {
+    return nk.storageRead(ids).filter(isPublicServerRecord);
+}
+
+// One server-owned record by its id (collection, key; no owner), read with the HTTP key. The answer is the record's
+// JSON; a record that is missing, or not readable by players, is not found.
+function defaultUserRead(ctx, logger, nk, payload) {
+    requireHttpKey(ctx);
+    var id = readId(parseJson(payload, 1024, 'The storage object id'));
+    var found = readPublic(nk, [id]);
+    if (found.length === 0) {
+        throw refuse('Storage object not found.', NOT_FOUND);
+    }
+
+    return JSON.stringify(found[0].value);
+}
+
+// Several server-owned records, read with the HTTP key: a JSON array of ids in, a JSON array of the records found out,
+// in the order asked, each with its collection, key and value (the record's JSON as text).
+function defaultUserReadObjs(ctx, logger, nk, payload) {
+    requireHttpKey(ctx);
+    var list = parseJson(payload, MAX_IDS_PER_READ * 300, 'The storage object ids');
+    if (!Array.isArray(list)) {
+        throw refuse('The storage object ids must be a JSON array.', INVALID_ARGUMENT);
+    }
+
+    if (list.length > MAX_IDS_PER_READ) {
+        throw refuse('At most ' + MAX_IDS_PER_READ + ' records are read at once.', INVALID_ARGUMENT);
+    }
+
+    var ids = list.map(readId);
+    var answers = [];
+    if (ids.length > 0) {
+        var found = readPublic(nk, ids);
+        ids.forEach(function (id) {
+            for (var i = 0; i < found.length; i++) {
+                if (found[i].collection === id.collection && found[i].key === id.key) {
+                    answers.push({ collection: found[i].collection, key: found[i].key, value: JSON.stringify(found[i].value), version: found[i].version });
+                    return;
+                }
+            }
+        });
+    }
+
+    return JSON.stringify(answers);
+}
+
+function userStream(userId) {
+    return { mode: USER_STREAM_MODE, subject: userId };
+}
+
+// One session per account: the socket's session joins its user's stream, whose members all hear of the join, and an
+// older session seeing another session of its user join leaves. The answer is the caller's socket session id.
+function userStreamJoin(ctx, logger, nk, payload) {
+    requireNoPayload(payload);
+    var userId = requireSocket(ctx);
+    nk.streamUserJoin(userId, ctx.sessionId, userStream(userId), false, false, '');
+    return ctx.sessionId;
+}
+
+function userStreamLeave(ctx, logger, nk, payload) {
+    requireNoPayload(payload);
+    var userId = requireSocket(ctx);
+    nk.streamUserLeave(userId, ctx.sessionId, userStream(userId));
+    return '';
+}
+
+// A new account gets a random name of its own. The server's made-up names repeat after each of its restarts, so a
+// device signing up after one would be refused with "Username is already in use".
+function nameNewAccount(ctx, logger, nk, data) {
+    if (data && data.create !== false && !data.username) {
+        data.username = 'player_' + nk.uuidv4().replace(/-/g, '').substring(0, 12);
+    }
+
+    return data;
+}
+
+function InitModule(ctx, logger, nk, initializer) {
+    initializer.registerBeforeAuthenticateDevice(nameNewAccount);
+    initializer.registerBeforeAuthenticateGameCenter(nameNewAccount);
+    initializer.registerBeforeAuthenticateFacebook(nameNewAccount);
+    initializer.registerRpc('init_account_data', initAccountData);
+    initializer.registerRpc('retrieve_collection', retrieveCollection);
+    initializer.registerRpc('default_user_read', defaultUserRead);
+    initializer.registerRpc('default_user_read_objs', defaultUserReadObjs);
+    initializer.registerRpc('user_stream_join', userStreamJoin);
+    initializer.registerRpc('user_stream_leave', userStreamLeave);
+    logger.info('Warhost functions registered.');
+}

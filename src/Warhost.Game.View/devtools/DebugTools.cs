@@ -1,0 +1,35 @@
+#if DEVTOOLS
+using Warhost.Engine;
+
+namespace Warhost.DevTools;
+
+/// <summary>The debug menu with its tools (frame rate, memory, resources), made once per run in developer builds.</summary>
+public static class DebugTools
+{
+    public const string MenuName = "DebugRoot";
+
+    public static DebugRoot Build(EngineHost host, string version)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        var menuObject = host.Scenes.CreateObject(MenuName);
+        host.Scenes.KeepAcrossLoads(menuObject);
+        var menu = menuObject.AddComponent<DebugRoot>();
+        menu.Clock = host.Clock;
+        // The frame-rate window comes after the memory window, so it draws over it where they meet.
+        foreach (var name in new[] { "MemoryDisplay", "FPSDisplay", "ResourceViewer" })
+        {
+            var child = host.Scenes.CreateObject(name, menuObject);
+            DebugUISimpleContainer tool = name switch
+            {
+                "FPSDisplay" => child.AddComponent<FPSDisplay>(),
+                "MemoryDisplay" => child.AddComponent<MemoryDisplay>(),
+                _ => child.AddComponent<ResourceViewerController>(),
+            };
+            tool.Clock = host.Clock;
+        }
+
+        menu.Init(version);
+        return menu;
+    }
+}
+#endif
