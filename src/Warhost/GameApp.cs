@@ -139,6 +139,9 @@ public sealed class GameApp : IDisposable
         Logo = new LogoSceneMgr(Ui, Host);
         Startup = Host.Scenes.CreateObject("Startup").AddComponent<VLMStartup>();
         Startup.Graph = options.StartupGraph?.Invoke(Host) ?? new StartupGraph();
+
+        // The battle camera draws only from the matching screen on; the menu is the UI's own.
+        Host.Scenes.CreateObject("MainCamera").AddComponent<Battle.Camera.CameraStageRenderController>();
         _analytics = options.Analytics?.Invoke() ?? AnalyticsFileSink.InDataFolder(options.DataDirectory);
         AnalyticsSetup.Create(Host, _analytics);
         Screens = new StartupScreens(Ui, Host, () => BuildMainMenu(options, audio, haptics));

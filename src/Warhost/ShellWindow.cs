@@ -1,5 +1,6 @@
 using Warhost.Config;
 using Warhost.Engine;
+using Warhost.Engine.Platform;
 using Warhost.Engine.Raylib;
 using Warhost.Engine.Raylib.Ui;
 using Warhost.Engine.Tweening;
@@ -37,6 +38,10 @@ public static class ShellWindow
         var ui = new UiSystem();
         var tweens = new TweenRunner();
         var manager = host.Scenes.CreateObject("UIManager").AddComponent<UIManager>();
+
+        // The UI root fits itself to the screen as the device reports it: the window's live size.
+        var previousDevice = Utility.Device;
+        Utility.Device = new EngineDeviceInfo(new DeviceInfo(), host.Screen, host.Clock);
         try
         {
             manager.Attach(ui);
@@ -58,6 +63,7 @@ public static class ShellWindow
         finally
         {
             manager.Owner.Destroy();
+            Utility.Device = previousDevice;
         }
     }
 

@@ -31,13 +31,33 @@ public sealed class ProfileReloadTests
             var reloads = 0;
             game.App.Startup.OnReloadFinish += () => reloads++;
 
+            // Each cell of the profile reads its key again once: the cells the load replaced are off the reload hook.
+            var raised = new Dictionary<string, int>();
+            var listeners = new List<(string, EventHandler)>();
+            var reloading = false;
+            profile.OnReloadData = (Action)Delegate.Combine((Action)(() => reloading = true), profile.OnReloadData) + (() => reloading = false);
+            foreach (var key in new[] { "common/GameData-playerLevel", "common/GemCount", "timer/StateTimers" })
+            {
+                EventHandler count = (_, _) => raised[key] = raised.GetValueOrDefault(key) + (reloading ? 1 : 0);
+                listeners.Add((key, count));
+                Util.NotificationCenter.It.AddEventHandler(key, count);
+            }
+
             server.Mode = ServerMode.Up;
             SaveConflictPopupPanel? choice = null;
             game.RunUntil(() => (choice = game.Menu!.PopupPanelOverlayRoot.GetComponentInChildren<SaveConflictPopupPanel>()) is not null);
             game.Tap(choice!.RemoteButton.RectTransform);
             game.RunUntil(() => reloads == 1);
 
+            foreach (var (key, count) in listeners)
+            {
+                Util.NotificationCenter.It.RemoveEventHandler(key, count);
+            }
+
             Assert.Equal(12, profile.playerLevel.Value);
+            Assert.Equal(1, raised["common/GameData-playerLevel"]);
+            Assert.Equal(1, raised["common/GemCount"]);
+            Assert.Equal(1, raised["timer/StateTimers"]);
             Assert.Equal(5000, profile.GoldCount.Value);
             Assert.True(profile.IsGemVip.Value);
             Assert.Equal(NakamaConnection.Connected, NakamaController.Connection);

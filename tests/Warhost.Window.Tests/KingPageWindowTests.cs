@@ -56,6 +56,13 @@ public sealed class KingPageWindowTests
                 LanguageConfig.UserSetLanguage(language);
                 var player = ResourceManager.Player;
                 var level = Math.Max(KingPage.EquipmentUnlockLevel, KingPage.EnchantmentUnlockLevel);
+
+                // The shop's packs of these levels count as opened before: their pop-ups are not this page.
+                foreach (var row in Warhost.Config.Tables.SperShopConfig.It.GetAllData().Where(r => r.UnlockRank > 0 && r.UnlockRank <= level))
+                {
+                    player.SetStateValue(Warhost.Shop.SpecialOffers.Key(Warhost.Shop.SpecialOffers.isOpenPackKey, row.ID), true);
+                }
+
                 player.GetCurrentMaxPlayerLevel().Value = level;
                 player.GetPlayerLevel().Value = level;
                 player.ChangeEquipDataCount(2, 1, 0);

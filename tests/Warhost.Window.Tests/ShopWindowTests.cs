@@ -54,10 +54,12 @@ public sealed class ShopWindowTests
     {
         Shoot($"shop-offers-{section}-{language}-{width}x{height}.png", language, width, height, f =>
         {
-            f.Player.getedMaxLevel.Value = 5;
+            // Levels that bring both race unlock cells too.
+            f.Player.getedMaxLevel.Value = 8;
             f.Shop.ChooseDailyDeal();
             f.Shop.Offers!.OpenOneSperShop(Warhost.Config.Tables.SperShopConfig.It.GetData(Warhost.Shop.SpecialOfferPanel.WarChest));
             f.Manager.OfferScreens.Frame();
+            f.Shop.CheckShowFactionItem();
             Assert.Equal(2, f.Shop.OfferCells.Count);
             f.Menu.ToShopPanel(section);
             f.Slide();
@@ -69,7 +71,7 @@ public sealed class ShopWindowTests
                     ? Union(Bounds(n), Bounds(offer.TitleT.RectTransform.Parent!))
                     : Bounds(n)))
                 .ToList();
-            Assert.Equal(7, boxes.Count);
+            Assert.Equal(9, boxes.Count);
             for (var i = 0; i < boxes.Count; i++)
             {
                 Assert.InRange(boxes[i].Box.Min.X, -1f, width + 1f);

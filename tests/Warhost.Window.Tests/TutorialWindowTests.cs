@@ -48,6 +48,8 @@ public sealed class TutorialWindowTests
             Assert.Equal(Enumerable.Range(0, player.Steps[^1] + 1), player.Steps);
             Assert.True(player.Steps[^1] >= ReachedStep, $"the run stopped at step {player.Steps[^1]}");
             Assert.True(player.SawFirstBattle);
+            Assert.True(player.SawPausedLesson, "no lesson paused the battle");
+            Assert.Equal(0, player.PauseMismatches);
 
             // The finished tutorial is saved: the next run starts in the main menu.
             var saved = Warhost.Player.SavedProfile.TryRead(saves)!;
@@ -74,6 +76,10 @@ public sealed class TutorialWindowTests
 
         public bool SawFirstBattle { get; private set; }
 
+        public bool SawPausedLesson { get; private set; }
+
+        public int PauseMismatches { get; private set; }
+
         public void Frame(Warhost.Engine.EngineHost host, UIManager ui)
         {
             Frames++;
@@ -91,6 +97,11 @@ public sealed class TutorialWindowTests
             }
 
             SawFirstBattle |= guide.CurrentGuideStep <= GuideControl.BattleStepsEnd && ResourceManager.CurrentState == ResourceManager.GameState.GameStart;
+
+            // The lessons pause the battle through its screen, which shows the pause it holds.
+            var paused = BattleWorld.Current?.Paused ?? false;
+            SawPausedLesson |= paused && ui.GamePanel.IsPause;
+            PauseMismatches += paused != ui.GamePanel.IsPause ? 1 : 0;
             Steer(guide);
             if (ResourceManager.CurrentState is ResourceManager.GameState.WinGame or ResourceManager.GameState.LoseGame && ui.EndPanelScreen.IsShown)
             {

@@ -39,7 +39,7 @@ public sealed class BattleScene : IDisposable
     private readonly Mesh _disc = PropArt.Blob();
     private readonly Material _rangeRingMaterial = PropArt.RingMaterial(new Color4(1f, 0.95f, 0.55f, 0.95f));
     private readonly Material _rangeFillMaterial = SpellRangeFill();
-    private readonly Material _bodyMaterial = PropArt.PropMaterial("Battle.Bodies");
+    private readonly DiedBodyMaterials _bodyMaterials = new(PropArt.PropMaterial("Battle.Bodies"));
     private readonly Dictionary<int, Mesh> _bodyMeshes = [];
     private readonly CameraPostEffectController _postEffects;
     private readonly List<SceneLightMgr> _lightSwitches = [];
@@ -119,9 +119,13 @@ public sealed class BattleScene : IDisposable
         Scene.Camera = LogicSystem.CameraFollowSystem.camera;
     }
 
+    /// <summary>The bodies' materials by team colour slot.</summary>
+    public DiedBodyMaterials BodyMaterials => _bodyMaterials;
+
     public void Dispose()
     {
         _postEffects.Dispose();
+        _bodyMaterials.Dispose();
         foreach (var light in _lightSwitches)
         {
             light.Dispose();
@@ -216,9 +220,14 @@ public sealed class BattleScene : IDisposable
                     continue;
                 }
 
+                // A body of an index outside the colour slots has no material, and so is not drawn.
+                if (_bodyMaterials.GetMaterial(bodies[i].TeamID) is not { } material)
+                {
+                    continue;
+                }
+
                 var world = RenderSpace.Trs(positions[i].Value with { Y = 0f }, rotations[i].Value, Vector3.One);
-                var team = Warhost.Config.BattleConfig.GetTeamColor(bodies[i].TeamID);
-                list.Add(mesh, _bodyMaterial, world, 0, new Color4(team.X, team.Y, team.Z, team.W));
+                list.Add(mesh, material, world);
             }
         }
     }

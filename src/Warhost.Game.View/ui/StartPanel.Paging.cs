@@ -246,6 +246,7 @@ public sealed partial class StartPanel
         StartKingPanel.Dispose();
         StartMainPanel.Dispose();
         StartSoldierPanel.Dispose();
+        StartShopPanel.Dispose();
         StartMainPanel.DisposePortal();
     }
 

@@ -246,7 +246,6 @@ public sealed partial class UIManager : Component
         _ui?.RemoveRoot(RootT);
         _ui = ui;
         ui.AddRoot(RootT);
-        ScalerControl.ScreenSize = () => ui.ScreenSize;
         ScalerControl.ChangeCanvasScaler();
     }
 

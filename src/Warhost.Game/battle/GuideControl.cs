@@ -336,10 +336,14 @@ public sealed partial class GuideControl : Component
         BlockChanged?.Invoke(block);
     }
 
-    /// <summary>Pauses or runs the battle, when there is one.</summary>
-    private static void Pause(bool paused)
+    /// <summary>Pauses or runs the battle, when there is one, through the battle screen when there is one.</summary>
+    private void Pause(bool paused)
     {
-        if (BattleWorld.Current is { } world)
+        if (Screens is { } screens)
+        {
+            screens.PauseGame(paused);
+        }
+        else if (BattleWorld.Current is { } world)
         {
             world.Paused = paused;
         }

@@ -37,7 +37,6 @@ public sealed class BattleConfig
         TeamColors = teamColors;
         WildColor = wildColor;
         DynamicTeamColors = new TeamColor[DynamicColorCount];
-        CopyColors();
     }
 
     /// <summary>Raised after the colours in use changed.</summary>
@@ -52,10 +51,21 @@ public sealed class BattleConfig
     /// <summary>The colour of the wild team, for models and interface alike.</summary>
     public Vector4 WildColor { get; }
 
-    /// <summary>The loaded colours; the resource is read on first use.</summary>
-    public static BattleConfig It => it ??= Parse(
-        TextResources.Load(ResourceName)
-        ?? throw new InvalidDataException($"the team colour resource \"{ResourceName}\" is missing"));
+    /// <summary>The loaded colours; the resource is read on first use and its colours put in use.</summary>
+    public static BattleConfig It
+    {
+        get
+        {
+            if (it is null)
+            {
+                it = Parse(TextResources.Load(ResourceName)
+                    ?? throw new InvalidDataException($"the team colour resource \"{ResourceName}\" is missing"));
+                CopyColor();
+            }
+
+            return it;
+        }
+    }
 
     /// <summary>The model colour of a team index: indexes below 1 read slot 2, 29 the wild colour.</summary>
     public static Vector4 GetTeamColor(int index)
@@ -93,7 +103,7 @@ public sealed class BattleConfig
     public static void SetMyTeamColor(int colorId)
     {
         var config = It;
-        config.CopyColors();
+        ReverseColor();
         if (colorId is > 0 and < DynamicColorCount)
         {
             var colors = config.DynamicTeamColors;
@@ -132,8 +142,12 @@ public sealed class BattleConfig
         return new BattleConfig([.. colors], ReadColor(root.GetProperty("WildColor")));
     }
 
-    /// <summary>Makes the given colours current (tests and tools).</summary>
-    internal static void Use(BattleConfig? config) => it = config;
+    /// <summary>Makes the given colours current (tests and tools), in their configured order.</summary>
+    internal static void Use(BattleConfig? config)
+    {
+        it = config;
+        config?.CopyColors();
+    }
 
     // Slots past the twelfth (more teams than spawn points) wrap round instead of reading past the colours.
     private static int EntryOf(int index) => ((index - 1) % DynamicColorCount + DynamicColorCount) % DynamicColorCount;

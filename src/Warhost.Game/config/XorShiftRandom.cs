@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Warhost.Config;
 
 /// <summary>
@@ -67,15 +65,6 @@ public sealed class XorShiftRandom
 
     /// <summary>A float in [min, max) from one draw.</summary>
     public float NextFloat(float min, float max) => (max - min) * NextFloat() + min;
-
-    /// <summary>A point between two corners, one draw per component in x, y, z order.</summary>
-    public Vector3 NextFloat3(Vector3 min, Vector3 max)
-    {
-        var x = NextFloat(min.X, max.X);
-        var y = NextFloat(min.Y, max.Y);
-        var z = NextFloat(min.Z, max.Z);
-        return new Vector3(x, y, z);
-    }
 
     /// <summary>An integer in [min, max) from one draw; min itself when the range is empty.</summary>
     public int NextInt(int min, int max) => ToRange(NextState(), min, max);

@@ -119,18 +119,20 @@ public sealed partial class PlayerData
     private bool isFocused = true;
 
     private int _loadStep;
+
+    // The reloads this profile's cells put on the hook.
+    private readonly List<Action> _cellReloads = [];
     private bool _levelObserverAdded;
 
     /// <summary>
-    /// Invoked after a forced reload of every collection: every cell reads its key again, raises its event and writes
-    /// its value back.
+    /// Invoked after a forced reload of every collection: every cell the profile's load made (and every throw-away cell
+    /// of the run) has put its reload here, so each reads its key again, raises its event and writes its value back.
     /// </summary>
     public Action? OnReloadData;
 
     public PlayerData()
     {
         MakeCells(null);
-        OnReloadData += ReloadCells;
     }
 
     /// <summary>The step the latest <see cref="Load"/> reached (the failing step when it failed).</summary>
@@ -195,9 +197,25 @@ public sealed partial class PlayerData
         // Before the load the cells hold their defaults without reading the store, so nothing is written in place
         // of the stored values.
         var load = step is not null;
-        AutoSaveData<T> Cell<T>(string key, T defaultValue, bool sync = true, SaneRange<T>? range = null) => new(key, defaultValue, sync, load, range);
+        AutoSaveData<T> Cell<T>(string key, T defaultValue, bool sync = true, SaneRange<T>? range = null)
+        {
+            var cell = new AutoSaveData<T>(key, defaultValue, sync, load, range);
+            Action reload = cell.ReloadData;
+            _cellReloads.Add(reload);
+            OnReloadData += reload;
+            return cell;
+        }
+
         var level = SaneRange.Between(1, GameConst.LevelCount);
         var count = SaneRange.Between(0, MaxCount);
+
+        // The cells made now replace the earlier ones on the reload hook.
+        foreach (var reload in _cellReloads)
+        {
+            OnReloadData -= reload;
+        }
+
+        _cellReloads.Clear();
 
         step?.Invoke(1);
         playerLevel = Cell("common/GameData-playerLevel", 1, range: level);
@@ -328,22 +346,6 @@ public sealed partial class PlayerData
 
         return map;
     }
-
-    private void ReloadCells()
-    {
-        foreach (var field in SavableFields)
-        {
-            if (field.GetValue(this) is ISavable cell)
-            {
-                cell.Load();
-            }
-        }
-    }
-
-    private static readonly System.Reflection.FieldInfo[] SavableFields = typeof(PlayerData)
-        .GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public)
-        .Where(static f => typeof(ISavable).IsAssignableFrom(f.FieldType))
-        .ToArray();
 
     private static string IdKey(int id) => id.ToString(CultureInfo.InvariantCulture);
 }

@@ -109,6 +109,4 @@ public static class WinCountChest
 
     public static float Progress(PlayerData player) => (float)player.AwardBattleWinCount.Value / NeedToWinCount;
 
-    /// <summary>The progress text shows only when no cool-down runs.</summary>
-    public static bool ShowsProgressText(PlayerData player) => CooldownLeft(player) == 0;
 }

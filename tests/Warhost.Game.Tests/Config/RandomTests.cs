@@ -79,7 +79,7 @@ public class RandomTests
     }
 
     [Fact]
-    public void Float_and_point_draws_scale_one_draw_per_component()
+    public void Float_draws_scale_one_draw_each()
     {
         var reference = new XorShiftRandom(99);
         var random = new XorShiftRandom(99);
@@ -87,7 +87,7 @@ public class RandomTests
         var v = XorShiftRandom.ToUnitFloat(reference.NextState());
         var w = XorShiftRandom.ToUnitFloat(reference.NextState());
 
-        var point = random.NextFloat3(new Vector3(-1, 0, 10), new Vector3(1, 2, 20));
+        var point = new Vector3(random.NextFloat(-1, 1), random.NextFloat(0, 2), random.NextFloat(10, 20));
 
         Assert.Equal(new Vector3(2 * u - 1, 2 * v, 10 * w + 10), point);
         Assert.Equal(reference.State, random.State);

@@ -115,6 +115,9 @@ public sealed class TeamColourTests : IDisposable
         Assert.Equal(12, config.TeamColors.Take(12).Select(c => c.ColorCode).Distinct().Count());
         Assert.Equal(12, config.TeamColors.Take(12).Select(c => c.ColorFor3D).Distinct().Count());
         Assert.DoesNotContain(config.WildColor, config.TeamColors.Select(c => c.ColorForUI));
+
+        // On first use the configured colours are put in use as they stand.
+        Assert.Equal(config.TeamColors.Take(12), config.DynamicTeamColors);
     }
 
     [Fact]

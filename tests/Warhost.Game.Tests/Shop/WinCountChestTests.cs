@@ -50,8 +50,8 @@ public sealed class WinCountChestTests : IDisposable
 
         Assert.Equal(0, _p.AwardBattleWinCount.Value);
         Assert.Equal(cooldown, WinCountChest.CooldownLeft(_p));
-        Assert.Equal((State.Cooldown, WinCountChest.ClickOutcome.ShowCooldownMessage, false),
-            (WinCountChest.StateOf(_p), WinCountChest.OnClick(_p), WinCountChest.ShowsProgressText(_p)));
+        Assert.Equal((State.Cooldown, WinCountChest.ClickOutcome.ShowCooldownMessage),
+            (WinCountChest.StateOf(_p), WinCountChest.OnClick(_p)));
     }
 
     [Fact]
@@ -67,7 +67,7 @@ public sealed class WinCountChestTests : IDisposable
         WinCountChest.AddWinCount(_p, 1);
 
         Assert.Equal(1, _p.AwardBattleWinCount.Value);
-        Assert.True(WinCountChest.ShowsProgressText(_p));
+        Assert.Equal(0, WinCountChest.CooldownLeft(_p));
     }
 
     [Theory]

@@ -15,10 +15,11 @@ internal sealed class ShellFixture : IDisposable
     public static readonly Vector2 Corner = new(20f, 20f);
 
     private readonly PointerInput _input = new();
+    private readonly DeviceScreen _device;
 
     public ShellFixture(float width = 1280f, float height = 720f)
     {
-        Screen = new Vector2(width, height);
+        _device = new DeviceScreen(new Vector2(width, height));
         Host = TestHost.Create();
         Manager = Host.Scenes.CreateObject("UIManager").AddComponent<UIManager>();
         Ui = new UiSystem();
@@ -32,7 +33,11 @@ internal sealed class ShellFixture : IDisposable
 
     public UiSystem Ui { get; }
 
-    public Vector2 Screen { get; set; }
+    public Vector2 Screen
+    {
+        get => _device.Size;
+        set => _device.Size = value;
+    }
 
     /// <summary>One UI frame with the mouse at <paramref name="point"/> (none: off screen).</summary>
     public void Frame(Vector2? point, bool down)
@@ -66,5 +71,6 @@ internal sealed class ShellFixture : IDisposable
         Manager.Owner.Destroy();
         ResourceManager.SetGameState(ResourceManager.GameState.MainMenu);
         Host.Dispose();
+        _device.Dispose();
     }
 }

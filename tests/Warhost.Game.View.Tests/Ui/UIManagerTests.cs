@@ -1,5 +1,6 @@
 using System.Numerics;
 using Warhost.Battle;
+using Warhost.Config;
 using Warhost.Engine.Ui;
 using Warhost.Game.Tests.Battle;
 using Warhost.TestSupport;
@@ -150,7 +151,16 @@ public sealed class UIManagerTests
     [MemberData(nameof(Shapes))]
     public void The_canvas_matches_the_height_in_landscape_the_width_in_portrait_and_between_on_near_square_portrait(float width, float height, float match)
     {
-        Assert.Equal(match, UIRootScalerControl.MatchFor(new Vector2(width, height)));
+        var previous = Utility.Device;
+        Utility.Device = new SystemDeviceInfo { ScreenWidth = (int)width, ScreenHeight = (int)height };
+        try
+        {
+            Assert.Equal(match, UIRootScalerControl.CurrentMatch());
+        }
+        finally
+        {
+            Utility.Device = previous;
+        }
     }
 
     [Fact]

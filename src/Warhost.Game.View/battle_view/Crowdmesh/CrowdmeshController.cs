@@ -21,7 +21,7 @@ namespace Crowdmesh;
 public sealed class CrowdmeshController : IDisposable
 {
     /// <summary>The render layer soldiers draw on.</summary>
-    public const int SoldierLayer = 9;
+    public const int SoldierLayer = LayerMgr.SoldierRenderLayer;
 
     private const float SpeedToIdle = 0.25f;
 
@@ -406,6 +406,7 @@ public sealed class CrowdmeshController : IDisposable
         var teamColour = TeamColour(e.TeamID);
         var handle = batch.Add(Matrix4x4.Identity, teamColour);
         var row = SoldierRow(e.SoldierType);
+        var moveEffectInterval = Effects.MoveEffectInterval(e.ModelID);
         var view = new Crowdmesh(batch, handle, e.modScale, e.Pos, e.Rot)
         {
             SoldierType = e.SoldierType,
@@ -414,8 +415,8 @@ public sealed class CrowdmeshController : IDisposable
             protoTypeNameData = new ProtoTypeNameData(model.Name, equipmentIds, model.Name + equipmentIds),
             configMoveSpeed = row is { } r ? SpeedToIdle * (float.IsNaN(r.MoveSpeedBattle) ? r.MoveSpeed : MathF.Min(r.MoveSpeed, r.MoveSpeedBattle)) : 0f,
             PhysicRadius = row?.physicRadius ?? 0f,
-            moveEffectPlayerTimeCount = Crowdmesh.DefaultMoveEffectInterval,
-            _moveEffectPlayerTimeCount = Crowdmesh.DefaultMoveEffectInterval,
+            moveEffectPlayerTimeCount = moveEffectInterval,
+            _moveEffectPlayerTimeCount = moveEffectInterval,
             Effects = Effects,
         };
         view.Begin();

@@ -16,6 +16,9 @@ public interface ICrowdmeshEffects
 
     /// <summary>An attack's sound at the moment it lands.</summary>
     void SkillSound(int sfxId, Vector3 position);
+
+    /// <summary>Seconds between two dust puffs of a running soldier of a model.</summary>
+    float MoveEffectInterval(int modelId) => Crowdmesh.DefaultMoveEffectInterval;
 }
 
 /// <summary>No effects and no sounds: headless runs and tests.</summary>

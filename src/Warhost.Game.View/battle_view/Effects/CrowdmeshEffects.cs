@@ -3,6 +3,8 @@ using Crowdmesh;
 using Warhost.Battle;
 using Warhost.Battle.ViewQueues;
 using Warhost.BattleView.Audio;
+using Warhost.Engine.Logging;
+using Warhost.Engine.Particles;
 
 namespace Warhost.BattleView.Effects;
 
@@ -26,4 +28,32 @@ public sealed class CrowdmeshEffects : ICrowdmeshEffects
     }
 
     public void SkillSound(int sfxId, Vector3 position) => AudioController.SkillPlay(sfxId, position);
+
+    /// <summary>The soldier effect row's interval of a model; the default, told once, for a model the rows lack.</summary>
+    public float MoveEffectInterval(int modelId)
+    {
+        if (ParticleEffectSystem.Current is not { } effects)
+        {
+            return Crowdmesh.Crowdmesh.DefaultMoveEffectInterval;
+        }
+
+        try
+        {
+            return effects.GetSoldierEffect(modelId).MoveEffectInterval;
+        }
+        catch (EffectDataException e)
+        {
+            lock (_missingModels)
+            {
+                if (_missingModels.Add(modelId))
+                {
+                    Log.Warning("Effects", e.Message);
+                }
+            }
+
+            return Crowdmesh.Crowdmesh.DefaultMoveEffectInterval;
+        }
+    }
+
+    private readonly HashSet<int> _missingModels = [];
 }

@@ -132,7 +132,7 @@ public sealed class BattlefieldTextManager : IDisposable
     /// <summary>Where a widget over the field goes: ((x − 0.5) × width, (y − 0.5) × height) in the text layer; false off screen.</summary>
     public static bool Place(RectTransform widget, Vector3 world)
     {
-        if (!HudCamera.IsVisible(world, HudCamera.TargetRadius))
+        if (!HudCamera.IsTargetOnScreen(world))
         {
             return false;
         }

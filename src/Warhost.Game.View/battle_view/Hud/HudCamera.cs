@@ -1,5 +1,6 @@
 using System.Numerics;
 using Warhost.Battle.Camera;
+using Warhost.Config;
 using Warhost.Engine.Maths;
 using Warhost.Engine.Rendering;
 
@@ -16,6 +17,7 @@ public static class HudCamera
 
     private static readonly Plane[] Planes = new Plane[ViewVolume.PlaneCount];
     private static ViewCamera _camera;
+    private static Matrix4x4 _viewProjection;
 
     public static bool HasCamera { get; private set; }
 
@@ -30,6 +32,7 @@ public static class HudCamera
         _camera.Aspect = screenSize.X / MathF.Max(1f, screenSize.Y);
         ScreenSize = screenSize;
         BattleViewVolume.Of(_camera).CopyTo(Planes);
+        _viewProjection = ViewProjectionOf(_camera);
         HasCamera = true;
     }
 
@@ -61,6 +64,25 @@ public static class HudCamera
         }
 
         return true;
+    }
+
+    /// <summary>
+    /// The heads' and floating texts' test: a sphere of <see cref="TargetRadius"/> around the target touches the
+    /// battle camera's view. It goes through the battle's shared frustum test, whose planes are those of the frame's
+    /// first test.
+    /// </summary>
+    public static bool IsTargetOnScreen(Vector3 target) => HasCamera && Utility.DoPostInScreenSafe(target, _viewProjection);
+
+    /// <summary>The camera's view and projection as one matrix (row vectors, left-handed, clip depth 0 to 1).</summary>
+    public static Matrix4x4 ViewProjectionOf(in ViewCamera camera)
+    {
+        var rotation = Quaternion.Normalize(camera.Rotation);
+        var forward = QuaternionMath.Forward(rotation);
+        var view = Matrix4x4.CreateLookAtLeftHanded(camera.Position, camera.Position + forward, QuaternionMath.Up(rotation));
+        var projection = camera.Orthographic
+            ? Matrix4x4.CreateOrthographicLeftHanded(2f * camera.OrthographicSize * camera.Aspect, 2f * camera.OrthographicSize, camera.NearClip, camera.FarClip)
+            : Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(camera.FieldOfView * Degrees.ToRadians, camera.Aspect, camera.NearClip, camera.FarClip);
+        return view * projection;
     }
 
     /// <summary>The ray from the camera through a screen point.</summary>

@@ -62,7 +62,7 @@ public sealed class SoldierHeadUI : UiComponent
     /// <summary>Off screen: invisible. Otherwise the health fill, its backdrop only when hurt, placed over the soldier.</summary>
     public void SetCurrent(float currenthp, float maxhp, Vector3 pos)
     {
-        if (!HudCamera.IsVisible(pos, HudCamera.TargetRadius))
+        if (!HudCamera.IsTargetOnScreen(pos))
         {
             CG.Alpha = 0f;
             return;

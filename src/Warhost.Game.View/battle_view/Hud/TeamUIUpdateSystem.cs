@@ -98,7 +98,7 @@ public sealed class TeamUIUpdateSystem : SystemBase
                 }
 
                 var head = data.teamHeadUI;
-                if (states[i].DieSign || !HudCamera.IsVisible(positions[i].Value, HudCamera.TargetRadius))
+                if (states[i].DieSign || !HudCamera.IsTargetOnScreen(positions[i].Value))
                 {
                     head.Hide();
                     continue;
@@ -124,7 +124,7 @@ public sealed class TeamUIUpdateSystem : SystemBase
                 }
 
                 var head = data.teamHeadUI;
-                if (states[i].DieSign || !HudCamera.IsVisible(positions[i].Value, HudCamera.TargetRadius))
+                if (states[i].DieSign || !HudCamera.IsTargetOnScreen(positions[i].Value))
                 {
                     head.Hide();
                     head.HideProgress();

@@ -175,6 +175,8 @@ public sealed class GuideScreens : IGuideScreens
 
     public void ShowItemBar(bool shown) => _ui.GamePanel.ItemManager.Content.SetActive(shown);
 
+    public void PauseGame(bool paused) => _ui.GamePanel.PauseGame(paused);
+
     public void RefreshSpells() => SpellsChanged?.Invoke();
 
     public FreeChestTimer? FreeChest(int shopCellId) => FreeChests?.Invoke(shopCellId);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Warhost.Config;
 using Warhost.Config.Tables;
 using Warhost.Engine.Text;
+using Warhost.Engine.Tweening;
 using Warhost.Engine.Ui;
 using Warhost.Progression;
 using Warhost.Ui.Widgets;
@@ -94,13 +95,12 @@ public static class KingArt
 /// </summary>
 public sealed class ChipBarView
 {
-    /// <summary>The arrow's jump: up and back in this time, then a pause, in unscaled seconds.</summary>
+    /// <summary>The arrow's jump: up in this time and down in as long, then a pause, in unscaled seconds.</summary>
     public const float JumpSeconds = 0.2f;
 
     public const float PauseSeconds = 1f;
-    public const float JumpHeight = 30f;
 
-    private float _jumpClock = -1f;
+    private Sequence? _arrowAnim;
 
     private ChipBarView(RectTransform root, RectTransform fill, Image fillImage, Image arrow, Label text)
     {
@@ -128,7 +128,10 @@ public sealed class ChipBarView
     public ChipBar Bar { get; private set; }
 
     /// <summary>Whether the arrow is jumping.</summary>
-    public bool Jumping => _jumpClock >= 0f;
+    public bool Jumping => _arrowAnim is { IsActive: true };
+
+    /// <summary>The arrow's endless jump while it runs; none otherwise.</summary>
+    public Sequence? arrowAnim => _arrowAnim;
 
     public float Fill => Bar.Fill;
 
@@ -171,21 +174,22 @@ public sealed class ChipBarView
         FillImage.Sprite = UtilityLogic.UiSprite(bar.Enough ? "bar_fill_green" : "bar_fill_blue");
         Arrow.Color = bar.Enough ? Color.FromBytes(120, 255, 140) : new Color(1f, 1f, 1f, 0.55f);
         ValueT.Text = bar.Text(LanguageConfig.It.Get(ChipBar.MaxTextId));
-        SetArrowY(ArrowInitY);
-        _jumpClock = bar.Enough ? 0f : -1f;
-    }
-
-    /// <summary>Moves the arrow's jump on: up <see cref="JumpHeight"/> and back, then a pause, for ever.</summary>
-    public void Update(float unscaledDeltaTime)
-    {
-        if (_jumpClock < 0f)
+        if (_arrowAnim is { } running)
         {
-            return;
+            running.Kill();
+            _arrowAnim = null;
         }
 
-        _jumpClock = (_jumpClock + Math.Max(0f, unscaledDeltaTime)) % (JumpSeconds + PauseSeconds);
-        var up = _jumpClock < JumpSeconds ? MathF.Sin(MathF.PI * _jumpClock / JumpSeconds) : 0f;
-        SetArrowY(ArrowInitY + (JumpHeight * up));
+        SetArrowY(ArrowInitY);
+        if (bar.Enough)
+        {
+            _arrowAnim = TipAnimations.AddLoopJumpAnimTips(Arrow.RectTransform, JumpSeconds, PauseSeconds);
+        }
+    }
+
+    /// <summary>The arrow's jump runs on the UI's tweens (real time): nothing to step here.</summary>
+    public void Update(float unscaledDeltaTime)
+    {
     }
 
     private void SetArrowY(float y) => Arrow.RectTransform.AnchoredPosition = new Vector2(Arrow.RectTransform.AnchoredPosition.X, y);

@@ -29,6 +29,9 @@ public sealed class SpecialOfferPopupPanel : PopupPanelBase, IUiUpdatable
     /// <summary>The window of the pop-up and of the shop cell (whose node is a little taller, for the title ribbon).</summary>
     public static readonly Vector2 WindowSize = new(1000f, 900f);
 
+    /// <summary>A shop cell's size: the window with room above it for the title ribbon, which hangs over its top edge.</summary>
+    public static readonly Vector2 CellSize = WindowSize + new Vector2(0f, 2f * CellRibbonRoom);
+
     private const float MiniScale = 0.8f;
     private const float CellRibbonRoom = 44f;
     private const float CellGap = 16f;
@@ -273,7 +276,7 @@ public sealed class SpecialOfferPopupPanel : PopupPanelBase, IUiUpdatable
         if (isShopItem)
         {
             // Room above the window for the title ribbon, which hangs over its top edge.
-            root = ShellArt.Node(parent, "SpecialOfferCell", WindowSize + new Vector2(0f, 2f * CellRibbonRoom));
+            root = ShellArt.Node(parent, "SpecialOfferCell", CellSize);
         }
         else
         {

@@ -51,6 +51,10 @@ public sealed class StartShopPanel : StartBasePanel
     private int _dealCheckAt = int.MaxValue;
     private bool _gemsReordered;
     private OfferScreens? _offerScreens;
+    private EventHandler? _onLevel;
+    private Warhost.Player.PlayerData? _levelPlayer;
+    private bool _levelChangeWaits;
+    private bool _factionCheckWaits;
 
     public ScrollRect ScrollRect { get; private set; } = null!;
 
@@ -97,6 +101,12 @@ public sealed class StartShopPanel : StartBasePanel
     public ResetOrderOnPurchased GemOrder { get; private set; } = null!;
 
     public ShopCatalog? Catalog { get; private set; }
+
+    /// <summary>The race 2 unlock cell of the special offers; shown once the player's levels call for it.</summary>
+    public UnlockFactionShopItem? unlockFactionShopItem { get; private set; }
+
+    /// <summary>The race 3 unlock cell.</summary>
+    public UnlockFactionShopItem? unlockElvenFactionShopItem { get; private set; }
 
     /// <summary>The gold and chest cells in table order.</summary>
     public List<ShopItem> shopItems { get; } = [];
@@ -180,8 +190,77 @@ public sealed class StartShopPanel : StartBasePanel
         DailyDeals = new DailyDealPacks(player, offers);
         ChooseDailyDeal();
         offers.InitSperShops();
+        unlockFactionShopItem = UnlockFactionShopItem.Create(SperShopContent.Content, FactionPurchase.FireRace);
+        unlockElvenFactionShopItem = UnlockFactionShopItem.Create(SperShopContent.Content, FactionPurchase.ElfRace);
+        CheckShowFactionItemAfterOffers();
         LanguageConfig.LanguageChangeEvent.AddListener(LanguageChange);
         Relayout();
+
+        // The offers of a level open once the player reaches it, back in the main menu; those reached already open now.
+        _onLevel = (_, _) => _levelChangeWaits = true;
+        _levelPlayer = player;
+        player.Add_PlayerLevelObsever(_onLevel);
+        _levelChangeWaits = true;
+        LevelChange();
+    }
+
+    /// <summary>
+    /// Opens every offer whose level the current race has reached and that has not opened yet, then re-checks the race
+    /// unlock cells; while the game is not in the main menu it waits for it.
+    /// </summary>
+    public void LevelChange()
+    {
+        if (!_levelChangeWaits || ResourceManager.CurrentState != ResourceManager.GameState.MainMenu || Offers is not { } offers)
+        {
+            return;
+        }
+
+        _levelChangeWaits = false;
+        offers.LevelChange();
+        CheckShowFactionItemAfterOffers();
+    }
+
+    // The offers just opened get their cells once the offer screens take them: the race cells go above those too.
+    private void CheckShowFactionItemAfterOffers()
+    {
+        CheckShowFactionItem();
+        _factionCheckWaits = true;
+    }
+
+    /// <summary>
+    /// Shows the race unlock cells the player's levels call for, each moved to the top of the special offers when shown
+    /// (race 3's last, so it ends first), and hides a race's cell once the race is unlocked.
+    /// </summary>
+    public void CheckShowFactionItem()
+    {
+        if (Offers is not { } offers || unlockFactionShopItem is not { } race2 || unlockElvenFactionShopItem is not { } race3)
+        {
+            return;
+        }
+
+        var (showRace2, showRace3) = offers.CheckShowFactionItem();
+        foreach (var (cell, shown) in new[] { (race2, showRace2), (race3, showRace3) })
+        {
+            cell.RectTransform.SetActive(shown);
+            if (shown)
+            {
+                cell.RectTransform.SetAsFirstSibling();
+            }
+        }
+
+        Relayout();
+    }
+
+    /// <summary>Stops following the player's levels.</summary>
+    public void Dispose()
+    {
+        if (_onLevel is not null && _levelPlayer is { } player)
+        {
+            player.Remove_PlayerLevelObsever(_onLevel);
+        }
+
+        _onLevel = null;
+        _levelPlayer = null;
     }
 
     /// <summary>
@@ -244,6 +323,13 @@ public sealed class StartShopPanel : StartBasePanel
 
     public override void Update(float deltaTime)
     {
+        LevelChange();
+        if (_factionCheckWaits && Offers is { Shown.Count: 0 })
+        {
+            _factionCheckWaits = false;
+            CheckShowFactionItem();
+        }
+
         if (ResourceManager.getCurrentTime() >= _dealCheckAt)
         {
             ChooseDailyDeal();

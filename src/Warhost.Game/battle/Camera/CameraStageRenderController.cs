@@ -35,6 +35,9 @@ public sealed class CameraStageRenderController : Component
         if (_listening)
         {
             ResourceManager.GameStateRemoveListener(OnGameStateChange);
+
+            // The camera outlives this run's scene: it is left on, as it was found.
+            CameraFollowSystem.camera.Enabled = true;
         }
     }
 

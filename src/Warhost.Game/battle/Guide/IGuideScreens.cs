@@ -40,4 +40,13 @@ public interface IGuideScreens
 
     /// <summary>Closes the detail pop-up the tutorial opened from the rune or equipment page.</summary>
     void CloseDetailPopup();
+
+    /// <summary>Stops or runs the battle world for a lesson; the battle screen keeps the pause it shows.</summary>
+    void PauseGame(bool paused)
+    {
+        if (BattleWorld.Current is { } world)
+        {
+            world.Paused = paused;
+        }
+    }
 }

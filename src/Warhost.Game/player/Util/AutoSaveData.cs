@@ -1,3 +1,4 @@
+using Warhost.Backend;
 using Warhost.Engine.Logging;
 
 namespace Util;
@@ -18,14 +19,20 @@ public class AutoSaveData<T> : ObservableData<T>, ISavable
 
     private readonly SaneRange<T>? _range;
 
+    /// <summary>A cell read from the store at once; it reads again whenever the run's profile is reloaded.</summary>
     public AutoSaveData(string key, T defaultValue, bool sendtoServer = true)
         : this(key, defaultValue, sendtoServer, true)
     {
+        if (VLMStartup.Instance is { } startup)
+        {
+            startup.playerData.OnReloadData += ReloadData;
+        }
     }
 
     /// <summary>
     /// A cell that holds its default and reads the store only when <paramref name="load"/> is set; a stored value
-    /// outside <paramref name="range"/> is read as the nearest value inside it.
+    /// outside <paramref name="range"/> is read as the nearest value inside it. Its owner puts its reload on the
+    /// profile's reload hook.
     /// </summary>
     internal AutoSaveData(string key, T defaultValue, bool sendtoServer, bool load, SaneRange<T>? range = null)
         : base(key)

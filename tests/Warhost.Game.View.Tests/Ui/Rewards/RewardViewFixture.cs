@@ -21,6 +21,7 @@ internal sealed class RewardViewFixture : IDisposable
     public static readonly Entity Me = new(1, 1);
 
     private readonly PointerInput _input = new();
+    private readonly DeviceScreen _device = new(new Vector2(1280f, 720f));
 
     public RewardViewFixture()
     {
@@ -44,7 +45,11 @@ internal sealed class RewardViewFixture : IDisposable
 
     public UiSystem Ui { get; }
 
-    public Vector2 Screen { get; set; } = new(1280f, 720f);
+    public Vector2 Screen
+    {
+        get => _device.Size;
+        set => _device.Size = value;
+    }
 
     /// <summary>A ranking of <paramref name="teams"/> teams with the player at <paramref name="placing"/>.</summary>
     public static List<GameOverSystem.Data> Ranking(int placing, int teams = 5)
@@ -113,5 +118,6 @@ internal sealed class RewardViewFixture : IDisposable
         Manager.Owner.Destroy();
         ResourceManager.SetGameState(ResourceManager.GameState.MainMenu);
         Profile.Dispose();
+        _device.Dispose();
     }
 }

@@ -50,8 +50,9 @@ public sealed class ShopOfferSectionTests : IDisposable
         }
     }
 
+    // The offer cells; the race unlock cells share the section.
     private List<int> CellIds() =>
-        [.. Shop.SperShopContent.Content.Children.Where(c => !c.IsDestroyed).Select(c => c.GetComponent<SpecialOfferPopupPanel>()!.Rules!.Offer.ID)];
+        [.. Shop.SperShopContent.Content.Children.Where(c => !c.IsDestroyed).Select(c => c.GetComponent<SpecialOfferPopupPanel>()).OfType<SpecialOfferPopupPanel>().Select(c => c.Rules!.Offer.ID)];
 
     [Fact]
     public void The_offer_section_holds_a_cell_per_open_offer_from_the_start_or_opened_later_and_loses_it_when_time_is_up_or_it_is_bought()
