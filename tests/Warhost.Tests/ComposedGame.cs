@@ -37,6 +37,12 @@ internal sealed class ComposedGame : IDisposable
         _ownsDataDir = ownsDataDir;
         Server = options.Server;
         Clock = options.Clock ?? new FakeClock(Start);
+
+        // One clock for both ends: session tokens expire as the game's time moves.
+        if (Server is not null)
+        {
+            Server.Clock = Clock;
+        }
         App = Launch();
     }
 

@@ -68,12 +68,11 @@ public sealed class AccountManager : IService
                 ["lang"] = Utility.Device.SystemLanguage.ToString(),
                 ["metadata"] = metadata.WithInitialised().ToJsonString(),
             };
-            var client = NakamaController.Client ?? throw new InvalidOperationException("The backend client has no game server.");
-            var session = NakamaController.Session ?? throw new InvalidOperationException("There is no session.");
             _sentThisConnection = true;
             try
             {
-                await client.RpcAsync(session, InitAccountRpc, payload.ToJsonString()).ConfigureAwait(true);
+                var text = payload.ToJsonString();
+                await NakamaController.WithSessionAsync((client, session) => client.RpcAsync(session, InitAccountRpc, text)).ConfigureAwait(true);
             }
             catch (Exception)
             {

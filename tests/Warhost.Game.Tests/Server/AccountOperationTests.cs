@@ -27,6 +27,26 @@ public sealed class AccountOperationTests
     }
 
     [Fact]
+    public async Task A_call_the_server_refuses_with_401_signs_in_again_and_is_tried_once_more()
+    {
+        using var f = new ServerSaveFixture();
+        Assert.True(await f.ConnectAsync());
+        var signIns = f.Server.Count("POST /v2/account/authenticate/device");
+
+        // The server forgot every token (a restart): the client still thinks its session good.
+        f.Server.ForgetSessions();
+        Assert.True(await f.Controller.UpdateAccountAsync("Rowan"));
+        Assert.Equal(signIns + 1, f.Server.Count("POST /v2/account/authenticate/device"));
+        Assert.Equal(2, f.Server.Count("PUT /v2/account"));
+
+        // A server that refuses every time gets exactly one more try.
+        f.Server.ErrorStatus = System.Net.HttpStatusCode.Unauthorized;
+        f.Server.FailOnly = (method, path) => method == HttpMethod.Put && path == "/v2/account";
+        Assert.False(await f.Controller.UpdateAccountAsync("Ash"));
+        Assert.Equal(4, f.Server.Count("PUT /v2/account"));
+    }
+
+    [Fact]
     public async Task Moving_the_device_links_it_to_the_new_account_and_leaves_the_old_one_a_login()
     {
         using var f = new ServerSaveFixture();

@@ -17,9 +17,7 @@ public partial class NakamaController
     {
         try
         {
-            var client = Client ?? throw new InvalidOperationException("The backend client has no game server.");
-            var session = Session ?? throw new InvalidOperationException("There is no session.");
-            await client.UpdateAccountAsync(session, username, displayName, avatarUrl, lang).ConfigureAwait(true);
+            await WithSessionAsync((client, session) => client.UpdateAccountAsync(session, username, displayName, avatarUrl, lang)).ConfigureAwait(true);
             return await GetAccountAsync().ConfigureAwait(true) is not null;
         }
         catch (Exception e)
@@ -29,15 +27,9 @@ public partial class NakamaController
         }
     }
 
-    /// <summary>Calls a server function with the current session; errors reach the caller.</summary>
-    public async Task<IApiRpc> RpcAsync(string id, string? payload)
-    {
-        var client = Client ?? throw new InvalidOperationException("The backend client has no game server.");
-        var session = Session ?? throw new InvalidOperationException("There is no session.");
-        return payload is null
-            ? await client.RpcAsync(session, id).ConfigureAwait(true)
-            : await client.RpcAsync(session, id, payload).ConfigureAwait(true);
-    }
+    /// <summary>Calls a server function with the current session (renewed when due); errors reach the caller.</summary>
+    public Task<IApiRpc> RpcAsync(string id, string? payload) =>
+        WithSessionAsync((client, session) => payload is null ? client.RpcAsync(session, id) : client.RpcAsync(session, id, payload));
 
     /// <summary>
     /// Moves this device's id from the signed-in account to the account of <paramref name="newSession"/> (a social

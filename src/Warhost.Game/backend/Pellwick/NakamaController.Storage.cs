@@ -35,9 +35,7 @@ public partial class NakamaController : IRecordServer
     {
         try
         {
-            var client = Client ?? throw new InvalidOperationException("The backend client has no game server.");
-            var session = Session ?? throw new InvalidOperationException("There is no session.");
-            var account = await client.GetAccountAsync(session).ConfigureAwait(true);
+            var account = await WithSessionAsync(static (client, session) => client.GetAccountAsync(session)).ConfigureAwait(true);
             Account = account;
             OnGotAccount?.Invoke();
             return account;
@@ -50,22 +48,18 @@ public partial class NakamaController : IRecordServer
     }
 
     /// <summary>
-    /// Reads storage objects after the authentication flow. The caller's session is used unless the flow has just
-    /// replaced it, in which case the new one goes out. Raises on a failed call; a lost connection goes Offline.
+    /// Reads storage objects after the authentication flow. A session of the caller's that is not the current one
+    /// (another account's) is used as given; otherwise the current, renewed one. Raises on a failed call; a lost
+    /// connection goes Offline.
     /// </summary>
     public static async Task<IApiStorageObjects> ReadStorageObjectsAsync(ISession? session, IApiReadStorageObjectId[] ids)
     {
-        var client = Client ?? throw new InvalidOperationException("The game runs without a backend client.");
+        _ = Client ?? throw new InvalidOperationException("The game runs without a backend client.");
+        var before = Session;
         try
         {
-            var before = Session;
-            await AuthFlow(null).ConfigureAwait(true);
-            if (session is null || (ReferenceEquals(session, before) && !ReferenceEquals(Session, before)))
-            {
-                session = Session ?? throw new InvalidOperationException("No session: the game server could not be signed in to.");
-            }
-
-            return await client.ReadStorageObjectsAsync(session, ids).ConfigureAwait(true);
+            return await WithSessionAsync((client, current) =>
+                client.ReadStorageObjectsAsync(session is null || ReferenceEquals(session, before) ? current : session, ids)).ConfigureAwait(true);
         }
         catch (Exception e)
         {
@@ -169,9 +163,7 @@ public partial class NakamaController : IRecordServer
     {
         try
         {
-            var session = await AuthenticatedSessionAsync().ConfigureAwait(true);
-            var client = Client ?? throw new InvalidOperationException("The backend client has no game server.");
-            var reply = await client.RpcAsync(session, "retrieve_collection", collection).ConfigureAwait(true);
+            var reply = await WithSessionAsync((client, session) => client.RpcAsync(session, "retrieve_collection", collection)).ConfigureAwait(true);
             return RecordsOf(reply.Payload);
         }
         catch (Exception e)
@@ -233,14 +225,14 @@ public partial class NakamaController : IRecordServer
             batch = _deleteQueue.Values.ToArray();
         }
 
-        if (Client is not { } client || batch.Length == 0 || Connection != NakamaConnection.Connected)
+        if (Client is null || batch.Length == 0 || Connection != NakamaConnection.Connected)
         {
             return;
         }
 
         try
         {
-            await DeleteBatchAsync(client, batch).ConfigureAwait(true);
+            await DeleteBatchAsync(batch).ConfigureAwait(true);
             RemoveDeleted(batch);
             return;
         }
@@ -259,7 +251,7 @@ public partial class NakamaController : IRecordServer
         {
             try
             {
-                await DeleteBatchAsync(client, [id]).ConfigureAwait(true);
+                await DeleteBatchAsync([id]).ConfigureAwait(true);
                 RemoveDeleted([id]);
             }
             catch (Exception e) when (IsInvalidArgument(e))
@@ -291,11 +283,8 @@ public partial class NakamaController : IRecordServer
         }
     }
 
-    private static async Task DeleteBatchAsync(IClient client, StorageObjectId[] batch)
-    {
-        var session = await AuthenticatedSessionAsync().ConfigureAwait(true);
-        await client.DeleteStorageObjectsAsync(session, batch).ConfigureAwait(true);
-    }
+    private static Task DeleteBatchAsync(StorageObjectId[] batch) =>
+        WithSessionAsync((client, session) => client.DeleteStorageObjectsAsync(session, batch));
 
     private void RemoveDeleted(IEnumerable<StorageObjectId> sent)
     {
@@ -395,7 +384,7 @@ public partial class NakamaController : IRecordServer
 
     private async Task<IReadOnlyList<string>?> SendQueuedWritesAsync()
     {
-        if (Client is not { } client || Connection != NakamaConnection.Connected)
+        if (Client is null || Connection != NakamaConnection.Connected)
         {
             return null;
         }
@@ -413,7 +402,7 @@ public partial class NakamaController : IRecordServer
 
         try
         {
-            var acks = await WriteBatchAsync(client, batch).ConfigureAwait(true);
+            var acks = await WriteBatchAsync(batch).ConfigureAwait(true);
             RemoveSent(batch);
             return acks;
         }
@@ -433,7 +422,7 @@ public partial class NakamaController : IRecordServer
         {
             try
             {
-                versions.AddRange(await WriteBatchAsync(client, [write]).ConfigureAwait(true));
+                versions.AddRange(await WriteBatchAsync([write]).ConfigureAwait(true));
                 RemoveSent([write]);
             }
             catch (Exception e) when (IsInvalidArgument(e))
@@ -457,10 +446,10 @@ public partial class NakamaController : IRecordServer
         return versions;
     }
 
-    private static async Task<IReadOnlyList<string>> WriteBatchAsync(IClient client, WriteStorageObject[] batch)
+    private static async Task<IReadOnlyList<string>> WriteBatchAsync(WriteStorageObject[] batch)
     {
-        var session = await AuthenticatedSessionAsync().ConfigureAwait(true);
-        var acks = await client.WriteStorageObjectsAsync(session, batch.Select(static w => (IApiWriteStorageObject)w.ToApi()).ToArray()).ConfigureAwait(true);
+        var objects = batch.Select(static w => (IApiWriteStorageObject)w.ToApi()).ToArray();
+        var acks = await WithSessionAsync((client, session) => client.WriteStorageObjectsAsync(session, objects)).ConfigureAwait(true);
         return acks.Acks?.Select(static a => a.Version).ToList() ?? [];
     }
 

@@ -81,7 +81,7 @@ public sealed class NotificationService : IService
     public async Task<bool> SendNotification(NotificationData notificationData)
     {
         ArgumentNullException.ThrowIfNull(notificationData);
-        if (NakamaController.Connection != NakamaConnection.Connected || NakamaController.Client is not { } client || NakamaController.Session is not { } session)
+        if (NakamaController.Connection != NakamaConnection.Connected || NakamaController.Client is null || NakamaController.Session is null)
         {
             LoggerService.Warning(NotConnected);
             return false;
@@ -89,7 +89,7 @@ public sealed class NotificationService : IService
 
         try
         {
-            await client.RpcAsync(session, RpcId, notificationData.ToPayload(session.UserId)).ConfigureAwait(true);
+            await NakamaController.WithSessionAsync((client, session) => client.RpcAsync(session, RpcId, notificationData.ToPayload(session.UserId))).ConfigureAwait(true);
             return true;
         }
         catch (Exception e)
@@ -104,7 +104,7 @@ public sealed class NotificationService : IService
     {
         ArgumentNullException.ThrowIfNull(notificationIDs);
         var ids = notificationIDs.ToArray();
-        if (NakamaController.Connection != NakamaConnection.Connected || NakamaController.Client is not { } client || NakamaController.Session is not { } session)
+        if (NakamaController.Connection != NakamaConnection.Connected || NakamaController.Client is null || NakamaController.Session is null)
         {
             LoggerService.Warning(NotConnected);
             return false;
@@ -112,7 +112,7 @@ public sealed class NotificationService : IService
 
         try
         {
-            await client.DeleteNotificationsAsync(session, ids).ConfigureAwait(true);
+            await NakamaController.WithSessionAsync((client, session) => client.DeleteNotificationsAsync(session, ids)).ConfigureAwait(true);
         }
         catch (Exception e)
         {
@@ -138,12 +138,12 @@ public sealed class NotificationService : IService
     /// <summary>One fetch of the stored list (its first page); does nothing while not connected.</summary>
     public async Task GetOfflineNotifications()
     {
-        if (NakamaController.Connection != NakamaConnection.Connected || NakamaController.Client is not { } client || NakamaController.Session is not { } session)
+        if (NakamaController.Connection != NakamaConnection.Connected || NakamaController.Client is null || NakamaController.Session is null)
         {
             return;
         }
 
-        var list = await client.ListNotificationsAsync(session, OfflineFetchLimit).ConfigureAwait(true);
+        var list = await NakamaController.WithSessionAsync(static (client, session) => client.ListNotificationsAsync(session, OfflineFetchLimit)).ConfigureAwait(true);
         var added = false;
         foreach (var notification in list?.Notifications ?? [])
         {
