@@ -60,6 +60,9 @@ public sealed partial class InMemoryGameServer : HttpMessageHandler
         }
     }
 
+    /// <summary>The server functions this server was started without: calling one answers "not found", as a stock server does.</summary>
+    public HashSet<string> MissingFunctions { get; } = new(StringComparer.Ordinal);
+
     /// <summary>Whether "init_account_data" stores the metadata it is given, as the real server function does.</summary>
     public bool StoresAccountMetadata { get; set; } = true;
 
@@ -107,6 +110,9 @@ public sealed partial class InMemoryGameServer : HttpMessageHandler
 
     /// <summary>Answers only the routes that match with the error status; the others work.</summary>
     public Func<HttpMethod, string, bool>? FailOnly { get; set; }
+
+    /// <summary>What a server in <see cref="ServerMode.Garbage"/> answers: a web page, not the game server's JSON.</summary>
+    public const string GarbageBody = "<html><body>It works!</body></html>";
 
     /// <summary>"METHOD /path" of every request that reached the server, in order.</summary>
     public IReadOnlyList<string> Requests
@@ -223,6 +229,11 @@ public sealed partial class InMemoryGameServer : HttpMessageHandler
         if (Mode == ServerMode.ErrorStatus || FailOnly?.Invoke(request.Method, path) == true)
         {
             return Error(ErrorStatus, "in-memory server error");
+        }
+
+        if (Mode == ServerMode.Garbage)
+        {
+            return new HttpResponseMessage(HttpStatusCode.OK) { Content = new StringContent(GarbageBody, Encoding.UTF8, "text/html") };
         }
 
         lock (_gate)
@@ -416,6 +427,11 @@ public sealed partial class InMemoryGameServer : HttpMessageHandler
         // The REST gateway takes the payload as one JSON string.
         var payload = body.Length == 0 ? "" : JsonNode.Parse(body)?.GetValue<string>() ?? "";
         _rpcCalls.Add((id, payload));
+        if (MissingFunctions.Contains(id))
+        {
+            return Error(HttpStatusCode.NotFound, "RPC function not found");
+        }
+
         switch (id)
         {
             case "init_account_data":
@@ -474,6 +490,8 @@ public sealed partial class InMemoryGameServer : HttpMessageHandler
             case ServerMode.Hang:
                 await Task.Delay(timeout).ConfigureAwait(false);
                 return new TimeoutException("The socket connect timed out.");
+            case ServerMode.Garbage:
+                return new HttpRequestException("The socket upgrade was refused: 200 OK");
         }
 
         var query = System.Web.HttpUtility.ParseQueryString(uri.Query);
@@ -508,6 +526,17 @@ public sealed partial class InMemoryGameServer : HttpMessageHandler
         lock (_gate)
         {
             _requests.Add("WS " + string.Join(",", envelope.Where(p => p.Key != "cid").Select(p => p.Key)));
+        }
+
+        if (envelope["rpc"] is JsonObject missing && missing["id"]?.GetValue<string>() is { } missingId && MissingFunctions.Contains(missingId.ToLowerInvariant()))
+        {
+            lock (_gate)
+            {
+                _rpcCalls.Add((missingId, ""));
+            }
+
+            // The realtime API's "runtime function not found".
+            return new JsonObject { ["cid"] = cid, ["error"] = new JsonObject { ["code"] = 5, ["message"] = "RPC function not found" } };
         }
 
         if (envelope["rpc"] is JsonObject streamRpc && SocialSocketRpc(socket, cid, streamRpc) is { } answer)
@@ -708,4 +737,7 @@ public enum ServerMode
 
     /// <summary>Every request gets <see cref="InMemoryGameServer.ErrorStatus"/>.</summary>
     ErrorStatus,
+
+    /// <summary>Every request gets 200 with a web page (something else listens on the port).</summary>
+    Garbage,
 }

@@ -84,7 +84,10 @@ public sealed class AccountManager : IService
         }
         catch (Exception e)
         {
-            LoggerService.Warning("An error has occured while initializing account data: " + e);
+            if (NakamaController.RpcFailureLine(InitAccountRpc, e) is { } line)
+            {
+                LoggerService.Warning("An error has occured while initializing account data: " + line);
+            }
         }
     }
 

@@ -10,6 +10,9 @@ namespace Pellwick;
 /// </summary>
 public partial class NakamaController : IRecordServer
 {
+    private const string WritesFailure = "storage writes";
+    private const string DeletesFailure = "storage deletes";
+
     private readonly object _queueGate = new();
     private int _finalFlushStarted;
     private readonly List<WriteStorageObject> _writeQueue = [];
@@ -37,12 +40,17 @@ public partial class NakamaController : IRecordServer
         {
             var account = await WithSessionAsync(static (client, session) => client.GetAccountAsync(session)).ConfigureAwait(true);
             Account = account;
+            ClearFailure("account");
             OnGotAccount?.Invoke();
             return account;
         }
         catch (Exception e)
         {
-            Log.Warning(LogCategory, "An error has occured while retrieving account: " + e.Message);
+            if (IsNewFailure("account", e, out var reason))
+            {
+                Log.Warning(LogCategory, "An error has occured while retrieving account: " + reason);
+            }
+
             return null;
         }
     }
@@ -168,7 +176,11 @@ public partial class NakamaController : IRecordServer
         }
         catch (Exception e)
         {
-            Log.Error(LogCategory, "Error: " + e.Message);
+            if (RpcFailureLine("retrieve_collection", e) is { } line)
+            {
+                Log.Error(LogCategory, "Error: " + line);
+            }
+
             if (!InternetConnection)
             {
                 Connection = NakamaConnection.Offline;
@@ -234,6 +246,7 @@ public partial class NakamaController : IRecordServer
         {
             await DeleteBatchAsync(batch).ConfigureAwait(true);
             RemoveDeleted(batch);
+            ClearFailure(DeletesFailure);
             return;
         }
         catch (Exception e) when (IsInvalidArgument(e) && InternetConnection)
@@ -243,7 +256,11 @@ public partial class NakamaController : IRecordServer
         catch (Exception e)
         {
             NoteFailure(e);
-            Log.Warning(LogCategory, $"{batch.Length} server delete(s) are kept for the next attempt: {Describe(e)}");
+            if (IsNewFailure(DeletesFailure, e, out var reason))
+            {
+                Log.Warning(LogCategory, $"{batch.Length} server delete(s) are kept for the next attempt: {reason}");
+            }
+
             return;
         }
 
@@ -404,6 +421,7 @@ public partial class NakamaController : IRecordServer
         {
             var acks = await WriteBatchAsync(batch).ConfigureAwait(true);
             RemoveSent(batch);
+            ClearFailure(WritesFailure);
             return acks;
         }
         catch (Exception e) when (IsInvalidArgument(e) && InternetConnection)
@@ -413,7 +431,11 @@ public partial class NakamaController : IRecordServer
         catch (Exception e)
         {
             NoteFailure(e);
-            Log.Warning(LogCategory, $"{batch.Length} server write(s) are kept for the next attempt: {Describe(e)}");
+            if (IsNewFailure(WritesFailure, e, out var reason))
+            {
+                Log.Warning(LogCategory, $"{batch.Length} server write(s) are kept for the next attempt: {reason}");
+            }
+
             return null;
         }
 
@@ -476,10 +498,15 @@ public partial class NakamaController : IRecordServer
         return e is ApiResponseException api && (api.GrpcStatusCode == 3 || api.StatusCode == 400);
     }
 
+    /// <summary>Why a call failed, for the log: the status and the server's message, no answer, or an answer that is not the server's.</summary>
     private static string Describe(Exception e) => (e.InnerException is ApiResponseException inner ? inner : e) switch
     {
         ApiResponseException api => $"the server answered {api.StatusCode}: {api.Message}",
         TaskCanceledException or TimeoutException => "no answer in time",
+
+        // The client library meets an answer that is not the server's JSON (another program on the port) this way.
+        NullReferenceException or System.Text.Json.JsonException or FormatException or InvalidCastException =>
+            "the answer could not be read (" + e.GetType().Name + ": " + e.Message + ")",
         _ => e.GetType().Name + ": " + e.Message,
     };
 }

@@ -248,7 +248,11 @@ public partial class NakamaController : IService
             }
             catch (Exception e)
             {
-                Log.Warning(LogCategory, "The realtime socket did not connect: " + e.Message);
+                if (IsNewFailure("socket", e, out var reason))
+                {
+                    Log.Warning(LogCategory, "The realtime socket did not connect: " + reason);
+                }
+
                 return false;
             }
         }
@@ -265,7 +269,11 @@ public partial class NakamaController : IService
         }
         catch (Exception e)
         {
-            Log.Warning(LogCategory, "A connection task failed: " + e.Message);
+            if (IsNewFailure("connection task", e, out var reason))
+            {
+                Log.Warning(LogCategory, "A connection task failed: " + reason);
+            }
+
             return false;
         }
 
@@ -371,6 +379,7 @@ public partial class NakamaController : IService
         _AuthenticatedOnceThisSession = false;
         _authRun = null;
         Reachability = DefaultReachability;
+        ForgetMissingFunctions();
     }
 
     /// <summary>Uses the given device id instead of the stored one (tests).</summary>
@@ -397,6 +406,7 @@ public partial class NakamaController : IService
         }
 
         Log.Info(LogCategory, $"<color=white>Connection changing from <color={GetColor(old)}>{old}</color> to <color={GetColor(value)}>{value}</color></color>");
+        ForgetReportedFailures();
         switch (value)
         {
             case NakamaConnection.Connected:
@@ -451,7 +461,10 @@ public partial class NakamaController : IService
                     catch (Exception e)
                     {
                         // One failed attempt never ends the loop: the game would stay offline until restarted.
-                        Log.Warning(LogCategory, "A reconnect attempt failed: " + e.Message);
+                        if (IsNewFailure("reconnect", e, out var reason))
+                        {
+                            Log.Warning(LogCategory, "A reconnect attempt failed: " + reason);
+                        }
                     }
                 }
 

@@ -85,7 +85,10 @@ public sealed class FriendsService : IService
         }
         catch (Exception e)
         {
-            LoggerService.Warning("An error has occured while " + what + ": " + e.Message);
+            if (NakamaController.IsNewFailure(what, e, out var reason))
+            {
+                LoggerService.Warning("An error has occured while " + what + ": " + reason);
+            }
         }
     }
 }

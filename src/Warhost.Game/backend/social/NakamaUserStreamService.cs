@@ -80,7 +80,11 @@ public sealed class NakamaUserStreamService : IService
         }
         catch (Exception e)
         {
-            LoggerService.Error("Failed to join user stream :: " + e.Message);
+            if (NakamaController.RpcFailureLine(JoinRpc, e) is { } line)
+            {
+                LoggerService.Error("Failed to join user stream :: " + line);
+            }
+
             if (!NakamaController.InternetConnection)
             {
                 NakamaController.Connection = NakamaConnection.Offline;

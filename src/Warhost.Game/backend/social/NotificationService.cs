@@ -165,7 +165,10 @@ public sealed class NotificationService : IService
         }
         catch (Exception e)
         {
-            LoggerService.Warning("An error has occured while fetching notifications: " + e.Message);
+            if (NakamaController.IsNewFailure("notifications", e, out var reason))
+            {
+                LoggerService.Warning("An error has occured while fetching notifications: " + reason);
+            }
         }
     }
 

@@ -356,11 +356,16 @@ public sealed partial class SaveDataManager
                 UserId = userRead ? userId ?? session.UserId : null,
             };
             var answer = await NakamaController.ReadStorageObjectsAsync(session, [id]).ConfigureAwait(true);
+            NakamaController.ClearFailure("read " + collection);
             return (answer?.Objects?.FirstOrDefault(), null);
         }
         catch (Exception e)
         {
-            Log.Error(LogCategory, $"LoadStorageObjectAsync exception: exception_message={(e.InnerException ?? e).Message} collection_key={collection}");
+            if (NakamaController.IsNewFailure("read " + collection, e, out var reason))
+            {
+                Log.Error(LogCategory, $"LoadStorageObjectAsync exception: exception_message={reason} collection_key={collection}");
+            }
+
             return (null, ServerLoadOutcome.ReadFailed);
         }
     }
