@@ -87,6 +87,7 @@ public sealed class GameApp : IDisposable
     private MainMenuSetup? _menu;
     private MainMenuSetup.Ahead? _ahead;
     private bool _disposed;
+    private bool _serverSaveUnavailable;
 
     private GameApp(GameAppOptions options)
     {
@@ -129,8 +130,10 @@ public sealed class GameApp : IDisposable
         };
 
         // For the whole run, the saves follow the connection: reconciled and sent each time it comes back, sent at
-        // quit. A disagreement found mid-run asks the player on the save-conflict pop-up.
+        // quit. A disagreement found mid-run asks the player on the save-conflict pop-up; a server save they chose
+        // that cannot be loaded is said on the network-error pop-up, over the menu once there is one.
         _sync = LoadPlayerDataWithMigrationStartupTask.KeepInSync(Startup.playerData, ShowSaveChoice);
+        LoadPlayerDataWithMigrationStartupTask.RemoteUnavailable += OnServerSaveUnavailable;
 
         if (_stepsUi)
         {
@@ -237,6 +240,7 @@ public sealed class GameApp : IDisposable
             }
 
             _sync.Dispose();
+            LoadPlayerDataWithMigrationStartupTask.RemoteUnavailable -= OnServerSaveUnavailable;
             RewardedAds.Provider = null;
             ResourceManager.SetGameState(ResourceManager.GameState.MainMenu);
             Utility.Device = _previousDevice;
@@ -272,6 +276,7 @@ public sealed class GameApp : IDisposable
         }
 
         Host.AfterUpdate += StartTutorialWhenReady;
+        ShowNetworkError(_menu.Menu);
         options.OnMainMenu?.Invoke(this);
     }
 
@@ -285,6 +290,25 @@ public sealed class GameApp : IDisposable
         }
 
         return SaveConflictPopupPanel.ShowAsync(chooser);
+    }
+
+    private void OnServerSaveUnavailable(LoadPlayerDataWithMigrationStartupTask.Result result)
+    {
+        _serverSaveUnavailable = true;
+        if (Menu is { } menu)
+        {
+            ShowNetworkError(menu);
+        }
+    }
+
+    // Start-up's own failure waits for the menu.
+    private void ShowNetworkError(UIManager menu)
+    {
+        if (_serverSaveUnavailable)
+        {
+            _serverSaveUnavailable = false;
+            NetworkErrorPopCtrl.Open(menu);
+        }
     }
 
     private void BeginAfterFirstFrame(FrameClock clock)

@@ -57,6 +57,35 @@ public sealed partial class VLMStartup
         }
     }
 
+    /// <summary>
+    /// The network-error retry: behind a new loading page, the player data is loaded again from the server's save
+    /// the player chose, then every cell reads it and the screens are told; a failure says so again.
+    /// </summary>
+    public async void ReloadPlayerData()
+    {
+        startUpDone = false;
+        var page = loadingPageInstance = Screens?.CreateLoadingPage();
+        try
+        {
+            await new LoadPlayerDataWithMigrationStartupTask().TakeServerSaveAsync(playerData, atStartUp: false).ConfigureAwait(true);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Nobody waits for the retry: said here, or never.
+            Log.Error(LogCategory, "Reloading the player data failed.", e);
+        }
+        finally
+        {
+            page?.Hide();
+            if (loadingPageInstance == page)
+            {
+                loadingPageInstance = null;
+            }
+
+            startUpDone = true;
+        }
+    }
+
     /// <summary>The account has connected elsewhere: back to a loading page whose only way out is quitting.</summary>
     public void OnMultipleLogins()
     {

@@ -18,6 +18,9 @@ public partial class NakamaController : IRecordServer
     private readonly List<WriteStorageObject> _writeQueue = [];
     private readonly Dictionary<string, StorageObjectId> _deleteQueue = new(StringComparer.Ordinal);
 
+    /// <summary>Raised with the writes the server acknowledged, as they were sent; on the thread the send ended on.</summary>
+    public static event Action<IReadOnlyList<WriteStorageObject>>? OnWritesSent;
+
     /// <summary>The writes waiting for the server, oldest first.</summary>
     public IReadOnlyList<WriteStorageObject> PendingWrites
     {
@@ -422,6 +425,7 @@ public partial class NakamaController : IRecordServer
             var acks = await WriteBatchAsync(batch).ConfigureAwait(true);
             RemoveSent(batch);
             ClearFailure(WritesFailure);
+            OnWritesSent?.Invoke(batch);
             return acks;
         }
         catch (Exception e) when (IsInvalidArgument(e) && InternetConnection)
@@ -446,6 +450,7 @@ public partial class NakamaController : IRecordServer
             {
                 versions.AddRange(await WriteBatchAsync([write]).ConfigureAwait(true));
                 RemoveSent([write]);
+                OnWritesSent?.Invoke([write]);
             }
             catch (Exception e) when (IsInvalidArgument(e))
             {

@@ -368,6 +368,7 @@ public partial class NakamaController : IService
 
         Volatile.Write(ref _dropRequested, 0);
         OnConnected = OnSocketCreated = OnGotAccount = OnDropped = OnWentOffline = OnConnectionChanged = OnQuitting = null;
+        OnWritesSent = null;
         OnAuthenticated = OnNewAccountCreated = null;
         Server = null;
         Client = null;

@@ -80,6 +80,7 @@ public sealed partial class SaveDataManager : SingleTon<SaveDataManager>
         _awaitingConnection.Clear();
         Reconcile = null;
         _lastServerSend = long.MinValue;
+        ForgetAgreed();
     }
 
     /// <summary>Where collections are saved locally; null keeps them in memory only.</summary>
