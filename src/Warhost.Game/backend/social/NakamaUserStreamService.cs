@@ -138,9 +138,10 @@ public sealed class NakamaUserStreamService : IService
             }
         }
 
+        // A session of this user going is how every drop ends (and how every quit looks): news, not an error.
         foreach (var leave in presence.Leaves ?? [])
         {
-            LoggerService.Error(string.Format(CultureInfo.InvariantCulture, "User Leave :: User id '{0}', name '{1}', status '{2}', SessionId '{3}'.", leave.UserId, leave.Username, leave.Status, leave.SessionId));
+            LoggerService.Info(string.Format(CultureInfo.InvariantCulture, "User Leave :: User id '{0}', name '{1}', status '{2}', SessionId '{3}'.", leave.UserId, leave.Username, leave.Status, leave.SessionId));
         }
     }
 
