@@ -17,8 +17,8 @@ public static class Program
     // The window's font atlas, kept in the data folder under a hash of the fonts so a second start only reads it.
     internal const string FontAtlasFolder = "font-atlas";
 
-    /// <summary>The server environment whose save files this build uses; each environment keeps its own.</summary>
-    internal const string SaveEnvironment = "Live";
+    /// <summary>The server environment of this build, whose save files and records it uses; each environment keeps its own.</summary>
+    internal static readonly string SaveEnvironment = Pellwick.ServerConfig.BuildEnvironment.ToString();
 
     public static int Main(string[] args)
     {

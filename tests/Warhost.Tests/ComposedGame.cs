@@ -227,8 +227,9 @@ internal sealed class ComposedGame : IDisposable
 
     private NakamaController MakeController(List<IAuthProvider> providers)
     {
-        var config = new ServerConfig();
-        var client = (Client)config.CreateClient(new HttpRequestAdapter(new HttpClient(Server!)));
+        var config = new ServerConfig { HttpKey = Server!.HttpKey };
+        NakamaSystemStorage.CreateHttpClient = () => new HttpClient(Server, disposeHandler: false);
+        var client = (Client)config.CreateClient(new HttpRequestAdapter(new HttpClient(Server)));
         client.Timeout = 1;
         config.Client = client;
         var wait = _options.ReconnectWait;
@@ -238,6 +239,7 @@ internal sealed class ComposedGame : IDisposable
     private void EndRun()
     {
         App.Dispose();
+        NakamaSystemStorage.CreateHttpClient = static () => new HttpClient();
         Log.Dispose();
         ServicesManager.DeleteAll();
         NakamaController.ResetStatics();

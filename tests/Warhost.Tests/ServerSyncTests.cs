@@ -133,6 +133,18 @@ public sealed class ServerSyncTests
     }
 
     [Fact]
+    public void Start_up_reads_the_save_in_one_request_and_the_game_definitions_with_the_servers_key()
+    {
+        var server = new InMemoryGameServer();
+        server.PutSystem("GameDefs", "Singleton", """{"instanceId":"Singleton","version":9,"minVersionAndroid":"1.0","faction_1_rune_gold_value_mul":2.5}""");
+        using var game = ComposedGame.StartToMenu(new ComposedGame.Options { Server = server });
+
+        Assert.Equal(2.5f, game.App.Startup.gameDefs!.faction_1_rune_gold_value_mul);
+        Assert.Equal(1, server.Count("POST /v2/storage"));
+        Assert.Equal(1, server.Count("POST /v2/rpc/default_user_read"));
+    }
+
+    [Fact]
     public void Every_frame_and_focus_event_of_the_backend_is_raised_once()
     {
         using var game = ComposedGame.StartToMenu(new ComposedGame.Options { Server = new InMemoryGameServer() });

@@ -22,12 +22,7 @@ public static partial class Database
     private static float _TimePaused;
     private static float _TimeUnpaused;
     private static string? _persistentDataPath;
-    private static string _environmentName =
-#if DEBUG
-        "Dev";
-#else
-        "Live";
-#endif
+    private static string _environmentName = ServerConfig.BuildEnvironment.ToString();
 
     /// <summary>The application's persistent-data folder; the data folder unless start-up or a test sets it.</summary>
     public static string PersistentDataPath

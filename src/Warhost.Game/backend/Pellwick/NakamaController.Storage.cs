@@ -330,10 +330,12 @@ public partial class NakamaController : IRecordServer
 
     public Uri GetUriForRpc(string id) =>
         Server is { } server
-            ? RpcUri.GetUriForRpc(server.Scheme, server.Host, server.Port, id, server.HttpKey, server.Environment == RemoteEnv.Live)
+            ? RpcUri.GetUriForRpc(server.Scheme, server.Host, server.Port, id, server.HttpKey, !ServerConfig.AllowsPlainHttp(server.Environment, server.Host))
             : throw new InvalidOperationException("The backend client has no server settings.");
 
     public void OnReadFailed(Exception error) => NoteFailure(error);
+
+    public ServerConfig? SystemStorageSettings => Server is { HttpKey.Length: > 0 } server ? server : null;
 
     /// <summary>
     /// A failed storage call. Without internet the client goes Offline. A call that got no answer (transport

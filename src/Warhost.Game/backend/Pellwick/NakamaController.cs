@@ -1,4 +1,3 @@
-using System.Net;
 using System.Net.NetworkInformation;
 using Nakama;
 using Online;
@@ -66,11 +65,7 @@ public partial class NakamaController : IService
     public NakamaController(List<IAuthProvider>? providers, ServerConfig? server = null, Func<ISocketAdapter>? socketAdapter = null)
     {
         _authProviders = providers ?? [new DeviceAuth()];
-#if DEBUG
-        Server = server ?? ServerConfig.Dev;
-#else
-        Server = server ?? ServerConfig.Live;
-#endif
+        Server = server ?? (ServerConfig.BuildEnvironment == RemoteEnv.Dev ? ServerConfig.Dev : ServerConfig.Live);
         Client = Server.Client ?? throw new InvalidOperationException("The server settings have no game-server client.");
         Socket = null;
         SocketAdapter = socketAdapter ?? (static () => new WebSocketAdapter(SocketKeepAliveSeconds, SocketSendTimeoutSeconds));
@@ -432,8 +427,7 @@ public partial class NakamaController : IService
         }
 
         // The local environment's server runs on this machine and needs no network.
-        var host = Server?.Host;
-        return host is not null && (host == "localhost" || (IPAddress.TryParse(host, out var address) && IPAddress.IsLoopback(address)));
+        return Server?.Host is { } host && ServerConfig.IsLoopback(host);
     }
 
     private Task WaitOnEngineClock(TimeSpan wait, CancellationToken stop) =>
