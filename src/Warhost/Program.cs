@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Warhost.BattleView;
 using Warhost.Config;
 using Warhost.Engine;
@@ -211,9 +212,22 @@ public static class Program
         }
     }
 
-    /// <summary>Runs frames without a window: as fast as possible for a frame count, else in real time until quit.</summary>
+    /// <summary>
+    /// Runs frames without a window: as fast as possible for a frame count, else in real time until quit. Ctrl+C and
+    /// SIGTERM quit as the window's close does: the last frame's saves are written and sent to the server first.
+    /// </summary>
     private static void RunHeadless(EngineHost host, long? frames)
     {
+        void OnSignal(PosixSignalContext context)
+        {
+            // Handled here: the process ends by the loop's own way out, after the quit callbacks.
+            context.Cancel = true;
+            Log.Info("Game", context.Signal + " received: quitting after this frame.");
+            host.Quit();
+        }
+
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
         var last = Stopwatch.GetTimestamp();
         for (long frame = 0; !host.QuitRequested && (frames is null || frame < frames); frame++)
         {
@@ -227,5 +241,6 @@ public static class Program
         }
 
         host.Shutdown();
+        Log.Info("Game", "The game has quit.");
     }
 }
