@@ -108,6 +108,9 @@ public sealed partial class InMemoryGameServer : HttpMessageHandler
     /// <summary>How long every answer takes; none by default.</summary>
     public TimeSpan AnswerDelay { get; set; }
 
+    /// <summary>Requests of the routes that match hang until the caller gives up; the others work.</summary>
+    public Func<HttpMethod, string, bool>? HangOnly { get; set; }
+
     /// <summary>Answers only the routes that match with the error status; the others work.</summary>
     public Func<HttpMethod, string, bool>? FailOnly { get; set; }
 
@@ -219,6 +222,11 @@ public sealed partial class InMemoryGameServer : HttpMessageHandler
         lock (_gate)
         {
             _requests.Add(request.Method.Method + " " + path);
+        }
+
+        if (HangOnly?.Invoke(request.Method, path) == true)
+        {
+            await Task.Delay(Timeout.Infinite, cancellationToken).ConfigureAwait(false);
         }
 
         if (AnswerDelay > TimeSpan.Zero)

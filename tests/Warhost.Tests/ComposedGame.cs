@@ -65,6 +65,9 @@ internal sealed class ComposedGame : IDisposable
 
         /// <summary>How long the backend client waits before it tries again; short, so tests need not wait.</summary>
         public TimeSpan ReconnectWait { get; init; } = TimeSpan.FromMilliseconds(20);
+
+        /// <summary>How long the backend client waits for one answer, in seconds; short, so a hang ends soon.</summary>
+        public int ClientTimeoutSeconds { get; init; } = 1;
     }
 
     public GameApp App { get; private set; }
@@ -230,7 +233,7 @@ internal sealed class ComposedGame : IDisposable
         var config = new ServerConfig { HttpKey = Server!.HttpKey };
         NakamaSystemStorage.CreateHttpClient = () => new HttpClient(Server, disposeHandler: false);
         var client = (Client)config.CreateClient(new HttpRequestAdapter(new HttpClient(Server)));
-        client.Timeout = 1;
+        client.Timeout = _options.ClientTimeoutSeconds;
         config.Client = client;
         var wait = _options.ReconnectWait;
         return new NakamaController(providers, config, Server!.CreateSocketAdapter) { Delay = (_, stop) => Task.Delay(wait, stop) };

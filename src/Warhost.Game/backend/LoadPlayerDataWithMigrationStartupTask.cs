@@ -56,6 +56,9 @@ public sealed class LoadPlayerDataWithMigrationStartupTask
     /// <param name="Notice">What the player is to be told; null when nothing.</param>
     public sealed record Result(Path Path, string? Notice);
 
+    /// <summary>How start-up's wait for the server's save is timed; real time by default.</summary>
+    public Func<TimeSpan, Task>? Delay { get; init; }
+
     /// <summary>Shows the chooser and returns once it is shown; null where nothing can show it (headless).</summary>
     public Func<SaveConflictChooser, Task>? ShowChooser { get; init; }
 
@@ -180,8 +183,13 @@ public sealed class LoadPlayerDataWithMigrationStartupTask
     {
         var store = SaveDataManager.It;
 
-        // Every collection in one read: "common" decides, the others settle from the same answer.
-        var (copies, failure) = await SaveDataManager.ReadServerCollectionsAsync(Collections).ConfigureAwait(true);
+        // Every collection in one read: "common" decides, the others settle from the same answer. At start-up the
+        // menu waits for it only so long; an answer that comes later is settled in the running game instead.
+        var read = SaveDataManager.ReadServerCollectionsAsync(Collections);
+        var (answered, answer) = atStartUp
+            ? await Pellwick.Startup.StartupWaits.Within(read, Pellwick.Startup.StartupWaits.ServerGrace, Delay).ConfigureAwait(true)
+            : (true, await read.ConfigureAwait(true));
+        var (copies, failure) = answered ? answer : (new Dictionary<string, string?>(), ServerLoadOutcome.ReadFailed);
         if (failure is not null)
         {
             // A failed read is not a missing copy: nothing is pushed, both sides stay as they are until the server answers.

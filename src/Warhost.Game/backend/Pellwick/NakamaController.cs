@@ -222,34 +222,40 @@ public partial class NakamaController : IService
 
         await AuthFlow(_authProviders).ConfigureAwait(true);
 
-        // Without any session there is no account to fetch; asking would only log a warning every attempt.
-        if (Session is not null)
-        {
-            await GetAccountAsync().ConfigureAwait(true);
-        }
-
         // A session kept from before a sign-in that failed is no connection: the server refused it or it expired.
+        // Without any session there is no account to fetch either; asking would only log a warning every attempt.
         if (Session is not { } session || !SessionIsValid)
         {
+            if (Session is not null)
+            {
+                await GetAccountAsync().ConfigureAwait(true);
+            }
+
             return false;
         }
 
+        // The account and the socket side by side: neither needs the other, and start-up waits for both.
+        var account = GetAccountAsync();
         var socket = Socket ?? CreateSocket();
-        if (!socket.IsConnected)
+        try
         {
-            try
+            if (!socket.IsConnected)
             {
                 await socket.ConnectAsync(session, appearOnline: false, connectTimeout: SocketConnectTimeoutSeconds).ConfigureAwait(true);
             }
-            catch (Exception e)
+        }
+        catch (Exception e)
+        {
+            if (IsNewFailure("socket", e, out var reason))
             {
-                if (IsNewFailure("socket", e, out var reason))
-                {
-                    Log.Warning(LogCategory, "The realtime socket did not connect: " + reason);
-                }
-
-                return false;
+                Log.Warning(LogCategory, "The realtime socket did not connect: " + reason);
             }
+
+            return false;
+        }
+        finally
+        {
+            await account.ConfigureAwait(true);
         }
 
         _Internal_ConTasks.Clear();
