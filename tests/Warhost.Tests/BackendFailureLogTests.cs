@@ -23,6 +23,22 @@ public sealed class BackendFailureLogTests
         Assert.NotEqual(NakamaConnection.Connected, NakamaController.Connection);
     }
 
+    [Theory]
+    [InlineData(ServerMode.Down, false)]
+    [InlineData(ServerMode.ErrorStatus, true)]
+    public void A_failed_connection_is_said_at_the_end_of_start_up_only_when_the_device_has_internet(ServerMode mode, bool said)
+    {
+        // The composed game's device has no internet while its server is down.
+        using var game = ComposedGame.StartToMenu(new ComposedGame.Options { Server = new InMemoryGameServer { Mode = mode } });
+        game.Frames(2);
+
+        Assert.Equal(said, game.Log.Lines.Any(l => l.Message == "Nakama failed to connect"));
+        foreach (var (step, missing) in new[] { ("SeasonStartupTask", "season service"), ("IAPListenerStartupTask", "purchase listener"), ("LiveOpStartupTask", "live-ops events") })
+        {
+            Assert.Contains(game.Log.Lines, l => l.Message.StartsWith(step + ": the " + missing + " is not part of the game yet", StringComparison.Ordinal));
+        }
+    }
+
     [Fact]
     public void Server_functions_the_server_lacks_are_said_once_each()
     {

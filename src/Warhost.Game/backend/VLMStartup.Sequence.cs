@@ -121,8 +121,9 @@ public sealed partial class VLMStartup
             return;
         }
 
-        // A client that exists but is not connected tried and failed; without one the game is offline by design.
-        if (NakamaController.Instance is not null && NakamaController.Connection != NakamaConnection.Connected)
+        // A client that exists but is not connected tried and failed; without one the game is offline by design, and
+        // without internet there was nothing to fail at.
+        if (NakamaController.Instance is not null && NakamaController.InternetConnection && NakamaController.Connection != NakamaConnection.Connected)
         {
             LoggerService.Info("Nakama failed to connect", ReportingMethod.LocalAndRemote);
         }
