@@ -111,6 +111,11 @@ public sealed class GameApp : IDisposable
         Utility.random.Seed(unchecked((uint)battleSeed));
         RewardedAds.Provider = new TestAdvertProvider();
         Util.SaveDataManager.It.UseLocalFiles(options.Saves ?? DataFolderSaves(options.DataDirectory));
+
+        // The records (game definitions, the storage queues' mirrors) live in the run's data folder too, and a run
+        // starts with none loaded.
+        Pellwick.Database.ResetRegistry();
+        Pellwick.Database.PersistentDataPath = options.DataDirectory;
         ABServerInit.Service = new DesktopVariableService(options.TableSet);
         ABServerInit.DeveloperPreferences = Host.Preferences;
 

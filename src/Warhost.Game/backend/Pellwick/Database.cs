@@ -31,6 +31,12 @@ public static partial class Database
         set => _persistentDataPath = Path.GetFullPath(value);
     }
 
+    /// <summary>Whether the run has named its data folder (the game does at start; a bare test host may not).</summary>
+    public static bool HasPersistentDataPath => _persistentDataPath is not null;
+
+    /// <summary>Forgets the data folder set for the run, as a new process starts.</summary>
+    public static void ForgetPersistentDataPath() => _persistentDataPath = null;
+
     /// <summary>The server environment whose records are used: "Local", "Dev" or "Live". Records of environments never mix.</summary>
     public static string EnvironmentName
     {

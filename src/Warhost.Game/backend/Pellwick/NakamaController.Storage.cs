@@ -117,6 +117,8 @@ public partial class NakamaController : IRecordServer
             _writeQueue.RemoveAll(w => w.InstanceId == copy.InstanceId);
             _writeQueue.Add(copy);
         }
+
+        CreatePersistentWriteRef(copy);
     }
 
     /// <summary>
@@ -219,10 +221,17 @@ public partial class NakamaController : IRecordServer
 
     public void EnqueueDeleteObject(string collection, string key)
     {
+        var id = new StorageObjectId { Collection = collection, Key = key };
+        bool added;
         lock (_queueGate)
         {
             // At most one delete per object: a second one of the same object is the same request.
-            _deleteQueue.TryAdd(collection + "_" + key, new StorageObjectId { Collection = collection, Key = key });
+            added = _deleteQueue.TryAdd(collection + "_" + key, id);
+        }
+
+        if (added)
+        {
+            CreatePersistentReferenceDelete(id);
         }
     }
 
@@ -233,6 +242,22 @@ public partial class NakamaController : IRecordServer
     /// again one id at a time: the ids the server calls invalid are dropped, the others kept when they fail.
     /// </summary>
     public async Task ProcessDeleteQueueAsync()
+    {
+        var sending = Client is not null && Connection == NakamaConnection.Connected && PendingDeletes.Count > 0;
+        try
+        {
+            await SendDeletesAsync().ConfigureAwait(true);
+        }
+        finally
+        {
+            if (sending)
+            {
+                RenewDeleteMirrors();
+            }
+        }
+    }
+
+    private async Task SendDeletesAsync()
     {
         StorageObjectId[] batch;
         lock (_queueGate)
@@ -405,6 +430,22 @@ public partial class NakamaController : IRecordServer
     private Task<IReadOnlyList<string>?>? _writesAfterFlight;
 
     private async Task<IReadOnlyList<string>?> SendQueuedWritesAsync()
+    {
+        var sending = Client is not null && Connection == NakamaConnection.Connected && PendingWrites.Count > 0;
+        try
+        {
+            return await SendWriteBatchAsync().ConfigureAwait(true);
+        }
+        finally
+        {
+            if (sending)
+            {
+                RenewWriteMirrors();
+            }
+        }
+    }
+
+    private async Task<IReadOnlyList<string>?> SendWriteBatchAsync()
     {
         if (Client is null || Connection != NakamaConnection.Connected)
         {
