@@ -65,6 +65,34 @@ public sealed class AccountOperationTests
         Assert.NotEqual(oldUser, newSession.UserId);
     }
 
+    [Fact]
+    public async Task Moving_the_device_leaves_the_user_stream_and_the_socket_comes_back_as_the_new_account()
+    {
+        using var f = new ServerSaveFixture();
+        Assert.True(await f.ConnectAsync());
+        var stream = Pellwick.Services.ServicesManager.Set(new Warhost.Backend.Social.NakamaUserStreamService());
+        try
+        {
+            Assert.True(await ServerSaveFixture.Eventually(() => f.Controller.SessionId is not null));
+            var newSession = await NakamaController.Client!.AuthenticateDeviceAsync(OtherDevice);
+
+            await NakamaController.SwitchSessionAndMigrateDeviceIdAsync(newSession);
+
+            // The one socket closed and connected again, now as the new account.
+            Assert.True(await ServerSaveFixture.Eventually(() => f.Server.OpenSockets.Any(s => f.Server.UserOfSocket(s) == newSession.UserId)));
+            Assert.DoesNotContain(f.Server.OpenSockets, s => f.Server.UserOfSocket(s) != newSession.UserId);
+            Assert.Equal(2, f.Server.Count("WS /ws"));
+            // Join, leave, and join again as the new account.
+            Assert.True(await ServerSaveFixture.Eventually(() => f.Server.Count("WS rpc") >= 3));
+            Assert.Equal(0, NakamaController.DropRequested);
+            Assert.True(await ServerSaveFixture.Eventually(() => NakamaController.Connection == NakamaConnection.Connected));
+        }
+        finally
+        {
+            stream.OnDestroy();
+        }
+    }
+
     [Theory]
     [InlineData("unlink")]
     [InlineData("link to the new account")]

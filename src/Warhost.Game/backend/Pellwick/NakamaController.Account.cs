@@ -1,4 +1,5 @@
 using Nakama;
+using Pellwick.Services;
 using Warhost.Engine.Logging;
 
 namespace Pellwick;
@@ -48,6 +49,13 @@ public partial class NakamaController
         Session = newSession;
         AuthToken = newSession.AuthToken;
         _AuthenticatedOnceThisSession = true;
+
+        // The socket still speaks for the old session: leaving the stream closes it, and the reconnect loop
+        // connects again as the new account. No drop is asked for: this device stays the one playing.
+        if (ServicesManager.Get<Warhost.Backend.Social.NakamaUserStreamService>() is { } stream)
+        {
+            stream.DisconnectFromStream(requestDrop: false);
+        }
 
         var unlinked = false;
         try
