@@ -58,6 +58,13 @@ public sealed class SystemStorageTests : IDisposable
         Assert.All(_server.RpcCalls, static c => Assert.Contains("\"user_id\":null", c.Payload, StringComparison.Ordinal));
     }
 
+    [Fact]
+    public async Task A_reply_past_the_size_limit_fails_as_a_broken_one()
+    {
+        _server.PutSystem("Notice", "big", "{\"title\":\"" + new string('x', Pellwick.ReplyLimits.ServerReplyBytes) + "\"}");
+        await Assert.ThrowsAsync<HttpRequestException>(() => NakamaSystemStorage.ReadObject<Notice>(Settings(), Id("big")));
+    }
+
     [Theory]
     [InlineData("wrong key", 401, "HTTP key invalid")]
     [InlineData(Key, 404, "Storage object not found.")]

@@ -53,6 +53,7 @@ public static class NakamaSystemStorage
     {
         using var http = CreateHttpClient();
         http.Timeout = timeout;
+        http.MaxResponseContentBufferSize = ReplyLimits.ServerReplyBytes;
         using var content = RpcHttpKeyExtensions.Utf8(body);
         using var response = await http.PostAsync(uri, content).ConfigureAwait(true);
         var text = await response.Content.ReadAsStringAsync().ConfigureAwait(true);

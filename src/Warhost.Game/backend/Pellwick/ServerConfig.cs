@@ -147,7 +147,7 @@ public sealed class ServerConfig
             }
 
             var config = Load(env, DataFolder, System.Environment.GetEnvironmentVariable);
-            config.Client = config.CreateClient(new HttpRequestAdapter(new HttpClient()));
+            config.Client = config.CreateClient(new HttpRequestAdapter(ReplyLimits.Client(null, ReplyLimits.ServerReplyBytes)));
             Cached[(int)env] = config;
             return config;
         }
