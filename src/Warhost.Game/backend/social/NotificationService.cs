@@ -61,7 +61,8 @@ public sealed class NotificationService : IService
 
     /// <summary>
     /// Marks a cached notification's reward as given: true the first time for its id, across restarts; false when it
-    /// was given before, is not cached, or does not come from a sender allowed for its code.
+    /// was given before, is not cached, does not come from a sender allowed for its code, or its content does not read
+    /// as its code says with sound rewards (none credited then).
     /// </summary>
     public bool TryCredit(IApiNotification notification)
     {
@@ -72,6 +73,13 @@ public sealed class NotificationService : IService
             {
                 return false;
             }
+        }
+
+        if (!NotificationCodes.HasSoundContent(notification))
+        {
+            LoggerService.Warning("A notification with code " + notification.Code.ToString(System.Globalization.CultureInfo.InvariantCulture)
+                + " was not credited: its content is missing or not a sound reward.");
+            return false;
         }
 
         return NotificationCodes.IsFromAllowedSender(notification) && Credited.TryMark(notification.Id);
@@ -148,6 +156,14 @@ public sealed class NotificationService : IService
         foreach (var notification in list?.Notifications ?? [])
         {
             added |= TryCache(notification);
+        }
+
+        if (Credited.NeedsRebuild)
+        {
+            // Which of these were credited before is unknown: all of them count as credited, so none pays twice.
+            var ids = (list?.Notifications ?? []).Select(static n => n.Id).Where(static id => !string.IsNullOrEmpty(id)).ToArray();
+            Credited.Rebuild(ids);
+            LoggerService.Warning($"The list of credited notifications was rebuilt: the {ids.Length} notification(s) on the server count as credited; new ones are credited again.");
         }
 
         if (added)
