@@ -70,7 +70,7 @@ public sealed class AccountOperationTests
     {
         using var f = new ServerSaveFixture();
         Assert.True(await f.ConnectAsync());
-        var stream = Pellwick.Services.ServicesManager.Set(new Warhost.Backend.Social.NakamaUserStreamService());
+        Pellwick.Services.ServicesManager.Replace(new Warhost.Backend.Social.NakamaUserStreamService());
         try
         {
             Assert.True(await ServerSaveFixture.Eventually(() => f.Controller.SessionId is not null));
@@ -89,7 +89,7 @@ public sealed class AccountOperationTests
         }
         finally
         {
-            stream.OnDestroy();
+            Pellwick.Services.ServicesManager.Delete<Warhost.Backend.Social.NakamaUserStreamService>();
         }
     }
 
