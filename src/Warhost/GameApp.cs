@@ -96,6 +96,7 @@ public sealed class GameApp : IDisposable
     private MainMenuSetup? _menu;
     private MainMenuSetup.Ahead? _ahead;
     private bool _disposed;
+    private bool _serverSaveUnavailable;
 
     private GameApp(GameAppOptions options, DataFolderLock folderLock)
     {
@@ -122,7 +123,9 @@ public sealed class GameApp : IDisposable
         RewardedAds.Provider = new TestAdvertProvider();
         Util.SaveDataManager.It.UseLocalFiles(options.Saves ?? DataFolderSaves(options.DataDirectory));
 
-        // The records live in the same data folder as the saves, never in another run's.
+        // The records (game definitions, the storage queues' mirrors) live in the run's data folder too, and a run
+        // starts with none loaded.
+        Pellwick.Database.ResetRegistry();
         Pellwick.Database.PersistentDataPath = options.DataDirectory;
         ABServerInit.Service = new DesktopVariableService(options.TableSet);
         ABServerInit.DeveloperPreferences = Host.Preferences;
@@ -153,8 +156,10 @@ public sealed class GameApp : IDisposable
         };
 
         // For the whole run, the saves follow the connection: reconciled and sent each time it comes back, sent at
-        // quit. A disagreement found mid-run asks the player on the save-conflict pop-up.
+        // quit. A disagreement found mid-run asks the player on the save-conflict pop-up; a server save they chose
+        // that cannot be loaded is said on the network-error pop-up, over the menu once there is one.
         _sync = LoadPlayerDataWithMigrationStartupTask.KeepInSync(Startup.playerData, ShowSaveChoice);
+        LoadPlayerDataWithMigrationStartupTask.RemoteUnavailable += OnServerSaveUnavailable;
 
         if (_stepsUi)
         {
@@ -303,6 +308,7 @@ public sealed class GameApp : IDisposable
 
             _sync.Dispose();
             AnalyticsSetup.Clear(_analytics);
+            LoadPlayerDataWithMigrationStartupTask.RemoteUnavailable -= OnServerSaveUnavailable;
             RewardedAds.Provider = null;
             ResourceManager.SetGameState(ResourceManager.GameState.MainMenu);
             Utility.Device = _previousDevice;
@@ -348,6 +354,7 @@ public sealed class GameApp : IDisposable
         }
 
         Host.AfterUpdate += StartTutorialWhenReady;
+        ShowNetworkError(_menu.Menu);
         options.OnMainMenu?.Invoke(this);
     }
 
@@ -361,6 +368,25 @@ public sealed class GameApp : IDisposable
         }
 
         return SaveConflictPopupPanel.ShowAsync(chooser);
+    }
+
+    private void OnServerSaveUnavailable(LoadPlayerDataWithMigrationStartupTask.Result result)
+    {
+        _serverSaveUnavailable = true;
+        if (Menu is { } menu)
+        {
+            ShowNetworkError(menu);
+        }
+    }
+
+    // Start-up's own failure waits for the menu.
+    private void ShowNetworkError(UIManager menu)
+    {
+        if (_serverSaveUnavailable)
+        {
+            _serverSaveUnavailable = false;
+            NetworkErrorPopCtrl.Open(menu);
+        }
     }
 
     private void BeginAfterFirstFrame(FrameClock clock)

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Warhost.BattleView;
 using Warhost.Config;
 using Warhost.Engine;
@@ -17,8 +18,8 @@ public static class Program
     // The window's font atlas, kept in the data folder under a hash of the fonts so a second start only reads it.
     internal const string FontAtlasFolder = "font-atlas";
 
-    /// <summary>The server environment whose save files this build uses; each environment keeps its own.</summary>
-    internal const string SaveEnvironment = "Live";
+    /// <summary>The server environment of this build, whose save files and records it uses; each environment keeps its own.</summary>
+    internal static readonly string SaveEnvironment = Pellwick.ServerConfig.BuildEnvironment.ToString();
 
     public static int Main(string[] args)
     {
@@ -265,10 +266,21 @@ public static class Program
 
     /// <summary>
     /// Runs frames without a window: as fast as possible for a frame count, else in real time until quit; either
-    /// way until <paramref name="stop"/> holds.
+    /// way until <paramref name="stop"/> holds. Ctrl+C and SIGTERM quit as the window's close does: the last
+    /// frame's saves are written and sent to the server first.
     /// </summary>
     private static void RunHeadless(EngineHost host, long? frames, Func<bool> stop)
     {
+        void OnSignal(PosixSignalContext context)
+        {
+            // Handled here: the process ends by the loop's own way out, after the quit callbacks.
+            context.Cancel = true;
+            Log.Info("Game", context.Signal + " received: quitting after this frame.");
+            host.Quit();
+        }
+
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
         var last = Stopwatch.GetTimestamp();
         for (long frame = 0; !host.QuitRequested && !stop() && (frames is null || frame < frames); frame++)
         {
@@ -282,5 +294,6 @@ public static class Program
         }
 
         host.Shutdown();
+        Log.Info("Game", "The game has quit.");
     }
 }

@@ -47,6 +47,15 @@ public sealed partial class InMemoryGameServer
         }
     }
 
+    /// <summary>The user a connected socket signed in as.</summary>
+    public string? UserOfSocket(InMemorySocketAdapter socket)
+    {
+        lock (_gate)
+        {
+            return _socketUsers.TryGetValue(socket, out var s) ? s.User : null;
+        }
+    }
+
     /// <summary>The socket session id the server gave a connected socket.</summary>
     public string? SessionIdOf(InMemorySocketAdapter socket)
     {

@@ -7,7 +7,8 @@ namespace Warhost.TestSupport;
 
 /// <summary>
 /// The game server's REST routes in memory, for the backend client's HTTP adapter: device sign-in (an unknown device
-/// gets 404 unless the account may be created), session refresh, account read, device link, storage read
+/// gets 404 unless the account may be created; session and refresh tokens expire by <see cref="Clock"/> as a real
+/// server's do, answering 401 afterwards), session refresh, account read, device link, storage read
 /// (POST /v2/storage), write (PUT /v2/storage) and delete (PUT /v2/storage/delete), and the RPCs
 /// "init_account_data" and "retrieve_collection" (a JSON array of the records), device unlink and account update, with the server's JSON shapes; and the realtime socket through
 /// <see cref="CreateSocketAdapter"/>. It can be down (no answer, open sockets closed), hang until the caller's
@@ -17,7 +18,7 @@ public sealed partial class InMemoryGameServer : HttpMessageHandler
 {
     private readonly object _gate = new();
     private readonly Dictionary<string, string> _usersByDevice = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, string> _userByToken = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (string User, DateTimeOffset Expires, bool Refresh)> _userByToken = new(StringComparer.Ordinal);
     private readonly Dictionary<(string User, string Collection, string Key), JsonObject> _objects = [];
     private readonly Dictionary<string, JsonObject> _accounts = new(StringComparer.Ordinal);
     private readonly List<string> _requests = [];
@@ -29,6 +30,15 @@ public sealed partial class InMemoryGameServer : HttpMessageHandler
     public InMemoryGameServer(string serverKey = "defaultkey") => ServerKey = serverKey;
 
     public string ServerKey { get; }
+
+    /// <summary>The server's clock, which session tokens expire by; the system's unless a test shares its own.</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    /// <summary>How long a session token lasts; a stock server's 60 s by default.</summary>
+    public TimeSpan TokenLifetime { get; set; } = TimeSpan.FromSeconds(60);
+
+    /// <summary>How long a refresh token lasts; a stock server's hour by default.</summary>
+    public TimeSpan RefreshTokenLifetime { get; set; } = TimeSpan.FromHours(1);
 
     /// <summary>The runtime HTTP key that authorises the server-owned-record functions.</summary>
     public string HttpKey { get; set; } = "test-http/key";
@@ -49,6 +59,9 @@ public sealed partial class InMemoryGameServer : HttpMessageHandler
             }
         }
     }
+
+    /// <summary>The server functions this server was started without: calling one answers "not found", as a stock server does.</summary>
+    public HashSet<string> MissingFunctions { get; } = new(StringComparer.Ordinal);
 
     /// <summary>Whether "init_account_data" stores the metadata it is given, as the real server function does.</summary>
     public bool StoresAccountMetadata { get; set; } = true;
@@ -95,8 +108,14 @@ public sealed partial class InMemoryGameServer : HttpMessageHandler
     /// <summary>How long every answer takes; none by default.</summary>
     public TimeSpan AnswerDelay { get; set; }
 
+    /// <summary>Requests of the routes that match hang until the caller gives up; the others work.</summary>
+    public Func<HttpMethod, string, bool>? HangOnly { get; set; }
+
     /// <summary>Answers only the routes that match with the error status; the others work.</summary>
     public Func<HttpMethod, string, bool>? FailOnly { get; set; }
+
+    /// <summary>What a server in <see cref="ServerMode.Garbage"/> answers: a web page, not the game server's JSON.</summary>
+    public const string GarbageBody = "<html><body>It works!</body></html>";
 
     /// <summary>"METHOD /path" of every request that reached the server, in order.</summary>
     public IReadOnlyList<string> Requests
@@ -205,6 +224,11 @@ public sealed partial class InMemoryGameServer : HttpMessageHandler
             _requests.Add(request.Method.Method + " " + path);
         }
 
+        if (HangOnly?.Invoke(request.Method, path) == true)
+        {
+            await Task.Delay(Timeout.Infinite, cancellationToken).ConfigureAwait(false);
+        }
+
         if (AnswerDelay > TimeSpan.Zero)
         {
             await Task.Delay(AnswerDelay, cancellationToken).ConfigureAwait(false);
@@ -213,6 +237,11 @@ public sealed partial class InMemoryGameServer : HttpMessageHandler
         if (Mode == ServerMode.ErrorStatus || FailOnly?.Invoke(request.Method, path) == true)
         {
             return Error(ErrorStatus, "in-memory server error");
+        }
+
+        if (Mode == ServerMode.Garbage)
+        {
+            return new HttpResponseMessage(HttpStatusCode.OK) { Content = new StringContent(GarbageBody, Encoding.UTF8, "text/html") };
         }
 
         lock (_gate)
@@ -406,6 +435,11 @@ public sealed partial class InMemoryGameServer : HttpMessageHandler
         // The REST gateway takes the payload as one JSON string.
         var payload = body.Length == 0 ? "" : JsonNode.Parse(body)?.GetValue<string>() ?? "";
         _rpcCalls.Add((id, payload));
+        if (MissingFunctions.Contains(id))
+        {
+            return Error(HttpStatusCode.NotFound, "RPC function not found");
+        }
+
         switch (id)
         {
             case "init_account_data":
@@ -464,19 +498,21 @@ public sealed partial class InMemoryGameServer : HttpMessageHandler
             case ServerMode.Hang:
                 await Task.Delay(timeout).ConfigureAwait(false);
                 return new TimeoutException("The socket connect timed out.");
+            case ServerMode.Garbage:
+                return new HttpRequestException("The socket upgrade was refused: 200 OK");
         }
 
         var query = System.Web.HttpUtility.ParseQueryString(uri.Query);
         lock (_gate)
         {
             _requests.Add("WS /ws");
-            if (RefuseSockets || !_userByToken.ContainsKey(query["token"] ?? ""))
+            if (RefuseSockets || UserOfToken(query["token"], refresh: false) is not { } user)
             {
                 return new HttpRequestException("The socket upgrade was refused: 401 Unauthorized");
             }
 
             _sockets.Add(socket);
-            SocketAccepted(socket, _userByToken[query["token"]!]);
+            SocketAccepted(socket, user);
         }
 
         return null;
@@ -500,6 +536,17 @@ public sealed partial class InMemoryGameServer : HttpMessageHandler
             _requests.Add("WS " + string.Join(",", envelope.Where(p => p.Key != "cid").Select(p => p.Key)));
         }
 
+        if (envelope["rpc"] is JsonObject missing && missing["id"]?.GetValue<string>() is { } missingId && MissingFunctions.Contains(missingId.ToLowerInvariant()))
+        {
+            lock (_gate)
+            {
+                _rpcCalls.Add((missingId, ""));
+            }
+
+            // The realtime API's "runtime function not found".
+            return new JsonObject { ["cid"] = cid, ["error"] = new JsonObject { ["code"] = 5, ["message"] = "RPC function not found" } };
+        }
+
         if (envelope["rpc"] is JsonObject streamRpc && SocialSocketRpc(socket, cid, streamRpc) is { } answer)
         {
             return answer;
@@ -518,7 +565,7 @@ public sealed partial class InMemoryGameServer : HttpMessageHandler
         }
 
         var token = JsonNode.Parse(body)?["token"]?.GetValue<string>() ?? "";
-        return _userByToken.TryGetValue(token, out var user)
+        return UserOfToken(token, refresh: true) is { } user
             ? SessionAnswer(user, false)
             : Error(HttpStatusCode.Unauthorized, "Refresh token invalid or expired.");
     }
@@ -608,23 +655,30 @@ public sealed partial class InMemoryGameServer : HttpMessageHandler
         && Encoding.UTF8.GetString(Convert.FromBase64String(auth.Parameter ?? "")) == ServerKey + ":";
 
     private string? SessionUser(HttpRequestMessage request) =>
-        request.Headers.Authorization is { Scheme: "Bearer", Parameter: { } token } && _userByToken.TryGetValue(token, out var user) ? user : null;
+        request.Headers.Authorization is { Scheme: "Bearer", Parameter: { } token } ? UserOfToken(token, refresh: false) : null;
+
+    // A token of its kind that has not expired by the server's clock, as the real server checks it.
+    private string? UserOfToken(string? token, bool refresh) =>
+        token is not null && _userByToken.TryGetValue(token, out var issued) && issued.Refresh == refresh && Clock.GetUtcNow() < issued.Expires
+            ? issued.User
+            : null;
 
     private HttpResponseMessage SessionAnswer(string user, bool created)
     {
-        var token = Jwt(user, TimeSpan.FromHours(1));
-        var refresh = Jwt(user, TimeSpan.FromDays(7));
-        _userByToken[token] = user;
-        _userByToken[refresh] = user;
+        var (token, expires) = Jwt(user, TokenLifetime);
+        var (refresh, refreshExpires) = Jwt(user, RefreshTokenLifetime);
+        _userByToken[token] = (user, expires, false);
+        _userByToken[refresh] = (user, refreshExpires, true);
         return Json(HttpStatusCode.OK, new JsonObject { ["created"] = created, ["token"] = token, ["refresh_token"] = refresh });
     }
 
-    private string Jwt(string user, TimeSpan life)
+    private (string Token, DateTimeOffset Expires) Jwt(string user, TimeSpan life)
     {
         _tokens++;
-        var exp = DateTimeOffset.UtcNow.Add(life).ToUnixTimeSeconds();
+        var expires = DateTimeOffset.FromUnixTimeSeconds(Clock.GetUtcNow().Add(life).ToUnixTimeSeconds());
+        var exp = expires.ToUnixTimeSeconds();
         var payload = new JsonObject { ["tid"] = _tokens.ToString(System.Globalization.CultureInfo.InvariantCulture), ["uid"] = user, ["usn"] = _accounts[user]["username"]?.GetValue<string>() ?? "", ["vrs"] = new JsonObject(), ["exp"] = exp };
-        return Base64Url("{\"alg\":\"HS256\",\"typ\":\"JWT\"}") + "." + Base64Url(payload.ToJsonString()) + "." + Base64Url("signature");
+        return (Base64Url("{\"alg\":\"HS256\",\"typ\":\"JWT\"}") + "." + Base64Url(payload.ToJsonString()) + "." + Base64Url("signature"), expires);
     }
 
     private static string Base64Url(string text) => Convert.ToBase64String(Encoding.UTF8.GetBytes(text)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
@@ -691,4 +745,7 @@ public enum ServerMode
 
     /// <summary>Every request gets <see cref="InMemoryGameServer.ErrorStatus"/>.</summary>
     ErrorStatus,
+
+    /// <summary>Every request gets 200 with a web page (something else listens on the port).</summary>
+    Garbage,
 }

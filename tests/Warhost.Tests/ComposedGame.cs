@@ -37,6 +37,12 @@ internal sealed class ComposedGame : IDisposable
         _ownsDataDir = ownsDataDir;
         Server = options.Server;
         Clock = options.Clock ?? new FakeClock(Start);
+
+        // One clock for both ends: session tokens expire as the game's time moves.
+        if (Server is not null)
+        {
+            Server.Clock = Clock;
+        }
         App = Launch();
     }
 
@@ -68,6 +74,9 @@ internal sealed class ComposedGame : IDisposable
 
         /// <summary>The capture battle to stage (developer builds), as <c>--capture</c> names it.</summary>
         public string? Capture { get; init; }
+
+        /// <summary>How long the backend client waits for one answer, in seconds; short, so a hang ends soon.</summary>
+        public int ClientTimeoutSeconds { get; init; } = 1;
     }
 
     /// <summary>Where a real game server listens and the keys it takes.</summary>
@@ -266,9 +275,10 @@ internal sealed class ComposedGame : IDisposable
 
     private NakamaController MakeController(List<IAuthProvider> providers)
     {
-        var config = new ServerConfig();
-        var client = (Client)config.CreateClient(new HttpRequestAdapter(new HttpClient(Server!)));
-        client.Timeout = 1;
+        var config = new ServerConfig { HttpKey = Server!.HttpKey };
+        NakamaSystemStorage.CreateHttpClient = () => new HttpClient(Server, disposeHandler: false);
+        var client = (Client)config.CreateClient(new HttpRequestAdapter(new HttpClient(Server)));
+        client.Timeout = _options.ClientTimeoutSeconds;
         config.Client = client;
         var wait = _options.ReconnectWait;
         return new NakamaController(providers, config, Server!.CreateSocketAdapter) { Delay = (_, stop) => Task.Delay(wait, stop) };
@@ -299,6 +309,7 @@ internal sealed class ComposedGame : IDisposable
     {
         App.Dispose();
         Analytics.Dispose();
+        NakamaSystemStorage.CreateHttpClient = static () => new HttpClient();
         Log.Dispose();
         ServicesManager.DeleteAll();
         NakamaController.ResetStatics();

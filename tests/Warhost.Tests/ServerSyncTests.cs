@@ -133,6 +133,44 @@ public sealed class ServerSyncTests
     }
 
     [Fact]
+    public void A_server_that_never_answers_the_sign_in_holds_the_menu_back_only_for_the_grace()
+    {
+        // The client would wait a minute for the answer; start-up waits the grace (the frame budget of StartToMenu
+        // holds a few seconds of these frames, less than the ten the game-server step used to wait).
+        var server = new InMemoryGameServer { Mode = ServerMode.Hang };
+        using var game = ComposedGame.StartToMenu(new ComposedGame.Options { Server = server, ClientTimeoutSeconds = 60 });
+
+        Assert.NotEqual(NakamaConnection.Connected, NakamaController.Connection);
+        Assert.Null(NakamaController.Session);
+    }
+
+    [Fact]
+    public void A_save_read_that_hangs_lets_the_menu_come_and_the_save_settles_once_the_server_answers()
+    {
+        // Five seconds, as the game's own client waits: longer than StartToMenu's frames take.
+        var server = new InMemoryGameServer { HangOnly = static (method, path) => method == HttpMethod.Post && path == "/v2/storage" };
+        using var game = ComposedGame.StartToMenu(new ComposedGame.Options { Server = server, ClientTimeoutSeconds = 5 });
+        Assert.Equal(NakamaConnection.Connected, NakamaController.Connection);
+        Assert.Null(server.Value("common"));
+
+        // Answering again, the server gets the new profile's save: it had none, so the device's goes up whole.
+        server.HangOnly = null;
+        game.RunUntil(() => LoadPlayerDataWithMigrationStartupTask.Collections.All(c => server.Value(c) is not null), maxFrames: 20_000);
+    }
+
+    [Fact]
+    public void Start_up_reads_the_save_in_one_request_and_the_game_definitions_with_the_servers_key()
+    {
+        var server = new InMemoryGameServer();
+        server.PutSystem("GameDefs", "Singleton", """{"instanceId":"Singleton","version":9,"minVersionAndroid":"1.0","faction_1_rune_gold_value_mul":2.5}""");
+        using var game = ComposedGame.StartToMenu(new ComposedGame.Options { Server = server });
+
+        Assert.Equal(2.5f, game.App.Startup.gameDefs!.faction_1_rune_gold_value_mul);
+        Assert.Equal(1, server.Count("POST /v2/storage"));
+        Assert.Equal(1, server.Count("POST /v2/rpc/default_user_read"));
+    }
+
+    [Fact]
     public void Every_frame_and_focus_event_of_the_backend_is_raised_once()
     {
         using var game = ComposedGame.StartToMenu(new ComposedGame.Options { Server = new InMemoryGameServer() });

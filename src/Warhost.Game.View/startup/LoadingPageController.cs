@@ -6,6 +6,7 @@ using Warhost.BattleView.Audio;
 using Warhost.BattleView.Hud;
 using Warhost.Config;
 using Warhost.Engine;
+using Warhost.Engine.Platform;
 using Warhost.Engine.Timing;
 using Warhost.Engine.Ui;
 using Warhost.Player;
@@ -37,6 +38,7 @@ public sealed class LoadingPageController : ILoadingPage
     private const int OkText = 65;
     private const int UnreadableSaveTitleText = 933;
     private const int UnreadableSaveBodyText = 934;
+    private const int PrivacyText = 6304;
     private const int MaxTipRedraws = 5;
 
     /// <summary>Language ids of the loading tips.</summary>
@@ -101,6 +103,14 @@ public sealed class LoadingPageController : ILoadingPage
         UserInfoBtn.RectTransform.AnchoredPosition = new Vector2(-80f, 80f);
         UserInfoBtn.OnClick.AddListener(OnShowUserInfoPanel);
 
+        var privacy = HudWidgets.Image(Canvas, "PrivacyButton", new Vector2(360f, 56f), null, new Color(0f, 0f, 0f, 0f), raycast: true);
+        privacy.RectTransform.AnchorMin = privacy.RectTransform.AnchorMax = Vector2.Zero;
+        privacy.RectTransform.AnchoredPosition = new Vector2(220f, 50f);
+        PrivacyButton = privacy.RectTransform.AddComponent<Button>();
+        PrivacyCaption = HudWidgets.Label(privacy.RectTransform, "Caption", new Vector2(360f, 56f), 28f, HudWidgets.Bytes(170, 180, 205));
+        PrivacyCaption.Text = _text(PrivacyText);
+        PrivacyButton.OnClick.AddListener(() => openURLGamePrivacy());
+
         updatePanel = new MessagePanel(Canvas, "updatePanel");
         migrationPanel = new ConflictPanel(Canvas);
         failurePanel = new MessagePanel(Canvas, "failurePanel");
@@ -143,6 +153,11 @@ public sealed class LoadingPageController : ILoadingPage
     public Label ProgressText { get; }
 
     public Label TipsText { get; }
+
+    /// <summary>The link to the privacy policy, in a corner of the page.</summary>
+    public Button PrivacyButton { get; }
+
+    public Label PrivacyCaption { get; }
 
     public Image TitleImg { get; }
 
@@ -267,6 +282,9 @@ public sealed class LoadingPageController : ILoadingPage
     /// <summary>Start-up stopped: the bar goes on to its end, and the reason stays up with a way to quit.</summary>
     public void ShowStartupFailed(string reason) =>
         failurePanel.Show(FailedTitle, reason, QuitCaption, OnExit);
+
+    /// <summary>The privacy link: opens the privacy policy in the browser; whether it opened.</summary>
+    public OpenOutcome openURLGamePrivacy() => ExternalOpener.Open(GameLinks.PrivacyPolicy);
 
     /// <summary>The forced update's button: the desktop game has no store page, so it closes the panel.</summary>
     public void GoToAppStore()

@@ -79,12 +79,11 @@ public sealed class AccountManager : IService
                 ["lang"] = Utility.Device.SystemLanguage.ToString(),
                 ["metadata"] = metadata.WithInitialised().ToJsonString(),
             };
-            var client = NakamaController.Client ?? throw new InvalidOperationException("The backend client has no game server.");
-            var session = NakamaController.Session ?? throw new InvalidOperationException("There is no session.");
             _sentThisConnection = true;
             try
             {
-                await client.RpcAsync(session, InitAccountRpc, payload.ToJsonString()).ConfigureAwait(true);
+                var text = payload.ToJsonString();
+                await NakamaController.WithSessionAsync((client, session) => client.RpcAsync(session, InitAccountRpc, text)).ConfigureAwait(true);
             }
             catch (Exception)
             {
@@ -96,7 +95,10 @@ public sealed class AccountManager : IService
         }
         catch (Exception e)
         {
-            LoggerService.Warning("An error has occured while initializing account data: " + e);
+            if (NakamaController.RpcFailureLine(InitAccountRpc, e) is { } line)
+            {
+                LoggerService.Warning("An error has occured while initializing account data: " + line);
+            }
         }
     }
 

@@ -25,6 +25,9 @@ public static class GameServerStartup
         string dataFolder, RemoteEnv environment, Func<List<IAuthProvider>, NakamaController>? createController = null, params StartupTask[] dependencies)
     {
         ServerConfig.DataFolder = dataFolder;
+
+        // The records of this run belong to the server it talks to.
+        Database.EnvironmentName = environment.ToString();
         return new NakamaStartupTask(dependencies)
         {
             CreateController = createController ?? (providers => new NakamaController(providers, environment switch

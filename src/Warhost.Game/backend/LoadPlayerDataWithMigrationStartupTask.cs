@@ -56,6 +56,9 @@ public sealed class LoadPlayerDataWithMigrationStartupTask
     /// <param name="Notice">What the player is to be told; null when nothing.</param>
     public sealed record Result(Path Path, string? Notice);
 
+    /// <summary>How start-up's wait for the server's save is timed; real time by default.</summary>
+    public Func<TimeSpan, Task>? Delay { get; init; }
+
     /// <summary>Shows the chooser and returns once it is shown; null where nothing can show it (headless).</summary>
     public Func<SaveConflictChooser, Task>? ShowChooser { get; init; }
 
@@ -106,12 +109,14 @@ public sealed class LoadPlayerDataWithMigrationStartupTask
 
         NakamaController.OnConnected += Connected;
         NakamaController.OnQuitting += Quitting;
+        NakamaController.OnWritesSent += store.OnWritesSent;
         return new Subscription(() =>
         {
             store.ReloadedFromServer -= Reloaded;
             store.Reconcile = previousReconcile;
             NakamaController.OnConnected -= Connected;
             NakamaController.OnQuitting -= Quitting;
+            NakamaController.OnWritesSent -= store.OnWritesSent;
         });
     }
 
@@ -177,7 +182,14 @@ public sealed class LoadPlayerDataWithMigrationStartupTask
     private async Task<Result> CompareWithServerAsync(PlayerData profile, bool atStartUp)
     {
         var store = SaveDataManager.It;
-        var (remote, failure) = await SaveDataManager.ReadServerObjectAsync("common", SaveDataManager.StorageKey, null, true).ConfigureAwait(true);
+
+        // Every collection in one read: "common" decides, the others settle from the same answer. At start-up the
+        // menu waits for it only so long; an answer that comes later is settled in the running game instead.
+        var read = SaveDataManager.ReadServerCollectionsAsync(Collections);
+        var (answered, answer) = atStartUp
+            ? await Pellwick.Startup.StartupWaits.Within(read, Pellwick.Startup.StartupWaits.ServerGrace, Delay).ConfigureAwait(true)
+            : (true, await read.ConfigureAwait(true));
+        var (copies, failure) = answered ? answer : (new Dictionary<string, string?>(), ServerLoadOutcome.ReadFailed);
         if (failure is not null)
         {
             // A failed read is not a missing copy: nothing is pushed, both sides stay as they are until the server answers.
@@ -187,7 +199,7 @@ public sealed class LoadPlayerDataWithMigrationStartupTask
 
         // During the run the tree is ahead of the file by at most a frame; at start-up only the file holds the save.
         var local = (atStartUp ? null : store.saveData["common"] as JsonObject) ?? SaveDataManager.GetLocalData("common") as JsonObject;
-        if (remote is null)
+        if (copies["common"] is not { } remote)
         {
             Finish(profile, Path.NoServerCopy, markLoaded: true, atStartUp);
             store.OverwriteServerWithLocalCollections(Collections);
@@ -198,13 +210,13 @@ public sealed class LoadPlayerDataWithMigrationStartupTask
         Known remoteKnows;
         try
         {
-            (remoteSave, remoteKnows) = SaveOf(JsonNode.Parse(remote.Value ?? "") as JsonObject ?? throw new FormatException("it is not a JSON object"));
+            (remoteSave, remoteKnows) = SaveOf(JsonNode.Parse(remote) as JsonObject ?? throw new FormatException("it is not a JSON object"));
         }
         catch (Exception e) when (e is System.Text.Json.JsonException or FormatException or InvalidOperationException)
         {
             // A damaged server copy is not offered to the player; the collections settle one by one, keeping what is good.
             Log.Error(LogCategory, $"The server's save cannot be read ({e.Message}); the device save is kept.");
-            await store.LoadCollectionsAsync(Collections, false).ConfigureAwait(true);
+            Settle(store, copies, forced: false);
             return Finish(profile, Path.ServerReadFailed, markLoaded: true, atStartUp);
         }
 
@@ -212,8 +224,8 @@ public sealed class LoadPlayerDataWithMigrationStartupTask
         var (localSave, localKnows) = local is null ? (default, Known.LevelAndStamp) : SaveOf(local);
         if (localKnows == remoteKnows && Agree(localSave, remoteSave))
         {
-            // The newer copy of each collection wins, so changes made offline in an earlier run reach the server.
-            await store.LoadCollectionsAsync(Collections, false).ConfigureAwait(true);
+            // Each collection settles by what changed since the two last agreed, so changes made offline reach the server.
+            Settle(store, copies, forced: false);
             return Finish(profile, Path.Agreed, markLoaded: true, atStartUp);
         }
 
@@ -233,20 +245,34 @@ public sealed class LoadPlayerDataWithMigrationStartupTask
             return new Result(Path.ChoseLocal, null);
         }
 
-        // Every server copy is checked before any is taken, so a failed read never leaves a mixed save behind.
-        var unreadable = await UnreadableServerCollectionsAsync().ConfigureAwait(true);
-        CollectionsLoadResult? result = null;
-        if (unreadable.Count == 0)
+        return await TakeServerSaveAsync(profile, atStartUp).ConfigureAwait(true);
+    }
+
+    /// <summary>
+    /// The player chose the server's save: it is taken whatever either device's clock says. It is read again (the
+    /// choice may have taken a while) and checked whole before any collection is taken, so a failed read never
+    /// leaves a mixed save; when it cannot be taken the player is told why, and nothing of this run is sent.
+    /// </summary>
+    public async Task<Result> TakeServerSaveAsync(PlayerData profile, bool atStartUp)
+    {
+        ArgumentNullException.ThrowIfNull(profile);
+        var store = SaveDataManager.It;
+        var (copies, failure) = await SaveDataManager.ReadServerCollectionsAsync(Collections).ConfigureAwait(true);
+        var problems = new List<string>();
+        if (failure is null)
         {
-            result = await store.LoadCollectionsAsync(Collections, true).ConfigureAwait(true);
+            foreach (var name in Collections)
+            {
+                if (copies[name] is { } text && store.ProblemOfServerCopy(text) is { } problem)
+                {
+                    problems.Add(name + ": " + problem);
+                }
+            }
         }
 
-        if (result is not { ServerAnsweredAll: true })
+        if (failure is not null || problems.Count > 0)
         {
-            var failed = result is null
-                ? string.Join(", ", unreadable)
-                : string.Join(", ", result.Outcomes.Where(static o => o.Value is not (ServerLoadOutcome.TakenFromServer or ServerLoadOutcome.KeptLocal or ServerLoadOutcome.NothingOnServer)).Select(static o => o.Key));
-            Log.Error(LogCategory, $"The server save could not be read whole (collections: {failed}); nothing is written to the server this run.");
+            Log.Error(LogCategory, $"The server save could not be taken ({(failure is not null ? "the server did not answer" : string.Join(", ", problems))}); nothing is written to the server this run.");
             foreach (var name in Collections)
             {
                 // Held back: no change of this run may be pushed over the server copy the player asked for.
@@ -257,42 +283,24 @@ public sealed class LoadPlayerDataWithMigrationStartupTask
             }
 
             Finish(profile, Path.RemoteUnavailable, markLoaded: false, atStartUp);
-            return new Result(Path.RemoteUnavailable, RemoteUnavailableNotice);
+            var result = new Result(Path.RemoteUnavailable, RemoteUnavailableNotice);
+            RemoteUnavailable?.Invoke(result);
+            return result;
         }
 
+        Settle(store, copies, forced: true);
         return Finish(profile, Path.ChoseRemote, markLoaded: true, atStartUp);
     }
+
+    /// <summary>Raised when the server save the player chose could not be taken, so the screens can say why and offer to try again.</summary>
+    public static event Action<Result>? RemoteUnavailable;
 
     /// <summary>What the player is told when the server save they chose cannot be loaded.</summary>
     public const string RemoteUnavailableNotice =
         "The save on the server could not be loaded. The game goes on with this device's save and leaves the server's save untouched; restart the game to try again.";
 
-    private static async Task<List<string>> UnreadableServerCollectionsAsync()
-    {
-        var unreadable = new List<string>();
-        foreach (var name in Collections)
-        {
-            var (found, failure) = await SaveDataManager.ReadServerObjectAsync(name, SaveDataManager.StorageKey, null, true).ConfigureAwait(true);
-            if (failure is not null || (found is not null && !IsObject(found.Value)))
-            {
-                unreadable.Add(name);
-            }
-        }
-
-        return unreadable;
-    }
-
-    private static bool IsObject(string? text)
-    {
-        try
-        {
-            return JsonNode.Parse(text ?? "") is JsonObject;
-        }
-        catch (System.Text.Json.JsonException)
-        {
-            return false;
-        }
-    }
+    private static void Settle(SaveDataManager store, IReadOnlyDictionary<string, string?> copies, bool forced) =>
+        store.ApplyServerCopies(Collections, copies, null, forced);
 
     /// <summary>Whether a level and a stamp agree: the same level and stamps at most 600 s apart (no overflow).</summary>
     public static bool Agree(SaveConflictChooser.Save local, SaveConflictChooser.Save remote) =>

@@ -6,12 +6,13 @@ namespace Warhost.Backend;
 
 /// <summary>
 /// Start-up step that obtains the game definitions (the server's copy when connected, else the local or built-in
-/// one) and holds the app back with the forced-update panel when it is older than the definitions allow. A 10 s
-/// time-out lets start-up go on when the server is slow, but never past a shown update panel.
+/// one) and holds the app back with the forced-update panel when it is older than the definitions allow. A time-out
+/// (<see cref="Pellwick.Startup.StartupWaits.ServerGrace"/>) lets start-up go on with the local copy when the server
+/// is slow, but never past a shown update panel.
 /// </summary>
 public sealed class RemoteConfigStartupTask
 {
-    public static readonly TimeSpan Timeout = TimeSpan.FromMilliseconds(10_000);
+    public static readonly TimeSpan Timeout = Pellwick.Startup.StartupWaits.ServerGrace;
 
     private readonly Dependencies _deps;
 

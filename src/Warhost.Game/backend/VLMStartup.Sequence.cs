@@ -57,6 +57,35 @@ public sealed partial class VLMStartup
         }
     }
 
+    /// <summary>
+    /// The network-error retry: behind a new loading page, the player data is loaded again from the server's save
+    /// the player chose, then every cell reads it and the screens are told; a failure says so again.
+    /// </summary>
+    public async void ReloadPlayerData()
+    {
+        startUpDone = false;
+        var page = loadingPageInstance = Screens?.CreateLoadingPage();
+        try
+        {
+            await new LoadPlayerDataWithMigrationStartupTask().TakeServerSaveAsync(playerData, atStartUp: false).ConfigureAwait(true);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Nobody waits for the retry: said here, or never.
+            Log.Error(LogCategory, "Reloading the player data failed.", e);
+        }
+        finally
+        {
+            page?.Hide();
+            if (loadingPageInstance == page)
+            {
+                loadingPageInstance = null;
+            }
+
+            startUpDone = true;
+        }
+    }
+
     /// <summary>The account has connected elsewhere: back to a loading page whose only way out is quitting.</summary>
     public void OnMultipleLogins()
     {
@@ -92,8 +121,9 @@ public sealed partial class VLMStartup
             return;
         }
 
-        // A client that exists but is not connected tried and failed; without one the game is offline by design.
-        if (NakamaController.Instance is not null && NakamaController.Connection != NakamaConnection.Connected)
+        // A client that exists but is not connected tried and failed; without one the game is offline by design, and
+        // without internet there was nothing to fail at.
+        if (NakamaController.Instance is not null && NakamaController.InternetConnection && NakamaController.Connection != NakamaConnection.Connected)
         {
             LoggerService.Info("Nakama failed to connect", ReportingMethod.LocalAndRemote);
         }

@@ -19,6 +19,9 @@ public static class GameLinks
 
     public static string ForumPage { get; set; } = "https://warhost.game/community/forum";
 
+    /// <summary>The privacy policy, linked from the loading page.</summary>
+    public static string PrivacyPolicy { get; set; } = "https://warhost.game/privacy";
+
     /// <summary>The community group number the China edition's button copies.</summary>
     public static string CommunityGroupNumber { get; set; } = "";
 }

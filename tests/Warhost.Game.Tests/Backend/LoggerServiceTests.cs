@@ -125,6 +125,23 @@ public sealed class LoggerServiceTests : IDisposable
     }
 
     [Fact]
+    public void The_local_logger_writes_each_record_to_the_device_log_with_its_own_fields_once()
+    {
+        using var engine = new EngineLogger();
+        using var log = new Warhost.TestSupport.CapturingLogSink();
+        _service.AddLogDataCallback(LoggerExtensions.AddDefaultUserData);
+        _service.AddLogger(engine);
+
+        LoggerService.Warning("save failed", ReportingMethod.LocalOnly, new Dictionary<string, string> { ["collection_key"] = "common" });
+        EngineLogger.OnMessage(LogLevel.Error, "broke", new InvalidOperationException("x"));
+        _main.Pump();
+
+        var lines = log.Lines.Where(l => l.Category == EngineLogger.LogCategory).ToArray();
+        var line = Assert.Single(lines);
+        Assert.Equal((LogLevel.Warning, "save failed [collection_key: common]"), (line.Level, line.Message));
+    }
+
+    [Fact]
     public void Only_logged_exceptions_become_unhandled_client_exception_records()
     {
         _service.AddLogger(_recorder);

@@ -25,6 +25,16 @@ public sealed class PersistentDataTests : IDisposable
         Assert.True(File.Exists(expected));
     }
 
+    [Theory]
+    [InlineData(RemoteEnv.Dev)]
+    [InlineData(RemoteEnv.Live)]
+    public void The_records_of_a_run_belong_to_the_environment_of_its_server(RemoteEnv env)
+    {
+        Database.EnvironmentName = "Local";
+        Warhost.Backend.GameServerStartup.CreateTask(_fx.Root, env);
+        Assert.Equal(env.ToString(), Database.EnvironmentName);
+    }
+
     [Fact]
     public void Unknown_environment_is_refused()
     {

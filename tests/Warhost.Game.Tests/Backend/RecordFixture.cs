@@ -130,4 +130,6 @@ public sealed class FakeRecordServer : IRecordServer
     public Uri GetUriForRpc(string id) => RpcUri.GetUriForRpc("https", "server.test", 7350, id, "test-key", requireHttps: true);
 
     public void OnReadFailed(Exception error) => Events.Add("read failed: " + error.Message);
+
+    public ServerConfig? SystemStorageSettings { get; set; }
 }

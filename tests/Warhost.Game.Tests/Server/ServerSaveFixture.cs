@@ -23,6 +23,8 @@ internal sealed class ServerSaveFixture : IDisposable
         Directory.CreateDirectory(Folder);
         NetworkTime.It.SetTime(Player.SaveStoreFixture.Clock);
         SaveDataManager.DontUseServer = false;
+        Database.ResetRegistry();
+        Database.PersistentDataPath = Folder;
         NewRun();
     }
 
@@ -107,6 +109,8 @@ internal sealed class ServerSaveFixture : IDisposable
         NakamaController.UseDeviceId(null);
         Store.UseLocalFiles(null);
         Store.writeStorageObjects.Clear();
+        Database.ResetRegistry();
+        Database.ForgetPersistentDataPath();
         try
         {
             Directory.Delete(Folder, recursive: true);

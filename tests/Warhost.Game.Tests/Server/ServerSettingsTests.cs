@@ -40,6 +40,38 @@ public sealed class ServerSettingsTests : IDisposable
         Assert.Contains("server", e.Message, StringComparison.OrdinalIgnoreCase);
     }
 
+    [Theory]
+    [InlineData("Live", "http", "game.example", false)]
+    [InlineData("Dev", "http", "10.0.0.5", false)]
+    [InlineData("Live", "https", "game.example", true)]
+    [InlineData("Live", "http", "127.0.0.1", true)]
+    [InlineData("Live", "http", "localhost", true)]
+    [InlineData("Dev", "http", "[::1]", true)]
+    [InlineData("Local", "http", "192.168.1.20", true)]
+    public void Plain_http_is_only_for_a_server_on_this_machine_or_the_local_one(string env, string scheme, string host, bool accepted)
+    {
+        var vars = new Dictionary<string, string> { ["WARHOST_SERVER_SCHEME"] = scheme, ["WARHOST_SERVER_HOST"] = host };
+        var load = () => ServerConfig.Load(Enum.Parse<RemoteEnv>(env), null, vars.GetValueOrDefault);
+        if (accepted)
+        {
+            Assert.Equal(host, load().Host);
+        }
+        else
+        {
+            Assert.Contains("must be reached over https", Assert.Throws<InvalidOperationException>(load).Message, StringComparison.Ordinal);
+        }
+    }
+
+    [Fact]
+    public async Task A_key_authorised_call_to_a_server_elsewhere_over_plain_http_is_refused_before_sending()
+    {
+        using var server = new Warhost.TestSupport.InMemoryGameServer();
+        var client = new Nakama.Client("http", "game.example", 7350, "defaultkey", new Nakama.HttpRequestAdapter(new HttpClient(server)));
+        var refused = await Assert.ThrowsAsync<InvalidOperationException>(() => client.RpcAsyncPost("secret", "default_user_read", "{}"));
+        Assert.Contains("need https", refused.Message, StringComparison.Ordinal);
+        Assert.Empty(server.Requests);
+    }
+
     [Fact]
     public void Each_environment_is_loaded_once_with_one_client()
     {

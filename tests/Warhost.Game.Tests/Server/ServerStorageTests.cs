@@ -94,18 +94,54 @@ public sealed class ServerStorageTests
     }
 
     [Theory]
-    [InlineData(60, ServerLoadOutcome.TakenFromServer, 9)]
-    [InlineData(86_400, ServerLoadOutcome.ServerCopyInvalid, 3)]
-    public async Task A_stamp_far_ahead_of_the_game_clock_is_refused_even_when_forced_but_a_little_clock_skew_is_not(
-        int ahead, ServerLoadOutcome expected, int gems)
+    [InlineData(60, false, ServerLoadOutcome.TakenFromServer, 9)]
+    [InlineData(86_400, false, ServerLoadOutcome.ServerCopyInvalid, 3)]
+    [InlineData(86_400, true, ServerLoadOutcome.TakenFromServer, 9)]
+    public async Task With_nothing_known_of_the_last_agreement_a_stamp_far_ahead_of_the_game_clock_is_refused_unless_forced(
+        int ahead, bool force, ServerLoadOutcome expected, int gems)
     {
         using var f = new ServerSaveFixture();
         f.WriteLocal("common", $$"""{"TimeSpan":{{ServerSaveFixture.Now}},"GemCount":3}""");
         f.PutOnServer("common", $$"""{"TimeSpan":{{ServerSaveFixture.Now + ahead}},"GemCount":9}""");
         Assert.True(await f.ConnectAsync());
 
-        Assert.Equal(expected, await ServerSaveFixture.Store.LoadFromServerOutcome("common", false));
+        Assert.Equal(expected, await ServerSaveFixture.Store.LoadFromServerOutcome("common", force));
         Assert.Equal(gems, ServerSaveFixture.Store.saveData["common"]!["GemCount"]!.GetValue<int>());
+    }
+
+    public static TheoryData<bool, int, bool, int, ServerLoadOutcome> AgreedCases => new()
+    {
+        // the device changed, its stamp; the server changed, its stamp (offsets from now); outcome
+        { false, -50, true, -86_400, ServerLoadOutcome.TakenFromServer },  // only the server changed, stamped by a clock a day behind
+        { false, -50, true, 86_400, ServerLoadOutcome.TakenFromServer },   // only the server changed, stamped by a clock a day ahead
+        { true, -86_400, false, -20, ServerLoadOutcome.KeptLocal },        // only the device changed, its clock a day behind
+        { true, -50, true, -20, ServerLoadOutcome.TakenFromServer },       // both changed: the later stamp wins
+        { true, -20, true, -50, ServerLoadOutcome.KeptLocal },
+        { false, -20, false, -50, ServerLoadOutcome.KeptLocal },           // neither changed, only a stamp moved
+    };
+
+    [Theory]
+    [MemberData(nameof(AgreedCases))]
+    public async Task The_side_that_changed_since_the_last_agreement_wins_whatever_its_clock_says(
+        bool deviceChanged, int deviceStamp, bool serverChanged, int serverStamp, ServerLoadOutcome expected)
+    {
+        using var f = new ServerSaveFixture();
+        var now = ServerSaveFixture.Now;
+        f.WriteLocal("common", $$"""{"TimeSpan":{{now - 100}},"GemCount":1}""");
+        f.PutOnServer("common", $$"""{"GemCount":1,"TimeSpan":{{now - 100}}}""");
+        Assert.True(await f.ConnectAsync());
+        Assert.Equal(ServerLoadOutcome.KeptLocal, await ServerSaveFixture.Store.LoadFromServerOutcome("common", false));
+        Assert.NotNull(ServerSaveFixture.Store.AgreedDigest("common"));
+
+        // The next run: each side as it now stands.
+        f.WriteLocal("common", $$"""{"TimeSpan":{{now + deviceStamp}},"GemCount":{{(deviceChanged ? 2 : 1)}}}""");
+        f.PutOnServer("common", $$"""{"TimeSpan":{{now + serverStamp}},"GemCount":{{(serverChanged ? 3 : 1)}}}""");
+        f.NewRun();
+        Assert.True(await f.ConnectAsync());
+
+        Assert.Equal(expected, await ServerSaveFixture.Store.LoadFromServerOutcome("common", false));
+        var gems = ServerSaveFixture.Store.saveData["common"]!["GemCount"]!.GetValue<int>();
+        Assert.Equal(expected == ServerLoadOutcome.TakenFromServer ? (serverChanged ? 3 : 1) : (deviceChanged ? 2 : 1), gems);
     }
 
     [Fact]

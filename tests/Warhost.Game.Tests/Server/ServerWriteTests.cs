@@ -132,14 +132,16 @@ public sealed class ServerWriteTests
         LoadPlayerDataWithMigrationStartupTask.KeepInSync(new PlayerData());
         ServerSaveFixture.Store.MarkCollectionsLoaded(["common"]);
 
+        var signIns = f.Server.Count("POST /v2/account/authenticate/device");
         f.Server.ForgetSessions();
         ServerSaveFixture.Store.ChangeData("common/GemCount", 4, true);
         ServerSaveFixture.Store.SaveToServer("common");
-        Assert.False(await f.Controller.FlushWritesAsync());
 
-        // The refused session is dropped, the device signs in again in the background, and the kept write goes out.
-        Assert.True(await ServerSaveFixture.Eventually(() => ServerGems(f) == 4));
-        Assert.True(f.Server.Count("POST /v2/account/authenticate/device") >= 2);
+        // The refused session is dropped, the device signs in again and the write is sent once more, all in this flush.
+        Assert.True(await f.Controller.FlushWritesAsync());
+        Assert.Equal(4, ServerGems(f));
+        Assert.Equal(signIns + 1, f.Server.Count("POST /v2/account/authenticate/device"));
+        Assert.Equal(NakamaConnection.Connected, NakamaController.Connection);
     }
 
     [Fact]

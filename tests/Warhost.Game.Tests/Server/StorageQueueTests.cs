@@ -20,6 +20,69 @@ public sealed class StorageQueueTests
     };
 
     [Fact]
+    public async Task Each_queued_item_is_mirrored_by_a_local_record_until_it_is_sent_and_the_queues_can_be_rebuilt_from_them()
+    {
+        using var f = new ServerSaveFixture();
+        Assert.True(await f.ConnectAsync());
+        IRecordServer server = f.Controller;
+        string[] Mirrors(string kind) =>
+            Directory.Exists(Path.Combine(Database.GetEnvPath(), kind)) ? Directory.GetFiles(Path.Combine(Database.GetEnvPath(), kind)).Select(static p => Path.GetFileName(p)).Order().ToArray() : [];
+
+        server.EnqueueWriteObject("Notes", "a", """{"n":1}""");
+        server.EnqueueWriteObject("Notes", "a", """{"n":2}""");
+        server.EnqueueDeleteObject("Old", "x");
+        server.EnqueueDeleteObject("Old", "x");
+        Assert.Equal(["Notes_a"], Mirrors("PersistentReferenceWrite"));
+        Assert.Equal(["Old_x"], Mirrors("PersistentReferenceDelete"));
+
+        // A failed send keeps them; a sent one leaves no mirror behind.
+        f.Server.Mode = ServerMode.ErrorStatus;
+        await server.ProcessWriteQueueAsync();
+        Assert.Equal(["Notes_a"], Mirrors("PersistentReferenceWrite"));
+        f.Server.Mode = ServerMode.Up;
+        await server.ProcessWriteQueueAsync();
+        Assert.Empty(Mirrors("PersistentReferenceWrite"));
+
+        // A write taken off the queue keeps its mirror; the next run rebuilds the deletes from theirs.
+        var write = new WriteStorageObject { collection = "Note", key = "b", value = "{}" };
+        NakamaController.EnqueueWriteObject(write);
+        NakamaController.DequeueWriteObject(write);
+        Assert.Empty(f.Controller.PendingWrites);
+        Assert.Equal(["Note_b"], Mirrors("PersistentReferenceWrite"));
+        f.NewRun();
+        Assert.Empty(f.Controller.PendingDeletes);
+        NakamaController.InitDeleteQueue();
+        Assert.Equal([("Old", "x")], f.Controller.PendingDeletes);
+
+        // A write mirror finds its remote record when that is loaded, and queues its content as it now stands.
+        Database.Server = f.Controller;
+        try
+        {
+            new Note { instanceId = "b", n = 7 }.SaveLocal();
+            NakamaController.InitWriteQueue();
+            Assert.Equal([("Note", "b")], f.Controller.PendingWrites.Select(static w => (w.collection!, w.key!)));
+            Assert.Contains("\"n\":7", f.Controller.PendingWrites[0].value, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Database.Server = null;
+        }
+
+        NakamaController.ClearAllQueues();
+        Assert.Empty(f.Controller.PendingWrites);
+        Assert.Empty(f.Controller.PendingDeletes);
+        Assert.Empty(Mirrors("PersistentReferenceWrite"));
+        Assert.Empty(Mirrors("PersistentReferenceDelete"));
+    }
+
+    public sealed class Note : PersistentDataRemote<Note>
+    {
+#pragma warning disable IDE1006 // The record's JSON key.
+        public int n;
+#pragma warning restore IDE1006
+    }
+
+    [Fact]
     public async Task A_batch_refused_as_invalid_is_sent_one_by_one_dropping_only_what_the_server_calls_invalid()
     {
         using var f = new ServerSaveFixture();

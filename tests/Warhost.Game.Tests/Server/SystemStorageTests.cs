@@ -42,6 +42,29 @@ public sealed class SystemStorageTests : IDisposable
         Assert.All(_server.Requests, static r => Assert.StartsWith("POST /v2/rpc/default_user_read", r, StringComparison.Ordinal));
     }
 
+    [Fact]
+    public async Task Remote_records_are_read_by_the_key_one_or_several_and_a_missing_one_is_none()
+    {
+        _server.PutSystem("GameDefs", "Singleton", """{"instanceId":"Singleton","version":4,"minVersionAndroid":"2.0"}""");
+        _server.PutSystem("GameDefs", "spring", """{"instanceId":"spring","version":5}""");
+
+        var one = await VLMSaves.GameDefs.LoadRemoteSystemStorage(Settings(), "");
+        var missing = await VLMSaves.GameDefs.LoadRemoteSystemStorage(Settings(), "winter");
+        var several = await VLMSaves.GameDefs.LoadRemoteSystemStorage(Settings(), ["spring", "winter", "Singleton"]);
+
+        Assert.Equal(("Singleton", 4, "2.0"), (one!.instanceId, one.version, one.minVersionAndroid));
+        Assert.Null(missing);
+        Assert.Equal(["spring", "Singleton"], several.Select(static d => d.instanceId));
+        Assert.All(_server.RpcCalls, static c => Assert.Contains("\"user_id\":null", c.Payload, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_reply_past_the_size_limit_fails_as_a_broken_one()
+    {
+        _server.PutSystem("Notice", "big", "{\"title\":\"" + new string('x', Pellwick.ReplyLimits.ServerReplyBytes) + "\"}");
+        await Assert.ThrowsAsync<HttpRequestException>(() => NakamaSystemStorage.ReadObject<Notice>(Settings(), Id("big")));
+    }
+
     [Theory]
     [InlineData("wrong key", 401, "HTTP key invalid")]
     [InlineData(Key, 404, "Storage object not found.")]

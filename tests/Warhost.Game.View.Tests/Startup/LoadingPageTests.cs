@@ -203,5 +203,33 @@ public sealed class LoadingPageTests
         Assert.False(panel.RectTransform.ActiveSelf);
     }
 
+    [Fact]
+    public void The_privacy_link_opens_the_privacy_policy()
+    {
+        var opened = new List<Uri>();
+        var previous = Warhost.Engine.Platform.ExternalOpener.Current;
+        Warhost.Engine.Platform.ExternalOpener.Current = new Opener(opened);
+        try
+        {
+            var page = NewPage();
+            Assert.Equal("text 6304", page.PrivacyCaption.Text);
+            page.PrivacyButton.OnClick.Invoke();
+            Assert.Equal([new Uri(GameLinks.PrivacyPolicy)], opened);
+        }
+        finally
+        {
+            Warhost.Engine.Platform.ExternalOpener.Current = previous;
+        }
+    }
+
+    private sealed class Opener(List<Uri> opened) : Warhost.Engine.Platform.IExternalOpener
+    {
+        public Warhost.Engine.Platform.OpenOutcome Open(Uri address)
+        {
+            opened.Add(address);
+            return Warhost.Engine.Platform.OpenOutcome.Opened;
+        }
+    }
+
     private static Sprite? HudWidgetsSprite(string name) => Warhost.BattleView.Hud.HudWidgets.Sprite(name);
 }

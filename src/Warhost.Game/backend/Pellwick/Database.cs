@@ -22,12 +22,7 @@ public static partial class Database
     private static float _TimePaused;
     private static float _TimeUnpaused;
     private static string? _persistentDataPath;
-    private static string _environmentName =
-#if DEBUG
-        "Dev";
-#else
-        "Live";
-#endif
+    private static string _environmentName = ServerConfig.BuildEnvironment.ToString();
 
     /// <summary>The application's persistent-data folder; the data folder unless start-up or a test sets it.</summary>
     public static string PersistentDataPath
@@ -35,6 +30,12 @@ public static partial class Database
         get => _persistentDataPath ??= DataFolder.Resolve();
         set => _persistentDataPath = Path.GetFullPath(value);
     }
+
+    /// <summary>Whether the run has named its data folder (the game does at start; a bare test host may not).</summary>
+    public static bool HasPersistentDataPath => _persistentDataPath is not null;
+
+    /// <summary>Forgets the data folder set for the run, as a new process starts.</summary>
+    public static void ForgetPersistentDataPath() => _persistentDataPath = null;
 
     /// <summary>The server environment whose records are used: "Local", "Dev" or "Live". Records of environments never mix.</summary>
     public static string EnvironmentName

@@ -33,6 +33,9 @@ public interface IRecordServer
     /// </summary>
     Uri GetUriForRpc(string id);
 
+    /// <summary>The server settings for reading server-owned records with the HTTP key; none while no key is set.</summary>
+    ServerConfig? SystemStorageSettings { get; }
+
     /// <summary>Told when a read failed: marks the connection Offline when the device has no internet.</summary>
     void OnReadFailed(Exception error);
 }

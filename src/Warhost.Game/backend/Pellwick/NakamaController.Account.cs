@@ -1,4 +1,5 @@
 using Nakama;
+using Pellwick.Services;
 using Warhost.Engine.Logging;
 
 namespace Pellwick;
@@ -17,9 +18,7 @@ public partial class NakamaController
     {
         try
         {
-            var client = Client ?? throw new InvalidOperationException("The backend client has no game server.");
-            var session = Session ?? throw new InvalidOperationException("There is no session.");
-            await client.UpdateAccountAsync(session, username, displayName, avatarUrl, lang).ConfigureAwait(true);
+            await WithSessionAsync((client, session) => client.UpdateAccountAsync(session, username, displayName, avatarUrl, lang)).ConfigureAwait(true);
             return await GetAccountAsync().ConfigureAwait(true) is not null;
         }
         catch (Exception e)
@@ -29,15 +28,9 @@ public partial class NakamaController
         }
     }
 
-    /// <summary>Calls a server function with the current session; errors reach the caller.</summary>
-    public async Task<IApiRpc> RpcAsync(string id, string? payload)
-    {
-        var client = Client ?? throw new InvalidOperationException("The backend client has no game server.");
-        var session = Session ?? throw new InvalidOperationException("There is no session.");
-        return payload is null
-            ? await client.RpcAsync(session, id).ConfigureAwait(true)
-            : await client.RpcAsync(session, id, payload).ConfigureAwait(true);
-    }
+    /// <summary>Calls a server function with the current session (renewed when due); errors reach the caller.</summary>
+    public Task<IApiRpc> RpcAsync(string id, string? payload) =>
+        WithSessionAsync((client, session) => payload is null ? client.RpcAsync(session, id) : client.RpcAsync(session, id, payload));
 
     /// <summary>
     /// Moves this device's id from the signed-in account to the account of <paramref name="newSession"/> (a social
@@ -56,6 +49,13 @@ public partial class NakamaController
         Session = newSession;
         AuthToken = newSession.AuthToken;
         _AuthenticatedOnceThisSession = true;
+
+        // The socket still speaks for the old session: leaving the stream closes it, and the reconnect loop
+        // connects again as the new account. No drop is asked for: this device stays the one playing.
+        if (ServicesManager.Get<Warhost.Backend.Social.NakamaUserStreamService>() is { } stream)
+        {
+            stream.DisconnectFromStream(requestDrop: false);
+        }
 
         var unlinked = false;
         try

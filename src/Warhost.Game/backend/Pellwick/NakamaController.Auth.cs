@@ -3,6 +3,7 @@ using Online;
 using Pellwick.Services;
 using Warhost.Config;
 using Warhost.Engine;
+using Warhost.Engine.Logging;
 
 namespace Pellwick;
 
@@ -20,6 +21,12 @@ public partial class NakamaController
     private static volatile bool _AuthenticatedOnceThisSession;
     private static string? _AuthToken;
     private static Task? _authRun;
+
+    // Set for the awaited calls of one sign-in run, so a provider's own calls use the new session as it stands.
+    private static readonly AsyncLocal<bool> InAuthRun = new();
+
+    /// <summary>A session this close to its expiry is renewed before the next call, so no call goes out on a token about to lapse.</summary>
+    public static readonly TimeSpan SessionRenewMargin = TimeSpan.FromSeconds(10);
 
     /// <summary>Raised after each successful authentication.</summary>
     public static event Action? OnAuthenticated;
@@ -44,10 +51,14 @@ public partial class NakamaController
         set => _AuthToken = value;
     }
 
-    /// <summary>Makes sure of a session; <paramref name="providers"/> null means the device id alone.</summary>
+    /// <summary>
+    /// Makes sure of a session; <paramref name="providers"/> null means the device id alone. A session that has
+    /// expired or will within <see cref="SessionRenewMargin"/> is renewed with its refresh token while that lasts;
+    /// otherwise (or when the server refuses the renewal) the providers sign in again.
+    /// </summary>
     public static async Task AuthFlow(List<IAuthProvider>? providers)
     {
-        if (SessionIsValid)
+        if (SessionIsValid && !ExpiresSoon(Session!))
         {
             return;
         }
@@ -60,7 +71,7 @@ public partial class NakamaController
 
         try
         {
-            var run = Authenticate(providers);
+            var run = RenewOrAuthenticate(providers);
             _authRun = run;
             await run.ConfigureAwait(true);
         }
@@ -75,6 +86,59 @@ public partial class NakamaController
         }
     }
 
+    /// <summary>
+    /// Runs one call that needs the session: the session is renewed or signed in again first when it has expired
+    /// or is about to, and when the server answers 401 (it no longer knows the token: a restart, a revoked
+    /// session) the device signs in again and the call is made once more. Other errors reach the caller.
+    /// </summary>
+    public static async Task<T> WithSessionAsync<T>(Func<IClient, ISession, Task<T>> call)
+    {
+        ArgumentNullException.ThrowIfNull(call);
+        var client = Client ?? throw new InvalidOperationException("The backend client has no game server.");
+
+        // Inside a sign-in (a provider linking itself) the new session is the one to use, as it stands.
+        if (InAuthRun.Value)
+        {
+            return await call(client, Session ?? throw new InvalidOperationException("There is no session.")).ConfigureAwait(true);
+        }
+
+        var session = await AuthenticatedSessionAsync().ConfigureAwait(true);
+        try
+        {
+            return await call(client, session).ConfigureAwait(true);
+        }
+        catch (Exception e) when (IsUnauthorized(e))
+        {
+            Log.Info(LogCategory, "The server refused the session; signing in again and trying once more.");
+            _AuthenticatedOnceThisSession = false;
+            session = await AuthenticatedSessionAsync().ConfigureAwait(true);
+            return await call(client, session).ConfigureAwait(true);
+        }
+    }
+
+    /// <inheritdoc cref="WithSessionAsync{T}(Func{IClient, ISession, Task{T}})"/>
+    public static Task WithSessionAsync(Func<IClient, ISession, Task> call)
+    {
+        ArgumentNullException.ThrowIfNull(call);
+        return WithSessionAsync<bool>(async (client, session) =>
+        {
+            await call(client, session).ConfigureAwait(true);
+            return true;
+        });
+    }
+
+    /// <summary>Whether an error is the server's 401: the session token is not (or no longer) valid.</summary>
+    public static bool IsUnauthorized(Exception e)
+    {
+        ArgumentNullException.ThrowIfNull(e);
+        while (e is not ApiResponseException && e.InnerException is { } inner)
+        {
+            e = inner;
+        }
+
+        return e is ApiResponseException { StatusCode: 401 };
+    }
+
     /// <summary>The session after the authentication flow; raises when no provider could sign in.</summary>
     public static async Task<ISession> AuthenticatedSessionAsync()
     {
@@ -86,6 +150,7 @@ public partial class NakamaController
     public static async Task Authenticate(List<IAuthProvider>? providers)
     {
         _Authenticating = true;
+        InAuthRun.Value = true;
         try
         {
             providers ??= [new DeviceAuth()];
@@ -131,6 +196,39 @@ public partial class NakamaController
             _Authenticating = false;
         }
     }
+
+    /// <summary>
+    /// A session renewal when the refresh token still holds (and this run has signed in since its last pause),
+    /// otherwise a sign-in with the providers. A refused or failed renewal falls back to signing in.
+    /// </summary>
+    private static async Task RenewOrAuthenticate(List<IAuthProvider>? providers)
+    {
+        if (_AuthenticatedOnceThisSession && InternetConnection && Client is { } client && Session is { RefreshToken.Length: > 0 } session
+            && !session.HasRefreshExpired(WallClock.UtcNow() + SessionRenewMargin))
+        {
+            _Authenticating = true;
+            try
+            {
+                var renewed = await client.SessionRefreshAsync(session).ConfigureAwait(true);
+                Session = renewed;
+                AuthToken = renewed.AuthToken;
+                Log.Info(LogCategory, "Session renewed.");
+                return;
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                Log.Info(LogCategory, "The session could not be renewed (" + Describe(e) + "); signing in again.");
+            }
+            finally
+            {
+                _Authenticating = false;
+            }
+        }
+
+        await Authenticate(providers).ConfigureAwait(true);
+    }
+
+    private static bool ExpiresSoon(ISession session) => session.HasExpired(WallClock.UtcNow() + SessionRenewMargin);
 
     /// <summary>
     /// Waits for the running authentication: on the main thread by checking once per frame; elsewhere (no frame

@@ -10,10 +10,16 @@ namespace Pellwick;
 /// </summary>
 public partial class NakamaController : IRecordServer
 {
+    private const string WritesFailure = "storage writes";
+    private const string DeletesFailure = "storage deletes";
+
     private readonly object _queueGate = new();
     private int _finalFlushStarted;
     private readonly List<WriteStorageObject> _writeQueue = [];
     private readonly Dictionary<string, StorageObjectId> _deleteQueue = new(StringComparer.Ordinal);
+
+    /// <summary>Raised with the writes the server acknowledged, as they were sent; on the thread the send ended on.</summary>
+    public static event Action<IReadOnlyList<WriteStorageObject>>? OnWritesSent;
 
     /// <summary>The writes waiting for the server, oldest first.</summary>
     public IReadOnlyList<WriteStorageObject> PendingWrites
@@ -35,37 +41,36 @@ public partial class NakamaController : IRecordServer
     {
         try
         {
-            var client = Client ?? throw new InvalidOperationException("The backend client has no game server.");
-            var session = Session ?? throw new InvalidOperationException("There is no session.");
-            var account = await client.GetAccountAsync(session).ConfigureAwait(true);
+            var account = await WithSessionAsync(static (client, session) => client.GetAccountAsync(session)).ConfigureAwait(true);
             Account = account;
+            ClearFailure("account");
             OnGotAccount?.Invoke();
             return account;
         }
         catch (Exception e)
         {
-            Log.Warning(LogCategory, "An error has occured while retrieving account: " + e.Message);
+            if (IsNewFailure("account", e, out var reason))
+            {
+                Log.Warning(LogCategory, "An error has occured while retrieving account: " + reason);
+            }
+
             return null;
         }
     }
 
     /// <summary>
-    /// Reads storage objects after the authentication flow. The caller's session is used unless the flow has just
-    /// replaced it, in which case the new one goes out. Raises on a failed call; a lost connection goes Offline.
+    /// Reads storage objects after the authentication flow. A session of the caller's that is not the current one
+    /// (another account's) is used as given; otherwise the current, renewed one. Raises on a failed call; a lost
+    /// connection goes Offline.
     /// </summary>
     public static async Task<IApiStorageObjects> ReadStorageObjectsAsync(ISession? session, IApiReadStorageObjectId[] ids)
     {
-        var client = Client ?? throw new InvalidOperationException("The game runs without a backend client.");
+        _ = Client ?? throw new InvalidOperationException("The game runs without a backend client.");
+        var before = Session;
         try
         {
-            var before = Session;
-            await AuthFlow(null).ConfigureAwait(true);
-            if (session is null || (ReferenceEquals(session, before) && !ReferenceEquals(Session, before)))
-            {
-                session = Session ?? throw new InvalidOperationException("No session: the game server could not be signed in to.");
-            }
-
-            return await client.ReadStorageObjectsAsync(session, ids).ConfigureAwait(true);
+            return await WithSessionAsync((client, current) =>
+                client.ReadStorageObjectsAsync(session is null || ReferenceEquals(session, before) ? current : session, ids)).ConfigureAwait(true);
         }
         catch (Exception e)
         {
@@ -112,6 +117,8 @@ public partial class NakamaController : IRecordServer
             _writeQueue.RemoveAll(w => w.InstanceId == copy.InstanceId);
             _writeQueue.Add(copy);
         }
+
+        CreatePersistentWriteRef(copy);
     }
 
     /// <summary>
@@ -169,14 +176,16 @@ public partial class NakamaController : IRecordServer
     {
         try
         {
-            var session = await AuthenticatedSessionAsync().ConfigureAwait(true);
-            var client = Client ?? throw new InvalidOperationException("The backend client has no game server.");
-            var reply = await client.RpcAsync(session, "retrieve_collection", collection).ConfigureAwait(true);
+            var reply = await WithSessionAsync((client, session) => client.RpcAsync(session, "retrieve_collection", collection)).ConfigureAwait(true);
             return RecordsOf(reply.Payload);
         }
         catch (Exception e)
         {
-            Log.Error(LogCategory, "Error: " + e.Message);
+            if (RpcFailureLine("retrieve_collection", e) is { } line)
+            {
+                Log.Error(LogCategory, "Error: " + line);
+            }
+
             if (!InternetConnection)
             {
                 Connection = NakamaConnection.Offline;
@@ -212,10 +221,17 @@ public partial class NakamaController : IRecordServer
 
     public void EnqueueDeleteObject(string collection, string key)
     {
+        var id = new StorageObjectId { Collection = collection, Key = key };
+        bool added;
         lock (_queueGate)
         {
             // At most one delete per object: a second one of the same object is the same request.
-            _deleteQueue.TryAdd(collection + "_" + key, new StorageObjectId { Collection = collection, Key = key });
+            added = _deleteQueue.TryAdd(collection + "_" + key, id);
+        }
+
+        if (added)
+        {
+            CreatePersistentReferenceDelete(id);
         }
     }
 
@@ -227,21 +243,38 @@ public partial class NakamaController : IRecordServer
     /// </summary>
     public async Task ProcessDeleteQueueAsync()
     {
+        var sending = Client is not null && Connection == NakamaConnection.Connected && PendingDeletes.Count > 0;
+        try
+        {
+            await SendDeletesAsync().ConfigureAwait(true);
+        }
+        finally
+        {
+            if (sending)
+            {
+                RenewDeleteMirrors();
+            }
+        }
+    }
+
+    private async Task SendDeletesAsync()
+    {
         StorageObjectId[] batch;
         lock (_queueGate)
         {
             batch = _deleteQueue.Values.ToArray();
         }
 
-        if (Client is not { } client || batch.Length == 0 || Connection != NakamaConnection.Connected)
+        if (Client is null || batch.Length == 0 || Connection != NakamaConnection.Connected)
         {
             return;
         }
 
         try
         {
-            await DeleteBatchAsync(client, batch).ConfigureAwait(true);
+            await DeleteBatchAsync(batch).ConfigureAwait(true);
             RemoveDeleted(batch);
+            ClearFailure(DeletesFailure);
             return;
         }
         catch (Exception e) when (IsInvalidArgument(e) && InternetConnection)
@@ -251,7 +284,11 @@ public partial class NakamaController : IRecordServer
         catch (Exception e)
         {
             NoteFailure(e);
-            Log.Warning(LogCategory, $"{batch.Length} server delete(s) are kept for the next attempt: {Describe(e)}");
+            if (IsNewFailure(DeletesFailure, e, out var reason))
+            {
+                Log.Warning(LogCategory, $"{batch.Length} server delete(s) are kept for the next attempt: {reason}");
+            }
+
             return;
         }
 
@@ -259,7 +296,7 @@ public partial class NakamaController : IRecordServer
         {
             try
             {
-                await DeleteBatchAsync(client, [id]).ConfigureAwait(true);
+                await DeleteBatchAsync([id]).ConfigureAwait(true);
                 RemoveDeleted([id]);
             }
             catch (Exception e) when (IsInvalidArgument(e))
@@ -291,11 +328,8 @@ public partial class NakamaController : IRecordServer
         }
     }
 
-    private static async Task DeleteBatchAsync(IClient client, StorageObjectId[] batch)
-    {
-        var session = await AuthenticatedSessionAsync().ConfigureAwait(true);
-        await client.DeleteStorageObjectsAsync(session, batch).ConfigureAwait(true);
-    }
+    private static Task DeleteBatchAsync(StorageObjectId[] batch) =>
+        WithSessionAsync((client, session) => client.DeleteStorageObjectsAsync(session, batch));
 
     private void RemoveDeleted(IEnumerable<StorageObjectId> sent)
     {
@@ -321,10 +355,12 @@ public partial class NakamaController : IRecordServer
 
     public Uri GetUriForRpc(string id) =>
         Server is { } server
-            ? RpcUri.GetUriForRpc(server.Scheme, server.Host, server.Port, id, server.HttpKey, server.Environment == RemoteEnv.Live)
+            ? RpcUri.GetUriForRpc(server.Scheme, server.Host, server.Port, id, server.HttpKey, !ServerConfig.AllowsPlainHttp(server.Environment, server.Host))
             : throw new InvalidOperationException("The backend client has no server settings.");
 
     public void OnReadFailed(Exception error) => NoteFailure(error);
+
+    public ServerConfig? SystemStorageSettings => Server is { HttpKey.Length: > 0 } server ? server : null;
 
     /// <summary>
     /// A failed storage call. Without internet the client goes Offline. A call that got no answer (transport
@@ -395,7 +431,23 @@ public partial class NakamaController : IRecordServer
 
     private async Task<IReadOnlyList<string>?> SendQueuedWritesAsync()
     {
-        if (Client is not { } client || Connection != NakamaConnection.Connected)
+        var sending = Client is not null && Connection == NakamaConnection.Connected && PendingWrites.Count > 0;
+        try
+        {
+            return await SendWriteBatchAsync().ConfigureAwait(true);
+        }
+        finally
+        {
+            if (sending)
+            {
+                RenewWriteMirrors();
+            }
+        }
+    }
+
+    private async Task<IReadOnlyList<string>?> SendWriteBatchAsync()
+    {
+        if (Client is null || Connection != NakamaConnection.Connected)
         {
             return null;
         }
@@ -413,8 +465,10 @@ public partial class NakamaController : IRecordServer
 
         try
         {
-            var acks = await WriteBatchAsync(client, batch).ConfigureAwait(true);
+            var acks = await WriteBatchAsync(batch).ConfigureAwait(true);
             RemoveSent(batch);
+            ClearFailure(WritesFailure);
+            OnWritesSent?.Invoke(batch);
             return acks;
         }
         catch (Exception e) when (IsInvalidArgument(e) && InternetConnection)
@@ -424,7 +478,11 @@ public partial class NakamaController : IRecordServer
         catch (Exception e)
         {
             NoteFailure(e);
-            Log.Warning(LogCategory, $"{batch.Length} server write(s) are kept for the next attempt: {Describe(e)}");
+            if (IsNewFailure(WritesFailure, e, out var reason))
+            {
+                Log.Warning(LogCategory, $"{batch.Length} server write(s) are kept for the next attempt: {reason}");
+            }
+
             return null;
         }
 
@@ -433,8 +491,9 @@ public partial class NakamaController : IRecordServer
         {
             try
             {
-                versions.AddRange(await WriteBatchAsync(client, [write]).ConfigureAwait(true));
+                versions.AddRange(await WriteBatchAsync([write]).ConfigureAwait(true));
                 RemoveSent([write]);
+                OnWritesSent?.Invoke([write]);
             }
             catch (Exception e) when (IsInvalidArgument(e))
             {
@@ -457,10 +516,10 @@ public partial class NakamaController : IRecordServer
         return versions;
     }
 
-    private static async Task<IReadOnlyList<string>> WriteBatchAsync(IClient client, WriteStorageObject[] batch)
+    private static async Task<IReadOnlyList<string>> WriteBatchAsync(WriteStorageObject[] batch)
     {
-        var session = await AuthenticatedSessionAsync().ConfigureAwait(true);
-        var acks = await client.WriteStorageObjectsAsync(session, batch.Select(static w => (IApiWriteStorageObject)w.ToApi()).ToArray()).ConfigureAwait(true);
+        var objects = batch.Select(static w => (IApiWriteStorageObject)w.ToApi()).ToArray();
+        var acks = await WithSessionAsync((client, session) => client.WriteStorageObjectsAsync(session, objects)).ConfigureAwait(true);
         return acks.Acks?.Select(static a => a.Version).ToList() ?? [];
     }
 
@@ -487,10 +546,15 @@ public partial class NakamaController : IRecordServer
         return e is ApiResponseException api && (api.GrpcStatusCode == 3 || api.StatusCode == 400);
     }
 
+    /// <summary>Why a call failed, for the log: the status and the server's message, no answer, or an answer that is not the server's.</summary>
     private static string Describe(Exception e) => (e.InnerException is ApiResponseException inner ? inner : e) switch
     {
         ApiResponseException api => $"the server answered {api.StatusCode}: {api.Message}",
         TaskCanceledException or TimeoutException => "no answer in time",
+
+        // The client library meets an answer that is not the server's JSON (another program on the port) this way.
+        NullReferenceException or System.Text.Json.JsonException or FormatException or InvalidCastException =>
+            "the answer could not be read (" + e.GetType().Name + ": " + e.Message + ")",
         _ => e.GetType().Name + ": " + e.Message,
     };
 }

@@ -1,4 +1,3 @@
-using System.Net;
 using System.Net.NetworkInformation;
 using Nakama;
 using Online;
@@ -66,11 +65,7 @@ public partial class NakamaController : IService
     public NakamaController(List<IAuthProvider>? providers, ServerConfig? server = null, Func<ISocketAdapter>? socketAdapter = null)
     {
         _authProviders = providers ?? [new DeviceAuth()];
-#if DEBUG
-        Server = server ?? ServerConfig.Dev;
-#else
-        Server = server ?? ServerConfig.Live;
-#endif
+        Server = server ?? (ServerConfig.BuildEnvironment == RemoteEnv.Dev ? ServerConfig.Dev : ServerConfig.Live);
         Client = Server.Client ?? throw new InvalidOperationException("The server settings have no game-server client.");
         Socket = null;
         SocketAdapter = socketAdapter ?? (static () => new WebSocketAdapter(SocketKeepAliveSeconds, SocketSendTimeoutSeconds));
@@ -227,30 +222,40 @@ public partial class NakamaController : IService
 
         await AuthFlow(_authProviders).ConfigureAwait(true);
 
-        // Without any session there is no account to fetch; asking would only log a warning every attempt.
-        if (Session is not null)
-        {
-            await GetAccountAsync().ConfigureAwait(true);
-        }
-
         // A session kept from before a sign-in that failed is no connection: the server refused it or it expired.
+        // Without any session there is no account to fetch either; asking would only log a warning every attempt.
         if (Session is not { } session || !SessionIsValid)
         {
+            if (Session is not null)
+            {
+                await GetAccountAsync().ConfigureAwait(true);
+            }
+
             return false;
         }
 
+        // The account and the socket side by side: neither needs the other, and start-up waits for both.
+        var account = GetAccountAsync();
         var socket = Socket ?? CreateSocket();
-        if (!socket.IsConnected)
+        try
         {
-            try
+            if (!socket.IsConnected)
             {
                 await socket.ConnectAsync(session, appearOnline: false, connectTimeout: SocketConnectTimeoutSeconds).ConfigureAwait(true);
             }
-            catch (Exception e)
+        }
+        catch (Exception e)
+        {
+            if (IsNewFailure("socket", e, out var reason))
             {
-                Log.Warning(LogCategory, "The realtime socket did not connect: " + e.Message);
-                return false;
+                Log.Warning(LogCategory, "The realtime socket did not connect: " + reason);
             }
+
+            return false;
+        }
+        finally
+        {
+            await account.ConfigureAwait(true);
         }
 
         _Internal_ConTasks.Clear();
@@ -265,7 +270,11 @@ public partial class NakamaController : IService
         }
         catch (Exception e)
         {
-            Log.Warning(LogCategory, "A connection task failed: " + e.Message);
+            if (IsNewFailure("connection task", e, out var reason))
+            {
+                Log.Warning(LogCategory, "A connection task failed: " + reason);
+            }
+
             return false;
         }
 
@@ -360,6 +369,7 @@ public partial class NakamaController : IService
 
         Volatile.Write(ref _dropRequested, 0);
         OnConnected = OnSocketCreated = OnGotAccount = OnDropped = OnWentOffline = OnConnectionChanged = OnQuitting = null;
+        OnWritesSent = null;
         OnAuthenticated = OnNewAccountCreated = null;
         Server = null;
         Client = null;
@@ -371,6 +381,7 @@ public partial class NakamaController : IService
         _AuthenticatedOnceThisSession = false;
         _authRun = null;
         Reachability = DefaultReachability;
+        ForgetMissingFunctions();
     }
 
     /// <summary>Uses the given device id instead of the stored one (tests).</summary>
@@ -397,6 +408,7 @@ public partial class NakamaController : IService
         }
 
         Log.Info(LogCategory, $"<color=white>Connection changing from <color={GetColor(old)}>{old}</color> to <color={GetColor(value)}>{value}</color></color>");
+        ForgetReportedFailures();
         switch (value)
         {
             case NakamaConnection.Connected:
@@ -421,8 +433,7 @@ public partial class NakamaController : IService
         }
 
         // The local environment's server runs on this machine and needs no network.
-        var host = Server?.Host;
-        return host is not null && (host == "localhost" || (IPAddress.TryParse(host, out var address) && IPAddress.IsLoopback(address)));
+        return Server?.Host is { } host && ServerConfig.IsLoopback(host);
     }
 
     private Task WaitOnEngineClock(TimeSpan wait, CancellationToken stop) =>
@@ -451,7 +462,10 @@ public partial class NakamaController : IService
                     catch (Exception e)
                     {
                         // One failed attempt never ends the loop: the game would stay offline until restarted.
-                        Log.Warning(LogCategory, "A reconnect attempt failed: " + e.Message);
+                        if (IsNewFailure("reconnect", e, out var reason))
+                        {
+                            Log.Warning(LogCategory, "A reconnect attempt failed: " + reason);
+                        }
                     }
                 }
 

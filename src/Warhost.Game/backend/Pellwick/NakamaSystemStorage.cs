@@ -53,6 +53,7 @@ public static class NakamaSystemStorage
     {
         using var http = CreateHttpClient();
         http.Timeout = timeout;
+        http.MaxResponseContentBufferSize = ReplyLimits.ServerReplyBytes;
         using var content = RpcHttpKeyExtensions.Utf8(body);
         using var response = await http.PostAsync(uri, content).ConfigureAwait(true);
         var text = await response.Content.ReadAsStringAsync().ConfigureAwait(true);
@@ -79,7 +80,7 @@ public static class NakamaSystemStorage
 
         // The id's JSON, wrapped once more as a JSON string: the gateway hands the function that string.
         var body = JsonSerializer.Serialize(request.ToJsonString());
-        var uri = RpcUri.GetUriForRpc(server.Scheme, server.Host, server.Port, rpc, server.HttpKey, server.Environment == RemoteEnv.Live);
+        var uri = RpcUri.GetUriForRpc(server.Scheme, server.Host, server.Port, rpc, server.HttpKey, !ServerConfig.AllowsPlainHttp(server.Environment, server.Host));
         var reply = await PostAsync(uri, body, TimeSpan.FromSeconds(server.Client is Client { Timeout: > 0 } client ? client.Timeout : 5)).ConfigureAwait(true);
         return RpcHttpKeyExtensions.Parse(reply);
     }

@@ -33,8 +33,82 @@ public abstract class PersistentDataRemote<T> : PersistentData<T>, IPersistentDa
         }
     }
 
-    /// <summary>The server-owned object "Singleton" of this type, or none when the server holds none.</summary>
-    public static Task<T?> LoadRemoteAsyncSystem() => LoadRemoteAsync(null, null, false);
+    /// <summary>
+    /// The server-owned object "Singleton" of this type, or none when the server holds none: read with the
+    /// server's HTTP key when one is set (no session needed), else through the session. A server without the
+    /// key-authorised function is read through the session too.
+    /// </summary>
+    public static async Task<T?> LoadRemoteAsyncSystem()
+    {
+        if (RequireServer().SystemStorageSettings is { } settings)
+        {
+            try
+            {
+                return await LoadRemoteSystemStorage(settings, _DefaultInstanceId).ConfigureAwait(true);
+            }
+            catch (Nakama.ApiResponseException e) when (e.StatusCode == 404 && e.Message.Contains("function not found", StringComparison.OrdinalIgnoreCase))
+            {
+                if (NakamaController.RpcFailureLine(NakamaSystemStorage.systemStorageReadRpcId, e) is { } line)
+                {
+                    Log.Warning(Database.LogCategory, line);
+                }
+            }
+        }
+
+        return await LoadRemoteAsync(null, null, false).ConfigureAwait(true);
+    }
+
+    /// <summary>
+    /// The server-owned object of this type under <paramref name="key"/>, read with the HTTP key of
+    /// <paramref name="config"/> instead of a session; none when the server holds no such object.
+    /// </summary>
+    public static async Task<T?> LoadRemoteSystemStorage(ServerConfig config, string key)
+    {
+        ArgumentNullException.ThrowIfNull(config);
+        var id = ObjectPool<Nakama.StorageObjectId>.GetObject();
+        try
+        {
+            id.Collection = Database.GetDatabaseCollection<T>();
+            id.Key = string.IsNullOrEmpty(key) ? _DefaultInstanceId : key;
+            id.UserId = null;
+            id.Version = null;
+            return await NakamaSystemStorage.ReadObject<T>(config, id).ConfigureAwait(true);
+        }
+        catch (Nakama.ApiResponseException e) when (e.StatusCode == 404 && !e.Message.Contains("function not found", StringComparison.OrdinalIgnoreCase))
+        {
+            return null;
+        }
+        finally
+        {
+            ObjectPool<Nakama.StorageObjectId>.ReturnObject(id);
+        }
+    }
+
+    /// <summary>Several server-owned objects of this type in one request, in the server's order (missing ones left out).</summary>
+    public static async Task<T[]> LoadRemoteSystemStorage(ServerConfig config, IReadOnlyList<string> keys)
+    {
+        ArgumentNullException.ThrowIfNull(config);
+        ArgumentNullException.ThrowIfNull(keys);
+        var ids = new Nakama.IApiReadStorageObjectId[keys.Count];
+        for (var i = 0; i < ids.Length; i++)
+        {
+            var id = ObjectPool<Nakama.StorageObjectId>.GetObject();
+            id.Collection = Database.GetDatabaseCollection<T>();
+            id.Key = string.IsNullOrEmpty(keys[i]) ? _DefaultInstanceId : keys[i];
+            id.UserId = null;
+            id.Version = null;
+            ids[i] = id;
+        }
+
+        try
+        {
+            return await NakamaSystemStorage.ReadObjects<T>(config, ids).ConfigureAwait(true);
+        }
+        finally
+        {
+            ObjectPool<Nakama.StorageObjectId>.ReturnObjects(ids.Cast<Nakama.StorageObjectId>());
+        }
+    }
 
     /// <summary>Every object of the type's collection on the server.</summary>
     public static async Task<List<T>> LoadAllRemoteAsync()

@@ -52,7 +52,9 @@ public static class RpcHttpKeyExtensions
             throw new ArgumentNullException(nameof(body), "'body' is required but was null.");
         }
 
-        var uri = RpcUri.GetUriForRpc(client.Scheme, client.Host, client.Port, id, httpKey, requireHttps: false);
+        // The key travels in the query: in the clear only to a server on this machine or the Local one.
+        var environment = NakamaController.Server is { } server && ReferenceEquals(server.Client, client) ? server.Environment : RemoteEnv.Live;
+        var uri = RpcUri.GetUriForRpc(client.Scheme, client.Host, client.Port, id, httpKey, !ServerConfig.AllowsPlainHttp(environment, client.Host));
         var timeout = TimeSpan.FromSeconds(client is Client { Timeout: > 0 } c ? c.Timeout : 15);
         var reply = await NakamaSystemStorage.PostAsync(uri, JsonSerializer.Serialize(body), timeout).ConfigureAwait(true);
         var rpc = Parse(reply);

@@ -8,7 +8,7 @@ public static class RpcUri
 {
     public const string MissingKey = "The server's HTTP key is not set; key-authorised calls are unavailable until the setting is given.";
 
-    /// <param name="requireHttps">True for the live environment, where the key must never travel in the clear.</param>
+    /// <param name="requireHttps">True unless the server may be reached over plain http (<see cref="ServerConfig.AllowsPlainHttp"/>).</param>
     public static Uri GetUriForRpc(string scheme, string host, int port, string id, string httpKey, bool requireHttps)
     {
         ArgumentException.ThrowIfNullOrEmpty(id);
@@ -19,7 +19,7 @@ public static class RpcUri
 
         if (requireHttps && !string.Equals(scheme, Uri.UriSchemeHttps, StringComparison.OrdinalIgnoreCase))
         {
-            throw new InvalidOperationException("Key-authorised calls to the live server need https, not '" + scheme + "'.");
+            throw new InvalidOperationException("Key-authorised calls to " + host + " need https, not '" + scheme + "'.");
         }
 
         // Built as text: UriBuilder would escape the already escaped parts a second time.

@@ -40,6 +40,17 @@ public sealed class ServerConfig
     /// <summary>The data folder whose "ServerConfigs" files override the shipped ones; set once at start.</summary>
     public static string? DataFolder { get; set; }
 
+    /// <summary>
+    /// The environment of this build, for the server and the local records alike: Dev in a development build, Live
+    /// in every other.
+    /// </summary>
+    public static RemoteEnv BuildEnvironment =>
+#if DEBUG
+        RemoteEnv.Dev;
+#else
+        RemoteEnv.Live;
+#endif
+
     public static ServerConfig Local => LoadCached(RemoteEnv.Local);
 
     public static ServerConfig Dev => LoadCached(RemoteEnv.Dev);
@@ -105,6 +116,25 @@ public sealed class ServerConfig
         return builder.Uri;
     }
 
+    /// <summary>
+    /// Whether a server may be reached over plain http: only the Local environment's or one on this machine. Any
+    /// other carries the session token and the keys, which must not travel in the clear.
+    /// </summary>
+    public static bool AllowsPlainHttp(RemoteEnv environment, string host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        return environment == RemoteEnv.Local || IsLoopback(host);
+    }
+
+    /// <summary>Whether a host name or address is this machine.</summary>
+    public static bool IsLoopback(string host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        var bare = host.Trim('[', ']');
+        return string.Equals(bare, "localhost", StringComparison.OrdinalIgnoreCase)
+            || (System.Net.IPAddress.TryParse(bare, out var address) && System.Net.IPAddress.IsLoopback(address));
+    }
+
     public override string ToString() => $"{Environment} server {Scheme}://{Host}:{Port.ToString(CultureInfo.InvariantCulture)}";
 
     private static ServerConfig LoadCached(RemoteEnv env)
@@ -117,7 +147,7 @@ public sealed class ServerConfig
             }
 
             var config = Load(env, DataFolder, System.Environment.GetEnvironmentVariable);
-            config.Client = config.CreateClient(new HttpRequestAdapter(new HttpClient()));
+            config.Client = config.CreateClient(new HttpRequestAdapter(ReplyLimits.Client(null, ReplyLimits.ServerReplyBytes)));
             Cached[(int)env] = config;
             return config;
         }
@@ -169,6 +199,11 @@ public sealed class ServerConfig
         if (string.IsNullOrWhiteSpace(Host) || Port is <= 0 or > 65535)
         {
             throw new InvalidOperationException($"The {name} server address {Host}:{Port.ToString(CultureInfo.InvariantCulture)} is not valid.");
+        }
+
+        if (Scheme == "http" && !AllowsPlainHttp(Environment, Host))
+        {
+            throw new InvalidOperationException($"The {name} server {Host} must be reached over https; plain http is only for a server on this machine or the Local one.");
         }
     }
 }

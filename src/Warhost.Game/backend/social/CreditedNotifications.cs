@@ -6,7 +6,9 @@ namespace Warhost.Backend.Social;
 
 /// <summary>
 /// The ids of the notifications whose rewards were already given, kept in one file so a notification that is still
-/// on the server after a restart (its delete failed or never ran) is never credited twice. Thread-safe.
+/// on the server after a restart (its delete failed or never ran) is never credited twice. An unreadable file is kept
+/// aside and nothing is credited until the list is rebuilt from the notifications the server still holds
+/// (<see cref="Rebuild"/>). Thread-safe.
 /// </summary>
 public sealed class CreditedNotifications
 {
@@ -21,8 +23,11 @@ public sealed class CreditedNotifications
     public CreditedNotifications(string? folder)
     {
         _path = folder is null ? null : Path.Combine(folder, FileName);
-        _ids = Load(_path);
+        (_ids, NeedsRebuild) = Load(_path);
     }
+
+    /// <summary>The kept list could not be read: nothing is credited until <see cref="Rebuild"/> has run.</summary>
+    public bool NeedsRebuild { get; private set; }
 
     public bool Contains(string notificationId)
     {
@@ -38,36 +43,56 @@ public sealed class CreditedNotifications
         ArgumentException.ThrowIfNullOrEmpty(notificationId);
         lock (_gate)
         {
-            if (!_ids.Add(notificationId))
+            if (NeedsRebuild || !_ids.Add(notificationId))
             {
                 return false;
             }
 
-            if (_path is not null)
-            {
-                Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
-                AtomicFile.WriteAllText(_path, JsonSerializer.Serialize(_ids.Order(StringComparer.Ordinal).ToArray()));
-            }
-
+            Save();
             return true;
         }
     }
 
-    private static HashSet<string> Load(string? path)
+    /// <summary>
+    /// Starts the list again from the ids given (the notifications the server still holds, each counted as
+    /// credited, since whether it was is unknown) and credits again from then on.
+    /// </summary>
+    public void Rebuild(IEnumerable<string> creditedIds)
+    {
+        ArgumentNullException.ThrowIfNull(creditedIds);
+        lock (_gate)
+        {
+            _ids.UnionWith(creditedIds);
+            Save();
+            NeedsRebuild = false;
+        }
+    }
+
+    private void Save()
+    {
+        if (_path is not null)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
+            AtomicFile.WriteAllText(_path, JsonSerializer.Serialize(_ids.Order(StringComparer.Ordinal).ToArray()));
+        }
+    }
+
+    private static (HashSet<string> Ids, bool Unreadable) Load(string? path)
     {
         if (path is null || !File.Exists(path))
         {
-            return new HashSet<string>(StringComparer.Ordinal);
+            return (new HashSet<string>(StringComparer.Ordinal), false);
         }
 
         try
         {
-            return new HashSet<string>(JsonSerializer.Deserialize<string[]>(File.ReadAllText(path)) ?? [], StringComparer.Ordinal);
+            var ids = JsonSerializer.Deserialize<string?[]>(File.ReadAllText(path)) ?? throw new JsonException("the list is null");
+            return (new HashSet<string>(ids.Select(static id => id ?? throw new JsonException("an id is null")), StringComparer.Ordinal), false);
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
-            // An unreadable list is kept aside for a look rather than overwritten by the next credit.
-            Log.Error(LogCategory, "The credited notifications could not be read; it is kept as " + path + ".corrupt.", e);
+            // An unreadable list is kept aside for a look rather than overwritten, and nothing is credited until it is rebuilt.
+            Log.Error(LogCategory, "The credited notifications could not be read; it is kept as " + path + ".corrupt, and nothing is credited until the list is rebuilt.", e);
             try
             {
                 File.Move(path, path + ".corrupt", overwrite: true);
@@ -77,7 +102,7 @@ public sealed class CreditedNotifications
                 Log.Warning(LogCategory, "The unreadable list could not be moved aside: " + moveError.Message);
             }
 
-            return new HashSet<string>(StringComparer.Ordinal);
+            return (new HashSet<string>(StringComparer.Ordinal), true);
         }
     }
 }

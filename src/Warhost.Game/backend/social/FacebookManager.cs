@@ -112,11 +112,11 @@ public sealed class FacebookManager : IService
     public async Task UpdateFacebookInfo()
     {
         await FrameWait.Until(static () => NakamaController.Session is not null).ConfigureAwait(true);
-        if (_sdk.AccessToken is { } token && NakamaController.Client is { } client)
+        if (_sdk.AccessToken is { } token && NakamaController.Client is not null)
         {
             try
             {
-                await client.ImportFacebookFriendsAsync(NakamaController.Session!, token, reset: false).ConfigureAwait(true);
+                await NakamaController.WithSessionAsync((client, session) => client.ImportFacebookFriendsAsync(session, token, reset: false)).ConfigureAwait(true);
             }
             catch (Exception e)
             {
@@ -154,9 +154,9 @@ public sealed class FacebookManager : IService
             return;
         }
 
-        if (NakamaController.Client is { } client && NakamaController.Session is { } session)
+        if (NakamaController.Client is not null && NakamaController.Session is not null)
         {
-            _ = UpdateAccount(client, session, user.Username, name, avatar);
+            _ = UpdateAccount(user.Username, name, avatar);
         }
     }
 
@@ -179,11 +179,11 @@ public sealed class FacebookManager : IService
         }
     }
 
-    private static async Task UpdateAccount(IClient client, ISession session, string username, string displayName, string avatarUrl)
+    private static async Task UpdateAccount(string username, string displayName, string avatarUrl)
     {
         try
         {
-            await client.UpdateAccountAsync(session, username, displayName, avatarUrl).ConfigureAwait(true);
+            await NakamaController.WithSessionAsync((client, session) => client.UpdateAccountAsync(session, username, displayName, avatarUrl)).ConfigureAwait(true);
         }
         catch (Exception e)
         {
@@ -216,9 +216,9 @@ public sealed class FacebookManager : IService
 
         try
         {
-            var client = NakamaController.Client ?? throw new InvalidOperationException("The backend client has no game server.");
-            var session = NakamaController.Session ?? throw new InvalidOperationException("There is no game-server session to link to.");
-            await client.LinkFacebookAsync(session, _sdk.AccessToken!, import: true).ConfigureAwait(true);
+            _ = NakamaController.Session ?? throw new InvalidOperationException("There is no game-server session to link to.");
+            var token = _sdk.AccessToken!;
+            await NakamaController.WithSessionAsync((client, session) => client.LinkFacebookAsync(session, token, import: true)).ConfigureAwait(true);
         }
         catch (ApiResponseException e) when (e.StatusCode == (long)HttpStatusCode.Conflict)
         {

@@ -36,9 +36,10 @@ public sealed class FriendsService : IService
     public void AddFriendsAsync(IEnumerable<string> ids)
     {
         ArgumentNullException.ThrowIfNull(ids);
-        if (Connected() is var (client, session))
+        if (Connected())
         {
-            _ = Logged(client.AddFriendsAsync(session, ids.ToArray()), "adding friends");
+            var list = ids.ToArray();
+            _ = Logged(NakamaController.WithSessionAsync((client, session) => client.AddFriendsAsync(session, list)), "adding friends");
         }
     }
 
@@ -46,9 +47,10 @@ public sealed class FriendsService : IService
     public void DeleteFriendsAsync(IEnumerable<string> ids)
     {
         ArgumentNullException.ThrowIfNull(ids);
-        if (Connected() is var (client, session))
+        if (Connected())
         {
-            _ = Logged(client.DeleteFriendsAsync(session, ids.ToArray()), "deleting friends");
+            var list = ids.ToArray();
+            _ = Logged(NakamaController.WithSessionAsync((client, session) => client.DeleteFriendsAsync(session, list)), "deleting friends");
         }
     }
 
@@ -57,12 +59,12 @@ public sealed class FriendsService : IService
     /// <summary>One refresh; while not connected the list stays as it was.</summary>
     public async Task UpdateFriendsAsync()
     {
-        if (Connected() is not var (client, session))
+        if (!Connected())
         {
             return;
         }
 
-        var reply = await client.ListFriendsAsync(session, MutualFriends, FriendLimit, null).ConfigureAwait(true);
+        var reply = await NakamaController.WithSessionAsync(static (client, session) => client.ListFriendsAsync(session, MutualFriends, FriendLimit, null)).ConfigureAwait(true);
         if (reply is not null)
         {
             _friends.Clear();
@@ -72,10 +74,8 @@ public sealed class FriendsService : IService
 
     public void OnDestroy() => NakamaController.OnConnected -= OnConnected;
 
-    private static (IClient Client, ISession Session)? Connected() =>
-        NakamaController.Connection == NakamaConnection.Connected && NakamaController.Client is { } client && NakamaController.Session is { } session
-            ? (client, session)
-            : null;
+    private static bool Connected() =>
+        NakamaController.Connection == NakamaConnection.Connected && NakamaController.Client is not null && NakamaController.Session is not null;
 
     private static async Task Logged(Task work, string what)
     {
@@ -85,7 +85,10 @@ public sealed class FriendsService : IService
         }
         catch (Exception e)
         {
-            LoggerService.Warning("An error has occured while " + what + ": " + e.Message);
+            if (NakamaController.IsNewFailure(what, e, out var reason))
+            {
+                LoggerService.Warning("An error has occured while " + what + ": " + reason);
+            }
         }
     }
 }

@@ -71,9 +71,9 @@ public sealed class GameCenterMgr : Component
     public static void OnSucceeded(string publicKeyUrl, ulong timestamp, string signature, string salt, string playerId, string alias, string bundleId)
     {
         LoggerService.Info("Bind Game Center");
-        if (NakamaController.Client is { } client && NakamaController.Session is { } session)
+        if (NakamaController.Client is not null && NakamaController.Session is not null)
         {
-            _ = Link(client, session, BundleIdentifier(), playerId, publicKeyUrl, salt, signature, timestamp.ToString(CultureInfo.InvariantCulture));
+            _ = Link(BundleIdentifier(), playerId, publicKeyUrl, salt, signature, timestamp.ToString(CultureInfo.InvariantCulture));
         }
     }
 
@@ -89,11 +89,11 @@ public sealed class GameCenterMgr : Component
         }
     }
 
-    private static async Task Link(IClient client, ISession session, string bundleId, string playerId, string publicKeyUrl, string salt, string signature, string timestamp)
+    private static async Task Link(string bundleId, string playerId, string publicKeyUrl, string salt, string signature, string timestamp)
     {
         try
         {
-            await client.LinkGameCenterAsync(session, bundleId, playerId, publicKeyUrl, salt, signature, timestamp).ConfigureAwait(true);
+            await NakamaController.WithSessionAsync((client, session) => client.LinkGameCenterAsync(session, bundleId, playerId, publicKeyUrl, salt, signature, timestamp)).ConfigureAwait(true);
         }
         catch (Exception e)
         {

@@ -29,7 +29,7 @@ public static class GetLocationByIPAddress
             throw new InvalidOperationException("No geo-IP service address is configured.");
         }
 
-        using var client = new HttpClient(Http, disposeHandler: false);
+        using var client = Pellwick.ReplyLimits.Client(Http, Pellwick.ReplyLimits.SmallReplyBytes, disposeHandler: false);
         return await client.GetStringAsync(new Uri(Address)).ConfigureAwait(false);
     }
 

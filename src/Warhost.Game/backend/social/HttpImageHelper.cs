@@ -8,7 +8,9 @@ namespace Warhost.Backend.Social;
 /// <summary>
 /// A folder of images downloaded from the web, under the app's data folder: a configured list is downloaded one
 /// image after another, and an image already on disk is never fetched again. File names come from the list, but
-/// are used only when they are plain names inside the folder. Each file holds a PNG.
+/// are used only when they are plain names inside the folder. Each file holds a PNG, whatever format the image came
+/// in; a download past <see cref="Pellwick.ReplyLimits.ImageBytes"/>, or one that decodes past
+/// <see cref="Pellwick.ReplyLimits.ImagePixels"/>, is refused.
 /// </summary>
 public sealed class HttpImageHelper : Component
 {
@@ -34,10 +36,39 @@ public sealed class HttpImageHelper : Component
     public HttpMessageHandler Http { get; set; } = new HttpClientHandler();
 
     /// <summary>
-    /// Turns a downloaded image into PNG bytes; none when it cannot. By default a PNG is kept as it came and any
-    /// other format is refused, since the rules layer has no image decoder.
+    /// Turns a downloaded image into PNG bytes; none when it cannot. A PNG is kept as it came; JPEG, BMP, GIF, TGA
+    /// and the other formats the decoder reads are written again as PNG.
     /// </summary>
-    public Func<byte[], byte[]?> ToPng { get; set; } = static bytes => bytes.AsSpan().StartsWith(PngSignature) ? bytes : null;
+    public Func<byte[], byte[]?> ToPng { get; set; } = ConvertToPng;
+
+    /// <summary>The PNG of an image in any format the decoder reads; none when it reads none or is too large.</summary>
+    public static byte[]? ConvertToPng(byte[] bytes)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        try
+        {
+            using var input = new MemoryStream(bytes, writable: false);
+            if (StbImageSharp.ImageInfo.FromStream(input) is not { } info || (long)info.Width * info.Height > Pellwick.ReplyLimits.ImagePixels)
+            {
+                return null;
+            }
+
+            if (bytes.AsSpan().StartsWith(PngSignature))
+            {
+                return bytes;
+            }
+
+            var image = StbImageSharp.ImageResult.FromMemory(bytes, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            using var png = new MemoryStream();
+            new StbImageWriteSharp.ImageWriter().WritePng(image.Data, image.Width, image.Height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, png);
+            return png.ToArray();
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NotSupportedException)
+        {
+            // The decoder says a file it cannot read this way.
+            return null;
+        }
+    }
 
     /// <summary>The list download is complete.</summary>
     public bool Finished { get; private set; }
@@ -131,7 +162,7 @@ public sealed class HttpImageHelper : Component
         downloading = true;
         try
         {
-            using var client = new HttpClient(Http, disposeHandler: false);
+            using var client = Pellwick.ReplyLimits.Client(Http, Pellwick.ReplyLimits.ImageBytes, disposeHandler: false);
             using var response = await client.GetAsync(new Uri(url), HttpCompletionOption.ResponseContentRead).ConfigureAwait(true);
             var body = await response.Content.ReadAsByteArrayAsync().ConfigureAwait(true);
             if (!response.IsSuccessStatusCode)
@@ -142,7 +173,7 @@ public sealed class HttpImageHelper : Component
 
             if (ToPng(body) is not { } png)
             {
-                Log.Warning(LogCategory, "The image from " + url + " could not be read as an image: ");
+                Log.Warning(LogCategory, "The image from " + url + " could not be read as an image, or it is too large: ");
                 return;
             }
 

@@ -60,7 +60,7 @@ public sealed class LeaderboardService : IService
     private static async Task<T?> Run<T>(Func<(IClient Client, ISession Session), Task<T>> request, Action notConnected, Action<Exception> failed)
         where T : class
     {
-        if (NakamaController.Connection != NakamaConnection.Connected || NakamaController.Client is not { } client || NakamaController.Session is not { } session)
+        if (NakamaController.Connection != NakamaConnection.Connected || NakamaController.Client is null || NakamaController.Session is null)
         {
             notConnected();
             return null;
@@ -68,7 +68,7 @@ public sealed class LeaderboardService : IService
 
         try
         {
-            return await request((client, session)).ConfigureAwait(true);
+            return await NakamaController.WithSessionAsync((client, session) => request((client, session))).ConfigureAwait(true);
         }
         catch (Exception e)
         {

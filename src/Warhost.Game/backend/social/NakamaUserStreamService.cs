@@ -80,7 +80,11 @@ public sealed class NakamaUserStreamService : IService
         }
         catch (Exception e)
         {
-            LoggerService.Error("Failed to join user stream :: " + e.Message);
+            if (NakamaController.RpcFailureLine(JoinRpc, e) is { } line)
+            {
+                LoggerService.Error("Failed to join user stream :: " + line);
+            }
+
             if (!NakamaController.InternetConnection)
             {
                 NakamaController.Connection = NakamaConnection.Offline;
@@ -134,9 +138,10 @@ public sealed class NakamaUserStreamService : IService
             }
         }
 
+        // A session of this user going is how every drop ends (and how every quit looks): news, not an error.
         foreach (var leave in presence.Leaves ?? [])
         {
-            LoggerService.Error(string.Format(CultureInfo.InvariantCulture, "User Leave :: User id '{0}', name '{1}', status '{2}', SessionId '{3}'.", leave.UserId, leave.Username, leave.Status, leave.SessionId));
+            LoggerService.Info(string.Format(CultureInfo.InvariantCulture, "User Leave :: User id '{0}', name '{1}', status '{2}', SessionId '{3}'.", leave.UserId, leave.Username, leave.Status, leave.SessionId));
         }
     }
 

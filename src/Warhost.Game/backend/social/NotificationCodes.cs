@@ -42,17 +42,43 @@ public static class NotificationCodes
     public static string GiftContent(DropData gift) =>
         JsonSerializer.Serialize(new MailData { name = GiftText, desc = GiftText, datas = [gift], isRead = false }, Json);
 
-    /// <summary>Reads a mail record (codes 1 and above but 2); none when the content is not one.</summary>
-    public static MailData? ReadMail(string content) => Read<MailData>(content);
+    /// <summary>Reads a mail record (codes 1 and above but 2); none when the content is not one, or a reward in it is not sound.</summary>
+    public static MailData? ReadMail(string? content) =>
+        Read<MailData>(content) is { datas: { } datas } mail && datas.All(IsSound) ? mail : null;
 
-    /// <summary>Reads a tournament reward's content (code 2).</summary>
-    public static DropData? ReadTournamentReward(string content) => Read<DropData?>(content);
+    /// <summary>Reads a tournament reward's content (code 2); none when it is not one sound reward.</summary>
+    public static DropData? ReadTournamentReward(string? content) => Read<DropData?>(content) is { } reward && IsSound(reward) ? reward : null;
 
-    /// <summary>Reads a season leaderboard reward's content (code 3).</summary>
-    public static LeaderboardRewardContent? ReadLeaderboardReward(string content) => Read<LeaderboardRewardContent>(content);
+    /// <summary>Reads a season leaderboard reward's content (code 3); none when the place or the reward is not sound.</summary>
+    public static LeaderboardRewardContent? ReadLeaderboardReward(string? content) =>
+        Read<LeaderboardRewardContent>(content) is { rank: >= 0 } reward && IsSound(reward.dropData) ? reward : null;
 
-    private static T? Read<T>(string content)
+    /// <summary>
+    /// Whether a reward can be given as it stands: a currency the game knows and no negative amount. Anyone can send
+    /// a notification, and the server's content is only as good as the server: nothing is credited unread.
+    /// </summary>
+    public static bool IsSound(DropData reward) => Enum.IsDefined(reward.currencyType) && reward.count >= 0 && reward.PN >= 0;
+
+    /// <summary>Whether a notification's content reads as its code says and every reward in it is sound.</summary>
+    public static bool HasSoundContent(IApiNotification notification)
     {
+        ArgumentNullException.ThrowIfNull(notification);
+        return notification.Code switch
+        {
+            PlayerInvited or <= 0 => true,
+            TournamentReward => ReadTournamentReward(notification.Content) is not null,
+            LeaderboardReward => ReadLeaderboardReward(notification.Content) is not null,
+            _ => ReadMail(notification.Content) is not null,
+        };
+    }
+
+    private static T? Read<T>(string? content)
+    {
+        if (string.IsNullOrWhiteSpace(content))
+        {
+            return default;
+        }
+
         try
         {
             return JsonSerializer.Deserialize<T>(content, Json);

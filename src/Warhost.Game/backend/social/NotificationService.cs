@@ -61,7 +61,8 @@ public sealed class NotificationService : IService
 
     /// <summary>
     /// Marks a cached notification's reward as given: true the first time for its id, across restarts; false when it
-    /// was given before, is not cached, or does not come from a sender allowed for its code.
+    /// was given before, is not cached, does not come from a sender allowed for its code, or its content does not read
+    /// as its code says with sound rewards (none credited then).
     /// </summary>
     public bool TryCredit(IApiNotification notification)
     {
@@ -74,6 +75,13 @@ public sealed class NotificationService : IService
             }
         }
 
+        if (!NotificationCodes.HasSoundContent(notification))
+        {
+            LoggerService.Warning("A notification with code " + notification.Code.ToString(System.Globalization.CultureInfo.InvariantCulture)
+                + " was not credited: its content is missing or not a sound reward.");
+            return false;
+        }
+
         return NotificationCodes.IsFromAllowedSender(notification) && Credited.TryMark(notification.Id);
     }
 
@@ -81,7 +89,7 @@ public sealed class NotificationService : IService
     public async Task<bool> SendNotification(NotificationData notificationData)
     {
         ArgumentNullException.ThrowIfNull(notificationData);
-        if (NakamaController.Connection != NakamaConnection.Connected || NakamaController.Client is not { } client || NakamaController.Session is not { } session)
+        if (NakamaController.Connection != NakamaConnection.Connected || NakamaController.Client is null || NakamaController.Session is null)
         {
             LoggerService.Warning(NotConnected);
             return false;
@@ -89,7 +97,7 @@ public sealed class NotificationService : IService
 
         try
         {
-            await client.RpcAsync(session, RpcId, notificationData.ToPayload(session.UserId)).ConfigureAwait(true);
+            await NakamaController.WithSessionAsync((client, session) => client.RpcAsync(session, RpcId, notificationData.ToPayload(session.UserId))).ConfigureAwait(true);
             return true;
         }
         catch (Exception e)
@@ -104,7 +112,7 @@ public sealed class NotificationService : IService
     {
         ArgumentNullException.ThrowIfNull(notificationIDs);
         var ids = notificationIDs.ToArray();
-        if (NakamaController.Connection != NakamaConnection.Connected || NakamaController.Client is not { } client || NakamaController.Session is not { } session)
+        if (NakamaController.Connection != NakamaConnection.Connected || NakamaController.Client is null || NakamaController.Session is null)
         {
             LoggerService.Warning(NotConnected);
             return false;
@@ -112,7 +120,7 @@ public sealed class NotificationService : IService
 
         try
         {
-            await client.DeleteNotificationsAsync(session, ids).ConfigureAwait(true);
+            await NakamaController.WithSessionAsync((client, session) => client.DeleteNotificationsAsync(session, ids)).ConfigureAwait(true);
         }
         catch (Exception e)
         {
@@ -138,16 +146,24 @@ public sealed class NotificationService : IService
     /// <summary>One fetch of the stored list (its first page); does nothing while not connected.</summary>
     public async Task GetOfflineNotifications()
     {
-        if (NakamaController.Connection != NakamaConnection.Connected || NakamaController.Client is not { } client || NakamaController.Session is not { } session)
+        if (NakamaController.Connection != NakamaConnection.Connected || NakamaController.Client is null || NakamaController.Session is null)
         {
             return;
         }
 
-        var list = await client.ListNotificationsAsync(session, OfflineFetchLimit).ConfigureAwait(true);
+        var list = await NakamaController.WithSessionAsync(static (client, session) => client.ListNotificationsAsync(session, OfflineFetchLimit)).ConfigureAwait(true);
         var added = false;
         foreach (var notification in list?.Notifications ?? [])
         {
             added |= TryCache(notification);
+        }
+
+        if (Credited.NeedsRebuild)
+        {
+            // Which of these were credited before is unknown: all of them count as credited, so none pays twice.
+            var ids = (list?.Notifications ?? []).Select(static n => n.Id).Where(static id => !string.IsNullOrEmpty(id)).ToArray();
+            Credited.Rebuild(ids);
+            LoggerService.Warning($"The list of credited notifications was rebuilt: the {ids.Length} notification(s) on the server count as credited; new ones are credited again.");
         }
 
         if (added)
@@ -165,7 +181,10 @@ public sealed class NotificationService : IService
         }
         catch (Exception e)
         {
-            LoggerService.Warning("An error has occured while fetching notifications: " + e.Message);
+            if (NakamaController.IsNewFailure("notifications", e, out var reason))
+            {
+                LoggerService.Warning("An error has occured while fetching notifications: " + reason);
+            }
         }
     }
 

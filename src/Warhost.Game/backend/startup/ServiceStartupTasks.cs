@@ -1,12 +1,13 @@
 using Pellwick.Services;
 using Pellwick.Startup;
 using Warhost.Backend.Social;
+using Warhost.Engine.Logging;
 
 namespace Warhost.Backend.Startup;
 
 /// <summary>
-/// A start-up step whose service is not part of the game yet: it finishes at once so start-up goes on, and the
-/// step keeps its place in the graph for the service that will fill it.
+/// A start-up step whose service is not part of the game yet: it says so in the log and finishes at once so start-up
+/// goes on, and the step keeps its place in the graph for the service that will fill it.
 /// </summary>
 public abstract class PendingServiceStartupTask : StartupTask
 {
@@ -15,7 +16,14 @@ public abstract class PendingServiceStartupTask : StartupTask
     {
     }
 
-    protected override void OnStart() => Finish(true);
+    /// <summary>What the step stands in for, as the log names it.</summary>
+    protected abstract string Missing { get; }
+
+    protected override void OnStart()
+    {
+        Log.Info("Startup", $"{GetType().Name}: {Missing} is not part of the game yet; the step finishes at once.");
+        Finish(true);
+    }
 
     protected override void OnCancel()
     {
@@ -72,10 +80,19 @@ public sealed class NotificationServiceStartupTask(params StartupTask[] dependen
 }
 
 /// <summary>The season service and the current season.</summary>
-public sealed class SeasonStartupTask(params StartupTask[] dependencies) : PendingServiceStartupTask(dependencies);
+public sealed class SeasonStartupTask(params StartupTask[] dependencies) : PendingServiceStartupTask(dependencies)
+{
+    protected override string Missing => "the season service";
+}
 
 /// <summary>The purchase listener: the desktop game has no store, so nothing listens for purchases.</summary>
-public sealed class IAPListenerStartupTask(params StartupTask[] dependencies) : PendingServiceStartupTask(dependencies);
+public sealed class IAPListenerStartupTask(params StartupTask[] dependencies) : PendingServiceStartupTask(dependencies)
+{
+    protected override string Missing => "the purchase listener";
+}
 
 /// <summary>The live-ops events.</summary>
-public sealed class LiveOpStartupTask(params StartupTask[] dependencies) : PendingServiceStartupTask(dependencies);
+public sealed class LiveOpStartupTask(params StartupTask[] dependencies) : PendingServiceStartupTask(dependencies)
+{
+    protected override string Missing => "the live-ops events";
+}

@@ -13,7 +13,7 @@ namespace Warhost.Backend.Startup;
 /// </summary>
 public sealed class VLMServicesStartupTask : StartupTask
 {
-    private static readonly HttpClient LogPosts = new();
+    private static readonly HttpClient LogPosts = Pellwick.ReplyLimits.Client(null, Pellwick.ReplyLimits.SmallReplyBytes);
 
     public VLMServicesStartupTask(params StartupTask[] dependencies)
         : base(dependencies)

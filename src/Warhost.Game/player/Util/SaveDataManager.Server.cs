@@ -152,10 +152,16 @@ public sealed partial class SaveDataManager
         async Task RunAndCallBack() => LoadFinishC(await LoadCollectionsAsync(keys, forceReload).ConfigureAwait(true));
     }
 
+    /// <summary>
+    /// Loads the listed collections from the server in one read (the newer copy of each wins, unless forced) and
+    /// says what came of each. Collections another load is reading are waited for, not read again.
+    /// </summary>
     public async Task<CollectionsLoadResult> LoadCollectionsAsync(IReadOnlyList<string> keys, bool forceReload)
     {
         ArgumentNullException.ThrowIfNull(keys);
         var result = new CollectionsLoadResult();
+        var toRead = new List<string>();
+        var waitFor = new List<string>();
         string? current = null;
         try
         {
@@ -163,41 +169,27 @@ public sealed partial class SaveDataManager
             {
                 current = name;
                 var state = Touch(name);
-                if (state.localLoadProblem is not null && !saveData.ContainsKey(name))
+                if (state.localLoadProblem is not null && !saveData.ContainsKey(name) && !forceReload)
                 {
                     // A server copy may be the only good one left; forcing it in is the player's call, so only a forced load takes it.
-                    if (!forceReload)
-                    {
-                        result.Outcomes[name] = ServerLoadOutcome.NotAsked;
-                        continue;
-                    }
+                    result.Outcomes[name] = ServerLoadOutcome.NotAsked;
                 }
-
-                if (DontUseServer || NakamaController.Connection != NakamaConnection.Connected)
+                else if (DontUseServer || NakamaController.Connection != NakamaConnection.Connected)
                 {
                     result.Outcomes[name] = ServerLoadOutcome.NotAsked;
-                    continue;
                 }
-
-                if (!forceReload && state.loadInServerFinish)
+                else if (!forceReload && state.loadInServerFinish)
                 {
                     result.Outcomes[name] = ServerLoadOutcome.KeptLocal;
-                    continue;
                 }
-
-                if (state.loadInServering)
+                else if (state.loadInServering)
                 {
-                    // Another load of this collection is running: wait for it instead of reading the server again.
-                    while (!state.loadInServerFinish)
-                    {
-                        await Task.Yield();
-                    }
-
-                    result.Outcomes[name] = ServerLoadOutcome.KeptLocal;
-                    continue;
+                    waitFor.Add(name);
                 }
-
-                result.Outcomes[name] = await LoadFromServerOutcome(name, forceReload).ConfigureAwait(true);
+                else
+                {
+                    toRead.Add(name);
+                }
             }
         }
         catch (Exception e) when (e is SaveFileException or IOException or ArgumentException)
@@ -212,9 +204,151 @@ public sealed partial class SaveDataManager
             }
 
             Log.Info(LogCategory, $"LoadCollections exception: exception_message={e.Message} collection_key={current}");
+            return result;
+        }
+
+        if (toRead.Count > 0)
+        {
+            foreach (var name in toRead)
+            {
+                var state = dataStates[name];
+                state.loadInServerFinish = false;
+                state.loadInServering = true;
+            }
+
+            try
+            {
+                var (copies, failure) = await ReadServerCollectionsAsync(toRead).ConfigureAwait(true);
+                foreach (var (name, outcome) in ApplyServerCopies(toRead, copies, failure, forceReload))
+                {
+                    result.Outcomes[name] = outcome;
+                }
+            }
+            finally
+            {
+                foreach (var name in toRead)
+                {
+                    var state = dataStates[name];
+                    state.loadInServering = false;
+                    state.loadInServerFinish = true;
+                }
+            }
+        }
+
+        foreach (var name in waitFor)
+        {
+            // Another load of this collection is running: wait for it instead of reading the server again.
+            var state = dataStates[name];
+            while (!state.loadInServerFinish)
+            {
+                await Task.Yield();
+            }
+
+            result.Outcomes[name] = ServerLoadOutcome.KeptLocal;
         }
 
         return result;
+    }
+
+    /// <summary>
+    /// Reads the server copies of several collections in one request: each collection's value text (none where
+    /// the server has no copy), or the failure when the read failed.
+    /// </summary>
+    public static async Task<(IReadOnlyDictionary<string, string?> Copies, ServerLoadOutcome? Failure)> ReadServerCollectionsAsync(IReadOnlyList<string> names)
+    {
+        ArgumentNullException.ThrowIfNull(names);
+        var copies = names.ToDictionary(static n => n, static _ => (string?)null, StringComparer.Ordinal);
+        const string what = "read of the save collections";
+        try
+        {
+            var session = await NakamaController.AuthenticatedSessionAsync().ConfigureAwait(true);
+            var ids = names.Select(n => (IApiReadStorageObjectId)new StorageObjectId { Collection = n, Key = StorageKey, UserId = session.UserId }).ToArray();
+            var answer = await NakamaController.ReadStorageObjectsAsync(session, ids).ConfigureAwait(true);
+            foreach (var found in answer?.Objects ?? [])
+            {
+                if (found.Key == StorageKey && copies.ContainsKey(found.Collection))
+                {
+                    copies[found.Collection] = found.Value ?? "";
+                }
+            }
+
+            NakamaController.ClearFailure(what);
+            return (copies, null);
+        }
+        catch (Exception e)
+        {
+            if (NakamaController.IsNewFailure(what, e, out var reason))
+            {
+                Log.Error(LogCategory, $"LoadStorageObjectAsync exception: exception_message={reason} collection_key={string.Join(",", names)}");
+            }
+
+            return (copies, ServerLoadOutcome.ReadFailed);
+        }
+    }
+
+    /// <summary>Settles each listed collection with its server copy as read (or the read's failure); what came of each.</summary>
+    public Dictionary<string, ServerLoadOutcome> ApplyServerCopies(
+        IReadOnlyList<string> names, IReadOnlyDictionary<string, string?> copies, ServerLoadOutcome? failure, bool forceReload)
+    {
+        ArgumentNullException.ThrowIfNull(names);
+        ArgumentNullException.ThrowIfNull(copies);
+        var outcomes = new Dictionary<string, ServerLoadOutcome>(StringComparer.Ordinal);
+        foreach (var name in names)
+        {
+            var state = Touch(name);
+            if (failure is { } failed)
+            {
+                outcomes[name] = failed;
+                continue;
+            }
+
+            if (!forceReload && state.localLoadProblem is not null && !saveData.ContainsKey(name))
+            {
+                // A server copy may be the only good one left; forcing it in is the player's call.
+                outcomes[name] = ServerLoadOutcome.NotAsked;
+                continue;
+            }
+
+            if (copies.GetValueOrDefault(name) is not { } text)
+            {
+                outcomes[name] = ServerLoadOutcome.NothingOnServer;
+                continue;
+            }
+
+            // Keys and sizes only: the save itself stays out of the log.
+            Log.Info(LogCategory, $"LOAD SERVER DATA: key={name} size={text.Length}");
+            outcomes[name] = TakeServerCopy(name, state, text, forceReload);
+        }
+
+        // Settled with the server: the cells' writes from now on go to it.
+        foreach (var (name, outcome) in outcomes)
+        {
+            if (outcome != ServerLoadOutcome.NotAsked)
+            {
+                dataStates[name].loadInServerFinish = true;
+            }
+        }
+
+        return outcomes;
+    }
+
+    /// <summary>Why a server copy could not be taken whole (not a JSON object, a stamp that is not a 32-bit integer); none when it can.</summary>
+    public string? ProblemOfServerCopy(string? text)
+    {
+        try
+        {
+            if (JsonNode.Parse(text ?? "") is not JsonObject copy)
+            {
+                return "it is not a JSON object";
+            }
+
+            _ = StampOf(copy);
+            return null;
+        }
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
+        {
+            return e.Message;
+        }
     }
 
     /// <summary>Counts the collections as reconciled without asking the server; from now on their changes are sent.</summary>
@@ -356,11 +490,16 @@ public sealed partial class SaveDataManager
                 UserId = userRead ? userId ?? session.UserId : null,
             };
             var answer = await NakamaController.ReadStorageObjectsAsync(session, [id]).ConfigureAwait(true);
+            NakamaController.ClearFailure("read " + collection);
             return (answer?.Objects?.FirstOrDefault(), null);
         }
         catch (Exception e)
         {
-            Log.Error(LogCategory, $"LoadStorageObjectAsync exception: exception_message={(e.InnerException ?? e).Message} collection_key={collection}");
+            if (NakamaController.IsNewFailure("read " + collection, e, out var reason))
+            {
+                Log.Error(LogCategory, $"LoadStorageObjectAsync exception: exception_message={reason} collection_key={collection}");
+            }
+
             return (null, ServerLoadOutcome.ReadFailed);
         }
     }
@@ -393,29 +532,63 @@ public sealed partial class SaveDataManager
             }
 
             var serverStamp = StampOf(server);
-            var limit = Warhost.Battle.ResourceManager.getCurrentTime() + (int)FutureStampTolerance.TotalSeconds;
-            if (serverStamp > limit)
+            var serverDigest = DigestOf(server);
+            if (!forceReload && !ServerCopyWins(keys0, serverStamp, serverDigest))
             {
-                throw new FormatException($"the server copy's stamp {serverStamp} lies ahead of the game clock");
+                if (saveData[keys0] is JsonObject local && DigestOf(local) == serverDigest)
+                {
+                    NoteAgreed(keys0, serverDigest);
+                }
+
+                state.needSave = false;
+                state.needToServer = true;
+                return ServerLoadOutcome.KeptLocal;
             }
 
-            var localStamp = StampOf(saveData[keys0]);
-            if (serverStamp > localStamp || forceReload)
-            {
-                saveData[keys0] = server;
-                state.needSave = true;
-                state.needToServer = false;
-                return ServerLoadOutcome.TakenFromServer;
-            }
-
-            state.needSave = false;
-            state.needToServer = true;
-            return ServerLoadOutcome.KeptLocal;
+            saveData[keys0] = server;
+            state.needSave = true;
+            state.needToServer = false;
+            NoteAgreed(keys0, serverDigest);
+            return ServerLoadOutcome.TakenFromServer;
         }
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
         {
             Log.Error(LogCategory, $"LoadFromServer exception: exception_message={e.Message} collection_key={keys0}; the local copy is kept.");
             return ServerLoadOutcome.ServerCopyInvalid;
         }
+    }
+
+    /// <summary>
+    /// Whether the server's copy is to replace the device's. Stamps come from each device's own clock, so they are
+    /// compared only where nothing better is known: the content both sides last agreed on tells which side changed
+    /// since (the one that did wins, whatever either clock says). Only when both changed, or the collection never
+    /// met the server from this device, does the later stamp win, a server stamp far ahead of this clock then
+    /// counting as damage.
+    /// </summary>
+    private bool ServerCopyWins(string collection, int serverStamp, string serverDigest)
+    {
+        var local = saveData[collection] as JsonObject;
+        if (AgreedDigest(collection) is { } agreed)
+        {
+            var serverChanged = serverDigest != agreed;
+            var localChanged = (local is null ? null : DigestOf(local)) != agreed;
+            if (serverChanged != localChanged)
+            {
+                return serverChanged;
+            }
+
+            if (!serverChanged)
+            {
+                return false;
+            }
+        }
+
+        var limit = (long)Warhost.Battle.ResourceManager.getCurrentTime() + (long)FutureStampTolerance.TotalSeconds;
+        if (serverStamp > limit)
+        {
+            throw new FormatException($"the server copy's stamp {serverStamp} lies ahead of the game clock");
+        }
+
+        return serverStamp > StampOf(local);
     }
 }

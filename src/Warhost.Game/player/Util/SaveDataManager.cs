@@ -86,6 +86,7 @@ public sealed partial class SaveDataManager : SingleTon<SaveDataManager>
         _awaitingConnection.Clear();
         Reconcile = null;
         _lastServerSend = long.MinValue;
+        ForgetAgreed();
 
         // A settling of an earlier run cut off mid-way (its frames ended) would otherwise hold every later one back.
         _reconciling = false;

@@ -105,7 +105,7 @@ public sealed class ReconnectTests
 
         Assert.Same(f.Controller, NakamaController.Instance);
         Assert.Same(f.Controller, Database.Server);
-        Assert.Equal([TimeSpan.FromSeconds(10)], f.Clock.Asked);
+        Assert.Equal([StartupWaits.ServerGrace], f.Clock.Asked);
         f.RunUntil(() => ended is not null);
         Assert.Equal((true, Status.Done, NakamaConnection.Connected), (ended!.Value, task.Status, NakamaController.Connection));
 
@@ -116,7 +116,7 @@ public sealed class ReconnectTests
     }
 
     [Fact]
-    public void A_slow_connect_lets_start_up_go_on_at_10_seconds_and_its_later_failure_starts_the_loop()
+    public void A_slow_connect_lets_start_up_go_on_after_the_grace_and_its_later_failure_starts_the_loop()
     {
         using var f = new ConnectionFixture(register: false);
         f.Server.Mode = ServerMode.Hang;

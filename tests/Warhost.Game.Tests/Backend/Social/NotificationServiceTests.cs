@@ -101,6 +101,63 @@ public sealed class NotificationServiceTests : IDisposable
         }
     }
 
+    public static TheoryData<int, string?, bool> Contents => new()
+    {
+        // code, content, credited
+        { NotificationCodes.TournamentReward, """{"currencyType":2,"PN":0,"count":50,"typeID":0}""", true },
+        { NotificationCodes.TournamentReward, null, false },
+        { NotificationCodes.TournamentReward, "", false },
+        { NotificationCodes.TournamentReward, "not json", false },
+        { NotificationCodes.TournamentReward, """{"currencyType":2,"PN":0,"count":-50,"typeID":0}""", false },
+        { NotificationCodes.TournamentReward, """{"currencyType":999,"PN":0,"count":50,"typeID":0}""", false },
+        { NotificationCodes.LeaderboardReward, """{"rank":3,"dropData":{"currencyType":3,"PN":0,"count":900,"typeID":0}}""", true },
+        { NotificationCodes.LeaderboardReward, """{"rank":-1,"dropData":{"currencyType":3,"PN":0,"count":900,"typeID":0}}""", false },
+        { NotificationCodes.LeaderboardReward, """{"rank":3,"dropData":{"currencyType":7,"PN":0,"count":900,"typeID":0}}""", false },
+        { NotificationCodes.Gift, """{"name":"friend gift","desc":"friend gift","datas":[{"currencyType":31,"PN":0,"count":1,"typeID":0}],"isRead":false}""", true },
+        { NotificationCodes.Gift, """{"name":"friend gift","datas":null}""", false },
+        { NotificationCodes.Gift, """{"name":"friend gift","datas":[{"currencyType":31,"PN":0,"count":-1,"typeID":0}]}""", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Contents))]
+    public void A_notification_is_credited_only_when_its_content_reads_as_its_code_says_with_sound_rewards(int code, string? content, bool credited)
+    {
+        _f.Connect();
+        var sender = NotificationCodes.IsServerOnly(code) ? "" : "friend";
+        _f.Server.StoreNotification(_f.UserId, code, content ?? "", sender);
+        var service = _f.Register(new NotificationService(new CreditedNotifications(_folder)));
+        _f.RunUntil(() => service.GetNotifications().Count == 1);
+
+        var notification = service.GetNotifications().Single();
+        Assert.Equal(credited, NotificationCodes.HasSoundContent(notification));
+        Assert.Equal(credited, service.TryCredit(notification));
+        Assert.Equal(credited, service.Credited.Contains(notification.Id));
+    }
+
+    [Fact]
+    public void A_damaged_list_of_credited_notifications_is_kept_aside_and_nothing_is_credited_until_it_is_rebuilt()
+    {
+        File.WriteAllText(Path.Combine(_folder, CreditedNotifications.FileName), "[\"n1\", ");
+        var credited = new CreditedNotifications(_folder);
+        Assert.True(credited.NeedsRebuild);
+        Assert.True(File.Exists(Path.Combine(_folder, CreditedNotifications.FileName + ".corrupt")));
+        Assert.False(credited.TryMark("any"));
+
+        // The notifications the server still holds may have been credited already: once fetched, they count as credited.
+        _f.Connect();
+        var old = _f.Server.StoreNotification(_f.UserId, NotificationCodes.TournamentReward, "{}");
+        var service = _f.Register(new NotificationService(credited));
+        _f.RunUntil(() => service.GetNotifications().Count == 1);
+        Assert.False(credited.NeedsRebuild);
+        Assert.False(service.TryCredit(service.GetNotifications().Single(n => n.Id == old)));
+
+        var fresh = _f.Server.SendLive(_f.UserId, NotificationCodes.TournamentReward, "{}");
+        _f.RunUntil(() => service.GetNotifications().Count == 2);
+        Assert.True(service.TryCredit(service.GetNotifications().Single(n => n.Id == fresh)));
+        var reread = new CreditedNotifications(_folder);
+        Assert.True(reread.Contains(old) && reread.Contains(fresh) && !reread.NeedsRebuild);
+    }
+
     [Fact]
     public void A_notification_is_credited_once_by_its_id_across_restarts()
     {

@@ -7,7 +7,7 @@ namespace Warhost.Game.Tests.Backend.Social;
 [Collection(EngineHostCollection.Name)]
 public sealed class WebLookupTests : IDisposable
 {
-    private static readonly byte[] Png = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 1, 2, 3];
+    private static readonly byte[] Png = Picture("png");
     private readonly Warhost.Engine.EngineHost _host = TestHost.Create();
     private readonly string _data = Directory.CreateTempSubdirectory("warhost-webimages").FullName;
 
@@ -24,7 +24,7 @@ public sealed class WebLookupTests : IDisposable
     {
         var web = new WebAnswers()
             .Answer("https://cdn.test/new.png", Png)
-            .Answer("https://cdn.test/kept.png", [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 9])
+            .Answer("https://cdn.test/kept.png", Picture("png", 3))
             .Answer("https://cdn.test/missing.png", "gone", System.Net.HttpStatusCode.NotFound)
             .Answer("https://cdn.test/not-an-image", "<html></html>");
         var helper = Helper(web,
@@ -49,6 +49,57 @@ public sealed class WebLookupTests : IDisposable
         Assert.False(File.Exists(Path.Combine(_data, "outside.png")));
         Assert.DoesNotContain("https://cdn.test/kept.png", web.Asked);
         Assert.Equal(1, web.Asked.Count(a => a == "https://cdn.test/new.png"));
+    }
+
+    [Theory]
+    [InlineData("bmp")]
+    [InlineData("jpg")]
+    [InlineData("tga")]
+    public void An_image_in_another_format_is_kept_as_png(string format)
+    {
+        var helper = Helper(new WebAnswers().Answer("https://cdn.test/face", Picture(format)), new HttpImageHelper.WebImage("face.png", "https://cdn.test/face"));
+        var all = helper.DoDownloadAllCloudImage();
+        _host.RunUntil(() => all.IsCompleted);
+
+        var kept = helper.GetWebImage("face.png")!;
+        Assert.Equal([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A], kept[..8]);
+        var image = StbImageSharp.ImageResult.FromMemory(kept);
+        Assert.Equal((4, 2), (image.Width, image.Height));
+    }
+
+    [Fact]
+    public void A_download_past_its_size_or_one_that_unpacks_too_large_leaves_no_file()
+    {
+        // A PNG whose header claims 5000 x 5000 pixels: a few bytes that would unpack to 100 MB.
+        byte[] huge = [.. Png[..16], 0, 0, 0x13, 0x88, 0, 0, 0x13, 0x88, .. Png[24..]];
+        var web = new WebAnswers()
+            .Answer("https://cdn.test/big", new byte[Pellwick.ReplyLimits.ImageBytes + 1])
+            .Answer("https://cdn.test/huge", huge);
+        var helper = Helper(web, new HttpImageHelper.WebImage("big.png", "https://cdn.test/big"), new HttpImageHelper.WebImage("huge.png", "https://cdn.test/huge"));
+        var all = helper.DoDownloadAllCloudImage();
+        _host.RunUntil(() => all.IsCompleted);
+
+        Assert.True(helper.Finished);
+        Assert.Null(helper.GetWebImage("big.png"));
+        Assert.Null(helper.GetWebImage("huge.png"));
+    }
+
+    private static byte[] Picture(string format, byte shade = 200)
+    {
+        var rgba = new byte[4 * 2 * 4];
+        Array.Fill(rgba, shade);
+        using var file = new MemoryStream();
+        var writer = new StbImageWriteSharp.ImageWriter();
+        var components = StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha;
+        switch (format)
+        {
+            case "png": writer.WritePng(rgba, 4, 2, components, file); break;
+            case "bmp": writer.WriteBmp(rgba, 4, 2, components, file); break;
+            case "tga": writer.WriteTga(rgba, 4, 2, components, file); break;
+            default: writer.WriteJpg(rgba, 4, 2, components, file, 90); break;
+        }
+
+        return file.ToArray();
     }
 
     [Theory]

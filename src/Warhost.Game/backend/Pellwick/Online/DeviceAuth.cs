@@ -13,6 +13,9 @@ public sealed class DeviceAuth : IAuthProvider
 {
     private const string LogCategory = "Backend";
 
+    // The sign-in's failures share one reason: a dead server is said once, not at every attempt.
+    private const string SignIn = "sign-in";
+
     public async Task<AuthenticationResponseData> AuthenticateAsync()
     {
         var response = new AuthenticationResponseData(AuthenticationResponse.Error, null);
@@ -20,6 +23,7 @@ public sealed class DeviceAuth : IAuthProvider
         {
             var client = NakamaController.Client ?? throw new InvalidOperationException("The backend client has no game server.");
             var session = await client.AuthenticateDeviceAsync(NakamaController.GetDeviceId(), username: null, create: false).ConfigureAwait(true);
+            NakamaController.ClearFailure(SignIn);
             LoggerService.Info("Authenticated by device id");
             return new AuthenticationResponseData(AuthenticationResponse.Authenticated, session);
         }
@@ -33,7 +37,10 @@ public sealed class DeviceAuth : IAuthProvider
         }
         catch (ApiResponseException e)
         {
-            LoggerService.Error("An error has occured reaching Nakama server; message: " + e.Message);
+            if (NakamaController.IsNewFailure(SignIn, e, out var reason))
+            {
+                LoggerService.Error("An error has occured reaching Nakama server; message: " + reason);
+            }
         }
         catch (Exception e)
         {
@@ -42,7 +49,10 @@ public sealed class DeviceAuth : IAuthProvider
                 NakamaController.Connection = NakamaConnection.Offline;
             }
 
-            LoggerService.Error("Couldn't connect to Nakama server; message: " + e.Message);
+            if (NakamaController.IsNewFailure(SignIn, e, out var reason))
+            {
+                LoggerService.Error("Couldn't connect to Nakama server; message: " + reason);
+            }
         }
 
         return response;
@@ -54,11 +64,17 @@ public sealed class DeviceAuth : IAuthProvider
         try
         {
             var client = NakamaController.Client ?? throw new InvalidOperationException("The backend client has no game server.");
-            return await client.AuthenticateDeviceAsync(NakamaController.GetDeviceId(), username: null, create: true).ConfigureAwait(true);
+            var session = await client.AuthenticateDeviceAsync(NakamaController.GetDeviceId(), username: null, create: true).ConfigureAwait(true);
+            NakamaController.ClearFailure(SignIn);
+            return session;
         }
         catch (Exception e)
         {
-            LoggerService.Error("Couldn't create account using DeviceId; message: " + e.Message);
+            if (NakamaController.IsNewFailure(SignIn, e, out var reason))
+            {
+                LoggerService.Error("Couldn't create account using DeviceId; message: " + reason);
+            }
+
             return null;
         }
     }

@@ -12,7 +12,8 @@ namespace Pellwick.Startup;
 /// </summary>
 public class BaseNakamaStartupTask : StartupTask
 {
-    public static readonly TimeSpan Timeout = TimeSpan.FromMilliseconds(10_000);
+    /// <summary>A server that has not answered by then is waited for no longer: the game starts offline and connects when it can.</summary>
+    public static readonly TimeSpan Timeout = StartupWaits.ServerGrace;
 
     private const string LogCategory = "Backend";
 
