@@ -119,7 +119,7 @@ public sealed class RealServerSaveTests
         }
     }
 
-    [RealServerFact(Skip = "Waits for the backend client's session refresh (refresh before expiry, retry once on 401), being fixed in NakamaController: the rename goes out with the expired token and is refused.")]
+    [RealServerFact]
     public void Once_the_session_token_has_expired_a_rename_and_a_storage_write_still_reach_the_server()
     {
         const int TokenSeconds = 6;
