@@ -38,6 +38,7 @@ public sealed class SpecialOfferPopupPanel : PopupPanelBase, IUiUpdatable
     private const float RowGap = 40f;
 
     private EventHandler? _onRace;
+    private PlayerData? _racePlayer;
 
     public SpecialOfferPanel? Rules { get; private set; }
 
@@ -129,6 +130,7 @@ public sealed class SpecialOfferPopupPanel : PopupPanelBase, IUiUpdatable
         CreateItems();
 
         _onRace = (_, _) => UpdateShow();
+        _racePlayer = player;
         player.PlayerRace.AddObserver(_onRace);
         LanguageConfig.LanguageChangeEvent.AddListener(OnLanguage);
     }
@@ -172,10 +174,14 @@ public sealed class SpecialOfferPopupPanel : PopupPanelBase, IUiUpdatable
     protected override void OnDestroy()
     {
         Store?.Dispose();
+        // Taken off the profile it was put on: when the game shuts down with the pop-up open, the game manager that
+        // hands out the current profile may already be gone, and a handler left behind would draw into this dead
+        // pop-up at the next run's race change.
         if (_onRace is not null)
         {
-            ResourceManager.Player.PlayerRace.RemoveObserver(_onRace);
+            _racePlayer?.PlayerRace.RemoveObserver(_onRace);
             _onRace = null;
+            _racePlayer = null;
         }
 
         LanguageConfig.LanguageChangeEvent.RemoveListener(OnLanguage);
