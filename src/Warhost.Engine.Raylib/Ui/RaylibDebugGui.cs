@@ -10,7 +10,7 @@ namespace Warhost.Engine.Raylib.Ui;
 
 /// <summary>
 /// The debug GUI drawn straight with raylib on top of everything, with its own mouse handling: a press goes to the
-/// first control under the pointer, windows drag while the button is held. F1 or the backquote key shows and hides it.
+/// first control under the pointer, windows drag while the button is held. F1 shows and hides it.
 /// </summary>
 public sealed class RaylibDebugGui : IDebugGui, IFrameDrawer
 {
@@ -44,7 +44,8 @@ public sealed class RaylibDebugGui : IDebugGui, IFrameDrawer
 
     public void Draw(EngineHost host)
     {
-        if (RL.IsKeyPressed(KeyboardKey.F1) || RL.IsKeyPressed(KeyboardKey.Grave))
+        // F1 only: the backquote is the cheat panel's key, and one key must not open both.
+        if (RL.IsKeyPressed(KeyboardKey.F1))
         {
             DebugGuiPasses.Shown = !DebugGuiPasses.Shown;
         }
