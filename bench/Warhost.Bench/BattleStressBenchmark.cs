@@ -18,6 +18,7 @@ public sealed class BattleStressBenchmark : IBenchmark
     private const int Seed = 1;
     private const int Soldiers = 2_400;
     private const int FewSoldiers = 100;
+    private const int SmallBattle = 300;
     private const int Workers = 8;
     private const int SettleFrames = 90;
     private const int MeasuredFrames = 150;
@@ -40,6 +41,22 @@ public sealed class BattleStressBenchmark : IBenchmark
         Measure(jobs, Soldiers);
         Measure(null, Soldiers);
 
+        var (inlineMs, workersMs) = Compare(report, jobs, Soldiers, breakdown: true);
+        report.Goal($"frame time, median, {Workers} workers, {Soldiers} soldiers (median of {Rounds} rounds)", workersMs, "ms", FrameGoalMs);
+        report.Goal($"{Workers} workers / inline, {Soldiers} soldiers", workersMs / inlineMs, "x", BusyLoad.Threads > 0 ? WorkersRatioGoalLoaded : WorkersRatioGoalFreeCores);
+
+        // A small battle, where spreading the jobs has the least to gain: workers must still not lose.
+        var (smallInline, smallWorkers) = Compare(report, jobs, SmallBattle, breakdown: true);
+        report.Goal($"{Workers} workers / inline, {SmallBattle} soldiers", smallWorkers / smallInline, "x", WorkersRatioGoalLoaded);
+
+        report.Goal($"allocated per steady frame, {Workers} workers, {Soldiers} soldiers (main thread)", SteadyBytes(jobs, Soldiers), "bytes", 0);
+        report.Goal($"allocated per steady frame, inline, {Soldiers} soldiers", SteadyBytes(null, Soldiers), "bytes", 0);
+        report.Goal($"allocated per steady frame, inline, {FewSoldiers} soldiers", SteadyBytes(null, FewSoldiers), "bytes", 0);
+    }
+
+    // Inline and worker battles of one size in alternating rounds; prints their figures and returns both medians.
+    private static (double InlineMs, double WorkersMs) Compare(BenchReport report, JobScheduler jobs, int soldiers, bool breakdown)
+    {
         var inline = new List<Round>();
         var workers = new List<Round>();
         for (var round = 0; round < Rounds; round++)
@@ -47,33 +64,32 @@ public sealed class BattleStressBenchmark : IBenchmark
             // The order flips each round, so neither side always runs just after the other.
             if (round % 2 == 0)
             {
-                inline.Add(Measure(null, Soldiers));
-                workers.Add(Measure(jobs, Soldiers));
+                inline.Add(Measure(null, soldiers));
+                workers.Add(Measure(jobs, soldiers));
             }
             else
             {
-                workers.Add(Measure(jobs, Soldiers));
-                inline.Add(Measure(null, Soldiers));
+                workers.Add(Measure(jobs, soldiers));
+                inline.Add(Measure(null, soldiers));
             }
         }
 
         var inlineMs = Median(inline.Select(r => r.MedianMs));
         var workersMs = Median(workers.Select(r => r.MedianMs));
-        report.Figure($"busy threads beside the battle", BusyLoad.Threads, "threads");
-        report.Figure($"soldiers per measured frame, median (inline / {Workers} workers)", Median(inline.Select(r => r.MedianSoldiers)), "soldiers");
-        report.Figure($"  fewest in a measured frame, inline", inline.Min(r => r.FewestSoldiers), "soldiers");
-        report.Figure($"  fewest in a measured frame, {Workers} workers", workers.Min(r => r.FewestSoldiers), "soldiers");
+        Console.WriteLine($"  -- {soldiers} soldiers, {BusyLoad.Threads} busy threads beside the battle");
+        report.Figure($"soldiers per measured frame, median", Median(inline.Concat(workers).Select(r => r.MedianSoldiers)), "soldiers");
+        report.Figure($"  fewest in a measured frame", inline.Concat(workers).Min(r => r.FewestSoldiers), "soldiers");
         report.Figure($"frame time, 99th percentile, inline (median of {Rounds} rounds)", Median(inline.Select(r => r.P99Ms)), "ms");
         report.Figure($"frame time, 99th percentile, {Workers} workers (median of {Rounds} rounds)", Median(workers.Select(r => r.P99Ms)), "ms");
-        report.Figure($"frame time, median, inline, {Soldiers} soldiers (median of {Rounds} rounds)", inlineMs, "ms");
-        report.Goal($"frame time, median, {Workers} workers, {Soldiers} soldiers (median of {Rounds} rounds)", workersMs, "ms", FrameGoalMs);
-        report.Goal($"{Workers} workers / inline", workersMs / inlineMs, "x", BusyLoad.Threads > 0 ? WorkersRatioGoalLoaded : WorkersRatioGoalFreeCores);
-        PrintBreakdown(report, "inline", inline);
-        PrintBreakdown(report, $"{Workers} workers", workers);
+        report.Figure($"frame time, median, inline (median of {Rounds} rounds)", inlineMs, "ms");
+        report.Figure($"frame time, median, {Workers} workers (median of {Rounds} rounds)", workersMs, "ms");
+        if (breakdown)
+        {
+            PrintBreakdown(report, "inline", inline);
+            PrintBreakdown(report, $"{Workers} workers", workers);
+        }
 
-        report.Goal($"allocated per steady frame, {Workers} workers, {Soldiers} soldiers (main thread)", SteadyBytes(jobs, Soldiers), "bytes", 0);
-        report.Goal($"allocated per steady frame, inline, {Soldiers} soldiers", SteadyBytes(null, Soldiers), "bytes", 0);
-        report.Goal($"allocated per steady frame, inline, {FewSoldiers} soldiers", SteadyBytes(null, FewSoldiers), "bytes", 0);
+        return (inlineMs, workersMs);
     }
 
     // The systems that took most of the frame on the main thread, summed over every round; what is left of the
