@@ -20,7 +20,7 @@ public sealed class EcsBenchmark : IBenchmark
     private const double EventChurnGoalMs = 2.0;
     private const float FrameStep = 1f / 30;
     private const int WarmUpMs = 400;
-    private const int SideBySideRounds = 3;
+    private const int SideBySideRounds = 5;
 
     public string Name => "ecs";
 
@@ -134,11 +134,12 @@ public sealed class EcsBenchmark : IBenchmark
         }
     }
 
-    // Warms every variant past the JIT's tiering delay, then measures them in alternating rounds and keeps each
-    // one's best median, so neither load from other processes nor measuring order favours one side.
+    // Warms every variant past the JIT's tiering delay, then measures them in alternating rounds and keeps the
+    // median of each one's round medians, so neither load from other processes nor measuring order favours one side.
     private static (double First, double Second, double Third) SideBySide(Action first, Action second, Action third)
     {
-        foreach (var action in new[] { first, second, third })
+        var actions = new[] { first, second, third };
+        foreach (var action in actions)
         {
             var warm = Stopwatch.StartNew();
             while (warm.ElapsedMilliseconds < WarmUpMs)
@@ -147,15 +148,26 @@ public sealed class EcsBenchmark : IBenchmark
             }
         }
 
-        var best = new[] { double.MaxValue, double.MaxValue, double.MaxValue };
-        for (var round = 0; round < SideBySideRounds; round++)
+        var rounds = new double[actions.Length][];
+        for (var a = 0; a < actions.Length; a++)
         {
-            best[0] = Math.Min(best[0], BenchReport.MedianMs(first));
-            best[1] = Math.Min(best[1], BenchReport.MedianMs(second));
-            best[2] = Math.Min(best[2], BenchReport.MedianMs(third));
+            rounds[a] = new double[SideBySideRounds];
         }
 
-        return (best[0], best[1], best[2]);
+        for (var round = 0; round < SideBySideRounds; round++)
+        {
+            for (var a = 0; a < actions.Length; a++)
+            {
+                rounds[a][round] = BenchReport.MedianMs(actions[a]);
+            }
+        }
+
+        foreach (var samples in rounds)
+        {
+            Array.Sort(samples);
+        }
+
+        return (rounds[0][SideBySideRounds / 2], rounds[1][SideBySideRounds / 2], rounds[2][SideBySideRounds / 2]);
     }
 
     private static void EventChurn(BenchReport report)

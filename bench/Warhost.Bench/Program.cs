@@ -24,9 +24,16 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (TakeLoadOption(ref args) is not { } load)
+        {
+            Console.Error.WriteLine("--load takes a number of busy threads, 0 or more");
+            return 2;
+        }
+
         if (args.Length == 0 || args[0] is "-h" or "--help" or "list")
         {
-            Console.WriteLine("usage: Warhost.Bench NAME [NAME ...] | all");
+            Console.WriteLine("usage: Warhost.Bench [--load N] NAME [NAME ...] | all");
+            Console.WriteLine("  --load N     run N busy threads beside the benchmarks");
             foreach (var b in Benchmarks)
             {
                 Console.WriteLine($"  {b.Name,-12} {b.Description}");
@@ -44,13 +51,36 @@ public static class Program
         }
 
         var report = new BenchReport();
-        foreach (var b in chosen)
+        BusyLoad.Threads = load;
+        using (new BusyLoad(load))
         {
-            Console.WriteLine($"== {b.Name}: {b.Description}");
-            b.Run(report);
+            Console.WriteLine($"load: {load} busy threads beside the benchmarks, {Environment.ProcessorCount} cores");
+            foreach (var b in chosen)
+            {
+                Console.WriteLine($"== {b.Name}: {b.Description}");
+                b.Run(report);
+            }
         }
 
         Console.WriteLine(report.AllGoalsMet ? "all goals met" : "some goals MISSED");
         return 0;
+    }
+
+    // Removes "--load N" from the arguments; null when N is missing or not a count.
+    private static int? TakeLoadOption(ref string[] args)
+    {
+        var at = Array.IndexOf(args, "--load");
+        if (at < 0)
+        {
+            return 0;
+        }
+
+        if (at + 1 >= args.Length || !int.TryParse(args[at + 1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var load))
+        {
+            return null;
+        }
+
+        args = [.. args[..at], .. args[(at + 2)..]];
+        return load;
     }
 }

@@ -15,6 +15,8 @@ public sealed class SaveBenchmark : IBenchmark
     private static readonly string[] Collections =
         ["common", "setting", "levelAward", "soldier", "equip", "enchantment", "spell", "shop", "timer", "rankList", "state", "invites"];
 
+    private const double FrameSaveGoalMs = 0.3;
+
     public string Name => "save";
 
     public string Description => "twelve save collections written and loaded locally; the save step of a quiet frame";
@@ -44,7 +46,22 @@ public sealed class SaveBenchmark : IBenchmark
             WriteAll();
             var bytes = Collections.Sum(c => new FileInfo(Path.Combine(folder, c)).Length);
             report.Figure("profile on disk", bytes / 1024.0, "KiB");
-            report.Goal("write 12 collections", BenchReport.MedianMs(WriteAll), "ms", 5);
+            report.Goal("write 12 collections in the frame (no save writer)", BenchReport.MedianMs(WriteAll), "ms", 5);
+
+            // As the game saves: the frame hands the bytes to the writer thread; the disk is waited for between
+            // samples, outside the time measured.
+            store.UseLocalFiles(new LocalSaveFiles(folder), writeInBackground: true);
+            profile.OnReloadData!.Invoke();
+            FillProfile(profile);
+            store.SaveChangedCollections();
+            store.FinishLocalWrites();
+            report.Goal("frame that saves 12 collections (hands them to the writer)", HandOverMs(store, Collections), "ms", FrameSaveGoalMs);
+            report.Goal("frame that saves 1 collection (hands it to the writer)", HandOverMs(store, ["common"]), "ms", FrameSaveGoalMs);
+            report.Figure("12 collections handed over until on disk", BenchReport.MedianMs(() =>
+            {
+                WriteAll();
+                store.FinishLocalWrites();
+            }), "ms");
 
             void LoadAll()
             {
@@ -76,6 +93,30 @@ public sealed class SaveBenchmark : IBenchmark
             SaveDataManager.DontUseServer = false;
             Directory.Delete(folder, recursive: true);
         }
+    }
+
+    private static double HandOverMs(SaveDataManager store, string[] collections)
+    {
+        var samples = new double[41];
+        for (var i = -5; i < samples.Length; i++)
+        {
+            foreach (var name in collections)
+            {
+                store.dataStates[name].needSave = true;
+            }
+
+            var start = System.Diagnostics.Stopwatch.GetTimestamp();
+            store.SaveChangedCollections();
+            var ms = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            store.FinishLocalWrites();
+            if (i >= 0)
+            {
+                samples[i] = ms;
+            }
+        }
+
+        Array.Sort(samples);
+        return samples[samples.Length / 2];
     }
 
     // A late-game profile: every item owned, many timers and flags, and a few values in each remaining collection.

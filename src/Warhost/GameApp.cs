@@ -121,7 +121,8 @@ public sealed class GameApp : IDisposable
         LanguageConfig.Preferences = new EnginePreferenceStore(Host.Preferences);
         Utility.random.Seed(unchecked((uint)battleSeed));
         RewardedAds.Provider = new TestAdvertProvider();
-        Util.SaveDataManager.It.UseLocalFiles(options.Saves ?? DataFolderSaves(options.DataDirectory));
+        // A frame that saves hands the bytes to the save writer; the disk's flush never holds the frame.
+        Util.SaveDataManager.It.UseLocalFiles(options.Saves ?? DataFolderSaves(options.DataDirectory), writeInBackground: true);
 
         // The records (game definitions, the storage queues' mirrors) live in the run's data folder too, and a run
         // starts with none loaded.
@@ -315,6 +316,9 @@ public sealed class GameApp : IDisposable
             TweenRunner.Default = _previousDefaultTweens;
             Host.Dispose();
             _jobs.Dispose();
+
+            // Nothing may still be writing into the folder once another run can take it.
+            Util.SaveDataManager.It.FinishLocalWrites();
             _folderLock.Dispose();
         }
     }

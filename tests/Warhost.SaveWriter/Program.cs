@@ -1,8 +1,9 @@
 using System.Globalization;
 using Util;
 
-// Saves one change spanning two collections per round, as the frame step does, and prints each round once it is
-// saved, until killed. The payload's size changes every round, so the files take different times to write.
+// Saves one change spanning two collections per round, as the frame step does, through the game's background
+// writer, and prints each round once it is on disk, until killed. The payload's size changes every round, so the
+// files take different times to write.
 if (args.Length != 1)
 {
     Console.Error.WriteLine("usage: Warhost.SaveWriter FOLDER");
@@ -11,7 +12,7 @@ if (args.Length != 1)
 
 SaveDataManager.DontUseServer = true;
 var store = SaveDataManager.It;
-store.UseLocalFiles(new LocalSaveFiles(args[0]));
+store.UseLocalFiles(new LocalSaveFiles(args[0]), writeInBackground: true);
 var round = 0;
 store.ReadData("common/Round", 0, false, (value, _) => round = value);
 var random = new Random(Environment.ProcessId);
@@ -23,6 +24,7 @@ while (true)
     store.ChangeData("timer/Round", round, false);
     store.ChangeData("timer/Payload", new string('t', random.Next(0, 40_000)), false);
     store.SaveChangedCollections();
+    store.FinishLocalWrites();
     if (store.LocalSaveProblem != LocalSaveProblem.None)
     {
         Console.Error.WriteLine("a save failed");

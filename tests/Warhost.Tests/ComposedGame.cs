@@ -145,6 +145,9 @@ internal sealed class ComposedGame : IDisposable
         pointers.SetMouse(_mouse ?? new Vector2(-100f, -100f), _mouseDown);
         pointers.EndFrame();
         Host.Tick(0);
+
+        // The game writes its saves on a thread of its own; a test looks at the disk once the frame's saves are there.
+        Util.SaveDataManager.It.FinishLocalWrites();
     }
 
     public void Frames(int count)

@@ -95,6 +95,41 @@ public sealed class MainMenuFrameBenchmark : IBenchmark
                 Frame();
             }
         }) / 60.0, "bytes", 0.0);
+        // Each page in turn, once its slide has settled: what a steady frame of it allocates.
+        foreach (var page in Enum.GetValues<StartPanel.StartPanelType>())
+        {
+            menu.OpenPanel(page);
+            for (var i = 0; i < 180; i++)
+            {
+                Frame();
+            }
+
+            report.Goal($"allocated per steady frame, page {page}", BenchReport.AllocatedBytes(() =>
+            {
+                for (var i = 0; i < 120; i++)
+                {
+                    Frame();
+                }
+            }) / 120.0, "bytes", 0.0);
+        }
+
+        // WARHOST_BENCH_ALLOCATIONS=1 names the types a long run of menu frames allocates.
+        if (Environment.GetEnvironmentVariable("WARHOST_BENCH_ALLOCATIONS") == "1")
+        {
+            using var sampler = new AllocationSampler();
+            sampler.Start();
+            for (var i = 0; i < 200_000; i++)
+            {
+                Frame();
+            }
+
+            sampler.Stop();
+            foreach (var (type, sampled) in sampler.Top(10))
+            {
+                Console.WriteLine($"    sampled {sampled,12} bytes of {type}");
+            }
+        }
+
         manager.Owner.Destroy();
     }
 }

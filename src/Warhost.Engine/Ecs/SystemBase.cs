@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Warhost.Engine.Jobs;
 
 namespace Warhost.Engine.Ecs;
@@ -29,6 +30,12 @@ public abstract class SystemBase
 
     /// <summary>True between <see cref="OnStartRunning"/> and <see cref="OnStopRunning"/>.</summary>
     public bool IsRunning { get; private set; }
+
+    /// <summary>
+    /// Stopwatch ticks this system's updates have taken on the calling thread while <see cref="World.MeasureSystems"/>
+    /// was on (work its jobs do on workers shows where the frame waits for them); groups count nothing of their own.
+    /// </summary>
+    public long MeasuredTicks { get; set; }
 
     internal ComponentSystemGroup? Parent { get; set; }
 
@@ -144,6 +151,7 @@ public abstract class SystemBase
         }
 
         var world = World;
+        var start = world.MeasureSystems ? Stopwatch.GetTimestamp() : 0;
         Dependency = world.FrameDependency;
         try
         {
@@ -153,6 +161,10 @@ public abstract class SystemBase
         {
             world.FrameDependency = Dependency;
             Dependency = default;
+            if (start != 0)
+            {
+                MeasuredTicks += Stopwatch.GetTimestamp() - start;
+            }
         }
     }
 

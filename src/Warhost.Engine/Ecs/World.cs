@@ -61,6 +61,9 @@ public sealed class World : IDisposable
     /// </summary>
     public bool CatchSystemExceptions { get; set; } = true;
 
+    /// <summary>While set, each system adds the time of its updates to <see cref="SystemBase.MeasuredTicks"/> (for profiling).</summary>
+    public bool MeasureSystems { get; set; }
+
     /// <summary>
     /// How often each failure (by its log line) happened. A system that fails every frame is logged once, with
     /// its exception; the count follows when the world is disposed, instead of one stack trace per frame.

@@ -56,7 +56,12 @@ public static class ExecuteEvents
         }
 
         var snapshot = Pool.Count > 0 ? Pool.Pop() : [];
-        snapshot.AddRange(node.Components);
+        // Element by element: AddRange would box the view and allocate on every event.
+        foreach (var c in node.Components)
+        {
+            snapshot.Add(c);
+        }
+
         try
         {
             foreach (var c in snapshot)

@@ -85,6 +85,7 @@ public sealed partial class VLMStartup : Component
     protected override void OnApplicationQuit()
     {
         Util.SaveDataManager.It.SaveChangedCollections();
+        Util.SaveDataManager.It.FinishLocalWrites();
         Util.SaveDataManager.It.SendMarkedCollectionsToServer();
         Pellwick.NakamaController.Instance?.Shutdown(Pellwick.NakamaController.QuitFlushWait);
     }

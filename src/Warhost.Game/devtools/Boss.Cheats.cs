@@ -237,6 +237,7 @@ public static partial class Boss
         var files = store.LocalFiles;
         if (files is not null)
         {
+            store.FinishLocalWrites();
             DeleteFolder(files.Folder);
         }
 
@@ -248,7 +249,7 @@ public static partial class Boss
 
         // The store starts over on the same (now empty) files; the mid-run save settling stays wired.
         var reconcile = store.Reconcile;
-        store.UseLocalFiles(files);
+        store.UseLocalFiles(files, store.WritesInBackground);
         store.Reconcile = reconcile;
         if (VLMStartup.Instance?.playerData is { } profile)
         {

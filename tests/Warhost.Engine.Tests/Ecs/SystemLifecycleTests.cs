@@ -127,6 +127,28 @@ public class SystemLifecycleTests
         Assert.Throws<InvalidOperationException>(() => world.GetSystem<AlwaysSystem>());
     }
 
+    [Fact]
+    public void Systems_add_up_their_update_time_only_while_the_world_measures_them_and_groups_add_none()
+    {
+        using var test = new TestWorld();
+        var world = test.World;
+        var system = world.CreateSystem<AlwaysSystem>();
+        var group = world.GetSystem<SimulationSystemGroup>();
+
+        world.Update(0.1f);
+        Assert.Equal(0, system.MeasuredTicks);
+
+        world.MeasureSystems = true;
+        world.Update(0.1f);
+        var measured = system.MeasuredTicks;
+        world.MeasureSystems = false;
+        world.Update(0.1f);
+
+        Assert.True(measured > 0, "the measured frame counted the system's update");
+        Assert.Equal(measured, system.MeasuredTicks);
+        Assert.Equal(0, group.MeasuredTicks);
+    }
+
     private sealed class RecordingSystem(bool requireHealth) : SystemBase
     {
         public RecordingSystem()

@@ -67,6 +67,34 @@ public class HitTestTests
     }
 
     [Fact]
+    public void Moving_over_a_button_and_clicking_it_allocates_nothing_once_warm()
+    {
+        var s = new Scene();
+        s.Overlay.SetActive(false);
+        var away = new Vector2(10f, 10f);
+        void Round()
+        {
+            s.Kit.MoveTo(away);
+            s.Kit.MoveTo(Center);
+            s.Kit.Click(Center);
+        }
+
+        for (var i = 0; i < 5; i++)
+        {
+            Round();
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 20; i++)
+        {
+            Round();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(25, s.Clicks);
+    }
+
+    [Fact]
     public void A_raised_canvas_and_a_later_sibling_are_on_top()
     {
         var s = new Scene();

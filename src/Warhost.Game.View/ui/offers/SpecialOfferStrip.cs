@@ -37,17 +37,25 @@ public sealed class SpecialOfferStrip : UiComponent, IUiUpdatable
     /// <summary>Shows the newest three, top down, and hides the rest.</summary>
     public void Refresh()
     {
-        var i = 0;
-        foreach (var button in Buttons())
+        // Runs every UI frame: a plain loop over the children, so a steady frame allocates nothing.
+        var children = RectTransform.Children;
+        var shown = 0;
+        for (var c = children.Count - 1; c >= 0; c--)
         {
-            var show = i < Shown;
+            var child = children[c];
+            if (child.IsDestroyed || child.GetComponent<MainPanelSpecialOfferButton>() is not { } button)
+            {
+                continue;
+            }
+
+            var show = shown < Shown;
             button.RectTransform.SetActive(show);
             if (show)
             {
-                button.RectTransform.AnchoredPosition = new Vector2(0f, -Spacing * i);
+                button.RectTransform.AnchoredPosition = new Vector2(0f, -Spacing * shown);
             }
 
-            i++;
+            shown++;
         }
     }
 

@@ -99,8 +99,11 @@ public sealed class ShopItem : UiComponent
         }
     }
 
-    /// <summary>Per frame: the free-chest timer and its countdown.</summary>
-    public void Step()
+    /// <summary>
+    /// Per frame: the free-chest timer and its countdown. The countdown's text is only written while it can be
+    /// seen (<paramref name="countdownSeen"/>): a page out of view makes no new string every second.
+    /// </summary>
+    public void Step(bool countdownSeen = true)
     {
         if (FreeTimer is not { } timer)
         {
@@ -109,7 +112,7 @@ public sealed class ShopItem : UiComponent
 
         timer.Update();
         ShowFree(timer.CanAward);
-        if (!timer.CanAward && timer.SecondsLeft != _shownSeconds)
+        if (countdownSeen && !timer.CanAward && timer.SecondsLeft != _shownSeconds)
         {
             _shownSeconds = timer.SecondsLeft;
             TimerHelpT.Text = string.Format(CultureInfo.InvariantCulture, LanguageConfig.It.Get(FreeChestCountdownText), TextFormatting.IntToTimeString(_shownSeconds));

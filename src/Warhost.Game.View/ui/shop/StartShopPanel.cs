@@ -340,9 +340,11 @@ public sealed class StartShopPanel : StartBasePanel
             return;
         }
 
+        // The page's alpha is 0 while another page is in view; a slide towards it raises it before it shows.
+        var seen = CG.Alpha > 0f;
         foreach (var item in shopItems)
         {
-            item.Step();
+            item.Step(seen);
         }
 
         var player = ResourceManager.Player;

@@ -41,6 +41,9 @@ public sealed class LocalSaveFiles
     private readonly DES _des;
     private readonly ArrayBufferWriter<byte> _json = new(4096);
 
+    // Held by a write step, a read and the start's repair: a step may run on the save writer's thread.
+    private readonly object _gate = new();
+
     // File contents the journal on disk holds that have not yet reached their files, by collection.
     private readonly Dictionary<string, byte[]> _unapplied = new(StringComparer.Ordinal);
 
@@ -120,16 +123,54 @@ public sealed class LocalSaveFiles
     /// </summary>
     public Exception?[] WriteAll(IReadOnlyList<(string Collection, JsonObject Data)> collections)
     {
+        var (names, json) = Serialize(collections);
+        return WriteSerialized(names, json);
+    }
+
+    /// <summary>
+    /// The first half of <see cref="WriteAll"/>, on the thread that owns the objects: each collection's name
+    /// (checked) and its compact JSON, copied out so the objects may change again at once.
+    /// </summary>
+    public (string[] Names, byte[][] Json) Serialize(IReadOnlyList<(string Collection, JsonObject Data)> collections)
+    {
         ArgumentNullException.ThrowIfNull(collections);
         var names = new string[collections.Count];
-        var contents = new byte[collections.Count][];
+        var json = new byte[collections.Count][];
         for (var i = 0; i < names.Length; i++)
         {
             PathOf(collections[i].Collection);
             names[i] = collections[i].Collection;
-            contents[i] = Encode(collections[i].Data);
+            _json.ResetWrittenCount();
+            SaveJson.Write(collections[i].Data, _json);
+            json[i] = _json.WrittenSpan.ToArray();
         }
 
+        return (names, json);
+    }
+
+    /// <summary>
+    /// The second half of <see cref="WriteAll"/>, on any thread: enciphers the serialized collections and writes
+    /// them as one step. Steps, reads and the start's repair of this folder never run at the same time.
+    /// </summary>
+    public Exception?[] WriteSerialized(string[] names, byte[][] json)
+    {
+        ArgumentNullException.ThrowIfNull(names);
+        ArgumentNullException.ThrowIfNull(json);
+        lock (_gate)
+        {
+            var contents = new byte[names.Length][];
+            for (var i = 0; i < names.Length; i++)
+            {
+                contents[i] = Encipher(json[i]);
+            }
+
+            return WriteStep(names, contents);
+        }
+    }
+
+    // Under the gate.
+    private Exception?[] WriteStep(string[] names, byte[][] contents)
+    {
         // A journal still holding an earlier step's files goes on holding them, with this step's content over it.
         var step = new Dictionary<string, byte[]>(_unapplied, StringComparer.Ordinal);
         for (var i = 0; i < names.Length; i++)
@@ -194,65 +235,68 @@ public sealed class LocalSaveFiles
     /// </summary>
     public void FinishInterruptedWrite()
     {
-        _unapplied.Clear();
-        if (ReadJournal() is not { } journal)
+        lock (_gate)
         {
-            return;
-        }
-
-        var requests = new List<AtomicFile.Request>();
-        var names = new List<string>();
-        foreach (var (name, content) in journal)
-        {
-            var path = PathOf(name);
-            bool holds;
-            try
+            _unapplied.Clear();
+            if (ReadJournal() is not { } journal)
             {
-                holds = File.Exists(path) && File.ReadAllBytes(path).AsSpan().SequenceEqual(content);
+                return;
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+
+            var requests = new List<AtomicFile.Request>();
+            var names = new List<string>();
+            foreach (var (name, content) in journal)
             {
-                // An unreadable file is never written over: it goes aside, and the journal's content takes its place.
-                var aside = AsidePath(path);
-                if (KeepAsideAndRestore(path, aside, content) is { } failure)
+                var path = PathOf(name);
+                bool holds;
+                try
                 {
-                    _unapplied[name] = content;
-                    Log.Error(LogCategory, $"The save file of \"{name}\" cannot be read ({e.Message}) nor kept aside ({failure}); the newer content stays in the journal.");
+                    holds = File.Exists(path) && File.ReadAllBytes(path).AsSpan().SequenceEqual(content);
                 }
-                else
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
-                    Log.Error(LogCategory, $"The save file of \"{name}\" could not be read ({e.Message}); it was kept as {aside}, and the newer content of the journal took its place.");
+                    // An unreadable file is never written over: it goes aside, and the journal's content takes its place.
+                    var aside = AsidePath(path);
+                    if (KeepAsideAndRestore(path, aside, content) is { } failure)
+                    {
+                        _unapplied[name] = content;
+                        Log.Error(LogCategory, $"The save file of \"{name}\" cannot be read ({e.Message}) nor kept aside ({failure}); the newer content stays in the journal.");
+                    }
+                    else
+                    {
+                        Log.Error(LogCategory, $"The save file of \"{name}\" could not be read ({e.Message}); it was kept as {aside}, and the newer content of the journal took its place.");
+                    }
+
+                    continue;
                 }
 
-                continue;
+                // A file the kill left already written keeps its previous copy.
+                if (!holds)
+                {
+                    names.Add(name);
+                    requests.Add(new AtomicFile.Request(path, content, path + PreviousSuffix));
+                }
             }
 
-            // A file the kill left already written keeps its previous copy.
-            if (!holds)
+            var results = AtomicFile.WriteAll(requests);
+            for (var i = 0; i < results.Length; i++)
             {
-                names.Add(name);
-                requests.Add(new AtomicFile.Request(path, content, path + PreviousSuffix));
+                if (results[i] is not null)
+                {
+                    _unapplied[names[i]] = journal[names[i]];
+                }
             }
-        }
 
-        var results = AtomicFile.WriteAll(requests);
-        for (var i = 0; i < results.Length; i++)
-        {
-            if (results[i] is not null)
+            Log.Info(LogCategory, $"A save of {journal.Count} collections that was cut off is finished: {string.Join(", ", journal.Keys)}.");
+            if (_unapplied.Count == 0)
             {
-                _unapplied[names[i]] = journal[names[i]];
+                TryDeleteJournal();
             }
-        }
-
-        Log.Info(LogCategory, $"A save of {journal.Count} collections that was cut off is finished: {string.Join(", ", journal.Keys)}.");
-        if (_unapplied.Count == 0)
-        {
-            TryDeleteJournal();
-        }
-        else
-        {
-            var why = results.FirstOrDefault(static r => r is not null)?.Message is { } message ? $" ({message})" : "";
-            Log.Error(LogCategory, $"The collections {string.Join(", ", _unapplied.Keys)} could not be written yet{why}; their journal stays until they are.");
+            else
+            {
+                var why = results.FirstOrDefault(static r => r is not null)?.Message is { } message ? $" ({message})" : "";
+                Log.Error(LogCategory, $"The collections {string.Join(", ", _unapplied.Keys)} could not be written yet{why}; their journal stays until they are.");
+            }
         }
     }
 
@@ -322,11 +366,9 @@ public sealed class LocalSaveFiles
     }
 
     /// <summary>The file content of a collection: Base64 of the cipher text of its compact JSON.</summary>
-    private byte[] Encode(JsonObject data)
+    private byte[] Encipher(byte[] json)
     {
-        _json.ResetWrittenCount();
-        SaveJson.Write(data, _json);
-        var cipher = _des.EncryptCbc(_json.WrittenSpan, _iv, PaddingMode.PKCS7);
+        var cipher = _des.EncryptCbc(json, _iv, PaddingMode.PKCS7);
         return Encoding.ASCII.GetBytes(Convert.ToBase64String(cipher));
     }
 
@@ -337,24 +379,27 @@ public sealed class LocalSaveFiles
     /// </summary>
     public JsonObject? Peek(string collection)
     {
-        var path = PathOf(collection);
-        if ((_unapplied.GetValueOrDefault(collection) ?? PeekJournal(collection)) is { } pending)
+        lock (_gate)
         {
-            return Decode(pending, "its unfinished write");
-        }
+            var path = PathOf(collection);
+            if ((_unapplied.GetValueOrDefault(collection) ?? PeekJournal(collection)) is { } pending)
+            {
+                return Decode(pending, "its unfinished write");
+            }
 
-        if (!Exists(path))
-        {
-            return null;
-        }
+            if (!Exists(path))
+            {
+                return null;
+            }
 
-        try
-        {
-            return ReadFile(path);
-        }
-        catch (SaveFileException) when (TryReadPrevious(path, out var previous, out _))
-        {
-            return previous;
+            try
+            {
+                return ReadFile(path);
+            }
+            catch (SaveFileException) when (TryReadPrevious(path, out var previous, out _))
+            {
+                return previous;
+            }
         }
     }
 
@@ -366,63 +411,66 @@ public sealed class LocalSaveFiles
     /// </summary>
     public LocalLoadResult Load(string collection)
     {
-        var path = PathOf(collection);
-        if (_unapplied.TryGetValue(collection, out var pending))
+        lock (_gate)
         {
-            // Its journal could not be finished at start: the newer content is the journal's, written at the next save.
-            return new LocalLoadResult(LocalLoadOutcome.Loaded, Decode(pending, "its unfinished write"), null, false);
-        }
-
-        if (!Exists(path))
-        {
-            return new LocalLoadResult(LocalLoadOutcome.NoFile, null, null, false);
-        }
-
-        SaveFileException failure;
-        try
-        {
-            return new LocalLoadResult(LocalLoadOutcome.Loaded, ReadFile(path), null, false);
-        }
-        catch (SaveFileException e)
-        {
-            failure = e;
-        }
-
-        var aside = AsidePath(path);
-        if (TryReadPrevious(path, out var previous, out var previousBytes))
-        {
-            var problem = $"The save file of \"{collection}\" could not be read ({failure.Message}); the previous copy was used instead";
-            var keepFailure = KeepAsideAndRestore(path, aside, previousBytes!);
-            if (keepFailure is null)
+            var path = PathOf(collection);
+            if (_unapplied.TryGetValue(collection, out var pending))
             {
-                problem += $", and the unreadable file was kept as {aside}.";
-                Log.Error(LogCategory, problem);
-                return new LocalLoadResult(LocalLoadOutcome.RecoveredFromPrevious, previous, problem, false, aside);
+                // Its journal could not be finished at start: the newer content is the journal's, written at the next save.
+                return new LocalLoadResult(LocalLoadOutcome.Loaded, Decode(pending, "its unfinished write"), null, false);
             }
 
-            // Left in place, it must not become the previous copy at the next save, nor be removed by the one after.
-            problem += $"; the unreadable file stays in place, as it could not be kept aside ({keepFailure}), and the collection is not saved over it.";
-            Log.Error(LogCategory, problem);
-            return new LocalLoadResult(LocalLoadOutcome.RecoveredFromPrevious, previous, problem, true, path);
-        }
+            if (!Exists(path))
+            {
+                return new LocalLoadResult(LocalLoadOutcome.NoFile, null, null, false);
+            }
 
-        var report = $"The save file of \"{collection}\" could not be read ({failure.Message}) and has no readable previous copy";
-        var inPlace = false;
-        var kept = aside;
-        try
-        {
-            MoveAside(path, aside);
-            report += $"; it was kept as {aside}.";
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            inPlace = true;
-            kept = path;
-            report += $"; it stays in place and will not be overwritten ({e.Message}).";
-        }
+            SaveFileException failure;
+            try
+            {
+                return new LocalLoadResult(LocalLoadOutcome.Loaded, ReadFile(path), null, false);
+            }
+            catch (SaveFileException e)
+            {
+                failure = e;
+            }
 
-        Log.Error(LogCategory, report);
-        return new LocalLoadResult(LocalLoadOutcome.Unreadable, null, report, inPlace, kept);
+            var aside = AsidePath(path);
+            if (TryReadPrevious(path, out var previous, out var previousBytes))
+            {
+                var problem = $"The save file of \"{collection}\" could not be read ({failure.Message}); the previous copy was used instead";
+                var keepFailure = KeepAsideAndRestore(path, aside, previousBytes!);
+                if (keepFailure is null)
+                {
+                    problem += $", and the unreadable file was kept as {aside}.";
+                    Log.Error(LogCategory, problem);
+                    return new LocalLoadResult(LocalLoadOutcome.RecoveredFromPrevious, previous, problem, false, aside);
+                }
+
+                // Left in place, it must not become the previous copy at the next save, nor be removed by the one after.
+                problem += $"; the unreadable file stays in place, as it could not be kept aside ({keepFailure}), and the collection is not saved over it.";
+                Log.Error(LogCategory, problem);
+                return new LocalLoadResult(LocalLoadOutcome.RecoveredFromPrevious, previous, problem, true, path);
+            }
+
+            var report = $"The save file of \"{collection}\" could not be read ({failure.Message}) and has no readable previous copy";
+            var inPlace = false;
+            var kept = aside;
+            try
+            {
+                MoveAside(path, aside);
+                report += $"; it was kept as {aside}.";
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                inPlace = true;
+                kept = path;
+                report += $"; it stays in place and will not be overwritten ({e.Message}).";
+            }
+
+            Log.Error(LogCategory, report);
+            return new LocalLoadResult(LocalLoadOutcome.Unreadable, null, report, inPlace, kept);
+        }
     }
 
     // A folder where the file should be is not "no file": it hides a save, whose previous copy may still read.

@@ -10,6 +10,10 @@ public sealed partial class SaveDataManager
     private readonly List<string> _saving = [];
     private readonly List<(string Collection, JsonObject Data)> _writes = [];
     private readonly List<string> _failedNames = [];
+
+    // The stamp of each collection's last step handed to the writer, for the log line once it is on disk.
+    private readonly Dictionary<string, string> _handedStamps = new(StringComparer.Ordinal);
+    private LocalSaveWriter? _writer;
     private string? _saveFailure;
 
     /// <summary>Why local saves fail at present; <see cref="LocalSaveProblem.None"/> while they work.</summary>
@@ -34,6 +38,7 @@ public sealed partial class SaveDataManager
     /// <summary>The frame step's save: every collection changed since its last save is written once. Costs nothing when none changed.</summary>
     public void SaveChangedCollections()
     {
+        TakeWriteOutcomes();
         _saving.Clear();
         foreach (var (name, state) in dataStates)
         {
@@ -98,6 +103,12 @@ public sealed partial class SaveDataManager
             return;
         }
 
+        if (_writer is not null)
+        {
+            HandOver();
+            return;
+        }
+
         // The collections of one frame are one step on disk; a collection stays marked until its file is written.
         Exception?[] errors;
         try
@@ -129,6 +140,71 @@ public sealed partial class SaveDataManager
 
         _writes.Clear();
         NoteSaveOutcome(failure);
+    }
+
+    // The frame's part of a save written in the background: the collections are serialized here, while they
+    // cannot change, and the writer does the rest. A step that fails marks its collections again.
+    private void HandOver()
+    {
+        var (names, json) = LocalFiles!.Serialize(_writes);
+        for (var i = 0; i < names.Length; i++)
+        {
+            dataStates[names[i]].needSave = false;
+            _handedStamps[names[i]] = _writes[i].Data[timeSpanKey]!.ToJsonString();
+        }
+
+        _writes.Clear();
+        _writer!.Enqueue(names, json);
+    }
+
+    /// <summary>
+    /// Waits until every save handed to the background writer is on disk and notes how each went: the quit flush,
+    /// and what a read of the files must see first. Costs nothing when saves are written in the frame.
+    /// </summary>
+    public void FinishLocalWrites()
+    {
+        if (_writer is null)
+        {
+            return;
+        }
+
+        _writer.WaitUntilWritten();
+        TakeWriteOutcomes();
+    }
+
+    // The outcomes of the background writer's steps, as a save in the frame would have noted them.
+    private void TakeWriteOutcomes()
+    {
+        if (_writer is null)
+        {
+            return;
+        }
+
+        while (_writer.TryTakeOutcome(out var outcome))
+        {
+            Exception? failure = null;
+            _failedNames.Clear();
+            for (var i = 0; i < outcome.Names.Length; i++)
+            {
+                var name = outcome.Names[i];
+                if (outcome.Errors[i] is null)
+                {
+                    Log.Info(LogCategory, "Save Local " + name + " " + _handedStamps.GetValueOrDefault(name));
+                    continue;
+                }
+
+                // Still changed since its last good write: the next frame tries again.
+                if (dataStates.TryGetValue(name, out var state))
+                {
+                    state.needSave = true;
+                }
+
+                failure ??= outcome.Errors[i];
+                _failedNames.Add(name);
+            }
+
+            NoteSaveOutcome(failure);
+        }
     }
 
     /// <summary>
@@ -176,6 +252,7 @@ public sealed partial class SaveDataManager
     /// </summary>
     public static JsonNode? GetLocalData(string key)
     {
+        It.FinishLocalWrites();
         var files = It.LocalFiles;
         return files?.Peek(key);
     }
@@ -193,6 +270,7 @@ public sealed partial class SaveDataManager
             return new LocalLoadResult(LocalLoadOutcome.NoFile, null, null, false);
         }
 
+        FinishLocalWrites();
         var result = LocalFiles.Load(keys0);
         if (!dataStates.TryGetValue(keys0, out var state))
         {

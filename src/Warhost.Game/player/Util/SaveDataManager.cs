@@ -68,10 +68,17 @@ public sealed partial class SaveDataManager : SingleTon<SaveDataManager>
     /// <summary>
     /// Starts the store over, empty, on the given local files (none: the store stays in memory), first finishing a
     /// write of theirs an earlier run left unfinished. The game does this once before the profile is made; a
-    /// throwaway profile (a headless battle) uses none, so it never touches the player's files.
+    /// throwaway profile (a headless battle) uses none, so it never touches the player's files. With
+    /// <paramref name="writeInBackground"/> (the game's own choice) a frame that saves hands the collections'
+    /// bytes to a writer thread instead of waiting for the disk.
     /// </summary>
-    public void UseLocalFiles(LocalSaveFiles? files)
+    public void UseLocalFiles(LocalSaveFiles? files, bool writeInBackground = false)
     {
+        // The folder used so far gets every save handed over before the store lets it go.
+        FinishLocalWrites();
+        _writer?.Dispose();
+        _writer = null;
+        _handedStamps.Clear();
         LocalFiles = files;
         saveData = new JsonObject();
         dataStates.Clear();
@@ -82,6 +89,10 @@ public sealed partial class SaveDataManager : SingleTon<SaveDataManager>
 
         // A save of several collections cut off in an earlier run is finished before anything is read.
         files?.FinishInterruptedWrite();
+        if (files is not null && writeInBackground)
+        {
+            _writer = new LocalSaveWriter(files);
+        }
         writeStorageObjects.Clear();
         _awaitingConnection.Clear();
         Reconcile = null;
@@ -91,6 +102,9 @@ public sealed partial class SaveDataManager : SingleTon<SaveDataManager>
         // A settling of an earlier run cut off mid-way (its frames ended) would otherwise hold every later one back.
         _reconciling = false;
     }
+
+    /// <summary>True when the local files are written on the save writer's thread, off the frame.</summary>
+    public bool WritesInBackground => _writer is not null;
 
     /// <summary>Where collections are saved locally; null keeps them in memory only.</summary>
     public LocalSaveFiles? LocalFiles { get; private set; }

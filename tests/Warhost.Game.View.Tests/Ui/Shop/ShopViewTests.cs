@@ -260,6 +260,25 @@ public sealed class ShopViewTests : IDisposable
     }
 
     [Fact]
+    public void A_free_chest_countdown_out_of_view_is_left_alone_and_shows_the_time_left_in_the_first_frame_its_page_is_seen()
+    {
+        var cell = Shop.shopItems.First(c => c.Cell.shopItemData.ID == 12);
+        var timer = cell.FreeTimer!;
+        _f.Menu.OpenPanel(StartPanel.StartPanelType.main);
+        _f.Slide();
+        var before = cell.TimerHelpT.Text;
+
+        _f.Rewards.Profile.Pass(TimeSpan.FromMinutes(10));
+        _f.Frame();
+        Assert.Equal(before, cell.TimerHelpT.Text);
+
+        _f.Menu.OpenPanel(StartPanel.StartPanelType.shop);
+        _f.Frame();
+        Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, LanguageConfig.It.Get(ShopItem.FreeChestCountdownText),
+            TextFormatting.IntToTimeString(timer.AwardTime - ResourceManager.getCurrentTime())), cell.TimerHelpT.Text);
+    }
+
+    [Fact]
     public void A_free_chest_counts_down_turns_free_with_its_badge_up_the_chain_and_an_ad_claims_it_and_restarts_the_wait()
     {
         var cell = Shop.shopItems.First(c => c.Cell.shopItemData.ID == 12);

@@ -1,0 +1,86 @@
+using Util;
+using Warhost.Engine.Logging;
+using Warhost.Engine.Storage;
+using Warhost.TestSupport;
+using static Warhost.Game.Tests.Player.SaveStoreFixture;
+
+namespace Warhost.Game.Tests.Player;
+
+/// <summary>The save writer's thread, as the game uses it: frames hand the bytes over, the disk catches up.</summary>
+[Collection(EngineHostCollection.Name)]
+public sealed class BackgroundSaveTests : IDisposable
+{
+    private readonly SaveStoreFixture _store = new();
+    private readonly CapturingLogSink _log = new();
+
+    public BackgroundSaveTests() => Store.UseLocalFiles(new LocalSaveFiles(_store.Folder), writeInBackground: true);
+
+    public void Dispose()
+    {
+        _log.Dispose();
+        _store.Dispose();
+    }
+
+    [Fact]
+    public void Frames_handed_over_faster_than_the_disk_writes_leave_the_last_frames_values_in_every_collection()
+    {
+        for (var round = 1; round <= 30; round++)
+        {
+            Store.ChangeData("common/Round", round, true);
+            Store.ChangeData("timer/Round", round, true);
+            Store.ChangeData("common/Payload", new string('p', round * 997), true);
+            Store.SaveChangedCollections();
+            Assert.False(State("common").needSave, "a collection handed over is not handed over again");
+        }
+
+        Store.FinishLocalWrites();
+
+        Assert.Contains(_log.Lines, l => l.Message.StartsWith("Save Local common ", StringComparison.Ordinal));
+        Assert.False(File.Exists(_store.FileOf(LocalSaveFiles.JournalFileName)));
+        _store.NewRun();
+        Assert.Equal((30, 30), (Read("common/Round", 0).Value, Read("timer/Round", 0).Value));
+        Assert.Equal(30 * 997, Read("common/Payload", "").Value.Length);
+    }
+
+    [Fact]
+    public void A_write_failing_on_the_writers_thread_marks_the_collections_again_tells_once_and_lands_once_the_disk_has_room()
+    {
+        Store.ChangeData("common/Gold", 1, true);
+        Store.ChangeData("timer/Round", 1, true);
+        Store.SaveChangedCollections();
+        Store.FinishLocalWrites();
+        Store.ChangeData("common/Gold", 2, true);
+        Store.ChangeData("timer/Round", 2, true);
+
+        for (var frame = 0; frame < 3; frame++)
+        {
+            File.CreateSymbolicLink(_store.FileOf(LocalSaveFiles.JournalFileName) + AtomicFile.TemporarySuffix + Environment.ProcessId, "/dev/full");
+            Store.SaveChangedCollections();
+            Store.FinishLocalWrites();
+        }
+
+        Assert.Equal((LocalSaveProblem.DiskFull, 1), (Store.LocalSaveProblem, Store.LocalSaveProblemCount));
+        Assert.True(State("common").needSave && State("timer").needSave);
+        Assert.Single(_log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("progress cannot be saved until space is freed", StringComparison.Ordinal));
+        Assert.Equal(1, new LocalSaveFiles(_store.Folder).Peek("common")!["Gold"]!.GetValue<int>());
+
+        Store.SaveChangedCollections();
+        Store.FinishLocalWrites();
+        Assert.Equal(LocalSaveProblem.None, Store.LocalSaveProblem);
+        _store.NewRun();
+        Assert.Equal((2, 2), (Read("common/Gold", 0).Value, Read("timer/Round", 0).Value));
+    }
+
+    [Fact]
+    public void A_read_of_the_files_and_a_switch_to_other_files_wait_for_the_saves_handed_over()
+    {
+        Store.ChangeData("common/Gold", 7, true);
+        Store.SaveChangedCollections();
+        Assert.Equal(7, SaveDataManager.GetLocalData("common")!["Gold"]!.GetValue<int>());
+
+        Store.ChangeData("common/Gold", 8, true);
+        Store.SaveChangedCollections();
+        Store.UseLocalFiles(null);
+        Assert.Equal(8, new LocalSaveFiles(_store.Folder).Peek("common")!["Gold"]!.GetValue<int>());
+    }
+}
