@@ -212,6 +212,53 @@ public sealed class DevToolsTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_screenshot_goes_into_the_data_folders_screenshots_folder_under_a_name_of_its_own()
+    {
+        using var game = ComposedGame.StartToMenu();
+        game.Menu!.ToStartGame_Matching(false);
+        game.RunUntil(() => ResourceManager.CurrentState == ResourceManager.GameState.GameStart);
+        var cheats = OpenCheats(game);
+        var camera = LogicSystem.CameraFollowSystem.camera;
+        Assert.True(camera.Enabled);
+        Press(game, cheats, nameof(CheatPanel.TakeAPhotoAndSave));
+
+        // The window's renderer draws the next frame into the capture's picture and reads it back; here the test does.
+        var target = camera.TargetTexture!;
+        Assert.Equal((6144, 4096, true), (target.Width, target.Height, target.HasDepth));
+        var picture = new Engine.Rendering.TextureData("shot", 3, 2);
+        picture.SetPixel(0, 0, new Engine.Rendering.Color4(1f, 0f, 0f, 1f));
+        target.ReadBack!(picture);
+        Assert.Null(camera.TargetTexture);
+
+        var capture = cheats.Capture!;
+        var folder = Path.Combine(game.DataDir, ScreenCapture.FolderName);
+        var first = capture.LastPath!;
+        Assert.Equal(Path.GetFullPath(folder), Path.GetDirectoryName(first));
+        var image = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(first), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal((3, 2), (image.Width, image.Height));
+        Assert.Equal(new byte[] { 255, 0, 0, 255 }, image.Data[..4]);
+        Assert.Matches(@"^\d+\.png$", Path.GetFileName(first));
+        Assert.Contains(" , 0 , ", capture.FirstTileUpperLeftCorner, StringComparison.Ordinal);
+        Assert.Contains(" , 0 , ", capture.LastTileDownRightCorner, StringComparison.Ordinal);
+
+        // Two captures at one moment never share a name; with the camera off the last picture is saved again.
+        var now = DateTime.Now;
+        Assert.NotEqual(capture.Save(picture, now), capture.Save(picture, now));
+        camera.Enabled = false;
+        try
+        {
+            Press(game, cheats, nameof(CheatPanel.TakeAPhotoAndSave));
+            Assert.Null(camera.TargetTexture);
+        }
+        finally
+        {
+            camera.Enabled = true;
+        }
+
+        Assert.Equal(4, Directory.GetFiles(folder, "*.png").Length);
+    }
+
     [Theory]
     [InlineData(0, true, 1, 21)]
     [InlineData(0, false, 0, 0)]

@@ -119,6 +119,13 @@ public sealed class CheatPanel
     public void QueenModel() =>
         Boss.SetQueenModelID(Player.PlayerData.ExchangeIdByRace(Boss.ToggleModel(_queenToggle = (_queenToggle + 1) % (Boss.SoldierTypeCount + 1)), 2));
 
+    /// <summary>The high-resolution screenshot of the battle camera; made at the first capture.</summary>
+    public ScreenCapture? Capture { get; private set; }
+
+    /// <summary>Captures the battle camera's next frame into the data folder's screenshots folder.</summary>
+    public void TakeAPhotoAndSave() =>
+        (Capture ??= new ScreenCapture(LogicSystem.CameraFollowSystem.camera, Pellwick.Database.PersistentDataPath)).TakeAPhotoAndSave();
+
     /// <summary>The ring under the player's team follows the switch at once.</summary>
     public static void ToggleTeam3DUI()
     {
@@ -181,6 +188,7 @@ public sealed class CheatPanel
         (nameof(ToggleTeam3DUI), ToggleTeam3DUI),
         (nameof(Boss.togglePost), Boss.togglePost),
         .. Enumerable.Range(0, Boss.SoldierTypeCount).Select(k => ("Troop " + (k + 1), (Action)(() => TroopToggle(k)))),
+        (nameof(TakeAPhotoAndSave), TakeAPhotoAndSave),
         (nameof(Boss.ToggleAB), Boss.ToggleAB),
         (nameof(Boss.ResetAllData), Boss.ResetAllData),
         ("Close", ShowHideThisUI),
