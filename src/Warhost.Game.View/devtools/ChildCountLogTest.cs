@@ -58,13 +58,13 @@ public sealed class ChildCountLogTest : DebugUISimpleContainer
         ResourceManager.GameStateRemoveListener(_onState);
     }
 
-    protected override void DefineWinRect(float width, float height) => winRect = new Rect(width - 200f, 260f, 200f, 50f);
+    protected override void DefineWinRect(float width, float height) => winRect = new Rect(width - 150f, 172f, 150f, 36f);
 
     protected override void DrawContent(int id)
     {
         base.DrawContent(id);
         var text = LastCount == 0 ? "logs at the main menu" : "UI nodes: " + LastCount.ToString(CultureInfo.InvariantCulture);
-        Gui.Label(new Rect(6f, 22f, winRect.Width - 12f, 22f), text, style! with { FontSize = 12, Centred = false });
+        Gui.Label(new Rect(4f, 20f, winRect.Width - 8f, 14f), text, style! with { FontSize = 9, Centred = false });
         Gui.DragWindow(new Rect(0f, 0f, winRect.Width, 20f));
     }
 

@@ -101,12 +101,12 @@ public sealed class SaveTest : DebugUISimpleContainer
         }
     }
 
-    protected override void DefineWinRect(float width, float height) => winRect = new Rect(width - 200f, 40f, 200f, 150f);
+    protected override void DefineWinRect(float width, float height) => winRect = new Rect(width - 150f, 30f, 150f, 96f);
 
     protected override void DrawContent(int id)
     {
         base.DrawContent(id);
-        var small = style! with { FontSize = 12, Centred = false };
+        var small = style! with { FontSize = 9, Centred = false };
         string[] lines =
         [
             $"Q int {intValue?.Value} float {floatValue?.Value}",
@@ -117,7 +117,7 @@ public sealed class SaveTest : DebugUISimpleContainer
         ];
         for (var i = 0; i < lines.Length; i++)
         {
-            Gui.Label(new Rect(6f, 22f + (i * 24f), winRect.Width - 12f, 22f), lines[i], small);
+            Gui.Label(new Rect(4f, 20f + (i * 14f), winRect.Width - 8f, 14f), lines[i], small);
         }
 
         Gui.DragWindow(new Rect(0f, 0f, winRect.Width, 20f));
