@@ -20,7 +20,9 @@ public sealed class CommandLine
           --screen NAME        show one UI screen in the window: main, matching, results, battle, message,
                                saveconflict, settings, profile or king-figure
           --capture NAME       developer builds: stage a capture battle for a video: rings (the army surrounded
-                               in three waves) or columns (two lined-up armies); use with --skip-tutorial
+                               in three waves), columns (two lined-up armies), guide (an enemy army, slow
+                               motion and an enemy spell) or guide-grow (grow to six, two enemy waves; key 1
+                               adds a soldier); use with --skip-tutorial
           --table-set S        play the data tables of set S ("a" or "b"; default "a")
           --frames N           stop after N frames
           --screenshot FILE    save the last frame as PNG (needs --frames and the window)
@@ -63,7 +65,7 @@ public sealed class CommandLine
     /// <summary>A new profile starts past the tutorial.</summary>
     public bool SkipTutorial { get; private init; }
 
-    /// <summary>The capture battle to stage (developer builds): "rings" or "columns".</summary>
+    /// <summary>The capture battle to stage (developer builds): "rings", "columns", "guide" or "guide-grow".</summary>
     public string? Capture { get; private init; }
 
     /// <summary>The window opens straight into a battle.</summary>
@@ -125,9 +127,9 @@ public sealed class CommandLine
                     break;
                 case "--capture":
 #if DEVTOOLS
-                    if (!TryValue(args, ref i, out capture) || capture is not ("rings" or "columns"))
+                    if (!TryValue(args, ref i, out capture) || capture is not ("rings" or "columns" or "guide" or "guide-grow"))
                     {
-                        error = "--capture needs rings or columns";
+                        error = "--capture needs rings, columns, guide or guide-grow";
                         return null;
                     }
 

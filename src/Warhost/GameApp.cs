@@ -46,7 +46,7 @@ public sealed class GameAppOptions
     /// <summary>A new profile starts past the tutorial.</summary>
     public bool SkipTutorial { get; init; }
 
-    /// <summary>The capture battle staged once the menu is built (developer builds): "rings" or "columns"; none plays normally.</summary>
+    /// <summary>The capture battle staged once the menu is built (developer builds): "rings", "columns", "guide" or "guide-grow"; none plays normally.</summary>
     public string? Capture { get; init; }
 
     /// <summary>The start-up steps; null gives the offline ones.</summary>
@@ -217,6 +217,9 @@ public sealed class GameApp : IDisposable
 
     /// <summary>The capture battle staged, when one was asked for.</summary>
     public DevTools.VideoModelManager? Capture { get; private set; }
+
+    /// <summary>The tutorial-style capture script, when one was asked for.</summary>
+    public DevTools.GuideVideoScript? GuideCapture { get; private set; }
 #endif
 
     /// <summary>The frame on which start-up handed over to the main menu; none before.</summary>
@@ -343,7 +346,14 @@ public sealed class GameApp : IDisposable
         // After the battle world, which sets the normal mode; the match starts when the loading page goes.
         if (options.Capture is { } capture)
         {
-            Capture = DevTools.VideoModelManager.Attach(Host, columns: capture == "columns");
+            if (capture is "guide" or "guide-grow")
+            {
+                GuideCapture = DevTools.GuideVideoScript.Attach(Host, growing: capture == "guide-grow");
+            }
+            else
+            {
+                Capture = DevTools.VideoModelManager.Attach(Host, columns: capture == "columns");
+            }
         }
 #endif
 

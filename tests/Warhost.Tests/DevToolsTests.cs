@@ -141,6 +141,147 @@ public sealed class DevToolsTests : IDisposable
     }
 
     [Fact]
+    public void The_display_switches_hide_and_show_the_hud_layers_the_map_the_ring_and_post_processing_in_a_battle()
+    {
+        using var game = ComposedGame.StartToMenu();
+        game.Menu!.ToStartGame_Matching(false);
+        game.RunUntil(() => ResourceManager.CurrentState == ResourceManager.GameState.GameStart);
+        var hud = BattleView.Hud.BattleHud.It!;
+        var scene = game.App.MenuSetup!.Scene;
+        scene.Update(0f);
+        var drawnWithMap = scene.Scene.List.Count;
+        var cheats = OpenCheats(game);
+        var shown = System.Numerics.Vector3.One;
+        var hidden = System.Numerics.Vector3.Zero;
+        (System.Numerics.Vector3 Panel, System.Numerics.Vector3 Heads, System.Numerics.Vector3 Texts, System.Numerics.Vector3 Signs, System.Numerics.Vector3 Teams) Layers()
+        {
+            game.Frame();
+            return (hud.Panel.LocalScale, hud.SoldierHeads.LocalScale, hud.Texts.LocalScale, hud.Signs.LocalScale, hud.TeamHeads.LocalScale);
+        }
+
+        try
+        {
+            Press(game, cheats, nameof(Boss.ToggleUI));
+            Assert.Equal((hidden, hidden, hidden, hidden, shown), Layers());
+            Press(game, cheats, nameof(Boss.TeamHeadUIs));
+            Assert.Equal((hidden, hidden, hidden, hidden, hidden), Layers());
+            Press(game, cheats, nameof(Boss.ToggleUI));
+            Assert.Equal((shown, shown, shown, shown, hidden), Layers());
+            Press(game, cheats, nameof(Boss.TeamHeadUIs));
+            Assert.Equal((shown, shown, shown, shown, shown), Layers());
+
+            Press(game, cheats, nameof(Boss.ToggleMap));
+            scene.Update(0f);
+            Assert.True(scene.Scene.List.Count < drawnWithMap);
+            Press(game, cheats, nameof(Boss.ToggleMap));
+            scene.Update(0f);
+            Assert.Equal(drawnWithMap, scene.Scene.List.Count);
+
+            // The ring and the auto-focus go together; post-processing follows its switch both ways.
+            Press(game, cheats, nameof(CheatPanel.ToggleTeam3DUI));
+            Assert.Equal((false, 0f), (Battle.Input.Joystick.AutoFocusTeam, BattleView.Hud.TeamCircleController.It.material.GetFloat(BattleView.Hud.TeamCircleController.Power)));
+            Press(game, cheats, nameof(CheatPanel.ToggleTeam3DUI));
+            Assert.Equal((true, 1f), (Battle.Input.Joystick.AutoFocusTeam, BattleView.Hud.TeamCircleController.It.material.GetFloat(BattleView.Hud.TeamCircleController.Power)));
+            Press(game, cheats, nameof(Boss.togglePost));
+            Assert.False(LogicSystem.CameraFollowSystem.camera.PostProcessing);
+            Press(game, cheats, nameof(Boss.togglePost));
+            Assert.True(LogicSystem.CameraFollowSystem.camera.PostProcessing);
+        }
+        finally
+        {
+            // The switches are process-wide: the next test starts with everything shown.
+            if (!Boss.UiEnabled)
+            {
+                Boss.ToggleUI();
+            }
+
+            if (!Boss.TeamHeadUIEnabled)
+            {
+                Boss.TeamHeadUIs();
+            }
+
+            if (!Boss.MapActive)
+            {
+                Boss.ToggleMap();
+            }
+
+            if (!Boss.Team3DUI)
+            {
+                CheatPanel.ToggleTeam3DUI();
+            }
+        }
+    }
+
+    [Fact]
+    public void A_screenshot_goes_into_the_data_folders_screenshots_folder_under_a_name_of_its_own()
+    {
+        using var game = ComposedGame.StartToMenu();
+        game.Menu!.ToStartGame_Matching(false);
+        game.RunUntil(() => ResourceManager.CurrentState == ResourceManager.GameState.GameStart);
+        var cheats = OpenCheats(game);
+        var camera = LogicSystem.CameraFollowSystem.camera;
+        Assert.True(camera.Enabled);
+        Press(game, cheats, nameof(CheatPanel.TakeAPhotoAndSave));
+
+        // The window's renderer draws the next frame into the capture's picture and reads it back; here the test does.
+        var target = camera.TargetTexture!;
+        Assert.Equal((6144, 4096, true), (target.Width, target.Height, target.HasDepth));
+        var picture = new Engine.Rendering.TextureData("shot", 3, 2);
+        picture.SetPixel(0, 0, new Engine.Rendering.Color4(1f, 0f, 0f, 1f));
+        target.ReadBack!(picture);
+        Assert.Null(camera.TargetTexture);
+
+        var capture = cheats.Capture!;
+        var folder = Path.Combine(game.DataDir, ScreenCapture.FolderName);
+        var first = capture.LastPath!;
+        Assert.Equal(Path.GetFullPath(folder), Path.GetDirectoryName(first));
+        var image = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(first), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal((3, 2), (image.Width, image.Height));
+        Assert.Equal(new byte[] { 255, 0, 0, 255 }, image.Data[..4]);
+        Assert.Matches(@"^\d+\.png$", Path.GetFileName(first));
+        Assert.Contains(" , 0 , ", capture.FirstTileUpperLeftCorner, StringComparison.Ordinal);
+        Assert.Contains(" , 0 , ", capture.LastTileDownRightCorner, StringComparison.Ordinal);
+
+        // Two captures at one moment never share a name; with the camera off the last picture is saved again.
+        var now = DateTime.Now;
+        Assert.NotEqual(capture.Save(picture, now), capture.Save(picture, now));
+        camera.Enabled = false;
+        try
+        {
+            Press(game, cheats, nameof(CheatPanel.TakeAPhotoAndSave));
+            Assert.Null(camera.TargetTexture);
+        }
+        finally
+        {
+            camera.Enabled = true;
+        }
+
+        Assert.Equal(4, Directory.GetFiles(folder, "*.png").Length);
+    }
+
+    [Theory]
+    [InlineData(0, true, 1, 21)]
+    [InlineData(0, false, 0, 0)]
+    [InlineData(4, true, 5, 25)]
+    [InlineData(4, false, 0, 0)]
+    public void A_troop_toggle_sets_its_soldier_type_of_races_1_and_2_and_never_race_3(int toggle, bool on, int race1, int race2)
+    {
+        var before = Boss.AvailableTroopsIndex.ToArray();
+        try
+        {
+            Boss.OnTroopToggle(toggle, on);
+            Assert.Equal((race1, race2), (Boss.AvailableTroopsIndex[toggle], Boss.AvailableTroopsIndex[toggle + 5]));
+            Assert.Equal(before[10..], Boss.AvailableTroopsIndex[10..]);
+            Boss.OnTroopToggle(5, on);
+            Assert.Equal(before[10..], Boss.AvailableTroopsIndex[10..]);
+        }
+        finally
+        {
+            before.CopyTo(Boss.AvailableTroopsIndex, 0);
+        }
+    }
+
+    [Fact]
     public void The_time_scale_buttons_stay_between_0_and_10()
     {
         using var game = ComposedGame.StartToMenu();

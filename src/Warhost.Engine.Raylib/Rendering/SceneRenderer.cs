@@ -179,9 +179,36 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullBack);
         Rlgl.DisableDepthTest();
-        if (into is not null)
+        if (into is { } drawn)
         {
             RL.EndTextureMode();
+            if (target?.ReadBack is { } readBack)
+            {
+                target.ReadBack = null;
+                readBack(ReadPixels(drawn, target.Name));
+            }
+        }
+    }
+
+    // Render textures are stored bottom-up: the rows are turned over into the engine's top-down order.
+    private static unsafe TextureData ReadPixels(RenderTexture2D target, string name)
+    {
+        var image = RL.LoadImageFromTexture(target.Texture);
+        try
+        {
+            RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var pixels = new TextureData(name, image.Width, image.Height);
+            var source = new ReadOnlySpan<uint>(image.Data, image.Width * image.Height);
+            for (var y = 0; y < image.Height; y++)
+            {
+                source.Slice((image.Height - 1 - y) * image.Width, image.Width).CopyTo(pixels.Pixels.AsSpan(y * image.Width, image.Width));
+            }
+
+            return pixels;
+        }
+        finally
+        {
+            RL.UnloadImage(image);
         }
     }
 

@@ -59,4 +59,10 @@ public sealed class RenderTexture : Texture
     }
 
     public bool HasDepth { get; }
+
+    /// <summary>
+    /// Called once with the pixels of the next drawing into this texture (rows from the top), then cleared. The
+    /// backend reads them back from the graphics card only when asked, as that stalls the frame.
+    /// </summary>
+    public Action<TextureData>? ReadBack { get; set; }
 }

@@ -5,6 +5,7 @@ using Warhost.Battle.Components;
 using Warhost.Battle.Input;
 using Warhost.Battle.Maps;
 using Warhost.BattleView.Hud;
+using Warhost.DevTools;
 using Warhost.Engine.Art;
 using Warhost.Engine.Art.Characters;
 using Warhost.Engine.Art.Maps;
@@ -102,7 +103,10 @@ public sealed class BattleScene : IDisposable
         _postEffects.Update(unscaledDeltaTime);
         var list = Scene.List;
         list.Clear();
-        Map?.AddTo(list);
+        if (Boss.MapActive)
+        {
+            Map?.AddTo(list);
+        }
         var entities = _battle.EntityManager;
         var myTeam = _battle.CreateTeam.MyTeam;
         if (!myTeam.IsNull && entities.Exists(myTeam) && entities.TryGetComponent<Translation>(myTeam, out var at))

@@ -1,6 +1,7 @@
 #if DEVTOOLS
 using System.Numerics;
 using Warhost.Battle;
+using Warhost.BattleView.Hud;
 using Warhost.Engine.Input;
 using Warhost.Engine.Text;
 using Warhost.Engine.Ui;
@@ -16,9 +17,9 @@ namespace Warhost.DevTools;
 /// </summary>
 public sealed class CheatPanel
 {
-    // Three columns fit the narrowest screen the UI is laid out for (1,080 units).
-    private const int Columns = 3;
-    private static readonly Vector2 ButtonSize = new(320f, 80f);
+    // Four columns of these fit the narrowest screen the UI is laid out for (1,080 units), and the rows its height.
+    private const int Columns = 4;
+    private static readonly Vector2 ButtonSize = new(250f, 64f);
     private static readonly Vector2 Spacing = new(12f, 12f);
 
     private const int ScaleFields = 2;
@@ -45,7 +46,7 @@ public sealed class CheatPanel
         grid.Constraint = GridConstraint.FixedColumnCount;
         foreach (var (name, action) in operations)
         {
-            var button = ShellArt.CaptionButton(board, name, ButtonSize, "button_yellow", name, 30f);
+            var button = ShellArt.CaptionButton(board, name, ButtonSize, "button_yellow", name, 24f);
             button.OnClick.AddListener(action);
             _buttons.Add(name, button);
         }
@@ -118,6 +119,30 @@ public sealed class CheatPanel
     public void QueenModel() =>
         Boss.SetQueenModelID(Player.PlayerData.ExchangeIdByRace(Boss.ToggleModel(_queenToggle = (_queenToggle + 1) % (Boss.SoldierTypeCount + 1)), 2));
 
+    /// <summary>The high-resolution screenshot of the battle camera; made at the first capture.</summary>
+    public ScreenCapture? Capture { get; private set; }
+
+    /// <summary>Captures the battle camera's next frame into the data folder's screenshots folder.</summary>
+    public void TakeAPhotoAndSave() =>
+        (Capture ??= new ScreenCapture(LogicSystem.CameraFollowSystem.camera, Pellwick.Database.PersistentDataPath)).TakeAPhotoAndSave();
+
+    /// <summary>The ring under the player's team follows the switch at once.</summary>
+    public static void ToggleTeam3DUI()
+    {
+        Boss.ToggleTeam3DUI();
+        if (Boss.Team3DUI)
+        {
+            TeamCircleController.It.Show();
+        }
+        else
+        {
+            TeamCircleController.It.Hide();
+        }
+    }
+
+    /// <summary>Troop toggle <paramref name="index"/>: each press switches that soldier type on or off.</summary>
+    public static void TroopToggle(int index) => Boss.OnTroopToggle(index, Boss.AvailableTroopsIndex[index] == 0);
+
     private static TextInputField ScaleField(RectTransform board, string name, Action<string> onEndEdit)
     {
         var node = ShellArt.Node(board, name, ButtonSize);
@@ -126,7 +151,7 @@ public sealed class CheatPanel
         text.OffsetMin = new Vector2(16f, 4f);
         text.OffsetMax = new Vector2(-16f, -4f);
         var field = node.AddComponent<TextInputField>();
-        field.TextLabel = ShellArt.Label(text, "", 30f, Color.White, TextAnchor.MiddleLeft);
+        field.TextLabel = ShellArt.Label(text, "", 24f, Color.White, TextAnchor.MiddleLeft);
         field.Placeholder = name;
         field.Text = "";
         field.OnEndEdit.AddListener(onEndEdit);
@@ -157,6 +182,13 @@ public sealed class CheatPanel
         (nameof(KingModel), KingModel),
         (nameof(QueenModel), QueenModel),
         (nameof(AutoPlay), AutoPlay),
+        (nameof(Boss.ToggleUI), Boss.ToggleUI),
+        (nameof(Boss.TeamHeadUIs), Boss.TeamHeadUIs),
+        (nameof(Boss.ToggleMap), Boss.ToggleMap),
+        (nameof(ToggleTeam3DUI), ToggleTeam3DUI),
+        (nameof(Boss.togglePost), Boss.togglePost),
+        .. Enumerable.Range(0, Boss.SoldierTypeCount).Select(k => ("Troop " + (k + 1), (Action)(() => TroopToggle(k)))),
+        (nameof(TakeAPhotoAndSave), TakeAPhotoAndSave),
         (nameof(Boss.ToggleAB), Boss.ToggleAB),
         (nameof(Boss.ResetAllData), Boss.ResetAllData),
         ("Close", ShowHideThisUI),

@@ -3,7 +3,7 @@ using Warhost.Engine;
 
 namespace Warhost.DevTools;
 
-/// <summary>The debug menu with its tools (frame rate, memory, resources), made once per run in developer builds.</summary>
+/// <summary>The debug menu with its tools (frame rate, memory, resources, and three test tools), made once per run in developer builds.</summary>
 public static class DebugTools
 {
     public const string MenuName = "DebugRoot";
@@ -16,13 +16,17 @@ public static class DebugTools
         var menu = menuObject.AddComponent<DebugRoot>();
         menu.Clock = host.Clock;
         // The frame-rate window comes after the memory window, so it draws over it where they meet.
-        foreach (var name in new[] { "MemoryDisplay", "FPSDisplay", "ResourceViewer" })
+        // The test tools after them: the auto-saving values, the web-image cache and the menu's node count.
+        foreach (var name in new[] { "MemoryDisplay", "FPSDisplay", "ResourceViewer", "SaveTest", "WebImageTester", "ChildCountLogTest" })
         {
             var child = host.Scenes.CreateObject(name, menuObject);
             DebugUISimpleContainer tool = name switch
             {
                 "FPSDisplay" => child.AddComponent<FPSDisplay>(),
                 "MemoryDisplay" => child.AddComponent<MemoryDisplay>(),
+                "SaveTest" => child.AddComponent(new SaveTest { Keyboard = host.Keyboard }),
+                "WebImageTester" => child.AddComponent<WebImageTester>(),
+                "ChildCountLogTest" => child.AddComponent<ChildCountLogTest>(),
                 _ => child.AddComponent<ResourceViewerController>(),
             };
             tool.Clock = host.Clock;

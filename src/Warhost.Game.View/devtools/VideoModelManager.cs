@@ -172,7 +172,7 @@ public class VideoModelManager : Component
         }
     }
 
-    private static Entity MakeEnemy(Vector3 position, bool guide, bool king)
+    internal static Entity MakeEnemy(Vector3 position, bool guide, bool king)
     {
         var ai = LevelConfig.It.HasKey(1) ? LevelConfig.It.GetData(1).AI : null;
         if (ai is not { Length: > 0 } || AIArgConfig.It.GetData(ai[0]) is not { } row)
@@ -184,10 +184,10 @@ public class VideoModelManager : Component
         return World.CreateTeam.InitAiTeam(position, row, 1, 0, guide, king);
     }
 
-    private static Vector3 MyTeamPosition() =>
+    internal static Vector3 MyTeamPosition() =>
         World.EntityManager.TryGetComponent<Translation>(World.CreateTeam.MyTeam, out var t) ? t.Value : Vector3.Zero;
 
-    private static void HideHud()
+    internal static void HideHud()
     {
         if (BattleHud.It is { } hud)
         {

@@ -79,6 +79,44 @@ public static partial class Boss
     /// <summary>The panel's switch: flips <see cref="FreezeAI"/>.</summary>
     public static void SetFreezeAI() => FreezeAI = !FreezeAI;
 
+    /// <summary>Shows or hides the battle's HUD layers; the views follow at their next frame.</summary>
+    public static void ToggleUI() => UiEnabled = !UiEnabled;
+
+    /// <summary>Shows or hides the team heads, whatever <see cref="ToggleUI"/> says.</summary>
+    public static void TeamHeadUIs() => TeamHeadUIEnabled = !TeamHeadUIEnabled;
+
+    /// <summary>Shows or hides the map's ground and scenery (the battle itself goes on).</summary>
+    public static void ToggleMap() => MapActive = !MapActive;
+
+    /// <summary>The ring under the player's team, and with it the camera's turning to other teams.</summary>
+    public static void ToggleTeam3DUI()
+    {
+        Team3DUI = !Team3DUI;
+        Battle.Input.Joystick.AutoFocusTeam = Team3DUI;
+    }
+
+    /// <summary>The battle camera's post-processing follows the switch.</summary>
+    public static void togglePost()
+    {
+        PostProcessing = !PostProcessing;
+        CameraFollowSystem.camera.PostProcessing = PostProcessing;
+    }
+
+    /// <summary>
+    /// Troop toggle <paramref name="index"/> (0 to 4): enables or clears that soldier type of races 1 and 2 in
+    /// <see cref="AvailableTroopsIndex"/>; race 3's entries never change.
+    /// </summary>
+    public static void OnTroopToggle(int index, bool on)
+    {
+        if ((uint)index >= SoldierTypeCount)
+        {
+            return;
+        }
+
+        AvailableTroopsIndex[index] = on ? index + 1 : 0;
+        AvailableTroopsIndex[index + SoldierTypeCount] = on ? index + 21 : 0;
+    }
+
     /// <summary>Whether the stick turns the camera to other teams by itself.</summary>
     public static void SetLockOtherTeam() => Battle.Input.Joystick.AutoFocusTeam = !Battle.Input.Joystick.AutoFocusTeam;
 

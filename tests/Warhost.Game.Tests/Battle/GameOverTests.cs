@@ -25,6 +25,28 @@ public sealed class GameOverTests
         Assert.True(battle.EndPanel.IsShown);
         Assert.Equal(ResourceManager.GameState.LoseGame, ResourceManager.CurrentState);
         Assert.Equal(0, battle.Battle.ViewQueues.Effects.GameState);
+
+        // The battle is ranked once: the frames after it show the same results, not new ones every frame.
+        var rows = battle.EndPanel.Rows;
+        battle.RunFrames(5);
+        Assert.Same(rows, battle.EndPanel.Rows);
+    }
+
+    [Fact]
+    public void A_battle_that_ends_without_an_end_panel_is_ranked_and_reported_once()
+    {
+        using var battle = new BattleFixture();
+        using var log = new Warhost.TestSupport.CapturingLogSink();
+        battle.StartBattle();
+        battle.RunFrames(2);
+        battle.EndPanel.Owner.Destroy();
+        battle.RunFrames(1);
+        Assert.Null(Warhost.Shop.EndPanel.It);
+
+        battle.SetTeamState(battle.MyTeam, s => s with { DieSign = true });
+        battle.RunFrames(5);
+
+        Assert.Single(log.Lines, l => l.Message.Contains("no end panel", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -143,4 +143,29 @@ public sealed class PlayZoneTests
         Assert.Equal(whole, MapSystem.GetMapINFO().MapSizePoison);
         Assert.Empty(battle.Views!.Texts);
     }
+
+    [Fact]
+    public void In_the_shrinking_mode_the_running_battle_closes_the_zone_and_a_reset_starts_the_phases_over()
+    {
+        using var battle = new BattleFixture();
+        var map = battle.Battle.Map;
+        battle.Manager.GameTime = 20;
+        battle.Manager.SetGameType(ResourceManager.GameType.battleRoyale);
+        battle.Manager.StartMatch(false);
+        battle.Manager.StartCreateGame();
+        var whole = MapSystem.GetMapINFO().MapSizePoison;
+
+        // A 20 s battle: the first phase runs from about 16.7 to 13.3 s left.
+        battle.RunSeconds(6f);
+
+        Assert.True(MapSystem.GetMapINFO().MapSizePoison.Extents.X < whole.Extents.X);
+        Assert.True(map.startFirst);
+        Assert.False(map.startSecond || map.startThird);
+        Assert.Single(battle.Views!.Texts);
+
+        map.Reset();
+        Assert.False(map.startFirst || map.startSecond || map.startThird);
+        var again = MapSystem.GetMapINFO().MapSizePoison;
+        Assert.Equal((whole.Min.X, whole.Min.Z, whole.Max.X, whole.Max.Z), (again.Min.X, again.Min.Z, again.Max.X, again.Max.Z)); // heights play no part
+    }
 }

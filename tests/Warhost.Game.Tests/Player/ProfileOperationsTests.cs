@@ -159,6 +159,21 @@ public sealed class ProfileOperationsTests : IDisposable
     }
 
     [Fact]
+    public void Climbing_from_level_1_to_24_reports_each_milestone_level_once_and_no_other()
+    {
+        _p.playerLevel.Value = 1;
+        _p.getedMaxLevel.Value = 1;
+        _p.playerScore.Value = 0;
+
+        _p.ChangeScore(Enumerable.Range(1, 23).Sum(Need));
+
+        Assert.Equal(24, _p.playerLevel.Value);
+        Assert.Equal(
+            ["reach_rank_1_5", "reach_rank_1_8", "reach_rank_1_9", "reach_rank_2_1", "reach_rank_2_9", "reach_rank_3_1", "reach_rank_3_5"],
+            _f.Analytics.Channel.Where(e => e.StartsWith("reach_rank_", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void Reaching_a_level_reached_before_reports_nothing_and_an_exact_need_climbs()
     {
         _p.playerLevel.Value = 4;

@@ -120,6 +120,13 @@ public sealed class ProfileTimerTests : IDisposable
         _f.Host.Tick(0);
         Assert.Equal(30, _p.EnargyPointCount.Value);
 
+        // Below the cap, a point that is not due yet neither comes nor moves the schedule.
+        _p.EnargyPointCount.Value = 20;
+        _p.SetStateTimer(EnergyTimer, Now + 10);
+        _f.Host.Tick(0);
+        Assert.Equal((20, Now + 10), (_p.EnargyPointCount.Value, _p.GetStateTimer(EnergyTimer, 0)));
+        _p.EnargyPointCount.Value = 30;
+
         // At the cap the timer still moves on, without points.
         _p.SetStateTimer(EnergyTimer, Now - 1);
         var scheduled = _p.GetStateTimer(EnergyTimer, 0);
@@ -185,6 +192,22 @@ public sealed class ProfileTimerTests : IDisposable
         Assert.Equal(days + 1, _p.GetStateTimer(nameof(PlayerData.StateTimerName.TotalUpLineDays), 0));
         Assert.Equal(clears + 1, AdsCountControl.ClearCount);
         Assert.Equal(Now, _p.GetStateTimer(nameof(PlayerData.StateTimerName.TodayFirstUpLineTime), 0));
+    }
+
+    [Fact]
+    public void A_clock_set_back_a_day_is_not_a_new_day_so_the_days_first_win_gems_are_not_given_again()
+    {
+        var days = _p.GetStateTimer(nameof(PlayerData.StateTimerName.TotalUpLineDays), 0);
+        _p.DayFirstUpLineInit();
+        _p.AddTodayWinGemAwardCount();
+        var clears = AdsCountControl.ClearCount;
+
+        _f.Pass(TimeSpan.FromDays(-1));
+        _p.DayFirstUpLineInit();
+
+        Assert.Equal(1, _p.TodayWinGemAwardCount.Value);
+        Assert.Equal(days, _p.GetStateTimer(nameof(PlayerData.StateTimerName.TotalUpLineDays), 0));
+        Assert.Equal(clears, AdsCountControl.ClearCount);
     }
 
     [Fact]

@@ -53,6 +53,18 @@ public sealed class ChestOpeningTests : IDisposable
         var items = roll.OpenChestBox(ChestBoxConfig.It.GetBox(1, quality)!, _p);
 
         Assert.Equal(entries, items.Count);
+        Assert.All(items, item => Assert.NotEqual(default, item));
+    }
+
+    [Fact]
+    public void A_drop_list_gives_the_drawn_entry_with_its_own_type_and_count()
+    {
+        var row = new ChestDropDataConfig.ChestDropData { ID = 9, DropTypes = [30, 40], DropCounts = [100, 7], DropWeights = [0, 1] };
+
+        var drop = new ChestRoll(new XorShiftRandom(1)).RandomChestDropData(row);
+
+        Assert.Equal(ShopDataHelper.ParseToDropData(40, 7), drop);
+        Assert.NotEqual(default, drop);
     }
 
     [Fact]

@@ -94,6 +94,53 @@ public sealed class CaptureBattleTests
         Assert.Equal(CameraLookAfterReset, world.CameraFollow.CameraLocalEuler);
     }
 
+    [Fact]
+    public void The_guide_capture_silences_the_tutorial_brings_in_an_enemy_army_and_casts_its_spell_in_slow_motion_when_the_army_is_down_to_one()
+    {
+        using var game = ComposedGame.StartToMenu(new ComposedGame.Options { Capture = "guide" });
+        var script = game.App.GuideCapture!;
+        var world = BattleWorld.Default;
+        Assert.Equal(BattleMode.GameType.Guide, BattleMode.gameType);
+        Assert.Equal(GuideVideoScript.SilentGuideStep, GuideControl.It!.CurrentGuideStep);
+
+        // Two soldiers join at once, the enemy army of seven comes two seconds later, and nobody recruits from then on.
+        game.RunUntil(() => script.index == 3, maxFrames: 900);
+        game.Frames(2);
+        Assert.True(world.EntityManager.GetComponent<TeamData>(script.enemyTeam).SoldierCount >= 7);
+        Assert.False(world.Recruit.Enabled);
+        Assert.Equal(1f, game.Host.Clock.TimeScale);
+
+        game.RunUntil(() => script.index == 4, maxFrames: 6_000);
+        Assert.Equal(0.3f, game.Host.Clock.TimeScale);
+        Assert.Equal(new Config.Int3(GuideVideoScript.EnemySpell, 0, 0), world.EntityManager.GetComponent<TeamAIItem>(script.enemyTeam).items);
+        game.Frames(30);
+        Assert.Equal((4, 0.3f), (script.index, game.Host.Clock.TimeScale));
+    }
+
+    [Fact]
+    public void The_growing_guide_capture_waits_for_six_soldiers_key_1_adds_weak_ones_and_the_enemy_comes_at_twenty_units()
+    {
+        using var game = ComposedGame.StartToMenu(new ComposedGame.Options { Capture = "guide-grow" });
+        var script = game.App.GuideCapture!;
+        var world = BattleWorld.Default;
+        game.RunUntil(() => script.index == 2, maxFrames: 900);
+        var myTeam = world.CreateTeam.MyTeam;
+        int Count() => world.EntityManager.GetComponent<TeamData>(myTeam).SoldierCount;
+        var before = Count();
+        Assert.True(before < 6, $"the army started with {before}");
+        for (var added = before; added < 6; added++)
+        {
+            game.Host.Keyboard.Type('1');
+        }
+
+        game.RunUntil(() => script.index == 3, maxFrames: 60);
+        Assert.True(Count() >= 6);
+        var enemy = world.EntityManager.GetComponent<Translation>(script.enemyTeam).Value;
+        var own = world.EntityManager.GetComponent<Translation>(myTeam).Value;
+        Assert.InRange(enemy.X - own.X, 15f, 25f);
+        Assert.False(world.Recruit.Enabled);
+    }
+
     private static readonly Vector3 CameraLookAfterReset = new(35f, 0f, 0f);
 }
 #endif

@@ -3,6 +3,7 @@ using LogicSystem;
 using Warhost.Battle;
 using Warhost.Battle.Components;
 using Warhost.Battle.ViewQueues;
+using Warhost.DevTools;
 using Warhost.Engine;
 using Warhost.Engine.Ecs;
 using Warhost.Engine.Rendering;
@@ -254,6 +255,23 @@ public sealed class BattleHud : IDisposable
         TeamCircleController.It.Update(entities);
         MapEdge.Update(unscaledDeltaTime);
         Ranking.Update(entities);
+        FollowDeveloperSwitches();
+    }
+
+    // The cheat panel hides the HUD by scale, as the layers keep laying out and drawing nothing.
+    private void FollowDeveloperSwitches()
+    {
+        var shown = Boss.UiEnabled ? Vector3.One : Vector3.Zero;
+        Panel.LocalScale = shown;
+        SoldierHeads.LocalScale = shown;
+        Texts.LocalScale = shown;
+        Signs.LocalScale = shown;
+        if (UIManager.It?.GamePanel.Screen is { } screen)
+        {
+            screen.RectTransform.LocalScale = shown;
+        }
+
+        TeamHeads.LocalScale = Boss.TeamHeadUIEnabled ? Vector3.One : Vector3.Zero;
     }
 
     public void Dispose()

@@ -98,6 +98,9 @@ public sealed class CameraFollowSystem : SystemBase
     public float NearLookingGamingTargetValue = 1f;
     public float NearLookingValue = 1f;
     public float zoomValue = 5f;
+
+    /// <summary>An extra zoom factor on the view size (1 leaves it); capture scripts pull the camera in with it.</summary>
+    public float zoomingScale = 1f;
     public float IsFightingValue = 1f;
     public float cameraMoveSpeed = 1f;
     public Vector3 LookForwardAmount;
@@ -247,7 +250,7 @@ public sealed class CameraFollowSystem : SystemBase
         }
 
         var desired = DesiredZoom(spread, portrait, screenWidth, screenHeight);
-        zoomValue = Ease(zoomValue, desired * IsFightingValue * NearLookingValue, udt);
+        zoomValue = Ease(zoomValue, desired * IsFightingValue * NearLookingValue * zoomingScale, udt);
         camera.OrthographicSize = zoomValue;
         cameraTransform = Ease(cameraTransform, target, 4f * udt * cameraMoveSpeed);
         SetCameraForGameplay();

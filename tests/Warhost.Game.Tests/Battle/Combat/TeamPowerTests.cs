@@ -91,4 +91,28 @@ public sealed class TeamPowerTests
         Assert.Equal(TeamPowerComputeSystem.SoldierPower(mine), TeamPowerComputeSystem.TeamPower(Team, [mine, theirs]));
         Assert.Equal(long.MaxValue, TeamPowerComputeSystem.TeamPower(Team, [huge, huge, huge, mine]));
     }
+
+    [Fact]
+    public void Each_frame_writes_every_teams_power_from_that_frames_soldiers_and_a_dying_team_has_none()
+    {
+        using var battle = new BattleFixture();
+        battle.StartBattle();
+        var teams = battle.Teams(TeamType.AI).Append(battle.MyTeam).ToList();
+        for (var frame = 0; frame < 3; frame++)
+        {
+            battle.RunFrames(1);
+            var soldiers = CopyDataSystem.soldierMaps.AsReadOnlySpan();
+            foreach (var team in teams)
+            {
+                var expected = TeamPowerComputeSystem.TeamPower(team, soldiers);
+                Assert.True(expected > 0);
+                Assert.Equal(expected, battle.Entities.GetComponent<TeamData>(team).Power);
+            }
+        }
+
+        var dying = teams[0];
+        battle.SetTeamState(dying, s => s with { DieSign = true });
+        battle.RunFrames(1);
+        Assert.Equal(0, battle.Entities.GetComponent<TeamData>(dying).Power);
+    }
 }
