@@ -89,5 +89,42 @@ public sealed class DebugTestToolsTests
         Assert.Equal(1, Logged());
         Assert.True(counter.LastCount > 100);
     }
+
+    [Fact]
+    public void The_character_viewer_shows_a_model_whose_clip_speed_and_camera_follow_its_controls_until_switched_off()
+    {
+        using var game = ComposedGame.StartToMenu();
+        var viewer = Tool<CharacterTestCore>(game, "CharacterTestCore");
+        Assert.True(viewer.Page!.ActiveSelf);
+        Assert.Equal((3, 1f, 5f, "0", "1"), (viewer.animationIndex, viewer.PlaySpeed, viewer.CameraDistance, viewer.zoomTxt!.Text, viewer.speedText!.Text));
+
+        foreach (var (button, index) in new[] { ("Run", 0), ("Dying", 1), ("Attack", 2), ("Idle", 3) })
+        {
+            game.Tap(viewer.Buttons[button].RectTransform);
+            Assert.Equal(index, viewer.animationIndex);
+        }
+
+        // The zoom slider's ends put the camera 2 and 8 units away and show -3 and 3.
+        viewer.zoomHandler!.Value = 1f;
+        Assert.Equal((8f, "3"), (viewer.CameraDistance, viewer.zoomTxt.Text));
+        viewer.zoomHandler.Value = 0f;
+        Assert.Equal((2f, "-3"), (viewer.CameraDistance, viewer.zoomTxt.Text));
+        viewer.speedHandler!.Value = 2f;
+        Assert.Equal((2f, "2"), (viewer.PlaySpeed, viewer.speedText.Text));
+
+        // A drag turns the model towards the pointer; letting go stops it.
+        ((Engine.Ui.ISceneImageSource)viewer).BeforeRender(700, 700);
+        viewer.PointAt(new System.Numerics.Vector2(0.9f, 0.5f));
+        viewer.OnBeginDrag();
+        game.Frames(10);
+        var turned = viewer.Yaw;
+        Assert.NotEqual(0f, turned);
+        viewer.OnEndDrag();
+        game.Frames(10);
+        Assert.Equal(turned, viewer.Yaw);
+
+        viewer.Owner.SetActive(false);
+        Assert.False(viewer.Page.ActiveSelf);
+    }
 }
 #endif
