@@ -461,7 +461,7 @@ public sealed partial class InMemoryGameServer : HttpMessageHandler
 
                 return Json(HttpStatusCode.OK, new JsonObject { ["id"] = id, ["payload"] = records.Count == 0 ? "" : records.ToJsonString() });
             default:
-                return SocialRpc(caller, id, payload) ?? Error(HttpStatusCode.NotFound, "RPC function not found");
+                return SocialRpc(caller, id, payload) ?? SeasonRpc(id, payload) ?? Error(HttpStatusCode.NotFound, "RPC function not found");
         }
     }
 

@@ -107,7 +107,19 @@ public sealed class SeasonManager : IService
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            LoggerService.Error("get season data exception " + e.Message);
+            if (NakamaController.IsMissingFunction(e))
+            {
+                // A server without the function is said once a run; the shipped calendar stands in.
+                if (NakamaController.RpcFailureLine(RpcId, e) is { } line)
+                {
+                    LoggerService.Warning(line);
+                }
+            }
+            else
+            {
+                LoggerService.Error("get season data exception " + e.Message);
+            }
+
             _loadingConfig = false;
 
             // A season from the shipped calendar is better than none; a season already shown stays.
