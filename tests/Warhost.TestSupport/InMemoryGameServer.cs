@@ -246,7 +246,8 @@ public sealed partial class InMemoryGameServer : HttpMessageHandler
 
         lock (_gate)
         {
-            if (request.Method == HttpMethod.Post && path.StartsWith("/v2/rpc/", StringComparison.Ordinal))
+            // A call without a payload comes as a GET.
+            if ((request.Method == HttpMethod.Post || request.Method == HttpMethod.Get) && path.StartsWith("/v2/rpc/", StringComparison.Ordinal))
             {
                 return Rpc(request, Uri.UnescapeDataString(path["/v2/rpc/".Length..]).ToLowerInvariant(), body);
             }
