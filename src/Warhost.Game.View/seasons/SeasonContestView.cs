@@ -43,14 +43,14 @@ public sealed class SeasonContestView
         var view = new SeasonContestView(page);
         var root = ShellArt.Node(parent, "TeamPanel", size);
         view.Root = root;
-        view.ATeamPropUI = TeamPropUI.Create(root, "ATeam", new Vector2(-size.X / 4f, 120f), view);
-        view.BTeamPropUI = TeamPropUI.Create(root, "BTeam", new Vector2(size.X / 4f, 120f), view);
-        view.WeightSlider = Ui.Rewards.RewardArt.Bar(root, "WeightSlider", new Vector2(size.X - 120f, 40f), "bar_fill_red");
-        view.WeightSlider.RectTransform.AnchoredPosition = new Vector2(0f, -250f);
-        var prize = ShellArt.Node(root, "WinnerPrize", new Vector2(140f, 140f));
-        prize.AnchoredPosition = new Vector2(0f, -380f);
+        view.ATeamPropUI = TeamPropUI.Create(root, "ATeam", new Vector2(-230f, 70f), view);
+        view.BTeamPropUI = TeamPropUI.Create(root, "BTeam", new Vector2(230f, 70f), view);
+        view.WeightSlider = Ui.Rewards.RewardArt.Bar(root, "WeightSlider", new Vector2(size.X - 120f, 32f), "bar_fill_red");
+        view.WeightSlider.RectTransform.AnchoredPosition = new Vector2(0f, -160f);
+        var prize = ShellArt.Node(root, "WinnerPrize", new Vector2(84f, 84f));
+        prize.AnchoredPosition = new Vector2(-120f, -225f);
         view.winnerTeamSeasonImage = SeasonArt.Image(prize, "Shop_random");
-        var caption = SeasonArt.Fitted(root, "WinnerPrizeT", new Vector2(500f, 44f), new Vector2(0f, -475f), 32f, ShellArt.TextGold);
+        var caption = SeasonArt.Fitted(root, "WinnerPrizeT", new Vector2(400f, 44f), new Vector2(130f, -225f), 32f, ShellArt.TextGold);
         UtilityLogic.SetTextManyLanguage(caption, PrizeTextId);
         return view;
     }
@@ -171,25 +171,25 @@ public sealed class SeasonContestView
 
         internal static TeamPropUI Create(RectTransform parent, string name, Vector2 at, SeasonContestView view)
         {
-            var node = ShellArt.Node(parent, name, new Vector2(400f, 560f));
+            var node = ShellArt.Node(parent, name, new Vector2(380f, 400f));
             node.AnchoredPosition = at;
             ShellArt.Image(node, "panel_inner", raycast: true);
             var ui = new TeamPropUI();
-            var flag = ShellArt.Node(node, "Flag", new Vector2(190f, 190f));
-            flag.AnchoredPosition = new Vector2(0f, 160f);
+            var flag = ShellArt.Node(node, "Flag", new Vector2(150f, 150f));
+            flag.AnchoredPosition = new Vector2(0f, 112f);
             ui.TeamFlagImg = SeasonArt.Image(flag, "season_flag_red");
-            var symbol = ShellArt.Node(flag, "Symbol", new Vector2(80f, 80f));
-            symbol.AnchoredPosition = new Vector2(10f, 30f);
+            var symbol = ShellArt.Node(flag, "Symbol", new Vector2(64f, 64f));
+            symbol.AnchoredPosition = new Vector2(8f, 24f);
             ui.TeamFlagSymbolsImg = SeasonArt.Image(symbol, "season_symbol_sun");
-            ui.TeamNameT1 = SeasonArt.Fitted(node, "TeamNameT1", new Vector2(360f, 46f), new Vector2(0f, 30f), 38f, ShellArt.TextLight, bold: true);
-            ui.TeamNameT2 = SeasonArt.Fitted(node, "TeamNameT2", new Vector2(360f, 46f), new Vector2(0f, -16f), 38f, ShellArt.TextLight, bold: true);
-            ui.TroopTypeT = SeasonArt.Fitted(node, "TroopTypeT", new Vector2(250f, 40f), new Vector2(-50f, -80f), 30f, ShellArt.TextGold);
-            ui.TroopAddT = SeasonArt.Fitted(node, "TroopAddT", new Vector2(110f, 40f), new Vector2(130f, -80f), 30f, Color.FromBytes(140, 240, 130));
-            ui.TeamWeightT = SeasonArt.Fitted(node, "TeamWeightT", new Vector2(300f, 64f), new Vector2(0f, -150f), 56f, ShellArt.TextLight, bold: true);
-            ui.JoinedT = SeasonArt.Fitted(node, "JoinedT", new Vector2(250f, 40f), new Vector2(20f, -225f), 30f, Color.FromBytes(140, 240, 130));
+            ui.TeamNameT1 = SeasonArt.Fitted(node, "TeamNameT1", new Vector2(340f, 40f), new Vector2(0f, 12f), 34f, ShellArt.TextLight, bold: true);
+            ui.TeamNameT2 = SeasonArt.Fitted(node, "TeamNameT2", new Vector2(340f, 40f), new Vector2(0f, -30f), 34f, ShellArt.TextLight, bold: true);
+            ui.TroopTypeT = SeasonArt.Fitted(node, "TroopTypeT", new Vector2(220f, 36f), new Vector2(-50f, -78f), 28f, ShellArt.TextGold);
+            ui.TroopAddT = SeasonArt.Fitted(node, "TroopAddT", new Vector2(100f, 36f), new Vector2(120f, -78f), 28f, Color.FromBytes(140, 240, 130));
+            ui.TeamWeightT = SeasonArt.Fitted(node, "TeamWeightT", new Vector2(260f, 50f), new Vector2(0f, -128f), 46f, ShellArt.TextLight, bold: true);
+            ui.JoinedT = SeasonArt.Fitted(node, "JoinedT", new Vector2(230f, 30f), new Vector2(20f, -174f), 26f, Color.FromBytes(140, 240, 130));
             UtilityLogic.SetTextManyLanguage(ui.JoinedT, JoinedTextId);
-            var mark = ShellArt.Node(node, "JoinedImg", new Vector2(44f, 44f));
-            mark.AnchoredPosition = new Vector2(-120f, -225f);
+            var mark = ShellArt.Node(node, "JoinedImg", new Vector2(36f, 36f));
+            mark.AnchoredPosition = new Vector2(-115f, -174f);
             ui.JoinedImg = ShellArt.Image(mark, "icon_check");
             ui.button = node.AddComponent<Button>();
             ui.button.OnClick.AddListener(view.OpenSelectTeamPanel);

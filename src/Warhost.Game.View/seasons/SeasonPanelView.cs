@@ -37,8 +37,9 @@ public sealed class SeasonPanelView : ISeasonPanel, IDisposable
     public const int PassTextId = 7915;
     public const int OkTextId = 65;
 
-    public static readonly Vector2 WindowSize = new(1000f, 1420f);
-    private const float LadderHeight = 1000f;
+    public static readonly Vector2 WindowSize = new(1000f, 900f);
+    private const float LadderHeight = 540f;
+    private const float PanelY = -80f;
 
     private readonly List<SeasonChapterItem> _chapterItems = [];
     private readonly StartMainPanel? _mainPage;
@@ -114,7 +115,14 @@ public sealed class SeasonPanelView : ISeasonPanel, IDisposable
         if (_mainPage is { } page)
         {
             Entry = SeasonalPassEntryNotification.Attach(page.OpenLevelAwardPanelBtn, page.LevelAwardBadge, Rules);
-            UIManager.It?.StartPanel.PassThroughExceptions.Add(Root);
+        }
+
+        if (UIManager.It?.StartPanel is { } menu)
+        {
+            // Over the menu's title as well as its pages, still below the top bar, which stays drawn (and inert).
+            Root.SetParent(menu.Screen.Content, worldPositionStays: false);
+            Root.SetAsLastSibling();
+            menu.PassThroughExceptions.Add(Root);
         }
 
         _manager = ServicesManager.Get<SeasonManager>();
@@ -353,7 +361,7 @@ public sealed class SeasonPanelView : ISeasonPanel, IDisposable
         TeamPanelOpenBtn.OnClick.AddListener(() => ShowAwards(false));
 
         AwardPanel = ShellArt.Node(window, "AwardPanel", new Vector2(SeasonChapterLevelItem.Width + 40f, LadderHeight));
-        AwardPanel.AnchoredPosition = new Vector2(0f, -50f);
+        AwardPanel.AnchoredPosition = new Vector2(0f, PanelY);
         AwardPanel.AddComponent<Mask>();
         ShellArt.Image(AwardPanel, "white", new Color(0f, 0f, 0f, 0.25f), raycast: true);
         AwardPanelScrollRect = AwardPanel.AddComponent<ScrollRect>();
@@ -365,25 +373,28 @@ public sealed class SeasonPanelView : ISeasonPanel, IDisposable
         AwardPanelScrollRect.Viewport = AwardPanel;
 
         SeasonContestPanel = SeasonContestView.Create(window, new Vector2(SeasonChapterLevelItem.Width, LadderHeight), this);
-        SeasonContestPanel.Root.AnchoredPosition = new Vector2(0f, -50f);
+        SeasonContestPanel.Root.AnchoredPosition = new Vector2(0f, PanelY);
 
-        BuyCrusaderPassButton = CurrencyButton.Create(window, "BuyCrusaderPass", new Vector2(360f, 100f), "button_yellow", 36f);
-        BuyCrusaderPassButton.RectTransform.AnchoredPosition = new Vector2(0f, (-WindowSize.Y / 2f) + 80f);
+        BuyCrusaderPassButton = CurrencyButton.Create(window, "BuyCrusaderPass", new Vector2(440f, 80f), "button_yellow", 34f);
+        BuyCrusaderPassButton.RectTransform.AnchoredPosition = new Vector2(0f, (-WindowSize.Y / 2f) + 55f);
         BuyCrusaderPassButton.HideIcon();
         BuyCrusaderPassButton.CenterText();
         if (BuyCrusaderPassButton.text is { } caption)
         {
+            caption.ResizeTextForBestFit = true;
+            caption.ResizeTextMinSize = 16;
+            caption.ResizeTextMaxSize = 34;
             UtilityLogic.SetTextManyLanguage(caption, PassTextId);
         }
 
-        passPerchased = SeasonArt.Fitted(window, "PassPurchased", new Vector2(360f, 60f), new Vector2(0f, (-WindowSize.Y / 2f) + 80f), 38f,
+        passPerchased = SeasonArt.Fitted(window, "PassPurchased", new Vector2(440f, 60f), new Vector2(0f, (-WindowSize.Y / 2f) + 55f), 38f,
             Color.FromBytes(140, 240, 130), bold: true);
         UtilityLogic.SetTextManyLanguage(passPerchased, PassOwnedTextId);
 
-        ReconnectT = SeasonArt.Fitted(window, "ReconnectT", new Vector2(800f, 60f), new Vector2(0f, 60f), 38f, ShellArt.TextLight);
+        ReconnectT = SeasonArt.Fitted(window, "ReconnectT", new Vector2(800f, 60f), new Vector2(0f, PanelY + 60f), 38f, ShellArt.TextLight);
         UtilityLogic.SetTextManyLanguage(ReconnectT, ReconnectTextId);
         ReconnectBtn = ShellArt.CaptionButton(window, "ReconnectBtn", new Vector2(300f, 100f), "button_green", "", 38f);
-        ReconnectBtn.RectTransform.AnchoredPosition = new Vector2(0f, -60f);
+        ReconnectBtn.RectTransform.AnchoredPosition = new Vector2(0f, PanelY - 60f);
         UtilityLogic.SetTextManyLanguage(ShellArt.Caption(ReconnectBtn)!, RetryTextId);
         ReconnectBtn.OnClick.AddListener(() => ServicesManager.Get<SeasonManager>()?.LoadCurrentConfig(null));
         ShowAwards(true);

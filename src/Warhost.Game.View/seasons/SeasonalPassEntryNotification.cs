@@ -63,20 +63,21 @@ public sealed class SeasonalPassEntryNotification : UiComponent, IUiUpdatable
         glow.SetAsFirstSibling();
         ShellArt.Image(glow, "glow", Color.FromBytes(255, 220, 120, 200));
         item.vfxObj = glow;
-        item.title = SeasonArt.Fitted(node, "SeasonTitle", new Vector2(190f, 36f), new Vector2(0f, 82f), 28f, ShellArt.TextGold, bold: true);
-        item.timer = SeasonArt.Fitted(node, "SeasonTimer", new Vector2(190f, 32f), new Vector2(0f, -122f), 24f, ShellArt.TextLight);
-        item.levelT = SeasonArt.Fitted(node, "LevelT", new Vector2(60f, 34f), new Vector2(-75f, -152f), 26f, ShellArt.TextLight, bold: true);
-        item.nextLevelT = SeasonArt.Fitted(node, "NextLevelT", new Vector2(60f, 34f), new Vector2(75f, -152f), 26f, ShellArt.TextLight, bold: true);
-        item.levelSlider = RewardArt.Bar(node, "LevelSlider", new Vector2(90f, 18f), "bar_fill_yellow");
-        item.levelSlider.RectTransform.AnchoredPosition = new Vector2(0f, -152f);
-        var cells = ShellArt.Node(node, "Rewards", new Vector2(120f, 80f));
-        cells.AnchoredPosition = new Vector2(130f, 0f);
-        item.baseAwardImg = Cell(cells, -28f);
-        item.addAwardImg = Cell(cells, 28f);
-        item.claimRewardT = SeasonArt.Fitted(cells, "ClaimRewardT", new Vector2(130f, 30f), new Vector2(0f, -58f), 24f, ShellArt.TextGold, bold: true);
+        // Inside the button's own square: the column leaves no room around it. The level row and the reward
+        // preview are kept for the badge's search but not drawn on the main page.
+        item.title = SeasonArt.Fitted(node, "SeasonTitle", new Vector2(112f, 28f), new Vector2(0f, 42f), 22f, ShellArt.TextGold, bold: true);
+        item.timer = SeasonArt.Fitted(node, "SeasonTimer", new Vector2(112f, 26f), new Vector2(0f, -44f), 20f, ShellArt.TextLight, bold: true);
+        var details = ShellArt.Node(node, "Rewards", new Vector2(120f, 120f));
+        item.levelT = SeasonArt.Fitted(details, "LevelT", new Vector2(40f, 30f), new Vector2(-40f, 0f), 22f, ShellArt.TextLight);
+        item.nextLevelT = SeasonArt.Fitted(details, "NextLevelT", new Vector2(40f, 30f), new Vector2(40f, 0f), 22f, ShellArt.TextLight);
+        item.levelSlider = RewardArt.Bar(details, "LevelSlider", new Vector2(40f, 12f), "bar_fill_yellow");
+        item.baseAwardImg = Cell(details, -28f);
+        item.addAwardImg = Cell(details, 28f);
+        item.claimRewardT = SeasonArt.Fitted(details, "ClaimRewardT", new Vector2(110f, 26f), new Vector2(0f, -30f), 20f, ShellArt.TextGold);
         UtilityLogic.SetTextManyLanguage(item.claimRewardT, ClaimTextId);
-        item.nextRewardT = SeasonArt.Fitted(cells, "NextRewardT", new Vector2(130f, 30f), new Vector2(0f, -58f), 22f, ShellArt.TextLight);
+        item.nextRewardT = SeasonArt.Fitted(details, "NextRewardT", new Vector2(110f, 26f), new Vector2(0f, -30f), 20f, ShellArt.TextLight);
         UtilityLogic.SetTextManyLanguage(item.nextRewardT, NextRewardTextId);
+        details.SetActive(false);
         item.TitleChange(rules.Season);
         SeasonProgress.OnLevelChange += item.AwardChange;
         SeasonProgress.OnAwarded += item.AwardChange;
@@ -140,13 +141,11 @@ public sealed class SeasonalPassEntryNotification : UiComponent, IUiUpdatable
         var p = _rules.Progress;
         if (season is null || p is null)
         {
-            RectTransform.FindChild("Rewards")?.SetActive(false);
             redPoint.SetCount(0);
             vfxObj.SetActive(false);
             return;
         }
 
-        RectTransform.FindChild("Rewards")?.SetActive(true);
         Show(baseAwardImg, default, 0, pass: false);
         if (p.isPurchased)
         {

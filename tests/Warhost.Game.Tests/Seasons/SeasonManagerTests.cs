@@ -1,9 +1,9 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Pellwick.Startup;
-using Warhost.TestSupport;
 using VLMSaves;
 using Warhost.Seasons;
+using Warhost.TestSupport;
 
 namespace Warhost.Game.Tests.Seasons;
 

@@ -1,3 +1,4 @@
+using VLMSaves;
 using Warhost.Backend;
 using Warhost.Battle;
 using Warhost.Config.Tables;
@@ -6,7 +7,6 @@ using Warhost.Game.Tests.Player;
 using Warhost.Player;
 using Warhost.Seasons;
 using Warhost.Shop;
-using VLMSaves;
 
 namespace Warhost.Tests.Seasons;
 
