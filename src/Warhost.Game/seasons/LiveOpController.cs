@@ -86,17 +86,19 @@ public sealed class LiveOpController
     /// </summary>
     public async Task LoadAsync()
     {
+        var configs = await LoadRecords<LiveOpEventConfig>(ConfigKeys).ConfigureAwait(true);
         foreach (var id in ConfigKeys)
         {
-            if (await LoadRecord<LiveOpEventConfig>(id).ConfigureAwait(true) is { } config)
+            if (configs.GetValueOrDefault(id) is { } config)
             {
                 liveOpEventConfigs[config.eventTypes] = config;
             }
         }
 
+        var slots = await LoadRecords<LiveOpEventSchedule>(ScheduleKeys).ConfigureAwait(true);
         foreach (var id in ScheduleKeys)
         {
-            if (await LoadRecord<LiveOpEventSchedule>(id).ConfigureAwait(true) is { } slot && Usable(slot))
+            if (slots.GetValueOrDefault(id) is { } slot && Usable(slot))
             {
                 // A copy: the registered record keeps the stored width.
                 var drawn = LiveOpEventSchedule.LoadJSON(RecordJson.Serialize(slot));
@@ -316,17 +318,39 @@ public sealed class LiveOpController
         return false;
     }
 
-    private async Task<T?> LoadRecord<T>(string id)
+    /// <summary>
+    /// The records of <paramref name="ids"/>: the server's while connected (all in one request with the server's key
+    /// when it has one; a server record names its id in its instanceId), else, for each the server lacks, the local
+    /// copy or the shipped one. A record found nowhere is left out with one log line.
+    /// </summary>
+    private async Task<Dictionary<string, T>> LoadRecords<T>(string[] ids)
         where T : RemoteConfig<T>, new()
     {
+        var found = new Dictionary<string, T>(StringComparer.Ordinal);
         if (_isConnected())
         {
             try
             {
-                if (await RemoteConfig<T>.LoadRemoteAsync(id, null, false).ConfigureAwait(true) is { } remote)
+                if (Database.Server?.SystemStorageSettings is { } settings)
                 {
-                    remote.instanceId = id;
-                    return remote;
+                    foreach (var remote in await RemoteConfig<T>.LoadRemoteSystemStorage(settings, ids).ConfigureAwait(true))
+                    {
+                        if (Array.IndexOf(ids, remote.instanceId) >= 0)
+                        {
+                            found[remote.instanceId] = remote;
+                        }
+                    }
+                }
+                else
+                {
+                    foreach (var id in ids)
+                    {
+                        if (await RemoteConfig<T>.LoadRemoteAsync(id, null, false).ConfigureAwait(true) is { } remote)
+                        {
+                            remote.instanceId = id;
+                            found[id] = remote;
+                        }
+                    }
                 }
             }
             catch (Exception e) when (e is not OutOfMemoryException)
@@ -335,13 +359,24 @@ public sealed class LiveOpController
             }
         }
 
-        var local = Local<T>(id);
-        if (local is null)
+        foreach (var id in ids)
         {
-            LoggerService.Warning("live event record '" + id + "' is neither on the server nor on this device; it is left out");
+            if (found.ContainsKey(id))
+            {
+                continue;
+            }
+
+            if (Local<T>(id) is { } local)
+            {
+                found[id] = local;
+            }
+            else
+            {
+                LoggerService.Warning("live event record '" + id + "' is neither on the server nor on this device; it is left out");
+            }
         }
 
-        return local;
+        return found;
     }
 
     private static T? Local<T>(string id)

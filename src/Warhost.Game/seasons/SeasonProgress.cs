@@ -111,7 +111,8 @@ public sealed class SeasonProgress : ISeasonPassGrant
                 p.isPurchased = true;
             }
 
-            LoggerService.Error("赛季切换");
+            // A season change is the normal course of things, not an error.
+            LoggerService.Info("赛季切换 " + season.seasonID);
         }
 
         var day = GetCurrentDays();
