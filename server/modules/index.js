@@ -290,6 +290,130 @@ function nameNewAccount(ctx, logger, nk, data) {
     return data;
 }
 
+// ==== Seasons: "get_current_season" ==========================================================================
+// The current season by the server's clock. The calendar ("SeasonSchedule"/"Singleton"), the team pool
+// ("SeasonTeamConfig"/"Singleton"), each season's content ("SeasonData"/<content id>) and an optional contest
+// adjustment ("SeasonTeamWinMod"/<season id>) are server-owned storage records an operator can change at any time;
+// a record that is missing or malformed falls back to the defaults shipped beside this module
+// (season_defaults.json, the same ones the game ships), so the answer matches what the game works out offline.
+
+var SEASON_DEFAULTS_FILE = 'season_defaults.json';
+var MAX_SEASON_CONTENT = 64 * 1024;
+var MAX_SEASON_LIST = 64;
+var DAY_MS = 86400000;
+
+// Read on each call: the runtime freezes module globals, and the file is small.
+function seasonDefaults(nk) {
+    return JSON.parse(nk.fileRead(SEASON_DEFAULTS_FILE));
+}
+
+function isWhole(value, min, max) {
+    return typeof value === 'number' && Math.floor(value) === value && value >= min && value <= max;
+}
+
+function isShare(value) {
+    return typeof value === 'number' && isFinite(value) && value >= -100 && value <= 100;
+}
+
+function isList(value, check) {
+    return Array.isArray(value) && value.length > 0 && value.length <= MAX_SEASON_LIST && value.every(check);
+}
+
+function validSchedule(r) {
+    return isObject(r) && isWhole(r.scheduleStartYear, 2000, 2200) && isWhole(r.scheduleStartMonth, 1, 12)
+        && isWhole(r.scheduleStartDay, 1, 31) && isWhole(r.scheduleStartHour, 0, 23) && isWhole(r.seasonStartNum, 0, 100000)
+        && isWhole(r.seasonDays, 1, 366) && isList(r.configSchedule, function (id) {
+            return typeof id === 'string' && id.length <= MAX_NAME && NAME_PATTERN.test(id);
+        });
+}
+
+function validTeams(r) {
+    return isObject(r) && isList(r.name1LocValues, function (v) { return isWhole(v, 0, 1e9); })
+        && isList(r.name2LocValues, function (v) { return isWhole(v, 0, 1e9); })
+        && isList(r.flagImageNames, function (v) { return typeof v === 'string' && v.length <= MAX_NAME; })
+        && isList(r.flagSymbolNames, function (v) { return typeof v === 'string' && v.length <= MAX_NAME; })
+        && isList(r.troopBoosts, function (b) { return isObject(b) && isWhole(b.troopType, 1, 5) && typeof b.boostAmount === 'number' && isFinite(b.boostAmount); });
+}
+
+function validContent(r) {
+    return isObject(r) && Array.isArray(r.chapterDatas) && r.chapterDatas.length > 0 && isObject(r.ATeamData)
+        && isShare(r.ATeamData.FiveDayWinCount) && isShare(r.ATeamData.TenDayWinCount) && isShare(r.ATeamData.FifteenDayWinCount)
+        && JSON.stringify(r).length <= MAX_SEASON_CONTENT;
+}
+
+function validWinMod(r) {
+    return isObject(r) && isShare(r.FiveDayWinCount) && isShare(r.TenDayWinCount) && isShare(r.FifteenDayWinCount);
+}
+
+// A server-owned record's value, or none when it is missing, not public or fails its check (which is logged).
+function seasonRecord(nk, logger, collection, key, valid) {
+    var found = readPublic(nk, [{ collection: collection, key: key, userId: SYSTEM_USER_ID }]);
+    if (found.length === 0) {
+        return null;
+    }
+
+    var value = found[0].value;
+    if (!valid(value)) {
+        logger.warn('The %s record "%s" is malformed; the shipped default is used.', collection, key);
+        return null;
+    }
+
+    return value;
+}
+
+function pick(list, i) {
+    return list[((i % list.length) + list.length) % list.length];
+}
+
+// One contest side: each list of the pool walked by the season number (the game's own rule offline).
+function seasonSide(pool, n) {
+    var boost = pick(pool.troopBoosts, n);
+    return {
+        nameID1: pick(pool.name1LocValues, n),
+        nameID2: pick(pool.name2LocValues, n * 3),
+        flagImgName: pick(pool.flagImageNames, n),
+        flagSymbolsImgName: pick(pool.flagSymbolNames, n * 2),
+        troopID: boost.troopType,
+        troopAddValue: boost.boostAmount,
+    };
+}
+
+function getCurrentSeason(ctx, logger, nk, payload) {
+    requireUser(ctx);
+    requireNoPayload(payload);
+    var defaults = seasonDefaults(nk);
+    var schedule = seasonRecord(nk, logger, 'SeasonSchedule', 'Singleton', validSchedule) || defaults.SeasonSchedule;
+    var pool = seasonRecord(nk, logger, 'SeasonTeamConfig', 'Singleton', validTeams) || defaults.SeasonTeamConfig;
+    var first = Date.UTC(schedule.scheduleStartYear, schedule.scheduleStartMonth - 1, schedule.scheduleStartDay, schedule.scheduleStartHour);
+    var length = schedule.seasonDays * DAY_MS;
+    var now = Date.now();
+    var index = now <= first ? 0 : Math.floor((now - first) / length);
+    var configId = pick(schedule.configSchedule, index);
+    var content = seasonRecord(nk, logger, 'SeasonData', configId, validContent) || defaults.SeasonData[configId];
+    if (!content) {
+        throw refuse('The season content "' + configId + '" is missing.', NOT_FOUND);
+    }
+
+    var number = schedule.seasonStartNum + index;
+    var seasonId = 'season_' + number;
+    var start = first + index * length;
+    var mod = seasonRecord(nk, logger, 'SeasonTeamWinMod', seasonId, validWinMod)
+        || { FiveDayWinCount: 0, TenDayWinCount: 0, FifteenDayWinCount: 0 };
+    return JSON.stringify({
+        seasonID: seasonId,
+        seasonNum: number,
+        startSeasonTime: Math.floor(start / 1000),
+        endSeasonTime: Math.floor((start + length) / 1000),
+        ATeamData: seasonSide(pool, number),
+        BTeamData: seasonSide(pool, number + 1),
+        teamWinMod: { FiveDayWinCount: mod.FiveDayWinCount, TenDayWinCount: mod.TenDayWinCount, FifteenDayWinCount: mod.FifteenDayWinCount },
+        seasonConfigID: configId,
+        currentSeasonData: JSON.stringify(content),
+    });
+}
+
+// ==== End of seasons ==========================================================================================
+
 function InitModule(ctx, logger, nk, initializer) {
     initializer.registerBeforeAuthenticateDevice(nameNewAccount);
     initializer.registerBeforeAuthenticateGameCenter(nameNewAccount);
@@ -300,5 +424,6 @@ function InitModule(ctx, logger, nk, initializer) {
     initializer.registerRpc('default_user_read_objs', defaultUserReadObjs);
     initializer.registerRpc('user_stream_join', userStreamJoin);
     initializer.registerRpc('user_stream_leave', userStreamLeave);
+    initializer.registerRpc('get_current_season', getCurrentSeason);
     logger.info('Warhost functions registered.');
 }

@@ -98,6 +98,18 @@ internal sealed class MainMenuSetup : IDisposable
             // The soldier view was made with the world, after start-up's own call: it joins the main menu here.
             world.ViewQueues.Soldiers.OnMainMenu();
             var menu = views.Ui;
+
+            // The season page and the live events join the main page when their start-up steps made them.
+            if (Pellwick.Services.ServicesManager.Get<Seasons.SeasonProgress>() is { } seasonRules)
+            {
+                menu.StartPanel.StartMainPanel.SeasonPanelPrefab = parent => new Seasons.SeasonPanelView(parent, seasonRules, menu.StartPanel.StartMainPanel);
+            }
+
+            if (Seasons.LiveOpController.Current is { } liveOps)
+            {
+                menu.StartPanel.StartMainPanel.liveOpController = new Seasons.LiveOpMenuBridge(liveOps, menu.StartPanel.StartMainPanel);
+            }
+
             menu.StartPanel.Init();
             menu.OpenStartGamePanel();
 #if DEVTOOLS
@@ -159,6 +171,8 @@ internal sealed class MainMenuSetup : IDisposable
 
     public void Dispose()
     {
+        (Menu.StartPanel.StartMainPanel.SeasonPanelView as IDisposable)?.Dispose();
+        (Menu.StartPanel.StartMainPanel.liveOpController as IDisposable)?.Dispose();
         Scene.Dispose();
         Views.Dispose();
         World.Dispose();

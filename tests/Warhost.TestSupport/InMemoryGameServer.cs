@@ -246,7 +246,8 @@ public sealed partial class InMemoryGameServer : HttpMessageHandler
 
         lock (_gate)
         {
-            if (request.Method == HttpMethod.Post && path.StartsWith("/v2/rpc/", StringComparison.Ordinal))
+            // A call without a payload comes as a GET.
+            if ((request.Method == HttpMethod.Post || request.Method == HttpMethod.Get) && path.StartsWith("/v2/rpc/", StringComparison.Ordinal))
             {
                 return Rpc(request, Uri.UnescapeDataString(path["/v2/rpc/".Length..]).ToLowerInvariant(), body);
             }
@@ -461,7 +462,7 @@ public sealed partial class InMemoryGameServer : HttpMessageHandler
 
                 return Json(HttpStatusCode.OK, new JsonObject { ["id"] = id, ["payload"] = records.Count == 0 ? "" : records.ToJsonString() });
             default:
-                return SocialRpc(caller, id, payload) ?? Error(HttpStatusCode.NotFound, "RPC function not found");
+                return SocialRpc(caller, id, payload) ?? SeasonRpc(id, payload) ?? Error(HttpStatusCode.NotFound, "RPC function not found");
         }
     }
 

@@ -165,6 +165,11 @@ public sealed class MainPageWindowTests
     [InlineData("prebattle", SystemLanguage.German, 720, 1280)]
     [InlineData("prebattle", SystemLanguage.Russian, 1280, 720)]
     [InlineData("start", SystemLanguage.English, 1280, 720)]
+    [InlineData("season", SystemLanguage.English, 1280, 720)]
+    [InlineData("season", SystemLanguage.German, 720, 1280)]
+    [InlineData("season", SystemLanguage.Thai, 1280, 720)]
+    [InlineData("contest", SystemLanguage.Russian, 720, 1280)]
+    [InlineData("contest", SystemLanguage.ChineseSimplified, 1280, 720)]
     public void The_level_track_and_the_pre_battle_popup_fit_with_their_captions(string view, SystemLanguage language, int width, int height)
     {
         var dataDir = Directory.CreateTempSubdirectory("warhost-main-page-").FullName;
@@ -187,7 +192,16 @@ public sealed class MainPageWindowTests
                     switch (view)
                     {
                         case "track":
+                            page.LevelAwardPanel.Show();
+                            break;
+                        case "season":
                             page.OpenLevelAwardPanel();
+                            break;
+                        case "contest":
+                            // A side already joined, so the choice does not cover the contest.
+                            ((Seasons.SeasonPanelView)page.SeasonPanelView!).Rules.Join(2);
+                            page.OpenLevelAwardPanel();
+                            ((Seasons.SeasonPanelView)page.SeasonPanelView!).TeamPanelOpenBtn.OnClick.Invoke();
                             break;
                         case "prebattle":
                             page.OpenStartPopupPanel();
@@ -221,7 +235,12 @@ public sealed class MainPageWindowTests
                         return;
                     }
 
-                    var root = view == "track" ? ui.StartPanel.StartMainPanel.LevelAwardPanel.Root : ui.PopupPanelOverlayRoot;
+                    var root = view switch
+                    {
+                        "track" => ui.StartPanel.StartMainPanel.LevelAwardPanel.Root,
+                        "season" or "contest" => ui.StartPanel.StartMainPanel.SeasonPanelView!.Root,
+                        _ => ui.PopupPanelOverlayRoot,
+                    };
                     var window = root.Children.Select(c => c.Name == "Window" ? c : c.FindChild("Window")).First(w => w is not null)!;
                     var r = ScreenRect(window);
                     if (r.XMin < -1f || r.YMin < -1f || r.XMax > width + 1f || r.YMax > height + 1f)

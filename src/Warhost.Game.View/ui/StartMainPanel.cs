@@ -405,7 +405,14 @@ public sealed partial class StartMainPanel : StartBasePanel
     }
 
     /// <summary>The level-award badge: the level rewards the player can claim now.</summary>
-    public void RefreshLevelAwardBadge() => LevelAwardBadge.SetCount(LevelAwardPanel.ClaimableCount());
+    public void RefreshLevelAwardBadge()
+    {
+        // With the season page installed the badge is the season entry's.
+        if (SeasonPanelView is null)
+        {
+            LevelAwardBadge.SetCount(LevelAwardPanel.ClaimableCount());
+        }
+    }
 
     /// <summary>The monthly-card button: today's award when one is due, else the shop's monthly cards.</summary>
     public void OpenVipBtnClick()

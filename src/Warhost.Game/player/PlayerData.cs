@@ -320,7 +320,7 @@ public sealed partial class PlayerData
 
         step?.Invoke(36);
         RankListAwardFlags = Cell("rankList/RankListAwardFlags", new bool[RankAwardCount], range: SaneRange.Flags(RankAwardCount));
-        seasonSaveData = Cell("levelAward/SeasonSaveDataV2", new SeasonSaveData());
+        seasonSaveData = Cell("levelAward/SeasonSaveDataV2", SeasonSaveData.DefaultData(null, "", ""));
         step?.Invoke(37);
         TheMonthCurrency = Cell("common/TheMonthCurrency", 0, range: count);
         step?.Invoke(38);

@@ -19,6 +19,7 @@ public static class LocalNotify
     public static void NotifyAllLocalMsg()
     {
         ScheduleCount++;
-        Log.Debug(AnalyticsMgr.LogCategory, "local reminders are not available on the desktop");
+        var liveEvents = Seasons.LiveOpController.Current?.RegisterNotifications().Count ?? 0;
+        Log.Debug(AnalyticsMgr.LogCategory, "local reminders are not available on the desktop (" + liveEvents.ToString(System.Globalization.CultureInfo.InvariantCulture) + " live-event reminders not scheduled)");
     }
 }

@@ -183,7 +183,7 @@ public sealed class LevelAwardTrack
         _player.ChangeLevelAdditionalAwardIsOpen();
     }
 
-    private static string ResourceName(ShopConfig.CurrencyType kind) => kind switch
+    internal static string ResourceName(ShopConfig.CurrencyType kind) => kind switch
     {
         ShopConfig.CurrencyType.Gem => "gem",
         ShopConfig.CurrencyType.Gold => "gold",

@@ -20,7 +20,12 @@ public sealed class RecordingBattleResultServices : IBattleResultServices
     /// <summary>Reports handed over while the tournament was active (others are dropped, as a sender would).</summary>
     public IReadOnlyList<KrelScoreReport> TournamentReports => _tournamentReports;
 
-    public void OnWonBattle() => WonBattles++;
+    /// <summary>A won battle: counted, and the season's rules give it its points.</summary>
+    public void OnWonBattle()
+    {
+        WonBattles++;
+        SeasonProgress.Registered?.OnWonBattle();
+    }
 
     public void ReportSeasonLeaderboardScore(int score) => _seasonScores.Add(score);
 

@@ -37,6 +37,18 @@ public sealed class ShopCatalog
     public ShopCell? GetChestShopItem(int chestIndex) =>
         _cells.Find(c => c.shopItemData.ShopType == ShopConfig.ShopType.Chest && c.dropData.PN == chestIndex);
 
+    /// <summary>Starts or ends the chest sale on every chest cell; true when a price changed.</summary>
+    public bool ApplyChestSale(bool on)
+    {
+        var changed = false;
+        foreach (var cell in _cells)
+        {
+            changed |= cell.ApplyChestSale(on);
+        }
+
+        return changed;
+    }
+
     /// <summary>Re-prices button <paramref name="btnIndex"/> of every cell of the row (after a gold purchase).</summary>
     public void BuyCountChangeByShopID(int shopID, int btnIndex)
     {

@@ -45,6 +45,34 @@ public sealed class ShopCell
 
     public int ButtonCount => expandCounts.Length;
 
+    /// <summary>Whether the chest sale halves this chest cell's first price now.</summary>
+    public bool OnSale { get; private set; }
+
+    /// <summary>
+    /// Starts or ends the chest sale on a chest cell: its first price becomes half the row's price (truncated), or
+    /// the full price again. False when nothing changed.
+    /// </summary>
+    public bool ApplyChestSale(bool on)
+    {
+        if (shopItemData.ShopType != ShopConfig.ShopType.Chest || expandCounts.Length == 0 || OnSale == on)
+        {
+            return false;
+        }
+
+        OnSale = on;
+        if (on)
+        {
+            expandCounts[0] = BasePrice(0) / 2;
+        }
+        else
+        {
+            expandCounts[0] = (long)onceBuyCount * BasePrice(0);
+            ExpandCountChange(0);
+        }
+
+        return true;
+    }
+
     /// <summary>
     /// The store product a real-money button of this row buys: the gem rows, in table order, are the products
     /// "gems_1" to "gems_6"; other rows have none.
@@ -108,6 +136,12 @@ public sealed class ShopCell
     public string PriceCaption(PlayerData player, int k)
     {
         var price = expandCounts[k].ToString(CultureInfo.InvariantCulture);
+        if (OnSale && k == 0)
+        {
+            // The sale price, then the full price in the sale's orange.
+            return price + " <color=#ff4400ff>" + ((long)onceBuyCount * BasePrice(0)).ToString(CultureInfo.InvariantCulture) + "</color>";
+        }
+
         if (PriceKind(k) != ShopConfig.CurrencyType.Gold)
         {
             return price;

@@ -102,6 +102,9 @@ public sealed class StartShopPanel : StartBasePanel
 
     public ShopCatalog? Catalog { get; private set; }
 
+    /// <summary>The live event that halves the chests' first price while it runs.</summary>
+    public const string ChestSaleEvent = "ChestSale";
+
     /// <summary>The race 2 unlock cell of the special offers; shown once the player's levels call for it.</summary>
     public UnlockFactionShopItem? unlockFactionShopItem { get; private set; }
 
@@ -348,7 +351,8 @@ public sealed class StartShopPanel : StartBasePanel
         }
 
         var player = ResourceManager.Player;
-        if (player.GoldCount.Value != _shownGold || player.GemCount.Value != _shownGems)
+        var saleChanged = Catalog.ApplyChestSale(BattleRewardFormulas.IsLiveOpOpen(player, ChestSaleEvent));
+        if (saleChanged || player.GoldCount.Value != _shownGold || player.GemCount.Value != _shownGems)
         {
             RefreshPrices();
         }

@@ -79,10 +79,23 @@ public sealed class NotificationServiceStartupTask(params StartupTask[] dependen
     protected override NotificationService Create() => new();
 }
 
-/// <summary>The season service and the current season.</summary>
-public sealed class SeasonStartupTask(params StartupTask[] dependencies) : PendingServiceStartupTask(dependencies)
+/// <summary>
+/// The season service and the season rules (which the purchase grant hands a bought pass to); finishes once the
+/// first season has been asked for, whatever the answer.
+/// </summary>
+public sealed class SeasonStartupTask(params StartupTask[] dependencies) : StartupTask(dependencies)
 {
-    protected override string Missing => "the season service";
+    protected override void OnStart()
+    {
+        var manager = ServicesManager.Replace(new Warhost.Seasons.SeasonManager());
+        var progress = ServicesManager.Replace(new Warhost.Seasons.SeasonProgress());
+        ServicesManager.Replace<Warhost.Seasons.ISeasonPassGrant>(progress);
+        manager.LoadCurrentConfig(() => FinishIfStarted(true));
+    }
+
+    protected override void OnCancel()
+    {
+    }
 }
 
 /// <summary>The purchase listener: the desktop game has no store, so nothing listens for purchases.</summary>
@@ -91,8 +104,20 @@ public sealed class IAPListenerStartupTask(params StartupTask[] dependencies) : 
     protected override string Missing => "the purchase listener";
 }
 
-/// <summary>The live-ops events.</summary>
-public sealed class LiveOpStartupTask(params StartupTask[] dependencies) : PendingServiceStartupTask(dependencies)
+/// <summary>The live-ops events: their texts and weekly calendar, from the server or the local copies.</summary>
+public sealed class LiveOpStartupTask(params StartupTask[] dependencies) : StartupTask(dependencies)
 {
-    protected override string Missing => "the live-ops events";
+    protected override void OnStart() => _ = LoadAsync();
+
+    protected override void OnCancel()
+    {
+    }
+
+    private async Task LoadAsync()
+    {
+        var controller = new Warhost.Seasons.LiveOpController();
+        Warhost.Seasons.LiveOpController.Current = controller;
+        await controller.LoadAsync().ConfigureAwait(true);
+        FinishIfStarted(true);
+    }
 }
