@@ -282,6 +282,28 @@ public sealed class DevToolsTests : IDisposable
     }
 
     [Fact]
+    public void The_live_event_developer_slots_replace_the_weekly_ones_and_the_season_page_opens_and_closes_from_the_board()
+    {
+        using var game = ComposedGame.StartToMenu();
+        var live = Warhost.Seasons.LiveOpController.Current!;
+        var cheats = OpenCheats(game);
+
+        Press(game, cheats, nameof(CheatPanel.SetLiveOpEventOnLocal));
+        Assert.True(live.LocalDebugTest);
+        Assert.Empty(live.currentEvents);
+        Assert.NotEmpty(live.liveOpEventScheduleTests);
+        Press(game, cheats, nameof(Boss.SetLiveOpEventOffLocal));
+        Assert.False(live.LocalDebugTest);
+        Assert.Empty(live.currentEvents);
+
+        var season = game.Menu!.StartPanel.StartMainPanel.SeasonPanelView!;
+        Press(game, cheats, nameof(CheatPanel.ShowSeasonalPanel));
+        Assert.True(season.Root.ActiveSelf);
+        Press(game, cheats, nameof(CheatPanel.ShowSeasonalPanel));
+        Assert.False(season.Root.ActiveSelf);
+    }
+
+    [Fact]
     public void The_time_scale_buttons_stay_between_0_and_10()
     {
         using var game = ComposedGame.StartToMenu();

@@ -119,6 +119,39 @@ public sealed class CheatPanel
     public void QueenModel() =>
         Boss.SetQueenModelID(Player.PlayerData.ExchangeIdByRace(Boss.ToggleModel(_queenToggle = (_queenToggle + 1) % (Boss.SoldierTypeCount + 1)), 2));
 
+    /// <summary>The developer slots of the live events, and the main page's event buttons go with the old events.</summary>
+    public void SetLiveOpEventOnLocal()
+    {
+        Boss.SetLiveOpEventOnLocal();
+        _menu.StartPanel.StartMainPanel.ClearLiveopUIs();
+    }
+
+    /// <summary>Shows the season page, or hides it when it shows.</summary>
+    public void ShowSeasonalPanel()
+    {
+        var main = _menu.StartPanel.StartMainPanel;
+        if (main.SeasonPanelView is not { } season)
+        {
+            return;
+        }
+
+        if (season.Root.ActiveSelf)
+        {
+            if (season is Warhost.Seasons.SeasonPanelView view)
+            {
+                view.Hide();
+            }
+            else
+            {
+                season.Root.SetActive(false);
+            }
+        }
+        else
+        {
+            season.Show();
+        }
+    }
+
     /// <summary>The high-resolution screenshot of the battle camera; made at the first capture.</summary>
     public ScreenCapture? Capture { get; private set; }
 
@@ -189,6 +222,9 @@ public sealed class CheatPanel
         (nameof(Boss.togglePost), Boss.togglePost),
         .. Enumerable.Range(0, Boss.SoldierTypeCount).Select(k => ("Troop " + (k + 1), (Action)(() => TroopToggle(k)))),
         (nameof(TakeAPhotoAndSave), TakeAPhotoAndSave),
+        (nameof(SetLiveOpEventOnLocal), SetLiveOpEventOnLocal),
+        (nameof(Boss.SetLiveOpEventOffLocal), Boss.SetLiveOpEventOffLocal),
+        (nameof(ShowSeasonalPanel), ShowSeasonalPanel),
         (nameof(Boss.ToggleAB), Boss.ToggleAB),
         (nameof(Boss.ResetAllData), Boss.ResetAllData),
         ("Close", ShowHideThisUI),

@@ -117,6 +117,12 @@ public static partial class Boss
         AvailableTroopsIndex[index + SoldierTypeCount] = on ? index + 21 : 0;
     }
 
+    /// <summary>The live events' developer slots: every event closes and the test schedules take over.</summary>
+    public static void SetLiveOpEventOnLocal() => Seasons.LiveOpController.Current?.SetLocalDebugTest(true);
+
+    /// <summary>Back from the developer slots: every event closes; the weekly ones stay emptied until the next start.</summary>
+    public static void SetLiveOpEventOffLocal() => Seasons.LiveOpController.Current?.SetLocalDebugTest(false);
+
     /// <summary>Whether the stick turns the camera to other teams by itself.</summary>
     public static void SetLockOtherTeam() => Battle.Input.Joystick.AutoFocusTeam = !Battle.Input.Joystick.AutoFocusTeam;
 
