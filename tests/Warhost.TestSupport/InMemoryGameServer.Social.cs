@@ -384,7 +384,8 @@ public sealed partial class InMemoryGameServer
             ["content"] = content,
             ["code"] = code,
             ["sender_id"] = senderId,
-            ["create_time"] = "2026-01-01T00:00:00Z",
+            // Later notifications are newer, a second apart.
+            ["create_time"] = new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc).AddSeconds(_notificationIds).ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture),
             ["persistent"] = true,
         };
         if (!_notifications.TryGetValue(userId, out var list))

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Warhost.Backend.Social;
-using Warhost.BattleView.Audio;
 using Warhost.Battle.ViewQueues;
+using Warhost.BattleView.Audio;
 using Warhost.Engine.Text;
 using Warhost.Engine.Ui;
 using Warhost.Seasons;
