@@ -302,8 +302,8 @@ var MAX_NOTIFY_CONTENT = 2048;
 var MAX_NOTIFY_SUBJECT = 64;
 var FRIEND_MUTUAL = 0;
 var FRIEND_INVITE_SENT = 1;
-var FRIEND_PAGE = 1000;
-var MAX_FRIEND_PAGES = 10;
+var FRIEND_PAGE = 100;
+var MAX_FRIEND_PAGES = 20;
 var INVITE_SENT_COLLECTION = 'invite_accepted_sent';
 var USER_ID_PATTERN = /^[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}$/;
 
