@@ -419,6 +419,7 @@ public sealed partial class InMemoryGameServer
     {
         ["id"] = user,
         ["username"] = _accounts.TryGetValue(user, out var a) ? a["username"]?.DeepClone() : user,
+        ["display_name"] = a?["display_name"]?.DeepClone(),
     };
 
     private (string Owner, long Score, long Subscore, string Metadata) WriteRecord(string board, string owner, long score, long subscore, string metadata)

@@ -43,7 +43,9 @@ public sealed class RankFriendsPanel : UiComponent, IUiUpdatable
     public const int InviteRewardFirstText = 1162;
 
     public static readonly Vector2 RowSize = new(940f, 150f);
-    private const float ListHeight = 1000f;
+    private const float ListHeight = 1100f;
+    private const float TabBarHeight = 180f;
+    private const float BottomReserve = TabBarHeight + 150f;
 
     private bool _started;
     private bool _wasShown;
@@ -358,6 +360,7 @@ public sealed class RankFriendsPanel : UiComponent, IUiUpdatable
         SignInNote.ResizeTextMaxSize = 28;
         UtilityLogic.SetTextManyLanguage(SignInNote, SignInUnavailableText);
         LoginBtn = ShellArt.CaptionButton(login, "LoginBtn", new Vector2(420f, 96f), "button_blue", LanguageConfig.It.Get(LoginButtonText), 34f);
+        UtilityLogic.SetTextManyLanguage(ShellArt.Caption(LoginBtn)!, LoginButtonText);
         LoginBtn.RectTransform.SetActive(false);
         var toggleNode = ShellArt.Node(login, "ConnectedToggle", new Vector2(72f, 72f));
         toggleNode.AnchorMin = toggleNode.AnchorMax = new Vector2(1f, 0.5f);
@@ -369,9 +372,12 @@ public sealed class RankFriendsPanel : UiComponent, IUiUpdatable
         ConnectedToggle.Interactable = false;
         toggleNode.SetActive(false);
 
-        var listArea = ShellArt.Node(root, "List", new Vector2(RowSize.X + 20f, ListHeight));
-        listArea.AnchorMin = listArea.AnchorMax = new Vector2(0.5f, 1f);
-        listArea.AnchoredPosition = new Vector2(0f, -StartTopPanel.BarHeight - 420f - ListHeight / 2f);
+        // The list takes the height between the banner and the invite button, whatever the window's shape.
+        var listArea = ShellArt.Stretched(root, "List");
+        listArea.AnchorMin = new Vector2(0.5f, 0f);
+        listArea.AnchorMax = new Vector2(0.5f, 1f);
+        listArea.OffsetMin = new Vector2(-(RowSize.X + 20f) / 2f, BottomReserve);
+        listArea.OffsetMax = new Vector2((RowSize.X + 20f) / 2f, -StartTopPanel.BarHeight - 410f);
 
         LoggingInPanel = ShellArt.Stretched(listArea, "LoggingIn");
         UtilityLogic.SetTextManyLanguage(ShellArt.Label(LoggingInPanel, "", 36f, ShellArt.TextLight), LoggingInText);
@@ -401,8 +407,9 @@ public sealed class RankFriendsPanel : UiComponent, IUiUpdatable
         UtilityLogic.SetTextManyLanguage(noFriends, NoFriendsText);
 
         InviteBtn = ShellArt.CaptionButton(root, "InviteBtn", new Vector2(480f, 110f), "button_green", LanguageConfig.It.Get(InviteButtonText), 38f);
-        InviteBtn.RectTransform.AnchorMin = InviteBtn.RectTransform.AnchorMax = new Vector2(0.5f, 1f);
-        InviteBtn.RectTransform.AnchoredPosition = new Vector2(0f, -StartTopPanel.BarHeight - 420f - ListHeight - 90f);
+        UtilityLogic.SetTextManyLanguage(ShellArt.Caption(InviteBtn)!, InviteButtonText);
+        InviteBtn.RectTransform.AnchorMin = InviteBtn.RectTransform.AnchorMax = new Vector2(0.5f, 0f);
+        InviteBtn.RectTransform.AnchoredPosition = new Vector2(0f, TabBarHeight + 75f);
     }
 
     /// <summary>One friend as the list holds it.</summary>

@@ -21,7 +21,7 @@ public sealed class MailDetailPopupPanel : PopupPanelBase
     public const int ClaimedText = 876;
     public const int CloseText = 517;
 
-    private static readonly Vector2 WindowSize = new(900f, 1000f);
+    private static readonly Vector2 WindowSize = new(900f, 900f);
 
     private bool _closed;
 
@@ -103,8 +103,8 @@ public sealed class MailDetailPopupPanel : PopupPanelBase
     {
         var frame = PopupFrame.Build(parent, "MailDetailPopupPanel", WindowSize);
         var window = frame.Window;
-        var help = ShellArt.Node(window, "HelpT", new Vector2(WindowSize.X - 120f, 360f));
-        help.AnchoredPosition = new Vector2(0f, 190f);
+        var help = ShellArt.Node(window, "HelpT", new Vector2(WindowSize.X - 120f, 300f));
+        help.AnchoredPosition = new Vector2(0f, 170f);
         var helpT = ShellArt.Label(help, "", 32f, ShellArt.TextLight);
         helpT.ResizeTextForBestFit = true;
         helpT.ResizeTextMinSize = 18;

@@ -17,6 +17,8 @@ public sealed class MailListItem : UiComponent
 
     public MailPanel mailManager { get; private set; } = null!;
 
+    public Image Icon { get; private set; } = null!;
+
     public Label NameT { get; private set; } = null!;
 
     public Label DescT { get; private set; } = null!;
@@ -33,7 +35,7 @@ public sealed class MailListItem : UiComponent
         var icon = ShellArt.Node(node, "Icon", new Vector2(96f, 96f));
         icon.AnchorMin = icon.AnchorMax = new Vector2(0f, 0.5f);
         icon.AnchoredPosition = new Vector2(70f, 0f);
-        ShellArt.Image(icon, "UI_gift");
+        var iconImg = ShellArt.Image(icon, "Random_Gift");
         var name = ShellArt.Node(node, "NameT", new Vector2(size.X - 180f, 56f));
         name.AnchorMin = name.AnchorMax = new Vector2(0f, 0.5f);
         name.AnchoredPosition = new Vector2(140f + (size.X - 180f) / 2f, 26f);
@@ -51,6 +53,7 @@ public sealed class MailListItem : UiComponent
         badge.RectTransform.AnchoredPosition = new Vector2(-18f, -18f);
 
         var item = node.AddComponent<MailListItem>();
+        item.Icon = iconImg;
         item.NameT = nameT;
         item.DescT = descT;
         item.Btn = node.AddComponent<Button>();
@@ -64,6 +67,7 @@ public sealed class MailListItem : UiComponent
         target = mail ?? throw new ArgumentNullException(nameof(mail));
         NameT.Text = MailBox.LineName(mail);
         DescT.Text = MailBox.LineText(mail);
+        Icon.Sprite = UtilityLogic.UiSprite(MailBox.HasRewards(mail) ? "Random_Gift" : "icon_info");
         Btn.OnClick.AddListener(() =>
         {
             AudioController.PlayGameSFX(GameSFXType.buttonClick);

@@ -26,10 +26,10 @@ public sealed class MailPanel : PopupPanelBase, IMailPanel
     public const int DeleteReadText = 8506;
     public const int ClaimAllText = 8507;
 
-    public static readonly Vector2 WindowSize = new(960f, 1400f);
+    public static readonly Vector2 WindowSize = new(960f, 980f);
     public static readonly Vector2 LineSize = new(860f, 130f);
     private const float LineGap = 12f;
-    private const float ViewHeight = 1000f;
+    private const float ViewHeight = 600f;
 
     private Routine? _waiting;
 
@@ -61,7 +61,7 @@ public sealed class MailPanel : PopupPanelBase, IMailPanel
         UtilityLogic.SetTextManyLanguage(frame.Title, TitleText);
 
         var view = ShellArt.Node(window, "Scroll", new Vector2(LineSize.X + 20f, ViewHeight));
-        view.AnchoredPosition = new Vector2(0f, 40f);
+        view.AnchoredPosition = new Vector2(0f, 30f);
         view.AddComponent<Mask>();
         ShellArt.Image(view, "white", new Color(0f, 0f, 0f, 0.2f), raycast: true);
         var scroll = view.AddComponent<ScrollRect>();
@@ -73,17 +73,19 @@ public sealed class MailPanel : PopupPanelBase, IMailPanel
         scroll.Viewport = view;
 
         var empty = ShellArt.Node(window, "EmptyT", new Vector2(LineSize.X, 200f));
-        empty.AnchoredPosition = new Vector2(0f, 40f);
+        empty.AnchoredPosition = new Vector2(0f, 30f);
         var emptyT = ShellArt.Label(empty, "", 36f, ShellArt.TextLight);
         UtilityLogic.SetTextManyLanguage(emptyT, EmptyText);
 
         var delete = ShellArt.CaptionButton(window, "DeleteReadBtn", new Vector2(360f, 110f), "button_red", LanguageConfig.It.Get(DeleteReadText), 34f);
         delete.RectTransform.AnchorMin = delete.RectTransform.AnchorMax = new Vector2(0.5f, 0f);
-        delete.RectTransform.AnchoredPosition = new Vector2(-210f, 100f);
+        delete.RectTransform.AnchoredPosition = new Vector2(-210f, 90f);
         var claimAll = ShellArt.CaptionButton(window, "ClaimAllBtn", new Vector2(360f, 110f), "button_green", LanguageConfig.It.Get(ClaimAllText), 34f);
         claimAll.RectTransform.AnchorMin = claimAll.RectTransform.AnchorMax = new Vector2(0.5f, 0f);
-        claimAll.RectTransform.AnchoredPosition = new Vector2(210f, 100f);
+        claimAll.RectTransform.AnchoredPosition = new Vector2(210f, 90f);
 
+        UtilityLogic.SetTextManyLanguage(ShellArt.Caption(delete)!, DeleteReadText);
+        UtilityLogic.SetTextManyLanguage(ShellArt.Caption(claimAll)!, ClaimAllText);
         var panel = frame.Root.AddComponent<MailPanel>();
         panel.BgMaskButton = frame.Background;
         panel.ExitBtn = frame.Exit;
