@@ -98,7 +98,7 @@ internal sealed class MainMenuSetup : IDisposable
             // The soldier view was made with the world, after start-up's own call: it joins the main menu here.
             world.ViewQueues.Soldiers.OnMainMenu();
             var menu = views.Ui;
-            menu.StartPanel.StartMainPanel.MailPanelPrefab = Ui.MainPage.MailPanel.Create;
+            menu.StartPanel.StartMainPanel.MailPanelPrefab = Ui.MainPage.MailBoxHost.Create;
             menu.StartPanel.Init();
             menu.OpenStartGamePanel();
 #if DEVTOOLS

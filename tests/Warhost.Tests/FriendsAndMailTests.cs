@@ -42,12 +42,14 @@ public sealed class FriendsAndMailTests
         try
         {
             var main = game.Menu!.StartPanel.StartMainPanel;
-            var panel = (MailPanel)main.MailPanel!;
-            game.RunUntil(() => panel.Box.mailDatas.Count == 20);
+            var host = (MailBoxHost)main.MailPanel!;
+            game.RunUntil(() => host.Box.mailDatas.Count == 20);
             Assert.Equal(15, main.MailBadge.count);
+            Assert.Null(host.Panel);
 
             game.Tap(main.OpenMailPanelBtn.RectTransform);
             game.Frame();
+            var panel = host.Panel!;
             Assert.True(panel.IsShown);
             Assert.Equal(15, panel.ShowMailListItems.Count);
             Assert.Equal(["Sixteen chars ok", "Seventeen chars!..."], panel.ShowMailListItems.Skip(1).Take(2).Select(l => l.DescT.Text));
@@ -67,7 +69,7 @@ public sealed class FriendsAndMailTests
 
             game.Restart();
             game.WaitForMainMenu();
-            game.RunUntil(() => ((MailPanel)game.Menu!.StartPanel.StartMainPanel.MailPanel!).Box.mailDatas.Count == 5);
+            game.RunUntil(() => ((MailBoxHost)game.Menu!.StartPanel.StartMainPanel.MailPanel!).Box.mailDatas.Count == 5);
             Assert.Equal(gold + paid, ResourceManager.Player.GoldCount.Value);
         }
         finally
@@ -86,10 +88,11 @@ public sealed class FriendsAndMailTests
         using var game = Start(server, out var dataDir);
         try
         {
-            var panel = (MailPanel)game.Menu!.StartPanel.StartMainPanel.MailPanel!;
-            game.RunUntil(() => panel.Box.mailDatas.Count == 1);
+            var host = (MailBoxHost)game.Menu!.StartPanel.StartMainPanel.MailPanel!;
+            game.RunUntil(() => host.Box.mailDatas.Count == 1);
             var gems = ResourceManager.Player.GemCount.Value;
-            panel.Show();
+            host.Show();
+            var panel = host.Panel!;
             game.Frame();
             game.Tap(panel.ShowMailListItems[0].RectTransform);
             game.Frame();
@@ -108,7 +111,7 @@ public sealed class FriendsAndMailTests
             game.WaitForMainMenu();
             game.RunUntil(() => server.NotificationIdsOf(own).Count == 0);
             Assert.Equal(gems + 40, ResourceManager.Player.GemCount.Value);
-            Assert.Empty(((MailPanel)game.Menu!.StartPanel.StartMainPanel.MailPanel!).Box.mailDatas);
+            Assert.Empty(((MailBoxHost)game.Menu!.StartPanel.StartMainPanel.MailPanel!).Box.mailDatas);
         }
         finally
         {
@@ -128,11 +131,12 @@ public sealed class FriendsAndMailTests
         using var game = Start(server, out var dataDir);
         try
         {
-            var panel = (MailPanel)game.Menu!.StartPanel.StartMainPanel.MailPanel!;
-            game.RunUntil(() => panel.Box.mailDatas.Count == 2 && !server.NotificationIdsOf(own).Contains(notice));
+            var host = (MailBoxHost)game.Menu!.StartPanel.StartMainPanel.MailPanel!;
+            game.RunUntil(() => host.Box.mailDatas.Count == 2 && !server.NotificationIdsOf(own).Contains(notice));
             Assert.Contains("User X wants to add you as a friend.", Tips(game));
 
-            panel.Show();
+            host.Show();
+            var panel = host.Panel!;
             game.Frame();
             Assert.Equal([("Hello", "Welcome to the g..."), ("Null", "error notification:" + broken)],
                 panel.ShowMailListItems.Select(l => (l.NameT.Text, l.DescT.Text)));

@@ -80,8 +80,9 @@ public sealed class FriendsAndMailWindowTests
                     }
                     else
                     {
-                        var mail = (MailPanel)ui.StartPanel.StartMainPanel.MailPanel!;
-                        mail.Show();
+                        var host = (MailBoxHost)ui.StartPanel.StartMainPanel.MailPanel!;
+                        host.Show();
+                        var mail = host.Panel!;
                         shown = mail.RectTransform.FindChild("Window");
                         inside.AddRange([shown!, mail.ClaimAllBtn.RectTransform, mail.DeleteReadBtn.RectTransform]);
                     }

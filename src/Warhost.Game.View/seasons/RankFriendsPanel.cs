@@ -100,7 +100,6 @@ public sealed class RankFriendsPanel : UiComponent, IUiUpdatable
         LoginBtn.Interactable = false;
         LoginBtn.OnClick.AddListener(Login);
         InviteBtn.OnClick.AddListener(OnInviteFriends);
-        _ = Gifts.InitTodayGiftData();
     }
 
     public void UiUpdate(float unscaledDeltaTime)
@@ -123,9 +122,15 @@ public sealed class RankFriendsPanel : UiComponent, IUiUpdatable
     public bool IsShown() =>
         RectTransform.ActiveInHierarchy && UIManager.It?.StartPanel is { } menu && menu.CurrentIndex == (int)StartPanel.StartPanelType.ranklist;
 
-    /// <summary>Each time the page is shown: the invite banner (and any reward it reached), and the friends again.</summary>
+    /// <summary>Each time the page is shown: the gift pool once, the friends again, and the invite banner (and any reward it reached).</summary>
     public void OnShown()
     {
+        // The gift pool is read when the page is first seen, not at every start of the game.
+        if (Gifts.Gifts is null)
+        {
+            _ = Gifts.InitTodayGiftData();
+        }
+
         if (_started && Connected())
         {
             _ = Gifts.ToShowApiFriends();

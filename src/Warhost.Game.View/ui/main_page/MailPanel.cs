@@ -15,11 +15,10 @@ using Warhost.Ui.Widgets;
 namespace Warhost.Ui.MainPage;
 
 /// <summary>
-/// The mail box: a pop-up made once under the overlay root and shown by the mail button, listing the first mails
-/// of <see cref="MailBox"/> with their unread badges on the button, and the delete-read and claim-all buttons.
-/// Closing hides it; it is never destroyed.
+/// The mail box's pop-up: the first mails of <see cref="MailBox"/> with their unread badges, and the delete-read and
+/// claim-all buttons. Made once, the first time the mail button shows it; closing hides it, it is never destroyed.
 /// </summary>
-public sealed class MailPanel : PopupPanelBase, IMailPanel
+public sealed class MailPanel : PopupPanelBase
 {
     public const int TitleText = 7913;
     public const int EmptyText = 8505;
@@ -31,10 +30,8 @@ public sealed class MailPanel : PopupPanelBase, IMailPanel
     private const float LineGap = 12f;
     private const float ViewHeight = 600f;
 
-    private Routine? _waiting;
-
     /// <summary>The mails and their rules.</summary>
-    public MailBox Box { get; } = new();
+    public MailBox Box { get; private set; } = null!;
 
     public RedPoint? MailBadge { get; private set; }
 
@@ -53,8 +50,8 @@ public sealed class MailPanel : PopupPanelBase, IMailPanel
 
     public bool IsShown => RectTransform.ActiveSelf;
 
-    /// <summary>The box as the main page makes it, under <paramref name="parent"/>.</summary>
-    public static MailPanel Create(RectTransform parent)
+    /// <summary>The pop-up of <paramref name="box"/> under <paramref name="parent"/>, hidden; it counts unread mail on <paramref name="badge"/>.</summary>
+    public static MailPanel Create(RectTransform parent, MailBox box, RedPoint? badge)
     {
         var frame = PopupFrame.Build(parent, "MailPanel", WindowSize);
         var window = frame.Window;
@@ -87,6 +84,8 @@ public sealed class MailPanel : PopupPanelBase, IMailPanel
         UtilityLogic.SetTextManyLanguage(ShellArt.Caption(delete)!, DeleteReadText);
         UtilityLogic.SetTextManyLanguage(ShellArt.Caption(claimAll)!, ClaimAllText);
         var panel = frame.Root.AddComponent<MailPanel>();
+        panel.Box = box ?? throw new ArgumentNullException(nameof(box));
+        panel.MailBadge = badge;
         panel.BgMaskButton = frame.Background;
         panel.ExitBtn = frame.Exit;
         panel.TitleT = frame.Title;
@@ -95,6 +94,7 @@ public sealed class MailPanel : PopupPanelBase, IMailPanel
         panel.DeleteReadBtn = delete;
         panel.ClaimAllBtn = claimAll;
         panel.RunCreation();
+        frame.Root.SetActive(false);
         return panel;
     }
 
@@ -104,15 +104,6 @@ public sealed class MailPanel : PopupPanelBase, IMailPanel
         DeleteReadBtn.OnClick.AddListener(() => _ = Box.DeleteAllReaded());
         ClaimAllBtn.OnClick.AddListener(ClaimAll);
         Box.Changed += Redraw;
-        Box.TipShown += RatingPopup.ShowTip;
-    }
-
-    /// <summary>Keeps the mail button's badge, hides the box and follows the notifications once they exist.</summary>
-    public void Init(RedPoint badge)
-    {
-        MailBadge = badge;
-        RectTransform.SetActive(false);
-        _waiting = Routines.Start(ClaimAllGiftsAsync());
     }
 
     public void Show()
@@ -142,6 +133,11 @@ public sealed class MailPanel : PopupPanelBase, IMailPanel
     /// <summary>Rebuilds the lines for the first mails and the button's badge.</summary>
     public void Redraw()
     {
+        if (!IsShown)
+        {
+            return;
+        }
+
         ClearAllItem();
         ShowNewedItems_count15();
         MailBadge?.SetCount(Box.UnreadCount);
@@ -177,25 +173,7 @@ public sealed class MailPanel : PopupPanelBase, IMailPanel
 
     protected override void OnDestroy()
     {
-        Routines.Stop(_waiting);
         Box.Changed -= Redraw;
-        Box.TipShown -= RatingPopup.ShowTip;
-        Box.Detach();
         base.OnDestroy();
     }
-
-    // The notification service is registered by start-up, which may still run when the menu is built.
-    private System.Collections.IEnumerator ClaimAllGiftsAsync()
-    {
-        NotificationService? service;
-        while ((service = ServicesManager.Get<NotificationService>()) is null)
-        {
-            yield return null;
-        }
-
-        Box.Attach(service);
-        Redraw();
-    }
-
-    private static RoutineScheduler Routines => EngineHost.Current.Scenes.Routines;
 }
