@@ -413,6 +413,119 @@ function getCurrentSeason(ctx, logger, nk, payload) {
 }
 
 // ==== End of seasons ==========================================================================================
+// ---- send_notification: gifts between friends and accepted invites ----------------------------------------------
+// A player may notify only another player the server knows as a friend: a gift (code 1) goes to a mutual friend, an
+// accepted invite (code 4) to the player the caller asked to be friends with, once per caller. The sender is always
+// the caller; every other code is the server's own and is never sent by a player.
+
+var NOTIFY_GIFT = 1;
+var NOTIFY_INVITED = 4;
+var MAX_NOTIFY_PAYLOAD = 4096;
+var MAX_NOTIFY_CONTENT = 2048;
+var MAX_NOTIFY_SUBJECT = 64;
+var FRIEND_MUTUAL = 0;
+var FRIEND_INVITE_SENT = 1;
+var FRIEND_PAGE = 100;
+var MAX_FRIEND_PAGES = 20;
+var INVITE_SENT_COLLECTION = 'invite_accepted_sent';
+var USER_ID_PATTERN = /^[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}$/;
+
+// The caller's friendship state with another user, or null when there is none.
+function friendState(nk, userId, otherId) {
+    var cursor = '';
+    for (var page = 0; page < MAX_FRIEND_PAGES; page++) {
+        var list = nk.friendsList(userId, FRIEND_PAGE, null, cursor || null);
+        var friends = (list && list.friends) || [];
+        for (var i = 0; i < friends.length; i++) {
+            if (friends[i].user && friends[i].user.userId === otherId) {
+                return friends[i].state;
+            }
+        }
+
+        cursor = list && list.cursor;
+        if (!cursor) {
+            break;
+        }
+    }
+
+    return null;
+}
+
+function readNotification(userId, payload) {
+    var body = parseJson(payload, MAX_NOTIFY_PAYLOAD, 'The notification');
+    if (!isObject(body)) {
+        throw refuse('The notification must be a JSON object.', INVALID_ARGUMENT);
+    }
+
+    if (typeof body.userID !== 'string' || !USER_ID_PATTERN.test(body.userID)) {
+        throw refuse('The receiver must be a user id.', INVALID_ARGUMENT);
+    }
+
+    if (body.userID === userId) {
+        throw refuse('A player cannot notify themselves.', INVALID_ARGUMENT);
+    }
+
+    if (body.senderID !== undefined && body.senderID !== userId) {
+        throw refuse('The sender must be the caller.', PERMISSION_DENIED);
+    }
+
+    if (body.code !== NOTIFY_GIFT && body.code !== NOTIFY_INVITED) {
+        throw refuse('Players send only gifts (code 1) and accepted invites (code 4).', PERMISSION_DENIED);
+    }
+
+    if (typeof body.subject !== 'string' || body.subject.length === 0 || body.subject.length > MAX_NOTIFY_SUBJECT) {
+        throw refuse('The subject must be 1 to ' + MAX_NOTIFY_SUBJECT + ' characters.', INVALID_ARGUMENT);
+    }
+
+    if (body.persistent !== undefined && typeof body.persistent !== 'boolean') {
+        throw refuse('"persistent" must be true or false.', INVALID_ARGUMENT);
+    }
+
+    var content = parseJson(body.contentJson, MAX_NOTIFY_CONTENT, 'The notification content');
+    if (!isObject(content)) {
+        throw refuse('The notification content must be the text of a JSON object.', INVALID_ARGUMENT);
+    }
+
+    return { receiver: body.userID, code: body.code, subject: body.subject, content: content, persistent: body.persistent !== false };
+}
+
+function sendNotification(ctx, logger, nk, payload) {
+    var userId = requireUser(ctx);
+    var n = readNotification(userId, payload);
+    var state = friendState(nk, userId, n.receiver);
+    var marker = null;
+    if (n.code === NOTIFY_GIFT) {
+        if (state !== FRIEND_MUTUAL) {
+            throw refuse('Gifts go to friends only.', PERMISSION_DENIED);
+        }
+    } else {
+        if (state !== FRIEND_MUTUAL && state !== FRIEND_INVITE_SENT) {
+            throw refuse('An accepted invite goes only to the player who invited the caller.', PERMISSION_DENIED);
+        }
+
+        // Written only when absent: a second accepted invite from the same player is refused, even at once.
+        marker = { collection: INVITE_SENT_COLLECTION, key: userId, userId: SYSTEM_USER_ID };
+        try {
+            nk.storageWrite([{ collection: marker.collection, key: marker.key, userId: marker.userId, value: { inviter: n.receiver },
+                version: '*', permissionRead: 0, permissionWrite: 0 }]);
+        } catch (e) {
+            throw refuse('This player has already told an inviter.', FAILED_PRECONDITION);
+        }
+    }
+
+    try {
+        nk.notificationsSend([{ userId: n.receiver, subject: n.subject, content: n.content, code: n.code, senderId: userId, persistent: n.persistent }]);
+    } catch (e) {
+        if (marker) {
+            nk.storageDelete([marker]);
+        }
+
+        throw e;
+    }
+
+    return '';
+}
+// ---- end of send_notification ------------------------------------------------------------------------------------
 
 function InitModule(ctx, logger, nk, initializer) {
     initializer.registerBeforeAuthenticateDevice(nameNewAccount);
@@ -425,5 +538,6 @@ function InitModule(ctx, logger, nk, initializer) {
     initializer.registerRpc('user_stream_join', userStreamJoin);
     initializer.registerRpc('user_stream_leave', userStreamLeave);
     initializer.registerRpc('get_current_season', getCurrentSeason);
+    initializer.registerRpc('send_notification', sendNotification);
     logger.info('Warhost functions registered.');
 }

@@ -110,6 +110,7 @@ internal sealed class MainMenuSetup : IDisposable
                 menu.StartPanel.StartMainPanel.liveOpController = new Seasons.LiveOpMenuBridge(liveOps, menu.StartPanel.StartMainPanel);
             }
 
+            menu.StartPanel.StartMainPanel.MailPanelPrefab = Ui.MainPage.MailBoxHost.Create;
             menu.StartPanel.Init();
             menu.OpenStartGamePanel();
 #if DEVTOOLS

@@ -24,6 +24,7 @@ public sealed partial class InMemoryGameServer
     private readonly Dictionary<InMemorySocketAdapter, (string User, string SessionId)> _socketUsers = [];
     private readonly HashSet<InMemorySocketAdapter> _streamMembers = [];
     private readonly List<string> _socialRequests = [];
+    private readonly HashSet<string> _invitesTold = new(StringComparer.Ordinal);
     private int _notificationIds;
 
     /// <summary>"METHOD /path?query" of every social request, in order.</summary>
@@ -251,9 +252,23 @@ public sealed partial class InMemoryGameServer
 
         var sent = JsonNode.Parse(payload)!.AsObject();
         var receiver = sent["userID"]!.GetValue<string>();
+        var code = sent["code"]!.GetValue<int>();
+
+        // As the real module: a gift to a mutual friend, an accepted invite to whom the caller asked, once per caller.
+        var state = _friendStates.TryGetValue((caller, receiver), out var s) ? s : (int?)null;
+        var allowed = code switch
+        {
+            1 => state == 0,
+            4 => state is 0 or 1 && _invitesTold.Add(caller),
+            _ => false,
+        };
+        if (!allowed || receiver == caller)
+        {
+            return Error(HttpStatusCode.Forbidden, "This notification may not be sent to that player.");
+        }
 
         // The sender is the caller's session, whatever the payload says.
-        var notification = AddNotification(receiver, sent["code"]!.GetValue<int>(), sent["contentJson"]!.GetValue<string>(), caller, sent["subject"]!.GetValue<string>());
+        var notification = AddNotification(receiver, code, sent["contentJson"]!.GetValue<string>(), caller, sent["subject"]!.GetValue<string>());
         PushNotification(SocketsOf(receiver), notification, wait: false);
         return Json(HttpStatusCode.OK, new JsonObject { ["id"] = id, ["payload"] = "" });
     }
@@ -369,7 +384,8 @@ public sealed partial class InMemoryGameServer
             ["content"] = content,
             ["code"] = code,
             ["sender_id"] = senderId,
-            ["create_time"] = "2026-01-01T00:00:00Z",
+            // Later notifications are newer, a second apart.
+            ["create_time"] = new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc).AddSeconds(_notificationIds).ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture),
             ["persistent"] = true,
         };
         if (!_notifications.TryGetValue(userId, out var list))
@@ -403,6 +419,7 @@ public sealed partial class InMemoryGameServer
     {
         ["id"] = user,
         ["username"] = _accounts.TryGetValue(user, out var a) ? a["username"]?.DeepClone() : user,
+        ["display_name"] = a?["display_name"]?.DeepClone(),
     };
 
     private (string Owner, long Score, long Subscore, string Metadata) WriteRecord(string board, string owner, long score, long subscore, string metadata)

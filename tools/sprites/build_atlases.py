@@ -503,6 +503,47 @@ def reward_art():
     s["Banner_Defeat"] = (ribbon((220, 90, 80), (120, 30, 30), (200, 170, 150)), [40, 16, 40, 16])
     s["light_rays"] = (rays((255, 236, 160)), [0, 0, 0, 0])
     s["card_frame"] = (card_frame(), [20, 20, 20, 20])
+    s.update(friends_art())
+    return s
+
+
+def medal(top, bottom, rim):
+    """A round rank badge of the friends list: rim, metal face and a soft shine."""
+    d = 96
+    img = Image.new("RGBA", (d, d), (0, 0, 0, 0))
+    img = layer(img, rim + (255,), ellipse_mask((d, d)))
+    img = layer(img, gradient((d, d), top, bottom), ellipse_mask((d, d), 7))
+    shine = Image.new("L", (d, d), 0)
+    ImageDraw.Draw(shine).ellipse((20, 14, 76, 44), fill=70)
+    return layer(img, (255, 255, 255, 255), shine.filter(ImageFilter.GaussianBlur(3)))
+
+
+def gift_box(top, bottom, ribbon_colour):
+    """A wrapped present: a friend's gift, or a reward drawn at random."""
+    size = 128
+    img = Image.new("RGBA", (size, size), (0, 0, 0, 0))
+    img = layer(img, shade(bottom, 0.5) + (255,), _rect_mask((size, size), (14, 40, 114, 120), 10))
+    img = layer(img, gradient((size, size), top, bottom), _rect_mask((size, size), (18, 44, 110, 116), 8))
+    img = layer(img, shade(top, 1.1) + (255,), _rect_mask((size, size), (8, 30, 120, 54), 8))
+    draw = ImageDraw.Draw(img)
+    draw.rectangle((56, 30, 72, 116), fill=ribbon_colour + (255,))
+    draw.ellipse((34, 8, 64, 36), outline=ribbon_colour + (255,), width=7)
+    draw.ellipse((64, 8, 94, 36), outline=ribbon_colour + (255,), width=7)
+    return img
+
+
+def friends_art():
+    s = {}
+    medals = [
+        ((255, 230, 110), (220, 150, 30), (150, 90, 10)),
+        ((235, 240, 250), (150, 160, 185), (90, 96, 120)),
+        ((240, 180, 120), (170, 100, 50), (110, 60, 20)),
+        ((120, 150, 200), (60, 84, 140), (30, 44, 80)),
+    ]
+    for i, (top, bottom, rim) in enumerate(medals, start=1):
+        s["Rank_index%d" % i] = (medal(top, bottom, rim), [0, 0, 0, 0])
+    s["Random_Gift"] = (gift_box((255, 120, 140), (200, 40, 80), (255, 214, 92)), [0, 0, 0, 0])
+    s["Shop_random"] = (gift_box((120, 190, 255), (30, 90, 210), (255, 214, 92)), [0, 0, 0, 0])
     return s
 
 

@@ -120,6 +120,7 @@ public sealed partial class StartPanel
         }
 
         PlaceRankingConfetti();
+        PlaceFriendsPage();
 
         // The pages' buttons stay off while a page drag runs, so its release never clicks one.
         foreach (var page in PanelsCG)

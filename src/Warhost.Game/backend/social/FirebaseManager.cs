@@ -89,13 +89,18 @@ public sealed class FirebaseManager : IService
             return;
         }
 
+        // The friend request goes first: the server takes an accepted invite only for a player the sender asked.
+        if (ServicesManager.Get<FriendsService>() is not { } friends || !await friends.AddFriendsAndWaitAsync([inviter]).ConfigureAwait(true))
+        {
+            return;
+        }
+
         var invited = new NotificationData(NotificationCodes.PlayerInvitedSubject, "{}", inviter, NotificationCodes.PlayerInvited);
         if (!await notifications.SendNotification(invited).ConfigureAwait(true))
         {
             return;
         }
 
-        ServicesManager.Get<FriendsService>()?.AddFriendsAsync([inviter]);
         player.ref_id.Value = Sent;
     }
 

@@ -43,6 +43,28 @@ public sealed class FriendsService : IService
         }
     }
 
+    /// <summary>Asks the server to add these users as friends and waits; false when not connected or the server refused.</summary>
+    public async Task<bool> AddFriendsAndWaitAsync(IEnumerable<string> ids)
+    {
+        ArgumentNullException.ThrowIfNull(ids);
+        if (!Connected())
+        {
+            return false;
+        }
+
+        var list = ids.ToArray();
+        try
+        {
+            await NakamaController.WithSessionAsync((client, session) => client.AddFriendsAsync(session, list)).ConfigureAwait(true);
+            return true;
+        }
+        catch (Exception e)
+        {
+            LoggerService.Warning("An error has occured while adding friends: " + e.Message);
+            return false;
+        }
+    }
+
     /// <summary>Asks the server to remove these users from the friends; nothing to wait for.</summary>
     public void DeleteFriendsAsync(IEnumerable<string> ids)
     {

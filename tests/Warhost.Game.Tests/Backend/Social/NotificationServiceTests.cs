@@ -187,6 +187,7 @@ public sealed class NotificationServiceTests : IDisposable
         _f.Connect();
         var service = _f.Register(new NotificationService(new CreditedNotifications(_folder)));
         var gift = NotificationCodes.GiftContent(new DropData(ShopConfig.CurrencyType.Gem, 0, 5, 0));
+        _f.Server.SetFriendState(_f.UserId, "receiver-1", 0);
 
         Assert.True(_f.Await(service.SendNotification(new NotificationData(NotificationCodes.GiftSubject, gift, "receiver-1", NotificationCodes.Gift))));
 
