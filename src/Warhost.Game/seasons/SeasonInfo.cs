@@ -16,6 +16,15 @@ public sealed class SeasonInfo
     /// <summary>The season the season service holds; none while no season service is registered. The battle reads its contest bonus.</summary>
     public static SeasonInfo? Current { get; set; }
 
+    /// <summary>The season's id; its leaderboard has the same id.</summary>
+    public string seasonID = "";
+
+    /// <summary>The season's number, shown in Roman numerals.</summary>
+    public int seasonNum;
+
+    /// <summary>The season's end (UTC).</summary>
+    public DateTime endSeasonTime;
+
     public SeasonTeamData ATeamData;
     public SeasonTeamData BTeamData;
 }
