@@ -262,7 +262,7 @@ public sealed partial class InMemoryGameServer : HttpMessageHandler
                 ("POST", "/v2/storage") => ReadStorage(request, body),
                 ("PUT", "/v2/storage") => WriteStorage(request, body),
                 ("PUT", "/v2/storage/delete") => DeleteStorage(request, body),
-                _ => SocialRoute(request, path, body) ?? Error(HttpStatusCode.NotFound, "Not Found"),
+                _ => SocialRoute(request, path, body) ?? TournamentRoute(request, path) ?? Error(HttpStatusCode.NotFound, "Not Found"),
             };
         }
     }
@@ -461,7 +461,7 @@ public sealed partial class InMemoryGameServer : HttpMessageHandler
 
                 return Json(HttpStatusCode.OK, new JsonObject { ["id"] = id, ["payload"] = records.Count == 0 ? "" : records.ToJsonString() });
             default:
-                return SocialRpc(caller, id, payload) ?? Error(HttpStatusCode.NotFound, "RPC function not found");
+                return SocialRpc(caller, id, payload) ?? RankingRpc(caller, id, payload) ?? Error(HttpStatusCode.NotFound, "RPC function not found");
         }
     }
 

@@ -68,6 +68,9 @@ public sealed class KrelManager : IService
     /// </summary>
     public Func<Task<IReadOnlyDictionary<string, object>?>> AskGroup { get; init; } = static () => Task.FromResult<IReadOnlyDictionary<string, object>?>(null);
 
+    /// <summary>How long the join waits for the group's answer.</summary>
+    public TimeSpan GroupTimeout { get; init; } = GroupAnswerTimeout;
+
     /// <summary>The network clock's now, in UTC.</summary>
     public Func<DateTime> Now { get; init; } = static () => NetworkTime.It.GetCurrentTime().ToUniversalTime();
 
@@ -292,7 +295,7 @@ public sealed class KrelManager : IService
         try
         {
             var ask = AskGroup();
-            var first = await Task.WhenAny(ask, Task.Delay(GroupAnswerTimeout)).ConfigureAwait(true);
+            var first = await Task.WhenAny(ask, Task.Delay(GroupTimeout)).ConfigureAwait(true);
             return first == ask ? GroupFromAnswer(await ask.ConfigureAwait(true)) : 0;
         }
         catch (Exception e)

@@ -2,6 +2,7 @@ using System.Globalization;
 using Nakama;
 using Pellwick;
 using Pellwick.Services;
+using Util;
 using Warhost.Backend;
 using Warhost.Backend.Social;
 using Warhost.Battle;
@@ -10,7 +11,6 @@ using Warhost.Config.Tables;
 using Warhost.Player;
 using Warhost.Services;
 using Warhost.Shop;
-using Util;
 
 namespace Warhost.Seasons;
 
