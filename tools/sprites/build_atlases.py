@@ -231,6 +231,20 @@ def procedural_ui():
     return {name: (img, [b, b, b, b]) for name, (img, b) in s.items()}
 
 
+def ranking_art():
+    """The ranking boards: medal discs for places 1 to 3 and one for the rest, and the gold row of the player."""
+    s = {}
+    medals = [((255, 230, 110), (210, 140, 30)), ((235, 240, 250), (140, 150, 175)),
+              ((240, 180, 120), (160, 95, 45)), ((110, 150, 220), (50, 80, 150))]
+    for i, (top, bottom) in enumerate(medals, start=1):
+        disc = Image.new("RGBA", (96, 96), (0, 0, 0, 0))
+        disc = layer(disc, shade(bottom, 0.6) + (255,), ellipse_mask((96, 96), 1))
+        disc = layer(disc, gradient((96, 96), top, bottom), ellipse_mask((96, 96), 7))
+        s["Rank_index%d" % i] = (disc, [0, 0, 0, 0])
+    s["Setting_Slider_under_bg_GOLD"] = (panel((96, 64), 14, 3, (150, 110, 40), (96, 66, 20), (255, 220, 120), (120, 86, 30)), [18, 18, 18, 18])
+    return s
+
+
 def render_icon(svg_body, top, bottom, work):
     svg = ('<svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 512 512" width="512" height="512" '
            'color="#ffffff">' + svg_body + '</svg>')
@@ -365,7 +379,10 @@ def shell_atlases(work, data):
     ring = Image.new("RGBA", (128, 128), (255, 236, 140, 0))
     ring.putalpha(glow.filter(ImageFilter.GaussianBlur(4)))
     return {
-        "UI_Uncompressable": {"menu_backdrop": (menu_backdrop(), [0, 0, 0, 0])},
+        "UI_Uncompressable": {
+            "menu_backdrop": (menu_backdrop(), [0, 0, 0, 0]),
+            "Setting_Slider_under_bg": (panel((96, 64), 14, 3, (40, 56, 96), (24, 32, 60), (90, 110, 160), (40, 52, 90)), [18, 18, 18, 18]),
+        },
         "Guidance": {
             "guide_hand": icon("pointing", (255, 250, 235), (240, 200, 150)),
             "guide_arrow": icon("plain-arrow", (255, 240, 120), (240, 160, 30)),
@@ -571,6 +588,7 @@ def main():
     ui.update(icons(work, data))
     ui.update(title_logos())
     ui.update(reward_art())
+    ui.update(ranking_art())
     ui.update(source_pngs("UI"))
     write_atlas("UI", ui)
     shell = shell_atlases(work, data)
