@@ -374,12 +374,18 @@ public sealed partial class InMemoryGameServer : HttpMessageHandler
         }
     }
 
-    /// <summary>Stores a server-owned record (no user), as the server's own code would.</summary>
-    public void PutSystem(string collection, string key, string value)
+    /// <summary>Stores a server-owned record (no user), as the server's own code would; public-read ones players may read.</summary>
+    public void PutSystem(string collection, string key, string value, bool publicRead = false)
     {
         lock (_gate)
         {
-            _objects[("", collection, key)] = StoredObject("", collection, key, value);
+            var stored = StoredObject("", collection, key, value);
+            if (publicRead)
+            {
+                stored["permission_read"] = 2;
+            }
+
+            _objects[("", collection, key)] = stored;
         }
     }
 

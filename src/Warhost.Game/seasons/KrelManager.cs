@@ -349,7 +349,16 @@ public sealed class KrelManager : IService
 
     private async Task ConnectedAsync()
     {
-        await LoadRewardsDataAsync().ConfigureAwait(true);
+        try
+        {
+            await LoadRewardsDataAsync().ConfigureAwait(true);
+        }
+        catch (Exception e)
+        {
+            // The record is read all the same: without the table, rewards show place 0.
+            LoggerService.Warning("The tournament rewards could not be loaded: " + e.Message);
+        }
+
         await LoadCurrentKrelInfoAsync().ConfigureAwait(true);
     }
 
