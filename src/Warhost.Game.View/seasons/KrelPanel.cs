@@ -12,8 +12,6 @@ namespace Warhost.Seasons;
 /// </summary>
 public sealed class KrelPanel
 {
-    private const float ViewHeight = 760f;
-
     public KrelBoard Rules { get; } = new();
 
     public RectTransform Root { get; private set; } = null!;
@@ -57,10 +55,10 @@ public sealed class KrelPanel
         timerLabelT = Text(banner, "TimerLabel", new Vector2(120f, -30f), 30f, ShellArt.TextGold);
         timerT = Text(banner, "Timer", new Vector2(120f, -80f), 40f, Color.White);
         timerT.FontStyle = FontStyle.Bold;
-        (LoopListContent, var view) = RankingList.Build(Root, "Board", ViewHeight, MeRank);
-        view.AnchoredPosition = new Vector2(0f, -150f);
+        (LoopListContent, _) = RankingList.Build(Root, "Board", 350f, 20f, MeRank);
         var warning = ShellArt.Node(Root, "NoConnectionWarning", new Vector2(860f, 200f));
-        warning.AnchoredPosition = new Vector2(0f, -120f);
+        warning.AnchorMin = warning.AnchorMax = new Vector2(0.5f, 1f);
+        warning.AnchoredPosition = new Vector2(0f, -480f);
         noConnectionWarningT = ShellArt.Label(warning, "", 36f, ShellArt.TextLight);
     }
 

@@ -13,7 +13,8 @@ namespace Warhost.Seasons;
 [FormerName("RankLeaderboaedsPanel")]
 public sealed class RankLeaderboardsPanel
 {
-    private const float ViewHeight = 980f;
+    /// <summary>The warning when no list came: "no connection".</summary>
+    public const int NoConnectionText = 8400;
 
     public SeasonLeaderboard Rules { get; } = new();
 
@@ -44,8 +45,7 @@ public sealed class RankLeaderboardsPanel
         timer.AnchorMin = timer.AnchorMax = new Vector2(0.5f, 1f);
         timer.AnchoredPosition = new Vector2(0f, -120f);
         seasonTimer = ShellArt.Label(timer, "", 32f, ShellArt.TextLight);
-        (LoopListContent, var view) = RankingList.Build(Root, "Board", ViewHeight, () => Rules.MeRank);
-        view.AnchoredPosition = new Vector2(0f, 20f);
+        (LoopListContent, _) = RankingList.Build(Root, "Board", 170f, 190f, () => Rules.MeRank);
         var warning = ShellArt.Node(Root, "NoConnectionWarning", new Vector2(860f, 200f));
         warning.AnchoredPosition = new Vector2(0f, 100f);
         noConnectionWarning = ShellArt.Label(warning, "", 36f, ShellArt.TextLight);
@@ -72,8 +72,10 @@ public sealed class RankLeaderboardsPanel
 
     private void UpDateItems()
     {
-        noConnectionWarning.Text = Rules.NoConnectionWarning ? Warhost.Config.LanguageConfig.It.Get(KrelBoard.WarningText) : "";
-        noConnectionWarning.RectTransform.SetActive(Rules.NoConnectionWarning);
+        // Shown over the board only while it has no rows to cover.
+        var warn = Rules.NoConnectionWarning && Rules.Rows.Count == 0;
+        noConnectionWarning.Text = warn ? Warhost.Config.LanguageConfig.It.Get(NoConnectionText) : "";
+        noConnectionWarning.RectTransform.SetActive(warn);
         seasonTitle.Text = Rules.SeasonTitle;
         if (Rules.MyRow is { } mine)
         {

@@ -8,10 +8,19 @@ namespace Warhost.Seasons;
 /// <summary>The scrolling board of ranking rows both ranking pages use.</summary>
 internal static class RankingList
 {
-    public static (LoopListContent List, RectTransform View) Build(RectTransform parent, string name, float height, Func<int> meRank)
+    /// <summary>Rows enough to fill the tallest page.</summary>
+    private const float TallestView = 1400f;
+
+    /// <summary>The board fills its parent's height between <paramref name="top"/> and <paramref name="bottom"/>, so it fits either window shape.</summary>
+    public static (LoopListContent List, RectTransform View) Build(RectTransform parent, string name, float top, float bottom, Func<int> meRank)
     {
         var size = RankingRowItem.RowSize;
-        var view = ShellArt.Node(parent, name, new Vector2(size.X, height));
+        var height = TallestView;
+        var view = parent.CreateChild(name);
+        view.AnchorMin = new Vector2(0.5f, 0f);
+        view.AnchorMax = new Vector2(0.5f, 1f);
+        view.OffsetMin = new Vector2(-size.X / 2f, bottom);
+        view.OffsetMax = new Vector2(size.X / 2f, -top);
         view.AddComponent<Mask>();
         ShellArt.Image(view, "panel_inner", new Color(1f, 1f, 1f, 0.5f), raycast: true);
         var scroll = view.AddComponent<ScrollRect>();
