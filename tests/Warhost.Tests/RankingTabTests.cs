@@ -53,6 +53,26 @@ public sealed class RankingTabTests
     }
 
     [Fact]
+    public void The_tab_starts_on_the_season_page_opens_on_friends_outside_a_tournament_and_adds_up_its_badges()
+    {
+        using var game = ComposedGame.StartToMenu();
+        var menu = game.Menu!.StartPanel;
+        var tab = menu.rankListPanel;
+        Assert.Equal(0, tab.ActivePage);
+        Assert.True(tab.rankLeaderboaedsPanel.Root.ActiveSelf);
+
+        game.Tap(menu.mainMenuItems[Type.ranklist].toggle.RectTransform);
+        game.Frames(2);
+        Assert.Equal(2, tab.ActivePage);
+        Assert.True(tab.rankFriendsPage.ActiveSelf);
+        Assert.False(tab.rankLeaderboaedsPanel.Root.ActiveSelf);
+
+        var before = menu.mainMenuItems[Type.ranklist].redPoint.count;
+        tab.toggles[2].redpoint!.SetCount(2);
+        Assert.Equal(before + 2, menu.mainMenuItems[Type.ranklist].redPoint.count);
+    }
+
+    [Fact]
     public void Season_rewards_are_paid_last_first_once_each_before_they_are_deleted_even_when_a_delete_fails()
     {
         var server = new InMemoryGameServer { SeasonId = Season };
