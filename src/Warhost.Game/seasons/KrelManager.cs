@@ -31,6 +31,9 @@ public sealed class KrelManager : IService
 
     private static readonly TimeSpan AwardCalculation = TimeSpan.FromHours(1);
 
+    // A generator of its own: the battle's shared one draws in a fixed order, which a network answer must not disturb.
+    private static readonly Warhost.Config.XorShiftRandom Jitter = new(Warhost.Config.Utility.ClockAndDeviceSeed());
+
     private bool _isLoadingInfo;
     private bool _checkingKrelJoin;
     private bool _waitingForGuide;
@@ -81,7 +84,7 @@ public sealed class KrelManager : IService
     public Func<Task<string?>> ReadRecord { get; init; } = ReadServerRecord;
 
     /// <summary>Seconds added to the record's next time, 0 to 59, so players do not all ask at once.</summary>
-    public Func<int> NextRecordDelay { get; init; } = static () => Warhost.Config.Utility.GetRandomInt(0, 60);
+    public Func<int> NextRecordDelay { get; init; } = static () => Jitter.NextInt(0, 60);
 
     /// <summary>The board id the player is in ("{tournamentID}_{tournamentIndex}"); none when not placed.</summary>
     public string? GetCurrentKrelJoined() => _currentKrelJoined;
