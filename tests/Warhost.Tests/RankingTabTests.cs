@@ -67,6 +67,11 @@ public sealed class RankingTabTests
         Assert.True(tab.rankFriendsPage.ActiveSelf);
         Assert.False(tab.rankLeaderboaedsPanel.Root.ActiveSelf);
 
+        // A level's total score counts the levels below it.
+        var levels = Config.Tables.LevelConfig.It;
+        Assert.Equal(40, SeasonLeaderboard.LevelToScore(1, 40));
+        Assert.Equal(40 + levels.GetData(1).up_score + levels.GetData(2).up_score, SeasonLeaderboard.LevelToScore(3, 40));
+
         var before = menu.mainMenuItems[Type.ranklist].redPoint.count;
         tab.toggles[2].redpoint!.SetCount(2);
         Assert.Equal(before + 2, menu.mainMenuItems[Type.ranklist].redPoint.count);

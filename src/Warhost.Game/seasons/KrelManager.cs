@@ -119,8 +119,6 @@ public sealed class KrelManager : IService
 
     public void LoadCurrentKrelInfo() => _ = LoadCurrentKrelInfoAsync();
 
-    public void LoadRewardsData() => _ = LoadRewardsDataAsync();
-
     public void CheckKrelJoin() => _ = CheckKrelJoinAsync();
 
     /// <summary>Reads the record once; a read in flight makes this a no-op.</summary>
