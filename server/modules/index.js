@@ -526,6 +526,239 @@ function sendNotification(ctx, logger, nk, payload) {
     return '';
 }
 // ---- end of send_notification ------------------------------------------------------------------------------------
+// ==== Rankings: "report_season_leaderboard", "join_Krel", "report_Krel_score" ==================================
+// The season leaderboard (id = the season's id) and the timed tournament. Scores are written by the server alone
+// (authoritative boards), only for the caller's own account, and one report never adds more than one battle can give.
+//
+// What one battle can give, from the game's rules:
+// - season score: the result screen sends the battle's gain clamped to 0..100 (the level table's best gain is 55);
+// - a battle lasts at most 180 s (the battle manager's game time); a level has at most 11 AI armies (the level
+//   table's "AI" lists), so at most 11 commanders fall;
+// - the player has at most 4 spells, each with a cool-down of 12 s or more (the spell table): at most 60 casts;
+// - recruits and kills per soldier type: 1000, far above what 12 armies field in 180 s;
+// - wins: 1; the win streak is the server's own count of reported wins in a row, never the client's number.
+var MAX_SEASON_GAIN = 100;
+var MAX_PLAYER_LEVEL = 1000;
+var MAX_COMMANDERS_KILLED = 11;
+var MAX_SPELLS_CAST = 60;
+var MAX_TROOPS_PER_TYPE = 1000;
+var MAX_REPORT_PAYLOAD = 2048;
+var MAX_GROUP = 999;
+var KREL_COLLECTION = 'CurrentKrel';
+var KREL_KEY = 'CurrentKrel';
+var KREL_STREAK_COLLECTION = 'KrelStreak';
+// Until the season block is loaded beside this one, the season is the operator's record "SeasonLeaderboard"/"Current".
+var SEASON_FALLBACK_COLLECTION = 'SeasonLeaderboard';
+var SEASON_FALLBACK_KEY = 'Current';
+var KREL_CONDITIONS = ['wins', 'troopsRecruited', 'troopsKilled', 'spellsCast', 'commandersKilled', 'winStreak'];
+
+function isWholeIn(value, min, max) {
+    return typeof value === 'number' && Math.floor(value) === value && value >= min && value <= max;
+}
+
+function readServerRecord(nk, collection, key) {
+    var found = nk.storageRead([{ collection: collection, key: key, userId: SYSTEM_USER_ID }]);
+    return found && found.length > 0 ? found[0].value : null;
+}
+
+// The name shown on boards: the metadata's "username", bounded; the account's name when the metadata has none.
+function boardMetadata(text, fallbackName) {
+    var name = fallbackName || '';
+    if (typeof text === 'string' && text.length > 0) {
+        var meta = parseJson(text, MAX_METADATA, 'The metadata');
+        if (!isObject(meta)) {
+            throw refuse('The metadata is not a JSON object.', INVALID_ARGUMENT);
+        }
+
+        if (meta.username !== undefined) {
+            if (typeof meta.username !== 'string' || meta.username.length > MAX_USERNAME) {
+                throw refuse('The metadata\'s username must be text of at most ' + MAX_USERNAME + ' characters.', INVALID_ARGUMENT);
+            }
+
+            name = meta.username || name;
+        }
+    }
+
+    return { username: name };
+}
+
+function currentSeasonId(ctx, logger, nk) {
+    var id = null;
+    if (typeof getCurrentSeason === 'function') {
+        id = JSON.parse(getCurrentSeason(ctx, logger, nk, '')).seasonID;
+    } else {
+        var record = readServerRecord(nk, SEASON_FALLBACK_COLLECTION, SEASON_FALLBACK_KEY);
+        id = record && record.seasonID;
+    }
+
+    if (typeof id !== 'string' || !NAME_PATTERN.test(id) || id.length > MAX_NAME) {
+        throw refuse('No season runs on this server.', FAILED_PRECONDITION);
+    }
+
+    return id;
+}
+
+// Adds one battle's season score gain to the caller's record on the current season's board; answers the new score.
+function reportSeasonLeaderboard(ctx, logger, nk, payload) {
+    var userId = requireUser(ctx);
+    var report = parseJson(payload, MAX_REPORT_PAYLOAD, 'The season report');
+    if (!isObject(report)) {
+        throw refuse('The season report is not a JSON object.', INVALID_ARGUMENT);
+    }
+
+    if (report.ownerID !== userId) {
+        throw refuse('A season report counts only for the caller\'s own account.', PERMISSION_DENIED);
+    }
+
+    if (!isWholeIn(report.score, 1, MAX_SEASON_GAIN)) {
+        throw refuse('The season score gain must be a whole number from 1 to ' + MAX_SEASON_GAIN + '.', INVALID_ARGUMENT);
+    }
+
+    if (!isWholeIn(report.rank, 0, MAX_PLAYER_LEVEL)) {
+        throw refuse('The player level must be a whole number from 0 to ' + MAX_PLAYER_LEVEL + '.', INVALID_ARGUMENT);
+    }
+
+    var meta = boardMetadata(report.metaData, ctx.username);
+    var seasonId = currentSeasonId(ctx, logger, nk);
+    nk.leaderboardCreate(seasonId, true, 'descending', 'incr', null, {});
+    var record = nk.leaderboardRecordWrite(seasonId, userId, ctx.username, report.score, 0, meta);
+    return String(record.score);
+}
+
+function currentKrel(nk) {
+    var info = readServerRecord(nk, KREL_COLLECTION, KREL_KEY);
+    if (!isObject(info) || typeof info.tournamentID !== 'string' || !NAME_PATTERN.test(info.tournamentID) || info.tournamentID.length > 64
+        || !isWholeIn(info.startTime, 0, 4102444800) || !isWholeIn(info.endActive, info.startTime + 1, 4102444800)
+        || !isWholeIn(info.endTime, info.endActive, 4102444800) || !isObject(info.config)
+        || KREL_CONDITIONS[info.config.condition] === undefined) {
+        throw refuse('No tournament is published on this server.', FAILED_PRECONDITION);
+    }
+
+    return info;
+}
+
+function krelActive(info) {
+    var now = Math.floor(Date.now() / 1000);
+    return info.startTime < now && now < info.endActive;
+}
+
+function accountMetadata(nk, userId) {
+    var account = nk.accountGetId(userId);
+    var meta = account.user.metadata;
+    return isObject(meta) ? meta : {};
+}
+
+function boardId(info, index) {
+    return info.tournamentID + '_' + index;
+}
+
+// Places the caller in the active tournament: the first board of the caller's group with room, made when needed.
+// A caller already placed in this tournament keeps the board. Answers the account metadata with the placement.
+function joinKrel(ctx, logger, nk, payload) {
+    var userId = requireUser(ctx);
+    if (typeof payload !== 'string' || !/^-?[0-9]{1,6}$/.test(payload)) {
+        throw refuse('The payload is the analytics group as a whole number.', INVALID_ARGUMENT);
+    }
+
+    var group = Math.min(Math.max(parseInt(payload, 10), 0), MAX_GROUP);
+    var info = currentKrel(nk);
+    if (!krelActive(info)) {
+        throw refuse('The tournament is not open for joining.', FAILED_PRECONDITION);
+    }
+
+    var meta = accountMetadata(nk, userId);
+    if (meta.tournamentID === info.tournamentID && isWholeIn(meta.tournamentIndex, 0, 1e9)) {
+        return JSON.stringify({ hasInitAccountData: meta.hasInitAccountData === true, tournamentID: meta.tournamentID, tournamentIndex: meta.tournamentIndex });
+    }
+
+    var limit = isWholeIn(info.config.playerLimit, 1, 10000) ? info.config.playerLimit : 50;
+    var maxScores = isWholeIn(info.config.maxScores, 1, 100000) ? info.config.maxScores : 1000000;
+    var condition = KREL_CONDITIONS[info.config.condition];
+    var operator = condition === 'winStreak' ? 'best' : 'incr';
+    for (var n = 0; n < 1000; n++) {
+        var index = group * 1000 + n;
+        var id = boardId(info, index);
+        var existing = nk.tournamentsGetId([id]);
+        if (existing.length === 0) {
+            nk.tournamentCreate(id, true, 'descending', operator, info.endActive - info.startTime, null,
+                { condition: condition }, info.config.title || '', info.config.description || '', 0,
+                info.startTime, info.endTime, limit, maxScores, true);
+        } else if (existing[0].size >= limit) {
+            continue;
+        }
+
+        try {
+            nk.tournamentJoin(id, userId, ctx.username);
+        } catch (e) {
+            // Filled up in the meantime: try the next board.
+            continue;
+        }
+
+        meta.tournamentID = info.tournamentID;
+        meta.tournamentIndex = index;
+        nk.accountUpdateId(userId, null, null, null, null, null, null, meta);
+        nk.storageDelete([{ collection: KREL_STREAK_COLLECTION, key: info.tournamentID, userId: userId }]);
+        return JSON.stringify({ hasInitAccountData: meta.hasInitAccountData === true, tournamentID: info.tournamentID, tournamentIndex: index });
+    }
+
+    throw refuse('Every board of the group is full.', RESOURCE_EXHAUSTED);
+}
+
+function requireCount(report, field, max) {
+    if (!isWholeIn(report[field], 0, max)) {
+        throw refuse('"' + field + '" must be a whole number from 0 to ' + max + '.', INVALID_ARGUMENT);
+    }
+
+    return report[field];
+}
+
+// Turns one battle's statistics into the caller's tournament score by the tournament's condition.
+function reportKrelScore(ctx, logger, nk, payload) {
+    var userId = requireUser(ctx);
+    var report = parseJson(payload, MAX_REPORT_PAYLOAD, 'The tournament report');
+    if (!isObject(report) || typeof report.didWin !== 'boolean') {
+        throw refuse('The tournament report is not a JSON object with "didWin".', INVALID_ARGUMENT);
+    }
+
+    var recruited = 0;
+    var killed = 0;
+    for (var t = 1; t <= 5; t++) {
+        recruited += requireCount(report, 'troops_' + t + '_Recruited', MAX_TROOPS_PER_TYPE);
+        killed += requireCount(report, 'troops_' + t + '_Killed', MAX_TROOPS_PER_TYPE);
+    }
+
+    var spells = requireCount(report, 'spellsCast', MAX_SPELLS_CAST);
+    var commanders = requireCount(report, 'commandersKilled', MAX_COMMANDERS_KILLED);
+    requireCount(report, 'winStreak', 1e9);
+    var meta = boardMetadata(report.metaData, ctx.username);
+    var info = currentKrel(nk);
+    if (!krelActive(info)) {
+        throw refuse('The tournament is not open for scores.', FAILED_PRECONDITION);
+    }
+
+    var account = accountMetadata(nk, userId);
+    if (account.tournamentID !== info.tournamentID || !isWholeIn(account.tournamentIndex, 0, 1e9)) {
+        throw refuse('The caller has not joined this tournament.', FAILED_PRECONDITION);
+    }
+
+    var streakRead = nk.storageRead([{ collection: KREL_STREAK_COLLECTION, key: info.tournamentID, userId: userId }]);
+    var streak = streakRead.length > 0 && isWholeIn(streakRead[0].value.streak, 0, 1e9) ? streakRead[0].value.streak : 0;
+    streak = report.didWin ? streak + 1 : 0;
+    nk.storageWrite([{ collection: KREL_STREAK_COLLECTION, key: info.tournamentID, userId: userId, value: { streak: streak },
+        permissionRead: 0, permissionWrite: 0 }]);
+    var score = {
+        wins: report.didWin ? 1 : 0,
+        troopsRecruited: recruited,
+        troopsKilled: killed,
+        spellsCast: spells,
+        commandersKilled: commanders,
+        winStreak: streak,
+    }[KREL_CONDITIONS[info.config.condition]];
+    nk.tournamentRecordWrite(boardId(info, account.tournamentIndex), userId, ctx.username, score, 0, meta);
+    return '';
+}
+
+// ==== End of rankings ==========================================================================================
 
 function InitModule(ctx, logger, nk, initializer) {
     initializer.registerBeforeAuthenticateDevice(nameNewAccount);
@@ -539,5 +772,8 @@ function InitModule(ctx, logger, nk, initializer) {
     initializer.registerRpc('user_stream_leave', userStreamLeave);
     initializer.registerRpc('get_current_season', getCurrentSeason);
     initializer.registerRpc('send_notification', sendNotification);
+    initializer.registerRpc('report_season_leaderboard', reportSeasonLeaderboard);
+    initializer.registerRpc('join_Krel', joinKrel);
+    initializer.registerRpc('report_Krel_score', reportKrelScore);
     logger.info('Warhost functions registered.');
 }

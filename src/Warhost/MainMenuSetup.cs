@@ -112,6 +112,15 @@ internal sealed class MainMenuSetup : IDisposable
 
             menu.StartPanel.StartMainPanel.MailPanelPrefab = Ui.MainPage.MailBoxHost.Create;
             menu.StartPanel.Init();
+
+            // Battles report their season score and tournament statistics through the ranking tab's pages.
+            var ranking = menu.StartPanel.rankListPanel;
+            if (Shop.EndPanel.It is { } endPanel)
+            {
+                endPanel.Services = new Seasons.SeasonBattleResultServices(ranking.rankLeaderboaedsPanel.Rules, ranking.krelPanel.Rules,
+                    static () => Pellwick.Services.ServicesManager.Get<Seasons.KrelManager>());
+            }
+
             menu.OpenStartGamePanel();
 #if DEVTOOLS
             var cheats = DevTools.CheatPanel.Attach(menu, host.Keyboard);

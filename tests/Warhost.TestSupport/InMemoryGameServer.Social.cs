@@ -131,11 +131,11 @@ public sealed partial class InMemoryGameServer
     }
 
     /// <summary>Writes a leaderboard record as another player would have.</summary>
-    public void PutRecord(string leaderboardId, string ownerId, long score)
+    public void PutRecord(string leaderboardId, string ownerId, long score, string metadata = "{}")
     {
         lock (_gate)
         {
-            WriteRecord(leaderboardId, ownerId, score, 0, "{}");
+            WriteRecord(leaderboardId, ownerId, score, 0, metadata);
         }
     }
 

@@ -263,7 +263,7 @@ public sealed partial class InMemoryGameServer : HttpMessageHandler
                 ("POST", "/v2/storage") => ReadStorage(request, body),
                 ("PUT", "/v2/storage") => WriteStorage(request, body),
                 ("PUT", "/v2/storage/delete") => DeleteStorage(request, body),
-                _ => SocialRoute(request, path, body) ?? Error(HttpStatusCode.NotFound, "Not Found"),
+                _ => SocialRoute(request, path, body) ?? TournamentRoute(request, path) ?? Error(HttpStatusCode.NotFound, "Not Found"),
             };
         }
     }
@@ -375,12 +375,18 @@ public sealed partial class InMemoryGameServer : HttpMessageHandler
         }
     }
 
-    /// <summary>Stores a server-owned record (no user), as the server's own code would.</summary>
-    public void PutSystem(string collection, string key, string value)
+    /// <summary>Stores a server-owned record (no user), as the server's own code would; public-read ones players may read.</summary>
+    public void PutSystem(string collection, string key, string value, bool publicRead = false)
     {
         lock (_gate)
         {
-            _objects[("", collection, key)] = StoredObject("", collection, key, value);
+            var stored = StoredObject("", collection, key, value);
+            if (publicRead)
+            {
+                stored["permission_read"] = 2;
+            }
+
+            _objects[("", collection, key)] = stored;
         }
     }
 
@@ -462,7 +468,7 @@ public sealed partial class InMemoryGameServer : HttpMessageHandler
 
                 return Json(HttpStatusCode.OK, new JsonObject { ["id"] = id, ["payload"] = records.Count == 0 ? "" : records.ToJsonString() });
             default:
-                return SocialRpc(caller, id, payload) ?? SeasonRpc(id, payload) ?? Error(HttpStatusCode.NotFound, "RPC function not found");
+                return SocialRpc(caller, id, payload) ?? SeasonRpc(id, payload) ?? RankingRpc(caller, id, payload) ?? Error(HttpStatusCode.NotFound, "RPC function not found");
         }
     }
 

@@ -231,6 +231,14 @@ def procedural_ui():
     return {name: (img, [b, b, b, b]) for name, (img, b) in s.items()}
 
 
+def ranking_art():
+    """The ranking boards: the gold row of the player (the place medals are the friends list's)."""
+    # The place medals "Rank_index1" to "Rank_index4" are the friends list's (friends_art), shared by the boards.
+    s = {}
+    s["Setting_Slider_under_bg_GOLD"] = (panel((96, 64), 14, 3, (150, 110, 40), (96, 66, 20), (255, 220, 120), (120, 86, 30)), [18, 18, 18, 18])
+    return s
+
+
 def render_icon(svg_body, top, bottom, work):
     svg = ('<svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 512 512" width="512" height="512" '
            'color="#ffffff">' + svg_body + '</svg>')
@@ -365,7 +373,10 @@ def shell_atlases(work, data):
     ring = Image.new("RGBA", (128, 128), (255, 236, 140, 0))
     ring.putalpha(glow.filter(ImageFilter.GaussianBlur(4)))
     return {
-        "UI_Uncompressable": {"menu_backdrop": (menu_backdrop(), [0, 0, 0, 0])},
+        "UI_Uncompressable": {
+            "menu_backdrop": (menu_backdrop(), [0, 0, 0, 0]),
+            "Setting_Slider_under_bg": (panel((96, 64), 14, 3, (40, 56, 96), (24, 32, 60), (90, 110, 160), (40, 52, 90)), [18, 18, 18, 18]),
+        },
         "Guidance": {
             "guide_hand": icon("pointing", (255, 250, 235), (240, 200, 150)),
             "guide_arrow": icon("plain-arrow", (255, 240, 120), (240, 160, 30)),
@@ -612,6 +623,7 @@ def main():
     ui.update(icons(work, data))
     ui.update(title_logos())
     ui.update(reward_art())
+    ui.update(ranking_art())
     ui.update(source_pngs("UI"))
     write_atlas("UI", ui)
     shell = shell_atlases(work, data)

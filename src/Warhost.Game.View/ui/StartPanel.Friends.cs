@@ -8,13 +8,10 @@ public sealed partial class StartPanel
     /// <summary>The friends page: friends, daily gifts and invites.</summary>
     public RankFriendsPanel RankFriends { get; private set; } = null!;
 
+    // The friends page is the ranking tab's third page, beside the season board and the tournament.
     private void PlaceFriendsPage()
     {
-        var page = PanelsCG[(int)StartPanelType.ranklist].Root;
-
-        // The page takes the place of the tab's locked card.
-        page.FindChild("Card")?.SetActive(false);
-        RankFriends = RankFriendsPanel.Create(page);
+        RankFriends = RankFriendsPanel.Create(rankListPanel.rankFriendsPage);
         RankFriends.Init();
     }
 }

@@ -78,7 +78,7 @@ public sealed partial class StartPanel
         IsBuilt = true;
         PanelsCG =
         [
-            StartShopPanel, StartSoldierPanel, StartMainPanel, StartKingPanel, new ComingPanel(TabIcons[4]),
+            StartShopPanel, StartSoldierPanel, StartMainPanel, StartKingPanel, rankListPanel,
         ];
         AllPanelContent = Pages.CreateChild("AllPanelContent");
         AllPanelContent.AnchorMin = new Vector2(0f, 0f);

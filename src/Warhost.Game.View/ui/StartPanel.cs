@@ -37,6 +37,9 @@ public sealed partial class StartPanel
     /// <summary>The king tab's page.</summary>
     public King.StartKingPanel StartKingPanel { get; } = new();
 
+    /// <summary>The ranking tab: season leaderboard, tournament and friends.</summary>
+    public Warhost.Seasons.RankListPanel rankListPanel { get; } = new();
+
     /// <summary>Widgets that scroll or drag inside the menu: the page drag made for this menu lets touches on them through.</summary>
     public List<RectTransform> PassThroughExceptions { get; } = [];
 

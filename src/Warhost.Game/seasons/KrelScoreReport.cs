@@ -17,5 +17,9 @@ public sealed class KrelScoreReport
     public int troops_4_Killed;
     public int troops_5_Killed;
     public int winStreak;
-    public string metaData = "";
+    /// <summary>The name to show, as JSON; left out while there is no account.</summary>
+    public string? metaData;
+
+    /// <summary>The report as the server reads it: members in order, none left null.</summary>
+    public override string ToString() => KrelBoard.ToJson(this);
 }

@@ -8,7 +8,7 @@ namespace Warhost.Backend.Startup;
 
 /// <summary>
 /// The first start-up step: registers the services that need nothing else (the logging service with its loggers,
-/// social login and player invites; the account and tournament services join them as they are built) and starts
+/// social login, player invites and the tournament; the account service joins them as it is built) and starts
 /// the game clock. Synchronous; it always succeeds.
 /// </summary>
 public sealed class VLMServicesStartupTask : StartupTask
@@ -58,6 +58,11 @@ public sealed class VLMServicesStartupTask : StartupTask
         if (!ServicesManager.Has<FirebaseManager>())
         {
             ServicesManager.Set(new FirebaseManager(AppPlatform()));
+        }
+
+        if (!ServicesManager.Has<Warhost.Seasons.KrelManager>())
+        {
+            ServicesManager.Set(new Warhost.Seasons.KrelManager());
         }
 
         NetworkTime.It.InitTime();

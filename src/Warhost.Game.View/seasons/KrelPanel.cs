@@ -1,0 +1,121 @@
+using System.Numerics;
+using Warhost.Engine.Text;
+using Warhost.Engine.Ui;
+using Warhost.Ui;
+using Warhost.Ui.Effects;
+
+namespace Warhost.Seasons;
+
+/// <summary>
+/// The tournament page of the ranking tab: banner, goal and countdown of the tournament's phase, the joined board
+/// and a warning line when there is no board to show.
+/// </summary>
+public sealed class KrelPanel
+{
+    public KrelBoard Rules { get; } = new();
+
+    public RectTransform Root { get; private set; } = null!;
+
+    public LoopListContent LoopListContent { get; private set; } = null!;
+
+    public Label noConnectionWarningT { get; private set; } = null!;
+
+    public Label krelGoalLabelT { get; private set; } = null!;
+
+    public Label krelGoalT { get; private set; } = null!;
+
+    public Label timerLabelT { get; private set; } = null!;
+
+    public Label timerT { get; private set; } = null!;
+
+    public Image bannerBG { get; private set; } = null!;
+
+    public Image bannerFG { get; private set; } = null!;
+
+    public RectTransform resultVFX { get; private set; } = null!;
+
+    public void Build(RectTransform parent)
+    {
+        Root = ShellArt.Stretched(parent, "KrelPanel");
+        var banner = ShellArt.Node(Root, "Banner", new Vector2(940f, 300f));
+        banner.AnchorMin = banner.AnchorMax = new Vector2(0.5f, 1f);
+        banner.AnchoredPosition = new Vector2(0f, -180f);
+        bannerBG = ShellArt.Image(banner, "panel_frame");
+        var fg = ShellArt.Node(banner, "BannerFG", new Vector2(180f, 180f));
+        fg.AnchorMin = fg.AnchorMax = new Vector2(0f, 0.5f);
+        fg.AnchoredPosition = new Vector2(130f, 0f);
+        bannerFG = ShellArt.Image(fg, "icon_trophy");
+        resultVFX = ShellArt.Node(banner, "ResultVFX", new Vector2(260f, 260f));
+        resultVFX.AnchorMin = resultVFX.AnchorMax = new Vector2(0f, 0.5f);
+        resultVFX.AnchoredPosition = new Vector2(130f, 0f);
+        ShellArt.Image(resultVFX, "glow", new Color(1f, 0.85f, 0.3f, 0.8f));
+        resultVFX.SetActive(false);
+        krelGoalLabelT = Text(banner, "GoalLabel", new Vector2(120f, 90f), 34f, ShellArt.TextGold);
+        krelGoalT = Text(banner, "Goal", new Vector2(120f, 40f), 30f, ShellArt.TextLight);
+        timerLabelT = Text(banner, "TimerLabel", new Vector2(120f, -30f), 30f, ShellArt.TextGold);
+        timerT = Text(banner, "Timer", new Vector2(120f, -80f), 40f, Color.White);
+        timerT.FontStyle = FontStyle.Bold;
+        (LoopListContent, _) = RankingList.Build(Root, "Board", 350f, 20f, MeRank);
+        var warning = ShellArt.Node(Root, "NoConnectionWarning", new Vector2(860f, 200f));
+        warning.AnchorMin = warning.AnchorMax = new Vector2(0.5f, 1f);
+        warning.AnchoredPosition = new Vector2(0f, -480f);
+        noConnectionWarningT = ShellArt.Label(warning, "", 36f, ShellArt.TextLight);
+    }
+
+    public void Init(Func<bool> isShown, Action<int, Warhost.Config.Tables.DropData, int, int> showReward)
+    {
+        Rules.IsShown = isShown;
+        Rules.ShowReward = showReward;
+        Rules.Updated += Redraw;
+        Rules.Init();
+        Redraw();
+    }
+
+    public void Show()
+    {
+        Rules.OnShown();
+        Redraw();
+    }
+
+    public void Update()
+    {
+        Rules.Update();
+        timerT.Text = Rules.Timer;
+    }
+
+    private int MeRank()
+    {
+        for (var i = 0; i < Rules.Rows.Count; i++)
+        {
+            if (Rules.Rows[i].IsMe)
+            {
+                return i + 1;
+            }
+        }
+
+        return 0;
+    }
+
+    private void Redraw()
+    {
+        krelGoalLabelT.Text = Rules.GoalHeading;
+        krelGoalT.Text = Rules.Goal;
+        timerLabelT.Text = Rules.TimerHeading;
+        timerT.Text = Rules.Timer;
+        noConnectionWarningT.Text = Rules.Warning;
+        resultVFX.SetActive(Rules.ResultEffect);
+        LoopListContent.InitDatas(Rules.Rows.Cast<object>().ToList());
+        LoopListContent.UpdateAllShow();
+    }
+
+    private static Label Text(RectTransform parent, string name, Vector2 at, float size, Color color)
+    {
+        var node = ShellArt.Node(parent, name, new Vector2(640f, 56f));
+        node.AnchoredPosition = at;
+        var label = ShellArt.Label(node, "", size, color, TextAnchor.MiddleLeft);
+        label.ResizeTextForBestFit = true;
+        label.ResizeTextMinSize = 16;
+        label.ResizeTextMaxSize = (int)size;
+        return label;
+    }
+}
