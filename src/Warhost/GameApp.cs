@@ -130,6 +130,9 @@ public sealed class GameApp : IDisposable
         ABServerInit.Service = new DesktopVariableService(options.TableSet);
         ABServerInit.DeveloperPreferences = Host.Preferences;
 
+        // Nothing leaves the game until the player has answered the consent dialog (or the service says it does not apply).
+        GDRPManager.Require(Host.Preferences);
+
         Ui = new UiSystem();
 
         // The app's runner is stepped every frame; tweens that name no runner (a button's press, the battle
@@ -310,6 +313,7 @@ public sealed class GameApp : IDisposable
             AnalyticsSetup.Clear(_analytics);
             LoadPlayerDataWithMigrationStartupTask.RemoteUnavailable -= OnServerSaveUnavailable;
             RewardedAds.Provider = null;
+            GDRPManager.Release();
             ResourceManager.SetGameState(ResourceManager.GameState.MainMenu);
             Utility.Device = _previousDevice;
             TweenRunner.Default = _previousDefaultTweens;
@@ -334,6 +338,10 @@ public sealed class GameApp : IDisposable
         rules.AddComponent<Shop.EndPanel>();
         guide.Init();
         _menu = MainMenuSetup.Build(Host, _jobs, Ui, Tweens, Pointers, _ahead, audio(), haptics(), options.EveryFrame);
+        if (GDRPManager.It is { } consent)
+        {
+            Warhost.Ui.Settings.ConsentDialog.Attach(_menu.Menu, consent);
+        }
 #if DEVTOOLS
 
         // After the battle world, which sets the normal mode; the match starts when the loading page goes.

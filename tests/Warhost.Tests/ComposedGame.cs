@@ -75,6 +75,12 @@ internal sealed class ComposedGame : IDisposable
         /// <summary>The capture battle to stage (developer builds), as <c>--capture</c> names it.</summary>
         public string? Capture { get; init; }
 
+        /// <summary>
+        /// The data folder starts with both consents given, as a player who answered the consent dialog on an earlier
+        /// run; false shows the dialog at first start as a new player sees it.
+        /// </summary>
+        public bool ConsentGiven { get; init; } = true;
+
         /// <summary>How long the backend client waits for one answer, in seconds; short, so a hang ends soon.</summary>
         public int ClientTimeoutSeconds { get; init; } = 1;
     }
@@ -270,6 +276,15 @@ internal sealed class ComposedGame : IDisposable
                 : host => GameServerStartup.StartupGraph(host, DataDir, RemoteEnv.Live, createController: controller),
         });
         NetworkTime.It.SyncWithWallClock();
+        var preferences = app.Host.Preferences;
+        if (_options.ConsentGiven && !preferences.HasKey(Warhost.Services.GDRPManager.OpenedKey))
+        {
+            foreach (var key in (string[])[Warhost.Services.GDRPManager.OpenedKey, Warhost.Services.GDRPManager.AnalyticsKey, Warhost.Services.GDRPManager.AdvertisingKey])
+            {
+                preferences.SetString(key, "");
+            }
+        }
+
         return app;
     }
 

@@ -241,8 +241,13 @@ public sealed partial class AnalyticsMgr : Component
 
     private static void SendAttribution(string token) => adjustAnalytics?.Invoke(token, null);
 
-    internal static void Write(AnalyticsRecord record)
+    internal static void Write(AnalyticsRecord record, bool withoutConsent = false)
     {
+        if (!withoutConsent && !GDRPManager.AnalyticsAllowed)
+        {
+            return;
+        }
+
         try
         {
             Sink?.Write(record);

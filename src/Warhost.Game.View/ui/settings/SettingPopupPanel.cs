@@ -35,6 +35,7 @@ public sealed class SettingPopupPanel : PopupPanelBase
     public const int ContactText = 7611;
     public const int RateText = 7612;
     public const int CommunityText = 7613;
+    public const int ConsentText = 8317;
     public const int NoHandlerText = 7620;
 
     /// <summary>Presses of the information button after which the hidden line shows.</summary>
@@ -81,6 +82,9 @@ public sealed class SettingPopupPanel : PopupPanelBase
     public Button ContactBTN { get; private set; } = null!;
 
     public Button RateBTN { get; private set; } = null!;
+
+    /// <summary>Reopens the data-consent dialog; shown only where the dialog was set up.</summary>
+    public Button GDRPBtn { get; private set; } = null!;
 
     public Button redditBtn { get; private set; } = null!;
 
@@ -273,6 +277,12 @@ public sealed class SettingPopupPanel : PopupPanelBase
         UserInfoBTN.OnClick.AddListener(CopyUserInfo);
         ContactBTN.OnClick.AddListener(() => UIManager.It?.CreatePopup(ContactTemplate));
         RateBTN.OnClick.AddListener(() => UIManager.It?.CreatePopup(RatingTemplate));
+        GDRPBtn.RectTransform.SetActive(GDRPManager.It is { IsInit: true });
+        GDRPBtn.OnClick.AddListener(() =>
+        {
+            GDRPManager.It?.OpenFromSettings();
+            Close();
+        });
     }
 
     protected override void OnDestroy()
@@ -324,8 +334,9 @@ public sealed class SettingPopupPanel : PopupPanelBase
         panel.LanguageBTN = SettingsArt.Button(window, "LanguageBTN", new Vector2(440f, 96f), 230f, 360f, "button_blue", LanguageText);
         panel.TargetLockingBTN = SettingsArt.Button(window, "TargetLockingBTN", new Vector2(440f, 96f), -230f, 465f, "button_yellow", SettingPanel.LockingOnText);
         panel.BattleUIBTN = SettingsArt.Button(window, "BattleUIBTN", new Vector2(440f, 96f), 230f, 465f, "button_yellow", SettingPanel.BattleUILevel1Text);
-        panel.ContactBTN = SettingsArt.Button(window, "ContactBTN", new Vector2(440f, 96f), -230f, 570f, "button_green", ContactText);
-        panel.RateBTN = SettingsArt.Button(window, "RateBTN", new Vector2(440f, 96f), 230f, 570f, "button_green", RateText);
+        panel.ContactBTN = SettingsArt.Button(window, "ContactBTN", new Vector2(290f, 96f), -305f, 570f, "button_green", ContactText);
+        panel.RateBTN = SettingsArt.Button(window, "RateBTN", new Vector2(290f, 96f), 0f, 570f, "button_green", RateText);
+        panel.GDRPBtn = SettingsArt.Button(window, "GDRPBtn", new Vector2(290f, 96f), 305f, 570f, "button_blue", ConsentText);
 
         SettingsArt.Text(window, "CommunityLabel", new Vector2(880f, 50f), 0f, 640f, CommunityText, 32f);
         var linkSize = new Vector2(200f, 80f);

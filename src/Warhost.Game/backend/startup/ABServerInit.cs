@@ -127,5 +127,13 @@ public static class ABServerInit
     {
         getABVariable();
         LoggerService.Info("sdkConfiguration.ConsentDialogState:" + Service.ConsentDialogState);
+        if (Service.ConsentDialogState == "DoesNotApply")
+        {
+            GDRPManager.NotRequired();
+        }
+        else
+        {
+            GDRPManager.It?.Init();
+        }
     }
 }
