@@ -121,6 +121,9 @@ public sealed class GameApp : IDisposable
         LanguageConfig.Preferences = new EnginePreferenceStore(Host.Preferences);
         Utility.random.Seed(unchecked((uint)battleSeed));
         RewardedAds.Provider = new TestAdvertProvider();
+        Reminders = new ScheduledNotifications(new Engine.Raylib.DesktopNotifier().Show);
+        LocalNotify.Service = Reminders;
+        Host.AfterUpdate += _ => Reminders.FireDue(Host.Time.GetLocalNow().DateTime);
         Util.SaveDataManager.It.UseLocalFiles(options.Saves ?? DataFolderSaves(options.DataDirectory));
 
         // The records (game definitions, the storage queues' mirrors) live in the run's data folder too, and a run
@@ -215,6 +218,9 @@ public sealed class GameApp : IDisposable
     public StartupScreens Screens { get; }
 
     public int BattleSeed { get; }
+
+    /// <summary>The reminders scheduled while the game is in the background, shown by the desktop's notifier.</summary>
+    public ScheduledNotifications Reminders { get; }
 #if DEVTOOLS
 
     /// <summary>The capture battle staged, when one was asked for.</summary>
@@ -314,6 +320,7 @@ public sealed class GameApp : IDisposable
             LoadPlayerDataWithMigrationStartupTask.RemoteUnavailable -= OnServerSaveUnavailable;
             RewardedAds.Provider = null;
             GDRPManager.Release();
+            LocalNotify.Service = null;
             ResourceManager.SetGameState(ResourceManager.GameState.MainMenu);
             Utility.Device = _previousDevice;
             TweenRunner.Default = _previousDefaultTweens;

@@ -7,6 +7,7 @@ using Warhost.Backend;
 using Warhost.Engine;
 using Warhost.Engine.Audio;
 using Warhost.Engine.Input;
+using Warhost.Engine.Platform;
 using Warhost.Engine.Ui;
 using Warhost.Game.Tests.Player;
 using Warhost.TestSupport;
@@ -110,6 +111,9 @@ internal sealed class ComposedGame : IDisposable
 
     /// <summary>What analytics sent this run (when recorded).</summary>
     public RecordingAnalyticsSink Analytics { get; private set; } = null!;
+
+    /// <summary>The reminders the desktop was asked to show this run (never handed to the desktop's notifier).</summary>
+    public List<LocalNotification> ShownReminders { get; } = [];
 
     /// <summary>The log lines of the run.</summary>
     public CapturingLogSink Log { get; private set; } = null!;
@@ -276,6 +280,7 @@ internal sealed class ComposedGame : IDisposable
                 : host => GameServerStartup.StartupGraph(host, DataDir, RemoteEnv.Live, createController: controller),
         });
         NetworkTime.It.SyncWithWallClock();
+        app.Reminders.Deliver = ShownReminders.Add;
         var preferences = app.Host.Preferences;
         if (_options.ConsentGiven && !preferences.HasKey(Warhost.Services.GDRPManager.OpenedKey))
         {

@@ -47,6 +47,9 @@ public sealed class ConsentDialog : UiComponent, IUiUpdatable
 
     public Button LimitIconBtn { get; private set; } = null!;
 
+    /// <summary>The partner list of page 2, one link per partner in the list's order.</summary>
+    public LinkText[] UrlLisContent { get; private set; } = [];
+
     /// <summary>Builds the dialog under the menu's top layer and shows it as the rules stand.</summary>
     public static ConsentDialog Attach(UIManager menu, GDRPManager rules)
     {
@@ -116,21 +119,18 @@ public sealed class ConsentDialog : UiComponent, IUiUpdatable
 
         // Page 2: the partners that receive data, each opening its privacy policy.
         var partners = _rules.Partners;
+        var links = new LinkText[partners.Count];
         for (var i = 0; i < partners.Count; i++)
         {
             var (name, link) = partners[i];
-            var column = i % 3;
-            var row = i / 3;
-            var linkButton = SettingsArt.Button(StepPages[1], "LinkText" + i, new Vector2(330f, 64f), -350f + column * 350f, 270f + row * 74f, "button_blue", 0, name);
-            if (ShellArt.Caption(linkButton) is { } caption)
-            {
-                caption.ResizeTextForBestFit = true;
-                caption.ResizeTextMinSize = 14;
-                caption.ResizeTextMaxSize = 26;
-            }
-
-            linkButton.OnClick.AddListener(() => SettingPopupPanel.OpenExternal(link));
+            var label = SettingsArt.Text(StepPages[1], "LinkText" + i, new Vector2(340f, 60f), -355f + i % 3 * 355f, 270f + i / 3 * 70f, 0, 30f);
+            label.Color = new Color(0.55f, 0.78f, 1f);
+            label.FontStyle = FontStyle.Bold;
+            links[i] = label.RectTransform.AddComponent<LinkText>();
+            links[i].Init(name, link);
         }
+
+        UrlLisContent = links;
 
         // Page 3: the two consents, each its own switch.
         toggle3_1 = SettingsArt.Switch(StepPages[2], "toggle3_1", new Vector2(760f, 96f), 0f, 300f, AnalyticsSwitchText);
