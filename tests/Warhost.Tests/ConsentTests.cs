@@ -1,5 +1,5 @@
-using Warhost.Battle;
 using Warhost.Backend.Startup;
+using Warhost.Battle;
 using Warhost.Services;
 using Warhost.Ui.Settings;
 

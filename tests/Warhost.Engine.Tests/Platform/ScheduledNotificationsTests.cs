@@ -42,7 +42,8 @@ public sealed class ScheduledNotificationsTests
             }
 
             shown.Add(n.Text);
-        }) { Now = Noon };
+        })
+        { Now = Noon };
         schedule.Schedule(At("bad", 1));
         schedule.Schedule(At("good", 2));
 

@@ -1,6 +1,6 @@
-using Warhost.Game.Tests.Player;
 using Warhost.Backend.Startup;
 using Warhost.Engine.Storage;
+using Warhost.Game.Tests.Player;
 using Warhost.Services;
 
 namespace Warhost.Game.Tests.Services;
