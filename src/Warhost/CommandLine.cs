@@ -22,6 +22,7 @@ public sealed class CommandLine
           --capture NAME       developer builds: stage a capture battle for a video: rings (the army surrounded
                                in three waves) or columns (two lined-up armies); use with --skip-tutorial
           --table-set S        play the data tables of set S ("a" or "b"; default "a")
+          --china-edition      play the China edition: real-name ID check, minors' play-time and spending limits
           --frames N           stop after N frames
           --screenshot FILE    save the last frame as PNG (needs --frames and the window)
           --seed N             seed the random sources
@@ -63,6 +64,9 @@ public sealed class CommandLine
     /// <summary>A new profile starts past the tutorial.</summary>
     public bool SkipTutorial { get; private init; }
 
+    /// <summary>The China edition's rules are on for the run.</summary>
+    public bool ChinaEdition { get; private init; }
+
     /// <summary>The capture battle to stage (developer builds): "rings" or "columns".</summary>
     public string? Capture { get; private init; }
 
@@ -83,7 +87,7 @@ public sealed class CommandLine
     {
         error = null;
         string? command = null;
-        bool headless = false, help = false, json = false, windowBattle = false, skipTutorial = false;
+        bool headless = false, help = false, json = false, windowBattle = false, skipTutorial = false, chinaEdition = false;
         var level = 1;
         long? frames = null;
         int? seed = null, autoPlay = null;
@@ -114,6 +118,9 @@ public sealed class CommandLine
                     break;
                 case "--skip-tutorial":
                     skipTutorial = true;
+                    break;
+                case "--china-edition":
+                    chinaEdition = true;
                     break;
                 case "--screen":
                     if (!TryValue(args, ref i, out screen) || !ShellWindow.Screens.Contains(screen))
@@ -262,6 +269,7 @@ public sealed class CommandLine
             Json = json,
             WindowBattle = windowBattle,
             SkipTutorial = skipTutorial,
+            ChinaEdition = chinaEdition,
             Screen = screen,
             Capture = capture,
             TableSet = tableSet,

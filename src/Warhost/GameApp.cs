@@ -46,6 +46,9 @@ public sealed class GameAppOptions
     /// <summary>A new profile starts past the tutorial.</summary>
     public bool SkipTutorial { get; init; }
 
+    /// <summary>The China edition: real-name ID check, minors' play-time and spending limits (off in the standard edition).</summary>
+    public bool ChinaEdition { get; init; }
+
     /// <summary>The capture battle staged once the menu is built (developer builds): "rings" or "columns"; none plays normally.</summary>
     public string? Capture { get; init; }
 
@@ -130,11 +133,13 @@ public sealed class GameApp : IDisposable
         // starts with none loaded.
         Pellwick.Database.ResetRegistry();
         Pellwick.Database.PersistentDataPath = options.DataDirectory;
-        ABServerInit.Service = new DesktopVariableService(options.TableSet);
+        ABServerInit.StartRun(new DesktopVariableService(options.TableSet));
         ABServerInit.DeveloperPreferences = Host.Preferences;
 
         // Nothing leaves the game until the player has answered the consent dialog (or the service says it does not apply).
         GDRPManager.Require(Host.Preferences);
+        ForChinaGOV.Init(options.ChinaEdition);
+        ChinaIDCheck.ResetForRun();
 
         Ui = new UiSystem();
 
@@ -321,6 +326,7 @@ public sealed class GameApp : IDisposable
             RewardedAds.Provider = null;
             GDRPManager.Release();
             LocalNotify.Service = null;
+            ForChinaGOV.Init(false);
             ResourceManager.SetGameState(ResourceManager.GameState.MainMenu);
             Utility.Device = _previousDevice;
             TweenRunner.Default = _previousDefaultTweens;
@@ -348,6 +354,14 @@ public sealed class GameApp : IDisposable
         if (GDRPManager.It is { } consent)
         {
             Warhost.Ui.Settings.ConsentDialog.Attach(_menu.Menu, consent);
+        }
+
+        // The China edition's real-name rules start with the menu; the standard edition has none of them.
+        if (ForChinaGOV.RealNameChecks())
+        {
+            var validation = Host.Scenes.CreateObject("ChinaIDValidation").AddComponent<ChinaIDValidation>();
+            Warhost.Ui.Settings.ChinaEditionScreens.Attach(_menu.Menu, validation);
+            validation.Init();
         }
 #if DEVTOOLS
 

@@ -82,6 +82,9 @@ internal sealed class ComposedGame : IDisposable
         /// </summary>
         public bool ConsentGiven { get; init; } = true;
 
+        /// <summary>The China edition's rules, as <c>--china-edition</c> turns them on.</summary>
+        public bool ChinaEdition { get; init; }
+
         /// <summary>How long the backend client waits for one answer, in seconds; short, so a hang ends soon.</summary>
         public int ClientTimeoutSeconds { get; init; } = 1;
     }
@@ -272,6 +275,7 @@ internal sealed class ComposedGame : IDisposable
             FixedStep = true,
             Time = Clock,
             SkipTutorial = _options.SkipTutorial,
+            ChinaEdition = _options.ChinaEdition,
             Capture = _options.Capture,
             Audio = () => audio,
             Analytics = _options.RecordAnalytics ? () => analytics : null,

@@ -10,7 +10,7 @@ namespace Warhost.Tests;
 public sealed class ConsentTests
 {
     private static ConsentDialog Dialog(ComposedGame game) =>
-        game.Menu!.PopupPanelOverlayRoot.FindChild("GDRPManager")!.GetComponent<ConsentDialog>()!;
+        game.Menu!.PopupPanelOverlayRoot.Parent!.FindChild("GDRPManager")!.GetComponent<ConsentDialog>()!;
 
     [Fact]
     public void A_new_player_is_asked_before_anything_is_sent_and_leaving_on_the_first_page_grants_nothing()

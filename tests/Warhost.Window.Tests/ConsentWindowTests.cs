@@ -19,7 +19,7 @@ public sealed class ConsentWindowTests(ITestOutputHelper output)
         try
         {
             var outcome = GameWindow.Run(data, GameWindowStartupTests.Saves(data), seed: 1, skipTutorial: true, frames: 150, screenshotPath: shot,
-                onMainMenu: (_, ui) => dialog = ui.PopupPanelOverlayRoot.FindChild("GDRPManager")?.GetComponent<ConsentDialog>(),
+                onMainMenu: (_, ui) => dialog = ui.PopupPanelOverlayRoot.Parent!.FindChild("GDRPManager")?.GetComponent<ConsentDialog>(),
                 everyFrame: (_, _) =>
                 {
                     if (dialog is { } d)

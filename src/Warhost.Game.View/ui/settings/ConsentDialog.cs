@@ -50,12 +50,12 @@ public sealed class ConsentDialog : UiComponent, IUiUpdatable
     /// <summary>The partner list of page 2, one link per partner in the list's order.</summary>
     public LinkText[] UrlLisContent { get; private set; } = [];
 
-    /// <summary>Builds the dialog under the menu's top layer and shows it as the rules stand.</summary>
+    /// <summary>Builds the dialog over the menu's pop-ups (a layer of its own, not one of them) and shows it as the rules stand.</summary>
     public static ConsentDialog Attach(UIManager menu, GDRPManager rules)
     {
         ArgumentNullException.ThrowIfNull(menu);
         ArgumentNullException.ThrowIfNull(rules);
-        var layer = ShellArt.Stretched(menu.PopupPanelOverlayRoot, "GDRPManager");
+        var layer = ShellArt.Stretched(menu.PopupPanelOverlayRoot.Parent!, "GDRPManager");
         var dialog = layer.AddComponent<ConsentDialog>();
         dialog._rules = rules;
         dialog.Build(layer);
@@ -76,8 +76,11 @@ public sealed class ConsentDialog : UiComponent, IUiUpdatable
             return;
         }
 
-        // Placed last among its siblings, so a pop-up opened later never covers the question.
-        RectTransform.SetAsLastSibling();
+        // Last among the menu's layers, so nothing opened later covers the question.
+        if (RectTransform.Parent is { } root && root.GetChild(root.ChildCount - 1) != RectTransform)
+        {
+            RectTransform.SetAsLastSibling();
+        }
         for (var i = 0; i < StepPages.Length; i++)
         {
             StepPages[i].SetActive(rules.CurrentStep == i + 1);
