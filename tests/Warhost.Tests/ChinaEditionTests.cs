@@ -168,6 +168,30 @@ public sealed class ChinaEditionTests : IDisposable
         Assert.Same(popup, ChinaIDInputPopup.It);
     }
 
+    [Fact]
+    public void The_settings_offer_the_entry_and_a_guest_must_verify_after_sixty_minutes_of_play_with_no_way_to_close()
+    {
+        using var game = Start();
+        Top<ChinaPersonalIDValidationLoginPanel>(game)!.Close();
+        game.Tap(game.Menu!.StartPanel!.StartTopPanel.SettingBtn.RectTransform);
+        var settings = SettingPopupPanel.It!;
+        Assert.True(settings.ChinaIDBtn.RectTransform.ActiveInHierarchy);
+        game.Tap(settings.ChinaIDBtn.RectTransform);
+        Assert.Equal(4, ChinaIDInputPopup.It!.Check.source);
+        ChinaIDInputPopup.It.Close();
+        game.Frames(2);
+
+        ChinaIDValidation.It!.PlayedLifetimeMinutes = static () => 59;
+        game.Frames(5);
+        Assert.Null(ChinaIDInputPopup.It);
+        ChinaIDValidation.It.PlayedLifetimeMinutes = static () => 60;
+        game.Frames(5);
+
+        var popup = Assert.IsType<ChinaIDInputPopup>(ChinaIDInputPopup.It);
+        Assert.Equal(1, popup.Check.source);
+        Assert.False(popup.ExitBtn!.RectTransform.ActiveSelf);
+    }
+
     /// <summary>The ID-check service: answers in order; a status of 0 is no answer at all.</summary>
     private sealed class IdService : HttpMessageHandler
     {

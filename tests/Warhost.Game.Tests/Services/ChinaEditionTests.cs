@@ -97,6 +97,13 @@ public sealed class ChinaEditionTests : IDisposable
     }
 
     [Theory]
+    [InlineData(15, false, "90", "15")]
+    [InlineData(120, true, "180", "120")]
+    public void The_tip_names_the_days_limit_and_the_minutes_played(int minutes, bool weekend, string limit, string played) =>
+        Assert.Equal("您已被识别为未成年人，按照有关规定，您今日只能使用" + limit + "分钟游戏。目前累计使用" + played + "分钟。请合理安排游戏时间，劳逸结合。",
+            ChinaIDValidation.TipText(minutes, weekend));
+
+    [Theory]
     [InlineData(age0_8, 0, 0, MinorSpendingLimits.Verdict.Allowed)]
     [InlineData(age0_8, 1, 0, MinorSpendingLimits.Verdict.OverPurchaseLimit)]
     [InlineData(age8_16, 40, 160, MinorSpendingLimits.Verdict.Allowed)]

@@ -180,4 +180,39 @@ public sealed class ConsentTests : IDisposable
             AnalyticsMgr.Sink = previous;
         }
     }
+
+    [Fact]
+    public void Where_the_service_says_consent_does_not_apply_nothing_is_asked_written_or_withheld()
+    {
+        ABServerInit.StartRun(new NotApplying());
+        try
+        {
+            ABServerInit.InitializeSdk();
+
+            Assert.False(_rules.IsInit);
+            Assert.False(_store.HasKey(GDRPManager.OpenedKey));
+            Assert.True(GDRPManager.AnalyticsAllowed && GDRPManager.AdvertisingAllowed);
+        }
+        finally
+        {
+            ABServerInit.StartRun(_service);
+        }
+    }
+
+    private sealed class NotApplying : IVariableService
+    {
+        public bool IsInitialized { get; private set; }
+
+        public string ConsentDialogState => "DoesNotApply";
+
+        public void Initialize(Action onInitialized)
+        {
+            IsInitialized = true;
+            onInitialized();
+        }
+
+        public string GetVariable(string name) => "";
+
+        public void SetHasUserConsent(bool consent) => throw new InvalidOperationException("nothing was asked");
+    }
 }

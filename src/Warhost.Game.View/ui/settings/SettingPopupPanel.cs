@@ -83,6 +83,9 @@ public sealed class SettingPopupPanel : PopupPanelBase
 
     public Button RateBTN { get; private set; } = null!;
 
+    /// <summary>The China edition's real-name entry, shown while no ID is verified.</summary>
+    public Button ChinaIDBtn { get; private set; } = null!;
+
     /// <summary>Reopens the data-consent dialog; shown only where the dialog was set up.</summary>
     public Button GDRPBtn { get; private set; } = null!;
 
@@ -278,6 +281,15 @@ public sealed class SettingPopupPanel : PopupPanelBase
         ContactBTN.OnClick.AddListener(() => UIManager.It?.CreatePopup(ContactTemplate));
         RateBTN.OnClick.AddListener(() => UIManager.It?.CreatePopup(RatingTemplate));
         GDRPBtn.RectTransform.SetActive(GDRPManager.It is { IsInit: true });
+        var realName = ForChinaGOV.RealNameChecks() && ChinaIDValidation.It is { IsBindingChindID: false };
+        ChinaIDBtn.RectTransform.SetActive(realName);
+        RectTransform.FindChild("Window")?.FindChild("CommunityLabel")?.SetActive(!realName);
+        ChinaIDBtn.OnClick.AddListener(() =>
+        {
+            Close();
+            ChinaIDValidation.ShowValidationPopup(4, true);
+        });
+        UserInfoBTN.RectTransform.SetActive(ForChinaGOV.SettingsUserInfo);
         GDRPBtn.OnClick.AddListener(() =>
         {
             GDRPManager.It?.OpenFromSettings();
@@ -339,6 +351,7 @@ public sealed class SettingPopupPanel : PopupPanelBase
         panel.GDRPBtn = SettingsArt.Button(window, "GDRPBtn", new Vector2(290f, 96f), 305f, 570f, "button_blue", ConsentText);
 
         SettingsArt.Text(window, "CommunityLabel", new Vector2(880f, 50f), 0f, 640f, CommunityText, 32f);
+        panel.ChinaIDBtn = SettingsArt.Button(window, "ChinaIDBtn", new Vector2(440f, 64f), 0f, 635f, "button_yellow", 0, "实名认证");
         var linkSize = new Vector2(200f, 80f);
         panel.redditBtn = SettingsArt.Button(window, "redditBtn", linkSize, -330f, 705f, "button_blue", 0, "Reddit");
         panel.facebookBtn = SettingsArt.Button(window, "facebookBtn", linkSize, -110f, 705f, "button_blue", 0, "Facebook");
