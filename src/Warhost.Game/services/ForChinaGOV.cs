@@ -49,7 +49,7 @@ public static class ForChinaGOV
     }
 
     /// <summary>Whether the real-name rules run: the China edition with its real-name checks on.</summary>
-    public static bool RealNameChecks() => _chinaEdition && persionalidentityvalidation;
+    public static bool RealNameChecks() => IsChinaVersion() && persionalidentityvalidation;
 
     /// <summary>Takes the seven flags from the edition's record.</summary>
     public static void ChinaValdiationConfig(ChinaGOVConfigData data)
