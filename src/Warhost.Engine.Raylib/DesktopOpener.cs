@@ -59,7 +59,7 @@ public sealed class DesktopOpener : IExternalOpener
         OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
 
     /// <summary>True when an executable of that name is in one of the PATH folders (Windows always has explorer).</summary>
-    private static bool IsOnPath(string name)
+    internal static bool IsOnPath(string name)
     {
         if (OperatingSystem.IsWindows())
         {

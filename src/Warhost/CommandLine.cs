@@ -24,6 +24,7 @@ public sealed class CommandLine
                                motion and an enemy spell) or guide-grow (grow to six, two enemy waves; key 1
                                adds a soldier); use with --skip-tutorial
           --table-set S        play the data tables of set S ("a" or "b"; default "a")
+          --china-edition      play the China edition: real-name ID check, minors' play-time and spending limits
           --frames N           stop after N frames
           --screenshot FILE    save the last frame as PNG (needs --frames and the window)
           --seed N             seed the random sources
@@ -65,6 +66,9 @@ public sealed class CommandLine
     /// <summary>A new profile starts past the tutorial.</summary>
     public bool SkipTutorial { get; private init; }
 
+    /// <summary>The China edition's rules are on for the run.</summary>
+    public bool ChinaEdition { get; private init; }
+
     /// <summary>The capture battle to stage (developer builds): "rings", "columns", "guide" or "guide-grow".</summary>
     public string? Capture { get; private init; }
 
@@ -85,7 +89,7 @@ public sealed class CommandLine
     {
         error = null;
         string? command = null;
-        bool headless = false, help = false, json = false, windowBattle = false, skipTutorial = false;
+        bool headless = false, help = false, json = false, windowBattle = false, skipTutorial = false, chinaEdition = false;
         var level = 1;
         long? frames = null;
         int? seed = null, autoPlay = null;
@@ -116,6 +120,9 @@ public sealed class CommandLine
                     break;
                 case "--skip-tutorial":
                     skipTutorial = true;
+                    break;
+                case "--china-edition":
+                    chinaEdition = true;
                     break;
                 case "--screen":
                     if (!TryValue(args, ref i, out screen) || !ShellWindow.Screens.Contains(screen))
@@ -264,6 +271,7 @@ public sealed class CommandLine
             Json = json,
             WindowBattle = windowBattle,
             SkipTutorial = skipTutorial,
+            ChinaEdition = chinaEdition,
             Screen = screen,
             Capture = capture,
             TableSet = tableSet,

@@ -46,6 +46,9 @@ public sealed class GameAppOptions
     /// <summary>A new profile starts past the tutorial.</summary>
     public bool SkipTutorial { get; init; }
 
+    /// <summary>The China edition: real-name ID check, minors' play-time and spending limits (off in the standard edition).</summary>
+    public bool ChinaEdition { get; init; }
+
     /// <summary>The capture battle staged once the menu is built (developer builds): "rings", "columns", "guide" or "guide-grow"; none plays normally.</summary>
     public string? Capture { get; init; }
 
@@ -121,6 +124,9 @@ public sealed class GameApp : IDisposable
         LanguageConfig.Preferences = new EnginePreferenceStore(Host.Preferences);
         Utility.random.Seed(unchecked((uint)battleSeed));
         RewardedAds.Provider = new TestAdvertProvider();
+        Reminders = new ScheduledNotifications(new Engine.Raylib.DesktopNotifier().Show);
+        LocalNotify.Service = Reminders;
+        Host.AfterUpdate += _ => Reminders.FireDue(Host.Time.GetLocalNow().DateTime);
         // A frame that saves hands the bytes to the save writer; the disk's flush never holds the frame.
         Util.SaveDataManager.It.UseLocalFiles(options.Saves ?? DataFolderSaves(options.DataDirectory), writeInBackground: true);
 
@@ -128,8 +134,13 @@ public sealed class GameApp : IDisposable
         // starts with none loaded.
         Pellwick.Database.ResetRegistry();
         Pellwick.Database.PersistentDataPath = options.DataDirectory;
-        ABServerInit.Service = new DesktopVariableService(options.TableSet);
+        ABServerInit.StartRun(new DesktopVariableService(options.TableSet));
         ABServerInit.DeveloperPreferences = Host.Preferences;
+
+        // Nothing leaves the game until the player has answered the consent dialog (or the service says it does not apply).
+        GDRPManager.Require(Host.Preferences);
+        ForChinaGOV.Init(options.ChinaEdition);
+        ChinaIDCheck.ResetForRun();
 
         Ui = new UiSystem();
 
@@ -213,6 +224,9 @@ public sealed class GameApp : IDisposable
     public StartupScreens Screens { get; }
 
     public int BattleSeed { get; }
+
+    /// <summary>The reminders scheduled while the game is in the background, shown by the desktop's notifier.</summary>
+    public ScheduledNotifications Reminders { get; }
 #if DEVTOOLS
 
     /// <summary>The capture battle staged, when one was asked for.</summary>
@@ -314,6 +328,9 @@ public sealed class GameApp : IDisposable
             AnalyticsSetup.Clear(_analytics);
             LoadPlayerDataWithMigrationStartupTask.RemoteUnavailable -= OnServerSaveUnavailable;
             RewardedAds.Provider = null;
+            GDRPManager.Release();
+            LocalNotify.Service = null;
+            ForChinaGOV.Init(false);
             ResourceManager.SetGameState(ResourceManager.GameState.MainMenu);
             Utility.Device = _previousDevice;
             TweenRunner.Default = _previousDefaultTweens;
@@ -341,6 +358,18 @@ public sealed class GameApp : IDisposable
         rules.AddComponent<Shop.EndPanel>();
         guide.Init();
         _menu = MainMenuSetup.Build(Host, _jobs, Ui, Tweens, Pointers, _ahead, audio(), haptics(), options.EveryFrame);
+        if (GDRPManager.It is { } consent)
+        {
+            Warhost.Ui.Settings.ConsentDialog.Attach(_menu.Menu, consent);
+        }
+
+        // The China edition's real-name rules start with the menu; the standard edition has none of them.
+        if (ForChinaGOV.RealNameChecks())
+        {
+            var validation = Host.Scenes.CreateObject("ChinaIDValidation").AddComponent<ChinaIDValidation>();
+            Warhost.Ui.Settings.ChinaEditionScreens.Attach(_menu.Menu, validation);
+            validation.Init();
+        }
 #if DEVTOOLS
 
         // After the battle world, which sets the normal mode; the match starts when the loading page goes.

@@ -50,7 +50,7 @@ public static class GameWindow
         string dataDir, Util.LocalSaveFiles saves, int? seed, long? frames, string? screenshotPath, int width = 1280, int height = 720,
         Action<EngineHost, UIManager>? onMainMenu = null, Action<EngineHost, UIManager>? everyFrame = null, bool printColdStart = false,
         Func<EngineHost, StartupGraph>? startupGraph = null, string? tableSet = null, Action<Parts>? prepare = null, bool skipTutorial = false,
-        string? capture = null)
+        string? capture = null, bool chinaEdition = false)
     {
         var battleLayer = new LateDrawer(order: 0);
         var particleLayer = new LateDrawer(ParticleLayerDrawer.DefaultOrder);
@@ -63,6 +63,7 @@ public static class GameWindow
             FixedStep = frames is not null,
             TableSet = tableSet,
             SkipTutorial = skipTutorial,
+            ChinaEdition = chinaEdition,
             Capture = capture,
             StartupGraph = startupGraph,
             Audio = static () => new RaylibAudioBackend(),

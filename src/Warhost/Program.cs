@@ -205,7 +205,7 @@ public static class Program
                     }
 
                     var outcome = GameWindow.Run(
-                        dataDir, windowSaves, options.Seed, options.Frames, options.ScreenshotPath, printColdStart: true, tableSet: options.TableSet, skipTutorial: options.SkipTutorial, capture: options.Capture,
+                        dataDir, windowSaves, options.Seed, options.Frames, options.ScreenshotPath, printColdStart: true, tableSet: options.TableSet, skipTutorial: options.SkipTutorial, capture: options.Capture, chinaEdition: options.ChinaEdition,
                         startupGraph: host => Warhost.Backend.GameServerStartup.StartupGraph(host, dataDir, environment, options.ReferralId));
 
                     // The loading page said why and offered only quitting; the run still ends as a failure.
@@ -241,6 +241,7 @@ public static class Program
             FixedStep = options.Frames is not null,
             TableSet = options.TableSet,
             SkipTutorial = options.SkipTutorial,
+            ChinaEdition = options.ChinaEdition,
             Capture = options.Capture,
             StartupGraph = host => Warhost.Backend.GameServerStartup.StartupGraph(host, dataDir, serverEnvironment, options.ReferralId),
         });

@@ -7,6 +7,7 @@ using Warhost.Backend;
 using Warhost.Engine;
 using Warhost.Engine.Audio;
 using Warhost.Engine.Input;
+using Warhost.Engine.Platform;
 using Warhost.Engine.Ui;
 using Warhost.Game.Tests.Player;
 using Warhost.TestSupport;
@@ -75,6 +76,15 @@ internal sealed class ComposedGame : IDisposable
         /// <summary>The capture battle to stage (developer builds), as <c>--capture</c> names it.</summary>
         public string? Capture { get; init; }
 
+        /// <summary>
+        /// The data folder starts with both consents given, as a player who answered the consent dialog on an earlier
+        /// run; false shows the dialog at first start as a new player sees it.
+        /// </summary>
+        public bool ConsentGiven { get; init; } = true;
+
+        /// <summary>The China edition's rules, as <c>--china-edition</c> turns them on.</summary>
+        public bool ChinaEdition { get; init; }
+
         /// <summary>How long the backend client waits for one answer, in seconds; short, so a hang ends soon.</summary>
         public int ClientTimeoutSeconds { get; init; } = 1;
     }
@@ -104,6 +114,9 @@ internal sealed class ComposedGame : IDisposable
 
     /// <summary>What analytics sent this run (when recorded).</summary>
     public RecordingAnalyticsSink Analytics { get; private set; } = null!;
+
+    /// <summary>The reminders the desktop was asked to show this run (never handed to the desktop's notifier).</summary>
+    public List<LocalNotification> ShownReminders { get; } = [];
 
     /// <summary>The log lines of the run.</summary>
     public CapturingLogSink Log { get; private set; } = null!;
@@ -265,6 +278,7 @@ internal sealed class ComposedGame : IDisposable
             FixedStep = true,
             Time = Clock,
             SkipTutorial = _options.SkipTutorial,
+            ChinaEdition = _options.ChinaEdition,
             Capture = _options.Capture,
             Audio = () => audio,
             Analytics = _options.RecordAnalytics ? () => analytics : null,
@@ -273,6 +287,16 @@ internal sealed class ComposedGame : IDisposable
                 : host => GameServerStartup.StartupGraph(host, DataDir, RemoteEnv.Live, createController: controller),
         });
         NetworkTime.It.SyncWithWallClock();
+        app.Reminders.Deliver = ShownReminders.Add;
+        var preferences = app.Host.Preferences;
+        if (_options.ConsentGiven && !preferences.HasKey(Warhost.Services.GDRPManager.OpenedKey))
+        {
+            foreach (var key in (string[])[Warhost.Services.GDRPManager.OpenedKey, Warhost.Services.GDRPManager.AnalyticsKey, Warhost.Services.GDRPManager.AdvertisingKey])
+            {
+                preferences.SetString(key, "");
+            }
+        }
+
         return app;
     }
 

@@ -95,6 +95,18 @@ public sealed class GameWindowStartupTests(ITestOutputHelper output)
         }
     }
 
+    /// <summary>The data folder of a player who answered the consent dialog on an earlier run, so the menu is not covered.</summary>
+    internal static void ConsentAnswered(string data)
+    {
+        var preferences = new Warhost.Engine.Storage.Preferences(Path.Combine(data, "preferences.json"));
+        foreach (var key in (string[])[Warhost.Services.GDRPManager.OpenedKey, Warhost.Services.GDRPManager.AnalyticsKey, Warhost.Services.GDRPManager.AdvertisingKey])
+        {
+            preferences.SetString(key, "");
+        }
+
+        preferences.Save();
+    }
+
     internal static Util.LocalSaveFiles Saves(string data) =>
         new(Util.LocalSaveFiles.EnvironmentFolder(data, "Live"), Util.SaveCipherSettings.FromEnvironment());
 

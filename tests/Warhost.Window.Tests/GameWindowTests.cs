@@ -21,6 +21,7 @@ public sealed class GameWindowTests
     public void The_menu_starts_a_battle_for_its_energy_and_comes_back_to_the_page_left_with_the_profile_saved()
     {
         var dataDir = Directory.CreateTempSubdirectory("warhost-game-window-").FullName;
+        GameWindowStartupTests.ConsentAnswered(dataDir);
         try
         {
             var saves = GameWindowStartupTests.Saves(dataDir);
@@ -124,6 +125,7 @@ public sealed class MainMenuWindowTests
     public void Each_menu_screen_fits_the_window(string view, int width, int height)
     {
         var dataDir = Directory.CreateTempSubdirectory("warhost-menu-window-").FullName;
+        GameWindowStartupTests.ConsentAnswered(dataDir);
         var path = UiWindowTests.ScreenshotPath($"menu-{view}-{width}x{height}.png");
         try
         {

@@ -34,6 +34,7 @@ public sealed class KingPageWindowTests
         bool spellDetail = false)
     {
         var dataDir = Directory.CreateTempSubdirectory("warhost-king-window-").FullName;
+        GameWindowStartupTests.ConsentAnswered(dataDir);
         var path = UiWindowTests.ScreenshotPath($"king-{tab}{(spellDetail ? "-detail" : "")}-sword{swordLevel}-{language}-{width}x{height}.png");
         var languagesBefore = LanguageConfig.Preferences;
         try

@@ -34,6 +34,7 @@ public sealed class MainPageWindowTests
     public void The_main_page_widgets_fit_the_window_without_overlapping_and_every_caption_is_drawn(SystemLanguage language, int width, int height)
     {
         var dataDir = Directory.CreateTempSubdirectory("warhost-main-page-").FullName;
+        GameWindowStartupTests.ConsentAnswered(dataDir);
         var path = UiWindowTests.ScreenshotPath($"main-page-{language}-{width}x{height}.png");
         var before = LanguageConfig.CurrentLanguage;
         try
@@ -173,6 +174,7 @@ public sealed class MainPageWindowTests
     public void The_level_track_and_the_pre_battle_popup_fit_with_their_captions(string view, SystemLanguage language, int width, int height)
     {
         var dataDir = Directory.CreateTempSubdirectory("warhost-main-page-").FullName;
+        GameWindowStartupTests.ConsentAnswered(dataDir);
         var path = UiWindowTests.ScreenshotPath($"main-page-{view}-{language}-{width}x{height}.png");
         var before = LanguageConfig.CurrentLanguage;
         try

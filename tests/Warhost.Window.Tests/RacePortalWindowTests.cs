@@ -36,6 +36,7 @@ public sealed class RacePortalWindowTests
     public void The_king_and_the_race_pop_ups_fit_the_window_with_every_glyph_drawn(string view, int race, SystemLanguage language, int width, int height)
     {
         var dataDir = Directory.CreateTempSubdirectory("warhost-portal-window-").FullName;
+        GameWindowStartupTests.ConsentAnswered(dataDir);
         var path = UiWindowTests.ScreenshotPath($"portal-{view}-race{race}-{language}-{width}x{height}.png");
         try
         {

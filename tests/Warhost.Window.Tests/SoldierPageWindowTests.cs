@@ -30,6 +30,7 @@ public sealed class SoldierPageWindowTests
     public void The_five_cards_with_their_rows_open_fit_the_window_and_every_glyph_is_drawn(SystemLanguage language, int width, int height)
     {
         var dataDir = Directory.CreateTempSubdirectory("warhost-soldier-window-").FullName;
+        GameWindowStartupTests.ConsentAnswered(dataDir);
         var path = UiWindowTests.ScreenshotPath($"soldier-page-{language}-{width}x{height}.png");
         try
         {

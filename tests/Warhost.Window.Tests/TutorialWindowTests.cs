@@ -30,6 +30,7 @@ public sealed class TutorialWindowTests
     public void A_new_player_follows_the_highlighted_taps_from_the_first_battle_through_the_menu_lessons()
     {
         var dataDir = Directory.CreateTempSubdirectory("warhost-tutorial-window-").FullName;
+        GameWindowStartupTests.ConsentAnswered(dataDir);
         try
         {
             var saves = new Util.LocalSaveFiles(Util.LocalSaveFiles.EnvironmentFolder(dataDir, "Live"), Util.SaveCipherSettings.FromEnvironment());

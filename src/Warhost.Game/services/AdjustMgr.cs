@@ -39,6 +39,7 @@ public sealed class AdjustMgr : Component
             _subscribed = true;
             AnalyticsMgr.adjustAnalytics += SendToAdjust;
             AnalyticsMgr.IAP_Failed_Event += IAP_Failed;
+            GDRPManager.AnalyticsSettingChangeEvent += OnAnalyticsConsentChanged;
         }
     }
 
@@ -76,7 +77,8 @@ public sealed class AdjustMgr : Component
     {
         if (!allowed)
         {
-            AnalyticsMgr.Write(new AnalyticsRecord(AnalyticsOutlet.Attribution, ForgetDeviceEvent, []));
+            // Sent although consent is withheld now: it is the request to forget what was sent before.
+            AnalyticsMgr.Write(new AnalyticsRecord(AnalyticsOutlet.Attribution, ForgetDeviceEvent, []), withoutConsent: true);
         }
     }
 
@@ -97,6 +99,7 @@ public sealed class AdjustMgr : Component
             _subscribed = false;
             AnalyticsMgr.adjustAnalytics -= SendToAdjust;
             AnalyticsMgr.IAP_Failed_Event -= IAP_Failed;
+            GDRPManager.AnalyticsSettingChangeEvent -= OnAnalyticsConsentChanged;
         }
     }
 

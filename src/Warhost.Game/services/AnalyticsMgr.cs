@@ -225,6 +225,10 @@ public sealed partial class AnalyticsMgr : Component
         SendSocial(name, parameters);
     }
 
+    /// <summary>A real-name check succeeded: the age in whole years of 365 days and whether the player is an adult (channel only).</summary>
+    public static void Verified(int age, bool isAdult) =>
+        RaiseChannel("Verified", new AnalyticsParameters().Add("age", age).Add("isAdult", isAdult));
+
     private static void RaiseChannel(string name, AnalyticsParameters? parameters)
     {
         Log.Debug(LogCategory, name);
@@ -241,8 +245,13 @@ public sealed partial class AnalyticsMgr : Component
 
     private static void SendAttribution(string token) => adjustAnalytics?.Invoke(token, null);
 
-    internal static void Write(AnalyticsRecord record)
+    internal static void Write(AnalyticsRecord record, bool withoutConsent = false)
     {
+        if (!withoutConsent && !GDRPManager.AnalyticsAllowed)
+        {
+            return;
+        }
+
         try
         {
             Sink?.Write(record);

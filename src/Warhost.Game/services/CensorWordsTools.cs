@@ -31,22 +31,47 @@ public sealed class CensorWordsTools
     /// The text to show or store: when any listed word occurs in the text without its blanks, that blank-free text
     /// with every occurrence of every listed word replaced by one "*" (ordinal, ignoring case); otherwise the text
     /// unchanged, blanks kept. Every word is masked, not only the first one found, so a second word cannot slip
-    /// through behind a first.
+    /// through behind a first. The occurrences are all found in the blank-free text before anything is replaced, and
+    /// words that overlap ("shit" in "bullshitter" with "bullshit") become one "*", so masking one word never leaves
+    /// a piece of another standing.
     /// </summary>
     public string CheckWords(string orignal)
     {
         ArgumentNullException.ThrowIfNull(orignal);
         var text = orignal.Replace(" ", "", StringComparison.Ordinal);
-        var found = false;
+        var spans = new List<(int Start, int End)>();
         foreach (var word in CensorWords)
         {
-            if (text.Contains(word, StringComparison.OrdinalIgnoreCase))
+            for (var at = text.IndexOf(word, StringComparison.OrdinalIgnoreCase); at >= 0; at = text.IndexOf(word, at + 1, StringComparison.OrdinalIgnoreCase))
             {
-                found = true;
-                text = text.Replace(word, "*", StringComparison.OrdinalIgnoreCase);
+                spans.Add((at, at + word.Length));
             }
         }
 
-        return found ? text : orignal;
+        if (spans.Count == 0)
+        {
+            return orignal;
+        }
+
+        spans.Sort();
+        var masked = new System.Text.StringBuilder(text.Length);
+        var done = 0;
+        var index = 0;
+        while (index < spans.Count)
+        {
+            var (start, end) = spans[index++];
+
+            // Occurrences that overlap this one (or one of the same word further on) join its single asterisk;
+            // one that merely follows it gets its own.
+            while (index < spans.Count && spans[index].Start < end)
+            {
+                end = Math.Max(end, spans[index++].End);
+            }
+
+            masked.Append(text, done, start - done).Append('*');
+            done = end;
+        }
+
+        return masked.Append(text, done, text.Length - done).ToString();
     }
 }

@@ -95,6 +95,17 @@ public sealed partial class DeltaDNAMgr
         }
     }
 
+    /// <summary>The real-name pop-up opened ("null"), a verification was refused (the service's message) or succeeded ("success").</summary>
+    public static void china_id_validation(int source, int age_segment, string server_response_code)
+    {
+        if (DeltaDNAStarted)
+        {
+            Record("china_id_validation", new AnalyticsParameters().Add("popup_source", source)
+                .Add("total_played_life_time", AnalyticsMgr.TotalPlayedLifeTime).Add("age_segment", age_segment)
+                .Add("server_response_code", server_response_code));
+        }
+    }
+
     /// <summary>An experiment answer arrived; the treatment group goes before the answer.</summary>
     public static void gametune_answer(string question_name, string answer, string treatment_group)
     {

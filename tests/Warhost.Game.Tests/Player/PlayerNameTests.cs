@@ -87,6 +87,36 @@ public sealed class PlayerNameTests
         Assert.Empty(new CensorWordsTools([""]).CensorWords);
     }
 
+    [Theory]
+    [InlineData("bullshitter", "*ter")]
+    [InlineData("shitbull", "**")]
+    [InlineData("aaaa", "*")]
+    [InlineData("xaabx", "x*x")]
+    [InlineData("aab a", "*a")]
+    public void Overlapping_listed_words_leave_no_piece_of_either_standing(string typed, string shown)
+    {
+        var censor = new CensorWordsTools(["shit", "bullshit", "bull", "aa", "ab"]);
+
+        Assert.Equal(shown, censor.CheckWords(typed));
+    }
+
+    [Theory]
+    [InlineData("FUCKface", "*face")]
+    [InlineData("씨 발왕", "*왕")]
+    [InlineData("傻逼王", "*王")]
+    [InlineData("Сука", "*")]
+    [InlineData("kurwa mać", "*mać")]
+    [InlineData("เหี้ยจริง", "*จริง")]
+    [InlineData("Scunthorpe", "Scunthorpe")]
+    [InlineData("classic computadora", "classic computadora")]
+    [InlineData("我妈妈的猫", "我妈妈的猫")]
+    public void The_shipped_list_masks_common_profanities_of_every_script_and_spares_ordinary_words(string typed, string shown)
+    {
+        var shipped = new CensorWordsTools((Warhost.Engine.Resources.TextResources.Load(CensorWordsTools.WordListAsset) ?? "").Split(','));
+
+        Assert.Equal(shown, shipped.CheckWords(typed));
+    }
+
     [Fact]
     public void Refusals_read_in_the_current_language_with_the_limit_filled_in()
     {

@@ -22,6 +22,7 @@ public sealed class DebugMenuWindowTests
     public void The_open_menu_lists_its_tools_and_the_viewer_lists_the_loaded_textures_largest_first()
     {
         var dataDir = Directory.CreateTempSubdirectory("warhost-debug-menu-").FullName;
+        GameWindowStartupTests.ConsentAnswered(dataDir);
         var path = UiWindowTests.ScreenshotPath("debug-menu.png");
         try
         {

@@ -35,6 +35,7 @@ public sealed class SettingPopupPanel : PopupPanelBase
     public const int ContactText = 7611;
     public const int RateText = 7612;
     public const int CommunityText = 7613;
+    public const int ConsentText = 8317;
     public const int NoHandlerText = 7620;
 
     /// <summary>Presses of the information button after which the hidden line shows.</summary>
@@ -81,6 +82,12 @@ public sealed class SettingPopupPanel : PopupPanelBase
     public Button ContactBTN { get; private set; } = null!;
 
     public Button RateBTN { get; private set; } = null!;
+
+    /// <summary>The China edition's real-name entry, shown while no ID is verified.</summary>
+    public Button ChinaIDBtn { get; private set; } = null!;
+
+    /// <summary>Reopens the data-consent dialog; shown only where the dialog was set up.</summary>
+    public Button GDRPBtn { get; private set; } = null!;
 
     public Button redditBtn { get; private set; } = null!;
 
@@ -273,6 +280,21 @@ public sealed class SettingPopupPanel : PopupPanelBase
         UserInfoBTN.OnClick.AddListener(CopyUserInfo);
         ContactBTN.OnClick.AddListener(() => UIManager.It?.CreatePopup(ContactTemplate));
         RateBTN.OnClick.AddListener(() => UIManager.It?.CreatePopup(RatingTemplate));
+        GDRPBtn.RectTransform.SetActive(GDRPManager.It is { IsInit: true });
+        var realName = ForChinaGOV.RealNameChecks() && ChinaIDValidation.It is { IsBindingChindID: false };
+        ChinaIDBtn.RectTransform.SetActive(realName);
+        RectTransform.FindChild("Window")?.FindChild("CommunityLabel")?.SetActive(!realName);
+        ChinaIDBtn.OnClick.AddListener(() =>
+        {
+            Close();
+            ChinaIDValidation.ShowValidationPopup(4, true);
+        });
+        UserInfoBTN.RectTransform.SetActive(ForChinaGOV.SettingsUserInfo);
+        GDRPBtn.OnClick.AddListener(() =>
+        {
+            GDRPManager.It?.OpenFromSettings();
+            Close();
+        });
     }
 
     protected override void OnDestroy()
@@ -324,10 +346,12 @@ public sealed class SettingPopupPanel : PopupPanelBase
         panel.LanguageBTN = SettingsArt.Button(window, "LanguageBTN", new Vector2(440f, 96f), 230f, 360f, "button_blue", LanguageText);
         panel.TargetLockingBTN = SettingsArt.Button(window, "TargetLockingBTN", new Vector2(440f, 96f), -230f, 465f, "button_yellow", SettingPanel.LockingOnText);
         panel.BattleUIBTN = SettingsArt.Button(window, "BattleUIBTN", new Vector2(440f, 96f), 230f, 465f, "button_yellow", SettingPanel.BattleUILevel1Text);
-        panel.ContactBTN = SettingsArt.Button(window, "ContactBTN", new Vector2(440f, 96f), -230f, 570f, "button_green", ContactText);
-        panel.RateBTN = SettingsArt.Button(window, "RateBTN", new Vector2(440f, 96f), 230f, 570f, "button_green", RateText);
+        panel.ContactBTN = SettingsArt.Button(window, "ContactBTN", new Vector2(290f, 96f), -305f, 570f, "button_green", ContactText);
+        panel.RateBTN = SettingsArt.Button(window, "RateBTN", new Vector2(290f, 96f), 0f, 570f, "button_green", RateText);
+        panel.GDRPBtn = SettingsArt.Button(window, "GDRPBtn", new Vector2(290f, 96f), 305f, 570f, "button_blue", ConsentText);
 
         SettingsArt.Text(window, "CommunityLabel", new Vector2(880f, 50f), 0f, 640f, CommunityText, 32f);
+        panel.ChinaIDBtn = SettingsArt.Button(window, "ChinaIDBtn", new Vector2(440f, 64f), 0f, 635f, "button_yellow", 0, "实名认证");
         var linkSize = new Vector2(200f, 80f);
         panel.redditBtn = SettingsArt.Button(window, "redditBtn", linkSize, -330f, 705f, "button_blue", 0, "Reddit");
         panel.facebookBtn = SettingsArt.Button(window, "facebookBtn", linkSize, -110f, 705f, "button_blue", 0, "Facebook");

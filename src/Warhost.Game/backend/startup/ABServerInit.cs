@@ -111,6 +111,14 @@ public static class ABServerInit
         OnMaxVariableServiceDone?.Invoke();
     }
 
+    /// <summary>A new run of the game asks its own service afresh, as a new process would.</summary>
+    public static void StartRun(IVariableService service)
+    {
+        ArgumentNullException.ThrowIfNull(service);
+        Reset();
+        Service = service;
+    }
+
     /// <summary>Back to the state of a fresh run (tests and a rebuilt start-up).</summary>
     internal static void Reset()
     {
@@ -127,5 +135,13 @@ public static class ABServerInit
     {
         getABVariable();
         LoggerService.Info("sdkConfiguration.ConsentDialogState:" + Service.ConsentDialogState);
+        if (Service.ConsentDialogState == "DoesNotApply")
+        {
+            GDRPManager.NotRequired();
+        }
+        else
+        {
+            GDRPManager.It?.Init();
+        }
     }
 }

@@ -23,7 +23,11 @@ public sealed class DesktopVariableService : IVariableService
 
     public bool IsInitialized { get; private set; }
 
-    public string ConsentDialogState => "DoesNotApply";
+    // The desktop cannot tell where its player is: it asks everyone.
+    public string ConsentDialogState => "Applies";
+
+    /// <summary>The advertising consent last handed over; none before the dialog's first word.</summary>
+    public bool? HasUserConsent { get; private set; }
 
     public void Initialize(Action onInitialized)
     {
@@ -33,4 +37,6 @@ public sealed class DesktopVariableService : IVariableService
     }
 
     public string GetVariable(string name) => _variables.GetValueOrDefault(name, "");
+
+    public void SetHasUserConsent(bool consent) => HasUserConsent = consent;
 }

@@ -8,7 +8,7 @@ public interface IVariableService
 {
     bool IsInitialized { get; }
 
-    /// <summary>Whether the player must be asked for consent before ads; shown in the start-up log.</summary>
+    /// <summary>Whether the player must be asked for consent: "Applies", "DoesNotApply" or "Unknown" (asked, to be safe).</summary>
     string ConsentDialogState { get; }
 
     /// <summary>Starts the initialisation; <paramref name="onInitialized"/> runs on the main thread when it is done (possibly at once).</summary>
@@ -16,4 +16,7 @@ public interface IVariableService
 
     /// <summary>A remote variable's value; empty when the service has none of that name.</summary>
     string GetVariable(string name);
+
+    /// <summary>Whether the player consented to advertising, as the consent dialog holds it.</summary>
+    void SetHasUserConsent(bool consent);
 }

@@ -193,6 +193,10 @@ public sealed class TableSetChoiceTests : IDisposable
 
         public void Initialize(Action onInitialized) => _ready = onInitialized;
 
+        public void SetHasUserConsent(bool consent)
+        {
+        }
+
         public void Answer()
         {
             IsInitialized = true;
