@@ -116,6 +116,12 @@ public sealed class CharacterTestCore : DebugUISimpleContainer, ISceneImageSourc
 
     protected override void SwitchedOn()
     {
+        // The debug menu switches every tool on and off once as it starts, before the menu's UI exists.
+        if (UIManager.It is null)
+        {
+            return;
+        }
+
         if (Page is null)
         {
             Build();

@@ -16,8 +16,8 @@ public static class DebugTools
         var menu = menuObject.AddComponent<DebugRoot>();
         menu.Clock = host.Clock;
         // The frame-rate window comes after the memory window, so it draws over it where they meet.
-        // The test tools after them: the auto-saving values, the web-image cache, the menu's node count and the character viewer.
-        foreach (var name in new[] { "MemoryDisplay", "FPSDisplay", "ResourceViewer", "SaveTest", "WebImageTester", "ChildCountLogTest", "CharacterTestCore" })
+        // The test tools after them: the auto-saving values, the web-image cache, the menu's node count, the character viewer and the tournament banner test.
+        foreach (var name in new[] { "MemoryDisplay", "FPSDisplay", "ResourceViewer", "SaveTest", "WebImageTester", "ChildCountLogTest", "CharacterTestCore", "KrelBannerDebugger" })
         {
             var child = host.Scenes.CreateObject(name, menuObject);
             DebugUISimpleContainer tool = name switch
@@ -28,6 +28,7 @@ public static class DebugTools
                 "WebImageTester" => child.AddComponent<WebImageTester>(),
                 "ChildCountLogTest" => child.AddComponent<ChildCountLogTest>(),
                 "CharacterTestCore" => child.AddComponent<CharacterTestCore>(),
+                "KrelBannerDebugger" => child.AddComponent<KrelBannerDebugger>(),
                 _ => child.AddComponent<ResourceViewerController>(),
             };
             tool.Clock = host.Clock;

@@ -34,6 +34,21 @@ public sealed class KrelPanel
 
     public RectTransform resultVFX { get; private set; } = null!;
 
+    /// <summary>Banner picture ids a banner test sets; the page itself draws its built-in banner.</summary>
+    public string BannerFGID { get; set; } = "";
+
+    public string BannerBGID { get; set; } = "";
+
+    private Sprite? _defaultFG;
+    private Sprite? _defaultBG;
+
+    /// <summary>Both banner pictures back to the built-in ones.</summary>
+    public void SetDefaultBanner()
+    {
+        bannerFG.Sprite = _defaultFG;
+        bannerBG.Sprite = _defaultBG;
+    }
+
     public void Build(RectTransform parent)
     {
         Root = ShellArt.Stretched(parent, "KrelPanel");
@@ -45,6 +60,8 @@ public sealed class KrelPanel
         fg.AnchorMin = fg.AnchorMax = new Vector2(0f, 0.5f);
         fg.AnchoredPosition = new Vector2(130f, 0f);
         bannerFG = ShellArt.Image(fg, "icon_trophy");
+        _defaultFG = bannerFG.Sprite;
+        _defaultBG = bannerBG.Sprite;
         resultVFX = ShellArt.Node(banner, "ResultVFX", new Vector2(260f, 260f));
         resultVFX.AnchorMin = resultVFX.AnchorMax = new Vector2(0f, 0.5f);
         resultVFX.AnchoredPosition = new Vector2(130f, 0f);

@@ -13,7 +13,7 @@ public sealed class DebugMenuTests
         using var game = ComposedGame.StartToMenu();
         var menu = game.Host.Scenes.FindComponent<DebugRoot>()!;
         Assert.True(menu.minimized);
-        Assert.Equal(["MemoryDisplay", "FPSDisplay", "ResourceViewer", "SaveTest", "WebImageTester", "ChildCountLogTest", "CharacterTestCore"], menu.Tools.Select(t => t.Name));
+        Assert.Equal(["MemoryDisplay", "FPSDisplay", "ResourceViewer", "SaveTest", "WebImageTester", "ChildCountLogTest", "CharacterTestCore", "KrelBannerDebugger"], menu.Tools.Select(t => t.Name));
         Assert.All(menu.Tools, t => Assert.False(t.ActiveSelf));
 
         // Frames four times faster than the menu's rate of 60.

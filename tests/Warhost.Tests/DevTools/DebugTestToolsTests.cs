@@ -126,5 +126,26 @@ public sealed class DebugTestToolsTests
         viewer.Owner.SetActive(false);
         Assert.False(viewer.Page.ActiveSelf);
     }
+
+    [Fact]
+    public void The_banner_test_sets_the_tournament_pages_banner_ids_and_the_default_puts_the_built_in_banner_back()
+    {
+        using var game = ComposedGame.StartToMenu();
+        var tool = Tool<KrelBannerDebugger>(game, "KrelBannerDebugger");
+        var page = KrelBannerDebugger.krelPanel!;
+        var (fg, bg) = (page.bannerFG.Sprite, page.bannerBG.Sprite);
+
+        tool.ChangeToBannerC();
+        Assert.Equal(("banner_4_fg", "banner_4_bg"), (page.BannerFGID, page.BannerBGID));
+        Assert.Same(fg, page.bannerFG.Sprite);
+        tool.ChangeToBannerF();
+        Assert.Equal(("banner_7_fg", "banner_7_bg"), (page.BannerFGID, page.BannerBGID));
+
+        page.bannerFG.Sprite = null;
+        page.bannerBG.Sprite = null;
+        tool.ChangeToDefaultBanner();
+        Assert.Same(fg, page.bannerFG.Sprite);
+        Assert.Same(bg, page.bannerBG.Sprite);
+    }
 }
 #endif

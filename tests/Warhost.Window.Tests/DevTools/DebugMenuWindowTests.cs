@@ -69,7 +69,7 @@ public sealed class DebugMenuWindowTests
             Assert.Null(outcome.ScreenshotProblem);
             _output.WriteLine($"screenshot: {path}");
             Assert.True(seen > 30, "the window closed early");
-            Assert.Equal(["MemoryDisplay", "FPSDisplay", "ResourceViewer", "SaveTest", "WebImageTester", "ChildCountLogTest", "CharacterTestCore"], tools);
+            Assert.Equal(["MemoryDisplay", "FPSDisplay", "ResourceViewer", "SaveTest", "WebImageTester", "ChildCountLogTest", "CharacterTestCore", "KrelBannerDebugger"], tools);
 
             // The window's own textures (the font atlas, the particles, the UI atlases) are there, largest first.
             Assert.NotEmpty(rows);
