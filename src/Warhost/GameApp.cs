@@ -310,6 +310,7 @@ public sealed class GameApp : IDisposable
             AnalyticsSetup.Clear(_analytics);
             LoadPlayerDataWithMigrationStartupTask.RemoteUnavailable -= OnServerSaveUnavailable;
             RewardedAds.Provider = null;
+            RewardedAds.OfflinePacksOffer = null;
             ResourceManager.SetGameState(ResourceManager.GameState.MainMenu);
             Utility.Device = _previousDevice;
             TweenRunner.Default = _previousDefaultTweens;

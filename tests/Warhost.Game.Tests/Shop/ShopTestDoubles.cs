@@ -13,17 +13,25 @@ internal sealed class TestStore : IStore
 {
     public bool IsAvailable { get; set; } = true;
 
+    public bool IsInitialized { get; set; } = true;
+
     public List<string> Started { get; } = [];
+
+    /// <summary>The catalogue's prices; a product not in it is not listed.</summary>
+    public Dictionary<string, decimal> Prices { get; } = new(StringComparer.OrdinalIgnoreCase);
 
     public event Action<StoreReceipt>? PurchaseCompleted;
 
-    public event Action<string, string>? PurchaseFailed;
+    public event Action<string, PurchaseFailureReason>? PurchaseFailed;
 
     public void Purchase(string productId) => Started.Add(productId);
 
-    public void Complete(string productId, decimal price) => PurchaseCompleted?.Invoke(new StoreReceipt(productId, price));
+    public decimal? PriceOf(string productId) => Prices.TryGetValue(productId, out var price) ? price : null;
 
-    public void Fail(string productId) => PurchaseFailed?.Invoke(productId, "cancelled");
+    public void Complete(string productId, decimal price, string currency = "USD") =>
+        PurchaseCompleted?.Invoke(new StoreReceipt(productId, price, currency));
+
+    public void Fail(string productId, PurchaseFailureReason reason = PurchaseFailureReason.UserCancelled) => PurchaseFailed?.Invoke(productId, reason);
 }
 
 /// <summary>

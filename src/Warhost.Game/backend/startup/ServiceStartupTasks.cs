@@ -85,12 +85,6 @@ public sealed class SeasonStartupTask(params StartupTask[] dependencies) : Pendi
     protected override string Missing => "the season service";
 }
 
-/// <summary>The purchase listener: the desktop game has no store, so nothing listens for purchases.</summary>
-public sealed class IAPListenerStartupTask(params StartupTask[] dependencies) : PendingServiceStartupTask(dependencies)
-{
-    protected override string Missing => "the purchase listener";
-}
-
 /// <summary>The live-ops events.</summary>
 public sealed class LiveOpStartupTask(params StartupTask[] dependencies) : PendingServiceStartupTask(dependencies)
 {
