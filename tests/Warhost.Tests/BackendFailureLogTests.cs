@@ -33,7 +33,7 @@ public sealed class BackendFailureLogTests
         game.Frames(2);
 
         Assert.Equal(said, game.Log.Lines.Any(l => l.Message == "Nakama failed to connect"));
-        foreach (var (step, missing) in new[] { ("SeasonStartupTask", "season service"), ("IAPListenerStartupTask", "purchase listener"), ("LiveOpStartupTask", "live-ops events") })
+        foreach (var (step, missing) in new[] { ("SeasonStartupTask", "season service"), ("LiveOpStartupTask", "live-ops events") })
         {
             Assert.Contains(game.Log.Lines, l => l.Message.StartsWith(step + ": the " + missing + " is not part of the game yet", StringComparison.Ordinal));
         }

@@ -49,6 +49,9 @@ public sealed class TestAdvertPanel : PopupPanelBase, IUiUpdatable
 
     public Label CountdownT { get; private set; } = null!;
 
+    /// <summary>The label that says it is a test advert.</summary>
+    public Label TitleT { get; private set; } = null!;
+
     /// <summary>What watching the advert gives, in the player's words.</summary>
     public Label RewardT { get; private set; } = null!;
 
@@ -117,6 +120,7 @@ public sealed class TestAdvertPanel : PopupPanelBase, IUiUpdatable
         var frame = PopupFrame.Build(parent, "TestAdvertPanel", new Vector2(820f, 600f));
         frame.Title.Text = Caption;
         var panel = frame.Root.AddComponent<TestAdvertPanel>();
+        panel.TitleT = frame.Title;
         var stripes = ShellArt.Stretched(frame.Window, "Body");
         stripes.OffsetMin = new Vector2(50f, 60f);
         stripes.OffsetMax = new Vector2(-50f, -130f);
