@@ -127,8 +127,8 @@ public sealed class UIAdsAwardPanel : UiComponent, IUiUpdatable
     {
         var node = ShellArt.Node(parent, name, new Vector2(300f, 340f));
         ShellArt.Image(node, "panel_inner", new Color(1f, 1f, 1f, 0.7f));
-        var picture = ShellArt.Node(node, "Icon", new Vector2(150f, 150f));
-        picture.AnchoredPosition = new Vector2(0f, 36f);
+        var picture = ShellArt.Node(node, "Icon", new Vector2(124f, 124f));
+        picture.AnchoredPosition = new Vector2(0f, 50f);
         var card = node.AddComponent<UIAdsAwardPanel>();
         var title = ShellArt.Node(node, "Title", new Vector2(280f, 48f));
         title.AnchoredPosition = new Vector2(0f, 140f);
@@ -138,17 +138,17 @@ public sealed class UIAdsAwardPanel : UiComponent, IUiUpdatable
         card.titleT.ResizeTextMinSize = 16;
         card.titleT.ResizeTextMaxSize = 34;
         card.typeImg = ShellArt.Image(picture, icon);
-        var tips = ShellArt.Node(node, "Tips", new Vector2(280f, 44f));
-        tips.AnchoredPosition = new Vector2(0f, -30f);
+        var tips = ShellArt.Node(node, "Tips", new Vector2(284f, 36f));
+        tips.AnchoredPosition = new Vector2(0f, -32f);
         card.TipsT = ShellArt.Label(tips, "", 26f, ShellArt.TextLight);
         card.TipsT.ResizeTextForBestFit = true;
         card.TipsT.ResizeTextMinSize = 14;
         card.TipsT.ResizeTextMaxSize = 26;
-        var ad = ShellArt.IconButton(node, "AdButton", 110f, "button_yellow", "icon_play");
-        ad.RectTransform.AnchoredPosition = new Vector2(0f, -90f);
+        var ad = ShellArt.IconButton(node, "AdButton", 100f, "button_yellow", "icon_play");
+        ad.RectTransform.AnchoredPosition = new Vector2(0f, -108f);
         card.rewardedAdsButton = ad;
         var timer = ShellArt.Node(node, "Timer", new Vector2(260f, 70f));
-        timer.AnchoredPosition = new Vector2(0f, -90f);
+        timer.AnchoredPosition = new Vector2(0f, -108f);
         card.timerT = ShellArt.Label(timer, "", 44f, ShellArt.TextGold);
         return card;
     }
