@@ -109,9 +109,6 @@ public sealed class IAPListener : IDisposable
         return 0;
     }
 
-    /// <summary>Whether the product is one of the gem packs ("gems_1" to "gems_6", any case, "_ios" twins too).</summary>
-    public static bool IsGemPack(string productId) => GemPackTier(productId) > 0;
-
     /// <summary>The text of a store failure reason; none (0) for a code the store does not define.</summary>
     public static int FailureTextId(PurchaseFailureReason reason) => reason switch
     {
