@@ -185,4 +185,48 @@ public sealed class AdsAndPurchasesTests
         Assert.Equal(LanguageConfig.It.Get(862), failure.DescT.Text);
         Assert.False(GlobalBlockUI.IsShown);
     }
+
+    [Fact]
+    public void A_season_pass_replayed_behind_the_loading_page_goes_to_the_season_once_start_up_is_done()
+    {
+        using var game = ComposedGame.StartToMenu();
+        var store = new TestStore();
+        game.Menu!.RewardScreens.UseStore(store);
+        var season = new FakeSeasonPass(answer: true);
+        Pellwick.Services.ServicesManager.Replace<Warhost.Seasons.ISeasonPassGrant>(season);
+        try
+        {
+            game.App.Startup.startUpDone = false;
+            store.Complete("portal_pass_season", 4.99m);
+            game.Frames(2);
+            Assert.Equal(0, season.Calls);
+
+            game.App.Startup.startUpDone = true;
+            game.Frames(2);
+            Assert.Equal(1, season.Calls);
+            Assert.Equal(5, ResourceManager.Player.TheMonthCurrency.Value);
+        }
+        finally
+        {
+            Pellwick.Services.ServicesManager.Delete<Warhost.Seasons.ISeasonPassGrant>();
+        }
+    }
+
+    [Fact]
+    public void The_months_spend_is_kept_through_a_restart_in_the_same_month_and_zeroed_when_the_month_is_of_another_year()
+    {
+        using var game = ComposedGame.StartToMenu();
+        ResourceManager.Player.TheMonthCurrency.Value = 50;
+
+        game.Restart();
+        game.WaitForMainMenu();
+        Assert.Equal(50, ResourceManager.Player.TheMonthCurrency.Value);
+        Assert.Equal((6, 2026), (game.Host.Preferences.GetInt(IAPListener.SaveMonthKey, 0), game.Host.Preferences.GetInt(IAPListener.SaveYearKey, 0)));
+
+        // The last reset was in this month number a year ago.
+        game.Host.Preferences.SetInt(IAPListener.SaveYearKey, 2025);
+        game.Restart();
+        game.WaitForMainMenu();
+        Assert.Equal(0, ResourceManager.Player.TheMonthCurrency.Value);
+    }
 }

@@ -316,18 +316,3 @@ public sealed class IAPListenerTests : IDisposable
         Assert.Equal([typeof(DesktopStore)], stores);
     }
 }
-
-internal sealed class FakeSeasonPass(bool answer) : Warhost.Seasons.ISeasonPassGrant
-{
-    public int Calls { get; private set; }
-
-    public bool GrantSeasonPass()
-    {
-        Calls++;
-        return answer;
-    }
-
-    public void OnDestroy()
-    {
-    }
-}

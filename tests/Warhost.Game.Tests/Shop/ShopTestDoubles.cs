@@ -72,3 +72,19 @@ internal sealed class RecordingOpener : IChestOpener
 
     public void OpenChestBox(int quality, IReadOnlyList<DropData>? fixedList) => Opened.Add((quality, fixedList));
 }
+
+/// <summary>A season that answers the pass grant as told and counts the asks.</summary>
+internal sealed class FakeSeasonPass(bool answer) : Warhost.Seasons.ISeasonPassGrant
+{
+    public int Calls { get; private set; }
+
+    public bool GrantSeasonPass()
+    {
+        Calls++;
+        return answer;
+    }
+
+    public void OnDestroy()
+    {
+    }
+}
