@@ -91,9 +91,34 @@ public sealed class StoreButton : IDisposable
         }
     }
 
-    /// <summary>Applies the spending gate; outside the China edition it leaves the button as it is.</summary>
+    /// <summary>
+    /// Applies the spending gate once the store has started; outside the China edition it leaves the button as it is.
+    /// </summary>
     public void SetIAPEnable()
     {
+        if (Callback is null)
+        {
+            return;
+        }
+
+        if (UIManager.It?.RewardScreens is { } screens)
+        {
+            screens.WhenStoreReady(ApplyGate);
+        }
+        else
+        {
+            ApplyGate();
+        }
+    }
+
+    private void ApplyGate()
+    {
+        // The button may have gone while the store was starting.
+        if (Button.RectTransform.IsDestroyed || Button.button is null)
+        {
+            return;
+        }
+
         if (Callback?.SetIAPEnable(ResourceManager.Player.TheMonthCurrency.Value) is { } enabled)
         {
             Button.SetInteractable(enabled);

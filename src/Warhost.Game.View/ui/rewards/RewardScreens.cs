@@ -23,6 +23,7 @@ public sealed class RewardScreens : IDisposable
     private readonly Action _onResultLeft;
     private PlayerData? _player;
     private ShopCatalog? _catalog;
+    private readonly List<Action> _whenStoreReady = [];
 
     private RewardScreens(UIManager manager)
     {
@@ -62,6 +63,20 @@ public sealed class RewardScreens : IDisposable
     /// <summary>The chest-opening pop-up open now, if any.</summary>
     public OpenEquipBoxPanel? ChestPanel { get; private set; }
 
+    /// <summary>Runs <paramref name="action"/> once the store has started: now, or at the first frame after it has.</summary>
+    public void WhenStoreReady(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        if (Store.IsInitialized)
+        {
+            action();
+        }
+        else
+        {
+            _whenStoreReady.Add(action);
+        }
+    }
+
     /// <summary>Listens to another store from now on (the purchase listener is made again over it).</summary>
     public void UseStore(IStore store)
     {
@@ -83,6 +98,15 @@ public sealed class RewardScreens : IDisposable
     {
         FollowProfile();
         Purchases?.Update();
+        if (_whenStoreReady.Count > 0 && Store.IsInitialized)
+        {
+            var ready = _whenStoreReady.ToArray();
+            _whenStoreReady.Clear();
+            foreach (var action in ready)
+            {
+                action();
+            }
+        }
         if (Opening is not { } opening)
         {
             return;
