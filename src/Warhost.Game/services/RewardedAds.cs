@@ -40,6 +40,8 @@ public static class RewardedAds
     /// <summary>Lifetime count of rewarded ads that doubled gold or blessed it.</summary>
     public const string DoubleGoldCountKey = "DoubleGoldAdsPlayCount";
 
+    public const string LogCategory = "ads";
+
     public const string BuyEnergy = "BuyEnergy";
     public const string GameOverDouble = "gameOverDouble";
     public const string OfflineDouble = "offlineDouble";
@@ -68,9 +70,11 @@ public static class RewardedAds
             return;
         }
 
+        // Without a profile there is no music setting to give back, so the music is left alone.
         var setting = VLMStartup.Instance?.playerData?.gameSetting?.Value;
+        var music = setting is null ? null : GameSetting.Outputs;
         var wasMusicOn = setting?.MusicIsOn ?? false;
-        GameSetting.Outputs?.SetMusic(false);
+        music?.SetMusic(false);
         var finished = false;
         provider.Show(placement, result =>
         {
@@ -81,7 +85,7 @@ public static class RewardedAds
             }
 
             finished = true;
-            GameSetting.Outputs?.SetMusic(wasMusicOn);
+            music?.SetMusic(wasMusicOn);
             switch (result)
             {
                 case RewardedAdResult.Watched:
@@ -99,8 +103,6 @@ public static class RewardedAds
             done(result);
         });
     }
-
-    public const string LogCategory = "ads";
 
     // Each lifetime counter is read before it is raised, so the n-th ad sees n - 1.
     private static void CountReward(string placement)
