@@ -331,6 +331,7 @@ public sealed class GameApp : IDisposable
             GDRPManager.Release();
             LocalNotify.Service = null;
             ForChinaGOV.Init(false);
+            RewardedAds.OfflinePacksOffer = null;
             ResourceManager.SetGameState(ResourceManager.GameState.MainMenu);
             Utility.Device = _previousDevice;
             TweenRunner.Default = _previousDefaultTweens;

@@ -33,10 +33,10 @@ public sealed class BackendFailureLogTests
         game.Frames(2);
 
         Assert.Equal(said, game.Log.Lines.Any(l => l.Message == "Nakama failed to connect"));
-        Assert.Contains(game.Log.Lines, l => l.Message.StartsWith("IAPListenerStartupTask: the purchase listener is not part of the game yet", StringComparison.Ordinal));
 
-        // The season and live-event steps run offline from the shipped records.
-        Assert.DoesNotContain(game.Log.Lines, l => l.Message.Contains("is not part of the game yet", StringComparison.Ordinal) && !l.Message.StartsWith("IAPListenerStartupTask", StringComparison.Ordinal));
+        // Every start-up step is part of the game now: the season and live-event steps run offline from the
+        // shipped records, and the purchase listener holds purchases until start-up is done.
+        Assert.DoesNotContain(game.Log.Lines, l => l.Message.Contains("is not part of the game yet", StringComparison.Ordinal));
     }
 
     [Fact]

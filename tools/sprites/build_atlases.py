@@ -63,6 +63,9 @@ ICONS = {
     "throne-king": ("icon_king", (255, 230, 150), (200, 130, 40)),
     "skull-crack": ("icon_defeat", (225, 225, 235), (120, 120, 140)),
     "sparkles": ("icon_sparkles", (255, 250, 200), (255, 200, 80)),
+    # the two ad boosts' card icons, named after the boosts
+    "coins-pile": ("Golden_Blessing", (255, 236, 120), (225, 150, 25)),
+    "rally-the-troops": ("High_Morale", (255, 170, 120), (205, 60, 40)),
     # battle spells (item bar buttons), named after their icon rows
     "lightning-helix": ("spell_7", (200, 230, 255), (90, 140, 255)),
     "healing": ("spell_1", (170, 255, 170), (40, 180, 80)),

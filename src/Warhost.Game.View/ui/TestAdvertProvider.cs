@@ -49,13 +49,39 @@ public sealed class TestAdvertPanel : PopupPanelBase, IUiUpdatable
 
     public Label CountdownT { get; private set; } = null!;
 
-    public Label PlacementT { get; private set; } = null!;
+    /// <summary>The label that says it is a test advert.</summary>
+    public Label TitleT { get; private set; } = null!;
+
+    /// <summary>What watching the advert gives, in the player's words.</summary>
+    public Label RewardT { get; private set; } = null!;
+
+    /// <summary>"Watch to the end to get:" over the reward.</summary>
+    public Label PromiseT { get; private set; } = null!;
+
+    public const int PromiseTextId = 8104;
+    public const int EnergyTextId = 8100;
+    public const int DoubleGoldTextId = 8101;
+    public const int FreeChestTextId = 8102;
+    public const int AnyRewardTextId = 8103;
+
+    /// <summary>The text that names what an advert of the placement gives (never the placement's own id).</summary>
+    public static int RewardTextId(string placement) => placement switch
+    {
+        RewardedAds.BuyEnergy => EnergyTextId,
+        RewardedAds.GameOverDouble or RewardedAds.OfflineDouble => DoubleGoldTextId,
+        nameof(UIAdsAwardPanel.AdsNameType.Golden_Blessing) => UIAdsAwardPanel.TitleTextId(UIAdsAwardPanel.AdsNameType.Golden_Blessing),
+        nameof(UIAdsAwardPanel.AdsNameType.High_Morale) => UIAdsAwardPanel.TitleTextId(UIAdsAwardPanel.AdsNameType.High_Morale),
+        Warhost.Shop.WinCountChest.AdPlacement or Warhost.Ui.Shop.GamingGetChestPopupPanel.AdPlacement => FreeChestTextId,
+        _ when placement.StartsWith(Warhost.Shop.FreeChestTimer.AdPlacementPrefix, StringComparison.Ordinal) => FreeChestTextId,
+        _ => AnyRewardTextId,
+    };
 
     public void Run(string placement, float seconds, Action<RewardedAdResult> done)
     {
         _done = done;
         SecondsLeft = seconds;
-        PlacementT.Text = placement;
+        Widgets.UtilityLogic.SetTextManyLanguage(PromiseT, PromiseTextId);
+        Widgets.UtilityLogic.SetTextManyLanguage(RewardT, RewardTextId(placement));
         Show();
     }
 
@@ -94,6 +120,7 @@ public sealed class TestAdvertPanel : PopupPanelBase, IUiUpdatable
         var frame = PopupFrame.Build(parent, "TestAdvertPanel", new Vector2(820f, 600f));
         frame.Title.Text = Caption;
         var panel = frame.Root.AddComponent<TestAdvertPanel>();
+        panel.TitleT = frame.Title;
         var stripes = ShellArt.Stretched(frame.Window, "Body");
         stripes.OffsetMin = new Vector2(50f, 60f);
         stripes.OffsetMax = new Vector2(-50f, -130f);
@@ -102,9 +129,19 @@ public sealed class TestAdvertPanel : PopupPanelBase, IUiUpdatable
         count.AnchoredPosition = new Vector2(0f, 40f);
         panel.CountdownT = ShellArt.Label(count, "", 110f, ShellArt.TextGold);
         panel.CountdownT.FontStyle = FontStyle.Bold;
-        var placement = ShellArt.Node(stripes, "Placement", new Vector2(600f, 60f));
-        placement.AnchoredPosition = new Vector2(0f, -120f);
-        panel.PlacementT = ShellArt.Label(placement, "", 34f, ShellArt.TextLight);
+        var promise = ShellArt.Node(stripes, "Promise", new Vector2(640f, 50f));
+        promise.AnchoredPosition = new Vector2(0f, -100f);
+        panel.PromiseT = ShellArt.Label(promise, "", 30f, ShellArt.TextLight);
+        panel.PromiseT.ResizeTextForBestFit = true;
+        panel.PromiseT.ResizeTextMinSize = 16;
+        panel.PromiseT.ResizeTextMaxSize = 30;
+        var reward = ShellArt.Node(stripes, "Reward", new Vector2(640f, 60f));
+        reward.AnchoredPosition = new Vector2(0f, -155f);
+        panel.RewardT = ShellArt.Label(reward, "", 40f, ShellArt.TextGold);
+        panel.RewardT.FontStyle = FontStyle.Bold;
+        panel.RewardT.ResizeTextForBestFit = true;
+        panel.RewardT.ResizeTextMinSize = 18;
+        panel.RewardT.ResizeTextMaxSize = 40;
         panel.BgMaskButton = frame.Background;
         panel.ExitBtn = frame.Exit;
         return panel;

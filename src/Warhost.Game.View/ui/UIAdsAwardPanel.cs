@@ -21,8 +21,13 @@ public sealed class UIAdsAwardPanel : UiComponent, IUiUpdatable
         High_Morale = 1,
     }
 
+    public const int GoldBlessingTitleText = 103;
+    public const int GoldBlessingTipsText = 104;
+    public const int HighMoraleTitleText = 523;
+    public const int HighMoraleTipsText = 524;
+
     /// <summary>Seconds a boost lasts.</summary>
-    public int baseDurationTimeAds { get; set; } = 7200;
+    public int baseDurationTimeAds { get; set; } = AdBoosts.DefaultSeconds;
 
     public AdsNameType panelType { get; private set; }
 
@@ -35,18 +40,33 @@ public sealed class UIAdsAwardPanel : UiComponent, IUiUpdatable
     /// <summary>The boost's name.</summary>
     public Label titleT { get; private set; } = null!;
 
+    /// <summary>What the boost does.</summary>
+    public Label TipsT { get; private set; } = null!;
+
     /// <summary>The text id of a boost's name.</summary>
-    public static int TitleTextId(AdsNameType type) => type == AdsNameType.Golden_Blessing ? StartMainPanel.GoldBlessingTextId : StartMainPanel.HighMoraleTextId;
+    public static int TitleTextId(AdsNameType type) => type == AdsNameType.Golden_Blessing ? GoldBlessingTitleText : HighMoraleTitleText;
+
+    /// <summary>The boost's description: its text id and the number it shows.</summary>
+    public static (int TextId, string Number) Tips(AdsNameType type) =>
+        type == AdsNameType.Golden_Blessing ? (GoldBlessingTipsText, "2") : (HighMoraleTipsText, "50");
 
     /// <summary>Sets the card up: the timer while the boost runs (game clock before its end), else the ad button.</summary>
     public void Init(AdsNameType type)
     {
         panelType = type;
+        var name = type.ToString();
+        if (ShellArt.Sprite(ShellArt.UiAtlas, name) is { } icon)
+        {
+            typeImg.Sprite = icon;
+        }
+
         Widgets.UtilityLogic.SetTextManyLanguage(titleT, TitleTextId(type));
-        var end = ResourceManager.Player.GetStateTimer(type.ToString(), 0);
+        var (tips, number) = Tips(type);
+        TipsT.Text = LanguageConfig.It.Get(tips).Replace("{0}", number, StringComparison.Ordinal);
+        var end = ResourceManager.Player.GetStateTimer(name, 0);
         ShowRunning(ResourceManager.getCurrentTime() < end);
         rewardedAdsButton.OnClick.RemoveAllListeners();
-        rewardedAdsButton.OnClick.AddListener(() => RewardedAds.Show(type.ToString(), result =>
+        rewardedAdsButton.OnClick.AddListener(() => RewardedAds.Show(name, result =>
         {
             if (result == RewardedAdResult.Watched)
             {
@@ -54,20 +74,37 @@ public sealed class UIAdsAwardPanel : UiComponent, IUiUpdatable
             }
             else
             {
-                AudioController.PlayGameSFX(GameSFXType.buttonClick);
+                OnAwardFail();
             }
         }));
         Step();
     }
 
-    /// <summary>A watched ad: the boost runs from now for its full length, replacing any earlier end.</summary>
+    /// <summary>A watched ad: the boost runs for its full length from now, or from its end while it still runs.</summary>
     public void OnAwardSucces()
     {
         AudioController.PlayGameSFX(GameSFXType.buttonClick);
-        ResourceManager.Player.SetStateTimer(panelType.ToString(), ResourceManager.getCurrentTime() + baseDurationTimeAds);
+        AdBoosts.Start(ResourceManager.Player, panelType.ToString(), baseDurationTimeAds, ResourceManager.getCurrentTime());
         ShowRunning(true);
         Step();
+        if (panelType == AdsNameType.Golden_Blessing)
+        {
+            AnalyticsMgr.jinbizhufuPopup(AnalyticsMgr.HowToClosePopup.RV);
+            return;
+        }
+
+        // The soldiers' power shown on their cards takes the faster attack in at once.
+        foreach (var card in UIManager.It?.StartPanel.StartSoldierPanel.soldierUIs ?? [])
+        {
+            card?.ResetPowerT();
+        }
+
+        AnalyticsMgr.shiqi_angyangPopup(AnalyticsMgr.HowToClosePopup.RV);
     }
+
+    /// <summary>An ad that was closed or could not be shown gives nothing; the press still clicks.</summary>
+    [FormerName("OnQuanjunchuqiAwardFail")]
+    public void OnAwardFail() => AudioController.PlayGameSFX(GameSFXType.buttonClick);
 
     public void UiUpdate(float unscaledDeltaTime) => Step();
 
@@ -90,8 +127,8 @@ public sealed class UIAdsAwardPanel : UiComponent, IUiUpdatable
     {
         var node = ShellArt.Node(parent, name, new Vector2(300f, 340f));
         ShellArt.Image(node, "panel_inner", new Color(1f, 1f, 1f, 0.7f));
-        var picture = ShellArt.Node(node, "Icon", new Vector2(150f, 150f));
-        picture.AnchoredPosition = new Vector2(0f, 36f);
+        var picture = ShellArt.Node(node, "Icon", new Vector2(124f, 124f));
+        picture.AnchoredPosition = new Vector2(0f, 50f);
         var card = node.AddComponent<UIAdsAwardPanel>();
         var title = ShellArt.Node(node, "Title", new Vector2(280f, 48f));
         title.AnchoredPosition = new Vector2(0f, 140f);
@@ -101,11 +138,17 @@ public sealed class UIAdsAwardPanel : UiComponent, IUiUpdatable
         card.titleT.ResizeTextMinSize = 16;
         card.titleT.ResizeTextMaxSize = 34;
         card.typeImg = ShellArt.Image(picture, icon);
-        var ad = ShellArt.IconButton(node, "AdButton", 110f, "button_yellow", "icon_play");
-        ad.RectTransform.AnchoredPosition = new Vector2(0f, -90f);
+        var tips = ShellArt.Node(node, "Tips", new Vector2(284f, 36f));
+        tips.AnchoredPosition = new Vector2(0f, -32f);
+        card.TipsT = ShellArt.Label(tips, "", 26f, ShellArt.TextLight);
+        card.TipsT.ResizeTextForBestFit = true;
+        card.TipsT.ResizeTextMinSize = 14;
+        card.TipsT.ResizeTextMaxSize = 26;
+        var ad = ShellArt.IconButton(node, "AdButton", 100f, "button_yellow", "icon_play");
+        ad.RectTransform.AnchoredPosition = new Vector2(0f, -108f);
         card.rewardedAdsButton = ad;
         var timer = ShellArt.Node(node, "Timer", new Vector2(260f, 70f));
-        timer.AnchoredPosition = new Vector2(0f, -90f);
+        timer.AnchoredPosition = new Vector2(0f, -108f);
         card.timerT = ShellArt.Label(timer, "", 44f, ShellArt.TextGold);
         return card;
     }

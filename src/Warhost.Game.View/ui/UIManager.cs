@@ -337,6 +337,9 @@ public sealed partial class UIManager : Component
         }
     }
 
+    /// <summary>The interstitial ads and their ad-break overlay.</summary>
+    public InterstitialAdsScript InterstitialAds { get; private set; } = null!;
+
     private void BuildRoot()
     {
         RootT = new RectTransform("UIRoot");
@@ -361,6 +364,7 @@ public sealed partial class UIManager : Component
         ShellArt.Image(block, "white", new Color(0f, 0f, 0f, 0.45f), raycast: true);
         ShellArt.Image(ShellArt.Node(block, "Icon", new Vector2(140f, 140f)), "icon_time");
         Blocker = block.AddComponent<GlobalBlockUI>();
+        InterstitialAds = InterstitialAdsScript.Build(RootT);
         GuideView = Guide.GuideView.Attach(this);
     }
 

@@ -6,14 +6,14 @@ public sealed record StoreProduct(string ProductId, string TransactionId, decima
 // The purchase events and their two channels.
 public sealed partial class AnalyticsMgr
 {
-    /// <summary>A completed purchase was accepted (raised before its goods are granted).</summary>
+    /// <summary>A completed purchase was granted (raised once its goods are).</summary>
     [FormerName("IAP_Sucess_Event")]
     public static event Action<StoreProduct>? IAP_Success_Event;
 
     /// <summary>A purchase failed: the product and the store's reason.</summary>
     public static event Action<StoreProduct, string>? IAP_Failed_Event;
 
-    /// <summary>A completed store purchase was accepted, before its goods are granted.</summary>
+    /// <summary>A completed store purchase was granted; sent once its goods are, never for a grant that stopped.</summary>
     public static void IAPSuccess(StoreProduct product)
     {
         ArgumentNullException.ThrowIfNull(product);

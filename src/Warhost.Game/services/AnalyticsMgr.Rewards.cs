@@ -65,4 +65,16 @@ public sealed partial class AnalyticsMgr
 
     public static void RewardADFailed(string buttonName) =>
         Send("RewardADFailed", new AnalyticsParameters().Add("ButtonID", buttonName));
+
+    /// <summary>The High Morale boost was earned.</summary>
+    public static void shiqi_angyangPopup(HowToClosePopup how) =>
+        Send("shiqi_angyangPopup", new AnalyticsParameters().Add("HowToClosePopup", how.ToString()));
+
+    /// <summary>The Golden Blessing boost was earned.</summary>
+    public static void jinbizhufuPopup(HowToClosePopup how) =>
+        Send("jinbizhufuPopup", new AnalyticsParameters().Add("HowToClosePopup", how.ToString()));
+
+    /// <summary>An interstitial ad is shown.</summary>
+    public static void InterstitialAdShow() =>
+        Send("InterstitialAdShow", new AnalyticsParameters().Add("GameOverCount", GameOverCount));
 }

@@ -6,9 +6,10 @@ namespace Warhost.Shop;
 /// </summary>
 public sealed class DesktopStore : IStore
 {
-    public const string UnavailableReason = "The store is not available on this platform.";
-
     public bool IsAvailable => false;
+
+    /// <summary>It is ready at once: there is nothing to wait for, and its failure is what a purchase gets.</summary>
+    public bool IsInitialized => true;
 
     public event Action<StoreReceipt>? PurchaseCompleted
     {
@@ -16,7 +17,9 @@ public sealed class DesktopStore : IStore
         remove { }
     }
 
-    public event Action<string, string>? PurchaseFailed;
+    public event Action<string, PurchaseFailureReason>? PurchaseFailed;
 
-    public void Purchase(string productId) => PurchaseFailed?.Invoke(productId, UnavailableReason);
+    public void Purchase(string productId) => PurchaseFailed?.Invoke(productId, PurchaseFailureReason.PurchasingUnavailable);
+
+    public decimal? PriceOf(string productId) => null;
 }

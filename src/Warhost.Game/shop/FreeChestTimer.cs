@@ -49,8 +49,11 @@ public sealed class FreeChestTimer
     /// <summary>The tutorial's ad-free claim was offered (its button shows instead of the ad button).</summary>
     public bool onlyOnceFreeNoAds { get; private set; }
 
+    /// <summary>The ad placements of the free chests start with this.</summary>
+    public const string AdPlacementPrefix = "free_chest_box_";
+
     /// <summary>The ad placement of this chest's rewarded ad.</summary>
-    public string AdPlacement => "free_chest_box_" + Quality.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public string AdPlacement => AdPlacementPrefix + Quality.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>Raised when the chest becomes free (the badge rises) and when it is claimed (the badge falls).</summary>
     public event Action<bool>? FreeChanged;

@@ -49,7 +49,8 @@ public sealed class StorePurchaseButton : IDisposable
 
     private void OnGranted(PurchaseGrant grant)
     {
-        if (!IAPListener.SameProduct(grant.ProductId, Product))
+        // A button not bound to a product yet answers no grant at all.
+        if (Product.Length == 0 || !IAPListener.SameProduct(grant.ProductId, Product))
         {
             return;
         }

@@ -13,17 +13,25 @@ internal sealed class TestStore : IStore
 {
     public bool IsAvailable { get; set; } = true;
 
+    public bool IsInitialized { get; set; } = true;
+
     public List<string> Started { get; } = [];
+
+    /// <summary>The catalogue's prices; a product not in it is not listed.</summary>
+    public Dictionary<string, decimal> Prices { get; } = new(StringComparer.OrdinalIgnoreCase);
 
     public event Action<StoreReceipt>? PurchaseCompleted;
 
-    public event Action<string, string>? PurchaseFailed;
+    public event Action<string, PurchaseFailureReason>? PurchaseFailed;
 
     public void Purchase(string productId) => Started.Add(productId);
 
-    public void Complete(string productId, decimal price) => PurchaseCompleted?.Invoke(new StoreReceipt(productId, price));
+    public decimal? PriceOf(string productId) => Prices.TryGetValue(productId, out var price) ? price : null;
 
-    public void Fail(string productId) => PurchaseFailed?.Invoke(productId, "cancelled");
+    public void Complete(string productId, decimal price, string currency = "USD") =>
+        PurchaseCompleted?.Invoke(new StoreReceipt(productId, price, currency));
+
+    public void Fail(string productId, PurchaseFailureReason reason = PurchaseFailureReason.UserCancelled) => PurchaseFailed?.Invoke(productId, reason);
 }
 
 /// <summary>
@@ -63,4 +71,20 @@ internal sealed class RecordingOpener : IChestOpener
     public List<(int Quality, IReadOnlyList<DropData>? Fixed)> Opened { get; } = [];
 
     public void OpenChestBox(int quality, IReadOnlyList<DropData>? fixedList) => Opened.Add((quality, fixedList));
+}
+
+/// <summary>A season that answers the pass grant as told and counts the asks.</summary>
+internal sealed class FakeSeasonPass(bool answer) : Warhost.Seasons.ISeasonPassGrant
+{
+    public int Calls { get; private set; }
+
+    public bool GrantSeasonPass()
+    {
+        Calls++;
+        return answer;
+    }
+
+    public void OnDestroy()
+    {
+    }
 }

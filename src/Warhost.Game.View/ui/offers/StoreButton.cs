@@ -1,3 +1,4 @@
+using Warhost.Battle;
 using Warhost.Shop;
 using Warhost.Ui.Widgets;
 
@@ -16,11 +17,36 @@ public sealed class StoreButton : IDisposable
     public const int UnavailableText = 857;
     public const int OkText = 65;
 
-    private StoreButton(CurrencyButton button, StorePurchaseButton? purchase)
+    private readonly IAPListener? _listener;
+    private readonly Action<PurchaseGrant>? _onGrant;
+    private readonly Action? _onBinding;
+    private readonly ISpendingGateSource? _gate;
+
+    private StoreButton(CurrencyButton button, StorePurchaseButton? purchase, IStore? store, IAPListener? listener)
     {
         Button = button;
         Purchase = purchase;
+        if (purchase is not null && store is not null && listener is not null)
+        {
+            Callback = new IAPCallBack(store, purchase);
+            _listener = listener;
+
+            // Every grant may have moved the month's spend, so the gate looks again after each.
+            _onGrant = _ => SetIAPEnable();
+            listener.OnProductPurchased += _onGrant;
+            _onBinding = SetIAPEnable;
+            _gate = IAPCallBack.GateSource;
+            if (_gate is not null)
+            {
+                _gate.BindingChindIDChange += _onBinding;
+            }
+
+            SetIAPEnable();
+        }
     }
+
+    /// <summary>The spending gate over the purchase; none while there is no purchase listener.</summary>
+    public IAPCallBack? Callback { get; }
 
     public CurrencyButton Button { get; }
 
@@ -42,17 +68,60 @@ public sealed class StoreButton : IDisposable
             purchase.CallBackSuccess.Add(granted);
         }
 
-        var bound = new StoreButton(button, purchase);
+        var bound = new StoreButton(button, purchase, screens?.Store, screens?.Purchases);
         button.AddListener(bound.Click);
         return bound;
     }
 
-    /// <summary>The press: the purchase starts, or the message that the store is unavailable.</summary>
+    /// <summary>
+    /// The press: the purchase starts behind the input blocker (once the store has started; its grant or failure
+    /// report hides the blocker again), or the message that the store is unavailable.
+    /// </summary>
     public void Click()
     {
+        if (Purchase is not null && Store is { IsAvailable: true, IsInitialized: true })
+        {
+            GlobalBlockUI.It?.Show(Rewards.RewardScreens.PurchaseBlocker);
+        }
+
         if (Purchase is null || !Purchase.Click())
         {
+            GlobalBlockUI.It?.Hide(Rewards.RewardScreens.PurchaseBlocker);
             ShowUnavailable();
+        }
+    }
+
+    /// <summary>
+    /// Applies the spending gate once the store has started; outside the China edition it leaves the button as it is.
+    /// </summary>
+    public void SetIAPEnable()
+    {
+        if (Callback is null)
+        {
+            return;
+        }
+
+        if (UIManager.It?.RewardScreens is { } screens)
+        {
+            screens.WhenStoreReady(ApplyGate);
+        }
+        else
+        {
+            ApplyGate();
+        }
+    }
+
+    private void ApplyGate()
+    {
+        // The button may have gone while the store was starting.
+        if (Button.RectTransform.IsDestroyed || Button.button is null)
+        {
+            return;
+        }
+
+        if (Callback?.SetIAPEnable(ResourceManager.Player.TheMonthCurrency.Value) is { } enabled)
+        {
+            Button.SetInteractable(enabled);
         }
     }
 
@@ -70,5 +139,18 @@ public sealed class StoreButton : IDisposable
         return box;
     }
 
-    public void Dispose() => Purchase?.Dispose();
+    public void Dispose()
+    {
+        if (_listener is not null && _onGrant is not null)
+        {
+            _listener.OnProductPurchased -= _onGrant;
+        }
+
+        if (_gate is not null)
+        {
+            _gate.BindingChindIDChange -= _onBinding;
+        }
+
+        Purchase?.Dispose();
+    }
 }

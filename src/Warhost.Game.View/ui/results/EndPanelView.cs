@@ -417,7 +417,7 @@ public sealed class EndPanelView : UiComponent, IUiUpdatable
         var adIcon = ShellArt.Node(GetDoubleAwardBtn.RectTransform, "AdIcon", new Vector2(64f, 64f));
         adIcon.AnchoredPosition = new Vector2(-110f, 0f);
         ShellArt.Image(adIcon, "icon_play");
-        GetDoubleAwardBtn.OnClick.AddListener(() => RewardedAds.Show("double_gold", watched =>
+        GetDoubleAwardBtn.OnClick.AddListener(() => RewardedAds.Show(RewardedAds.GameOverDouble, watched =>
         {
             // Either way the battle's gold is credited once; only a watched ad doubles it.
             if (watched == RewardedAdResult.Watched)

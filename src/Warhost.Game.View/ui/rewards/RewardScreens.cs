@@ -23,6 +23,7 @@ public sealed class RewardScreens : IDisposable
     private readonly Action _onResultLeft;
     private PlayerData? _player;
     private ShopCatalog? _catalog;
+    private readonly List<Action> _whenStoreReady = [];
 
     private RewardScreens(UIManager manager)
     {
@@ -62,6 +63,20 @@ public sealed class RewardScreens : IDisposable
     /// <summary>The chest-opening pop-up open now, if any.</summary>
     public OpenEquipBoxPanel? ChestPanel { get; private set; }
 
+    /// <summary>Runs <paramref name="action"/> once the store has started: now, or at the first frame after it has.</summary>
+    public void WhenStoreReady(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        if (Store.IsInitialized)
+        {
+            action();
+        }
+        else
+        {
+            _whenStoreReady.Add(action);
+        }
+    }
+
     /// <summary>Listens to another store from now on (the purchase listener is made again over it).</summary>
     public void UseStore(IStore store)
     {
@@ -82,6 +97,16 @@ public sealed class RewardScreens : IDisposable
     public void Frame()
     {
         FollowProfile();
+        Purchases?.Update();
+        if (_whenStoreReady.Count > 0 && Store.IsInitialized)
+        {
+            var ready = _whenStoreReady.ToArray();
+            _whenStoreReady.Clear();
+            foreach (var action in ready)
+            {
+                action();
+            }
+        }
         if (Opening is not { } opening)
         {
             return;
@@ -173,22 +198,50 @@ public sealed class RewardScreens : IDisposable
             ChestOffer = Warhost.Ui.Shop.GamingGetChestPopupPanel.Build(_manager.Results.Screen.Content, new InBattleChestOffer(player, Opening, _host.Clock));
         }
 
-        Purchases = new IAPListener(Store, player, AwardCrediter.Instance);
+        // Purchases the store replays at launch wait for start-up, so their pop-ups open on the main menu.
+        Purchases = new IAPListener(Store, player, AwardCrediter.Instance, static () => VLMStartup.Instance?.startUpDone == true);
         Purchases.OnProductPurchased += ShowPurchase;
+        Purchases.FailureReported += ShowFailure;
+        Purchases.Settled += HideBlocker;
     }
+
+    /// <summary>The holder of the input blocker a purchase button shows while its purchase runs.</summary>
+    public static object PurchaseBlocker { get; } = new();
+
+    private static void HideBlocker() => GlobalBlockUI.It?.Hide(PurchaseBlocker);
 
     private static void ShowPurchase(PurchaseGrant grant)
     {
-        if (UIManager.It is null || grant.Awards.Count == 0)
+        if (UIManager.It is not { } ui)
         {
             return;
         }
 
-        AwardShowPopupPanel.Open(grant.Awards).SetTitleT(grant.TitleTextId);
-        if (IAPListener.IsGemPack(grant.ProductId))
+        if (grant.GemPackGems > 0)
         {
-            UIManager.It.CreateGemGetEffectNew(IAPListener.GemPackEffectIcons);
+            ui.CreateGemGetEffectNew(IAPListener.GemPackEffectIcons);
+            var texts = LanguageConfig.It;
+            ui.OpenOnePublicPopupPanel(texts.Get(IAPListener.AwardTitleText),
+                NumberFormats.Whole(grant.GemPackGems) + " " + texts.Get(IAPListener.GemsText), texts.Get(IAPListener.OkText), static () => { });
+            return;
         }
+
+        if (grant.Awards.Count > 0)
+        {
+            AwardShowPopupPanel.Open(grant.Awards).SetTitleT(grant.TitleTextId);
+        }
+    }
+
+    private static void ShowFailure(string productId, PurchaseFailureReason reason)
+    {
+        if (UIManager.It is not { } ui)
+        {
+            return;
+        }
+
+        var texts = LanguageConfig.It;
+        var message = IAPListener.FailureTextId(reason) is > 0 and var id ? texts.Get(id) : "";
+        ui.OpenOnePublicPopupPanel(texts.Get(IAPListener.FailedTitleText), message, texts.Get(IAPListener.OkText), static () => { });
     }
 
     private void Unwire()
@@ -208,6 +261,8 @@ public sealed class RewardScreens : IDisposable
         if (Purchases is not null)
         {
             Purchases.OnProductPurchased -= ShowPurchase;
+            Purchases.FailureReported -= ShowFailure;
+            Purchases.Settled -= HideBlocker;
             Purchases.Dispose();
             Purchases = null;
         }

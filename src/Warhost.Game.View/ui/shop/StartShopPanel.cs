@@ -6,6 +6,7 @@ using Warhost.Config.Tables;
 using Warhost.Engine.Logging;
 using Warhost.Engine.Text;
 using Warhost.Engine.Ui;
+using Warhost.Services;
 using Warhost.Shop;
 using Warhost.Ui.Offers;
 using Warhost.Ui.Popups;
@@ -186,6 +187,8 @@ public sealed class StartShopPanel : StartBasePanel
         }
 
         Offers = offers;
+        _offlinePacksOffer ??= TryShowOfflinePacks;
+        RewardedAds.OfflinePacksOffer = _offlinePacksOffer;
         BuildFixedOffers(offers);
         GemOrder = JewelContent.Content.AddComponent<ResetOrderOnPurchased>();
 
@@ -254,9 +257,25 @@ public sealed class StartShopPanel : StartBasePanel
         Relayout();
     }
 
+    private Action? _offlinePacksOffer;
+
+    /// <summary>The permanent gold bonus is offered once (the third rewarded ad, the third doubled gold): it shows now.</summary>
+    public void TryShowOfflinePacks()
+    {
+        if (Offers?.TryShowOfflinePacks() == true)
+        {
+            ShowGoldBonusOffer();
+        }
+    }
+
     /// <summary>Stops following the player's levels.</summary>
     public void Dispose()
     {
+        if (RewardedAds.OfflinePacksOffer == _offlinePacksOffer)
+        {
+            RewardedAds.OfflinePacksOffer = null;
+        }
+
         if (_onLevel is not null && _levelPlayer is { } player)
         {
             player.Remove_PlayerLevelObsever(_onLevel);

@@ -98,12 +98,6 @@ public sealed class SeasonStartupTask(params StartupTask[] dependencies) : Start
     }
 }
 
-/// <summary>The purchase listener: the desktop game has no store, so nothing listens for purchases.</summary>
-public sealed class IAPListenerStartupTask(params StartupTask[] dependencies) : PendingServiceStartupTask(dependencies)
-{
-    protected override string Missing => "the purchase listener";
-}
-
 /// <summary>The live-ops events: their texts and weekly calendar, from the server or the local copies.</summary>
 public sealed class LiveOpStartupTask(params StartupTask[] dependencies) : StartupTask(dependencies)
 {

@@ -31,7 +31,7 @@ public sealed class StartupGraph
 
     public Step Season { get; init; } = static (_, p) => new SeasonStartupTask(p);
 
-    public Step PurchaseListener { get; init; } = static (_, p) => new IAPListenerStartupTask(p);
+    public Step PurchaseListener { get; init; } = static (s, p) => new IAPListenerStartupTask(s, p);
 
     public Step LiveOp { get; init; } = static (_, p) => new LiveOpStartupTask(p);
 

@@ -84,4 +84,51 @@ public sealed class MonthlyCardViewTests : IDisposable
         store.Complete("gems_2", 4.99m);
         Assert.Equal(["C", "B", "A"], list.Children.Select(c => c.Name));
     }
+
+    [Fact]
+    public void A_store_button_is_gated_by_the_spending_limits_once_the_store_has_started_and_again_after_each_grant()
+    {
+        var store = _f.UseTestStore();
+        store.IsInitialized = false;
+        store.Prices["MonthlyCard1"] = 40m;
+        store.Prices["MonthlyCard2"] = 25m;
+        IAPCallBack.GateSource = new Gate(segment: 2);
+        try
+        {
+            _f.Player.TheMonthCurrency.Value = 170;
+            var gold = Cell(FixedOfferKind.GoldMouthCard);
+            var gem = Cell(FixedOfferKind.GemMouthCard);
+            Assert.True(gold.BuyBtn.button!.Interactable);
+
+            // 170 spent this month: 40 more would pass the month's 200 for a player under 16; 25 would not.
+            store.IsInitialized = true;
+            _f.Steps(1);
+            Assert.False(gold.BuyBtn.button!.Interactable);
+            Assert.True(gem.BuyBtn.button!.Interactable);
+
+            store.Complete("gems_1", 10m);
+            _f.Steps(1);
+            Assert.Equal(180, _f.Player.TheMonthCurrency.Value);
+            Assert.False(gem.BuyBtn.button!.Interactable);
+        }
+        finally
+        {
+            IAPCallBack.GateSource = null;
+        }
+    }
+
+    private sealed class Gate(int segment) : ISpendingGateSource
+    {
+        public bool GateOn => true;
+
+        public bool IsBindingChindID => true;
+
+        public int AgeSegment => segment;
+
+        public event Action? BindingChindIDChange
+        {
+            add { }
+            remove { }
+        }
+    }
 }
