@@ -18,6 +18,9 @@ public sealed class DesktopWindow
     // Preparing reads files and builds pictures; far longer than this means something is stuck.
     private static readonly TimeSpan PrepareTimeout = TimeSpan.FromSeconds(30);
 
+    /// <summary>Frames a run waits for <see cref="WindowOptions.CountFramesFrom"/> before it stops anyway.</summary>
+    public const long MaxFramesBeforeCounting = 6000;
+
     private readonly List<IFrameDrawer> _drawers = [];
 
     public DesktopWindow(EngineHost host, WindowOptions options)
@@ -78,11 +81,18 @@ public sealed class DesktopWindow
         RaylibTraceLog.RouteToLog();
         ScreenshotProblem = Options.ScreenshotPath is null ? null : "the run ended before the last frame was drawn";
         var multisampling = Options.Multisampling ?? !LooksLikeSoftwareGl();
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | (multisampling ? ConfigFlags.Msaa4xHint : 0));
+        // A window fitted to the display opens hidden, so it is never seen at a size the display cannot hold.
+        var hidden = Options.FitToDisplay is not null ? ConfigFlags.HiddenWindow : 0;
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | (multisampling ? ConfigFlags.Msaa4xHint : 0) | hidden);
         var preparing = Task.Run(PrepareDrawers);
         RL.InitWindow(Options.Width, Options.Height, Options.Title);
         try
         {
+            if (Options.FitToDisplay is { } fit)
+            {
+                FitWindow(fit);
+            }
+
             if (!preparing.Wait(PrepareTimeout))
             {
                 Log.Warning("Window", $"The drawers were not prepared within {PrepareTimeout.TotalSeconds:0} s; loading them anyway.");
@@ -112,6 +122,35 @@ public sealed class DesktopWindow
         }
     }
 
+    /// <summary>The display's size as raylib sees it; (0, 0) when it cannot tell.</summary>
+    public static (int Width, int Height) DisplaySize()
+    {
+        var monitor = RL.GetCurrentMonitor();
+        return (RL.GetMonitorWidth(monitor), RL.GetMonitorHeight(monitor));
+    }
+
+    private static void FitWindow(Func<(int Width, int Height), (int Width, int Height)> fit)
+    {
+        var display = DisplaySize();
+        if (display.Width > 0 && display.Height > 0)
+        {
+            var (width, height) = fit(display);
+            if (width != RL.GetScreenWidth() || height != RL.GetScreenHeight())
+            {
+                RL.SetWindowSize(width, height);
+            }
+
+            var origin = RL.GetMonitorPosition(RL.GetCurrentMonitor());
+            RL.SetWindowPosition((int)origin.X + Math.Max(0, (display.Width - width) / 2), (int)origin.Y + Math.Max(0, (display.Height - height) / 2));
+        }
+        else
+        {
+            Log.Warning("Window", "The display's size is unknown; the window keeps the size it opened at.");
+        }
+
+        RL.ClearWindowState(ConfigFlags.HiddenWindow);
+    }
+
     private void PrepareDrawers()
     {
         foreach (var d in _drawers)
@@ -132,6 +171,7 @@ public sealed class DesktopWindow
         var pacedRate = Host.Clock.TargetFrameRate;
         var last = Stopwatch.GetTimestamp();
         long frames = 0;
+        long drawn = 0;
         while (!RL.WindowShouldClose() && !Host.QuitRequested)
         {
             if (Host.Clock.TargetFrameRate != pacedRate)
@@ -150,10 +190,22 @@ public sealed class DesktopWindow
             Host.Tick(Stopwatch.GetElapsedTime(last, now).TotalSeconds);
             last = now;
 
-            frames++;
-            var lastFrame = Options.FrameLimit is { } limit && frames >= limit;
-            DrawFrame(lastFrame ? Options.ScreenshotPath : null);
-            if (frames == 1)
+            drawn++;
+            if (Options.CountFramesFrom?.Invoke() ?? true)
+            {
+                frames++;
+            }
+
+            var gaveUp = Options.CountFramesFrom is not null && frames == 0 && drawn >= MaxFramesBeforeCounting;
+            var lastFrame = (Options.FrameLimit is { } limit && frames >= limit) || gaveUp;
+            DrawFrame(lastFrame && !gaveUp ? Options.ScreenshotPath : null);
+            if (gaveUp)
+            {
+                ScreenshotProblem = $"the screen asked for was not reached in {MaxFramesBeforeCounting} frames";
+                Log.Error("Window", ScreenshotProblem + ".");
+            }
+
+            if (drawn == 1)
             {
                 LogFirstFrame();
             }
