@@ -39,6 +39,9 @@ public sealed class DesktopWindow
     /// <summary>The window's own size (not the full-screen one) when it was last seen as a window.</summary>
     public (int Width, int Height) WindowedSize { get; private set; }
 
+    /// <summary>Saves the next frame drawn here as PNG, then clears itself (a run that shows several screens).</summary>
+    public string? ShotNextFrame { get; set; }
+
     /// <summary>Colour the frame is cleared to before anything is drawn.</summary>
     public Color ClearColor { get; set; } = new(18, 22, 32, 255);
 
@@ -198,7 +201,9 @@ public sealed class DesktopWindow
 
             var gaveUp = Options.CountFramesFrom is not null && frames == 0 && drawn >= MaxFramesBeforeCounting;
             var lastFrame = (Options.FrameLimit is { } limit && frames >= limit) || gaveUp;
-            DrawFrame(lastFrame && !gaveUp ? Options.ScreenshotPath : null);
+            var shot = ShotNextFrame;
+            ShotNextFrame = null;
+            DrawFrame(lastFrame && !gaveUp ? Options.ScreenshotPath : null, shot);
             if (gaveUp)
             {
                 ScreenshotProblem = $"the screen asked for was not reached in {MaxFramesBeforeCounting} frames";
@@ -267,7 +272,7 @@ public sealed class DesktopWindow
         }
     }
 
-    private void DrawFrame(string? screenshotPath)
+    private void DrawFrame(string? screenshotPath, string? shot)
     {
         RL.BeginDrawing();
         RL.ClearBackground(ClearColor);
@@ -283,6 +288,11 @@ public sealed class DesktopWindow
             }
         }
 
+        if (shot is not null && SaveImage(shot) is { } shotProblem)
+        {
+            Log.Error("Window", $"Could not write the screenshot: {shotProblem}.");
+        }
+
         if (screenshotPath is not null)
         {
             SaveScreenshot(screenshotPath);
@@ -291,8 +301,21 @@ public sealed class DesktopWindow
         RL.EndDrawing();
     }
 
-    /// <summary>Saves the back buffer as a PNG (raylib's own screenshot call drops the directory part of the path).</summary>
+    /// <summary>Saves the back buffer as the run's screenshot; <see cref="ScreenshotProblem"/> says how it went.</summary>
     private void SaveScreenshot(string path)
+    {
+        ScreenshotProblem = SaveImage(path);
+        if (ScreenshotProblem is not null)
+        {
+            Log.Error("Window", $"Could not write the screenshot: {ScreenshotProblem}.");
+        }
+    }
+
+    /// <summary>
+    /// Saves the back buffer as a PNG (raylib's own screenshot call drops the directory part of the path).
+    /// </summary>
+    /// <returns>Why it was not written; null when it was.</returns>
+    private static string? SaveImage(string path)
     {
         Rlgl.DrawRenderBatchActive();
         string full;
@@ -303,9 +326,7 @@ public sealed class DesktopWindow
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            ScreenshotProblem = $"the folder of {path} cannot be used ({e.Message})";
-            Log.Error("Window", $"Could not write the screenshot: {ScreenshotProblem}.");
-            return;
+            return $"the folder of {path} cannot be used ({e.Message})";
         }
 
         var image = RL.LoadImageFromScreen();
@@ -313,14 +334,11 @@ public sealed class DesktopWindow
         {
             if (!RL.ExportImage(image, full))
             {
-                ScreenshotProblem = $"{full} could not be written";
-                Log.Error("Window", $"Could not write the screenshot to {full}.");
+                return $"{full} could not be written";
             }
-            else
-            {
-                ScreenshotProblem = null;
-                Log.Info("Window", $"Screenshot saved to {full}.");
-            }
+
+            Log.Info("Window", $"Screenshot saved to {full}.");
+            return null;
         }
         finally
         {

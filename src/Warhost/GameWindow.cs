@@ -32,7 +32,7 @@ namespace Warhost.App;
 public static class GameWindow
 {
     /// <summary>The pieces of a run, for a caller that watches or adjusts it before the first frame.</summary>
-    public sealed record Parts(EngineHost Host, UiSystem Ui, VLMStartup Startup, LogoSceneMgr Logo, StartupScreens Screens);
+    public sealed record Parts(EngineHost Host, UiSystem Ui, VLMStartup Startup, LogoSceneMgr Logo, StartupScreens Screens, DesktopWindow Window);
 
     /// <summary>What a run showed, for the caller to look at after the window has closed.</summary>
     public sealed record Outcome(VLMStartup Startup, LogoSceneMgr Logo, LoadingPageController? LastPage, long? MainMenuFrame, string? ScreenshotProblem);
@@ -107,7 +107,7 @@ public static class GameWindow
             window.AddDrawer(new FirstMenuFrameClock(app.Startup));
         }
 
-        prepare?.Invoke(new Parts(host, app.Ui, app.Startup, app.Logo, app.Screens));
+        prepare?.Invoke(new Parts(host, app.Ui, app.Startup, app.Logo, app.Screens, window));
         window.Run();
         if (frames is null)
         {
