@@ -81,8 +81,8 @@ public static class ShellWindow
 
     /// <summary>
     /// Runs the whole game to <paramref name="screen"/> and counts <paramref name="frames"/> from the frame it is
-    /// shown; <paramref name="prepare"/> sees the UI root once the menu is built. The language chosen before the run
-    /// is the one shown.
+    /// shown; <paramref name="prepare"/> sees the UI root on that frame. The language chosen before the run is the
+    /// one shown.
     /// </summary>
     private static string? RunGame(string screen, long? frames, string? screenshotPath, int width, int height, Action<UIManager, EngineHost>? prepare)
     {
@@ -98,14 +98,12 @@ public static class ShellWindow
             var battleStart = -1.0;
             var outcome = GameWindow.Run(
                 dataDir, saves, seed: 1, frames, screenshotPath, width, height, skipTutorial: true, prepare: p => parts = p, countFramesFrom: () => reached,
-                onMainMenu: (host, ui) =>
+                onMainMenu: (_, _) =>
                 {
                     if (chosen >= 0)
                     {
                         LanguageConfig.UserSetLanguage((SystemLanguage)chosen);
                     }
-
-                    prepare?.Invoke(ui, host);
                 },
                 everyFrame: (host, ui) =>
                 {
@@ -140,6 +138,10 @@ public static class ShellWindow
                         "battle" => state == Warhost.Battle.ResourceManager.GameState.GameStart,
                         _ => ui.EndPanelScreen.IsShown,
                     };
+                    if (reached)
+                    {
+                        prepare?.Invoke(ui, host);
+                    }
                 });
             return outcome.Startup.FailureReason is { } stopped ? "start-up stopped: " + stopped : outcome.ScreenshotProblem;
         }

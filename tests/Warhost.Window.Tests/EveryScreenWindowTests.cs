@@ -57,9 +57,14 @@ public sealed class EveryScreenWindowTests
             var settled = 0;
             GameWindow.Run(dataDir, GameWindowStartupTests.Saves(dataDir), seed: 3, skipTutorial: true, frames: FrameBudget, screenshotPath: null, width: width, height: height,
                 prepare: p => parts = p,
-                onMainMenu: (_, _) =>
+                onMainMenu: (_, ui) =>
                 {
                     LanguageConfig.UserSetLanguage(language);
+
+                    // An offer open and a daily deal chosen, so the shop heads its list with both.
+                    var shop = ui.StartPanel.StartShopPanel;
+                    shop.ChooseDailyDeal();
+                    shop.Offers?.OpenOneSperShop(Warhost.Config.Tables.SperShopConfig.It.GetData(Warhost.Shop.SpecialOfferPanel.WarChest));
 
                     // Both boosts running, so their countdowns show on the main page.
                     var now = ResourceManager.getCurrentTime();
@@ -144,6 +149,11 @@ public sealed class EveryScreenWindowTests
                             {
                                 problems.Add($"{name}: pages shown {string.Join(", ", shown)}, title logo at {ui.StartPanel.TitleImg.FadeAlpha}");
                             }
+                        }
+
+                        if (name == "results")
+                        {
+                            problems.AddRange(CheckLevelBadge(root));
                         }
 
                         if (name == "main")
@@ -245,12 +255,33 @@ public sealed class EveryScreenWindowTests
             yield return $"the king {king} stands off his ring {ring}";
         }
 
+        // The picture's empty headroom and the title's padding may touch.
+        var slack = height * 0.02f;
+        var body = new Rect(king.XMin, king.YMin + slack, king.Width, king.Height - 2f * slack);
         foreach (var other in new[] { menu.TitleImg.RectTransform, page.StartBtn.RectTransform })
         {
-            if (MainPageWindowTests.Overlap(king, MainPageWindowTests.ScreenRect(other)))
+            if (MainPageWindowTests.Overlap(body, MainPageWindowTests.ScreenRect(other)))
             {
                 yield return $"the king {king} lies over {other.Name}";
             }
+        }
+    }
+
+    // The player's level is written on the shield's face, which takes about the middle five eighths of its picture.
+    private static IEnumerable<string> CheckLevelBadge(RectTransform results)
+    {
+        var level = MainPageWindowTests.Labels(results).FirstOrDefault(l => l.RectTransform.Name == "myLevelT");
+        if (level is null)
+        {
+            yield return "the level badge has no text";
+            yield break;
+        }
+
+        var shield = MainPageWindowTests.ScreenRect(level.RectTransform.Parent!);
+        var text = Drawn(level);
+        if (text.Width > shield.Width * 0.625f)
+        {
+            yield return $"'{level.Text}' ({text.Width:0} wide) runs over the level shield's face ({shield.Width * 0.625f:0})";
         }
     }
 

@@ -584,7 +584,7 @@ def named_art(have):
                               ("ff_preview_bg", (200, 140, 110), (90, 45, 35)),
                               ("elf_preview_bg", (130, 200, 140), (35, 85, 50))):
         s[name] = (panel((96, 96), 14, 3, top, bottom, (230, 186, 92), (120, 86, 40)), 20)
-    return s
+    return {name: (img, b if isinstance(b, list) else [b, b, b, b]) for name, (img, b) in s.items()}
 
 
 # ---------------------------------------------------------------- packing
