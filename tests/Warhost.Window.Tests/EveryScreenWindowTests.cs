@@ -219,6 +219,13 @@ public sealed class EveryScreenWindowTests
             }
         }
 
+        // A header says what follows it once: no two shown headers carry the same title.
+        var headers = labels.Where(l => l.RectTransform.Parent?.Name == "Header").GroupBy(l => l.Text).Where(g => g.Count() > 1);
+        foreach (var twice in headers)
+        {
+            yield return $"the header '{twice.Key}' shows {twice.Count()} times";
+        }
+
         foreach (var p in MainPageWindowTests.LabelProblems(labels))
         {
             yield return p;
