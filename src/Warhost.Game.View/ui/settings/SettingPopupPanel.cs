@@ -302,10 +302,6 @@ public sealed class SettingPopupPanel : PopupPanelBase
         }
     }
 
-    /// <summary>Whether a view level's switch is drawn as out of reach (faded, locked).</summary>
-    public static bool LooksUnavailable(Toggle toggle) =>
-        toggle.RectTransform.GetComponent<CanvasGroup>() is { Alpha: < 1f } && toggle.RectTransform.FindChild(LockName) is { ActiveSelf: true };
-
     // A level above the device's cannot be chosen: the switch fades and a lock takes the tick box's place, so it
     // does not look like one more choice.
     private static void ShowAvailable(Toggle toggle, bool selectable)
