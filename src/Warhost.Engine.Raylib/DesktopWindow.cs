@@ -18,6 +18,9 @@ public sealed class DesktopWindow
     // Preparing reads files and builds pictures; far longer than this means something is stuck.
     private static readonly TimeSpan PrepareTimeout = TimeSpan.FromSeconds(30);
 
+    /// <summary>Frames a run waits for <see cref="WindowOptions.CountFramesFrom"/> before it stops anyway.</summary>
+    public const long MaxFramesBeforeCounting = 6000;
+
     private readonly List<IFrameDrawer> _drawers = [];
 
     public DesktopWindow(EngineHost host, WindowOptions options)
@@ -35,6 +38,9 @@ public sealed class DesktopWindow
 
     /// <summary>The window's own size (not the full-screen one) when it was last seen as a window.</summary>
     public (int Width, int Height) WindowedSize { get; private set; }
+
+    /// <summary>Saves the next frame drawn here as PNG, then clears itself (a run that shows several screens).</summary>
+    public string? ShotNextFrame { get; set; }
 
     /// <summary>Colour the frame is cleared to before anything is drawn.</summary>
     public Color ClearColor { get; set; } = new(18, 22, 32, 255);
@@ -78,11 +84,18 @@ public sealed class DesktopWindow
         RaylibTraceLog.RouteToLog();
         ScreenshotProblem = Options.ScreenshotPath is null ? null : "the run ended before the last frame was drawn";
         var multisampling = Options.Multisampling ?? !LooksLikeSoftwareGl();
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | (multisampling ? ConfigFlags.Msaa4xHint : 0));
+        // A window fitted to the display opens hidden, so it is never seen at a size the display cannot hold.
+        var hidden = Options.FitToDisplay is not null ? ConfigFlags.HiddenWindow : 0;
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | (multisampling ? ConfigFlags.Msaa4xHint : 0) | hidden);
         var preparing = Task.Run(PrepareDrawers);
         RL.InitWindow(Options.Width, Options.Height, Options.Title);
         try
         {
+            if (Options.FitToDisplay is { } fit)
+            {
+                FitWindow(fit);
+            }
+
             if (!preparing.Wait(PrepareTimeout))
             {
                 Log.Warning("Window", $"The drawers were not prepared within {PrepareTimeout.TotalSeconds:0} s; loading them anyway.");
@@ -112,6 +125,35 @@ public sealed class DesktopWindow
         }
     }
 
+    /// <summary>The display's size as raylib sees it; (0, 0) when it cannot tell.</summary>
+    public static (int Width, int Height) DisplaySize()
+    {
+        var monitor = RL.GetCurrentMonitor();
+        return (RL.GetMonitorWidth(monitor), RL.GetMonitorHeight(monitor));
+    }
+
+    private static void FitWindow(Func<(int Width, int Height), (int Width, int Height)> fit)
+    {
+        var display = DisplaySize();
+        if (display.Width > 0 && display.Height > 0)
+        {
+            var (width, height) = fit(display);
+            if (width != RL.GetScreenWidth() || height != RL.GetScreenHeight())
+            {
+                RL.SetWindowSize(width, height);
+            }
+
+            var origin = RL.GetMonitorPosition(RL.GetCurrentMonitor());
+            RL.SetWindowPosition((int)origin.X + Math.Max(0, (display.Width - width) / 2), (int)origin.Y + Math.Max(0, (display.Height - height) / 2));
+        }
+        else
+        {
+            Log.Warning("Window", "The display's size is unknown; the window keeps the size it opened at.");
+        }
+
+        RL.ClearWindowState(ConfigFlags.HiddenWindow);
+    }
+
     private void PrepareDrawers()
     {
         foreach (var d in _drawers)
@@ -132,6 +174,7 @@ public sealed class DesktopWindow
         var pacedRate = Host.Clock.TargetFrameRate;
         var last = Stopwatch.GetTimestamp();
         long frames = 0;
+        long drawn = 0;
         while (!RL.WindowShouldClose() && !Host.QuitRequested)
         {
             if (Host.Clock.TargetFrameRate != pacedRate)
@@ -150,10 +193,24 @@ public sealed class DesktopWindow
             Host.Tick(Stopwatch.GetElapsedTime(last, now).TotalSeconds);
             last = now;
 
-            frames++;
-            var lastFrame = Options.FrameLimit is { } limit && frames >= limit;
-            DrawFrame(lastFrame ? Options.ScreenshotPath : null);
-            if (frames == 1)
+            drawn++;
+            if (Options.CountFramesFrom?.Invoke() ?? true)
+            {
+                frames++;
+            }
+
+            var gaveUp = Options.CountFramesFrom is not null && frames == 0 && drawn >= MaxFramesBeforeCounting;
+            var lastFrame = (Options.FrameLimit is { } limit && frames >= limit) || gaveUp;
+            var shot = ShotNextFrame;
+            ShotNextFrame = null;
+            DrawFrame(lastFrame && !gaveUp ? Options.ScreenshotPath : null, shot);
+            if (gaveUp)
+            {
+                ScreenshotProblem = $"the screen asked for was not reached in {MaxFramesBeforeCounting} frames";
+                Log.Error("Window", ScreenshotProblem + ".");
+            }
+
+            if (drawn == 1)
             {
                 LogFirstFrame();
             }
@@ -215,7 +272,7 @@ public sealed class DesktopWindow
         }
     }
 
-    private void DrawFrame(string? screenshotPath)
+    private void DrawFrame(string? screenshotPath, string? shot)
     {
         RL.BeginDrawing();
         RL.ClearBackground(ClearColor);
@@ -231,6 +288,11 @@ public sealed class DesktopWindow
             }
         }
 
+        if (shot is not null && SaveImage(shot) is { } shotProblem)
+        {
+            Log.Error("Window", $"Could not write the screenshot: {shotProblem}.");
+        }
+
         if (screenshotPath is not null)
         {
             SaveScreenshot(screenshotPath);
@@ -239,8 +301,21 @@ public sealed class DesktopWindow
         RL.EndDrawing();
     }
 
-    /// <summary>Saves the back buffer as a PNG (raylib's own screenshot call drops the directory part of the path).</summary>
+    /// <summary>Saves the back buffer as the run's screenshot; <see cref="ScreenshotProblem"/> says how it went.</summary>
     private void SaveScreenshot(string path)
+    {
+        ScreenshotProblem = SaveImage(path);
+        if (ScreenshotProblem is not null)
+        {
+            Log.Error("Window", $"Could not write the screenshot: {ScreenshotProblem}.");
+        }
+    }
+
+    /// <summary>
+    /// Saves the back buffer as a PNG (raylib's own screenshot call drops the directory part of the path).
+    /// </summary>
+    /// <returns>Why it was not written; null when it was.</returns>
+    private static string? SaveImage(string path)
     {
         Rlgl.DrawRenderBatchActive();
         string full;
@@ -251,9 +326,7 @@ public sealed class DesktopWindow
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            ScreenshotProblem = $"the folder of {path} cannot be used ({e.Message})";
-            Log.Error("Window", $"Could not write the screenshot: {ScreenshotProblem}.");
-            return;
+            return $"the folder of {path} cannot be used ({e.Message})";
         }
 
         var image = RL.LoadImageFromScreen();
@@ -261,14 +334,11 @@ public sealed class DesktopWindow
         {
             if (!RL.ExportImage(image, full))
             {
-                ScreenshotProblem = $"{full} could not be written";
-                Log.Error("Window", $"Could not write the screenshot to {full}.");
+                return $"{full} could not be written";
             }
-            else
-            {
-                ScreenshotProblem = null;
-                Log.Info("Window", $"Screenshot saved to {full}.");
-            }
+
+            Log.Info("Window", $"Screenshot saved to {full}.");
+            return null;
         }
         finally
         {

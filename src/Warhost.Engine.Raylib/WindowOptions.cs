@@ -9,8 +9,20 @@ public sealed class WindowOptions
 
     public string Title { get; init; } = "Warhost";
 
+    /// <summary>
+    /// Given the display's size in pixels, the size the window opens at; null keeps <see cref="Width"/> and
+    /// <see cref="Height"/> whatever the display (scripted runs that ask for a size).
+    /// </summary>
+    public Func<(int Width, int Height), (int Width, int Height)>? FitToDisplay { get; init; }
+
     /// <summary>Stop after this many frames; null runs until the window closes.</summary>
     public long? FrameLimit { get; init; }
+
+    /// <summary>
+    /// The frame limit counts only frames drawn once this says true (a screen reached after start-up); a run that
+    /// never gets there stops after <see cref="DesktopWindow.MaxFramesBeforeCounting"/> frames.
+    /// </summary>
+    public Func<bool>? CountFramesFrom { get; init; }
 
     /// <summary>Save the last frame here as PNG (only with a frame limit).</summary>
     public string? ScreenshotPath { get; init; }

@@ -32,7 +32,7 @@ namespace Warhost.App;
 public static class GameWindow
 {
     /// <summary>The pieces of a run, for a caller that watches or adjusts it before the first frame.</summary>
-    public sealed record Parts(EngineHost Host, UiSystem Ui, VLMStartup Startup, LogoSceneMgr Logo, StartupScreens Screens);
+    public sealed record Parts(EngineHost Host, UiSystem Ui, VLMStartup Startup, LogoSceneMgr Logo, StartupScreens Screens, DesktopWindow Window);
 
     /// <summary>What a run showed, for the caller to look at after the window has closed.</summary>
     public sealed record Outcome(VLMStartup Startup, LogoSceneMgr Logo, LoadingPageController? LastPage, long? MainMenuFrame, string? ScreenshotProblem);
@@ -44,13 +44,14 @@ public static class GameWindow
     /// after each later frame's updates (a window test drives the road with it); <paramref name="prepare"/> sees the
     /// pieces of the run before the first frame. <paramref name="printColdStart"/> prints, at the first frame drawn
     /// with the main menu, how long that took from the start of the process and each step's share. A new profile plays
-    /// the tutorial unless <paramref name="skipTutorial"/>; a profile in the middle of it resumes.
+    /// the tutorial unless <paramref name="skipTutorial"/>; a profile in the middle of it resumes. With
+    /// <paramref name="countFramesFrom"/> the frame count starts once it says true.
     /// </summary>
     public static Outcome Run(
         string dataDir, Util.LocalSaveFiles saves, int? seed, long? frames, string? screenshotPath, int width = 1280, int height = 720,
         Action<EngineHost, UIManager>? onMainMenu = null, Action<EngineHost, UIManager>? everyFrame = null, bool printColdStart = false,
         Func<EngineHost, StartupGraph>? startupGraph = null, string? tableSet = null, Action<Parts>? prepare = null, bool skipTutorial = false,
-        string? capture = null, bool chinaEdition = false)
+        string? capture = null, bool chinaEdition = false, Func<bool>? countFramesFrom = null)
     {
         var battleLayer = new LateDrawer(order: 0);
         var particleLayer = new LateDrawer(ParticleLayerDrawer.DefaultOrder);
@@ -83,15 +84,17 @@ public static class GameWindow
         var uiDrawer = new UiFrameDrawer(app.Ui, app.Tweens, pointers) { AtlasCacheFolder = Path.Combine(dataDir, Program.FontAtlasFolder) };
         uiDrawer.Attach(host);
 
-        // A player's run opens as the last one closed (its window size, or the whole display); a scripted run with
-        // a frame count keeps the size it asked for.
+        // A player's run opens as the last one closed (its window size while the display still holds it, or the
+        // whole display); a scripted run with a frame count keeps the size it asked for.
         var remembered = frames is null ? Warhost.Player.DisplaySettings.ReadWindowSize(host.Preferences) : null;
         host.Screen.FullScreen = frames is null && Warhost.Player.DisplaySettings.ReadFullScreen(host.Preferences);
         var window = new DesktopWindow(host, new WindowOptions
         {
             Width = remembered?.Width ?? width,
             Height = remembered?.Height ?? height,
+            FitToDisplay = frames is null ? display => Warhost.Player.DisplaySettings.WindowSizeFor(display, remembered, Math.Max(width, height), Math.Min(width, height)) : null,
             FrameLimit = frames,
+            CountFramesFrom = countFramesFrom,
             ScreenshotPath = screenshotPath,
         });
         window.AddDrawer(battleLayer);
@@ -105,7 +108,7 @@ public static class GameWindow
             window.AddDrawer(new FirstMenuFrameClock(app.Startup));
         }
 
-        prepare?.Invoke(new Parts(host, app.Ui, app.Startup, app.Logo, app.Screens));
+        prepare?.Invoke(new Parts(host, app.Ui, app.Startup, app.Logo, app.Screens, window));
         window.Run();
         if (frames is null)
         {

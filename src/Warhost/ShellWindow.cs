@@ -10,8 +10,9 @@ using Warhost.Ui;
 namespace Warhost.App;
 
 /// <summary>
-/// The development view of the UI shell: the UI root alone in the window with one of its screens shown (or the
-/// message box, the settings or the profile pop-up over the main menu), for looking at the screens and taking screenshots of them.
+/// The development view of the UI shell, for looking at the screens and taking screenshots of them. The four fixed
+/// screens (main menu, matching, battle, results) are shown by the whole game on a fresh profile past the tutorial,
+/// in a data folder of its own, so each has its real content; the pop-ups and galleries by the UI root alone.
 /// </summary>
 public static class ShellWindow
 {
@@ -23,6 +24,12 @@ public static class ShellWindow
     private const int PurchaseCancelledText = 861;
     private const int OkText = 65;
 
+    /// <summary>The screens the whole game shows, reached as a player reaches them.</summary>
+    public static readonly string[] GameScreens = ["main", "matching", "battle", "results"];
+
+    // Seconds of battle before the sample results are called.
+    private const double ResultsAfterSeconds = 3;
+
     /// <summary>The player name the sample profile pop-up shows.</summary>
     private const string SampleName = "Aldric_7k2";
 
@@ -33,6 +40,11 @@ public static class ShellWindow
     /// <returns>Why the screenshot asked for was not written; null when it was, or none was asked for.</returns>
     public static string? Run(string screen, long? frames, string? screenshotPath, int width = 1280, int height = 720, Action<UIManager, EngineHost>? prepare = null)
     {
+        if (GameScreens.Contains(screen))
+        {
+            return RunGame(screen, frames, screenshotPath, width, height, prepare);
+        }
+
         LanguageConfig.InitLanguage();
         using var host = new EngineHost(new EngineOptions { Seed = 1 });
         var ui = new UiSystem();
@@ -64,6 +76,86 @@ public static class ShellWindow
         {
             manager.Owner.Destroy();
             Utility.Device = previousDevice;
+        }
+    }
+
+    /// <summary>
+    /// Runs the whole game to <paramref name="screen"/> and counts <paramref name="frames"/> from the frame it is
+    /// shown; <paramref name="prepare"/> sees the UI root on that frame. The language chosen before the run is the
+    /// one shown.
+    /// </summary>
+    private static string? RunGame(string screen, long? frames, string? screenshotPath, int width, int height, Action<UIManager, EngineHost>? prepare)
+    {
+        var languages = LanguageConfig.Preferences;
+        var chosen = languages.GetInt(LanguageConfig.UserLanguageKey, -1);
+        var dataDir = Directory.CreateTempSubdirectory("warhost-screen-").FullName;
+        try
+        {
+            var saves = new Util.LocalSaveFiles(Util.LocalSaveFiles.EnvironmentFolder(dataDir, "Live"), Util.SaveCipherSettings.FromEnvironment());
+            GameWindow.Parts? parts = null;
+            var asked = false;
+            var reached = false;
+            var battleStart = -1.0;
+            var outcome = GameWindow.Run(
+                dataDir, saves, seed: 1, frames, screenshotPath, width, height, skipTutorial: true, prepare: p => parts = p, countFramesFrom: () => reached,
+                onMainMenu: (_, _) =>
+                {
+                    if (chosen >= 0)
+                    {
+                        LanguageConfig.UserSetLanguage((SystemLanguage)chosen);
+                    }
+                },
+                everyFrame: (host, ui) =>
+                {
+                    if (reached || parts is null || parts.Logo.IsShown || !parts.Startup.startUpDone || parts.Screens.LastPage is { IsGone: false })
+                    {
+                        return;
+                    }
+
+                    var state = Warhost.Battle.ResourceManager.CurrentState;
+                    if (!asked)
+                    {
+                        asked = true;
+                        if (screen != "main")
+                        {
+                            // The matching screen counts its players in; the battle and the results skip the wait.
+                            ui.ToStartGame_Matching(screen != "matching");
+                        }
+                    }
+                    else if (screen == "results" && state == Warhost.Battle.ResourceManager.GameState.GameStart)
+                    {
+                        battleStart = battleStart < 0 ? host.Clock.Time : battleStart;
+                        if (host.Clock.Time - battleStart >= ResultsAfterSeconds)
+                        {
+                            LogicSystem.GameOverSystem.GameOver = true;
+                        }
+                    }
+
+                    reached = screen switch
+                    {
+                        "main" => true,
+                        "matching" => ui.MatchingPanel.Screen.IsShown,
+                        "battle" => state == Warhost.Battle.ResourceManager.GameState.GameStart,
+                        _ => ui.EndPanelScreen.IsShown,
+                    };
+                    if (reached)
+                    {
+                        prepare?.Invoke(ui, host);
+                    }
+                });
+            return outcome.Startup.FailureReason is { } stopped ? "start-up stopped: " + stopped : outcome.ScreenshotProblem;
+        }
+        finally
+        {
+            LanguageConfig.Preferences = languages;
+            try
+            {
+                Directory.Delete(dataDir, recursive: true);
+            }
+            catch (IOException)
+            {
+                // A file still held open stays behind in the temporary folder.
+            }
         }
     }
 

@@ -44,4 +44,32 @@ public sealed class DesktopWindowTests
 
         File.Delete(path);
     }
+
+    [WindowFact]
+    public void A_players_window_remembered_taller_than_the_display_opens_at_a_size_the_display_holds()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"warhost-window-{Guid.NewGuid():N}.png");
+        (int Width, int Height) display = default;
+        using (var host = new EngineHost(new EngineOptions { Seed = 1 }))
+        {
+            // As the game opens a player's window: at the last run's size, fitted to the display it finds.
+            var window = new DesktopWindow(host, new WindowOptions
+            {
+                Width = 720,
+                Height = 1280,
+                FitToDisplay = d => Warhost.Player.DisplaySettings.WindowSizeFor(display = d, (720, 1280)),
+                FrameLimit = 3,
+                ScreenshotPath = path,
+            });
+
+            window.Run();
+            Assert.True(display.Width > 0 && display.Height > 0, "the display's size was not read");
+            Assert.True(host.Screen.Width <= display.Width && host.Screen.Height <= display.Height,
+                $"a {host.Screen.Width} x {host.Screen.Height} window on a {display.Width} x {display.Height} display");
+        }
+
+        using var image = new ScreenshotImage(path);
+        Assert.True(image.Width <= display.Width && image.Height <= display.Height);
+        File.Delete(path);
+    }
 }

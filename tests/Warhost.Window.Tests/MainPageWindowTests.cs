@@ -81,7 +81,7 @@ public sealed class MainPageWindowTests
         }
     }
 
-    private static bool IsUnder(RectTransform node, RectTransform ancestor)
+    internal static bool IsUnder(RectTransform node, RectTransform ancestor)
     {
         for (var at = node; at != null; at = at.Parent)
         {
@@ -271,7 +271,7 @@ public sealed class MainPageWindowTests
     }
 
     // Every caption drawn with all its glyphs, in full, inside its box.
-    private static IEnumerable<string> LabelProblems(IEnumerable<Label> labels)
+    internal static IEnumerable<string> LabelProblems(IEnumerable<Label> labels)
     {
         foreach (var label in labels)
         {
@@ -293,7 +293,7 @@ public sealed class MainPageWindowTests
         }
     }
 
-    private static IEnumerable<Label> Labels(RectTransform root)
+    internal static IEnumerable<Label> Labels(RectTransform root)
     {
         foreach (var c in root.Components)
         {
@@ -312,7 +312,7 @@ public sealed class MainPageWindowTests
         }
     }
 
-    private static bool IsAncestor(RectTransform a, RectTransform b)
+    internal static bool IsAncestor(RectTransform a, RectTransform b)
     {
         for (var p = b.Parent; p is not null; p = p.Parent)
         {
@@ -325,7 +325,7 @@ public sealed class MainPageWindowTests
         return false;
     }
 
-    private static Rect ScreenRect(RectTransform node)
+    internal static Rect ScreenRect(RectTransform node)
     {
         Span<Vector2> corners = stackalloc Vector2[4];
         node.GetWorldCorners(corners);
@@ -334,7 +334,7 @@ public sealed class MainPageWindowTests
         return new Rect(min.X, min.Y, max.X - min.X, max.Y - min.Y);
     }
 
-    private static bool Overlap(Rect a, Rect b) => a.XMin < b.XMax - 1f && b.XMin < a.XMax - 1f && a.YMin < b.YMax - 1f && b.YMin < a.YMax - 1f;
+    internal static bool Overlap(Rect a, Rect b) => a.XMin < b.XMax - 1f && b.XMin < a.XMax - 1f && a.YMin < b.YMax - 1f && b.YMin < a.YMax - 1f;
 
-    private static string Path(RectTransform node) => node.Parent is { } p ? p.Name + "/" + node.Name : node.Name;
+    internal static string Path(RectTransform node) => node.Parent is { } p ? p.Name + "/" + node.Name : node.Name;
 }

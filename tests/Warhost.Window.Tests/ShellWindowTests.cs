@@ -33,7 +33,12 @@ public sealed class ShellWindowTests
     {
         var path = UiWindowTests.ScreenshotPath($"shell-{screen}-{language}-{width}x{height}.png");
         UIManager? seen = null;
-        var problem = WithLanguage(language, () => ShellWindow.Run(screen, Frames, path, width, height, (ui, _) => seen = ui));
+        string? title = null;
+        var problem = WithLanguage(language, () => ShellWindow.Run(screen, Frames, path, width, height, (ui, _) =>
+        {
+            seen = ui;
+            title = ui.StartPanel.TitleImg.Sprite?.Name;
+        }));
         Assert.Null(problem);
         _output.WriteLine($"screenshot: {path}");
 
@@ -62,8 +67,7 @@ public sealed class ShellWindowTests
 
         if (screen == "main")
         {
-            Assert.NotNull(seen.StartPanel.TitleImg.Sprite);
-            Assert.Equal(language == SystemLanguage.ChineseSimplified ? UIManager.TitleLogoSpriteChinese : UIManager.TitleLogoSprite, seen.StartPanel.TitleImg.Sprite!.Name);
+            Assert.Equal(language == SystemLanguage.ChineseSimplified ? UIManager.TitleLogoSpriteChinese : UIManager.TitleLogoSprite, title);
             AssertInside(screenRect, seen.StartPanel.TitleImg.RectTransform, 0f);
         }
 

@@ -561,6 +561,87 @@ def friends_art():
     return s
 
 
+# ---------------------------------------------------------------- sprites asked for by name
+
+def centred(canvas_size, parts):
+    """Pastes (image, (dx, dy), scale) parts centred on a transparent canvas, in order."""
+    img = Image.new("RGBA", canvas_size, (0, 0, 0, 0))
+    for part, (dx, dy), scale in parts:
+        if scale != 1:
+            part = part.resize((max(1, int(part.width * scale)), max(1, int(part.height * scale))), Image.LANCZOS)
+        x = (canvas_size[0] - part.width) // 2 + dx
+        y = (canvas_size[1] - part.height) // 2 + dy
+        img.alpha_composite(part, (max(0, x), max(0, y)))
+    return img
+
+
+def tinted(img, top, bottom):
+    """The picture's shape filled with a new gradient."""
+    return layer(Image.new("RGBA", img.size, (0, 0, 0, 0)), gradient(img.size, top, bottom), img.getchannel("A"))
+
+
+def badge_text(text, size, top, bottom, font_size):
+    """A rimmed capsule tag with bold white text: discounts and the like."""
+    from PIL import ImageFont
+    w, h = size
+    img = capsule(size, top, bottom, rim=shade(bottom, 0.5))
+    big = SUPERSAMPLE
+    font = ImageFont.truetype(os.path.join(FONTS, "NotoSans-Subset.ttf"), font_size * big)
+    mask = Image.new("L", (w * big, h * big), 0)
+    draw = ImageDraw.Draw(mask)
+    box = draw.textbbox((0, 0), text, font=font)
+    draw.text(((w * big - (box[2] - box[0])) // 2 - box[0], (h * big - (box[3] - box[1])) // 2 - box[1]), text, font=font, fill=255)
+    mask = mask.filter(ImageFilter.MaxFilter(5)).resize(size, Image.LANCZOS)
+    img = layer(img, (60, 20, 20, 200), mask.filter(ImageFilter.MaxFilter(3)))
+    return layer(img, (255, 255, 255, 255), mask)
+
+
+def named_art(have):
+    """
+    Sprites the tables and screens name (shop prices, chest pictures, card progress bars, the High Morale boost,
+    the monthly card's discount, the soldier page's backdrops), composed from the art above.
+    """
+    def pic(name):
+        return have[name][0]
+
+    s = {}
+    s["fg_blue"] = have["bar_fill_blue"]
+    s["fg_gree"] = have["bar_fill_green"]
+    arrow = pic("icon_arrow").rotate(90, expand=True)
+    s["up_arrow"] = (tinted(arrow, (170, 215, 255), (50, 110, 230)), 0)
+    s["up_arrow_2"] = (tinted(arrow, (170, 255, 170), (40, 170, 70)), 0)
+    for q in range(1, 5):
+        lid, base = pic("chest_lid_%d" % q), pic("chest_base_%d" % q)
+        chest = Image.new("RGBA", (lid.width, lid.height + base.height - 24), (0, 0, 0, 0))
+        chest.alpha_composite(base, ((lid.width - base.width) // 2, lid.height - 24))
+        chest.alpha_composite(lid, (0, 0))
+        s["chest_%d" % q] = (chest, 0)
+    coin = pic("icon_gold")
+    s["shop_gold_1"] = (centred((128, 128), [(coin, (0, 0), 1.2)]), 0)
+    s["shop_gold_2"] = (centred((128, 128), [(coin, (-14, 10), 1.0), (coin, (14, -8), 1.0)]), 0)
+    s["shop_gold_3"] = (centred((128, 128), [(coin, (-20, 14), 0.9), (coin, (20, 14), 0.9), (coin, (0, -16), 0.95)]), 0)
+    s["shop_dm_1"] = (centred((128, 128), [(tinted(pic("glow"), (140, 240, 255), (40, 120, 230)), (0, 0), 1.0), (pic("icon_gem"), (0, 0), 1.1)]), 0)
+    s["ph_icon_max"] = (centred((128, 128), [(tinted(pic("glow"), (255, 250, 150), (250, 170, 30)), (0, 0), 1.0), (pic("icon_energy"), (0, 0), 1.1)]), 0)
+    mystery = pic("card_frame").copy()
+    mark = badge_text("?", (80, 80), (255, 224, 102), (214, 142, 20), 64)
+    mystery.alpha_composite(mark, ((mystery.width - 80) // 2, (mystery.height - 80) // 2))
+    s["Shop_random"] = (mystery, 0)
+    disc = Image.new("RGBA", (128, 128), (0, 0, 0, 0))
+    disc = layer(disc, (120, 30, 30, 255), ellipse_mask((128, 128)))
+    disc = layer(disc, gradient((128, 128), (255, 120, 100), (190, 40, 40)), ellipse_mask((128, 128), 5))
+    charge = centred((128, 128), [(disc, (0, 0), 1.0), (pic("icon_swords"), (0, 4), 0.85), (pic("icon_flag"), (26, -26), 0.45)])
+    s["quanjunchuji"] = (charge, 0)
+    s["quanjunchuji_zh"] = (charge, 0)
+    tag = badge_text("-90%", (150, 64), (255, 120, 100), (190, 40, 40), 38)
+    s["off_90%"] = (tag, 0)
+    s["off_90%_zh"] = (tag, 0)
+    for name, top, bottom in (("soldier_preview_bg", (120, 150, 200), (40, 55, 95)),
+                              ("ff_preview_bg", (200, 140, 110), (90, 45, 35)),
+                              ("elf_preview_bg", (130, 200, 140), (35, 85, 50))):
+        s[name] = (panel((96, 96), 14, 3, top, bottom, (230, 186, 92), (120, 86, 40)), 20)
+    return {name: (img, b if isinstance(b, list) else [b, b, b, b]) for name, (img, b) in s.items()}
+
+
 # ---------------------------------------------------------------- packing
 
 def pack(sprites, max_width=1024):
@@ -628,6 +709,7 @@ def main():
     ui.update(reward_art())
     ui.update(ranking_art())
     ui.update(source_pngs("UI"))
+    ui.update(named_art(ui))
     write_atlas("UI", ui)
     shell = shell_atlases(work, data)
     names = set(shell)

@@ -18,6 +18,12 @@ public sealed partial class StartMainPanel
 
     private const float PortalBottom = 430f;
 
+    private const float MinKingScale = 0.5f;
+    private const float MaxKingScale = 1f;
+
+    // The ring's width for the king's height: it rings his body from knees to crown.
+    private const float RingPerKingHeight = 0.9f;
+
     private EventHandler? _onRaceForPortal;
     private PlayerData? _portalPlayer;
     private float _portalLaidOutFor = -1f;
@@ -43,7 +49,8 @@ public sealed partial class StartMainPanel
 
         RaceBtn = ShellArt.CaptionButton(root, "RaceBtn", new Vector2(220f, 96f), "button_blue", "", 38f);
         RaceBtn.RectTransform.AnchorMin = RaceBtn.RectTransform.AnchorMax = new Vector2(0.5f, 0f);
-        RaceBtn.RectTransform.AnchoredPosition = new Vector2(330f, PortalBottom + 90f);
+        // Above the High Morale button's countdown, which shows over that button while the boost runs.
+        RaceBtn.RectTransform.AnchoredPosition = new Vector2(330f, PortalBottom + 150f);
         if (ShellArt.Caption(RaceBtn) is { } caption)
         {
             UtilityLogic.SetTextManyLanguage(caption, RaceButtonText);
@@ -64,7 +71,11 @@ public sealed partial class StartMainPanel
         }
     }
 
-    /// <summary>Scales the king to the room between the title and the start button.</summary>
+    /// <summary>
+    /// Scales the king to the room between the title and the start button, no larger than his picture (a tall
+    /// portrait page would make him a giant), stands him in the middle of that room and keeps the turning ring
+    /// centred behind him at his size.
+    /// </summary>
     private void LayoutPortal()
     {
         var height = Root.Rect.Height;
@@ -75,8 +86,17 @@ public sealed partial class StartMainPanel
 
         _portalLaidOutFor = height;
         var room = height - PortalTop - PortalBottom;
-        var scale = Math.Clamp(room / PortalController.FigureSize.Y, 0.5f, 1.4f);
+        var scale = Math.Clamp(room / PortalController.FigureSize.Y, MinKingScale, MaxKingScale);
+        var figureHeight = PortalController.FigureSize.Y * scale;
+        var bottom = PortalBottom + Math.Max(0f, (room - figureHeight) / 2f);
         Portal.RectTransform.LocalScale = new Vector3(scale, scale, 1f);
+        Portal.RectTransform.AnchoredPosition = new Vector2(0f, bottom);
+
+        var ring = PortalRing.Root.Parent!;
+        ring.AnchorMin = ring.AnchorMax = new Vector2(0.5f, 0f);
+        ring.AnchoredPosition = new Vector2(0f, bottom + figureHeight / 2f);
+        var ringScale = figureHeight * RingPerKingHeight / PortalSize;
+        ring.LocalScale = new Vector3(ringScale, ringScale, 1f);
     }
 
     /// <summary>Lets go of the race (the menu is taken down).</summary>

@@ -634,9 +634,8 @@ public sealed partial class StartMainPanel : StartBasePanel
 
     protected override void BuildContent(RectTransform root)
     {
-        // Behind everything: the portal in the band between the title and the start button.
+        // Behind everything: the portal in the band between the title and the start button, placed with the king.
         PortalRing = PortalFlare.Create(ShellArt.Node(root, "PortalAnchor", new Vector2(PortalSize, PortalSize)), PortalSize);
-        PortalRing.Root.Parent!.AnchoredPosition = new Vector2(0f, 63f);
 
         BuildPortal(root);
         var start = ShellArt.Node(root, "StartBtn", new Vector2(460f, 170f));

@@ -76,6 +76,11 @@ public sealed partial class StartPanel
         }
 
         IsBuilt = true;
+        if (UIManager.It is { } ui)
+        {
+            Settings.RatingPopup.Register(ui);
+        }
+
         PanelsCG =
         [
             StartShopPanel, StartSoldierPanel, StartMainPanel, StartKingPanel, rankListPanel,
@@ -285,6 +290,9 @@ public sealed partial class StartPanel
             MaskX = MainMenuCeilWidth * CurrentIndex;
             _stripSlide = default;
             _maskSlide = default;
+
+            // A slide cut short by the resize would leave the pages it passed shown over this one.
+            HideInvisiablePanelsCG();
             LayoutTabBar();
         }
 

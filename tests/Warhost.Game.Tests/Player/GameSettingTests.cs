@@ -165,6 +165,23 @@ public sealed class GameSettingTests : IDisposable
         Assert.Null(DisplaySettings.ReadWindowSize(preferences));
     }
 
+    // Display, remembered size (0 x 0 for none), the size the window opens at.
+    [Theory]
+    [InlineData(1920, 1080, 0, 0, 1280, 720)]
+    [InlineData(1920, 1080, 1600, 900, 1600, 900)]
+    [InlineData(720, 1280, 0, 0, 720, 1280)]
+    [InlineData(720, 1280, 1280, 720, 720, 1280)]
+    [InlineData(1080, 1920, 1000, 1800, 1000, 1800)]
+    [InlineData(1024, 600, 0, 0, 921, 518)]
+    [InlineData(1366, 768, 1920, 1080, 1280, 720)]
+    public void The_window_opens_at_the_remembered_size_only_while_the_display_holds_it_and_else_fits_the_display(
+        int displayWidth, int displayHeight, int keptWidth, int keptHeight, int width, int height)
+    {
+        (int, int)? kept = keptWidth == 0 ? null : (keptWidth, keptHeight);
+
+        Assert.Equal((width, height), DisplaySettings.WindowSizeFor((displayWidth, displayHeight), kept));
+    }
+
     private static void UseDevice(SystemLanguage language, int processors, int memoryMb)
     {
         Utility.Device = new SystemDeviceInfo { SystemLanguage = language, ProcessorCount = processors, SystemMemoryMB = memoryMb };

@@ -98,6 +98,10 @@ public sealed class SettingPopupTests : IDisposable
 
         Assert.Equal([true, false, false], panel.viewToggle.Select(t => t.IsOn).ToArray());
         Assert.Equal([true, false, false], panel.viewToggle.Select(t => t.Interactable).ToArray());
+
+        // The levels out of reach look it: faded, with a lock in place of the tick box.
+        Assert.Equal([false, true, true], panel.viewToggle.Select(t =>
+            t.RectTransform.GetComponent<CanvasGroup>() is { Alpha: < 1f } && t.RectTransform.FindChild("Lock") is { ActiveSelf: true }).ToArray());
         _shell.Tap(panel.viewToggle[1].RectTransform);
         Assert.False(panel.viewToggle[1].IsOn);
     }

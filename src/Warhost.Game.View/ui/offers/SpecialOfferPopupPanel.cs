@@ -114,6 +114,10 @@ public sealed class SpecialOfferPopupPanel : PopupPanelBase, IUiUpdatable
 
         var deal = DailyDealPacks.IsDealPack(offerId);
         UtilityLogic.SetTextManyLanguage(TitleT, deal ? DealTitleText : OfferTitleText);
+
+        // In the shop the offers' section header already says "special offer"; a cell's own ribbon would say it
+        // again right under it. The daily deal keeps its ribbon: it names the deal.
+        TitleT.RectTransform.Parent!.SetActive(!isShopItem || deal);
         Store = StoreButton.Bind(BuyBtn, Rules.Product, Rules.PurchaseGranted);
         var buyCaption = ShellArt.Caption(BuyBtn.button!) ?? BuyBtn.text!;
         UtilityLogic.SetTextManyLanguage(buyCaption, StoreButton.BuyText);

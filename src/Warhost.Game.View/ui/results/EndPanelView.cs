@@ -377,13 +377,15 @@ public sealed class EndPanelView : UiComponent, IUiUpdatable
         LevelImg.AnchorMin = LevelImg.AnchorMax = new Vector2(0f, 0.5f);
         LevelImg.AnchoredPosition = new Vector2(70f, 0f);
         ShellArt.Image(LevelImg, "icon_shield");
+        // The text keeps to the shield's face, which is narrower than its square picture: a long word (Thai's
+        // "level") shrinks to fit there instead of running over the rim.
         var level = ShellArt.Stretched(LevelImg, "myLevelT");
-        level.OffsetMin = new Vector2(14f, 30f);
-        level.OffsetMax = new Vector2(-14f, -30f);
+        level.OffsetMin = new Vector2(30f, 32f);
+        level.OffsetMax = new Vector2(-30f, -28f);
         myLevelT = ShellArt.Label(level, "", 32f, Color.White);
         myLevelT.FontStyle = FontStyle.Bold;
         myLevelT.ResizeTextForBestFit = true;
-        myLevelT.ResizeTextMinSize = 14;
+        myLevelT.ResizeTextMinSize = 12;
         myLevelT.ResizeTextMaxSize = 32;
         myLevelSliderImg = RewardArt.Bar(band, "myLevelSliderImg", new Vector2(560f, 48f), "bar_fill_blue");
         myLevelSliderImg.RectTransform.AnchoredPosition = new Vector2(-10f, 0f);

@@ -16,6 +16,20 @@ public sealed class RatingPopup : PopupPanelBase
 
     private static readonly Vector2 WindowSize = new(860f, 460f);
 
+    /// <summary>
+    /// Names the template for the game manager, which asks for the pop-up by name after a won battle; a template
+    /// already under that name is kept.
+    /// </summary>
+    public static void Register(UIManager ui)
+    {
+        ArgumentNullException.ThrowIfNull(ui);
+        var name = Warhost.Battle.ResourceManager.It?.ratingPopup ?? nameof(RatingPopup);
+        if (!ui.HasPopupTemplate(name))
+        {
+            ui.RegisterPopupTemplate(name, parent => Template(parent));
+        }
+    }
+
     /// <summary>The five star buttons in order; the first child of each is its lit star.</summary>
     [FormerName("startBTNs")]
     public Button[] starBTNs { get; private set; } = [];

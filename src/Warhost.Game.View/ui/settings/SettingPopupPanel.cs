@@ -25,6 +25,9 @@ namespace Warhost.Ui.Settings;
 [FormerName("SettingPanel")]
 public sealed class SettingPopupPanel : PopupPanelBase
 {
+    private const float UnavailableAlpha = 0.45f;
+    private const string LockName = "Lock";
+
     public const int TitleText = 7601;
     public const int MusicText = 7602;
     public const int SoundText = 7603;
@@ -139,7 +142,9 @@ public sealed class SettingPopupPanel : PopupPanelBase
         for (var i = 0; i < viewToggle.Length; i++)
         {
             viewToggle[i].SetIsOnWithoutNotify(i == shown);
-            viewToggle[i].Interactable = SettingPanel.IsViewLevelSelectable(i, deviceLevel);
+            var selectable = SettingPanel.IsViewLevelSelectable(i, deviceLevel);
+            viewToggle[i].Interactable = selectable;
+            ShowAvailable(viewToggle[i], selectable);
         }
 
         musicToggle.OnValueChanged.AddListener(MusicToggleChange);
@@ -317,6 +322,25 @@ public sealed class SettingPopupPanel : PopupPanelBase
         {
             UtilityLogic.SetTextManyLanguage(label, textId);
         }
+    }
+
+    // A level above the device's cannot be chosen: the switch fades and a lock takes the tick box's place, so it
+    // does not look like one more choice.
+    private static void ShowAvailable(Toggle toggle, bool selectable)
+    {
+        var node = toggle.RectTransform;
+        node.GetOrAddComponent<CanvasGroup>().Alpha = selectable ? 1f : UnavailableAlpha;
+        node.FindChild("Box")?.SetActive(selectable);
+        if (node.FindChild(LockName) is not { } padlock)
+        {
+            var box = node.FindChild("Box");
+            padlock = ShellArt.Node(node, LockName, box?.SizeDelta ?? new Vector2(64f, 64f));
+            padlock.AnchorMin = padlock.AnchorMax = box?.AnchorMin ?? new Vector2(0f, 0.5f);
+            padlock.AnchoredPosition = box?.AnchoredPosition ?? Vector2.Zero;
+            ShellArt.Image(padlock, "icon_lock");
+        }
+
+        padlock.SetActive(!selectable);
     }
 
     /// <summary>The settings pop-up's template.</summary>

@@ -172,7 +172,8 @@ public sealed class SoldierCardView : UiComponent, IUiUpdatable
     public static void ShowSoldierPicture(Image image, int soldierId, string sprite)
     {
         ArgumentNullException.ThrowIfNull(image);
-        image.Sprite = UtilityLogic.UiSprite(sprite) ?? ShellArt.Sprite(SoldiersAtlas, sprite);
+        // The soldiers' pictures live in their own atlas; the shared one is only asked when that has none.
+        image.Sprite = ShellArt.Sprite(SoldiersAtlas, sprite) ?? UtilityLogic.UiSprite(sprite);
         image.RectTransform.LocalRotation = 0f;
         var slot = (soldierId % GameConst.RaceCount) - 1;
         if (image.Sprite is null && slot >= 0 && slot < SlotEmblems.Length)

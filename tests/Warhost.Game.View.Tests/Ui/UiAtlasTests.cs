@@ -1,0 +1,32 @@
+using Warhost.Config;
+using Warhost.Config.Tables;
+using Warhost.Engine.Ui;
+using Warhost.Shop;
+
+namespace Warhost.Game.Tests.Ui;
+
+/// <summary>The shared "UI" atlas the game ships, read as the game reads it.</summary>
+public sealed class UiAtlasTests
+{
+    [Fact]
+    public void The_shipped_atlas_reads_and_holds_every_sprite_the_shop_chests_cards_and_boosts_ask_for_by_name()
+    {
+        var folder = Path.Combine(AppContext.BaseDirectory, "assets", "Ui", "Atlases");
+        var atlas = SpriteAtlas.Parse(File.ReadAllText(Path.Combine(folder, "UI.json")), folder);
+
+        string?[] named =
+        [
+            ShopRewardText.CurrencyShowToSprite(ShopConfig.CurrencyType.Gem, 0, ""),
+            ShopRewardText.CurrencyShowToSprite(ShopConfig.CurrencyType.Gold, 0, ""),
+            ShopRewardText.CurrencyShowToSprite(ShopConfig.CurrencyType.Energy, 0, ""),
+            ShopRewardText.RandomSprite,
+            MonthlyCard.DiscountSprite(SystemLanguage.English), MonthlyCard.DiscountSprite(SystemLanguage.ChineseSimplified),
+            "fg_blue", "fg_gree", "up_arrow", "up_arrow_2", "shop_gold_2", "shop_gold_3",
+            "chest_1", "chest_2", "chest_3", "chest_4", "quanjunchuji", "quanjunchuji_zh",
+            "soldier_preview_bg", "ff_preview_bg", "elf_preview_bg",
+        ];
+        var missing = named.Where(n => n is null || !atlas.Contains(n)).ToList();
+
+        Assert.True(missing.Count == 0, "missing: " + string.Join(", ", missing));
+    }
+}
