@@ -91,6 +91,14 @@ public static class ShellWindow
         var dataDir = Directory.CreateTempSubdirectory("warhost-screen-").FullName;
         try
         {
+            // A sample profile past its first start: the consent dialog was answered then, so it covers no screen.
+            var answered = new Warhost.Engine.Storage.Preferences(Path.Combine(dataDir, "preferences.json"));
+            foreach (var key in (string[])[Warhost.Services.GDRPManager.OpenedKey, Warhost.Services.GDRPManager.AnalyticsKey, Warhost.Services.GDRPManager.AdvertisingKey])
+            {
+                answered.SetString(key, "");
+            }
+
+            answered.Save();
             var saves = new Util.LocalSaveFiles(Util.LocalSaveFiles.EnvironmentFolder(dataDir, "Live"), Util.SaveCipherSettings.FromEnvironment());
             GameWindow.Parts? parts = null;
             var asked = false;

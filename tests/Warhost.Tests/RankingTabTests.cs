@@ -18,7 +18,8 @@ namespace Warhost.Tests;
 public sealed class RankingTabTests
 {
     private const string DeviceId = "composed-device-ranking";
-    private const string Season = "season_7";
+    // The season the shipped calendar runs at the composed game's start, which the offline season service takes.
+    private static readonly string Season = LocalSeasonCalendar.CurrentSeason(ComposedGame.Start.UtcDateTime)!.seasonID;
 
     [Fact]
     public void A_season_report_lands_on_the_board_the_page_lists_with_the_players_row_and_censored_names()
@@ -49,7 +50,7 @@ public sealed class RankingTabTests
         Assert.Equal(40, game.App.Startup.playerData.seasonSaveData.Value.leaderboardScore);
         Assert.Equal(("3", "40"), (page.myItem.rankT.Text, page.myItem.ScoreT.Text));
         Assert.Equal("Rank_index3", page.myItem.RankImg.Sprite?.Name);
-        Assert.EndsWith(" VII", page.Rules.SeasonTitle, StringComparison.Ordinal);
+        Assert.EndsWith(" VI", page.Rules.SeasonTitle, StringComparison.Ordinal); // season 6 of the calendar, in Roman numerals
     }
 
     [Fact]
@@ -162,7 +163,6 @@ public sealed class RankingTabTests
             }
 
             CensorWordsTools.It = new CensorWordsTools(["badword"]);
-            SeasonInfo.Current = new SeasonInfo { seasonID = Season, seasonNum = 7, endSeasonTime = ComposedGame.Start.UtcDateTime.AddDays(3) };
             Game = ComposedGame.StartToMenu(new ComposedGame.Options { Server = server, DataDir = dataDir });
             Game.RunUntil(() => NakamaController.Connection == NakamaConnection.Connected);
         }

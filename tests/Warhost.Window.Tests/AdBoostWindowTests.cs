@@ -29,6 +29,7 @@ public sealed class AdBoostWindowTests
     public void The_gold_blessing_advert_watched_to_the_end_puts_the_boosts_timer_on_the_main_page(int width, int height)
     {
         var dataDir = Directory.CreateTempSubdirectory("warhost-ad-boost-").FullName;
+        GameWindowStartupTests.ConsentAnswered(dataDir);
         var path = UiWindowTests.ScreenshotPath($"ad-boost-timer-{width}x{height}.png");
         try
         {

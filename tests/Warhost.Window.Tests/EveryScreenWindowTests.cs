@@ -47,6 +47,7 @@ public sealed class EveryScreenWindowTests
     public void Every_screen_shows_its_captions_inside_the_window_drawn_in_full_and_none_over_another(SystemLanguage language, int width, int height, bool resized)
     {
         var dataDir = Directory.CreateTempSubdirectory("warhost-every-screen-").FullName;
+        GameWindowStartupTests.ConsentAnswered(dataDir);
         var before = LanguageConfig.CurrentLanguage;
         var problems = new List<string>();
         var checkedScreens = new List<string>();

@@ -39,6 +39,7 @@ public sealed class FriendsAndMailWindowTests
     public void The_page_fits_the_window_with_every_glyph_drawn(string screen, bool full, SystemLanguage language, int width, int height)
     {
         var dataDir = Directory.CreateTempSubdirectory("warhost-friends-window-").FullName;
+        GameWindowStartupTests.ConsentAnswered(dataDir);
         File.WriteAllText(Path.Combine(dataDir, DeviceIdStore.FileName), DeviceId);
         var path = UiWindowTests.ScreenshotPath($"{screen}-{(full ? "full" : "empty")}-{language}-{width}x{height}.png");
         var before = LanguageConfig.CurrentLanguage;

@@ -24,6 +24,7 @@ public sealed class RankingTabWindowTests
     public void The_ranking_pages_fit_the_window(int pageIndex, int width, int height)
     {
         var dataDir = Directory.CreateTempSubdirectory("warhost-ranking-window-").FullName;
+        GameWindowStartupTests.ConsentAnswered(dataDir);
         var path = UiWindowTests.ScreenshotPath($"ranking-page{pageIndex}-{width}x{height}.png");
         var listBefore = GameCenterMgr.WeekRankingList;
         try

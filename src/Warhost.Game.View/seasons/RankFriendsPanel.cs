@@ -25,7 +25,7 @@ namespace Warhost.Seasons;
 /// the gift each sent to claim, the invite link to share, and the invite rewards on the banner. Social sign-in has
 /// no desktop SDK: the page says so, and the friends the server lists (made by invites) work as they are.
 /// </summary>
-public sealed class RankFriendsPanel : UiComponent, IUiUpdatable
+public sealed class RankFriendsPanel : UiComponent
 {
     public const int SignInUnavailableText = 8500;
     public const int NoFriendsText = 8501;
@@ -102,6 +102,10 @@ public sealed class RankFriendsPanel : UiComponent, IUiUpdatable
         InviteBtn.OnClick.AddListener(OnInviteFriends);
     }
 
+    /// <summary>
+    /// Each UI frame, shown or not (the menu steps it): follows the notifications once the services and the connection
+    /// are there, and notices when the player comes to the page.
+    /// </summary>
     public void UiUpdate(float unscaledDeltaTime)
     {
         if (!_started)

@@ -20,6 +20,7 @@ public sealed class CharacterViewerWindowTests
     public void The_viewer_draws_the_king_over_the_whole_screen_with_its_controls()
     {
         var dataDir = Directory.CreateTempSubdirectory("warhost-viewer-").FullName;
+        GameWindowStartupTests.ConsentAnswered(dataDir);
         var path = UiWindowTests.ScreenshotPath("character-viewer.png");
         try
         {

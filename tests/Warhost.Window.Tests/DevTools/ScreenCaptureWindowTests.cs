@@ -21,6 +21,7 @@ public sealed class ScreenCaptureWindowTests
     public void A_capture_of_the_battle_is_written_at_its_own_size_with_the_battle_in_it()
     {
         var dataDir = Directory.CreateTempSubdirectory("warhost-capture-").FullName;
+        GameWindowStartupTests.ConsentAnswered(dataDir);
         try
         {
             ScreenCapture? capture = null;
