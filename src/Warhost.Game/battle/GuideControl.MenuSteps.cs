@@ -178,7 +178,9 @@ public sealed partial class GuideControl
             case 12:
                 TopUpSoldierCards();
                 break;
-            case 18 or 20:
+            case 18:
+                // Only the lesson's chest is made free: the one claimed at step 19 starts the chest's timer like
+                // any claim, so the next free chest waits its hours.
                 Screens?.FreeChest(FreeChestCellId)?.SetFree();
                 break;
             case 19:

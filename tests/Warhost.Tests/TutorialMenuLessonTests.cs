@@ -1,0 +1,101 @@
+using Warhost.Battle;
+using Warhost.Engine.Ui;
+using Warhost.Ui;
+using Warhost.Ui.Popups;
+
+namespace Warhost.Tests;
+
+/// <summary>The menu lessons after the first battle, followed through the highlights as a player taps them.</summary>
+[Collection(ComposedGameCollection.Name)]
+public sealed class TutorialMenuLessonTests
+{
+    private const int ResumeAtSecondBattle = 16;
+
+    [Fact]
+    public void The_lessons_free_chest_starts_the_chest_timer_so_the_next_free_chest_waits()
+    {
+        using var game = ResumedAt(ResumeAtSecondBattle);
+        var guide = game.Menu!.GuideControl;
+        FollowUntil(game, () => guide.CurrentGuideStep > GuideControl.ChestOpeningStep);
+
+        var timer = game.Menu.StartPanel.StartShopPanel.shopItems.First(i => i.Cell.shopItemData.ID == GuideControl.FreeChestCellId).FreeTimer!;
+        game.Frames(3);
+        Assert.False(timer.CanAward);
+        Assert.True(timer.SecondsLeft > 3600, $"the next free chest is {timer.SecondsLeft} s away");
+        Assert.False(timer.AwardBoxClick());
+    }
+
+    /// <summary>A profile that stopped at the saved lesson <paramref name="saved"/>, started again.</summary>
+    internal static ComposedGame ResumedAt(int saved)
+    {
+        var game = ComposedGame.StartToMenu(new ComposedGame.Options { SkipTutorial = false });
+        try
+        {
+            game.App.Startup.playerData.GuideCurrentStep.Value = saved;
+            game.Frames(2);
+            game.Restart();
+            game.WaitForMainMenu();
+            game.RunUntil(() => game.Menu!.GuideControl.CurrentGuideStep == saved);
+            return game;
+        }
+        catch
+        {
+            game.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Taps what the lessons highlight (the frame, or the mask), leaves a battle at once through its exit, and closes
+    /// a pop-up the lesson waits on, until <paramref name="done"/> holds.
+    /// </summary>
+    internal static void FollowUntil(ComposedGame game, Func<bool> done, int maxFrames = 6000)
+    {
+        var ui = game.Menu!;
+        var guide = ui.GuideControl;
+        for (var i = 0; i < maxFrames && !done(); i++)
+        {
+            if (ResourceManager.CurrentState == ResourceManager.GameState.GameStart)
+            {
+                ui.GamePanel.OnExitBtnClick();
+            }
+            else if (ResourceManager.CurrentState is ResourceManager.GameState.WinGame or ResourceManager.GameState.LoseGame && ui.EndPanelScreen.IsShown)
+            {
+                game.Tap(ui.RewardScreens.ResultPanel.BackStartBtn.RectTransform);
+            }
+            else if (!guide.IsBlocking && guide.funcTimer <= 0f && guide.Frame is { Shown: true, Interactable: true } && ui.GuideView.FrameTarget is not null)
+            {
+                game.Tap(ui.GuideView.Frame);
+            }
+            else if (!guide.IsBlocking && guide.funcTimer <= 0f && guide.Mask.Shown)
+            {
+                game.Tap(ui.GuideView.Mask);
+            }
+            else if (guide.CurrentGuideStep == GuideControl.ChestOpeningStep && !guide.IsBlocking && TopPopup(ui) is { } popup)
+            {
+                popup.Close();
+            }
+
+            game.Frame();
+            ui.GuideView.Sync();
+        }
+
+        Assert.True(done(), $"the lessons stopped at step {guide.CurrentGuideStep} in {ResourceManager.CurrentState}, end panel {ui.EndPanelScreen.IsShown}, pop-up {TopPopup(ui)?.GetType().Name}");
+    }
+
+    internal static PopupPanelBase? TopPopup(UIManager ui)
+    {
+        foreach (var root in new[] { ui.PopupPanelOverlayRoot, ui.PopupPanel3DRoot })
+        {
+            for (var i = root.ChildCount - 1; i >= 0; i--)
+            {
+                if (root.GetChild(i) is { IsDestroyed: false, ActiveInHierarchy: true } node && node.GetComponent<PopupPanelBase>() is { } popup)
+                {
+                    return popup;
+                }
+            }
+        }
+
+        return null;
+    }
+}
