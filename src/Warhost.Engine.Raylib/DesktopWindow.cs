@@ -152,7 +152,7 @@ public sealed class DesktopWindow
 
             frames++;
             var lastFrame = Options.FrameLimit is { } limit && frames >= limit;
-            DrawFrame(lastFrame ? Options.ScreenshotPath : null);
+            DrawFrame(lastFrame ? Options.ScreenshotPath : Options.ScreenshotRequest?.Invoke());
             if (frames == 1)
             {
                 LogFirstFrame();
@@ -192,28 +192,7 @@ public sealed class DesktopWindow
     }
 
     /// <summary>Hands this frame's typed characters and editing keys to the engine, in the order they came.</summary>
-    private void FeedKeyboard()
-    {
-        for (var c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
-        {
-            Host.Keyboard.Type(c);
-        }
-
-        if (RL.IsKeyPressed(KeyboardKey.Backspace) || RL.IsKeyPressedRepeat(KeyboardKey.Backspace))
-        {
-            Host.Keyboard.Press(Input.TextKey.Backspace);
-        }
-
-        if (RL.IsKeyPressed(KeyboardKey.Enter) || RL.IsKeyPressed(KeyboardKey.KpEnter))
-        {
-            Host.Keyboard.Press(Input.TextKey.Enter);
-        }
-
-        if (RL.IsKeyPressed(KeyboardKey.Escape))
-        {
-            Host.Keyboard.Press(Input.TextKey.Escape);
-        }
-    }
+    private void FeedKeyboard() => RaylibKeyboardFeed.Shared.Feed(Host.Keyboard);
 
     private void DrawFrame(string? screenshotPath)
     {
