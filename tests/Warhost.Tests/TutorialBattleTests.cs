@@ -75,6 +75,7 @@ public sealed class TutorialBattleTests
                 game.MouseAt(new Vector2(-100f, -100f), false);
                 game.Frame();
                 var before = Vector2.Distance(King(), army);
+                var locked = ArmyAt(army);
                 game.MouseAt(army, false);
                 game.Frame();
                 game.MouseAt(army, true);
@@ -84,7 +85,7 @@ public sealed class TutorialBattleTests
                 game.MouseAt(new Vector2(-100f, -100f), false);
                 game.Frames(30);
                 frames += 34;
-                locks.Add((before, Goal(step, out _) is { } now ? Vector2.Distance(King(), now) : 0f));
+                locks.Add((before, ArmyInView(locked) is { } now ? Vector2.Distance(King(), now) : 0f));
                 continue;
             }
 
@@ -162,6 +163,23 @@ public sealed class TutorialBattleTests
 
         pointed = true;
         return best.AtEdge ? best.DesiredScreen + (best.TargetDirection * DragLength) : ArmyInView(best.type);
+    }
+
+    /// <summary>The team index of the army drawn nearest to a screen point.</summary>
+    private static int ArmyAt(Vector2 at)
+    {
+        var (best, index) = (float.MaxValue, 0);
+        foreach (var team in CopyDataSystem.teamMaps.AsReadOnlySpan())
+        {
+            var p = HudCamera.WorldToScreen(team.translation);
+            var d = Vector2.Distance(new Vector2(p.X, p.Y), at);
+            if (!team.teamState.DieSign && team.teamProperty.Index != DirectionalSignUIManager.PlayerIndex && d < best)
+            {
+                (best, index) = (d, team.teamProperty.Index);
+            }
+        }
+
+        return index;
     }
 
     /// <summary>Where the army with this team index is drawn.</summary>

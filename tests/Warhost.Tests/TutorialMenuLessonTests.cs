@@ -11,6 +11,12 @@ public sealed class TutorialMenuLessonTests
 {
     private const int ResumeAtSecondBattle = 16;
 
+    /// <summary>Saved after the chest: the next run starts the spell lesson (king tab, spell, upgrade).</summary>
+    private const int SpellLessonResume = 21;
+
+    /// <summary>The step after the spell lesson's last tip, on the main page.</summary>
+    private const int SpellLessonEnd = 26;
+
     [Fact]
     public void The_lessons_free_chest_starts_the_chest_timer_so_the_next_free_chest_waits()
     {
@@ -25,13 +31,34 @@ public sealed class TutorialMenuLessonTests
         Assert.False(timer.AwardBoxClick());
     }
 
+    [Fact]
+    public void The_spell_lesson_can_pay_the_upgrade_it_asks_for_and_leaves_no_spell_window_over_the_main_page()
+    {
+        // As the first battles leave a new player: spell 7 owned from the tutorial battle, and 104 gold.
+        using var game = ResumedAt(SpellLessonResume, p =>
+        {
+            p.ChangeSpellData(GuideControl.GuideSpell, 1, 0);
+            p.GoldCount.Value = 104;
+        });
+        var guide = game.Menu!.GuideControl;
+        var player = ResourceManager.Player;
+        var before = player.getedSpellDatas.Value[GuideControl.GuideSpell.ToString(System.Globalization.CultureInfo.InvariantCulture)].level;
+        FollowUntil(game, () => guide.CurrentGuideStep == SpellLessonEnd);
+        Assert.Equal(before + 1, player.getedSpellDatas.Value[GuideControl.GuideSpell.ToString(System.Globalization.CultureInfo.InvariantCulture)].level);
+
+        // Back on the main page nothing of the spell page is left open over it.
+        game.Frames(30);
+        Assert.Null(TopPopup(game.Menu)?.GetType().Name);
+    }
+
     /// <summary>A profile that stopped at the saved lesson <paramref name="saved"/>, started again.</summary>
-    internal static ComposedGame ResumedAt(int saved)
+    internal static ComposedGame ResumedAt(int saved, Action<Warhost.Player.PlayerData>? prepare = null)
     {
         var game = ComposedGame.StartToMenu(new ComposedGame.Options { SkipTutorial = false });
         try
         {
             game.App.Startup.playerData.GuideCurrentStep.Value = saved;
+            prepare?.Invoke(game.App.Startup.playerData);
             game.Frames(2);
             game.Restart();
             game.WaitForMainMenu();

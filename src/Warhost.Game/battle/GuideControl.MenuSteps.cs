@@ -360,6 +360,14 @@ public sealed partial class GuideControl
         {
             player.ChangeSpellData(GuideSpell, 0, counts[spell.level] - spell.chipCount);
         }
+
+        // The first battles do not earn the upgrade's gold: the lesson tops it up too, so the upgrade it shows
+        // can be paid instead of sending a new player to the shop.
+        var prices = SpellConfig.It.GetData(GuideSpell)!.UpgradeGemCounts;
+        if (prices is not null && spell.level < prices.Length && player.GoldCount.Value < prices[spell.level])
+        {
+            player.ChangeGold(prices[spell.level] - player.GoldCount.Value, 0f);
+        }
     }
 
     private static string Key(int id) => id.ToString(CultureInfo.InvariantCulture);
