@@ -1,6 +1,8 @@
+using System.Numerics;
 using Warhost.Battle;
 using Warhost.Engine.Ui;
 using Warhost.Ui;
+using Warhost.Ui.Guide;
 using Warhost.Ui.Popups;
 
 namespace Warhost.Tests;
@@ -105,9 +107,29 @@ public sealed class TutorialMenuLessonTests
 
             game.Frame();
             ui.GuideView.Sync();
+            HandOnControl(ui.GuideView);
         }
 
         Assert.True(done(), $"the lessons stopped at step {guide.CurrentGuideStep} in {ResourceManager.CurrentState}, end panel {ui.EndPanelScreen.IsShown}, pop-up {TopPopup(ui)?.GetType().Name}");
+    }
+
+    /// <summary>A shown pointing hand has its fingertip on the highlighted control, not beside it.</summary>
+    private static void HandOnControl(GuideView view)
+    {
+        if (!view.Hand.ActiveInHierarchy || view.FrameTarget is not { } target || view.Frame.SizeDelta == Vector2.Zero)
+        {
+            return;
+        }
+
+        Span<Vector2> hand = stackalloc Vector2[4];
+        Span<Vector2> control = stackalloc Vector2[4];
+        view.Hand.GetWorldCorners(hand);
+        target.GetWorldCorners(control);
+
+        // The tip is the picture's own lower right corner (the last of the four), mirrored or not.
+        var tip = hand[3];
+        var inside = tip.X >= control[0].X && tip.X <= control[2].X && tip.Y >= control[0].Y && tip.Y <= control[2].Y;
+        Assert.True(inside, $"the hand points at {tip}, off its control {control[0]}-{control[2]}");
     }
 
     internal static PopupPanelBase? TopPopup(UIManager ui)
