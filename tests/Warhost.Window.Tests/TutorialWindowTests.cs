@@ -22,6 +22,9 @@ public sealed class TutorialWindowTests
 
     private const long FrameBudget = 20000;
 
+    /// <summary>World units from its goal at which the player stops steering.</summary>
+    private const float ArrivedDistance = 1.5f;
+
     private readonly ITestOutputHelper _output;
 
     public TutorialWindowTests(ITestOutputHelper output) => _output = output;
@@ -245,8 +248,10 @@ public sealed class TutorialWindowTests
                 10 => guide.EnemyTeams.Select(Where).OfType<Vector3>().OrderBy(p => Vector3.Distance(p, here)).Cast<Vector3?>().FirstOrDefault(),
                 _ => null,
             };
+            // On top of its goal the player lets go: an army fights only where it stands, so a king steered on
+            // through the enemy never finishes the fight the step waits for.
             var d = goal is { } g ? new Vector2(g.X - here.X, g.Z - here.Z) : Vector2.Zero;
-            Joystick.Direction = d.Length() > 0.5f ? Vector2.Normalize(d) : Vector2.Zero;
+            Joystick.Direction = d.Length() > ArrivedDistance ? Vector2.Normalize(d) : Vector2.Zero;
         }
     }
 }

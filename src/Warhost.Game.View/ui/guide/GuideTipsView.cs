@@ -17,6 +17,12 @@ public sealed class GuideTipsView : UiComponent
     public const float TimerFontSize = 32f;
     public const float ScreenMargin = 24f;
 
+    /// <summary>Room kept free at the top for the menu's currency bar and the names over the armies.</summary>
+    public const float TopBarRoom = 130f;
+
+    /// <summary>Room kept free at the bottom for the battle's item bar with its spells' names.</summary>
+    public const float BottomBarRoom = 210f;
+
     private int _version = -1;
 
     public CanvasGroup CanvasGroup { get; private set; } = null!;
@@ -80,7 +86,7 @@ public sealed class GuideTipsView : UiComponent
 
     /// <summary>
     /// The bubble's place held inside the screen: the top and bottom places are meant for a tall screen, and on a
-    /// wide one they would leave the bubble half outside.
+    /// wide one they would leave the bubble half outside, or over the bars at the screen's edges.
     /// </summary>
     public static Vector2 KeepOnScreen(Vector2 wanted, Vector2 size, Vector2 screen)
     {
@@ -89,7 +95,9 @@ public sealed class GuideTipsView : UiComponent
             return wanted;
         }
 
-        var reach = Math.Max(0f, (screen.Y - size.Y) * 0.5f - ScreenMargin);
-        return new Vector2(wanted.X, Math.Clamp(wanted.Y, -reach, reach));
+        var half = (screen.Y - size.Y) * 0.5f;
+        var up = Math.Max(0f, half - Math.Max(ScreenMargin, TopBarRoom));
+        var down = Math.Max(0f, half - Math.Max(ScreenMargin, BottomBarRoom));
+        return new Vector2(wanted.X, Math.Clamp(wanted.Y, -down, up));
     }
 }
