@@ -50,7 +50,7 @@ public static class GameWindow
         string dataDir, Util.LocalSaveFiles saves, int? seed, long? frames, string? screenshotPath, int width = 1280, int height = 720,
         Action<EngineHost, UIManager>? onMainMenu = null, Action<EngineHost, UIManager>? everyFrame = null, bool printColdStart = false,
         Func<EngineHost, StartupGraph>? startupGraph = null, string? tableSet = null, Action<Parts>? prepare = null, bool skipTutorial = false,
-        string? capture = null)
+        string? capture = null, Func<string?>? screenshotRequest = null, Func<MouseSample>? mouse = null)
     {
         var battleLayer = new LateDrawer(order: 0);
         var particleLayer = new LateDrawer(ParticleLayerDrawer.DefaultOrder);
@@ -80,6 +80,11 @@ public static class GameWindow
         });
         var host = app.Host;
         var uiDrawer = new UiFrameDrawer(app.Ui, app.Tweens, pointers) { AtlasCacheFolder = Path.Combine(dataDir, Program.FontAtlasFolder) };
+        if (mouse is not null)
+        {
+            uiDrawer.PointerFeed = new RaylibPointerFeed(mouse);
+        }
+
         uiDrawer.Attach(host);
 
         // A player's run opens as the last one closed (its window size, or the whole display); a scripted run with
@@ -92,6 +97,7 @@ public static class GameWindow
             Height = remembered?.Height ?? height,
             FrameLimit = frames,
             ScreenshotPath = screenshotPath,
+            ScreenshotRequest = screenshotRequest,
         });
         window.AddDrawer(battleLayer);
         window.AddDrawer(particleLayer);

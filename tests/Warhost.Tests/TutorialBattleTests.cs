@@ -37,7 +37,7 @@ public sealed class TutorialBattleTests
         game.RunUntil(() => game.Menu?.GuideControl.CurrentGuideStep == 1 || game.Menu?.GuideControl.Mask.Shown == true, 600);
         var guide = game.Menu!.GuideControl;
         var lost = new List<string>();
-        var locks = new List<(float Before, float After)>();
+        var locks = new List<(float Walked, float Toward)>();
         (long Enemy, long Mine)? strongerLesson = null;
         var frames = 0;
         for (; frames < FiveMinutes && guide.CurrentGuideStep <= GuideControl.BattleStepsEnd; frames++)
@@ -74,8 +74,8 @@ public sealed class TutorialBattleTests
                 _dragging = false;
                 game.MouseAt(new Vector2(-100f, -100f), false);
                 game.Frame();
-                var before = Vector2.Distance(King(), army);
                 var locked = ArmyAt(army);
+                var from = KingWorld();
                 game.MouseAt(army, false);
                 game.Frame();
                 game.MouseAt(army, true);
@@ -85,7 +85,11 @@ public sealed class TutorialBattleTests
                 game.MouseAt(new Vector2(-100f, -100f), false);
                 game.Frames(30);
                 frames += 34;
-                locks.Add((before, ArmyInView(locked) is { } now ? Vector2.Distance(King(), now) : 0f));
+                var to = KingWorld();
+                var army3 = ArmyWorld(locked);
+                var walked = new Vector2(to.X - from.X, to.Z - from.Z);
+                var aim = new Vector2(army3.X - from.X, army3.Z - from.Z);
+                locks.Add((walked.Length(), aim.LengthSquared() > 0f ? Vector2.Dot(walked, Vector2.Normalize(aim)) : 0f));
                 continue;
             }
 
@@ -105,7 +109,7 @@ public sealed class TutorialBattleTests
         Assert.True(ResourceManager.CurrentState == ResourceManager.GameState.WinGame, $"the battle stood at step {guide.CurrentGuideStep} after {frames * GameApp.Step:0} s");
         Assert.True(frames < FiveMinutes, $"the battle took {frames * GameApp.Step:0} s");
         Assert.NotEmpty(locks);
-        Assert.All(locks, l => Assert.True(l.After < l.Before, $"a locked army stood {l.Before:0} px away and then {l.After:0} px"));
+        Assert.All(locks, l => Assert.True(l.Toward >= 0.7f * l.Walked, $"after a lock-on the king walked {l.Walked:0.0}, {l.Toward:0.0} of it toward the army"));
         var (enemyPower, myPower) = Assert.NotNull(strongerLesson);
         Assert.True(enemyPower > myPower, $"the stronger enemy shows {enemyPower} against the player's {myPower}");
     }
@@ -163,6 +167,23 @@ public sealed class TutorialBattleTests
 
         pointed = true;
         return best.AtEdge ? best.DesiredScreen + (best.TargetDirection * DragLength) : ArmyInView(best.type);
+    }
+
+    /// <summary>Where the king's army stands in the battle (to tell which way a lock-on took it).</summary>
+    private static Vector3 KingWorld() =>
+        BattleWorld.Current is { } w && w.EntityManager.Exists(w.CreateTeam.MyTeam) ? w.EntityManager.GetComponent<Translation>(w.CreateTeam.MyTeam).Value : default;
+
+    private static Vector3 ArmyWorld(int index)
+    {
+        foreach (var team in CopyDataSystem.teamMaps.AsReadOnlySpan())
+        {
+            if (team.teamProperty.Index == index)
+            {
+                return team.translation;
+            }
+        }
+
+        return default;
     }
 
     /// <summary>The team index of the army drawn nearest to a screen point.</summary>

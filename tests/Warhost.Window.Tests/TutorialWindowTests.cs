@@ -37,10 +37,15 @@ public sealed class TutorialWindowTests
         {
             var saves = new Util.LocalSaveFiles(Util.LocalSaveFiles.EnvironmentFolder(dataDir, "Live"), Util.SaveCipherSettings.FromEnvironment());
             var player = new TutorialPlayer();
-            var outcome = GameWindow.Run(dataDir, saves, seed: 5, frames: GameWindowStartupTests.MenuInViewFrames + FrameBudget, screenshotPath: null, width: 480, height: 270,
-                everyFrame: player.Frame);
+            var outcome = GameWindow.Run(dataDir, saves, seed: 5, frames: GameWindowStartupTests.MenuInViewFrames + FrameBudget, screenshotPath: null, width: 640, height: 360,
+                everyFrame: player.Frame, screenshotRequest: player.TakeShot);
 
             Assert.Null(outcome.ScreenshotProblem);
+            foreach (var shot in player.Shots)
+            {
+                _output.WriteLine("screenshot: " + shot);
+            }
+
             _output.WriteLine($"steps: {string.Join(",", player.Steps)}; last {player.Steps.LastOrDefault()} after {player.Frames} frames");
             foreach (var miss in player.Misses.Distinct())
             {
@@ -70,6 +75,17 @@ public sealed class TutorialWindowTests
     {
         private int _stuckFrames;
         private int _lastStep = -1;
+        private string? _shot;
+
+        /// <summary>Screenshots of the lessons that point at a control, one per step.</summary>
+        public List<string> Shots { get; } = [];
+
+        public string? TakeShot()
+        {
+            var shot = _shot;
+            _shot = null;
+            return shot;
+        }
 
         public List<int> Steps { get; } = [];
 
@@ -142,6 +158,16 @@ public sealed class TutorialWindowTests
             view.Sync();
             if (guide.Frame is { Shown: true, Interactable: true } && view.FrameTarget is not null)
             {
+                var name = UiWindowTests.ScreenshotPath($"tutorial-lesson-step{guide.CurrentGuideStep}.png");
+                if (!Shots.Contains(name))
+                {
+                    // The highlight as the player sees it, kept before the tap.
+                    Shots.Add(name);
+                    _shot = name;
+                    _lastStep = -1;
+                    return;
+                }
+
                 Tap(ui, view.Frame, "frame");
             }
             else if (guide.Mask.Shown)
