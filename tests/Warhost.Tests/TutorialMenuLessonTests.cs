@@ -121,6 +121,11 @@ public sealed class TutorialMenuLessonTests
             return;
         }
 
+        // The frame stands around its control: centred on it, whatever the control's pivot.
+        var frameCentre = view.Frame.TransformPoint(view.Frame.Rect.Center);
+        var controlCentre = target.TransformPoint(target.Rect.Center);
+        Assert.True(Vector2.Distance(frameCentre, controlCentre) < 20f, $"the frame's middle {frameCentre} is off its control's {controlCentre}");
+
         Span<Vector2> hand = stackalloc Vector2[4];
         Span<Vector2> control = stackalloc Vector2[4];
         view.Hand.GetWorldCorners(hand);

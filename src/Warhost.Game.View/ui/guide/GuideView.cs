@@ -185,10 +185,12 @@ public sealed class GuideView : UiComponent, IUiUpdatable
         else
         {
             // The frame keeps to its control each frame, so it follows a control that moves or scrolls.
+            // Centred on the control: a control whose pivot is a corner would otherwise have all of the frame's
+            // margin on two sides, and the frame would stand off it.
             var targetScale = target.LossyScale / scale;
-            Frame.Pivot = target.Pivot;
+            Frame.Pivot = new Vector2(0.5f, 0.5f);
             Frame.SizeDelta = frameSize * targetScale;
-            Frame.Position = target.Position + new Vector2(offset.X, offset.Y);
+            Frame.Position = target.TransformPoint(target.Rect.Center) + new Vector2(offset.X, offset.Y);
         }
 
         Hand.SetActive(frame.HandShown);
