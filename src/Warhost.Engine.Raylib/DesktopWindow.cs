@@ -201,7 +201,7 @@ public sealed class DesktopWindow
 
             var gaveUp = Options.CountFramesFrom is not null && frames == 0 && drawn >= MaxFramesBeforeCounting;
             var lastFrame = (Options.FrameLimit is { } limit && frames >= limit) || gaveUp;
-            var shot = ShotNextFrame;
+            var shot = ShotNextFrame ?? Options.ScreenshotRequest?.Invoke();
             ShotNextFrame = null;
             DrawFrame(lastFrame && !gaveUp ? Options.ScreenshotPath : null, shot);
             if (gaveUp)
@@ -249,28 +249,7 @@ public sealed class DesktopWindow
     }
 
     /// <summary>Hands this frame's typed characters and editing keys to the engine, in the order they came.</summary>
-    private void FeedKeyboard()
-    {
-        for (var c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
-        {
-            Host.Keyboard.Type(c);
-        }
-
-        if (RL.IsKeyPressed(KeyboardKey.Backspace) || RL.IsKeyPressedRepeat(KeyboardKey.Backspace))
-        {
-            Host.Keyboard.Press(Input.TextKey.Backspace);
-        }
-
-        if (RL.IsKeyPressed(KeyboardKey.Enter) || RL.IsKeyPressed(KeyboardKey.KpEnter))
-        {
-            Host.Keyboard.Press(Input.TextKey.Enter);
-        }
-
-        if (RL.IsKeyPressed(KeyboardKey.Escape))
-        {
-            Host.Keyboard.Press(Input.TextKey.Escape);
-        }
-    }
+    private void FeedKeyboard() => RaylibKeyboardFeed.Shared.Feed(Host.Keyboard);
 
     private void DrawFrame(string? screenshotPath, string? shot)
     {

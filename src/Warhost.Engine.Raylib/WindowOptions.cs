@@ -27,6 +27,9 @@ public sealed class WindowOptions
     /// <summary>Save the last frame here as PNG (only with a frame limit).</summary>
     public string? ScreenshotPath { get; init; }
 
+    /// <summary>Asked after each frame's update: a path saves that frame, once drawn, as PNG (scripted runs).</summary>
+    public Func<string?>? ScreenshotRequest { get; init; }
+
     /// <summary>
     /// Four-sample antialiasing of the frame; null chooses: on, unless the machine shows no graphics device and
     /// GL will draw on the CPU, where every sample costs as much as a pixel.

@@ -51,7 +51,7 @@ public static class GameWindow
         string dataDir, Util.LocalSaveFiles saves, int? seed, long? frames, string? screenshotPath, int width = 1280, int height = 720,
         Action<EngineHost, UIManager>? onMainMenu = null, Action<EngineHost, UIManager>? everyFrame = null, bool printColdStart = false,
         Func<EngineHost, StartupGraph>? startupGraph = null, string? tableSet = null, Action<Parts>? prepare = null, bool skipTutorial = false,
-        string? capture = null, bool chinaEdition = false, Func<bool>? countFramesFrom = null)
+        string? capture = null, bool chinaEdition = false, Func<bool>? countFramesFrom = null, Func<string?>? screenshotRequest = null, Func<MouseSample>? mouse = null)
     {
         var battleLayer = new LateDrawer(order: 0);
         var particleLayer = new LateDrawer(ParticleLayerDrawer.DefaultOrder);
@@ -82,6 +82,11 @@ public static class GameWindow
         });
         var host = app.Host;
         var uiDrawer = new UiFrameDrawer(app.Ui, app.Tweens, pointers) { AtlasCacheFolder = Path.Combine(dataDir, Program.FontAtlasFolder) };
+        if (mouse is not null)
+        {
+            uiDrawer.PointerFeed = new RaylibPointerFeed(mouse);
+        }
+
         uiDrawer.Attach(host);
 
         // A player's run opens as the last one closed (its window size while the display still holds it, or the
@@ -96,6 +101,7 @@ public static class GameWindow
             FrameLimit = frames,
             CountFramesFrom = countFramesFrom,
             ScreenshotPath = screenshotPath,
+            ScreenshotRequest = screenshotRequest,
         });
         window.AddDrawer(battleLayer);
         window.AddDrawer(particleLayer);

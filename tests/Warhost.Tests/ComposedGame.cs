@@ -222,6 +222,13 @@ internal sealed class ComposedGame : IDisposable
         Frame();
     }
 
+    /// <summary>Puts the mouse at a screen point, held or not, for the next frames (a drag moves it frame by frame).</summary>
+    public void MouseAt(Vector2 position, bool down)
+    {
+        _mouse = position;
+        _mouseDown = down;
+    }
+
     /// <summary>Lets the mouse go where it was pressed, then takes it off the screen.</summary>
     public void Release()
     {

@@ -58,6 +58,31 @@ public sealed class PlayerNameTests
         }
     }
 
+    [Fact]
+    public void A_name_typed_and_left_without_return_is_kept_and_offline_the_rename_says_it_needs_a_connection()
+    {
+        using (var game = ComposedGame.StartToMenu(new ComposedGame.Options { Server = new InMemoryGameServer() }))
+        {
+            game.RunUntil(() => NakamaController.Account is not null);
+            game.Tap(game.Menu!.StartPanel.StartTopPanel.ProfileBtn.RectTransform);
+            var popup = game.Menu.PopupPanelOverlayRoot.GetComponentInChildren<ProfilePopupPanel>()!;
+            game.Tap(popup.playerNameField.RectTransform);
+            Type(game, "Wanderer");
+
+            // A press elsewhere in the pop-up (its power line) ends the edit as Return would.
+            game.Tap(popup.Power.RectTransform);
+            Assert.False(popup.playerNameField.IsFocused);
+            game.RunUntil(() => popup.Renaming is { IsCompleted: true });
+            Assert.EndsWith("Wanderer", NakamaController.Account!.User.Username, StringComparison.Ordinal);
+        }
+
+        using var offline = ComposedGame.StartToMenu();
+        offline.Tap(offline.Menu!.StartPanel.StartTopPanel.ProfileBtn.RectTransform);
+        var away = offline.Menu.PopupPanelOverlayRoot.GetComponentInChildren<ProfilePopupPanel>()!;
+        Rename(offline, away, "Wanderer");
+        Assert.Equal(LanguageConfig.It.Get(Color_Name_PopupPanel.RenameNeedsConnectionText), away.nameUpdateStatus.Text);
+    }
+
     private static void Rename(ComposedGame game, ProfilePopupPanel popup, string typed)
     {
         game.Tap(popup.playerNameField.RectTransform);

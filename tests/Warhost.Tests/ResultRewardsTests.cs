@@ -77,6 +77,46 @@ public sealed class ResultRewardsTests
         Assert.True(ui.StartPanel.Screen.IsShown);
     }
 
+    /// <summary>The buttons the result screen shows, by name.</summary>
+    private static List<string> ShownButtons(RectTransform node, List<string>? found = null)
+    {
+        found ??= [];
+        if (!node.ActiveInHierarchy)
+        {
+            return found;
+        }
+
+        if (node.GetComponent<Button>() is not null)
+        {
+            found.Add(node.Name);
+        }
+
+        foreach (var child in node.Children)
+        {
+            ShownButtons(child, found);
+        }
+
+        return found;
+    }
+
+    [Fact]
+    public void The_result_panel_shows_its_back_and_double_buttons_once_and_no_double_in_the_tutorial()
+    {
+        using var game = ComposedGame.StartToMenu();
+        var ui = game.Menu!;
+        PlayToResult(game, win: true);
+        Assert.Equal(["BackStartBtn", "GetDoubleAwardBtn"], ShownButtons(ui.Results.Screen.RectTransform).Order());
+        game.Tap(ui.RewardScreens.ResultPanel.BackStartBtn.RectTransform);
+        game.WaitForMainMenu();
+
+        // A lesson's battle offers no doubled reward: the back button stands alone.
+        ui.GuideControl.CurrentGuideStep = GuideControl.AfterSecondBattleStep;
+        PlayToResult(game, win: true);
+        Assert.Equal(["BackStartBtn"], ShownButtons(ui.Results.Screen.RectTransform));
+        Assert.Equal(0f, ui.RewardScreens.ResultPanel.BackStartBtn.RectTransform.AnchoredPosition.X);
+        ui.GuideControl.CurrentGuideStep = GuideControl.FinishedStep;
+    }
+
     [Fact]
     public void Leaving_after_the_double_gold_advert_flies_twenty_coins()
     {

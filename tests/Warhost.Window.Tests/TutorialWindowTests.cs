@@ -22,6 +22,9 @@ public sealed class TutorialWindowTests
 
     private const long FrameBudget = 20000;
 
+    /// <summary>World units from its goal at which the player stops steering.</summary>
+    private const float ArrivedDistance = 1.5f;
+
     private readonly ITestOutputHelper _output;
 
     public TutorialWindowTests(ITestOutputHelper output) => _output = output;
@@ -35,10 +38,15 @@ public sealed class TutorialWindowTests
         {
             var saves = new Util.LocalSaveFiles(Util.LocalSaveFiles.EnvironmentFolder(dataDir, "Live"), Util.SaveCipherSettings.FromEnvironment());
             var player = new TutorialPlayer();
-            var outcome = GameWindow.Run(dataDir, saves, seed: 5, frames: GameWindowStartupTests.MenuInViewFrames + FrameBudget, screenshotPath: null, width: 480, height: 270,
-                everyFrame: player.Frame);
+            var outcome = GameWindow.Run(dataDir, saves, seed: 5, frames: GameWindowStartupTests.MenuInViewFrames + FrameBudget, screenshotPath: null, width: 640, height: 360,
+                everyFrame: player.Frame, screenshotRequest: player.TakeShot);
 
             Assert.Null(outcome.ScreenshotProblem);
+            foreach (var shot in player.Shots)
+            {
+                _output.WriteLine("screenshot: " + shot);
+            }
+
             _output.WriteLine($"steps: {string.Join(",", player.Steps)}; last {player.Steps.LastOrDefault()} after {player.Frames} frames");
             foreach (var miss in player.Misses.Distinct())
             {
@@ -68,6 +76,17 @@ public sealed class TutorialWindowTests
     {
         private int _stuckFrames;
         private int _lastStep = -1;
+        private string? _shot;
+
+        /// <summary>Screenshots of the lessons that point at a control, one per step.</summary>
+        public List<string> Shots { get; } = [];
+
+        public string? TakeShot()
+        {
+            var shot = _shot;
+            _shot = null;
+            return shot;
+        }
 
         public List<int> Steps { get; } = [];
 
@@ -140,6 +159,16 @@ public sealed class TutorialWindowTests
             view.Sync();
             if (guide.Frame is { Shown: true, Interactable: true } && view.FrameTarget is not null)
             {
+                var name = UiWindowTests.ScreenshotPath($"tutorial-lesson-step{guide.CurrentGuideStep}.png");
+                if (!Shots.Contains(name))
+                {
+                    // The highlight as the player sees it, kept before the tap.
+                    Shots.Add(name);
+                    _shot = name;
+                    _lastStep = -1;
+                    return;
+                }
+
                 Tap(ui, view.Frame, "frame");
             }
             else if (guide.Mask.Shown)
@@ -246,8 +275,10 @@ public sealed class TutorialWindowTests
                 10 => guide.EnemyTeams.Select(Where).OfType<Vector3>().OrderBy(p => Vector3.Distance(p, here)).Cast<Vector3?>().FirstOrDefault(),
                 _ => null,
             };
+            // On top of its goal the player lets go: an army fights only where it stands, so a king steered on
+            // through the enemy never finishes the fight the step waits for.
             var d = goal is { } g ? new Vector2(g.X - here.X, g.Z - here.Z) : Vector2.Zero;
-            Joystick.Direction = d.Length() > 0.5f ? Vector2.Normalize(d) : Vector2.Zero;
+            Joystick.Direction = d.Length() > ArrivedDistance ? Vector2.Normalize(d) : Vector2.Zero;
         }
     }
 }

@@ -55,6 +55,7 @@ public sealed class RaylibPointerFeed
         {
             // Every sample follows a poll of its own, so the wheel of each poll is counted once.
             RL.PollInputEvents();
+            RaylibKeyboardFeed.Shared.Collect();
             Sample();
         }
 

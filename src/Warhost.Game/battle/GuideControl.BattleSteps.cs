@@ -38,6 +38,12 @@ public sealed partial class GuideControl
     private const float SignDelay = 1.5f;
     private const float ItemFrameDelay = 0.25f;
 
+    /// <summary>
+    /// Elites beside the one of the spell lesson, so the enemy its tip calls stronger is stronger on the signs than
+    /// the largest army the lessons before can give the player.
+    /// </summary>
+    private const int StrongerEnemyEscort = 2;
+
     private static readonly Vector3 FirstWildPosition = new(20f, 0f, 22f);
     private static readonly Vector3 SecondWildPosition1 = new(25f, 0f, 15f);
     private static readonly Vector3 SecondWildPosition2 = new(23f, 0f, 17f);
@@ -111,6 +117,7 @@ public sealed partial class GuideControl
             case 6:
                 funcTimer = 2f;
                 EnemyTeam2 = CreateGuideEnemy(SecondEnemyPosition, 0, SpellSoldierType, 1, 2);
+                AddGuideSoldiers(EnemyTeam2, SecondEnemyPosition, SpellSoldierType, StrongerEnemyEscort, 2);
                 DelayRunAction(() =>
                 {
                     SignHighlightWithPause(3, 581, closeTip: true);
@@ -340,8 +347,20 @@ public sealed partial class GuideControl
             return Entity.Null;
         }
 
+        var team = World.CreateTeam.InitAiTeam(position, row, EnemyKingAiIndex, 0, true, true);
+        AddGuideSoldiers(team, position, kind, count, quality);
+        return team;
+    }
+
+    /// <summary><paramref name="count"/> soldiers of a lesson's enemy, scattered around its position.</summary>
+    private static void AddGuideSoldiers(Entity team, Vector3 position, int kind, int count, int quality)
+    {
+        if (team == Entity.Null)
+        {
+            return;
+        }
+
         var create = World.CreateTeam;
-        var team = create.InitAiTeam(position, row, EnemyKingAiIndex, 0, true, true);
         for (var i = 0; i < count; i++)
         {
             // Three draws per soldier, in this order, so a seed places them the same way every time.
@@ -350,8 +369,6 @@ public sealed partial class GuideControl
             var v = Utility.random.NextFloat(-SoldierScatter, SoldierScatter);
             create.CreateSoldier(team, kind, GuideSoldierLevel, position + new Vector3(u, 0f, v), Quaternion.Identity, quality);
         }
-
-        return team;
     }
 
     /// <summary>A component of a battle entity; false, with the value zeroed, for the null entity or one without it.</summary>

@@ -178,7 +178,9 @@ public sealed partial class GuideControl
             case 12:
                 TopUpSoldierCards();
                 break;
-            case 18 or 20:
+            case 18:
+                // Only the lesson's chest is made free: the one claimed at step 19 starts the chest's timer like
+                // any claim, so the next free chest waits its hours.
                 Screens?.FreeChest(FreeChestCellId)?.SetFree();
                 break;
             case 19:
@@ -357,6 +359,14 @@ public sealed partial class GuideControl
         if (spell.chipCount < counts[spell.level])
         {
             player.ChangeSpellData(GuideSpell, 0, counts[spell.level] - spell.chipCount);
+        }
+
+        // The first battles do not earn the upgrade's gold: the lesson tops it up too, so the upgrade it shows
+        // can be paid instead of sending a new player to the shop.
+        var prices = SpellConfig.It.GetData(GuideSpell)!.UpgradeGemCounts;
+        if (prices is not null && spell.level < prices.Length && player.GoldCount.Value < prices[spell.level])
+        {
+            player.ChangeGold(prices[spell.level] - player.GoldCount.Value, 0f);
         }
     }
 

@@ -73,6 +73,9 @@ public sealed partial class ResourceManager
     /// Renames the backend account and then the local player. Nothing happens without a backend client and
     /// account; a failed rename reports false and keeps the stored name.
     /// </summary>
+    /// <summary>A rename needs the game server's account: false while the game plays offline.</summary>
+    public static bool CanRename => NakamaController.Instance is not null && NakamaController.Account is not null;
+
     public async Task SetLocalPlayerNameAsync(string name, Action<bool> callback)
     {
         var client = NakamaController.Instance;

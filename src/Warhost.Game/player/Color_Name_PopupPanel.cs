@@ -31,6 +31,9 @@ public static class Color_Name_PopupPanel
 
     public const int RenameFailedText = 880;
 
+    /// <summary>Said when a rename is asked for while the game plays offline.</summary>
+    public const int RenameNeedsConnectionText = 8601;
+
     /// <summary>The king's soldier slot.</summary>
     public const int KingSlot = 13;
 
@@ -148,6 +151,13 @@ public static class Color_Name_PopupPanel
 
         if (check.Name == names.GetLocalPlayerName())
         {
+            return;
+        }
+
+        if (!ResourceManager.CanRename)
+        {
+            // Offline the name cannot reach the server: the player is told so, not asked to try again now.
+            done(false, LanguageConfig.It.Get(RenameNeedsConnectionText));
             return;
         }
 

@@ -19,6 +19,9 @@ public static class ShopRewardText
 
     private static readonly int[] ChestNameTexts = [353, 354, 355, 356, 881];
 
+    /// <summary>The generic troop card's name: text 800 is the tutorial's "back into battle" tip, not a card.</summary>
+    public const int TroopCardText = 8600;
+
     /// <summary>
     /// The name of a reward: currencies read "amount name" (the amount left out for 0); a chest its quality's name;
     /// a card the item's name, or the card kind's name when <paramref name="pn"/> (the item id) is 0; anything else
@@ -39,7 +42,7 @@ public static class ShopRewardText
             ShopConfig.CurrencyType.ChestBox => pn is >= 1 and <= 5 ? Text(ChestNameTexts[pn - 1]) : plain,
             ShopConfig.CurrencyType.EquipShip => Text(pn == 0 || !EquipConfig.It.HasKey(pn) ? 792 : EquipConfig.It.GetData(pn).nameID(0)),
             ShopConfig.CurrencyType.SpellShip => Text(pn == 0 || !SpellConfig.It.HasKey(pn) ? 793 : SpellConfig.It.GetData(pn).ItemData.nameID),
-            ShopConfig.CurrencyType.SoldierShip => Text(pn == 0 || !SoldierConfig.It.HasKey(pn) ? 800 : SoldierConfig.It.GetData(pn).nameID),
+            ShopConfig.CurrencyType.SoldierShip => Text(pn == 0 || !SoldierConfig.It.HasKey(pn) ? TroopCardText : SoldierConfig.It.GetData(pn).nameID),
             ShopConfig.CurrencyType.EnchantmentShip =>
                 Text(pn == 0 || !EnchantmentDataConfig.It.HasKey(pn) ? 794 : EnchantmentDataConfig.It.GetData(pn).NameID),
             ShopConfig.CurrencyType.PortalPassTicket => Text(852),

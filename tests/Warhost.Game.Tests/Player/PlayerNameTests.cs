@@ -173,9 +173,10 @@ public sealed class PlayerNameTests
             Assert.True(rename.IsCompleted);
         }
 
-        // The current name with blanks is no change; the blank one is refused; without an account nothing is renamed.
+        // The current name with blanks is no change; the blank one is refused; without an account nothing is renamed
+        // and the player hears that a connection is needed.
         Assert.Equal(
-            [(false, LanguageConfig.It.Get(Color_Name_PopupPanel.EmptyNameText)), (false, LanguageConfig.It.Get(Color_Name_PopupPanel.RenameFailedText))],
+            [(false, LanguageConfig.It.Get(Color_Name_PopupPanel.EmptyNameText)), (false, LanguageConfig.It.Get(Color_Name_PopupPanel.RenameNeedsConnectionText))],
             answers);
         Assert.Equal("IronKing", names.GetLocalPlayerName());
     }

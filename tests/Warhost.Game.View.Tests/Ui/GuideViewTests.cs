@@ -133,11 +133,12 @@ public sealed class GuideViewTests
     }
 
     [Theory]
-    [InlineData(600f, 200f, 1080f, 416f)]
+    [InlineData(600f, 200f, 1080f, 310f)]
     [InlineData(600f, 200f, 1920f, 600f)]
-    [InlineData(-500f, 300f, 1080f, -366f)]
+    [InlineData(-500f, 300f, 1080f, -180f)]
+    [InlineData(-500f, 160f, 1920f, -500f)]
     [InlineData(0f, 300f, 1080f, 0f)]
-    public void A_tip_bubble_stays_on_a_wide_screen(float wantedY, float height, float screenHeight, float y)
+    public void A_tip_bubble_stays_on_a_wide_screen_clear_of_its_bars(float wantedY, float height, float screenHeight, float y)
     {
         var at = GuideTipsView.KeepOnScreen(new Vector2(0f, wantedY), new Vector2(880f, height), new Vector2(1920f, screenHeight));
 

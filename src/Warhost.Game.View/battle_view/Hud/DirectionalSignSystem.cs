@@ -201,7 +201,7 @@ public sealed class DirectionalSignSystem : SystemBase
         }
     }
 
-    /// <summary>Wild groups of a higher quality keep a sign while they live.</summary>
+    /// <summary>Wild groups of a higher quality (and the tutorial's) keep a sign while they live.</summary>
     private void ShowEliteWildSigns()
     {
         if (DirectionalSignUIManager.It is not { } signs)
@@ -209,6 +209,9 @@ public sealed class DirectionalSignSystem : SystemBase
             return;
         }
 
+        // The tutorial's neutral groups are what its lessons send the player to: they keep a sign too, so one
+        // placed out of view still has an arrow pointing to it.
+        var tutorial = BattleMode.gameType == BattleMode.GameType.Guide;
         var count = 0;
         foreach (var chunk in _wildG.GetChunks())
         {
@@ -218,7 +221,7 @@ public sealed class DirectionalSignSystem : SystemBase
             var positions = chunk.GetReadOnlySpan<Translation>();
             for (var i = 0; i < chunk.Count; i++)
             {
-                if (properties[i].quality <= 0)
+                if (properties[i].quality <= 0 && !tutorial)
                 {
                     continue;
                 }

@@ -17,6 +17,7 @@ public sealed class GuideScreens : IGuideScreens
     private readonly UIManager _ui;
     private readonly Dictionary<string, Func<RectTransform?>> _targets = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Action> _afterClick = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Action> _instead = new(StringComparer.Ordinal);
     private Popups.PopupPanelBase? _detail;
 
     public GuideScreens(UIManager ui)
@@ -63,6 +64,10 @@ public sealed class GuideScreens : IGuideScreens
         Register(GuideTargets.FirstSpellCell, () =>
             (spells.AllItems.FirstOrDefault(c => c.spellId == GuideControl.GuideSpell) ?? spells.AllItems.FirstOrDefault())?.button.RectTransform);
         Register(GuideTargets.SpellUpgrade, () => spells.ItemUpgradeBtn?.RectTransform, spells.HideControlBtns);
+
+        // The page's upgrade button opens the spell's detail pop-up; the lesson upgrades the chosen spell itself,
+        // so no pop-up is left over the main page when the lesson moves on.
+        _instead[GuideTargets.SpellUpgrade] = () => spells.CurrentControlSpellItem?.Upgrade();
         SpellsChanged = () =>
         {
             if (spells.StartKingPanel is not null)
@@ -132,7 +137,11 @@ public sealed class GuideScreens : IGuideScreens
             return false;
         }
 
-        if (node.GetComponent<UIItem>() is { } item)
+        if (_instead.TryGetValue(target, out var act))
+        {
+            act();
+        }
+        else if (node.GetComponent<UIItem>() is { } item)
         {
             item.OnPointerClick();
         }

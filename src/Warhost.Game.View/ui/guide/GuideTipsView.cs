@@ -17,6 +17,12 @@ public sealed class GuideTipsView : UiComponent
     public const float TimerFontSize = 32f;
     public const float ScreenMargin = 24f;
 
+    /// <summary>Room kept free at the top of the menu for its currency bar (the battle has no bar there).</summary>
+    public const float TopBarRoom = 130f;
+
+    /// <summary>Room kept free at the bottom for the battle's item bar with its spells' names.</summary>
+    public const float BottomBarRoom = 210f;
+
     private int _version = -1;
 
     public CanvasGroup CanvasGroup { get; private set; } = null!;
@@ -75,21 +81,26 @@ public sealed class GuideTipsView : UiComponent
         var timerRoom = tips.TimerShown ? TimerFontSize * 1.6f : 0f;
         RectTransform.SizeDelta = new Vector2(Width, Math.Max(MinHeight, textHeight + timerRoom + 2f * Padding));
         tipsT.RectTransform.AnchoredPosition = new Vector2(0f, timerRoom * 0.5f);
-        RectTransform.AnchoredPosition = KeepOnScreen(tips.AnchoredPosition, RectTransform.SizeDelta, RectTransform.Parent?.Rect.Size ?? Vector2.Zero);
+        var inMenu = Warhost.Battle.ResourceManager.CurrentState == Warhost.Battle.ResourceManager.GameState.MainMenu;
+        RectTransform.AnchoredPosition = KeepOnScreen(tips.AnchoredPosition, RectTransform.SizeDelta, RectTransform.Parent?.Rect.Size ?? Vector2.Zero,
+            inMenu ? TopBarRoom : ScreenMargin);
     }
 
     /// <summary>
     /// The bubble's place held inside the screen: the top and bottom places are meant for a tall screen, and on a
-    /// wide one they would leave the bubble half outside.
+    /// wide one they would leave the bubble half outside, or over the bars at the screen's edges
+    /// (<paramref name="topRoom"/> at the top).
     /// </summary>
-    public static Vector2 KeepOnScreen(Vector2 wanted, Vector2 size, Vector2 screen)
+    public static Vector2 KeepOnScreen(Vector2 wanted, Vector2 size, Vector2 screen, float topRoom = TopBarRoom)
     {
         if (screen == Vector2.Zero)
         {
             return wanted;
         }
 
-        var reach = Math.Max(0f, (screen.Y - size.Y) * 0.5f - ScreenMargin);
-        return new Vector2(wanted.X, Math.Clamp(wanted.Y, -reach, reach));
+        var half = (screen.Y - size.Y) * 0.5f;
+        var up = Math.Max(0f, half - Math.Max(ScreenMargin, topRoom));
+        var down = Math.Max(0f, half - Math.Max(ScreenMargin, BottomBarRoom));
+        return new Vector2(wanted.X, Math.Clamp(wanted.Y, -down, up));
     }
 }

@@ -21,6 +21,9 @@ public sealed class GuideView : UiComponent, IUiUpdatable
     public static readonly Color MaskColor = new(0f, 0f, 0f, 0.55f);
     public static readonly Color FrameColor = Color.FromBytes(255, 214, 92);
     public static readonly Vector2 HandSize = new(120f, 120f);
+
+    /// <summary>How far the hand's centre sits from its fingertip, in hand sizes (the tip is near the lower right corner).</summary>
+    public const float FingerReach = 0.4f;
     public const float OutlineWidth = 8f;
 
     /// <summary>The step that shows the item bar again after the spell grant hid it.</summary>
@@ -81,7 +84,7 @@ public sealed class GuideView : UiComponent, IUiUpdatable
         FrameGroup = Frame.AddComponent<CanvasGroup>();
         Frame.AddComponent<Button>().OnClick.AddListener(_guide.OnFrameClick);
         Hand = ShellArt.Node(Frame, "Hand", HandSize);
-        Hand.AnchorMin = Hand.AnchorMax = new Vector2(0.5f, 1f);
+        Hand.AnchorMin = Hand.AnchorMax = new Vector2(0.5f, 0.5f);
         ShellArt.Image(Hand, "guide_hand", atlas: ShellArt.GuidanceAtlas);
 
         GuideTips = GuideTipsView.Create(RectTransform, "GuideTips");
@@ -182,15 +185,19 @@ public sealed class GuideView : UiComponent, IUiUpdatable
         else
         {
             // The frame keeps to its control each frame, so it follows a control that moves or scrolls.
+            // Centred on the control: a control whose pivot is a corner would otherwise have all of the frame's
+            // margin on two sides, and the frame would stand off it.
             var targetScale = target.LossyScale / scale;
-            Frame.Pivot = target.Pivot;
+            Frame.Pivot = new Vector2(0.5f, 0.5f);
             Frame.SizeDelta = frameSize * targetScale;
-            Frame.Position = target.Position + new Vector2(offset.X, offset.Y);
+            Frame.Position = target.TransformPoint(target.Rect.Center) + new Vector2(offset.X, offset.Y);
         }
 
         Hand.SetActive(frame.HandShown);
-        var handHeight = Hand.SizeDelta.Y;
-        Hand.AnchoredPosition = frame.HandBelow ? new Vector2(0f, -0.5f * handHeight - Frame.SizeDelta.Y) : new Vector2(0f, 0.5f * handHeight);
+        // The finger (the picture's lower right corner) rests on the control's middle; from below, mirrored, it
+        // points up at it.
+        var reach = Hand.SizeDelta * FingerReach;
+        Hand.AnchoredPosition = frame.HandBelow ? new Vector2(-reach.X, -reach.Y) : new Vector2(-reach.X, reach.Y);
         Hand.LocalScale = frame.HandBelow ? new Vector3(1f, -1f, 1f) : Vector3.One;
     }
 

@@ -138,7 +138,7 @@ public sealed class EndPanelView : UiComponent, IUiUpdatable
         ShowKing(victory);
         VictoryConfetti.RectTransform.SetActive(victory);
         mySortT.Text = result.PlacingText;
-        var adOffered = RewardedAds.Provider is not null;
+        var adOffered = result.ShowsDoubleOffer && RewardedAds.Provider is not null;
         GetDoubleAwardBtn.RectTransform.SetActive(adOffered);
         BackStartBtn.RectTransform.AnchoredPosition = new Vector2(adOffered ? -200f : 0f, -410f);
 

@@ -73,6 +73,9 @@ public sealed class AwardShowPopupPanel : PopupPanelBase
         var panel = manager.CreatePopup<AwardShowPopupPanel>(Template);
         panel.RectTransform.SetActive(true);
         panel.Init(itemDatas);
+
+        // Every award is congratulated unless its caller names another title.
+        panel.SetTitleT(DefaultTitleText);
         return panel;
     }
 

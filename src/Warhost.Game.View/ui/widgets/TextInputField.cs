@@ -6,11 +6,12 @@ using Warhost.Engine.Ui;
 namespace Warhost.Ui.Widgets;
 
 /// <summary>
-/// A one-line text entry: a click focuses it and the keyboard's characters go into it; Enter ends the edit and
-/// reports the text, Escape puts back the text it had when the edit began. Shows a hint while empty. A text wider
+/// A one-line text entry: a click focuses it and the keyboard's characters go into it; Enter, or a press anywhere
+/// else (the field loses the selection), ends the edit and reports the text; Escape puts back the text it had when
+/// the edit began. Shows a hint while empty. A text wider
 /// than the label shows its end while typing, so the caret stays in view; a mask around the label clips the rest.
 /// </summary>
-public sealed class TextInputField : UiComponent, IPointerClickHandler
+public sealed class TextInputField : UiComponent, IPointerClickHandler, ISelectHandler, IDeselectHandler
 {
     private const string Caret = "|";
 
@@ -53,10 +54,30 @@ public sealed class TextInputField : UiComponent, IPointerClickHandler
         }
     }
 
-    /// <summary>Raised with the text when an edit ends with Enter.</summary>
+    /// <summary>Raised with the text when an edit ends with Enter or by leaving the field.</summary>
     public UiEvent<string> OnEndEdit { get; } = new();
 
-    public void OnPointerClick(PointerEventData eventData) => Focus();
+    public void OnPointerClick(PointerEventData eventData)
+    {
+        ArgumentNullException.ThrowIfNull(eventData);
+        Focus();
+
+        // Selected, so that a press elsewhere deselects the field and ends the edit.
+        eventData.System.SetSelected(RectTransform);
+    }
+
+    public void OnSelect(UiSystem system)
+    {
+    }
+
+    /// <summary>A press elsewhere ends the edit as Enter would: what was typed is not dropped.</summary>
+    public void OnDeselect(UiSystem system)
+    {
+        if (IsFocused)
+        {
+            Submit();
+        }
+    }
 
     /// <summary>Starts an edit: typed characters go in from now on.</summary>
     public void Focus()

@@ -57,7 +57,8 @@ public sealed class TeamAISystem : SystemBase
 
         var context = new Context(
             CopyDataSystem.teamMaps.AsReadOnlySpan(), CopyDataSystem.wildTeamMaps.AsReadOnlySpan(), DeltaTime, MapSystem.GetMapINFO(),
-            AutoPlayController.AutoPlay, SearchReach(), ResourceManager.It?.WildCheckDistance ?? 0f, ResourceManager.Arg(AIMoveInput.AttackStopArg, 1f));
+            AutoPlayController.AutoPlay, SearchReach(), ResourceManager.It?.WildCheckDistance ?? 0f, ResourceManager.Arg(AIMoveInput.AttackStopArg, 1f),
+            BattleMode.gameType == BattleMode.GameType.Guide);
         foreach (var chunk in _teams.GetChunks())
         {
             var entities = chunk.GetEntities();
@@ -77,7 +78,7 @@ public sealed class TeamAISystem : SystemBase
     /// <summary>What a decision reads besides the team itself.</summary>
     public readonly ref struct Context(
         ReadOnlySpan<TeamMap> teamMaps, ReadOnlySpan<TeamMap> wildTeamMaps, float dt, MapInfo map, bool autoPlay, float attackCheckDistance,
-        float wildCheckDistance, float attackStopFactor)
+        float wildCheckDistance, float attackStopFactor, bool standAndFight = false)
     {
         public readonly ReadOnlySpan<TeamMap> TeamMaps = teamMaps;
         public readonly ReadOnlySpan<TeamMap> WildTeamMaps = wildTeamMaps;
@@ -87,6 +88,12 @@ public sealed class TeamAISystem : SystemBase
         public readonly float AttackCheckDistance = attackCheckDistance;
         public readonly float WildCheckDistance = wildCheckDistance;
         public readonly float AttackStopFactor = attackStopFactor;
+
+        /// <summary>
+        /// The tutorial battle's armies never run: a new player chasing a fleeing king learns nothing, so a weaker
+        /// lesson enemy attacks instead.
+        /// </summary>
+        public readonly bool StandAndFight = standAndFight;
     }
 
     /// <summary>One frame of one team's AI: steering, then, when due, a new decision.</summary>
@@ -127,7 +134,7 @@ public sealed class TeamAISystem : SystemBase
             else
             {
                 var u2 = draw();
-                if (u2 < ai.iArg.lose_attackP)
+                if (u2 < ai.iArg.lose_attackP || c.StandAndFight)
                 {
                     Switch(ref ai, TeamAIStateType.lose_attack, enemy.translation);
                     return;

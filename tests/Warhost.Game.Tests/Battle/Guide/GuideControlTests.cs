@@ -407,7 +407,9 @@ public sealed class GuideControlTests : IDisposable
         var (_, contents) = Assert.Single(opener.Opened);
         Assert.Same(GuideControl.FixedChest, contents);
         Assert.Equal(20, Guide.CurrentGuideStep);
-        Assert.True(_screens.Chests[GuideControl.FreeChestCellId].CanAward || _screens.Chests[GuideControl.FreeChestCellId].SecondsLeft == 0);
+        // The claim started the chest's timer; the lesson does not make it free again.
+        Assert.False(_screens.Chests[GuideControl.FreeChestCellId].CanAward);
+        Assert.True(_screens.Chests[GuideControl.FreeChestCellId].SecondsLeft > 0);
         Assert.Equal(
             [(ShopConfig.CurrencyType.SpellShip, 2, 7), (ShopConfig.CurrencyType.SoldierShip, 3, 1), (ShopConfig.CurrencyType.Gold, 25, 0)],
             GuideControl.FixedChest.Select(d => (d.currencyType, d.count, d.typeID)));

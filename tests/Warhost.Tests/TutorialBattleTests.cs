@@ -1,0 +1,281 @@
+using System.Globalization;
+using System.Numerics;
+using LogicSystem;
+using Warhost.App;
+using Warhost.Battle;
+using Warhost.Battle.Components;
+using Warhost.Battle.Input;
+using Warhost.BattleView.Hud;
+using Warhost.Engine.Ui;
+
+namespace Warhost.Tests;
+
+/// <summary>
+/// A new profile's first battle, played only from what the screen shows: the guide's mask and frame are tapped, the
+/// king is dragged toward the arrows at the screen's edge, the armies' signs, or neutral troops in view.
+/// </summary>
+[Collection(ComposedGameCollection.Name)]
+public sealed class TutorialBattleTests
+{
+    /// <summary>Five minutes of game time at the composed game's fixed step.</summary>
+    private const int FiveMinutes = (int)(5 * 60 / GameApp.Step);
+
+    private const float DragLength = 120f;
+
+    private const float ArrivedPixels = 40f;
+
+    private static bool _dragging;
+
+    [Theory]
+    [InlineData(5)]
+    [InlineData(7)]
+    [InlineData(11)]
+    [InlineData(23)]
+    public void A_new_player_following_the_screen_wins_the_tutorial_battle_within_five_minutes_with_every_lesson_pointing_the_way(int seed)
+    {
+        using var game = ComposedGame.Begin(new ComposedGame.Options { SkipTutorial = false, Seed = seed });
+        game.RunUntil(() => game.Menu?.GuideControl.CurrentGuideStep == 1 || game.Menu?.GuideControl.Mask.Shown == true, 600);
+        var guide = game.Menu!.GuideControl;
+        var lost = new List<string>();
+        var locks = new List<(float Walked, float Toward)>();
+        (long Enemy, long Mine)? strongerLesson = null;
+        var frames = 0;
+        for (; frames < FiveMinutes && guide.CurrentGuideStep <= GuideControl.BattleStepsEnd; frames++)
+        {
+            if (ResourceManager.CurrentState is ResourceManager.GameState.WinGame or ResourceManager.GameState.LoseGame)
+            {
+                break;
+            }
+
+            var view = game.Menu.GuideView;
+            view.Sync();
+            if (!guide.IsBlocking && guide.funcTimer <= 0f && (guide.Mask.Shown || guide.Frame is { Shown: true, Interactable: true }))
+            {
+                _dragging = false;
+                game.Tap(guide.Frame is { Shown: true, Interactable: true } && view.FrameTarget is not null ? view.Frame : view.Mask);
+                continue;
+            }
+
+            var step = guide.CurrentGuideStep;
+            var goal = Goal(step, out var pointed);
+            if (step is 2 or 3 && !guide.IsBlocking && guide.funcTimer <= 0f && !pointed)
+            {
+                lost.Add($"step {step}: neutral troops neither in view nor pointed at");
+            }
+
+            if (step == 6 && strongerLesson is null && guide.GuideTips.Visible && SignPower(2) is { } enemy && SignPower(0) is { } mine)
+            {
+                strongerLesson = (enemy, mine);
+            }
+
+            if (step == 10 && pointed && goal is { } army && Joystick.It is { SelectedLayer: 0 or Joystick.EnvironmentLayer } && InView(army) && !guide.IsBlocking)
+            {
+                // The last armies are locked on with a tap: the army must then walk to its target on its own.
+                _dragging = false;
+                game.MouseAt(new Vector2(-100f, -100f), false);
+                game.Frame();
+                var locked = ArmyAt(army);
+                var from = KingWorld();
+                game.MouseAt(army, false);
+                game.Frame();
+                game.MouseAt(army, true);
+                game.Frame();
+                game.MouseAt(army, false);
+                game.Frame();
+                game.MouseAt(new Vector2(-100f, -100f), false);
+                game.Frames(30);
+                frames += 34;
+                var to = KingWorld();
+                var army3 = ArmyWorld(locked);
+                var walked = new Vector2(to.X - from.X, to.Z - from.Z);
+                var aim = new Vector2(army3.X - from.X, army3.Z - from.Z);
+                locks.Add((walked.Length(), aim.LengthSquared() > 0f ? Vector2.Dot(walked, Vector2.Normalize(aim)) : 0f));
+                continue;
+            }
+
+            Steer(game, goal);
+            game.Frame();
+            foreach (var lessonEnemy in guide.EnemyTeams.Append(guide.EnemyTeam1).Append(guide.EnemyTeam2))
+            {
+                if (GuideControl.GetComponentData<TeamAIState>("test", lessonEnemy, out var ai) && ai.state == TeamAIStateType.runawayto_target)
+                {
+                    lost.Add($"step {step}: a lesson's enemy ran away");
+                }
+            }
+        }
+
+        // The drag ends as a lifted finger ends it: the stick's steering is the game's, not this test's, from here.
+        game.MouseAt(new Vector2(-100f, -100f), false);
+        game.Frames(2);
+        _dragging = false;
+        Joystick.Direction = Vector2.Zero;
+        Assert.Empty(lost.Distinct());
+        Assert.True(ResourceManager.CurrentState == ResourceManager.GameState.WinGame, $"the battle stood at step {guide.CurrentGuideStep} after {frames * GameApp.Step:0} s");
+        Assert.True(frames < FiveMinutes, $"the battle took {frames * GameApp.Step:0} s");
+        Assert.NotEmpty(locks);
+        Assert.All(locks, l => Assert.True(l.Toward >= 0.7f * l.Walked, $"after a lock-on the king walked {l.Walked:0.0}, {l.Toward:0.0} of it toward the army"));
+        var (enemyPower, myPower) = Assert.NotNull(strongerLesson);
+        Assert.True(enemyPower > myPower, $"the stronger enemy shows {enemyPower} against the player's {myPower}");
+    }
+
+    /// <summary>Where the king should go, as a screen point: an edge arrow, an army's sign in view, neutral troops in view.</summary>
+    private static Vector2? Goal(int step, out bool pointed)
+    {
+        pointed = false;
+        if (step == 1)
+        {
+            return King() + new Vector2(DragLength, 0f);
+        }
+
+        var signs = DirectionalSignUIManager.It?.directionalSignUIs ?? [];
+        if (step is 2 or 3)
+        {
+            // Neutral troops: a gold arrow at the edge, or the troops themselves once in view.
+            foreach (var sign in signs)
+            {
+                if (sign.IsShown && sign.AtEdge && sign.type != DirectionalSignUIManager.PlayerIndex && !sign.PowerShown)
+                {
+                    pointed = true;
+                    return sign.DesiredScreen + (sign.TargetDirection * DragLength);
+                }
+            }
+
+            foreach (var wild in CopyDataSystem.wildTeamMaps.AsReadOnlySpan())
+            {
+                if (!wild.teamState.DieSign && wild.teamData.SoldierCount > 0 && HudCamera.IsVisible(wild.translation, 0f))
+                {
+                    pointed = true;
+                    var p = HudCamera.WorldToScreen(wild.translation);
+                    return new Vector2(p.X, p.Y);
+                }
+            }
+
+            return null;
+        }
+
+        // Enemies: the nearest enemy army's sign, at the edge, or the army itself under its sign.
+        DirectionalSignUI? best = null;
+        foreach (var sign in signs)
+        {
+            if (sign.IsShown && sign.PowerShown && sign.type != DirectionalSignUIManager.PlayerIndex
+                && (best is null || Vector2.Distance(sign.DesiredScreen, King()) < Vector2.Distance(best.DesiredScreen, King())))
+            {
+                best = sign;
+            }
+        }
+
+        if (best is null)
+        {
+            return null;
+        }
+
+        pointed = true;
+        return best.AtEdge ? best.DesiredScreen + (best.TargetDirection * DragLength) : ArmyInView(best.type);
+    }
+
+    /// <summary>Where the king's army stands in the battle (to tell which way a lock-on took it).</summary>
+    private static Vector3 KingWorld() =>
+        BattleWorld.Current is { } w && w.EntityManager.Exists(w.CreateTeam.MyTeam) ? w.EntityManager.GetComponent<Translation>(w.CreateTeam.MyTeam).Value : default;
+
+    private static Vector3 ArmyWorld(int index)
+    {
+        foreach (var team in CopyDataSystem.teamMaps.AsReadOnlySpan())
+        {
+            if (team.teamProperty.Index == index)
+            {
+                return team.translation;
+            }
+        }
+
+        return default;
+    }
+
+    /// <summary>The team index of the army drawn nearest to a screen point.</summary>
+    private static int ArmyAt(Vector2 at)
+    {
+        var (best, index) = (float.MaxValue, 0);
+        foreach (var team in CopyDataSystem.teamMaps.AsReadOnlySpan())
+        {
+            var p = HudCamera.WorldToScreen(team.translation);
+            var d = Vector2.Distance(new Vector2(p.X, p.Y), at);
+            if (!team.teamState.DieSign && team.teamProperty.Index != DirectionalSignUIManager.PlayerIndex && d < best)
+            {
+                (best, index) = (d, team.teamProperty.Index);
+            }
+        }
+
+        return index;
+    }
+
+    /// <summary>Where the army with this team index is drawn.</summary>
+    private static Vector2? ArmyInView(int index)
+    {
+        foreach (var team in CopyDataSystem.teamMaps.AsReadOnlySpan())
+        {
+            if (team.teamProperty.Index == index && !team.teamState.DieSign)
+            {
+                var p = HudCamera.WorldToScreen(team.translation);
+                return new Vector2(p.X, p.Y);
+            }
+        }
+
+        return null;
+    }
+
+    private static bool InView(Vector2 p) => p.X > 0f && p.Y > 0f && p.X < HudCamera.ScreenSize.X && p.Y < HudCamera.ScreenSize.Y;
+
+    /// <summary>The player's army on screen, where it is drawn.</summary>
+    private static Vector2 King()
+    {
+        if (BattleWorld.Current is { } world && world.EntityManager.Exists(world.CreateTeam.MyTeam))
+        {
+            var p = HudCamera.WorldToScreen(world.EntityManager.GetComponent<Translation>(world.CreateTeam.MyTeam).Value);
+            return new Vector2(p.X, p.Y);
+        }
+
+        return HudCamera.ScreenSize / 2f;
+    }
+
+    /// <summary>The power a sign reads: the player's own (<paramref name="which"/> 0) or the strongest other army in view.</summary>
+    private static long? SignPower(int which)
+    {
+        long? best = null;
+        foreach (var sign in DirectionalSignUIManager.It?.directionalSignUIs ?? [])
+        {
+            if (!sign.IsShown || !sign.PowerShown || (which == 0) != (sign.type == DirectionalSignUIManager.PlayerIndex)
+                || !long.TryParse(sign.powerText.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var power))
+            {
+                continue;
+            }
+
+            best = Math.Max(best ?? 0, power);
+        }
+
+        return best;
+    }
+
+    /// <summary>Holds a drag from the king toward the goal, or lets go when there is none.</summary>
+    private static void Steer(ComposedGame game, Vector2? goal)
+    {
+        if (goal is not { } g || ResourceManager.CurrentState != ResourceManager.GameState.GameStart || game.Menu!.GuideControl.IsBlocking)
+        {
+            game.MouseAt(new Vector2(-100f, -100f), false);
+            _dragging = false;
+            return;
+        }
+
+        var centre = HudCamera.ScreenSize / 2f;
+        var d = g - King();
+        // On top of its goal the player lets go: an army fights where it stands.
+        var far = d.Length() >= ArrivedPixels;
+        if (!_dragging || !far)
+        {
+            // A drag starts where the finger lands; the next frames pull it toward the goal.
+            game.MouseAt(far ? centre : new Vector2(-100f, -100f), far);
+            _dragging = far;
+            return;
+        }
+
+        game.MouseAt(centre + (Vector2.Normalize(d) * DragLength), true);
+    }
+}

@@ -1,0 +1,425 @@
+using System.Globalization;
+using System.Numerics;
+using LogicSystem;
+using Warhost.App;
+using Warhost.Battle;
+using Warhost.Battle.Components;
+using Warhost.BattleView.Hud;
+using Warhost.Engine.Raylib.Ui;
+using Warhost.Engine.Ui;
+using Warhost.Ui;
+using Xunit.Abstractions;
+
+namespace Warhost.Window.Tests;
+
+/// <summary>
+/// A new profile's first battle in the window, played with the mouse from what the screen shows: the guide's mask
+/// and frame are clicked, the king is dragged toward the arrows at the screen's edge, the armies' signs, or neutral
+/// troops in view, and the result panel's button is clicked. Screenshots of the lessons are kept for a look.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class TutorialBattleWindowTests
+{
+    private const double FiveMinutes = 5 * 60;
+
+    private readonly ITestOutputHelper _output;
+
+    public TutorialBattleWindowTests(ITestOutputHelper output) => _output = output;
+
+    [WindowFact]
+    public void A_new_player_following_the_screen_wins_the_tutorial_battle_within_five_minutes()
+    {
+        var dataDir = Directory.CreateTempSubdirectory("warhost-tutorial-battle-window-").FullName;
+        GameWindowStartupTests.ConsentAnswered(dataDir);
+        try
+        {
+            var saves = new Util.LocalSaveFiles(Util.LocalSaveFiles.EnvironmentFolder(dataDir, "Live"), Util.SaveCipherSettings.FromEnvironment());
+            var player = new ScreenPlayer(1280, 720);
+            var outcome = GameWindow.Run(dataDir, saves, seed: 5, frames: 12_000, screenshotPath: null, width: 1280, height: 720,
+                everyFrame: player.Frame, screenshotRequest: player.TakeShot, mouse: player.Read);
+
+            _output.WriteLine($"battle: {player.BattleSeconds:0} s of game time, {player.Frames} frames; steps {string.Join(",", player.Steps)}");
+            foreach (var shot in player.Shots)
+            {
+                _output.WriteLine("screenshot: " + shot);
+            }
+
+            Assert.Null(outcome.ScreenshotProblem);
+            Assert.Empty(player.Lost.Distinct());
+            Assert.True(player.Won, $"the battle was not won (steps {string.Join(",", player.Steps)})");
+            Assert.True(player.BattleSeconds <= FiveMinutes, $"the battle took {player.BattleSeconds:0} s");
+            Assert.True(player.ReachedMenu, "the result panel's button did not lead back to the menu");
+            Assert.NotEmpty(player.Locks);
+            Assert.All(player.Locks, l => Assert.True(l.Toward >= 0.7f * l.Walked, $"after a lock-on the king walked {l.Walked:0.0}, {l.Toward:0.0} of it toward the army"));
+            var (enemy, mine) = Assert.NotNull(player.StrongerLesson);
+            Assert.True(enemy > mine, $"the stronger enemy shows {enemy} against the player's {mine}");
+
+            foreach (var shot in player.Shots)
+            {
+                using var image = new ScreenshotImage(shot);
+                Assert.True(image.DistinctSampledColours() > 20, $"{shot} is nearly blank");
+            }
+        }
+        finally
+        {
+            Directory.Delete(dataDir, recursive: true);
+        }
+    }
+
+    /// <summary>The mouse of a player who reads the screen: the guide's highlights, the arrows, what is in view.</summary>
+    private sealed class ScreenPlayer(int width, int height)
+    {
+        private const float DragLength = 120f;
+        private const float ArrivedPixels = 40f;
+
+        private readonly Queue<(Vector2 At, bool Down)> _script = new();
+        private readonly HashSet<string> _shotNames = [];
+        private Vector2 _mouse = new(-100f, -100f);
+        private bool _down;
+        private bool _dragging;
+        private string? _shot;
+        private double _battleStart = -1;
+        private (Vector3 King, int Army, int Frame)? _lock;
+
+        public List<int> Steps { get; } = [];
+
+        public List<string> Lost { get; } = [];
+
+        public List<string> Shots { get; } = [];
+
+        /// <summary>Per lock-on: how far the king walked, and how much of that went toward the locked army.</summary>
+        public List<(float Walked, float Toward)> Locks { get; } = [];
+
+        public (long Enemy, long Mine)? StrongerLesson { get; private set; }
+
+        public long Frames { get; private set; }
+
+        public double BattleSeconds { get; private set; }
+
+        public bool Won { get; private set; }
+
+        public bool ReachedMenu { get; private set; }
+
+        /// <summary>The mouse as raylib reports it: window pixels, y down.</summary>
+        public MouseSample Read() => new(new Vector2(_mouse.X, height - _mouse.Y), _down);
+
+        public string? TakeShot()
+        {
+            var shot = _shot;
+            _shot = null;
+            return shot;
+        }
+
+        public void Frame(Warhost.Engine.EngineHost host, UIManager ui)
+        {
+            Frames++;
+            var guide = ui.GuideControl;
+            if (Steps.Count == 0 || Steps[^1] != guide.CurrentGuideStep)
+            {
+                Steps.Add(guide.CurrentGuideStep);
+                Console.WriteLine($"tutorial battle: step {guide.CurrentGuideStep} at frame {Frames}, {BattleSeconds:0} s");
+            }
+
+            if (_script.TryDequeue(out var next))
+            {
+                (_mouse, _down) = next;
+                return;
+            }
+
+            var state = ResourceManager.CurrentState;
+            if (state == ResourceManager.GameState.GameStart && _battleStart < 0)
+            {
+                _battleStart = host.Clock.Time;
+            }
+
+            if (_battleStart >= 0 && !Won)
+            {
+                BattleSeconds = host.Clock.Time - _battleStart;
+            }
+
+            if (BattleSeconds > FiveMinutes + 30 || (guide.CurrentGuideStep > GuideControl.BattleStepsEnd && state == ResourceManager.GameState.MainMenu))
+            {
+                ReachedMenu = guide.CurrentGuideStep > GuideControl.BattleStepsEnd;
+                host.Quit();
+                return;
+            }
+
+            if (state is ResourceManager.GameState.WinGame or ResourceManager.GameState.LoseGame)
+            {
+                Won |= state == ResourceManager.GameState.WinGame;
+                Let();
+                var back = ui.RewardScreens.ResultPanel.BackStartBtn.RectTransform;
+                if (ui.RewardScreens.ResultPanel.Interactive && back.ActiveInHierarchy && Shot("result"))
+                {
+                    Click(Centre(back));
+                }
+
+                return;
+            }
+
+            if (state != ResourceManager.GameState.GameStart)
+            {
+                Let();
+                return;
+            }
+
+            var view = ui.GuideView;
+            view.Sync();
+            var step = guide.CurrentGuideStep;
+            if (!guide.IsBlocking && guide.funcTimer <= 0f && (guide.Mask.Shown || guide.Frame is { Shown: true, Interactable: true }))
+            {
+                var frameShown = guide.Frame is { Shown: true, Interactable: true } && view.FrameTarget is not null;
+                if (Shot($"step{step}"))
+                {
+                    Click(Centre(frameShown ? view.Frame : view.Mask));
+                }
+
+                return;
+            }
+
+            var goal = Goal(step, out var pointed);
+            if (step is 2 or 3 && !guide.IsBlocking && guide.funcTimer <= 0f)
+            {
+                if (!pointed)
+                {
+                    Lost.Add($"step {step}: neutral troops neither in view nor pointed at");
+                }
+                else
+                {
+                    Shot($"step{step}-troops");
+                }
+            }
+
+            if (step == 6 && StrongerLesson is null && guide.GuideTips.Visible && SignPower(mine: false) is { } enemy && SignPower(mine: true) is { } me)
+            {
+                StrongerLesson = (enemy, me);
+            }
+
+            if (_lock is { } held && Frames - held.Frame >= 30)
+            {
+                Locks.Add(Toward(held.King, KingWorld(), ArmyWorld(held.Army)));
+                _lock = null;
+            }
+
+            if (step == GuideControl.BattleStepsEnd - 1 && pointed && goal is { } army && InView(army) && _lock is null && Locks.Count < 2
+                && Battle.Input.Joystick.It is { SelectedLayer: 0 or Battle.Input.Joystick.EnvironmentLayer })
+            {
+                // The last armies are locked on with a click: the king must then walk to the target on his own.
+                Let();
+                _lock = (KingWorld(), ArmyAt(army), (int)Frames + 4);
+                Click(army);
+                return;
+            }
+
+            if (_lock is not null)
+            {
+                return;
+            }
+
+            // A lock that holds walks the king on its own; the player drags only when nothing is locked.
+            if (Battle.Input.Joystick.It is { SelectedLayer: not (0 or Battle.Input.Joystick.EnvironmentLayer) } && step == GuideControl.BattleStepsEnd - 1)
+            {
+                Let();
+                return;
+            }
+
+            Steer(goal, guide.IsBlocking);
+        }
+
+        /// <summary>A screenshot of this moment, once per name; true when the moment was already kept.</summary>
+        private bool Shot(string name)
+        {
+            if (_shotNames.Add(name))
+            {
+                _shot = UiWindowTests.ScreenshotPath($"tutorial-battle-{name}.png");
+                Shots.Add(_shot);
+                return false;
+            }
+
+            return true;
+        }
+
+        private void Click(Vector2 at)
+        {
+            _dragging = false;
+            _script.Enqueue((at, false));
+            _script.Enqueue((at, true));
+            _script.Enqueue((at, false));
+            _script.Enqueue((new Vector2(-100f, -100f), false));
+        }
+
+        private void Let()
+        {
+            _dragging = false;
+            (_mouse, _down) = (new Vector2(-100f, -100f), false);
+        }
+
+        private void Steer(Vector2? goal, bool blocked)
+        {
+            var d = goal is { } g ? g - King() : Vector2.Zero;
+            if (goal is null || blocked || d.Length() < ArrivedPixels)
+            {
+                // On top of its goal the player lets go: an army fights where it stands.
+                Let();
+                return;
+            }
+
+            var centre = new Vector2(width, height) / 2f;
+            if (!_dragging)
+            {
+                (_mouse, _down, _dragging) = (centre, true, true);
+                return;
+            }
+
+            (_mouse, _down) = (centre + (Vector2.Normalize(d) * DragLength), true);
+        }
+
+        private static Vector2 Centre(RectTransform node)
+        {
+            Span<Vector2> corners = stackalloc Vector2[4];
+            node.GetWorldCorners(corners);
+            return (corners[0] + corners[2]) * 0.5f;
+        }
+
+        private bool InView(Vector2 p) => p.X > 0f && p.Y > 0f && p.X < width && p.Y < height;
+
+        /// <summary>Where the king should go: an edge arrow, an army's sign in view, neutral troops in view.</summary>
+        private static Vector2? Goal(int step, out bool pointed)
+        {
+            pointed = false;
+            if (step == 1)
+            {
+                return King() + new Vector2(DragLength, 0f);
+            }
+
+            var signs = DirectionalSignUIManager.It?.directionalSignUIs ?? [];
+            if (step is 2 or 3)
+            {
+                foreach (var sign in signs)
+                {
+                    if (sign.IsShown && sign.AtEdge && sign.type != DirectionalSignUIManager.PlayerIndex && !sign.PowerShown)
+                    {
+                        pointed = true;
+                        return sign.DesiredScreen + (sign.TargetDirection * DragLength);
+                    }
+                }
+
+                foreach (var wild in CopyDataSystem.wildTeamMaps.AsReadOnlySpan())
+                {
+                    if (!wild.teamState.DieSign && wild.teamData.SoldierCount > 0 && HudCamera.IsVisible(wild.translation, 0f))
+                    {
+                        pointed = true;
+                        var p = HudCamera.WorldToScreen(wild.translation);
+                        return new Vector2(p.X, p.Y);
+                    }
+                }
+
+                return null;
+            }
+
+            DirectionalSignUI? best = null;
+            foreach (var sign in signs)
+            {
+                if (sign.IsShown && sign.PowerShown && sign.type != DirectionalSignUIManager.PlayerIndex
+                    && (best is null || Vector2.Distance(sign.DesiredScreen, King()) < Vector2.Distance(best.DesiredScreen, King())))
+                {
+                    best = sign;
+                }
+            }
+
+            if (best is null)
+            {
+                return null;
+            }
+
+            pointed = true;
+            return best.AtEdge ? best.DesiredScreen + (best.TargetDirection * DragLength) : ArmyInView(best.type);
+        }
+
+        /// <summary>How far the king went, and how far toward the army (where the army stands now).</summary>
+        private static (float Walked, float Toward) Toward(Vector3 from, Vector3 to, Vector3 army)
+        {
+            var walked = new Vector2(to.X - from.X, to.Z - from.Z);
+            var aim = new Vector2(army.X - from.X, army.Z - from.Z);
+            return (walked.Length(), aim.LengthSquared() > 0f ? Vector2.Dot(walked, Vector2.Normalize(aim)) : 0f);
+        }
+
+        /// <summary>Where the king's army stands in the battle (to tell which way a lock-on took it).</summary>
+        private static Vector3 KingWorld() => BattleWorld.Current is { } w && w.EntityManager.Exists(w.CreateTeam.MyTeam) ? w.EntityManager.GetComponent<Translation>(w.CreateTeam.MyTeam).Value : default;
+
+        private static Vector3 ArmyWorld(int index)
+        {
+            foreach (var team in CopyDataSystem.teamMaps.AsReadOnlySpan())
+            {
+                if (team.teamProperty.Index == index)
+                {
+                    return team.translation;
+                }
+            }
+
+            return default;
+        }
+
+        /// <summary>The team index of the army drawn nearest to a screen point.</summary>
+        private static int ArmyAt(Vector2 at)
+        {
+            var (best, index) = (float.MaxValue, 0);
+            foreach (var team in CopyDataSystem.teamMaps.AsReadOnlySpan())
+            {
+                var p = HudCamera.WorldToScreen(team.translation);
+                var d = Vector2.Distance(new Vector2(p.X, p.Y), at);
+                if (!team.teamState.DieSign && team.teamProperty.Index != DirectionalSignUIManager.PlayerIndex && d < best)
+                {
+                    (best, index) = (d, team.teamProperty.Index);
+                }
+            }
+
+            return index;
+        }
+
+        /// <summary>Where the army with this team index is drawn.</summary>
+        private static Vector2? ArmyInView(int index)
+        {
+            foreach (var team in CopyDataSystem.teamMaps.AsReadOnlySpan())
+            {
+                if (team.teamProperty.Index == index && !team.teamState.DieSign)
+                {
+                    var p = HudCamera.WorldToScreen(team.translation);
+                    return new Vector2(p.X, p.Y);
+                }
+            }
+
+            return null;
+        }
+
+        /// <summary>The player's army on screen, where it is drawn.</summary>
+        private static Vector2 King()
+        {
+            if (BattleWorld.Current is { } world && world.EntityManager.Exists(world.CreateTeam.MyTeam))
+            {
+                var p = HudCamera.WorldToScreen(world.EntityManager.GetComponent<Translation>(world.CreateTeam.MyTeam).Value);
+                return new Vector2(p.X, p.Y);
+            }
+
+            return HudCamera.ScreenSize / 2f;
+        }
+
+        /// <summary>The power a sign reads: the player's own, or the strongest other army's.</summary>
+        private static long? SignPower(bool mine)
+        {
+            long? best = null;
+            foreach (var sign in DirectionalSignUIManager.It?.directionalSignUIs ?? [])
+            {
+                if (!sign.IsShown || !sign.PowerShown || mine != (sign.type == DirectionalSignUIManager.PlayerIndex)
+                    || !long.TryParse(sign.powerText.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var power))
+                {
+                    continue;
+                }
+
+                best = Math.Max(best ?? 0, power);
+            }
+
+            return best;
+        }
+    }
+}
