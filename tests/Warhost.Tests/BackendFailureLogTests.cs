@@ -26,6 +26,7 @@ public sealed class BackendFailureLogTests
     [Theory]
     [InlineData(ServerMode.Down, false)]
     [InlineData(ServerMode.ErrorStatus, true)]
+    [InlineData(ServerMode.Up, false)] // connected: nothing failed
     public void A_failed_connection_is_said_at_the_end_of_start_up_only_when_the_device_has_internet(ServerMode mode, bool said)
     {
         // The composed game's device has no internet while its server is down.

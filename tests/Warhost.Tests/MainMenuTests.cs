@@ -3,6 +3,7 @@ using Pellwick;
 using Warhost.Battle;
 using Warhost.Config;
 using Warhost.Engine.Ui;
+using Warhost.Player;
 using Warhost.TestSupport;
 using Warhost.Ui;
 using Warhost.Ui.Portal;
@@ -141,6 +142,61 @@ public sealed class MainMenuTests : IDisposable
         Drag(game, middle, -40f, 10);
         Assert.Equal((int)StartPanel.StartPanelType.king, menu.CurrentIndex);
         Assert.False(GlobalBlockUI.IsBlocking);
+    }
+
+    [Fact]
+    public void A_drag_let_go_over_a_button_does_not_click_it_but_a_tap_does()
+    {
+        using var game = ComposedGame.StartToMenu();
+        var start = game.Menu!.StartPanel.StartMainPanel.StartBtn;
+        var clicks = 0;
+        start.OnClick.AddListener(() => clicks++);
+        game.App.Ui.RebuildLayout();
+        var rt = start.RectTransform;
+        var centre = rt.TransformPoint(rt.Rect.Center);
+        var pointers = game.App.Pointers;
+        void Frame(Vector2 at, bool down)
+        {
+            pointers.BeginFrame(new Vector2(game.Host.Screen.Width, game.Host.Screen.Height));
+            pointers.SetMouse(at, down);
+            pointers.EndFrame();
+            game.Host.Tick(0);
+        }
+
+        // Pressed on the button, dragged 120 px sideways and back, let go where it was pressed.
+        Frame(centre, false);
+        for (var i = 0; i <= 12; i++)
+        {
+            Frame(centre - new Vector2(20f * (6 - Math.Abs(6 - i)), 0f), true);
+        }
+
+        Frame(centre, false);
+        game.Frames(5);
+        Assert.Equal(0, clicks);
+
+        game.Tap(rt);
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void The_shop_tab_plays_its_entry_sound_and_records_the_tab_bar_visit_and_another_tab_forgets_a_shop_jump()
+    {
+        using var game = ComposedGame.StartToMenu();
+        var tabs = game.Menu!.StartPanel.mainMenuItems;
+        int EntrySounds() => game.Audio.StartedVoices.Count(v => v.Path.Contains("enter_shop", StringComparison.Ordinal));
+        var before = EntrySounds();
+
+        game.Tap(tabs[StartPanel.StartPanelType.shop].RT);
+        game.Frames(5);
+        Assert.Equal(before + 1, EntrySounds());
+        Assert.Equal(GameConst.UI_Location.shop_navigator, GameConst.Last_UI_Location);
+
+        // A jump to the shop from an upgrade records its origin; leaving for another tab forgets it.
+        GameConst.SetGoToShopPlace(GameConst.UI_Location.troop, Warhost.Config.Tables.ShopConfig.ShopType.Gold);
+        game.Tap(tabs[StartPanel.StartPanelType.soldier].RT);
+        game.Frames(5);
+        Assert.Equal((GameConst.UI_Location.None, Warhost.Config.Tables.ShopConfig.ShopType.None), (GameConst.Last_UI_Location, GameConst.Last_ShopType));
+        Assert.Equal(before + 1, EntrySounds());
     }
 
     [Fact]

@@ -271,6 +271,32 @@ public sealed class LocalSaveFileTests : IDisposable
         Assert.DoesNotContain(key, new SaveCipherSettings(key, iv).ToString(), StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void A_configured_cipher_pair_is_the_one_the_files_are_written_and_read_with()
+    {
+        var own = new SaveCipherSettings("k3yOfOwn", "iv0fOwn1");
+        new LocalSaveFiles(_store.Folder, own).Write("common", new System.Text.Json.Nodes.JsonObject { ["Gold"] = 3 });
+
+        var text = File.ReadAllText(_store.FileOf("common"));
+        Assert.Equal("{\"Gold\":3}", Encrypts.DESDecrypt(text, own.Key, own.Iv));
+        Assert.ThrowsAny<CryptographicException>(() => Encrypts.DESDecrypt(text, SaveCipherSettings.Default.Key, own.Iv));
+        Assert.Equal(3, (int)new LocalSaveFiles(_store.Folder, own).Peek("common")!["Gold"]!);
+        Assert.Equal(LocalLoadOutcome.Unreadable, new LocalSaveFiles(_store.Folder).Load("common").Outcome);
+    }
+
+    [Theory]
+    [InlineData("..")]
+    [InlineData("../common")]
+    [InlineData("sub/common")]
+    [InlineData("/tmp/common")]
+    [InlineData("common.previous")]
+    public void A_collection_name_that_would_leave_the_folder_or_take_a_side_files_name_has_no_path(string name)
+    {
+        var files = new LocalSaveFiles(_store.Folder);
+        Assert.Throws<ArgumentException>(() => files.PathOf(name));
+        Assert.Equal(Path.Combine(files.Folder, "common"), files.PathOf("common"));
+    }
+
     private void SaveValues(params (string Key, int Value)[] values)
     {
         foreach (var (key, value) in values)

@@ -135,6 +135,20 @@ public sealed class UserStreamTests : IDisposable
         Assert.Contains(_f.Records.Lines, l => l.StartsWith("Info: Attempt JoinUserStream :: SocketConnected = False :: Socket = ", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(false, NakamaConnection.Offline)]
+    [InlineData(true, NakamaConnection.Connected)]
+    public void A_failed_join_takes_the_game_offline_only_when_the_device_has_no_internet(bool internet, NakamaConnection after)
+    {
+        _f.Connect();
+        var service = new NakamaUserStreamService();
+        _f.Server.MissingFunctions.Add(NakamaUserStreamService.JoinRpc);
+        _f.Reachable(internet);
+
+        Assert.ThrowsAny<Exception>(() => _f.Await(service.JoinUserStream()));
+        Assert.Equal(after, NakamaController.Connection);
+    }
+
     /// <summary>The same account on another device: its own client and socket against the same server.</summary>
     private static ISocket SecondDevice(ConnectionFixture f)
     {

@@ -117,6 +117,41 @@ public sealed class FightingRuleTests : IDisposable
         Assert.Equal(0f, State.skillCoolTimer.X);
     }
 
+    // Skill 1011 in slot 1 (animation 1 s, cool-down 6 s, chance 0.35): the soldier's cool-down factor scales its
+    // cool-down, never below a tenth; the normal attack's stays whole.
+    [Theory]
+    [InlineData(1f, 7f)]
+    [InlineData(0.5f, 4f)]
+    [InlineData(2f, 13f)]
+    [InlineData(0.01f, 1.6f)]
+    public void The_cool_down_factor_shortens_a_skills_cool_down_down_to_a_tenth(float factor, float total)
+    {
+        _s.Entities.SetComponent(_attacker, _s.Entities.GetComponent<SoldierBattleProperty>(_attacker) with { SkillCooltimeP = factor });
+        Mark(_attacker, s => s with { skillCoolTimer = new Vector4(100f, 0f, 0f, 0f), skillCoolTime = new Vector4(1000f, 0f, 0f, 0f) });
+
+        // The skill comes up by chance: offer it until it is released.
+        for (var frame = 0; frame < 200 && Releases().Count == 0; frame++)
+        {
+            Mark(_attacker, s => s with { ToReleaseSkillIndex = 1, ReSelectTarget = false });
+            _s.Fixture.RunFrames(1);
+        }
+
+        Assert.False(Assert.Single(Releases()).skilldata.IsNormalAttack);
+        Assert.Equal(total, State.skillCoolTimer.Y, 4);
+        Assert.Equal(total - 0.45f, State.skillAttackCoolTime.Y, 4);
+    }
+
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(2f)]
+    public void The_cool_down_factor_leaves_the_normal_attack_alone(float factor)
+    {
+        _s.Entities.SetComponent(_attacker, _s.Entities.GetComponent<SoldierBattleProperty>(_attacker) with { SkillCooltimeP = factor });
+        _s.Fixture.RunFrames(1);
+        Assert.Single(Releases());
+        Assert.Equal(Cycle, State.skillCoolTimer.X, 5);
+    }
+
     // Attack speed 1 and affinity 1: inside the zone the normal attack runs twice as fast, outside at its own speed.
     [Theory]
     [InlineData(false, 1f, 1f, 1f)]
