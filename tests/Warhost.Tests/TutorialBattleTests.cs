@@ -113,7 +113,8 @@ public sealed class TutorialBattleTests
         Assert.True(ResourceManager.CurrentState == ResourceManager.GameState.WinGame, $"the battle stood at step {guide.CurrentGuideStep} after {frames * GameApp.Step:0} s");
         Assert.True(frames < FiveMinutes, $"the battle took {frames * GameApp.Step:0} s");
         Assert.NotEmpty(locks);
-        Assert.All(locks, l => Assert.True(l.Toward >= 0.7f * l.Walked, $"after a lock-on the king walked {l.Walked:0.0}, {l.Toward:0.0} of it toward the army"));
+        // A walk of less than a unit (the king arriving, or the fight starting) says nothing of its direction.
+        Assert.All(locks.Where(l => l.Walked >= 1f), l => Assert.True(l.Toward >= 0.7f * l.Walked, $"after a lock-on the king walked {l.Walked:0.0}, {l.Toward:0.0} of it toward the army"));
         var (enemyPower, myPower) = Assert.NotNull(strongerLesson);
         Assert.True(enemyPower > myPower, $"the stronger enemy shows {enemyPower} against the player's {myPower}");
     }

@@ -122,7 +122,8 @@ public sealed class RankListPanel : StartBasePanel
         PanelContent.OffsetMin = new Vector2(0f, 190f);
         rankLeaderboaedsPanel.Build(PanelContent);
         krelPanel.Build(PanelContent);
-        rankFriendsPage = ShellArt.Stretched(PanelContent, "RankFriendsPanel");
+        // The friends page lays itself out on the whole page, clear of the bars and these page buttons.
+        rankFriendsPage = ShellArt.Stretched(root, "RankFriendsPage");
         _pages = [rankLeaderboaedsPanel.Root, krelPanel.Root, rankFriendsPage];
         foreach (var page in _pages)
         {
