@@ -246,6 +246,12 @@ public sealed class DesktopWindow
         {
             RL.ToggleBorderlessWindowed();
         }
+
+        if (Host.Screen.RequestedWindowSize is { } size && !borderless)
+        {
+            Host.Screen.RequestedWindowSize = null;
+            RL.SetWindowSize(size.Width, size.Height);
+        }
     }
 
     /// <summary>Hands this frame's typed characters and editing keys to the engine, in the order they came.</summary>

@@ -49,12 +49,28 @@ public sealed class ChinaEditionTests : IDisposable
     }
 
     [Fact]
+    public void The_china_editions_real_name_state_is_the_purchase_buttons_spending_gate()
+    {
+        using var game = Start();
+        var validation = ChinaIDValidation.It!;
+        var gate = Assert.IsAssignableFrom<Shop.ISpendingGateSource>(Shop.IAPCallBack.GateSource);
+        Assert.Same(validation, gate);
+        Assert.True(gate.GateOn);
+        Assert.False(gate.IsBindingChindID);
+
+        validation.SetAgeSegment(ChinaIDValidation.AgeSegment.age8_16);
+        validation.SetIsBindingChindID();
+        Assert.Equal((true, (int)ChinaIDValidation.AgeSegment.age8_16), (gate.IsBindingChindID, gate.AgeSegment));
+    }
+
+    [Fact]
     public void The_standard_edition_has_no_real_name_rules_at_all()
     {
         using var game = Start(china: false);
 
         Assert.False(ForChinaGOV.IsChinaVersion());
         Assert.Null(ChinaIDValidation.It);
+        Assert.Null(Shop.IAPCallBack.GateSource);
         Assert.Null(Top<ChinaPersonalIDValidationLoginPanel>(game));
         Assert.False(game.Host.Preferences.HasKey(ChinaIDValidation.LoginPanelKey));
     }

@@ -304,6 +304,22 @@ public sealed class DevToolsTests : IDisposable
     }
 
     [Fact]
+    public void The_orientation_switch_asks_for_the_window_turned_each_time()
+    {
+        using var game = ComposedGame.StartToMenu();
+        var cheats = OpenCheats(game);
+        var screen = game.Host.Screen;
+        var (longSide, shortSide) = (Math.Max(screen.Width, screen.Height), Math.Min(screen.Width, screen.Height));
+        var portrait = screen.Height > screen.Width;
+
+        Press(game, cheats, nameof(Boss.Landscape));
+        Assert.Equal(portrait ? (longSide, shortSide) : (shortSide, longSide), screen.RequestedWindowSize);
+        Press(game, cheats, nameof(Boss.Landscape));
+        Assert.Equal(portrait ? (shortSide, longSide) : (longSide, shortSide), screen.RequestedWindowSize);
+        screen.RequestedWindowSize = null;
+    }
+
+    [Fact]
     public void The_time_scale_buttons_stay_between_0_and_10()
     {
         using var game = ComposedGame.StartToMenu();

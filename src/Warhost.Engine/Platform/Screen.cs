@@ -18,6 +18,12 @@ public sealed class Screen
 
     public event Action<Screen>? Resized;
 
+    /// <summary>
+    /// A window size asked for by the game (a developer's orientation switch); the desktop backend takes it at its
+    /// next frame and clears it. Headless runs have no window to resize and leave it as asked.
+    /// </summary>
+    public (int Width, int Height)? RequestedWindowSize { get; set; }
+
     public void SetSize(int width, int height)
     {
         if (width <= 0 || height <= 0 || (width == Width && height == Height))

@@ -222,6 +222,7 @@ public sealed class CheatPanel
         (nameof(Boss.togglePost), Boss.togglePost),
         .. Enumerable.Range(0, Boss.SoldierTypeCount).Select(k => ("Troop " + (k + 1), (Action)(() => TroopToggle(k)))),
         (nameof(TakeAPhotoAndSave), TakeAPhotoAndSave),
+        (nameof(Boss.Landscape), Boss.Landscape),
         (nameof(SetLiveOpEventOnLocal), SetLiveOpEventOnLocal),
         (nameof(Boss.SetLiveOpEventOffLocal), Boss.SetLiveOpEventOffLocal),
         (nameof(ShowSeasonalPanel), ShowSeasonalPanel),

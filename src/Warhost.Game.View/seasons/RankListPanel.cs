@@ -15,6 +15,9 @@ public sealed class RankListPanel : StartBasePanel
 
     private static readonly string[] ToggleIcons = ["icon_crown", "icon_trophy", "icon_shield"];
 
+    /// <summary>How far below the page's top the friends page starts on an upright screen, under the page buttons.</summary>
+    public const float FriendsPageTopInset = 200f;
+
     public CanLockToggle[] toggles { get; private set; } = [];
 
     public RectTransform PanelContent { get; private set; } = null!;
@@ -78,6 +81,9 @@ public sealed class RankListPanel : StartBasePanel
         {
             return;
         }
+
+        // Upright screens have room to keep the page buttons clear above the friends page; wide ones do not.
+        rankFriendsPage.OffsetMax = new Vector2(0f, Config.Utility.IsScreenVertical() ? -FriendsPageTopInset : 0f);
 
         if (ActivePage == 0)
         {

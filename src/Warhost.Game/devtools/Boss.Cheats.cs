@@ -117,6 +117,20 @@ public static partial class Boss
         AvailableTroopsIndex[index + SoldierTypeCount] = on ? index + 21 : 0;
     }
 
+    /// <summary>The window stands upright; the orientation switch turns it. Read from the window at the first switch.</summary>
+    [FormerName("portarit")]
+    public static bool? Portrait { get; private set; }
+
+    /// <summary>Turns the window between portrait and landscape, keeping its long and short sides.</summary>
+    public static void Landscape()
+    {
+        var screen = EngineHost.Current.Screen;
+        var portrait = !(Portrait ?? screen.Height > screen.Width);
+        Portrait = portrait;
+        var (longSide, shortSide) = (Math.Max(screen.Width, screen.Height), Math.Min(screen.Width, screen.Height));
+        screen.RequestedWindowSize = portrait ? (shortSide, longSide) : (longSide, shortSide);
+    }
+
     /// <summary>The live events' developer slots: every event closes and the test schedules take over.</summary>
     public static void SetLiveOpEventOnLocal() => Seasons.LiveOpController.Current?.SetLocalDebugTest(true);
 

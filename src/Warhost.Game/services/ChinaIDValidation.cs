@@ -13,7 +13,7 @@ namespace Warhost.Services;
 /// run only in the main menu, so a battle is never cut short. Nothing here runs in the standard edition. The views
 /// show what it raises: the lock-out pop-up, the tips and the ID entry pop-up.
 /// </summary>
-public sealed class ChinaIDValidation : Component
+public sealed class ChinaIDValidation : Component, Shop.ISpendingGateSource
 {
     public const string IsBindingChindIDKey = "IsBindingChindID";
     public const string IsMinorsKey = "IsMinors";
@@ -185,16 +185,29 @@ public sealed class ChinaIDValidation : Component
     /// <summary>The calendar date as one number (yyyyMMdd), the form the day of today's play is stored in.</summary>
     public static int DateNumber(DateTime date) => (date.Year * 100 + date.Month) * 100 + date.Day;
 
+    /// <summary>The purchase buttons' spending gate is on while the edition's real-name checks are.</summary>
+    public bool GateOn => ForChinaGOV.RealNameChecks();
+
+    int Shop.ISpendingGateSource.AgeSegment => (int)ageSegment;
+
     protected override void OnCreated()
     {
         It = this;
         IsBindingChindID = Store.GetInt(IsBindingChindIDKey) == 1;
         IsMinors = Store.GetInt(IsMinorsKey) == 0;
         ageSegment = (AgeSegment)Store.GetInt(ChinaAgeSegmentKey, 1);
+
+        // The purchase buttons ask this run's real-name state whether, and how much, the player may spend.
+        Shop.IAPCallBack.GateSource = this;
     }
 
     protected override void OnDestroyed()
     {
+        if (Shop.IAPCallBack.GateSource == this)
+        {
+            Shop.IAPCallBack.GateSource = null;
+        }
+
         if (It == this)
         {
             It = null;

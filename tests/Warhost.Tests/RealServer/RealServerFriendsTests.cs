@@ -40,6 +40,15 @@ public sealed class RealServerFriendsTests
 
         // The friends page lists the inviter; the day's gift goes to them from this player.
         game.Tap(game.Menu!.StartPanel.mainMenuItems[Type.ranklist].toggle.RectTransform);
+        game.RunUntil(() => !game.Menu.StartPanel.IsSliding);
+
+        // The tab opens on the tournament while one runs on the server; the friends are its third page.
+        var ranking = game.Menu.StartPanel.rankListPanel;
+        if (ranking.ActivePage != 2)
+        {
+            game.Tap(ranking.toggles[2].toggle!.RectTransform);
+        }
+
         var page = game.Menu.StartPanel.RankFriends;
         game.RunUntilServer(() => page.Gifts.apiFriends.Any(f => f.User.Id == inviter.UserId), maxFrames: 600);
         game.RunUntil(() => page.Rows.Any(r => r.friendData?.apiFriend.User.Id == inviter.UserId) && !game.Menu.StartPanel.IsSliding);
