@@ -45,11 +45,12 @@ public sealed class KrelBannerDebugger : DebugUISimpleContainer
             ChangeToDefaultBanner();
         }
 
-        for (var i = 0; i < Banners.Length; i++)
+        Action[] banners = [ChangeToBannerA, ChangeToBannerB, ChangeToBannerC, ChangeToBannerD, ChangeToBannerE, ChangeToBannerF];
+        for (var i = 0; i < banners.Length; i++)
         {
             if (Gui.Button(new Rect(48f + (i * 16f), 18f, 15f, 16f), ((char)('A' + i)).ToString(), 9))
             {
-                ChangeTo(i);
+                banners[i]();
             }
         }
 
