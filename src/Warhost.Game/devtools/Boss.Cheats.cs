@@ -290,7 +290,8 @@ public static partial class Boss
         preferences.DeleteAll();
         preferences.Save();
 
-        DeleteFolder(Database.GetDataPath());
+        // The records go with their queued edits and loaded copies, so nothing writes the old ones back.
+        Database.DeleteAllData();
         var store = Util.SaveDataManager.It;
         var files = store.LocalFiles;
         if (files is not null)
