@@ -48,22 +48,27 @@ public sealed class BattlePresentationTests
         game.RunUntil(() => ResourceManager.CurrentState == ResourceManager.GameState.GameStart);
         game.Frames(60);
 
-        // The heads of this frame were placed by the battle's one frustum test: its planes are this frame's.
-        Assert.Equal(Utility.Device.FrameCount, Utility.lastFrame);
-        var planes = ManagedUtility.CameraPlanes!;
-        var entities = BattleWorld.Current!.EntityManager;
+        // Each frame's heads were placed by the battle's one frustum test: its planes are that frame's. The groups
+        // wander, so frames are watched until heads were seen both on screen and off it.
         int shown = 0, hidden = 0;
-        foreach (var (team, data) in TeamUIUpdateSystem.WildteamHeadUIData)
+        for (var frame = 0; frame < 900 && (shown == 0 || hidden == 0); frame++)
         {
-            if (!entities.Exists(team) || entities.GetComponent<TeamState>(team).DieSign)
+            game.Frame();
+            Assert.Equal(Utility.Device.FrameCount, Utility.lastFrame);
+            var planes = ManagedUtility.CameraPlanes!;
+            var entities = BattleWorld.Current!.EntityManager;
+            foreach (var (team, data) in TeamUIUpdateSystem.WildteamHeadUIData)
             {
-                continue;
-            }
+                if (!entities.Exists(team) || entities.GetComponent<TeamState>(team).DieSign)
+                {
+                    continue;
+                }
 
-            var at = entities.GetComponent<Translation>(team).Value;
-            var onScreen = CameraFrustum.SphereVisible(planes, at, HudCamera.TargetRadius);
-            Assert.Equal(onScreen, data.teamHeadUI.CG.Alpha > 0f);
-            _ = onScreen ? shown++ : hidden++;
+                var at = entities.GetComponent<Translation>(team).Value;
+                var onScreen = CameraFrustum.SphereVisible(planes, at, HudCamera.TargetRadius);
+                Assert.Equal(onScreen, data.teamHeadUI.CG.Alpha > 0f);
+                _ = onScreen ? shown++ : hidden++;
+            }
         }
 
         Assert.True(shown > 0 && hidden > 0, $"{shown} wild heads on screen and {hidden} off it: the test needs both");
