@@ -73,9 +73,20 @@ public sealed class AuthenticationTests
         var second = NakamaController.AuthFlow(null);
         Assert.False(NakamaController.AuthenticationComplete);
 
-        f.RunUntil(() => first.IsCompleted);
-        Assert.False(second.IsCompleted);
-        f.Host.RunFrames(1);
+        // The waiting caller never finishes ahead of the run it waits on; its frame check may come in the
+        // frame the run ends or in the next one, depending on when the answer lands in the frame.
+        var secondEndedFirst = false;
+        f.RunUntil(() =>
+        {
+            secondEndedFirst |= second.IsCompleted && !first.IsCompleted;
+            return first.IsCompleted;
+        });
+        Assert.False(secondEndedFirst);
+        if (!second.IsCompleted)
+        {
+            f.Host.RunFrames(1);
+        }
+
         Assert.True(second.IsCompletedSuccessfully);
         Assert.Equal(1, runs);
         Assert.Equal(2, f.Server.Count("POST /v2/account/authenticate/device"));
