@@ -15,6 +15,9 @@ public interface IJobChunk
 /// <summary>Scheduling of chunk jobs over a query, on the query's world's scheduler.</summary>
 public static class JobChunkExtensions
 {
+    // A parallel job of fewer batches runs on the scheduling thread.
+    private const int MinBatchesToSpread = 3;
+
     /// <summary>Runs the job over every chunk, in query order, as one job on one thread.</summary>
     public static JobHandle Schedule<TJob>(this TJob job, EntityQuery query, JobHandle dependsOn = default)
         where TJob : struct, IJobChunk => ScheduleChunks(job, query, dependsOn, parallel: false);
@@ -66,24 +69,27 @@ public static class JobChunkExtensions
         var entityCount = chunkCount == 0 ? 0 : query.CachedFirstIndices[chunkCount - 1] + query.CachedChunks[chunkCount - 1].Count;
         var perBatch = entitiesPerBatch > 0 ? Math.Min(entitiesPerBatch, scheduler.EntitiesPerBatch) : scheduler.EntitiesPerBatch;
         var inlineBelow = entitiesPerBatch > 0 ? Math.Min(scheduler.InlineThreshold, entitiesPerBatch + 1) : scheduler.InlineThreshold;
-        if (entityCount < inlineBelow && dependsOn.IsCompleted)
-        {
-            // Too little work to pay for handing it to a worker.
-            RunInline(ref job, query);
-            return default;
-        }
-
         var chunksPerBatch = chunkCount;
         if (parallel)
         {
-            chunksPerBatch = (int)Math.Clamp((long)perBatch * chunkCount / Math.Max(1, entityCount), 1, Math.Max(1, chunkCount));
+            chunksPerBatch = Math.Max(1, (int)Math.Clamp((long)perBatch * chunkCount / Math.Max(1, entityCount), 1, Math.Max(1, chunkCount)));
+        }
+
+        var batchCount = chunkCount == 0 ? 1 : (chunkCount + chunksPerBatch - 1) / chunksPerBatch;
+        if (entityCount < inlineBelow || (parallel && batchCount < MinBatchesToSpread))
+        {
+            // Too little work to pay for handing it to a worker (two batches spare the main thread half the work
+            // at best, and a worker that is not running holds the frame). What it waits for is finished here
+            // first, the main thread helping with it, so a chain of small jobs never waits on a worker waking up.
+            dependsOn.Complete();
+            RunInline(ref job, query);
+            return default;
         }
 
         var work = JobWorkPool<ChunkJobWork<TJob>>.Rent();
         work.Job = job;
         work.Query = query;
-        work.ChunksPerBatch = Math.Max(1, chunksPerBatch);
-        var batchCount = chunkCount == 0 ? 1 : (chunkCount + work.ChunksPerBatch - 1) / work.ChunksPerBatch;
+        work.ChunksPerBatch = chunksPerBatch;
         return scheduler.ScheduleWork(work, batchCount, dependsOn);
     }
 

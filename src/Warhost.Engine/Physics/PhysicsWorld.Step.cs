@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Warhost.Engine.Jobs;
 
@@ -55,9 +56,15 @@ public sealed partial class PhysicsWorld
         Settings.Validate();
         if (deltaTime > 0f && _builtDynamicCount > 0)
         {
+            var start = Stopwatch.GetTimestamp();
+            _choseSolve = false;
             FindContactCandidates(deltaTime, jobs);
             Solve(deltaTime, jobs);
             StoreContacts(jobs);
+            if (_choseSolve)
+            {
+                SolveSpread.Record(_solvesIslands, Stopwatch.GetElapsedTime(start), _pairCount);
+            }
         }
 
         RefreshDynamicQueryGrid();
