@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Warhost.Engine.Jobs;
 
 namespace Warhost.Engine.Ecs;
@@ -43,6 +44,39 @@ public static class JobChunkExtensions
         return ScheduleChunks(job, query, dependsOn, parallel: true, entitiesPerBatch);
     }
 
+    /// <summary>
+    /// Runs the parallel job to its end now, after <paramref name="dependsOn"/>: spread over the workers or on the
+    /// calling thread, whichever <paramref name="choice"/> has found faster for it from its own runs (the machine's
+    /// load decides as much as the size). Either way gives the same rows.
+    /// </summary>
+    public static void RunParallel<TJob>(this TJob job, EntityQuery query, JobHandle dependsOn, int entitiesPerBatch, SpreadChoice choice)
+        where TJob : struct, IJobChunk
+    {
+        ArgumentNullException.ThrowIfNull(query);
+        ArgumentNullException.ThrowIfNull(choice);
+        JobScheduler.ThrowIfInsideJob("schedule a job");
+        dependsOn.Complete();
+        if (query.Manager.Jobs.IsInline)
+        {
+            job.ScheduleParallel(query, default, entitiesPerBatch);
+            return;
+        }
+
+        var start = Stopwatch.GetTimestamp();
+        var spread = choice.Choose();
+        if (spread)
+        {
+            job.ScheduleParallel(query, default, entitiesPerBatch).Complete();
+        }
+        else
+        {
+            query.UpdateCache();
+            RunInline(ref job, query);
+        }
+
+        choice.Record(spread, Stopwatch.GetElapsedTime(start), EntityCount(query));
+    }
+
     /// <summary>Runs the job now, on the calling thread, after every outstanding job has finished.</summary>
     public static void Run<TJob>(this TJob job, EntityQuery query)
         where TJob : struct, IJobChunk
@@ -66,7 +100,7 @@ public static class JobChunkExtensions
         }
 
         var chunkCount = query.CachedChunkCount;
-        var entityCount = chunkCount == 0 ? 0 : query.CachedFirstIndices[chunkCount - 1] + query.CachedChunks[chunkCount - 1].Count;
+        var entityCount = EntityCount(query);
         var perBatch = entitiesPerBatch > 0 ? Math.Min(entitiesPerBatch, scheduler.EntitiesPerBatch) : scheduler.EntitiesPerBatch;
         var inlineBelow = entitiesPerBatch > 0 ? Math.Min(scheduler.InlineThreshold, entitiesPerBatch + 1) : scheduler.InlineThreshold;
         var chunksPerBatch = chunkCount;
@@ -91,6 +125,13 @@ public static class JobChunkExtensions
         work.Query = query;
         work.ChunksPerBatch = chunksPerBatch;
         return scheduler.ScheduleWork(work, batchCount, dependsOn);
+    }
+
+    // The entities of the query's cached chunks.
+    private static int EntityCount(EntityQuery query)
+    {
+        var chunkCount = query.CachedChunkCount;
+        return chunkCount == 0 ? 0 : query.CachedFirstIndices[chunkCount - 1] + query.CachedChunks[chunkCount - 1].Count;
     }
 
     private static void RunInline<TJob>(ref TJob job, EntityQuery query)

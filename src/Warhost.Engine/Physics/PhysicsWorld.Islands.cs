@@ -80,8 +80,17 @@ public sealed partial class PhysicsWorld
         return _choseSolve && SolveSpread.Choose();
     }
 
-    /// <summary>Whether a step with workers solves its islands on them, learned from the steps' times.</summary>
-    internal SpreadChoice SolveSpread { get; } = new();
+    // Whether a step with workers solves its islands on them, learned from the steps' times.
+    private SpreadChoice SolveSpread { get; } = new();
+
+    /// <summary>Every step with workers spreads (true) or keeps to the calling thread (false) wherever it may; null learns.</summary>
+    internal void PinSpreading(bool? spread)
+    {
+        SolveSpread.Pinned = spread;
+        _searchSpread.Pinned = spread;
+        _joinSpread.Pinned = spread;
+        _storeSpread.Pinned = spread;
+    }
 
     // Before the contacts are joined: every body its own island, and room for the island lists.
     private void PrepareIslands()
