@@ -54,7 +54,7 @@ public static class Program
         BusyLoad.Threads = load;
         using (new BusyLoad(load))
         {
-            Console.WriteLine($"load: {load} busy threads beside the benchmarks, {Environment.ProcessorCount} cores");
+            Console.WriteLine($"load: {load} busy threads beside the benchmarks, {Environment.ProcessorCount} cores{MachineLoad()}");
             foreach (var b in chosen)
             {
                 Console.WriteLine($"== {b.Name}: {b.Description}");
@@ -64,6 +64,20 @@ public static class Program
 
         Console.WriteLine(report.AllGoalsMet ? "all goals met" : "some goals MISSED");
         return 0;
+    }
+
+    // The machine's own load as the figures were taken (other processes count too): shared machines vary a lot.
+    private static string MachineLoad()
+    {
+        try
+        {
+            var averages = File.ReadAllText("/proc/loadavg").Split(' ');
+            return averages.Length >= 3 ? $", machine load average {averages[0]} (1 min), {averages[1]} (5 min)" : "";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "";
+        }
     }
 
     // Removes "--load N" from the arguments; null when N is missing or not a count.

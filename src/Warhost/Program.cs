@@ -64,6 +64,11 @@ public static class Program
             Log.AddSink(fileLog);
         }
 
+        if (options.Command is null)
+        {
+            StartJitProfile(dataDir);
+        }
+
         ExitOnFailure.FileLog = fileLog;
         try
         {
@@ -83,6 +88,27 @@ public static class Program
             }
         }
     }
+
+    /// <summary>
+    /// The methods the last start compiled are compiled again on spare cores ahead of the main thread, from a
+    /// profile this start records for the next one: the start-up path is otherwise mostly the JIT, one method at a time.
+    /// </summary>
+    private static void StartJitProfile(string dataDir)
+    {
+        try
+        {
+            System.Runtime.ProfileOptimization.SetProfileRoot(dataDir);
+            System.Runtime.ProfileOptimization.StartProfile(JitProfileFile);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            // Only the next start's speed depends on it.
+            Log.Warning("Game", "The start-up compile profile is off: " + e.Message);
+        }
+    }
+
+    /// <summary>The file in the data folder where a start records what it compiled, for the next start.</summary>
+    internal const string JitProfileFile = "startup.jitprofile";
 
     /// <summary>What a player's build says to --autoplay.</summary>
     internal const string AutoPlayMissing =

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Warhost.Engine.Jobs;
 
@@ -33,6 +34,9 @@ public sealed partial class PhysicsWorld
     private int _staticContactCount;
     private ContactBatch[] _contactBatches = [];
     private int _joinedBatchCount;
+    private readonly SpreadChoice _searchSpread = new();
+    private readonly SpreadChoice _joinSpread = new();
+    private readonly SpreadChoice _storeSpread = new();
 
     /// <summary>Capsule pairs near enough to meet that the last step solved; for diagnostics and benchmarks.</summary>
     public int LastStepPairCount => _pairCount;
@@ -55,9 +59,15 @@ public sealed partial class PhysicsWorld
         Settings.Validate();
         if (deltaTime > 0f && _builtDynamicCount > 0)
         {
+            var start = Stopwatch.GetTimestamp();
+            _choseSolve = false;
             FindContactCandidates(deltaTime, jobs);
             Solve(deltaTime, jobs);
             StoreContacts(jobs);
+            if (_choseSolve)
+            {
+                SolveSpread.Record(_solvesIslands, Stopwatch.GetElapsedTime(start), _pairCount);
+            }
         }
 
         RefreshDynamicQueryGrid();
@@ -149,7 +159,7 @@ public sealed partial class PhysicsWorld
             _contactBatches = grown;
         }
 
-        ForEachBatch(jobs, batchCount, new ContactSearchJob { World = this, DeltaTime = deltaTime });
+        ForEachBatch(jobs, batchCount, new ContactSearchJob { World = this, DeltaTime = deltaTime }, _searchSpread);
 
         // The batches join in body order: each learns its place, then copies itself there.
         _joinedBatchCount = batchCount;
@@ -170,7 +180,7 @@ public sealed partial class PhysicsWorld
             PrepareIslands();
         }
 
-        ForEachBatch(jobs, batchCount, new ContactJoinJob { World = this });
+        ForEachBatch(jobs, batchCount, new ContactJoinJob { World = this }, _joinSpread);
     }
 
     // Copies one batch's contacts to its place in the step's lists, hands them the impulses kept from the last
@@ -195,23 +205,40 @@ public sealed partial class PhysicsWorld
     private void StoreContacts(JobScheduler? jobs)
     {
         _contactCache.BeginStore(_pairCount, _staticContactCount);
-        ForEachBatch(jobs, _joinedBatchCount, new ContactStoreJob { World = this });
+        ForEachBatch(jobs, _joinedBatchCount, new ContactStoreJob { World = this }, _storeSpread);
     }
 
-    // Runs a job once per contact batch: on the workers when the crowd is big enough to pay for it, else here.
-    private static void ForEachBatch<TJob>(JobScheduler? jobs, int batches, TJob job)
+    // Runs a job once per contact batch: on the workers when the crowd is big enough and spreading has been
+    // found to pay (each job learns it from its own times), else here. Either way gives the same contacts.
+    private static void ForEachBatch<TJob>(JobScheduler? jobs, int batches, TJob job, SpreadChoice choice)
         where TJob : struct, IJobParallelFor
     {
         if (jobs is null || jobs.IsInline || batches < MinContactBatchesToSpread)
         {
-            for (var b = 0; b < batches; b++)
-            {
-                job.Execute(b);
-            }
+            RunBatches(ref job, batches);
+            return;
+        }
+
+        var start = Stopwatch.GetTimestamp();
+        var spread = choice.Choose();
+        if (spread)
+        {
+            jobs.ScheduleParallelFor(job, batches, 1).Complete();
         }
         else
         {
-            jobs.ScheduleParallelFor(job, batches, 1).Complete();
+            RunBatches(ref job, batches);
+        }
+
+        choice.Record(spread, Stopwatch.GetElapsedTime(start), batches);
+    }
+
+    private static void RunBatches<TJob>(ref TJob job, int batches)
+        where TJob : struct, IJobParallelFor
+    {
+        for (var b = 0; b < batches; b++)
+        {
+            job.Execute(b);
         }
     }
 

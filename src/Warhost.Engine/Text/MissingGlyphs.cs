@@ -34,7 +34,7 @@ public static class MissingGlyphs
         }
     }
 
-    public static void Report(int codePoint, string text)
+    public static void Report(int codePoint, ReadOnlySpan<char> text)
     {
         lock (Gate)
         {
@@ -46,7 +46,7 @@ public static class MissingGlyphs
             InOrder.Add(codePoint);
         }
 
-        var shown = text.Length > 60 ? text[..60] + "..." : text;
+        var shown = text.Length > 60 ? string.Concat(text[..60], "...") : text.ToString();
         Log.Warning("Text", string.Create(CultureInfo.InvariantCulture,
             $"No font has U+{codePoint:X4} {Shown(codePoint)} (in \"{shown}\")."));
     }

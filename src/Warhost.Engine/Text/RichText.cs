@@ -50,7 +50,7 @@ public static class RichText
     }
 
     /// <summary>Parses <paramref name="text"/> into <paramref name="output"/> (cleared first).</summary>
-    public static void Parse(string text, bool richText, StyledText output)
+    public static void Parse(ReadOnlySpan<char> text, bool richText, StyledText output)
     {
         output.Clear();
         var colors = output.ColorStack;
@@ -73,10 +73,10 @@ public static class RichText
                         applied = Step(ref italic, closing);
                         break;
                     case TagKind.Color:
-                        applied = closing ? Pop(colors) : Push(colors, ParseColor(text.AsSpan(valueStart, valueLength)));
+                        applied = closing ? Pop(colors) : Push(colors, ParseColor(text.Slice(valueStart, valueLength)));
                         break;
                     case TagKind.Size:
-                        applied = closing ? Pop(sizes) : Push(sizes, ParseSize(text.AsSpan(valueStart, valueLength)));
+                        applied = closing ? Pop(sizes) : Push(sizes, ParseSize(text.Slice(valueStart, valueLength)));
                         break;
                 }
 
@@ -153,21 +153,22 @@ public static class RichText
         return true;
     }
 
-    private static bool TryReadTag(string text, int start, out TagKind kind, out bool closing, out int valueStart, out int valueLength, out int length)
+    private static bool TryReadTag(ReadOnlySpan<char> text, int start, out TagKind kind, out bool closing, out int valueStart, out int valueLength, out int length)
     {
         kind = default;
         closing = false;
         valueStart = 0;
         valueLength = 0;
         length = 0;
-        var end = text.IndexOf('>', start + 1);
+        var close = text[(start + 1)..].IndexOf('>');
+        var end = close < 0 ? -1 : start + 1 + close;
         if (end < 0 || end - start > MaxTagLength)
         {
             return false;
         }
 
         var bodyStart = start + 1;
-        var body = text.AsSpan(bodyStart, end - start - 1);
+        var body = text.Slice(bodyStart, end - start - 1);
         if (body.Length > 0 && body[0] == '/')
         {
             closing = true;

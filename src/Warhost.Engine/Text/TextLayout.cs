@@ -114,7 +114,7 @@ public sealed class TextLayout
     public int MissingGlyphCount { get; private set; }
 
     /// <summary>Lays out <paramref name="text"/>; results are in <see cref="Glyphs"/>, <see cref="Lines"/> and <see cref="Size"/>.</summary>
-    public void Layout(string text, bool richText, in TextSettings settings)
+    public void Layout(ReadOnlySpan<char> text, bool richText, in TextSettings settings)
     {
         RichText.Parse(text, richText, _styled);
         var size = settings.FontSize;
@@ -127,7 +127,7 @@ public sealed class TextLayout
     }
 
     /// <summary>Width of the text on one line per paragraph, with no wrapping.</summary>
-    public float MeasurePreferredWidth(string text, bool richText, in TextSettings settings)
+    public float MeasurePreferredWidth(ReadOnlySpan<char> text, bool richText, in TextSettings settings)
     {
         RichText.Parse(text, richText, _styled);
         Measure(settings, settings.FontSize, wrap: false);
@@ -141,7 +141,7 @@ public sealed class TextLayout
     }
 
     /// <summary>Height of the text wrapped at the rectangle's width, nothing truncated.</summary>
-    public float MeasurePreferredHeight(string text, bool richText, in TextSettings settings)
+    public float MeasurePreferredHeight(ReadOnlySpan<char> text, bool richText, in TextSettings settings)
     {
         RichText.Parse(text, richText, _styled);
         Measure(settings, settings.FontSize, wrap: settings.HorizontalOverflow == HorizontalWrapMode.Wrap);
@@ -333,7 +333,7 @@ public sealed class TextLayout
         return size;
     }
 
-    private void Place(string source, in TextSettings settings, float baseSize, bool truncate, bool wrap)
+    private void Place(ReadOnlySpan<char> source, in TextSettings settings, float baseSize, bool truncate, bool wrap)
     {
         FontSize = baseSize;
         Measure(settings, baseSize, wrap);

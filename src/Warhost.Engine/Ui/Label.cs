@@ -18,7 +18,9 @@ public sealed class Label : Graphic, ILayoutElement
 
     private readonly TextLayout _layout = new();
     private readonly TextLayout _measure = new();
-    private string _text = "";
+    private string? _text = "";
+    private char[] _chars = [];
+    private int _charCount;
     private IFont? _font;
     private float _fontSize = 14f;
     private TextAnchor _alignment = TextAnchor.UpperLeft;
@@ -44,9 +46,42 @@ public sealed class Label : Graphic, ILayoutElement
 
     public string Text
     {
-        get => _text;
-        set => Set(ref _text, value ?? "");
+        // Text given as characters becomes a string only when something reads it back.
+        get => _text ??= new string(_chars, 0, _charCount);
+        set
+        {
+            value ??= "";
+            if (_text != value)
+            {
+                _text = value;
+                _version++;
+            }
+        }
     }
+
+    /// <summary>
+    /// The text as characters: copied into a buffer the label keeps and reuses, so text that changes often (a
+    /// countdown) costs no new string; nothing changes when they are the characters already shown.
+    /// </summary>
+    public void SetText(ReadOnlySpan<char> text)
+    {
+        if (text.SequenceEqual(Chars))
+        {
+            return;
+        }
+
+        if (_chars.Length < text.Length)
+        {
+            _chars = new char[Math.Max(text.Length, _chars.Length * 2)];
+        }
+
+        text.CopyTo(_chars);
+        _charCount = text.Length;
+        _text = null;
+        _version++;
+    }
+
+    private ReadOnlySpan<char> Chars => _text is { } text ? text : _chars.AsSpan(0, _charCount);
 
     /// <summary>The font; the default font (<see cref="Fonts.Default"/>) when none is set.</summary>
     public IFont Font
@@ -168,7 +203,7 @@ public sealed class Label : Graphic, ILayoutElement
         {
             if (_preferredWidthVersion != _version)
             {
-                _preferredWidth = _measure.MeasurePreferredWidth(_text, _richText, Settings(Vector2.Zero));
+                _preferredWidth = _measure.MeasurePreferredWidth(Chars, _richText, Settings(Vector2.Zero));
                 _preferredWidthVersion = _version;
             }
 
@@ -188,7 +223,7 @@ public sealed class Label : Graphic, ILayoutElement
             var width = RectTransform.Rect.Width;
             if (_preferredHeightVersion != _version || _preferredHeightWidth != width)
             {
-                _preferredHeight = _measure.MeasurePreferredHeight(_text, _richText, Settings(new Vector2(width, 0f)));
+                _preferredHeight = _measure.MeasurePreferredHeight(Chars, _richText, Settings(new Vector2(width, 0f)));
                 _preferredHeightVersion = _version;
                 _preferredHeightWidth = width;
             }
@@ -282,7 +317,7 @@ public sealed class Label : Graphic, ILayoutElement
             return;
         }
 
-        _layout.Layout(_text, _richText, Settings(size));
+        _layout.Layout(Chars, _richText, Settings(size));
         _laidOutVersion = _version;
         _laidOutSize = size;
         _laidOutAtlas = atlas;

@@ -284,6 +284,12 @@ public sealed class RankFriendsPanel : UiComponent
             return;
         }
 
+        Start(notifications);
+    }
+
+    // Apart from TryStart, which runs every frame until then: the callback's captured flag is made only here.
+    private void Start(NotificationService notifications)
+    {
         _started = true;
         Gifts.Attach(notifications);
         _facebook = ServicesManager.Get<FacebookManager>();

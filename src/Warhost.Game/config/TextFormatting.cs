@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 
 namespace Warhost.Config;
@@ -24,38 +25,52 @@ public static class TextFormatting
     [FormerName("UtinityLogic.IntToTimeString")]
     public static string IntToTimeString(int seconds)
     {
-        var s = Math.Max(seconds, 0);
-        var text = new StringBuilder(10);
-        if (s >= SecondsPerHour)
-        {
-            text.Append(s / SecondsPerHour).Append(':');
-        }
+        Span<char> text = stackalloc char[Countdown.MaxLength];
+        new Countdown(seconds).TryFormat(text, out var written, default, null);
+        return new string(text[..written]);
+    }
 
-        s %= SecondsPerHour;
-        if (s >= SecondsPerMinute)
+    /// <summary>
+    /// The countdown text of <see cref="IntToTimeString"/> as a format argument: written straight into a label's
+    /// buffer, it costs no new string each second.
+    /// </summary>
+    public readonly struct Countdown(int seconds) : ISpanFormattable
+    {
+        /// <summary>The longest countdown text: "596523:14:07".</summary>
+        public const int MaxLength = 12;
+
+        public bool TryFormat(Span<char> destination, out int charsWritten, ReadOnlySpan<char> format, IFormatProvider? provider)
         {
-            var minutes = s / SecondsPerMinute;
-            if (minutes < 10)
+            var s = Math.Max(seconds, 0);
+            var (minutes, rest) = Math.DivRem(s % SecondsPerHour, SecondsPerMinute);
+            charsWritten = 0;
+            if (s >= SecondsPerHour)
             {
-                text.Append('0');
+                if (!(s / SecondsPerHour).TryFormat(destination, out charsWritten, default, CultureInfo.InvariantCulture) || destination.Length < charsWritten + 1)
+                {
+                    return false;
+                }
+
+                destination[charsWritten++] = ':';
             }
 
-            text.Append(minutes);
-        }
-        else
-        {
-            text.Append("00");
+            if (destination.Length < charsWritten + 5)
+            {
+                charsWritten = 0;
+                return false;
+            }
+
+            destination[charsWritten++] = (char)('0' + (minutes / 10));
+            destination[charsWritten++] = (char)('0' + (minutes % 10));
+            destination[charsWritten++] = ':';
+            destination[charsWritten++] = (char)('0' + (rest / 10));
+            destination[charsWritten++] = (char)('0' + (rest % 10));
+            return true;
         }
 
-        text.Append(':');
-        s %= SecondsPerMinute;
-        if (s < 10)
-        {
-            text.Append('0');
-        }
+        public string ToString(string? format, IFormatProvider? formatProvider) => IntToTimeString(seconds);
 
-        text.Append(s);
-        return text.ToString();
+        public override string ToString() => IntToTimeString(seconds);
     }
 
     /// <summary>Roman numerals of 1 to 3999; the empty text for 0.</summary>

@@ -166,11 +166,35 @@ public static class BattleRewardFormulas
     public static bool EarnsFirstWinGems(int givenToday, float perDay) => givenToday < (int)perDay;
 
     /// <summary>Whether a live event runs: the game clock is below its end timer.</summary>
-    public static bool IsLiveOpOpen(PlayerData player, string eventName) =>
-        player.StateTimers.Value.TryGetValue(LiveOpTimerName(eventName), out var end) && ResourceManager.getCurrentTime() < end;
+    public static bool IsLiveOpOpen(PlayerData player, string eventName)
+    {
+        ArgumentNullException.ThrowIfNull(player);
+        ArgumentNullException.ThrowIfNull(eventName);
+        var timers = player.StateTimers.Value;
+        int end;
+        if (eventName.Length <= 64 && timers.TryGetAlternateLookup<ReadOnlySpan<char>>(out var byName))
+        {
+            // The shop asks every frame: the timer's name is put together on the stack, not as a new string.
+            Span<char> name = stackalloc char[LiveOpTimerPrefix.Length + eventName.Length];
+            LiveOpTimerPrefix.CopyTo(name);
+            eventName.CopyTo(name[LiveOpTimerPrefix.Length..]);
+            if (!byName.TryGetValue(name, out end))
+            {
+                return false;
+            }
+        }
+        else if (!timers.TryGetValue(LiveOpTimerName(eventName), out end))
+        {
+            return false;
+        }
+
+        return ResourceManager.getCurrentTime() < end;
+    }
 
     /// <summary>The named timer of a live event's end.</summary>
-    public static string LiveOpTimerName(string eventName) => "LiveOp_" + eventName;
+    public static string LiveOpTimerName(string eventName) => LiveOpTimerPrefix + eventName;
+
+    private const string LiveOpTimerPrefix = "LiveOp_";
 
     private static int NeedChips(int level, int slot)
     {

@@ -41,7 +41,9 @@ public class ThreadedStepTests
 
     private static Vector3[] Run(JobScheduler? jobs, int reserveAtStep = -1, int fights = 1, int islandsAtLeast = 0)
     {
+        // With workers every step spreads here, whichever way the world would find faster.
         var world = new PhysicsWorld();
+        world.PinSpreading(jobs is null ? null : true);
         world.AddStaticBody(Soldiers.Ground);
         world.AddStaticBody(Soldiers.Wall(new Vector3(0f, 1.5f, 6f), new Vector3(0.1f, 1.5f, 3f)));
         var bodies = new List<BodyHandle>();

@@ -6,6 +6,33 @@ namespace Warhost.Engine.Tests.Ui;
 public class WidgetTests
 {
     [Fact]
+    public void A_label_given_characters_lays_out_the_latest_ones_and_reads_them_back_as_its_text()
+    {
+        var kit = new UiTestKit();
+        var box = UiTestKit.Box(kit.Canvas(), "label", new Vector2(300f, 100f), new Vector2(500f, 40f));
+        var label = box.AddComponent<Label>();
+        label.Font = new Text.FixedFont();
+        label.FontSize = 20f;
+        char[] buffer = ['a', 'b', 'c', 'd'];
+
+        // Each step's width is laid out from what was set last, whether characters or a string.
+        var steps = new (Action Set, string Text)[]
+        {
+            (() => label.SetText(buffer.AsSpan(0, 2)), "ab"),
+            (() => label.SetText("abcdefghij"), "abcdefghij"),
+            (() => label.SetText("xyz"), "xyz"),
+            (() => label.Text = "pq", "pq"),
+            (() => label.SetText("pq"), "pq"),
+            (() => label.SetText("rst"), "rst"),
+        };
+        foreach (var (set, text) in steps)
+        {
+            set();
+            Assert.Equal((text.Length * 20f * Text.FixedFont.Advance, text), (label.PreferredWidth, label.Text));
+        }
+    }
+
+    [Fact]
     public void Exclusive_toggles_turn_the_old_one_off_before_the_new_one_reports_on()
     {
         var kit = new UiTestKit();

@@ -29,6 +29,9 @@ public sealed class ShopItem : UiComponent
 
     private const float ButtonHeight = 84f;
     private int _shownSeconds = int.MinValue;
+    private readonly char[] _countdownText = new char[96];
+    private string? _countdownSource;
+    private int _countdownAt = -1;
 
     public ShopCell Cell { get; private set; } = null!;
 
@@ -115,7 +118,35 @@ public sealed class ShopItem : UiComponent
         if (countdownSeen && !timer.CanAward && timer.SecondsLeft != _shownSeconds)
         {
             _shownSeconds = timer.SecondsLeft;
-            TimerHelpT.Text = string.Format(CultureInfo.InvariantCulture, LanguageConfig.It.Get(FreeChestCountdownText), TextFormatting.IntToTimeString(_shownSeconds));
+            ShowCountdown(_shownSeconds);
+        }
+    }
+
+    // The countdown changes every second: its text is put together in the label's own buffer (the language's
+    // text around the time), so a second's text makes no new string.
+    private void ShowCountdown(int seconds)
+    {
+        var format = LanguageConfig.It.Get(FreeChestCountdownText);
+        if (!ReferenceEquals(format, _countdownSource))
+        {
+            // Only a text whose one placeholder is {0} is filled in here; any other goes through string.Format.
+            var at = format.IndexOf("{0}", StringComparison.Ordinal);
+            _countdownAt = at >= 0 && format.AsSpan().Count('{') == 1 && format.AsSpan().Count('}') == 1 ? at : -1;
+            _countdownSource = format;
+        }
+
+        var text = _countdownText.AsSpan();
+        if (_countdownAt >= 0 && format.Length - 3 + TextFormatting.Countdown.MaxLength <= text.Length)
+        {
+            format.AsSpan(0, _countdownAt).CopyTo(text);
+            new TextFormatting.Countdown(seconds).TryFormat(text[_countdownAt..], out var written, default, null);
+            var rest = format.AsSpan(_countdownAt + 3);
+            rest.CopyTo(text[(_countdownAt + written)..]);
+            TimerHelpT.SetText(text[..(_countdownAt + written + rest.Length)]);
+        }
+        else
+        {
+            TimerHelpT.Text = string.Format(CultureInfo.InvariantCulture, format, TextFormatting.IntToTimeString(seconds));
         }
     }
 

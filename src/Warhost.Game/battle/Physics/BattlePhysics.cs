@@ -29,6 +29,9 @@ public sealed class BattlePhysics : IDisposable, IPhysicsRaycaster
     // Bodies handed their state per worker batch: a battle's few thousand soldiers spread over the workers.
     private const int BodiesPerBatch = 256;
 
+    private readonly SpreadChoice _bodyStateSpread = new();
+    private readonly SpreadChoice _exportSpread = new();
+
     public BattlePhysics(World world)
     {
         _world = world;
@@ -121,7 +124,7 @@ public sealed class BattlePhysics : IDisposable, IPhysicsRaycaster
         }
 
         // ...then every body takes its entity's state, chunk by chunk on the workers: each writes only its own bodies.
-        new BodyStateJob { Physics = this }.ScheduleParallel(_dynamic, default, BodiesPerBatch).Complete();
+        new BodyStateJob { Physics = this }.RunParallel(_dynamic, default, BodiesPerBatch, _bodyStateSpread);
 
         RemoveStale();
 
@@ -137,7 +140,7 @@ public sealed class BattlePhysics : IDisposable, IPhysicsRaycaster
     }
 
     /// <summary>Writes the stepped positions and velocities back to the entities, chunk by chunk on the workers.</summary>
-    public void Export() => new ExportJob { Physics = this }.ScheduleParallel(_dynamic, default, BodiesPerBatch).Complete();
+    public void Export() => new ExportJob { Physics = this }.RunParallel(_dynamic, default, BodiesPerBatch, _exportSpread);
 
     // Nothing of its own to free: its bodies live in the entity world, and obstacle tests find the physics through
     // the current battle world, so a disposed world's physics is no longer reached.

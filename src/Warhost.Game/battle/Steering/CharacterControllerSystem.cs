@@ -8,6 +8,7 @@ using Warhost.Config.Tables;
 using Warhost.Engine;
 using Warhost.Engine.Collections;
 using Warhost.Engine.Ecs;
+using Warhost.Engine.Jobs;
 
 namespace LogicSystem;
 
@@ -26,6 +27,9 @@ public sealed class CharacterControllerSystem : SystemBase, IReservesForSoldiers
 
     // Steering a soldier costs a few hundred nanoseconds, so a few hundred soldiers make a batch worth a worker.
     private const int SteeredPerBatch = 256;
+
+    // Whether the steering pays for the workers is learned from its own runs.
+    private readonly SpreadChoice _spread = new();
 
     private readonly EntityIndexTable<Vector3> _positionByEntityIndex = new();
     private EntityQuery _soldiers = null!;
@@ -72,7 +76,7 @@ public sealed class CharacterControllerSystem : SystemBase, IReservesForSoldiers
                 TeamStates = teamStates,
                 Positions = _positionByEntityIndex,
             };
-            job.ScheduleParallel(_soldiers, Dependency, SteeredPerBatch).Complete();
+            job.RunParallel(_soldiers, Dependency, SteeredPerBatch, _spread);
         }
         finally
         {

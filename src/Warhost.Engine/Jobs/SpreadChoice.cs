@@ -1,0 +1,58 @@
+namespace Warhost.Engine.Jobs;
+
+/// <summary>
+/// Learns whether work that gives the same result either way runs faster spread over the workers or on the calling
+/// thread: it keeps each way's recent cost per unit of work and takes the cheaper one, trying the other way again
+/// every so often, since the work's size and the machine's load change. Used from one thread.
+/// </summary>
+public sealed class SpreadChoice
+{
+    /// <summary>Every this many choices the way that lost is tried once more.</summary>
+    public const int RetryEvery = 30;
+
+    // Weight of the past in each way's cost: a few runs make a way's figure, one slow run does not.
+    private const double Keep = 0.75;
+
+    private double _spreadCost = double.NaN;
+    private double _inlineCost = double.NaN;
+    private int _sinceRetry;
+
+    /// <summary>The way every choice takes, whatever the figures say (a test that must cover one way); null learns.</summary>
+    public bool? Pinned { get; set; }
+
+    /// <summary>True to spread this time. Each way is tried once before the figures decide.</summary>
+    public bool Choose()
+    {
+        if (Pinned is { } pinned)
+        {
+            return pinned;
+        }
+
+        if (double.IsNaN(_spreadCost))
+        {
+            return true;
+        }
+
+        if (double.IsNaN(_inlineCost))
+        {
+            return false;
+        }
+
+        var spreadIsCheaper = _spreadCost <= _inlineCost;
+        if (++_sinceRetry >= RetryEvery)
+        {
+            _sinceRetry = 0;
+            return !spreadIsCheaper;
+        }
+
+        return spreadIsCheaper;
+    }
+
+    /// <summary>How long the way taken took for <paramref name="units"/> of work (pairs, bodies).</summary>
+    public void Record(bool spread, TimeSpan elapsed, int units)
+    {
+        var cost = elapsed.Ticks / (double)Math.Max(1, units);
+        ref var known = ref spread ? ref _spreadCost : ref _inlineCost;
+        known = double.IsNaN(known) ? cost : (known * Keep) + (cost * (1 - Keep));
+    }
+}

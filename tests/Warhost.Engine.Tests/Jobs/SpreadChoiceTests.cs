@@ -1,0 +1,53 @@
+using Warhost.Engine.Jobs;
+
+namespace Warhost.Engine.Tests.Jobs;
+
+public class SpreadChoiceTests
+{
+    // Spreading costs 2 ticks a unit against 1 on one thread, or the other way round: after trying each way once,
+    // the cheaper way is taken, costs are compared per unit whatever the size, and the loser is tried again once
+    // every RetryEvery choices.
+    [Theory]
+    [InlineData(2.0, 1.0, false)]
+    [InlineData(1.0, 2.0, true)]
+    public void Each_way_is_tried_then_the_cheaper_per_unit_is_kept_and_the_other_retried_now_and_then(double spreadPerUnit, double inlinePerUnit, bool cheaper)
+    {
+        var choice = new SpreadChoice();
+        Assert.True(choice.Choose());
+        choice.Record(true, TimeSpan.FromTicks((long)(spreadPerUnit * 1000)), 1000);
+        Assert.False(choice.Choose());
+        choice.Record(false, TimeSpan.FromTicks((long)(inlinePerUnit * 10)), 10);
+
+        var taken = new List<bool>();
+        for (var i = 0; i < SpreadChoice.RetryEvery * 2; i++)
+        {
+            var spread = choice.Choose();
+            taken.Add(spread);
+            choice.Record(spread, TimeSpan.FromTicks((long)((spread ? spreadPerUnit : inlinePerUnit) * 100)), 100);
+        }
+
+        var retries = taken.Select((way, i) => (way, i)).Where(t => t.way != cheaper).Select(t => t.i + 1).ToArray();
+        Assert.Equal([SpreadChoice.RetryEvery, SpreadChoice.RetryEvery * 2], retries);
+    }
+
+    [Fact]
+    public void A_way_that_turns_slow_loses_its_place_within_a_few_runs_and_a_pinned_way_never_moves()
+    {
+        var choice = new SpreadChoice();
+        choice.Record(true, TimeSpan.FromTicks(100), 100);
+        choice.Record(false, TimeSpan.FromTicks(200), 100);
+        Assert.True(choice.Choose());
+
+        // The workers stop getting cores: spreading now costs ten times as much.
+        var runs = 0;
+        while (choice.Choose() && runs < 10)
+        {
+            choice.Record(true, TimeSpan.FromTicks(1000), 100);
+            runs++;
+        }
+
+        Assert.InRange(runs, 1, 3);
+        choice.Pinned = true;
+        Assert.True(choice.Choose());
+    }
+}
