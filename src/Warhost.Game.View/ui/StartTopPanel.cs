@@ -156,9 +156,11 @@ public sealed class StartTopPanel
         _onGoldGift = (_, _) => AllGoldAddChange();
         player.AllGoldAddGift.AddObserver(_onGoldGift);
         player.Add_PlayerLevelObsever(_onLevel);
-        player.playerScore.AddObserver(_onLevel);
-        player.playerScore_2.AddObserver(_onLevel);
-        player.playerScore_3.AddObserver(_onLevel);
+        foreach (var race in player.Races)
+        {
+            race.Score.AddObserver(_onLevel);
+        }
+
         LevelChange();
         GoldDoubleImg.RectTransform.SetActive(player.AllGoldAddGift.Value);
         UpdateAllOfflineAwardT();
@@ -301,9 +303,11 @@ public sealed class StartTopPanel
         player.GemCount.RemoveObserver(_onGem!);
         player.EnargyPointCount.RemoveObserver(_onEnergy!);
         player.Remove_PlayerLevelObsever(_onLevel!);
-        player.playerScore.RemoveObserver(_onLevel!);
-        player.playerScore_2.RemoveObserver(_onLevel!);
-        player.playerScore_3.RemoveObserver(_onLevel!);
+        foreach (var race in player.Races)
+        {
+            race.Score.RemoveObserver(_onLevel!);
+        }
+
         player.PlayerRace.RemoveObserver(_onRace!);
         player.AllGoldAddGift.RemoveObserver(_onGoldGift!);
         if (_onColor is not null)

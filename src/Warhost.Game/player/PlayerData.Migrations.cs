@@ -129,7 +129,7 @@ public sealed partial class PlayerData
                 selection[i] = getedSpellDatas.Value.ContainsKey(IdKey(id)) ? id : 0;
             }
 
-            currentUseSpells.Value = selection;
+            ProgressOf(1).Spells.Value = selection;
         }
 
         step = 9;

@@ -20,60 +20,44 @@ public sealed partial class PlayerData
     internal Action mapLoader = LogicSystem.SceneManager.LoadMap;
 
     /// <summary>The level cell of the current race.</summary>
-    public AutoSaveData<int> GetPlayerLevel() => GetPlayerLevel(PlayerRace.Value);
+    public AutoSaveData<int> GetPlayerLevel() => CurrentProgress.Level;
 
-    public AutoSaveData<int> GetPlayerLevel(int race) => race switch
-    {
-        2 => playerLevel_2,
-        3 => playerLevel_3,
-        _ => playerLevel,
-    };
+    public AutoSaveData<int> GetPlayerLevel(int race) => ProgressOf(race).Level;
 
     /// <summary>The score cell of the current race: score gathered toward the next level.</summary>
-    public AutoSaveData<int> GetPlayerScore() => GetPlayerScore(PlayerRace.Value);
+    public AutoSaveData<int> GetPlayerScore() => CurrentProgress.Score;
 
-    public AutoSaveData<int> GetPlayerScore(int race) => race switch
-    {
-        2 => playerScore_2,
-        3 => playerScore_3,
-        _ => playerScore,
-    };
+    public AutoSaveData<int> GetPlayerScore(int race) => ProgressOf(race).Score;
 
     /// <summary>The highest-level-reached cell of the current race.</summary>
-    public AutoSaveData<int> GetCurrentMaxPlayerLevel() => GetCurrentMaxPlayerLevel(PlayerRace.Value);
+    public AutoSaveData<int> GetCurrentMaxPlayerLevel() => CurrentProgress.MaxLevel;
 
-    public AutoSaveData<int> GetCurrentMaxPlayerLevel(int race) => race switch
-    {
-        2 => getedMaxLevel_2,
-        3 => getedMaxLevel_3,
-        _ => getedMaxLevel,
-    };
+    public AutoSaveData<int> GetCurrentMaxPlayerLevel(int race) => ProgressOf(race).MaxLevel;
 
     /// <summary>The largest of the three races' highest levels.</summary>
-    public int GetAllMaxLevel() => Math.Max(getedMaxLevel.Value, Math.Max(getedMaxLevel_2.Value, getedMaxLevel_3.Value));
+    public int GetAllMaxLevel() => _races.Max(static r => r.MaxLevel.Value);
 
     /// <summary>The three spell ids chosen for the current race (0 is an empty slot).</summary>
-    public AutoSaveData<int[]> GetCurrentRaceUseSpells() => PlayerRace.Value switch
-    {
-        2 => currentUseSpells2,
-        3 => currentUseSpells3,
-        _ => currentUseSpells,
-    };
+    public AutoSaveData<int[]> GetCurrentRaceUseSpells() => CurrentProgress.Spells;
 
     /// <summary>Listens to the level of every race and to the race choice (score changes do not notify).</summary>
     public void Add_PlayerLevelObsever(EventHandler handler)
     {
-        playerLevel.AddObserver(handler);
-        playerLevel_2.AddObserver(handler);
-        playerLevel_3.AddObserver(handler);
+        foreach (var race in _races)
+        {
+            race.Level.AddObserver(handler);
+        }
+
         PlayerRace.AddObserver(handler);
     }
 
     public void Remove_PlayerLevelObsever(EventHandler handler)
     {
-        playerLevel.RemoveObserver(handler);
-        playerLevel_2.RemoveObserver(handler);
-        playerLevel_3.RemoveObserver(handler);
+        foreach (var race in _races)
+        {
+            race.Level.RemoveObserver(handler);
+        }
+
         PlayerRace.RemoveObserver(handler);
     }
 

@@ -62,6 +62,39 @@ public sealed class ProfileLoadTests : IDisposable
         Assert.True(store.dataStates["invites"].needToServer);
     }
 
+    [Fact]
+    public void A_save_of_the_three_races_reads_into_each_race_and_writes_back_under_the_same_keys()
+    {
+        // Written as the profile wrote them when each race had its own fields.
+        _f.Store.WritePlain("common", """
+            {"GameData-playerLevel":4,"GameData-playerScore":40,"GetedMaxLevel":9,
+             "PlayerLevel-Race2":5,"PlayerScore-Race2":50,"GetedMaxLevel-Race2":10,
+             "PlayerLevel-Race3":6,"PlayerScore-Race3":60,"GetedMaxLevel-Race3":11,"PlayerRace":3}
+            """);
+        _f.Store.WritePlain("spell", """
+            {"CurrentSelectedSpells":[1,0,0],"CurrentSelectedSpells2":[2,0,0],"CurrentSelectedSpells3":[3,0,0]}
+            """);
+
+        var p = _f.Load();
+
+        Assert.Equal(
+            [(1, 4, 40, 9, 1), (2, 5, 50, 10, 2), (3, 6, 60, 11, 3)],
+            p.Races.Select(static r => (r.Race, r.Level.Value, r.Score.Value, r.MaxLevel.Value, r.Spells.Value[0])));
+        Assert.Same(p.ProgressOf(3), p.CurrentProgress);
+        Assert.Equal(11, p.GetAllMaxLevel());
+
+        var keys = new[] { "PlayerLevel-Race2", "PlayerScore-Race2", "GetedMaxLevel-Race2" };
+        var race2 = p.ProgressOf(2);
+        race2.Level.Value = 7;
+        race2.Score.Value = 70;
+        race2.MaxLevel.Value = 12;
+        race2.Spells.Value = [8, 0, 0];
+        var common = SaveDataManager.It.saveData["common"]!;
+        Assert.Equal([7, 70, 12], keys.Select(k => common[k]!.GetValue<int>()));
+        Assert.Equal("[8,0,0]", SaveJson.ToText(SaveDataManager.It.saveData["spell"]!["CurrentSelectedSpells2"]!));
+        Assert.Equal(4, common["GameData-playerLevel"]!.GetValue<int>());
+    }
+
     private static readonly string TwoHundredFlags = "[" + string.Join(",", Enumerable.Repeat("true", 200)) + "]";
 
     public static TheoryData<string, string, string> OddValues() => new()
@@ -149,10 +182,10 @@ public sealed class ProfileLoadTests : IDisposable
         var p = _f.Load();
         var before = _f.MapLoads;
 
-        p.playerLevel_2.Value = 4;
+        p.ProgressOf(2).Level.Value = 4;
         p.PlayerRace.Value = 2;
-        p.playerScore.Value = 9;
-        p.playerLevel_3.Value = 5;
+        p.ProgressOf(1).Score.Value = 9;
+        p.ProgressOf(3).Level.Value = 5;
 
         Assert.Equal(before + 3, _f.MapLoads);
     }

@@ -24,7 +24,7 @@ public sealed class ProfileMigrationTests : IDisposable
         Assert.True(Prefs.HasKey(PlayerData.MarkerV5) && Prefs.HasKey(PlayerData.MarkerV6) && Prefs.HasKey(PlayerData.MarkerV7));
         Assert.Equal("", Prefs.GetString(PlayerData.MarkerV5, "x"));
         Assert.False(Prefs.HasKey(PlayerData.MovingV5));
-        Assert.Equal((1, 3L), (p.playerLevel.Value, p.GoldCount.Value));
+        Assert.Equal((1, 3L), (p.ProgressOf(1).Level.Value, p.GoldCount.Value));
     }
 
     [Fact]
@@ -55,12 +55,12 @@ public sealed class ProfileMigrationTests : IDisposable
 
         var p = _f.Load();
 
-        Assert.Equal((6, 11, 7), (p.playerLevel.Value, p.playerScore.Value, p.getedMaxLevel.Value));
+        Assert.Equal((6, 11, 7), (p.ProgressOf(1).Level.Value, p.ProgressOf(1).Score.Value, p.ProgressOf(1).MaxLevel.Value));
         Assert.Equal((5_000_000_000L, 90, 12), (p.GoldCount.Value, p.GemCount.Value, p.EnargyPointCount.Value));
         Assert.Equal([false, true, true], p.LevelAwardFlags.Value);
         Assert.True(p.LevelAdditionalAwardIsOpen.Value);
         Assert.Equal(2, p.getedSpellDatas.Value.Count);
-        Assert.Equal([spells[1], 0, spells[0]], p.currentUseSpells.Value);
+        Assert.Equal([spells[1], 0, spells[0]], p.ProgressOf(1).Spells.Value);
         Assert.Equal((4, 2), (p.getSoldierDatas.Value["61"].level, p.getSoldierDatas.Value["61"].chipCount));
         Assert.Single(p.getSoldierDatas.Value);
         Assert.True(p.AllGoldAddGift.Value);
@@ -78,13 +78,13 @@ public sealed class ProfileMigrationTests : IDisposable
     [Fact]
     public void An_old_level_not_above_the_current_one_moves_nothing()
     {
-        _f.Player.playerLevel.Value = 7;
+        _f.Player.ProgressOf(1).Level.Value = 7;
         Prefs.SetInt("GameData-playerLevel", 5);
         Prefs.SetInt("GemCount", 900);
 
         var p = _f.Load();
 
-        Assert.Equal((7, 25), (p.playerLevel.Value, p.GemCount.Value));
+        Assert.Equal((7, 25), (p.ProgressOf(1).Level.Value, p.GemCount.Value));
         Assert.True(Prefs.HasKey(PlayerData.MarkerV5));
     }
 
@@ -98,7 +98,7 @@ public sealed class ProfileMigrationTests : IDisposable
 
         var p = _f.Load();
 
-        Assert.Equal(6, p.playerLevel.Value);
+        Assert.Equal(6, p.ProgressOf(1).Level.Value);
         Assert.False(Prefs.HasKey(PlayerData.MarkerV5));
         Assert.Contains(log.Lines, l => l.Message.StartsWith("player data migrated", StringComparison.Ordinal)
             && l.Message.Contains("version=V5", StringComparison.Ordinal) && l.Message.EndsWith("step=3", StringComparison.Ordinal));

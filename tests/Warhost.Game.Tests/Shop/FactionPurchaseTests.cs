@@ -86,6 +86,6 @@ public sealed class FactionPurchaseTests : IDisposable
         Assert.Equal(chests + 1, _p.ChestBoxCounts.Value[2]);
         var spell = _p.getedSpellDatas.Value["22"];
         Assert.Equal((1, 1), (spell.level, spell.chipCount));
-        Assert.Equal([22, 0, 0], _p.currentUseSpells2.Value);
+        Assert.Equal([22, 0, 0], _p.ProgressOf(2).Spells.Value);
     }
 }

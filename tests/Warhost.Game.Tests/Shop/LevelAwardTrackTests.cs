@@ -80,7 +80,7 @@ public sealed class LevelAwardTrackTests : IDisposable
     [Fact]
     public void A_level_reached_in_another_race_can_be_claimed()
     {
-        _p.getedMaxLevel_2.Value = 3;
+        _p.ProgressOf(2).MaxLevel.Value = 3;
 
         Assert.Equal(State.Claimable, _track.StateOf(3, Row.basic));
         Assert.Equal(Outcome.CloseTrack, _track.Claim(3, Row.basic).Outcome);
@@ -115,7 +115,7 @@ public sealed class LevelAwardTrackTests : IDisposable
     [Fact]
     public void A_row_with_a_chest_grants_and_opens_it_and_closes_the_track()
     {
-        _p.getedMaxLevel.Value = 3;
+        _p.ProgressOf(1).MaxLevel.Value = 3;
 
         var claim = _track.Claim(3, Row.basic);
 
@@ -127,7 +127,7 @@ public sealed class LevelAwardTrackTests : IDisposable
     [Fact]
     public void The_first_claim_ever_is_marked_and_reported_once()
     {
-        _p.getedMaxLevel.Value = 2;
+        _p.ProgressOf(1).MaxLevel.Value = 2;
 
         _track.Claim(1, Row.basic);
         _track.Claim(2, Row.basic);

@@ -77,8 +77,8 @@ public sealed class KingPageTests : IDisposable
         Assert.False(Page.LockedTip.ActiveSelf);
 
         // Reaching the level with another race opens it, and the press then shows nothing.
-        Player.getedMaxLevel_2.Value = unlock;
-        Player.playerLevel_2.Value = unlock;
+        Player.ProgressOf(2).MaxLevel.Value = unlock;
+        Player.ProgressOf(2).Level.Value = unlock;
         Assert.True(Page.TogglePanels[(int)tab].ActiveSelf);
         Assert.False(Page.ToggleBtns[(int)tab].lockImg!.RectTransform.ActiveSelf);
         Press(tab);
@@ -353,8 +353,8 @@ public sealed class KingPageTests : IDisposable
 
     private void SetLevels(int race1, int race2, int race3)
     {
-        (Player.getedMaxLevel.Value, Player.getedMaxLevel_2.Value, Player.getedMaxLevel_3.Value) = (race1, race2, race3);
-        Player.playerLevel.Value = race1;
+        (Player.ProgressOf(1).MaxLevel.Value, Player.ProgressOf(2).MaxLevel.Value, Player.ProgressOf(3).MaxLevel.Value) = (race1, race2, race3);
+        Player.ProgressOf(1).Level.Value = race1;
     }
 
     private T TopPopup<T>()

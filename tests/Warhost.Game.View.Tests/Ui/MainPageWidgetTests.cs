@@ -260,7 +260,7 @@ public sealed class MainPageWidgetTests
         Assert.True(f.Menu.StartTopPanel.CG.Interactable);
 
         // A level reached in another race counts when the menu shows again.
-        f.Player.getedMaxLevel_2.Value = reached + 1;
+        f.Player.ProgressOf(2).MaxLevel.Value = reached + 1;
         f.Ui.OpenStartGamePanel();
         Assert.Equal(claimable, page.LevelAwardBadge.count);
     }

@@ -54,7 +54,7 @@ public sealed class GuideControlTests : IDisposable
         int saved, int maxLevel, int runs, int savedAfter, bool battle)
     {
         _f.Player.GuideCurrentStep.Value = saved;
-        _f.Player.getedMaxLevel.Value = maxLevel;
+        _f.Player.ProgressOf(1).MaxLevel.Value = maxLevel;
 
         Guide.Init();
         _f.RunSeconds(0.9f);
@@ -76,7 +76,7 @@ public sealed class GuideControlTests : IDisposable
     public void Init_starts_nothing_once_the_tutorial_is_over_and_a_player_past_level_10_finishes_it(int saved, int maxLevel, bool finishesNow)
     {
         _f.Player.GuideCurrentStep.Value = saved;
-        _f.Player.getedMaxLevel.Value = maxLevel;
+        _f.Player.ProgressOf(1).MaxLevel.Value = maxLevel;
 
         Guide.Init();
         var atOnce = _started.ToList();
