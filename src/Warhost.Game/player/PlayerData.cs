@@ -104,8 +104,6 @@ public sealed partial class PlayerData
     public AutoSaveData<int> inviteProgress = null!;
     public AutoSaveData<int> currentInviteTier = null!;
 
-    /// <summary>Unscaled time from which server saves may be queued again.</summary>
-
     /// <summary>Whether the application has focus.</summary>
     private bool isFocused = true;
 
