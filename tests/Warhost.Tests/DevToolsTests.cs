@@ -41,18 +41,18 @@ public sealed class DevToolsTests : IDisposable
         var counts = new Dictionary<string, int>(StringComparer.Ordinal);
         foreach (var e in EquipConfig.It.GetAllData())
         {
-            counts["equip " + e.ID] = Chips(p.getedEquipDatas, e.ID);
+            counts["equip " + e.ID] = Chips(p.OwnedEquipment, e.ID);
         }
 
         foreach (var id in GameConst.AllItemList)
         {
-            counts["item " + id] = Chips(p.getedSpellDatas, id);
+            counts["item " + id] = Chips(p.OwnedSpells, id);
         }
 
         for (var id = 1; id <= 3 * GameConst.RaceCount; id++)
         {
-            counts["rune " + id] = Chips(p.getedEnchantmentDatas, id);
-            counts["soldier " + id] = Chips(p.getSoldierDatas, id);
+            counts["rune " + id] = Chips(p.OwnedEnchantments, id);
+            counts["soldier " + id] = Chips(p.OwnedSoldiers, id);
         }
 
         return counts;

@@ -215,7 +215,7 @@ public sealed class MainMenuTests : IDisposable
         var detail = Warhost.Ui.Offers.EquipmentPropPanel.Open(1);
         game.Tap(detail.UpgradeBtn.RectTransform);
 
-        Assert.Equal(5, Warhost.Progression.OwnedItem.Read(profile.getedEquipDatas.Value, 1).Level);
+        Assert.Equal(5, Warhost.Progression.OwnedItem.Read(profile.OwnedEquipment.Value, 1).Level);
         Assert.Equal(2, Warhost.Ui.King.UpgradeGearController.It!.swordLevel);
         Assert.Equal(2, portal.King.Gear.Sword);
     }

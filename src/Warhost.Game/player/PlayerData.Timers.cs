@@ -101,7 +101,8 @@ public sealed partial class PlayerData
     /// Takes the energy rules from the tuning table and credits the points regenerated while the game was away. A
     /// regeneration interval that is not positive keeps the built-in one (the catch-up would never end).
     /// </summary>
-    public void EnargyInitByPitch()
+    [FormerName("EnargyInitByPitch")]
+    public void InitEnergyFromTuning()
     {
         GameConst.EnargyPointMax = (int)ArgsConfig.It.GetData(EnergyCapRow)!.BasicP;
         var interval = (int)ArgsConfig.It.GetData(EnergyIntervalRow)!.BasicP * SecondsPerMinute;
@@ -120,16 +121,16 @@ public sealed partial class PlayerData
         var speed = GameConst.EnargyPointAddSpeed;
         var t = GetStateTimer(timerName, 0);
         var now = Now;
-        var before = EnargyPointCount.Value;
+        var before = EnergyPointCount.Value;
 
         // Whole intervals are counted at once instead of one by one: the same result, without a loop of millions
         // of turns for a timer stored long ago.
-        if (t < now && EnargyPointCount.Value < GameConst.EnargyPointMax)
+        if (t < now && EnergyPointCount.Value < GameConst.EnargyPointMax)
         {
             var due = ((long)now - t + speed - 1) / speed;
-            var room = GameConst.EnargyPointMax - EnargyPointCount.Value;
+            var room = GameConst.EnargyPointMax - EnergyPointCount.Value;
             var points = (int)Math.Min(due, room);
-            ChangeEnargyPointCount(points, false);
+            ChangeEnergyPointCount(points, false);
             t = (int)(t + (long)points * speed);
         }
 
@@ -142,7 +143,7 @@ public sealed partial class PlayerData
         SetStateTimer(timerName, t);
         _energyRulesSet = true;
 
-        var gain = EnargyPointCount.Value - before;
+        var gain = EnergyPointCount.Value - before;
         if (gain > 0)
         {
             DeltaDNAMgr.game_economy(DeltaDNAMgr.transaction_type.earned, DeltaDNAMgr.context.energy_recover_by_time,
@@ -173,7 +174,8 @@ public sealed partial class PlayerData
     public static DateTime IntTimeToDateTime(int timeC) => ResourceManager.IntTimeToDateTime(timeC);
 
     /// <summary>The first login of a calendar day counts the day and resets the day's first-win gems and ad counters.</summary>
-    public void DayFirstUpLineInit()
+    [FormerName("DayFirstUpLineInit")]
+    public void CountFirstLoginOfDay()
     {
         var sameDay = IsCommonDay(NetworkTime.It.GetCurrentTime(),
             IntTimeToDateTime(GetStateTimer(nameof(StateTimerName.TodayFirstUpLineTime), 0)));
@@ -288,9 +290,9 @@ public sealed partial class PlayerData
         }
 
         SetStateTimer(timerName, due + GameConst.EnargyPointAddSpeed);
-        var before = EnargyPointCount.Value;
-        ChangeEnargyPointCount(1, false);
-        if (EnargyPointCount.Value > before)
+        var before = EnergyPointCount.Value;
+        ChangeEnergyPointCount(1, false);
+        if (EnergyPointCount.Value > before)
         {
             DeltaDNAMgr.game_economy(DeltaDNAMgr.transaction_type.earned, DeltaDNAMgr.context.energy_recover_by_time,
                 DeltaDNAMgr.currency_type.energy, "1", "");

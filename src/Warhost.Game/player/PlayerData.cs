@@ -66,14 +66,19 @@ public sealed partial class PlayerData
     public AutoSaveData<int> TheMonthCurrency = null!;
     public AutoSaveData<long> GoldCount = null!;
     public AutoSaveData<int> GemCount = null!;
-    public AutoSaveData<int> EnargyPointCount = null!;
+    [FormerName("EnargyPointCount")]
+    public AutoSaveData<int> EnergyPointCount = null!;
     public AutoSaveData<int> PortalPassTicketCount = null!;
-    public AutoSaveData<Dictionary<string, SpellConfig.LocalItemSaveData>> getSoldierDatas = null!;
-    public AutoSaveData<Dictionary<string, SpellConfig.LocalItemSaveData>> getedEquipDatas = null!;
+    [FormerName("getSoldierDatas")]
+    public AutoSaveData<Dictionary<string, SpellConfig.LocalItemSaveData>> OwnedSoldiers = null!;
+    [FormerName("getedEquipDatas")]
+    public AutoSaveData<Dictionary<string, SpellConfig.LocalItemSaveData>> OwnedEquipment = null!;
     public AutoSaveData<int[]> ChestBoxCounts = null!;
     public AutoSaveData<int> AwardBattleWinCount = null!;
-    public AutoSaveData<Dictionary<string, SpellConfig.LocalItemSaveData>> getedEnchantmentDatas = null!;
-    public AutoSaveData<Dictionary<string, SpellConfig.LocalItemSaveData>> getedSpellDatas = null!;
+    [FormerName("getedEnchantmentDatas")]
+    public AutoSaveData<Dictionary<string, SpellConfig.LocalItemSaveData>> OwnedEnchantments = null!;
+    [FormerName("getedSpellDatas")]
+    public AutoSaveData<Dictionary<string, SpellConfig.LocalItemSaveData>> OwnedSpells = null!;
     public AutoSaveData<int> WinStreak = null!;
     public AutoSaveData<int> SuccessionCount = null!;
     [FormerName("FailionCount")]
@@ -154,7 +159,7 @@ public sealed partial class PlayerData
             V6ToV7();
 
             _loadStep = 902;
-            DayFirstUpLineInit();
+            CountFirstLoginOfDay();
 
             _loadStep = 903;
             SettingsLoaded = true;
@@ -165,7 +170,7 @@ public sealed partial class PlayerData
             if (!_levelObserverAdded)
             {
                 _levelObserverAdded = true;
-                Add_PlayerLevelObsever(OnLevelChangedLoadMap);
+                AddLevelObserver(OnLevelChangedLoadMap);
             }
         }
         catch (Exception e)
@@ -186,7 +191,7 @@ public sealed partial class PlayerData
     {
         IsGoldVip.Value = Now < GetStateTimer(nameof(StateTimerName.GoldVipExpireTime), 0);
         IsGemVip.Value = Now < GetStateTimer(nameof(StateTimerName.GemVipExpireTime), 0);
-        DayFirstUpLineInit();
+        CountFirstLoginOfDay();
     }
 
     /// <summary>Makes every cell in the save format's order; <paramref name="step"/> hears each step first.</summary>
@@ -252,7 +257,7 @@ public sealed partial class PlayerData
         step?.Invoke(15);
         FailureCount = Cell("common/FailionCount", 0, range: count);
         step?.Invoke(16);
-        EnargyPointCount = Cell("common/EnargyPointCount", 0, range: count);
+        EnergyPointCount = Cell("common/EnargyPointCount", 0, range: count);
         step?.Invoke(17);
         ColorPicked = Cell("common/ColorPicked", 0);
         step?.Invoke(18);
@@ -288,13 +293,13 @@ public sealed partial class PlayerData
         step?.Invoke(26);
         var soldiers = step is null ? new Dictionary<string, SpellConfig.LocalItemSaveData>(StringComparer.Ordinal) : DefaultSoldierMap();
         step?.Invoke(27);
-        getSoldierDatas = Cell("soldier/getedSoldierDatas", soldiers, range: OwnedItems);
+        OwnedSoldiers = Cell("soldier/getedSoldierDatas", soldiers, range: OwnedItems);
         step?.Invoke(28);
-        getedEquipDatas = Cell<Dictionary<string, SpellConfig.LocalItemSaveData>>("equip/getedEquipDatas", [], range: OwnedItems);
+        OwnedEquipment = Cell<Dictionary<string, SpellConfig.LocalItemSaveData>>("equip/getedEquipDatas", [], range: OwnedItems);
         step?.Invoke(29);
-        getedEnchantmentDatas = Cell<Dictionary<string, SpellConfig.LocalItemSaveData>>("enchantment/getedEnchantmentDatas", [], range: OwnedItems);
+        OwnedEnchantments = Cell<Dictionary<string, SpellConfig.LocalItemSaveData>>("enchantment/getedEnchantmentDatas", [], range: OwnedItems);
         step?.Invoke(30);
-        getedSpellDatas = Cell<Dictionary<string, SpellConfig.LocalItemSaveData>>("spell/CurrentUnlockSpells", [], range: OwnedItems);
+        OwnedSpells = Cell<Dictionary<string, SpellConfig.LocalItemSaveData>>("spell/CurrentUnlockSpells", [], range: OwnedItems);
         step?.Invoke(31);
         first.Spells = Cell("spell/CurrentSelectedSpells", new int[SelectedSpellSlots], range: SelectedSpells);
         second.Spells = Cell("spell/CurrentSelectedSpells2", new int[SelectedSpellSlots], range: SelectedSpells);

@@ -29,23 +29,23 @@ public sealed class ProfileLoadTests : IDisposable
 
         Assert.Equal(3L, p.GoldCount.Value);
         Assert.Equal(25, p.GemCount.Value);
-        Assert.Equal(0, p.EnargyPointCount.Value);
+        Assert.Equal(0, p.EnergyPointCount.Value);
         Assert.Equal([1], p.UnlockRaces.Value);
         Assert.Equal(1, p.PlayerRace.Value);
         Assert.Equal(new int[5], p.ChestBoxCounts.Value);
         Assert.Equal(101, p.LevelAwardFlags.Value.Length);
         Assert.Equal(101, p.LevelAdditionalAwardFlags.Value.Length);
         Assert.Equal(100, p.RankListAwardFlags.Value.Length);
-        Assert.Empty(p.getedEquipDatas.Value);
-        Assert.Empty(p.getedEnchantmentDatas.Value);
-        Assert.Empty(p.getedSpellDatas.Value);
+        Assert.Empty(p.OwnedEquipment.Value);
+        Assert.Empty(p.OwnedEnchantments.Value);
+        Assert.Empty(p.OwnedSpells.Value);
         Assert.Equal("", p.ref_id.Value);
 
         var rows = SoldierConfig.It.GetAllData();
-        Assert.Equal(rows.Count, p.getSoldierDatas.Value.Count);
+        Assert.Equal(rows.Count, p.OwnedSoldiers.Value.Count);
         Assert.All(rows, row =>
         {
-            var entry = p.getSoldierDatas.Value[row.ID.ToString(System.Globalization.CultureInfo.InvariantCulture)];
+            var entry = p.OwnedSoldiers.Value[row.ID.ToString(System.Globalization.CultureInfo.InvariantCulture)];
             Assert.Equal((row.ID, 1, 0), (entry.itemID, entry.level, entry.chipCount));
         });
 
@@ -158,7 +158,7 @@ public sealed class ProfileLoadTests : IDisposable
         p.ChangeGemCount(5, 0);
         p.ChangeEquipDataCount(3, 1, 0);
         Assert.Equal(30, p.GemCount.Value);
-        Assert.Equal(1, p.getedEquipDatas.Value["3"].level);
+        Assert.Equal(1, p.OwnedEquipment.Value["3"].level);
     }
 
     [Fact]

@@ -55,12 +55,12 @@ public sealed class ProfileOperationsTests : IDisposable
     [InlineData(0, 30, false, 20, true)]
     public void Energy_gains_respect_the_cap_unless_allowed_over_it(int start, int count, bool canOverMax, int expected, bool raised)
     {
-        _p.EnargyPointCount.Value = start;
-        using var energy = ProfileFixture.Count(_p.EnargyPointCount);
+        _p.EnergyPointCount.Value = start;
+        using var energy = ProfileFixture.Count(_p.EnergyPointCount);
 
-        _p.ChangeEnargyPointCount(count, canOverMax);
+        _p.ChangeEnergyPointCount(count, canOverMax);
 
-        Assert.Equal(expected, _p.EnargyPointCount.Value);
+        Assert.Equal(expected, _p.EnergyPointCount.Value);
         Assert.Equal(raised ? 1 : 0, energy.Count);
     }
 
@@ -79,10 +79,10 @@ public sealed class ProfileOperationsTests : IDisposable
     [Fact]
     public void An_unknown_soldier_reads_as_level_1_unsaved_and_its_first_change_saves_it()
     {
-        _p.getSoldierDatas.Value = [];
+        _p.OwnedSoldiers.Value = [];
         var state = Util.SaveDataManager.It.dataStates["soldier"];
         state.needSave = false;
-        using var soldiers = ProfileFixture.Count(_p.getSoldierDatas);
+        using var soldiers = ProfileFixture.Count(_p.OwnedSoldiers);
 
         Assert.Equal(1, _p.GetSoldierLevel(2, 2));
         Assert.False(state.needSave);
@@ -92,8 +92,8 @@ public sealed class ProfileOperationsTests : IDisposable
         Assert.Equal(1, _p.ChangeSoldierData(57, 1, 0));
         Assert.True(state.needSave);
         Assert.Equal(57, ((GameInitEventArgs)soldiers.Last!).args["itemId"]);
-        Assert.Equal(4, _p.getSoldierDatas.Value["22"].chipCount);
-        Assert.Equal(57, _p.getSoldierDatas.Value["57"].itemID);
+        Assert.Equal(4, _p.OwnedSoldiers.Value["22"].chipCount);
+        Assert.Equal(57, _p.OwnedSoldiers.Value["57"].itemID);
     }
 
     [Fact]
@@ -108,10 +108,10 @@ public sealed class ProfileOperationsTests : IDisposable
         Assert.Single(_f.Analytics.Game("combat_skill_collection"));
         _p.ChangeSpellData(spell, 1, 0);
 
-        Assert.Equal((1, 2), (_p.getedEquipDatas.Value["5"].level, _p.getedEquipDatas.Value["5"].chipCount));
-        Assert.Equal((0, 3), (_p.getedEnchantmentDatas.Value["6"].level, _p.getedEnchantmentDatas.Value["6"].chipCount));
-        Assert.Empty(_p.getedEquipDatas.defaultValue);
-        Assert.Equal(2, _p.getedSpellDatas.Value[spell.ToString(System.Globalization.CultureInfo.InvariantCulture)].level);
+        Assert.Equal((1, 2), (_p.OwnedEquipment.Value["5"].level, _p.OwnedEquipment.Value["5"].chipCount));
+        Assert.Equal((0, 3), (_p.OwnedEnchantments.Value["6"].level, _p.OwnedEnchantments.Value["6"].chipCount));
+        Assert.Empty(_p.OwnedEquipment.defaultValue);
+        Assert.Equal(2, _p.OwnedSpells.Value[spell.ToString(System.Globalization.CultureInfo.InvariantCulture)].level);
         Assert.Equal(1, Assert.Single(_f.Analytics.Game("combat_skill_collection"))["combat_skill_collected"]);
     }
 
@@ -235,9 +235,9 @@ public sealed class ProfileOperationsTests : IDisposable
     {
         var heard = 0;
         void Handler(object? sender, EventArgs e) => heard++;
-        _p.Add_PlayerLevelObsever(Handler);
+        _p.AddLevelObserver(Handler);
         _p.ProgressOf(3).Level.Value = 2;
-        _p.Remove_PlayerLevelObsever(Handler);
+        _p.RemoveLevelObserver(Handler);
         _p.ProgressOf(1).Level.Value = 2;
         _p.ProgressOf(2).Level.Value = 2;
         _p.ProgressOf(3).Level.Value = 3;

@@ -104,8 +104,8 @@ public sealed class LevelAwardTrackTests : IDisposable
         Assert.All(_codes.Resolved, randomRace => Assert.False(randomRace));
         var card = Assert.Single(claim.Rewards, r => r.currencyType == Kind.SoldierShip);
         Assert.Equal(FakeRewardCodes.SoldierOf(2), card.typeID);
-        Assert.Equal(10, _p.getSoldierDatas.Value[card.typeID.ToString(CultureInfo.InvariantCulture)].chipCount);
-        Assert.False(_p.getSoldierDatas.Value.ContainsKey("0"));
+        Assert.Equal(10, _p.OwnedSoldiers.Value[card.typeID.ToString(CultureInfo.InvariantCulture)].chipCount);
+        Assert.False(_p.OwnedSoldiers.Value.ContainsKey("0"));
         Assert.True(_f.Analytics.Has("rank_reward", "1 gem 30 crusader True", RankReward));
         Assert.Contains(AdjustTokens.buy_battle_pass, _f.Analytics.Tokens);
         Assert.Equal((State.Claimed, State.Claimable), (_track.StateOf(1, Row.additional), _track.StateOf(1, Row.basic)));

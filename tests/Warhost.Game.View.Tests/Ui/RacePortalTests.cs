@@ -122,7 +122,7 @@ public sealed class RacePortalTests
         portal.Show();
         var started = new List<string>();
         portal.King.Moments.Started += m => started.Add(m.Name);
-        f.Player.EnargyPointCount.Value = 30;
+        f.Player.EnergyPointCount.Value = 30;
         f.Menu.StartMainPanel.StartBtnClickHelp();
         Assert.False(portal.King.Moments.FidgetsRunning);
         // However long the fidget under way still runs, the king readies after it.

@@ -421,7 +421,7 @@ public sealed class GuideControlTests : IDisposable
     public void Soldier_1_is_topped_up_to_the_cards_of_its_next_upgrade_and_never_beyond(int chips, bool toppedUp)
     {
         var key = "1";
-        var soldiers = _f.Player.getSoldierDatas;
+        var soldiers = _f.Player.OwnedSoldiers;
         var entry = soldiers.Value[key];
         entry.chipCount = chips;
         soldiers.Value = new Dictionary<string, SpellConfig.LocalItemSaveData>(soldiers.Value) { [key] = entry };
