@@ -36,7 +36,7 @@ internal static class BenchArmies
         }
 
         var player = VLMStartup.Instance!.playerData;
-        var soldiers = player.getSoldierDatas.Value;
+        var soldiers = player.OwnedSoldiers.Value;
         for (var slot = 1; slot < levels.Length; slot++)
         {
             if (levels[slot] <= 0)

@@ -29,7 +29,7 @@ public sealed class ProfileBenchmark : IBenchmark
             var profile = startup.playerData;
             profile.Load();
             startup.FinishStartUp();
-            profile.EnargyInitByPitch();
+            profile.InitEnergyFromTuning();
             host.Tick(0);
 
             void ChangedFrame()

@@ -127,15 +127,15 @@ public sealed class SaveBenchmark : IBenchmark
         {
             var key = id.ToString(System.Globalization.CultureInfo.InvariantCulture);
             var item = new SpellConfig.LocalItemSaveData { itemID = id, level = 1 + id % 9, chipCount = id * 7 };
-            profile.getSoldierDatas.Value[key] = item;
-            profile.getedEquipDatas.Value[key] = item;
-            profile.getedEnchantmentDatas.Value[key] = item;
-            profile.getedSpellDatas.Value[key] = item;
+            profile.OwnedSoldiers.Value[key] = item;
+            profile.OwnedEquipment.Value[key] = item;
+            profile.OwnedEnchantments.Value[key] = item;
+            profile.OwnedSpells.Value[key] = item;
             profile.StateTimers.Value["SperShopPackTipBtnShowTime" + key] = 900_000_000 + id;
             profile.StateValues.Value["SperShopPackOpen" + key] = true;
         }
 
-        foreach (var cell in new ISavable[] { profile.getSoldierDatas, profile.getedEquipDatas, profile.getedEnchantmentDatas, profile.getedSpellDatas, profile.StateTimers, profile.StateValues })
+        foreach (var cell in new ISavable[] { profile.OwnedSoldiers, profile.OwnedEquipment, profile.OwnedEnchantments, profile.OwnedSpells, profile.StateTimers, profile.StateValues })
         {
             cell.Save();
         }

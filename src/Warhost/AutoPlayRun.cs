@@ -197,7 +197,7 @@ internal sealed class AutoPlayRun : ILogSink, IDisposable
                 var profile = ResourceManager.Player;
                 _out.WriteLine(string.Create(
                     CultureInfo.InvariantCulture,
-                    $"match {Played}/{_matches}: {(won ? "win" : "loss")}, place {_lastPlace} of {_lastTeams}, level {profile.playerLevel.Value}, gold {profile.GoldCount.Value}, exceptions {_matchExceptions}, warnings {_matchWarnings}"));
+                    $"match {Played}/{_matches}: {(won ? "win" : "loss")}, place {_lastPlace} of {_lastTeams}, level {profile.ProgressOf(1).Level.Value}, gold {profile.GoldCount.Value}, exceptions {_matchExceptions}, warnings {_matchWarnings}"));
                 _matchExceptions = 0;
                 _matchWarnings = 0;
                 break;
@@ -211,7 +211,7 @@ internal sealed class AutoPlayRun : ILogSink, IDisposable
             _out.WriteLine($"autoplay: match {Played + 1} did not come back to the main menu");
         }
 
-        var level = profile?.playerLevel.Value.ToString(CultureInfo.InvariantCulture) ?? "-";
+        var level = profile?.ProgressOf(1).Level.Value.ToString(CultureInfo.InvariantCulture) ?? "-";
         var gold = profile?.GoldCount.Value.ToString(CultureInfo.InvariantCulture) ?? "-";
         _out.WriteLine(string.Create(
             CultureInfo.InvariantCulture,

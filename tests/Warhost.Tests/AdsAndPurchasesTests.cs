@@ -96,7 +96,7 @@ public sealed class AdsAndPurchasesTests
         player.SetStateTimer("High_Morale", now + 600);
         var popup = ui.StartPanel.StartMainPanel.OpenStartPopupPanel();
 
-        popup.C2.OnAwardSucces();
+        popup.C2.OnAwardSuccess();
 
         Assert.Equal(now + 600 + 7200, player.GetStateTimer("High_Morale", 0));
     }
@@ -107,14 +107,14 @@ public sealed class AdsAndPurchasesTests
         using var game = ComposedGame.StartToMenu();
         var ui = game.Menu!;
         var player = ResourceManager.Player;
-        player.EnargyPointCount.Value = 0;
+        player.EnergyPointCount.Value = 0;
         var popup = ui.CreatePopup(ui.StartPanel.StartMainPanel.BuyEnargyPopupPanelPrefab);
         game.Frames(2);
         var energy = Assert.IsType<EnergyPopup>(popup);
 
         WatchAdvert(game, energy.AdsBtn.RectTransform, TestAdvertPanel.EnergyTextId);
 
-        Assert.True(player.EnargyPointCount.Value > 0);
+        Assert.True(player.EnergyPointCount.Value > 0);
         Assert.Equal(1, AdsCountControl.GetCurrentRVCount(RewardedAds.BuyEnergy));
         Assert.Equal(1, game.Host.Preferences.GetInt(RewardedAds.BuyEnergyCountKey, 0));
         Assert.Equal(1, game.Host.Preferences.GetInt("BuyEnergy" + AdsCountControl.CountKeySuffix, 0));

@@ -43,8 +43,8 @@ public sealed class AnalyticsTests
         // Start-up was done well within the first 5 s; the level reports start all the same.
         game.Frames((int)(AnalyticsMgr.RetentionDelaySeconds * 30) + 2);
         var player = ResourceManager.Player;
-        player.playerLevel.Value += 1;
-        Assert.Equal($"{player.playerLevel.Value} {player.playerScore.Value}", Assert.Single(sent.App("Level")).Values("level", "score"));
+        player.ProgressOf(1).Level.Value += 1;
+        Assert.Equal($"{player.ProgressOf(1).Level.Value} {player.ProgressOf(1).Score.Value}", Assert.Single(sent.App("Level")).Values("level", "score"));
         Assert.DoesNotContain(sent.Records, r => r.Name.EndsWith("_retained", StringComparison.Ordinal)); // day 0 of the install
 
         sent.Clear();

@@ -35,7 +35,7 @@ public sealed class ClockSkewTests : IDisposable
         game.WaitForMainMenu();
 
         var profile = game.App.Startup.playerData;
-        Assert.Equal(12, profile.playerLevel.Value);
+        Assert.Equal(12, profile.ProgressOf(1).Level.Value);
         Assert.Equal(5000, profile.GoldCount.Value);
         Assert.Null(game.Menu!.PopupPanelOverlayRoot.GetComponentInChildren<NetworkErrorPopCtrl>());
     }
@@ -53,7 +53,7 @@ public sealed class ClockSkewTests : IDisposable
         game.Tap(game.App.Screens.LastPage!.migrationPanel.RemoteButton.RectTransform);
         game.WaitForMainMenu();
         var profile = game.App.Startup.playerData;
-        Assert.Equal(1, profile.playerLevel.Value);
+        Assert.Equal(1, profile.ProgressOf(1).Level.Value);
         NetworkErrorPopCtrl? popup = null;
         game.RunUntil(() => (popup = game.Menu!.PopupPanelOverlayRoot.GetComponentInChildren<NetworkErrorPopCtrl>()) is not null);
         Assert.Equal(Config.LanguageConfig.It.Get(NetworkErrorPopCtrl.MessageText), popup!.DescT.Text);
@@ -64,7 +64,7 @@ public sealed class ClockSkewTests : IDisposable
         game.Tap(popup.RetryButton.RectTransform);
         game.RunUntil(() => reloads == 1 && game.App.Startup.startUpDone);
 
-        Assert.Equal(12, profile.playerLevel.Value);
+        Assert.Equal(12, profile.ProgressOf(1).Level.Value);
         Assert.Equal(5000, profile.GoldCount.Value);
         Assert.Null(game.Menu!.PopupPanelOverlayRoot.GetComponentInChildren<NetworkErrorPopCtrl>());
     }

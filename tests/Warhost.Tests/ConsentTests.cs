@@ -35,7 +35,7 @@ public sealed class ConsentTests
         Assert.False(dialog.LimitIconBtn.RectTransform.ActiveInHierarchy);
         Assert.True(((DesktopVariableService)ABServerInit.Service).HasUserConsent);
         game.Frames((int)(AnalyticsMgr.RetentionDelaySeconds * 30) + 2);
-        ResourceManager.Player.playerLevel.Value += 1;
+        ResourceManager.Player.ProgressOf(1).Level.Value += 1;
         Assert.Single(game.Analytics.App("Level"));
 
         // Answered: the next start asks nothing and sends from its first frame.
@@ -62,7 +62,7 @@ public sealed class ConsentTests
         Assert.False(dialog.GDRP.ActiveInHierarchy);
         Assert.Equal([AdjustMgr.ForgetDeviceEvent], game.Analytics.Records.Select(r => r.Name));
         game.Frames((int)(AnalyticsMgr.RetentionDelaySeconds * 30) + 2);
-        ResourceManager.Player.playerLevel.Value += 1;
+        ResourceManager.Player.ProgressOf(1).Level.Value += 1;
         Assert.Empty(game.Analytics.App("Level"));
 
         game.Tap(dialog.LimitIconBtn.RectTransform);

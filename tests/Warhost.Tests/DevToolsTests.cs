@@ -41,18 +41,18 @@ public sealed class DevToolsTests : IDisposable
         var counts = new Dictionary<string, int>(StringComparer.Ordinal);
         foreach (var e in EquipConfig.It.GetAllData())
         {
-            counts["equip " + e.ID] = Chips(p.getedEquipDatas, e.ID);
+            counts["equip " + e.ID] = Chips(p.OwnedEquipment, e.ID);
         }
 
         foreach (var id in GameConst.AllItemList)
         {
-            counts["item " + id] = Chips(p.getedSpellDatas, id);
+            counts["item " + id] = Chips(p.OwnedSpells, id);
         }
 
         for (var id = 1; id <= 3 * GameConst.RaceCount; id++)
         {
-            counts["rune " + id] = Chips(p.getedEnchantmentDatas, id);
-            counts["soldier " + id] = Chips(p.getSoldierDatas, id);
+            counts["rune " + id] = Chips(p.OwnedEnchantments, id);
+            counts["soldier " + id] = Chips(p.OwnedSoldiers, id);
         }
 
         return counts;
@@ -100,12 +100,12 @@ public sealed class DevToolsTests : IDisposable
         Assert.Equal((gems + 1000, gold + 9999), (profile.GemCount.Value, profile.GoldCount.Value));
 
         // Rank: up 100 then down 100 lands on the same level and score; up alone moves one of them on.
-        var rank = (profile.playerLevel.Value, profile.GetPlayerScore().Value);
+        var rank = (profile.ProgressOf(1).Level.Value, profile.GetPlayerScore().Value);
         Press(game, cheats, nameof(Boss.ranklevelup));
-        Assert.NotEqual(rank, (profile.playerLevel.Value, profile.GetPlayerScore().Value));
-        Assert.True(profile.playerLevel.Value > rank.Item1 || profile.GetPlayerScore().Value == rank.Item2 + 100);
+        Assert.NotEqual(rank, (profile.ProgressOf(1).Level.Value, profile.GetPlayerScore().Value));
+        Assert.True(profile.ProgressOf(1).Level.Value > rank.Item1 || profile.GetPlayerScore().Value == rank.Item2 + 100);
         Press(game, cheats, nameof(Boss.ranklevelDown));
-        Assert.Equal(rank, (profile.playerLevel.Value, profile.GetPlayerScore().Value));
+        Assert.Equal(rank, (profile.ProgressOf(1).Level.Value, profile.GetPlayerScore().Value));
 
         // Races: one unlocked race unlocks all three; with several unlocked only the race moves on; clearing goes back.
         Assert.Equal([1], profile.UnlockRaces.Value);
@@ -386,14 +386,14 @@ public sealed class DevToolsTests : IDisposable
         using var game = ComposedGame.StartToMenu();
         var profile = game.App.Startup.playerData;
         profile.GoldCount.Value = 123_456;
-        profile.playerLevel.Value = 7;
+        profile.ProgressOf(1).Level.Value = 7;
         game.Host.Preferences.SetInt(GameConst.SomeIAPSuccess, 1);
         game.Frames(5);
         Assert.True(Directory.Exists(Path.Combine(game.DataDir, LocalSaveFiles.SavesFolderName)));
 
         var cheats = OpenCheats(game);
         Press(game, cheats, nameof(Boss.ResetAllData));
-        Assert.Equal((3L, 1), (profile.GoldCount.Value, profile.playerLevel.Value));
+        Assert.Equal((3L, 1), (profile.GoldCount.Value, profile.ProgressOf(1).Level.Value));
         Assert.False(game.Host.Preferences.HasKey(GameConst.SomeIAPSuccess));
 
         // The auto-save of the frames after, and the quit's, write the new profile, not the old one.
@@ -401,7 +401,7 @@ public sealed class DevToolsTests : IDisposable
         game.Restart();
         game.WaitForMainMenu();
         profile = game.App.Startup.playerData;
-        Assert.Equal((3L, 1), (profile.GoldCount.Value, profile.playerLevel.Value));
+        Assert.Equal((3L, 1), (profile.GoldCount.Value, profile.ProgressOf(1).Level.Value));
         Assert.False(game.Host.Preferences.HasKey(GameConst.SomeIAPSuccess));
     }
 
@@ -488,8 +488,8 @@ public sealed class DevToolsTests : IDisposable
             Assert.Contains(states, s => s is ResourceManager.GameState.WinGame or ResourceManager.GameState.LoseGame);
 
             // The menu's wait, then the rank score, then the next match through the matching screen.
-            var rank = (profile.playerLevel.Value, profile.GetPlayerScore().Value);
-            game.RunUntil(() => (profile.playerLevel.Value, profile.GetPlayerScore().Value) != rank, maxFrames: 60);
+            var rank = (profile.ProgressOf(1).Level.Value, profile.GetPlayerScore().Value);
+            game.RunUntil(() => (profile.ProgressOf(1).Level.Value, profile.GetPlayerScore().Value) != rank, maxFrames: 60);
             game.RunUntil(() => ResourceManager.CurrentState == ResourceManager.GameState.Matching, maxFrames: 600);
         }
         finally

@@ -102,7 +102,7 @@ public sealed class InvitesLogsAndSavesTests
     {
         using var game = ComposedGame.StartToMenu();
         var profile = game.App.Startup.playerData;
-        profile.EnargyPointCount.Value = GameConst.EnargyOnceUseCount;
+        profile.EnergyPointCount.Value = GameConst.EnargyOnceUseCount;
         var page = game.Menu!.StartPanel.StartMainPanel;
 
         game.Tap(page.StartBtn.RectTransform);
@@ -111,7 +111,7 @@ public sealed class InvitesLogsAndSavesTests
         game.Tap(prebattle!.StartGameBtn.RectTransform);
         game.Frames(2);
 
-        Assert.Equal(0, profile.EnargyPointCount.Value);
+        Assert.Equal(0, profile.EnergyPointCount.Value);
         Assert.Single(game.Log.Lines, l => l.Category == "Referral" && l.Message.EndsWith(": energy_zero", StringComparison.Ordinal));
     }
 

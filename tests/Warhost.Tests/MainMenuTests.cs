@@ -97,7 +97,7 @@ public sealed class MainMenuTests : IDisposable
             Warhost.Ui.Popups.SaveConflictPopupPanel? choice = null;
             game.RunUntil(() => (choice = game.Menu.PopupPanelOverlayRoot.GetComponentInChildren<Warhost.Ui.Popups.SaveConflictPopupPanel>()) is not null);
             game.Tap(choice!.RemoteButton.RectTransform);
-            game.RunUntil(() => game.App.Startup.playerData.playerLevel.Value == 9);
+            game.RunUntil(() => game.App.Startup.playerData.ProgressOf(1).Level.Value == 9);
 
             Assert.Equal(UiColour(8), bar.KingTeamColorImage.Color);
             Assert.Equal(BattleConfig.It.TeamColors[8].ColorFor3D, game.Menu.StartPanel.StartMainPanel.Portal.King!.TeamColor);
@@ -215,7 +215,7 @@ public sealed class MainMenuTests : IDisposable
         var detail = Warhost.Ui.Offers.EquipmentPropPanel.Open(1);
         game.Tap(detail.UpgradeBtn.RectTransform);
 
-        Assert.Equal(5, Warhost.Progression.OwnedItem.Read(profile.getedEquipDatas.Value, 1).Level);
+        Assert.Equal(5, Warhost.Progression.OwnedItem.Read(profile.OwnedEquipment.Value, 1).Level);
         Assert.Equal(2, Warhost.Ui.King.UpgradeGearController.It!.swordLevel);
         Assert.Equal(2, portal.King.Gear.Sword);
     }

@@ -21,7 +21,7 @@ public sealed class ProfileReloadTests
         {
             using var game = ComposedGame.StartToMenu(new ComposedGame.Options { Server = server, DataDir = dataDir });
             var profile = game.App.Startup.playerData;
-            Assert.Equal(1, profile.playerLevel.Value);
+            Assert.Equal(1, profile.ProgressOf(1).Level.Value);
             Assert.False(profile.IsGemVip.Value);
 
             // The other device's save: level 12, a gem VIP that runs for another day, saved just now.
@@ -54,7 +54,7 @@ public sealed class ProfileReloadTests
                 Util.NotificationCenter.It.RemoveEventHandler(key, count);
             }
 
-            Assert.Equal(12, profile.playerLevel.Value);
+            Assert.Equal(12, profile.ProgressOf(1).Level.Value);
             Assert.Equal(1, raised["common/GameData-playerLevel"]);
             Assert.Equal(1, raised["common/GemCount"]);
             Assert.Equal(1, raised["timer/StateTimers"]);

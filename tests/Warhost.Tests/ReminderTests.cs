@@ -21,7 +21,7 @@ public sealed class ReminderTests
         using var game = Start();
         PastTheFirstSeconds(game);
         var player = ResourceManager.Player;
-        player.EnargyPointCount.Value = GameConst.EnargyPointMax - 2;
+        player.EnergyPointCount.Value = GameConst.EnargyPointMax - 2;
         var now = game.Clock.GetLocalNow().DateTime;
 
         game.Focus(false);
@@ -41,7 +41,7 @@ public sealed class ReminderTests
         Assert.Empty(game.App.Reminders.Pending);
 
         // Full energy, after 17:00: neither reminder; the daily one every time.
-        player.EnargyPointCount.Value = GameConst.EnargyPointMax;
+        player.EnergyPointCount.Value = GameConst.EnargyPointMax;
         game.Advance(TimeSpan.FromHours(6));
         game.Frame();
         game.Focus(false);
@@ -56,7 +56,7 @@ public sealed class ReminderTests
     {
         using var game = Start();
         PastTheFirstSeconds(game);
-        ResourceManager.Player.EnargyPointCount.Value = GameConst.EnargyPointMax - 1;
+        ResourceManager.Player.EnergyPointCount.Value = GameConst.EnargyPointMax - 1;
         game.Focus(false);
         game.Frame();
         Assert.Empty(game.ShownReminders);

@@ -136,7 +136,7 @@ public sealed class ResultRewardsTests
         var ui = game.Menu!;
         var player = ResourceManager.Player;
         PlayToResult(game, win: false);
-        player.EnargyPointCount.Value = 0;
+        player.EnergyPointCount.Value = 0;
         player.GemCount.Value = 500;
         game.Tap(ui.RewardScreens.ResultPanel.BackStartBtn.RectTransform);
         game.RunUntil(() => ui.StartPanel.Screen.IsShown);
@@ -145,7 +145,7 @@ public sealed class ResultRewardsTests
         Assert.NotNull(popup);
         Assert.Single(ui.PopupPanelOverlayRoot.Children, c => !c.IsDestroyed && c.GetComponent<PopupPanelBase>() is not null);
         game.Tap(popup!.GemBuyBtn.RectTransform);
-        Assert.Equal(GameConst.EnargyPointMax, player.EnargyPointCount.Value);
+        Assert.Equal(GameConst.EnargyPointMax, player.EnergyPointCount.Value);
         Assert.Equal(GameConst.EnargyPointMax, Icons(ui.EnergyEffectStartPoint));
     }
 

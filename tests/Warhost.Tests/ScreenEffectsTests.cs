@@ -97,7 +97,7 @@ public sealed class ScreenEffectsTests
 
         Assert.True(most >= 4, $"the streak grows behind the icon ({most} triangles)");
 
-        ResourceManager.Player.getedMaxLevel.Value = 7;
+        ResourceManager.Player.ProgressOf(1).MaxLevel.Value = 7;
         MainMenuPopups.AnnounceRaces(menu);
         var announcement = menu.PopupPanelOverlayRoot.GetComponentInChildren<FactionAnnouncementController>()!;
         game.Frames(60);

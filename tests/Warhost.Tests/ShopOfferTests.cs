@@ -24,7 +24,7 @@ public sealed class ShopOfferTests
 
         // A level reached in a battle waits for the menu.
         ResourceManager.SetGameState(ResourceManager.GameState.WinGame);
-        player.playerLevel.Value = 5;
+        player.ProgressOf(1).Level.Value = 5;
         game.Frames(3);
         Assert.False(shop.Offers.IsOpen(FirstLevelPack));
 
@@ -45,8 +45,8 @@ public sealed class ShopOfferTests
         // The levels are reached in a battle, and the game is closed on its results.
         var player = game.App.Startup.playerData;
         ResourceManager.SetGameState(ResourceManager.GameState.WinGame);
-        player.playerLevel.Value = 12;
-        player.getedMaxLevel.Value = 12;
+        player.ProgressOf(1).Level.Value = 12;
+        player.ProgressOf(1).MaxLevel.Value = 12;
         game.Frames(2);
         game.Restart();
         game.WaitForMainMenu();
@@ -76,7 +76,7 @@ public sealed class ShopOfferTests
         // Once the race is unlocked its cell leaves at the next check.
         player = game.App.Startup.playerData;
         player.UnlockRaces.Value = [1, 2];
-        player.playerLevel.Value = 13;
+        player.ProgressOf(1).Level.Value = 13;
         game.Frames(2);
         Assert.False(race2.RectTransform.ActiveSelf);
         Assert.True(race3.RectTransform.ActiveSelf);

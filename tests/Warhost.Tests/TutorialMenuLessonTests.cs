@@ -44,9 +44,9 @@ public sealed class TutorialMenuLessonTests
         });
         var guide = game.Menu!.GuideControl;
         var player = ResourceManager.Player;
-        var before = player.getedSpellDatas.Value[GuideControl.GuideSpell.ToString(System.Globalization.CultureInfo.InvariantCulture)].level;
+        var before = player.OwnedSpells.Value[GuideControl.GuideSpell.ToString(System.Globalization.CultureInfo.InvariantCulture)].level;
         FollowUntil(game, () => guide.CurrentGuideStep == SpellLessonEnd);
-        Assert.Equal(before + 1, player.getedSpellDatas.Value[GuideControl.GuideSpell.ToString(System.Globalization.CultureInfo.InvariantCulture)].level);
+        Assert.Equal(before + 1, player.OwnedSpells.Value[GuideControl.GuideSpell.ToString(System.Globalization.CultureInfo.InvariantCulture)].level);
 
         // Back on the main page nothing of the spell page is left open over it.
         game.Frames(30);

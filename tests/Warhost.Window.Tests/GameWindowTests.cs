@@ -55,13 +55,13 @@ public sealed class GameWindowTests
                     switch (ResourceManager.CurrentState)
                     {
                         case ResourceManager.GameState.MainMenu when road.Count == 1 && energyBefore < 0:
-                            energyBefore = player.EnargyPointCount.Value;
+                            energyBefore = player.EnergyPointCount.Value;
                             page.StartBtn.OnClick.Invoke();
                             var popup = ui.PopupPanelOverlayRoot.GetChild(ui.PopupPanelOverlayRoot.ChildCount - 1).GetComponent<StartGamePopupPanel>()!;
                             popup.StartGameBtn.OnClick.Invoke();
                             break;
                         case ResourceManager.GameState.GameStart when inBattleFrames == 0:
-                            energyInBattle = player.EnargyPointCount.Value;
+                            energyInBattle = player.EnergyPointCount.Value;
                             inBattleFrames++;
                             break;
                         case ResourceManager.GameState.GameStart when ++inBattleFrames == 60:
@@ -72,7 +72,7 @@ public sealed class GameWindowTests
                             break;
                         case ResourceManager.GameState.MainMenu when road.Count > 1 && ui.StartPanel.Screen.IsShown:
                             seen = ui;
-                            energyAtEnd = player.EnargyPointCount.Value;
+                            energyAtEnd = player.EnergyPointCount.Value;
                             host.Quit();
                             break;
                     }

@@ -59,7 +59,7 @@ public sealed class RacePortalWindowTests
                 var player = ResourceManager.Player;
 
                 // Race 2 owned, race 3 reachable but not bought (for the selection's three looks), and the race shown.
-                player.getedMaxLevel.Value = 8;
+                player.ProgressOf(1).MaxLevel.Value = 8;
                 player.UnlockRaces.Value = view == "king" ? [1, 2, 3] : [1, 2];
                 player.PlayerRace.Value = race;
                 switch (view)

@@ -55,7 +55,7 @@ public sealed class ShopWindowTests
         Shoot($"shop-offers-{section}-{language}-{width}x{height}.png", language, width, height, f =>
         {
             // Levels that bring both race unlock cells too.
-            f.Player.getedMaxLevel.Value = 8;
+            f.Player.ProgressOf(1).MaxLevel.Value = 8;
             f.Shop.ChooseDailyDeal();
             f.Shop.Offers!.OpenOneSperShop(Warhost.Config.Tables.SperShopConfig.It.GetData(Warhost.Shop.SpecialOfferPanel.WarChest));
             f.Manager.OfferScreens.Frame();

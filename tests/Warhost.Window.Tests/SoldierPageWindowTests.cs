@@ -51,7 +51,7 @@ public sealed class SoldierPageWindowTests
 
                 LanguageConfig.UserSetLanguage(language);
                 var player = ResourceManager.Player;
-                player.getedMaxLevel.Value = 3;
+                player.ProgressOf(1).MaxLevel.Value = 3;
                 player.GoldCount.Value = 900;
 
                 // One card of each row: ready, short of gold, short of cards, held back by the player's level.

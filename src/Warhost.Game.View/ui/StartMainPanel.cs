@@ -500,7 +500,7 @@ public sealed partial class StartMainPanel : StartBasePanel
                 return;
             }
 
-            player.ChangeEnargyPointCount(-cost, false);
+            player.ChangeEnergyPointCount(-cost, false);
             taken = true;
         }
 
@@ -508,7 +508,7 @@ public sealed partial class StartMainPanel : StartBasePanel
         PortalRing.StartGame();
         PortalStarted?.Invoke();
         ReportFourthStart();
-        if (player.EnargyPointCount.Value <= 0)
+        if (player.EnergyPointCount.Value <= 0)
         {
             AnalyticsMgr.enargy_zero();
         }

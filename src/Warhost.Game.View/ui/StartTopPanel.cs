@@ -131,7 +131,7 @@ public sealed class StartTopPanel
         Build(parent);
         startPanel.PassThroughExceptions.Add(Root);
         var player = ResourceManager.Player;
-        player.EnargyInitByPitch();
+        player.InitEnergyFromTuning();
         lastGoldCount = GoldCount = player.GoldCount.Value;
         GoldCountText.Text = NumberFormats.Whole(player.GoldCount.Value);
         JewelCountText.Text = NumberFormats.Whole(player.GemCount.Value);
@@ -143,7 +143,7 @@ public sealed class StartTopPanel
         _player = player;
         player.GoldCount.AddObserver(_onGold);
         player.GemCount.AddObserver(_onGem);
-        player.EnargyPointCount.AddObserver(_onEnergy);
+        player.EnergyPointCount.AddObserver(_onEnergy);
         _onRace = (_, _) => OnRaceChanged();
         OnRaceChanged();
         player.PlayerRace.AddObserver(_onRace);
@@ -155,10 +155,12 @@ public sealed class StartTopPanel
         AddEnargyBtn.OnClick.AddListener(AddEnargyBtnClick);
         _onGoldGift = (_, _) => AllGoldAddChange();
         player.AllGoldAddGift.AddObserver(_onGoldGift);
-        player.Add_PlayerLevelObsever(_onLevel);
-        player.playerScore.AddObserver(_onLevel);
-        player.playerScore_2.AddObserver(_onLevel);
-        player.playerScore_3.AddObserver(_onLevel);
+        player.AddLevelObserver(_onLevel);
+        foreach (var race in player.Races)
+        {
+            race.Score.AddObserver(_onLevel);
+        }
+
         LevelChange();
         GoldDoubleImg.RectTransform.SetActive(player.AllGoldAddGift.Value);
         UpdateAllOfflineAwardT();
@@ -177,7 +179,7 @@ public sealed class StartTopPanel
         InfiniteEnergy.Enabled = on;
         InfiniteEnergyVFX.SetActive(on);
         EnargyCountText.RectTransform.SetActive(!on);
-        EnargyTimerT.RectTransform.SetActive(!on && ResourceManager.Player.EnargyPointCount.Value < GameConst.EnargyPointMax);
+        EnargyTimerT.RectTransform.SetActive(!on && ResourceManager.Player.EnergyPointCount.Value < GameConst.EnargyPointMax);
     }
 
     /// <summary>Shows or hides the portrait.</summary>
@@ -299,11 +301,13 @@ public sealed class StartTopPanel
 
         player.GoldCount.RemoveObserver(_onGold);
         player.GemCount.RemoveObserver(_onGem!);
-        player.EnargyPointCount.RemoveObserver(_onEnergy!);
-        player.Remove_PlayerLevelObsever(_onLevel!);
-        player.playerScore.RemoveObserver(_onLevel!);
-        player.playerScore_2.RemoveObserver(_onLevel!);
-        player.playerScore_3.RemoveObserver(_onLevel!);
+        player.EnergyPointCount.RemoveObserver(_onEnergy!);
+        player.RemoveLevelObserver(_onLevel!);
+        foreach (var race in player.Races)
+        {
+            race.Score.RemoveObserver(_onLevel!);
+        }
+
         player.PlayerRace.RemoveObserver(_onRace!);
         player.AllGoldAddGift.RemoveObserver(_onGoldGift!);
         if (_onColor is not null)
@@ -349,7 +353,7 @@ public sealed class StartTopPanel
     {
         var player = ResourceManager.Player;
         var now = ResourceManager.getCurrentTime();
-        var energy = player.EnargyPointCount.Value;
+        var energy = player.EnergyPointCount.Value;
         var unlimitedEnd = FreeEnergy.TimerOf(player, FreeEnergy.UnlimitedEnergyTimer);
         var infinite = now < unlimitedEnd || now < FreeEnergy.TimerOf(player, FreeEnergy.EnergyFrenzyTimer);
         if (infinite != _shownInfinite)
@@ -428,7 +432,7 @@ public sealed class StartTopPanel
             return;
         }
 
-        var energy = player.EnargyPointCount.Value;
+        var energy = player.EnergyPointCount.Value;
         if (energy != _shownEnergy || GameConst.EnargyPointMax != _shownMax)
         {
             _shownEnergy = energy;

@@ -70,7 +70,7 @@ public sealed class UIAdsAwardPanel : UiComponent, IUiUpdatable
         {
             if (result == RewardedAdResult.Watched)
             {
-                OnAwardSucces();
+                OnAwardSuccess();
             }
             else
             {
@@ -81,7 +81,8 @@ public sealed class UIAdsAwardPanel : UiComponent, IUiUpdatable
     }
 
     /// <summary>A watched ad: the boost runs for its full length from now, or from its end while it still runs.</summary>
-    public void OnAwardSucces()
+    [FormerName("OnAwardSucces")]
+    public void OnAwardSuccess()
     {
         AudioController.PlayGameSFX(GameSFXType.buttonClick);
         AdBoosts.Start(ResourceManager.Player, panelType.ToString(), baseDurationTimeAds, ResourceManager.getCurrentTime());

@@ -82,7 +82,7 @@ public sealed class UIItem : UiComponent, IPointerClickHandler, IBeginDragHandle
     public void Init(SpellConfig.ItemData data, int keyCode, int buttonIndex)
     {
         ItemData = data;
-        level = ResourceManager.Player.getedSpellDatas.Value.TryGetValue(data.ID.ToString(CultureInfo.InvariantCulture), out var owned) ? owned.level : 1;
+        level = ResourceManager.Player.OwnedSpells.Value.TryGetValue(data.ID.ToString(CultureInfo.InvariantCulture), out var owned) ? owned.level : 1;
         var icon = IconConfig.It.GetData(data.IconID)?.name;
         var sprite = icon is null ? null : HudWidgets.Sprite(icon);
         if (sprite is not null)

@@ -7,7 +7,7 @@ namespace Warhost.Backend;
 /// moved forward by the profile's frame step, so it advances only while the game has focus; when focus comes back
 /// it is set from the wall clock again (<see cref="SyncWithWallClock"/>) so the time away counts.
 /// </summary>
-public sealed class NetworkTime
+public sealed class NetworkTime : IGameClock
 {
     private const long TicksPerSecond = TimeSpan.TicksPerSecond;
     private const long ClockModulus = 1_000_000_000;

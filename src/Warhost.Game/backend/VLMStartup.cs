@@ -20,7 +20,7 @@ public sealed partial class VLMStartup : Component
     public static VLMStartup? Instance { get; private set; }
 
     /// <summary>The one player profile of the run.</summary>
-    public PlayerData playerData = new();
+    public readonly PlayerData playerData = new();
 
     /// <summary>Set once every start-up task has finished; several battle systems wait for it.</summary>
     public bool startUpDone;
@@ -71,6 +71,7 @@ public sealed partial class VLMStartup : Component
     {
         Instance = this;
         MonoBehaviorEvents.EnsureOn(Owner);
+        playerData.UseCollaborators(new ProfileCollaborators(() => startUpDone, Warhost.Engine.EngineHost.Current.Clock, NetworkTime.It, Util.SaveDataManager.It));
 
         // Another device of this account took over: the lock-out page, whose only way out is quitting.
         Pellwick.NakamaController.OnDropped += OnMultipleLogins;

@@ -69,7 +69,7 @@ public sealed class AllEnchantmentManager
         var local = new Dictionary<string, SpellConfig.LocalItemSaveData>();
         if (player is not null)
         {
-            foreach (var saved in player.getedEnchantmentDatas.Value.Values)
+            foreach (var saved in player.OwnedEnchantments.Value.Values)
             {
                 if (saved.level > 0 && EnchantmentDataConfig.It.GetData(saved.itemID).Race == player.PlayerRace.Value)
                 {

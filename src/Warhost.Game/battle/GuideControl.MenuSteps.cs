@@ -331,7 +331,7 @@ public sealed partial class GuideControl
     private static void TopUpSoldierCards()
     {
         var player = Player;
-        if (!player.getSoldierDatas.Value.TryGetValue(Key(GuideSoldier), out var soldier)
+        if (!player.OwnedSoldiers.Value.TryGetValue(Key(GuideSoldier), out var soldier)
             || !SoldierUpgradeConfig.It.HasKey(soldier.level)
             || SoldierUpgradeConfig.It.GetData(soldier.level)!.NeedShips is not { Length: > 0 } need)
         {
@@ -348,7 +348,7 @@ public sealed partial class GuideControl
     private static void TopUpSpellCards()
     {
         var player = Player;
-        if (!player.getedSpellDatas.Value.TryGetValue(Key(GuideSpell), out var spell)
+        if (!player.OwnedSpells.Value.TryGetValue(Key(GuideSpell), out var spell)
             || !SpellConfig.It.HasKey(GuideSpell)
             || SpellConfig.It.GetData(GuideSpell)!.UpgradeChipCounts is not { } counts
             || spell.level < 0 || spell.level >= counts.Length)

@@ -30,7 +30,7 @@ public static class LevelProfile
             return;
         }
 
-        var soldiers = player.getSoldierDatas.Value;
+        var soldiers = player.OwnedSoldiers.Value;
         for (var slot = 1; slot <= aiRow.levels.Length; slot++)
         {
             var id = PlayerData.ExchangeIdByRace(slot, race);
@@ -44,7 +44,7 @@ public static class LevelProfile
         var levels = row.AIItemLevels ?? [];
         var spells = SpellConfig.GetDatasByRace(race, SpellConfig.It.GetAllData());
         var chosen = new int[TeamAIItem.SlotCount];
-        var owned = player.getedSpellDatas.Value;
+        var owned = player.OwnedSpells.Value;
         var slot = 0;
         for (var k = 0; k < candidates.Length && k < levels.Length && slot < chosen.Length; k++)
         {

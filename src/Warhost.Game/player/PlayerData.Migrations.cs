@@ -43,9 +43,10 @@ public sealed partial class PlayerData
     }
 
     /// <summary>Gems for equipment cards by card quality, rounded down.</summary>
-    public static int ExchangeFromEquipmentChip2Gems(int ChipCount, int ChipQuality)
+    [FormerName("ExchangeFromEquipmentChip2Gems")]
+    public static int ExchangeEquipmentChipsToGems(int chipCount, int chipQuality)
     {
-        var rate = ChipQuality switch
+        var rate = chipQuality switch
         {
             1 => 0.25f,
             2 => 1f,
@@ -53,7 +54,7 @@ public sealed partial class PlayerData
             4 => 10f,
             _ => 1f,
         };
-        return (int)(rate * ChipCount);
+        return (int)(rate * chipCount);
     }
 
     private void V3ToV5()
@@ -103,7 +104,7 @@ public sealed partial class PlayerData
         step = 4;
         if (Prefs.HasKey("EnargyPointCount"))
         {
-            EnargyPointCount.Value = Prefs.GetInt("EnargyPointCount", 0);
+            EnergyPointCount.Value = Prefs.GetInt("EnargyPointCount", 0);
         }
 
         step = 5;
@@ -115,7 +116,7 @@ public sealed partial class PlayerData
         step = 7;
         if (Prefs.HasKey("CurrentUnlockItems"))
         {
-            getedSpellDatas.Value = ParseItems(Prefs.GetString("CurrentUnlockItems"), static id => SpellConfig.It.HasKey(id));
+            OwnedSpells.Value = ParseItems(Prefs.GetString("CurrentUnlockItems"), static id => SpellConfig.It.HasKey(id));
         }
 
         step = 8;
@@ -126,18 +127,18 @@ public sealed partial class PlayerData
             for (var i = 0; i < SelectedSpellSlots && i < ids.Length; i++)
             {
                 var id = ConvertTools.ParseInt(ids[i]);
-                selection[i] = getedSpellDatas.Value.ContainsKey(IdKey(id)) ? id : 0;
+                selection[i] = OwnedSpells.Value.ContainsKey(IdKey(id)) ? id : 0;
             }
 
-            currentUseSpells.Value = selection;
+            ProgressOf(1).Spells.Value = selection;
         }
 
         step = 9;
-        MoveItems("getedSoldierDatas", getSoldierDatas);
+        MoveItems("getedSoldierDatas", OwnedSoldiers);
         step = 10;
-        MoveItems("getedEquipDatas", getedEquipDatas);
+        MoveItems("getedEquipDatas", OwnedEquipment);
         step = 11;
-        MoveItems("getedEnchantmentDatas", getedEnchantmentDatas);
+        MoveItems("getedEnchantmentDatas", OwnedEnchantments);
         AllGoldAddGift.Value = Prefs.GetInt("AllGoldAddGift", 0) > 0;
 
         step = 12;

@@ -20,60 +20,46 @@ public sealed partial class PlayerData
     internal Action mapLoader = LogicSystem.SceneManager.LoadMap;
 
     /// <summary>The level cell of the current race.</summary>
-    public AutoSaveData<int> GetPlayerLevel() => GetPlayerLevel(PlayerRace.Value);
+    public AutoSaveData<int> GetPlayerLevel() => CurrentProgress.Level;
 
-    public AutoSaveData<int> GetPlayerLevel(int race) => race switch
-    {
-        2 => playerLevel_2,
-        3 => playerLevel_3,
-        _ => playerLevel,
-    };
+    public AutoSaveData<int> GetPlayerLevel(int race) => ProgressOf(race).Level;
 
     /// <summary>The score cell of the current race: score gathered toward the next level.</summary>
-    public AutoSaveData<int> GetPlayerScore() => GetPlayerScore(PlayerRace.Value);
+    public AutoSaveData<int> GetPlayerScore() => CurrentProgress.Score;
 
-    public AutoSaveData<int> GetPlayerScore(int race) => race switch
-    {
-        2 => playerScore_2,
-        3 => playerScore_3,
-        _ => playerScore,
-    };
+    public AutoSaveData<int> GetPlayerScore(int race) => ProgressOf(race).Score;
 
     /// <summary>The highest-level-reached cell of the current race.</summary>
-    public AutoSaveData<int> GetCurrentMaxPlayerLevel() => GetCurrentMaxPlayerLevel(PlayerRace.Value);
+    public AutoSaveData<int> GetCurrentMaxPlayerLevel() => CurrentProgress.MaxLevel;
 
-    public AutoSaveData<int> GetCurrentMaxPlayerLevel(int race) => race switch
-    {
-        2 => getedMaxLevel_2,
-        3 => getedMaxLevel_3,
-        _ => getedMaxLevel,
-    };
+    public AutoSaveData<int> GetCurrentMaxPlayerLevel(int race) => ProgressOf(race).MaxLevel;
 
     /// <summary>The largest of the three races' highest levels.</summary>
-    public int GetAllMaxLevel() => Math.Max(getedMaxLevel.Value, Math.Max(getedMaxLevel_2.Value, getedMaxLevel_3.Value));
+    public int GetAllMaxLevel() => _races.Max(static r => r.MaxLevel.Value);
 
     /// <summary>The three spell ids chosen for the current race (0 is an empty slot).</summary>
-    public AutoSaveData<int[]> GetCurrentRaceUseSpells() => PlayerRace.Value switch
-    {
-        2 => currentUseSpells2,
-        3 => currentUseSpells3,
-        _ => currentUseSpells,
-    };
+    public AutoSaveData<int[]> GetCurrentRaceUseSpells() => CurrentProgress.Spells;
 
     /// <summary>Listens to the level of every race and to the race choice (score changes do not notify).</summary>
-    public void Add_PlayerLevelObsever(EventHandler handler)
+    [FormerName("Add_PlayerLevelObsever")]
+    public void AddLevelObserver(EventHandler handler)
     {
-        playerLevel.AddObserver(handler);
-        playerLevel_2.AddObserver(handler);
-        playerLevel_3.AddObserver(handler);
+        foreach (var race in _races)
+        {
+            race.Level.AddObserver(handler);
+        }
+
         PlayerRace.AddObserver(handler);
     }
 
-    public void Remove_PlayerLevelObsever(EventHandler handler)
+    [FormerName("Remove_PlayerLevelObsever")]
+    public void RemoveLevelObserver(EventHandler handler)
     {
-        playerLevel.RemoveObserver(handler);
-        playerLevel_2.RemoveObserver(handler);
-        playerLevel_3.RemoveObserver(handler);
+        foreach (var race in _races)
+        {
+            race.Level.RemoveObserver(handler);
+        }
+
         PlayerRace.RemoveObserver(handler);
     }
 
@@ -91,45 +77,45 @@ public sealed partial class PlayerData
     {
         var id = ExchangeIdByRace(soldierType, race);
         var key = IdKey(id);
-        var soldiers = getSoldierDatas.Value;
+        var soldiers = OwnedSoldiers.Value;
         if (!soldiers.TryGetValue(key, out var entry))
         {
             entry = new SpellConfig.LocalItemSaveData { itemID = id, level = 1, chipCount = 0 };
-            OwnMap(getSoldierDatas)[key] = entry;
+            OwnMap(OwnedSoldiers)[key] = entry;
         }
 
         return entry.level;
     }
 
     /// <summary>Changes an owned soldier (the id is race-specific); a new one starts at level 0. Returns the new level.</summary>
-    public int ChangeSoldierData(int soldierID, int changeLevel, int changeShipCount) =>
-        ChangeItem(getSoldierDatas, soldierID, changeLevel, changeShipCount).level;
+    public int ChangeSoldierData(int soldierID, int changeLevel, int chipCount) =>
+        ChangeItem(OwnedSoldiers, soldierID, changeLevel, chipCount).level;
 
     /// <summary>Changes an owned equipment item; a new one starts at level 0. Returns 0.</summary>
     public int ChangeEquipDataCount(int equipID, int changeLevel, int chipCount)
     {
-        ChangeItem(getedEquipDatas, equipID, changeLevel, chipCount);
+        ChangeItem(OwnedEquipment, equipID, changeLevel, chipCount);
         return 0;
     }
 
     /// <summary>Changes an owned rune; a new one starts at level 0. Returns 0.</summary>
     public int ChangeEnchantmentData(int enchantmentID, int changeLevel, int chipCount)
     {
-        ChangeItem(getedEnchantmentDatas, enchantmentID, changeLevel, chipCount);
+        ChangeItem(OwnedEnchantments, enchantmentID, changeLevel, chipCount);
         return 0;
     }
 
     /// <summary>Changes an owned spell; a spell owned for the first time is reported with its English name.</summary>
     public void ChangeSpellData(int itemid, int changeLevel, int chipCount)
     {
-        var isNew = !getedSpellDatas.Value.ContainsKey(IdKey(itemid));
-        ChangeItem(getedSpellDatas, itemid, changeLevel, chipCount);
+        var isNew = !OwnedSpells.Value.ContainsKey(IdKey(itemid));
+        ChangeItem(OwnedSpells, itemid, changeLevel, chipCount);
         if (isNew)
         {
             var name = SpellConfig.It.HasKey(itemid)
                 ? LanguageConfig.It.Get(SpellConfig.It.GetData(itemid).ItemData.nameID, SystemLanguage.English)
                 : IdKey(itemid);
-            DeltaDNAMgr.combat_skill_collection(name, getedSpellDatas.Value.Count);
+            DeltaDNAMgr.combat_skill_collection(name, OwnedSpells.Value.Count);
         }
     }
 
@@ -155,21 +141,22 @@ public sealed partial class PlayerData
     /// Adds energy. A gain that must respect the cap changes nothing at or above it and is clamped to it; a spend or a
     /// gain allowed over the cap is added as it is.
     /// </summary>
-    public void ChangeEnargyPointCount(int count, bool canOverMax)
+    [FormerName("ChangeEnargyPointCount")]
+    public void ChangeEnergyPointCount(int count, bool canOverMax)
     {
         if (canOverMax || count < 0)
         {
-            EnargyPointCount.Value += count;
+            EnergyPointCount.Value += count;
             return;
         }
 
         var max = GameConst.EnargyPointMax;
-        if (EnargyPointCount.Value >= max)
+        if (EnergyPointCount.Value >= max)
         {
             return;
         }
 
-        EnargyPointCount.Value = Math.Clamp(EnargyPointCount.Value + count, 0, max);
+        EnergyPointCount.Value = Math.Clamp(EnergyPointCount.Value + count, 0, max);
     }
 
     /// <summary>Whether the player can pay the amount in the currency; real money always can.</summary>
@@ -178,7 +165,7 @@ public sealed partial class PlayerData
         ShopConfig.CurrencyType.Money => true,
         ShopConfig.CurrencyType.Gem => GemCount.Value >= count,
         ShopConfig.CurrencyType.Gold => GoldCount.Value >= count,
-        ShopConfig.CurrencyType.Energy => EnargyPointCount.Value >= count,
+        ShopConfig.CurrencyType.Energy => EnergyPointCount.Value >= count,
         _ => false,
     };
 

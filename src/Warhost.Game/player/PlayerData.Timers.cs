@@ -31,6 +31,8 @@ public sealed partial class PlayerData
     // every frame until it reached now.
     private bool _energyRulesSet;
 
+    private ProfileCollaborators? _collaborators;
+
     /// <summary>The built-in named timers.</summary>
     public enum StateTimerName
     {
@@ -46,8 +48,6 @@ public sealed partial class PlayerData
 
     /// <summary>Seconds since the latest focus loss.</summary>
     public int OffLineTime => LoadOffLineTime();
-
-    /// <summary>Unscaled time from which the frame step may queue server writes again.</summary>
 
     /// <summary>Whether the application has focus, as the profile last heard.</summary>
     public bool IsFocused => isFocused;
@@ -101,7 +101,8 @@ public sealed partial class PlayerData
     /// Takes the energy rules from the tuning table and credits the points regenerated while the game was away. A
     /// regeneration interval that is not positive keeps the built-in one (the catch-up would never end).
     /// </summary>
-    public void EnargyInitByPitch()
+    [FormerName("EnargyInitByPitch")]
+    public void InitEnergyFromTuning()
     {
         GameConst.EnargyPointMax = (int)ArgsConfig.It.GetData(EnergyCapRow)!.BasicP;
         var interval = (int)ArgsConfig.It.GetData(EnergyIntervalRow)!.BasicP * SecondsPerMinute;
@@ -120,16 +121,16 @@ public sealed partial class PlayerData
         var speed = GameConst.EnargyPointAddSpeed;
         var t = GetStateTimer(timerName, 0);
         var now = Now;
-        var before = EnargyPointCount.Value;
+        var before = EnergyPointCount.Value;
 
         // Whole intervals are counted at once instead of one by one: the same result, without a loop of millions
         // of turns for a timer stored long ago.
-        if (t < now && EnargyPointCount.Value < GameConst.EnargyPointMax)
+        if (t < now && EnergyPointCount.Value < GameConst.EnargyPointMax)
         {
             var due = ((long)now - t + speed - 1) / speed;
-            var room = GameConst.EnargyPointMax - EnargyPointCount.Value;
+            var room = GameConst.EnargyPointMax - EnergyPointCount.Value;
             var points = (int)Math.Min(due, room);
-            ChangeEnargyPointCount(points, false);
+            ChangeEnergyPointCount(points, false);
             t = (int)(t + (long)points * speed);
         }
 
@@ -142,7 +143,7 @@ public sealed partial class PlayerData
         SetStateTimer(timerName, t);
         _energyRulesSet = true;
 
-        var gain = EnargyPointCount.Value - before;
+        var gain = EnergyPointCount.Value - before;
         if (gain > 0)
         {
             DeltaDNAMgr.game_economy(DeltaDNAMgr.transaction_type.earned, DeltaDNAMgr.context.energy_recover_by_time,
@@ -173,7 +174,8 @@ public sealed partial class PlayerData
     public static DateTime IntTimeToDateTime(int timeC) => ResourceManager.IntTimeToDateTime(timeC);
 
     /// <summary>The first login of a calendar day counts the day and resets the day's first-win gems and ad counters.</summary>
-    public void DayFirstUpLineInit()
+    [FormerName("DayFirstUpLineInit")]
+    public void CountFirstLoginOfDay()
     {
         var sameDay = IsCommonDay(NetworkTime.It.GetCurrentTime(),
             IntTimeToDateTime(GetStateTimer(nameof(StateTimerName.TodayFirstUpLineTime), 0)));
@@ -209,30 +211,38 @@ public sealed partial class PlayerData
     }
 
     /// <summary>
+    /// Gives the profile what its frame step and focus rules work with; until then both do nothing (a throwaway
+    /// profile is never stepped).
+    /// </summary>
+    public void UseCollaborators(ProfileCollaborators collaborators) => _collaborators = collaborators;
+
+    /// <summary>
     /// The frame step: while the game has focus and start-up has finished, advances the game clock by the frame,
     /// regenerates energy and saves every changed collection (server writes at most every 15 s).
     /// </summary>
     public void Update()
     {
-        if (!isFocused || VLMStartup.Instance is not { startUpDone: true })
+        if (!isFocused || _collaborators is not { } with || !with.StartUpDone())
         {
             return;
         }
 
-        var clock = EngineHost.Current.Clock;
-        NetworkTime.It.Tick(clock.UnscaledDeltaTime);
+        with.GameClock.Tick(with.Clock.UnscaledDeltaTime);
         if (_energyRulesSet)
         {
             RegenerateEnergy();
         }
 
-        SaveCollections(clock.UnscaledTime);
+        // Local saves at the first frame step after a change, the frame's collections as one step on disk; the
+        // server side goes through the store's 15 s gate.
+        with.Saves.SaveChangedCollections();
+        with.Saves.SendToServerIfDue((long)(with.Clock.UnscaledTime * 1000.0));
     }
 
     /// <summary>Relayed by the start-up object when the application gains or loses focus.</summary>
     public void OnApplicationFocus(bool isFocus)
     {
-        if (EngineHost.Current.Clock.UnscaledTime < FocusIgnoredSeconds || VLMStartup.Instance is not { startUpDone: true })
+        if (_collaborators is not { } with || with.Clock.UnscaledTime < FocusIgnoredSeconds || !with.StartUpDone())
         {
             return;
         }
@@ -243,7 +253,7 @@ public sealed partial class PlayerData
             if (!isFocused)
             {
                 // The clock stood still while the window was in the background: take the real time again.
-                NetworkTime.It.SyncWithWallClock();
+                with.GameClock.SyncWithWallClock();
                 OnFocusRegained();
             }
 
@@ -280,22 +290,13 @@ public sealed partial class PlayerData
         }
 
         SetStateTimer(timerName, due + GameConst.EnargyPointAddSpeed);
-        var before = EnargyPointCount.Value;
-        ChangeEnargyPointCount(1, false);
-        if (EnargyPointCount.Value > before)
+        var before = EnergyPointCount.Value;
+        ChangeEnergyPointCount(1, false);
+        if (EnergyPointCount.Value > before)
         {
             DeltaDNAMgr.game_economy(DeltaDNAMgr.transaction_type.earned, DeltaDNAMgr.context.energy_recover_by_time,
                 DeltaDNAMgr.currency_type.energy, "1", "");
         }
-    }
-
-    // Local saves at the first frame step after a change, the frame's collections as one step on disk; the
-    // server side goes through the store's 15 s gate.
-    private static void SaveCollections(double unscaledTime)
-    {
-        var store = SaveDataManager.It;
-        store.SaveChangedCollections();
-        store.SendToServerIfDue((long)(unscaledTime * 1000.0));
     }
 
     private int ExtendVip(string timerName, ObservableData<bool> flag)

@@ -56,15 +56,9 @@ public sealed partial class PlayerData
     public readonly List<string> allCollections =
         ["common", "setting", "levelAward", "soldier", "equip", "enchantment", "spell", "shop", "timer", "rankList", "state", "invites"];
 
-    public AutoSaveData<int> playerLevel = null!;
-    public AutoSaveData<int> playerScore = null!;
-    public AutoSaveData<int> getedMaxLevel = null!;
-    public AutoSaveData<int> playerLevel_2 = null!;
-    public AutoSaveData<int> playerScore_2 = null!;
-    public AutoSaveData<int> getedMaxLevel_2 = null!;
-    public AutoSaveData<int> playerLevel_3 = null!;
-    public AutoSaveData<int> playerScore_3 = null!;
-    public AutoSaveData<int> getedMaxLevel_3 = null!;
+    // Each race's level, score, highest level and spells, in race order.
+    private readonly RaceProgress[] _races = [new(1), new(2), new(3)];
+
     public AutoSaveData<int[]> UnlockRaces = null!;
     public AutoSaveData<int> PlayerRace = null!;
     public AutoSaveData<int> ColorPicked = null!;
@@ -72,17 +66,19 @@ public sealed partial class PlayerData
     public AutoSaveData<int> TheMonthCurrency = null!;
     public AutoSaveData<long> GoldCount = null!;
     public AutoSaveData<int> GemCount = null!;
-    public AutoSaveData<int> EnargyPointCount = null!;
+    [FormerName("EnargyPointCount")]
+    public AutoSaveData<int> EnergyPointCount = null!;
     public AutoSaveData<int> PortalPassTicketCount = null!;
-    public AutoSaveData<Dictionary<string, SpellConfig.LocalItemSaveData>> getSoldierDatas = null!;
-    public AutoSaveData<Dictionary<string, SpellConfig.LocalItemSaveData>> getedEquipDatas = null!;
+    [FormerName("getSoldierDatas")]
+    public AutoSaveData<Dictionary<string, SpellConfig.LocalItemSaveData>> OwnedSoldiers = null!;
+    [FormerName("getedEquipDatas")]
+    public AutoSaveData<Dictionary<string, SpellConfig.LocalItemSaveData>> OwnedEquipment = null!;
     public AutoSaveData<int[]> ChestBoxCounts = null!;
     public AutoSaveData<int> AwardBattleWinCount = null!;
-    public AutoSaveData<Dictionary<string, SpellConfig.LocalItemSaveData>> getedEnchantmentDatas = null!;
-    public AutoSaveData<Dictionary<string, SpellConfig.LocalItemSaveData>> getedSpellDatas = null!;
-    public AutoSaveData<int[]> currentUseSpells = null!;
-    public AutoSaveData<int[]> currentUseSpells2 = null!;
-    public AutoSaveData<int[]> currentUseSpells3 = null!;
+    [FormerName("getedEnchantmentDatas")]
+    public AutoSaveData<Dictionary<string, SpellConfig.LocalItemSaveData>> OwnedEnchantments = null!;
+    [FormerName("getedSpellDatas")]
+    public AutoSaveData<Dictionary<string, SpellConfig.LocalItemSaveData>> OwnedSpells = null!;
     public AutoSaveData<int> WinStreak = null!;
     public AutoSaveData<int> SuccessionCount = null!;
     [FormerName("FailionCount")]
@@ -113,8 +109,6 @@ public sealed partial class PlayerData
     public AutoSaveData<int> inviteProgress = null!;
     public AutoSaveData<int> currentInviteTier = null!;
 
-    /// <summary>Unscaled time from which server saves may be queued again.</summary>
-
     /// <summary>Whether the application has focus.</summary>
     private bool isFocused = true;
 
@@ -134,6 +128,15 @@ public sealed partial class PlayerData
     {
         MakeCells(null);
     }
+
+    /// <summary>The three races' progress, in race order.</summary>
+    public IReadOnlyList<RaceProgress> Races => _races;
+
+    /// <summary>The progress of a race; anything but race 2 or 3 is the first race's.</summary>
+    public RaceProgress ProgressOf(int race) => race is >= 2 and <= RaceChoices ? _races[race - 1] : _races[0];
+
+    /// <summary>The progress of the race the player plays now.</summary>
+    public RaceProgress CurrentProgress => ProgressOf(PlayerRace.Value);
 
     /// <summary>The step the latest <see cref="Load"/> reached (the failing step when it failed).</summary>
     public int LoadStep => _loadStep;
@@ -156,7 +159,7 @@ public sealed partial class PlayerData
             V6ToV7();
 
             _loadStep = 902;
-            DayFirstUpLineInit();
+            CountFirstLoginOfDay();
 
             _loadStep = 903;
             SettingsLoaded = true;
@@ -167,7 +170,7 @@ public sealed partial class PlayerData
             if (!_levelObserverAdded)
             {
                 _levelObserverAdded = true;
-                Add_PlayerLevelObsever(OnLevelChangedLoadMap);
+                AddLevelObserver(OnLevelChangedLoadMap);
             }
         }
         catch (Exception e)
@@ -188,7 +191,7 @@ public sealed partial class PlayerData
     {
         IsGoldVip.Value = Now < GetStateTimer(nameof(StateTimerName.GoldVipExpireTime), 0);
         IsGemVip.Value = Now < GetStateTimer(nameof(StateTimerName.GemVipExpireTime), 0);
-        DayFirstUpLineInit();
+        CountFirstLoginOfDay();
     }
 
     /// <summary>Makes every cell in the save format's order; <paramref name="step"/> hears each step first.</summary>
@@ -217,21 +220,23 @@ public sealed partial class PlayerData
 
         _cellReloads.Clear();
 
+        // The first race keeps the keys of the time when there was one race.
+        var (first, second, third) = (_races[0], _races[1], _races[2]);
         step?.Invoke(1);
-        playerLevel = Cell("common/GameData-playerLevel", 1, range: level);
+        first.Level = Cell("common/GameData-playerLevel", 1, range: level);
         step?.Invoke(2);
-        playerScore = Cell("common/GameData-playerScore", 0, range: count);
+        first.Score = Cell("common/GameData-playerScore", 0, range: count);
         step?.Invoke(3);
-        getedMaxLevel = Cell("common/GetedMaxLevel", 1, range: level);
+        first.MaxLevel = Cell("common/GetedMaxLevel", 1, range: level);
         step?.Invoke(4);
-        playerLevel_2 = Cell("common/PlayerLevel-Race2", 1, range: level);
-        playerLevel_3 = Cell("common/PlayerLevel-Race3", 1, range: level);
+        second.Level = Cell("common/PlayerLevel-Race2", 1, range: level);
+        third.Level = Cell("common/PlayerLevel-Race3", 1, range: level);
         step?.Invoke(5);
-        playerScore_2 = Cell("common/PlayerScore-Race2", 0, range: count);
-        playerScore_3 = Cell("common/PlayerScore-Race3", 0, range: count);
+        second.Score = Cell("common/PlayerScore-Race2", 0, range: count);
+        third.Score = Cell("common/PlayerScore-Race3", 0, range: count);
         step?.Invoke(6);
-        getedMaxLevel_2 = Cell("common/GetedMaxLevel-Race2", 1, range: level);
-        getedMaxLevel_3 = Cell("common/GetedMaxLevel-Race3", 1, range: level);
+        second.MaxLevel = Cell("common/GetedMaxLevel-Race2", 1, range: level);
+        third.MaxLevel = Cell("common/GetedMaxLevel-Race3", 1, range: level);
         step?.Invoke(7);
         UnlockRaces = Cell<int[]>("common/UnlockRace", [1], range: OwnedRaces);
         step?.Invoke(8);
@@ -252,7 +257,7 @@ public sealed partial class PlayerData
         step?.Invoke(15);
         FailureCount = Cell("common/FailionCount", 0, range: count);
         step?.Invoke(16);
-        EnargyPointCount = Cell("common/EnargyPointCount", 0, range: count);
+        EnergyPointCount = Cell("common/EnargyPointCount", 0, range: count);
         step?.Invoke(17);
         ColorPicked = Cell("common/ColorPicked", 0);
         step?.Invoke(18);
@@ -288,17 +293,17 @@ public sealed partial class PlayerData
         step?.Invoke(26);
         var soldiers = step is null ? new Dictionary<string, SpellConfig.LocalItemSaveData>(StringComparer.Ordinal) : DefaultSoldierMap();
         step?.Invoke(27);
-        getSoldierDatas = Cell("soldier/getedSoldierDatas", soldiers, range: OwnedItems);
+        OwnedSoldiers = Cell("soldier/getedSoldierDatas", soldiers, range: OwnedItems);
         step?.Invoke(28);
-        getedEquipDatas = Cell<Dictionary<string, SpellConfig.LocalItemSaveData>>("equip/getedEquipDatas", [], range: OwnedItems);
+        OwnedEquipment = Cell<Dictionary<string, SpellConfig.LocalItemSaveData>>("equip/getedEquipDatas", [], range: OwnedItems);
         step?.Invoke(29);
-        getedEnchantmentDatas = Cell<Dictionary<string, SpellConfig.LocalItemSaveData>>("enchantment/getedEnchantmentDatas", [], range: OwnedItems);
+        OwnedEnchantments = Cell<Dictionary<string, SpellConfig.LocalItemSaveData>>("enchantment/getedEnchantmentDatas", [], range: OwnedItems);
         step?.Invoke(30);
-        getedSpellDatas = Cell<Dictionary<string, SpellConfig.LocalItemSaveData>>("spell/CurrentUnlockSpells", [], range: OwnedItems);
+        OwnedSpells = Cell<Dictionary<string, SpellConfig.LocalItemSaveData>>("spell/CurrentUnlockSpells", [], range: OwnedItems);
         step?.Invoke(31);
-        currentUseSpells = Cell("spell/CurrentSelectedSpells", new int[SelectedSpellSlots], range: SelectedSpells);
-        currentUseSpells2 = Cell("spell/CurrentSelectedSpells2", new int[SelectedSpellSlots], range: SelectedSpells);
-        currentUseSpells3 = Cell("spell/CurrentSelectedSpells3", new int[SelectedSpellSlots], range: SelectedSpells);
+        first.Spells = Cell("spell/CurrentSelectedSpells", new int[SelectedSpellSlots], range: SelectedSpells);
+        second.Spells = Cell("spell/CurrentSelectedSpells2", new int[SelectedSpellSlots], range: SelectedSpells);
+        third.Spells = Cell("spell/CurrentSelectedSpells3", new int[SelectedSpellSlots], range: SelectedSpells);
         step?.Invoke(32);
         AllGoldAddGift = Cell("shop/AllGoldAddGift", false);
         step?.Invoke(33);

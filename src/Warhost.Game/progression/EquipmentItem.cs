@@ -62,7 +62,7 @@ public sealed class EquipmentItem
     /// <summary>The icon row of the current level (its sprite name and name text), or none when the table lacks it.</summary>
     public IconConfig.Icon? Icon => Row.IconID is { } icons && Level >= 0 && Level < icons.Length ? IconConfig.It.GetData(icons[Level]) : null;
 
-    public void Refresh() => (Level, Chips) = OwnedItem.Read(_player.getedEquipDatas.Value, Row.ID);
+    public void Refresh() => (Level, Chips) = OwnedItem.Read(_player.OwnedEquipment.Value, Row.ID);
 
     /// <summary>
     /// One level up: chips and gold paid, the analytics of the spend and of the upgrade with the level after it, and

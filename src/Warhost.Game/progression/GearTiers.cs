@@ -34,7 +34,7 @@ public static class GearTiers
             return null;
         }
 
-        var owned = player.getedEquipDatas.Value;
+        var owned = player.OwnedEquipment.Value;
         var (sword, armor, gauntlet) = EquipIds(race);
         if (!OwnedItem.Has(owned, sword) && !OwnedItem.Has(owned, armor) && !OwnedItem.Has(owned, gauntlet))
         {

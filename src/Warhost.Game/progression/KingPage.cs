@@ -98,9 +98,9 @@ public static class KingPage
         var race = player.PlayerRace.Value;
         var owned = tab switch
         {
-            KingSubTab.Equipment => player.getedEquipDatas.Value,
-            KingSubTab.Runes => player.getedEnchantmentDatas.Value,
-            _ => player.getedSpellDatas.Value,
+            KingSubTab.Equipment => player.OwnedEquipment.Value,
+            KingSubTab.Runes => player.OwnedEnchantments.Value,
+            _ => player.OwnedSpells.Value,
         };
 
         foreach (var saved in owned.Values)

@@ -92,7 +92,7 @@ public sealed class RuneItem : IKingItem
         }
     }
 
-    public void Refresh() => (Level, Chips) = OwnedItem.Read(_player.getedEnchantmentDatas.Value, RuneId);
+    public void Refresh() => (Level, Chips) = OwnedItem.Read(_player.OwnedEnchantments.Value, RuneId);
 
     /// <summary>
     /// One level up: chips spent, the upgrade sound, gold paid and booked, and the upgrade reported with the level after

@@ -134,7 +134,7 @@ public sealed class SoldierCard
                 return SoldierControlRow.Hidden;
             }
 
-            if (!OwnedItem.Has(_player.getSoldierDatas.Value, SoldierId) || Chips < NeedChips)
+            if (!OwnedItem.Has(_player.OwnedSoldiers.Value, SoldierId) || Chips < NeedChips)
             {
                 return SoldierControlRow.CardsShort;
             }
@@ -150,7 +150,7 @@ public sealed class SoldierCard
     public void Refresh()
     {
         Level = _player.GetSoldierLevel(SoldierId, Race);
-        Chips = OwnedItem.Read(_player.getSoldierDatas.Value, SoldierId).Chips;
+        Chips = OwnedItem.Read(_player.OwnedSoldiers.Value, SoldierId).Chips;
         SoldierData = SoldierConfig.It.GetData(SoldierId, Level, 0);
         var costs = SoldierUpgradeConfig.It.GetData(Level);
         var slotIndex = SoldierId % GameConst.RaceCount - 1;

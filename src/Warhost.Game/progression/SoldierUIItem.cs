@@ -69,7 +69,7 @@ public static class SoldierUIItem
         var race = SoldierConfig.It.GetData(soldierid).Race;
 
         var runes = new Dictionary<string, SpellConfig.LocalItemSaveData>(StringComparer.Ordinal);
-        foreach (var (key, saved) in player.getedEnchantmentDatas.Value)
+        foreach (var (key, saved) in player.OwnedEnchantments.Value)
         {
             if (saved.level > 0 && EnchantmentDataConfig.It.GetData(saved.itemID).Race == race)
             {
@@ -79,7 +79,7 @@ public static class SoldierUIItem
 
         AllEnchantmentManager.ApplySoldierRunes(AllEnchantmentManager.Parse(runes), ref property, ref battle);
 
-        foreach (var saved in player.getedEquipDatas.Value.Values)
+        foreach (var saved in player.OwnedEquipment.Value.Values)
         {
             var row = EquipConfig.It.GetData(saved.itemID);
             if (saved.level >= 1 && row.Race == race)

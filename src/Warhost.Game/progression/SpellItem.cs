@@ -135,7 +135,7 @@ public sealed class SpellItem : IKingItem
         }
     }
 
-    public void Refresh() => (Level, Chips) = OwnedItem.Read(_player.getedSpellDatas.Value, SpellId);
+    public void Refresh() => (Level, Chips) = OwnedItem.Read(_player.OwnedSpells.Value, SpellId);
 
     /// <summary>
     /// One level up (an activation from level 0): gold paid and booked, chips spent, the upgrade sound, and the

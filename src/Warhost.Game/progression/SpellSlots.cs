@@ -73,5 +73,5 @@ public static class SpellSlots
     /// <summary>Only an owned spell of the current race can go into a slot.</summary>
     public static bool CanEquip(PlayerData player, int spellId) =>
         spellId > 0 && SpellConfig.It.HasKey(spellId) && SpellConfig.It.GetData(spellId).ItemData.Race == player.PlayerRace.Value &&
-        OwnedItem.Read(player.getedSpellDatas.Value, spellId).Level > 0;
+        OwnedItem.Read(player.OwnedSpells.Value, spellId).Level > 0;
 }

@@ -390,7 +390,7 @@ public sealed partial class AnalyticsMgr : Component
     }
 
     private static global::Util.ObservableData<int>[] LevelCells(Player.PlayerData player) =>
-        [player.playerLevel, player.playerLevel_2, player.playerLevel_3, player.PlayerRace];
+        [.. player.Races.Select(static r => r.Level), player.PlayerRace];
 
     private void OnLevelChanged(object? sender, EventArgs args)
     {

@@ -367,7 +367,7 @@ public sealed partial class DeltaDNAMgr : Component
             .Add("player_level", player?.GetPlayerLevel().Value ?? 0)
             .Add("gold_balance", (player?.GoldCount.Value ?? 0).ToString(CultureInfo.InvariantCulture))
             .Add("gem_balance", (player?.GemCount.Value ?? 0).ToString(CultureInfo.InvariantCulture))
-            .Add("energy_balance", player?.EnargyPointCount.Value ?? 0);
+            .Add("energy_balance", player?.EnergyPointCount.Value ?? 0);
         if (all)
         {
             parameters

@@ -87,9 +87,9 @@ public static class LocalNotify
         var clock = ResourceManager.getCurrentTime();
         var preferences = EngineHost.Current.Preferences;
 
-        if (player is not null && player.EnargyPointCount.Value < GameConst.EnargyPointMax)
+        if (player is not null && player.EnergyPointCount.Value < GameConst.EnargyPointMax)
         {
-            list.Add((EnergyFullText, now.AddSeconds((double)GameConst.EnargyPointAddSpeed * (GameConst.EnargyPointMax - player.EnargyPointCount.Value))));
+            list.Add((EnergyFullText, now.AddSeconds((double)GameConst.EnargyPointAddSpeed * (GameConst.EnargyPointMax - player.EnergyPointCount.Value))));
         }
 
         if (preferences.HasKey(NewGiftCloseTimeKey))

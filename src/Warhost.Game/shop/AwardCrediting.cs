@@ -77,7 +77,7 @@ public static class AwardCrediting
                 GrantUnlimitedEnergy(player, n);
                 break;
             case ShopConfig.CurrencyType.Energy when id == EnergyPointsId:
-                player.ChangeEnargyPointCount(n, true);
+                player.ChangeEnergyPointCount(n, true);
                 if (n >= 1)
                 {
                     DeltaDNAMgr.game_economy(transaction_Type, context, DeltaDNAMgr.currency_type.energy, amount, "");
@@ -125,9 +125,9 @@ public static class AwardCrediting
         }
 
         var cap = GameConst.EnargyPointMax;
-        if (player.EnargyPointCount.Value < cap)
+        if (player.EnergyPointCount.Value < cap)
         {
-            player.ChangeEnargyPointCount(cap - player.EnargyPointCount.Value, true);
+            player.ChangeEnergyPointCount(cap - player.EnergyPointCount.Value, true);
         }
 
         // A second grant while one runs extends it; it never shortens the time already owned.

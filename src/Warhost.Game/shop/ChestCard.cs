@@ -34,7 +34,7 @@ public sealed record ChestCard(string AmountText, string Name, int Quality, stri
             case ShopConfig.CurrencyType.EquipShip when EquipConfig.It.HasKey(id):
                 {
                     var row = EquipConfig.It.GetData(id);
-                    var owned = Owned(player.getedEquipDatas.Value, id);
+                    var owned = Owned(player.OwnedEquipment.Value, id);
                     var tier = row.IconID.Length == 0 ? 0 : Math.Clamp(owned.level, 0, row.IconID.Length - 1);
                     var name = row.IconID.Length == 0 ? "" : LanguageConfig.It.Get(row.nameID(tier), language);
                     var sprite = row.IconID.Length == 0 ? null : IconConfig.It.GetData(row.IconID[tier])?.name;
@@ -45,20 +45,20 @@ public sealed record ChestCard(string AmountText, string Name, int Quality, stri
                 {
                     var row = SpellConfig.It.GetData(id);
                     return Item(amount, LanguageConfig.It.Get(row.ItemData.nameID, language), row.ItemData.Quality,
-                        IconConfig.It.GetData(row.ItemData.IconID)?.name, Owned(player.getedSpellDatas.Value, id), row.UpgradeChipCounts, language);
+                        IconConfig.It.GetData(row.ItemData.IconID)?.name, Owned(player.OwnedSpells.Value, id), row.UpgradeChipCounts, language);
                 }
 
             case ShopConfig.CurrencyType.EnchantmentShip when EnchantmentDataConfig.It.HasKey(id):
                 {
                     var row = EnchantmentDataConfig.It.GetData(id);
                     return Item(amount, LanguageConfig.It.Get(row.NameID, language), 1, IconConfig.It.GetData(row.IconID)?.name,
-                        Owned(player.getedEnchantmentDatas.Value, id), row.UpgradeChipCounts, language);
+                        Owned(player.OwnedEnchantments.Value, id), row.UpgradeChipCounts, language);
                 }
 
             case ShopConfig.CurrencyType.SoldierShip when SoldierConfig.It.HasKey(id):
                 {
                     var row = SoldierConfig.It.GetData(id);
-                    var owned = Owned(player.getSoldierDatas.Value, id);
+                    var owned = Owned(player.OwnedSoldiers.Value, id);
                     var name = LanguageConfig.It.Get(row.nameID, language);
                     var sprite = "Soldier" + Text(row.ID) + "_icon";
                     if (owned.level >= GameConst.SoldierMaxLevel)

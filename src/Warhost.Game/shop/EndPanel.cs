@@ -577,7 +577,7 @@ public sealed class EndPanel : Component
         var amount = BattleRewardFormulas.EnergyDrop(battleNumber, time, _energyTuning!, () => Utility.random.NextFloat());
         if (amount >= 1)
         {
-            player.ChangeEnargyPointCount(amount, true);
+            player.ChangeEnergyPointCount(amount, true);
             _cells.Add(new BattleRewardCell(ShopConfig.CurrencyType.Energy, amount, AwardCrediting.EnergyPointsId, "x"));
         }
     }
@@ -599,7 +599,7 @@ public sealed class EndPanel : Component
             }
 
             var troopId = PlayerData.ExchangeIdByRace(s + 1, player.PlayerRace.Value);
-            SpellConfig.LocalItemSaveData? owned = player.getSoldierDatas.Value.TryGetValue(
+            SpellConfig.LocalItemSaveData? owned = player.OwnedSoldiers.Value.TryGetValue(
                 troopId.ToString(CultureInfo.InvariantCulture), out var entry) ? entry : null;
             _cells.Add(new BattleRewardCell(ShopConfig.CurrencyType.SoldierShip, n, troopId, BattleRewardFormulas.CountPrefix(factor))
             {

@@ -59,7 +59,7 @@ public sealed class EnergyPurchase
             return PurchaseOutcome.ShortOfGems;
         }
 
-        _player.ChangeEnargyPointCount(EnergyCount, true);
+        _player.ChangeEnergyPointCount(EnergyCount, true);
         DeltaDNAMgr.game_economy(DeltaDNAMgr.transaction_type.earned, DeltaDNAMgr.context.gem_exchange_energy, DeltaDNAMgr.currency_type.energy,
             Text(EnergyCount), "");
         _player.ChangeGemCount(-GemCount, 0);
@@ -81,7 +81,7 @@ public sealed class EnergyPurchase
             return false;
         }
 
-        _player.ChangeEnargyPointCount(EnergyOnceUseCount, true);
+        _player.ChangeEnergyPointCount(EnergyOnceUseCount, true);
         DeltaDNAMgr.game_economy(DeltaDNAMgr.transaction_type.earned, DeltaDNAMgr.context.rewarded_video, DeltaDNAMgr.currency_type.energy,
             Text(EnergyOnceUseCount), "");
         EnergyGained?.Invoke(EnergyOnceUseCount);

@@ -146,7 +146,7 @@ public sealed class FactionPurchase
 
         var spell = drops[0].typeID;
         player.ChangeSpellData(spell, 1, -2);
-        var spells = factionId == FireRace ? player.currentUseSpells2 : player.currentUseSpells3;
+        var spells = factionId == FireRace ? player.ProgressOf(2).Spells : player.ProgressOf(3).Spells;
         spells.Value = [spell, 0, 0];
         opener.OpenChestBox(WelcomeChestQuality, drops);
     }

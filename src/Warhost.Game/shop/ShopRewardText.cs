@@ -91,7 +91,7 @@ public static class ShopRewardText
                     }
 
                     var icons = EquipConfig.It.GetData(arg).IconID;
-                    var level = player is not null && player.getedEquipDatas.Value.TryGetValue(arg.ToString(CultureInfo.InvariantCulture), out var owned)
+                    var level = player is not null && player.OwnedEquipment.Value.TryGetValue(arg.ToString(CultureInfo.InvariantCulture), out var owned)
                         ? owned.level
                         : 0;
                     return icons.Length == 0 ? name : IconName(icons[Math.Clamp(level, 0, icons.Length - 1)]);

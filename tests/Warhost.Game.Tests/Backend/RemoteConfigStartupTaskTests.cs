@@ -159,6 +159,26 @@ public sealed class GameDefsTests
     }
 
     [Fact]
+    public void The_definitions_and_the_table_tuning_carry_the_same_multipliers_each_to_its_own_field()
+    {
+        // A multiplier added to one side only, or copied into the wrong field, would be ignored without an error.
+        static string[] Names(Type type) =>
+            [.. type.GetFields().Where(static f => f.FieldType == typeof(float)).Select(static f => f.Name).Order(StringComparer.Ordinal)];
+
+        Assert.Equal(Names(typeof(Warhost.Config.TableTuning)), Names(typeof(GameDefs)));
+
+        var defs = new GameDefs();
+        var fields = typeof(GameDefs).GetFields().Where(static f => f.FieldType == typeof(float)).ToArray();
+        for (var i = 0; i < fields.Length; i++)
+        {
+            fields[i].SetValue(defs, 2f + i);
+        }
+
+        var tuning = defs.ToTableTuning();
+        Assert.All(fields, f => Assert.Equal(f.GetValue(defs), typeof(Warhost.Config.TableTuning).GetField(f.Name)!.GetValue(tuning)));
+    }
+
+    [Fact]
     public void The_shipped_default_parses_with_neutral_multipliers()
     {
         var defs = GameDefs.LoadBuiltIn("Singleton");

@@ -26,7 +26,7 @@ public sealed class SavedProfileBattleTests : IDisposable
         using (var battle = HeadlessBattle.Start(5, 30, 20, composeViews: null, profile: profile))
         {
             // A level-30 team's spearmen are far above 7; the saved level wins over the made-up one.
-            Assert.Equal(7, ResourceManager.Player.getSoldierDatas.Value["1"].level);
+            Assert.Equal(7, ResourceManager.Player.OwnedSoldiers.Value["1"].level);
             for (var i = 0; i < 30; i++)
             {
                 battle.Tick();

@@ -142,7 +142,7 @@ public sealed class AutoSaveDataTests : IDisposable
 
         profile.OnReloadData!.Invoke();
 
-        Assert.Equal(12, profile.playerLevel.Value);
+        Assert.Equal(12, profile.ProgressOf(1).Level.Value);
         Assert.Equal(["common/GameData-playerLevel", "setting/setting"], _events.Select(e => e.Key).Order().ToArray());
         Assert.True(SaveStoreFixture.State("common").needToServer);
         Assert.False(SaveStoreFixture.State("setting").needToServer);

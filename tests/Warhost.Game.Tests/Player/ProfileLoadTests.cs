@@ -29,23 +29,23 @@ public sealed class ProfileLoadTests : IDisposable
 
         Assert.Equal(3L, p.GoldCount.Value);
         Assert.Equal(25, p.GemCount.Value);
-        Assert.Equal(0, p.EnargyPointCount.Value);
+        Assert.Equal(0, p.EnergyPointCount.Value);
         Assert.Equal([1], p.UnlockRaces.Value);
         Assert.Equal(1, p.PlayerRace.Value);
         Assert.Equal(new int[5], p.ChestBoxCounts.Value);
         Assert.Equal(101, p.LevelAwardFlags.Value.Length);
         Assert.Equal(101, p.LevelAdditionalAwardFlags.Value.Length);
         Assert.Equal(100, p.RankListAwardFlags.Value.Length);
-        Assert.Empty(p.getedEquipDatas.Value);
-        Assert.Empty(p.getedEnchantmentDatas.Value);
-        Assert.Empty(p.getedSpellDatas.Value);
+        Assert.Empty(p.OwnedEquipment.Value);
+        Assert.Empty(p.OwnedEnchantments.Value);
+        Assert.Empty(p.OwnedSpells.Value);
         Assert.Equal("", p.ref_id.Value);
 
         var rows = SoldierConfig.It.GetAllData();
-        Assert.Equal(rows.Count, p.getSoldierDatas.Value.Count);
+        Assert.Equal(rows.Count, p.OwnedSoldiers.Value.Count);
         Assert.All(rows, row =>
         {
-            var entry = p.getSoldierDatas.Value[row.ID.ToString(System.Globalization.CultureInfo.InvariantCulture)];
+            var entry = p.OwnedSoldiers.Value[row.ID.ToString(System.Globalization.CultureInfo.InvariantCulture)];
             Assert.Equal((row.ID, 1, 0), (entry.itemID, entry.level, entry.chipCount));
         });
 
@@ -60,6 +60,39 @@ public sealed class ProfileLoadTests : IDisposable
         store.dataStates["invites"].needToServer = false;
         p.inviteProgress.Value = 2;
         Assert.True(store.dataStates["invites"].needToServer);
+    }
+
+    [Fact]
+    public void A_save_of_the_three_races_reads_into_each_race_and_writes_back_under_the_same_keys()
+    {
+        // Written as the profile wrote them when each race had its own fields.
+        _f.Store.WritePlain("common", """
+            {"GameData-playerLevel":4,"GameData-playerScore":40,"GetedMaxLevel":9,
+             "PlayerLevel-Race2":5,"PlayerScore-Race2":50,"GetedMaxLevel-Race2":10,
+             "PlayerLevel-Race3":6,"PlayerScore-Race3":60,"GetedMaxLevel-Race3":11,"PlayerRace":3}
+            """);
+        _f.Store.WritePlain("spell", """
+            {"CurrentSelectedSpells":[1,0,0],"CurrentSelectedSpells2":[2,0,0],"CurrentSelectedSpells3":[3,0,0]}
+            """);
+
+        var p = _f.Load();
+
+        Assert.Equal(
+            [(1, 4, 40, 9, 1), (2, 5, 50, 10, 2), (3, 6, 60, 11, 3)],
+            p.Races.Select(static r => (r.Race, r.Level.Value, r.Score.Value, r.MaxLevel.Value, r.Spells.Value[0])));
+        Assert.Same(p.ProgressOf(3), p.CurrentProgress);
+        Assert.Equal(11, p.GetAllMaxLevel());
+
+        var keys = new[] { "PlayerLevel-Race2", "PlayerScore-Race2", "GetedMaxLevel-Race2" };
+        var race2 = p.ProgressOf(2);
+        race2.Level.Value = 7;
+        race2.Score.Value = 70;
+        race2.MaxLevel.Value = 12;
+        race2.Spells.Value = [8, 0, 0];
+        var common = SaveDataManager.It.saveData["common"]!;
+        Assert.Equal([7, 70, 12], keys.Select(k => common[k]!.GetValue<int>()));
+        Assert.Equal("[8,0,0]", SaveJson.ToText(SaveDataManager.It.saveData["spell"]!["CurrentSelectedSpells2"]!));
+        Assert.Equal(4, common["GameData-playerLevel"]!.GetValue<int>());
     }
 
     private static readonly string TwoHundredFlags = "[" + string.Join(",", Enumerable.Repeat("true", 200)) + "]";
@@ -125,7 +158,7 @@ public sealed class ProfileLoadTests : IDisposable
         p.ChangeGemCount(5, 0);
         p.ChangeEquipDataCount(3, 1, 0);
         Assert.Equal(30, p.GemCount.Value);
-        Assert.Equal(1, p.getedEquipDatas.Value["3"].level);
+        Assert.Equal(1, p.OwnedEquipment.Value["3"].level);
     }
 
     [Fact]
@@ -149,10 +182,10 @@ public sealed class ProfileLoadTests : IDisposable
         var p = _f.Load();
         var before = _f.MapLoads;
 
-        p.playerLevel_2.Value = 4;
+        p.ProgressOf(2).Level.Value = 4;
         p.PlayerRace.Value = 2;
-        p.playerScore.Value = 9;
-        p.playerLevel_3.Value = 5;
+        p.ProgressOf(1).Score.Value = 9;
+        p.ProgressOf(3).Level.Value = 5;
 
         Assert.Equal(before + 3, _f.MapLoads);
     }

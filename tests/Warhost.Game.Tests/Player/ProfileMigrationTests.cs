@@ -24,7 +24,7 @@ public sealed class ProfileMigrationTests : IDisposable
         Assert.True(Prefs.HasKey(PlayerData.MarkerV5) && Prefs.HasKey(PlayerData.MarkerV6) && Prefs.HasKey(PlayerData.MarkerV7));
         Assert.Equal("", Prefs.GetString(PlayerData.MarkerV5, "x"));
         Assert.False(Prefs.HasKey(PlayerData.MovingV5));
-        Assert.Equal((1, 3L), (p.playerLevel.Value, p.GoldCount.Value));
+        Assert.Equal((1, 3L), (p.ProgressOf(1).Level.Value, p.GoldCount.Value));
     }
 
     [Fact]
@@ -55,14 +55,14 @@ public sealed class ProfileMigrationTests : IDisposable
 
         var p = _f.Load();
 
-        Assert.Equal((6, 11, 7), (p.playerLevel.Value, p.playerScore.Value, p.getedMaxLevel.Value));
-        Assert.Equal((5_000_000_000L, 90, 12), (p.GoldCount.Value, p.GemCount.Value, p.EnargyPointCount.Value));
+        Assert.Equal((6, 11, 7), (p.ProgressOf(1).Level.Value, p.ProgressOf(1).Score.Value, p.ProgressOf(1).MaxLevel.Value));
+        Assert.Equal((5_000_000_000L, 90, 12), (p.GoldCount.Value, p.GemCount.Value, p.EnergyPointCount.Value));
         Assert.Equal([false, true, true], p.LevelAwardFlags.Value);
         Assert.True(p.LevelAdditionalAwardIsOpen.Value);
-        Assert.Equal(2, p.getedSpellDatas.Value.Count);
-        Assert.Equal([spells[1], 0, spells[0]], p.currentUseSpells.Value);
-        Assert.Equal((4, 2), (p.getSoldierDatas.Value["61"].level, p.getSoldierDatas.Value["61"].chipCount));
-        Assert.Single(p.getSoldierDatas.Value);
+        Assert.Equal(2, p.OwnedSpells.Value.Count);
+        Assert.Equal([spells[1], 0, spells[0]], p.ProgressOf(1).Spells.Value);
+        Assert.Equal((4, 2), (p.OwnedSoldiers.Value["61"].level, p.OwnedSoldiers.Value["61"].chipCount));
+        Assert.Single(p.OwnedSoldiers.Value);
         Assert.True(p.AllGoldAddGift.Value);
         Assert.True(p.IsGoldVip.Value);
         Assert.False(p.IsGemVip.Value);
@@ -78,13 +78,13 @@ public sealed class ProfileMigrationTests : IDisposable
     [Fact]
     public void An_old_level_not_above_the_current_one_moves_nothing()
     {
-        _f.Player.playerLevel.Value = 7;
+        _f.Player.ProgressOf(1).Level.Value = 7;
         Prefs.SetInt("GameData-playerLevel", 5);
         Prefs.SetInt("GemCount", 900);
 
         var p = _f.Load();
 
-        Assert.Equal((7, 25), (p.playerLevel.Value, p.GemCount.Value));
+        Assert.Equal((7, 25), (p.ProgressOf(1).Level.Value, p.GemCount.Value));
         Assert.True(Prefs.HasKey(PlayerData.MarkerV5));
     }
 
@@ -98,18 +98,18 @@ public sealed class ProfileMigrationTests : IDisposable
 
         var p = _f.Load();
 
-        Assert.Equal(6, p.playerLevel.Value);
+        Assert.Equal(6, p.ProgressOf(1).Level.Value);
         Assert.False(Prefs.HasKey(PlayerData.MarkerV5));
         Assert.Contains(log.Lines, l => l.Message.StartsWith("player data migrated", StringComparison.Ordinal)
             && l.Message.Contains("version=V5", StringComparison.Ordinal) && l.Message.EndsWith("step=3", StringComparison.Ordinal));
-        Assert.Empty(p.getedEquipDatas.Value);
+        Assert.Empty(p.OwnedEquipment.Value);
 
         // The level already moved no longer tells the move to run; the mark left behind does.
         Prefs.SetString("GameData-GoldCount", "40");
         p = _f.Load();
 
         Assert.Equal(40L, p.GoldCount.Value);
-        Assert.Equal(2, p.getedEquipDatas.Value["5"].level);
+        Assert.Equal(2, p.OwnedEquipment.Value["5"].level);
         Assert.True(Prefs.HasKey(PlayerData.MarkerV5));
         Assert.False(Prefs.HasKey(PlayerData.MovingV5));
     }
@@ -122,7 +122,7 @@ public sealed class ProfileMigrationTests : IDisposable
     [InlineData(9, 2, 9)]
     [InlineData(2, 3, 10)]
     public void Equipment_cards_exchange_into_gems_by_quality(int cards, int quality, int gems) =>
-        Assert.Equal(gems, PlayerData.ExchangeFromEquipmentChip2Gems(cards, quality));
+        Assert.Equal(gems, PlayerData.ExchangeEquipmentChipsToGems(cards, quality));
 
     [Fact]
     public void Compensation_credits_and_reports_the_gems_and_nothing_for_0()

@@ -55,12 +55,12 @@ public sealed class ProfileOperationsTests : IDisposable
     [InlineData(0, 30, false, 20, true)]
     public void Energy_gains_respect_the_cap_unless_allowed_over_it(int start, int count, bool canOverMax, int expected, bool raised)
     {
-        _p.EnargyPointCount.Value = start;
-        using var energy = ProfileFixture.Count(_p.EnargyPointCount);
+        _p.EnergyPointCount.Value = start;
+        using var energy = ProfileFixture.Count(_p.EnergyPointCount);
 
-        _p.ChangeEnargyPointCount(count, canOverMax);
+        _p.ChangeEnergyPointCount(count, canOverMax);
 
-        Assert.Equal(expected, _p.EnargyPointCount.Value);
+        Assert.Equal(expected, _p.EnergyPointCount.Value);
         Assert.Equal(raised ? 1 : 0, energy.Count);
     }
 
@@ -79,10 +79,10 @@ public sealed class ProfileOperationsTests : IDisposable
     [Fact]
     public void An_unknown_soldier_reads_as_level_1_unsaved_and_its_first_change_saves_it()
     {
-        _p.getSoldierDatas.Value = [];
+        _p.OwnedSoldiers.Value = [];
         var state = Util.SaveDataManager.It.dataStates["soldier"];
         state.needSave = false;
-        using var soldiers = ProfileFixture.Count(_p.getSoldierDatas);
+        using var soldiers = ProfileFixture.Count(_p.OwnedSoldiers);
 
         Assert.Equal(1, _p.GetSoldierLevel(2, 2));
         Assert.False(state.needSave);
@@ -92,8 +92,8 @@ public sealed class ProfileOperationsTests : IDisposable
         Assert.Equal(1, _p.ChangeSoldierData(57, 1, 0));
         Assert.True(state.needSave);
         Assert.Equal(57, ((GameInitEventArgs)soldiers.Last!).args["itemId"]);
-        Assert.Equal(4, _p.getSoldierDatas.Value["22"].chipCount);
-        Assert.Equal(57, _p.getSoldierDatas.Value["57"].itemID);
+        Assert.Equal(4, _p.OwnedSoldiers.Value["22"].chipCount);
+        Assert.Equal(57, _p.OwnedSoldiers.Value["57"].itemID);
     }
 
     [Fact]
@@ -108,10 +108,10 @@ public sealed class ProfileOperationsTests : IDisposable
         Assert.Single(_f.Analytics.Game("combat_skill_collection"));
         _p.ChangeSpellData(spell, 1, 0);
 
-        Assert.Equal((1, 2), (_p.getedEquipDatas.Value["5"].level, _p.getedEquipDatas.Value["5"].chipCount));
-        Assert.Equal((0, 3), (_p.getedEnchantmentDatas.Value["6"].level, _p.getedEnchantmentDatas.Value["6"].chipCount));
-        Assert.Empty(_p.getedEquipDatas.defaultValue);
-        Assert.Equal(2, _p.getedSpellDatas.Value[spell.ToString(System.Globalization.CultureInfo.InvariantCulture)].level);
+        Assert.Equal((1, 2), (_p.OwnedEquipment.Value["5"].level, _p.OwnedEquipment.Value["5"].chipCount));
+        Assert.Equal((0, 3), (_p.OwnedEnchantments.Value["6"].level, _p.OwnedEnchantments.Value["6"].chipCount));
+        Assert.Empty(_p.OwnedEquipment.defaultValue);
+        Assert.Equal(2, _p.OwnedSpells.Value[spell.ToString(System.Globalization.CultureInfo.InvariantCulture)].level);
         Assert.Equal(1, Assert.Single(_f.Analytics.Game("combat_skill_collection"))["combat_skill_collected"]);
     }
 
@@ -141,15 +141,15 @@ public sealed class ProfileOperationsTests : IDisposable
     [Fact]
     public void A_score_gain_climbs_levels_reports_new_milestones_and_reloads_the_map_once()
     {
-        _p.playerLevel.Value = 4;
-        _p.getedMaxLevel.Value = 4;
+        _p.ProgressOf(1).Level.Value = 4;
+        _p.ProgressOf(1).MaxLevel.Value = 4;
         var loads = _f.MapLoads;
 
         _p.ChangeScore(Need(4) + Need(5) + 1);
 
-        Assert.Equal(6, _p.playerLevel.Value);
-        Assert.Equal(1, _p.playerScore.Value);
-        Assert.Equal(6, _p.getedMaxLevel.Value);
+        Assert.Equal(6, _p.ProgressOf(1).Level.Value);
+        Assert.Equal(1, _p.ProgressOf(1).Score.Value);
+        Assert.Equal(6, _p.ProgressOf(1).MaxLevel.Value);
         Assert.Equal(["reach_rank_1_5"], _f.Analytics.Channel.Where(e => e.StartsWith("reach_rank_", StringComparison.Ordinal)));
         Assert.Equal(loads + 1, _f.MapLoads);
 
@@ -161,13 +161,13 @@ public sealed class ProfileOperationsTests : IDisposable
     [Fact]
     public void Climbing_from_level_1_to_24_reports_each_milestone_level_once_and_no_other()
     {
-        _p.playerLevel.Value = 1;
-        _p.getedMaxLevel.Value = 1;
-        _p.playerScore.Value = 0;
+        _p.ProgressOf(1).Level.Value = 1;
+        _p.ProgressOf(1).MaxLevel.Value = 1;
+        _p.ProgressOf(1).Score.Value = 0;
 
         _p.ChangeScore(Enumerable.Range(1, 23).Sum(Need));
 
-        Assert.Equal(24, _p.playerLevel.Value);
+        Assert.Equal(24, _p.ProgressOf(1).Level.Value);
         Assert.Equal(
             ["reach_rank_1_5", "reach_rank_1_8", "reach_rank_1_9", "reach_rank_2_1", "reach_rank_2_9", "reach_rank_3_1", "reach_rank_3_5"],
             _f.Analytics.Channel.Where(e => e.StartsWith("reach_rank_", StringComparison.Ordinal)));
@@ -176,27 +176,27 @@ public sealed class ProfileOperationsTests : IDisposable
     [Fact]
     public void Reaching_a_level_reached_before_reports_nothing_and_an_exact_need_climbs()
     {
-        _p.playerLevel.Value = 4;
-        _p.getedMaxLevel.Value = 5;
+        _p.ProgressOf(1).Level.Value = 4;
+        _p.ProgressOf(1).MaxLevel.Value = 5;
 
         _p.ChangeScore(Need(4));
 
-        Assert.Equal((5, 0, 5), (_p.playerLevel.Value, _p.playerScore.Value, _p.getedMaxLevel.Value));
+        Assert.Equal((5, 0, 5), (_p.ProgressOf(1).Level.Value, _p.ProgressOf(1).Score.Value, _p.ProgressOf(1).MaxLevel.Value));
         Assert.DoesNotContain(_f.Analytics.Channel, e => e.StartsWith("reach_rank_", StringComparison.Ordinal));
     }
 
     [Fact]
     public void The_top_level_keeps_a_full_bar()
     {
-        _p.playerLevel.Value = 99;
+        _p.ProgressOf(1).Level.Value = 99;
 
         _p.ChangeScore(2 * Need(99));
 
-        Assert.Equal(100, _p.playerLevel.Value);
-        Assert.Equal(Need(100) <= Need(99) ? Need(100) : Need(99), _p.playerScore.Value);
+        Assert.Equal(100, _p.ProgressOf(1).Level.Value);
+        Assert.Equal(Need(100) <= Need(99) ? Need(100) : Need(99), _p.ProgressOf(1).Score.Value);
 
         _p.ChangeScore(3 * Need(100));
-        Assert.Equal((100, Need(100)), (_p.playerLevel.Value, _p.playerScore.Value));
+        Assert.Equal((100, Need(100)), (_p.ProgressOf(1).Level.Value, _p.ProgressOf(1).Score.Value));
     }
 
     [Theory]
@@ -206,28 +206,28 @@ public sealed class ProfileOperationsTests : IDisposable
     public void A_score_loss_falls_down_levels_to_the_floor_and_keeps_the_highest_level(int level, int score, int change,
         int expectedLevel, int expectedFromNeed)
     {
-        _p.playerLevel.Value = level;
-        _p.getedMaxLevel.Value = level;
-        _p.playerScore.Value = score;
+        _p.ProgressOf(1).Level.Value = level;
+        _p.ProgressOf(1).MaxLevel.Value = level;
+        _p.ProgressOf(1).Score.Value = score;
 
         _p.ChangeScore(change);
 
-        Assert.Equal(expectedLevel, _p.playerLevel.Value);
-        Assert.Equal(expectedFromNeed == 0 ? 0 : Need(expectedLevel) + expectedFromNeed, _p.playerScore.Value);
-        Assert.Equal(level, _p.getedMaxLevel.Value);
+        Assert.Equal(expectedLevel, _p.ProgressOf(1).Level.Value);
+        Assert.Equal(expectedFromNeed == 0 ? 0 : Need(expectedLevel) + expectedFromNeed, _p.ProgressOf(1).Score.Value);
+        Assert.Equal(level, _p.ProgressOf(1).MaxLevel.Value);
     }
 
     [Fact]
     public void A_score_change_of_0_refreshes_the_score_display_and_changes_nothing()
     {
-        _p.playerScore.Value = 7;
-        using var score = ProfileFixture.Count(_p.playerScore);
-        using var level = ProfileFixture.Count(_p.playerLevel);
+        _p.ProgressOf(1).Score.Value = 7;
+        using var score = ProfileFixture.Count(_p.ProgressOf(1).Score);
+        using var level = ProfileFixture.Count(_p.ProgressOf(1).Level);
 
         _p.ChangeScore(0);
 
         Assert.Equal((1, 0), (score.Count, level.Count));
-        Assert.Equal(7, _p.playerScore.Value);
+        Assert.Equal(7, _p.ProgressOf(1).Score.Value);
     }
 
     [Fact]
@@ -235,12 +235,12 @@ public sealed class ProfileOperationsTests : IDisposable
     {
         var heard = 0;
         void Handler(object? sender, EventArgs e) => heard++;
-        _p.Add_PlayerLevelObsever(Handler);
-        _p.playerLevel_3.Value = 2;
-        _p.Remove_PlayerLevelObsever(Handler);
-        _p.playerLevel.Value = 2;
-        _p.playerLevel_2.Value = 2;
-        _p.playerLevel_3.Value = 3;
+        _p.AddLevelObserver(Handler);
+        _p.ProgressOf(3).Level.Value = 2;
+        _p.RemoveLevelObserver(Handler);
+        _p.ProgressOf(1).Level.Value = 2;
+        _p.ProgressOf(2).Level.Value = 2;
+        _p.ProgressOf(3).Level.Value = 3;
         _p.PlayerRace.Value = 2;
 
         _p.ChangeAllGoldAddGift();
@@ -260,11 +260,11 @@ public sealed class ProfileOperationsTests : IDisposable
 
         _p.ChangeScore(1);
 
-        Assert.Same(_p.playerLevel_3, _p.GetPlayerLevel());
-        Assert.Same(_p.currentUseSpells3, _p.GetCurrentRaceUseSpells());
-        Assert.Equal(1, _p.playerScore_3.Value);
-        Assert.Equal(0, _p.playerScore.Value);
-        _p.getedMaxLevel_2.Value = 9;
+        Assert.Same(_p.ProgressOf(3).Level, _p.GetPlayerLevel());
+        Assert.Same(_p.ProgressOf(3).Spells, _p.GetCurrentRaceUseSpells());
+        Assert.Equal(1, _p.ProgressOf(3).Score.Value);
+        Assert.Equal(0, _p.ProgressOf(1).Score.Value);
+        _p.ProgressOf(2).MaxLevel.Value = 9;
         Assert.Equal(9, _p.GetAllMaxLevel());
     }
 

@@ -51,12 +51,12 @@ public sealed class ProfileTimerTests : IDisposable
     {
         DeltaDNAMgr.DeltaDNAStarted = true;
 
-        _p.EnargyInitByPitch();
+        _p.InitEnergyFromTuning();
 
         Assert.Equal(30, GameConst.EnargyPointMax);
         Assert.Equal(6 * 60, GameConst.EnargyPointAddSpeed);
         Assert.Equal(5, GameConst.EnargyOnceUseCount);
-        Assert.Equal(30, _p.EnargyPointCount.Value);
+        Assert.Equal(30, _p.EnergyPointCount.Value);
         var timer = _p.GetStateTimer(EnergyTimer, 0);
         Assert.InRange(timer - Now, 1, GameConst.EnargyPointAddSpeed);
         Assert.Equal(0, timer % GameConst.EnargyPointAddSpeed);
@@ -73,12 +73,12 @@ public sealed class ProfileTimerTests : IDisposable
     public void Energy_catches_up_by_whole_intervals_up_to_the_cap(int energy, int overdue, int gain, int timerAhead)
     {
         DeltaDNAMgr.DeltaDNAStarted = true;
-        _p.EnargyPointCount.Value = energy;
+        _p.EnergyPointCount.Value = energy;
         _p.SetStateTimer(EnergyTimer, Now - overdue);
 
-        _p.EnargyInitByPitch();
+        _p.InitEnergyFromTuning();
 
-        Assert.Equal(energy + gain, _p.EnargyPointCount.Value);
+        Assert.Equal(energy + gain, _p.EnergyPointCount.Value);
         Assert.Equal(Now + timerAhead, _p.GetStateTimer(EnergyTimer, 0));
         Assert.Equal(gain == 0 ? 0 : 1, EnergyEvents.Count());
     }
@@ -93,10 +93,10 @@ public sealed class ProfileTimerTests : IDisposable
         {
             _p.SetStateTimer(EnergyTimer, 0);
 
-            _p.EnargyInitByPitch();
+            _p.InitEnergyFromTuning();
 
             Assert.Equal(720, GameConst.EnargyPointAddSpeed);
-            Assert.Equal(30, _p.EnargyPointCount.Value);
+            Assert.Equal(30, _p.EnergyPointCount.Value);
             Assert.InRange(_p.GetStateTimer(EnergyTimer, 0) - Now, 1, 720);
         }
         finally
@@ -108,30 +108,30 @@ public sealed class ProfileTimerTests : IDisposable
     [Fact]
     public void The_frame_step_adds_at_most_one_point_per_frame_and_keeps_the_schedule_at_the_cap()
     {
-        _p.EnargyInitByPitch();
+        _p.InitEnergyFromTuning();
         DeltaDNAMgr.DeltaDNAStarted = true;
-        _p.EnargyPointCount.Value = 27;
+        _p.EnergyPointCount.Value = 27;
         var speed = GameConst.EnargyPointAddSpeed;
         _p.SetStateTimer(EnergyTimer, Now - 3 * speed);
 
         _f.Host.Tick(0);
-        Assert.Equal(28, _p.EnargyPointCount.Value);
+        Assert.Equal(28, _p.EnergyPointCount.Value);
         _f.Host.Tick(0);
         _f.Host.Tick(0);
-        Assert.Equal(30, _p.EnargyPointCount.Value);
+        Assert.Equal(30, _p.EnergyPointCount.Value);
 
         // Below the cap, a point that is not due yet neither comes nor moves the schedule.
-        _p.EnargyPointCount.Value = 20;
+        _p.EnergyPointCount.Value = 20;
         _p.SetStateTimer(EnergyTimer, Now + 10);
         _f.Host.Tick(0);
-        Assert.Equal((20, Now + 10), (_p.EnargyPointCount.Value, _p.GetStateTimer(EnergyTimer, 0)));
-        _p.EnargyPointCount.Value = 30;
+        Assert.Equal((20, Now + 10), (_p.EnergyPointCount.Value, _p.GetStateTimer(EnergyTimer, 0)));
+        _p.EnergyPointCount.Value = 30;
 
         // At the cap the timer still moves on, without points.
         _p.SetStateTimer(EnergyTimer, Now - 1);
         var scheduled = _p.GetStateTimer(EnergyTimer, 0);
         _f.Host.Tick(0);
-        Assert.Equal(30, _p.EnargyPointCount.Value);
+        Assert.Equal(30, _p.EnergyPointCount.Value);
         Assert.Equal(scheduled + speed, _p.GetStateTimer(EnergyTimer, 0));
         Assert.Equal(Enumerable.Repeat("earned energy_recover_by_time energy 1 energy_recover_by_time", 3), EnergyEvents);
     }
@@ -179,14 +179,14 @@ public sealed class ProfileTimerTests : IDisposable
         _p.SetTodayVipIsAward();
 
         _f.Pass(TimeSpan.FromHours(6));
-        _p.DayFirstUpLineInit();
+        _p.CountFirstLoginOfDay();
         Assert.True(_p.TodayVipIsAward());
         Assert.Equal(1, _p.TodayWinGemAwardCount.Value);
         Assert.Equal(days, AdsCountControl.OpenAppDaysCount);
         Assert.Equal(clears, AdsCountControl.ClearCount);
 
         _f.Pass(TimeSpan.FromHours(7));
-        _p.DayFirstUpLineInit();
+        _p.CountFirstLoginOfDay();
         Assert.False(_p.TodayVipIsAward());
         Assert.Equal(0, _p.TodayWinGemAwardCount.Value);
         Assert.Equal(days + 1, _p.GetStateTimer(nameof(PlayerData.StateTimerName.TotalUpLineDays), 0));
@@ -198,12 +198,12 @@ public sealed class ProfileTimerTests : IDisposable
     public void A_clock_set_back_a_day_is_not_a_new_day_so_the_days_first_win_gems_are_not_given_again()
     {
         var days = _p.GetStateTimer(nameof(PlayerData.StateTimerName.TotalUpLineDays), 0);
-        _p.DayFirstUpLineInit();
+        _p.CountFirstLoginOfDay();
         _p.AddTodayWinGemAwardCount();
         var clears = AdsCountControl.ClearCount;
 
         _f.Pass(TimeSpan.FromDays(-1));
-        _p.DayFirstUpLineInit();
+        _p.CountFirstLoginOfDay();
 
         Assert.Equal(1, _p.TodayWinGemAwardCount.Value);
         Assert.Equal(days, _p.GetStateTimer(nameof(PlayerData.StateTimerName.TotalUpLineDays), 0));
@@ -216,7 +216,7 @@ public sealed class ProfileTimerTests : IDisposable
         _f.Host.Preferences.SetInt(GameConst.SomeIAPSuccess, 1);
         Assert.Equal(1, _p.GetStateTimer(nameof(PlayerData.StateTimerName.TotalUpLineDays), 0));
 
-        _p.DayFirstUpLineInit();
+        _p.CountFirstLoginOfDay();
 
         Assert.True(AdsCountControl.Spender);
         Assert.Equal(1, AdsCountControl.OpenAppDaysCount);

@@ -20,9 +20,9 @@ public sealed class KingPageTests : IDisposable
     public void Equipment_and_runes_open_from_their_levels_reached_in_any_race_and_tell_the_level_when_closed()
     {
         Assert.Equal((8, 12), (KingPage.EnchantmentUnlockLevel, KingPage.EquipmentUnlockLevel));
-        _p.getedMaxLevel.Value = 7;
+        _p.ProgressOf(1).MaxLevel.Value = 7;
         Assert.False(KingPage.IsOpen(_p, KingSubTab.Runes));
-        _p.getedMaxLevel.Value = 11;
+        _p.ProgressOf(1).MaxLevel.Value = 11;
         Assert.False(KingPage.IsOpen(_p, KingSubTab.Equipment));
         Assert.True(KingPage.IsOpen(_p, KingSubTab.Runes));
         Assert.True(KingPage.IsOpen(_p, KingSubTab.Spells));
@@ -31,7 +31,7 @@ public sealed class KingPageTests : IDisposable
         Assert.Null(KingPage.LockedTip(_p, KingSubTab.Runes));
         Assert.Null(KingPage.LockedTip(_p, KingSubTab.Spells));
 
-        _p.getedMaxLevel_3.Value = 12;
+        _p.ProgressOf(3).MaxLevel.Value = 12;
         Assert.True(KingPage.IsOpen(_p, KingSubTab.Equipment));
         Assert.Null(KingPage.LockedTip(_p, KingSubTab.Equipment));
         Assert.Equal(["ToWeapon", "ToMagic", "ToCrown"], Enum.GetValues<KingSubTab>().Select(KingPage.AnimatorTrigger));
@@ -61,8 +61,8 @@ public sealed class KingPageTests : IDisposable
     [Fact]
     public void The_king_s_power_is_the_race_s_king_at_its_highest_level()
     {
-        _p.getedMaxLevel_2.Value = 9;
-        _p.playerLevel_2.Value = 4;
+        _p.ProgressOf(2).MaxLevel.Value = 9;
+        _p.ProgressOf(2).Level.Value = 4;
         _p.PlayerRace.Value = 2;
         Assert.Equal(33, KingPage.KingId(_p));
         Assert.Equal(SoldierUIItem.PowerCompute(_p, 33, 9), KingPage.KingPower(_p));
@@ -101,11 +101,11 @@ public sealed class KingPageTests : IDisposable
     {
         _p.ChangeEquipDataCount(21, 5, 0);
         _p.ChangeEquipDataCount(23, 1, 0);
-        _p.getedMaxLevel.Value = 11;
+        _p.ProgressOf(1).MaxLevel.Value = 11;
         Assert.Null(GearTiers.ForRace(_p, 2));
 
         // Equipment is open once any race reached the level, even with race 1 below it.
-        _p.getedMaxLevel_2.Value = 12;
+        _p.ProgressOf(2).MaxLevel.Value = 12;
         Assert.Equal(new GearTierSet(2, 0, 1), GearTiers.ForRace(_p, 2));
         Assert.Null(GearTiers.ForRace(_p, 1)); // owns none of its pieces: the model keeps its own tiers
         _p.ChangeEquipDataCount(42, 2, 0);

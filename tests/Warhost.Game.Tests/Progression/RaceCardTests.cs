@@ -24,8 +24,8 @@ public sealed class RaceCardTests : IDisposable
     [InlineData(1, 1, 1, false, RaceLock.Selected, null)]
     public void Races_unlock_by_level_then_by_purchase(int race, int m1, int m2, bool bought, RaceLock state, int? lockText)
     {
-        _p.getedMaxLevel.Value = m1;
-        _p.getedMaxLevel_2.Value = m2;
+        _p.ProgressOf(1).MaxLevel.Value = m1;
+        _p.ProgressOf(2).MaxLevel.Value = m2;
         if (bought)
         {
             _p.UnlockRaces.Value = [1, race];
@@ -40,7 +40,7 @@ public sealed class RaceCardTests : IDisposable
     [Fact]
     public void Only_a_race_not_owned_shows_the_preview_levels_an_owned_race_shows_its_own()
     {
-        _p.getedMaxLevel.Value = 7;
+        _p.ProgressOf(1).MaxLevel.Value = 7;
         var preview = RaceCard.For(_p, 2);
         Assert.Equal(3, preview.ShownLevel);
         Assert.Equal(SoldierUIItem.PowerCompute(_p, 33, 3), preview.Power);
@@ -50,13 +50,13 @@ public sealed class RaceCardTests : IDisposable
         _p.ChangeSoldierData(43, 4, 0);
         Assert.Equal([6, 6, 5, 6, 6], RaceCard.For(_p, 3).SoldierLevels); // a level above 4 shows as it is
 
-        _p.playerLevel_2.Value = 3; // from level 3 a preview card shows the race's own level and king
-        _p.getedMaxLevel_2.Value = 3;
+        _p.ProgressOf(2).Level.Value = 3; // from level 3 a preview card shows the race's own level and king
+        _p.ProgressOf(2).MaxLevel.Value = 3;
         Assert.Equal(3, RaceCard.For(_p, 2).ShownLevel);
-        _p.playerLevel_3.Value = 2;
+        _p.ProgressOf(3).Level.Value = 2;
         Assert.Equal(4, RaceCard.For(_p, 3).ShownLevel);
-        _p.playerLevel_2.Value = 1;
-        _p.getedMaxLevel_2.Value = 1;
+        _p.ProgressOf(2).Level.Value = 1;
+        _p.ProgressOf(2).MaxLevel.Value = 1;
 
         _p.UnlockRaces.Value = [1, 2];
         _p.ChangeSoldierData(22, 2, 0);
@@ -75,7 +75,7 @@ public sealed class RaceCardTests : IDisposable
         Assert.Equal(1, _p.PlayerRace.Value);
 
         _p.UnlockRaces.Value = [1, 2];
-        _p.getedMaxLevel.Value = 7;
+        _p.ProgressOf(1).MaxLevel.Value = 7;
         Assert.True(RaceCard.SelectRace(_p, 2));
         Assert.Equal(2, _p.PlayerRace.Value);
         Assert.Equal(RaceLock.Selected, RaceCard.For(_p, 2).State);

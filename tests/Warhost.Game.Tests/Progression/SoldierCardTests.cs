@@ -41,7 +41,7 @@ public sealed class SoldierCardTests : IDisposable
     {
         _p.ChangeSoldierData(1, level - _p.GetSoldierLevel(1), chips - new SoldierCard(_p, 1).Chips);
         _p.GoldCount.Value = gold;
-        _p.getedMaxLevel.Value = maxPlayerLevel;
+        _p.ProgressOf(1).MaxLevel.Value = maxPlayerLevel;
         return new SoldierCard(_p, 1);
     }
 

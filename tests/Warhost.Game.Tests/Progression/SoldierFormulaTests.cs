@@ -79,7 +79,7 @@ public sealed class SoldierFormulaTests : IDisposable
 
         // The race's own health rune: +3 % at level 1, not replaced by the other race's rune of the same property.
         _p.ChangeEnchantmentData(6, 1, 0);
-        _p.getedEnchantmentDatas.Value.Remove("23");
+        _p.OwnedEnchantments.Value.Remove("23");
         _p.ChangeEnchantmentData(23, 0, 0);
         Assert.Equal(145, SoldierUIItem.PowerCompute(_p, 13, 1));
         _p.ChangeEnchantmentData(6, -1, 0);

@@ -34,19 +34,19 @@ public sealed class AwardCreditingTests : IDisposable
 
     private static int Chips(Dictionary<string, SpellConfig.LocalItemSaveData> map, int id) => map.TryGetValue(id.ToString(System.Globalization.CultureInfo.InvariantCulture), out var e) ? e.chipCount : 0;
 
-    private string Snapshot() => string.Join(" ", _p.GemCount.Value, _p.GoldCount.Value, _p.EnargyPointCount.Value, _p.PortalPassTicketCount.Value,
-        string.Join(",", _p.ChestBoxCounts.Value), _p.getedEquipDatas.Value.Count, _p.getedSpellDatas.Value.Count, _p.getSoldierDatas.Value.Count,
-        _p.getedEnchantmentDatas.Value.Count, _p.StateTimers.Value.Count);
+    private string Snapshot() => string.Join(" ", _p.GemCount.Value, _p.GoldCount.Value, _p.EnergyPointCount.Value, _p.PortalPassTicketCount.Value,
+        string.Join(",", _p.ChestBoxCounts.Value), _p.OwnedEquipment.Value.Count, _p.OwnedSpells.Value.Count, _p.OwnedSoldiers.Value.Count,
+        _p.OwnedEnchantments.Value.Count, _p.StateTimers.Value.Count);
 
     private long Balance(Kind kind, int typeID) => kind switch
     {
         Kind.Gem => _p.GemCount.Value,
         Kind.Gold => _p.GoldCount.Value,
-        Kind.Energy => _p.EnargyPointCount.Value,
-        Kind.EquipShip => Chips(_p.getedEquipDatas.Value, typeID),
-        Kind.SpellShip => Chips(_p.getedSpellDatas.Value, typeID),
-        Kind.SoldierShip => Chips(_p.getSoldierDatas.Value, typeID),
-        Kind.EnchantmentShip => Chips(_p.getedEnchantmentDatas.Value, typeID),
+        Kind.Energy => _p.EnergyPointCount.Value,
+        Kind.EquipShip => Chips(_p.OwnedEquipment.Value, typeID),
+        Kind.SpellShip => Chips(_p.OwnedSpells.Value, typeID),
+        Kind.SoldierShip => Chips(_p.OwnedSoldiers.Value, typeID),
+        Kind.EnchantmentShip => Chips(_p.OwnedEnchantments.Value, typeID),
         Kind.PortalPassTicket => _p.PortalPassTicketCount.Value,
         _ => throw new ArgumentOutOfRangeException(nameof(kind)),
     };
@@ -112,11 +112,11 @@ public sealed class AwardCreditingTests : IDisposable
     [Fact]
     public void Energy_points_are_credited_over_the_cap()
     {
-        _p.EnargyPointCount.Value = GameConst.EnargyPointMax;
+        _p.EnergyPointCount.Value = GameConst.EnargyPointMax;
 
         Credit(Kind.Energy, 3, AwardCrediting.EnergyPointsId);
 
-        Assert.Equal(GameConst.EnargyPointMax + 3, _p.EnargyPointCount.Value);
+        Assert.Equal(GameConst.EnargyPointMax + 3, _p.EnergyPointCount.Value);
     }
 
     [Theory]
@@ -181,18 +181,18 @@ public sealed class AwardCreditingTests : IDisposable
     public void Unlimited_energy_tops_up_to_the_cap_never_lowers_it_and_extends_what_runs()
     {
         var now = ProfileFixture.Now;
-        _p.EnargyPointCount.Value = 25;
+        _p.EnergyPointCount.Value = 25;
 
         Credit(Kind.Energy, 2, AwardCrediting.UnlimitedEnergyId);
 
-        Assert.Equal(25, _p.EnargyPointCount.Value);
+        Assert.Equal(25, _p.EnergyPointCount.Value);
         Assert.Equal(now + 7200, _p.StateTimers.Value[AwardCrediting.UnlimitedEnergyTimer]);
 
         // A second grant while the first runs adds to it instead of cutting it short.
-        _p.EnargyPointCount.Value = 4;
+        _p.EnergyPointCount.Value = 4;
         Credit(Kind.Energy, 1, AwardCrediting.UnlimitedEnergyId);
 
-        Assert.Equal(GameConst.EnargyPointMax, _p.EnargyPointCount.Value);
+        Assert.Equal(GameConst.EnargyPointMax, _p.EnergyPointCount.Value);
         Assert.Equal(now + 10800, _p.StateTimers.Value[AwardCrediting.UnlimitedEnergyTimer]);
 
         // After it has run out, a grant starts from now.

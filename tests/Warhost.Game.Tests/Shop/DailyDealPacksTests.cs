@@ -46,9 +46,9 @@ public sealed class DailyDealPacksTests
 
         Assert.False(DailyDealPacks.AsksEngagement());
         Assert.Equal(19, DailyDealPacks.GetFallbackPackId());
-        p.getedMaxLevel_3.Value = 4;
+        p.ProgressOf(3).MaxLevel.Value = 4;
         Assert.False(packs.ShouldChoose);
-        p.getedMaxLevel_2.Value = 5;
+        p.ProgressOf(2).MaxLevel.Value = 5;
         Assert.True(packs.ShouldChoose);
     }
 

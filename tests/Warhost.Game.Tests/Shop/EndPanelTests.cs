@@ -59,8 +59,8 @@ public sealed class EndPanelTests : IDisposable
     public void A_win_pays_score_energy_cards_and_first_win_gems_and_keeps_the_gold_for_leaving()
     {
         _panel.AddGamingGetGoldCount(100);
-        _p.EnargyPointCount.Value = GameConst.EnargyPointMax;
-        var energy = _p.EnargyPointCount.Value;
+        _p.EnergyPointCount.Value = GameConst.EnargyPointMax;
+        var energy = _p.EnergyPointCount.Value;
 
         Show(0);
 
@@ -75,7 +75,7 @@ public sealed class EndPanelTests : IDisposable
         Assert.Equal(0, _panel.CurrentGamingGetGoldCount);
         Assert.InRange(_panel.add_gold, 100 + 36, 100 + 44);
         Assert.Equal(3L, _p.GoldCount.Value);
-        Assert.Equal(energy + 5, _p.EnargyPointCount.Value);
+        Assert.Equal(energy + 5, _p.EnergyPointCount.Value);
         Assert.Equal((35, 1, 10), (_p.GemCount.Value, _p.TodayWinGemAwardCount.Value, _panel.awardGem));
         Assert.Contains("AddGem contex=battle_complete Count=10 Detail=FirstWinGem", _f.Analytics.GemEvents());
         Assert.Equal("7 1", Assert.Single(_f.Analytics.App("GameOver")).Values("gameover_time", "gameover_ranking")); // 120 s / 18 rounds to 7
@@ -83,7 +83,7 @@ public sealed class EndPanelTests : IDisposable
         Assert.Equal([Kind.Gold, Kind.Energy, Kind.SoldierShip, Kind.Gem], _panel.AwardCells.Select(c => c.CurrencyType));
         var troops = _panel.AwardCells[2];
         Assert.Equal(3, troops.Count);
-        Assert.Equal(troops.Count, _p.getSoldierDatas.Value[troops.ItemId.ToString(System.Globalization.CultureInfo.InvariantCulture)].chipCount);
+        Assert.Equal(troops.Count, _p.OwnedSoldiers.Value[troops.ItemId.ToString(System.Globalization.CultureInfo.InvariantCulture)].chipCount);
     }
 
     [Fact]
@@ -112,7 +112,7 @@ public sealed class EndPanelTests : IDisposable
 
         var troops = Assert.Single(_panel.AwardCells, c => c.CurrencyType == Kind.SoldierShip);
         Assert.Equal("<color=#77FF9E>2</color> x 3", troops.CountText);
-        Assert.Equal(6, _p.getSoldierDatas.Value[troops.ItemId.ToString(System.Globalization.CultureInfo.InvariantCulture)].chipCount);
+        Assert.Equal(6, _p.OwnedSoldiers.Value[troops.ItemId.ToString(System.Globalization.CultureInfo.InvariantCulture)].chipCount);
     }
 
     [Fact]
@@ -153,8 +153,8 @@ public sealed class EndPanelTests : IDisposable
 
         var extra = _panel.AwardCells.Where(c => c.CurrencyType is Kind.EnchantmentShip or Kind.EquipShip).Select(c => (Kind?)c.CurrencyType);
         Assert.Equal(kind is null ? [] : [kind], extra);
-        Assert.Equal(kind == Kind.EnchantmentShip ? 1 : 0, _p.getedEnchantmentDatas.Value.TryGetValue("1", out var rune) ? rune.chipCount : 0);
-        Assert.Equal(kind == Kind.EquipShip ? 1 : 0, _p.getedEquipDatas.Value.TryGetValue("1", out var equip) ? equip.chipCount : 0);
+        Assert.Equal(kind == Kind.EnchantmentShip ? 1 : 0, _p.OwnedEnchantments.Value.TryGetValue("1", out var rune) ? rune.chipCount : 0);
+        Assert.Equal(kind == Kind.EquipShip ? 1 : 0, _p.OwnedEquipment.Value.TryGetValue("1", out var equip) ? equip.chipCount : 0);
     }
 
     // Streaks count once the race has passed level 5; a win against enemies strengthened for a streak restarts it.
@@ -281,11 +281,11 @@ public sealed class EndPanelTests : IDisposable
     public void No_energy_drops_while_energy_is_unlimited(string timer)
     {
         _p.SetStateTimer(timer, ProfileFixture.Now + 60);
-        var before = _p.EnargyPointCount.Value;
+        var before = _p.EnergyPointCount.Value;
 
         Show(1);
 
-        Assert.Equal(before, _p.EnargyPointCount.Value);
+        Assert.Equal(before, _p.EnergyPointCount.Value);
         Assert.DoesNotContain(_panel.AwardCells, c => c.CurrencyType == Kind.Energy);
     }
 
@@ -310,7 +310,7 @@ public sealed class EndPanelTests : IDisposable
         DeltaDNAMgr.DeltaDNAStarted = analytics;
         _services.IsTournamentActive = tournament;
         Show(win ? 0 : 2);
-        _p.EnargyPointCount.Value = energy;
+        _p.EnergyPointCount.Value = energy;
 
         _panel.OnBackStartBtnClick();
 
@@ -325,7 +325,7 @@ public sealed class EndPanelTests : IDisposable
         _p.SetStateValue("SperShopPackOpen42", true);
         _p.SetStateTimer("SperShopPackTipBtnShowTime42", 999);
         Show(0);
-        _p.EnargyPointCount.Value = 0;
+        _p.EnergyPointCount.Value = 0;
 
         _panel.OnBackStartBtnClick();
 
@@ -348,7 +348,7 @@ public sealed class EndPanelTests : IDisposable
         Assert.Equal(ProfileFixture.Now + 3600, _f.Host.Preferences.GetInt(EndPanel.EnergySaleCooldownKey, 0));
 
         Show(0);
-        _p.EnargyPointCount.Value = 0;
+        _p.EnergyPointCount.Value = 0;
         _panel.OnBackStartBtnClick();
 
         Assert.Equal(EndPanel.AfterBattleOffer.EnergyPopup, _panel.OfferAfterLeaving);

@@ -20,13 +20,13 @@ public sealed class EnergyPurchaseTests : IDisposable
     public void Gems_buy_a_full_bar_above_the_cap_and_the_close_is_reported_once_as_bought()
     {
         _p.GemCount.Value = 150;
-        _p.EnargyPointCount.Value = GameConst.EnargyPointMax;
+        _p.EnergyPointCount.Value = GameConst.EnargyPointMax;
         var purchase = new EnergyPurchase(_p);
 
         Assert.Equal(PurchaseOutcome.Purchased, purchase.GemBuyBtnClick());
         purchase.Close();
 
-        Assert.Equal(2 * GameConst.EnargyPointMax, _p.EnargyPointCount.Value);
+        Assert.Equal(2 * GameConst.EnargyPointMax, _p.EnergyPointCount.Value);
         Assert.Equal(50, _p.GemCount.Value);
         Assert.Equal(["EnergyPopup CostGem"], Closes);
     }
@@ -35,11 +35,11 @@ public sealed class EnergyPurchaseTests : IDisposable
     public void Short_of_gems_nothing_changes_the_gem_section_is_the_way_and_the_close_counts_as_cancelled()
     {
         _p.GemCount.Value = 99;
-        var energy = _p.EnargyPointCount.Value;
+        var energy = _p.EnergyPointCount.Value;
 
         Assert.Equal(PurchaseOutcome.ShortOfGems, new EnergyPurchase(_p).GemBuyBtnClick());
 
-        Assert.Equal((99, energy), (_p.GemCount.Value, _p.EnargyPointCount.Value));
+        Assert.Equal((99, energy), (_p.GemCount.Value, _p.EnergyPointCount.Value));
         Assert.Equal((GameConst.UI_Location.energy_popup, Warhost.Config.Tables.ShopConfig.ShopType.Gem),
             (GameConst.Last_UI_Location, GameConst.Last_ShopType));
         Assert.Equal(["EnergyPopup CancelorInsufficient"], Closes);
@@ -49,14 +49,14 @@ public sealed class EnergyPurchaseTests : IDisposable
     public void An_ad_gives_one_battle_of_energy_once_even_at_the_cap()
     {
         var purchase = new EnergyPurchase(_p);
-        _p.EnargyPointCount.Value = GameConst.EnargyPointMax;
-        var energy = _p.EnargyPointCount.Value;
+        _p.EnergyPointCount.Value = GameConst.EnargyPointMax;
+        var energy = _p.EnergyPointCount.Value;
 
         Assert.True(purchase.OnGetAdsAwardSuccess());
         Assert.False(purchase.OnGetAdsAwardSuccess());
         purchase.Close();
 
-        Assert.Equal(energy + GameConst.EnargyOnceUseCount, _p.EnargyPointCount.Value);
+        Assert.Equal(energy + GameConst.EnargyOnceUseCount, _p.EnergyPointCount.Value);
         Assert.Equal(["EnergyPopup RV"], Closes);
     }
 }

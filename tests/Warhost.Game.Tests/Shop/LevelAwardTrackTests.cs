@@ -80,7 +80,7 @@ public sealed class LevelAwardTrackTests : IDisposable
     [Fact]
     public void A_level_reached_in_another_race_can_be_claimed()
     {
-        _p.getedMaxLevel_2.Value = 3;
+        _p.ProgressOf(2).MaxLevel.Value = 3;
 
         Assert.Equal(State.Claimable, _track.StateOf(3, Row.basic));
         Assert.Equal(Outcome.CloseTrack, _track.Claim(3, Row.basic).Outcome);
@@ -104,8 +104,8 @@ public sealed class LevelAwardTrackTests : IDisposable
         Assert.All(_codes.Resolved, randomRace => Assert.False(randomRace));
         var card = Assert.Single(claim.Rewards, r => r.currencyType == Kind.SoldierShip);
         Assert.Equal(FakeRewardCodes.SoldierOf(2), card.typeID);
-        Assert.Equal(10, _p.getSoldierDatas.Value[card.typeID.ToString(CultureInfo.InvariantCulture)].chipCount);
-        Assert.False(_p.getSoldierDatas.Value.ContainsKey("0"));
+        Assert.Equal(10, _p.OwnedSoldiers.Value[card.typeID.ToString(CultureInfo.InvariantCulture)].chipCount);
+        Assert.False(_p.OwnedSoldiers.Value.ContainsKey("0"));
         Assert.True(_f.Analytics.Has("rank_reward", "1 gem 30 crusader True", RankReward));
         Assert.Contains(AdjustTokens.buy_battle_pass, _f.Analytics.Tokens);
         Assert.Equal((State.Claimed, State.Claimable), (_track.StateOf(1, Row.additional), _track.StateOf(1, Row.basic)));
@@ -115,7 +115,7 @@ public sealed class LevelAwardTrackTests : IDisposable
     [Fact]
     public void A_row_with_a_chest_grants_and_opens_it_and_closes_the_track()
     {
-        _p.getedMaxLevel.Value = 3;
+        _p.ProgressOf(1).MaxLevel.Value = 3;
 
         var claim = _track.Claim(3, Row.basic);
 
@@ -127,7 +127,7 @@ public sealed class LevelAwardTrackTests : IDisposable
     [Fact]
     public void The_first_claim_ever_is_marked_and_reported_once()
     {
-        _p.getedMaxLevel.Value = 2;
+        _p.ProgressOf(1).MaxLevel.Value = 2;
 
         _track.Claim(1, Row.basic);
         _track.Claim(2, Row.basic);

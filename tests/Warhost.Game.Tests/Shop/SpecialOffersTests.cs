@@ -38,7 +38,7 @@ public sealed class SpecialOffersTests : IDisposable
     [Fact]
     public void Reaching_a_level_opens_every_offer_it_unlocks_in_table_order_each_popping_up_when_set()
     {
-        _p.playerLevel.Value = 10;
+        _p.ProgressOf(1).Level.Value = 10;
         _p.SetStateValue("SperShopPackBuy5", true);
 
         Assert.Equal(3, _offers.LevelChange());
@@ -94,7 +94,7 @@ public sealed class SpecialOffersTests : IDisposable
     [InlineData(9, new[] { 2, 3 }, false, false)]
     public void A_race_unlock_cell_shows_for_a_locked_race_past_its_level(int level, int[] unlocked, bool race2, bool race3)
     {
-        _p.getedMaxLevel_3.Value = level;
+        _p.ProgressOf(3).MaxLevel.Value = level;
         _p.UnlockRaces.Value = unlocked;
 
         Assert.Equal((race2, race3), _offers.CheckShowFactionItem());

@@ -47,7 +47,7 @@ public sealed class GuideViewTests
         using var f = new MenuFixture();
         var view = f.Ui.GuideView;
         var guide = f.Ui.GuideControl;
-        var energy = f.Player.EnargyPointCount.Value;
+        var energy = f.Player.EnergyPointCount.Value;
         guide.CurrentGuideStep = 16;
         guide.StartGuideStep(16);
         f.Battle.RunSeconds(0.6f);
@@ -59,7 +59,7 @@ public sealed class GuideViewTests
         Assert.True(blocked);
         Assert.False(GlobalBlockUI.IsHeldBy(GuideControl.BlockHolder));
         Assert.Equal(17, guide.CurrentGuideStep);
-        Assert.Equal(energy, f.Player.EnargyPointCount.Value);
+        Assert.Equal(energy, f.Player.EnergyPointCount.Value);
         Assert.NotEqual(ResourceManager.GameState.MainMenu, ResourceManager.CurrentState);
         view.Sync();
         Assert.False(view.Frame.ActiveInHierarchy);

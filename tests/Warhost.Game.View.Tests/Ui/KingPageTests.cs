@@ -77,8 +77,8 @@ public sealed class KingPageTests : IDisposable
         Assert.False(Page.LockedTip.ActiveSelf);
 
         // Reaching the level with another race opens it, and the press then shows nothing.
-        Player.getedMaxLevel_2.Value = unlock;
-        Player.playerLevel_2.Value = unlock;
+        Player.ProgressOf(2).MaxLevel.Value = unlock;
+        Player.ProgressOf(2).Level.Value = unlock;
         Assert.True(Page.TogglePanels[(int)tab].ActiveSelf);
         Assert.False(Page.ToggleBtns[(int)tab].lockImg!.RectTransform.ActiveSelf);
         Press(tab);
@@ -98,8 +98,8 @@ public sealed class KingPageTests : IDisposable
     [Fact]
     public void A_sub_tab_badge_counts_chips_only_for_the_current_race_and_adds_to_the_king_tab()
     {
-        Player.getedEquipDatas.Value = [];
-        Player.getedEnchantmentDatas.Value = [];
+        Player.OwnedEquipment.Value = [];
+        Player.OwnedEnchantments.Value = [];
         var tabBadge = _f.Menu.mainMenuItems[StartPanel.StartPanelType.king].redPoint;
         var before = tabBadge.count;
 
@@ -127,7 +127,7 @@ public sealed class KingPageTests : IDisposable
     public void An_equipment_upgrade_spends_chips_and_gold_and_moves_its_gear_slot_up_a_tier_at_levels_1_and_5()
     {
         SetLevels(KingPage.EquipmentUnlockLevel, 1, 1);
-        Player.getedEquipDatas.Value = [];
+        Player.OwnedEquipment.Value = [];
         Page.ToggleBtns[(int)KingSubTab.Equipment].toggle!.IsOn = true;
         var sword = Page.KingEquipListPanel.startEquipItems.Single(c => c.equip.ID == 1);
         Assert.Equal(3, Page.KingEquipListPanel.startEquipItems.Count(c => c.Root.ActiveSelf));
@@ -171,7 +171,7 @@ public sealed class KingPageTests : IDisposable
     {
         SetLevels(KingPage.EquipmentUnlockLevel, 1, 1);
         Player.UnlockRaces.Value = [1, 2];
-        Player.getedEquipDatas.Value = [];
+        Player.OwnedEquipment.Value = [];
         Player.ChangeEquipDataCount(22, 5, 0);
         var rebuilds = Page.GearView.Rebuilds;
 
@@ -193,7 +193,7 @@ public sealed class KingPageTests : IDisposable
         Player.GetCurrentRaceUseSpells().Value = [0, 0, 0];
         foreach (var id in new[] { 7, 1, 2, 4 })
         {
-            Player.ChangeSpellData(id, 1 - OwnedItem.Read(Player.getedSpellDatas.Value, id).Level, 0);
+            Player.ChangeSpellData(id, 1 - OwnedItem.Read(Player.OwnedSpells.Value, id).Level, 0);
         }
 
         var spells = Page.KingSpellPanel;
@@ -232,7 +232,7 @@ public sealed class KingPageTests : IDisposable
     [Fact]
     public void The_spells_upgrade_button_opens_the_detail_whose_upgrade_spends_and_levels_or_sends_to_the_shop()
     {
-        Player.getedSpellDatas.Value = [];
+        Player.OwnedSpells.Value = [];
         Player.ChangeSpellData(7, 1, 5);
         Player.GoldCount.Value = 300;
         var spells = Page.KingSpellPanel;
@@ -246,7 +246,7 @@ public sealed class KingPageTests : IDisposable
         Assert.False(spells.ControlBtnsTransform.ActiveSelf);
         var popup = TopPopup<SpellPropPanel>();
         popup.UpgradeBTN.button!.OnClick.Invoke();
-        Assert.Equal((2, 0, 0L), (Cell(7).level, OwnedItem.Read(Player.getedSpellDatas.Value, 7).Chips, Player.GoldCount.Value));
+        Assert.Equal((2, 0, 0L), (Cell(7).level, OwnedItem.Read(Player.OwnedSpells.Value, 7).Chips, Player.GoldCount.Value));
         Assert.Contains(GameSFXType.sfx_spell_upgrade, _sounds);
         Assert.Equal("Levelup", Page.GearView.Triggers[^1]);
         Assert.Equal(LanguageConfig.It.Get(SpellItem.NeedChipsTextId), popup.UpgradeBTN.text!.Text);
@@ -275,7 +275,7 @@ public sealed class KingPageTests : IDisposable
     public void A_rune_change_refreshes_only_that_runes_cell_and_shows_its_value_now_and_next()
     {
         SetLevels(KingPage.EnchantmentUnlockLevel, 1, 1);
-        Player.getedEnchantmentDatas.Value = [];
+        Player.OwnedEnchantments.Value = [];
         var runes = Page.KingEnchantmentPanel;
         var first = runes.AllItems.Single(c => c.enchantmentId == 1);
         var second = runes.AllItems.Single(c => c.enchantmentId == 2);
@@ -353,8 +353,8 @@ public sealed class KingPageTests : IDisposable
 
     private void SetLevels(int race1, int race2, int race3)
     {
-        (Player.getedMaxLevel.Value, Player.getedMaxLevel_2.Value, Player.getedMaxLevel_3.Value) = (race1, race2, race3);
-        Player.playerLevel.Value = race1;
+        (Player.ProgressOf(1).MaxLevel.Value, Player.ProgressOf(2).MaxLevel.Value, Player.ProgressOf(3).MaxLevel.Value) = (race1, race2, race3);
+        Player.ProgressOf(1).Level.Value = race1;
     }
 
     private T TopPopup<T>()

@@ -341,7 +341,7 @@ public sealed class BattleStartTests
         var page = f.Menu.StartMainPanel;
         RunBoost(f.Player, UIAdsAwardPanel.AdsNameType.Golden_Blessing);
         RunBoost(f.Player, UIAdsAwardPanel.AdsNameType.High_Morale);
-        f.Player.EnargyPointCount.Value = energy;
+        f.Player.EnergyPointCount.Value = energy;
         if (unlimited)
         {
             f.Player.SetStateTimer(FreeEnergy.UnlimitedEnergyTimer, MenuFixture.Now + 90);
@@ -351,14 +351,14 @@ public sealed class BattleStartTests
         page.EnergyCostShown += _ => shown++;
         page.StartBtn.OnClick.Invoke();
         Assert.Equal(0, Popups(f.Ui, "StartGamePopupPanel"));
-        Assert.Equal(energyAfter, f.Player.EnargyPointCount.Value);
+        Assert.Equal(energyAfter, f.Player.EnergyPointCount.Value);
         Assert.Equal(costShown ? 1 : 0, shown);
         Assert.Equal(ResourceManager.GameType.battleRoyale, ResourceManager.GameTypeInUse);
         Assert.True(GlobalBlockUI.IsBlocking);
 
         // A second tap while waiting takes nothing more.
         page.StartBtnClickHelp();
-        Assert.Equal(energyAfter, f.Player.EnargyPointCount.Value);
+        Assert.Equal(energyAfter, f.Player.EnergyPointCount.Value);
 
         f.Battle.RunSeconds(3.9f);
         Assert.Equal(ResourceManager.GameState.MainMenu, ResourceManager.CurrentState);
@@ -374,21 +374,21 @@ public sealed class BattleStartTests
         using var f = new MenuFixture();
         var page = f.Menu.StartMainPanel;
         RunBoost(f.Player, UIAdsAwardPanel.AdsNameType.High_Morale);
-        f.Player.EnargyPointCount.Value = 10;
+        f.Player.EnergyPointCount.Value = 10;
 
         page.OnStartBtnclick();
         var popup = f.Ui.PopupPanelOverlayRoot.Children.Last().GetComponent<StartGamePopupPanel>()!;
         Assert.True(popup.C1.rewardedAdsButton.RectTransform.ActiveSelf);
         Assert.False(popup.C2.rewardedAdsButton.RectTransform.ActiveSelf);
         popup.BgMaskButton!.OnClick.Invoke();
-        Assert.Equal(10, f.Player.EnargyPointCount.Value);
+        Assert.Equal(10, f.Player.EnergyPointCount.Value);
         Assert.False(GlobalBlockUI.IsBlocking);
 
         page.OnStartBtnclick();
         popup = f.Ui.PopupPanelOverlayRoot.Children.Last().GetComponent<StartGamePopupPanel>()!;
         popup.StartGameBtn.OnClick.Invoke();
         Assert.True(popup.RectTransform.IsDestroyed);
-        Assert.Equal(5, f.Player.EnargyPointCount.Value);
+        Assert.Equal(5, f.Player.EnergyPointCount.Value);
         Assert.True(GlobalBlockUI.IsBlocking);
     }
 
@@ -397,10 +397,10 @@ public sealed class BattleStartTests
     {
         using var f = new MenuFixture();
         var page = f.Menu.StartMainPanel;
-        f.Player.EnargyPointCount.Value = 4;
+        f.Player.EnergyPointCount.Value = 4;
         page.OnStartBtnClick_normal();
         Assert.Equal(1, Popups(f.Ui, "EnergyPopup"));
-        Assert.Equal(4, f.Player.EnargyPointCount.Value);
+        Assert.Equal(4, f.Player.EnergyPointCount.Value);
         Assert.Null(page.StartWait);
         Assert.False(GlobalBlockUI.IsBlocking);
 
@@ -409,7 +409,7 @@ public sealed class BattleStartTests
         {
             page.OnStartBtnClick_normal();
             Assert.Equal(ResourceManager.GameState.Matching, ResourceManager.CurrentState);
-            Assert.Equal(4, f.Player.EnargyPointCount.Value);
+            Assert.Equal(4, f.Player.EnergyPointCount.Value);
             Assert.Null(page.StartWait);
         }
         finally
@@ -503,12 +503,12 @@ public sealed class MatchingAndTopBarTests
     {
         using var f = new MenuFixture();
         var bar = f.Menu.StartTopPanel;
-        f.Player.EnargyPointCount.Value = GameConst.EnargyPointMax;
+        f.Player.EnergyPointCount.Value = GameConst.EnargyPointMax;
         bar.Update(0f);
         Assert.False(bar.EnargyTimerT.RectTransform.ActiveSelf);
         Assert.Equal($"{GameConst.EnargyPointMax}/{GameConst.EnargyPointMax}", bar.EnargyCountText.Text);
 
-        f.Player.EnargyPointCount.Value = GameConst.EnargyPointMax - 1;
+        f.Player.EnergyPointCount.Value = GameConst.EnargyPointMax - 1;
         f.Player.SetStateTimer(nameof(PlayerData.StateTimerName.enargyAddTimer), MenuFixture.Now + 65);
         bar.Update(0f);
         Assert.True(bar.EnargyTimerT.RectTransform.ActiveSelf);

@@ -50,7 +50,7 @@ public sealed class BattleStartEffectTests
         using var sent = new SentEvents();
         var page = f.Menu.StartMainPanel;
         BothBoosts(f.Player);
-        f.Player.EnargyPointCount.Value = energy;
+        f.Player.EnergyPointCount.Value = energy;
         if (unlimited)
         {
             f.Player.SetStateTimer(FreeEnergy.UnlimitedEnergyTimer, MenuFixture.Now + 90);
@@ -77,7 +77,7 @@ public sealed class BattleStartEffectTests
             f.Battle.RunSeconds(4.2f);
             f.Battle.Manager.GoToMainMenu();
             f.Battle.RunFrames(2);
-            f.Player.EnargyPointCount.Value = 5;
+            f.Player.EnergyPointCount.Value = 5;
             page.StartBtnClickHelp();
             Assert.Equal(1, sent.Count("enargy_zero"));
         }
@@ -102,7 +102,7 @@ public sealed class BattleStartEffectTests
 
             var page = f.Menu.StartMainPanel;
             BothBoosts(f.Player);
-            f.Player.EnargyPointCount.Value = 20;
+            f.Player.EnergyPointCount.Value = 20;
             page.StartBtnClickHelp();
             Assert.Equal(expected, sent.Events.Count(e => e.Contains("-start game 4", StringComparison.Ordinal)));
             Assert.Equal(expected == 1, f.Battle.Host.Preferences.HasKey(StartMainPanel.StartGame4Key));
@@ -127,7 +127,7 @@ public sealed class BattleStartEffectTests
         using var f = new MenuFixture();
         var page = f.Menu.StartMainPanel;
         BothBoosts(f.Player);
-        f.Player.EnargyPointCount.Value = 20;
+        f.Player.EnergyPointCount.Value = 20;
         var started = 0;
         page.PortalStarted += () => started++;
         page.StartBtnClickHelp();
@@ -260,7 +260,7 @@ public sealed class MainPageWidgetTests
         Assert.True(f.Menu.StartTopPanel.CG.Interactable);
 
         // A level reached in another race counts when the menu shows again.
-        f.Player.getedMaxLevel_2.Value = reached + 1;
+        f.Player.ProgressOf(2).MaxLevel.Value = reached + 1;
         f.Ui.OpenStartGamePanel();
         Assert.Equal(claimable, page.LevelAwardBadge.count);
     }

@@ -34,7 +34,7 @@ public sealed class RacePortalTests
     public void A_tap_on_an_owned_race_selects_it_and_the_soldier_cards_and_the_king_follow()
     {
         using var f = new SoldierPageFixture(Type.main);
-        f.Player.getedMaxLevel.Value = 8;
+        f.Player.ProgressOf(1).MaxLevel.Value = 8;
         f.Player.UnlockRaces.Value = [1, 2];
         var portal = f.Menu.StartMainPanel.Portal;
         Assert.Equal((1, 1), (portal.King!.Race, portal.Rebuilds));
@@ -61,7 +61,7 @@ public sealed class RacePortalTests
     public void A_race_not_owned_is_locked_or_offers_its_purchase(int levelWithRace1, bool reachable)
     {
         using var f = new SoldierPageFixture(Type.main);
-        f.Player.getedMaxLevel.Value = levelWithRace1;
+        f.Player.ProgressOf(1).MaxLevel.Value = levelWithRace1;
         var panel = OpenSelection(f);
         var card = CardOf(panel, 2);
         Assert.Equal(reachable, card.unlock.ActiveSelf);
@@ -91,7 +91,7 @@ public sealed class RacePortalTests
     public void The_purchase_pop_up_unlocks_the_race_for_its_gems_or_sends_the_player_to_the_shop(int gems, FactionPurchaseOutcome outcome)
     {
         using var f = new SoldierPageFixture(Type.main);
-        f.Player.getedMaxLevel.Value = 8;
+        f.Player.ProgressOf(1).MaxLevel.Value = 8;
         f.Player.GemCount.Value = gems;
         var panel = OpenSelection(f);
         f.Tap(CardOf(panel, 3).RectTransform);
@@ -122,7 +122,7 @@ public sealed class RacePortalTests
         portal.Show();
         var started = new List<string>();
         portal.King.Moments.Started += m => started.Add(m.Name);
-        f.Player.EnargyPointCount.Value = 30;
+        f.Player.EnergyPointCount.Value = 30;
         f.Menu.StartMainPanel.StartBtnClickHelp();
         Assert.False(portal.King.Moments.FidgetsRunning);
         // However long the fidget under way still runs, the king readies after it.
@@ -141,7 +141,7 @@ public sealed class RacePortalTests
     public void The_announcement_of_a_reachable_race_leads_to_the_race_selection()
     {
         using var f = new SoldierPageFixture(Type.main);
-        f.Player.getedMaxLevel.Value = 7;
+        f.Player.ProgressOf(1).MaxLevel.Value = 7;
         MainMenuPopups.AnnounceRaces(f.Shell);
         var announcement = Top<FactionAnnouncementController>(f);
         Assert.Equal(2, announcement.Race);

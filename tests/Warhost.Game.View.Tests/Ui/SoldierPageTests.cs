@@ -24,7 +24,7 @@ internal sealed class SoldierPageFixture : IDisposable
         DeltaDNAMgr.DeltaDNAStarted = true;
         Ui = new UiSystem();
         _menu.Ui.Attach(Ui);
-        Player.getedMaxLevel.Value = 100;
+        Player.ProgressOf(1).MaxLevel.Value = 100;
         _menu.Menu.OpenPanel(page);
         _menu.Slide();
         Frame(null, false);
@@ -145,7 +145,7 @@ public sealed class SoldierPageTests
         }
         else
         {
-            f.Player.getedMaxLevel.Value = 1; // soldiers capped at 5
+            f.Player.ProgressOf(1).MaxLevel.Value = 1; // soldiers capped at 5
             f.Player.GoldCount.Value = 1_000_000;
         }
 
@@ -187,7 +187,7 @@ public sealed class SoldierPageTests
     public void A_soldier_at_the_cap_keeps_its_row_shut_and_shows_the_player_level_it_waits_for()
     {
         using var f = new SoldierPageFixture();
-        f.Player.getedMaxLevel.Value = 2; // soldiers capped at 5; level 3 lets them reach 8
+        f.Player.ProgressOf(1).MaxLevel.Value = 2; // soldiers capped at 5; level 3 lets them reach 8
         f.SetSoldier(3, 5, 50);
         var card = f.Card(3);
         Assert.Equal(Warhost.Config.LanguageConfig.It.Get(ChipBar.MaxTextId), card.SoldierLevelT.Text);

@@ -103,13 +103,13 @@ public sealed class RealServerSaveTests
 
             if (pick == MigrationType.Remote)
             {
-                Assert.Equal((12, 5000L), (profile.playerLevel.Value, profile.GoldCount.Value));
+                Assert.Equal((12, 5000L), (profile.ProgressOf(1).Level.Value, profile.GoldCount.Value));
                 Assert.Equal(12, other.Read("common")![LoadPlayerDataWithMigrationStartupTask.LevelKey]!.GetValue<int>());
             }
             else
             {
-                Assert.NotEqual(12, profile.playerLevel.Value);
-                var level = profile.playerLevel.Value;
+                Assert.NotEqual(12, profile.ProgressOf(1).Level.Value);
+                var level = profile.ProgressOf(1).Level.Value;
                 game.RunUntilServer(() => other.Read("common")?[LoadPlayerDataWithMigrationStartupTask.LevelKey]?.GetValue<int>() == level);
             }
         }

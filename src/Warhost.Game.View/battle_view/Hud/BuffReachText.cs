@@ -83,7 +83,7 @@ public sealed class BuffReachText : UiComponent
 
     private static int OwnedLevel(EquipConfig.Equip equip)
     {
-        var owned = Warhost.Backend.VLMStartup.Instance?.playerData.getedEquipDatas.Value;
+        var owned = Warhost.Backend.VLMStartup.Instance?.playerData.OwnedEquipment.Value;
         return owned is not null && owned.TryGetValue(equip.ID.ToString(System.Globalization.CultureInfo.InvariantCulture), out var record) ? record.level : 0;
     }
 

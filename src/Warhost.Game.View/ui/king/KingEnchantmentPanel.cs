@@ -44,7 +44,7 @@ public sealed class KingEnchantmentPanel
 
         Layout();
         var player = _player = ResourceManager.Player;
-        player.getedEnchantmentDatas.AddObserver(_onChange);
+        player.OwnedEnchantments.AddObserver(_onChange);
         player.PlayerRace.AddObserver(_onRace);
     }
 
@@ -96,7 +96,7 @@ public sealed class KingEnchantmentPanel
         }
 
         _player = null;
-        player.getedEnchantmentDatas.RemoveObserver(_onChange);
+        player.OwnedEnchantments.RemoveObserver(_onChange);
         player.PlayerRace.RemoveObserver(_onRace);
     }
 

@@ -39,7 +39,7 @@ public sealed class KingEquipListPanel
 
         Layout();
         var player = _player = ResourceManager.Player;
-        player.getedEquipDatas.AddObserver(_refresh);
+        player.OwnedEquipment.AddObserver(_refresh);
         player.PlayerRace.AddObserver(_refresh);
     }
 
@@ -77,7 +77,7 @@ public sealed class KingEquipListPanel
         }
 
         _player = null;
-        player.getedEquipDatas.RemoveObserver(_refresh);
+        player.OwnedEquipment.RemoveObserver(_refresh);
         player.PlayerRace.RemoveObserver(_refresh);
     }
 

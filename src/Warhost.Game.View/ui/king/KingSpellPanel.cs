@@ -127,7 +127,7 @@ public sealed class KingSpellPanel
 
         Layout();
         var player = _player = ResourceManager.Player;
-        player.getedSpellDatas.AddObserver(_onSpell);
+        player.OwnedSpells.AddObserver(_onSpell);
         player.PlayerRace.AddObserver(_onRace);
     }
 
@@ -286,7 +286,7 @@ public sealed class KingSpellPanel
         }
 
         _player = null;
-        player.getedSpellDatas.RemoveObserver(_onSpell);
+        player.OwnedSpells.RemoveObserver(_onSpell);
         player.PlayerRace.RemoveObserver(_onRace);
     }
 

@@ -166,7 +166,7 @@ public sealed class StartKingPanel : StartBasePanel, IDisposable
 
         ToggleBtns[(int)KingSubTab.Spells].toggle!.IsOn = true;
         SpellBoxContent.SetActive(true);
-        player.Add_PlayerLevelObsever(_onLevel);
+        player.AddLevelObserver(_onLevel);
         Color_Name_PopupPanel.PlayerNameChange += _onName;
         LanguageConfig.LanguageChangeEvent.AddListener(_onLanguage);
         OnPlayerLevelChange();
@@ -231,9 +231,9 @@ public sealed class StartKingPanel : StartBasePanel, IDisposable
         }
 
         var player = ResourceManager.Player;
-        player.getedSpellDatas.AddObserver(_onSpells);
-        player.getedEnchantmentDatas.AddObserver(_onRunes);
-        player.getedEquipDatas.AddObserver(_onEquipment);
+        player.OwnedSpells.AddObserver(_onSpells);
+        player.OwnedEnchantments.AddObserver(_onRunes);
+        player.OwnedEquipment.AddObserver(_onEquipment);
         OnSpellChange();
         OnEnchantmentChange();
         OnEquipmentChange();
@@ -353,10 +353,10 @@ public sealed class StartKingPanel : StartBasePanel, IDisposable
         _initialised = false;
         _player = null;
         player.PlayerRace.RemoveObserver(_onRace);
-        player.Remove_PlayerLevelObsever(_onLevel);
-        player.getedSpellDatas.RemoveObserver(_onSpells);
-        player.getedEnchantmentDatas.RemoveObserver(_onRunes);
-        player.getedEquipDatas.RemoveObserver(_onEquipment);
+        player.RemoveLevelObserver(_onLevel);
+        player.OwnedSpells.RemoveObserver(_onSpells);
+        player.OwnedEnchantments.RemoveObserver(_onRunes);
+        player.OwnedEquipment.RemoveObserver(_onEquipment);
         BattleConfig.ColorChangeEvent -= _onColor;
         Color_Name_PopupPanel.PlayerNameChange -= _onName;
         LanguageConfig.LanguageChangeEvent.RemoveListener(_onLanguage);

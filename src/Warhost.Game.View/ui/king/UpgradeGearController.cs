@@ -148,7 +148,7 @@ public sealed class UpgradeGearController
             return;
         }
 
-        Upgrade(EquipmentItem.SlotOf(id), OwnedItem.Read(player.getedEquipDatas.Value, id).Level);
+        Upgrade(EquipmentItem.SlotOf(id), OwnedItem.Read(player.OwnedEquipment.Value, id).Level);
     }
 
     /// <summary>Plays one of the king's moments.</summary>

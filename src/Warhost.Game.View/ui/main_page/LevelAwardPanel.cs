@@ -78,7 +78,7 @@ public sealed class LevelAwardPanel
         ItemContent.InitDatas(Enumerable.Range(LevelAwardTrack.FirstLevel, LevelAwardTrack.LastLevel).Cast<object>().ToList());
         _player = ResourceManager.Player;
         _onLevel = (_, _) => PlayerLevelChange();
-        _player.Add_PlayerLevelObsever(_onLevel);
+        _player.AddLevelObserver(_onLevel);
         Hide();
         _menu?.PassThroughExceptions.Add(Root);
     }
@@ -87,7 +87,7 @@ public sealed class LevelAwardPanel
     {
         if (_player is { } player && _onLevel is not null)
         {
-            player.Remove_PlayerLevelObsever(_onLevel);
+            player.RemoveLevelObserver(_onLevel);
         }
 
         _onLevel = null;

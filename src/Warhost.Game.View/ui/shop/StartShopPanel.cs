@@ -205,7 +205,7 @@ public sealed class StartShopPanel : StartBasePanel
         // The offers of a level open once the player reaches it, back in the main menu; those reached already open now.
         _onLevel = (_, _) => _levelChangeWaits = true;
         _levelPlayer = player;
-        player.Add_PlayerLevelObsever(_onLevel);
+        player.AddLevelObserver(_onLevel);
         _levelChangeWaits = true;
         LevelChange();
     }
@@ -278,7 +278,7 @@ public sealed class StartShopPanel : StartBasePanel
 
         if (_onLevel is not null && _levelPlayer is { } player)
         {
-            player.Remove_PlayerLevelObsever(_onLevel);
+            player.RemoveLevelObserver(_onLevel);
         }
 
         _onLevel = null;

@@ -156,9 +156,9 @@ public sealed class SoldierCardView : UiComponent, IUiUpdatable
         };
         _onGold = (_, _) => GoldUpdateShow();
         _onSoldiers = OngetSoldierDatasChange;
-        player.Add_PlayerLevelObsever(_onLevel);
+        player.AddLevelObserver(_onLevel);
         player.GoldCount.AddObserver(_onGold);
-        player.getSoldierDatas.AddObserver(_onSoldiers);
+        player.OwnedSoldiers.AddObserver(_onSoldiers);
 
         // The level label carries the language's level prefix or max text.
         _onLanguage = _ => LevelChangeToShow();
@@ -334,9 +334,9 @@ public sealed class SoldierCardView : UiComponent, IUiUpdatable
             return;
         }
 
-        _player.Remove_PlayerLevelObsever(_onLevel);
+        _player.RemoveLevelObserver(_onLevel);
         _player.GoldCount.RemoveObserver(_onGold!);
-        _player.getSoldierDatas.RemoveObserver(_onSoldiers!);
+        _player.OwnedSoldiers.RemoveObserver(_onSoldiers!);
         _onLevel = null;
     }
 

@@ -212,7 +212,7 @@ public sealed class GameTuneStartupTask(params StartupTask[] dependencies) : Sta
             {
                 new("golds", player?.GoldCount.Value ?? 0L),
                 new("gem", player?.GemCount.Value ?? 0),
-                new("energy", player?.EnargyPointCount.Value ?? 0),
+                new("energy", player?.EnergyPointCount.Value ?? 0),
             };
             attributes.AddRange(Totals.Select(t => new KeyValuePair<string, object>(t.ToString(), GameConst.Get_TotalName(t))));
             attributes.Add(new("all_max_level", player?.GetAllMaxLevel() ?? 0));

@@ -201,7 +201,7 @@ public sealed partial class CreateTeamSystem
         if (type == TeamType.Player)
         {
             var chosen = player.GetCurrentRaceUseSpells().Value;
-            var owned = player.getedSpellDatas.Value;
+            var owned = player.OwnedSpells.Value;
             for (var i = 0; i < TeamAIItem.SlotCount && i < chosen.Length; i++)
             {
                 SetSlot(ref item.items, i, chosen[i]);
@@ -230,7 +230,7 @@ public sealed partial class CreateTeamSystem
         {
             var player = ResourceManager.Player;
             var race = player.PlayerRace.Value;
-            foreach (var owned in player.getedEquipDatas.Value.Values)
+            foreach (var owned in player.OwnedEquipment.Value.Values)
             {
                 if (EquipConfig.It.GetData(owned.itemID).Race == race)
                 {

@@ -9,7 +9,7 @@ namespace Util;
 /// plus its save stamp "TimeSpan", with per-collection flags of what still has to reach the local file and the
 /// server. Values are addressed by path keys ("common/GemCount"); the store knows no value by name. Main thread only.
 /// </summary>
-public sealed partial class SaveDataManager : SingleTon<SaveDataManager>
+public sealed partial class SaveDataManager : SingleTon<SaveDataManager>, IProfileSaves
 {
     private const string LogCategory = "Save";
     private const string MapperErrorLine = "json 不能解析此类型 ";

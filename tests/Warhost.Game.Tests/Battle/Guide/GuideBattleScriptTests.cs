@@ -57,7 +57,7 @@ public sealed class GuideBattleScriptTests
             Assert.Equal(0, savedAtStep[5]);
             Assert.Equal(12, savedAtStep[7]);
             Assert.Equal(16, f.Player.GuideCurrentStep.Value);
-            Assert.True(f.Player.getedSpellDatas.Value.ContainsKey("7"));
+            Assert.True(f.Player.OwnedSpells.Value.ContainsKey("7"));
             Assert.Equal([7, 0, 0], f.Player.GetCurrentRaceUseSpells().Value);
             Assert.Equal(1, screens.ItemTaps);
             Assert.True(f.Battle.TeamAI.Enabled);

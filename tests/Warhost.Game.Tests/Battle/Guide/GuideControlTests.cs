@@ -54,7 +54,7 @@ public sealed class GuideControlTests : IDisposable
         int saved, int maxLevel, int runs, int savedAfter, bool battle)
     {
         _f.Player.GuideCurrentStep.Value = saved;
-        _f.Player.getedMaxLevel.Value = maxLevel;
+        _f.Player.ProgressOf(1).MaxLevel.Value = maxLevel;
 
         Guide.Init();
         _f.RunSeconds(0.9f);
@@ -76,7 +76,7 @@ public sealed class GuideControlTests : IDisposable
     public void Init_starts_nothing_once_the_tutorial_is_over_and_a_player_past_level_10_finishes_it(int saved, int maxLevel, bool finishesNow)
     {
         _f.Player.GuideCurrentStep.Value = saved;
-        _f.Player.getedMaxLevel.Value = maxLevel;
+        _f.Player.ProgressOf(1).MaxLevel.Value = maxLevel;
 
         Guide.Init();
         var atOnce = _started.ToList();
@@ -421,7 +421,7 @@ public sealed class GuideControlTests : IDisposable
     public void Soldier_1_is_topped_up_to_the_cards_of_its_next_upgrade_and_never_beyond(int chips, bool toppedUp)
     {
         var key = "1";
-        var soldiers = _f.Player.getSoldierDatas;
+        var soldiers = _f.Player.OwnedSoldiers;
         var entry = soldiers.Value[key];
         entry.chipCount = chips;
         soldiers.Value = new Dictionary<string, SpellConfig.LocalItemSaveData>(soldiers.Value) { [key] = entry };

@@ -224,7 +224,7 @@ public sealed class ItemBarTests
         const int Spell = 24;
         const int Level = 3;
         using var hud = new HudFixture();
-        hud.Battle.Player.getedSpellDatas.Value["24"] = new SpellConfig.LocalItemSaveData { itemID = Spell, level = Level };
+        hud.Battle.Player.OwnedSpells.Value["24"] = new SpellConfig.LocalItemSaveData { itemID = Spell, level = Level };
         hud.Battle.StartBattle();
         hud.Bar.CreateItem([Spell, 0, 0]);
 

@@ -175,7 +175,7 @@ public sealed class ScreenEffectsTests
     public void The_race_announcement_flares_once_then_keeps_its_halo_turning_behind_the_king()
     {
         using var f = new SoldierPageFixture(Type.main);
-        f.Player.getedMaxLevel.Value = 7;
+        f.Player.ProgressOf(1).MaxLevel.Value = 7;
         MainMenuPopups.AnnounceRaces(f.Shell);
         var announcement = f.Shell.PopupPanelOverlayRoot.GetChild(f.Shell.PopupPanelOverlayRoot.ChildCount - 1).GetComponent<FactionAnnouncementController>()!;
         var sequencer = announcement.spineUI;

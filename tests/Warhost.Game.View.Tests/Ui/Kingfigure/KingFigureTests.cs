@@ -60,11 +60,11 @@ public sealed class KingFigureTests
         var figure = Figure(race: 2);
         figure.SetGear(1, 1, 1);
         player.ChangeEquipDataCount(21, 5, 0);
-        player.getedMaxLevel.Value = 1;
+        player.ProgressOf(1).MaxLevel.Value = 1;
         figure.SetGearFromProfile(player);
         Assert.Equal((1, 1, 1), Worn(Render(figure))); // locked: the figure keeps its tiers
 
-        player.getedMaxLevel.Value = 12;
+        player.ProgressOf(1).MaxLevel.Value = 12;
         figure.SetGearFromProfile(player);
         Assert.Equal((0, 0, 2), Worn(Render(figure)));
     }

@@ -27,7 +27,7 @@ public sealed class ResultLeavingViewTests : IDisposable
     private void ShowResult(int placing, int energyWhenLeaving)
     {
         _f.Rewards.EndBattle(placing);
-        _f.Player.EnargyPointCount.Value = energyWhenLeaving;
+        _f.Player.EnergyPointCount.Value = energyWhenLeaving;
         _f.Rewards.Wait(2.6f);
     }
 

@@ -98,7 +98,7 @@ public sealed class ShopOfferSectionTests : IDisposable
     [Fact]
     public void Today_s_deal_pack_shows_in_the_offer_section_with_the_deal_title_and_changes_at_local_midnight_while_the_page_is_open()
     {
-        Build(p => p.getedMaxLevel_2.Value = 5);
+        Build(p => p.ProgressOf(2).MaxLevel.Value = 5);
         Steps(1);
         var today = DailyDealPacks.GetFallbackPackId();
         Assert.Equal([today], CellIds());
@@ -118,7 +118,7 @@ public sealed class ShopOfferSectionTests : IDisposable
     [Fact]
     public void Below_level_five_no_deal_pack_opens_and_the_offer_section_stays_hidden()
     {
-        Build(p => (p.getedMaxLevel.Value, p.getedMaxLevel_2.Value, p.getedMaxLevel_3.Value) = (4, 4, 4));
+        Build(p => (p.ProgressOf(1).MaxLevel.Value, p.ProgressOf(2).MaxLevel.Value, p.ProgressOf(3).MaxLevel.Value) = (4, 4, 4));
         Steps(1);
         Assert.Empty(CellIds());
         Assert.False(Shop.SperShopContent.Shown);

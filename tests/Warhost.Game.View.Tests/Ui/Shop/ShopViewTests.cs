@@ -329,7 +329,7 @@ public sealed class ShopViewTests : IDisposable
     {
         var events = _f.Rewards.Profile.Analytics;
         _f.Player.GemCount.Value = gems;
-        _f.Player.EnargyPointCount.Value = 30;
+        _f.Player.EnergyPointCount.Value = 30;
         _f.Tap(_f.Menu.StartTopPanel.AddEnargyBtn.RectTransform);
         var popup = _f.Top<EnergyPopup>()!;
         if (action == "gems")
@@ -347,7 +347,7 @@ public sealed class ShopViewTests : IDisposable
         }
 
         _f.Slide();
-        Assert.Equal((energy, gems + gemChange), (_f.Player.EnargyPointCount.Value, _f.Player.GemCount.Value));
+        Assert.Equal((energy, gems + gemChange), (_f.Player.EnergyPointCount.Value, _f.Player.GemCount.Value));
         Assert.Equal(energy - 30, Effects.CurrencyGainEffectTests.Icons(_f.Manager.EnergyEffectStartPoint));
         Assert.Equal(action != "Closed", popup.RectTransform.IsDestroyed);
         Assert.Equal(closedBy is null ? [] : ["EnergyPopup " + closedBy], events.App("EnergyPopup").Select(e => "EnergyPopup " + e["howToClosePopup"]));
