@@ -1,5 +1,6 @@
 using Warhost.Config;
 using Warhost.Config.Tables;
+using Warhost.Game.Tests.Player;
 using Warhost.Shop;
 
 namespace Warhost.Game.Tests.Shop;
@@ -84,6 +85,19 @@ public sealed class BattleRewardFormulasTests
     public void The_energy_drop_follows_the_battle_number_and_length(int battle, float seconds, float draw, int expected) =>
         Assert.Equal(expected, BattleRewardFormulas.EnergyDrop(battle, seconds, Tuning, () => draw));
 
+    // Short tables give nothing where an entry is missing rather than failing the result screen.
+    [Fact]
+    public void Short_tables_give_nothing_for_the_entries_they_lack()
+    {
+        var fewDrops = Tuning with { FirstBattles = [5, 4, 3] };
+
+        Assert.Equal(0, BattleRewardFormulas.ScoreChange(new LevelConfig.LevelData { SortScores = [] }, 0));
+        Assert.Equal(3, BattleRewardFormulas.EnergyDrop(3, 10f, fewDrops, () => 0f));
+        Assert.Equal(0, BattleRewardFormulas.EnergyDrop(4, 10f, fewDrops, () => 0f));
+        Assert.Equal(new TroopCardBar(0, 0, false), BattleRewardFormulas.TroopBar(null, BattleRewardFormulas.TroopSlots));
+        Assert.Equal(new TroopCardBar(0, 0, false), BattleRewardFormulas.TroopBar(null, -1));
+    }
+
     [Fact]
     public void The_energy_drop_draws_only_for_the_chance()
     {
@@ -159,5 +173,30 @@ public sealed class BattleRewardFormulasTests
     {
         Warhost.Battle.HeadlessBattle.LoadData();
         return SoldierUpgradeConfig.It.GetData(level).NeedShips[slot];
+    }
+}
+
+[Collection(EngineHostCollection.Name)]
+public sealed class LiveEventWindowTests : IDisposable
+{
+    private readonly ProfileFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    // The end timer, from now in seconds (null: the event was never opened).
+    [Theory]
+    [InlineData(null, false)]
+    [InlineData(60, true)]
+    [InlineData(0, false)]
+    [InlineData(-60, false)]
+    public void A_live_event_runs_only_before_its_stored_end(int? endFromNow, bool open)
+    {
+        var player = _f.Load();
+        if (endFromNow is { } end)
+        {
+            player.SetStateTimer(BattleRewardFormulas.LiveOpTimerName("GoldRush"), ProfileFixture.Now + end);
+        }
+
+        Assert.Equal(open, BattleRewardFormulas.IsLiveOpOpen(player, "GoldRush"));
     }
 }

@@ -17,17 +17,18 @@ public sealed class EnergyPurchaseTests : IDisposable
     private IEnumerable<string> Closes => _f.Analytics.App("EnergyPopup").Select(e => "EnergyPopup " + e["howToClosePopup"]);
 
     [Fact]
-    public void Gems_buy_a_full_bar_above_the_cap_and_the_close_is_reported_once_as_bought()
+    public void Gems_buy_a_full_bar_above_the_cap_once_for_a_double_tap_and_the_close_is_reported_once_as_bought()
     {
-        _p.GemCount.Value = 150;
+        _p.GemCount.Value = 250;
         _p.EnargyPointCount.Value = GameConst.EnargyPointMax;
         var purchase = new EnergyPurchase(_p);
 
         Assert.Equal(PurchaseOutcome.Purchased, purchase.GemBuyBtnClick());
-        purchase.Close();
+        Assert.Equal(PurchaseOutcome.AlreadyDone, purchase.GemBuyBtnClick());
 
+        Assert.True(purchase.IsClosed);
         Assert.Equal(2 * GameConst.EnargyPointMax, _p.EnargyPointCount.Value);
-        Assert.Equal(50, _p.GemCount.Value);
+        Assert.Equal(150, _p.GemCount.Value);
         Assert.Equal(["EnergyPopup CostGem"], Closes);
     }
 

@@ -81,6 +81,40 @@ public sealed class ShopPurchaseTests : IDisposable
     }
 
     [Fact]
+    public void A_chest_bought_through_a_cell_outside_the_shop_re_prices_the_shops_cell_of_the_same_row()
+    {
+        _p.GoldCount.Value = 5000;
+        var outside = new ShopCell(ShopConfig.It.GetData(17)!);
+
+        Assert.Equal(PurchaseOutcome.Purchased, ShopPurchase.WithButton(outside, 0, _p, _opener, _catalog, null).CommitBtnEvent());
+
+        Assert.Equal((1724L, 1724L), (outside.expandCounts[0], Cell(17).expandCounts[0]));
+    }
+
+    [Fact]
+    public void A_bundle_of_gem_packs_bought_with_gold_credits_every_pack_after_the_counter_delay_and_books_the_gems()
+    {
+        // Two packs of 300 gems for gold in one purchase.
+        var row = new ShopConfig.ShopItemData { ID = 90, ShopType = ShopConfig.ShopType.Gold, GainDatas = 1000, ExpandType = [ShopConfig.CurrencyType.Gold], ExpandCount = [2000] };
+        var cell = new ShopCell(row, onceBuyCount: 2);
+        _p.GoldCount.Value = 100_000;
+        _p.GemCount.Value = 5;
+        using var gems = ProfileFixture.Count(_p.GemCount);
+        var purchase = ShopPurchase.WithButton(cell, 0, _p, _opener, _catalog, null);
+        var credited = new List<(ShopConfig.CurrencyType, int)>();
+        purchase.Credited += (kind, amount) => credited.Add((kind, amount));
+        var price = cell.expandCounts[0];
+
+        Assert.Equal(PurchaseOutcome.Purchased, purchase.CommitBtnEvent());
+
+        Assert.Equal((605, 100_000 - price), (_p.GemCount.Value, _p.GoldCount.Value));
+        Assert.Equal([(ShopConfig.CurrencyType.Gem, 600)], credited);
+        Assert.Equal(ShopPurchase.CounterDelay, ((GameInitEventArgs)gems.Last!).args["delayEffect"]);
+        Assert.Contains(_f.Analytics.GemEvents(), e => e.Contains("contex=iap Count=600", StringComparison.Ordinal));
+        Assert.Empty(_opener.Opened);
+    }
+
+    [Fact]
     public void A_chest_bought_with_gems_books_the_chest_purchase()
     {
         _p.GemCount.Value = 400;
