@@ -51,6 +51,9 @@ public sealed class BattleRewardFormulasTests
     [InlineData(5L, 1000L, 0.25f, 0.999f, 1254L)]
     [InlineData(3L, 123_456_789_012L, 0f, 0.4f, 123_456_789_015L)]
     [InlineData(9_000_000_000L, 16_777_217L, 0f, 0.2f, 9_016_777_217L)]
+    [InlineData(0L, 40L, float.NaN, 0.3f, 40L)] // a spread that is no number, or absurdly wide, is none
+    [InlineData(0L, 40L, 1e6f, 0.3f, 40L)]
+    [InlineData(long.MaxValue - 5, 40L, 0f, 0.5f, long.MaxValue)] // the sum saturates
     public void Base_gold_is_the_pickups_plus_the_spread_base_in_64_bits(long pickups, long baseGold, float r, float u, long expected) =>
         Assert.Equal(expected, BattleRewardFormulas.BaseBattleGold(pickups, baseGold, r, u));
 
@@ -162,6 +165,7 @@ public sealed class BattleRewardFormulasTests
         var maxed = BattleRewardFormulas.TroopBar(new SpellConfig.LocalItemSaveData { itemID = 3, level = 250, chipCount = 41 }, 2);
 
         Assert.Equal(new TroopCardBar(0, need1, false), notOwned);
+        Assert.Equal(new TroopCardBar(0, SoldierUpgradeNeed(1, 0), false), BattleRewardFormulas.TroopBar(null, 0));
         Assert.Equal(new TroopCardBar(5, SoldierUpgradeNeed(3, 2), false),
             BattleRewardFormulas.TroopBar(new SpellConfig.LocalItemSaveData { itemID = 3, level = 3, chipCount = 5 }, 2));
         Assert.Equal("0/" + need1, notOwned.Text);

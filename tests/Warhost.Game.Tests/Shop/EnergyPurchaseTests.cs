@@ -1,5 +1,6 @@
 using Warhost.Game.Tests.Player;
 using Warhost.Player;
+using Warhost.Services;
 using Warhost.Shop;
 
 namespace Warhost.Game.Tests.Shop;
@@ -10,7 +11,11 @@ public sealed class EnergyPurchaseTests : IDisposable
     private readonly ProfileFixture _f = new();
     private readonly PlayerData _p;
 
-    public EnergyPurchaseTests() => _p = _f.Load();
+    public EnergyPurchaseTests()
+    {
+        _p = _f.Load();
+        DeltaDNAMgr.DeltaDNAStarted = true;
+    }
 
     public void Dispose() => _f.Dispose();
 
@@ -22,6 +27,8 @@ public sealed class EnergyPurchaseTests : IDisposable
         _p.GemCount.Value = 250;
         _p.EnargyPointCount.Value = GameConst.EnargyPointMax;
         var purchase = new EnergyPurchase(_p);
+        var gained = new List<int>();
+        purchase.EnergyGained += gained.Add;
 
         Assert.Equal(PurchaseOutcome.Purchased, purchase.GemBuyBtnClick());
         Assert.Equal(PurchaseOutcome.AlreadyDone, purchase.GemBuyBtnClick());
@@ -30,6 +37,10 @@ public sealed class EnergyPurchaseTests : IDisposable
         Assert.Equal(2 * GameConst.EnargyPointMax, _p.EnargyPointCount.Value);
         Assert.Equal(150, _p.GemCount.Value);
         Assert.Equal(["EnergyPopup CostGem"], Closes);
+        Assert.Equal([GameConst.EnargyPointMax], gained);
+        Assert.Equal(["CostGem contex=buy_engergy Count=-100 Detail=null"], _f.Analytics.GemEvents());
+        Assert.Equal([$"game_economy earned gem_exchange_energy energy {GameConst.EnargyPointMax} gem_exchange_energy", "game_economy spent buy_engergy gem 100 buy_engergy"],
+            _f.Analytics.Economy());
     }
 
     [Fact]
@@ -37,8 +48,10 @@ public sealed class EnergyPurchaseTests : IDisposable
     {
         _p.GemCount.Value = 99;
         var energy = _p.EnargyPointCount.Value;
+        var purchase = new EnergyPurchase(_p);
 
-        Assert.Equal(PurchaseOutcome.ShortOfGems, new EnergyPurchase(_p).GemBuyBtnClick());
+        Assert.Equal(PurchaseOutcome.ShortOfGems, purchase.GemBuyBtnClick());
+        purchase.Close();
 
         Assert.Equal((99, energy), (_p.GemCount.Value, _p.EnargyPointCount.Value));
         Assert.Equal((GameConst.UI_Location.energy_popup, Warhost.Config.Tables.ShopConfig.ShopType.Gem),
@@ -50,6 +63,8 @@ public sealed class EnergyPurchaseTests : IDisposable
     public void An_ad_gives_one_battle_of_energy_once_even_at_the_cap()
     {
         var purchase = new EnergyPurchase(_p);
+        var gained = new List<int>();
+        purchase.EnergyGained += gained.Add;
         _p.EnargyPointCount.Value = GameConst.EnargyPointMax;
         var energy = _p.EnargyPointCount.Value;
 
@@ -59,5 +74,7 @@ public sealed class EnergyPurchaseTests : IDisposable
 
         Assert.Equal(energy + GameConst.EnargyOnceUseCount, _p.EnargyPointCount.Value);
         Assert.Equal(["EnergyPopup RV"], Closes);
+        Assert.Equal([GameConst.EnargyOnceUseCount], gained);
+        Assert.Equal([$"game_economy earned rewarded_video energy {GameConst.EnargyOnceUseCount} rewarded_video"], _f.Analytics.Economy());
     }
 }

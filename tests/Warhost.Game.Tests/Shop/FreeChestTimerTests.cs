@@ -75,12 +75,16 @@ public sealed class FreeChestTimerTests : IDisposable
     {
         var gemCell = Timer(1);
         var goldCell = new FreeChestTimer(_catalog.shopItems.Single(c => c.shopItemData.ID == 17), _p, _opener, () => -1);
+        var goldBadge = new List<bool>();
+        goldCell.FreeChanged += goldBadge.Add;
         _f.Pass(TimeSpan.FromHours(3));
         gemCell.Update();
         goldCell.Update();
 
         gemCell.AwardBoxClick();
+        goldCell.Update();
 
+        Assert.Equal([true, false], goldBadge);
         Assert.False(goldCell.AwardBoxClick());
         Assert.False(goldCell.CanAward);
         Assert.Single(_opener.Opened);
