@@ -51,6 +51,7 @@ public sealed class EnergyPurchaseTests : IDisposable
         var purchase = new EnergyPurchase(_p);
 
         Assert.Equal(PurchaseOutcome.ShortOfGems, purchase.GemBuyBtnClick());
+        Assert.True(purchase.IsClosed);
         purchase.Close();
 
         Assert.Equal((99, energy), (_p.GemCount.Value, _p.EnargyPointCount.Value));

@@ -82,10 +82,9 @@ public sealed class FreeChestTimerTests : IDisposable
         goldCell.Update();
 
         gemCell.AwardBoxClick();
-        goldCell.Update();
 
-        Assert.Equal([true, false], goldBadge);
         Assert.False(goldCell.AwardBoxClick());
+        Assert.Equal([true, false], goldBadge);
         Assert.False(goldCell.CanAward);
         Assert.Single(_opener.Opened);
     }

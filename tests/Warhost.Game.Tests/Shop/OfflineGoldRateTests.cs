@@ -31,6 +31,15 @@ public sealed class OfflineGoldRateTests : IDisposable
     }
 
     [Fact]
+    public void Soldiers_that_earn_nothing_are_offered_nothing_and_the_shown_rate_is_still_one()
+    {
+        Assert.Equal(BigInteger.Zero, OfflineGoldRate.BaseRate(_p));
+
+        Assert.Null(OfflineGoldRate.Offer(_p, 3600));
+        Assert.Equal(BigInteger.One, OfflineGoldRate.FinalRateAtLeastOne(_p));
+    }
+
+    [Fact]
     public void The_permanent_gold_bonus_doubles_the_rate_and_the_shown_rate_is_at_least_one()
     {
         var id = PlayerData.ExchangeIdByRace(1, _p.PlayerRace.Value);
