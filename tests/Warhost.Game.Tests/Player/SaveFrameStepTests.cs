@@ -57,5 +57,11 @@ public sealed class SaveFrameStepTests : IDisposable
         await server.Controller.FlushWritesAsync();
 
         Assert.Contains("\"SuccessionCount\":4", server.Server.Value("common"), StringComparison.Ordinal);
+
+        // The next change waits for the 15 s gate of the frame step's clock, then leaves too.
+        startup.playerData.SuccessionCount.Value = 5;
+        host.RunFrames(16 * 30);
+        await server.Controller.FlushWritesAsync();
+        Assert.Contains("\"SuccessionCount\":5", server.Server.Value("common"), StringComparison.Ordinal);
     }
 }
