@@ -144,8 +144,13 @@ public sealed class MainMenuTests : IDisposable
         Assert.False(GlobalBlockUI.IsBlocking);
     }
 
-    [Fact]
-    public void A_drag_let_go_over_a_button_does_not_click_it_but_a_tap_does()
+    // Pressed on the start button, moved in twelve steps out and back (sideways, then upwards), let go where it was
+    // pressed: a drag is no tap, a small wobble still is.
+    [Theory]
+    [InlineData(20f, 0f, 0)]
+    [InlineData(0f, 30f, 0)]
+    [InlineData(0f, 4f, 1)]
+    public void A_drag_let_go_over_a_button_does_not_click_it_but_a_tap_does(float stepX, float stepY, int dragClicks)
     {
         using var game = ComposedGame.StartToMenu();
         var start = game.Menu!.StartPanel.StartMainPanel.StartBtn;
@@ -163,19 +168,22 @@ public sealed class MainMenuTests : IDisposable
             game.Host.Tick(0);
         }
 
-        // Pressed on the button, dragged 120 px sideways and back, let go where it was pressed.
         Frame(centre, false);
         for (var i = 0; i <= 12; i++)
         {
-            Frame(centre - new Vector2(20f * (6 - Math.Abs(6 - i)), 0f), true);
+            Frame(centre - (new Vector2(stepX, stepY) * (6 - Math.Abs(6 - i))), true);
         }
 
         Frame(centre, false);
         game.Frames(5);
-        Assert.Equal(0, clicks);
+        Assert.Equal(dragClicks, clicks);
 
-        game.Tap(rt);
-        Assert.Equal(1, clicks);
+        // After a drag the button still answers a tap (a click has opened the pre-battle pop-up over it).
+        if (dragClicks == 0)
+        {
+            game.Tap(rt);
+            Assert.Equal(1, clicks);
+        }
     }
 
     [Fact]

@@ -73,6 +73,34 @@ public sealed class ScreenShapeTests
     }
 
     [Fact]
+    public void On_a_later_page_a_resize_keeps_that_page_on_the_whole_screen_and_a_drag_turns_it_past_half_the_new_width()
+    {
+        using var game = ComposedGame.StartToMenu();
+        var menu = game.Menu!.StartPanel;
+        menu.OpenPanel(StartPanel.StartPanelType.king);
+        game.Frames(30);
+        var king = menu.PanelsCG[(int)StartPanel.StartPanelType.king].Root;
+        foreach (var (width, height) in new[] { (1600, 720), (720, 1280), (1280, 720) })
+        {
+            game.Host.Screen.SetSize(width, height);
+            game.Frames(3);
+            var page = ScreenRect(king);
+            Assert.True(Math.Abs(page.X) < 1f && Math.Abs(page.Width - width) < 1f, $"{width} x {height}: the king page lies at {page}");
+        }
+
+        // The canvas is wider than 1080 here: 45 % of its width is short of half a page, 55 % is past it.
+        Assert.True(menu.screenWidth > 1500f, $"canvas {menu.screenWidth} wide");
+        menu.MoveContentOffset(-1f, (int)(menu.screenWidth * 0.45f));
+        Assert.Equal(0, menu.index_offset);
+        menu.MoveContentOffset(-1f, (int)(menu.screenWidth * 0.1f));
+        Assert.Equal(-1, menu.index_offset);
+        menu.MoveContentOffsetFinish();
+        game.Frames(30);
+        Assert.Equal((int)StartPanel.StartPanelType.main, menu.CurrentIndex);
+        Assert.True(Math.Abs(ScreenRect(menu.PanelsCG[menu.CurrentIndex].Root).X) < 1f);
+    }
+
+    [Fact]
     public void The_rating_pop_up_the_game_manager_asks_for_after_a_win_opens()
     {
         using var game = ComposedGame.StartToMenu();

@@ -5,8 +5,8 @@ using Warhost.Engine.Ui;
 namespace Warhost.Ui;
 
 /// <summary>
-/// Put next to a button on a main-menu page: the button is off while a page drag runs and comes back one frame after
-/// the drag ends, so the release of a drag never clicks it. A button whose object is hidden when the drag ends comes
+/// Put next to a button on a main-menu page: the button is off while a page drag runs (or a touch has gone too far to
+/// be a tap) and comes back one frame after the touch lifts, so the release of a drag never clicks it. A button whose object is hidden when the drag ends comes
 /// back when it is shown again, rather than staying off until some later drag.
 /// </summary>
 public sealed class DisableButtonOnPan_MainMenu : UiComponent

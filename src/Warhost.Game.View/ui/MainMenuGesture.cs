@@ -9,10 +9,10 @@ namespace Warhost.Ui;
 /// <summary>
 /// Turns a sideways touch anywhere on the main menu into a page drag. Within the first 144 px it decides whether
 /// the touch is a horizontal drag; while the drag runs the strip follows the touch and every UI object is cut off
-/// from touches, so releasing a drag never clicks a button; at release it flings to the neighbouring page or snaps
-/// to the nearest one. A touch on a UI object drags the page only inside <see cref="PassThroughRoot"/> (the menu
-/// screen), and never on a registered exception (the top bar, the level rewards): pop-ups, blockers and the
-/// tutorial's layer keep their touches.
+/// from touches, so releasing a drag never clicks a button (nor does releasing a touch that went 144 px up or down);
+/// at release it flings to the neighbouring page or snaps to the nearest one. A touch on a UI object drags the page
+/// only inside <see cref="PassThroughRoot"/> (the menu screen), and never on a registered exception (the top bar,
+/// the level rewards): pop-ups, blockers and the tutorial's layer keep their touches.
 /// </summary>
 public sealed class MainMenuGesture
 {
@@ -56,7 +56,10 @@ public sealed class MainMenuGesture
     /// <summary>Widgets that scroll or drag on their own: a touch on them never drags the page.</summary>
     public List<RectTransform> PassThroughExceptions { get; }
 
-    /// <summary>Raised with true when a page drag starts and false when it ends.</summary>
+    /// <summary>
+    /// Raised with true when the touch stops being a tap (a page drag starts, or the touch went 144 px any way) and
+    /// false when that drag ends or the touch lifts.
+    /// </summary>
     public static event Action<bool>? DoPanEvent;
 
     /// <summary>Seconds the running drag has lasted.</summary>
@@ -89,6 +92,9 @@ public sealed class MainMenuGesture
 
     private bool _doPan;
 
+    // The touch went too far to be a tap without turning into a page drag: the guarded buttons wait for its lift.
+    private bool _buttonsHeldOff;
+
     /// <summary>What the UI would hit under a screen point; set when the menu is on a UI system.</summary>
     public Func<Vector2, RectTransform?>? Raycast { get; set; }
 
@@ -119,6 +125,7 @@ public sealed class MainMenuGesture
     /// <summary>A touch began: it is judged from now on.</summary>
     public void Began()
     {
+        ReleaseButtons();
         InPan = true;
         panTime = 0f;
     }
@@ -143,6 +150,12 @@ public sealed class MainMenuGesture
 
         if (MathF.Abs(distanceX) >= DecideDistance || MathF.Abs(distanceY) >= DecideDistance)
         {
+            if (InPan && !_buttonsHeldOff)
+            {
+                _buttonsHeldOff = true;
+                DoPanEvent?.Invoke(true);
+            }
+
             InPan = false;
         }
         else if (MathF.Abs(distanceX) > MathF.Abs(distanceY) && MathF.Abs(distanceX) > StartThreshold && InPan)
@@ -157,6 +170,7 @@ public sealed class MainMenuGesture
     /// </summary>
     public void Ended(float distanceX, float screenWidth)
     {
+        ReleaseButtons();
         if (!_doPan && !InPan)
         {
             return;
@@ -212,6 +226,15 @@ public sealed class MainMenuGesture
         }
 
         return false;
+    }
+
+    private void ReleaseButtons()
+    {
+        if (_buttonsHeldOff)
+        {
+            _buttonsHeldOff = false;
+            DoPanEvent?.Invoke(false);
+        }
     }
 
     private void OnPanChanged(Gesture gesture)

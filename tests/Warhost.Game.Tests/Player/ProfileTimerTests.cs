@@ -31,7 +31,12 @@ public sealed class ProfileTimerTests : IDisposable
         Assert.Equal(7, _p.GetStateTimer("x", 7));
         Assert.Equal(7, _p.GetStateTimer("x", 9));
         Util.SaveDataManager.It.dataStates["timer"].needSave = false;
-        _p.SetStateTimer("y", 3);
+        using (var changes = ProfileFixture.Count(_p.StateTimers))
+        {
+            _p.SetStateTimer("y", 3);
+            Assert.Equal(1, changes.Count);
+        }
+
         Assert.True(Util.SaveDataManager.It.dataStates["timer"].needSave);
         Assert.Equal(3, _p.GetStateTimer("y", 0));
         Assert.True(_p.HasTimerKey("x"));

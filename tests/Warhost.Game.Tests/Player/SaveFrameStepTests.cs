@@ -41,4 +41,27 @@ public sealed class SaveFrameStepTests : IDisposable
         Assert.Equal(2, SaveStoreFixture.Read("common/FailionCount", 0).Value);
         Assert.Equal(NetworkTime.TimeToInt(later, false), SaveStoreFixture.Read("common/TimeSpan", 0).Value);
     }
+
+    [Fact]
+    public async Task A_change_leaves_for_the_server_from_the_frame_step()
+    {
+        using var server = new Server.ServerSaveFixture();
+        Assert.True(await server.ConnectAsync());
+        using var host = TestHost.Create();
+        var startup = host.Scenes.CreateObject("Startup").AddComponent<VLMStartup>();
+        startup.FinishStartUp();
+        Server.ServerSaveFixture.Store.MarkCollectionsLoaded(["common"]);
+
+        startup.playerData.SuccessionCount.Value = 4;
+        host.RunFrames(1);
+        await server.Controller.FlushWritesAsync();
+
+        Assert.Contains("\"SuccessionCount\":4", server.Server.Value("common"), StringComparison.Ordinal);
+
+        // The next change waits for the 15 s gate of the frame step's clock, then leaves too.
+        startup.playerData.SuccessionCount.Value = 5;
+        host.RunFrames(16 * 30);
+        await server.Controller.FlushWritesAsync();
+        Assert.Contains("\"SuccessionCount\":5", server.Server.Value("common"), StringComparison.Ordinal);
+    }
 }

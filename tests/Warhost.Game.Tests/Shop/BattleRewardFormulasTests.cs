@@ -1,5 +1,6 @@
 using Warhost.Config;
 using Warhost.Config.Tables;
+using Warhost.Game.Tests.Player;
 using Warhost.Shop;
 
 namespace Warhost.Game.Tests.Shop;
@@ -50,6 +51,9 @@ public sealed class BattleRewardFormulasTests
     [InlineData(5L, 1000L, 0.25f, 0.999f, 1254L)]
     [InlineData(3L, 123_456_789_012L, 0f, 0.4f, 123_456_789_015L)]
     [InlineData(9_000_000_000L, 16_777_217L, 0f, 0.2f, 9_016_777_217L)]
+    [InlineData(0L, 40L, float.NaN, 0.3f, 40L)] // a spread that is no number, or absurdly wide, is none
+    [InlineData(0L, 40L, 1e6f, 0.3f, 40L)]
+    [InlineData(long.MaxValue - 5, 40L, 0f, 0.5f, long.MaxValue)] // the sum saturates
     public void Base_gold_is_the_pickups_plus_the_spread_base_in_64_bits(long pickups, long baseGold, float r, float u, long expected) =>
         Assert.Equal(expected, BattleRewardFormulas.BaseBattleGold(pickups, baseGold, r, u));
 
@@ -83,6 +87,19 @@ public sealed class BattleRewardFormulasTests
     [InlineData(40, 900f, 0.3f, 0)]
     public void The_energy_drop_follows_the_battle_number_and_length(int battle, float seconds, float draw, int expected) =>
         Assert.Equal(expected, BattleRewardFormulas.EnergyDrop(battle, seconds, Tuning, () => draw));
+
+    // Short tables give nothing where an entry is missing rather than failing the result screen.
+    [Fact]
+    public void Short_tables_give_nothing_for_the_entries_they_lack()
+    {
+        var fewDrops = Tuning with { FirstBattles = [5, 4, 3] };
+
+        Assert.Equal(0, BattleRewardFormulas.ScoreChange(new LevelConfig.LevelData { SortScores = [] }, 0));
+        Assert.Equal(3, BattleRewardFormulas.EnergyDrop(3, 10f, fewDrops, () => 0f));
+        Assert.Equal(0, BattleRewardFormulas.EnergyDrop(4, 10f, fewDrops, () => 0f));
+        Assert.Equal(new TroopCardBar(0, 0, false), BattleRewardFormulas.TroopBar(null, BattleRewardFormulas.TroopSlots));
+        Assert.Equal(new TroopCardBar(0, 0, false), BattleRewardFormulas.TroopBar(null, -1));
+    }
 
     [Fact]
     public void The_energy_drop_draws_only_for_the_chance()
@@ -148,6 +165,7 @@ public sealed class BattleRewardFormulasTests
         var maxed = BattleRewardFormulas.TroopBar(new SpellConfig.LocalItemSaveData { itemID = 3, level = 250, chipCount = 41 }, 2);
 
         Assert.Equal(new TroopCardBar(0, need1, false), notOwned);
+        Assert.Equal(new TroopCardBar(0, SoldierUpgradeNeed(1, 0), false), BattleRewardFormulas.TroopBar(null, 0));
         Assert.Equal(new TroopCardBar(5, SoldierUpgradeNeed(3, 2), false),
             BattleRewardFormulas.TroopBar(new SpellConfig.LocalItemSaveData { itemID = 3, level = 3, chipCount = 5 }, 2));
         Assert.Equal("0/" + need1, notOwned.Text);
@@ -159,5 +177,30 @@ public sealed class BattleRewardFormulasTests
     {
         Warhost.Battle.HeadlessBattle.LoadData();
         return SoldierUpgradeConfig.It.GetData(level).NeedShips[slot];
+    }
+}
+
+[Collection(EngineHostCollection.Name)]
+public sealed class LiveEventWindowTests : IDisposable
+{
+    private readonly ProfileFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    // The end timer, from now in seconds (null: the event was never opened).
+    [Theory]
+    [InlineData(null, false)]
+    [InlineData(60, true)]
+    [InlineData(0, false)]
+    [InlineData(-60, false)]
+    public void A_live_event_runs_only_before_its_stored_end(int? endFromNow, bool open)
+    {
+        var player = _f.Load();
+        if (endFromNow is { } end)
+        {
+            player.SetStateTimer(BattleRewardFormulas.LiveOpTimerName("GoldRush"), ProfileFixture.Now + end);
+        }
+
+        Assert.Equal(open, BattleRewardFormulas.IsLiveOpOpen(player, "GoldRush"));
     }
 }

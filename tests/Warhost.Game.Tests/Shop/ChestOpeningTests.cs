@@ -67,10 +67,12 @@ public sealed class ChestOpeningTests : IDisposable
         Assert.NotEqual(default, drop);
     }
 
-    [Fact]
-    public void A_drop_list_whose_columns_do_not_line_up_gives_nothing()
+    [Theory]
+    [InlineData(new[] { 30, 40 }, new[] { 100 })]
+    [InlineData(new[] { 30 }, new[] { 100, 7 })]
+    public void A_drop_list_whose_columns_do_not_line_up_gives_nothing(int[] types, int[] counts)
     {
-        var row = new ChestDropDataConfig.ChestDropData { ID = 9, DropTypes = [30, 40], DropCounts = [100], DropWeights = [0, 1] };
+        var row = new ChestDropDataConfig.ChestDropData { ID = 9, DropTypes = types, DropCounts = counts, DropWeights = [0, 1] };
 
         Assert.Equal(default, new ChestRoll(new XorShiftRandom(1)).RandomChestDropData(row));
     }

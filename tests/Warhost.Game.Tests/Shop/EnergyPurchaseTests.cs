@@ -1,5 +1,6 @@
 using Warhost.Game.Tests.Player;
 using Warhost.Player;
+using Warhost.Services;
 using Warhost.Shop;
 
 namespace Warhost.Game.Tests.Shop;
@@ -10,25 +11,36 @@ public sealed class EnergyPurchaseTests : IDisposable
     private readonly ProfileFixture _f = new();
     private readonly PlayerData _p;
 
-    public EnergyPurchaseTests() => _p = _f.Load();
+    public EnergyPurchaseTests()
+    {
+        _p = _f.Load();
+        DeltaDNAMgr.DeltaDNAStarted = true;
+    }
 
     public void Dispose() => _f.Dispose();
 
     private IEnumerable<string> Closes => _f.Analytics.App("EnergyPopup").Select(e => "EnergyPopup " + e["howToClosePopup"]);
 
     [Fact]
-    public void Gems_buy_a_full_bar_above_the_cap_and_the_close_is_reported_once_as_bought()
+    public void Gems_buy_a_full_bar_above_the_cap_once_for_a_double_tap_and_the_close_is_reported_once_as_bought()
     {
-        _p.GemCount.Value = 150;
+        _p.GemCount.Value = 250;
         _p.EnergyPointCount.Value = GameConst.EnargyPointMax;
         var purchase = new EnergyPurchase(_p);
+        var gained = new List<int>();
+        purchase.EnergyGained += gained.Add;
 
         Assert.Equal(PurchaseOutcome.Purchased, purchase.GemBuyBtnClick());
-        purchase.Close();
+        Assert.Equal(PurchaseOutcome.AlreadyDone, purchase.GemBuyBtnClick());
 
+        Assert.True(purchase.IsClosed);
         Assert.Equal(2 * GameConst.EnargyPointMax, _p.EnergyPointCount.Value);
-        Assert.Equal(50, _p.GemCount.Value);
+        Assert.Equal(150, _p.GemCount.Value);
         Assert.Equal(["EnergyPopup CostGem"], Closes);
+        Assert.Equal([GameConst.EnargyPointMax], gained);
+        Assert.Equal(["CostGem contex=buy_engergy Count=-100 Detail=null"], _f.Analytics.GemEvents());
+        Assert.Equal([$"game_economy earned gem_exchange_energy energy {GameConst.EnargyPointMax} gem_exchange_energy", "game_economy spent buy_engergy gem 100 buy_engergy"],
+            _f.Analytics.Economy());
     }
 
     [Fact]
@@ -36,8 +48,11 @@ public sealed class EnergyPurchaseTests : IDisposable
     {
         _p.GemCount.Value = 99;
         var energy = _p.EnergyPointCount.Value;
+        var purchase = new EnergyPurchase(_p);
 
-        Assert.Equal(PurchaseOutcome.ShortOfGems, new EnergyPurchase(_p).GemBuyBtnClick());
+        Assert.Equal(PurchaseOutcome.ShortOfGems, purchase.GemBuyBtnClick());
+        Assert.True(purchase.IsClosed);
+        purchase.Close();
 
         Assert.Equal((99, energy), (_p.GemCount.Value, _p.EnergyPointCount.Value));
         Assert.Equal((GameConst.UI_Location.energy_popup, Warhost.Config.Tables.ShopConfig.ShopType.Gem),
@@ -49,6 +64,8 @@ public sealed class EnergyPurchaseTests : IDisposable
     public void An_ad_gives_one_battle_of_energy_once_even_at_the_cap()
     {
         var purchase = new EnergyPurchase(_p);
+        var gained = new List<int>();
+        purchase.EnergyGained += gained.Add;
         _p.EnergyPointCount.Value = GameConst.EnargyPointMax;
         var energy = _p.EnergyPointCount.Value;
 
@@ -58,5 +75,7 @@ public sealed class EnergyPurchaseTests : IDisposable
 
         Assert.Equal(energy + GameConst.EnargyOnceUseCount, _p.EnergyPointCount.Value);
         Assert.Equal(["EnergyPopup RV"], Closes);
+        Assert.Equal([GameConst.EnargyOnceUseCount], gained);
+        Assert.Equal([$"game_economy earned rewarded_video energy {GameConst.EnargyOnceUseCount} rewarded_video"], _f.Analytics.Economy());
     }
 }

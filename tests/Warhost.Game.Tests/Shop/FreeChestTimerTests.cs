@@ -63,6 +63,7 @@ public sealed class FreeChestTimerTests : IDisposable
         Assert.True(timer.AwardBoxClick());
         Assert.False(timer.AwardBoxClick());
 
+        Assert.False(timer.onlyOnceFreeNoAds);
         Assert.Equal([1], _opener.Opened.Select(o => o.Quality));
         Assert.Equal(1, _p.ChestBoxCounts.Value[0]);
         Assert.Equal(ProfileFixture.Now + 7200, _p.GetStateTimer("FirstEquipBoxLastAwardTime", 0));
@@ -74,6 +75,8 @@ public sealed class FreeChestTimerTests : IDisposable
     {
         var gemCell = Timer(1);
         var goldCell = new FreeChestTimer(_catalog.shopItems.Single(c => c.shopItemData.ID == 17), _p, _opener, () => -1);
+        var goldBadge = new List<bool>();
+        goldCell.FreeChanged += goldBadge.Add;
         _f.Pass(TimeSpan.FromHours(3));
         gemCell.Update();
         goldCell.Update();
@@ -81,6 +84,7 @@ public sealed class FreeChestTimerTests : IDisposable
         gemCell.AwardBoxClick();
 
         Assert.False(goldCell.AwardBoxClick());
+        Assert.Equal([true, false], goldBadge);
         Assert.False(goldCell.CanAward);
         Assert.Single(_opener.Opened);
     }
@@ -99,6 +103,18 @@ public sealed class FreeChestTimerTests : IDisposable
         Assert.True(timer.onlyOnceFreeNoAds);
         Assert.True(timer.GuideClick1(contents));
         Assert.Same(contents, _opener.Opened.Single().Fixed);
+    }
+
+    [Theory]
+    [InlineData(0, "FirstEquipBoxLastAwardTime")]
+    [InlineData(1, "SecondEquipBoxLastAwardTime")]
+    [InlineData(2, "ThirdEquipBoxLastAwardTime")]
+    [InlineData(3, "FourthEquipBoxLastAwardTime")]
+    public void The_time_left_of_each_free_chest_is_read_from_its_own_timer(int boxIndex, string timer)
+    {
+        _p.SetStateTimer(timer, ProfileFixture.Now + 500 + boxIndex);
+
+        Assert.Equal(500 + boxIndex, FreeChestTimer.LastAwardTimeDelta(_p, boxIndex));
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Warhost.Game.Tests.Player;
 using Warhost.Player;
+using Warhost.Services;
 using Warhost.Shop;
 
 namespace Warhost.Game.Tests.Shop;
@@ -11,7 +12,11 @@ public sealed class OfflineGoldAwardTests : IDisposable
     private readonly ProfileFixture _f = new();
     private readonly PlayerData _p;
 
-    public OfflineGoldAwardTests() => _p = _f.Load();
+    public OfflineGoldAwardTests()
+    {
+        _p = _f.Load();
+        DeltaDNAMgr.DeltaDNAStarted = true;
+    }
 
     public void Dispose() => _f.Dispose();
 
@@ -37,13 +42,17 @@ public sealed class OfflineGoldAwardTests : IDisposable
         Assert.Equal(3 + 4625, _p.GoldCount.Value);
         Assert.Equal(new BigInteger(4625), OfflineGoldAward.OfflineGoldLasClaimed);
         Assert.Equal(4625, GameConst.Get_TotalName(GameConst.TotalsName.total_gold_earned));
+        Assert.Equal(["game_economy earned offline_reward gold 4625 offline_reward"], _f.Analytics.Economy());
     }
 
     [Fact]
     public void A_negative_offer_credits_nothing()
     {
+        new OfflineGoldAward(_p, 10, 40, false).Claim();
         Assert.Equal(0, new OfflineGoldAward(_p, 10, -50, false).Claim());
-        Assert.Equal(3L, _p.GoldCount.Value);
+        Assert.Equal(43L, _p.GoldCount.Value);
+        Assert.Equal(new BigInteger(40), OfflineGoldAward.OfflineGoldLasClaimed);
+        Assert.Single(_f.Analytics.Economy());
     }
 
     [Fact]

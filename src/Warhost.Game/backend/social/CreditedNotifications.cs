@@ -14,6 +14,9 @@ public sealed class CreditedNotifications
 {
     public const string FileName = "credited_notifications.json";
 
+    /// <summary>An unreadable list is kept under its name with this added.</summary>
+    public const string CorruptSuffix = ".corrupt";
+
     private const string LogCategory = "Notifications";
     private readonly object _gate = new();
     private readonly string? _path;
@@ -81,7 +84,8 @@ public sealed class CreditedNotifications
     {
         if (path is null || !File.Exists(path))
         {
-            return (new HashSet<string>(StringComparer.Ordinal), false);
+            // A list set aside as unreadable and not rebuilt since still leaves unknown what was credited.
+            return (new HashSet<string>(StringComparer.Ordinal), path is not null && File.Exists(path + CorruptSuffix));
         }
 
         try
@@ -92,10 +96,10 @@ public sealed class CreditedNotifications
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
             // An unreadable list is kept aside for a look rather than overwritten, and nothing is credited until it is rebuilt.
-            Log.Error(LogCategory, "The credited notifications could not be read; it is kept as " + path + ".corrupt, and nothing is credited until the list is rebuilt.", e);
+            Log.Error(LogCategory, "The credited notifications could not be read; it is kept as " + path + CorruptSuffix + ", and nothing is credited until the list is rebuilt.", e);
             try
             {
-                File.Move(path, path + ".corrupt", overwrite: true);
+                File.Move(path, path + CorruptSuffix, overwrite: true);
             }
             catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
             {

@@ -40,6 +40,13 @@ public sealed class FriendsServiceTests : IDisposable
         var query = _f.Server.SocialRequests.Single(r => r.StartsWith("GET /v2/friend", StringComparison.Ordinal));
         Assert.Contains("state=0", query, StringComparison.Ordinal);
         Assert.Contains("limit=100", query, StringComparison.Ordinal);
+
+        // A reconnection fetches the list again in place of the old one.
+        NakamaController.Connection = NakamaConnection.Offline;
+        _f.Connect();
+        _f.RunUntil(() => _f.Server.SocialRequests.Count(r => r.StartsWith("GET /v2/friend", StringComparison.Ordinal)) == 2);
+        _f.Frames();
+        Assert.Equal(mutual.Take(100), service.GetCachedFriends().Select(f => f.User.Id));
     }
 
     [Fact]

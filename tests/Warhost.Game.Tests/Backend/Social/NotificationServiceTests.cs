@@ -159,6 +159,23 @@ public sealed class NotificationServiceTests : IDisposable
     }
 
     [Fact]
+    public void A_restart_before_a_damaged_list_was_rebuilt_still_credits_nothing_the_server_held()
+    {
+        _f.Connect();
+        var old = _f.Server.StoreNotification(_f.UserId, NotificationCodes.TournamentReward, "{}");
+        File.WriteAllText(Path.Combine(_folder, CreditedNotifications.FileName), "[\"n1\", ");
+        Assert.True(new CreditedNotifications(_folder).NeedsRebuild);
+
+        // The run that found the damage ended before any fetch; the next one must not take the missing list as empty.
+        var restarted = new CreditedNotifications(_folder);
+        Assert.True(restarted.NeedsRebuild);
+        var service = _f.Register(new NotificationService(restarted));
+        _f.RunUntil(() => service.GetNotifications().Count == 1);
+        Assert.False(service.TryCredit(service.GetNotifications().Single(n => n.Id == old)));
+        Assert.False(new CreditedNotifications(_folder).NeedsRebuild);
+    }
+
+    [Fact]
     public void A_notification_is_credited_once_by_its_id_across_restarts()
     {
         _f.Connect();
