@@ -255,7 +255,9 @@ public sealed partial class GuideControl
 
         var step = CurrentGuideStep;
         var text = Text(RevivedText);
-        KingTips.Show(text, GuideTips.Pos.center, false);
+        // Clear of the king's name in the middle of the screen and of the lesson's own tip.
+        var lessonBelow = GuideTips.Visible && GuideTips.AnchoredPosition == GuideTips.BottomPosition;
+        KingTips.Show(text, lessonBelow ? GuideTips.Pos.top : GuideTips.Pos.bottom, false);
         DelayRunAction(() =>
         {
             if (CurrentGuideStep == step && KingTips.Visible && KingTips.Text == text)
