@@ -6,6 +6,8 @@ using Warhost.Battle;
 using Warhost.Battle.Components;
 using Warhost.Battle.Input;
 using Warhost.BattleView.Hud;
+using Warhost.Config;
+using Warhost.Engine.Ecs;
 using Warhost.Engine.Ui;
 
 namespace Warhost.Tests;
@@ -118,6 +120,67 @@ public sealed class TutorialBattleTests
         var (enemyPower, myPower) = Assert.NotNull(strongerLesson);
         Assert.True(enemyPower > myPower, $"the stronger enemy shows {enemyPower} against the player's {myPower}");
     }
+
+    [Theory]
+    [InlineData(1, 1)] // before the recruit lessons: the king alone
+    [InlineData(4, 1 + 3)] // the weak enemy's lesson: the king and the three recruits
+    public void An_army_wiped_out_in_a_lesson_comes_back_with_its_king_and_the_lesson_goes_on(int step, int soldiers)
+    {
+        using var game = ComposedGame.Begin(new ComposedGame.Options { SkipTutorial = false });
+        game.RunUntil(() => game.Menu?.GuideControl.Mask.Shown == true && ResourceManager.CurrentState == ResourceManager.GameState.GameStart, 600);
+        var guide = game.Menu!.GuideControl;
+        TapMaskWhenDue(game);
+        while (guide.CurrentGuideStep < step)
+        {
+            guide.NextStep(0f);
+        }
+
+        // The lesson sets up (an army's sign is framed after a moment, the battle paused until a tap).
+        game.Frames((int)(3f / GameApp.Step));
+        if (guide.Mask.Shown)
+        {
+            TapMaskWhenDue(game);
+        }
+
+        var world = BattleWorld.Current!;
+        var me = world.CreateTeam.MyTeam;
+        var enemies = Alive(guide.EnemyTeam1);
+        foreach (var soldier in CopyDataSystem.soldierMaps.AsReadOnlySpan())
+        {
+            if (soldier.soldier.team == me && world.EntityManager.Exists(soldier.entity))
+            {
+                world.EntityManager.GetComponentRef<SoldierState>(soldier.entity).DieSign = true;
+            }
+        }
+
+        game.RunUntil(() => world.EntityManager.GetComponent<TeamState>(me).DieSign, 30);
+        game.RunUntil(() => !world.EntityManager.GetComponent<TeamState>(me).DieSign, (int)((GuideControl.ReviveDelay + 1f) / GameApp.Step));
+        game.Frames(5);
+
+        Assert.Equal(me, world.CreateTeam.MyTeam);
+        Assert.Equal(soldiers, world.EntityManager.GetComponent<TeamData>(me).SoldierCount);
+        var at = world.EntityManager.GetComponent<Translation>(me).Value;
+        var start = world.CreateTeam.MyTeamStart;
+        Assert.True(Vector2.Distance(new Vector2(at.X, at.Z), new Vector2(start.X, start.Z)) < 3f, $"the king came back at {at}, not where the army started ({start})");
+        Assert.Equal(step, guide.CurrentGuideStep);
+        Assert.True(enemies == Alive(guide.EnemyTeam1), "the lesson's army is gone with the player's");
+        game.Menu.GuideView.Sync();
+        Assert.True(guide.KingTips.Visible);
+        Assert.Equal(LanguageConfig.It.Get(8750), game.Menu.GuideView.KingTips.tipsT.Text);
+        Assert.Equal(ResourceManager.GameState.GameStart, ResourceManager.CurrentState);
+        game.Frames((int)(5f / GameApp.Step));
+        Assert.False(guide.KingTips.Visible, "the word that the king is back never went away");
+    }
+
+    private static void TapMaskWhenDue(ComposedGame game)
+    {
+        var guide = game.Menu!.GuideControl;
+        game.RunUntil(() => guide.funcTimer <= 0f && !guide.IsBlocking);
+        game.Menu.GuideView.Sync();
+        game.Tap(game.Menu.GuideView.Mask);
+    }
+
+    private static bool Alive(Entity team) => GuideControl.GetComponentData<TeamState>("test", team, out var state) && !state.DieSign;
 
     /// <summary>Where the king should go, as a screen point: an edge arrow, an army's sign in view, neutral troops in view.</summary>
     private static Vector2? Goal(int step, out bool pointed)

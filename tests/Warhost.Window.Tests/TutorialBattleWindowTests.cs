@@ -46,6 +46,7 @@ public sealed class TutorialBattleWindowTests
 
             Assert.Null(outcome.ScreenshotProblem);
             Assert.Empty(player.Lost.Distinct());
+            Assert.True(player.TipFramesChecked > 0, "no tip showed beside the army's name to be checked");
             Assert.True(player.Won, $"the battle was not won (steps {string.Join(",", player.Steps)})");
             Assert.True(player.BattleSeconds <= FiveMinutes, $"the battle took {player.BattleSeconds:0} s");
             Assert.True(player.ReachedMenu, "the result panel's button did not lead back to the menu");
@@ -74,6 +75,7 @@ public sealed class TutorialBattleWindowTests
 
         private readonly Queue<(Vector2 At, bool Down)> _script = new();
         private readonly HashSet<string> _shotNames = [];
+        private readonly HashSet<int> _tipOverName = [];
         private Vector2 _mouse = new(-100f, -100f);
         private bool _down;
         private bool _dragging;
@@ -93,6 +95,9 @@ public sealed class TutorialBattleWindowTests
         public (long Enemy, long Mine)? StrongerLesson { get; private set; }
 
         public long Frames { get; private set; }
+
+        /// <summary>Frames in which a tip showed beside the army's drawn name.</summary>
+        public int TipFramesChecked { get; private set; }
 
         public double BattleSeconds { get; private set; }
 
@@ -166,6 +171,7 @@ public sealed class TutorialBattleWindowTests
             var view = ui.GuideView;
             view.Sync();
             var step = guide.CurrentGuideStep;
+            CheckTipsClearOfTheArmyName(view, step);
             if (!guide.IsBlocking && guide.funcTimer <= 0f && (guide.Mask.Shown || guide.Frame is { Shown: true, Interactable: true }))
             {
                 var frameShown = guide.Frame is { Shown: true, Interactable: true } && view.FrameTarget is not null;
@@ -224,6 +230,38 @@ public sealed class TutorialBattleWindowTests
             }
 
             Steer(goal, guide.IsBlocking);
+        }
+
+        /// <summary>A tip that shows while the player's army name is drawn must leave the name readable.</summary>
+        private void CheckTipsClearOfTheArmyName(Warhost.Ui.Guide.GuideView view, int step)
+        {
+            if (BattleWorld.Current is not { } world || !TeamUIUpdateSystem.teamHeadUIData.TryGetValue(world.CreateTeam.MyTeam, out var head))
+            {
+                return;
+            }
+
+            var name = head.teamHeadUI.nameT;
+            if (!name.RectTransform.ActiveInHierarchy || string.IsNullOrWhiteSpace(name.Text) || CanvasGroup.Resolve(name.RectTransform).Alpha <= 0.05f)
+            {
+                return;
+            }
+
+            var label = MainPageWindowTests.ScreenRect(name.RectTransform);
+            foreach (var tips in new[] { view.GuideTips, view.KingTips })
+            {
+                if (!tips.RectTransform.ActiveInHierarchy || tips.CanvasGroup.Alpha <= 0.05f)
+                {
+                    continue;
+                }
+
+                TipFramesChecked++;
+                var tip = MainPageWindowTests.ScreenRect(tips.RectTransform);
+                if (MainPageWindowTests.Overlap(tip, label) && _tipOverName.Add(step))
+                {
+                    Lost.Add($"step {step}: the tip '{tips.tipsT.Text}' at {tip} covers the army's name at {label}");
+                    Shot($"step{step}-tip-over-name");
+                }
+            }
         }
 
         /// <summary>A screenshot of this moment, once per name; true when the moment was already kept.</summary>

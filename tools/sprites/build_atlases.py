@@ -610,7 +610,7 @@ def named_art(have):
     arrow = pic("icon_arrow").rotate(90, expand=True)
     s["up_arrow"] = (tinted(arrow, (170, 215, 255), (50, 110, 230)), 0)
     s["up_arrow_2"] = (tinted(arrow, (170, 255, 170), (40, 170, 70)), 0)
-    for q in range(1, 5):
+    for q in range(1, 6):
         lid, base = pic("chest_lid_%d" % q), pic("chest_base_%d" % q)
         chest = Image.new("RGBA", (lid.width, lid.height + base.height - 24), (0, 0, 0, 0))
         chest.alpha_composite(base, ((lid.width - base.width) // 2, lid.height - 24))
@@ -622,6 +622,22 @@ def named_art(have):
     s["shop_gold_3"] = (centred((128, 128), [(coin, (-20, 14), 0.9), (coin, (20, 14), 0.9), (coin, (0, -16), 0.95)]), 0)
     s["shop_dm_1"] = (centred((128, 128), [(tinted(pic("glow"), (140, 240, 255), (40, 120, 230)), (0, 0), 1.0), (pic("icon_gem"), (0, 0), 1.1)]), 0)
     s["ph_icon_max"] = (centred((128, 128), [(tinted(pic("glow"), (255, 250, 150), (250, 170, 30)), (0, 0), 1.0), (pic("icon_energy"), (0, 0), 1.1)]), 0)
+    # The level packs' offer: a chest in a golden glow with a star for the level it rewards.
+    pack_chest = s["chest_4"][0]
+    star = pic("icon_star")
+    s["icon_level_pack"] = (centred((128, 128), [(tinted(pic("glow"), (255, 230, 120), (230, 140, 30)), (0, 0), 128 / pic("glow").width),
+                                                (pack_chest, (0, 6), 96 / max(pack_chest.size)),
+                                                (star, (30, -30), 52 / max(star.size))]), 0)
+    # The other special offers' icons, each a picture of what the offer is about in a glow of its colour.
+    def offer_icon(glow_top, glow_bottom, parts):
+        glow = tinted(pic("glow"), glow_top, glow_bottom)
+        return (centred((128, 128), [(glow, (0, 0), 128 / glow.width)] + [(img, at, size / max(img.size)) for img, at, size in parts]), 0)
+
+    s["icon_warchest"] = offer_icon((255, 150, 120), (200, 60, 40), [(pic("icon_swords"), (0, -18), 84), (s["chest_3"][0], (0, 14), 84)])
+    s["icon_starter"] = offer_icon((170, 255, 170), (40, 170, 70), [(s["chest_2"][0], (0, 10), 92), (pic("icon_crown"), (0, -36), 56)])
+    s["icon_tournament"] = offer_icon((255, 230, 120), (230, 140, 30), [(pic("icon_trophy"), (0, 0), 100)])
+    s["icon_deal"] = offer_icon((255, 150, 200), (210, 50, 120), [(pic("icon_chest"), (0, 8), 92),
+                                                                  (badge_text("%", (56, 56), (255, 120, 100), (190, 40, 40), 40), (30, -30), 56)])
     mystery = pic("card_frame").copy()
     mark = badge_text("?", (80, 80), (255, 224, 102), (214, 142, 20), 64)
     mystery.alpha_composite(mark, ((mystery.width - 80) // 2, (mystery.height - 80) // 2))

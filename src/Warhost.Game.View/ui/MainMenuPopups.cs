@@ -20,6 +20,21 @@ public static class MainMenuPopups
     private const int Race2AnnouncementLevel = 7;
     private const int Race3AnnouncementLevel = 8;
 
+    /// <summary>Names the one-time offers' templates for the menu; a template already under a name is kept.</summary>
+    public static void Register(UIManager ui)
+    {
+        ArgumentNullException.ThrowIfNull(ui);
+        if (!ui.HasPopupTemplate(ui.StartPanel.OpenPortalPassPopupPanelPrefab))
+        {
+            ui.RegisterPopupTemplate(ui.StartPanel.OpenPortalPassPopupPanelPrefab, parent => Offers.OpenPortalPassPopupPanel.Template(parent));
+        }
+
+        if (!ui.HasPopupTemplate(ui.StartPanel.OpenRoyalGuardPopupPanelPrefab))
+        {
+            ui.RegisterPopupTemplate(ui.StartPanel.OpenRoyalGuardPopupPanelPrefab, parent => Offers.OpenRoyalGuardPopupPanel.Template(parent));
+        }
+    }
+
     public static void OfferOneTimePopups(UIManager ui)
     {
         var preferences = EngineHost.Current.Preferences;

@@ -79,6 +79,7 @@ public sealed partial class StartPanel
         if (UIManager.It is { } ui)
         {
             Settings.RatingPopup.Register(ui);
+            MainMenuPopups.Register(ui);
         }
 
         PanelsCG =

@@ -5,6 +5,7 @@ using Warhost.Battle.Actions;
 using Warhost.Battle.Components;
 using Warhost.Battle.Guide;
 using Warhost.Battle.Input;
+using Warhost.Battle.Maps;
 using Warhost.Battle.ViewQueues;
 using Warhost.Config;
 using Warhost.Config.Tables;
@@ -38,6 +39,19 @@ public sealed partial class GuideControl
     private const float SignDelay = 1.5f;
     private const float ItemFrameDelay = 0.25f;
 
+    /// <summary>Seconds a wiped-out army lies dead before its king comes back.</summary>
+    public const float ReviveDelay = 2f;
+
+    /// <summary>Seconds the word that the king is back stays up.</summary>
+    private const float RevivedTipTime = 4f;
+
+    private const int RevivedText = 8750;
+
+    /// <summary>The neutral soldiers the recruit lessons give: a king brought back after them gets as many.</summary>
+    private const int LessonRecruits = 3;
+
+    private const int RecruitSoldierType = 1;
+
     /// <summary>
     /// Elites beside the one of the spell lesson, so the enemy its tip calls stronger is stronger on the signs than
     /// the largest army the lessons before can give the player.
@@ -53,6 +67,7 @@ public sealed partial class GuideControl
     private static readonly Vector3 LastEnemyPosition2 = new(30f, 0f, 30f);
 
     private string _enemiesLeftText = "";
+    private float _wipedOutTime;
 
     /// <summary>Seconds of joystick movement counted by step 1.</summary>
     public float moveTime;
@@ -207,6 +222,49 @@ public sealed partial class GuideControl
                 UpdateLastEnemies();
                 break;
         }
+    }
+
+    /// <summary>
+    /// The tutorial battle has no game-over rules, so a lost army would leave the player nowhere to go: a moment
+    /// after a wipe-out the king comes back where the army started (the zone's centre once the zone has closed over
+    /// that point), with the troops the recruit lessons gave once those are done, and the running lesson goes on.
+    /// </summary>
+    private void WatchMyArmy(float dt)
+    {
+        var create = World.CreateTeam;
+        if (!GetComponentData<TeamState>("revive Update", create.MyTeam, out var state) || !state.DieSign)
+        {
+            _wipedOutTime = 0f;
+            return;
+        }
+
+        _wipedOutTime += dt;
+        if (_wipedOutTime < ReviveDelay)
+        {
+            return;
+        }
+
+        _wipedOutTime = 0f;
+        var map = MapSystem.GetMapINFO();
+        var at = MapRules.PointInMap(create.MyTeamStart, map) ? create.MyTeamStart : map.MapSizePoison.Center;
+        var soldiers = CurrentGuideStep > 3 ? LessonRecruits : 0;
+        if (!create.ReviveMyTeam(at, RecruitSoldierType, soldiers))
+        {
+            return;
+        }
+
+        var step = CurrentGuideStep;
+        var text = Text(RevivedText);
+        // Clear of the king's name in the middle of the screen and of the lesson's own tip.
+        var lessonBelow = GuideTips.Visible && GuideTips.AnchoredPosition == GuideTips.BottomPosition;
+        KingTips.Show(text, lessonBelow ? GuideTips.Pos.top : GuideTips.Pos.bottom, false);
+        DelayRunAction(() =>
+        {
+            if (CurrentGuideStep == step && KingTips.Visible && KingTips.Text == text)
+            {
+                KingTips.Close();
+            }
+        }, RevivedTipTime);
     }
 
     private void UpdateLastEnemies()

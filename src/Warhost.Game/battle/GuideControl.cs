@@ -314,6 +314,12 @@ public sealed partial class GuideControl : Component
         {
             UpdateBattleStep(dt);
         }
+
+        if (CurrentGuideStep <= BattleStepsEnd && BattleMode.gameType == BattleMode.GameType.Guide
+            && ResourceManager.CurrentState == ResourceManager.GameState.GameStart && BattleWorld.Current is { Paused: false })
+        {
+            WatchMyArmy(dt);
+        }
     }
 
     protected override void OnDestroyed()

@@ -22,7 +22,8 @@ public sealed class UiAtlasTests
             ShopRewardText.RandomSprite,
             MonthlyCard.DiscountSprite(SystemLanguage.English), MonthlyCard.DiscountSprite(SystemLanguage.ChineseSimplified),
             "fg_blue", "fg_gree", "up_arrow", "up_arrow_2", "shop_gold_2", "shop_gold_3",
-            "chest_1", "chest_2", "chest_3", "chest_4", "quanjunchuji", "quanjunchuji_zh",
+            "chest_1", "chest_2", "chest_3", "chest_4", "chest_5", "quanjunchuji", "quanjunchuji_zh",
+            "icon_level_pack", "icon_warchest", "icon_starter", "icon_tournament", "icon_deal",
             "soldier_preview_bg", "ff_preview_bg", "elf_preview_bg",
         ];
         var missing = named.Where(n => n is null || !atlas.Contains(n)).ToList();

@@ -26,8 +26,15 @@ public static class UiFlipbooks
             return frames;
         }
 
-        for (var i = 0; atlas.GetSprite(animation + "_" + i.ToString(System.Globalization.CultureInfo.InvariantCulture)) is { } sprite; i++)
+        // The frame after the last is looked for, not asked for: asking would report it missing.
+        for (var i = 0; ; i++)
         {
+            var name = animation + "_" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (!atlas.Contains(name) || atlas.GetSprite(name) is not { } sprite)
+            {
+                break;
+            }
+
             frames.Add(sprite);
         }
 

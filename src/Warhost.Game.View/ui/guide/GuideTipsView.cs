@@ -17,6 +17,10 @@ public sealed class GuideTipsView : UiComponent
     public const float TimerFontSize = 32f;
     public const float ScreenMargin = 24f;
 
+    /// <summary>The width of a bubble moved to the side of the screen, and the least that is still worth it.</summary>
+    public const float SideWidth = 460f;
+    public const float MinSideWidth = 320f;
+
     /// <summary>Room kept free at the top of the menu for its currency bar (the battle has no bar there).</summary>
     public const float TopBarRoom = 130f;
 
@@ -24,6 +28,11 @@ public sealed class GuideTipsView : UiComponent
     public const float BottomBarRoom = 210f;
 
     private int _version = -1;
+    private Vector2 _wanted;
+    private bool _timerShown;
+
+    /// <summary>Screen rectangles the bubble must leave readable: in a battle, the army's name and the lesson's frame.</summary>
+    public Func<List<Rect>>? KeepClearOf { get; set; }
 
     public CanvasGroup CanvasGroup { get; private set; } = null!;
 
@@ -69,22 +78,94 @@ public sealed class GuideTipsView : UiComponent
         TimerT.Text = tips.TimerText;
         if (_version == tips.Version)
         {
+            KeepClear();
             return;
         }
 
         _version = tips.Version;
+        _timerShown = tips.TimerShown;
         tipsT.Text = tips.Text;
+        _wanted = tips.AnchoredPosition;
+        Layout(Width);
+        Place(_wanted);
+        KeepClear();
+    }
 
-        // The bubble fits its text: the text's height at the bubble's width, with room for the countdown line.
+    /// <summary>
+    /// A bubble over something it must leave readable tries, in order, the other side of the screen and a narrower
+    /// bubble at either side; where every place covers something it stays where its step put it.
+    /// </summary>
+    private void KeepClear()
+    {
+        if (KeepClearOf?.Invoke() is not { Count: > 0 } clear || !Covers(clear))
+        {
+            return;
+        }
+
+        var screen = RectTransform.Parent?.Rect.Size ?? Vector2.Zero;
+        var side = Math.Min(SideWidth, (screen.X - 3f * ScreenMargin) / 2f);
+        var sideX = (screen.X / 2f) - (side / 2f) - ScreenMargin;
+        (float Width, Vector2 At)[] places =
+        [
+            (Width, new Vector2(_wanted.X, -_wanted.Y)),
+            (side, new Vector2(-sideX, 0f)),
+            (side, new Vector2(sideX, 0f)),
+        ];
+        foreach (var (width, at) in places)
+        {
+            if (width < MinSideWidth)
+            {
+                continue;
+            }
+
+            Layout(width);
+            Place(at);
+            if (!Covers(clear))
+            {
+                return;
+            }
+        }
+
+        Layout(Width);
+        Place(_wanted);
+    }
+
+    private bool Covers(List<Rect> clear)
+    {
+        var here = ScreenRect(RectTransform);
+        return clear.Exists(r => Overlaps(here, r));
+    }
+
+    /// <summary>The bubble fits its text: the text's height at the bubble's width, with room for the countdown line.</summary>
+    private void Layout(float width)
+    {
+        tipsT.RectTransform.SizeDelta = new Vector2(width - 2f * Padding, tipsT.RectTransform.SizeDelta.Y);
         var textHeight = Math.Max(tipsT.PreferredHeight, FontSize * 1.2f);
-        tipsT.RectTransform.SizeDelta = new Vector2(Width - 2f * Padding, textHeight);
-        var timerRoom = tips.TimerShown ? TimerFontSize * 1.6f : 0f;
-        RectTransform.SizeDelta = new Vector2(Width, Math.Max(MinHeight, textHeight + timerRoom + 2f * Padding));
+        tipsT.RectTransform.SizeDelta = new Vector2(width - 2f * Padding, textHeight);
+        TimerT.RectTransform.SizeDelta = new Vector2(width - 2f * Padding, TimerT.RectTransform.SizeDelta.Y);
+        var timerRoom = _timerShown ? TimerFontSize * 1.6f : 0f;
+        RectTransform.SizeDelta = new Vector2(width, Math.Max(MinHeight, textHeight + timerRoom + 2f * Padding));
         tipsT.RectTransform.AnchoredPosition = new Vector2(0f, timerRoom * 0.5f);
+    }
+
+    private void Place(Vector2 wanted)
+    {
         var inMenu = Warhost.Battle.ResourceManager.CurrentState == Warhost.Battle.ResourceManager.GameState.MainMenu;
-        RectTransform.AnchoredPosition = KeepOnScreen(tips.AnchoredPosition, RectTransform.SizeDelta, RectTransform.Parent?.Rect.Size ?? Vector2.Zero,
+        RectTransform.AnchoredPosition = KeepOnScreen(wanted, RectTransform.SizeDelta, RectTransform.Parent?.Rect.Size ?? Vector2.Zero,
             inMenu ? TopBarRoom : ScreenMargin);
     }
+
+    /// <summary>Where a node is drawn, in screen units.</summary>
+    public static Rect ScreenRect(RectTransform node)
+    {
+        Span<Vector2> corners = stackalloc Vector2[4];
+        node.GetWorldCorners(corners);
+        var min = Vector2.Min(Vector2.Min(corners[0], corners[1]), Vector2.Min(corners[2], corners[3]));
+        var max = Vector2.Max(Vector2.Max(corners[0], corners[1]), Vector2.Max(corners[2], corners[3]));
+        return new Rect(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+    }
+
+    private static bool Overlaps(Rect a, Rect b) => a.XMin < b.XMax && b.XMin < a.XMax && a.YMin < b.YMax && b.YMin < a.YMax;
 
     /// <summary>
     /// The bubble's place held inside the screen: the top and bottom places are meant for a tall screen, and on a

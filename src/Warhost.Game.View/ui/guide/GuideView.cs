@@ -56,6 +56,8 @@ public sealed class GuideView : UiComponent, IUiUpdatable
     /// <summary>The control the frame sits over now; none while hidden or when the step's control is missing.</summary>
     public RectTransform? FrameTarget { get; private set; }
 
+    private readonly List<Rect> _keepClear = [];
+
     /// <summary>Builds the tutorial's layer on the UI root, just under the input blocker, and hands the controller its screens.</summary>
     public static GuideView Attach(UIManager ui)
     {
@@ -89,6 +91,8 @@ public sealed class GuideView : UiComponent, IUiUpdatable
 
         GuideTips = GuideTipsView.Create(RectTransform, "GuideTips");
         KingTips = GuideTipsView.Create(RectTransform, "KingTips");
+        GuideTips.KeepClearOf = KeepClear;
+        KingTips.KeepClearOf = KeepClear;
 
         _onBlock = block => _ui.Blocker.SetBlockOnly(GuideControl.BlockHolder, block);
         _guide.BlockChanged += _onBlock;
@@ -142,6 +146,52 @@ public sealed class GuideView : UiComponent, IUiUpdatable
     }
 
     void IUiUpdatable.UiUpdate(float unscaledDeltaTime) => Sync();
+
+    /// <summary>What a tip must leave readable during a battle: the army's name and power, and the lesson's frame.</summary>
+    private List<Rect> KeepClear()
+    {
+        _keepClear.Clear();
+        if (ArmyLabel() is { } label)
+        {
+            _keepClear.Add(label);
+            if (Frame.ActiveInHierarchy && FrameTarget is not null)
+            {
+                _keepClear.Add(GuideTipsView.ScreenRect(Frame));
+            }
+        }
+
+        return _keepClear;
+    }
+
+    /// <summary>Where the player's army name and power are drawn during a battle; none elsewhere.</summary>
+    public static Rect? ArmyLabel()
+    {
+        if (Battle.ResourceManager.CurrentState != Battle.ResourceManager.GameState.GameStart || Battle.BattleWorld.Current is not { } world
+            || !LogicSystem.TeamUIUpdateSystem.teamHeadUIData.TryGetValue(world.CreateTeam.MyTeam, out var head))
+        {
+            return null;
+        }
+
+        var name = head.teamHeadUI.nameT.RectTransform;
+        if (!name.ActiveInHierarchy)
+        {
+            return null;
+        }
+
+        var label = GuideTipsView.ScreenRect(name);
+        foreach (var sign in BattleView.Hud.DirectionalSignUIManager.It?.directionalSignUIs ?? [])
+        {
+            if (sign.type == BattleView.Hud.DirectionalSignUIManager.PlayerIndex && sign.IsShown)
+            {
+                var power = GuideTipsView.ScreenRect(sign.RectTransform);
+                var min = Vector2.Min(label.Min, power.Min);
+                var max = Vector2.Max(label.Max, power.Max);
+                label = new Rect(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+            }
+        }
+
+        return label;
+    }
 
     /// <summary>Brings the layer in line with the running step (each frame; a test may call it).</summary>
     public void Sync()

@@ -3,6 +3,7 @@ using Warhost.Config;
 using Warhost.Config.Tables;
 using Warhost.Engine.Ui;
 using Warhost.Shop;
+using Warhost.Ui.SoldierPage;
 using Warhost.Ui.Widgets;
 
 namespace Warhost.Ui.Rewards;
@@ -22,7 +23,13 @@ public static class RewardArt
     public static Sprite? RewardSprite(ShopConfig.CurrencyType kind, int itemId, string? spriteName = null)
     {
         var name = spriteName ?? ShopRewardText.CurrencyShowToSprite(kind, itemId, ShopRewardText.RandomSprite);
-        if (!string.IsNullOrEmpty(name) && ShellArt.Sprite(ShellArt.UiAtlas, name) is { } own)
+
+        // A reward of no kind names a placeholder, not a picture; a soldier card shows the soldier's own portrait
+        // (an unnamed card keeps the menus' mystery card).
+        var atlas = kind == ShopConfig.CurrencyType.SoldierShip && name is not null && SpriteAtlas.Load(ShellArt.UiAtlas)?.Contains(name) != true
+            ? SoldierCardView.SoldiersAtlas
+            : ShellArt.UiAtlas;
+        if (kind != ShopConfig.CurrencyType.None && !string.IsNullOrEmpty(name) && ShellArt.Sprite(atlas, name) is { } own)
         {
             return own;
         }

@@ -40,6 +40,9 @@ public sealed partial class CreateTeamSystem
     private static readonly Vector3 StarterWildOffset = new(5f, 0f, 0f);
     private static readonly Vector3 InitialDirection = new(0f, 0f, -1f);
 
+    /// <summary>Where the player's army of this battle started.</summary>
+    public Vector3 MyTeamStart { get; private set; }
+
     /// <summary>Creates the player's team and, in a normal run, the AI teams of the player's level row.</summary>
     public void InitTeam()
     {
@@ -93,6 +96,7 @@ public sealed partial class CreateTeamSystem
         EntityManager.AddComponent(team, new TeamAIState { iArg = aiArg });
         EntityManager.AddComponent<LocalTeam>(team);
         MyTeam = team;
+        MyTeamStart = position;
         BattleViewQueues.Current?.Hud.CreateItemBar(ItemBarLoadout.ForRace(race, player.GetCurrentRaceUseSpells().Value));
         CreateKingSoldier(team, GetKingId(race), player.GetCurrentMaxPlayerLevel().Value, position, Quaternion.Identity);
         if (BattleMode.gameType != BattleMode.GameType.Guide)
@@ -105,6 +109,69 @@ public sealed partial class CreateTeamSystem
         }
 
         return team;
+    }
+
+    /// <summary>
+    /// Brings the player's wiped-out army back at <paramref name="position"/>: the same team (its name, item bar and
+    /// camera stay), alive again, with a fresh king and <paramref name="soldiers"/> soldiers of <paramref name="kind"/>
+    /// at the player's levels. False, changing nothing, when the army is not dead.
+    /// </summary>
+    public bool ReviveMyTeam(Vector3 position, int kind, int soldiers)
+    {
+        var team = MyTeam;
+        if (team.IsNull || !EntityManager.Exists(team) || !EntityManager.TryGetComponent<TeamState>(team, out var state) || !state.DieSign)
+        {
+            return false;
+        }
+
+        var at = new Vector3(position.X, TeamHeight, position.Z);
+        var survivors = RecountSoldiers(team);
+        EntityManager.SetComponent(team, new TeamState { position = at, Direction = InitialDirection, AlertRange = ResourceManager.It?.AlertArea ?? 0f });
+        EntityManager.SetComponent(team, new Translation { Value = at });
+        EntityManager.SetComponent(team, new PlayerMove { speed = PlayerMove.InitialSpeed });
+        var race = EntityManager.GetComponent<TeamProperty>(team).race;
+        var player = ResourceManager.Player;
+        CreateKingSoldier(team, GetKingId(race), player.GetCurrentMaxPlayerLevel().Value, at, Quaternion.Identity);
+        var level = player.GetSoldierLevel(PlayerData.ExchangeIdByRace(kind, race));
+        for (var i = survivors; i < soldiers; i++)
+        {
+            CreateSoldier(team, kind, level, at, Quaternion.Identity, 0);
+        }
+
+        _delayTeamPointChangeInputs.Add(new DelayTeamPointChangeInput { team = team, delay = 0, delayTime = 1 });
+        return true;
+    }
+
+    /// <summary>
+    /// Sets a team's counts to the soldiers it still has (a king's death leaves them far below zero) and gives how
+    /// many those are: they rejoin the king that comes back.
+    /// </summary>
+    private int RecountSoldiers(Entity team)
+    {
+        var data = EntityManager.GetComponent<TeamData>(team);
+        data.SoldierCount = 0;
+        data.SoldierTypeCount = default;
+        data.SoldierLineIndexCount = default;
+        foreach (var chunk in SoldierGroup.GetChunks())
+        {
+            var soldiers = chunk.GetReadOnlySpan<Soldier>();
+            var states = chunk.GetReadOnlySpan<SoldierState>();
+            var properties = chunk.GetReadOnlySpan<SoldierProperty>();
+            for (var i = 0; i < chunk.Count; i++)
+            {
+                if (soldiers[i].team != team || states[i].DieSign)
+                {
+                    continue;
+                }
+
+                data.SoldierCount++;
+                data.SoldierTypeCount[SoldierId.Slot(soldiers[i].type)]++;
+                data.SoldierLineIndexCount[properties[i].LineIndexInTeam]++;
+            }
+        }
+
+        EntityManager.SetComponent(team, data);
+        return data.SoldierCount;
     }
 
     /// <summary>An AI team from its AI row: race by the player's level, a jittered decision interval, and its king.</summary>
