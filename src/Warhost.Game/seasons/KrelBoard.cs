@@ -37,6 +37,7 @@ public sealed class KrelBoard
     public const int WaitingGoalHeading = 975;
     public const int RewardTitleText = 1125;
     public const int RewardDescriptionText = 1126;
+    public const int AnnouncementTimerHeading = 947;
 
     private static readonly JsonSerializerOptions Json = new() { IncludeFields = true, DefaultIgnoreCondition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull };
 
