@@ -113,6 +113,15 @@ public sealed partial class InMemoryGameServer
         }
     }
 
+    /// <summary>The contents of a user's stored notifications.</summary>
+    public IReadOnlyList<string> NotificationContentsOf(string userId)
+    {
+        lock (_gate)
+        {
+            return _notifications.TryGetValue(userId, out var list) ? list.Select(n => n["content"]?.GetValue<string>() ?? "").ToArray() : [];
+        }
+    }
+
     /// <summary>Sets the friendship state of <paramref name="userId"/> towards <paramref name="otherId"/> (0 mutual, 1 sent, 2 received, 3 blocked).</summary>
     public void SetFriendState(string userId, string otherId, int state)
     {

@@ -5,6 +5,7 @@ using Warhost.Config;
 using Warhost.Config.Tables;
 using Warhost.Engine.Storage;
 using Warhost.Engine.Ui;
+using Warhost.Game.Tests.Player;
 using Warhost.Seasons;
 using Warhost.TestSupport;
 using Warhost.Ui;
@@ -202,6 +203,13 @@ public sealed class FriendsAndMailTests
             game.Frame();
             Assert.Equal(LanguageConfig.It.Get(RankFriendItem.SentText), row.SendGiftBtn.text!.Text);
             Assert.True(page.Gifts.HasSent(friend));
+
+            // The gift sent is the one reported; the friends shown are reported once, with the player's total score.
+            var gift = NotificationCodes.ReadMail(server.NotificationContentsOf(friend).Single())!.datas[0];
+            Assert.Equal($"{gift.currencyType} {gift.count}", game.Analytics.Game("gift_sent").Single().Values("gift_type", "gift_count"));
+            var player = ResourceManager.Player;
+            var total = SeasonLeaderboard.LevelToScore(player.GetPlayerLevel().Value, player.GetPlayerScore().Value);
+            Assert.Equal($"{total} 1", game.Analytics.Game("royal_guard_stats").Single().Values("royal_guard_score", "friend_count"));
 
             foreach (var (days, sent) in new[] { (0, true), (30, false) })
             {

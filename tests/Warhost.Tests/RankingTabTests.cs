@@ -73,6 +73,15 @@ public sealed class RankingTabTests
         Assert.Equal(40, SeasonLeaderboard.LevelToScore(1, 40));
         Assert.Equal(40 + levels.GetData(1).up_score + levels.GetData(2).up_score, SeasonLeaderboard.LevelToScore(3, 40));
 
+        // The season page's info button opens its rules.
+        game.RunUntil(() => !menu.IsSliding);
+        game.Tap(tab.toggles[0].RectTransform);
+        game.Frames(2);
+        game.Tap(tab.rankLeaderboaedsPanel.infoBtn.RectTransform);
+        game.Frame();
+        var rules = Assert.Single(game.Menu.PopupPanelOverlayRoot.Children.Select(static c => c.GetComponent<LBRewardInfoPopCtrl>()).OfType<LBRewardInfoPopCtrl>());
+        Assert.Equal(Warhost.Config.LanguageConfig.It.Get(LBRewardInfoPopCtrl.RulesText), rules.rulesT.Text);
+
         var before = menu.mainMenuItems[Type.ranklist].redPoint.count;
         tab.toggles[2].redpoint!.SetCount(2);
         Assert.Equal(before + 2, menu.mainMenuItems[Type.ranklist].redPoint.count);

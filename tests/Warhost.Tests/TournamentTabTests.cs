@@ -6,6 +6,7 @@ using Warhost.Backend.Social;
 using Warhost.Config;
 using Warhost.Config.Tables;
 using Warhost.Engine.Storage;
+using Warhost.Game.Tests.Player;
 using Warhost.Seasons;
 using Warhost.TestSupport;
 using Type = Warhost.Ui.StartPanel.StartPanelType;
@@ -48,6 +49,7 @@ public sealed class TournamentTabTests
             game.RunUntil(() => manager.GetCurrentKrelJoined() == "T_0");
             Assert.True(manager.IsTournamentActive());
             Assert.Equal("0", server.RpcCalls.Single(c => c.Id == "join_krel").Payload);
+            Assert.Equal("True troopsKilled", game.Analytics.Game("krel_stats").Single().Values("is_krel_active", "krel_condition"));
 
             // The tab opens on the tournament: goal, countdown in whole hours, and the board with the player on it.
             var menu = game.Menu!.StartPanel;
@@ -91,6 +93,96 @@ public sealed class TournamentTabTests
             var popup = Assert.Single(game.Menu.PopupPanelOverlayRoot.Children.Select(c => c.GetComponent<LBRewardEarningPopCtrl>()).OfType<LBRewardEarningPopCtrl>());
             Assert.Equal("2", popup.rankTxt.Text);
             Assert.Equal(gems + 25, game.App.Startup.playerData.GemCount.Value);
+            var granted = game.Analytics.Game("krel_rewards").Single();
+            Assert.Equal("troopsKilled 2 True Gem 25", granted.Values("krel_condition", "final_rank", "is_krel_active", "reward_name", "reward_quantity"));
+            Assert.DoesNotContain("total_energy", granted.Names);
+
+            // Listed after the play window: the final place is reported once for the tournament, not at later listings.
+            popup.Close();
+            foreach (var later in new[] { TimeSpan.FromHours(3), TimeSpan.FromSeconds(61) })
+            {
+                clock.SetTime(clock.GetCurrentTime().Add(later));
+                listings = page.Rules.ListingCount;
+                menu.OpenPanel(Type.main);
+                game.Frames(2);
+                menu.OpenPanel(Type.ranklist);
+                game.RunUntil(() => !menu.IsSliding);
+                game.Tap(menu.rankListPanel.toggles[1].RectTransform);
+                game.RunUntil(() => page.Rules.ListingCount > listings && page.Rules.Rows.Count == 1);
+                game.Frames(2);
+            }
+
+            Assert.True(manager.IsTimeForAwardCalculation());
+            var end = game.Analytics.Game("krel_end").Single();
+            Assert.Equal("troopsKilled 1 False", end.Values("krel_condition", "final_rank", "is_krel_active"));
+            Assert.DoesNotContain("total_energy", end.Names);
+        }
+        finally
+        {
+            Directory.Delete(dataDir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void The_announcement_opens_once_leads_to_the_tournament_page_whose_info_shows_the_rewards_and_whose_banner_follows_the_record()
+    {
+        var server = new InMemoryGameServer { KrelTournamentId = "T" };
+        var start = (int)ComposedGame.Start.ToUnixTimeSeconds();
+        server.PutSystem(KrelManager.CURRENT_KREL_INFO_COLLECTION, KrelManager.CURRENT_KREL_INFO_KEY, new JsonObject
+        {
+            ["tournamentID"] = "T",
+            ["startTime"] = start - 3600,
+            ["endActive"] = start + (2 * 3600) + (45 * 60) + 30,
+            ["endTime"] = start + 86400,
+            ["nextTime"] = start + (2 * 86400),
+            ["config"] = new JsonObject { ["condition"] = 0, ["bannerBG"] = "banner_3_bg", ["bannerFG"] = "no_such_banner" },
+        }.ToJsonString(), publicRead: true);
+        var chest = new JsonObject { ["currencyType"] = (int)ShopConfig.CurrencyType.ChestBox, ["PN"] = 3, ["count"] = 1, ["typeID"] = 0 };
+        server.PutSystem(nameof(VLMSaves.KrelRewardsData), "Singleton", new JsonObject
+        {
+            ["rewardData"] = new JsonArray(new JsonObject { ["rank"] = 2, ["reward"] = chest }, Rank(1, 50)),
+        }.ToJsonString());
+        var dataDir = Directory.CreateTempSubdirectory("warhost-composed-tournament-").FullName;
+        File.WriteAllText(Path.Combine(dataDir, DeviceIdStore.FileName), DeviceId);
+        try
+        {
+            using var game = ComposedGame.StartToMenu(new ComposedGame.Options { Server = server, DataDir = dataDir });
+            var manager = ServicesManager.Get<KrelManager>()!;
+            game.RunUntil(() => manager.GetCurrentKrelJoined() is not null);
+
+            // Not at level 1; past it, the announcement gives the goal and the play time left in whole hours.
+            var menu = game.Menu!.StartPanel;
+            game.Frames(5);
+            Assert.Null(menu.OpenedKrelPopup);
+            game.App.Startup.playerData.GetPlayerLevel().Value = 2;
+            game.RunUntil(() => menu.OpenedKrelPopup is not null);
+            var announcement = menu.OpenedKrelPopup!;
+            Assert.Equal(Text(943) + "\n" + Text(950), announcement.descriptionT.Text);
+            Assert.StartsWith(Text(947) + " 2:4", announcement.timerT.Text, StringComparison.Ordinal);
+
+            // Its button opens the tournament page, whose banner takes the record's known picture and keeps the built-in one for an unknown key.
+            game.Tap(announcement.GoBtn.RectTransform);
+            game.RunUntil(() => announcement.RectTransform.IsDestroyed && !menu.IsSliding);
+            Assert.Equal(((int)Type.ranklist, 1), (menu.CurrentIndex, menu.rankListPanel.ActivePage));
+            var page = menu.rankListPanel.krelPanel;
+            game.RunUntil(() => page.bannerBG.Sprite?.Name == "banner_3_bg");
+            Assert.Equal("icon_trophy", page.bannerFG.Sprite?.Name);
+
+            // The info button: the rules with the goal, and each place's reward in place order, a chest by its quality's name.
+            game.Tap(page.infoBtn.RectTransform);
+            game.Frame();
+            var info = Assert.Single(game.Menu.PopupPanelOverlayRoot.Children.Select(c => c.GetComponent<KRELRewardInfoPopCtrl>()).OfType<KRELRewardInfoPopCtrl>());
+            Assert.Equal(Text(KRELRewardInfoPopCtrl.RulesText), info.rulesT.Text);
+            Assert.EndsWith(Text(950), info.goalT.Text, StringComparison.Ordinal);
+            Assert.Equal(["x50", Text(355)], info.countTexts.Select(t => t.Text));
+
+            // Once per installation: the next start does not announce again.
+            game.Restart();
+            game.WaitForMainMenu();
+            game.App.Startup.playerData.GetPlayerLevel().Value = 2;
+            game.RunUntil(() => ServicesManager.Get<KrelManager>()?.GetCurrentKrelJoined() is not null);
+            game.Frames(10);
+            Assert.Null(game.Menu!.StartPanel.OpenedKrelPopup);
         }
         finally
         {

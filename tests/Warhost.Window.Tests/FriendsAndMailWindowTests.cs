@@ -60,6 +60,7 @@ public sealed class FriendsAndMailWindowTests
             GameWindow.Parts? parts = null;
             RectTransform? shown = null;
             var inside = new List<RectTransform>();
+            var covered = new List<string>();
             var frame = 0;
             var outcome = GameWindow.Run(dataDir, saves, seed: 3, skipTutorial: true, frames: GameWindowStartupTests.MenuInViewFrames + 200, screenshotPath: path, width: width, height: height,
                 prepare: p => parts = p,
@@ -67,7 +68,30 @@ public sealed class FriendsAndMailWindowTests
                 onMainMenu: (_, ui) => LanguageConfig.UserSetLanguage(language),
                 everyFrame: (_, ui) =>
                 {
-                    if (!GameWindowStartupTests.MenuInView(parts!) || ++frame != 40)
+                    if (!GameWindowStartupTests.MenuInView(parts!))
+                    {
+                        return;
+                    }
+
+                    // Once the tab has slid in, the ranking tab's page buttons are what a tap on them finds, and nothing
+                    // the friends page draws lies over them.
+                    if (++frame == 120 && screen == "friends")
+                    {
+                        var drawn = Drawn(ui.StartPanel.RankFriends.RectTransform).ToList();
+                        foreach (var toggle in ui.StartPanel.rankListPanel.toggles)
+                        {
+                            var hit = ExecuteEvents.GetEventHandler<IPointerClickHandler>(ui.Ui!.Raycast(Middle(toggle.RectTransform)));
+                            if (hit != toggle.RectTransform)
+                            {
+                                covered.Add($"{toggle.RectTransform.Name} is covered by {hit?.Name ?? "nothing"}");
+                            }
+
+                            var button = WorldRect(toggle.RectTransform);
+                            covered.AddRange(drawn.Where(d => WorldRect(d).Intersect(button) is { Width: > 1f, Height: > 1f }).Select(d => $"{toggle.RectTransform.Name} is under {d.Name}"));
+                        }
+                    }
+
+                    if (frame != 40)
                     {
                         return;
                     }
@@ -77,7 +101,8 @@ public sealed class FriendsAndMailWindowTests
                         ui.StartPanel.mainMenuItems[StartPanel.StartPanelType.ranklist].toggle.IsOn = true;
                         var page = ui.StartPanel.RankFriends;
                         shown = page.RectTransform;
-                        inside.AddRange([page.Banner.Root, page.InviteBtn.RectTransform, page.SignInNote.RectTransform]);
+                        inside.AddRange([page.Banner.Root, page.InviteBtn.RectTransform, page.SignInNote.RectTransform, page.LoggedInPanel]);
+                        inside.AddRange(ui.StartPanel.rankListPanel.toggles.Select(static t => t.RectTransform));
                     }
                     else
                     {
@@ -98,6 +123,7 @@ public sealed class FriendsAndMailWindowTests
                 UiShotChecks.AssertInsideWindow(part, width, height);
             }
 
+            Assert.Empty(covered);
             UiShotChecks.AssertScreenshotDrawn(path, width, height);
         }
         finally
@@ -105,6 +131,34 @@ public sealed class FriendsAndMailWindowTests
             LanguageConfig.UserSetLanguage(before);
             NakamaController.ResetStatics();
             Directory.Delete(dataDir, recursive: true);
+        }
+    }
+
+    private static System.Numerics.Vector2 Middle(RectTransform node) => WorldRect(node).Center;
+
+    private static Rect WorldRect(RectTransform node)
+    {
+        Span<System.Numerics.Vector2> corners = stackalloc System.Numerics.Vector2[4];
+        node.GetWorldCorners(corners);
+        return Rect.FromMinMax(System.Numerics.Vector2.Min(corners[0], corners[2]), System.Numerics.Vector2.Max(corners[0], corners[2]));
+    }
+
+    // The shown nodes that draw something (an image or a text), under a node that is shown.
+    private static IEnumerable<RectTransform> Drawn(RectTransform node)
+    {
+        if (!node.ActiveSelf)
+        {
+            yield break;
+        }
+
+        if (node.GetComponent<Graphic>() is { Color.A: > 0f } graphic && (graphic is not Label label || !string.IsNullOrEmpty(label.Text)))
+        {
+            yield return node;
+        }
+
+        foreach (var child in node.Children.SelectMany(Drawn))
+        {
+            yield return child;
         }
     }
 

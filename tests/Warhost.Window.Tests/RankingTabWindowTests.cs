@@ -89,4 +89,43 @@ public sealed class RankingTabWindowTests
             Directory.Delete(dataDir, recursive: true);
         }
     }
+
+    [WindowTheory]
+    [InlineData(720, 1280)]
+    [InlineData(1280, 720)]
+    public void The_tournament_rules_pop_up_fits_the_window(int width, int height)
+    {
+        var dataDir = Directory.CreateTempSubdirectory("warhost-ranking-window-").FullName;
+        GameWindowStartupTests.ConsentAnswered(dataDir);
+        var path = UiWindowTests.ScreenshotPath($"tournament-rules-{width}x{height}.png");
+        try
+        {
+            var saves = new Util.LocalSaveFiles(Util.LocalSaveFiles.EnvironmentFolder(dataDir, "Live"), Util.SaveCipherSettings.FromEnvironment());
+            KRELRewardInfoPopCtrl? popup = null;
+            var frame = 0;
+            GameWindow.Parts? parts = null;
+            var outcome = GameWindow.Run(dataDir, saves, seed: 3, skipTutorial: true, frames: GameWindowStartupTests.MenuInViewFrames + 40, screenshotPath: path, width: width, height: height,
+                prepare: p => parts = p, everyFrame: (_, ui) =>
+            {
+                if (!GameWindowStartupTests.MenuInView(parts!) || ++frame != 2)
+                {
+                    return;
+                }
+
+                ui.StartPanel.OpenPanel(StartPanel.StartPanelType.ranklist);
+                ui.StartPanel.rankListPanel.toggles[1].toggle!.IsOn = true;
+                popup = ui.StartPanel.rankListPanel.krelPanel.OnInfoPressed();
+            });
+            Assert.Null(outcome.ScreenshotProblem);
+            _output.WriteLine($"screenshot: {path}");
+            var window = popup!.RectTransform.FindChild("Window")!;
+            UiShotChecks.AssertEveryGlyphDrawn(UiShotChecks.ShownLabels(window));
+            UiShotChecks.AssertInsideWindow(window, width, height);
+            UiShotChecks.AssertScreenshotDrawn(path, width, height);
+        }
+        finally
+        {
+            Directory.Delete(dataDir, recursive: true);
+        }
+    }
 }

@@ -1,8 +1,11 @@
 using System.Numerics;
+using Warhost.Battle.ViewQueues;
+using Warhost.BattleView.Audio;
 using Warhost.Engine.Text;
 using Warhost.Engine.Ui;
 using Warhost.Ui;
 using Warhost.Ui.Effects;
+using Warhost.Ui.Popups;
 
 namespace Warhost.Seasons;
 
@@ -34,6 +37,12 @@ public sealed class KrelPanel
 
     public RectTransform resultVFX { get; private set; } = null!;
 
+    /// <summary>Opens the tournament's rules and rewards.</summary>
+    public Button infoBtn { get; private set; } = null!;
+
+    /// <summary>The rules and rewards pop-up's template.</summary>
+    public PopupTemplate<KRELRewardInfoPopCtrl> infoPopupPanel { get; set; } = KRELRewardInfoPopCtrl.Template;
+
     /// <summary>Banner picture ids a banner test sets; the page itself draws its built-in banner.</summary>
     public string BannerFGID { get; set; } = "";
 
@@ -41,6 +50,15 @@ public sealed class KrelPanel
 
     private Sprite? _defaultFG;
     private Sprite? _defaultBG;
+    private string _shownBG = "";
+    private string _shownFG = "";
+
+    /// <summary>Opens the rules and rewards pop-up over the menu.</summary>
+    public KRELRewardInfoPopCtrl? OnInfoPressed()
+    {
+        AudioController.PlayGameSFX(GameSFXType.buttonClick);
+        return UIManager.It?.CreatePopup(infoPopupPanel);
+    }
 
     /// <summary>Both banner pictures back to the built-in ones.</summary>
     public void SetDefaultBanner()
@@ -67,6 +85,10 @@ public sealed class KrelPanel
         resultVFX.AnchoredPosition = new Vector2(130f, 0f);
         ShellArt.Image(resultVFX, "glow", new Color(1f, 0.85f, 0.3f, 0.8f));
         resultVFX.SetActive(false);
+        infoBtn = ShellArt.IconButton(banner, "InfoBtn", 84f, "button_blue", "icon_info");
+        infoBtn.RectTransform.AnchorMin = infoBtn.RectTransform.AnchorMax = Vector2.One;
+        infoBtn.RectTransform.AnchoredPosition = new Vector2(-60f, -60f);
+        infoBtn.OnClick.AddListener(() => OnInfoPressed());
         krelGoalLabelT = Text(banner, "GoalLabel", new Vector2(120f, 90f), 34f, ShellArt.TextGold);
         krelGoalT = Text(banner, "Goal", new Vector2(120f, 40f), 30f, ShellArt.TextLight);
         timerLabelT = Text(banner, "TimerLabel", new Vector2(120f, -30f), 30f, ShellArt.TextGold);
@@ -121,8 +143,33 @@ public sealed class KrelPanel
         timerT.Text = Rules.Timer;
         noConnectionWarningT.Text = Rules.Warning;
         resultVFX.SetActive(Rules.ResultEffect);
+        LoadBanner();
         LoopListContent.InitDatas(Rules.Rows.Cast<object>().ToList());
         LoopListContent.UpdateAllShow();
+    }
+
+    // The record's banner pictures, by key, as they load; a key without a picture keeps the banner shown.
+    private void LoadBanner()
+    {
+        if (Rules.BannerBG != _shownBG)
+        {
+            _shownBG = Rules.BannerBG;
+            _ = LoadInto(bannerBG, _shownBG);
+        }
+
+        if (Rules.BannerFG != _shownFG)
+        {
+            _shownFG = Rules.BannerFG;
+            _ = LoadInto(bannerFG, _shownFG);
+        }
+    }
+
+    private static async Task LoadInto(Image image, string key)
+    {
+        if (key.Length > 0 && await BannerPictures.LoadAsync(key).ConfigureAwait(true) is { } picture)
+        {
+            image.Sprite = picture;
+        }
     }
 
     private static Label Text(RectTransform parent, string name, Vector2 at, float size, Color color)

@@ -47,6 +47,17 @@ public sealed class RankFriendsPanel : UiComponent
     private const float TabBarHeight = 180f;
     private const float BottomReserve = TabBarHeight + 150f;
 
+    /// <summary>The narrowest page that takes the side-by-side layout: the banner column beside the list.</summary>
+    public const float SideBySideMinWidth = 1860f;
+
+    private const float SideScale = 0.9f;
+    private const float ColumnGap = 16f;
+
+    private RectTransform _header = null!;
+    private RectTransform _login = null!;
+    private RectTransform _listArea = null!;
+    private bool? _sideBySide;
+
     private bool _started;
     private bool _wasShown;
     private bool _payingTier;
@@ -356,15 +367,70 @@ public sealed class RankFriendsPanel : UiComponent
         FriendList.m_Datas.Count == data.Count
         && FriendList.m_Datas.Cast<FriendData>().Zip(data.Cast<FriendData>()).All(static p => p.First.apiFriend.User.Id == p.Second.apiFriend.User.Id);
 
+    /// <summary>Whether the page shows the banner column beside the list (a wide page) rather than above it.</summary>
+    public bool SideBySide => _sideBySide == true;
+
+    /// <summary>
+    /// Lays the page out for a page <paramref name="pageWidth"/> wide: stacked (banner, sign-in line, list, invite
+    /// button) where the page is narrow, else the banner, sign-in line and invite button in a column beside the list,
+    /// so everything fits under the page buttons on a short, wide screen.
+    /// </summary>
+    public void LayOut(float pageWidth)
+    {
+        var side = pageWidth >= SideBySideMinWidth;
+        if (_sideBySide == side)
+        {
+            return;
+        }
+
+        _sideBySide = side;
+        var top = -StartTopPanel.BarHeight;
+        var invite = InviteBtn.RectTransform;
+        if (!side)
+        {
+            Place(_header, new Vector2(0f, top - 140f), 1f);
+            Place(_login, new Vector2(0f, top - 330f), 1f);
+            invite.AnchorMin = invite.AnchorMax = new Vector2(0.5f, 0f);
+            invite.AnchoredPosition = new Vector2(0f, TabBarHeight + 75f);
+            invite.LocalScale = Vector3.One;
+            _listArea.OffsetMin = new Vector2(-(RowSize.X + 20f) / 2f, BottomReserve);
+            _listArea.OffsetMax = new Vector2((RowSize.X + 20f) / 2f, top - 410f);
+            return;
+        }
+
+        // Both columns centred together: the scaled banner column, a gap, the list.
+        var sideWidth = RowSize.X * SideScale;
+        var listWidth = RowSize.X + 20f;
+        var left = -(sideWidth + ColumnGap + listWidth) / 2f;
+        var sideX = left + (sideWidth / 2f);
+        Place(_header, new Vector2(sideX, top - 20f - (120f * SideScale)), SideScale);
+        Place(_login, new Vector2(sideX, top - 20f - (300f * SideScale)), SideScale);
+        invite.AnchorMin = invite.AnchorMax = new Vector2(0.5f, 1f);
+        invite.AnchoredPosition = new Vector2(sideX, top - 20f - (440f * SideScale));
+        invite.LocalScale = new Vector3(SideScale, SideScale, 1f);
+        var listLeft = left + sideWidth + ColumnGap;
+        _listArea.OffsetMin = new Vector2(listLeft, TabBarHeight + 20f);
+        _listArea.OffsetMax = new Vector2(listLeft + listWidth, top - 20f);
+    }
+
+    private static void Place(RectTransform node, Vector2 at, float scale)
+    {
+        node.AnchorMin = node.AnchorMax = new Vector2(0.5f, 1f);
+        node.AnchoredPosition = at;
+        node.LocalScale = new Vector3(scale, scale, 1f);
+    }
+
     private void Build(RectTransform root)
     {
         var header = ShellArt.Node(root, "Header", new Vector2(RowSize.X, 240f));
+        _header = header;
         header.AnchorMin = header.AnchorMax = new Vector2(0.5f, 1f);
         header.AnchoredPosition = new Vector2(0f, -StartTopPanel.BarHeight - 140f);
         Banner = RankFriendsBannerController.Create(header);
         Banner.Root.SetActive(false);
 
         var login = ShellArt.Node(root, "Login", new Vector2(RowSize.X, 120f));
+        _login = login;
         login.AnchorMin = login.AnchorMax = new Vector2(0.5f, 1f);
         login.AnchoredPosition = new Vector2(0f, -StartTopPanel.BarHeight - 330f);
         ShellArt.Image(login, "panel_dark", new Color(1f, 1f, 1f, 0.8f));
@@ -389,6 +455,7 @@ public sealed class RankFriendsPanel : UiComponent
 
         // The list takes the height between the banner and the invite button, whatever the window's shape.
         var listArea = ShellArt.Stretched(root, "List");
+        _listArea = listArea;
         listArea.AnchorMin = new Vector2(0.5f, 0f);
         listArea.AnchorMax = new Vector2(0.5f, 1f);
         listArea.OffsetMin = new Vector2(-(RowSize.X + 20f) / 2f, BottomReserve);

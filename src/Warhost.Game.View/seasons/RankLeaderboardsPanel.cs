@@ -1,8 +1,11 @@
 using System.Numerics;
+using Warhost.Battle.ViewQueues;
+using Warhost.BattleView.Audio;
 using Warhost.Engine.Text;
 using Warhost.Engine.Ui;
 using Warhost.Ui;
 using Warhost.Ui.Effects;
+using Warhost.Ui.Popups;
 
 namespace Warhost.Seasons;
 
@@ -30,6 +33,19 @@ public sealed class RankLeaderboardsPanel
 
     public Label seasonTimer { get; private set; } = null!;
 
+    /// <summary>Opens the leaderboard's rules.</summary>
+    public Button infoBtn { get; private set; } = null!;
+
+    /// <summary>The rules pop-up's template.</summary>
+    public PopupTemplate<LBRewardInfoPopCtrl> InfoPopCtrl { get; set; } = LBRewardInfoPopCtrl.Template;
+
+    /// <summary>Opens the rules pop-up over the menu.</summary>
+    public LBRewardInfoPopCtrl? OnInfoPressed()
+    {
+        AudioController.PlayGameSFX(GameSFXType.buttonClick);
+        return UIManager.It?.CreatePopup(InfoPopCtrl);
+    }
+
     /// <summary>The clock the time left counts on.</summary>
     public Func<DateTime> NowUtc { get; set; } = static () => Warhost.Backend.NetworkTime.It.GetCurrentTime().ToUniversalTime();
 
@@ -45,6 +61,10 @@ public sealed class RankLeaderboardsPanel
         timer.AnchorMin = timer.AnchorMax = new Vector2(0.5f, 1f);
         timer.AnchoredPosition = new Vector2(0f, -120f);
         seasonTimer = ShellArt.Label(timer, "", 32f, ShellArt.TextLight);
+        infoBtn = ShellArt.IconButton(Root, "InfoBtn", 84f, "button_blue", "icon_info");
+        infoBtn.RectTransform.AnchorMin = infoBtn.RectTransform.AnchorMax = new Vector2(0.5f, 1f);
+        infoBtn.RectTransform.AnchoredPosition = new Vector2(400f, -80f);
+        infoBtn.OnClick.AddListener(() => OnInfoPressed());
         (LoopListContent, _) = RankingList.Build(Root, "Board", 170f, 190f, () => Rules.MeRank);
         var warning = ShellArt.Node(Root, "NoConnectionWarning", new Vector2(860f, 200f));
         warning.AnchoredPosition = new Vector2(0f, 100f);

@@ -15,7 +15,7 @@ public sealed class RankListPanel : StartBasePanel
 
     private static readonly string[] ToggleIcons = ["icon_crown", "icon_trophy", "icon_shield"];
 
-    /// <summary>How far below the page's top the friends page starts on an upright screen, under the page buttons.</summary>
+    /// <summary>How far below the page's top the friends page starts, under the page buttons.</summary>
     public const float FriendsPageTopInset = 200f;
 
     public CanLockToggle[] toggles { get; private set; } = [];
@@ -82,8 +82,11 @@ public sealed class RankListPanel : StartBasePanel
             return;
         }
 
-        // Upright screens have room to keep the page buttons clear above the friends page; wide ones do not.
-        rankFriendsPage.OffsetMax = new Vector2(0f, Config.Utility.IsScreenVertical() ? -FriendsPageTopInset : 0f);
+        // The friends page starts below the page buttons; a wide page puts its banner beside the list to fit.
+        if (StartPanel?.RankFriends is { } friends)
+        {
+            friends.LayOut(StartPanel.screenWidth);
+        }
 
         if (ActivePage == 0)
         {
@@ -128,8 +131,9 @@ public sealed class RankListPanel : StartBasePanel
         PanelContent.OffsetMin = new Vector2(0f, 190f);
         rankLeaderboaedsPanel.Build(PanelContent);
         krelPanel.Build(PanelContent);
-        // The friends page lays itself out on the whole page, clear of the bars and these page buttons.
+        // The friends page lays itself out below these page buttons, clear of the bars.
         rankFriendsPage = ShellArt.Stretched(root, "RankFriendsPage");
+        rankFriendsPage.OffsetMax = new Vector2(0f, -FriendsPageTopInset);
         _pages = [rankLeaderboaedsPanel.Root, krelPanel.Root, rankFriendsPage];
         foreach (var page in _pages)
         {

@@ -127,6 +127,7 @@ public sealed partial class StartPanel
 
         PlaceRankingConfetti();
         PlaceFriendsPage();
+        StartKrelAnnouncement();
 
         // The pages' buttons stay off while a page drag runs, so its release never clicks one.
         foreach (var page in PanelsCG)

@@ -185,9 +185,14 @@ public sealed class FriendGifts
             var list = await service.UpdateAndGetFriendsAsync().ConfigureAwait(true);
             _friends.Clear();
             _friends.AddRange(list.Where(static f => f.State == FriendsService.MutualFriends && f.User is not null));
+            var first = !hasShow;
             hasShow = true;
             _preferences.SetInt(FriendCountKey, _friends.Count);
             CheckTime();
+            if (first)
+            {
+                DeltaDNAMgr.royal_guard_stats();
+            }
         }
         catch (Exception e)
         {
@@ -260,6 +265,7 @@ public sealed class FriendGifts
         }
 
         SaveFriendItemSendState(friendId);
+        DeltaDNAMgr.gift_sent(gift);
         Changed?.Invoke();
         return true;
     }

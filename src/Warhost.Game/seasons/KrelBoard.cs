@@ -8,6 +8,7 @@ using VLMSaves;
 using Warhost.Backend.Social;
 using Warhost.Config;
 using Warhost.Config.Tables;
+using Warhost.Engine;
 using Warhost.Services;
 using Warhost.Shop;
 
@@ -24,6 +25,9 @@ public sealed class KrelBoard
     public const int REFRESH_INTERVAL_SECONDS = 60;
     public const int ListLimit = 100;
 
+    /// <summary>The preference holding the tournament whose end was last reported.</summary>
+    public const string LastEndSentKey = "last_krel_end_sent";
+
     public const int WarningText = 945;
     public const int ActiveGoalHeading = 943;
     public const int ActiveTimerHeading = 977;
@@ -33,15 +37,14 @@ public sealed class KrelBoard
     public const int WaitingGoalHeading = 975;
     public const int RewardTitleText = 1125;
     public const int RewardDescriptionText = 1126;
+    public const int AnnouncementTimerHeading = 947;
 
     private static readonly JsonSerializerOptions Json = new() { IncludeFields = true, DefaultIgnoreCondition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull };
 
-    private readonly Dictionary<string, IApiNotification> _pendingRewards = new(StringComparer.Ordinal);
-    private bool _showingRewards;
+    private readonly PendingNotificationRewards _rewards = new(NotificationCodes.TournamentReward);
     private DateTime _lastRefresh;
     private DateTime _nextActiveTimerRefresh;
     private DateTime _activeTimerEnd;
-    private NotificationService? _notifications;
     private KrelManager? _manager;
 
     /// <summary>The device clock's now in UTC (the countdown) and the network clock's (the listing throttle).</summary>
@@ -56,7 +59,11 @@ public sealed class KrelBoard
     public Action<int, DropData, int, int>? ShowReward { get; set; }
 
     /// <summary>Whether the page is shown now.</summary>
-    public Func<bool> IsShown { get; set; } = static () => false;
+    public Func<bool> IsShown
+    {
+        get => _rewards.IsShown;
+        set => _rewards.IsShown = value;
+    }
 
     public string GoalHeading { get; private set; } = "";
 
@@ -83,7 +90,7 @@ public sealed class KrelBoard
 
     public event Action? Updated;
 
-    public IReadOnlyCollection<string> PendingRewardIds => _pendingRewards.Keys;
+    public IReadOnlyCollection<string> PendingRewardIds => _rewards.Ids;
 
     public void Init()
     {
@@ -95,12 +102,8 @@ public sealed class KrelBoard
             _manager.OnKrelJoined += joined => _ = GetLeaderboardAsync(true);
         }
 
-        _notifications = ServicesManager.Get<NotificationService>();
-        if (_notifications is not null)
-        {
-            _notifications.NotificationsUpdated += OnNotificationsUpdated;
-            _notifications.NotificationReceived += OnNotificationReceived;
-        }
+        _rewards.ShowNow = () => _ = ShowPendingRewards();
+        _rewards.Attach();
     }
 
     /// <summary>The page came on screen.</summary>
@@ -214,7 +217,8 @@ public sealed class KrelBoard
             var list = await NakamaController.WithSessionAsync((client, session) =>
                 client.ListTournamentRecordsAsync(session, joined, null, null, ListLimit, null)).ConfigureAwait(true);
             Rows = RankingRows.From((list.Records ?? []).Take(ListLimit), NakamaController.Session?.UserId);
-            OnNotificationsUpdated();
+            SendEndOnce();
+            _rewards.OnNotificationsUpdated();
             Warning = "";
             UpdateInfoPanel();
             Updated?.Invoke();
@@ -223,6 +227,27 @@ public sealed class KrelBoard
         {
             LoggerService.Info("The tournament board could not be listed: " + e.Message);
         }
+    }
+
+    // Once per tournament per device, when the board is first listed after the tournament's play window.
+    private void SendEndOnce()
+    {
+        var place = Rows.ToList().FindIndex(static r => r.IsMe) + 1;
+        if (place == 0 || _manager is not { } manager || manager.IsTournamentActive() || manager.HasTournamentExpired()
+            || manager.GetCurrentKrelInfo() is not { } info || !EngineHost.HasCurrent)
+        {
+            return;
+        }
+
+        var preferences = EngineHost.Current.Preferences;
+        var id = info.tournamentID ?? "";
+        if (preferences.GetString(LastEndSentKey, "") == id)
+        {
+            return;
+        }
+
+        DeltaDNAMgr.krel_end(manager.IsTournamentActive(), ConditionName(info), place);
+        preferences.SetString(LastEndSentKey, id);
     }
 
     /// <summary>Sends one battle's statistics while the tournament is active; the reply is not read.</summary>
@@ -277,49 +302,19 @@ public sealed class KrelBoard
         return 0;
     }
 
-    /// <summary>
-    /// Gives the waiting tournament rewards, the last filed first: each is credited and the profile saved before its
-    /// notification is deleted on the server, and the credited id is kept, so a quit in between never pays twice.
-    /// </summary>
-    public async Task ShowPendingRewards()
+    /// <summary>Gives the waiting tournament rewards, the last filed first, each once, with the place its reward earns.</summary>
+    public Task ShowPendingRewards() => _rewards.ShowPendingRewards(notification =>
+        NotificationCodes.ReadTournamentReward(notification.Content) is not { } content ? null : () => Pay(content));
+
+    private void Pay(DropData content)
     {
-        if (_showingRewards || _notifications is not { } notifications)
+        var reward = ShopDataHelper.RandomArgs(content, true);
+        AwardCrediting.GetAward(reward, DeltaDNAMgr.context.krel_reward, "krelAward", DeltaDNAMgr.transaction_type.earned);
+        var rank = RewardToRank(reward);
+        ShowReward?.Invoke(rank, reward, RewardTitleText, RewardDescriptionText);
+        if (_manager is { } manager)
         {
-            return;
-        }
-
-        _showingRewards = true;
-        var ids = _pendingRewards.Keys.ToList();
-        try
-        {
-            for (var i = ids.Count - 1; i >= 0; i--)
-            {
-                var notification = _pendingRewards[ids[i]];
-                var content = NotificationCodes.ReadTournamentReward(notification.Content);
-                var paid = content is not null && notifications.TryCredit(notification);
-                if (paid)
-                {
-                    var reward = ShopDataHelper.RandomArgs(content!.Value, true);
-                    AwardCrediting.GetAward(reward, DeltaDNAMgr.context.krel_reward, "krelAward", DeltaDNAMgr.transaction_type.earned);
-                    SaveDataManager.It.SaveChangedCollections();
-                    ShowReward?.Invoke(RewardToRank(reward), reward, RewardTitleText, RewardDescriptionText);
-                }
-
-                if ((paid || notifications.Credited.Contains(notification.Id))
-                    && !await notifications.DeleteNotifications([notification.Id]).ConfigureAwait(true))
-                {
-                    ids.RemoveAt(i);
-                }
-            }
-        }
-        finally
-        {
-            foreach (var id in ids)
-            {
-                _pendingRewards.Remove(id);
-            }
-
-            _showingRewards = false;
+            DeltaDNAMgr.krel_rewards(manager.IsTournamentActive(), ConditionName(manager.GetCurrentKrelInfo()), rank, reward.currencyType.ToString(), reward.count);
         }
     }
 
@@ -335,27 +330,8 @@ public sealed class KrelBoard
 
     private string NextTimeText(DateTime nextUtc) => nextUtc.ToLocalTime().ToString("MMMM dd hh:mm:ss tt", Culture());
 
-    private void OnNotificationsUpdated()
-    {
-        foreach (var notification in _notifications?.GetNotifications() ?? [])
-        {
-            OnNotificationReceived(notification);
-        }
-    }
-
-    private void OnNotificationReceived(IApiNotification notification)
-    {
-        if (notification.Code != NotificationCodes.TournamentReward || string.IsNullOrEmpty(notification.Id))
-        {
-            return;
-        }
-
-        _pendingRewards[notification.Id] = notification;
-        if (IsShown())
-        {
-            _ = ShowPendingRewards();
-        }
-    }
+    /// <summary>The condition's member name; empty without a record or its config.</summary>
+    internal static string ConditionName(CurrentKrelInfo? info) => info?.config?.condition.ToString() ?? "";
 
     private static string Text(int id) => LanguageConfig.It.Get(id);
 

@@ -6,6 +6,7 @@ using Pellwick.Startup;
 using VLMSaves;
 using Warhost.Backend;
 using Warhost.Battle;
+using Warhost.Services;
 
 namespace Warhost.Seasons;
 
@@ -37,6 +38,7 @@ public sealed class KrelManager : IService
     private bool _isLoadingInfo;
     private bool _checkingKrelJoin;
     private bool _waitingForGuide;
+    private bool _sentStats;
     private DateTime _nextInfoUpdate;
     private AccountMetaData? _metaData;
     private string? _currentKrelJoined;
@@ -167,6 +169,11 @@ public sealed class KrelManager : IService
             if (_metaData is not null && StartUpDone)
             {
                 CheckKrelJoin();
+            }
+
+            if (StartUpDone)
+            {
+                SendStatsOnce();
             }
         }
         finally
@@ -370,9 +377,26 @@ public sealed class KrelManager : IService
             _waitingForGuide = true;
         }
 
+        if (_info is not null)
+        {
+            SendStatsOnce();
+        }
+
         if (_metaData is not null && _info is not null)
         {
             CheckKrelJoin();
         }
+    }
+
+    // Once a run: whether the tournament runs and what it scores.
+    private void SendStatsOnce()
+    {
+        if (_sentStats)
+        {
+            return;
+        }
+
+        _sentStats = true;
+        DeltaDNAMgr.krel_stats(IsTournamentActive(), _info?.config?.condition.ToString() ?? "");
     }
 }

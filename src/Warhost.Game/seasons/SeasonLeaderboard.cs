@@ -35,9 +35,7 @@ public sealed class SeasonLeaderboard
     public const int RewardTitleText = 1090;
     public const int RewardDescriptionText = 1121;
 
-    private readonly Dictionary<string, IApiNotification> _pendingRewards = new(StringComparer.Ordinal);
-    private bool _showingRewards;
-    private NotificationService? _notifications;
+    private readonly PendingNotificationRewards _rewards = new(NotificationCodes.LeaderboardReward);
 
     /// <summary>The current season; the season service keeps it.</summary>
     public Func<SeasonInfo?> CurrentSeason { get; init; } = static () => SeasonInfo.Current;
@@ -49,7 +47,11 @@ public sealed class SeasonLeaderboard
     public Action<int, DropData, int, int>? ShowReward { get; set; }
 
     /// <summary>Whether the page is shown now; rewards wait until it is.</summary>
-    public Func<bool> IsShown { get; set; } = static () => false;
+    public Func<bool> IsShown
+    {
+        get => _rewards.IsShown;
+        set => _rewards.IsShown = value;
+    }
 
     /// <summary>The season the list is of.</summary>
     public SeasonInfo? Season { get; private set; }
@@ -74,22 +76,17 @@ public sealed class SeasonLeaderboard
     /// <summary>Raised after the rows changed.</summary>
     public event Action? ItemsUpdated;
 
-    public IReadOnlyCollection<string> PendingRewardIds => _pendingRewards.Keys;
+    public IReadOnlyCollection<string> PendingRewardIds => _rewards.Ids;
 
     /// <summary>Subscribes to the notifications, loads the current season's list and takes the rewards already cached.</summary>
     public void Init()
     {
         NoConnectionWarning = true;
         UpDateItems();
-        _notifications = ServicesManager.Get<NotificationService>();
-        if (_notifications is not null)
-        {
-            _notifications.NotificationsUpdated += OnNotificationsUpdated;
-            _notifications.NotificationReceived += OnNotificationReceived;
-        }
-
+        _rewards.ShowNow = () => _ = ShowPendingRewards();
+        _rewards.Attach();
         _ = GetLeaderboardAsync(CurrentSeason());
-        OnNotificationsUpdated();
+        _rewards.OnNotificationsUpdated();
     }
 
     /// <summary>The page came on screen: a new season reloads the list, and waiting rewards are shown.</summary>
@@ -220,73 +217,15 @@ public sealed class SeasonLeaderboard
         return total;
     }
 
-    /// <summary>
-    /// Gives the waiting season rewards, the last filed first, one at a time: each is credited and the profile saved
-    /// before its notification is deleted on the server, and the credited id is kept, so a quit in between never
-    /// pays twice. A reward whose delete fails stays waiting (it is not paid again).
-    /// </summary>
-    public async Task ShowPendingRewards()
+    /// <summary>Gives the waiting season rewards, the last filed first, one at a time, each once.</summary>
+    public Task ShowPendingRewards() => _rewards.ShowPendingRewards(notification =>
+        NotificationCodes.ReadLeaderboardReward(notification.Content) is not { } content ? null : () => Pay(content));
+
+    private void Pay(LeaderboardRewardContent content)
     {
-        if (_showingRewards || _notifications is not { } notifications)
-        {
-            return;
-        }
-
-        _showingRewards = true;
-        var ids = _pendingRewards.Keys.ToList();
-        try
-        {
-            for (var i = ids.Count - 1; i >= 0; i--)
-            {
-                var notification = _pendingRewards[ids[i]];
-                var content = NotificationCodes.ReadLeaderboardReward(notification.Content);
-                var paid = content is not null && notifications.TryCredit(notification);
-                if (paid)
-                {
-                    var reward = ShopDataHelper.RandomArgs(content!.dropData, true);
-                    AwardCrediting.GetAward(reward, DeltaDNAMgr.context.season_reward, "seasonAward", DeltaDNAMgr.transaction_type.earned);
-                    SaveDataManager.It.SaveChangedCollections();
-                    ShowReward?.Invoke(content.rank, reward, RewardTitleText, RewardDescriptionText);
-                }
-
-                if ((paid || notifications.Credited.Contains(notification.Id))
-                    && !await notifications.DeleteNotifications([notification.Id]).ConfigureAwait(true))
-                {
-                    ids.RemoveAt(i);
-                }
-            }
-        }
-        finally
-        {
-            foreach (var id in ids)
-            {
-                _pendingRewards.Remove(id);
-            }
-
-            _showingRewards = false;
-        }
-    }
-
-    private void OnNotificationsUpdated()
-    {
-        foreach (var notification in _notifications?.GetNotifications() ?? [])
-        {
-            OnNotificationReceived(notification);
-        }
-    }
-
-    private void OnNotificationReceived(IApiNotification notification)
-    {
-        if (notification.Code != NotificationCodes.LeaderboardReward || string.IsNullOrEmpty(notification.Id))
-        {
-            return;
-        }
-
-        _pendingRewards[notification.Id] = notification;
-        if (IsShown())
-        {
-            _ = ShowPendingRewards();
-        }
+        var reward = ShopDataHelper.RandomArgs(content.dropData, true);
+        AwardCrediting.GetAward(reward, DeltaDNAMgr.context.season_reward, "seasonAward", DeltaDNAMgr.transaction_type.earned);
+        ShowReward?.Invoke(content.rank, reward, RewardTitleText, RewardDescriptionText);
     }
 
     private static string Text(int id) => LanguageConfig.It.Get(id);
