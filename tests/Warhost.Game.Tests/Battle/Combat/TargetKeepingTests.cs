@@ -99,6 +99,42 @@ public sealed class TargetKeepingTests : IDisposable
     }
 
     [Fact]
+    public void With_no_enemy_left_in_the_alert_range_a_held_target_is_dropped()
+    {
+        var at = _s.Entities.GetComponent<Translation>(_s.A).Value;
+        _s.Place(_s.B, at + new Vector3(200f, 0f, 0f));
+        _s.Fixture.RunFrames(1);
+
+        Search(s => s with { ToReleaseSkillIndex = 0, HasAttackTarget = true, SkillTarget = _far });
+
+        Assert.Equal((false, Entity.Null), (State.HasAttackTarget, State.SkillTarget));
+        Assert.False(_s.Entities.GetComponent<TeamState>(_s.A).IsAnyEnemyInAlertArea);
+    }
+
+    [Fact]
+    public void An_army_sees_enemies_within_its_alert_circle_only_and_a_fallen_army_sees_none()
+    {
+        _s.Fixture.RunFrames(1);
+        Assert.True(_s.Entities.GetComponent<TeamState>(_s.A).IsAnyEnemyInAlertArea);
+
+        // Inside the square around the circle but beyond its radius.
+        var at = _s.Entities.GetComponent<Translation>(_s.A).Value;
+        var range = _s.Entities.GetComponent<TeamState>(_s.A).AlertRange;
+        foreach (var enemy in _s.SoldiersOf(_s.B))
+        {
+            _s.Entities.SetComponent(enemy, new Translation { Value = at + new Vector3(range * 0.9f, 0f, range * 0.9f) });
+        }
+
+        _s.Fixture.RunFrames(1);
+        Assert.False(_s.Entities.GetComponent<TeamState>(_s.A).IsAnyEnemyInAlertArea);
+
+        _s.Entities.SetComponent(_near, new Translation { Value = at + new Vector3(1f, 0f, 0f) });
+        _s.Fixture.SetTeamState(_s.A, t => t with { DieSign = true });
+        _s.Fixture.RunFrames(1);
+        Assert.Equal((false, true), (_s.Entities.GetComponent<TeamState>(_s.A).IsAnyEnemyInAlertArea, _s.Entities.GetComponent<TeamState>(_s.B).IsAnyEnemyInAlertArea));
+    }
+
+    [Fact]
     public void With_no_skill_pending_a_held_target_is_kept_while_it_stays_within_the_chase_range()
     {
         Search(s => s with { ToReleaseSkillIndex = SoldierState.NoSkill, HasAttackTarget = true, SkillTarget = _far });
