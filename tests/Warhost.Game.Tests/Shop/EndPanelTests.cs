@@ -66,6 +66,7 @@ public sealed class EndPanelTests : IDisposable
         Show(0);
 
         Assert.Equal((true, 0, "1 / 5", ResourceManager.GameState.WinGame), (_panel.isVictory, _panel.PlayerRank, _panel.PlacingText, ResourceManager.CurrentState));
+        Assert.False(_panel.InputBlocked);
         Assert.Equal((25, "+25"), (_panel.add_score, _panel.ScoreText));
         var change = _panel.ScoreChange;
         Assert.Equal((change.LevelAfter, change.ScoreAfter), (_p.GetPlayerLevel().Value, _p.GetPlayerScore().Value));
