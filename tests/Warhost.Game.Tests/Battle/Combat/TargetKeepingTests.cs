@@ -62,9 +62,13 @@ public sealed class TargetKeepingTests : IDisposable
     [InlineData(0, 0, true)]
     [InlineData(1, 0, false)] // stunned
     [InlineData(0, 1, false)] // thrown up
-    public void Only_a_soldier_that_can_act_picks_a_target(int dizzy, int flow, bool picks)
+    [InlineData(0, 0, false, true)] // busy releasing a skill
+    public void Only_a_soldier_that_can_act_picks_a_target(int dizzy, int flow, bool picks, bool releasing = false)
     {
-        Search(s => s with { IsDizzy = dizzy, BeenFlow = flow, ToReleaseSkillIndex = 0, HasAttackTarget = false, SkillTarget = Entity.Null });
+        Search(s => s with
+        {
+            IsDizzy = dizzy, BeenFlow = flow, IsSkillReleasing = releasing, ToReleaseSkillIndex = 0, HasAttackTarget = false, SkillTarget = Entity.Null,
+        });
         Assert.Equal(picks ? (true, _near) : (false, Entity.Null), (State.HasAttackTarget, State.SkillTarget));
     }
 
@@ -96,6 +100,16 @@ public sealed class TargetKeepingTests : IDisposable
         _s.Fixture.RunFrames(1);
         Search(s => s with { ToReleaseSkillIndex = 0, HasAttackTarget = true, SkillTarget = _near });
         Assert.Equal((true, _far), (State.HasAttackTarget, State.SkillTarget));
+    }
+
+    [Fact]
+    public void A_moving_army_lets_go_of_its_targets()
+    {
+        _s.Fixture.SetTeamState(_s.A, t => t with { IsMove = true });
+
+        Search(s => s with { ToReleaseSkillIndex = 0, HasAttackTarget = true, SkillTarget = _near });
+
+        Assert.False(State.HasAttackTarget);
     }
 
     [Fact]
