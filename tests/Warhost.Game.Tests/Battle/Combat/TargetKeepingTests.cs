@@ -67,7 +67,12 @@ public sealed class TargetKeepingTests : IDisposable
     {
         Search(s => s with
         {
-            IsDizzy = dizzy, BeenFlow = flow, IsSkillReleasing = releasing, ToReleaseSkillIndex = 0, HasAttackTarget = false, SkillTarget = Entity.Null,
+            IsDizzy = dizzy,
+            BeenFlow = flow,
+            IsSkillReleasing = releasing,
+            ToReleaseSkillIndex = 0,
+            HasAttackTarget = false,
+            SkillTarget = Entity.Null,
         });
         Assert.Equal(picks ? (true, _near) : (false, Entity.Null), (State.HasAttackTarget, State.SkillTarget));
     }
