@@ -72,6 +72,27 @@ public sealed class BackgroundSaveTests : IDisposable
     }
 
     [Fact]
+    public void A_write_the_folder_refuses_is_told_as_such_naming_each_collection_and_a_new_collection_is_kept_after_its_first_load()
+    {
+        Store.LoadLocal("fresh");
+        Assert.False(State("fresh").needSave);
+        Store.ChangeData("common/Gold", 1, true);
+        Store.ChangeData("timer/Round", 1, true);
+        Directory.CreateDirectory(_store.FileOf(LocalSaveFiles.JournalFileName) + AtomicFile.TemporarySuffix + Environment.ProcessId);
+
+        for (var frame = 0; frame < 2; frame++)
+        {
+            Store.SaveChangedCollections();
+            Store.FinishLocalWrites();
+        }
+
+        Assert.Equal((LocalSaveProblem.CannotWrite, 1), (Store.LocalSaveProblem, Store.LocalSaveProblemCount));
+        var error = Assert.Single(_log.Lines, l => l.Level == LogLevel.Error);
+        Assert.Contains("the collections \"common\", \"timer\"", error.Message, StringComparison.Ordinal);
+        Assert.Contains("progress cannot be saved until the folder can be written", error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_read_of_the_files_and_a_switch_to_other_files_wait_for_the_saves_handed_over()
     {
         Store.ChangeData("common/Gold", 7, true);

@@ -38,10 +38,13 @@ public sealed class ProfileMigrationTests : IDisposable
         Prefs.SetInt("GemCount", 90);
         Prefs.SetInt("EnargyPointCount", 12);
         Prefs.SetString("LevelAwardFlagList", "0|1|1");
+        Prefs.SetString("LevelAdditionalAwardFlags", "1|0");
+        Prefs.SetString("RankListAwardFlags", "0|0|1");
         Prefs.SetInt("LevelAdditionalAwardIsOpen", 1);
         Prefs.SetString("CurrentUnlockItems", $"{spells[0]}&2&3|{spells[1]}&1&0|99999&5&5");
         Prefs.SetString("CurrentSelectedItems", $"{spells[1]}|99999|{spells[0]}");
         Prefs.SetString("getedSoldierDatas", "61&4&2");
+        Prefs.SetString("getedEnchantmentDatas", "3&2&5");
         Prefs.SetInt("AllGoldAddGift", 1);
         var now = ProfileFixture.Now;
         Prefs.SetInt("GoldVipExpireTime", now + 100);
@@ -49,7 +52,10 @@ public sealed class ProfileMigrationTests : IDisposable
         Prefs.SetInt("BattleWinCount-AwardPanel", 3);
         Prefs.SetInt("NextCanAwardTime-AwardPanel", 1234);
         Prefs.SetInt("CurrentGuideStep", 17);
+        Prefs.SetInt("ColorPicked", 4);
+        Prefs.SetInt("TheMonthCurrencyValue", 60);
         Prefs.SetString("SperShopPackBuy44", "");
+        Prefs.SetString("SperShopPackOpen3", "");
         Prefs.SetInt("SperShopPackTipBtnShowTime3", 77);
         Prefs.SetInt("open_chest_count", 9);
 
@@ -58,6 +64,12 @@ public sealed class ProfileMigrationTests : IDisposable
         Assert.Equal((6, 11, 7), (p.ProgressOf(1).Level.Value, p.ProgressOf(1).Score.Value, p.ProgressOf(1).MaxLevel.Value));
         Assert.Equal((5_000_000_000L, 90, 12), (p.GoldCount.Value, p.GemCount.Value, p.EnergyPointCount.Value));
         Assert.Equal([false, true, true], p.LevelAwardFlags.Value);
+        Assert.Equal([true, false], p.LevelAdditionalAwardFlags.Value);
+        Assert.Equal([false, false, true], p.RankListAwardFlags.Value);
+        Assert.Equal(2, p.OwnedEnchantments.Value["3"].level);
+        Assert.Equal((4, 60), (p.ColorPicked.Value, p.TheMonthCurrency.Value));
+        Assert.True(p.GetStateValue("SperShopPackOpen3"));
+        Assert.Equal(now - 100, p.GetStateTimer("GemVipExpireTime", 0));
         Assert.True(p.LevelAdditionalAwardIsOpen.Value);
         Assert.Equal(2, p.OwnedSpells.Value.Count);
         Assert.Equal([spells[1], 0, spells[0]], p.ProgressOf(1).Spells.Value);
@@ -76,10 +88,57 @@ public sealed class ProfileMigrationTests : IDisposable
     }
 
     [Fact]
-    public void An_old_level_not_above_the_current_one_moves_nothing()
+    public void Entries_of_zero_or_missing_move_as_off_or_as_their_defaults_and_spell_lists_of_any_length_move()
+    {
+        var spells = SpellConfig.It.GetAllData().Select(s => s.ItemData.ID).Take(2).ToArray();
+        Prefs.SetInt("GameData-playerLevel", 6);
+        Prefs.SetInt("LevelAdditionalAwardIsOpen", 0);
+        Prefs.SetInt("AllGoldAddGift", 0);
+        Prefs.SetInt("GoldVipExpireTime", ProfileFixture.Now);
+        Prefs.SetString("CurrentUnlockItems", $"{spells[0]}&2&3|{spells[1]}&1&0");
+        Prefs.SetString("CurrentSelectedItems", $"{spells[1]}|{spells[0]}|{spells[1]}|{spells[0]}|{spells[1]}");
+
+        var p = _f.Load();
+
+        Assert.True(Prefs.HasKey(PlayerData.MarkerV5));
+        Assert.Equal((6, 3L), (p.ProgressOf(1).Level.Value, p.GoldCount.Value));
+        Assert.False(p.LevelAdditionalAwardIsOpen.Value || p.AllGoldAddGift.Value || p.IsGoldVip.Value);
+        Assert.Equal([spells[1], spells[0], spells[1]], p.ProgressOf(1).Spells.Value);
+    }
+
+    [Fact]
+    public void A_shorter_selection_fills_the_rest_with_empty_slots()
+    {
+        var spell = SpellConfig.It.GetAllData().First().ItemData.ID;
+        Prefs.SetInt("GameData-playerLevel", 6);
+        Prefs.SetString("CurrentUnlockItems", $"{spell}&2&3");
+        Prefs.SetString("CurrentSelectedItems", $"{spell}");
+
+        Assert.Equal([spell, 0, 0], _f.Load().ProgressOf(1).Spells.Value);
+    }
+
+    // Old entries stay behind after the move; a later load must not move them over newer progress.
+    [Fact]
+    public void A_finished_migration_never_runs_again()
+    {
+        Prefs.SetInt("CurrentGuideStep", 17);
+        Prefs.SetInt("open_chest_count", 9);
+        var p = _f.Load();
+        p.GuideCurrentStep.Value = 30;
+        new Util.AutoSaveData<int>("common/open_chest_count", 0).Value = 12;
+
+        p = _f.Load();
+
+        Assert.Equal((30, 12), (p.GuideCurrentStep.Value, SaveStoreFixture.Read("common/open_chest_count", 0).Value));
+    }
+
+    [Theory]
+    [InlineData(5)]
+    [InlineData(7)]
+    public void An_old_level_not_above_the_current_one_moves_nothing(int oldLevel)
     {
         _f.Player.ProgressOf(1).Level.Value = 7;
-        Prefs.SetInt("GameData-playerLevel", 5);
+        Prefs.SetInt("GameData-playerLevel", oldLevel);
         Prefs.SetInt("GemCount", 900);
 
         var p = _f.Load();

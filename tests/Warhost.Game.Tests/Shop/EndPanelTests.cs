@@ -61,10 +61,12 @@ public sealed class EndPanelTests : IDisposable
         _panel.AddGamingGetGoldCount(100);
         _p.EnergyPointCount.Value = GameConst.EnargyPointMax;
         var energy = _p.EnergyPointCount.Value;
+        var wins = ResourceManager.WinCount;
 
         Show(0);
 
         Assert.Equal((true, 0, "1 / 5", ResourceManager.GameState.WinGame), (_panel.isVictory, _panel.PlayerRank, _panel.PlacingText, ResourceManager.CurrentState));
+        Assert.False(_panel.InputBlocked);
         Assert.Equal((25, "+25"), (_panel.add_score, _panel.ScoreText));
         var change = _panel.ScoreChange;
         Assert.Equal((change.LevelAfter, change.ScoreAfter), (_p.GetPlayerLevel().Value, _p.GetPlayerScore().Value));
@@ -79,7 +81,7 @@ public sealed class EndPanelTests : IDisposable
         Assert.Equal((35, 1, 10), (_p.GemCount.Value, _p.TodayWinGemAwardCount.Value, _panel.awardGem));
         Assert.Contains("AddGem contex=battle_complete Count=10 Detail=FirstWinGem", _f.Analytics.GemEvents());
         Assert.Equal("7 1", Assert.Single(_f.Analytics.App("GameOver")).Values("gameover_time", "gameover_ranking")); // 120 s / 18 rounds to 7
-        Assert.True(ResourceManager.IsLastRoundWin);
+        Assert.Equal((true, wins + 1), (ResourceManager.IsLastRoundWin, ResourceManager.WinCount));
         Assert.Equal([Kind.Gold, Kind.Energy, Kind.SoldierShip, Kind.Gem], _panel.AwardCells.Select(c => c.CurrencyType));
         var troops = _panel.AwardCells[2];
         Assert.Equal(3, troops.Count);
@@ -103,6 +105,19 @@ public sealed class EndPanelTests : IDisposable
         Assert.Equal(3 + 8 * cell.Count, _p.GoldCount.Value);
     }
 
+    // The blessing counts while time is left on it, not in the second it ends.
+    [Theory]
+    [InlineData(600, 2)]
+    [InlineData(0, 1)]
+    public void The_gold_blessing_doubles_the_gold_only_while_it_lasts(int secondsLeft, int multiplier)
+    {
+        _p.SetStateTimer(EndPanel.GoldenBlessingTimer, ProfileFixture.Now + secondsLeft);
+
+        Show(1);
+
+        Assert.Equal(multiplier, _panel.GoldMultiplier);
+    }
+
     [Fact]
     public void Spoils_of_war_doubles_the_troop_cards_credited()
     {
@@ -118,7 +133,10 @@ public sealed class EndPanelTests : IDisposable
     [Fact]
     public void A_player_without_a_row_counts_as_last_and_loses()
     {
+        _p.GetPlayerLevel().Value = 4;
         Show(-1);
+
+        Assert.Equal(4, _panel.ScoreChange.LevelBefore);
 
         Assert.Equal((false, 5, "6 / 6", ResourceManager.GameState.LoseGame), (_panel.isVictory, _panel.PlayerRank, _panel.PlacingText, ResourceManager.CurrentState));
         Assert.Equal(0, _panel.add_score);
@@ -157,6 +175,23 @@ public sealed class EndPanelTests : IDisposable
         Assert.Equal(kind == Kind.EquipShip ? 1 : 0, _p.OwnedEquipment.Value.TryGetValue("1", out var equip) ? equip.chipCount : 0);
     }
 
+    [Fact]
+    public void In_the_tutorial_the_result_offers_no_gold_ad_and_its_troop_cards_all_go_to_the_first_troop()
+    {
+        var guide = _f.Host.Scenes.CreateObject("Guide").AddComponent<GuideControl>();
+        guide.CurrentGuideStep = 10;
+
+        Show(0, kills: 2);
+
+        Assert.False(_panel.ShowsDoubleOffer);
+        var troops = Assert.Single(_panel.AwardCells, c => c.CurrencyType == Kind.SoldierShip);
+        Assert.Equal((5, PlayerData.ExchangeIdByRace(1, _p.PlayerRace.Value)), (troops.Count, troops.ItemId));
+
+        guide.CurrentGuideStep = 50;
+        Show(1);
+        Assert.True(_panel.ShowsDoubleOffer);
+    }
+
     // Streaks count once the race has passed level 5; a win against enemies strengthened for a streak restarts it.
     [Theory]
     [InlineData(5, true, false, 2, 1, 2, 1)]
@@ -175,14 +210,16 @@ public sealed class EndPanelTests : IDisposable
         Assert.Equal((winsAfter, lossesAfter), (_p.SuccessionCount.Value, _p.FailureCount.Value));
     }
 
-    [Fact]
-    public void A_chest_taken_in_the_battle_is_offered_once()
+    [Theory]
+    [InlineData(3)]
+    [InlineData(1)]
+    public void A_chest_taken_in_the_battle_is_offered_once(int quality)
     {
-        _panel.currentChestIndex = 3;
+        _panel.currentChestIndex = quality;
 
         Show(1);
 
-        Assert.Equal((3, 0), (_panel.PendingChestOffer, _panel.currentChestIndex));
+        Assert.Equal((quality, 0), (_panel.PendingChestOffer, _panel.currentChestIndex));
     }
 
     [Theory]
@@ -224,6 +261,8 @@ public sealed class EndPanelTests : IDisposable
         _panel.AddGamingGetGoldCount(5_000_000_000);
         Show(1);
         var gold = _panel.add_gold;
+        var left = 0;
+        _panel.Left += () => left++;
 
         foreach (var exit in exits.Split(' '))
         {
@@ -249,7 +288,7 @@ public sealed class EndPanelTests : IDisposable
 
         Assert.Equal(3 + gold * factor, _p.GoldCount.Value);
         Assert.Equal((EndPanel.ExitState.Left, false), (_panel.State, _panel.InputBlocked));
-        Assert.Equal(factor == 2 ? 20 : 10, _panel.GoldEffectCoinCount);
+        Assert.Equal((factor == 2 ? 20 : 10, 1), (_panel.GoldEffectCoinCount, left));
         Assert.Equal(1, GameConst.Get_TotalName(GameConst.TotalsName.total_battle_end_count));
         Assert.Single(_f.Analytics.Economy(), e => e.StartsWith("game_economy earned battle_complete gold", StringComparison.Ordinal));
         var watched = exits.StartsWith("back", StringComparison.Ordinal) ? "False" : "True";
@@ -275,18 +314,22 @@ public sealed class EndPanelTests : IDisposable
         Assert.Equal(active ? 1 : 0, _services.TournamentReports.Count);
     }
 
+    // Unlimited energy is over in its last second; the energy frenzy still holds the drop back in its own.
     [Theory]
-    [InlineData(AwardCrediting.UnlimitedEnergyTimer)]
-    [InlineData("LiveOp_EnergyFrenzy")]
-    public void No_energy_drops_while_energy_is_unlimited(string timer)
+    [InlineData(AwardCrediting.UnlimitedEnergyTimer, 60, false)]
+    [InlineData(AwardCrediting.UnlimitedEnergyTimer, 0, true)]
+    [InlineData("LiveOp_EnergyFrenzy", 60, false)]
+    [InlineData("LiveOp_EnergyFrenzy", 0, false)]
+    [InlineData("LiveOp_EnergyFrenzy", -1, true)]
+    public void No_energy_drops_while_energy_is_unlimited(string timer, int secondsLeft, bool drops)
     {
-        _p.SetStateTimer(timer, ProfileFixture.Now + 60);
-        var before = _p.EnergyPointCount.Value;
+        _p.EnergyPointCount.Value = 0;
+        _p.SetStateTimer(timer, ProfileFixture.Now + secondsLeft);
 
-        Show(1);
+        Show(0);
 
-        Assert.Equal(before, _p.EnergyPointCount.Value);
-        Assert.DoesNotContain(_panel.AwardCells, c => c.CurrencyType == Kind.Energy);
+        Assert.Equal(drops, _p.EnergyPointCount.Value > 0);
+        Assert.Equal(drops, _panel.AwardCells.Any(c => c.CurrencyType == Kind.Energy));
     }
 
     [Fact]
@@ -301,6 +344,8 @@ public sealed class EndPanelTests : IDisposable
 
     [Theory]
     [InlineData(false, false, 3, false, EndPanel.AfterBattleOffer.EnergyPopup)]
+    [InlineData(false, false, 3, true, EndPanel.AfterBattleOffer.EnergyPopup)]
+    [InlineData(false, true, 3, false, EndPanel.AfterBattleOffer.EnergyPopup)]
     [InlineData(true, true, 3, false, EndPanel.AfterBattleOffer.TournamentOfferAndEnergyPopup)]
     [InlineData(true, true, 30, false, EndPanel.AfterBattleOffer.None)]
     [InlineData(true, false, 3, true, EndPanel.AfterBattleOffer.EnergyPackCheck)]
@@ -352,6 +397,14 @@ public sealed class EndPanelTests : IDisposable
         _panel.OnBackStartBtnClick();
 
         Assert.Equal(EndPanel.AfterBattleOffer.EnergyPopup, _panel.OfferAfterLeaving);
+
+        // From the second the cool-down ends a flash sale may be asked for again.
+        _f.Pass(TimeSpan.FromSeconds(3600));
+        Show(0);
+        _p.EnergyPointCount.Value = 0;
+        _panel.OnBackStartBtnClick();
+
+        Assert.Equal(EndPanel.AfterBattleOffer.EnergyPackCheck, _panel.OfferAfterLeaving);
     }
 
     [Theory]
@@ -366,6 +419,7 @@ public sealed class EndPanelTests : IDisposable
         DeltaDNAMgr.DeltaDNAStarted = true;
         var id = int.Parse(offer, System.Globalization.CultureInfo.InvariantCulture);
         _p.SetStateValue("SperShopPackBuy" + offer, bought);
+        _p.SetStateValue("SperShopPackOpen" + offer, true);
         var answer = new Dictionary<string, object>
         {
             ["parameters"] = new Dictionary<string, object> { ["flashSalePackID"] = offer, ["flashSaleCooldown"] = cooldown },
@@ -374,6 +428,7 @@ public sealed class EndPanelTests : IDisposable
         Assert.Equal(expected, _panel.OnEnergyPackCheckAnswer(answer));
 
         Assert.Equal(bought, _p.GetStateValue("SperShopPackBuy" + offer));
+        Assert.Equal(expected == 0, _p.GetStateValue("SperShopPackOpen" + offer));
         Assert.Equal(expected, _panel.SpecialOfferToOpen);
         Assert.Equal(cooldownFromNow < 0 ? -1 : ProfileFixture.Now + cooldownFromNow,
             _f.Host.Preferences.GetInt(EndPanel.EnergySaleCooldownKey, -1));

@@ -78,6 +78,17 @@ public sealed class LevelAwardTrackTests : IDisposable
     }
 
     [Fact]
+    public void The_last_level_of_the_track_can_be_claimed_and_levels_off_the_flags_are_never_claimed()
+    {
+        _p.ProgressOf(2).MaxLevel.Value = LevelAwardTrack.LastLevel;
+
+        Assert.NotEqual(Outcome.Nothing, _track.Claim(LevelAwardTrack.LastLevel, Row.basic).Outcome);
+        Assert.True(_track.IsClaimed(LevelAwardTrack.LastLevel, Row.basic));
+        Assert.False(_track.IsClaimed(-1, Row.basic));
+        Assert.False(_track.IsClaimed(_p.LevelAwardFlags.Value.Length, Row.basic));
+    }
+
+    [Fact]
     public void A_level_reached_in_another_race_can_be_claimed()
     {
         _p.ProgressOf(2).MaxLevel.Value = 3;

@@ -29,13 +29,18 @@ public sealed class MonthlyCardTests : IDisposable
         Assert.Null(MonthlyCard.DaysLeft(_p, FixedOfferKind.AllGoldAdd));
     }
 
-    [Fact]
-    public void A_card_whose_expiry_has_passed_hides_its_count_even_while_flagged_running()
+    // The count hides once the expiry is reached, and for a card no longer running whatever its timer says.
+    [Theory]
+    [InlineData(true, -1)]
+    [InlineData(true, 0)]
+    [InlineData(false, 5 * 86_400)]
+    public void A_card_whose_expiry_has_passed_hides_its_count_even_while_flagged_running(bool running, int secondsLeft)
     {
         _p.ChangeGemVIP();
-        _p.SetStateTimer(nameof(PlayerData.StateTimerName.GemVipExpireTime), ProfileFixture.Now - 1);
+        _p.IsGemVip.Value = running;
+        _p.SetStateTimer(nameof(PlayerData.StateTimerName.GemVipExpireTime), ProfileFixture.Now + secondsLeft);
 
-        Assert.True(_p.IsGemVip.Value);
+        Assert.Null(MonthlyCard.DaysLeft(_p, FixedOfferKind.GemMouthCard));
         Assert.Null(MonthlyCard.DaysLeftText(_p, FixedOfferKind.GemMouthCard));
     }
 

@@ -233,10 +233,12 @@ public sealed class SpecialOfferPanelTests : IDisposable
         _offers.OpenOneSperShop(SperShopConfig.It.GetData(5));
         var button = new SpecialOfferButton(_p, _offers, 5);
         var untimed = new SpecialOfferButton(_p, _offers, 15);
+        _offers.OpenOneSperShop(SperShopConfig.It.GetData(6));
+        var lastSecond = new SpecialOfferButton(_p, _offers, 6);
         _f.Pass(TimeSpan.FromHours(1));
 
         button.Update();
-        Assert.Equal("23:00:00", button.TimerText);
+        Assert.Equal(("23:00:00", false), (button.TimerText, button.Removed));
         _p.SetStateValue("SperShopPackBuy5", true);
         button.Update();
         untimed.Update();
@@ -245,6 +247,11 @@ public sealed class SpecialOfferPanelTests : IDisposable
         Assert.False(untimed.Removed);
         Assert.Equal("icon_level_pack", button.Sprite);
         Assert.NotEqual("icon_deal", untimed.Sprite);
+
+        // A button goes in the very second its offer closes.
+        _f.Pass(TimeSpan.FromHours(23));
+        lastSecond.Update();
+        Assert.True(lastSecond.Removed);
     }
 
     [Theory]
@@ -256,6 +263,33 @@ public sealed class SpecialOfferPanelTests : IDisposable
         Assert.Equal(expected, SpecialOfferPanel.DiscountFor(off, language));
 
     [Fact]
+    public void Only_the_timed_war_chest_hands_back_only_the_starter_pack_moves_the_tutorial_on_and_a_pop_up_closes_on_any_purchase()
+    {
+        var guide = Guide(SpecialOfferPanel.StarterPackGuideStep);
+        _p.SetStateValue("SperShopPackOpen41", true);
+
+        // An untimed pack stays open with no countdown; its close leaves the tutorial where it is.
+        var untimed = View(2);
+        Frames(untimed, 3);
+        Assert.Equal((false, (string?)null), (untimed.Closing, untimed.TimerText));
+        untimed.Close();
+        Frames(untimed, 2);
+        Assert.Equal((true, SpecialOfferPanel.StarterPackGuideStep), (untimed.Closed, guide.CurrentGuideStep));
+
+        // The starter pack running out, even while the timed war chest is open, starts no hand-over.
+        var starter = View(1);
+        _f.Pass(TimeSpan.FromHours(49));
+        starter.Update();
+        Assert.True(starter.Closing);
+        Assert.Empty(_later);
+
+        // The timed war chest can be bought again, and its pop-up still closes on a purchase.
+        var popUp = View(SpecialOfferPanel.TimedWarChest, isShopItem: false);
+        popUp.PurchaseGranted();
+        Assert.True(popUp.Closing);
+    }
+
+    [Fact]
     public void Closing_twice_while_a_close_is_pending_closes_once()
     {
         var guide = Guide(SpecialOfferPanel.StarterPackGuideStep);
@@ -265,7 +299,10 @@ public sealed class SpecialOfferPanelTests : IDisposable
 
         view.Close();
         view.Update();
+        Assert.False(view.Closed);
         view.Close();
+        view.Update();
+        Assert.True(view.Closed);
         Frames(view, 4);
         view.Close();
         Frames(view, 4);

@@ -85,6 +85,16 @@ public sealed class SpecialOffersTests : IDisposable
         Assert.False(_offers.ShowsOfflinePack);
     }
 
+    [Fact]
+    public void The_monthly_cards_section_opens_once_and_stays_open()
+    {
+        Assert.False(SpecialOffers.ShowsMonthlyCards);
+
+        Assert.True(SpecialOffers.OpenMouthCardPack());
+        Assert.False(SpecialOffers.OpenMouthCardPack());
+        Assert.True(SpecialOffers.ShowsMonthlyCards);
+    }
+
     [Theory]
     [InlineData(6, new[] { 1 }, false, false)]
     [InlineData(7, new[] { 1 }, true, false)]
@@ -92,6 +102,7 @@ public sealed class SpecialOffersTests : IDisposable
     [InlineData(8, new[] { 1, 2 }, false, true)]
     [InlineData(9, new[] { 1, 2, 3 }, false, false)]
     [InlineData(9, new[] { 2, 3 }, false, false)]
+    [InlineData(9, new[] { 3 }, true, false)]
     public void A_race_unlock_cell_shows_for_a_locked_race_past_its_level(int level, int[] unlocked, bool race2, bool race3)
     {
         _p.ProgressOf(3).MaxLevel.Value = level;

@@ -108,6 +108,32 @@ public sealed class DebuffRulesTests
         Assert.Equal(Releaser, Assert.Single(self).Target);
     }
 
+    [Fact]
+    public void A_life_stealing_hit_point_debuff_heals_its_releaser_by_its_share_of_the_hurt()
+    {
+        using var world = new CombatWorld();
+        var data = Buff(BuffConfig.RangeValueType.Property, (int)Property.hp, amount: 0.1f);
+        data.suck_blood = 0.5f;
+
+        var (events, _) = Start(world, data);
+
+        Assert.Equal(2, events.Count);
+        var (hurt, heal) = (events.Single(e => e.Target == Target), events.Single(e => e.Target == Releaser));
+        Assert.True(heal.currentHealth_change);
+        Assert.Equal(Math.Abs(hurt.ChangeData.hp) / 2, heal.ChangeData.hp);
+    }
+
+    [Fact]
+    public void A_soldier_that_cannot_be_controlled_keeps_its_move_speed()
+    {
+        using var world = new CombatWorld();
+
+        var (data, _) = Start(world, Buff(BuffConfig.RangeValueType.Property, (int)Property.move_speed), new SoldierState { CantControl = 1 });
+
+        var change = Assert.Single(data);
+        Assert.Equal(Stats().moveSpeed, Apply(world, new Soldier(Props(), Stats()), change).Property.moveSpeed);
+    }
+
     [Theory]
     [InlineData(State.vertiginous, 0, true)]
     [InlineData(State.vertiginous, 1, false)]
@@ -115,10 +141,11 @@ public sealed class DebuffRulesTests
     [InlineData(State.beenFlow, 1, false)]
     [InlineData(State.cantAttack, 1, true)]
     [InlineData(State.cantBeControl, 1, true)]
-    public void Stuns_and_knock_ups_land_only_on_soldiers_that_can_be_controlled(State type, int cantControl, bool lands)
+    [InlineData(State.cantAttack, 0, true, 0f, -1)] // a state debuff of value 0 takes the state away
+    public void Stuns_and_knock_ups_land_only_on_soldiers_that_can_be_controlled(State type, int cantControl, bool lands, float amount = 1f, int expected = 1)
     {
         using var world = new CombatWorld();
-        var (_, states) = Start(world, Buff(BuffConfig.RangeValueType.State, (int)type, amount: 1f), new SoldierState { CantControl = cantControl });
+        var (_, states) = Start(world, Buff(BuffConfig.RangeValueType.State, (int)type, amount: amount), new SoldierState { CantControl = cantControl });
         if (!lands)
         {
             Assert.Empty(states);
@@ -134,7 +161,31 @@ public sealed class DebuffRulesTests
             State.cantAttack => state.CantAttack,
             _ => state.CantControl - cantControl,
         };
-        Assert.Equal(1, value);
+        Assert.Equal(expected, value);
+    }
+
+    [Theory]
+    [InlineData(State.vertiginous)]
+    [InlineData(State.beenFlow)]
+    [InlineData(State.cantAttack)]
+    [InlineData(State.cantBeControl)]
+    public void A_state_debuffs_end_takes_back_the_state_it_gave(State type)
+    {
+        using var world = new CombatWorld();
+        var debuff = new DebuffComponent { releaser = Releaser, target = Target, data = Buff(BuffConfig.RangeValueType.State, (int)type, amount: 1f) };
+        DebuffRules.DebuffStart(ref debuff, world.Buffer, Map(Releaser), Map(Target), []);
+        DebuffRules.DebuffEnd(debuff, world.Buffer);
+        world.DataEvents();
+
+        using var changes = world.Entities.Query().WithAll<SoldierStateChange>().Build().ToComponentDataArray<SoldierStateChange>();
+        Assert.Equal(2, changes.Length);
+        var state = default(SoldierState);
+        foreach (var change in changes.ToArray())
+        {
+            SoldierStateChangeSystem.ApplyState(ref state, change);
+        }
+
+        Assert.Equal(default, state);
     }
 
     private static SoldierProperty Props() => new() { attack = 100, moveSpeed = 4f, moveSpeedBattle = 4f };

@@ -28,7 +28,10 @@ public sealed class TargetChoiceTests
         soldierState = new SoldierState { CantBeAttack = cantBeAttack },
     };
 
-    private static SoldierState Choose(AttackTargetType aim, float distance, SoldierMap[] enemies, params SoldierMap[] snapshot)
+    private static SoldierState Choose(AttackTargetType aim, float distance, SoldierMap[] enemies, params SoldierMap[] snapshot) =>
+        Choose(aim, distance, enemies, [], snapshot);
+
+    private static SoldierState Choose(AttackTargetType aim, float distance, SoldierMap[] enemies, List<Body> drawn, params SoldierMap[] snapshot)
     {
         var index = new SoldierSnapshotIndex();
         using var maps = Draws.Snapshot([.. snapshot, .. enemies]);
@@ -36,7 +39,7 @@ public sealed class TargetChoiceTests
         var bodies = enemies.Select(e => new Body(e.entity, e.translation)).ToArray();
         var state = new SoldierState { SkillTarget = new Entity(99, 1) };
         var skill = new SkillData { targetType = aim, distance = distance };
-        CanAttackCheckSystem.CatchSomeone2Fight(skill, bodies, ref state, Vector3.Zero, Me, new Soldier { type = 1, team = Team }, index, []);
+        CanAttackCheckSystem.CatchSomeone2Fight(skill, bodies, ref state, Vector3.Zero, Me, new Soldier { type = 1, team = Team }, index, drawn);
         return state;
     }
 
@@ -69,6 +72,25 @@ public sealed class TargetChoiceTests
         var drawn = Choose(AttackTargetType.enemyNearestArray, 0.1f, [first, Map(12, Other, new Vector3(8f, 0f, 0f))]);
         Assert.True(drawn.HasAttackTarget);
         Assert.Contains(drawn.SkillTarget, new[] { first.entity, new Entity(12, 1) });
+
+        // The draw starts afresh: a body left in the list from another soldier's search is never picked.
+        var stale = Map(13, Other, new Vector3(0.5f, 0f, 0f));
+        var fresh = Choose(AttackTargetType.enemyNearestArray, 0.1f, [first], [new Body(stale.entity, stale.translation)], stale);
+        Assert.Equal(first.entity, fresh.SkillTarget);
+    }
+
+    [Theory]
+    [InlineData(1.4f, true)] // inside the skill's reach plus the target's skin
+    [InlineData(1.6f, false)] // within the slack but beyond the skin: left to the draw
+    public void Nearest_in_list_takes_at_once_only_an_enemy_within_reach_and_skin(float at, bool atOnce)
+    {
+        // With this seed the draw lands only on far enemies, so only the at-once rule can pick the near one.
+        var far = Enumerable.Range(0, 4).Select(i => Map(20 + i, Other, new Vector3(3f, 0f, i * 0.1f))).ToArray();
+        var near = Map(11, Other, new Vector3(at, 0f, 0f));
+        Utility.random.Seed(3);
+        var state = Choose(AttackTargetType.enemyNearestArray, 1f, [.. far, near]);
+
+        Assert.Equal(atOnce, state.SkillTarget == near.entity);
     }
 
     [Fact]
@@ -80,6 +102,7 @@ public sealed class TargetChoiceTests
 
         var self = Choose(AttackTargetType.self, 1f, [], whole);
         Assert.Equal((false, Me), (self.HasAttackTarget, self.SkillTarget));
+        Assert.False(Choose(AttackTargetType.myTeamSoldier, 1f, [], whole).HasAttackTarget);
         Assert.Equal(hurt.entity, Choose(AttackTargetType.myTeamHurtSoldier, 1f, [], enemy, whole, hurt).SkillTarget);
         Assert.Equal(hurt.entity, Choose(AttackTargetType.myTeamDebuffSoldier, 1f, [], enemy, whole, hurt).SkillTarget);
         Assert.Equal(Entity.Null, Choose(AttackTargetType.myTeamHurtSoldier, 1f, [], enemy, whole).SkillTarget);
@@ -98,10 +121,21 @@ public sealed class TargetChoiceTests
         Assert.False(CanAttackCheckSystem.TargetIsCanUse(other, new SkillData { targetType = AttackTargetType.myTeamSoldier }, soldier));
     }
 
+    [Fact]
+    public void A_skill_index_outside_the_soldiers_skills_is_no_pending_skill()
+    {
+        var skills = SoldierConfig.It.GetData(1).SkillTypes!;
+
+        Assert.NotEqual(default, CanAttackCheckSystem.PendingSkill(1, 0));
+        Assert.Equal(default, CanAttackCheckSystem.PendingSkill(1, skills.Length));
+        Assert.Equal(default, CanAttackCheckSystem.PendingSkill(1, -1));
+    }
+
     [Theory]
     [InlineData(1, 0, 3, 0x1FFFFFF7u)]
     [InlineData(1, 5, 3, 1u << 5)]
     [InlineData(1, 29, 3, 0x1FFFFFF7u)]
+    [InlineData(1, 32, 3, 0x1FFFFFF7u)]
     [InlineData(2, 5, 4, 0x1FFFFFEFu)]
     public void Teams_search_every_other_army_or_the_players_tapped_one(int type, int selected, int index, uint mask)
     {
@@ -120,6 +154,7 @@ public sealed class TargetChoiceTests
     [InlineData(79, 2)]
     [InlineData(80, 3)]
     [InlineData(299, 6)]
+    [InlineData(300, 8)]
     [InlineData(499, 8)]
     [InlineData(500, 10)]
     public void Low_quality_spreads_the_search_over_more_frames_with_more_soldiers(int soldiers, int classes) =>

@@ -62,9 +62,18 @@ public sealed class TargetKeepingTests : IDisposable
     [InlineData(0, 0, true)]
     [InlineData(1, 0, false)] // stunned
     [InlineData(0, 1, false)] // thrown up
-    public void Only_a_soldier_that_can_act_picks_a_target(int dizzy, int flow, bool picks)
+    [InlineData(0, 0, false, true)] // busy releasing a skill
+    public void Only_a_soldier_that_can_act_picks_a_target(int dizzy, int flow, bool picks, bool releasing = false)
     {
-        Search(s => s with { IsDizzy = dizzy, BeenFlow = flow, ToReleaseSkillIndex = 0, HasAttackTarget = false, SkillTarget = Entity.Null });
+        Search(s => s with
+        {
+            IsDizzy = dizzy,
+            BeenFlow = flow,
+            IsSkillReleasing = releasing,
+            ToReleaseSkillIndex = 0,
+            HasAttackTarget = false,
+            SkillTarget = Entity.Null,
+        });
         Assert.Equal(picks ? (true, _near) : (false, Entity.Null), (State.HasAttackTarget, State.SkillTarget));
     }
 
@@ -96,6 +105,52 @@ public sealed class TargetKeepingTests : IDisposable
         _s.Fixture.RunFrames(1);
         Search(s => s with { ToReleaseSkillIndex = 0, HasAttackTarget = true, SkillTarget = _near });
         Assert.Equal((true, _far), (State.HasAttackTarget, State.SkillTarget));
+    }
+
+    [Fact]
+    public void A_moving_army_lets_go_of_its_targets()
+    {
+        _s.Fixture.SetTeamState(_s.A, t => t with { IsMove = true });
+
+        Search(s => s with { ToReleaseSkillIndex = 0, HasAttackTarget = true, SkillTarget = _near });
+
+        Assert.False(State.HasAttackTarget);
+    }
+
+    [Fact]
+    public void With_no_enemy_left_in_the_alert_range_a_held_target_is_dropped()
+    {
+        var at = _s.Entities.GetComponent<Translation>(_s.A).Value;
+        _s.Place(_s.B, at + new Vector3(200f, 0f, 0f));
+        _s.Fixture.RunFrames(1);
+
+        Search(s => s with { ToReleaseSkillIndex = 0, HasAttackTarget = true, SkillTarget = _far });
+
+        Assert.Equal((false, Entity.Null), (State.HasAttackTarget, State.SkillTarget));
+        Assert.False(_s.Entities.GetComponent<TeamState>(_s.A).IsAnyEnemyInAlertArea);
+    }
+
+    [Fact]
+    public void An_army_sees_enemies_within_its_alert_circle_only_and_a_fallen_army_sees_none()
+    {
+        _s.Fixture.RunFrames(1);
+        Assert.True(_s.Entities.GetComponent<TeamState>(_s.A).IsAnyEnemyInAlertArea);
+
+        // Inside the square around the circle but beyond its radius.
+        var at = _s.Entities.GetComponent<Translation>(_s.A).Value;
+        var range = _s.Entities.GetComponent<TeamState>(_s.A).AlertRange;
+        foreach (var enemy in _s.SoldiersOf(_s.B))
+        {
+            _s.Entities.SetComponent(enemy, new Translation { Value = at + new Vector3(range * 0.9f, 0f, range * 0.9f) });
+        }
+
+        _s.Fixture.RunFrames(1);
+        Assert.False(_s.Entities.GetComponent<TeamState>(_s.A).IsAnyEnemyInAlertArea);
+
+        _s.Entities.SetComponent(_near, new Translation { Value = at + new Vector3(1f, 0f, 0f) });
+        _s.Fixture.SetTeamState(_s.A, t => t with { DieSign = true });
+        _s.Fixture.RunFrames(1);
+        Assert.Equal((false, true), (_s.Entities.GetComponent<TeamState>(_s.A).IsAnyEnemyInAlertArea, _s.Entities.GetComponent<TeamState>(_s.B).IsAnyEnemyInAlertArea));
     }
 
     [Fact]

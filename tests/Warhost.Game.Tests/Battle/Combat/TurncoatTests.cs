@@ -17,14 +17,14 @@ public sealed class TurncoatTests : IDisposable
 
     private int Bodies => _s.Fixture.All(_s.Entities.Query().WithAll<DiedBody>().Build()).Count;
 
-    private void Turn(Entity target)
+    private void Turn(Entity target, Entity? releaserTeam = null)
     {
         _s.Fixture.RunFrames(1); // the soldiers the skirmish added join the battle's snapshot
         var maps = CopyDataSystem.soldierMaps.AsReadOnlySpan();
         var releaser = _s.SoldiersOf(_s.A)[0];
         var debuff = new DebuffComponent
         {
-            releaserTeam = _s.A,
+            releaserTeam = releaserTeam ?? _s.A,
             releaser = releaser,
             target = target,
             data = new BuffConfig.BuffData
@@ -56,6 +56,25 @@ public sealed class TurncoatTests : IDisposable
         Assert.Equal(b, Kinds(_s.B));
         Assert.Equal([.. a.Order()], Kinds(_s.A));
         Assert.Equal(bodies, Bodies);
+    }
+
+    // A soldier turns only to an army that is still in the battle.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void No_soldier_turns_to_a_fallen_or_missing_army(bool fallen)
+    {
+        var target = _s.SoldiersOf(_s.B).First(e => !_s.Entities.HasComponent<KingComponent>(e));
+        var a = Kinds(_s.A);
+        if (fallen)
+        {
+            _s.Fixture.SetTeamState(_s.A, t => t with { DieSign = true });
+        }
+
+        Turn(target, fallen ? _s.A : new Entity(9999, 1));
+
+        Assert.Contains(target, _s.SoldiersOf(_s.B));
+        Assert.Equal(a, Kinds(_s.A));
     }
 
     [Fact]
