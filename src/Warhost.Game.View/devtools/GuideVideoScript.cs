@@ -106,7 +106,7 @@ public sealed class GuideVideoScript : Component
             return;
         }
 
-        var snapshot = CopyDataSystem.FindTeamMap(myTeam, CopyDataSystem.teamMaps.AsReadOnlySpan());
+        var snapshot = CopyDataSystem.FindTeamMap(myTeam, World.CopyData.teamMaps.AsReadOnlySpan());
         var n = snapshot.teamData.SoldierCount;
         var p = snapshot.translation;
         var dt = _host.Clock.DeltaTime;

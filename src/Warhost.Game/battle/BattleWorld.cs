@@ -70,6 +70,7 @@ public sealed class BattleWorld : IDisposable
         ReserveForSoldiers(DefaultSoldierBudget);
         _update = clock => World.Update(clock.DeltaTime);
         UseItemRequest = CreateUseEntity;
+        Damage.Debuff = Debuffs.CreateDebuff;
         host.AfterUpdate += _update;
     }
 
@@ -152,7 +153,7 @@ public sealed class BattleWorld : IDisposable
         World.AddSystem(new CanAttackCheckSystem(Physics.PhysicsWorld));
         World.CreateSystem<TeamFightingSystem>();
         World.AddSystem(new SkillUpdateSystem(Physics.PhysicsWorld));
-        World.CreateSystem<DebuffUpdateSystem>();
+        Debuffs = World.CreateSystem<DebuffUpdateSystem>();
         World.CreateSystem<PoisonDamageSystem>();
         World.CreateSystem<SoldierBattlePComputeSystem>();
         World.CreateSystem<SoldierDieSystem>();
@@ -162,6 +163,9 @@ public sealed class BattleWorld : IDisposable
         World.CreateSystem<WakeOfDeathSystem>();
         World.CreateSystem<TeamPowerComputeSystem>();
     }
+
+    /// <summary>The battle's buff and debuff queue and its debuffs.</summary>
+    public DebuffUpdateSystem Debuffs { get; private set; } = null!;
 
     public CalculateTeamSoldierCenterSystem SoldierCenter { get; }
 

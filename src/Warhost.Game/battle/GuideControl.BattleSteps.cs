@@ -397,7 +397,7 @@ public sealed partial class GuideControl
     /// <summary>Where the last soldier of the spell lesson's kind stands; the world origin when there is none.</summary>
     private static Vector3 LastSpellSoldierPosition()
     {
-        var soldiers = CopyDataSystem.soldierMaps.AsReadOnlySpan();
+        var soldiers = World.CopyData.soldierMaps.AsReadOnlySpan();
         for (var i = soldiers.Length - 1; i >= 0; i--)
         {
             if (soldiers[i].soldier.type == SpellSoldierType)

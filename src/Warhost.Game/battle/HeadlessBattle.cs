@@ -156,7 +156,7 @@ public sealed class HeadlessBattle : IDisposable
             views = composeViews?.Invoke(host, world);
 
             SceneManager.LoadMap();
-            RunUntil(host, () => SceneManager.currentMap != -1 && SceneManager.Self is { IsLoading: false }, MapLoadFrames, "the map did not load");
+            RunUntil(host, () => world.Scenes is { currentMap: not -1, IsLoading: false }, MapLoadFrames, "the map did not load");
 
             manager.GameTime = gameTime;
             manager.SetGameType(ResourceManager.GameType.battleRoyale);

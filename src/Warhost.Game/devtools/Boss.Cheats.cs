@@ -141,7 +141,7 @@ public static partial class Boss
     public static void SetLockOtherTeam() => Battle.Input.Joystick.AutoFocusTeam = !Battle.Input.Joystick.AutoFocusTeam;
 
     /// <summary>A map toggle switched on: the map is queued unless it is current or queued already.</summary>
-    public static void OnMapToggle(int mapId) => LogicSystem.SceneManager.LoadMap(mapId);
+    public static void OnMapToggle(int mapId) => Warhost.Battle.BattleWorld.Default.Scenes.LoadMap(mapId);
 
     /// <summary>+100 rank score, then the season moves on as after a won battle.</summary>
     public static void ranklevelup()

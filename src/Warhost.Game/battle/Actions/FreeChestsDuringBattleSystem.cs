@@ -137,7 +137,7 @@ public sealed class FreeChestsDuringBattleSystem : SystemBase
         dispute = false;
         var best = FarAway;
         var nearest = default(TeamMap);
-        foreach (ref readonly var team in CopyDataSystem.teamMaps.AsReadOnlySpan())
+        foreach (ref readonly var team in World.GetSystem<CopyDataSystem>().teamMaps.AsReadOnlySpan())
         {
             if (team.teamState.DieSign)
             {
@@ -181,7 +181,7 @@ public sealed class FreeChestsDuringBattleSystem : SystemBase
     {
         var state = EntityManager.GetComponent<FreeChestsDuringBattle>(chest);
         var holder = GetNearestTeam(out var dispute);
-        var fighting = holder != Entity.Null && CopyDataSystem.FindTeamMap(holder, CopyDataSystem.teamMaps.AsReadOnlySpan()).teamState.IsFighting;
+        var fighting = holder != Entity.Null && CopyDataSystem.FindTeamMap(holder, World.GetSystem<CopyDataSystem>().teamMaps.AsReadOnlySpan()).teamState.IsFighting;
         if (dispute || holder == Entity.Null || fighting || holder != state.currentTeam)
         {
             state.currentTeam = holder;

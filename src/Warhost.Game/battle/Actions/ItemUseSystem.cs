@@ -67,8 +67,8 @@ public sealed partial class ItemUseSystem(BattlePhysics physics) : SystemBase, I
         Dependency.Complete();
         var buffer = World.GetSystem<EndSimulationCommandBufferSystem>().CreateCommandBuffer();
         using var requests = _requests.ToEntityArray();
-        var teamMaps = CopyDataSystem.teamMaps.AsReadOnlySpan();
-        var soldierMaps = CopyDataSystem.soldierMaps.AsReadOnlySpan();
+        var teamMaps = World.GetSystem<CopyDataSystem>().teamMaps.AsReadOnlySpan();
+        var soldierMaps = World.GetSystem<CopyDataSystem>().soldierMaps.AsReadOnlySpan();
         foreach (var entity in requests)
         {
             var request = EntityManager.GetComponent<ItemUseComponent>(entity);

@@ -81,7 +81,7 @@ public sealed class MushUpdateSystem(BattlePhysics physics) : SystemBase, IReser
         }
 
         Dependency.Complete();
-        var teamMaps = CopyDataSystem.teamMaps.AsReadOnlySpan();
+        var teamMaps = World.GetSystem<CopyDataSystem>().teamMaps.AsReadOnlySpan();
         var views = BattleViewQueues.Current;
         foreach (var chunk in _mushes.GetChunks())
         {

@@ -98,7 +98,7 @@ public sealed class SpellPhoenixSystem : SystemBase
     {
         Dependency.Complete();
         var buffer = World.GetSystem<EndSimulationCommandBufferSystem>().CreateCommandBuffer();
-        var teamMaps = CopyDataSystem.teamMaps.AsReadOnlySpan();
+        var teamMaps = World.GetSystem<CopyDataSystem>().teamMaps.AsReadOnlySpan();
         using var bodies = _bodies.ToEntityArray();
         using var requests = _requests.ToEntityArray();
         foreach (var requestEntity in requests)
@@ -214,7 +214,7 @@ public sealed class SynthesisTeamSystem : SystemBase
     {
         Dependency.Complete();
         var buffer = World.GetSystem<EndSimulationCommandBufferSystem>().CreateCommandBuffer();
-        var soldierMaps = CopyDataSystem.soldierMaps.AsReadOnlySpan();
+        var soldierMaps = World.GetSystem<CopyDataSystem>().soldierMaps.AsReadOnlySpan();
         var myTeam = CreateTeamSystem.Self?.MyTeam ?? Entity.Null;
         using var requests = _requests.ToEntityArray();
         foreach (var requestEntity in requests)

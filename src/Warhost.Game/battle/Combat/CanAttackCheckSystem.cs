@@ -112,7 +112,7 @@ public sealed partial class CanAttackCheckSystem : SystemBase, IReservesForSoldi
     protected override void OnUpdate()
     {
         Dependency.Complete();
-        var snapshot = CopyDataSystem.soldierMaps;
+        var snapshot = World.GetSystem<CopyDataSystem>().soldierMaps;
         var n = snapshot.Length;
         if (n <= 0)
         {

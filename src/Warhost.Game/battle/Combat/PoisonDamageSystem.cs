@@ -58,7 +58,7 @@ public sealed class PoisonDamageSystem : SystemBase
         Dependency.Complete();
         var map = MapSystem.GetMapINFO();
         var damage = MapSystem.Self?.damage ?? 0f;
-        var teams = CopyDataSystem.teamMaps.AsReadOnlySpan();
+        var teams = World.GetSystem<CopyDataSystem>().teamMaps.AsReadOnlySpan();
         var views = BattleViewQueues.Current;
         foreach (var chunk in _soldiers.GetChunks())
         {

@@ -39,7 +39,7 @@ public sealed partial class SoldierDieSystem : SystemBase
     {
         Dependency.Complete();
         var buffer = World.GetSystem<EndSimulationCommandBufferSystem>().CreateCommandBuffer();
-        var teams = CopyDataSystem.teamMaps.AsReadOnlySpan();
+        var teams = World.GetSystem<CopyDataSystem>().teamMaps.AsReadOnlySpan();
         foreach (var chunk in _soldiers.GetChunks())
         {
             var entities = chunk.GetEntities();

@@ -36,7 +36,7 @@ public sealed partial class TeamStateChangeSystem
         var messages = _killMessages.ToComponentDataArray<KillMessageData>();
         try
         {
-            var teams = CopyDataSystem.teamMaps.AsReadOnlySpan();
+            var teams = World.GetSystem<CopyDataSystem>().teamMaps.AsReadOnlySpan();
             foreach (var message in messages.AsReadOnlySpan())
             {
                 ShowKillMessage(message, teams, CreateTeamSystem.Self?.MyTeam ?? Entity.Null);

@@ -55,7 +55,7 @@ public sealed class CombatSystemTests : IDisposable
         var soldier = FirstSoldier(_s.A);
         for (var i = 0; i < 3; i++)
         {
-            DebuffUpdateSystem.CreateDebuff(Entity.Null, _s.B, soldier, CantAttackBuff(2));
+            BattleWorld.Current!.Debuffs.CreateDebuff(Entity.Null, _s.B, soldier, CantAttackBuff(2));
             _s.Fixture.RunFrames(1);
         }
 
@@ -66,7 +66,7 @@ public sealed class CombatSystemTests : IDisposable
         var other = FirstSoldier(_s.B);
         for (var i = 0; i < 3; i++)
         {
-            DebuffUpdateSystem.CreateDebuff(Entity.Null, _s.A, other, CantAttackBuff(2));
+            BattleWorld.Current!.Debuffs.CreateDebuff(Entity.Null, _s.A, other, CantAttackBuff(2));
         }
 
         _s.Fixture.RunFrames(1);
@@ -85,13 +85,13 @@ public sealed class CombatSystemTests : IDisposable
         var soldier = FirstSoldier(_s.A);
         for (var i = 0; i < 12; i++)
         {
-            DebuffUpdateSystem.CreateDebuff(Entity.Null, _s.B, soldier, CantAttackBuff(20));
+            BattleWorld.Current!.Debuffs.CreateDebuff(Entity.Null, _s.B, soldier, CantAttackBuff(20));
         }
 
         _s.Fixture.RunFrames(1);
-        Assert.Equal((3, 9), (Ours(), DebuffUpdateSystem.PendingCount)); // 12 queued at the lowest quality: a quarter this frame
+        Assert.Equal((3, 9), (Ours(), BattleWorld.Current!.Debuffs.PendingCount)); // 12 queued at the lowest quality: a quarter this frame
         _s.Fixture.RunFrames(1);
-        Assert.Equal((12, 0), (Ours(), DebuffUpdateSystem.PendingCount)); // 9 are under the threshold of 10: all of them
+        Assert.Equal((12, 0), (Ours(), BattleWorld.Current!.Debuffs.PendingCount)); // 9 are under the threshold of 10: all of them
     }
 
     [Fact]
@@ -101,7 +101,7 @@ public sealed class CombatSystemTests : IDisposable
         var soldier = FirstSoldier(_s.A);
         for (var i = 0; i < 4; i++)
         {
-            DebuffUpdateSystem.CreateDebuff(Entity.Null, _s.B, soldier, CantAttackBuff(3));
+            BattleWorld.Current!.Debuffs.CreateDebuff(Entity.Null, _s.B, soldier, CantAttackBuff(3));
             _s.Fixture.RunFrames(1);
         }
 
@@ -112,7 +112,7 @@ public sealed class CombatSystemTests : IDisposable
     public void A_debuff_whose_target_is_gone_ends_at_once()
     {
         var lasting = CantAttackBuff(1) with { continueTime = 100f };
-        DebuffUpdateSystem.CreateDebuff(Entity.Null, _s.B, _s.Entities.CreateEntity(), lasting);
+        BattleWorld.Current!.Debuffs.CreateDebuff(Entity.Null, _s.B, _s.Entities.CreateEntity(), lasting);
         _s.Fixture.RunFrames(1);
         Assert.Equal(1, Ours());
         _s.Fixture.RunFrames(2);
@@ -170,7 +170,7 @@ public sealed class CombatSystemTests : IDisposable
             continueTime = 2.5f,
             updateInterval = 1f,
         };
-        DebuffUpdateSystem.CreateDebuff(Entity.Null, _s.B, soldier, slow);
+        BattleWorld.Current!.Debuffs.CreateDebuff(Entity.Null, _s.B, soldier, slow);
         _s.Fixture.RunFrames(4);
         Assert.Equal(speed * 0.8f, _s.Entities.GetComponent<SoldierBattleProperty>(soldier).atk_speed, 3);
         _s.Fixture.RunSeconds(1.1f);
