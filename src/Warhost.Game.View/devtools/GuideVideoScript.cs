@@ -66,7 +66,7 @@ public sealed class GuideVideoScript : Component
 
     protected override void OnCreated()
     {
-        BattleMode.gameType = BattleMode.GameType.Guide;
+        BattleWorld.Default.Mode.gameType = BattleMode.GameType.Guide;
         if (GuideControl.It is { } guide)
         {
             guide.ReadSaveData = false;

@@ -215,7 +215,7 @@ public sealed class GameItemManager
 
     private void UpdateCanUse(EntityManager? entities)
     {
-        var myTeam = CreateTeamSystem.Self?.MyTeam ?? Entity.Null;
+        var myTeam = BattleWorld.Current?.CreateTeam?.MyTeam ?? Entity.Null;
         var teams = BattleWorld.Current is { } world ? world.CopyData.teamMaps.AsReadOnlySpan() : default;
         var found = false;
         var me = default(TeamMap);

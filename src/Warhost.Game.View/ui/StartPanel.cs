@@ -23,8 +23,8 @@ public sealed partial class StartPanel
     /// <summary>The item panel is unlocked; without it teams get no battle items.</summary>
     public static bool hasItemPanel
     {
-        get => BattleMode.hasItemPanel;
-        set => BattleMode.hasItemPanel = value;
+        get => BattleWorld.Current?.Mode.hasItemPanel == true;
+        set => BattleWorld.Default.Mode.hasItemPanel = value;
     }
 
     public string OpenRoyalGuardPopupPanelPrefab = "RoyalGuardPopupPanel";

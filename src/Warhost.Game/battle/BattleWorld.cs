@@ -57,6 +57,7 @@ public sealed class BattleWorld : IDisposable
         Recruit = World.CreateSystem<RecruitTeamSystem>();
         SpecialWild = World.CreateSystem<SpecialWildTeamSystem>();
         TeamStateChange = World.CreateSystem<TeamStateChangeSystem>();
+        TeamStateChange.ZonePoisonEntity = World.GetSystem<PoisonDamageSystem>().PoisonEntity;
         TeamStateChange.FightingGoldPer = static team =>
             ResourceManager.AllEnchantmentManager.GetLocalValue(team, (int)AllEnchantmentManager.TeamPropChangeType.FightingGold_Per);
         TeamRetreat = World.CreateSystem<TeamRetreatComputeSystem>();
@@ -96,6 +97,9 @@ public sealed class BattleWorld : IDisposable
 
     /// <summary>Where this battle's actions deal damage and put debuffs on (a test may record them instead).</summary>
     public BattleDamage Damage { get; } = new();
+
+    /// <summary>How this world's battles run: the run type and the item bar.</summary>
+    public BattleMode Mode { get; } = new();
 
     /// <summary>What the battle hands its views: soldier events, effects, sounds, summons, haptics, HUD, menus.</summary>
     public BattleViewQueues ViewQueues { get; } = new();
@@ -256,11 +260,8 @@ public sealed class BattleWorld : IDisposable
         }
 
         ResetSystems();
-        CreateTeamSystem.IsVictoryEnhanceLevel = false;
         GameConst.GameTuneLevelDifficulty = 0;
         LogicSystem.SceneManager.MapChoice = 0;
-        BattleMode.gameType = BattleMode.GameType.Normal;
-        BattleMode.hasItemPanel = false;
         ResourceManager.IsLastRoundWin = false;
         ResourceManager.WinCount = 0;
         _disposed = true;

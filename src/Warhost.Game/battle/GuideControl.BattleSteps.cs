@@ -232,7 +232,7 @@ public sealed partial class GuideControl
             return;
         }
 
-        BattleMode.gameType = BattleMode.GameType.Normal;
+        BattleWorld.Default.Mode.gameType = BattleMode.GameType.Normal;
         NextStep(0f);
     }
 

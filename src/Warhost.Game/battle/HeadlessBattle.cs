@@ -153,6 +153,7 @@ public sealed class HeadlessBattle : IDisposable
             RequireLevelRows(level);
             var manager = SetUpScene(host, level, profile);
             world = BattleWorld.Create(host, jobs);
+            world.Mode.hasItemPanel = true;
             views = composeViews?.Invoke(host, world);
 
             SceneManager.LoadMap();
@@ -274,9 +275,6 @@ public sealed class HeadlessBattle : IDisposable
         var rules = scenes.CreateObject("UIRoot");
         rules.AddComponent<GuideControl>().CurrentGuideStep = TutorialDone;
         rules.AddComponent<Shop.EndPanel>();
-        BattleMode.gameType = BattleMode.GameType.Normal;
-        BattleMode.hasItemPanel = true;
-
         var manager = scenes.CreateObject("GameManager").AddComponent<ResourceManager>();
         manager.InitAIConfig();
         manager.ShuffleNameList();

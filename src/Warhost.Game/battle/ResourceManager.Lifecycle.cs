@@ -54,7 +54,7 @@ public sealed partial class ResourceManager
         world.GameOver.Reset();
         AllEnchantmentManager.Reset();
         world.CreateTeam.InitTeam();
-        if (BattleMode.gameType == BattleMode.GameType.Normal)
+        if (BattleMode.CurrentType == BattleMode.GameType.Normal)
         {
             world.CreateTeam.InitWildTeam();
         }

@@ -517,7 +517,7 @@ public sealed class EndPanel : Component
 
         if (isVictory)
         {
-            player.SetSuccessionCount(CreateTeamSystem.IsVictoryEnhanceLevel ? 0 : player.SuccessionCount.Value + 1, 0);
+            player.SetSuccessionCount(BattleWorld.Current?.CreateTeam.IsVictoryEnhanceLevel == true ? 0 : player.SuccessionCount.Value + 1, 0);
         }
         else
         {

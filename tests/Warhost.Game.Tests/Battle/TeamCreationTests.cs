@@ -126,14 +126,14 @@ public sealed class TeamCreationTests
             losing.Player.FailureCount.Value = (int)ResourceManager.Arg(27, 0f);
             losing.StartBattle();
             Assert.All(losing.Teams(TeamType.AI), t => Assert.Equal(-(int)ResourceManager.Arg(28, 0f), losing.Entities.GetComponent<TeamProperty>(t).changeSoldierLevel));
-            Assert.False(CreateTeamSystem.IsVictoryEnhanceLevel);
+            Assert.False(BattleWorld.Current!.CreateTeam.IsVictoryEnhanceLevel);
         }
 
         // Row 25 x 20 wins is a certain draw.
         using var winning = new BattleFixture();
         winning.Player.SuccessionCount.Value = 20;
         winning.StartBattle();
-        Assert.True(CreateTeamSystem.IsVictoryEnhanceLevel);
+        Assert.True(BattleWorld.Current!.CreateTeam.IsVictoryEnhanceLevel);
         Assert.All(winning.Teams(TeamType.AI), t => Assert.Equal((int)ResourceManager.Arg(26, 0f), winning.Entities.GetComponent<TeamProperty>(t).changeSoldierLevel));
     }
 

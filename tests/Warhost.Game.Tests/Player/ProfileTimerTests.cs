@@ -258,21 +258,22 @@ public sealed class ProfileTimerTests : IDisposable
         guide.CurrentGuideStep = guideStep == 0 ? 99 : guideStep;
         _f.Host.RunFrames(190);
         ResourceManager.SetGameState(ResourceManager.GameState.GameStart);
-        LogicSystem.GameOverSystem.GameOver = false;
-        LogicSystem.GameOverSystem.NotNormalGameOver = false;
+        var battle = BattleWorld.Default.GameOver;
+        battle.GameOver = false;
+        battle.NotNormalGameOver = false;
         try
         {
             _f.Host.SetFocus(false);
             _f.Clock.Advance(TimeSpan.FromSeconds(secondsAway));
             _f.Host.SetFocus(true);
 
-            Assert.Equal(ends, LogicSystem.GameOverSystem.NotNormalGameOver);
-            Assert.Equal(ends, LogicSystem.GameOverSystem.GameOver);
+            Assert.Equal(ends, battle.NotNormalGameOver);
+            Assert.Equal(ends, battle.GameOver);
         }
         finally
         {
-            LogicSystem.GameOverSystem.GameOver = false;
-            LogicSystem.GameOverSystem.NotNormalGameOver = false;
+            battle.GameOver = false;
+            battle.NotNormalGameOver = false;
             ResourceManager.SetGameState(ResourceManager.GameState.MainMenu);
         }
     }

@@ -167,10 +167,10 @@ public sealed class EndPanelTests : IDisposable
     {
         _p.GetCurrentMaxPlayerLevel().Value = maxLevel;
         _p.SetSuccessionCount(wins, losses);
-        CreateTeamSystem.IsVictoryEnhanceLevel = enhanced;
+        BattleWorld.Default.CreateTeam.IsVictoryEnhanceLevel = enhanced;
 
         Show(win ? 0 : 2);
-        CreateTeamSystem.IsVictoryEnhanceLevel = false;
+        BattleWorld.Default.CreateTeam.IsVictoryEnhanceLevel = false;
 
         Assert.Equal((winsAfter, lossesAfter), (_p.SuccessionCount.Value, _p.FailureCount.Value));
     }

@@ -49,7 +49,7 @@ public sealed class GamingChangeAILevelSystem : SystemBase
         timer = 0f;
         var mysort = PlayerRankShare(World.GetSystem<CopyDataSystem>().teamMaps.AsReadOnlySpan());
         var gameTime = ResourceManager.It?.GameTime ?? ResourceManager.DefaultGameTime;
-        var gameProgress = GameOverSystem.timer / gameTime;
+        var gameProgress = World.GetSystem<GameOverSystem>().timer / gameTime;
         foreach (var chunk in _teams.GetChunks())
         {
             var properties = chunk.GetSpan<TeamProperty>();

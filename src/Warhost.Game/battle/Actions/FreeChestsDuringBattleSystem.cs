@@ -87,7 +87,7 @@ public sealed class FreeChestsDuringBattleSystem : SystemBase
             return;
         }
 
-        if (GameOverSystem.timer >= AppearAt && !isCreated && BattleStartCount > BattlesBeforeChests)
+        if (World.GetSystem<GameOverSystem>().timer >= AppearAt && !isCreated && BattleStartCount > BattlesBeforeChests)
         {
             var map = MapSystem.GetMapINFO();
             var zone = map.MapSizePoison;
@@ -194,7 +194,7 @@ public sealed class FreeChestsDuringBattleSystem : SystemBase
 
         EntityManager.SetComponent(chest, state);
         BattleViewQueues.Current?.Hud.ChestSign(chest.Index, pos, 1f);
-        var myTeam = CreateTeamSystem.Self?.MyTeam ?? Entity.Null;
+        var myTeam = World.GetExistingSystem<CreateTeamSystem>()?.MyTeam ?? Entity.Null;
         if (state.timer >= CaptureSeconds)
         {
             if (state.currentTeam == myTeam && myTeam != Entity.Null)

@@ -44,7 +44,7 @@ public sealed partial class ItemUseSystem(BattlePhysics physics) : SystemBase, I
         public const int Phoenix = 26;
     }
 
-    private static Entity MyTeam => CreateTeamSystem.Self?.MyTeam ?? Entity.Null;
+    private Entity MyTeam => World.GetExistingSystem<CreateTeamSystem>()?.MyTeam ?? Entity.Null;
 
     protected override void DeclareOrder(SystemOrder order) => order.InGroup<SimulationSystemGroup>().After<PhysicsBuildAnchor>();
 
@@ -79,7 +79,7 @@ public sealed partial class ItemUseSystem(BattlePhysics physics) : SystemBase, I
             {
                 BattleWorld.Current?.Actions.Stats.CountItemUse(request.ItemData.ID);
                 views?.Hud.AddTextEffect(request.ItemData.nameID, textPoint, user.teamProperty.Index);
-                var king = CreateTeamSystem.Self?.GetKingByTeam(request.team) ?? Entity.Null;
+                var king = World.GetExistingSystem<CreateTeamSystem>()?.GetKingByTeam(request.team) ?? Entity.Null;
                 if (king != Entity.Null)
                 {
                     views?.Soldiers.Spell(king.Index);

@@ -204,7 +204,7 @@ public sealed class SummonUpdateSystem : SystemBase, IReservesForSoldiers
 
         if (EntityManager.HasComponent<SummonAreaMarker>(summon))
         {
-            EntityManager.SetComponent(summon, new SummonAreaMarker { IsLocal = request.releaserTeam == (CreateTeamSystem.Self?.MyTeam ?? Entity.Null) });
+            EntityManager.SetComponent(summon, new SummonAreaMarker { IsLocal = request.releaserTeam == (World.GetExistingSystem<CreateTeamSystem>()?.MyTeam ?? Entity.Null) });
         }
 
         BattleWorld.Current?.Actions.Stats.CountSummon();

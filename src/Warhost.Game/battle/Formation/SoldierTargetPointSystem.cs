@@ -81,7 +81,7 @@ public sealed partial class SoldierTargetPointSystem : SystemBase, IReservesForS
             return;
         }
 
-        var myTeam = CreateTeamSystem.Self?.MyTeam ?? Entity.Null;
+        var myTeam = World.GetExistingSystem<CreateTeamSystem>()?.MyTeam ?? Entity.Null;
         if (EntityManager.Exists(myTeam) && EntityManager.TryGetComponent<TeamState>(myTeam, out var mine) && mine.IsFighting)
         {
             return;

@@ -45,11 +45,11 @@ public sealed partial class CreateTeamSystem
     {
         Log.Info(ResourceManager.LogCategory, "Creating the teams.");
         var player = ResourceManager.Player;
-        var rowKey = BattleMode.gameType == BattleMode.GameType.Guide ? GuideLevelRow : player.GetPlayerLevel().Value;
+        var rowKey = BattleMode.CurrentType == BattleMode.GameType.Guide ? GuideLevelRow : player.GetPlayerLevel().Value;
         var row = LevelConfig.It.GetData(rowKey);
         InitMyTeam(row);
         CurrentTeamCount++;
-        if (BattleMode.gameType != BattleMode.GameType.Normal)
+        if (BattleMode.CurrentType != BattleMode.GameType.Normal)
         {
             return;
         }
@@ -80,7 +80,7 @@ public sealed partial class CreateTeamSystem
     public Entity InitMyTeam(LevelConfig.LevelData row)
     {
         var player = ResourceManager.Player;
-        var position = BattleMode.gameType switch
+        var position = BattleMode.CurrentType switch
         {
             BattleMode.GameType.Guide => GuideTeamPosition,
             BattleMode.GameType.Video => VideoTeamPosition,
@@ -95,7 +95,7 @@ public sealed partial class CreateTeamSystem
         MyTeam = team;
         BattleViewQueues.Current?.Hud.CreateItemBar(ItemBarLoadout.ForRace(race, player.GetCurrentRaceUseSpells().Value));
         CreateKingSoldier(team, GetKingId(race), player.GetCurrentMaxPlayerLevel().Value, position, Quaternion.Identity);
-        if (BattleMode.gameType != BattleMode.GameType.Guide)
+        if (BattleMode.CurrentType != BattleMode.GameType.Guide)
         {
             var wildPosition = position + StarterWildOffset;
             var wild = CreateWildTeam(wildPosition, 0, ResourceManager.Arg(StarterWildRecruitTimeArg, 0f));
@@ -192,7 +192,7 @@ public sealed partial class CreateTeamSystem
     public TeamAIItem TeamSpellInit(int type, int race)
     {
         var item = new TeamAIItem { timer = TeamAIItem.InitialTimer };
-        if (!BattleMode.hasItemPanel || type == TeamType.Wild)
+        if (BattleWorld.Current?.Mode.hasItemPanel != true || type == TeamType.Wild)
         {
             return item;
         }
@@ -242,7 +242,7 @@ public sealed partial class CreateTeamSystem
         return equip;
     }
 
-    private static int StreakLevelChange(PlayerData player)
+    private int StreakLevelChange(PlayerData player)
     {
         IsVictoryEnhanceLevel = false;
         var wins = player.SuccessionCount.Value;

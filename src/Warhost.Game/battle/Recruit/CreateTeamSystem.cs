@@ -37,11 +37,9 @@ public sealed partial class CreateTeamSystem : SystemBase
     private EntityArchetype _teamDataChangeArchetype;
     private EntityArchetype _teamPointChangeArchetype;
 
-    public static CreateTeamSystem? Self { get; private set; }
-
     /// <summary>This battle's AI soldiers were raised for the player's win streak.</summary>
     [FormerName("IsVictoryEnhangeLevel")]
-    public static bool IsVictoryEnhanceLevel;
+    public bool IsVictoryEnhanceLevel;
 
     /// <summary>The player's team, followed by the HUD, the camera and the touch input.</summary>
     public Entity MyTeam;
@@ -135,7 +133,6 @@ public sealed partial class CreateTeamSystem : SystemBase
 
     protected override void OnCreate()
     {
-        Self = this;
         _createSoldierDatas = new NativeQueue<CreateSoldierData>(InitialQueueCapacity);
         _teamArchetype = EntityManager.CreateArchetype(
             ComponentType.Of<LocalToWorld>(), ComponentType.Of<Team>(), ComponentType.Of<PlayerMove>(), ComponentType.Of<TeamProperty>(),
@@ -172,10 +169,6 @@ public sealed partial class CreateTeamSystem : SystemBase
     protected override void OnDestroy()
     {
         _createSoldierDatas.Dispose();
-        if (Self == this)
-        {
-            Self = null;
-        }
     }
 
     protected override void OnUpdate()

@@ -190,7 +190,7 @@ public sealed class RecruitTeamSystem : SystemBase
 
     private void Finish(in RecruitTeamMap recruit)
     {
-        var factory = CreateTeamSystem.Self;
+        var factory = World.GetExistingSystem<CreateTeamSystem>();
         if (factory is null)
         {
             return;

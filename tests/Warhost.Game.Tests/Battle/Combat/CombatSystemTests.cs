@@ -237,11 +237,11 @@ public sealed class CombatSystemTests : IDisposable
     public void Bodies_of_a_team_the_zone_wiped_out_vanish()
     {
         var victim = FirstSoldier(_s.B);
-        Mark(victim, s => s with { DieSign = true, KillMeTeam = PoisonDamageSystem.PoisonEntity });
+        Mark(victim, s => s with { DieSign = true, KillMeTeam = BattleWorld.Current!.World.GetSystem<PoisonDamageSystem>().PoisonEntity });
         _s.Fixture.RunFrames(4);
         Assert.Equal(1, Count<DiedBody>());
         var soldiers = Count<Soldier>();
-        _s.Fixture.SetTeamState(_s.B, s => s with { DieSign = true, KillMeTeam = PoisonDamageSystem.PoisonEntity });
+        _s.Fixture.SetTeamState(_s.B, s => s with { DieSign = true, KillMeTeam = BattleWorld.Current!.World.GetSystem<PoisonDamageSystem>().PoisonEntity });
         _s.Fixture.RunFrames(8);
         Assert.Equal(0, Count<DiedBody>());
         Assert.Equal(soldiers, Count<Soldier>());
@@ -387,7 +387,7 @@ public sealed class CombatSystemTests : IDisposable
     {
         var straggler = FirstSoldier(_s.A);
         _s.Entities.SetComponent(straggler, new Translation { Value = new Vector3(500f, 0.01f, 500f) });
-        MapSystem.Self!.damage = 0.1f;
+        BattleWorld.Current!.Map.damage = 0.1f;
         var hp = Hp(straggler);
         _s.Fixture.RunSeconds(1.2f);
         var state = _s.Entities.GetComponent<SoldierState>(straggler);
@@ -413,7 +413,7 @@ public sealed class CombatSystemTests : IDisposable
         }
 
         Mark(shielded, s => s with { CantBeAttack = 1 });
-        MapSystem.Self!.damage = 0.1f; // a tenth of 1,000 a tick
+        BattleWorld.Current!.Map.damage = 0.1f; // a tenth of 1,000 a tick
         world.GetSystem<PoisonDamageSystem>().timer = 0f;
 
         _s.Fixture.RunSeconds(0.9f);
@@ -421,7 +421,7 @@ public sealed class CombatSystemTests : IDisposable
         _s.Fixture.RunSeconds(0.3f);
 
         var dead = _s.Entities.GetComponent<SoldierState>(lastHit);
-        Assert.Equal((0L, true, PoisonDamageSystem.PoisonEntity), (Hp(lastHit), dead.DieSign, dead.KillMeTeam));
+        Assert.Equal((0L, true, BattleWorld.Current!.World.GetSystem<PoisonDamageSystem>().PoisonEntity), (Hp(lastHit), dead.DieSign, dead.KillMeTeam));
         Assert.Equal((1L, false), (Hp(survivor), _s.Entities.GetComponent<SoldierState>(survivor).DieSign));
         var spared = _s.Entities.GetComponent<SoldierState>(shielded);
         Assert.Equal((100L, true, false), (Hp(shielded), spared.InPoison, spared.DieSign));

@@ -37,7 +37,7 @@ public sealed class GuideBattleScriptTests
         try
         {
             guide.Init();
-            Assert.Equal(BattleMode.GameType.Guide, BattleMode.gameType);
+            Assert.Equal(BattleMode.GameType.Guide, BattleMode.CurrentType);
             Assert.True(guide.TutorialBattlePending);
             guide.StartTutorialBattle();
             f.StartBattle();
@@ -61,13 +61,13 @@ public sealed class GuideBattleScriptTests
             Assert.Equal([7, 0, 0], f.Player.GetCurrentRaceUseSpells().Value);
             Assert.Equal(1, screens.ItemTaps);
             Assert.True(f.Battle.TeamAI.Enabled);
-            Assert.Equal(BattleMode.GameType.Normal, BattleMode.gameType);
+            Assert.Equal(BattleMode.GameType.Normal, BattleMode.CurrentType);
             Assert.Equal(Warhost.Battle.ResourceManager.GameState.MainMenu, Warhost.Battle.ResourceManager.CurrentState);
         }
         finally
         {
             Joystick.Direction = Vector2.Zero;
-            BattleMode.gameType = BattleMode.GameType.Normal;
+            BattleWorld.Default.Mode.gameType = BattleMode.GameType.Normal;
         }
     }
 
