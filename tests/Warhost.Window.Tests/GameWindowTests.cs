@@ -86,11 +86,11 @@ public sealed class GameWindowTests
 
             // The battle took its energy at the start (a win may drop some back); the saved profile holds what the
             // player had on coming back, and the menu came back on the main page.
-            Assert.Equal(energyBefore - GameConst.EnargyOnceUseCount, energyInBattle);
+            Assert.Equal(energyBefore - Warhost.Battle.ResourceManager.Player.Energy.EnergyPerBattle, energyInBattle);
             var saved = SavedProfile.TryRead(saves)!;
             var common = saved.Collections["common"];
             Assert.Equal(energyAtEnd, (int)common["EnargyPointCount"]!);
-            Assert.True(energyBefore >= GameConst.EnargyOnceUseCount);
+            Assert.True(energyBefore >= Warhost.Battle.ResourceManager.Player.Energy.EnergyPerBattle);
             Assert.Equal((int)StartPanel.StartPanelType.main, seen!.StartPanel.CurrentIndex);
             Assert.Equal(-seen.StartPanel.screenWidth * seen.StartPanel.CurrentIndex, seen.StartPanel.StripX);
         }

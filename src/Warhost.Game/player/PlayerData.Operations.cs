@@ -163,7 +163,7 @@ public sealed partial class PlayerData
             return;
         }
 
-        var max = GameConst.EnargyPointMax;
+        var max = Energy.EnergyMax;
         if (EnargyPointCount.Value >= max)
         {
             return;

@@ -87,9 +87,9 @@ public static class LocalNotify
         var clock = ResourceManager.getCurrentTime();
         var preferences = EngineHost.Current.Preferences;
 
-        if (player is not null && player.EnargyPointCount.Value < GameConst.EnargyPointMax)
+        if (player is not null && player.EnargyPointCount.Value < player.Energy.EnergyMax)
         {
-            list.Add((EnergyFullText, now.AddSeconds((double)GameConst.EnargyPointAddSpeed * (GameConst.EnargyPointMax - player.EnargyPointCount.Value))));
+            list.Add((EnergyFullText, now.AddSeconds((double)player.Energy.SecondsPerPoint * (player.Energy.EnergyMax - player.EnargyPointCount.Value))));
         }
 
         if (preferences.HasKey(NewGiftCloseTimeKey))

@@ -124,7 +124,7 @@ public static class AwardCrediting
             return;
         }
 
-        var cap = GameConst.EnargyPointMax;
+        var cap = player.Energy.EnergyMax;
         if (player.EnargyPointCount.Value < cap)
         {
             player.ChangeEnargyPointCount(cap - player.EnargyPointCount.Value, true);

@@ -370,7 +370,7 @@ public sealed class EndPanel : Component
         DeltaDNAMgr.game_economy(DeltaDNAMgr.transaction_type.earned, DeltaDNAMgr.context.battle_complete,
             DeltaDNAMgr.currency_type.gold, gold.ToString(CultureInfo.InvariantCulture), "");
         ResourceManager.It?.GoToMainMenu();
-        OfferAfterLeaving = player.HasEnoughCurrency(ShopConfig.CurrencyType.Energy, GameConst.EnargyOnceUseCount)
+        OfferAfterLeaving = player.HasEnoughCurrency(ShopConfig.CurrencyType.Energy, player.Energy.EnergyPerBattle)
             ? AfterBattleOffer.None
             : EnergyOffer(player);
         if (OfferAfterLeaving == AfterBattleOffer.TournamentOfferAndEnergyPopup)

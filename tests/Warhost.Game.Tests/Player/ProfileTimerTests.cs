@@ -53,13 +53,13 @@ public sealed class ProfileTimerTests : IDisposable
 
         _p.EnargyInitByPitch();
 
-        Assert.Equal(30, GameConst.EnargyPointMax);
-        Assert.Equal(6 * 60, GameConst.EnargyPointAddSpeed);
-        Assert.Equal(5, GameConst.EnargyOnceUseCount);
+        Assert.Equal(30, Warhost.Battle.ResourceManager.Player.Energy.EnergyMax);
+        Assert.Equal(6 * 60, Warhost.Battle.ResourceManager.Player.Energy.SecondsPerPoint);
+        Assert.Equal(5, Warhost.Battle.ResourceManager.Player.Energy.EnergyPerBattle);
         Assert.Equal(30, _p.EnargyPointCount.Value);
         var timer = _p.GetStateTimer(EnergyTimer, 0);
-        Assert.InRange(timer - Now, 1, GameConst.EnargyPointAddSpeed);
-        Assert.Equal(0, timer % GameConst.EnargyPointAddSpeed);
+        Assert.InRange(timer - Now, 1, Warhost.Battle.ResourceManager.Player.Energy.SecondsPerPoint);
+        Assert.Equal(0, timer % Warhost.Battle.ResourceManager.Player.Energy.SecondsPerPoint);
         Assert.Equal(["earned energy_recover_by_time energy 30 energy_recover_by_time"], EnergyEvents);
     }
 
@@ -95,7 +95,7 @@ public sealed class ProfileTimerTests : IDisposable
 
             _p.EnargyInitByPitch();
 
-            Assert.Equal(720, GameConst.EnargyPointAddSpeed);
+            Assert.Equal(720, Warhost.Battle.ResourceManager.Player.Energy.SecondsPerPoint);
             Assert.Equal(30, _p.EnargyPointCount.Value);
             Assert.InRange(_p.GetStateTimer(EnergyTimer, 0) - Now, 1, 720);
         }
@@ -111,7 +111,7 @@ public sealed class ProfileTimerTests : IDisposable
         _p.EnargyInitByPitch();
         DeltaDNAMgr.DeltaDNAStarted = true;
         _p.EnargyPointCount.Value = 27;
-        var speed = GameConst.EnargyPointAddSpeed;
+        var speed = Warhost.Battle.ResourceManager.Player.Energy.SecondsPerPoint;
         _p.SetStateTimer(EnergyTimer, Now - 3 * speed);
 
         _f.Host.Tick(0);

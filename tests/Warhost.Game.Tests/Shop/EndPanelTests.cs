@@ -59,7 +59,7 @@ public sealed class EndPanelTests : IDisposable
     public void A_win_pays_score_energy_cards_and_first_win_gems_and_keeps_the_gold_for_leaving()
     {
         _panel.AddGamingGetGoldCount(100);
-        _p.EnargyPointCount.Value = GameConst.EnargyPointMax;
+        _p.EnargyPointCount.Value = Warhost.Battle.ResourceManager.Player.Energy.EnergyMax;
         var energy = _p.EnargyPointCount.Value;
 
         Show(0);

@@ -20,13 +20,13 @@ public sealed class EnergyPurchaseTests : IDisposable
     public void Gems_buy_a_full_bar_above_the_cap_and_the_close_is_reported_once_as_bought()
     {
         _p.GemCount.Value = 150;
-        _p.EnargyPointCount.Value = GameConst.EnargyPointMax;
+        _p.EnargyPointCount.Value = Warhost.Battle.ResourceManager.Player.Energy.EnergyMax;
         var purchase = new EnergyPurchase(_p);
 
         Assert.Equal(PurchaseOutcome.Purchased, purchase.GemBuyBtnClick());
         purchase.Close();
 
-        Assert.Equal(2 * GameConst.EnargyPointMax, _p.EnargyPointCount.Value);
+        Assert.Equal(2 * Warhost.Battle.ResourceManager.Player.Energy.EnergyMax, _p.EnargyPointCount.Value);
         Assert.Equal(50, _p.GemCount.Value);
         Assert.Equal(["EnergyPopup CostGem"], Closes);
     }
@@ -41,7 +41,7 @@ public sealed class EnergyPurchaseTests : IDisposable
 
         Assert.Equal((99, energy), (_p.GemCount.Value, _p.EnargyPointCount.Value));
         Assert.Equal((GameConst.UI_Location.energy_popup, Warhost.Config.Tables.ShopConfig.ShopType.Gem),
-            (GameConst.Last_UI_Location, GameConst.Last_ShopType));
+            (Warhost.Battle.ResourceManager.Player.ShopVisit.Origin, Warhost.Battle.ResourceManager.Player.ShopVisit.Section));
         Assert.Equal(["EnergyPopup CancelorInsufficient"], Closes);
     }
 
@@ -49,14 +49,14 @@ public sealed class EnergyPurchaseTests : IDisposable
     public void An_ad_gives_one_battle_of_energy_once_even_at_the_cap()
     {
         var purchase = new EnergyPurchase(_p);
-        _p.EnargyPointCount.Value = GameConst.EnargyPointMax;
+        _p.EnargyPointCount.Value = Warhost.Battle.ResourceManager.Player.Energy.EnergyMax;
         var energy = _p.EnargyPointCount.Value;
 
         Assert.True(purchase.OnGetAdsAwardSuccess());
         Assert.False(purchase.OnGetAdsAwardSuccess());
         purchase.Close();
 
-        Assert.Equal(energy + GameConst.EnargyOnceUseCount, _p.EnargyPointCount.Value);
+        Assert.Equal(energy + Warhost.Battle.ResourceManager.Player.Energy.EnergyPerBattle, _p.EnargyPointCount.Value);
         Assert.Equal(["EnergyPopup RV"], Closes);
     }
 }
