@@ -260,8 +260,6 @@ public sealed class BattleWorld : IDisposable
         }
 
         ResetSystems();
-        GameConst.GameTuneLevelDifficulty = 0;
-        LogicSystem.SceneManager.MapChoice = 0;
         ResourceManager.IsLastRoundWin = false;
         ResourceManager.WinCount = 0;
         _disposed = true;

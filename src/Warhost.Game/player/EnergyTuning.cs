@@ -15,6 +15,6 @@ public sealed class EnergyTuning
     public int SecondsPerPoint { get; set; } = 720;
 
     /// <summary>Energy cost of one battle.</summary>
-    [FormerName("EnargyOnceUseCount")]
+    [FormerName("GameConst.EnargyOnceUseCount")]
     public int EnergyPerBattle { get; set; } = 5;
 }

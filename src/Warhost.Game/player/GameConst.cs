@@ -36,9 +36,6 @@ public static class GameConst
     [FormerName("MaxWatingTimeOnLoadingPage")]
     public const float MaxWaitingTimeOnLoadingPage = 20f;
 
-    /// <summary>Factor on free-chest and win-chest waiting times; set from an experiment answer.</summary>
-    public static float GameTuneChestFreeTimeOffset = 1f;
-
     /// <summary>Where a visit to the shop started.</summary>
     public enum UI_Location
     {
@@ -84,12 +81,6 @@ public static class GameConst
 
     /// <summary>Weights of soldier kinds 1 to 5 for a random starting soldier.</summary>
     public static readonly IReadOnlyList<float> RandomSoldierProbability = [10f, 0f, 5f, 0f, 1f];
-
-    /// <summary>Added to every AI entry of a level row; set from an experiment answer at start-up.</summary>
-    public static int GameTuneLevelDifficulty;
-
-    /// <summary>Factor on the odds of wild groups; set from an experiment answer at start-up.</summary>
-    public static float SpawnWildTeamProbabilityOffset = 1f;
 
     /// <summary>Adds to a lifetime counter, stores it and returns the new value.</summary>
     public static int SaveTotalsADD(TotalsName totalsName, int count)

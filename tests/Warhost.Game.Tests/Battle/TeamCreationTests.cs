@@ -141,11 +141,17 @@ public sealed class TeamCreationTests
     public void AI_rows_stay_on_the_table_and_keep_their_configured_interval()
     {
         using var battle = new BattleFixture(level: 10);
-        GameConst.GameTuneLevelDifficulty = 10_000;
         var rows = AIArgConfig.It.Length();
         var configured = AIArgConfig.It.GetData(rows)!.aiArg.Interval;
-
-        battle.StartBattle();
+        Warhost.Backend.Startup.GameTuneStartupTask.Tuning.AiLevelOffset = 10_000;
+        try
+        {
+            battle.StartBattle();
+        }
+        finally
+        {
+            Warhost.Backend.Startup.GameTuneStartupTask.Tuning.AiLevelOffset = 0;
+        }
 
         var ai = battle.Teams(TeamType.AI);
         Assert.NotEmpty(ai);

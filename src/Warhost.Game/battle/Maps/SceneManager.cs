@@ -1,5 +1,6 @@
 using System.Collections;
 using Pellwick;
+using Warhost.Backend.Startup;
 using Warhost.Battle;
 using Warhost.Battle.Components;
 using Warhost.Battle.Maps;
@@ -39,9 +40,6 @@ public sealed class SceneManager : SystemBase
         _onStateChange = OnGameStateChange;
     }
 
-    /// <summary>Which list of map names is used: 1 and 2 the experiment's lists, anything else the default.</summary>
-    public static int MapChoice;
-
     /// <summary>The loaded map id; -1 none.</summary>
     public int currentMap { get; private set; } = -1;
 
@@ -55,8 +53,8 @@ public sealed class SceneManager : SystemBase
     /// <summary>A load or unload is running.</summary>
     public bool IsLoading { get; private set; }
 
-    /// <summary>The map names of the list chosen by <see cref="MapChoice"/>.</summary>
-    public string[] MapNames => MapChoice switch
+    /// <summary>The map names of the list the experiment chose (<see cref="ExperimentTuning.MapChoice"/>).</summary>
+    public string[] MapNames => GameTuneStartupTask.Tuning.MapChoice switch
     {
         1 => mapNames_1,
         2 => mapNames_2,

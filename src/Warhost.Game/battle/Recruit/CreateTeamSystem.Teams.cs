@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Warhost.Backend.Startup;
 using Warhost.Battle;
 using Warhost.Battle.Actions;
 using Warhost.Battle.Components;
@@ -63,7 +64,7 @@ public sealed partial class CreateTeamSystem
             spawn++;
 
             // The offset may push the id past either end of the AI table; hold it on the table's rows.
-            var aiIndex = Math.Max(1, Math.Min(entry + GameConst.GameTuneLevelDifficulty, rowCount));
+            var aiIndex = Math.Max(1, Math.Min(entry + GameTuneStartupTask.Tuning.AiLevelOffset, rowCount));
             var aiRow = AIArgConfig.It.GetData(aiIndex);
             if (aiRow is null)
             {
