@@ -148,7 +148,6 @@ public sealed class HeadlessBattle : IDisposable
         try
         {
             Utility.random.Seed(unchecked((uint)battleSeed));
-            StartFromFixedSpawnOrder();
             LoadData();
             RequireLevelRows(level);
             var manager = SetUpScene(host, level, profile);
@@ -205,13 +204,6 @@ public sealed class HeadlessBattle : IDisposable
         ResourceManager.SetGameState(ResourceManager.GameState.MainMenu);
         _host.Dispose();
     }
-
-    /// <summary>
-    /// Puts the spawn points back in one fixed order: earlier battles of the process have shuffled them, and a
-    /// seeded battle must not depend on what ran before it.
-    /// </summary>
-    internal static void StartFromFixedSpawnOrder() =>
-        Utility.TeamPos.Sort(static (a, b) => a.X != b.X ? a.X.CompareTo(b.X) : a.Z.CompareTo(b.Z));
 
     /// <summary>The language and the start-up tables of the current set.</summary>
     internal static void LoadData()

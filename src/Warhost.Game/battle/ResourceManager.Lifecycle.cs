@@ -72,7 +72,7 @@ public sealed partial class ResourceManager
     {
         var world = BattleWorld.Default;
         world.ClearWorld.Clear();
-        Utility.ShufflePosition();
+        Utility.ShufflePosition(world.CreateTeam.TeamPos);
         ShuffleNameList();
         SetGameState(GameState.MainMenu);
         world.ViewQueues.Soldiers.OnMainMenu();

@@ -29,7 +29,6 @@ internal class BattleFixture : IDisposable
     {
         Host = TestHost.Create(Step, (int)seed);
         Utility.random.Seed(seed);
-        HeadlessBattle.StartFromFixedSpawnOrder();
         HeadlessBattle.LoadData();
         Manager = HeadlessBattle.SetUpScene(Host, level);
         AutoPlayController.It!.autoPlay = false;

@@ -35,7 +35,7 @@ public sealed class MapSceneTests
         }
 
         world.BuildWorld();
-        var free = Utility.TeamPos.Concat(Utility.TeamPos.Select(p => p + new Vector3(5f, 0f, 0f))).Concat(Utility.GuideTeamPos).Concat(GuidePoints);
+        var free = Utility.SpawnPointsInFixedOrder().Concat(Utility.SpawnPointsInFixedOrder().Select(p => p + new Vector3(5f, 0f, 0f))).Concat(Utility.GuideTeamPos).Concat(GuidePoints);
         foreach (var point in free)
         {
             foreach (var offset in new[] { Vector3.Zero, new(3f, 0f, 0f), new(-3f, 0f, 0f), new(0f, 0f, 3f), new(0f, 0f, -3f) })

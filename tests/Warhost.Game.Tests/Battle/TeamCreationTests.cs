@@ -27,7 +27,7 @@ public sealed class TeamCreationTests
         Assert.True(battle.Entities.HasComponent<LocalTeam>(player));
         var property = battle.Entities.GetComponent<TeamProperty>(player);
         Assert.Equal((1, 1, 10, 1), (property.Index, property.race, property.level, property.aiIndex));
-        Assert.Equal(Utility.TeamPos[0].X, battle.Entities.GetComponent<Translation>(player).Value.X);
+        Assert.Equal(battle.Battle.CreateTeam.TeamPos[0].X, battle.Entities.GetComponent<Translation>(player).Value.X);
 
         var ai = battle.Teams(TeamType.AI);
         Assert.Equal(row.AI.Length, ai.Count);

@@ -60,7 +60,7 @@ public sealed partial class CreateTeamSystem
         var spawn = 1;
         foreach (var entry in row.AI ?? [])
         {
-            var position = spawn < Utility.TeamPos.Count ? Utility.TeamPos[spawn] : Utility.GetRandomEmptyPosForSpawnAITeam();
+            var position = spawn < TeamPos.Count ? TeamPos[spawn] : Utility.GetRandomEmptyPosForSpawnAITeam();
             spawn++;
 
             // The offset may push the id past either end of the AI table; hold it on the table's rows.
@@ -85,7 +85,7 @@ public sealed partial class CreateTeamSystem
         {
             BattleMode.GameType.Guide => GuideTeamPosition,
             BattleMode.GameType.Video => VideoTeamPosition,
-            _ => Utility.TeamPos[index],
+            _ => TeamPos[index],
         };
         var race = player.PlayerRace.Value;
         var team = CreateTeam(position, TeamType.Player, race, player.GetPlayerLevel().Value, 1, 0, 0f, 0, false);

@@ -41,6 +41,9 @@ public sealed partial class CreateTeamSystem : SystemBase
     [FormerName("IsVictoryEnhangeLevel")]
     public bool IsVictoryEnhanceLevel;
 
+    /// <summary>The team spawn points of this world's battles, in use order; shuffled when the world is made and after every battle.</summary>
+    public List<Vector3> TeamPos { get; } = Utility.SpawnPointsInFixedOrder();
+
     /// <summary>The player's team, followed by the HUD, the camera and the touch input.</summary>
     public Entity MyTeam;
 
@@ -163,7 +166,7 @@ public sealed partial class CreateTeamSystem : SystemBase
                 ComponentType.Of<Rotation>(), ComponentType.Of<PhysicsCollider>(), ComponentType.Of<PhysicsMass>(),
                 ComponentType.Of<PhysicsVelocity>(), ComponentType.Of<PhysicsDamping>())
             .Build();
-        Utility.ShufflePosition();
+        Utility.ShufflePosition(TeamPos);
     }
 
     protected override void OnDestroy()
