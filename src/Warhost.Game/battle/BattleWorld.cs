@@ -98,6 +98,15 @@ public sealed class BattleWorld : IDisposable
     /// <summary>Where this battle's actions deal damage and put debuffs on (a test may record them instead).</summary>
     public BattleDamage Damage { get; } = new();
 
+    /// <summary>The battle mode chosen by the latest <see cref="ResourceManager.SetGameType"/>.</summary>
+    public ResourceManager.GameType GameTypeInUse { get; set; } = ResourceManager.GameType.battleRoyale;
+
+    /// <summary>The last finished battle was won; set by the end panel.</summary>
+    public bool IsLastRoundWin { get; set; }
+
+    /// <summary>Battles won in this world; counted by the end panel.</summary>
+    public int WinCount { get; set; }
+
     /// <summary>How this world's battles run: the run type and the item bar.</summary>
     public BattleMode Mode { get; } = new();
 
@@ -248,9 +257,8 @@ public sealed class BattleWorld : IDisposable
     }
 
     /// <summary>
-    /// Ends the battle: its systems, its view queues and the battle's shared switches go back to how a new battle
-    /// finds them (the run mode, the win streak and its difficulty, the map list), so nothing of this battle leaks
-    /// into the next world.
+    /// Ends the battle world: its systems, its view queues and its physics go; a new world starts with its own state
+    /// (the run mode, the win count, the queues), so nothing of this battle leaks into the next world.
     /// </summary>
     public void Dispose()
     {
@@ -260,8 +268,6 @@ public sealed class BattleWorld : IDisposable
         }
 
         ResetSystems();
-        ResourceManager.IsLastRoundWin = false;
-        ResourceManager.WinCount = 0;
         _disposed = true;
         Host.AfterUpdate -= _update;
         World.Dispose();

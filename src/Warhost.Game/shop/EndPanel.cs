@@ -291,8 +291,9 @@ public sealed class EndPanel : Component
         if (PlayerRank == 0)
         {
             ResourceManager.SetGameState(ResourceManager.GameState.WinGame);
-            ResourceManager.IsLastRoundWin = true;
-            ResourceManager.WinCount++;
+            var world = BattleWorld.Default;
+            world.IsLastRoundWin = true;
+            world.WinCount++;
             if (!inGuide)
             {
                 ResourceManager.It?.DoComment();
@@ -303,7 +304,7 @@ public sealed class EndPanel : Component
         else
         {
             ResourceManager.SetGameState(ResourceManager.GameState.LoseGame);
-            ResourceManager.IsLastRoundWin = false;
+            BattleWorld.Default.IsLastRoundWin = false;
         }
     }
 
