@@ -108,7 +108,7 @@ public sealed class TutorialBattleTests
         game.MouseAt(new Vector2(-100f, -100f), false);
         game.Frames(2);
         _dragging = false;
-        Joystick.Direction = Vector2.Zero;
+        Joystick.It?.Direction = Vector2.Zero;
         Assert.Empty(lost.Distinct());
         Assert.True(ResourceManager.CurrentState == ResourceManager.GameState.WinGame, $"the battle stood at step {guide.CurrentGuideStep} after {frames * GameApp.Step:0} s");
         Assert.True(frames < FiveMinutes, $"the battle took {frames * GameApp.Step:0} s");

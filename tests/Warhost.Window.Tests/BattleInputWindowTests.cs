@@ -204,9 +204,9 @@ public sealed class BattleInputWindowTests
                     Item(0).canUse = forced;
                 }
 
-                seen.Steered |= Joystick.Direction != Vector2.Zero;
+                seen.Steered |= stick.Direction != Vector2.Zero;
                 seen.Marker |= stick.FocusUIShown;
-                seen.Stick |= Joystick.IsJoyStickShow;
+                seen.Stick |= stick.IsJoyStickShow;
             };
             drawer.Attach(battle.Host);
             var window = new DesktopWindow(battle.Host, new WindowOptions { Width = width, Height = height, FrameLimit = steps.Count + 1 });

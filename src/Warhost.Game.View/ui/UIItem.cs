@@ -31,7 +31,7 @@ public sealed class UIItem : UiComponent, IPointerClickHandler, IBeginDragHandle
     public static bool MouseIsThis;
 
     /// <summary>The index of the team the joystick has selected; 0 while none is selected.</summary>
-    public static int SelectedTeamIndex() => Joystick.TeamSelected.TeamProperty.Index;
+    public static int SelectedTeamIndex() => BattleWorld.Current?.Input.TeamSelected.TeamProperty.Index ?? 0;
 
     public SpellConfig.ItemData ItemData;
 

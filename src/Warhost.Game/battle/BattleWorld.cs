@@ -107,6 +107,9 @@ public sealed class BattleWorld : IDisposable
     /// <summary>Battles won in this world; counted by the end panel.</summary>
     public int WinCount { get; set; }
 
+    /// <summary>What the player's stick and taps have chosen in this world.</summary>
+    public Input.BattleInput Input { get; } = new();
+
     /// <summary>How this world's battles run: the run type and the item bar.</summary>
     public BattleMode Mode { get; } = new();
 

@@ -157,7 +157,7 @@ public sealed partial class GuideControl
         switch (CurrentGuideStep)
         {
             case 1:
-                if (Joystick.Direction.Length() > StickDeflection)
+                if (World.Input.Direction.Length() > StickDeflection)
                 {
                     moveTime += dt;
                 }

@@ -239,7 +239,7 @@ public sealed partial class ItemUseSystem(BattlePhysics physics) : SystemBase, I
     /// joystick has selected, so a dragged teleport lands where a tapped one would.
     /// </summary>
     private static int TeleportTeamIndex(in ItemUseComponent request, bool isMine) =>
-        request.SelectedTeamIndex != 0 || !isMine ? request.SelectedTeamIndex : Joystick.TeamSelected.TeamProperty.Index;
+        request.SelectedTeamIndex != 0 || !isMine ? request.SelectedTeamIndex : (BattleWorld.Current?.Input.TeamSelected.TeamProperty.Index ?? 0);
 
     private static TeamMap FindTeamByIndex(int index, ReadOnlySpan<TeamMap> teamMaps)
     {

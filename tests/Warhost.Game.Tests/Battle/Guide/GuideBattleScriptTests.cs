@@ -66,7 +66,6 @@ public sealed class GuideBattleScriptTests
         }
         finally
         {
-            Joystick.Direction = Vector2.Zero;
             BattleWorld.Default.Mode.gameType = BattleMode.GameType.Normal;
         }
     }
@@ -121,7 +120,7 @@ public sealed class GuideBattleScriptTests
             input = d.Length() > 0.5f ? Vector3.Normalize(d) : Vector3.Zero;
         }
 
-        Joystick.Direction = new Vector2(input.X, input.Z);
+        f.Battle.Input.Direction = new Vector2(input.X, input.Z);
         ref var move = ref f.Entities.GetComponentRef<PlayerMove>(team);
         move.input = input;
     }
