@@ -229,12 +229,11 @@ public sealed class BattleInputWindowTests
             Assert.Equal(1, results["drag cast"].Uses);
             Assert.Equal(1, results["quick item click"].Uses);
             Assert.Equal(1, results["field click"].Taps);
-            Assert.True(BattleWorld.Current!.GameOver.GameOver, "the exit button's quick click was not seen");
+            Assert.True(battle.World.GameOver.GameOver, "the exit button's quick click was not seen");
         }
         finally
         {
             Joystick.AutoFocusTeam = autoFocus;
-            BattleWorld.Current!.GameOver.GameOver = false;
             HudCamera.Clear();
         }
     }
