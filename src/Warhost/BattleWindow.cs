@@ -62,7 +62,7 @@ public sealed class BattleDrawer : IFrameDrawer
     /// <summary>The stick's background ring where the drag began and its bar pointing along the drag.</summary>
     private static void DrawStick()
     {
-        if (Joystick.It is not { } stick || !Joystick.IsJoyStickShow)
+        if (Joystick.It is not { } stick || !stick.IsJoyStickShow)
         {
             return;
         }

@@ -390,7 +390,7 @@ public sealed class GameApp : IDisposable
         // The tutorial's battle starts on the loaded map, once the loading page has gone.
         void StartTutorialWhenReady(FrameClock clock)
         {
-            if (LogicSystem.SceneManager.currentMap != -1 && LogicSystem.SceneManager.Self is { IsLoading: false } && Screens.LastPage is not { IsGone: false })
+            if (BattleWorld.Current?.Scenes is { currentMap: not -1, IsLoading: false } && Screens.LastPage is not { IsGone: false })
             {
                 Host.AfterUpdate -= StartTutorialWhenReady;
                 guide.StartTutorialBattle();

@@ -48,8 +48,6 @@ internal sealed class MainMenuSetup : IDisposable
     /// </summary>
     public static Ahead MakeAhead(EngineHost host, JobScheduler jobs, IAudioBackend audio, IHapticsBackend haptics)
     {
-        BattleMode.gameType = BattleMode.GameType.Normal;
-        BattleMode.hasItemPanel = true;
         if (ResourceManager.It is null)
         {
             host.Scenes.CreateObject("GameManager").AddComponent<ResourceManager>();
@@ -60,6 +58,7 @@ internal sealed class MainMenuSetup : IDisposable
 
         ResourceManager.SetGameState(ResourceManager.GameState.MainMenu);
         var world = BattleWorld.Create(host, jobs);
+        world.Mode.hasItemPanel = true;
         try
         {
             return new Ahead(world, BattlePresentation.Install(host, world.ViewQueues, audio, haptics));

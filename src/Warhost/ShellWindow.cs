@@ -135,7 +135,7 @@ public static class ShellWindow
                         battleStart = battleStart < 0 ? host.Clock.Time : battleStart;
                         if (host.Clock.Time - battleStart >= ResultsAfterSeconds)
                         {
-                            LogicSystem.GameOverSystem.GameOver = true;
+                            Warhost.Battle.BattleWorld.Current?.GameOver.GameOver = true;
                         }
                     }
 

@@ -126,9 +126,9 @@ public sealed class DevToolsTests : IDisposable
 
         // The map toggles queue their map, which loads once the board is closed; the lock flips the stick's
         // auto-focus on other teams.
-        var other = LogicSystem.SceneManager.currentMap == 1 ? 2 : 1;
+        var other = world.Scenes.currentMap == 1 ? 2 : 1;
         Press(game, cheats, "Map " + other);
-        Assert.Equal(other, LogicSystem.SceneManager.targetMapID);
+        Assert.Equal(other, world.Scenes.targetMapID);
         var focus = Battle.Input.Joystick.AutoFocusTeam;
         Press(game, cheats, nameof(Boss.SetLockOtherTeam));
         Assert.NotEqual(focus, Battle.Input.Joystick.AutoFocusTeam);
@@ -137,7 +137,7 @@ public sealed class DevToolsTests : IDisposable
         Press(game, cheats, "Close");
         Assert.False(cheats.IsShown);
         Assert.False(world.Paused);
-        game.RunUntil(() => LogicSystem.SceneManager.currentMap == other && LogicSystem.SceneManager.Self is { IsLoading: false });
+        game.RunUntil(() => world.Scenes is { IsLoading: false } scenes && scenes.currentMap == other);
     }
 
     [Fact]

@@ -102,7 +102,7 @@ public sealed class InvitesLogsAndSavesTests
     {
         using var game = ComposedGame.StartToMenu();
         var profile = game.App.Startup.playerData;
-        profile.EnergyPointCount.Value = GameConst.EnargyOnceUseCount;
+        profile.EnergyPointCount.Value = Warhost.Battle.ResourceManager.Player.Energy.EnergyPerBattle;
         var page = game.Menu!.StartPanel.StartMainPanel;
 
         game.Tap(page.StartBtn.RectTransform);

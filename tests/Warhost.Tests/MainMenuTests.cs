@@ -197,13 +197,13 @@ public sealed class MainMenuTests : IDisposable
         game.Tap(tabs[StartPanel.StartPanelType.shop].RT);
         game.Frames(5);
         Assert.Equal(before + 1, EntrySounds());
-        Assert.Equal(GameConst.UI_Location.shop_navigator, GameConst.Last_UI_Location);
+        Assert.Equal(GameConst.UI_Location.shop_navigator, Warhost.Battle.ResourceManager.Player.ShopVisit.Origin);
 
         // A jump to the shop from an upgrade records its origin; leaving for another tab forgets it.
-        GameConst.SetGoToShopPlace(GameConst.UI_Location.troop, Warhost.Config.Tables.ShopConfig.ShopType.Gold);
+        Warhost.Battle.ResourceManager.Player.ShopVisit.Start(GameConst.UI_Location.troop, Warhost.Config.Tables.ShopConfig.ShopType.Gold);
         game.Tap(tabs[StartPanel.StartPanelType.soldier].RT);
         game.Frames(5);
-        Assert.Equal((GameConst.UI_Location.None, Warhost.Config.Tables.ShopConfig.ShopType.None), (GameConst.Last_UI_Location, GameConst.Last_ShopType));
+        Assert.Equal((GameConst.UI_Location.None, Warhost.Config.Tables.ShopConfig.ShopType.None), (Warhost.Battle.ResourceManager.Player.ShopVisit.Origin, Warhost.Battle.ResourceManager.Player.ShopVisit.Section));
         Assert.Equal(before + 1, EntrySounds());
     }
 

@@ -21,7 +21,7 @@ public sealed class ReminderTests
         using var game = Start();
         PastTheFirstSeconds(game);
         var player = ResourceManager.Player;
-        player.EnergyPointCount.Value = GameConst.EnargyPointMax - 2;
+        player.EnergyPointCount.Value = Warhost.Battle.ResourceManager.Player.Energy.EnergyMax - 2;
         var now = game.Clock.GetLocalNow().DateTime;
 
         game.Focus(false);
@@ -30,7 +30,7 @@ public sealed class ReminderTests
         var texts = LanguageConfig.It;
         var pending = game.App.Reminders.Pending;
         Assert.All(pending, p => Assert.Equal((LocalNotify.AppTitle, LocalNotify.ChannelId, false), (p.Title, p.Channel, p.RepeatDaily)));
-        Assert.Contains(pending, p => p.Text == texts.Get(LocalNotify.EnergyFullText) && p.FireTime == now.AddSeconds(2.0 * GameConst.EnargyPointAddSpeed));
+        Assert.Contains(pending, p => p.Text == texts.Get(LocalNotify.EnergyFullText) && p.FireTime == now.AddSeconds(2.0 * Warhost.Battle.ResourceManager.Player.Energy.SecondsPerPoint));
         Assert.Contains(pending, p => p.Text == texts.Get(LocalNotify.DailyText) && p.FireTime == now.AddSeconds(86399));
 
         // Noon: today's first-win gems are still to be had, so 17:00 is a reminder.
@@ -41,7 +41,7 @@ public sealed class ReminderTests
         Assert.Empty(game.App.Reminders.Pending);
 
         // Full energy, after 17:00: neither reminder; the daily one every time.
-        player.EnergyPointCount.Value = GameConst.EnargyPointMax;
+        player.EnergyPointCount.Value = Warhost.Battle.ResourceManager.Player.Energy.EnergyMax;
         game.Advance(TimeSpan.FromHours(6));
         game.Frame();
         game.Focus(false);
@@ -56,12 +56,12 @@ public sealed class ReminderTests
     {
         using var game = Start();
         PastTheFirstSeconds(game);
-        ResourceManager.Player.EnergyPointCount.Value = GameConst.EnargyPointMax - 1;
+        ResourceManager.Player.EnergyPointCount.Value = Warhost.Battle.ResourceManager.Player.Energy.EnergyMax - 1;
         game.Focus(false);
         game.Frame();
         Assert.Empty(game.ShownReminders);
 
-        game.Advance(TimeSpan.FromSeconds(GameConst.EnargyPointAddSpeed + 1));
+        game.Advance(TimeSpan.FromSeconds(Warhost.Battle.ResourceManager.Player.Energy.SecondsPerPoint + 1));
         game.Frames(2);
 
         var shown = Assert.Single(game.ShownReminders);

@@ -145,8 +145,8 @@ public sealed class ResultRewardsTests
         Assert.NotNull(popup);
         Assert.Single(ui.PopupPanelOverlayRoot.Children, c => !c.IsDestroyed && c.GetComponent<PopupPanelBase>() is not null);
         game.Tap(popup!.GemBuyBtn.RectTransform);
-        Assert.Equal(GameConst.EnargyPointMax, player.EnergyPointCount.Value);
-        Assert.Equal(GameConst.EnargyPointMax, Icons(ui.EnergyEffectStartPoint));
+        Assert.Equal(Warhost.Battle.ResourceManager.Player.Energy.EnergyMax, player.EnergyPointCount.Value);
+        Assert.Equal(Warhost.Battle.ResourceManager.Player.Energy.EnergyMax, Icons(ui.EnergyEffectStartPoint));
     }
 
     [Fact]

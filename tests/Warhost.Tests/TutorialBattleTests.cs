@@ -110,7 +110,7 @@ public sealed class TutorialBattleTests
         game.MouseAt(new Vector2(-100f, -100f), false);
         game.Frames(2);
         _dragging = false;
-        Joystick.Direction = Vector2.Zero;
+        Joystick.It?.Direction = Vector2.Zero;
         Assert.Empty(lost.Distinct());
         Assert.True(ResourceManager.CurrentState == ResourceManager.GameState.WinGame, $"the battle stood at step {guide.CurrentGuideStep} after {frames * GameApp.Step:0} s");
         Assert.True(frames < FiveMinutes, $"the battle took {frames * GameApp.Step:0} s");
@@ -145,7 +145,7 @@ public sealed class TutorialBattleTests
         var world = BattleWorld.Current!;
         var me = world.CreateTeam.MyTeam;
         var enemies = Alive(guide.EnemyTeam1);
-        foreach (var soldier in CopyDataSystem.soldierMaps.AsReadOnlySpan())
+        foreach (var soldier in world.CopyData.soldierMaps.AsReadOnlySpan())
         {
             if (soldier.soldier.team == me && world.EntityManager.Exists(soldier.entity))
             {
@@ -204,7 +204,7 @@ public sealed class TutorialBattleTests
                 }
             }
 
-            foreach (var wild in CopyDataSystem.wildTeamMaps.AsReadOnlySpan())
+            foreach (var wild in BattleWorld.Current!.CopyData.wildTeamMaps.AsReadOnlySpan())
             {
                 if (!wild.teamState.DieSign && wild.teamData.SoldierCount > 0 && HudCamera.IsVisible(wild.translation, 0f))
                 {
@@ -243,7 +243,7 @@ public sealed class TutorialBattleTests
 
     private static Vector3 ArmyWorld(int index)
     {
-        foreach (var team in CopyDataSystem.teamMaps.AsReadOnlySpan())
+        foreach (var team in BattleWorld.Current!.CopyData.teamMaps.AsReadOnlySpan())
         {
             if (team.teamProperty.Index == index)
             {
@@ -258,7 +258,7 @@ public sealed class TutorialBattleTests
     private static int ArmyAt(Vector2 at)
     {
         var (best, index) = (float.MaxValue, 0);
-        foreach (var team in CopyDataSystem.teamMaps.AsReadOnlySpan())
+        foreach (var team in BattleWorld.Current!.CopyData.teamMaps.AsReadOnlySpan())
         {
             var p = HudCamera.WorldToScreen(team.translation);
             var d = Vector2.Distance(new Vector2(p.X, p.Y), at);
@@ -274,7 +274,7 @@ public sealed class TutorialBattleTests
     /// <summary>Where the army with this team index is drawn.</summary>
     private static Vector2? ArmyInView(int index)
     {
-        foreach (var team in CopyDataSystem.teamMaps.AsReadOnlySpan())
+        foreach (var team in BattleWorld.Current!.CopyData.teamMaps.AsReadOnlySpan())
         {
             if (team.teamProperty.Index == index && !team.teamState.DieSign)
             {

@@ -204,9 +204,9 @@ public sealed class BattleInputWindowTests
                     Item(0).canUse = forced;
                 }
 
-                seen.Steered |= Joystick.Direction != Vector2.Zero;
+                seen.Steered |= stick.Direction != Vector2.Zero;
                 seen.Marker |= stick.FocusUIShown;
-                seen.Stick |= Joystick.IsJoyStickShow;
+                seen.Stick |= stick.IsJoyStickShow;
             };
             drawer.Attach(battle.Host);
             var window = new DesktopWindow(battle.Host, new WindowOptions { Width = width, Height = height, FrameLimit = steps.Count + 1 });
@@ -229,12 +229,11 @@ public sealed class BattleInputWindowTests
             Assert.Equal(1, results["drag cast"].Uses);
             Assert.Equal(1, results["quick item click"].Uses);
             Assert.Equal(1, results["field click"].Taps);
-            Assert.True(GameOverSystem.GameOver, "the exit button's quick click was not seen");
+            Assert.True(battle.World.GameOver.GameOver, "the exit button's quick click was not seen");
         }
         finally
         {
             Joystick.AutoFocusTeam = autoFocus;
-            GameOverSystem.GameOver = false;
             HudCamera.Clear();
         }
     }

@@ -113,7 +113,7 @@ public sealed class EveryScreenWindowTests
                     {
                         name = "results";
                         root = ui.EndPanelScreen.Content;
-                        LogicSystem.GameOverSystem.GameOver = true;
+                        BattleWorld.Current!.GameOver.GameOver = true;
                         if (!ui.EndPanelScreen.IsShown)
                         {
                             return;

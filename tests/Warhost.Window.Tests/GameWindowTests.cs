@@ -28,6 +28,7 @@ public sealed class GameWindowTests
             var road = new List<string>();
             var energyBefore = -1;
             var energyInBattle = -1;
+            var battleCost = -1;
             var energyAtEnd = -1;
             var inBattleFrames = 0;
             UIManager? seen = null;
@@ -56,6 +57,7 @@ public sealed class GameWindowTests
                     {
                         case ResourceManager.GameState.MainMenu when road.Count == 1 && energyBefore < 0:
                             energyBefore = player.EnergyPointCount.Value;
+                            battleCost = player.Energy.EnergyPerBattle;
                             page.StartBtn.OnClick.Invoke();
                             var popup = ui.PopupPanelOverlayRoot.GetChild(ui.PopupPanelOverlayRoot.ChildCount - 1).GetComponent<StartGamePopupPanel>()!;
                             popup.StartGameBtn.OnClick.Invoke();
@@ -86,11 +88,11 @@ public sealed class GameWindowTests
 
             // The battle took its energy at the start (a win may drop some back); the saved profile holds what the
             // player had on coming back, and the menu came back on the main page.
-            Assert.Equal(energyBefore - GameConst.EnargyOnceUseCount, energyInBattle);
+            Assert.Equal(energyBefore - battleCost, energyInBattle);
             var saved = SavedProfile.TryRead(saves)!;
             var common = saved.Collections["common"];
             Assert.Equal(energyAtEnd, (int)common["EnargyPointCount"]!);
-            Assert.True(energyBefore >= GameConst.EnargyOnceUseCount);
+            Assert.True(energyBefore >= battleCost);
             Assert.Equal((int)StartPanel.StartPanelType.main, seen!.StartPanel.CurrentIndex);
             Assert.Equal(-seen.StartPanel.screenWidth * seen.StartPanel.CurrentIndex, seen.StartPanel.StripX);
         }

@@ -226,9 +226,9 @@ public sealed class MainPageWindowTests
                         player.SetStateTimer("High_Morale", ResourceManager.getCurrentTime() + 600);
                         ui.StartPanel.StartMainPanel.OnStartBtnclick();
                         var flying = ui.StartPanel.StartMainPanel.FlyLayer.ChildCount;
-                        if (flying != GameConst.EnargyOnceUseCount)
+                        if (flying != Warhost.Battle.ResourceManager.Player.Energy.EnergyPerBattle)
                         {
-                            problems.Add($"{flying} energy icons fly for a cost of {GameConst.EnargyOnceUseCount}");
+                            problems.Add($"{flying} energy icons fly for a cost of {Warhost.Battle.ResourceManager.Player.Energy.EnergyPerBattle}");
                         }
                     }
 

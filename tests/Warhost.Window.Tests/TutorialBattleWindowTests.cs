@@ -342,7 +342,7 @@ public sealed class TutorialBattleWindowTests
                     }
                 }
 
-                foreach (var wild in CopyDataSystem.wildTeamMaps.AsReadOnlySpan())
+                foreach (var wild in BattleWorld.Current!.CopyData.wildTeamMaps.AsReadOnlySpan())
                 {
                     if (!wild.teamState.DieSign && wild.teamData.SoldierCount > 0 && HudCamera.IsVisible(wild.translation, 0f))
                     {
@@ -387,7 +387,7 @@ public sealed class TutorialBattleWindowTests
 
         private static Vector3 ArmyWorld(int index)
         {
-            foreach (var team in CopyDataSystem.teamMaps.AsReadOnlySpan())
+            foreach (var team in BattleWorld.Current!.CopyData.teamMaps.AsReadOnlySpan())
             {
                 if (team.teamProperty.Index == index)
                 {
@@ -402,7 +402,7 @@ public sealed class TutorialBattleWindowTests
         private static int ArmyAt(Vector2 at)
         {
             var (best, index) = (float.MaxValue, 0);
-            foreach (var team in CopyDataSystem.teamMaps.AsReadOnlySpan())
+            foreach (var team in BattleWorld.Current!.CopyData.teamMaps.AsReadOnlySpan())
             {
                 var p = HudCamera.WorldToScreen(team.translation);
                 var d = Vector2.Distance(new Vector2(p.X, p.Y), at);
@@ -418,7 +418,7 @@ public sealed class TutorialBattleWindowTests
         /// <summary>Where the army with this team index is drawn.</summary>
         private static Vector2? ArmyInView(int index)
         {
-            foreach (var team in CopyDataSystem.teamMaps.AsReadOnlySpan())
+            foreach (var team in BattleWorld.Current!.CopyData.teamMaps.AsReadOnlySpan())
             {
                 if (team.teamProperty.Index == index && !team.teamState.DieSign)
                 {

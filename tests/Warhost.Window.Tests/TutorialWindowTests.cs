@@ -66,7 +66,7 @@ public sealed class TutorialWindowTests
         }
         finally
         {
-            Joystick.Direction = Vector2.Zero;
+            Joystick.It?.Direction = Vector2.Zero;
             Directory.Delete(dataDir, recursive: true);
         }
     }
@@ -278,7 +278,7 @@ public sealed class TutorialWindowTests
             // On top of its goal the player lets go: an army fights only where it stands, so a king steered on
             // through the enemy never finishes the fight the step waits for.
             var d = goal is { } g ? new Vector2(g.X - here.X, g.Z - here.Z) : Vector2.Zero;
-            Joystick.Direction = d.Length() > ArrivedDistance ? Vector2.Normalize(d) : Vector2.Zero;
+            Joystick.It!.Direction = d.Length() > ArrivedDistance ? Vector2.Normalize(d) : Vector2.Zero;
         }
     }
 }

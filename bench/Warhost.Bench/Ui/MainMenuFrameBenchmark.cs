@@ -43,7 +43,7 @@ public sealed class MainMenuFrameBenchmark : IBenchmark
         menu.Init();
         manager.OpenStartGamePanel();
         var player = ResourceManager.Player;
-        player.EnergyPointCount.Value = GameConst.EnargyPointMax;
+        player.EnergyPointCount.Value = Warhost.Battle.ResourceManager.Player.Energy.EnergyMax;
 
         var input = new PointerInput();
         var screen = new Vector2(1280f, 720f);

@@ -146,8 +146,8 @@ public sealed class BattleScene : IDisposable
 
     private void RefreshMap()
     {
-        var scenes = LogicSystem.SceneManager.Self;
-        var current = LogicSystem.SceneManager.currentMap;
+        var scenes = BattleWorld.Current?.Scenes;
+        var current = scenes?.currentMap ?? -1;
         if (scenes is null || current < 0 || current >= scenes.MapNames.Length)
         {
             return;

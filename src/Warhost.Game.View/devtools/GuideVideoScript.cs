@@ -66,7 +66,7 @@ public sealed class GuideVideoScript : Component
 
     protected override void OnCreated()
     {
-        BattleMode.gameType = BattleMode.GameType.Guide;
+        BattleWorld.Default.Mode.gameType = BattleMode.GameType.Guide;
         if (GuideControl.It is { } guide)
         {
             guide.ReadSaveData = false;
@@ -106,7 +106,7 @@ public sealed class GuideVideoScript : Component
             return;
         }
 
-        var snapshot = CopyDataSystem.FindTeamMap(myTeam, CopyDataSystem.teamMaps.AsReadOnlySpan());
+        var snapshot = CopyDataSystem.FindTeamMap(myTeam, World.CopyData.teamMaps.AsReadOnlySpan());
         var n = snapshot.teamData.SoldierCount;
         var p = snapshot.translation;
         var dt = _host.Clock.DeltaTime;

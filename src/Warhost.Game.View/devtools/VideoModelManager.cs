@@ -66,7 +66,7 @@ public class VideoModelManager : Component
 
     protected override void OnCreated()
     {
-        BattleMode.gameType = BattleMode.GameType.Video;
+        BattleWorld.Default.Mode.gameType = BattleMode.GameType.Video;
         LoadingPageController.PreLoadingPageHide += OnPageHide;
     }
 

@@ -49,8 +49,8 @@ public sealed class EnergyPopup : PopupPanelBase, IUiUpdatable
     public void Refresh()
     {
         var player = ResourceManager.Player;
-        var text = NumberFormats.Whole(player.EnergyPointCount.Value) + "/" + NumberFormats.Whole(GameConst.EnargyPointMax);
-        if (player.EnergyPointCount.Value < GameConst.EnargyPointMax)
+        var text = NumberFormats.Whole(player.EnergyPointCount.Value) + "/" + NumberFormats.Whole(player.Energy.EnergyMax);
+        if (player.EnergyPointCount.Value < player.Energy.EnergyMax)
         {
             var next = player.GetStateTimer(nameof(PlayerData.StateTimerName.enargyAddTimer), 0) - ResourceManager.getCurrentTime();
             text += "   " + TextFormatting.IntToTimeString(next);

@@ -215,8 +215,8 @@ public sealed class GameItemManager
 
     private void UpdateCanUse(EntityManager? entities)
     {
-        var myTeam = CreateTeamSystem.Self?.MyTeam ?? Entity.Null;
-        var teams = CopyDataSystem.teamMaps.AsReadOnlySpan();
+        var myTeam = BattleWorld.Current?.CreateTeam?.MyTeam ?? Entity.Null;
+        var teams = BattleWorld.Current is { } world ? world.CopyData.teamMaps.AsReadOnlySpan() : default;
         var found = false;
         var me = default(TeamMap);
         foreach (ref readonly var map in teams)
@@ -283,7 +283,7 @@ public sealed class GameItemManager
 
     private static bool HasSynthesisSoldier(Entity myTeam)
     {
-        foreach (ref readonly var soldier in CopyDataSystem.soldierMaps.AsReadOnlySpan())
+        foreach (ref readonly var soldier in BattleWorld.Current is { } world ? world.CopyData.soldierMaps.AsReadOnlySpan() : default)
         {
             if (soldier.soldier.team == myTeam && !SoldierId.IsKing(soldier.soldier.type) && soldier.property.quality <= 0)
             {

@@ -14,8 +14,8 @@ public sealed class GamePanel : Component
     /// <summary>The battle's run type; the rules hold it.</summary>
     public static BattleMode.GameType gameType
     {
-        get => BattleMode.gameType;
-        set => BattleMode.gameType = value;
+        get => BattleMode.CurrentType;
+        set => BattleWorld.Default.Mode.gameType = value;
     }
 
     public bool IsPause { get; private set; }
@@ -61,7 +61,7 @@ public sealed class GamePanel : Component
     public void OnExitBtnClick()
     {
         Warhost.BattleView.Audio.AudioController.PlayGameSFX(Warhost.Battle.ViewQueues.GameSFXType.buttonClick);
-        GameOverSystem.GameOver = true;
+        BattleWorld.Current?.GameOver.GameOver = true;
     }
 
     /// <summary>Clears the per-battle state.</summary>

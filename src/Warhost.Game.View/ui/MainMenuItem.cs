@@ -87,7 +87,7 @@ public sealed class MainMenuItem
             // Only the player's own press on the tab is the tab bar's visit: a jump that turns the tab on (to buy what
             // an upgrade or a purchase lacked) keeps the origin it recorded.
             RT.GetOrAddComponent<EventTrigger>().PointerDown += _ =>
-                GameConst.SetGoToShopPlace(GameConst.UI_Location.shop_navigator, Warhost.Config.Tables.ShopConfig.ShopType.None);
+                Warhost.Battle.ResourceManager.Player.ShopVisit.Start(GameConst.UI_Location.shop_navigator, Warhost.Config.Tables.ShopConfig.ShopType.None);
         }
     }
 
@@ -101,7 +101,7 @@ public sealed class MainMenuItem
             }
             else
             {
-                GameConst.SetGoToShopPlace(GameConst.UI_Location.None, Warhost.Config.Tables.ShopConfig.ShopType.None);
+                Warhost.Battle.ResourceManager.Player.ShopVisit.Start(GameConst.UI_Location.None, Warhost.Config.Tables.ShopConfig.ShopType.None);
             }
 
             startPanelManager.MoveToContentAnim((int)index);

@@ -206,7 +206,7 @@ public sealed partial class StartMainPanel : StartBasePanel
         preferences.SetString(OpenedOfflineGiftKey, "");
         preferences.SetString(OpenedMouthCardGiftKey, "");
         base.Init(startPanel, mainMenuItem);
-        StartBtnEnargyText.Text = "x" + NumberFormats.Whole(GameConst.EnargyOnceUseCount);
+        StartBtnEnargyText.Text = "x" + NumberFormats.Whole(ResourceManager.Player.Energy.EnergyPerBattle);
         StartBtn.OnClick.AddListener(OnStartBtnclick);
         UtilityLogic.AddButtonAnim(StartBtn, StartBtn.RectTransform);
         HelpPanelBtn.OnClick.AddListener(OnHelpPanelBtnClick);
@@ -426,7 +426,7 @@ public sealed partial class StartMainPanel : StartBasePanel
             return;
         }
 
-        GameConst.SetGoToShopPlace(GameConst.UI_Location.Shortcut, ShopConfig.ShopType.MonthlyCard);
+        ResourceManager.Player.ShopVisit.Start(GameConst.UI_Location.Shortcut, ShopConfig.ShopType.MonthlyCard);
         MouthCardBadge?.Hide();
         StartPanel?.ToShopPanel(ShopConfig.ShopType.MonthlyCard);
     }
@@ -490,7 +490,7 @@ public sealed partial class StartMainPanel : StartBasePanel
 
         var player = ResourceManager.Player;
         var now = ResourceManager.getCurrentTime();
-        var cost = GameConst.EnargyOnceUseCount;
+        var cost = ResourceManager.Player.Energy.EnergyPerBattle;
         var taken = false;
         if (FreeEnergy.TimerOf(player, FreeEnergy.UnlimitedEnergyTimer) < now && FreeEnergy.TimerOf(player, FreeEnergy.EnergyFrenzyTimer) < now)
         {

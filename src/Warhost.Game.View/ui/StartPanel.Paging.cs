@@ -355,7 +355,7 @@ public sealed partial class StartPanel
         OpenPanel(next);
         if (next == StartPanelType.shop)
         {
-            GameConst.SetGoToShopPlace(GameConst.UI_Location.shop_navigator, Warhost.Config.Tables.ShopConfig.ShopType.None);
+            Warhost.Battle.ResourceManager.Player.ShopVisit.Start(GameConst.UI_Location.shop_navigator, Warhost.Config.Tables.ShopConfig.ShopType.None);
         }
     }
 

@@ -23,8 +23,8 @@ public sealed partial class StartPanel
     /// <summary>The item panel is unlocked; without it teams get no battle items.</summary>
     public static bool hasItemPanel
     {
-        get => BattleMode.hasItemPanel;
-        set => BattleMode.hasItemPanel = value;
+        get => BattleWorld.Current?.Mode.hasItemPanel == true;
+        set => BattleWorld.Default.Mode.hasItemPanel = value;
     }
 
     public string OpenRoyalGuardPopupPanelPrefab = "RoyalGuardPopupPanel";
@@ -86,9 +86,10 @@ public sealed partial class StartPanel
     /// </summary>
     public void ToShopPanel(Warhost.Config.Tables.ShopConfig.ShopType shopType)
     {
-        var (from, type) = (Warhost.Player.GameConst.Last_UI_Location, Warhost.Player.GameConst.Last_ShopType);
+        var visit = ResourceManager.Player.ShopVisit;
+        var (from, type) = (visit.Origin, visit.Section);
         OpenPanel(StartPanelType.shop);
-        Warhost.Player.GameConst.SetGoToShopPlace(from, type);
+        visit.Start(from, type);
         if (StartShopPanel.StartPanel is not null)
         {
             StartShopPanel.MoveToTypeTargetPoint(shopType);

@@ -179,7 +179,7 @@ public sealed class StartTopPanel
         InfiniteEnergy.Enabled = on;
         InfiniteEnergyVFX.SetActive(on);
         EnargyCountText.RectTransform.SetActive(!on);
-        EnargyTimerT.RectTransform.SetActive(!on && ResourceManager.Player.EnergyPointCount.Value < GameConst.EnargyPointMax);
+        EnargyTimerT.RectTransform.SetActive(!on && ResourceManager.Player.EnergyPointCount.Value < ResourceManager.Player.Energy.EnergyMax);
     }
 
     /// <summary>Shows or hides the portrait.</summary>
@@ -379,7 +379,7 @@ public sealed class StartTopPanel
         else
         {
             ShowEnergyCount(player);
-            var below = energy < GameConst.EnargyPointMax;
+            var below = energy < player.Energy.EnergyMax;
             EnargyTimerT.RectTransform.SetActive(below);
             var next = player.GetStateTimer(nameof(PlayerData.StateTimerName.enargyAddTimer), 0) - now;
             if (below && next != _shownSeconds)
@@ -433,11 +433,11 @@ public sealed class StartTopPanel
         }
 
         var energy = player.EnergyPointCount.Value;
-        if (energy != _shownEnergy || GameConst.EnargyPointMax != _shownMax)
+        if (energy != _shownEnergy || player.Energy.EnergyMax != _shownMax)
         {
             _shownEnergy = energy;
-            _shownMax = GameConst.EnargyPointMax;
-            EnargyCountText.Text = NumberFormats.Whole(energy) + "/" + NumberFormats.Whole(GameConst.EnargyPointMax);
+            _shownMax = player.Energy.EnergyMax;
+            EnargyCountText.Text = NumberFormats.Whole(energy) + "/" + NumberFormats.Whole(player.Energy.EnergyMax);
         }
     }
 
@@ -466,7 +466,7 @@ public sealed class StartTopPanel
     private void ToShop(Warhost.Config.Tables.ShopConfig.ShopType type)
     {
         AudioController.PlayGameSFX(GameSFXType.buttonClick);
-        GameConst.SetGoToShopPlace(GameConst.UI_Location.Shortcut, type);
+        ResourceManager.Player.ShopVisit.Start(GameConst.UI_Location.Shortcut, type);
         startPanel.ToShopPanel(type);
     }
 

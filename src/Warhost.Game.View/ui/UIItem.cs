@@ -31,7 +31,7 @@ public sealed class UIItem : UiComponent, IPointerClickHandler, IBeginDragHandle
     public static bool MouseIsThis;
 
     /// <summary>The index of the team the joystick has selected; 0 while none is selected.</summary>
-    public static int SelectedTeamIndex() => Joystick.TeamSelected.TeamProperty.Index;
+    public static int SelectedTeamIndex() => BattleWorld.Current?.Input.TeamSelected.TeamProperty.Index ?? 0;
 
     public SpellConfig.ItemData ItemData;
 
@@ -103,7 +103,7 @@ public sealed class UIItem : UiComponent, IPointerClickHandler, IBeginDragHandle
     /// <summary>The player's cool-down rune (a signed fraction); 0 before the player's team exists.</summary>
     private static float CoolTimeRune()
     {
-        var team = CreateTeamSystem.Self?.MyTeam ?? Entity.Null;
+        var team = BattleWorld.Current?.CreateTeam?.MyTeam ?? Entity.Null;
         return team == Entity.Null ? 0f : ResourceManager.AllEnchantmentManager.GetLocalValue(team, (int)AllEnchantmentManager.TeamPropChangeType.SpellCoolTime_Per);
     }
 
@@ -249,7 +249,7 @@ public sealed class UIItem : UiComponent, IPointerClickHandler, IBeginDragHandle
         coolFinish = false;
         FGImg.RectTransform.SetActive(true);
         HighlightImage.RectTransform.SetActive(false);
-        AnalyticsMgr.UseItem(ItemData.ID, isDrag, GameOverSystem.timer);
+        AnalyticsMgr.UseItem(ItemData.ID, isDrag, BattleWorld.Current?.GameOver.timer ?? 0f);
         CameraPostEffectController.It?.Highlight();
     }
 
@@ -263,7 +263,7 @@ public sealed class UIItem : UiComponent, IPointerClickHandler, IBeginDragHandle
 
     private void Use(bool autoPos, Vector3 position, int selectedTeam)
     {
-        var team = CreateTeamSystem.Self?.MyTeam ?? default;
+        var team = BattleWorld.Current?.CreateTeam?.MyTeam ?? default;
         GameItemManager.UseItemRequest(new ItemUseComponent
         {
             team = team,

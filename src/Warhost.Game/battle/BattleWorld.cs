@@ -57,6 +57,7 @@ public sealed class BattleWorld : IDisposable
         Recruit = World.CreateSystem<RecruitTeamSystem>();
         SpecialWild = World.CreateSystem<SpecialWildTeamSystem>();
         TeamStateChange = World.CreateSystem<TeamStateChangeSystem>();
+        TeamStateChange.ZonePoisonEntity = World.GetSystem<PoisonDamageSystem>().PoisonEntity;
         TeamStateChange.FightingGoldPer = static team =>
             ResourceManager.AllEnchantmentManager.GetLocalValue(team, (int)AllEnchantmentManager.TeamPropChangeType.FightingGold_Per);
         TeamRetreat = World.CreateSystem<TeamRetreatComputeSystem>();
@@ -70,6 +71,7 @@ public sealed class BattleWorld : IDisposable
         ReserveForSoldiers(DefaultSoldierBudget);
         _update = clock => World.Update(clock.DeltaTime);
         UseItemRequest = CreateUseEntity;
+        Damage.Debuff = Debuffs.CreateDebuff;
         host.AfterUpdate += _update;
     }
 
@@ -95,6 +97,21 @@ public sealed class BattleWorld : IDisposable
 
     /// <summary>Where this battle's actions deal damage and put debuffs on (a test may record them instead).</summary>
     public BattleDamage Damage { get; } = new();
+
+    /// <summary>The battle mode chosen by the latest <see cref="ResourceManager.SetGameType"/>.</summary>
+    public ResourceManager.GameType GameTypeInUse { get; set; } = ResourceManager.GameType.battleRoyale;
+
+    /// <summary>The last finished battle was won; set by the end panel.</summary>
+    public bool IsLastRoundWin { get; set; }
+
+    /// <summary>Battles won in this world; counted by the end panel.</summary>
+    public int WinCount { get; set; }
+
+    /// <summary>What the player's stick and taps have chosen in this world.</summary>
+    public Input.BattleInput Input { get; } = new();
+
+    /// <summary>How this world's battles run: the run type and the item bar.</summary>
+    public BattleMode Mode { get; } = new();
 
     /// <summary>What the battle hands its views: soldier events, effects, sounds, summons, haptics, HUD, menus.</summary>
     public BattleViewQueues ViewQueues { get; } = new();
@@ -152,7 +169,7 @@ public sealed class BattleWorld : IDisposable
         World.AddSystem(new CanAttackCheckSystem(Physics.PhysicsWorld));
         World.CreateSystem<TeamFightingSystem>();
         World.AddSystem(new SkillUpdateSystem(Physics.PhysicsWorld));
-        World.CreateSystem<DebuffUpdateSystem>();
+        Debuffs = World.CreateSystem<DebuffUpdateSystem>();
         World.CreateSystem<PoisonDamageSystem>();
         World.CreateSystem<SoldierBattlePComputeSystem>();
         World.CreateSystem<SoldierDieSystem>();
@@ -162,6 +179,9 @@ public sealed class BattleWorld : IDisposable
         World.CreateSystem<WakeOfDeathSystem>();
         World.CreateSystem<TeamPowerComputeSystem>();
     }
+
+    /// <summary>The battle's buff and debuff queue and its debuffs.</summary>
+    public DebuffUpdateSystem Debuffs { get; private set; } = null!;
 
     public CalculateTeamSoldierCenterSystem SoldierCenter { get; }
 
@@ -240,9 +260,8 @@ public sealed class BattleWorld : IDisposable
     }
 
     /// <summary>
-    /// Ends the battle: its systems, its view queues and the battle's shared switches go back to how a new battle
-    /// finds them (the run mode, the win streak and its difficulty, the map list), so nothing of this battle leaks
-    /// into the next world.
+    /// Ends the battle world: its systems, its view queues and its physics go; a new world starts with its own state
+    /// (the run mode, the win count, the queues), so nothing of this battle leaks into the next world.
     /// </summary>
     public void Dispose()
     {
@@ -252,13 +271,6 @@ public sealed class BattleWorld : IDisposable
         }
 
         ResetSystems();
-        CreateTeamSystem.IsVictoryEnhanceLevel = false;
-        GameConst.GameTuneLevelDifficulty = 0;
-        LogicSystem.SceneManager.MapChoice = 0;
-        BattleMode.gameType = BattleMode.GameType.Normal;
-        BattleMode.hasItemPanel = false;
-        ResourceManager.IsLastRoundWin = false;
-        ResourceManager.WinCount = 0;
         _disposed = true;
         Host.AfterUpdate -= _update;
         World.Dispose();

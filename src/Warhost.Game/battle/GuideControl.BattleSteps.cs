@@ -172,7 +172,7 @@ public sealed partial class GuideControl
         switch (CurrentGuideStep)
         {
             case 1:
-                if (Joystick.Direction.Length() > StickDeflection)
+                if (World.Input.Direction.Length() > StickDeflection)
                 {
                     moveTime += dt;
                 }
@@ -290,7 +290,7 @@ public sealed partial class GuideControl
             return;
         }
 
-        BattleMode.gameType = BattleMode.GameType.Normal;
+        BattleWorld.Default.Mode.gameType = BattleMode.GameType.Normal;
         NextStep(0f);
     }
 
@@ -455,7 +455,7 @@ public sealed partial class GuideControl
     /// <summary>Where the last soldier of the spell lesson's kind stands; the world origin when there is none.</summary>
     private static Vector3 LastSpellSoldierPosition()
     {
-        var soldiers = CopyDataSystem.soldierMaps.AsReadOnlySpan();
+        var soldiers = World.CopyData.soldierMaps.AsReadOnlySpan();
         for (var i = soldiers.Length - 1; i >= 0; i--)
         {
             if (soldiers[i].soldier.type == SpellSoldierType)

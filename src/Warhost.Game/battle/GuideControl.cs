@@ -137,7 +137,7 @@ public sealed partial class GuideControl : Component
         DelayRunAction(() => StartGuideStep(CurrentGuideStep), FirstStepDelay);
         if (CurrentGuideStep <= LastBattleResumeStep)
         {
-            BattleMode.gameType = BattleMode.GameType.Guide;
+            BattleWorld.Default.Mode.gameType = BattleMode.GameType.Guide;
             TutorialBattlePending = true;
         }
     }
@@ -309,13 +309,13 @@ public sealed partial class GuideControl : Component
             KingTips.SetTimerT(funcTimer);
         }
 
-        if (!IsInInterval && funcTimer <= 0f && _setUpStep == CurrentGuideStep && BattleMode.gameType == BattleMode.GameType.Guide
+        if (!IsInInterval && funcTimer <= 0f && _setUpStep == CurrentGuideStep && BattleMode.CurrentType == BattleMode.GameType.Guide
             && BattleWorld.Current is { Paused: false })
         {
             UpdateBattleStep(dt);
         }
 
-        if (CurrentGuideStep <= BattleStepsEnd && BattleMode.gameType == BattleMode.GameType.Guide
+        if (CurrentGuideStep <= BattleStepsEnd && BattleMode.CurrentType == BattleMode.GameType.Guide
             && ResourceManager.CurrentState == ResourceManager.GameState.GameStart && BattleWorld.Current is { Paused: false })
         {
             WatchMyArmy(dt);

@@ -148,15 +148,15 @@ public sealed class HeadlessBattle : IDisposable
         try
         {
             Utility.random.Seed(unchecked((uint)battleSeed));
-            StartFromFixedSpawnOrder();
             LoadData();
             RequireLevelRows(level);
             var manager = SetUpScene(host, level, profile);
             world = BattleWorld.Create(host, jobs);
+            world.Mode.hasItemPanel = true;
             views = composeViews?.Invoke(host, world);
 
             SceneManager.LoadMap();
-            RunUntil(host, () => SceneManager.currentMap != -1 && SceneManager.Self is { IsLoading: false }, MapLoadFrames, "the map did not load");
+            RunUntil(host, () => world.Scenes is { currentMap: not -1, IsLoading: false }, MapLoadFrames, "the map did not load");
 
             manager.GameTime = gameTime;
             manager.SetGameType(ResourceManager.GameType.battleRoyale);
@@ -204,13 +204,6 @@ public sealed class HeadlessBattle : IDisposable
         ResourceManager.SetGameState(ResourceManager.GameState.MainMenu);
         _host.Dispose();
     }
-
-    /// <summary>
-    /// Puts the spawn points back in one fixed order: earlier battles of the process have shuffled them, and a
-    /// seeded battle must not depend on what ran before it.
-    /// </summary>
-    internal static void StartFromFixedSpawnOrder() =>
-        Utility.TeamPos.Sort(static (a, b) => a.X != b.X ? a.X.CompareTo(b.X) : a.Z.CompareTo(b.Z));
 
     /// <summary>The language and the start-up tables of the current set.</summary>
     internal static void LoadData()
@@ -274,9 +267,6 @@ public sealed class HeadlessBattle : IDisposable
         var rules = scenes.CreateObject("UIRoot");
         rules.AddComponent<GuideControl>().CurrentGuideStep = TutorialDone;
         rules.AddComponent<Shop.EndPanel>();
-        BattleMode.gameType = BattleMode.GameType.Normal;
-        BattleMode.hasItemPanel = true;
-
         var manager = scenes.CreateObject("GameManager").AddComponent<ResourceManager>();
         manager.InitAIConfig();
         manager.ShuffleNameList();

@@ -16,8 +16,8 @@ public sealed partial class ResourceManager
     public const string FactionPopupRace3Key = "ShowedFactionPopupPanel_3";
 
 
-    /// <summary>The battle mode chosen by the latest <see cref="SetGameType"/>.</summary>
-    public static GameType GameTypeInUse { get; private set; } = GameType.battleRoyale;
+    /// <summary>The current battle world's mode, chosen by the latest <see cref="SetGameType"/>.</summary>
+    public static GameType GameTypeInUse => BattleWorld.Current?.GameTypeInUse ?? GameType.battleRoyale;
 
     /// <summary><see cref="GameType.battleRoyale"/> turns the shrinking zone and its damage on, normal turns both off.</summary>
     public void SetGameType(GameType type)
@@ -27,8 +27,9 @@ public sealed partial class ResourceManager
             return;
         }
 
-        GameTypeInUse = type;
-        BattleWorld.Default.Map.IsShrinkMap = type == GameType.battleRoyale;
+        var world = BattleWorld.Default;
+        world.GameTypeInUse = type;
+        world.Map.IsShrinkMap = type == GameType.battleRoyale;
     }
 
     /// <summary>Enters the matching screen.</summary>
@@ -54,7 +55,7 @@ public sealed partial class ResourceManager
         world.GameOver.Reset();
         AllEnchantmentManager.Reset();
         world.CreateTeam.InitTeam();
-        if (BattleMode.gameType == BattleMode.GameType.Normal)
+        if (BattleMode.CurrentType == BattleMode.GameType.Normal)
         {
             world.CreateTeam.InitWildTeam();
         }
@@ -72,7 +73,7 @@ public sealed partial class ResourceManager
     {
         var world = BattleWorld.Default;
         world.ClearWorld.Clear();
-        Utility.ShufflePosition();
+        Utility.ShufflePosition(world.CreateTeam.TeamPos);
         ShuffleNameList();
         SetGameState(GameState.MainMenu);
         world.ViewQueues.Soldiers.OnMainMenu();

@@ -61,7 +61,7 @@ public sealed partial class ResourceManager
 
         var draw = Utility.random.NextFloat() * total;
         var running = 0f;
-        for (var i = 0; i < weights.Length; i++)
+        for (var i = 0; i < weights.Count; i++)
         {
             if (draw >= running && draw < running + weights[i])
             {
@@ -72,7 +72,7 @@ public sealed partial class ResourceManager
         }
 
         Log.Warning(LogCategory, "The soldier kind weights took no draw; a kind is picked uniformly.");
-        return Utility.random.NextInt(1, weights.Length + 1);
+        return Utility.random.NextInt(1, weights.Count + 1);
     }
 
     /// <summary>A tuning value, or the current one when its row is missing.</summary>

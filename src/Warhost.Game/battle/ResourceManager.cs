@@ -63,14 +63,14 @@ public sealed partial class ResourceManager : Component
 
     public static readonly GameStateChangeEvent GameStateChangeDelegate = new();
 
-    /// <summary>The last finished battle was won; set by the end panel.</summary>
-    public static bool IsLastRoundWin;
+    /// <summary>The current battle world's last finished battle was won.</summary>
+    public static bool IsLastRoundWin => BattleWorld.Current?.IsLastRoundWin ?? false;
 
-    /// <summary>Battles won during this run; incremented by the end panel.</summary>
-    public static int WinCount;
+    /// <summary>Battles the current battle world has won.</summary>
+    public static int WinCount => BattleWorld.Current?.WinCount ?? 0;
 
     /// <summary>Kept; no battle code reads it.</summary>
-    public static int CurrentBattleStartSoldierID = 1;
+    public static readonly int CurrentBattleStartSoldierID = 1;
 
     // Templates of the scene's pop-ups, made under the UI's overlay root.
     public string heroPurchasePanel = "HeroPurchasePanel";

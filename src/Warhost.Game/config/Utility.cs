@@ -31,7 +31,7 @@ public static partial class Utility
     private const int CapableMinProcessors = 2;
     private const int CapableMinMemoryMB = 3072;
 
-    private static readonly Vector3[] InitialTeamPos =
+    private static readonly IReadOnlyList<Vector3> InitialTeamPos =
     [
         new(0f, SpawnHeight, 9f),
         new(-39.1f, SpawnHeight, 33.6f),
@@ -50,11 +50,8 @@ public static partial class Utility
     private static int _deviceLevel = -1;
     private static IDeviceInfo _device = new SystemDeviceInfo();
 
-    /// <summary>The team spawn points of a battle, in use order; reordered by <see cref="ShufflePosition"/>.</summary>
-    public static readonly List<Vector3> TeamPos = [.. InitialTeamPos];
-
     /// <summary>Spawn points of the tutorial layout (kept for the map data; nothing reads them).</summary>
-    public static readonly List<Vector3> GuideTeamPos =
+    public static readonly IReadOnlyList<Vector3> GuideTeamPos =
     [
         new(25f, SpawnHeight, 35f),
         new(-39.1f, SpawnHeight, 33.6f),
@@ -97,14 +94,20 @@ public static partial class Utility
     /// <summary>An integer in [min, max) from the shared generator.</summary>
     public static int GetRandomInt(int min, int max) => random.NextInt(min, max);
 
-    /// <summary>Reorders the spawn points: each slot from the last down swaps with a slot drawn from the whole list.</summary>
-    public static void ShufflePosition()
+    /// <summary>
+    /// The twelve team spawn points in one fixed order (by x, then z), so that a seeded battle's shuffles never depend
+    /// on what ran before it.
+    /// </summary>
+    public static List<Vector3> SpawnPointsInFixedOrder() => [.. InitialTeamPos.OrderBy(static p => p.X).ThenBy(static p => p.Z)];
+
+    /// <summary>Reorders spawn points: each slot from the last down swaps with a slot drawn from the whole list.</summary>
+    public static void ShufflePosition(List<Vector3> positions)
     {
-        var count = TeamPos.Count;
+        var count = positions.Count;
         for (var i = count - 1; i >= 0; i--)
         {
             var j = random.NextInt(0, count);
-            (TeamPos[i], TeamPos[j]) = (TeamPos[j], TeamPos[i]);
+            (positions[i], positions[j]) = (positions[j], positions[i]);
         }
     }
 

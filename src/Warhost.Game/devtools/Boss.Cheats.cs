@@ -141,7 +141,7 @@ public static partial class Boss
     public static void SetLockOtherTeam() => Battle.Input.Joystick.AutoFocusTeam = !Battle.Input.Joystick.AutoFocusTeam;
 
     /// <summary>A map toggle switched on: the map is queued unless it is current or queued already.</summary>
-    public static void OnMapToggle(int mapId) => LogicSystem.SceneManager.LoadMap(mapId);
+    public static void OnMapToggle(int mapId) => Warhost.Battle.BattleWorld.Default.Scenes.LoadMap(mapId);
 
     /// <summary>+100 rank score, then the season moves on as after a won battle.</summary>
     public static void ranklevelup()
@@ -248,7 +248,7 @@ public static partial class Boss
     }
 
     /// <summary>The running battle ends at its next step, ranked as it stands.</summary>
-    public static void EndBattle() => GameOverSystem.GameOver = true;
+    public static void EndBattle() => BattleWorld.Current?.GameOver.GameOver = true;
 
     /// <summary>The running battle ends as a first-place victory, whatever the standings.</summary>
     public static void WinBattle() => EndWith(1);
@@ -331,7 +331,7 @@ public static partial class Boss
 
     private static void EndWith(int debugWin)
     {
-        GameOverSystem.GameOver = true;
+        BattleWorld.Current?.GameOver.GameOver = true;
         if (EndPanel.It is { } panel)
         {
             panel.DebugWin = debugWin;

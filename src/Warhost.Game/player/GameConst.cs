@@ -32,25 +32,9 @@ public static class GameConst
     public const string adjust_campaign = "adjust_campaign";
     public const string adjust_network = "adjust_network";
 
-    /// <summary>Energy cost of one battle; replaced from the tuning table when the main menu starts.</summary>
-    public static int EnargyOnceUseCount = 5;
-
-    /// <summary>Seconds per regenerated energy point; replaced from the tuning table when the main menu starts.</summary>
-    public static int EnargyPointAddSpeed = 720;
-
-    /// <summary>The energy cap; replaced from the tuning table when the main menu starts.</summary>
-    public static int EnargyPointMax = 20;
-
     /// <summary>Seconds that fill the loading page's progress bar.</summary>
-    public static float MaxWatingTimeOnLoadingPage = 20f;
-
-    /// <summary>Factor on free-chest and win-chest waiting times; set from an experiment answer.</summary>
-    public static float GameTuneChestFreeTimeOffset = 1f;
-
-    /// <summary>Where the latest shop visit started, and the shop section it aimed at (reported with a purchase).</summary>
-    public static UI_Location Last_UI_Location = UI_Location.None;
-
-    public static ShopConfig.ShopType Last_ShopType = ShopConfig.ShopType.None;
+    [FormerName("MaxWatingTimeOnLoadingPage")]
+    public const float MaxWaitingTimeOnLoadingPage = 20f;
 
     /// <summary>Where a visit to the shop started.</summary>
     public enum UI_Location
@@ -96,13 +80,7 @@ public static class GameConst
     public static readonly IReadOnlyList<int> AllItemList = [7, 1, 2, 4, 5, 11, 24, 22, 23, 25, 21, 26, 10, 16, 17, 41, 42, 43];
 
     /// <summary>Weights of soldier kinds 1 to 5 for a random starting soldier.</summary>
-    public static readonly float[] RandomSoldierProbability = [10f, 0f, 5f, 0f, 1f];
-
-    /// <summary>Added to every AI entry of a level row; set from an experiment answer at start-up.</summary>
-    public static int GameTuneLevelDifficulty;
-
-    /// <summary>Factor on the odds of wild groups; set from an experiment answer at start-up.</summary>
-    public static float SpawnWildTeamProbabilityOffset = 1f;
+    public static readonly IReadOnlyList<float> RandomSoldierProbability = [10f, 0f, 5f, 0f, 1f];
 
     /// <summary>Adds to a lifetime counter, stores it and returns the new value.</summary>
     public static int SaveTotalsADD(TotalsName totalsName, int count)
@@ -122,13 +100,6 @@ public static class GameConst
     {
         var battles = Get_TotalName(TotalsName.total_battle_count);
         return battles == 0 ? 0f : (float)Get_TotalName(TotalsName.total_wins) / battles;
-    }
-
-    /// <summary>Remembers where a shop visit started, for the purchase report.</summary>
-    public static void SetGoToShopPlace(UI_Location ui_Location, ShopConfig.ShopType ShopType)
-    {
-        Last_UI_Location = ui_Location;
-        Last_ShopType = ShopType;
     }
 
     private static IEnumerable<int> Levels(int first, int last) => Enumerable.Range(first, last - first + 1);

@@ -150,7 +150,7 @@ public sealed partial class PlayerData
             return;
         }
 
-        var max = GameConst.EnargyPointMax;
+        var max = Energy.EnergyMax;
         if (EnergyPointCount.Value >= max)
         {
             return;

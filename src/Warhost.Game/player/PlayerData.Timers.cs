@@ -104,31 +104,31 @@ public sealed partial class PlayerData
     [FormerName("EnargyInitByPitch")]
     public void InitEnergyFromTuning()
     {
-        GameConst.EnargyPointMax = (int)ArgsConfig.It.GetData(EnergyCapRow)!.BasicP;
+        Energy.EnergyMax = (int)ArgsConfig.It.GetData(EnergyCapRow)!.BasicP;
         var interval = (int)ArgsConfig.It.GetData(EnergyIntervalRow)!.BasicP * SecondsPerMinute;
         if (interval > 0)
         {
-            GameConst.EnargyPointAddSpeed = interval;
+            Energy.SecondsPerPoint = interval;
         }
         else
         {
-            Log.Error(LogCategory, $"ArgsConfig {EnergyIntervalRow} gives {interval} s per energy point; keeping {GameConst.EnargyPointAddSpeed} s");
+            Log.Error(LogCategory, $"ArgsConfig {EnergyIntervalRow} gives {interval} s per energy point; keeping {Energy.SecondsPerPoint} s");
         }
 
-        GameConst.EnargyOnceUseCount = (int)ArgsConfig.It.GetData(EnergyCostRow)!.BasicP;
+        Energy.EnergyPerBattle = (int)ArgsConfig.It.GetData(EnergyCostRow)!.BasicP;
 
         var timerName = nameof(StateTimerName.enargyAddTimer);
-        var speed = GameConst.EnargyPointAddSpeed;
+        var speed = Energy.SecondsPerPoint;
         var t = GetStateTimer(timerName, 0);
         var now = Now;
         var before = EnergyPointCount.Value;
 
         // Whole intervals are counted at once instead of one by one: the same result, without a loop of millions
         // of turns for a timer stored long ago.
-        if (t < now && EnergyPointCount.Value < GameConst.EnargyPointMax)
+        if (t < now && EnergyPointCount.Value < Energy.EnergyMax)
         {
             var due = ((long)now - t + speed - 1) / speed;
-            var room = GameConst.EnargyPointMax - EnergyPointCount.Value;
+            var room = Energy.EnergyMax - EnergyPointCount.Value;
             var points = (int)Math.Min(due, room);
             ChangeEnergyPointCount(points, false);
             t = (int)(t + (long)points * speed);
@@ -289,7 +289,7 @@ public sealed partial class PlayerData
             return;
         }
 
-        SetStateTimer(timerName, due + GameConst.EnargyPointAddSpeed);
+        SetStateTimer(timerName, due + Energy.SecondsPerPoint);
         var before = EnergyPointCount.Value;
         ChangeEnergyPointCount(1, false);
         if (EnergyPointCount.Value > before)

@@ -23,7 +23,7 @@ public static class OwnedItem
     public static ShopConfig.ShopType GoToShop(UpgradeOutcome missing, GameConst.UI_Location from)
     {
         var type = missing == UpgradeOutcome.GoldShort ? ShopConfig.ShopType.Gold : ShopConfig.ShopType.Chest;
-        GameConst.SetGoToShopPlace(from, type);
+        Warhost.Battle.ResourceManager.Player.ShopVisit.Start(from, type);
         return type;
     }
 

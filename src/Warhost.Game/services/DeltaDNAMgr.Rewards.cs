@@ -149,7 +149,7 @@ public sealed partial class DeltaDNAMgr
             yield break;
         }
 
-        while (AdjustChannel.Length == 0 && EngineHost.Current.Clock.UnscaledTime < Warhost.Player.GameConst.MaxWatingTimeOnLoadingPage)
+        while (AdjustChannel.Length == 0 && EngineHost.Current.Clock.UnscaledTime < Warhost.Player.GameConst.MaxWaitingTimeOnLoadingPage)
         {
             yield return null;
         }

@@ -311,9 +311,10 @@ public sealed partial class DeltaDNAMgr : Component
             .Add("transactionType", "PURCHASE")
             .Add("productsReceived", received)
             .Add("productsSpent", spent);
-        Balances(parameters, all: false).Add("total_energy", GameConst.EnargyPointMax).AddTotals()
-            .Add("purchase_location", GameConst.Last_UI_Location.ToString())
-            .Add("purchase_reason", GameConst.Last_ShopType.ToString())
+        var visit = Player?.ShopVisit;
+        Balances(parameters, all: false).Add("total_energy", Player?.Energy.EnergyMax ?? 0).AddTotals()
+            .Add("purchase_location", (visit?.Origin ?? GameConst.UI_Location.None).ToString())
+            .Add("purchase_reason", (visit?.Section ?? ShopConfig.ShopType.None).ToString())
             .Add("purchase_reason_target", product.ProductId)
             .AddLiveOps();
         Record("transaction", parameters);
@@ -371,7 +372,7 @@ public sealed partial class DeltaDNAMgr : Component
         if (all)
         {
             parameters
-                .Add("total_energy", GameConst.EnargyPointMax)
+                .Add("total_energy", player?.Energy.EnergyMax ?? 0)
                 .Add("offline_gold", Shop.OfflineGoldAward.OfflineGoldLasClaimed.ToString(CultureInfo.InvariantCulture));
         }
 

@@ -87,9 +87,9 @@ public static class LocalNotify
         var clock = ResourceManager.getCurrentTime();
         var preferences = EngineHost.Current.Preferences;
 
-        if (player is not null && player.EnergyPointCount.Value < GameConst.EnargyPointMax)
+        if (player is not null && player.EnergyPointCount.Value < player.Energy.EnergyMax)
         {
-            list.Add((EnergyFullText, now.AddSeconds((double)GameConst.EnargyPointAddSpeed * (GameConst.EnargyPointMax - player.EnergyPointCount.Value))));
+            list.Add((EnergyFullText, now.AddSeconds((double)player.Energy.SecondsPerPoint * (player.Energy.EnergyMax - player.EnergyPointCount.Value))));
         }
 
         if (preferences.HasKey(NewGiftCloseTimeKey))

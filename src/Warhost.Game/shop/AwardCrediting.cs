@@ -124,7 +124,7 @@ public static class AwardCrediting
             return;
         }
 
-        var cap = GameConst.EnargyPointMax;
+        var cap = player.Energy.EnergyMax;
         if (player.EnergyPointCount.Value < cap)
         {
             player.ChangeEnergyPointCount(cap - player.EnergyPointCount.Value, true);

@@ -291,8 +291,9 @@ public sealed class EndPanel : Component
         if (PlayerRank == 0)
         {
             ResourceManager.SetGameState(ResourceManager.GameState.WinGame);
-            ResourceManager.IsLastRoundWin = true;
-            ResourceManager.WinCount++;
+            var world = BattleWorld.Default;
+            world.IsLastRoundWin = true;
+            world.WinCount++;
             if (!inGuide)
             {
                 ResourceManager.It?.DoComment();
@@ -303,7 +304,7 @@ public sealed class EndPanel : Component
         else
         {
             ResourceManager.SetGameState(ResourceManager.GameState.LoseGame);
-            ResourceManager.IsLastRoundWin = false;
+            BattleWorld.Default.IsLastRoundWin = false;
         }
     }
 
@@ -370,7 +371,7 @@ public sealed class EndPanel : Component
         DeltaDNAMgr.game_economy(DeltaDNAMgr.transaction_type.earned, DeltaDNAMgr.context.battle_complete,
             DeltaDNAMgr.currency_type.gold, gold.ToString(CultureInfo.InvariantCulture), "");
         ResourceManager.It?.GoToMainMenu();
-        OfferAfterLeaving = player.HasEnoughCurrency(ShopConfig.CurrencyType.Energy, GameConst.EnargyOnceUseCount)
+        OfferAfterLeaving = player.HasEnoughCurrency(ShopConfig.CurrencyType.Energy, player.Energy.EnergyPerBattle)
             ? AfterBattleOffer.None
             : EnergyOffer(player);
         if (OfferAfterLeaving == AfterBattleOffer.TournamentOfferAndEnergyPopup)
@@ -517,7 +518,7 @@ public sealed class EndPanel : Component
 
         if (isVictory)
         {
-            player.SetSuccessionCount(CreateTeamSystem.IsVictoryEnhanceLevel ? 0 : player.SuccessionCount.Value + 1, 0);
+            player.SetSuccessionCount(BattleWorld.Current?.CreateTeam.IsVictoryEnhanceLevel == true ? 0 : player.SuccessionCount.Value + 1, 0);
         }
         else
         {

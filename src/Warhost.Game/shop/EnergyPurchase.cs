@@ -21,8 +21,8 @@ public sealed class EnergyPurchase
     {
         _player = player;
         GemCount = gemCount;
-        EnergyCount = GameConst.EnargyPointMax;
-        EnergyOnceUseCount = GameConst.EnargyOnceUseCount;
+        EnergyCount = player.Energy.EnergyMax;
+        EnergyOnceUseCount = player.Energy.EnergyPerBattle;
     }
 
     /// <summary>The gem price of a full bar.</summary>
@@ -54,7 +54,7 @@ public sealed class EnergyPurchase
 
         if (!_player.HasEnoughCurrency(ShopConfig.CurrencyType.Gem, GemCount))
         {
-            GameConst.SetGoToShopPlace(GameConst.UI_Location.energy_popup, ShopConfig.ShopType.Gem);
+            _player.ShopVisit.Start(GameConst.UI_Location.energy_popup, ShopConfig.ShopType.Gem);
             Close();
             return PurchaseOutcome.ShortOfGems;
         }

@@ -1,3 +1,4 @@
+using Warhost.Backend.Startup;
 using Warhost.Battle;
 using Warhost.Player;
 
@@ -78,7 +79,7 @@ public sealed class FreeChestTimer
     {
         var (key, hours) = TimerOf(Quality);
         saveKey = key;
-        intervalTime = hours * GameConst.GameTuneChestFreeTimeOffset;
+        intervalTime = hours * GameTuneStartupTask.Tuning.ChestWaitFactor;
         AwardTime = ReadLastAwardTime(saveKey);
     }
 

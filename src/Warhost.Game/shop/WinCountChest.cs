@@ -1,4 +1,5 @@
 using System.Globalization;
+using Warhost.Backend.Startup;
 using Warhost.Battle;
 using Warhost.Player;
 
@@ -96,7 +97,7 @@ public static class WinCountChest
             return false;
         }
 
-        var cooldown = (long)(GameConst.GameTuneChestFreeTimeOffset * CooldownSeconds);
+        var cooldown = (long)(GameTuneStartupTask.Tuning.ChestWaitFactor * CooldownSeconds);
         var end = Math.Min(ResourceManager.getCurrentTime() + cooldown, int.MaxValue);
         player.SetStateTimer(CooldownTimer, (int)end);
         player.AwardBattleWinCount.Value = 0;

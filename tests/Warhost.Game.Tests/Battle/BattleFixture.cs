@@ -29,13 +29,13 @@ internal class BattleFixture : IDisposable
     {
         Host = TestHost.Create(Step, (int)seed);
         Utility.random.Seed(seed);
-        HeadlessBattle.StartFromFixedSpawnOrder();
         HeadlessBattle.LoadData();
         Manager = HeadlessBattle.SetUpScene(Host, level);
-        BattleMode.gameType = mode;
         AutoPlayController.It!.autoPlay = false;
         _jobs = workers > 0 ? new JobScheduler(workers) : null;
         Battle = BattleWorld.Create(Host, _jobs);
+        Battle.Mode.gameType = mode;
+        Battle.Mode.hasItemPanel = true;
         Battle.World.CatchSystemExceptions = false;
 
         // The map scene is not loaded here; a flat ground keeps soldiers from falling out of the map.

@@ -168,17 +168,17 @@ public sealed class GameOverTests
         using var battle = new BattleFixture();
         battle.Manager.GameTime = ShortBattle;
         battle.RunSeconds(ShortBattle + 1f);
-        Assert.Equal(0f, GameOverSystem.timer);
+        Assert.Equal(0f, BattleWorld.Current!.GameOver.timer);
 
         // The away-too-long rule outside a battle changes nothing.
         GameOverSystem.OnApplicationFocusFalse();
-        Assert.False(GameOverSystem.GameOver);
+        Assert.False(BattleWorld.Current!.GameOver.GameOver);
 
-        GameOverSystem.GameOver = true;
+        BattleWorld.Current!.GameOver.GameOver = true;
         battle.StartBattle();
         battle.RunFrames(3);
         Assert.False(battle.EndPanel.IsShown);
-        Assert.InRange(GameOverSystem.timer, 0.09f, 0.11f);
+        Assert.InRange(BattleWorld.Current!.GameOver.timer, 0.09f, 0.11f);
     }
 
     [Fact]
@@ -192,7 +192,7 @@ public sealed class GameOverTests
         GameOverSystem.OnApplicationFocusFalse();
         battle.RunFrames(1);
 
-        Assert.True(GameOverSystem.NotNormalGameOver);
+        Assert.True(BattleWorld.Current!.GameOver.NotNormalGameOver);
         var own = battle.EndPanel.Rows.Single(r => r.team == battle.MyTeam);
         Assert.Equal(default, own.data);
     }
@@ -219,7 +219,7 @@ public sealed class GameOverTests
         using var battle = new BattleFixture();
         battle.StartBattle();
         battle.RunFrames(1);
-        GameOverSystem.GameOver = true; // what the exit button does
+        BattleWorld.Current!.GameOver.GameOver = true; // what the exit button does
         Assert.False(battle.EndPanel.IsShown);
         battle.RunFrames(1);
         Assert.True(battle.EndPanel.IsShown);

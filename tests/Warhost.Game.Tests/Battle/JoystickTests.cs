@@ -20,33 +20,33 @@ public sealed class JoystickTests
             var me = battle.MyTeam;
             stick.Gestures.PointerDown(0, new Vector2(500f, 500f));
             stick.Gestures.PointerMove(0, new Vector2(500f, 510f));
-            Assert.True(Joystick.IsJoyStickShow);
+            Assert.True(stick.IsJoyStickShow);
             battle.RunSeconds(0.3f);
 
             // A short drag shows no stick and does not hold.
             Assert.Equal(Vector4.Zero, stick.JoystickBGColor);
-            Assert.False(Joystick.IsHolding);
-            Assert.Equal(0.1f, Joystick.Direction.Length(), 3);
+            Assert.False(stick.IsHolding);
+            Assert.Equal(0.1f, stick.Direction.Length(), 3);
 
             battle.RunSeconds(0.4f);
-            Assert.True(Joystick.IsHolding);
+            Assert.True(stick.IsHolding);
             Assert.Equal(Joystick.White, stick.JoystickBGColor);
             Assert.Equal(Vector4.Zero, stick.JoystickBarColor);
             Assert.True(battle.Entities.GetComponent<PlayerMove>(me).IsHolding);
             Assert.True(battle.Entities.GetComponent<TeamState>(me).IsMove);
 
             // A full-length drag weighs five times faster and steers at full length.
-            var before = Joystick.panTime;
+            var before = stick.panTime;
             stick.Gestures.PointerMove(0, new Vector2(500f, 800f));
             battle.RunFrames(1);
-            Assert.Equal(5f * BattleFixture.Step, Joystick.panTime - before, 3);
-            Assert.Equal(1f, Joystick.Direction.Length(), 3);
-            Assert.False(Joystick.IsHolding);
+            Assert.Equal(5f * BattleFixture.Step, stick.panTime - before, 3);
+            Assert.Equal(1f, stick.Direction.Length(), 3);
+            Assert.False(stick.IsHolding);
 
             stick.Gestures.PointerUp(0, new Vector2(500f, 800f));
             battle.RunFrames(1);
-            Assert.False(Joystick.IsJoyStickShow);
-            Assert.Equal(0f, Joystick.panTime);
+            Assert.False(stick.IsJoyStickShow);
+            Assert.Equal(0f, stick.panTime);
             Assert.Equal(Vector3.Zero, battle.Entities.GetComponent<PlayerMove>(me).input);
         }
         finally
@@ -68,7 +68,7 @@ public sealed class JoystickTests
             var enemy = battle.Teams(TeamType.AI)[0];
             var target = e.GetComponent<Translation>(enemy).Value;
             var r = e.GetComponent<TeamState>(me).AlertRange;
-            Joystick.TeamSelected = new Joystick.TeamINFO { TeamEntity = enemy, TeamProperty = e.GetComponent<TeamProperty>(enemy) };
+            stick.TeamSelected = new Joystick.TeamINFO { TeamEntity = enemy, TeamProperty = e.GetComponent<TeamProperty>(enemy) };
             stick.SelectedLayer = (uint)e.GetComponent<TeamProperty>(enemy).Index;
 
             float InputAt(float share)
@@ -141,11 +141,6 @@ public sealed class JoystickTests
     private static void ResetStatics()
     {
         Boss.SetFreezeAI(false);
-        Joystick.Direction = Vector2.Zero;
-        Joystick.panTime = 0f;
-        Joystick.IsJoyStickShow = false;
-        Joystick.TeamSelected = default;
-        Joystick.SoldierSelected = Entity.Null;
         Joystick.AutoFocusTeam = true;
     }
 }

@@ -27,7 +27,7 @@ public sealed class LevelProfileTests
         var spells = SpellConfig.GetDatasByRace(player.PlayerRace.Value, SpellConfig.It.GetAllData());
         var expected = row.AICanUseItems.Zip(row.AIItemLevels).Where(p => p.Second > 0).Take(TeamAIItem.SlotCount)
             .Select(p => (spells[p.First - 1].ItemData.ID, p.Second)).ToList();
-        var items = battle.World.EntityManager.GetComponent<TeamAIItem>(CreateTeamSystem.Self!.MyTeam);
+        var items = battle.World.EntityManager.GetComponent<TeamAIItem>(BattleWorld.Current!.CreateTeam.MyTeam);
         var carried = new[] { (items.items.x, items.levels.x), (items.items.y, items.levels.y), (items.items.z, items.levels.z) }.Where(s => s.Item1 > 0).ToList();
         Assert.Equal(carriesSpells, carried.Count > 0);
         Assert.Equal(expected, carried);

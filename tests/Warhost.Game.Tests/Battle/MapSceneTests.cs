@@ -35,7 +35,7 @@ public sealed class MapSceneTests
         }
 
         world.BuildWorld();
-        var free = Utility.TeamPos.Concat(Utility.TeamPos.Select(p => p + new Vector3(5f, 0f, 0f))).Concat(Utility.GuideTeamPos).Concat(GuidePoints);
+        var free = Utility.SpawnPointsInFixedOrder().Concat(Utility.SpawnPointsInFixedOrder().Select(p => p + new Vector3(5f, 0f, 0f))).Concat(Utility.GuideTeamPos).Concat(GuidePoints);
         foreach (var point in free)
         {
             foreach (var offset in new[] { Vector3.Zero, new(3f, 0f, 0f), new(-3f, 0f, 0f), new(0f, 0f, 3f), new(0f, 0f, -3f) })
@@ -63,22 +63,22 @@ public sealed class MapSceneTests
 
         // Matching before any map was loaded takes map 0 as the current one.
         ResourceManager.SetGameState(ResourceManager.GameState.Matching);
-        Assert.Equal(0, SceneManager.currentMap);
-        SceneManager.LoadMap(0);
-        SceneManager.LoadMap(1);
-        SceneManager.LoadMap(1);
-        Assert.Equal(1, SceneManager.targetMapID);
+        Assert.Equal(0, battle.Battle.Scenes.currentMap);
+        battle.Battle.Scenes.LoadMap(0);
+        battle.Battle.Scenes.LoadMap(1);
+        battle.Battle.Scenes.LoadMap(1);
+        Assert.Equal(1, battle.Battle.Scenes.targetMapID);
         battle.RunFrames(5);
         Assert.True(colliders.IsEmpty);
 
         ResourceManager.SetGameState(ResourceManager.GameState.MainMenu);
         battle.RunFrames(3);
-        Assert.Equal((1, -1), (SceneManager.currentMap, SceneManager.targetMapID));
+        Assert.Equal((1, -1), (battle.Battle.Scenes.currentMap, battle.Battle.Scenes.targetMapID));
         Assert.Equal(MapSceneData.Load("scene3").Obstacles.Count + 1, colliders.CalculateEntityCount());
 
-        SceneManager.LoadMap(2);
+        battle.Battle.Scenes.LoadMap(2);
         battle.RunFrames(5);
-        Assert.Equal(2, SceneManager.currentMap);
+        Assert.Equal(2, battle.Battle.Scenes.currentMap);
         Assert.Equal(MapSceneData.Load("scene2").Obstacles.Count + 1, colliders.CalculateEntityCount());
         Assert.Null(battle.Host.Scenes.GetScene("scene3"));
     }

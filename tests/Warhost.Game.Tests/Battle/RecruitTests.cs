@@ -157,13 +157,13 @@ public sealed class RecruitTests
         var e = field.E;
         field.Battle.SetTeamState(field.Me, s => s with { All_Archer_Team = allArcher, All_Infantry_Team = allInfantry, RecruitAddOneSoldier = false });
         var before = field.Battle.SoldiersOf(field.Me).ToHashSet();
-        var recruits = CopyDataSystem.wildSoldierMaps.ToArray().Where(m => m.soldier.team == field.Group).Select(m => m.entity).ToHashSet();
+        var recruits = BattleWorld.Current!.CopyData.wildSoldierMaps.ToArray().Where(m => m.soldier.team == field.Group).Select(m => m.entity).ToHashSet();
         Place(field.Battle, field.Me, Field.GroupAt + new Vector3(1f, 0f, 0f));
 
         var last = Vector3.Zero;
         for (var frame = 0; frame < 120 && !e.GetComponent<TeamState>(field.Group).DieSign; frame++)
         {
-            last = CopyDataSystem.wildSoldierMaps.ToArray().Last(m => m.soldier.team == field.Group).translation;
+            last = BattleWorld.Current!.CopyData.wildSoldierMaps.ToArray().Last(m => m.soldier.team == field.Group).translation;
             field.Battle.RunFrames(1);
         }
 

@@ -14,25 +14,25 @@ public sealed class SnapshotTests
     {
         using var battle = new BattleFixture();
         battle.RunFrames(1);
-        Assert.Equal(0, CopyDataSystem.teamMaps.Length + CopyDataSystem.soldierMaps.Length + CopyDataSystem.wildTeamMaps.Length + CopyDataSystem.wildSoldierMaps.Length);
+        Assert.Equal(0, BattleWorld.Current!.CopyData.teamMaps.Length + BattleWorld.Current!.CopyData.soldierMaps.Length + BattleWorld.Current!.CopyData.wildTeamMaps.Length + BattleWorld.Current!.CopyData.wildSoldierMaps.Length);
 
         battle.StartBattle();
         battle.RunFrames(1);
 
-        var teams = CopyDataSystem.teamMaps.ToArray();
+        var teams = BattleWorld.Current!.CopyData.teamMaps.ToArray();
         Assert.Equal(battle.Teams(TeamType.Player).Concat(battle.Teams(TeamType.AI)).Order(), teams.Select(t => t.entity).Order());
         var mine = CopyDataSystem.FindTeamMap(battle.MyTeam, teams);
         Assert.Equal(battle.Entities.GetComponent<TeamProperty>(battle.MyTeam), mine.teamProperty);
         Assert.Equal(battle.Entities.GetComponent<Rotation>(battle.MyTeam).Value, mine.rotation);
         Assert.Equal(default, mine.wildTeam);
 
-        var wild = CopyDataSystem.wildTeamMaps.ToArray();
+        var wild = BattleWorld.Current!.CopyData.wildTeamMaps.ToArray();
         Assert.Equal(battle.Teams(TeamType.Wild).Order(), wild.Select(t => t.entity).Order());
         Assert.All(wild, w => Assert.Equal((default(Quaternion), default(TeamEquipData)), (w.rotation, w.teamBuff)));
         Assert.Contains(wild, w => w.wildTeam.can_rebirth);
 
-        var soldiers = CopyDataSystem.soldierMaps.ToArray();
-        var wildSoldiers = CopyDataSystem.wildSoldierMaps.ToArray();
+        var soldiers = BattleWorld.Current!.CopyData.soldierMaps.ToArray();
+        var wildSoldiers = BattleWorld.Current!.CopyData.wildSoldierMaps.ToArray();
         Assert.All(soldiers, s => Assert.False(battle.Entities.HasComponent<WaitRecruitSoldier>(s.entity)));
         // Regeneration ticks its timer after the copy is made.
         Assert.All(soldiers, s => Assert.Equal(battle.Entities.GetComponent<SoldierBattleProperty>(s.entity) with { timeTick = 0f }, s.battleProperty with { timeTick = 0f }));
@@ -48,7 +48,7 @@ public sealed class SnapshotTests
             using var battle = new BattleFixture(level: 30, seed: 3, workers: workers);
             battle.StartBattle();
             battle.RunFrames(2);
-            return (CopyDataSystem.teamMaps.ToArray(), CopyDataSystem.soldierMaps.ToArray(), CopyDataSystem.wildTeamMaps.ToArray(), CopyDataSystem.wildSoldierMaps.ToArray());
+            return (BattleWorld.Current!.CopyData.teamMaps.ToArray(), BattleWorld.Current!.CopyData.soldierMaps.ToArray(), BattleWorld.Current!.CopyData.wildTeamMaps.ToArray(), BattleWorld.Current!.CopyData.wildSoldierMaps.ToArray());
         }
 
         var inline = Snapshot(0);

@@ -27,7 +27,7 @@ public sealed class TeamCreationTests
         Assert.True(battle.Entities.HasComponent<LocalTeam>(player));
         var property = battle.Entities.GetComponent<TeamProperty>(player);
         Assert.Equal((1, 1, 10, 1), (property.Index, property.race, property.level, property.aiIndex));
-        Assert.Equal(Utility.TeamPos[0].X, battle.Entities.GetComponent<Translation>(player).Value.X);
+        Assert.Equal(battle.Battle.CreateTeam.TeamPos[0].X, battle.Entities.GetComponent<Translation>(player).Value.X);
 
         var ai = battle.Teams(TeamType.AI);
         Assert.Equal(row.AI.Length, ai.Count);
@@ -126,14 +126,14 @@ public sealed class TeamCreationTests
             losing.Player.FailureCount.Value = (int)ResourceManager.Arg(27, 0f);
             losing.StartBattle();
             Assert.All(losing.Teams(TeamType.AI), t => Assert.Equal(-(int)ResourceManager.Arg(28, 0f), losing.Entities.GetComponent<TeamProperty>(t).changeSoldierLevel));
-            Assert.False(CreateTeamSystem.IsVictoryEnhanceLevel);
+            Assert.False(BattleWorld.Current!.CreateTeam.IsVictoryEnhanceLevel);
         }
 
         // Row 25 x 20 wins is a certain draw.
         using var winning = new BattleFixture();
         winning.Player.SuccessionCount.Value = 20;
         winning.StartBattle();
-        Assert.True(CreateTeamSystem.IsVictoryEnhanceLevel);
+        Assert.True(BattleWorld.Current!.CreateTeam.IsVictoryEnhanceLevel);
         Assert.All(winning.Teams(TeamType.AI), t => Assert.Equal((int)ResourceManager.Arg(26, 0f), winning.Entities.GetComponent<TeamProperty>(t).changeSoldierLevel));
     }
 
@@ -141,11 +141,17 @@ public sealed class TeamCreationTests
     public void AI_rows_stay_on_the_table_and_keep_their_configured_interval()
     {
         using var battle = new BattleFixture(level: 10);
-        GameConst.GameTuneLevelDifficulty = 10_000;
         var rows = AIArgConfig.It.Length();
         var configured = AIArgConfig.It.GetData(rows)!.aiArg.Interval;
-
-        battle.StartBattle();
+        Warhost.Backend.Startup.GameTuneStartupTask.Tuning.AiLevelOffset = 10_000;
+        try
+        {
+            battle.StartBattle();
+        }
+        finally
+        {
+            Warhost.Backend.Startup.GameTuneStartupTask.Tuning.AiLevelOffset = 0;
+        }
 
         var ai = battle.Teams(TeamType.AI);
         Assert.NotEmpty(ai);

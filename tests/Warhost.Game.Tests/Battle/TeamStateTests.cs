@@ -80,9 +80,9 @@ public sealed class TeamStateTests
             Assert.Equal(HapticKind.HeavyImpact, battle.Views.Haptics[^1]);
 
             Assert.True(e.GetComponent<TeamState>(victim).DieSign);
-            Assert.Equal((int)GameOverSystem.timer, e.GetComponent<TeamData>(victim).AliveTime);
+            Assert.Equal((int)BattleWorld.Current!.GameOver.timer, e.GetComponent<TeamData>(victim).AliveTime);
             Assert.Equal(1, e.GetComponent<TeamData>(me).KillAiNum);
-            Assert.True(GameOverSystem.HasFirstBlood);
+            Assert.True(BattleWorld.Current!.GameOver.HasFirstBlood);
             var killer = ResourceManager.It!.GetPlayerName(e.GetComponent<TeamProperty>(me).Index - 1).nick_name;
             // The message reads the frame's snapshot, taken before the killer's credit arrived: its count is still 0.
             var expected = string.Format(CultureInfo.InvariantCulture, LanguageConfig.It.Get(TeamStateChangeSystem.KillCountText), killer, ResourceManager.It.GetKillNumString(0));
@@ -98,7 +98,7 @@ public sealed class TeamStateTests
 
             // Once the game is over a wipe-out is marked dead without message, credit or time.
             var late = battle.Teams(TeamType.AI)[1];
-            GameOverSystem.GameOver = true;
+            BattleWorld.Current!.GameOver.GameOver = true;
             Send(battle, late, -e.GetComponent<TeamData>(late).SoldierCount);
             battle.RunFrames(3);
             Assert.True(e.GetComponent<TeamState>(late).DieSign);
@@ -108,7 +108,7 @@ public sealed class TeamStateTests
         finally
         {
             Boss.SetFreezeAI(false);
-            GameOverSystem.HasFirstBlood = false;
+            BattleWorld.Current!.GameOver.HasFirstBlood = false;
         }
     }
 
@@ -126,7 +126,7 @@ public sealed class TeamStateTests
     public void Kill_messages_pick_their_texts(string name, int killerKills, int killedKills, bool byZone, int[] texts)
     {
         using var battle = new BattleFixture();
-        GameOverSystem.HasFirstBlood = true;
+        BattleWorld.Current!.GameOver.HasFirstBlood = true;
         var killer = new Entity(40, 1);
         var killed = new Entity(41, 1);
         var zone = new Entity(42, 1);
@@ -135,10 +135,10 @@ public sealed class TeamStateTests
             new() { entity = killer, teamProperty = new TeamProperty { Index = 2 }, teamData = new TeamData { KillAiNum = killerKills } },
             new() { entity = killed, teamProperty = new TeamProperty { Index = 3 } },
         ];
-        TeamStateChangeSystem.ZonePoisonEntity = zone;
+        BattleWorld.Current!.TeamStateChange.ZonePoisonEntity = zone;
         try
         {
-            TeamStateChangeSystem.ShowKillMessage(new TeamStateChangeSystem.KillMessageData { KilledTeam = killed, KillTeam = byZone ? zone : killer, killedTeamKillNum = killedKills }, teams, Entity.Null);
+            BattleWorld.Current!.TeamStateChange.ShowKillMessage(new TeamStateChangeSystem.KillMessageData { KilledTeam = killed, KillTeam = byZone ? zone : killer, killedTeamKillNum = killedKills }, teams, Entity.Null);
             var killedName = ResourceManager.It!.GetPlayerName(2).nick_name;
             var killerName = ResourceManager.It.GetPlayerName(1).nick_name;
             var expected = texts.Select(id => id switch
@@ -152,8 +152,8 @@ public sealed class TeamStateTests
         }
         finally
         {
-            TeamStateChangeSystem.ZonePoisonEntity = Entity.Null;
-            GameOverSystem.HasFirstBlood = false;
+            BattleWorld.Current!.TeamStateChange.ZonePoisonEntity = Entity.Null;
+            BattleWorld.Current!.GameOver.HasFirstBlood = false;
         }
     }
 

@@ -32,12 +32,13 @@ public sealed class UtilityTests : IDisposable
     public void Shuffling_keeps_the_twelve_spawn_points_and_draws_once_per_slot()
     {
         Utility.random.Seed(42);
-        var before = Utility.TeamPos.ToList();
+        var positions = Utility.SpawnPointsInFixedOrder();
+        var before = positions.ToList();
         var state = Utility.random.State;
 
-        Utility.ShufflePosition();
+        Utility.ShufflePosition(positions);
 
-        Assert.Equal(before.OrderBy(p => p.X).ThenBy(p => p.Z), Utility.TeamPos.OrderBy(p => p.X).ThenBy(p => p.Z));
+        Assert.Equal(before, positions.OrderBy(p => p.X).ThenBy(p => p.Z));
         var expected = new XorShiftRandom(0) { State = state };
         for (var i = 0; i < 12; i++)
         {

@@ -53,10 +53,10 @@ public sealed class GameConstTests
     [Fact]
     public void A_shop_visit_remembers_where_it_started()
     {
-        GameConst.SetGoToShopPlace(GameConst.UI_Location.energy_popup, ShopConfig.ShopType.Gem);
+        var visit = new ShopVisit();
+        visit.Start(GameConst.UI_Location.energy_popup, ShopConfig.ShopType.Gem);
 
-        Assert.Equal((GameConst.UI_Location.energy_popup, ShopConfig.ShopType.Gem), (GameConst.Last_UI_Location, GameConst.Last_ShopType));
-        GameConst.SetGoToShopPlace(GameConst.UI_Location.None, ShopConfig.ShopType.None);
+        Assert.Equal((GameConst.UI_Location.energy_popup, ShopConfig.ShopType.Gem), (visit.Origin, visit.Section));
     }
 
     [Fact]

@@ -76,9 +76,6 @@ internal sealed class ProfileFixture : IDisposable
         Analytics.Dispose();
         DeltaDNAMgr.CurrencySound -= OnSound;
         DeltaDNAMgr.DeltaDNAStarted = false;
-        GameConst.EnargyPointMax = 20;
-        GameConst.EnargyPointAddSpeed = 720;
-        GameConst.EnargyOnceUseCount = 5;
         Host.Dispose();
         _store.Dispose();
     }

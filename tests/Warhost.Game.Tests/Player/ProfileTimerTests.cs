@@ -58,13 +58,13 @@ public sealed class ProfileTimerTests : IDisposable
 
         _p.InitEnergyFromTuning();
 
-        Assert.Equal(30, GameConst.EnargyPointMax);
-        Assert.Equal(6 * 60, GameConst.EnargyPointAddSpeed);
-        Assert.Equal(5, GameConst.EnargyOnceUseCount);
+        Assert.Equal(30, Warhost.Battle.ResourceManager.Player.Energy.EnergyMax);
+        Assert.Equal(6 * 60, Warhost.Battle.ResourceManager.Player.Energy.SecondsPerPoint);
+        Assert.Equal(5, Warhost.Battle.ResourceManager.Player.Energy.EnergyPerBattle);
         Assert.Equal(30, _p.EnergyPointCount.Value);
         var timer = _p.GetStateTimer(EnergyTimer, 0);
-        Assert.InRange(timer - Now, 1, GameConst.EnargyPointAddSpeed);
-        Assert.Equal(0, timer % GameConst.EnargyPointAddSpeed);
+        Assert.InRange(timer - Now, 1, Warhost.Battle.ResourceManager.Player.Energy.SecondsPerPoint);
+        Assert.Equal(0, timer % Warhost.Battle.ResourceManager.Player.Energy.SecondsPerPoint);
         Assert.Equal(["earned energy_recover_by_time energy 30 energy_recover_by_time"], EnergyEvents);
     }
 
@@ -100,7 +100,7 @@ public sealed class ProfileTimerTests : IDisposable
 
             _p.InitEnergyFromTuning();
 
-            Assert.Equal(720, GameConst.EnargyPointAddSpeed);
+            Assert.Equal(720, Warhost.Battle.ResourceManager.Player.Energy.SecondsPerPoint);
             Assert.Equal(30, _p.EnergyPointCount.Value);
             Assert.InRange(_p.GetStateTimer(EnergyTimer, 0) - Now, 1, 720);
         }
@@ -116,7 +116,7 @@ public sealed class ProfileTimerTests : IDisposable
         _p.InitEnergyFromTuning();
         DeltaDNAMgr.DeltaDNAStarted = true;
         _p.EnergyPointCount.Value = 27;
-        var speed = GameConst.EnargyPointAddSpeed;
+        var speed = Warhost.Battle.ResourceManager.Player.Energy.SecondsPerPoint;
         _p.SetStateTimer(EnergyTimer, Now - 3 * speed);
 
         _f.Host.Tick(0);
@@ -263,21 +263,22 @@ public sealed class ProfileTimerTests : IDisposable
         guide.CurrentGuideStep = guideStep == 0 ? 99 : guideStep;
         _f.Host.RunFrames(190);
         ResourceManager.SetGameState(ResourceManager.GameState.GameStart);
-        LogicSystem.GameOverSystem.GameOver = false;
-        LogicSystem.GameOverSystem.NotNormalGameOver = false;
+        var battle = BattleWorld.Default.GameOver;
+        battle.GameOver = false;
+        battle.NotNormalGameOver = false;
         try
         {
             _f.Host.SetFocus(false);
             _f.Clock.Advance(TimeSpan.FromSeconds(secondsAway));
             _f.Host.SetFocus(true);
 
-            Assert.Equal(ends, LogicSystem.GameOverSystem.NotNormalGameOver);
-            Assert.Equal(ends, LogicSystem.GameOverSystem.GameOver);
+            Assert.Equal(ends, battle.NotNormalGameOver);
+            Assert.Equal(ends, battle.GameOver);
         }
         finally
         {
-            LogicSystem.GameOverSystem.GameOver = false;
-            LogicSystem.GameOverSystem.NotNormalGameOver = false;
+            battle.GameOver = false;
+            battle.NotNormalGameOver = false;
             ResourceManager.SetGameState(ResourceManager.GameState.MainMenu);
         }
     }

@@ -61,7 +61,7 @@ public sealed class KingItemTests : IDisposable
         Assert.Equal("1 gold 500", Assert.Single(_f.Analytics.Game("item_upgrade")).Values("item_level", "currency_type", "currency_amount"));
         Assert.Equal(UpgradeOutcome.ChipsShort, sword.Upgrade());
         Assert.Equal(ShopConfig.ShopType.Chest, EquipmentItem.GoToShop(UpgradeOutcome.ChipsShort));
-        Assert.Equal(GameConst.UI_Location.item, GameConst.Last_UI_Location);
+        Assert.Equal(GameConst.UI_Location.item, Warhost.Battle.ResourceManager.Player.ShopVisit.Origin);
     }
 
     [Fact]
@@ -153,7 +153,7 @@ public sealed class KingItemTests : IDisposable
         Assert.Equal(UpgradeOutcome.GoldShort, spell.Upgrade());
         Assert.Equal((1, 5, 299L), (spell.Level, spell.Chips, _p.GoldCount.Value));
         Assert.Equal(ShopConfig.ShopType.Gold, SpellItem.GoToShop(UpgradeOutcome.GoldShort));
-        Assert.Equal(GameConst.UI_Location.spell, GameConst.Last_UI_Location);
+        Assert.Equal(GameConst.UI_Location.spell, Warhost.Battle.ResourceManager.Player.ShopVisit.Origin);
 
         _p.GoldCount.Value = 300;
         Assert.Equal(UpgradeOutcome.Upgraded, spell.Upgrade());
@@ -183,7 +183,7 @@ public sealed class KingItemTests : IDisposable
         foreach (var (go, from) in pages)
         {
             Assert.Equal(section, go(missing));
-            Assert.Equal((from, section), (GameConst.Last_UI_Location, GameConst.Last_ShopType));
+            Assert.Equal((from, section), (Warhost.Battle.ResourceManager.Player.ShopVisit.Origin, Warhost.Battle.ResourceManager.Player.ShopVisit.Section));
         }
     }
 

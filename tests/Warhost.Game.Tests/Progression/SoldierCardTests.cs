@@ -163,7 +163,7 @@ public sealed class SoldierCardTests : IDisposable
         Assert.Equal(2, _p.GetSoldierLevel(1));
 
         Assert.Equal(ShopConfig.ShopType.Gold, SoldierCard.GoToShop(UpgradeOutcome.GoldShort));
-        Assert.Equal((GameConst.UI_Location.troop, ShopConfig.ShopType.Gold), (GameConst.Last_UI_Location, GameConst.Last_ShopType));
+        Assert.Equal((GameConst.UI_Location.troop, ShopConfig.ShopType.Gold), (Warhost.Battle.ResourceManager.Player.ShopVisit.Origin, Warhost.Battle.ResourceManager.Player.ShopVisit.Section));
     }
 
     [Fact]

@@ -112,11 +112,11 @@ public sealed class AwardCreditingTests : IDisposable
     [Fact]
     public void Energy_points_are_credited_over_the_cap()
     {
-        _p.EnergyPointCount.Value = GameConst.EnargyPointMax;
+        _p.EnergyPointCount.Value = Warhost.Battle.ResourceManager.Player.Energy.EnergyMax;
 
         Credit(Kind.Energy, 3, AwardCrediting.EnergyPointsId);
 
-        Assert.Equal(GameConst.EnargyPointMax + 3, _p.EnergyPointCount.Value);
+        Assert.Equal(Warhost.Battle.ResourceManager.Player.Energy.EnergyMax + 3, _p.EnergyPointCount.Value);
     }
 
     [Theory]
@@ -192,7 +192,7 @@ public sealed class AwardCreditingTests : IDisposable
         _p.EnergyPointCount.Value = 4;
         Credit(Kind.Energy, 1, AwardCrediting.UnlimitedEnergyId);
 
-        Assert.Equal(GameConst.EnargyPointMax, _p.EnergyPointCount.Value);
+        Assert.Equal(Warhost.Battle.ResourceManager.Player.Energy.EnergyMax, _p.EnergyPointCount.Value);
         Assert.Equal(now + 10800, _p.StateTimers.Value[AwardCrediting.UnlimitedEnergyTimer]);
 
         // After it has run out, a grant starts from now.

@@ -59,7 +59,7 @@ public sealed class EndPanelTests : IDisposable
     public void A_win_pays_score_energy_cards_and_first_win_gems_and_keeps_the_gold_for_leaving()
     {
         _panel.AddGamingGetGoldCount(100);
-        _p.EnergyPointCount.Value = GameConst.EnargyPointMax;
+        _p.EnergyPointCount.Value = Warhost.Battle.ResourceManager.Player.Energy.EnergyMax;
         var energy = _p.EnergyPointCount.Value;
         var wins = ResourceManager.WinCount;
 
@@ -202,10 +202,10 @@ public sealed class EndPanelTests : IDisposable
     {
         _p.GetCurrentMaxPlayerLevel().Value = maxLevel;
         _p.SetSuccessionCount(wins, losses);
-        CreateTeamSystem.IsVictoryEnhanceLevel = enhanced;
+        BattleWorld.Default.CreateTeam.IsVictoryEnhanceLevel = enhanced;
 
         Show(win ? 0 : 2);
-        CreateTeamSystem.IsVictoryEnhanceLevel = false;
+        BattleWorld.Default.CreateTeam.IsVictoryEnhanceLevel = false;
 
         Assert.Equal((winsAfter, lossesAfter), (_p.SuccessionCount.Value, _p.FailureCount.Value));
     }

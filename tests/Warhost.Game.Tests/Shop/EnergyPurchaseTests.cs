@@ -25,7 +25,7 @@ public sealed class EnergyPurchaseTests : IDisposable
     public void Gems_buy_a_full_bar_above_the_cap_once_for_a_double_tap_and_the_close_is_reported_once_as_bought()
     {
         _p.GemCount.Value = 250;
-        _p.EnergyPointCount.Value = GameConst.EnargyPointMax;
+        _p.EnergyPointCount.Value = Warhost.Battle.ResourceManager.Player.Energy.EnergyMax;
         var purchase = new EnergyPurchase(_p);
         var gained = new List<int>();
         purchase.EnergyGained += gained.Add;
@@ -34,12 +34,12 @@ public sealed class EnergyPurchaseTests : IDisposable
         Assert.Equal(PurchaseOutcome.AlreadyDone, purchase.GemBuyBtnClick());
 
         Assert.True(purchase.IsClosed);
-        Assert.Equal(2 * GameConst.EnargyPointMax, _p.EnergyPointCount.Value);
+        Assert.Equal(2 * Warhost.Battle.ResourceManager.Player.Energy.EnergyMax, _p.EnergyPointCount.Value);
         Assert.Equal(150, _p.GemCount.Value);
         Assert.Equal(["EnergyPopup CostGem"], Closes);
-        Assert.Equal([GameConst.EnargyPointMax], gained);
+        Assert.Equal([_p.Energy.EnergyMax], gained);
         Assert.Equal(["CostGem contex=buy_engergy Count=-100 Detail=null"], _f.Analytics.GemEvents());
-        Assert.Equal([$"game_economy earned gem_exchange_energy energy {GameConst.EnargyPointMax} gem_exchange_energy", "game_economy spent buy_engergy gem 100 buy_engergy"],
+        Assert.Equal([$"game_economy earned gem_exchange_energy energy {_p.Energy.EnergyMax} gem_exchange_energy", "game_economy spent buy_engergy gem 100 buy_engergy"],
             _f.Analytics.Economy());
     }
 
@@ -56,7 +56,7 @@ public sealed class EnergyPurchaseTests : IDisposable
 
         Assert.Equal((99, energy), (_p.GemCount.Value, _p.EnergyPointCount.Value));
         Assert.Equal((GameConst.UI_Location.energy_popup, Warhost.Config.Tables.ShopConfig.ShopType.Gem),
-            (GameConst.Last_UI_Location, GameConst.Last_ShopType));
+            (Warhost.Battle.ResourceManager.Player.ShopVisit.Origin, Warhost.Battle.ResourceManager.Player.ShopVisit.Section));
         Assert.Equal(["EnergyPopup CancelorInsufficient"], Closes);
     }
 
@@ -66,16 +66,16 @@ public sealed class EnergyPurchaseTests : IDisposable
         var purchase = new EnergyPurchase(_p);
         var gained = new List<int>();
         purchase.EnergyGained += gained.Add;
-        _p.EnergyPointCount.Value = GameConst.EnargyPointMax;
+        _p.EnergyPointCount.Value = Warhost.Battle.ResourceManager.Player.Energy.EnergyMax;
         var energy = _p.EnergyPointCount.Value;
 
         Assert.True(purchase.OnGetAdsAwardSuccess());
         Assert.False(purchase.OnGetAdsAwardSuccess());
         purchase.Close();
 
-        Assert.Equal(energy + GameConst.EnargyOnceUseCount, _p.EnergyPointCount.Value);
+        Assert.Equal(energy + Warhost.Battle.ResourceManager.Player.Energy.EnergyPerBattle, _p.EnergyPointCount.Value);
         Assert.Equal(["EnergyPopup RV"], Closes);
-        Assert.Equal([GameConst.EnargyOnceUseCount], gained);
-        Assert.Equal([$"game_economy earned rewarded_video energy {GameConst.EnargyOnceUseCount} rewarded_video"], _f.Analytics.Economy());
+        Assert.Equal([_p.Energy.EnergyPerBattle], gained);
+        Assert.Equal([$"game_economy earned rewarded_video energy {_p.Energy.EnergyPerBattle} rewarded_video"], _f.Analytics.Economy());
     }
 }

@@ -21,7 +21,7 @@ public sealed class FreeChestTimerTests : IDisposable
 
     public void Dispose()
     {
-        GameConst.GameTuneChestFreeTimeOffset = 1f;
+        Warhost.Backend.Startup.GameTuneStartupTask.Tuning.ChestWaitFactor = 1f;
         _f.Dispose();
     }
 
@@ -36,7 +36,7 @@ public sealed class FreeChestTimerTests : IDisposable
     [InlineData(2, 0.5f, 64800)]
     public void A_new_profile_waits_one_full_interval_for_its_first_free_chest(int quality, float factor, int seconds)
     {
-        GameConst.GameTuneChestFreeTimeOffset = factor;
+        Warhost.Backend.Startup.GameTuneStartupTask.Tuning.ChestWaitFactor = factor;
         var timer = Timer(quality);
 
         _f.Pass(TimeSpan.FromSeconds(seconds - 1));

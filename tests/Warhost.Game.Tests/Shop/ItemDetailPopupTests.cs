@@ -68,7 +68,7 @@ public sealed class ItemDetailPopupTests : IDisposable
         Assert.Equal(upgrades ? 1 : 0, popup.Level);
         if (!upgrades)
         {
-            Assert.Equal((GameConst.UI_Location.item, ShopConfig.ShopType.Gold), (GameConst.Last_UI_Location, GameConst.Last_ShopType));
+            Assert.Equal((GameConst.UI_Location.item, ShopConfig.ShopType.Gold), (Warhost.Battle.ResourceManager.Player.ShopVisit.Origin, Warhost.Battle.ResourceManager.Player.ShopVisit.Section));
         }
     }
 
@@ -81,7 +81,7 @@ public sealed class ItemDetailPopupTests : IDisposable
         var click = ItemDetailPopup.ForRune(_p, Rune).OnUpgradeBtnClick();
 
         Assert.Equal((false, true, ShopConfig.ShopType.Chest), (click.Upgraded, click.Closes, click.GoToShop));
-        Assert.Equal(GameConst.UI_Location.rune, GameConst.Last_UI_Location);
+        Assert.Equal(GameConst.UI_Location.rune, Warhost.Battle.ResourceManager.Player.ShopVisit.Origin);
         Assert.Equal(100_000, _p.GoldCount.Value);
     }
 

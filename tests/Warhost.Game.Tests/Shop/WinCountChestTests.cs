@@ -15,7 +15,7 @@ public sealed class WinCountChestTests : IDisposable
 
     public void Dispose()
     {
-        GameConst.GameTuneChestFreeTimeOffset = 1f;
+        Warhost.Backend.Startup.GameTuneStartupTask.Tuning.ChestWaitFactor = 1f;
         _f.Dispose();
     }
 
@@ -43,7 +43,7 @@ public sealed class WinCountChestTests : IDisposable
     [InlineData(0.5f, 3600)]
     public void Collecting_after_the_ad_resets_the_count_and_starts_the_cooldown(float factor, int cooldown)
     {
-        GameConst.GameTuneChestFreeTimeOffset = factor;
+        Warhost.Backend.Startup.GameTuneStartupTask.Tuning.ChestWaitFactor = factor;
         _p.AwardBattleWinCount.Value = 4;
 
         Assert.True(WinCountChest.OnAdWatched(_p));

@@ -50,7 +50,7 @@ public sealed class ClearWorldTests
         Assert.False(anchors.ContainsKey(summon.Index));
 
         battle.RunFrames(1);
-        Assert.Equal(0, CopyDataSystem.teamMaps.Length + CopyDataSystem.soldierMaps.Length);
+        Assert.Equal(0, BattleWorld.Current!.CopyData.teamMaps.Length + BattleWorld.Current!.CopyData.soldierMaps.Length);
         Assert.False(manager.Exists(battle.MyTeam));
         Assert.Empty(TeamUIUpdateSystem.teamHeadUIData);
         Assert.Empty(battle.Hud.SignManager.directionalSignUIs);

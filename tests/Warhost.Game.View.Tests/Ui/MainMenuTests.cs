@@ -503,12 +503,12 @@ public sealed class MatchingAndTopBarTests
     {
         using var f = new MenuFixture();
         var bar = f.Menu.StartTopPanel;
-        f.Player.EnergyPointCount.Value = GameConst.EnargyPointMax;
+        f.Player.EnergyPointCount.Value = Warhost.Battle.ResourceManager.Player.Energy.EnergyMax;
         bar.Update(0f);
         Assert.False(bar.EnargyTimerT.RectTransform.ActiveSelf);
-        Assert.Equal($"{GameConst.EnargyPointMax}/{GameConst.EnargyPointMax}", bar.EnargyCountText.Text);
+        Assert.Equal($"{Warhost.Battle.ResourceManager.Player.Energy.EnergyMax}/{Warhost.Battle.ResourceManager.Player.Energy.EnergyMax}", bar.EnargyCountText.Text);
 
-        f.Player.EnergyPointCount.Value = GameConst.EnargyPointMax - 1;
+        f.Player.EnergyPointCount.Value = Warhost.Battle.ResourceManager.Player.Energy.EnergyMax - 1;
         f.Player.SetStateTimer(nameof(PlayerData.StateTimerName.enargyAddTimer), MenuFixture.Now + 65);
         bar.Update(0f);
         Assert.True(bar.EnargyTimerT.RectTransform.ActiveSelf);
@@ -524,7 +524,7 @@ public sealed class MatchingAndTopBarTests
 
         f.Player.SetStateTimer(FreeEnergy.UnlimitedEnergyTimer, 0);
         bar.Update(0f);
-        Assert.Equal($"{GameConst.EnargyPointMax - 1}/{GameConst.EnargyPointMax}", bar.EnargyCountText.Text);
+        Assert.Equal($"{Warhost.Battle.ResourceManager.Player.Energy.EnergyMax - 1}/{Warhost.Battle.ResourceManager.Player.Energy.EnergyMax}", bar.EnargyCountText.Text);
     }
 
     [Fact]

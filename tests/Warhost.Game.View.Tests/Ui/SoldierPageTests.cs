@@ -178,7 +178,7 @@ public sealed class SoldierPageTests
         // Short of gold the button itself still answers and opens the gold section; short of cards only the link does.
         f.Tap(chipsShort ? card.ToOpenChestPanel : card.UpgradeBtn.RectTransform);
         Assert.Equal((int)Type.shop, f.Menu.CurrentIndex);
-        Assert.Equal((from, section), (GameConst.Last_UI_Location, GameConst.Last_ShopType));
+        Assert.Equal((from, section), (Warhost.Battle.ResourceManager.Player.ShopVisit.Origin, Warhost.Battle.ResourceManager.Player.ShopVisit.Section));
         Assert.Equal((3, chipsShort ? 1_000_000 : Price(3) - 1), (f.Player.GetSoldierLevel(2), f.Player.GoldCount.Value));
         Assert.False(card.ControlRowShown);
     }
@@ -240,12 +240,12 @@ public sealed class SoldierPageTests
         using var f = new SoldierPageFixture();
         f.Tap(f.Menu.mainMenuItems[Type.shop].RT);
         Assert.Equal((int)Type.shop, f.Menu.CurrentIndex);
-        Assert.Equal(GameConst.UI_Location.shop_navigator, GameConst.Last_UI_Location);
+        Assert.Equal(GameConst.UI_Location.shop_navigator, Warhost.Battle.ResourceManager.Player.ShopVisit.Origin);
 
         // The top bar's gold button keeps the origin it recorded when it turns the shop tab on.
         f.Menu.OpenPanel(Type.soldier);
         f.Tap(f.Menu.StartTopPanel.AddGoldBtn.RectTransform);
         Assert.Equal((int)Type.shop, f.Menu.CurrentIndex);
-        Assert.Equal((GameConst.UI_Location.Shortcut, ShopConfig.ShopType.Gold), (GameConst.Last_UI_Location, GameConst.Last_ShopType));
+        Assert.Equal((GameConst.UI_Location.Shortcut, ShopConfig.ShopType.Gold), (Warhost.Battle.ResourceManager.Player.ShopVisit.Origin, Warhost.Battle.ResourceManager.Player.ShopVisit.Section));
     }
 }

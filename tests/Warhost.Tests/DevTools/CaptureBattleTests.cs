@@ -54,7 +54,7 @@ public sealed class CaptureBattleTests
     {
         using var game = ComposedGame.StartToMenu(new ComposedGame.Options { Capture = "rings" });
         var capture = game.App.Capture!;
-        Assert.Equal(BattleMode.GameType.Video, BattleMode.gameType);
+        Assert.Equal(BattleMode.GameType.Video, BattleMode.CurrentType);
 
         var world = BattleWorld.Default;
         game.RunUntil(() => capture.EnemyTeam != Engine.Ecs.Entity.Null, maxFrames: 600);
@@ -100,7 +100,7 @@ public sealed class CaptureBattleTests
         using var game = ComposedGame.StartToMenu(new ComposedGame.Options { Capture = "guide" });
         var script = game.App.GuideCapture!;
         var world = BattleWorld.Default;
-        Assert.Equal(BattleMode.GameType.Guide, BattleMode.gameType);
+        Assert.Equal(BattleMode.GameType.Guide, BattleMode.CurrentType);
         Assert.Equal(GuideVideoScript.SilentGuideStep, GuideControl.It!.CurrentGuideStep);
 
         // Two soldiers join at once, the enemy army of seven comes two seconds later, and nobody recruits from then on.

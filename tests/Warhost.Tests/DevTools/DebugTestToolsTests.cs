@@ -81,7 +81,7 @@ public sealed class DebugTestToolsTests
         game.RunUntil(() => ResourceManager.CurrentState == ResourceManager.GameState.GameStart);
         game.Frames(30);
         Assert.Equal(0, Logged());
-        LogicSystem.GameOverSystem.GameOver = true;
+        BattleWorld.Current!.GameOver.GameOver = true;
         game.RunUntil(() => ResourceManager.CurrentState is ResourceManager.GameState.WinGame or ResourceManager.GameState.LoseGame);
         game.Menu.EndPanel.OnBackStartBtnClick();
         game.RunUntil(() => ResourceManager.CurrentState == ResourceManager.GameState.MainMenu);

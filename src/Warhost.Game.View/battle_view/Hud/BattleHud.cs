@@ -245,7 +245,7 @@ public sealed class BattleHud : IDisposable
             HudCamera.Set(CameraFollowSystem.camera, _ui.ScreenSize);
         }
 
-        var world = CreateTeamSystem.Self?.World;
+        var world = BattleWorld.Current?.CreateTeam?.World;
         var entities = world?.EntityManager;
         var paused = world?.StopUpdating ?? false;
         UIManager.It?.GamePanel.ItemManager.Update(deltaTime, paused, entities);

@@ -211,7 +211,7 @@ public sealed class DirectionalSignSystem : SystemBase
 
         // The tutorial's neutral groups are what its lessons send the player to: they keep a sign too, so one
         // placed out of view still has an arrow pointing to it.
-        var tutorial = BattleMode.gameType == BattleMode.GameType.Guide;
+        var tutorial = BattleMode.CurrentType == BattleMode.GameType.Guide;
         var count = 0;
         foreach (var chunk in _wildG.GetChunks())
         {

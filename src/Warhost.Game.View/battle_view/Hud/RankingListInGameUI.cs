@@ -108,7 +108,7 @@ public sealed class RankingListInGameUI : IDisposable
     /// <summary>The king's drawn position (the soldier view's smoothed pose), else its simulated one.</summary>
     private static Vector3 KingPosition(EntityManager? entities, Entity team)
     {
-        if (entities is null || team == Entity.Null || !entities.Exists(team) || CreateTeamSystem.Self is not { } create)
+        if (entities is null || team == Entity.Null || !entities.Exists(team) || BattleWorld.Current?.CreateTeam is not { } create)
         {
             return Hidden;
         }

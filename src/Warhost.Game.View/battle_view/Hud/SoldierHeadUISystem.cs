@@ -104,7 +104,7 @@ public sealed class SoldierHeadUISystem : SystemBase
             _poolParent = HeadParent;
         }
 
-        var myTeam = CreateTeamSystem.Self?.MyTeam ?? Entity.Null;
+        var myTeam = BattleWorld.Current?.CreateTeam?.MyTeam ?? Entity.Null;
         foreach (var chunk in _wildSoldierG.GetChunks())
         {
             var entities = chunk.GetEntities();

@@ -103,7 +103,7 @@ public sealed class TeamCircleController : IDisposable
     /// <summary>Each frame: colour from the player's team state, then the queued item textures in order.</summary>
     public void Update(EntityManager? entities)
     {
-        var myTeam = CreateTeamSystem.Self?.MyTeam ?? Entity.Null;
+        var myTeam = BattleWorld.Current?.CreateTeam?.MyTeam ?? Entity.Null;
         if (entities is not null && myTeam != Entity.Null && entities.Exists(myTeam))
         {
             SetFightState(entities.TryGetComponent<TeamState>(myTeam, out var state) && state.IsAnyEnemyInAlertArea);

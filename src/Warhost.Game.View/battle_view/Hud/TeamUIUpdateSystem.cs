@@ -84,7 +84,7 @@ public sealed class TeamUIUpdateSystem : SystemBase
         }
 
         var unscaled = EngineHost.Current.Clock.UnscaledDeltaTime;
-        var myTeam = CreateTeamSystem.Self?.MyTeam ?? Entity.Null;
+        var myTeam = BattleWorld.Current?.CreateTeam?.MyTeam ?? Entity.Null;
         foreach (var chunk in _armies.GetChunks())
         {
             var entities = chunk.GetEntities();

@@ -5,7 +5,7 @@ namespace Warhost.Ui.Offers;
 /// <summary>
 /// The offer and detail pop-ups' way to the shop: the main menu's one jump (<see cref="StartPanel.ToShopPanel(ShopConfig.ShopType)"/>),
 /// which turns to the shop tab, scrolls to the section that sells what was missing and announces it here. The jump's
-/// origin is recorded by the rules beforehand (<see cref="Warhost.Player.GameConst.SetGoToShopPlace"/>) and kept.
+/// origin is recorded by the rules beforehand (<see cref="Warhost.Player.ShopVisit.Start"/>) and kept.
 /// </summary>
 public static class ShopJump
 {

@@ -43,6 +43,9 @@ public sealed class GameTuneStartupTask(params StartupTask[] dependencies) : Sta
     /// <summary>The service asked; none asks nothing.</summary>
     public static IExperimentService? Service { get; set; }
 
+    /// <summary>What the answers of this run tuned.</summary>
+    public static ExperimentTuning Tuning { get; private set; } = new();
+
     /// <summary>The "neutral_team_count" answer has been applied.</summary>
     public static bool getAnswerDone { get; private set; }
 
@@ -97,6 +100,7 @@ public sealed class GameTuneStartupTask(params StartupTask[] dependencies) : Sta
     {
         getAnswerDone = false;
         ReceivedAnswers.Clear();
+        Tuning = new ExperimentTuning();
     }
 
     public static void AnswerHandler_energy_recover_time(Answer answer) => Handle(answer, static a =>
@@ -109,12 +113,12 @@ public sealed class GameTuneStartupTask(params StartupTask[] dependencies) : Sta
 
     public static void AnswerHandler_chest_free_time(Answer answer) => Handle(answer, static a =>
     {
-        GameConst.GameTuneChestFreeTimeOffset = a.Value switch
+        Tuning.ChestWaitFactor = a.Value switch
         {
             "1" => 1f,
             "dot1" => 0.1f,
             "dot5" => 0.5f,
-            _ => GameConst.GameTuneChestFreeTimeOffset,
+            _ => Tuning.ChestWaitFactor,
         };
     });
 
@@ -122,14 +126,14 @@ public sealed class GameTuneStartupTask(params StartupTask[] dependencies) : Sta
     {
         if (a.Value is "0" or "1" or "2")
         {
-            LogicSystem.SceneManager.MapChoice = a.Value[0] - '0';
+            Tuning.MapChoice = a.Value[0] - '0';
         }
     });
 
     public static void AnswerHandler_neutral_team_count(Answer answer) => Handle(answer, static a =>
     {
         var factor = a.Value == "lot" ? 0.5f : 1f;
-        GameConst.SpawnWildTeamProbabilityOffset = factor;
+        Tuning.WildTeamChanceFactor = factor;
         foreach (var row in (int[])[RebirthMinRow, RebirthMaxRow])
         {
             if (ArgsConfig.It.HasKey(row))
@@ -143,12 +147,12 @@ public sealed class GameTuneStartupTask(params StartupTask[] dependencies) : Sta
 
     public static void AnswerHandler_ai_level(Answer answer) => Handle(answer, static a =>
     {
-        GameConst.GameTuneLevelDifficulty = a.Value switch
+        Tuning.AiLevelOffset = a.Value switch
         {
             "0" => 0,
             "_15" => -15,
             "_30" => -30,
-            _ => GameConst.GameTuneLevelDifficulty,
+            _ => Tuning.AiLevelOffset,
         };
     });
 

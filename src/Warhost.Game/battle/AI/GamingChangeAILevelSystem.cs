@@ -47,9 +47,9 @@ public sealed class GamingChangeAILevelSystem : SystemBase
         }
 
         timer = 0f;
-        var mysort = PlayerRankShare(CopyDataSystem.teamMaps.AsReadOnlySpan());
+        var mysort = PlayerRankShare(World.GetSystem<CopyDataSystem>().teamMaps.AsReadOnlySpan());
         var gameTime = ResourceManager.It?.GameTime ?? ResourceManager.DefaultGameTime;
-        var gameProgress = GameOverSystem.timer / gameTime;
+        var gameProgress = World.GetSystem<GameOverSystem>().timer / gameTime;
         foreach (var chunk in _teams.GetChunks())
         {
             var properties = chunk.GetSpan<TeamProperty>();

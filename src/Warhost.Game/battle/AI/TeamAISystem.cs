@@ -56,9 +56,9 @@ public sealed class TeamAISystem : SystemBase
         }
 
         var context = new Context(
-            CopyDataSystem.teamMaps.AsReadOnlySpan(), CopyDataSystem.wildTeamMaps.AsReadOnlySpan(), DeltaTime, MapSystem.GetMapINFO(),
+            World.GetSystem<CopyDataSystem>().teamMaps.AsReadOnlySpan(), World.GetSystem<CopyDataSystem>().wildTeamMaps.AsReadOnlySpan(), DeltaTime, MapSystem.GetMapINFO(),
             AutoPlayController.AutoPlay, SearchReach(), ResourceManager.It?.WildCheckDistance ?? 0f, ResourceManager.Arg(AIMoveInput.AttackStopArg, 1f),
-            BattleMode.gameType == BattleMode.GameType.Guide);
+            BattleMode.CurrentType == BattleMode.GameType.Guide);
         foreach (var chunk in _teams.GetChunks())
         {
             var entities = chunk.GetEntities();

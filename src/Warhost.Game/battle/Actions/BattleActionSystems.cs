@@ -29,7 +29,7 @@ public sealed class BattleActionSystems
         world.CreateSystem<SpellTransportTeamSystem>();
         world.CreateSystem<SynthesisTeamSystem>();
         world.CreateSystem<ReBirthTeamSystem>();
-        world.AddSystem(new SpawnProjectileSystem(physics));
+        Projectiles = world.AddSystem(new SpawnProjectileSystem(physics));
         world.AddSystem(new ProjectileSystem(physics));
         Summons = world.CreateSystem<SummonUpdateSystem>();
         world.CreateSystem<SummonSoldierSystem>();
@@ -45,6 +45,9 @@ public sealed class BattleActionSystems
 
     public TeamAIUseItemSystem AIUseItem { get; }
 
+    /// <summary>The projectile requests and their launch.</summary>
+    public SpawnProjectileSystem Projectiles { get; }
+
     public SummonUpdateSystem Summons { get; }
 
     public FreeChestsDuringBattleSystem Chests { get; }
@@ -56,8 +59,8 @@ public sealed class BattleActionSystems
         Stats.Clear();
         AIUseItem.Reset();
         Chests.Reset();
-        SpawnProjectileSystem.Clear();
-        SummonUpdateSystem.Clear();
+        Projectiles.Clear();
+        Summons.Clear();
         foreach (var query in _leftovers)
         {
             _entities.DestroyEntity(query);

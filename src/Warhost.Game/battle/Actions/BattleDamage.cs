@@ -22,7 +22,8 @@ public sealed class BattleDamage
 {
     public DamageInputHandler? DamageInput { get; set; } = DamageRules.CreateDamageInput;
 
-    public DebuffHandler? Debuff { get; set; } = LogicSystem.DebuffUpdateSystem.CreateDebuff;
+    /// <summary>The world's own debuff queue unless a test records instead (set by the battle world).</summary>
+    public DebuffHandler? Debuff { get; set; }
 
     /// <summary>Deals the damage through the current battle world's handler (the fighting code's without a world).</summary>
     public static void CreateDamageInput(
@@ -32,10 +33,7 @@ public sealed class BattleDamage
         handler?.Invoke(buffer, releaseE, releaseRP, targetE, targetRP, skill, myTeam);
     }
 
-    /// <summary>Puts the buff on through the current battle world's handler (the fighting code's without a world).</summary>
-    public static void CreateDebuff(Entity releaser, Entity releaseTeam, Entity target, in BuffConfig.BuffData buff)
-    {
-        var handler = BattleWorld.Current is { } world ? world.Damage.Debuff : LogicSystem.DebuffUpdateSystem.CreateDebuff;
-        handler?.Invoke(releaser, releaseTeam, target, buff);
-    }
+    /// <summary>Puts the buff on through the current battle world's handler (dropped without a world).</summary>
+    public static void CreateDebuff(Entity releaser, Entity releaseTeam, Entity target, in BuffConfig.BuffData buff) =>
+        BattleWorld.Current?.Damage.Debuff?.Invoke(releaser, releaseTeam, target, buff);
 }

@@ -87,7 +87,7 @@ public sealed class FreeChestsDuringBattleSystem : SystemBase
             return;
         }
 
-        if (GameOverSystem.timer >= AppearAt && !isCreated && BattleStartCount > BattlesBeforeChests)
+        if (World.GetSystem<GameOverSystem>().timer >= AppearAt && !isCreated && BattleStartCount > BattlesBeforeChests)
         {
             var map = MapSystem.GetMapINFO();
             var zone = map.MapSizePoison;
@@ -137,7 +137,7 @@ public sealed class FreeChestsDuringBattleSystem : SystemBase
         dispute = false;
         var best = FarAway;
         var nearest = default(TeamMap);
-        foreach (ref readonly var team in CopyDataSystem.teamMaps.AsReadOnlySpan())
+        foreach (ref readonly var team in World.GetSystem<CopyDataSystem>().teamMaps.AsReadOnlySpan())
         {
             if (team.teamState.DieSign)
             {
@@ -181,7 +181,7 @@ public sealed class FreeChestsDuringBattleSystem : SystemBase
     {
         var state = EntityManager.GetComponent<FreeChestsDuringBattle>(chest);
         var holder = GetNearestTeam(out var dispute);
-        var fighting = holder != Entity.Null && CopyDataSystem.FindTeamMap(holder, CopyDataSystem.teamMaps.AsReadOnlySpan()).teamState.IsFighting;
+        var fighting = holder != Entity.Null && CopyDataSystem.FindTeamMap(holder, World.GetSystem<CopyDataSystem>().teamMaps.AsReadOnlySpan()).teamState.IsFighting;
         if (dispute || holder == Entity.Null || fighting || holder != state.currentTeam)
         {
             state.currentTeam = holder;
@@ -194,7 +194,7 @@ public sealed class FreeChestsDuringBattleSystem : SystemBase
 
         EntityManager.SetComponent(chest, state);
         BattleViewQueues.Current?.Hud.ChestSign(chest.Index, pos, 1f);
-        var myTeam = CreateTeamSystem.Self?.MyTeam ?? Entity.Null;
+        var myTeam = World.GetExistingSystem<CreateTeamSystem>()?.MyTeam ?? Entity.Null;
         if (state.timer >= CaptureSeconds)
         {
             if (state.currentTeam == myTeam && myTeam != Entity.Null)

@@ -44,7 +44,7 @@ public sealed partial class ItemUseSystem(BattlePhysics physics) : SystemBase, I
         public const int Phoenix = 26;
     }
 
-    private static Entity MyTeam => CreateTeamSystem.Self?.MyTeam ?? Entity.Null;
+    private Entity MyTeam => World.GetExistingSystem<CreateTeamSystem>()?.MyTeam ?? Entity.Null;
 
     protected override void DeclareOrder(SystemOrder order) => order.InGroup<SimulationSystemGroup>().After<PhysicsBuildAnchor>();
 
@@ -67,8 +67,8 @@ public sealed partial class ItemUseSystem(BattlePhysics physics) : SystemBase, I
         Dependency.Complete();
         var buffer = World.GetSystem<EndSimulationCommandBufferSystem>().CreateCommandBuffer();
         using var requests = _requests.ToEntityArray();
-        var teamMaps = CopyDataSystem.teamMaps.AsReadOnlySpan();
-        var soldierMaps = CopyDataSystem.soldierMaps.AsReadOnlySpan();
+        var teamMaps = World.GetSystem<CopyDataSystem>().teamMaps.AsReadOnlySpan();
+        var soldierMaps = World.GetSystem<CopyDataSystem>().soldierMaps.AsReadOnlySpan();
         foreach (var entity in requests)
         {
             var request = EntityManager.GetComponent<ItemUseComponent>(entity);
@@ -79,7 +79,7 @@ public sealed partial class ItemUseSystem(BattlePhysics physics) : SystemBase, I
             {
                 BattleWorld.Current?.Actions.Stats.CountItemUse(request.ItemData.ID);
                 views?.Hud.AddTextEffect(request.ItemData.nameID, textPoint, user.teamProperty.Index);
-                var king = CreateTeamSystem.Self?.GetKingByTeam(request.team) ?? Entity.Null;
+                var king = World.GetExistingSystem<CreateTeamSystem>()?.GetKingByTeam(request.team) ?? Entity.Null;
                 if (king != Entity.Null)
                 {
                     views?.Soldiers.Spell(king.Index);
@@ -239,7 +239,7 @@ public sealed partial class ItemUseSystem(BattlePhysics physics) : SystemBase, I
     /// joystick has selected, so a dragged teleport lands where a tapped one would.
     /// </summary>
     private static int TeleportTeamIndex(in ItemUseComponent request, bool isMine) =>
-        request.SelectedTeamIndex != 0 || !isMine ? request.SelectedTeamIndex : Joystick.TeamSelected.TeamProperty.Index;
+        request.SelectedTeamIndex != 0 || !isMine ? request.SelectedTeamIndex : (BattleWorld.Current?.Input.TeamSelected.TeamProperty.Index ?? 0);
 
     private static TeamMap FindTeamByIndex(int index, ReadOnlySpan<TeamMap> teamMaps)
     {

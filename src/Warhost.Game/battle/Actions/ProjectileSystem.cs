@@ -59,7 +59,7 @@ public sealed class ProjectileSystem(BattlePhysics physics) : SystemBase, IReser
         Dependency.Complete();
         var dt = DeltaTime;
         var buffer = World.GetSystem<EndSimulationCommandBufferSystem>().CreateCommandBuffer();
-        var soldierMaps = CopyDataSystem.soldierMaps.AsReadOnlySpan();
+        var soldierMaps = World.GetSystem<CopyDataSystem>().soldierMaps.AsReadOnlySpan();
         using var entities = _projectiles.ToEntityArray();
         _aims.Clear();
         foreach (var entity in entities)
@@ -217,7 +217,7 @@ public sealed class ProjectileSystem(BattlePhysics physics) : SystemBase, IReser
             var id = skill.skilldata.SummonID[slot];
             if (id > 0)
             {
-                SummonUpdateSystem.CreateSummon(id, skill.releaser, projectile.SourceTeamEntity, skill.ReleaserSpell, skill.target, position, Quaternion.Identity);
+                World.GetSystem<SummonUpdateSystem>().CreateSummon(id, skill.releaser, projectile.SourceTeamEntity, skill.ReleaserSpell, skill.target, position, Quaternion.Identity);
             }
         }
 

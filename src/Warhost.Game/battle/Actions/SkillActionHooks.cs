@@ -32,7 +32,7 @@ public sealed partial class SkillUpdateSystem
             var id = skill.skilldata.projectileID[slot];
             if (id > 0)
             {
-                SpawnProjectileSystem.SpawnProjectile(caster.battleProperty, skill, id, caster.translation + LaunchHeight, aim, army, filter);
+                World.GetSystem<SpawnProjectileSystem>().SpawnProjectile(caster.battleProperty, skill, id, caster.translation + LaunchHeight, aim, army, filter);
             }
         }
     }
@@ -46,7 +46,7 @@ public sealed partial class SkillUpdateSystem
             var id = skill.skilldata.SummonID[slot];
             if (id > 0)
             {
-                SummonUpdateSystem.CreateSummon(id, skill.releaser, skill.releaserTeam, skill.ReleaserSpell, skill.target, point, rotation);
+                World.GetSystem<SummonUpdateSystem>().CreateSummon(id, skill.releaser, skill.releaserTeam, skill.ReleaserSpell, skill.target, point, rotation);
             }
         }
     }
@@ -56,5 +56,5 @@ public sealed partial class SkillUpdateSystem
 public sealed partial class SoldierDieSystem
 {
     partial void CreateDeathSummon(int summonId, Entity team, Entity soldier, Vector3 position, Quaternion rotation) =>
-        SummonUpdateSystem.CreateSummon(summonId, soldier, team, default, Entity.Null, position, rotation);
+        World.GetSystem<SummonUpdateSystem>().CreateSummon(summonId, soldier, team, default, Entity.Null, position, rotation);
 }

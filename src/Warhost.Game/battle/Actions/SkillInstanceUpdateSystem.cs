@@ -41,8 +41,8 @@ public sealed partial class SkillUpdateSystem : SystemBase, IReservesForSoldiers
     protected override void OnUpdate()
     {
         Dependency.Complete();
-        _soldierIndex.Rebuild(CopyDataSystem.soldierMaps);
-        var teams = CopyDataSystem.teamMaps.AsReadOnlySpan();
+        _soldierIndex.Rebuild(World.GetSystem<CopyDataSystem>().soldierMaps);
+        var teams = World.GetSystem<CopyDataSystem>().teamMaps.AsReadOnlySpan();
         var buffer = World.GetSystem<EndSimulationCommandBufferSystem>().CreateCommandBuffer();
         var dt = DeltaTime;
         foreach (var chunk in _skills.GetChunks())

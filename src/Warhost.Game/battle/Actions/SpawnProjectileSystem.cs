@@ -28,17 +28,17 @@ public sealed class SpawnProjectileSystem(BattlePhysics physics) : SystemBase, I
 
     private const int SearchStyleRandom = 1;
 
-    private static NativeQueue<SpawnEvent> _queue;
-    private static uint _viewId;
+    private NativeQueue<SpawnEvent> _queue;
+    private uint _viewId;
 
     private readonly List<int> _found = [];
     private ActionPhysics _queries = null!;
 
     /// <summary>Projectile requests waiting for the main thread; safe for producers on several threads.</summary>
-    public static NativeQueue<SpawnEvent> ProjectileSpawnEvent => _queue;
+    public NativeQueue<SpawnEvent> ProjectileSpawnEvent => _queue;
 
-    /// <summary>The next projectile's view id; counts up for the whole run.</summary>
-    public static uint ViewID => _viewId;
+    /// <summary>The next projectile's view id; counts up for the world's life.</summary>
+    public uint ViewID => _viewId;
 
     /// <summary>One projectile to launch.</summary>
     public struct SpawnEvent
@@ -54,7 +54,7 @@ public sealed class SpawnProjectileSystem(BattlePhysics physics) : SystemBase, I
 
     /// <summary>Queues one projectile; jobs on worker threads may call it.</summary>
     [FormerName("SpwanProjectile")]
-    public static void SpawnProjectile(
+    public void SpawnProjectile(
         in SoldierBattleProperty releaseBattleProperty, in SkillComponent skillc, int ProjectileID, Vector3 pos, Vector3 targetPos, Entity sourceTeamEntity, CollisionFilter collisionFilter)
     {
         if (!_queue.IsCreated)
@@ -84,7 +84,6 @@ public sealed class SpawnProjectileSystem(BattlePhysics physics) : SystemBase, I
 
     protected override void OnCreate()
     {
-        _queue.Dispose();
         _queue = new NativeQueue<SpawnEvent>();
         _queries = new ActionPhysics(physics.PhysicsWorld, EntityManager);
     }
@@ -107,7 +106,7 @@ public sealed class SpawnProjectileSystem(BattlePhysics physics) : SystemBase, I
     }
 
     /// <summary>Drops every queued request (between battles).</summary>
-    public static void Clear()
+    public void Clear()
     {
         if (_queue.IsCreated)
         {

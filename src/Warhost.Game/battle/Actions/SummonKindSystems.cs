@@ -37,7 +37,7 @@ public sealed class SummonSoldierSystem : SystemBase
             var rotations = chunk.GetReadOnlySpan<Rotation>();
             for (var i = 0; i < chunk.Count; i++)
             {
-                CreateTeamSystem.Self?.CreateSoldierToMainThread(summons[i].releaserTeam, soldiers[i].type, positions[i].Value, rotations[i].Value, 0);
+                World.GetExistingSystem<CreateTeamSystem>()?.CreateSoldierToMainThread(summons[i].releaserTeam, soldiers[i].type, positions[i].Value, rotations[i].Value, 0);
                 buffer.DestroyEntity(entities[i]);
                 BattleViewQueues.Current?.Summons.Destroy(summons[i].data, entities[i], positions[i].Value);
             }
@@ -81,7 +81,7 @@ public sealed class MushUpdateSystem(BattlePhysics physics) : SystemBase, IReser
         }
 
         Dependency.Complete();
-        var teamMaps = CopyDataSystem.teamMaps.AsReadOnlySpan();
+        var teamMaps = World.GetSystem<CopyDataSystem>().teamMaps.AsReadOnlySpan();
         var views = BattleViewQueues.Current;
         foreach (var chunk in _mushes.GetChunks())
         {
@@ -221,7 +221,7 @@ public sealed class WarHornSkillSystem(BattlePhysics physics) : SystemBase
             }
         }
 
-        var factory = CreateTeamSystem.Self;
+        var factory = World.GetExistingSystem<CreateTeamSystem>();
         if (factory is null)
         {
             return;

@@ -27,14 +27,14 @@ public sealed class SummonUpdateSystem : SystemBase, IReservesForSoldiers
     /// <summary>A following summon floats this far above its target.</summary>
     public const float FollowHeight = 0.08f;
 
-    private static NativeQueue<DelayCreateSummon> _queue;
+    private NativeQueue<DelayCreateSummon> _queue;
 
     private Dictionary<string, Entity> _templates = [];
     private EntityQuery _summons = null!;
     private readonly SoldierSnapshotIndex _soldierIndex = new();
 
     /// <summary>Summons waiting for the main thread; safe for producers on several threads.</summary>
-    public static NativeQueue<DelayCreateSummon> DelayCreateSummonQ => _queue;
+    public NativeQueue<DelayCreateSummon> DelayCreateSummonQ => _queue;
 
     /// <summary>The templates by resource name.</summary>
     public IReadOnlyDictionary<string, Entity> SummonECSPrefabEntities => _templates;
@@ -52,7 +52,7 @@ public sealed class SummonUpdateSystem : SystemBase, IReservesForSoldiers
     }
 
     /// <summary>Queues a summon of a table row, 0.05 above <paramref name="pos"/>; jobs on worker threads may call it.</summary>
-    public static void CreateSummon(
+    public void CreateSummon(
         SummonConfig.SummonDataClass? summonData, Entity releaser, Entity releaserTeam, SpellConfig.LocalItemSaveData releaserSpell, Entity target, Vector3 pos, Quaternion quaternion)
     {
         if (summonData is null)
@@ -77,7 +77,7 @@ public sealed class SummonUpdateSystem : SystemBase, IReservesForSoldiers
     }
 
     /// <summary>Queues a summon by its table id; a missing row is logged and skipped.</summary>
-    public static void CreateSummon(int summonId, Entity releaser, Entity releaserTeam, SpellConfig.LocalItemSaveData releaserSpell, Entity target, Vector3 pos, Quaternion quaternion) =>
+    public void CreateSummon(int summonId, Entity releaser, Entity releaserTeam, SpellConfig.LocalItemSaveData releaserSpell, Entity target, Vector3 pos, Quaternion quaternion) =>
         CreateSummon(SummonConfig.It.GetData(summonId), releaser, releaserTeam, releaserSpell, target, pos, quaternion);
 
     public bool GetSummonPrefab(string name, out Entity SummonE)
@@ -92,7 +92,7 @@ public sealed class SummonUpdateSystem : SystemBase, IReservesForSoldiers
     }
 
     /// <summary>Drops every queued summon (between battles).</summary>
-    public static void Clear()
+    public void Clear()
     {
         if (_queue.IsCreated)
         {
@@ -108,7 +108,6 @@ public sealed class SummonUpdateSystem : SystemBase, IReservesForSoldiers
 
     protected override void OnCreate()
     {
-        _queue.Dispose();
         _queue = new NativeQueue<DelayCreateSummon>();
         _summons = Query().WithAll<SummonComponent, Translation, Rotation>().Build();
         _templates = SummonTemplates.Build(EntityManager);
@@ -134,7 +133,7 @@ public sealed class SummonUpdateSystem : SystemBase, IReservesForSoldiers
 
         Dependency.Complete();
         var buffer = World.GetSystem<EndSimulationCommandBufferSystem>().CreateCommandBuffer();
-        _soldierIndex.Rebuild(CopyDataSystem.soldierMaps);
+        _soldierIndex.Rebuild(World.GetSystem<CopyDataSystem>().soldierMaps);
         var views = BattleViewQueues.Current;
         foreach (var chunk in _summons.GetChunks())
         {
@@ -205,7 +204,7 @@ public sealed class SummonUpdateSystem : SystemBase, IReservesForSoldiers
 
         if (EntityManager.HasComponent<SummonAreaMarker>(summon))
         {
-            EntityManager.SetComponent(summon, new SummonAreaMarker { IsLocal = request.releaserTeam == (CreateTeamSystem.Self?.MyTeam ?? Entity.Null) });
+            EntityManager.SetComponent(summon, new SummonAreaMarker { IsLocal = request.releaserTeam == (World.GetExistingSystem<CreateTeamSystem>()?.MyTeam ?? Entity.Null) });
         }
 
         BattleWorld.Current?.Actions.Stats.CountSummon();

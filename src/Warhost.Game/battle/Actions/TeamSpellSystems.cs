@@ -31,7 +31,7 @@ public sealed class SoldierShrineSkillSystem : SystemBase
     protected override void OnUpdate()
     {
         var buffer = World.GetSystem<EndSimulationCommandBufferSystem>().CreateCommandBuffer();
-        var myTeam = CreateTeamSystem.Self?.MyTeam ?? Entity.Null;
+        var myTeam = World.GetExistingSystem<CreateTeamSystem>()?.MyTeam ?? Entity.Null;
         _ended.Clear();
         _running.Clear();
         foreach (var chunk in _shrines.GetChunks())
@@ -98,7 +98,7 @@ public sealed class SpellPhoenixSystem : SystemBase
     {
         Dependency.Complete();
         var buffer = World.GetSystem<EndSimulationCommandBufferSystem>().CreateCommandBuffer();
-        var teamMaps = CopyDataSystem.teamMaps.AsReadOnlySpan();
+        var teamMaps = World.GetSystem<CopyDataSystem>().teamMaps.AsReadOnlySpan();
         using var bodies = _bodies.ToEntityArray();
         using var requests = _requests.ToEntityArray();
         foreach (var requestEntity in requests)
@@ -115,7 +115,7 @@ public sealed class SpellPhoenixSystem : SystemBase
 
                 request.number++;
                 buffer.DestroyEntity(bodyEntity);
-                CreateTeamSystem.Self?.CreateSoldierToMainThread(request.team, body.SoldierType, position, Quaternion.Identity, body.quality);
+                World.GetExistingSystem<CreateTeamSystem>()?.CreateSoldierToMainThread(request.team, body.SoldierType, position, Quaternion.Identity, body.quality);
             }
 
             buffer.DestroyEntity(requestEntity);
@@ -214,8 +214,8 @@ public sealed class SynthesisTeamSystem : SystemBase
     {
         Dependency.Complete();
         var buffer = World.GetSystem<EndSimulationCommandBufferSystem>().CreateCommandBuffer();
-        var soldierMaps = CopyDataSystem.soldierMaps.AsReadOnlySpan();
-        var myTeam = CreateTeamSystem.Self?.MyTeam ?? Entity.Null;
+        var soldierMaps = World.GetSystem<CopyDataSystem>().soldierMaps.AsReadOnlySpan();
+        var myTeam = World.GetExistingSystem<CreateTeamSystem>()?.MyTeam ?? Entity.Null;
         using var requests = _requests.ToEntityArray();
         foreach (var requestEntity in requests)
         {
@@ -235,7 +235,7 @@ public sealed class SynthesisTeamSystem : SystemBase
                     change_SignDie = true,
                     change_NotCreateDiedBody = true,
                 });
-                CreateTeamSystem.Self?.CreateSoldierToMainThread(team, soldier.soldier.type, soldier.translation, soldier.rotation, 1);
+                World.GetExistingSystem<CreateTeamSystem>()?.CreateSoldierToMainThread(team, soldier.soldier.type, soldier.translation, soldier.rotation, 1);
                 BattleViewQueues.Current?.Effects.SpawnSource2Target(soldier.translation, SynthesisEffectId, soldier.translation, soldier.translation, soldier.translation);
                 if (team == myTeam)
                 {
@@ -301,7 +301,7 @@ public sealed class ReBirthTeamSystem : SystemBase
             if (EntityManager.HasComponent<WildTeam>(team))
             {
                 EntityManager.GetComponentRef<TeamData>(team).RebirthTimer = 0f;
-                CreateTeamSystem.Self?.ResetTeam(team);
+                World.GetExistingSystem<CreateTeamSystem>()?.ResetTeam(team);
             }
         }
     }

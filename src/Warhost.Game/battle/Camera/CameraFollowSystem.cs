@@ -220,7 +220,7 @@ public sealed class CameraFollowSystem : SystemBase
         AudioListenerRotation = camera.Rotation;
         cameraMoveSpeed = Ease(cameraMoveSpeed, 1f, 0.6f * udt);
 
-        var j = Joystick.Direction;
+        var j = BattleWorld.Current?.Input.Direction ?? Vector2.Zero;
         var vertical = 0f;
         if (AutoPlayController.AutoPlay)
         {

@@ -112,7 +112,7 @@ public sealed partial class CanAttackCheckSystem : SystemBase, IReservesForSoldi
     protected override void OnUpdate()
     {
         Dependency.Complete();
-        var snapshot = CopyDataSystem.soldierMaps;
+        var snapshot = World.GetSystem<CopyDataSystem>().soldierMaps;
         var n = snapshot.Length;
         if (n <= 0)
         {
@@ -218,7 +218,7 @@ public sealed partial class CanAttackCheckSystem : SystemBase, IReservesForSoldi
     /// <summary>The layers a team looks for enemies in: the team the player has tapped only for the player, else every other team.</summary>
     public static uint EnemyMask(in TeamProperty team)
     {
-        var selected = Joystick.TeamSelected.TeamProperty.Index;
+        var selected = BattleWorld.Current?.Input.TeamSelected.TeamProperty.Index ?? 0;
         if (team.type == TeamType.Player && selected != 0 && selected != TeamType.WildIndex && selected < CollisionLayers.Count)
         {
             return CollisionLayers.Mask(selected);

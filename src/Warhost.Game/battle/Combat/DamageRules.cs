@@ -74,14 +74,14 @@ public static class DamageRules
                 var id = skill.debuffID[i];
                 if (id > 0)
                 {
-                    LogicSystem.DebuffUpdateSystem.CreateDebuff(releaseE, MyTeam, targetE, BuffConfig.It.GetData(id));
+                    BattleWorld.Current?.Debuffs.CreateDebuff(releaseE, MyTeam, targetE, BuffConfig.It.GetData(id));
                 }
             }
         }
 
         if (releaseRP.AttackedAddDebuffId > 0)
         {
-            LogicSystem.DebuffUpdateSystem.CreateDebuff(releaseE, MyTeam, targetE, BuffConfig.It.GetData(releaseRP.AttackedAddDebuffId));
+            BattleWorld.Current?.Debuffs.CreateDebuff(releaseE, MyTeam, targetE, BuffConfig.It.GetData(releaseRP.AttackedAddDebuffId));
         }
     }
 }

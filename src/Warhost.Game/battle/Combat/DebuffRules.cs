@@ -188,7 +188,7 @@ public static class DebuffRules
         leave.data.DieSign = true;
         leave.data.NotCreateDiedBody = true;
         CombatEvents.Send(buffer, leave);
-        CreateTeamSystem.Self?.CreateSoldierToMainThread(debuff.releaserTeam, target.soldier.type, target.translation, target.rotation, target.property.quality);
+        BattleWorld.Current?.CreateTeam.CreateSoldierToMainThread(debuff.releaserTeam, target.soldier.type, target.translation, target.rotation, target.property.quality);
     }
 
     /// <summary>Initial and current value a property debuff scales; false for a type it cannot change.</summary>

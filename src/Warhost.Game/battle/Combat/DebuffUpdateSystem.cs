@@ -24,7 +24,7 @@ public sealed class DebuffUpdateSystem : SystemBase, IReservesForSoldiers
     // Room for the debuffs of a crowded battle (thousands of soldiers), so counting stacks never grows it mid-fight.
     private const int StackCapacity = 4096;
 
-    private static NativeQueue<DebuffComponent> _delayCreateDebuffQueue;
+    private NativeQueue<DebuffComponent> _delayCreateDebuffQueue;
 
     private readonly SoldierSnapshotIndex _soldiers = new();
     private readonly Dictionary<(Entity Target, int DebuffId), int> _stacks = new(StackCapacity);
@@ -32,17 +32,17 @@ public sealed class DebuffUpdateSystem : SystemBase, IReservesForSoldiers
     private EntityArchetype _archetype;
 
     /// <summary>Requests waiting to become debuffs.</summary>
-    public static int PendingCount => _delayCreateDebuffQueue.IsCreated ? _delayCreateDebuffQueue.Count : 0;
+    public int PendingCount => _delayCreateDebuffQueue.IsCreated ? _delayCreateDebuffQueue.Count : 0;
 
     public void ReserveForSoldiers(int soldiers) => _soldiers.Reserve(EntityManager);
 
     protected override bool AlwaysUpdate => true;
 
     /// <summary>
-    /// The one way to put a buff or debuff on a soldier; callable from any thread. Dropped while no battle
-    /// world runs.
+    /// The one way to put a buff or debuff on a soldier of this world; callable from any thread. Dropped once the
+    /// world is gone.
     /// </summary>
-    public static void CreateDebuff(Entity releaser, Entity releaseTeam, Entity targetE, in BuffConfig.BuffData deBuff)
+    public void CreateDebuff(Entity releaser, Entity releaseTeam, Entity targetE, in BuffConfig.BuffData deBuff)
     {
         if (!_delayCreateDebuffQueue.IsCreated)
         {
@@ -71,10 +71,7 @@ public sealed class DebuffUpdateSystem : SystemBase, IReservesForSoldiers
 
     protected override void OnCreate()
     {
-        if (!_delayCreateDebuffQueue.IsCreated)
-        {
-            _delayCreateDebuffQueue = new NativeQueue<DebuffComponent>(InitialQueueCapacity);
-        }
+        _delayCreateDebuffQueue = new NativeQueue<DebuffComponent>(InitialQueueCapacity);
 
         _archetype = EntityManager.CreateArchetype(
             ComponentType.Of<DebuffComponent>(), ComponentType.Of<LocalToWorld>(), ComponentType.Of<Translation>(), ComponentType.Of<Rotation>());
@@ -139,8 +136,8 @@ public sealed class DebuffUpdateSystem : SystemBase, IReservesForSoldiers
             return;
         }
 
-        _soldiers.Rebuild(CopyDataSystem.soldierMaps);
-        var teams = CopyDataSystem.teamMaps.AsReadOnlySpan();
+        _soldiers.Rebuild(World.GetSystem<CopyDataSystem>().soldierMaps);
+        var teams = World.GetSystem<CopyDataSystem>().teamMaps.AsReadOnlySpan();
         var views = BattleViewQueues.Current;
         var dt = DeltaTime;
         foreach (var chunk in _debuffs.GetChunks())

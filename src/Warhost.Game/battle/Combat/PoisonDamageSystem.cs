@@ -25,7 +25,7 @@ public sealed class PoisonDamageSystem : SystemBase
 
     /// <summary>Stands for the zone as the killer of soldiers that die in it; it belongs to no team.</summary>
     [FormerName("PoisionEntity")]
-    public static Entity PoisonEntity { get; private set; }
+    public Entity PoisonEntity { get; private set; }
 
     protected override bool AlwaysUpdate => true;
 
@@ -34,7 +34,6 @@ public sealed class PoisonDamageSystem : SystemBase
     protected override void OnCreate()
     {
         PoisonEntity = EntityManager.CreateEntity();
-        TeamStateChangeSystem.ZonePoisonEntity = PoisonEntity;
         _soldiers = Query()
             .WithAll(ComponentType.Of<Soldier>(), ComponentType.Of<SoldierBattleProperty>(), ComponentType.Of<SoldierState>(), ComponentType.Of<Translation>())
             .WithNone<WaitRecruitSoldier>()
@@ -49,7 +48,7 @@ public sealed class PoisonDamageSystem : SystemBase
         }
 
         timer += DeltaTime;
-        if (timer <= TickInterval || GameOverSystem.GameOver)
+        if (timer <= TickInterval || World.GetSystem<GameOverSystem>().GameOver)
         {
             return;
         }
@@ -57,8 +56,8 @@ public sealed class PoisonDamageSystem : SystemBase
         timer = 0f;
         Dependency.Complete();
         var map = MapSystem.GetMapINFO();
-        var damage = MapSystem.Self?.damage ?? 0f;
-        var teams = CopyDataSystem.teamMaps.AsReadOnlySpan();
+        var damage = World.GetExistingSystem<MapSystem>()?.damage ?? 0f;
+        var teams = World.GetSystem<CopyDataSystem>().teamMaps.AsReadOnlySpan();
         var views = BattleViewQueues.Current;
         foreach (var chunk in _soldiers.GetChunks())
         {

@@ -194,6 +194,6 @@ public static class PropertyRules
 
         var buff = BuffConfig.It.GetData(SeasonBuffId);
         buff.valueArgs.HurtValue = side.troopAddValue;
-        LogicSystem.DebuffUpdateSystem.CreateDebuff(team, team, soldier, buff);
+        BattleWorld.Current?.Debuffs.CreateDebuff(team, team, soldier, buff);
     }
 }

@@ -49,8 +49,8 @@ public sealed class TeamFightingSystem : SystemBase, IReservesForSoldiers
         }
 
         Dependency.Complete();
-        _soldierIndex.Rebuild(CopyDataSystem.soldierMaps);
-        var teams = CopyDataSystem.teamMaps.AsReadOnlySpan();
+        _soldierIndex.Rebuild(World.GetSystem<CopyDataSystem>().soldierMaps);
+        var teams = World.GetSystem<CopyDataSystem>().teamMaps.AsReadOnlySpan();
         var teamPlaces = _teamPlaces.For(teams.Length);
         for (var t = 0; t < teams.Length; t++)
         {

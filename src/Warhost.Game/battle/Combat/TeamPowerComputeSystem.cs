@@ -39,7 +39,7 @@ public sealed class TeamPowerComputeSystem : SystemBase
     protected override void OnUpdate()
     {
         Dependency.Complete();
-        var soldiers = CopyDataSystem.soldierMaps.AsReadOnlySpan();
+        var soldiers = World.GetSystem<CopyDataSystem>().soldierMaps.AsReadOnlySpan();
         foreach (var chunk in _teams.GetChunks())
         {
             var entities = chunk.GetEntities();

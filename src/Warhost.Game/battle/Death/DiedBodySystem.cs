@@ -15,7 +15,7 @@ public sealed class DiedBodySystem : SystemBase
 
     private const int InitialQueueCapacity = 64;
 
-    private static NativeQueue<SpawnDiedBodyEvent> _spawnDiedBodyEventQueue;
+    private NativeQueue<SpawnDiedBodyEvent> _spawnDiedBodyEventQueue;
 
     private EntityArchetype _archetype;
     private EntityQuery _bodies = null!;
@@ -35,7 +35,7 @@ public sealed class DiedBodySystem : SystemBase
 
     /// <summary>Queues a body; callable from any thread.</summary>
     [FormerName("SpwanDiedBody")]
-    public static void SpawnDiedBody(int soldierType, int quality, Entity team, int teamID, Vector3 pos, Quaternion rot)
+    public void SpawnDiedBody(int soldierType, int quality, Entity team, int teamID, Vector3 pos, Quaternion rot)
     {
         if (_spawnDiedBodyEventQueue.IsCreated)
         {
@@ -47,10 +47,7 @@ public sealed class DiedBodySystem : SystemBase
 
     protected override void OnCreate()
     {
-        if (!_spawnDiedBodyEventQueue.IsCreated)
-        {
-            _spawnDiedBodyEventQueue = new NativeQueue<SpawnDiedBodyEvent>(InitialQueueCapacity);
-        }
+        _spawnDiedBodyEventQueue = new NativeQueue<SpawnDiedBodyEvent>(InitialQueueCapacity);
 
         _archetype = EntityManager.CreateArchetype(ComponentType.Of<DiedBody>(), ComponentType.Of<Translation>(), ComponentType.Of<Rotation>(), ComponentType.Of<LocalToWorld>());
         _bodies = Query().WithAll<DiedBody>().Build();

@@ -39,7 +39,7 @@ public sealed partial class SoldierDieSystem : SystemBase
     {
         Dependency.Complete();
         var buffer = World.GetSystem<EndSimulationCommandBufferSystem>().CreateCommandBuffer();
-        var teams = CopyDataSystem.teamMaps.AsReadOnlySpan();
+        var teams = World.GetSystem<CopyDataSystem>().teamMaps.AsReadOnlySpan();
         foreach (var chunk in _soldiers.GetChunks())
         {
             var entities = chunk.GetEntities();
@@ -87,7 +87,7 @@ public sealed partial class SoldierDieSystem : SystemBase
             var killer = CopyDataSystem.FindTeamMap(dead.State.KillMeTeam, teams);
             if (Utility.random.NextFloat() < killer.teamData.ForceRecruitPer)
             {
-                CreateTeamSystem.Self?.CreateSoldierToMainThread(dead.State.KillMeTeam, dead.Soldier.type, dead.Position, dead.Rotation, dead.Property.quality);
+                World.GetExistingSystem<CreateTeamSystem>()?.CreateSoldierToMainThread(dead.State.KillMeTeam, dead.Soldier.type, dead.Position, dead.Rotation, dead.Property.quality);
             }
             else
             {
@@ -110,7 +110,7 @@ public sealed partial class SoldierDieSystem : SystemBase
             }
         }
 
-        var myTeam = CreateTeamSystem.Self?.MyTeam ?? Entity.Null;
+        var myTeam = World.GetExistingSystem<CreateTeamSystem>()?.MyTeam ?? Entity.Null;
         if (!myTeam.IsNull && dead.State.KillMeTeam == myTeam)
         {
             views?.Haptics.Haptic(HapticKind.MediumImpact);

@@ -19,11 +19,12 @@ public sealed class SpawnDiedBodySystem : SystemBase
 
     protected override void OnUpdate()
     {
+        var bodies = World.GetSystem<DiedBodySystem>();
         foreach (var chunk in _requests.GetChunks())
         {
             foreach (ref readonly var request in chunk.GetReadOnlySpan<CreateDiedBody>())
             {
-                DiedBodySystem.SpawnDiedBody(request.SoldierType, request.quality, request.team, request.TeamID, request.pos, request.rot);
+                bodies.SpawnDiedBody(request.SoldierType, request.quality, request.team, request.TeamID, request.pos, request.rot);
             }
         }
 

@@ -68,11 +68,11 @@ public sealed class WakeOfDeathSystem : SystemBase
             }
         }
 
-        var create = CreateTeamSystem.Self;
+        var create = World.GetExistingSystem<CreateTeamSystem>();
         foreach (var soldier in _risen)
         {
             var team = soldier.TeamID;
-            if (team.Index == 0 || team == PoisonDamageSystem.PoisonEntity || !EntityManager.Exists(team)
+            if (team.Index == 0 || team == World.GetSystem<PoisonDamageSystem>().PoisonEntity || !EntityManager.Exists(team)
                 || !EntityManager.TryGetComponent<TeamState>(team, out var state) || state.DieSign)
             {
                 continue;

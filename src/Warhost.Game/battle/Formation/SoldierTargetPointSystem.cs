@@ -81,7 +81,7 @@ public sealed partial class SoldierTargetPointSystem : SystemBase, IReservesForS
             return;
         }
 
-        var myTeam = CreateTeamSystem.Self?.MyTeam ?? Entity.Null;
+        var myTeam = World.GetExistingSystem<CreateTeamSystem>()?.MyTeam ?? Entity.Null;
         if (EntityManager.Exists(myTeam) && EntityManager.TryGetComponent<TeamState>(myTeam, out var mine) && mine.IsFighting)
         {
             return;
@@ -160,8 +160,8 @@ public sealed partial class SoldierTargetPointSystem : SystemBase, IReservesForS
 
     private int BuildCombinedSnapshot()
     {
-        var soldiers = CopyDataSystem.soldierMaps.AsReadOnlySpan();
-        var wild = CopyDataSystem.wildSoldierMaps.AsReadOnlySpan();
+        var soldiers = World.GetSystem<CopyDataSystem>().soldierMaps.AsReadOnlySpan();
+        var wild = World.GetSystem<CopyDataSystem>().wildSoldierMaps.AsReadOnlySpan();
         var count = soldiers.Length + wild.Length;
         if (_combined.Length < count)
         {

@@ -173,7 +173,7 @@ public sealed partial class Joystick
             return;
         }
 
-        var teams = CopyDataSystem.teamMaps.AsReadOnlySpan();
+        var teams = battle.CopyData.teamMaps.AsReadOnlySpan();
         var me = CopyDataSystem.FindTeamMap(battle.CreateTeam.MyTeam, teams);
         if (!AutoPlayController.AutoPlay && AutoFocusTeam)
         {

@@ -69,26 +69,52 @@ public sealed partial class Joystick : Component
 
     private readonly List<int> _overlaps = [];
 
+    // The stick's choices while it steers no battle.
+    private readonly BattleInput _idle = new();
+
     public static Joystick? It { get; private set; }
 
     /// <summary>Automatic team lock, from the "AutoTargetLocking" preference.</summary>
     public static bool AutoFocusTeam = true;
 
     /// <summary>Steering in the ground plane: x is world x, y is world z; length 0 to 1.</summary>
-    public static Vector2 Direction;
+    public Vector2 Direction
+    {
+        get => Input.Direction;
+        set => Input.Direction = value;
+    }
 
-    public static Entity SoldierSelected;
+    public Entity SoldierSelected
+    {
+        get => Input.SoldierSelected;
+        set => Input.SoldierSelected = value;
+    }
 
-    public static TeamINFO TeamSelected;
+    public TeamINFO TeamSelected
+    {
+        get => Input.TeamSelected;
+        set => Input.TeamSelected = value;
+    }
 
     /// <summary>A drag is in progress and the stick is shown.</summary>
-    public static bool IsJoyStickShow;
+    public bool IsJoyStickShow
+    {
+        get => Input.IsJoyStickShow;
+        set => Input.IsJoyStickShow = value;
+    }
 
     /// <summary>Weighted time the current drag has lasted; 0 at rest.</summary>
-    public static float panTime;
+    public float panTime
+    {
+        get => Input.panTime;
+        set => Input.panTime = value;
+    }
+
+    /// <summary>The choices of the battle the stick steers.</summary>
+    public BattleInput Input => Battle?.Input ?? _idle;
 
     /// <summary>The stick is held near its centre after a drag long enough to show it: the team stands but counts as moving.</summary>
-    public static bool IsHolding => IsJoyStickShow && Direction.LengthSquared() <= HoldRadiusSquared && panTime > ShowAfter;
+    public bool IsHolding => IsJoyStickShow && Direction.LengthSquared() <= HoldRadiusSquared && panTime > ShowAfter;
 
     /// <summary>The locked team.</summary>
     public struct TeamINFO
@@ -156,7 +182,7 @@ public sealed partial class Joystick : Component
     }
 
     /// <summary>Stores the steering direction; a screen-space one is first turned into the ground plane.</summary>
-    public static void SetDirection(Vector2 direction, bool worldspace)
+    public void SetDirection(Vector2 direction, bool worldspace)
     {
         if (worldspace)
         {

@@ -19,8 +19,6 @@ public sealed class ClearWorldSystem : SystemBase
     private EntityQuery _summonGroup = null!;
     private EntityQuery _skillGroup = null!;
 
-    public static ClearWorldSystem? Self { get; private set; }
-
     /// <summary>A clear was requested.</summary>
     public bool DoClear;
 
@@ -33,20 +31,11 @@ public sealed class ClearWorldSystem : SystemBase
 
     protected override void OnCreate()
     {
-        Self = this;
         _teamGroup = Query().WithAll<Team, TeamState>().Build();
         _soldierGroup = Query().WithAll<Soldier, SoldierState>().Build();
         _diedBodies = Query().WithAll<DiedBody>().Build();
         _summonGroup = Query().WithAll<SummonComponent>().Build();
         _skillGroup = Query().WithAll<SkillComponent>().Build();
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Self == this)
-        {
-            Self = null;
-        }
     }
 
     protected override void OnUpdate()

@@ -21,18 +21,16 @@ public sealed class GameOverSystem : SystemBase
     private EntityQuery _teamGroup = null!;
 
     /// <summary>The battle has ended.</summary>
-    public static bool GameOver;
+    public bool GameOver;
 
     /// <summary>The battle ended because the game was away too long.</summary>
-    public static bool NotNormalGameOver;
+    public bool NotNormalGameOver;
 
     /// <summary>The first team wipe-out has been announced.</summary>
-    public static bool HasFirstBlood;
+    public bool HasFirstBlood;
 
     /// <summary>The battle clock: seconds since the battle started.</summary>
-    public static float timer { get; private set; }
-
-    public static GameOverSystem? Self { get; private set; }
+    public float timer { get; private set; }
 
     /// <summary>The result has been computed.</summary>
     [FormerName("HasCupute")]
@@ -70,13 +68,13 @@ public sealed class GameOverSystem : SystemBase
     /// <summary>The game came back after too long away: the running battle ends as abnormal.</summary>
     public static void OnApplicationFocusFalse()
     {
-        if (ResourceManager.CurrentState != ResourceManager.GameState.GameStart)
+        if (ResourceManager.CurrentState != ResourceManager.GameState.GameStart || BattleWorld.Current is not { } world)
         {
             return;
         }
 
-        GameOver = true;
-        NotNormalGameOver = true;
+        world.GameOver.GameOver = true;
+        world.GameOver.NotNormalGameOver = true;
     }
 
     /// <summary>
@@ -121,7 +119,6 @@ public sealed class GameOverSystem : SystemBase
 
     protected override void OnCreate()
     {
-        Self = this;
         _teamGroup = Query()
             .WithAll(
                 ComponentType.Of<Team>(), ComponentType.Of<TeamProperty>(), ComponentType.Of<TeamState>(), ComponentType.Of<TeamData>(),
@@ -137,24 +134,16 @@ public sealed class GameOverSystem : SystemBase
         AddTimeCounting = AddTimeAmount;
     }
 
-    protected override void OnDestroy()
-    {
-        if (Self == this)
-        {
-            Self = null;
-        }
-    }
-
     protected override void OnUpdate()
     {
-        if (BattleMode.gameType != BattleMode.GameType.Normal || ResourceManager.CurrentState != ResourceManager.GameState.GameStart)
+        if (BattleMode.CurrentType != BattleMode.GameType.Normal || ResourceManager.CurrentState != ResourceManager.GameState.GameStart)
         {
             return;
         }
 
         var dt = DeltaTime;
         timer += dt;
-        var myTeam = CreateTeamSystem.Self?.MyTeam ?? Entity.Null;
+        var myTeam = World.GetExistingSystem<CreateTeamSystem>()?.MyTeam ?? Entity.Null;
         var hasMyTeam = !myTeam.IsNull && EntityManager.Exists(myTeam) && EntityManager.HasComponent<TeamState>(myTeam);
         var myState = hasMyTeam ? EntityManager.GetComponent<TeamState>(myTeam) : default;
         if (!GameOver && hasMyTeam && myState.DieSign)
@@ -169,7 +158,7 @@ public sealed class GameOverSystem : SystemBase
         }
 
         var living = CountLivingTeams();
-        if (CreateTeamSystem.Self is { } createTeam)
+        if (World.GetExistingSystem<CreateTeamSystem>() is { } createTeam)
         {
             createTeam.CurrentTeamCount = living;
         }

@@ -36,8 +36,6 @@ public sealed class MapSystem : SystemBase
 
     private readonly Phase[] _phases = new Phase[3];
 
-    public static MapSystem? Self { get; private set; }
-
     /// <summary>The half-size of the map.</summary>
     public Vector3 InitMapSize = new(50f, 8f, 50f);
 
@@ -72,12 +70,9 @@ public sealed class MapSystem : SystemBase
 
     protected override bool AlwaysUpdate => true;
 
-    /// <summary>The map singleton; an all-zero record before the map exists.</summary>
-    public static MapInfo GetMapINFO()
-    {
-        var self = Self;
-        return self is not null && self.EntityManager.HasSingleton<MapInfo>() ? self.EntityManager.GetSingleton<MapInfo>() : default;
-    }
+    /// <summary>The current battle world's map singleton; an all-zero record before the map exists.</summary>
+    public static MapInfo GetMapINFO() =>
+        BattleWorld.Current?.Map is { } self && self.EntityManager.HasSingleton<MapInfo>() ? self.EntityManager.GetSingleton<MapInfo>() : default;
 
     /// <summary>The full battle map, with the whole map as the play zone.</summary>
     public void InitMap()
@@ -112,26 +107,18 @@ public sealed class MapSystem : SystemBase
 
     protected override void OnCreate()
     {
-        Self = this;
         InitMap();
     }
 
-    protected override void OnDestroy()
-    {
-        if (Self == this)
-        {
-            Self = null;
-        }
-    }
 
     protected override void OnUpdate()
     {
-        if (!IsShrinkMap || GameOverSystem.GameOver || GameOverSystem.timer <= 0f)
+        if (!IsShrinkMap || World.GetSystem<GameOverSystem>().GameOver || World.GetSystem<GameOverSystem>().timer <= 0f)
         {
             return;
         }
 
-        Step(ref EntityManager.GetSingletonRef<MapInfo>(), DeltaTime, GameOverSystem.timer, BattleLength());
+        Step(ref EntityManager.GetSingletonRef<MapInfo>(), DeltaTime, World.GetSystem<GameOverSystem>().timer, BattleLength());
     }
 
     /// <summary>One frame of the zone at battle clock <paramref name="timer"/> of a battle <paramref name="gameTime"/> seconds long.</summary>

@@ -1,5 +1,6 @@
 using System.Collections;
 using Pellwick;
+using Warhost.Backend.Startup;
 using Warhost.Battle;
 using Warhost.Battle.Components;
 using Warhost.Battle.Maps;
@@ -27,7 +28,7 @@ public sealed class SceneManager : SystemBase
 
     private const int QueueCapacity = 4;
 
-    private static NativeQueue<int> _loadMapEventQueue;
+    private NativeQueue<int> _loadMapEventQueue;
 
     private readonly EngineScenes _scenes;
     private readonly Action<ResourceManager.GameState> _onStateChange;
@@ -39,16 +40,11 @@ public sealed class SceneManager : SystemBase
         _onStateChange = OnGameStateChange;
     }
 
-    public static SceneManager? Self { get; private set; }
-
-    /// <summary>Which list of map names is used: 1 and 2 the experiment's lists, anything else the default.</summary>
-    public static int MapChoice;
-
     /// <summary>The loaded map id; -1 none.</summary>
-    public static int currentMap = -1;
+    public int currentMap { get; private set; } = -1;
 
     /// <summary>The map id queued and not yet loaded; -1 none.</summary>
-    public static int targetMapID = -1;
+    public int targetMapID { get; private set; } = -1;
 
     public readonly string[] mapNames_default = ["scene1", "scene3", "scene2"];
     public readonly string[] mapNames_1 = ["EnvironmentTestScene_0418", "scene3", "scene2"];
@@ -57,8 +53,8 @@ public sealed class SceneManager : SystemBase
     /// <summary>A load or unload is running.</summary>
     public bool IsLoading { get; private set; }
 
-    /// <summary>The map names of the list chosen by <see cref="MapChoice"/>.</summary>
-    public string[] MapNames => MapChoice switch
+    /// <summary>The map names of the list the experiment chose (<see cref="ExperimentTuning.MapChoice"/>).</summary>
+    public string[] MapNames => GameTuneStartupTask.Tuning.MapChoice switch
     {
         1 => mapNames_1,
         2 => mapNames_2,
@@ -70,20 +66,15 @@ public sealed class SceneManager : SystemBase
 
     protected override bool AlwaysUpdate => true;
 
-    /// <summary>Once the main menu shows, loads the map of the player's level: map 0, 1 or 2 by the level lists.</summary>
+    /// <summary>Once the main menu shows, loads the map of the player's level into the battle world: map 0, 1 or 2 by the level lists.</summary>
     public static void LoadMap() => Dispatcher.Singleton.StartCoroutine(LoadMapForLevel());
 
     /// <summary>Queues a map unless it is loaded or queued already.</summary>
-    public static void LoadMap(int id)
+    public void LoadMap(int id)
     {
-        if (id == currentMap || id == targetMapID)
+        if (id == currentMap || id == targetMapID || !_loadMapEventQueue.IsCreated)
         {
             return;
-        }
-
-        if (!_loadMapEventQueue.IsCreated)
-        {
-            _loadMapEventQueue = new NativeQueue<int>(QueueCapacity);
         }
 
         targetMapID = id;
@@ -98,10 +89,6 @@ public sealed class SceneManager : SystemBase
 
     protected override void OnCreate()
     {
-        Self = this;
-        currentMap = -1;
-        targetMapID = -1;
-        _loadMapEventQueue.Dispose();
         _loadMapEventQueue = new NativeQueue<int>(QueueCapacity);
         _sceneColliderGRP = Query().WithAll<SceneCollider>().Build();
         foreach (var name in AllMapNames)
@@ -116,10 +103,6 @@ public sealed class SceneManager : SystemBase
     {
         ResourceManager.GameStateRemoveListener(_onStateChange);
         _loadMapEventQueue.Dispose();
-        if (Self == this)
-        {
-            Self = null;
-        }
     }
 
     protected override void OnUpdate()
@@ -156,7 +139,7 @@ public sealed class SceneManager : SystemBase
     private static IEnumerator LoadMapForLevel()
     {
         yield return new WaitUntil(static () => ResourceManager.CurrentState == ResourceManager.GameState.MainMenu);
-        LoadMap(MapIdForLevel(ResourceManager.Player.GetPlayerLevel().Value));
+        BattleWorld.Default.Scenes.LoadMap(MapIdForLevel(ResourceManager.Player.GetPlayerLevel().Value));
     }
 
     /// <summary>Builds a map scene: its root object carries the map's colliders into the battle world.</summary>

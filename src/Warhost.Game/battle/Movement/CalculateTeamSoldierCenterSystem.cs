@@ -33,7 +33,7 @@ public sealed class CalculateTeamSoldierCenterSystem : SystemBase
     }
 
     protected override void OnUpdate() =>
-        Dependency = new CalculateJob { Soldiers = CopyDataSystem.soldierMaps }.ScheduleParallel(_teams, Dependency);
+        Dependency = new CalculateJob { Soldiers = World.GetSystem<CopyDataSystem>().soldierMaps }.ScheduleParallel(_teams, Dependency);
 
     /// <summary>One team's boxes, facing and speed from the soldier snapshot.</summary>
     public static void Calculate(Entity team, Vector3 anchor, ReadOnlySpan<SoldierMap> soldiers, ref SoldiersCenterComponent center, ref PlayerMove move)

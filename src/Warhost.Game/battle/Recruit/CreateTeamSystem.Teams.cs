@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Warhost.Backend.Startup;
 using Warhost.Battle;
 using Warhost.Battle.Actions;
 using Warhost.Battle.Components;
@@ -48,11 +49,11 @@ public sealed partial class CreateTeamSystem
     {
         Log.Info(ResourceManager.LogCategory, "Creating the teams.");
         var player = ResourceManager.Player;
-        var rowKey = BattleMode.gameType == BattleMode.GameType.Guide ? GuideLevelRow : player.GetPlayerLevel().Value;
+        var rowKey = BattleMode.CurrentType == BattleMode.GameType.Guide ? GuideLevelRow : player.GetPlayerLevel().Value;
         var row = LevelConfig.It.GetData(rowKey);
         InitMyTeam(row);
         CurrentTeamCount++;
-        if (BattleMode.gameType != BattleMode.GameType.Normal)
+        if (BattleMode.CurrentType != BattleMode.GameType.Normal)
         {
             return;
         }
@@ -62,11 +63,11 @@ public sealed partial class CreateTeamSystem
         var spawn = 1;
         foreach (var entry in row.AI ?? [])
         {
-            var position = spawn < Utility.TeamPos.Count ? Utility.TeamPos[spawn] : Utility.GetRandomEmptyPosForSpawnAITeam();
+            var position = spawn < TeamPos.Count ? TeamPos[spawn] : Utility.GetRandomEmptyPosForSpawnAITeam();
             spawn++;
 
             // The offset may push the id past either end of the AI table; hold it on the table's rows.
-            var aiIndex = Math.Max(1, Math.Min(entry + GameConst.GameTuneLevelDifficulty, rowCount));
+            var aiIndex = Math.Max(1, Math.Min(entry + GameTuneStartupTask.Tuning.AiLevelOffset, rowCount));
             var aiRow = AIArgConfig.It.GetData(aiIndex);
             if (aiRow is null)
             {
@@ -83,11 +84,11 @@ public sealed partial class CreateTeamSystem
     public Entity InitMyTeam(LevelConfig.LevelData row)
     {
         var player = ResourceManager.Player;
-        var position = BattleMode.gameType switch
+        var position = BattleMode.CurrentType switch
         {
             BattleMode.GameType.Guide => GuideTeamPosition,
             BattleMode.GameType.Video => VideoTeamPosition,
-            _ => Utility.TeamPos[index],
+            _ => TeamPos[index],
         };
         var race = player.PlayerRace.Value;
         var team = CreateTeam(position, TeamType.Player, race, player.GetPlayerLevel().Value, 1, 0, 0f, 0, false);
@@ -99,7 +100,7 @@ public sealed partial class CreateTeamSystem
         MyTeamStart = position;
         BattleViewQueues.Current?.Hud.CreateItemBar(ItemBarLoadout.ForRace(race, player.GetCurrentRaceUseSpells().Value));
         CreateKingSoldier(team, GetKingId(race), player.GetCurrentMaxPlayerLevel().Value, position, Quaternion.Identity);
-        if (BattleMode.gameType != BattleMode.GameType.Guide)
+        if (BattleMode.CurrentType != BattleMode.GameType.Guide)
         {
             var wildPosition = position + StarterWildOffset;
             var wild = CreateWildTeam(wildPosition, 0, ResourceManager.Arg(StarterWildRecruitTimeArg, 0f));
@@ -259,7 +260,7 @@ public sealed partial class CreateTeamSystem
     public TeamAIItem TeamSpellInit(int type, int race)
     {
         var item = new TeamAIItem { timer = TeamAIItem.InitialTimer };
-        if (!BattleMode.hasItemPanel || type == TeamType.Wild)
+        if (BattleWorld.Current?.Mode.hasItemPanel != true || type == TeamType.Wild)
         {
             return item;
         }
@@ -309,7 +310,7 @@ public sealed partial class CreateTeamSystem
         return equip;
     }
 
-    private static int StreakLevelChange(PlayerData player)
+    private int StreakLevelChange(PlayerData player)
     {
         IsVictoryEnhanceLevel = false;
         var wins = player.SuccessionCount.Value;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Warhost.Backend.Startup;
 using Warhost.Battle;
 using Warhost.Battle.Components;
 using Warhost.Battle.Maps;
@@ -42,7 +43,7 @@ public sealed partial class CreateTeamSystem
             {
                 foreach (var row in rows)
                 {
-                    if (row.ArmProbability < random.Value * GameConst.SpawnWildTeamProbabilityOffset)
+                    if (row.ArmProbability < random.Value * GameTuneStartupTask.Tuning.WildTeamChanceFactor)
                     {
                         continue;
                     }

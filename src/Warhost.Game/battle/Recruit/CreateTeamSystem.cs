@@ -37,11 +37,12 @@ public sealed partial class CreateTeamSystem : SystemBase
     private EntityArchetype _teamDataChangeArchetype;
     private EntityArchetype _teamPointChangeArchetype;
 
-    public static CreateTeamSystem? Self { get; private set; }
-
     /// <summary>This battle's AI soldiers were raised for the player's win streak.</summary>
     [FormerName("IsVictoryEnhangeLevel")]
-    public static bool IsVictoryEnhanceLevel;
+    public bool IsVictoryEnhanceLevel;
+
+    /// <summary>The team spawn points of this world's battles, in use order; shuffled when the world is made and after every battle.</summary>
+    public List<Vector3> TeamPos { get; } = Utility.SpawnPointsInFixedOrder();
 
     /// <summary>The player's team, followed by the HUD, the camera and the touch input.</summary>
     public Entity MyTeam;
@@ -135,7 +136,6 @@ public sealed partial class CreateTeamSystem : SystemBase
 
     protected override void OnCreate()
     {
-        Self = this;
         _createSoldierDatas = new NativeQueue<CreateSoldierData>(InitialQueueCapacity);
         _teamArchetype = EntityManager.CreateArchetype(
             ComponentType.Of<LocalToWorld>(), ComponentType.Of<Team>(), ComponentType.Of<PlayerMove>(), ComponentType.Of<TeamProperty>(),
@@ -166,16 +166,12 @@ public sealed partial class CreateTeamSystem : SystemBase
                 ComponentType.Of<Rotation>(), ComponentType.Of<PhysicsCollider>(), ComponentType.Of<PhysicsMass>(),
                 ComponentType.Of<PhysicsVelocity>(), ComponentType.Of<PhysicsDamping>())
             .Build();
-        Utility.ShufflePosition();
+        Utility.ShufflePosition(TeamPos);
     }
 
     protected override void OnDestroy()
     {
         _createSoldierDatas.Dispose();
-        if (Self == this)
-        {
-            Self = null;
-        }
     }
 
     protected override void OnUpdate()

@@ -190,7 +190,7 @@ public sealed class RecruitTeamSystem : SystemBase
 
     private void Finish(in RecruitTeamMap recruit)
     {
-        var factory = CreateTeamSystem.Self;
+        var factory = World.GetExistingSystem<CreateTeamSystem>();
         if (factory is null)
         {
             return;
@@ -199,7 +199,7 @@ public sealed class RecruitTeamSystem : SystemBase
         var moved = 0;
         var kind = 0;
         var last = Vector3.Zero;
-        foreach (ref readonly var s in CopyDataSystem.wildSoldierMaps.AsReadOnlySpan())
+        foreach (ref readonly var s in World.GetSystem<CopyDataSystem>().wildSoldierMaps.AsReadOnlySpan())
         {
             if (s.soldier.team != recruit.RecruitTeam)
             {

@@ -53,7 +53,7 @@ public sealed class SpecialWildTeamSystem : SystemBase
         }
 
         lastTimer = timer;
-        timer = GameOverSystem.timer;
+        timer = World.GetSystem<GameOverSystem>().timer;
         if (Passes(ResourceManager.Arg(FirstTimeArg, float.MaxValue)))
         {
             CreateHigherSoldier(ArrayArgsConfig.It.GetData(FirstWeightsRow).values);

@@ -19,10 +19,10 @@ public sealed partial class CopyDataSystem : SystemBase
     private static readonly TeamMap NoTeam;
     private static readonly SoldierMap NoSoldier;
 
-    private static NativeArray<TeamMap> _teamMaps;
-    private static NativeArray<SoldierMap> _soldierMaps;
-    private static NativeArray<TeamMap> _wildTeamMaps;
-    private static NativeArray<SoldierMap> _wildSoldierMaps;
+    private NativeArray<TeamMap> _teamMaps;
+    private NativeArray<SoldierMap> _soldierMaps;
+    private NativeArray<TeamMap> _wildTeamMaps;
+    private NativeArray<SoldierMap> _wildSoldierMaps;
 
     private EntityQuery _teams = null!;
     private EntityQuery _soldiers = null!;
@@ -30,15 +30,15 @@ public sealed partial class CopyDataSystem : SystemBase
     private EntityQuery _wildSoldiers = null!;
 
     /// <summary>The player's and the AI teams.</summary>
-    public static NativeArray<TeamMap> teamMaps => Existing(ref _teamMaps);
+    public NativeArray<TeamMap> teamMaps => Existing(ref _teamMaps);
 
     /// <summary>Soldiers of player and AI teams.</summary>
-    public static NativeArray<SoldierMap> soldierMaps => Existing(ref _soldierMaps);
+    public NativeArray<SoldierMap> soldierMaps => Existing(ref _soldierMaps);
 
-    public static NativeArray<TeamMap> wildTeamMaps => Existing(ref _wildTeamMaps);
+    public NativeArray<TeamMap> wildTeamMaps => Existing(ref _wildTeamMaps);
 
     /// <summary>Wild soldiers waiting to be recruited (without battle properties).</summary>
-    public static NativeArray<SoldierMap> wildSoldierMaps => Existing(ref _wildSoldierMaps);
+    public NativeArray<SoldierMap> wildSoldierMaps => Existing(ref _wildSoldierMaps);
 
     protected override bool AlwaysUpdate => true;
 
@@ -162,7 +162,7 @@ public sealed partial class CopyDataSystem : SystemBase
 
     protected override void OnDestroy() => DisposeAll();
 
-    private static void DisposeAll()
+    private void DisposeAll()
     {
         _teamMaps.Dispose();
         _soldierMaps.Dispose();

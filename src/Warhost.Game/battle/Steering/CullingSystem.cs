@@ -11,17 +11,16 @@ namespace LogicSystem;
 /// <summary>Marks each soldier visible when its sphere is not entirely outside the battle camera's view volume.</summary>
 public sealed class CullingSystem : SystemBase
 {
-    private static NativeArray<Plane> _planes;
+    private NativeArray<Plane> _planes;
     private EntityQuery _culled = null!;
 
     /// <summary>The camera's six view-volume planes of this frame.</summary>
-    public static ReadOnlySpan<Plane> Planes => _planes.AsReadOnlySpan();
+    public ReadOnlySpan<Plane> Planes => _planes.AsReadOnlySpan();
 
     protected override void DeclareOrder(SystemOrder order) => order.InGroup<PresentationSystemGroup>().After<CameraFollowSystem>();
 
     protected override void OnCreate()
     {
-        _planes.Dispose();
         _planes = new NativeArray<Plane>(ViewVolume.PlaneCount);
         _culled = Query().WithAll<CullingStateComponent, Translation>().Build();
         RequireForUpdate(_culled);

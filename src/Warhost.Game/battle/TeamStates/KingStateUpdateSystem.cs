@@ -19,7 +19,7 @@ public sealed class KingStateUpdateSystem : SystemBase
     }
 
     protected override void OnUpdate() =>
-        Dependency = new KingJob { Teams = CopyDataSystem.teamMaps }.ScheduleParallel(_kings, Dependency);
+        Dependency = new KingJob { Teams = World.GetSystem<CopyDataSystem>().teamMaps }.ScheduleParallel(_kings, Dependency);
 
     private struct KingJob : IJobChunk
     {

@@ -265,7 +265,7 @@ public sealed class SoldierStateChangeSystem : SystemBase
 
         if (bp.DeAttackedAddDebuffId > 0)
         {
-            DebuffUpdateSystem.CreateDebuff(soldier.Entity, soldier.Team, change.AttackingSoldier, BuffConfig.It.GetData(bp.DeAttackedAddDebuffId));
+            BattleWorld.Current?.Debuffs.CreateDebuff(soldier.Entity, soldier.Team, change.AttackingSoldier, BuffConfig.It.GetData(bp.DeAttackedAddDebuffId));
         }
     }
 

@@ -23,7 +23,7 @@ public sealed class TeamRetreatComputeSystem : SystemBase
     }
 
     protected override void OnUpdate() =>
-        Dependency = new RetreatJob { Soldiers = CopyDataSystem.soldierMaps }.ScheduleParallel(_teams, Dependency);
+        Dependency = new RetreatJob { Soldiers = World.GetSystem<CopyDataSystem>().soldierMaps }.ScheduleParallel(_teams, Dependency);
 
     /// <summary>One team's fighting flag from its soldiers' targets, its movement and its alert area.</summary>
     public static void Compute(Entity team, ref TeamState state, ReadOnlySpan<SoldierMap> soldiers)

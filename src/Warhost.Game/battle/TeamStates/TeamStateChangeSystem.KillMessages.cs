@@ -36,10 +36,10 @@ public sealed partial class TeamStateChangeSystem
         var messages = _killMessages.ToComponentDataArray<KillMessageData>();
         try
         {
-            var teams = CopyDataSystem.teamMaps.AsReadOnlySpan();
+            var teams = World.GetSystem<CopyDataSystem>().teamMaps.AsReadOnlySpan();
             foreach (var message in messages.AsReadOnlySpan())
             {
-                ShowKillMessage(message, teams, CreateTeamSystem.Self?.MyTeam ?? Entity.Null);
+                ShowKillMessage(message, teams, World.GetExistingSystem<CreateTeamSystem>()?.MyTeam ?? Entity.Null);
             }
         }
         finally
@@ -49,7 +49,7 @@ public sealed partial class TeamStateChangeSystem
     }
 
     /// <summary>The kill text, voice and, for the player's kills, the sound, haptic and highlight of one wiped-out team.</summary>
-    public static void ShowKillMessage(in KillMessageData message, ReadOnlySpan<TeamMap> teams, Entity myTeam)
+    public void ShowKillMessage(in KillMessageData message, ReadOnlySpan<TeamMap> teams, Entity myTeam)
     {
         if (message.killedTeamKillNum == 0 && message.KilledTeam.Version == 0 && message.KillTeam.Version == 0)
         {
@@ -66,9 +66,9 @@ public sealed partial class TeamStateChangeSystem
         {
             var killerName = TeamName(killer.teamProperty.Index);
             var num = killer.teamData.KillAiNum;
-            if (!GameOverSystem.HasFirstBlood)
+            if (!World.GetSystem<GameOverSystem>().HasFirstBlood)
             {
-                GameOverSystem.HasFirstBlood = true;
+                World.GetSystem<GameOverSystem>().HasFirstBlood = true;
                 Show(KillCountText, killerName, KillNum(num));
                 BattleViewQueues.Current?.Sounds.PlayGameSFX(FirstBloodSound);
             }

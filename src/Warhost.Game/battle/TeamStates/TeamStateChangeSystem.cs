@@ -34,7 +34,7 @@ public sealed partial class TeamStateChangeSystem : SystemBase
     private EntityQuery _killMessages = null!;
 
     /// <summary>The killer that stands for the shrinking zone; it belongs to no team.</summary>
-    public static Entity ZonePoisonEntity { get; set; }
+    public Entity ZonePoisonEntity { get; set; }
 
     /// <summary>A team's extra share of AI-kill gold from its runes; none until the runes are known.</summary>
     public Func<Entity, float>? FightingGoldPer { get; set; }
@@ -75,9 +75,9 @@ public sealed partial class TeamStateChangeSystem : SystemBase
                     deltaTime = DeltaTime,
                     DefaultAlertArea = manager?.AlertArea ?? 0f,
                     DefaultAlertAreaAddP = manager?.AlertAreaAddP ?? 0f,
-                    IsGameOver = GameOverSystem.GameOver,
-                    GameTime = (int)GameOverSystem.timer,
-                    MyTeam = CreateTeamSystem.Self?.MyTeam ?? Entity.Null,
+                    IsGameOver = World.GetSystem<GameOverSystem>().GameOver,
+                    GameTime = (int)World.GetSystem<GameOverSystem>().timer,
+                    MyTeam = World.GetExistingSystem<CreateTeamSystem>()?.MyTeam ?? Entity.Null,
                     Owner = this,
                 }.ScheduleParallel(_teams, Dependency).Complete();
             }

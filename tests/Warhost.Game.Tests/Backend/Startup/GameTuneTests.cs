@@ -29,10 +29,6 @@ public sealed class GameTuneTests : IDisposable
             ArgsConfig.It.SetData(Rows[i], new ArgsConfig.Args { id = Rows[i], BasicP = _rows[i] });
         }
 
-        GameConst.GameTuneChestFreeTimeOffset = 1f;
-        GameConst.SpawnWildTeamProbabilityOffset = 1f;
-        GameConst.GameTuneLevelDifficulty = 0;
-        LogicSystem.SceneManager.MapChoice = 0;
         GameTuneStartupTask.Reset();
         _f.Dispose();
     }
@@ -48,7 +44,7 @@ public sealed class GameTuneTests : IDisposable
         GameTuneStartupTask.AnswerHandler_neutral_team_count(new Answer("neutral_team_count", value, "g"));
 
         Assert.Equal((_rows[0] * factor, _rows[1] * factor), (Row(0), Row(1)));
-        Assert.Equal(factor, GameConst.SpawnWildTeamProbabilityOffset);
+        Assert.Equal(factor, GameTuneStartupTask.Tuning.WildTeamChanceFactor);
         Assert.True(GameTuneStartupTask.getAnswerDone);
         Assert.Equal("neutral_team_count g " + value, Assert.Single(_f.Analytics.Game("gametune_answer")).Values("question_name", "treatment_group", "answer"));
     }
@@ -61,17 +57,17 @@ public sealed class GameTuneTests : IDisposable
 
         GameTuneStartupTask.AnswerHandler_chest_free_time(new Answer("chest_free_time", "dot5", "g"));
         GameTuneStartupTask.AnswerHandler_chest_free_time(new Answer("chest_free_time", "dot3", "g"));
-        Assert.Equal(0.5f, GameConst.GameTuneChestFreeTimeOffset);
+        Assert.Equal(0.5f, GameTuneStartupTask.Tuning.ChestWaitFactor);
         GameTuneStartupTask.AnswerHandler_chest_free_time(new Answer("chest_free_time", "dot1", "g"));
-        Assert.Equal(0.1f, GameConst.GameTuneChestFreeTimeOffset);
+        Assert.Equal(0.1f, GameTuneStartupTask.Tuning.ChestWaitFactor);
 
         GameTuneStartupTask.AnswerHandler_map_prefers(new Answer("map_prefers1", "2", "g"));
         GameTuneStartupTask.AnswerHandler_map_prefers(new Answer("map_prefers1", "7", "g"));
-        Assert.Equal(2, LogicSystem.SceneManager.MapChoice);
+        Assert.Equal(2, GameTuneStartupTask.Tuning.MapChoice);
 
         GameTuneStartupTask.AnswerHandler_ai_level(new Answer("ai_level", "_30", "g"));
         GameTuneStartupTask.AnswerHandler_ai_level(new Answer("ai_level", "9", "g"));
-        Assert.Equal(-30, GameConst.GameTuneLevelDifficulty);
+        Assert.Equal(-30, GameTuneStartupTask.Tuning.AiLevelOffset);
 
         Assert.Equal(8, GameTuneStartupTask.answers.Count);
         Assert.Equal(8, _f.Analytics.Game("gametune_answer").Count);

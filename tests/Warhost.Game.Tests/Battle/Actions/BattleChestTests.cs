@@ -32,7 +32,7 @@ public sealed class BattleChestTests
     private static void Bring(ActionsFixture actions, Entity team, float distance) =>
         actions.Entities.SetComponent(team, new Translation { Value = ChestAt + new Vector3(distance, 0f, 0f) });
 
-    private static List<Entity> SnapshotOrder() => [.. CopyDataSystem.teamMaps.ToArray().Select(t => t.entity)];
+    private static List<Entity> SnapshotOrder() => [.. BattleWorld.Current!.CopyData.teamMaps.ToArray().Select(t => t.entity)];
 
     [Fact]
     public void The_players_army_holding_the_chest_for_five_seconds_wins_it_for_the_end_panel()

@@ -109,9 +109,9 @@ public sealed class ProjectileTests
         using var actions = new ActionsFixture();
         var skill = new SkillComponent { skilldata = new SkillData { debuffP = 1f, debuffID = new Int3(5, 0, 0), DeBuffprojectileID = 103 } };
         var noDebuff = skill with { skilldata = skill.skilldata with { debuffP = 0f } };
-        var first = SpawnProjectileSystem.ViewID;
-        SpawnProjectileSystem.SpawnProjectile(default, skill, 101, Vector3.Zero, new Vector3(5f, 0f, 0f), actions.MyTeam, CollisionFilter.Default);
-        SpawnProjectileSystem.SpawnProjectile(default, noDebuff, 101, Vector3.Zero, new Vector3(5f, 0f, 0f), actions.MyTeam, CollisionFilter.Default);
+        var first = BattleWorld.Current!.Actions.Projectiles.ViewID;
+        BattleWorld.Current!.Actions.Projectiles.SpawnProjectile(default, skill, 101, Vector3.Zero, new Vector3(5f, 0f, 0f), actions.MyTeam, CollisionFilter.Default);
+        BattleWorld.Current!.Actions.Projectiles.SpawnProjectile(default, noDebuff, 101, Vector3.Zero, new Vector3(5f, 0f, 0f), actions.MyTeam, CollisionFilter.Default);
         actions.Battle.RunFrames(1);
 
         var flying = actions.All<Projectile>().OrderBy(p => p.ViewID).ToList();
@@ -135,8 +135,8 @@ public sealed class ProjectileTests
             var target = actions.Entities.GetComponent<Translation>(enemies[0]).Value;
             var homing = new SkillComponent { target = enemies[0], skilldata = new SkillData { effectRange = 0f } };
             var area = new SkillComponent { target = enemies[1], skilldata = new SkillData { effectRange = 6f } };
-            SpawnProjectileSystem.SpawnProjectile(default, homing, 111, start, target, me, filter);
-            SpawnProjectileSystem.SpawnProjectile(default, area, 101, start, target + new Vector3(1f, 0f, 0f), me, filter);
+            BattleWorld.Current!.Actions.Projectiles.SpawnProjectile(default, homing, 111, start, target, me, filter);
+            BattleWorld.Current!.Actions.Projectiles.SpawnProjectile(default, area, 101, start, target + new Vector3(1f, 0f, 0f), me, filter);
 
             for (var frame = 0; frame < 90; frame++)
             {
@@ -167,7 +167,7 @@ public sealed class ProjectileTests
             var victim = actions.PlaceSoldiers(actions.Enemy, start, 30f)[0];
             actions.Battle.RunFrames(1);
             var filter = ActionPhysics.EnemyFilter(actions.Entities.GetComponent<TeamProperty>(me).Index);
-            SpawnProjectileSystem.SpawnProjectile(default, new SkillComponent { target = victim }, slowArrow, start, start + new Vector3(10f, 0f, 0f), me, filter);
+            BattleWorld.Current!.Actions.Projectiles.SpawnProjectile(default, new SkillComponent { target = victim }, slowArrow, start, start + new Vector3(10f, 0f, 0f), me, filter);
             actions.Battle.RunFrames(1);
             var arrow = actions.Battle.All(actions.Entities.Query().WithAll<Projectile>().Build()).Single();
             var hitAt = -1f;

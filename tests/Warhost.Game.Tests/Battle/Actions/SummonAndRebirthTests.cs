@@ -80,7 +80,7 @@ public sealed class SummonAndRebirthTests
         using var actions = new ActionsFixture();
         var before = actions.Battle.Teams(TeamType.Wild).Count;
         var center = actions.PositionOf(actions.MyTeam);
-        SummonUpdateSystem.CreateSummon(CommonHornSummon, Entity.Null, actions.MyTeam, default, Entity.Null, center, Quaternion.Identity);
+        BattleWorld.Current!.Actions.Summons.CreateSummon(CommonHornSummon, Entity.Null, actions.MyTeam, default, Entity.Null, center, Quaternion.Identity);
 
         actions.Battle.RunSeconds(6.5f);
 
@@ -106,7 +106,7 @@ public sealed class SummonAndRebirthTests
         }
 
         actions.Battle.RunFrames(1);
-        SummonUpdateSystem.CreateSummon(InfernoSummon, Entity.Null, me, default, Entity.Null, center, Quaternion.Identity);
+        BattleWorld.Current!.Actions.Summons.CreateSummon(InfernoSummon, Entity.Null, me, default, Entity.Null, center, Quaternion.Identity);
         for (var frame = 0; frame < 62; frame++)
         {
             // Hold the soldiers in place: nothing else here keeps them on the ground.
@@ -135,11 +135,11 @@ public sealed class SummonAndRebirthTests
         var caster = actions.Battle.SoldiersOf(actions.MyTeam)[0];
         var target = actions.PlaceSoldiers(actions.Enemy, actions.PositionOf(actions.MyTeam), 3f)[0];
         actions.Battle.RunFrames(1);
-        SummonUpdateSystem.CreateSummon(followingSummon, caster, actions.MyTeam, default, target, Vector3.Zero, Quaternion.Identity);
+        BattleWorld.Current!.Actions.Summons.CreateSummon(followingSummon, caster, actions.MyTeam, default, target, Vector3.Zero, Quaternion.Identity);
         actions.Battle.RunFrames(2);
 
         var summon = actions.Battle.All(actions.Entities.Query().WithAll<SummonComponent>().Build()).Single();
-        var targetAt = CopyDataSystem.FindSoldierMap(target, CopyDataSystem.soldierMaps.AsReadOnlySpan()).translation;
+        var targetAt = CopyDataSystem.FindSoldierMap(target, BattleWorld.Current!.CopyData.soldierMaps.AsReadOnlySpan()).translation;
         Assert.Equal(targetAt + new Vector3(0f, SummonUpdateSystem.FollowHeight, 0f), actions.Entities.GetComponent<Translation>(summon).Value);
 
         actions.Entities.DestroyEntity(caster);
@@ -168,8 +168,8 @@ public sealed class SummonAndRebirthTests
     {
         using var actions = new ActionsFixture();
         actions.Battle.Battle.World.CatchSystemExceptions = false;
-        SummonUpdateSystem.CreateSummon(424242, Entity.Null, actions.MyTeam, default, Entity.Null, Vector3.Zero, Quaternion.Identity);
-        SummonUpdateSystem.CreateSummon(InfernoSummon, Entity.Null, actions.MyTeam, default, Entity.Null, Vector3.Zero, Quaternion.Identity);
+        BattleWorld.Current!.Actions.Summons.CreateSummon(424242, Entity.Null, actions.MyTeam, default, Entity.Null, Vector3.Zero, Quaternion.Identity);
+        BattleWorld.Current!.Actions.Summons.CreateSummon(InfernoSummon, Entity.Null, actions.MyTeam, default, Entity.Null, Vector3.Zero, Quaternion.Identity);
         actions.Battle.RunFrames(1);
         Assert.Single(actions.All<SummonComponent>());
     }

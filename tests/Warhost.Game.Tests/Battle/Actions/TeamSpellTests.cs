@@ -132,8 +132,8 @@ public sealed class TeamSpellTests
         var origin = actions.PositionOf(me);
         var farthest = actions.Battle.Teams(TeamType.AI).OrderByDescending(t => Vector3.Distance(actions.PositionOf(t), origin)).First();
         var property = actions.Entities.GetComponent<TeamProperty>(farthest);
-        var saved = Joystick.TeamSelected;
-        Joystick.TeamSelected = new Joystick.TeamINFO { TeamEntity = farthest, TeamProperty = property };
+        var saved = actions.Battle.Battle.Input.TeamSelected;
+        actions.Battle.Battle.Input.TeamSelected = new Joystick.TeamINFO { TeamEntity = farthest, TeamProperty = property };
         try
         {
             // A drag's request names no team (0) and a point; a tap's names the selected team.
@@ -141,7 +141,7 @@ public sealed class TeamSpellTests
         }
         finally
         {
-            Joystick.TeamSelected = saved;
+            actions.Battle.Battle.Input.TeamSelected = saved;
         }
 
         Assert.Equal(actions.PositionOf(farthest), Assert.Single(actions.All<SpellTransportComponent>()).position);

@@ -55,7 +55,7 @@ public sealed class CombatSystemTests : IDisposable
         var soldier = FirstSoldier(_s.A);
         for (var i = 0; i < 3; i++)
         {
-            DebuffUpdateSystem.CreateDebuff(Entity.Null, _s.B, soldier, CantAttackBuff(2));
+            BattleWorld.Current!.Debuffs.CreateDebuff(Entity.Null, _s.B, soldier, CantAttackBuff(2));
             _s.Fixture.RunFrames(1);
         }
 
@@ -66,7 +66,7 @@ public sealed class CombatSystemTests : IDisposable
         var other = FirstSoldier(_s.B);
         for (var i = 0; i < 3; i++)
         {
-            DebuffUpdateSystem.CreateDebuff(Entity.Null, _s.A, other, CantAttackBuff(2));
+            BattleWorld.Current!.Debuffs.CreateDebuff(Entity.Null, _s.A, other, CantAttackBuff(2));
         }
 
         _s.Fixture.RunFrames(1);
@@ -85,13 +85,13 @@ public sealed class CombatSystemTests : IDisposable
         var soldier = FirstSoldier(_s.A);
         for (var i = 0; i < 12; i++)
         {
-            DebuffUpdateSystem.CreateDebuff(Entity.Null, _s.B, soldier, CantAttackBuff(20));
+            BattleWorld.Current!.Debuffs.CreateDebuff(Entity.Null, _s.B, soldier, CantAttackBuff(20));
         }
 
         _s.Fixture.RunFrames(1);
-        Assert.Equal((3, 9), (Ours(), DebuffUpdateSystem.PendingCount)); // 12 queued at the lowest quality: a quarter this frame
+        Assert.Equal((3, 9), (Ours(), BattleWorld.Current!.Debuffs.PendingCount)); // 12 queued at the lowest quality: a quarter this frame
         _s.Fixture.RunFrames(1);
-        Assert.Equal((12, 0), (Ours(), DebuffUpdateSystem.PendingCount)); // 9 are under the threshold of 10: all of them
+        Assert.Equal((12, 0), (Ours(), BattleWorld.Current!.Debuffs.PendingCount)); // 9 are under the threshold of 10: all of them
     }
 
     [Fact]
@@ -101,7 +101,7 @@ public sealed class CombatSystemTests : IDisposable
         var soldier = FirstSoldier(_s.A);
         for (var i = 0; i < 4; i++)
         {
-            DebuffUpdateSystem.CreateDebuff(Entity.Null, _s.B, soldier, CantAttackBuff(3));
+            BattleWorld.Current!.Debuffs.CreateDebuff(Entity.Null, _s.B, soldier, CantAttackBuff(3));
             _s.Fixture.RunFrames(1);
         }
 
@@ -112,7 +112,7 @@ public sealed class CombatSystemTests : IDisposable
     public void A_debuff_whose_target_is_gone_ends_at_once()
     {
         var lasting = CantAttackBuff(1) with { continueTime = 100f };
-        DebuffUpdateSystem.CreateDebuff(Entity.Null, _s.B, _s.Entities.CreateEntity(), lasting);
+        BattleWorld.Current!.Debuffs.CreateDebuff(Entity.Null, _s.B, _s.Entities.CreateEntity(), lasting);
         _s.Fixture.RunFrames(1);
         Assert.Equal(1, Ours());
         _s.Fixture.RunFrames(2);
@@ -170,7 +170,7 @@ public sealed class CombatSystemTests : IDisposable
             continueTime = 2.5f,
             updateInterval = 1f,
         };
-        DebuffUpdateSystem.CreateDebuff(Entity.Null, _s.B, soldier, slow);
+        BattleWorld.Current!.Debuffs.CreateDebuff(Entity.Null, _s.B, soldier, slow);
         _s.Fixture.RunFrames(4);
         Assert.Equal(speed * 0.8f, _s.Entities.GetComponent<SoldierBattleProperty>(soldier).atk_speed, 3);
         _s.Fixture.RunSeconds(1.1f);
@@ -237,11 +237,11 @@ public sealed class CombatSystemTests : IDisposable
     public void Bodies_of_a_team_the_zone_wiped_out_vanish()
     {
         var victim = FirstSoldier(_s.B);
-        Mark(victim, s => s with { DieSign = true, KillMeTeam = PoisonDamageSystem.PoisonEntity });
+        Mark(victim, s => s with { DieSign = true, KillMeTeam = BattleWorld.Current!.World.GetSystem<PoisonDamageSystem>().PoisonEntity });
         _s.Fixture.RunFrames(4);
         Assert.Equal(1, Count<DiedBody>());
         var soldiers = Count<Soldier>();
-        _s.Fixture.SetTeamState(_s.B, s => s with { DieSign = true, KillMeTeam = PoisonDamageSystem.PoisonEntity });
+        _s.Fixture.SetTeamState(_s.B, s => s with { DieSign = true, KillMeTeam = BattleWorld.Current!.World.GetSystem<PoisonDamageSystem>().PoisonEntity });
         _s.Fixture.RunFrames(8);
         Assert.Equal(0, Count<DiedBody>());
         Assert.Equal(soldiers, Count<Soldier>());
@@ -387,7 +387,7 @@ public sealed class CombatSystemTests : IDisposable
     {
         var straggler = FirstSoldier(_s.A);
         _s.Entities.SetComponent(straggler, new Translation { Value = new Vector3(500f, 0.01f, 500f) });
-        MapSystem.Self!.damage = 0.1f;
+        BattleWorld.Current!.Map.damage = 0.1f;
         var hp = Hp(straggler);
         _s.Fixture.RunSeconds(1.2f);
         var state = _s.Entities.GetComponent<SoldierState>(straggler);
@@ -413,7 +413,7 @@ public sealed class CombatSystemTests : IDisposable
         }
 
         Mark(shielded, s => s with { CantBeAttack = 1 });
-        MapSystem.Self!.damage = 0.1f; // a tenth of 1,000 a tick
+        BattleWorld.Current!.Map.damage = 0.1f; // a tenth of 1,000 a tick
         world.GetSystem<PoisonDamageSystem>().timer = 0f;
 
         _s.Fixture.RunSeconds(0.9f);
@@ -421,7 +421,7 @@ public sealed class CombatSystemTests : IDisposable
         _s.Fixture.RunSeconds(0.3f);
 
         var dead = _s.Entities.GetComponent<SoldierState>(lastHit);
-        Assert.Equal((0L, true, PoisonDamageSystem.PoisonEntity), (Hp(lastHit), dead.DieSign, dead.KillMeTeam));
+        Assert.Equal((0L, true, BattleWorld.Current!.World.GetSystem<PoisonDamageSystem>().PoisonEntity), (Hp(lastHit), dead.DieSign, dead.KillMeTeam));
         Assert.Equal((1L, false), (Hp(survivor), _s.Entities.GetComponent<SoldierState>(survivor).DieSign));
         var spared = _s.Entities.GetComponent<SoldierState>(shielded);
         Assert.Equal((100L, true, false), (Hp(shielded), spared.InPoison, spared.DieSign));

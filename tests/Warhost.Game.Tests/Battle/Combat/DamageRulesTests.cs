@@ -82,7 +82,7 @@ public sealed class DamageRulesTests
         DamageRules.CreateDamageInput(world.Buffer, world.Entities.CreateEntity(), rp, world.Entities.CreateEntity(), default, skill, Entity.Null);
 
         Assert.Empty(world.DataEvents());
-        Assert.Equal(3, DebuffUpdateSystem.PendingCount); // two listed debuffs and the releaser's own
+        Assert.Equal(3, BattleWorld.Current!.Debuffs.PendingCount); // two listed debuffs and the releaser's own
     }
 
     [Fact]
@@ -96,7 +96,7 @@ public sealed class DamageRulesTests
 
         DamageRules.CreateDamageInput(world.Buffer, world.Entities.CreateEntity(), rp, world.Entities.CreateEntity(), default, skill, Entity.Null);
 
-        Assert.Equal(1, DebuffUpdateSystem.PendingCount);
+        Assert.Equal(1, BattleWorld.Current!.Debuffs.PendingCount);
     }
 
     [Theory]
@@ -113,7 +113,7 @@ public sealed class DamageRulesTests
 
         DamageRules.CreateDamageInput(world.Buffer, world.Entities.CreateEntity(), rp, world.Entities.CreateEntity(), default, skill, Entity.Null);
 
-        Assert.Equal(pending, DebuffUpdateSystem.PendingCount);
+        Assert.Equal(pending, BattleWorld.Current!.Debuffs.PendingCount);
     }
 
     [Fact]
@@ -128,7 +128,7 @@ public sealed class DamageRulesTests
         DamageRules.CreateDamageInput(world.Buffer, releaser, rp, world.Entities.CreateEntity(), default, skill, Entity.Null);
 
         Assert.Equal(-40L, Assert.Single(world.DataEvents()).ChangeData.hp); // the hit alone, no 0-hp heal of the releaser
-        Assert.Equal(0, DebuffUpdateSystem.PendingCount);
+        Assert.Equal(0, BattleWorld.Current!.Debuffs.PendingCount);
     }
 
     [Theory]

@@ -70,12 +70,12 @@ public sealed class SoldierEventTests
         var (_, landed) = Apply(world, bp, Hit(100, attacker, normal: true));
         var bounce = Assert.Single(world.DataEvents());
         Assert.Equal((attacker, -50L, Entity.Null, false), (bounce.Target, bounce.ChangeData.hp, bounce.AttackingTeam, bounce.isNormalAttack));
-        Assert.Equal(1, DebuffUpdateSystem.PendingCount);
+        Assert.Equal(1, BattleWorld.Current!.Debuffs.PendingCount);
         Assert.Equal(900, landed.hp);
 
         var (_, dodged) = Apply(world, bp with { WasHitP = 0f }, Hit(100, attacker, normal: true));
         Assert.Single(world.DataEvents());
-        Assert.Equal(1, DebuffUpdateSystem.PendingCount);
+        Assert.Equal(1, BattleWorld.Current!.Debuffs.PendingCount);
         Assert.Equal(1000, dodged.hp);
         Assert.Equal((100d, BattleNumType.NotHit), world.Views.Numbers[^1]);
     }
@@ -87,7 +87,7 @@ public sealed class SoldierEventTests
         var (_, landed) = Apply(world, Fresh() with { bounceP = 0f, DeAttackedAddDebuffId = 0 }, Hit(100, world.Entities.CreateEntity(), normal: true));
         Assert.Equal(900L, landed.hp);
         Assert.Empty(world.DataEvents()); // no bounce of 0
-        Assert.Equal(0, DebuffUpdateSystem.PendingCount); // no counter-debuff of row 0
+        Assert.Equal(0, BattleWorld.Current!.Debuffs.PendingCount); // no counter-debuff of row 0
     }
 
     [Fact]

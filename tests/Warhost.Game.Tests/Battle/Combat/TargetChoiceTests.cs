@@ -139,15 +139,9 @@ public sealed class TargetChoiceTests
     [InlineData(2, 5, 4, 0x1FFFFFEFu)]
     public void Teams_search_every_other_army_or_the_players_tapped_one(int type, int selected, int index, uint mask)
     {
-        Joystick.TeamSelected = new Joystick.TeamINFO { TeamProperty = new TeamProperty { Index = selected } };
-        try
-        {
-            Assert.Equal(mask, CanAttackCheckSystem.EnemyMask(new TeamProperty { type = type, Index = index }));
-        }
-        finally
-        {
-            Joystick.TeamSelected = default;
-        }
+        using var battle = new BattleFixture();
+        battle.Battle.Input.TeamSelected = new Joystick.TeamINFO { TeamProperty = new TeamProperty { Index = selected } };
+        Assert.Equal(mask, CanAttackCheckSystem.EnemyMask(new TeamProperty { type = type, Index = index }));
     }
 
     [Theory]

@@ -101,7 +101,7 @@ public sealed class TeamPowerTests
         for (var frame = 0; frame < 3; frame++)
         {
             battle.RunFrames(1);
-            var soldiers = CopyDataSystem.soldierMaps.AsReadOnlySpan();
+            var soldiers = BattleWorld.Current!.CopyData.soldierMaps.AsReadOnlySpan();
             foreach (var team in teams)
             {
                 var expected = TeamPowerComputeSystem.TeamPower(team, soldiers);

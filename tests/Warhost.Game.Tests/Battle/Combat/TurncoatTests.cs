@@ -20,7 +20,7 @@ public sealed class TurncoatTests : IDisposable
     private void Turn(Entity target, Entity? releaserTeam = null)
     {
         _s.Fixture.RunFrames(1); // the soldiers the skirmish added join the battle's snapshot
-        var maps = CopyDataSystem.soldierMaps.AsReadOnlySpan();
+        var maps = BattleWorld.Current!.CopyData.soldierMaps.AsReadOnlySpan();
         var releaser = _s.SoldiersOf(_s.A)[0];
         var debuff = new DebuffComponent
         {
@@ -35,7 +35,7 @@ public sealed class TurncoatTests : IDisposable
         };
         var buffer = _s.Fixture.Battle.World.GetSystem<EndSimulationCommandBufferSystem>().CreateCommandBuffer();
         DebuffRules.DebuffStart(
-            ref debuff, buffer, CopyDataSystem.FindSoldierMap(releaser, maps), CopyDataSystem.FindSoldierMap(target, maps), CopyDataSystem.teamMaps.AsReadOnlySpan());
+            ref debuff, buffer, CopyDataSystem.FindSoldierMap(releaser, maps), CopyDataSystem.FindSoldierMap(target, maps), BattleWorld.Current!.CopyData.teamMaps.AsReadOnlySpan());
         _s.Fixture.RunFrames(10);
     }
 

@@ -37,7 +37,7 @@ public sealed class GuideBattleScriptTests
         try
         {
             guide.Init();
-            Assert.Equal(BattleMode.GameType.Guide, BattleMode.gameType);
+            Assert.Equal(BattleMode.GameType.Guide, BattleMode.CurrentType);
             Assert.True(guide.TutorialBattlePending);
             guide.StartTutorialBattle();
             f.StartBattle();
@@ -61,13 +61,12 @@ public sealed class GuideBattleScriptTests
             Assert.Equal([7, 0, 0], f.Player.GetCurrentRaceUseSpells().Value);
             Assert.Equal(1, screens.ItemTaps);
             Assert.True(f.Battle.TeamAI.Enabled);
-            Assert.Equal(BattleMode.GameType.Normal, BattleMode.gameType);
+            Assert.Equal(BattleMode.GameType.Normal, BattleMode.CurrentType);
             Assert.Equal(Warhost.Battle.ResourceManager.GameState.MainMenu, Warhost.Battle.ResourceManager.CurrentState);
         }
         finally
         {
-            Joystick.Direction = Vector2.Zero;
-            BattleMode.gameType = BattleMode.GameType.Normal;
+            BattleWorld.Default.Mode.gameType = BattleMode.GameType.Normal;
         }
     }
 
@@ -121,7 +120,7 @@ public sealed class GuideBattleScriptTests
             input = d.Length() > 0.5f ? Vector3.Normalize(d) : Vector3.Zero;
         }
 
-        Joystick.Direction = new Vector2(input.X, input.Z);
+        f.Battle.Input.Direction = new Vector2(input.X, input.Z);
         ref var move = ref f.Entities.GetComponentRef<PlayerMove>(team);
         move.input = input;
     }

@@ -25,7 +25,7 @@ public sealed class GuideControlTests : IDisposable
 
     public void Dispose()
     {
-        BattleMode.gameType = BattleMode.GameType.Normal;
+        BattleWorld.Default.Mode.gameType = BattleMode.GameType.Normal;
         _f.Dispose();
     }
 
@@ -65,7 +65,7 @@ public sealed class GuideControlTests : IDisposable
         Assert.Equal(runs, _started[0]);
         Assert.Equal(savedAfter, _f.Player.GuideCurrentStep.Value);
         Assert.Equal(battle, Guide.TutorialBattlePending);
-        Assert.Equal(battle ? BattleMode.GameType.Guide : BattleMode.GameType.Normal, BattleMode.gameType);
+        Assert.Equal(battle ? BattleMode.GameType.Guide : BattleMode.GameType.Normal, BattleMode.CurrentType);
     }
 
     [Theory]

@@ -260,7 +260,7 @@ public sealed class ItemBarTests
         var pending = Warhost.BattleView.Audio.AudioController.PendingCount;
         hud.Hud.ExitButton!.OnClick.Invoke();
         Assert.Equal(pending + 1, Warhost.BattleView.Audio.AudioController.PendingCount);
-        Assert.True(GameOverSystem.GameOver);
-        GameOverSystem.GameOver = false;
+        Assert.True(BattleWorld.Current!.GameOver.GameOver);
+        BattleWorld.Current!.GameOver.GameOver = false;
     }
 }

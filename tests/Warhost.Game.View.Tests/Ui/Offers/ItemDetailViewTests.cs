@@ -16,7 +16,6 @@ public sealed class ItemDetailViewTests : IDisposable
 
     public void Dispose()
     {
-        GameConst.SetGoToShopPlace(GameConst.UI_Location.None, ShopConfig.ShopType.None);
         _f.Dispose();
     }
 
@@ -44,7 +43,7 @@ public sealed class ItemDetailViewTests : IDisposable
         {
             Assert.Equal(gold, _f.Player.GoldCount.Value);
             Assert.Equal((int)StartPanel.StartPanelType.shop, _f.Manager.StartPanel.CurrentIndex);
-            Assert.Equal((ShopConfig.ShopType.Gold, GameConst.UI_Location.item), (ShopJump.LastSection, GameConst.Last_UI_Location));
+            Assert.Equal((ShopConfig.ShopType.Gold, GameConst.UI_Location.item), (ShopJump.LastSection, Warhost.Battle.ResourceManager.Player.ShopVisit.Origin));
         }
         else
         {
@@ -70,7 +69,7 @@ public sealed class ItemDetailViewTests : IDisposable
 
         Assert.True(panel.RectTransform.IsDestroyed);
         Assert.Equal(100_000, _f.Player.GoldCount.Value);
-        Assert.Equal((ShopConfig.ShopType.Chest, GameConst.UI_Location.rune), (ShopJump.LastSection, GameConst.Last_UI_Location));
+        Assert.Equal((ShopConfig.ShopType.Chest, GameConst.UI_Location.rune), (ShopJump.LastSection, Warhost.Battle.ResourceManager.Player.ShopVisit.Origin));
     }
 
     [Fact]
@@ -116,7 +115,7 @@ public sealed class ItemDetailViewTests : IDisposable
         _f.Tap(_f.Manager.StartPanel.StartTopPanel.AddGemBtn.RectTransform);
 
         Assert.Equal((int)StartPanel.StartPanelType.shop, _f.Manager.StartPanel.CurrentIndex);
-        Assert.Equal((GameConst.UI_Location.Shortcut, ShopConfig.ShopType.Gem), (GameConst.Last_UI_Location, GameConst.Last_ShopType));
+        Assert.Equal((GameConst.UI_Location.Shortcut, ShopConfig.ShopType.Gem), (Warhost.Battle.ResourceManager.Player.ShopVisit.Origin, Warhost.Battle.ResourceManager.Player.ShopVisit.Section));
     }
 
     [Theory]

@@ -81,7 +81,7 @@ public sealed class ResultLeavingViewTests : IDisposable
     [Fact]
     public void Leaving_with_enough_energy_opens_nothing()
     {
-        ShowResult(3, GameConst.EnargyOnceUseCount);
+        ShowResult(3, Warhost.Battle.ResourceManager.Player.Energy.EnergyPerBattle);
         End.OnBackStartBtnClick();
         _f.Steps(2);
         Assert.Empty(_f.Popups<PopupPanelBase>());

@@ -176,7 +176,7 @@ public sealed class ShopOfferSectionTests : IDisposable
             switch (caller)
             {
                 case "offer pop-up" or "detail pop-up":
-                    GameConst.SetGoToShopPlace(origin, section);
+                    Warhost.Battle.ResourceManager.Player.ShopVisit.Start(origin, section);
                     ShopJump.ToShop(section);
                     break;
                 case "monthly-card button":
@@ -195,7 +195,7 @@ public sealed class ShopOfferSectionTests : IDisposable
             Menu.Update(StartPanel.SlideSeconds);
             Steps(1);
             Assert.Equal((int)StartPanel.StartPanelType.shop, Menu.CurrentIndex);
-            Assert.Equal((origin, section), (GameConst.Last_UI_Location, GameConst.Last_ShopType));
+            Assert.Equal((origin, section), (Warhost.Battle.ResourceManager.Player.ShopVisit.Origin, Warhost.Battle.ResourceManager.Player.ShopVisit.Section));
             Assert.Equal([section], announced);
             Assert.Equal(section, ShopJump.LastSection);
             var header = section switch

@@ -398,7 +398,7 @@ public sealed class ShopJumpTests
         f.Slide();
         if (type != ShopType.Gem)
         {
-            Assert.Equal((GameConst.UI_Location.troop, type), (GameConst.Last_UI_Location, GameConst.Last_ShopType));
+            Assert.Equal((GameConst.UI_Location.troop, type), (Warhost.Battle.ResourceManager.Player.ShopVisit.Origin, Warhost.Battle.ResourceManager.Player.ShopVisit.Section));
         }
 
         var header = section switch
@@ -423,12 +423,12 @@ public sealed class ShopJumpTests
         var tab = f.Menu.mainMenuItems[StartPanel.StartPanelType.shop];
         f.Tap(tab.RT);
         Assert.True(tab.toggle.IsOn);
-        Assert.Equal((GameConst.UI_Location.shop_navigator, ShopType.None), (GameConst.Last_UI_Location, GameConst.Last_ShopType));
+        Assert.Equal((GameConst.UI_Location.shop_navigator, ShopType.None), (Warhost.Battle.ResourceManager.Player.ShopVisit.Origin, Warhost.Battle.ResourceManager.Player.ShopVisit.Section));
 
         f.Menu.OpenPanel(StartPanel.StartPanelType.main);
         f.Slide();
         f.Menu.StartTopPanel.AddGemBtn.OnClick.Invoke();
         Assert.True(tab.toggle.IsOn);
-        Assert.Equal((GameConst.UI_Location.Shortcut, ShopType.Gem), (GameConst.Last_UI_Location, GameConst.Last_ShopType));
+        Assert.Equal((GameConst.UI_Location.Shortcut, ShopType.Gem), (Warhost.Battle.ResourceManager.Player.ShopVisit.Origin, Warhost.Battle.ResourceManager.Player.ShopVisit.Section));
     }
 }
