@@ -61,7 +61,7 @@ public sealed class EndPanelTests : IDisposable
         _panel.AddGamingGetGoldCount(100);
         _p.EnergyPointCount.Value = Warhost.Battle.ResourceManager.Player.Energy.EnergyMax;
         var energy = _p.EnergyPointCount.Value;
-        var wins = ResourceManager.WinCount;
+        var wins = BattleWorld.Default.WinCount;
 
         Show(0);
 
