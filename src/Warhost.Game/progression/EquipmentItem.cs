@@ -19,7 +19,7 @@ public enum GearSlot
 /// One equipment card of the king page: level, chips, bonus and upgrade of a piece. A piece without an entry is level
 /// 0 with 0 chips; it can rise while its level is below the length of its chip list.
 /// </summary>
-public sealed class EquipmentItem
+public sealed class EquipmentItem : IKingItem
 {
     private const int SlotModulus = 10;
     private const float Percent = 100f;
@@ -41,6 +41,8 @@ public sealed class EquipmentItem
 
     public GearSlot Slot => SlotOf(Row.ID);
 
+    public bool IsOwned => Level > 0;
+
     /// <summary>Cards of another race hide themselves.</summary>
     public bool Visible => Row.Race == _player.PlayerRace.Value;
 
@@ -61,6 +63,11 @@ public sealed class EquipmentItem
 
     /// <summary>The icon row of the current level (its sprite name and name text), or none when the table lacks it.</summary>
     public IconConfig.Icon? Icon => Row.IconID is { } icons && Level >= 0 && Level < icons.Length ? IconConfig.It.GetData(icons[Level]) : null;
+
+    /// <summary>The text id of the description at the level: entry L - 1 of its list, clamped; level 0 reads entry 0.</summary>
+    public int DescriptionId => Row.descID(Math.Max(Level - 1, 0));
+
+    public string Description => LanguageConfig.It.Get(DescriptionId);
 
     public void Refresh() => (Level, Chips) = OwnedItem.Read(_player.OwnedEquipment.Value, Row.ID);
 
@@ -91,6 +98,8 @@ public sealed class EquipmentItem
 
     /// <summary>The shop section a missing resource leads to, recording the visit's origin (the equipment).</summary>
     public static ShopConfig.ShopType GoToShop(UpgradeOutcome missing) => OwnedItem.GoToShop(missing, GameConst.UI_Location.item);
+
+    ShopConfig.ShopType IKingItem.ShopFor(UpgradeOutcome missing) => GoToShop(missing);
 
     public static float BonusAt(in EquipConfig.Equip row, int level) =>
         level < 1 || row.PropertyChangeInitValue is not { Length: > 0 } values ? 0f : values[0] * MathF.Pow(1f + row.PropertyChangeUpP, level - 1);

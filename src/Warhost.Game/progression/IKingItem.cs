@@ -1,6 +1,11 @@
+using Warhost.Config.Tables;
+
 namespace Warhost.Progression;
 
-/// <summary>What the king page's spell and rune cells read of their item: its level, chips and upgrade.</summary>
+/// <summary>
+/// What the king page's cells and detail pop-ups read of a levelled item (equipment piece, spell, rune): its level,
+/// chips, price, description and upgrade, and where a refused upgrade sends the player.
+/// </summary>
 public interface IKingItem
 {
     int Level { get; }
@@ -16,5 +21,14 @@ public interface IKingItem
 
     bool CanUpgrade { get; }
 
+    /// <summary>The next level's gold price; 0 at the maximum level.</summary>
+    int Price { get; }
+
+    /// <summary>The detail pop-up's description at the item's level.</summary>
+    string Description { get; }
+
     UpgradeOutcome Upgrade();
+
+    /// <summary>The shop section a missing resource leads to, recording the item's page as the visit's origin.</summary>
+    ShopConfig.ShopType ShopFor(UpgradeOutcome missing);
 }

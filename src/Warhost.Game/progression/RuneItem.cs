@@ -121,6 +121,8 @@ public sealed class RuneItem : IKingItem
     /// <summary>The shop section a missing resource leads to, recording the visit's origin (the runes).</summary>
     public static ShopConfig.ShopType GoToShop(UpgradeOutcome missing) => OwnedItem.GoToShop(missing, GameConst.UI_Location.rune);
 
+    ShopConfig.ShopType IKingItem.ShopFor(UpgradeOutcome missing) => GoToShop(missing);
+
     /// <summary>Every rune cell in table order (the page hides the other races' cells).</summary>
     public static IReadOnlyList<RuneItem> All(PlayerData player) =>
         [.. EnchantmentDataConfig.It.GetAllData().Select(row => new RuneItem(player, row.ID))];

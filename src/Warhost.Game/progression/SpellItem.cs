@@ -4,6 +4,7 @@ using Warhost.Config;
 using Warhost.Config.Tables;
 using Warhost.Player;
 using Warhost.Services;
+using Warhost.Shop;
 
 namespace Warhost.Progression;
 
@@ -97,9 +98,8 @@ public sealed class SpellItem : IKingItem
 
     public int UseTextIdNow => InSlot ? InUseTextId : UseTextId;
 
-    public SpellUpgradeButton PopupButton => IsLevelMAX ? SpellUpgradeButton.Hidden
-        : !CanUpgrade ? SpellUpgradeButton.NeedChips
-        : Price > 0 ? SpellUpgradeButton.Price : SpellUpgradeButton.Free;
+    // The two enums have the same members in the same order: the spell keeps its own name for the detail pop-up's look.
+    public SpellUpgradeButton PopupButton => (SpellUpgradeButton)ItemDetailPopup.LookOf(this);
 
     /// <summary>The pop-up's price caption is red while the gold does not cover it.</summary>
     public bool PriceShort => !_player.HasEnoughCurrency(ShopConfig.CurrencyType.Gold, Price);
@@ -165,6 +165,8 @@ public sealed class SpellItem : IKingItem
 
     /// <summary>The shop section a missing resource leads to, recording the visit's origin (the spells).</summary>
     public static ShopConfig.ShopType GoToShop(UpgradeOutcome missing) => OwnedItem.GoToShop(missing, GameConst.UI_Location.spell);
+
+    ShopConfig.ShopType IKingItem.ShopFor(UpgradeOutcome missing) => GoToShop(missing);
 
     /// <summary>The grid's spells in their fixed order (cells of other races hide themselves).</summary>
     public static IReadOnlyList<SpellItem> All(PlayerData player) => [.. GameConst.AllItemList.Select(id => new SpellItem(player, id))];

@@ -33,9 +33,10 @@ public sealed record UpgradeClickResult(bool Upgraded, ShopConfig.ShopType GoToS
 }
 
 /// <summary>
-/// The rules the equipment and rune detail pop-ups bind to: the description at the piece's level (a rune's effect now
-/// and at the next level), the upgrade button, and the click that upgrades or sends the player to the shop section
-/// that sells what is missing (gold short: gold; chips short: chests).
+/// The rules every king item's detail pop-up binds to (equipment piece, spell, rune): the description at the item's
+/// level, the upgrade button, and the click that upgrades or sends the player to the shop section that sells what is
+/// missing (gold short: gold; chips short: chests). What differs by kind is the item's own (its description, its
+/// upgrade, the page a shop visit records) and, for the spell pop-up, a price written with the language's groups.
 /// </summary>
 public sealed class ItemDetailPopup
 {
@@ -43,69 +44,66 @@ public sealed class ItemDetailPopup
     public const int NeedChipsTextId = 791;
 
     private readonly PlayerData _player;
-    private readonly EquipmentItem? _equipment;
-    private readonly RuneItem? _rune;
+    private readonly Func<int, string> _priceText;
 
-    private ItemDetailPopup(PlayerData player, EquipmentItem? equipment, RuneItem? rune)
+    private ItemDetailPopup(PlayerData player, IKingItem item, Func<int, string> priceText)
     {
         _player = player;
-        _equipment = equipment;
-        _rune = rune;
+        Item = item;
+        _priceText = priceText;
     }
 
     public static ItemDetailPopup ForEquipment(PlayerData player, int equipId) =>
-        new(player, new EquipmentItem(player, EquipConfig.It.GetData(equipId)), null);
+        new(player, new EquipmentItem(player, EquipConfig.It.GetData(equipId)), PlainPrice);
 
-    public static ItemDetailPopup ForRune(PlayerData player, int runeId) => new(player, null, new RuneItem(player, runeId));
+    public static ItemDetailPopup ForRune(PlayerData player, int runeId) => new(player, new RuneItem(player, runeId), PlainPrice);
 
-    public int Level => _equipment?.Level ?? _rune!.Level;
+    public static ItemDetailPopup ForSpell(PlayerData player, int spellId) => new(player, new SpellItem(player, spellId), GroupedPrice);
 
-    private bool IsLevelMax => _equipment?.IsLevelMAX ?? _rune!.IsLevelMAX;
+    /// <summary>The item as the pop-up last read it (after its own upgrades).</summary>
+    public IKingItem Item { get; }
 
-    private bool ChipsSuffice => _equipment?.CanUpgrade ?? _rune!.CanUpgrade;
-
-    private int Price => _equipment?.Price ?? _rune!.Price;
+    public int Level => Item.Level;
 
     /// <summary>
     /// The description: an equipment piece's text at its level (entry L - 1 of its list, clamped; level 0 reads entry
-    /// 0), a rune's text with its effect now and next ("N/A" at the maximum).
+    /// 0), a rune's text with its effect now and next ("N/A" at the maximum), a spell's text at its level.
     /// </summary>
-    public string Description => _equipment is { } item
-        ? LanguageConfig.It.Get(item.Row.descID(Math.Max(item.Level - 1, 0)))
-        : _rune!.Description;
+    public string Description => Item.Description;
 
     /// <summary>The text id of an equipment piece's description at its level.</summary>
-    public int EquipmentDescriptionId => _equipment is { } item ? item.Row.descID(Math.Max(item.Level - 1, 0)) : 0;
+    public int EquipmentDescriptionId => Item is EquipmentItem item ? item.DescriptionId : 0;
 
     public UpgradeButtonState Button
     {
         get
         {
-            if (IsLevelMax)
+            var look = LookOf(Item);
+            return look switch
             {
-                return new UpgradeButtonState(UpgradeButtonLook.Hidden, "", false);
-            }
-
-            if (!ChipsSuffice)
-            {
-                return new UpgradeButtonState(UpgradeButtonLook.NeedChips, LanguageConfig.It.Get(NeedChipsTextId), false);
-            }
-
-            var price = Price;
-            return price > 0
-                ? new UpgradeButtonState(UpgradeButtonLook.Price, price.ToString(CultureInfo.InvariantCulture),
-                    !_player.HasEnoughCurrency(ShopConfig.CurrencyType.Gold, price))
-                : new UpgradeButtonState(UpgradeButtonLook.Free, LanguageConfig.It.Get(FreeUpgradeTextId), false);
+                UpgradeButtonLook.Hidden => new UpgradeButtonState(look, "", false),
+                UpgradeButtonLook.NeedChips => new UpgradeButtonState(look, LanguageConfig.It.Get(NeedChipsTextId), false),
+                UpgradeButtonLook.Price => new UpgradeButtonState(look, _priceText(Item.Price),
+                    !_player.HasEnoughCurrency(ShopConfig.CurrencyType.Gold, Item.Price)),
+                _ => new UpgradeButtonState(look, LanguageConfig.It.Get(FreeUpgradeTextId), false),
+            };
         }
     }
+
+    /// <summary>The upgrade button's look: none at the top level, then the chips, then a price or a free level.</summary>
+    public static UpgradeButtonLook LookOf(IKingItem item) => item.IsLevelMAX ? UpgradeButtonLook.Hidden
+        : !item.CanUpgrade ? UpgradeButtonLook.NeedChips
+        : item.Price > 0 ? UpgradeButtonLook.Price : UpgradeButtonLook.Free;
 
     /// <summary>
     /// The upgrade button: upgrades when chips and gold suffice (the pop-up stays and refreshes); otherwise the shop
     /// section that sells what is missing, recorded as the shop visit's origin, and the pop-up closes.
     /// </summary>
-    public UpgradeClickResult OnUpgradeBtnClick()
+    public UpgradeClickResult OnUpgradeBtnClick() => After(Item, Item.Upgrade());
+
+    /// <summary>What an upgrade's outcome leads to for a pop-up: staying, or the shop section that sells what is missing.</summary>
+    public static UpgradeClickResult After(IKingItem item, UpgradeOutcome outcome)
     {
-        var outcome = _equipment?.Upgrade() ?? _rune!.Upgrade();
         if (outcome == UpgradeOutcome.Upgraded)
         {
             return new UpgradeClickResult(true, ShopConfig.ShopType.None);
@@ -113,7 +111,10 @@ public sealed class ItemDetailPopup
 
         // At the maximum level the button is hidden; a stray click there leads to the chests like a chip shortage.
         var missing = outcome == UpgradeOutcome.GoldShort ? UpgradeOutcome.GoldShort : UpgradeOutcome.ChipsShort;
-        var shop = _equipment is not null ? EquipmentItem.GoToShop(missing) : RuneItem.GoToShop(missing);
-        return new UpgradeClickResult(false, shop);
+        return new UpgradeClickResult(false, item.ShopFor(missing));
     }
+
+    private static string PlainPrice(int price) => price.ToString(CultureInfo.InvariantCulture);
+
+    private static string GroupedPrice(int price) => NumberFormats.Grouped(price);
 }

@@ -11,6 +11,7 @@ public sealed class ItemDetailPopupTests : IDisposable
 {
     private const int Rune = 1; // chips 1|2|4..., gold 0|400|900...
     private const int Sword = 1; // chips 1|2|3..., gold 500|610|744...
+    private const int Spell = 7;
 
     private readonly ProfileFixture _f = new();
     private readonly PlayerData _p;
@@ -106,5 +107,62 @@ public sealed class ItemDetailPopupTests : IDisposable
         {
             EquipConfig.It.SetData(Sword, shipped);
         }
+    }
+
+    public enum Kind
+    {
+        Equipment,
+        Rune,
+        Spell,
+    }
+
+    [Theory]
+    [InlineData(Kind.Equipment, GameConst.UI_Location.item)]
+    [InlineData(Kind.Rune, GameConst.UI_Location.rune)]
+    [InlineData(Kind.Spell, GameConst.UI_Location.spell)]
+    public void Every_kind_sends_short_chips_to_the_chests_from_its_own_page(Kind kind, GameConst.UI_Location page)
+    {
+        _p.GoldCount.Value = 100_000;
+        var popup = kind switch
+        {
+            Kind.Equipment => Owned(() => _p.ChangeEquipDataCount(Sword, 1, 0), () => ItemDetailPopup.ForEquipment(_p, Sword)),
+            Kind.Rune => Owned(() => _p.ChangeEnchantmentData(Rune, 1, 0), () => ItemDetailPopup.ForRune(_p, Rune)),
+            _ => Owned(() => _p.ChangeSpellData(Spell, 1, 0), () => ItemDetailPopup.ForSpell(_p, Spell)),
+        };
+
+        Assert.Equal(UpgradeButtonLook.NeedChips, popup.Button.Look);
+        var click = popup.OnUpgradeBtnClick();
+
+        Assert.Equal((false, ShopConfig.ShopType.Chest), (click.Upgraded, click.GoToShop));
+        Assert.Equal((page, ShopConfig.ShopType.Chest), (GameConst.Last_UI_Location, GameConst.Last_ShopType));
+        Assert.Equal((1, 100_000L), (popup.Level, _p.GoldCount.Value));
+    }
+
+    [Fact]
+    public void The_spell_pop_up_writes_its_price_with_the_languages_groups()
+    {
+        var shipped = SpellConfig.It.GetData(Spell);
+        var row = shipped;
+        row.UpgradeGemCounts = [1250, 1250, 1250];
+        SpellConfig.It.SetData(Spell, row);
+        try
+        {
+            _p.ChangeSpellData(Spell, 1, 100);
+            _p.GoldCount.Value = 1250;
+
+            var button = ItemDetailPopup.ForSpell(_p, Spell).Button;
+            Assert.Equal(new UpgradeButtonState(UpgradeButtonLook.Price, NumberFormats.Grouped(1250), false), button);
+            Assert.Contains(NumberFormats.Current.NumberGroupSeparator, button.Caption, StringComparison.Ordinal);
+        }
+        finally
+        {
+            SpellConfig.It.SetData(Spell, shipped);
+        }
+    }
+
+    private static ItemDetailPopup Owned(Action own, Func<ItemDetailPopup> open)
+    {
+        own();
+        return open();
     }
 }

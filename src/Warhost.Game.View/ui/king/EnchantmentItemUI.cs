@@ -15,7 +15,7 @@ namespace Warhost.Ui.King;
 public sealed class EnchantmentItemUI : KingItemCell<RuneItem>
 {
     private EnchantmentItemUI(int id, KingEnchantmentPanel? parent, RectTransform root)
-        : base(root, nameBottom: 0.68f, levelBottom: 0.5f)
+        : base(root, KingCellLayout.Row(nameBottom: 0.68f, levelBottom: 0.5f))
     {
         enchantmentId = id;
         managerPanel = parent;
@@ -38,7 +38,11 @@ public sealed class EnchantmentItemUI : KingItemCell<RuneItem>
 
     protected override RuneItem ReadItem() => new(ResourceManager.Player, enchantmentId);
 
-    protected override (int IconId, int NameId) Art(RuneItem item) => (item.Row.IconID, item.Row.NameID);
+    protected override void ShowArt(RuneItem item)
+    {
+        IconImage.Sprite = KingArt.ItemSprite(item.Row.IconID, "icon_sparkles");
+        UtilityLogic.SetTextManyLanguage(NameT, item.Row.NameID);
+    }
 
     protected override void BuildOwnLine(RuneItem item, float top)
     {

@@ -8,23 +8,43 @@ using Warhost.Ui.Widgets;
 
 namespace Warhost.Ui.King;
 
+/// <summary>One part's band of a cell: its corners as shares of the cell and its padding in units.</summary>
+public readonly record struct CellBand(Vector2 Min, Vector2 Max, float Inset = 0f);
+
 /// <summary>
-/// What the spell and rune cells share: picture (grey until owned), name, level and chip bar on the page's cell,
-/// a click handed to the owning page, and one level up through the item's rules followed by the king's "Levelup".
+/// Where a king item cell's shared parts sit: the picture, the name (and its alignment), the level (its text size and
+/// left inset) and the chip bar's size. The kind's own line is built below the level band's bottom.
+/// </summary>
+public readonly record struct KingCellLayout(CellBand Picture, CellBand Name, TextAnchor NameAlignment, CellBand Level, float LevelTextSize,
+    float LevelInset, Vector2 ChipBar)
+{
+    /// <summary>The spell and rune rows: picture on the left, the lines beside it down to the given shares of the height.</summary>
+    public static KingCellLayout Row(float nameBottom, float levelBottom) => new(
+        new CellBand(new Vector2(0.04f, 0.3f), new Vector2(0.34f, 0.94f), 6f),
+        new CellBand(new Vector2(0.36f, nameBottom), new Vector2(0.98f, 0.95f), 4f), TextAnchor.MiddleLeft,
+        new CellBand(new Vector2(0.36f, levelBottom), new Vector2(0.98f, nameBottom), 4f), 26f, 0f, new Vector2(34f, 16f));
+
+    /// <summary>The equipment card: the name on top, the picture under it, the level on the left of the line below.</summary>
+    public static readonly KingCellLayout Card = new(
+        new CellBand(new Vector2(0.2f, 0.42f), new Vector2(0.8f, 0.86f)),
+        new CellBand(new Vector2(0f, 0.86f), new Vector2(1f, 1f), 10f), TextAnchor.MiddleCenter,
+        new CellBand(new Vector2(0f, 0.3f), new Vector2(0.5f, 0.42f), 6f), 28f, 18f, new Vector2(40f, 28f));
+}
+
+/// <summary>
+/// What the equipment, spell and rune cells share: picture (grey until owned), name, level and chip bar placed by the
+/// kind's layout, a click handed to the owning page, and one level up through the item's rules followed by the king's
+/// "Levelup". Each kind adds its own line and its own picture and name lookups.
 /// </summary>
 public abstract class KingItemCell<TItem>
     where TItem : class, IKingItem
 {
-    private readonly float _nameBottom;
-    private readonly float _levelBottom;
+    private readonly KingCellLayout _layout;
 
-    /// <param name="nameBottom">Where the name band ends and the level band starts, as a share of the cell's height.</param>
-    /// <param name="levelBottom">Where the level band ends; the kind's own line goes below.</param>
-    protected KingItemCell(RectTransform root, float nameBottom, float levelBottom)
+    protected KingItemCell(RectTransform root, KingCellLayout layout)
     {
         Root = root;
-        _nameBottom = nameBottom;
-        _levelBottom = levelBottom;
+        _layout = layout;
     }
 
     public RectTransform Root { get; }
@@ -53,6 +73,7 @@ public abstract class KingItemCell<TItem>
     public void UpdateShow()
     {
         Item = ReadItem();
+        ShowArt(Item);
         Root.SetActive(Item.Visible);
         if (!Item.Visible)
         {
@@ -77,9 +98,10 @@ public abstract class KingItemCell<TItem>
     public UpgradeOutcome Upgrade()
     {
         var outcome = ReadItem().Upgrade();
-        if (outcome == UpgradeOutcome.Upgraded)
+        if (outcome == UpgradeOutcome.Upgraded && UpgradeGearController.It is { } gear)
         {
-            UpgradeGearController.It?.Play("Levelup");
+            gear.Play("Levelup");
+            Upgraded(gear);
         }
 
         UpdateShow();
@@ -91,8 +113,13 @@ public abstract class KingItemCell<TItem>
     /// <summary>The item as the profile holds it now.</summary>
     protected abstract TItem ReadItem();
 
-    /// <summary>The table's picture and name text of the item.</summary>
-    protected abstract (int IconId, int NameId) Art(TItem item);
+    /// <summary>The item's picture and name (a kind whose art follows the level sets them on every refresh).</summary>
+    protected abstract void ShowArt(TItem item);
+
+    /// <summary>After an upgrade, besides the king's "Levelup": nothing unless the kind dresses the king.</summary>
+    protected virtual void Upgraded(UpgradeGearController gear)
+    {
+    }
 
     /// <summary>Builds what this kind of cell shows beyond the shared parts.</summary>
     protected abstract void BuildOwnLine(TItem item, float top);
@@ -114,18 +141,20 @@ public abstract class KingItemCell<TItem>
     {
         button = Root.AddComponent<Button>();
         UtilityLogic.AddButtonAnim(button, Root);
-        var item = ReadItem();
-        var (iconId, nameId) = Art(item);
-        var picture = KingArt.Band(Root, "Icon", new Vector2(0.04f, 0.3f), new Vector2(0.34f, 0.94f), 6f);
+        var layout = _layout;
+        var picture = KingArt.Band(Root, "Icon", layout.Picture.Min, layout.Picture.Max, layout.Picture.Inset);
         IconImage = ShellArt.Image(picture, "icon_sparkles");
-        IconImage.Sprite = KingArt.ItemSprite(iconId, "icon_sparkles");
         IconImage.PreserveAspect = true;
-        var name = KingArt.Band(Root, "Name", new Vector2(0.36f, _nameBottom), new Vector2(0.98f, 0.95f), 4f);
-        NameT = KingArt.FitLabel(name, "Text", "", 30f, ShellArt.TextGold, TextAnchor.MiddleLeft);
-        UtilityLogic.SetTextManyLanguage(NameT, nameId);
-        var levelNode = KingArt.Band(Root, "Level", new Vector2(0.36f, _levelBottom), new Vector2(0.98f, _nameBottom), 4f);
-        LevelT = KingArt.FitLabel(levelNode, "Text", "", 26f, ShellArt.TextLight, TextAnchor.MiddleLeft);
-        BuildOwnLine(item, _levelBottom);
-        Chips = ChipBarView.Create(Root, 34f, 16f);
+        var name = KingArt.Band(Root, "Name", layout.Name.Min, layout.Name.Max, layout.Name.Inset);
+        NameT = KingArt.FitLabel(name, "Text", "", 30f, ShellArt.TextGold, layout.NameAlignment);
+        var levelNode = KingArt.Band(Root, "Level", layout.Level.Min, layout.Level.Max, layout.Level.Inset);
+        LevelT = KingArt.FitLabel(levelNode, "Text", "", layout.LevelTextSize, ShellArt.TextLight, TextAnchor.MiddleLeft);
+        if (layout.LevelInset > 0f)
+        {
+            LevelT.RectTransform.OffsetMin = new Vector2(layout.LevelInset, 0f);
+        }
+
+        BuildOwnLine(ReadItem(), layout.Level.Min.Y);
+        Chips = ChipBarView.Create(Root, layout.ChipBar.X, layout.ChipBar.Y);
     }
 }

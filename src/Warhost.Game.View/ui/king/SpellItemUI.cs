@@ -14,7 +14,7 @@ namespace Warhost.Ui.King;
 public sealed class SpellItemUI : KingItemCell<SpellItem>
 {
     private SpellItemUI(int id, KingSpellPanel? parent, RectTransform root)
-        : base(root, nameBottom: 0.62f, levelBottom: 0.34f)
+        : base(root, KingCellLayout.Row(nameBottom: 0.62f, levelBottom: 0.34f))
     {
         spellId = id;
         managerPanel = parent;
@@ -37,7 +37,11 @@ public sealed class SpellItemUI : KingItemCell<SpellItem>
 
     protected override SpellItem ReadItem() => new(ResourceManager.Player, spellId);
 
-    protected override (int IconId, int NameId) Art(SpellItem item) => (item.Row.ItemData.IconID, item.Row.ItemData.nameID);
+    protected override void ShowArt(SpellItem item)
+    {
+        IconImage.Sprite = KingArt.ItemSprite(item.Row.ItemData.IconID, "icon_sparkles");
+        UtilityLogic.SetTextManyLanguage(NameT, item.Row.ItemData.nameID);
+    }
 
     protected override void BuildOwnLine(SpellItem item, float top)
     {

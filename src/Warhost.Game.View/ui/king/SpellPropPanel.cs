@@ -4,6 +4,8 @@ using Warhost.Config;
 using Warhost.Config.Tables;
 using Warhost.Engine.Ui;
 using Warhost.Progression;
+using Warhost.Shop;
+using Warhost.Ui.Offers;
 using Warhost.Ui.Popups;
 using Warhost.Ui.Widgets;
 
@@ -17,6 +19,9 @@ public sealed class SpellPropPanel : PopupPanelBase
 {
     private static readonly Vector2 WindowSize = new(920f, 780f);
     private static readonly Vector2 ButtonSize = new(340f, 100f);
+
+    // The spell's price reads a shade lighter red than the equipment's and the rune's.
+    private static readonly Color ShortPriceColour = Color.FromBytes(255, 90, 80);
 
     public int itemID { get; private set; }
 
@@ -67,30 +72,8 @@ public sealed class SpellPropPanel : PopupPanelBase
     }
 
     /// <summary>Hidden at the top level; the price in gold (red while short), text 798 when free, text 791 when chips are short.</summary>
-    public void SetUpgradeBTN()
-    {
-        var item = SpellItem.Item;
-        var look = item.PopupButton;
-        UpgradeBTN.RectTransform.SetActive(look != SpellUpgradeButton.Hidden);
-        switch (look)
-        {
-            case SpellUpgradeButton.Price:
-                UpgradeBTN.SetText(NumberFormats.Grouped(item.Price));
-                UpgradeBTN.SetIcon(ShopConfig.CurrencyType.Gold, 0, "Shop_random", true);
-                UpgradeBTN.text!.Color = item.PriceShort ? Color.FromBytes(255, 90, 80) : Color.White;
-                break;
-            case SpellUpgradeButton.Free:
-                UpgradeBTN.SetText(LanguageConfig.It.Get(Progression.SpellItem.FreeUpgradeTextId));
-                UpgradeBTN.HideIcon();
-                UpgradeBTN.text!.Color = Color.White;
-                break;
-            case SpellUpgradeButton.NeedChips:
-                UpgradeBTN.SetText(LanguageConfig.It.Get(Progression.SpellItem.NeedChipsTextId));
-                UpgradeBTN.HideIcon();
-                UpgradeBTN.text!.Color = Color.White;
-                break;
-        }
-    }
+    public void SetUpgradeBTN() =>
+        ItemDetailPanel.ShowUpgradeButton(UpgradeBTN, ItemDetailPopup.ForSpell(ResourceManager.Player, itemID).Button, ShortPriceColour);
 
     /// <summary>
     /// Upgrades when chips and gold suffice and refreshes in place; otherwise opens the shop at the gold (chips
@@ -98,8 +81,10 @@ public sealed class SpellPropPanel : PopupPanelBase
     /// </summary>
     public void UpgradeBtnClick()
     {
+        // Through the cell, which plays the king's "Levelup" and refreshes the copy.
         var outcome = SpellItem.Upgrade();
-        if (outcome == UpgradeOutcome.Upgraded)
+        var result = ItemDetailPopup.After(SpellItem.Item, outcome);
+        if (result.Upgraded)
         {
             SetDesc();
             SetUpgradeBTN();
@@ -107,8 +92,7 @@ public sealed class SpellPropPanel : PopupPanelBase
             return;
         }
 
-        var missing = outcome == UpgradeOutcome.GoldShort ? UpgradeOutcome.GoldShort : UpgradeOutcome.ChipsShort;
-        WentToShop = Progression.SpellItem.GoToShop(missing);
+        WentToShop = result.GoToShop;
         UIManager.It?.StartPanel.OpenPanel(StartPanel.StartPanelType.shop);
         Close();
     }

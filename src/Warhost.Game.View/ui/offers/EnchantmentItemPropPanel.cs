@@ -16,7 +16,8 @@ public sealed class EnchantmentItemPropPanel : ItemDetailPanel
 {
     public const int TitleText = 7866;
 
-    public RuneItem? Item { get; private set; }
+    /// <summary>The item the pop-up's rules hold: the card copy and the button read the same one.</summary>
+    public RuneItem? Item => (RuneItem?)Rules?.Item;
 
     /// <summary>Opens the detail pop-up of a rune on top of the overlay root.</summary>
     public static EnchantmentItemPropPanel Open(int runeId)
@@ -29,7 +30,6 @@ public sealed class EnchantmentItemPropPanel : ItemDetailPanel
 
     public void Init(int runeId)
     {
-        Item = new RuneItem(ResourceManager.Player, runeId);
         Rules = ItemDetailPopup.ForRune(ResourceManager.Player, runeId);
         Bind(TitleText);
     }

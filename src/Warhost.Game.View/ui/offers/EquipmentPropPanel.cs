@@ -16,7 +16,8 @@ public sealed class EquipmentPropPanel : ItemDetailPanel
 {
     public const int TitleText = 7865;
 
-    public EquipmentItem? Item { get; private set; }
+    /// <summary>The item the pop-up's rules hold: the card copy and the button read the same one.</summary>
+    public EquipmentItem? Item => (EquipmentItem?)Rules?.Item;
 
     /// <summary>Opens the detail pop-up of an equipment piece on top of the overlay root.</summary>
     public static EquipmentPropPanel Open(int equipId)
@@ -29,7 +30,6 @@ public sealed class EquipmentPropPanel : ItemDetailPanel
 
     public void Init(int equipId)
     {
-        Item = new EquipmentItem(ResourceManager.Player, EquipConfig.It.GetData(equipId));
         Rules = ItemDetailPopup.ForEquipment(ResourceManager.Player, equipId);
         Bind(TitleText);
     }

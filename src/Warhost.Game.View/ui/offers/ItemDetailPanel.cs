@@ -13,7 +13,7 @@ using Warhost.Ui.Widgets;
 namespace Warhost.Ui.Offers;
 
 /// <summary>
-/// What the equipment and rune detail pop-ups share: a copy of the item's card (picture, name, level, chip bar), the
+/// What the equipment and rune detail pop-ups share (the spell's shows its upgrade button the same way): a copy of the item's card (picture, name, level, chip bar), the
 /// description and the upgrade button. The button never spends anything itself: with chips and gold it upgrades in
 /// place and the pop-up refreshes; otherwise the pop-up closes and the shop opens at what is missing (gold, else the
 /// chests of cards) through the one jump to the shop that the item pages share.
@@ -53,20 +53,24 @@ public abstract class ItemDetailPanel : PopupPanelBase
 
     /// <summary>The look of the upgrade button for the copy's level and price.</summary>
     [FormerName("SetUpgradeBTN")]
-    public void SetUpgradeButton()
+    public void SetUpgradeButton() => ShowUpgradeButton(UpgradeBtn, Rules!.Button, ShortPriceColour);
+
+    /// <summary>
+    /// An item pop-up's upgrade button in a state: hidden at the top level, else its caption (in
+    /// <paramref name="shortPrice"/> while the gold is short) with the gold icon beside a price only.
+    /// </summary>
+    public static void ShowUpgradeButton(CurrencyButton button, UpgradeButtonState state, Color shortPrice)
     {
-        var state = Rules!.Button;
-        UpgradeBtn.RectTransform.SetActive(state.Look != UpgradeButtonLook.Hidden);
-        var caption = UpgradeBtn.text!;
-        caption.Color = state.PriceRed ? ShortPriceColour : Color.White;
-        UpgradeBtn.SetText(state.Caption);
+        button.RectTransform.SetActive(state.Look != UpgradeButtonLook.Hidden);
+        button.text!.Color = state.PriceRed ? shortPrice : Color.White;
+        button.SetText(state.Caption);
         if (state.Look == UpgradeButtonLook.Price)
         {
-            UpgradeBtn.SetIcon(ShopConfig.CurrencyType.Gold, 0, "Shop_random", true);
+            button.SetIcon(ShopConfig.CurrencyType.Gold, 0, "Shop_random", true);
         }
         else
         {
-            UpgradeBtn.HideIcon();
+            button.HideIcon();
         }
     }
 

@@ -56,6 +56,20 @@ public sealed class ItemDetailViewTests : IDisposable
     }
 
     [Fact]
+    public void Chips_won_while_the_pop_up_is_open_show_on_the_card_and_the_button_alike()
+    {
+        _f.Player.GoldCount.Value = 1_000;
+        var panel = EquipmentPropPanel.Open(Sword);
+        Assert.Equal(LanguageConfig.It.Get(791), panel.UpgradeBtn.text!.Text);
+
+        _f.Player.ChangeEquipDataCount(Sword, 0, 1);
+        panel.Refresh();
+
+        Assert.Equal("1/1", panel.ChipBarT.Text);
+        Assert.Equal("500", panel.UpgradeBtn.text.Text);
+    }
+
+    [Fact]
     public void A_rune_short_of_chips_says_so_and_its_click_opens_the_chest_shop_and_closes()
     {
         _f.Player.ChangeEnchantmentData(Rune, 1, 1);
