@@ -134,7 +134,7 @@ public sealed class ItemDetailPopupTests : IDisposable
         var click = popup.OnUpgradeBtnClick();
 
         Assert.Equal((false, ShopConfig.ShopType.Chest), (click.Upgraded, click.GoToShop));
-        Assert.Equal((page, ShopConfig.ShopType.Chest), (GameConst.Last_UI_Location, GameConst.Last_ShopType));
+        Assert.Equal((page, ShopConfig.ShopType.Chest), (_p.ShopVisit.Origin, _p.ShopVisit.Section));
         Assert.Equal((1, 100_000L), (popup.Level, _p.GoldCount.Value));
     }
 
