@@ -175,7 +175,7 @@ internal sealed class AutoPlayRun : ILogSink, IDisposable
         {
             case ResourceManager.GameState.WinGame or ResourceManager.GameState.LoseGame:
                 _lastWon = state == ResourceManager.GameState.WinGame;
-                if (UIManager.It?.EndPanel is { } panel)
+                if (UIManager.It?.BattleResultRules is { } panel)
                 {
                     _lastPlace = panel.PlayerRank + 1;
                     _lastTeams = panel.TeamCount;

@@ -356,7 +356,7 @@ public sealed class GameApp : IDisposable
             Startup.playerData.GuideCurrentStep.Value = GuideControl.FinishedStep;
         }
 
-        rules.AddComponent<Shop.EndPanel>();
+        rules.AddComponent<Shop.BattleResultRules>();
         guide.Init();
         _menu = MainMenuSetup.Build(Host, _jobs, Ui, Tweens, Pointers, _ahead, audio(), haptics(), options.EveryFrame);
         if (GDRPManager.It is { } consent)

@@ -114,7 +114,7 @@ internal sealed class MainMenuSetup : IDisposable
 
             // Battles report their season score and tournament statistics through the ranking tab's pages.
             var ranking = menu.StartPanel.rankListPanel;
-            if (Shop.EndPanel.It is { } endPanel)
+            if (Shop.BattleResultRules.It is { } endPanel)
             {
                 endPanel.Services = new Seasons.SeasonBattleResultServices(ranking.rankLeaderboaedsPanel.Rules, ranking.krelPanel.Rules,
                     static () => Pellwick.Services.ServicesManager.Get<Seasons.KrelManager>());

@@ -80,10 +80,10 @@ public sealed class AdsAndPurchasesTests
             Assert.All(mine, s => Assert.Equal(entities.GetComponent<SoldierProperty>(s).atk_speed * 1.5f, entities.GetComponent<SoldierBattleProperty>(s).atk_speed, 4));
         }
 
-        ui.EndPanel.DebugWin = 1;
+        ui.BattleResultRules.DebugWin = 1;
         game.Tap(ui.GamePanel.ExitBtn!.RectTransform);
         game.RunUntil(() => ui.RewardScreens.ResultPanel.Interactive);
-        Assert.Equal(2, ui.EndPanel.GoldMultiplier);
+        Assert.Equal(2, ui.BattleResultRules.GoldMultiplier);
     }
 
     [Fact]
@@ -108,7 +108,7 @@ public sealed class AdsAndPurchasesTests
         var ui = game.Menu!;
         var player = ResourceManager.Player;
         player.EnergyPointCount.Value = 0;
-        var popup = ui.CreatePopup(ui.StartPanel.StartMainPanel.BuyEnargyPopupPanelPrefab);
+        var popup = ui.CreatePopup(ui.StartPanel.StartMainPanel.BuyEnergyPopupPanelPrefab);
         game.Frames(2);
         var energy = Assert.IsType<EnergyPopup>(popup);
 
@@ -129,8 +129,8 @@ public sealed class AdsAndPurchasesTests
 
         WatchAdvert(game, ui.RewardScreens.ResultPanel.GetDoubleAwardBtn.RectTransform, TestAdvertPanel.DoubleGoldTextId);
 
-        game.RunUntil(() => ui.EndPanel.State == EndPanel.ExitState.Left, AdvertFrames);
-        Assert.True(ui.EndPanel.isDouble);
+        game.RunUntil(() => ui.BattleResultRules.State == BattleResultRules.ExitState.Left, AdvertFrames);
+        Assert.True(ui.BattleResultRules.isDouble);
         Assert.Equal(1, AdsCountControl.GetCurrentRVCount(RewardedAds.GameOverDouble));
         Assert.Equal(1, game.Host.Preferences.GetInt(RewardedAds.DoubleGoldCountKey, 0));
     }

@@ -56,11 +56,11 @@ public sealed class ChinaEditionTests : IDisposable
         var gate = Assert.IsAssignableFrom<Shop.ISpendingGateSource>(Shop.IAPCallBack.GateSource);
         Assert.Same(validation, gate);
         Assert.True(gate.GateOn);
-        Assert.False(gate.IsBindingChindID);
+        Assert.False(gate.IsBindingChinaID);
 
         validation.SetAgeSegment(ChinaIDValidation.AgeSegment.age8_16);
         validation.SetIsBindingChindID();
-        Assert.Equal((true, (int)ChinaIDValidation.AgeSegment.age8_16), (gate.IsBindingChindID, gate.AgeSegment));
+        Assert.Equal((true, (int)ChinaIDValidation.AgeSegment.age8_16), (gate.IsBindingChinaID, gate.AgeSegment));
     }
 
     [Fact]
@@ -98,7 +98,7 @@ public sealed class ChinaEditionTests : IDisposable
         Assert.Equal("https://idcard.test/idcard?idCard=" + MinorId + "&name=%E5%BC%A0%E4%B8%89", request.Uri);
         Assert.Equal("APPCODE " + AccessCode, request.Authorization);
         var validation = ChinaIDValidation.It!;
-        Assert.Equal((true, true, ChinaIDValidation.AgeSegment.age8_16), (validation.IsBindingChindID, validation.IsMinors, validation.ageSegment));
+        Assert.Equal((true, true, ChinaIDValidation.AgeSegment.age8_16), (validation.IsBindingChinaID, validation.IsMinors, validation.ageSegment));
         Assert.Null(ChinaIDInputPopup.It);
         var success = Top<PublicPopupPanel>(game)!;
         Assert.Equal((ChinaIDCheck.VerifiedTitle, ChinaIDCheck.MinorMessage), (success.TitleT.Text, success.DescT.Text));
@@ -161,7 +161,7 @@ public sealed class ChinaEditionTests : IDisposable
         Confirm(game, popup, MinorId, "张三");
         Assert.Equal(ChinaIDCheck.TooOften, popup.Tips.Text);
         Assert.Equal(8, _service.Requests.Count);
-        Assert.False(ChinaIDValidation.It!.IsBindingChindID);
+        Assert.False(ChinaIDValidation.It!.IsBindingChinaID);
 
         // Closing the pop-up tells about guest mode.
         game.Tap(popup.ExitBtn!.RectTransform);
@@ -180,7 +180,7 @@ public sealed class ChinaEditionTests : IDisposable
         Confirm(game, popup, "110105200802300015", "张三");
 
         Assert.Equal(ChinaIDCheck.WrongId, popup.Tips.Text);
-        Assert.False(ChinaIDValidation.It!.IsBindingChindID);
+        Assert.False(ChinaIDValidation.It!.IsBindingChinaID);
         Assert.Same(popup, ChinaIDInputPopup.It);
     }
 

@@ -155,7 +155,7 @@ public sealed class DamagedSaveTests
                 Assert.Equal(("0", "0"), (top.GoldCountText.Text, top.JewelCountText.Text));
                 Assert.Equal(3, player.PlayerRace.Value);
                 Assert.Equal("100", top.LevelNumText.Text);
-                Assert.DoesNotContain("-", top.EnargyCountText.Text, StringComparison.Ordinal);
+                Assert.DoesNotContain("-", top.EnergyCountText.Text, StringComparison.Ordinal);
                 Assert.Contains(KingCfg.Standard, k => k.RaceID == player.PlayerRace.Value);
             },
             OnDisk: data =>

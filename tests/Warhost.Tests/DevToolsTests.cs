@@ -459,8 +459,8 @@ public sealed class DevToolsTests : IDisposable
             Press(game, cheats, operation);
             Press(game, cheats, "Close");
             game.RunUntil(() => ResourceManager.CurrentState is ResourceManager.GameState.WinGame or ResourceManager.GameState.LoseGame);
-            Assert.Equal((won, place), (ResourceManager.CurrentState == ResourceManager.GameState.WinGame, ui.EndPanel.PlayerRank));
-            ui.EndPanel.OnBackStartBtnClick();
+            Assert.Equal((won, place), (ResourceManager.CurrentState == ResourceManager.GameState.WinGame, ui.BattleResultRules.PlayerRank));
+            ui.BattleResultRules.OnBackStartBtnClick();
             game.RunUntil(() => ResourceManager.CurrentState == ResourceManager.GameState.MainMenu);
         }
     }

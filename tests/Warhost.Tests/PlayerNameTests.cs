@@ -26,7 +26,7 @@ public sealed class PlayerNameTests
         {
             game.Tap(game.Menu!.StartPanel.StartTopPanel.ProfileBtn.RectTransform);
             var popup = game.Menu.PopupPanelOverlayRoot.GetComponentInChildren<ProfilePopupPanel>()!;
-            var unshown = LanguageConfig.It.Get(Color_Name_PopupPanel.UnshownNameText);
+            var unshown = LanguageConfig.It.Get(NameAndColorRules.UnshownNameText);
             Assert.Contains("Zeichen", unshown, StringComparison.Ordinal);
 
             // Emoji, Hebrew, invisible marks, a direction override and a letter under a pile of marks draw wrongly or not at all.
@@ -80,7 +80,7 @@ public sealed class PlayerNameTests
         offline.Tap(offline.Menu!.StartPanel.StartTopPanel.ProfileBtn.RectTransform);
         var away = offline.Menu.PopupPanelOverlayRoot.GetComponentInChildren<ProfilePopupPanel>()!;
         Rename(offline, away, "Wanderer");
-        Assert.Equal(LanguageConfig.It.Get(Color_Name_PopupPanel.RenameNeedsConnectionText), away.nameUpdateStatus.Text);
+        Assert.Equal(LanguageConfig.It.Get(NameAndColorRules.RenameNeedsConnectionText), away.nameUpdateStatus.Text);
     }
 
     private static void Rename(ComposedGame game, ProfilePopupPanel popup, string typed)

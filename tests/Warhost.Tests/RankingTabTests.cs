@@ -43,7 +43,7 @@ public sealed class RankingTabTests
         Assert.Equal(["Ace", "second-player", "*"], cells.Take(3).Select(c => c.nameT.Text));
 
         // A battle's gain goes through the result screen's services; the server's total is kept and the list reloaded.
-        Shop.EndPanel.It!.Services.ReportSeasonLeaderboardScore(40);
+        Shop.BattleResultRules.It!.Services.ReportSeasonLeaderboardScore(40);
         game.RunUntil(() => page.Rules.MeRank == 3);
         var sent = JsonNode.Parse(server.RpcCalls.Last(c => c.Id == SeasonLeaderboard.ReportRpcId).Payload)!;
         Assert.Equal((server.UserIdOf(DeviceId), 40L), (sent["ownerID"]!.GetValue<string>(), sent["score"]!.GetValue<long>()));

@@ -50,7 +50,7 @@ public sealed class ResultRewardsTests
 
         game.RunUntil(() => ResourceManager.CurrentState == ResourceManager.GameState.GameStart);
         game.Frames(30);
-        ui.EndPanel.DebugWin = win ? 1 : 2;
+        ui.BattleResultRules.DebugWin = win ? 1 : 2;
         game.Tap(ui.GamePanel.ExitBtn!.RectTransform);
         game.RunUntil(() => ui.RewardScreens.ResultPanel.Interactive);
     }
@@ -67,8 +67,8 @@ public sealed class ResultRewardsTests
 
         var sounds = GoldCollectSounds(game);
         game.Tap(ui.RewardScreens.ResultPanel.BackStartBtn.RectTransform);
-        Assert.Equal(EndPanel.ExitState.Left, ui.EndPanel.State);
-        Assert.Equal(EndPanel.GoldEffectCoins, Icons(ui.GoldEffectStartPoint));
+        Assert.Equal(BattleResultRules.ExitState.Left, ui.BattleResultRules.State);
+        Assert.Equal(BattleResultRules.GoldEffectCoins, Icons(ui.GoldEffectStartPoint));
         game.Frames(2);
         Assert.Equal(sounds + 1, GoldCollectSounds(game));
 
@@ -124,9 +124,9 @@ public sealed class ResultRewardsTests
         var ui = game.Menu!;
         PlayToResult(game, win: true);
         game.Tap(ui.RewardScreens.ResultPanel.GetDoubleAwardBtn.RectTransform);
-        game.RunUntil(() => ui.EndPanel.State == EndPanel.ExitState.Left, maxFrames: 30 * 10);
-        Assert.True(ui.EndPanel.isDouble);
-        Assert.Equal(EndPanel.DoubledGoldEffectCoins, Icons(ui.GoldEffectStartPoint));
+        game.RunUntil(() => ui.BattleResultRules.State == BattleResultRules.ExitState.Left, maxFrames: 30 * 10);
+        Assert.True(ui.BattleResultRules.isDouble);
+        Assert.Equal(BattleResultRules.DoubledGoldEffectCoins, Icons(ui.GoldEffectStartPoint));
     }
 
     [Fact]

@@ -20,7 +20,7 @@ public sealed class SessionRenewalTests
 
         game.Advance(TimeSpan.FromSeconds(61));
         (bool Ok, string Shown)? renamed = null;
-        _ = Color_Name_PopupPanel.RenameAsync("Rowan", CensorWordsTools.It, ResourceManager.It!, (ok, shown) => renamed = (ok, shown));
+        _ = NameAndColorRules.RenameAsync("Rowan", CensorWordsTools.It, ResourceManager.It!, (ok, shown) => renamed = (ok, shown));
         game.RunUntil(() => renamed is not null);
 
         Assert.Equal((true, "Rowan"), renamed);

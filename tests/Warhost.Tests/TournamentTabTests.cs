@@ -76,7 +76,7 @@ public sealed class TournamentTabTests
 
             // A won battle's statistics go out with the player's name; the page, shown, lists the new score.
             var report = new KrelScoreReport { didWin = true, troops_2_Killed = 4, winStreak = 1 };
-            Shop.EndPanel.It!.Services.ReportKrelScore(report);
+            Shop.BattleResultRules.It!.Services.ReportKrelScore(report);
             game.RunUntil(() => page.Rules.Rows is [{ Score: 1 }]);
             var sent = JsonNode.Parse(server.KrelReports.Single().Payload)!.AsObject();
             Assert.Equal(["didWin", "troops_1_Recruited", "troops_2_Recruited", "troops_3_Recruited", "troops_4_Recruited", "troops_5_Recruited",

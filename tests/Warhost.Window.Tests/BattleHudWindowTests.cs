@@ -33,8 +33,8 @@ public sealed class BattleHudWindowTests
     public void A_battle_shows_the_item_bar_heads_direction_arrows_and_floating_numbers()
     {
         var path = ScreenshotPath("battle-hud.png");
-        var uiLevel = SettingPanel.BattleUILevel;
-        SettingPanel.BattleUILevel = 2;
+        var uiLevel = SettingsRules.BattleUILevel;
+        SettingsRules.BattleUILevel = 2;
         var ui = new UiSystem();
         var runner = new TweenRunner();
         try
@@ -77,7 +77,7 @@ public sealed class BattleHudWindowTests
         }
         finally
         {
-            SettingPanel.BattleUILevel = uiLevel;
+            SettingsRules.BattleUILevel = uiLevel;
             TeamUIUpdateSystem.Reset();
             HudCamera.Clear();
         }

@@ -71,13 +71,13 @@ public sealed class EffectsWindowTests
 
         var layer = canvas.CreateChild("gold layer");
         var effects = new CurrencyFlyEffects { Runner = tweens, Random = new Random(4) };
-        var coins = new List<GoldGetEffect1>();
-        GoldGetEffect1 Coin(RectTransform parent)
+        var coins = new List<BouncingGoldGetEffect>();
+        BouncingGoldGetEffect Coin(RectTransform parent)
         {
             var node = parent.CreateChild("coin");
             node.SizeDelta = new Vector2(64f, 64f);
             node.AddComponent<Image>().Sprite = UtilityLogic.UiSprite("icon_gold");
-            return node.AddComponent<GoldGetEffect1>();
+            return node.AddComponent<BouncingGoldGetEffect>();
         }
 
         var startDistance = 0f;

@@ -65,7 +65,7 @@ public sealed class EveryScreenWindowTests
                     // An offer open and a daily deal chosen, so the shop heads its list with both.
                     var shop = ui.StartPanel.StartShopPanel;
                     shop.ChooseDailyDeal();
-                    shop.Offers?.OpenOneSperShop(Warhost.Config.Tables.SperShopConfig.It.GetData(Warhost.Shop.SpecialOfferPanel.WarChest));
+                    shop.Offers?.OpenOneSpecialOffer(Warhost.Config.Tables.SpecialOfferConfig.It.GetData(Warhost.Shop.SpecialOfferPanel.WarChest));
 
                     // Both boosts running, so their countdowns show on the main page.
                     var now = ResourceManager.getCurrentTime();

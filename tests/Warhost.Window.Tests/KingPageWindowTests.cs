@@ -59,9 +59,9 @@ public sealed class KingPageWindowTests
                 var level = Math.Max(KingPage.EquipmentUnlockLevel, KingPage.EnchantmentUnlockLevel);
 
                 // The shop's packs of these levels count as opened before: their pop-ups are not this page.
-                foreach (var row in Warhost.Config.Tables.SperShopConfig.It.GetAllData().Where(r => r.UnlockRank > 0 && r.UnlockRank <= level))
+                foreach (var row in Warhost.Config.Tables.SpecialOfferConfig.It.GetAllData().Where(r => r.UnlockRank > 0 && r.UnlockRank <= level))
                 {
-                    player.SetStateValue(Warhost.Shop.SpecialOffers.Key(Warhost.Shop.SpecialOffers.isOpenPackKey, row.ID), true);
+                    player.SetStateValue(Warhost.Shop.SpecialOffers.Key(Warhost.Shop.SpecialOffers.OpenPackKey, row.ID), true);
                 }
 
                 player.GetCurrentMaxPlayerLevel().Value = level;
@@ -158,6 +158,6 @@ public sealed class KingPageWindowTests
         KingSubTab.Equipment => page.KingEquipListPanel.startEquipItems.Select(c => c.Root).Where(r => r.ActiveSelf),
         KingSubTab.Runes => page.KingEnchantmentPanel.AllItems.Select(c => c.Root).Where(r => r.ActiveSelf),
         _ => page.KingSpellPanel.AllItems.Select(c => c.Root).Where(r => r.ActiveSelf)
-            .Concat(page.KingSpellPanel.EquipedSpellItems.Select(s => s.Root)),
+            .Concat(page.KingSpellPanel.EquippedSpellItems.Select(s => s.Root)),
     };
 }

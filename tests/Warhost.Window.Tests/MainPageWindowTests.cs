@@ -105,8 +105,8 @@ public sealed class MainPageWindowTests
             var widgets = new List<RectTransform>
             {
                 top.KingGroup, top.UpScoreSlider.RectTransform, top.GoldCountText.RectTransform.Parent!, top.JewelCountText.RectTransform.Parent!,
-                top.EnargyCountText.RectTransform.Parent!, top.AddOfflineGoldBtn.RectTransform, top.SettingBtn.RectTransform,
-                page.MouthCardBtn.RectTransform, page.OpenLevelAwardPanelBtn.RectTransform, page.BattleCountAwardPanel.Root,
+                top.EnergyCountText.RectTransform.Parent!, top.AddOfflineGoldBtn.RectTransform, top.SettingBtn.RectTransform,
+                page.MonthCardBtn.RectTransform, page.OpenLevelAwardPanelBtn.RectTransform, page.BattleCountAwardPanel.Root,
                 page.jinbizhufuBtn.RectTransform, page.shiqi_angyangBtn.RectTransform, page.jinbizhufuTimerT.RectTransform,
                 page.GoldBlessingTitle.RectTransform, page.HighMoraleTitle.RectTransform, page.StartBtn.RectTransform, menu.MainMenuContent,
             };

@@ -36,7 +36,7 @@ public sealed class OfferPopupWindowTests
     {
         Shoot($"offer-{offer}-{language}-{width}x{height}.png", language, width, height, f =>
         {
-            f.Offers.OpenOneSperShop(SperShopConfig.It.GetData(offer));
+            f.Offers.OpenOneSpecialOffer(SpecialOfferConfig.It.GetData(offer));
             f.Offers.Shown.Clear();
             var panel = SpecialOfferPopupPanel.Open(offer);
             f.Steps(2);
@@ -87,7 +87,7 @@ public sealed class OfferPopupWindowTests
         });
         Shoot($"monthly-card-{language}-{width}x{height}.png", language, width, height, f =>
         {
-            var cell = MonthlyCardShopItem.Create(f.Overlay, FixedOfferKind.GoldMouthCard);
+            var cell = MonthlyCardShopItem.Create(f.Overlay, FixedOfferKind.GoldMonthCard);
             f.Player.ChangeGoldVIP();
             cell.VipChangeEvent();
             f.Steps(2);
@@ -104,14 +104,14 @@ public sealed class OfferPopupWindowTests
         {
             foreach (var id in new[] { 4, 5, 19, 40 })
             {
-                f.Offers.OpenOneSperShop(SperShopConfig.It.GetData(id));
+                f.Offers.OpenOneSpecialOffer(SpecialOfferConfig.It.GetData(id));
             }
 
             f.Offers.Shown.Clear();
             var main = f.Manager.StartPanel.StartMainPanel;
             foreach (var id in new[] { 4, 5, 19, 40 })
             {
-                main.CreateSperShopButton(id, DailyDealPacks.IsDealPack(id));
+                main.CreateSpecialOfferButton(id, DailyDealPacks.IsDealPack(id));
             }
 
             f.Rewards.Wait(1.2f);

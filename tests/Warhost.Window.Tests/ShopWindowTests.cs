@@ -57,7 +57,7 @@ public sealed class ShopWindowTests
             // Levels that bring both race unlock cells too.
             f.Player.ProgressOf(1).MaxLevel.Value = 8;
             f.Shop.ChooseDailyDeal();
-            f.Shop.Offers!.OpenOneSperShop(Warhost.Config.Tables.SperShopConfig.It.GetData(Warhost.Shop.SpecialOfferPanel.WarChest));
+            f.Shop.Offers!.OpenOneSpecialOffer(Warhost.Config.Tables.SpecialOfferConfig.It.GetData(Warhost.Shop.SpecialOfferPanel.WarChest));
             f.Manager.OfferScreens.Frame();
             f.Shop.CheckShowFactionItem();
             Assert.Equal(2, f.Shop.OfferCells.Count);
@@ -65,7 +65,7 @@ public sealed class ShopWindowTests
             f.Slide();
 
             // No two cells (an offer's with its title ribbon) or headers of the two sections lie over each other.
-            var boxes = new[] { f.Shop.SperShopContent, f.Shop.MonthlyCardContent }
+            var boxes = new[] { f.Shop.SpecialOfferContent, f.Shop.MonthlyCardContent }
                 .SelectMany(s => s.Content.Children.Where(c => c.ActiveSelf && !c.IsDestroyed).Append(s.TitleT.RectTransform.Parent!))
                 .Select(n => (n.Name, Box: n.GetComponent<Warhost.Ui.Offers.SpecialOfferPopupPanel>() is { } offer
                     ? Union(Bounds(n), Bounds(offer.TitleT.RectTransform.Parent!))
@@ -127,7 +127,7 @@ public sealed class ShopWindowTests
         {
             var root = popup switch
             {
-                "energy" => f.Manager.CreatePopup(f.Menu.StartMainPanel.BuyEnargyPopupPanelPrefab).RectTransform,
+                "energy" => f.Manager.CreatePopup(f.Menu.StartMainPanel.BuyEnergyPopupPanelPrefab).RectTransform,
                 "minigems" => f.Shop.OpenMiniGemShopPopupPanel()!.RectTransform,
                 "minigold" => f.Shop.OpenMiniGoldShopPopupPanel()!.RectTransform,
                 _ => ChestOffer(f),
@@ -138,7 +138,7 @@ public sealed class ShopWindowTests
 
     private static RectTransform ChestOffer(ShopViewFixture f)
     {
-        f.Manager.EndPanel.currentChestIndex = 4;
+        f.Manager.BattleResultRules.currentChestIndex = 4;
         f.Rewards.EndBattle(0);
         f.Rewards.Wait(3f);
         var offer = f.Manager.RewardScreens.ChestOffer!;

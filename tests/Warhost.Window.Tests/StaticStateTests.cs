@@ -19,7 +19,7 @@ public sealed class StaticStateTests
             [
                 "ABConfigStartupTask.KnownSets", "AdsCountControl.Caps", "AIArg.Columns", "AnalyticsBlocks.SentTotals",
                 "AnalyticsMgr.RankTokens", "ConvertTools.ChineseUnits", "ConvertTools.RomanDigits", "ConvertTools.Suffixes",
-                "DailyDealPacks.fallBackPacks", "EnchantmentUIConfig.CellColumns", "EndPanel.EnergyFlashSaleOffers",
+                "DailyDealPacks.fallBackPacks", "EnchantmentUIConfig.CellColumns", "BattleResultRules.EnergyFlashSaleOffers",
                 "EngineLogger.LeftOut", "GameTuneStartupTask.UserAttributesProvider.Totals", "GDRPManager.Captions",
                 "HttpImageHelper.PngSignature", "ItemBarLoadout.Defaults", "ItemTexts.QualityColors",
                 "LanguageConfig.SupportedLanguages", "LanguageConfig.SupportedOrder", "LiveOpController.ConfigKeys",
@@ -41,7 +41,7 @@ public sealed class StaticStateTests
         (
             "the process-wide service registry and the engine-side singletons of the scene (one per process, found by the views)",
             [
-                "AutoPlayController.It", "ChinaIDValidation.It", "Dispatcher._Singleton", "EndPanel.It", "GameCenterMgr.It",
+                "AutoPlayController.It", "ChinaIDValidation.It", "Dispatcher._Singleton", "BattleResultRules.It", "GameCenterMgr.It",
                 "GDRPManager.It", "GuideControl.It", "HttpImageHelper.Inst", "Joystick.It", "MonoBehaviorEvents._live",
                 "NetworkTime.instance", "ResourceManager.It", "ServicesManager._instances", "ServicesManager._order",
                 "SingleTon`1._instance", "SingleTonMono`1._instance", "VLMStartup.Instance",
@@ -80,7 +80,7 @@ public sealed class StaticStateTests
                 "ABServerInit.AppVersion", "ABServerInit.DebugBuild", "ABServerInit.DeveloperPreferences",
                 "ABServerInit.Experiment_group", "ABServerInit.InitializeCalled", "ABServerInit.Service",
                 "ABServerInit.VariableService_Done", "ABServerInit.VariableValue", "AdjustMgr._subscribed",
-                "AdjustMgr.attribution", "AdjustMgr.isInited", "DeltaDNAMgr.AdjustCampaign", "DeltaDNAMgr.AdjustChannel",
+                "AdjustMgr.attribution", "AdjustMgr.isInitialized", "DeltaDNAMgr.AdjustCampaign", "DeltaDNAMgr.AdjustChannel",
                 "DeltaDNAMgr.DeltaDNAStarted", "DeltaDNAMgr.experiment_group", "FirebaseManager.LinkConfig",
                 "GameTuneStartupTask.getAnswerDone", "GameTuneStartupTask.ReceivedAnswers", "GameTuneStartupTask.Service",
                 "GameTuneStartupTask.Tuning", "GetLocationByIPAddress.Address",
@@ -98,7 +98,7 @@ public sealed class StaticStateTests
         (
             "the session's menu-side counters and offers (adverts watched, caps, the season and live event shown, offline gold), not a battle's",
             [
-                "AdsCountControl.ClearCount", "AdsCountControl.Current_RVs_Count", "AdsCountControl.Inited",
+                "AdsCountControl.ClearCount", "AdsCountControl.Current_RVs_Count", "AdsCountControl.Initialized",
                 "AdsCountControl.OpenAppDaysCount", "AdsCountControl.RVs_MaxCountDic", "AdsCountControl.Spender",
                 "ChinaIDCheck.ChinaIDRequestTimes", "FactionPurchase.Cost", "FactionPurchase.FactionIndex",
                 "GameCenter._GameCenterLocalAuthSuccess", "GameCenter._GameCenterSig",
@@ -111,12 +111,12 @@ public sealed class StaticStateTests
         (
             "the edition's and the player's settings, read by menus and battles alike (China edition switches, links, display and input settings)",
             [
-                "ForChinaGOV._chinaEdition", "ForChinaGOV.battlefieldtext", "ForChinaGOV.ConfigGetted", "ForChinaGOV.FTUE",
+                "ForChinaGOV._chinaEdition", "ForChinaGOV.battlefieldtext", "ForChinaGOV.ConfigReceived", "ForChinaGOV.FTUE",
                 "ForChinaGOV.languageChange", "ForChinaGOV.Minors_iap", "ForChinaGOV.persionalidentityvalidation",
                 "ForChinaGOV.SettingsUserInfo", "ForChinaGOV.teamheadui", "GameLinks.CommunityChat",
                 "GameLinks.CommunityGroupNumber", "GameLinks.ForumPage", "GameLinks.PrivacyPolicy", "GameLinks.PublisherSite",
                 "GameLinks.SocialPage", "GameLinks.StorePage", "GameLinks.SupportAddress", "GDRPManager._required",
-                "Joystick.AutoFocusTeam", "SettingPanel.BattleUILevel", "SettingPanel.LanguageChangeAvailable",
+                "Joystick.AutoFocusTeam", "SettingsRules.BattleUILevel", "SettingsRules.LanguageChangeAvailable",
                 "Utility.SplitScreenTwoSideValue",
             ]),
         (

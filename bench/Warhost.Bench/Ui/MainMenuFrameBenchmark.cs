@@ -33,7 +33,7 @@ public sealed class MainMenuFrameBenchmark : IBenchmark
         host.Scenes.CreateObject("Startup").AddComponent<Warhost.Backend.VLMStartup>().FinishStartUp();
         var rules = host.Scenes.CreateObject("UIRoot");
         rules.AddComponent<GuideControl>().CurrentGuideStep = 42;
-        rules.AddComponent<Shop.EndPanel>();
+        rules.AddComponent<Shop.BattleResultRules>();
         host.Scenes.CreateObject("GameManager").AddComponent<ResourceManager>();
         ResourceManager.SetGameState(ResourceManager.GameState.MainMenu);
         var manager = host.Scenes.CreateObject("UIManager").AddComponent<UIManager>();

@@ -152,7 +152,7 @@ public sealed class AutoPlayLoop : Component
             return;
         }
 
-        menu.EndPanel.OnBackStartBtnClick();
+        menu.BattleResultRules.OnBackStartBtnClick();
     }
 }
 

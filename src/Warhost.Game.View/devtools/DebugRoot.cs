@@ -18,7 +18,8 @@ public sealed class DebugRoot : DebugUISimpleContainer
     public Vector2 winPosConst = new(0.45f, 0.02f);
     public bool minimized = true;
     public Vector2 scrollPos;
-    public float currentScreenHight;
+    [FormerName("currentScreenHight")]
+    public float currentScreenHeight;
     public string infoMsg = "";
     public (int Width, int Height) infoWin = (100, 20);
 
@@ -52,7 +53,7 @@ public sealed class DebugRoot : DebugUISimpleContainer
         }
 
         winRect = winRect with { X = winPosConst.X * width, Y = winPosConst.Y * height };
-        currentScreenHight = height;
+        currentScreenHeight = height;
     }
 
     protected override void OnDestroyed()
@@ -119,7 +120,7 @@ public sealed class DebugRoot : DebugUISimpleContainer
             h += size.Y + 4f;
         }
 
-        var viewHeight = MathF.Min(currentScreenHight, winRect.Height);
+        var viewHeight = MathF.Min(currentScreenHeight, winRect.Height);
         scrollPos = Gui.BeginScrollView(new Rect(0f, 22f, winRect.Width, viewHeight - 22f), scrollPos, new Rect(0f, 0f, w, h));
         var y = 0f;
         foreach (var tool in tools)
@@ -138,7 +139,7 @@ public sealed class DebugRoot : DebugUISimpleContainer
             y += size.Y + 4f;
         }
 
-        winRect = winRect with { Width = MathF.Max(50f, w + 20f), Height = MathF.Min(currentScreenHight, h + 25f + 10f) };
+        winRect = winRect with { Width = MathF.Max(50f, w + 20f), Height = MathF.Min(currentScreenHeight, h + 25f + 10f) };
         Gui.EndScrollView();
     }
 

@@ -23,7 +23,8 @@ namespace Warhost.Startup;
 public sealed class LoadingPageController : ILoadingPage
 {
     /// <summary>Seconds over which the bar fills.</summary>
-    public const float MaxWatingTimeOnLoadingPage = 20f;
+    [FormerName("MaxWatingTimeOnLoadingPage")]
+    public const float MaxWaitingTimeOnLoadingPage = 20f;
 
     public const int SortOrder = 100;
     public const string TitleLogoSprite = "title_logo";
@@ -213,7 +214,7 @@ public sealed class LoadingPageController : ILoadingPage
         if (!Pause)
         {
             _elapsed += deltaTime;
-            ShowFill(Math.Clamp(_elapsed / MaxWatingTimeOnLoadingPage, 0f, 1f));
+            ShowFill(Math.Clamp(_elapsed / MaxWaitingTimeOnLoadingPage, 0f, 1f));
         }
     }
 

@@ -71,7 +71,7 @@ public sealed class MonthlyCardAward(StartMainPanel page)
         DeltaDNAMgr.game_economy(DeltaDNAMgr.transaction_type.earned, DeltaDNAMgr.context.MonthlyCard, DeltaDNAMgr.currency_type.gem,
             NumberFormats.Whole(gems), "DayAward");
         AnalyticsMgr.ChangeGem(DeltaDNAMgr.context.MonthlyCard, gems, "DayAward");
-        page.MouthCardBadge?.Hide();
+        page.MonthCardBadge?.Hide();
         return true;
     }
 

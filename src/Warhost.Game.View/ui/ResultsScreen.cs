@@ -53,7 +53,7 @@ public sealed class ResultsScreen
         ShellArt.Caption(ContinueBtn)!.RectTransform.AddComponent<Widgets.LanguagePitch>().Key = OkText;
         ContinueBtn.OnClick.AddListener(() =>
         {
-            if (Warhost.Shop.EndPanel.It is { IsShown: true } end)
+            if (Warhost.Shop.BattleResultRules.It is { IsShown: true } end)
             {
                 end.GoToMainMenu();
             }

@@ -36,7 +36,8 @@ public sealed partial class StartMainPanel : StartBasePanel
     public const string NotIsNewPlayerKey = "NotIsNewPlayer";
 
     public const string OpenedOfflineGiftKey = "OpenedOfflineGift";
-    public const string OpenedMouthCardGiftKey = "OpenedMouthCardGift";
+    [FormerName("OpenedMouthCardGiftKey")]
+    public const string OpenedMonthCardGiftKey = "OpenedMouthCardGift";
 
     /// <summary>Captions of the page's widgets.</summary>
     public const int GoldBlessingTextId = 7905;
@@ -77,9 +78,11 @@ public sealed partial class StartMainPanel : StartBasePanel
 
     public Button StartBtn { get; private set; } = null!;
 
-    public RectTransform StartBtnEnargyImg { get; private set; } = null!;
+    [FormerName("StartBtnEnargyImg")]
+    public RectTransform StartBtnEnergyImg { get; private set; } = null!;
 
-    public Label StartBtnEnargyText { get; private set; } = null!;
+    [FormerName("StartBtnEnargyText")]
+    public Label StartBtnEnergyText { get; private set; } = null!;
 
     /// <summary>The gold-blessing boost: button, countdown, and the glow shown while it is off.</summary>
     public Button jinbizhufuBtn { get; private set; } = null!;
@@ -99,9 +102,11 @@ public sealed partial class StartMainPanel : StartBasePanel
     public Image shiqi_angyangIcon { get; private set; } = null!;
 
     /// <summary>The monthly-card button and its badge (a card's daily award waits, or no card is owned).</summary>
-    public Button MouthCardBtn { get; private set; } = null!;
+    [FormerName("MouthCardBtn")]
+    public Button MonthCardBtn { get; private set; } = null!;
 
-    public Widgets.RedPoint? MouthCardBadge { get; private set; }
+    [FormerName("MouthCardBadge")]
+    public Widgets.RedPoint? MonthCardBadge { get; private set; }
 
     public MonthlyCardAward MonthlyCard { get; private set; } = null!;
 
@@ -168,7 +173,8 @@ public sealed partial class StartMainPanel : StartBasePanel
     public PopupTemplate<StartGamePopupPanel> StartGamePopupPanelPrefab { get; set; } = StartGamePopupPanel.Template;
 
     /// <summary>The energy pop-up's template, opened when a battle's energy is short.</summary>
-    public PopupTemplate<PopupPanelBase> BuyEnargyPopupPanelPrefab { get; set; } = EnergyPopup.Template;
+    [FormerName("BuyEnargyPopupPanelPrefab")]
+    public PopupTemplate<PopupPanelBase> BuyEnergyPopupPanelPrefab { get; set; } = EnergyPopup.Template;
 
     /// <summary>The running wait between the tap and the matching screen.</summary>
     public Routine? StartWait { get; private set; }
@@ -204,9 +210,9 @@ public sealed partial class StartMainPanel : StartBasePanel
         // The shop offers the offline-gold pack and the monthly cards only once these exist: from the first start on.
         var preferences = Warhost.Engine.EngineHost.Current.Preferences;
         preferences.SetString(OpenedOfflineGiftKey, "");
-        preferences.SetString(OpenedMouthCardGiftKey, "");
+        preferences.SetString(OpenedMonthCardGiftKey, "");
         base.Init(startPanel, mainMenuItem);
-        StartBtnEnargyText.Text = "x" + NumberFormats.Whole(ResourceManager.Player.Energy.EnergyPerBattle);
+        StartBtnEnergyText.Text = "x" + NumberFormats.Whole(ResourceManager.Player.Energy.EnergyPerBattle);
         StartBtn.OnClick.AddListener(OnStartBtnclick);
         UtilityLogic.AddButtonAnim(StartBtn, StartBtn.RectTransform);
         HelpPanelBtn.OnClick.AddListener(OnHelpPanelBtnClick);
@@ -217,11 +223,11 @@ public sealed partial class StartMainPanel : StartBasePanel
         var showBadge = MonthlyCardAward.GemsDue() > 0 || (!player.IsGoldVip.Value && !player.IsGemVip.Value);
         if (showBadge)
         {
-            MouthCardBadge?.ChangeFlagCount(1);
+            MonthCardBadge?.ChangeFlagCount(1);
         }
 
         IsVipBtnFlag.Enabled = player.IsGoldVip.Value || player.IsGemVip.Value;
-        MouthCardBtn.OnClick.AddListener(OpenVipBtnClick);
+        MonthCardBtn.OnClick.AddListener(OpenVipBtnClick);
         OpenLevelAwardPanelBtn.OnClick.AddListener(OpenLevelAwardPanel);
         MonthlyCard.OpenVipAwardPanel();
 
@@ -275,7 +281,7 @@ public sealed partial class StartMainPanel : StartBasePanel
         InitPortal();
 
         // The monthly cards are on offer from the first start: the shop shows their section.
-        Warhost.Shop.SpecialOffers.OpenMouthCardPack();
+        Warhost.Shop.SpecialOffers.OpenMonthCardPack();
     }
 
     private void OnMenuShown()
@@ -322,7 +328,7 @@ public sealed partial class StartMainPanel : StartBasePanel
         var player = ResourceManager.Player;
         if (MonthlyCardAward.GemsDue() > 0)
         {
-            MouthCardBadge?.ChangeFlagCount(1);
+            MonthCardBadge?.ChangeFlagCount(1);
         }
 
         IsVipBtnFlag.Enabled = player.IsGoldVip.Value || player.IsGemVip.Value;
@@ -418,8 +424,8 @@ public sealed partial class StartMainPanel : StartBasePanel
     public void OpenVipBtnClick()
     {
         // A second tap within a second does nothing (one award pop-up, one jump to the shop).
-        MouthCardBtn.Interactable = false;
-        UIManager.It?.DelayRunAction(MonthlyCardButtonPause, () => MouthCardBtn.Interactable = true);
+        MonthCardBtn.Interactable = false;
+        UIManager.It?.DelayRunAction(MonthlyCardButtonPause, () => MonthCardBtn.Interactable = true);
         if (MonthlyCardAward.GemsDue() > 0)
         {
             MonthlyCard.OpenVipAwardPanel();
@@ -427,15 +433,17 @@ public sealed partial class StartMainPanel : StartBasePanel
         }
 
         ResourceManager.Player.ShopVisit.Start(GameConst.UI_Location.Shortcut, ShopConfig.ShopType.MonthlyCard);
-        MouthCardBadge?.Hide();
+        MonthCardBadge?.Hide();
         StartPanel?.ToShopPanel(ShopConfig.ShopType.MonthlyCard);
     }
 
     /// <summary>Adds an opened offer's button to the strip (a daily deal pack's form when <paramref name="isDealPack"/>).</summary>
-    public Offers.MainPanelSpecialOfferButton CreateSperShopButton(int packid, bool isDealPack) => OfferStrip.CreateButton(packid, isDealPack);
+    [FormerName("CreateSperShopButton")]
+    public Offers.MainPanelSpecialOfferButton CreateSpecialOfferButton(int packid, bool isDealPack) => OfferStrip.CreateButton(packid, isDealPack);
 
     /// <summary>The shown button of an offer reads its close time again.</summary>
-    public void UpdateSperShopButton(int packid) => OfferStrip.UpdateButton(packid);
+    [FormerName("UpdateSperShopButton")]
+    public void UpdateSpecialOfferButton(int packid) => OfferStrip.UpdateButton(packid);
 
     /// <summary>The start button: straight on when both boosts run, else the pre-battle pop-up first.</summary>
     public void OnStartBtnclick()
@@ -496,7 +504,7 @@ public sealed partial class StartMainPanel : StartBasePanel
         {
             if (!player.HasEnoughCurrency(ShopConfig.CurrencyType.Energy, cost))
             {
-                ui.CreatePopup(BuyEnargyPopupPanelPrefab);
+                ui.CreatePopup(BuyEnergyPopupPanelPrefab);
                 return;
             }
 
@@ -544,12 +552,12 @@ public sealed partial class StartMainPanel : StartBasePanel
     public IReadOnlyList<UI_Fly_2_Target> ShowEnergyCost(int cost)
     {
         EnergyCostShown?.Invoke(cost);
-        if (StartPanel?.StartTopPanel.EnargyEffectendPoint is not { } counter || FlyLayer is null)
+        if (StartPanel?.StartTopPanel.EnergyEffectEndPoint is not { } counter || FlyLayer is null)
         {
             return [];
         }
 
-        return FlyEffects.CreateCostEffect2Target(FlyLayer, EnergyIcon, counter, cost, StartBtnEnargyImg.Position);
+        return FlyEffects.CreateCostEffect2Target(FlyLayer, EnergyIcon, counter, cost, StartBtnEnergyImg.Position);
     }
 
     /// <summary>The streak behind a flying energy icon: a short golden ribbon that narrows and fades.</summary>
@@ -562,14 +570,14 @@ public sealed partial class StartMainPanel : StartBasePanel
         Color = new Warhost.Engine.Particles.ColorGradient([(0f, new Vector4(1f, 0.93f, 0.45f, 0.8f)), (0.25f, new Vector4(1f, 0.7f, 0.2f, 0f))]),
     };
 
-    private static GoldGetEffect1 EnergyIcon(RectTransform parent)
+    private static BouncingGoldGetEffect EnergyIcon(RectTransform parent)
     {
         var node = ShellArt.Node(parent, "EnergyIcon", new Vector2(72f, 72f));
 
         // The streak is the node's first graphic, so it draws under the icon.
         node.AddComponent<Effects.UIRemesh.UITrailRendererRemesh_Independent>().trailRenderer = EnergyStreak;
         ShellArt.Image(node, "icon_energy");
-        return node.AddComponent<GoldGetEffect1>();
+        return node.AddComponent<BouncingGoldGetEffect>();
     }
 
     /// <summary>Touches blocked for <paramref name="amount"/> s of game time, then the matching screen.</summary>
@@ -611,11 +619,11 @@ public sealed partial class StartMainPanel : StartBasePanel
             _pulse += deltaTime;
             var t = _pulse < PulseSeconds ? _pulse / PulseSeconds : Math.Max(0f, 2f - (_pulse / PulseSeconds));
             var scale = 1f + ((PulseScale - 1f) * t);
-            StartBtnEnargyImg.LocalScale = new Vector3(scale, scale, 1f);
+            StartBtnEnergyImg.LocalScale = new Vector3(scale, scale, 1f);
             if (_pulse >= 2f * PulseSeconds)
             {
                 _pulse = -1f;
-                StartBtnEnargyImg.LocalScale = Vector3.One;
+                StartBtnEnergyImg.LocalScale = Vector3.One;
             }
         }
     }
@@ -646,19 +654,19 @@ public sealed partial class StartMainPanel : StartBasePanel
         var swords = ShellArt.Node(start, "Icon", new Vector2(110f, 110f));
         swords.AnchoredPosition = new Vector2(-110f, 0f);
         ShellArt.Image(swords, "icon_swords");
-        StartBtnEnargyImg = ShellArt.Node(start, "EnergyIcon", new Vector2(72f, 72f));
-        StartBtnEnargyImg.AnchoredPosition = new Vector2(30f, 0f);
-        ShellArt.Image(StartBtnEnargyImg, "icon_energy");
+        StartBtnEnergyImg = ShellArt.Node(start, "EnergyIcon", new Vector2(72f, 72f));
+        StartBtnEnergyImg.AnchoredPosition = new Vector2(30f, 0f);
+        ShellArt.Image(StartBtnEnergyImg, "icon_energy");
         var cost = ShellArt.Node(start, "Cost", new Vector2(140f, 90f));
         cost.AnchoredPosition = new Vector2(130f, 0f);
-        StartBtnEnargyText = ShellArt.Label(cost, "", 56f, ShellArt.TextLight);
-        StartBtnEnargyText.FontStyle = Warhost.Engine.Text.FontStyle.Bold;
+        StartBtnEnergyText = ShellArt.Label(cost, "", 56f, ShellArt.TextLight);
+        StartBtnEnergyText.FontStyle = Warhost.Engine.Text.FontStyle.Bold;
 
         // The left column: monthly card, level rewards, win-count chest.
         var card = ShellArt.IconButton(root, "MouthCardBtn", ColumnButtonSize, "button_blue", "icon_crown");
         PlaceInColumn(card.RectTransform, left: true, ColumnTopY);
-        MouthCardBtn = card;
-        MouthCardBadge = Widgets.RedPoint.Create(card.RectTransform, 36f);
+        MonthCardBtn = card;
+        MonthCardBadge = Widgets.RedPoint.Create(card.RectTransform, 36f);
         var vip = ShellArt.Node(card.RectTransform, "IsVipBtnFlag", new Vector2(48f, 48f));
         vip.AnchorMin = vip.AnchorMax = new Vector2(0f, 0f);
         vip.AnchoredPosition = new Vector2(14f, 14f);

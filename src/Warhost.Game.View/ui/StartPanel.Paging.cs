@@ -144,7 +144,7 @@ public sealed partial class StartPanel
         }
 
         // The saved team colour, before anything is drawn in it: the king, the portrait and the battle use it.
-        Color_Name_PopupPanel.ApplySavedColor(player);
+        NameAndColorRules.ApplySavedColor(player);
 
         // A reload of the profile from the server copy (a reconnection) refreshes the pages once the profile read it.
         _startup = Warhost.Backend.VLMStartup.Instance;
@@ -237,7 +237,7 @@ public sealed partial class StartPanel
         StartSoldierPanel.Reload();
         StartKingPanel.Reload();
         StartMainPanel.Reload();
-        Color_Name_PopupPanel.ApplySavedColor(Warhost.Battle.ResourceManager.Player);
+        NameAndColorRules.ApplySavedColor(Warhost.Battle.ResourceManager.Player);
     }
 
     /// <summary>Lets go of the profile's events (the UI root is taken down).</summary>

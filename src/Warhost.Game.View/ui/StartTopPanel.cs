@@ -52,9 +52,11 @@ public sealed class StartTopPanel
 
     public Label JewelCountText { get; private set; } = null!;
 
-    public Label EnargyCountText { get; private set; } = null!;
+    [FormerName("EnargyCountText")]
+    public Label EnergyCountText { get; private set; } = null!;
 
-    public Label EnargyTimerT { get; private set; } = null!;
+    [FormerName("EnargyTimerT")]
+    public Label EnergyTimerT { get; private set; } = null!;
 
     public Image InfiniteEnergy { get; private set; } = null!;
 
@@ -62,7 +64,8 @@ public sealed class StartTopPanel
 
     public Button AddGemBtn { get; private set; } = null!;
 
-    public Button AddEnargyBtn { get; private set; } = null!;
+    [FormerName("AddEnargyBtn")]
+    public Button AddEnergyBtn { get; private set; } = null!;
 
     /// <summary>Opens the settings pop-up.</summary>
     public Button SettingBtn { get; private set; } = null!;
@@ -96,12 +99,15 @@ public sealed class StartTopPanel
     public RectTransform InfiniteEnergyVFX { get; private set; } = null!;
 
     /// <summary>The energy counter's icon: where spent energy icons start.</summary>
-    public RectTransform EnargyEffectendPoint { get; private set; } = null!;
+    [FormerName("EnargyEffectendPoint")]
+    public RectTransform EnergyEffectEndPoint { get; private set; } = null!;
 
     /// <summary>The gold and gem counters' icons: where gained icons land.</summary>
-    public RectTransform GoldEffectendPoint { get; private set; } = null!;
+    [FormerName("GoldEffectendPoint")]
+    public RectTransform GoldEffectEndPoint { get; private set; } = null!;
 
-    public RectTransform GemEffectendPoint { get; private set; } = null!;
+    [FormerName("GemEffectendPoint")]
+    public RectTransform GemEffectEndPoint { get; private set; } = null!;
 
     /// <summary>The bar's input switch.</summary>
     public CanvasGroup CG { get; private set; } = null!;
@@ -152,7 +158,7 @@ public sealed class StartTopPanel
         AddGoldBtn.OnClick.AddListener(() => ToShop(Warhost.Config.Tables.ShopConfig.ShopType.Gold));
         AddGemBtn.OnClick.AddListener(() => ToShop(Warhost.Config.Tables.ShopConfig.ShopType.Gem));
         AddOfflineGoldBtn.OnClick.AddListener(() => { });
-        AddEnargyBtn.OnClick.AddListener(AddEnargyBtnClick);
+        AddEnergyBtn.OnClick.AddListener(AddEnergyBtnClick);
         _onGoldGift = (_, _) => AllGoldAddChange();
         player.AllGoldAddGift.AddObserver(_onGoldGift);
         player.AddLevelObserver(_onLevel);
@@ -178,8 +184,8 @@ public sealed class StartTopPanel
     {
         InfiniteEnergy.Enabled = on;
         InfiniteEnergyVFX.SetActive(on);
-        EnargyCountText.RectTransform.SetActive(!on);
-        EnargyTimerT.RectTransform.SetActive(!on && ResourceManager.Player.EnergyPointCount.Value < ResourceManager.Player.Energy.EnergyMax);
+        EnergyCountText.RectTransform.SetActive(!on);
+        EnergyTimerT.RectTransform.SetActive(!on && ResourceManager.Player.EnergyPointCount.Value < ResourceManager.Player.Energy.EnergyMax);
     }
 
     /// <summary>Shows or hides the portrait.</summary>
@@ -319,7 +325,8 @@ public sealed class StartTopPanel
     }
 
     /// <summary>The energy "add" button: nothing in a free period, else the energy pop-up.</summary>
-    public void AddEnargyBtnClick()
+    [FormerName("AddEnargyBtnClick")]
+    public void AddEnergyBtnClick()
     {
         if (FreeEnergy.IsRunning(ResourceManager.Player, ResourceManager.getCurrentTime()))
         {
@@ -327,7 +334,7 @@ public sealed class StartTopPanel
         }
 
         AudioController.PlayGameSFX(GameSFXType.buttonClick);
-        UIManager.It?.CreatePopup(startPanel.StartMainPanel.BuyEnargyPopupPanelPrefab);
+        UIManager.It?.CreatePopup(startPanel.StartMainPanel.BuyEnergyPopupPanelPrefab);
     }
 
     /// <summary>A gold rise counts up after its delay; no arguments, or a drop, shows the new gold at once.</summary>
@@ -370,21 +377,21 @@ public sealed class StartTopPanel
             var seconds = Math.Max(0, unlimitedEnd - now);
             if (seconds != _shownSeconds)
             {
-                EnargyCountText.Text = seconds > 0 ? "\u221E " + TextFormatting.IntToTimeString(seconds) : "\u221E";
+                EnergyCountText.Text = seconds > 0 ? "\u221E " + TextFormatting.IntToTimeString(seconds) : "\u221E";
                 _shownSeconds = seconds;
             }
 
-            EnargyTimerT.RectTransform.SetActive(false);
+            EnergyTimerT.RectTransform.SetActive(false);
         }
         else
         {
             ShowEnergyCount(player);
             var below = energy < player.Energy.EnergyMax;
-            EnargyTimerT.RectTransform.SetActive(below);
+            EnergyTimerT.RectTransform.SetActive(below);
             var next = player.GetStateTimer(nameof(PlayerData.StateTimerName.enargyAddTimer), 0) - now;
             if (below && next != _shownSeconds)
             {
-                EnargyTimerT.Text = TextFormatting.IntToTimeString(next);
+                EnergyTimerT.Text = TextFormatting.IntToTimeString(next);
                 _shownSeconds = next;
             }
         }
@@ -437,7 +444,7 @@ public sealed class StartTopPanel
         {
             _shownEnergy = energy;
             _shownMax = player.Energy.EnergyMax;
-            EnargyCountText.Text = NumberFormats.Whole(energy) + "/" + NumberFormats.Whole(player.Energy.EnergyMax);
+            EnergyCountText.Text = NumberFormats.Whole(energy) + "/" + NumberFormats.Whole(player.Energy.EnergyMax);
         }
     }
 
@@ -505,22 +512,22 @@ public sealed class StartTopPanel
         var row = ShellArt.Node(Root, "Counters", new Vector2(840f, 90f));
         row.AnchorMin = row.AnchorMax = new Vector2(0.5f, 0.5f);
         row.AnchoredPosition = new Vector2(30f, 14f);
-        (GoldCountText, AddGoldBtn, GoldEffectendPoint) = Counter(row, "Gold", -290f, "icon_gold");
-        (JewelCountText, AddGemBtn, GemEffectendPoint) = Counter(row, "Gem", 0f, "icon_gem");
-        (EnargyCountText, AddEnargyBtn, EnargyEffectendPoint) = Counter(row, "Energy", 290f, "icon_energy");
-        InfiniteEnergy = ShellArt.Image(ShellArt.Node(EnargyEffectendPoint, "Infinite", new Vector2(76f, 76f)), "glow", Color.FromBytes(120, 220, 255, 200));
+        (GoldCountText, AddGoldBtn, GoldEffectEndPoint) = Counter(row, "Gold", -290f, "icon_gold");
+        (JewelCountText, AddGemBtn, GemEffectEndPoint) = Counter(row, "Gem", 0f, "icon_gem");
+        (EnergyCountText, AddEnergyBtn, EnergyEffectEndPoint) = Counter(row, "Energy", 290f, "icon_energy");
+        InfiniteEnergy = ShellArt.Image(ShellArt.Node(EnergyEffectEndPoint, "Infinite", new Vector2(76f, 76f)), "glow", Color.FromBytes(120, 220, 255, 200));
         InfiniteEnergy.Enabled = false;
-        InfiniteEnergyVFX = ShellArt.Node(EnargyEffectendPoint, "InfiniteEnergyVFX", new Vector2(110f, 110f));
+        InfiniteEnergyVFX = ShellArt.Node(EnergyEffectEndPoint, "InfiniteEnergyVFX", new Vector2(110f, 110f));
         ShellArt.Image(InfiniteEnergyVFX, "light_rays", Color.FromBytes(120, 220, 255, 140));
         InfiniteEnergyVFX.SetActive(false);
         var timer = ShellArt.Node(row, "EnargyTimerT", new Vector2(200f, 36f));
         timer.AnchoredPosition = new Vector2(290f, -54f);
-        EnargyTimerT = ShellArt.Label(timer, "", 24f, ShellArt.TextGold);
-        EnargyTimerT.ResizeTextForBestFit = true;
-        EnargyTimerT.ResizeTextMinSize = 14;
-        EnargyTimerT.ResizeTextMaxSize = 24;
+        EnergyTimerT = ShellArt.Label(timer, "", 24f, ShellArt.TextGold);
+        EnergyTimerT.ResizeTextForBestFit = true;
+        EnergyTimerT.ResizeTextMinSize = 14;
+        EnergyTimerT.ResizeTextMaxSize = 24;
 
-        GoldDoubleImg = DoubleMark(GoldEffectendPoint, new Vector2(30f, -24f));
+        GoldDoubleImg = DoubleMark(GoldEffectEndPoint, new Vector2(30f, -24f));
 
         // The offline-gold rate under the gold counter, with its (inactive) "add" button as the tap area.
         var offline = ShellArt.Node(row, "AddOfflineGoldBtn", new Vector2(230f, 36f));

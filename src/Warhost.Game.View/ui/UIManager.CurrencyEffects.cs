@@ -28,31 +28,31 @@ public sealed partial class UIManager
     public RectTransform EnergyEffectStartPoint { get; private set; } = null!;
 
     /// <summary>Builds one flying icon of each currency under the layer it is given.</summary>
-    public Func<RectTransform, GoldGetEffect1> GoldPrefab { get; set; } = parent => Icon(parent, "icon_gold");
+    public Func<RectTransform, BouncingGoldGetEffect> GoldPrefab { get; set; } = parent => Icon(parent, "icon_gold");
 
-    public Func<RectTransform, GoldGetEffect1> GemPrefab { get; set; } = parent => Icon(parent, "icon_gem");
+    public Func<RectTransform, BouncingGoldGetEffect> GemPrefab { get; set; } = parent => Icon(parent, "icon_gem");
 
-    public Func<RectTransform, GoldGetEffect1> EnergyPrefab { get; set; } = parent => Icon(parent, "icon_energy");
+    public Func<RectTransform, BouncingGoldGetEffect> EnergyPrefab { get; set; } = parent => Icon(parent, "icon_energy");
 
-    public IReadOnlyList<GoldGetEffect1> CreateGoldGetEffectNew(int count) => CreateGetEffectNew(ShopConfig.CurrencyType.Gold, count);
+    public IReadOnlyList<BouncingGoldGetEffect> CreateGoldGetEffectNew(int count) => CreateGetEffectNew(ShopConfig.CurrencyType.Gold, count);
 
-    public IReadOnlyList<GoldGetEffect1> CreateGemGetEffectNew(int count) => CreateGetEffectNew(ShopConfig.CurrencyType.Gem, count);
+    public IReadOnlyList<BouncingGoldGetEffect> CreateGemGetEffectNew(int count) => CreateGetEffectNew(ShopConfig.CurrencyType.Gem, count);
 
     [FormerName("CreateEnargyGetEffectNew")]
-    public IReadOnlyList<GoldGetEffect1> CreateEnergyGetEffectNew(int count) => CreateGetEffectNew(ShopConfig.CurrencyType.Energy, count);
+    public IReadOnlyList<BouncingGoldGetEffect> CreateEnergyGetEffectNew(int count) => CreateGetEffectNew(ShopConfig.CurrencyType.Energy, count);
 
     /// <summary>
     /// A gain of <paramref name="count"/> icons of gold, gems or energy flying into the top bar's counter; the icons
     /// still flying from the currency's previous gain go first. The collect sound plays for every gain, even one
     /// with no icons. Before the main menu is built there is no counter to fly to: only the sound plays.
     /// </summary>
-    public IReadOnlyList<GoldGetEffect1> CreateGetEffectNew(ShopConfig.CurrencyType currencyType, int count)
+    public IReadOnlyList<BouncingGoldGetEffect> CreateGetEffectNew(ShopConfig.CurrencyType currencyType, int count)
     {
         var (layer, template, counter) = currencyType switch
         {
-            ShopConfig.CurrencyType.Gold => (GoldEffectStartPoint, GoldPrefab, StartPanel.IsBuilt ? StartPanel.StartTopPanel.GoldEffectendPoint : null),
-            ShopConfig.CurrencyType.Gem => (GemEffectStartPoint, GemPrefab, StartPanel.IsBuilt ? StartPanel.StartTopPanel.GemEffectendPoint : null),
-            ShopConfig.CurrencyType.Energy => (EnergyEffectStartPoint, EnergyPrefab, StartPanel.IsBuilt ? StartPanel.StartTopPanel.EnargyEffectendPoint : null),
+            ShopConfig.CurrencyType.Gold => (GoldEffectStartPoint, GoldPrefab, StartPanel.IsBuilt ? StartPanel.StartTopPanel.GoldEffectEndPoint : null),
+            ShopConfig.CurrencyType.Gem => (GemEffectStartPoint, GemPrefab, StartPanel.IsBuilt ? StartPanel.StartTopPanel.GemEffectEndPoint : null),
+            ShopConfig.CurrencyType.Energy => (EnergyEffectStartPoint, EnergyPrefab, StartPanel.IsBuilt ? StartPanel.StartTopPanel.EnergyEffectEndPoint : null),
             _ => throw new ArgumentOutOfRangeException(nameof(currencyType), currencyType, "only gold, gems and energy fly to a counter"),
         };
         AudioController.PlayGameSFX(GameSFXType.goldCollect);
@@ -73,10 +73,10 @@ public sealed partial class UIManager
         EnergyEffectStartPoint = ShellArt.Stretched(effects, "EnargyEffectStartPoint");
     }
 
-    private static GoldGetEffect1 Icon(RectTransform parent, string sprite)
+    private static BouncingGoldGetEffect Icon(RectTransform parent, string sprite)
     {
         var node = ShellArt.Node(parent, "Icon", IconSize);
         ShellArt.Image(node, sprite);
-        return node.AddComponent<GoldGetEffect1>();
+        return node.AddComponent<BouncingGoldGetEffect>();
     }
 }

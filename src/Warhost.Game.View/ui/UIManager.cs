@@ -54,7 +54,7 @@ public sealed partial class UIManager : Component
     public GamePanel GamePanel { get; private set; } = null!;
 
     /// <summary>The end-of-battle result rules; <see cref="EndPanelScreen"/> shows them.</summary>
-    public EndPanel EndPanel { get; private set; } = null!;
+    public BattleResultRules BattleResultRules { get; private set; } = null!;
 
     public MatchingPanel MatchingPanel { get; } = new();
 
@@ -123,7 +123,7 @@ public sealed partial class UIManager : Component
     }
 
     /// <summary>Gold earned from kills in the current battle, not yet paid out by the results.</summary>
-    public long CurrentGamingGetGoldCount => EndPanel.CurrentGamingGetGoldCount;
+    public long CurrentGamingGetGoldCount => BattleResultRules.CurrentGamingGetGoldCount;
 
     /// <summary>Raised when the main menu's start screen opens.</summary>
     public event Action? StartGamePanelOpened;
@@ -178,7 +178,7 @@ public sealed partial class UIManager : Component
     }
 
     /// <summary>Adds kill gold; safe from the battle's worker threads.</summary>
-    public void AddGamingGetGoldCount(long number) => EndPanel.AddGamingGetGoldCount(number);
+    public void AddGamingGetGoldCount(long number) => BattleResultRules.AddGamingGetGoldCount(number);
 
     /// <summary>Makes a copy of <paramref name="template"/> on top of the open pop-ups and runs its creation step.</summary>
     public T CreatePopup<T>(PopupTemplate<T> template)
@@ -274,7 +274,7 @@ public sealed partial class UIManager : Component
         // The tutorial step and the end panel are the battle's state; a headless set-up may have made them already.
         GuideControl = Warhost.Battle.GuideControl.It ?? Owner.AddComponent<GuideControl>();
         GamePanel = Owner.AddComponent<GamePanel>();
-        EndPanel = EndPanel.It ?? Owner.AddComponent<EndPanel>();
+        BattleResultRules = BattleResultRules.It ?? Owner.AddComponent<BattleResultRules>();
         atlas = SpriteAtlas.Load(ShellArt.UiAtlas);
         BuildRoot();
         RewardScreens = Rewards.RewardScreens.Attach(this);

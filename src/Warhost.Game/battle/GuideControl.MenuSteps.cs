@@ -318,13 +318,13 @@ public sealed partial class GuideControl
     private void StartFirstOfferStep()
     {
         var offers = Screens?.Offers ?? new SpecialOffers(Player);
-        if (!SperShopConfig.It.HasKey(FirstOfferId) || offers.IsBought(FirstOfferId))
+        if (!SpecialOfferConfig.It.HasKey(FirstOfferId) || offers.IsBought(FirstOfferId))
         {
             NextStep(0f);
             return;
         }
 
-        offers.OpenOneSperShop(SperShopConfig.It.GetData(FirstOfferId)!);
+        offers.OpenOneSpecialOffer(SpecialOfferConfig.It.GetData(FirstOfferId)!);
     }
 
     /// <summary>Soldier 1 gets the cards its next upgrade needs, when it has fewer.</summary>

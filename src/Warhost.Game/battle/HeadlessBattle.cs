@@ -70,12 +70,12 @@ public sealed class HeadlessBattle : IDisposable
 
     private readonly EngineHost _host;
     private readonly BattleWorld _world;
-    private readonly Shop.EndPanel _endPanel;
+    private readonly Shop.BattleResultRules _endPanel;
     private readonly long _startFrame;
     private IDisposable? _views;
     private bool _disposed;
 
-    private HeadlessBattle(EngineHost host, BattleWorld world, Shop.EndPanel endPanel)
+    private HeadlessBattle(EngineHost host, BattleWorld world, Shop.BattleResultRules endPanel)
     {
         _host = host;
         _world = world;
@@ -162,7 +162,7 @@ public sealed class HeadlessBattle : IDisposable
             manager.SetGameType(ResourceManager.GameType.battleRoyale);
             manager.StartMatch(false);
             manager.StartCreateGame();
-            return new HeadlessBattle(host, world, Shop.EndPanel.It!) { _views = views, Seed = battleSeed };
+            return new HeadlessBattle(host, world, Shop.BattleResultRules.It!) { _views = views, Seed = battleSeed };
         }
         catch
         {
@@ -266,7 +266,7 @@ public sealed class HeadlessBattle : IDisposable
         // The battle's own state of the tutorial and the end of a battle; the menus find them when they are made.
         var rules = scenes.CreateObject("UIRoot");
         rules.AddComponent<GuideControl>().CurrentGuideStep = TutorialDone;
-        rules.AddComponent<Shop.EndPanel>();
+        rules.AddComponent<Shop.BattleResultRules>();
         var manager = scenes.CreateObject("GameManager").AddComponent<ResourceManager>();
         manager.InitAIConfig();
         manager.ShuffleNameList();
@@ -277,7 +277,7 @@ public sealed class HeadlessBattle : IDisposable
         return manager;
     }
 
-    private static HeadlessBattleResult Collect(BattleWorld world, Shop.EndPanel endPanel, long frames)
+    private static HeadlessBattleResult Collect(BattleWorld world, Shop.BattleResultRules endPanel, long frames)
     {
         var manager = world.EntityManager;
         var teams = new List<HeadlessTeamResult>();

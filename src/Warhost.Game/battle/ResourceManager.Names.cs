@@ -95,7 +95,7 @@ public sealed partial class ResourceManager
 
             EngineHost.Current.Preferences.SetString(LocalPlayerNameKey, name);
             PlayerNameList[0] = new NickNameConfig.NickName { nick_name = name, country = "" };
-            Color_Name_PopupPanel.RaisePlayerNameChange();
+            NameAndColorRules.RaisePlayerNameChange();
             callback(true);
         }
         catch (Exception e)

@@ -140,7 +140,7 @@ public static partial class TableCheck
                     Ref(t.Icons, talent.iconID, from);
                     foreach (var change in new[] { talent.data, talent.data1 })
                     {
-                        if (change.type == SoldierSperLevelConfig.ChangeType.changeSkill)
+                        if (change.type == SoldierTalentConfig.ChangeType.changeSkill)
                         {
                             foreach (var skill in change.changeSkillData.skills)
                             {

@@ -95,7 +95,7 @@ public static partial class TableCheck
         public readonly AIArgConfig AIArgs;
         public readonly LevelConfig Levels;
         public readonly RankSettleConfig RankSettle;
-        public readonly SoldierSperLevelConfig Talents;
+        public readonly SoldierTalentConfig Talents;
         public readonly SpellConfig Spells;
         public readonly ChestBoxConfig Chests;
         public readonly ChestDropDataConfig ChestDrops;
@@ -110,7 +110,7 @@ public static partial class TableCheck
         public readonly EnchantmentUIConfig RuneBoard;
         public readonly TechnologyNewConfig Technologies;
         public readonly ShopConfig Shop;
-        public readonly SperShopConfig Offers;
+        public readonly SpecialOfferConfig Offers;
         public readonly EquipBoxConfig EquipBoxes;
         public readonly ChinaShopPriceConfig ChinaPrices;
         public readonly IConfigTable? Language;
@@ -130,7 +130,7 @@ public static partial class TableCheck
             AIArgs = Pick(useShared, static () => AIArgConfig.It);
             Levels = Pick(useShared, static () => LevelConfig.It);
             RankSettle = Pick(useShared, static () => RankSettleConfig.It);
-            Talents = Pick(useShared, static () => SoldierSperLevelConfig.It);
+            Talents = Pick(useShared, static () => SoldierTalentConfig.It);
             Spells = Pick(useShared, static () => SpellConfig.It);
             Chests = Pick(useShared, static () => ChestBoxConfig.It);
             ChestDrops = Pick(useShared, static () => ChestDropDataConfig.It);

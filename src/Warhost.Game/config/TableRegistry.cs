@@ -32,7 +32,7 @@ public static class TableRegistry
         () => AIArgConfig.It,
         () => LevelConfig.It,
         () => RankSettleConfig.It,
-        () => SoldierSperLevelConfig.It,
+        () => SoldierTalentConfig.It,
         () => SpellConfig.It,
         SharedLanguageTable,
         () => ChestBoxConfig.It,

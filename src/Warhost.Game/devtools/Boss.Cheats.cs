@@ -147,7 +147,7 @@ public static partial class Boss
     public static void ranklevelup()
     {
         Player.ChangeScore(RankStep);
-        (EndPanel.It?.Services ?? new RecordingBattleResultServices()).OnWonBattle();
+        (BattleResultRules.It?.Services ?? new RecordingBattleResultServices()).OnWonBattle();
     }
 
     public static void ranklevelDown() => Player.ChangeScore(-RankStep);
@@ -332,7 +332,7 @@ public static partial class Boss
     private static void EndWith(int debugWin)
     {
         BattleWorld.Current?.GameOver.GameOver = true;
-        if (EndPanel.It is { } panel)
+        if (BattleResultRules.It is { } panel)
         {
             panel.DebugWin = debugWin;
         }

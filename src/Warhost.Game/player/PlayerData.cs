@@ -268,7 +268,7 @@ public sealed partial class PlayerData
         if (step is not null)
         {
             step(20);
-            SettingPanel.BattleUILevel = Warhost.Engine.EngineHost.Current.Preferences.GetInt(GameConst.BattleUILevel, 1);
+            SettingsRules.BattleUILevel = Warhost.Engine.EngineHost.Current.Preferences.GetInt(GameConst.BattleUILevel, 1);
         }
 
         step?.Invoke(21);

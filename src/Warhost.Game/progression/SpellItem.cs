@@ -99,7 +99,7 @@ public sealed class SpellItem : IKingItem
     public int UseTextIdNow => InSlot ? InUseTextId : UseTextId;
 
     // The two enums have the same members in the same order: the spell keeps its own name for the detail pop-up's look.
-    public SpellUpgradeButton PopupButton => (SpellUpgradeButton)ItemDetailPopup.LookOf(this);
+    public SpellUpgradeButton PopupButton => (SpellUpgradeButton)ItemDetailRules.LookOf(this);
 
     /// <summary>The pop-up's price caption is red while the gold does not cover it.</summary>
     public bool PriceShort => !_player.HasEnoughCurrency(ShopConfig.CurrencyType.Gold, Price);

@@ -27,7 +27,7 @@ public static class SpellSlots
         {
             if (slots[i] == 0)
             {
-                return ChangeEquipedSpell(player, spellId, i) ? i : null;
+                return ChangeEquippedSpell(player, spellId, i) ? i : null;
             }
         }
 
@@ -39,7 +39,8 @@ public static class SpellSlots
     /// stored (and saved), the choice is reported and the equip sound plays. A spell the player does not own, or one
     /// of another race, is refused and nothing changes.
     /// </summary>
-    public static bool ChangeEquipedSpell(PlayerData player, int spellId, int index)
+    [FormerName("SpellSlots.ChangeEquipedSpell")]
+    public static bool ChangeEquippedSpell(PlayerData player, int spellId, int index)
     {
         if ((uint)index >= SlotCount)
         {

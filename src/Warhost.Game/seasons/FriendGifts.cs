@@ -96,7 +96,7 @@ public sealed class FriendGifts
 
         _notifications = notifications;
         notifications.NotificationsUpdated += GetNotifications;
-        notifications.NotificationReceived += OnNotificationRecieved;
+        notifications.NotificationReceived += OnNotificationReceived;
         GetNotifications();
     }
 
@@ -105,7 +105,7 @@ public sealed class FriendGifts
         if (_notifications is { } n)
         {
             n.NotificationsUpdated -= GetNotifications;
-            n.NotificationReceived -= OnNotificationRecieved;
+            n.NotificationReceived -= OnNotificationReceived;
         }
 
         _notifications = null;
@@ -130,13 +130,14 @@ public sealed class FriendGifts
 
         foreach (var notification in cached)
         {
-            OnNotificationRecieved(notification);
+            OnNotificationReceived(notification);
         }
 
         Changed?.Invoke();
     }
 
-    public void OnNotificationRecieved(IApiNotification notification)
+    [FormerName("OnNotificationRecieved")]
+    public void OnNotificationReceived(IApiNotification notification)
     {
         ArgumentNullException.ThrowIfNull(notification);
         switch (notification.Code)

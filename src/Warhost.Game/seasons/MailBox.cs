@@ -123,7 +123,7 @@ public sealed class MailBox
 
         if (Shown.Any(static m => m.isRead))
         {
-            _ = DeleteAllReaded();
+            _ = DeleteAllRead();
         }
     }
 
@@ -245,7 +245,8 @@ public sealed class MailBox
     /// Deletes the read mails among those shown on the server in one request. They leave the list either way; when
     /// the delete fails they come back from the server at the next start (already paid, so they are deleted then).
     /// </summary>
-    public async Task<bool> DeleteAllReaded()
+    [FormerName("DeleteAllReaded")]
+    public async Task<bool> DeleteAllRead()
     {
         var read = Shown.Where(static m => m.isRead).ToArray();
         if (read.Length == 0 || _deleting)

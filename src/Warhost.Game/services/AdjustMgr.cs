@@ -21,7 +21,8 @@ public sealed class AdjustMgr : Component
     private static bool _subscribed;
 
     /// <summary>Whether the attribution side was started; events raised before are dropped.</summary>
-    public static bool isInited { get; private set; }
+    [FormerName("isInited")]
+    public static bool isInitialized { get; private set; }
 
     /// <summary>The install's attribution once reported; none until then.</summary>
     public static AttributionRecord? attribution { get; private set; }
@@ -32,7 +33,7 @@ public sealed class AdjustMgr : Component
     /// <summary>Starts sending and subscribes the handlers; the hand-over routine waits for the attribution.</summary>
     public void Init()
     {
-        isInited = true;
+        isInitialized = true;
         StartRoutine(SendAttribution());
         if (!_subscribed)
         {
@@ -50,7 +51,7 @@ public sealed class AdjustMgr : Component
     public static void SendToAdjust(string Token, Dictionary<string, object?>? data)
     {
         _ = data;
-        if (isInited)
+        if (isInitialized)
         {
             AnalyticsMgr.Write(new AnalyticsRecord(AnalyticsOutlet.Attribution, Token, []));
         }
@@ -60,7 +61,7 @@ public sealed class AdjustMgr : Component
     public static void IAP_Failed(StoreProduct product, string reason)
     {
         ArgumentNullException.ThrowIfNull(product);
-        if (!isInited)
+        if (!isInitialized)
         {
             return;
         }
@@ -85,7 +86,7 @@ public sealed class AdjustMgr : Component
     protected override void OnCreated()
     {
         // A run starts unstarted and without an attribution, as a fresh process does.
-        isInited = false;
+        isInitialized = false;
         attribution = null;
     }
 
@@ -93,7 +94,7 @@ public sealed class AdjustMgr : Component
 
     protected override void OnDestroyed()
     {
-        isInited = false;
+        isInitialized = false;
         if (_subscribed)
         {
             _subscribed = false;

@@ -31,7 +31,8 @@ public static class AdsCountControl
     /// <summary>Whether the player has bought anything, as last told.</summary>
     public static bool Spender { get; private set; }
 
-    public static bool Inited { get; private set; }
+    [FormerName("Inited")]
+    public static bool Initialized { get; private set; }
 
     /// <summary>Number of days with a login, as last told.</summary>
     public static int OpenAppDaysCount { get; private set; }
@@ -52,7 +53,7 @@ public static class AdsCountControl
 
         OpenAppDaysCount = openAppDaysCount;
         Spender = spender;
-        Inited = true;
+        Initialized = true;
         InitMaxCount();
         var preferences = EngineHost.Current.Preferences;
         Current_RVs_Count.Clear();

@@ -15,7 +15,8 @@ namespace Warhost.Services;
 /// </summary>
 public sealed class ChinaIDValidation : Component, Shop.ISpendingGateSource
 {
-    public const string IsBindingChindIDKey = "IsBindingChindID";
+    [FormerName("IsBindingChindIDKey")]
+    public const string IsBindingChinaIDKey = "IsBindingChindID";
     public const string IsMinorsKey = "IsMinors";
     public const string ChinaAgeSegmentKey = "ChinaAgeSegment";
     public const string BindAgeKey = "china_id_bind_age";
@@ -52,11 +53,13 @@ public sealed class ChinaIDValidation : Component, Shop.ISpendingGateSource
     public static event Action<int, bool>? ValidationPopupWanted;
 
     /// <summary>Raised when an ID is bound.</summary>
-    public event Action? BindingChindIDChange;
+    [FormerName("BindingChindIDChange")]
+    public event Action? BindingChinaIDChange;
 
     public bool IsMinors { get; private set; } = true;
 
-    public bool IsBindingChindID { get; private set; }
+    [FormerName("IsBindingChindID")]
+    public bool IsBindingChinaID { get; private set; }
 
     public AgeSegment ageSegment { get; private set; } = AgeSegment.age0_8;
 
@@ -91,10 +94,10 @@ public sealed class ChinaIDValidation : Component, Shop.ISpendingGateSource
 
     public void SetIsBindingChindID()
     {
-        IsBindingChindID = true;
-        Store.SetInt(IsBindingChindIDKey, 1);
+        IsBindingChinaID = true;
+        Store.SetInt(IsBindingChinaIDKey, 1);
         Store.Save();
-        BindingChindIDChange?.Invoke();
+        BindingChinaIDChange?.Invoke();
     }
 
     /// <summary>Ten more seconds of today's play, stored, then the tip check.</summary>
@@ -108,7 +111,7 @@ public sealed class ChinaIDValidation : Component, Shop.ISpendingGateSource
     /// <summary>At exactly 15, 30, 60 and 120 minutes of today's play a bound minor is told the day's limit.</summary>
     public void TipsForMinor()
     {
-        if (!IsBindingChindID || !IsMinors || SecondsPlayedToday % 60 != 0 || SecondsPlayedToday / 60 is not (15 or 30 or 60 or 120))
+        if (!IsBindingChinaID || !IsMinors || SecondsPlayedToday % 60 != 0 || SecondsPlayedToday / 60 is not (15 or 30 or 60 or 120))
         {
             return;
         }
@@ -161,7 +164,7 @@ public sealed class ChinaIDValidation : Component, Shop.ISpendingGateSource
     /// <summary>In the main menu, a bound player who may not play now is shown the lock-out pop-up.</summary>
     public void RepeatCheckCouldPlay()
     {
-        if (ResourceManager.CurrentState == ResourceManager.GameState.MainMenu && IsBindingChindID && !CouldPlay(Now, out var reason))
+        if (ResourceManager.CurrentState == ResourceManager.GameState.MainMenu && IsBindingChinaID && !CouldPlay(Now, out var reason))
         {
             PlayBarred?.Invoke(BarredTitle, BarredMessage(reason));
         }
@@ -173,7 +176,7 @@ public sealed class ChinaIDValidation : Component, Shop.ISpendingGateSource
     /// </summary>
     public bool LoginPanelDue()
     {
-        if (!ForChinaGOV.RealNameChecks() || IsBindingChindID || Store.HasKey(LoginPanelKey))
+        if (!ForChinaGOV.RealNameChecks() || IsBindingChinaID || Store.HasKey(LoginPanelKey))
         {
             return false;
         }
@@ -193,7 +196,7 @@ public sealed class ChinaIDValidation : Component, Shop.ISpendingGateSource
     protected override void OnCreated()
     {
         It = this;
-        IsBindingChindID = Store.GetInt(IsBindingChindIDKey) == 1;
+        IsBindingChinaID = Store.GetInt(IsBindingChinaIDKey) == 1;
         IsMinors = Store.GetInt(IsMinorsKey) == 0;
         ageSegment = (AgeSegment)Store.GetInt(ChinaAgeSegmentKey, 1);
 
@@ -225,7 +228,7 @@ public sealed class ChinaIDValidation : Component, Shop.ISpendingGateSource
             yield break;
         }
 
-        if (IsBindingChindID)
+        if (IsBindingChinaID)
         {
             Log.Debug(LogCategory, "绑定了身份证了");
             if (!IsMinors)
@@ -264,7 +267,7 @@ public sealed class ChinaIDValidation : Component, Shop.ISpendingGateSource
     {
         yield return new WaitUntil(() => PlayedLifetimeMinutes() >= GuestMinutes);
         yield return new WaitUntil(() => ResourceManager.CurrentState == ResourceManager.GameState.MainMenu);
-        if (!IsBindingChindID)
+        if (!IsBindingChinaID)
         {
             ShowValidationPopup(1, false);
         }

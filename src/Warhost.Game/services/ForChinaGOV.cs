@@ -26,7 +26,8 @@ public static class ForChinaGOV
     public static bool languageChange;
 
     /// <summary>Whether the flags were taken from the edition's record.</summary>
-    public static bool ConfigGetted { get; set; }
+    [FormerName("ConfigGetted")]
+    public static bool ConfigReceived { get; set; }
 
     /// <summary>Whether this is the China edition.</summary>
     public static bool IsChinaVersion() => _chinaEdition;
@@ -45,14 +46,15 @@ public static class ForChinaGOV
         FTUE = true;
         SettingsUserInfo = true;
         languageChange = false;
-        ConfigGetted = false;
+        ConfigReceived = false;
     }
 
     /// <summary>Whether the real-name rules run: the China edition with its real-name checks on.</summary>
     public static bool RealNameChecks() => IsChinaVersion() && persionalidentityvalidation;
 
     /// <summary>Takes the seven flags from the edition's record.</summary>
-    public static void ChinaValdiationConfig(ChinaGOVConfigData data)
+    [FormerName("ChinaValdiationConfig")]
+    public static void ChinaValidationConfig(ChinaGOVConfigData data)
     {
         ArgumentNullException.ThrowIfNull(data);
         persionalidentityvalidation = data.persionalidentityvalidation;
@@ -62,6 +64,6 @@ public static class ForChinaGOV
         FTUE = data.FTUE;
         SettingsUserInfo = data.SettingsUserInfo;
         languageChange = data.languageChange;
-        ConfigGetted = true;
+        ConfigReceived = true;
     }
 }

@@ -109,7 +109,7 @@ public sealed class GDRPManager
         IsInit = true;
         if (HasBoth())
         {
-            resetToogle();
+            resetToggle();
             CloseAll();
         }
         else
@@ -130,7 +130,7 @@ public sealed class GDRPManager
     public void Open()
     {
         IsOpen = true;
-        resetToogle();
+        resetToggle();
     }
 
     public void OpenStep(int step)
@@ -218,7 +218,8 @@ public sealed class GDRPManager
     }
 
     /// <summary>The switches as the keys stand.</summary>
-    public void resetToogle()
+    [FormerName("resetToogle")]
+    public void resetToggle()
     {
         toggle3_1 = _store.HasKey(AnalyticsKey);
         toggle3_2 = _store.HasKey(AdvertisingKey);

@@ -41,7 +41,7 @@ public static class MinorSpendingLimits
             return Verdict.Allowed;
         }
 
-        if (ChinaIDValidation.It is not { IsBindingChindID: true } validation)
+        if (ChinaIDValidation.It is not { IsBindingChinaID: true } validation)
         {
             return Verdict.NeedsId;
         }

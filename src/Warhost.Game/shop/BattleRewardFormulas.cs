@@ -9,7 +9,7 @@ namespace Warhost.Shop;
 /// <summary>
 /// The numbers of a finished battle: score change, battle gold, the energy drop, troop cards and the day's first-win
 /// gems. Pure functions of their inputs and the draws they are handed, so each can be pinned by a table of cases;
-/// <see cref="EndPanel"/> applies them to the profile.
+/// <see cref="BattleResultRules"/> applies them to the profile.
 /// </summary>
 public static class BattleRewardFormulas
 {

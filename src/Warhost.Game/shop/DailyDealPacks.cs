@@ -118,13 +118,13 @@ public sealed class DailyDealPacks
     [FormerName("OnRecievedPackID")]
     public bool OnReceivedPackId(int packId)
     {
-        if (!SperShopConfig.It.HasKey(packId))
+        if (!SpecialOfferConfig.It.HasKey(packId))
         {
             return false;
         }
 
-        var openKey = SpecialOffers.Key(SpecialOffers.isOpenPackKey, packId);
-        var timerKey = SpecialOffers.Key(SpecialOffers.SperShopBtnShowTime, packId);
+        var openKey = SpecialOffers.Key(SpecialOffers.OpenPackKey, packId);
+        var timerKey = SpecialOffers.Key(SpecialOffers.PackButtonShowTimeKey, packId);
         if (_player.GetStateValue(openKey) && _player.HasTimerKey(timerKey) && _player.GetStateTimer(timerKey, 0) < ResourceManager.getCurrentTime())
         {
             _player.SetStateValue(openKey, false);
@@ -138,7 +138,7 @@ public sealed class DailyDealPacks
         var midnight = NextMidnight();
         foreach (var id in fallBackPacks)
         {
-            var key = SpecialOffers.Key(SpecialOffers.isOpenPackKey, id);
+            var key = SpecialOffers.Key(SpecialOffers.OpenPackKey, id);
             if (_player.GetStateValue(key))
             {
                 _player.SetStateValue(key, false);
@@ -147,7 +147,7 @@ public sealed class DailyDealPacks
 
         // Opening gives a row with its own duration that many hours instead of the midnight.
         _player.SetStateTimer(timerKey, midnight);
-        _offers.OpenOneSperShop(SperShopConfig.It.GetData(packId));
+        _offers.OpenOneSpecialOffer(SpecialOfferConfig.It.GetData(packId));
         return true;
     }
 

@@ -10,13 +10,14 @@ public interface ISpendingGateSource
     bool GateOn { get; }
 
     /// <summary>The player has bound an ID.</summary>
-    bool IsBindingChindID { get; }
+    bool IsBindingChinaID { get; }
 
     /// <summary>The player's age segment: 1 under 8, 2 under 16, 3 under 18, 4 adult, 5 unknown.</summary>
     int AgeSegment { get; }
 
     /// <summary>The binding or the segment changed.</summary>
-    event Action? BindingChindIDChange;
+    [FormerName("ISpendingGateSource.BindingChindIDChange")]
+    event Action? BindingChinaIDChange;
 }
 
 /// <summary>What a press on a button the gate disabled explains.</summary>
@@ -32,7 +33,7 @@ public enum DisabledPurchaseExplanation
 }
 
 /// <summary>
-/// The rules of every button that buys a store product, on top of its <see cref="StorePurchaseButton"/>: the spending
+/// The rules of every button that buys a store product, on top of its <see cref="StoreProductPurchase"/>: the spending
 /// gate by age segment (China edition with real-name checks only; elsewhere the button's enabled state is never
 /// touched) and what a press on a gated button explains.
 /// </summary>
@@ -49,7 +50,7 @@ public sealed class IAPCallBack
 
     private readonly IStore _store;
 
-    public IAPCallBack(IStore store, StorePurchaseButton iapButton)
+    public IAPCallBack(IStore store, StoreProductPurchase iapButton)
     {
         _store = store;
         IAPButton = iapButton;
@@ -59,7 +60,7 @@ public sealed class IAPCallBack
     public static ISpendingGateSource? GateSource { get; set; }
 
     /// <summary>The store's purchase button this sits on: its product id names what is bought.</summary>
-    public StorePurchaseButton IAPButton { get; }
+    public StoreProductPurchase IAPButton { get; }
 
     /// <summary>The limits of an age segment, in the store's price units: per purchase and per calendar month.</summary>
     public static (int PerPurchase, int PerMonth) SpendingLimits(int ageSegment) => ageSegment switch
@@ -97,7 +98,7 @@ public sealed class IAPCallBack
             return null;
         }
 
-        if (!gate.IsBindingChindID)
+        if (!gate.IsBindingChinaID)
         {
             return false;
         }
@@ -113,7 +114,7 @@ public sealed class IAPCallBack
             return DisabledPurchaseExplanation.None;
         }
 
-        if (!gate.IsBindingChindID)
+        if (!gate.IsBindingChinaID)
         {
             return DisabledPurchaseExplanation.ValidationPopup;
         }

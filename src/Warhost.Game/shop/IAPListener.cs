@@ -291,7 +291,7 @@ public sealed class IAPListener : IDisposable
     /// <summary>Grants a shop offer by its product id; none when there is no such offer or it may not be had again.</summary>
     public PurchaseGrant? GrantSpecialOffer(string iapName)
     {
-        var offer = SperShopConfig.It.GetDataByIapkey(iapName);
+        var offer = SpecialOfferConfig.It.GetDataByIapkey(iapName);
         if (string.IsNullOrEmpty(offer.IapName) || offer.GainDatas is null)
         {
             LoggerService.Error("iap reward missing", ReportingMethod.LocalAndRemote, new Dictionary<string, string> { ["IapName from server"] = iapName });

@@ -13,8 +13,10 @@ public enum FixedOfferKind
 {
     OfflineGoldAdd = 0,
     AllGoldAdd = 1,
-    GoldMouthCard = 2,
-    GemMouthCard = 3,
+    [FormerName("GoldMouthCard")]
+    GoldMonthCard = 2,
+    [FormerName("GemMouthCard")]
+    GemMonthCard = 3,
 }
 
 /// <summary>
@@ -37,8 +39,8 @@ public static class MonthlyCard
     /// <summary>The gems a card gives at purchase and each day (table rows 41 and 42, or 43 and 44).</summary>
     public static (int AtPurchase, int Daily) Gems(FixedOfferKind kind) => kind switch
     {
-        FixedOfferKind.GoldMouthCard => (Args(41), Args(42)),
-        FixedOfferKind.GemMouthCard => (Args(43), Args(44)),
+        FixedOfferKind.GoldMonthCard => (Args(41), Args(42)),
+        FixedOfferKind.GemMonthCard => (Args(43), Args(44)),
         _ => (0, 0),
     };
 
@@ -53,8 +55,8 @@ public static class MonthlyCard
     {
         var (running, timer) = kind switch
         {
-            FixedOfferKind.GoldMouthCard => (player.IsGoldVip.Value, PlayerData.StateTimerName.GoldVipExpireTime),
-            FixedOfferKind.GemMouthCard => (player.IsGemVip.Value, PlayerData.StateTimerName.GemVipExpireTime),
+            FixedOfferKind.GoldMonthCard => (player.IsGoldVip.Value, PlayerData.StateTimerName.GoldVipExpireTime),
+            FixedOfferKind.GemMonthCard => (player.IsGemVip.Value, PlayerData.StateTimerName.GemVipExpireTime),
             _ => (false, default(PlayerData.StateTimerName)),
         };
         if (!running)

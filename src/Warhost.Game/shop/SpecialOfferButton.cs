@@ -20,12 +20,12 @@ public sealed class SpecialOfferButton
     {
         _player = player;
         _offers = offers;
-        Offer = SperShopConfig.It.GetData(offerId);
+        Offer = SpecialOfferConfig.It.GetData(offerId);
         Sprite = DailyDealPacks.IsDealPack(offerId) ? FirstRewardSprite(Offer) : Offer.IconName ?? "";
         UpdateData();
     }
 
-    public SperShopConfig.SperShopData Offer { get; }
+    public SpecialOfferConfig.SpecialOfferData Offer { get; }
 
     /// <summary>The sprite name of the picture ("UI" atlas).</summary>
     public string Sprite { get; }
@@ -46,7 +46,7 @@ public sealed class SpecialOfferButton
     {
         if (IsTimed)
         {
-            CloseTime = _player.GetStateTimer(SpecialOffers.Key(SpecialOffers.SperShopBtnShowTime, Offer.ID), -1);
+            CloseTime = _player.GetStateTimer(SpecialOffers.Key(SpecialOffers.PackButtonShowTimeKey, Offer.ID), -1);
         }
     }
 
@@ -72,7 +72,7 @@ public sealed class SpecialOfferButton
         }
     }
 
-    private static string FirstRewardSprite(in SperShopConfig.SperShopData offer)
+    private static string FirstRewardSprite(in SpecialOfferConfig.SpecialOfferData offer)
     {
         if (offer.GainDatas is not { Length: > 0 } gains || ShopDataConfig.It.GetData(gains[0]) is not { } row)
         {

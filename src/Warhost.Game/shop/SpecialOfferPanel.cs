@@ -43,7 +43,7 @@ public sealed class SpecialOfferPanel
         _player = player;
         _offers = offers;
         _runLater = runLater;
-        Offer = SperShopConfig.It.GetData(offerId);
+        Offer = SpecialOfferConfig.It.GetData(offerId);
         IsShopItem = isShopItem;
         View = SpecialOffers.ViewFor(Offer);
         if (Offer.OnlyBuyOnce && _offers.IsBought(Offer.ID))
@@ -55,7 +55,7 @@ public sealed class SpecialOfferPanel
 
         if (Offer.DurationTime > 0)
         {
-            GiftCloseTime = _player.GetStateTimer(SpecialOffers.Key(SpecialOffers.SperShopBtnShowTime, Offer.ID), 0);
+            GiftCloseTime = _player.GetStateTimer(SpecialOffers.Key(SpecialOffers.PackButtonShowTimeKey, Offer.ID), 0);
         }
 
         // While the timed war chest runs, the plain one stays hidden.
@@ -65,7 +65,7 @@ public sealed class SpecialOfferPanel
         }
     }
 
-    public SperShopConfig.SperShopData Offer { get; }
+    public SpecialOfferConfig.SpecialOfferData Offer { get; }
 
     /// <summary>True: a cell of the shop's offer section; false: a pop-up (which a tap on the background closes).</summary>
     public bool IsShopItem { get; }
@@ -138,11 +138,11 @@ public sealed class SpecialOfferPanel
         if (IsTimed && GiftCloseTime - ResourceManager.getCurrentTime() <= 0)
         {
             Close();
-            var openKey = SpecialOffers.Key(SpecialOffers.isOpenPackKey, TimedWarChest);
+            var openKey = SpecialOffers.Key(SpecialOffers.OpenPackKey, TimedWarChest);
             if (Offer.ID == TimedWarChest && IsPackView && _player.GetStateValue(openKey))
             {
                 _player.SetStateValue(openKey, false);
-                _runLater(ChainDelay, () => _offers.OpenOneSperShop(SperShopConfig.It.GetData(WarChest)));
+                _runLater(ChainDelay, () => _offers.OpenOneSpecialOffer(SpecialOfferConfig.It.GetData(WarChest)));
             }
 
             return;
@@ -168,7 +168,7 @@ public sealed class SpecialOfferPanel
 
         if (Offer.OnlyBuyOnce)
         {
-            _player.SetStateValue(SpecialOffers.Key(SpecialOffers.isBuyPackKey, Offer.ID), true);
+            _player.SetStateValue(SpecialOffers.Key(SpecialOffers.BuyPackKey, Offer.ID), true);
         }
 
         Close();
@@ -188,7 +188,7 @@ public sealed class SpecialOfferPanel
 
         if (Offer.OnlyBuyOnce)
         {
-            _player.SetStateValue(SpecialOffers.Key(SpecialOffers.isBuyPackKey, Offer.ID), true);
+            _player.SetStateValue(SpecialOffers.Key(SpecialOffers.BuyPackKey, Offer.ID), true);
             if (Offer.ID == StarterPack)
             {
                 DeltaDNAMgr.ftue_flow(GuideControl.It?.CurrentGuideStep ?? 0, "-starter pack purchase", false, "null");
@@ -202,16 +202,16 @@ public sealed class SpecialOfferPanel
             {
                 case StarterPack:
                     Close();
-                    _runLater(ChainDelay, () => _offers.OpenOneSperShop(SperShopConfig.It.GetData(EliteStarterPack)));
+                    _runLater(ChainDelay, () => _offers.OpenOneSpecialOffer(SpecialOfferConfig.It.GetData(EliteStarterPack)));
                     EliteWaitStarted?.Invoke();
                     break;
                 case WarChest:
                     Close();
-                    _runLater(ChainDelay, () => _offers.OpenOneSperShop(SperShopConfig.It.GetData(TimedWarChest)));
+                    _runLater(ChainDelay, () => _offers.OpenOneSpecialOffer(SpecialOfferConfig.It.GetData(TimedWarChest)));
                     break;
                 case TimedWarChest:
                     GiftCloseTime = ResourceManager.getCurrentTime() + Offer.DurationTime * SecondsPerHour;
-                    _player.SetStateTimer(SpecialOffers.Key(SpecialOffers.SperShopBtnShowTime, TimedWarChest), GiftCloseTime);
+                    _player.SetStateTimer(SpecialOffers.Key(SpecialOffers.PackButtonShowTimeKey, TimedWarChest), GiftCloseTime);
                     break;
             }
         }

@@ -20,7 +20,7 @@ public enum OfferView
 }
 
 /// <summary>An offer to show: its row, whether it pops up, its view, and whether the main page gets its button.</summary>
-public sealed record OfferShown(SperShopConfig.SperShopData Offer, bool PopsUp, OfferView View, bool MainMenuButton);
+public sealed record OfferShown(SpecialOfferConfig.SpecialOfferData Offer, bool PopsUp, OfferView View, bool MainMenuButton);
 
 /// <summary>
 /// Which special offers are open, kept in the profile's named flags and timers: "SperShopPackOpen" + id (open),
@@ -30,14 +30,18 @@ public sealed record OfferShown(SperShopConfig.SperShopData Offer, bool PopsUp, 
 /// </summary>
 public sealed class SpecialOffers
 {
-    public const string isOpenPackKey = "SperShopPackOpen";
+    [FormerName("isOpenPackKey")]
+    public const string OpenPackKey = "SperShopPackOpen";
 
-    public const string isBuyPackKey = "SperShopPackBuy";
+    [FormerName("isBuyPackKey")]
+    public const string BuyPackKey = "SperShopPackBuy";
 
-    public const string SperShopBtnShowTime = "SperShopPackTipBtnShowTime";
+    [FormerName("SperShopBtnShowTime")]
+    public const string PackButtonShowTimeKey = "SperShopPackTipBtnShowTime";
 
     public const string OpenedOfflineGift = "OpenedOfflineGift";
-    public const string OpenedMouthCardGift = "OpenedMouthCardGift";
+    [FormerName("OpenedMouthCardGift")]
+    public const string OpenedMonthCardGift = "OpenedMouthCardGift";
     public const string OfflineGiftBtnCloseTime = "OfflineGiftBtnCloseTime";
 
     private const int SecondsPerHour = 3600;
@@ -54,15 +58,15 @@ public sealed class SpecialOffers
 
     public static string Key(string prefix, int id) => prefix + id.ToString(CultureInfo.InvariantCulture);
 
-    public bool IsOpen(int id) => _player.GetStateValue(Key(isOpenPackKey, id));
+    public bool IsOpen(int id) => _player.GetStateValue(Key(OpenPackKey, id));
 
-    public bool IsBought(int id) => _player.GetStateValue(Key(isBuyPackKey, id));
+    public bool IsBought(int id) => _player.GetStateValue(Key(BuyPackKey, id));
 
     /// <summary>
     /// The view of an offer: ids below 4 and the ids 40 and 41 use the one-pack view; others by their reward count
     /// (2, 3 with or without a chest third, 4); any other count has none.
     /// </summary>
-    public static OfferView ViewFor(SperShopConfig.SperShopData row)
+    public static OfferView ViewFor(SpecialOfferConfig.SpecialOfferData row)
     {
         if (row.ID < 4 || row.ID is 40 or 41)
         {
@@ -86,13 +90,14 @@ public sealed class SpecialOffers
     /// The offers already open at start, as shop cells (no pop-ups). One still waiting in <see cref="Shown"/> (opened
     /// before the shop was built) is not queued twice.
     /// </summary>
-    public void InitSperShops()
+    [FormerName("InitSperShops")]
+    public void InitSpecialOffers()
     {
-        foreach (var row in SperShopConfig.It.GetAllData())
+        foreach (var row in SpecialOfferConfig.It.GetAllData())
         {
             if (IsOpen(row.ID) && !Shown.Any(s => s.Offer.ID == row.ID))
             {
-                OpenOneSperShop(row);
+                OpenOneSpecialOffer(row);
             }
         }
     }
@@ -101,16 +106,17 @@ public sealed class SpecialOffers
     /// Opens an offer. The first time it is marked open and not bought, a timed offer gets its closing time, and an
     /// offer that pops up does so when purchases are offered. It is always queued as a shop cell.
     /// </summary>
-    public void OpenOneSperShop(SperShopConfig.SperShopData row)
+    [FormerName("OpenOneSperShop")]
+    public void OpenOneSpecialOffer(SpecialOfferConfig.SpecialOfferData row)
     {
         var popsUp = false;
         if (!IsOpen(row.ID))
         {
-            _player.SetStateValue(Key(isOpenPackKey, row.ID), true);
-            _player.SetStateValue(Key(isBuyPackKey, row.ID), false);
+            _player.SetStateValue(Key(OpenPackKey, row.ID), true);
+            _player.SetStateValue(Key(BuyPackKey, row.ID), false);
             if (row.DurationTime > 0)
             {
-                _player.SetStateTimer(Key(SperShopBtnShowTime, row.ID), ResourceManager.getCurrentTime() + row.DurationTime * SecondsPerHour);
+                _player.SetStateTimer(Key(PackButtonShowTimeKey, row.ID), ResourceManager.getCurrentTime() + row.DurationTime * SecondsPerHour);
             }
 
             popsUp = row.UnlockPopup && ForChinaGOV.IAP_Provide();
@@ -127,11 +133,11 @@ public sealed class SpecialOffers
     {
         var level = _player.GetPlayerLevel().Value;
         var opened = 0;
-        foreach (var row in SperShopConfig.It.GetAllData())
+        foreach (var row in SpecialOfferConfig.It.GetAllData())
         {
             if (row.UnlockRank > 0 && level >= row.UnlockRank && !IsOpen(row.ID))
             {
-                OpenOneSperShop(row);
+                OpenOneSpecialOffer(row);
                 opened++;
             }
         }
@@ -160,20 +166,21 @@ public sealed class SpecialOffers
     public bool ShowsOfflinePack => EngineHost.Current.Preferences.HasKey(OpenedOfflineGift) && !_player.AllGoldAddGift.Value;
 
     /// <summary>Opens the monthly-card section once; returns whether it opened now.</summary>
-    public static bool OpenMouthCardPack()
+    [FormerName("OpenMouthCardPack")]
+    public static bool OpenMonthCardPack()
     {
         var preferences = EngineHost.Current.Preferences;
-        if (preferences.HasKey(OpenedMouthCardGift))
+        if (preferences.HasKey(OpenedMonthCardGift))
         {
             return false;
         }
 
-        preferences.SetString(OpenedMouthCardGift, "");
+        preferences.SetString(OpenedMonthCardGift, "");
         return true;
     }
 
     /// <summary>Whether the monthly-card section shows.</summary>
-    public static bool ShowsMonthlyCards => EngineHost.Current.Preferences.HasKey(OpenedMouthCardGift);
+    public static bool ShowsMonthlyCards => EngineHost.Current.Preferences.HasKey(OpenedMonthCardGift);
 
     /// <summary>
     /// Which race unlock cells show: a race not unlocked yet, once the highest level over the races is above 6

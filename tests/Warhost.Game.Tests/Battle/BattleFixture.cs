@@ -62,7 +62,7 @@ internal class BattleFixture : IDisposable
 
     public EntityManager Entities => Battle.EntityManager;
 
-    public EndPanel EndPanel => EndPanel.It!;
+    public BattleResultRules BattleResultRules => BattleResultRules.It!;
 
     public GuideControl Guide => GuideControl.It!;
 

@@ -17,19 +17,19 @@ public sealed class GameOverTests
         using var battle = new BattleFixture();
         battle.StartBattle();
         battle.RunFrames(2);
-        Assert.False(battle.EndPanel.IsShown);
+        Assert.False(battle.BattleResultRules.IsShown);
 
         battle.SetTeamState(battle.MyTeam, s => s with { DieSign = true });
         battle.RunFrames(1);
 
-        Assert.True(battle.EndPanel.IsShown);
+        Assert.True(battle.BattleResultRules.IsShown);
         Assert.Equal(ResourceManager.GameState.LoseGame, ResourceManager.CurrentState);
         Assert.Equal(0, battle.Battle.ViewQueues.Effects.GameState);
 
         // The battle is ranked once: the frames after it show the same results, not new ones every frame.
-        var rows = battle.EndPanel.Rows;
+        var rows = battle.BattleResultRules.Rows;
         battle.RunFrames(5);
-        Assert.Same(rows, battle.EndPanel.Rows);
+        Assert.Same(rows, battle.BattleResultRules.Rows);
     }
 
     [Fact]
@@ -39,9 +39,9 @@ public sealed class GameOverTests
         using var log = new Warhost.TestSupport.CapturingLogSink();
         battle.StartBattle();
         battle.RunFrames(2);
-        battle.EndPanel.Owner.Destroy();
+        battle.BattleResultRules.Owner.Destroy();
         battle.RunFrames(1);
-        Assert.Null(Warhost.Shop.EndPanel.It);
+        Assert.Null(Warhost.Shop.BattleResultRules.It);
 
         battle.SetTeamState(battle.MyTeam, s => s with { DieSign = true });
         battle.RunFrames(5);
@@ -65,7 +65,7 @@ public sealed class GameOverTests
         battle.RunFrames(1);
 
         Assert.Equal(ResourceManager.GameState.WinGame, ResourceManager.CurrentState);
-        Assert.Equal(0, battle.EndPanel.PlayerRank);
+        Assert.Equal(0, battle.BattleResultRules.PlayerRank);
         Assert.Equal(1, battle.Battle.CreateTeam.CurrentTeamCount);
         Assert.Equal(1, ResourceManager.WinCount);
         Assert.True(ResourceManager.IsLastRoundWin);
@@ -79,16 +79,16 @@ public sealed class GameOverTests
         battle.StartBattle();
 
         var frames = 0;
-        while (!battle.EndPanel.IsShown)
+        while (!battle.BattleResultRules.IsShown)
         {
             battle.RunFrames(1);
             frames++;
         }
 
-        Assert.InRange(battle.EndPanel.BattleTime, ShortBattle, ShortBattle + BattleFixture.Step * 1.5f);
+        Assert.InRange(battle.BattleResultRules.BattleTime, ShortBattle, ShortBattle + BattleFixture.Step * 1.5f);
         // The clock passes the length on the 150th or the 151st step, as the steps add up in single precision.
         Assert.InRange(frames, 150, 151);
-        Assert.Equal(battle.Teams(TeamType.Player).Count + battle.Teams(TeamType.AI).Count, battle.EndPanel.Rows.Count);
+        Assert.Equal(battle.Teams(TeamType.Player).Count + battle.Teams(TeamType.AI).Count, battle.BattleResultRules.Rows.Count);
     }
 
     [Fact]
@@ -104,22 +104,22 @@ public sealed class GameOverTests
         battle.SetTeamState(battle.MyTeam, s => s with { IsAnyEnemyInAlertArea = true });
 
         battle.RunSeconds(ShortBattle + 10f);
-        Assert.False(battle.EndPanel.IsShown);
+        Assert.False(battle.BattleResultRules.IsShown);
         Assert.True(battle.Battle.GameOver.ShouldAddTime);
         Assert.Equal(1f, battle.Views.AddTimeProgress[^1]);
 
         battle.SetTeamState(battle.MyTeam, s => s with { IsAnyEnemyInAlertArea = false });
         battle.RunSeconds(2f);
-        Assert.False(battle.EndPanel.IsShown);
+        Assert.False(battle.BattleResultRules.IsShown);
         Assert.InRange(battle.Views.AddTimeProgress[^1], 0.33f, 0.35f); // about 1 s of the 3 s overtime left: a third
         battle.SetTeamState(battle.MyTeam, s => s with { IsAnyEnemyInAlertArea = true });
         battle.RunSeconds(5f);
-        Assert.False(battle.EndPanel.IsShown);
+        Assert.False(battle.BattleResultRules.IsShown);
         battle.SetTeamState(battle.MyTeam, s => s with { IsAnyEnemyInAlertArea = false });
         battle.RunSeconds(0.9f);
-        Assert.False(battle.EndPanel.IsShown);
+        Assert.False(battle.BattleResultRules.IsShown);
         battle.RunSeconds(0.2f);
-        Assert.True(battle.EndPanel.IsShown);
+        Assert.True(battle.BattleResultRules.IsShown);
     }
 
     [Fact]
@@ -134,12 +134,12 @@ public sealed class GameOverTests
         battle.Battle.World.GetSystem<PoisonDamageSystem>().Enabled = false;
         battle.SetTeamState(battle.MyTeam, s => s with { IsAnyEnemyInAlertArea = true });
         battle.RunSeconds(ShortBattle + 1f);
-        Assert.False(battle.EndPanel.IsShown);
+        Assert.False(battle.BattleResultRules.IsShown);
 
         battle.SetTeamState(battle.MyTeam, s => s with { DieSign = true });
         battle.RunFrames(1);
 
-        Assert.True(battle.EndPanel.IsShown);
+        Assert.True(battle.BattleResultRules.IsShown);
         Assert.Equal(0f, battle.Views.AddTimeProgress[^1]);
     }
 
@@ -177,7 +177,7 @@ public sealed class GameOverTests
         BattleWorld.Current!.GameOver.GameOver = true;
         battle.StartBattle();
         battle.RunFrames(3);
-        Assert.False(battle.EndPanel.IsShown);
+        Assert.False(battle.BattleResultRules.IsShown);
         Assert.InRange(BattleWorld.Current!.GameOver.timer, 0.09f, 0.11f);
     }
 
@@ -193,7 +193,7 @@ public sealed class GameOverTests
         battle.RunFrames(1);
 
         Assert.True(BattleWorld.Current!.GameOver.NotNormalGameOver);
-        var own = battle.EndPanel.Rows.Single(r => r.team == battle.MyTeam);
+        var own = battle.BattleResultRules.Rows.Single(r => r.team == battle.MyTeam);
         Assert.Equal(default, own.data);
     }
 
@@ -209,7 +209,7 @@ public sealed class GameOverTests
 
         battle.RunSeconds(ShortBattle + 2f);
 
-        Assert.False(battle.EndPanel.IsShown);
+        Assert.False(battle.BattleResultRules.IsShown);
         Assert.Equal(ResourceManager.GameState.GameStart, ResourceManager.CurrentState);
     }
 
@@ -220,10 +220,10 @@ public sealed class GameOverTests
         battle.StartBattle();
         battle.RunFrames(1);
         BattleWorld.Current!.GameOver.GameOver = true; // what the exit button does
-        Assert.False(battle.EndPanel.IsShown);
+        Assert.False(battle.BattleResultRules.IsShown);
         battle.RunFrames(1);
-        Assert.True(battle.EndPanel.IsShown);
-        Assert.Contains(battle.EndPanel.Rows, r => r.team == battle.MyTeam && r.teamID == 1);
+        Assert.True(battle.BattleResultRules.IsShown);
+        Assert.Contains(battle.BattleResultRules.Rows, r => r.team == battle.MyTeam && r.teamID == 1);
         Assert.Equal(Entity.Null, default(Data).team);
     }
 }

@@ -63,7 +63,7 @@ public sealed class HeadlessBattleTests
         using var battle = new BattleFixture(level: 20, seed: 3, workers: workers);
         battle.StartBattle();
         var frames = 0;
-        while (!battle.EndPanel.IsShown)
+        while (!battle.BattleResultRules.IsShown)
         {
             Assert.True(frames++ < 300 * 30, "the battle ends");
             battle.RunFrames(1);
@@ -72,7 +72,7 @@ public sealed class HeadlessBattleTests
         return
         [
             $"frames {frames}",
-            .. battle.EndPanel.Rows.Select(r => string.Create(CultureInfo.InvariantCulture,
+            .. battle.BattleResultRules.Rows.Select(r => string.Create(CultureInfo.InvariantCulture,
                 $"{r.teamID} soldiers {r.data.SoldierCount} kills {r.data.KillSoldierNum} ai {r.data.KillAiNum} power {r.data.Power} alive {r.data.AliveTime}")),
         ];
     }

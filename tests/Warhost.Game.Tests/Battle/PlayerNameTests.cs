@@ -32,7 +32,7 @@ public sealed class PlayerNameTests
         NakamaController.Account = new Backend.FakeAccount("Old");
         var raised = 0;
         void OnChange() => raised++;
-        Color_Name_PopupPanel.PlayerNameChange += OnChange;
+        NameAndColorRules.PlayerNameChange += OnChange;
         try
         {
             var stored = battle.Host.Preferences.GetString(ResourceManager.LocalPlayerNameKey, "");
@@ -47,7 +47,7 @@ public sealed class PlayerNameTests
         }
         finally
         {
-            Color_Name_PopupPanel.PlayerNameChange -= OnChange;
+            NameAndColorRules.PlayerNameChange -= OnChange;
             ServicesManager.Delete<NakamaController>();
             NakamaController.Account = null;
         }

@@ -68,7 +68,7 @@ public sealed class TeamStateTests
             var victim = battle.Teams(TeamType.AI)[0];
             battle.SetTeamState(victim, s => s with { KillMeTeam = me });
             var count = e.GetComponent<TeamData>(victim).SoldierCount;
-            var gold = battle.EndPanel.CurrentGamingGetGoldCount;
+            var gold = battle.BattleResultRules.CurrentGamingGetGoldCount;
             battle.Views.Texts.Clear();
             battle.Views!.Sounds.Clear();
 
@@ -87,7 +87,7 @@ public sealed class TeamStateTests
             // The message reads the frame's snapshot, taken before the killer's credit arrived: its count is still 0.
             var expected = string.Format(CultureInfo.InvariantCulture, LanguageConfig.It.Get(TeamStateChangeSystem.KillCountText), killer, ResourceManager.It.GetKillNumString(0));
             Assert.Equal([expected], battle.Views.Texts);
-            Assert.True(battle.EndPanel.CurrentGamingGetGoldCount > gold);
+            Assert.True(battle.BattleResultRules.CurrentGamingGetGoldCount > gold);
             Assert.Equal(0, battle.Battle.TeamStateChange.PendingGold);
 
             // A second drop to zero changes nothing more.

@@ -72,7 +72,7 @@ public class GearAndShopTablesTests
     [InlineData("", 0)]
     public void Offers_are_found_by_their_whole_product_id_only(string key, int expectedId)
     {
-        var table = TableFixtures.Load<SperShopConfig>("SperShopConfig", TableFixtures.Json(Offer(1, "Pack1"), Offer(2, "pack12")));
+        var table = TableFixtures.Load<SpecialOfferConfig>("SperShopConfig", TableFixtures.Json(Offer(1, "Pack1"), Offer(2, "pack12")));
 
         Assert.Equal(expectedId, table.GetDataByIapkey(key).ID);
     }

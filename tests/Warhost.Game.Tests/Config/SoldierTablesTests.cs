@@ -59,7 +59,7 @@ public class SoldierTablesTests
     private static SoldierConfig.SoldierData Apply(string cell)
     {
         var soldier = new SoldierConfig.SoldierData { HP = 1000, Damage = 200, critHurt = 2, damage_per = 1, atk_speed = 1 };
-        return SoldierSperLevelConfig.Compute(soldier, SoldierSperLevelConfig.parse(cell));
+        return SoldierTalentConfig.Compute(soldier, SoldierTalentConfig.parse(cell));
     }
 
     [Fact]
@@ -79,7 +79,7 @@ public class SoldierTablesTests
     [InlineData("")]
     [InlineData("1|a|2|3")]
     public void A_talent_cell_that_does_not_read_is_an_error(string cell) =>
-        Assert.ThrowsAny<FormatException>(() => SoldierSperLevelConfig.parse(cell));
+        Assert.ThrowsAny<FormatException>(() => SoldierTalentConfig.parse(cell));
 
     [Fact]
     public void Unlocked_talents_apply_in_order_and_the_last_one_brings_its_extra_change()
@@ -89,7 +89,7 @@ public class SoldierTablesTests
         talents["d1"] = "1|0|2|0.1";
         talents["d2"] = "1|5|2|0.5";
         talents["d9_1"] = "1|11|1|1";
-        var table = TableFixtures.Load<SoldierSperLevelConfig>("SoldierSperLevel", TableFixtures.Json(talents));
+        var table = TableFixtures.Load<SoldierTalentConfig>("SoldierSperLevel", TableFixtures.Json(talents));
         var soldier = new SoldierConfig.SoldierData { ID = 7, HP = 1000, Damage = 200, critHurt = 2, TalentUnlockLevels = [10, 20] };
 
         var atTen = table.ComputeAdd(soldier, 10, 0);

@@ -25,7 +25,7 @@ public sealed class GameSettingTests : IDisposable
         Utility.Device = _device;
         Utility.ResetDeviceLevel();
         GameSetting.Outputs = _outputs;
-        SettingPanel.BattleUILevel = SettingPanel.DefaultBattleUILevel;
+        SettingsRules.BattleUILevel = SettingsRules.DefaultBattleUILevel;
         Joystick.AutoFocusTeam = true;
     }
 
@@ -92,30 +92,30 @@ public sealed class GameSettingTests : IDisposable
     public void The_battle_overlay_button_steps_from_the_stored_level_and_keeps_each_step()
     {
         var preferences = new Preferences(null);
-        Assert.Equal(1, SettingPanel.LoadBattleUILevel(preferences));
+        Assert.Equal(1, SettingsRules.LoadBattleUILevel(preferences));
 
-        var steps = new[] { SettingPanel.StepBattleUILevel(preferences), SettingPanel.StepBattleUILevel(preferences), SettingPanel.StepBattleUILevel(preferences) };
+        var steps = new[] { SettingsRules.StepBattleUILevel(preferences), SettingsRules.StepBattleUILevel(preferences), SettingsRules.StepBattleUILevel(preferences) };
 
         Assert.Equal([2, 0, 1], steps);
-        Assert.Equal(1, preferences.GetInt(SettingPanel.BattleUILevelKey));
-        Assert.Equal([668, 667, 666], new[] { 0, 1, 2 }.Select(SettingPanel.BattleUICaption).ToArray());
+        Assert.Equal(1, preferences.GetInt(SettingsRules.BattleUILevelKey));
+        Assert.Equal([668, 667, 666], new[] { 0, 1, 2 }.Select(SettingsRules.BattleUICaption).ToArray());
 
         // A broken stored value starts from the default, not from outside the three levels.
-        preferences.SetInt(SettingPanel.BattleUILevelKey, 7);
-        Assert.Equal(2, SettingPanel.StepBattleUILevel(preferences));
+        preferences.SetInt(SettingsRules.BattleUILevelKey, 7);
+        Assert.Equal(2, SettingsRules.StepBattleUILevel(preferences));
     }
 
     [Fact]
     public void Target_locking_flips_the_preference_and_the_joystick_together()
     {
         var preferences = new Preferences(null);
-        Assert.True(SettingPanel.ReadAutoTargetLocking(preferences));
+        Assert.True(SettingsRules.ReadAutoTargetLocking(preferences));
 
-        Assert.False(SettingPanel.SwitchAutoTargetLocking(preferences));
-        Assert.Equal((0, false), (preferences.GetInt(SettingPanel.AutoTargetLockingKey, -1), Joystick.AutoFocusTeam));
-        Assert.True(SettingPanel.SwitchAutoTargetLocking(preferences));
-        Assert.Equal((1, true), (preferences.GetInt(SettingPanel.AutoTargetLockingKey, -1), Joystick.AutoFocusTeam));
-        Assert.Equal((662, 663), (SettingPanel.TargetLockingCaption(true), SettingPanel.TargetLockingCaption(false)));
+        Assert.False(SettingsRules.SwitchAutoTargetLocking(preferences));
+        Assert.Equal((0, false), (preferences.GetInt(SettingsRules.AutoTargetLockingKey, -1), Joystick.AutoFocusTeam));
+        Assert.True(SettingsRules.SwitchAutoTargetLocking(preferences));
+        Assert.Equal((1, true), (preferences.GetInt(SettingsRules.AutoTargetLockingKey, -1), Joystick.AutoFocusTeam));
+        Assert.Equal((662, 663), (SettingsRules.TargetLockingCaption(true), SettingsRules.TargetLockingCaption(false)));
     }
 
     [Theory]
@@ -125,8 +125,8 @@ public sealed class GameSettingTests : IDisposable
     [InlineData(-1, 2, 0, new[] { true, false, false })]
     public void The_view_toggles_never_offer_more_than_the_device_carries(int deviceLevel, int saved, int shown, bool[] selectable)
     {
-        Assert.Equal(shown, SettingPanel.ShownViewLevel(deviceLevel, saved));
-        Assert.Equal(selectable, Enumerable.Range(0, 3).Select(i => SettingPanel.IsViewLevelSelectable(i, deviceLevel)).ToArray());
+        Assert.Equal(shown, SettingsRules.ShownViewLevel(deviceLevel, saved));
+        Assert.Equal(selectable, Enumerable.Range(0, 3).Select(i => SettingsRules.IsViewLevelSelectable(i, deviceLevel)).ToArray());
     }
 
     [Fact]
@@ -134,16 +134,16 @@ public sealed class GameSettingTests : IDisposable
     {
         const string deviceId = "3f9c2a7e5b1d4c8f9a0b6e2d7c1f4a3b";
 
-        var line = SettingPanel.InfoLine("ga1", "a_1.0", "1.0.0", null, deviceId);
+        var line = SettingsRules.InfoLine("ga1", "a_1.0", "1.0.0", null, deviceId);
 
         Assert.DoesNotContain(deviceId, line, StringComparison.Ordinal);
         Assert.DoesNotContain(deviceId[..12], line, StringComparison.Ordinal);
         var lines = line.Split('\n');
-        Assert.Equal(["ga1 a_1.0 1.0.0", "", " " + SettingPanel.DeviceHash(deviceId)], lines);
-        Assert.Matches("^[0-9a-f]{8}$", SettingPanel.DeviceHash(deviceId));
-        Assert.NotEqual(SettingPanel.DeviceHash(deviceId), SettingPanel.DeviceHash(deviceId + "x"));
-        Assert.Equal("-", SettingPanel.DeviceHash(null));
-        Assert.Equal("user-1", SettingPanel.InfoLine("", "", "", "user-1", null).Split('\n')[1]);
+        Assert.Equal(["ga1 a_1.0 1.0.0", "", " " + SettingsRules.DeviceHash(deviceId)], lines);
+        Assert.Matches("^[0-9a-f]{8}$", SettingsRules.DeviceHash(deviceId));
+        Assert.NotEqual(SettingsRules.DeviceHash(deviceId), SettingsRules.DeviceHash(deviceId + "x"));
+        Assert.Equal("-", SettingsRules.DeviceHash(null));
+        Assert.Equal("user-1", SettingsRules.InfoLine("", "", "", "user-1", null).Split('\n')[1]);
     }
 
     [Fact]

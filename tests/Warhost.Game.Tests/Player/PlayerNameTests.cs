@@ -30,41 +30,41 @@ public sealed class PlayerNameTests
     [InlineData("Żółw", "Żółw")]
     public void A_typed_name_loses_its_blanks_and_every_listed_word_whatever_its_case(string typed, string sent)
     {
-        var check = Color_Name_PopupPanel.CheckName(typed, Censor);
+        var check = NameAndColorRules.CheckName(typed, Censor);
 
         Assert.True(check.Accepted, typed);
         Assert.Equal(sent, check.Name);
     }
 
     [Theory]
-    [InlineData("", Color_Name_PopupPanel.EmptyNameText)]
-    [InlineData("    ", Color_Name_PopupPanel.EmptyNameText)]
-    [InlineData(" \t\n ", Color_Name_PopupPanel.EmptyNameText)]
-    [InlineData("seventeen_chars_x", Color_Name_PopupPanel.TooLongNameText)]
-    [InlineData("éééééééééééééééée", Color_Name_PopupPanel.TooLongNameText)]
-    [InlineData("Iron\u0000King", Color_Name_PopupPanel.UnshownNameText)]
-    [InlineData("Iron\u0007King", Color_Name_PopupPanel.UnshownNameText)]
-    [InlineData("Iron\u0085King", Color_Name_PopupPanel.UnshownNameText)]
-    [InlineData("Iron\nKing", Color_Name_PopupPanel.UnshownNameText)]
-    [InlineData("Iron\tKing", Color_Name_PopupPanel.UnshownNameText)]
-    [InlineData("Iron\u2028King", Color_Name_PopupPanel.UnshownNameText)]
-    [InlineData("\u200B", Color_Name_PopupPanel.UnshownNameText)]
-    [InlineData("\u00AD\u00AD", Color_Name_PopupPanel.UnshownNameText)]
-    [InlineData("\uFEFF", Color_Name_PopupPanel.UnshownNameText)]
-    [InlineData("Iron\u200BKing", Color_Name_PopupPanel.UnshownNameText)]
-    [InlineData("gnik\u202Enori", Color_Name_PopupPanel.UnshownNameText)]
-    [InlineData("Iron\u2066King", Color_Name_PopupPanel.UnshownNameText)]
-    [InlineData("Iron\uD800King", Color_Name_PopupPanel.UnshownNameText)]
-    [InlineData("Iron\uDC00", Color_Name_PopupPanel.UnshownNameText)]
-    [InlineData("Iron\uE000", Color_Name_PopupPanel.UnshownNameText)]
-    [InlineData("Z\u0301\u0302\u0303\u0304", Color_Name_PopupPanel.UnshownNameText)]
-    [InlineData("\u1100\u1100\u1100\u1100\u1100\u1161", Color_Name_PopupPanel.UnshownNameText)]
-    [InlineData("King😀", Color_Name_PopupPanel.UnshownNameText)]
-    [InlineData("שלום", Color_Name_PopupPanel.UnshownNameText)]
-    [InlineData("ملك", Color_Name_PopupPanel.UnshownNameText)]
+    [InlineData("", NameAndColorRules.EmptyNameText)]
+    [InlineData("    ", NameAndColorRules.EmptyNameText)]
+    [InlineData(" \t\n ", NameAndColorRules.EmptyNameText)]
+    [InlineData("seventeen_chars_x", NameAndColorRules.TooLongNameText)]
+    [InlineData("éééééééééééééééée", NameAndColorRules.TooLongNameText)]
+    [InlineData("Iron\u0000King", NameAndColorRules.UnshownNameText)]
+    [InlineData("Iron\u0007King", NameAndColorRules.UnshownNameText)]
+    [InlineData("Iron\u0085King", NameAndColorRules.UnshownNameText)]
+    [InlineData("Iron\nKing", NameAndColorRules.UnshownNameText)]
+    [InlineData("Iron\tKing", NameAndColorRules.UnshownNameText)]
+    [InlineData("Iron\u2028King", NameAndColorRules.UnshownNameText)]
+    [InlineData("\u200B", NameAndColorRules.UnshownNameText)]
+    [InlineData("\u00AD\u00AD", NameAndColorRules.UnshownNameText)]
+    [InlineData("\uFEFF", NameAndColorRules.UnshownNameText)]
+    [InlineData("Iron\u200BKing", NameAndColorRules.UnshownNameText)]
+    [InlineData("gnik\u202Enori", NameAndColorRules.UnshownNameText)]
+    [InlineData("Iron\u2066King", NameAndColorRules.UnshownNameText)]
+    [InlineData("Iron\uD800King", NameAndColorRules.UnshownNameText)]
+    [InlineData("Iron\uDC00", NameAndColorRules.UnshownNameText)]
+    [InlineData("Iron\uE000", NameAndColorRules.UnshownNameText)]
+    [InlineData("Z\u0301\u0302\u0303\u0304", NameAndColorRules.UnshownNameText)]
+    [InlineData("\u1100\u1100\u1100\u1100\u1100\u1161", NameAndColorRules.UnshownNameText)]
+    [InlineData("King😀", NameAndColorRules.UnshownNameText)]
+    [InlineData("שלום", NameAndColorRules.UnshownNameText)]
+    [InlineData("ملك", NameAndColorRules.UnshownNameText)]
     public void An_empty_overlong_or_unshowable_name_is_refused_with_its_reason(string typed, int problem)
     {
-        var check = Color_Name_PopupPanel.CheckName(typed, Censor);
+        var check = NameAndColorRules.CheckName(typed, Censor);
 
         Assert.False(check.Accepted);
         Assert.Equal(problem, check.ProblemText);
@@ -76,7 +76,7 @@ public sealed class PlayerNameTests
         var piled = "Z" + new string('\u0301', 20);
 
         Assert.Equal(1, new System.Globalization.StringInfo(piled).LengthInTextElements);
-        Assert.Equal(Color_Name_PopupPanel.UnshownNameText, Color_Name_PopupPanel.CheckName(piled, Censor).ProblemText);
+        Assert.Equal(NameAndColorRules.UnshownNameText, NameAndColorRules.CheckName(piled, Censor).ProblemText);
     }
 
     [Fact]
@@ -123,7 +123,7 @@ public sealed class PlayerNameTests
         LanguageConfig.RegisterWithTables();
         LanguageConfig.InitLanguage();
 
-        var message = Color_Name_PopupPanel.CheckName("abcdefghijklmnopq", Censor).ProblemMessage();
+        var message = NameAndColorRules.CheckName("abcdefghijklmnopq", Censor).ProblemMessage();
 
         Assert.Contains("16", message, StringComparison.Ordinal);
         Assert.DoesNotContain("{0}", message, StringComparison.Ordinal);
@@ -140,15 +140,15 @@ public sealed class PlayerNameTests
         {
             var chosen = BattleConfig.It.TeamColors[4].ColorForUI;
 
-            Assert.False(Color_Name_PopupPanel.ApplySavedColor(f.Player));
+            Assert.False(NameAndColorRules.ApplySavedColor(f.Player));
             Assert.Equal(0, raised);
 
-            Color_Name_PopupPanel.OnColorChanged(f.Player, 4);
+            NameAndColorRules.OnColorChanged(f.Player, 4);
 
             Assert.Equal(4, f.Player.ColorPicked.Value);
             Assert.Equal(chosen, BattleConfig.It.DynamicTeamColors[0].ColorForUI);
             Assert.Equal(1, raised);
-            Assert.True(Color_Name_PopupPanel.ApplySavedColor(f.Player));
+            Assert.True(NameAndColorRules.ApplySavedColor(f.Player));
         }
         finally
         {
@@ -169,14 +169,14 @@ public sealed class PlayerNameTests
 
         foreach (var typed in new[] { "Iron King", "   ", "New King" })
         {
-            var rename = Color_Name_PopupPanel.RenameAsync(typed, Censor, names, (ok, shown) => answers.Add((ok, shown)));
+            var rename = NameAndColorRules.RenameAsync(typed, Censor, names, (ok, shown) => answers.Add((ok, shown)));
             Assert.True(rename.IsCompleted);
         }
 
         // The current name with blanks is no change; the blank one is refused; without an account nothing is renamed
         // and the player hears that a connection is needed.
         Assert.Equal(
-            [(false, LanguageConfig.It.Get(Color_Name_PopupPanel.EmptyNameText)), (false, LanguageConfig.It.Get(Color_Name_PopupPanel.RenameNeedsConnectionText))],
+            [(false, LanguageConfig.It.Get(NameAndColorRules.EmptyNameText)), (false, LanguageConfig.It.Get(NameAndColorRules.RenameNeedsConnectionText))],
             answers);
         Assert.Equal("IronKing", names.GetLocalPlayerName());
     }

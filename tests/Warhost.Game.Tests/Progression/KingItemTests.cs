@@ -90,15 +90,15 @@ public sealed class KingItemTests : IDisposable
         Own(2, 1);
         Assert.Equal(0, SpellSlots.ToEquipSpell(_p, 7));
         Assert.Equal(1, SpellSlots.ToEquipSpell(_p, 1));
-        Assert.True(SpellSlots.ChangeEquipedSpell(_p, 4, 2));
+        Assert.True(SpellSlots.ChangeEquippedSpell(_p, 4, 2));
         Assert.Equal([7, 1, 4], _p.GetCurrentRaceUseSpells().Value);
 
         Assert.Null(SpellSlots.ToEquipSpell(_p, 2)); // all filled: the player picks the slot
         Assert.Equal([7, 1, 4], _p.GetCurrentRaceUseSpells().Value);
 
-        Assert.True(SpellSlots.ChangeEquipedSpell(_p, 4, 0));
+        Assert.True(SpellSlots.ChangeEquippedSpell(_p, 4, 0));
         Assert.Equal([4, 1, 7], _p.GetCurrentRaceUseSpells().Value);
-        Assert.True(SpellSlots.ChangeEquipedSpell(_p, 2, 1));
+        Assert.True(SpellSlots.ChangeEquippedSpell(_p, 2, 1));
         Assert.Equal([4, 2, 7], _p.GetCurrentRaceUseSpells().Value);
         Assert.Equal(5, _sounds.Count(s => s == GameSFXType.sfx_spell_equip));
 
@@ -111,12 +111,12 @@ public sealed class KingItemTests : IDisposable
     {
         Own(1, 1);
         Own(21, 1);
-        Assert.False(SpellSlots.ChangeEquipedSpell(_p, 5, 0)); // not owned
-        Assert.False(SpellSlots.ChangeEquipedSpell(_p, 21, 0)); // the second race's
+        Assert.False(SpellSlots.ChangeEquippedSpell(_p, 5, 0)); // not owned
+        Assert.False(SpellSlots.ChangeEquippedSpell(_p, 21, 0)); // the second race's
         Assert.Equal([0, 0, 0], _p.GetCurrentRaceUseSpells().Value);
-        Assert.Throws<ArgumentOutOfRangeException>(() => SpellSlots.ChangeEquipedSpell(_p, 1, 3));
+        Assert.Throws<ArgumentOutOfRangeException>(() => SpellSlots.ChangeEquippedSpell(_p, 1, 3));
 
-        SpellSlots.ChangeEquipedSpell(_p, 1, 1);
+        SpellSlots.ChangeEquippedSpell(_p, 1, 1);
         var name = LanguageConfig.It.Get(SpellConfig.It.GetData(1).ItemData.nameID, SystemLanguage.English);
         Assert.True(_f.Analytics.Has("combat_skill_chosen", $"none {name} none", "combat_skill_1", "combat_skill_2", "combat_skill_3"));
 

@@ -41,7 +41,7 @@ public sealed class AttributionTests : IDisposable
         Start(withSender: false);
         AnalyticsMgr.open_second_chest();
         Frames(1);
-        Assert.True(AdjustMgr.isInited);
+        Assert.True(AdjustMgr.isInitialized);
         AnalyticsMgr.open_second_chest();
         AnalyticsMgr.watchrewarded_5times();
 

@@ -130,7 +130,7 @@ public sealed class ChinaEditionTests : IDisposable
         validation.SetIsBindingChindID();
         Assert.Equal(MinorSpendingLimits.Verdict.OverPurchaseLimit, MinorSpendingLimits.Allows(60m, 0m));
 
-        ForChinaGOV.ChinaValdiationConfig(new ChinaGOVConfigData { persionalidentityvalidation = false });
+        ForChinaGOV.ChinaValidationConfig(new ChinaGOVConfigData { persionalidentityvalidation = false });
         Assert.Equal(MinorSpendingLimits.Verdict.Allowed, MinorSpendingLimits.Allows(60m, 0m));
     }
 
@@ -142,8 +142,8 @@ public sealed class ChinaEditionTests : IDisposable
         Assert.False(ForChinaGOV.RealNameChecks());
         Assert.Equal((true, false, true, true, true, true, false), Flags());
 
-        ForChinaGOV.ChinaValdiationConfig(new ChinaGOVConfigData { FTUE = false, battlefieldtext = false });
-        Assert.True(ForChinaGOV.ConfigGetted);
+        ForChinaGOV.ChinaValidationConfig(new ChinaGOVConfigData { FTUE = false, battlefieldtext = false });
+        Assert.True(ForChinaGOV.ConfigReceived);
         Assert.Equal((true, true, false, true, false, true, false), Flags());
 
         ForChinaGOV.Init(true);
@@ -162,7 +162,7 @@ public sealed class ChinaEditionTests : IDisposable
         ForChinaGOV.Init(true);
         var preferences = _f.Host.Preferences;
         var today = _f.Clock.GetLocalNow().DateTime;
-        preferences.SetInt(ChinaIDValidation.IsBindingChindIDKey, 1);
+        preferences.SetInt(ChinaIDValidation.IsBindingChinaIDKey, 1);
         preferences.SetInt(ChinaIDValidation.SecondsPlayedTodayKey, 5400);
         preferences.SetInt(ChinaIDValidation.LastDateRecordKey, ChinaIDValidation.DateNumber(today.AddDays(daysAgo)));
         var validation = _f.Host.Scenes.CreateObject("China").AddComponent<ChinaIDValidation>();

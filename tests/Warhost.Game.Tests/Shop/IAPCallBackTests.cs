@@ -38,9 +38,9 @@ public sealed class IAPCallBackTests : IDisposable
     [InlineData(9, 100_000, "999", true)]
     public void The_spending_gate_holds_each_age_segment_to_its_limits(int segment, int monthSpend, string price, bool enabled)
     {
-        using var button = new StorePurchaseButton(_store, _listener, "gems_1");
+        using var button = new StoreProductPurchase(_store, _listener, "gems_1");
         _store.Prices["gems_1"] = decimal.Parse(price, System.Globalization.CultureInfo.InvariantCulture);
-        IAPCallBack.GateSource = new Gate { IsBindingChindID = true, AgeSegment = segment };
+        IAPCallBack.GateSource = new Gate { IsBindingChinaID = true, AgeSegment = segment };
 
         Assert.Equal(enabled, new IAPCallBack(_store, button).SetIAPEnable(monthSpend));
     }
@@ -48,7 +48,7 @@ public sealed class IAPCallBackTests : IDisposable
     [Fact]
     public void The_gate_leaves_the_button_alone_outside_the_china_edition_before_the_store_starts_and_for_unlisted_products()
     {
-        using var button = new StorePurchaseButton(_store, _listener, "gems_1");
+        using var button = new StoreProductPurchase(_store, _listener, "gems_1");
         var callback = new IAPCallBack(_store, button);
         _store.Prices["gems_1"] = 999m;
 
@@ -60,7 +60,7 @@ public sealed class IAPCallBackTests : IDisposable
         Assert.False(callback.SetIAPEnable(0));
         Assert.Equal(DisabledPurchaseExplanation.ValidationPopup, IAPCallBack.DisabledClick());
 
-        IAPCallBack.GateSource = new Gate { IsBindingChindID = true, AgeSegment = 1 };
+        IAPCallBack.GateSource = new Gate { IsBindingChinaID = true, AgeSegment = 1 };
         _store.IsInitialized = false;
         Assert.Null(callback.SetIAPEnable(0));
         _store.IsInitialized = true;
@@ -73,8 +73,8 @@ public sealed class IAPCallBackTests : IDisposable
     [Fact]
     public void A_button_bound_to_no_product_answers_no_grant_and_a_twin_id_is_another_product()
     {
-        using var empty = new StorePurchaseButton(_store, _listener, "");
-        using var gems = new StorePurchaseButton(_store, _listener, "gems_1");
+        using var empty = new StoreProductPurchase(_store, _listener, "");
+        using var gems = new StoreProductPurchase(_store, _listener, "gems_1");
         var runs = new List<string>();
         empty.CallBackSuccess.Add(() => runs.Add("empty"));
         gems.CallBackSuccess.Add(() => runs.Add("gems_1"));
@@ -89,11 +89,11 @@ public sealed class IAPCallBackTests : IDisposable
     {
         public bool GateOn { get; init; } = true;
 
-        public bool IsBindingChindID { get; init; }
+        public bool IsBindingChinaID { get; init; }
 
         public int AgeSegment { get; init; }
 
-        public event Action? BindingChindIDChange
+        public event Action? BindingChinaIDChange
         {
             add { }
             remove { }

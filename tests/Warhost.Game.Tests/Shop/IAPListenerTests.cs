@@ -265,7 +265,7 @@ public sealed class IAPListenerTests : IDisposable
     {
         _p.UnlockRaces.Value = [1, 2, 3];
         _p.PlayerRace.Value = 2;
-        var offer = SperShopConfig.It.GetData(4);
+        var offer = SpecialOfferConfig.It.GetData(4);
 
         _store.Complete(offer.IapName, 1.99m);
 

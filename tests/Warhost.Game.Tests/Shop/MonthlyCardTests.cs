@@ -18,14 +18,14 @@ public sealed class MonthlyCardTests : IDisposable
     [Fact]
     public void A_running_card_shows_its_whole_days_left_and_a_second_card_adds_thirty()
     {
-        Assert.Null(MonthlyCard.DaysLeft(_p, FixedOfferKind.GoldMouthCard));
+        Assert.Null(MonthlyCard.DaysLeft(_p, FixedOfferKind.GoldMonthCard));
 
         _p.ChangeGoldVIP();
         _f.Pass(TimeSpan.FromHours(1));
-        Assert.Equal(29, MonthlyCard.DaysLeft(_p, FixedOfferKind.GoldMouthCard));
-        Assert.Null(MonthlyCard.DaysLeft(_p, FixedOfferKind.GemMouthCard));
+        Assert.Equal(29, MonthlyCard.DaysLeft(_p, FixedOfferKind.GoldMonthCard));
+        Assert.Null(MonthlyCard.DaysLeft(_p, FixedOfferKind.GemMonthCard));
         _p.ChangeGoldVIP();
-        Assert.Equal(59, MonthlyCard.DaysLeft(_p, FixedOfferKind.GoldMouthCard));
+        Assert.Equal(59, MonthlyCard.DaysLeft(_p, FixedOfferKind.GoldMonthCard));
         Assert.Null(MonthlyCard.DaysLeft(_p, FixedOfferKind.AllGoldAdd));
     }
 
@@ -40,15 +40,15 @@ public sealed class MonthlyCardTests : IDisposable
         _p.IsGemVip.Value = running;
         _p.SetStateTimer(nameof(PlayerData.StateTimerName.GemVipExpireTime), ProfileFixture.Now + secondsLeft);
 
-        Assert.Null(MonthlyCard.DaysLeft(_p, FixedOfferKind.GemMouthCard));
-        Assert.Null(MonthlyCard.DaysLeftText(_p, FixedOfferKind.GemMouthCard));
+        Assert.Null(MonthlyCard.DaysLeft(_p, FixedOfferKind.GemMonthCard));
+        Assert.Null(MonthlyCard.DaysLeftText(_p, FixedOfferKind.GemMonthCard));
     }
 
     [Theory]
     [InlineData(FixedOfferKind.OfflineGoldAdd, "2_OFFline_Gold_Forever", false)]
     [InlineData(FixedOfferKind.AllGoldAdd, "2_Reward_Gold_Forever", true)]
-    [InlineData(FixedOfferKind.GoldMouthCard, "MonthlyCard1", false)]
-    [InlineData(FixedOfferKind.GemMouthCard, "MonthlyCard2", false)]
+    [InlineData(FixedOfferKind.GoldMonthCard, "MonthlyCard1", false)]
+    [InlineData(FixedOfferKind.GemMonthCard, "MonthlyCard2", false)]
     public void Each_fixed_offer_sells_its_own_product_and_only_the_gold_bonus_leaves_once_bought(FixedOfferKind kind, string product, bool leaves)
     {
         Assert.Equal(product, MonthlyCard.Product(kind));
@@ -58,8 +58,8 @@ public sealed class MonthlyCardTests : IDisposable
     [Fact]
     public void The_cards_show_the_gems_of_their_table_rows_and_the_discount_picture_follows_the_language()
     {
-        var gold = MonthlyCard.Gems(FixedOfferKind.GoldMouthCard);
-        var gem = MonthlyCard.Gems(FixedOfferKind.GemMouthCard);
+        var gold = MonthlyCard.Gems(FixedOfferKind.GoldMonthCard);
+        var gem = MonthlyCard.Gems(FixedOfferKind.GemMonthCard);
 
         Assert.True(gold.AtPurchase > 0 && gold.Daily > 0 && gem.AtPurchase > 0 && gem.Daily > 0);
         Assert.NotEqual(gold, gem);

@@ -31,7 +31,7 @@ public sealed class SpecialOfferPanelTests : IDisposable
     {
         if (!_offers.IsOpen(id))
         {
-            _offers.OpenOneSperShop(SperShopConfig.It.GetData(id));
+            _offers.OpenOneSpecialOffer(SpecialOfferConfig.It.GetData(id));
         }
 
         return new SpecialOfferPanel(_p, _offers, (delay, action) => _later.Add((delay, action)), id, isShopItem);
@@ -69,7 +69,7 @@ public sealed class SpecialOfferPanelTests : IDisposable
     public void A_bought_starter_pack_closes_at_once_through_the_normal_close_so_the_waiting_tutorial_step_advances(bool isShopItem)
     {
         var guide = Guide(SpecialOfferPanel.StarterPackGuideStep);
-        _offers.OpenOneSperShop(SperShopConfig.It.GetData(1));
+        _offers.OpenOneSpecialOffer(SpecialOfferConfig.It.GetData(1));
         _p.SetStateValue("SperShopPackBuy1", true);
         var closes = 0;
 
@@ -114,8 +114,8 @@ public sealed class SpecialOfferPanelTests : IDisposable
         using var listener = new IAPListener(store, _p, new RecordingCrediter(_p));
         var starter = View(1);
         var elite = View(SpecialOfferPanel.EliteStarterPack);
-        using var starterButton = new StorePurchaseButton(store, listener, starter.Product);
-        using var eliteButton = new StorePurchaseButton(store, listener, elite.Product);
+        using var starterButton = new StoreProductPurchase(store, listener, starter.Product);
+        using var eliteButton = new StoreProductPurchase(store, listener, elite.Product);
         starterButton.CallBackSuccess.Add(starter.PurchaseGranted);
         eliteButton.CallBackSuccess.Add(elite.PurchaseGranted);
 
@@ -147,7 +147,7 @@ public sealed class SpecialOfferPanelTests : IDisposable
     public void The_war_chest_hands_over_to_the_timed_one_which_hands_back_when_its_time_runs_out()
     {
         // The shipped war chest has four rewards, so it shows in the pack view, which runs the chain.
-        Assert.Equal(OfferView.FourItems, SpecialOffers.ViewFor(SperShopConfig.It.GetData(SpecialOfferPanel.WarChest)));
+        Assert.Equal(OfferView.FourItems, SpecialOffers.ViewFor(SpecialOfferConfig.It.GetData(SpecialOfferPanel.WarChest)));
         WarChestChain();
     }
 
@@ -230,10 +230,10 @@ public sealed class SpecialOfferPanelTests : IDisposable
     [Fact]
     public void A_button_counts_down_goes_when_its_offer_is_bought_and_a_deal_pack_shows_its_first_reward()
     {
-        _offers.OpenOneSperShop(SperShopConfig.It.GetData(5));
+        _offers.OpenOneSpecialOffer(SpecialOfferConfig.It.GetData(5));
         var button = new SpecialOfferButton(_p, _offers, 5);
         var untimed = new SpecialOfferButton(_p, _offers, 15);
-        _offers.OpenOneSperShop(SperShopConfig.It.GetData(6));
+        _offers.OpenOneSpecialOffer(SpecialOfferConfig.It.GetData(6));
         var lastSecond = new SpecialOfferButton(_p, _offers, 6);
         _f.Pass(TimeSpan.FromHours(1));
 

@@ -20,7 +20,7 @@ public sealed class SpecialOffersTests : IDisposable
 
     public void Dispose() => _f.Dispose();
 
-    private static SperShopConfig.SperShopData Offer(int id, params int[] gains) => new() { ID = id, GainDatas = gains, IconName = "0" };
+    private static SpecialOfferConfig.SpecialOfferData Offer(int id, params int[] gains) => new() { ID = id, GainDatas = gains, IconName = "0" };
 
     [Theory]
     [InlineData(2, new[] { 1000, 1001, 1002, 1008, 1009 }, OfferView.OnePack)]
@@ -54,18 +54,18 @@ public sealed class SpecialOffersTests : IDisposable
     [Fact]
     public void Offers_open_at_start_come_back_as_shop_cells_without_popping_up()
     {
-        _offers.OpenOneSperShop(SperShopConfig.It.GetData(1));
+        _offers.OpenOneSpecialOffer(SpecialOfferConfig.It.GetData(1));
         _offers.Shown.Clear();
 
         var again = new SpecialOffers(_p);
-        again.InitSperShops();
+        again.InitSpecialOffers();
 
         var shown = Assert.Single(again.Shown);
         Assert.Equal((1, false, true), (shown.Offer.ID, shown.PopsUp, shown.MainMenuButton));
 
         // One still waiting to be shown (opened before the shop was built) keeps its place and is not queued twice.
-        _offers.OpenOneSperShop(SperShopConfig.It.GetData(5));
-        _offers.InitSperShops();
+        _offers.OpenOneSpecialOffer(SpecialOfferConfig.It.GetData(5));
+        _offers.InitSpecialOffers();
         Assert.Equal([(5, true), (1, false)], _offers.Shown.Select(s => (s.Offer.ID, s.PopsUp)));
     }
 
@@ -90,8 +90,8 @@ public sealed class SpecialOffersTests : IDisposable
     {
         Assert.False(SpecialOffers.ShowsMonthlyCards);
 
-        Assert.True(SpecialOffers.OpenMouthCardPack());
-        Assert.False(SpecialOffers.OpenMouthCardPack());
+        Assert.True(SpecialOffers.OpenMonthCardPack());
+        Assert.False(SpecialOffers.OpenMonthCardPack());
         Assert.True(SpecialOffers.ShowsMonthlyCards);
     }
 

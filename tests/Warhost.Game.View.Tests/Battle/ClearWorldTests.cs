@@ -33,9 +33,9 @@ public sealed class ClearWorldTests
         var colliders = manager.Query().WithAll<SceneCollider>().Build().CalculateEntityCount();
         battle.Ui.GamePanel.OnExitBtnClick();
         battle.RunFrames(1);
-        Assert.True(battle.EndPanel.IsShown);
+        Assert.True(battle.BattleResultRules.IsShown);
 
-        battle.EndPanel.GoToMainMenu();
+        battle.BattleResultRules.GoToMainMenu();
         battle.Battle.ClearWorld.Clear();
         battle.RunFrames(1);
 

@@ -74,7 +74,7 @@ public sealed class PresentationQueueTests
 
             battle.SetTeamState(battle.MyTeam, s => s with { DieSign = true });
             battle.RunFrames(1);
-            Assert.True(battle.EndPanel.IsShown);
+            Assert.True(battle.BattleResultRules.IsShown);
             Assert.Equal(0, ParticleEffectSystem.GameState);
             Assert.Empty(effects.TrailMap);
             Assert.Empty(effects.SummonParticleSystemMap);

@@ -104,7 +104,7 @@ public sealed class DebugWindowTests
         var menu = new SceneManager(new FrameClock()).CreateObject("DebugRoot").AddComponent<DebugRoot>();
         menu.UpdateWinRect(450f, 800f);
         Assert.Equal(new Rect(202.5f, 16f, 70f, 25f), menu.winRect);
-        Assert.Equal(800f, menu.currentScreenHight);
+        Assert.Equal(800f, menu.currentScreenHeight);
     }
 
     [Fact]

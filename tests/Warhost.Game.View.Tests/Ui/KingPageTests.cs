@@ -203,7 +203,7 @@ public sealed class KingPageTests : IDisposable
         }
 
         Assert.Equal([7, 1, 2], Player.GetCurrentRaceUseSpells().Value);
-        Assert.Equal([7, 1, 2], spells.EquipedSpellItems.Select(s => s.spellId));
+        Assert.Equal([7, 1, 2], spells.EquippedSpellItems.Select(s => s.spellId));
         Assert.Equal(3, _sounds.Count(s => s == GameSFXType.sfx_spell_equip));
         Assert.True(spells.AllItems.Single(c => c.spellId == 7).equiped_Tips.ActiveSelf);
 
@@ -218,12 +218,12 @@ public sealed class KingPageTests : IDisposable
         spells.EquipingSpellMaskBtn.GetComponent<Button>()!.OnClick.Invoke();
         Assert.Equal([7, 1, 2], Player.GetCurrentRaceUseSpells().Value);
         Use(4);
-        spells.EquipedSpellItems[1].button.OnClick.Invoke();
+        spells.EquippedSpellItems[1].button.OnClick.Invoke();
         Assert.False(spells.EquipingSpellMaskBtn.ActiveSelf);
         Assert.Equal([7, 4, 2], Player.GetCurrentRaceUseSpells().Value);
 
         // A slot tap without the mask changes nothing.
-        spells.EquipedSpellItems[0].button.OnClick.Invoke();
+        spells.EquippedSpellItems[0].button.OnClick.Invoke();
         Assert.Equal([7, 4, 2], Player.GetCurrentRaceUseSpells().Value);
         Assert.NotEmpty(_events.Game("combat_skill_chosen"));
         Assert.Equal([7, 4, 2], ItemBarLoadout.ForRace(1, Player.GetCurrentRaceUseSpells().Value));
@@ -279,14 +279,14 @@ public sealed class KingPageTests : IDisposable
         var runes = Page.KingEnchantmentPanel;
         var first = runes.AllItems.Single(c => c.enchantmentId == 1);
         var second = runes.AllItems.Single(c => c.enchantmentId == 2);
-        Assert.False(first.isGeted);
+        Assert.False(first.IsOwned);
         Assert.EndsWith(">  " + RuneItem.ValueTypeToString(first.Item.Row.PropID, first.Item.Row.ValueType, RuneItem.ValueAt(first.Item.Row, 1)),
             first.ValueT.Text);
 
         Player.ChangeEnchantmentData(1, 1, 0);
         var secondShown = second.Item;
         Player.ChangeEnchantmentData(1, 0, 1);
-        Assert.True(first.isGeted);
+        Assert.True(first.IsOwned);
         Assert.Same(secondShown, second.Item);
         Assert.Equal(UiMaterial.Default, first.IconImage.Material);
     }

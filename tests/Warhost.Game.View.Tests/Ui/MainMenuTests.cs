@@ -505,26 +505,26 @@ public sealed class MatchingAndTopBarTests
         var bar = f.Menu.StartTopPanel;
         f.Player.EnergyPointCount.Value = Warhost.Battle.ResourceManager.Player.Energy.EnergyMax;
         bar.Update(0f);
-        Assert.False(bar.EnargyTimerT.RectTransform.ActiveSelf);
-        Assert.Equal($"{Warhost.Battle.ResourceManager.Player.Energy.EnergyMax}/{Warhost.Battle.ResourceManager.Player.Energy.EnergyMax}", bar.EnargyCountText.Text);
+        Assert.False(bar.EnergyTimerT.RectTransform.ActiveSelf);
+        Assert.Equal($"{Warhost.Battle.ResourceManager.Player.Energy.EnergyMax}/{Warhost.Battle.ResourceManager.Player.Energy.EnergyMax}", bar.EnergyCountText.Text);
 
         f.Player.EnergyPointCount.Value = Warhost.Battle.ResourceManager.Player.Energy.EnergyMax - 1;
         f.Player.SetStateTimer(nameof(PlayerData.StateTimerName.enargyAddTimer), MenuFixture.Now + 65);
         bar.Update(0f);
-        Assert.True(bar.EnargyTimerT.RectTransform.ActiveSelf);
-        Assert.Equal("01:05", bar.EnargyTimerT.Text);
+        Assert.True(bar.EnergyTimerT.RectTransform.ActiveSelf);
+        Assert.Equal("01:05", bar.EnergyTimerT.Text);
 
         f.Player.SetStateTimer(FreeEnergy.UnlimitedEnergyTimer, MenuFixture.Now + 90);
         bar.Update(0f);
-        Assert.Equal("\u221E 01:30", bar.EnargyCountText.Text);
-        Assert.False(bar.EnargyTimerT.RectTransform.ActiveSelf);
+        Assert.Equal("\u221E 01:30", bar.EnergyCountText.Text);
+        Assert.False(bar.EnergyTimerT.RectTransform.ActiveSelf);
         var popups = f.Ui.PopupPanelOverlayRoot.ChildCount;
-        bar.AddEnargyBtn.OnClick.Invoke();
+        bar.AddEnergyBtn.OnClick.Invoke();
         Assert.Equal(popups, f.Ui.PopupPanelOverlayRoot.ChildCount);
 
         f.Player.SetStateTimer(FreeEnergy.UnlimitedEnergyTimer, 0);
         bar.Update(0f);
-        Assert.Equal($"{Warhost.Battle.ResourceManager.Player.Energy.EnergyMax - 1}/{Warhost.Battle.ResourceManager.Player.Energy.EnergyMax}", bar.EnargyCountText.Text);
+        Assert.Equal($"{Warhost.Battle.ResourceManager.Player.Energy.EnergyMax - 1}/{Warhost.Battle.ResourceManager.Player.Energy.EnergyMax}", bar.EnergyCountText.Text);
     }
 
     [Fact]

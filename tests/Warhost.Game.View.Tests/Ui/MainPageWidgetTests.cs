@@ -64,8 +64,8 @@ public sealed class BattleStartEffectTests
         {
             // Every icon leaves from the energy counter and lands on the start button's energy icon.
             var fly = page.FlyLayer.Children.First().GetComponent<UI_Fly_2_Target>()!;
-            var counter = page.FlyLayer.InverseTransformPoint(f.Menu.StartTopPanel.EnargyEffectendPoint.Position);
-            var target = page.FlyLayer.InverseTransformPoint(page.StartBtnEnargyImg.Position);
+            var counter = page.FlyLayer.InverseTransformPoint(f.Menu.StartTopPanel.EnergyEffectEndPoint.Position);
+            var target = page.FlyLayer.InverseTransformPoint(page.StartBtnEnergyImg.Position);
             Assert.Equal(counter.X, fly.PositionAt(fly.LifeTime).X, 1);
             Assert.Equal(target.X, fly.PositionAt(0f).X, 1);
             Assert.Equal(target.Y, fly.PositionAt(0f).Y, 1);
@@ -398,10 +398,10 @@ public sealed class MainPageWidgetTests
     {
         using var f = new MenuFixture();
         var page = f.Menu.StartMainPanel;
-        page.MouthCardBtn.OnClick.Invoke();
-        Assert.False(page.MouthCardBtn.Interactable);
+        page.MonthCardBtn.OnClick.Invoke();
+        Assert.False(page.MonthCardBtn.Interactable);
         f.Battle.RunSeconds(1.1f);
-        Assert.True(page.MouthCardBtn.Interactable);
+        Assert.True(page.MonthCardBtn.Interactable);
 
         Assert.False(page.IsVipBtnFlag.Enabled);
         f.Player.SetStateTimer(nameof(PlayerData.StateTimerName.GemVipExpireTime), MenuFixture.Now + 86_400);

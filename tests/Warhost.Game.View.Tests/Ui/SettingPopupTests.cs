@@ -39,7 +39,7 @@ public sealed class SettingPopupTests : IDisposable
         GameSetting.Outputs = _outputs;
         ExternalOpener.Current = _opener;
         ClipboardExtension.Clipboard = _clipboard;
-        SettingPanel.BattleUILevel = SettingPanel.DefaultBattleUILevel;
+        SettingsRules.BattleUILevel = SettingsRules.DefaultBattleUILevel;
         Warhost.Battle.Input.Joystick.AutoFocusTeam = true;
         BattleConfig.SetMyTeamColor(0);
     }
@@ -59,10 +59,10 @@ public sealed class SettingPopupTests : IDisposable
         // Music is off at once; the record changes only on exit.
         Assert.Equal(false, _sent.Music);
         Assert.True(setting.MusicIsOn);
-        Assert.Equal(2, _shell.Host.Preferences.GetInt(SettingPanel.BattleUILevelKey));
+        Assert.Equal(2, _shell.Host.Preferences.GetInt(SettingsRules.BattleUILevelKey));
         Assert.Equal(LanguageConfig.It.Get(666), ShellArt.Caption(panel.BattleUIBTN)!.Text);
         Assert.Equal(LanguageConfig.It.Get(663), ShellArt.Caption(panel.TargetLockingBTN)!.Text);
-        Assert.Equal(0, _shell.Host.Preferences.GetInt(SettingPanel.AutoTargetLockingKey, -1));
+        Assert.Equal(0, _shell.Host.Preferences.GetInt(SettingsRules.AutoTargetLockingKey, -1));
 
         _shell.Tap(panel.ExitBtn!.RectTransform);
 
@@ -197,7 +197,7 @@ public sealed class SettingPopupTests : IDisposable
 
         Type("   ");
         _shell.Host.Keyboard.Press(TextKey.Enter);
-        Assert.Equal(LanguageConfig.It.Get(Color_Name_PopupPanel.EmptyNameText), popup.nameUpdateStatus.Text);
+        Assert.Equal(LanguageConfig.It.Get(NameAndColorRules.EmptyNameText), popup.nameUpdateStatus.Text);
     }
 
     private SettingPopupPanel OpenSettings(PlayerData profile)

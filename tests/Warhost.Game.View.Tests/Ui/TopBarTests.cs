@@ -148,9 +148,9 @@ public sealed class TopBarTests
         bar.SetEnergyInfinity(true);
         Assert.True(bar.InfiniteEnergy.Enabled);
         Assert.True(bar.InfiniteEnergyVFX.ActiveSelf);
-        Assert.False(bar.EnargyCountText.RectTransform.ActiveSelf);
+        Assert.False(bar.EnergyCountText.RectTransform.ActiveSelf);
         bar.SetEnergyInfinity(false);
-        Assert.True(bar.EnargyCountText.RectTransform.ActiveSelf);
+        Assert.True(bar.EnergyCountText.RectTransform.ActiveSelf);
         Assert.False(bar.InfiniteEnergyVFX.ActiveSelf);
     }
 }

@@ -44,11 +44,11 @@ public sealed class UIManagerTests
         battle.RunFrames(2);
         ui.GamePanel.OnExitBtnClick();
         battle.RunFrames(1);
-        Assert.True(battle.EndPanel.IsShown);
+        Assert.True(battle.BattleResultRules.IsShown);
         Assert.Equal("-HR-+", Shown(ui));
         Assert.Equal(0f, battleGroup.Alpha);
 
-        battle.EndPanel.GoToMainMenu();
+        battle.BattleResultRules.GoToMainMenu();
         Assert.Equal(ResourceManager.GameState.MainMenu, ResourceManager.CurrentState);
         Assert.Equal("-HR-", Shown(ui));
         battle.RunFrames(1);

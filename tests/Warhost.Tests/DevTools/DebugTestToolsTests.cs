@@ -83,7 +83,7 @@ public sealed class DebugTestToolsTests
         Assert.Equal(0, Logged());
         BattleWorld.Current!.GameOver.GameOver = true;
         game.RunUntil(() => ResourceManager.CurrentState is ResourceManager.GameState.WinGame or ResourceManager.GameState.LoseGame);
-        game.Menu.EndPanel.OnBackStartBtnClick();
+        game.Menu.BattleResultRules.OnBackStartBtnClick();
         game.RunUntil(() => ResourceManager.CurrentState == ResourceManager.GameState.MainMenu);
         game.Frames(5);
         Assert.Equal(1, Logged());

@@ -23,7 +23,7 @@ public sealed class RealServerRankingTests
         {
             using var game = RealServerGame.StartConnected();
             var page = game.Menu!.StartPanel.rankListPanel.rankLeaderboaedsPanel;
-            Shop.EndPanel.It!.Services.ReportSeasonLeaderboardScore(30);
+            Shop.BattleResultRules.It!.Services.ReportSeasonLeaderboardScore(30);
             game.RunUntilServer(() => page.Rules.MeRank <= SeasonLeaderboard.ListLimit && page.Rules.MyRow?.Score == 30);
             Assert.Equal(30, game.App.Startup.playerData.seasonSaveData.Value.leaderboardScore);
 
@@ -71,7 +71,7 @@ public sealed class RealServerRankingTests
             var page = menu.rankListPanel.krelPanel;
             game.Tap(menu.mainMenuItems[Type.ranklist].toggle.RectTransform);
             game.RunUntil(() => menu.rankListPanel.ActivePage == 1);
-            Shop.EndPanel.It!.Services.ReportKrelScore(new KrelScoreReport { didWin = true, troops_1_Killed = 2 });
+            Shop.BattleResultRules.It!.Services.ReportKrelScore(new KrelScoreReport { didWin = true, troops_1_Killed = 2 });
             game.RunUntilServer(() => page.Rules.Rows is [{ Score: 1, IsMe: true }]);
 
             // A report beyond one battle is refused and leaves the score.

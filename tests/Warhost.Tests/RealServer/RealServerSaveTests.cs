@@ -134,7 +134,7 @@ public sealed class RealServerSaveTests
 
             var name = "Renamed" + Random.Shared.Next(100_000, 999_999).ToString(System.Globalization.CultureInfo.InvariantCulture);
             bool? renamed = null;
-            var rename = Warhost.Player.Color_Name_PopupPanel.RenameAsync(name, Warhost.Services.CensorWordsTools.It, ResourceManager.It!, (ok, _) => renamed = ok);
+            var rename = Warhost.Player.NameAndColorRules.RenameAsync(name, Warhost.Services.CensorWordsTools.It, ResourceManager.It!, (ok, _) => renamed = ok);
             game.RunUntil(() => rename.IsCompleted && renamed is not null);
             Assert.True(renamed, "The rename after the token expired was refused.");
             Assert.Equal(name, ServerPlayer.SignInAs(game.DataDir).Account().User.Username);

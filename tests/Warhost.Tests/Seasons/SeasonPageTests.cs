@@ -171,7 +171,7 @@ public sealed class SeasonPageTests
     }
 
     // What the result screen calls after a victory.
-    private static void Win(ComposedGame game) => EndPanel.It!.Services.OnWonBattle();
+    private static void Win(ComposedGame game) => BattleResultRules.It!.Services.OnWonBattle();
 
     [Fact]
     public void Claims_credit_each_reward_once_grey_it_and_a_pass_reward_without_the_pass_offers_the_pass()

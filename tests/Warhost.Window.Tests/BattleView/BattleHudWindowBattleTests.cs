@@ -20,19 +20,19 @@ public sealed class BattleHudWindowBattleTests
     public void A_played_battle_shows_the_item_bar_heads_signs_and_floating_numbers()
     {
         var path = Rendering.CrowdDemoWindowTests.ScreenshotPath("battle-hud-window");
-        var previousLevel = SettingPanel.BattleUILevel;
+        var previousLevel = SettingsRules.BattleUILevel;
         var numbersMade = 0;
         try
         {
             // Floating numbers need the full battle-UI level and a view quality above the lowest.
-            SettingPanel.BattleUILevel = FullHudLevel;
+            SettingsRules.BattleUILevel = FullHudLevel;
             BattleWindow.Run(Seed, Level, Frames, path, fixedStep: true, 960, 540,
                 afterLastFrame: _ => numbersMade = BattlefieldTextManager.It?.battleNumTextPool.Count ?? 0,
                 beforeFirstFrame: _ => VLMStartup.Instance!.playerData.gameSetting.Value.viewOnIndex = HighViewQuality);
         }
         finally
         {
-            SettingPanel.BattleUILevel = previousLevel;
+            SettingsRules.BattleUILevel = previousLevel;
         }
 
         Assert.True(numbersMade > 0, "no floating number was shown during the battle");

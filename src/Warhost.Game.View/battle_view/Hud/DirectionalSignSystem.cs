@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Warhost;
 using Warhost.Battle;
 using Warhost.Battle.Components;
 using Warhost.BattleView;
@@ -54,7 +55,8 @@ public sealed class DirectionalSignSystem : SystemBase
         {
             BattleTeam = 0,
             CreateWildSkillTipUI = 1,
-            SperWildTeam = 2,
+            [FormerName("SperWildTeam")]
+            SpecialWildTeam = 2,
             GamingBox = 3,
         }
 
@@ -234,7 +236,7 @@ public sealed class DirectionalSignSystem : SystemBase
                 _wildRecords[count++] = new DirectionalSign
                 {
                     index = entities[i].Index, power = states[i].DieSign ? 0 : 1, targetPos = positions[i].Value,
-                    signType = DirectionalSign.SignType.SperWildTeam, quality = properties[i].quality,
+                    signType = DirectionalSign.SignType.SpecialWildTeam, quality = properties[i].quality,
                 };
             }
         }

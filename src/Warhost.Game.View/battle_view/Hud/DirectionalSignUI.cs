@@ -185,7 +185,7 @@ public sealed class DirectionalSignUI : UiComponent
     /// <summary>Power (2 or more) above battle-UI level 0, the rank (above 0) at level 0; else the text stays.</summary>
     public void SetPower(in DirectionalSign record)
     {
-        if (SettingPanel.BattleUILevel != 0)
+        if (SettingsRules.BattleUILevel != 0)
         {
             if (record.power >= 2)
             {

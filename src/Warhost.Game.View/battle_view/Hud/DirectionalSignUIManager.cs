@@ -64,7 +64,7 @@ public sealed class DirectionalSignUIManager : IDisposable
     /// <summary>Screen pixels per canvas unit.</summary>
     public float CanvasScale => Root.Root.LossyScale.X;
 
-    public static float scaleValue(SignType signType) => signType is SignType.CreateWildSkillTipUI or SignType.SperWildTeam or SignType.GamingBox ? SpecialScale : 1f;
+    public static float scaleValue(SignType signType) => signType is SignType.CreateWildSkillTipUI or SignType.SpecialWildTeam or SignType.GamingBox ? SpecialScale : 1f;
 
     /// <summary>
     /// The border point for an off-screen screen point (pixels, origin bottom-left) on the line from the screen centre,
@@ -215,7 +215,7 @@ public sealed class DirectionalSignUIManager : IDisposable
                 sign.typeImage.Sprite = HudWidgets.Sprite("icon_chest");
                 sign.HidePower();
                 break;
-            case SignType.SperWildTeam:
+            case SignType.SpecialWildTeam:
                 sign.typeImage.Sprite = HudWidgets.Sprite("icon_star");
                 sign.HidePower();
                 break;

@@ -8,7 +8,7 @@ namespace Warhost.BattleView.Hud;
 public static class HudSettings
 {
     /// <summary>The battle-UI level 0, 1 or 2.</summary>
-    public static int BattleUILevel => SettingPanel.BattleUILevel;
+    public static int BattleUILevel => SettingsRules.BattleUILevel;
 
     /// <summary>The view quality 0, 1 or 2 of the player's settings (0 without player data).</summary>
     public static int ViewQuality => VLMStartup.Instance?.playerData.gameSetting.Value.viewOnIndex ?? 0;

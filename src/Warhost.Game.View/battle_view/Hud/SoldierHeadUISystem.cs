@@ -91,7 +91,7 @@ public sealed class SoldierHeadUISystem : SystemBase
 
     protected override void OnUpdate()
     {
-        if (SettingPanel.BattleUILevel <= 0 || HeadParent is null)
+        if (SettingsRules.BattleUILevel <= 0 || HeadParent is null)
         {
             return;
         }

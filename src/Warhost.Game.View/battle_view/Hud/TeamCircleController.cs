@@ -146,7 +146,7 @@ public sealed class TeamCircleController : IDisposable
 
     private void OnGameState(ResourceManager.GameState state)
     {
-        if (SettingPanel.BattleUILevel != 0)
+        if (SettingsRules.BattleUILevel != 0)
         {
             Show();
         }

@@ -29,7 +29,7 @@ public sealed class TeamUIUpdateSystem : SystemBase
     /// <summary>Makes and registers a team's head: every wild group, other teams only above battle-UI level 0.</summary>
     public static TeamHeadUI? CreateTeamHead(Entity team, in TeamHeadInfo info)
     {
-        if (HeadParent is null || (!info.IsWild && SettingPanel.BattleUILevel <= 0))
+        if (HeadParent is null || (!info.IsWild && SettingsRules.BattleUILevel <= 0))
         {
             return null;
         }

@@ -30,9 +30,9 @@ public sealed class CurrencyFlyEffects
     /// <summary>
     /// A gain of <paramref name="count"/> icons flying to <paramref name="counter"/>; the icons still flying on
     /// <paramref name="layer"/> from the previous gain are removed first. <paramref name="template"/> builds one
-    /// icon with its <see cref="GoldGetEffect1"/> under the layer.
+    /// icon with its <see cref="BouncingGoldGetEffect"/> under the layer.
     /// </summary>
-    public IReadOnlyList<GoldGetEffect1> CreateGetEffectNew(RectTransform layer, Func<RectTransform, GoldGetEffect1> template, RectTransform counter, int count)
+    public IReadOnlyList<BouncingGoldGetEffect> CreateGetEffectNew(RectTransform layer, Func<RectTransform, BouncingGoldGetEffect> template, RectTransform counter, int count)
     {
         for (var i = layer.ChildCount - 1; i >= 0; i--)
         {
@@ -45,7 +45,7 @@ public sealed class CurrencyFlyEffects
         }
 
         var end = InLayer(layer, counter);
-        var coins = new List<GoldGetEffect1>(count);
+        var coins = new List<BouncingGoldGetEffect>(count);
         for (var i = 0; i < count; i++)
         {
             var coin = template(layer);
@@ -64,7 +64,7 @@ public sealed class CurrencyFlyEffects
     /// A cost: <paramref name="count"/> icons fly from <paramref name="counter"/> to <paramref name="targetWorld"/>
     /// (a world position) in 1 s on arcs up to 270 to the side. Earlier icons stay.
     /// </summary>
-    public IReadOnlyList<UI_Fly_2_Target> CreateCostEffect2Target(RectTransform layer, Func<RectTransform, GoldGetEffect1> template, RectTransform counter, int count, Vector2 targetWorld)
+    public IReadOnlyList<UI_Fly_2_Target> CreateCostEffect2Target(RectTransform layer, Func<RectTransform, BouncingGoldGetEffect> template, RectTransform counter, int count, Vector2 targetWorld)
     {
         var target = layer.InverseTransformPoint(targetWorld);
         var icons = new List<UI_Fly_2_Target>(count);

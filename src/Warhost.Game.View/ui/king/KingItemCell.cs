@@ -63,7 +63,8 @@ public abstract class KingItemCell<TItem>
 
     public bool CanUpgrade => Item.CanUpgrade;
 
-    public bool isGeted => Item.IsOwned;
+    [FormerName("isGeted")]
+    public bool IsOwned => Item.IsOwned;
 
     public bool IsLevelMAX() => Item.IsLevelMAX;
 
@@ -83,11 +84,12 @@ public abstract class KingItemCell<TItem>
         LevelT.Text = LanguageConfig.It.Get(KingPage.LevelWordTextId) + NumberFormats.Whole(Item.Level);
         Chips.Show(Item.Bar);
         ShowOwnLine(Item);
-        SetIsGeted(Item.IsOwned);
+        SetIsOwned(Item.IsOwned);
     }
 
     /// <summary>The picture's own look when owned, the grey one otherwise.</summary>
-    public void SetIsGeted(bool value) => IconImage.Material = value ? UiMaterial.Default : UiMaterial.Grey;
+    [FormerName("SetIsGeted")]
+    public void SetIsOwned(bool value) => IconImage.Material = value ? UiMaterial.Default : UiMaterial.Grey;
 
     public abstract void OnClick();
 

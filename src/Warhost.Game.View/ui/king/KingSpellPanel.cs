@@ -43,14 +43,16 @@ public sealed class KingSpellPanel
 
     public List<SpellItemUI> AllItems { get; } = [];
 
-    public List<EquipedSpellItem> EquipedSpellItems { get; } = [];
+    [FormerName("EquipedSpellItems")]
+    public List<EquippedSpellItem> EquippedSpellItems { get; } = [];
 
     /// <summary>The detail pop-up's template.</summary>
     public PopupTemplate<SpellPropPanel> spellPropPanelPrefab { get; set; } = SpellPropPanel.Template;
 
     public RectTransform AllItemContentRect { get; private set; } = null!;
 
-    public RectTransform EquipedItemContent { get; private set; } = null!;
+    [FormerName("EquipedItemContent")]
+    public RectTransform EquippedItemContent { get; private set; } = null!;
 
     /// <summary>Shown while the player picks the slot to replace; a tap on it cancels.</summary>
     public RectTransform EquipingSpellMaskBtn { get; private set; } = null!;
@@ -107,7 +109,7 @@ public sealed class KingSpellPanel
     }
 
     /// <summary>Where the three slots are drawn (the king page's spell box).</summary>
-    public void BuildSlots(RectTransform content) => EquipedItemContent = content;
+    public void BuildSlots(RectTransform content) => EquippedItemContent = content;
 
     public void Init(StartKingPanel startKingPanel)
     {
@@ -122,7 +124,7 @@ public sealed class KingSpellPanel
 
         for (var i = 0; i < SpellSlots.SlotCount; i++)
         {
-            EquipedSpellItems.Add(EquipedSpellItem.Create(EquipedItemContent, i, this));
+            EquippedSpellItems.Add(EquippedSpellItem.Create(EquippedItemContent, i, this));
         }
 
         Layout();
@@ -151,7 +153,7 @@ public sealed class KingSpellPanel
     public void UpdateEuipedSpells()
     {
         var slots = SpellSlots.Current(ResourceManager.Player);
-        foreach (var slot in EquipedSpellItems)
+        foreach (var slot in EquippedSpellItems)
         {
             slot.UpdateShow(slot.index < slots.Count ? slots[slot.index] : 0);
         }
@@ -258,9 +260,10 @@ public sealed class KingSpellPanel
     }
 
     /// <summary>Puts the selected spell into slot <paramref name="index"/> (swapping when it sat in another).</summary>
-    public void ChangeEquipedSpell(int index)
+    [FormerName("KingSpellPanel.ChangeEquipedSpell")]
+    public void ChangeEquippedSpell(int index)
     {
-        if (CurrentControlSpellItem is { } current && SpellSlots.ChangeEquipedSpell(ResourceManager.Player, current.spellId, index))
+        if (CurrentControlSpellItem is { } current && SpellSlots.ChangeEquippedSpell(ResourceManager.Player, current.spellId, index))
         {
             AfterSlotChange();
         }

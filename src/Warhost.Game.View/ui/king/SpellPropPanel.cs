@@ -73,7 +73,7 @@ public sealed class SpellPropPanel : PopupPanelBase
 
     /// <summary>Hidden at the top level; the price in gold (red while short), text 798 when free, text 791 when chips are short.</summary>
     public void SetUpgradeBTN() =>
-        ItemDetailPanel.ShowUpgradeButton(UpgradeBTN, ItemDetailPopup.ForSpell(ResourceManager.Player, itemID).Button, ShortPriceColour);
+        ItemDetailPanel.ShowUpgradeButton(UpgradeBTN, ItemDetailRules.ForSpell(ResourceManager.Player, itemID).Button, ShortPriceColour);
 
     /// <summary>
     /// Upgrades when chips and gold suffice and refreshes in place; otherwise opens the shop at the gold (chips
@@ -83,7 +83,7 @@ public sealed class SpellPropPanel : PopupPanelBase
     {
         // Through the cell, which plays the king's "Levelup" and refreshes the copy.
         var outcome = SpellItem.Upgrade();
-        var result = ItemDetailPopup.After(SpellItem.Item, outcome);
+        var result = ItemDetailRules.After(SpellItem.Item, outcome);
         if (result.Upgraded)
         {
             SetDesc();

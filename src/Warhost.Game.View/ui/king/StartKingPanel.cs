@@ -167,7 +167,7 @@ public sealed class StartKingPanel : StartBasePanel, IDisposable
         ToggleBtns[(int)KingSubTab.Spells].toggle!.IsOn = true;
         SpellBoxContent.SetActive(true);
         player.AddLevelObserver(_onLevel);
-        Color_Name_PopupPanel.PlayerNameChange += _onName;
+        NameAndColorRules.PlayerNameChange += _onName;
         LanguageConfig.LanguageChangeEvent.AddListener(_onLanguage);
         OnPlayerLevelChange();
         InitRedPoint();
@@ -358,7 +358,7 @@ public sealed class StartKingPanel : StartBasePanel, IDisposable
         player.OwnedEnchantments.RemoveObserver(_onRunes);
         player.OwnedEquipment.RemoveObserver(_onEquipment);
         BattleConfig.ColorChangeEvent -= _onColor;
-        Color_Name_PopupPanel.PlayerNameChange -= _onName;
+        NameAndColorRules.PlayerNameChange -= _onName;
         LanguageConfig.LanguageChangeEvent.RemoveListener(_onLanguage);
         ResourceManager.GameStateRemoveListener(_onState);
         KingSpellPanel.Dispose();

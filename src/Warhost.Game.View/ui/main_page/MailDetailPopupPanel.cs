@@ -80,7 +80,7 @@ public sealed class MailDetailPopupPanel : PopupPanelBase
             }
         }
 
-        _ = panel.Box.DeleteAllReaded();
+        _ = panel.Box.DeleteAllRead();
     }
 
     public override void Close()
@@ -92,7 +92,7 @@ public sealed class MailDetailPopupPanel : PopupPanelBase
             if (!MailBox.HasRewards(mail))
             {
                 targetItem.mailManager.Box.MarkSeen(mail);
-                _ = targetItem.mailManager.Box.DeleteAllReaded();
+                _ = targetItem.mailManager.Box.DeleteAllRead();
             }
         }
 

@@ -101,7 +101,7 @@ public sealed class MailPanel : PopupPanelBase
     protected override void OnCreate()
     {
         base.OnCreate();
-        DeleteReadBtn.OnClick.AddListener(() => _ = Box.DeleteAllReaded());
+        DeleteReadBtn.OnClick.AddListener(() => _ = Box.DeleteAllRead());
         ClaimAllBtn.OnClick.AddListener(ClaimAll);
         Box.Changed += Redraw;
     }
@@ -124,7 +124,7 @@ public sealed class MailPanel : PopupPanelBase
             award.SetTitleT(AwardShowPopupPanel.DefaultTitleText);
         }
 
-        _ = Box.DeleteAllReaded();
+        _ = Box.DeleteAllRead();
     }
 
     /// <summary>A line was tapped: its mail opens, with or without rewards, so nothing is deleted unseen.</summary>

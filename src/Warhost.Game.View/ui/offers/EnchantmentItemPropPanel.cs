@@ -30,7 +30,7 @@ public sealed class EnchantmentItemPropPanel : ItemDetailPanel
 
     public void Init(int runeId)
     {
-        Rules = ItemDetailPopup.ForRune(ResourceManager.Player, runeId);
+        Rules = ItemDetailRules.ForRune(ResourceManager.Player, runeId);
         Bind(TitleText);
     }
 

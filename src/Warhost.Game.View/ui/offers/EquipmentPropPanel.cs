@@ -30,7 +30,7 @@ public sealed class EquipmentPropPanel : ItemDetailPanel
 
     public void Init(int equipId)
     {
-        Rules = ItemDetailPopup.ForEquipment(ResourceManager.Player, equipId);
+        Rules = ItemDetailRules.ForEquipment(ResourceManager.Player, equipId);
         Bind(TitleText);
     }
 

@@ -28,7 +28,7 @@ public abstract class ItemDetailPanel : PopupPanelBase
     /// <summary>The caption colour of a price the player cannot pay.</summary>
     public static readonly Color ShortPriceColour = Color.FromBytes(255, 80, 70);
 
-    public ItemDetailPopup? Rules { get; protected set; }
+    public ItemDetailRules? Rules { get; protected set; }
 
     public Label TitleT { get; private set; } = null!;
 

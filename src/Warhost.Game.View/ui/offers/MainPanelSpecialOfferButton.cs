@@ -87,7 +87,7 @@ public sealed class MainPanelSpecialOfferButton : UiComponent, IUiUpdatable
     }
 
     // The atlas may lack an offer's own picture: its first reward stands in.
-    private static Sprite? FirstRewardPicture(SperShopConfig.SperShopData offer)
+    private static Sprite? FirstRewardPicture(SpecialOfferConfig.SpecialOfferData offer)
     {
         if (offer.GainDatas is { Length: > 0 } gains && ShopDataConfig.It.GetData(gains[0]) is { } row)
         {

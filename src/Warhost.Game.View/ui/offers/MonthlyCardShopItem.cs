@@ -67,7 +67,7 @@ public sealed class MonthlyCardShopItem : UiComponent, IUiUpdatable
     /// <summary>Raised when a bought gold bonus has left: the shop re-lays out its cells.</summary>
     public event Action<MonthlyCardShopItem>? Removed;
 
-    public bool IsCard => Kind is FixedOfferKind.GoldMouthCard or FixedOfferKind.GemMouthCard;
+    public bool IsCard => Kind is FixedOfferKind.GoldMonthCard or FixedOfferKind.GemMonthCard;
 
     /// <summary>Builds the offer of <paramref name="kind"/> under <paramref name="parent"/>.</summary>
     public static MonthlyCardShopItem Create(RectTransform parent, FixedOfferKind kind)
@@ -91,7 +91,7 @@ public sealed class MonthlyCardShopItem : UiComponent, IUiUpdatable
         if (card)
         {
             UtilityLogic.SetTextManyLanguage(TagT, BestValueText);
-            UtilityLogic.SetTextManyLanguage(NameT, kind == FixedOfferKind.GoldMouthCard ? GoldCardNameText : GemCardNameText);
+            UtilityLogic.SetTextManyLanguage(NameT, kind == FixedOfferKind.GoldMonthCard ? GoldCardNameText : GemCardNameText);
             UtilityLogic.SetTextManyLanguage(descT1, AtPurchaseText);
             UtilityLogic.SetTextManyLanguage(descT2, DailyText);
             var (atPurchase, daily) = MonthlyCard.Gems(kind);

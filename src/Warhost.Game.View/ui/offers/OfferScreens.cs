@@ -117,7 +117,7 @@ public sealed class OfferScreens : IDisposable
 
         if (shown.MainMenuButton)
         {
-            _manager.StartPanel.StartMainPanel.CreateSperShopButton(shown.Offer.ID, DailyDealPacks.IsDealPack(shown.Offer.ID));
+            _manager.StartPanel.StartMainPanel.CreateSpecialOfferButton(shown.Offer.ID, DailyDealPacks.IsDealPack(shown.Offer.ID));
         }
 
         ShopCellOpened?.Invoke(shown);

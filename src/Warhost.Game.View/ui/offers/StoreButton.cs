@@ -5,7 +5,7 @@ using Warhost.Ui.Widgets;
 namespace Warhost.Ui.Offers;
 
 /// <summary>
-/// A real-money button of the offer views: a <see cref="CurrencyButton"/> over a <see cref="StorePurchaseButton"/>
+/// A real-money button of the offer views: a <see cref="CurrencyButton"/> over a <see cref="StoreProductPurchase"/>
 /// bound to one product. A press starts that purchase in the platform's store; where the store is unavailable (the
 /// desktop) a message says so and nothing is bought or credited. The success action runs only when the purchase
 /// listener has granted this very product.
@@ -22,7 +22,7 @@ public sealed class StoreButton : IDisposable
     private readonly Action? _onBinding;
     private readonly ISpendingGateSource? _gate;
 
-    private StoreButton(CurrencyButton button, StorePurchaseButton? purchase, IStore? store, IAPListener? listener)
+    private StoreButton(CurrencyButton button, StoreProductPurchase? purchase, IStore? store, IAPListener? listener)
     {
         Button = button;
         Purchase = purchase;
@@ -38,7 +38,7 @@ public sealed class StoreButton : IDisposable
             _gate = IAPCallBack.GateSource;
             if (_gate is not null)
             {
-                _gate.BindingChindIDChange += _onBinding;
+                _gate.BindingChinaIDChange += _onBinding;
             }
 
             SetIAPEnable();
@@ -51,7 +51,7 @@ public sealed class StoreButton : IDisposable
     public CurrencyButton Button { get; }
 
     /// <summary>The purchase behind the button; none while there is no purchase listener (no profile yet).</summary>
-    public StorePurchaseButton? Purchase { get; }
+    public StoreProductPurchase? Purchase { get; }
 
     /// <summary>The store the shell's purchase listener listens to.</summary>
     public static IStore? Store => UIManager.It?.RewardScreens?.Store;
@@ -61,10 +61,10 @@ public sealed class StoreButton : IDisposable
     {
         ArgumentNullException.ThrowIfNull(button);
         var screens = UIManager.It?.RewardScreens;
-        StorePurchaseButton? purchase = null;
+        StoreProductPurchase? purchase = null;
         if (screens?.Purchases is { } listener)
         {
-            purchase = new StorePurchaseButton(screens.Store, listener, product);
+            purchase = new StoreProductPurchase(screens.Store, listener, product);
             purchase.CallBackSuccess.Add(granted);
         }
 
@@ -148,7 +148,7 @@ public sealed class StoreButton : IDisposable
 
         if (_gate is not null)
         {
-            _gate.BindingChindIDChange -= _onBinding;
+            _gate.BindingChinaIDChange -= _onBinding;
         }
 
         Purchase?.Dispose();

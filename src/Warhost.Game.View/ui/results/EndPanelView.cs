@@ -16,7 +16,7 @@ namespace Warhost.Ui.Results;
 /// <summary>
 /// The result panel on the results screen: victory or defeat banners, the king, the placing and the battle's ranking
 /// with the player's row marked, the level and score bar with its animation, the reward cells with the gold counting
-/// up, and the back button. It shows what <see cref="EndPanel"/> decided and forwards the button; it decides nothing.
+/// up, and the back button. It shows what <see cref="BattleResultRules"/> decided and forwards the button; it decides nothing.
 /// The panel is invisible and takes no touch for the first 2.4 s, so no way out can be taken before the result is seen.
 /// </summary>
 public sealed class EndPanelView : UiComponent, IUiUpdatable
@@ -35,7 +35,7 @@ public sealed class EndPanelView : UiComponent, IUiUpdatable
     private const float CellAreaWidth = 900f;
 
     private readonly List<OverSortItem> _rows = [];
-    private IReadOnlyList<ScoreBarAnimation.Step> _steps = [];
+    private IReadOnlyList<ScoreBarSteps.Step> _steps = [];
     private int _step;
     private float _stepTime;
     private float _stepFrom;
@@ -47,7 +47,7 @@ public sealed class EndPanelView : UiComponent, IUiUpdatable
     private int _levelShown;
     private bool _showPending;
 
-    public EndPanel EndPanel { get; private set; } = null!;
+    public BattleResultRules BattleResultRules { get; private set; } = null!;
 
     public CanvasGroup canvasGroup { get; private set; } = null!;
 
@@ -99,13 +99,13 @@ public sealed class EndPanelView : UiComponent, IUiUpdatable
     public Effects.Window_Confetti VictoryConfetti { get; private set; } = null!;
 
     /// <summary>Builds the result panel into the results screen and binds it to the result rules.</summary>
-    public static EndPanelView Build(ResultsScreen screen, EndPanel endPanel)
+    public static EndPanelView Build(ResultsScreen screen, BattleResultRules endPanel)
     {
         ArgumentNullException.ThrowIfNull(screen);
         var panel = screen.Panel;
         panel.SizeDelta = PanelSize;
         var view = panel.AddComponent<EndPanelView>();
-        view.EndPanel = endPanel;
+        view.BattleResultRules = endPanel;
         view.SortTitleNameT = screen.TitleT;
         view.canvasGroup = screen.Screen.Content.GetOrAddComponent<CanvasGroup>();
         view.BuildLayout(panel);
@@ -117,7 +117,7 @@ public sealed class EndPanelView : UiComponent, IUiUpdatable
         screen.Screen.ShownChanged += shown =>
         {
             // The result finishes its grants after it sets the game state: fill the panel on the next frame.
-            view._showPending = shown && view.EndPanel.IsShown;
+            view._showPending = shown && view.BattleResultRules.IsShown;
             if (view._showPending)
             {
                 view.Hide();
@@ -129,7 +129,7 @@ public sealed class EndPanelView : UiComponent, IUiUpdatable
     /// <summary>Fills the panel from the result just shown and starts its fade and animations.</summary>
     public void Show()
     {
-        var result = EndPanel;
+        var result = BattleResultRules;
         Clear();
         var victory = result.isVictory;
         BGImg.Sprite = ShellArt.Sprite(ShellArt.UiAtlas, victory ? "victory_banner" : "defeat_banner");
@@ -158,7 +158,7 @@ public sealed class EndPanelView : UiComponent, IUiUpdatable
         myScoreT.Text = change.ScoreBefore.ToString(CultureInfo.InvariantCulture);
         addScoreT.Text = result.ScoreText;
         addScoreT.Color = result.add_score >= 0 ? Color.FromBytes(119, 255, 158) : Color.FromBytes(255, 120, 100);
-        _steps = ScoreBarAnimation.Steps(change, UpScore);
+        _steps = ScoreBarSteps.Steps(change, UpScore);
 
         foreach (var cell in result.AwardCells)
         {
@@ -222,7 +222,7 @@ public sealed class EndPanelView : UiComponent, IUiUpdatable
             return;
         }
 
-        if (!EndPanel.IsShown && EndPanel.State != EndPanel.ExitState.Left)
+        if (!BattleResultRules.IsShown && BattleResultRules.State != BattleResultRules.ExitState.Left)
         {
             return;
         }
@@ -266,14 +266,14 @@ public sealed class EndPanelView : UiComponent, IUiUpdatable
 
         var step = _steps[_step];
         _stepTime += dt;
-        var pulse = step.LevelAfter is null ? 0f : ScoreBarAnimation.PulseSeconds * 2f;
+        var pulse = step.LevelAfter is null ? 0f : ScoreBarSteps.PulseSeconds * 2f;
         var t = step.Seconds > 0f ? Math.Clamp(_stepTime / step.Seconds, 0f, 1f) : 1f;
         myLevelSliderImg.Value = _stepFrom + (step.Target - _stepFrom) * t;
         myScoreT.Text = ((int)(myLevelSliderImg.Value * step.ScoreScale)).ToString(CultureInfo.InvariantCulture);
         if (step.LevelAfter is { } level && _stepTime > step.Seconds)
         {
             // The badge pulses out, the level turns over and the bar restarts, then the badge settles.
-            var p = Math.Clamp((_stepTime - step.Seconds) / ScoreBarAnimation.PulseSeconds, 0f, 2f);
+            var p = Math.Clamp((_stepTime - step.Seconds) / ScoreBarSteps.PulseSeconds, 0f, 2f);
             var scale = p <= 1f ? 1f + (step.PulseScale - 1f) * p : step.PulseScale + (1f - step.PulseScale) * (p - 1f);
             LevelImg.LocalScale = new Vector3(scale, scale, 1f);
             if (p >= 1f && _levelShown != level)
@@ -292,7 +292,7 @@ public sealed class EndPanelView : UiComponent, IUiUpdatable
             _stepTime = 0f;
             if (_step >= _steps.Count)
             {
-                myScoreT.Text = EndPanel.ScoreChange.ScoreAfter.ToString(CultureInfo.InvariantCulture);
+                myScoreT.Text = BattleResultRules.ScoreChange.ScoreAfter.ToString(CultureInfo.InvariantCulture);
             }
         }
     }
@@ -412,7 +412,7 @@ public sealed class EndPanelView : UiComponent, IUiUpdatable
         BackStartBtn = ShellArt.CaptionButton(panel, "BackStartBtn", new Vector2(340f, 110f), "button_green", LanguageConfig.It.Get(BackText), 44f);
         BackStartBtn.RectTransform.AnchoredPosition = new Vector2(0f, -410f);
         UtilityLogic.SetTextManyLanguage(ShellArt.Caption(BackStartBtn)!, BackText);
-        BackStartBtn.OnClick.AddListener(() => EndPanel.OnBackStartBtnClick());
+        BackStartBtn.OnClick.AddListener(() => BattleResultRules.OnBackStartBtnClick());
 
         GetDoubleAwardBtn = ShellArt.CaptionButton(panel, "GetDoubleAwardBtn", new Vector2(340f, 110f), "button_yellow", "x2", 44f);
         GetDoubleAwardBtn.RectTransform.AnchoredPosition = new Vector2(200f, -410f);
@@ -424,11 +424,11 @@ public sealed class EndPanelView : UiComponent, IUiUpdatable
             // Either way the battle's gold is credited once; only a watched ad doubles it.
             if (watched == RewardedAdResult.Watched)
             {
-                EndPanel.OnGetDoubleAwardSuccess();
+                BattleResultRules.OnGetDoubleAwardSuccess();
             }
             else
             {
-                EndPanel.OnGetDoubleAwardFail();
+                BattleResultRules.OnGetDoubleAwardFail();
             }
         }));
     }

@@ -28,9 +28,9 @@ public sealed class RewardScreens : IDisposable
     private RewardScreens(UIManager manager)
     {
         _manager = manager;
-        ResultPanel = EndPanelView.Build(manager.Results, manager.EndPanel);
+        ResultPanel = EndPanelView.Build(manager.Results, manager.BattleResultRules);
         _onResultLeft = OnResultLeft;
-        manager.EndPanel.Left += _onResultLeft;
+        manager.BattleResultRules.Left += _onResultLeft;
         if (EngineHost.HasCurrent)
         {
             _host = EngineHost.Current;
@@ -113,10 +113,10 @@ public sealed class RewardScreens : IDisposable
         }
 
         // The result leaves the quality of a captured chest for its offer to take.
-        if (ChestOffer is { } offer && _manager.EndPanel.PendingChestOffer > 0 && _manager.EndPanel.IsShown)
+        if (ChestOffer is { } offer && _manager.BattleResultRules.PendingChestOffer > 0 && _manager.BattleResultRules.IsShown)
         {
-            var quality = _manager.EndPanel.PendingChestOffer;
-            _manager.EndPanel.PendingChestOffer = 0;
+            var quality = _manager.BattleResultRules.PendingChestOffer;
+            _manager.BattleResultRules.PendingChestOffer = 0;
             offer.Init(quality);
         }
 
@@ -272,18 +272,18 @@ public sealed class RewardScreens : IDisposable
     // opens over the main menu.
     private void OnResultLeft()
     {
-        var end = _manager.EndPanel;
+        var end = _manager.BattleResultRules;
         _manager.CreateGoldGetEffectNew(end.GoldEffectCoinCount);
         switch (end.OfferAfterLeaving)
         {
-            case EndPanel.AfterBattleOffer.EnergyPopup:
+            case BattleResultRules.AfterBattleOffer.EnergyPopup:
                 OpenEnergyPopup();
                 break;
-            case EndPanel.AfterBattleOffer.TournamentOfferAndEnergyPopup:
+            case BattleResultRules.AfterBattleOffer.TournamentOfferAndEnergyPopup:
                 OpenSpecialOffer(end.SpecialOfferToOpen);
                 OpenEnergyPopup();
                 break;
-            case EndPanel.AfterBattleOffer.EnergyPackCheck:
+            case BattleResultRules.AfterBattleOffer.EnergyPackCheck:
                 // The desktop has no engagement transport: the check goes unanswered, which opens the energy pop-up.
                 var offer = end.OnEnergyPackCheckAnswer(null);
                 if (offer != 0)
@@ -299,16 +299,16 @@ public sealed class RewardScreens : IDisposable
         }
     }
 
-    private void OpenEnergyPopup() => _manager.CreatePopup(_manager.StartPanel.StartMainPanel.BuyEnargyPopupPanelPrefab);
+    private void OpenEnergyPopup() => _manager.CreatePopup(_manager.StartPanel.StartMainPanel.BuyEnergyPopupPanelPrefab);
 
     private void OpenSpecialOffer(int id)
     {
-        if (_manager.OfferScreens?.Offers is not { } offers || !SperShopConfig.It.HasKey(id))
+        if (_manager.OfferScreens?.Offers is not { } offers || !SpecialOfferConfig.It.HasKey(id))
         {
             return;
         }
 
-        offers.OpenOneSperShop(SperShopConfig.It.GetData(id));
+        offers.OpenOneSpecialOffer(SpecialOfferConfig.It.GetData(id));
 
         // Shown now, so that the energy pop-up that may follow lies above it.
         _manager.OfferScreens.Frame();
@@ -316,7 +316,7 @@ public sealed class RewardScreens : IDisposable
 
     public void Dispose()
     {
-        _manager.EndPanel.Left -= _onResultLeft;
+        _manager.BattleResultRules.Left -= _onResultLeft;
         if (_host is not null && _drain is not null)
         {
             _host.EndOfFrame -= _drain;

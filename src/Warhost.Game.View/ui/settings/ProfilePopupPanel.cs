@@ -90,7 +90,7 @@ public sealed class ProfilePopupPanel : PopupPanelBase
             ColorToggles[saved].SetIsOnWithoutNotify(true);
         }
 
-        Color_Name_PopupPanel.ApplySavedColor(profile);
+        NameAndColorRules.ApplySavedColor(profile);
         for (var i = 0; i < ColorToggles.Count; i++)
         {
             var colorId = i;
@@ -123,7 +123,7 @@ public sealed class ProfilePopupPanel : PopupPanelBase
     {
         if (_profile is { } profile)
         {
-            Color_Name_PopupPanel.OnColorChanged(profile, val);
+            NameAndColorRules.OnColorChanged(profile, val);
         }
     }
 
@@ -135,7 +135,7 @@ public sealed class ProfilePopupPanel : PopupPanelBase
             return;
         }
 
-        Renaming = Color_Name_PopupPanel.RenameAsync(typed, CensorWordsTools.It, names, Answered, playerNameField.TextLabel.Font);
+        Renaming = NameAndColorRules.RenameAsync(typed, CensorWordsTools.It, names, Answered, playerNameField.TextLabel.Font);
 
         void Answered(bool ok, string shown)
         {
@@ -169,7 +169,7 @@ public sealed class ProfilePopupPanel : PopupPanelBase
         string power;
         try
         {
-            var king = Color_Name_PopupPanel.KingSlot + (race - 1) * GameConst.RaceCount;
+            var king = NameAndColorRules.KingSlot + (race - 1) * GameConst.RaceCount;
             power = SoldierHelper.GetSoldierPower(king, profile.GetCurrentMaxPlayerLevel(race).Value).ToString(CultureInfo.InvariantCulture);
         }
         catch (Exception e) when (e is KeyNotFoundException or InvalidOperationException)
@@ -177,7 +177,7 @@ public sealed class ProfilePopupPanel : PopupPanelBase
             power = "-";
         }
 
-        Power.Text = LanguageConfig.It.Get(Color_Name_PopupPanel.PowerText) + ":  " + power;
+        Power.Text = LanguageConfig.It.Get(NameAndColorRules.PowerText) + ":  " + power;
     }
 
     private void ShowTeamColor()

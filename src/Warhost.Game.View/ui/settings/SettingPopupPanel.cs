@@ -104,7 +104,8 @@ public sealed class SettingPopupPanel : PopupPanelBase
     public bool autoTargetLocking { get; private set; } = true;
 
     /// <summary>The language pop-up the language button opens.</summary>
-    public PopupTemplate<LanguagePopupPanel> LanguageSeletPopup { get; set; } = LanguagePopupPanel.Template;
+    [FormerName("LanguageSeletPopup")]
+    public PopupTemplate<LanguagePopupPanel> LanguageSelectPopup { get; set; } = LanguagePopupPanel.Template;
 
     public PopupTemplate<ContactPopup> ContactTemplate { get; set; } = ContactPopup.Template;
 
@@ -138,11 +139,11 @@ public sealed class SettingPopupPanel : PopupPanelBase
         FullScreenToggle.SetIsOnWithoutNotify(screen?.FullScreen ?? DisplaySettings.ReadFullScreen(preferences));
 
         var deviceLevel = Math.Max(0, Utility.GetDeviceLevel());
-        var shown = SettingPanel.ShownViewLevel(deviceLevel, setting.viewOnIndex);
+        var shown = SettingsRules.ShownViewLevel(deviceLevel, setting.viewOnIndex);
         for (var i = 0; i < viewToggle.Length; i++)
         {
             viewToggle[i].SetIsOnWithoutNotify(i == shown);
-            var selectable = SettingPanel.IsViewLevelSelectable(i, deviceLevel);
+            var selectable = SettingsRules.IsViewLevelSelectable(i, deviceLevel);
             viewToggle[i].Interactable = selectable;
             ShowAvailable(viewToggle[i], selectable);
         }
@@ -158,10 +159,10 @@ public sealed class SettingPopupPanel : PopupPanelBase
             }
         });
 
-        LanguageBTN.Interactable = SettingPanel.LanguageChangeAvailable;
-        autoTargetLocking = SettingPanel.ReadAutoTargetLocking(preferences);
+        LanguageBTN.Interactable = SettingsRules.LanguageChangeAvailable;
+        autoTargetLocking = SettingsRules.ReadAutoTargetLocking(preferences);
         SetTargetLockingBTN();
-        SettingPanel.LoadBattleUILevel(preferences);
+        SettingsRules.LoadBattleUILevel(preferences);
         SetBattleUIBTN();
         UserInfo.Text = BuildInfoLine();
         bahamutBtn.RectTransform.SetActive(Utility.Device.SystemLanguage is SystemLanguage.Chinese or SystemLanguage.ChineseSimplified or SystemLanguage.ChineseTraditional);
@@ -181,7 +182,7 @@ public sealed class SettingPopupPanel : PopupPanelBase
         }
 
         // The desktop has no analytics service, so its id is empty.
-        return SettingPanel.InfoLine("", DeltaDNAMgr.experiment_group, ABServerInit.AppVersion, NakamaController.Account?.User?.Id, deviceId);
+        return SettingsRules.InfoLine("", DeltaDNAMgr.experiment_group, ABServerInit.AppVersion, NakamaController.Account?.User?.Id, deviceId);
     }
 
     public override void OnExitBtnClick()
@@ -222,25 +223,25 @@ public sealed class SettingPopupPanel : PopupPanelBase
 
     public void TargetLockingChange()
     {
-        autoTargetLocking = SettingPanel.SwitchAutoTargetLocking(_preferences);
+        autoTargetLocking = SettingsRules.SwitchAutoTargetLocking(_preferences);
         SetTargetLockingBTN();
     }
 
     public void BattleUILevelChange()
     {
-        SettingPanel.StepBattleUILevel(_preferences);
+        SettingsRules.StepBattleUILevel(_preferences);
         SetBattleUIBTN();
     }
 
-    public void SetTargetLockingBTN() => Caption(TargetLockingBTN, SettingPanel.TargetLockingCaption(autoTargetLocking));
+    public void SetTargetLockingBTN() => Caption(TargetLockingBTN, SettingsRules.TargetLockingCaption(autoTargetLocking));
 
-    public void SetBattleUIBTN() => Caption(BattleUIBTN, SettingPanel.BattleUICaption(SettingPanel.BattleUILevel));
+    public void SetBattleUIBTN() => Caption(BattleUIBTN, SettingsRules.BattleUICaption(SettingsRules.BattleUILevel));
 
     public void LanguageChange()
     {
-        if (SettingPanel.LanguageChangeAvailable && UIManager.It is { } manager)
+        if (SettingsRules.LanguageChangeAvailable && UIManager.It is { } manager)
         {
-            manager.CreatePopup(LanguageSeletPopup);
+            manager.CreatePopup(LanguageSelectPopup);
         }
     }
 
@@ -286,7 +287,7 @@ public sealed class SettingPopupPanel : PopupPanelBase
         ContactBTN.OnClick.AddListener(() => UIManager.It?.CreatePopup(ContactTemplate));
         RateBTN.OnClick.AddListener(() => UIManager.It?.CreatePopup(RatingTemplate));
         GDRPBtn.RectTransform.SetActive(GDRPManager.It is { IsInit: true });
-        var realName = ForChinaGOV.RealNameChecks() && ChinaIDValidation.It is { IsBindingChindID: false };
+        var realName = ForChinaGOV.RealNameChecks() && ChinaIDValidation.It is { IsBindingChinaID: false };
         ChinaIDBtn.RectTransform.SetActive(realName);
         RectTransform.FindChild("Window")?.FindChild("CommunityLabel")?.SetActive(!realName);
         ChinaIDBtn.OnClick.AddListener(() =>
@@ -368,8 +369,8 @@ public sealed class SettingPopupPanel : PopupPanelBase
         panel.viewToggle = levels;
         panel.FullScreenToggle = SettingsArt.Switch(window, "FullScreen", new Vector2(440f, 96f), -230f, 360f, FullScreenText);
         panel.LanguageBTN = SettingsArt.Button(window, "LanguageBTN", new Vector2(440f, 96f), 230f, 360f, "button_blue", LanguageText);
-        panel.TargetLockingBTN = SettingsArt.Button(window, "TargetLockingBTN", new Vector2(440f, 96f), -230f, 465f, "button_yellow", SettingPanel.LockingOnText);
-        panel.BattleUIBTN = SettingsArt.Button(window, "BattleUIBTN", new Vector2(440f, 96f), 230f, 465f, "button_yellow", SettingPanel.BattleUILevel1Text);
+        panel.TargetLockingBTN = SettingsArt.Button(window, "TargetLockingBTN", new Vector2(440f, 96f), -230f, 465f, "button_yellow", SettingsRules.LockingOnText);
+        panel.BattleUIBTN = SettingsArt.Button(window, "BattleUIBTN", new Vector2(440f, 96f), 230f, 465f, "button_yellow", SettingsRules.BattleUILevel1Text);
         panel.ContactBTN = SettingsArt.Button(window, "ContactBTN", new Vector2(290f, 96f), -305f, 570f, "button_green", ContactText);
         panel.RateBTN = SettingsArt.Button(window, "RateBTN", new Vector2(290f, 96f), 0f, 570f, "button_green", RateText);
         panel.GDRPBtn = SettingsArt.Button(window, "GDRPBtn", new Vector2(290f, 96f), 305f, 570f, "button_blue", ConsentText);

@@ -66,7 +66,8 @@ public sealed class StartShopPanel : StartBasePanel
     public RectTransform MainLayout { get; private set; } = null!;
 
     /// <summary>The special offers; the offer views put their cells into its <see cref="ShopTypeTitle.Content"/>.</summary>
-    public ShopTypeTitle SperShopContent { get; private set; } = null!;
+    [FormerName("SperShopContent")]
+    public ShopTypeTitle SpecialOfferContent { get; private set; } = null!;
 
     /// <summary>The monthly cards and the permanent gold bonus.</summary>
     [FormerName("MouthCardContent")]
@@ -81,7 +82,7 @@ public sealed class StartShopPanel : StartBasePanel
     public ShopTypeTitle EnergyContent { get; private set; } = null!;
 
     /// <summary>The sections from the top of the list.</summary>
-    public IReadOnlyList<ShopTypeTitle> Sections => [SperShopContent, MonthlyCardContent, ChestBoxContent, JewelContent, GoldContent, EnergyContent];
+    public IReadOnlyList<ShopTypeTitle> Sections => [SpecialOfferContent, MonthlyCardContent, ChestBoxContent, JewelContent, GoldContent, EnergyContent];
 
     /// <summary>The offer cells in the special offers section, by offer id.</summary>
     public IReadOnlyDictionary<int, SpecialOfferPopupPanel> OfferCells => _offerCells;
@@ -195,9 +196,9 @@ public sealed class StartShopPanel : StartBasePanel
         // Today's deal first: a pack of a day that is over is closed before the open offers' cells are rebuilt.
         DailyDeals = new DailyDealPacks(player, offers);
         ChooseDailyDeal();
-        offers.InitSperShops();
-        unlockFactionShopItem = UnlockFactionShopItem.Create(SperShopContent.Content, FactionPurchase.FireRace);
-        unlockElvenFactionShopItem = UnlockFactionShopItem.Create(SperShopContent.Content, FactionPurchase.ElfRace);
+        offers.InitSpecialOffers();
+        unlockFactionShopItem = UnlockFactionShopItem.Create(SpecialOfferContent.Content, FactionPurchase.FireRace);
+        unlockElvenFactionShopItem = UnlockFactionShopItem.Create(SpecialOfferContent.Content, FactionPurchase.ElfRace);
         CheckShowFactionItemAfterOffers();
         LanguageConfig.LanguageChangeEvent.AddListener(LanguageChange);
         Relayout();
@@ -302,7 +303,7 @@ public sealed class StartShopPanel : StartBasePanel
             return existing;
         }
 
-        var cell = SpecialOfferPopupPanel.Create(SperShopContent.Content, id);
+        var cell = SpecialOfferPopupPanel.Create(SpecialOfferContent.Content, id);
         _offerCells[id] = cell;
         cell.Closed += OnOfferCellClosed;
         Relayout();
@@ -403,7 +404,7 @@ public sealed class StartShopPanel : StartBasePanel
         var width = Root.Rect.Width;
         _layoutWidth = width;
         _gemsReordered = GemOrder?.ReOrdered ?? false;
-        SperShopContent.Root.SetActive(SperShopContent.Content.Children.Any(c => c.ActiveSelf && !c.IsDestroyed));
+        SpecialOfferContent.Root.SetActive(SpecialOfferContent.Content.Children.Any(c => c.ActiveSelf && !c.IsDestroyed));
         if (Offers is not null)
         {
             MonthlyCardContent.Root.SetActive(SpecialOffers.ShowsMonthlyCards && MonthlyCardContent.Content.Children.Any(c => c.ActiveSelf && !c.IsDestroyed));
@@ -444,7 +445,7 @@ public sealed class StartShopPanel : StartBasePanel
         }
 
         var canvasHeight = Root.Root.Rect.Height;
-        ScrollRect.VerticalNormalizedPosition = ShopScroll.MoveToTypeTargetPoint(type, canvasHeight, ContentHeight, HeaderY);
+        ScrollRect.VerticalNormalizedPosition = ShopScrollTarget.MoveToTypeTargetPoint(type, canvasHeight, ContentHeight, HeaderY);
         StartPanel?.StartTopPanel.IconShake(type);
     }
 
@@ -453,7 +454,7 @@ public sealed class StartShopPanel : StartBasePanel
     {
         (ShopTypeTitle Section, ShopType Type)[] order =
         [
-            (SperShopContent, ShopType.SperShop), (MonthlyCardContent, ShopType.MonthlyCard), (JewelContent, ShopType.Gem), (GoldContent, ShopType.Gold), (ChestBoxContent, ShopType.Chest),
+            (SpecialOfferContent, ShopType.SperShop), (MonthlyCardContent, ShopType.MonthlyCard), (JewelContent, ShopType.Gem), (GoldContent, ShopType.Gold), (ChestBoxContent, ShopType.Chest),
         ];
         foreach (var (section, type) in order)
         {
@@ -524,7 +525,7 @@ public sealed class StartShopPanel : StartBasePanel
     {
         if (StartPanel is { } menu)
         {
-            UIManager.It?.CreatePopup(menu.StartMainPanel.BuyEnargyPopupPanelPrefab);
+            UIManager.It?.CreatePopup(menu.StartMainPanel.BuyEnergyPopupPanelPrefab);
         }
     }
 
@@ -567,7 +568,7 @@ public sealed class StartShopPanel : StartBasePanel
         // A long list: a wheel notch moves it about a third of a cell.
         ScrollRect.ScrollSensitivity = 120f;
 
-        SperShopContent = ShopTypeTitle.Create(MainLayout, "SperShopContent", SpecialOffersText);
+        SpecialOfferContent = ShopTypeTitle.Create(MainLayout, "SperShopContent", SpecialOffersText);
         MonthlyCardContent = ShopTypeTitle.Create(MainLayout, "MouthCardContent", MonthlyCardsText);
         ChestBoxContent = ShopTypeTitle.Create(MainLayout, "ChestBoxContent", ChestsText);
         JewelContent = ShopTypeTitle.Create(MainLayout, "JewelContent", GemsText);
@@ -618,7 +619,7 @@ public sealed class StartShopPanel : StartBasePanel
         GoldBonusOffer.Removed += _ => Relayout();
         MonthlyCardPacks =
         [
-            MonthlyCardShopItem.Create(content, FixedOfferKind.GoldMouthCard), MonthlyCardShopItem.Create(content, FixedOfferKind.GemMouthCard),
+            MonthlyCardShopItem.Create(content, FixedOfferKind.GoldMonthCard), MonthlyCardShopItem.Create(content, FixedOfferKind.GemMonthCard),
         ];
     }
 

@@ -299,7 +299,8 @@ public sealed class SoldierCardView : UiComponent, IUiUpdatable
     }
 
     /// <summary>Shows or hides the card's effects (the page hides them while it is not shown).</summary>
-    public void SetEffectVisiable(bool flag) => vfxAnchor.SetActive(flag);
+    [FormerName("SetEffectVisiable")]
+    public void SetEffectVisible(bool flag) => vfxAnchor.SetActive(flag);
 
     /// <summary>Shows race effect <paramref name="index"/> alone.</summary>
     public void showVFX(int index)

@@ -51,7 +51,7 @@ public sealed class StartSoldierPanel : StartBasePanel
         for (var slot = SoldierCard.FirstSlot; slot <= SoldierCard.LastSlot; slot++)
         {
             var card = SoldierCardView.Create(SoldierItemContent, this, player, PlayerData.ExchangeIdByRace(slot, player.PlayerRace.Value));
-            card.SetEffectVisiable(_effectsShown);
+            card.SetEffectVisible(_effectsShown);
             soldierUIs[slot - 1] = card;
         }
 
@@ -107,7 +107,7 @@ public sealed class StartSoldierPanel : StartBasePanel
         _effectsShown = val != 0f;
         foreach (var card in soldierUIs)
         {
-            card.SetEffectVisiable(_effectsShown);
+            card.SetEffectVisible(_effectsShown);
         }
     }
 

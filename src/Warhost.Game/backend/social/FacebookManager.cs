@@ -124,11 +124,12 @@ public sealed class FacebookManager : IService
             }
         }
 
-        _sdk.GraphRequest(ProfileQuery, OnRecievedUpdatedFacebookInfo);
+        _sdk.GraphRequest(ProfileQuery, OnReceivedUpdatedFacebookInfo);
     }
 
     /// <summary>Takes the profile's name and picture into the account when they changed.</summary>
-    public void OnRecievedUpdatedFacebookInfo(SocialGraphResult result)
+    [FormerName("OnRecievedUpdatedFacebookInfo")]
+    public void OnReceivedUpdatedFacebookInfo(SocialGraphResult result)
     {
         ArgumentNullException.ThrowIfNull(result);
         if (result.Error is not null || result.ResultDictionary is not { } profile || NakamaController.Account?.User is not { } user)
@@ -241,6 +242,6 @@ public sealed class FacebookManager : IService
 
         OnFacebookLinked?.Invoke();
         callback(FacebookResponse.Linked);
-        _sdk.GraphRequest(ProfileQuery, OnRecievedUpdatedFacebookInfo);
+        _sdk.GraphRequest(ProfileQuery, OnReceivedUpdatedFacebookInfo);
     }
 }

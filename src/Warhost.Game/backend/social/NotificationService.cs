@@ -198,7 +198,8 @@ public sealed class NotificationService : IService
     }
 
     /// <summary>The live feed's handler, on the socket's thread.</summary>
-    public void OnRecievedNotification(IApiNotification notification)
+    [FormerName("OnRecievedNotification")]
+    public void OnReceivedNotification(IApiNotification notification)
     {
         ArgumentNullException.ThrowIfNull(notification);
         if (TryCache(notification))
@@ -213,14 +214,14 @@ public sealed class NotificationService : IService
         NakamaController.OnConnected -= OnConnected;
         if (_hookedSocket is { } socket)
         {
-            socket.ReceivedNotification -= OnRecievedNotification;
+            socket.ReceivedNotification -= OnReceivedNotification;
         }
     }
 
     private void Hook(ISocket socket)
     {
         _hookedSocket = socket;
-        socket.ReceivedNotification += OnRecievedNotification;
+        socket.ReceivedNotification += OnReceivedNotification;
     }
 
     private bool TryCache(IApiNotification notification)

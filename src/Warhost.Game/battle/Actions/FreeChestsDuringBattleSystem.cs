@@ -199,7 +199,7 @@ public sealed class FreeChestsDuringBattleSystem : SystemBase
         {
             if (state.currentTeam == myTeam && myTeam != Entity.Null)
             {
-                if (Warhost.Shop.EndPanel.It is { } endPanel)
+                if (Warhost.Shop.BattleResultRules.It is { } endPanel)
                 {
                     endPanel.currentChestIndex = state.chestIndex;
                 }

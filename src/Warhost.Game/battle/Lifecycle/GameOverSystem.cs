@@ -266,7 +266,7 @@ public sealed class GameOverSystem : SystemBase
 
         Rank(rows);
         BattleViewQueues.Current?.Effects.SetGameState(0);
-        var endPanel = Warhost.Shop.EndPanel.It;
+        var endPanel = Warhost.Shop.BattleResultRules.It;
         if (endPanel is null)
         {
             Log.Error(ResourceManager.LogCategory, "the battle ended but there is no end panel to show it");

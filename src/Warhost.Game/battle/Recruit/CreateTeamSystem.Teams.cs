@@ -407,7 +407,7 @@ public sealed partial class CreateTeamSystem
             return;
         }
 
-        if (SettingPanel.BattleUILevel <= 0)
+        if (SettingsRules.BattleUILevel <= 0)
         {
             return;
         }

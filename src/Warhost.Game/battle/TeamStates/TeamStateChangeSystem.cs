@@ -206,7 +206,7 @@ public sealed partial class TeamStateChangeSystem : SystemBase
         var kills = Interlocked.Exchange(ref _pendingAiKills, 0);
         if (gold != 0)
         {
-            Warhost.Shop.EndPanel.It?.AddGamingGetGoldCount(gold);
+            Warhost.Shop.BattleResultRules.It?.AddGamingGetGoldCount(gold);
         }
 
         for (var i = 0; i < kills; i++)

@@ -47,12 +47,12 @@ public sealed class SocialLoginTests : IDisposable
             ["picture"] = new Dictionary<string, object?> { ["data"] = new Dictionary<string, object?> { ["url"] = user.AvatarUrl } },
         };
 
-        manager.OnRecievedUpdatedFacebookInfo(new SocialGraphResult(null, same));
-        manager.OnRecievedUpdatedFacebookInfo(new SocialGraphResult("failed", new Dictionary<string, object?> { ["name"] = "New" }));
+        manager.OnReceivedUpdatedFacebookInfo(new SocialGraphResult(null, same));
+        manager.OnReceivedUpdatedFacebookInfo(new SocialGraphResult("failed", new Dictionary<string, object?> { ["name"] = "New" }));
         _f.Frames();
         Assert.Equal(requests, _f.Server.Requests.Count);
 
-        manager.OnRecievedUpdatedFacebookInfo(new SocialGraphResult(null, new Dictionary<string, object?> { ["name"] = "New name" }));
+        manager.OnReceivedUpdatedFacebookInfo(new SocialGraphResult(null, new Dictionary<string, object?> { ["name"] = "New name" }));
         _f.RunUntil(() => _f.Server.Requests.Count > requests);
         Assert.Equal("PUT /v2/account", _f.Server.Requests[requests]);
         manager.OnDestroy();

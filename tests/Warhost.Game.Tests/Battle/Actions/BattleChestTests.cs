@@ -51,7 +51,7 @@ public sealed class BattleChestTests
 
         Assert.Empty(actions.All<FreeChestsDuringBattle>());
         Assert.Empty(chests.chestHeadUIs);
-        Assert.Equal(FreeChestsDuringBattleSystem.ChestIndex, actions.Battle.EndPanel.currentChestIndex);
+        Assert.Equal(FreeChestsDuringBattleSystem.ChestIndex, actions.Battle.BattleResultRules.currentChestIndex);
         Assert.Contains(29, actions.Views.Sounds);
     }
 
@@ -71,7 +71,7 @@ public sealed class BattleChestTests
     public void An_ai_capture_gives_the_player_nothing_and_a_fight_restarts_the_count()
     {
         using var actions = new ActionsFixture();
-        var before = actions.Battle.EndPanel.currentChestIndex;
+        var before = actions.Battle.BattleResultRules.currentChestIndex;
         Setup(actions);
         var ai = actions.Enemy;
         Bring(actions, ai, 2f);
@@ -89,7 +89,7 @@ public sealed class BattleChestTests
 
         actions.Battle.RunSeconds(1.5f);
         Assert.Empty(actions.All<FreeChestsDuringBattle>());
-        Assert.Equal(before, actions.Battle.EndPanel.currentChestIndex);
+        Assert.Equal(before, actions.Battle.BattleResultRules.currentChestIndex);
         Assert.DoesNotContain(29, actions.Views.Sounds);
     }
 

@@ -85,9 +85,9 @@ public sealed class GuideBattleScriptTests
             }
         }
 
-        if (f.EndPanel.IsShown)
+        if (f.BattleResultRules.IsShown)
         {
-            f.EndPanel.GoToMainMenu();
+            f.BattleResultRules.GoToMainMenu();
             return;
         }
 

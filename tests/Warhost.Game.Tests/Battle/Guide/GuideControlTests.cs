@@ -323,7 +323,7 @@ public sealed class GuideControlTests : IDisposable
     public void A_starter_pack_bought_before_lets_the_offer_step_go_on_at_once()
     {
         var offers = new SpecialOffers(_f.Player);
-        _f.Player.SetStateValue(SpecialOffers.Key(SpecialOffers.isBuyPackKey, GuideControl.FirstOfferId), true);
+        _f.Player.SetStateValue(SpecialOffers.Key(SpecialOffers.BuyPackKey, GuideControl.FirstOfferId), true);
         _screens.Offers = offers;
 
         At(26);

@@ -40,7 +40,7 @@ public sealed class FieldWidgetTests
         Assert.Same(hud.Hud.ExitButton, hud.Battle.Ui.GamePanel.ExitBtn);
         hud.Hud.ExitButton!.OnClick.Invoke();
         hud.Battle.RunFrames(2);
-        Assert.True(hud.Battle.EndPanel.IsShown);
+        Assert.True(hud.Battle.BattleResultRules.IsShown);
     }
 
     [Theory]

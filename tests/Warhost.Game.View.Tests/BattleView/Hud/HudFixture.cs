@@ -17,11 +17,11 @@ internal sealed class HudFixture : IDisposable
     public static readonly Vector2 Screen = new(1920f, 1080f);
 
     private readonly Action<ItemUseComponent> _request;
-    private readonly int _uiLevel = SettingPanel.BattleUILevel;
+    private readonly int _uiLevel = SettingsRules.BattleUILevel;
 
-    public HudFixture(int uiLevel = SettingPanel.DefaultBattleUILevel, int viewQuality = 1)
+    public HudFixture(int uiLevel = SettingsRules.DefaultBattleUILevel, int viewQuality = 1)
     {
-        SettingPanel.BattleUILevel = uiLevel;
+        SettingsRules.BattleUILevel = uiLevel;
         Battle = new ViewBattleFixture();
         Battle.Player.gameSetting.Value.viewOnIndex = viewQuality;
         Battle.Hud.FollowBattleCamera = false;
@@ -54,6 +54,6 @@ internal sealed class HudFixture : IDisposable
         GameItemManager.UseItemRequest = _request;
         UIItem.MouseIsThis = false;
         Battle.Dispose();
-        SettingPanel.BattleUILevel = _uiLevel;
+        SettingsRules.BattleUILevel = _uiLevel;
     }
 }

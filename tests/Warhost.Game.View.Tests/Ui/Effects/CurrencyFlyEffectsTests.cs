@@ -30,11 +30,11 @@ public sealed class CurrencyFlyEffectsTests
 
         public CurrencyFlyEffects Effects { get; }
 
-        public static GoldGetEffect1 Coin(RectTransform parent)
+        public static BouncingGoldGetEffect Coin(RectTransform parent)
         {
             var node = parent.CreateChild("coin");
             node.AddComponent<Image>();
-            return node.AddComponent<GoldGetEffect1>();
+            return node.AddComponent<BouncingGoldGetEffect>();
         }
 
         public void Frame(float dt)
@@ -49,7 +49,7 @@ public sealed class CurrencyFlyEffectsTests
     [InlineData(200f, 0.763f)]
     [InlineData(-178f, 0f)]
     public void Coins_fall_to_the_drop_line_in_the_square_root_of_their_height(float fromY, float seconds) =>
-        Assert.Equal(seconds, GoldGetEffect1.DropTime(fromY, CurrencyFlyEffects.DropLineY), 3);
+        Assert.Equal(seconds, BouncingGoldGetEffect.DropTime(fromY, CurrencyFlyEffects.DropLineY), 3);
 
     [Fact]
     public void A_gain_starts_every_coin_in_its_box_drops_it_on_the_line_and_ends_it_at_the_counter()
@@ -67,12 +67,12 @@ public sealed class CurrencyFlyEffectsTests
             Assert.InRange(p.Y, 200f, 400f);
             Assert.Equal(new Vector3(p.X, -178f, 0f), coin.center);
             Assert.Equal(counterInLayer, coin.destination);
-            Assert.Equal(GoldGetEffect1.DropTime(p.Y, -178f), coin.timer1, 4);
+            Assert.Equal(BouncingGoldGetEffect.DropTime(p.Y, -178f), coin.timer1, 4);
         }
 
         // Each coin sits on its line after its drop and pause, then spirals in and is gone within 0.5 of the counter.
-        var landed = new HashSet<GoldGetEffect1>();
-        var lastSeen = new Dictionary<GoldGetEffect1, Vector3>();
+        var landed = new HashSet<BouncingGoldGetEffect>();
+        var lastSeen = new Dictionary<BouncingGoldGetEffect, Vector3>();
         for (var frame = 0; frame < 30 * 8 && scene.Layer.ChildCount > 0; frame++)
         {
             scene.Frame(1f / 30f);
@@ -146,7 +146,7 @@ public sealed class CurrencyFlyEffectsTests
         foreach (var icon in icons)
         {
             Assert.Equal(new Vector3(380f, 480f, 0f), icon.startPos);
-            Assert.False(icon.RectTransform.GetComponent<GoldGetEffect1>()!.Enabled);
+            Assert.False(icon.RectTransform.GetComponent<BouncingGoldGetEffect>()!.Enabled);
             Assert.InRange(icon.randomOffsetX, -270f, 270f);
             Assert.Equal(1f, icon.LifeTime);
         }

@@ -40,9 +40,9 @@ public sealed class CurrencyGainEffectTests : IDisposable
     {
         var (layer, counter) = kind switch
         {
-            Kind.Gold => (Manager.GoldEffectStartPoint, Manager.StartPanel.StartTopPanel.GoldEffectendPoint),
-            Kind.Gem => (Manager.GemEffectStartPoint, Manager.StartPanel.StartTopPanel.GemEffectendPoint),
-            _ => (Manager.EnergyEffectStartPoint, Manager.StartPanel.StartTopPanel.EnargyEffectendPoint),
+            Kind.Gold => (Manager.GoldEffectStartPoint, Manager.StartPanel.StartTopPanel.GoldEffectEndPoint),
+            Kind.Gem => (Manager.GemEffectStartPoint, Manager.StartPanel.StartTopPanel.GemEffectEndPoint),
+            _ => (Manager.EnergyEffectStartPoint, Manager.StartPanel.StartTopPanel.EnergyEffectEndPoint),
         };
         _f.Rewards.Ui.RebuildLayout();
         var icons = Manager.CreateGetEffectNew(kind, 6);

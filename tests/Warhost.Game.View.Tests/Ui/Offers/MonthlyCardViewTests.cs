@@ -21,8 +21,8 @@ public sealed class MonthlyCardViewTests : IDisposable
     }
 
     [Theory]
-    [InlineData(FixedOfferKind.GoldMouthCard, 41, 42, "MonthlyCard1")]
-    [InlineData(FixedOfferKind.GemMouthCard, 43, 44, "MonthlyCard2")]
+    [InlineData(FixedOfferKind.GoldMonthCard, 41, 42, "MonthlyCard1")]
+    [InlineData(FixedOfferKind.GemMonthCard, 43, 44, "MonthlyCard2")]
     public void A_card_shows_its_gems_and_once_its_purchase_is_granted_the_thirty_days_it_runs(FixedOfferKind kind, int atPurchaseRow, int dailyRow, string product)
     {
         var store = _f.UseTestStore();
@@ -96,8 +96,8 @@ public sealed class MonthlyCardViewTests : IDisposable
         try
         {
             _f.Player.TheMonthCurrency.Value = 170;
-            var gold = Cell(FixedOfferKind.GoldMouthCard);
-            var gem = Cell(FixedOfferKind.GemMouthCard);
+            var gold = Cell(FixedOfferKind.GoldMonthCard);
+            var gem = Cell(FixedOfferKind.GemMonthCard);
             Assert.True(gold.BuyBtn.button!.Interactable);
 
             // 170 spent this month: 40 more would pass the month's 200 for a player under 16; 25 would not.
@@ -121,11 +121,11 @@ public sealed class MonthlyCardViewTests : IDisposable
     {
         public bool GateOn => true;
 
-        public bool IsBindingChindID => true;
+        public bool IsBindingChinaID => true;
 
         public int AgeSegment => segment;
 
-        public event Action? BindingChindIDChange
+        public event Action? BindingChinaIDChange
         {
             add { }
             remove { }

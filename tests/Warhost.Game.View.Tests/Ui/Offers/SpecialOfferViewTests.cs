@@ -18,7 +18,7 @@ public sealed class SpecialOfferViewTests : IDisposable
 
     private SpecialOfferPopupPanel OpenOffer(int id)
     {
-        _f.Offers.OpenOneSperShop(SperShopConfig.It.GetData(id));
+        _f.Offers.OpenOneSpecialOffer(SpecialOfferConfig.It.GetData(id));
         _f.Offers.Shown.Clear();
         var panel = SpecialOfferPopupPanel.Open(id);
         _f.Steps(1);
@@ -83,7 +83,7 @@ public sealed class SpecialOfferViewTests : IDisposable
     public void A_starter_pack_already_bought_closes_at_once_through_the_same_close_and_the_tutorial_goes_on()
     {
         _f.Manager.GuideControl.CurrentGuideStep = SpecialOfferPanel.StarterPackGuideStep;
-        _f.Offers.OpenOneSperShop(SperShopConfig.It.GetData(SpecialOfferPanel.StarterPack));
+        _f.Offers.OpenOneSpecialOffer(SpecialOfferConfig.It.GetData(SpecialOfferPanel.StarterPack));
         _f.Player.SetStateValue("SperShopPackBuy1", true);
 
         var popup = SpecialOfferPopupPanel.Open(SpecialOfferPanel.StarterPack);
@@ -103,7 +103,7 @@ public sealed class SpecialOfferViewTests : IDisposable
     public void A_granted_starter_pack_in_the_shop_is_credited_by_the_listener_closes_the_cell_and_pops_up_the_elite_pack()
     {
         var store = _f.UseTestStore();
-        _f.Offers.OpenOneSperShop(SperShopConfig.It.GetData(SpecialOfferPanel.StarterPack));
+        _f.Offers.OpenOneSpecialOffer(SpecialOfferConfig.It.GetData(SpecialOfferPanel.StarterPack));
         _f.Offers.Shown.Clear();
         var cell = SpecialOfferPopupPanel.Create(_f.Manager.StartPanel.Pages, SpecialOfferPanel.StarterPack);
         var gems = _f.Player.GemCount.Value;
@@ -173,14 +173,14 @@ public sealed class SpecialOfferViewTests : IDisposable
         Assert.False(_f.Offers.IsOpen(SpecialOfferPanel.EliteStarterPack));
 
         // Not offered again: neither the shop's cell rebuilt as at a start nor another pop-up stays.
-        _f.Offers.InitSperShops();
+        _f.Offers.InitSpecialOffers();
         var reopened = SpecialOfferPopupPanel.Open(SpecialOfferPanel.StarterPack);
         _f.Steps(3);
         Assert.True(reopened.RectTransform.IsDestroyed);
         Assert.Empty(_f.Manager.StartPanel.StartShopPanel.OfferCells);
-        Assert.False(_f.Manager.StartPanel.StartShopPanel.SperShopContent.Shown);
+        Assert.False(_f.Manager.StartPanel.StartShopPanel.SpecialOfferContent.Shown);
 
-        _f.Offers.OpenOneSperShop(SperShopConfig.It.GetData(SpecialOfferPanel.WarChest));
+        _f.Offers.OpenOneSpecialOffer(SpecialOfferConfig.It.GetData(SpecialOfferPanel.WarChest));
         _f.Offers.Shown.Clear();
         var chest = SpecialOfferPopupPanel.Create(_f.Manager.StartPanel.Pages, SpecialOfferPanel.WarChest);
         _f.Steps(1);
@@ -217,7 +217,7 @@ public sealed class SpecialOfferViewTests : IDisposable
     [Fact]
     public void A_timed_offer_counts_down_on_its_main_page_button_which_opens_it_and_goes_when_time_is_up()
     {
-        _f.Offers.OpenOneSperShop(SperShopConfig.It.GetData(5));
+        _f.Offers.OpenOneSpecialOffer(SpecialOfferConfig.It.GetData(5));
         _f.Steps(2);
         var strip = _f.Manager.StartPanel.StartMainPanel.OfferStrip;
         var button = strip.Visible.Single();
@@ -244,7 +244,7 @@ public sealed class SpecialOfferViewTests : IDisposable
         var main = _f.Manager.StartPanel.StartMainPanel;
         foreach (var id in new[] { 5, 6, 7, 19 })
         {
-            _f.Offers.OpenOneSperShop(SperShopConfig.It.GetData(id));
+            _f.Offers.OpenOneSpecialOffer(SpecialOfferConfig.It.GetData(id));
         }
 
         _f.Steps(1);
@@ -268,7 +268,7 @@ public sealed class OfferScreensTests
     {
         using var f = new Rewards.RewardViewFixture();
         var offers = f.Manager.OfferScreens.Offers!;
-        offers.OpenOneSperShop(SperShopConfig.It.GetData(5));
+        offers.OpenOneSpecialOffer(SpecialOfferConfig.It.GetData(5));
         f.Frame(null, false);
         f.Profile.Host.RunFrames(2);
         Assert.Single(offers.Shown);

@@ -22,7 +22,7 @@ public sealed class ResultLeavingViewTests : IDisposable
         _f.Dispose();
     }
 
-    private EndPanel End => _f.Manager.EndPanel;
+    private BattleResultRules End => _f.Manager.BattleResultRules;
 
     private void ShowResult(int placing, int energyWhenLeaving)
     {
@@ -47,7 +47,7 @@ public sealed class ResultLeavingViewTests : IDisposable
             _f.Rewards.Tap(_f.Manager.RewardScreens.ResultPanel.BackStartBtn.RectTransform);
         }
 
-        Assert.Equal(EndPanel.ExitState.Left, End.State);
+        Assert.Equal(BattleResultRules.ExitState.Left, End.State);
         Assert.Equal(coins, CurrencyGainEffectTests.Icons(_f.Manager.GoldEffectStartPoint));
         Assert.Empty(_f.Popups<PopupPanelBase>());
     }
@@ -75,7 +75,7 @@ public sealed class ResultLeavingViewTests : IDisposable
         _f.Steps(2);
 
         Assert.Equal(popups, _f.Popups<PopupPanelBase>().Select(Name));
-        Assert.Equal(popups.Length > 1, _f.Offers.IsOpen(EndPanel.TournamentOfferId));
+        Assert.Equal(popups.Length > 1, _f.Offers.IsOpen(BattleResultRules.TournamentOfferId));
     }
 
     [Fact]

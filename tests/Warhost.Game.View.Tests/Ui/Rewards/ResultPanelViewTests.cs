@@ -25,7 +25,7 @@ public sealed class ResultPanelViewTests : IDisposable
     {
         var gold = _f.Player.GoldCount.Value;
         _f.EndBattle(placing);
-        var end = _f.Manager.EndPanel;
+        var end = _f.Manager.BattleResultRules;
 
         Assert.True(_f.Manager.EndPanelScreen.IsShown);
         Assert.Equal((background, banner), (View.BGImg.Sprite?.Name, View.Banner.Sprite?.Name));
@@ -39,13 +39,13 @@ public sealed class ResultPanelViewTests : IDisposable
         _f.Wait(1f);
         Assert.False(View.Interactive);
         _f.Tap(View.BackStartBtn.RectTransform);
-        Assert.Equal((EndPanel.ExitState.Shown, gold), (end.State, _f.Player.GoldCount.Value));
+        Assert.Equal((BattleResultRules.ExitState.Shown, gold), (end.State, _f.Player.GoldCount.Value));
 
         _f.Wait(1.6f);
         Assert.True(View.Interactive);
         _f.Tap(View.BackStartBtn.RectTransform);
         _f.Tap(View.BackStartBtn.RectTransform);
-        Assert.Equal(EndPanel.ExitState.Left, end.State);
+        Assert.Equal(BattleResultRules.ExitState.Left, end.State);
         Assert.True(end.add_gold > 0);
         Assert.Equal(gold + end.add_gold, _f.Player.GoldCount.Value);
     }
@@ -62,7 +62,7 @@ public sealed class ResultPanelViewTests : IDisposable
         {
             var gold = _f.Player.GoldCount.Value;
             _f.EndBattle(0);
-            var end = _f.Manager.EndPanel;
+            var end = _f.Manager.BattleResultRules;
             Assert.True(View.GetDoubleAwardBtn.RectTransform.ActiveSelf);
             _f.Wait(2.6f);
             _f.Tap(View.GetDoubleAwardBtn.RectTransform);
@@ -76,7 +76,7 @@ public sealed class ResultPanelViewTests : IDisposable
             _f.Tap(View.BackStartBtn.RectTransform);
             _f.Tap(View.GetDoubleAwardBtn.RectTransform);
 
-            Assert.Equal(EndPanel.ExitState.Left, end.State);
+            Assert.Equal(BattleResultRules.ExitState.Left, end.State);
             Assert.Equal(gold + (factor * end.add_gold), _f.Player.GoldCount.Value);
         }
         finally
@@ -110,7 +110,7 @@ public sealed class ResultPanelViewTests : IDisposable
     public void The_gold_counts_up_to_the_battle_gold_and_the_score_bar_lands_on_the_new_score()
     {
         _f.EndBattle(0, pickedUpGold: 5_000);
-        var end = _f.Manager.EndPanel;
+        var end = _f.Manager.BattleResultRules;
         var goldCell = end.AwardCells.First(c => c.CurrencyType == Kind.Gold);
         Assert.Equal(goldCell.Prefix + "0", View.GoldCell!.CountT!.Text);
         Assert.Equal(end.AwardCells.Count, View.AwardItemUIs.Count);
@@ -138,7 +138,7 @@ public sealed class ResultPanelViewTests : IDisposable
         _f.EndBattle(2);
         Assert.Equal(5, View.RankingRows.Count);
         Assert.Equal(5, View.RankingContent.ChildCount);
-        Assert.Equal(_f.Manager.EndPanel.AwardCells.Count, View.AwardItemShowContent.ChildCount);
+        Assert.Equal(_f.Manager.BattleResultRules.AwardCells.Count, View.AwardItemShowContent.ChildCount);
         Assert.False(View.Interactive);
     }
 

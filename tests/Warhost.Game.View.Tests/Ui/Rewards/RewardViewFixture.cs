@@ -32,8 +32,8 @@ internal sealed class RewardViewFixture : IDisposable
         Manager.GuideControl.CurrentGuideStep = 50;
         Ui = new UiSystem();
         Manager.Attach(Ui);
-        Manager.EndPanel.Services = new RecordingBattleResultServices();
-        Manager.EndPanel.Init();
+        Manager.BattleResultRules.Services = new RecordingBattleResultServices();
+        Manager.BattleResultRules.Init();
         Frame(null, false);
     }
 
@@ -74,8 +74,8 @@ internal sealed class RewardViewFixture : IDisposable
     public void EndBattle(int placing, long pickedUpGold = 120)
     {
         ResourceManager.SetGameState(ResourceManager.GameState.GameStart);
-        Manager.EndPanel.AddGamingGetGoldCount(pickedUpGold);
-        Manager.EndPanel.Show(Ranking(placing), Me, 95f);
+        Manager.BattleResultRules.AddGamingGetGoldCount(pickedUpGold);
+        Manager.BattleResultRules.Show(Ranking(placing), Me, 95f);
         Frame(null, false);
     }
 

@@ -23,13 +23,13 @@ public sealed class InBattleChestPopupTests : IDisposable
     public void The_captured_chest_offer_opens_the_chest_for_a_watched_ad_and_gives_the_speed_back_when_its_view_closes(RewardedAdResult answer)
     {
         var clock = _f.Profile.Host.Clock;
-        _f.Manager.EndPanel.currentChestIndex = 3;
+        _f.Manager.BattleResultRules.currentChestIndex = 3;
         _f.EndBattle(0);
         _f.Wait(2.6f);
         var offer = _f.Manager.RewardScreens.ChestOffer!;
         Assert.True(offer.IsShown);
         Assert.Equal(3, offer.Offer.chestIndex);
-        Assert.Equal(0, _f.Manager.EndPanel.PendingChestOffer);
+        Assert.Equal(0, _f.Manager.BattleResultRules.PendingChestOffer);
 
         clock.TimeScale = 0.25f;
         RewardedAds.Provider = new Answer(answer, clock);

@@ -52,7 +52,7 @@ public sealed class ShopOfferSectionTests : IDisposable
 
     // The offer cells; the race unlock cells share the section.
     private List<int> CellIds() =>
-        [.. Shop.SperShopContent.Content.Children.Where(c => !c.IsDestroyed).Select(c => c.GetComponent<SpecialOfferPopupPanel>()).OfType<SpecialOfferPopupPanel>().Select(c => c.Rules!.Offer.ID)];
+        [.. Shop.SpecialOfferContent.Content.Children.Where(c => !c.IsDestroyed).Select(c => c.GetComponent<SpecialOfferPopupPanel>()).OfType<SpecialOfferPopupPanel>().Select(c => c.Rules!.Offer.ID)];
 
     [Fact]
     public void The_offer_section_holds_a_cell_per_open_offer_from_the_start_or_opened_later_and_loses_it_when_time_is_up_or_it_is_bought()
@@ -63,19 +63,19 @@ public sealed class ShopOfferSectionTests : IDisposable
         // An offer opened in an earlier run is rebuilt with the page, as a cell and without a pop-up.
         Build(p =>
         {
-            p.SetStateValue(SpecialOffers.Key(SpecialOffers.isOpenPackKey, LevelPack), true);
-            p.SetStateTimer(SpecialOffers.Key(SpecialOffers.SperShopBtnShowTime, LevelPack), ResourceManager.getCurrentTime() + 3600);
+            p.SetStateValue(SpecialOffers.Key(SpecialOffers.OpenPackKey, LevelPack), true);
+            p.SetStateTimer(SpecialOffers.Key(SpecialOffers.PackButtonShowTimeKey, LevelPack), ResourceManager.getCurrentTime() + 3600);
         });
         Steps(1);
         Assert.Equal([LevelPack], CellIds());
-        Assert.True(Shop.SperShopContent.Shown);
+        Assert.True(Shop.SpecialOfferContent.Shown);
         Assert.DoesNotContain(_f.Manager.PopupPanelOverlayRoot.Children, c => !c.IsDestroyed && c.GetComponent<SpecialOfferPopupPanel>() is not null);
         Assert.True(Shop.OfferCells[LevelPack].IsShopItem);
 
         // Opened now: one cell, placed by its row's order before the level pack; opening it again adds none.
-        Offers.OpenOneSperShop(SperShopConfig.It.GetData(GemBundle));
+        Offers.OpenOneSpecialOffer(SpecialOfferConfig.It.GetData(GemBundle));
         Steps(1);
-        Offers.OpenOneSperShop(SperShopConfig.It.GetData(GemBundle));
+        Offers.OpenOneSpecialOffer(SpecialOfferConfig.It.GetData(GemBundle));
         Steps(1);
         Assert.Equal([GemBundle, LevelPack], CellIds());
         var chestsY = Shop.ChestBoxContent.Root.AnchoredPosition.Y;
@@ -87,12 +87,12 @@ public sealed class ShopOfferSectionTests : IDisposable
         Assert.True(Shop.ChestBoxContent.Root.AnchoredPosition.Y > chestsY);
 
         // Bought through its cell: it leaves, and with no cell left the section hides.
-        store.Complete(SperShopConfig.It.GetData(GemBundle).IapName!, 1.99m);
+        store.Complete(SpecialOfferConfig.It.GetData(GemBundle).IapName!, 1.99m);
         Steps(4);
         Assert.True(Offers.IsBought(GemBundle));
         Assert.Empty(CellIds());
         Assert.Empty(Shop.OfferCells);
-        Assert.False(Shop.SperShopContent.Shown);
+        Assert.False(Shop.SpecialOfferContent.Shown);
     }
 
     [Fact]
@@ -121,7 +121,7 @@ public sealed class ShopOfferSectionTests : IDisposable
         Build(p => (p.ProgressOf(1).MaxLevel.Value, p.ProgressOf(2).MaxLevel.Value, p.ProgressOf(3).MaxLevel.Value) = (4, 4, 4));
         Steps(1);
         Assert.Empty(CellIds());
-        Assert.False(Shop.SperShopContent.Shown);
+        Assert.False(Shop.SpecialOfferContent.Shown);
         Assert.DoesNotContain(Enumerable.Range(15, 24), Offers.IsOpen);
     }
 
@@ -132,7 +132,7 @@ public sealed class ShopOfferSectionTests : IDisposable
         _f.Manager.RewardScreens.UseStore(store);
         Build();
         Assert.True(Shop.MonthlyCardContent.Shown);
-        Assert.Equal([FixedOfferKind.AllGoldAdd, FixedOfferKind.GoldMouthCard, FixedOfferKind.GemMouthCard],
+        Assert.Equal([FixedOfferKind.AllGoldAdd, FixedOfferKind.GoldMonthCard, FixedOfferKind.GemMonthCard],
             Shop.MonthlyCardContent.Content.Children.Where(c => c.ActiveSelf).Select(c => c.GetComponent<MonthlyCardShopItem>()!.Kind));
 
         var tiers = () => Shop.JewelContent.Content.Children.Select(c => c.GetComponent<ShopItem>()!.GemTier).ToList();

@@ -43,13 +43,13 @@ public sealed class ShopViewTests : IDisposable
         Assert.NotNull(Cell(12).buttons[0]);
         Assert.Null(Cell(12).buttons[1]);
 
-        Assert.False(Shop.SperShopContent.Shown);
+        Assert.False(Shop.SpecialOfferContent.Shown);
         var chestsY = Shop.ChestBoxContent.Root.AnchoredPosition.Y;
-        ShellArt.Node(Shop.SperShopContent.Content, "OfferCell", ShopItem.CellSize);
+        ShellArt.Node(Shop.SpecialOfferContent.Content, "OfferCell", ShopItem.CellSize);
         Shop.Relayout();
-        Assert.True(Shop.SperShopContent.Shown);
+        Assert.True(Shop.SpecialOfferContent.Shown);
         Assert.True(Shop.ChestBoxContent.Root.AnchoredPosition.Y < chestsY);
-        Assert.Equal(0f, Shop.SperShopContent.Root.AnchoredPosition.Y);
+        Assert.Equal(0f, Shop.SpecialOfferContent.Root.AnchoredPosition.Y);
     }
 
     public static TheoryData<int, long, int, PurchaseOutcome, ShopType> CurrencyPaths => new()
@@ -330,7 +330,7 @@ public sealed class ShopViewTests : IDisposable
         var events = _f.Rewards.Profile.Analytics;
         _f.Player.GemCount.Value = gems;
         _f.Player.EnergyPointCount.Value = 30;
-        _f.Tap(_f.Menu.StartTopPanel.AddEnargyBtn.RectTransform);
+        _f.Tap(_f.Menu.StartTopPanel.AddEnergyBtn.RectTransform);
         var popup = _f.Top<EnergyPopup>()!;
         if (action == "gems")
         {

@@ -11,9 +11,10 @@ namespace Warhost.Ui.King;
 /// One of the race's three spell slots: the spell's picture, or an empty socket. While the page waits for the
 /// player to pick the slot to replace, a tap puts the selected spell there.
 /// </summary>
-public sealed class EquipedSpellItem
+[FormerName("EquipedSpellItem")]
+public sealed class EquippedSpellItem
 {
-    private EquipedSpellItem(int index, KingSpellPanel panel, RectTransform root)
+    private EquippedSpellItem(int index, KingSpellPanel panel, RectTransform root)
     {
         this.index = index;
         KingSpellPanel = panel;
@@ -32,12 +33,12 @@ public sealed class EquipedSpellItem
 
     public Button button { get; private set; } = null!;
 
-    public static EquipedSpellItem Create(RectTransform parent, int index, KingSpellPanel panel)
+    public static EquippedSpellItem Create(RectTransform parent, int index, KingSpellPanel panel)
     {
         var root = parent.CreateChild("Slot" + index.ToString(CultureInfo.InvariantCulture));
         KingArt.PlaceInGrid(root, index, 3, 1, 16f);
         ShellArt.Image(root, "ring", raycast: true);
-        var slot = new EquipedSpellItem(index, panel, root);
+        var slot = new EquippedSpellItem(index, panel, root);
         var picture = ShellArt.Stretched(root, "Icon");
         picture.OffsetMin = new Vector2(14f, 14f);
         picture.OffsetMax = new Vector2(-14f, -14f);
@@ -49,7 +50,7 @@ public sealed class EquipedSpellItem
         {
             if (panel.EquipingSpellMaskBtn.ActiveSelf)
             {
-                panel.ChangeEquipedSpell(index);
+                panel.ChangeEquippedSpell(index);
             }
         });
         var slots = ResourceManager.Player.GetCurrentRaceUseSpells().Value;

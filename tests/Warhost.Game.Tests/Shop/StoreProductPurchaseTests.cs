@@ -4,13 +4,13 @@ using Warhost.Shop;
 namespace Warhost.Game.Tests.Shop;
 
 [Collection(EngineHostCollection.Name)]
-public sealed class StorePurchaseButtonTests : IDisposable
+public sealed class StoreProductPurchaseTests : IDisposable
 {
     private readonly ProfileFixture _f = new();
     private readonly TestStore _store = new();
     private readonly IAPListener _listener;
 
-    public StorePurchaseButtonTests()
+    public StoreProductPurchaseTests()
     {
         _f.Load();
         _listener = new IAPListener(_store, _f.Player, new RecordingCrediter(_f.Player));
@@ -25,7 +25,7 @@ public sealed class StorePurchaseButtonTests : IDisposable
     [Fact]
     public void A_button_answers_only_the_grant_of_its_own_product()
     {
-        using var button = new StorePurchaseButton(_store, _listener, "gems_1");
+        using var button = new StoreProductPurchase(_store, _listener, "gems_1");
         var runs = 0;
         button.CallBackSuccess.Add(() => runs++);
         button.CanUse = () => false;
@@ -44,7 +44,7 @@ public sealed class StorePurchaseButtonTests : IDisposable
     [Fact]
     public void A_button_on_an_unavailable_store_starts_nothing()
     {
-        using var button = new StorePurchaseButton(new DesktopStore(), _listener, "monthlycard1");
+        using var button = new StoreProductPurchase(new DesktopStore(), _listener, "monthlycard1");
 
         Assert.False(button.Click());
     }

@@ -4,7 +4,8 @@ namespace Warhost.Shop;
 /// The result's score bar animation as steps: the bar fills (or empties) through every level crossed, the level
 /// badge pulsing at each, then moves to the new score. The results screen plays the steps with its tweens.
 /// </summary>
-public static class ScoreBarAnimation
+[FormerName("ScoreBarAnimation")]
+public static class ScoreBarSteps
 {
     public const float LevelStepSeconds = 0.2f;
     public const float PulseSeconds = 0.03f;

@@ -9,7 +9,8 @@ namespace Warhost.Player;
 /// The settings screen's rules: the two battle switches kept in the preferences, the view toggles a device may
 /// choose, and the information line. The battle reads <see cref="BattleUILevel"/>.
 /// </summary>
-public static class SettingPanel
+[FormerName("Warhost.Player.SettingPanel")]
+public static class SettingsRules
 {
     /// <summary>The preference that holds <see cref="BattleUILevel"/>.</summary>
     public const string BattleUILevelKey = "BattleUILevel";

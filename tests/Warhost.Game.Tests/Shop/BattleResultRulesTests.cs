@@ -10,18 +10,18 @@ using Kind = Warhost.Config.Tables.ShopConfig.CurrencyType;
 namespace Warhost.Game.Tests.Shop;
 
 [Collection(EngineHostCollection.Name)]
-public sealed class EndPanelTests : IDisposable
+public sealed class BattleResultRulesTests : IDisposable
 {
     private static readonly Entity Me = new(1, 1);
     private readonly ProfileFixture _f = new();
     private readonly PlayerData _p;
-    private readonly EndPanel _panel;
+    private readonly BattleResultRules _panel;
     private readonly RecordingBattleResultServices _services = new();
 
-    public EndPanelTests()
+    public BattleResultRulesTests()
     {
         _p = _f.Load();
-        _panel = _f.Host.Scenes.CreateObject("UIRoot").AddComponent<EndPanel>();
+        _panel = _f.Host.Scenes.CreateObject("UIRoot").AddComponent<BattleResultRules>();
         _panel.Services = _services;
         _panel.Init();
         _p.GuideCurrentStep.Value = 50;
@@ -91,8 +91,8 @@ public sealed class EndPanelTests : IDisposable
     [Fact]
     public void Every_gold_bonus_that_runs_doubles_the_gold_and_the_cell_shows_it_before_the_bonus()
     {
-        _p.SetStateTimer(EndPanel.GoldenBlessingTimer, ProfileFixture.Now + 600);
-        _p.SetStateTimer("LiveOp_" + EndPanel.GoldRushEvent, ProfileFixture.Now + 600);
+        _p.SetStateTimer(BattleResultRules.GoldenBlessingTimer, ProfileFixture.Now + 600);
+        _p.SetStateTimer("LiveOp_" + BattleResultRules.GoldRushEvent, ProfileFixture.Now + 600);
         _p.AllGoldAddGift.Value = true;
         _panel.AddGamingGetGoldCount(1000);
 
@@ -111,7 +111,7 @@ public sealed class EndPanelTests : IDisposable
     [InlineData(0, 1)]
     public void The_gold_blessing_doubles_the_gold_only_while_it_lasts(int secondsLeft, int multiplier)
     {
-        _p.SetStateTimer(EndPanel.GoldenBlessingTimer, ProfileFixture.Now + secondsLeft);
+        _p.SetStateTimer(BattleResultRules.GoldenBlessingTimer, ProfileFixture.Now + secondsLeft);
 
         Show(1);
 
@@ -121,7 +121,7 @@ public sealed class EndPanelTests : IDisposable
     [Fact]
     public void Spoils_of_war_doubles_the_troop_cards_credited()
     {
-        _p.SetStateTimer("LiveOp_" + EndPanel.SpoilsOfWarEvent, ProfileFixture.Now + 600);
+        _p.SetStateTimer("LiveOp_" + BattleResultRules.SpoilsOfWarEvent, ProfileFixture.Now + 600);
 
         Show(0);
 
@@ -274,7 +274,7 @@ public sealed class EndPanelTests : IDisposable
                     var before = _p.GoldCount.Value;
                     _panel.OnGetDoubleAwardSuccess();
                     Assert.Equal(before, _p.GoldCount.Value);
-                    Assert.Equal(_panel.State == EndPanel.ExitState.LeavingAfterAd, _panel.InputBlocked);
+                    Assert.Equal(_panel.State == BattleResultRules.ExitState.LeavingAfterAd, _panel.InputBlocked);
                     break;
                 default:
                     for (var i = 0; i < 40; i++)
@@ -287,7 +287,7 @@ public sealed class EndPanelTests : IDisposable
         }
 
         Assert.Equal(3 + gold * factor, _p.GoldCount.Value);
-        Assert.Equal((EndPanel.ExitState.Left, false), (_panel.State, _panel.InputBlocked));
+        Assert.Equal((BattleResultRules.ExitState.Left, false), (_panel.State, _panel.InputBlocked));
         Assert.Equal((factor == 2 ? 20 : 10, 1), (_panel.GoldEffectCoinCount, left));
         Assert.Equal(1, GameConst.Get_TotalName(GameConst.TotalsName.total_battle_end_count));
         Assert.Single(_f.Analytics.Economy(), e => e.StartsWith("game_economy earned battle_complete gold", StringComparison.Ordinal));
@@ -343,14 +343,14 @@ public sealed class EndPanelTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false, false, 3, false, EndPanel.AfterBattleOffer.EnergyPopup)]
-    [InlineData(false, false, 3, true, EndPanel.AfterBattleOffer.EnergyPopup)]
-    [InlineData(false, true, 3, false, EndPanel.AfterBattleOffer.EnergyPopup)]
-    [InlineData(true, true, 3, false, EndPanel.AfterBattleOffer.TournamentOfferAndEnergyPopup)]
-    [InlineData(true, true, 30, false, EndPanel.AfterBattleOffer.None)]
-    [InlineData(true, false, 3, true, EndPanel.AfterBattleOffer.EnergyPackCheck)]
-    [InlineData(true, false, 3, false, EndPanel.AfterBattleOffer.EnergyPopup)]
-    public void Short_energy_after_leaving_asks_for_an_energy_offer(bool win, bool tournament, int energy, bool analytics, EndPanel.AfterBattleOffer offer)
+    [InlineData(false, false, 3, false, BattleResultRules.AfterBattleOffer.EnergyPopup)]
+    [InlineData(false, false, 3, true, BattleResultRules.AfterBattleOffer.EnergyPopup)]
+    [InlineData(false, true, 3, false, BattleResultRules.AfterBattleOffer.EnergyPopup)]
+    [InlineData(true, true, 3, false, BattleResultRules.AfterBattleOffer.TournamentOfferAndEnergyPopup)]
+    [InlineData(true, true, 30, false, BattleResultRules.AfterBattleOffer.None)]
+    [InlineData(true, false, 3, true, BattleResultRules.AfterBattleOffer.EnergyPackCheck)]
+    [InlineData(true, false, 3, false, BattleResultRules.AfterBattleOffer.EnergyPopup)]
+    public void Short_energy_after_leaving_asks_for_an_energy_offer(bool win, bool tournament, int energy, bool analytics, BattleResultRules.AfterBattleOffer offer)
     {
         DeltaDNAMgr.DeltaDNAStarted = analytics;
         _services.IsTournamentActive = tournament;
@@ -374,7 +374,7 @@ public sealed class EndPanelTests : IDisposable
 
         _panel.OnBackStartBtnClick();
 
-        Assert.Equal(EndPanel.TournamentOfferId, _panel.SpecialOfferToOpen);
+        Assert.Equal(BattleResultRules.TournamentOfferId, _panel.SpecialOfferToOpen);
         Assert.False(_p.GetStateValue("SperShopPackBuy42") || _p.GetStateValue("SperShopPackOpen42"));
         Assert.Equal(0, _p.GetStateTimer("SperShopPackTipBtnShowTime42", -1));
     }
@@ -390,13 +390,13 @@ public sealed class EndPanelTests : IDisposable
 
         Assert.Equal(0, _panel.OnEnergyPackCheckAnswer(new Dictionary<string, object> { ["parameters"] = new Dictionary<string, object>() }));
         Assert.Equal(36, _panel.OnEnergyPackCheckAnswer(answer));
-        Assert.Equal(ProfileFixture.Now + 3600, _f.Host.Preferences.GetInt(EndPanel.EnergySaleCooldownKey, 0));
+        Assert.Equal(ProfileFixture.Now + 3600, _f.Host.Preferences.GetInt(BattleResultRules.EnergySaleCooldownKey, 0));
 
         Show(0);
         _p.EnergyPointCount.Value = 0;
         _panel.OnBackStartBtnClick();
 
-        Assert.Equal(EndPanel.AfterBattleOffer.EnergyPopup, _panel.OfferAfterLeaving);
+        Assert.Equal(BattleResultRules.AfterBattleOffer.EnergyPopup, _panel.OfferAfterLeaving);
 
         // From the second the cool-down ends a flash sale may be asked for again.
         _f.Pass(TimeSpan.FromSeconds(3600));
@@ -404,7 +404,7 @@ public sealed class EndPanelTests : IDisposable
         _p.EnergyPointCount.Value = 0;
         _panel.OnBackStartBtnClick();
 
-        Assert.Equal(EndPanel.AfterBattleOffer.EnergyPackCheck, _panel.OfferAfterLeaving);
+        Assert.Equal(BattleResultRules.AfterBattleOffer.EnergyPackCheck, _panel.OfferAfterLeaving);
     }
 
     [Theory]
@@ -431,7 +431,7 @@ public sealed class EndPanelTests : IDisposable
         Assert.Equal(expected == 0, _p.GetStateValue("SperShopPackOpen" + offer));
         Assert.Equal(expected, _panel.SpecialOfferToOpen);
         Assert.Equal(cooldownFromNow < 0 ? -1 : ProfileFixture.Now + cooldownFromNow,
-            _f.Host.Preferences.GetInt(EndPanel.EnergySaleCooldownKey, -1));
+            _f.Host.Preferences.GetInt(BattleResultRules.EnergySaleCooldownKey, -1));
         Assert.True(expected == 0 || id == expected);
     }
 

@@ -5,12 +5,13 @@ namespace Warhost.Shop;
 /// actions run when the purchase listener reports that very product granted (the whole id, ignoring case: a button for
 /// "gems_1" does not answer a grant of "gems_10"). It never credits anything itself.
 /// </summary>
-public sealed class StorePurchaseButton : IDisposable
+[FormerName("StorePurchaseButton")]
+public sealed class StoreProductPurchase : IDisposable
 {
     private readonly IStore _store;
     private readonly IAPListener _listener;
 
-    public StorePurchaseButton(IStore store, IAPListener listener, string product)
+    public StoreProductPurchase(IStore store, IAPListener listener, string product)
     {
         _store = store;
         _listener = listener;

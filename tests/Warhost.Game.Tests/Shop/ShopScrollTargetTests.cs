@@ -4,7 +4,7 @@ using Type = Warhost.Config.Tables.ShopConfig.ShopType;
 
 namespace Warhost.Game.Tests.Shop;
 
-public sealed class ShopScrollTests
+public sealed class ShopScrollTargetTests
 {
     // Headers as a laid-out shop tab would have them: offers, monthly cards, gems, gold, chests downwards.
     private static float Header(Type type) => type switch
@@ -23,9 +23,9 @@ public sealed class ShopScrollTests
     [InlineData(Type.MonthlyCard, 0.6875f)]
     [InlineData(Type.SperShop, 0.75f)]
     public void A_section_scrolls_to_its_header(ShopConfig.ShopType type, float expected) =>
-        Assert.Equal(expected, ShopScroll.MoveToTypeTargetPoint(type, 1350f, 4200f, Header), 4);
+        Assert.Equal(expected, ShopScrollTarget.MoveToTypeTargetPoint(type, 1350f, 4200f, Header), 4);
 
     [Fact]
     public void A_list_no_taller_than_the_view_stays_at_the_top() =>
-        Assert.Equal(1f, ShopScroll.MoveToTypeTargetPoint(Type.Chest, 1350f, 900f, Header));
+        Assert.Equal(1f, ShopScrollTarget.MoveToTypeTargetPoint(Type.Chest, 1350f, 900f, Header));
 }

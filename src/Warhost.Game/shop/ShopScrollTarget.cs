@@ -3,7 +3,8 @@ using Warhost.Config.Tables;
 namespace Warhost.Shop;
 
 /// <summary>Where the shop tab scrolls to show a section, worked out from the layout's measures.</summary>
-public static class ShopScroll
+[FormerName("ShopScroll")]
+public static class ShopScrollTarget
 {
     /// <summary>Height of the screen taken by the top bar and the tab bar.</summary>
     public const float ReservedHeight = 350f;

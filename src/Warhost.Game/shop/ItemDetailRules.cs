@@ -38,7 +38,8 @@ public sealed record UpgradeClickResult(bool Upgraded, ShopConfig.ShopType GoToS
 /// missing (gold short: gold; chips short: chests). What differs by kind is the item's own (its description, its
 /// upgrade, the page a shop visit records) and, for the spell pop-up, a price written with the language's groups.
 /// </summary>
-public sealed class ItemDetailPopup
+[FormerName("ItemDetailPopup")]
+public sealed class ItemDetailRules
 {
     public const int FreeUpgradeTextId = 798;
     public const int NeedChipsTextId = 791;
@@ -46,19 +47,19 @@ public sealed class ItemDetailPopup
     private readonly PlayerData _player;
     private readonly Func<int, string> _priceText;
 
-    private ItemDetailPopup(PlayerData player, IKingItem item, Func<int, string> priceText)
+    private ItemDetailRules(PlayerData player, IKingItem item, Func<int, string> priceText)
     {
         _player = player;
         Item = item;
         _priceText = priceText;
     }
 
-    public static ItemDetailPopup ForEquipment(PlayerData player, int equipId) =>
+    public static ItemDetailRules ForEquipment(PlayerData player, int equipId) =>
         new(player, new EquipmentItem(player, EquipConfig.It.GetData(equipId)), PlainPrice);
 
-    public static ItemDetailPopup ForRune(PlayerData player, int runeId) => new(player, new RuneItem(player, runeId), PlainPrice);
+    public static ItemDetailRules ForRune(PlayerData player, int runeId) => new(player, new RuneItem(player, runeId), PlainPrice);
 
-    public static ItemDetailPopup ForSpell(PlayerData player, int spellId) => new(player, new SpellItem(player, spellId), GroupedPrice);
+    public static ItemDetailRules ForSpell(PlayerData player, int spellId) => new(player, new SpellItem(player, spellId), GroupedPrice);
 
     /// <summary>The item as the pop-up last read it (after its own upgrades).</summary>
     public IKingItem Item { get; }

@@ -14,14 +14,15 @@ public readonly record struct NameCheck(bool Accepted, string Name, int ProblemT
 
     /// <summary>The refusal in the current language (the length limit filled in).</summary>
     public string ProblemMessage() =>
-        ProblemText == 0 ? "" : string.Format(CultureInfo.InvariantCulture, LanguageConfig.It.Get(ProblemText), Color_Name_PopupPanel.MaxNameLength);
+        ProblemText == 0 ? "" : string.Format(CultureInfo.InvariantCulture, LanguageConfig.It.Get(ProblemText), NameAndColorRules.MaxNameLength);
 }
 
 /// <summary>
 /// The rules of the name and colour pop-up: the checks a typed name goes through, the rename, the colour pick
 /// and the king's power line. The pop-up's view calls these.
 /// </summary>
-public static class Color_Name_PopupPanel
+[FormerName("Warhost.Player.Color_Name_PopupPanel")]
+public static class NameAndColorRules
 {
     /// <summary>The longest name, in visible characters.</summary>
     public const int MaxNameLength = 16;

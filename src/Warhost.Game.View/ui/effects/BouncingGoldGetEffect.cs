@@ -8,7 +8,8 @@ namespace Warhost.Ui.Effects;
 /// One coin (or gem, or energy icon) of a gain shower: it drops with a bounce to its line, pauses, then spirals
 /// into the counter and destroys itself within 0.5 of it. Positions are in the parent's space.
 /// </summary>
-public sealed class GoldGetEffect1 : UiComponent, IUiFrameStep
+[FormerName("GoldGetEffect1")]
+public sealed class BouncingGoldGetEffect : UiComponent, IUiFrameStep
 {
     /// <summary>The drop line's distance per squared second of fall time.</summary>
     public const float DropRate = 650f;

@@ -7,7 +7,7 @@ using Warhost.Shop;
 namespace Warhost.Game.Tests.Shop;
 
 [Collection(EngineHostCollection.Name)]
-public sealed class ItemDetailPopupTests : IDisposable
+public sealed class ItemDetailRulesTests : IDisposable
 {
     private const int Rune = 1; // chips 1|2|4..., gold 0|400|900...
     private const int Sword = 1; // chips 1|2|3..., gold 500|610|744...
@@ -16,24 +16,24 @@ public sealed class ItemDetailPopupTests : IDisposable
     private readonly ProfileFixture _f = new();
     private readonly PlayerData _p;
 
-    public ItemDetailPopupTests() => _p = _f.Load();
+    public ItemDetailRulesTests() => _p = _f.Load();
 
     public void Dispose() => _f.Dispose();
 
     [Fact]
     public void A_rune_at_level_0_reads_0_now_and_its_first_value_next_and_at_the_top_next_is_na_with_no_button()
     {
-        var fresh = ItemDetailPopup.ForRune(_p, Rune);
+        var fresh = ItemDetailRules.ForRune(_p, Rune);
         var format = LanguageConfig.It.Get(EnchantmentDataConfig.It.GetData(Rune).DescID);
         Assert.Equal(UpgradeButtonLook.NeedChips, fresh.Button.Look);
-        Assert.Equal(LanguageConfig.It.Get(ItemDetailPopup.NeedChipsTextId), fresh.Button.Caption);
+        Assert.Equal(LanguageConfig.It.Get(ItemDetailRules.NeedChipsTextId), fresh.Button.Caption);
         if (format.Contains("{1}", StringComparison.Ordinal))
         {
             Assert.Contains("0.30", fresh.Description, StringComparison.Ordinal);
         }
 
         _p.ChangeEnchantmentData(Rune, 10, 0);
-        var top = ItemDetailPopup.ForRune(_p, Rune);
+        var top = ItemDetailRules.ForRune(_p, Rune);
         Assert.Equal(UpgradeButtonLook.Hidden, top.Button.Look);
         Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, format, "1.65", "N/A"), top.Description);
     }
@@ -42,9 +42,9 @@ public sealed class ItemDetailPopupTests : IDisposable
     public void A_free_level_shows_its_text_and_upgrades_in_place()
     {
         _p.ChangeEnchantmentData(Rune, 0, 1);
-        var popup = ItemDetailPopup.ForRune(_p, Rune);
+        var popup = ItemDetailRules.ForRune(_p, Rune);
 
-        Assert.Equal((UpgradeButtonLook.Free, LanguageConfig.It.Get(ItemDetailPopup.FreeUpgradeTextId)), (popup.Button.Look, popup.Button.Caption));
+        Assert.Equal((UpgradeButtonLook.Free, LanguageConfig.It.Get(ItemDetailRules.FreeUpgradeTextId)), (popup.Button.Look, popup.Button.Caption));
         var click = popup.OnUpgradeBtnClick();
 
         Assert.True(click.Upgraded);
@@ -59,7 +59,7 @@ public sealed class ItemDetailPopupTests : IDisposable
     {
         _p.ChangeEquipDataCount(Sword, 0, 1);
         _p.GoldCount.Value = gold;
-        var popup = ItemDetailPopup.ForEquipment(_p, Sword);
+        var popup = ItemDetailRules.ForEquipment(_p, Sword);
 
         Assert.Equal(new UpgradeButtonState(UpgradeButtonLook.Price, "500", red), popup.Button);
         var click = popup.OnUpgradeBtnClick();
@@ -79,7 +79,7 @@ public sealed class ItemDetailPopupTests : IDisposable
         _p.ChangeEnchantmentData(Rune, 1, 1);
         _p.GoldCount.Value = 100_000;
 
-        var click = ItemDetailPopup.ForRune(_p, Rune).OnUpgradeBtnClick();
+        var click = ItemDetailRules.ForRune(_p, Rune).OnUpgradeBtnClick();
 
         Assert.Equal((false, true, ShopConfig.ShopType.Chest), (click.Upgraded, click.Closes, click.GoToShop));
         Assert.Equal(GameConst.UI_Location.rune, Warhost.Battle.ResourceManager.Player.ShopVisit.Origin);
@@ -101,7 +101,7 @@ public sealed class ItemDetailPopupTests : IDisposable
         {
             _p.ChangeEquipDataCount(Sword, level, 0);
 
-            Assert.Equal(row.DescIDs[entry], ItemDetailPopup.ForEquipment(_p, Sword).EquipmentDescriptionId);
+            Assert.Equal(row.DescIDs[entry], ItemDetailRules.ForEquipment(_p, Sword).EquipmentDescriptionId);
         }
         finally
         {
@@ -125,9 +125,9 @@ public sealed class ItemDetailPopupTests : IDisposable
         _p.GoldCount.Value = 100_000;
         var popup = kind switch
         {
-            Kind.Equipment => Owned(() => _p.ChangeEquipDataCount(Sword, 1, 0), () => ItemDetailPopup.ForEquipment(_p, Sword)),
-            Kind.Rune => Owned(() => _p.ChangeEnchantmentData(Rune, 1, 0), () => ItemDetailPopup.ForRune(_p, Rune)),
-            _ => Owned(() => _p.ChangeSpellData(Spell, 1, 0), () => ItemDetailPopup.ForSpell(_p, Spell)),
+            Kind.Equipment => Owned(() => _p.ChangeEquipDataCount(Sword, 1, 0), () => ItemDetailRules.ForEquipment(_p, Sword)),
+            Kind.Rune => Owned(() => _p.ChangeEnchantmentData(Rune, 1, 0), () => ItemDetailRules.ForRune(_p, Rune)),
+            _ => Owned(() => _p.ChangeSpellData(Spell, 1, 0), () => ItemDetailRules.ForSpell(_p, Spell)),
         };
 
         Assert.Equal(UpgradeButtonLook.NeedChips, popup.Button.Look);
@@ -150,7 +150,7 @@ public sealed class ItemDetailPopupTests : IDisposable
             _p.ChangeSpellData(Spell, 1, 100);
             _p.GoldCount.Value = 1250;
 
-            var button = ItemDetailPopup.ForSpell(_p, Spell).Button;
+            var button = ItemDetailRules.ForSpell(_p, Spell).Button;
             Assert.Equal(new UpgradeButtonState(UpgradeButtonLook.Price, NumberFormats.Grouped(1250), false), button);
             Assert.Contains(NumberFormats.Current.NumberGroupSeparator, button.Caption, StringComparison.Ordinal);
         }
@@ -160,7 +160,7 @@ public sealed class ItemDetailPopupTests : IDisposable
         }
     }
 
-    private static ItemDetailPopup Owned(Action own, Func<ItemDetailPopup> open)
+    private static ItemDetailRules Owned(Action own, Func<ItemDetailRules> open)
     {
         own();
         return open();

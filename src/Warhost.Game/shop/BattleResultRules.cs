@@ -21,7 +21,8 @@ namespace Warhost.Shop;
 /// the battle gold (doubled after the ad) exactly once and returns to the main menu. The results screen draws what
 /// this holds and forwards its buttons and the ad's outcome.
 /// </summary>
-public sealed class EndPanel : Component
+[FormerName("EndPanel")]
+public sealed class BattleResultRules : Component
 {
     public const string LogCategory = "EndPanel";
 
@@ -105,7 +106,7 @@ public sealed class EndPanel : Component
     }
 
     /// <summary>The live end panel, if one was made (the battle's end shows on it).</summary>
-    public static EndPanel? It { get; private set; }
+    public static BattleResultRules? It { get; private set; }
 
     /// <summary>The season and tournament features the result reports to.</summary>
     public IBattleResultServices Services { get; set; } = new RecordingBattleResultServices();
@@ -419,7 +420,7 @@ public sealed class EndPanel : Component
 
     // A buy-once offer already bought stays bought whatever a remote answer says.
     private static bool IsBoughtForGood(PlayerData player, int offerId) =>
-        SperShopConfig.It.HasKey(offerId) && SperShopConfig.It.GetData(offerId).OnlyBuyOnce
+        SpecialOfferConfig.It.HasKey(offerId) && SpecialOfferConfig.It.GetData(offerId).OnlyBuyOnce
         && player.GetStateValue("SperShopPackBuy" + offerId.ToString(CultureInfo.InvariantCulture));
 
     /// <summary>Makes a special offer new again: not opened, not bought, its button timer cleared.</summary>

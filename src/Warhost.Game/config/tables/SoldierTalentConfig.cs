@@ -3,7 +3,8 @@ using System.Numerics;
 namespace Warhost.Config.Tables;
 
 /// <summary>Soldier talents: up to nine changes that unlock with the soldier's level, and their unlock costs.</summary>
-public sealed class SoldierSperLevelConfig : BConfig<SoldierSperLevelConfig, SoldierSperLevelConfig.SoldierSperLevel>
+[FormerName("SoldierSperLevelConfig")]
+public sealed class SoldierTalentConfig : BConfig<SoldierTalentConfig, SoldierTalentConfig.SoldierTalents>
 {
     public const int TalentCount = 9;
 
@@ -57,7 +58,8 @@ public sealed class SoldierSperLevelConfig : BConfig<SoldierSperLevelConfig, Sol
         public int index;
     }
 
-    public struct SoldierSperLevel
+    [FormerName("SoldierSperLevelConfig.SoldierSperLevel")]
+    public struct SoldierTalents
     {
         public int soldierID;
         public LevelChangeData[] levelChangeDatas;
@@ -105,6 +107,7 @@ public sealed class SoldierSperLevelConfig : BConfig<SoldierSperLevelConfig, Sol
     }
 
     /// <summary>The signed change of one value: the value (or its negation) times base for PER, itself for FIX.</summary>
+    [FormerName("SoldierSperLevelConfig.valueCompote")]
     public static double valueCompute(BuffConfig.ComputeValueArgs valueArgs, double baseValue)
     {
         double v = SignedValue(valueArgs);
@@ -247,7 +250,7 @@ public sealed class SoldierSperLevelConfig : BConfig<SoldierSperLevelConfig, Sol
         return default;
     }
 
-    protected override SoldierSperLevel StringToData(TableRow row)
+    protected override SoldierTalents StringToData(TableRow row)
     {
         var talents = new LevelChangeData[TalentCount];
         for (var n = 1; n <= TalentCount; n++)
@@ -260,7 +263,7 @@ public sealed class SoldierSperLevelConfig : BConfig<SoldierSperLevelConfig, Sol
         }
 
         talents[TalentCount - 1].data1 = ParseCell(row, $"d{TalentCount}_1");
-        return new SoldierSperLevel
+        return new SoldierTalents
         {
             soldierID = row.Int("soldierID"),
             levelChangeDatas = talents,

@@ -1,13 +1,15 @@
 namespace Warhost.Config.Tables;
 
 /// <summary>Special offers sold for real money.</summary>
-public sealed class SperShopConfig : BConfig<SperShopConfig, SperShopConfig.SperShopData>
+[FormerName("SperShopConfig")]
+public sealed class SpecialOfferConfig : BConfig<SpecialOfferConfig, SpecialOfferConfig.SpecialOfferData>
 {
     protected override string ExcelName => "SperShopConfig";
 
     protected override string Key => "ID";
 
-    public struct SperShopData
+    [FormerName("SperShopConfig.SperShopData")]
+    public struct SpecialOfferData
     {
         public int ID;
 
@@ -34,7 +36,7 @@ public sealed class SperShopConfig : BConfig<SperShopConfig, SperShopConfig.Sper
     /// The offer whose product id is the key, ignoring case; the all-zero row when none is. Only an equal
     /// id counts: a purchase must never grant an offer whose id merely occurs inside another product id.
     /// </summary>
-    public SperShopData GetDataByIapkey(string key)
+    public SpecialOfferData GetDataByIapkey(string key)
     {
         for (var i = 0; i < StrMapList.Count; i++)
         {
@@ -48,7 +50,7 @@ public sealed class SperShopConfig : BConfig<SperShopConfig, SperShopConfig.Sper
         return default;
     }
 
-    protected override SperShopData StringToData(TableRow row) => new()
+    protected override SpecialOfferData StringToData(TableRow row) => new()
     {
         ID = row.Int("ID"),
         GainDatas = row.Ints("GainDatas"),
