@@ -1,5 +1,7 @@
 using Warhost.Battle;
+using Warhost.Ui;
 using Warhost.Ui.King;
+using Warhost.Ui.Popups;
 using Type = Warhost.Ui.StartPanel.StartPanelType;
 
 namespace Warhost.Tests;
@@ -40,5 +42,30 @@ public sealed class KingPageTests
         game.Frames(2);
         Assert.False(bar.Jumping);
         Assert.Equal(bar.ArrowInitY, bar.Arrow.RectTransform.AnchoredPosition.Y);
+    }
+
+    [Fact]
+    public void With_no_spell_chosen_yet_the_king_page_shows_the_spells_the_next_battle_puts_on_its_item_bar()
+    {
+        using var game = ComposedGame.StartToMenu();
+        var ui = game.Menu!;
+        var player = ResourceManager.Player;
+        player.GetCurrentRaceUseSpells().Value = [0, 0, 0];
+        ui.StartPanel.OpenPanel(Type.king);
+        game.Frames(30);
+        var shown = ui.StartPanel.StartKingPanel.KingSpellPanel.EquippedSpellItems.Select(s => s.spellId).ToArray();
+        Assert.DoesNotContain(0, shown);
+
+        ui.StartPanel.OpenPanel(Type.main);
+        game.Frames(10);
+        game.Tap(ui.StartPanel.StartMainPanel.StartBtn.RectTransform);
+        var popup = ui.PopupPanelOverlayRoot.Children.LastOrDefault(c => !c.IsDestroyed)?.GetComponent<StartGamePopupPanel>();
+        game.Tap(popup!.StartGameBtn.RectTransform);
+        game.RunUntil(() => ResourceManager.CurrentState == ResourceManager.GameState.GameStart);
+        game.Frames(10);
+
+        Assert.Equal(shown, ui.GamePanel.ItemManager.ItemIds);
+        // only looked at: the saved choice stays empty
+        Assert.Equal([0, 0, 0], player.GetCurrentRaceUseSpells().Value);
     }
 }

@@ -42,6 +42,7 @@ public sealed class KingPageWindowTests
             var saves = new Util.LocalSaveFiles(Util.LocalSaveFiles.EnvironmentFolder(dataDir, "Live"), Util.SaveCipherSettings.FromEnvironment());
             UIManager? seen = null;
             var frame = 0;
+            var lone = new SortedSet<string>();
             GameWindow.Parts? parts = null;
 
             // The logo and the loading page take their frames first; the menu is in view after them.
@@ -49,6 +50,11 @@ public sealed class KingPageWindowTests
                 prepare: p => parts = p, everyFrame: (_, ui) =>
             {
                 seen = ui;
+                if (frame > 2)
+                {
+                    LoneLetterLines(ui.StartPanel.StartKingPanel, lone);
+                }
+
                 if (!GameWindowStartupTests.MenuInView(parts!) || ++frame != 2)
                 {
                     return;
@@ -93,6 +99,7 @@ public sealed class KingPageWindowTests
                 }
             });
             Assert.Null(outcome.ScreenshotProblem);
+            Assert.True(lone.Count == 0, "one letter alone on a line: " + string.Join(", ", lone));
             _output.WriteLine($"screenshot: {path}");
 
             var page = seen!.StartPanel.StartKingPanel;
@@ -137,6 +144,26 @@ public sealed class KingPageWindowTests
             LanguageConfig.Preferences = languagesBefore;
             LanguageConfig.InitLanguage();
             Directory.Delete(dataDir, recursive: true);
+        }
+    }
+
+    // The names of the page's cells as laid out on screen, where a wrapped Thai name puts one letter on a line of its own.
+    private static void LoneLetterLines(StartKingPanel page, SortedSet<string> lone)
+    {
+        var names = page.KingSpellPanel.AllItems.Select(c => c.NameT)
+            .Concat(page.KingEnchantmentPanel.AllItems.Select(c => c.NameT));
+        foreach (var label in names.Where(l => l.RectTransform.ActiveInHierarchy && l.Text.Length > 0))
+        {
+            var layout = label.Layout;
+            foreach (var line in layout.Lines.Count > 1 ? layout.Lines : [])
+            {
+                var letters = layout.Glyphs.Skip(line.FirstGlyph).Take(line.GlyphCount).Select(g => g.CodePoint)
+                    .Where(cp => !TextScripts.IsZeroAdvanceMark(cp)).ToList();
+                if (letters.Count == 1 && TextScripts.IsThai(letters[0]))
+                {
+                    lone.Add(label.Text);
+                }
+            }
         }
     }
 

@@ -658,6 +658,123 @@ def named_art(have):
     return {name: (img, b if isinstance(b, list) else [b, b, b, b]) for name, (img, b) in s.items()}
 
 
+# ---------------------------------------------------------------- icons the tables name
+
+# One family for everything a table names: a glyph in pale metal on a rimmed tile whose shape tells the
+# kind (equipment square, rune hexagon, talent disc, technology octagon, army buff shield) and whose
+# colour tells the tier, quality or race.
+EQUIP_GLYPHS = {1: "broadsword", 2: "chain-mail", 3: "knight-banner", 21: "fire-axe", 22: "breastplate",
+                23: "flying-flag", 41: "glaive", 42: "cloak", 43: "totem"}
+TIER_COLOURS = [((175, 180, 190), (85, 90, 102)), ((150, 205, 245), (45, 95, 165)),
+                ((200, 150, 255), (95, 45, 180)), ((255, 220, 110), (195, 125, 25))]
+RACE_COLOURS = {1: ((120, 175, 255), (35, 70, 170)), 2: ((255, 150, 100), (170, 45, 30)),
+                3: ((150, 230, 130), (35, 120, 55))}
+RUNE_GLYPHS = {1: "cavalry", 2: "shield-echoes", 3: "star-formation", 4: "two-coins", 5: "boots", 6: "heart-plus",
+               21: "cavalry", 22: "shield-echoes", 23: "heart-plus", 24: "flaming-claw", 25: "bright-explosion",
+               26: "fire-ring",
+               41: "radar-sweep", 42: "eye-target", 43: "spell-book", 44: "dodge", 45: "coins", 46: "drop"}
+# talents 1-9: health, attack, attack speed, critical chance, critical damage, movement, dodge, leech, skill
+TALENT_GLYPHS = ["heart-bottle", "crossed-swords", "stopwatch", "eye-target", "sword-wound", "run", "dodge",
+                 "vampire-dracula", "magic-swirl"]
+TECH_GLYPHS = {1: ("radar-sweep", 1), 2: ("sands-of-time", 1), 3: ("swap-bag", 2), 4: ("spell-book", 2),
+               5: ("muscle-up", 3), 6: ("footprint", 3)}
+QUALITY_COLOURS = {1: ((150, 235, 140), (40, 140, 60)), 2: ((140, 195, 255), (40, 90, 200)),
+                   3: ((205, 150, 255), (100, 45, 185))}
+TEAMBUFF_GLYPHS = {1: "spears", 2: "high-shot", 3: "horse-head", 4: "healing"}
+GLYPH_METAL = ((255, 252, 240), (205, 200, 190))
+OFFER_BACKDROPS = {"bg_default": ((70, 95, 150), (28, 38, 70)), "bg_starter": ((90, 170, 110), (25, 70, 45)),
+                   "bg_warchest": ((190, 85, 70), (75, 25, 25)), "bg_level": ((210, 160, 70), (95, 60, 20)),
+                   "bg_deal": ((200, 90, 160), (80, 25, 70)), "bg_energy": ((230, 200, 80), (110, 80, 15)),
+                   "bg_tournament": ((120, 110, 210), (40, 30, 95))}
+
+
+def regular_polygon(d, sides, inset, turn):
+    import math
+    r = d / 2 - inset
+    return [(d / 2 + r * math.cos(turn + 2 * math.pi * k / sides), d / 2 + r * math.sin(turn + 2 * math.pi * k / sides))
+            for k in range(sides)]
+
+
+def tile(shape, top, bottom, d=96):
+    """The family's base: a dark rim, a two-tone face and a soft shine, cut to the kind's shape."""
+    import math
+    img = Image.new("RGBA", (d, d), (0, 0, 0, 0))
+    if shape == "square":
+        outer, inner = rounded_mask((d, d), 18), rounded_mask((d, d), 14, 5)
+    elif shape == "disc":
+        outer, inner = ellipse_mask((d, d)), ellipse_mask((d, d), 5)
+    elif shape == "hexagon":
+        outer = polygon_mask((d, d), regular_polygon(d, 6, 1, math.pi / 6))
+        inner = polygon_mask((d, d), regular_polygon(d, 6, 7, math.pi / 6))
+    elif shape == "octagon":
+        outer = polygon_mask((d, d), regular_polygon(d, 8, 1, math.pi / 8))
+        inner = polygon_mask((d, d), regular_polygon(d, 8, 7, math.pi / 8))
+    else:  # shield
+        pts = [(6, 8), (d - 6, 8), (d - 6, d * 0.5), (d / 2, d - 3), (6, d * 0.5)]
+        ins = [(12, 14), (d - 12, 14), (d - 12, d * 0.5 - 2), (d / 2, d - 12), (12, d * 0.5 - 2)]
+        outer, inner = polygon_mask((d, d), pts), polygon_mask((d, d), ins)
+    img = layer(img, shade(bottom, 0.4) + (255,), outer)
+    img = layer(img, gradient((d, d), top, bottom), inner)
+    shine = Image.new("L", (d, d), 0)
+    ImageDraw.Draw(shine).ellipse((d * 0.18, d * 0.1, d * 0.82, d * 0.42), fill=60)
+    return layer(img, (255, 255, 255, 255), ImageChops.multiply(shine.filter(ImageFilter.GaussianBlur(4)), inner))
+
+
+def pips(img, count, colour):
+    """Small diamonds along the bottom edge: an equipment's tier at a glance."""
+    d = img.width
+    out = img
+    for k in range(count):
+        cx = d / 2 + (k - (count - 1) / 2) * 14
+        cy = d - 13
+        pts = [(cx, cy - 6), (cx + 6, cy), (cx, cy + 6), (cx - 6, cy)]
+        big = [(cx, cy - 8), (cx + 8, cy), (cx, cy + 8), (cx - 8, cy)]
+        out = layer(out, (18, 20, 30, 255), polygon_mask((d, d), big))
+        out = layer(out, colour + (255,), polygon_mask((d, d), pts))
+    return out
+
+
+def table_icons(work, data, have):
+    def glyph(key, colours=GLYPH_METAL):
+        return render_icon(data[key]["body"], colours[0], colours[1], work)
+
+    def badge(base, key, size=66, dy=0, colours=GLYPH_METAL):
+        return centred(base.size, [(base, (0, 0), 1.0), (glyph(key, colours), (0, dy), size / ICON_SIZE)])
+
+    s = {}
+    for eid, key in EQUIP_GLYPHS.items():
+        for tier in range(1, 5):
+            top, bottom = TIER_COLOURS[tier - 1]
+            s["equip_%d_%d" % (eid, tier)] = pips(badge(tile("square", top, bottom), key, 64, -6), tier, (255, 236, 140))
+    for rid, key in RUNE_GLYPHS.items():
+        top, bottom = RACE_COLOURS[(rid - 1) // 20 + 1]
+        s["rune_%d" % rid] = badge(tile("hexagon", top, bottom), key, 60)
+    for n, key in enumerate(TALENT_GLYPHS, start=1):
+        s["talent_%d" % n] = badge(tile("disc", (240, 185, 120), (150, 85, 35)), key, 62)
+    for n, (key, quality) in TECH_GLYPHS.items():
+        top, bottom = QUALITY_COLOURS[quality]
+        s["tech_%d" % n] = badge(tile("octagon", top, bottom), key, 60)
+    for n, key in TEAMBUFF_GLYPHS.items():
+        s["teambuff_%d" % n] = badge(tile("shield", (255, 200, 120), (185, 90, 40)), key, 54, -6)
+    # the gem packs grow as the gold packs do: more stones, then a brighter glow behind them
+    gem = have["icon_gem"][0]
+    glow = tinted(have["glow"][0], (140, 240, 255), (40, 120, 230))
+    piles = {2: [(-14, 10, 1.0), (14, -8, 1.0)], 3: [(-20, 14, 0.9), (20, 14, 0.9), (0, -16, 0.95)],
+             4: [(-22, 16, 0.8), (22, 16, 0.8), (-12, -14, 0.85), (14, -18, 0.85)],
+             5: [(-26, 18, 0.75), (0, 22, 0.8), (26, 18, 0.75), (-14, -12, 0.8), (14, -14, 0.85)],
+             6: [(-28, 20, 0.72), (0, 24, 0.76), (28, 20, 0.72), (-16, -8, 0.78), (16, -8, 0.78), (0, -28, 0.85)]}
+    for n, stones in piles.items():
+        parts = [(glow, (0, 0), (0.7 + 0.06 * n) * 128 / glow.width)] if n >= 4 else []
+        s["shop_dm_%d" % n] = centred((128, 128), parts + [(gem, (dx, dy), k) for dx, dy, k in stones])
+    out = {name: (img, [0, 0, 0, 0]) for name, img in s.items()}
+    # the offers' backdrops: a rimmed panel in the offer's colour, nine-sliced behind its window
+    for name, (top, bottom) in OFFER_BACKDROPS.items():
+        out[name] = (panel((96, 96), 18, 4, top, bottom, shade(top, 1.15), shade(bottom, 0.6)), [24, 24, 24, 24])
+    # an offer without a backdrop of its own falls back to this resource name
+    out["sper_shop_bg_4"] = out["bg_default"]
+    return out
+
+
 # ---------------------------------------------------------------- packing
 
 def pack(sprites, max_width=1024):
@@ -726,6 +843,7 @@ def main():
     ui.update(ranking_art())
     ui.update(source_pngs("UI"))
     ui.update(named_art(ui))
+    ui.update(table_icons(work, data, ui))
     write_atlas("UI", ui)
     shell = shell_atlases(work, data)
     names = set(shell)

@@ -257,7 +257,7 @@ public sealed class TextLayout
                     case BreakKind.Strong:
                         strong = i;
                         break;
-                    case BreakKind.Weak:
+                    case BreakKind.Weak when TextScripts.IsThaiBreakAllowed(cps, i):
                         weak = i;
                         break;
                 }
@@ -291,6 +291,15 @@ public sealed class TextLayout
         while (at > lineStart + 1 && TextScripts.IsZeroAdvanceMark(cps[at]))
         {
             at--;
+        }
+
+        // In Thai, step back to a place that leaves no letter alone, when the line has one.
+        for (var back = at; back > lineStart + 1; back--)
+        {
+            if (!TextScripts.IsZeroAdvanceMark(cps[back]) && TextScripts.IsThaiBreakAllowed(cps, back))
+            {
+                return back;
+            }
         }
 
         return at;

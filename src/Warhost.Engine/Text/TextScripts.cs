@@ -78,6 +78,40 @@ public static class TextScripts
         return IsHangul(before) && IsHangul(after) ? BreakKind.Weak : BreakKind.None;
     }
 
+    /// <summary>
+    /// Whether a weak break at <paramref name="at"/> may be taken in Thai: never one letter alone on either side of it
+    /// within its run of Thai, and never inside a leading consonant cluster (the "คร" of "คราม", the "พล" of "เพลง").
+    /// </summary>
+    public static bool IsThaiBreakAllowed(ReadOnlySpan<int> cps, int at)
+    {
+        if (at <= 0 || at >= cps.Length || !IsThai(cps[at - 1]) || !IsThai(cps[at]))
+        {
+            return true;
+        }
+
+        if (cps[at] is 0x0E23 or 0x0E25 or 0x0E27 && cps[at - 1] is 0x0E01 or 0x0E02 or 0x0E04 or 0x0E15 or 0x0E1B or 0x0E1C or 0x0E1E)
+        {
+            return false;
+        }
+
+        return ThaiLetters(cps, at, -1) >= 2 && ThaiLetters(cps, at, 1) >= 2;
+    }
+
+    // Letters (marks not counted) of the Thai run on one side of a break, counting up to two.
+    private static int ThaiLetters(ReadOnlySpan<int> cps, int at, int step)
+    {
+        var letters = 0;
+        for (var i = step < 0 ? at - 1 : at; i >= 0 && i < cps.Length && IsThai(cps[i]) && letters < 2; i += step)
+        {
+            if (!IsZeroAdvanceMark(cps[i]))
+            {
+                letters++;
+            }
+        }
+
+        return letters;
+    }
+
     // Closing punctuation, small kana and iteration marks never start a line.
     private static bool IsNoBreakBefore(int cp) => cp is ',' or '.' or '!' or '?' or ':' or ';' or ')' or ']' or '}' or '%'
         or 0x2026 or 0x3001 or 0x3002 or 0x3005 or 0x3009 or 0x300B or 0x300D or 0x300F or 0x3011 or 0x3015 or 0x301C

@@ -75,7 +75,7 @@ public sealed class SpellItem : IKingItem
     public bool Visible => Row.ItemData.Race == _player.PlayerRace.Value;
 
     /// <summary>Whether the spell sits in one of the current race's three slots.</summary>
-    public bool InSlot => Array.IndexOf(_player.GetCurrentRaceUseSpells().Value, SpellId) >= 0;
+    public bool InSlot => SpellSlots.Current(_player).Contains(SpellId);
 
     public ChipBar Bar => ChipBar.ForLevel(Level, Chips, Row.UpgradeChipCounts);
 

@@ -1,3 +1,4 @@
+using Warhost.Battle.Actions;
 using Warhost.Battle.ViewQueues;
 using Warhost.Config.Tables;
 using Warhost.Player;
@@ -6,15 +7,17 @@ using Warhost.Services;
 namespace Warhost.Progression;
 
 /// <summary>
-/// The current race's three spell slots (<see cref="PlayerData.GetCurrentRaceUseSpells"/>, which the battle's item bar
-/// reads): filling the first empty slot, and placing a spell into a chosen slot, swapping when it sat in another.
+/// The current race's three spell slots as the battle's item bar will hold them (the saved selection, or the race's
+/// starting loadout while none is saved): filling the first empty slot, and placing a spell into a chosen slot,
+/// swapping when it sat in another.
 /// </summary>
 public static class SpellSlots
 {
     public const int SlotCount = 3;
 
-    /// <summary>The current race's slots; 0 is an empty slot.</summary>
-    public static IReadOnlyList<int> Current(PlayerData player) => player.GetCurrentRaceUseSpells().Value;
+    /// <summary>The current race's slots, the ones the next battle uses; 0 is an empty slot.</summary>
+    public static IReadOnlyList<int> Current(PlayerData player) =>
+        ItemBarLoadout.ForRace(player.PlayerRace.Value, player.GetCurrentRaceUseSpells().Value);
 
     /// <summary>
     /// "Use": puts the spell into the first empty slot and returns that slot; with all three filled it changes nothing
@@ -22,8 +25,8 @@ public static class SpellSlots
     /// </summary>
     public static int? ToEquipSpell(PlayerData player, int spellId)
     {
-        var slots = player.GetCurrentRaceUseSpells().Value;
-        for (var i = 0; i < SlotCount && i < slots.Length; i++)
+        var slots = Current(player);
+        for (var i = 0; i < SlotCount && i < slots.Count; i++)
         {
             if (slots[i] == 0)
             {
@@ -52,9 +55,14 @@ public static class SpellSlots
             return false;
         }
 
+        // Start from what the page shows, so placing one spell keeps the starting loadout's others.
         var cell = player.GetCurrentRaceUseSpells();
         var slots = new int[SlotCount];
-        Array.Copy(cell.Value, slots, Math.Min(cell.Value.Length, SlotCount));
+        var shown = Current(player);
+        for (var i = 0; i < SlotCount && i < shown.Count; i++)
+        {
+            slots[i] = shown[i];
+        }
         var previous = slots[index];
         for (var i = 0; i < SlotCount; i++)
         {

@@ -32,6 +32,20 @@ public class TextLayoutTests
         Assert.Equal(expected, Lines(layout, text));
     }
 
+    [Theory]
+    // a spell's name in a cell 11 and 10 letters wide: never "ม" alone, never between the "ค" and "ร" of "คราม"
+    [InlineData("บทเพลงสงคราม", 110f, new[] { "บทเพลงสง", "คราม" })]
+    [InlineData("บทเพลงสงคราม", 100f, new[] { "บทเพลงสง", "คราม" })]
+    // a word with no break that keeps two letters a side is cut where it leaves two
+    [InlineData("กขคง", 30f, new[] { "กข", "คง" })]
+    [InlineData("ก ขคง", 30f, new[] { "ก", "ขคง" })]
+    public void Thai_lines_leave_no_letter_alone_and_keep_consonant_clusters_whole(string text, float width, string[] expected)
+    {
+        var layout = new TextLayout();
+        layout.Layout(text, true, Settings(20f, width, 1000f));
+        Assert.Equal(expected, Lines(layout, text));
+    }
+
     [Fact]
     public void Thai_marks_take_no_advance_and_tone_marks_stack_above_upper_vowels()
     {

@@ -88,7 +88,7 @@ public sealed class KingItemTests : IDisposable
         Own(1, 1);
         Own(4, 1);
         Own(2, 1);
-        Assert.Equal(0, SpellSlots.ToEquipSpell(_p, 7));
+        _p.GetCurrentRaceUseSpells().Value = [7, 0, 0]; // as the tutorial leaves it
         Assert.Equal(1, SpellSlots.ToEquipSpell(_p, 1));
         Assert.True(SpellSlots.ChangeEquippedSpell(_p, 4, 2));
         Assert.Equal([7, 1, 4], _p.GetCurrentRaceUseSpells().Value);
@@ -100,7 +100,7 @@ public sealed class KingItemTests : IDisposable
         Assert.Equal([4, 1, 7], _p.GetCurrentRaceUseSpells().Value);
         Assert.True(SpellSlots.ChangeEquippedSpell(_p, 2, 1));
         Assert.Equal([4, 2, 7], _p.GetCurrentRaceUseSpells().Value);
-        Assert.Equal(5, _sounds.Count(s => s == GameSFXType.sfx_spell_equip));
+        Assert.Equal(4, _sounds.Count(s => s == GameSFXType.sfx_spell_equip));
 
         var names = _p.GetCurrentRaceUseSpells().Value.Select(id => LanguageConfig.It.Get(SpellConfig.It.GetData(id).ItemData.nameID, SystemLanguage.English));
         Assert.Equal(string.Join(' ', names), _f.Analytics.Game("combat_skill_chosen")[^1].Values("combat_skill_1", "combat_skill_2", "combat_skill_3"));
@@ -115,18 +115,22 @@ public sealed class KingItemTests : IDisposable
         Assert.False(SpellSlots.ChangeEquippedSpell(_p, 21, 0)); // the second race's
         Assert.Equal([0, 0, 0], _p.GetCurrentRaceUseSpells().Value);
         Assert.Throws<ArgumentOutOfRangeException>(() => SpellSlots.ChangeEquippedSpell(_p, 1, 3));
+        // nothing chosen yet: the slots hold the race's starting loadout, the one the battle's item bar takes
+        Assert.Equal([7, 1, 4], SpellSlots.Current(_p));
 
+        _p.GetCurrentRaceUseSpells().Value = [1, 0, 0];
         SpellSlots.ChangeEquippedSpell(_p, 1, 1);
         var name = LanguageConfig.It.Get(SpellConfig.It.GetData(1).ItemData.nameID, SystemLanguage.English);
         Assert.True(_f.Analytics.Has("combat_skill_chosen", $"none {name} none", "combat_skill_1", "combat_skill_2", "combat_skill_3"));
 
         _p.PlayerRace.Value = 2; // each race keeps its own three slots
-        Assert.Equal([0, 0, 0], SpellSlots.Current(_p));
+        Assert.Equal([21, 25, 22], SpellSlots.Current(_p));
     }
 
     [Fact]
     public void A_free_first_level_activates_the_spell_and_the_report_carries_the_new_level()
     {
+        _p.GetCurrentRaceUseSpells().Value = [2, 0, 0]; // a choice without spell 7
         _p.ChangeSpellData(7, 0, 2);
         var spell = new SpellItem(_p, 7);
         Assert.Equal((SpellAction.Activate, false, SpellUpgradeButton.Free, false), (spell.Action, spell.ActionShowsPrice, spell.PopupButton, spell.UseShown));

@@ -190,21 +190,23 @@ public sealed class KingPageTests : IDisposable
     [Fact]
     public void A_spell_is_used_into_the_first_empty_slot_and_then_swapped_into_a_picked_slot_which_the_battle_reads()
     {
-        Player.GetCurrentRaceUseSpells().Value = [0, 0, 0];
+        // As the tutorial leaves it: spell 7 alone in the first slot (an all-empty choice shows the starting loadout).
+        Player.GetCurrentRaceUseSpells().Value = [7, 0, 0];
         foreach (var id in new[] { 7, 1, 2, 4 })
         {
             Player.ChangeSpellData(id, 1 - OwnedItem.Read(Player.OwnedSpells.Value, id).Level, 0);
         }
 
         var spells = Page.KingSpellPanel;
-        foreach (var id in new[] { 7, 1, 2 })
+        spells.UpdateEuipedSpells();
+        foreach (var id in new[] { 1, 2 })
         {
             Use(id);
         }
 
         Assert.Equal([7, 1, 2], Player.GetCurrentRaceUseSpells().Value);
         Assert.Equal([7, 1, 2], spells.EquippedSpellItems.Select(s => s.spellId));
-        Assert.Equal(3, _sounds.Count(s => s == GameSFXType.sfx_spell_equip));
+        Assert.Equal(2, _sounds.Count(s => s == GameSFXType.sfx_spell_equip));
         Assert.True(spells.AllItems.Single(c => c.spellId == 7).equiped_Tips.ActiveSelf);
 
         // A spell in a slot offers a disabled "use".

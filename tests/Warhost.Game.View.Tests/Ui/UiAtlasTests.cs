@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Warhost.Config;
 using Warhost.Config.Tables;
 using Warhost.Engine.Ui;
@@ -28,6 +29,43 @@ public sealed class UiAtlasTests
         ];
         var missing = named.Where(n => n is null || !atlas.Contains(n)).ToList();
 
+        Assert.True(missing.Count == 0, "missing: " + string.Join(", ", missing));
+    }
+
+    [Fact]
+    public void Every_picture_the_shipped_tables_name_is_in_the_atlas_the_screens_draw_from()
+    {
+        var folder = Path.Combine(AppContext.BaseDirectory, "assets", "Ui", "Atlases");
+        var atlas = SpriteAtlas.Parse(File.ReadAllText(Path.Combine(folder, "UI.json")), folder);
+        var data = Path.Combine(AppContext.BaseDirectory, "assets", "GameData", "Android");
+
+        // the icon table's names, and the offers' pictures and backdrops; "0" is "none"
+        (string Table, string Column)[] columns = [("Icon", "name"), ("SperShopConfig", "IconName"), ("SperShopConfig", "PanelBgName")];
+        var missing = new SortedSet<string>();
+        var seen = 0;
+        foreach (var set in new[] { "a", "b" })
+        {
+            foreach (var (table, column) in columns)
+            {
+                using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, set, table + ".json")));
+                foreach (var row in doc.RootElement.EnumerateArray())
+                {
+                    var name = row.GetProperty(column).GetString();
+                    if (name is null or "" or "0")
+                    {
+                        continue;
+                    }
+
+                    seen++;
+                    if (!atlas.Contains(name))
+                    {
+                        missing.Add($"{table}.{column} {name}");
+                    }
+                }
+            }
+        }
+
+        Assert.True(seen > 100, "the tables named only " + seen + " pictures");
         Assert.True(missing.Count == 0, "missing: " + string.Join(", ", missing));
     }
 }

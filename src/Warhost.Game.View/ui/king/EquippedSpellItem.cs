@@ -3,6 +3,7 @@ using System.Numerics;
 using Warhost.Battle;
 using Warhost.Config.Tables;
 using Warhost.Engine.Ui;
+using Warhost.Progression;
 using Warhost.Ui.Widgets;
 
 namespace Warhost.Ui.King;
@@ -53,8 +54,8 @@ public sealed class EquippedSpellItem
                 panel.ChangeEquippedSpell(index);
             }
         });
-        var slots = ResourceManager.Player.GetCurrentRaceUseSpells().Value;
-        slot.UpdateShow(index < slots.Length ? slots[index] : 0);
+        var slots = SpellSlots.Current(ResourceManager.Player);
+        slot.UpdateShow(index < slots.Count ? slots[index] : 0);
         return slot;
     }
 

@@ -52,6 +52,9 @@ public sealed class SpecialOfferPopupPanel : PopupPanelBase, IUiUpdatable
     [FormerName("FlagImg")]
     public Image Picture { get; private set; } = null!;
 
+    /// <summary>The one-pack view's backdrop, the offer's own panel picture.</summary>
+    public Image Backdrop { get; private set; } = null!;
+
     public RectTransform ItemContent { get; private set; } = null!;
 
     /// <summary>The smaller cells of the 2- and 3-item view.</summary>
@@ -126,6 +129,13 @@ public sealed class SpecialOfferPopupPanel : PopupPanelBase, IUiUpdatable
         if (Rules.TagTextId > 0)
         {
             UtilityLogic.SetTextManyLanguage(TagT, Rules.TagTextId);
+        }
+
+        // The table names the backdrop as a resource path; the atlas holds it by its last part.
+        var backdrop = Rules.Background[(Rules.Background.LastIndexOf('/') + 1)..];
+        if (UtilityLogic.UiSprite(backdrop) is { } backdropSprite)
+        {
+            Backdrop.Sprite = backdropSprite;
         }
 
         ShowDiscount();
@@ -294,6 +304,10 @@ public sealed class SpecialOfferPopupPanel : PopupPanelBase, IUiUpdatable
         }
 
         var window = PopupFrame.Framed(root, WindowSize);
+        var backdrop = ShellArt.Stretched(window, "Backdrop");
+        backdrop.OffsetMin = new Vector2(14f, 14f);
+        backdrop.OffsetMax = new Vector2(-14f, -14f);
+        var backdropImg = ShellArt.Image(backdrop, "bg_default");
         var rays = ShellArt.Node(window, "Rays", new Vector2(560f, 560f));
         rays.AnchoredPosition = new Vector2(0f, 170f);
         ShellArt.Image(rays, "light_rays", new Color(1f, 1f, 1f, 0.3f));
@@ -353,6 +367,7 @@ public sealed class SpecialOfferPopupPanel : PopupPanelBase, IUiUpdatable
         panel.Window = window;
         panel.TitleT = title;
         panel.Picture = pictureImg;
+        panel.Backdrop = backdropImg;
         panel.TagGo = tag;
         panel.TagT = tagT;
         panel.OffImgGo = off;
