@@ -144,6 +144,59 @@ public sealed class ServerStorageTests
         Assert.Equal(expected == ServerLoadOutcome.TakenFromServer ? (serverChanged ? 3 : 1) : (deviceChanged ? 2 : 1), gems);
     }
 
+    [Theory]
+    [InlineData(false, ServerLoadOutcome.TakenFromServer)]
+    [InlineData(true, ServerLoadOutcome.KeptLocal)]
+    public async Task A_write_the_server_took_is_the_agreement_the_next_run_starts_from_unless_its_record_is_damaged(
+        bool damageRecord, ServerLoadOutcome expected)
+    {
+        using var f = new ServerSaveFixture();
+        var store = ServerSaveFixture.Store;
+        var now = ServerSaveFixture.Now;
+        f.WriteLocal("common", $$"""{"TimeSpan":{{now - 100}},"GemCount":1}""");
+        Assert.True(await f.ConnectAsync());
+        NakamaController.OnWritesSent += store.OnWritesSent;
+        store.MarkCollectionsLoaded(["common"]);
+        store.ChangeData("common/GemCount", 2, true);
+        store.SaveToServer("common");
+        await f.Controller.FlushWritesAsync();
+        Assert.Equal(store.DigestOf((JsonObject)store.saveData["common"]!), store.AgreedDigest("common"));
+
+        // The next run: the device holds what it sent; another device changed the server copy with a clock a day behind.
+        f.WriteLocal("common", $$"""{"TimeSpan":{{now - 50}},"GemCount":2}""");
+        f.PutOnServer("common", $$"""{"TimeSpan":{{now - 86_400}},"GemCount":3}""");
+        if (damageRecord)
+        {
+            File.WriteAllText(Path.Combine(f.Folder, SaveDataManager.SyncRecordName), "{ not json");
+        }
+
+        f.NewRun();
+        Assert.True(await f.ConnectAsync());
+
+        // A damaged record is no agreement: the stamps decide, and the device's is the later.
+        Assert.Equal(expected, await store.LoadFromServerOutcome("common", false));
+        Assert.Equal(damageRecord ? 2 : 3, store.saveData["common"]!["GemCount"]!.GetValue<int>());
+    }
+
+    [Theory]
+    [InlineData("""{"a":1,"b":{"c":2}}""", """{"b":{"c":2},"a":1}""", true)]
+    [InlineData("""{"a":1.0,"b":1e2,"c":0.5}""", """{"a":1,"b":100,"c":5e-1}""", true)]
+    [InlineData("""{"TimeSpan":1,"a":1}""", """{"a":1,"TimeSpan":2}""", true)]
+    [InlineData("""{"n":{"TimeSpan":1}}""", """{"n":{"TimeSpan":2}}""", false)]
+    [InlineData("""{"a":[1,2]}""", """{"a":[2,1]}""", false)]
+    [InlineData("""{"a":[1,2]}""", """{"a":[12]}""", false)]
+    [InlineData("""{"a":"1"}""", """{"a":1}""", false)]
+    [InlineData("""{"a":null}""", """{}""", false)]
+    [InlineData("""{"a":true}""", """{"a":false}""", false)]
+    [InlineData("""{"a":1.5}""", """{"a":1.25}""", false)]
+    public void Digests_match_for_equal_content_however_written_and_leave_out_only_the_top_stamp(string first, string second, bool same)
+    {
+        var store = ServerSaveFixture.Store;
+        var a = store.DigestOf((JsonObject)JsonNode.Parse(first)!);
+        var b = store.DigestOf((JsonObject)JsonNode.Parse(second)!);
+        Assert.Equal(same, a == b);
+    }
+
     [Fact]
     public async Task Marked_collections_go_to_the_server_at_most_every_15_seconds_of_the_frame_step()
     {
