@@ -148,6 +148,42 @@ public sealed class SummonAndRebirthTests
         Assert.Empty(actions.All<SummonComponent>());
     }
 
+    [Theory]
+    [InlineData(false, 30f, true, true)]  // outlives its caster when not told to go with it
+    [InlineData(true, 30f, false, true)]  // a caster still standing keeps it
+    [InlineData(false, 0.25f, false, false)] // its lifetime is up
+    public void A_summon_stays_where_it_was_called_until_its_lifetime_or_its_caster_ends_it(
+        bool endsWithCaster, float lifeTime, bool casterDies, bool stays)
+    {
+        using var actions = new ActionsFixture();
+        const int standingSummon = 9991;
+        var firePit = SummonConfig.It.GetData(11)!.data;
+        SummonConfig.It.SetData(standingSummon, new SummonConfig.SummonDataClass
+        {
+            ResourceName = "Mush_FirePit",
+            data = firePit with { ID = standingSummon, LifeTime = lifeTime, FollowReleaserDie = endsWithCaster, FollowWho = SummonConfig.FollowWho.NotFollow },
+        });
+        var caster = actions.Battle.SoldiersOf(actions.MyTeam)[0];
+        var target = actions.PlaceSoldiers(actions.Enemy, actions.PositionOf(actions.MyTeam), 3f)[0];
+        var calledAt = actions.PositionOf(actions.MyTeam) + new Vector3(1f, 0f, 1f);
+        actions.Battle.RunFrames(1);
+        BattleWorld.Current!.Actions.Summons.CreateSummon(standingSummon, caster, actions.MyTeam, default, target, calledAt, Quaternion.Identity);
+        actions.Battle.RunFrames(2);
+        var summon = actions.Battle.All(actions.Entities.Query().WithAll<SummonComponent>().Build()).Single();
+        if (casterDies)
+        {
+            actions.Entities.DestroyEntity(caster);
+        }
+
+        actions.Battle.RunSeconds(0.5f);
+
+        Assert.Equal(stays, actions.Entities.Exists(summon));
+        if (stays)
+        {
+            Assert.Equal(calledAt + new Vector3(0f, SummonUpdateSystem.SpawnLift, 0f), actions.Entities.GetComponent<Translation>(summon).Value);
+        }
+    }
+
     [Fact]
     public void A_projectile_hit_calls_its_skill_summons_where_it_lands_with_the_level_of_the_spell_that_cast_it()
     {
