@@ -29,6 +29,7 @@ public sealed class ItemUseTests
         { SpellLevelDataConfig.EffectType.addBuff, SpellConfig.ItemType.buff, [7f, 8f, 9f], 3, new Int4(5, 7, 8, 6), 10f },
         { SpellLevelDataConfig.EffectType.addBuff, SpellConfig.ItemType.skill, [7f], 3, new Int4(5, 0, 0, 6), 10f },
         { SpellLevelDataConfig.EffectType.changeBuff, SpellConfig.ItemType.buff, [7.9f, 8f], 3, new Int4(7, 8, 0, 0), 10f },
+        { SpellLevelDataConfig.EffectType.changeBuff, SpellConfig.ItemType.buff, [7f, 8f, 9f, 10f, 11f], 3, new Int4(7, 8, 9, 10), 10f },
         { SpellLevelDataConfig.EffectType.addSkill, SpellConfig.ItemType.skill, [7f], 3, new Int4(5, 7, 0, 6), 10f },
         { SpellLevelDataConfig.EffectType.changeSkill, SpellConfig.ItemType.skill, [7f], 3, new Int4(7, 0, 0, 0), 10f },
         { SpellLevelDataConfig.EffectType.changeSkill, SpellConfig.ItemType.skill, [7f], 1, new Int4(5, 0, 0, 6), 10f },

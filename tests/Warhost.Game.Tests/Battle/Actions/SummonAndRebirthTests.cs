@@ -185,6 +185,17 @@ public sealed class SummonAndRebirthTests
     }
 
     [Fact]
+    public void Clearing_between_battles_drops_the_summons_still_queued()
+    {
+        using var actions = new ActionsFixture();
+        var summons = BattleWorld.Current!.Actions.Summons;
+        summons.CreateSummon(InfernoSummon, Entity.Null, actions.MyTeam, default, Entity.Null, Vector3.Zero, Quaternion.Identity);
+        summons.Clear();
+        actions.Battle.RunFrames(1);
+        Assert.Empty(actions.All<SummonComponent>());
+    }
+
+    [Fact]
     public void A_projectile_hit_calls_its_skill_summons_where_it_lands_with_the_level_of_the_spell_that_cast_it()
     {
         using var actions = new ActionsFixture();
@@ -203,6 +214,7 @@ public sealed class SummonAndRebirthTests
             ReleaserSpell = new SpellConfig.LocalItemSaveData { itemID = levelledSpell, level = 3 },
             skilldata = new SkillData { SummonID = new Int3(InfernoSummon, 0, InfernoSummon) },
         };
+        var countedBefore = BattleWorld.Current!.Actions.Stats.SummonsCreated;
         BattleWorld.Current!.Actions.Projectiles.SpawnProjectile(default, skill, 111, start, actions.Entities.GetComponent<Translation>(enemy).Value, me, filter);
 
         var summons = new List<Entity>();
@@ -215,14 +227,16 @@ public sealed class SummonAndRebirthTests
         }
 
         Assert.Equal(2, summons.Count);
+        Assert.Equal(countedBefore + 2, BattleWorld.Current!.Actions.Stats.SummonsCreated);
         var enemyAt = actions.Entities.GetComponent<Translation>(enemy).Value;
         foreach (var summon in summons)
         {
             var made = actions.Entities.GetComponent<SummonComponent>(summon);
             Assert.Equal((caster, me, enemy, InfernoSummon), (made.releaser, made.releaserTeam, made.target, made.data.ID));
             Assert.InRange(Vector3.Distance(enemyAt with { Y = 0f }, actions.Entities.GetComponent<Translation>(summon).Value with { Y = 0f }), 0f, 1.5f);
-            var buffs = actions.Entities.GetComponent<MushComponent>(summon).buffIDs;
-            Assert.Contains(77, new[] { buffs.x, buffs.y, buffs.z, buffs.w });
+            var mush = actions.Entities.GetComponent<MushComponent>(summon);
+            Assert.Equal(new Int4(11301, 77, 0, 0), mush.buffIDs);
+            Assert.Equal(new Vector3(2f * mush.Radius), actions.Entities.GetComponent<NonUniformScale>(summon).Value);
         }
     }
 
