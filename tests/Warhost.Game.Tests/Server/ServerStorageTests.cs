@@ -95,6 +95,8 @@ public sealed class ServerStorageTests
 
     [Theory]
     [InlineData(60, false, ServerLoadOutcome.TakenFromServer, 9)]
+    [InlineData(3_600, false, ServerLoadOutcome.TakenFromServer, 9)]
+    [InlineData(3_601, false, ServerLoadOutcome.ServerCopyInvalid, 3)]
     [InlineData(86_400, false, ServerLoadOutcome.ServerCopyInvalid, 3)]
     [InlineData(86_400, true, ServerLoadOutcome.TakenFromServer, 9)]
     public async Task With_nothing_known_of_the_last_agreement_a_stamp_far_ahead_of_the_game_clock_is_refused_unless_forced(
@@ -144,6 +146,97 @@ public sealed class ServerStorageTests
         Assert.Equal(expected == ServerLoadOutcome.TakenFromServer ? (serverChanged ? 3 : 1) : (deviceChanged ? 2 : 1), gems);
     }
 
+    [Theory]
+    [InlineData(false, ServerLoadOutcome.TakenFromServer)]
+    [InlineData(true, ServerLoadOutcome.KeptLocal)]
+    public async Task A_write_the_server_took_is_the_agreement_the_next_run_starts_from_unless_its_record_is_damaged(
+        bool damageRecord, ServerLoadOutcome expected)
+    {
+        using var f = new ServerSaveFixture();
+        var store = ServerSaveFixture.Store;
+        var now = ServerSaveFixture.Now;
+        f.WriteLocal("common", $$"""{"TimeSpan":{{now - 100}},"GemCount":1}""");
+        f.PutOnServer("common", $$"""{"TimeSpan":{{now - 100}},"GemCount":1}""");
+        Assert.True(await f.ConnectAsync());
+        NakamaController.OnWritesSent += store.OnWritesSent;
+        Assert.Equal(ServerLoadOutcome.KeptLocal, await store.LoadFromServerOutcome("common", false));
+        store.ChangeData("common/GemCount", 2, true);
+        store.SaveToServer("common");
+        await f.Controller.FlushWritesAsync();
+        Assert.Equal(store.DigestOf((JsonObject)store.saveData["common"]!), store.AgreedDigest("common"));
+
+        // The next run: the device holds what it sent; another device changed the server copy with a clock a day behind.
+        f.WriteLocal("common", $$"""{"TimeSpan":{{now - 50}},"GemCount":2}""");
+        f.PutOnServer("common", $$"""{"TimeSpan":{{now - 86_400}},"GemCount":3}""");
+        if (damageRecord)
+        {
+            File.WriteAllText(Path.Combine(f.Folder, SaveDataManager.SyncRecordName), "{ not json");
+        }
+
+        f.NewRun();
+        Assert.True(await f.ConnectAsync());
+
+        // A damaged record is no agreement: the stamps decide, and the device's is the later.
+        Assert.Equal(expected, await store.LoadFromServerOutcome("common", false));
+        Assert.Equal(damageRecord ? 2 : 3, store.saveData["common"]!["GemCount"]!.GetValue<int>());
+    }
+
+    [Fact]
+    public async Task A_server_copy_taken_is_the_agreement_so_a_later_change_on_the_device_wins_whatever_its_clock()
+    {
+        using var f = new ServerSaveFixture();
+        var store = ServerSaveFixture.Store;
+        var now = ServerSaveFixture.Now;
+        f.WriteLocal("common", $$"""{"TimeSpan":{{now - 100}},"GemCount":1}""");
+        f.PutOnServer("common", $$"""{"TimeSpan":{{now - 50}},"GemCount":5}""");
+        Assert.True(await f.ConnectAsync());
+        Assert.Equal(ServerLoadOutcome.TakenFromServer, await store.LoadFromServerOutcome("common", false));
+
+        // The next run: only the device changed, stamped by a clock a day behind.
+        f.WriteLocal("common", $$"""{"TimeSpan":{{now - 86_400}},"GemCount":6}""");
+        f.NewRun();
+        Assert.True(await f.ConnectAsync());
+
+        Assert.Equal(ServerLoadOutcome.KeptLocal, await store.LoadFromServerOutcome("common", false));
+        Assert.Equal(6, store.saveData["common"]!["GemCount"]!.GetValue<int>());
+    }
+
+    [Fact]
+    public async Task Overwriting_the_server_with_the_device_sends_each_listed_collection_as_it_stands()
+    {
+        using var f = new ServerSaveFixture();
+        f.WriteLocal("common", """{"TimeSpan":400,"GemCount":7}""");
+        f.PutOnServer("common", """{"TimeSpan":900,"GemCount":1}""");
+        Assert.True(await f.ConnectAsync());
+        ServerSaveFixture.Store.MarkCollectionsLoaded(["common"]);
+
+        ServerSaveFixture.Store.OverwriteServerWithLocalCollections(["common"]);
+        await f.Controller.FlushWritesAsync();
+
+        Assert.Contains("\"GemCount\":7", f.Server.Value("common"), StringComparison.Ordinal);
+        Assert.False(ServerSaveFixture.State("common").needToServer);
+    }
+
+    [Theory]
+    [InlineData("""{"a":1,"b":{"c":2}}""", """{"b":{"c":2},"a":1}""", true)]
+    [InlineData("""{"a":1.0,"b":1e2,"c":0.5}""", """{"a":1,"b":100,"c":5e-1}""", true)]
+    [InlineData("""{"TimeSpan":1,"a":1}""", """{"a":1,"TimeSpan":2}""", true)]
+    [InlineData("""{"n":{"TimeSpan":1}}""", """{"n":{"TimeSpan":2}}""", false)]
+    [InlineData("""{"a":[1,2]}""", """{"a":[2,1]}""", false)]
+    [InlineData("""{"a":[1,2]}""", """{"a":[12]}""", false)]
+    [InlineData("""{"a":"1"}""", """{"a":1}""", false)]
+    [InlineData("""{"a":null}""", """{}""", false)]
+    [InlineData("""{"a":true}""", """{"a":false}""", false)]
+    [InlineData("""{"a":1.5}""", """{"a":1.25}""", false)]
+    [InlineData("""{"a":1}""", """{"b":1}""", false)]
+    public void Digests_match_for_equal_content_however_written_and_leave_out_only_the_top_stamp(string first, string second, bool same)
+    {
+        var store = ServerSaveFixture.Store;
+        var a = store.DigestOf((JsonObject)JsonNode.Parse(first)!);
+        var b = store.DigestOf((JsonObject)JsonNode.Parse(second)!);
+        Assert.Equal(same, a == b);
+    }
+
     [Fact]
     public async Task Marked_collections_go_to_the_server_at_most_every_15_seconds_of_the_frame_step()
     {
@@ -152,15 +245,20 @@ public sealed class ServerStorageTests
         var store = ServerSaveFixture.Store;
         store.MarkCollectionsLoaded(["common"]);
         var sends = new List<int>();
-        foreach (var (at, gems) in new[] { (1_000L, 1), (15_999L, 2), (16_000L, 3), (20_000L, 4) })
+        // A frame with nothing to send leaves the gate open (gems 0: no change).
+        foreach (var (at, gems) in new[] { (500L, 0), (1_000L, 1), (15_999L, 2), (16_000L, 3), (20_000L, 4) })
         {
-            store.ChangeData("common/GemCount", gems, true);
+            if (gems > 0)
+            {
+                store.ChangeData("common/GemCount", gems, true);
+            }
+
             store.SendToServerIfDue(at);
             await f.Controller.FlushWritesAsync();
             sends.Add(f.Server.Count("PUT /v2/storage"));
         }
 
-        Assert.Equal([1, 1, 2, 2], sends);
+        Assert.Equal([0, 1, 1, 2, 2], sends);
         Assert.Contains("\"GemCount\":3", f.Server.Value("common"), StringComparison.Ordinal);
         Assert.True(ServerSaveFixture.State("common").needToServer);
     }

@@ -24,9 +24,12 @@ public sealed class ItemUseTests
     {
         // Effect, item type, level values, level, expected ids (from ids 5|0|0|6), expected cool time (from 10).
         { SpellLevelDataConfig.EffectType.coolTime, SpellConfig.ItemType.skill, [-2f], 3, new Int4(5, 0, 0, 6), 8f },
+        { SpellLevelDataConfig.EffectType.coolTime, SpellConfig.ItemType.skill, [], 3, new Int4(5, 0, 0, 6), 10f },
+        { SpellLevelDataConfig.EffectType.coolTime, SpellConfig.ItemType.skill, [-2f], 2, new Int4(5, 0, 0, 6), 110f },
         { SpellLevelDataConfig.EffectType.addBuff, SpellConfig.ItemType.buff, [7f, 8f, 9f], 3, new Int4(5, 7, 8, 6), 10f },
         { SpellLevelDataConfig.EffectType.addBuff, SpellConfig.ItemType.skill, [7f], 3, new Int4(5, 0, 0, 6), 10f },
         { SpellLevelDataConfig.EffectType.changeBuff, SpellConfig.ItemType.buff, [7.9f, 8f], 3, new Int4(7, 8, 0, 0), 10f },
+        { SpellLevelDataConfig.EffectType.changeBuff, SpellConfig.ItemType.buff, [7f, 8f, 9f, 10f, 11f], 3, new Int4(7, 8, 9, 10), 10f },
         { SpellLevelDataConfig.EffectType.addSkill, SpellConfig.ItemType.skill, [7f], 3, new Int4(5, 7, 0, 6), 10f },
         { SpellLevelDataConfig.EffectType.changeSkill, SpellConfig.ItemType.skill, [7f], 3, new Int4(7, 0, 0, 0), 10f },
         { SpellLevelDataConfig.EffectType.changeSkill, SpellConfig.ItemType.skill, [7f], 1, new Int4(5, 0, 0, 6), 10f },
@@ -40,6 +43,8 @@ public sealed class ItemUseTests
     {
         using var battle = new BattleFixture();
         var table = SpellLevelDataConfig.It;
+        // Level 1 is the spell as it stands: its row never adds to it.
+        table.SetData(990001, new SpellLevelDataConfig.SpellLevelData { ID = 990001, SpellID = TestSpell, SpellLevel = 1, EffectType = effect, EffectValue = values, ItemEffectRangeChange = 40 });
         table.SetData(990002, new SpellLevelDataConfig.SpellLevelData { ID = 990002, SpellID = TestSpell, SpellLevel = 2, EffectType = SpellLevelDataConfig.EffectType.coolTime, EffectValue = [100f], ItemEffectRangeChange = 50 });
         table.SetData(990003, new SpellLevelDataConfig.SpellLevelData { ID = 990003, SpellID = TestSpell, SpellLevel = 3, EffectType = effect, EffectValue = values, ItemEffectRangeChange = 2 });
         var item = new SpellConfig.ItemData { ID = TestSpell, Type = type, TypeID = new Int4(5, 0, 0, 6), cooltime = 10f, EffectRange = 1f };
@@ -48,7 +53,7 @@ public sealed class ItemUseTests
 
         Assert.Equal(expectedIds, item.TypeID);
         Assert.Equal(expectedCool, item.cooltime);
-        Assert.Equal(level == 3 ? 3f : 1f, item.EffectRange);
+        Assert.Equal(level switch { 2 => 51f, 3 => 3f, _ => 1f }, item.EffectRange);
     }
 
     [Theory]
@@ -56,14 +61,17 @@ public sealed class ItemUseTests
     [InlineData(SpellLevelDataConfig.EffectType.changeBuff, 0, 0, 0)]
     [InlineData(SpellLevelDataConfig.EffectType.changeSummon, 4, 4, 7)]
     [InlineData(SpellLevelDataConfig.EffectType.addBuff, 4, 4, 0)]
+    [InlineData(SpellLevelDataConfig.EffectType.changeSummon, 4, 4, 7, 2)]
+    [InlineData(SpellLevelDataConfig.EffectType.changeSummon, 4, 4, 0, 1)]
+    [InlineData(SpellLevelDataConfig.EffectType.changeBuff, 4, 4, 0, 1)]
     public void Level_rows_change_a_skill_copy_of_debuffs_only_when_it_has_one_and_of_summons_always(
-        SpellLevelDataConfig.EffectType effect, int firstDebuff, int expectedDebuff, int expectedSummon)
+        SpellLevelDataConfig.EffectType effect, int firstDebuff, int expectedDebuff, int expectedSummon, int level = 3)
     {
         using var battle = new BattleFixture();
-        SpellLevelDataConfig.It.SetData(990004, new SpellLevelDataConfig.SpellLevelData { ID = 990004, SpellID = TestSpell + 1, SpellLevel = 3, EffectType = effect, EffectValue = [7f] });
+        SpellLevelDataConfig.It.SetData(990004, new SpellLevelDataConfig.SpellLevelData { ID = 990004, SpellID = TestSpell + 1, SpellLevel = level, EffectType = effect, EffectValue = [7f] });
         var skill = new SkillData { debuffID = new Int3(firstDebuff, 0, 0), SummonID = new Int3(0, 9, 9) };
 
-        SpellRules.ApplyLevelDataToSpellData_Skill(ref skill, TestSpell + 1, 3);
+        SpellRules.ApplyLevelDataToSpellData_Skill(ref skill, TestSpell + 1, level);
 
         Assert.Equal(new Int3(expectedDebuff, 0, 0), skill.debuffID);
         Assert.Equal(expectedSummon == 0 ? new Int3(0, 9, 9) : new Int3(expectedSummon, 0, 0), skill.SummonID);

@@ -4,6 +4,7 @@ using Warhost.Battle;
 using Warhost.Battle.Actions;
 using Warhost.Battle.Components;
 using Warhost.Battle.Events;
+using Warhost.Battle.Physics;
 using Warhost.Config;
 using Warhost.Config.Tables;
 using Warhost.Engine.Ecs;
@@ -148,15 +149,109 @@ public sealed class SummonAndRebirthTests
     }
 
     [Theory]
+    [InlineData(false, 30f, true, true)]  // outlives its caster when not told to go with it
+    [InlineData(true, 30f, false, true)]  // a caster still standing keeps it
+    [InlineData(false, 0.25f, false, false)] // its lifetime is up
+    public void A_summon_stays_where_it_was_called_until_its_lifetime_or_its_caster_ends_it(
+        bool endsWithCaster, float lifeTime, bool casterDies, bool stays)
+    {
+        using var actions = new ActionsFixture();
+        const int standingSummon = 9991;
+        var firePit = SummonConfig.It.GetData(11)!.data;
+        SummonConfig.It.SetData(standingSummon, new SummonConfig.SummonDataClass
+        {
+            ResourceName = "Mush_FirePit",
+            data = firePit with { ID = standingSummon, LifeTime = lifeTime, FollowReleaserDie = endsWithCaster, FollowWho = SummonConfig.FollowWho.NotFollow },
+        });
+        var caster = actions.Battle.SoldiersOf(actions.MyTeam)[0];
+        var target = actions.PlaceSoldiers(actions.Enemy, actions.PositionOf(actions.MyTeam), 3f)[0];
+        var calledAt = actions.PositionOf(actions.MyTeam) + new Vector3(1f, 0f, 1f);
+        actions.Battle.RunFrames(1);
+        BattleWorld.Current!.Actions.Summons.CreateSummon(standingSummon, caster, actions.MyTeam, default, target, calledAt, Quaternion.Identity);
+        actions.Battle.RunFrames(2);
+        var summon = actions.Battle.All(actions.Entities.Query().WithAll<SummonComponent>().Build()).Single();
+        if (casterDies)
+        {
+            actions.Entities.DestroyEntity(caster);
+        }
+
+        actions.Battle.RunSeconds(0.5f);
+
+        Assert.Equal(stays, actions.Entities.Exists(summon));
+        if (stays)
+        {
+            Assert.Equal(calledAt + new Vector3(0f, SummonUpdateSystem.SpawnLift, 0f), actions.Entities.GetComponent<Translation>(summon).Value);
+        }
+    }
+
+    [Fact]
+    public void Clearing_between_battles_drops_the_summons_still_queued()
+    {
+        using var actions = new ActionsFixture();
+        var summons = BattleWorld.Current!.Actions.Summons;
+        summons.CreateSummon(InfernoSummon, Entity.Null, actions.MyTeam, default, Entity.Null, Vector3.Zero, Quaternion.Identity);
+        summons.Clear();
+        actions.Battle.RunFrames(1);
+        Assert.Empty(actions.All<SummonComponent>());
+    }
+
+    [Fact]
+    public void A_projectile_hit_calls_its_skill_summons_where_it_lands_with_the_level_of_the_spell_that_cast_it()
+    {
+        using var actions = new ActionsFixture();
+        const int levelledSpell = 9911;
+        SpellLevelDataConfig.It.SetData(990011, new SpellLevelDataConfig.SpellLevelData { ID = 990011, SpellID = levelledSpell, SpellLevel = 3, EffectType = SpellLevelDataConfig.EffectType.addBuff, EffectValue = [77f] });
+        var me = actions.MyTeam;
+        var start = actions.PositionOf(me);
+        var caster = actions.Battle.SoldiersOf(me)[0];
+        var enemy = actions.PlaceSoldiers(actions.Enemy, start, 8f)[0];
+        actions.Battle.RunFrames(1);
+        var filter = ActionPhysics.EnemyFilter(actions.Entities.GetComponent<TeamProperty>(me).Index);
+        var skill = new SkillComponent
+        {
+            releaser = caster,
+            target = enemy,
+            ReleaserSpell = new SpellConfig.LocalItemSaveData { itemID = levelledSpell, level = 3 },
+            skilldata = new SkillData { SummonID = new Int3(InfernoSummon, 0, InfernoSummon) },
+        };
+        var countedBefore = BattleWorld.Current!.Actions.Stats.SummonsCreated;
+        BattleWorld.Current!.Actions.Projectiles.SpawnProjectile(default, skill, 111, start, actions.Entities.GetComponent<Translation>(enemy).Value, me, filter);
+
+        var summons = new List<Entity>();
+        for (var frame = 0; frame < 90 && summons.Count == 0; frame++)
+        {
+            // The soldiers stand still where they were put; their own steering would take them home.
+            actions.PlaceSoldiers(actions.Enemy, start, 8f).ForEach(e => actions.Entities.SetComponent(e, new PhysicsVelocity()));
+            actions.Battle.RunFrames(1);
+            summons = actions.Battle.All(actions.Entities.Query().WithAll<SummonComponent>().Build());
+        }
+
+        Assert.Equal(2, summons.Count);
+        Assert.Equal(countedBefore + 2, BattleWorld.Current!.Actions.Stats.SummonsCreated);
+        var enemyAt = actions.Entities.GetComponent<Translation>(enemy).Value;
+        foreach (var summon in summons)
+        {
+            var made = actions.Entities.GetComponent<SummonComponent>(summon);
+            Assert.Equal((caster, me, enemy, InfernoSummon), (made.releaser, made.releaserTeam, made.target, made.data.ID));
+            Assert.InRange(Vector3.Distance(enemyAt with { Y = 0f }, actions.Entities.GetComponent<Translation>(summon).Value with { Y = 0f }), 0f, 1.5f);
+            var mush = actions.Entities.GetComponent<MushComponent>(summon);
+            Assert.Equal(new Int4(11301, 77, 0, 0), mush.buffIDs);
+            Assert.Equal(new Vector3(2f * mush.Radius), actions.Entities.GetComponent<NonUniformScale>(summon).Value);
+        }
+    }
+
+    [Theory]
     [InlineData(SpellLevelDataConfig.EffectType.addBuff, 3, true, 5, 7, 8, 0)]
     [InlineData(SpellLevelDataConfig.EffectType.changeBuff, 3, true, 7, 8, 0, 0)]
     [InlineData(SpellLevelDataConfig.EffectType.coolTime, 3, false, 5, 0, 0, 0)]
     [InlineData(SpellLevelDataConfig.EffectType.addBuff, 1, false, 5, 0, 0, 0)]
+    [InlineData(SpellLevelDataConfig.EffectType.changeBuff, 1, false, 5, 0, 0, 0)]
+    [InlineData(SpellLevelDataConfig.EffectType.addBuff, 2, true, 5, 7, 8, 0)]
     public void A_mushroom_cast_by_a_levelled_spell_takes_its_level_row(
         SpellLevelDataConfig.EffectType effect, int level, bool changed, int b0, int b1, int b2, int b3)
     {
         using var battle = new BattleFixture();
-        SpellLevelDataConfig.It.SetData(990010, new SpellLevelDataConfig.SpellLevelData { ID = 990010, SpellID = 9910, SpellLevel = 3, EffectType = effect, EffectValue = [7f, 8f] });
+        SpellLevelDataConfig.It.SetData(990010, new SpellLevelDataConfig.SpellLevelData { ID = 990010, SpellID = 9910, SpellLevel = level, EffectType = effect, EffectValue = [7f, 8f] });
         var mush = new MushComponent { buffIDs = new Int4(5, 0, 0, 0) };
 
         Assert.Equal(changed, SpellRules.ApplyLevelDataToSpellData_Summon(ref mush, 9910, level));
