@@ -91,6 +91,7 @@ public sealed class GameApp : IDisposable
 
     private readonly JobScheduler _jobs;
     private readonly IDisposable _sync;
+    private readonly LateGameDefinitions _lateDefinitions;
     private readonly IDeviceInfo _previousDevice;
     private readonly DataFolderLock _folderLock;
     private readonly TweenRunner _previousDefaultTweens;
@@ -172,6 +173,9 @@ public sealed class GameApp : IDisposable
         // that cannot be loaded is said on the network-error pop-up, over the menu once there is one.
         _sync = LoadPlayerDataWithMigrationStartupTask.KeepInSync(Startup.playerData, ShowSaveChoice);
         LoadPlayerDataWithMigrationStartupTask.RemoteUnavailable += OnServerSaveUnavailable;
+
+        // A server that answers after start-up's wait still has its definitions (balance, a required update) applied.
+        _lateDefinitions = LateGameDefinitions.Follow(Startup);
 
         if (_stepsUi)
         {
@@ -325,6 +329,7 @@ public sealed class GameApp : IDisposable
             }
 
             _sync.Dispose();
+            _lateDefinitions.Dispose();
             AnalyticsSetup.Clear(_analytics);
             LoadPlayerDataWithMigrationStartupTask.RemoteUnavailable -= OnServerSaveUnavailable;
             RewardedAds.Provider = null;

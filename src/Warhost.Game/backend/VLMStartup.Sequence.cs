@@ -94,6 +94,17 @@ public sealed partial class VLMStartup
         loadingPageInstance?.ShowMultipleLoginsPanel();
     }
 
+    /// <summary>Whether start-up has tuned the balance rows (definitions that come later re-tune them).</summary>
+    public bool TablesTuned { get; private set; }
+
+    /// <summary>The server requires a newer game after start-up: back to a loading page whose only way out is the update.</summary>
+    public void ShowForcedUpdate()
+    {
+        startUpDone = false;
+        loadingPageInstance = Screens?.CreateLoadingPage();
+        loadingPageInstance?.ShowUpdatePanel();
+    }
+
     private void OnFinished(bool success)
     {
         if (!success)
@@ -110,6 +121,7 @@ public sealed partial class VLMStartup
             CheckViewLevel();
             LogicSystem.SceneManager.LoadMap();
             TableTuningRules.Tune_Config(gameDefs?.ToTableTuning());
+            TablesTuned = true;
             Screens?.InitMainMenu();
         }
         catch (Exception e) when (e is not OutOfMemoryException)

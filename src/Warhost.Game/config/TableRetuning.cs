@@ -31,6 +31,9 @@ public sealed class TableRetuning
     /// <summary>Whether the rows have been re-tuned already.</summary>
     public bool Done { get; private set; }
 
+    // The multipliers the rows carry now (1 where nothing scaled them), so a later set scales by the difference.
+    private float[] _applied = [];
+
     /// <summary>Re-tunes the rows; false, changing nothing, when it has run before.</summary>
     public bool Apply(TableTuning? tuning)
     {
@@ -46,7 +49,9 @@ public sealed class TableRetuning
             Log.Error(LogCategory, "remote config unloaded");
             tuning = new TableTuning();
         }
-        else if (tuning.CarriesNoTuning)
+
+        _applied = Effective(tuning);
+        if (tuning.CarriesNoTuning)
         {
             Log.Info(LogCategory, "the game definitions carry no tuning (every multiplier is 0); rows unchanged");
             return true;
@@ -56,6 +61,42 @@ public sealed class TableRetuning
         ScaleBuffsAndSpells(tuning);
         return true;
     }
+
+    /// <summary>
+    /// Re-tunes rows that were tuned before to the multipliers of newer definitions (the server's, arriving after
+    /// start-up used the local copy): each row is scaled by the new multiplier over the one it carries, so it ends
+    /// as if tuned once by the new set. Before the first <see cref="Apply"/> this is that apply.
+    /// </summary>
+    public void Retune(TableTuning tuning)
+    {
+        ArgumentNullException.ThrowIfNull(tuning);
+        if (!Done)
+        {
+            Apply(tuning);
+            return;
+        }
+
+        var next = Effective(tuning);
+        var ratio = new TableTuning();
+        var changed = false;
+        for (var i = 0; i < TableTuning.MultiplierFields.Length; i++)
+        {
+            var r = next[i] / _applied[i];
+            changed |= r != 1f;
+            TableTuning.MultiplierFields[i].SetValue(ratio, r);
+        }
+
+        _applied = next;
+        if (changed)
+        {
+            ScaleRunes(ratio);
+            ScaleBuffsAndSpells(ratio);
+        }
+    }
+
+    // What each multiplier scales by: a set without tuning scales nothing, a bad value counts as 1.
+    private static float[] Effective(TableTuning tuning) =>
+        [.. TableTuning.MultiplierFields.Select(f => tuning.CarriesNoTuning ? 1f : Checked((float)f.GetValue(tuning)!, f.Name))];
 
     private void ScaleRunes(TableTuning t)
     {

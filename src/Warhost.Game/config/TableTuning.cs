@@ -25,11 +25,12 @@ public sealed class TableTuning
     public float faction_2_spell_smokebomb_value_mul = 1f;
     public float faction_2_spell_phoenix_cd_mul = 1f;
 
-    private static readonly System.Reflection.FieldInfo[] Multipliers = typeof(TableTuning).GetFields();
+    /// <summary>The multipliers' fields in declaration order.</summary>
+    internal static readonly System.Reflection.FieldInfo[] MultiplierFields = typeof(TableTuning).GetFields();
 
     /// <summary>
     /// Whether every multiplier is 0: a definitions record that carries no tuning at all (an empty record on the
     /// server reads this way), which changes nothing.
     /// </summary>
-    public bool CarriesNoTuning => Array.TrueForAll(Multipliers, f => (float)f.GetValue(this)! == 0f);
+    public bool CarriesNoTuning => Array.TrueForAll(MultiplierFields, f => (float)f.GetValue(this)! == 0f);
 }

@@ -17,4 +17,11 @@ public static class TableTuningRules
         _retuning ??= new TableRetuning(EnchantmentDataConfig.It, BuffConfig.It, SpellLevelDataConfig.It);
         return _retuning.Apply(tuning);
     }
+
+    /// <summary>Re-tunes the rows to newer definitions that arrived after start-up (the server's, on a late connection).</summary>
+    public static void Retune(TableTuning tuning)
+    {
+        _retuning ??= new TableRetuning(EnchantmentDataConfig.It, BuffConfig.It, SpellLevelDataConfig.It);
+        _retuning.Retune(tuning);
+    }
 }

@@ -245,4 +245,81 @@ public class RetuneTests
         Assert.All(RuneIds, id => Assert.Equal(id, t.Runes.GetData(id).DescArgs[1]));
         Assert.DoesNotContain(log.Lines, l => l.Level == Warhost.Engine.Logging.LogLevel.Warning);
     }
+
+    // Definitions start-up may have tuned by before the server's arrive: none, all ones, none carried, another set.
+    public static TheoryData<string> EarlierSets => ["none", "ones", "zeros", "halves"];
+
+    [Theory]
+    [MemberData(nameof(EarlierSets))]
+    public void Rows_tuned_by_earlier_definitions_end_as_if_tuned_once_by_the_later_ones(string earlier)
+    {
+        var first = earlier switch
+        {
+            "none" => null,
+            "ones" => new TableTuning(),
+            _ => Filled(earlier == "zeros" ? 0f : 0.5f),
+        };
+        var retuned = FullTables();
+        var retuning = retuned.Retuning();
+        retuning.Apply(first);
+        retuning.Retune(DistinctMultipliers());
+        var once = FullTables();
+        once.Retuning().Apply(DistinctMultipliers());
+
+        Assert.Equal(Rows(once), Rows(retuned), new FloatComparer());
+
+        // The same definitions again change nothing.
+        retuning.Retune(DistinctMultipliers());
+        Assert.Equal(Rows(once), Rows(retuned), new FloatComparer());
+    }
+
+    private static TableTuning Filled(float value)
+    {
+        var t = new TableTuning();
+        foreach (var field in typeof(TableTuning).GetFields())
+        {
+            field.SetValue(t, value);
+        }
+
+        return t;
+    }
+
+    private static List<float> Rows(Tables t)
+    {
+        var values = new List<float>();
+        foreach (var id in RuneIds)
+        {
+            var rune = t.Runes.GetData(id);
+            values.Add(rune.AddValue);
+            values.AddRange(rune.DescArgs);
+        }
+
+        foreach (var (first, last, kind) in Ranges)
+        {
+            for (var id = first; id <= last; id++)
+            {
+                if (kind.StartsWith("buff", StringComparison.Ordinal))
+                {
+                    var buff = t.Buffs.GetData(id);
+                    values.Add(buff.valueArgs.HurtValue);
+                    values.Add(buff.continueTime);
+                }
+                else
+                {
+                    var spell = t.SpellLevels.GetData(id);
+                    values.AddRange(spell.EffectValue);
+                    values.AddRange(spell.DescArgs);
+                }
+            }
+        }
+
+        return values;
+    }
+
+    private sealed class FloatComparer : IEqualityComparer<float>
+    {
+        public bool Equals(float x, float y) => Math.Abs(x - y) <= 1e-4f * Math.Max(1f, Math.Abs(x));
+
+        public int GetHashCode(float obj) => 0;
+    }
 }
