@@ -27,7 +27,7 @@ public sealed class StaticStateTests
                 "RecruitTeamSystem.BonusKindWeights", "RecruitTeamSystem.KindSounds", "RuneItem.PercentFixProps",
                 "SavedProfile.ArmyCollections", "ShopRewardText.ChestNameTexts", "TableCheck.SetRules.AllItemList",
                 "TableCheck.SetRules.FixedOffers", "TableCheck.SetRules.FixedProductNames", "TableCheck.SetRules.SlotOrder",
-                "TableTuning.Multipliers", "TextFormatting.RomanNumerals", "WarHornSkillSystem.KindWeights",
+                "TableTuning.MultiplierFields", "TextFormatting.RomanNumerals", "WarHornSkillSystem.KindWeights",
             ]),
         (
             "the loaded tables of the process: each table object and the set it was loaded from, shared by menus and every battle",
