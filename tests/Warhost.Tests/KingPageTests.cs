@@ -68,4 +68,31 @@ public sealed class KingPageTests
         // only looked at: the saved choice stays empty
         Assert.Equal([0, 0, 0], player.GetCurrentRaceUseSpells().Value);
     }
+
+    [Fact]
+    public void With_no_spell_chosen_yet_the_players_army_carries_the_item_bars_spells_and_a_tap_casts_the_first()
+    {
+        using var game = ComposedGame.StartToMenu();
+        var ui = game.Menu!;
+        var player = ResourceManager.Player;
+        player.GetCurrentRaceUseSpells().Value = [0, 0, 0];
+        game.Tap(ui.StartPanel.StartMainPanel.StartBtn.RectTransform);
+        var popup = ui.PopupPanelOverlayRoot.Children.LastOrDefault(c => !c.IsDestroyed)?.GetComponent<StartGamePopupPanel>();
+        game.Tap(popup!.StartGameBtn.RectTransform);
+        game.RunUntil(() => ResourceManager.CurrentState == ResourceManager.GameState.GameStart);
+        game.Frames(10);
+
+        var bar = ui.GamePanel.ItemManager;
+        var world = BattleWorld.Current!;
+        var army = world.World.EntityManager.GetComponent<Warhost.Battle.Components.TeamAIItem>(world.CreateTeam.MyTeam);
+        Assert.Equal(bar.ItemIds, [army.items.x, army.items.y, army.items.z]);
+        Assert.Equal(bar.uIItems.Select(i => i.level), [army.levels.x, army.levels.y, army.levels.z]);
+
+        // Once the opening cool-down is over, a tap on the first slot casts that spell.
+        var first = bar.uIItems[0];
+        game.RunUntil(() => bar.PublicCoolFinish && first.coolFinish);
+        game.Tap(first.RectTransform);
+        game.RunUntil(() => !first.coolFinish, 30);
+        Assert.Equal(1, world.Actions.Stats.ItemUses.GetValueOrDefault(bar.ItemIds[0]));
+    }
 }

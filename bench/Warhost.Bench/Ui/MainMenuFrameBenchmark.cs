@@ -95,7 +95,9 @@ public sealed class MainMenuFrameBenchmark : IBenchmark
                 Frame();
             }
         }) / 60.0, "bytes", 0.0);
-        // Each page in turn, once its slide has settled: what a steady frame of it allocates.
+        // Each page in turn, once its slide has settled: what a steady frame of it allocates, over a full sweep of
+        // the pointer across the screen, so that entering and leaving every widget of the row is counted.
+        var sweep = (int)screen.X;
         foreach (var page in Enum.GetValues<StartPanel.StartPanelType>())
         {
             menu.OpenPanel(page);
@@ -106,11 +108,11 @@ public sealed class MainMenuFrameBenchmark : IBenchmark
 
             report.Goal($"allocated per steady frame, page {page}", BenchReport.AllocatedBytes(() =>
             {
-                for (var i = 0; i < 120; i++)
+                for (var i = 0; i < sweep; i++)
                 {
                     Frame();
                 }
-            }) / 120.0, "bytes", 0.0);
+            }) / sweep, "bytes", 0.0);
         }
 
         // WARHOST_BENCH_ALLOCATIONS=1 names the types a long run of menu frames allocates.

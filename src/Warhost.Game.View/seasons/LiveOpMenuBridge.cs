@@ -46,6 +46,11 @@ public sealed class LiveOpMenuBridge : ILiveOpController, IDisposable
 
     private void OnOpened(LiveOpEventConfig config)
     {
+        if (config.eventTypes == liveOpEventTypes.EnergyFrenzy)
+        {
+            _page.StartPanel?.StartTopPanel.SetEnergyInfinity(true);
+        }
+
         if (_buttons.TryGetValue(config.eventTypes, out var old) && !old.RectTransform.IsDestroyed)
         {
             return;
@@ -58,6 +63,13 @@ public sealed class LiveOpMenuBridge : ILiveOpController, IDisposable
 
     private void OnClosed(liveOpEventTypes type)
     {
+        // A bought unlimited timer may still run past the event's end.
+        if (type == liveOpEventTypes.EnergyFrenzy)
+        {
+            _page.StartPanel?.StartTopPanel.SetEnergyInfinity(
+                Player.FreeEnergy.IsRunning(Battle.ResourceManager.Player, Battle.ResourceManager.getCurrentTime()));
+        }
+
         if (_buttons.Remove(type, out var button) && !button.RectTransform.IsDestroyed)
         {
             button.RectTransform.Destroy();

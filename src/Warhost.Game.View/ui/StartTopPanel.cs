@@ -179,13 +179,22 @@ public sealed class StartTopPanel
     /// <summary>Whether the bar takes input (off while the level rewards or the season panel show).</summary>
     public void SetInterable(bool value) => CG.Interactable = value;
 
-    /// <summary>The unlimited-energy live event opened or closed: its icon and effect instead of the count and countdown.</summary>
+    /// <summary>
+    /// Battles cost no energy from now (the unlimited-energy event, or a bought unlimited timer) or cost it again: the
+    /// unlimited icon and its effect instead of the count and countdown, or back. The frame step shows a bought
+    /// timer's time left beside the icon.
+    /// </summary>
     public void SetEnergyInfinity(bool on)
     {
+        _shownInfinite = on;
+        _shownEnergy = int.MinValue;
+        _shownSeconds = int.MinValue;
+        var player = ResourceManager.Player;
         InfiniteEnergy.Enabled = on;
         InfiniteEnergyVFX.SetActive(on);
         EnergyCountText.RectTransform.SetActive(!on);
-        EnergyTimerT.RectTransform.SetActive(!on && ResourceManager.Player.EnergyPointCount.Value < ResourceManager.Player.Energy.EnergyMax);
+        EnergyTimerT.RectTransform.SetActive(!on && player.EnergyPointCount.Value < player.Energy.EnergyMax);
+        ShowEnergyCount(player);
     }
 
     /// <summary>Shows or hides the portrait.</summary>
@@ -365,19 +374,21 @@ public sealed class StartTopPanel
         var infinite = now < unlimitedEnd || now < FreeEnergy.TimerOf(player, FreeEnergy.EnergyFrenzyTimer);
         if (infinite != _shownInfinite)
         {
-            _shownInfinite = infinite;
-            InfiniteEnergy.Enabled = infinite;
-            _shownEnergy = int.MinValue;
-            _shownSeconds = int.MinValue;
+            SetEnergyInfinity(infinite);
         }
 
         if (infinite)
         {
-            // With only the live event running, the bought timer lies in the past: show no time rather than 00:00.
+            // With only the live event running, the bought timer lies in the past: the icon alone rather than 00:00.
             var seconds = Math.Max(0, unlimitedEnd - now);
+            EnergyCountText.RectTransform.SetActive(seconds > 0);
             if (seconds != _shownSeconds)
             {
-                EnergyCountText.Text = seconds > 0 ? "\u221E " + TextFormatting.IntToTimeString(seconds) : "\u221E";
+                if (seconds > 0)
+                {
+                    EnergyCountText.Text = "\u221E " + TextFormatting.IntToTimeString(seconds);
+                }
+
                 _shownSeconds = seconds;
             }
 

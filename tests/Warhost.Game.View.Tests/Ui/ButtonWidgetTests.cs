@@ -116,6 +116,28 @@ public sealed class ButtonWidgetTests : IDisposable
     }
 
     [Fact]
+    public void The_pointer_passing_over_a_resting_button_starts_no_tween_and_leaving_mid_press_still_brings_it_back()
+    {
+        var node = _kit.Canvas.CreateChild("plain");
+        node.SizeDelta = new Vector2(100f, 100f);
+        node.AddComponent<Image>();
+        UtilityLogic.AddButtonAnim(node.AddComponent<Button>(), node, _kit.Tweens);
+
+        // Hovering the menu must not allocate a tween per button crossed.
+        _kit.MoveTo(node.Position);
+        _kit.MoveTo(new Vector2(1200f, 700f));
+        Assert.Equal(0, _kit.Tweens.Count);
+        Assert.Equal(Vector3.One, node.LocalScale);
+
+        _kit.Press(node.Position);
+        _kit.Frames(3);
+        Assert.InRange(node.LocalScale.X, 0.951f, 0.999f);
+        _kit.MoveTo(new Vector2(1200f, 700f));
+        _kit.Frames(15);
+        Assert.Equal(1f, node.LocalScale.X, 4);
+    }
+
+    [Fact]
     public void Holding_the_button_repeats_its_action_and_a_hidden_button_stops_at_once()
     {
         var button = Currency();

@@ -99,6 +99,37 @@ public sealed class LiveEventTests
     }
 
     [Fact]
+    public void The_frenzy_and_a_bought_unlimited_timer_swap_the_energy_count_for_the_unlimited_icon_and_its_effect()
+    {
+        using var game = ComposedGame.StartToMenu(new ComposedGame.Options { Clock = new FakeClock(Monday.AddHours(12)) });
+        ChangeSlot("energyFrenzyMon", s => s.range = 1);
+        RestartAt(game, Monday.AddHours(20).AddSeconds(-10));
+        var bar = game.Menu!.StartPanel.StartTopPanel;
+        var player = game.App.Startup.playerData;
+        (bool Icon, bool Effect, bool Count, string Text) Shown() =>
+            (bar.InfiniteEnergy.Enabled, bar.InfiniteEnergyVFX.ActiveSelf, bar.EnergyCountText.RectTransform.ActiveSelf, bar.EnergyCountText.Text);
+        var count = player.EnergyPointCount.Value + "/" + player.Energy.EnergyMax;
+
+        // The event alone: the icon and its effect, no count and no countdown.
+        Assert.Equal((true, true, false), (Shown().Icon, Shown().Effect, Shown().Count));
+        Assert.False(bar.EnergyTimerT.RectTransform.ActiveSelf);
+
+        // It closes at its end: the count is back.
+        game.RunUntil(() => !Controller().CheckIsOpen(liveOpEventTypes.EnergyFrenzy), 30 * 15);
+        game.Frames(1);
+        Assert.Empty(Controller().currentEvents);
+        Assert.Equal((false, false, true, count), Shown());
+
+        // A bought timer: the same icon and effect, with its time left beside them, until it runs out.
+        player.SetStateTimer(FreeEnergy.UnlimitedEnergyTimer, ResourceManager.getCurrentTime() + 90);
+        game.Frames(1);
+        Assert.Equal((true, true, true, "\u221E 01:30"), Shown());
+        player.SetStateTimer(FreeEnergy.UnlimitedEnergyTimer, 0);
+        game.Frames(1);
+        Assert.Equal((false, false, true, count), Shown());
+    }
+
+    [Fact]
     public void During_the_chest_sale_the_shops_chests_cost_half_and_show_the_full_price_then_go_back()
     {
         // "chestSaleFri": Friday from 20:00 plus a delay below 2 hours, for 2 hours.

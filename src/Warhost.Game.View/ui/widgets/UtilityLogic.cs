@@ -92,15 +92,21 @@ public static class UtilityLogic
 
         // A new press or release takes over from the one still running, so the two never fight over the scale;
         // other tweens of the node (a move, a fade) are left alone.
-        if (PressTweens.TryGetValue(target, out var running))
+        var end = new Vector3(scale, scale, target.LocalScale.Z);
+        var hasRunning = PressTweens.TryGetValue(target, out var running) && running.IsActive;
+
+        // The pointer merely passing over a button at rest: nothing to bring back, and no tween to allocate.
+        if (!hasRunning && target.LocalScale == end)
         {
-            running.Kill();
+            return;
         }
 
-        var end = new Vector3(scale, scale, target.LocalScale.Z);
-        var tween = (runner ?? TweenRunner.Default)
-            .To(() => target.LocalScale, v => target.LocalScale = v with { Z = target.LocalScale.Z }, end, PressSeconds)
-            .SetEase(ease).SetTarget(target);
-        PressTweens.AddOrUpdate(target, tween);
+        running?.Kill();
+        PressTweens.AddOrUpdate(target, ScaleTween(target, end, ease, runner ?? TweenRunner.Default));
     }
+
+    // Apart from ScaleTo, so that the captured node's closure is only made when a tween is.
+    private static Tween ScaleTween(RectTransform target, Vector3 end, Ease ease, TweenRunner runner) =>
+        runner.To(() => target.LocalScale, v => target.LocalScale = v with { Z = target.LocalScale.Z }, end, PressSeconds)
+            .SetEase(ease).SetTarget(target);
 }

@@ -256,7 +256,7 @@ public sealed partial class CreateTeamSystem
         runes.Add(team, race, levels);
     }
 
-    /// <summary>A team's three item slots: the player's chosen spells, or spells drawn from the level row for an AI team.</summary>
+    /// <summary>A team's three item slots: the player's item bar, or spells drawn from the level row for an AI team.</summary>
     public TeamAIItem TeamSpellInit(int type, int race)
     {
         var item = new TeamAIItem { timer = TeamAIItem.InitialTimer };
@@ -268,14 +268,15 @@ public sealed partial class CreateTeamSystem
         var player = ResourceManager.Player;
         if (type == TeamType.Player)
         {
-            var chosen = player.GetCurrentRaceUseSpells().Value;
+            // The spells the item bar shows (the race's starting ones while none is chosen), at the bar's levels.
+            var chosen = ItemBarLoadout.ForRace(race, player.GetCurrentRaceUseSpells().Value);
             var owned = player.OwnedSpells.Value;
             for (var i = 0; i < TeamAIItem.SlotCount && i < chosen.Length; i++)
             {
                 SetSlot(ref item.items, i, chosen[i]);
-                if (chosen[i] > 0 && owned.TryGetValue(chosen[i].ToString(CultureInfo.InvariantCulture), out var spell))
+                if (chosen[i] > 0)
                 {
-                    SetSlot(ref item.levels, i, spell.level);
+                    SetSlot(ref item.levels, i, owned.TryGetValue(chosen[i].ToString(CultureInfo.InvariantCulture), out var spell) ? spell.level : 1);
                 }
             }
 
