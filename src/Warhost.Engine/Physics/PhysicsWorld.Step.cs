@@ -37,6 +37,12 @@ public sealed partial class PhysicsWorld
     private readonly SpreadChoice _searchSpread = new();
     private readonly SpreadChoice _joinSpread = new();
     private readonly SpreadChoice _storeSpread = new();
+    private int _timedSteps;
+    private long _searchTicks;
+    private long _joinTicks;
+    private long _solveTicks;
+    private long _storeTicks;
+    private long _queryTicks;
 
     /// <summary>Capsule pairs near enough to meet that the last step solved; for diagnostics and benchmarks.</summary>
     public int LastStepPairCount => _pairCount;
@@ -62,15 +68,34 @@ public sealed partial class PhysicsWorld
             var start = Stopwatch.GetTimestamp();
             _choseSolve = false;
             FindContactCandidates(deltaTime, jobs);
+            var solveStart = Stopwatch.GetTimestamp();
             Solve(deltaTime, jobs);
+            var storeStart = Stopwatch.GetTimestamp();
             StoreContacts(jobs);
+            var end = Stopwatch.GetTimestamp();
             if (_choseSolve)
             {
-                SolveSpread.Record(_solvesIslands, Stopwatch.GetElapsedTime(start), _pairCount);
+                SolveSpread.Record(_solvesIslands, Stopwatch.GetElapsedTime(start, end), _pairCount);
             }
+
+            _solveTicks += storeStart - solveStart;
+            _storeTicks += end - storeStart;
         }
 
+        var refreshStart = Stopwatch.GetTimestamp();
         RefreshDynamicQueryGrid();
+        _queryTicks += Stopwatch.GetTimestamp() - refreshStart;
+        _timedSteps++;
+    }
+
+    /// <summary>Where the steps since the last <see cref="ResetStepTimes"/> spent their time.</summary>
+    public PhysicsStepTimes StepTimes => new(_timedSteps, _searchTicks, _joinTicks, _solveTicks, _storeTicks, _queryTicks);
+
+    /// <summary>Starts <see cref="StepTimes"/> over.</summary>
+    public void ResetStepTimes()
+    {
+        _timedSteps = 0;
+        _searchTicks = _joinTicks = _solveTicks = _storeTicks = _queryTicks = 0;
     }
 
     // A body's box spans up to four cells of the step grid; a batch finds its share of the pairs, with room
@@ -104,6 +129,7 @@ public sealed partial class PhysicsWorld
 
     private void FindContactCandidates(float deltaTime, JobScheduler? jobs)
     {
+        var start = Stopwatch.GetTimestamp();
         if (_stepItems.Length < _builtDynamicCount)
         {
             _stepItems = new GridEntry[Math.Max(_builtDynamicCount, _stepItems.Length * 2)];
@@ -160,6 +186,8 @@ public sealed partial class PhysicsWorld
         }
 
         ForEachBatch(jobs, batchCount, new ContactSearchJob { World = this, DeltaTime = deltaTime }, _searchSpread);
+        var joinStart = Stopwatch.GetTimestamp();
+        _searchTicks += joinStart - start;
 
         // The batches join in body order: each learns its place, then copies itself there.
         _joinedBatchCount = batchCount;
@@ -181,6 +209,7 @@ public sealed partial class PhysicsWorld
         }
 
         ForEachBatch(jobs, batchCount, new ContactJoinJob { World = this }, _joinSpread);
+        _joinTicks += Stopwatch.GetTimestamp() - joinStart;
     }
 
     // Copies one batch's contacts to its place in the step's lists, hands them the impulses kept from the last
