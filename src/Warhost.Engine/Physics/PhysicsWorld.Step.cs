@@ -166,6 +166,7 @@ public sealed partial class PhysicsWorld
         _staticContactCount = 0;
         _joinedBatchCount = 0;
         _solvesIslands = false;
+        _solvesStrips = false;
         if (simulated == 0)
         {
             return;
@@ -202,7 +203,8 @@ public sealed partial class PhysicsWorld
 
         EnsureCapacity(ref _pairs, _pairCount);
         EnsureCapacity(ref _staticContacts, _staticContactCount);
-        _solvesIslands = SpreadsSolve(jobs);
+        _solvesStrips = _pairCount >= MinPairsForStrips;
+        _solvesIslands = !_solvesStrips && SpreadsSolve(jobs);
         if (_solvesIslands)
         {
             PrepareIslands();
