@@ -23,6 +23,8 @@ public sealed partial class PhysicsWorld
     // Phase counters sit a cache line or more apart, so the threads claiming one do not slow the others.
     private const int CounterStride = 32;
 
+    private const int StripWarmUpSteps = 6;
+
     // About a tenth of a millisecond of spinning.
     private const int SpinsBeforeYield = 2000;
 
@@ -62,7 +64,8 @@ public sealed partial class PhysicsWorld
     private StripPhase[] _phases = [];
     private int _phaseCount;
     private int[] _phaseCounters = [];
-    private readonly SpreadChoice _stripSpread = new();
+    private SpreadChoice _stripSpread = new();
+    private int _stripSteps;
 
     /// <summary>Strips the last step's crowd was solved in, side by side where it had workers; 0 when it did not solve in strips.</summary>
     public int LastStepStripCount => _solvesStrips ? _stripCount : 0;
@@ -86,10 +89,11 @@ public sealed partial class PhysicsWorld
         GrowTo(ref _stripStatics, staticContacts);
     }
 
-    // Strips: the bodies are cut into strips across the crowd, and the pairs fall into groups that touch no
-    // body in common: each strip's own pairs, then the pairs between strips 0-1, 2-3, ..., then 1-2, 3-4, ...,
-    // then the few that reach farther. Each pass solves the groups of one kind side by side, the fixed contacts
-    // strip by strip after them; every thread count runs the same updates in the same order. Each group's
+    // Strips: the bodies are cut into strips across the crowd, and the pairs fall into groups: each strip's own,
+    // those between neighbouring strips, and the few that reach farther. Each pass solves strips 0-1, 2-3, ...
+    // side by side (each pair of strips its own pairs and those between them), then the pairs between 1-2,
+    // 3-4, ..., then the far-reaching ones, the fixed contacts strip by strip after them; every thread count
+    // runs the same updates in the same order. Each group's
     // pairs and each strip's bodies and fixed contacts are copied next to each other while they are solved.
     private void SolveStrips(JobScheduler? jobs)
     {
@@ -117,6 +121,13 @@ public sealed partial class PhysicsWorld
         if (jobs is { IsInline: false })
         {
             _stripSpread.Record(spreads, Stopwatch.GetElapsedTime(start), _pairCount);
+
+            // The first steps each way pay for compiling the code and waking the workers: the learner starts
+            // over once they are behind it, so they do not hold it to the wrong way.
+            if (++_stripSteps == StripWarmUpSteps)
+            {
+                _stripSpread = new SpreadChoice { Pinned = _stripSpread.Pinned };
+            }
         }
     }
 
@@ -434,7 +445,6 @@ public sealed partial class PhysicsWorld
     {
         AddStripOp(ref pending, ref pendingPass, StripPairsOp, pass);
         FlushStripOps(ref pending, pendingPass);
-        AddPhase(StripPhaseKind.EvenBoundaries, pass, _stripCount / 2);
         AddPhase(StripPhaseKind.OddBoundaries, pass, (_stripCount - 1) / 2);
         if (_groupPairStart[2 * _stripCount] > _groupPairStart[(2 * _stripCount) - 1])
         {
@@ -459,7 +469,7 @@ public sealed partial class PhysicsWorld
     {
         if (pending != 0)
         {
-            AddPhase(StripPhaseKind.Strips, pass, _stripCount, pending);
+            AddPhase(StripPhaseKind.Strips, pass, (_stripCount + 1) / 2, pending);
             pending = 0;
         }
     }
@@ -545,10 +555,7 @@ public sealed partial class PhysicsWorld
 
                 break;
             case StripPhaseKind.Strips:
-                RunStripOps(solver, phase, task);
-                break;
-            case StripPhaseKind.EvenBoundaries:
-                SolveGroup(solver, phase.Pass, _stripCount + (2 * task));
+                RunStripPairOps(solver, phase, task);
                 break;
             case StripPhaseKind.OddBoundaries:
                 SolveGroup(solver, phase.Pass, _stripCount + (2 * task) + 1);
@@ -556,6 +563,29 @@ public sealed partial class PhysicsWorld
             default:
                 SolveGroup(solver, phase.Pass, (2 * _stripCount) - 1);
                 break;
+        }
+    }
+
+    // A task on single strips takes two neighbours, 2t and 2t + 1: their own work, their own pairs, then the pairs
+    // between them; the pairs between 2t + 1 and 2t + 2 follow in a phase of their own.
+    private void RunStripPairOps(Span<SolverBody> solver, in StripPhase phase, int task)
+    {
+        var first = 2 * task;
+        var second = first + 1 < _stripCount ? first + 1 : -1;
+        RunStripOps(solver, phase, first);
+        if (second >= 0)
+        {
+            RunStripOps(solver, phase, second);
+        }
+
+        if ((phase.Ops & StripPairsOp) != 0)
+        {
+            SolveGroup(solver, phase.Pass, first);
+            if (second >= 0)
+            {
+                SolveGroup(solver, phase.Pass, second);
+                SolveGroup(solver, phase.Pass, _stripCount + first);
+            }
         }
     }
 
@@ -612,10 +642,6 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        if ((ops & StripPairsOp) != 0)
-        {
-            SolveGroup(solver, phase.Pass, strip);
-        }
     }
 
     private void SolveGroup(Span<SolverBody> solver, StripPass pass, int group)
@@ -652,7 +678,7 @@ public sealed partial class PhysicsWorld
         for (var p = 0; p < _phaseCount; p++)
         {
             var phase = _phases[p];
-            if (phase.Kind is not (StripPhaseKind.Strips or StripPhaseKind.EvenBoundaries or StripPhaseKind.OddBoundaries or StripPhaseKind.FarPairs))
+            if (phase.Kind is not (StripPhaseKind.Strips or StripPhaseKind.OddBoundaries or StripPhaseKind.FarPairs))
             {
                 continue;
             }
@@ -661,30 +687,44 @@ public sealed partial class PhysicsWorld
             for (var t = 0; t < phase.Tasks; t++)
             {
                 var moved = new List<int>();
-                var group = phase.Kind switch
-                {
-                    StripPhaseKind.Strips => (phase.Ops & StripPairsOp) != 0 ? t : -1,
-                    StripPhaseKind.EvenBoundaries => _stripCount + (2 * t),
-                    StripPhaseKind.OddBoundaries => _stripCount + (2 * t) + 1,
-                    _ => (2 * _stripCount) - 1,
-                };
+                var groups = new List<int>();
                 if (phase.Kind == StripPhaseKind.Strips)
                 {
-                    for (var place = _stripBodyStart[t]; place < _stripBodyStart[t + 1]; place++)
+                    for (var strip = 2 * t; strip < Math.Min(2 * t + 2, _stripCount); strip++)
                     {
-                        moved.Add(place);
+                        for (var place = _stripBodyStart[strip]; place < _stripBodyStart[strip + 1]; place++)
+                        {
+                            moved.Add(place);
+                        }
+
+                        foreach (var contact in StripStatics(strip))
+                        {
+                            moved.Add(contact.Body);
+                        }
+
+                        if ((phase.Ops & StripPairsOp) != 0)
+                        {
+                            groups.Add(strip);
+                        }
                     }
 
-                    foreach (var contact in StripStatics(t))
+                    if ((phase.Ops & StripPairsOp) != 0 && 2 * t + 1 < _stripCount)
                     {
-                        moved.Add(contact.Body);
+                        groups.Add(_stripCount + (2 * t));
                     }
                 }
-
-                for (var k = group < 0 ? 0 : _groupPairStart[group]; group >= 0 && k < _groupPairStart[group + 1]; k++)
+                else
                 {
-                    moved.Add(_stripPairs[k].A);
-                    moved.Add(_stripPairs[k].B);
+                    groups.Add(phase.Kind == StripPhaseKind.OddBoundaries ? _stripCount + (2 * t) + 1 : (2 * _stripCount) - 1);
+                }
+
+                foreach (var group in groups)
+                {
+                    for (var k = _groupPairStart[group]; k < _groupPairStart[group + 1]; k++)
+                    {
+                        moved.Add(_stripPairs[k].A);
+                        moved.Add(_stripPairs[k].B);
+                    }
                 }
 
                 foreach (var body in moved)
@@ -710,7 +750,6 @@ public sealed partial class PhysicsWorld
         GatherContacts,
         Prepare,
         Strips,
-        EvenBoundaries,
         OddBoundaries,
         FarPairs,
     }
