@@ -91,6 +91,7 @@ public sealed partial class PhysicsWorld
         _joinSpread.Pinned = spread;
         _storeSpread.Pinned = spread;
         _stripSpread.Pinned = spread;
+        _crowdSpread.Pinned = spread;
     }
 
     // Before the contacts are joined: every body its own island, and room for the island lists.

@@ -67,15 +67,25 @@ public sealed partial class PhysicsWorld
         {
             var start = Stopwatch.GetTimestamp();
             _choseSolve = false;
+
+            // A big crowd's step spreads all its parts or none: each part's learner, trying the workers on its own
+            // while the rest runs here, would find them asleep and judge them by waking them.
+            var crowd = jobs is { IsInline: false } && _pairCount >= MinPairsForStrips;
+            _crowdSpreads = crowd ? _crowdSpread.Choose() : null;
             FindContactCandidates(deltaTime, jobs);
             var solveStart = Stopwatch.GetTimestamp();
             Solve(deltaTime, jobs);
             var storeStart = Stopwatch.GetTimestamp();
             StoreContacts(jobs);
             var end = Stopwatch.GetTimestamp();
-            if (_choseSolve)
+            if (_choseSolve && !crowd)
             {
                 SolveSpread.Record(_solvesIslands, Stopwatch.GetElapsedTime(start, end), _pairCount);
+            }
+
+            if (crowd)
+            {
+                RecordCrowdStep(Stopwatch.GetElapsedTime(start, end));
             }
 
             _solveTicks += storeStart - solveStart;
@@ -204,7 +214,7 @@ public sealed partial class PhysicsWorld
         EnsureCapacity(ref _pairs, _pairCount);
         EnsureCapacity(ref _staticContacts, _staticContactCount);
         _solvesStrips = _pairCount >= MinPairsForStrips;
-        _solvesIslands = !_solvesStrips && SpreadsSolve(jobs);
+        _solvesIslands = !_solvesStrips && (_crowdSpreads is { } all ? all && _pairCount >= MinPairsToSpread : SpreadsSolve(jobs));
         if (_solvesIslands)
         {
             PrepareIslands();
@@ -240,13 +250,28 @@ public sealed partial class PhysicsWorld
     }
 
     // Runs a job once per contact batch: on the workers when the crowd is big enough and spreading has been
-    // found to pay (each job learns it from its own times), else here. Either way gives the same contacts.
-    private static void ForEachBatch<TJob>(JobScheduler? jobs, int batches, TJob job, SpreadChoice choice)
+    // found to pay (each job learns it from its own times, a big crowd's step as a whole), else here. Either
+    // way gives the same contacts.
+    private void ForEachBatch<TJob>(JobScheduler? jobs, int batches, TJob job, SpreadChoice choice)
         where TJob : struct, IJobParallelFor
     {
         if (jobs is null || jobs.IsInline || batches < MinContactBatchesToSpread)
         {
             RunBatches(ref job, batches);
+            return;
+        }
+
+        if (_crowdSpreads is { } decided)
+        {
+            if (decided)
+            {
+                jobs.ScheduleParallelFor(job, batches, 1).Complete();
+            }
+            else
+            {
+                RunBatches(ref job, batches);
+            }
+
             return;
         }
 

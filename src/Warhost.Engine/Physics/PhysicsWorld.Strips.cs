@@ -64,8 +64,12 @@ public sealed partial class PhysicsWorld
     private StripPhase[] _phases = [];
     private int _phaseCount;
     private int[] _phaseCounters = [];
-    private SpreadChoice _stripSpread = new();
-    private int _stripSteps;
+    private readonly SpreadChoice _stripSpread = new();
+    private SpreadChoice _crowdSpread = new();
+    private int _crowdSteps;
+
+    // This step's choice for a big crowd, whose parts all spread or none; null leaves each part to its own learner.
+    private bool? _crowdSpreads;
 
     /// <summary>Strips the last step's crowd was solved in, side by side where it had workers; 0 when it did not solve in strips.</summary>
     public int LastStepStripCount => _solvesStrips ? _stripCount : 0;
@@ -100,7 +104,7 @@ public sealed partial class PhysicsWorld
         _islandCount = 0;
         BuildStrips();
         BuildStripProgram();
-        var spreads = jobs is { IsInline: false } && _stripSpread.Choose();
+        var spreads = jobs is { IsInline: false } && (_crowdSpreads ?? _stripSpread.Choose());
         var start = Stopwatch.GetTimestamp();
         if (spreads)
         {
@@ -118,16 +122,21 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        if (jobs is { IsInline: false })
+        if (jobs is { IsInline: false } && _crowdSpreads is null)
         {
             _stripSpread.Record(spreads, Stopwatch.GetElapsedTime(start), _pairCount);
+        }
+    }
 
-            // The first steps each way pay for compiling the code and waking the workers: the learner starts
-            // over once they are behind it, so they do not hold it to the wrong way.
-            if (++_stripSteps == StripWarmUpSteps)
-            {
-                _stripSpread = new SpreadChoice { Pinned = _stripSpread.Pinned };
-            }
+    private void RecordCrowdStep(TimeSpan elapsed)
+    {
+        _crowdSpread.Record(_crowdSpreads == true, elapsed, _pairCount);
+
+        // The first steps each way pay for compiling the code and waking the workers: the learner starts over
+        // once they are behind it, so they do not hold it to the wrong way.
+        if (++_crowdSteps == StripWarmUpSteps)
+        {
+            _crowdSpread = new SpreadChoice { Pinned = _crowdSpread.Pinned };
         }
     }
 
