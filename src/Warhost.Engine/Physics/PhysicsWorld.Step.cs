@@ -71,7 +71,7 @@ public sealed partial class PhysicsWorld
             // A big crowd's step spreads all its parts or none: each part's learner, trying the workers on its own
             // while the rest runs here, would find them asleep and judge them by waking them.
             var crowd = jobs is { IsInline: false } && _pairCount >= MinPairsForStrips;
-            _crowdSpreads = crowd ? _crowdSpread.Choose() : null;
+            _crowdSpreads = crowd ? _crowdWaking || _crowdSpread.Choose() : null;
             FindContactCandidates(deltaTime, jobs);
             var solveStart = Stopwatch.GetTimestamp();
             Solve(deltaTime, jobs);

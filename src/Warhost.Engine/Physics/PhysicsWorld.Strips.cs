@@ -67,6 +67,8 @@ public sealed partial class PhysicsWorld
     private readonly SpreadChoice _stripSpread = new();
     private SpreadChoice _crowdSpread = new();
     private int _crowdSteps;
+    private bool _crowdSpreadLast;
+    private bool _crowdWaking;
 
     // This step's choice for a big crowd, whose parts all spread or none; null leaves each part to its own learner.
     private bool? _crowdSpreads;
@@ -130,7 +132,20 @@ public sealed partial class PhysicsWorld
 
     private void RecordCrowdStep(TimeSpan elapsed)
     {
-        _crowdSpread.Record(_crowdSpreads == true, elapsed, _pairCount);
+        // A step that spreads after steps that did not finds the workers asleep and pays for waking them: it
+        // is not counted, and the step after it spreads too and is.
+        var spread = _crowdSpreads == true;
+        if (spread && !_crowdSpreadLast && !_crowdWaking)
+        {
+            _crowdWaking = true;
+        }
+        else
+        {
+            _crowdWaking = false;
+            _crowdSpread.Record(spread, elapsed, _pairCount);
+        }
+
+        _crowdSpreadLast = spread;
 
         // The first steps each way pay for compiling the code and waking the workers: the learner starts over
         // once they are behind it, so they do not hold it to the wrong way.
