@@ -93,6 +93,9 @@ public sealed partial class PhysicsWorld
         GrowTo(ref _stripSolveOrder, pairs);
         GrowTo(ref _staticPlace, staticContacts);
         GrowTo(ref _stripStatics, staticContacts);
+        var batches = (dynamicBodies + BodiesPerContactBatch - 1) / BodiesPerContactBatch;
+        GrowTo(ref _batchGroupCursor, batches * 2 * MaxStrips);
+        GrowTo(ref _batchStripCursor, batches * MaxStrips);
     }
 
     // Strips: the bodies are cut into strips across the crowd, and the pairs fall into groups: each strip's own,
@@ -259,9 +262,10 @@ public sealed partial class PhysicsWorld
             placeOfBody[i] = place;
         }
 
+        // Sized for the most strips there can be, so a crowd whose strips come and go allocates nothing.
         _stripGroups = 2 * strips;
-        EnsureCapacity(ref _batchGroupCursor, _joinedBatchCount * _stripGroups);
-        EnsureCapacity(ref _batchStripCursor, _joinedBatchCount * strips);
+        EnsureCapacity(ref _batchGroupCursor, _joinedBatchCount * 2 * MaxStrips);
+        EnsureCapacity(ref _batchStripCursor, _joinedBatchCount * MaxStrips);
     }
 
     // One contact batch's pairs and fixed contacts counted by the group and strip they fall in.
@@ -431,6 +435,10 @@ public sealed partial class PhysicsWorld
     // before has finished. Work on single strips that follows a boundary phase runs in one phase where it can.
     private void BuildStripProgram()
     {
+        // Room for the longest program these settings make (every pass with far pairs), made once.
+        var most = 8 + (Settings.Substeps * (4 + (4 * (1 + Settings.VelocityIterations + Settings.PositionIterations))));
+        EnsureCapacity(ref _phases, most);
+        EnsureCapacity(ref _phaseCounters, most * CounterStride);
         _phaseCount = 0;
         var pending = 0;
         var pendingPass = StripPass.Warm;
