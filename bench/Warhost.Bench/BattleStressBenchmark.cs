@@ -3,20 +3,23 @@ using Warhost.Battle;
 using Warhost.Battle.Components;
 using Warhost.Engine.Ecs;
 using Warhost.Engine.Jobs;
+using Warhost.Engine.Physics;
 
 namespace Warhost.Bench;
 
 /// <summary>
-/// A level-30 battle held at 2,400 fighting soldiers (the fallen are replaced between frames, outside the time
-/// measured), inline and on 8 workers in alternating rounds after one warm-up battle of each, so load from other
-/// processes and the JIT's tiering favour neither: the median of the rounds' frame medians, the soldier count the
-/// frames ran with, which systems the frame spends its time in, and the bytes a steady frame allocates.
+/// A level-30 battle held at 2,400 fighting soldiers, and one held at 10,000 (the fallen are replaced between
+/// frames, outside the time measured), inline and on 8 workers in alternating rounds after one warm-up battle of
+/// each, so load from other processes and the JIT's tiering favour neither: the median of the rounds' frame
+/// medians, the soldier count the frames ran with, which systems the frame spends its time in and where the
+/// physics step goes, and the bytes a steady frame allocates.
 /// </summary>
 public sealed class BattleStressBenchmark : IBenchmark
 {
     private const int Level = 30;
     private const int Seed = 1;
     private const int Soldiers = 2_400;
+    private const int BigBattle = 10_000;
     private const int FewSoldiers = 100;
     private const int SmallBattle = 300;
     private const int Workers = 8;
@@ -26,12 +29,13 @@ public sealed class BattleStressBenchmark : IBenchmark
     private const int AllocationFrames = 120;
     private const int TopSystems = 8;
     private const double FrameGoalMs = 2.0;
+    private const double BigBattleFrameGoalMs = 8.0;
     private const double WorkersRatioGoalFreeCores = 0.5;
     private const double WorkersRatioGoalLoaded = 1.0;
 
     public string Name => "battle-stress";
 
-    public string Description => "level-30 battle held at 2,400 soldiers: inline and 8 workers alternating, per-system breakdown, bytes per steady frame";
+    public string Description => "level-30 battle held at 2,400 and 10,000 soldiers: inline and 8 workers alternating, per-system breakdown, bytes per steady frame";
 
     public void Run(BenchReport report)
     {
@@ -44,6 +48,10 @@ public sealed class BattleStressBenchmark : IBenchmark
         var (inlineMs, workersMs) = Compare(report, jobs, Soldiers, breakdown: true);
         report.Goal($"frame time, median, {Workers} workers, {Soldiers} soldiers (median of {Rounds} rounds)", workersMs, "ms", FrameGoalMs);
         report.Goal($"{Workers} workers / inline, {Soldiers} soldiers", workersMs / inlineMs, "x", BusyLoad.Threads > 0 ? WorkersRatioGoalLoaded : WorkersRatioGoalFreeCores);
+
+        // The big battle: the whole map busy.
+        var (_, bigWorkers) = Compare(report, jobs, BigBattle, breakdown: true);
+        report.Goal($"frame time, median, {Workers} workers, {BigBattle} soldiers (median of {Rounds} rounds)", bigWorkers, "ms", BigBattleFrameGoalMs);
 
         // A small battle, where spreading the jobs has the least to gain: workers must still not lose.
         var (smallInline, smallWorkers) = Compare(report, jobs, SmallBattle, breakdown: true);
@@ -114,6 +122,14 @@ public sealed class BattleStressBenchmark : IBenchmark
         }
 
         PrintShare(report, "rest: waiting for jobs at frame end, engine step", frameTicks - bySystem.Values.Sum(), frameTicks, frames);
+
+        var physics = rounds.Select(r => r.Physics).Aggregate((a, b) => a + b);
+        Console.WriteLine($"  -- the physics step, {label} (mean ms per step)");
+        report.Figure("  contact search", physics.SearchMs, "ms");
+        report.Figure("  joining contacts, warm start, islands", physics.JoinMs, "ms");
+        report.Figure("  solving contacts", physics.SolveMs, "ms");
+        report.Figure("  keeping impulses", physics.StoreMs, "ms");
+        report.Figure("  query snapshot", physics.QueriesMs, "ms");
     }
 
     private static void PrintShare(BenchReport report, string name, long ticks, long frameTicks, int frames)
@@ -148,6 +164,9 @@ public sealed class BattleStressBenchmark : IBenchmark
             system.MeasuredTicks = 0;
         }
 
+        var physics = battle.World.Physics.PhysicsWorld;
+        var physicsTimes = default(PhysicsStepTimes);
+
         var times = new List<double>();
         var counts = new List<int>();
         var frameTicks = 0L;
@@ -157,10 +176,12 @@ public sealed class BattleStressBenchmark : IBenchmark
             BenchArmies.FillTo(battle, soldiers);
             counts.Add(fighting.CalculateEntityCount());
             world.MeasureSystems = true;
+            physics.ResetStepTimes();
             var start = Stopwatch.GetTimestamp();
             battle.Tick();
             var ticks = Stopwatch.GetTimestamp() - start;
             world.MeasureSystems = false;
+            physicsTimes += physics.StepTimes;
             frameTicks += ticks;
             times.Add(ticks * 1000.0 / Stopwatch.Frequency);
         }
@@ -173,7 +194,7 @@ public sealed class BattleStressBenchmark : IBenchmark
         var systemTicks = leaves.Where(s => s.MeasuredTicks > 0).Select(s => (s.Name, s.MeasuredTicks)).ToList();
         times.Sort();
         counts.Sort();
-        return new Round(times[times.Count / 2], times[(int)(times.Count * 0.99)], counts[counts.Count / 2], counts[0], times.Count, frameTicks, systemTicks);
+        return new Round(times[times.Count / 2], times[(int)(times.Count * 0.99)], counts[counts.Count / 2], counts[0], times.Count, frameTicks, systemTicks, physicsTimes);
     }
 
     // A first window lets buffers and pools reach the sizes this battle needs; the second is the steady state.
@@ -210,5 +231,6 @@ public sealed class BattleStressBenchmark : IBenchmark
         int FewestSoldiers,
         int Frames,
         long FrameTicks,
-        List<(string Name, long Ticks)> SystemTicks);
+        List<(string Name, long Ticks)> SystemTicks,
+        PhysicsStepTimes Physics);
 }

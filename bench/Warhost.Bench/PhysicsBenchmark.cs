@@ -41,7 +41,9 @@ public sealed class PhysicsBenchmark : IBenchmark
             jitter.Step();
         }
 
+        ours.World.ResetStepTimes();
         var ourMs = BenchReport.MedianMs(ours.Step, runs: 61, warmup: 10);
+        PrintStepTimes(report, "one thread", ours.World);
         var jitterMs = BenchReport.MedianMs(jitter.Step, runs: 21, warmup: 3);
         report.Figure("capsule pairs solved per step", ours.Contacts, "pairs");
         report.Figure("Jitter2 step, single thread, 1,500 capsules", jitterMs, "ms");
@@ -58,7 +60,9 @@ public sealed class PhysicsBenchmark : IBenchmark
         using (var jobs = new Warhost.Engine.Jobs.JobScheduler(8))
         {
             ours.Jobs = jobs;
+            ours.World.ResetStepTimes();
             var threadedMs = BenchReport.MedianMs(ours.Step, runs: 61, warmup: 10);
+            PrintStepTimes(report, "8 workers", ours.World);
             ours.Jobs = null;
             var againMs = BenchReport.MedianMs(ours.Step, runs: 61, warmup: 10);
             report.Figure("our step, broad phase on 8 workers", threadedMs, "ms");
@@ -81,6 +85,18 @@ public sealed class PhysicsBenchmark : IBenchmark
         }, runs: 41, warmup: QueryWarmupRuns);
         report.Figure("bodies found per box query (mean)", found / (double)centres.Length, "bodies");
         report.Goal("1,000 box queries of half-size 6", queryMs, "ms", 2.0);
+    }
+
+    // Where our steps went (mean ms per step, warm-up included): the parts of the step, in order.
+    private static void PrintStepTimes(BenchReport report, string label, PhysicsWorld world)
+    {
+        var times = world.StepTimes;
+        Console.WriteLine($"  -- our step, {label}: {world.LastStepPairCount} pairs, {world.LastStepStripCount} strips, {world.LastStepIslandCount} islands");
+        report.Figure("  contact search", times.SearchMs, "ms");
+        report.Figure("  joining contacts, warm start, islands", times.JoinMs, "ms");
+        report.Figure("  solving contacts", times.SolveMs, "ms");
+        report.Figure("  keeping impulses", times.StoreMs, "ms");
+        report.Figure("  query snapshot", times.QueriesMs, "ms");
     }
 
     private static Vector3 StartPosition(int i)

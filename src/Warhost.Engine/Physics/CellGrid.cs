@@ -52,6 +52,9 @@ internal sealed class CellGrid
 
     public int EntryCount { get; private set; }
 
+    /// <summary>The largest half-width of an item's box on the ground, as of the last build.</summary>
+    public float LargestReach => MathF.Max(_reachX, _reachZ);
+
     /// <summary>
     /// Rebuilds the grid from <paramref name="items"/>; an entry whose <see cref="GridEntry.Item"/> is negative
     /// is left out. With <paramref name="centreCells"/> each item goes only into the cell of its centre.

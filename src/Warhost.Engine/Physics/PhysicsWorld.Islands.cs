@@ -90,6 +90,8 @@ public sealed partial class PhysicsWorld
         _searchSpread.Pinned = spread;
         _joinSpread.Pinned = spread;
         _storeSpread.Pinned = spread;
+        _stripSpread.Pinned = spread;
+        _crowdSpread.Pinned = spread;
     }
 
     // Before the contacts are joined: every body its own island, and room for the island lists.

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Warhost.Engine.Jobs;
 
 namespace Warhost.Engine.Physics;
@@ -21,7 +22,11 @@ public sealed partial class PhysicsWorld
     private void Solve(float deltaTime, JobScheduler? jobs)
     {
         _substepTime = deltaTime / Settings.Substeps;
-        if (!_solvesIslands || jobs is null)
+        if (_solvesStrips)
+        {
+            SolveStrips(jobs);
+        }
+        else if (!_solvesIslands || jobs is null)
         {
             _islandCount = 0;
             BuildSolveOrder();
@@ -180,23 +185,44 @@ public sealed partial class PhysicsWorld
 
     private void PrepareContacts(Span<SolverBody> solver, Span<PairContact> pairs, Span<StaticContact> statics)
     {
+        PreparePairs(solver, pairs);
+        PrepareStatics(solver, statics);
+
+        // Start from the impulses already found (last step's, or the previous sub-step's) along the new normals.
+        WarmStartPairs(solver, pairs);
+        WarmStartStatics(solver, statics);
+    }
+
+    private void PreparePairs(Span<SolverBody> solver, Span<PairContact> pairs)
+    {
         var threshold = Settings.RestitutionThreshold;
         var slop = Settings.ContactSlop;
         var h = _substepTime;
         for (var k = 0; k < pairs.Length; k++)
         {
-            ref var c = ref pairs[k];
-            ref readonly var a = ref solver[c.A];
-            ref readonly var b = ref solver[c.B];
-            var previousNormal = c.Normal;
-            Narrowphase.CapsuleCapsule(a.Position, a.Bottom, a.Top, a.Radius, b.Position, b.Bottom, b.Top, b.Radius,
-                a.Index, b.Index, out c.Normal, out c.Separation);
-            KeepAlignedImpulse(ref c.NormalImpulse, ref c.FrictionImpulse, previousNormal, c.Normal);
-            var approach = Vector3.Dot(b.Velocity - a.Velocity, c.Normal);
-            c.TargetSpeed = ContactTarget(c.Separation, c.Restitution > 0f && approach < -threshold && c.Separation <= slop ? -c.Restitution * approach : 0f, h);
-            c.EffectiveMass = 1f / (a.InverseMass + b.InverseMass);
+            PreparePair(solver, ref pairs[k], threshold, slop, h);
         }
+    }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void PreparePair(Span<SolverBody> solver, ref PairContact c, float threshold, float slop, float h)
+    {
+        ref readonly var a = ref solver[c.A];
+        ref readonly var b = ref solver[c.B];
+        var previousNormal = c.Normal;
+        Narrowphase.CapsuleCapsule(a.Position, a.Bottom, a.Top, a.Radius, b.Position, b.Bottom, b.Top, b.Radius,
+            a.Index, b.Index, out c.Normal, out c.Separation);
+        KeepAlignedImpulse(ref c.NormalImpulse, ref c.FrictionImpulse, previousNormal, c.Normal);
+        var approach = Vector3.Dot(b.Velocity - a.Velocity, c.Normal);
+        c.TargetSpeed = ContactTarget(c.Separation, c.Restitution > 0f && approach < -threshold && c.Separation <= slop ? -c.Restitution * approach : 0f, h);
+        c.EffectiveMass = 1f / (a.InverseMass + b.InverseMass);
+    }
+
+    private void PrepareStatics(Span<SolverBody> solver, Span<StaticContact> statics)
+    {
+        var threshold = Settings.RestitutionThreshold;
+        var slop = Settings.ContactSlop;
+        var h = _substepTime;
         for (var k = 0; k < statics.Length; k++)
         {
             ref var c = ref statics[k];
@@ -207,18 +233,28 @@ public sealed partial class PhysicsWorld
             var approach = Vector3.Dot(body.Velocity, c.Normal);
             c.TargetSpeed = ContactTarget(c.Separation, c.Restitution > 0f && approach < -threshold && c.Separation <= slop ? -c.Restitution * approach : 0f, h);
         }
+    }
 
-        // Start from the impulses already found (last step's, or the previous sub-step's) along the new normals.
+    private static void WarmStartPairs(Span<SolverBody> solver, ReadOnlySpan<PairContact> pairs)
+    {
         for (var k = 0; k < pairs.Length; k++)
         {
-            ref readonly var c = ref pairs[k];
-            ref var a = ref solver[c.A];
-            ref var b = ref solver[c.B];
-            var impulse = c.Normal * c.NormalImpulse + c.FrictionImpulse;
-            a.Velocity -= impulse * a.InverseMass;
-            b.Velocity += impulse * b.InverseMass;
+            WarmStartPair(solver, pairs[k]);
         }
+    }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void WarmStartPair(Span<SolverBody> solver, in PairContact c)
+    {
+        ref var a = ref solver[c.A];
+        ref var b = ref solver[c.B];
+        var impulse = c.Normal * c.NormalImpulse + c.FrictionImpulse;
+        a.Velocity -= impulse * a.InverseMass;
+        b.Velocity += impulse * b.InverseMass;
+    }
+
+    private static void WarmStartStatics(Span<SolverBody> solver, ReadOnlySpan<StaticContact> statics)
+    {
         for (var k = 0; k < statics.Length; k++)
         {
             ref readonly var c = ref statics[k];
@@ -228,6 +264,14 @@ public sealed partial class PhysicsWorld
     }
 
     private static void SolveVelocities(Span<SolverBody> solver, Span<PairContact> pairs, ReadOnlySpan<int> order, Span<StaticContact> statics)
+    {
+        SolvePairVelocities(solver, pairs, order);
+
+        // Fixed colliders last, so the walls have the final word on every sweep.
+        SolveStaticVelocities(solver, statics);
+    }
+
+    private static void SolvePairVelocities(Span<SolverBody> solver, Span<PairContact> pairs, ReadOnlySpan<int> order)
     {
         for (var n = 0; n < order.Length; n++)
         {
@@ -256,8 +300,10 @@ public sealed partial class PhysicsWorld
                 b.Velocity += frictionChange * wB;
             }
         }
+    }
 
-        // Fixed colliders last, so the walls have the final word on every sweep.
+    private static void SolveStaticVelocities(Span<SolverBody> solver, Span<StaticContact> statics)
+    {
         for (var k = 0; k < statics.Length; k++)
         {
             ref var c = ref statics[k];
@@ -280,13 +326,29 @@ public sealed partial class PhysicsWorld
 
     private void SolvePositions(Span<SolverBody> solver, Span<PairContact> pairs, ReadOnlySpan<int> order, Span<StaticContact> statics, Span<Vector3> passStart)
     {
-        var slop = Settings.ContactSlop;
-        var share = Settings.PairCorrection;
+        KeepPassStart(solver, passStart);
+        SolvePairPositions(solver, pairs, order);
+
+        // However many neighbours push a body, one pass moves it only so far; the fixed colliders below can
+        // then always push it back out on the side it came from.
+        LimitPassMoves(solver, passStart);
+
+        // Fixed colliders go last and in full, so no crowd pressure leaves anyone inside a wall.
+        SolveStaticPositions(solver, statics);
+    }
+
+    private static void KeepPassStart(ReadOnlySpan<SolverBody> solver, Span<Vector3> passStart)
+    {
         for (var i = 0; i < solver.Length; i++)
         {
             passStart[i] = solver[i].Position;
         }
+    }
 
+    private void SolvePairPositions(Span<SolverBody> solver, ReadOnlySpan<PairContact> pairs, ReadOnlySpan<int> order)
+    {
+        var slop = Settings.ContactSlop;
+        var share = Settings.PairCorrection;
         for (var n = 0; n < order.Length; n++)
         {
             ref readonly var c = ref pairs[order[n]];
@@ -304,9 +366,10 @@ public sealed partial class PhysicsWorld
             a.Position -= normal * (move * a.InverseMass);
             b.Position += normal * (move * b.InverseMass);
         }
+    }
 
-        // However many neighbours push a body, one pass moves it only so far; the fixed colliders below can
-        // then always push it back out on the side it came from.
+    private void LimitPassMoves(Span<SolverBody> solver, ReadOnlySpan<Vector3> passStart)
+    {
         var maxMove = Settings.MaxPairCorrection;
         for (var i = 0; i < solver.Length; i++)
         {
@@ -318,8 +381,11 @@ public sealed partial class PhysicsWorld
                 body.Position = passStart[i] + moved * (maxMove / MathF.Sqrt(lengthSquared));
             }
         }
+    }
 
-        // Fixed colliders go last and in full, so no crowd pressure leaves anyone inside a wall.
+    private void SolveStaticPositions(Span<SolverBody> solver, ReadOnlySpan<StaticContact> statics)
+    {
+        var slop = Settings.ContactSlop;
         for (var k = 0; k < statics.Length; k++)
         {
             ref readonly var c = ref statics[k];

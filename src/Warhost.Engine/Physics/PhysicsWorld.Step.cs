@@ -37,6 +37,12 @@ public sealed partial class PhysicsWorld
     private readonly SpreadChoice _searchSpread = new();
     private readonly SpreadChoice _joinSpread = new();
     private readonly SpreadChoice _storeSpread = new();
+    private int _timedSteps;
+    private long _searchTicks;
+    private long _joinTicks;
+    private long _solveTicks;
+    private long _storeTicks;
+    private long _queryTicks;
 
     /// <summary>Capsule pairs near enough to meet that the last step solved; for diagnostics and benchmarks.</summary>
     public int LastStepPairCount => _pairCount;
@@ -61,16 +67,45 @@ public sealed partial class PhysicsWorld
         {
             var start = Stopwatch.GetTimestamp();
             _choseSolve = false;
+
+            // A big crowd's step spreads all its parts or none: each part's learner, trying the workers on its own
+            // while the rest runs here, would find them asleep and judge them by waking them.
+            var crowd = jobs is { IsInline: false } && _pairCount >= MinPairsForStrips;
+            _crowdSpreads = crowd ? _crowdWaking || _crowdSpread.Choose() : null;
             FindContactCandidates(deltaTime, jobs);
+            var solveStart = Stopwatch.GetTimestamp();
             Solve(deltaTime, jobs);
+            var storeStart = Stopwatch.GetTimestamp();
             StoreContacts(jobs);
-            if (_choseSolve)
+            var end = Stopwatch.GetTimestamp();
+            if (_choseSolve && !crowd)
             {
-                SolveSpread.Record(_solvesIslands, Stopwatch.GetElapsedTime(start), _pairCount);
+                SolveSpread.Record(_solvesIslands, Stopwatch.GetElapsedTime(start, end), _pairCount);
             }
+
+            if (crowd)
+            {
+                RecordCrowdStep(Stopwatch.GetElapsedTime(start, end));
+            }
+
+            _solveTicks += storeStart - solveStart;
+            _storeTicks += end - storeStart;
         }
 
+        var refreshStart = Stopwatch.GetTimestamp();
         RefreshDynamicQueryGrid();
+        _queryTicks += Stopwatch.GetTimestamp() - refreshStart;
+        _timedSteps++;
+    }
+
+    /// <summary>Where the steps since the last <see cref="ResetStepTimes"/> spent their time.</summary>
+    public PhysicsStepTimes StepTimes => new(_timedSteps, _searchTicks, _joinTicks, _solveTicks, _storeTicks, _queryTicks);
+
+    /// <summary>Starts <see cref="StepTimes"/> over.</summary>
+    public void ResetStepTimes()
+    {
+        _timedSteps = 0;
+        _searchTicks = _joinTicks = _solveTicks = _storeTicks = _queryTicks = 0;
     }
 
     // A body's box spans up to four cells of the step grid; a batch finds its share of the pairs, with room
@@ -104,6 +139,7 @@ public sealed partial class PhysicsWorld
 
     private void FindContactCandidates(float deltaTime, JobScheduler? jobs)
     {
+        var start = Stopwatch.GetTimestamp();
         if (_stepItems.Length < _builtDynamicCount)
         {
             _stepItems = new GridEntry[Math.Max(_builtDynamicCount, _stepItems.Length * 2)];
@@ -140,6 +176,7 @@ public sealed partial class PhysicsWorld
         _staticContactCount = 0;
         _joinedBatchCount = 0;
         _solvesIslands = false;
+        _solvesStrips = false;
         if (simulated == 0)
         {
             return;
@@ -160,6 +197,8 @@ public sealed partial class PhysicsWorld
         }
 
         ForEachBatch(jobs, batchCount, new ContactSearchJob { World = this, DeltaTime = deltaTime }, _searchSpread);
+        var joinStart = Stopwatch.GetTimestamp();
+        _searchTicks += joinStart - start;
 
         // The batches join in body order: each learns its place, then copies itself there.
         _joinedBatchCount = batchCount;
@@ -174,13 +213,15 @@ public sealed partial class PhysicsWorld
 
         EnsureCapacity(ref _pairs, _pairCount);
         EnsureCapacity(ref _staticContacts, _staticContactCount);
-        _solvesIslands = SpreadsSolve(jobs);
+        _solvesStrips = _pairCount >= MinPairsForStrips;
+        _solvesIslands = !_solvesStrips && (_crowdSpreads is { } all ? all && _pairCount >= MinPairsToSpread : SpreadsSolve(jobs));
         if (_solvesIslands)
         {
             PrepareIslands();
         }
 
         ForEachBatch(jobs, batchCount, new ContactJoinJob { World = this }, _joinSpread);
+        _joinTicks += Stopwatch.GetTimestamp() - joinStart;
     }
 
     // Copies one batch's contacts to its place in the step's lists, hands them the impulses kept from the last
@@ -209,13 +250,28 @@ public sealed partial class PhysicsWorld
     }
 
     // Runs a job once per contact batch: on the workers when the crowd is big enough and spreading has been
-    // found to pay (each job learns it from its own times), else here. Either way gives the same contacts.
-    private static void ForEachBatch<TJob>(JobScheduler? jobs, int batches, TJob job, SpreadChoice choice)
+    // found to pay (each job learns it from its own times, a big crowd's step as a whole), else here. Either
+    // way gives the same contacts.
+    private void ForEachBatch<TJob>(JobScheduler? jobs, int batches, TJob job, SpreadChoice choice)
         where TJob : struct, IJobParallelFor
     {
         if (jobs is null || jobs.IsInline || batches < MinContactBatchesToSpread)
         {
             RunBatches(ref job, batches);
+            return;
+        }
+
+        if (_crowdSpreads is { } decided)
+        {
+            if (decided)
+            {
+                jobs.ScheduleParallelFor(job, batches, 1).Complete();
+            }
+            else
+            {
+                RunBatches(ref job, batches);
+            }
+
             return;
         }
 

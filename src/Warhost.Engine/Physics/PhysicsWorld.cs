@@ -65,6 +65,7 @@ public sealed partial class PhysicsWorld
         GrowTo(ref _runStarts, pairs + 1);
         ReserveContacts(dynamicBodies, pairs);
         ReserveIslands(dynamicBodies, pairs, dynamicBodies);
+        ReserveStrips(dynamicBodies, pairs, dynamicBodies);
     }
 
     private static void GrowTo<T>(ref T[] array, int length)

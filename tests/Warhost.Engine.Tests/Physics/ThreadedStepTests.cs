@@ -6,17 +6,19 @@ namespace Warhost.Engine.Tests.Physics;
 
 public class ThreadedStepTests
 {
-    // Two armies of 600 pressing into each other past a wall, on the ground: many broad-phase batches, pairs
-    // and fixed contacts. Spread over workers the step must give the very same bits as on one thread, whether
-    // the crowd is one island or several fights apart that are solved side by side.
+    // Two armies pressing into each other past a wall, on the ground: many broad-phase batches, pairs and fixed
+    // contacts. Spread over workers the step must give the very same bits as on one thread, whether the crowd
+    // is one island, several fights apart that are solved side by side, or a crowd big enough to be solved in
+    // strips (with a few chargers whose pairs reach past the next strip).
     [Theory]
-    [InlineData(1)]
-    [InlineData(5)]
-    public void A_crowd_steps_to_the_same_bits_on_workers_as_on_one_thread(int fights)
+    [InlineData(1, 1200, 0)]
+    [InlineData(5, 1200, 0)]
+    [InlineData(1, 4000, 4)]
+    public void A_crowd_steps_to_the_same_bits_on_workers_as_on_one_thread(int fights, int soldiers, int chargers)
     {
-        using var jobs = new JobScheduler(4);
-        var inline = Run(null, fights: fights);
-        var threaded = Run(jobs, fights: fights, islandsAtLeast: fights);
+        using var jobs = new JobScheduler(8);
+        var inline = Run(null, fights: fights, soldiers: soldiers, chargers: chargers);
+        var threaded = Run(jobs, fights: fights, islandsAtLeast: soldiers > 1200 ? 0 : fights, soldiers: soldiers, chargers: chargers);
 
         Assert.Equal(inline.Length, threaded.Length);
         for (var i = 0; i < inline.Length; i++)
@@ -39,7 +41,7 @@ public class ThreadedStepTests
         }
     }
 
-    private static Vector3[] Run(JobScheduler? jobs, int reserveAtStep = -1, int fights = 1, int islandsAtLeast = 0)
+    private static Vector3[] Run(JobScheduler? jobs, int reserveAtStep = -1, int fights = 1, int islandsAtLeast = 0, int soldiers = 1200, int chargers = 0)
     {
         // With workers every step spreads here, whichever way the world would find faster.
         var world = new PhysicsWorld();
@@ -47,13 +49,20 @@ public class ThreadedStepTests
         world.AddStaticBody(Soldiers.Ground);
         world.AddStaticBody(Soldiers.Wall(new Vector3(0f, 1.5f, 6f), new Vector3(0.1f, 1.5f, 3f)));
         var bodies = new List<BodyHandle>();
-        for (var i = 0; i < 1200; i++)
+        for (var i = 0; i < soldiers; i++)
         {
             var side = i % 2 == 0 ? -1f : 1f;
             var fight = i % fights;
             var position = new Vector3((fight * 40f) + (side * (1f + (i / 2 % 10) * 0.9f)), 0f, (i / 20) * 0.9f);
             var soldier = Soldiers.Soldier(position, layer: i % 2, mass: 1f + (i % 3));
             soldier.LinearVelocity = new Vector3(-side * 3f, 0f, 0f);
+
+            // A charger runs along the crowd, so its pairs reach past a strip's width.
+            if (i % 1000 == 999 && i / 1000 < chargers)
+            {
+                soldier.LinearVelocity = new Vector3(0f, 0f, 120f);
+            }
+
             bodies.Add(world.AddDynamicBody(soldier));
         }
 
@@ -70,6 +79,13 @@ public class ThreadedStepTests
 
         Assert.True(world.LastStepPairCount > 500, $"only {world.LastStepPairCount} pairs: the crowd does not press");
         Assert.True(world.LastStepIslandCount >= islandsAtLeast, $"{world.LastStepIslandCount} islands: the fights touch");
+        if (soldiers > 1200)
+        {
+            Assert.True(world.LastStepStripCount > 8, $"{world.LastStepStripCount} strips: the crowd is not solved in strips");
+            Assert.True(chargers == 0 || world.FarPairsSolved > 0, "no pair reached past the next strip");
+            Assert.Null(world.FindStripConflict());
+        }
+
         return bodies.Select(world.GetPosition).ToArray();
     }
 }

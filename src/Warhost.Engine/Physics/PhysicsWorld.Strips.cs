@@ -1,0 +1,804 @@
+using System.Diagnostics;
+using System.Numerics;
+using Warhost.Engine.Jobs;
+
+namespace Warhost.Engine.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    // From this many pairs a step solves in strips: armies that meet press into one island, which islands alone
+    // would leave to one thread. Decided by the contacts alone, never by the workers, so a step takes the same
+    // order of updates on any thread count.
+    private const int MinPairsForStrips = 4096;
+
+    // Strips are cut across the crowd's longer side, about this many bodies each.
+    private const int BodiesPerStrip = 64;
+    private const int MaxStrips = 128;
+    private const int StripBins = 1024;
+
+    // A strip is at least as wide as the pairs reach across it, so a pair spans at most two neighbouring strips;
+    // pairs reaching farther than this are solved apart, so one fast body does not make every strip wide.
+    private const float MaxStripReach = 3f;
+
+    // Phase counters sit a cache line or more apart, so the threads claiming one do not slow the others.
+    private const int CounterStride = 32;
+
+    private const int StripWarmUpSteps = 6;
+
+    // About a tenth of a millisecond of spinning.
+    private const int SpinsBeforeYield = 2000;
+
+    // What a phase on single strips does, in the order of the bits.
+    private const int LoadBodiesOp = 1;
+    private const int IntegrateVelocityOp = 2;
+    private const int WarmStaticsOp = 4;
+    private const int VelocityStaticsOp = 8;
+    private const int PositionStaticsOp = 16;
+    private const int IntegratePositionOp = 32;
+    private const int PassStartOp = 64;
+    private const int StoreBodiesOp = 128;
+    private const int StripPairsOp = 256;
+
+    // A prepare phase that also lays out each group's solve order.
+    private const int SolveOrderOp = 1;
+
+    private int _stripCount;
+    private int _stripGroups;
+    private bool _solvesStrips;
+    private int[] _stripOfBody = [];
+    private int[] _stripBodyStart = [];
+    private int[] _stripBodies = [];
+    private int[] _placeOfBody = [];
+    private readonly int[] _binCounts = new int[StripBins];
+    private readonly int[] _stripOfBin = new int[StripBins];
+    private int[] _groupPairStart = [];
+    private int[] _pairGroup = [];
+    private int[] _pairPlace = [];
+    private int[] _batchGroupCursor = [];
+    private int[] _batchStripCursor = [];
+    private PairContact[] _stripPairs = [];
+    private int[] _stripSolveOrder = [];
+    private int[] _stripStaticStart = [];
+    private int[] _staticPlace = [];
+    private StaticContact[] _stripStatics = [];
+    private StripPhase[] _phases = [];
+    private int _phaseCount;
+    private int[] _phaseCounters = [];
+    private readonly SpreadChoice _stripSpread = new();
+    private SpreadChoice _crowdSpread = new();
+    private int _crowdSteps;
+    private bool _crowdSpreadLast;
+    private bool _crowdWaking;
+
+    // This step's choice for a big crowd, whose parts all spread or none; null leaves each part to its own learner.
+    private bool? _crowdSpreads;
+
+    /// <summary>Strips the last step's crowd was solved in, side by side where it had workers; 0 when it did not solve in strips.</summary>
+    public int LastStepStripCount => _solvesStrips ? _stripCount : 0;
+
+    // Pairs reaching past the next strip that steps solved since the world was made; lets a test see them met.
+    internal long FarPairsSolved { get; private set; }
+
+    private void ReserveStrips(int dynamicBodies, int pairs, int staticContacts)
+    {
+        GrowTo(ref _stripOfBody, dynamicBodies);
+        GrowTo(ref _stripBodies, dynamicBodies);
+        GrowTo(ref _placeOfBody, dynamicBodies);
+        GrowTo(ref _stripBodyStart, MaxStrips + 1);
+        GrowTo(ref _stripStaticStart, MaxStrips + 1);
+        GrowTo(ref _groupPairStart, (2 * MaxStrips) + 1);
+        GrowTo(ref _pairGroup, pairs);
+        GrowTo(ref _pairPlace, pairs);
+        GrowTo(ref _stripPairs, pairs);
+        GrowTo(ref _stripSolveOrder, pairs);
+        GrowTo(ref _staticPlace, staticContacts);
+        GrowTo(ref _stripStatics, staticContacts);
+        var batches = (dynamicBodies + BodiesPerContactBatch - 1) / BodiesPerContactBatch;
+        GrowTo(ref _batchGroupCursor, batches * 2 * MaxStrips);
+        GrowTo(ref _batchStripCursor, batches * MaxStrips);
+    }
+
+    // Strips: the bodies are cut into strips across the crowd, and the pairs fall into groups: each strip's own,
+    // those between neighbouring strips, and the few that reach farther. Each pass solves strips 0-1, 2-3, ...
+    // side by side (each pair of strips its own pairs and those between them), then the pairs between 1-2,
+    // 3-4, ..., then the far-reaching ones, the fixed contacts strip by strip after them; every thread count
+    // runs the same updates in the same order. Each group's
+    // pairs and each strip's bodies and fixed contacts are copied next to each other while they are solved.
+    private void SolveStrips(JobScheduler? jobs)
+    {
+        _islandCount = 0;
+        BuildStrips();
+        BuildStripProgram();
+        var spreads = jobs is { IsInline: false } && (_crowdSpreads ?? _stripSpread.Choose());
+        var start = Stopwatch.GetTimestamp();
+        if (spreads)
+        {
+            Array.Clear(_phaseCounters, 0, _phaseCount * CounterStride);
+            jobs!.ScheduleParallelFor(new StripJob { World = this }, jobs.WorkerCount + 1, 1).Complete();
+        }
+        else
+        {
+            for (var p = 0; p < _phaseCount; p++)
+            {
+                for (var t = 0; t < _phases[p].Tasks; t++)
+                {
+                    RunStripTask(_phases[p], t);
+                }
+            }
+        }
+
+        if (jobs is { IsInline: false } && _crowdSpreads is null)
+        {
+            _stripSpread.Record(spreads, Stopwatch.GetElapsedTime(start), _pairCount);
+        }
+    }
+
+    private void RecordCrowdStep(TimeSpan elapsed)
+    {
+        // A step that spreads after steps that did not finds the workers asleep and pays for waking them: it
+        // is not counted, and the step after it spreads too and is.
+        var spread = _crowdSpreads == true;
+        if (spread && !_crowdSpreadLast && !_crowdWaking)
+        {
+            _crowdWaking = true;
+        }
+        else
+        {
+            _crowdWaking = false;
+            _crowdSpread.Record(spread, elapsed, _pairCount);
+        }
+
+        _crowdSpreadLast = spread;
+
+        // The first steps each way pay for compiling the code and waking the workers: the learner starts over
+        // once they are behind it, so they do not hold it to the wrong way.
+        if (++_crowdSteps == StripWarmUpSteps)
+        {
+            _crowdSpread = new SpreadChoice { Pinned = _crowdSpread.Pinned };
+        }
+    }
+
+    private void BuildStrips()
+    {
+        var bodies = _builtDynamicCount;
+        if (_stripOfBody.Length < bodies || _stripPairs.Length < _pairCount || _stripStatics.Length < _staticContactCount)
+        {
+            ReserveStrips(
+                Math.Max(bodies, _stripOfBody.Length * 2), Math.Max(_pairCount, _stripPairs.Length * 2),
+                Math.Max(_staticContactCount, _stripStatics.Length * 2));
+        }
+
+        EnsureCapacity(ref _solver, bodies);
+        EnsureCapacity(ref _passStart, bodies);
+
+        // The strips run across the crowd's longer side.
+        float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
+        var simulated = 0;
+        for (var i = 0; i < bodies; i++)
+        {
+            ref readonly var body = ref _dynamic[i];
+            if (body.IsSimulated)
+            {
+                minX = MathF.Min(minX, body.Position.X);
+                maxX = MathF.Max(maxX, body.Position.X);
+                minZ = MathF.Min(minZ, body.Position.Z);
+                maxZ = MathF.Max(maxZ, body.Position.Z);
+                simulated++;
+            }
+        }
+
+        var alongZ = maxZ - minZ > maxX - minX;
+        var low = alongZ ? minZ : minX;
+        var binWidth = MathF.Max((alongZ ? maxZ - minZ : maxX - minX) / StripBins, 1e-3f);
+        var inverseBinWidth = 1f / binWidth;
+
+        // A pair reaches across at most both its bodies' reach; a strip that wide leaves every pair within two
+        // neighbouring strips.
+        var reach = MathF.Min(2f * _stepGrid.LargestReach, MaxStripReach);
+        var stripOfBody = _stripOfBody.AsSpan(0, bodies);
+        Array.Clear(_binCounts);
+        for (var i = 0; i < bodies; i++)
+        {
+            var bin = BinOf(_dynamic[i].Position, alongZ, low, inverseBinWidth);
+            stripOfBody[i] = bin;
+            _binCounts[bin]++;
+        }
+
+        // Strips of about equal bodies, none narrower than the pairs' reach.
+        var wanted = Math.Clamp(simulated / BodiesPerStrip, 1, MaxStrips);
+        var minBins = Math.Max(1, (int)MathF.Ceiling(reach * inverseBinWidth));
+        var strip = 0;
+        var binsInStrip = 0;
+        var counted = 0;
+        for (var b = 0; b < StripBins; b++)
+        {
+            _stripOfBin[b] = strip;
+            counted += _binCounts[b];
+            binsInStrip++;
+            if (binsInStrip >= minBins && strip < wanted - 1 && (long)counted * wanted >= (long)(strip + 1) * bodies)
+            {
+                strip++;
+                binsInStrip = 0;
+            }
+        }
+
+        // A last strip narrower than the reach joins the one before it.
+        if (strip > 0 && binsInStrip < minBins)
+        {
+            for (var b = StripBins - binsInStrip; b < StripBins; b++)
+            {
+                _stripOfBin[b] = strip - 1;
+            }
+
+            strip--;
+        }
+
+        var strips = strip + 1;
+        _stripCount = strips;
+
+        // Bodies in strip order, each strip in body order.
+        var stripBodyStart = _stripBodyStart.AsSpan(0, strips + 1);
+        stripBodyStart.Clear();
+        for (var i = 0; i < bodies; i++)
+        {
+            var s = _stripOfBin[stripOfBody[i]];
+            stripOfBody[i] = s;
+            stripBodyStart[s + 1]++;
+        }
+
+        for (var s = 0; s < strips; s++)
+        {
+            stripBodyStart[s + 1] += stripBodyStart[s];
+        }
+
+        Span<int> cursor = stackalloc int[MaxStrips];
+        stripBodyStart[..strips].CopyTo(cursor);
+        var stripBodies = _stripBodies.AsSpan(0, bodies);
+        var placeOfBody = _placeOfBody.AsSpan(0, bodies);
+        for (var i = 0; i < bodies; i++)
+        {
+            var place = cursor[stripOfBody[i]]++;
+            stripBodies[place] = i;
+            placeOfBody[i] = place;
+        }
+
+        // Sized for the most strips there can be, so a crowd whose strips come and go allocates nothing.
+        _stripGroups = 2 * strips;
+        EnsureCapacity(ref _batchGroupCursor, _joinedBatchCount * 2 * MaxStrips);
+        EnsureCapacity(ref _batchStripCursor, _joinedBatchCount * MaxStrips);
+    }
+
+    // One contact batch's pairs and fixed contacts counted by the group and strip they fall in.
+    private void CountStripContacts(int batchIndex)
+    {
+        var batch = _contactBatches[batchIndex];
+        var strips = _stripCount;
+        var stripOfBody = _stripOfBody;
+        var groupCounts = _batchGroupCursor.AsSpan(batchIndex * _stripGroups, _stripGroups);
+        groupCounts.Clear();
+        var far = _stripGroups - 1;
+        var pairs = _pairs.AsSpan(batch.PairStart, batch.PairCount);
+        var pairGroup = _pairGroup.AsSpan(batch.PairStart, batch.PairCount);
+        for (var k = 0; k < pairs.Length; k++)
+        {
+            var a = stripOfBody[pairs[k].A];
+            var b = stripOfBody[pairs[k].B];
+            var g = a == b ? a : b == a + 1 ? strips + a : a == b + 1 ? strips + b : far;
+            pairGroup[k] = g;
+            groupCounts[g]++;
+        }
+
+        var stripCounts = _batchStripCursor.AsSpan(batchIndex * strips, strips);
+        stripCounts.Clear();
+        foreach (ref readonly var contact in _staticContacts.AsSpan(batch.StaticStart, batch.StaticCount))
+        {
+            stripCounts[stripOfBody[contact.Body]]++;
+        }
+    }
+
+    // Where each group and strip starts, and where each batch's share of it goes: groups in order, batches in
+    // order within a group, so the places never depend on who counted.
+    private void PlaceStripContacts()
+    {
+        var batches = _joinedBatchCount;
+        var place = 0;
+        for (var g = 0; g < _stripGroups; g++)
+        {
+            _groupPairStart[g] = place;
+            for (var b = 0; b < batches; b++)
+            {
+                ref var cell = ref _batchGroupCursor[(b * _stripGroups) + g];
+                var count = cell;
+                cell = place;
+                place += count;
+            }
+        }
+
+        _groupPairStart[_stripGroups] = place;
+        FarPairsSolved += place - _groupPairStart[_stripGroups - 1];
+        place = 0;
+        for (var s = 0; s < _stripCount; s++)
+        {
+            _stripStaticStart[s] = place;
+            for (var b = 0; b < batches; b++)
+            {
+                ref var cell = ref _batchStripCursor[(b * _stripCount) + s];
+                var count = cell;
+                cell = place;
+                place += count;
+            }
+        }
+
+        _stripStaticStart[_stripCount] = place;
+    }
+
+    // Copies one batch's pairs and fixed contacts to their places, naming their bodies by place.
+    private void ScatterStripContacts(int batchIndex)
+    {
+        var batch = _contactBatches[batchIndex];
+        var placeOfBody = _placeOfBody;
+        var groupCursor = _batchGroupCursor.AsSpan(batchIndex * _stripGroups, _stripGroups);
+        for (var k = batch.PairStart; k < batch.PairStart + batch.PairCount; k++)
+        {
+            var place = groupCursor[_pairGroup[k]]++;
+            ref var pair = ref _stripPairs[place];
+            pair = _pairs[k];
+            pair.A = placeOfBody[pair.A];
+            pair.B = placeOfBody[pair.B];
+            _pairPlace[k] = place;
+        }
+
+        var stripCursor = _batchStripCursor.AsSpan(batchIndex * _stripCount, _stripCount);
+        for (var k = batch.StaticStart; k < batch.StaticStart + batch.StaticCount; k++)
+        {
+            var place = stripCursor[_stripOfBody[_staticContacts[k].Body]]++;
+            ref var contact = ref _stripStatics[place];
+            contact = _staticContacts[k];
+            contact.Body = placeOfBody[contact.Body];
+            _staticPlace[k] = place;
+        }
+    }
+
+    // Copies one batch's solved pairs and fixed contacts back to the step's lists.
+    private void GatherStripContacts(int batchIndex)
+    {
+        var batch = _contactBatches[batchIndex];
+        for (var k = batch.PairStart; k < batch.PairStart + batch.PairCount; k++)
+        {
+            ref var pair = ref _pairs[k];
+            var a = pair.A;
+            var b = pair.B;
+            pair = _stripPairs[_pairPlace[k]];
+            pair.A = a;
+            pair.B = b;
+        }
+
+        for (var k = batch.StaticStart; k < batch.StaticStart + batch.StaticCount; k++)
+        {
+            ref var contact = ref _staticContacts[k];
+            var body = contact.Body;
+            contact = _stripStatics[_staticPlace[k]];
+            contact.Body = body;
+        }
+    }
+
+    private static float Along(Vector3 position, bool alongZ) => alongZ ? position.Z : position.X;
+
+    private static int BinOf(Vector3 position, bool alongZ, float low, float inverseBinWidth) =>
+        Math.Clamp((int)((Along(position, alongZ) - low) * inverseBinWidth), 0, StripBins - 1);
+
+    // One group's pairs in the order the passes take: one pair from each of a few neighbouring runs in turn (see
+    // BuildSolveOrder).
+    private void BuildGroupSolveOrder(int start, int end)
+    {
+        Span<int> runStarts = stackalloc int[InterleavedRuns + 1];
+        var pairs = _stripPairs;
+        var order = _stripSolveOrder;
+        var next = start;
+        var k = start;
+        while (k < end)
+        {
+            var runs = 0;
+            while (runs < InterleavedRuns && k < end)
+            {
+                runStarts[runs++] = k;
+                var first = pairs[k].A;
+                while (k < end && pairs[k].A == first)
+                {
+                    k++;
+                }
+            }
+
+            runStarts[runs] = k;
+            for (var depth = 0; ; depth++)
+            {
+                var taken = false;
+                for (var r = 0; r < runs; r++)
+                {
+                    var at = runStarts[r] + depth;
+                    if (at < runStarts[r + 1])
+                    {
+                        order[next++] = at;
+                        taken = true;
+                    }
+                }
+
+                if (!taken)
+                {
+                    break;
+                }
+            }
+        }
+    }
+
+    // The step's passes as phases: each phase's tasks touch no body in common, and a phase starts when the one
+    // before has finished. Work on single strips that follows a boundary phase runs in one phase where it can.
+    private void BuildStripProgram()
+    {
+        // Room for the longest program these settings make (every pass with far pairs), made once.
+        var most = 8 + (Settings.Substeps * (4 + (4 * (1 + Settings.VelocityIterations + Settings.PositionIterations))));
+        EnsureCapacity(ref _phases, most);
+        EnsureCapacity(ref _phaseCounters, most * CounterStride);
+        _phaseCount = 0;
+        var pending = 0;
+        var pendingPass = StripPass.Warm;
+        AddPhase(StripPhaseKind.CountContacts, StripPass.Warm, _joinedBatchCount);
+        AddPhase(StripPhaseKind.PlaceContacts, StripPass.Warm, 1);
+        AddPhase(StripPhaseKind.ScatterContacts, StripPass.Warm, _joinedBatchCount);
+        AddStripOp(ref pending, ref pendingPass, LoadBodiesOp, StripPass.Warm);
+        for (var s = 0; s < Settings.Substeps; s++)
+        {
+            AddStripOp(ref pending, ref pendingPass, IntegrateVelocityOp, StripPass.Warm);
+            FlushStripOps(ref pending, pendingPass);
+            AddPhase(StripPhaseKind.Prepare, StripPass.Warm, 2 * _stripCount, s == 0 ? SolveOrderOp : 0);
+            AddPairPass(ref pending, ref pendingPass, StripPass.Warm);
+            AddStripOp(ref pending, ref pendingPass, WarmStaticsOp, StripPass.Warm);
+            for (var i = 0; i < Settings.VelocityIterations; i++)
+            {
+                AddPairPass(ref pending, ref pendingPass, StripPass.Velocity);
+                AddStripOp(ref pending, ref pendingPass, VelocityStaticsOp, StripPass.Velocity);
+            }
+
+            AddStripOp(ref pending, ref pendingPass, IntegratePositionOp, StripPass.Position);
+            for (var i = 0; i < Settings.PositionIterations; i++)
+            {
+                AddStripOp(ref pending, ref pendingPass, PassStartOp, StripPass.Position);
+                AddPairPass(ref pending, ref pendingPass, StripPass.Position);
+                AddStripOp(ref pending, ref pendingPass, PositionStaticsOp, StripPass.Position);
+            }
+        }
+
+        AddStripOp(ref pending, ref pendingPass, StoreBodiesOp, StripPass.Position);
+        FlushStripOps(ref pending, pendingPass);
+        AddPhase(StripPhaseKind.GatherContacts, StripPass.Warm, _joinedBatchCount);
+    }
+
+    private void AddPairPass(ref int pending, ref StripPass pendingPass, StripPass pass)
+    {
+        AddStripOp(ref pending, ref pendingPass, StripPairsOp, pass);
+        FlushStripOps(ref pending, pendingPass);
+        AddPhase(StripPhaseKind.OddBoundaries, pass, (_stripCount - 1) / 2);
+        if (_groupPairStart[2 * _stripCount] > _groupPairStart[(2 * _stripCount) - 1])
+        {
+            AddPhase(StripPhaseKind.FarPairs, pass, 1);
+        }
+    }
+
+    // Ops on single strips gather into one phase as long as they come in the order a task runs them (the order
+    // of their bits).
+    private void AddStripOp(ref int pending, ref StripPass pendingPass, int op, StripPass pass)
+    {
+        if (pending >= op)
+        {
+            FlushStripOps(ref pending, pendingPass);
+        }
+
+        pending |= op;
+        pendingPass = pass;
+    }
+
+    private void FlushStripOps(ref int pending, StripPass pass)
+    {
+        if (pending != 0)
+        {
+            AddPhase(StripPhaseKind.Strips, pass, (_stripCount + 1) / 2, pending);
+            pending = 0;
+        }
+    }
+
+    private void AddPhase(StripPhaseKind kind, StripPass pass, int tasks, int ops = 0)
+    {
+        if (tasks == 0)
+        {
+            return;
+        }
+
+        EnsureCapacity(ref _phases, _phaseCount + 1);
+        EnsureCapacity(ref _phaseCounters, (_phaseCount + 1) * CounterStride);
+        _phases[_phaseCount++] = new StripPhase(kind, pass, tasks, ops);
+    }
+
+    // Every thread that joins runs the phases in turn: it claims tasks of the current phase until none are left,
+    // then waits for the ones others claimed. A thread that joins late finds the early phases done; one that
+    // never joins holds nothing up.
+    private void RunStripPhases()
+    {
+        for (var p = 0; p < _phaseCount; p++)
+        {
+            var phase = _phases[p];
+            ref var claimed = ref _phaseCounters[p * CounterStride];
+            ref var finished = ref _phaseCounters[(p * CounterStride) + (CounterStride / 2)];
+            int task;
+            while ((task = Interlocked.Increment(ref claimed) - 1) < phase.Tasks)
+            {
+                try
+                {
+                    RunStripTask(phase, task);
+                }
+                finally
+                {
+                    Interlocked.Increment(ref finished);
+                }
+            }
+
+            // Phases are short: spin without yielding, since a yield can hand the core to another process for a
+            // whole time slice; only a wait long enough to mean a stalled thread yields.
+            var spins = 0;
+            while (Volatile.Read(ref finished) < phase.Tasks)
+            {
+                Thread.SpinWait(8);
+                if (++spins >= SpinsBeforeYield)
+                {
+                    spins = 0;
+                    Thread.Yield();
+                }
+            }
+        }
+    }
+
+    private void RunStripTask(in StripPhase phase, int task)
+    {
+        var solver = _solver.AsSpan(0, _builtDynamicCount);
+        switch (phase.Kind)
+        {
+            case StripPhaseKind.CountContacts:
+                CountStripContacts(task);
+                break;
+            case StripPhaseKind.PlaceContacts:
+                PlaceStripContacts();
+                break;
+            case StripPhaseKind.ScatterContacts:
+                ScatterStripContacts(task);
+                break;
+            case StripPhaseKind.GatherContacts:
+                GatherStripContacts(task);
+                break;
+            case StripPhaseKind.Prepare:
+                if ((phase.Ops & SolveOrderOp) != 0)
+                {
+                    BuildGroupSolveOrder(_groupPairStart[task], _groupPairStart[task + 1]);
+                }
+
+                PreparePairs(solver, GroupPairs(task));
+                if (task < _stripCount)
+                {
+                    PrepareStatics(solver, StripStatics(task));
+                }
+
+                break;
+            case StripPhaseKind.Strips:
+                RunStripPairOps(solver, phase, task);
+                break;
+            case StripPhaseKind.OddBoundaries:
+                SolveGroup(solver, phase.Pass, _stripCount + (2 * task) + 1);
+                break;
+            default:
+                SolveGroup(solver, phase.Pass, (2 * _stripCount) - 1);
+                break;
+        }
+    }
+
+    // A task on single strips takes two neighbours, 2t and 2t + 1: their own work, their own pairs, then the pairs
+    // between them; the pairs between 2t + 1 and 2t + 2 follow in a phase of their own.
+    private void RunStripPairOps(Span<SolverBody> solver, in StripPhase phase, int task)
+    {
+        var first = 2 * task;
+        var second = first + 1 < _stripCount ? first + 1 : -1;
+        RunStripOps(solver, phase, first);
+        if (second >= 0)
+        {
+            RunStripOps(solver, phase, second);
+        }
+
+        if ((phase.Ops & StripPairsOp) != 0)
+        {
+            SolveGroup(solver, phase.Pass, first);
+            if (second >= 0)
+            {
+                SolveGroup(solver, phase.Pass, second);
+                SolveGroup(solver, phase.Pass, _stripCount + first);
+            }
+        }
+    }
+
+    private void RunStripOps(Span<SolverBody> solver, in StripPhase phase, int strip)
+    {
+        var bodyStart = _stripBodyStart[strip];
+        var bodies = solver.Slice(bodyStart, _stripBodyStart[strip + 1] - bodyStart);
+        var passStart = _passStart.AsSpan(bodyStart, bodies.Length);
+        var ops = phase.Ops;
+        if ((ops & LoadBodiesOp) != 0)
+        {
+            for (var place = 0; place < bodies.Length; place++)
+            {
+                bodies[place] = LoadSolverBody(_stripBodies[bodyStart + place]);
+            }
+        }
+
+        if ((ops & IntegrateVelocityOp) != 0)
+        {
+            IntegrateVelocities(bodies, _substepTime);
+        }
+
+        if ((ops & WarmStaticsOp) != 0)
+        {
+            WarmStartStatics(solver, StripStatics(strip));
+        }
+
+        if ((ops & VelocityStaticsOp) != 0)
+        {
+            SolveStaticVelocities(solver, StripStatics(strip));
+        }
+
+        if ((ops & PositionStaticsOp) != 0)
+        {
+            LimitPassMoves(bodies, passStart);
+            SolveStaticPositions(solver, StripStatics(strip));
+        }
+
+        if ((ops & IntegratePositionOp) != 0)
+        {
+            IntegratePositions(bodies, _substepTime);
+        }
+
+        if ((ops & PassStartOp) != 0)
+        {
+            KeepPassStart(bodies, passStart);
+        }
+
+        if ((ops & StoreBodiesOp) != 0)
+        {
+            for (var place = 0; place < bodies.Length; place++)
+            {
+                StoreSolverBody(_stripBodies[bodyStart + place], bodies[place]);
+            }
+        }
+
+    }
+
+    private void SolveGroup(Span<SolverBody> solver, StripPass pass, int group)
+    {
+        var start = _groupPairStart[group];
+        var end = _groupPairStart[group + 1];
+        switch (pass)
+        {
+            case StripPass.Warm:
+                WarmStartPairs(solver, _stripPairs.AsSpan(start, end - start));
+                break;
+            case StripPass.Velocity:
+                SolvePairVelocities(solver, _stripPairs, _stripSolveOrder.AsSpan(start, end - start));
+                break;
+            default:
+                SolvePairPositions(solver, _stripPairs, _stripSolveOrder.AsSpan(start, end - start));
+                break;
+        }
+    }
+
+    private Span<PairContact> GroupPairs(int group) =>
+        _stripPairs.AsSpan(_groupPairStart[group], _groupPairStart[group + 1] - _groupPairStart[group]);
+
+    private Span<StaticContact> StripStatics(int strip) =>
+        _stripStatics.AsSpan(_stripStaticStart[strip], _stripStaticStart[strip + 1] - _stripStaticStart[strip]);
+
+    /// <summary>
+    /// Checks the last step's strip phases: within a phase no two tasks may move the same body, or the threads
+    /// would race. Null when none do, else which phase and body; for tests.
+    /// </summary>
+    internal string? FindStripConflict()
+    {
+        var owner = new int[_builtDynamicCount];
+        for (var p = 0; p < _phaseCount; p++)
+        {
+            var phase = _phases[p];
+            if (phase.Kind is not (StripPhaseKind.Strips or StripPhaseKind.OddBoundaries or StripPhaseKind.FarPairs))
+            {
+                continue;
+            }
+
+            Array.Fill(owner, -1);
+            for (var t = 0; t < phase.Tasks; t++)
+            {
+                var moved = new List<int>();
+                var groups = new List<int>();
+                if (phase.Kind == StripPhaseKind.Strips)
+                {
+                    for (var strip = 2 * t; strip < Math.Min(2 * t + 2, _stripCount); strip++)
+                    {
+                        for (var place = _stripBodyStart[strip]; place < _stripBodyStart[strip + 1]; place++)
+                        {
+                            moved.Add(place);
+                        }
+
+                        foreach (var contact in StripStatics(strip))
+                        {
+                            moved.Add(contact.Body);
+                        }
+
+                        if ((phase.Ops & StripPairsOp) != 0)
+                        {
+                            groups.Add(strip);
+                        }
+                    }
+
+                    if ((phase.Ops & StripPairsOp) != 0 && 2 * t + 1 < _stripCount)
+                    {
+                        groups.Add(_stripCount + (2 * t));
+                    }
+                }
+                else
+                {
+                    groups.Add(phase.Kind == StripPhaseKind.OddBoundaries ? _stripCount + (2 * t) + 1 : (2 * _stripCount) - 1);
+                }
+
+                foreach (var group in groups)
+                {
+                    for (var k = _groupPairStart[group]; k < _groupPairStart[group + 1]; k++)
+                    {
+                        moved.Add(_stripPairs[k].A);
+                        moved.Add(_stripPairs[k].B);
+                    }
+                }
+
+                foreach (var body in moved)
+                {
+                    if (owner[body] >= 0 && owner[body] != t)
+                    {
+                        return $"phase {p} ({phase.Kind}): tasks {owner[body]} and {t} both move body {_stripBodies[body]}";
+                    }
+
+                    owner[body] = t;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    private enum StripPhaseKind
+    {
+        CountContacts,
+        PlaceContacts,
+        ScatterContacts,
+        GatherContacts,
+        Prepare,
+        Strips,
+        OddBoundaries,
+        FarPairs,
+    }
+
+    private enum StripPass
+    {
+        Warm,
+        Velocity,
+        Position,
+    }
+
+    private readonly record struct StripPhase(StripPhaseKind Kind, StripPass Pass, int Tasks, int Ops);
+
+    private struct StripJob : IJobParallelFor
+    {
+        public PhysicsWorld World;
+
+        public readonly void Execute(int index) => World.RunStripPhases();
+    }
+}

@@ -1,0 +1,70 @@
+using System.Numerics;
+using LogicSystem;
+using Warhost.Battle;
+using Warhost.Battle.Components;
+using Warhost.Engine.Jobs;
+
+namespace Warhost.Game.Tests.Battle.Physics;
+
+[Collection(EngineHostCollection.Name)]
+public sealed class PackedBattleThreadsTests
+{
+    private const int SoldiersPerArmy = 700;
+
+    // Armies packed round their leaders press into crowds big enough for the physics to solve in strips; on
+    // worker threads every soldier must end where it ends inline, bit for bit.
+    [Fact]
+    public void A_packed_battle_on_worker_threads_moves_its_soldiers_as_it_does_inline()
+    {
+        var inline = Run(null, out var strips);
+        using var jobs = new JobScheduler(8);
+        var threaded = Run(jobs, out _);
+
+        Assert.True(strips > 1, "the crowds never grew big enough to be solved in strips");
+        Assert.Equal(inline.Count, threaded.Count);
+        Assert.Equal(inline, threaded);
+    }
+
+    private static List<(ulong Body, int X, int Y, int Z)> Run(JobScheduler? jobs, out int strips)
+    {
+        using var battle = HeadlessBattle.Start(5, 30, jobs: jobs);
+        battle.Tick();
+        var manager = battle.World.EntityManager;
+        var factory = battle.World.World.GetSystem<CreateTeamSystem>();
+        var armies = manager.Query().WithAll<Team, TeamProperty, Translation>().Build();
+        using var teams = armies.ToEntityArray();
+        foreach (var team in teams.ToArray())
+        {
+            if (!TeamType.IsPlayerOrAI(manager.GetComponent<TeamProperty>(team).type))
+            {
+                continue;
+            }
+
+            var centre = manager.GetComponent<Translation>(team).Value;
+            for (var i = 0; i < SoldiersPerArmy; i++)
+            {
+                var angle = i * 2.4f;
+                var distance = 0.7f * MathF.Sqrt(i + 1);
+                var point = centre + new Vector3(MathF.Cos(angle) * distance, 0f, MathF.Sin(angle) * distance);
+                factory.CreateSoldier(team, 1 + (i % 5), 1, point, Quaternion.Identity, 0);
+            }
+        }
+
+        var physics = battle.World.Physics.PhysicsWorld;
+        strips = 0;
+        for (var frame = 0; frame < 30 && !battle.IsOver; frame++)
+        {
+            battle.Tick();
+            strips = Math.Max(strips, physics.LastStepStripCount);
+        }
+
+        var bodies = new List<(ulong, int, int, int)>();
+        for (var i = 0; i < physics.DynamicBodyCount; i++)
+        {
+            var p = physics.GetBodyPosition(i);
+            bodies.Add((physics.GetBodyUserValue(i), BitConverter.SingleToInt32Bits(p.X), BitConverter.SingleToInt32Bits(p.Y), BitConverter.SingleToInt32Bits(p.Z)));
+        }
+
+        return bodies;
+    }
+}
