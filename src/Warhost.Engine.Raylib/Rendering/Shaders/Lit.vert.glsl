@@ -1,4 +1,4 @@
-// Static meshes drawn instanced: one world matrix and team colour per instance.
+// Static meshes drawn instanced: one world matrix and team colour per instance; VERTEX_LIT lights them per vertex.
 layout(location = 0) in vec3 aPosition;
 layout(location = 1) in vec3 aNormal;
 layout(location = 2) in vec4 aColor;
@@ -7,7 +7,6 @@ layout(location = 6) in mat4 iWorld;
 layout(location = 10) in vec4 iTeam;
 
 uniform mat4 uViewProj;
-uniform int uVertexLit;
 
 out vec3 vWorldPos;
 out vec3 vNormal;
@@ -31,11 +30,10 @@ void main()
     vRim = vec4(0.0);
     vLight = vec3(0.0);
     vRimLight = 0.0;
-    if (uVertexLit == 1)
-    {
-        vec3 n = normalize(vNormal);
-        vLight = lighting(n, vWorldPos);
-        vRimLight = rimFactor(n, vWorldPos);
-    }
+#ifdef VERTEX_LIT
+    vec3 n = normalize(vNormal);
+    vLight = lighting(n, vWorldPos);
+    vRimLight = rimFactor(n, vWorldPos);
+#endif
     gl_Position = uViewProj * world;
 }
