@@ -294,6 +294,11 @@ public sealed class SceneRenderer : IDisposable
             }
         }
 
+        if (program == Program.Crowd)
+        {
+            defines.Add("SKINNED");
+        }
+
         var (vertex, fragment) = program switch
         {
             Program.Lit => ("Lit.vert.glsl", "Lit.frag.glsl"),

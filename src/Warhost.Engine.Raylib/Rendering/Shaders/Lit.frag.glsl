@@ -7,9 +7,14 @@ in vec4 vState;
 in vec4 vRim;
 in vec3 vLight;
 in float vRimLight;
+#if defined(VERTEX_LIT) && !defined(TEXTURED) && !defined(UNLIT) && !defined(SKINNED)
+#define SHADED_PER_VERTEX
+in vec3 vShaded;
+#endif
 
 // Compiled in variants rather than branching on uniforms: a software renderer pays for every branch per pixel.
-// UNLIT: no light; VERTEX_LIT: light and rim come from the vertex stage; TEXTURED: the main texture is sampled.
+// UNLIT: no light; VERTEX_LIT: light and rim come from the vertex stage (and, untextured, the whole colour);
+// TEXTURED: the main texture is sampled; SKINNED: the crowds' vertex stage, which lights nothing.
 uniform vec4 uMainColor;
 uniform vec3 uEmission;
 uniform sampler2D uMainTex;
@@ -22,6 +27,9 @@ const float StateCover = 0.65;
 
 void main()
 {
+#ifdef SHADED_PER_VERTEX
+    fragColor = vec4(vignette(vShaded), 1.0);
+#else
     // Vertex alpha marks the parts painted in the team colour.
     vec3 albedo = mix(vColor.rgb, vTeam.rgb * (0.55 + 0.45 * vColor.rgb), vColor.a) * uMainColor.rgb;
 #ifdef TEXTURED
@@ -46,5 +54,6 @@ void main()
     colour = mix(colour, vState.rgb, clamp(vState.a, 0.0, 1.0) * StateCover);
     colour = applyFog(colour, vWorldPos);
     fragColor = vec4(grade(colour), 1.0);
+#endif
 #endif
 }

@@ -7,6 +7,8 @@ layout(location = 6) in mat4 iWorld;
 layout(location = 10) in vec4 iTeam;
 
 uniform mat4 uViewProj;
+uniform vec4 uMainColor;
+uniform vec3 uEmission;
 
 out vec3 vWorldPos;
 out vec3 vNormal;
@@ -17,6 +19,7 @@ out vec4 vState;
 out vec4 vRim;
 out vec3 vLight;      // light and rim strength of a surface lit per vertex
 out float vRimLight;
+out vec3 vShaded;     // the whole graded colour of an untextured surface lit per vertex
 
 void main()
 {
@@ -34,6 +37,11 @@ void main()
     vec3 n = normalize(vNormal);
     vLight = lighting(n, vWorldPos);
     vRimLight = rimFactor(n, vWorldPos);
+#ifndef TEXTURED
+    // Nothing varies inside a facet but the fog, whose edge spans many facets: the pixels only add the vignette.
+    vec3 albedo = mix(aColor.rgb, iTeam.rgb * (0.55 + 0.45 * aColor.rgb), aColor.a) * uMainColor.rgb;
+    vShaded = gradeColour(applyFog(albedo * vLight + uEmission + uSceneRim * vRimLight, vWorldPos));
+#endif
 #endif
     gl_Position = uViewProj * world;
 }
