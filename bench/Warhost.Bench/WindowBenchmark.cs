@@ -134,7 +134,7 @@ public sealed class WindowBenchmark : IBenchmark
     /// CPU time of this process, less the busy-load threads' (found by their names, which .NET gives the native
     /// threads on Linux), which live through the whole measurement.
     /// </summary>
-    private static TimeSpan ProcessCpuBesidesBusyLoad()
+    internal static TimeSpan ProcessCpuBesidesBusyLoad()
     {
         using var process = Process.GetCurrentProcess();
         var total = process.TotalProcessorTime;
