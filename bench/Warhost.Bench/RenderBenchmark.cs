@@ -70,15 +70,16 @@ public sealed class RenderBenchmark : IBenchmark
             report.Figure($"  process CPU per drawn frame", frame.CpuMs, "ms");
         }
 
-        // What a software renderer pays for four samples a pixel, which the window no longer asks for there.
+        Console.WriteLine("  the game's own screens at 1280x720:");
+        new WindowBenchmark().Run(report);
+
+        // What a software renderer pays for four samples a pixel, which the window no longer asks for there. Last:
+        // raylib keeps the multisampling asked for once for every later window of the process.
         if (software)
         {
             var multisampled = MeasureFrameRate(MultisampledCount, library, multisampling: true);
             report.Figure($"frames per second, {MultisampledCount} soldiers, 960x540, multisampled anyway", multisampled.Fps, "fps");
         }
-
-        Console.WriteLine("  the game's own screens at 1280x720:");
-        new WindowBenchmark().Run(report);
     }
 
     private sealed record FrameFigures(double Fps, int DrawCalls, long Triangles, double CpuMs);
