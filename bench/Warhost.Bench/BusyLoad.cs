@@ -6,6 +6,9 @@ namespace Warhost.Bench;
 /// </summary>
 public sealed class BusyLoad : IDisposable
 {
+    /// <summary>The start of every busy thread's name (the native name too, so a benchmark can leave them out).</summary>
+    public const string ThreadNamePrefix = "Busy load";
+
     private readonly Thread[] _threads;
     private volatile bool _stopping;
 
@@ -15,7 +18,7 @@ public sealed class BusyLoad : IDisposable
         _threads = new Thread[threads];
         for (var i = 0; i < threads; i++)
         {
-            _threads[i] = new Thread(Spin) { IsBackground = true, Name = $"Busy load {i + 1}" };
+            _threads[i] = new Thread(Spin) { IsBackground = true, Name = $"{ThreadNamePrefix} {i + 1}" };
             _threads[i].Start();
         }
     }

@@ -9,6 +9,7 @@ public static class Program
         new PhysicsBenchmark(),
         new EffectsBenchmark(),
         new RenderBenchmark(),
+        new WindowBenchmark(),
         new BattleCoreBenchmark(),
         new SoldierViewBenchmark(),
         new BattleBenchmark(),

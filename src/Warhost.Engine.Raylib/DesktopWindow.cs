@@ -284,6 +284,7 @@ public sealed class DesktopWindow
         }
 
         RL.EndDrawing();
+        Rendering.DrawCounter.EndFrame();
     }
 
     /// <summary>Saves the back buffer as the run's screenshot; <see cref="ScreenshotProblem"/> says how it went.</summary>

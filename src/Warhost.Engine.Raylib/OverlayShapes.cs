@@ -11,14 +11,26 @@ public static class OverlayShapes
 {
     private const int RingSegments = 40;
 
-    public static void Ring(Vector2 centre, float innerRadius, float outerRadius, Vector4 colour) =>
+    // raylib's own circle: 36 segments.
+    private const int DiscSegments = 36;
+
+    public static void Ring(Vector2 centre, float innerRadius, float outerRadius, Vector4 colour)
+    {
         RL.DrawRing(ToWindow(centre), innerRadius, outerRadius, 0f, 360f, RingSegments, ToColor(colour));
+        Rendering.DrawCounter.Draw(RingSegments * 2);
+    }
 
-    public static void Disc(Vector2 centre, float radius, Vector4 colour) =>
+    public static void Disc(Vector2 centre, float radius, Vector4 colour)
+    {
         RL.DrawCircleV(ToWindow(centre), radius, ToColor(colour));
+        Rendering.DrawCounter.Draw(DiscSegments);
+    }
 
-    public static void Line(Vector2 from, Vector2 to, float thickness, Vector4 colour) =>
+    public static void Line(Vector2 from, Vector2 to, float thickness, Vector4 colour)
+    {
         RL.DrawLineEx(ToWindow(from), ToWindow(to), thickness, ToColor(colour));
+        Rendering.DrawCounter.Draw(2);
+    }
 
     private static Vector2 ToWindow(Vector2 p) => new(p.X, RL.GetScreenHeight() - p.Y);
 

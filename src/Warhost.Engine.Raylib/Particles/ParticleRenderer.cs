@@ -82,6 +82,7 @@ public sealed class ParticleRenderer : IDisposable
                 Rlgl.End();
                 Rlgl.SetTexture(0);
                 LastQuadCount += _quads;
+                Rendering.DrawCounter.Draw(_quads * 2L);
                 LastBatchCount++;
             }
 

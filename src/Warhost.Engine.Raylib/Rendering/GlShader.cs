@@ -19,12 +19,14 @@ internal sealed unsafe class GlShader : IDisposable
     private readonly Dictionary<string, int> _locations = new(StringComparer.Ordinal);
     private Shader _shader;
 
-    public GlShader(string name, string vertexFile, string fragmentFile)
+    /// <param name="defines">Names defined before the sources: they pick the variant the sources compile to.</param>
+    public GlShader(string name, string vertexFile, string fragmentFile, IEnumerable<string>? defines = null)
     {
         Name = name;
+        var head = Version + string.Concat((defines ?? []).Select(d => $"#define {d}\n"));
         var lighting = Source("Lighting.glsl") + "\n";
-        var vertex = Version + lighting + Source(vertexFile);
-        var fragment = Version + lighting + Source("Shading.glsl") + "\n" + Source(fragmentFile);
+        var vertex = head + lighting + Source(vertexFile);
+        var fragment = head + lighting + Source("Shading.glsl") + "\n" + Source(fragmentFile);
         _shader = RL.LoadShaderFromMemory(vertex, fragment);
         if (_shader.Id == 0 || _shader.Id == Rlgl.GetShaderIdDefault())
         {
@@ -35,6 +37,9 @@ internal sealed unsafe class GlShader : IDisposable
     public string Name { get; }
 
     public uint Id => _shader.Id;
+
+    /// <summary>The render layer whose lights were last set on this shader this frame; -1 when none was.</summary>
+    public int LightsLayer { get; set; } = -1;
 
     public void Use() => Rlgl.EnableShader(_shader.Id);
 

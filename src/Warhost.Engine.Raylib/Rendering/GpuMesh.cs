@@ -86,6 +86,7 @@ internal sealed unsafe class GpuMesh : IDisposable
         if (sub.IndexCount > 0 && instances > 0)
         {
             Rlgl.DrawVertexArrayElementsInstanced(sub.IndexStart, sub.IndexCount, null, instances);
+            DrawCounter.Draw(sub.IndexCount / 3 * (long)instances);
         }
     }
 

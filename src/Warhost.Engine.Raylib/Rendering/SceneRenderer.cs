@@ -14,7 +14,9 @@ namespace Warhost.Engine.Raylib.Rendering;
 /// slot, opaque render-list items grouped into instanced draws by mesh, sub-mesh, material and layer, the backdrop
 /// (the ground) last of the opaque work so the depth test skips what the crowds cover, soft shadows under crowds,
 /// then transparent items. Lighting, rim, fog and the post-process grade happen in the
-/// shaders, so the picture keeps the window's multisampling. Needs a GL context (create after the window opens).
+/// shaders, so the picture keeps the window's multisampling. Each material kind gets a shader variant compiled for
+/// it (lit per pixel or per vertex, unlit, textured or not, decal shape and overlays) instead of branching on
+/// uniforms, which a software renderer pays for at every pixel. Needs a GL context (create after the window opens).
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
@@ -30,9 +32,7 @@ public sealed class SceneRenderer : IDisposable
     private static readonly Vector4 CrowdShadowColor = new(0.04f, 0.05f, 0.09f, 0.5f);
 
     private readonly GpuResources _gpu = new();
-    private readonly GlShader _lit;
-    private readonly GlShader _crowd;
-    private readonly GlShader _decal;
+    private readonly Dictionary<int, GlShader> _variants = [];
     private readonly InstanceStream _staticStream = new(InstanceLayout.Static);
     private readonly EngineMesh _blob = PropArt.Blob();
     private readonly Vector4[] _lightVectors = new Vector4[RenderEnvironment.MaxLightsPerDraw];
@@ -43,11 +43,30 @@ public sealed class SceneRenderer : IDisposable
     private float[] _staticData = new float[256 * StaticFloats];
     private RenderTexture2D? _scaled;
 
-    public SceneRenderer()
+    // What this frame's shaders are set up with, for a variant first needed in the middle of the frame.
+    private RenderScene? _frameScene;
+    private PostProcessSettings _frameGrade;
+    private int _frameWidth;
+    private int _frameHeight;
+
+    private enum Program
     {
-        _lit = new GlShader("lit", "Lit.vert.glsl", "Lit.frag.glsl");
-        _crowd = new GlShader("crowd", "Crowd.vert.glsl", "Lit.frag.glsl");
-        _decal = new GlShader("decal", "Decal.vert.glsl", "Decal.frag.glsl");
+        Lit,
+        Crowd,
+        Decal,
+    }
+
+    [Flags]
+    private enum Variant
+    {
+        None = 0,
+        Unlit = 1,
+        VertexLit = 2,
+        Textured = 4,
+        Band = 8,
+        Overlay = 16,
+        SecondOverlay = 32,
+        FollowCrowd = 64,
     }
 
     /// <summary>Instanced draw calls of the last frame.</summary>
@@ -100,6 +119,7 @@ public sealed class SceneRenderer : IDisposable
             Vector2.Zero,
             0f,
             Color.White);
+        DrawCounter.Draw(2);
     }
 
     /// <summary>Draws the scene into its camera's target texture, or into the window at the given size.</summary>
@@ -154,7 +174,8 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront);
-        foreach (var shader in (ReadOnlySpan<GlShader>)[_lit, _crowd, _decal])
+        (_frameScene, _frameGrade, _frameWidth, _frameHeight) = (scene, grade, width, height);
+        foreach (var shader in _variants.Values)
         {
             SetFrameUniforms(shader, scene, grade, width, height);
         }
@@ -222,9 +243,76 @@ public sealed class SceneRenderer : IDisposable
 
         _gpu.Dispose();
         _staticStream.Dispose();
-        _lit.Dispose();
-        _crowd.Dispose();
-        _decal.Dispose();
+        foreach (var shader in _variants.Values)
+        {
+            shader.Dispose();
+        }
+
+        _variants.Clear();
+    }
+
+    /// <summary>The shader variant <paramref name="m"/> draws with in <paramref name="program"/>, compiled on first use.</summary>
+    private GlShader ShaderFor(Program program, Material m, Variant extra = Variant.None)
+    {
+        var variant = extra;
+        if (m.GetTexture(ShaderProperty.MainTexture) is not null)
+        {
+            variant |= Variant.Textured;
+        }
+
+        if (program == Program.Decal)
+        {
+            variant |= m.GetFloat(PropArt.DecalShape, PropArt.BlobShape) >= 0.5f ? Variant.Band : 0;
+            variant |= m.Shader == MaterialShader.Decal && m.GetTexture(ShaderProperty.OverlayTexture) is not null ? Variant.Overlay : 0;
+            variant |= m.Shader == MaterialShader.Decal && m.GetTexture(ShaderProperty.SecondOverlayTexture) is not null ? Variant.SecondOverlay : 0;
+        }
+        else
+        {
+            variant |= m.Shader == MaterialShader.Unlit ? Variant.Unlit : 0;
+            variant |= m.LitPerVertex && m.Shader == MaterialShader.Lit ? Variant.VertexLit : 0;
+        }
+
+        return Shader(program, variant);
+    }
+
+    private GlShader Shader(Program program, Variant variant)
+    {
+        var key = ((int)program << 8) | (int)variant;
+        if (_variants.TryGetValue(key, out var shader))
+        {
+            return shader;
+        }
+
+        var defines = new List<string>();
+        foreach (var (flag, name) in (ReadOnlySpan<(Variant, string)>)[
+            (Variant.Unlit, "UNLIT"), (Variant.VertexLit, "VERTEX_LIT"), (Variant.Textured, "TEXTURED"), (Variant.Band, "BAND"),
+            (Variant.Overlay, "OVERLAY"), (Variant.SecondOverlay, "OVERLAY2"), (Variant.FollowCrowd, "FOLLOW_CROWD")])
+        {
+            if (variant.HasFlag(flag))
+            {
+                defines.Add(name);
+            }
+        }
+
+        if (program == Program.Crowd)
+        {
+            defines.Add("SKINNED");
+        }
+
+        var (vertex, fragment) = program switch
+        {
+            Program.Lit => ("Lit.vert.glsl", "Lit.frag.glsl"),
+            Program.Crowd => ("Crowd.vert.glsl", "Lit.frag.glsl"),
+            _ => ("Decal.vert.glsl", "Decal.frag.glsl"),
+        };
+        shader = new GlShader($"{program} {variant}".ToLowerInvariant(), vertex, fragment, defines);
+        _variants.Add(key, shader);
+        if (_frameScene is { } scene)
+        {
+            SetFrameUniforms(shader, scene, _frameGrade, _frameWidth, _frameHeight);
+        }
+
+        return shader;
     }
 
     private void SetFrameUniforms(GlShader s, RenderScene scene, PostProcessSettings grade, int width, int height)
@@ -250,11 +338,17 @@ public sealed class SceneRenderer : IDisposable
         s.Set("uMainTex", MainTextureSlot);
         s.Set("uOverlayTex", OverlayTextureSlot);
         s.Set("uOverlay2Tex", SecondOverlayTextureSlot);
-        SetLights(s, env, layer: 0);
+        s.LightsLayer = -1;
     }
 
     private void SetLights(GlShader s, RenderEnvironment env, int layer)
     {
+        if (s.LightsLayer == layer)
+        {
+            return;
+        }
+
+        s.LightsLayer = layer;
         var count = env.LightsFor(layer, _chosenLights);
         for (var i = 0; i < count; i++)
         {
@@ -353,14 +447,10 @@ public sealed class SceneRenderer : IDisposable
 
         ref readonly var head = ref items[_order[start]];
         var material = head.Material;
-        var shader = material.Shader == MaterialShader.Decal ? _decal : _lit;
+        var shader = ShaderFor(material.Shader == MaterialShader.Decal ? Program.Decal : Program.Lit, material);
         shader.Use();
         SetLights(shader, scene.Environment, head.Layer);
         SetMaterial(shader, material);
-        if (shader == _decal)
-        {
-            shader.Set("uFollowCrowd", 0);
-        }
 
         Faces(material);
         _staticStream.Upload(_staticData.AsSpan(0, run * StaticFloats));
@@ -373,19 +463,11 @@ public sealed class SceneRenderer : IDisposable
 
     private void DrawCrowds(RenderScene scene)
     {
-        _crowd.Use();
-        var lightsLayer = -1;
         foreach (var batch in scene.Crowds.Batches)
         {
             if (batch.VisibleCount == 0 || !scene.Camera.CullingMask.Contains(batch.Layer))
             {
                 continue;
-            }
-
-            if (batch.Layer != lightsLayer)
-            {
-                SetLights(_crowd, scene.Environment, batch.Layer);
-                lightsLayer = batch.Layer;
             }
 
             var stream = _gpu.CrowdStream(batch);
@@ -402,7 +484,10 @@ public sealed class SceneRenderer : IDisposable
                     continue;
                 }
 
-                SetMaterial(_crowd, material);
+                var shader = ShaderFor(Program.Crowd, material);
+                shader.Use();
+                SetLights(shader, scene.Environment, batch.Layer);
+                SetMaterial(shader, material);
                 Faces(material);
                 mesh.Draw(slot, batch.VisibleCount);
                 DrawCalls++;
@@ -415,15 +500,11 @@ public sealed class SceneRenderer : IDisposable
 
     private void DrawCrowdShadows(RenderScene scene)
     {
-        _decal.Use();
-        _decal.Set("uFollowCrowd", 1);
-        _decal.Set("uMainColor", CrowdShadowColor);
-        _decal.Set("uIntensity", 1f);
-        _decal.Set("uShape", PropArt.BlobShape);
-        _decal.Set("uHasTexture", 0);
-        _decal.Set("uHasOverlay", 0);
-        _decal.Set("uHasOverlay2", 0);
-        _decal.Set("uPower", 1f);
+        var shadow = Shader(Program.Decal, Variant.FollowCrowd);
+        shadow.Use();
+        shadow.Set("uMainColor", CrowdShadowColor);
+        shadow.Set("uIntensity", 1f);
+        shadow.Set("uPower", 1f);
         Rlgl.SetCullFace(CullFront);
         var blob = _gpu.Mesh(_blob);
         foreach (var batch in scene.Crowds.Batches)
@@ -433,7 +514,7 @@ public sealed class SceneRenderer : IDisposable
                 continue;
             }
 
-            _decal.Set("uShadowRadius", batch.Model.ShadowRadius);
+            shadow.Set("uShadowRadius", batch.Model.ShadowRadius);
             blob.Bind(_gpu.CrowdStream(batch));
             blob.Draw(0, batch.VisibleCount);
             Rlgl.DisableVertexArray();
@@ -446,11 +527,7 @@ public sealed class SceneRenderer : IDisposable
         s.Set("uMainColor", m.GetColor(ShaderProperty.MainColor, Color4.White).ToVector4());
         s.Set("uEmission", Rgb(m.GetColor(ShaderProperty.EmissionColor, Color4.Clear)));
         s.Set("uIntensity", m.GetFloat(ShaderProperty.Intensity, 1f));
-        s.Set("uUnlit", m.Shader == MaterialShader.Unlit ? 1 : 0);
-        s.Set("uVertexLit", m.LitPerVertex && m.Shader == MaterialShader.Lit ? 1 : 0);
-        s.Set("uShape", m.GetFloat(PropArt.DecalShape, PropArt.BlobShape));
         var texture = m.GetTexture(ShaderProperty.MainTexture);
-        s.Set("uHasTexture", texture is null ? 0 : 1);
         if (texture is not null)
         {
             Rlgl.ActiveTextureSlot(MainTextureSlot);
@@ -460,14 +537,13 @@ public sealed class SceneRenderer : IDisposable
         if (m.Shader == MaterialShader.Decal)
         {
             s.Set("uPower", m.GetFloat(ShaderProperty.Power, 1f));
-            Overlay(s, m.GetTexture(ShaderProperty.OverlayTexture), "uHasOverlay", OverlayTextureSlot);
-            Overlay(s, m.GetTexture(ShaderProperty.SecondOverlayTexture), "uHasOverlay2", SecondOverlayTextureSlot);
+            Overlay(m.GetTexture(ShaderProperty.OverlayTexture), OverlayTextureSlot);
+            Overlay(m.GetTexture(ShaderProperty.SecondOverlayTexture), SecondOverlayTextureSlot);
         }
     }
 
-    private void Overlay(GlShader s, Warhost.Engine.Rendering.Texture? texture, string flag, int slot)
+    private void Overlay(Warhost.Engine.Rendering.Texture? texture, int slot)
     {
-        s.Set(flag, texture is null ? 0 : 1);
         if (texture is not null)
         {
             Rlgl.ActiveTextureSlot(slot);

@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Warhost.Engine.Raylib.Rendering;
 using Warhost.Engine.Ui;
 
 namespace Warhost.Engine.Raylib.Ui;
@@ -43,6 +44,9 @@ public sealed class RaylibUiRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         ScissorRect? clip = null;
         var material = UiMaterial.Default;
+
+        // rlgl keeps adding quads to one draw call while the texture stays; a clip or material change flushes it.
+        var batchTexture = uint.MaxValue;
         var vertices = list.Vertices;
         foreach (var command in list.Commands)
         {
@@ -58,6 +62,8 @@ public sealed class RaylibUiRenderer : IDisposable
                 {
                     Raylib_cs.Raylib.BeginScissorMode(c.X, c.Y, c.Width, c.Height);
                 }
+
+                batchTexture = uint.MaxValue;
             }
 
             if (command.Material != material)
@@ -72,9 +78,21 @@ public sealed class RaylibUiRenderer : IDisposable
                 {
                     Raylib_cs.Raylib.BeginShaderMode(GreyShader());
                 }
+
+                batchTexture = uint.MaxValue;
             }
 
             var texture = _textures.Resolve(command.Texture);
+            if (texture.Id != batchTexture)
+            {
+                batchTexture = texture.Id;
+                DrawCounter.Draw(command.QuadCount * 2L);
+            }
+            else
+            {
+                DrawCounter.AddTriangles(command.QuadCount * 2L);
+            }
+
             Rlgl.SetTexture(texture.Id);
             Rlgl.Begin((int)DrawMode.Quads);
             var end = (command.FirstQuad + command.QuadCount) * 4;

@@ -1,5 +1,5 @@
 // Shared by the vertex and fragment stages: hemisphere ambient, wrapped diffuse from up to four lights, rim
-// light and the fog void (per pixel, or per vertex for surfaces lit per vertex).
+// light, the fog void and the colour grade (per pixel, or per vertex for surfaces lit per vertex).
 uniform int uLightCount;
 uniform vec4 uLightVector[4];   // xyz: direction toward a directional light, or a point light's position; w: 0 or 1
 uniform vec4 uLightColor[4];    // rgb: colour x intensity; w: range of a point light
@@ -11,6 +11,8 @@ uniform vec3 uCameraForward;
 uniform int uOrtho;
 uniform vec4 uFogColor;         // rgb colour, a density
 uniform vec4 uFogVoid;          // xy centre (world x, z), z radius, w edge width
+uniform vec4 uGrade;            // exposure factor, contrast, saturation, vignette strength
+uniform vec3 uColorFilter;
 
 vec3 viewDirection(vec3 worldPos)
 {
@@ -51,3 +53,13 @@ vec3 applyFog(vec3 colour, vec3 worldPos)
     return mix(colour, uFogColor.rgb, t * t * (3.0 - 2.0 * t) * uFogColor.a);
 }
 
+
+// The post-process volumes' grade without the vignette (which is per pixel): exposure, contrast, saturation, filter.
+vec3 gradeColour(vec3 c)
+{
+    c *= uGrade.x;
+    c = (c - 0.5) * uGrade.y + 0.5;
+    float luma = dot(c, vec3(0.2126, 0.7152, 0.0722));
+    c = mix(vec3(luma), c, uGrade.z);
+    return c * uColorFilter;
+}

@@ -7,13 +7,17 @@ in vec4 vState;
 in vec4 vRim;
 in vec3 vLight;
 in float vRimLight;
+#if defined(VERTEX_LIT) && !defined(TEXTURED) && !defined(UNLIT) && !defined(SKINNED)
+#define SHADED_PER_VERTEX
+in vec3 vShaded;
+#endif
 
+// Compiled in variants rather than branching on uniforms: a software renderer pays for every branch per pixel.
+// UNLIT: no light; VERTEX_LIT: light and rim come from the vertex stage (and, untextured, the whole colour);
+// TEXTURED: the main texture is sampled; SKINNED: the crowds' vertex stage, which lights nothing.
 uniform vec4 uMainColor;
 uniform vec3 uEmission;
 uniform sampler2D uMainTex;
-uniform int uHasTexture;
-uniform int uUnlit;
-uniform int uVertexLit;
 uniform float uIntensity;
 
 out vec4 fragColor;
@@ -23,27 +27,26 @@ const float StateCover = 0.65;
 
 void main()
 {
+#ifdef SHADED_PER_VERTEX
+    fragColor = vec4(vignette(vShaded), 1.0);
+#else
     // Vertex alpha marks the parts painted in the team colour.
     vec3 albedo = mix(vColor.rgb, vTeam.rgb * (0.55 + 0.45 * vColor.rgb), vColor.a) * uMainColor.rgb;
-    if (uHasTexture == 1)
-    {
-        albedo *= texture(uMainTex, vUv).rgb;
-    }
+#ifdef TEXTURED
+    albedo *= texture(uMainTex, vUv).rgb;
+#endif
 
-    if (uUnlit == 1)
-    {
-        fragColor = vec4(grade(applyFog(albedo * uIntensity + uEmission, vWorldPos)), 1.0);
-        return;
-    }
-
+#ifdef UNLIT
+    fragColor = vec4(grade(applyFog(albedo * uIntensity + uEmission, vWorldPos)), 1.0);
+#else
+#ifdef VERTEX_LIT
     vec3 light = vLight;
     float rim = vRimLight;
-    if (uVertexLit == 0)
-    {
-        vec3 n = normalize(vNormal);
-        light = lighting(n, vWorldPos);
-        rim = rimFactor(n, vWorldPos);
-    }
+#else
+    vec3 n = normalize(vNormal);
+    vec3 light = lighting(n, vWorldPos);
+    float rim = rimFactor(n, vWorldPos);
+#endif
 
     vec3 colour = albedo * light + uEmission;
     colour += uSceneRim * rim;
@@ -51,4 +54,6 @@ void main()
     colour = mix(colour, vState.rgb, clamp(vState.a, 0.0, 1.0) * StateCover);
     colour = applyFog(colour, vWorldPos);
     fragColor = vec4(grade(colour), 1.0);
+#endif
+#endif
 }

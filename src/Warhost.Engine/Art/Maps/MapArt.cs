@@ -41,7 +41,11 @@ public sealed class MapArt
     /// <summary>The ground's material: drawn behind everything and lit per vertex of its grid.</summary>
     public Material GroundMaterial { get; } = new("Map.Ground", MaterialShader.Lit) { Backdrop = true, LitPerVertex = true };
 
-    public Material PropMaterial { get; } = new("Map.Props", MaterialShader.Lit);
+    /// <summary>
+    /// The obstacles' material, lit per vertex like the ground: their facets are flat, so the picture is the same
+    /// within a couple of levels in 255, and big trees in front of the camera no longer light every pixel.
+    /// </summary>
+    public Material PropMaterial { get; } = new("Map.Props", MaterialShader.Lit) { LitPerVertex = true };
 
     public IReadOnlyList<Obstacle> Obstacles { get; }
 
