@@ -51,7 +51,7 @@ public sealed partial class CanAttackCheckSystem
 
     private void ChooseTarget(Entity entity, in Soldier soldier, ref SoldierState state, Vector3 position, float chase)
     {
-        var team = FindTeam(soldier.team);
+        ref readonly var team = ref FindTeam(soldier.team);
         var teamType = team.MyTeamProperty.type;
         if (TeamType.IsPlayerOrAI(teamType) && team.MyTeamState.IsMove)
         {
@@ -69,7 +69,8 @@ public sealed partial class CanAttackCheckSystem
         var usable = false;
         if (state.HasAttackTarget && state.SkillTarget.Index > 0)
         {
-            if (!_soldierIndex.TryFind(state.SkillTarget, out var target) || target.soldierState.DieSign)
+            ref readonly var target = ref _soldierIndex.FindInPlace(state.SkillTarget, out var found);
+            if (!found || target.soldierState.DieSign)
             {
                 state.SkillTarget = Entity.Null;
             }
@@ -102,8 +103,7 @@ public sealed partial class CanAttackCheckSystem
             return;
         }
 
-        if (state.SkillTarget.Index > 0 && _soldierIndex.TryFind(state.SkillTarget, out var held)
-            && Vector3.Distance(team.translation, held.translation) <= chaseRange)
+        if (state.SkillTarget.Index > 0 && HeldWithin(_soldierIndex, state.SkillTarget, team.translation, chaseRange))
         {
             return;
         }
@@ -139,8 +139,7 @@ public sealed partial class CanAttackCheckSystem
                 foreach (ref readonly var body in allHitBodies)
                 {
                     var distance = Vector3.Distance(t, body.Position);
-                    if (distance < c1.distance + ArraySearchSlack && snapshot.TryFind(body.Entity, out var map)
-                        && map.soldierState.CantBeAttack == 0 && distance < c1.distance + map.property.SkinRadius)
+                    if (distance < c1.distance + ArraySearchSlack && InReach(snapshot, body.Entity, distance, c1.distance))
                     {
                         c2.HasAttackTarget = true;
                         c2.SkillTarget = body.Entity;
@@ -195,7 +194,7 @@ public sealed partial class CanAttackCheckSystem
         foreach (ref readonly var body in bodies)
         {
             var distance = Vector3.Distance(from, body.Position);
-            if (distance < best && snapshot.Find(body.Entity).soldierState.CantBeAttack == 0)
+            if (distance < best && snapshot.FindInPlace(body.Entity, out _).soldierState.CantBeAttack == 0)
             {
                 best = distance;
                 found = body.Entity;
@@ -203,5 +202,19 @@ public sealed partial class CanAttackCheckSystem
         }
 
         return found;
+    }
+
+    // A held target is kept while it stays within the chase range of its team's anchor.
+    private static bool HeldWithin(SoldierSnapshotIndex snapshot, Entity target, Vector3 anchor, float chaseRange)
+    {
+        ref readonly var held = ref snapshot.FindInPlace(target, out var found);
+        return found && Vector3.Distance(anchor, held.translation) <= chaseRange;
+    }
+
+    // A listed enemy is taken at once when it can be attacked and the skill reaches its skin.
+    private static bool InReach(SoldierSnapshotIndex snapshot, Entity enemy, float distance, float skillDistance)
+    {
+        ref readonly var map = ref snapshot.FindInPlace(enemy, out var found);
+        return found && map.soldierState.CantBeAttack == 0 && distance < skillDistance + map.property.SkinRadius;
     }
 }

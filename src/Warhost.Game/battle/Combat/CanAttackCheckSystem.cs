@@ -31,6 +31,8 @@ public sealed partial class CanAttackCheckSystem : SystemBase, IReservesForSoldi
     /// <summary>One in this many enemies of the list is drawn for a random nearest pick (plus one).</summary>
     public const int ArrayDrawShare = 5;
 
+    private static readonly PropertiesMap NoTeam;
+
     private readonly PhysicsWorld _physics;
     private readonly List<int> _hits = [];
     private readonly SoldierSnapshotIndex _soldierIndex = new();
@@ -227,16 +229,17 @@ public sealed partial class CanAttackCheckSystem : SystemBase, IReservesForSoldi
         return ~(1u << team.Index) & EnemyLayers;
     }
 
-    private PropertiesMap FindTeam(Entity team)
+    // The team's record in place (a record holds the team's whole state); an all-zero record when it has none.
+    private ref readonly PropertiesMap FindTeam(Entity team)
     {
         for (var i = 0; i < _teamCount; i++)
         {
             if (_propertiesMaps[i].entity == team)
             {
-                return _propertiesMaps[i];
+                return ref _propertiesMaps[i];
             }
         }
 
-        return default;
+        return ref NoTeam;
     }
 }

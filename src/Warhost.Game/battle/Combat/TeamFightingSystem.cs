@@ -153,8 +153,8 @@ public sealed class TeamFightingSystem : SystemBase, IReservesForSoldiers
         else if (choice >= 0 && !state.ReSelectTarget && state.SkillTarget.Index > 0)
         {
             var skillDistance = SkillDataConfig.It.GetData(row.SkillTypes[choice]).distance;
-            if (!_soldierIndex.TryFind(state.SkillTarget, out var held)
-                || Vector3.Distance(position, held.translation) > held.property.SkinRadius + skillDistance)
+            ref readonly var held = ref _soldierIndex.FindInPlace(state.SkillTarget, out var found);
+            if (!found || Vector3.Distance(position, held.translation) > held.property.SkinRadius + skillDistance)
             {
                 state.ReSelectTarget = true;
             }
@@ -172,8 +172,8 @@ public sealed class TeamFightingSystem : SystemBase, IReservesForSoldiers
             return;
         }
 
-        if (!_soldierIndex.TryFind(state.SkillTarget, out var target)
-            || Vector3.Distance(position, target.translation) > skill.distance + target.property.SkinRadius)
+        ref readonly var target = ref _soldierIndex.FindInPlace(state.SkillTarget, out var targetFound);
+        if (!targetFound || Vector3.Distance(position, target.translation) > skill.distance + target.property.SkinRadius)
         {
             return;
         }

@@ -19,10 +19,15 @@ public sealed partial class CopyDataSystem : SystemBase
     private static readonly TeamMap NoTeam;
     private static readonly SoldierMap NoSoldier;
 
+    // This frame's records: the first rows of stores kept across frames, so a frame allocates no snapshot.
     private NativeArray<TeamMap> _teamMaps;
     private NativeArray<SoldierMap> _soldierMaps;
     private NativeArray<TeamMap> _wildTeamMaps;
     private NativeArray<SoldierMap> _wildSoldierMaps;
+    private NativeArray<TeamMap> _teamStore;
+    private NativeArray<SoldierMap> _soldierStore;
+    private NativeArray<TeamMap> _wildTeamStore;
+    private NativeArray<SoldierMap> _wildSoldierStore;
 
     private EntityQuery _teams = null!;
     private EntityQuery _soldiers = null!;
@@ -30,15 +35,15 @@ public sealed partial class CopyDataSystem : SystemBase
     private EntityQuery _wildSoldiers = null!;
 
     /// <summary>The player's and the AI teams.</summary>
-    public NativeArray<TeamMap> teamMaps => Existing(ref _teamMaps);
+    public NativeArray<TeamMap> teamMaps => Existing(ref _teamMaps, ref _teamStore);
 
     /// <summary>Soldiers of player and AI teams.</summary>
-    public NativeArray<SoldierMap> soldierMaps => Existing(ref _soldierMaps);
+    public NativeArray<SoldierMap> soldierMaps => Existing(ref _soldierMaps, ref _soldierStore);
 
-    public NativeArray<TeamMap> wildTeamMaps => Existing(ref _wildTeamMaps);
+    public NativeArray<TeamMap> wildTeamMaps => Existing(ref _wildTeamMaps, ref _wildTeamStore);
 
     /// <summary>Wild soldiers waiting to be recruited (without battle properties).</summary>
-    public NativeArray<SoldierMap> wildSoldierMaps => Existing(ref _wildSoldierMaps);
+    public NativeArray<SoldierMap> wildSoldierMaps => Existing(ref _wildSoldierMaps, ref _wildSoldierStore);
 
     protected override bool AlwaysUpdate => true;
 
@@ -141,17 +146,16 @@ public sealed partial class CopyDataSystem : SystemBase
     protected override void OnUpdate()
     {
         Dependency.Complete();
-        DisposeAll();
-        if (ResourceManager.CurrentState == ResourceManager.GameState.MainMenu)
+        var inMenu = ResourceManager.CurrentState == ResourceManager.GameState.MainMenu;
+        _teamMaps = Rows(ref _teamStore, inMenu ? 0 : _teams.CalculateEntityCount(), clear: true);
+        // The soldiers' copy writes every field of every record, so their rows are not cleared first.
+        _soldierMaps = Rows(ref _soldierStore, inMenu ? 0 : _soldiers.CalculateEntityCount(), clear: false);
+        _wildTeamMaps = Rows(ref _wildTeamStore, inMenu ? 0 : _wildTeams.CalculateEntityCount(), clear: true);
+        _wildSoldierMaps = Rows(ref _wildSoldierStore, inMenu ? 0 : _wildSoldiers.CalculateEntityCount(), clear: true);
+        if (inMenu)
         {
             return;
         }
-
-        _teamMaps = new NativeArray<TeamMap>(_teams.CalculateEntityCount());
-        // The soldiers' copy writes every field of every record, so their array is not cleared first.
-        _soldierMaps = new NativeArray<SoldierMap>(_soldiers.CalculateEntityCount(), clear: false);
-        _wildTeamMaps = new NativeArray<TeamMap>(_wildTeams.CalculateEntityCount());
-        _wildSoldierMaps = new NativeArray<SoldierMap>(_wildSoldiers.CalculateEntityCount());
 
         var teams = new CopyTeamsJob { Output = _teamMaps, WithEquipment = true }.ScheduleParallel(_teams, Dependency);
         var soldiers = new CopySoldiersJob { Output = _soldierMaps, WithBattleProperty = true }.ScheduleParallel(_soldiers, Dependency);
@@ -164,20 +168,44 @@ public sealed partial class CopyDataSystem : SystemBase
 
     private void DisposeAll()
     {
-        _teamMaps.Dispose();
-        _soldierMaps.Dispose();
-        _wildTeamMaps.Dispose();
-        _wildSoldierMaps.Dispose();
+        _teamStore.Dispose();
+        _soldierStore.Dispose();
+        _wildTeamStore.Dispose();
+        _wildSoldierStore.Dispose();
+        _teamMaps = default;
+        _soldierMaps = default;
+        _wildTeamMaps = default;
+        _wildSoldierMaps = default;
     }
 
-    private static NativeArray<T> Existing<T>(ref NativeArray<T> array)
+    // The first rows of the store, grown by doubling so a battle's changing size does not re-make it frame after frame.
+    private static NativeArray<T> Rows<T>(ref NativeArray<T> store, int count, bool clear)
         where T : unmanaged
     {
-        if (!array.IsCreated)
+        if (!store.IsCreated || store.Length < count)
         {
-            array = new NativeArray<T>(0);
+            var length = Math.Max(count, store.Length * 2);
+            store.Dispose();
+            store = new NativeArray<T>(Math.Max(length, 1), clear: false);
         }
 
-        return array;
+        var rows = store.GetSubArray(count);
+        if (clear)
+        {
+            rows.AsSpan().Clear();
+        }
+
+        return rows;
+    }
+
+    private static NativeArray<T> Existing<T>(ref NativeArray<T> rows, ref NativeArray<T> store)
+        where T : unmanaged
+    {
+        if (!rows.IsCreated)
+        {
+            rows = Rows(ref store, 0, clear: false);
+        }
+
+        return rows;
     }
 }
