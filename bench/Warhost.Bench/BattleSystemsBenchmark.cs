@@ -61,7 +61,7 @@ public sealed class BattleSystemsBenchmark : IBenchmark
 
     private static bool IsPhysics(SystemBase system) => system is PhysicsBuildAnchor or PhysicsStepAnchor or PhysicsExportAnchor;
 
-    // Mean per frame of the rounds' summed non-physics system time.
+    // Per frame, over the rounds, of the systems' summed median frames.
     private static double MeanSystemsMs(List<Round> rounds) =>
         rounds.Sum(r => r.SystemTicks.Sum(s => s.Ticks)) * 1000.0 / Stopwatch.Frequency / rounds.Sum(r => r.Frames);
 
@@ -74,7 +74,7 @@ public sealed class BattleSystemsBenchmark : IBenchmark
             bySystem[name] = bySystem.GetValueOrDefault(name) + ticks;
         }
 
-        Console.WriteLine($"  -- systems without physics, {label} (mean ms per frame)");
+        Console.WriteLine($"  -- systems without physics, {label} (median ms per frame)");
         foreach (var (name, ticks) in bySystem.OrderByDescending(p => p.Value).Take(ShownSystems))
         {
             report.Figure($"  {name}", ticks * 1000.0 / Stopwatch.Frequency / frames, "ms");
@@ -101,14 +101,20 @@ public sealed class BattleSystemsBenchmark : IBenchmark
         }
 
         var times = new List<double>();
+        var perFrame = leaves.Select(_ => new List<long>()).ToArray();
         for (var i = 0; i < frames && !battle.IsOver; i++)
         {
             BenchArmies.FillTo(battle, soldiers);
+            var before = leaves.Select(s => s.MeasuredTicks).ToArray();
             world.MeasureSystems = true;
             var start = Stopwatch.GetTimestamp();
             battle.Tick();
             times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
             world.MeasureSystems = false;
+            for (var k = 0; k < leaves.Length; k++)
+            {
+                perFrame[k].Add(leaves[k].MeasuredTicks - before[k]);
+            }
         }
 
         if (times.Count == 0)
@@ -116,8 +122,19 @@ public sealed class BattleSystemsBenchmark : IBenchmark
             throw new InvalidOperationException("the battle ended before its frames could be measured");
         }
 
+        // A system's median frame, so a frame another process took the core in does not count for the system.
         times.Sort();
-        var systemTicks = leaves.Where(s => s.MeasuredTicks > 0).Select(s => (s.Name, s.MeasuredTicks)).ToList();
+        var systemTicks = new List<(string Name, long Ticks)>();
+        for (var k = 0; k < leaves.Length; k++)
+        {
+            perFrame[k].Sort();
+            var median = perFrame[k][perFrame[k].Count / 2];
+            if (median > 0)
+            {
+                systemTicks.Add((leaves[k].Name, median * times.Count));
+            }
+        }
+
         return new Round(times[times.Count / 2], times.Count, systemTicks);
     }
 

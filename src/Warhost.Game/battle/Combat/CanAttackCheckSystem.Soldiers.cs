@@ -4,6 +4,7 @@ using Warhost.Battle.Combat;
 using Warhost.Battle.Components;
 using Warhost.Config;
 using Warhost.Config.Tables;
+using Warhost.Engine.Collections;
 using Warhost.Engine.Ecs;
 
 namespace LogicSystem;
@@ -26,12 +27,50 @@ public sealed partial class CanAttackCheckSystem
     public static bool TargetIsCanUse(in SoldierMap targetSoldier, in SkillData skill, in Soldier soldier) =>
         skill.targetType is AttackTargetType.enemyNearest or AttackTargetType.enemyNearestArray && targetSoldier.soldier.type != soldier.type;
 
-    /// <summary>The soldier pass over every soldier of a player or AI team.</summary>
+    /// <summary>
+    /// The soldier pass over every soldier of a player or AI team. Soldiers choose on their own (spread over the
+    /// workers where that pays); those whose choice draws from the shared generator choose afterwards, here, in
+    /// query order, so the draws come in the same order on every thread count.
+    /// </summary>
     private void ChooseTargets()
     {
         var quality = CombatSettings.ViewQuality;
         var chase = ResourceManager.It?.ChaseAreaRatio ?? 1.5f;
+        var count = _soldierG.CalculateEntityCount();
+        if (_drawLater.Length < count)
+        {
+            _drawLater.Dispose();
+            _drawLater = new NativeArray<bool>(Math.Max(count, _drawLater.Length * 2), clear: false);
+        }
+
+        var job = new ChooseTargetsJob { System = this, DrawLater = _drawLater, Throttled = quality < 1, Chase = chase };
+        job.RunParallel(_soldierG, default, ChoosersPerBatch, _chooseSpread);
+
+        var place = 0;
         foreach (var chunk in _soldierG.GetChunks())
+        {
+            var entities = chunk.GetEntities();
+            var soldiers = chunk.GetReadOnlySpan<Soldier>();
+            var states = chunk.GetSpan<SoldierState>();
+            var positions = chunk.GetReadOnlySpan<Translation>();
+            for (var i = 0; i < chunk.Count; i++, place++)
+            {
+                if (_drawLater[place])
+                {
+                    ChooseTarget(entities[i], soldiers[i], ref states[i], positions[i].Value, chase, mayDraw: true);
+                }
+            }
+        }
+    }
+
+    private struct ChooseTargetsJob : IJobChunk
+    {
+        public CanAttackCheckSystem System;
+        public NativeArray<bool> DrawLater;
+        public bool Throttled;
+        public float Chase;
+
+        public readonly void Execute(in ArchetypeChunk chunk, int firstEntityIndex)
         {
             var entities = chunk.GetEntities();
             var soldiers = chunk.GetReadOnlySpan<Soldier>();
@@ -39,29 +78,37 @@ public sealed partial class CanAttackCheckSystem
             var positions = chunk.GetReadOnlySpan<Translation>();
             for (var i = 0; i < chunk.Count; i++)
             {
-                if (quality < 1 && entities[i].Index % DivideValue != WhoCanDetect)
+                var later = false;
+                if (!Throttled || entities[i].Index % System.DivideValue == System.WhoCanDetect)
                 {
-                    continue;
+                    // The choice is made on a copy: one that would draw leaves the state as it was for its turn later.
+                    var state = states[i];
+                    later = !System.ChooseTarget(entities[i], soldiers[i], ref state, positions[i].Value, Chase, mayDraw: false);
+                    if (!later)
+                    {
+                        states[i] = state;
+                    }
                 }
 
-                ChooseTarget(entities[i], soldiers[i], ref states[i], positions[i].Value, chase);
+                DrawLater[firstEntityIndex + i] = later;
             }
         }
     }
 
-    private void ChooseTarget(Entity entity, in Soldier soldier, ref SoldierState state, Vector3 position, float chase)
+    // False, with the state part-written, when the choice would draw from the shared generator and may not.
+    private bool ChooseTarget(Entity entity, in Soldier soldier, ref SoldierState state, Vector3 position, float chase, bool mayDraw)
     {
         ref readonly var team = ref FindTeam(soldier.team);
         var teamType = team.MyTeamProperty.type;
         if (TeamType.IsPlayerOrAI(teamType) && team.MyTeamState.IsMove)
         {
             state.HasAttackTarget = false;
-            return;
+            return true;
         }
 
         if (teamType == TeamType.Wild || state.IsSkillReleasing || state.IsDizzy > 0 || state.BeenFlow > 0)
         {
-            return;
+            return true;
         }
 
         var skill = PendingSkill(soldier.type, state.ToReleaseSkillIndex);
@@ -77,7 +124,7 @@ public sealed partial class CanAttackCheckSystem
             else if (state.ToReleaseSkillIndex == SoldierState.NoSkill)
             {
                 state.HasAttackTarget = Vector3.Distance(team.translation, target.translation) < chaseRange;
-                return;
+                return true;
             }
             else if (Vector3.Distance(position, target.translation) < skill.distance + target.property.SkinRadius)
             {
@@ -88,27 +135,33 @@ public sealed partial class CanAttackCheckSystem
         if (state.ToReleaseSkillIndex == SoldierState.NoSkill && !usable)
         {
             state.HasAttackTarget = false;
-            return;
+            return true;
         }
 
         var slice = new ReadOnlySpan<EnemyBody>(_enemies, team.EnemiesSliceStart, team.EnemiesSliceLength);
         if (!usable)
         {
+            if (!mayDraw && skill.targetType == AttackTargetType.enemyNearestArray && !slice.IsEmpty)
+            {
+                return false;
+            }
+
             CatchSomeone2Fight(skill, slice, ref state, position, entity, soldier, _soldierIndex, _drawn);
         }
 
         state.ReSelectTarget = state.SkillTarget.Index == 0;
         if (!slice.IsEmpty || !state.HasAttackTarget)
         {
-            return;
+            return true;
         }
 
         if (state.SkillTarget.Index > 0 && HeldWithin(_soldierIndex, state.SkillTarget, team.translation, chaseRange))
         {
-            return;
+            return true;
         }
 
         state.HasAttackTarget = false;
+        return true;
     }
 
     /// <summary>

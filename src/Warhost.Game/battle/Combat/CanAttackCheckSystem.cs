@@ -6,7 +6,9 @@ using Warhost.Battle.Components;
 using Warhost.Battle.Input;
 using Warhost.Battle.Physics;
 using Warhost.Config;
+using Warhost.Engine.Collections;
 using Warhost.Engine.Ecs;
+using Warhost.Engine.Jobs;
 using Warhost.Engine.Maths;
 using Warhost.Engine.Physics;
 
@@ -42,6 +44,12 @@ public sealed partial class CanAttackCheckSystem : SystemBase, IReservesForSoldi
     private int _teamCount;
     private EntityQuery _teamG = null!;
     private EntityQuery _soldierG = null!;
+
+    // A soldier's choice scans its team's enemies, so a few hundred soldiers are worth a worker.
+    private const int ChoosersPerBatch = 256;
+
+    private readonly SpreadChoice _chooseSpread = new();
+    private NativeArray<bool> _drawLater;
 
     private const int OtherTeamsRoom = 11;
     private const int TeamRoom = 64;
@@ -216,6 +224,8 @@ public sealed partial class CanAttackCheckSystem : SystemBase, IReservesForSoldi
             }
         }
     }
+
+    protected override void OnDestroy() => _drawLater.Dispose();
 
     /// <summary>The layers a team looks for enemies in: the team the player has tapped only for the player, else every other team.</summary>
     public static uint EnemyMask(in TeamProperty team)
