@@ -3,7 +3,6 @@ using Warhost.Battle;
 using Warhost.Battle.Components;
 using Warhost.Engine.Collections;
 using Warhost.Engine.Ecs;
-using Warhost.Engine.Jobs;
 using Warhost.Engine.Maths;
 
 namespace LogicSystem;
@@ -17,13 +16,9 @@ public sealed class CalculateTeamSoldierCenterSystem : SystemBase
     /// <summary>Soldiers this far from the anchor or farther count for the speed only.</summary>
     public const float NearDistance = 16f;
 
-    private readonly SpreadChoice _spread = new();
-    private readonly EntityPlacesScratch _teamPlaces = new();
-    private int[] _fillAt = [];
-    private NativeArray<TeamCenterSum> _sums;
-    private NativeArray<int> _starts;
-    private NativeArray<int> _order;
-    private NativeArray<int> _teamOf;
+    // Team chunks hold far fewer rows than this; a bigger one sums on the heap.
+    private const int MaxTeamsOnStack = 128;
+
     private EntityQuery _teams = null!;
 
     protected override void DeclareOrder(SystemOrder order) => order.InGroup<SimulationSystemGroup>().After<SoldierBattlePComputeSystem>();
@@ -37,90 +32,8 @@ public sealed class CalculateTeamSoldierCenterSystem : SystemBase
         RequireForUpdate(_teams);
     }
 
-    protected override void OnUpdate()
-    {
-        Dependency.Complete();
-        var snapshot = World.GetSystem<CopyDataSystem>().soldierMaps;
-        var soldiers = snapshot.AsReadOnlySpan();
-        var teamCount = _teams.CalculateEntityCount();
-        Ensure(ref _sums, teamCount);
-        Ensure(ref _starts, teamCount + 1);
-        Ensure(ref _order, soldiers.Length);
-        Ensure(ref _teamOf, soldiers.Length);
-        var places = _teamPlaces.For(teamCount);
-        var t = 0;
-        foreach (var chunk in _teams.GetChunks())
-        {
-            var entities = chunk.GetEntities();
-            var translations = chunk.GetReadOnlySpan<Translation>();
-            for (var i = 0; i < entities.Length; i++, t++)
-            {
-                places.Add(entities[i], t);
-                _sums[t] = new TeamCenterSum(translations[i].Value);
-            }
-        }
-
-        // Each team's soldiers listed in snapshot order, so a team sums on its own in the order one walk would.
-        var starts = _starts.AsSpan()[..(teamCount + 1)];
-        starts.Clear();
-        for (var k = 0; k < soldiers.Length; k++)
-        {
-            var team = places.IndexOf(soldiers[k].soldier.team);
-            _teamOf[k] = team;
-            if (team >= 0)
-            {
-                starts[team + 1]++;
-            }
-        }
-
-        for (var i = 0; i < teamCount; i++)
-        {
-            starts[i + 1] += starts[i];
-        }
-
-        var filled = _fillAt.Length >= teamCount ? _fillAt : _fillAt = new int[Math.Max(teamCount, _fillAt.Length * 2)];
-        starts[..teamCount].CopyTo(filled);
-        for (var k = 0; k < soldiers.Length; k++)
-        {
-            var team = _teamOf[k];
-            if (team >= 0)
-            {
-                _order[filled[team]++] = k;
-            }
-        }
-
-        World.Jobs.RunParallelFor(new SumTeamsJob { Soldiers = snapshot, Order = _order, Starts = _starts, Sums = _sums }, teamCount, 1, _spread);
-
-        t = 0;
-        foreach (var chunk in _teams.GetChunks())
-        {
-            var centers = chunk.GetSpan<SoldiersCenterComponent>();
-            var moves = chunk.GetSpan<PlayerMove>();
-            for (var i = 0; i < chunk.Count; i++, t++)
-            {
-                _sums[t].WriteTo(ref centers[i], ref moves[i]);
-            }
-        }
-    }
-
-    protected override void OnDestroy()
-    {
-        _sums.Dispose();
-        _starts.Dispose();
-        _order.Dispose();
-        _teamOf.Dispose();
-    }
-
-    private static void Ensure<T>(ref NativeArray<T> array, int length)
-        where T : unmanaged
-    {
-        if (array.Length < length || !array.IsCreated)
-        {
-            var grown = Math.Max(Math.Max(length, 1), array.Length * 2);
-            array.Dispose();
-            array = new NativeArray<T>(grown, clear: false);
-        }
-    }
+    protected override void OnUpdate() =>
+        Dependency = new CalculateJob { Soldiers = World.GetSystem<CopyDataSystem>().soldierMaps }.ScheduleParallel(_teams, Dependency);
 
     /// <summary>One team's boxes, facing and speed from the soldier snapshot.</summary>
     public static void Calculate(Entity team, Vector3 anchor, ReadOnlySpan<SoldierMap> soldiers, ref SoldiersCenterComponent center, ref PlayerMove move)
@@ -179,20 +92,42 @@ public sealed class CalculateTeamSoldierCenterSystem : SystemBase
         }
     }
 
-    // One team per index: its soldiers, in snapshot order, added to its sum.
-    private struct SumTeamsJob : IJobParallelFor
+    // One walk over the snapshot per chunk of teams, each soldier added to its own team.
+    private struct CalculateJob : IJobChunk
     {
         public NativeArray<SoldierMap> Soldiers;
-        public NativeArray<int> Order;
-        public NativeArray<int> Starts;
-        public NativeArray<TeamCenterSum> Sums;
 
-        public readonly void Execute(int index)
+        public readonly void Execute(in ArchetypeChunk chunk, int firstEntityIndex)
         {
-            ref var sum = ref Sums[index];
-            for (var k = Starts[index]; k < Starts[index + 1]; k++)
+            var entities = chunk.GetEntities();
+            var translations = chunk.GetReadOnlySpan<Translation>();
+            var centers = chunk.GetSpan<SoldiersCenterComponent>();
+            var moves = chunk.GetSpan<PlayerMove>();
+            var soldiers = Soldiers.IsCreated ? Soldiers.AsReadOnlySpan() : default;
+            var small = entities.Length <= MaxTeamsOnStack;
+            Span<TeamCenterSum> sums = small ? stackalloc TeamCenterSum[entities.Length] : new TeamCenterSum[entities.Length];
+            var slots = EntityPlaces.ScratchSize(entities.Length);
+            var teams = new EntityPlaces(
+                small ? stackalloc Entity[slots] : new Entity[slots], small ? stackalloc int[slots] : new int[slots]);
+            for (var i = 0; i < entities.Length; i++)
             {
-                sum.Add(Soldiers[Order[k]]);
+                sums[i] = new TeamCenterSum(translations[i].Value);
+                teams.Add(entities[i], i);
+            }
+
+            for (var k = 0; k < soldiers.Length; k++)
+            {
+                ref readonly var s = ref soldiers[k];
+                var team = teams.IndexOf(s.soldier.team);
+                if (team >= 0)
+                {
+                    sums[team].Add(s);
+                }
+            }
+
+            for (var i = 0; i < entities.Length; i++)
+            {
+                sums[i].WriteTo(ref centers[i], ref moves[i]);
             }
         }
     }
