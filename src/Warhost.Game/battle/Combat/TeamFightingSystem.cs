@@ -5,9 +5,7 @@ using Warhost.Battle.Components;
 using Warhost.Battle.ViewQueues;
 using Warhost.Config;
 using Warhost.Config.Tables;
-using Warhost.Engine.Collections;
 using Warhost.Engine.Ecs;
-using Warhost.Engine.Jobs;
 
 namespace LogicSystem;
 
@@ -23,15 +21,6 @@ public sealed class TeamFightingSystem : SystemBase, IReservesForSoldiers
     /// <summary>Lowest cool-down factor a soldier's skills can reach.</summary>
     public const float MinSkillCooltimeP = 0.1f;
 
-    // Cooling a soldier is cheap: a batch needs many to be worth a worker.
-    private const int CoolingPerBatch = 512;
-
-    // Each thread's scratch for the ready slots a cool-down walk lists.
-    [ThreadStatic]
-    private static List<int>? _readyScratch;
-
-    private readonly SpreadChoice _coolSpread = new();
-    private NativeArray<bool> _choosesLater;
     private readonly SoldierSnapshotIndex _soldierIndex = new();
     private readonly List<int> _ready = [];
     private readonly EntityPlacesScratch _teamPlaces = new();
@@ -68,21 +57,8 @@ public sealed class TeamFightingSystem : SystemBase, IReservesForSoldiers
             teamPlaces.Add(teams[t].entity, t);
         }
 
-        // Cool-downs and release windows are each soldier's own (spread over the workers where that pays); the
-        // soldiers free to choose a skill draw for it afterwards, here, in query order.
-        var count = _soldiers.CalculateEntityCount();
-        if (_choosesLater.Length < count)
-        {
-            _choosesLater.Dispose();
-            _choosesLater = new NativeArray<bool>(Math.Max(count, _choosesLater.Length * 2), clear: false);
-        }
-
-        var dt = DeltaTime;
-        new CoolDownJob { Teams = World.GetSystem<CopyDataSystem>().teamMaps, ChoosesLater = _choosesLater, Dt = dt }
-            .RunParallel(_soldiers, default, CoolingPerBatch, _coolSpread);
-
         var buffer = World.GetSystem<EndSimulationCommandBufferSystem>().CreateCommandBuffer();
-        var place = 0;
+        var dt = DeltaTime;
         foreach (var chunk in _soldiers.GetChunks())
         {
             var entities = chunk.GetEntities();
@@ -90,18 +66,13 @@ public sealed class TeamFightingSystem : SystemBase, IReservesForSoldiers
             var battles = chunk.GetReadOnlySpan<SoldierBattleProperty>();
             var states = chunk.GetSpan<SoldierState>();
             var positions = chunk.GetReadOnlySpan<Translation>();
-            for (var i = 0; i < chunk.Count; i++, place++)
+            for (var i = 0; i < chunk.Count; i++)
             {
-                if (_choosesLater[place])
-                {
-                    ref readonly var team = ref CopyDataSystem.TeamMapAt(teams, teamPlaces.IndexOf(soldiers[i].team));
-                    Fight(buffer, entities[i], soldiers[i], battles[i], ref states[i], positions[i].Value, team);
-                }
+                ref readonly var team = ref CopyDataSystem.TeamMapAt(teams, teamPlaces.IndexOf(soldiers[i].team));
+                Fight(buffer, entities[i], soldiers[i], battles[i], ref states[i], positions[i].Value, team, dt);
             }
         }
     }
-
-    protected override void OnDestroy() => _choosesLater.Dispose();
 
     /// <summary>Slots a soldier kind can release (its skill list, up to the timers a state holds).</summary>
     public static int SlotCount(int[]? skillTypes) => skillTypes is null ? 0 : Math.Min(skillTypes.Length, MaxSkillSlots);
@@ -145,24 +116,20 @@ public sealed class TeamFightingSystem : SystemBase, IReservesForSoldiers
         return false;
     }
 
-    // A soldier's cool-downs and release window; true when it is free to choose its next skill.
-    private static bool CoolDownAndCheck(int soldierType, in SoldierBattleProperty bp, ref SoldierState state, float poisonBoost, float dt, List<int> ready)
-    {
-        var slots = SlotCount(SoldierConfig.It.GetData(soldierType).SkillTypes);
-        CoolDown(ref state, slots, bp.atk_speed * poisonBoost, dt);
-        state.IsSkillReleasing = IsReleaseSkilling(state, slots, ready, out var attackTime);
-        state.IsAttackTime = attackTime;
-        return !(state.IsSkillReleasing || state.IsDizzy > 0 || state.BeenFlow > 0 || state.CantAttack > 0);
-    }
-
-    private static float PoisonBoost(in SoldierState state, in TeamMap team) => state.InPoison ? 1f + team.teamData.PoisonAffinity : 1f;
-
-    // A soldier free to choose, after its cool-down: draws its next skill and releases it when the target is in reach.
-    private void Fight(EntityCommandBuffer buffer, Entity entity, in Soldier soldier, in SoldierBattleProperty bp, ref SoldierState state, Vector3 position, in TeamMap team)
+    private void Fight(EntityCommandBuffer buffer, Entity entity, in Soldier soldier, in SoldierBattleProperty bp, ref SoldierState state, Vector3 position, in TeamMap team, float dt)
     {
         var row = SoldierConfig.It.GetData(soldier.type);
-        var poisonBoost = PoisonBoost(state, team);
-        IsReleaseSkilling(state, SlotCount(row.SkillTypes), _ready, out _);
+        var slots = SlotCount(row.SkillTypes);
+        var poisonBoost = state.InPoison ? 1f + team.teamData.PoisonAffinity : 1f;
+
+        CoolDown(ref state, slots, bp.atk_speed * poisonBoost, dt);
+
+        state.IsSkillReleasing = IsReleaseSkilling(state, slots, _ready, out var attackTime);
+        state.IsAttackTime = attackTime;
+        if (state.IsSkillReleasing || state.IsDizzy > 0 || state.BeenFlow > 0 || state.CantAttack > 0)
+        {
+            return;
+        }
 
         var choice = SoldierState.NoSkill;
         for (var r = _ready.Count - 1; r >= 0; r--)
@@ -237,28 +204,5 @@ public sealed class TeamFightingSystem : SystemBase, IReservesForSoldiers
             skilldata = skill,
             atk_speed = animationSpeed,
         });
-    }
-
-    private struct CoolDownJob : IJobChunk
-    {
-        public NativeArray<TeamMap> Teams;
-        public NativeArray<bool> ChoosesLater;
-        public float Dt;
-
-        public readonly void Execute(in ArchetypeChunk chunk, int firstEntityIndex)
-        {
-            var soldiers = chunk.GetReadOnlySpan<Soldier>();
-            var battles = chunk.GetReadOnlySpan<SoldierBattleProperty>();
-            var states = chunk.GetSpan<SoldierState>();
-            var teams = Teams.AsReadOnlySpan();
-
-            // The ready list is filled again by the choice that follows; here it is only the walk's scratch.
-            var ready = _readyScratch ??= [];
-            for (var i = 0; i < chunk.Count; i++)
-            {
-                var boost = states[i].InPoison ? PoisonBoost(states[i], CopyDataSystem.FindTeamMap(soldiers[i].team, teams)) : 1f;
-                ChoosesLater[firstEntityIndex + i] = CoolDownAndCheck(soldiers[i].type, battles[i], ref states[i], boost, Dt, ready);
-            }
-        }
     }
 }
