@@ -57,7 +57,7 @@ public sealed partial class CanAttackCheckSystem
             {
                 if (_drawLater[place])
                 {
-                    ChooseTarget(entities[i], soldiers[i], ref states[i], positions[i].Value, chase, mayDraw: true);
+                    ChooseTarget(entities[i], soldiers[i], ref states[i], positions[i].Value, chase, drawsNow: true);
                 }
             }
         }
@@ -83,7 +83,7 @@ public sealed partial class CanAttackCheckSystem
                 {
                     // The choice is made on a copy: one that would draw leaves the state as it was for its turn later.
                     var state = states[i];
-                    later = !System.ChooseTarget(entities[i], soldiers[i], ref state, positions[i].Value, Chase, mayDraw: false);
+                    later = !System.ChooseTarget(entities[i], soldiers[i], ref state, positions[i].Value, Chase, drawsNow: false);
                     if (!later)
                     {
                         states[i] = state;
@@ -95,8 +95,9 @@ public sealed partial class CanAttackCheckSystem
         }
     }
 
-    // False, with the state part-written, when the choice would draw from the shared generator and may not.
-    private bool ChooseTarget(Entity entity, in Soldier soldier, ref SoldierState state, Vector3 position, float chase, bool mayDraw)
+    // False, with the state part-written, when no listed enemy is in reach and the choice must draw from the shared
+    // generator; called again for that soldier with drawsNow, it skips the search that found none and draws.
+    private bool ChooseTarget(Entity entity, in Soldier soldier, ref SoldierState state, Vector3 position, float chase, bool drawsNow)
     {
         ref readonly var team = ref FindTeam(soldier.team);
         var teamType = team.MyTeamProperty.type;
@@ -141,12 +142,23 @@ public sealed partial class CanAttackCheckSystem
         var slice = new ReadOnlySpan<EnemyBody>(_enemies, team.EnemiesSliceStart, team.EnemiesSliceLength);
         if (!usable)
         {
-            if (!mayDraw && skill.targetType == AttackTargetType.enemyNearestArray && !slice.IsEmpty)
+            if (skill.targetType == AttackTargetType.enemyNearestArray && !slice.IsEmpty)
             {
-                return false;
+                // The list is searched here; only a soldier with none in reach goes on to draw, on its turn later.
+                state.SkillTarget = Entity.Null;
+                if (drawsNow)
+                {
+                    DrawNearest(slice, ref state, position, _soldierIndex, _drawn);
+                }
+                else if (!TakeFirstInReach(skill, slice, ref state, position, _soldierIndex))
+                {
+                    return false;
+                }
             }
-
-            CatchSomeone2Fight(skill, slice, ref state, position, entity, soldier, _soldierIndex, _drawn);
+            else
+            {
+                CatchSomeone2Fight(skill, slice, ref state, position, entity, soldier, _soldierIndex, _drawn);
+            }
         }
 
         state.ReSelectTarget = state.SkillTarget.Index == 0;
@@ -189,29 +201,9 @@ public sealed partial class CanAttackCheckSystem
                     return;
                 }
 
-                foreach (ref readonly var body in allHitBodies)
+                if (!TakeFirstInReach(c1, allHitBodies, ref c2, t, snapshot))
                 {
-                    var distance = Vector3.Distance(t, body.Position);
-                    if (distance < c1.distance + ArraySearchSlack && InReach(snapshot, body.Entity, distance, c1.distance))
-                    {
-                        c2.HasAttackTarget = true;
-                        c2.SkillTarget = body.Entity;
-                        return;
-                    }
-                }
-
-                drawn.Clear();
-                var draws = (allHitBodies.Length / ArrayDrawShare) + 1;
-                for (var d = 0; d < draws; d++)
-                {
-                    drawn.Add(allHitBodies[Utility.random.NextInt(allHitBodies.Length)]);
-                }
-
-                var pick = Nearest(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(drawn), t, snapshot);
-                if (pick.Index >= 1)
-                {
-                    c2.HasAttackTarget = true;
-                    c2.SkillTarget = pick;
+                    DrawNearest(allHitBodies, ref c2, t, snapshot, drawn);
                 }
 
                 return;
@@ -236,6 +228,41 @@ public sealed partial class CanAttackCheckSystem
                 return;
             default:
                 return;
+        }
+    }
+
+    // The first listed enemy the skill reaches (its range plus the enemy's skin) that can be attacked, taken as the target.
+    private static bool TakeFirstInReach(in SkillData skill, ReadOnlySpan<EnemyBody> bodies, ref SoldierState state, Vector3 from, SoldierSnapshotIndex snapshot)
+    {
+        foreach (ref readonly var body in bodies)
+        {
+            var distance = Vector3.Distance(from, body.Position);
+            if (distance < skill.distance + ArraySearchSlack && InReach(snapshot, body.Entity, distance, skill.distance))
+            {
+                state.HasAttackTarget = true;
+                state.SkillTarget = body.Entity;
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    // None in reach: the nearest of a fifth of the list (plus one) drawn at random from the shared generator.
+    private static void DrawNearest(ReadOnlySpan<EnemyBody> bodies, ref SoldierState state, Vector3 from, SoldierSnapshotIndex snapshot, List<EnemyBody> drawn)
+    {
+        drawn.Clear();
+        var draws = (bodies.Length / ArrayDrawShare) + 1;
+        for (var d = 0; d < draws; d++)
+        {
+            drawn.Add(bodies[Utility.random.NextInt(bodies.Length)]);
+        }
+
+        var pick = Nearest(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(drawn), from, snapshot);
+        if (pick.Index >= 1)
+        {
+            state.HasAttackTarget = true;
+            state.SkillTarget = pick;
         }
     }
 
