@@ -12,15 +12,18 @@ namespace LogicSystem;
 public sealed partial class CanAttackCheckSystem
 {
     /// <summary>The skill row a soldier is about to release; all zero without one.</summary>
-    public static SkillData PendingSkill(int soldierType, int toReleaseSkillIndex)
+    public static SkillData PendingSkill(int soldierType, int toReleaseSkillIndex) => PendingSkillInPlace(soldierType, toReleaseSkillIndex);
+
+    // The pending skill's row read in place, as every soldier's choice reads it each frame.
+    private static ref readonly SkillData PendingSkillInPlace(int soldierType, int toReleaseSkillIndex)
     {
         if (toReleaseSkillIndex < 0)
         {
-            return default;
+            return ref NoSkill;
         }
 
         var skills = SoldierConfig.It.GetData(soldierType).SkillTypes;
-        return skills is not null && toReleaseSkillIndex < skills.Length ? SkillDataConfig.It.GetData(skills[toReleaseSkillIndex]) : default;
+        return ref skills is not null && toReleaseSkillIndex < skills.Length ? ref SkillDataConfig.It.DataInPlace(skills[toReleaseSkillIndex]) : ref NoSkill;
     }
 
     /// <summary>A held target stays usable only for a skill aimed at enemies and only when it is another kind of soldier.</summary>
@@ -112,7 +115,7 @@ public sealed partial class CanAttackCheckSystem
             return true;
         }
 
-        var skill = PendingSkill(soldier.type, state.ToReleaseSkillIndex);
+        ref readonly var skill = ref PendingSkillInPlace(soldier.type, state.ToReleaseSkillIndex);
         var chaseRange = team.MyTeamState.AlertRange * chase;
         var usable = false;
         if (state.HasAttackTarget && state.SkillTarget.Index > 0)

@@ -6,6 +6,7 @@ using Warhost.Battle.Components;
 using Warhost.Battle.Input;
 using Warhost.Battle.Physics;
 using Warhost.Config;
+using Warhost.Config.Tables;
 using Warhost.Engine.Collections;
 using Warhost.Engine.Ecs;
 using Warhost.Engine.Jobs;
@@ -34,6 +35,7 @@ public sealed partial class CanAttackCheckSystem : SystemBase, IReservesForSoldi
     public const int ArrayDrawShare = 5;
 
     private static readonly PropertiesMap NoTeam;
+    private static readonly SkillData NoSkill;
 
     private readonly PhysicsWorld _physics;
     private readonly List<int> _hits = [];

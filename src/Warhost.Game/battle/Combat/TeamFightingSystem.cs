@@ -152,7 +152,7 @@ public sealed class TeamFightingSystem : SystemBase, IReservesForSoldiers
         }
         else if (choice >= 0 && !state.ReSelectTarget && state.SkillTarget.Index > 0)
         {
-            var skillDistance = SkillDataConfig.It.GetData(row.SkillTypes[choice]).distance;
+            var skillDistance = SkillDataConfig.It.DataInPlace(row.SkillTypes[choice]).distance;
             ref readonly var held = ref _soldierIndex.FindInPlace(state.SkillTarget, out var found);
             if (!found || Vector3.Distance(position, held.translation) > held.property.SkinRadius + skillDistance)
             {
@@ -166,7 +166,7 @@ public sealed class TeamFightingSystem : SystemBase, IReservesForSoldiers
         }
 
         var k = state.ToReleaseSkillIndex;
-        var skill = SkillDataConfig.It.GetData(row.SkillTypes[k]);
+        ref readonly var skill = ref SkillDataConfig.It.DataInPlace(row.SkillTypes[k]);
         if (skill.targetType is AttackTargetType.enemyNearest or AttackTargetType.enemyNearestArray && !state.HasAttackTarget)
         {
             return;

@@ -125,7 +125,7 @@ public sealed class TeamPowerComputeSystem : SystemBase
         var skills = SoldierConfig.It.GetData(soldier.soldier.type).SkillTypes;
         if (skills is { Length: > 0 })
         {
-            var skill = SkillDataConfig.It.GetData(skills[0]);
+            ref readonly var skill = ref SkillDataConfig.It.DataInPlace(skills[0]);
             dps = bp.atk * bp.atk_speed / (skill.animTime + skill.coolTime);
         }
 

@@ -99,7 +99,7 @@ public sealed class CharacterControllerSystem : SystemBase, IReservesForSoldiers
             return -1f;
         }
 
-        return SkillDataConfig.It.GetData(skills[toReleaseSkillIndex]).distance;
+        return SkillDataConfig.It.DataInPlace(skills[toReleaseSkillIndex]).distance;
     }
 
     // Every soldier's place before this frame's steering moves any, for the steered soldiers to find their targets in.
