@@ -123,7 +123,7 @@ public sealed partial class SkillUpdateSystem : SystemBase, IReservesForSoldiers
             caster.rotation = team.rotation;
         }
 
-        var target = _soldierIndex.Find(skill.target);
+        ref readonly var target = ref _soldierIndex.FindInPlace(skill.target, out _);
         var aim = target.translation + AimHeight;
         ApplyLevel(ref skill);
         var filter = new CollisionFilter(CollisionLayers.All, TargetMask(skill.skilldata.targetType, team.teamProperty.Index));
@@ -176,7 +176,7 @@ public sealed partial class SkillUpdateSystem : SystemBase, IReservesForSoldiers
                 continue;
             }
 
-            DamageRules.CreateDamageInput(buffer, releaseE, rp, soldier, _soldierIndex.Find(soldier).battleProperty, skill, sourceTeamEntity);
+            DamageRules.CreateDamageInput(buffer, releaseE, rp, soldier, _soldierIndex.FindInPlace(soldier, out _).battleProperty, skill, sourceTeamEntity);
         }
     }
 

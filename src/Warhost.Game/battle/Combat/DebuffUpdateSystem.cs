@@ -150,7 +150,8 @@ public sealed class DebuffUpdateSystem : SystemBase, IReservesForSoldiers
             {
                 ref var debuff = ref debuffs[i];
                 var self = entities[i];
-                if (!_soldiers.TryFind(debuff.target, out var target))
+                ref readonly var target = ref _soldiers.FindInPlace(debuff.target, out var found);
+                if (!found)
                 {
                     End(buffer, self, debuff);
                     continue;
@@ -160,7 +161,7 @@ public sealed class DebuffUpdateSystem : SystemBase, IReservesForSoldiers
                 rotations[i].Value = target.rotation;
                 if (debuff.lifeTimer == debuff.data.continueTime)
                 {
-                    DebuffRules.DebuffStart(ref debuff, buffer, _soldiers.Find(debuff.releaser), target, teams);
+                    DebuffRules.DebuffStart(ref debuff, buffer, _soldiers.FindInPlace(debuff.releaser, out _), target, teams);
                     views?.Effects.SpawnBuff(self.Index, debuff.data.effectID, target.translation, target.rotation, BuffBodyHeight);
                     views?.Soldiers.SetStateAndRim(target.entity.Index, self.Index, debuff.data.StateColor, debuff.data.RimPower, debuff.data.RimColor);
                 }
@@ -171,7 +172,7 @@ public sealed class DebuffUpdateSystem : SystemBase, IReservesForSoldiers
                 if (debuff.updateTimer > debuff.data.updateInterval)
                 {
                     debuff.updateTimer = 0f;
-                    DebuffRules.DebuffUpdate(ref debuff, buffer, _soldiers.Find(debuff.releaser), target, teams);
+                    DebuffRules.DebuffUpdate(ref debuff, buffer, _soldiers.FindInPlace(debuff.releaser, out _), target, teams);
                 }
 
                 if (debuff.lifeTimer <= 0f)
