@@ -39,7 +39,8 @@ public sealed partial class CanAttackCheckSystem : SystemBase, IReservesForSoldi
 
     private readonly PhysicsWorld _physics;
     private readonly List<int> _hits = [];
-    private readonly SoldierSnapshotIndex _soldierIndex = new();
+    // The frame's shared index of the soldier snapshot, taken from the snapshot's system each update.
+    private SoldierSnapshotIndex _soldierIndex = new();
     private readonly List<EnemyBody> _drawn = [];
     private EnemyBody[] _enemies = [];
     private PropertiesMap[] _propertiesMaps = [];
@@ -165,7 +166,7 @@ public sealed partial class CanAttackCheckSystem : SystemBase, IReservesForSoldi
 
         DivideValue = DivideFor(n);
         WhoCanDetect = WhoCanDetect + 1 < DivideValue ? WhoCanDetect + 1 : 0;
-        _soldierIndex.Rebuild(snapshot);
+        _soldierIndex = World.GetSystem<CopyDataSystem>().SoldierIndex();
         ChooseTargets();
     }
 

@@ -26,7 +26,8 @@ public sealed class DebuffUpdateSystem : SystemBase, IReservesForSoldiers
 
     private NativeQueue<DebuffComponent> _delayCreateDebuffQueue;
 
-    private readonly SoldierSnapshotIndex _soldiers = new();
+    // The frame's shared index of the soldier snapshot, taken from the snapshot's system each update.
+    private SoldierSnapshotIndex _soldiers = new();
     private readonly Dictionary<(Entity Target, int DebuffId), int> _stacks = new(StackCapacity);
     private EntityQuery _debuffs = null!;
     private EntityArchetype _archetype;
@@ -136,7 +137,7 @@ public sealed class DebuffUpdateSystem : SystemBase, IReservesForSoldiers
             return;
         }
 
-        _soldiers.Rebuild(World.GetSystem<CopyDataSystem>().soldierMaps);
+        _soldiers = World.GetSystem<CopyDataSystem>().SoldierIndex();
         var teams = World.GetSystem<CopyDataSystem>().teamMaps.AsReadOnlySpan();
         var views = BattleViewQueues.Current;
         var dt = DeltaTime;

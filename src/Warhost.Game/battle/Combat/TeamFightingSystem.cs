@@ -21,7 +21,8 @@ public sealed class TeamFightingSystem : SystemBase, IReservesForSoldiers
     /// <summary>Lowest cool-down factor a soldier's skills can reach.</summary>
     public const float MinSkillCooltimeP = 0.1f;
 
-    private readonly SoldierSnapshotIndex _soldierIndex = new();
+    // The frame's shared index of the soldier snapshot, taken from the snapshot's system each update.
+    private SoldierSnapshotIndex _soldierIndex = new();
     private readonly List<int> _ready = [];
     private readonly EntityPlacesScratch _teamPlaces = new();
     private EntityQuery _soldiers = null!;
@@ -49,7 +50,7 @@ public sealed class TeamFightingSystem : SystemBase, IReservesForSoldiers
         }
 
         Dependency.Complete();
-        _soldierIndex.Rebuild(World.GetSystem<CopyDataSystem>().soldierMaps);
+        _soldierIndex = World.GetSystem<CopyDataSystem>().SoldierIndex();
         var teams = World.GetSystem<CopyDataSystem>().teamMaps.AsReadOnlySpan();
         var teamPlaces = _teamPlaces.For(teams.Length);
         for (var t = 0; t < teams.Length; t++)

@@ -1,4 +1,5 @@
 using Warhost.Battle;
+using Warhost.Battle.Combat;
 using Warhost.Battle.Components;
 using Warhost.Engine.Collections;
 using Warhost.Engine.Ecs;
@@ -11,7 +12,7 @@ namespace LogicSystem;
 /// soldiers that jobs read instead of other entities' components. Systems that run before it see the previous
 /// frame's arrays.
 /// </summary>
-public sealed partial class CopyDataSystem : SystemBase
+public sealed partial class CopyDataSystem : SystemBase, IReservesForSoldiers
 {
     private const float FarAway = 99999f;
 
@@ -28,6 +29,11 @@ public sealed partial class CopyDataSystem : SystemBase
     private NativeArray<SoldierMap> _soldierStore;
     private NativeArray<TeamMap> _wildTeamStore;
     private NativeArray<SoldierMap> _wildSoldierStore;
+
+    // One index over the soldiers' snapshot for every system of the frame, built by the first that asks.
+    private readonly SoldierSnapshotIndex _soldierIndex = new();
+    private int _snapshotFrame;
+    private int _indexedFrame = -1;
 
     private EntityQuery _teams = null!;
     private EntityQuery _soldiers = null!;
@@ -46,6 +52,23 @@ public sealed partial class CopyDataSystem : SystemBase
     public NativeArray<SoldierMap> wildSoldierMaps => Existing(ref _wildSoldierMaps, ref _wildSoldierStore);
 
     protected override bool AlwaysUpdate => true;
+
+    public void ReserveForSoldiers(int soldiers) => _soldierIndex.Reserve(EntityManager);
+
+    /// <summary>
+    /// The index of this frame's soldier snapshot, built on the first call after the snapshot is made; call it
+    /// once the snapshot's jobs are done (after completing the system's dependency).
+    /// </summary>
+    public SoldierSnapshotIndex SoldierIndex()
+    {
+        if (_indexedFrame != _snapshotFrame)
+        {
+            _soldierIndex.Rebuild(soldierMaps);
+            _indexedFrame = _snapshotFrame;
+        }
+
+        return _soldierIndex;
+    }
 
     protected override void DeclareOrder(SystemOrder order) => order.InGroup<SimulationSystemGroup>().First();
 
@@ -146,6 +169,7 @@ public sealed partial class CopyDataSystem : SystemBase
     protected override void OnUpdate()
     {
         Dependency.Complete();
+        _snapshotFrame++;
         var inMenu = ResourceManager.CurrentState == ResourceManager.GameState.MainMenu;
         _teamMaps = Rows(ref _teamStore, inMenu ? 0 : _teams.CalculateEntityCount(), clear: true);
         // The soldiers' copy writes every field of every record, so their rows are not cleared first.
