@@ -18,6 +18,9 @@ public sealed class TeamPowerComputeSystem : SystemBase
     /// <summary>Factor per quality step.</summary>
     public const float QualityPowerBase = 1.1f;
 
+    // The quality factor of the common qualities, worked out once by the same power every soldier would take.
+    private static readonly float[] QualityFactors = [.. Enumerable.Range(0, 32).Select(q => MathF.Pow(QualityPowerBase, q))];
+
     private const float RegenWeight = 10f;
     private const float BearBase = 4f;
     private const float HealthWeight = 0.05f;
@@ -133,7 +136,9 @@ public sealed class TeamPowerComputeSystem : SystemBase
         var f = c < 0f ? ChangeDamageBase : ChangeDamageBase - c;
         var tank = (1f + RegenWeight * bp.hp_add_speed / bp.maxhp) * ((BearBase - bp.BearNormalHurtP - bp.BearSkillHurtP) * bp.hp * HealthWeight * f);
         var raw = BattleNumbers.ToLong((CooldownBase - bp.SkillCooltimeP) * ((bp.NormalAttackHurtP * dps) + tank));
-        return BattleNumbers.ToLong(MathF.Pow(QualityPowerBase, soldier.property.quality) * (float)raw);
+        var quality = soldier.property.quality;
+        var factor = (uint)quality < (uint)QualityFactors.Length ? QualityFactors[quality] : MathF.Pow(QualityPowerBase, quality);
+        return BattleNumbers.ToLong(factor * (float)raw);
     }
 
     private struct SoldierPowerJob : IJobParallelFor
