@@ -16,6 +16,9 @@ public sealed partial class CopyDataSystem : SystemBase, IReservesForSoldiers
 {
     private const float FarAway = 99999f;
 
+    // A soldier's record is a few hundred bytes: a few hundred records are worth a worker.
+    private const int SoldiersPerBatch = 512;
+
     // What the finds answer for an entity not in the snapshot.
     private static readonly TeamMap NoTeam;
     private static readonly SoldierMap NoSoldier;
@@ -32,6 +35,7 @@ public sealed partial class CopyDataSystem : SystemBase, IReservesForSoldiers
 
     // One index over the soldiers' snapshot for every system of the frame, built by the first that asks.
     private readonly SoldierSnapshotIndex _soldierIndex = new();
+    private readonly SpreadChoice _soldierSpread = new();
     private int _snapshotFrame;
     private int _indexedFrame = -1;
 
@@ -182,10 +186,11 @@ public sealed partial class CopyDataSystem : SystemBase, IReservesForSoldiers
         }
 
         var teams = new CopyTeamsJob { Output = _teamMaps, WithEquipment = true }.ScheduleParallel(_teams, Dependency);
-        var soldiers = new CopySoldiersJob { Output = _soldierMaps, WithBattleProperty = true }.ScheduleParallel(_soldiers, Dependency);
+        // The soldiers' copy is most of the snapshot: run now, in batches a few hundred soldiers long where spreading pays.
+        new CopySoldiersJob { Output = _soldierMaps, WithBattleProperty = true }.RunParallel(_soldiers, Dependency, SoldiersPerBatch, _soldierSpread);
         var wildTeams = new CopyTeamsJob { Output = _wildTeamMaps, WithWildTeam = true }.ScheduleParallel(_wildTeams, Dependency);
         var wildSoldiers = new CopySoldiersJob { Output = _wildSoldierMaps }.ScheduleParallel(_wildSoldiers, Dependency);
-        Dependency = JobHandle.CombineDependencies([teams, soldiers, wildTeams, wildSoldiers]);
+        Dependency = JobHandle.CombineDependencies([teams, wildTeams, wildSoldiers]);
     }
 
     protected override void OnDestroy() => DisposeAll();
