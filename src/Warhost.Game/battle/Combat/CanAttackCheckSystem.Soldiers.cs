@@ -11,11 +11,8 @@ namespace LogicSystem;
 
 public sealed partial class CanAttackCheckSystem
 {
-    /// <summary>The skill row a soldier is about to release; all zero without one.</summary>
-    public static SkillData PendingSkill(int soldierType, int toReleaseSkillIndex) => PendingSkillInPlace(soldierType, toReleaseSkillIndex);
-
-    // The pending skill's row read in place, as every soldier's choice reads it each frame.
-    private static ref readonly SkillData PendingSkillInPlace(int soldierType, int toReleaseSkillIndex)
+    /// <summary>The skill row a soldier is about to release, read in place (every soldier's choice reads it each frame); all zero without one.</summary>
+    public static ref readonly SkillData PendingSkill(int soldierType, int toReleaseSkillIndex)
     {
         if (toReleaseSkillIndex < 0)
         {
@@ -115,7 +112,7 @@ public sealed partial class CanAttackCheckSystem
             return true;
         }
 
-        ref readonly var skill = ref PendingSkillInPlace(soldier.type, state.ToReleaseSkillIndex);
+        ref readonly var skill = ref PendingSkill(soldier.type, state.ToReleaseSkillIndex);
         var chaseRange = team.MyTeamState.AlertRange * chase;
         var usable = false;
         if (state.HasAttackTarget && state.SkillTarget.Index > 0)
