@@ -59,6 +59,9 @@ public sealed partial class CanAttackCheckSystem : SystemBase, IReservesForSoldi
     private TeamSearch[] _searches = [];
     private NativeArray<bool> _drawLater;
 
+    // Bodies on the map from which the armies' searches may be worth the workers.
+    private const int SpreadSearchesFrom = 1_500;
+
     // Armies a battle's room is made for up front.
     private const int ArmiesRoom = 12;
     private const int TeamRoom = 64;
@@ -203,7 +206,11 @@ public sealed partial class CanAttackCheckSystem : SystemBase, IReservesForSoldi
             }
         }
 
-        World.Jobs.RunParallelFor(new SearchJob { System = this, Room = room }, teams, 1, _searchSpread);
+        // A small battle's searches take a few microseconds: only a big one offers them to the workers (or any,
+        // on a scheduler told to hand everything out).
+        var spreadFrom = Math.Min(SpreadSearchesFrom, World.Jobs.InlineThreshold);
+        var perBatch = _physics.BodyCount >= spreadFrom ? 1 : Math.Max(1, teams);
+        World.Jobs.RunParallelFor(new SearchJob { System = this, Room = room }, teams, perBatch, _searchSpread);
 
         var sliceStart = 0;
         t = 0;
