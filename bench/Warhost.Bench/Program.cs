@@ -14,6 +14,7 @@ public static class Program
         new SoldierViewBenchmark(),
         new BattleBenchmark(),
         new BattleStressBenchmark(),
+        new BattleSystemsBenchmark(),
         new Ui.UiFrameBenchmark(),
         new Ui.MainMenuFrameBenchmark(),
         new FrontEndsBenchmark(),

@@ -45,6 +45,17 @@ public unsafe struct NativeArray<T> : IDisposable
         }
     }
 
+    /// <summary>
+    /// The first <paramref name="length"/> elements as an array sharing this one's memory (a buffer kept across
+    /// frames and handed out at each frame's length); only the owner disposes it.
+    /// </summary>
+    public readonly NativeArray<T> GetSubArray(int length)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(length);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(length, _length);
+        return new NativeArray<T> { _buffer = _buffer, _length = length };
+    }
+
     public readonly Span<T> AsSpan() => new(_buffer, _length);
 
     public readonly ReadOnlySpan<T> AsReadOnlySpan() => new(_buffer, _length);

@@ -29,7 +29,10 @@ public abstract class BConfig<TTable, TRow> : IConfigTable
     /// <summary>The loaded rows in key-insertion order.</summary>
     protected readonly OrderedDictionary<int, TRow> StrMapList = new();
 
+    private static readonly TRow NoRow = default!;
+
     private RowIndex? _rowIndex;
+    private LargeKeyRows? _largeKeyRows;
 
     /// <summary>The single table object, loaded with the set in <see cref="Utility.AorB"/> on first use.</summary>
     public static TTable It
@@ -138,6 +141,33 @@ public abstract class BConfig<TTable, TRow> : IConfigTable
         return StrMapList.TryGetValue(key, out var row) ? row : default;
     }
 
+    /// <summary>
+    /// The row under <paramref name="key"/> read in place, for hot loops over rows of value type (a skill row is
+    /// some 150 bytes, copied by every <see cref="GetData"/>); the default row when there is none. Valid until the
+    /// table is loaded or changed again.
+    /// </summary>
+    public ref readonly TRow DataInPlace(int key)
+    {
+        var index = _rowIndex;
+        if (index is not null)
+        {
+            if ((uint)key < (uint)index.ByKey.Length && index.ByKey[key] > 0)
+            {
+                return ref index.Rows[index.ByKey[key] - 1];
+            }
+
+            return ref NoRow;
+        }
+
+        var large = _largeKeyRows;
+        if (large is not null && large.Positions.TryGetValue(key, out var position))
+        {
+            return ref large.Rows[position];
+        }
+
+        return ref NoRow;
+    }
+
     public TRow? GetDataByIndex(int index) =>
         index >= 0 && index < StrMapList.Count ? StrMapList.GetAt(index).Value : default;
 
@@ -178,6 +208,7 @@ public abstract class BConfig<TTable, TRow> : IConfigTable
             if (key < 0 || key >= MaxIndexedKey)
             {
                 _rowIndex = null;
+                IndexLargeKeys();
                 return;
             }
 
@@ -193,7 +224,23 @@ public abstract class BConfig<TTable, TRow> : IConfigTable
             byKey[key] = position;
         }
 
+        _largeKeyRows = null;
         _rowIndex = new RowIndex(byKey, rows);
+    }
+
+    // Keys past the array's limit find their row's place through a dictionary, for reads in place.
+    private void IndexLargeKeys()
+    {
+        var positions = new Dictionary<int, int>(StrMapList.Count);
+        var rows = new TRow[StrMapList.Count];
+        var position = 0;
+        foreach (var (key, row) in StrMapList)
+        {
+            positions[key] = position;
+            rows[position++] = row;
+        }
+
+        _largeKeyRows = new LargeKeyRows(positions, rows);
     }
 
     private TableLoadReport LoadRows(string set, out int result, Func<string, string?>? readResource)
@@ -252,4 +299,6 @@ public abstract class BConfig<TTable, TRow> : IConfigTable
             : "";
 
     private sealed record RowIndex(int[] ByKey, TRow[] Rows);
+
+    private sealed record LargeKeyRows(Dictionary<int, int> Positions, TRow[] Rows);
 }

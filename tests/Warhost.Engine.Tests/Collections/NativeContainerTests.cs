@@ -19,6 +19,24 @@ public class NativeContainerTests
         Assert.Equal(0, array.Length);
     }
 
+    // A store kept across frames hands out its first rows: they share its memory, check their own length and
+    // cannot reach past the store.
+    [Fact]
+    public void A_sub_array_shares_the_first_rows_and_checks_its_own_bounds()
+    {
+        var store = new NativeArray<int>(8);
+        var rows = store.GetSubArray(3);
+        rows[2] = 7;
+
+        Assert.Equal(7, store[2]);
+        Assert.Equal(3, rows.Length);
+        Assert.Throws<IndexOutOfRangeException>(() => rows[3]);
+        Assert.Equal(0, store.GetSubArray(0).Length);
+        Assert.Throws<ArgumentOutOfRangeException>(() => store.GetSubArray(9));
+        Assert.Throws<ArgumentOutOfRangeException>(() => store.GetSubArray(-1));
+        store.Dispose();
+    }
+
     [Fact]
     public void Lists_grow_remove_and_share_state_between_copies()
     {

@@ -1,3 +1,4 @@
+using Warhost.Engine.Collections;
 using Warhost.Engine.Jobs;
 
 namespace Warhost.Engine.Tests.Jobs;
@@ -49,5 +50,38 @@ public class SpreadChoiceTests
         Assert.InRange(runs, 1, 3);
         choice.Pinned = true;
         Assert.True(choice.Choose());
+    }
+
+    // A parallel-for run now gives the same slots spread over the workers, on the calling thread, and with no
+    // workers at all; a run shorter than one batch never asks the choice.
+    [Theory]
+    [InlineData(4, true)]
+    [InlineData(4, false)]
+    [InlineData(0, true)]
+    public void A_parallel_for_run_fills_every_slot_the_same_whichever_way_it_runs(int workers, bool spread)
+    {
+        using var jobs = new JobScheduler(workers);
+        var slots = new NativeArray<int>(1000);
+        try
+        {
+            var choice = new SpreadChoice { Pinned = spread };
+            jobs.RunParallelFor(new SquareJob { Slots = slots }, slots.Length, 64, choice);
+            Assert.Equal(Enumerable.Range(0, 1000).Select(i => i * i), slots.ToArray());
+
+            var unasked = new SpreadChoice();
+            jobs.RunParallelFor(new SquareJob { Slots = slots.GetSubArray(10) }, 10, 64, unasked);
+            Assert.True(unasked.Choose(), "a run of one batch left the choice untried");
+        }
+        finally
+        {
+            slots.Dispose();
+        }
+    }
+
+    private struct SquareJob : IJobParallelFor
+    {
+        public NativeArray<int> Slots;
+
+        public readonly void Execute(int index) => Slots[index] = index * index;
     }
 }

@@ -253,7 +253,8 @@ public class BConfigTests
     private sealed class KeyRangeTag;
 
     // Small keys are found through an index array, negative and very large keys through the dictionary: every
-    // kind of key finds its row, misses find nothing, and a set row or a reload is seen at once.
+    // kind of key finds its row, misses find nothing, and a set row or a reload is seen at once; rows read in
+    // place answer the same.
     [Theory]
     [InlineData(new[] { 1, 2, 53 })]
     [InlineData(new[] { 0, 24_301, 67 })]
@@ -269,19 +270,24 @@ public class BConfigTests
         foreach (var key in keys)
         {
             Assert.Equal($"row {key}", table.GetData(key).name);
+            Assert.Equal($"row {key}", table.DataInPlace(key).name);
         }
 
         foreach (var missing in new[] { keys.Max() + 1, keys.Min() - 1, 10_000, int.MaxValue, int.MinValue })
         {
             Assert.Null(table.GetData(missing).name);
+            Assert.Null(table.DataInPlace(missing).name);
         }
 
         table.SetData(keys[1], table.GetData(keys[1]) with { name = "set" });
         table.SetData(77, new FixtureValueRow { ID = 77, name = "added" });
         Assert.Equal(("set", "added"), (table.GetData(keys[1]).name, table.GetData(77).name));
+        Assert.Equal(("set", "added"), (table.DataInPlace(keys[1]).name, table.DataInPlace(77).name));
 
         table.Init("b");
         Assert.Equal("from b", table.GetData(keys[0]).name);
         Assert.Null(table.GetData(keys[1]).name);
+        Assert.Equal("from b", table.DataInPlace(keys[0]).name);
+        Assert.Null(table.DataInPlace(keys[1]).name);
     }
 }

@@ -22,7 +22,8 @@ public sealed partial class SkillUpdateSystem : SystemBase, IReservesForSoldiers
     public static readonly Vector3 AimHeight = new(0f, 1.3f, 0f);
 
     private readonly PhysicsWorld _physics;
-    private readonly SoldierSnapshotIndex _soldierIndex = new();
+    // The frame's shared index of the soldier snapshot, taken from the snapshot's system each update.
+    private SoldierSnapshotIndex _soldierIndex = new();
     private readonly List<int> _hits = [];
     private EntityQuery _skills = null!;
 
@@ -41,7 +42,7 @@ public sealed partial class SkillUpdateSystem : SystemBase, IReservesForSoldiers
     protected override void OnUpdate()
     {
         Dependency.Complete();
-        _soldierIndex.Rebuild(World.GetSystem<CopyDataSystem>().soldierMaps);
+        _soldierIndex = World.GetSystem<CopyDataSystem>().SoldierIndex();
         var teams = World.GetSystem<CopyDataSystem>().teamMaps.AsReadOnlySpan();
         var buffer = World.GetSystem<EndSimulationCommandBufferSystem>().CreateCommandBuffer();
         var dt = DeltaTime;
@@ -123,7 +124,7 @@ public sealed partial class SkillUpdateSystem : SystemBase, IReservesForSoldiers
             caster.rotation = team.rotation;
         }
 
-        var target = _soldierIndex.Find(skill.target);
+        ref readonly var target = ref _soldierIndex.FindInPlace(skill.target, out _);
         var aim = target.translation + AimHeight;
         ApplyLevel(ref skill);
         var filter = new CollisionFilter(CollisionLayers.All, TargetMask(skill.skilldata.targetType, team.teamProperty.Index));
@@ -176,7 +177,7 @@ public sealed partial class SkillUpdateSystem : SystemBase, IReservesForSoldiers
                 continue;
             }
 
-            DamageRules.CreateDamageInput(buffer, releaseE, rp, soldier, _soldierIndex.Find(soldier).battleProperty, skill, sourceTeamEntity);
+            DamageRules.CreateDamageInput(buffer, releaseE, rp, soldier, _soldierIndex.FindInPlace(soldier, out _).battleProperty, skill, sourceTeamEntity);
         }
     }
 

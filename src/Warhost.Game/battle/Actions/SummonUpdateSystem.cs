@@ -31,7 +31,8 @@ public sealed class SummonUpdateSystem : SystemBase, IReservesForSoldiers
 
     private Dictionary<string, Entity> _templates = [];
     private EntityQuery _summons = null!;
-    private readonly SoldierSnapshotIndex _soldierIndex = new();
+    // The frame's shared index of the soldier snapshot, taken from the snapshot's system each update.
+    private SoldierSnapshotIndex _soldierIndex = new();
 
     /// <summary>Summons waiting for the main thread; safe for producers on several threads.</summary>
     public NativeQueue<DelayCreateSummon> DelayCreateSummonQ => _queue;
@@ -133,7 +134,7 @@ public sealed class SummonUpdateSystem : SystemBase, IReservesForSoldiers
 
         Dependency.Complete();
         var buffer = World.GetSystem<EndSimulationCommandBufferSystem>().CreateCommandBuffer();
-        _soldierIndex.Rebuild(World.GetSystem<CopyDataSystem>().soldierMaps);
+        _soldierIndex = World.GetSystem<CopyDataSystem>().SoldierIndex();
         var views = BattleViewQueues.Current;
         foreach (var chunk in _summons.GetChunks())
         {

@@ -6,7 +6,10 @@ using Warhost.Battle.Components;
 using Warhost.Battle.Input;
 using Warhost.Battle.Physics;
 using Warhost.Config;
+using Warhost.Config.Tables;
+using Warhost.Engine.Collections;
 using Warhost.Engine.Ecs;
+using Warhost.Engine.Jobs;
 using Warhost.Engine.Maths;
 using Warhost.Engine.Physics;
 
@@ -31,9 +34,12 @@ public sealed partial class CanAttackCheckSystem : SystemBase, IReservesForSoldi
     /// <summary>One in this many enemies of the list is drawn for a random nearest pick (plus one).</summary>
     public const int ArrayDrawShare = 5;
 
+    private static readonly PropertiesMap NoTeam;
+    private static readonly SkillData NoSkill;
+
     private readonly PhysicsWorld _physics;
-    private readonly List<int> _hits = [];
-    private readonly SoldierSnapshotIndex _soldierIndex = new();
+    // The frame's shared index of the soldier snapshot, taken from the snapshot's system each update.
+    private SoldierSnapshotIndex _soldierIndex = new();
     private readonly List<EnemyBody> _drawn = [];
     private EnemyBody[] _enemies = [];
     private PropertiesMap[] _propertiesMaps = [];
@@ -41,20 +47,35 @@ public sealed partial class CanAttackCheckSystem : SystemBase, IReservesForSoldi
     private EntityQuery _teamG = null!;
     private EntityQuery _soldierG = null!;
 
-    private const int OtherTeamsRoom = 11;
+    // A soldier's choice scans its team's enemies, so a few hundred soldiers are worth a worker.
+    private const int ChoosersPerBatch = 256;
+
+    // Each thread's list of bodies an alert-range query returns.
+    [ThreadStatic]
+    private static List<int>? _searchHits;
+
+    private readonly SpreadChoice _chooseSpread = new();
+    private readonly SpreadChoice _searchSpread = new();
+    private TeamSearch[] _searches = [];
+    private NativeArray<bool> _drawLater;
+
+    // Bodies on the map from which the armies' searches may be worth the workers.
+    private const int SpreadSearchesFrom = 1_500;
+
+    // Armies a battle's room is made for up front.
+    private const int ArmiesRoom = 12;
     private const int TeamRoom = 64;
 
     public CanAttackCheckSystem(PhysicsWorld physics) => _physics = physics;
 
-    // Each soldier is listed once for every other living team: room for a budget spread over twelve armies.
+    // Each army lists its enemies in a region as long as the bodies on the map: room for a budget of twelve armies.
     public void ReserveForSoldiers(int soldiers)
     {
-        _hits.EnsureCapacity(soldiers);
         _drawn.EnsureCapacity(soldiers);
         _soldierIndex.Reserve(EntityManager);
-        if (_enemies.Length < soldiers * OtherTeamsRoom)
+        if (_enemies.Length < soldiers * ArmiesRoom)
         {
-            _enemies = new EnemyBody[soldiers * OtherTeamsRoom];
+            _enemies = new EnemyBody[soldiers * ArmiesRoom];
         }
 
         if (_propertiesMaps.Length < TeamRoom)
@@ -135,13 +156,9 @@ public sealed partial class CanAttackCheckSystem : SystemBase, IReservesForSoldi
             return;
         }
 
+        // Room for each soldier once for every other living team, as one list laid out team after team would
+        // hold; the lists are grown by doubling, so a changing number of soldiers does not re-make them each frame.
         var capacity = n * (living - 1);
-        // Grown by doubling, so a changing number of soldiers does not re-make them frame after frame.
-        if (_enemies.Length < capacity)
-        {
-            _enemies = new EnemyBody[Math.Max(capacity, _enemies.Length * 2)];
-        }
-
         if (_propertiesMaps.Length < teams)
         {
             _propertiesMaps = new PropertiesMap[Math.Max(teams, _propertiesMaps.Length * 2)];
@@ -153,22 +170,56 @@ public sealed partial class CanAttackCheckSystem : SystemBase, IReservesForSoldi
 
         DivideValue = DivideFor(n);
         WhoCanDetect = WhoCanDetect + 1 < DivideValue ? WhoCanDetect + 1 : 0;
-        _soldierIndex.Rebuild(snapshot);
+        _soldierIndex = World.GetSystem<CopyDataSystem>().SoldierIndex();
         ChooseTargets();
     }
 
-    /// <summary>The team pass: one slice of enemy bodies per team, laid out one after another.</summary>
+    /// <summary>
+    /// The team pass: each living team lists the enemy bodies in its alert range in a region of its own (the
+    /// teams search side by side on the workers where that pays), then, in team order, keeps as many as the
+    /// room left allows, as one list laid out team after team would.
+    /// </summary>
     private void FindEnemies(int capacity)
     {
-        var sliceStart = 0;
+        var teams = _teamCount;
+        var room = Math.Max(1, _physics.BodyCount);
+        if (_enemies.Length < teams * room)
+        {
+            _enemies = new EnemyBody[Math.Max(teams * room, _enemies.Length * 2)];
+        }
+
+        if (_searches.Length < teams)
+        {
+            _searches = new TeamSearch[Math.Max(teams, _searches.Length * 2)];
+        }
+
         var t = 0;
+        foreach (var chunk in _teamG.GetChunks())
+        {
+            var properties = chunk.GetReadOnlySpan<TeamProperty>();
+            var states = chunk.GetReadOnlySpan<TeamState>();
+            var positions = chunk.GetReadOnlySpan<Translation>();
+            for (var i = 0; i < chunk.Count; i++, t++)
+            {
+                var dead = states[i].DieSign;
+                _searches[t] = new TeamSearch(positions[i].Value, states[i].AlertRange, dead ? 0u : EnemyMask(properties[i]), dead);
+            }
+        }
+
+        // A small battle's searches take a few microseconds: only a big one offers them to the workers (or any,
+        // on a scheduler told to hand everything out).
+        var spreadFrom = Math.Min(SpreadSearchesFrom, World.Jobs.InlineThreshold);
+        var perBatch = _physics.BodyCount >= spreadFrom ? 1 : Math.Max(1, teams);
+        World.Jobs.RunParallelFor(new SearchJob { System = this, Room = room }, teams, perBatch, _searchSpread);
+
+        var sliceStart = 0;
+        t = 0;
         foreach (var chunk in _teamG.GetChunks())
         {
             var entities = chunk.GetEntities();
             var properties = chunk.GetReadOnlySpan<TeamProperty>();
             var states = chunk.GetSpan<TeamState>();
             var ai = chunk.GetReadOnlySpan<TeamAIState>();
-            var positions = chunk.GetReadOnlySpan<Translation>();
             for (var i = 0; i < chunk.Count; i++, t++)
             {
                 ref var state = ref states[i];
@@ -178,42 +229,74 @@ public sealed partial class CanAttackCheckSystem : SystemBase, IReservesForSoldi
                     continue;
                 }
 
-                var position = positions[i].Value;
-                var range = state.AlertRange;
-                var filter = new CollisionFilter(CollisionLayers.All, EnemyMask(properties[i]));
-                _hits.Clear();
-                _physics.OverlapAabb(new Aabb(position - new Vector3(range), position + new Vector3(range)), filter, _hits);
-                var k = 0;
-                foreach (var body in _hits)
-                {
-                    if (!_physics.IsValidBodyIndex(body))
-                    {
-                        continue;
-                    }
-
-                    var bodyPosition = _physics.GetBodyPosition(body);
-                    if (Vector3.Distance(position, bodyPosition) <= range && sliceStart + k < capacity)
-                    {
-                        _enemies[sliceStart + k] = new EnemyBody(BattlePhysics.EntityOf(_physics.GetBodyUserValue(body)), bodyPosition);
-                        k++;
-                    }
-                }
-
-                state.IsAnyEnemyInAlertArea = k > 0;
+                var kept = Math.Min(_searches[t].Found, capacity - sliceStart);
+                state.IsAnyEnemyInAlertArea = kept > 0;
                 _propertiesMaps[t] = new PropertiesMap
                 {
                     entity = entities[i],
                     MyTeamState = state,
                     MyTeamProperty = properties[i],
                     TeamAIState = ai[i],
-                    translation = position,
-                    EnemiesSliceStart = sliceStart,
-                    EnemiesSliceLength = k,
+                    translation = _searches[t].Position,
+                    EnemiesSliceStart = t * room,
+                    EnemiesSliceLength = kept,
                 };
-                sliceStart += k;
+                sliceStart += kept;
             }
         }
     }
+
+    // One team's search: the bodies of its enemy layers within its alert range, in the order the query lists them.
+    private void Search(int t, int room, List<int> hits)
+    {
+        ref var search = ref _searches[t];
+        search.Found = 0;
+        if (search.Dead)
+        {
+            return;
+        }
+
+        var position = search.Position;
+        var range = search.Range;
+        hits.Clear();
+        _physics.OverlapAabb(new Aabb(position - new Vector3(range), position + new Vector3(range)), new CollisionFilter(CollisionLayers.All, search.Mask), hits);
+        var found = new Span<EnemyBody>(_enemies, t * room, room);
+        var k = 0;
+        foreach (var body in hits)
+        {
+            if (!_physics.IsValidBodyIndex(body))
+            {
+                continue;
+            }
+
+            var bodyPosition = _physics.GetBodyPosition(body);
+            if (Vector3.Distance(position, bodyPosition) <= range && k < found.Length)
+            {
+                found[k++] = new EnemyBody(BattlePhysics.EntityOf(_physics.GetBodyUserValue(body)), bodyPosition);
+            }
+        }
+
+        search.Found = k;
+    }
+
+    private struct TeamSearch(Vector3 position, float range, uint mask, bool dead)
+    {
+        public readonly Vector3 Position = position;
+        public readonly float Range = range;
+        public readonly uint Mask = mask;
+        public readonly bool Dead = dead;
+        public int Found;
+    }
+
+    private struct SearchJob : IJobParallelFor
+    {
+        public CanAttackCheckSystem System;
+        public int Room;
+
+        public readonly void Execute(int index) => System.Search(index, Room, _searchHits ??= []);
+    }
+
+    protected override void OnDestroy() => _drawLater.Dispose();
 
     /// <summary>The layers a team looks for enemies in: the team the player has tapped only for the player, else every other team.</summary>
     public static uint EnemyMask(in TeamProperty team)
@@ -227,16 +310,17 @@ public sealed partial class CanAttackCheckSystem : SystemBase, IReservesForSoldi
         return ~(1u << team.Index) & EnemyLayers;
     }
 
-    private PropertiesMap FindTeam(Entity team)
+    // The team's record in place (a record holds the team's whole state); an all-zero record when it has none.
+    private ref readonly PropertiesMap FindTeam(Entity team)
     {
         for (var i = 0; i < _teamCount; i++)
         {
             if (_propertiesMaps[i].entity == team)
             {
-                return _propertiesMaps[i];
+                return ref _propertiesMaps[i];
             }
         }
 
-        return default;
+        return ref NoTeam;
     }
 }

@@ -26,7 +26,8 @@ public sealed class DebuffUpdateSystem : SystemBase, IReservesForSoldiers
 
     private NativeQueue<DebuffComponent> _delayCreateDebuffQueue;
 
-    private readonly SoldierSnapshotIndex _soldiers = new();
+    // The frame's shared index of the soldier snapshot, taken from the snapshot's system each update.
+    private SoldierSnapshotIndex _soldiers = new();
     private readonly Dictionary<(Entity Target, int DebuffId), int> _stacks = new(StackCapacity);
     private EntityQuery _debuffs = null!;
     private EntityArchetype _archetype;
@@ -136,7 +137,7 @@ public sealed class DebuffUpdateSystem : SystemBase, IReservesForSoldiers
             return;
         }
 
-        _soldiers.Rebuild(World.GetSystem<CopyDataSystem>().soldierMaps);
+        _soldiers = World.GetSystem<CopyDataSystem>().SoldierIndex();
         var teams = World.GetSystem<CopyDataSystem>().teamMaps.AsReadOnlySpan();
         var views = BattleViewQueues.Current;
         var dt = DeltaTime;
@@ -150,7 +151,8 @@ public sealed class DebuffUpdateSystem : SystemBase, IReservesForSoldiers
             {
                 ref var debuff = ref debuffs[i];
                 var self = entities[i];
-                if (!_soldiers.TryFind(debuff.target, out var target))
+                ref readonly var target = ref _soldiers.FindInPlace(debuff.target, out var found);
+                if (!found)
                 {
                     End(buffer, self, debuff);
                     continue;
@@ -160,7 +162,7 @@ public sealed class DebuffUpdateSystem : SystemBase, IReservesForSoldiers
                 rotations[i].Value = target.rotation;
                 if (debuff.lifeTimer == debuff.data.continueTime)
                 {
-                    DebuffRules.DebuffStart(ref debuff, buffer, _soldiers.Find(debuff.releaser), target, teams);
+                    DebuffRules.DebuffStart(ref debuff, buffer, _soldiers.FindInPlace(debuff.releaser, out _), target, teams);
                     views?.Effects.SpawnBuff(self.Index, debuff.data.effectID, target.translation, target.rotation, BuffBodyHeight);
                     views?.Soldiers.SetStateAndRim(target.entity.Index, self.Index, debuff.data.StateColor, debuff.data.RimPower, debuff.data.RimColor);
                 }
@@ -171,7 +173,7 @@ public sealed class DebuffUpdateSystem : SystemBase, IReservesForSoldiers
                 if (debuff.updateTimer > debuff.data.updateInterval)
                 {
                     debuff.updateTimer = 0f;
-                    DebuffRules.DebuffUpdate(ref debuff, buffer, _soldiers.Find(debuff.releaser), target, teams);
+                    DebuffRules.DebuffUpdate(ref debuff, buffer, _soldiers.FindInPlace(debuff.releaser, out _), target, teams);
                 }
 
                 if (debuff.lifeTimer <= 0f)

@@ -11,6 +11,8 @@ namespace Warhost.Battle.Combat;
 /// </summary>
 public sealed class SoldierSnapshotIndex
 {
+    private static readonly SoldierMap NoSoldier;
+
     private readonly EntityIndexTable<int> _positions = new();
     private NativeArray<SoldierMap> _maps;
 
@@ -43,4 +45,14 @@ public sealed class SoldierSnapshotIndex
 
     /// <summary>The record of <paramref name="entity"/>, else an all-zero record.</summary>
     public SoldierMap Find(Entity entity) => TryFind(entity, out var map) ? map : default;
+
+    /// <summary>
+    /// The record of <paramref name="entity"/> in place, without copying it (a record is a few hundred bytes);
+    /// an all-zero record with <paramref name="found"/> false when it is not in the snapshot.
+    /// </summary>
+    public ref readonly SoldierMap FindInPlace(Entity entity, out bool found)
+    {
+        found = _positions.TryGet(entity, out var i);
+        return ref found ? ref _maps[i] : ref NoSoldier;
+    }
 }

@@ -21,7 +21,8 @@ public sealed class TeamFightingSystem : SystemBase, IReservesForSoldiers
     /// <summary>Lowest cool-down factor a soldier's skills can reach.</summary>
     public const float MinSkillCooltimeP = 0.1f;
 
-    private readonly SoldierSnapshotIndex _soldierIndex = new();
+    // The frame's shared index of the soldier snapshot, taken from the snapshot's system each update.
+    private SoldierSnapshotIndex _soldierIndex = new();
     private readonly List<int> _ready = [];
     private readonly EntityPlacesScratch _teamPlaces = new();
     private EntityQuery _soldiers = null!;
@@ -49,7 +50,7 @@ public sealed class TeamFightingSystem : SystemBase, IReservesForSoldiers
         }
 
         Dependency.Complete();
-        _soldierIndex.Rebuild(World.GetSystem<CopyDataSystem>().soldierMaps);
+        _soldierIndex = World.GetSystem<CopyDataSystem>().SoldierIndex();
         var teams = World.GetSystem<CopyDataSystem>().teamMaps.AsReadOnlySpan();
         var teamPlaces = _teamPlaces.For(teams.Length);
         for (var t = 0; t < teams.Length; t++)
@@ -152,9 +153,9 @@ public sealed class TeamFightingSystem : SystemBase, IReservesForSoldiers
         }
         else if (choice >= 0 && !state.ReSelectTarget && state.SkillTarget.Index > 0)
         {
-            var skillDistance = SkillDataConfig.It.GetData(row.SkillTypes[choice]).distance;
-            if (!_soldierIndex.TryFind(state.SkillTarget, out var held)
-                || Vector3.Distance(position, held.translation) > held.property.SkinRadius + skillDistance)
+            var skillDistance = SkillDataConfig.It.DataInPlace(row.SkillTypes[choice]).distance;
+            ref readonly var held = ref _soldierIndex.FindInPlace(state.SkillTarget, out var found);
+            if (!found || Vector3.Distance(position, held.translation) > held.property.SkinRadius + skillDistance)
             {
                 state.ReSelectTarget = true;
             }
@@ -166,14 +167,14 @@ public sealed class TeamFightingSystem : SystemBase, IReservesForSoldiers
         }
 
         var k = state.ToReleaseSkillIndex;
-        var skill = SkillDataConfig.It.GetData(row.SkillTypes[k]);
+        ref readonly var skill = ref SkillDataConfig.It.DataInPlace(row.SkillTypes[k]);
         if (skill.targetType is AttackTargetType.enemyNearest or AttackTargetType.enemyNearestArray && !state.HasAttackTarget)
         {
             return;
         }
 
-        if (!_soldierIndex.TryFind(state.SkillTarget, out var target)
-            || Vector3.Distance(position, target.translation) > skill.distance + target.property.SkinRadius)
+        ref readonly var target = ref _soldierIndex.FindInPlace(state.SkillTarget, out var targetFound);
+        if (!targetFound || Vector3.Distance(position, target.translation) > skill.distance + target.property.SkinRadius)
         {
             return;
         }

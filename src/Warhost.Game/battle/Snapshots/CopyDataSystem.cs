@@ -1,4 +1,5 @@
 using Warhost.Battle;
+using Warhost.Battle.Combat;
 using Warhost.Battle.Components;
 using Warhost.Engine.Collections;
 using Warhost.Engine.Ecs;
@@ -11,18 +12,32 @@ namespace LogicSystem;
 /// soldiers that jobs read instead of other entities' components. Systems that run before it see the previous
 /// frame's arrays.
 /// </summary>
-public sealed partial class CopyDataSystem : SystemBase
+public sealed partial class CopyDataSystem : SystemBase, IReservesForSoldiers
 {
     private const float FarAway = 99999f;
+
+    // A soldier's record is a few hundred bytes: a few hundred records are worth a worker.
+    private const int SoldiersPerBatch = 512;
 
     // What the finds answer for an entity not in the snapshot.
     private static readonly TeamMap NoTeam;
     private static readonly SoldierMap NoSoldier;
 
+    // This frame's records: the first rows of stores kept across frames, so a frame allocates no snapshot.
     private NativeArray<TeamMap> _teamMaps;
     private NativeArray<SoldierMap> _soldierMaps;
     private NativeArray<TeamMap> _wildTeamMaps;
     private NativeArray<SoldierMap> _wildSoldierMaps;
+    private NativeArray<TeamMap> _teamStore;
+    private NativeArray<SoldierMap> _soldierStore;
+    private NativeArray<TeamMap> _wildTeamStore;
+    private NativeArray<SoldierMap> _wildSoldierStore;
+
+    // One index over the soldiers' snapshot for every system of the frame, built by the first that asks.
+    private readonly SoldierSnapshotIndex _soldierIndex = new();
+    private readonly SpreadChoice _soldierSpread = new();
+    private int _snapshotFrame;
+    private int _indexedFrame = -1;
 
     private EntityQuery _teams = null!;
     private EntityQuery _soldiers = null!;
@@ -30,17 +45,34 @@ public sealed partial class CopyDataSystem : SystemBase
     private EntityQuery _wildSoldiers = null!;
 
     /// <summary>The player's and the AI teams.</summary>
-    public NativeArray<TeamMap> teamMaps => Existing(ref _teamMaps);
+    public NativeArray<TeamMap> teamMaps => Existing(ref _teamMaps, ref _teamStore);
 
     /// <summary>Soldiers of player and AI teams.</summary>
-    public NativeArray<SoldierMap> soldierMaps => Existing(ref _soldierMaps);
+    public NativeArray<SoldierMap> soldierMaps => Existing(ref _soldierMaps, ref _soldierStore);
 
-    public NativeArray<TeamMap> wildTeamMaps => Existing(ref _wildTeamMaps);
+    public NativeArray<TeamMap> wildTeamMaps => Existing(ref _wildTeamMaps, ref _wildTeamStore);
 
     /// <summary>Wild soldiers waiting to be recruited (without battle properties).</summary>
-    public NativeArray<SoldierMap> wildSoldierMaps => Existing(ref _wildSoldierMaps);
+    public NativeArray<SoldierMap> wildSoldierMaps => Existing(ref _wildSoldierMaps, ref _wildSoldierStore);
 
     protected override bool AlwaysUpdate => true;
+
+    public void ReserveForSoldiers(int soldiers) => _soldierIndex.Reserve(EntityManager);
+
+    /// <summary>
+    /// The index of this frame's soldier snapshot, built on the first call after the snapshot is made; call it
+    /// once the snapshot's jobs are done (after completing the system's dependency).
+    /// </summary>
+    public SoldierSnapshotIndex SoldierIndex()
+    {
+        if (_indexedFrame != _snapshotFrame)
+        {
+            _soldierIndex.Rebuild(soldierMaps);
+            _indexedFrame = _snapshotFrame;
+        }
+
+        return _soldierIndex;
+    }
 
     protected override void DeclareOrder(SystemOrder order) => order.InGroup<SimulationSystemGroup>().First();
 
@@ -141,43 +173,68 @@ public sealed partial class CopyDataSystem : SystemBase
     protected override void OnUpdate()
     {
         Dependency.Complete();
-        DisposeAll();
-        if (ResourceManager.CurrentState == ResourceManager.GameState.MainMenu)
+        _snapshotFrame++;
+        var inMenu = ResourceManager.CurrentState == ResourceManager.GameState.MainMenu;
+        _teamMaps = Rows(ref _teamStore, inMenu ? 0 : _teams.CalculateEntityCount(), clear: true);
+        // The soldiers' copy writes every field of every record, so their rows are not cleared first.
+        _soldierMaps = Rows(ref _soldierStore, inMenu ? 0 : _soldiers.CalculateEntityCount(), clear: false);
+        _wildTeamMaps = Rows(ref _wildTeamStore, inMenu ? 0 : _wildTeams.CalculateEntityCount(), clear: true);
+        _wildSoldierMaps = Rows(ref _wildSoldierStore, inMenu ? 0 : _wildSoldiers.CalculateEntityCount(), clear: true);
+        if (inMenu)
         {
             return;
         }
 
-        _teamMaps = new NativeArray<TeamMap>(_teams.CalculateEntityCount());
-        // The soldiers' copy writes every field of every record, so their array is not cleared first.
-        _soldierMaps = new NativeArray<SoldierMap>(_soldiers.CalculateEntityCount(), clear: false);
-        _wildTeamMaps = new NativeArray<TeamMap>(_wildTeams.CalculateEntityCount());
-        _wildSoldierMaps = new NativeArray<SoldierMap>(_wildSoldiers.CalculateEntityCount());
-
         var teams = new CopyTeamsJob { Output = _teamMaps, WithEquipment = true }.ScheduleParallel(_teams, Dependency);
-        var soldiers = new CopySoldiersJob { Output = _soldierMaps, WithBattleProperty = true }.ScheduleParallel(_soldiers, Dependency);
+        // The soldiers' copy is most of the snapshot: run now, in batches a few hundred soldiers long where spreading pays.
+        new CopySoldiersJob { Output = _soldierMaps, WithBattleProperty = true }.RunParallel(_soldiers, Dependency, SoldiersPerBatch, _soldierSpread);
         var wildTeams = new CopyTeamsJob { Output = _wildTeamMaps, WithWildTeam = true }.ScheduleParallel(_wildTeams, Dependency);
         var wildSoldiers = new CopySoldiersJob { Output = _wildSoldierMaps }.ScheduleParallel(_wildSoldiers, Dependency);
-        Dependency = JobHandle.CombineDependencies([teams, soldiers, wildTeams, wildSoldiers]);
+        Dependency = JobHandle.CombineDependencies([teams, wildTeams, wildSoldiers]);
     }
 
     protected override void OnDestroy() => DisposeAll();
 
     private void DisposeAll()
     {
-        _teamMaps.Dispose();
-        _soldierMaps.Dispose();
-        _wildTeamMaps.Dispose();
-        _wildSoldierMaps.Dispose();
+        _teamStore.Dispose();
+        _soldierStore.Dispose();
+        _wildTeamStore.Dispose();
+        _wildSoldierStore.Dispose();
+        _teamMaps = default;
+        _soldierMaps = default;
+        _wildTeamMaps = default;
+        _wildSoldierMaps = default;
     }
 
-    private static NativeArray<T> Existing<T>(ref NativeArray<T> array)
+    // The first rows of the store, grown by doubling so a battle's changing size does not re-make it frame after frame.
+    private static NativeArray<T> Rows<T>(ref NativeArray<T> store, int count, bool clear)
         where T : unmanaged
     {
-        if (!array.IsCreated)
+        if (!store.IsCreated || store.Length < count)
         {
-            array = new NativeArray<T>(0);
+            var length = Math.Max(count, store.Length * 2);
+            store.Dispose();
+            store = new NativeArray<T>(Math.Max(length, 1), clear: false);
         }
 
-        return array;
+        var rows = store.GetSubArray(count);
+        if (clear)
+        {
+            rows.AsSpan().Clear();
+        }
+
+        return rows;
+    }
+
+    private static NativeArray<T> Existing<T>(ref NativeArray<T> rows, ref NativeArray<T> store)
+        where T : unmanaged
+    {
+        if (!rows.IsCreated)
+        {
+            rows = Rows(ref store, 0, clear: false);
+        }
+
+        return rows;
     }
 }

@@ -99,7 +99,7 @@ public sealed class CharacterControllerSystem : SystemBase, IReservesForSoldiers
             return -1f;
         }
 
-        return SkillDataConfig.It.GetData(skills[toReleaseSkillIndex]).distance;
+        return SkillDataConfig.It.DataInPlace(skills[toReleaseSkillIndex]).distance;
     }
 
     // Every soldier's place before this frame's steering moves any, for the steered soldiers to find their targets in.
@@ -139,6 +139,11 @@ public sealed class CharacterControllerSystem : SystemBase, IReservesForSoldiers
             var states = chunk.GetSpan<SoldierState>();
             var velocities = chunk.GetSpan<PhysicsVelocity>();
             var dampings = chunk.GetSpan<PhysicsDamping>();
+
+            // Soldiers of a chunk mostly share a team: its frame is looked up again only when the team changes.
+            var lastTeam = Entity.Null;
+            var looked = false;
+            var team = default(SoldierSteering.TeamFrame);
             for (var i = 0; i < entities.Length; i++)
             {
                 if (entities[i].Index % DivideValue != WhoCanDetect)
@@ -146,7 +151,13 @@ public sealed class CharacterControllerSystem : SystemBase, IReservesForSoldiers
                     continue;
                 }
 
-                var team = FindTeam(soldiers[i].team);
+                if (!looked || soldiers[i].team != lastTeam)
+                {
+                    looked = true;
+                    lastTeam = soldiers[i].team;
+                    team = FindTeam(lastTeam);
+                }
+
                 var target = states[i].SkillTarget.Index;
                 var targetPosition = target != 0 && Positions.TryGetAtIndex(target, out var p) ? p : Vector3.Zero;
                 var reach = SkillReach(soldiers[i].type, states[i].ToReleaseSkillIndex);

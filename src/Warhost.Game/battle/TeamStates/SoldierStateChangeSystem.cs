@@ -14,7 +14,7 @@ namespace LogicSystem;
 /// damage, healing and stat deltas, each kind in arrival order. Events for anything but a fighting soldier are
 /// dropped; all gathered events are destroyed at the end of the frame.
 /// </summary>
-public sealed class SoldierStateChangeSystem : SystemBase
+public sealed class SoldierStateChangeSystem : SystemBase, IReservesForSoldiers
 {
     /// <summary>Seconds regeneration pauses after a hit.</summary>
     public const float HurtPause = 3f;
@@ -27,7 +27,8 @@ public sealed class SoldierStateChangeSystem : SystemBase
 
     private readonly List<SoldierStateChange> _states = new(InitialEventCapacity);
     private readonly List<SoldierBattleDataChange> _changes = new(InitialEventCapacity);
-    private readonly Dictionary<Entity, EventChain> _chains = new(InitialEventCapacity);
+    // Each living target's chain of events by entity index: two living entities never share an index.
+    private readonly EntityIndexTable<EventChain> _chains = new();
     private int[] _nextState = new int[InitialEventCapacity];
     private int[] _nextChange = new int[InitialEventCapacity];
 
@@ -36,6 +37,8 @@ public sealed class SoldierStateChangeSystem : SystemBase
     private EntityQuery _soldiers = null!;
 
     protected override bool AlwaysUpdate => true;
+
+    public void ReserveForSoldiers(int soldiers) => _chains.Reserve(EntityManager.IndexCapacity);
 
     protected override void DeclareOrder(SystemOrder order) => order.InGroup<SimulationSystemGroup>().After<CopyDataSystem>().Before<PhysicsBuildAnchor>();
 
@@ -70,7 +73,7 @@ public sealed class SoldierStateChangeSystem : SystemBase
             var positions = chunk.GetReadOnlySpan<Translation>();
             for (var i = 0; i < chunk.Count; i++)
             {
-                if (!_chains.TryGetValue(entities[i], out var chain))
+                if (!_chains.TryGet(entities[i], out var chain))
                 {
                     continue;
                 }
@@ -396,17 +399,27 @@ public sealed class SoldierStateChangeSystem : SystemBase
         for (var i = _states.Count - 1; i >= 0; i--)
         {
             var target = _states[i].Target;
-            var chain = _chains.TryGetValue(target, out var c) ? c : EventChain.Empty;
+            if (!EntityManager.Exists(target))
+            {
+                continue;
+            }
+
+            var chain = _chains.TryGet(target, out var c) ? c : EventChain.Empty;
             _nextState[i] = chain.FirstState;
-            _chains[target] = chain with { FirstState = i };
+            _chains.Set(target, chain with { FirstState = i });
         }
 
         for (var i = _changes.Count - 1; i >= 0; i--)
         {
             var target = _changes[i].Target;
-            var chain = _chains.TryGetValue(target, out var c) ? c : EventChain.Empty;
+            if (!EntityManager.Exists(target))
+            {
+                continue;
+            }
+
+            var chain = _chains.TryGet(target, out var c) ? c : EventChain.Empty;
             _nextChange[i] = chain.FirstChange;
-            _chains[target] = chain with { FirstChange = i };
+            _chains.Set(target, chain with { FirstChange = i });
         }
     }
 
