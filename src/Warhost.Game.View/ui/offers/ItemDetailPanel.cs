@@ -53,16 +53,16 @@ public abstract class ItemDetailPanel : PopupPanelBase
 
     /// <summary>The look of the upgrade button for the copy's level and price.</summary>
     [FormerName("SetUpgradeBTN")]
-    public void SetUpgradeButton() => ShowUpgradeButton(UpgradeBtn, Rules!.Button, ShortPriceColour);
+    public void SetUpgradeButton() => ShowUpgradeButton(UpgradeBtn, Rules!.Button);
 
     /// <summary>
     /// An item pop-up's upgrade button in a state: hidden at the top level, else its caption (in
-    /// <paramref name="shortPrice"/> while the gold is short) with the gold icon beside a price only.
+    /// <see cref="ShortPriceColour"/> while the gold is short) with the gold icon beside a price only.
     /// </summary>
-    public static void ShowUpgradeButton(CurrencyButton button, UpgradeButtonState state, Color shortPrice)
+    public static void ShowUpgradeButton(CurrencyButton button, UpgradeButtonState state)
     {
         button.RectTransform.SetActive(state.Look != UpgradeButtonLook.Hidden);
-        button.text!.Color = state.PriceRed ? shortPrice : Color.White;
+        button.text!.Color = state.PriceRed ? ShortPriceColour : Color.White;
         button.SetText(state.Caption);
         if (state.Look == UpgradeButtonLook.Price)
         {
