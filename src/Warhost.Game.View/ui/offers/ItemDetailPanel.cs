@@ -110,8 +110,18 @@ public abstract class ItemDetailPanel : PopupPanelBase
         ChipBarT.Text = bar.Text(LanguageConfig.It.Get(UpgradedMaxText));
     }
 
-    protected void Bind(int titleText)
+    /// <summary>A new pop-up of type <typeparamref name="T"/> on top of the overlay root; the kind names it in the error without a UI root.</summary>
+    protected static T Create<T>(string kind)
+        where T : ItemDetailPanel, new()
     {
+        var manager = UIManager.It ?? throw new InvalidOperationException("The " + kind + " pop-up needs the UI root.");
+        return manager.CreatePopup<T>(parent => Build<T>(parent, typeof(T).Name));
+    }
+
+    /// <summary>The pop-up bound to an item's rules: titled, its button wired, everything shown.</summary>
+    protected void Bind(ItemDetailRules rules, int titleText)
+    {
+        Rules = rules;
         UtilityLogic.SetTextManyLanguage(TitleT, titleText);
         UpgradeBtn.AddListener(OnUpgradeBtnClick);
         Refresh();
