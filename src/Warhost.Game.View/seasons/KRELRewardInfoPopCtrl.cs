@@ -48,14 +48,14 @@ public sealed class KRELRewardInfoPopCtrl : PopupPanelBase
     public static KRELRewardInfoPopCtrl Template(RectTransform parent)
     {
         var (popup, window) = SeasonPopups.Framed<KRELRewardInfoPopCtrl>(parent, "KRELRewardInfoPopCtrl", WindowSize, TitleText);
-        popup.rulesT = SeasonPopups.Fitted(window, "Rules", new Vector2(780f, 200f), new Vector2(0f, 300f), 32f, ShellArt.TextLight, 16);
+        popup.rulesT = ShellArt.FittedLabel(window, "Rules", new Vector2(780f, 200f), new Vector2(0f, 300f), 32f, ShellArt.TextLight, 16);
         UtilityLogic.SetTextManyLanguage(popup.rulesT, RulesText);
-        popup.goalT = SeasonPopups.Fitted(window, "Goal", new Vector2(780f, 60f), new Vector2(0f, 170f), 34f, ShellArt.TextGold, 16);
-        var heading = SeasonPopups.Fitted(window, "RewardsHeading", new Vector2(780f, 60f), new Vector2(0f, 100f), 36f, ShellArt.TextGold, 16);
+        popup.goalT = ShellArt.FittedLabel(window, "Goal", new Vector2(780f, 60f), new Vector2(0f, 170f), 34f, ShellArt.TextGold, 16);
+        var heading = ShellArt.FittedLabel(window, "RewardsHeading", new Vector2(780f, 60f), new Vector2(0f, 100f), 36f, ShellArt.TextGold, 16);
         UtilityLogic.SetTextManyLanguage(heading, RewardsHeadingText);
         popup.RewardList = ShellArt.Node(window, "RewardList", new Vector2(RowSize.X, RowSize.Y * MaxRows));
         popup.RewardList.AnchoredPosition = new Vector2(0f, 60f - (RowSize.Y * MaxRows / 2f));
-        popup.noRewardsT = SeasonPopups.Fitted(window, "NoRewards", new Vector2(760f, 120f), new Vector2(0f, -120f), 32f, ShellArt.TextLight, 16);
+        popup.noRewardsT = ShellArt.FittedLabel(window, "NoRewards", new Vector2(760f, 120f), new Vector2(0f, -120f), 32f, ShellArt.TextLight, 16);
         UtilityLogic.SetTextManyLanguage(popup.noRewardsT, NoRewardsText);
         return popup;
     }

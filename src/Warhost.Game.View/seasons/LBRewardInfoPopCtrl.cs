@@ -22,7 +22,7 @@ public sealed class LBRewardInfoPopCtrl : PopupPanelBase
         var trophy = ShellArt.Node(window, "Crown", new Vector2(150f, 150f));
         trophy.AnchoredPosition = new Vector2(0f, 120f);
         ShellArt.Image(trophy, "icon_crown");
-        popup.rulesT = SeasonPopups.Fitted(window, "Rules", new Vector2(760f, 260f), new Vector2(0f, -110f), 34f, ShellArt.TextLight, 16);
+        popup.rulesT = ShellArt.FittedLabel(window, "Rules", new Vector2(760f, 260f), new Vector2(0f, -110f), 34f, ShellArt.TextLight, 16);
         UtilityLogic.SetTextManyLanguage(popup.rulesT, RulesText);
         return popup;
     }

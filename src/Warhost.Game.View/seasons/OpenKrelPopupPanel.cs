@@ -37,8 +37,8 @@ public sealed class OpenKrelPopupPanel : PopupPanelBase
         trophy.AnchoredPosition = new Vector2(0f, 150f);
         ShellArt.Image(ShellArt.Stretched(trophy, "Glow"), "glow", new Color(1f, 0.85f, 0.3f, 0.7f));
         ShellArt.Image(trophy, "icon_trophy");
-        popup.descriptionT = SeasonPopups.Fitted(window, "Description", new Vector2(780f, 130f), new Vector2(0f, -40f), 36f, ShellArt.TextLight, 18);
-        popup.timerT = SeasonPopups.Fitted(window, "Timer", new Vector2(780f, 60f), new Vector2(0f, -140f), 36f, ShellArt.TextGold, 18);
+        popup.descriptionT = ShellArt.FittedLabel(window, "Description", new Vector2(780f, 130f), new Vector2(0f, -40f), 36f, ShellArt.TextLight, 18);
+        popup.timerT = ShellArt.FittedLabel(window, "Timer", new Vector2(780f, 60f), new Vector2(0f, -140f), 36f, ShellArt.TextGold, 18);
         popup.GoBtn = ShellArt.CaptionButton(window, "GoBtn", new Vector2(380f, 100f), "button_green", "", 40f);
         popup.GoBtn.RectTransform.AnchorMin = popup.GoBtn.RectTransform.AnchorMax = new Vector2(0.5f, 0f);
         popup.GoBtn.RectTransform.AnchoredPosition = new Vector2(0f, 90f);

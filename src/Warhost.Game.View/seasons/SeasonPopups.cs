@@ -1,13 +1,12 @@
 using System.Numerics;
 using Warhost.Engine.Ui;
-using Warhost.Ui;
 using Warhost.Ui.Popups;
 using Warhost.Ui.Portal;
 using Warhost.Ui.Widgets;
 
 namespace Warhost.Seasons;
 
-/// <summary>What the tournament and season pop-ups build alike: the titled frame kept inside the screen, and fitted texts.</summary>
+/// <summary>What the tournament and season pop-ups build alike: the titled frame kept inside the screen.</summary>
 internal static class SeasonPopups
 {
     /// <summary>A pop-up of type <typeparamref name="T"/> in a framed window of this size that stays on screen, titled with a text.</summary>
@@ -19,17 +18,5 @@ internal static class SeasonPopups
         var popup = frame.Attach<T>();
         UtilityLogic.SetTextManyLanguage(frame.Title, titleText);
         return (popup, frame.Window);
-    }
-
-    /// <summary>A text centred at a point of the parent that shrinks to fit its box, down to the least size.</summary>
-    public static Label Fitted(RectTransform parent, string name, Vector2 size, Vector2 at, float fontSize, Color color, int leastSize)
-    {
-        var node = ShellArt.Node(parent, name, size);
-        node.AnchoredPosition = at;
-        var label = ShellArt.Label(node, "", fontSize, color);
-        label.ResizeTextForBestFit = true;
-        label.ResizeTextMinSize = leastSize;
-        label.ResizeTextMaxSize = (int)fontSize;
-        return label;
     }
 }
