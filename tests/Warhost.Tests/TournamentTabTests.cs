@@ -25,23 +25,8 @@ public sealed class TournamentTabTests
     [Fact]
     public void A_running_tournament_places_the_player_lists_its_board_takes_reports_and_pays_rewards_with_their_place()
     {
-        var server = new InMemoryGameServer { KrelTournamentId = "T" };
-        var start = (int)ComposedGame.Start.ToUnixTimeSeconds();
-        server.PutSystem(KrelManager.CURRENT_KREL_INFO_COLLECTION, KrelManager.CURRENT_KREL_INFO_KEY, new JsonObject
-        {
-            ["tournamentID"] = "T",
-            ["startTime"] = start - 3600,
-            ["endActive"] = start + (2 * 3600) + (45 * 60) + 30,
-            ["endTime"] = start + 86400,
-            ["nextTime"] = start + (2 * 86400),
-            ["config"] = new JsonObject { ["title"] = "Cup", ["condition"] = 2 },
-        }.ToJsonString(), publicRead: true);
-        server.PutSystem(nameof(VLMSaves.KrelRewardsData), "Singleton", new JsonObject
-        {
-            ["rewardData"] = new JsonArray(Rank(1, 50), Rank(2, 25)),
-        }.ToJsonString());
-        var dataDir = Directory.CreateTempSubdirectory("warhost-composed-tournament-").FullName;
-        File.WriteAllText(Path.Combine(dataDir, DeviceIdStore.FileName), DeviceId);
+        var server = RunningTournament(new JsonObject { ["title"] = "Cup", ["condition"] = 2 }, Rank(1, 50), Rank(2, 25));
+        var dataDir = DataDirWithDevice();
         try
         {
             using var game = ComposedGame.StartToMenu(new ComposedGame.Options { Server = server, DataDir = dataDir });
@@ -126,24 +111,10 @@ public sealed class TournamentTabTests
     [Fact]
     public void The_announcement_opens_once_leads_to_the_tournament_page_whose_info_shows_the_rewards_and_whose_banner_follows_the_record()
     {
-        var server = new InMemoryGameServer { KrelTournamentId = "T" };
-        var start = (int)ComposedGame.Start.ToUnixTimeSeconds();
-        server.PutSystem(KrelManager.CURRENT_KREL_INFO_COLLECTION, KrelManager.CURRENT_KREL_INFO_KEY, new JsonObject
-        {
-            ["tournamentID"] = "T",
-            ["startTime"] = start - 3600,
-            ["endActive"] = start + (2 * 3600) + (45 * 60) + 30,
-            ["endTime"] = start + 86400,
-            ["nextTime"] = start + (2 * 86400),
-            ["config"] = new JsonObject { ["condition"] = 0, ["bannerBG"] = "banner_3_bg", ["bannerFG"] = "no_such_banner" },
-        }.ToJsonString(), publicRead: true);
         var chest = new JsonObject { ["currencyType"] = (int)ShopConfig.CurrencyType.ChestBox, ["PN"] = 3, ["count"] = 1, ["typeID"] = 0 };
-        server.PutSystem(nameof(VLMSaves.KrelRewardsData), "Singleton", new JsonObject
-        {
-            ["rewardData"] = new JsonArray(new JsonObject { ["rank"] = 2, ["reward"] = chest }, Rank(1, 50)),
-        }.ToJsonString());
-        var dataDir = Directory.CreateTempSubdirectory("warhost-composed-tournament-").FullName;
-        File.WriteAllText(Path.Combine(dataDir, DeviceIdStore.FileName), DeviceId);
+        var server = RunningTournament(new JsonObject { ["condition"] = 0, ["bannerBG"] = "banner_3_bg", ["bannerFG"] = "no_such_banner" },
+            new JsonObject { ["rank"] = 2, ["reward"] = chest }, Rank(1, 50));
+        var dataDir = DataDirWithDevice();
         try
         {
             using var game = ComposedGame.StartToMenu(new ComposedGame.Options { Server = server, DataDir = dataDir });
@@ -188,6 +159,32 @@ public sealed class TournamentTabTests
         {
             Directory.Delete(dataDir, recursive: true);
         }
+    }
+
+    /// <summary>A server whose tournament "T" began an hour ago, plays for 2:45:30 more, and pays by this reward table.</summary>
+    private static InMemoryGameServer RunningTournament(JsonObject config, params JsonNode[] rewards)
+    {
+        var server = new InMemoryGameServer { KrelTournamentId = "T" };
+        var start = (int)ComposedGame.Start.ToUnixTimeSeconds();
+        server.PutSystem(KrelManager.CURRENT_KREL_INFO_COLLECTION, KrelManager.CURRENT_KREL_INFO_KEY, new JsonObject
+        {
+            ["tournamentID"] = "T",
+            ["startTime"] = start - 3600,
+            ["endActive"] = start + (2 * 3600) + (45 * 60) + 30,
+            ["endTime"] = start + 86400,
+            ["nextTime"] = start + (2 * 86400),
+            ["config"] = config,
+        }.ToJsonString(), publicRead: true);
+        server.PutSystem(nameof(VLMSaves.KrelRewardsData), "Singleton", new JsonObject { ["rewardData"] = new JsonArray(rewards) }.ToJsonString());
+        return server;
+    }
+
+    /// <summary>A data folder whose device id is this test's, so the server knows the player across restarts.</summary>
+    private static string DataDirWithDevice()
+    {
+        var dataDir = Directory.CreateTempSubdirectory("warhost-composed-tournament-").FullName;
+        File.WriteAllText(Path.Combine(dataDir, DeviceIdStore.FileName), DeviceId);
+        return dataDir;
     }
 
     private static string Text(int id) => LanguageConfig.It.Get(id);

@@ -1,14 +1,13 @@
-using System.Globalization;
 using System.Numerics;
 using LogicSystem;
 using Warhost.App;
 using Warhost.Battle;
-using Warhost.Battle.Components;
 using Warhost.BattleView.Hud;
 using Warhost.Engine.Raylib.Ui;
 using Warhost.Engine.Ui;
 using Warhost.Ui;
 using Xunit.Abstractions;
+using static Warhost.Tests.TutorialScreenReader;
 
 namespace Warhost.Window.Tests;
 
@@ -70,7 +69,6 @@ public sealed class TutorialBattleWindowTests
     /// <summary>The mouse of a player who reads the screen: the guide's highlights, the arrows, what is in view.</summary>
     private sealed class ScreenPlayer(int width, int height)
     {
-        private const float DragLength = 120f;
         private const float ArrivedPixels = 40f;
 
         private readonly Queue<(Vector2 At, bool Down)> _script = new();
@@ -321,143 +319,12 @@ public sealed class TutorialBattleWindowTests
 
         private bool InView(Vector2 p) => p.X > 0f && p.Y > 0f && p.X < width && p.Y < height;
 
-        /// <summary>Where the king should go: an edge arrow, an army's sign in view, neutral troops in view.</summary>
-        private static Vector2? Goal(int step, out bool pointed)
-        {
-            pointed = false;
-            if (step == 1)
-            {
-                return King() + new Vector2(DragLength, 0f);
-            }
-
-            var signs = DirectionalSignUIManager.It?.directionalSignUIs ?? [];
-            if (step is 2 or 3)
-            {
-                foreach (var sign in signs)
-                {
-                    if (sign.IsShown && sign.AtEdge && sign.type != DirectionalSignUIManager.PlayerIndex && !sign.PowerShown)
-                    {
-                        pointed = true;
-                        return sign.DesiredScreen + (sign.TargetDirection * DragLength);
-                    }
-                }
-
-                foreach (var wild in BattleWorld.Current!.CopyData.wildTeamMaps.AsReadOnlySpan())
-                {
-                    if (!wild.teamState.DieSign && wild.teamData.SoldierCount > 0 && HudCamera.IsVisible(wild.translation, 0f))
-                    {
-                        pointed = true;
-                        var p = HudCamera.WorldToScreen(wild.translation);
-                        return new Vector2(p.X, p.Y);
-                    }
-                }
-
-                return null;
-            }
-
-            DirectionalSignUI? best = null;
-            foreach (var sign in signs)
-            {
-                if (sign.IsShown && sign.PowerShown && sign.type != DirectionalSignUIManager.PlayerIndex
-                    && (best is null || Vector2.Distance(sign.DesiredScreen, King()) < Vector2.Distance(best.DesiredScreen, King())))
-                {
-                    best = sign;
-                }
-            }
-
-            if (best is null)
-            {
-                return null;
-            }
-
-            pointed = true;
-            return best.AtEdge ? best.DesiredScreen + (best.TargetDirection * DragLength) : ArmyInView(best.type);
-        }
-
         /// <summary>How far the king went, and how far toward the army (where the army stands now).</summary>
         private static (float Walked, float Toward) Toward(Vector3 from, Vector3 to, Vector3 army)
         {
             var walked = new Vector2(to.X - from.X, to.Z - from.Z);
             var aim = new Vector2(army.X - from.X, army.Z - from.Z);
             return (walked.Length(), aim.LengthSquared() > 0f ? Vector2.Dot(walked, Vector2.Normalize(aim)) : 0f);
-        }
-
-        /// <summary>Where the king's army stands in the battle (to tell which way a lock-on took it).</summary>
-        private static Vector3 KingWorld() => BattleWorld.Current is { } w && w.EntityManager.Exists(w.CreateTeam.MyTeam) ? w.EntityManager.GetComponent<Translation>(w.CreateTeam.MyTeam).Value : default;
-
-        private static Vector3 ArmyWorld(int index)
-        {
-            foreach (var team in BattleWorld.Current!.CopyData.teamMaps.AsReadOnlySpan())
-            {
-                if (team.teamProperty.Index == index)
-                {
-                    return team.translation;
-                }
-            }
-
-            return default;
-        }
-
-        /// <summary>The team index of the army drawn nearest to a screen point.</summary>
-        private static int ArmyAt(Vector2 at)
-        {
-            var (best, index) = (float.MaxValue, 0);
-            foreach (var team in BattleWorld.Current!.CopyData.teamMaps.AsReadOnlySpan())
-            {
-                var p = HudCamera.WorldToScreen(team.translation);
-                var d = Vector2.Distance(new Vector2(p.X, p.Y), at);
-                if (!team.teamState.DieSign && team.teamProperty.Index != DirectionalSignUIManager.PlayerIndex && d < best)
-                {
-                    (best, index) = (d, team.teamProperty.Index);
-                }
-            }
-
-            return index;
-        }
-
-        /// <summary>Where the army with this team index is drawn.</summary>
-        private static Vector2? ArmyInView(int index)
-        {
-            foreach (var team in BattleWorld.Current!.CopyData.teamMaps.AsReadOnlySpan())
-            {
-                if (team.teamProperty.Index == index && !team.teamState.DieSign)
-                {
-                    var p = HudCamera.WorldToScreen(team.translation);
-                    return new Vector2(p.X, p.Y);
-                }
-            }
-
-            return null;
-        }
-
-        /// <summary>The player's army on screen, where it is drawn.</summary>
-        private static Vector2 King()
-        {
-            if (BattleWorld.Current is { } world && world.EntityManager.Exists(world.CreateTeam.MyTeam))
-            {
-                var p = HudCamera.WorldToScreen(world.EntityManager.GetComponent<Translation>(world.CreateTeam.MyTeam).Value);
-                return new Vector2(p.X, p.Y);
-            }
-
-            return HudCamera.ScreenSize / 2f;
-        }
-
-        /// <summary>The power a sign reads: the player's own, or the strongest other army's.</summary>
-        private static long? SignPower(bool mine)
-        {
-            long? best = null;
-            foreach (var sign in DirectionalSignUIManager.It?.directionalSignUIs ?? [])
-            {
-                if (!sign.IsShown || !sign.PowerShown || mine != (sign.type == DirectionalSignUIManager.PlayerIndex)
-                    || !long.TryParse(sign.powerText.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var power))
-                {
-                    continue;
-                }
-
-                best = Math.Max(best ?? 0, power);
-            }
-
-            return best;
         }
     }
 }

@@ -47,20 +47,15 @@ public sealed class KRELRewardInfoPopCtrl : PopupPanelBase
 
     public static KRELRewardInfoPopCtrl Template(RectTransform parent)
     {
-        var frame = PopupFrame.Build(parent, "KRELRewardInfoPopCtrl", WindowSize);
-        Warhost.Ui.Portal.WindowFit.Attach(frame.Root, frame.Window);
-        var popup = frame.Root.AddComponent<KRELRewardInfoPopCtrl>();
-        popup.BgMaskButton = frame.Background;
-        popup.ExitBtn = frame.Exit;
-        UtilityLogic.SetTextManyLanguage(frame.Title, TitleText);
-        popup.rulesT = Fitted(frame.Window, "Rules", new Vector2(780f, 200f), new Vector2(0f, 300f), 32f, ShellArt.TextLight);
+        var (popup, window) = SeasonPopups.Framed<KRELRewardInfoPopCtrl>(parent, "KRELRewardInfoPopCtrl", WindowSize, TitleText);
+        popup.rulesT = ShellArt.FittedLabel(window, "Rules", new Vector2(780f, 200f), new Vector2(0f, 300f), 32f, ShellArt.TextLight, 16);
         UtilityLogic.SetTextManyLanguage(popup.rulesT, RulesText);
-        popup.goalT = Fitted(frame.Window, "Goal", new Vector2(780f, 60f), new Vector2(0f, 170f), 34f, ShellArt.TextGold);
-        var heading = Fitted(frame.Window, "RewardsHeading", new Vector2(780f, 60f), new Vector2(0f, 100f), 36f, ShellArt.TextGold);
+        popup.goalT = ShellArt.FittedLabel(window, "Goal", new Vector2(780f, 60f), new Vector2(0f, 170f), 34f, ShellArt.TextGold, 16);
+        var heading = ShellArt.FittedLabel(window, "RewardsHeading", new Vector2(780f, 60f), new Vector2(0f, 100f), 36f, ShellArt.TextGold, 16);
         UtilityLogic.SetTextManyLanguage(heading, RewardsHeadingText);
-        popup.RewardList = ShellArt.Node(frame.Window, "RewardList", new Vector2(RowSize.X, RowSize.Y * MaxRows));
+        popup.RewardList = ShellArt.Node(window, "RewardList", new Vector2(RowSize.X, RowSize.Y * MaxRows));
         popup.RewardList.AnchoredPosition = new Vector2(0f, 60f - (RowSize.Y * MaxRows / 2f));
-        popup.noRewardsT = Fitted(frame.Window, "NoRewards", new Vector2(760f, 120f), new Vector2(0f, -120f), 32f, ShellArt.TextLight);
+        popup.noRewardsT = ShellArt.FittedLabel(window, "NoRewards", new Vector2(760f, 120f), new Vector2(0f, -120f), 32f, ShellArt.TextLight, 16);
         UtilityLogic.SetTextManyLanguage(popup.noRewardsT, NoRewardsText);
         return popup;
     }
@@ -125,16 +120,5 @@ public sealed class KRELRewardInfoPopCtrl : PopupPanelBase
         }
 
         _counts.Add(countT);
-    }
-
-    private static Label Fitted(RectTransform parent, string name, Vector2 size, Vector2 at, float fontSize, Color color)
-    {
-        var node = ShellArt.Node(parent, name, size);
-        node.AnchoredPosition = at;
-        var label = ShellArt.Label(node, "", fontSize, color);
-        label.ResizeTextForBestFit = true;
-        label.ResizeTextMinSize = 16;
-        label.ResizeTextMaxSize = (int)fontSize;
-        return label;
     }
 }

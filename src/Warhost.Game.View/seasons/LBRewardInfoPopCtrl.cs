@@ -18,21 +18,11 @@ public sealed class LBRewardInfoPopCtrl : PopupPanelBase
 
     public static LBRewardInfoPopCtrl Template(RectTransform parent)
     {
-        var frame = PopupFrame.Build(parent, "LBRewardInfoPopCtrl", WindowSize);
-        Warhost.Ui.Portal.WindowFit.Attach(frame.Root, frame.Window);
-        var popup = frame.Root.AddComponent<LBRewardInfoPopCtrl>();
-        popup.BgMaskButton = frame.Background;
-        popup.ExitBtn = frame.Exit;
-        UtilityLogic.SetTextManyLanguage(frame.Title, TitleText);
-        var trophy = ShellArt.Node(frame.Window, "Crown", new Vector2(150f, 150f));
+        var (popup, window) = SeasonPopups.Framed<LBRewardInfoPopCtrl>(parent, "LBRewardInfoPopCtrl", WindowSize, TitleText);
+        var trophy = ShellArt.Node(window, "Crown", new Vector2(150f, 150f));
         trophy.AnchoredPosition = new Vector2(0f, 120f);
         ShellArt.Image(trophy, "icon_crown");
-        var rules = ShellArt.Node(frame.Window, "Rules", new Vector2(760f, 260f));
-        rules.AnchoredPosition = new Vector2(0f, -110f);
-        popup.rulesT = ShellArt.Label(rules, "", 34f, ShellArt.TextLight);
-        popup.rulesT.ResizeTextForBestFit = true;
-        popup.rulesT.ResizeTextMinSize = 16;
-        popup.rulesT.ResizeTextMaxSize = 34;
+        popup.rulesT = ShellArt.FittedLabel(window, "Rules", new Vector2(760f, 260f), new Vector2(0f, -110f), 34f, ShellArt.TextLight, 16);
         UtilityLogic.SetTextManyLanguage(popup.rulesT, RulesText);
         return popup;
     }

@@ -32,19 +32,14 @@ public sealed class OpenKrelPopupPanel : PopupPanelBase
 
     public static OpenKrelPopupPanel Template(RectTransform parent)
     {
-        var frame = PopupFrame.Build(parent, "OpenKrelPopupPanel", WindowSize);
-        Warhost.Ui.Portal.WindowFit.Attach(frame.Root, frame.Window);
-        var popup = frame.Root.AddComponent<OpenKrelPopupPanel>();
-        popup.BgMaskButton = frame.Background;
-        popup.ExitBtn = frame.Exit;
-        UtilityLogic.SetTextManyLanguage(frame.Title, TitleText);
-        var trophy = ShellArt.Node(frame.Window, "Trophy", new Vector2(200f, 200f));
+        var (popup, window) = SeasonPopups.Framed<OpenKrelPopupPanel>(parent, "OpenKrelPopupPanel", WindowSize, TitleText);
+        var trophy = ShellArt.Node(window, "Trophy", new Vector2(200f, 200f));
         trophy.AnchoredPosition = new Vector2(0f, 150f);
         ShellArt.Image(ShellArt.Stretched(trophy, "Glow"), "glow", new Color(1f, 0.85f, 0.3f, 0.7f));
         ShellArt.Image(trophy, "icon_trophy");
-        popup.descriptionT = Fitted(frame.Window, "Description", new Vector2(780f, 130f), new Vector2(0f, -40f), 36f, ShellArt.TextLight);
-        popup.timerT = Fitted(frame.Window, "Timer", new Vector2(780f, 60f), new Vector2(0f, -140f), 36f, ShellArt.TextGold);
-        popup.GoBtn = ShellArt.CaptionButton(frame.Window, "GoBtn", new Vector2(380f, 100f), "button_green", "", 40f);
+        popup.descriptionT = ShellArt.FittedLabel(window, "Description", new Vector2(780f, 130f), new Vector2(0f, -40f), 36f, ShellArt.TextLight, 18);
+        popup.timerT = ShellArt.FittedLabel(window, "Timer", new Vector2(780f, 60f), new Vector2(0f, -140f), 36f, ShellArt.TextGold, 18);
+        popup.GoBtn = ShellArt.CaptionButton(window, "GoBtn", new Vector2(380f, 100f), "button_green", "", 40f);
         popup.GoBtn.RectTransform.AnchorMin = popup.GoBtn.RectTransform.AnchorMax = new Vector2(0.5f, 0f);
         popup.GoBtn.RectTransform.AnchoredPosition = new Vector2(0f, 90f);
         if (ShellArt.Caption(popup.GoBtn) is { } caption)
@@ -88,16 +83,5 @@ public sealed class OpenKrelPopupPanel : PopupPanelBase
         }
 
         Close();
-    }
-
-    private static Label Fitted(RectTransform parent, string name, Vector2 size, Vector2 at, float fontSize, Color color)
-    {
-        var node = ShellArt.Node(parent, name, size);
-        node.AnchoredPosition = at;
-        var label = ShellArt.Label(node, "", fontSize, color);
-        label.ResizeTextForBestFit = true;
-        label.ResizeTextMinSize = 18;
-        label.ResizeTextMaxSize = (int)fontSize;
-        return label;
     }
 }

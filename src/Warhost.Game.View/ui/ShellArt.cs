@@ -64,6 +64,18 @@ public static class ShellArt
         return label;
     }
 
+    /// <summary>An empty text in a box of this size centred at a point of the parent, shrinking to fit down to the least size.</summary>
+    public static Label FittedLabel(RectTransform parent, string name, Vector2 size, Vector2 at, float fontSize, Color color, int leastSize)
+    {
+        var node = Node(parent, name, size);
+        node.AnchoredPosition = at;
+        var label = Label(node, "", fontSize, color);
+        label.ResizeTextForBestFit = true;
+        label.ResizeTextMinSize = leastSize;
+        label.ResizeTextMaxSize = (int)fontSize;
+        return label;
+    }
+
     /// <summary>A framed button with a centred caption in a child named "Text".</summary>
     public static Button CaptionButton(RectTransform parent, string name, Vector2 size, string sprite, string caption, float fontSize = 40f)
     {

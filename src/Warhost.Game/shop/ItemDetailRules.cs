@@ -1,4 +1,3 @@
-using System.Globalization;
 using Warhost.Config;
 using Warhost.Config.Tables;
 using Warhost.Player;
@@ -36,7 +35,7 @@ public sealed record UpgradeClickResult(bool Upgraded, ShopConfig.ShopType GoToS
 /// The rules every king item's detail pop-up binds to (equipment piece, spell, rune): the description at the item's
 /// level, the upgrade button, and the click that upgrades or sends the player to the shop section that sells what is
 /// missing (gold short: gold; chips short: chests). What differs by kind is the item's own (its description, its
-/// upgrade, the page a shop visit records) and, for the spell pop-up, a price written with the language's groups.
+/// upgrade, the page a shop visit records); every price is written the same way.
 /// </summary>
 [FormerName("ItemDetailPopup")]
 public sealed class ItemDetailRules
@@ -45,21 +44,19 @@ public sealed class ItemDetailRules
     public const int NeedChipsTextId = 791;
 
     private readonly PlayerData _player;
-    private readonly Func<int, string> _priceText;
 
-    private ItemDetailRules(PlayerData player, IKingItem item, Func<int, string> priceText)
+    private ItemDetailRules(PlayerData player, IKingItem item)
     {
         _player = player;
         Item = item;
-        _priceText = priceText;
     }
 
     public static ItemDetailRules ForEquipment(PlayerData player, int equipId) =>
-        new(player, new EquipmentItem(player, EquipConfig.It.GetData(equipId)), PlainPrice);
+        new(player, new EquipmentItem(player, EquipConfig.It.GetData(equipId)));
 
-    public static ItemDetailRules ForRune(PlayerData player, int runeId) => new(player, new RuneItem(player, runeId), PlainPrice);
+    public static ItemDetailRules ForRune(PlayerData player, int runeId) => new(player, new RuneItem(player, runeId));
 
-    public static ItemDetailRules ForSpell(PlayerData player, int spellId) => new(player, new SpellItem(player, spellId), GroupedPrice);
+    public static ItemDetailRules ForSpell(PlayerData player, int spellId) => new(player, new SpellItem(player, spellId));
 
     /// <summary>The item as the pop-up last read it (after its own upgrades).</summary>
     public IKingItem Item { get; }
@@ -84,7 +81,7 @@ public sealed class ItemDetailRules
             {
                 UpgradeButtonLook.Hidden => new UpgradeButtonState(look, "", false),
                 UpgradeButtonLook.NeedChips => new UpgradeButtonState(look, LanguageConfig.It.Get(NeedChipsTextId), false),
-                UpgradeButtonLook.Price => new UpgradeButtonState(look, _priceText(Item.Price),
+                UpgradeButtonLook.Price => new UpgradeButtonState(look, PriceText(Item.Price),
                     !_player.HasEnoughCurrency(ShopConfig.CurrencyType.Gold, Item.Price)),
                 _ => new UpgradeButtonState(look, LanguageConfig.It.Get(FreeUpgradeTextId), false),
             };
@@ -115,7 +112,6 @@ public sealed class ItemDetailRules
         return new UpgradeClickResult(false, item.ShopFor(missing));
     }
 
-    private static string PlainPrice(int price) => price.ToString(CultureInfo.InvariantCulture);
-
-    private static string GroupedPrice(int price) => NumberFormats.Grouped(price);
+    /// <summary>A gold price on an item's upgrade button: its decimal digits, ungrouped in every language ("1250").</summary>
+    public static string PriceText(int price) => NumberFormats.Whole(price);
 }

@@ -138,28 +138,6 @@ public sealed class ItemDetailRulesTests : IDisposable
         Assert.Equal((1, 100_000L), (popup.Level, _p.GoldCount.Value));
     }
 
-    [Fact]
-    public void The_spell_pop_up_writes_its_price_with_the_languages_groups()
-    {
-        var shipped = SpellConfig.It.GetData(Spell);
-        var row = shipped;
-        row.UpgradeGemCounts = [1250, 1250, 1250];
-        SpellConfig.It.SetData(Spell, row);
-        try
-        {
-            _p.ChangeSpellData(Spell, 1, 100);
-            _p.GoldCount.Value = 1250;
-
-            var button = ItemDetailRules.ForSpell(_p, Spell).Button;
-            Assert.Equal(new UpgradeButtonState(UpgradeButtonLook.Price, NumberFormats.Grouped(1250), false), button);
-            Assert.Contains(NumberFormats.Current.NumberGroupSeparator, button.Caption, StringComparison.Ordinal);
-        }
-        finally
-        {
-            SpellConfig.It.SetData(Spell, shipped);
-        }
-    }
-
     private static ItemDetailRules Owned(Action own, Func<ItemDetailRules> open)
     {
         own();

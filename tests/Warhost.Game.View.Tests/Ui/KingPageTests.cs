@@ -12,6 +12,8 @@ using Warhost.Shop;
 using Warhost.TestSupport;
 using Warhost.Ui;
 using Warhost.Ui.King;
+using Warhost.Ui.Offers;
+using Warhost.Ui.Widgets;
 
 namespace Warhost.Game.Tests.Ui;
 
@@ -242,7 +244,7 @@ public sealed class KingPageTests : IDisposable
         Assert.True(spells.ControlBtnsTransform.ActiveSelf);
         Assert.True(spells.ItemUpgradeBtn.RectTransform.ActiveSelf);
         Assert.False(spells.ItemPropBtn.RectTransform.ActiveSelf);
-        Assert.Equal(NumberFormats.Grouped(300), spells.ItemUpgradeBtn.text!.Text);
+        Assert.Equal("300", spells.ItemUpgradeBtn.text!.Text);
 
         spells.ItemUpgradeBtn.button!.OnClick.Invoke();
         Assert.False(spells.ControlBtnsTransform.ActiveSelf);
@@ -291,6 +293,66 @@ public sealed class KingPageTests : IDisposable
         Assert.True(first.IsOwned);
         Assert.Same(secondShown, second.Item);
         Assert.Equal(UiMaterial.Default, first.IconImage.Material);
+    }
+
+    public enum PricedItem
+    {
+        Equipment,
+        Rune,
+        Spell,
+    }
+
+    [Theory]
+    [InlineData(PricedItem.Equipment)]
+    [InlineData(PricedItem.Rune)]
+    [InlineData(PricedItem.Spell)]
+    public void Every_item_pop_up_writes_its_price_in_plain_digits_and_one_red_while_gold_is_short(PricedItem kind)
+    {
+        // German groups thousands with a point: no price may pick that up, and none has a red of its own.
+        var before = LanguageConfig.CurrentLanguage;
+        var (equip, rune, spell) = (EquipConfig.It.GetData(1), EnchantmentDataConfig.It.GetData(1), SpellConfig.It.GetData(7));
+        try
+        {
+            LanguageConfig.UserSetLanguage(SystemLanguage.German);
+            var (e, r, s) = (equip, rune, spell);
+            e.LevelNeedGems = [.. e.LevelNeedGems.Select(_ => 1250)];
+            r.UpgradeGemCounts = [.. r.UpgradeGemCounts.Select(_ => 1250)];
+            s.UpgradeGemCounts = [.. s.UpgradeGemCounts.Select(_ => 1250)];
+            EquipConfig.It.SetData(1, e);
+            EnchantmentDataConfig.It.SetData(1, r);
+            SpellConfig.It.SetData(7, s);
+            Player.ChangeEquipDataCount(1, 1, 50);
+            Player.ChangeEnchantmentData(1, 1, 50);
+            Player.ChangeSpellData(7, 1, 50);
+            Player.GoldCount.Value = 1249;
+
+            CurrencyButton button;
+            switch (kind)
+            {
+                case PricedItem.Equipment:
+                    Page.KingEquipListPanel.ClickItem(Page.KingEquipListPanel.startEquipItems.Single(c => c.equip.ID == 1));
+                    button = TopPopup<EquipmentPropPanel>().UpgradeBtn;
+                    break;
+                case PricedItem.Rune:
+                    Page.KingEnchantmentPanel.ClickEnchantmentItem(Page.KingEnchantmentPanel.AllItems.Single(c => c.enchantmentId == 1));
+                    button = TopPopup<EnchantmentItemPropPanel>().UpgradeBtn;
+                    break;
+                default:
+                    Cell(7).button.OnClick.Invoke();
+                    Assert.Equal("1250", Page.KingSpellPanel.ItemUpgradeBtn.text!.Text);
+                    button = Page.KingSpellPanel.OpenItemPropPanel(Cell(7)).UpgradeBTN;
+                    break;
+            }
+
+            Assert.Equal(("1250", ItemDetailPanel.ShortPriceColour), (button.text!.Text, button.text.Color));
+        }
+        finally
+        {
+            EquipConfig.It.SetData(1, equip);
+            EnchantmentDataConfig.It.SetData(1, rune);
+            SpellConfig.It.SetData(7, spell);
+            LanguageConfig.UserSetLanguage(before);
+        }
     }
 
     [Fact]

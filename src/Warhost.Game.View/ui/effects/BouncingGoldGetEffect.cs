@@ -55,10 +55,9 @@ public sealed class BouncingGoldGetEffect : UiComponent, IUiFrameStep
         init = false;
         center = c;
         destination = d;
-        radius = Vector3.Distance(p, c);
+        (radius, world_angle) = CoinSpring.Around(c, p);
         RectTransform.LocalPosition3D = p;
         local_angle_velocity = Uniform(-4f, 2f);
-        world_angle = MathF.Atan2(p.Y - c.Y, p.X - c.X);
         world_angle_velocity = Uniform(-4f, 2f);
         downAnim();
     }
@@ -91,19 +90,12 @@ public sealed class BouncingGoldGetEffect : UiComponent, IUiFrameStep
         {
             second_phase = true;
             center = destination;
-            var offset = rt.LocalPosition3D - destination;
-            radius = offset.Length();
-            world_angle = MathF.Atan2(offset.Y, offset.X);
+            (radius, world_angle) = CoinSpring.Around(destination, rt.LocalPosition3D);
         }
 
-        var r = radius;
-        var v = radius_velocity;
-        var a = world_angle;
-        CoinSpring.Step(ref r, ref v, ref a, world_angle_velocity, timer1, scaledDeltaTime);
-        radius = r;
-        radius_velocity = v;
-        world_angle = a;
-        rt.LocalPosition3D = CoinSpring.Position(center, radius, world_angle);
+        (radius, radius_velocity, world_angle, var at) =
+            CoinSpring.Advance(center, radius, radius_velocity, world_angle, world_angle_velocity, timer1, scaledDeltaTime);
+        rt.LocalPosition3D = at;
         rt.LocalRotation += scaledDeltaTime * local_angle_velocity;
         if (Vector3.Distance(rt.LocalPosition3D, destination) < 0.5f)
         {

@@ -32,4 +32,19 @@ internal static class CoinSpring
 
     public static Vector3 Position(Vector3 center, float radius, float worldAngle) =>
         center + new Vector3(radius * MathF.Cos(worldAngle), radius * MathF.Sin(worldAngle), 0f);
+
+    /// <summary>One step of the spiral: the radius, its velocity and the angle after it, and where the coin then is.</summary>
+    public static (float Radius, float RadiusVelocity, float WorldAngle, Vector3 Position) Advance(Vector3 center, float radius, float radiusVelocity,
+        float worldAngle, float worldAngleVelocity, float stiffness, float deltaTime)
+    {
+        Step(ref radius, ref radiusVelocity, ref worldAngle, worldAngleVelocity, stiffness, deltaTime);
+        return (radius, radiusVelocity, worldAngle, Position(center, radius, worldAngle));
+    }
+
+    /// <summary>The radius and angle of a point on a spiral about this centre.</summary>
+    public static (float Radius, float WorldAngle) Around(Vector3 center, Vector3 position)
+    {
+        var offset = position - center;
+        return (offset.Length(), MathF.Atan2(offset.Y, offset.X));
+    }
 }

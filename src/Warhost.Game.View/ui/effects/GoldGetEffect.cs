@@ -60,10 +60,9 @@ public sealed class GoldGetEffect : UiComponent, IUiFrameStep
         destination = d;
         elapsed_time = -0.2f;
         fast_mode = fast;
-        radius = Vector3.Distance(p, c);
+        (radius, world_angle) = CoinSpring.Around(c, p);
         RectTransform.LocalPosition3D = p;
         local_angle_velocity = Uniform(-2f, 3f);
-        world_angle = MathF.Atan2(p.Y - c.Y, p.X - c.X);
         world_angle_velocity = Uniform(-3f, 4f);
     }
 
@@ -80,14 +79,8 @@ public sealed class GoldGetEffect : UiComponent, IUiFrameStep
         if (elapsed_time >= 0.2f)
         {
             var k = elapsed_time < timer1 ? 0.2f : fast_mode ? timer1 : 0.3f;
-            var r = radius;
-            var v = radius_velocity;
-            var a = world_angle;
-            CoinSpring.Step(ref r, ref v, ref a, world_angle_velocity, k, dt);
-            radius = r;
-            radius_velocity = v;
-            world_angle = a;
-            rt.LocalPosition3D = CoinSpring.Position(center, radius, world_angle);
+            (radius, radius_velocity, world_angle, var at) = CoinSpring.Advance(center, radius, radius_velocity, world_angle, world_angle_velocity, k, dt);
+            rt.LocalPosition3D = at;
         }
 
         if (elapsed_time < timer1)
@@ -99,9 +92,7 @@ public sealed class GoldGetEffect : UiComponent, IUiFrameStep
         {
             second_phase = true;
             center = destination;
-            var offset = rt.LocalPosition3D - destination;
-            radius = offset.Length();
-            world_angle = MathF.Atan2(offset.Y, offset.X);
+            (radius, world_angle) = CoinSpring.Around(destination, rt.LocalPosition3D);
             var end = scale * (fast_mode ? 0.3f : 0.5f);
             (Runner ?? TweenRunner.Default).To(() => rt.LocalScale, x => rt.LocalScale = x, new Vector3(end), fast_mode ? 0.4f : 0.3f)
                 .SetEase(Ease.InSine).Target = rt;

@@ -7,6 +7,7 @@ using Warhost.Config.Tables;
 using Warhost.Engine.Ui;
 using Warhost.Player;
 using Warhost.Progression;
+using Warhost.Shop;
 using Warhost.Ui.Popups;
 using Warhost.Ui.Widgets;
 
@@ -200,7 +201,7 @@ public sealed class KingSpellPanel
         {
             if (item.ActionShowsPrice)
             {
-                ItemUpgradeBtn.SetText(NumberFormats.Grouped(item.Price));
+                ItemUpgradeBtn.SetText(ItemDetailRules.PriceText(item.Price));
                 ItemUpgradeBtn.SetIcon(ShopConfig.CurrencyType.Gold, 0, "Shop_random", true);
             }
             else

@@ -20,9 +20,6 @@ public sealed class SpellPropPanel : PopupPanelBase
     private static readonly Vector2 WindowSize = new(920f, 780f);
     private static readonly Vector2 ButtonSize = new(340f, 100f);
 
-    // The spell's price reads a shade lighter red than the equipment's and the rune's.
-    private static readonly Color ShortPriceColour = Color.FromBytes(255, 90, 80);
-
     public int itemID { get; private set; }
 
     public KingSpellPanel? managerPanel { get; private set; }
@@ -73,7 +70,7 @@ public sealed class SpellPropPanel : PopupPanelBase
 
     /// <summary>Hidden at the top level; the price in gold (red while short), text 798 when free, text 791 when chips are short.</summary>
     public void SetUpgradeBTN() =>
-        ItemDetailPanel.ShowUpgradeButton(UpgradeBTN, ItemDetailRules.ForSpell(ResourceManager.Player, itemID).Button, ShortPriceColour);
+        ItemDetailPanel.ShowUpgradeButton(UpgradeBTN, ItemDetailRules.ForSpell(ResourceManager.Player, itemID).Button);
 
     /// <summary>
     /// Upgrades when chips and gold suffice and refreshes in place; otherwise opens the shop at the gold (chips

@@ -22,17 +22,12 @@ public sealed class EnchantmentItemPropPanel : ItemDetailPanel
     /// <summary>Opens the detail pop-up of a rune on top of the overlay root.</summary>
     public static EnchantmentItemPropPanel Open(int runeId)
     {
-        var manager = UIManager.It ?? throw new InvalidOperationException("The rune pop-up needs the UI root.");
-        var panel = manager.CreatePopup<EnchantmentItemPropPanel>(parent => Build<EnchantmentItemPropPanel>(parent, nameof(EnchantmentItemPropPanel)));
+        var panel = Create<EnchantmentItemPropPanel>("rune");
         panel.Init(runeId);
         return panel;
     }
 
-    public void Init(int runeId)
-    {
-        Rules = ItemDetailRules.ForRune(ResourceManager.Player, runeId);
-        Bind(TitleText);
-    }
+    public void Init(int runeId) => Bind(ItemDetailRules.ForRune(ResourceManager.Player, runeId), TitleText);
 
     protected override void ShowCard()
     {

@@ -22,17 +22,12 @@ public sealed class EquipmentPropPanel : ItemDetailPanel
     /// <summary>Opens the detail pop-up of an equipment piece on top of the overlay root.</summary>
     public static EquipmentPropPanel Open(int equipId)
     {
-        var manager = UIManager.It ?? throw new InvalidOperationException("The equipment pop-up needs the UI root.");
-        var panel = manager.CreatePopup<EquipmentPropPanel>(parent => Build<EquipmentPropPanel>(parent, nameof(EquipmentPropPanel)));
+        var panel = Create<EquipmentPropPanel>("equipment");
         panel.Init(equipId);
         return panel;
     }
 
-    public void Init(int equipId)
-    {
-        Rules = ItemDetailRules.ForEquipment(ResourceManager.Player, equipId);
-        Bind(TitleText);
-    }
+    public void Init(int equipId) => Bind(ItemDetailRules.ForEquipment(ResourceManager.Player, equipId), TitleText);
 
     protected override void ShowCard()
     {

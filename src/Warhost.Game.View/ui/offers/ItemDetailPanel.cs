@@ -53,16 +53,16 @@ public abstract class ItemDetailPanel : PopupPanelBase
 
     /// <summary>The look of the upgrade button for the copy's level and price.</summary>
     [FormerName("SetUpgradeBTN")]
-    public void SetUpgradeButton() => ShowUpgradeButton(UpgradeBtn, Rules!.Button, ShortPriceColour);
+    public void SetUpgradeButton() => ShowUpgradeButton(UpgradeBtn, Rules!.Button);
 
     /// <summary>
     /// An item pop-up's upgrade button in a state: hidden at the top level, else its caption (in
-    /// <paramref name="shortPrice"/> while the gold is short) with the gold icon beside a price only.
+    /// <see cref="ShortPriceColour"/> while the gold is short) with the gold icon beside a price only.
     /// </summary>
-    public static void ShowUpgradeButton(CurrencyButton button, UpgradeButtonState state, Color shortPrice)
+    public static void ShowUpgradeButton(CurrencyButton button, UpgradeButtonState state)
     {
         button.RectTransform.SetActive(state.Look != UpgradeButtonLook.Hidden);
-        button.text!.Color = state.PriceRed ? shortPrice : Color.White;
+        button.text!.Color = state.PriceRed ? ShortPriceColour : Color.White;
         button.SetText(state.Caption);
         if (state.Look == UpgradeButtonLook.Price)
         {
@@ -110,8 +110,18 @@ public abstract class ItemDetailPanel : PopupPanelBase
         ChipBarT.Text = bar.Text(LanguageConfig.It.Get(UpgradedMaxText));
     }
 
-    protected void Bind(int titleText)
+    /// <summary>A new pop-up of type <typeparamref name="T"/> on top of the overlay root; the kind names it in the error without a UI root.</summary>
+    protected static T Create<T>(string kind)
+        where T : ItemDetailPanel, new()
     {
+        var manager = UIManager.It ?? throw new InvalidOperationException("The " + kind + " pop-up needs the UI root.");
+        return manager.CreatePopup<T>(parent => Build<T>(parent, typeof(T).Name));
+    }
+
+    /// <summary>The pop-up bound to an item's rules: titled, its button wired, everything shown.</summary>
+    protected void Bind(ItemDetailRules rules, int titleText)
+    {
+        Rules = rules;
         UtilityLogic.SetTextManyLanguage(TitleT, titleText);
         UpgradeBtn.AddListener(OnUpgradeBtnClick);
         Refresh();

@@ -49,12 +49,7 @@ public sealed class UnlockFactionShopItem : UiComponent
         picture.AnchoredPosition = new Vector2(0f, 150f);
         ShellArt.Image(picture, "icon_king", PurchaseFactionPopup.RaceColour(race)).PreserveAspect = true;
 
-        var desc = ShellArt.Node(window, "Desc", new Vector2(size.X - 140f, 180f));
-        desc.AnchoredPosition = new Vector2(0f, -110f);
-        var descT = ShellArt.Label(desc, "", 34f, ShellArt.TextLight);
-        descT.ResizeTextForBestFit = true;
-        descT.ResizeTextMinSize = 20;
-        descT.ResizeTextMaxSize = 34;
+        var descT = ShellArt.FittedLabel(window, "Desc", new Vector2(size.X - 140f, 180f), new Vector2(0f, -110f), 34f, ShellArt.TextLight, 20);
 
         var buy = CurrencyButton.Create(window, "PriceBtn", new Vector2(340f, 110f), "button_green", 44f);
         buy.RectTransform.AnchorMin = buy.RectTransform.AnchorMax = new Vector2(0.5f, 0f);

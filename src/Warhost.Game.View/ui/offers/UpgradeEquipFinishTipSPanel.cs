@@ -65,12 +65,7 @@ public sealed class UpgradeEquipFinishTipSPanel : PopupPanelBase
         icon.AnchoredPosition = new Vector2(0f, 130f);
         var image = ShellArt.Image(icon, "icon_shield");
         image.PreserveAspect = true;
-        var desc = ShellArt.Node(window, "Desc", new Vector2(WindowSize.X - 100f, 120f));
-        desc.AnchoredPosition = new Vector2(0f, -40f);
-        var descT = ShellArt.Label(desc, "", 32f, ShellArt.TextLight);
-        descT.ResizeTextForBestFit = true;
-        descT.ResizeTextMinSize = 18;
-        descT.ResizeTextMaxSize = 32;
+        var descT = ShellArt.FittedLabel(window, "Desc", new Vector2(WindowSize.X - 100f, 120f), new Vector2(0f, -40f), 32f, ShellArt.TextLight, 18);
         var commit = CurrencyButton.Create(window, "CommitBtn", new Vector2(300f, 104f), "button_green", 40f);
         commit.RectTransform.AnchorMin = commit.RectTransform.AnchorMax = new Vector2(0.5f, 0f);
         commit.RectTransform.AnchoredPosition = new Vector2(0f, 90f);

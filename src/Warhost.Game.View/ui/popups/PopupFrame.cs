@@ -19,6 +19,16 @@ public readonly record struct PopupFrame(RectTransform Root, RectTransform Windo
         return new PopupFrame(root, window, titleT, bgButton, exit);
     }
 
+    /// <summary>The pop-up of type <typeparamref name="T"/> on the root, closed by a tap beside the window or on the exit.</summary>
+    public T Attach<T>()
+        where T : PopupPanelBase, new()
+    {
+        var panel = Root.AddComponent<T>();
+        panel.BgMaskButton = Background;
+        panel.ExitBtn = Exit;
+        return panel;
+    }
+
     /// <summary>The pop-up's root over the whole parent and its dim layer, a button that catches taps beside the window.</summary>
     public static (RectTransform Root, Button Background) Dim(RectTransform parent, string name)
     {

@@ -77,38 +77,20 @@ public sealed partial class Joystick : Component
     /// <summary>Automatic team lock, from the "AutoTargetLocking" preference.</summary>
     public static bool AutoFocusTeam = true;
 
+    // The steering lives in the battle's input; these read and write it in place.
+
     /// <summary>Steering in the ground plane: x is world x, y is world z; length 0 to 1.</summary>
-    public Vector2 Direction
-    {
-        get => Input.Direction;
-        set => Input.Direction = value;
-    }
+    public ref Vector2 Direction => ref Input.Direction;
 
-    public Entity SoldierSelected
-    {
-        get => Input.SoldierSelected;
-        set => Input.SoldierSelected = value;
-    }
+    public ref Entity SoldierSelected => ref Input.SoldierSelected;
 
-    public TeamINFO TeamSelected
-    {
-        get => Input.TeamSelected;
-        set => Input.TeamSelected = value;
-    }
+    public ref TeamINFO TeamSelected => ref Input.TeamSelected;
 
     /// <summary>A drag is in progress and the stick is shown.</summary>
-    public bool IsJoyStickShow
-    {
-        get => Input.IsJoyStickShow;
-        set => Input.IsJoyStickShow = value;
-    }
+    public ref bool IsJoyStickShow => ref Input.IsJoyStickShow;
 
     /// <summary>Weighted time the current drag has lasted; 0 at rest.</summary>
-    public float panTime
-    {
-        get => Input.panTime;
-        set => Input.panTime = value;
-    }
+    public ref float panTime => ref Input.panTime;
 
     /// <summary>The choices of the battle the stick steers.</summary>
     public BattleInput Input => Battle?.Input ?? _idle;
