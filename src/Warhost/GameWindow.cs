@@ -81,7 +81,13 @@ public static class GameWindow
             },
         });
         var host = app.Host;
-        var uiDrawer = new UiFrameDrawer(app.Ui, app.Tweens, pointers) { AtlasCacheFolder = Path.Combine(dataDir, Program.FontAtlasFolder) };
+        var uiDrawer = new UiFrameDrawer(app.Ui, app.Tweens, pointers)
+        {
+            AtlasCacheFolder = Path.Combine(dataDir, Program.FontAtlasFolder),
+
+            // The logo and the main menu's pages.
+            EarlyAtlases = [Warhost.Ui.ShellArt.UiAtlas, Warhost.Ui.ShellArt.UncompressableAtlas],
+        };
         if (mouse is not null)
         {
             uiDrawer.PointerFeed = new RaylibPointerFeed(mouse);

@@ -54,20 +54,43 @@ public class BaseNakamaStartupTask : StartupTask
         ServicesManager.Delete<NakamaController>();
     }
 
-    /// <summary>The first connect attempt; any way it ends but success starts the reconnect loop.</summary>
+    /// <summary>
+    /// The first connect attempt; any way it ends but success starts the reconnect loop and, on a device with
+    /// internet, says that the game server could not be reached.
+    /// </summary>
     private async Task Connect(NakamaController controller)
     {
+        // On the next frame: setting up the attempt (the device id, the client, the request) is no part of the way
+        // to the first menu frame. A client removed meanwhile (start-up failed) is not connected.
+        if (SynchronizationContext.Current is not null)
+        {
+            await Task.Yield();
+        }
+
+        if (!ReferenceEquals(ServicesManager.Get<NakamaController>(), controller))
+        {
+            return;
+        }
+
+        bool connected;
         try
         {
-            if (!await controller.Connect().ConfigureAwait(true))
-            {
-                controller.AttemptReconnect();
-            }
+            connected = await controller.Connect().ConfigureAwait(true);
         }
         catch (Exception e)
         {
             // An error here must not leave the game offline until it restarts.
             Log.Warning(LogCategory, "The first connect to the game server failed: " + e.Message);
+            connected = false;
+        }
+
+        if (!connected)
+        {
+            if (NakamaController.InternetConnection)
+            {
+                LoggerService.Info("Nakama failed to connect", ReportingMethod.LocalAndRemote);
+            }
+
             controller.AttemptReconnect();
         }
     }
