@@ -59,8 +59,11 @@ public sealed class UiFrameDrawer : IFrameDrawer
             _textures.Predecode(EarlyAtlases.Select(SpriteAtlas.Load).OfType<SpriteAtlas>().Select(static a => a.Texture));
         }
 
-        _font ??= RaylibUi.PrepareFont(atlasCacheFolder: AtlasCacheFolder);
+        _font ??= FontAhead?.GetAwaiter().GetResult() ?? RaylibUi.PrepareFont(atlasCacheFolder: AtlasCacheFolder);
     }
+
+    /// <summary>The font prepared by a caller that started it before the drawer could be made; null prepares it here.</summary>
+    public Task<PreparedFont>? FontAhead { get; init; }
 
     public void Load()
     {
