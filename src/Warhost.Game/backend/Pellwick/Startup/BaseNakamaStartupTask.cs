@@ -60,18 +60,6 @@ public class BaseNakamaStartupTask : StartupTask
     /// </summary>
     private async Task Connect(NakamaController controller)
     {
-        // On the next frame: setting up the attempt (the device id, the client, the request) is no part of the way
-        // to the first menu frame. A client removed meanwhile (start-up failed) is not connected.
-        if (SynchronizationContext.Current is not null)
-        {
-            await Task.Yield();
-        }
-
-        if (!ReferenceEquals(ServicesManager.Get<NakamaController>(), controller))
-        {
-            return;
-        }
-
         bool connected;
         try
         {
