@@ -13,7 +13,7 @@ public sealed class ColdStartBenchmark : IBenchmark
 {
     private const int Runs = 3;
     private const double ProcessGoalMs = 3_000;
-    private const double WindowGoalMs = 1_500;
+    private const double WindowGoalMs = 1_000;
     private static readonly string[] BattleArguments = ["--headless", "battle", "--seed", "1", "--level", "30"];
 
     public string Name => "coldstart";

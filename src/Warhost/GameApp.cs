@@ -174,7 +174,7 @@ public sealed class GameApp : IDisposable
         _sync = LoadPlayerDataWithMigrationStartupTask.KeepInSync(Startup.playerData, ShowSaveChoice);
         LoadPlayerDataWithMigrationStartupTask.RemoteUnavailable += OnServerSaveUnavailable;
 
-        // A server that answers after start-up's wait still has its definitions (balance, a required update) applied.
+        // Start-up does not wait for the server: its definitions (balance, a required update) apply when it connects.
         _lateDefinitions = LateGameDefinitions.Follow(Startup);
 
         if (_stepsUi)

@@ -53,6 +53,9 @@ public static class GameWindow
         Func<EngineHost, StartupGraph>? startupGraph = null, string? tableSet = null, Action<Parts>? prepare = null, bool skipTutorial = false,
         string? capture = null, bool chinaEdition = false, Func<bool>? countFramesFrom = null, Func<string?>? screenshotRequest = null, Func<MouseSample>? mouse = null)
     {
+        // The font atlas takes longest to get ready for the window: it starts before the game is composed.
+        var atlasFolder = Path.Combine(dataDir, Program.FontAtlasFolder);
+        var fontAhead = Task.Run(() => RaylibUi.PrepareFont(atlasCacheFolder: atlasFolder));
         var battleLayer = new LateDrawer(order: 0);
         var particleLayer = new LateDrawer(ParticleLayerDrawer.DefaultOrder);
         var pointers = new Engine.Input.PointerInput();
@@ -81,7 +84,14 @@ public static class GameWindow
             },
         });
         var host = app.Host;
-        var uiDrawer = new UiFrameDrawer(app.Ui, app.Tweens, pointers) { AtlasCacheFolder = Path.Combine(dataDir, Program.FontAtlasFolder) };
+        var uiDrawer = new UiFrameDrawer(app.Ui, app.Tweens, pointers)
+        {
+            AtlasCacheFolder = atlasFolder,
+            FontAhead = fontAhead,
+
+            // The logo and the main menu's pages.
+            EarlyAtlases = [Warhost.Ui.ShellArt.UiAtlas, Warhost.Ui.ShellArt.UncompressableAtlas],
+        };
         if (mouse is not null)
         {
             uiDrawer.PointerFeed = new RaylibPointerFeed(mouse);

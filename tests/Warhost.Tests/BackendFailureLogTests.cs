@@ -27,10 +27,11 @@ public sealed class BackendFailureLogTests
     [InlineData(ServerMode.Down, false)]
     [InlineData(ServerMode.ErrorStatus, true)]
     [InlineData(ServerMode.Up, false)] // connected: nothing failed
-    public void A_failed_connection_is_said_at_the_end_of_start_up_only_when_the_device_has_internet(ServerMode mode, bool said)
+    public void A_failed_first_connection_is_said_only_when_the_device_has_internet(ServerMode mode, bool said)
     {
         // The composed game's device has no internet while its server is down.
         using var game = ComposedGame.StartToMenu(new ComposedGame.Options { Server = new InMemoryGameServer { Mode = mode } });
+        game.RunUntil(() => NakamaController.Connection == NakamaConnection.Connected || NakamaController.Instance!.IsReconnecting);
         game.Frames(2);
 
         Assert.Equal(said, game.Log.Lines.Any(l => l.Message == "Nakama failed to connect"));

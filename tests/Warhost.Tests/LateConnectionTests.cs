@@ -12,8 +12,8 @@ public sealed class LateConnectionTests
 {
     private const string DeviceId = "composed-device-late-01";
 
-    // Slow enough that sign-in outlasts start-up's wait for the server, inside the client's time-out.
-    private static readonly TimeSpan Slow = TimeSpan.FromMilliseconds(900);
+    // Slow enough that sign-in ends well after the menu is up, inside the client's time-out.
+    private static readonly TimeSpan Slow = TimeSpan.FromMilliseconds(500);
 
     [Theory]
     [InlineData("1.0", false)]

@@ -11,13 +11,14 @@ namespace Warhost.Engine.Raylib.Ui;
 /// </summary>
 public sealed class RaylibUi : IDisposable
 {
-    private RaylibUi(EngineFont? font)
+    private RaylibUi(EngineFont? font, RaylibUiTextures? textures)
     {
         Font = font;
+        Textures = textures ?? new RaylibUiTextures();
         Renderer = new RaylibUiRenderer(Textures);
     }
 
-    public RaylibUiTextures Textures { get; } = new();
+    public RaylibUiTextures Textures { get; }
 
     public RaylibUiRenderer Renderer { get; }
 
@@ -52,11 +53,14 @@ public sealed class RaylibUi : IDisposable
         return new PreparedFont(font, built, GrayAlphaMips.Build(built.GrayAlphaPixels, built.Width, built.Height));
     }
 
-    /// <summary>Uploads a prepared atlas and sets its font as the default font.</summary>
-    public static RaylibUi Start(PreparedFont prepared)
+    /// <summary>
+    /// Uploads a prepared atlas and sets its font as the default font; <paramref name="textures"/>, when given, are
+    /// the UI's textures with pages already being decoded.
+    /// </summary>
+    public static RaylibUi Start(PreparedFont prepared, RaylibUiTextures? textures = null)
     {
         ArgumentNullException.ThrowIfNull(prepared);
-        var ui = new RaylibUi(prepared.Font);
+        var ui = new RaylibUi(prepared.Font, textures);
         if (prepared is not { Font: { } font, Atlas: { } built, Mips: { } mips })
         {
             Log.Error("Ui", "No font chain: texts will not be drawn.");

@@ -16,6 +16,7 @@ public sealed class RaylibUiTextures : IDisposable
     private readonly HashSet<int> _owned = [];
     private readonly HashSet<int> _failed = [];
     private readonly Dictionary<int, LoadedResource> _reports = [];
+    private readonly Dictionary<int, Task<Raylib_cs.Image>> _decoding = [];
 
     /// <summary>The GPU texture for a UI texture; the default white texture when it cannot be had.</summary>
     public Texture2D Resolve(UiTexture texture)
@@ -37,7 +38,7 @@ public sealed class RaylibUiTextures : IDisposable
             return White;
         }
 
-        var loaded = Raylib_cs.Raylib.LoadTexture(texture.SourcePath);
+        var loaded = LoadPage(texture);
         if (loaded.Id == 0)
         {
             Log.Error("Ui", $"Texture file '{texture.SourcePath}' cannot be loaded.");
@@ -53,6 +54,22 @@ public sealed class RaylibUiTextures : IDisposable
         _owned.Add(texture.Id);
         _reports[texture.Id] = LoadedResourceReports.Texture(Path.GetFileNameWithoutExtension(texture.SourcePath), loaded);
         return loaded;
+    }
+
+    /// <summary>
+    /// Starts decoding the image files of <paramref name="pages"/> on a worker, so their first use only uploads them:
+    /// a large page decoded on the main thread holds up the frame that first shows it. Needs no GL context.
+    /// </summary>
+    public void Predecode(IEnumerable<UiTexture> pages)
+    {
+        ArgumentNullException.ThrowIfNull(pages);
+        foreach (var page in pages)
+        {
+            if (page.SourcePath is { } path && !_textures.ContainsKey(page.Id) && !_decoding.ContainsKey(page.Id))
+            {
+                _decoding[page.Id] = Task.Run(() => Raylib_cs.Raylib.LoadImage(path));
+            }
+        }
     }
 
     /// <summary>Uploads grey-alpha pixels as the texture of <paramref name="texture"/> (mipmapped, trilinear).</summary>
@@ -96,6 +113,15 @@ public sealed class RaylibUiTextures : IDisposable
 
     public void Dispose()
     {
+        foreach (var decoding in _decoding.Values)
+        {
+            if (decoding.GetAwaiter().GetResult() is { Width: > 0 } image)
+            {
+                Raylib_cs.Raylib.UnloadImage(image);
+            }
+        }
+
+        _decoding.Clear();
         foreach (var id in _owned)
         {
             Raylib_cs.Raylib.UnloadTexture(_textures[id]);
@@ -109,6 +135,25 @@ public sealed class RaylibUiTextures : IDisposable
         _reports.Clear();
         _textures.Clear();
         _owned.Clear();
+    }
+
+    // A page decoded ahead is only uploaded; any other is read and decoded here.
+    private Texture2D LoadPage(UiTexture texture)
+    {
+        if (!_decoding.Remove(texture.Id, out var decoding))
+        {
+            return Raylib_cs.Raylib.LoadTexture(texture.SourcePath);
+        }
+
+        var image = decoding.GetAwaiter().GetResult();
+        if (image.Width == 0)
+        {
+            return default;
+        }
+
+        var loaded = Raylib_cs.Raylib.LoadTextureFromImage(image);
+        Raylib_cs.Raylib.UnloadImage(image);
+        return loaded;
     }
 
     private static Texture2D White => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };

@@ -16,6 +16,7 @@ public sealed class UiFrameDrawer : IFrameDrawer
 
     private readonly TweenRunner? _tweens;
     private PreparedFont? _font;
+    private RaylibUiTextures? _textures;
 
     /// <param name="pointers">The pointers to feed; null makes the drawer's own.</param>
     public UiFrameDrawer(UiSystem ui, TweenRunner? tweens = null, PointerInput? pointers = null)
@@ -46,14 +47,30 @@ public sealed class UiFrameDrawer : IFrameDrawer
     /// <summary>Where the font atlas is kept between starts (read back when the fonts are the same); null builds it every time.</summary>
     public string? AtlasCacheFolder { get; init; }
 
-    /// <summary>Reads the fonts and their atlas while the window opens.</summary>
-    public void Prepare() => _font ??= RaylibUi.PrepareFont(atlasCacheFolder: AtlasCacheFolder);
+    /// <summary>The sprite atlases whose pages the first frames show: decoded while the window opens.</summary>
+    public IReadOnlyList<string> EarlyAtlases { get; init; } = [];
+
+    /// <summary>Reads the fonts and their atlas, and decodes the early atlases' pages, while the window opens.</summary>
+    public void Prepare()
+    {
+        if (_textures is null && EarlyAtlases.Count > 0)
+        {
+            _textures = new RaylibUiTextures();
+            _textures.Predecode(EarlyAtlases.Select(SpriteAtlas.Load).OfType<SpriteAtlas>().Select(static a => a.Texture));
+        }
+
+        _font ??= FontAhead?.GetAwaiter().GetResult() ?? RaylibUi.PrepareFont(atlasCacheFolder: AtlasCacheFolder);
+    }
+
+    /// <summary>The font prepared by a caller that started it before the drawer could be made; null prepares it here.</summary>
+    public Task<PreparedFont>? FontAhead { get; init; }
 
     public void Load()
     {
         Prepare();
-        Backend = RaylibUi.Start(_font!);
+        Backend = RaylibUi.Start(_font!, _textures);
         _font = null;
+        _textures = null;
     }
 
     public void Draw(EngineHost host) => Backend?.Draw(Ui);

@@ -133,13 +133,6 @@ public sealed partial class VLMStartup
             return;
         }
 
-        // A client that exists but is not connected tried and failed; without one the game is offline by design, and
-        // without internet there was nothing to fail at.
-        if (NakamaController.Instance is not null && NakamaController.InternetConnection && NakamaController.Connection != NakamaConnection.Connected)
-        {
-            LoggerService.Info("Nakama failed to connect", ReportingMethod.LocalAndRemote);
-        }
-
         loadingPageInstance?.Hide();
         loadingPageInstance = null;
         LoggerService.Info("startup done");

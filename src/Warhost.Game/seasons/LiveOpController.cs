@@ -86,6 +86,7 @@ public sealed class LiveOpController
     /// </summary>
     public async Task LoadAsync()
     {
+        LoadedFromServer = _isConnected();
         var configs = await LoadRecords<LiveOpEventConfig>(ConfigKeys).ConfigureAwait(true);
         foreach (var id in ConfigKeys)
         {
@@ -107,6 +108,28 @@ public sealed class LiveOpController
                 liveOpEventSchedules.Add(drawn);
             }
         }
+    }
+
+    /// <summary>Whether the last load could ask the server (else it used the local and shipped copies only).</summary>
+    public bool LoadedFromServer { get; private set; }
+
+    /// <summary>
+    /// Loads the texts and weekly slots again (the server's, once connected) and then replaces the ones in use;
+    /// events already open keep their end timers.
+    /// </summary>
+    public async Task ReloadAsync()
+    {
+        var fresh = new LiveOpController(_isConnected, _now, _player, _drawDelay);
+        await fresh.LoadAsync().ConfigureAwait(true);
+        liveOpEventConfigs.Clear();
+        foreach (var (type, config) in fresh.liveOpEventConfigs)
+        {
+            liveOpEventConfigs[type] = config;
+        }
+
+        liveOpEventSchedules.Clear();
+        liveOpEventSchedules.AddRange(fresh.liveOpEventSchedules);
+        LoadedFromServer = fresh.LoadedFromServer;
     }
 
     /// <summary>Replaces the test slots with the local copies of the test records.</summary>

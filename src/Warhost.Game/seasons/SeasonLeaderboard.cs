@@ -78,13 +78,23 @@ public sealed class SeasonLeaderboard
 
     public IReadOnlyCollection<string> PendingRewardIds => _rewards.Ids;
 
-    /// <summary>Subscribes to the notifications, loads the current season's list and takes the rewards already cached.</summary>
+    /// <summary>
+    /// Subscribes to the notifications and to the season service's new seasons, loads the current season's list and
+    /// takes the rewards already cached.
+    /// </summary>
     public void Init()
     {
         NoConnectionWarning = true;
         UpDateItems();
         _rewards.ShowNow = () => _ = ShowPendingRewards();
         _rewards.Attach();
+
+        // An offline start lists the shipped calendar's season; the server's, when the connection brings it, replaces it.
+        if (ServicesManager.Get<SeasonManager>() is { } seasons)
+        {
+            seasons.OnSeasonConfigUpdated += season => _ = GetLeaderboardAsync(season);
+        }
+
         _ = GetLeaderboardAsync(CurrentSeason());
         _rewards.OnNotificationsUpdated();
     }

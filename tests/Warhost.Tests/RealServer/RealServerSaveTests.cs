@@ -94,16 +94,18 @@ public sealed class RealServerSaveTests
             var stamp = ResourceManager.getCurrentTime();
             other.Write("common", new JsonObject { ["TimeSpan"] = stamp, [LoadPlayerDataWithMigrationStartupTask.LevelKey] = 12, [LoadPlayerDataWithMigrationStartupTask.GoldKey] = 5000 });
 
-            // The choice is on the loading page, tapped once the logo in front of it has gone.
-            ConflictPanel? panel = null;
-            game.RunUntil(() => (panel = game.App.Screens.LastPage?.migrationPanel) is { IsShown: true } && !game.App.Logo.IsShown);
-            game.Tap((pick == MigrationType.Remote ? panel!.RemoteButton : panel!.LocalButton).RectTransform);
+            // The menu does not wait for sign-in, so the choice usually comes over it; a sign-in that beats start-up
+            // asks on the loading page. Either is tapped once the logo in front of it has gone.
+            Warhost.Engine.Ui.Button? button = null;
+            game.RunUntil(() => !game.App.Logo.IsShown && (button = ChoiceButton(game, pick)) is not null);
+            game.Tap(button!.RectTransform);
             game.WaitForMainMenu();
             var profile = game.App.Startup.playerData;
 
             if (pick == MigrationType.Remote)
             {
-                Assert.Equal((12, 5000L), (profile.ProgressOf(1).Level.Value, profile.GoldCount.Value));
+                game.RunUntil(() => profile.ProgressOf(1).Level.Value == 12);
+                Assert.Equal(5000L, profile.GoldCount.Value);
                 Assert.Equal(12, other.Read("common")![LoadPlayerDataWithMigrationStartupTask.LevelKey]!.GetValue<int>());
             }
             else
@@ -117,6 +119,18 @@ public sealed class RealServerSaveTests
         {
             Directory.Delete(dataDir, recursive: true);
         }
+    }
+
+    private static Warhost.Engine.Ui.Button? ChoiceButton(ComposedGame game, MigrationType pick)
+    {
+        if (game.App.Screens.LastPage is { IsGone: false, migrationPanel: { IsShown: true } panel })
+        {
+            return pick == MigrationType.Remote ? panel.RemoteButton : panel.LocalButton;
+        }
+
+        return game.Menu?.PopupPanelOverlayRoot.GetComponentInChildren<Warhost.Ui.Popups.SaveConflictPopupPanel>() is { } popup
+            ? (pick == MigrationType.Remote ? popup.RemoteButton : popup.LocalButton)
+            : null;
     }
 
     [RealServerFact]

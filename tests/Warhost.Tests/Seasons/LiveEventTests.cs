@@ -7,6 +7,7 @@ using Warhost.Game.Tests.Player;
 using Warhost.Player;
 using Warhost.Seasons;
 using Warhost.Shop;
+using Warhost.TestSupport;
 
 namespace Warhost.Tests.Seasons;
 
@@ -127,6 +128,23 @@ public sealed class LiveEventTests
         player.SetStateTimer(FreeEnergy.UnlimitedEnergyTimer, 0);
         game.Frames(1);
         Assert.Equal((false, false, true, count), Shown());
+    }
+
+    [Fact]
+    public void A_connection_after_start_up_brings_the_servers_slots_in_place_of_the_shipped_ones()
+    {
+        // The operator moved Monday's frenzy to 11:00-13:00; the game starts at 12:00, before sign-in ends.
+        var server = new InMemoryGameServer { AnswerDelay = TimeSpan.FromMilliseconds(500) };
+        server.PutSystem(nameof(LiveOpEventSchedule), "energyFrenzyMon",
+            """{"instanceId":"energyFrenzyMon","version":5,"startWeekDay":1,"startHour":11,"range":1,"activeHours":2,"configSchedule":"EnergyFrenzy","teaserStartHour":0}""");
+        using var game = ComposedGame.StartToMenu(new ComposedGame.Options { Server = server, Clock = new FakeClock(Monday.AddHours(12)) });
+        Assert.Equal(18, Controller().liveOpEventSchedules.Single(s => s.instanceId == "energyFrenzyMon").startHour);
+        Assert.False(Controller().CheckIsOpen(liveOpEventTypes.EnergyFrenzy));
+
+        game.RunUntil(() => Controller().CheckIsOpen(liveOpEventTypes.EnergyFrenzy));
+        Assert.Equal(11, Controller().liveOpEventSchedules.Single(s => s.instanceId == "energyFrenzyMon").startHour);
+        Assert.Equal(ClockAt(Monday.AddHours(13)), Timer(game, liveOpEventTypes.EnergyFrenzy));
+        Assert.Equal(10, Controller().liveOpEventSchedules.Count);
     }
 
     [Fact]

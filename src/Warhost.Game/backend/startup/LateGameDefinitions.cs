@@ -6,7 +6,7 @@ using Warhost.Engine.Logging;
 namespace Warhost.Backend.Startup;
 
 /// <summary>
-/// Start-up waits for the game server only so long, so its definitions step may run on the local copy. Each time the
+/// Start-up does not wait for the game server, so its definitions step usually runs on the local copy. Each time the
 /// connection comes after that step has finished, the server's definitions are read once and applied as start-up
 /// would have: kept in the start-up object, the balance rows re-tuned to them once start-up has tuned the rows, and a
 /// required update shown over whatever is on the screen, where it blocks play. Disposing ends it.

@@ -1,3 +1,4 @@
+using Pellwick;
 using Pellwick.Services;
 using Pellwick.Startup;
 using Warhost.Backend.Social;
@@ -112,6 +113,21 @@ public sealed class LiveOpStartupTask(params StartupTask[] dependencies) : Start
         var controller = new Warhost.Seasons.LiveOpController();
         Warhost.Seasons.LiveOpController.Current = controller;
         await controller.LoadAsync().ConfigureAwait(true);
+        if (!controller.LoadedFromServer)
+        {
+            // Start-up does not wait for the server: its events replace the local copies once it connects.
+            void Connected()
+            {
+                NakamaController.OnConnected -= Connected;
+                if (ReferenceEquals(Warhost.Seasons.LiveOpController.Current, controller))
+                {
+                    _ = controller.ReloadAsync();
+                }
+            }
+
+            NakamaController.OnConnected += Connected;
+        }
+
         FinishIfStarted(true);
     }
 }

@@ -93,30 +93,29 @@ public sealed class ReconnectTests
         Assert.Empty(f.Server.Requests);
     }
 
-    private static NakamaStartupTask Task(ConnectionFixture f) => new() { CreateController = p => f.MakeController(p), Delay = f.Clock.Delay };
+    private static NakamaStartupTask Task(ConnectionFixture f) => new() { CreateController = p => f.MakeController(p) };
 
     [Fact]
-    public void The_task_registers_the_client_and_ends_when_the_first_connect_succeeds_before_its_time_out()
+    public void The_task_registers_the_client_ends_at_once_and_the_first_connect_succeeds_by_itself()
     {
         using var f = new ConnectionFixture(register: false);
         var task = Task(f);
-        bool? ended = null;
-        task.Start(ok => ended = ok);
+        var ends = new List<bool>();
+        task.Start(ends.Add);
 
         Assert.Same(f.Controller, NakamaController.Instance);
         Assert.Same(f.Controller, Database.Server);
-        Assert.Equal([StartupWaits.ServerGrace], f.Clock.Asked);
-        f.RunUntil(() => ended is not null);
-        Assert.Equal((true, Status.Done, NakamaConnection.Connected), (ended!.Value, task.Status, NakamaController.Connection));
-
-        // The time-out ending later changes nothing.
-        f.Clock.ReleaseNext();
-        f.Host.RunFrames(2);
+        Assert.Equal([true], ends);
         Assert.Equal(Status.Done, task.Status);
+
+        // Nothing in start-up waits on a clock; the connect ends by itself and finishes nothing twice.
+        f.RunUntil(() => NakamaController.Connection == NakamaConnection.Connected);
+        Assert.Empty(f.Clock.Asked);
+        Assert.Equal([true], ends);
     }
 
     [Fact]
-    public void A_slow_connect_lets_start_up_go_on_after_the_grace_and_its_later_failure_starts_the_loop()
+    public void A_slow_connect_holds_nothing_up_and_its_later_failure_starts_the_loop()
     {
         using var f = new ConnectionFixture(register: false);
         f.Server.Mode = ServerMode.Hang;
@@ -124,11 +123,8 @@ public sealed class ReconnectTests
         var ends = new List<bool>();
         task.Start(ends.Add);
 
-        f.Host.RunFrames(3);
-        Assert.Empty(ends);
-        f.Clock.ReleaseNext();
-        f.Host.RunFrames(2);
         Assert.Equal([true], ends);
+        f.Host.RunFrames(3);
         Assert.False(f.Controller.IsReconnecting);
 
         // The hanging sign-in gives up (the client's own time-out), the attempt fails, and the loop takes over.
@@ -146,12 +142,11 @@ public sealed class ReconnectTests
         var task = Task(f);
         var ends = new List<bool>();
         task.Start(ends.Add);
-        f.RunUntil(() => ends.Count == 1);
-        Assert.True(f.Controller.IsReconnecting);
+        Assert.Equal([true], ends);
+        f.RunUntil(() => f.Controller.IsReconnecting);
 
         f.Server.Mode = ServerMode.Up;
-        f.RunUntil(() => f.Clock.Pending == 2);
-        f.Clock.ReleaseNext();
+        f.RunUntil(() => f.Clock.Pending == 1);
         f.Clock.ReleaseNext();
         f.RunUntil(() => NakamaController.Connection == NakamaConnection.Connected);
         Assert.Equal([true], ends);
@@ -164,12 +159,10 @@ public sealed class ReconnectTests
         var task = new NakamaStartupTask
         {
             CreateController = _ => f.MakeController([new ScriptedProvider("A", _ => throw new InvalidOperationException("provider broke"))]),
-            Delay = f.Clock.Delay,
         };
         var ends = new List<bool>();
         task.Start(ends.Add);
-        f.RunUntil(() => ends.Count == 1);
-        Assert.True(f.Controller.IsReconnecting);
+        f.RunUntil(() => f.Controller.IsReconnecting);
 
         // Removing the client stops its loop in the middle of a wait.
         task.Cancel();

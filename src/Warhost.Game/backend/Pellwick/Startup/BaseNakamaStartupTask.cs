@@ -1,20 +1,17 @@
 using Online;
 using Pellwick.Services;
-using Warhost.Engine;
 using Warhost.Engine.Logging;
 
 namespace Pellwick.Startup;
 
 /// <summary>
-/// Creates, registers and connects the backend client. It never fails, so the game can start offline: it finishes
-/// with success when the first connect attempt ends or after <see cref="Timeout"/>, whichever comes first, and a
-/// failed attempt hands over to the reconnect loop. The client also becomes the records' server.
+/// Creates, registers and connects the backend client. It never fails and never waits: it finishes with success as
+/// soon as the first connect attempt is under way, so the menu comes up offline and the connection, when it comes,
+/// settles the save and the game definitions (<see cref="Warhost.Backend.Startup.LateGameDefinitions"/>); a failed
+/// attempt hands over to the reconnect loop. The client also becomes the records' server.
 /// </summary>
 public class BaseNakamaStartupTask : StartupTask
 {
-    /// <summary>A server that has not answered by then is waited for no longer: the game starts offline and connects when it can.</summary>
-    public static readonly TimeSpan Timeout = StartupWaits.ServerGrace;
-
     private const string LogCategory = "Backend";
 
     public BaseNakamaStartupTask(params StartupTask[] dependencies)
@@ -24,10 +21,6 @@ public class BaseNakamaStartupTask : StartupTask
 
     /// <summary>Makes the backend client for a provider list; the configured server by default.</summary>
     public Func<List<IAuthProvider>, NakamaController> CreateController { get; init; } = static providers => new NakamaController(providers);
-
-    /// <summary>How the time-out waits; the engine's clock by default.</summary>
-    public Func<TimeSpan, Task> Delay { get; init; } = static wait =>
-        Task.Delay(wait, EngineHost.HasCurrent ? EngineHost.Current.Time : TimeProvider.System);
 
     protected override void OnStart()
     {
@@ -46,8 +39,9 @@ public class BaseNakamaStartupTask : StartupTask
             return;
         }
 
+        // The menu never waits for the server: the connection settles the save and the definitions when it comes.
         _ = Connect(controller);
-        _ = TaskTimeout();
+        FinishIfStarted(true);
     }
 
     protected override void OnCancel()
@@ -60,29 +54,32 @@ public class BaseNakamaStartupTask : StartupTask
         ServicesManager.Delete<NakamaController>();
     }
 
-    /// <summary>The first connect attempt; any way it ends but success starts the reconnect loop.</summary>
+    /// <summary>
+    /// The first connect attempt; any way it ends but success starts the reconnect loop and, on a device with
+    /// internet, says that the game server could not be reached.
+    /// </summary>
     private async Task Connect(NakamaController controller)
     {
+        bool connected;
         try
         {
-            if (!await controller.Connect().ConfigureAwait(true))
-            {
-                controller.AttemptReconnect();
-            }
+            connected = await controller.Connect().ConfigureAwait(true);
         }
         catch (Exception e)
         {
             // An error here must not leave the game offline until it restarts.
             Log.Warning(LogCategory, "The first connect to the game server failed: " + e.Message);
-            controller.AttemptReconnect();
+            connected = false;
         }
 
-        FinishIfStarted(true);
-    }
+        if (!connected)
+        {
+            if (NakamaController.InternetConnection)
+            {
+                LoggerService.Info("Nakama failed to connect", ReportingMethod.LocalAndRemote);
+            }
 
-    private async Task TaskTimeout()
-    {
-        await Delay(Timeout).ConfigureAwait(true);
-        FinishIfStarted(true);
+            controller.AttemptReconnect();
+        }
     }
 }

@@ -4,7 +4,7 @@ namespace Pellwick.Startup;
 public static class StartupWaits
 {
     /// <summary>
-    /// The most start-up waits for one answer of the game server (the sign-in, the game definitions, the save)
+    /// The most start-up waits for one answer of the game server once signed in (the game definitions, the save)
     /// before it goes on offline: about the logo's time, which the player waits anyway. A hanging server then costs
     /// no more than that; what it says later is settled in the running game by the same rules, the save-conflict
     /// chooser showing over the menu when the saves disagree.
