@@ -29,7 +29,13 @@ public sealed partial class SkillUpdateSystem : SystemBase, IReservesForSoldiers
 
     public SkillUpdateSystem(PhysicsWorld physics) => _physics = physics;
 
-    public void ReserveForSoldiers(int soldiers) => _soldierIndex.Reserve(EntityManager);
+    public void ReserveForSoldiers(int soldiers)
+    {
+        _soldierIndex.Reserve(EntityManager);
+
+        // An area skill in a packed crowd can catch a large share of the map; growing the list mid-battle allocates.
+        _hits.EnsureCapacity(soldiers);
+    }
 
     protected override void DeclareOrder(SystemOrder order) => order.InGroup<SimulationSystemGroup>().After<PhysicsBuildAnchor>().After<TeamFightingSystem>();
 
