@@ -138,20 +138,7 @@ public sealed class BattleStressBenchmark : IBenchmark
         report.Figure($"  {name} ({100.0 * ticks / frameTicks:F1}%)", ms, "ms");
     }
 
-    private static HeadlessBattle StartFilled(JobScheduler? jobs, int soldiers)
-    {
-        var battle = HeadlessBattle.Start(Seed, Level, jobs: jobs);
-        BenchArmies.GiveThePlayerAiLevels(battle);
-        battle.Tick();
-        battle.World.ReserveForSoldiers(soldiers);
-        BenchArmies.FillTo(battle, soldiers);
-        for (var i = 0; i < SettleFrames && !battle.IsOver; i++)
-        {
-            battle.Tick();
-        }
-
-        return battle;
-    }
+    private static HeadlessBattle StartFilled(JobScheduler? jobs, int soldiers) => BenchArmies.StartFilled(Seed, Level, jobs, soldiers, SettleFrames);
 
     private static Round Measure(JobScheduler? jobs, int soldiers)
     {

@@ -83,15 +83,7 @@ public sealed class BattleSystemsBenchmark : IBenchmark
 
     private static Round Measure(JobScheduler? jobs, int soldiers, int frames)
     {
-        using var battle = HeadlessBattle.Start(Seed, Level, jobs: jobs);
-        BenchArmies.GiveThePlayerAiLevels(battle);
-        battle.Tick();
-        battle.World.ReserveForSoldiers(soldiers);
-        BenchArmies.FillTo(battle, soldiers);
-        for (var i = 0; i < SettleFrames && !battle.IsOver; i++)
-        {
-            battle.Tick();
-        }
+        using var battle = BenchArmies.StartFilled(Seed, Level, jobs, soldiers, SettleFrames);
 
         var world = battle.World.World;
         var leaves = world.Systems.Where(s => s is not ComponentSystemGroup && !IsPhysics(s)).ToArray();

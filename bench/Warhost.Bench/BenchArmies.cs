@@ -7,6 +7,7 @@ using Warhost.Battle.Components;
 using Warhost.Config;
 using Warhost.Config.Tables;
 using Warhost.Engine.Ecs;
+using Warhost.Engine.Jobs;
 using Warhost.Player;
 
 namespace Warhost.Bench;
@@ -50,6 +51,25 @@ internal static class BenchArmies
             entry.level = Math.Max(entry.level, levels[slot]);
             soldiers[key] = entry;
         }
+    }
+
+    /// <summary>
+    /// A seeded battle at <paramref name="level"/> with the player at the AI armies' levels, filled to
+    /// <paramref name="soldiers"/> and run <paramref name="settleFrames"/> frames so the armies have met.
+    /// </summary>
+    public static HeadlessBattle StartFilled(int seed, int level, JobScheduler? jobs, int soldiers, int settleFrames)
+    {
+        var battle = HeadlessBattle.Start(seed, level, jobs: jobs);
+        GiveThePlayerAiLevels(battle);
+        battle.Tick();
+        battle.World.ReserveForSoldiers(soldiers);
+        FillTo(battle, soldiers);
+        for (var i = 0; i < settleFrames && !battle.IsOver; i++)
+        {
+            battle.Tick();
+        }
+
+        return battle;
     }
 
     /// <summary>Adds soldiers to the player's and AI armies, one army after another, until <paramref name="total"/> fight on the map.</summary>
