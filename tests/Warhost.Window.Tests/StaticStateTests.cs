@@ -27,7 +27,7 @@ public sealed class StaticStateTests
                 "RecruitTeamSystem.BonusKindWeights", "RecruitTeamSystem.KindSounds", "RuneItem.PercentFixProps",
                 "SavedProfile.ArmyCollections", "ShopRewardText.ChestNameTexts", "TableCheck.SetRules.AllItemList",
                 "TableCheck.SetRules.FixedOffers", "TableCheck.SetRules.FixedProductNames", "TableCheck.SetRules.SlotOrder",
-                "TableTuning.MultiplierFields", "TextFormatting.RomanNumerals", "WarHornSkillSystem.KindWeights",
+                "TableTuning.MultiplierFields", "TeamPowerComputeSystem.QualityFactors", "TextFormatting.RomanNumerals", "WarHornSkillSystem.KindWeights",
             ]),
         (
             "the loaded tables of the process: each table object and the set it was loaded from, shared by menus and every battle",
@@ -140,6 +140,11 @@ public sealed class StaticStateTests
             "the app's one game state (menu, matching, battle) that every screen follows",
             [
                 "ResourceManager.CurrentState",
+            ]),
+        (
+            "a thread's own scratch list, cleared before each use: it carries nothing from one search or world to the next",
+            [
+                "CanAttackCheckSystem._searchHits",
             ]),
         (
             "the tutorial's length, a field the design names; written by no code",
