@@ -26,7 +26,12 @@ public sealed partial class PhysicsWorld
     // A smaller crowd is searched on the calling thread: handing it out would cost more than it saves.
     private const int MinContactBatchesToSpread = 8;
 
+    // Bodies reaching well beyond the crowd's usual (the big, the fast) have a grid of their own, so a visit to
+    // the others' grid widens only by what they reach.
+    private const float LargeReachShare = 1.25f;
+
     private readonly CellGrid _stepGrid = new();
+    private readonly CellGrid _largeStepGrid = new();
     private GridEntry[] _stepItems = [];
     private PairContact[] _pairs = new PairContact[InitialCapacity];
     private int _pairCount;
@@ -43,6 +48,9 @@ public sealed partial class PhysicsWorld
     private long _solveTicks;
     private long _storeTicks;
     private long _queryTicks;
+
+    // How far the step's farthest-reaching body reaches from its centre on the ground.
+    private float LargestStepReach => MathF.Max(_stepGrid.LargestReach, _largeStepGrid.LargestReach);
 
     /// <summary>Capsule pairs near enough to meet that the last step solved; for diagnostics and benchmarks.</summary>
     public int LastStepPairCount => _pairCount;
@@ -113,6 +121,7 @@ public sealed partial class PhysicsWorld
     private void ReserveContacts(int dynamicBodies, int pairs)
     {
         _stepGrid.Reserve(dynamicBodies * 4);
+        _largeStepGrid.Reserve(dynamicBodies);
         _contactCache.Reserve(pairs);
         var batchCount = (dynamicBodies + BodiesPerContactBatch - 1) / BodiesPerContactBatch;
         if (_contactBatches.Length < batchCount)
@@ -182,7 +191,22 @@ public sealed partial class PhysicsWorld
             return;
         }
 
-        _stepGrid.Build(_stepItems, _builtDynamicCount, Math.Clamp(widthSum / simulated, MinStepCellSize, MaxStepCellSize), centreCells: true);
+        var meanWidth = widthSum / simulated;
+        var largeAbove = 0.5f * meanWidth * LargeReachShare;
+        var largeWidthSum = 0f;
+        var large = 0;
+        for (var i = 0; i < _builtDynamicCount; i++)
+        {
+            ref readonly var item = ref _stepItems[i];
+            if (item.Item >= 0 && CellGrid.ReachOf(item) > largeAbove)
+            {
+                largeWidthSum += item.MaxX - item.MinX;
+                large++;
+            }
+        }
+
+        _stepGrid.Build(_stepItems, _builtDynamicCount, Math.Clamp(meanWidth, MinStepCellSize, MaxStepCellSize), centreCells: true, reachUpTo: largeAbove);
+        _largeStepGrid.Build(_stepItems, large == 0 ? 0 : _builtDynamicCount, Math.Clamp(large == 0 ? meanWidth : largeWidthSum / large, MinStepCellSize, MaxStepCellSize), centreCells: true, reachAbove: largeAbove);
         var batchCount = (_builtDynamicCount + BodiesPerContactBatch - 1) / BodiesPerContactBatch;
         if (_contactBatches.Length < batchCount)
         {
@@ -330,6 +354,7 @@ public sealed partial class PhysicsWorld
 
             var pairs = new PairCollector(this, batch, item);
             _stepGrid.VisitBox(item.MinX, item.MinZ, item.MaxX, item.MaxZ, ref pairs);
+            _largeStepGrid.VisitBox(item.MinX, item.MinZ, item.MaxX, item.MaxZ, ref pairs);
             if (_dynamic[i].InverseMass == 0f)
             {
                 continue;
