@@ -352,9 +352,19 @@ public sealed partial class PhysicsWorld
                 continue;
             }
 
-            var pairs = new PairCollector(this, batch, item);
+            var pairs = new PairCollector(batch, item);
+            batch.FoundCount = 0;
             _stepGrid.VisitBox(item.MinX, item.MinZ, item.MaxX, item.MaxZ, ref pairs);
             _largeStepGrid.VisitBox(item.MinX, item.MinZ, item.MaxX, item.MaxZ, ref pairs);
+
+            // A body's pairs go in order of the other body, so the warm start walks the cache once; sorting the
+            // found bodies is cheaper than sorting the contacts made of them.
+            var found = batch.Found.AsSpan(0, batch.FoundCount);
+            SortBodies(found);
+            foreach (var other in found)
+            {
+                AddPair(batch, i, other);
+            }
             if (_dynamic[i].InverseMass == 0f)
             {
                 continue;
@@ -380,38 +390,30 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        SortContactRuns(batch.Pairs.AsSpan(0, batch.PairCount), batch.Statics.AsSpan(0, batch.StaticCount));
+        SortContactRuns(batch.Statics.AsSpan(0, batch.StaticCount));
     }
 
-    // Pairs come in runs of one first body; ordering each run by the second body lets the warm start walk
-    // the cache once. A run never crosses a batch, so each batch sorts its own. Runs are short, so insertion
-    // sort does.
-    private static void SortContactRuns(Span<PairContact> pairs, Span<StaticContact> statics)
+    // A body meets only a few others, so insertion sort does.
+    private static void SortBodies(Span<int> bodies)
     {
-        for (var start = 0; start < pairs.Length;)
+        for (var i = 1; i < bodies.Length; i++)
         {
-            var end = start + 1;
-            while (end < pairs.Length && pairs[end].A == pairs[start].A)
+            var body = bodies[i];
+            var j = i - 1;
+            while (j >= 0 && bodies[j] > body)
             {
-                end++;
+                bodies[j + 1] = bodies[j];
+                j--;
             }
 
-            for (var i = start + 1; i < end; i++)
-            {
-                var pair = pairs[i];
-                var j = i - 1;
-                while (j >= start && pairs[j].B > pair.B)
-                {
-                    pairs[j + 1] = pairs[j];
-                    j--;
-                }
-
-                pairs[j + 1] = pair;
-            }
-
-            start = end;
+            bodies[j + 1] = body;
         }
+    }
 
+    // Static contacts come in runs of one body; ordering each run by the collider lets the warm start walk the
+    // cache once. A run never crosses a batch, so each batch sorts its own. Runs are short, so insertion sort does.
+    private static void SortContactRuns(Span<StaticContact> statics)
+    {
         for (var start = 0; start < statics.Length;)
         {
             var end = start + 1;
@@ -459,7 +461,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Collects, for one body, the later bodies its swept box meets.</summary>
-    private readonly struct PairCollector(PhysicsWorld world, ContactBatch batch, GridEntry self) : IGridVisitor
+    private readonly struct PairCollector(ContactBatch batch, GridEntry self) : IGridVisitor
     {
         public void Visit(in GridEntry entry)
         {
@@ -467,7 +469,8 @@ public sealed partial class PhysicsWorld
                 (self.BelongsTo & entry.CollidesWith) != 0u && (entry.BelongsTo & self.CollidesWith) != 0u &&
                 entry.Overlaps(self.MinX, self.MinY, self.MinZ, self.MaxX, self.MaxY, self.MaxZ))
             {
-                world.AddPair(batch, self.Item, entry.Item);
+                EnsureCapacity(ref batch.Found, batch.FoundCount + 1);
+                batch.Found[batch.FoundCount++] = entry.Item;
             }
         }
     }
@@ -503,6 +506,10 @@ public sealed partial class PhysicsWorld
         public int PairCount;
         public StaticContact[] Statics = new StaticContact[16];
         public int StaticCount;
+
+        // The bodies one body of the batch meets, before they become its pairs.
+        public int[] Found = new int[32];
+        public int FoundCount;
 
         // Where the batch's contacts go in the step's lists.
         public int PairStart;
