@@ -365,6 +365,7 @@ public sealed partial class PhysicsWorld
             {
                 AddPair(batch, i, other);
             }
+
             if (_dynamic[i].InverseMass == 0f)
             {
                 continue;
