@@ -38,6 +38,7 @@ internal sealed class CellGrid
 
     private int[] _cellStart = new int[1];
     private int[] _cursor = [];
+    private int[] _itemCell = [];
     private GridEntry[] _entries = [];
     private float _originX;
     private float _originZ;
@@ -55,10 +56,6 @@ internal sealed class CellGrid
     /// <summary>The largest half-width of an item's box on the ground, as of the last build.</summary>
     public float LargestReach => MathF.Max(_reachX, _reachZ);
 
-    /// <summary>
-    /// Rebuilds the grid from <paramref name="items"/>; an entry whose <see cref="GridEntry.Item"/> is negative
-    /// is left out. With <paramref name="centreCells"/> each item goes only into the cell of its centre.
-    /// </summary>
     /// <summary>Room for <paramref name="entries"/> item-in-cell entries (an item spanning cells counts once per cell).</summary>
     public void Reserve(int entries)
     {
@@ -66,23 +63,43 @@ internal sealed class CellGrid
         {
             _entries = new GridEntry[entries];
         }
+
+        if (_itemCell.Length < entries)
+        {
+            _itemCell = new int[entries];
+        }
     }
 
-    public void Build(GridEntry[] items, int count, float preferredCellSize, bool centreCells)
+    /// <summary>
+    /// Rebuilds the grid from <paramref name="items"/>; an entry whose <see cref="GridEntry.Item"/> is negative
+    /// is left out, and so is one whose <see cref="ReachOf">reach</see> is not above <paramref name="reachAbove"/>
+    /// and at most <paramref name="reachUpTo"/>, so a crowd can be split by size into grids of their own. With
+    /// <paramref name="centreCells"/> each item goes only into the cell of its centre.
+    /// </summary>
+    public void Build(GridEntry[] items, int count, float preferredCellSize, bool centreCells, float reachAbove = float.NegativeInfinity, float reachUpTo = float.PositiveInfinity)
     {
         _centreCells = centreCells;
         _reachX = 0f;
         _reachZ = 0f;
         float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
         var any = false;
+        if (_itemCell.Length < count)
+        {
+            _itemCell = new int[Math.Max(count, _itemCell.Length * 2)];
+        }
+
+        var itemCell = _itemCell;
         for (var i = 0; i < count; i++)
         {
             ref readonly var item = ref items[i];
-            if (item.Item < 0)
+            var reach = ReachOf(item);
+            if (item.Item < 0 || reach <= reachAbove || reach > reachUpTo)
             {
+                itemCell[i] = -1;
                 continue;
             }
 
+            itemCell[i] = 0;
             any = true;
             _reachX = MathF.Max(_reachX, (item.MaxX - item.MinX) * 0.5f);
             _reachZ = MathF.Max(_reachZ, (item.MaxZ - item.MinZ) * 0.5f);
@@ -117,14 +134,49 @@ internal sealed class CellGrid
 
         Array.Clear(_cellStart, 0, cellCount + 1);
         var total = 0;
+        if (_centreCells)
+        {
+            // A counting sort: each item's one cell is found once, counted, then the item is placed.
+            for (var i = 0; i < count; i++)
+            {
+                if (itemCell[i] < 0)
+                {
+                    continue;
+                }
+
+                ref var item = ref items[i];
+                var x = CellX((item.MinX + item.MaxX) * 0.5f);
+                var z = CellZ((item.MinZ + item.MaxZ) * 0.5f);
+                item.FirstCell = x | (z << 16);
+                var cell = z * _cellsX + x;
+                itemCell[i] = cell;
+                _cellStart[cell + 1]++;
+                total++;
+            }
+
+            PrefixCells(cellCount);
+            EnsureEntries(total);
+            for (var i = 0; i < count; i++)
+            {
+                var cell = itemCell[i];
+                if (cell >= 0)
+                {
+                    _entries[_cursor[cell]++] = items[i];
+                }
+            }
+
+            EntryCount = total;
+            return;
+        }
+
         for (var i = 0; i < count; i++)
         {
-            ref var item = ref items[i];
-            if (item.Item < 0)
+            if (itemCell[i] < 0)
             {
                 continue;
             }
 
+            ref var item = ref items[i];
             CellRange(item, out var x0, out var x1, out var z0, out var z1);
             item.FirstCell = x0 | (z0 << 16);
             for (var z = z0; z <= z1; z++)
@@ -138,25 +190,16 @@ internal sealed class CellGrid
             total += (x1 - x0 + 1) * (z1 - z0 + 1);
         }
 
-        for (var c = 0; c < cellCount; c++)
-        {
-            _cellStart[c + 1] += _cellStart[c];
-            _cursor[c] = _cellStart[c];
-        }
-
-        if (_entries.Length < total)
-        {
-            _entries = new GridEntry[Math.Max(total, _entries.Length * 2)];
-        }
-
+        PrefixCells(cellCount);
+        EnsureEntries(total);
         for (var i = 0; i < count; i++)
         {
-            ref readonly var item = ref items[i];
-            if (item.Item < 0)
+            if (itemCell[i] < 0)
             {
                 continue;
             }
 
+            ref readonly var item = ref items[i];
             CellRange(item, out var x0, out var x1, out var z0, out var z1);
             for (var z = z0; z <= z1; z++)
             {
@@ -168,6 +211,26 @@ internal sealed class CellGrid
         }
 
         EntryCount = total;
+    }
+
+    /// <summary>How far an item's box reaches from its centre on the ground, the larger of its two half-widths.</summary>
+    public static float ReachOf(in GridEntry item) => MathF.Max(item.MaxX - item.MinX, item.MaxZ - item.MinZ) * 0.5f;
+
+    private void PrefixCells(int cellCount)
+    {
+        for (var c = 0; c < cellCount; c++)
+        {
+            _cellStart[c + 1] += _cellStart[c];
+            _cursor[c] = _cellStart[c];
+        }
+    }
+
+    private void EnsureEntries(int total)
+    {
+        if (_entries.Length < total)
+        {
+            _entries = new GridEntry[Math.Max(total, _entries.Length * 2)];
+        }
     }
 
     /// <summary>Visits, once each, every item listed in a cell that the box's ground footprint touches.</summary>

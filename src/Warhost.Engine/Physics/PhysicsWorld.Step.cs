@@ -26,7 +26,12 @@ public sealed partial class PhysicsWorld
     // A smaller crowd is searched on the calling thread: handing it out would cost more than it saves.
     private const int MinContactBatchesToSpread = 8;
 
+    // Bodies reaching well beyond the crowd's usual (the big, the fast) have a grid of their own, so a visit to
+    // the others' grid widens only by what they reach.
+    private const float LargeReachShare = 1.25f;
+
     private readonly CellGrid _stepGrid = new();
+    private readonly CellGrid _largeStepGrid = new();
     private GridEntry[] _stepItems = [];
     private PairContact[] _pairs = new PairContact[InitialCapacity];
     private int _pairCount;
@@ -43,6 +48,9 @@ public sealed partial class PhysicsWorld
     private long _solveTicks;
     private long _storeTicks;
     private long _queryTicks;
+
+    // How far the step's farthest-reaching body reaches from its centre on the ground.
+    private float LargestStepReach => MathF.Max(_stepGrid.LargestReach, _largeStepGrid.LargestReach);
 
     /// <summary>Capsule pairs near enough to meet that the last step solved; for diagnostics and benchmarks.</summary>
     public int LastStepPairCount => _pairCount;
@@ -113,6 +121,7 @@ public sealed partial class PhysicsWorld
     private void ReserveContacts(int dynamicBodies, int pairs)
     {
         _stepGrid.Reserve(dynamicBodies * 4);
+        _largeStepGrid.Reserve(dynamicBodies);
         _contactCache.Reserve(pairs);
         var batchCount = (dynamicBodies + BodiesPerContactBatch - 1) / BodiesPerContactBatch;
         if (_contactBatches.Length < batchCount)
@@ -182,7 +191,22 @@ public sealed partial class PhysicsWorld
             return;
         }
 
-        _stepGrid.Build(_stepItems, _builtDynamicCount, Math.Clamp(widthSum / simulated, MinStepCellSize, MaxStepCellSize), centreCells: true);
+        var meanWidth = widthSum / simulated;
+        var largeAbove = 0.5f * meanWidth * LargeReachShare;
+        var largeWidthSum = 0f;
+        var large = 0;
+        for (var i = 0; i < _builtDynamicCount; i++)
+        {
+            ref readonly var item = ref _stepItems[i];
+            if (item.Item >= 0 && CellGrid.ReachOf(item) > largeAbove)
+            {
+                largeWidthSum += item.MaxX - item.MinX;
+                large++;
+            }
+        }
+
+        _stepGrid.Build(_stepItems, _builtDynamicCount, Math.Clamp(meanWidth, MinStepCellSize, MaxStepCellSize), centreCells: true, reachUpTo: largeAbove);
+        _largeStepGrid.Build(_stepItems, large == 0 ? 0 : _builtDynamicCount, Math.Clamp(large == 0 ? meanWidth : largeWidthSum / large, MinStepCellSize, MaxStepCellSize), centreCells: true, reachAbove: largeAbove);
         var batchCount = (_builtDynamicCount + BodiesPerContactBatch - 1) / BodiesPerContactBatch;
         if (_contactBatches.Length < batchCount)
         {
@@ -328,8 +352,20 @@ public sealed partial class PhysicsWorld
                 continue;
             }
 
-            var pairs = new PairCollector(this, batch, item);
+            var pairs = new PairCollector(batch, item);
+            batch.FoundCount = 0;
             _stepGrid.VisitBox(item.MinX, item.MinZ, item.MaxX, item.MaxZ, ref pairs);
+            _largeStepGrid.VisitBox(item.MinX, item.MinZ, item.MaxX, item.MaxZ, ref pairs);
+
+            // A body's pairs go in order of the other body, so the warm start walks the cache once; sorting the
+            // found bodies is cheaper than sorting the contacts made of them.
+            var found = batch.Found.AsSpan(0, batch.FoundCount);
+            SortBodies(found);
+            foreach (var other in found)
+            {
+                AddPair(batch, i, other);
+            }
+
             if (_dynamic[i].InverseMass == 0f)
             {
                 continue;
@@ -355,38 +391,30 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        SortContactRuns(batch.Pairs.AsSpan(0, batch.PairCount), batch.Statics.AsSpan(0, batch.StaticCount));
+        SortContactRuns(batch.Statics.AsSpan(0, batch.StaticCount));
     }
 
-    // Pairs come in runs of one first body; ordering each run by the second body lets the warm start walk
-    // the cache once. A run never crosses a batch, so each batch sorts its own. Runs are short, so insertion
-    // sort does.
-    private static void SortContactRuns(Span<PairContact> pairs, Span<StaticContact> statics)
+    // A body meets only a few others, so insertion sort does.
+    private static void SortBodies(Span<int> bodies)
     {
-        for (var start = 0; start < pairs.Length;)
+        for (var i = 1; i < bodies.Length; i++)
         {
-            var end = start + 1;
-            while (end < pairs.Length && pairs[end].A == pairs[start].A)
+            var body = bodies[i];
+            var j = i - 1;
+            while (j >= 0 && bodies[j] > body)
             {
-                end++;
+                bodies[j + 1] = bodies[j];
+                j--;
             }
 
-            for (var i = start + 1; i < end; i++)
-            {
-                var pair = pairs[i];
-                var j = i - 1;
-                while (j >= start && pairs[j].B > pair.B)
-                {
-                    pairs[j + 1] = pairs[j];
-                    j--;
-                }
-
-                pairs[j + 1] = pair;
-            }
-
-            start = end;
+            bodies[j + 1] = body;
         }
+    }
 
+    // Static contacts come in runs of one body; ordering each run by the collider lets the warm start walk the
+    // cache once. A run never crosses a batch, so each batch sorts its own. Runs are short, so insertion sort does.
+    private static void SortContactRuns(Span<StaticContact> statics)
+    {
         for (var start = 0; start < statics.Length;)
         {
             var end = start + 1;
@@ -434,7 +462,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Collects, for one body, the later bodies its swept box meets.</summary>
-    private readonly struct PairCollector(PhysicsWorld world, ContactBatch batch, GridEntry self) : IGridVisitor
+    private readonly struct PairCollector(ContactBatch batch, GridEntry self) : IGridVisitor
     {
         public void Visit(in GridEntry entry)
         {
@@ -442,7 +470,8 @@ public sealed partial class PhysicsWorld
                 (self.BelongsTo & entry.CollidesWith) != 0u && (entry.BelongsTo & self.CollidesWith) != 0u &&
                 entry.Overlaps(self.MinX, self.MinY, self.MinZ, self.MaxX, self.MaxY, self.MaxZ))
             {
-                world.AddPair(batch, self.Item, entry.Item);
+                EnsureCapacity(ref batch.Found, batch.FoundCount + 1);
+                batch.Found[batch.FoundCount++] = entry.Item;
             }
         }
     }
@@ -478,6 +507,10 @@ public sealed partial class PhysicsWorld
         public int PairCount;
         public StaticContact[] Statics = new StaticContact[16];
         public int StaticCount;
+
+        // The bodies one body of the batch meets, before they become its pairs.
+        public int[] Found = new int[32];
+        public int FoundCount;
 
         // Where the batch's contacts go in the step's lists.
         public int PairStart;

@@ -194,7 +194,7 @@ public sealed partial class PhysicsWorld
 
         // A pair reaches across at most both its bodies' reach; a strip that wide leaves every pair within two
         // neighbouring strips.
-        var reach = MathF.Min(2f * _stepGrid.LargestReach, MaxStripReach);
+        var reach = MathF.Min(2f * LargestStepReach, MaxStripReach);
         var stripOfBody = _stripOfBody.AsSpan(0, bodies);
         Array.Clear(_binCounts);
         for (var i = 0; i < bodies; i++)
