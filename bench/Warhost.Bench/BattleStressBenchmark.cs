@@ -125,11 +125,7 @@ public sealed class BattleStressBenchmark : IBenchmark
 
         var physics = rounds.Select(r => r.Physics).Aggregate((a, b) => a + b);
         Console.WriteLine($"  -- the physics step, {label} (mean ms per step)");
-        report.Figure("  contact search", physics.SearchMs, "ms");
-        report.Figure("  joining contacts, warm start, islands", physics.JoinMs, "ms");
-        report.Figure("  solving contacts", physics.SolveMs, "ms");
-        report.Figure("  keeping impulses", physics.StoreMs, "ms");
-        report.Figure("  query snapshot", physics.QueriesMs, "ms");
+        PhysicsBenchmark.PrintPhases(report, physics);
     }
 
     private static void PrintShare(BenchReport report, string name, long ticks, long frameTicks, int frames)

@@ -90,8 +90,13 @@ public sealed class PhysicsBenchmark : IBenchmark
     // Where our steps went (mean ms per step, warm-up included): the parts of the step, in order.
     private static void PrintStepTimes(BenchReport report, string label, PhysicsWorld world)
     {
-        var times = world.StepTimes;
         Console.WriteLine($"  -- our step, {label}: {world.LastStepPairCount} pairs, {world.LastStepStripCount} strips, {world.LastStepIslandCount} islands");
+        PrintPhases(report, world.StepTimes);
+    }
+
+    /// <summary>The parts of a physics step, in the order the step runs them (mean ms per step).</summary>
+    internal static void PrintPhases(BenchReport report, PhysicsStepTimes times)
+    {
         report.Figure("  contact search", times.SearchMs, "ms");
         report.Figure("  joining contacts, warm start, islands", times.JoinMs, "ms");
         report.Figure("  solving contacts", times.SolveMs, "ms");

@@ -301,35 +301,29 @@ public sealed partial class PhysicsWorld
     private void PlaceStripContacts()
     {
         var batches = _joinedBatchCount;
+        PlaceByBatch(_batchGroupCursor, _groupPairStart, _stripGroups, batches);
+        FarPairsSolved += _groupPairStart[_stripGroups] - _groupPairStart[_stripGroups - 1];
+        PlaceByBatch(_batchStripCursor, _stripStaticStart, _stripCount, batches);
+    }
+
+    // Turns each batch's counts (batch by batch, a count per slot) into the place its share starts, and each
+    // slot's start into starts[slot], with the total after the last.
+    private static void PlaceByBatch(int[] cursors, int[] starts, int slots, int batches)
+    {
         var place = 0;
-        for (var g = 0; g < _stripGroups; g++)
+        for (var slot = 0; slot < slots; slot++)
         {
-            _groupPairStart[g] = place;
+            starts[slot] = place;
             for (var b = 0; b < batches; b++)
             {
-                ref var cell = ref _batchGroupCursor[(b * _stripGroups) + g];
+                ref var cell = ref cursors[(b * slots) + slot];
                 var count = cell;
                 cell = place;
                 place += count;
             }
         }
 
-        _groupPairStart[_stripGroups] = place;
-        FarPairsSolved += place - _groupPairStart[_stripGroups - 1];
-        place = 0;
-        for (var s = 0; s < _stripCount; s++)
-        {
-            _stripStaticStart[s] = place;
-            for (var b = 0; b < batches; b++)
-            {
-                ref var cell = ref _batchStripCursor[(b * _stripCount) + s];
-                var count = cell;
-                cell = place;
-                place += count;
-            }
-        }
-
-        _stripStaticStart[_stripCount] = place;
+        starts[slots] = place;
     }
 
     // Copies one batch's pairs and fixed contacts to their places, naming their bodies by place.
