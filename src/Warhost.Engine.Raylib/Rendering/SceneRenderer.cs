@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Warhost.Engine.Art.Props;
 using Warhost.Engine.Rendering;
@@ -41,6 +42,9 @@ public sealed class SceneRenderer : IDisposable
     private long[] _keys = new long[256];
     private int[] _order = new int[256];
     private float[] _staticData = new float[256 * StaticFloats];
+    private float[] _crowdData = new float[64 * CrowdBatch.FloatsPerInstance];
+    private int[] _crowdDrawn = new int[8];
+    private Matrix4x4 _viewProjection;
     private RenderTexture2D? _scaled;
 
     // What this frame's shaders are set up with, for a variant first needed in the middle of the frame.
@@ -181,6 +185,7 @@ public sealed class SceneRenderer : IDisposable
         }
 
         // Front to back, roughly: the soldiers stand in front of the props, and everything stands on the ground.
+        _viewProjection = camera.GlViewProjection;
         var itemCount = SortItems(scene.List, camera.CullingMask);
         DrawCrowds(scene);
         DrawItems(scene, itemCount, ItemPass.Opaque);
@@ -379,7 +384,8 @@ public sealed class SceneRenderer : IDisposable
         for (var i = 0; i < items.Length; i++)
         {
             ref readonly var item = ref items[i];
-            if (!mask.Contains(item.Layer))
+            // What lies wholly outside the view costs a software renderer its vertex work on the drawing thread.
+            if (!mask.Contains(item.Layer) || BoxOffScreen(item.World * _viewProjection, item.Mesh.Bounds.Min, item.Mesh.Bounds.Max))
             {
                 continue;
             }
@@ -463,15 +469,30 @@ public sealed class SceneRenderer : IDisposable
 
     private void DrawCrowds(RenderScene scene)
     {
-        foreach (var batch in scene.Crowds.Batches)
+        var batches = scene.Crowds.Batches;
+        if (_crowdDrawn.Length < batches.Count)
         {
+            _crowdDrawn = new int[batches.Count * 2];
+        }
+
+        for (var b = 0; b < batches.Count; b++)
+        {
+            var batch = batches[b];
+            _crowdDrawn[b] = 0;
             if (batch.VisibleCount == 0 || !scene.Camera.CullingMask.Contains(batch.Layer))
             {
                 continue;
             }
 
+            var drawn = CullCrowd(batch);
+            _crowdDrawn[b] = drawn;
+            if (drawn == 0)
+            {
+                continue;
+            }
+
             var stream = _gpu.CrowdStream(batch);
-            stream.Upload(batch.InstanceData);
+            stream.Upload(_crowdData.AsSpan(0, drawn * CrowdBatch.FloatsPerInstance));
             Rlgl.ActiveTextureSlot(BoneTextureSlot);
             Rlgl.EnableTexture(_gpu.BoneTexture(batch.Model.Animation));
             var mesh = _gpu.Mesh(batch.Model.Mesh);
@@ -489,13 +510,78 @@ public sealed class SceneRenderer : IDisposable
                 SetLights(shader, scene.Environment, batch.Layer);
                 SetMaterial(shader, material);
                 Faces(material);
-                mesh.Draw(slot, batch.VisibleCount);
+                mesh.Draw(slot, drawn);
                 DrawCalls++;
             }
 
             Rlgl.DisableVertexArray();
-            CrowdInstancesDrawn += batch.VisibleCount;
+            CrowdInstancesDrawn += drawn;
         }
+    }
+
+    /// <summary>
+    /// Copies the batch's instances that may show (the soldier in any pose, or its shadow) into the crowd scratch
+    /// array, in their order; returns how many.
+    /// </summary>
+    private int CullCrowd(CrowdBatch batch)
+    {
+        var data = batch.InstanceData;
+        if (_crowdData.Length < data.Length)
+        {
+            _crowdData = new float[data.Length * 2];
+        }
+
+        // The baked bind pose, grown on every side by half its largest size for swinging limbs and weapons.
+        var bounds = batch.Model.Mesh.Bounds;
+        var size = bounds.Size;
+        var margin = new Vector3(Math.Max(size.X, Math.Max(size.Y, size.Z)) * 0.5f);
+        var (min, max) = (bounds.Min - margin, bounds.Max + margin);
+        var shadowRadius = batch.Model.ShadowRadius;
+        var (blobLow, blobHigh) = (_blob.Bounds.Min.Y, _blob.Bounds.Max.Y);
+        var n = 0;
+        for (var i = 0; i < batch.VisibleCount; i++)
+        {
+            var start = i * CrowdBatch.FloatsPerInstance;
+            var world = MemoryMarshal.Read<Matrix4x4>(MemoryMarshal.AsBytes(data.Slice(start, 16)));
+            var shows = !BoxOffScreen(world * _viewProjection, min, max);
+            if (!shows && shadowRadius > 0f)
+            {
+                // The shadow lies on the ground under the instance, scaled as the shadow shader scales it.
+                var reach = shadowRadius * new Vector3(world.M11, world.M12, world.M13).Length();
+                var foot = new Vector3(world.M41, 0f, world.M43);
+                shows = !BoxOffScreen(_viewProjection, new Vector3(foot.X - reach, blobLow, foot.Z - reach), new Vector3(foot.X + reach, blobHigh, foot.Z + reach));
+            }
+
+            if (shows)
+            {
+                data.Slice(start, CrowdBatch.FloatsPerInstance).CopyTo(_crowdData.AsSpan(n * CrowdBatch.FloatsPerInstance));
+                n++;
+            }
+        }
+
+        return n;
+    }
+
+    /// <summary>
+    /// Whether a box, taken to clip space by <paramref name="toClip"/>, lies wholly outside one side of the view:
+    /// then nothing of what it holds can reach a pixel.
+    /// </summary>
+    public static bool BoxOffScreen(in Matrix4x4 toClip, Vector3 min, Vector3 max)
+    {
+        var outside = 0x3F;
+        for (var corner = 0; corner < 8; corner++)
+        {
+            var p = new Vector3((corner & 1) != 0 ? max.X : min.X, (corner & 2) != 0 ? max.Y : min.Y, (corner & 4) != 0 ? max.Z : min.Z);
+            var c = Vector4.Transform(p, toClip);
+            var code = (c.X < -c.W ? 1 : 0) | (c.X > c.W ? 2 : 0) | (c.Y < -c.W ? 4 : 0) | (c.Y > c.W ? 8 : 0) | (c.Z < -c.W ? 16 : 0) | (c.Z > c.W ? 32 : 0);
+            outside &= code;
+            if (outside == 0)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     private void DrawCrowdShadows(RenderScene scene)
@@ -507,16 +593,18 @@ public sealed class SceneRenderer : IDisposable
         shadow.Set("uPower", 1f);
         Rlgl.SetCullFace(CullFront);
         var blob = _gpu.Mesh(_blob);
-        foreach (var batch in scene.Crowds.Batches)
+        var batches = scene.Crowds.Batches;
+        for (var b = 0; b < batches.Count; b++)
         {
-            if (batch.VisibleCount == 0 || batch.Model.ShadowRadius <= 0f || !scene.Camera.CullingMask.Contains(batch.Layer))
+            var batch = batches[b];
+            if (_crowdDrawn[b] == 0 || batch.Model.ShadowRadius <= 0f)
             {
                 continue;
             }
 
             shadow.Set("uShadowRadius", batch.Model.ShadowRadius);
             blob.Bind(_gpu.CrowdStream(batch));
-            blob.Draw(0, batch.VisibleCount);
+            blob.Draw(0, _crowdDrawn[b]);
             Rlgl.DisableVertexArray();
             DrawCalls++;
         }
