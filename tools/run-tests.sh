@@ -119,4 +119,9 @@ passed=$(grep -oE 'Passed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
 failed=$(grep -oE 'Failed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
 skipped=$(grep -oE 'Skipped: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
 echo "tests: $passed passed, $failed failed, $skipped skipped"
+if [ "$failed" -gt 0 ]; then
+  # The run's tail is what a CI page shows: name the failures there too.
+  echo "failed tests:"
+  grep -E '^[[:space:]]+Failed [A-Za-z_]' "$log" | sed -E 's/^[[:space:]]+/  /' | sort -u | head -n 40
+fi
 exit "$status"
