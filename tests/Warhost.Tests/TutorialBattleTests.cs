@@ -39,6 +39,7 @@ public sealed class TutorialBattleTests
         var lost = new List<string>();
         var locks = new List<(float Walked, float Toward)>();
         (long Enemy, long Mine)? strongerLesson = null;
+        TeamAIItem? armySpellsAfterGrant = null;
         var frames = 0;
         for (; frames < FiveMinutes && guide.CurrentGuideStep <= GuideControl.BattleStepsEnd; frames++)
         {
@@ -57,6 +58,11 @@ public sealed class TutorialBattleTests
             }
 
             var step = guide.CurrentGuideStep;
+            if (step >= 7 && armySpellsAfterGrant is null)
+            {
+                armySpellsAfterGrant = BattleWorld.Current!.EntityManager.GetComponent<TeamAIItem>(BattleWorld.Current.CreateTeam.MyTeam);
+            }
+
             var goal = Goal(step, out var pointed);
             if (step is 2 or 3 && !guide.IsBlocking && guide.funcTimer <= 0f && !pointed)
             {
@@ -115,6 +121,8 @@ public sealed class TutorialBattleTests
         Assert.NotEmpty(locks);
         // A walk of less than a unit (the king arriving, or the fight starting) says nothing of its direction.
         Assert.All(locks.Where(l => l.Walked >= 1f), l => Assert.True(l.Toward >= 0.7f * l.Walked, $"after a lock-on the king walked {l.Walked:0.0}, {l.Toward:0.0} of it toward the army"));
+        // The spell the lesson grants is the army's only spell from then on, as its bar shows.
+        Assert.Equal(new Int3(GuideControl.GuideSpell, 0, 0), armySpellsAfterGrant!.Value.items);
         var (enemyPower, myPower) = Assert.NotNull(strongerLesson);
         Assert.True(enemyPower > myPower, $"the stronger enemy shows {enemyPower} against the player's {myPower}");
     }

@@ -376,6 +376,13 @@ public sealed partial class GuideControl
         Screens?.RefreshSpells();
         DeltaDNAMgr.combat_skill_chosen(player);
         BattleViewQueues.Current?.Hud.CreateItemBar(ItemBarLoadout.ForRace(player.PlayerRace.Value, spells.Value));
+        // The army carries the spells its bar now shows, as it did the starting ones.
+        var create = World.CreateTeam;
+        if (World.EntityManager.HasComponent<TeamAIItem>(create.MyTeam))
+        {
+            World.EntityManager.SetComponent(create.MyTeam, create.TeamSpellInit(TeamType.Player, player.PlayerRace.Value));
+        }
+
         Screens?.ShowItemBar(false);
         World.TeamAI.Enabled = true;
         Pause(true);
