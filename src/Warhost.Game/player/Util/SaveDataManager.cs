@@ -78,6 +78,8 @@ public sealed partial class SaveDataManager : SingleTon<SaveDataManager>, IProfi
         FinishLocalWrites();
         _writer?.Dispose();
         _writer = null;
+        ForgetStep();
+        FrameSaveBudget = DefaultFrameSaveBudget;
         _handedStamps.Clear();
         LocalFiles = files;
         saveData = new JsonObject();
