@@ -117,9 +117,10 @@ public sealed class BackgroundSaveTests : IDisposable
 
         Assert.Equal(4, frames);
         Store.FinishLocalWrites();
-        Assert.Single(_log.Lines, l => l.Message.StartsWith("Save Local common ", StringComparison.Ordinal));
+        var logged = Assert.Single(_log.Lines, l => l.Message.StartsWith("Save Local common ", StringComparison.Ordinal));
         _store.NewRun();
         Assert.Equal((2, 1, 1), (Read("common/Gold", 0).Value, Read("timer/Round", 0).Value, Read("shop/Bought", 0).Value));
+        Assert.Equal("Save Local common " + Read("common/TimeSpan", 0).Value, logged.Message);
     }
 
     [Fact]

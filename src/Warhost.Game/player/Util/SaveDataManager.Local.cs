@@ -24,8 +24,6 @@ public sealed partial class SaveDataManager
     private readonly List<int> _stepStamps = [];
     private int _stepFrames;
 
-    // The stamp of each collection's last step handed to the writer, for the log line once it is on disk.
-    private readonly Dictionary<string, int> _handedStamps = new(StringComparer.Ordinal);
     private LocalSaveWriter? _writer;
     private string? _saveFailure;
 
@@ -37,6 +35,9 @@ public sealed partial class SaveDataManager
 
     /// <summary>The frame step's serializing time before a save spreads over the next frames; tests set zero to spread every save.</summary>
     internal TimeSpan FrameSaveBudget { get; set; } = DefaultFrameSaveBudget;
+
+    /// <summary>True while some save handed to the background writer is not yet on disk (or failed).</summary>
+    public bool LocalWritesPending => _writer?.IsBusy == true;
 
     /// <summary>True while the frame step's save is spread over frames: some of its collections are serialized, none handed over yet.</summary>
     public bool SaveStepInProgress => _stepNames.Count > 0;
@@ -195,8 +196,9 @@ public sealed partial class SaveDataManager
     }
 
     // The frame's part of a save written in the background: the collections are serialized here, while they
-    // cannot change, and the writer does the rest. Within the budget the frame stops once it is spent (after one
-    // collection at least) and the rest keep their marks; the step is handed over only when none is left.
+    // cannot change, and the writer does the rest. Within the budget the frame stops before the next collection
+    // would overrun it (after one collection at least) and the rest keep their marks; the step is handed over
+    // only when none is left.
     private void SerializeStep(bool withinBudget)
     {
         var start = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -215,7 +217,8 @@ public sealed partial class SaveDataManager
                     continue;
                 }
 
-                if (!all && serialized > 0 && System.Diagnostics.Stopwatch.GetElapsedTime(start) >= FrameSaveBudget)
+                // The next collection is taken to cost what the frame's have on average, so the frame stays within the budget.
+                if (!all && serialized > 0 && System.Diagnostics.Stopwatch.GetElapsedTime(start) * (serialized + 1) / serialized >= FrameSaveBudget)
                 {
                     left = true;
                     break;
@@ -253,15 +256,11 @@ public sealed partial class SaveDataManager
             return;
         }
 
-        for (var i = 0; i < _stepNames.Count; i++)
-        {
-            _handedStamps[_stepNames[i]] = _stepStamps[i];
-        }
-
         var names = _stepNames.ToArray();
         var bytes = _stepJson.ToArray();
+        var stamps = _stepStamps.ToArray();
         ForgetStep();
-        _writer!.Enqueue(names, bytes);
+        _writer!.Enqueue(names, bytes, stamps);
     }
 
     private void ForgetStep()
@@ -313,10 +312,10 @@ public sealed partial class SaveDataManager
             _failedNames.Clear();
             for (var i = 0; i < outcome.Names.Length; i++)
             {
+                // The writer has logged each collection it wrote.
                 var name = outcome.Names[i];
                 if (outcome.Errors[i] is null)
                 {
-                    Log.Info(LogCategory, "Save Local " + name + " " + _handedStamps.GetValueOrDefault(name).ToString(System.Globalization.CultureInfo.InvariantCulture));
                     continue;
                 }
 

@@ -80,7 +80,6 @@ public sealed partial class SaveDataManager : SingleTon<SaveDataManager>, IProfi
         _writer = null;
         ForgetStep();
         FrameSaveBudget = DefaultFrameSaveBudget;
-        _handedStamps.Clear();
         LocalFiles = files;
         saveData = new JsonObject();
         dataStates.Clear();
