@@ -4,7 +4,8 @@ using Warhost.Engine.Logging;
 
 namespace Util;
 
-// The local file operations: each collection is one file, written in the frame after it changed.
+// The local file operations: each collection is one file, written from the frame step after it changed (a large
+// save over a few frames, handed to the writer whole).
 public sealed partial class SaveDataManager
 {
     /// <summary>How long the frame step may spend serializing a save before the rest waits for the next frame.</summary>
