@@ -148,29 +148,16 @@ public static class SaveJson
     // The JSON writer's limit, kept so a runaway tree fails as it did instead of exhausting the stack.
     private const int MaxDepth = 1000;
 
-    // One token that needs the JSON writer's escaping, written alone; a token's text does not depend on its place.
-    [ThreadStatic]
-    private static ArrayBufferWriter<byte>? t_tokenBuffer;
-
-    [ThreadStatic]
-    private static Utf8JsonWriter? t_tokenWriter;
-
-    private static ReadOnlySpan<byte> Token<TState>(TState state, Action<Utf8JsonWriter, TState> write)
-    {
-        var buffer = t_tokenBuffer ??= new ArrayBufferWriter<byte>(256);
-        buffer.ResetWrittenCount();
-        var writer = t_tokenWriter ??= new Utf8JsonWriter(buffer, WriterOptions);
-        writer.Reset(buffer);
-        write(writer, state);
-        writer.Flush();
-        return buffer.WrittenSpan;
-    }
-
     private ref struct CompactWriter(IBufferWriter<byte> output)
     {
         private readonly IBufferWriter<byte> _output = output;
         private Span<byte> _span;
         private int _at;
+
+        // For a token that needs the JSON writer's escaping, written alone (its text does not depend on its
+        // place); made at the first such token of a tree.
+        private ArrayBufferWriter<byte>? _tokenBuffer;
+        private Utf8JsonWriter? _tokenWriter;
 
         public void Node(JsonNode? node, int depth)
         {
@@ -214,7 +201,22 @@ public static class SaveJson
             Value((JsonValue)node);
         }
 
-        public readonly void Flush() => _output.Advance(_at);
+        public void Flush()
+        {
+            _output.Advance(_at);
+            _tokenWriter?.Dispose();
+        }
+
+        private ReadOnlySpan<byte> Token<TState>(TState state, Action<Utf8JsonWriter, TState> write)
+        {
+            var buffer = _tokenBuffer ??= new ArrayBufferWriter<byte>(256);
+            buffer.ResetWrittenCount();
+            var writer = _tokenWriter ??= new Utf8JsonWriter(buffer, WriterOptions);
+            writer.Reset(buffer);
+            write(writer, state);
+            writer.Flush();
+            return buffer.WrittenSpan;
+        }
 
         private void Open(int depth, byte bracket)
         {
