@@ -317,19 +317,10 @@ public static class SaveJson
 
         private void Double(double value)
         {
-            if (!double.IsFinite(value))
-            {
-                throw new ArgumentOutOfRangeException(nameof(value), "JSON holds finite numbers only");
-            }
-
-            Ensure(34);
-            value.TryFormat(_span[_at..], out var written, "R", CultureInfo.InvariantCulture);
-            var text = _span.Slice(_at, written);
+            var text = DoubleText(value);
+            Ensure(text.Length);
+            Ascii.FromUtf16(text, _span[_at..], out var written);
             _at += written;
-            if (!text.ContainsAny((byte)'.', (byte)'E', (byte)'e'))
-            {
-                Raw(".0"u8);
-            }
         }
 
         private void Byte(byte b)
