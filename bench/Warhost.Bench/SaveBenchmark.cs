@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Util;
 using Warhost.Backend;
 using Warhost.Config;
@@ -26,6 +27,7 @@ public sealed class SaveBenchmark : IBenchmark
         var folder = Path.Combine(Path.GetTempPath(), "warhost-save-bench-" + Environment.ProcessId);
         var store = SaveDataManager.It;
         SaveDataManager.DontUseServer = true;
+        Warhost.Engine.Logging.RotatingFileLogSink? fileLog = null;
         try
         {
             store.UseLocalFiles(new LocalSaveFiles(folder));
@@ -48,20 +50,41 @@ public sealed class SaveBenchmark : IBenchmark
             report.Figure("profile on disk", bytes / 1024.0, "KiB");
             report.Goal("write 12 collections in the frame (no save writer)", BenchReport.MedianMs(WriteAll), "ms", 5);
 
-            // As the game saves: the frame hands the bytes to the writer thread; the disk is waited for between
-            // samples, outside the time measured.
+            // As the game saves: the frame step serializes within its budget and hands the bytes to the writer;
+            // the disk is waited for between samples, outside the time measured.
             store.UseLocalFiles(new LocalSaveFiles(folder), writeInBackground: true);
             profile.OnReloadData!.Invoke();
             FillProfile(profile);
             store.SaveChangedCollections();
             store.FinishLocalWrites();
-            report.Goal("frame that saves 12 collections (hands them to the writer)", HandOverMs(store, Collections), "ms", FrameSaveGoalMs);
-            report.Goal("frame that saves 1 collection (hands it to the writer)", HandOverMs(store, ["common"]), "ms", FrameSaveGoalMs);
+
+            // The desktop game logs to a file, and each save is logged.
+            fileLog = new Warhost.Engine.Logging.RotatingFileLogSink(Path.Combine(folder + "-log", "warhost.log"));
+            Warhost.Engine.Logging.Log.AddSink(fileLog);
+
+            // The save path runs optimized, as it does once a game has saved a few times.
+            WarmUp(() => FrameStepSave(store, Collections));
+            WarmUp(() => FrameStepSave(store, ["common"]));
+            WarmUp(() => SaveAtOnce(store, Collections));
+
+            var twelve = new double[41];
+            var frames = new double[twelve.Length];
+            for (var i = 0; i < twelve.Length; i++)
+            {
+                (twelve[i], frames[i]) = FrameStepSave(store, Collections);
+            }
+
+            report.Goal("frame that saves, 12 collections changed (slowest frame of the save)", Median(twelve), "ms", FrameSaveGoalMs);
+            report.Figure("frames a 12-collection save takes", Median(frames), "frames");
+            report.Goal("frame that saves 1 collection (hands it to the writer)", MedianOf(() => FrameStepSave(store, ["common"]).SlowestMs), "ms", FrameSaveGoalMs);
+            report.Figure("12 collections serialized and handed over at once (a save outside the frame step)", MedianOf(() => SaveAtOnce(store, Collections)), "ms");
             report.Figure("12 collections handed over until on disk", BenchReport.MedianMs(() =>
             {
                 WriteAll();
                 store.FinishLocalWrites();
             }), "ms");
+            Warhost.Engine.Logging.Log.RemoveSink(fileLog);
+            fileLog = null;
 
             void LoadAll()
             {
@@ -89,34 +112,103 @@ public sealed class SaveBenchmark : IBenchmark
         }
         finally
         {
+            if (fileLog is not null)
+            {
+                Warhost.Engine.Logging.Log.RemoveSink(fileLog);
+            }
+
             store.UseLocalFiles(null);
             SaveDataManager.DontUseServer = false;
             Directory.Delete(folder, recursive: true);
+            if (Directory.Exists(folder + "-log"))
+            {
+                Directory.Delete(folder + "-log", recursive: true);
+            }
         }
     }
 
-    private static double HandOverMs(SaveDataManager store, string[] collections)
+    // One save through the frame step: every frame's time until the step is handed over, and the frame that takes
+    // its outcome once on disk (the wait for the disk is not measured). The slowest frame's milliseconds and the
+    // number of frames until the hand-over.
+    private static (double SlowestMs, int Frames) FrameStepSave(SaveDataManager store, string[] collections)
     {
-        var samples = new double[41];
-        for (var i = -5; i < samples.Length; i++)
+        foreach (var name in collections)
         {
-            foreach (var name in collections)
-            {
-                store.dataStates[name].needSave = true;
-            }
-
-            var start = System.Diagnostics.Stopwatch.GetTimestamp();
-            store.SaveChangedCollections();
-            var ms = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-            store.FinishLocalWrites();
-            if (i >= 0)
-            {
-                samples[i] = ms;
-            }
+            store.dataStates[name].needSave = true;
         }
 
-        Array.Sort(samples);
-        return samples[samples.Length / 2];
+        var slowest = 0.0;
+        var frames = 0;
+        do
+        {
+            slowest = Math.Max(slowest, FrameStepMs(store));
+            frames++;
+        }
+        while (store.SaveStepInProgress);
+
+        // The frame after the disk write takes the step's outcome.
+        while (store.LocalWritesPending)
+        {
+            Thread.Sleep(1);
+        }
+
+        slowest = Math.Max(slowest, FrameStepMs(store));
+        store.FinishLocalWrites();
+        return (slowest, frames);
+    }
+
+    private static double FrameStepMs(SaveDataManager store)
+    {
+        var start = Stopwatch.GetTimestamp();
+        store.SaveChangedCollectionsWithinFrameBudget();
+        return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+    }
+
+    // The same collections saved at once, as a credit or the quit saves; only the hand-over is measured.
+    private static double SaveAtOnce(SaveDataManager store, string[] collections)
+    {
+        foreach (var name in collections)
+        {
+            store.dataStates[name].needSave = true;
+        }
+
+        var start = Stopwatch.GetTimestamp();
+        store.SaveChangedCollections();
+        var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        store.FinishLocalWrites();
+        return ms;
+    }
+
+    // Enough calls for the JIT to optimize the path, with pauses for its background compiler.
+    private static void WarmUp(Action action)
+    {
+        for (var round = 0; round < 3; round++)
+        {
+            for (var i = 0; i < 40; i++)
+            {
+                action();
+            }
+
+            Thread.Sleep(150);
+        }
+    }
+
+    private static double MedianOf(Func<double> sample)
+    {
+        var samples = new double[41];
+        for (var i = 0; i < samples.Length; i++)
+        {
+            samples[i] = sample();
+        }
+
+        return Median(samples);
+    }
+
+    private static double Median(double[] samples)
+    {
+        var sorted = (double[])samples.Clone();
+        Array.Sort(sorted);
+        return sorted[sorted.Length / 2];
     }
 
     // A late-game profile: every item owned, many timers and flags, and a few values in each remaining collection.

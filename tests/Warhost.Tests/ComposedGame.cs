@@ -160,8 +160,14 @@ internal sealed class ComposedGame : IDisposable
         Host.Tick(0);
 
         // The game writes its saves on a thread of its own; a test looks at the disk once the frame's saves are there.
-        Util.SaveDataManager.It.FinishLocalWrites();
+        if (WaitsForSaves)
+        {
+            Util.SaveDataManager.It.FinishLocalWrites();
+        }
     }
+
+    /// <summary>Each frame ends once its saves are on disk (a save spread over frames finished at once); false lets them run as in play.</summary>
+    public bool WaitsForSaves { get; set; } = true;
 
     public void Frames(int count)
     {

@@ -93,6 +93,77 @@ public sealed class BackgroundSaveTests : IDisposable
     }
 
     [Fact]
+    public void A_save_spread_over_frames_is_handed_over_once_whole_with_a_collection_changed_after_its_serializing_taken_anew()
+    {
+        // No budget: every frame serializes one collection, so three take three frames and more.
+        Store.FrameSaveBudget = TimeSpan.Zero;
+        Store.ChangeData("common/Gold", 1, true);
+        Store.ChangeData("timer/Round", 1, true);
+        Store.ChangeData("shop/Bought", 1, true);
+
+        Store.SaveChangedCollectionsWithinFrameBudget();
+        Assert.True(Store.SaveStepInProgress);
+        Assert.Equal((false, true, true), (State("common").needSave, State("timer").needSave, State("shop").needSave));
+
+        // The next frame spends the gold again: the step must hold the newer value, not the first frame's.
+        Store.ChangeData("common/Gold", 2, true);
+        var frames = 1;
+        while (Store.SaveStepInProgress)
+        {
+            Assert.Equal((null, null, null), (SaveDataManager.GetLocalData("common"), SaveDataManager.GetLocalData("timer"), SaveDataManager.GetLocalData("shop")));
+            Store.SaveChangedCollectionsWithinFrameBudget();
+            frames++;
+        }
+
+        Assert.Equal(4, frames);
+        Store.FinishLocalWrites();
+        var logged = Assert.Single(_log.Lines, l => l.Message.StartsWith("Save Local common ", StringComparison.Ordinal));
+        _store.NewRun();
+        Assert.Equal((2, 1, 1), (Read("common/Gold", 0).Value, Read("timer/Round", 0).Value, Read("shop/Bought", 0).Value));
+        Assert.Equal("Save Local common " + Read("common/TimeSpan", 0).Value, logged.Message);
+    }
+
+    [Fact]
+    public void Collections_changing_every_frame_hold_a_spread_save_back_for_a_bounded_number_of_frames_only()
+    {
+        Store.FrameSaveBudget = TimeSpan.Zero;
+        Store.ChangeData("shop/Bought", 1, true);
+        var frame = 0;
+        do
+        {
+            frame++;
+            Store.ChangeData("common/Round", frame, true);
+            Store.ChangeData("timer/Round", frame, true);
+            Store.SaveChangedCollectionsWithinFrameBudget();
+        }
+        while (Store.SaveStepInProgress && frame < 20);
+
+        Assert.Equal(SaveDataManager.MaxFramesPerSaveStep, frame);
+        Store.FinishLocalWrites();
+        _store.NewRun();
+        Assert.Equal((frame, frame, 1), (Read("common/Round", 0).Value, Read("timer/Round", 0).Value, Read("shop/Bought", 0).Value));
+    }
+
+    [Fact]
+    public void A_read_leaves_a_spread_save_unfinished_and_the_quit_flush_finishes_it_whole()
+    {
+        Store.FrameSaveBudget = TimeSpan.Zero;
+        Store.ChangeData("common/Gold", 1, true);
+        Store.ChangeData("timer/Round", 1, true);
+        Store.SaveChangedCollectionsWithinFrameBudget();
+
+        // A read in the middle of a frame: the frame's changes so far are half made and must not be saved yet.
+        Store.ChangeData("timer/Round", 2, true);
+        Assert.Null(SaveDataManager.GetLocalData("common"));
+        Assert.True(Store.SaveStepInProgress);
+
+        Store.FinishLocalWrites();
+        Assert.False(Store.SaveStepInProgress);
+        var files = new LocalSaveFiles(_store.Folder);
+        Assert.Equal((1, 2), (files.Peek("common")!["Gold"]!.GetValue<int>(), files.Peek("timer")!["Round"]!.GetValue<int>()));
+    }
+
+    [Fact]
     public void A_read_of_the_files_and_a_switch_to_other_files_wait_for_the_saves_handed_over()
     {
         Store.ChangeData("common/Gold", 7, true);

@@ -138,14 +138,21 @@ public sealed class LocalSaveFiles
         var json = new byte[collections.Count][];
         for (var i = 0; i < names.Length; i++)
         {
-            PathOf(collections[i].Collection);
             names[i] = collections[i].Collection;
-            _json.ResetWrittenCount();
-            SaveJson.Write(collections[i].Data, _json);
-            json[i] = _json.WrittenSpan.ToArray();
+            json[i] = Serialize(collections[i].Collection, collections[i].Data);
         }
 
         return (names, json);
+    }
+
+    /// <summary>One collection's compact JSON, its name checked, copied out so the object may change again at once.</summary>
+    public byte[] Serialize(string collection, JsonObject data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        PathOf(collection);
+        _json.ResetWrittenCount();
+        SaveJson.Write(data, _json);
+        return _json.WrittenSpan.ToArray();
     }
 
     /// <summary>

@@ -6,7 +6,8 @@ namespace Util;
 /// Writes the local save files on a thread of its own, so a frame that saves only serializes its collections and
 /// hands the bytes over; enciphering and the flush to disk happen here. Steps are written in the order handed
 /// over; steps that queue up while the disk is slow are written as one (the later content of a collection wins),
-/// which the journal keeps whole as it does any step. Outcomes come back to the main thread through
+/// which the journal keeps whole as it does any step. Each collection written is logged here, with its save
+/// stamp, so the frame pays no log file writes; outcomes come back to the main thread through
 /// <see cref="TryTakeOutcome"/>.
 /// </summary>
 public sealed class LocalSaveWriter : IDisposable
@@ -49,13 +50,23 @@ public sealed class LocalSaveWriter : IDisposable
         }
     }
 
-    /// <summary>Hands over one step: the collections' names and their serialized JSON, which the writer now owns.</summary>
-    public void Enqueue(string[] names, byte[][] json)
+    /// <summary>
+    /// Hands over one step: the collections' names, their serialized JSON and their save stamps (for the log line
+    /// of each once written; none logs nothing), which the writer now owns.
+    /// </summary>
+    public void Enqueue(string[] names, byte[][] json, int[]? stamps = null)
     {
+        ArgumentNullException.ThrowIfNull(names);
+        ArgumentNullException.ThrowIfNull(json);
+        if (json.Length != names.Length || (stamps is not null && stamps.Length != names.Length))
+        {
+            throw new ArgumentException("A step needs the JSON (and stamp) of each collection it names.");
+        }
+
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_stopping, this);
-            _queued.Add(new Step(names, json));
+            _queued.Add(new Step(names, json, stamps));
             Monitor.PulseAll(_gate);
         }
     }
@@ -132,6 +143,17 @@ public sealed class LocalSaveWriter : IDisposable
                 Array.Fill(errors, e);
             }
 
+            if (step.Stamps is { } stamps)
+            {
+                for (var i = 0; i < step.Names.Length; i++)
+                {
+                    if (errors[i] is null)
+                    {
+                        Log.Info(LogCategory, "Save Local " + step.Names[i] + " " + stamps[i].ToString(System.Globalization.CultureInfo.InvariantCulture));
+                    }
+                }
+            }
+
             lock (_gate)
             {
                 _outcomes.Enqueue(new Outcome(step.Names, errors));
@@ -150,25 +172,31 @@ public sealed class LocalSaveWriter : IDisposable
 
         var names = new List<string>();
         var json = new List<byte[]>();
+        var stamps = new List<int>();
+        var stamped = true;
         foreach (var step in queued)
         {
+            stamped &= step.Stamps is not null;
             for (var i = 0; i < step.Names.Length; i++)
             {
+                var stamp = step.Stamps?[i] ?? 0;
                 var at = names.IndexOf(step.Names[i]);
                 if (at >= 0)
                 {
                     json[at] = step.Json[i];
+                    stamps[at] = stamp;
                 }
                 else
                 {
                     names.Add(step.Names[i]);
                     json.Add(step.Json[i]);
+                    stamps.Add(stamp);
                 }
             }
         }
 
-        return new Step([.. names], [.. json]);
+        return new Step([.. names], [.. json], stamped ? [.. stamps] : null);
     }
 
-    private readonly record struct Step(string[] Names, byte[][] Json);
+    private readonly record struct Step(string[] Names, byte[][] Json, int[]? Stamps);
 }

@@ -4,15 +4,27 @@ using Warhost.Engine.Logging;
 
 namespace Util;
 
-// The local file operations: each collection is one file, written in the frame after it changed.
+// The local file operations: each collection is one file, written from the frame step after it changed (a large
+// save over a few frames, handed to the writer whole).
 public sealed partial class SaveDataManager
 {
+    /// <summary>How long the frame step may spend serializing a save before the rest waits for the next frame.</summary>
+    public static readonly TimeSpan DefaultFrameSaveBudget = TimeSpan.FromMilliseconds(0.25);
+
+    /// <summary>After this many frames a save spread over frames is finished in one, so a collection changing every frame cannot hold it back.</summary>
+    public const int MaxFramesPerSaveStep = 8;
+
     private readonly List<string> _saving = [];
     private readonly List<(string Collection, JsonObject Data)> _writes = [];
     private readonly List<string> _failedNames = [];
 
-    // The stamp of each collection's last step handed to the writer, for the log line once it is on disk.
-    private readonly Dictionary<string, string> _handedStamps = new(StringComparer.Ordinal);
+    // The step being serialized over frames for the writer: each collection's name, bytes and stamp, handed over
+    // together once every collection in it is serialized and none has changed since.
+    private readonly List<string> _stepNames = [];
+    private readonly List<byte[]> _stepJson = [];
+    private readonly List<int> _stepStamps = [];
+    private int _stepFrames;
+
     private LocalSaveWriter? _writer;
     private string? _saveFailure;
 
@@ -21,6 +33,15 @@ public sealed partial class SaveDataManager
 
     /// <summary>How many times local saves have started failing (or failing another way) in this run; the screens tell the player of each.</summary>
     public int LocalSaveProblemCount { get; private set; }
+
+    /// <summary>The frame step's serializing time before a save spreads over the next frames; tests set zero to spread every save.</summary>
+    internal TimeSpan FrameSaveBudget { get; set; } = DefaultFrameSaveBudget;
+
+    /// <summary>True while some save handed to the background writer is not yet on disk (or failed).</summary>
+    public bool LocalWritesPending => _writer?.IsBusy == true;
+
+    /// <summary>True while the frame step's save is spread over frames: some of its collections are serialized, none handed over yet.</summary>
+    public bool SaveStepInProgress => _stepNames.Count > 0;
 
     /// <summary>
     /// Writes the collection to its local file, stamped with the game clock. Nothing is written before start-up has
@@ -32,11 +53,26 @@ public sealed partial class SaveDataManager
         LocalSaveFiles.CheckCollectionName(keys0);
         _saving.Clear();
         _saving.Add(keys0);
-        SaveLocal(_saving);
+        SaveLocal(_saving, withinBudget: false);
     }
 
-    /// <summary>The frame step's save: every collection changed since its last save is written once. Costs nothing when none changed.</summary>
-    public void SaveChangedCollections()
+    /// <summary>
+    /// Saves every collection changed since its last save at once, as one step: what must not wait for the next
+    /// frame (a credit, the quit). Costs nothing when none changed.
+    /// </summary>
+    public void SaveChangedCollections() => SaveChanged(withinBudget: false);
+
+    /// <summary>
+    /// The frame step's save: the collections changed since their last save, as one step. When the disk is
+    /// written in the background, the frame serializes them until <see cref="FrameSaveBudget"/> is spent and the
+    /// rest in the next frames (at most <see cref="MaxFramesPerSaveStep"/>); one changed again meanwhile is
+    /// serialized again, so the step handed over is the picture of one frame. Costs nothing when none changed.
+    /// </summary>
+    public void SaveChangedCollectionsWithinFrameBudget() => SaveChanged(withinBudget: true);
+
+    void IProfileSaves.SaveChangedCollections() => SaveChangedCollectionsWithinFrameBudget();
+
+    private void SaveChanged(bool withinBudget)
     {
         TakeWriteOutcomes();
         _saving.Clear();
@@ -48,17 +84,30 @@ public sealed partial class SaveDataManager
             }
         }
 
-        if (_saving.Count > 0)
+        if (_saving.Count > 0 || SaveStepInProgress)
         {
-            SaveLocal(_saving);
+            SaveLocal(_saving, withinBudget);
         }
     }
 
-    private void SaveLocal(List<string> names)
+    private void SaveLocal(List<string> names, bool withinBudget)
     {
-        if (!DontUseServer && VLMStartup.Instance is not { startUpDone: true })
+        // A step spread over frames began after start-up, and is finished even once the start-up object is gone.
+        if (!DontUseServer && VLMStartup.Instance is not { startUpDone: true } && !SaveStepInProgress)
         {
             return;
+        }
+
+        // A save that must happen now finishes a step spread over frames with it, whole.
+        if (!withinBudget && SaveStepInProgress)
+        {
+            foreach (var (name, state) in dataStates)
+            {
+                if (state.needSave && !names.Contains(name))
+                {
+                    names.Add(name);
+                }
+            }
         }
 
         _writes.Clear();
@@ -88,9 +137,9 @@ public sealed partial class SaveDataManager
                 continue;
             }
 
-            collection[timeSpanKey] = Warhost.Battle.ResourceManager.getCurrentTime();
             if (LocalFiles is null)
             {
+                collection[timeSpanKey] = Warhost.Battle.ResourceManager.getCurrentTime();
                 state.needSave = false;
                 continue;
             }
@@ -98,18 +147,23 @@ public sealed partial class SaveDataManager
             _writes.Add((name, collection));
         }
 
+        if (_writer is not null)
+        {
+            SerializeStep(withinBudget);
+            return;
+        }
+
         if (_writes.Count == 0)
         {
             return;
         }
 
-        if (_writer is not null)
+        // The collections of one frame are one step on disk; a collection stays marked until its file is written.
+        foreach (var (_, collection) in _writes)
         {
-            HandOver();
-            return;
+            collection[timeSpanKey] = Warhost.Battle.ResourceManager.getCurrentTime();
         }
 
-        // The collections of one frame are one step on disk; a collection stays marked until its file is written.
         Exception?[] errors;
         try
         {
@@ -143,25 +197,98 @@ public sealed partial class SaveDataManager
     }
 
     // The frame's part of a save written in the background: the collections are serialized here, while they
-    // cannot change, and the writer does the rest. A step that fails marks its collections again.
-    private void HandOver()
+    // cannot change, and the writer does the rest. Within the budget the frame stops before the next collection
+    // would overrun it (after one collection at least) and the rest keep their marks; the step is handed over
+    // only when none is left.
+    private void SerializeStep(bool withinBudget)
     {
-        var (names, json) = LocalFiles!.Serialize(_writes);
-        for (var i = 0; i < names.Length; i++)
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        var all = !withinBudget || _stepFrames + 1 >= MaxFramesPerSaveStep;
+        var left = false;
+        var serialized = 0;
+
+        // Collections new to the step first, so one that keeps changing cannot hold the others back.
+        for (var pass = 0; pass < 2 && !left; pass++)
         {
-            dataStates[names[i]].needSave = false;
-            _handedStamps[names[i]] = _writes[i].Data[timeSpanKey]!.ToJsonString();
+            foreach (var (name, collection) in _writes)
+            {
+                var at = _stepNames.IndexOf(name);
+                if ((pass == 0) != (at < 0))
+                {
+                    continue;
+                }
+
+                // The next collection is taken to cost what the frame's have on average, so the frame stays within the budget.
+                if (!all && serialized > 0 && System.Diagnostics.Stopwatch.GetElapsedTime(start) * (serialized + 1) / serialized >= FrameSaveBudget)
+                {
+                    left = true;
+                    break;
+                }
+
+                var stamp = Warhost.Battle.ResourceManager.getCurrentTime();
+                collection[timeSpanKey] = stamp;
+                var json = LocalFiles!.Serialize(name, collection);
+                if (at < 0)
+                {
+                    _stepNames.Add(name);
+                    _stepJson.Add(json);
+                    _stepStamps.Add(stamp);
+                }
+                else
+                {
+                    _stepJson[at] = json;
+                    _stepStamps[at] = stamp;
+                }
+
+                dataStates[name].needSave = false;
+                serialized++;
+            }
         }
 
         _writes.Clear();
-        _writer!.Enqueue(names, json);
+        if (left)
+        {
+            _stepFrames++;
+            return;
+        }
+
+        if (_stepNames.Count == 0)
+        {
+            return;
+        }
+
+        var names = _stepNames.ToArray();
+        var bytes = _stepJson.ToArray();
+        var stamps = _stepStamps.ToArray();
+        ForgetStep();
+        _writer!.Enqueue(names, bytes, stamps);
+    }
+
+    private void ForgetStep()
+    {
+        _stepNames.Clear();
+        _stepJson.Clear();
+        _stepStamps.Clear();
+        _stepFrames = 0;
     }
 
     /// <summary>
-    /// Waits until every save handed to the background writer is on disk and notes how each went: the quit flush,
-    /// and what a read of the files must see first. Costs nothing when saves are written in the frame.
+    /// Hands over a save spread over frames at once, then waits until every save handed to the background writer
+    /// is on disk and notes how each went: the quit flush. Costs nothing when saves are written in the frame.
     /// </summary>
     public void FinishLocalWrites()
+    {
+        if (SaveStepInProgress)
+        {
+            SaveChangedCollections();
+        }
+
+        WaitForHandedWrites();
+    }
+
+    // What a read of the files must see first: every save handed over. A step still being serialized is not,
+    // and is not finished here: a read in the middle of a frame must not save that frame's changes half made.
+    private void WaitForHandedWrites()
     {
         if (_writer is null)
         {
@@ -186,10 +313,10 @@ public sealed partial class SaveDataManager
             _failedNames.Clear();
             for (var i = 0; i < outcome.Names.Length; i++)
             {
+                // The writer has logged each collection it wrote.
                 var name = outcome.Names[i];
                 if (outcome.Errors[i] is null)
                 {
-                    Log.Info(LogCategory, "Save Local " + name + " " + _handedStamps.GetValueOrDefault(name));
                     continue;
                 }
 
@@ -252,7 +379,7 @@ public sealed partial class SaveDataManager
     /// </summary>
     public static JsonNode? GetLocalData(string key)
     {
-        It.FinishLocalWrites();
+        It.WaitForHandedWrites();
         var files = It.LocalFiles;
         return files?.Peek(key);
     }
@@ -270,7 +397,7 @@ public sealed partial class SaveDataManager
             return new LocalLoadResult(LocalLoadOutcome.NoFile, null, null, false);
         }
 
-        FinishLocalWrites();
+        WaitForHandedWrites();
         var result = LocalFiles.Load(keys0);
         if (!dataStates.TryGetValue(keys0, out var state))
         {

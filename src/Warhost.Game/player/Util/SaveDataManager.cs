@@ -78,7 +78,8 @@ public sealed partial class SaveDataManager : SingleTon<SaveDataManager>, IProfi
         FinishLocalWrites();
         _writer?.Dispose();
         _writer = null;
-        _handedStamps.Clear();
+        ForgetStep();
+        FrameSaveBudget = DefaultFrameSaveBudget;
         LocalFiles = files;
         saveData = new JsonObject();
         dataStates.Clear();

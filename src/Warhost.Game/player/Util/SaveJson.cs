@@ -1,5 +1,8 @@
 using System.Buffers;
+using System.Buffers.Text;
 using System.Globalization;
+using System.Runtime.InteropServices;
+using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -114,49 +117,236 @@ public static class SaveJson
         return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
-    /// <summary>Writes the compact UTF-8 text of a node into <paramref name="output"/>.</summary>
+    /// <summary>
+    /// Writes the compact UTF-8 text of a node into <paramref name="output"/>: the bytes a <see cref="Utf8JsonWriter"/>
+    /// with the relaxed encoder writes, without its per-token work. Plain ASCII names and strings, numbers and
+    /// parsed values are copied straight; anything that needs escaping goes through the JSON writer token by token.
+    /// </summary>
     public static void Write(JsonNode node, IBufferWriter<byte> output)
     {
-        using var writer = new Utf8JsonWriter(output, WriterOptions);
-        WriteNode(writer, node);
+        ArgumentNullException.ThrowIfNull(output);
+        var writer = new CompactWriter(output);
+        writer.Node(node, 0);
+        writer.Flush();
     }
 
-    private static void WriteNode(Utf8JsonWriter writer, JsonNode? node)
+    // Printable ASCII but the quote and the backslash: what the relaxed encoder leaves as it is.
+    private static readonly SearchValues<char> PlainChars = SearchValues.Create(
+        [.. Enumerable.Range(0x20, 0x7F - 0x20).Select(static c => (char)c).Where(static c => c is not ('"' or '\\'))]);
+
+    private static readonly SearchValues<byte> PlainBytes = SearchValues.Create(
+        [.. Enumerable.Range(0x20, 0x7F - 0x20).Select(static c => (byte)c).Where(static c => c is not ((byte)'"' or (byte)'\\'))]);
+
+    // The concrete types of the values the save tree holds; any other goes the general way.
+    private static readonly Type ParsedValueType = JsonNode.Parse("0"u8)!.GetType();
+    private static readonly Type Int32ValueType = JsonValue.Create(0).GetType();
+    private static readonly Type Int64ValueType = JsonValue.Create(0L).GetType();
+    private static readonly Type BoolValueType = JsonValue.Create(false).GetType();
+    private static readonly Type StringValueType = JsonValue.Create("")!.GetType();
+    private static readonly Type DoubleValueType = JsonValue.Create(0.0).GetType();
+
+    // The JSON writer's limit, kept so a runaway tree fails as it did instead of exhausting the stack.
+    private const int MaxDepth = 1000;
+
+    private ref struct CompactWriter(IBufferWriter<byte> output)
     {
-        switch (node)
+        private readonly IBufferWriter<byte> _output = output;
+        private Span<byte> _span;
+        private int _at;
+
+        // For a token that needs the JSON writer's escaping, written alone (its text does not depend on its
+        // place); made at the first such token of a tree.
+        private ArrayBufferWriter<byte>? _tokenBuffer;
+        private Utf8JsonWriter? _tokenWriter;
+
+        public void Node(JsonNode? node, int depth)
         {
-            case null:
-                writer.WriteNullValue();
-                return;
-            case JsonObject obj:
-                writer.WriteStartObject();
-                foreach (var (name, member) in obj)
-                {
-                    writer.WritePropertyName(name);
-                    WriteNode(writer, member);
-                }
+            switch (node)
+            {
+                case null:
+                    Raw("null"u8);
+                    return;
+                case JsonObject obj:
+                    Open(depth, (byte)'{');
+                    for (var i = 0; i < obj.Count; i++)
+                    {
+                        var (name, member) = obj.GetAt(i);
+                        if (i > 0)
+                        {
+                            Byte((byte)',');
+                        }
 
-                writer.WriteEndObject();
-                return;
-            case JsonArray array:
-                writer.WriteStartArray();
-                foreach (var item in array)
-                {
-                    WriteNode(writer, item);
-                }
+                        Name(name);
+                        Node(member, depth + 1);
+                    }
 
-                writer.WriteEndArray();
-                return;
+                    Byte((byte)'}');
+                    return;
+                case JsonArray array:
+                    Open(depth, (byte)'[');
+                    for (var i = 0; i < array.Count; i++)
+                    {
+                        if (i > 0)
+                        {
+                            Byte((byte)',');
+                        }
+
+                        Node(array[i], depth + 1);
+                    }
+
+                    Byte((byte)']');
+                    return;
+            }
+
+            Value((JsonValue)node);
         }
 
-        var value = (JsonValue)node;
-        if (!value.TryGetValue<JsonElement>(out _) && value.TryGetValue<double>(out var d))
+        public void Flush()
         {
-            writer.WriteRawValue(DoubleText(d), skipInputValidation: true);
-            return;
+            _output.Advance(_at);
+            _tokenWriter?.Dispose();
         }
 
-        value.WriteTo(writer);
+        private ReadOnlySpan<byte> Token<TState>(TState state, Action<Utf8JsonWriter, TState> write)
+        {
+            var buffer = _tokenBuffer ??= new ArrayBufferWriter<byte>(256);
+            buffer.ResetWrittenCount();
+            var writer = _tokenWriter ??= new Utf8JsonWriter(buffer, WriterOptions);
+            writer.Reset(buffer);
+            write(writer, state);
+            writer.Flush();
+            return buffer.WrittenSpan;
+        }
+
+        private void Open(int depth, byte bracket)
+        {
+            if (depth >= MaxDepth)
+            {
+                throw new InvalidOperationException($"The save tree is nested deeper than {MaxDepth} levels.");
+            }
+
+            Byte(bracket);
+        }
+
+        private void Value(JsonValue value)
+        {
+            // One look at the concrete type instead of a chain of generic lookups, each a slow virtual call.
+            var type = value.GetType();
+            if (type == ParsedValueType)
+            {
+                Element(value.GetValue<JsonElement>());
+            }
+            else if (type == Int32ValueType)
+            {
+                Integer(value.GetValue<int>());
+            }
+            else if (type == BoolValueType)
+            {
+                Raw(value.GetValue<bool>() ? "true"u8 : "false"u8);
+            }
+            else if (type == StringValueType)
+            {
+                String(value.GetValue<string>(), nameColon: false);
+            }
+            else if (type == Int64ValueType)
+            {
+                Integer(value.GetValue<long>());
+            }
+            else if (type == DoubleValueType)
+            {
+                Double(value.GetValue<double>());
+            }
+            else if (value.TryGetValue<JsonElement>(out var element))
+            {
+                Element(element);
+            }
+            else if (value.TryGetValue<double>(out var d))
+            {
+                Double(d);
+            }
+            else
+            {
+                Raw(Token(value, static (w, v) => v.WriteTo(w)));
+            }
+        }
+
+        // Parsed values (every loaded file, every mapped object) keep their text: numbers and plain strings are copied.
+        private void Element(JsonElement element)
+        {
+            var text = JsonMarshal.GetRawUtf8Value(element);
+            var plain = text[0] switch
+            {
+                (byte)'"' => !text[1..^1].ContainsAnyExcept(PlainBytes),
+
+                // An object or array held as one value may carry the white space of its source.
+                (byte)'{' or (byte)'[' => false,
+                _ => true,
+            };
+            Raw(plain ? text : Token(element, static (w, e) => e.WriteTo(w)));
+        }
+
+        private void Integer(long value)
+        {
+            Ensure(20);
+            Utf8Formatter.TryFormat(value, _span[_at..], out var written);
+            _at += written;
+        }
+
+        private void Name(string name) => String(name, nameColon: true);
+
+        private void String(string text, bool nameColon)
+        {
+            if (text.AsSpan().ContainsAnyExcept(PlainChars))
+            {
+                Raw(Token(text, static (w, t) => w.WriteStringValue(t)));
+            }
+            else
+            {
+                Ensure(text.Length + 3);
+                _span[_at++] = (byte)'"';
+                Ascii.FromUtf16(text, _span[_at..], out var written);
+                _at += written;
+                _span[_at++] = (byte)'"';
+            }
+
+            if (nameColon)
+            {
+                Byte((byte)':');
+            }
+        }
+
+        private void Double(double value)
+        {
+            var text = DoubleText(value);
+            Ensure(text.Length);
+            Ascii.FromUtf16(text, _span[_at..], out var written);
+            _at += written;
+        }
+
+        private void Byte(byte b)
+        {
+            Ensure(1);
+            _span[_at++] = b;
+        }
+
+        private void Raw(ReadOnlySpan<byte> bytes)
+        {
+            Ensure(bytes.Length);
+            bytes.CopyTo(_span[_at..]);
+            _at += bytes.Length;
+        }
+
+        private void Ensure(int count)
+        {
+            if (_span.Length - _at >= count)
+            {
+                return;
+            }
+
+            _output.Advance(_at);
+            _at = 0;
+            _span = _output.GetSpan(Math.Max(count, 1024));
+        }
     }
 
     /// <summary>Round-trip text of a finite double that always reads back as a double ("3.0", not "3").</summary>
