@@ -5,9 +5,10 @@ namespace Warhost.Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {
-    // Below this many pairs a step solves on the calling thread: sorting bodies into islands costs more than
-    // spreading them saves.
-    private const int MinPairsToSpread = 512;
+    // Below this many pairs a step runs wholly on the calling thread: sorting bodies into islands and waking the
+    // workers costs about what spreading saves, and a learner trying the workers there (on a busy machine, a
+    // worker taken off its core holds the step) makes the step slower, not faster.
+    private const int MinPairsToSpread = 2048;
 
     // Small islands go out together, about this share of the step's work per hand-out for each worker.
     private const int HandOutsPerWorker = 4;

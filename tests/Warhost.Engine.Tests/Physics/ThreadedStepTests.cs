@@ -12,14 +12,14 @@ public class ThreadedStepTests
     // is one island, several fights apart that are solved side by side, or a crowd big enough to be solved in
     // strips (with a few chargers whose pairs reach past the next strip).
     [Theory]
-    [InlineData(1, 1200, 0)]
-    [InlineData(5, 1200, 0)]
-    [InlineData(1, 4000, 4)]
-    public void A_crowd_steps_to_the_same_bits_on_workers_as_on_one_thread(int fights, int soldiers, int chargers)
+    [InlineData(1, 1200, 0, false)]
+    [InlineData(5, 2000, 0, false)]
+    [InlineData(1, 4000, 4, true)]
+    public void A_crowd_steps_to_the_same_bits_on_workers_as_on_one_thread(int fights, int soldiers, int chargers, bool strips)
     {
         using var jobs = new JobScheduler(8);
-        var inline = Run(null, fights: fights, soldiers: soldiers, chargers: chargers);
-        var threaded = Run(jobs, fights: fights, islandsAtLeast: soldiers > 1200 ? 0 : fights, soldiers: soldiers, chargers: chargers);
+        var inline = Run(null, fights: fights, soldiers: soldiers, chargers: chargers, strips: strips);
+        var threaded = Run(jobs, fights: fights, islandsAtLeast: strips ? 0 : fights, soldiers: soldiers, chargers: chargers, strips: strips);
 
         Assert.Equal(inline.Positions.Length, threaded.Positions.Length);
         for (var i = 0; i < inline.Positions.Length; i++)
@@ -45,7 +45,7 @@ public class ThreadedStepTests
         }
     }
 
-    private static (Vector3[] Positions, List<int> Found) Run(JobScheduler? jobs, int reserveAtStep = -1, int fights = 1, int islandsAtLeast = 0, int soldiers = 1200, int chargers = 0)
+    private static (Vector3[] Positions, List<int> Found) Run(JobScheduler? jobs, int reserveAtStep = -1, int fights = 1, int islandsAtLeast = 0, int soldiers = 1200, int chargers = 0, bool strips = false)
     {
         // With workers every step spreads here, whichever way the world would find faster.
         var world = new PhysicsWorld();
@@ -82,8 +82,9 @@ public class ThreadedStepTests
         }
 
         Assert.True(world.LastStepPairCount > 500, $"only {world.LastStepPairCount} pairs: the crowd does not press");
+        Assert.True(strips || world.LastStepStripCount == 0, $"{world.LastStepPairCount} pairs solved in strips");
         Assert.True(world.LastStepIslandCount >= islandsAtLeast, $"{world.LastStepIslandCount} islands: the fights touch");
-        if (soldiers > 1200)
+        if (strips)
         {
             Assert.True(world.LastStepStripCount > 8, $"{world.LastStepStripCount} strips: the crowd is not solved in strips");
             Assert.True(chargers == 0 || world.FarPairsSolved > 0, "no pair reached past the next strip");
