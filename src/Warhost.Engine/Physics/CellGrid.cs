@@ -29,15 +29,23 @@ internal interface IGridVisitor
 /// <summary>
 /// A uniform grid over the ground plane (x and z). Each item is listed either in every cell its box covers
 /// or, for grids of small items, only in the cell of its centre (visits then widen by the largest item);
-/// within a cell items keep ascending item order. Rebuilt wholesale; its arrays only ever grow.
+/// within a cell items keep ascending item order. Rebuilt wholesale; its arrays only ever grow. Only the rows
+/// that hold items are laid out in a build (a row a build did not stamp is empty), so a few armies far apart
+/// on a big map cost what their own rows cost, not the whole map's cells.
 /// </summary>
 internal sealed class CellGrid
 {
     // Caps the cell count so a body far away cannot make the grid huge; cells grow instead.
     private const int MaxCellsPerAxis = 256;
 
+    // Row z's cells start at z * _rowStride: the row's first entry, then each cell's end.
     private int[] _cellStart = new int[1];
     private int[] _cursor = [];
+    private readonly int[] _rowStamp = new int[MaxCellsPerAxis];
+    private readonly int[] _rows = new int[MaxCellsPerAxis];
+    private int _rowCount;
+    private int _stamp;
+    private int _rowStride;
     private int[] _itemCell = [];
     private GridEntry[] _entries = [];
     private float _originX;
@@ -124,15 +132,16 @@ internal sealed class CellGrid
         _originZ = minZ;
         _cellsX = Math.Min((int)(extentX * _inverseCellSize) + 1, MaxCellsPerAxis);
         _cellsZ = Math.Min((int)(extentZ * _inverseCellSize) + 1, MaxCellsPerAxis);
-        var cellCount = _cellsX * _cellsZ;
-        if (_cellStart.Length < cellCount + 1)
+        _rowStride = _cellsX + 1;
+        var cellCount = _cellsZ * _rowStride;
+        if (_cellStart.Length < cellCount)
         {
             // Doubling: the crowd's extent changes every frame, the arrays should not.
-            _cellStart = new int[Math.Max(cellCount + 1, _cellStart.Length * 2)];
-            _cursor = new int[_cellStart.Length - 1];
+            _cellStart = new int[Math.Max(cellCount, _cellStart.Length * 2)];
+            _cursor = new int[_cellStart.Length];
         }
 
-        Array.Clear(_cellStart, 0, cellCount + 1);
+        NextStamp();
         var total = 0;
         if (_centreCells)
         {
@@ -148,13 +157,13 @@ internal sealed class CellGrid
                 var x = CellX((item.MinX + item.MaxX) * 0.5f);
                 var z = CellZ((item.MinZ + item.MaxZ) * 0.5f);
                 item.FirstCell = x | (z << 16);
-                var cell = z * _cellsX + x;
+                var cell = UseRow(z) + x;
                 itemCell[i] = cell;
                 _cellStart[cell + 1]++;
                 total++;
             }
 
-            PrefixCells(cellCount);
+            PrefixRows();
             EnsureEntries(total);
             for (var i = 0; i < count; i++)
             {
@@ -181,16 +190,17 @@ internal sealed class CellGrid
             item.FirstCell = x0 | (z0 << 16);
             for (var z = z0; z <= z1; z++)
             {
+                var rowStart = UseRow(z);
                 for (var x = x0; x <= x1; x++)
                 {
-                    _cellStart[z * _cellsX + x + 1]++;
+                    _cellStart[rowStart + x + 1]++;
                 }
             }
 
             total += (x1 - x0 + 1) * (z1 - z0 + 1);
         }
 
-        PrefixCells(cellCount);
+        PrefixRows();
         EnsureEntries(total);
         for (var i = 0; i < count; i++)
         {
@@ -205,7 +215,7 @@ internal sealed class CellGrid
             {
                 for (var x = x0; x <= x1; x++)
                 {
-                    _entries[_cursor[z * _cellsX + x]++] = item;
+                    _entries[_cursor[(z * _rowStride) + x]++] = item;
                 }
             }
         }
@@ -216,14 +226,52 @@ internal sealed class CellGrid
     /// <summary>How far an item's box reaches from its centre on the ground, the larger of its two half-widths.</summary>
     public static float ReachOf(in GridEntry item) => MathF.Max(item.MaxX - item.MinX, item.MaxZ - item.MinZ) * 0.5f;
 
-    private void PrefixCells(int cellCount)
+    // A new build: every row's stamp goes stale at once.
+    private void NextStamp()
     {
-        for (var c = 0; c < cellCount; c++)
+        if (++_stamp == int.MaxValue)
         {
-            _cellStart[c + 1] += _cellStart[c];
-            _cursor[c] = _cellStart[c];
+            Array.Clear(_rowStamp);
+            _stamp = 1;
+        }
+
+        _rowCount = 0;
+    }
+
+    // Row z joins this build (its counts cleared the first time); returns where its cells start.
+    private int UseRow(int z)
+    {
+        var rowStart = z * _rowStride;
+        if (_rowStamp[z] != _stamp)
+        {
+            _rowStamp[z] = _stamp;
+            _rows[_rowCount++] = z;
+            Array.Clear(_cellStart, rowStart, _rowStride);
+        }
+
+        return rowStart;
+    }
+
+    // The used rows' cells placed one after another (rows in the order they were first met), each cell's
+    // cursor at its start.
+    private void PrefixRows()
+    {
+        var place = 0;
+        for (var r = 0; r < _rowCount; r++)
+        {
+            var rowStart = _rows[r] * _rowStride;
+            _cellStart[rowStart] = place;
+            for (var x = 0; x < _cellsX; x++)
+            {
+                _cursor[rowStart + x] = _cellStart[rowStart + x];
+                _cellStart[rowStart + x + 1] += _cellStart[rowStart + x];
+            }
+
+            place = _cellStart[rowStart + _cellsX];
         }
     }
+
+    private bool RowIsEmpty(int z) => _rowStamp[z] != _stamp;
 
     private void EnsureEntries(int total)
     {
@@ -256,7 +304,12 @@ internal sealed class CellGrid
         var entries = _entries;
         for (var z = z0; z <= z1; z++)
         {
-            var rowStart = z * _cellsX;
+            if (RowIsEmpty(z))
+            {
+                continue;
+            }
+
+            var rowStart = z * _rowStride;
             for (var x = x0; x <= x1; x++)
             {
                 var end = _cellStart[rowStart + x + 1];
@@ -286,7 +339,12 @@ internal sealed class CellGrid
         var entries = _entries;
         for (var z = z0; z <= z1; z++)
         {
-            var rowStart = z * _cellsX;
+            if (RowIsEmpty(z))
+            {
+                continue;
+            }
+
+            var rowStart = z * _rowStride;
             var end = _cellStart[rowStart + x1 + 1];
             // The cells of one row are contiguous, so a row is one run of entries.
             for (var e = _cellStart[rowStart + x0]; e < end; e++)
@@ -339,9 +397,14 @@ internal sealed class CellGrid
 
             var xa = x0 + dx * tA;
             var xb = x0 + dx * tB;
+            if (RowIsEmpty(z))
+            {
+                continue;
+            }
+
             var colFirst = CellX(MathF.Min(xa, xb) - _reachX);
             var colLast = CellX(MathF.Max(xa, xb) + _reachX);
-            var rowStart = z * _cellsX;
+            var rowStart = z * _rowStride;
             for (var x = colFirst; x <= colLast; x++)
             {
                 var end = _cellStart[rowStart + x + 1];

@@ -5,9 +5,10 @@ namespace Warhost.Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {
-    // Below this many pairs a step solves on the calling thread: sorting bodies into islands costs more than
-    // spreading them saves.
-    private const int MinPairsToSpread = 512;
+    // Below this many pairs a step runs wholly on the calling thread: sorting bodies into islands and waking the
+    // workers costs about what spreading saves, and a learner trying the workers there (on a busy machine, a
+    // worker taken off its core holds the step) makes the step slower, not faster.
+    private const int MinPairsToSpread = 2048;
 
     // Small islands go out together, about this share of the step's work per hand-out for each worker.
     private const int HandOutsPerWorker = 4;
@@ -36,7 +37,6 @@ public sealed partial class PhysicsWorld
     private int[] _handOutStart = [];
     private int _islandCount;
     private bool _solvesIslands;
-    private bool _choseSolve;
 
     // Pairs and fixed contacts come sorted by their first body: body b's run of pairs is
     // [_pairRunStart[b], _pairRunStart[b + 1]), and likewise for fixed contacts. A body's run number counts
@@ -71,22 +71,9 @@ public sealed partial class PhysicsWorld
         GrowTo(ref _islandStaticData, staticContacts);
     }
 
-    // Islands pay once a step has this many pairs and workers to spread them over.
-    // Both ways give the same bodies: whether the islands are spread over the workers is learned from how long
-    // each way's steps take, since one big island, or workers the machine does not run, can make spreading lose.
-    private bool SpreadsSolve(JobScheduler? jobs)
-    {
-        _choseSolve = jobs is { IsInline: false } && _pairCount >= MinPairsToSpread;
-        return _choseSolve && SolveSpread.Choose();
-    }
-
-    // Whether a step with workers solves its islands on them, learned from the steps' times.
-    private SpreadChoice SolveSpread { get; } = new();
-
     /// <summary>Every step with workers spreads (true) or keeps to the calling thread (false) wherever it may; null learns.</summary>
     internal void PinSpreading(bool? spread)
     {
-        SolveSpread.Pinned = spread;
         _searchSpread.Pinned = spread;
         _joinSpread.Pinned = spread;
         _storeSpread.Pinned = spread;

@@ -74,35 +74,34 @@ public sealed partial class PhysicsWorld
         if (deltaTime > 0f && _builtDynamicCount > 0)
         {
             var start = Stopwatch.GetTimestamp();
-            _choseSolve = false;
 
-            // A big crowd's step spreads all its parts or none: each part's learner, trying the workers on its own
-            // while the rest runs here, would find them asleep and judge them by waking them.
-            var crowd = jobs is { IsInline: false } && _pairCount >= MinPairsForStrips;
+            // A step with enough contacts to spread (islands or strips) spreads all its parts or none, learned
+            // from whole steps: each part's learner, trying the workers on its own while the rest runs here, would
+            // find them asleep and judge them by waking them.
+            var crowd = jobs is { IsInline: false } && _pairCount >= MinPairsToSpread;
             _crowdSpreads = crowd ? _crowdWaking || _crowdSpread.Choose() : null;
             FindContactCandidates(deltaTime, jobs);
             var solveStart = Stopwatch.GetTimestamp();
             Solve(deltaTime, jobs);
             var storeStart = Stopwatch.GetTimestamp();
-            StoreContacts(jobs);
+            var queryTicks = StoreContactsAndRefreshQueries(jobs);
             var end = Stopwatch.GetTimestamp();
-            if (_choseSolve && !crowd)
-            {
-                SolveSpread.Record(_solvesIslands, Stopwatch.GetElapsedTime(start, end), _pairCount);
-            }
-
             if (crowd)
             {
                 RecordCrowdStep(Stopwatch.GetElapsedTime(start, end));
             }
 
             _solveTicks += storeStart - solveStart;
-            _storeTicks += end - storeStart;
+            _storeTicks += end - storeStart - queryTicks;
+            _queryTicks += queryTicks;
+        }
+        else
+        {
+            var refreshStart = Stopwatch.GetTimestamp();
+            RefreshDynamicQueryGrid();
+            _queryTicks += Stopwatch.GetTimestamp() - refreshStart;
         }
 
-        var refreshStart = Stopwatch.GetTimestamp();
-        RefreshDynamicQueryGrid();
-        _queryTicks += Stopwatch.GetTimestamp() - refreshStart;
         _timedSteps++;
     }
 
@@ -238,7 +237,7 @@ public sealed partial class PhysicsWorld
         EnsureCapacity(ref _pairs, _pairCount);
         EnsureCapacity(ref _staticContacts, _staticContactCount);
         _solvesStrips = _pairCount >= MinPairsForStrips;
-        _solvesIslands = !_solvesStrips && (_crowdSpreads is { } all ? all && _pairCount >= MinPairsToSpread : SpreadsSolve(jobs));
+        _solvesIslands = !_solvesStrips && _crowdSpreads == true && _pairCount >= MinPairsToSpread;
         if (_solvesIslands)
         {
             PrepareIslands();
@@ -266,11 +265,32 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    // The solved contacts are kept for the next step's warm start, batch by batch where the search spread.
-    private void StoreContacts(JobScheduler? jobs)
+    // The solved contacts are kept for the next step's warm start, batch by batch where the search spread, and the
+    // query snapshot is taken of the moved bodies; the two touch nothing in common, so a step that spreads takes
+    // the snapshot here while the workers keep the contacts. Returns the ticks the snapshot took.
+    private long StoreContactsAndRefreshQueries(JobScheduler? jobs)
     {
         _contactCache.BeginStore(_pairCount, _staticContactCount);
+        long queryStart;
+        if (_crowdSpreads == true && jobs is { IsInline: false } && _joinedBatchCount >= MinContactBatchesToSpread)
+        {
+            var storing = jobs.ScheduleParallelFor(new ContactStoreJob { World = this }, _joinedBatchCount, 1);
+            queryStart = Stopwatch.GetTimestamp();
+            try
+            {
+                RefreshDynamicQueryGrid();
+                return Stopwatch.GetTimestamp() - queryStart;
+            }
+            finally
+            {
+                storing.Complete();
+            }
+        }
+
         ForEachBatch(jobs, _joinedBatchCount, new ContactStoreJob { World = this }, _storeSpread);
+        queryStart = Stopwatch.GetTimestamp();
+        RefreshDynamicQueryGrid();
+        return Stopwatch.GetTimestamp() - queryStart;
     }
 
     // Runs a job once per contact batch: on the workers when the crowd is big enough and spreading has been

@@ -242,6 +242,35 @@ public sealed class CellGridTests
         Assert.Empty(Box(grid, 0f, 0f, 4f, 4f));
     }
 
+    // A grid lays out only the rows that hold items: rebuilt over the same ground with the middle rows emptied, it
+    // must forget what they held, and rows used again must hold their new items and nothing of the old ones.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_rebuilt_grid_forgets_the_rows_its_last_build_used(bool centreCells)
+    {
+        var full = Enumerable.Range(0, 10).Select(z => Item(z, 0.5f + (z % 3), z + 0.5f, 0.3f, 0.3f)).ToArray();
+        var edges = new[] { Item(20, 0.5f, 0.5f, 0.3f, 0.3f), Item(21, 2.5f, 0.5f, 0.3f, 0.3f), Item(29, 2.5f, 9.5f, 0.3f, 0.3f) };
+        var again = full.Select(item => item with { Item = item.Item + 30 }).ToArray();
+        var grid = new CellGrid();
+        foreach (var items in new[] { full, edges, again })
+        {
+            grid.Build(items, items.Length, 1f, centreCells);
+            for (var z = 0f; z < 10f; z += 0.5f)
+            {
+                var box = Box(grid, 0f, z, 3f, z + 0.4f);
+                var segment = Segment(grid, 0f, z, 3f, z + 0.4f);
+                foreach (var item in items.Where(i => i.MinZ <= z + 0.4f && i.MaxZ >= z))
+                {
+                    Assert.Contains(item.Item, box);
+                    Assert.Contains(item.Item, segment);
+                }
+
+                Assert.All(box.Concat(segment), seen => Assert.Contains(items, i => i.Item == seen));
+            }
+        }
+    }
+
     [Theory]
     // A unit footprint from 0 to 1 in every axis against boxes touching each face, and a hair beyond it.
     [InlineData(1f, 0f, 0f, true)]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Warhost.Engine.Jobs;
+using Warhost.Engine.Maths;
 using Warhost.Engine.Physics;
 
 namespace Warhost.Engine.Tests.Physics;
@@ -11,20 +12,23 @@ public class ThreadedStepTests
     // is one island, several fights apart that are solved side by side, or a crowd big enough to be solved in
     // strips (with a few chargers whose pairs reach past the next strip).
     [Theory]
-    [InlineData(1, 1200, 0)]
-    [InlineData(5, 1200, 0)]
-    [InlineData(1, 4000, 4)]
-    public void A_crowd_steps_to_the_same_bits_on_workers_as_on_one_thread(int fights, int soldiers, int chargers)
+    [InlineData(1, 1200, 0, false)]
+    [InlineData(5, 2000, 0, false)]
+    [InlineData(1, 4000, 4, true)]
+    public void A_crowd_steps_to_the_same_bits_on_workers_as_on_one_thread(int fights, int soldiers, int chargers, bool strips)
     {
         using var jobs = new JobScheduler(8);
-        var inline = Run(null, fights: fights, soldiers: soldiers, chargers: chargers);
-        var threaded = Run(jobs, fights: fights, islandsAtLeast: soldiers > 1200 ? 0 : fights, soldiers: soldiers, chargers: chargers);
+        var inline = Run(null, fights: fights, soldiers: soldiers, chargers: chargers, strips: strips);
+        var threaded = Run(jobs, fights: fights, islandsAtLeast: strips ? 0 : fights, soldiers: soldiers, chargers: chargers, strips: strips);
 
-        Assert.Equal(inline.Length, threaded.Length);
-        for (var i = 0; i < inline.Length; i++)
+        Assert.Equal(inline.Positions.Length, threaded.Positions.Length);
+        for (var i = 0; i < inline.Positions.Length; i++)
         {
-            Assert.True(inline[i] == threaded[i], $"body {i}: {inline[i]} on one thread, {threaded[i]} on workers");
+            Assert.True(inline.Positions[i] == threaded.Positions[i], $"body {i}: {inline.Positions[i]} on one thread, {threaded.Positions[i]} on workers");
         }
+
+        // The query snapshot, taken on workers while they keep the contacts, sees the moved bodies as one thread does.
+        Assert.Equal(inline.Found, threaded.Found);
     }
 
     // Sizing the world mid-run (arrays, grid, contact batches and the warm-start cache) must keep every bit:
@@ -32,8 +36,8 @@ public class ThreadedStepTests
     [Fact]
     public void Reserving_room_mid_run_leaves_the_crowd_bit_identical()
     {
-        var plain = Run(null);
-        var reserved = Run(null, reserveAtStep: 10);
+        var plain = Run(null).Positions;
+        var reserved = Run(null, reserveAtStep: 10).Positions;
 
         for (var i = 0; i < plain.Length; i++)
         {
@@ -41,7 +45,7 @@ public class ThreadedStepTests
         }
     }
 
-    private static Vector3[] Run(JobScheduler? jobs, int reserveAtStep = -1, int fights = 1, int islandsAtLeast = 0, int soldiers = 1200, int chargers = 0)
+    private static (Vector3[] Positions, List<int> Found) Run(JobScheduler? jobs, int reserveAtStep = -1, int fights = 1, int islandsAtLeast = 0, int soldiers = 1200, int chargers = 0, bool strips = false)
     {
         // With workers every step spreads here, whichever way the world would find faster.
         var world = new PhysicsWorld();
@@ -78,14 +82,23 @@ public class ThreadedStepTests
         }
 
         Assert.True(world.LastStepPairCount > 500, $"only {world.LastStepPairCount} pairs: the crowd does not press");
+        Assert.True(strips || world.LastStepStripCount == 0, $"{world.LastStepPairCount} pairs solved in strips");
         Assert.True(world.LastStepIslandCount >= islandsAtLeast, $"{world.LastStepIslandCount} islands: the fights touch");
-        if (soldiers > 1200)
+        if (strips)
         {
             Assert.True(world.LastStepStripCount > 8, $"{world.LastStepStripCount} strips: the crowd is not solved in strips");
             Assert.True(chargers == 0 || world.FarPairsSolved > 0, "no pair reached past the next strip");
             Assert.Null(world.FindStripConflict());
         }
 
-        return bodies.Select(world.GetPosition).ToArray();
+        // Boxes along the crowd, each a few bodies wide, through the query snapshot the last step took.
+        var found = new List<int>();
+        for (var z = 0f; z < soldiers / 20 * 0.9f; z += 3f)
+        {
+            world.OverlapAabb(Aabb.FromCenterHalfSize(new Vector3(0f, 1f, z), 1.5f), new CollisionFilter(CollisionLayers.All, CollisionLayers.All), found);
+            found.Add(-1);
+        }
+
+        return (bodies.Select(world.GetPosition).ToArray(), found);
     }
 }

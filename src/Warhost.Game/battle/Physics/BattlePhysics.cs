@@ -29,8 +29,13 @@ public sealed class BattlePhysics : IDisposable, IPhysicsRaycaster
     // Bodies handed their state per worker batch: a battle's few thousand soldiers spread over the workers.
     private const int BodiesPerBatch = 256;
 
+    // Fewer bodies than this are handed their state here: a batch or two cannot pay for waking the workers, and
+    // the learner would keep trying them.
+    private const int MinBodiesToSpread = 4 * BodiesPerBatch;
+
     private readonly SpreadChoice _bodyStateSpread = new();
     private readonly SpreadChoice _exportSpread = new();
+    private readonly SpreadChoice _stayHere = new() { Pinned = false };
 
     public BattlePhysics(World world)
     {
@@ -124,7 +129,7 @@ public sealed class BattlePhysics : IDisposable, IPhysicsRaycaster
         }
 
         // ...then every body takes its entity's state, chunk by chunk on the workers: each writes only its own bodies.
-        new BodyStateJob { Physics = this }.RunParallel(_dynamic, default, BodiesPerBatch, _bodyStateSpread);
+        RunOverBodies(new BodyStateJob { Physics = this }, _bodyStateSpread);
 
         RemoveStale();
 
@@ -140,7 +145,12 @@ public sealed class BattlePhysics : IDisposable, IPhysicsRaycaster
     }
 
     /// <summary>Writes the stepped positions and velocities back to the entities, chunk by chunk on the workers.</summary>
-    public void Export() => new ExportJob { Physics = this }.RunParallel(_dynamic, default, BodiesPerBatch, _exportSpread);
+    public void Export() => RunOverBodies(new ExportJob { Physics = this }, _exportSpread);
+
+    // The bodies of the last build stand for the entities' count; either way gives the same bodies.
+    private void RunOverBodies<TJob>(TJob job, SpreadChoice choice)
+        where TJob : struct, IJobChunk =>
+        job.RunParallel(_dynamic, default, BodiesPerBatch, PhysicsWorld.DynamicBodyCount < MinBodiesToSpread ? _stayHere : choice);
 
     // Nothing of its own to free: its bodies live in the entity world, and obstacle tests find the physics through
     // the current battle world, so a disposed world's physics is no longer reached.
