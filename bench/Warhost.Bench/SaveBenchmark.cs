@@ -48,7 +48,9 @@ public sealed class SaveBenchmark : IBenchmark
             WriteAll();
             var bytes = Collections.Sum(c => new FileInfo(Path.Combine(folder, c)).Length);
             report.Figure("profile on disk", bytes / 1024.0, "KiB");
-            report.Goal("write 12 collections in the frame (no save writer)", BenchReport.MedianMs(WriteAll), "ms", 5);
+            // The game never writes in the frame (its saves go through the writer thread): this is the disk's own cost,
+            // flushes included, for comparison with the hand-over below.
+            report.Figure("12 collections written and flushed on the calling thread (no save writer)", BenchReport.MedianMs(WriteAll), "ms");
 
             // As the game saves: the frame step serializes within its budget and hands the bytes to the writer;
             // the disk is waited for between samples, outside the time measured.
