@@ -1,8 +1,10 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Numerics;
 using Warhost.App;
 using Warhost.Engine.Raylib;
 using Warhost.Engine.Raylib.Rendering;
+using Warhost.Engine.Ui;
 
 namespace Warhost.Bench;
 
@@ -10,7 +12,8 @@ namespace Warhost.Bench;
 /// The game's own window at 1280x720, as the executable draws it: the main menu and a battle, each on a quiet
 /// machine and with eight busy threads beside it. Prints frames per second beside the screen's frame-rate cap, the
 /// draw calls and triangles of a frame (counted in the engine's drawing layer) and the process CPU time of a
-/// frame, which covers a software renderer's drawing threads too (the busy threads are left out).
+/// frame, which covers a software renderer's drawing threads too (the busy threads are left out), and the UI's fill:
+/// how many screens its quads cover, and how much of that is opaque (drawn without blending when large).
 /// </summary>
 public sealed class WindowBenchmark : IBenchmark
 {
@@ -66,9 +69,84 @@ public sealed class WindowBenchmark : IBenchmark
         report.Figure($"  triangles per frame", last.Triangles, "triangles");
         report.Figure($"  process CPU per frame", samples.Average(s => s.CpuMsPerFrame), "ms");
         report.Figure($"  slowest 5% of frames from", samples.Max(s => s.SlowFrameMs), "ms");
+        report.Figure($"  UI fill per frame", last.UiFill.Screens, "screens");
+        report.Figure($"    of it opaque", last.UiFill.OpaqueScreens, "screens");
     }
 
-    private sealed record Sample(double Fps, double DrawCalls, double Triangles, double CpuMsPerFrame, double SlowFrameMs);
+    private sealed record Sample(double Fps, double DrawCalls, double Triangles, double CpuMsPerFrame, double SlowFrameMs, UiFill UiFill);
+
+    /// <summary>Screens of pixels the UI's quads cover in a frame (overlaps counted each time), and the opaque ones' share.</summary>
+    internal readonly record struct UiFill(double Screens, double OpaqueScreens)
+    {
+        public static UiFill Of(UiDrawList list, float width, float height)
+        {
+            double all = 0, opaque = 0;
+            var vertices = list.Vertices;
+            Span<Vector2> corners = stackalloc Vector2[4];
+            foreach (var command in list.Commands)
+            {
+                var clip = command.Clip is { } c ? (c.X, c.Y, c.X + c.Width, c.Y + c.Height) : (0f, 0f, width, height);
+                for (var q = command.FirstQuad; q < command.FirstQuad + command.QuadCount; q++)
+                {
+                    for (var k = 0; k < 4; k++)
+                    {
+                        corners[k] = vertices[q * 4 + k].Position;
+                    }
+
+                    var area = ClippedArea(corners, Math.Max(0f, clip.Item1), Math.Max(0f, clip.Item2), Math.Min(width, clip.Item3), Math.Min(height, clip.Item4));
+                    all += area;
+                    opaque += command.Opaque ? area : 0;
+                }
+            }
+
+            var screen = (double)width * height;
+            return new UiFill(all / screen, opaque / screen);
+        }
+
+        // The area of a quad inside a rectangle: the quad clipped against each edge in turn, then the shoelace formula.
+        private static double ClippedArea(ReadOnlySpan<Vector2> quad, float minX, float minY, float maxX, float maxY)
+        {
+            var points = quad.ToArray().ToList();
+            points = Clip(points, p => p.X - minX, (a, b) => Cross(a, b, (a.X - minX) / (a.X - b.X)));
+            points = Clip(points, p => maxX - p.X, (a, b) => Cross(a, b, (maxX - a.X) / (b.X - a.X)));
+            points = Clip(points, p => p.Y - minY, (a, b) => Cross(a, b, (a.Y - minY) / (a.Y - b.Y)));
+            points = Clip(points, p => maxY - p.Y, (a, b) => Cross(a, b, (maxY - a.Y) / (b.Y - a.Y)));
+            double twice = 0;
+            for (var i = 0; i < points.Count; i++)
+            {
+                var a = points[i];
+                var b = points[(i + 1) % points.Count];
+                twice += (double)a.X * b.Y - (double)b.X * a.Y;
+            }
+
+            return Math.Abs(twice) / 2;
+        }
+
+        private static Vector2 Cross(Vector2 a, Vector2 b, float t) => a + (b - a) * t;
+
+        private static List<Vector2> Clip(List<Vector2> points, Func<Vector2, float> inside, Func<Vector2, Vector2, Vector2> crossing)
+        {
+            var kept = new List<Vector2>(points.Count + 2);
+            for (var i = 0; i < points.Count; i++)
+            {
+                var a = points[i];
+                var b = points[(i + 1) % points.Count];
+                var aIn = inside(a) >= 0;
+                var bIn = inside(b) >= 0;
+                if (aIn)
+                {
+                    kept.Add(a);
+                }
+
+                if (aIn != bIn)
+                {
+                    kept.Add(crossing(a, b));
+                }
+            }
+
+            return kept;
+        }
+    }
 
     private static Sample Measure(string screen, int cap, int seconds, int busy)
     {
@@ -80,9 +158,10 @@ public sealed class WindowBenchmark : IBenchmark
         long last = 0;
         TimeSpan cpuStart = default, cpuEnd = default;
         var frames = 0;
+        var fill = default(UiFill);
         using (new BusyLoad(busy))
         {
-            var problem = ShellWindow.Run(screen, warmup + measured + 1, null, Width, Height, (_, host) =>
+            var problem = ShellWindow.Run(screen, warmup + measured + 1, null, Width, Height, (ui, host) =>
             {
                 host.AfterUpdate += _ =>
                 {
@@ -101,6 +180,11 @@ public sealed class WindowBenchmark : IBenchmark
                         if (frames == warmup + measured)
                         {
                             cpuEnd = ProcessCpuBesidesBusyLoad();
+                            // After the measured frames: building the list again costs a frame's UI work.
+                            if (ui.Ui is { } system)
+                            {
+                                fill = UiFill.Of(system.BuildDrawList(), host.Screen.Width, host.Screen.Height);
+                            }
                         }
                     }
 
@@ -121,7 +205,8 @@ public sealed class WindowBenchmark : IBenchmark
             Median(draws.Select(d => (double)d)),
             Median(triangles.Select(t => (double)t)),
             (cpuEnd - cpuStart).TotalMilliseconds / counted,
-            gaps[(int)(gaps.Count * 0.95)]);
+            gaps[(int)(gaps.Count * 0.95)],
+            fill);
     }
 
     private static double Median(IEnumerable<double> values)

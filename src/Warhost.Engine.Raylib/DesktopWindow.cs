@@ -259,8 +259,19 @@ public sealed class DesktopWindow
 
     private void DrawFrame(string? screenshotPath, string? shot)
     {
+        var covered = false;
+        foreach (var d in _drawers)
+        {
+            covered |= d.PaintsWholeScreen(Host);
+        }
+
         RL.BeginDrawing();
-        RL.ClearBackground(ClearColor);
+        if (!covered)
+        {
+            // A screen one drawer paints over wholly needs no clear: a software renderer saves a screen of fill.
+            RL.ClearBackground(ClearColor);
+        }
+
         foreach (var d in _drawers)
         {
             try

@@ -17,6 +17,13 @@ public interface IFrameDrawer
     /// <summary>Called once after the window and graphics context exist (and <see cref="Prepare"/> has returned).</summary>
     void Load();
 
+    /// <summary>
+    /// Asked before each frame is drawn: true when this drawer's drawing will start by painting every pixel of the
+    /// screen opaquely, so the window skips clearing it (nothing drawn before shows, and nothing after this
+    /// drawer may read the depth buffer). Called before any drawer's <see cref="Draw"/> of the frame.
+    /// </summary>
+    bool PaintsWholeScreen(EngineHost host) => false;
+
     void Draw(EngineHost host);
 
     /// <summary>Called once before the window closes.</summary>

@@ -796,7 +796,7 @@ def pack(sprites, max_width=1024):
 
 
 def extrude(page, img, x, y):
-    """Copies the sprite's edge pixels into its padding so filtering never pulls in neighbours."""
+    """Copies the sprite's edge pixels into its padding (corners too) so filtering never pulls in neighbours."""
     page.paste(img, (x, y))
     w, h = img.size
     for i in range(1, PADDING + 1):
@@ -804,6 +804,23 @@ def extrude(page, img, x, y):
         page.paste(img.crop((0, h - 1, w, h)), (x, y + h - 1 + i))
         page.paste(img.crop((0, 0, 1, h)), (x - i, y))
         page.paste(img.crop((w - 1, 0, w, h)), (x + w - 1 + i, y))
+    # an opaque sprite's corner pixels sample the padding's corners too: left clear, they darken them
+    for cx, cy, px, py in ((0, 0, x - PADDING, y - PADDING), (w - 1, 0, x + w, y - PADDING),
+                           (0, h - 1, x - PADDING, y + h), (w - 1, h - 1, x + w, y + h)):
+        page.paste(Image.new("RGBA", (PADDING, PADDING), img.getpixel((cx, cy))), (px, py))
+
+
+def visible_rect(img):
+    """The sprite's visible pixels and one clear texel around them (x, y, w, h from its top-left), or None when
+    that is the whole sprite. A quad cut to it draws the same pixels: filtering past its edge meets only clear texels."""
+    box = img.getchannel("A").getbbox()
+    if box is None:
+        return None
+    x0, y0 = max(0, box[0] - 1), max(0, box[1] - 1)
+    x1, y1 = min(img.width, box[2] + 1), min(img.height, box[3] + 1)
+    if (x0, y0, x1, y1) == (0, 0, img.width, img.height):
+        return None
+    return [x0, y0, x1 - x0, y1 - y0]
 
 
 def write_atlas(name, sprites):
@@ -814,8 +831,14 @@ def write_atlas(name, sprites):
         img, border = sprites[sprite_name]
         x, y = places[sprite_name]
         extrude(page, img, x, y)
-        entries.append({"name": sprite_name, "x": x, "y": y, "w": img.width, "h": img.height,
-                        "border": border})
+        entry = {"name": sprite_name, "x": x, "y": y, "w": img.width, "h": img.height, "border": border}
+        # the UI draws an opaque sprite without blending, and a sprite with clear margins as a quad cut to its pixels
+        if img.getchannel("A").getextrema()[0] == 255:
+            entry["opaque"] = True
+        trim = visible_rect(img)
+        if trim is not None:
+            entry["trim"] = trim
+        entries.append(entry)
     os.makedirs(OUT_DIR, exist_ok=True)
     page_file = name + ".png"
     tmp_png = os.path.join(OUT_DIR, page_file + ".tmp")

@@ -74,9 +74,12 @@ public sealed class RaylibUi : IDisposable
     }
 
     /// <summary>Builds the UI's draw list, draws the scenes of the scene images it shows, then draws the list.</summary>
-    public void Draw(UiSystem ui)
+    public void Draw(UiSystem ui) => Draw(ui.BuildDrawList());
+
+    /// <summary>Draws the scenes of the scene images a built draw list shows, then the list.</summary>
+    public void Draw(UiDrawList list)
     {
-        var list = ui.BuildDrawList();
+        ArgumentNullException.ThrowIfNull(list);
         if (list.SceneImages.Count > 0 || SceneImages.Count > 0)
         {
             SceneImages.Render(list, Textures);

@@ -6,10 +6,15 @@ namespace Warhost.Engine.Raylib.Ui;
 
 /// <summary>
 /// Draws a <see cref="UiDrawList"/> with rlgl: one batch of textured quads per command, under its clip
-/// rectangle and material. Call between BeginDrawing and EndDrawing, after the 3D scene.
+/// rectangle and material; a large opaque command (the menu's backdrop) with blending off. Call between
+/// BeginDrawing and EndDrawing, after the 3D scene.
 /// </summary>
 public sealed class RaylibUiRenderer : IDisposable
 {
+    // Opaque quads covering at least this share of the screen are drawn with blending off: a software renderer then
+    // writes their pixels without reading the screen. Smaller ones stay in the blended batch, which they would break.
+    internal const float UnblendedScreenShare = 1f / 16f;
+
     private const string GreyFragmentShader = """
         #version 330
         in vec2 fragTexCoord;
@@ -45,11 +50,30 @@ public sealed class RaylibUiRenderer : IDisposable
         ScissorRect? clip = null;
         var material = UiMaterial.Default;
 
-        // rlgl keeps adding quads to one draw call while the texture stays; a clip or material change flushes it.
+        // rlgl keeps adding quads to one draw call while the texture stays; a clip, material or blending change flushes it.
         var batchTexture = uint.MaxValue;
         var vertices = list.Vertices;
+        var unblendedArea = UnblendedScreenShare * Raylib_cs.Raylib.GetScreenWidth() * Raylib_cs.Raylib.GetScreenHeight();
+        var blending = true;
         foreach (var command in list.Commands)
         {
+            var unblended = command.Opaque && Area(vertices, command) >= unblendedArea;
+            if (unblended == blending)
+            {
+                Rlgl.DrawRenderBatchActive();
+                blending = !unblended;
+                if (blending)
+                {
+                    Rlgl.EnableColorBlend();
+                }
+                else
+                {
+                    Rlgl.DisableColorBlend();
+                }
+
+                batchTexture = uint.MaxValue;
+            }
+
             if (command.Clip != clip)
             {
                 if (clip is not null)
@@ -119,7 +143,30 @@ public sealed class RaylibUiRenderer : IDisposable
         }
 
         Rlgl.DrawRenderBatchActive();
+        if (!blending)
+        {
+            Rlgl.EnableColorBlend();
+        }
+
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>The screen area a command's quads cover (overlaps counted twice), in pixels.</summary>
+    internal static float Area(ReadOnlySpan<UiVertex> vertices, UiDrawCommand command)
+    {
+        var area = 0f;
+        var end = (command.FirstQuad + command.QuadCount) * 4;
+        for (var v = command.FirstQuad * 4; v < end; v += 4)
+        {
+            // Shoelace formula over the quad's four corners.
+            var a = vertices[v].Position;
+            var b = vertices[v + 1].Position;
+            var c = vertices[v + 2].Position;
+            var d = vertices[v + 3].Position;
+            area += MathF.Abs((a.X * b.Y - b.X * a.Y) + (b.X * c.Y - c.X * b.Y) + (c.X * d.Y - d.X * c.Y) + (d.X * a.Y - a.X * d.Y)) * 0.5f;
+        }
+
+        return area;
     }
 
     public void Dispose()

@@ -17,6 +17,7 @@ public sealed class UiFrameDrawer : IFrameDrawer
     private readonly TweenRunner? _tweens;
     private PreparedFont? _font;
     private RaylibUiTextures? _textures;
+    private UiDrawList? _built;
 
     /// <param name="pointers">The pointers to feed; null makes the drawer's own.</param>
     public UiFrameDrawer(UiSystem ui, TweenRunner? tweens = null, PointerInput? pointers = null)
@@ -73,7 +74,28 @@ public sealed class UiFrameDrawer : IFrameDrawer
         _textures = null;
     }
 
-    public void Draw(EngineHost host) => Backend?.Draw(Ui);
+    /// <summary>Builds this frame's draw list ahead of the drawing: a list that opens with an opaque full-screen quad covers the screen.</summary>
+    public bool PaintsWholeScreen(EngineHost host)
+    {
+        if (Backend is null)
+        {
+            return false;
+        }
+
+        _built = Ui.BuildDrawList();
+        return _built.FirstQuadCoversScreen(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+    }
+
+    public void Draw(EngineHost host)
+    {
+        if (Backend is null)
+        {
+            return;
+        }
+
+        Backend.Draw(_built ?? Ui.BuildDrawList());
+        _built = null;
+    }
 
     public void Unload()
     {

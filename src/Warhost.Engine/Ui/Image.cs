@@ -112,7 +112,17 @@ public sealed class Image : Graphic, ILayoutElement
                 break;
             default:
                 var r = Type == ImageType.Sliced ? rect : AspectRect(rect);
-                builder.Rect(texture, r, Uv(Vector2.Zero), Uv(Vector2.One), color);
+                if (Sprite is null)
+                {
+                    // A plain colour: the white texel is opaque.
+                    builder.Rect(texture, r, Vector2.Zero, Vector2.One, color, opaqueTexels: true);
+                    break;
+                }
+
+                // Only the sprite's visible part is drawn, at the place and scale it has in the whole quad: the
+                // clear margin around it would cost a software renderer its fill and change no pixel.
+                var (min, max) = Sprite.VisibleNormalised();
+                builder.Rect(texture, Rect.FromMinMax(r.PointAt(min), r.PointAt(max)), Sprite.Uv(min), Sprite.Uv(max), color, Sprite.IsOpaque);
                 break;
         }
     }

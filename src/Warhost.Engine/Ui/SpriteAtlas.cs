@@ -81,11 +81,28 @@ public sealed class SpriteAtlas
                 border = new Vector4(b[0].GetSingle(), b[1].GetSingle(), b[2].GetSingle(), b[3].GetSingle());
             }
 
+            var w = s.GetProperty("w").GetSingle();
+            var h = s.GetProperty("h").GetSingle();
+            Rect? visible = null;
+            if (s.TryGetProperty("trim", out var t) && t.GetArrayLength() == 4)
+            {
+                var trim = new Rect(t[0].GetSingle(), t[1].GetSingle(), t[2].GetSingle(), t[3].GetSingle());
+                // A trim that leaves the region would draw past the sprite: ignored, the whole sprite drawn.
+                if (trim.X >= 0f && trim.Y >= 0f && trim.Width > 0f && trim.Height > 0f && trim.XMax <= w && trim.YMax <= h)
+                {
+                    visible = trim;
+                }
+            }
+
             atlas.Add(new Sprite(
                 s.GetProperty("name").GetString() ?? throw new FormatException("sprite without a name"),
                 texture,
-                new Rect(s.GetProperty("x").GetSingle(), s.GetProperty("y").GetSingle(), s.GetProperty("w").GetSingle(), s.GetProperty("h").GetSingle()),
-                border));
+                new Rect(s.GetProperty("x").GetSingle(), s.GetProperty("y").GetSingle(), w, h),
+                border)
+            {
+                VisibleRect = visible,
+                IsOpaque = s.TryGetProperty("opaque", out var o) && o.ValueKind == JsonValueKind.True,
+            });
         }
 
         return atlas;

@@ -36,7 +36,14 @@ public sealed class UiMeshBuilder
     /// <summary>
     /// A quad from local points given bottom-left, top-left, top-right, bottom-right, with their texture coordinates.
     /// </summary>
-    public void Quad(UiTexture texture, Vector2 bl, Vector2 tl, Vector2 tr, Vector2 br, Vector2 uvBl, Vector2 uvTl, Vector2 uvTr, Vector2 uvBr, Color color)
+    public void Quad(UiTexture texture, Vector2 bl, Vector2 tl, Vector2 tr, Vector2 br, Vector2 uvBl, Vector2 uvTl, Vector2 uvTr, Vector2 uvBr, Color color) =>
+        Quad(texture, bl, tl, tr, br, uvBl, uvTl, uvTr, uvBr, color, opaqueTexels: false);
+
+    /// <summary>
+    /// A quad as above; <paramref name="opaqueTexels"/> says every texel it shows is opaque, so with full colour alpha
+    /// it paints its pixels opaquely and can be drawn without blending.
+    /// </summary>
+    public void Quad(UiTexture texture, Vector2 bl, Vector2 tl, Vector2 tr, Vector2 br, Vector2 uvBl, Vector2 uvTl, Vector2 uvTr, Vector2 uvBr, Color color, bool opaqueTexels)
     {
         var c = color.ToColor32();
         if (c.A == 0)
@@ -44,14 +51,18 @@ public sealed class UiMeshBuilder
             return;
         }
 
-        _list.AddQuad(texture, _material, _clip, V(tl, uvTl, c), V(bl, uvBl, c), V(br, uvBr, c), V(tr, uvTr, c));
+        _list.AddQuad(texture, _material, _clip, opaqueTexels && c.A == 255, V(tl, uvTl, c), V(bl, uvBl, c), V(br, uvBr, c), V(tr, uvTr, c));
     }
 
     /// <summary>An axis-aligned local rectangle showing the texture region between two texture coordinates (min is bottom-left).</summary>
     public void Rect(UiTexture texture, Rect rect, Vector2 uvBottomLeft, Vector2 uvTopRight, Color color) =>
+        Rect(texture, rect, uvBottomLeft, uvTopRight, color, opaqueTexels: false);
+
+    /// <summary>A rectangle as above; <paramref name="opaqueTexels"/> says every texel it shows is opaque.</summary>
+    public void Rect(UiTexture texture, Rect rect, Vector2 uvBottomLeft, Vector2 uvTopRight, Color color, bool opaqueTexels) =>
         Quad(texture,
             new Vector2(rect.XMin, rect.YMin), new Vector2(rect.XMin, rect.YMax), new Vector2(rect.XMax, rect.YMax), new Vector2(rect.XMax, rect.YMin),
-            uvBottomLeft, new Vector2(uvBottomLeft.X, uvTopRight.Y), uvTopRight, new Vector2(uvTopRight.X, uvBottomLeft.Y), color);
+            uvBottomLeft, new Vector2(uvBottomLeft.X, uvTopRight.Y), uvTopRight, new Vector2(uvTopRight.X, uvBottomLeft.Y), color, opaqueTexels);
 
     /// <summary>A triangle, drawn as a quad whose last two corners coincide.</summary>
     public void Triangle(UiTexture texture, Vector2 a, Vector2 b, Vector2 c, Vector2 uvA, Vector2 uvB, Vector2 uvC, Color color) =>

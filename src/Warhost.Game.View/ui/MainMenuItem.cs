@@ -48,7 +48,8 @@ public sealed class MainMenuItem
         rt.Pivot = Vector2.Zero;
         item.RT = rt;
         var bg = ShellArt.Stretched(rt, "Bg");
-        ShellArt.Image(bg, "white", new Color(0.07f, 0.1f, 0.2f, 0.01f), raycast: true);
+        // The tab's hit area: clear, so a software renderer blends none of the bar (at 1% it tinted it one level bluer).
+        ShellArt.Image(bg, "white", new Color(0.07f, 0.1f, 0.2f, 0f), raycast: true);
         var fg = ShellArt.Stretched(rt, "Fg");
         fg.OffsetMin = new Vector2(6f, 6f);
         fg.OffsetMax = new Vector2(-6f, -6f);
