@@ -235,7 +235,7 @@ public sealed partial class PlayerData
 
         // Local saves at the first frame step after a change, the frame's collections as one step on disk; the
         // server side goes through the store's 15 s gate.
-        with.Saves.SaveChangedCollections();
+        with.Saves.SaveChangedCollectionsWithinFrameBudget();
         with.Saves.SendToServerIfDue((long)(with.Clock.UnscaledTime * 1000.0));
     }
 

@@ -48,7 +48,7 @@ public sealed class ProfileFrameStepTests
     {
         public List<string> Calls { get; } = [];
 
-        public void SaveChangedCollections() => Calls.Add("save");
+        public void SaveChangedCollectionsWithinFrameBudget() => Calls.Add("save");
 
         public void SendToServerIfDue(long nowMilliseconds) => Calls.Add(FormattableString.Invariant($"send {nowMilliseconds}"));
     }

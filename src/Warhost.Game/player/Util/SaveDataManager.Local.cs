@@ -70,8 +70,6 @@ public sealed partial class SaveDataManager
     /// </summary>
     public void SaveChangedCollectionsWithinFrameBudget() => SaveChanged(withinBudget: true);
 
-    void IProfileSaves.SaveChangedCollections() => SaveChangedCollectionsWithinFrameBudget();
-
     private void SaveChanged(bool withinBudget)
     {
         TakeWriteOutcomes();
