@@ -19,7 +19,7 @@ public sealed partial class CanAttackCheckSystem
             return ref NoSkill;
         }
 
-        var skills = SoldierConfig.It.GetData(soldierType).SkillTypes;
+        var skills = SoldierConfig.It.DataInPlace(soldierType).SkillTypes;
         return ref skills is not null && toReleaseSkillIndex < skills.Length ? ref SkillDataConfig.It.DataInPlace(skills[toReleaseSkillIndex]) : ref NoSkill;
     }
 

@@ -125,7 +125,7 @@ public sealed class TeamPowerComputeSystem : SystemBase
     {
         ref readonly var bp = ref soldier.battleProperty;
         var dps = 0f;
-        var skills = SoldierConfig.It.GetData(soldier.soldier.type).SkillTypes;
+        var skills = SoldierConfig.It.DataInPlace(soldier.soldier.type).SkillTypes;
         if (skills is { Length: > 0 })
         {
             ref readonly var skill = ref SkillDataConfig.It.DataInPlace(skills[0]);

@@ -93,7 +93,7 @@ public sealed class CharacterControllerSystem : SystemBase, IReservesForSoldiers
             return -1f;
         }
 
-        var skills = SoldierConfig.It.GetData(soldierType).SkillTypes;
+        var skills = SoldierConfig.It.DataInPlace(soldierType).SkillTypes;
         if (skills is null || (uint)toReleaseSkillIndex >= (uint)skills.Length)
         {
             return -1f;
