@@ -5,7 +5,9 @@ using Warhost.Battle.Components;
 using Warhost.Battle.ViewQueues;
 using Warhost.Config;
 using Warhost.Config.Tables;
+using Warhost.Engine.Collections;
 using Warhost.Engine.Ecs;
+using Warhost.Engine.Jobs;
 
 namespace LogicSystem;
 
@@ -21,13 +23,26 @@ public sealed class TeamFightingSystem : SystemBase, IReservesForSoldiers
     /// <summary>Lowest cool-down factor a soldier's skills can reach.</summary>
     public const float MinSkillCooltimeP = 0.1f;
 
+    // Cooling a soldier's skills costs little: a few hundred soldiers make a batch worth a worker.
+    private const int CooledPerBatch = 512;
+
+    // What a soldier's cool-down leaves for its choice, by its place in the query: none when it is busy or held.
+    private const byte NoChoice = 0;
+    private const byte Chooses = 1;
+
     // The frame's shared index of the soldier snapshot, taken from the snapshot's system each update.
     private SoldierSnapshotIndex _soldierIndex = new();
-    private readonly List<int> _ready = [];
-    private readonly EntityPlacesScratch _teamPlaces = new();
+    private readonly EntityIndexTable<int> _teamPlaces = new();
+    private readonly SpreadChoice _spread = new();
+    private NativeArray<byte> _choices;
+    private NativeArray<TeamMap> _teams;
     private EntityQuery _soldiers = null!;
 
-    public void ReserveForSoldiers(int soldiers) => _soldierIndex.Reserve(EntityManager);
+    public void ReserveForSoldiers(int soldiers)
+    {
+        _soldierIndex.Reserve(EntityManager);
+        _teamPlaces.Reserve(EntityManager.IndexCapacity);
+    }
 
     protected override void DeclareOrder(SystemOrder order) => order.InGroup<SimulationSystemGroup>().After<CanAttackCheckSystem>().After<CharacterControllerSystem>();
 
@@ -51,15 +66,29 @@ public sealed class TeamFightingSystem : SystemBase, IReservesForSoldiers
 
         Dependency.Complete();
         _soldierIndex = World.GetSystem<CopyDataSystem>().SoldierIndex();
-        var teams = World.GetSystem<CopyDataSystem>().teamMaps.AsReadOnlySpan();
-        var teamPlaces = _teamPlaces.For(teams.Length);
-        for (var t = 0; t < teams.Length; t++)
+        _teams = World.GetSystem<CopyDataSystem>().teamMaps;
+        var teams = _teams.AsReadOnlySpan();
+        _teamPlaces.Clear();
+        for (var t = teams.Length - 1; t >= 0; t--)
         {
-            teamPlaces.Add(teams[t].entity, t);
+            // Written last to first, so a team listed twice finds its first record.
+            _teamPlaces.Set(teams[t].entity, t);
         }
 
-        var buffer = World.GetSystem<EndSimulationCommandBufferSystem>().CreateCommandBuffer();
+        var count = _soldiers.CalculateEntityCount();
+        if (_choices.Length < count)
+        {
+            _choices.Dispose();
+            _choices = new NativeArray<byte>(Math.Max(count, _choices.Length * 2), clear: false);
+        }
+
+        // Cool-downs touch only each soldier's own state (spread over the workers where that pays); the choices
+        // draw from the shared generator and release through the command buffer, so they follow in query order.
         var dt = DeltaTime;
+        new CoolDownJob { System = this, Choices = _choices, Dt = dt }.RunParallel(_soldiers, default, CooledPerBatch, _spread);
+
+        var buffer = World.GetSystem<EndSimulationCommandBufferSystem>().CreateCommandBuffer();
+        var place = 0;
         foreach (var chunk in _soldiers.GetChunks())
         {
             var entities = chunk.GetEntities();
@@ -67,13 +96,18 @@ public sealed class TeamFightingSystem : SystemBase, IReservesForSoldiers
             var battles = chunk.GetReadOnlySpan<SoldierBattleProperty>();
             var states = chunk.GetSpan<SoldierState>();
             var positions = chunk.GetReadOnlySpan<Translation>();
-            for (var i = 0; i < chunk.Count; i++)
+            for (var i = 0; i < chunk.Count; i++, place++)
             {
-                ref readonly var team = ref CopyDataSystem.TeamMapAt(teams, teamPlaces.IndexOf(soldiers[i].team));
-                Fight(buffer, entities[i], soldiers[i], battles[i], ref states[i], positions[i].Value, team, dt);
+                var choice = _choices[place];
+                if (choice != NoChoice)
+                {
+                    Choose(buffer, entities[i], soldiers[i], battles[i], ref states[i], positions[i].Value, choice >> 1);
+                }
             }
         }
     }
+
+    protected override void OnDestroy() => _choices.Dispose();
 
     /// <summary>Slots a soldier kind can release (its skill list, up to the timers a state holds).</summary>
     public static int SlotCount(int[]? skillTypes) => skillTypes is null ? 0 : Math.Min(skillTypes.Length, MaxSkillSlots);
@@ -99,12 +133,28 @@ public sealed class TeamFightingSystem : SystemBase, IReservesForSoldiers
     public static bool IsReleaseSkilling(in SoldierState bp, int slotCount, List<int> canUseSkillIDs, out bool _isAttackTime)
     {
         canUseSkillIDs.Clear();
+        var releasing = IsReleaseSkilling(bp, slotCount, out var ready, out _isAttackTime);
+        for (var slot = 0; slot < slotCount; slot++)
+        {
+            if ((ready & (1 << slot)) != 0)
+            {
+                canUseSkillIDs.Add(slot);
+            }
+        }
+
+        return releasing;
+    }
+
+    /// <summary>As the list form, with the ready slots as bits of <paramref name="readySlots"/> (slot 0 the lowest).</summary>
+    public static bool IsReleaseSkilling(in SoldierState bp, int slotCount, out int readySlots, out bool _isAttackTime)
+    {
+        readySlots = 0;
         for (var slot = 0; slot < slotCount; slot++)
         {
             var t = bp.skillCoolTimer[slot];
             if (t <= 0f)
             {
-                canUseSkillIDs.Add(slot);
+                readySlots |= 1 << slot;
             }
             else if (t > bp.skillCoolTime[slot])
             {
@@ -117,26 +167,36 @@ public sealed class TeamFightingSystem : SystemBase, IReservesForSoldiers
         return false;
     }
 
-    private void Fight(EntityCommandBuffer buffer, Entity entity, in Soldier soldier, in SoldierBattleProperty bp, ref SoldierState state, Vector3 position, in TeamMap team, float dt)
+    private ref readonly TeamMap TeamOf(Entity team) =>
+        ref CopyDataSystem.TeamMapAt(_teams.AsReadOnlySpan(), _teamPlaces.TryGet(team, out var place) ? place : -1);
+
+    private static float PoisonBoost(in SoldierState state, in TeamMap team) => state.InPoison ? 1f + team.teamData.PoisonAffinity : 1f;
+
+    // The soldier's cool-downs and release flags; the bits of its ready slots (shifted past the chooses bit) when it is free to choose.
+    private byte CoolDown(in Soldier soldier, in SoldierBattleProperty bp, ref SoldierState state, float dt)
     {
         ref readonly var row = ref SoldierConfig.It.DataInPlace(soldier.type);
         var slots = SlotCount(row.SkillTypes);
-        var poisonBoost = state.InPoison ? 1f + team.teamData.PoisonAffinity : 1f;
+        CoolDown(ref state, slots, bp.atk_speed * PoisonBoost(state, TeamOf(soldier.team)), dt);
 
-        CoolDown(ref state, slots, bp.atk_speed * poisonBoost, dt);
-
-        state.IsSkillReleasing = IsReleaseSkilling(state, slots, _ready, out var attackTime);
+        state.IsSkillReleasing = IsReleaseSkilling(state, slots, out var ready, out var attackTime);
         state.IsAttackTime = attackTime;
         if (state.IsSkillReleasing || state.IsDizzy > 0 || state.BeenFlow > 0 || state.CantAttack > 0)
         {
-            return;
+            return NoChoice;
         }
 
+        return (byte)(Chooses | (ready << 1));
+    }
+
+    // The draw among the ready slots, from the highest down, and the release when the target is in reach.
+    private void Choose(EntityCommandBuffer buffer, Entity entity, in Soldier soldier, in SoldierBattleProperty bp, ref SoldierState state, Vector3 position, int readySlots)
+    {
+        ref readonly var row = ref SoldierConfig.It.DataInPlace(soldier.type);
         var choice = SoldierState.NoSkill;
-        for (var r = _ready.Count - 1; r >= 0; r--)
+        for (var slot = MaxSkillSlots - 1; slot >= 0; slot--)
         {
-            var slot = _ready[r];
-            if (Utility.GetRandomFloat(0f, 1f) < row.SkillTypeSP[slot])
+            if ((readySlots & (1 << slot)) != 0 && Utility.GetRandomFloat(0f, 1f) < row.SkillTypeSP[slot])
             {
                 choice = slot;
                 break;
@@ -179,7 +239,7 @@ public sealed class TeamFightingSystem : SystemBase, IReservesForSoldiers
             return;
         }
 
-        Release(buffer, entity, soldier, bp, ref state, k, skill, target, poisonBoost);
+        Release(buffer, entity, soldier, bp, ref state, k, skill, target, PoisonBoost(state, TeamOf(soldier.team)));
     }
 
     private static void Release(
@@ -205,5 +265,23 @@ public sealed class TeamFightingSystem : SystemBase, IReservesForSoldiers
             skilldata = skill,
             atk_speed = animationSpeed,
         });
+    }
+
+    private struct CoolDownJob : IJobChunk
+    {
+        public TeamFightingSystem System;
+        public NativeArray<byte> Choices;
+        public float Dt;
+
+        public readonly void Execute(in ArchetypeChunk chunk, int firstEntityIndex)
+        {
+            var soldiers = chunk.GetReadOnlySpan<Soldier>();
+            var battles = chunk.GetReadOnlySpan<SoldierBattleProperty>();
+            var states = chunk.GetSpan<SoldierState>();
+            for (var i = 0; i < chunk.Count; i++)
+            {
+                Choices[firstEntityIndex + i] = System.CoolDown(soldiers[i], battles[i], ref states[i], Dt);
+            }
+        }
     }
 }
