@@ -57,7 +57,7 @@ public sealed partial class CanAttackCheckSystem
             {
                 if (_drawLater[place])
                 {
-                    ChooseTarget(entities[i], soldiers[i], ref states[i], positions[i].Value, chase, drawsNow: true);
+                    ChooseTarget(TeamPlace(soldiers[i].team), entities[i], soldiers[i], ref states[i], positions[i].Value, chase, drawsNow: true);
                 }
             }
         }
@@ -76,14 +76,26 @@ public sealed partial class CanAttackCheckSystem
             var soldiers = chunk.GetReadOnlySpan<Soldier>();
             var states = chunk.GetSpan<SoldierState>();
             var positions = chunk.GetReadOnlySpan<Translation>();
+
+            // Soldiers of a chunk mostly share a team: its record is looked up again only when the team changes.
+            var lastTeam = Entity.Null;
+            var teamPlace = -1;
+            var looked = false;
             for (var i = 0; i < chunk.Count; i++)
             {
                 var later = false;
                 if (!Throttled || entities[i].Index % System.DivideValue == System.WhoCanDetect)
                 {
+                    if (!looked || soldiers[i].team != lastTeam)
+                    {
+                        looked = true;
+                        lastTeam = soldiers[i].team;
+                        teamPlace = System.TeamPlace(lastTeam);
+                    }
+
                     // The choice is made on a copy: one that would draw leaves the state as it was for its turn later.
                     var state = states[i];
-                    later = !System.ChooseTarget(entities[i], soldiers[i], ref state, positions[i].Value, Chase, drawsNow: false);
+                    later = !System.ChooseTarget(teamPlace, entities[i], soldiers[i], ref state, positions[i].Value, Chase, drawsNow: false);
                     if (!later)
                     {
                         states[i] = state;
@@ -97,9 +109,9 @@ public sealed partial class CanAttackCheckSystem
 
     // False, with the state part-written, when no listed enemy is in reach and the choice must draw from the shared
     // generator; called again for that soldier with drawsNow, it skips the search that found none and draws.
-    private bool ChooseTarget(Entity entity, in Soldier soldier, ref SoldierState state, Vector3 position, float chase, bool drawsNow)
+    private bool ChooseTarget(int teamPlace, Entity entity, in Soldier soldier, ref SoldierState state, Vector3 position, float chase, bool drawsNow)
     {
-        ref readonly var team = ref FindTeam(soldier.team);
+        ref readonly var team = ref TeamAt(teamPlace);
         var teamType = team.MyTeamProperty.type;
         if (TeamType.IsPlayerOrAI(teamType) && team.MyTeamState.IsMove)
         {

@@ -310,17 +310,20 @@ public sealed partial class CanAttackCheckSystem : SystemBase, IReservesForSoldi
         return ~(1u << team.Index) & EnemyLayers;
     }
 
-    // The team's record in place (a record holds the team's whole state); an all-zero record when it has none.
-    private ref readonly PropertiesMap FindTeam(Entity team)
+    // The place of the team's first record among the frame's teams; -1 when it has none.
+    private int TeamPlace(Entity team)
     {
         for (var i = 0; i < _teamCount; i++)
         {
             if (_propertiesMaps[i].entity == team)
             {
-                return ref _propertiesMaps[i];
+                return i;
             }
         }
 
-        return ref NoTeam;
+        return -1;
     }
+
+    // The team's record in place (a record holds the team's whole state); an all-zero record at -1.
+    private ref readonly PropertiesMap TeamAt(int place) => ref place >= 0 ? ref _propertiesMaps[place] : ref NoTeam;
 }
