@@ -26,14 +26,19 @@ public sealed class TeamFightingSystem : SystemBase, IReservesForSoldiers
     // Cooling a soldier's skills costs little: a few hundred soldiers make a batch worth a worker.
     private const int CooledPerBatch = 512;
 
-    // What a soldier's cool-down leaves for its choice, by its place in the query: none when it is busy or held.
+    // What each pass leaves for the next, by the soldier's place in the query: none when it is busy or held; after
+    // the cool-down a chooses bit and its ready slots; after the draw the slot picked (from -1, none, up); after
+    // the checks whether it releases.
     private const byte NoChoice = 0;
     private const byte Chooses = 1;
+    private const int PickedBase = 2;
+    private const byte Releases = 1;
 
     // The frame's shared index of the soldier snapshot, taken from the snapshot's system each update.
     private SoldierSnapshotIndex _soldierIndex = new();
     private readonly EntityIndexTable<int> _teamPlaces = new();
-    private readonly SpreadChoice _spread = new();
+    private readonly SpreadChoice _coolSpread = new();
+    private readonly SpreadChoice _decideSpread = new();
     private NativeArray<byte> _choices;
     private NativeArray<TeamMap> _teams;
     private EntityQuery _soldiers = null!;
@@ -82,10 +87,12 @@ public sealed class TeamFightingSystem : SystemBase, IReservesForSoldiers
             _choices = new NativeArray<byte>(Math.Max(count, _choices.Length * 2), clear: false);
         }
 
-        // Cool-downs touch only each soldier's own state (spread over the workers where that pays); the choices
-        // draw from the shared generator and release through the command buffer, so they follow in query order.
+        // Cool-downs and the checks after a choice touch only each soldier's own state (spread over the workers where
+        // that pays); the draws from the shared generator and the releases through the command buffer stay in query order.
         var dt = DeltaTime;
-        new CoolDownJob { System = this, Choices = _choices, Dt = dt }.RunParallel(_soldiers, default, CooledPerBatch, _spread);
+        new CoolDownJob { System = this, Choices = _choices, Dt = dt }.RunParallel(_soldiers, default, CooledPerBatch, _coolSpread);
+        DrawChoices();
+        new DecideJob { System = this, Choices = _choices }.RunParallel(_soldiers, default, CooledPerBatch, _decideSpread);
 
         var buffer = World.GetSystem<EndSimulationCommandBufferSystem>().CreateCommandBuffer();
         var place = 0;
@@ -95,14 +102,44 @@ public sealed class TeamFightingSystem : SystemBase, IReservesForSoldiers
             var soldiers = chunk.GetReadOnlySpan<Soldier>();
             var battles = chunk.GetReadOnlySpan<SoldierBattleProperty>();
             var states = chunk.GetSpan<SoldierState>();
-            var positions = chunk.GetReadOnlySpan<Translation>();
+            for (var i = 0; i < chunk.Count; i++, place++)
+            {
+                if (_choices[place] == Releases)
+                {
+                    Release(buffer, entities[i], soldiers[i], battles[i], ref states[i]);
+                }
+            }
+        }
+    }
+
+    // Each soldier free to choose draws, from its highest ready slot down, until a slot's chance is met.
+    private void DrawChoices()
+    {
+        var place = 0;
+        foreach (var chunk in _soldiers.GetChunks())
+        {
+            var soldiers = chunk.GetReadOnlySpan<Soldier>();
             for (var i = 0; i < chunk.Count; i++, place++)
             {
                 var choice = _choices[place];
-                if (choice != NoChoice)
+                if (choice == NoChoice)
                 {
-                    Choose(buffer, entities[i], soldiers[i], battles[i], ref states[i], positions[i].Value, choice >> 1);
+                    continue;
                 }
+
+                ref readonly var row = ref SoldierConfig.It.DataInPlace(soldiers[i].type);
+                var picked = SoldierState.NoSkill;
+                var ready = choice >> 1;
+                for (var slot = MaxSkillSlots - 1; slot >= 0; slot--)
+                {
+                    if ((ready & (1 << slot)) != 0 && Utility.GetRandomFloat(0f, 1f) < row.SkillTypeSP[slot])
+                    {
+                        picked = slot;
+                        break;
+                    }
+                }
+
+                _choices[place] = (byte)(picked + PickedBase);
             }
         }
     }
@@ -189,20 +226,10 @@ public sealed class TeamFightingSystem : SystemBase, IReservesForSoldiers
         return (byte)(Chooses | (ready << 1));
     }
 
-    // The draw among the ready slots, from the highest down, and the release when the target is in reach.
-    private void Choose(EntityCommandBuffer buffer, Entity entity, in Soldier soldier, in SoldierBattleProperty bp, ref SoldierState state, Vector3 position, int readySlots)
+    // The drawn slot becomes the pending skill; true when its target is held and in reach, so it is released.
+    private bool Decide(in Soldier soldier, ref SoldierState state, Vector3 position, int choice)
     {
         ref readonly var row = ref SoldierConfig.It.DataInPlace(soldier.type);
-        var choice = SoldierState.NoSkill;
-        for (var slot = MaxSkillSlots - 1; slot >= 0; slot--)
-        {
-            if ((readySlots & (1 << slot)) != 0 && Utility.GetRandomFloat(0f, 1f) < row.SkillTypeSP[slot])
-            {
-                choice = slot;
-                break;
-            }
-        }
-
         if (choice != state.ToReleaseSkillIndex)
         {
             state.ToReleaseSkillIndex = choice;
@@ -223,23 +250,25 @@ public sealed class TeamFightingSystem : SystemBase, IReservesForSoldiers
 
         if (state.ToReleaseSkillIndex < 0 || state.ReSelectTarget || state.SkillTarget.Index <= 0)
         {
-            return;
+            return false;
         }
 
-        var k = state.ToReleaseSkillIndex;
-        ref readonly var skill = ref SkillDataConfig.It.DataInPlace(row.SkillTypes[k]);
+        ref readonly var skill = ref SkillDataConfig.It.DataInPlace(row.SkillTypes[state.ToReleaseSkillIndex]);
         if (skill.targetType is AttackTargetType.enemyNearest or AttackTargetType.enemyNearestArray && !state.HasAttackTarget)
         {
-            return;
+            return false;
         }
 
         ref readonly var target = ref _soldierIndex.FindInPlace(state.SkillTarget, out var targetFound);
-        if (!targetFound || Vector3.Distance(position, target.translation) > skill.distance + target.property.SkinRadius)
-        {
-            return;
-        }
+        return targetFound && !(Vector3.Distance(position, target.translation) > skill.distance + target.property.SkinRadius);
+    }
 
-        Release(buffer, entity, soldier, bp, ref state, k, skill, target, PoisonBoost(state, TeamOf(soldier.team)));
+    private void Release(EntityCommandBuffer buffer, Entity entity, in Soldier soldier, in SoldierBattleProperty bp, ref SoldierState state)
+    {
+        var k = state.ToReleaseSkillIndex;
+        ref readonly var row = ref SoldierConfig.It.DataInPlace(soldier.type);
+        ref readonly var target = ref _soldierIndex.FindInPlace(state.SkillTarget, out _);
+        Release(buffer, entity, soldier, bp, ref state, k, SkillDataConfig.It.DataInPlace(row.SkillTypes[k]), target, PoisonBoost(state, TeamOf(soldier.team)));
     }
 
     private static void Release(
@@ -281,6 +310,27 @@ public sealed class TeamFightingSystem : SystemBase, IReservesForSoldiers
             for (var i = 0; i < chunk.Count; i++)
             {
                 Choices[firstEntityIndex + i] = System.CoolDown(soldiers[i], battles[i], ref states[i], Dt);
+            }
+        }
+    }
+
+    private struct DecideJob : IJobChunk
+    {
+        public TeamFightingSystem System;
+        public NativeArray<byte> Choices;
+
+        public readonly void Execute(in ArchetypeChunk chunk, int firstEntityIndex)
+        {
+            var soldiers = chunk.GetReadOnlySpan<Soldier>();
+            var states = chunk.GetSpan<SoldierState>();
+            var positions = chunk.GetReadOnlySpan<Translation>();
+            for (var i = 0; i < chunk.Count; i++)
+            {
+                ref var choice = ref Choices[firstEntityIndex + i];
+                if (choice != NoChoice)
+                {
+                    choice = System.Decide(soldiers[i], ref states[i], positions[i].Value, choice - PickedBase) ? Releases : NoChoice;
+                }
             }
         }
     }
