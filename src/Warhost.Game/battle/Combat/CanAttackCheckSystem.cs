@@ -20,7 +20,7 @@ namespace LogicSystem;
 /// soldier of a player or AI team picks or keeps the target of the skill it is about to release.
 /// </summary>
 [FormerName("CanAttackCheckSystem1")]
-public sealed partial class CanAttackCheckSystem : SystemBase, IReservesForSoldiers
+public sealed partial class CanAttackCheckSystem : SystemBase, IReservesForSoldiers, ISpreadsOverWorkers
 {
     /// <summary>Layers 0-28 can hold enemy soldiers; wild soldiers, the map and projectiles never are.</summary>
     public const uint EnemyLayers = 0x1FFFFFFF;
@@ -58,6 +58,12 @@ public sealed partial class CanAttackCheckSystem : SystemBase, IReservesForSoldi
     private readonly SpreadChoice _searchSpread = new();
     private TeamSearch[] _searches = [];
     private NativeArray<bool> _drawLater;
+
+    void ISpreadsOverWorkers.PinSpreading(bool? spread)
+    {
+        _chooseSpread.Pinned = spread;
+        _searchSpread.Pinned = spread;
+    }
 
     // Bodies on the map from which the armies' searches may be worth the workers.
     private const int SpreadSearchesFrom = 1_500;

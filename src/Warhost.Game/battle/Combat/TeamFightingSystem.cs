@@ -15,7 +15,7 @@ namespace LogicSystem;
 /// Runs every soldier's skill cool-downs, picks by chance the next skill among the ready ones, and when its
 /// target is in reach releases it: the attack pose and one skill instance that deals the hit at its attack moment.
 /// </summary>
-public sealed class TeamFightingSystem : SystemBase, IReservesForSoldiers
+public sealed class TeamFightingSystem : SystemBase, IReservesForSoldiers, ISpreadsOverWorkers
 {
     /// <summary>Skill slots a soldier's state has timers for.</summary>
     public const int MaxSkillSlots = 4;
@@ -47,6 +47,12 @@ public sealed class TeamFightingSystem : SystemBase, IReservesForSoldiers
     {
         _soldierIndex.Reserve(EntityManager);
         _teamPlaces.Reserve(EntityManager.IndexCapacity);
+    }
+
+    void ISpreadsOverWorkers.PinSpreading(bool? spread)
+    {
+        _coolSpread.Pinned = spread;
+        _decideSpread.Pinned = spread;
     }
 
     protected override void DeclareOrder(SystemOrder order) => order.InGroup<SimulationSystemGroup>().After<CanAttackCheckSystem>().After<CharacterControllerSystem>();

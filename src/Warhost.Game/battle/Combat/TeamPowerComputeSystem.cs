@@ -13,7 +13,7 @@ namespace LogicSystem;
 /// Recomputes every frame each player and AI team's power from its soldiers' current combat values: attack
 /// per second and toughness, scaled by quality. Dead teams have none.
 /// </summary>
-public sealed class TeamPowerComputeSystem : SystemBase, IReservesForSoldiers
+public sealed class TeamPowerComputeSystem : SystemBase, IReservesForSoldiers, ISpreadsOverWorkers
 {
     /// <summary>Factor per quality step.</summary>
     public const float QualityPowerBase = 1.1f;
@@ -40,6 +40,8 @@ public sealed class TeamPowerComputeSystem : SystemBase, IReservesForSoldiers
     private readonly EntityIndexTable<int> _teamPlaces = new();
 
     public void ReserveForSoldiers(int soldiers) => _teamPlaces.Reserve(EntityManager.IndexCapacity);
+
+    void ISpreadsOverWorkers.PinSpreading(bool? spread) => _spread.Pinned = spread;
 
     protected override void DeclareOrder(SystemOrder order) => order.InGroup<SimulationSystemGroup>().After<SoldierDieSystem>().After<TeamStateChangeSystem>();
 

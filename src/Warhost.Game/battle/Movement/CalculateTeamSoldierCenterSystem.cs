@@ -12,7 +12,7 @@ namespace LogicSystem;
 /// Each frame, per team: the box around the anchor and its near soldiers, the box of the near soldiers alone,
 /// their summed facing, and the team's move speed (mean soldier speed plus one).
 /// </summary>
-public sealed class CalculateTeamSoldierCenterSystem : SystemBase, IReservesForSoldiers
+public sealed class CalculateTeamSoldierCenterSystem : SystemBase, IReservesForSoldiers, ISpreadsOverWorkers
 {
     /// <summary>Soldiers this far from the anchor or farther count for the speed only.</summary>
     public const float NearDistance = 16f;
@@ -30,6 +30,8 @@ public sealed class CalculateTeamSoldierCenterSystem : SystemBase, IReservesForS
     protected override void DeclareOrder(SystemOrder order) => order.InGroup<SimulationSystemGroup>().After<SoldierBattlePComputeSystem>();
 
     public void ReserveForSoldiers(int soldiers) => _teamPlaces.Reserve(EntityManager.IndexCapacity);
+
+    void ISpreadsOverWorkers.PinSpreading(bool? spread) => _spread.Pinned = spread;
 
     protected override void OnCreate()
     {
