@@ -57,12 +57,16 @@ public sealed partial class CanAttackCheckSystem : SystemBase, IReservesForSoldi
     private readonly SpreadChoice _chooseSpread = new();
     private readonly SpreadChoice _searchSpread = new();
     private TeamSearch[] _searches = [];
+    private readonly SpreadChoice _drawSpread = new();
     private NativeArray<bool> _drawLater;
+    private NativeArray<int> _drawStarts;
+    private uint[] _draws = [];
 
     void ISpreadsOverWorkers.PinSpreading(bool? spread)
     {
         _chooseSpread.Pinned = spread;
         _searchSpread.Pinned = spread;
+        _drawSpread.Pinned = spread;
     }
 
     // Bodies on the map from which the armies' searches may be worth the workers.
@@ -302,7 +306,11 @@ public sealed partial class CanAttackCheckSystem : SystemBase, IReservesForSoldi
         public readonly void Execute(int index) => System.Search(index, Room, _searchHits ??= []);
     }
 
-    protected override void OnDestroy() => _drawLater.Dispose();
+    protected override void OnDestroy()
+    {
+        _drawLater.Dispose();
+        _drawStarts.Dispose();
+    }
 
     /// <summary>The layers a team looks for enemies in: the team the player has tapped only for the player, else every other team.</summary>
     public static uint EnemyMask(in TeamProperty team)
