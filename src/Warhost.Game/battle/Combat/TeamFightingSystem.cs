@@ -5,9 +5,7 @@ using Warhost.Battle.Components;
 using Warhost.Battle.ViewQueues;
 using Warhost.Config;
 using Warhost.Config.Tables;
-using Warhost.Engine.Collections;
 using Warhost.Engine.Ecs;
-using Warhost.Engine.Jobs;
 
 namespace LogicSystem;
 
@@ -15,7 +13,7 @@ namespace LogicSystem;
 /// Runs every soldier's skill cool-downs, picks by chance the next skill among the ready ones, and when its
 /// target is in reach releases it: the attack pose and one skill instance that deals the hit at its attack moment.
 /// </summary>
-public sealed class TeamFightingSystem : SystemBase, IReservesForSoldiers, ISpreadsOverWorkers
+public sealed class TeamFightingSystem : SystemBase, IReservesForSoldiers
 {
     /// <summary>Skill slots a soldier's state has timers for.</summary>
     public const int MaxSkillSlots = 4;
@@ -23,37 +21,13 @@ public sealed class TeamFightingSystem : SystemBase, IReservesForSoldiers, ISpre
     /// <summary>Lowest cool-down factor a soldier's skills can reach.</summary>
     public const float MinSkillCooltimeP = 0.1f;
 
-    // Cooling a soldier's skills costs little: a few hundred soldiers make a batch worth a worker.
-    private const int CooledPerBatch = 512;
-
-    // What each pass leaves for the next, by the soldier's place in the query: none when it is busy or held; after
-    // the cool-down a chooses bit and its ready slots; after the draw the slot picked (from -1, none, up); after
-    // the checks whether it releases.
-    private const byte NoChoice = 0;
-    private const byte Chooses = 1;
-    private const int PickedBase = 2;
-    private const byte Releases = 1;
-
     // The frame's shared index of the soldier snapshot, taken from the snapshot's system each update.
     private SoldierSnapshotIndex _soldierIndex = new();
-    private readonly EntityIndexTable<int> _teamPlaces = new();
-    private readonly SpreadChoice _coolSpread = new();
-    private readonly SpreadChoice _decideSpread = new();
-    private NativeArray<byte> _choices;
-    private NativeArray<TeamMap> _teams;
+    private readonly List<int> _ready = [];
+    private readonly EntityPlacesScratch _teamPlaces = new();
     private EntityQuery _soldiers = null!;
 
-    public void ReserveForSoldiers(int soldiers)
-    {
-        _soldierIndex.Reserve(EntityManager);
-        _teamPlaces.Reserve(EntityManager.IndexCapacity);
-    }
-
-    void ISpreadsOverWorkers.PinSpreading(bool? spread)
-    {
-        _coolSpread.Pinned = spread;
-        _decideSpread.Pinned = spread;
-    }
+    public void ReserveForSoldiers(int soldiers) => _soldierIndex.Reserve(EntityManager);
 
     protected override void DeclareOrder(SystemOrder order) => order.InGroup<SimulationSystemGroup>().After<CanAttackCheckSystem>().After<CharacterControllerSystem>();
 
@@ -77,80 +51,29 @@ public sealed class TeamFightingSystem : SystemBase, IReservesForSoldiers, ISpre
 
         Dependency.Complete();
         _soldierIndex = World.GetSystem<CopyDataSystem>().SoldierIndex();
-        _teams = World.GetSystem<CopyDataSystem>().teamMaps;
-        var teams = _teams.AsReadOnlySpan();
-        _teamPlaces.Clear();
-        for (var t = teams.Length - 1; t >= 0; t--)
+        var teams = World.GetSystem<CopyDataSystem>().teamMaps.AsReadOnlySpan();
+        var teamPlaces = _teamPlaces.For(teams.Length);
+        for (var t = 0; t < teams.Length; t++)
         {
-            // Written last to first, so a team listed twice finds its first record.
-            _teamPlaces.Set(teams[t].entity, t);
+            teamPlaces.Add(teams[t].entity, t);
         }
-
-        var count = _soldiers.CalculateEntityCount();
-        if (_choices.Length < count)
-        {
-            _choices.Dispose();
-            _choices = new NativeArray<byte>(Math.Max(count, _choices.Length * 2), clear: false);
-        }
-
-        // Cool-downs and the checks after a choice touch only each soldier's own state (spread over the workers where
-        // that pays); the draws from the shared generator and the releases through the command buffer stay in query order.
-        var dt = DeltaTime;
-        new CoolDownJob { System = this, Choices = _choices, Dt = dt }.RunParallel(_soldiers, default, CooledPerBatch, _coolSpread);
-        DrawChoices();
-        new DecideJob { System = this, Choices = _choices }.RunParallel(_soldiers, default, CooledPerBatch, _decideSpread);
 
         var buffer = World.GetSystem<EndSimulationCommandBufferSystem>().CreateCommandBuffer();
-        var place = 0;
+        var dt = DeltaTime;
         foreach (var chunk in _soldiers.GetChunks())
         {
             var entities = chunk.GetEntities();
             var soldiers = chunk.GetReadOnlySpan<Soldier>();
             var battles = chunk.GetReadOnlySpan<SoldierBattleProperty>();
             var states = chunk.GetSpan<SoldierState>();
-            for (var i = 0; i < chunk.Count; i++, place++)
+            var positions = chunk.GetReadOnlySpan<Translation>();
+            for (var i = 0; i < chunk.Count; i++)
             {
-                if (_choices[place] == Releases)
-                {
-                    Release(buffer, entities[i], soldiers[i], battles[i], ref states[i]);
-                }
+                ref readonly var team = ref CopyDataSystem.TeamMapAt(teams, teamPlaces.IndexOf(soldiers[i].team));
+                Fight(buffer, entities[i], soldiers[i], battles[i], ref states[i], positions[i].Value, team, dt);
             }
         }
     }
-
-    // Each soldier free to choose draws, from its highest ready slot down, until a slot's chance is met.
-    private void DrawChoices()
-    {
-        var place = 0;
-        foreach (var chunk in _soldiers.GetChunks())
-        {
-            var soldiers = chunk.GetReadOnlySpan<Soldier>();
-            for (var i = 0; i < chunk.Count; i++, place++)
-            {
-                var choice = _choices[place];
-                if (choice == NoChoice)
-                {
-                    continue;
-                }
-
-                ref readonly var row = ref SoldierConfig.It.DataInPlace(soldiers[i].type);
-                var picked = SoldierState.NoSkill;
-                var ready = choice >> 1;
-                for (var slot = MaxSkillSlots - 1; slot >= 0; slot--)
-                {
-                    if ((ready & (1 << slot)) != 0 && Utility.GetRandomFloat(0f, 1f) < row.SkillTypeSP[slot])
-                    {
-                        picked = slot;
-                        break;
-                    }
-                }
-
-                _choices[place] = (byte)(picked + PickedBase);
-            }
-        }
-    }
-
-    protected override void OnDestroy() => _choices.Dispose();
 
     /// <summary>Slots a soldier kind can release (its skill list, up to the timers a state holds).</summary>
     public static int SlotCount(int[]? skillTypes) => skillTypes is null ? 0 : Math.Min(skillTypes.Length, MaxSkillSlots);
@@ -176,28 +99,12 @@ public sealed class TeamFightingSystem : SystemBase, IReservesForSoldiers, ISpre
     public static bool IsReleaseSkilling(in SoldierState bp, int slotCount, List<int> canUseSkillIDs, out bool _isAttackTime)
     {
         canUseSkillIDs.Clear();
-        var releasing = IsReleaseSkilling(bp, slotCount, out var ready, out _isAttackTime);
-        for (var slot = 0; slot < slotCount; slot++)
-        {
-            if ((ready & (1 << slot)) != 0)
-            {
-                canUseSkillIDs.Add(slot);
-            }
-        }
-
-        return releasing;
-    }
-
-    /// <summary>As the list form, with the ready slots as bits of <paramref name="readySlots"/> (slot 0 the lowest).</summary>
-    public static bool IsReleaseSkilling(in SoldierState bp, int slotCount, out int readySlots, out bool _isAttackTime)
-    {
-        readySlots = 0;
         for (var slot = 0; slot < slotCount; slot++)
         {
             var t = bp.skillCoolTimer[slot];
             if (t <= 0f)
             {
-                readySlots |= 1 << slot;
+                canUseSkillIDs.Add(slot);
             }
             else if (t > bp.skillCoolTime[slot])
             {
@@ -210,32 +117,32 @@ public sealed class TeamFightingSystem : SystemBase, IReservesForSoldiers, ISpre
         return false;
     }
 
-    private ref readonly TeamMap TeamOf(Entity team) =>
-        ref CopyDataSystem.TeamMapAt(_teams.AsReadOnlySpan(), _teamPlaces.TryGet(team, out var place) ? place : -1);
-
-    private static float PoisonBoost(in SoldierState state, in TeamMap team) => state.InPoison ? 1f + team.teamData.PoisonAffinity : 1f;
-
-    // The soldier's cool-downs and release flags; the bits of its ready slots (shifted past the chooses bit) when it is free to choose.
-    private byte CoolDown(in Soldier soldier, in SoldierBattleProperty bp, ref SoldierState state, float dt)
+    private void Fight(EntityCommandBuffer buffer, Entity entity, in Soldier soldier, in SoldierBattleProperty bp, ref SoldierState state, Vector3 position, in TeamMap team, float dt)
     {
         ref readonly var row = ref SoldierConfig.It.DataInPlace(soldier.type);
         var slots = SlotCount(row.SkillTypes);
-        CoolDown(ref state, slots, bp.atk_speed * PoisonBoost(state, TeamOf(soldier.team)), dt);
+        var poisonBoost = state.InPoison ? 1f + team.teamData.PoisonAffinity : 1f;
 
-        state.IsSkillReleasing = IsReleaseSkilling(state, slots, out var ready, out var attackTime);
+        CoolDown(ref state, slots, bp.atk_speed * poisonBoost, dt);
+
+        state.IsSkillReleasing = IsReleaseSkilling(state, slots, _ready, out var attackTime);
         state.IsAttackTime = attackTime;
         if (state.IsSkillReleasing || state.IsDizzy > 0 || state.BeenFlow > 0 || state.CantAttack > 0)
         {
-            return NoChoice;
+            return;
         }
 
-        return (byte)(Chooses | (ready << 1));
-    }
+        var choice = SoldierState.NoSkill;
+        for (var r = _ready.Count - 1; r >= 0; r--)
+        {
+            var slot = _ready[r];
+            if (Utility.GetRandomFloat(0f, 1f) < row.SkillTypeSP[slot])
+            {
+                choice = slot;
+                break;
+            }
+        }
 
-    // The drawn slot becomes the pending skill; true when its target is held and in reach, so it is released.
-    private bool Decide(in Soldier soldier, ref SoldierState state, Vector3 position, int choice)
-    {
-        ref readonly var row = ref SoldierConfig.It.DataInPlace(soldier.type);
         if (choice != state.ToReleaseSkillIndex)
         {
             state.ToReleaseSkillIndex = choice;
@@ -256,25 +163,23 @@ public sealed class TeamFightingSystem : SystemBase, IReservesForSoldiers, ISpre
 
         if (state.ToReleaseSkillIndex < 0 || state.ReSelectTarget || state.SkillTarget.Index <= 0)
         {
-            return false;
+            return;
         }
 
-        ref readonly var skill = ref SkillDataConfig.It.DataInPlace(row.SkillTypes[state.ToReleaseSkillIndex]);
+        var k = state.ToReleaseSkillIndex;
+        ref readonly var skill = ref SkillDataConfig.It.DataInPlace(row.SkillTypes[k]);
         if (skill.targetType is AttackTargetType.enemyNearest or AttackTargetType.enemyNearestArray && !state.HasAttackTarget)
         {
-            return false;
+            return;
         }
 
         ref readonly var target = ref _soldierIndex.FindInPlace(state.SkillTarget, out var targetFound);
-        return targetFound && !(Vector3.Distance(position, target.translation) > skill.distance + target.property.SkinRadius);
-    }
+        if (!targetFound || Vector3.Distance(position, target.translation) > skill.distance + target.property.SkinRadius)
+        {
+            return;
+        }
 
-    private void Release(EntityCommandBuffer buffer, Entity entity, in Soldier soldier, in SoldierBattleProperty bp, ref SoldierState state)
-    {
-        var k = state.ToReleaseSkillIndex;
-        ref readonly var row = ref SoldierConfig.It.DataInPlace(soldier.type);
-        ref readonly var target = ref _soldierIndex.FindInPlace(state.SkillTarget, out _);
-        Release(buffer, entity, soldier, bp, ref state, k, SkillDataConfig.It.DataInPlace(row.SkillTypes[k]), target, PoisonBoost(state, TeamOf(soldier.team)));
+        Release(buffer, entity, soldier, bp, ref state, k, skill, target, poisonBoost);
     }
 
     private static void Release(
@@ -300,44 +205,5 @@ public sealed class TeamFightingSystem : SystemBase, IReservesForSoldiers, ISpre
             skilldata = skill,
             atk_speed = animationSpeed,
         });
-    }
-
-    private struct CoolDownJob : IJobChunk
-    {
-        public TeamFightingSystem System;
-        public NativeArray<byte> Choices;
-        public float Dt;
-
-        public readonly void Execute(in ArchetypeChunk chunk, int firstEntityIndex)
-        {
-            var soldiers = chunk.GetReadOnlySpan<Soldier>();
-            var battles = chunk.GetReadOnlySpan<SoldierBattleProperty>();
-            var states = chunk.GetSpan<SoldierState>();
-            for (var i = 0; i < chunk.Count; i++)
-            {
-                Choices[firstEntityIndex + i] = System.CoolDown(soldiers[i], battles[i], ref states[i], Dt);
-            }
-        }
-    }
-
-    private struct DecideJob : IJobChunk
-    {
-        public TeamFightingSystem System;
-        public NativeArray<byte> Choices;
-
-        public readonly void Execute(in ArchetypeChunk chunk, int firstEntityIndex)
-        {
-            var soldiers = chunk.GetReadOnlySpan<Soldier>();
-            var states = chunk.GetSpan<SoldierState>();
-            var positions = chunk.GetReadOnlySpan<Translation>();
-            for (var i = 0; i < chunk.Count; i++)
-            {
-                ref var choice = ref Choices[firstEntityIndex + i];
-                if (choice != NoChoice)
-                {
-                    choice = System.Decide(soldiers[i], ref states[i], positions[i].Value, choice - PickedBase) ? Releases : NoChoice;
-                }
-            }
-        }
     }
 }
