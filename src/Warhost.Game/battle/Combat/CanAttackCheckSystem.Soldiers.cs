@@ -84,8 +84,19 @@ public sealed partial class CanAttackCheckSystem
         }
 
         Utility.random.State = generator;
-        new DrawnTargetsJob { System = this, DrawLater = _drawLater, DrawStarts = _drawStarts, Chase = chase }.RunParallel(_soldierG, default, ChoosersPerBatch, _drawSpread);
+        var picks = new DrawnTargetsJob { System = this, DrawLater = _drawLater, DrawStarts = _drawStarts, Chase = chase };
+        if (draws < SpreadPicksFrom && _drawSpread.Pinned != true)
+        {
+            picks.Run(_soldierG);
+        }
+        else
+        {
+            picks.RunParallel(_soldierG, default, ChoosersPerBatch, _drawSpread);
+        }
     }
+
+    // Picks from fewer draws than this take less than waking the workers would.
+    private const int SpreadPicksFrom = 8_192;
 
     // Draws a soldier with none of its team's listed enemies in reach takes.
     private static int DrawsFor(int listed) => (listed / ArrayDrawShare) + 1;
