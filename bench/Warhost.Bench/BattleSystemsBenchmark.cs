@@ -19,6 +19,10 @@ public sealed class BattleSystemsBenchmark : IBenchmark
     private const int Workers = 8;
     private const int SettleFrames = 60;
     private const int MeasuredFrames = 100;
+
+    // Warm-up frames of each side, enough for the runtime to finish optimising the systems' code: a shorter warm-up
+    // leaves the first rounds measuring code compiled without optimisation.
+    private const int WarmUpFrames = 150;
     private const int Rounds = 4;
     private const int ShownSystems = 14;
 
@@ -34,8 +38,8 @@ public sealed class BattleSystemsBenchmark : IBenchmark
         using var jobs = new JobScheduler(Workers);
         foreach (var (soldiers, goalMs) in Sizes)
         {
-            Measure(jobs, soldiers, 1);
-            Measure(null, soldiers, 1);
+            Measure(jobs, soldiers, WarmUpFrames);
+            Measure(null, soldiers, WarmUpFrames);
             var inline = new List<Round>();
             var workers = new List<Round>();
             for (var round = 0; round < Rounds; round++)

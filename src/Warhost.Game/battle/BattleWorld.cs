@@ -232,6 +232,18 @@ public sealed class BattleWorld : IDisposable
         }
     }
 
+    /// <summary>Every battle system's pass that may spread over the workers does (true) or never does (false); null learns.</summary>
+    internal void PinSpreading(bool? spread)
+    {
+        foreach (var system in World.Systems)
+        {
+            if (system is ISpreadsOverWorkers spreads)
+            {
+                spreads.PinSpreading(spread);
+            }
+        }
+    }
+
     /// <summary>Makes a new default world for <paramref name="host"/> (replacing any earlier one) on the given job scheduler.</summary>
     public static BattleWorld Create(EngineHost host, JobScheduler? jobs)
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Warhost.Battle;
 using Warhost.Battle.Actions;
+using Warhost.Battle.Combat;
 using Warhost.Battle.Components;
 using Warhost.Battle.Physics;
 using Warhost.Battle.ViewQueues;
@@ -59,7 +60,7 @@ public sealed class ProjectileSystem(BattlePhysics physics) : SystemBase, IReser
         Dependency.Complete();
         var dt = DeltaTime;
         var buffer = World.GetSystem<EndSimulationCommandBufferSystem>().CreateCommandBuffer();
-        var soldierMaps = World.GetSystem<CopyDataSystem>().soldierMaps.AsReadOnlySpan();
+        var snapshot = World.GetSystem<CopyDataSystem>().SoldierIndex();
         using var entities = _projectiles.ToEntityArray();
         _aims.Clear();
         foreach (var entity in entities)
@@ -77,12 +78,12 @@ public sealed class ProjectileSystem(BattlePhysics physics) : SystemBase, IReser
             ref var position = ref EntityManager.GetComponentRef<Translation>(entities[i]).Value;
             ref var rotation = ref EntityManager.GetComponentRef<Rotation>(entities[i]).Value;
             Move(ref projectile, ref position, ref rotation, _aims[i], dt);
-            if (DetectHit(buffer, ref projectile, position, dt, soldierMaps))
+            if (DetectHit(buffer, ref projectile, position, dt, snapshot))
             {
                 projectile.projectileData.LifeTime = 0f;
                 BattleViewQueues.Current?.Effects.HitProjectile(projectile.ViewID, position, projectile.ProjectileIDInUse);
                 BattleViewQueues.Current?.Sounds.PlayProjectile(projectile.ProjectileIDInUse, ProjectileSoundType.hit, position);
-                ResolveHit(buffer, projectile, position, soldierMaps);
+                ResolveHit(buffer, projectile, position, snapshot);
             }
 
             projectile.projectileData.LifeTime -= dt;
@@ -151,7 +152,7 @@ public sealed class ProjectileSystem(BattlePhysics physics) : SystemBase, IReser
         }
     }
 
-    private bool DetectHit(EntityCommandBuffer buffer, ref Projectile projectile, Vector3 position, float dt, ReadOnlySpan<SoldierMap> soldierMaps)
+    private bool DetectHit(EntityCommandBuffer buffer, ref Projectile projectile, Vector3 position, float dt, SoldierSnapshotIndex snapshot)
     {
         switch ((ProjectileConfig.FlyStyle)projectile.projectileData.flyStyle)
         {
@@ -166,7 +167,7 @@ public sealed class ProjectileSystem(BattlePhysics physics) : SystemBase, IReser
 
                 if (projectile.HitOnGround)
                 {
-                    Land(buffer, ref projectile, position, soldierMaps);
+                    Land(buffer, ref projectile, position, snapshot);
                     return false;
                 }
 
@@ -188,12 +189,12 @@ public sealed class ProjectileSystem(BattlePhysics physics) : SystemBase, IReser
         }
     }
 
-    private void Land(EntityCommandBuffer buffer, ref Projectile projectile, Vector3 position, ReadOnlySpan<SoldierMap> soldierMaps)
+    private void Land(EntityCommandBuffer buffer, ref Projectile projectile, Vector3 position, SoldierSnapshotIndex snapshot)
     {
         if (projectile.skillComponent.skilldata.effectRange > 0f)
         {
-            var caster = CopyDataSystem.FindSoldierMap(projectile.skillComponent.releaser, soldierMaps).battleProperty;
-            AreaDamage(buffer, projectile, position, caster, soldierMaps);
+            var caster = snapshot.FindInPlace(projectile.skillComponent.releaser, out _).battleProperty;
+            AreaDamage(buffer, projectile, position, caster, snapshot);
             BattleViewQueues.Current?.Effects.HitProjectile(projectile.ViewID, position, projectile.ProjectileIDInUse);
         }
 
@@ -207,11 +208,11 @@ public sealed class ProjectileSystem(BattlePhysics physics) : SystemBase, IReser
         }
     }
 
-    private void ResolveHit(EntityCommandBuffer buffer, in Projectile projectile, Vector3 position, ReadOnlySpan<SoldierMap> soldierMaps)
+    private void ResolveHit(EntityCommandBuffer buffer, in Projectile projectile, Vector3 position, SoldierSnapshotIndex snapshot)
     {
         var skill = projectile.skillComponent;
-        var caster = CopyDataSystem.FindSoldierMap(skill.releaser, soldierMaps).battleProperty;
-        var target = CopyDataSystem.FindSoldierMap(skill.target, soldierMaps).battleProperty;
+        var caster = snapshot.FindInPlace(skill.releaser, out _).battleProperty;
+        var target = snapshot.FindInPlace(skill.target, out _).battleProperty;
         for (var slot = 0; slot < 3; slot++)
         {
             var id = skill.skilldata.SummonID[slot];
@@ -223,7 +224,7 @@ public sealed class ProjectileSystem(BattlePhysics physics) : SystemBase, IReser
 
         if (skill.skilldata.effectRange > 0f)
         {
-            AreaDamage(buffer, projectile, position, caster, soldierMaps);
+            AreaDamage(buffer, projectile, position, caster, snapshot);
         }
         else
         {
@@ -231,7 +232,7 @@ public sealed class ProjectileSystem(BattlePhysics physics) : SystemBase, IReser
         }
     }
 
-    private void AreaDamage(EntityCommandBuffer buffer, in Projectile projectile, Vector3 center, in SoldierBattleProperty caster, ReadOnlySpan<SoldierMap> soldierMaps)
+    private void AreaDamage(EntityCommandBuffer buffer, in Projectile projectile, Vector3 center, in SoldierBattleProperty caster, SoldierSnapshotIndex snapshot)
     {
         var skill = projectile.skillComponent;
         var radius = skill.skilldata.effectRange * AreaRadiusShare;
@@ -239,7 +240,7 @@ public sealed class ProjectileSystem(BattlePhysics physics) : SystemBase, IReser
         {
             if (_queries.TryGetSoldierWithin(body, center, radius, out var soldier))
             {
-                var record = CopyDataSystem.FindSoldierMap(soldier, soldierMaps).battleProperty;
+                var record = snapshot.FindInPlace(soldier, out _).battleProperty;
                 BattleDamage.CreateDamageInput(buffer, skill.releaser, caster, soldier, record, skill.skilldata, projectile.SourceTeamEntity);
             }
         }

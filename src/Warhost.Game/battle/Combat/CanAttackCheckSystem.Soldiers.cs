@@ -19,7 +19,7 @@ public sealed partial class CanAttackCheckSystem
             return ref NoSkill;
         }
 
-        var skills = SoldierConfig.It.GetData(soldierType).SkillTypes;
+        var skills = SoldierConfig.It.DataInPlace(soldierType).SkillTypes;
         return ref skills is not null && toReleaseSkillIndex < skills.Length ? ref SkillDataConfig.It.DataInPlace(skills[toReleaseSkillIndex]) : ref NoSkill;
     }
 
@@ -40,24 +40,86 @@ public sealed partial class CanAttackCheckSystem
         if (_drawLater.Length < count)
         {
             _drawLater.Dispose();
-            _drawLater = new NativeArray<bool>(Math.Max(count, _drawLater.Length * 2), clear: false);
+            _drawStarts.Dispose();
+            var length = Math.Max(count, _drawLater.Length * 2);
+            _drawLater = new NativeArray<bool>(length, clear: false);
+            _drawStarts = new NativeArray<int>(length, clear: false);
         }
 
         var job = new ChooseTargetsJob { System = this, DrawLater = _drawLater, Throttled = quality < 1, Chase = chase };
         job.RunParallel(_soldierG, default, ChoosersPerBatch, _chooseSpread);
 
+        // The draws of the soldiers with none in reach come from the shared generator in query order, a fifth of
+        // their team's list plus one each: taken here in one run, so the picks from them can be made side by side.
+        var draws = 0;
         var place = 0;
         foreach (var chunk in _soldierG.GetChunks())
+        {
+            var soldiers = chunk.GetReadOnlySpan<Soldier>();
+            for (var i = 0; i < chunk.Count; i++, place++)
+            {
+                if (_drawLater[place])
+                {
+                    _drawStarts[place] = draws;
+                    draws += DrawsFor(TeamAt(TeamPlace(soldiers[i].team)).EnemiesSliceLength);
+                }
+            }
+        }
+
+        if (draws == 0)
+        {
+            return;
+        }
+
+        if (_draws.Length < draws)
+        {
+            _draws = new uint[Math.Max(draws, _draws.Length * 2)];
+        }
+
+        var generator = Utility.random.State;
+        for (var d = 0; d < draws; d++)
+        {
+            _draws[d] = generator;
+            generator = XorShiftRandom.Step(generator);
+        }
+
+        Utility.random.State = generator;
+        var picks = new DrawnTargetsJob { System = this, DrawLater = _drawLater, DrawStarts = _drawStarts, Chase = chase };
+        if (draws < SpreadPicksFrom && _drawSpread.Pinned != true)
+        {
+            picks.Run(_soldierG);
+        }
+        else
+        {
+            picks.RunParallel(_soldierG, default, ChoosersPerBatch, _drawSpread);
+        }
+    }
+
+    // Picks from fewer draws than this take less than waking the workers would.
+    private const int SpreadPicksFrom = 8_192;
+
+    // Draws a soldier with none of its team's listed enemies in reach takes.
+    private static int DrawsFor(int listed) => (listed / ArrayDrawShare) + 1;
+
+    private struct DrawnTargetsJob : IJobChunk
+    {
+        public CanAttackCheckSystem System;
+        public NativeArray<bool> DrawLater;
+        public NativeArray<int> DrawStarts;
+        public float Chase;
+
+        public readonly void Execute(in ArchetypeChunk chunk, int firstEntityIndex)
         {
             var entities = chunk.GetEntities();
             var soldiers = chunk.GetReadOnlySpan<Soldier>();
             var states = chunk.GetSpan<SoldierState>();
             var positions = chunk.GetReadOnlySpan<Translation>();
-            for (var i = 0; i < chunk.Count; i++, place++)
+            for (var i = 0; i < chunk.Count; i++)
             {
-                if (_drawLater[place])
+                var place = firstEntityIndex + i;
+                if (DrawLater[place])
                 {
-                    ChooseTarget(entities[i], soldiers[i], ref states[i], positions[i].Value, chase, drawsNow: true);
+                    System.ChooseTarget(System.TeamPlace(soldiers[i].team), entities[i], soldiers[i], ref states[i], positions[i].Value, Chase, DrawStarts[place]);
                 }
             }
         }
@@ -76,14 +138,26 @@ public sealed partial class CanAttackCheckSystem
             var soldiers = chunk.GetReadOnlySpan<Soldier>();
             var states = chunk.GetSpan<SoldierState>();
             var positions = chunk.GetReadOnlySpan<Translation>();
+
+            // Soldiers of a chunk mostly share a team: its record is looked up again only when the team changes.
+            var lastTeam = Entity.Null;
+            var teamPlace = -1;
+            var looked = false;
             for (var i = 0; i < chunk.Count; i++)
             {
                 var later = false;
                 if (!Throttled || entities[i].Index % System.DivideValue == System.WhoCanDetect)
                 {
+                    if (!looked || soldiers[i].team != lastTeam)
+                    {
+                        looked = true;
+                        lastTeam = soldiers[i].team;
+                        teamPlace = System.TeamPlace(lastTeam);
+                    }
+
                     // The choice is made on a copy: one that would draw leaves the state as it was for its turn later.
                     var state = states[i];
-                    later = !System.ChooseTarget(entities[i], soldiers[i], ref state, positions[i].Value, Chase, drawsNow: false);
+                    later = !System.ChooseTarget(teamPlace, entities[i], soldiers[i], ref state, positions[i].Value, Chase, SearchOnly);
                     if (!later)
                     {
                         states[i] = state;
@@ -95,11 +169,15 @@ public sealed partial class CanAttackCheckSystem
         }
     }
 
+    // A choice that searches its team's list but draws nothing.
+    private const int SearchOnly = -1;
+
     // False, with the state part-written, when no listed enemy is in reach and the choice must draw from the shared
-    // generator; called again for that soldier with drawsNow, it skips the search that found none and draws.
-    private bool ChooseTarget(Entity entity, in Soldier soldier, ref SoldierState state, Vector3 position, float chase, bool drawsNow)
+    // generator; called again for that soldier with the place of its draws, it skips the search that found none and
+    // picks from those draws.
+    private bool ChooseTarget(int teamPlace, Entity entity, in Soldier soldier, ref SoldierState state, Vector3 position, float chase, int drawStart)
     {
-        ref readonly var team = ref FindTeam(soldier.team);
+        ref readonly var team = ref TeamAt(teamPlace);
         var teamType = team.MyTeamProperty.type;
         if (TeamType.IsPlayerOrAI(teamType) && team.MyTeamState.IsMove)
         {
@@ -146,9 +224,9 @@ public sealed partial class CanAttackCheckSystem
             {
                 // The list is searched here; only a soldier with none in reach goes on to draw, on its turn later.
                 state.SkillTarget = Entity.Null;
-                if (drawsNow)
+                if (drawStart != SearchOnly)
                 {
-                    DrawNearest(slice, ref state, position, _soldierIndex, _drawn);
+                    PickNearest(slice, ref state, position, _soldierIndex, _draws.AsSpan(drawStart, DrawsFor(slice.Length)));
                 }
                 else if (!TakeFirstInReach(skill, slice, ref state, position, _soldierIndex))
                 {
@@ -259,6 +337,29 @@ public sealed partial class CanAttackCheckSystem
         }
 
         var pick = Nearest(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(drawn), from, snapshot);
+        if (pick.Index >= 1)
+        {
+            state.HasAttackTarget = true;
+            state.SkillTarget = pick;
+        }
+    }
+
+    // As DrawNearest, from draws already taken from the shared generator: the nearest attackable of the bodies they pick, in draw order.
+    private static void PickNearest(ReadOnlySpan<EnemyBody> bodies, ref SoldierState state, Vector3 from, SoldierSnapshotIndex snapshot, ReadOnlySpan<uint> draws)
+    {
+        var best = NearestSearchStart;
+        var pick = Entity.Null;
+        foreach (var draw in draws)
+        {
+            ref readonly var body = ref bodies[XorShiftRandom.ToRange(draw, 0, bodies.Length)];
+            var distance = Vector3.Distance(from, body.Position);
+            if (distance < best && snapshot.FindInPlace(body.Entity, out _).soldierState.CantBeAttack == 0)
+            {
+                best = distance;
+                pick = body.Entity;
+            }
+        }
+
         if (pick.Index >= 1)
         {
             state.HasAttackTarget = true;

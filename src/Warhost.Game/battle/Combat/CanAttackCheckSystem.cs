@@ -20,7 +20,7 @@ namespace LogicSystem;
 /// soldier of a player or AI team picks or keeps the target of the skill it is about to release.
 /// </summary>
 [FormerName("CanAttackCheckSystem1")]
-public sealed partial class CanAttackCheckSystem : SystemBase, IReservesForSoldiers
+public sealed partial class CanAttackCheckSystem : SystemBase, IReservesForSoldiers, ISpreadsOverWorkers
 {
     /// <summary>Layers 0-28 can hold enemy soldiers; wild soldiers, the map and projectiles never are.</summary>
     public const uint EnemyLayers = 0x1FFFFFFF;
@@ -57,7 +57,17 @@ public sealed partial class CanAttackCheckSystem : SystemBase, IReservesForSoldi
     private readonly SpreadChoice _chooseSpread = new();
     private readonly SpreadChoice _searchSpread = new();
     private TeamSearch[] _searches = [];
+    private readonly SpreadChoice _drawSpread = new();
     private NativeArray<bool> _drawLater;
+    private NativeArray<int> _drawStarts;
+    private uint[] _draws = [];
+
+    void ISpreadsOverWorkers.PinSpreading(bool? spread)
+    {
+        _chooseSpread.Pinned = spread;
+        _searchSpread.Pinned = spread;
+        _drawSpread.Pinned = spread;
+    }
 
     // Bodies on the map from which the armies' searches may be worth the workers.
     private const int SpreadSearchesFrom = 1_500;
@@ -296,7 +306,11 @@ public sealed partial class CanAttackCheckSystem : SystemBase, IReservesForSoldi
         public readonly void Execute(int index) => System.Search(index, Room, _searchHits ??= []);
     }
 
-    protected override void OnDestroy() => _drawLater.Dispose();
+    protected override void OnDestroy()
+    {
+        _drawLater.Dispose();
+        _drawStarts.Dispose();
+    }
 
     /// <summary>The layers a team looks for enemies in: the team the player has tapped only for the player, else every other team.</summary>
     public static uint EnemyMask(in TeamProperty team)
@@ -310,17 +324,20 @@ public sealed partial class CanAttackCheckSystem : SystemBase, IReservesForSoldi
         return ~(1u << team.Index) & EnemyLayers;
     }
 
-    // The team's record in place (a record holds the team's whole state); an all-zero record when it has none.
-    private ref readonly PropertiesMap FindTeam(Entity team)
+    // The place of the team's first record among the frame's teams; -1 when it has none.
+    private int TeamPlace(Entity team)
     {
         for (var i = 0; i < _teamCount; i++)
         {
             if (_propertiesMaps[i].entity == team)
             {
-                return ref _propertiesMaps[i];
+                return i;
             }
         }
 
-        return ref NoTeam;
+        return -1;
     }
+
+    // The team's record in place (a record holds the team's whole state); an all-zero record at -1.
+    private ref readonly PropertiesMap TeamAt(int place) => ref place >= 0 ? ref _propertiesMaps[place] : ref NoTeam;
 }

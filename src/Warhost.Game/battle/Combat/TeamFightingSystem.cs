@@ -119,7 +119,7 @@ public sealed class TeamFightingSystem : SystemBase, IReservesForSoldiers
 
     private void Fight(EntityCommandBuffer buffer, Entity entity, in Soldier soldier, in SoldierBattleProperty bp, ref SoldierState state, Vector3 position, in TeamMap team, float dt)
     {
-        var row = SoldierConfig.It.GetData(soldier.type);
+        ref readonly var row = ref SoldierConfig.It.DataInPlace(soldier.type);
         var slots = SlotCount(row.SkillTypes);
         var poisonBoost = state.InPoison ? 1f + team.teamData.PoisonAffinity : 1f;
 

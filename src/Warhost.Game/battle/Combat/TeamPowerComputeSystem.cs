@@ -13,7 +13,7 @@ namespace LogicSystem;
 /// Recomputes every frame each player and AI team's power from its soldiers' current combat values: attack
 /// per second and toughness, scaled by quality. Dead teams have none.
 /// </summary>
-public sealed class TeamPowerComputeSystem : SystemBase
+public sealed class TeamPowerComputeSystem : SystemBase, IReservesForSoldiers, ISpreadsOverWorkers
 {
     /// <summary>Factor per quality step.</summary>
     public const float QualityPowerBase = 1.1f;
@@ -32,9 +32,16 @@ public sealed class TeamPowerComputeSystem : SystemBase
 
     private readonly SpreadChoice _spread = new();
     private NativeArray<long> _powers;
+
+    // Each snapshot row's team, as its place among the frame's teams (-1 for none), found beside its power.
+    private NativeArray<int> _soldierTeams;
     private EntityQuery _teams = null!;
     private long[] _sums = new long[32];
-    private readonly EntityPlacesScratch _teamPlaces = new();
+    private readonly EntityIndexTable<int> _teamPlaces = new();
+
+    public void ReserveForSoldiers(int soldiers) => _teamPlaces.Reserve(EntityManager.IndexCapacity);
+
+    void ISpreadsOverWorkers.PinSpreading(bool? spread) => _spread.Pinned = spread;
 
     protected override void DeclareOrder(SystemOrder order) => order.InGroup<SimulationSystemGroup>().After<SoldierDieSystem>().After<TeamStateChangeSystem>();
 
@@ -54,50 +61,61 @@ public sealed class TeamPowerComputeSystem : SystemBase
         if (_powers.Length < soldiers.Length)
         {
             _powers.Dispose();
-            _powers = new NativeArray<long>(Math.Max(soldiers.Length, _powers.Length * 2), clear: false);
+            _soldierTeams.Dispose();
+            var length = Math.Max(soldiers.Length, _powers.Length * 2);
+            _powers = new NativeArray<long>(length, clear: false);
+            _soldierTeams = new NativeArray<int>(length, clear: false);
         }
 
-        // Each soldier's power on its own (the costly part, spread over the workers); the sums below stay in snapshot order.
-        World.Jobs.RunParallelFor(new SoldierPowerJob { Soldiers = snapshot, Powers = _powers }, soldiers.Length, PowersPerBatch, _spread);
-        var powers = _powers.AsReadOnlySpan();
+        // The teams' places, chunk after chunk.
+        _teamPlaces.Clear();
+        var teamCount = 0;
         foreach (var chunk in _teams.GetChunks())
         {
-            var entities = chunk.GetEntities();
-            var states = chunk.GetReadOnlySpan<TeamState>();
-            var data = chunk.GetSpan<TeamData>();
-            if (_sums.Length < entities.Length)
+            foreach (var team in chunk.GetEntities())
             {
-                _sums = new long[entities.Length];
+                _teamPlaces.Set(team, teamCount++);
             }
+        }
 
-            var sums = _sums.AsSpan(0, entities.Length);
-            sums.Clear();
-            var teams = _teamPlaces.For(entities.Length);
-            for (var i = 0; i < entities.Length; i++)
+        // Each soldier's power and team on its own (the costly part, spread over the workers); the sums below stay in snapshot order.
+        var job = new SoldierPowerJob { System = this, Soldiers = snapshot, Powers = _powers, Teams = _soldierTeams };
+        World.Jobs.RunParallelFor(job, soldiers.Length, PowersPerBatch, _spread);
+        if (_sums.Length < teamCount)
+        {
+            _sums = new long[Math.Max(teamCount, _sums.Length * 2)];
+        }
+
+        var sums = _sums.AsSpan(0, teamCount);
+        sums.Clear();
+        var powers = _powers.AsReadOnlySpan();
+        var teams = _soldierTeams.AsReadOnlySpan();
+        for (var s = 0; s < soldiers.Length; s++)
+        {
+            var team = teams[s];
+            if (team >= 0)
             {
-                teams.Add(entities[i], i);
-            }
-
-            // One walk over the snapshot adds each soldier to its team, in the order a walk per team would.
-            for (var s = 0; s < soldiers.Length; s++)
-            {
-                var team = teams.IndexOf(soldiers[s].soldier.team);
-                if (team < 0)
-                {
-                    continue;
-                }
-
                 sums[team] = AddPower(sums[team], powers[s]);
             }
+        }
 
-            for (var i = 0; i < chunk.Count; i++)
+        var place = 0;
+        foreach (var chunk in _teams.GetChunks())
+        {
+            var states = chunk.GetReadOnlySpan<TeamState>();
+            var data = chunk.GetSpan<TeamData>();
+            for (var i = 0; i < chunk.Count; i++, place++)
             {
-                data[i].Power = states[i].DieSign ? 0 : sums[i];
+                data[i].Power = states[i].DieSign ? 0 : sums[place];
             }
         }
     }
 
-    protected override void OnDestroy() => _powers.Dispose();
+    protected override void OnDestroy()
+    {
+        _powers.Dispose();
+        _soldierTeams.Dispose();
+    }
 
     /// <summary>The sum of the powers of the team's soldiers in the snapshot, held at the top of the range.</summary>
     public static long TeamPower(Entity team, ReadOnlySpan<SoldierMap> soldiers)
@@ -125,7 +143,7 @@ public sealed class TeamPowerComputeSystem : SystemBase
     {
         ref readonly var bp = ref soldier.battleProperty;
         var dps = 0f;
-        var skills = SoldierConfig.It.GetData(soldier.soldier.type).SkillTypes;
+        var skills = SoldierConfig.It.DataInPlace(soldier.soldier.type).SkillTypes;
         if (skills is { Length: > 0 })
         {
             ref readonly var skill = ref SkillDataConfig.It.DataInPlace(skills[0]);
@@ -143,9 +161,16 @@ public sealed class TeamPowerComputeSystem : SystemBase
 
     private struct SoldierPowerJob : IJobParallelFor
     {
+        public TeamPowerComputeSystem System;
         public NativeArray<SoldierMap> Soldiers;
         public NativeArray<long> Powers;
+        public NativeArray<int> Teams;
 
-        public readonly void Execute(int index) => Powers[index] = SoldierPower(Soldiers[index]);
+        public readonly void Execute(int index)
+        {
+            ref readonly var soldier = ref Soldiers[index];
+            Powers[index] = SoldierPower(soldier);
+            Teams[index] = System._teamPlaces.TryGet(soldier.soldier.team, out var place) ? place : -1;
+        }
     }
 }

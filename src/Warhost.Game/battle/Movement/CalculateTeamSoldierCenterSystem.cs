@@ -3,6 +3,7 @@ using Warhost.Battle;
 using Warhost.Battle.Components;
 using Warhost.Engine.Collections;
 using Warhost.Engine.Ecs;
+using Warhost.Engine.Jobs;
 using Warhost.Engine.Maths;
 
 namespace LogicSystem;
@@ -11,17 +12,26 @@ namespace LogicSystem;
 /// Each frame, per team: the box around the anchor and its near soldiers, the box of the near soldiers alone,
 /// their summed facing, and the team's move speed (mean soldier speed plus one).
 /// </summary>
-public sealed class CalculateTeamSoldierCenterSystem : SystemBase
+public sealed class CalculateTeamSoldierCenterSystem : SystemBase, IReservesForSoldiers, ISpreadsOverWorkers
 {
     /// <summary>Soldiers this far from the anchor or farther count for the speed only.</summary>
     public const float NearDistance = 16f;
 
-    // Team chunks hold far fewer rows than this; a bigger one sums on the heap.
-    private const int MaxTeamsOnStack = 128;
+    // A soldier's share is a distance and a rotation: a thousand make a batch worth a worker.
+    private const int SharesPerBatch = 1024;
 
+    private readonly SpreadChoice _spread = new();
+    private readonly EntityIndexTable<int> _teamPlaces = new();
+    private NativeArray<SoldierShare> _shares;
+    private NativeArray<Vector3> _anchors;
+    private TeamCenterSum[] _sums = new TeamCenterSum[16];
     private EntityQuery _teams = null!;
 
     protected override void DeclareOrder(SystemOrder order) => order.InGroup<SimulationSystemGroup>().After<SoldierBattlePComputeSystem>();
+
+    public void ReserveForSoldiers(int soldiers) => _teamPlaces.Reserve(EntityManager.IndexCapacity);
+
+    void ISpreadsOverWorkers.PinSpreading(bool? spread) => _spread.Pinned = spread;
 
     protected override void OnCreate()
     {
@@ -32,8 +42,67 @@ public sealed class CalculateTeamSoldierCenterSystem : SystemBase
         RequireForUpdate(_teams);
     }
 
-    protected override void OnUpdate() =>
-        Dependency = new CalculateJob { Soldiers = World.GetSystem<CopyDataSystem>().soldierMaps }.ScheduleParallel(_teams, Dependency);
+    protected override void OnDestroy()
+    {
+        _shares.Dispose();
+        _anchors.Dispose();
+    }
+
+    protected override void OnUpdate()
+    {
+        Dependency.Complete();
+        var teamCount = _teams.CalculateEntityCount();
+        if (!_anchors.IsCreated || _anchors.Length < teamCount)
+        {
+            _anchors.Dispose();
+            _anchors = new NativeArray<Vector3>(Math.Max(Math.Max(teamCount, 1), _anchors.Length * 2), clear: false);
+            _sums = new TeamCenterSum[Math.Max(teamCount, _sums.Length)];
+        }
+
+        _teamPlaces.Clear();
+        var place = 0;
+        foreach (var chunk in _teams.GetChunks())
+        {
+            var entities = chunk.GetEntities();
+            var translations = chunk.GetReadOnlySpan<Translation>();
+            for (var i = 0; i < entities.Length; i++, place++)
+            {
+                _teamPlaces.Set(entities[i], place);
+                _anchors[place] = translations[i].Value;
+                _sums[place] = new TeamCenterSum(translations[i].Value);
+            }
+        }
+
+        var snapshot = World.GetSystem<CopyDataSystem>().soldierMaps;
+        if (!_shares.IsCreated || _shares.Length < snapshot.Length)
+        {
+            _shares.Dispose();
+            _shares = new NativeArray<SoldierShare>(Math.Max(Math.Max(snapshot.Length, 1), _shares.Length * 2), clear: false);
+        }
+
+        // Each soldier's share on its own, spread over the workers where that pays; the sums take them in snapshot order.
+        var job = new ShareJob { System = this, Soldiers = snapshot, Anchors = _anchors, Shares = _shares };
+        World.Jobs.RunParallelFor(job, snapshot.Length, SharesPerBatch, _spread);
+        var shares = _shares.AsReadOnlySpan()[..snapshot.Length];
+        foreach (ref readonly var share in shares)
+        {
+            if (share.Team >= 0)
+            {
+                _sums[share.Team].Add(share);
+            }
+        }
+
+        place = 0;
+        foreach (var chunk in _teams.GetChunks())
+        {
+            var centers = chunk.GetSpan<SoldiersCenterComponent>();
+            var moves = chunk.GetSpan<PlayerMove>();
+            for (var i = 0; i < chunk.Count; i++, place++)
+            {
+                _sums[place].WriteTo(ref centers[i], ref moves[i]);
+            }
+        }
+    }
 
     /// <summary>One team's boxes, facing and speed from the soldier snapshot.</summary>
     public static void Calculate(Entity team, Vector3 anchor, ReadOnlySpan<SoldierMap> soldiers, ref SoldiersCenterComponent center, ref PlayerMove move)
@@ -43,11 +112,34 @@ public sealed class CalculateTeamSoldierCenterSystem : SystemBase
         {
             if (soldiers[i].soldier.team == team)
             {
-                sum.Add(soldiers[i]);
+                sum.Add(SoldierShare.Of(soldiers[i], anchor, 0));
             }
         }
 
         sum.WriteTo(ref center, ref move);
+    }
+
+    /// <summary>What one soldier adds to its team's sums, worked out on its own.</summary>
+    private readonly struct SoldierShare(int team, float speed, bool near, Vector3 point, Vector3 facing)
+    {
+        public readonly int Team = team;
+        public readonly float Speed = speed;
+        public readonly bool Near = near;
+        public readonly Vector3 Point = point;
+        public readonly Vector3 Facing = facing;
+
+        public static SoldierShare Of(in SoldierMap s, Vector3 anchor, int team)
+        {
+            var stopped = s.soldierState.BeenFlow >= 1 || s.soldierState.IsDizzy >= 1;
+            var speed = stopped ? 0f : MathF.Max(0f, s.property.moveSpeed);
+            if (Vector3.Distance(s.translation, anchor) >= NearDistance)
+            {
+                return new SoldierShare(team, speed, false, default, default);
+            }
+
+            var facing = QuaternionMath.Forward(s.rotation);
+            return new SoldierShare(team, speed, true, new Vector3(s.translation.X, anchor.Y, s.translation.Z), new Vector3(facing.X, 0f, facing.Z));
+        }
     }
 
     /// <summary>What one team's soldiers add up to, soldier by soldier in snapshot order.</summary>
@@ -60,27 +152,24 @@ public sealed class CalculateTeamSoldierCenterSystem : SystemBase
         private float _speedSum;
         private int _count;
 
-        public void Add(in SoldierMap s)
+        public void Add(in SoldierShare s)
         {
-            var stopped = s.soldierState.BeenFlow >= 1 || s.soldierState.IsDizzy >= 1;
-            _speedSum += stopped ? 0f : MathF.Max(0f, s.property.moveSpeed);
+            _speedSum += s.Speed;
             _count++;
-            if (Vector3.Distance(s.translation, anchor) >= NearDistance)
+            if (!s.Near)
             {
                 return;
             }
 
-            var point = new Vector3(s.translation.X, anchor.Y, s.translation.Z);
-            _aabb = _aabb.Encapsulate(point);
+            _aabb = _aabb.Encapsulate(s.Point);
             if (!_hasSoldierBox)
             {
-                _soldierBox = Aabb.FromCenterExtents(point, new Vector3(1f, 0f, 1f));
+                _soldierBox = Aabb.FromCenterExtents(s.Point, new Vector3(1f, 0f, 1f));
                 _hasSoldierBox = true;
             }
 
-            _soldierBox = _soldierBox.Encapsulate(point);
-            var facing = QuaternionMath.Forward(s.rotation);
-            _direction += new Vector3(facing.X, 0f, facing.Z);
+            _soldierBox = _soldierBox.Encapsulate(s.Point);
+            _direction += s.Facing;
         }
 
         public readonly void WriteTo(ref SoldiersCenterComponent center, ref PlayerMove move)
@@ -92,43 +181,19 @@ public sealed class CalculateTeamSoldierCenterSystem : SystemBase
         }
     }
 
-    // One walk over the snapshot per chunk of teams, each soldier added to its own team.
-    private struct CalculateJob : IJobChunk
+    private struct ShareJob : IJobParallelFor
     {
+        public CalculateTeamSoldierCenterSystem System;
         public NativeArray<SoldierMap> Soldiers;
+        public NativeArray<Vector3> Anchors;
+        public NativeArray<SoldierShare> Shares;
 
-        public readonly void Execute(in ArchetypeChunk chunk, int firstEntityIndex)
+        public readonly void Execute(int index)
         {
-            var entities = chunk.GetEntities();
-            var translations = chunk.GetReadOnlySpan<Translation>();
-            var centers = chunk.GetSpan<SoldiersCenterComponent>();
-            var moves = chunk.GetSpan<PlayerMove>();
-            var soldiers = Soldiers.IsCreated ? Soldiers.AsReadOnlySpan() : default;
-            var small = entities.Length <= MaxTeamsOnStack;
-            Span<TeamCenterSum> sums = small ? stackalloc TeamCenterSum[entities.Length] : new TeamCenterSum[entities.Length];
-            var slots = EntityPlaces.ScratchSize(entities.Length);
-            var teams = new EntityPlaces(
-                small ? stackalloc Entity[slots] : new Entity[slots], small ? stackalloc int[slots] : new int[slots]);
-            for (var i = 0; i < entities.Length; i++)
-            {
-                sums[i] = new TeamCenterSum(translations[i].Value);
-                teams.Add(entities[i], i);
-            }
-
-            for (var k = 0; k < soldiers.Length; k++)
-            {
-                ref readonly var s = ref soldiers[k];
-                var team = teams.IndexOf(s.soldier.team);
-                if (team >= 0)
-                {
-                    sums[team].Add(s);
-                }
-            }
-
-            for (var i = 0; i < entities.Length; i++)
-            {
-                sums[i].WriteTo(ref centers[i], ref moves[i]);
-            }
+            ref readonly var s = ref Soldiers[index];
+            Shares[index] = System._teamPlaces.TryGet(s.soldier.team, out var team)
+                ? SoldierShare.Of(s, Anchors[team], team)
+                : new SoldierShare(-1, 0f, false, default, default);
         }
     }
 }

@@ -12,7 +12,7 @@ namespace LogicSystem;
 /// soldiers that jobs read instead of other entities' components. Systems that run before it see the previous
 /// frame's arrays.
 /// </summary>
-public sealed partial class CopyDataSystem : SystemBase, IReservesForSoldiers
+public sealed partial class CopyDataSystem : SystemBase, IReservesForSoldiers, ISpreadsOverWorkers
 {
     private const float FarAway = 99999f;
 
@@ -58,6 +58,8 @@ public sealed partial class CopyDataSystem : SystemBase, IReservesForSoldiers
     protected override bool AlwaysUpdate => true;
 
     public void ReserveForSoldiers(int soldiers) => _soldierIndex.Reserve(EntityManager);
+
+    void ISpreadsOverWorkers.PinSpreading(bool? spread) => _soldierSpread.Pinned = spread;
 
     /// <summary>
     /// The index of this frame's soldier snapshot, built on the first call after the snapshot is made; call it

@@ -17,7 +17,7 @@ namespace LogicSystem;
 /// hands the result to their physics bodies before the physics world is built.
 /// </summary>
 [FormerName("CharacterControllerSystem1")]
-public sealed class CharacterControllerSystem : SystemBase, IReservesForSoldiers
+public sealed class CharacterControllerSystem : SystemBase, IReservesForSoldiers, ISpreadsOverWorkers
 {
     /// <summary>From this many soldiers on each is steered every third frame instead of every second.</summary>
     public const int LargeBattleSoldiers = 300;
@@ -44,6 +44,8 @@ public sealed class CharacterControllerSystem : SystemBase, IReservesForSoldiers
 
     /// <summary>Room in the position table for every entity index the battle's storage holds.</summary>
     public void ReserveForSoldiers(int soldiers) => _positionByEntityIndex.Reserve(EntityManager.IndexCapacity);
+
+    void ISpreadsOverWorkers.PinSpreading(bool? spread) => _spread.Pinned = spread;
 
     protected override void OnCreate()
     {
@@ -93,7 +95,7 @@ public sealed class CharacterControllerSystem : SystemBase, IReservesForSoldiers
             return -1f;
         }
 
-        var skills = SoldierConfig.It.GetData(soldierType).SkillTypes;
+        var skills = SoldierConfig.It.DataInPlace(soldierType).SkillTypes;
         if (skills is null || (uint)toReleaseSkillIndex >= (uint)skills.Length)
         {
             return -1f;

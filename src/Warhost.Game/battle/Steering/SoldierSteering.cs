@@ -94,12 +94,6 @@ public static class SoldierSteering
             v = p - position;
         }
 
-        var m = v.Length();
-        var f = VectorMath.NormalizeSafe(v);
-        var r = SteeringDirection(entityIndex, tp.X, f, m);
-        var desired = DesiredRotation(goal - position, team, m, r, property.MoveType, out var n);
-        var pace = MathF.Min((Vector3.Dot(team.Direction, n) + 1f) * 0.65f, 1.3f);
-
         state.FreezeMove -= dt;
         if (state.FreezeMove > 0f)
         {
@@ -109,6 +103,13 @@ public static class SoldierSteering
         var thrown = state.BeenFlow >= 1;
         if (state.IsDizzy < 1 && !thrown && !state.IsAttackTime)
         {
+            // The turn and the steering are worked out only for a soldier free to move: a frozen, stunned,
+            // thrown or striking soldier skips most of the frame's rotations.
+            var m = v.Length();
+            var f = VectorMath.NormalizeSafe(v);
+            var r = SteeringDirection(entityIndex, tp.X, f, m);
+            var desired = DesiredRotation(goal - position, team, m, r, property.MoveType, out var n);
+            var pace = MathF.Min((Vector3.Dot(team.Direction, n) + 1f) * 0.65f, 1.3f);
             var paceAtLeast = MathF.Max(pace, 0.5f);
             var facing = QuaternionMath.Forward(rotation.Value);
             var current = QuaternionMath.LookRotation(new Vector3(facing.X, 0f, facing.Z), VectorMath.Up);

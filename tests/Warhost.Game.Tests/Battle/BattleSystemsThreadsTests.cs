@@ -1,0 +1,133 @@
+using System.Numerics;
+using LogicSystem;
+using Warhost.Battle;
+using Warhost.Battle.Components;
+using Warhost.Config;
+using Warhost.Engine.Ecs;
+using Warhost.Engine.Jobs;
+
+namespace Warhost.Game.Tests.Battle;
+
+[Collection(EngineHostCollection.Name)]
+public sealed class BattleSystemsThreadsTests
+{
+    private const int SoldiersPerArmy = 700;
+    private const int Frames = 30;
+
+    // Armies packed into a melee give cool-downs, skill draws, target choice, steering, team power and team centres
+    // work every frame. With every pass that may spread sent to the workers chunk by chunk, each frame must leave
+    // the soldiers' states, the teams' sums and the shared generator exactly as the inline battle does.
+    [Fact]
+    public void A_packed_melee_with_every_pass_on_the_workers_plays_frame_for_frame_as_inline()
+    {
+        var inline = Run(null);
+        using var jobs = new JobScheduler(4, 0, 1);
+        var spread = Run(jobs);
+
+        Assert.Equal(inline.Count, spread.Count);
+        var firstDifference = Enumerable.Range(0, inline.Count).FirstOrDefault(f => inline[f] != spread[f], -1);
+        Assert.True(firstDifference < 0, $"frame {firstDifference} differs between inline and the workers");
+    }
+
+    private static List<ulong> Run(JobScheduler? jobs)
+    {
+        using var battle = HeadlessBattle.Start(5, 30, jobs: jobs);
+        battle.World.World.CatchSystemExceptions = false;
+        battle.World.PinSpreading(jobs is null ? null : true);
+        battle.Tick();
+        var manager = battle.World.EntityManager;
+        var factory = battle.World.World.GetSystem<CreateTeamSystem>();
+        var armies = manager.Query().WithAll<Team, TeamProperty, Translation>().Build();
+        using var teams = armies.ToEntityArray();
+        foreach (var team in teams.ToArray())
+        {
+            if (!TeamType.IsPlayerOrAI(manager.GetComponent<TeamProperty>(team).type))
+            {
+                continue;
+            }
+
+            var centre = manager.GetComponent<Translation>(team).Value;
+            for (var i = 0; i < SoldiersPerArmy; i++)
+            {
+                var angle = i * 2.4f;
+                var distance = 0.7f * MathF.Sqrt(i + 1);
+                factory.CreateSoldier(team, 1 + (i % 5), 1, centre + new Vector3(MathF.Cos(angle) * distance, 0f, MathF.Sin(angle) * distance), Quaternion.Identity, 0);
+            }
+        }
+
+        var soldiers = manager.Query().WithAll<Soldier, SoldierState, Translation>().Build();
+        var teamSums = manager.Query().WithAll<Team, TeamData, SoldiersCenterComponent, PlayerMove>().Build();
+        var prints = new List<ulong>();
+        for (var frame = 0; frame < Frames && !battle.IsOver; frame++)
+        {
+            battle.Tick();
+            prints.Add(Fingerprint(soldiers, teamSums));
+        }
+
+        return prints;
+    }
+
+    // Every soldier's choice, timers, target and steering, every team's power, boxes and speed, and the generator.
+    private static ulong Fingerprint(EntityQuery soldiers, EntityQuery teams)
+    {
+        var print = new Fold();
+        print.Add(Utility.random.State);
+        foreach (var chunk in soldiers.GetChunks())
+        {
+            var entities = chunk.GetEntities();
+            var states = chunk.GetReadOnlySpan<SoldierState>();
+            var positions = chunk.GetReadOnlySpan<Translation>();
+            for (var i = 0; i < chunk.Count; i++)
+            {
+                ref readonly var s = ref states[i];
+                print.Add((uint)entities[i].Index);
+                print.Add((uint)s.ToReleaseSkillIndex);
+                print.Add((uint)s.SkillTarget.Index);
+                print.Add((s.IsSkillReleasing ? 1u : 0u) | (s.IsAttackTime ? 2u : 0u) | (s.ReSelectTarget ? 4u : 0u) | (s.HasAttackTarget ? 8u : 0u));
+                print.Add(new Vector4(s.skillCoolTimer.X, s.skillCoolTimer.Y, s.skillCoolTimer.Z, s.skillCoolTimer.W));
+                print.Add(new Vector4(s.skillCoolTime.X, s.skillCoolTime.Y, s.skillCoolTime.Z, s.skillCoolTime.W));
+                print.Add(new Vector4(s.CurrentLinearVelocity, s.CurrentMoveSpeed));
+                print.Add(new Vector4(s.Rotate.X, s.Rotate.Y, s.Rotate.Z, s.Rotate.W));
+                print.Add(new Vector4(positions[i].Value, 0f));
+            }
+        }
+
+        foreach (var chunk in teams.GetChunks())
+        {
+            var data = chunk.GetReadOnlySpan<TeamData>();
+            var centres = chunk.GetReadOnlySpan<SoldiersCenterComponent>();
+            var moves = chunk.GetReadOnlySpan<PlayerMove>();
+            for (var i = 0; i < chunk.Count; i++)
+            {
+                print.Add((ulong)data[i].Power);
+                print.Add(new Vector4(centres[i].AABB.Min, moves[i].speed));
+                print.Add(new Vector4(centres[i].AABB.Max, 0f));
+                print.Add(new Vector4(centres[i].SoldierCenter.Min, 0f));
+                print.Add(new Vector4(centres[i].SoldierCenter.Max, 0f));
+                print.Add(new Vector4(centres[i].AllSoldiersDirection, 0f));
+            }
+        }
+
+        return print.Value;
+    }
+
+    // FNV-1a over the exact bits, so a value that differs in its last bit changes the print.
+    private struct Fold()
+    {
+        public ulong Value { get; private set; } = 14695981039346656037UL;
+
+        public void Add(ulong bits)
+        {
+            for (var b = 0; b < 8; b++)
+            {
+                Value = (Value ^ ((bits >> (b * 8)) & 0xFF)) * 1099511628211UL;
+            }
+        }
+
+        public void Add(Vector4 v)
+        {
+            Add(((ulong)BitConverter.SingleToUInt32Bits(v.X) << 32) | BitConverter.SingleToUInt32Bits(v.Y));
+            Add(((ulong)BitConverter.SingleToUInt32Bits(v.Z) << 32) | BitConverter.SingleToUInt32Bits(v.W));
+        }
+    }
+}
