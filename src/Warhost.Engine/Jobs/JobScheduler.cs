@@ -27,6 +27,9 @@ public sealed class JobScheduler : IDisposable
     // away for a whole time slice.
     private static readonly long IdleSpinTicks = Stopwatch.Frequency / 10_000;
 
+    // However long a caller keeps the pool warm, an idle worker sleeps after this much spinning.
+    private static readonly long MaxWarmSpinTicks = Stopwatch.Frequency / 50;
+
     [ThreadStatic]
     private static int _jobDepth;
 
@@ -51,6 +54,7 @@ public sealed class JobScheduler : IDisposable
     private int _outstanding;
     private int _sleepers;
     private int _completionWaiters;
+    private int _warmCallers;
     private bool _stopping;
     private bool _disposed;
 
@@ -195,6 +199,37 @@ public sealed class JobScheduler : IDisposable
         }
 
         ThrowPendingErrors();
+    }
+
+    /// <summary>
+    /// From here until <see cref="EndWarm"/> idle workers keep spinning instead of going to sleep, and sleeping ones
+    /// are woken now: a frame whose parallel passes lie a few hundred microseconds apart would otherwise pay for
+    /// waking the pool at each of them. Calls nest; the spin stops after at most 20 ms however long the window.
+    /// </summary>
+    public void BeginWarm()
+    {
+        if (_workers.Length == 0)
+        {
+            return;
+        }
+
+        Interlocked.Increment(ref _warmCallers);
+        if (Volatile.Read(ref _sleepers) > 0)
+        {
+            lock (_workSignal)
+            {
+                Monitor.PulseAll(_workSignal);
+            }
+        }
+    }
+
+    /// <summary>Ends a <see cref="BeginWarm"/> window: idle workers go back to sleeping after their usual short spin.</summary>
+    public void EndWarm()
+    {
+        if (_workers.Length > 0)
+        {
+            Interlocked.Decrement(ref _warmCallers);
+        }
     }
 
     /// <summary>Stops the workers after every scheduled job has finished. The shared inline scheduler ignores this.</summary>
@@ -660,7 +695,8 @@ public sealed class JobScheduler : IDisposable
                 Thread.SpinWait(8);
             }
 
-            if (Stopwatch.GetTimestamp() - start > IdleSpinTicks)
+            var spun = Stopwatch.GetTimestamp() - start;
+            if (spun > IdleSpinTicks && (done != null || Volatile.Read(ref _warmCallers) == 0 || spun > MaxWarmSpinTicks))
             {
                 return false;
             }

@@ -29,6 +29,7 @@ public sealed class BattleWorld : IDisposable
     private const int EntitiesPerSoldier = 4;
     private const int SoldiersPerChunk = 10;
     private const int MinSpareChunks = 32;
+    private const int MinSoldiersToKeepWorkersWarm = 2_000;
 
     private static BattleWorld? _current;
 
@@ -69,10 +70,34 @@ public sealed class BattleWorld : IDisposable
         World.SortSystems();
         BattleEntityKinds.Prepare(EntityManager);
         ReserveForSoldiers(DefaultSoldierBudget);
-        _update = clock => World.Update(clock.DeltaTime);
+        _update = clock => UpdateWorld(jobs, clock.DeltaTime);
         UseItemRequest = CreateUseEntity;
         Damage.Debuff = Debuffs.CreateDebuff;
         host.AfterUpdate += _update;
+    }
+
+    // A big battle's frame runs a dozen parallel passes with serial work between them: the workers are kept
+    // spinning through it so each pass finds them awake; a small one lets them sleep (spinning would only take
+    // cores from the rest of the machine).
+    private void UpdateWorld(JobScheduler? jobs, float deltaTime)
+    {
+        var warm = jobs is { WorkerCount: > 0 } && Physics.PhysicsWorld.DynamicBodyCount >= MinSoldiersToKeepWorkersWarm;
+        if (warm)
+        {
+            jobs!.BeginWarm();
+        }
+
+        try
+        {
+            World.Update(deltaTime);
+        }
+        finally
+        {
+            if (warm)
+            {
+                jobs!.EndWarm();
+            }
+        }
     }
 
     /// <summary>The battle world of the current engine host; made on first use.</summary>

@@ -27,6 +27,25 @@ public class JobSchedulerTests
         Assert.All(hits.ToArray(), count => Assert.Equal(1, count));
     }
 
+    // Spinning workers must still pick up every batch, and a window left open must not keep them from stopping.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(4)]
+    public void A_pool_kept_warm_runs_every_index_exactly_once_and_still_stops(int workers)
+    {
+        var scheduler = new JobScheduler(workers);
+        using var hits = new NativeArray<int>(10_001);
+        scheduler.BeginWarm();
+        scheduler.BeginWarm();
+        scheduler.ScheduleParallelFor(new CountHits { Hits = hits }, hits.Length, batchSize: 64).Complete();
+        scheduler.EndWarm();
+        scheduler.ScheduleParallelFor(new CountHits { Hits = hits }, hits.Length, batchSize: 64).Complete();
+
+        scheduler.Dispose();
+
+        Assert.All(hits.ToArray(), count => Assert.Equal(2, count));
+    }
+
     // A batch as large as the work makes one batch, which runs at once when nothing it waits for is running.
     [Theory]
     [InlineData(0, 128)]
