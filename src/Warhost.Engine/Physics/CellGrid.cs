@@ -64,6 +64,12 @@ internal sealed class CellGrid
     // A build spread over workers takes the items in ranges of this many.
     private const int ItemsPerRange = 1024;
 
+    /// <summary>
+    /// Fewer items are built here even when workers are offered: each range does a few microseconds' work, less
+    /// than handing the phases out costs.
+    /// </summary>
+    public const int MinItemsToSpread = 4 * ItemsPerRange;
+
     // Each item's row and place within its cell, found here so the workers can place the items.
     private int[] _itemRow = [];
     private int[] _itemRank = [];
@@ -228,6 +234,12 @@ internal sealed class CellGrid
     /// </summary>
     public void BuildSpread(GridEntry[] items, int count, float preferredCellSize, JobScheduler jobs, float reachAbove = float.NegativeInfinity, float reachUpTo = float.PositiveInfinity)
     {
+        if (count < MinItemsToSpread || jobs.IsInline)
+        {
+            Build(items, count, preferredCellSize, centreCells: true, reachAbove, reachUpTo);
+            return;
+        }
+
         _centreCells = true;
         _reachX = 0f;
         _reachZ = 0f;

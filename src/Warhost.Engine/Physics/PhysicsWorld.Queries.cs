@@ -138,7 +138,7 @@ public sealed partial class PhysicsWorld
             _dynamicGridItems = new GridEntry[Math.Max(_builtDynamicCount, _dynamicGridItems.Length * 2)];
         }
 
-        if (jobs is { IsInline: false })
+        if (jobs is { IsInline: false } && _builtDynamicCount >= CellGrid.MinItemsToSpread)
         {
             var ranges = (_builtDynamicCount + BodiesPerQueryRange - 1) / BodiesPerQueryRange;
             jobs.ScheduleParallelFor(new QueryItemJob { World = this }, ranges, 1).Complete();

@@ -157,7 +157,7 @@ public sealed partial class PhysicsWorld
         }
 
         // A step that spreads builds its grids on the workers too, into the same cells in the same order.
-        var spreadJobs = _crowdSpreads == true && jobs is { IsInline: false } ? jobs : null;
+        var spreadJobs = _crowdSpreads == true && jobs is { IsInline: false } && _builtDynamicCount >= CellGrid.MinItemsToSpread ? jobs : null;
         if (_stepReach.Length < _builtDynamicCount)
         {
             _stepReach = new float[_stepItems.Length];

@@ -314,9 +314,9 @@ public sealed class CellGridTests
     // it. Rows are met out of order, some items are left out, and a split by reach keeps only some; the same
     // grid is rebuilt one way after the other, so neither may lean on what the other left.
     [Theory]
-    [InlineData(3000, float.NegativeInfinity, float.PositiveInfinity)]
-    [InlineData(3000, float.NegativeInfinity, 0.5f)]
-    [InlineData(2500, 0.5f, float.PositiveInfinity)]
+    [InlineData(6000, float.NegativeInfinity, float.PositiveInfinity)]
+    [InlineData(6000, float.NegativeInfinity, 0.5f)]
+    [InlineData(4500, 0.5f, float.PositiveInfinity)]
     [InlineData(700, float.NegativeInfinity, float.PositiveInfinity)]
     [InlineData(0, float.NegativeInfinity, float.PositiveInfinity)]
     public void A_grid_built_on_workers_lists_the_cells_of_one_built_here(int count, float reachAbove, float reachUpTo)
@@ -342,7 +342,7 @@ public sealed class CellGridTests
 
             Assert.Equal(here.EntryCount, spread.EntryCount);
             Assert.Equal(here.LargestReach, spread.LargestReach);
-            Assert.True(count < 1000 || here.EntryCount > 500, $"only {here.EntryCount} items kept");
+            Assert.True(count < 1000 || here.EntryCount > 1000, $"only {here.EntryCount} items kept");
             Assert.Equal(Listing(here), Listing(spread));
             Assert.Equal(items.Select(i => i.FirstCell), copy.Select(i => i.FirstCell));
         }
