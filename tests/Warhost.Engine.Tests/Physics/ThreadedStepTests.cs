@@ -73,6 +73,7 @@ public class ThreadedStepTests
         }
 
         world.BuildWorld();
+        var allocated = 0L;
         for (var step = 0; step < 30; step++)
         {
             if (step == reserveAtStep)
@@ -80,8 +81,14 @@ public class ThreadedStepTests
                 world.Reserve(5000, 40_000);
             }
 
+            // The last steps of a crowd that builds its grids on workers are steady: their arrays have grown, so
+            // spread or not they allocate nothing here.
+            var before = GC.GetAllocatedBytesForCurrentThread();
             world.Step(1f / 30f, jobs);
+            allocated += step >= 25 ? GC.GetAllocatedBytesForCurrentThread() - before : 0;
         }
+
+        Assert.True(soldiers < CellGrid.MinItemsToSpread || allocated == 0, $"{allocated} B allocated by the steady steps, {(jobs is null ? "inline" : "on workers")}");
 
         Assert.True(world.LastStepPairCount > 500, $"only {world.LastStepPairCount} pairs: the crowd does not press");
         Assert.True(strips || world.LastStepStripCount == 0, $"{world.LastStepPairCount} pairs solved in strips");
