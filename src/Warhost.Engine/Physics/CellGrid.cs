@@ -1,3 +1,5 @@
+using Warhost.Engine.Jobs;
+
 namespace Warhost.Engine.Physics;
 
 /// <summary>One item's footprint in a <see cref="CellGrid"/>, kept next to the cells for fast scans.</summary>
@@ -58,6 +60,23 @@ internal sealed class CellGrid
     private bool _centreCells;
     private float _reachX;
     private float _reachZ;
+
+    // A build spread over workers takes the items in ranges of this many.
+    private const int ItemsPerRange = 1024;
+
+    /// <summary>
+    /// Fewer items are built here even when workers are offered: each range does a few microseconds' work, less
+    /// than handing the phases out costs.
+    /// </summary>
+    public const int MinItemsToSpread = 4 * ItemsPerRange;
+
+    // Each item's row and place within its cell, found here so the workers can place the items.
+    private int[] _itemRow = [];
+    private int[] _itemRank = [];
+    private RangeBounds[] _rangeBounds = [];
+    private GridEntry[] _buildItems = [];
+    private float _buildReachAbove;
+    private float _buildReachUpTo;
 
     public int EntryCount { get; private set; }
 
@@ -124,23 +143,7 @@ internal sealed class CellGrid
             return;
         }
 
-        var extentX = maxX - minX;
-        var extentZ = maxZ - minZ;
-        _cellSize = MathF.Max(preferredCellSize, MathF.Max(extentX, extentZ) / (MaxCellsPerAxis - 1));
-        _inverseCellSize = 1f / _cellSize;
-        _originX = minX;
-        _originZ = minZ;
-        _cellsX = Math.Min((int)(extentX * _inverseCellSize) + 1, MaxCellsPerAxis);
-        _cellsZ = Math.Min((int)(extentZ * _inverseCellSize) + 1, MaxCellsPerAxis);
-        _rowStride = _cellsX + 1;
-        var cellCount = _cellsZ * _rowStride;
-        if (_cellStart.Length < cellCount)
-        {
-            // Doubling: the crowd's extent changes every frame, the arrays should not.
-            _cellStart = new int[Math.Max(cellCount, _cellStart.Length * 2)];
-            _cursor = new int[_cellStart.Length];
-        }
-
+        LayOut(minX, minZ, maxX, maxZ, preferredCellSize);
         NextStamp();
         var total = 0;
         if (_centreCells)
@@ -221,6 +224,217 @@ internal sealed class CellGrid
         }
 
         EntryCount = total;
+    }
+
+    /// <summary>
+    /// The same build as <see cref="Build"/> with <c>centreCells</c>, its per-item work spread over
+    /// <paramref name="jobs"/> by ranges of items: the bounds are joined, the cells counted and each item's place
+    /// in its cell found here in item order, then every item goes to its place, so the cells and their order are
+    /// exactly what <see cref="Build"/> makes.
+    /// </summary>
+    public void BuildSpread(GridEntry[] items, int count, float preferredCellSize, JobScheduler jobs, float reachAbove = float.NegativeInfinity, float reachUpTo = float.PositiveInfinity)
+    {
+        if (count < MinItemsToSpread || jobs.IsInline)
+        {
+            Build(items, count, preferredCellSize, centreCells: true, reachAbove, reachUpTo);
+            return;
+        }
+
+        _centreCells = true;
+        _reachX = 0f;
+        _reachZ = 0f;
+        EntryCount = 0;
+        if (_itemCell.Length < count)
+        {
+            _itemCell = new int[Math.Max(count, _itemCell.Length * 2)];
+        }
+
+        if (_itemRow.Length < count)
+        {
+            _itemRow = new int[_itemCell.Length];
+            _itemRank = new int[_itemCell.Length];
+        }
+
+        var ranges = (count + ItemsPerRange - 1) / ItemsPerRange;
+        if (_rangeBounds.Length < ranges)
+        {
+            _rangeBounds = new RangeBounds[Math.Max(ranges, _rangeBounds.Length * 2)];
+        }
+
+        _buildItems = items;
+        _buildReachAbove = reachAbove;
+        _buildReachUpTo = reachUpTo;
+        try
+        {
+            jobs.ScheduleParallelFor(new BuildJob { Grid = this, Count = count, Phase = BuildPhase.Bounds }, ranges, 1).Complete();
+            float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
+            var any = false;
+            for (var r = 0; r < ranges; r++)
+            {
+                ref readonly var bounds = ref _rangeBounds[r];
+                if (!bounds.Any)
+                {
+                    continue;
+                }
+
+                // Minimum and maximum are exact, so joining the ranges gives the bounds of one pass over all.
+                any = true;
+                _reachX = MathF.Max(_reachX, bounds.ReachX);
+                _reachZ = MathF.Max(_reachZ, bounds.ReachZ);
+                minX = MathF.Min(minX, bounds.MinX);
+                minZ = MathF.Min(minZ, bounds.MinZ);
+                maxX = MathF.Max(maxX, bounds.MaxX);
+                maxZ = MathF.Max(maxZ, bounds.MaxZ);
+            }
+
+            _empty = !any;
+            if (!any)
+            {
+                return;
+            }
+
+            LayOut(minX, minZ, maxX, maxZ, preferredCellSize);
+            jobs.ScheduleParallelFor(new BuildJob { Grid = this, Count = count, Phase = BuildPhase.Cells }, ranges, 1).Complete();
+
+            // Rows join and cells count in item order, as in one pass; each item learns its place in its cell.
+            NextStamp();
+            var itemCell = _itemCell;
+            var itemRow = _itemRow;
+            var itemRank = _itemRank;
+            var cellStart = _cellStart;
+            var total = 0;
+            for (var i = 0; i < count; i++)
+            {
+                var cell = itemCell[i];
+                if (cell < 0)
+                {
+                    continue;
+                }
+
+                var z = itemRow[i];
+                if (_rowStamp[z] != _stamp)
+                {
+                    UseRow(z);
+                }
+
+                itemRank[i] = cellStart[cell + 1]++;
+                total++;
+            }
+
+            PrefixRows();
+            EnsureEntries(total);
+            jobs.ScheduleParallelFor(new BuildJob { Grid = this, Count = count, Phase = BuildPhase.Place }, ranges, 1).Complete();
+            EntryCount = total;
+        }
+        finally
+        {
+            _buildItems = [];
+        }
+    }
+
+    // The grid's origin, cell size and cell count for items within the given bounds.
+    private void LayOut(float minX, float minZ, float maxX, float maxZ, float preferredCellSize)
+    {
+        var extentX = maxX - minX;
+        var extentZ = maxZ - minZ;
+        _cellSize = MathF.Max(preferredCellSize, MathF.Max(extentX, extentZ) / (MaxCellsPerAxis - 1));
+        _inverseCellSize = 1f / _cellSize;
+        _originX = minX;
+        _originZ = minZ;
+        _cellsX = Math.Min((int)(extentX * _inverseCellSize) + 1, MaxCellsPerAxis);
+        _cellsZ = Math.Min((int)(extentZ * _inverseCellSize) + 1, MaxCellsPerAxis);
+        _rowStride = _cellsX + 1;
+        var cellCount = _cellsZ * _rowStride;
+        if (_cellStart.Length < cellCount)
+        {
+            // Doubling: the crowd's extent changes every frame, the arrays should not.
+            _cellStart = new int[Math.Max(cellCount, _cellStart.Length * 2)];
+            _cursor = new int[_cellStart.Length];
+        }
+    }
+
+    // One range's share of a spread build's phase; writes only its own items' slots and its own bounds.
+    private void BuildRange(int range, int count, BuildPhase phase)
+    {
+        var first = range * ItemsPerRange;
+        var end = Math.Min(count, first + ItemsPerRange);
+        switch (phase)
+        {
+            case BuildPhase.Bounds:
+                BoundRange(range, first, end);
+                break;
+            case BuildPhase.Cells:
+                FindCells(first, end);
+                break;
+            default:
+                PlaceItems(first, end);
+                break;
+        }
+    }
+
+    // Leaves out the range's items outside the build's reach and bounds the rest.
+    private void BoundRange(int range, int first, int end)
+    {
+        var items = _buildItems;
+        var itemCell = _itemCell;
+        var bounds = new RangeBounds { MinX = float.MaxValue, MinZ = float.MaxValue, MaxX = float.MinValue, MaxZ = float.MinValue };
+        for (var i = first; i < end; i++)
+        {
+            ref readonly var item = ref items[i];
+            var reach = ReachOf(item);
+            if (item.Item < 0 || reach <= _buildReachAbove || reach > _buildReachUpTo)
+            {
+                itemCell[i] = -1;
+                continue;
+            }
+
+            itemCell[i] = 0;
+            bounds.Any = true;
+            bounds.ReachX = MathF.Max(bounds.ReachX, (item.MaxX - item.MinX) * 0.5f);
+            bounds.ReachZ = MathF.Max(bounds.ReachZ, (item.MaxZ - item.MinZ) * 0.5f);
+            bounds.MinX = MathF.Min(bounds.MinX, item.MinX);
+            bounds.MinZ = MathF.Min(bounds.MinZ, item.MinZ);
+            bounds.MaxX = MathF.Max(bounds.MaxX, item.MaxX);
+            bounds.MaxZ = MathF.Max(bounds.MaxZ, item.MaxZ);
+        }
+
+        _rangeBounds[range] = bounds;
+    }
+
+    private void FindCells(int first, int end)
+    {
+        var items = _buildItems;
+        var itemCell = _itemCell;
+        for (var i = first; i < end; i++)
+        {
+            if (itemCell[i] < 0)
+            {
+                continue;
+            }
+
+            ref var item = ref items[i];
+            var x = CellX((item.MinX + item.MaxX) * 0.5f);
+            var z = CellZ((item.MinZ + item.MaxZ) * 0.5f);
+            item.FirstCell = x | (z << 16);
+            itemCell[i] = (z * _rowStride) + x;
+            _itemRow[i] = z;
+        }
+    }
+
+    private void PlaceItems(int first, int end)
+    {
+        var items = _buildItems;
+        var itemCell = _itemCell;
+        var entries = _entries;
+        var cellStart = _cellStart;
+        for (var i = first; i < end; i++)
+        {
+            var cell = itemCell[i];
+            if (cell >= 0)
+            {
+                entries[cellStart[cell] + _itemRank[i]] = items[i];
+            }
+        }
     }
 
     /// <summary>How far an item's box reaches from its centre on the ground, the larger of its two half-widths.</summary>
@@ -434,4 +648,32 @@ internal sealed class CellGrid
     private int CellX(float x) => Math.Clamp((int)((x - _originX) * _inverseCellSize), 0, _cellsX - 1);
 
     private int CellZ(float z) => Math.Clamp((int)((z - _originZ) * _inverseCellSize), 0, _cellsZ - 1);
+
+    private enum BuildPhase
+    {
+        Bounds,
+        Cells,
+        Place,
+    }
+
+    // One range's part of the grid's bounds in a spread build.
+    private struct RangeBounds
+    {
+        public bool Any;
+        public float ReachX;
+        public float ReachZ;
+        public float MinX;
+        public float MinZ;
+        public float MaxX;
+        public float MaxZ;
+    }
+
+    private struct BuildJob : IJobParallelFor
+    {
+        public CellGrid Grid;
+        public int Count;
+        public BuildPhase Phase;
+
+        public readonly void Execute(int index) => Grid.BuildRange(index, Count, Phase);
+    }
 }

@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Numerics;
+using Warhost.Engine.Jobs;
 using Warhost.Engine.Maths;
 
 namespace Warhost.Engine.Physics;
@@ -125,7 +126,11 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private void RefreshDynamicQueryGrid()
+    // Bodies whose query boxes one range of a spread snapshot fills.
+    private const int BodiesPerQueryRange = 1024;
+
+    // With workers (a step that spreads) the boxes are filled and the grid built over them, into the same places.
+    private void RefreshDynamicQueryGrid(JobScheduler? jobs = null)
     {
         _queriesWaitForStep = false;
         if (_dynamicGridItems.Length < _builtDynamicCount)
@@ -133,7 +138,21 @@ public sealed partial class PhysicsWorld
             _dynamicGridItems = new GridEntry[Math.Max(_builtDynamicCount, _dynamicGridItems.Length * 2)];
         }
 
-        for (var i = 0; i < _builtDynamicCount; i++)
+        if (jobs is { IsInline: false } && _builtDynamicCount >= CellGrid.MinItemsToSpread)
+        {
+            var ranges = (_builtDynamicCount + BodiesPerQueryRange - 1) / BodiesPerQueryRange;
+            jobs.ScheduleParallelFor(new QueryItemJob { World = this }, ranges, 1).Complete();
+            _dynamicQueryGrid.BuildSpread(_dynamicGridItems, _builtDynamicCount, Settings.QueryCellSize, jobs);
+            return;
+        }
+
+        FillQueryItems(0, _builtDynamicCount);
+        _dynamicQueryGrid.Build(_dynamicGridItems, _builtDynamicCount, Settings.QueryCellSize, centreCells: true);
+    }
+
+    private void FillQueryItems(int first, int end)
+    {
+        for (var i = first; i < end; i++)
         {
             ref readonly var body = ref _dynamic[i];
             ref var item = ref _dynamicGridItems[i];
@@ -153,8 +172,14 @@ public sealed partial class PhysicsWorld
             item.BelongsTo = body.Filter.BelongsTo;
             item.CollidesWith = body.Filter.CollidesWith;
         }
+    }
 
-        _dynamicQueryGrid.Build(_dynamicGridItems, _builtDynamicCount, Settings.QueryCellSize, centreCells: true);
+    private struct QueryItemJob : IJobParallelFor
+    {
+        public PhysicsWorld World;
+
+        public readonly void Execute(int index) =>
+            World.FillQueryItems(index * BodiesPerQueryRange, Math.Min(World._builtDynamicCount, (index + 1) * BodiesPerQueryRange));
     }
 
     private void RebuildStaticGrid()

@@ -33,6 +33,9 @@ public sealed partial class PhysicsWorld
     private readonly CellGrid _stepGrid = new();
     private readonly CellGrid _largeStepGrid = new();
     private GridEntry[] _stepItems = [];
+
+    // Each simulated body's reach in the step's grid.
+    private float[] _stepReach = [];
     private PairContact[] _pairs = new PairContact[InitialCapacity];
     private int _pairCount;
     private StaticContact[] _staticContacts = new StaticContact[InitialCapacity];
@@ -153,31 +156,36 @@ public sealed partial class PhysicsWorld
             _stepItems = new GridEntry[Math.Max(_builtDynamicCount, _stepItems.Length * 2)];
         }
 
+        // A step that spreads builds its grids on the workers too, into the same cells in the same order.
+        var spreadJobs = _crowdSpreads == true && jobs is { IsInline: false } && _builtDynamicCount >= CellGrid.MinItemsToSpread ? jobs : null;
+        if (_stepReach.Length < _builtDynamicCount)
+        {
+            _stepReach = new float[_stepItems.Length];
+        }
+
+        var itemRanges = (_builtDynamicCount + BodiesPerContactBatch - 1) / BodiesPerContactBatch;
+        if (spreadJobs is not null)
+        {
+            spreadJobs.ScheduleParallelFor(new StepItemJob { World = this, DeltaTime = deltaTime }, itemRanges, 1).Complete();
+        }
+        else
+        {
+            for (var r = 0; r < itemRanges; r++)
+            {
+                FillStepItems(r, deltaTime);
+            }
+        }
+
+        // Summed in body order, whoever filled the items, so the cell size has the same bits.
         var widthSum = 0f;
         var simulated = 0;
         for (var i = 0; i < _builtDynamicCount; i++)
         {
-            ref readonly var body = ref _dynamic[i];
-            ref var item = ref _stepItems[i];
-            if (!body.IsSimulated)
+            if (_stepItems[i].Item >= 0)
             {
-                item.Item = -1;
-                continue;
+                widthSum += 2f * _stepReach[i];
+                simulated++;
             }
-
-            // Two bodies can only meet within the step if their boxes, swept by their own travel, overlap.
-            var reach = body.Radius + body.Velocity.Length() * deltaTime + ContactMargin;
-            item.Item = i;
-            item.MinX = body.Position.X - reach;
-            item.MinY = body.Position.Y + body.Bottom - reach;
-            item.MinZ = body.Position.Z - reach;
-            item.MaxX = body.Position.X + reach;
-            item.MaxY = body.Position.Y + body.Top + reach;
-            item.MaxZ = body.Position.Z + reach;
-            item.BelongsTo = body.Filter.BelongsTo;
-            item.CollidesWith = body.Filter.CollidesWith;
-            widthSum += 2f * reach;
-            simulated++;
         }
 
         _pairCount = 0;
@@ -204,8 +212,19 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        _stepGrid.Build(_stepItems, _builtDynamicCount, Math.Clamp(meanWidth, MinStepCellSize, MaxStepCellSize), centreCells: true, reachUpTo: largeAbove);
-        _largeStepGrid.Build(_stepItems, large == 0 ? 0 : _builtDynamicCount, Math.Clamp(large == 0 ? meanWidth : largeWidthSum / large, MinStepCellSize, MaxStepCellSize), centreCells: true, reachAbove: largeAbove);
+        var cellSize = Math.Clamp(meanWidth, MinStepCellSize, MaxStepCellSize);
+        var largeCellSize = Math.Clamp(large == 0 ? meanWidth : largeWidthSum / large, MinStepCellSize, MaxStepCellSize);
+        if (spreadJobs is not null)
+        {
+            _stepGrid.BuildSpread(_stepItems, _builtDynamicCount, cellSize, spreadJobs, reachUpTo: largeAbove);
+            _largeStepGrid.BuildSpread(_stepItems, large == 0 ? 0 : _builtDynamicCount, largeCellSize, spreadJobs, reachAbove: largeAbove);
+        }
+        else
+        {
+            _stepGrid.Build(_stepItems, _builtDynamicCount, cellSize, centreCells: true, reachUpTo: largeAbove);
+            _largeStepGrid.Build(_stepItems, large == 0 ? 0 : _builtDynamicCount, largeCellSize, centreCells: true, reachAbove: largeAbove);
+        }
+
         var batchCount = (_builtDynamicCount + BodiesPerContactBatch - 1) / BodiesPerContactBatch;
         if (_contactBatches.Length < batchCount)
         {
@@ -247,6 +266,35 @@ public sealed partial class PhysicsWorld
         _joinTicks += Stopwatch.GetTimestamp() - joinStart;
     }
 
+    // One batch of bodies' boxes for the contact search.
+    private void FillStepItems(int batchIndex, float deltaTime)
+    {
+        var end = Math.Min(_builtDynamicCount, (batchIndex + 1) * BodiesPerContactBatch);
+        for (var i = batchIndex * BodiesPerContactBatch; i < end; i++)
+        {
+            ref readonly var body = ref _dynamic[i];
+            ref var item = ref _stepItems[i];
+            if (!body.IsSimulated)
+            {
+                item.Item = -1;
+                continue;
+            }
+
+            // Two bodies can only meet within the step if their boxes, swept by their own travel, overlap.
+            var reach = body.Radius + body.Velocity.Length() * deltaTime + ContactMargin;
+            _stepReach[i] = reach;
+            item.Item = i;
+            item.MinX = body.Position.X - reach;
+            item.MinY = body.Position.Y + body.Bottom - reach;
+            item.MinZ = body.Position.Z - reach;
+            item.MaxX = body.Position.X + reach;
+            item.MaxY = body.Position.Y + body.Top + reach;
+            item.MaxZ = body.Position.Z + reach;
+            item.BelongsTo = body.Filter.BelongsTo;
+            item.CollidesWith = body.Filter.CollidesWith;
+        }
+    }
+
     // Copies one batch's contacts to its place in the step's lists, hands them the impulses kept from the last
     // step and, when the step solves islands, does the batch's share of finding them.
     private void JoinContacts(int batchIndex)
@@ -278,7 +326,7 @@ public sealed partial class PhysicsWorld
             queryStart = Stopwatch.GetTimestamp();
             try
             {
-                RefreshDynamicQueryGrid();
+                RefreshDynamicQueryGrid(jobs);
                 return Stopwatch.GetTimestamp() - queryStart;
             }
             finally
@@ -543,6 +591,14 @@ public sealed partial class PhysicsWorld
         public float DeltaTime;
 
         public readonly void Execute(int index) => World.CollectContacts(index, DeltaTime);
+    }
+
+    private struct StepItemJob : IJobParallelFor
+    {
+        public PhysicsWorld World;
+        public float DeltaTime;
+
+        public readonly void Execute(int index) => World.FillStepItems(index, DeltaTime);
     }
 
     private struct ContactJoinJob : IJobParallelFor

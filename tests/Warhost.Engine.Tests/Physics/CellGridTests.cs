@@ -1,3 +1,4 @@
+using Warhost.Engine.Jobs;
 using Warhost.Engine.Physics;
 
 namespace Warhost.Engine.Tests.Physics;
@@ -287,5 +288,63 @@ public sealed class CellGridTests
     {
         var entry = new GridEntry { MaxX = 1f, MaxY = 1f, MaxZ = 1f };
         Assert.Equal(overlaps, entry.Overlaps(shiftX, shiftY, shiftZ, 1f + shiftX, 1f + shiftY, 1f + shiftZ));
+    }
+
+    private struct EntryCollector(List<(int Item, int FirstCell)> seen) : IGridVisitor
+    {
+        public readonly void Visit(in GridEntry entry) => seen.Add((entry.Item, entry.FirstCell));
+    }
+
+    // Everything a grid lists, in the order its visits give it: row by row, cell by cell, in each cell's order.
+    private static List<(int Item, int FirstCell)> Listing(CellGrid grid)
+    {
+        var seen = new List<(int Item, int FirstCell)>();
+        var collector = new EntryCollector(seen);
+        for (var z = -1f; z < 60f; z += 0.7f)
+        {
+            grid.VisitBox(-1f, z, 80f, z + 0.7f, ref collector);
+            seen.Add((-1, -1));
+        }
+
+        return seen;
+    }
+
+    // A grid built on workers (ranges of items counted, placed and joined apart) must list exactly the cells,
+    // in exactly the order, of one built in a single pass: the contact search's pairs and their order rest on
+    // it. Rows are met out of order, some items are left out, and a split by reach keeps only some; the same
+    // grid is rebuilt one way after the other, so neither may lean on what the other left.
+    [Theory]
+    [InlineData(6000, float.NegativeInfinity, float.PositiveInfinity)]
+    [InlineData(6000, float.NegativeInfinity, 0.5f)]
+    [InlineData(4500, 0.5f, float.PositiveInfinity)]
+    [InlineData(700, float.NegativeInfinity, float.PositiveInfinity)]
+    [InlineData(0, float.NegativeInfinity, float.PositiveInfinity)]
+    public void A_grid_built_on_workers_lists_the_cells_of_one_built_here(int count, float reachAbove, float reachUpTo)
+    {
+        using var jobs = new JobScheduler(8);
+        var random = new Random(count + 7);
+        var here = new CellGrid();
+        var spread = new CellGrid();
+        for (var build = 0; build < 3; build++)
+        {
+            // Each build lies over other ground, so the layout and the rows in use change between builds.
+            var offset = build * 7f;
+            var items = new GridEntry[count];
+            for (var i = 0; i < count; i++)
+            {
+                items[i] = Item(random.Next(9) == 0 ? -1 : i, offset + random.NextSingle() * 50f, random.NextSingle() * (50f - offset),
+                    0.2f + random.NextSingle() * 0.6f, 0.2f + random.NextSingle() * 0.6f);
+            }
+
+            var copy = (GridEntry[])items.Clone();
+            here.Build(items, count, 1.1f, centreCells: true, reachAbove, reachUpTo);
+            spread.BuildSpread(copy, count, 1.1f, jobs, reachAbove, reachUpTo);
+
+            Assert.Equal(here.EntryCount, spread.EntryCount);
+            Assert.Equal(here.LargestReach, spread.LargestReach);
+            Assert.True(count < 1000 || here.EntryCount > 1000, $"only {here.EntryCount} items kept");
+            Assert.Equal(Listing(here), Listing(spread));
+            Assert.Equal(items.Select(i => i.FirstCell), copy.Select(i => i.FirstCell));
+        }
     }
 }

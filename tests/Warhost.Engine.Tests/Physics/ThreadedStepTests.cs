@@ -10,11 +10,13 @@ public class ThreadedStepTests
     // Two armies pressing into each other past a wall, on the ground: many broad-phase batches, pairs and fixed
     // contacts. Spread over workers the step must give the very same bits as on one thread, whether the crowd
     // is one island, several fights apart that are solved side by side, or a crowd big enough to be solved in
-    // strips (with a few chargers whose pairs reach past the next strip).
+    // strips (with a few chargers whose pairs reach past the next strip), or big enough that its grids and query
+    // snapshot are built on the workers too.
     [Theory]
     [InlineData(1, 1200, 0, false)]
     [InlineData(5, 2000, 0, false)]
     [InlineData(1, 4000, 4, true)]
+    [InlineData(1, 6000, 5, true)]
     public void A_crowd_steps_to_the_same_bits_on_workers_as_on_one_thread(int fights, int soldiers, int chargers, bool strips)
     {
         using var jobs = new JobScheduler(8);
@@ -71,6 +73,7 @@ public class ThreadedStepTests
         }
 
         world.BuildWorld();
+        var allocated = 0L;
         for (var step = 0; step < 30; step++)
         {
             if (step == reserveAtStep)
@@ -78,8 +81,14 @@ public class ThreadedStepTests
                 world.Reserve(5000, 40_000);
             }
 
+            // The last steps of a crowd that builds its grids on workers are steady: their arrays have grown, so
+            // spread or not they allocate nothing here.
+            var before = GC.GetAllocatedBytesForCurrentThread();
             world.Step(1f / 30f, jobs);
+            allocated += step >= 25 ? GC.GetAllocatedBytesForCurrentThread() - before : 0;
         }
+
+        Assert.True(soldiers < CellGrid.MinItemsToSpread || allocated == 0, $"{allocated} B allocated by the steady steps, {(jobs is null ? "inline" : "on workers")}");
 
         Assert.True(world.LastStepPairCount > 500, $"only {world.LastStepPairCount} pairs: the crowd does not press");
         Assert.True(strips || world.LastStepStripCount == 0, $"{world.LastStepPairCount} pairs solved in strips");

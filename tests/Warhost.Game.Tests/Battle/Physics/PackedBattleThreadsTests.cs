@@ -9,23 +9,24 @@ namespace Warhost.Game.Tests.Battle.Physics;
 [Collection(EngineHostCollection.Name)]
 public sealed class PackedBattleThreadsTests
 {
-    private const int SoldiersPerArmy = 700;
-
     // Armies packed round their leaders press into crowds big enough for the physics to solve in strips; on
-    // worker threads every soldier must end where it ends inline, bit for bit.
-    [Fact]
-    public void A_packed_battle_on_worker_threads_moves_its_soldiers_as_it_does_inline()
+    // worker threads every soldier must end where it ends inline, bit for bit; the bigger battle's physics also
+    // builds its grids on the workers.
+    [Theory]
+    [InlineData(700)]
+    [InlineData(2400)]
+    public void A_packed_battle_on_worker_threads_moves_its_soldiers_as_it_does_inline(int soldiersPerArmy)
     {
-        var inline = Run(null, out var strips);
+        var inline = Run(null, soldiersPerArmy, out var strips);
         using var jobs = new JobScheduler(8);
-        var threaded = Run(jobs, out _);
+        var threaded = Run(jobs, soldiersPerArmy, out _);
 
         Assert.True(strips > 1, "the crowds never grew big enough to be solved in strips");
         Assert.Equal(inline.Count, threaded.Count);
         Assert.Equal(inline, threaded);
     }
 
-    private static List<(ulong Body, int X, int Y, int Z)> Run(JobScheduler? jobs, out int strips)
+    private static List<(ulong Body, int X, int Y, int Z)> Run(JobScheduler? jobs, int soldiersPerArmy, out int strips)
     {
         using var battle = HeadlessBattle.Start(5, 30, jobs: jobs);
         battle.Tick();
@@ -41,7 +42,7 @@ public sealed class PackedBattleThreadsTests
             }
 
             var centre = manager.GetComponent<Translation>(team).Value;
-            for (var i = 0; i < SoldiersPerArmy; i++)
+            for (var i = 0; i < soldiersPerArmy; i++)
             {
                 var angle = i * 2.4f;
                 var distance = 0.7f * MathF.Sqrt(i + 1);
