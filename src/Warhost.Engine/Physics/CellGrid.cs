@@ -106,44 +106,23 @@ internal sealed class CellGrid
     public void Build(GridEntry[] items, int count, float preferredCellSize, bool centreCells, float reachAbove = float.NegativeInfinity, float reachUpTo = float.PositiveInfinity)
     {
         _centreCells = centreCells;
-        _reachX = 0f;
-        _reachZ = 0f;
-        float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
-        var any = false;
         if (_itemCell.Length < count)
         {
             _itemCell = new int[Math.Max(count, _itemCell.Length * 2)];
         }
 
         var itemCell = _itemCell;
-        for (var i = 0; i < count; i++)
-        {
-            ref readonly var item = ref items[i];
-            var reach = ReachOf(item);
-            if (item.Item < 0 || reach <= reachAbove || reach > reachUpTo)
-            {
-                itemCell[i] = -1;
-                continue;
-            }
-
-            itemCell[i] = 0;
-            any = true;
-            _reachX = MathF.Max(_reachX, (item.MaxX - item.MinX) * 0.5f);
-            _reachZ = MathF.Max(_reachZ, (item.MaxZ - item.MinZ) * 0.5f);
-            minX = MathF.Min(minX, item.MinX);
-            minZ = MathF.Min(minZ, item.MinZ);
-            maxX = MathF.Max(maxX, item.MaxX);
-            maxZ = MathF.Max(maxZ, item.MaxZ);
-        }
-
+        var bounds = Bound(items, itemCell, 0, count, reachAbove, reachUpTo);
+        _reachX = bounds.ReachX;
+        _reachZ = bounds.ReachZ;
         EntryCount = 0;
-        _empty = !any;
-        if (!any)
+        _empty = !bounds.Any;
+        if (!bounds.Any)
         {
             return;
         }
 
-        LayOut(minX, minZ, maxX, maxZ, preferredCellSize);
+        LayOut(bounds.MinX, bounds.MinZ, bounds.MaxX, bounds.MaxZ, preferredCellSize);
         NextStamp();
         var total = 0;
         if (_centreCells)
@@ -373,16 +352,19 @@ internal sealed class CellGrid
     }
 
     // Leaves out the range's items outside the build's reach and bounds the rest.
-    private void BoundRange(int range, int first, int end)
+    private void BoundRange(int range, int first, int end) =>
+        _rangeBounds[range] = Bound(_buildItems, _itemCell, first, end, _buildReachAbove, _buildReachUpTo);
+
+    // Marks the items in [first, end) outside the reach band left out (-1) and the rest in (0), and bounds those
+    // in; a min or max taken in any grouping is the same float, so ranges joined give one pass's bounds.
+    private static RangeBounds Bound(GridEntry[] items, int[] itemCell, int first, int end, float reachAbove, float reachUpTo)
     {
-        var items = _buildItems;
-        var itemCell = _itemCell;
         var bounds = new RangeBounds { MinX = float.MaxValue, MinZ = float.MaxValue, MaxX = float.MinValue, MaxZ = float.MinValue };
         for (var i = first; i < end; i++)
         {
             ref readonly var item = ref items[i];
             var reach = ReachOf(item);
-            if (item.Item < 0 || reach <= _buildReachAbove || reach > _buildReachUpTo)
+            if (item.Item < 0 || reach <= reachAbove || reach > reachUpTo)
             {
                 itemCell[i] = -1;
                 continue;
@@ -398,7 +380,7 @@ internal sealed class CellGrid
             bounds.MaxZ = MathF.Max(bounds.MaxZ, item.MaxZ);
         }
 
-        _rangeBounds[range] = bounds;
+        return bounds;
     }
 
     private void FindCells(int first, int end)

@@ -35,26 +35,8 @@ public sealed class BattleSystemsThreadsTests
         battle.World.World.CatchSystemExceptions = false;
         battle.World.PinSpreading(jobs is null ? null : true);
         battle.Tick();
+        PackedArmies.PackRoundLeaders(battle, SoldiersPerArmy);
         var manager = battle.World.EntityManager;
-        var factory = battle.World.World.GetSystem<CreateTeamSystem>();
-        var armies = manager.Query().WithAll<Team, TeamProperty, Translation>().Build();
-        using var teams = armies.ToEntityArray();
-        foreach (var team in teams.ToArray())
-        {
-            if (!TeamType.IsPlayerOrAI(manager.GetComponent<TeamProperty>(team).type))
-            {
-                continue;
-            }
-
-            var centre = manager.GetComponent<Translation>(team).Value;
-            for (var i = 0; i < SoldiersPerArmy; i++)
-            {
-                var angle = i * 2.4f;
-                var distance = 0.7f * MathF.Sqrt(i + 1);
-                factory.CreateSoldier(team, 1 + (i % 5), 1, centre + new Vector3(MathF.Cos(angle) * distance, 0f, MathF.Sin(angle) * distance), Quaternion.Identity, 0);
-            }
-        }
-
         var soldiers = manager.Query().WithAll<Soldier, SoldierState, Translation>().Build();
         var teamSums = manager.Query().WithAll<Team, TeamData, SoldiersCenterComponent, PlayerMove>().Build();
         var prints = new List<ulong>();

@@ -30,26 +30,7 @@ public sealed class PackedBattleThreadsTests
     {
         using var battle = HeadlessBattle.Start(5, 30, jobs: jobs);
         battle.Tick();
-        var manager = battle.World.EntityManager;
-        var factory = battle.World.World.GetSystem<CreateTeamSystem>();
-        var armies = manager.Query().WithAll<Team, TeamProperty, Translation>().Build();
-        using var teams = armies.ToEntityArray();
-        foreach (var team in teams.ToArray())
-        {
-            if (!TeamType.IsPlayerOrAI(manager.GetComponent<TeamProperty>(team).type))
-            {
-                continue;
-            }
-
-            var centre = manager.GetComponent<Translation>(team).Value;
-            for (var i = 0; i < soldiersPerArmy; i++)
-            {
-                var angle = i * 2.4f;
-                var distance = 0.7f * MathF.Sqrt(i + 1);
-                var point = centre + new Vector3(MathF.Cos(angle) * distance, 0f, MathF.Sin(angle) * distance);
-                factory.CreateSoldier(team, 1 + (i % 5), 1, point, Quaternion.Identity, 0);
-            }
-        }
+        PackedArmies.PackRoundLeaders(battle, soldiersPerArmy);
 
         var physics = battle.World.Physics.PhysicsWorld;
         strips = 0;
