@@ -1,5 +1,4 @@
 using System.Numerics;
-using LogicSystem;
 using Warhost.Battle;
 using Warhost.Battle.Components;
 using Warhost.Config;

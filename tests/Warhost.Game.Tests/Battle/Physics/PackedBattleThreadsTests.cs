@@ -1,7 +1,4 @@
-using System.Numerics;
-using LogicSystem;
 using Warhost.Battle;
-using Warhost.Battle.Components;
 using Warhost.Engine.Jobs;
 
 namespace Warhost.Game.Tests.Battle.Physics;
