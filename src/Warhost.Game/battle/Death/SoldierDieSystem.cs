@@ -138,7 +138,7 @@ public sealed partial class SoldierDieSystem : SystemBase, IReservesForSoldiers,
     private void Remove(EntityCommandBuffer buffer, in Dead dead, ReadOnlySpan<TeamMap> teams, int deathSummon)
     {
         var views = BattleViewQueues.Current;
-        var own = CopyDataSystem.FindTeamMap(dead.Soldier.team, teams);
+        ref readonly var own = ref CopyDataSystem.FindTeamMap(dead.Soldier.team, teams);
         var index = dead.Entity.Index;
         if (dead.IsKing)
         {
@@ -150,7 +150,7 @@ public sealed partial class SoldierDieSystem : SystemBase, IReservesForSoldiers,
         }
         else
         {
-            var killer = CopyDataSystem.FindTeamMap(dead.State.KillMeTeam, teams);
+            ref readonly var killer = ref CopyDataSystem.FindTeamMap(dead.State.KillMeTeam, teams);
             if (Utility.random.NextFloat() < killer.teamData.ForceRecruitPer)
             {
                 World.GetExistingSystem<CreateTeamSystem>()?.CreateSoldierToMainThread(dead.State.KillMeTeam, dead.Soldier.type, dead.Position, dead.Rotation, dead.Property.quality);
