@@ -27,7 +27,7 @@ public sealed class BattleSystemsBenchmark : IBenchmark
     private const int ShownSystems = 14;
 
     // Sizes and the goal of their frame's non-physics systems on the workers.
-    private static readonly (int Soldiers, double GoalMs)[] Sizes = [(2_400, 1.0), (10_000, 4.0)];
+    private static readonly (int Soldiers, double GoalMs)[] Sizes = [(2_400, 0.7), (10_000, 2.5)];
 
     public string Name => "battle-systems";
 

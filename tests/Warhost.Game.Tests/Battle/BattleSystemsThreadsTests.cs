@@ -13,7 +13,7 @@ public sealed class BattleSystemsThreadsTests
     private const int SoldiersPerArmy = 700;
     private const int Frames = 30;
 
-    // Armies packed into a melee give cool-downs, skill draws, target choice, steering, team power and team centres
+    // Armies packed into a melee give cool-downs, skill draws, target choice, steering, regeneration, deaths, team power and team centres
     // work every frame. With every pass that may spread sent to the workers chunk by chunk, each frame must leave
     // the soldiers' states, the teams' sums and the shared generator exactly as the inline battle does.
     [Fact]
@@ -48,7 +48,7 @@ public sealed class BattleSystemsThreadsTests
         return prints;
     }
 
-    // Every soldier's choice, timers, target and steering, every team's power, boxes and speed, and the generator.
+    // Every soldier's choice, timers, target, steering, hit points and death marks, every team's power, boxes and speed, and the generator.
     private static ulong Fingerprint(EntityQuery soldiers, EntityQuery teams)
     {
         var print = new Fold();
@@ -58,13 +58,20 @@ public sealed class BattleSystemsThreadsTests
             var entities = chunk.GetEntities();
             var states = chunk.GetReadOnlySpan<SoldierState>();
             var positions = chunk.GetReadOnlySpan<Translation>();
+            var battles = chunk.Has<SoldierBattleProperty>() ? chunk.GetReadOnlySpan<SoldierBattleProperty>() : default;
             for (var i = 0; i < chunk.Count; i++)
             {
                 ref readonly var s = ref states[i];
+                if (!battles.IsEmpty)
+                {
+                    print.Add((ulong)battles[i].hp);
+                    print.Add(new Vector4(battles[i].timeTick, battles[i].HurtTimer, battles[i].DieDelayTime, 0f));
+                }
+
                 print.Add((uint)entities[i].Index);
                 print.Add((uint)s.ToReleaseSkillIndex);
                 print.Add((uint)s.SkillTarget.Index);
-                print.Add((s.IsSkillReleasing ? 1u : 0u) | (s.IsAttackTime ? 2u : 0u) | (s.ReSelectTarget ? 4u : 0u) | (s.HasAttackTarget ? 8u : 0u));
+                print.Add((s.IsSkillReleasing ? 1u : 0u) | (s.IsAttackTime ? 2u : 0u) | (s.ReSelectTarget ? 4u : 0u) | (s.HasAttackTarget ? 8u : 0u) | (s.DieSign ? 16u : 0u) | (s.NotCreateDiedBody ? 32u : 0u));
                 print.Add(new Vector4(s.skillCoolTimer.X, s.skillCoolTimer.Y, s.skillCoolTimer.Z, s.skillCoolTimer.W));
                 print.Add(new Vector4(s.skillCoolTime.X, s.skillCoolTime.Y, s.skillCoolTime.Z, s.skillCoolTime.W));
                 print.Add(new Vector4(s.CurrentLinearVelocity, s.CurrentMoveSpeed));

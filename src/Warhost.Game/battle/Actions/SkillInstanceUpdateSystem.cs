@@ -81,18 +81,20 @@ public sealed partial class SkillUpdateSystem : SystemBase, IReservesForSoldiers
     /// <summary>One frame of one instance; false when the instance is over.</summary>
     private bool Play(EntityCommandBuffer buffer, ref SkillComponent skill, ReadOnlySpan<TeamMap> teams, float dt)
     {
-        SoldierMap caster = default;
-        if (skill.IsTeamRelease)
+        // The caster's record and the skill's row are read in place: an instance plays every frame of its skill.
+        var teamCaster = default(SoldierMap);
+        teamCaster.battleProperty.atk_speed = 1f;
+        ref readonly var caster = ref teamCaster;
+        if (!skill.IsTeamRelease)
         {
-            caster.battleProperty.atk_speed = 1f;
-        }
-        else if (!_soldierIndex.TryFind(skill.releaser, out caster)
-            || caster.soldierState.IsDizzy > 0 || caster.soldierState.BeenFlow > 0 || caster.soldierState.DieSign)
-        {
-            return false;
+            caster = ref _soldierIndex.FindInPlace(skill.releaser, out var found);
+            if (!found || caster.soldierState.IsDizzy > 0 || caster.soldierState.BeenFlow > 0 || caster.soldierState.DieSign)
+            {
+                return false;
+            }
         }
 
-        var data = skill.skilldata;
+        ref readonly var data = ref skill.skilldata;
         if (skill.timer >= data.SFESpawnTime && !skill.IsForgetEffectSpawned)
         {
             var from = caster.translation;
@@ -120,21 +122,31 @@ public sealed partial class SkillUpdateSystem : SystemBase, IReservesForSoldiers
         return skill.timer < skill.skilldata.animTime;
     }
 
-    private void Attack(EntityCommandBuffer buffer, ref SkillComponent skill, SoldierMap caster, ReadOnlySpan<TeamMap> teams)
+    private void Attack(EntityCommandBuffer buffer, ref SkillComponent skill, in SoldierMap caster, ReadOnlySpan<TeamMap> teams)
     {
         var army = skill.releaserTeam.Index > 0 ? skill.releaserTeam : caster.soldier.team;
-        var team = CopyDataSystem.FindTeamMap(army, teams);
+        ref readonly var team = ref CopyDataSystem.FindTeamMap(army, teams);
         if (skill.IsTeamRelease)
         {
-            caster.translation = team.translation;
-            caster.rotation = team.rotation;
+            // A team's release acts from where the team stands.
+            var moved = caster;
+            moved.translation = team.translation;
+            moved.rotation = team.rotation;
+            Hit(buffer, ref skill, moved, team, army);
         }
+        else
+        {
+            Hit(buffer, ref skill, caster, team, army);
+        }
+    }
 
+    private void Hit(EntityCommandBuffer buffer, ref SkillComponent skill, in SoldierMap caster, in TeamMap team, Entity army)
+    {
         ref readonly var target = ref _soldierIndex.FindInPlace(skill.target, out _);
         var aim = target.translation + AimHeight;
         ApplyLevel(ref skill);
         var filter = new CollisionFilter(CollisionLayers.All, TargetMask(skill.skilldata.targetType, team.teamProperty.Index));
-        var data = skill.skilldata;
+        ref readonly var data = ref skill.skilldata;
         switch ((SkillDataConfig.SkillType)data.skillType)
         {
             case SkillDataConfig.SkillType.projectile:

@@ -153,14 +153,15 @@ public sealed class SummonUpdateSystem : SystemBase, IReservesForSoldiers
                     continue;
                 }
 
-                if (!_soldierIndex.TryFind(summon.releaser, out _) && summon.data.FollowReleaserDie)
+                if (summon.data.FollowReleaserDie && !_soldierIndex.Contains(summon.releaser))
                 {
                     views?.Summons.Destroy(summon.data, entities[i], positions[i].Value);
                     buffer.DestroyEntity(entities[i]);
                     continue;
                 }
 
-                if (_soldierIndex.TryFind(summon.target, out var target) && summon.data.FollowWho == SummonConfig.FollowWho.FollowTarget)
+                ref readonly var target = ref _soldierIndex.FindInPlace(summon.target, out var targetFound);
+                if (targetFound && summon.data.FollowWho == SummonConfig.FollowWho.FollowTarget)
                 {
                     positions[i].Value = target.translation + new Vector3(0f, FollowHeight, 0f);
                     rotations[i].Value = Quaternion.Identity;

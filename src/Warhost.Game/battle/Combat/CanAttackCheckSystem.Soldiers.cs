@@ -12,15 +12,19 @@ namespace LogicSystem;
 public sealed partial class CanAttackCheckSystem
 {
     /// <summary>The skill row a soldier is about to release, read in place (every soldier's choice reads it each frame); all zero without one.</summary>
-    public static ref readonly SkillData PendingSkill(int soldierType, int toReleaseSkillIndex)
+    public static ref readonly SkillData PendingSkill(int soldierType, int toReleaseSkillIndex) =>
+        ref toReleaseSkillIndex < 0 ? ref NoSkill : ref PendingSkill(SoldierConfig.It, SkillDataConfig.It, soldierType, toReleaseSkillIndex);
+
+    // As PendingSkill, with the tables looked up once by the caller (every soldier's choice asks).
+    private static ref readonly SkillData PendingSkill(SoldierConfig soldierRows, SkillDataConfig skillRows, int soldierType, int toReleaseSkillIndex)
     {
         if (toReleaseSkillIndex < 0)
         {
             return ref NoSkill;
         }
 
-        var skills = SoldierConfig.It.DataInPlace(soldierType).SkillTypes;
-        return ref skills is not null && toReleaseSkillIndex < skills.Length ? ref SkillDataConfig.It.DataInPlace(skills[toReleaseSkillIndex]) : ref NoSkill;
+        var skills = soldierRows.DataInPlace(soldierType).SkillTypes;
+        return ref skills is not null && toReleaseSkillIndex < skills.Length ? ref skillRows.DataInPlace(skills[toReleaseSkillIndex]) : ref NoSkill;
     }
 
     /// <summary>A held target stays usable only for a skill aimed at enemies and only when it is another kind of soldier.</summary>
@@ -37,6 +41,8 @@ public sealed partial class CanAttackCheckSystem
         var quality = CombatSettings.ViewQuality;
         var chase = ResourceManager.It?.ChaseAreaRatio ?? 1.5f;
         var count = _soldierG.CalculateEntityCount();
+        _soldierRows = SoldierConfig.It;
+        _skillRows = SkillDataConfig.It;
         if (_drawLater.Length < count)
         {
             _drawLater.Dispose();
@@ -190,7 +196,7 @@ public sealed partial class CanAttackCheckSystem
             return true;
         }
 
-        ref readonly var skill = ref PendingSkill(soldier.type, state.ToReleaseSkillIndex);
+        ref readonly var skill = ref PendingSkill(_soldierRows, _skillRows, soldier.type, state.ToReleaseSkillIndex);
         var chaseRange = team.MyTeamState.AlertRange * chase;
         var usable = false;
         if (state.HasAttackTarget && state.SkillTarget.Index > 0)

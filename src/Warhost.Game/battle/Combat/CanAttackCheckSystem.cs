@@ -54,6 +54,10 @@ public sealed partial class CanAttackCheckSystem : SystemBase, IReservesForSoldi
     [ThreadStatic]
     private static List<int>? _searchHits;
 
+    // The tables every soldier's choice reads, looked up once per pass.
+    private SoldierConfig _soldierRows = null!;
+    private SkillDataConfig _skillRows = null!;
+
     private readonly SpreadChoice _chooseSpread = new();
     private readonly SpreadChoice _searchSpread = new();
     private TeamSearch[] _searches = [];

@@ -178,7 +178,7 @@ public static class DebuffRules
             return;
         }
 
-        var team = CopyDataSystem.FindTeamMap(debuff.releaserTeam, teamMaps);
+        ref readonly var team = ref CopyDataSystem.FindTeamMap(debuff.releaserTeam, teamMaps);
         if (team.entity.Index <= 0 || team.teamState.DieSign)
         {
             return;

@@ -29,13 +29,20 @@ public sealed class DebuffUpdateSystem : SystemBase, IReservesForSoldiers
     // The frame's shared index of the soldier snapshot, taken from the snapshot's system each update.
     private SoldierSnapshotIndex _soldiers = new();
     private readonly Dictionary<(Entity Target, int DebuffId), int> _stacks = new(StackCapacity);
+    private readonly List<DebuffComponent> _requests = new(InitialQueueCapacity);
+    private readonly EntityIndexTable<byte> _requestedTargets = new();
     private EntityQuery _debuffs = null!;
     private EntityArchetype _archetype;
 
     /// <summary>Requests waiting to become debuffs.</summary>
     public int PendingCount => _delayCreateDebuffQueue.IsCreated ? _delayCreateDebuffQueue.Count : 0;
 
-    public void ReserveForSoldiers(int soldiers) => _soldiers.Reserve(EntityManager);
+    public void ReserveForSoldiers(int soldiers)
+    {
+        _soldiers.Reserve(EntityManager);
+        _requestedTargets.Reserve(EntityManager.IndexCapacity);
+        _requests.EnsureCapacity(soldiers);
+    }
 
     protected override bool AlwaysUpdate => true;
 
@@ -109,18 +116,31 @@ public sealed class DebuffUpdateSystem : SystemBase, IReservesForSoldiers
             return;
         }
 
+        // The frame's requests first, so only the debuffs on a requested soldier (by entity index, a superset of the
+        // requested entities) are counted: the rest of a crowded battle's debuffs cannot fill a requested stack.
+        _requests.Clear();
+        _requestedTargets.Clear();
+        for (var i = 0; i < n && _delayCreateDebuffQueue.TryDequeue(out var request); i++)
+        {
+            _requests.Add(request);
+            _requestedTargets.Set(request.target, 0);
+        }
+
         // Requests of one frame never count each other: only debuffs that already exist fill the stack.
         _stacks.Clear();
         foreach (var chunk in _debuffs.GetChunks())
         {
             foreach (ref readonly var debuff in chunk.GetReadOnlySpan<DebuffComponent>())
             {
-                var key = (debuff.target, debuff.data.debuffID);
-                _stacks[key] = _stacks.GetValueOrDefault(key) + 1;
+                if (_requestedTargets.TryGetAtIndex(debuff.target.Index, out _))
+                {
+                    var key = (debuff.target, debuff.data.debuffID);
+                    _stacks[key] = _stacks.GetValueOrDefault(key) + 1;
+                }
             }
         }
 
-        for (var i = 0; i < n && _delayCreateDebuffQueue.TryDequeue(out var request); i++)
+        foreach (ref readonly var request in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_requests))
         {
             if (_stacks.GetValueOrDefault((request.target, request.data.debuffID)) < request.data.debuffLayer)
             {

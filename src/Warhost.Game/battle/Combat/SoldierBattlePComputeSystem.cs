@@ -4,7 +4,9 @@ using Warhost.Battle.Combat;
 using Warhost.Battle.Components;
 using Warhost.Battle.ViewQueues;
 using Warhost.Config;
+using Warhost.Engine.Collections;
 using Warhost.Engine.Ecs;
+using Warhost.Engine.Jobs;
 
 namespace LogicSystem;
 
@@ -12,12 +14,19 @@ namespace LogicSystem;
 /// Once a second a soldier not hit for a while regains its regeneration in hit points; a soldier held at 1
 /// hit point by its die delay counts the delay down and then dies.
 /// </summary>
-public sealed class SoldierBattlePComputeSystem : SystemBase
+public sealed class SoldierBattlePComputeSystem : SystemBase, IReservesForSoldiers, ISpreadsOverWorkers
 {
     /// <summary>Seconds between two regeneration ticks.</summary>
     public const float TickInterval = 1f;
 
-    private readonly List<AddHpData> _gains = [];
+    // A soldier's tick is a few field updates: a batch needs a thousand soldiers to be worth a worker.
+    private const int SoldiersPerBatch = 1024;
+
+    private readonly SpreadChoice _spread = new();
+
+    // Each soldier's gain of this frame by its place in the query (0 for none), so the ticks can run side by
+    // side while the numbers are still shown in query order.
+    private NativeArray<long> _gains;
     private EntityQuery _soldiers = null!;
 
     /// <summary>Hit points one soldier regained, shown as a number.</summary>
@@ -26,6 +35,10 @@ public sealed class SoldierBattlePComputeSystem : SystemBase
         public long count;
         public Vector3 pos;
     }
+
+    void ISpreadsOverWorkers.PinSpreading(bool? spread) => _spread.Pinned = spread;
+
+    public void ReserveForSoldiers(int soldiers) => Reserve(soldiers);
 
     protected override void DeclareOrder(SystemOrder order) => order.InGroup<SimulationSystemGroup>().After<SoldierStateChangeSystem>();
 
@@ -39,6 +52,8 @@ public sealed class SoldierBattlePComputeSystem : SystemBase
         RequireForUpdate(_soldiers);
     }
 
+    protected override void OnDestroy() => _gains.Dispose();
+
     protected override void OnUpdate()
     {
         if (ResourceManager.CurrentState == ResourceManager.GameState.MainMenu)
@@ -47,25 +62,60 @@ public sealed class SoldierBattlePComputeSystem : SystemBase
         }
 
         Dependency.Complete();
-        _gains.Clear();
-        var dt = DeltaTime;
+        Reserve(_soldiers.CalculateEntityCount());
+        new TickJob { Gains = _gains, Dt = DeltaTime }.RunParallel(_soldiers, default, SoldiersPerBatch, _spread);
+
+        var hud = BattleViewQueues.Current?.Hud;
+        if (hud is null)
+        {
+            return;
+        }
+
+        var place = 0;
         foreach (var chunk in _soldiers.GetChunks())
         {
-            var battles = chunk.GetSpan<SoldierBattleProperty>();
-            var states = chunk.GetSpan<SoldierState>();
-            var positions = chunk.GetReadOnlySpan<Translation>();
-            for (var i = 0; i < chunk.Count; i++)
+            var gains = _gains.AsReadOnlySpan().Slice(place, chunk.Count);
+            place += chunk.Count;
+            if (gains.IndexOfAnyExcept(0L) < 0)
             {
-                if (Tick(ref battles[i], ref states[i], dt, out var gain))
+                continue;
+            }
+
+            var positions = chunk.GetReadOnlySpan<Translation>();
+            for (var i = 0; i < gains.Length; i++)
+            {
+                if (gains[i] > 0)
                 {
-                    _gains.Add(new AddHpData { count = gain, pos = positions[i].Value });
+                    hud.AddBattleNumText(gains[i], BattleNumType.HpRevert, positions[i].Value);
                 }
             }
         }
+    }
 
-        foreach (var gain in _gains)
+    // Grown by doubling, so a battle's changing size does not re-make it frame after frame.
+    private void Reserve(int soldiers)
+    {
+        if (_gains.Length < soldiers || !_gains.IsCreated)
         {
-            BattleViewQueues.Current?.Hud.AddBattleNumText(gain.count, BattleNumType.HpRevert, gain.pos);
+            var length = Math.Max(Math.Max(soldiers, 1), _gains.Length * 2);
+            _gains.Dispose();
+            _gains = new NativeArray<long>(length, clear: false);
+        }
+    }
+
+    private struct TickJob : IJobChunk
+    {
+        public NativeArray<long> Gains;
+        public float Dt;
+
+        public readonly void Execute(in ArchetypeChunk chunk, int firstEntityIndex)
+        {
+            var battles = chunk.GetSpan<SoldierBattleProperty>();
+            var states = chunk.GetSpan<SoldierState>();
+            for (var i = 0; i < chunk.Count; i++)
+            {
+                Gains[firstEntityIndex + i] = Tick(ref battles[i], ref states[i], Dt, out var gain) ? gain : 0L;
+            }
         }
     }
 

@@ -31,6 +31,9 @@ public sealed class SoldierSnapshotIndex
         }
     }
 
+    /// <summary>True when <paramref name="entity"/> is in the snapshot (nothing is copied).</summary>
+    public bool Contains(Entity entity) => _positions.TryGet(entity, out _);
+
     public bool TryFind(Entity entity, out SoldierMap map)
     {
         if (_positions.TryGet(entity, out var i))

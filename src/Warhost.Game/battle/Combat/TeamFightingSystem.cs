@@ -23,7 +23,6 @@ public sealed class TeamFightingSystem : SystemBase, IReservesForSoldiers
 
     // The frame's shared index of the soldier snapshot, taken from the snapshot's system each update.
     private SoldierSnapshotIndex _soldierIndex = new();
-    private readonly List<int> _ready = [];
     private readonly EntityPlacesScratch _teamPlaces = new();
     private EntityQuery _soldiers = null!;
 
@@ -60,6 +59,8 @@ public sealed class TeamFightingSystem : SystemBase, IReservesForSoldiers
 
         var buffer = World.GetSystem<EndSimulationCommandBufferSystem>().CreateCommandBuffer();
         var dt = DeltaTime;
+        var soldierRows = SoldierConfig.It;
+        var skillRows = SkillDataConfig.It;
         foreach (var chunk in _soldiers.GetChunks())
         {
             var entities = chunk.GetEntities();
@@ -67,10 +68,22 @@ public sealed class TeamFightingSystem : SystemBase, IReservesForSoldiers
             var battles = chunk.GetReadOnlySpan<SoldierBattleProperty>();
             var states = chunk.GetSpan<SoldierState>();
             var positions = chunk.GetReadOnlySpan<Translation>();
+
+            // Soldiers of a chunk mostly share a team: its record is looked up again only when the team changes.
+            var lastTeam = Entity.Null;
+            var teamPlace = -1;
+            var looked = false;
             for (var i = 0; i < chunk.Count; i++)
             {
-                ref readonly var team = ref CopyDataSystem.TeamMapAt(teams, teamPlaces.IndexOf(soldiers[i].team));
-                Fight(buffer, entities[i], soldiers[i], battles[i], ref states[i], positions[i].Value, team, dt);
+                if (!looked || soldiers[i].team != lastTeam)
+                {
+                    looked = true;
+                    lastTeam = soldiers[i].team;
+                    teamPlace = teamPlaces.IndexOf(lastTeam);
+                }
+
+                ref readonly var team = ref CopyDataSystem.TeamMapAt(teams, teamPlace);
+                Fight(buffer, soldierRows, skillRows, entities[i], soldiers[i], battles[i], ref states[i], positions[i].Value, team, dt);
             }
         }
     }
@@ -117,26 +130,51 @@ public sealed class TeamFightingSystem : SystemBase, IReservesForSoldiers
         return false;
     }
 
-    private void Fight(EntityCommandBuffer buffer, Entity entity, in Soldier soldier, in SoldierBattleProperty bp, ref SoldierState state, Vector3 position, in TeamMap team, float dt)
+    // The slots ready to release as bits (slot 0 lowest); false when none is inside its release, else true with
+    // the wind-up flag, as IsReleaseSkilling answers without filling a list.
+    private static bool ReadySlots(in SoldierState bp, int slotCount, out int ready, out bool attackTime)
     {
-        ref readonly var row = ref SoldierConfig.It.DataInPlace(soldier.type);
+        ready = 0;
+        for (var slot = 0; slot < slotCount; slot++)
+        {
+            var t = bp.skillCoolTimer[slot];
+            if (t <= 0f)
+            {
+                ready |= 1 << slot;
+            }
+            else if (t > bp.skillCoolTime[slot])
+            {
+                attackTime = t > bp.skillAttackCoolTime[slot];
+                return true;
+            }
+        }
+
+        attackTime = false;
+        return false;
+    }
+
+    private void Fight(
+        EntityCommandBuffer buffer, SoldierConfig soldierRows, SkillDataConfig skillRows, Entity entity, in Soldier soldier, in SoldierBattleProperty bp,
+        ref SoldierState state, Vector3 position, in TeamMap team, float dt)
+    {
+        ref readonly var row = ref soldierRows.DataInPlace(soldier.type);
         var slots = SlotCount(row.SkillTypes);
         var poisonBoost = state.InPoison ? 1f + team.teamData.PoisonAffinity : 1f;
 
         CoolDown(ref state, slots, bp.atk_speed * poisonBoost, dt);
 
-        state.IsSkillReleasing = IsReleaseSkilling(state, slots, _ready, out var attackTime);
+        state.IsSkillReleasing = ReadySlots(state, slots, out var ready, out var attackTime);
         state.IsAttackTime = attackTime;
         if (state.IsSkillReleasing || state.IsDizzy > 0 || state.BeenFlow > 0 || state.CantAttack > 0)
         {
             return;
         }
 
+        // The ready slots draw from the highest down until one is chosen.
         var choice = SoldierState.NoSkill;
-        for (var r = _ready.Count - 1; r >= 0; r--)
+        for (var slot = slots - 1; slot >= 0; slot--)
         {
-            var slot = _ready[r];
-            if (Utility.GetRandomFloat(0f, 1f) < row.SkillTypeSP[slot])
+            if ((ready & (1 << slot)) != 0 && Utility.GetRandomFloat(0f, 1f) < row.SkillTypeSP[slot])
             {
                 choice = slot;
                 break;
@@ -153,7 +191,7 @@ public sealed class TeamFightingSystem : SystemBase, IReservesForSoldiers
         }
         else if (choice >= 0 && !state.ReSelectTarget && state.SkillTarget.Index > 0)
         {
-            var skillDistance = SkillDataConfig.It.DataInPlace(row.SkillTypes[choice]).distance;
+            var skillDistance = skillRows.DataInPlace(row.SkillTypes[choice]).distance;
             ref readonly var held = ref _soldierIndex.FindInPlace(state.SkillTarget, out var found);
             if (!found || Vector3.Distance(position, held.translation) > held.property.SkinRadius + skillDistance)
             {
@@ -167,7 +205,7 @@ public sealed class TeamFightingSystem : SystemBase, IReservesForSoldiers
         }
 
         var k = state.ToReleaseSkillIndex;
-        ref readonly var skill = ref SkillDataConfig.It.DataInPlace(row.SkillTypes[k]);
+        ref readonly var skill = ref skillRows.DataInPlace(row.SkillTypes[k]);
         if (skill.targetType is AttackTargetType.enemyNearest or AttackTargetType.enemyNearestArray && !state.HasAttackTarget)
         {
             return;

@@ -79,7 +79,7 @@ public sealed class TeamPowerComputeSystem : SystemBase, IReservesForSoldiers, I
         }
 
         // Each soldier's power and team on its own (the costly part, spread over the workers); the sums below stay in snapshot order.
-        var job = new SoldierPowerJob { System = this, Soldiers = snapshot, Powers = _powers, Teams = _soldierTeams };
+        var job = new SoldierPowerJob { System = this, Soldiers = snapshot, Powers = _powers, Teams = _soldierTeams, SoldierRows = SoldierConfig.It, SkillRows = SkillDataConfig.It };
         World.Jobs.RunParallelFor(job, soldiers.Length, PowersPerBatch, _spread);
         if (_sums.Length < teamCount)
         {
@@ -139,14 +139,17 @@ public sealed class TeamPowerComputeSystem : SystemBase, IReservesForSoldiers, I
     }
 
     /// <summary>One soldier's power. A soldier kind without a skill adds toughness only.</summary>
-    public static long SoldierPower(in SoldierMap soldier)
+    public static long SoldierPower(in SoldierMap soldier) => SoldierPower(SoldierConfig.It, SkillDataConfig.It, soldier);
+
+    // As SoldierPower, with the tables looked up once by the caller (every soldier's power reads them).
+    private static long SoldierPower(SoldierConfig soldierRows, SkillDataConfig skillRows, in SoldierMap soldier)
     {
         ref readonly var bp = ref soldier.battleProperty;
         var dps = 0f;
-        var skills = SoldierConfig.It.DataInPlace(soldier.soldier.type).SkillTypes;
+        var skills = soldierRows.DataInPlace(soldier.soldier.type).SkillTypes;
         if (skills is { Length: > 0 })
         {
-            ref readonly var skill = ref SkillDataConfig.It.DataInPlace(skills[0]);
+            ref readonly var skill = ref skillRows.DataInPlace(skills[0]);
             dps = bp.atk * bp.atk_speed / (skill.animTime + skill.coolTime);
         }
 
@@ -165,11 +168,13 @@ public sealed class TeamPowerComputeSystem : SystemBase, IReservesForSoldiers, I
         public NativeArray<SoldierMap> Soldiers;
         public NativeArray<long> Powers;
         public NativeArray<int> Teams;
+        public SoldierConfig SoldierRows;
+        public SkillDataConfig SkillRows;
 
         public readonly void Execute(int index)
         {
             ref readonly var soldier = ref Soldiers[index];
-            Powers[index] = SoldierPower(soldier);
+            Powers[index] = SoldierPower(SoldierRows, SkillRows, soldier);
             Teams[index] = System._teamPlaces.TryGet(soldier.soldier.team, out var place) ? place : -1;
         }
     }

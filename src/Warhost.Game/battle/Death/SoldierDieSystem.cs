@@ -4,8 +4,10 @@ using Warhost.Battle.Components;
 using Warhost.Battle.Events;
 using Warhost.Battle.ViewQueues;
 using Warhost.Config;
+using Warhost.Engine.Collections;
 using Warhost.Engine.Ecs;
 using Warhost.Engine.Haptics;
+using Warhost.Engine.Jobs;
 using Warhost.Services;
 
 namespace LogicSystem;
@@ -15,7 +17,7 @@ namespace LogicSystem;
 /// soldiers removed without a body leave nothing); both teams' counts change through team events. A soldier
 /// that falls below the map is marked to go without a body in the next frame.
 /// </summary>
-public sealed partial class SoldierDieSystem : SystemBase
+public sealed partial class SoldierDieSystem : SystemBase, IReservesForSoldiers, ISpreadsOverWorkers
 {
     /// <summary>Below this height a soldier has fallen out of the map.</summary>
     public const float FallOutHeight = -5f;
@@ -23,7 +25,19 @@ public sealed partial class SoldierDieSystem : SystemBase
     /// <summary>A king's death takes this many from its team's count, so the team dies with it.</summary>
     public const int KingCountLoss = -999;
 
+    // Looking for the dead is a read of every soldier's state: a batch needs a thousand soldiers to be worth a worker.
+    private const int SoldiersPerBatch = 1024;
+
+    private readonly SpreadChoice _spread = new();
+
+    // Which soldiers of the query were dead at the start of the pass, by place, so the rare removals run in query
+    // order after a search that may run side by side.
+    private NativeArray<bool> _dead;
     private EntityQuery _soldiers = null!;
+
+    void ISpreadsOverWorkers.PinSpreading(bool? spread) => _spread.Pinned = spread;
+
+    public void ReserveForSoldiers(int soldiers) => Reserve(soldiers);
 
     protected override void DeclareOrder(SystemOrder order) => order.InGroup<SimulationSystemGroup>().After<TeamFightingSystem>();
 
@@ -35,13 +49,26 @@ public sealed partial class SoldierDieSystem : SystemBase
         RequireForUpdate(_soldiers);
     }
 
+    protected override void OnDestroy() => _dead.Dispose();
+
     protected override void OnUpdate()
     {
         Dependency.Complete();
+        Reserve(_soldiers.CalculateEntityCount());
+        new FindDeadJob { Dead = _dead }.RunParallel(_soldiers, default, SoldiersPerBatch, _spread);
+
         var buffer = World.GetSystem<EndSimulationCommandBufferSystem>().CreateCommandBuffer();
         var teams = World.GetSystem<CopyDataSystem>().teamMaps.AsReadOnlySpan();
+        var place = 0;
         foreach (var chunk in _soldiers.GetChunks())
         {
+            var dead = _dead.AsReadOnlySpan().Slice(place, chunk.Count);
+            place += chunk.Count;
+            if (!dead.Contains(true))
+            {
+                continue;
+            }
+
             var entities = chunk.GetEntities();
             var soldiers = chunk.GetReadOnlySpan<Soldier>();
             var properties = chunk.GetReadOnlySpan<SoldierProperty>();
@@ -52,18 +79,57 @@ public sealed partial class SoldierDieSystem : SystemBase
             var battles = chunk.Has<SoldierBattleProperty>() ? chunk.GetReadOnlySpan<SoldierBattleProperty>() : default;
             for (var i = 0; i < chunk.Count; i++)
             {
-                ref var state = ref states[i];
-                if (state.DieSign)
+                if (!dead[i])
                 {
-                    var summon = battles.IsEmpty ? 0 : battles[i].DieCreateSummonId;
-                    var dead = new Dead(entities[i], soldiers[i], properties[i], state, positions[i].Value, rotations[i].Value, king);
-                    Remove(buffer, dead, teams, summon);
+                    continue;
                 }
 
-                if (positions[i].Value.Y < FallOutHeight)
+                ref var state = ref states[i];
+                var summon = battles.IsEmpty ? 0 : battles[i].DieCreateSummonId;
+                Remove(buffer, new Dead(entities[i], soldiers[i], properties[i], state, positions[i].Value, rotations[i].Value, king), teams, summon);
+                MarkIfFallen(ref state, positions[i].Value);
+            }
+        }
+    }
+
+    // A soldier below the map goes without a body in the next frame's pass.
+    private static void MarkIfFallen(ref SoldierState state, System.Numerics.Vector3 position)
+    {
+        if (position.Y < FallOutHeight)
+        {
+            state.DieSign = true;
+            state.NotCreateDiedBody = true;
+        }
+    }
+
+    // Grown by doubling, so a battle's changing size does not re-make it frame after frame.
+    private void Reserve(int soldiers)
+    {
+        if (_dead.Length < soldiers || !_dead.IsCreated)
+        {
+            var length = Math.Max(Math.Max(soldiers, 1), _dead.Length * 2);
+            _dead.Dispose();
+            _dead = new NativeArray<bool>(length, clear: false);
+        }
+    }
+
+    // Notes the dead; the living that fell below the map are marked now (the dead are marked after their removal,
+    // which reads their state as it was).
+    private struct FindDeadJob : IJobChunk
+    {
+        public NativeArray<bool> Dead;
+
+        public readonly void Execute(in ArchetypeChunk chunk, int firstEntityIndex)
+        {
+            var states = chunk.GetSpan<SoldierState>();
+            var positions = chunk.GetReadOnlySpan<Translation>();
+            for (var i = 0; i < chunk.Count; i++)
+            {
+                var dead = states[i].DieSign;
+                Dead[firstEntityIndex + i] = dead;
+                if (!dead)
                 {
-                    state.DieSign = true;
-                    state.NotCreateDiedBody = true;
+                    MarkIfFallen(ref states[i], positions[i].Value);
                 }
             }
         }
@@ -72,7 +138,7 @@ public sealed partial class SoldierDieSystem : SystemBase
     private void Remove(EntityCommandBuffer buffer, in Dead dead, ReadOnlySpan<TeamMap> teams, int deathSummon)
     {
         var views = BattleViewQueues.Current;
-        var own = CopyDataSystem.FindTeamMap(dead.Soldier.team, teams);
+        ref readonly var own = ref CopyDataSystem.FindTeamMap(dead.Soldier.team, teams);
         var index = dead.Entity.Index;
         if (dead.IsKing)
         {
@@ -84,7 +150,7 @@ public sealed partial class SoldierDieSystem : SystemBase
         }
         else
         {
-            var killer = CopyDataSystem.FindTeamMap(dead.State.KillMeTeam, teams);
+            ref readonly var killer = ref CopyDataSystem.FindTeamMap(dead.State.KillMeTeam, teams);
             if (Utility.random.NextFloat() < killer.teamData.ForceRecruitPer)
             {
                 World.GetExistingSystem<CreateTeamSystem>()?.CreateSoldierToMainThread(dead.State.KillMeTeam, dead.Soldier.type, dead.Position, dead.Rotation, dead.Property.quality);

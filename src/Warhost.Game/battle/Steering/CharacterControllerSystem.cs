@@ -77,6 +77,8 @@ public sealed class CharacterControllerSystem : SystemBase, IReservesForSoldiers
                 TeamEntities = teamEntities,
                 TeamStates = teamStates,
                 Positions = _positionByEntityIndex,
+                SoldierRows = SoldierConfig.It,
+                SkillRows = SkillDataConfig.It,
             };
             job.RunParallel(_soldiers, Dependency, SteeredPerBatch, _spread);
         }
@@ -88,20 +90,24 @@ public sealed class CharacterControllerSystem : SystemBase, IReservesForSoldiers
     }
 
     /// <summary>The reach of the skill a soldier is about to use; -1 when it uses none.</summary>
-    public static float SkillReach(int soldierType, int toReleaseSkillIndex)
+    public static float SkillReach(int soldierType, int toReleaseSkillIndex) =>
+        toReleaseSkillIndex == -1 ? -1f : SkillReach(SoldierConfig.It, SkillDataConfig.It, soldierType, toReleaseSkillIndex);
+
+    // As SkillReach, with the tables looked up once by the caller (the steering asks for every soldier it steers).
+    private static float SkillReach(SoldierConfig soldierRows, SkillDataConfig skillRows, int soldierType, int toReleaseSkillIndex)
     {
         if (toReleaseSkillIndex == -1)
         {
             return -1f;
         }
 
-        var skills = SoldierConfig.It.DataInPlace(soldierType).SkillTypes;
+        var skills = soldierRows.DataInPlace(soldierType).SkillTypes;
         if (skills is null || (uint)toReleaseSkillIndex >= (uint)skills.Length)
         {
             return -1f;
         }
 
-        return SkillDataConfig.It.DataInPlace(skills[toReleaseSkillIndex]).distance;
+        return skillRows.DataInPlace(skills[toReleaseSkillIndex]).distance;
     }
 
     // Every soldier's place before this frame's steering moves any, for the steered soldiers to find their targets in.
@@ -130,6 +136,8 @@ public sealed class CharacterControllerSystem : SystemBase, IReservesForSoldiers
 
         // Read only while the job runs; a target's version is not compared.
         public EntityIndexTable<Vector3> Positions;
+        public SoldierConfig SoldierRows;
+        public SkillDataConfig SkillRows;
 
         public readonly void Execute(in ArchetypeChunk chunk, int firstEntityIndex)
         {
@@ -162,7 +170,7 @@ public sealed class CharacterControllerSystem : SystemBase, IReservesForSoldiers
 
                 var target = states[i].SkillTarget.Index;
                 var targetPosition = target != 0 && Positions.TryGetAtIndex(target, out var p) ? p : Vector3.Zero;
-                var reach = SkillReach(soldiers[i].type, states[i].ToReleaseSkillIndex);
+                var reach = SkillReach(SoldierRows, SkillRows, soldiers[i].type, states[i].ToReleaseSkillIndex);
                 SoldierSteering.CalcVelocity(entities[i].Index, dt, timeScale, team, properties[i], ref states[i], ref translations[i], ref rotations[i], targetPosition, reach);
                 SoldierSteering.SetVelocity(ref states[i], properties[i].MoveType, ref velocities[i], ref dampings[i], ref rotations[i]);
             }
@@ -175,8 +183,10 @@ public sealed class CharacterControllerSystem : SystemBase, IReservesForSoldiers
             {
                 if (TeamEntities[t] == team)
                 {
+                    // A team is listed once.
                     var s = TeamStates[t];
                     found = new SoldierSteering.TeamFrame(s.IsFighting, s.position, s.Direction);
+                    break;
                 }
             }
 

@@ -32,7 +32,7 @@ public sealed class KingStateUpdateSystem : SystemBase
             var teams = Teams.AsReadOnlySpan();
             for (var i = 0; i < soldiers.Length; i++)
             {
-                var team = CopyDataSystem.FindTeamMap(soldiers[i].team, teams);
+                ref readonly var team = ref CopyDataSystem.FindTeamMap(soldiers[i].team, teams);
                 states[i].CantBeAttack = team.teamData.SoldierCount > 1 ? 1 : 0;
             }
         }
