@@ -20,13 +20,15 @@ public sealed partial class PhysicsWorld
     // pairs reaching farther than this are solved apart, so one fast body does not make every strip wide.
     private const float MaxStripReach = 3f;
 
-    // Phase counters sit a cache line or more apart, so the threads claiming one do not slow the others.
+    // Counters and task flags sit a cache line or more apart, so the threads writing one do not slow the others.
     private const int CounterStride = 32;
 
     private const int StripWarmUpSteps = 6;
 
     // About a tenth of a millisecond of spinning.
     private const int SpinsBeforeYield = 2000;
+
+    private const int NoDependency = int.MinValue;
 
     // What a phase on single strips does, in the order of the bits.
     private const int LoadBodiesOp = 1;
@@ -64,6 +66,11 @@ public sealed partial class PhysicsWorld
     private StripPhase[] _phases = [];
     private int _phaseCount;
     private int[] _phaseCounters = [];
+    private int[] _phaseTaskStart = [];
+    private TaskDependencies[] _taskDependencies = [];
+    private int[] _taskDone = [];
+    private readonly int[] _stripClaims = new int[CounterStride];
+    private int _stripSerial;
     private readonly SpreadChoice _stripSpread = new();
     private SpreadChoice _crowdSpread = new();
     private int _crowdSteps;
@@ -114,6 +121,8 @@ public sealed partial class PhysicsWorld
         if (spreads)
         {
             Array.Clear(_phaseCounters, 0, _phaseCount * CounterStride);
+            _stripClaims[CounterStride / 2] = 0;
+            _stripSerial++;
             jobs!.ScheduleParallelFor(new StripJob { World = this }, jobs.WorkerCount + 1, 1).Complete();
         }
         else
@@ -425,8 +434,8 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    // The step's passes as phases: each phase's tasks touch no body in common, and a phase starts when the one
-    // before has finished. Work on single strips that follows a boundary phase runs in one phase where it can.
+    // The step's passes as phases: each phase's tasks touch no body in common, and each task waits for the
+    // earlier ones that touched its bodies (BuildStripDependencies). Work on single strips that follows a boundary phase runs in one phase where it can.
     private void BuildStripProgram()
     {
         // Room for the longest program these settings make (every pass with far pairs), made once.
@@ -465,6 +474,7 @@ public sealed partial class PhysicsWorld
         AddStripOp(ref pending, ref pendingPass, StoreBodiesOp, StripPass.Position);
         FlushStripOps(ref pending, pendingPass);
         AddPhase(StripPhaseKind.GatherContacts, StripPass.Warm, _joinedBatchCount);
+        BuildStripDependencies();
     }
 
     private void AddPairPass(ref int pending, ref StripPass pendingPass, StripPass pass)
@@ -512,33 +522,34 @@ public sealed partial class PhysicsWorld
         _phases[_phaseCount++] = new StripPhase(kind, pass, tasks, ops);
     }
 
-    // Every thread that joins runs the phases in turn: it claims tasks of the current phase until none are left,
-    // then waits for the ones others claimed. A thread that joins late finds the early phases done; one that
-    // never joins holds nothing up.
+    // Every thread that joins claims the program's tasks one after another, in program order, and runs each once
+    // what it depends on is done: a task on strips waits only for the last tasks that touched those strips, so a
+    // pass can start on one side of the crowd while the one before still runs on the other. Claims go in order
+    // and a task depends only on tasks before it, so whoever holds the earliest unfinished task can always run
+    // it: a thread that joins late finds the early tasks done, and one that never joins holds nothing up.
     private void RunStripPhases()
     {
-        for (var p = 0; p < _phaseCount; p++)
+        var serial = _stripSerial;
+        var total = _phaseTaskStart[_phaseCount];
+        ref var claims = ref _stripClaims[CounterStride / 2];
+        var p = 0;
+        var spins = 0;
+        while (true)
         {
-            var phase = _phases[p];
-            ref var claimed = ref _phaseCounters[p * CounterStride];
-            ref var finished = ref _phaseCounters[(p * CounterStride) + (CounterStride / 2)];
-            int task;
-            while ((task = Interlocked.Increment(ref claimed) - 1) < phase.Tasks)
+            var task = Volatile.Read(ref claims);
+            if (task >= total)
             {
-                try
-                {
-                    RunStripTask(phase, task);
-                }
-                finally
-                {
-                    Interlocked.Increment(ref finished);
-                }
+                return;
             }
 
-            // Phases are short: spin without yielding, since a yield can hand the core to another process for a
-            // whole time slice; only a wait long enough to mean a stalled thread yields.
-            var spins = 0;
-            while (Volatile.Read(ref finished) < phase.Tasks)
+            while (task >= _phaseTaskStart[p + 1])
+            {
+                p++;
+            }
+
+            // A thread waits for the next task to be ready before it claims it: one that is descheduled while
+            // waiting then holds nothing up.
+            if (!IsReady(p, task, serial))
             {
                 Thread.SpinWait(8);
                 if (++spins >= SpinsBeforeYield)
@@ -546,8 +557,117 @@ public sealed partial class PhysicsWorld
                     spins = 0;
                     Thread.Yield();
                 }
+
+                continue;
+            }
+
+            if (Interlocked.CompareExchange(ref claims, task + 1, task) != task)
+            {
+                continue;
+            }
+
+            spins = 0;
+            try
+            {
+                RunStripTask(_phases[p], task - _phaseTaskStart[p]);
+            }
+            finally
+            {
+                Volatile.Write(ref _taskDone[task * CounterStride], serial);
+                Interlocked.Increment(ref _phaseCounters[p * CounterStride]);
             }
         }
+    }
+
+    private bool IsReady(int p, int task, int serial)
+    {
+        ref readonly var phase = ref _phases[p];
+        if (phase.WaitsFrom >= 0)
+        {
+            for (var q = phase.WaitsFrom; q < p; q++)
+            {
+                if (!IsPhaseDone(q))
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+
+        ref readonly var dependencies = ref _taskDependencies[task];
+        return IsDone(dependencies.First, serial) && IsDone(dependencies.Second, serial);
+    }
+
+    // A dependency is a task, or, when negative, the whole phase -(d + 1) (one that waited for all before it).
+    private bool IsDone(int dependency, int serial) =>
+        dependency == NoDependency
+        || (dependency < 0 ? IsPhaseDone(-(dependency + 1)) : Volatile.Read(ref _taskDone[dependency * CounterStride]) == serial);
+
+    private bool IsPhaseDone(int phase) => Volatile.Read(ref _phaseCounters[phase * CounterStride]) == _phases[phase].Tasks;
+
+    // What each task waits for. A task on strips depends on the last task that touched each of its strips (its
+    // own column of the pass before, and the boundaries beside it); the phases that copy the contacts, prepare
+    // them or solve the far pairs touch bodies anywhere and wait for every task before them, and the tasks after
+    // them wait for them.
+    private void BuildStripDependencies()
+    {
+        var total = 0;
+        for (var p = 0; p < _phaseCount; p++)
+        {
+            total += _phases[p].Tasks;
+        }
+
+        EnsureCapacity(ref _phaseTaskStart, _phaseCount + 1);
+        EnsureCapacity(ref _taskDependencies, total);
+        EnsureCapacity(ref _taskDone, total * CounterStride);
+        Span<int> lastOfStrip = stackalloc int[MaxStrips];
+        lastOfStrip.Fill(NoDependency);
+        var lastWhole = -1;
+        var next = 0;
+        for (var p = 0; p < _phaseCount; p++)
+        {
+            ref var phase = ref _phases[p];
+            _phaseTaskStart[p] = next;
+            if (phase.Kind is not (StripPhaseKind.Strips or StripPhaseKind.OddBoundaries))
+            {
+                phase = phase with { WaitsFrom = lastWhole < 0 ? 0 : lastWhole };
+                lastWhole = p;
+                lastOfStrip.Fill(-(p + 1));
+                next += phase.Tasks;
+                continue;
+            }
+
+            phase = phase with { WaitsFrom = -1 };
+            for (var t = 0; t < phase.Tasks; t++)
+            {
+                var (first, second) = TaskStrips(phase.Kind, t);
+                var a = lastOfStrip[first];
+                var b = second >= 0 ? lastOfStrip[second] : NoDependency;
+                _taskDependencies[next + t] = new TaskDependencies(a, b == a ? NoDependency : b);
+            }
+
+            for (var t = 0; t < phase.Tasks; t++)
+            {
+                var (first, second) = TaskStrips(phase.Kind, t);
+                lastOfStrip[first] = next + t;
+                if (second >= 0)
+                {
+                    lastOfStrip[second] = next + t;
+                }
+            }
+
+            next += phase.Tasks;
+        }
+
+        _phaseTaskStart[_phaseCount] = next;
+    }
+
+    // The strips a task on strips moves: a pair of neighbours, the second -1 past the last strip.
+    private (int First, int Second) TaskStrips(StripPhaseKind kind, int task)
+    {
+        var first = kind == StripPhaseKind.OddBoundaries ? (2 * task) + 1 : 2 * task;
+        return (first, first + 1 < _stripCount ? first + 1 : -1);
     }
 
     private void RunStripTask(in StripPhase phase, int task)
@@ -695,67 +815,72 @@ public sealed partial class PhysicsWorld
         _stripStatics.AsSpan(_stripStaticStart[strip], _stripStaticStart[strip + 1] - _stripStaticStart[strip]);
 
     /// <summary>
-    /// Checks the last step's strip phases: within a phase no two tasks may move the same body, or the threads
-    /// would race. Null when none do, else which phase and body; for tests.
+    /// Checks the last step's strip program: within a phase no two tasks may move the same body, and a task that
+    /// moves a body must wait, directly or through others, for every earlier task that moved it, or the threads
+    /// would race or take the updates out of order. Null when all is well, else which tasks and body; for tests.
     /// </summary>
     internal string? FindStripConflict()
     {
+        var total = _phaseTaskStart[_phaseCount];
+        var before = new System.Collections.BitArray[total];
         var owner = new int[_builtDynamicCount];
+        var last = new int[_builtDynamicCount];
+        Array.Fill(last, -1);
+        var lastWhole = -1;
         for (var p = 0; p < _phaseCount; p++)
         {
             var phase = _phases[p];
-            if (phase.Kind is not (StripPhaseKind.Strips or StripPhaseKind.OddBoundaries or StripPhaseKind.FarPairs))
-            {
-                continue;
-            }
-
+            var onStrips = phase.Kind is StripPhaseKind.Strips or StripPhaseKind.OddBoundaries;
             Array.Fill(owner, -1);
             for (var t = 0; t < phase.Tasks; t++)
             {
-                var moved = new List<int>();
-                var groups = new List<int>();
-                if (phase.Kind == StripPhaseKind.Strips)
+                var task = _phaseTaskStart[p] + t;
+                var waited = new System.Collections.BitArray(total);
+                if (phase.WaitsFrom >= 0)
                 {
-                    for (var strip = 2 * t; strip < Math.Min(2 * t + 2, _stripCount); strip++)
+                    for (var q = phase.WaitsFrom; q < p; q++)
                     {
-                        for (var place = _stripBodyStart[strip]; place < _stripBodyStart[strip + 1]; place++)
-                        {
-                            moved.Add(place);
-                        }
-
-                        foreach (var contact in StripStatics(strip))
-                        {
-                            moved.Add(contact.Body);
-                        }
-
-                        if ((phase.Ops & StripPairsOp) != 0)
-                        {
-                            groups.Add(strip);
-                        }
-                    }
-
-                    if ((phase.Ops & StripPairsOp) != 0 && 2 * t + 1 < _stripCount)
-                    {
-                        groups.Add(_stripCount + (2 * t));
+                        WaitsForPhase(waited, before, q);
                     }
                 }
                 else
                 {
-                    groups.Add(phase.Kind == StripPhaseKind.OddBoundaries ? _stripCount + (2 * t) + 1 : (2 * _stripCount) - 1);
-                }
-
-                foreach (var group in groups)
-                {
-                    for (var k = _groupPairStart[group]; k < _groupPairStart[group + 1]; k++)
+                    foreach (var dependency in new[] { _taskDependencies[task].First, _taskDependencies[task].Second })
                     {
-                        moved.Add(_stripPairs[k].A);
-                        moved.Add(_stripPairs[k].B);
+                        if (dependency >= 0)
+                        {
+                            waited[dependency] = true;
+                            waited.Or(before[dependency]);
+                        }
+                        else if (dependency != NoDependency)
+                        {
+                            WaitsForPhase(waited, before, -(dependency + 1));
+                        }
                     }
                 }
 
+                before[task] = waited;
+                if (lastWhole >= 0)
+                {
+                    for (var h = _phaseTaskStart[lastWhole]; h < _phaseTaskStart[lastWhole + 1]; h++)
+                    {
+                        if (!waited[h])
+                        {
+                            return $"phase {p} ({phase.Kind}) task {t} does not wait for task {h - _phaseTaskStart[lastWhole]} of phase {lastWhole}";
+                        }
+                    }
+                }
+
+                // Phases off the strips may touch any body: they must come after every task that moved one.
+                var moved = onStrips || phase.Kind == StripPhaseKind.FarPairs ? MovedBy(phase, t) : Enumerable.Range(0, _builtDynamicCount).ToList();
                 foreach (var body in moved)
                 {
-                    if (owner[body] >= 0 && owner[body] != t)
+                    if (last[body] >= 0 && !waited[last[body]])
+                    {
+                        return $"phase {p} ({phase.Kind}) task {t} does not wait for task {last[body]}, which moved body {_stripBodies[body]} before it";
+                    }
+
+                    if (onStrips && owner[body] >= 0 && owner[body] != t)
                     {
                         return $"phase {p} ({phase.Kind}): tasks {owner[body]} and {t} both move body {_stripBodies[body]}";
                     }
@@ -763,9 +888,83 @@ public sealed partial class PhysicsWorld
                     owner[body] = t;
                 }
             }
+
+            for (var t = 0; t < phase.Tasks && onStrips; t++)
+            {
+                foreach (var body in MovedBy(phase, t))
+                {
+                    last[body] = _phaseTaskStart[p] + t;
+                }
+            }
+
+            if (!onStrips)
+            {
+                lastWhole = p;
+                Array.Fill(last, -1);
+            }
         }
 
         return null;
+    }
+
+    private void WaitsForPhase(System.Collections.BitArray waited, System.Collections.BitArray[] before, int phase)
+    {
+        for (var h = _phaseTaskStart[phase]; h < _phaseTaskStart[phase + 1]; h++)
+        {
+            waited[h] = true;
+            waited.Or(before[h]);
+        }
+    }
+
+    // The bodies (by place) a task on strips or the far pairs moves, as RunStripTask runs it.
+    private List<int> MovedBy(in StripPhase phase, int task)
+    {
+        var moved = new List<int>();
+        var groups = new List<int>();
+        if (phase.Kind == StripPhaseKind.Strips)
+        {
+            for (var strip = 2 * task; strip < Math.Min((2 * task) + 2, _stripCount); strip++)
+            {
+                for (var place = _stripBodyStart[strip]; place < _stripBodyStart[strip + 1]; place++)
+                {
+                    moved.Add(place);
+                }
+
+                foreach (var contact in StripStatics(strip))
+                {
+                    moved.Add(contact.Body);
+                }
+
+                if ((phase.Ops & StripPairsOp) != 0)
+                {
+                    groups.Add(strip);
+                }
+            }
+
+            if ((phase.Ops & StripPairsOp) != 0 && (2 * task) + 1 < _stripCount)
+            {
+                groups.Add(_stripCount + (2 * task));
+            }
+        }
+        else
+        {
+            groups.Add(phase.Kind switch
+            {
+                StripPhaseKind.OddBoundaries => _stripCount + (2 * task) + 1,
+                _ => (2 * _stripCount) - 1,
+            });
+        }
+
+        foreach (var group in groups)
+        {
+            for (var k = _groupPairStart[group]; k < _groupPairStart[group + 1]; k++)
+            {
+                moved.Add(_stripPairs[k].A);
+                moved.Add(_stripPairs[k].B);
+            }
+        }
+
+        return moved;
     }
 
     private enum StripPhaseKind
@@ -787,7 +986,11 @@ public sealed partial class PhysicsWorld
         Position,
     }
 
-    private readonly record struct StripPhase(StripPhaseKind Kind, StripPass Pass, int Tasks, int Ops);
+    // WaitsFrom: for a phase that waits for every task before it, the first phase it must see finished (the
+    // last such phase before it); -1 for a phase on strips, whose tasks wait for their own dependencies.
+    private readonly record struct StripPhase(StripPhaseKind Kind, StripPass Pass, int Tasks, int Ops, int WaitsFrom = -1);
+
+    private readonly record struct TaskDependencies(int First, int Second);
 
     private struct StripJob : IJobParallelFor
     {
