@@ -52,6 +52,11 @@ public sealed partial class PhysicsWorld
     private int[] _stripBodies = [];
     private int[] _placeOfBody = [];
     private readonly int[] _binCounts = new int[StripBins];
+    private BatchBounds[] _batchBounds = [];
+    private int[] _batchBodyCursor = [];
+    private bool _stripAlongZ;
+    private float _stripLow;
+    private float _stripInverseBinWidth;
     private readonly int[] _stripOfBin = new int[StripBins];
     private int[] _groupPairStart = [];
     private int[] _pairGroup = [];
@@ -103,6 +108,8 @@ public sealed partial class PhysicsWorld
         var batches = (dynamicBodies + BodiesPerContactBatch - 1) / BodiesPerContactBatch;
         GrowTo(ref _batchGroupCursor, batches * 2 * MaxStrips);
         GrowTo(ref _batchStripCursor, batches * MaxStrips);
+        GrowTo(ref _batchBodyCursor, batches * MaxStrips);
+        GrowTo(ref _batchBounds, batches);
     }
 
     // Strips: the bodies are cut into strips across the crowd, and the pairs fall into groups: each strip's own,
@@ -114,10 +121,10 @@ public sealed partial class PhysicsWorld
     private void SolveStrips(JobScheduler? jobs)
     {
         _islandCount = 0;
-        BuildStrips();
-        BuildStripProgram();
         var spreads = jobs is { IsInline: false } && (_crowdSpreads ?? _stripSpread.Choose());
         var start = Stopwatch.GetTimestamp();
+        BuildStrips(spreads ? jobs : null);
+        BuildStripProgram();
         if (spreads)
         {
             Array.Clear(_phaseCounters, 0, _phaseCount * CounterStride);
@@ -167,7 +174,9 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private void BuildStrips()
+    // Cuts the crowd into strips. With workers, each batch of bodies bounds, bins and counts its own bodies; only
+    // the totals are added up here, so the strips and each body's place come out as one pass would make them.
+    private void BuildStrips(JobScheduler? jobs)
     {
         var bodies = _builtDynamicCount;
         if (_stripOfBody.Length < bodies || _stripPairs.Length < _pairCount || _stripStatics.Length < _staticContactCount)
@@ -179,43 +188,38 @@ public sealed partial class PhysicsWorld
 
         EnsureCapacity(ref _solver, bodies);
         EnsureCapacity(ref _passStart, bodies);
+        var batches = _joinedBatchCount;
+        EnsureCapacity(ref _batchBounds, batches);
+        EnsureCapacity(ref _batchGroupCursor, batches * 2 * MaxStrips);
+        EnsureCapacity(ref _batchStripCursor, batches * MaxStrips);
+        EnsureCapacity(ref _batchBodyCursor, batches * MaxStrips);
 
         // The strips run across the crowd's longer side.
-        float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
-        var simulated = 0;
-        for (var i = 0; i < bodies; i++)
+        RunStripBatches(jobs, new StripBuildJob { World = this, Stage = StripBuildStage.Bounds, Shared = jobs is not null });
+        var bounds = new BatchBounds(float.MaxValue, float.MaxValue, float.MinValue, float.MinValue, 0);
+        for (var b = 0; b < batches; b++)
         {
-            ref readonly var body = ref _dynamic[i];
-            if (body.IsSimulated)
-            {
-                minX = MathF.Min(minX, body.Position.X);
-                maxX = MathF.Max(maxX, body.Position.X);
-                minZ = MathF.Min(minZ, body.Position.Z);
-                maxZ = MathF.Max(maxZ, body.Position.Z);
-                simulated++;
-            }
+            var batch = _batchBounds[b];
+            bounds = new BatchBounds(
+                MathF.Min(bounds.MinX, batch.MinX), MathF.Min(bounds.MinZ, batch.MinZ),
+                MathF.Max(bounds.MaxX, batch.MaxX), MathF.Max(bounds.MaxZ, batch.MaxZ), bounds.Simulated + batch.Simulated);
         }
 
-        var alongZ = maxZ - minZ > maxX - minX;
-        var low = alongZ ? minZ : minX;
-        var binWidth = MathF.Max((alongZ ? maxZ - minZ : maxX - minX) / StripBins, 1e-3f);
-        var inverseBinWidth = 1f / binWidth;
+        var alongZ = bounds.MaxZ - bounds.MinZ > bounds.MaxX - bounds.MinX;
+        _stripAlongZ = alongZ;
+        _stripLow = alongZ ? bounds.MinZ : bounds.MinX;
+        var binWidth = MathF.Max((alongZ ? bounds.MaxZ - bounds.MinZ : bounds.MaxX - bounds.MinX) / StripBins, 1e-3f);
+        _stripInverseBinWidth = 1f / binWidth;
 
         // A pair reaches across at most both its bodies' reach; a strip that wide leaves every pair within two
         // neighbouring strips.
         var reach = MathF.Min(2f * LargestStepReach, MaxStripReach);
-        var stripOfBody = _stripOfBody.AsSpan(0, bodies);
         Array.Clear(_binCounts);
-        for (var i = 0; i < bodies; i++)
-        {
-            var bin = BinOf(_dynamic[i].Position, alongZ, low, inverseBinWidth);
-            stripOfBody[i] = bin;
-            _binCounts[bin]++;
-        }
+        RunStripBatches(jobs, new StripBuildJob { World = this, Stage = StripBuildStage.Bins, Shared = jobs is not null });
 
         // Strips of about equal bodies, none narrower than the pairs' reach.
-        var wanted = Math.Clamp(simulated / BodiesPerStrip, 1, MaxStrips);
-        var minBins = Math.Max(1, (int)MathF.Ceiling(reach * inverseBinWidth));
+        var wanted = Math.Clamp(bounds.Simulated / BodiesPerStrip, 1, MaxStrips);
+        var minBins = Math.Max(1, (int)MathF.Ceiling(reach * _stripInverseBinWidth));
         var strip = 0;
         var binsInStrip = 0;
         var counted = 0;
@@ -244,42 +248,105 @@ public sealed partial class PhysicsWorld
 
         var strips = strip + 1;
         _stripCount = strips;
+        RunStripBatches(jobs, new StripBuildJob { World = this, Stage = StripBuildStage.Strips });
 
-        // Bodies in strip order, each strip in body order.
-        var stripBodyStart = _stripBodyStart.AsSpan(0, strips + 1);
-        stripBodyStart.Clear();
-        for (var i = 0; i < bodies; i++)
-        {
-            var s = _stripOfBin[stripOfBody[i]];
-            stripOfBody[i] = s;
-            stripBodyStart[s + 1]++;
-        }
-
-        for (var s = 0; s < strips; s++)
-        {
-            stripBodyStart[s + 1] += stripBodyStart[s];
-        }
-
-        Span<int> cursor = stackalloc int[MaxStrips];
-        stripBodyStart[..strips].CopyTo(cursor);
-        var stripBodies = _stripBodies.AsSpan(0, bodies);
-        var placeOfBody = _placeOfBody.AsSpan(0, bodies);
-        for (var i = 0; i < bodies; i++)
-        {
-            var place = cursor[stripOfBody[i]]++;
-            stripBodies[place] = i;
-            placeOfBody[i] = place;
-        }
-
-        // Sized for the most strips there can be, so a crowd whose strips come and go allocates nothing.
+        // Bodies in strip order, each strip in body order: each batch's share of a strip follows the batches
+        // before it. The batches place their bodies when they count their contacts, which are placed the same
+        // way; the passes need to know before they start whether any pairs reach past the next strip.
+        PlaceByBatch(_batchBodyCursor, _stripBodyStart, strips, batches);
         _stripGroups = 2 * strips;
-        EnsureCapacity(ref _batchGroupCursor, _joinedBatchCount * 2 * MaxStrips);
-        EnsureCapacity(ref _batchStripCursor, _joinedBatchCount * MaxStrips);
+        RunStripBatches(jobs, new StripBuildJob { World = this, Stage = StripBuildStage.Contacts });
+        PlaceStripContacts();
+    }
+
+    private void RunStripBatches(JobScheduler? jobs, StripBuildJob job)
+    {
+        if (jobs is null)
+        {
+            for (var b = 0; b < _joinedBatchCount; b++)
+            {
+                job.Execute(b);
+            }
+        }
+        else
+        {
+            jobs.ScheduleParallelFor(job, _joinedBatchCount, 1).Complete();
+        }
+    }
+
+    private (int Start, int End) BatchBodies(int batchIndex) =>
+        (batchIndex * BodiesPerContactBatch, Math.Min(_builtDynamicCount, (batchIndex + 1) * BodiesPerContactBatch));
+
+    private void BoundStripBatch(int batchIndex)
+    {
+        var (start, end) = BatchBodies(batchIndex);
+        float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
+        var simulated = 0;
+        for (var i = start; i < end; i++)
+        {
+            ref readonly var body = ref _dynamic[i];
+            if (body.IsSimulated)
+            {
+                minX = MathF.Min(minX, body.Position.X);
+                maxX = MathF.Max(maxX, body.Position.X);
+                minZ = MathF.Min(minZ, body.Position.Z);
+                maxZ = MathF.Max(maxZ, body.Position.Z);
+                simulated++;
+            }
+        }
+
+        _batchBounds[batchIndex] = new BatchBounds(minX, minZ, maxX, maxZ, simulated);
+    }
+
+    // Each body's bin, counted into the shared bins: the counts do not depend on who adds first.
+    private void BinStripBatch(int batchIndex, bool shared)
+    {
+        var (start, end) = BatchBodies(batchIndex);
+        for (var i = start; i < end; i++)
+        {
+            var bin = BinOf(_dynamic[i].Position, _stripAlongZ, _stripLow, _stripInverseBinWidth);
+            _stripOfBody[i] = bin;
+            if (shared)
+            {
+                Interlocked.Increment(ref _binCounts[bin]);
+            }
+            else
+            {
+                _binCounts[bin]++;
+            }
+        }
+    }
+
+    private void CountStripBodies(int batchIndex)
+    {
+        var (start, end) = BatchBodies(batchIndex);
+        var counts = _batchBodyCursor.AsSpan(batchIndex * _stripCount, _stripCount);
+        counts.Clear();
+        for (var i = start; i < end; i++)
+        {
+            var s = _stripOfBin[_stripOfBody[i]];
+            _stripOfBody[i] = s;
+            counts[s]++;
+        }
+    }
+
+    // One batch's bodies to their places, in body order after the batches before it in each strip.
+    private void PlaceStripBodies(int batchIndex)
+    {
+        var (start, end) = BatchBodies(batchIndex);
+        var cursor = _batchBodyCursor.AsSpan(batchIndex * _stripCount, _stripCount);
+        for (var i = start; i < end; i++)
+        {
+            var place = cursor[_stripOfBody[i]]++;
+            _stripBodies[place] = i;
+            _placeOfBody[i] = place;
+        }
     }
 
     // One contact batch's pairs and fixed contacts counted by the group and strip they fall in.
     private void CountStripContacts(int batchIndex)
     {
+        PlaceStripBodies(batchIndex);
         var batch = _contactBatches[batchIndex];
         var strips = _stripCount;
         var stripOfBody = _stripOfBody;
@@ -311,7 +378,6 @@ public sealed partial class PhysicsWorld
     {
         var batches = _joinedBatchCount;
         PlaceByBatch(_batchGroupCursor, _groupPairStart, _stripGroups, batches);
-        FarPairsSolved += _groupPairStart[_stripGroups] - _groupPairStart[_stripGroups - 1];
         PlaceByBatch(_batchStripCursor, _stripStaticStart, _stripCount, batches);
     }
 
@@ -445,8 +511,6 @@ public sealed partial class PhysicsWorld
         _phaseCount = 0;
         var pending = 0;
         var pendingPass = StripPass.Warm;
-        AddPhase(StripPhaseKind.CountContacts, StripPass.Warm, _joinedBatchCount);
-        AddPhase(StripPhaseKind.PlaceContacts, StripPass.Warm, 1);
         AddPhase(StripPhaseKind.ScatterContacts, StripPass.Warm, _joinedBatchCount);
         AddStripOp(ref pending, ref pendingPass, LoadBodiesOp, StripPass.Warm);
         for (var s = 0; s < Settings.Substeps; s++)
@@ -675,12 +739,6 @@ public sealed partial class PhysicsWorld
         var solver = _solver.AsSpan(0, _builtDynamicCount);
         switch (phase.Kind)
         {
-            case StripPhaseKind.CountContacts:
-                CountStripContacts(task);
-                break;
-            case StripPhaseKind.PlaceContacts:
-                PlaceStripContacts();
-                break;
             case StripPhaseKind.ScatterContacts:
                 ScatterStripContacts(task);
                 break;
@@ -708,6 +766,11 @@ public sealed partial class PhysicsWorld
                 break;
             default:
                 SolveGroup(solver, phase.Pass, (2 * _stripCount) - 1);
+                if (phase.Pass == StripPass.Warm)
+                {
+                    FarPairsSolved += _groupPairStart[2 * _stripCount] - _groupPairStart[(2 * _stripCount) - 1];
+                }
+
                 break;
         }
     }
@@ -969,8 +1032,6 @@ public sealed partial class PhysicsWorld
 
     private enum StripPhaseKind
     {
-        CountContacts,
-        PlaceContacts,
         ScatterContacts,
         GatherContacts,
         Prepare,
@@ -991,6 +1052,42 @@ public sealed partial class PhysicsWorld
     private readonly record struct StripPhase(StripPhaseKind Kind, StripPass Pass, int Tasks, int Ops, int WaitsFrom = -1);
 
     private readonly record struct TaskDependencies(int First, int Second);
+
+    private readonly record struct BatchBounds(float MinX, float MinZ, float MaxX, float MaxZ, int Simulated);
+
+    private enum StripBuildStage
+    {
+        Bounds,
+        Bins,
+        Strips,
+        Contacts,
+    }
+
+    private struct StripBuildJob : IJobParallelFor
+    {
+        public PhysicsWorld World;
+        public StripBuildStage Stage;
+        public bool Shared;
+
+        public readonly void Execute(int index)
+        {
+            switch (Stage)
+            {
+                case StripBuildStage.Bounds:
+                    World.BoundStripBatch(index);
+                    break;
+                case StripBuildStage.Bins:
+                    World.BinStripBatch(index, Shared);
+                    break;
+                case StripBuildStage.Strips:
+                    World.CountStripBodies(index);
+                    break;
+                default:
+                    World.CountStripContacts(index);
+                    break;
+            }
+        }
+    }
 
     private struct StripJob : IJobParallelFor
     {
