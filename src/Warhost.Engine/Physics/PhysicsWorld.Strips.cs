@@ -195,7 +195,7 @@ public sealed partial class PhysicsWorld
         EnsureCapacity(ref _batchBodyCursor, batches * MaxStrips);
 
         // The strips run across the crowd's longer side.
-        RunStripBatches(jobs, new StripBuildJob { World = this, Stage = StripBuildStage.Bounds, Shared = jobs is not null });
+        RunStripBatches(jobs, new StripBuildJob { World = this, Stage = StripBuildStage.Bounds });
         var bounds = new BatchBounds(float.MaxValue, float.MaxValue, float.MinValue, float.MinValue, 0);
         for (var b = 0; b < batches; b++)
         {
