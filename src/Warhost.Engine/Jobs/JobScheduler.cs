@@ -27,6 +27,15 @@ public sealed class JobScheduler : IDisposable
     // away for a whole time slice.
     private static readonly long IdleSpinTicks = Stopwatch.Frequency / 10_000;
 
+    // A spinning thread that saw this much time pass between two looks at the clock was off its core meanwhile.
+    private static readonly long PreemptedTicks = Stopwatch.Frequency / 10_000;
+
+    // After a spinner lost its core, warm windows keep no worker spinning for this long: the cores are taken.
+    private static readonly long ContendedTicks = Stopwatch.Frequency / 20;
+
+    // A join limit chosen by warm windows holds this long after the last one; work after that may use every worker.
+    private static readonly long ChosenLimitTicks = Stopwatch.Frequency / 2;
+
     // However long a caller keeps the pool warm, an idle worker sleeps after this much spinning.
     private static readonly long MaxWarmSpinTicks = Stopwatch.Frequency / 50;
 
@@ -58,6 +67,16 @@ public sealed class JobScheduler : IDisposable
     private bool _stopping;
     private bool _disposed;
 
+    // Workers from this index on do not take work; they wait on their own monitor until the limit rises.
+    private int _joinLimit;
+    private readonly object _parkSignal = new();
+    private readonly JoinChoice? _joinChoice;
+    private int _warmJoiners;
+    private long _warmStart;
+    private long _warmEnd;
+    private bool _warmChoseLimit;
+    private long _preemptedAt = long.MinValue / 2;
+
     /// <summary>
     /// Creates a scheduler; 0 workers gives inline mode. <paramref name="inlineThreshold"/> and
     /// <paramref name="entitiesPerBatch"/> tune how work is handed out (0 and 1 send every chunk to the workers on
@@ -70,10 +89,13 @@ public sealed class JobScheduler : IDisposable
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(entitiesPerBatch);
         InlineThreshold = inlineThreshold;
         EntitiesPerBatch = entitiesPerBatch;
+        _joinLimit = workerCount;
+        _joinChoice = workerCount > 0 ? new JoinChoice(workerCount) : null;
         _workers = new Thread[workerCount];
         for (var i = 0; i < workerCount; i++)
         {
-            _workers[i] = new Thread(WorkerLoop) { IsBackground = true, Name = $"Job worker {i + 1}" };
+            var index = i;
+            _workers[i] = new Thread(() => WorkerLoop(index)) { IsBackground = true, Name = $"Job worker {i + 1}" };
             _workers[i].Start();
         }
     }
@@ -99,6 +121,29 @@ public sealed class JobScheduler : IDisposable
     public int EntitiesPerBatch { get; }
 
     public bool IsInline => _workers.Length == 0;
+
+    /// <summary>
+    /// How many workers take part in jobs now; the others sleep and the main thread works the batches they would
+    /// have taken. Each frame kept warm chooses it from the frames before (see <see cref="BeginWarm"/>).
+    /// </summary>
+    internal int JoinLimit
+    {
+        get => Volatile.Read(ref _joinLimit);
+        set
+        {
+            value = Math.Clamp(value, 0, _workers.Length);
+            if (value == Volatile.Read(ref _joinLimit))
+            {
+                return;
+            }
+
+            Volatile.Write(ref _joinLimit, value);
+            lock (_parkSignal)
+            {
+                Monitor.PulseAll(_parkSignal);
+            }
+        }
+    }
 
     /// <summary>True while some scheduled job has not finished.</summary>
     public bool HasOutstandingJobs => Volatile.Read(ref _outstanding) > 0;
@@ -204,7 +249,10 @@ public sealed class JobScheduler : IDisposable
     /// <summary>
     /// From here until <see cref="EndWarm"/> idle workers keep spinning instead of going to sleep, and sleeping ones
     /// are woken now: a frame whose parallel passes lie a few hundred microseconds apart would otherwise pay for
-    /// waking the pool at each of them. Calls nest; the spin stops after at most 20 ms however long the window.
+    /// waking the pool at each of them. Calls nest; the spin stops after at most 20 ms however long the window,
+    /// and at once for a worker that finds it lost its core while spinning (the machine's cores are taken).
+    /// Each outermost window is timed and runs with as many workers as the windows before found fastest: on a
+    /// busy machine fewer threads that get a core beat more that wait for one holding a share of the work.
     /// </summary>
     public void BeginWarm()
     {
@@ -213,8 +261,16 @@ public sealed class JobScheduler : IDisposable
             return;
         }
 
-        Interlocked.Increment(ref _warmCallers);
-        if (Volatile.Read(ref _sleepers) > 0)
+        if (Interlocked.Increment(ref _warmCallers) == 1)
+        {
+            _warmJoiners = _joinChoice!.Choose();
+            JoinLimit = _warmJoiners;
+            _warmChoseLimit = true;
+            _warmStart = Stopwatch.GetTimestamp();
+        }
+
+        // Workers woken now would only spin; while the cores are taken they are left asleep until work comes.
+        if (Volatile.Read(ref _sleepers) > 0 && !Contended(Stopwatch.GetTimestamp()))
         {
             lock (_workSignal)
             {
@@ -226,9 +282,10 @@ public sealed class JobScheduler : IDisposable
     /// <summary>Ends a <see cref="BeginWarm"/> window: idle workers go back to sleeping after their usual short spin.</summary>
     public void EndWarm()
     {
-        if (_workers.Length > 0)
+        if (_workers.Length > 0 && Interlocked.Decrement(ref _warmCallers) == 0)
         {
-            Interlocked.Decrement(ref _warmCallers);
+            _joinChoice!.Record(_warmJoiners, Stopwatch.GetElapsedTime(_warmStart));
+            _warmEnd = Stopwatch.GetTimestamp();
         }
     }
 
@@ -255,6 +312,11 @@ public sealed class JobScheduler : IDisposable
             lock (_workSignal)
             {
                 Monitor.PulseAll(_workSignal);
+            }
+
+            lock (_parkSignal)
+            {
+                Monitor.PulseAll(_parkSignal);
             }
 
             foreach (var worker in _workers)
@@ -296,6 +358,12 @@ public sealed class JobScheduler : IDisposable
     {
         ThrowIfInsideJob("schedule a job");
         ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_warmChoseLimit && Volatile.Read(ref _warmCallers) == 0 && Stopwatch.GetTimestamp() - _warmEnd > ChosenLimitTicks)
+        {
+            _warmChoseLimit = false;
+            JoinLimit = _workers.Length;
+        }
+
         dependsOn = SameSchedulerOrCompleted(dependsOn);
         lock (_gate)
         {
@@ -453,14 +521,15 @@ public sealed class JobScheduler : IDisposable
     }
 
     // Claims and runs batches of one job until none is left; the generation check stops at once if the node
-    // has finished and been reused meanwhile.
-    private void RunBatches(JobNode node, int generation)
+    // has finished and been reused meanwhile, the limit check a worker the join limit has just left out (the
+    // main thread passes -1).
+    private void RunBatches(JobNode node, int generation, int worker)
     {
         while (true)
         {
             var claim = Volatile.Read(ref node.Claim);
             var batch = (int)claim;
-            if ((int)(claim >> 32) != generation || batch >= node.BatchCount)
+            if ((int)(claim >> 32) != generation || batch >= node.BatchCount || worker >= Volatile.Read(ref _joinLimit))
             {
                 return;
             }
@@ -539,7 +608,7 @@ public sealed class JobScheduler : IDisposable
     {
         while (true)
         {
-            if (TryJoinHotJob())
+            if (TryJoinHotJob(-1))
             {
                 continue;
             }
@@ -561,12 +630,12 @@ public sealed class JobScheduler : IDisposable
 
             if (node != null)
             {
-                RunBatches(node, generation);
+                RunBatches(node, generation, -1);
                 continue;
             }
 
             // Workers are finishing the last batches: look again for a moment before sleeping.
-            if (Spin(done, handle))
+            if (Spin(done, handle, -1))
             {
                 continue;
             }
@@ -610,11 +679,30 @@ public sealed class JobScheduler : IDisposable
         first.Throw();
     }
 
-    private void WorkerLoop()
+    private void WorkerLoop(int index)
     {
         while (true)
         {
-            if (TryJoinHotJob())
+            if (index >= Volatile.Read(ref _joinLimit))
+            {
+                lock (_parkSignal)
+                {
+                    if (index >= Volatile.Read(ref _joinLimit) && !Volatile.Read(ref _stopping))
+                    {
+                        Monitor.Wait(_parkSignal);
+                    }
+                }
+
+                // Stopping comes after every job has finished; entries left in the ready ring are spent ones.
+                if (Volatile.Read(ref _stopping))
+                {
+                    return;
+                }
+
+                continue;
+            }
+
+            if (TryJoinHotJob(index))
             {
                 continue;
             }
@@ -631,11 +719,11 @@ public sealed class JobScheduler : IDisposable
 
             if (node != null)
             {
-                RunBatches(node, generation);
+                RunBatches(node, generation, index);
                 continue;
             }
 
-            if (Spin(null, default))
+            if (Spin(null, default, index))
             {
                 if (Volatile.Read(ref _stopping) && Volatile.Read(ref _readyCount) == 0)
                 {
@@ -658,7 +746,7 @@ public sealed class JobScheduler : IDisposable
         }
     }
 
-    private bool TryJoinHotJob()
+    private bool TryJoinHotJob(int worker)
     {
         var node = Volatile.Read(ref _hotNode);
         if (node == null)
@@ -673,21 +761,30 @@ public sealed class JobScheduler : IDisposable
             return false;
         }
 
-        RunBatches(node, generation);
+        RunBatches(node, generation, worker);
         return true;
     }
 
+    // An idle worker spins on through a warm window, for a while, unless some spinner lately lost its core.
+    private bool KeepsSpinning(long now, long spun) =>
+        Volatile.Read(ref _warmCallers) > 0 && spun <= MaxWarmSpinTicks && !Contended(now);
+
+    private bool Contended(long now) => now - Volatile.Read(ref _preemptedAt) <= ContendedTicks;
+
     private bool HasReadyWorkOrStop() => Volatile.Read(ref _readyCount) > 0 || Volatile.Read(ref _stopping);
 
-    // Spins until there is work (or, for a completing thread, its wait is over); false when the spin ran out.
-    private bool Spin(Func<JobScheduler, JobHandle, bool>? done, JobHandle handle)
+    // Spins until there is work (or, for a completing thread, its wait is over, or, for a worker, it is past the
+    // join limit); false when the spin ran out. A worker that finds a gap between two looks at the clock was
+    // taken off its core: the cores are wanted elsewhere, and it sleeps rather than take one back.
+    private bool Spin(Func<JobScheduler, JobHandle, bool>? done, JobHandle handle, int worker)
     {
         var start = Stopwatch.GetTimestamp();
+        var last = start;
         while (true)
         {
             for (var i = 0; i < 16; i++)
             {
-                if (done == null ? HasReadyWorkOrStop() : WaitIsOver(done, handle))
+                if (done == null ? HasReadyWorkOrStop() || worker >= Volatile.Read(ref _joinLimit) : WaitIsOver(done, handle))
                 {
                     return true;
                 }
@@ -695,8 +792,16 @@ public sealed class JobScheduler : IDisposable
                 Thread.SpinWait(8);
             }
 
-            var spun = Stopwatch.GetTimestamp() - start;
-            if (spun > IdleSpinTicks && (done != null || Volatile.Read(ref _warmCallers) == 0 || spun > MaxWarmSpinTicks))
+            var now = Stopwatch.GetTimestamp();
+            var spun = now - start;
+            if (done == null && now - last > PreemptedTicks)
+            {
+                Volatile.Write(ref _preemptedAt, now);
+                return false;
+            }
+
+            last = now;
+            if (spun > IdleSpinTicks && (done != null || !KeepsSpinning(now, spun)))
             {
                 return false;
             }

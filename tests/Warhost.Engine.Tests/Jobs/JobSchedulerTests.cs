@@ -46,6 +46,58 @@ public class JobSchedulerTests
         Assert.All(hits.ToArray(), count => Assert.Equal(2, count));
     }
 
+    // Workers past the join limit take no batch and hold nothing up: the main thread works what they would have,
+    // and parked workers still stop on dispose.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void Workers_past_the_join_limit_take_no_work_and_hold_nothing_up(int limit)
+    {
+        var scheduler = new JobScheduler(4) { JoinLimit = limit };
+        using var hits = new NativeArray<int>(4_000);
+        using var threads = new NativeArray<int>(hits.Length);
+
+        // A worker already past its look at the limit when it dropped may take part in one more job.
+        scheduler.ScheduleParallelFor(new CountHitsAndThreads { Hits = hits, Threads = threads }, hits.Length, batchSize: 8).Complete();
+        hits.AsSpan().Clear();
+
+        scheduler.ScheduleParallelFor(new CountHitsAndThreads { Hits = hits, Threads = threads }, hits.Length, batchSize: 8).Complete();
+        scheduler.Dispose();
+
+        Assert.All(hits.ToArray(), count => Assert.Equal(1, count));
+        Assert.InRange(threads.ToArray().Distinct().Count(), 1, limit + 1);
+        Assert.Contains(Environment.CurrentManagedThreadId, threads.ToArray());
+    }
+
+    // Each outermost warm window runs with the count its learner chose, kept for a block of windows; nested windows
+    // neither choose nor time; the choice lapses a while after the last window.
+    [Fact]
+    public void Warm_windows_take_the_join_limit_their_learner_chooses()
+    {
+        using var scheduler = new JobScheduler(4);
+        using var hits = new NativeArray<int>(1_000);
+        var limits = new List<int>();
+        for (var window = 0; window < JoinChoice.Block * 4; window++)
+        {
+            scheduler.BeginWarm();
+            scheduler.BeginWarm();
+            scheduler.ScheduleParallelFor(new CountHits { Hits = hits }, hits.Length, batchSize: 16).Complete();
+            scheduler.EndWarm();
+            limits.Add(scheduler.JoinLimit);
+            scheduler.EndWarm();
+        }
+
+        int[] counts = [4, 2, 1, 0];
+        Assert.Equal(counts.SelectMany(count => Enumerable.Repeat(count, JoinChoice.Block)), limits);
+        Assert.All(hits.ToArray(), count => Assert.Equal(limits.Count, count));
+
+        // Once the warm frames stop (a battle that shrank), later work may use every worker again.
+        Assert.Equal(0, scheduler.JoinLimit);
+        Thread.Sleep(600);
+        scheduler.ScheduleParallelFor(new CountHits { Hits = hits }, hits.Length, batchSize: 16).Complete();
+        Assert.Equal(4, scheduler.JoinLimit);
+    }
+
     // A batch as large as the work makes one batch, which runs at once when nothing it waits for is running.
     [Theory]
     [InlineData(0, 128)]
@@ -156,6 +208,18 @@ public class JobSchedulerTests
         public NativeArray<int> Hits;
 
         public readonly void Execute(int index) => Interlocked.Increment(ref Hits[index]);
+    }
+
+    private struct CountHitsAndThreads : IJobParallelFor
+    {
+        public NativeArray<int> Hits;
+        public NativeArray<int> Threads;
+
+        public readonly void Execute(int index)
+        {
+            Interlocked.Increment(ref Hits[index]);
+            Threads[index] = Environment.CurrentManagedThreadId;
+        }
     }
 
     private struct FillWithIndex : IJobParallelFor
