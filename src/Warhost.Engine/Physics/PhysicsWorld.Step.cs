@@ -36,6 +36,10 @@ public sealed partial class PhysicsWorld
 
     // Each simulated body's reach in the step's grid.
     private float[] _stepReach = [];
+
+    // What a pair needs of its bodies, packed close: the pairs reach their bodies in no useful order, and the
+    // bodies' full state would not stay in cache.
+    private StepBody[] _stepBodies = [];
     private PairContact[] _pairs = new PairContact[InitialCapacity];
     private int _pairCount;
     private StaticContact[] _staticContacts = new StaticContact[InitialCapacity];
@@ -161,6 +165,11 @@ public sealed partial class PhysicsWorld
         if (_stepReach.Length < _builtDynamicCount)
         {
             _stepReach = new float[_stepItems.Length];
+        }
+
+        if (_stepBodies.Length < _builtDynamicCount)
+        {
+            _stepBodies = new StepBody[_stepItems.Length];
         }
 
         var itemRanges = (_builtDynamicCount + BodiesPerContactBatch - 1) / BodiesPerContactBatch;
@@ -292,6 +301,7 @@ public sealed partial class PhysicsWorld
             item.MaxZ = body.Position.Z + reach;
             item.BelongsTo = body.Filter.BelongsTo;
             item.CollidesWith = body.Filter.CollidesWith;
+            _stepBodies[i] = new StepBody { InverseMass = body.InverseMass, Material = body.Material };
         }
     }
 
@@ -510,21 +520,21 @@ public sealed partial class PhysicsWorld
 
     private void AddPair(ContactBatch batch, int a, int b)
     {
-        ref readonly var bodyA = ref _dynamic[a];
-        ref readonly var bodyB = ref _dynamic[b];
+        ref readonly var bodyA = ref _stepBodies[a];
+        ref readonly var bodyB = ref _stepBodies[b];
         if (bodyA.InverseMass + bodyB.InverseMass == 0f)
         {
             return;
         }
 
-        var (friction, restitution) = PhysicsMaterial.Combine(bodyA.Material, bodyB.Material);
+        var (friction, restitution) = batch.Combine(bodyA.Material, bodyB.Material);
         EnsureCapacity(ref batch.Pairs, batch.PairCount + 1);
         batch.Pairs[batch.PairCount++] = new PairContact { A = a, B = b, Friction = friction, Restitution = restitution };
     }
 
     private void AddStaticContact(ContactBatch batch, int body, int staticIndex)
     {
-        var (friction, restitution) = PhysicsMaterial.Combine(_dynamic[body].Material, _static[staticIndex].Material);
+        var (friction, restitution) = batch.Combine(_stepBodies[body].Material, _static[staticIndex].Material);
         EnsureCapacity(ref batch.Statics, batch.StaticCount + 1);
         batch.Statics[batch.StaticCount++] = new StaticContact { Body = body, Static = staticIndex, Friction = friction, Restitution = restitution };
     }
@@ -534,13 +544,15 @@ public sealed partial class PhysicsWorld
     {
         public void Visit(in GridEntry entry)
         {
-            if (entry.Item > self.Item &&
-                (self.BelongsTo & entry.CollidesWith) != 0u && (entry.BelongsTo & self.CollidesWith) != 0u &&
-                entry.Overlaps(self.MinX, self.MinY, self.MinZ, self.MaxX, self.MaxY, self.MaxZ))
-            {
-                EnsureCapacity(ref batch.Found, batch.FoundCount + 1);
-                batch.Found[batch.FoundCount++] = entry.Item;
-            }
+            // Written every time and kept only on a hit: a branch on the test would be mispredicted half the time.
+            var hit = (entry.Item > self.Item) &
+                ((self.BelongsTo & entry.CollidesWith) != 0u) & ((entry.BelongsTo & self.CollidesWith) != 0u) &
+                (entry.MinX <= self.MaxX) & (entry.MaxX >= self.MinX) & (entry.MinY <= self.MaxY) & (entry.MaxY >= self.MinY) &
+                (entry.MinZ <= self.MaxZ) & (entry.MaxZ >= self.MinZ);
+            var count = batch.FoundCount;
+            EnsureCapacity(ref batch.Found, count + 1);
+            batch.Found[count] = entry.Item;
+            batch.FoundCount = count + (hit ? 1 : 0);
         }
     }
 
@@ -568,6 +580,12 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    private struct StepBody
+    {
+        public float InverseMass;
+        public PhysicsMaterial Material;
+    }
+
     /// <summary>The contacts one batch of bodies found in a step.</summary>
     private sealed class ContactBatch
     {
@@ -583,6 +601,31 @@ public sealed partial class PhysicsWorld
         // Where the batch's contacts go in the step's lists.
         public int PairStart;
         public int StaticStart;
+
+        // The last two materials combined and what they gave: a crowd has few materials, and combining is dear.
+        private PhysicsMaterial _lastA;
+        private PhysicsMaterial _lastB;
+        private (float Friction, float Restitution) _lastCombined;
+        private bool _hasLast;
+
+        public (float Friction, float Restitution) Combine(in PhysicsMaterial a, in PhysicsMaterial b)
+        {
+            if (!_hasLast || !SameBits(a, _lastA) || !SameBits(b, _lastB))
+            {
+                _lastA = a;
+                _lastB = b;
+                _lastCombined = PhysicsMaterial.Combine(a, b);
+                _hasLast = true;
+            }
+
+            return _lastCombined;
+        }
+
+        // Bit for bit, so a remembered result is exactly what combining again would give (0 and -0 differ here).
+        private static bool SameBits(in PhysicsMaterial a, in PhysicsMaterial b) =>
+            BitConverter.SingleToInt32Bits(a.Friction) == BitConverter.SingleToInt32Bits(b.Friction) &&
+            BitConverter.SingleToInt32Bits(a.Restitution) == BitConverter.SingleToInt32Bits(b.Restitution) &&
+            a.FrictionCombine == b.FrictionCombine && a.RestitutionCombine == b.RestitutionCombine;
     }
 
     private struct ContactSearchJob : IJobParallelFor
