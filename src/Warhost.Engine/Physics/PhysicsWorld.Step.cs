@@ -34,8 +34,11 @@ public sealed partial class PhysicsWorld
     private readonly CellGrid _largeStepGrid = new();
     private GridEntry[] _stepItems = [];
 
-    // Each simulated body's reach in the step's grid.
+    // Each body's reach in the step's grids (negative infinity for one not simulated), and each batch's share of
+    // the reaches' sum and count, so the loops over every body that need them read no boxes.
     private float[] _stepReach = [];
+    private float[] _batchWidthSum = [];
+    private int[] _batchSimulated = [];
 
     // What a pair needs of its bodies, packed close: the pairs reach their bodies in no useful order, and the
     // bodies' full state would not stay in cache.
@@ -173,6 +176,12 @@ public sealed partial class PhysicsWorld
         }
 
         var itemRanges = (_builtDynamicCount + BodiesPerContactBatch - 1) / BodiesPerContactBatch;
+        if (_batchWidthSum.Length < itemRanges)
+        {
+            _batchWidthSum = new float[Math.Max(itemRanges, _batchWidthSum.Length * 2)];
+            _batchSimulated = new int[_batchWidthSum.Length];
+        }
+
         if (spreadJobs is not null)
         {
             spreadJobs.ScheduleParallelFor(new StepItemJob { World = this, DeltaTime = deltaTime }, itemRanges, 1).Complete();
@@ -185,16 +194,13 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        // Summed in body order, whoever filled the items, so the cell size has the same bits.
+        // Summed in batch order, whoever filled the items, so the cell size has the same bits on any thread count.
         var widthSum = 0f;
         var simulated = 0;
-        for (var i = 0; i < _builtDynamicCount; i++)
+        for (var r = 0; r < itemRanges; r++)
         {
-            if (_stepItems[i].Item >= 0)
-            {
-                widthSum += 2f * _stepReach[i];
-                simulated++;
-            }
+            widthSum += _batchWidthSum[r];
+            simulated += _batchSimulated[r];
         }
 
         _pairCount = 0;
@@ -211,12 +217,13 @@ public sealed partial class PhysicsWorld
         var largeAbove = 0.5f * meanWidth * LargeReachShare;
         var largeWidthSum = 0f;
         var large = 0;
-        for (var i = 0; i < _builtDynamicCount; i++)
+        var reaches = _stepReach.AsSpan(0, _builtDynamicCount);
+        foreach (var reach in reaches)
         {
-            ref readonly var item = ref _stepItems[i];
-            if (item.Item >= 0 && CellGrid.ReachOf(item) > largeAbove)
+            // The grids split their items by the same reach, so the large grid is built exactly when it has items.
+            if (reach > largeAbove)
             {
-                largeWidthSum += item.MaxX - item.MinX;
+                largeWidthSum += 2f * reach;
                 large++;
             }
         }
@@ -279,6 +286,8 @@ public sealed partial class PhysicsWorld
     private void FillStepItems(int batchIndex, float deltaTime)
     {
         var end = Math.Min(_builtDynamicCount, (batchIndex + 1) * BodiesPerContactBatch);
+        var widthSum = 0f;
+        var simulated = 0;
         for (var i = batchIndex * BodiesPerContactBatch; i < end; i++)
         {
             ref readonly var body = ref _dynamic[i];
@@ -286,12 +295,14 @@ public sealed partial class PhysicsWorld
             if (!body.IsSimulated)
             {
                 item.Item = -1;
+                _stepReach[i] = float.NegativeInfinity;
                 continue;
             }
 
             // Two bodies can only meet within the step if their boxes, swept by their own travel, overlap.
             var reach = body.Radius + body.Velocity.Length() * deltaTime + ContactMargin;
-            _stepReach[i] = reach;
+            widthSum += 2f * reach;
+            simulated++;
             item.Item = i;
             item.MinX = body.Position.X - reach;
             item.MinY = body.Position.Y + body.Bottom - reach;
@@ -302,7 +313,11 @@ public sealed partial class PhysicsWorld
             item.BelongsTo = body.Filter.BelongsTo;
             item.CollidesWith = body.Filter.CollidesWith;
             _stepBodies[i] = new StepBody { InverseMass = body.InverseMass, Material = body.Material };
+            _stepReach[i] = CellGrid.ReachOf(item);
         }
+
+        _batchWidthSum[batchIndex] = widthSum;
+        _batchSimulated[batchIndex] = simulated;
     }
 
     // Copies one batch's contacts to its place in the step's lists, hands them the impulses kept from the last
