@@ -347,17 +347,13 @@ public sealed partial class PhysicsWorld
         long queryStart;
         if (_crowdSpreads == true && jobs is { IsInline: false } && _joinedBatchCount >= MinContactBatchesToSpread)
         {
-            var storing = jobs.ScheduleParallelFor(new ContactStoreJob { World = this }, _joinedBatchCount, 1);
+            // Each batch fills its bodies' query boxes as it keeps their contacts, on the workers that hold the
+            // bodies; only the grid is built here.
+            PrepareQueryItems();
+            jobs.ScheduleParallelFor(new ContactStoreJob { World = this, FillQueries = true }, _joinedBatchCount, 1).Complete();
             queryStart = Stopwatch.GetTimestamp();
-            try
-            {
-                RefreshDynamicQueryGrid(jobs);
-                return Stopwatch.GetTimestamp() - queryStart;
-            }
-            finally
-            {
-                storing.Complete();
-            }
+            BuildDynamicQueryGrid(jobs);
+            return Stopwatch.GetTimestamp() - queryStart;
         }
 
         ForEachBatch(jobs, _joinedBatchCount, new ContactStoreJob { World = this }, _storeSpread);
@@ -415,11 +411,16 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private void StoreContacts(int batchIndex)
+    private void StoreContacts(int batchIndex, bool fillQueries)
     {
         var batch = _contactBatches[batchIndex];
         _contactCache.StoreAt(_pairs.AsSpan(batch.PairStart, batch.PairCount), batch.PairStart);
         _contactCache.StoreAt(_staticContacts.AsSpan(batch.StaticStart, batch.StaticCount), batch.StaticStart);
+        if (fillQueries)
+        {
+            var first = batchIndex * BodiesPerContactBatch;
+            FillQueryItems(first, Math.Min(_builtDynamicCount, first + BodiesPerContactBatch));
+        }
     }
 
     private static void EnsureCapacity<T>(ref T[] array, int needed)
@@ -669,7 +670,8 @@ public sealed partial class PhysicsWorld
     private struct ContactStoreJob : IJobParallelFor
     {
         public PhysicsWorld World;
+        public bool FillQueries;
 
-        public readonly void Execute(int index) => World.StoreContacts(index);
+        public readonly void Execute(int index) => World.StoreContacts(index, FillQueries);
     }
 }
