@@ -61,6 +61,7 @@ public sealed partial class PhysicsWorld
         GrowTo(ref _stepItems, dynamicBodies);
         GrowTo(ref _dynamicGridItems, dynamicBodies);
         GrowTo(ref _dynamicRemap, dynamicBodies);
+        GrowTo(ref _removedDynamic, dynamicBodies);
         GrowTo(ref _pairs, pairs);
         GrowTo(ref _solveOrder, pairs);
         GrowTo(ref _runStarts, pairs + 1);
@@ -144,9 +145,10 @@ public sealed partial class PhysicsWorld
         else
         {
             _dynamic[entry.Index].Removed = true;
+            // Room for every body at once, so a battle's fallen never grow the list mid-fight.
             if (_removedDynamicCount == _removedDynamic.Length)
             {
-                Array.Resize(ref _removedDynamic, Math.Max(16, _removedDynamic.Length * 2));
+                Array.Resize(ref _removedDynamic, Math.Max(_dynamic.Length, _removedDynamic.Length * 2));
             }
 
             _removedDynamic[_removedDynamicCount++] = entry.Index;

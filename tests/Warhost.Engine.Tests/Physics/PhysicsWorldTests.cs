@@ -335,6 +335,14 @@ public class PhysicsWorldTests
                     world.SetLinearVelocity(body, new Vector3(6f, -9f, 0f));
                 }
 
+                // Twenty soldiers fall and twenty join each step, so every build closes up the bodies.
+                for (var k = 0; k < 20; k++)
+                {
+                    var i = (step * 37 + k * 13) % bodies.Count;
+                    world.RemoveBody(bodies[i]);
+                    bodies[i] = world.AddDynamicBody(Soldiers.Soldier(new Vector3(-2f - i % 15, 0f, i / 15 - 10f), layer: 1 + i % 2));
+                }
+
                 world.BuildWorld();
                 world.Step(Frame);
                 found.Clear();
