@@ -560,15 +560,13 @@ public sealed partial class PhysicsWorld
     {
         public void Visit(in GridEntry entry)
         {
-            // Written every time and kept only on a hit: a branch on the test would be mispredicted half the time.
-            var hit = (entry.Item > self.Item) &
-                ((self.BelongsTo & entry.CollidesWith) != 0u) & ((entry.BelongsTo & self.CollidesWith) != 0u) &
-                (entry.MinX <= self.MaxX) & (entry.MaxX >= self.MinX) & (entry.MinY <= self.MaxY) & (entry.MaxY >= self.MinY) &
-                (entry.MinZ <= self.MaxZ) & (entry.MaxZ >= self.MinZ);
-            var count = batch.FoundCount;
-            EnsureCapacity(ref batch.Found, count + 1);
-            batch.Found[count] = entry.Item;
-            batch.FoundCount = count + (hit ? 1 : 0);
+            if (entry.Item > self.Item &&
+                (self.BelongsTo & entry.CollidesWith) != 0u && (entry.BelongsTo & self.CollidesWith) != 0u &&
+                entry.Overlaps(self.MinX, self.MinY, self.MinZ, self.MaxX, self.MaxY, self.MaxZ))
+            {
+                EnsureCapacity(ref batch.Found, batch.FoundCount + 1);
+                batch.Found[batch.FoundCount++] = entry.Item;
+            }
         }
     }
 
