@@ -1,4 +1,5 @@
 using System.Numerics;
+using Warhost.Engine.Jobs;
 
 namespace Warhost.Engine.Physics;
 
@@ -20,11 +21,115 @@ internal sealed class ContactCache
         _staticCount = 0;
     }
 
-    /// <summary>Follows bodies to their new indices after a build; entries of removed bodies are dropped.</summary>
-    public void Remap(int[]? dynamicRemap, int[]? staticRemap)
+    // A remap spread over workers takes the entries in ranges of this many; fewer entries than a few ranges are
+    // remapped here, where the hand-over would cost more than it saves.
+    private const int EntriesPerRange = 4096;
+    private const int MinEntriesToSpread = 4 * EntriesPerRange;
+
+    // A spread remap writes each entry, remapped, at its own place here, and the lists then trade places.
+    private Entry[] _sparePairs = [];
+    private Entry[] _spareStatics = [];
+    private int[]? _dynamicRemap;
+    private int[]? _staticRemap;
+    private int _pairRanges;
+
+    /// <summary>
+    /// Follows bodies to their new indices after a build; entries of removed bodies are dropped. With
+    /// <paramref name="jobs"/> a large cache is remapped by ranges on the workers in one pass: an entry of a
+    /// removed body is not dropped there but kept without pressure, under the key of the entry before it, so
+    /// the list stays sorted and the warm start finds exactly what a compacted list would give it.
+    /// </summary>
+    public void Remap(int[]? dynamicRemap, int[]? staticRemap, JobScheduler? jobs = null)
     {
-        _pairCount = Remap(_pairs, _pairCount, dynamicRemap, dynamicRemap);
-        _staticCount = Remap(_statics, _staticCount, dynamicRemap, staticRemap);
+        if (dynamicRemap == null && staticRemap == null)
+        {
+            return;
+        }
+
+        if (jobs is null || jobs.IsInline || _pairCount + _staticCount < MinEntriesToSpread)
+        {
+            _pairCount = Remap(_pairs, _pairCount, dynamicRemap, dynamicRemap);
+            _staticCount = Remap(_statics, _staticCount, dynamicRemap, staticRemap);
+            return;
+        }
+
+        _pairRanges = (_pairCount + EntriesPerRange - 1) / EntriesPerRange;
+        var ranges = _pairRanges + ((_staticCount + EntriesPerRange - 1) / EntriesPerRange);
+        Grow(ref _sparePairs, _pairCount);
+        Grow(ref _spareStatics, _staticCount);
+        _dynamicRemap = dynamicRemap;
+        _staticRemap = staticRemap;
+        try
+        {
+            jobs.ScheduleParallelFor(new RemapJob { Cache = this }, ranges, 1).Complete();
+            (_pairs, _sparePairs) = (_sparePairs, _pairs);
+            (_statics, _spareStatics) = (_spareStatics, _statics);
+        }
+        finally
+        {
+            _dynamicRemap = null;
+            _staticRemap = null;
+        }
+    }
+
+    // One range of a spread remap, written to its own places in the spare list.
+    private void RemapRange(int range)
+    {
+        var statics = range >= _pairRanges;
+        var entries = statics ? _statics : _pairs;
+        var to = statics ? _spareStatics : _sparePairs;
+        var first = (statics ? range - _pairRanges : range) * EntriesPerRange;
+        var end = Math.Min(statics ? _staticCount : _pairCount, first + EntriesPerRange);
+        var firstRemap = _dynamicRemap;
+        var secondRemap = statics ? _staticRemap : _dynamicRemap;
+
+        // The key a dropped entry takes: the last kept one's before it (this range's or an earlier one's, read
+        // from the list as it was), or the lowest key when none is kept before it.
+        var lastA = 0;
+        var lastB = 0;
+        for (var i = first - 1; i >= 0; i--)
+        {
+            if (TryMap(entries[i], firstRemap, secondRemap, out lastA, out lastB))
+            {
+                break;
+            }
+        }
+
+        for (var i = first; i < end; i++)
+        {
+            var entry = entries[i];
+            if (TryMap(entry, firstRemap, secondRemap, out var a, out var b))
+            {
+                entry.A = lastA = a;
+                entry.B = lastB = b;
+                to[i] = entry;
+            }
+            else
+            {
+                to[i] = new Entry { A = lastA, B = lastB };
+            }
+        }
+    }
+
+    private static bool TryMap(in Entry entry, int[]? firstRemap, int[]? secondRemap, out int a, out int b)
+    {
+        a = firstRemap == null ? entry.A : firstRemap[entry.A];
+        b = secondRemap == null ? entry.B : secondRemap[entry.B];
+        if (a >= 0 && b >= 0)
+        {
+            return true;
+        }
+
+        a = 0;
+        b = 0;
+        return false;
+    }
+
+    private struct RemapJob : IJobParallelFor
+    {
+        public ContactCache Cache;
+
+        public readonly void Execute(int index) => Cache.RemapRange(index);
     }
 
     // Both remaps keep order, so the entries stay sorted.

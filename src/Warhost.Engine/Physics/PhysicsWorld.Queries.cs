@@ -132,23 +132,32 @@ public sealed partial class PhysicsWorld
     // With workers (a step that spreads) the boxes are filled and the grid built over them, into the same places.
     private void RefreshDynamicQueryGrid(JobScheduler? jobs = null)
     {
-        _queriesWaitForStep = false;
-        if (_dynamicGridItems.Length < _builtDynamicCount)
-        {
-            _dynamicGridItems = new GridEntry[Math.Max(_builtDynamicCount, _dynamicGridItems.Length * 2)];
-        }
-
+        PrepareQueryItems();
         if (jobs is { IsInline: false } && _builtDynamicCount >= CellGrid.MinItemsToSpread)
         {
             var ranges = (_builtDynamicCount + BodiesPerQueryRange - 1) / BodiesPerQueryRange;
             jobs.ScheduleParallelFor(new QueryItemJob { World = this }, ranges, 1).Complete();
-            _dynamicQueryGrid.BuildSpread(_dynamicGridItems, _builtDynamicCount, Settings.QueryCellSize, jobs);
+            BuildDynamicQueryGrid(jobs);
             return;
         }
 
         FillQueryItems(0, _builtDynamicCount);
         _dynamicQueryGrid.Build(_dynamicGridItems, _builtDynamicCount, Settings.QueryCellSize, centreCells: true);
     }
+
+    // Room for the query boxes, before anyone fills them.
+    private void PrepareQueryItems()
+    {
+        _queriesWaitForStep = false;
+        if (_dynamicGridItems.Length < _builtDynamicCount)
+        {
+            _dynamicGridItems = new GridEntry[Math.Max(_builtDynamicCount, _dynamicGridItems.Length * 2)];
+        }
+    }
+
+    // The query grid over boxes already filled; on the workers for a crowd big enough to pay.
+    private void BuildDynamicQueryGrid(JobScheduler jobs) =>
+        _dynamicQueryGrid.BuildSpread(_dynamicGridItems, _builtDynamicCount, Settings.QueryCellSize, jobs);
 
     private void FillQueryItems(int first, int end)
     {

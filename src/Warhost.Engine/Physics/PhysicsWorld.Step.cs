@@ -34,8 +34,15 @@ public sealed partial class PhysicsWorld
     private readonly CellGrid _largeStepGrid = new();
     private GridEntry[] _stepItems = [];
 
-    // Each simulated body's reach in the step's grid.
+    // Each body's reach in the step's grids (negative infinity for one not simulated), and each batch's share of
+    // the reaches' sum and count, so the loops over every body that need them read no boxes.
     private float[] _stepReach = [];
+    private float[] _batchWidthSum = [];
+    private int[] _batchSimulated = [];
+
+    // What a pair needs of its bodies, packed close: the pairs reach their bodies in no useful order, and the
+    // bodies' full state would not stay in cache.
+    private StepBody[] _stepBodies = [];
     private PairContact[] _pairs = new PairContact[InitialCapacity];
     private int _pairCount;
     private StaticContact[] _staticContacts = new StaticContact[InitialCapacity];
@@ -163,7 +170,18 @@ public sealed partial class PhysicsWorld
             _stepReach = new float[_stepItems.Length];
         }
 
+        if (_stepBodies.Length < _builtDynamicCount)
+        {
+            _stepBodies = new StepBody[_stepItems.Length];
+        }
+
         var itemRanges = (_builtDynamicCount + BodiesPerContactBatch - 1) / BodiesPerContactBatch;
+        if (_batchWidthSum.Length < itemRanges)
+        {
+            _batchWidthSum = new float[Math.Max(itemRanges, _batchWidthSum.Length * 2)];
+            _batchSimulated = new int[_batchWidthSum.Length];
+        }
+
         if (spreadJobs is not null)
         {
             spreadJobs.ScheduleParallelFor(new StepItemJob { World = this, DeltaTime = deltaTime }, itemRanges, 1).Complete();
@@ -176,16 +194,13 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        // Summed in body order, whoever filled the items, so the cell size has the same bits.
+        // Summed in batch order, whoever filled the items, so the cell size has the same bits on any thread count.
         var widthSum = 0f;
         var simulated = 0;
-        for (var i = 0; i < _builtDynamicCount; i++)
+        for (var r = 0; r < itemRanges; r++)
         {
-            if (_stepItems[i].Item >= 0)
-            {
-                widthSum += 2f * _stepReach[i];
-                simulated++;
-            }
+            widthSum += _batchWidthSum[r];
+            simulated += _batchSimulated[r];
         }
 
         _pairCount = 0;
@@ -202,12 +217,13 @@ public sealed partial class PhysicsWorld
         var largeAbove = 0.5f * meanWidth * LargeReachShare;
         var largeWidthSum = 0f;
         var large = 0;
-        for (var i = 0; i < _builtDynamicCount; i++)
+        var reaches = _stepReach.AsSpan(0, _builtDynamicCount);
+        foreach (var reach in reaches)
         {
-            ref readonly var item = ref _stepItems[i];
-            if (item.Item >= 0 && CellGrid.ReachOf(item) > largeAbove)
+            // The grids split their items by the same reach, so the large grid is built exactly when it has items.
+            if (reach > largeAbove)
             {
-                largeWidthSum += item.MaxX - item.MinX;
+                largeWidthSum += 2f * reach;
                 large++;
             }
         }
@@ -270,6 +286,8 @@ public sealed partial class PhysicsWorld
     private void FillStepItems(int batchIndex, float deltaTime)
     {
         var end = Math.Min(_builtDynamicCount, (batchIndex + 1) * BodiesPerContactBatch);
+        var widthSum = 0f;
+        var simulated = 0;
         for (var i = batchIndex * BodiesPerContactBatch; i < end; i++)
         {
             ref readonly var body = ref _dynamic[i];
@@ -277,12 +295,14 @@ public sealed partial class PhysicsWorld
             if (!body.IsSimulated)
             {
                 item.Item = -1;
+                _stepReach[i] = float.NegativeInfinity;
                 continue;
             }
 
             // Two bodies can only meet within the step if their boxes, swept by their own travel, overlap.
             var reach = body.Radius + body.Velocity.Length() * deltaTime + ContactMargin;
-            _stepReach[i] = reach;
+            widthSum += 2f * reach;
+            simulated++;
             item.Item = i;
             item.MinX = body.Position.X - reach;
             item.MinY = body.Position.Y + body.Bottom - reach;
@@ -292,7 +312,12 @@ public sealed partial class PhysicsWorld
             item.MaxZ = body.Position.Z + reach;
             item.BelongsTo = body.Filter.BelongsTo;
             item.CollidesWith = body.Filter.CollidesWith;
+            _stepBodies[i] = new StepBody { InverseMass = body.InverseMass, Material = body.Material };
+            _stepReach[i] = CellGrid.ReachOf(item);
         }
+
+        _batchWidthSum[batchIndex] = widthSum;
+        _batchSimulated[batchIndex] = simulated;
     }
 
     // Copies one batch's contacts to its place in the step's lists, hands them the impulses kept from the last
@@ -322,17 +347,13 @@ public sealed partial class PhysicsWorld
         long queryStart;
         if (_crowdSpreads == true && jobs is { IsInline: false } && _joinedBatchCount >= MinContactBatchesToSpread)
         {
-            var storing = jobs.ScheduleParallelFor(new ContactStoreJob { World = this }, _joinedBatchCount, 1);
+            // Each batch fills its bodies' query boxes as it keeps their contacts, on the workers that hold the
+            // bodies; only the grid is built here.
+            PrepareQueryItems();
+            jobs.ScheduleParallelFor(new ContactStoreJob { World = this, FillQueries = true }, _joinedBatchCount, 1).Complete();
             queryStart = Stopwatch.GetTimestamp();
-            try
-            {
-                RefreshDynamicQueryGrid(jobs);
-                return Stopwatch.GetTimestamp() - queryStart;
-            }
-            finally
-            {
-                storing.Complete();
-            }
+            BuildDynamicQueryGrid(jobs);
+            return Stopwatch.GetTimestamp() - queryStart;
         }
 
         ForEachBatch(jobs, _joinedBatchCount, new ContactStoreJob { World = this }, _storeSpread);
@@ -390,11 +411,16 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private void StoreContacts(int batchIndex)
+    private void StoreContacts(int batchIndex, bool fillQueries)
     {
         var batch = _contactBatches[batchIndex];
         _contactCache.StoreAt(_pairs.AsSpan(batch.PairStart, batch.PairCount), batch.PairStart);
         _contactCache.StoreAt(_staticContacts.AsSpan(batch.StaticStart, batch.StaticCount), batch.StaticStart);
+        if (fillQueries)
+        {
+            var first = batchIndex * BodiesPerContactBatch;
+            FillQueryItems(first, Math.Min(_builtDynamicCount, first + BodiesPerContactBatch));
+        }
     }
 
     private static void EnsureCapacity<T>(ref T[] array, int needed)
@@ -510,21 +536,21 @@ public sealed partial class PhysicsWorld
 
     private void AddPair(ContactBatch batch, int a, int b)
     {
-        ref readonly var bodyA = ref _dynamic[a];
-        ref readonly var bodyB = ref _dynamic[b];
+        ref readonly var bodyA = ref _stepBodies[a];
+        ref readonly var bodyB = ref _stepBodies[b];
         if (bodyA.InverseMass + bodyB.InverseMass == 0f)
         {
             return;
         }
 
-        var (friction, restitution) = PhysicsMaterial.Combine(bodyA.Material, bodyB.Material);
+        var (friction, restitution) = batch.Combine(bodyA.Material, bodyB.Material);
         EnsureCapacity(ref batch.Pairs, batch.PairCount + 1);
         batch.Pairs[batch.PairCount++] = new PairContact { A = a, B = b, Friction = friction, Restitution = restitution };
     }
 
     private void AddStaticContact(ContactBatch batch, int body, int staticIndex)
     {
-        var (friction, restitution) = PhysicsMaterial.Combine(_dynamic[body].Material, _static[staticIndex].Material);
+        var (friction, restitution) = batch.Combine(_stepBodies[body].Material, _static[staticIndex].Material);
         EnsureCapacity(ref batch.Statics, batch.StaticCount + 1);
         batch.Statics[batch.StaticCount++] = new StaticContact { Body = body, Static = staticIndex, Friction = friction, Restitution = restitution };
     }
@@ -568,6 +594,12 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    private struct StepBody
+    {
+        public float InverseMass;
+        public PhysicsMaterial Material;
+    }
+
     /// <summary>The contacts one batch of bodies found in a step.</summary>
     private sealed class ContactBatch
     {
@@ -583,6 +615,31 @@ public sealed partial class PhysicsWorld
         // Where the batch's contacts go in the step's lists.
         public int PairStart;
         public int StaticStart;
+
+        // The last two materials combined and what they gave: a crowd has few materials, and combining is dear.
+        private PhysicsMaterial _lastA;
+        private PhysicsMaterial _lastB;
+        private (float Friction, float Restitution) _lastCombined;
+        private bool _hasLast;
+
+        public (float Friction, float Restitution) Combine(in PhysicsMaterial a, in PhysicsMaterial b)
+        {
+            if (!_hasLast || !SameBits(a, _lastA) || !SameBits(b, _lastB))
+            {
+                _lastA = a;
+                _lastB = b;
+                _lastCombined = PhysicsMaterial.Combine(a, b);
+                _hasLast = true;
+            }
+
+            return _lastCombined;
+        }
+
+        // Bit for bit, so a remembered result is exactly what combining again would give (0 and -0 differ here).
+        private static bool SameBits(in PhysicsMaterial a, in PhysicsMaterial b) =>
+            BitConverter.SingleToInt32Bits(a.Friction) == BitConverter.SingleToInt32Bits(b.Friction) &&
+            BitConverter.SingleToInt32Bits(a.Restitution) == BitConverter.SingleToInt32Bits(b.Restitution) &&
+            a.FrictionCombine == b.FrictionCombine && a.RestitutionCombine == b.RestitutionCombine;
     }
 
     private struct ContactSearchJob : IJobParallelFor
@@ -611,7 +668,8 @@ public sealed partial class PhysicsWorld
     private struct ContactStoreJob : IJobParallelFor
     {
         public PhysicsWorld World;
+        public bool FillQueries;
 
-        public readonly void Execute(int index) => World.StoreContacts(index);
+        public readonly void Execute(int index) => World.StoreContacts(index, FillQueries);
     }
 }

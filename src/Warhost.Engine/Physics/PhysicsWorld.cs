@@ -1,4 +1,5 @@
 using System.Numerics;
+using Warhost.Engine.Jobs;
 
 namespace Warhost.Engine.Physics;
 
@@ -60,6 +61,7 @@ public sealed partial class PhysicsWorld
         GrowTo(ref _stepItems, dynamicBodies);
         GrowTo(ref _dynamicGridItems, dynamicBodies);
         GrowTo(ref _dynamicRemap, dynamicBodies);
+        GrowTo(ref _removedDynamic, dynamicBodies);
         GrowTo(ref _pairs, pairs);
         GrowTo(ref _solveOrder, pairs);
         GrowTo(ref _runStarts, pairs + 1);
@@ -143,6 +145,13 @@ public sealed partial class PhysicsWorld
         else
         {
             _dynamic[entry.Index].Removed = true;
+            // Room for every body at once, so a battle's fallen never grow the list mid-fight.
+            if (_removedDynamicCount == _removedDynamic.Length)
+            {
+                Array.Resize(ref _removedDynamic, Math.Max(_dynamic.Length, _removedDynamic.Length * 2));
+            }
+
+            _removedDynamic[_removedDynamicCount++] = entry.Index;
         }
 
         entry.Alive = false;
@@ -180,6 +189,34 @@ public sealed partial class PhysicsWorld
     }
 
     public Vector3 GetLinearVelocity(BodyHandle handle) => Dynamic(handle).Velocity;
+
+    /// <summary>A moving body's position and velocity, found by one look-up of its handle.</summary>
+    public void GetMotion(BodyHandle handle, out Vector3 position, out Vector3 velocity)
+    {
+        ref readonly var body = ref Dynamic(handle);
+        position = body.Position;
+        velocity = body.Velocity;
+    }
+
+    /// <summary>
+    /// Hands a moving body its inputs for the next step in one call: as <see cref="SetPosition"/>,
+    /// <see cref="SetLinearVelocity"/>, <see cref="SetFilter"/> and <see cref="SetGravityFactor"/>, and
+    /// <see cref="SetMass"/> when the mass changed, with one look-up of the handle. Nothing is set when a value is refused.
+    /// </summary>
+    public void SetInputs(BodyHandle handle, Vector3 position, Vector3 velocity, CollisionFilter filter, float gravityFactor, float mass)
+    {
+        RequireFinite(position, nameof(position));
+        RequireFinite(velocity, nameof(velocity));
+        RequireFinite(gravityFactor, nameof(gravityFactor));
+        ref var body = ref Dynamic(handle);
+        var inverseMass = body.Mass == mass ? body.InverseMass : InverseOf(mass);
+        body.Position = position;
+        body.Velocity = velocity;
+        body.Filter = filter;
+        body.GravityFactor = gravityFactor;
+        body.Mass = mass;
+        body.InverseMass = inverseMass;
+    }
 
     public void SetLinearVelocity(BodyHandle handle, Vector3 velocity)
     {
@@ -315,13 +352,20 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// Takes in the bodies added and removed since the last build (body indices change here and only here)
     /// and snapshots every body for the queries. A caller that steps right after can leave the snapshot to the
-    /// step (<paramref name="refreshQueries"/> false), which takes it anyway; queries wait for that step.
+    /// step (<paramref name="refreshQueries"/> false), which takes it anyway; queries wait for that step. With
+    /// <paramref name="jobs"/>, a big crowd whose steps spread closes up its bodies and kept contacts on the
+    /// workers, into the same indices and order.
     /// </summary>
-    public void BuildWorld(bool refreshQueries = true)
+    public void BuildWorld(bool refreshQueries = true, JobScheduler? jobs = null)
     {
-        var dynamicRemap = Compact(_dynamic, ref _dynamicCount, ref _dynamicRemap, static (in DynamicBodyData b) => b.Removed, static (in DynamicBodyData b) => b.HandleSlot);
+        // The workers last wrote the bodies and contacts of a step that spread; here they would cross to this thread.
+        var spreadJobs = _crowdSpreads == true && jobs is { IsInline: false } && _dynamicCount >= CellGrid.MinItemsToSpread ? jobs : null;
+        var dynamicRemap = spreadJobs is null
+            ? Compact(_dynamic, ref _dynamicCount, ref _dynamicRemap, static (in DynamicBodyData b) => b.Removed, static (in DynamicBodyData b) => b.HandleSlot)
+            : CompactDynamicSpread(spreadJobs);
         var staticRemap = Compact(_static, ref _staticCount, ref _staticRemap, static (in StaticBodyData b) => b.Removed, static (in StaticBodyData b) => b.HandleSlot);
-        _contactCache.Remap(dynamicRemap, staticRemap);
+        _contactCache.Remap(dynamicRemap, staticRemap, spreadJobs);
+        _removedDynamicCount = 0;
         _builtDynamicCount = _dynamicCount;
         _builtStaticCount = _staticCount;
         _queriesWaitForStep = !refreshQueries;
@@ -397,6 +441,107 @@ public sealed partial class PhysicsWorld
         Array.Clear(bodies, kept, count - kept);
         count = kept;
         return remap;
+    }
+
+    // Bodies a spread compaction takes per range.
+    private const int BodiesPerCompactRange = 1024;
+
+    // The indices of the moving bodies removed since the last build, so a spread compaction knows each range's
+    // place without counting.
+    private int[] _removedDynamic = [];
+    private int _removedDynamicCount;
+
+    // A spread compaction writes the kept bodies here, each range at its place, and the arrays trade places; the
+    // first bodies of the spare may still hold bodies of an earlier build, cleared as it comes back.
+    private DynamicBodyData[] _spareDynamic = [];
+    private int _spareDynamicUsed;
+    private int _compactCount;
+
+    // The same as Compact over the moving bodies, by ranges on the workers in one pass: each range starts where
+    // the bodies before it, less those removed, end.
+    private int[]? CompactDynamicSpread(JobScheduler jobs)
+    {
+        if (_removedDynamicCount == 0)
+        {
+            return null;
+        }
+
+        var count = _dynamicCount;
+        Array.Sort(_removedDynamic, 0, _removedDynamicCount);
+        if (_dynamicRemap.Length < count)
+        {
+            _dynamicRemap = new int[Math.Max(count, _dynamicRemap.Length * 2)];
+        }
+
+        if (_spareDynamic.Length < _dynamic.Length)
+        {
+            _spareDynamic = new DynamicBodyData[_dynamic.Length];
+            _spareDynamicUsed = 0;
+        }
+
+        _compactCount = count;
+        jobs.ScheduleParallelFor(new CompactJob { World = this }, (count + BodiesPerCompactRange - 1) / BodiesPerCompactRange, 1).Complete();
+        var kept = count - _removedDynamicCount;
+        (_dynamic, _spareDynamic) = (_spareDynamic, _dynamic);
+        if (_spareDynamicUsed > kept)
+        {
+            Array.Clear(_dynamic, kept, _spareDynamicUsed - kept);
+        }
+
+        _spareDynamicUsed = count;
+        _dynamicCount = kept;
+        return _dynamicRemap;
+    }
+
+    private void CompactRange(int range)
+    {
+        var first = range * BodiesPerCompactRange;
+        var end = Math.Min(_compactCount, first + BodiesPerCompactRange);
+        var bodies = _dynamic;
+        var to = _spareDynamic;
+        var remap = _dynamicRemap;
+        var kept = first - RemovedBefore(first);
+        for (var i = first; i < end; i++)
+        {
+            if (bodies[i].Removed)
+            {
+                remap[i] = -1;
+                continue;
+            }
+
+            to[kept] = bodies[i];
+            _handles[bodies[i].HandleSlot].Index = kept;
+            remap[i] = kept;
+            kept++;
+        }
+    }
+
+    // How many of the removed bodies (sorted) come before index.
+    private int RemovedBefore(int index)
+    {
+        var low = 0;
+        var high = _removedDynamicCount;
+        while (low < high)
+        {
+            var mid = (int)((uint)(low + high) >> 1);
+            if (_removedDynamic[mid] < index)
+            {
+                low = mid + 1;
+            }
+            else
+            {
+                high = mid;
+            }
+        }
+
+        return low;
+    }
+
+    private struct CompactJob : IJobParallelFor
+    {
+        public PhysicsWorld World;
+
+        public readonly void Execute(int index) => World.CompactRange(index);
     }
 
     private bool IsStaticIndex(int bodyIndex, out int index)

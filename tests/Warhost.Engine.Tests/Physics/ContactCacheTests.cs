@@ -1,4 +1,5 @@
 using System.Numerics;
+using Warhost.Engine.Jobs;
 using Warhost.Engine.Physics;
 using Warhost.Engine.Tests.Maths;
 
@@ -174,6 +175,79 @@ public sealed class ContactCacheTests
         var again = new[] { new StaticContact { Body = 1, Static = 0 } };
         cache.WarmStart(again, 1f);
         Assert.Equal(4f, again[0].NormalImpulse);
+    }
+
+    // A big cache remapped on workers keeps the entries of removed bodies in place, without pressure; every warm
+    // start after it must find what the compacted list gives, with removals at the very first entries, in long
+    // runs across the ranges the workers take, and at the end.
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(1, 7)]
+    [InlineData(2, 0)]
+    public void A_cache_remapped_on_workers_warms_every_pair_as_the_compacted_one(int seed, int wallsRemoved)
+    {
+        using var jobs = new JobScheduler(4);
+        var random = new Random(seed);
+        const int bodies = 12_000;
+        var pairs = new List<PairContact>();
+        var walls = new List<StaticContact>();
+        for (var a = 0; a < bodies; a++)
+        {
+            for (var b = a + 1; b < Math.Min(bodies, a + 5); b++)
+            {
+                pairs.Add(Pair(a, b, random.Next(3) == 0 ? 0f : 1f + random.NextSingle()));
+            }
+
+            walls.Add(Wall(a, a % 8, random.Next(4) == 0 ? 0f : 1f + random.NextSingle()));
+        }
+
+        var removed = new bool[bodies];
+        for (var i = 0; i < bodies; i++)
+        {
+            removed[i] = i < 3 || (i >= 2000 && i < 3500) || i >= bodies - 40 || random.Next(50) == 0;
+        }
+
+        var bodyMap = Map(removed);
+        var wallMap = Map(Enumerable.Range(0, 8).Select(w => w < wallsRemoved).ToArray());
+        var kept = bodyMap.Count(i => i >= 0);
+
+        var serial = new ContactCache();
+        var spread = new ContactCache();
+        foreach (var cache in new[] { serial, spread })
+        {
+            cache.Store(pairs.ToArray());
+            cache.Store(walls.ToArray());
+        }
+
+        serial.Remap(bodyMap, wallsRemoved > 0 ? wallMap : null);
+        spread.Remap(bodyMap, wallsRemoved > 0 ? wallMap : null, jobs);
+
+        // Every pair and wall contact the kept bodies could have now, warmed whole and in stretches.
+        var now = Fresh(Enumerable.Range(0, kept).SelectMany(a => Enumerable.Range(a + 1, 5).Where(b => b < kept).Select(b => (a, b))).ToArray());
+        var wallsNow = Enumerable.Range(0, kept).SelectMany(a => Enumerable.Range(0, 8).Select(w => new StaticContact { Body = a, Static = w })).ToArray();
+        var (serialPairs, spreadPairs) = (now.ToArray(), now.ToArray());
+        var (serialWalls, spreadWalls) = (wallsNow.ToArray(), wallsNow.ToArray());
+        serial.WarmStart(serialPairs, 1f);
+        serial.WarmStart(serialWalls, 1f);
+        spread.WarmStart(spreadPairs.AsSpan(0, 5000), 1f);
+        spread.WarmStart(spreadPairs.AsSpan(5000), 1f);
+        spread.WarmStart(spreadWalls, 1f);
+
+        Assert.Contains(serialPairs, p => p.NormalImpulse > 0f);
+        Assert.Equal(serialPairs.Select(p => (p.NormalImpulse, p.FrictionImpulse, p.Normal)), spreadPairs.Select(p => (p.NormalImpulse, p.FrictionImpulse, p.Normal)));
+        Assert.Equal(serialWalls.Select(p => (p.NormalImpulse, p.FrictionImpulse)), spreadWalls.Select(p => (p.NormalImpulse, p.FrictionImpulse)));
+
+        static int[] Map(bool[] removed)
+        {
+            var map = new int[removed.Length];
+            var next = 0;
+            for (var i = 0; i < removed.Length; i++)
+            {
+                map[i] = removed[i] ? -1 : next++;
+            }
+
+            return map;
+        }
     }
 
     [Fact]

@@ -262,6 +262,13 @@ public class PhysicsWorldTests
         Assert.Equal(new UprightCapsule(0.6f, 1.8f, 0.6f), world.GetCapsule(body));
         Assert.Equal(PhysicsMaterial.Default, world.GetMaterial(body));
         Assert.Equal(42UL, world.GetUserValue(body));
+
+        // A frame's inputs in one call, as the battle hands them each frame.
+        var filter = new CollisionFilter(2u, 6u);
+        world.SetInputs(body, new Vector3(1f, 2f, 3f), new Vector3(0f, 0f, 4f), filter, 0.5f, float.PositiveInfinity);
+        world.GetMotion(body, out var position, out var velocity);
+        Assert.Equal((new Vector3(1f, 2f, 3f), new Vector3(0f, 0f, 4f)), (position, velocity));
+        Assert.Equal((filter, 0.5f, float.PositiveInfinity, 0f), (world.GetFilter(body), world.GetGravityFactor(body), world.GetMass(body), world.GetInverseMass(body)));
     }
 
     [Fact]
@@ -279,6 +286,11 @@ public class PhysicsWorldTests
         Assert.Throws<ArgumentOutOfRangeException>(() => world.SetPosition(body, new Vector3(float.NaN, 0f, 0f)));
         Assert.Throws<ArgumentOutOfRangeException>(() => world.SetLinearDamping(body, -0.1f));
         Assert.Throws<ArgumentException>(() => world.SetLinearVelocity(wall, Vector3.Zero));
+
+        // Inputs handed in one call are refused whole: the body keeps its place when its new mass is unusable.
+        Assert.Throws<ArgumentOutOfRangeException>(() => world.SetInputs(body, Vector3.One, Vector3.Zero, CollisionFilter.Default, 1f, 0f));
+        Assert.Throws<ArgumentOutOfRangeException>(() => world.SetInputs(body, Vector3.One, new Vector3(0f, float.NaN, 0f), CollisionFilter.Default, 1f, 1f));
+        Assert.Equal(Vector3.Zero, world.GetPosition(body));
         Assert.Throws<ArgumentException>(() => world.AddStaticBody(default));
         Assert.Throws<ArgumentOutOfRangeException>(() => StaticShape.Box(Vector3.Zero, new Vector3(1f, 0f, 1f)));
         Assert.Throws<ArgumentOutOfRangeException>(() => world.Step(-Frame));
@@ -321,6 +333,14 @@ public class PhysicsWorldTests
                 foreach (var body in bodies)
                 {
                     world.SetLinearVelocity(body, new Vector3(6f, -9f, 0f));
+                }
+
+                // Twenty soldiers fall and twenty join each step, so every build closes up the bodies.
+                for (var k = 0; k < 20; k++)
+                {
+                    var i = (step * 37 + k * 13) % bodies.Count;
+                    world.RemoveBody(bodies[i]);
+                    bodies[i] = world.AddDynamicBody(Soldiers.Soldier(new Vector3(-2f - i % 15, 0f, i / 15 - 10f), layer: 1 + i % 2));
                 }
 
                 world.BuildWorld();

@@ -11,7 +11,7 @@ public class ThreadedStepTests
     // contacts. Spread over workers the step must give the very same bits as on one thread, whether the crowd
     // is one island, several fights apart that are solved side by side, or a crowd big enough to be solved in
     // strips (with a few chargers whose pairs reach past the next strip), or big enough that its grids and query
-    // snapshot are built on the workers too.
+    // snapshot are built on the workers too, and its fallen closed up and their kept contacts remapped there.
     [Theory]
     [InlineData(1, 1200, 0, false)]
     [InlineData(5, 2000, 0, false)]
@@ -111,6 +111,20 @@ public class ThreadedStepTests
                 world.Reserve(5000, 40_000);
             }
 
+            // Soldiers fall here and there, the first one and a whole file among them, and the world closes up.
+            if (step is 10 or 20)
+            {
+                for (var i = 0; i < bodies.Count; i++)
+                {
+                    if (world.Contains(bodies[i]) && (i == 0 || (step == 10 && i >= 1000 && i < 1150) || (i * 7 + step) % 97 == 0))
+                    {
+                        world.RemoveBody(bodies[i]);
+                    }
+                }
+
+                world.BuildWorld(jobs: jobs);
+            }
+
             // The last steps of a crowd that builds its grids on workers are steady: their arrays have grown, so
             // spread or not they allocate nothing here.
             var before = GC.GetAllocatedBytesForCurrentThread();
@@ -138,6 +152,6 @@ public class ThreadedStepTests
             found.Add(-1);
         }
 
-        return (bodies.Select(world.GetPosition).ToArray(), found);
+        return (bodies.Where(world.Contains).Select(world.GetPosition).ToArray(), found);
     }
 }

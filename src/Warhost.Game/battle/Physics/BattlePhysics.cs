@@ -134,7 +134,7 @@ public sealed class BattlePhysics : IDisposable, IPhysicsRaycaster
         RemoveStale();
 
         // The step comes next and takes the query snapshot itself.
-        PhysicsWorld.BuildWorld(refreshQueries: false);
+        PhysicsWorld.BuildWorld(refreshQueries: false, _world.Jobs);
     }
 
     public void Step(float deltaTime)
@@ -171,16 +171,8 @@ public sealed class BattlePhysics : IDisposable, IPhysicsRaycaster
         var gravity = chunk.Has<PhysicsGravityFactor>() ? chunk.GetReadOnlySpan<PhysicsGravityFactor>() : default;
         for (var i = 0; i < entities.Length; i++)
         {
-            var handle = _byIndex[entities[i].Index].Body;
-            var mass = MassOf(masses[i]);
-            PhysicsWorld.SetPosition(handle, translations[i].Value);
-            PhysicsWorld.SetLinearVelocity(handle, velocities[i].Linear);
-            PhysicsWorld.SetFilter(handle, colliders[i].Filter);
-            PhysicsWorld.SetGravityFactor(handle, gravity.IsEmpty ? 1f : gravity[i].Value);
-            if (PhysicsWorld.GetMass(handle) != mass)
-            {
-                PhysicsWorld.SetMass(handle, mass);
-            }
+            PhysicsWorld.SetInputs(_byIndex[entities[i].Index].Body, translations[i].Value, velocities[i].Linear, colliders[i].Filter,
+                gravity.IsEmpty ? 1f : gravity[i].Value, MassOf(masses[i]));
         }
     }
 
@@ -201,8 +193,7 @@ public sealed class BattlePhysics : IDisposable, IPhysicsRaycaster
             ref readonly var tracked = ref _byIndex[entities[i].Index];
             if (tracked.Entity == entities[i])
             {
-                translations[i].Value = PhysicsWorld.GetPosition(tracked.Body);
-                velocities[i].Linear = PhysicsWorld.GetLinearVelocity(tracked.Body);
+                PhysicsWorld.GetMotion(tracked.Body, out translations[i].Value, out velocities[i].Linear);
             }
         }
     }
