@@ -20,15 +20,13 @@ public sealed partial class PhysicsWorld
     // pairs reaching farther than this are solved apart, so one fast body does not make every strip wide.
     private const float MaxStripReach = 3f;
 
-    // Counters and task flags sit a cache line or more apart, so the threads writing one do not slow the others.
+    // Phase counters sit a cache line or more apart, so the threads claiming one do not slow the others.
     private const int CounterStride = 32;
 
     private const int StripWarmUpSteps = 6;
 
     // About a tenth of a millisecond of spinning.
     private const int SpinsBeforeYield = 2000;
-
-    private const int NoDependency = int.MinValue;
 
     // What a phase on single strips does, in the order of the bits.
     private const int LoadBodiesOp = 1;
@@ -52,11 +50,6 @@ public sealed partial class PhysicsWorld
     private int[] _stripBodies = [];
     private int[] _placeOfBody = [];
     private readonly int[] _binCounts = new int[StripBins];
-    private BatchBounds[] _batchBounds = [];
-    private int[] _batchBodyCursor = [];
-    private bool _stripAlongZ;
-    private float _stripLow;
-    private float _stripInverseBinWidth;
     private readonly int[] _stripOfBin = new int[StripBins];
     private int[] _groupPairStart = [];
     private int[] _pairGroup = [];
@@ -71,11 +64,6 @@ public sealed partial class PhysicsWorld
     private StripPhase[] _phases = [];
     private int _phaseCount;
     private int[] _phaseCounters = [];
-    private int[] _phaseTaskStart = [];
-    private TaskDependencies[] _taskDependencies = [];
-    private int[] _taskDone = [];
-    private readonly int[] _stripClaims = new int[CounterStride];
-    private int _stripSerial;
     private readonly SpreadChoice _stripSpread = new();
     private SpreadChoice _crowdSpread = new();
     private int _crowdSteps;
@@ -108,8 +96,6 @@ public sealed partial class PhysicsWorld
         var batches = (dynamicBodies + BodiesPerContactBatch - 1) / BodiesPerContactBatch;
         GrowTo(ref _batchGroupCursor, batches * 2 * MaxStrips);
         GrowTo(ref _batchStripCursor, batches * MaxStrips);
-        GrowTo(ref _batchBodyCursor, batches * MaxStrips);
-        GrowTo(ref _batchBounds, batches);
     }
 
     // Strips: the bodies are cut into strips across the crowd, and the pairs fall into groups: each strip's own,
@@ -121,15 +107,13 @@ public sealed partial class PhysicsWorld
     private void SolveStrips(JobScheduler? jobs)
     {
         _islandCount = 0;
+        BuildStrips();
+        BuildStripProgram();
         var spreads = jobs is { IsInline: false } && (_crowdSpreads ?? _stripSpread.Choose());
         var start = Stopwatch.GetTimestamp();
-        BuildStrips(spreads ? jobs : null);
-        BuildStripProgram();
         if (spreads)
         {
             Array.Clear(_phaseCounters, 0, _phaseCount * CounterStride);
-            _stripClaims[CounterStride / 2] = 0;
-            _stripSerial++;
             jobs!.ScheduleParallelFor(new StripJob { World = this }, jobs.WorkerCount + 1, 1).Complete();
         }
         else
@@ -174,9 +158,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    // Cuts the crowd into strips. With workers, each batch of bodies bounds, bins and counts its own bodies; only
-    // the totals are added up here, so the strips and each body's place come out as one pass would make them.
-    private void BuildStrips(JobScheduler? jobs)
+    private void BuildStrips()
     {
         var bodies = _builtDynamicCount;
         if (_stripOfBody.Length < bodies || _stripPairs.Length < _pairCount || _stripStatics.Length < _staticContactCount)
@@ -188,38 +170,43 @@ public sealed partial class PhysicsWorld
 
         EnsureCapacity(ref _solver, bodies);
         EnsureCapacity(ref _passStart, bodies);
-        var batches = _joinedBatchCount;
-        EnsureCapacity(ref _batchBounds, batches);
-        EnsureCapacity(ref _batchGroupCursor, batches * 2 * MaxStrips);
-        EnsureCapacity(ref _batchStripCursor, batches * MaxStrips);
-        EnsureCapacity(ref _batchBodyCursor, batches * MaxStrips);
 
         // The strips run across the crowd's longer side.
-        RunStripBatches(jobs, new StripBuildJob { World = this, Stage = StripBuildStage.Bounds });
-        var bounds = new BatchBounds(float.MaxValue, float.MaxValue, float.MinValue, float.MinValue, 0);
-        for (var b = 0; b < batches; b++)
+        float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
+        var simulated = 0;
+        for (var i = 0; i < bodies; i++)
         {
-            var batch = _batchBounds[b];
-            bounds = new BatchBounds(
-                MathF.Min(bounds.MinX, batch.MinX), MathF.Min(bounds.MinZ, batch.MinZ),
-                MathF.Max(bounds.MaxX, batch.MaxX), MathF.Max(bounds.MaxZ, batch.MaxZ), bounds.Simulated + batch.Simulated);
+            ref readonly var body = ref _dynamic[i];
+            if (body.IsSimulated)
+            {
+                minX = MathF.Min(minX, body.Position.X);
+                maxX = MathF.Max(maxX, body.Position.X);
+                minZ = MathF.Min(minZ, body.Position.Z);
+                maxZ = MathF.Max(maxZ, body.Position.Z);
+                simulated++;
+            }
         }
 
-        var alongZ = bounds.MaxZ - bounds.MinZ > bounds.MaxX - bounds.MinX;
-        _stripAlongZ = alongZ;
-        _stripLow = alongZ ? bounds.MinZ : bounds.MinX;
-        var binWidth = MathF.Max((alongZ ? bounds.MaxZ - bounds.MinZ : bounds.MaxX - bounds.MinX) / StripBins, 1e-3f);
-        _stripInverseBinWidth = 1f / binWidth;
+        var alongZ = maxZ - minZ > maxX - minX;
+        var low = alongZ ? minZ : minX;
+        var binWidth = MathF.Max((alongZ ? maxZ - minZ : maxX - minX) / StripBins, 1e-3f);
+        var inverseBinWidth = 1f / binWidth;
 
         // A pair reaches across at most both its bodies' reach; a strip that wide leaves every pair within two
         // neighbouring strips.
         var reach = MathF.Min(2f * LargestStepReach, MaxStripReach);
+        var stripOfBody = _stripOfBody.AsSpan(0, bodies);
         Array.Clear(_binCounts);
-        RunStripBatches(jobs, new StripBuildJob { World = this, Stage = StripBuildStage.Bins, Shared = jobs is not null });
+        for (var i = 0; i < bodies; i++)
+        {
+            var bin = BinOf(_dynamic[i].Position, alongZ, low, inverseBinWidth);
+            stripOfBody[i] = bin;
+            _binCounts[bin]++;
+        }
 
         // Strips of about equal bodies, none narrower than the pairs' reach.
-        var wanted = Math.Clamp(bounds.Simulated / BodiesPerStrip, 1, MaxStrips);
-        var minBins = Math.Max(1, (int)MathF.Ceiling(reach * _stripInverseBinWidth));
+        var wanted = Math.Clamp(simulated / BodiesPerStrip, 1, MaxStrips);
+        var minBins = Math.Max(1, (int)MathF.Ceiling(reach * inverseBinWidth));
         var strip = 0;
         var binsInStrip = 0;
         var counted = 0;
@@ -248,105 +235,42 @@ public sealed partial class PhysicsWorld
 
         var strips = strip + 1;
         _stripCount = strips;
-        RunStripBatches(jobs, new StripBuildJob { World = this, Stage = StripBuildStage.Strips });
 
-        // Bodies in strip order, each strip in body order: each batch's share of a strip follows the batches
-        // before it. The batches place their bodies when they count their contacts, which are placed the same
-        // way; the passes need to know before they start whether any pairs reach past the next strip.
-        PlaceByBatch(_batchBodyCursor, _stripBodyStart, strips, batches);
+        // Bodies in strip order, each strip in body order.
+        var stripBodyStart = _stripBodyStart.AsSpan(0, strips + 1);
+        stripBodyStart.Clear();
+        for (var i = 0; i < bodies; i++)
+        {
+            var s = _stripOfBin[stripOfBody[i]];
+            stripOfBody[i] = s;
+            stripBodyStart[s + 1]++;
+        }
+
+        for (var s = 0; s < strips; s++)
+        {
+            stripBodyStart[s + 1] += stripBodyStart[s];
+        }
+
+        Span<int> cursor = stackalloc int[MaxStrips];
+        stripBodyStart[..strips].CopyTo(cursor);
+        var stripBodies = _stripBodies.AsSpan(0, bodies);
+        var placeOfBody = _placeOfBody.AsSpan(0, bodies);
+        for (var i = 0; i < bodies; i++)
+        {
+            var place = cursor[stripOfBody[i]]++;
+            stripBodies[place] = i;
+            placeOfBody[i] = place;
+        }
+
+        // Sized for the most strips there can be, so a crowd whose strips come and go allocates nothing.
         _stripGroups = 2 * strips;
-        RunStripBatches(jobs, new StripBuildJob { World = this, Stage = StripBuildStage.Contacts });
-        PlaceStripContacts();
-    }
-
-    private void RunStripBatches(JobScheduler? jobs, StripBuildJob job)
-    {
-        if (jobs is null)
-        {
-            for (var b = 0; b < _joinedBatchCount; b++)
-            {
-                job.Execute(b);
-            }
-        }
-        else
-        {
-            jobs.ScheduleParallelFor(job, _joinedBatchCount, 1).Complete();
-        }
-    }
-
-    private (int Start, int End) BatchBodies(int batchIndex) =>
-        (batchIndex * BodiesPerContactBatch, Math.Min(_builtDynamicCount, (batchIndex + 1) * BodiesPerContactBatch));
-
-    private void BoundStripBatch(int batchIndex)
-    {
-        var (start, end) = BatchBodies(batchIndex);
-        float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
-        var simulated = 0;
-        for (var i = start; i < end; i++)
-        {
-            ref readonly var body = ref _dynamic[i];
-            if (body.IsSimulated)
-            {
-                minX = MathF.Min(minX, body.Position.X);
-                maxX = MathF.Max(maxX, body.Position.X);
-                minZ = MathF.Min(minZ, body.Position.Z);
-                maxZ = MathF.Max(maxZ, body.Position.Z);
-                simulated++;
-            }
-        }
-
-        _batchBounds[batchIndex] = new BatchBounds(minX, minZ, maxX, maxZ, simulated);
-    }
-
-    // Each body's bin, counted into the shared bins: the counts do not depend on who adds first.
-    private void BinStripBatch(int batchIndex, bool shared)
-    {
-        var (start, end) = BatchBodies(batchIndex);
-        for (var i = start; i < end; i++)
-        {
-            var bin = BinOf(_dynamic[i].Position, _stripAlongZ, _stripLow, _stripInverseBinWidth);
-            _stripOfBody[i] = bin;
-            if (shared)
-            {
-                Interlocked.Increment(ref _binCounts[bin]);
-            }
-            else
-            {
-                _binCounts[bin]++;
-            }
-        }
-    }
-
-    private void CountStripBodies(int batchIndex)
-    {
-        var (start, end) = BatchBodies(batchIndex);
-        var counts = _batchBodyCursor.AsSpan(batchIndex * _stripCount, _stripCount);
-        counts.Clear();
-        for (var i = start; i < end; i++)
-        {
-            var s = _stripOfBin[_stripOfBody[i]];
-            _stripOfBody[i] = s;
-            counts[s]++;
-        }
-    }
-
-    // One batch's bodies to their places, in body order after the batches before it in each strip.
-    private void PlaceStripBodies(int batchIndex)
-    {
-        var (start, end) = BatchBodies(batchIndex);
-        var cursor = _batchBodyCursor.AsSpan(batchIndex * _stripCount, _stripCount);
-        for (var i = start; i < end; i++)
-        {
-            var place = cursor[_stripOfBody[i]]++;
-            _stripBodies[place] = i;
-            _placeOfBody[i] = place;
-        }
+        EnsureCapacity(ref _batchGroupCursor, _joinedBatchCount * 2 * MaxStrips);
+        EnsureCapacity(ref _batchStripCursor, _joinedBatchCount * MaxStrips);
     }
 
     // One contact batch's pairs and fixed contacts counted by the group and strip they fall in.
     private void CountStripContacts(int batchIndex)
     {
-        PlaceStripBodies(batchIndex);
         var batch = _contactBatches[batchIndex];
         var strips = _stripCount;
         var stripOfBody = _stripOfBody;
@@ -378,6 +302,7 @@ public sealed partial class PhysicsWorld
     {
         var batches = _joinedBatchCount;
         PlaceByBatch(_batchGroupCursor, _groupPairStart, _stripGroups, batches);
+        FarPairsSolved += _groupPairStart[_stripGroups] - _groupPairStart[_stripGroups - 1];
         PlaceByBatch(_batchStripCursor, _stripStaticStart, _stripCount, batches);
     }
 
@@ -500,8 +425,8 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    // The step's passes as phases: each phase's tasks touch no body in common, and each task waits for the
-    // earlier ones that touched its bodies (BuildStripDependencies). Work on single strips that follows a boundary phase runs in one phase where it can.
+    // The step's passes as phases: each phase's tasks touch no body in common, and a phase starts when the one
+    // before has finished. Work on single strips that follows a boundary phase runs in one phase where it can.
     private void BuildStripProgram()
     {
         // Room for the longest program these settings make (every pass with far pairs), made once.
@@ -511,6 +436,8 @@ public sealed partial class PhysicsWorld
         _phaseCount = 0;
         var pending = 0;
         var pendingPass = StripPass.Warm;
+        AddPhase(StripPhaseKind.CountContacts, StripPass.Warm, _joinedBatchCount);
+        AddPhase(StripPhaseKind.PlaceContacts, StripPass.Warm, 1);
         AddPhase(StripPhaseKind.ScatterContacts, StripPass.Warm, _joinedBatchCount);
         AddStripOp(ref pending, ref pendingPass, LoadBodiesOp, StripPass.Warm);
         for (var s = 0; s < Settings.Substeps; s++)
@@ -538,7 +465,6 @@ public sealed partial class PhysicsWorld
         AddStripOp(ref pending, ref pendingPass, StoreBodiesOp, StripPass.Position);
         FlushStripOps(ref pending, pendingPass);
         AddPhase(StripPhaseKind.GatherContacts, StripPass.Warm, _joinedBatchCount);
-        BuildStripDependencies();
     }
 
     private void AddPairPass(ref int pending, ref StripPass pendingPass, StripPass pass)
@@ -586,34 +512,33 @@ public sealed partial class PhysicsWorld
         _phases[_phaseCount++] = new StripPhase(kind, pass, tasks, ops);
     }
 
-    // Every thread that joins claims the program's tasks one after another, in program order, and runs each once
-    // what it depends on is done: a task on strips waits only for the last tasks that touched those strips, so a
-    // pass can start on one side of the crowd while the one before still runs on the other. Claims go in order
-    // and a task depends only on tasks before it, so whoever holds the earliest unfinished task can always run
-    // it: a thread that joins late finds the early tasks done, and one that never joins holds nothing up.
+    // Every thread that joins runs the phases in turn: it claims tasks of the current phase until none are left,
+    // then waits for the ones others claimed. A thread that joins late finds the early phases done; one that
+    // never joins holds nothing up.
     private void RunStripPhases()
     {
-        var serial = _stripSerial;
-        var total = _phaseTaskStart[_phaseCount];
-        ref var claims = ref _stripClaims[CounterStride / 2];
-        var p = 0;
-        var spins = 0;
-        while (true)
+        for (var p = 0; p < _phaseCount; p++)
         {
-            var task = Volatile.Read(ref claims);
-            if (task >= total)
+            var phase = _phases[p];
+            ref var claimed = ref _phaseCounters[p * CounterStride];
+            ref var finished = ref _phaseCounters[(p * CounterStride) + (CounterStride / 2)];
+            int task;
+            while ((task = Interlocked.Increment(ref claimed) - 1) < phase.Tasks)
             {
-                return;
+                try
+                {
+                    RunStripTask(phase, task);
+                }
+                finally
+                {
+                    Interlocked.Increment(ref finished);
+                }
             }
 
-            while (task >= _phaseTaskStart[p + 1])
-            {
-                p++;
-            }
-
-            // A thread waits for the next task to be ready before it claims it: one that is descheduled while
-            // waiting then holds nothing up.
-            if (!IsReady(p, task, serial))
+            // Phases are short: spin without yielding, since a yield can hand the core to another process for a
+            // whole time slice; only a wait long enough to mean a stalled thread yields.
+            var spins = 0;
+            while (Volatile.Read(ref finished) < phase.Tasks)
             {
                 Thread.SpinWait(8);
                 if (++spins >= SpinsBeforeYield)
@@ -621,117 +546,8 @@ public sealed partial class PhysicsWorld
                     spins = 0;
                     Thread.Yield();
                 }
-
-                continue;
-            }
-
-            if (Interlocked.CompareExchange(ref claims, task + 1, task) != task)
-            {
-                continue;
-            }
-
-            spins = 0;
-            try
-            {
-                RunStripTask(_phases[p], task - _phaseTaskStart[p]);
-            }
-            finally
-            {
-                Volatile.Write(ref _taskDone[task * CounterStride], serial);
-                Interlocked.Increment(ref _phaseCounters[p * CounterStride]);
             }
         }
-    }
-
-    private bool IsReady(int p, int task, int serial)
-    {
-        ref readonly var phase = ref _phases[p];
-        if (phase.WaitsFrom >= 0)
-        {
-            for (var q = phase.WaitsFrom; q < p; q++)
-            {
-                if (!IsPhaseDone(q))
-                {
-                    return false;
-                }
-            }
-
-            return true;
-        }
-
-        ref readonly var dependencies = ref _taskDependencies[task];
-        return IsDone(dependencies.First, serial) && IsDone(dependencies.Second, serial);
-    }
-
-    // A dependency is a task, or, when negative, the whole phase -(d + 1) (one that waited for all before it).
-    private bool IsDone(int dependency, int serial) =>
-        dependency == NoDependency
-        || (dependency < 0 ? IsPhaseDone(-(dependency + 1)) : Volatile.Read(ref _taskDone[dependency * CounterStride]) == serial);
-
-    private bool IsPhaseDone(int phase) => Volatile.Read(ref _phaseCounters[phase * CounterStride]) == _phases[phase].Tasks;
-
-    // What each task waits for. A task on strips depends on the last task that touched each of its strips (its
-    // own column of the pass before, and the boundaries beside it); the phases that copy the contacts, prepare
-    // them or solve the far pairs touch bodies anywhere and wait for every task before them, and the tasks after
-    // them wait for them.
-    private void BuildStripDependencies()
-    {
-        var total = 0;
-        for (var p = 0; p < _phaseCount; p++)
-        {
-            total += _phases[p].Tasks;
-        }
-
-        EnsureCapacity(ref _phaseTaskStart, _phaseCount + 1);
-        EnsureCapacity(ref _taskDependencies, total);
-        EnsureCapacity(ref _taskDone, total * CounterStride);
-        Span<int> lastOfStrip = stackalloc int[MaxStrips];
-        lastOfStrip.Fill(NoDependency);
-        var lastWhole = -1;
-        var next = 0;
-        for (var p = 0; p < _phaseCount; p++)
-        {
-            ref var phase = ref _phases[p];
-            _phaseTaskStart[p] = next;
-            if (phase.Kind is not (StripPhaseKind.Strips or StripPhaseKind.OddBoundaries))
-            {
-                phase = phase with { WaitsFrom = lastWhole < 0 ? 0 : lastWhole };
-                lastWhole = p;
-                lastOfStrip.Fill(-(p + 1));
-                next += phase.Tasks;
-                continue;
-            }
-
-            phase = phase with { WaitsFrom = -1 };
-            for (var t = 0; t < phase.Tasks; t++)
-            {
-                var (first, second) = TaskStrips(phase.Kind, t);
-                var a = lastOfStrip[first];
-                var b = second >= 0 ? lastOfStrip[second] : NoDependency;
-                _taskDependencies[next + t] = new TaskDependencies(a, b == a ? NoDependency : b);
-            }
-
-            for (var t = 0; t < phase.Tasks; t++)
-            {
-                var (first, second) = TaskStrips(phase.Kind, t);
-                lastOfStrip[first] = next + t;
-                if (second >= 0)
-                {
-                    lastOfStrip[second] = next + t;
-                }
-            }
-
-            next += phase.Tasks;
-        }
-
-        _phaseTaskStart[_phaseCount] = next;
-    }
-
-    // The strips a task on strips moves: a pair of neighbours, the second -1 past the last strip.
-    private (int First, int Second) TaskStrips(StripPhaseKind kind, int task)
-    {
-        var first = kind == StripPhaseKind.OddBoundaries ? (2 * task) + 1 : 2 * task;
-        return (first, first + 1 < _stripCount ? first + 1 : -1);
     }
 
     private void RunStripTask(in StripPhase phase, int task)
@@ -739,6 +555,12 @@ public sealed partial class PhysicsWorld
         var solver = _solver.AsSpan(0, _builtDynamicCount);
         switch (phase.Kind)
         {
+            case StripPhaseKind.CountContacts:
+                CountStripContacts(task);
+                break;
+            case StripPhaseKind.PlaceContacts:
+                PlaceStripContacts();
+                break;
             case StripPhaseKind.ScatterContacts:
                 ScatterStripContacts(task);
                 break;
@@ -766,11 +588,6 @@ public sealed partial class PhysicsWorld
                 break;
             default:
                 SolveGroup(solver, phase.Pass, (2 * _stripCount) - 1);
-                if (phase.Pass == StripPass.Warm)
-                {
-                    FarPairsSolved += _groupPairStart[2 * _stripCount] - _groupPairStart[(2 * _stripCount) - 1];
-                }
-
                 break;
         }
     }
@@ -878,72 +695,67 @@ public sealed partial class PhysicsWorld
         _stripStatics.AsSpan(_stripStaticStart[strip], _stripStaticStart[strip + 1] - _stripStaticStart[strip]);
 
     /// <summary>
-    /// Checks the last step's strip program: within a phase no two tasks may move the same body, and a task that
-    /// moves a body must wait, directly or through others, for every earlier task that moved it, or the threads
-    /// would race or take the updates out of order. Null when all is well, else which tasks and body; for tests.
+    /// Checks the last step's strip phases: within a phase no two tasks may move the same body, or the threads
+    /// would race. Null when none do, else which phase and body; for tests.
     /// </summary>
     internal string? FindStripConflict()
     {
-        var total = _phaseTaskStart[_phaseCount];
-        var before = new System.Collections.BitArray[total];
         var owner = new int[_builtDynamicCount];
-        var last = new int[_builtDynamicCount];
-        Array.Fill(last, -1);
-        var lastWhole = -1;
         for (var p = 0; p < _phaseCount; p++)
         {
             var phase = _phases[p];
-            var onStrips = phase.Kind is StripPhaseKind.Strips or StripPhaseKind.OddBoundaries;
+            if (phase.Kind is not (StripPhaseKind.Strips or StripPhaseKind.OddBoundaries or StripPhaseKind.FarPairs))
+            {
+                continue;
+            }
+
             Array.Fill(owner, -1);
             for (var t = 0; t < phase.Tasks; t++)
             {
-                var task = _phaseTaskStart[p] + t;
-                var waited = new System.Collections.BitArray(total);
-                if (phase.WaitsFrom >= 0)
+                var moved = new List<int>();
+                var groups = new List<int>();
+                if (phase.Kind == StripPhaseKind.Strips)
                 {
-                    for (var q = phase.WaitsFrom; q < p; q++)
+                    for (var strip = 2 * t; strip < Math.Min(2 * t + 2, _stripCount); strip++)
                     {
-                        WaitsForPhase(waited, before, q);
+                        for (var place = _stripBodyStart[strip]; place < _stripBodyStart[strip + 1]; place++)
+                        {
+                            moved.Add(place);
+                        }
+
+                        foreach (var contact in StripStatics(strip))
+                        {
+                            moved.Add(contact.Body);
+                        }
+
+                        if ((phase.Ops & StripPairsOp) != 0)
+                        {
+                            groups.Add(strip);
+                        }
+                    }
+
+                    if ((phase.Ops & StripPairsOp) != 0 && 2 * t + 1 < _stripCount)
+                    {
+                        groups.Add(_stripCount + (2 * t));
                     }
                 }
                 else
                 {
-                    foreach (var dependency in new[] { _taskDependencies[task].First, _taskDependencies[task].Second })
-                    {
-                        if (dependency >= 0)
-                        {
-                            waited[dependency] = true;
-                            waited.Or(before[dependency]);
-                        }
-                        else if (dependency != NoDependency)
-                        {
-                            WaitsForPhase(waited, before, -(dependency + 1));
-                        }
-                    }
+                    groups.Add(phase.Kind == StripPhaseKind.OddBoundaries ? _stripCount + (2 * t) + 1 : (2 * _stripCount) - 1);
                 }
 
-                before[task] = waited;
-                if (lastWhole >= 0)
+                foreach (var group in groups)
                 {
-                    for (var h = _phaseTaskStart[lastWhole]; h < _phaseTaskStart[lastWhole + 1]; h++)
+                    for (var k = _groupPairStart[group]; k < _groupPairStart[group + 1]; k++)
                     {
-                        if (!waited[h])
-                        {
-                            return $"phase {p} ({phase.Kind}) task {t} does not wait for task {h - _phaseTaskStart[lastWhole]} of phase {lastWhole}";
-                        }
+                        moved.Add(_stripPairs[k].A);
+                        moved.Add(_stripPairs[k].B);
                     }
                 }
 
-                // Phases off the strips may touch any body: they must come after every task that moved one.
-                var moved = onStrips || phase.Kind == StripPhaseKind.FarPairs ? MovedBy(phase, t) : Enumerable.Range(0, _builtDynamicCount).ToList();
                 foreach (var body in moved)
                 {
-                    if (last[body] >= 0 && !waited[last[body]])
-                    {
-                        return $"phase {p} ({phase.Kind}) task {t} does not wait for task {last[body]}, which moved body {_stripBodies[body]} before it";
-                    }
-
-                    if (onStrips && owner[body] >= 0 && owner[body] != t)
+                    if (owner[body] >= 0 && owner[body] != t)
                     {
                         return $"phase {p} ({phase.Kind}): tasks {owner[body]} and {t} both move body {_stripBodies[body]}";
                     }
@@ -951,87 +763,15 @@ public sealed partial class PhysicsWorld
                     owner[body] = t;
                 }
             }
-
-            for (var t = 0; t < phase.Tasks && onStrips; t++)
-            {
-                foreach (var body in MovedBy(phase, t))
-                {
-                    last[body] = _phaseTaskStart[p] + t;
-                }
-            }
-
-            if (!onStrips)
-            {
-                lastWhole = p;
-                Array.Fill(last, -1);
-            }
         }
 
         return null;
     }
 
-    private void WaitsForPhase(System.Collections.BitArray waited, System.Collections.BitArray[] before, int phase)
-    {
-        for (var h = _phaseTaskStart[phase]; h < _phaseTaskStart[phase + 1]; h++)
-        {
-            waited[h] = true;
-            waited.Or(before[h]);
-        }
-    }
-
-    // The bodies (by place) a task on strips or the far pairs moves, as RunStripTask runs it.
-    private List<int> MovedBy(in StripPhase phase, int task)
-    {
-        var moved = new List<int>();
-        var groups = new List<int>();
-        if (phase.Kind == StripPhaseKind.Strips)
-        {
-            for (var strip = 2 * task; strip < Math.Min((2 * task) + 2, _stripCount); strip++)
-            {
-                for (var place = _stripBodyStart[strip]; place < _stripBodyStart[strip + 1]; place++)
-                {
-                    moved.Add(place);
-                }
-
-                foreach (var contact in StripStatics(strip))
-                {
-                    moved.Add(contact.Body);
-                }
-
-                if ((phase.Ops & StripPairsOp) != 0)
-                {
-                    groups.Add(strip);
-                }
-            }
-
-            if ((phase.Ops & StripPairsOp) != 0 && (2 * task) + 1 < _stripCount)
-            {
-                groups.Add(_stripCount + (2 * task));
-            }
-        }
-        else
-        {
-            groups.Add(phase.Kind switch
-            {
-                StripPhaseKind.OddBoundaries => _stripCount + (2 * task) + 1,
-                _ => (2 * _stripCount) - 1,
-            });
-        }
-
-        foreach (var group in groups)
-        {
-            for (var k = _groupPairStart[group]; k < _groupPairStart[group + 1]; k++)
-            {
-                moved.Add(_stripPairs[k].A);
-                moved.Add(_stripPairs[k].B);
-            }
-        }
-
-        return moved;
-    }
-
     private enum StripPhaseKind
     {
+        CountContacts,
+        PlaceContacts,
         ScatterContacts,
         GatherContacts,
         Prepare,
@@ -1047,47 +787,7 @@ public sealed partial class PhysicsWorld
         Position,
     }
 
-    // WaitsFrom: for a phase that waits for every task before it, the first phase it must see finished (the
-    // last such phase before it); -1 for a phase on strips, whose tasks wait for their own dependencies.
-    private readonly record struct StripPhase(StripPhaseKind Kind, StripPass Pass, int Tasks, int Ops, int WaitsFrom = -1);
-
-    private readonly record struct TaskDependencies(int First, int Second);
-
-    private readonly record struct BatchBounds(float MinX, float MinZ, float MaxX, float MaxZ, int Simulated);
-
-    private enum StripBuildStage
-    {
-        Bounds,
-        Bins,
-        Strips,
-        Contacts,
-    }
-
-    private struct StripBuildJob : IJobParallelFor
-    {
-        public PhysicsWorld World;
-        public StripBuildStage Stage;
-        public bool Shared;
-
-        public readonly void Execute(int index)
-        {
-            switch (Stage)
-            {
-                case StripBuildStage.Bounds:
-                    World.BoundStripBatch(index);
-                    break;
-                case StripBuildStage.Bins:
-                    World.BinStripBatch(index, Shared);
-                    break;
-                case StripBuildStage.Strips:
-                    World.CountStripBodies(index);
-                    break;
-                default:
-                    World.CountStripContacts(index);
-                    break;
-            }
-        }
-    }
+    private readonly record struct StripPhase(StripPhaseKind Kind, StripPass Pass, int Tasks, int Ops);
 
     private struct StripJob : IJobParallelFor
     {
