@@ -79,6 +79,11 @@ public sealed partial class PhysicsWorld
     // Pairs reaching past the next strip that steps solved since the world was made; lets a test see them met.
     internal long FarPairsSolved { get; private set; }
 
+    // The program's far-pair phases: whether they have work is known only once this step's contacts are placed,
+    // after the program is laid out, so each is laid out with one task and left with none when there are no far pairs.
+    private int[] _farPhases = [];
+    private int _farPhaseCount;
+
     private void ReserveStrips(int dynamicBodies, int pairs, int staticContacts)
     {
         GrowTo(ref _stripOfBody, dynamicBodies);
@@ -302,7 +307,12 @@ public sealed partial class PhysicsWorld
     {
         var batches = _joinedBatchCount;
         PlaceByBatch(_batchGroupCursor, _groupPairStart, _stripGroups, batches);
-        FarPairsSolved += _groupPairStart[_stripGroups] - _groupPairStart[_stripGroups - 1];
+        var farTasks = _groupPairStart[_stripGroups] > _groupPairStart[_stripGroups - 1] ? 1 : 0;
+        for (var f = 0; f < _farPhaseCount; f++)
+        {
+            ref var phase = ref _phases[_farPhases[f]];
+            phase = phase with { Tasks = farTasks };
+        }
         PlaceByBatch(_batchStripCursor, _stripStaticStart, _stripCount, batches);
     }
 
@@ -434,6 +444,8 @@ public sealed partial class PhysicsWorld
         EnsureCapacity(ref _phases, most);
         EnsureCapacity(ref _phaseCounters, most * CounterStride);
         _phaseCount = 0;
+        _farPhaseCount = 0;
+        EnsureCapacity(ref _farPhases, Settings.Substeps * (1 + Settings.VelocityIterations + Settings.PositionIterations));
         var pending = 0;
         var pendingPass = StripPass.Warm;
         AddPhase(StripPhaseKind.CountContacts, StripPass.Warm, _joinedBatchCount);
@@ -472,10 +484,9 @@ public sealed partial class PhysicsWorld
         AddStripOp(ref pending, ref pendingPass, StripPairsOp, pass);
         FlushStripOps(ref pending, pendingPass);
         AddPhase(StripPhaseKind.OddBoundaries, pass, (_stripCount - 1) / 2);
-        if (_groupPairStart[2 * _stripCount] > _groupPairStart[(2 * _stripCount) - 1])
-        {
-            AddPhase(StripPhaseKind.FarPairs, pass, 1);
-        }
+        EnsureCapacity(ref _farPhases, _farPhaseCount + 1);
+        _farPhases[_farPhaseCount++] = _phaseCount;
+        AddPhase(StripPhaseKind.FarPairs, pass, 1);
     }
 
     // Ops on single strips gather into one phase as long as they come in the order a task runs them (the order
@@ -587,6 +598,12 @@ public sealed partial class PhysicsWorld
                 SolveGroup(solver, phase.Pass, _stripCount + (2 * task) + 1);
                 break;
             default:
+                // One task per pass: the far pairs of the step are counted as solved once, with their warm start.
+                if (phase.Pass == StripPass.Warm)
+                {
+                    FarPairsSolved += _groupPairStart[2 * _stripCount] - _groupPairStart[(2 * _stripCount) - 1];
+                }
+
                 SolveGroup(solver, phase.Pass, (2 * _stripCount) - 1);
                 break;
         }

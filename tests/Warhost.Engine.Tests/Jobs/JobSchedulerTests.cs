@@ -66,7 +66,12 @@ public class JobSchedulerTests
 
         Assert.All(hits.ToArray(), count => Assert.Equal(1, count));
         Assert.InRange(threads.ToArray().Distinct().Count(), 1, limit + 1);
-        Assert.Contains(Environment.CurrentManagedThreadId, threads.ToArray());
+
+        // With a worker allowed, it may take every batch before the main thread looks; with none, the main thread works them all.
+        if (limit == 0)
+        {
+            Assert.All(threads.ToArray(), thread => Assert.Equal(Environment.CurrentManagedThreadId, thread));
+        }
     }
 
     // Each outermost warm window runs with the count its learner chose, kept for a block of windows; nested windows

@@ -47,6 +47,36 @@ public class ThreadedStepTests
         }
     }
 
+    // The passes are laid out before they run: a charger that sets off mid-fight must have its pairs reaching past
+    // the next strip solved in the very step they appear, not only from the step after.
+    [Fact]
+    public void Pairs_reaching_past_the_next_strip_are_solved_in_the_step_they_appear()
+    {
+        var world = new PhysicsWorld();
+        world.AddStaticBody(Soldiers.Ground);
+        var bodies = new List<BodyHandle>();
+        for (var i = 0; i < 4000; i++)
+        {
+            var side = i % 2 == 0 ? -1f : 1f;
+            var soldier = Soldiers.Soldier(new Vector3(side * (1f + (i / 2 % 10) * 0.9f), 0f, (i / 20) * 0.9f), layer: i % 2, mass: 1f);
+            soldier.LinearVelocity = new Vector3(-side * 3f, 0f, 0f);
+            bodies.Add(world.AddDynamicBody(soldier));
+        }
+
+        world.BuildWorld();
+        for (var step = 0; step < 5; step++)
+        {
+            world.Step(1f / 30f);
+        }
+
+        Assert.True(world.LastStepStripCount > 8, $"{world.LastStepStripCount} strips: the crowd is not solved in strips");
+        Assert.Equal(0, world.FarPairsSolved);
+
+        world.SetLinearVelocity(bodies[1999], new Vector3(0f, 0f, 120f));
+        world.Step(1f / 30f);
+        Assert.True(world.FarPairsSolved > 0, "the charger's far pairs were left unsolved in its first step");
+    }
+
     private static (Vector3[] Positions, List<int> Found) Run(JobScheduler? jobs, int reserveAtStep = -1, int fights = 1, int islandsAtLeast = 0, int soldiers = 1200, int chargers = 0, bool strips = false)
     {
         // With workers every step spreads here, whichever way the world would find faster.
