@@ -46,6 +46,23 @@ public unsafe struct NativeArray<T> : IDisposable
     }
 
     /// <summary>
+    /// Makes room for at least <paramref name="length"/> elements (one at the least), growing by doubling so a
+    /// buffer kept across frames is not re-made as its work grows frame by frame. What it held is not kept, and new
+    /// room is not zeroed.
+    /// </summary>
+    public void EnsureLength(int length)
+    {
+        if (IsCreated && _length >= length)
+        {
+            return;
+        }
+
+        var grown = Math.Max(Math.Max(length, 1), _length * 2);
+        Dispose();
+        this = new NativeArray<T>(grown, clear: false);
+    }
+
+    /// <summary>
     /// The first <paramref name="length"/> elements as an array sharing this one's memory (a buffer kept across
     /// frames and handed out at each frame's length); only the owner disposes it.
     /// </summary>

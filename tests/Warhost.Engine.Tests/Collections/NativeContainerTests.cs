@@ -37,6 +37,25 @@ public class NativeContainerTests
         store.Dispose();
     }
 
+    // A kept buffer is made on first use, left alone while it is long enough, and at least doubled when it is not.
+    [Theory]
+    [InlineData(0, 0, 1)]
+    [InlineData(0, 5, 5)]
+    [InlineData(8, 8, 8)]
+    [InlineData(8, 3, 8)]
+    [InlineData(8, 9, 16)]
+    [InlineData(8, 40, 40)]
+    public void A_buffer_kept_across_frames_grows_by_doubling(int start, int needed, int expected)
+    {
+        var buffer = start > 0 ? new NativeArray<int>(start) : default;
+        buffer.EnsureLength(needed);
+
+        Assert.True(buffer.IsCreated);
+        Assert.Equal(expected, buffer.Length);
+        buffer[expected - 1] = 1;
+        buffer.Dispose();
+    }
+
     [Fact]
     public void Lists_grow_remove_and_share_state_between_copies()
     {

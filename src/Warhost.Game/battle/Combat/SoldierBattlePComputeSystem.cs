@@ -92,16 +92,7 @@ public sealed class SoldierBattlePComputeSystem : SystemBase, IReservesForSoldie
         }
     }
 
-    // Grown by doubling, so a battle's changing size does not re-make it frame after frame.
-    private void Reserve(int soldiers)
-    {
-        if (_gains.Length < soldiers || !_gains.IsCreated)
-        {
-            var length = Math.Max(Math.Max(soldiers, 1), _gains.Length * 2);
-            _gains.Dispose();
-            _gains = new NativeArray<long>(length, clear: false);
-        }
-    }
+    private void Reserve(int soldiers) => _gains.EnsureLength(soldiers);
 
     private struct TickJob : IJobChunk
     {

@@ -102,16 +102,7 @@ public sealed partial class SoldierDieSystem : SystemBase, IReservesForSoldiers,
         }
     }
 
-    // Grown by doubling, so a battle's changing size does not re-make it frame after frame.
-    private void Reserve(int soldiers)
-    {
-        if (_dead.Length < soldiers || !_dead.IsCreated)
-        {
-            var length = Math.Max(Math.Max(soldiers, 1), _dead.Length * 2);
-            _dead.Dispose();
-            _dead = new NativeArray<bool>(length, clear: false);
-        }
-    }
+    private void Reserve(int soldiers) => _dead.EnsureLength(soldiers);
 
     // Notes the dead; the living that fell below the map are marked now (the dead are marked after their removal,
     // which reads their state as it was).

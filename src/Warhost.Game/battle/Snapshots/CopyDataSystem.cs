@@ -213,13 +213,7 @@ public sealed partial class CopyDataSystem : SystemBase, IReservesForSoldiers, I
     private static NativeArray<T> Rows<T>(ref NativeArray<T> store, int count, bool clear)
         where T : unmanaged
     {
-        if (!store.IsCreated || store.Length < count)
-        {
-            var length = Math.Max(count, store.Length * 2);
-            store.Dispose();
-            store = new NativeArray<T>(Math.Max(length, 1), clear: false);
-        }
-
+        store.EnsureLength(count);
         var rows = store.GetSubArray(count);
         if (clear)
         {
