@@ -24,9 +24,9 @@ public sealed class SoldierBattlePComputeSystem : SystemBase, IReservesForSoldie
 
     private readonly SpreadChoice _spread = new();
 
-    // Each soldier's gain of this frame by its place in the query (0 for none), so the ticks can run side by
+    // Each soldier's gain of this frame by its place in the query (a count of 0 for none), so the ticks can run side by
     // side while the numbers are still shown in query order.
-    private NativeArray<long> _gains;
+    private NativeArray<AddHpData> _gains;
     private EntityQuery _soldiers = null!;
 
     /// <summary>Hit points one soldier regained, shown as a number.</summary>
@@ -62,7 +62,8 @@ public sealed class SoldierBattlePComputeSystem : SystemBase, IReservesForSoldie
         }
 
         Dependency.Complete();
-        Reserve(_soldiers.CalculateEntityCount());
+        var count = _soldiers.CalculateEntityCount();
+        Reserve(count);
         new TickJob { Gains = _gains, Dt = DeltaTime }.RunParallel(_soldiers, default, SoldiersPerBatch, _spread);
 
         var hud = BattleViewQueues.Current?.Hud;
@@ -71,23 +72,11 @@ public sealed class SoldierBattlePComputeSystem : SystemBase, IReservesForSoldie
             return;
         }
 
-        var place = 0;
-        foreach (var chunk in _soldiers.GetChunks())
+        foreach (ref readonly var gain in _gains.AsReadOnlySpan()[..count])
         {
-            var gains = _gains.AsReadOnlySpan().Slice(place, chunk.Count);
-            place += chunk.Count;
-            if (gains.IndexOfAnyExcept(0L) < 0)
+            if (gain.count > 0)
             {
-                continue;
-            }
-
-            var positions = chunk.GetReadOnlySpan<Translation>();
-            for (var i = 0; i < gains.Length; i++)
-            {
-                if (gains[i] > 0)
-                {
-                    hud.AddBattleNumText(gains[i], BattleNumType.HpRevert, positions[i].Value);
-                }
+                hud.AddBattleNumText(gain.count, BattleNumType.HpRevert, gain.pos);
             }
         }
     }
@@ -96,16 +85,19 @@ public sealed class SoldierBattlePComputeSystem : SystemBase, IReservesForSoldie
 
     private struct TickJob : IJobChunk
     {
-        public NativeArray<long> Gains;
+        public NativeArray<AddHpData> Gains;
         public float Dt;
 
         public readonly void Execute(in ArchetypeChunk chunk, int firstEntityIndex)
         {
             var battles = chunk.GetSpan<SoldierBattleProperty>();
             var states = chunk.GetSpan<SoldierState>();
+            var positions = chunk.GetReadOnlySpan<Translation>();
             for (var i = 0; i < chunk.Count; i++)
             {
-                Gains[firstEntityIndex + i] = Tick(ref battles[i], ref states[i], Dt, out var gain) ? gain : 0L;
+                Gains[firstEntityIndex + i] = Tick(ref battles[i], ref states[i], Dt, out var gain)
+                    ? new AddHpData { count = gain, pos = positions[i].Value }
+                    : default;
             }
         }
     }

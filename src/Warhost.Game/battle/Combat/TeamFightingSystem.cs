@@ -23,6 +23,7 @@ public sealed class TeamFightingSystem : SystemBase, IReservesForSoldiers
 
     // The frame's shared index of the soldier snapshot, taken from the snapshot's system each update.
     private SoldierSnapshotIndex _soldierIndex = new();
+    private readonly List<int> _ready = [];
     private readonly EntityPlacesScratch _teamPlaces = new();
     private EntityQuery _soldiers = null!;
 
@@ -130,29 +131,6 @@ public sealed class TeamFightingSystem : SystemBase, IReservesForSoldiers
         return false;
     }
 
-    // The slots ready to release as bits (slot 0 lowest); false when none is inside its release, else true with
-    // the wind-up flag, as IsReleaseSkilling answers without filling a list.
-    private static bool ReadySlots(in SoldierState bp, int slotCount, out int ready, out bool attackTime)
-    {
-        ready = 0;
-        for (var slot = 0; slot < slotCount; slot++)
-        {
-            var t = bp.skillCoolTimer[slot];
-            if (t <= 0f)
-            {
-                ready |= 1 << slot;
-            }
-            else if (t > bp.skillCoolTime[slot])
-            {
-                attackTime = t > bp.skillAttackCoolTime[slot];
-                return true;
-            }
-        }
-
-        attackTime = false;
-        return false;
-    }
-
     private void Fight(
         EntityCommandBuffer buffer, SoldierConfig soldierRows, SkillDataConfig skillRows, Entity entity, in Soldier soldier, in SoldierBattleProperty bp,
         ref SoldierState state, Vector3 position, in TeamMap team, float dt)
@@ -163,7 +141,7 @@ public sealed class TeamFightingSystem : SystemBase, IReservesForSoldiers
 
         CoolDown(ref state, slots, bp.atk_speed * poisonBoost, dt);
 
-        state.IsSkillReleasing = ReadySlots(state, slots, out var ready, out var attackTime);
+        state.IsSkillReleasing = IsReleaseSkilling(state, slots, _ready, out var attackTime);
         state.IsAttackTime = attackTime;
         if (state.IsSkillReleasing || state.IsDizzy > 0 || state.BeenFlow > 0 || state.CantAttack > 0)
         {
@@ -172,9 +150,10 @@ public sealed class TeamFightingSystem : SystemBase, IReservesForSoldiers
 
         // The ready slots draw from the highest down until one is chosen.
         var choice = SoldierState.NoSkill;
-        for (var slot = slots - 1; slot >= 0; slot--)
+        for (var r = _ready.Count - 1; r >= 0; r--)
         {
-            if ((ready & (1 << slot)) != 0 && Utility.GetRandomFloat(0f, 1f) < row.SkillTypeSP[slot])
+            var slot = _ready[r];
+            if (Utility.GetRandomFloat(0f, 1f) < row.SkillTypeSP[slot])
             {
                 choice = slot;
                 break;
