@@ -13,7 +13,10 @@ internal sealed class JobNode
     public JobWork? Work;
     public int BatchCount;
 
-    /// <summary>The generation (high half) and the next unclaimed batch (low half), claimed by compare-and-swap.</summary>
+    /// <summary>
+    /// The generation (high half) and the next unclaimed batch (low half), claimed by compare-and-swap; the batch
+    /// half stays past the last batch until the job is ready to run.
+    /// </summary>
     public long Claim;
 
     public int RemainingBatches;

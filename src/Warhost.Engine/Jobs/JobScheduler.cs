@@ -22,6 +22,9 @@ public sealed class JobScheduler : IDisposable
 
     private const int MaxSuggestedWorkers = 8;
 
+    // The batch part of a claim while the node still waits for its dependencies: past any batch count.
+    private const long NotReadyClaim = int.MaxValue;
+
     // An idle worker keeps looking for new work this long before it sleeps, so the jobs of one frame, which come
     // in quick succession, do not each pay for waking the pool. Spinning never yields: a yield can hand the core
     // away for a whole time slice.
@@ -55,7 +58,8 @@ public sealed class JobScheduler : IDisposable
     private ReadyEntry[] _ready = new ReadyEntry[64];
 
     // The job made ready last, read without the lock so a waking thread can join it at once. A torn or stale
-    // pair is harmless: claiming checks the generation against the node's own.
+    // pair is harmless: claiming checks the generation against the node's own, and a node reused for a job
+    // that is not ready yet has no batch to claim.
     private JobNode? _hotNode;
     private int _hotGeneration;
     private int _readyHead;
@@ -408,7 +412,9 @@ public sealed class JobScheduler : IDisposable
         var node = _freeNodes.Count > 0 ? _freeNodes.Pop() : new JobNode(this);
         node.Work = work;
         node.BatchCount = batchCount;
-        node.Claim = (long)node.Generation << 32;
+        // Nothing can be claimed until the node is ready: a thread holding a stale or torn hot pair may meet this
+        // node under its new generation while what it waits for still runs.
+        node.Claim = ((long)node.Generation << 32) | NotReadyClaim;
         node.RemainingBatches = batchCount;
         node.PendingDependencies = 0;
         _outstanding++;
@@ -448,6 +454,7 @@ public sealed class JobScheduler : IDisposable
             _readyHead = 0;
         }
 
+        Volatile.Write(ref node.Claim, (long)node.Generation << 32);
         _ready[(_readyHead + _readyCount) % _ready.Length] = new ReadyEntry(node, node.Generation);
         Volatile.Write(ref _hotGeneration, node.Generation);
         Volatile.Write(ref _hotNode, node);

@@ -1,3 +1,4 @@
+using System.Reflection;
 using Warhost.Engine.Collections;
 using Warhost.Engine.Jobs;
 
@@ -149,6 +150,31 @@ public class JobSchedulerTests
         Assert.All(values.ToArray(), value => Assert.Equal(chainLength, value));
     }
 
+    // Threads read the job made ready last (node and generation) without the lock, and one taken off its core
+    // between the two reads can pair an old node with a newer generation: that node, since reused for a job
+    // still waiting on another, must not run yet. The pair is set here by hand to name such a job.
+    [Fact]
+    public void A_job_met_through_a_stale_ready_hint_still_waits_for_what_it_depends_on()
+    {
+        using var scheduler = new JobScheduler(2);
+        var order = new RunOrder();
+        var first = scheduler.Schedule(new RunWhenOpened { Order = order });
+        var second = scheduler.Schedule(new SeeWhetherFirstRan { Order = order }, first);
+        typeof(JobScheduler).GetField("_hotGeneration", BindingFlags.NonPublic | BindingFlags.Instance)!.SetValue(scheduler, second.Generation);
+        typeof(JobScheduler).GetField("_hotNode", BindingFlags.NonPublic | BindingFlags.Instance)!.SetValue(scheduler, second.Node);
+
+        var opener = new Thread(() =>
+        {
+            Thread.Sleep(50);
+            Volatile.Write(ref order.Opened, true);
+        });
+        opener.Start();
+        second.Complete();
+        opener.Join();
+
+        Assert.True(order.SecondSawFirstDone, "the dependent job ran while the job it waits for was still running");
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(4)]
@@ -286,6 +312,35 @@ public class JobSchedulerTests
                 throw new InvalidOperationException("job failed on purpose");
             }
         }
+    }
+
+    private sealed class RunOrder
+    {
+        public bool Opened;
+        public bool FirstDone;
+        public bool SecondSawFirstDone;
+    }
+
+    private struct RunWhenOpened : IJob
+    {
+        public RunOrder Order;
+
+        public readonly void Execute()
+        {
+            while (!Volatile.Read(ref Order.Opened))
+            {
+                Thread.SpinWait(64);
+            }
+
+            Volatile.Write(ref Order.FirstDone, true);
+        }
+    }
+
+    private struct SeeWhetherFirstRan : IJob
+    {
+        public RunOrder Order;
+
+        public readonly void Execute() => Order.SecondSawFirstDone = Volatile.Read(ref Order.FirstDone);
     }
 
     private struct Noop : IJob
