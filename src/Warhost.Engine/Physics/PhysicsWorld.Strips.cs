@@ -76,6 +76,12 @@ public sealed partial class PhysicsWorld
     private int[] _ownerClaims = [];
     private int[] _ownerTaskStart = [];
     private readonly int[] _bandStart = new int[MaxOwners + 1];
+
+    // Bodies per task when a step bounds its crowd, and where each body stands on the ground (x, z).
+    private const int BodiesPerBoundsRange = 1024;
+    private const int MinBoundsRangesToSpread = 4;
+    private Vector2[] _groundPlaces = [];
+    private BoundsRange[] _boundsRanges = [];
     private readonly SpreadChoice _stripSpread = new();
     private SpreadChoice _crowdSpread = new();
     private int _crowdSteps;
@@ -129,10 +135,10 @@ public sealed partial class PhysicsWorld
     {
         _islandCount = 0;
         _owners = 0;
-        BuildStrips();
-        BuildStripProgram();
         var spreads = jobs is { IsInline: false } && (_crowdSpreads ?? _stripSpread.Choose());
         var start = Stopwatch.GetTimestamp();
+        BuildStrips(spreads ? jobs : null);
+        BuildStripProgram();
         if (spreads)
         {
             StartOwnedPhases(jobs!.JoinLimit + 1);
@@ -180,7 +186,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private void BuildStrips()
+    private void BuildStrips(JobScheduler? spreadJobs)
     {
         var bodies = _builtDynamicCount;
         if (_stripOfBody.Length < bodies || _stripPairs.Length < _pairCount || _stripStatics.Length < _staticContactCount)
@@ -192,21 +198,34 @@ public sealed partial class PhysicsWorld
 
         EnsureCapacity(ref _solver, bodies);
         EnsureCapacity(ref _passStart, bodies);
+        EnsureCapacity(ref _groundPlaces, bodies);
 
-        // The strips run across the crowd's longer side.
+        // The strips run across the crowd's longer side. The bodies' whole state is read once, by ranges on the
+        // workers where the step spreads, and where each stands on the ground is kept close together for the
+        // passes after.
+        var ranges = (bodies + BodiesPerBoundsRange - 1) / BodiesPerBoundsRange;
+        EnsureCapacity(ref _boundsRanges, ranges);
+        if (spreadJobs != null && ranges >= MinBoundsRangesToSpread)
+        {
+            spreadJobs.ScheduleParallelFor(new StripBoundsJob { World = this }, ranges, 1).Complete();
+        }
+        else
+        {
+            for (var r = 0; r < ranges; r++)
+            {
+                BoundStripRange(r);
+            }
+        }
+
         float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
         var simulated = 0;
-        for (var i = 0; i < bodies; i++)
+        foreach (ref readonly var range in _boundsRanges.AsSpan(0, ranges))
         {
-            ref readonly var body = ref _dynamic[i];
-            if (body.IsSimulated)
-            {
-                minX = MathF.Min(minX, body.Position.X);
-                maxX = MathF.Max(maxX, body.Position.X);
-                minZ = MathF.Min(minZ, body.Position.Z);
-                maxZ = MathF.Max(maxZ, body.Position.Z);
-                simulated++;
-            }
+            minX = MathF.Min(minX, range.MinX);
+            maxX = MathF.Max(maxX, range.MaxX);
+            minZ = MathF.Min(minZ, range.MinZ);
+            maxZ = MathF.Max(maxZ, range.MaxZ);
+            simulated += range.Simulated;
         }
 
         var alongZ = maxZ - minZ > maxX - minX;
@@ -218,10 +237,11 @@ public sealed partial class PhysicsWorld
         // neighbouring strips.
         var reach = MathF.Min(2f * LargestStepReach, MaxStripReach);
         var stripOfBody = _stripOfBody.AsSpan(0, bodies);
+        var places = _groundPlaces.AsSpan(0, bodies);
         Array.Clear(_binCounts);
         for (var i = 0; i < bodies; i++)
         {
-            var bin = BinOf(_dynamic[i].Position, alongZ, low, inverseBinWidth);
+            var bin = BinOf(alongZ ? places[i].Y : places[i].X, low, inverseBinWidth);
             stripOfBody[i] = bin;
             _binCounts[bin]++;
         }
@@ -411,10 +431,33 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private static float Along(Vector3 position, bool alongZ) => alongZ ? position.Z : position.X;
+    private static int BinOf(float along, float low, float inverseBinWidth) =>
+        Math.Clamp((int)((along - low) * inverseBinWidth), 0, StripBins - 1);
 
-    private static int BinOf(Vector3 position, bool alongZ, float low, float inverseBinWidth) =>
-        Math.Clamp((int)((Along(position, alongZ) - low) * inverseBinWidth), 0, StripBins - 1);
+    // The bounds of one range's simulated bodies on the ground, and where each of its bodies stands there.
+    private void BoundStripRange(int range)
+    {
+        var start = range * BodiesPerBoundsRange;
+        var end = Math.Min(start + BodiesPerBoundsRange, _builtDynamicCount);
+        float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
+        var simulated = 0;
+        var places = _groundPlaces;
+        for (var i = start; i < end; i++)
+        {
+            ref readonly var body = ref _dynamic[i];
+            places[i] = new Vector2(body.Position.X, body.Position.Z);
+            if (body.IsSimulated)
+            {
+                minX = MathF.Min(minX, body.Position.X);
+                maxX = MathF.Max(maxX, body.Position.X);
+                minZ = MathF.Min(minZ, body.Position.Z);
+                maxZ = MathF.Max(maxZ, body.Position.Z);
+                simulated++;
+            }
+        }
+
+        _boundsRanges[range] = new BoundsRange(minX, maxX, minZ, maxZ, simulated);
+    }
 
     // One group's pairs in the order the passes take: one pair from each of a few neighbouring runs in turn (see
     // BuildSolveOrder).
@@ -962,6 +1005,15 @@ public sealed partial class PhysicsWorld
     }
 
     private readonly record struct StripPhase(StripPhaseKind Kind, StripPass Pass, int Tasks, int Ops);
+
+    private readonly record struct BoundsRange(float MinX, float MaxX, float MinZ, float MaxZ, int Simulated);
+
+    private struct StripBoundsJob : IJobParallelFor
+    {
+        public PhysicsWorld World;
+
+        public readonly void Execute(int index) => World.BoundStripRange(index);
+    }
 
     private struct StripJob : IJobParallelFor
     {
