@@ -64,6 +64,24 @@ public sealed partial class PhysicsWorld
     private StripPhase[] _phases = [];
     private int _phaseCount;
     private int[] _phaseCounters = [];
+
+    // Each thread that joins owns a band of neighbouring strips (and a share of the contact batches) and takes
+    // its own tasks first, so a strip's bodies and pairs stay in one core's cache from pass to pass; a thread
+    // whose own tasks are done takes others' unclaimed ones, so one that is late or off its core holds no phase.
+    private const int MaxOwners = 16;
+    private int _owners;
+    private int _ownerStride;
+    private int _arrivals;
+    private int _solvePhasesFrom;
+    private int[] _ownerClaims = [];
+    private int[] _ownerTaskStart = [];
+    private readonly int[] _bandStart = new int[MaxOwners + 1];
+
+    // Bodies per task when a step bounds its crowd, and where each body stands on the ground (x, z).
+    private const int BodiesPerBoundsRange = 1024;
+    private const int MinBoundsRangesToSpread = 4;
+    private Vector2[] _groundPlaces = [];
+    private BoundsRange[] _boundsRanges = [];
     private readonly SpreadChoice _stripSpread = new();
     private SpreadChoice _crowdSpread = new();
     private int _crowdSteps;
@@ -75,6 +93,10 @@ public sealed partial class PhysicsWorld
 
     /// <summary>Strips the last step's crowd was solved in, side by side where it had workers; 0 when it did not solve in strips.</summary>
     public int LastStepStripCount => _solvesStrips ? _stripCount : 0;
+
+    // Owners for every spread step, whatever the threads; lets a test have the tasks of owners that never come
+    // taken by others.
+    internal int? PinnedStripOwners { get; set; }
 
     // Pairs reaching past the next strip that steps solved since the world was made; lets a test see them met.
     internal long FarPairsSolved { get; private set; }
@@ -112,14 +134,15 @@ public sealed partial class PhysicsWorld
     private void SolveStrips(JobScheduler? jobs)
     {
         _islandCount = 0;
-        BuildStrips();
-        BuildStripProgram();
+        _owners = 0;
         var spreads = jobs is { IsInline: false } && (_crowdSpreads ?? _stripSpread.Choose());
         var start = Stopwatch.GetTimestamp();
+        BuildStrips(spreads ? jobs : null);
+        BuildStripProgram();
         if (spreads)
         {
-            Array.Clear(_phaseCounters, 0, _phaseCount * CounterStride);
-            jobs!.ScheduleParallelFor(new StripJob { World = this }, jobs.WorkerCount + 1, 1).Complete();
+            StartOwnedPhases(jobs!.JoinLimit + 1);
+            jobs.ScheduleParallelFor(new StripJob { World = this }, _owners, 1).Complete();
         }
         else
         {
@@ -163,7 +186,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private void BuildStrips()
+    private void BuildStrips(JobScheduler? spreadJobs)
     {
         var bodies = _builtDynamicCount;
         if (_stripOfBody.Length < bodies || _stripPairs.Length < _pairCount || _stripStatics.Length < _staticContactCount)
@@ -175,21 +198,34 @@ public sealed partial class PhysicsWorld
 
         EnsureCapacity(ref _solver, bodies);
         EnsureCapacity(ref _passStart, bodies);
+        EnsureCapacity(ref _groundPlaces, bodies);
 
-        // The strips run across the crowd's longer side.
+        // The strips run across the crowd's longer side. The bodies' whole state is read once, by ranges on the
+        // workers where the step spreads, and where each stands on the ground is kept close together for the
+        // passes after.
+        var ranges = (bodies + BodiesPerBoundsRange - 1) / BodiesPerBoundsRange;
+        EnsureCapacity(ref _boundsRanges, ranges);
+        if (spreadJobs != null && ranges >= MinBoundsRangesToSpread)
+        {
+            spreadJobs.ScheduleParallelFor(new StripBoundsJob { World = this }, ranges, 1).Complete();
+        }
+        else
+        {
+            for (var r = 0; r < ranges; r++)
+            {
+                BoundStripRange(r);
+            }
+        }
+
         float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
         var simulated = 0;
-        for (var i = 0; i < bodies; i++)
+        foreach (ref readonly var range in _boundsRanges.AsSpan(0, ranges))
         {
-            ref readonly var body = ref _dynamic[i];
-            if (body.IsSimulated)
-            {
-                minX = MathF.Min(minX, body.Position.X);
-                maxX = MathF.Max(maxX, body.Position.X);
-                minZ = MathF.Min(minZ, body.Position.Z);
-                maxZ = MathF.Max(maxZ, body.Position.Z);
-                simulated++;
-            }
+            minX = MathF.Min(minX, range.MinX);
+            maxX = MathF.Max(maxX, range.MaxX);
+            minZ = MathF.Min(minZ, range.MinZ);
+            maxZ = MathF.Max(maxZ, range.MaxZ);
+            simulated += range.Simulated;
         }
 
         var alongZ = maxZ - minZ > maxX - minX;
@@ -201,10 +237,11 @@ public sealed partial class PhysicsWorld
         // neighbouring strips.
         var reach = MathF.Min(2f * LargestStepReach, MaxStripReach);
         var stripOfBody = _stripOfBody.AsSpan(0, bodies);
+        var places = _groundPlaces.AsSpan(0, bodies);
         Array.Clear(_binCounts);
         for (var i = 0; i < bodies; i++)
         {
-            var bin = BinOf(_dynamic[i].Position, alongZ, low, inverseBinWidth);
+            var bin = BinOf(alongZ ? places[i].Y : places[i].X, low, inverseBinWidth);
             stripOfBody[i] = bin;
             _binCounts[bin]++;
         }
@@ -314,6 +351,14 @@ public sealed partial class PhysicsWorld
             phase = phase with { Tasks = farTasks };
         }
         PlaceByBatch(_batchStripCursor, _stripStaticStart, _stripCount, batches);
+
+        // The solving phases' bands follow the pairs now that they are counted: a front line is far denser
+        // than the ranks behind it.
+        if (_owners > 1)
+        {
+            SplitBands(byPairs: true);
+            PlaceOwnedTasks(_solvePhasesFrom, _phaseCount);
+        }
     }
 
     // Turns each batch's counts (batch by batch, a count per slot) into the place its share starts, and each
@@ -386,10 +431,33 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private static float Along(Vector3 position, bool alongZ) => alongZ ? position.Z : position.X;
+    private static int BinOf(float along, float low, float inverseBinWidth) =>
+        Math.Clamp((int)((along - low) * inverseBinWidth), 0, StripBins - 1);
 
-    private static int BinOf(Vector3 position, bool alongZ, float low, float inverseBinWidth) =>
-        Math.Clamp((int)((Along(position, alongZ) - low) * inverseBinWidth), 0, StripBins - 1);
+    // The bounds of one range's simulated bodies on the ground, and where each of its bodies stands there.
+    private void BoundStripRange(int range)
+    {
+        var start = range * BodiesPerBoundsRange;
+        var end = Math.Min(start + BodiesPerBoundsRange, _builtDynamicCount);
+        float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
+        var simulated = 0;
+        var places = _groundPlaces;
+        for (var i = start; i < end; i++)
+        {
+            ref readonly var body = ref _dynamic[i];
+            places[i] = new Vector2(body.Position.X, body.Position.Z);
+            if (body.IsSimulated)
+            {
+                minX = MathF.Min(minX, body.Position.X);
+                maxX = MathF.Max(maxX, body.Position.X);
+                minZ = MathF.Min(minZ, body.Position.Z);
+                maxZ = MathF.Max(maxZ, body.Position.Z);
+                simulated++;
+            }
+        }
+
+        _boundsRanges[range] = new BoundsRange(minX, maxX, minZ, maxZ, simulated);
+    }
 
     // One group's pairs in the order the passes take: one pair from each of a few neighbouring runs in turn (see
     // BuildSolveOrder).
@@ -451,6 +519,7 @@ public sealed partial class PhysicsWorld
         AddPhase(StripPhaseKind.CountContacts, StripPass.Warm, _joinedBatchCount);
         AddPhase(StripPhaseKind.PlaceContacts, StripPass.Warm, 1);
         AddPhase(StripPhaseKind.ScatterContacts, StripPass.Warm, _joinedBatchCount);
+        _solvePhasesFrom = _phaseCount;
         AddStripOp(ref pending, ref pendingPass, LoadBodiesOp, StripPass.Warm);
         for (var s = 0; s < Settings.Substeps; s++)
         {
@@ -523,26 +592,130 @@ public sealed partial class PhysicsWorld
         _phases[_phaseCount++] = new StripPhase(kind, pass, tasks, ops);
     }
 
-    // Every thread that joins runs the phases in turn: it claims tasks of the current phase until none are left,
-    // then waits for the ones others claimed. A thread that joins late finds the early phases done; one that
-    // never joins holds nothing up.
+    // Lays out who owns which tasks for the threads about to run the phases: as many owners as threads are
+    // expected to join (those the scheduler lets take work, and this one), unless a test pins them.
+    private void StartOwnedPhases(int threads)
+    {
+        _owners = Math.Clamp(PinnedStripOwners ?? threads, 1, MaxOwners);
+        _arrivals = 0;
+        Array.Clear(_phaseCounters, 0, _phaseCount * CounterStride);
+
+        // Each owner's claim counters for every phase lie together, a cache line or more from the next owner's.
+        _ownerStride = (_phaseCount + CounterStride) & ~(CounterStride - 1);
+        EnsureCapacity(ref _ownerClaims, _owners * _ownerStride);
+        Array.Clear(_ownerClaims, 0, _owners * _ownerStride);
+        EnsureCapacity(ref _ownerTaskStart, _phaseCount * (MaxOwners + 1));
+        SplitBands(byPairs: false);
+        PlaceOwnedTasks(0, _phaseCount);
+    }
+
+    // Cuts the strips into one band per owner, whole pairs of strips each (the tasks of a strips phase), of about
+    // equal work: by bodies before the contacts are placed, by pairs and fixed contacts after.
+    private void SplitBands(bool byPairs)
+    {
+        var owners = _owners;
+        var units = (_stripCount + 1) / 2;
+        long total = 0;
+        for (var u = 0; u < units; u++)
+        {
+            total += BandWeight(u, byPairs);
+        }
+
+        _bandStart[0] = 0;
+        var o = 1;
+        long sum = 0;
+        for (var u = 0; u < units && o < owners; u++)
+        {
+            var weight = BandWeight(u, byPairs);
+
+            // A unit goes to the band where more of its weight falls.
+            while (o < owners && (sum + (weight / 2)) * owners >= total * o)
+            {
+                _bandStart[o++] = u;
+            }
+
+            sum += weight;
+        }
+
+        while (o <= owners)
+        {
+            _bandStart[o++] = units;
+        }
+    }
+
+    // The work of strips 2u and 2u + 1: their bodies, or their pairs (their own, between them and to the next
+    // strip) and fixed contacts.
+    private long BandWeight(int unit, bool byPairs)
+    {
+        var first = 2 * unit;
+        var last = Math.Min(first + 2, _stripCount);
+        if (!byPairs)
+        {
+            return _stripBodyStart[last] - _stripBodyStart[first];
+        }
+
+        var boundaryEnd = Math.Min(_stripCount + last, (2 * _stripCount) - 1);
+        return (_groupPairStart[last] - _groupPairStart[first])
+            + (_groupPairStart[boundaryEnd] - _groupPairStart[_stripCount + first])
+            + (_stripStaticStart[last] - _stripStaticStart[first]);
+    }
+
+    // Which tasks of each phase each owner takes first: the tasks of its band, or its share of the batches.
+    private void PlaceOwnedTasks(int fromPhase, int toPhase)
+    {
+        var owners = _owners;
+        for (var p = fromPhase; p < toPhase; p++)
+        {
+            var phase = _phases[p];
+            var starts = _ownerTaskStart.AsSpan(p * (MaxOwners + 1), owners + 1);
+            for (var o = 0; o <= owners; o++)
+            {
+                var unit = _bandStart[o];
+                var start = phase.Kind switch
+                {
+                    StripPhaseKind.CountContacts or StripPhaseKind.ScatterContacts or StripPhaseKind.GatherContacts =>
+                        (int)((long)phase.Tasks * o / owners),
+                    StripPhaseKind.Strips or StripPhaseKind.OddBoundaries => unit,
+                    StripPhaseKind.Prepare => 4 * unit,
+                    _ => o == 0 ? 0 : phase.Tasks,
+                };
+                starts[o] = Math.Min(start, phase.Tasks);
+            }
+
+            starts[owners] = phase.Tasks;
+        }
+    }
+
+    // Every thread that joins runs the phases in turn: its own tasks of the current phase, then any others left
+    // unclaimed, then it waits for the ones others claimed. Threads past the owners only take others' tasks.
     private void RunStripPhases()
     {
+        var owners = _owners;
+        var slot = Interlocked.Increment(ref _arrivals) - 1;
+        var own = slot < owners ? slot : 0;
         for (var p = 0; p < _phaseCount; p++)
         {
             var phase = _phases[p];
-            ref var claimed = ref _phaseCounters[p * CounterStride];
             ref var finished = ref _phaseCounters[(p * CounterStride) + (CounterStride / 2)];
-            int task;
-            while ((task = Interlocked.Increment(ref claimed) - 1) < phase.Tasks)
+            if (Volatile.Read(ref finished) >= phase.Tasks)
             {
-                try
+                continue;
+            }
+
+            // A task that throws still counts as finished, so the others do not wait for it for ever.
+            var ran = 0;
+            try
+            {
+                for (var k = 0; k < owners; k++)
                 {
-                    RunStripTask(phase, task);
+                    RunOwnerTasks(p, phase, (own + k) % owners, ref ran);
                 }
-                finally
+            }
+            finally
+            {
+                if (ran > 0)
                 {
-                    Interlocked.Increment(ref finished);
+                    Interlocked.Add(ref finished, ran);
                 }
             }
 
@@ -558,6 +731,26 @@ public sealed partial class PhysicsWorld
                     Thread.Yield();
                 }
             }
+        }
+    }
+
+    // Claims and runs the tasks of one owner's range in phase p that no one has claimed yet.
+    private void RunOwnerTasks(int p, in StripPhase phase, int owner, ref int ran)
+    {
+        var starts = _ownerTaskStart;
+        var start = starts[(p * (MaxOwners + 1)) + owner];
+        var count = starts[(p * (MaxOwners + 1)) + owner + 1] - start;
+        ref var claimed = ref _ownerClaims[(owner * _ownerStride) + p];
+        while (Volatile.Read(ref claimed) < count)
+        {
+            var task = Interlocked.Increment(ref claimed) - 1;
+            if (task >= count)
+            {
+                return;
+            }
+
+            ran++;
+            RunStripTask(phase, start + task);
         }
     }
 
@@ -579,17 +772,7 @@ public sealed partial class PhysicsWorld
                 GatherStripContacts(task);
                 break;
             case StripPhaseKind.Prepare:
-                if ((phase.Ops & SolveOrderOp) != 0)
-                {
-                    BuildGroupSolveOrder(_groupPairStart[task], _groupPairStart[task + 1]);
-                }
-
-                PreparePairs(solver, GroupPairs(task));
-                if (task < _stripCount)
-                {
-                    PrepareStatics(solver, StripStatics(task));
-                }
-
+                PrepareStripGroup(solver, phase, task);
                 break;
             case StripPhaseKind.Strips:
                 RunStripPairOps(solver, phase, task);
@@ -606,6 +789,23 @@ public sealed partial class PhysicsWorld
 
                 SolveGroup(solver, phase.Pass, (2 * _stripCount) - 1);
                 break;
+        }
+    }
+
+    // Prepare tasks go strip by strip, so a band's come together: a strip's own pairs and fixed contacts, then the
+    // pairs between it and the next (after the last strip, the far pairs).
+    private void PrepareStripGroup(Span<SolverBody> solver, in StripPhase phase, int task)
+    {
+        var group = (task & 1) == 0 ? task >> 1 : _stripCount + (task >> 1);
+        if ((phase.Ops & SolveOrderOp) != 0)
+        {
+            BuildGroupSolveOrder(_groupPairStart[group], _groupPairStart[group + 1]);
+        }
+
+        PreparePairs(solver, GroupPairs(group));
+        if ((task & 1) == 0)
+        {
+            PrepareStatics(solver, StripStatics(group));
         }
     }
 
@@ -805,6 +1005,15 @@ public sealed partial class PhysicsWorld
     }
 
     private readonly record struct StripPhase(StripPhaseKind Kind, StripPass Pass, int Tasks, int Ops);
+
+    private readonly record struct BoundsRange(float MinX, float MaxX, float MinZ, float MaxZ, int Simulated);
+
+    private struct StripBoundsJob : IJobParallelFor
+    {
+        public PhysicsWorld World;
+
+        public readonly void Execute(int index) => World.BoundStripRange(index);
+    }
 
     private struct StripJob : IJobParallelFor
     {

@@ -12,16 +12,20 @@ public class ThreadedStepTests
     // is one island, several fights apart that are solved side by side, or a crowd big enough to be solved in
     // strips (with a few chargers whose pairs reach past the next strip), or big enough that its grids and query
     // snapshot are built on the workers too, and its fallen closed up and their kept contacts remapped there.
+    // Strips are owned in bands by the threads that join, each taking its own band first: the bits must not
+    // depend on how many there are, nor on owners that never come (their tasks taken by the others).
     [Theory]
-    [InlineData(1, 1200, 0, false)]
-    [InlineData(5, 2000, 0, false)]
-    [InlineData(1, 4000, 4, true)]
-    [InlineData(1, 6000, 5, true)]
-    public void A_crowd_steps_to_the_same_bits_on_workers_as_on_one_thread(int fights, int soldiers, int chargers, bool strips)
+    [InlineData(1, 1200, 0, false, 8, 0)]
+    [InlineData(5, 2000, 0, false, 8, 0)]
+    [InlineData(1, 4000, 4, true, 8, 0)]
+    [InlineData(1, 6000, 5, true, 8, 0)]
+    [InlineData(1, 4000, 4, true, 3, 0)]
+    [InlineData(1, 6000, 0, true, 2, 16)]
+    public void A_crowd_steps_to_the_same_bits_on_workers_as_on_one_thread(int fights, int soldiers, int chargers, bool strips, int workers, int owners)
     {
-        using var jobs = new JobScheduler(8);
+        using var jobs = new JobScheduler(workers);
         var inline = Run(null, fights: fights, soldiers: soldiers, chargers: chargers, strips: strips);
-        var threaded = Run(jobs, fights: fights, islandsAtLeast: strips ? 0 : fights, soldiers: soldiers, chargers: chargers, strips: strips);
+        var threaded = Run(jobs, fights: fights, islandsAtLeast: strips ? 0 : fights, soldiers: soldiers, chargers: chargers, strips: strips, owners: owners);
 
         Assert.Equal(inline.Positions.Length, threaded.Positions.Length);
         for (var i = 0; i < inline.Positions.Length; i++)
@@ -77,10 +81,10 @@ public class ThreadedStepTests
         Assert.True(world.FarPairsSolved > 0, "the charger's far pairs were left unsolved in its first step");
     }
 
-    private static (Vector3[] Positions, List<int> Found) Run(JobScheduler? jobs, int reserveAtStep = -1, int fights = 1, int islandsAtLeast = 0, int soldiers = 1200, int chargers = 0, bool strips = false)
+    private static (Vector3[] Positions, List<int> Found) Run(JobScheduler? jobs, int reserveAtStep = -1, int fights = 1, int islandsAtLeast = 0, int soldiers = 1200, int chargers = 0, bool strips = false, int owners = 0)
     {
         // With workers every step spreads here, whichever way the world would find faster.
-        var world = new PhysicsWorld();
+        var world = new PhysicsWorld { PinnedStripOwners = owners > 0 ? owners : null };
         world.PinSpreading(jobs is null ? null : true);
         world.AddStaticBody(Soldiers.Ground);
         world.AddStaticBody(Soldiers.Wall(new Vector3(0f, 1.5f, 6f), new Vector3(0.1f, 1.5f, 3f)));
