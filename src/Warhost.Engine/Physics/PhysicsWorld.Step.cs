@@ -30,8 +30,8 @@ public sealed partial class PhysicsWorld
     // the others' grid widens only by what they reach.
     private const float LargeReachShare = 1.25f;
 
-    private readonly CellGrid _stepGrid = new();
-    private readonly CellGrid _largeStepGrid = new();
+    private readonly CellGrid _stepGrid = new(packed: true);
+    private readonly CellGrid _largeStepGrid = new(packed: true);
     private GridEntry[] _stepItems = [];
 
     // Each body's reach in the step's grids (negative infinity for one not simulated), and each batch's share of
@@ -446,10 +446,9 @@ public sealed partial class PhysicsWorld
                 continue;
             }
 
-            var pairs = new PairCollector(batch, item);
             batch.FoundCount = 0;
-            _stepGrid.VisitBox(item.MinX, item.MinZ, item.MaxX, item.MaxZ, ref pairs);
-            _largeStepGrid.VisitBox(item.MinX, item.MinZ, item.MaxX, item.MaxZ, ref pairs);
+            _stepGrid.CollectLaterOverlaps(item, ref batch.Found, ref batch.FoundCount);
+            _largeStepGrid.CollectLaterOverlaps(item, ref batch.Found, ref batch.FoundCount);
 
             // A body's pairs go in order of the other body, so the warm start walks the cache once; sorting the
             // found bodies is cheaper than sorting the contacts made of them.
@@ -553,21 +552,6 @@ public sealed partial class PhysicsWorld
         var (friction, restitution) = batch.Combine(_stepBodies[body].Material, _static[staticIndex].Material);
         EnsureCapacity(ref batch.Statics, batch.StaticCount + 1);
         batch.Statics[batch.StaticCount++] = new StaticContact { Body = body, Static = staticIndex, Friction = friction, Restitution = restitution };
-    }
-
-    /// <summary>Collects, for one body, the later bodies its swept box meets.</summary>
-    private readonly struct PairCollector(ContactBatch batch, GridEntry self) : IGridVisitor
-    {
-        public void Visit(in GridEntry entry)
-        {
-            if (entry.Item > self.Item &&
-                (self.BelongsTo & entry.CollidesWith) != 0u && (entry.BelongsTo & self.CollidesWith) != 0u &&
-                entry.Overlaps(self.MinX, self.MinY, self.MinZ, self.MaxX, self.MaxY, self.MaxZ))
-            {
-                EnsureCapacity(ref batch.Found, batch.FoundCount + 1);
-                batch.Found[batch.FoundCount++] = entry.Item;
-            }
-        }
     }
 
     /// <summary>Collects the fixed colliders one body's swept box meets.</summary>
