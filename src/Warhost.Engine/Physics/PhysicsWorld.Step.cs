@@ -33,6 +33,7 @@ public sealed partial class PhysicsWorld
     private readonly CellGrid _stepGrid = new(packed: true);
     private readonly CellGrid _largeStepGrid = new(packed: true);
     private GridEntry[] _stepItems = [];
+    private GridEntry[] _largeStepItems = [];
 
     // Each body's reach in the step's grids (negative infinity for one not simulated), and each batch's share of
     // the reaches' sum and count, so the loops over every body that need them read no boxes.
@@ -168,6 +169,7 @@ public sealed partial class PhysicsWorld
         if (_stepReach.Length < _builtDynamicCount)
         {
             _stepReach = new float[_stepItems.Length];
+            _largeStepItems = new GridEntry[_stepItems.Length];
         }
 
         if (_stepBodies.Length < _builtDynamicCount)
@@ -218,13 +220,15 @@ public sealed partial class PhysicsWorld
         var largeWidthSum = 0f;
         var large = 0;
         var reaches = _stepReach.AsSpan(0, _builtDynamicCount);
-        foreach (var reach in reaches)
+        for (var i = 0; i < reaches.Length; i++)
         {
-            // The grids split their items by the same reach, so the large grid is built exactly when it has items.
+            // The grids split their items by the same reach; the few far-reaching ones are copied out, in body order,
+            // so their grid's build passes over them alone.
+            var reach = reaches[i];
             if (reach > largeAbove)
             {
                 largeWidthSum += 2f * reach;
-                large++;
+                _largeStepItems[large++] = _stepItems[i];
             }
         }
 
@@ -233,12 +237,12 @@ public sealed partial class PhysicsWorld
         if (spreadJobs is not null)
         {
             _stepGrid.BuildSpread(_stepItems, _builtDynamicCount, cellSize, spreadJobs, reachUpTo: largeAbove);
-            _largeStepGrid.BuildSpread(_stepItems, large == 0 ? 0 : _builtDynamicCount, largeCellSize, spreadJobs, reachAbove: largeAbove);
+            _largeStepGrid.BuildSpread(_largeStepItems, large, largeCellSize, spreadJobs);
         }
         else
         {
             _stepGrid.Build(_stepItems, _builtDynamicCount, cellSize, centreCells: true, reachUpTo: largeAbove);
-            _largeStepGrid.Build(_stepItems, large == 0 ? 0 : _builtDynamicCount, largeCellSize, centreCells: true, reachAbove: largeAbove);
+            _largeStepGrid.Build(_largeStepItems, large, largeCellSize, centreCells: true);
         }
 
         var batchCount = (_builtDynamicCount + BodiesPerContactBatch - 1) / BodiesPerContactBatch;
@@ -254,7 +258,7 @@ public sealed partial class PhysicsWorld
             _contactBatches = grown;
         }
 
-        ForEachBatch(jobs, batchCount, new ContactSearchJob { World = this, DeltaTime = deltaTime }, _searchSpread);
+        ForEachBatch(jobs, batchCount, new ContactSearchJob { World = this }, _searchSpread);
         var joinStart = Stopwatch.GetTimestamp();
         _searchTicks += joinStart - start;
 
@@ -300,7 +304,8 @@ public sealed partial class PhysicsWorld
             }
 
             // Two bodies can only meet within the step if their boxes, swept by their own travel, overlap.
-            var reach = body.Radius + body.Velocity.Length() * deltaTime + ContactMargin;
+            var speed = body.Velocity.Length();
+            var reach = body.Radius + speed * deltaTime + ContactMargin;
             widthSum += 2f * reach;
             simulated++;
             item.Item = i;
@@ -312,7 +317,7 @@ public sealed partial class PhysicsWorld
             item.MaxZ = body.Position.Z + reach;
             item.BelongsTo = body.Filter.BelongsTo;
             item.CollidesWith = body.Filter.CollidesWith;
-            _stepBodies[i] = new StepBody { InverseMass = body.InverseMass, Material = body.Material };
+            _stepBodies[i] = new StepBody { InverseMass = body.InverseMass, Material = body.Material, StaticSweep = speed * deltaTime * (StaticSweepFactor - 1f) };
             _stepReach[i] = CellGrid.ReachOf(item);
         }
 
@@ -432,7 +437,7 @@ public sealed partial class PhysicsWorld
     }
 
     // The contacts of one batch of bodies, in body order; reads the grid and bodies, writes only the batch's lists.
-    private void CollectContacts(int batchIndex, float deltaTime)
+    private void CollectContacts(int batchIndex)
     {
         var batch = _contactBatches[batchIndex];
         batch.PairCount = 0;
@@ -459,12 +464,13 @@ public sealed partial class PhysicsWorld
                 AddPair(batch, i, other);
             }
 
-            if (_dynamic[i].InverseMass == 0f)
+            ref readonly var stepBody = ref _stepBodies[i];
+            if (stepBody.InverseMass == 0f)
             {
                 continue;
             }
 
-            var extra = _dynamic[i].Velocity.Length() * deltaTime * (StaticSweepFactor - 1f);
+            var extra = stepBody.StaticSweep;
             var swept = item;
             swept.MinX -= extra;
             swept.MinY -= extra;
@@ -582,6 +588,9 @@ public sealed partial class PhysicsWorld
     {
         public float InverseMass;
         public PhysicsMaterial Material;
+
+        // How much farther the body's box reaches for fixed colliders than for other bodies.
+        public float StaticSweep;
     }
 
     /// <summary>The contacts one batch of bodies found in a step.</summary>
@@ -629,9 +638,8 @@ public sealed partial class PhysicsWorld
     private struct ContactSearchJob : IJobParallelFor
     {
         public PhysicsWorld World;
-        public float DeltaTime;
 
-        public readonly void Execute(int index) => World.CollectContacts(index, DeltaTime);
+        public readonly void Execute(int index) => World.CollectContacts(index);
     }
 
     private struct StepItemJob : IJobParallelFor
