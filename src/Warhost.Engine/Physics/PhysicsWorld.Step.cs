@@ -325,14 +325,20 @@ public sealed partial class PhysicsWorld
         _batchSimulated[batchIndex] = simulated;
     }
 
-    // Copies one batch's contacts to its place in the step's lists, hands them the impulses kept from the last
+    // Makes one batch's contacts in their place in the step's lists, hands them the impulses kept from the last
     // step and, when the step solves islands, does the batch's share of finding them.
     private void JoinContacts(int batchIndex)
     {
         var batch = _contactBatches[batchIndex];
         var pairs = _pairs.AsSpan(batch.PairStart, batch.PairCount);
         var statics = _staticContacts.AsSpan(batch.StaticStart, batch.StaticCount);
-        batch.Pairs.AsSpan(0, pairs.Length).CopyTo(pairs);
+        var found = batch.Pairs.AsSpan(0, pairs.Length);
+        for (var k = 0; k < found.Length; k++)
+        {
+            ref readonly var pair = ref found[k];
+            pairs[k] = new PairContact { A = pair.A, B = pair.B, Friction = pair.Friction, Restitution = pair.Restitution };
+        }
+
         batch.Statics.AsSpan(0, statics.Length).CopyTo(statics);
         _contactCache.WarmStart(pairs, WarmStartShare);
         _contactCache.WarmStart(statics, WarmStartShare);
@@ -550,7 +556,7 @@ public sealed partial class PhysicsWorld
 
         var (friction, restitution) = batch.Combine(bodyA.Material, bodyB.Material);
         EnsureCapacity(ref batch.Pairs, batch.PairCount + 1);
-        batch.Pairs[batch.PairCount++] = new PairContact { A = a, B = b, Friction = friction, Restitution = restitution };
+        batch.Pairs[batch.PairCount++] = new FoundPair { A = a, B = b, Friction = friction, Restitution = restitution };
     }
 
     private void AddStaticContact(ContactBatch batch, int body, int staticIndex)
@@ -593,10 +599,20 @@ public sealed partial class PhysicsWorld
         public float StaticSweep;
     }
 
+    // A pair as the search finds it: a quarter of the contact it becomes, so the batches write and the join reads
+    // little; the join makes the contacts in their place in the step's list.
+    private struct FoundPair
+    {
+        public int A;
+        public int B;
+        public float Friction;
+        public float Restitution;
+    }
+
     /// <summary>The contacts one batch of bodies found in a step.</summary>
     private sealed class ContactBatch
     {
-        public PairContact[] Pairs = new PairContact[64];
+        public FoundPair[] Pairs = new FoundPair[64];
         public int PairCount;
         public StaticContact[] Statics = new StaticContact[16];
         public int StaticCount;
