@@ -1,3 +1,7 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using Warhost.Engine.Jobs;
 
 namespace Warhost.Engine.Physics;
@@ -35,7 +39,7 @@ internal interface IGridVisitor
 /// that hold items are laid out in a build (a row a build did not stamp is empty), so a few armies far apart
 /// on a big map cost what their own rows cost, not the whole map's cells.
 /// </summary>
-internal sealed class CellGrid
+internal sealed class CellGrid(bool packed = false)
 {
     // Caps the cell count so a body far away cannot make the grid huge; cells grow instead.
     private const int MaxCellsPerAxis = 256;
@@ -78,6 +82,19 @@ internal sealed class CellGrid
     private float _buildReachAbove;
     private float _buildReachUpTo;
 
+    // A packed grid keeps its entries as one array per field instead, so a visit tests eight of a row's entries at a
+    // time (see CollectLaterOverlaps); each array runs a vector's width past the last entry, so a load never leaves it.
+    private readonly bool _packed = packed;
+    private int[] _laneItem = [];
+    private float[] _laneMinX = [];
+    private float[] _laneMinY = [];
+    private float[] _laneMinZ = [];
+    private float[] _laneMaxX = [];
+    private float[] _laneMaxY = [];
+    private float[] _laneMaxZ = [];
+    private uint[] _laneBelongsTo = [];
+    private uint[] _laneCollidesWith = [];
+
     public int EntryCount { get; private set; }
 
     /// <summary>The largest half-width of an item's box on the ground, as of the last build.</summary>
@@ -86,10 +103,7 @@ internal sealed class CellGrid
     /// <summary>Room for <paramref name="entries"/> item-in-cell entries (an item spanning cells counts once per cell).</summary>
     public void Reserve(int entries)
     {
-        if (_entries.Length < entries)
-        {
-            _entries = new GridEntry[entries];
-        }
+        EnsureEntries(entries);
 
         if (_itemCell.Length < entries)
         {
@@ -105,6 +119,11 @@ internal sealed class CellGrid
     /// </summary>
     public void Build(GridEntry[] items, int count, float preferredCellSize, bool centreCells, float reachAbove = float.NegativeInfinity, float reachUpTo = float.PositiveInfinity)
     {
+        if (_packed && !centreCells)
+        {
+            throw new ArgumentException("a packed grid lists its items by their centres", nameof(centreCells));
+        }
+
         _centreCells = centreCells;
         if (_itemCell.Length < count)
         {
@@ -152,7 +171,7 @@ internal sealed class CellGrid
                 var cell = itemCell[i];
                 if (cell >= 0)
                 {
-                    _entries[_cursor[cell]++] = items[i];
+                    Place(_cursor[cell]++, items[i]);
                 }
             }
 
@@ -407,16 +426,34 @@ internal sealed class CellGrid
     {
         var items = _buildItems;
         var itemCell = _itemCell;
-        var entries = _entries;
         var cellStart = _cellStart;
         for (var i = first; i < end; i++)
         {
             var cell = itemCell[i];
             if (cell >= 0)
             {
-                entries[cellStart[cell] + _itemRank[i]] = items[i];
+                Place(cellStart[cell] + _itemRank[i], items[i]);
             }
         }
+    }
+
+    private void Place(int slot, in GridEntry item)
+    {
+        if (!_packed)
+        {
+            _entries[slot] = item;
+            return;
+        }
+
+        _laneItem[slot] = item.Item;
+        _laneMinX[slot] = item.MinX;
+        _laneMinY[slot] = item.MinY;
+        _laneMinZ[slot] = item.MinZ;
+        _laneMaxX[slot] = item.MaxX;
+        _laneMaxY[slot] = item.MaxY;
+        _laneMaxZ[slot] = item.MaxZ;
+        _laneBelongsTo[slot] = item.BelongsTo;
+        _laneCollidesWith[slot] = item.CollidesWith;
     }
 
     /// <summary>How far an item's box reaches from its centre on the ground, the larger of its two half-widths.</summary>
@@ -471,10 +508,150 @@ internal sealed class CellGrid
 
     private void EnsureEntries(int total)
     {
-        if (_entries.Length < total)
+        if (!_packed)
         {
-            _entries = new GridEntry[Math.Max(total, _entries.Length * 2)];
+            if (_entries.Length < total)
+            {
+                _entries = new GridEntry[Math.Max(total, _entries.Length * 2)];
+            }
+
+            return;
         }
+
+        if (_laneItem.Length >= total + Lanes)
+        {
+            return;
+        }
+
+        var length = Math.Max(total, _laneItem.Length * 2) + Lanes;
+        _laneItem = new int[length];
+        _laneMinX = new float[length];
+        _laneMinY = new float[length];
+        _laneMinZ = new float[length];
+        _laneMaxX = new float[length];
+        _laneMaxY = new float[length];
+        _laneMaxZ = new float[length];
+        _laneBelongsTo = new uint[length];
+        _laneCollidesWith = new uint[length];
+    }
+
+    // Entries a packed visit tests at once.
+    private const int Lanes = 8;
+
+    /// <summary>Whether packed visits test eight entries at once; off, they test one at a time, to the same result.</summary>
+    internal static bool UseVectors { get; set; } = Vector256.IsHardwareAccelerated;
+
+    /// <summary>
+    /// For a packed grid of centre cells: appends to <paramref name="found"/> (from <paramref name="count"/> on,
+    /// growing it as needed) every item after <paramref name="self"/> whose box meets its box in all three axes
+    /// and whose filter meets its filter both ways, in the grid's order. Reaches the items
+    /// <see cref="VisitBox"/> over the box's footprint would, and tests each as a plain comparison would.
+    /// </summary>
+    public void CollectLaterOverlaps(in GridEntry self, ref int[] found, ref int count)
+    {
+        if (!_packed)
+        {
+            throw new InvalidOperationException("only a packed grid collects overlaps");
+        }
+
+        if (_empty || !(self.MaxX >= _originX && self.MaxZ >= _originZ) ||
+            !(self.MinX <= _originX + _cellsX * _cellSize && self.MinZ <= _originZ + _cellsZ * _cellSize))
+        {
+            return;
+        }
+
+        var x0 = CellX(self.MinX - _reachX);
+        var x1 = CellX(self.MaxX + _reachX);
+        var z0 = CellZ(self.MinZ - _reachZ);
+        var z1 = CellZ(self.MaxZ + _reachZ);
+        for (var z = z0; z <= z1; z++)
+        {
+            if (RowIsEmpty(z))
+            {
+                continue;
+            }
+
+            var rowStart = z * _rowStride;
+            var first = _cellStart[rowStart + x0];
+            var end = _cellStart[rowStart + x1 + 1];
+            if (first >= end)
+            {
+                continue;
+            }
+
+            if (found.Length < count + (end - first))
+            {
+                Array.Resize(ref found, Math.Max(count + (end - first), found.Length * 2));
+            }
+
+            count = UseVectors
+                ? CollectRunVector(self, first, end, found, count)
+                : CollectRunScalar(self, first, end, found, count);
+        }
+    }
+
+    private int CollectRunScalar(in GridEntry self, int first, int end, int[] found, int count)
+    {
+        for (var e = first; e < end; e++)
+        {
+            if (_laneItem[e] > self.Item &&
+                (self.BelongsTo & _laneCollidesWith[e]) != 0u && (_laneBelongsTo[e] & self.CollidesWith) != 0u &&
+                _laneMinX[e] <= self.MaxX && _laneMaxX[e] >= self.MinX &&
+                _laneMinY[e] <= self.MaxY && _laneMaxY[e] >= self.MinY &&
+                _laneMinZ[e] <= self.MaxZ && _laneMaxZ[e] >= self.MinZ)
+            {
+                found[count++] = _laneItem[e];
+            }
+        }
+
+        return count;
+    }
+
+    // Eight entries per test; the lanes past the run's end are masked off (the arrays' slack keeps the loads inside).
+    private int CollectRunVector(in GridEntry self, int first, int end, int[] found, int count)
+    {
+        ref var item = ref MemoryMarshal.GetArrayDataReference(_laneItem);
+        ref var minX = ref MemoryMarshal.GetArrayDataReference(_laneMinX);
+        ref var minY = ref MemoryMarshal.GetArrayDataReference(_laneMinY);
+        ref var minZ = ref MemoryMarshal.GetArrayDataReference(_laneMinZ);
+        ref var maxX = ref MemoryMarshal.GetArrayDataReference(_laneMaxX);
+        ref var maxY = ref MemoryMarshal.GetArrayDataReference(_laneMaxY);
+        ref var maxZ = ref MemoryMarshal.GetArrayDataReference(_laneMaxZ);
+        ref var belongsTo = ref MemoryMarshal.GetArrayDataReference(_laneBelongsTo);
+        ref var collidesWith = ref MemoryMarshal.GetArrayDataReference(_laneCollidesWith);
+        var selfItem = Vector256.Create(self.Item);
+        var selfMinX = Vector256.Create(self.MinX);
+        var selfMinY = Vector256.Create(self.MinY);
+        var selfMinZ = Vector256.Create(self.MinZ);
+        var selfMaxX = Vector256.Create(self.MaxX);
+        var selfMaxY = Vector256.Create(self.MaxY);
+        var selfMaxZ = Vector256.Create(self.MaxZ);
+        var selfBelongsTo = Vector256.Create(self.BelongsTo);
+        var selfCollidesWith = Vector256.Create(self.CollidesWith);
+        var lane = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
+        for (var e = first; e < end; e += Lanes)
+        {
+            var at = (nuint)e;
+            var hit = Vector256.LessThan(lane, Vector256.Create(end - e)) &
+                Vector256.GreaterThan(Vector256.LoadUnsafe(ref item, at), selfItem);
+            var overlap = Vector256.LessThanOrEqual(Vector256.LoadUnsafe(ref minX, at), selfMaxX) &
+                Vector256.GreaterThanOrEqual(Vector256.LoadUnsafe(ref maxX, at), selfMinX) &
+                Vector256.LessThanOrEqual(Vector256.LoadUnsafe(ref minZ, at), selfMaxZ) &
+                Vector256.GreaterThanOrEqual(Vector256.LoadUnsafe(ref maxZ, at), selfMinZ) &
+                Vector256.LessThanOrEqual(Vector256.LoadUnsafe(ref minY, at), selfMaxY) &
+                Vector256.GreaterThanOrEqual(Vector256.LoadUnsafe(ref maxY, at), selfMinY);
+            var zero = Vector256<uint>.Zero;
+            var filters = ~Vector256.Equals(Vector256.LoadUnsafe(ref collidesWith, at) & selfBelongsTo, zero) &
+                ~Vector256.Equals(Vector256.LoadUnsafe(ref belongsTo, at) & selfCollidesWith, zero);
+            var bits = (hit.AsUInt32() & overlap.AsUInt32() & filters).ExtractMostSignificantBits();
+            while (bits != 0)
+            {
+                found[count++] = Unsafe.Add(ref item, e + BitOperations.TrailingZeroCount(bits));
+                bits &= bits - 1;
+            }
+        }
+
+        return count;
     }
 
     /// <summary>Visits, once each, every item listed in a cell that the box's ground footprint touches.</summary>

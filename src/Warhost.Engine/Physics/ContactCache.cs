@@ -1,5 +1,4 @@
 using System.Numerics;
-using Warhost.Engine.Jobs;
 
 namespace Warhost.Engine.Physics;
 
@@ -19,141 +18,60 @@ internal sealed class ContactCache
     {
         _pairCount = 0;
         _staticCount = 0;
+        _pairBodies.Reset();
+        _staticBodies.Reset();
+        _colliders.Reset();
     }
 
-    // A remap spread over workers takes the entries in ranges of this many; fewer entries than a few ranges are
-    // remapped here, where the hand-over would cost more than it saves.
-    private const int EntriesPerRange = 4096;
-    private const int MinEntriesToSpread = 4 * EntriesPerRange;
+    // A key no kept entry has: a body that joined at a build has no index from before it.
+    private const int NoKey = int.MaxValue;
 
-    // A spread remap writes each entry, remapped, at its own place here, and the lists then trade places.
-    private Entry[] _sparePairs = [];
-    private Entry[] _spareStatics = [];
-    private int[]? _dynamicRemap;
-    private int[]? _staticRemap;
-    private int _pairRanges;
+    // After a build the kept entries still name bodies by their indices before it, until the next store replaces
+    // them; a warm start finds its contacts through these maps from each body's index now to the one its entries
+    // hold (one for the pairs' bodies, one for the fixed contacts' bodies, one for their colliders). Compacting
+    // keeps order, so the mapped keys stay sorted as the entries are, and nothing is rewritten at a build.
+    private KeyMap _pairBodies;
+    private KeyMap _staticBodies;
+    private KeyMap _colliders;
+    private int[] _inverse = [];
 
     /// <summary>
-    /// Follows bodies to their new indices after a build; entries of removed bodies are dropped. With
-    /// <paramref name="jobs"/> a large cache is remapped by ranges on the workers in one pass: an entry of a
-    /// removed body is not dropped there but kept without pressure, under the key of the entry before it, so
-    /// the list stays sorted and the warm start finds exactly what a compacted list would give it.
+    /// Follows bodies to their new indices after a build: <paramref name="dynamicRemap"/> gives each moving body's
+    /// new index by its old one (-1 for a removed body), <paramref name="staticRemap"/> each fixed collider's; an empty
+    /// map means nothing moved. Entries of removed bodies are never found again.
     /// </summary>
-    public void Remap(int[]? dynamicRemap, int[]? staticRemap, JobScheduler? jobs = null)
+    public void Remap(ReadOnlySpan<int> dynamicRemap, ReadOnlySpan<int> staticRemap)
     {
-        if (dynamicRemap == null && staticRemap == null)
+        if (!dynamicRemap.IsEmpty)
         {
-            return;
+            var kept = Invert(dynamicRemap);
+            _pairBodies.Follow(_inverse, kept);
+            _staticBodies.Follow(_inverse, kept);
         }
 
-        if (jobs is null || jobs.IsInline || _pairCount + _staticCount < MinEntriesToSpread)
+        if (!staticRemap.IsEmpty)
         {
-            _pairCount = Remap(_pairs, _pairCount, dynamicRemap, dynamicRemap);
-            _staticCount = Remap(_statics, _staticCount, dynamicRemap, staticRemap);
-            return;
-        }
-
-        _pairRanges = (_pairCount + EntriesPerRange - 1) / EntriesPerRange;
-        var ranges = _pairRanges + ((_staticCount + EntriesPerRange - 1) / EntriesPerRange);
-        Grow(ref _sparePairs, _pairCount);
-        Grow(ref _spareStatics, _staticCount);
-        _dynamicRemap = dynamicRemap;
-        _staticRemap = staticRemap;
-        try
-        {
-            jobs.ScheduleParallelFor(new RemapJob { Cache = this }, ranges, 1).Complete();
-            (_pairs, _sparePairs) = (_sparePairs, _pairs);
-            (_statics, _spareStatics) = (_spareStatics, _statics);
-        }
-        finally
-        {
-            _dynamicRemap = null;
-            _staticRemap = null;
+            var kept = Invert(staticRemap);
+            _colliders.Follow(_inverse, kept);
         }
     }
 
-    // One range of a spread remap, written to its own places in the spare list.
-    private void RemapRange(int range)
+    // Each kept body's old index by its new one, into _inverse; returns how many were kept.
+    private int Invert(ReadOnlySpan<int> remap)
     {
-        var statics = range >= _pairRanges;
-        var entries = statics ? _statics : _pairs;
-        var to = statics ? _spareStatics : _sparePairs;
-        var first = (statics ? range - _pairRanges : range) * EntriesPerRange;
-        var end = Math.Min(statics ? _staticCount : _pairCount, first + EntriesPerRange);
-        var firstRemap = _dynamicRemap;
-        var secondRemap = statics ? _staticRemap : _dynamicRemap;
-
-        // The key a dropped entry takes: the last kept one's before it (this range's or an earlier one's, read
-        // from the list as it was), or the lowest key when none is kept before it.
-        var lastA = 0;
-        var lastB = 0;
-        for (var i = first - 1; i >= 0; i--)
+        if (_inverse.Length < remap.Length)
         {
-            if (TryMap(entries[i], firstRemap, secondRemap, out lastA, out lastB))
-            {
-                break;
-            }
-        }
-
-        for (var i = first; i < end; i++)
-        {
-            var entry = entries[i];
-            if (TryMap(entry, firstRemap, secondRemap, out var a, out var b))
-            {
-                entry.A = lastA = a;
-                entry.B = lastB = b;
-                to[i] = entry;
-            }
-            else
-            {
-                to[i] = new Entry { A = lastA, B = lastB };
-            }
-        }
-    }
-
-    private static bool TryMap(in Entry entry, int[]? firstRemap, int[]? secondRemap, out int a, out int b)
-    {
-        a = firstRemap == null ? entry.A : firstRemap[entry.A];
-        b = secondRemap == null ? entry.B : secondRemap[entry.B];
-        if (a >= 0 && b >= 0)
-        {
-            return true;
-        }
-
-        a = 0;
-        b = 0;
-        return false;
-    }
-
-    private struct RemapJob : IJobParallelFor
-    {
-        public ContactCache Cache;
-
-        public readonly void Execute(int index) => Cache.RemapRange(index);
-    }
-
-    // Both remaps keep order, so the entries stay sorted.
-    private static int Remap(Entry[] entries, int count, int[]? first, int[]? second)
-    {
-        if (first == null && second == null)
-        {
-            return count;
+            _inverse = new int[Math.Max(remap.Length, _inverse.Length * 2)];
         }
 
         var kept = 0;
-        for (var i = 0; i < count; i++)
+        for (var i = 0; i < remap.Length; i++)
         {
-            var entry = entries[i];
-            var a = first == null ? entry.A : first[entry.A];
-            var b = second == null ? entry.B : second[entry.B];
-            if (a < 0 || b < 0)
+            if (remap[i] >= 0)
             {
-                continue;
+                _inverse[remap[i]] = i;
+                kept++;
             }
-
-            entry.A = a;
-            entry.B = b;
-            entries[kept++] = entry;
         }
 
         return kept;
@@ -170,11 +88,11 @@ internal sealed class ContactCache
             return;
         }
 
-        var cursor = FirstAtOrAfter(_pairs, _pairCount, pairs[0].A, pairs[0].B);
+        var cursor = FirstAtOrAfter(_pairs, _pairCount, _pairBodies.KeyOf(pairs[0].A), _pairBodies.KeyOf(pairs[0].B));
         for (var k = 0; k < pairs.Length; k++)
         {
             ref var pair = ref pairs[k];
-            if (Find(_pairs, _pairCount, ref cursor, pair.A, pair.B, out var entry))
+            if (Find(_pairs, _pairCount, ref cursor, _pairBodies.KeyOf(pair.A), _pairBodies.KeyOf(pair.B), out var entry))
             {
                 pair.NormalImpulse = entry.NormalImpulse * share;
                 pair.FrictionImpulse = entry.FrictionImpulse * share;
@@ -191,11 +109,11 @@ internal sealed class ContactCache
             return;
         }
 
-        var cursor = FirstAtOrAfter(_statics, _staticCount, contacts[0].Body, contacts[0].Static);
+        var cursor = FirstAtOrAfter(_statics, _staticCount, _staticBodies.KeyOf(contacts[0].Body), _colliders.KeyOf(contacts[0].Static));
         for (var k = 0; k < contacts.Length; k++)
         {
             ref var contact = ref contacts[k];
-            if (Find(_statics, _staticCount, ref cursor, contact.Body, contact.Static, out var entry))
+            if (Find(_statics, _staticCount, ref cursor, _staticBodies.KeyOf(contact.Body), _colliders.KeyOf(contact.Static), out var entry))
             {
                 contact.NormalImpulse = entry.NormalImpulse * share;
                 contact.FrictionImpulse = entry.FrictionImpulse * share;
@@ -221,14 +139,19 @@ internal sealed class ContactCache
     /// <summary>Keeps a whole step's pairs, sorted by body pair, in place of what was kept.</summary>
     public void Store(ReadOnlySpan<PairContact> pairs)
     {
-        BeginStore(pairs.Length, _staticCount);
+        Grow(ref _pairs, pairs.Length);
+        _pairCount = pairs.Length;
+        _pairBodies.Reset();
         StoreAt(pairs, 0);
     }
 
     /// <summary>Keeps a whole step's fixed contacts, sorted by body and collider, in place of what was kept.</summary>
     public void Store(ReadOnlySpan<StaticContact> contacts)
     {
-        BeginStore(_pairCount, contacts.Length);
+        Grow(ref _statics, contacts.Length);
+        _staticCount = contacts.Length;
+        _staticBodies.Reset();
+        _colliders.Reset();
         StoreAt(contacts, 0);
     }
 
@@ -242,6 +165,9 @@ internal sealed class ContactCache
         Grow(ref _statics, statics);
         _pairCount = pairs;
         _staticCount = statics;
+        _pairBodies.Reset();
+        _staticBodies.Reset();
+        _colliders.Reset();
     }
 
     // Every contact is kept, at its own place, so stretches store apart; one that ended without pressure
@@ -321,5 +247,48 @@ internal sealed class ContactCache
         public float NormalImpulse;
         public Vector3 FrictionImpulse;
         public Vector3 Normal;
+    }
+
+    // Which index a list's entries hold for a body by its index now, across the builds since the list was stored.
+    private struct KeyMap
+    {
+        private int[]? _keys;
+        private int _length;
+        private bool _mapped;
+
+        public readonly int KeyOf(int index) => !_mapped ? index : index < _length ? _keys![index] : NoKey;
+
+        public void Reset() => _mapped = false;
+
+        // One more build: body i now was body oldOf[i] before it (i below kept); bodies from kept on are new.
+        public void Follow(int[] oldOf, int kept)
+        {
+            if (_keys is null || _keys.Length < kept)
+            {
+                var grown = new int[Math.Max(kept, (_keys?.Length ?? 0) * 2)];
+                if (_mapped)
+                {
+                    _keys.AsSpan(0, _length).CopyTo(grown);
+                }
+
+                _keys = grown;
+            }
+
+            if (!_mapped)
+            {
+                oldOf.AsSpan(0, kept).CopyTo(_keys);
+            }
+            else
+            {
+                // A body's old index is never below its new one, so walking up reads each key before it is replaced.
+                for (var i = 0; i < kept; i++)
+                {
+                    _keys[i] = oldOf[i] < _length ? _keys[oldOf[i]] : NoKey;
+                }
+            }
+
+            _length = kept;
+            _mapped = true;
+        }
     }
 }

@@ -30,9 +30,10 @@ public sealed partial class PhysicsWorld
     // the others' grid widens only by what they reach.
     private const float LargeReachShare = 1.25f;
 
-    private readonly CellGrid _stepGrid = new();
-    private readonly CellGrid _largeStepGrid = new();
+    private readonly CellGrid _stepGrid = new(packed: true);
+    private readonly CellGrid _largeStepGrid = new(packed: true);
     private GridEntry[] _stepItems = [];
+    private GridEntry[] _largeStepItems = [];
 
     // Each body's reach in the step's grids (negative infinity for one not simulated), and each batch's share of
     // the reaches' sum and count, so the loops over every body that need them read no boxes.
@@ -168,6 +169,7 @@ public sealed partial class PhysicsWorld
         if (_stepReach.Length < _builtDynamicCount)
         {
             _stepReach = new float[_stepItems.Length];
+            _largeStepItems = new GridEntry[_stepItems.Length];
         }
 
         if (_stepBodies.Length < _builtDynamicCount)
@@ -218,13 +220,15 @@ public sealed partial class PhysicsWorld
         var largeWidthSum = 0f;
         var large = 0;
         var reaches = _stepReach.AsSpan(0, _builtDynamicCount);
-        foreach (var reach in reaches)
+        for (var i = 0; i < reaches.Length; i++)
         {
-            // The grids split their items by the same reach, so the large grid is built exactly when it has items.
+            // The grids split their items by the same reach; the few far-reaching ones are copied out, in body order,
+            // so their grid's build passes over them alone.
+            var reach = reaches[i];
             if (reach > largeAbove)
             {
                 largeWidthSum += 2f * reach;
-                large++;
+                _largeStepItems[large++] = _stepItems[i];
             }
         }
 
@@ -233,12 +237,12 @@ public sealed partial class PhysicsWorld
         if (spreadJobs is not null)
         {
             _stepGrid.BuildSpread(_stepItems, _builtDynamicCount, cellSize, spreadJobs, reachUpTo: largeAbove);
-            _largeStepGrid.BuildSpread(_stepItems, large == 0 ? 0 : _builtDynamicCount, largeCellSize, spreadJobs, reachAbove: largeAbove);
+            _largeStepGrid.BuildSpread(_largeStepItems, large, largeCellSize, spreadJobs);
         }
         else
         {
             _stepGrid.Build(_stepItems, _builtDynamicCount, cellSize, centreCells: true, reachUpTo: largeAbove);
-            _largeStepGrid.Build(_stepItems, large == 0 ? 0 : _builtDynamicCount, largeCellSize, centreCells: true, reachAbove: largeAbove);
+            _largeStepGrid.Build(_largeStepItems, large, largeCellSize, centreCells: true);
         }
 
         var batchCount = (_builtDynamicCount + BodiesPerContactBatch - 1) / BodiesPerContactBatch;
@@ -254,7 +258,7 @@ public sealed partial class PhysicsWorld
             _contactBatches = grown;
         }
 
-        ForEachBatch(jobs, batchCount, new ContactSearchJob { World = this, DeltaTime = deltaTime }, _searchSpread);
+        ForEachBatch(jobs, batchCount, new ContactSearchJob { World = this }, _searchSpread);
         var joinStart = Stopwatch.GetTimestamp();
         _searchTicks += joinStart - start;
 
@@ -300,7 +304,8 @@ public sealed partial class PhysicsWorld
             }
 
             // Two bodies can only meet within the step if their boxes, swept by their own travel, overlap.
-            var reach = body.Radius + body.Velocity.Length() * deltaTime + ContactMargin;
+            var speed = body.Velocity.Length();
+            var reach = body.Radius + speed * deltaTime + ContactMargin;
             widthSum += 2f * reach;
             simulated++;
             item.Item = i;
@@ -312,7 +317,7 @@ public sealed partial class PhysicsWorld
             item.MaxZ = body.Position.Z + reach;
             item.BelongsTo = body.Filter.BelongsTo;
             item.CollidesWith = body.Filter.CollidesWith;
-            _stepBodies[i] = new StepBody { InverseMass = body.InverseMass, Material = body.Material };
+            _stepBodies[i] = new StepBody { InverseMass = body.InverseMass, Material = body.Material, StaticSweep = speed * deltaTime * (StaticSweepFactor - 1f) };
             _stepReach[i] = CellGrid.ReachOf(item);
         }
 
@@ -320,14 +325,20 @@ public sealed partial class PhysicsWorld
         _batchSimulated[batchIndex] = simulated;
     }
 
-    // Copies one batch's contacts to its place in the step's lists, hands them the impulses kept from the last
+    // Makes one batch's contacts in their place in the step's lists, hands them the impulses kept from the last
     // step and, when the step solves islands, does the batch's share of finding them.
     private void JoinContacts(int batchIndex)
     {
         var batch = _contactBatches[batchIndex];
         var pairs = _pairs.AsSpan(batch.PairStart, batch.PairCount);
         var statics = _staticContacts.AsSpan(batch.StaticStart, batch.StaticCount);
-        batch.Pairs.AsSpan(0, pairs.Length).CopyTo(pairs);
+        var found = batch.Pairs.AsSpan(0, pairs.Length);
+        for (var k = 0; k < found.Length; k++)
+        {
+            ref readonly var pair = ref found[k];
+            pairs[k] = new PairContact { A = pair.A, B = pair.B, Friction = pair.Friction, Restitution = pair.Restitution };
+        }
+
         batch.Statics.AsSpan(0, statics.Length).CopyTo(statics);
         _contactCache.WarmStart(pairs, WarmStartShare);
         _contactCache.WarmStart(statics, WarmStartShare);
@@ -432,7 +443,7 @@ public sealed partial class PhysicsWorld
     }
 
     // The contacts of one batch of bodies, in body order; reads the grid and bodies, writes only the batch's lists.
-    private void CollectContacts(int batchIndex, float deltaTime)
+    private void CollectContacts(int batchIndex)
     {
         var batch = _contactBatches[batchIndex];
         batch.PairCount = 0;
@@ -446,10 +457,9 @@ public sealed partial class PhysicsWorld
                 continue;
             }
 
-            var pairs = new PairCollector(batch, item);
             batch.FoundCount = 0;
-            _stepGrid.VisitBox(item.MinX, item.MinZ, item.MaxX, item.MaxZ, ref pairs);
-            _largeStepGrid.VisitBox(item.MinX, item.MinZ, item.MaxX, item.MaxZ, ref pairs);
+            _stepGrid.CollectLaterOverlaps(item, ref batch.Found, ref batch.FoundCount);
+            _largeStepGrid.CollectLaterOverlaps(item, ref batch.Found, ref batch.FoundCount);
 
             // A body's pairs go in order of the other body, so the warm start walks the cache once; sorting the
             // found bodies is cheaper than sorting the contacts made of them.
@@ -460,12 +470,13 @@ public sealed partial class PhysicsWorld
                 AddPair(batch, i, other);
             }
 
-            if (_dynamic[i].InverseMass == 0f)
+            ref readonly var stepBody = ref _stepBodies[i];
+            if (stepBody.InverseMass == 0f)
             {
                 continue;
             }
 
-            var extra = _dynamic[i].Velocity.Length() * deltaTime * (StaticSweepFactor - 1f);
+            var extra = stepBody.StaticSweep;
             var swept = item;
             swept.MinX -= extra;
             swept.MinY -= extra;
@@ -545,7 +556,7 @@ public sealed partial class PhysicsWorld
 
         var (friction, restitution) = batch.Combine(bodyA.Material, bodyB.Material);
         EnsureCapacity(ref batch.Pairs, batch.PairCount + 1);
-        batch.Pairs[batch.PairCount++] = new PairContact { A = a, B = b, Friction = friction, Restitution = restitution };
+        batch.Pairs[batch.PairCount++] = new FoundPair { A = a, B = b, Friction = friction, Restitution = restitution };
     }
 
     private void AddStaticContact(ContactBatch batch, int body, int staticIndex)
@@ -553,21 +564,6 @@ public sealed partial class PhysicsWorld
         var (friction, restitution) = batch.Combine(_stepBodies[body].Material, _static[staticIndex].Material);
         EnsureCapacity(ref batch.Statics, batch.StaticCount + 1);
         batch.Statics[batch.StaticCount++] = new StaticContact { Body = body, Static = staticIndex, Friction = friction, Restitution = restitution };
-    }
-
-    /// <summary>Collects, for one body, the later bodies its swept box meets.</summary>
-    private readonly struct PairCollector(ContactBatch batch, GridEntry self) : IGridVisitor
-    {
-        public void Visit(in GridEntry entry)
-        {
-            if (entry.Item > self.Item &&
-                (self.BelongsTo & entry.CollidesWith) != 0u && (entry.BelongsTo & self.CollidesWith) != 0u &&
-                entry.Overlaps(self.MinX, self.MinY, self.MinZ, self.MaxX, self.MaxY, self.MaxZ))
-            {
-                EnsureCapacity(ref batch.Found, batch.FoundCount + 1);
-                batch.Found[batch.FoundCount++] = entry.Item;
-            }
-        }
     }
 
     /// <summary>Collects the fixed colliders one body's swept box meets.</summary>
@@ -598,12 +594,25 @@ public sealed partial class PhysicsWorld
     {
         public float InverseMass;
         public PhysicsMaterial Material;
+
+        // How much farther the body's box reaches for fixed colliders than for other bodies.
+        public float StaticSweep;
+    }
+
+    // A pair as the search finds it: a quarter of the contact it becomes, so the batches write and the join reads
+    // little; the join makes the contacts in their place in the step's list.
+    private struct FoundPair
+    {
+        public int A;
+        public int B;
+        public float Friction;
+        public float Restitution;
     }
 
     /// <summary>The contacts one batch of bodies found in a step.</summary>
     private sealed class ContactBatch
     {
-        public PairContact[] Pairs = new PairContact[64];
+        public FoundPair[] Pairs = new FoundPair[64];
         public int PairCount;
         public StaticContact[] Statics = new StaticContact[16];
         public int StaticCount;
@@ -645,9 +654,8 @@ public sealed partial class PhysicsWorld
     private struct ContactSearchJob : IJobParallelFor
     {
         public PhysicsWorld World;
-        public float DeltaTime;
 
-        public readonly void Execute(int index) => World.CollectContacts(index, DeltaTime);
+        public readonly void Execute(int index) => World.CollectContacts(index);
     }
 
     private struct StepItemJob : IJobParallelFor

@@ -353,18 +353,20 @@ public sealed partial class PhysicsWorld
     /// Takes in the bodies added and removed since the last build (body indices change here and only here)
     /// and snapshots every body for the queries. A caller that steps right after can leave the snapshot to the
     /// step (<paramref name="refreshQueries"/> false), which takes it anyway; queries wait for that step. With
-    /// <paramref name="jobs"/>, a big crowd whose steps spread closes up its bodies and kept contacts on the
-    /// workers, into the same indices and order.
+    /// <paramref name="jobs"/>, a big crowd whose steps spread closes up its bodies on the workers, into the same
+    /// indices and order.
     /// </summary>
     public void BuildWorld(bool refreshQueries = true, JobScheduler? jobs = null)
     {
         // The workers last wrote the bodies and contacts of a step that spread; here they would cross to this thread.
         var spreadJobs = _crowdSpreads == true && jobs is { IsInline: false } && _dynamicCount >= CellGrid.MinItemsToSpread ? jobs : null;
+        var dynamicBefore = _dynamicCount;
+        var staticBefore = _staticCount;
         var dynamicRemap = spreadJobs is null
             ? Compact(_dynamic, ref _dynamicCount, ref _dynamicRemap, static (in DynamicBodyData b) => b.Removed, static (in DynamicBodyData b) => b.HandleSlot)
             : CompactDynamicSpread(spreadJobs);
         var staticRemap = Compact(_static, ref _staticCount, ref _staticRemap, static (in StaticBodyData b) => b.Removed, static (in StaticBodyData b) => b.HandleSlot);
-        _contactCache.Remap(dynamicRemap, staticRemap, spreadJobs);
+        _contactCache.Remap(dynamicRemap.AsSpan(0, dynamicRemap is null ? 0 : dynamicBefore), staticRemap.AsSpan(0, staticRemap is null ? 0 : staticBefore));
         _removedDynamicCount = 0;
         _builtDynamicCount = _dynamicCount;
         _builtStaticCount = _staticCount;

@@ -347,4 +347,81 @@ public sealed class CellGridTests
             Assert.Equal(items.Select(i => i.FirstCell), copy.Select(i => i.FirstCell));
         }
     }
+
+    // A packed grid's collected overlaps against every pair checked by hand: only later items, boxes meeting in all
+    // three axes (touching counts), filters meeting both ways; eight entries at a time or one, built here or on
+    // workers, each body's list holds exactly what the plain test finds.
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    public void A_packed_grid_collects_exactly_the_later_items_a_box_meets(bool vectors, bool onWorkers)
+    {
+        using var jobs = new JobScheduler(8);
+        var random = new Random(vectors ? 11 : 12);
+        var count = onWorkers ? CellGrid.MinItemsToSpread + 300 : 900;
+        var side = MathF.Sqrt(count) * 0.8f;
+        var items = new GridEntry[count];
+        for (var i = 0; i < count; i++)
+        {
+            var half = 0.2f + random.NextSingle() * 0.5f;
+            var bottom = random.NextSingle() * 2f;
+            items[i] = Item(random.Next(15) == 0 ? -1 : i, random.NextSingle() * side, random.NextSingle() * side, half, half) with
+            {
+                MinY = bottom,
+                MaxY = bottom + 0.5f + random.NextSingle(),
+                BelongsTo = 1u << random.Next(3),
+                CollidesWith = random.Next(4) == 0 ? 0b011u : 0b111u,
+            };
+
+            // A few share a corner with the one before, exactly, on one side of it or the other.
+            if (i > 0 && random.Next(5) == 0)
+            {
+                var (x, z) = i % 2 == 0 ? (items[i - 1].MaxX, items[i - 1].MaxZ) : (items[i - 1].MinX - 2f * half, items[i - 1].MinZ - 2f * half);
+                items[i] = items[i] with { MinX = x, MaxX = x + 2f * half, MinZ = z, MaxZ = z + 2f * half, MinY = items[i - 1].MinY };
+            }
+        }
+
+        var grid = new CellGrid(packed: true);
+        if (onWorkers)
+        {
+            grid.BuildSpread(items, count, 1f, jobs);
+        }
+        else
+        {
+            grid.Build(items, count, 1f, centreCells: true);
+        }
+
+        var wereVectors = CellGrid.UseVectors;
+        CellGrid.UseVectors = vectors;
+        try
+        {
+            var found = new int[1];
+            var pairs = 0;
+            foreach (var self in items.Where(i => i.Item >= 0))
+            {
+                var n = 0;
+                grid.CollectLaterOverlaps(self, ref found, ref n);
+                var expected = items.Where(o => o.Item > self.Item &&
+                    (self.BelongsTo & o.CollidesWith) != 0u && (o.BelongsTo & self.CollidesWith) != 0u &&
+                    o.Overlaps(self.MinX, self.MinY, self.MinZ, self.MaxX, self.MaxY, self.MaxZ)).Select(o => o.Item);
+                Assert.Equal(expected, found.Take(n).Order());
+                pairs += n;
+            }
+
+            Assert.True(pairs > count, $"only {pairs} pairs among {count} items");
+        }
+        finally
+        {
+            CellGrid.UseVectors = wereVectors;
+        }
+
+        Assert.Throws<InvalidOperationException>(() =>
+        {
+            var found = new int[1];
+            var n = 0;
+            new CellGrid().CollectLaterOverlaps(items[0], ref found, ref n);
+        });
+    }
 }

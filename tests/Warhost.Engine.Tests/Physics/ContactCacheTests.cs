@@ -1,5 +1,4 @@
 using System.Numerics;
-using Warhost.Engine.Jobs;
 using Warhost.Engine.Physics;
 using Warhost.Engine.Tests.Maths;
 
@@ -177,18 +176,19 @@ public sealed class ContactCacheTests
         Assert.Equal(4f, again[0].NormalImpulse);
     }
 
-    // A big cache remapped on workers keeps the entries of removed bodies in place, without pressure; every warm
-    // start after it must find what the compacted list gives, with removals at the very first entries, in long
-    // runs across the ranges the workers take, and at the end.
+    // A build leaves the kept entries under the indices from before it and finds them through the bodies' moves:
+    // every warm start after one build, or two in a row with bodies joining between them, must find what a cache
+    // stored afresh under the new indices gives, with removals at the very first entries, in long runs and at the end.
     [Theory]
-    [InlineData(0, 1)]
-    [InlineData(1, 7)]
-    [InlineData(2, 0)]
-    public void A_cache_remapped_on_workers_warms_every_pair_as_the_compacted_one(int seed, int wallsRemoved)
+    [InlineData(0, 1, false)]
+    [InlineData(1, 7, false)]
+    [InlineData(2, 0, true)]
+    [InlineData(3, 2, true)]
+    public void A_cache_followed_through_builds_warms_every_pair_as_one_stored_afresh(int seed, int wallsRemoved, bool twoBuilds)
     {
-        using var jobs = new JobScheduler(4);
         var random = new Random(seed);
         const int bodies = 12_000;
+        const int wallCount = 8;
         var pairs = new List<PairContact>();
         var walls = new List<StaticContact>();
         for (var a = 0; a < bodies; a++)
@@ -198,44 +198,64 @@ public sealed class ContactCacheTests
                 pairs.Add(Pair(a, b, random.Next(3) == 0 ? 0f : 1f + random.NextSingle()));
             }
 
-            walls.Add(Wall(a, a % 8, random.Next(4) == 0 ? 0f : 1f + random.NextSingle()));
+            walls.Add(Wall(a, a % wallCount, random.Next(4) == 0 ? 0f : 1f + random.NextSingle()));
         }
 
-        var removed = new bool[bodies];
-        for (var i = 0; i < bodies; i++)
+        var followed = new ContactCache();
+        followed.Store(pairs.ToArray());
+        followed.Store(walls.ToArray());
+
+        // Where each body and wall is now (-1: gone), followed build by build; a body that joins between two
+        // builds has no old index and must find nothing.
+        var bodyNow = Enumerable.Range(0, bodies).ToArray();
+        var wallNow = Enumerable.Range(0, wallCount).ToArray();
+        var count = bodies;
+        var wallsLeft = wallCount;
+        for (var build = 0; build < (twoBuilds ? 2 : 1); build++)
         {
-            removed[i] = i < 3 || (i >= 2000 && i < 3500) || i >= bodies - 40 || random.Next(50) == 0;
+            var removed = new bool[count];
+            for (var i = 0; i < count; i++)
+            {
+                removed[i] = i < 3 || (i >= 2000 + build * 500 && i < 3500) || i >= count - 40 || random.Next(50) == 0;
+            }
+
+            var bodyMap = Map(removed);
+            var wallMap = Map(Enumerable.Range(0, wallsLeft).Select(w => build == 0 && w < wallsRemoved).ToArray());
+            followed.Remap(bodyMap, build == 0 && wallsRemoved > 0 ? wallMap : null);
+            bodyNow = bodyNow.Select(i => i < 0 ? -1 : bodyMap[i]).ToArray();
+            wallNow = wallNow.Select(w => w < 0 ? -1 : wallMap[w]).ToArray();
+            count = bodyMap.Count(i => i >= 0) + (twoBuilds ? 300 : 0);
+            wallsLeft = wallMap.Count(w => w >= 0);
         }
 
-        var bodyMap = Map(removed);
-        var wallMap = Map(Enumerable.Range(0, 8).Select(w => w < wallsRemoved).ToArray());
-        var kept = bodyMap.Count(i => i >= 0);
+        var afresh = new ContactCache();
+        afresh.Store(pairs.Where(p => bodyNow[p.A] >= 0 && bodyNow[p.B] >= 0).Select(p => p with { A = bodyNow[p.A], B = bodyNow[p.B] }).ToArray());
+        afresh.Store(walls.Where(w => bodyNow[w.Body] >= 0 && wallNow[w.Static] >= 0).Select(w => w with { Body = bodyNow[w.Body], Static = wallNow[w.Static] }).ToArray());
 
-        var serial = new ContactCache();
-        var spread = new ContactCache();
-        foreach (var cache in new[] { serial, spread })
+        // Every pair and wall contact the bodies could have now, the joined ones included, warmed whole and in stretches
+        // starting all along the list.
+        var now = Fresh(Enumerable.Range(0, count).SelectMany(a => Enumerable.Range(a + 1, 5).Where(b => b < count).Select(b => (a, b))).ToArray());
+        var wallsNow = Enumerable.Range(0, count).SelectMany(a => Enumerable.Range(0, wallsLeft).Select(w => new StaticContact { Body = a, Static = w })).ToArray();
+        var (expectedPairs, actualPairs) = (now.ToArray(), now.ToArray());
+        var (expectedWalls, actualWalls) = (wallsNow.ToArray(), wallsNow.ToArray());
+        afresh.WarmStart(expectedPairs, 1f);
+        afresh.WarmStart(expectedWalls, 1f);
+        for (var start = 0; start < actualPairs.Length; start += 997)
         {
-            cache.Store(pairs.ToArray());
-            cache.Store(walls.ToArray());
+            followed.WarmStart(actualPairs.AsSpan(start, Math.Min(997, actualPairs.Length - start)), 1f);
         }
 
-        serial.Remap(bodyMap, wallsRemoved > 0 ? wallMap : null);
-        spread.Remap(bodyMap, wallsRemoved > 0 ? wallMap : null, jobs);
+        followed.WarmStart(actualWalls, 1f);
 
-        // Every pair and wall contact the kept bodies could have now, warmed whole and in stretches.
-        var now = Fresh(Enumerable.Range(0, kept).SelectMany(a => Enumerable.Range(a + 1, 5).Where(b => b < kept).Select(b => (a, b))).ToArray());
-        var wallsNow = Enumerable.Range(0, kept).SelectMany(a => Enumerable.Range(0, 8).Select(w => new StaticContact { Body = a, Static = w })).ToArray();
-        var (serialPairs, spreadPairs) = (now.ToArray(), now.ToArray());
-        var (serialWalls, spreadWalls) = (wallsNow.ToArray(), wallsNow.ToArray());
-        serial.WarmStart(serialPairs, 1f);
-        serial.WarmStart(serialWalls, 1f);
-        spread.WarmStart(spreadPairs.AsSpan(0, 5000), 1f);
-        spread.WarmStart(spreadPairs.AsSpan(5000), 1f);
-        spread.WarmStart(spreadWalls, 1f);
+        Assert.Contains(expectedPairs, p => p.NormalImpulse > 0f);
+        Assert.Equal(expectedPairs.Select(p => (p.NormalImpulse, p.FrictionImpulse, p.Normal)), actualPairs.Select(p => (p.NormalImpulse, p.FrictionImpulse, p.Normal)));
+        Assert.Equal(expectedWalls.Select(p => (p.NormalImpulse, p.FrictionImpulse)), actualWalls.Select(p => (p.NormalImpulse, p.FrictionImpulse)));
 
-        Assert.Contains(serialPairs, p => p.NormalImpulse > 0f);
-        Assert.Equal(serialPairs.Select(p => (p.NormalImpulse, p.FrictionImpulse, p.Normal)), spreadPairs.Select(p => (p.NormalImpulse, p.FrictionImpulse, p.Normal)));
-        Assert.Equal(serialWalls.Select(p => (p.NormalImpulse, p.FrictionImpulse)), spreadWalls.Select(p => (p.NormalImpulse, p.FrictionImpulse)));
+        // Stored again, the cache holds the new indices as they are.
+        followed.Store(Fresh((0, 1)));
+        var again = Fresh((0, 1));
+        followed.WarmStart(again, 1f);
+        Assert.Equal(0f, again[0].NormalImpulse);
 
         static int[] Map(bool[] removed)
         {

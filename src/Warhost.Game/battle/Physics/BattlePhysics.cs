@@ -37,6 +37,9 @@ public sealed class BattlePhysics : IDisposable, IPhysicsRaycaster
     private readonly SpreadChoice _exportSpread = new();
     private readonly SpreadChoice _stayHere = new() { Pinned = false };
 
+    // Per chunk of soldiers, at its first entity's place in the query: how many of them had no body at the build.
+    private int[] _newInChunk = [];
+
     public BattlePhysics(World world)
     {
         _world = world;
@@ -67,6 +70,11 @@ public sealed class BattlePhysics : IDisposable, IPhysicsRaycaster
     public void Reserve(int bodies)
     {
         _tracked.Capacity = Math.Max(_tracked.Capacity, bodies);
+        if (_newInChunk.Length < bodies)
+        {
+            _newInChunk = new int[bodies];
+        }
+
         if (_byIndex.Length < _world.EntityManager.IndexCapacity)
         {
             Array.Resize(ref _byIndex, _world.EntityManager.IndexCapacity);
@@ -97,39 +105,29 @@ public sealed class BattlePhysics : IDisposable, IPhysicsRaycaster
             }
         }
 
-        // New soldiers get their bodies here, in entity order (the order decides their body numbers)...
+        // Every tracked body takes its entity's state, chunk by chunk on the workers (each writes only its own bodies
+        // and marks its own entities seen), and counts the entities of its chunk that have no body yet...
+        var soldiers = _dynamic.CalculateEntityCount();
+        if (_newInChunk.Length < soldiers)
+        {
+            _newInChunk = new int[Math.Max(soldiers, _newInChunk.Length * 2)];
+        }
+
+        RunOverBodies(new BodyStateJob { Physics = this }, _bodyStateSpread);
+
+        // ...then the new soldiers get their bodies here, in entity order (the order decides their body numbers),
+        // made with the state they would have been handed.
+        var first = 0;
         foreach (var chunk in _dynamic.GetChunks())
         {
             var entities = chunk.GetEntities();
-            var colliders = chunk.GetReadOnlySpan<PhysicsCollider>();
-            var masses = chunk.GetReadOnlySpan<PhysicsMass>();
-            var velocities = chunk.GetReadOnlySpan<PhysicsVelocity>();
-            var dampings = chunk.GetReadOnlySpan<PhysicsDamping>();
-            var translations = chunk.GetReadOnlySpan<Translation>();
-            var gravity = chunk.Has<PhysicsGravityFactor>() ? chunk.GetReadOnlySpan<PhysicsGravityFactor>() : default;
-            for (var i = 0; i < entities.Length; i++)
+            if (_newInChunk[first] > 0)
             {
-                if (!Touch(entities[i]))
-                {
-                    var body = PhysicsWorld.AddDynamicBody(new DynamicBodyDesc
-                    {
-                        Position = translations[i].Value,
-                        LinearVelocity = velocities[i].Linear,
-                        Capsule = colliders[i].Capsule,
-                        Mass = MassOf(masses[i]),
-                        LinearDamping = dampings[i].Linear,
-                        GravityFactor = gravity.IsEmpty ? 1f : gravity[i].Value,
-                        Material = colliders[i].Material,
-                        Filter = colliders[i].Filter,
-                        UserValue = UserValueOf(entities[i]),
-                    });
-                    Track(entities[i], body);
-                }
+                AddBodies(chunk);
             }
-        }
 
-        // ...then every body takes its entity's state, chunk by chunk on the workers: each writes only its own bodies.
-        RunOverBodies(new BodyStateJob { Physics = this }, _bodyStateSpread);
+            first += entities.Length;
+        }
 
         RemoveStale();
 
@@ -160,8 +158,42 @@ public sealed class BattlePhysics : IDisposable, IPhysicsRaycaster
 
     private static float MassOf(in PhysicsMass mass) => mass.InverseMass > 0f ? 1f / mass.InverseMass : float.PositiveInfinity;
 
-    // Hands the entity's position, velocity, layers, gravity and mass to its body.
-    private void UpdateBodies(in ArchetypeChunk chunk)
+    // Gives each entity of the chunk that has no body yet its body.
+    private void AddBodies(in ArchetypeChunk chunk)
+    {
+        var entities = chunk.GetEntities();
+        var colliders = chunk.GetReadOnlySpan<PhysicsCollider>();
+        var masses = chunk.GetReadOnlySpan<PhysicsMass>();
+        var velocities = chunk.GetReadOnlySpan<PhysicsVelocity>();
+        var dampings = chunk.GetReadOnlySpan<PhysicsDamping>();
+        var translations = chunk.GetReadOnlySpan<Translation>();
+        var gravity = chunk.Has<PhysicsGravityFactor>() ? chunk.GetReadOnlySpan<PhysicsGravityFactor>() : default;
+        for (var i = 0; i < entities.Length; i++)
+        {
+            if (IsTracked(entities[i]))
+            {
+                continue;
+            }
+
+            var body = PhysicsWorld.AddDynamicBody(new DynamicBodyDesc
+            {
+                Position = translations[i].Value,
+                LinearVelocity = velocities[i].Linear,
+                Capsule = colliders[i].Capsule,
+                Mass = MassOf(masses[i]),
+                LinearDamping = dampings[i].Linear,
+                GravityFactor = gravity.IsEmpty ? 1f : gravity[i].Value,
+                Material = colliders[i].Material,
+                Filter = colliders[i].Filter,
+                UserValue = UserValueOf(entities[i]),
+            });
+            Track(entities[i], body);
+        }
+    }
+
+    // Hands the entity's position, velocity, layers, gravity and mass to its body and marks it seen; counts the
+    // chunk's entities that have no body yet at the chunk's first slot.
+    private void UpdateBodies(in ArchetypeChunk chunk, int firstEntityIndex)
     {
         var entities = chunk.GetEntities();
         var colliders = chunk.GetReadOnlySpan<PhysicsCollider>();
@@ -169,12 +201,25 @@ public sealed class BattlePhysics : IDisposable, IPhysicsRaycaster
         var velocities = chunk.GetReadOnlySpan<PhysicsVelocity>();
         var translations = chunk.GetReadOnlySpan<Translation>();
         var gravity = chunk.Has<PhysicsGravityFactor>() ? chunk.GetReadOnlySpan<PhysicsGravityFactor>() : default;
+        var untracked = 0;
         for (var i = 0; i < entities.Length; i++)
         {
-            PhysicsWorld.SetInputs(_byIndex[entities[i].Index].Body, translations[i].Value, velocities[i].Linear, colliders[i].Filter,
+            if (!IsTracked(entities[i]))
+            {
+                untracked++;
+                continue;
+            }
+
+            ref var tracked = ref _byIndex[entities[i].Index];
+            tracked.Pass = _pass;
+            PhysicsWorld.SetInputs(tracked.Body, translations[i].Value, velocities[i].Linear, colliders[i].Filter,
                 gravity.IsEmpty ? 1f : gravity[i].Value, MassOf(masses[i]));
         }
+
+        _newInChunk[firstEntityIndex] = untracked;
     }
+
+    private bool IsTracked(Entity entity) => (uint)entity.Index < (uint)_byIndex.Length && _byIndex[entity.Index].Entity == entity;
 
     // Hands each body's stepped position and velocity to its entity; an entity that got no body at the build
     // (none should) is left as it is.
@@ -288,7 +333,7 @@ public sealed class BattlePhysics : IDisposable, IPhysicsRaycaster
     {
         public BattlePhysics Physics;
 
-        public readonly void Execute(in ArchetypeChunk chunk, int firstEntityIndex) => Physics.UpdateBodies(chunk);
+        public readonly void Execute(in ArchetypeChunk chunk, int firstEntityIndex) => Physics.UpdateBodies(chunk, firstEntityIndex);
     }
 
     private struct ExportJob : IJobChunk
