@@ -50,7 +50,7 @@ public sealed class BattleSystemsThreadsTests
     }
 
     // Every soldier's choice, timers, target, steering, hit points and death marks, every team's power, boxes and speed,
-    // every skill released (in the order its entity was made, with its animation speed), and the generator.
+    // every skill released (in the order its entity was made, with its animation speed, timer and progress), and the generator.
     private static ulong Fingerprint(EntityQuery soldiers, EntityQuery teams, EntityQuery skills)
     {
         var print = new Fold();
@@ -106,6 +106,7 @@ public sealed class BattleSystemsThreadsTests
             {
                 print.Add(((ulong)(uint)entities[i].Index << 32) | (uint)released[i].releaser.Index);
                 print.Add(new Vector4(released[i].targetPos, released[i].atk_speed));
+                print.Add(new Vector4(released[i].timer, released[i].isComputedHurt ? 1f : 0f, released[i].IsForgetEffectSpawned ? 1f : 0f, 0f));
             }
         }
 
