@@ -39,19 +39,21 @@ public sealed class BattleSystemsThreadsTests
         var soldiers = manager.Query().WithAll<Soldier, SoldierState, Translation>().Build();
         var teamSums = manager.Query().WithAll<Team, TeamData, SoldiersCenterComponent, PlayerMove>().Build();
         var skills = manager.Query().WithAll<SkillComponent>().Build();
+        var debuffs = manager.Query().WithAll<DebuffComponent, Translation>().Build();
         var prints = new List<ulong>();
         for (var frame = 0; frame < Frames && !battle.IsOver; frame++)
         {
             battle.Tick();
-            prints.Add(Fingerprint(soldiers, teamSums, skills));
+            prints.Add(Fingerprint(soldiers, teamSums, skills, debuffs));
         }
 
         return prints;
     }
 
     // Every soldier's choice, timers, target, steering, hit points and death marks, every team's power, boxes and speed,
-    // every skill released (in the order its entity was made, with its animation speed, timer and progress), and the generator.
-    private static ulong Fingerprint(EntityQuery soldiers, EntityQuery teams, EntityQuery skills)
+    // every skill released (in the order its entity was made, with its animation speed, timer and progress), every
+    // debuff's timers and place, and the generator.
+    private static ulong Fingerprint(EntityQuery soldiers, EntityQuery teams, EntityQuery skills, EntityQuery debuffs)
     {
         var print = new Fold();
         print.Add(Utility.random.State);
@@ -107,6 +109,19 @@ public sealed class BattleSystemsThreadsTests
                 print.Add(((ulong)(uint)entities[i].Index << 32) | (uint)released[i].releaser.Index);
                 print.Add(new Vector4(released[i].targetPos, released[i].atk_speed));
                 print.Add(new Vector4(released[i].timer, released[i].isComputedHurt ? 1f : 0f, released[i].IsForgetEffectSpawned ? 1f : 0f, 0f));
+            }
+        }
+
+        foreach (var chunk in debuffs.GetChunks())
+        {
+            var entities = chunk.GetEntities();
+            var held = chunk.GetReadOnlySpan<DebuffComponent>();
+            var places = chunk.GetReadOnlySpan<Translation>();
+            for (var i = 0; i < chunk.Count; i++)
+            {
+                print.Add(((ulong)(uint)entities[i].Index << 32) | (uint)held[i].target.Index);
+                print.Add(new Vector4(places[i].Value, held[i].lifeTimer));
+                print.Add(new Vector4(held[i].updateTimer, 0f, 0f, 0f));
             }
         }
 
