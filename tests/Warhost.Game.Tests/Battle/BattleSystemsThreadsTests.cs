@@ -13,7 +13,7 @@ public sealed class BattleSystemsThreadsTests
     private const int SoldiersPerArmy = 700;
     private const int Frames = 30;
 
-    // Armies packed into a melee give cool-downs, skill draws, target choice, steering, regeneration, deaths, team power and team centres
+    // Armies packed into a melee give cool-downs, skill draws and releases, target choice, steering, regeneration, deaths, team power and team centres
     // work every frame. With every pass that may spread sent to the workers chunk by chunk, each frame must leave
     // the soldiers' states, the teams' sums and the shared generator exactly as the inline battle does.
     [Fact]
@@ -38,18 +38,22 @@ public sealed class BattleSystemsThreadsTests
         var manager = battle.World.EntityManager;
         var soldiers = manager.Query().WithAll<Soldier, SoldierState, Translation>().Build();
         var teamSums = manager.Query().WithAll<Team, TeamData, SoldiersCenterComponent, PlayerMove>().Build();
+        var skills = manager.Query().WithAll<SkillComponent>().Build();
+        var debuffs = manager.Query().WithAll<DebuffComponent, Translation>().Build();
         var prints = new List<ulong>();
         for (var frame = 0; frame < Frames && !battle.IsOver; frame++)
         {
             battle.Tick();
-            prints.Add(Fingerprint(soldiers, teamSums));
+            prints.Add(Fingerprint(soldiers, teamSums, skills, debuffs));
         }
 
         return prints;
     }
 
-    // Every soldier's choice, timers, target, steering, hit points and death marks, every team's power, boxes and speed, and the generator.
-    private static ulong Fingerprint(EntityQuery soldiers, EntityQuery teams)
+    // Every soldier's choice, timers, target, steering, hit points and death marks, every team's power, boxes and speed,
+    // every skill released (in the order its entity was made, with its animation speed, timer and progress), every
+    // debuff's timers and place, and the generator.
+    private static ulong Fingerprint(EntityQuery soldiers, EntityQuery teams, EntityQuery skills, EntityQuery debuffs)
     {
         var print = new Fold();
         print.Add(Utility.random.State);
@@ -93,6 +97,31 @@ public sealed class BattleSystemsThreadsTests
                 print.Add(new Vector4(centres[i].SoldierCenter.Min, 0f));
                 print.Add(new Vector4(centres[i].SoldierCenter.Max, 0f));
                 print.Add(new Vector4(centres[i].AllSoldiersDirection, 0f));
+            }
+        }
+
+        foreach (var chunk in skills.GetChunks())
+        {
+            var entities = chunk.GetEntities();
+            var released = chunk.GetReadOnlySpan<SkillComponent>();
+            for (var i = 0; i < chunk.Count; i++)
+            {
+                print.Add(((ulong)(uint)entities[i].Index << 32) | (uint)released[i].releaser.Index);
+                print.Add(new Vector4(released[i].targetPos, released[i].atk_speed));
+                print.Add(new Vector4(released[i].timer, released[i].isComputedHurt ? 1f : 0f, released[i].IsForgetEffectSpawned ? 1f : 0f, 0f));
+            }
+        }
+
+        foreach (var chunk in debuffs.GetChunks())
+        {
+            var entities = chunk.GetEntities();
+            var held = chunk.GetReadOnlySpan<DebuffComponent>();
+            var places = chunk.GetReadOnlySpan<Translation>();
+            for (var i = 0; i < chunk.Count; i++)
+            {
+                print.Add(((ulong)(uint)entities[i].Index << 32) | (uint)held[i].target.Index);
+                print.Add(new Vector4(places[i].Value, held[i].lifeTimer));
+                print.Add(new Vector4(held[i].updateTimer, 0f, 0f, 0f));
             }
         }
 

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Warhost.Battle;
 using Warhost.Battle.Combat;
@@ -6,7 +7,9 @@ using Warhost.Battle.Physics;
 using Warhost.Battle.ViewQueues;
 using Warhost.Config;
 using Warhost.Config.Tables;
+using Warhost.Engine.Collections;
 using Warhost.Engine.Ecs;
+using Warhost.Engine.Jobs;
 using Warhost.Engine.Physics;
 
 namespace LogicSystem;
@@ -16,7 +19,7 @@ namespace LogicSystem;
 /// hit on one target or on an area; the instance goes when the skill's animation time is over, or at once when
 /// its soldier caster is stunned, thrown, dead or gone.
 /// </summary>
-public sealed partial class SkillUpdateSystem : SystemBase, IReservesForSoldiers
+public sealed partial class SkillUpdateSystem : SystemBase, IReservesForSoldiers, ISpreadsOverWorkers
 {
     /// <summary>The aim point is this far above the target's feet.</summary>
     public static readonly Vector3 AimHeight = new(0f, 1.3f, 0f);
@@ -26,6 +29,22 @@ public sealed partial class SkillUpdateSystem : SystemBase, IReservesForSoldiers
     private SoldierSnapshotIndex _soldierIndex = new();
     private readonly List<int> _hits = [];
     private EntityQuery _skills = null!;
+
+    // A quiet frame of an instance costs a look-up and a sum: a few hundred are worth a worker.
+    private const int InstancesPerBatch = 512;
+
+    // Below this many instances the one pass in query order is always cheaper than waking the workers.
+    private const int SpreadFrom = 1_000;
+
+    // Whether stepping the quiet instances on the workers first pays is learned from the system's own runs.
+    private readonly SpreadChoice _spread = new();
+
+    // By the instance's place in the query: its frame has something to do beyond its timer, so it is played in order.
+    private NativeArray<bool> _eventful;
+
+    void ISpreadsOverWorkers.PinSpreading(bool? spread) => _spread.Pinned = spread;
+
+    protected override void OnDestroy() => _eventful.Dispose();
 
     public SkillUpdateSystem(PhysicsWorld physics) => _physics = physics;
 
@@ -52,16 +71,84 @@ public sealed partial class SkillUpdateSystem : SystemBase, IReservesForSoldiers
         var teams = World.GetSystem<CopyDataSystem>().teamMaps.AsReadOnlySpan();
         var buffer = World.GetSystem<EndSimulationCommandBufferSystem>().CreateCommandBuffer();
         var dt = DeltaTime;
+        var count = _skills.CalculateEntityCount();
+        var spreads = !World.Jobs.IsInline && (_spread.Pinned == true || (count >= SpreadFrom && _spread.Pinned != false));
+        var start = Stopwatch.GetTimestamp();
+        var spread = spreads && _spread.Choose();
+        if (spread)
+        {
+            // The instances whose frame only moves their timer step on the workers; the rest play below, in query
+            // order, so their effects, hits and removals come in the same order on every thread count.
+            _eventful.EnsureLength(count);
+            new QuietStepJob { System = this, Eventful = _eventful, Dt = dt }.ScheduleParallel(_skills, default, InstancesPerBatch).Complete();
+        }
+
+        var place = 0;
         foreach (var chunk in _skills.GetChunks())
         {
             var entities = chunk.GetEntities();
             var skills = chunk.GetSpan<SkillComponent>();
-            for (var i = 0; i < chunk.Count; i++)
+            for (var i = 0; i < chunk.Count; i++, place++)
             {
+                if (spread && !_eventful[place])
+                {
+                    continue;
+                }
+
                 if (!Play(buffer, ref skills[i], teams, dt))
                 {
                     buffer.DestroyEntity(entities[i]);
                 }
+            }
+        }
+
+        if (spreads)
+        {
+            _spread.Record(spread, Stopwatch.GetElapsedTime(start), count);
+        }
+    }
+
+    // The instance's frame when it only moves its timer: its caster still stands, and it neither spawns its effect,
+    // nor hits, nor ends. False, with the instance untouched, when it does any of those (it is then played in order).
+    private bool StepQuietly(ref SkillComponent skill, float dt)
+    {
+        if (!skill.IsTeamRelease)
+        {
+            ref readonly var caster = ref _soldierIndex.FindInPlace(skill.releaser, out var found);
+            if (!found || caster.soldierState.IsDizzy > 0 || caster.soldierState.BeenFlow > 0 || caster.soldierState.DieSign)
+            {
+                return false;
+            }
+        }
+
+        ref readonly var data = ref skill.skilldata;
+        if (skill.timer >= data.SFESpawnTime && !skill.IsForgetEffectSpawned)
+        {
+            return false;
+        }
+
+        var timer = skill.timer + (dt * skill.atk_speed);
+        if ((!skill.isComputedHurt && timer >= data.attackTime) || !(timer < data.animTime))
+        {
+            return false;
+        }
+
+        skill.timer = timer;
+        return true;
+    }
+
+    private struct QuietStepJob : IJobChunk
+    {
+        public SkillUpdateSystem System;
+        public NativeArray<bool> Eventful;
+        public float Dt;
+
+        public readonly void Execute(in ArchetypeChunk chunk, int firstEntityIndex)
+        {
+            var skills = chunk.GetSpan<SkillComponent>();
+            for (var i = 0; i < chunk.Count; i++)
+            {
+                Eventful[firstEntityIndex + i] = !System.StepQuietly(ref skills[i], Dt);
             }
         }
     }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Warhost.Battle;
 using Warhost.Battle.Combat;
 using Warhost.Battle.Components;
@@ -6,6 +7,7 @@ using Warhost.Config;
 using Warhost.Config.Tables;
 using Warhost.Engine.Collections;
 using Warhost.Engine.Ecs;
+using Warhost.Engine.Jobs;
 
 namespace LogicSystem;
 
@@ -14,7 +16,7 @@ namespace LogicSystem;
 /// then plays every debuff: its change at the start and after every interval, its effect and tint, and the
 /// give-back at its end or when its target is gone.
 /// </summary>
-public sealed class DebuffUpdateSystem : SystemBase, IReservesForSoldiers
+public sealed class DebuffUpdateSystem : SystemBase, IReservesForSoldiers, ISpreadsOverWorkers
 {
     /// <summary>Height of a buff effect above the soldier's feet.</summary>
     public const float BuffBodyHeight = 1.7f;
@@ -33,6 +35,20 @@ public sealed class DebuffUpdateSystem : SystemBase, IReservesForSoldiers
     private readonly EntityIndexTable<byte> _requestedTargets = new();
     private EntityQuery _debuffs = null!;
     private EntityArchetype _archetype;
+
+    // A quiet frame of a debuff costs a look-up of its target and a copy: a few hundred are worth a worker.
+    private const int DebuffsPerBatch = 512;
+
+    // Below this many debuffs the one pass in query order is always cheaper than waking the workers.
+    private const int SpreadFrom = 1_000;
+
+    // Whether following the quiet debuffs' targets on the workers first pays is learned from the system's own runs.
+    private readonly SpreadChoice _spread = new();
+
+    // By the debuff's place in the query: its frame starts, changes or ends it, so it is played in order.
+    private NativeArray<bool> _eventful;
+
+    void ISpreadsOverWorkers.PinSpreading(bool? spread) => _spread.Pinned = spread;
 
     /// <summary>Requests waiting to become debuffs.</summary>
     public int PendingCount => _delayCreateDebuffQueue.IsCreated ? _delayCreateDebuffQueue.Count : 0;
@@ -88,6 +104,7 @@ public sealed class DebuffUpdateSystem : SystemBase, IReservesForSoldiers
 
     protected override void OnDestroy()
     {
+        _eventful.Dispose();
         if (_delayCreateDebuffQueue.IsCreated)
         {
             _delayCreateDebuffQueue.Dispose();
@@ -161,16 +178,35 @@ public sealed class DebuffUpdateSystem : SystemBase, IReservesForSoldiers
         var teams = World.GetSystem<CopyDataSystem>().teamMaps.AsReadOnlySpan();
         var views = BattleViewQueues.Current;
         var dt = DeltaTime;
+        var count = _debuffs.CalculateEntityCount();
+        var spreads = !World.Jobs.IsInline && (_spread.Pinned == true || (count >= SpreadFrom && _spread.Pinned != false));
+        var start = Stopwatch.GetTimestamp();
+        var spread = spreads && _spread.Choose();
+        if (spread)
+        {
+            // The debuffs whose frame only follows their target and runs their timers do so on the workers; below,
+            // in query order, they only hand their move to the views, and the rest play in full.
+            _eventful.EnsureLength(count);
+            new QuietStepJob { System = this, Eventful = _eventful, Dt = dt }.ScheduleParallel(_debuffs, default, DebuffsPerBatch).Complete();
+        }
+
+        var place = 0;
         foreach (var chunk in _debuffs.GetChunks())
         {
             var entities = chunk.GetEntities();
             var debuffs = chunk.GetSpan<DebuffComponent>();
             var positions = chunk.GetSpan<Translation>();
             var rotations = chunk.GetSpan<Rotation>();
-            for (var i = 0; i < chunk.Count; i++)
+            for (var i = 0; i < chunk.Count; i++, place++)
             {
                 ref var debuff = ref debuffs[i];
                 var self = entities[i];
+                if (spread && !_eventful[place])
+                {
+                    views?.Effects.MoveBuff(self.Index, debuff.data.effectID, positions[i].Value, rotations[i].Value, BuffBodyHeight);
+                    continue;
+                }
+
                 ref readonly var target = ref _soldiers.FindInPlace(debuff.target, out var found);
                 if (!found)
                 {
@@ -200,6 +236,53 @@ public sealed class DebuffUpdateSystem : SystemBase, IReservesForSoldiers
                 {
                     End(buffer, self, debuff);
                 }
+            }
+        }
+
+        if (spreads)
+        {
+            _spread.Record(spread, Stopwatch.GetElapsedTime(start), count);
+        }
+    }
+
+    // The debuff's frame when it only follows its target and runs its timers: the target is still in the snapshot,
+    // and the debuff neither starts, nor changes, nor ends. False, with the debuff untouched, when it does any of those.
+    private bool StepQuietly(ref DebuffComponent debuff, ref Translation position, ref Rotation rotation, float dt)
+    {
+        ref readonly var target = ref _soldiers.FindInPlace(debuff.target, out var found);
+        if (!found || debuff.lifeTimer == debuff.data.continueTime)
+        {
+            return false;
+        }
+
+        var lifeTimer = debuff.lifeTimer - dt;
+        var updateTimer = debuff.updateTimer + dt;
+        if (updateTimer > debuff.data.updateInterval || lifeTimer <= 0f)
+        {
+            return false;
+        }
+
+        position.Value = target.translation;
+        rotation.Value = target.rotation;
+        debuff.lifeTimer = lifeTimer;
+        debuff.updateTimer = updateTimer;
+        return true;
+    }
+
+    private struct QuietStepJob : IJobChunk
+    {
+        public DebuffUpdateSystem System;
+        public NativeArray<bool> Eventful;
+        public float Dt;
+
+        public readonly void Execute(in ArchetypeChunk chunk, int firstEntityIndex)
+        {
+            var debuffs = chunk.GetSpan<DebuffComponent>();
+            var positions = chunk.GetSpan<Translation>();
+            var rotations = chunk.GetSpan<Rotation>();
+            for (var i = 0; i < chunk.Count; i++)
+            {
+                Eventful[firstEntityIndex + i] = !System.StepQuietly(ref debuffs[i], ref positions[i], ref rotations[i], Dt);
             }
         }
     }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Warhost.Battle;
 using Warhost.Battle.Combat;
@@ -5,7 +6,9 @@ using Warhost.Battle.Components;
 using Warhost.Battle.ViewQueues;
 using Warhost.Config;
 using Warhost.Config.Tables;
+using Warhost.Engine.Collections;
 using Warhost.Engine.Ecs;
+using Warhost.Engine.Jobs;
 
 namespace LogicSystem;
 
@@ -13,7 +16,7 @@ namespace LogicSystem;
 /// Runs every soldier's skill cool-downs, picks by chance the next skill among the ready ones, and when its
 /// target is in reach releases it: the attack pose and one skill instance that deals the hit at its attack moment.
 /// </summary>
-public sealed class TeamFightingSystem : SystemBase, IReservesForSoldiers
+public sealed class TeamFightingSystem : SystemBase, IReservesForSoldiers, ISpreadsOverWorkers
 {
     /// <summary>Skill slots a soldier's state has timers for.</summary>
     public const int MaxSkillSlots = 4;
@@ -21,13 +24,43 @@ public sealed class TeamFightingSystem : SystemBase, IReservesForSoldiers
     /// <summary>Lowest cool-down factor a soldier's skills can reach.</summary>
     public const float MinSkillCooltimeP = 0.1f;
 
+    // Cooling and checking a soldier cost little: a few hundred soldiers make a batch worth a worker.
+    private const int FightersPerBatch = 512;
+
+    // Below this many soldiers the one pass in query order is always cheaper than waking the workers.
+    private const int SpreadFrom = 1_000;
+
+    // What each spread pass leaves for the next, by the soldier's place in the query: none when it is busy or held;
+    // after the cool-downs a chooses bit and its ready slots above it; after the draws the slot picked (-1 for none)
+    // past PickedBase; after the checks whether it releases.
+    private const byte NoChoice = 0;
+    private const byte Chooses = 1;
+    private const int PickedBase = 2;
+    private const byte Releases = 1;
+
     // The frame's shared index of the soldier snapshot, taken from the snapshot's system each update.
     private SoldierSnapshotIndex _soldierIndex = new();
-    private readonly List<int> _ready = [];
     private readonly EntityPlacesScratch _teamPlaces = new();
+    private readonly EntityIndexTable<int> _teamPlacesForJobs = new();
+
+    // Whether the spread passes beat the one pass is learned from the system's own runs.
+    private readonly SpreadChoice _spread = new();
+    private NativeArray<byte> _choices;
+    private NativeArray<int> _types;
+    private NativeArray<TeamMap> _teams;
+    private SoldierConfig _soldierRows = null!;
+    private SkillDataConfig _skillRows = null!;
     private EntityQuery _soldiers = null!;
 
-    public void ReserveForSoldiers(int soldiers) => _soldierIndex.Reserve(EntityManager);
+    public void ReserveForSoldiers(int soldiers)
+    {
+        _soldierIndex.Reserve(EntityManager);
+        _teamPlacesForJobs.Reserve(EntityManager.IndexCapacity);
+        _choices.EnsureLength(soldiers);
+        _types.EnsureLength(soldiers);
+    }
+
+    void ISpreadsOverWorkers.PinSpreading(bool? spread) => _spread.Pinned = spread;
 
     protected override void DeclareOrder(SystemOrder order) => order.InGroup<SimulationSystemGroup>().After<CanAttackCheckSystem>().After<CharacterControllerSystem>();
 
@@ -51,7 +84,35 @@ public sealed class TeamFightingSystem : SystemBase, IReservesForSoldiers
 
         Dependency.Complete();
         _soldierIndex = World.GetSystem<CopyDataSystem>().SoldierIndex();
-        var teams = World.GetSystem<CopyDataSystem>().teamMaps.AsReadOnlySpan();
+        _teams = World.GetSystem<CopyDataSystem>().teamMaps;
+        _soldierRows = SoldierConfig.It;
+        _skillRows = SkillDataConfig.It;
+        var count = _soldiers.CalculateEntityCount();
+        var spreads = !World.Jobs.IsInline && (_spread.Pinned == true || (count >= SpreadFrom && _spread.Pinned != false));
+        if (!spreads)
+        {
+            FightInOnePass();
+            return;
+        }
+
+        var start = Stopwatch.GetTimestamp();
+        var spread = _spread.Choose();
+        if (spread)
+        {
+            FightSpread(count);
+        }
+        else
+        {
+            FightInOnePass();
+        }
+
+        _spread.Record(spread, Stopwatch.GetElapsedTime(start), count);
+    }
+
+    // Every soldier in query order on this thread: the cheapest way for a small battle or without free workers.
+    private void FightInOnePass()
+    {
+        var teams = _teams.AsReadOnlySpan();
         var teamPlaces = _teamPlaces.For(teams.Length);
         for (var t = 0; t < teams.Length; t++)
         {
@@ -60,8 +121,6 @@ public sealed class TeamFightingSystem : SystemBase, IReservesForSoldiers
 
         var buffer = World.GetSystem<EndSimulationCommandBufferSystem>().CreateCommandBuffer();
         var dt = DeltaTime;
-        var soldierRows = SoldierConfig.It;
-        var skillRows = SkillDataConfig.It;
         foreach (var chunk in _soldiers.GetChunks())
         {
             var entities = chunk.GetEntities();
@@ -84,9 +143,91 @@ public sealed class TeamFightingSystem : SystemBase, IReservesForSoldiers
                 }
 
                 ref readonly var team = ref CopyDataSystem.TeamMapAt(teams, teamPlace);
-                Fight(buffer, soldierRows, skillRows, entities[i], soldiers[i], battles[i], ref states[i], positions[i].Value, team, dt);
+                Fight(buffer, entities[i], soldiers[i], battles[i], ref states[i], positions[i].Value, team, dt);
             }
         }
+    }
+
+    // Cool-downs and the checks after a choice touch only each soldier's own state, on the workers; the draws from the
+    // shared generator and the releases through the command buffer stay in query order and touch only the soldiers
+    // that draw or release, so every thread count plays the same.
+    private void FightSpread(int count)
+    {
+        var teams = _teams.AsReadOnlySpan();
+        _teamPlacesForJobs.Clear();
+        for (var t = teams.Length - 1; t >= 0; t--)
+        {
+            // Written last to first, so a team listed twice finds its first record.
+            _teamPlacesForJobs.Set(teams[t].entity, t);
+        }
+
+        _choices.EnsureLength(count);
+        _types.EnsureLength(count);
+        new CoolDownJob { System = this, Choices = _choices, Types = _types, Dt = DeltaTime }.ScheduleParallel(_soldiers, default, FightersPerBatch).Complete();
+        DrawChoices(count);
+        new DecideJob { System = this, Choices = _choices }.ScheduleParallel(_soldiers, default, FightersPerBatch).Complete();
+
+        var buffer = World.GetSystem<EndSimulationCommandBufferSystem>().CreateCommandBuffer();
+        var place = 0;
+        foreach (var chunk in _soldiers.GetChunks())
+        {
+            var first = place;
+            place += chunk.Count;
+            if (_choices.AsReadOnlySpan()[first..place].IndexOf(Releases) < 0)
+            {
+                continue;
+            }
+
+            var entities = chunk.GetEntities();
+            var soldiers = chunk.GetReadOnlySpan<Soldier>();
+            var battles = chunk.GetReadOnlySpan<SoldierBattleProperty>();
+            var states = chunk.GetSpan<SoldierState>();
+            for (var i = 0; i < chunk.Count; i++)
+            {
+                if (_choices[first + i] == Releases)
+                {
+                    Release(buffer, entities[i], soldiers[i], battles[i], ref states[i]);
+                }
+            }
+        }
+    }
+
+    // Each soldier free to choose draws, from its highest ready slot down, until a slot's chance is met.
+    private void DrawChoices(int count)
+    {
+        var choices = _choices.AsSpan()[..count];
+        var types = _types.AsReadOnlySpan();
+        for (var place = 0; place < choices.Length; place++)
+        {
+            var choice = choices[place];
+            if (choice == NoChoice)
+            {
+                continue;
+            }
+
+            var picked = SoldierState.NoSkill;
+            var ready = choice >> 1;
+            if (ready != 0)
+            {
+                ref readonly var row = ref _soldierRows.DataInPlace(types[place]);
+                for (var slot = MaxSkillSlots - 1; slot >= 0; slot--)
+                {
+                    if ((ready & (1 << slot)) != 0 && Utility.GetRandomFloat(0f, 1f) < row.SkillTypeSP[slot])
+                    {
+                        picked = slot;
+                        break;
+                    }
+                }
+            }
+
+            choices[place] = (byte)(picked + PickedBase);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        _choices.Dispose();
+        _types.Dispose();
     }
 
     /// <summary>Slots a soldier kind can release (its skill list, up to the timers a state holds).</summary>
@@ -113,12 +254,28 @@ public sealed class TeamFightingSystem : SystemBase, IReservesForSoldiers
     public static bool IsReleaseSkilling(in SoldierState bp, int slotCount, List<int> canUseSkillIDs, out bool _isAttackTime)
     {
         canUseSkillIDs.Clear();
+        var releasing = IsReleaseSkilling(bp, slotCount, out var ready, out _isAttackTime);
+        for (var slot = 0; slot < slotCount; slot++)
+        {
+            if ((ready & (1 << slot)) != 0)
+            {
+                canUseSkillIDs.Add(slot);
+            }
+        }
+
+        return releasing;
+    }
+
+    // As the list form, with the ready slots as bits of readySlots (slot 0 the lowest).
+    private static bool IsReleaseSkilling(in SoldierState bp, int slotCount, out int readySlots, out bool _isAttackTime)
+    {
+        readySlots = 0;
         for (var slot = 0; slot < slotCount; slot++)
         {
             var t = bp.skillCoolTimer[slot];
             if (t <= 0f)
             {
-                canUseSkillIDs.Add(slot);
+                readySlots |= 1 << slot;
             }
             else if (t > bp.skillCoolTime[slot])
             {
@@ -131,35 +288,54 @@ public sealed class TeamFightingSystem : SystemBase, IReservesForSoldiers
         return false;
     }
 
-    private void Fight(
-        EntityCommandBuffer buffer, SoldierConfig soldierRows, SkillDataConfig skillRows, Entity entity, in Soldier soldier, in SoldierBattleProperty bp,
-        ref SoldierState state, Vector3 position, in TeamMap team, float dt)
+    private static float PoisonBoost(in SoldierState state, in TeamMap team) => state.InPoison ? 1f + team.teamData.PoisonAffinity : 1f;
+
+    private ref readonly TeamMap TeamOf(Entity team) =>
+        ref CopyDataSystem.TeamMapAt(_teams.AsReadOnlySpan(), _teamPlacesForJobs.TryGet(team, out var place) ? place : -1);
+
+    private void Fight(EntityCommandBuffer buffer, Entity entity, in Soldier soldier, in SoldierBattleProperty bp, ref SoldierState state, Vector3 position, in TeamMap team, float dt)
     {
-        ref readonly var row = ref soldierRows.DataInPlace(soldier.type);
-        var slots = SlotCount(row.SkillTypes);
-        var poisonBoost = state.InPoison ? 1f + team.teamData.PoisonAffinity : 1f;
-
-        CoolDown(ref state, slots, bp.atk_speed * poisonBoost, dt);
-
-        state.IsSkillReleasing = IsReleaseSkilling(state, slots, _ready, out var attackTime);
-        state.IsAttackTime = attackTime;
-        if (state.IsSkillReleasing || state.IsDizzy > 0 || state.BeenFlow > 0 || state.CantAttack > 0)
+        ref readonly var row = ref _soldierRows.DataInPlace(soldier.type);
+        var poisonBoost = PoisonBoost(state, team);
+        if (!CoolDown(row, bp, ref state, poisonBoost, dt, out var ready))
         {
             return;
         }
 
-        // The ready slots draw from the highest down until one is chosen.
-        var choice = SoldierState.NoSkill;
-        for (var r = _ready.Count - 1; r >= 0; r--)
+        var choice = Draw(row, ready);
+        if (Decide(row, ref state, position, choice))
         {
-            var slot = _ready[r];
-            if (Utility.GetRandomFloat(0f, 1f) < row.SkillTypeSP[slot])
+            Release(buffer, entity, soldier, bp, ref state, poisonBoost);
+        }
+    }
+
+    // The soldier's cool-downs and release flags; true, with the bits of its ready slots, when it is free to choose.
+    private static bool CoolDown(in SoldierConfig.SoldierData row, in SoldierBattleProperty bp, ref SoldierState state, float poisonBoost, float dt, out int ready)
+    {
+        var slots = SlotCount(row.SkillTypes);
+        CoolDown(ref state, slots, bp.atk_speed * poisonBoost, dt);
+        state.IsSkillReleasing = IsReleaseSkilling(state, slots, out ready, out var attackTime);
+        state.IsAttackTime = attackTime;
+        return !(state.IsSkillReleasing || state.IsDizzy > 0 || state.BeenFlow > 0 || state.CantAttack > 0);
+    }
+
+    // The ready slots draw from the shared generator, from the highest down, until one is chosen.
+    private static int Draw(in SoldierConfig.SoldierData row, int ready)
+    {
+        for (var slot = MaxSkillSlots - 1; slot >= 0; slot--)
+        {
+            if ((ready & (1 << slot)) != 0 && Utility.GetRandomFloat(0f, 1f) < row.SkillTypeSP[slot])
             {
-                choice = slot;
-                break;
+                return slot;
             }
         }
 
+        return SoldierState.NoSkill;
+    }
+
+    // The drawn slot becomes the pending skill; true when its target is held and in reach, so it is released.
+    private bool Decide(in SoldierConfig.SoldierData row, ref SoldierState state, Vector3 position, int choice)
+    {
         if (choice != state.ToReleaseSkillIndex)
         {
             state.ToReleaseSkillIndex = choice;
@@ -170,7 +346,7 @@ public sealed class TeamFightingSystem : SystemBase, IReservesForSoldiers
         }
         else if (choice >= 0 && !state.ReSelectTarget && state.SkillTarget.Index > 0)
         {
-            var skillDistance = skillRows.DataInPlace(row.SkillTypes[choice]).distance;
+            var skillDistance = _skillRows.DataInPlace(row.SkillTypes[choice]).distance;
             ref readonly var held = ref _soldierIndex.FindInPlace(state.SkillTarget, out var found);
             if (!found || Vector3.Distance(position, held.translation) > held.property.SkinRadius + skillDistance)
             {
@@ -180,28 +356,28 @@ public sealed class TeamFightingSystem : SystemBase, IReservesForSoldiers
 
         if (state.ToReleaseSkillIndex < 0 || state.ReSelectTarget || state.SkillTarget.Index <= 0)
         {
-            return;
+            return false;
         }
 
-        var k = state.ToReleaseSkillIndex;
-        ref readonly var skill = ref skillRows.DataInPlace(row.SkillTypes[k]);
+        ref readonly var skill = ref _skillRows.DataInPlace(row.SkillTypes[state.ToReleaseSkillIndex]);
         if (skill.targetType is AttackTargetType.enemyNearest or AttackTargetType.enemyNearestArray && !state.HasAttackTarget)
         {
-            return;
+            return false;
         }
 
         ref readonly var target = ref _soldierIndex.FindInPlace(state.SkillTarget, out var targetFound);
-        if (!targetFound || Vector3.Distance(position, target.translation) > skill.distance + target.property.SkinRadius)
-        {
-            return;
-        }
-
-        Release(buffer, entity, soldier, bp, ref state, k, skill, target, poisonBoost);
+        return targetFound && !(Vector3.Distance(position, target.translation) > skill.distance + target.property.SkinRadius);
     }
 
-    private static void Release(
-        EntityCommandBuffer buffer, Entity entity, in Soldier soldier, in SoldierBattleProperty bp, ref SoldierState state, int k, SkillData skill, in SoldierMap target, float poisonBoost)
+    // The spread passes' release: the team and the target found again for the few soldiers that release.
+    private void Release(EntityCommandBuffer buffer, Entity entity, in Soldier soldier, in SoldierBattleProperty bp, ref SoldierState state) =>
+        Release(buffer, entity, soldier, bp, ref state, PoisonBoost(state, TeamOf(soldier.team)));
+
+    private void Release(EntityCommandBuffer buffer, Entity entity, in Soldier soldier, in SoldierBattleProperty bp, ref SoldierState state, float poisonBoost)
     {
+        var k = state.ToReleaseSkillIndex;
+        var skill = _skillRows.DataInPlace(_soldierRows.DataInPlace(soldier.type).SkillTypes[k]);
+        ref readonly var target = ref _soldierIndex.FindInPlace(state.SkillTarget, out _);
         state.skillCoolTime[k] = skill.coolTime;
         var e = k == 0 ? 1f : Math.Clamp(bp.SkillCooltimeP, MinSkillCooltimeP, float.MaxValue);
         var total = skill.animTime + (skill.coolTime * e);
@@ -222,5 +398,67 @@ public sealed class TeamFightingSystem : SystemBase, IReservesForSoldiers
             skilldata = skill,
             atk_speed = animationSpeed,
         });
+    }
+
+    private struct CoolDownJob : IJobChunk
+    {
+        public TeamFightingSystem System;
+        public NativeArray<byte> Choices;
+        public NativeArray<int> Types;
+        public float Dt;
+
+        public readonly void Execute(in ArchetypeChunk chunk, int firstEntityIndex)
+        {
+            var soldiers = chunk.GetReadOnlySpan<Soldier>();
+            var battles = chunk.GetReadOnlySpan<SoldierBattleProperty>();
+            var states = chunk.GetSpan<SoldierState>();
+            var rows = System._soldierRows;
+
+            // Soldiers of a chunk mostly share a team: its record is looked up again only when the team changes.
+            var lastTeam = Entity.Null;
+            var poisonAffinity = 0f;
+            var looked = false;
+            for (var i = 0; i < chunk.Count; i++)
+            {
+                if (!looked || soldiers[i].team != lastTeam)
+                {
+                    looked = true;
+                    lastTeam = soldiers[i].team;
+                    poisonAffinity = System.TeamOf(lastTeam).teamData.PoisonAffinity;
+                }
+
+                ref readonly var row = ref rows.DataInPlace(soldiers[i].type);
+                var poisonBoost = states[i].InPoison ? 1f + poisonAffinity : 1f;
+                var place = firstEntityIndex + i;
+                Types[place] = soldiers[i].type;
+                Choices[place] = CoolDown(row, battles[i], ref states[i], poisonBoost, Dt, out var ready) ? (byte)(Chooses | (ready << 1)) : NoChoice;
+            }
+        }
+    }
+
+    private struct DecideJob : IJobChunk
+    {
+        public TeamFightingSystem System;
+        public NativeArray<byte> Choices;
+
+        public readonly void Execute(in ArchetypeChunk chunk, int firstEntityIndex)
+        {
+            var soldiers = chunk.GetReadOnlySpan<Soldier>();
+            var states = chunk.GetSpan<SoldierState>();
+            var positions = chunk.GetReadOnlySpan<Translation>();
+            var rows = System._soldierRows;
+            for (var i = 0; i < chunk.Count; i++)
+            {
+                var place = firstEntityIndex + i;
+                var choice = Choices[place];
+                if (choice == NoChoice)
+                {
+                    continue;
+                }
+
+                ref readonly var row = ref rows.DataInPlace(soldiers[i].type);
+                Choices[place] = System.Decide(row, ref states[i], positions[i].Value, choice - PickedBase) ? Releases : NoChoice;
+            }
+        }
     }
 }

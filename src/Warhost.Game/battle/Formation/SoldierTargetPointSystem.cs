@@ -30,11 +30,19 @@ public sealed partial class SoldierTargetPointSystem : SystemBase, IReservesForS
     /// <summary>The king's distance in front of the block.</summary>
     public const float KingLead = 0.6f;
 
+    private const int Lines = LastLine - FirstLine + 1;
+
+    // Teams a battle's layout room is made for up front.
+    private const int DefaultTeamRoom = 16;
+
     private readonly TargetPointMapData _packing = new();
     private readonly HashSet<Entity> _requested = [];
     private readonly Dictionary<int, Vector3> _pointByEntityIndex = [];
     private PosMap[] _posArray = [];
-    private SoldierMap[] _combined = [];
+
+    private readonly LineChains _chains = new();
+    private Entity[] _laidTeams = [];
+    private bool[] _lone = [];
     private EntityQuery _events = null!;
     private EntityQuery _teams = null!;
     private EntityQuery _soldiers = null!;
@@ -44,11 +52,12 @@ public sealed partial class SoldierTargetPointSystem : SystemBase, IReservesForS
 
     public void ReserveForSoldiers(int soldiers)
     {
-        if (_combined.Length < soldiers)
+        if (_posArray.Length < soldiers)
         {
-            _combined = new SoldierMap[soldiers];
             _posArray = new PosMap[soldiers];
         }
+
+        _chains.Reserve(DefaultTeamRoom, soldiers);
 
         _pointByEntityIndex.EnsureCapacity(soldiers);
         _packing.Reserve(soldiers);
@@ -102,85 +111,142 @@ public sealed partial class SoldierTargetPointSystem : SystemBase, IReservesForS
             }
         }
 
-        var count = BuildCombinedSnapshot();
-        ComputeTargetPoints(count);
+        var soldiers = World.GetSystem<CopyDataSystem>().soldierMaps.AsReadOnlySpan();
+        var wild = World.GetSystem<CopyDataSystem>().wildSoldierMaps.AsReadOnlySpan();
+        var count = soldiers.Length + wild.Length;
+        if (_posArray.Length < count)
+        {
+            // Doubling: a battle whose soldier count creeps up must not re-make the arrays every frame.
+            _posArray = new PosMap[Math.Max(count, _posArray.Length * 2)];
+        }
+
+        Array.Clear(_posArray, 0, count);
+        var laid = ChooseTeams();
+        LayOutTeams(_packing, _chains, _laidTeams.AsSpan(0, laid), _lone.AsSpan(0, laid), soldiers, wild, _posArray.AsSpan(0, count));
         ApplyPoints(count);
         World.GetSystem<EndSimulationCommandBufferSystem>().CreateCommandBuffer().DestroyEntities(_events);
     }
 
     /// <summary>Lays out one team over <paramref name="records"/>, writing new points at the records' positions.</summary>
-    public static void LayOutTeam(TargetPointMapData packing, Entity team, ReadOnlySpan<SoldierMap> records, Span<PosMap> posArray)
+    public static void LayOutTeam(TargetPointMapData packing, Entity team, ReadOnlySpan<SoldierMap> records, Span<PosMap> posArray) =>
+        LayOutTeams(packing, new LineChains(), [team], [false], records, [], posArray);
+
+    private static float Footprint(float physicRadius) => 2f * physicRadius + FootprintPadding;
+
+    // The soldiers' records followed by the wild soldiers', as one list.
+    private static ref readonly SoldierMap Record(ReadOnlySpan<SoldierMap> soldiers, ReadOnlySpan<SoldierMap> wild, int i) =>
+        ref i < soldiers.Length ? ref soldiers[i] : ref wild[i - soldiers.Length];
+
+    /// <summary>
+    /// Lays out <paramref name="teams"/> over the records (the soldiers' then the wild soldiers'), writing new points
+    /// at the records' places: a lone team's first record stands at its anchor; every other team's records pack line
+    /// by line, each line in record order. One pass over the records chains each team's lines, so a crowded battle
+    /// does not read the snapshot once per team and line.
+    /// </summary>
+    [FormerName("SoldierTargetPointSystem.Job1")]
+    private static void LayOutTeams(
+        TargetPointMapData packing, LineChains chains, ReadOnlySpan<Entity> teams, ReadOnlySpan<bool> lone, ReadOnlySpan<SoldierMap> soldiers,
+        ReadOnlySpan<SoldierMap> wild, Span<PosMap> posArray)
     {
-        var footprints = 0f;
-        var kingRadius = 0f;
-        for (var i = 0; i < records.Length; i++)
+        var laid = teams.Length;
+        if (laid == 0)
         {
-            ref readonly var r = ref records[i];
-            if (r.soldier.team != team)
+            return;
+        }
+
+        var count = soldiers.Length + wild.Length;
+        chains.Reserve(laid, count);
+        chains.Heads.AsSpan(0, laid * Lines).Fill(-1);
+        chains.Tails.AsSpan(0, laid * Lines).Fill(-1);
+        chains.Footprints.AsSpan(0, laid).Clear();
+        chains.KingRadii.AsSpan(0, laid).Clear();
+        chains.FirstRecords.AsSpan(0, laid).Fill(-1);
+        var lastTeam = Entity.Null;
+        var slot = -1;
+        var looked = false;
+        for (var i = 0; i < count; i++)
+        {
+            ref readonly var r = ref Record(soldiers, wild, i);
+            if (!looked || r.soldier.team != lastTeam)
+            {
+                looked = true;
+                lastTeam = r.soldier.team;
+                slot = teams.IndexOf(lastTeam);
+            }
+
+            if (slot < 0)
             {
                 continue;
             }
 
-            footprints += Footprint(r.property.physicRadius);
+            if (chains.FirstRecords[slot] < 0)
+            {
+                chains.FirstRecords[slot] = i;
+            }
+
+            // The sums run in record order, as one pass over a team's records adds them.
+            chains.Footprints[slot] += Footprint(r.property.physicRadius);
             if (SoldierId.IsKing(r.soldier.type))
             {
-                kingRadius = r.property.physicRadius;
+                chains.KingRadii[slot] = r.property.physicRadius;
             }
-        }
 
-        var width = WidthFactor * MathF.Sqrt(footprints);
-        var front = (2f * kingRadius + FootprintPadding) / 2f - width / 2f;
-        packing.Reset(-width / 2f, width / 2f, front);
-        for (var line = FirstLine; line <= LastLine; line++)
-        {
-            for (var i = 0; i < records.Length; i++)
+            var line = r.property.LineIndexInTeam;
+            if (line is >= FirstLine and <= LastLine && !r.soldierState.DieSign)
             {
-                ref readonly var r = ref records[i];
-                if (r.soldier.team != team || r.property.LineIndexInTeam != line || r.soldierState.DieSign)
+                chains.Append((slot * Lines) + line - FirstLine, i);
+            }
+        }
+
+        for (slot = 0; slot < laid; slot++)
+        {
+            if (lone[slot])
+            {
+                var first = chains.FirstRecords[slot];
+                if (first >= 0)
                 {
-                    continue;
+                    posArray[first] = new PosMap { entityIndex = Record(soldiers, wild, first).entity.Index, pos = Vector3.Zero };
                 }
 
-                if (SoldierId.IsKing(r.soldier.type))
-                {
-                    posArray[i] = new PosMap { entityIndex = r.entity.Index, pos = new Vector3(0f, 0f, width / 2f + KingLead) };
-                    continue;
-                }
+                continue;
+            }
 
-                var side = Footprint(r.property.physicRadius);
-                if (packing.Place(new Vector2(side, side), out var centre))
+            var width = WidthFactor * MathF.Sqrt(chains.Footprints[slot]);
+            var front = (2f * chains.KingRadii[slot] + FootprintPadding) / 2f - width / 2f;
+            packing.Reset(-width / 2f, width / 2f, front);
+            for (var chain = slot * Lines; chain < (slot + 1) * Lines; chain++)
+            {
+                for (var i = chains.Heads[chain]; i >= 0; i = chains.Next[i])
                 {
-                    posArray[i] = new PosMap { entityIndex = r.entity.Index, pos = new Vector3(centre.X, 0f, -centre.Y) };
+                    ref readonly var r = ref Record(soldiers, wild, i);
+                    if (SoldierId.IsKing(r.soldier.type))
+                    {
+                        posArray[i] = new PosMap { entityIndex = r.entity.Index, pos = new Vector3(0f, 0f, width / 2f + KingLead) };
+                        continue;
+                    }
+
+                    var side = Footprint(r.property.physicRadius);
+                    if (packing.Place(new Vector2(side, side), out var centre))
+                    {
+                        posArray[i] = new PosMap { entityIndex = r.entity.Index, pos = new Vector3(centre.X, 0f, -centre.Y) };
+                    }
                 }
             }
         }
     }
 
-    private static float Footprint(float physicRadius) => 2f * physicRadius + FootprintPadding;
-
-    private int BuildCombinedSnapshot()
+    // The requested living teams with soldiers, in team order; a team of one soldier only places it.
+    private int ChooseTeams()
     {
-        var soldiers = World.GetSystem<CopyDataSystem>().soldierMaps.AsReadOnlySpan();
-        var wild = World.GetSystem<CopyDataSystem>().wildSoldierMaps.AsReadOnlySpan();
-        var count = soldiers.Length + wild.Length;
-        if (_combined.Length < count)
+        var laid = 0;
+        var teamCount = _teams.CalculateEntityCount();
+        if (_laidTeams.Length < teamCount)
         {
-            // Doubling: a battle whose soldier count creeps up must not re-make the arrays every frame.
-            _combined = new SoldierMap[Math.Max(count, _combined.Length * 2)];
-            _posArray = new PosMap[_combined.Length];
+            var room = Math.Max(teamCount, _laidTeams.Length * 2);
+            _laidTeams = new Entity[room];
+            _lone = new bool[room];
         }
 
-        soldiers.CopyTo(_combined);
-        wild.CopyTo(_combined.AsSpan(soldiers.Length));
-        Array.Clear(_posArray, 0, count);
-        return count;
-    }
-
-    [FormerName("SoldierTargetPointSystem.Job1")]
-    private void ComputeTargetPoints(int count)
-    {
-        var records = _combined.AsSpan(0, count);
-        var posArray = _posArray.AsSpan(0, count);
         foreach (var chunk in _teams.GetChunks())
         {
             var entities = chunk.GetEntities();
@@ -188,33 +254,16 @@ public sealed partial class SoldierTargetPointSystem : SystemBase, IReservesForS
             var states = chunk.GetReadOnlySpan<TeamState>();
             for (var t = 0; t < entities.Length; t++)
             {
-                var team = entities[t];
-                if (!_requested.Contains(team) || data[t].SoldierCount <= 0 || states[t].DieSign)
+                if (_requested.Contains(entities[t]) && data[t].SoldierCount > 0 && !states[t].DieSign)
                 {
-                    continue;
+                    _laidTeams[laid] = entities[t];
+                    _lone[laid] = data[t].SoldierCount == 1;
+                    laid++;
                 }
-
-                if (data[t].SoldierCount == 1)
-                {
-                    PlaceLoneSoldier(team, records, posArray);
-                    continue;
-                }
-
-                LayOutTeam(_packing, team, records, posArray);
             }
         }
-    }
 
-    private static void PlaceLoneSoldier(Entity team, ReadOnlySpan<SoldierMap> records, Span<PosMap> posArray)
-    {
-        for (var i = 0; i < records.Length; i++)
-        {
-            if (records[i].soldier.team == team)
-            {
-                posArray[i] = new PosMap { entityIndex = records[i].entity.Index, pos = Vector3.Zero };
-                return;
-            }
-        }
+        return laid;
     }
 
     private void ApplyPoints(int count)
@@ -245,6 +294,51 @@ public sealed partial class SoldierTargetPointSystem : SystemBase, IReservesForS
                     properties[i].targetPoint = point;
                 }
             }
+        }
+    }
+
+    // Scratch of a layout run kept across runs: per team its sums and first record, per team and line the first and
+    // last record of its chain, per record the next one in its chain.
+    private sealed class LineChains
+    {
+        public float[] Footprints = [];
+        public float[] KingRadii = [];
+        public int[] FirstRecords = [];
+        public int[] Heads = [];
+        public int[] Tails = [];
+        public int[] Next = [];
+
+        public void Reserve(int teams, int records)
+        {
+            if (Footprints.Length < teams)
+            {
+                var room = Math.Max(teams, Footprints.Length * 2);
+                Footprints = new float[room];
+                KingRadii = new float[room];
+                FirstRecords = new int[room];
+                Heads = new int[room * Lines];
+                Tails = new int[room * Lines];
+            }
+
+            if (Next.Length < records)
+            {
+                Next = new int[Math.Max(records, Next.Length * 2)];
+            }
+        }
+
+        public void Append(int chain, int record)
+        {
+            Next[record] = -1;
+            if (Tails[chain] < 0)
+            {
+                Heads[chain] = record;
+            }
+            else
+            {
+                Next[Tails[chain]] = record;
+            }
+
+            Tails[chain] = record;
         }
     }
 }

@@ -28,10 +28,17 @@ public sealed class CharacterControllerSystem : SystemBase, IReservesForSoldiers
     // Steering a soldier costs a few hundred nanoseconds, so a few hundred soldiers make a batch worth a worker.
     private const int SteeredPerBatch = 256;
 
-    // Whether the steering pays for the workers is learned from its own runs.
-    private readonly SpreadChoice _spread = new();
+    // Copying a soldier's place is a few nanoseconds: only long runs of soldiers pay for a worker.
+    private const int CopiedPerBatch = 2_048;
 
-    private readonly EntityIndexTable<Vector3> _positionByEntityIndex = new();
+    // Whether the steering and the copy of places pay for the workers is learned from their own runs.
+    private readonly SpreadChoice _spread = new();
+    private readonly SpreadChoice _copySpread = new();
+
+    // Every soldier's place by entity index, stamped with the frame that wrote it, so the table is never cleared and
+    // the soldiers' chunks can write their own slots side by side.
+    private NativeArray<StampedPosition> _positionByEntityIndex;
+    private int _positionStamp;
     private EntityQuery _soldiers = null!;
     private EntityQuery _teams = null!;
 
@@ -43,9 +50,26 @@ public sealed class CharacterControllerSystem : SystemBase, IReservesForSoldiers
     protected override void DeclareOrder(SystemOrder order) => order.Before<PhysicsBuildAnchor>();
 
     /// <summary>Room in the position table for every entity index the battle's storage holds.</summary>
-    public void ReserveForSoldiers(int soldiers) => _positionByEntityIndex.Reserve(EntityManager.IndexCapacity);
+    public void ReserveForSoldiers(int soldiers) => ReservePositions();
 
-    void ISpreadsOverWorkers.PinSpreading(bool? spread) => _spread.Pinned = spread;
+    void ISpreadsOverWorkers.PinSpreading(bool? spread)
+    {
+        _spread.Pinned = spread;
+        _copySpread.Pinned = spread;
+    }
+
+    protected override void OnDestroy() => _positionByEntityIndex.Dispose();
+
+    // Room for every entity index the battle's storage holds; what the table held before is forgotten.
+    private void ReservePositions()
+    {
+        if (_positionByEntityIndex.Length < EntityManager.IndexCapacity)
+        {
+            _positionByEntityIndex.EnsureLength(EntityManager.IndexCapacity);
+            _positionByEntityIndex.AsSpan().Clear();
+            _positionStamp = 0;
+        }
+    }
 
     protected override void OnCreate()
     {
@@ -77,6 +101,7 @@ public sealed class CharacterControllerSystem : SystemBase, IReservesForSoldiers
                 TeamEntities = teamEntities,
                 TeamStates = teamStates,
                 Positions = _positionByEntityIndex,
+                PositionStamp = _positionStamp,
                 SoldierRows = SoldierConfig.It,
                 SkillRows = SkillDataConfig.It,
             };
@@ -113,14 +138,38 @@ public sealed class CharacterControllerSystem : SystemBase, IReservesForSoldiers
     // Every soldier's place before this frame's steering moves any, for the steered soldiers to find their targets in.
     private void CopyPositions()
     {
-        _positionByEntityIndex.Clear();
-        foreach (var chunk in _soldiers.GetChunks())
+        ReservePositions();
+        _positionStamp = _positionStamp == int.MaxValue ? 1 : _positionStamp + 1;
+        if (_positionStamp == 1)
+        {
+            // A stamp starts over only after billions of frames: the old stamps are wiped with it.
+            _positionByEntityIndex.AsSpan().Clear();
+        }
+
+        new CopyPositionsJob { Positions = _positionByEntityIndex, Stamp = _positionStamp }.RunParallel(_soldiers, default, CopiedPerBatch, _copySpread);
+    }
+
+    /// <summary>A soldier's place and the frame that wrote it.</summary>
+    private struct StampedPosition
+    {
+        public Vector3 Position;
+        public int Stamp;
+    }
+
+    private struct CopyPositionsJob : IJobChunk
+    {
+        public NativeArray<StampedPosition> Positions;
+        public int Stamp;
+
+        // Each soldier writes the slot of its own entity index.
+        public readonly void Execute(in ArchetypeChunk chunk, int firstEntityIndex)
         {
             var entities = chunk.GetEntities();
             var translations = chunk.GetReadOnlySpan<Translation>();
+            var positions = Positions.AsSpan();
             for (var i = 0; i < entities.Length; i++)
             {
-                _positionByEntityIndex.Set(entities[i], translations[i].Value);
+                positions[entities[i].Index] = new StampedPosition { Position = translations[i].Value, Stamp = Stamp };
             }
         }
     }
@@ -135,7 +184,8 @@ public sealed class CharacterControllerSystem : SystemBase, IReservesForSoldiers
         public NativeArray<TeamState> TeamStates;
 
         // Read only while the job runs; a target's version is not compared.
-        public EntityIndexTable<Vector3> Positions;
+        public NativeArray<StampedPosition> Positions;
+        public int PositionStamp;
         public SoldierConfig SoldierRows;
         public SkillDataConfig SkillRows;
 
@@ -169,7 +219,7 @@ public sealed class CharacterControllerSystem : SystemBase, IReservesForSoldiers
                 }
 
                 var target = states[i].SkillTarget.Index;
-                var targetPosition = target != 0 && Positions.TryGetAtIndex(target, out var p) ? p : Vector3.Zero;
+                var targetPosition = target != 0 && (uint)target < (uint)Positions.Length && Positions[target].Stamp == PositionStamp ? Positions[target].Position : Vector3.Zero;
                 var reach = SkillReach(SoldierRows, SkillRows, soldiers[i].type, states[i].ToReleaseSkillIndex);
                 SoldierSteering.CalcVelocity(entities[i].Index, dt, timeScale, team, properties[i], ref states[i], ref translations[i], ref rotations[i], targetPosition, reach);
                 SoldierSteering.SetVelocity(ref states[i], properties[i].MoveType, ref velocities[i], ref dampings[i], ref rotations[i]);
