@@ -3,15 +3,25 @@ namespace Warhost.Engine.Jobs;
 /// <summary>
 /// Learns whether work that gives the same result either way runs faster spread over the workers or on the calling
 /// thread: it keeps each way's recent cost per unit of work and takes the cheaper one, trying the other way again
-/// every so often, since the work's size and the machine's load change. Used from one thread.
+/// every so often, since the work's size and the machine's load change; a way that keeps losing by far is tried
+/// less and less often (small work whose spreading only pays for waking the workers). Used from one thread.
 /// </summary>
 public sealed class SpreadChoice
 {
     /// <summary>Every this many choices the way that lost is tried once more.</summary>
     public const int RetryEvery = 30;
 
+    /// <summary>The longest wait between retries of a way that keeps losing by far.</summary>
+    public const int LongestRetryEvery = RetryEvery * 8;
+
+    // A retried way still costing this many times the other's waits twice as long for its next try.
+    private const double FarBehind = 3.0;
+
     // Weight of the past in each way's cost: a few runs make a way's figure, one slow run does not.
     private const double Keep = 0.75;
+
+    private int _retryEvery = RetryEvery;
+    private bool _retrying;
 
     private double _spreadCost = double.NaN;
     private double _inlineCost = double.NaN;
@@ -39,9 +49,10 @@ public sealed class SpreadChoice
         }
 
         var spreadIsCheaper = _spreadCost <= _inlineCost;
-        if (++_sinceRetry >= RetryEvery)
+        if (++_sinceRetry >= _retryEvery)
         {
             _sinceRetry = 0;
+            _retrying = true;
             return !spreadIsCheaper;
         }
 
@@ -54,5 +65,11 @@ public sealed class SpreadChoice
         var cost = elapsed.Ticks / (double)Math.Max(1, units);
         ref var known = ref spread ? ref _spreadCost : ref _inlineCost;
         known = double.IsNaN(known) ? cost : (known * Keep) + (cost * (1 - Keep));
+        if (_retrying)
+        {
+            _retrying = false;
+            var other = spread ? _inlineCost : _spreadCost;
+            _retryEvery = cost >= other * FarBehind ? Math.Min(_retryEvery * 2, LongestRetryEvery) : RetryEvery;
+        }
     }
 }

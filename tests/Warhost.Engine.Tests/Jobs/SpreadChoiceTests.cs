@@ -31,6 +31,34 @@ public class SpreadChoiceTests
         Assert.Equal([SpreadChoice.RetryEvery, SpreadChoice.RetryEvery * 2], retries);
     }
 
+    // Small work whose spreading costs ten times what one thread takes (waking the workers for nothing): each retry
+    // that loses by that much doubles the wait for the next, up to LongestRetryEvery, and the first that comes
+    // close brings back the usual wait.
+    [Fact]
+    public void A_way_that_keeps_losing_by_far_is_retried_less_and_less_often_until_it_comes_close()
+    {
+        var choice = new SpreadChoice();
+        choice.Record(true, TimeSpan.FromTicks(1000), 100);
+        choice.Record(false, TimeSpan.FromTicks(100), 100);
+
+        var retries = new List<int>();
+        for (var i = 1; i <= 1000; i++)
+        {
+            var spread = choice.Choose();
+            if (spread)
+            {
+                retries.Add(i);
+            }
+
+            // The workers come free after choice 700: spreading now costs what one thread does.
+            var spreadCost = i > 700 ? 100 : 1000;
+            choice.Record(spread, TimeSpan.FromTicks(spread ? spreadCost : 100), 100);
+        }
+
+        Assert.Equal(SpreadChoice.RetryEvery * 8, SpreadChoice.LongestRetryEvery);
+        Assert.Equal([30, 90, 210, 450, 690, 930, 960, 990], retries);
+    }
+
     [Fact]
     public void A_way_that_turns_slow_loses_its_place_within_a_few_runs_and_a_pinned_way_never_moves()
     {
