@@ -30,6 +30,16 @@ public sealed class SpreadChoice
     /// <summary>The way every choice takes, whatever the figures say (a test that must cover one way); null learns.</summary>
     public bool? Pinned { get; set; }
 
+    /// <summary>
+    /// True when work of <paramref name="units"/> may spread on <paramref name="jobs"/> at all: there are workers, and
+    /// the choice is pinned to spread or, unless pinned not to, the work is at least <paramref name="spreadFrom"/> units.
+    /// </summary>
+    public bool MaySpread(JobScheduler jobs, int units, int spreadFrom)
+    {
+        ArgumentNullException.ThrowIfNull(jobs);
+        return !jobs.IsInline && (Pinned == true || (units >= spreadFrom && Pinned != false));
+    }
+
     /// <summary>True to spread this time. Each way is tried once before the figures decide.</summary>
     public bool Choose()
     {

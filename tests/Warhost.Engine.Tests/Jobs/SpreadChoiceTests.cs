@@ -80,6 +80,19 @@ public class SpreadChoiceTests
         Assert.True(choice.Choose());
     }
 
+    // Work below its size to spread stays here unless pinned to spread; with no workers nothing spreads.
+    [Theory]
+    [InlineData(2, null, 999, false)]
+    [InlineData(2, null, 1000, true)]
+    [InlineData(2, true, 10, true)]
+    [InlineData(2, false, 5000, false)]
+    [InlineData(0, true, 5000, false)]
+    public void Work_may_spread_only_with_workers_and_from_its_size_unless_pinned(int workers, bool? pinned, int units, bool expected)
+    {
+        using var jobs = new JobScheduler(workers);
+        Assert.Equal(expected, new SpreadChoice { Pinned = pinned }.MaySpread(jobs, units, spreadFrom: 1000));
+    }
+
     // A parallel-for run now gives the same slots spread over the workers, on the calling thread, and with no
     // workers at all; a run shorter than one batch never asks the choice.
     [Theory]

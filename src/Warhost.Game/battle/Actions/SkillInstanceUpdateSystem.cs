@@ -72,7 +72,7 @@ public sealed partial class SkillUpdateSystem : SystemBase, IReservesForSoldiers
         var buffer = World.GetSystem<EndSimulationCommandBufferSystem>().CreateCommandBuffer();
         var dt = DeltaTime;
         var count = _skills.CalculateEntityCount();
-        var spreads = !World.Jobs.IsInline && (_spread.Pinned == true || (count >= SpreadFrom && _spread.Pinned != false));
+        var spreads = _spread.MaySpread(World.Jobs, count, SpreadFrom);
         var start = Stopwatch.GetTimestamp();
         var spread = spreads && _spread.Choose();
         if (spread)

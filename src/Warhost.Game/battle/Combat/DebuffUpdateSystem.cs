@@ -179,7 +179,7 @@ public sealed class DebuffUpdateSystem : SystemBase, IReservesForSoldiers, ISpre
         var views = BattleViewQueues.Current;
         var dt = DeltaTime;
         var count = _debuffs.CalculateEntityCount();
-        var spreads = !World.Jobs.IsInline && (_spread.Pinned == true || (count >= SpreadFrom && _spread.Pinned != false));
+        var spreads = _spread.MaySpread(World.Jobs, count, SpreadFrom);
         var start = Stopwatch.GetTimestamp();
         var spread = spreads && _spread.Choose();
         if (spread)

@@ -88,7 +88,7 @@ public sealed class TeamFightingSystem : SystemBase, IReservesForSoldiers, ISpre
         _soldierRows = SoldierConfig.It;
         _skillRows = SkillDataConfig.It;
         var count = _soldiers.CalculateEntityCount();
-        var spreads = !World.Jobs.IsInline && (_spread.Pinned == true || (count >= SpreadFrom && _spread.Pinned != false));
+        var spreads = _spread.MaySpread(World.Jobs, count, SpreadFrom);
         if (!spreads)
         {
             FightInOnePass();
