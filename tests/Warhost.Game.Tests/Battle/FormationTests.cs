@@ -24,7 +24,8 @@ public sealed class FormationTests
     private static string Layout(SoldierMap[] records)
     {
         var pos = new SoldierTargetPointSystem.PosMap[records.Length];
-        SoldierTargetPointSystem.LayOutTeam(new SoldierTargetPointSystem.TargetPointMapData(), TeamA, records, pos);
+        SoldierTargetPointSystem.LayOutTeams(
+            new SoldierTargetPointSystem.TargetPointMapData(), new SoldierTargetPointSystem.LineChains(), [TeamA], [false], records, [], pos);
         return string.Join(" ", pos.Select(p => p.entityIndex == 0
             ? "-"
             : string.Create(CultureInfo.InvariantCulture, $"({p.pos.X:0.###},{p.pos.Z:0.###})")));

@@ -127,10 +127,6 @@ public sealed partial class SoldierTargetPointSystem : SystemBase, IReservesForS
         World.GetSystem<EndSimulationCommandBufferSystem>().CreateCommandBuffer().DestroyEntities(_events);
     }
 
-    /// <summary>Lays out one team over <paramref name="records"/>, writing new points at the records' positions.</summary>
-    public static void LayOutTeam(TargetPointMapData packing, Entity team, ReadOnlySpan<SoldierMap> records, Span<PosMap> posArray) =>
-        LayOutTeams(packing, new LineChains(), [team], [false], records, [], posArray);
-
     private static float Footprint(float physicRadius) => 2f * physicRadius + FootprintPadding;
 
     // The soldiers' records followed by the wild soldiers', as one list.
@@ -144,7 +140,7 @@ public sealed partial class SoldierTargetPointSystem : SystemBase, IReservesForS
     /// does not read the snapshot once per team and line.
     /// </summary>
     [FormerName("SoldierTargetPointSystem.Job1")]
-    private static void LayOutTeams(
+    internal static void LayOutTeams(
         TargetPointMapData packing, LineChains chains, ReadOnlySpan<Entity> teams, ReadOnlySpan<bool> lone, ReadOnlySpan<SoldierMap> soldiers,
         ReadOnlySpan<SoldierMap> wild, Span<PosMap> posArray)
     {
@@ -299,7 +295,7 @@ public sealed partial class SoldierTargetPointSystem : SystemBase, IReservesForS
 
     // Scratch of a layout run kept across runs: per team its sums and first record, per team and line the first and
     // last record of its chain, per record the next one in its chain.
-    private sealed class LineChains
+    internal sealed class LineChains
     {
         public float[] Footprints = [];
         public float[] KingRadii = [];
