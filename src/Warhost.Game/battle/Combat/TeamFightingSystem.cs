@@ -205,21 +205,8 @@ public sealed class TeamFightingSystem : SystemBase, IReservesForSoldiers, ISpre
                 continue;
             }
 
-            var picked = SoldierState.NoSkill;
             var ready = choice >> 1;
-            if (ready != 0)
-            {
-                ref readonly var row = ref _soldierRows.DataInPlace(types[place]);
-                for (var slot = MaxSkillSlots - 1; slot >= 0; slot--)
-                {
-                    if ((ready & (1 << slot)) != 0 && Utility.GetRandomFloat(0f, 1f) < row.SkillTypeSP[slot])
-                    {
-                        picked = slot;
-                        break;
-                    }
-                }
-            }
-
+            var picked = ready == 0 ? SoldierState.NoSkill : Draw(_soldierRows.DataInPlace(types[place]), ready);
             choices[place] = (byte)(picked + PickedBase);
         }
     }
