@@ -637,44 +637,30 @@ internal sealed class CellGrid(bool packed = false)
         var x1 = CellX(self.MaxX + _reachX);
         var z0 = CellZ(self.MinZ - _reachZ);
         var z1 = CellZ(self.MaxZ + _reachZ);
-        if (UseVectors)
-        {
-            CollectRowsVector(self, x0, x1, z0, z1, ref found, ref count);
-            return;
-        }
-
         for (var z = z0; z <= z1; z++)
         {
-            if (RowRun(z, x0, x1, ref found, count, out var first, out var end))
+            if (RowIsEmpty(z))
             {
-                count = CollectRunScalar(self, first, end, found, count);
+                continue;
             }
-        }
-    }
 
-    // The entries of row z's cells x0 to x1, with room in found for all of them; false for an empty run.
-    private bool RowRun(int z, int x0, int x1, ref int[] found, int count, out int first, out int end)
-    {
-        first = end = 0;
-        if (RowIsEmpty(z))
-        {
-            return false;
-        }
+            var rowStart = z * _rowStride;
+            var first = _cellStart[rowStart + x0];
+            var end = _cellStart[rowStart + x1 + 1];
+            if (first >= end)
+            {
+                continue;
+            }
 
-        var rowStart = z * _rowStride;
-        first = _cellStart[rowStart + x0];
-        end = _cellStart[rowStart + x1 + 1];
-        if (first >= end)
-        {
-            return false;
-        }
+            if (found.Length < count + (end - first))
+            {
+                Array.Resize(ref found, Math.Max(count + (end - first), found.Length * 2));
+            }
 
-        if (found.Length < count + (end - first))
-        {
-            Array.Resize(ref found, Math.Max(count + (end - first), found.Length * 2));
+            count = UseVectors
+                ? CollectRunVector(self, first, end, found, count)
+                : CollectRunScalar(self, first, end, found, count);
         }
-
-        return true;
     }
 
     private int CollectRunScalar(in GridEntry self, int first, int end, int[] found, int count)
@@ -694,9 +680,8 @@ internal sealed class CellGrid(bool packed = false)
         return count;
     }
 
-    // Eight entries per test; the lanes past a run's end are masked off (the arrays' slack keeps the loads inside).
-    // The body's own box and filter are spread over the lanes once for all its rows.
-    private void CollectRowsVector(in GridEntry self, int x0, int x1, int z0, int z1, ref int[] found, ref int count)
+    // Eight entries per test; the lanes past the run's end are masked off (the arrays' slack keeps the loads inside).
+    private int CollectRunVector(in GridEntry self, int first, int end, int[] found, int count)
     {
         ref var item = ref MemoryMarshal.GetArrayDataReference(_laneItem);
         ref var minX = ref MemoryMarshal.GetArrayDataReference(_laneMinX);
@@ -717,37 +702,29 @@ internal sealed class CellGrid(bool packed = false)
         var selfBelongsTo = Vector256.Create(self.BelongsTo);
         var selfCollidesWith = Vector256.Create(self.CollidesWith);
         var lane = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
-        for (var z = z0; z <= z1; z++)
+        for (var e = first; e < end; e += Lanes)
         {
-            if (!RowRun(z, x0, x1, ref found, count, out var first, out var end))
+            var at = (nuint)e;
+            var hit = Vector256.LessThan(lane, Vector256.Create(end - e)) &
+                Vector256.GreaterThan(Vector256.LoadUnsafe(ref item, at), selfItem);
+            var overlap = Vector256.LessThanOrEqual(Vector256.LoadUnsafe(ref minX, at), selfMaxX) &
+                Vector256.GreaterThanOrEqual(Vector256.LoadUnsafe(ref maxX, at), selfMinX) &
+                Vector256.LessThanOrEqual(Vector256.LoadUnsafe(ref minZ, at), selfMaxZ) &
+                Vector256.GreaterThanOrEqual(Vector256.LoadUnsafe(ref maxZ, at), selfMinZ) &
+                Vector256.LessThanOrEqual(Vector256.LoadUnsafe(ref minY, at), selfMaxY) &
+                Vector256.GreaterThanOrEqual(Vector256.LoadUnsafe(ref maxY, at), selfMinY);
+            var zero = Vector256<uint>.Zero;
+            var filters = ~Vector256.Equals(Vector256.LoadUnsafe(ref collidesWith, at) & selfBelongsTo, zero) &
+                ~Vector256.Equals(Vector256.LoadUnsafe(ref belongsTo, at) & selfCollidesWith, zero);
+            var bits = (hit.AsUInt32() & overlap.AsUInt32() & filters).ExtractMostSignificantBits();
+            while (bits != 0)
             {
-                continue;
-            }
-
-            ref var into = ref MemoryMarshal.GetArrayDataReference(found);
-            for (var e = first; e < end; e += Lanes)
-            {
-                var at = (nuint)e;
-                var hit = Vector256.LessThan(lane, Vector256.Create(end - e)) &
-                    Vector256.GreaterThan(Vector256.LoadUnsafe(ref item, at), selfItem);
-                var overlap = Vector256.LessThanOrEqual(Vector256.LoadUnsafe(ref minX, at), selfMaxX) &
-                    Vector256.GreaterThanOrEqual(Vector256.LoadUnsafe(ref maxX, at), selfMinX) &
-                    Vector256.LessThanOrEqual(Vector256.LoadUnsafe(ref minZ, at), selfMaxZ) &
-                    Vector256.GreaterThanOrEqual(Vector256.LoadUnsafe(ref maxZ, at), selfMinZ) &
-                    Vector256.LessThanOrEqual(Vector256.LoadUnsafe(ref minY, at), selfMaxY) &
-                    Vector256.GreaterThanOrEqual(Vector256.LoadUnsafe(ref maxY, at), selfMinY);
-                var zero = Vector256<uint>.Zero;
-                var filters = ~Vector256.Equals(Vector256.LoadUnsafe(ref collidesWith, at) & selfBelongsTo, zero) &
-                    ~Vector256.Equals(Vector256.LoadUnsafe(ref belongsTo, at) & selfCollidesWith, zero);
-                var bits = (hit.AsUInt32() & overlap.AsUInt32() & filters).ExtractMostSignificantBits();
-                while (bits != 0)
-                {
-                    // The run's entries fit in found (RowRun made room), so the write needs no check.
-                    Unsafe.Add(ref into, count++) = Unsafe.Add(ref item, e + BitOperations.TrailingZeroCount(bits));
-                    bits &= bits - 1;
-                }
+                found[count++] = Unsafe.Add(ref item, e + BitOperations.TrailingZeroCount(bits));
+                bits &= bits - 1;
             }
         }
+
+        return count;
     }
 
     /// <summary>Visits, once each, every item listed in a cell that the box's ground footprint touches.</summary>
