@@ -74,9 +74,18 @@ internal sealed class CellGrid(bool packed = false)
     /// </summary>
     public const int MinItemsToSpread = 4 * ItemsPerRange;
 
-    // Each item's row and place within its cell, found here so the workers can place the items.
+    // A spread build's rows: each item's row; each range's items per row (then where its share of the row starts)
+    // and the rows it met, in the order it met them; each row's stretch of the items listed row by row.
     private int[] _itemRow = [];
-    private int[] _itemRank = [];
+    private int[] _rangeRowItems = [];
+    private int[] _rangeFirstRows = [];
+    private int[] _rangeRowsMet = [];
+    private int[] _rowItems = [];
+    private readonly int[] _rowFirst = new int[MaxCellsPerAxis];
+    private readonly int[] _rowEnd = new int[MaxCellsPerAxis];
+
+    // Rows one task of a spread build's last phase lays out and fills.
+    private const int RowsPerTask = 4;
     private RangeBounds[] _rangeBounds = [];
     private GridEntry[] _buildItems = [];
     private float _buildReachAbove;
@@ -225,10 +234,10 @@ internal sealed class CellGrid(bool packed = false)
     }
 
     /// <summary>
-    /// The same build as <see cref="Build"/> with <c>centreCells</c>, its per-item work spread over
-    /// <paramref name="jobs"/> by ranges of items: the bounds are joined, the cells counted and each item's place
-    /// in its cell found here in item order, then every item goes to its place, so the cells and their order are
-    /// exactly what <see cref="Build"/> makes.
+    /// The same build as <see cref="Build"/> with <c>centreCells</c>, spread over <paramref name="jobs"/>: ranges of
+    /// items find their bounds, then their cells, and list their items row by row; then bands of rows count, lay out
+    /// and fill their own cells. Only the joins of the ranges' bounds and rows run here, so the cells and their order
+    /// are exactly what <see cref="Build"/> makes, with no pass over every item on the calling thread.
     /// </summary>
     public void BuildSpread(GridEntry[] items, int count, float preferredCellSize, JobScheduler jobs, float reachAbove = float.NegativeInfinity, float reachUpTo = float.PositiveInfinity)
     {
@@ -250,13 +259,15 @@ internal sealed class CellGrid(bool packed = false)
         if (_itemRow.Length < count)
         {
             _itemRow = new int[_itemCell.Length];
-            _itemRank = new int[_itemCell.Length];
         }
 
         var ranges = (count + ItemsPerRange - 1) / ItemsPerRange;
         if (_rangeBounds.Length < ranges)
         {
             _rangeBounds = new RangeBounds[Math.Max(ranges, _rangeBounds.Length * 2)];
+            _rangeRowItems = new int[_rangeBounds.Length * MaxCellsPerAxis];
+            _rangeFirstRows = new int[_rangeRowItems.Length];
+            _rangeRowsMet = new int[_rangeBounds.Length];
         }
 
         _buildItems = items;
@@ -294,34 +305,43 @@ internal sealed class CellGrid(bool packed = false)
             LayOut(minX, minZ, maxX, maxZ, preferredCellSize);
             jobs.ScheduleParallelFor(new BuildJob { Grid = this, Count = count, Phase = BuildPhase.Cells }, ranges, 1).Complete();
 
-            // Rows join and cells count in item order, as in one pass; each item learns its place in its cell.
+            // Rows join in the order one pass over the items meets them: by range, and in each range as it met them.
+            // Each row's items then take their stretch of a list in item order, range after range, so a row's
+            // stretch holds its items in ascending order and the rows follow each other as one pass lays them out.
             NextStamp();
-            var itemCell = _itemCell;
-            var itemRow = _itemRow;
-            var itemRank = _itemRank;
-            var cellStart = _cellStart;
-            var total = 0;
-            for (var i = 0; i < count; i++)
+            for (var r = 0; r < ranges; r++)
             {
-                var cell = itemCell[i];
-                if (cell < 0)
+                var met = _rangeRowsMet[r];
+                for (var k = 0; k < met; k++)
                 {
-                    continue;
+                    UseRow(_rangeFirstRows[(r * MaxCellsPerAxis) + k]);
                 }
-
-                var z = itemRow[i];
-                if (_rowStamp[z] != _stamp)
-                {
-                    UseRow(z);
-                }
-
-                itemRank[i] = cellStart[cell + 1]++;
-                total++;
             }
 
-            PrefixRows();
+            var total = 0;
+            for (var k = 0; k < _rowCount; k++)
+            {
+                var z = _rows[k];
+                _rowFirst[z] = total;
+                for (var r = 0; r < ranges; r++)
+                {
+                    ref var rangeRow = ref _rangeRowItems[(r * MaxCellsPerAxis) + z];
+                    var inRow = rangeRow;
+                    rangeRow = total;
+                    total += inRow;
+                }
+
+                _rowEnd[z] = total;
+            }
+
             EnsureEntries(total);
-            jobs.ScheduleParallelFor(new BuildJob { Grid = this, Count = count, Phase = BuildPhase.Place }, ranges, 1).Complete();
+            if (_rowItems.Length < total)
+            {
+                _rowItems = new int[Math.Max(total, _rowItems.Length * 2)];
+            }
+
+            jobs.ScheduleParallelFor(new BuildJob { Grid = this, Count = count, Phase = BuildPhase.Rows }, ranges, 1).Complete();
+            jobs.ScheduleParallelFor(new BuildJob { Grid = this, Count = _rowCount, Phase = BuildPhase.Place }, (_rowCount + RowsPerTask - 1) / RowsPerTask, 1).Complete();
             EntryCount = total;
         }
         finally
@@ -354,6 +374,12 @@ internal sealed class CellGrid(bool packed = false)
     // One range's share of a spread build's phase; writes only its own items' slots and its own bounds.
     private void BuildRange(int range, int count, BuildPhase phase)
     {
+        if (phase == BuildPhase.Place)
+        {
+            PlaceRows(range * RowsPerTask, Math.Min(count, (range + 1) * RowsPerTask));
+            return;
+        }
+
         var first = range * ItemsPerRange;
         var end = Math.Min(count, first + ItemsPerRange);
         switch (phase)
@@ -362,10 +388,10 @@ internal sealed class CellGrid(bool packed = false)
                 BoundRange(range, first, end);
                 break;
             case BuildPhase.Cells:
-                FindCells(first, end);
+                FindCells(range, first, end);
                 break;
             default:
-                PlaceItems(first, end);
+                ListByRow(range, first, end);
                 break;
         }
     }
@@ -402,10 +428,15 @@ internal sealed class CellGrid(bool packed = false)
         return bounds;
     }
 
-    private void FindCells(int first, int end)
+    // Each item's cell and row, and the range's items in each row, with the rows in the order the range meets them.
+    private void FindCells(int range, int first, int end)
     {
         var items = _buildItems;
         var itemCell = _itemCell;
+        var rowItems = _rangeRowItems.AsSpan(range * MaxCellsPerAxis, MaxCellsPerAxis);
+        var firstRows = _rangeFirstRows.AsSpan(range * MaxCellsPerAxis, MaxCellsPerAxis);
+        rowItems.Clear();
+        var met = 0;
         for (var i = first; i < end; i++)
         {
             if (itemCell[i] < 0)
@@ -419,20 +450,62 @@ internal sealed class CellGrid(bool packed = false)
             item.FirstCell = x | (z << 16);
             itemCell[i] = (z * _rowStride) + x;
             _itemRow[i] = z;
+            if (rowItems[z]++ == 0)
+            {
+                firstRows[met++] = z;
+            }
+        }
+
+        _rangeRowsMet[range] = met;
+    }
+
+    // The range's items into their rows' stretches of the row list, from where the range's share of each row starts.
+    private void ListByRow(int range, int first, int end)
+    {
+        var itemCell = _itemCell;
+        var itemRow = _itemRow;
+        var rowItems = _rowItems;
+        var next = _rangeRowItems.AsSpan(range * MaxCellsPerAxis, MaxCellsPerAxis);
+        for (var i = first; i < end; i++)
+        {
+            if (itemCell[i] >= 0)
+            {
+                rowItems[next[itemRow[i]]++] = i;
+            }
         }
     }
 
-    private void PlaceItems(int first, int end)
+    // Rows [first, end) in the order they joined: each row's cells are counted from its items, laid out from the
+    // row's first entry, and filled in item order. A row's cells and entries are its own, so rows fill side by side.
+    private void PlaceRows(int first, int end)
     {
         var items = _buildItems;
         var itemCell = _itemCell;
+        var rowItems = _rowItems;
         var cellStart = _cellStart;
-        for (var i = first; i < end; i++)
+        var cursor = _cursor;
+        for (var k = first; k < end; k++)
         {
-            var cell = itemCell[i];
-            if (cell >= 0)
+            var z = _rows[k];
+            var rowStart = z * _rowStride;
+            var from = _rowFirst[z];
+            var to = _rowEnd[z];
+            for (var e = from; e < to; e++)
             {
-                Place(cellStart[cell] + _itemRank[i], items[i]);
+                cellStart[itemCell[rowItems[e]] + 1]++;
+            }
+
+            cellStart[rowStart] = from;
+            for (var x = 0; x < _cellsX; x++)
+            {
+                cursor[rowStart + x] = cellStart[rowStart + x];
+                cellStart[rowStart + x + 1] += cellStart[rowStart + x];
+            }
+
+            for (var e = from; e < to; e++)
+            {
+                var i = rowItems[e];
+                Place(cursor[itemCell[i]]++, items[i]);
             }
         }
     }
@@ -812,6 +885,7 @@ internal sealed class CellGrid(bool packed = false)
     {
         Bounds,
         Cells,
+        Rows,
         Place,
     }
 

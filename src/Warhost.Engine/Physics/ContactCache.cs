@@ -88,16 +88,27 @@ internal sealed class ContactCache
             return;
         }
 
-        var cursor = FirstAtOrAfter(_pairs, _pairCount, _pairBodies.KeyOf(pairs[0].A), _pairBodies.KeyOf(pairs[0].B));
+        var cursor = PairCursor(pairs[0].A, pairs[0].B);
         for (var k = 0; k < pairs.Length; k++)
         {
-            ref var pair = ref pairs[k];
-            if (Find(_pairs, _pairCount, ref cursor, _pairBodies.KeyOf(pair.A), _pairBodies.KeyOf(pair.B), out var entry))
-            {
-                pair.NormalImpulse = entry.NormalImpulse * share;
-                pair.FrictionImpulse = entry.FrictionImpulse * share;
-                pair.Normal = entry.Normal;
-            }
+            WarmPair(ref pairs[k], ref cursor, share);
+        }
+    }
+
+    /// <summary>Where a warm start of pairs sorted by body pair, from (a, b) on, starts its walk of the kept pairs.</summary>
+    public int PairCursor(int a, int b) => FirstAtOrAfter(_pairs, _pairCount, _pairBodies.KeyOf(a), _pairBodies.KeyOf(b));
+
+    /// <summary>
+    /// Hands one pair its kept impulses and normal, walking <paramref name="cursor"/> forward: pairs warmed one by one
+    /// in sorted order from <see cref="PairCursor"/> get what <see cref="WarmStart(Span{PairContact}, float)"/> gives.
+    /// </summary>
+    public void WarmPair(ref PairContact pair, ref int cursor, float share)
+    {
+        if (Find(_pairs, _pairCount, ref cursor, _pairBodies.KeyOf(pair.A), _pairBodies.KeyOf(pair.B), out var entry))
+        {
+            pair.NormalImpulse = entry.NormalImpulse * share;
+            pair.FrictionImpulse = entry.FrictionImpulse * share;
+            pair.Normal = entry.Normal;
         }
     }
 

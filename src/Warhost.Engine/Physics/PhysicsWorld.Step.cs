@@ -333,14 +333,20 @@ public sealed partial class PhysicsWorld
         var pairs = _pairs.AsSpan(batch.PairStart, batch.PairCount);
         var statics = _staticContacts.AsSpan(batch.StaticStart, batch.StaticCount);
         var found = batch.Pairs.AsSpan(0, pairs.Length);
-        for (var k = 0; k < found.Length; k++)
+        if (!found.IsEmpty)
         {
-            ref readonly var pair = ref found[k];
-            pairs[k] = new PairContact { A = pair.A, B = pair.B, Friction = pair.Friction, Restitution = pair.Restitution };
+            // Each contact is made and warmed in one visit, while it is at hand.
+            var cursor = _contactCache.PairCursor(found[0].A, found[0].B);
+            for (var k = 0; k < found.Length; k++)
+            {
+                ref readonly var pair = ref found[k];
+                ref var contact = ref pairs[k];
+                contact = new PairContact { A = pair.A, B = pair.B, Friction = pair.Friction, Restitution = pair.Restitution };
+                _contactCache.WarmPair(ref contact, ref cursor, WarmStartShare);
+            }
         }
 
         batch.Statics.AsSpan(0, statics.Length).CopyTo(statics);
-        _contactCache.WarmStart(pairs, WarmStartShare);
         _contactCache.WarmStart(statics, WarmStartShare);
         if (_solvesIslands)
         {

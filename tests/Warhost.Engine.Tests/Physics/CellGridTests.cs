@@ -312,14 +312,17 @@ public sealed class CellGridTests
     // A grid built on workers (ranges of items counted, placed and joined apart) must list exactly the cells,
     // in exactly the order, of one built in a single pass: the contact search's pairs and their order rest on
     // it. Rows are met out of order, some items are left out, and a split by reach keeps only some; the same
-    // grid is rebuilt one way after the other, so neither may lean on what the other left.
+    // grid is rebuilt one way after the other, so neither may lean on what the other left. Items may also march
+    // down the ground as their numbers rise, so each range of them holds rows of its own and rows shared with the
+    // next, met last to first.
     [Theory]
-    [InlineData(6000, float.NegativeInfinity, float.PositiveInfinity)]
-    [InlineData(6000, float.NegativeInfinity, 0.5f)]
-    [InlineData(4500, 0.5f, float.PositiveInfinity)]
-    [InlineData(700, float.NegativeInfinity, float.PositiveInfinity)]
-    [InlineData(0, float.NegativeInfinity, float.PositiveInfinity)]
-    public void A_grid_built_on_workers_lists_the_cells_of_one_built_here(int count, float reachAbove, float reachUpTo)
+    [InlineData(6000, float.NegativeInfinity, float.PositiveInfinity, false)]
+    [InlineData(6000, float.NegativeInfinity, 0.5f, false)]
+    [InlineData(4500, 0.5f, float.PositiveInfinity, false)]
+    [InlineData(6000, float.NegativeInfinity, float.PositiveInfinity, true)]
+    [InlineData(700, float.NegativeInfinity, float.PositiveInfinity, false)]
+    [InlineData(0, float.NegativeInfinity, float.PositiveInfinity, false)]
+    public void A_grid_built_on_workers_lists_the_cells_of_one_built_here(int count, float reachAbove, float reachUpTo, bool marching)
     {
         using var jobs = new JobScheduler(8);
         var random = new Random(count + 7);
@@ -332,7 +335,8 @@ public sealed class CellGridTests
             var items = new GridEntry[count];
             for (var i = 0; i < count; i++)
             {
-                items[i] = Item(random.Next(9) == 0 ? -1 : i, offset + random.NextSingle() * 50f, random.NextSingle() * (50f - offset),
+                var z = marching ? (50f - offset) * (1f - (i + random.NextSingle() * 400f) / (count + 400f)) : random.NextSingle() * (50f - offset);
+                items[i] = Item(random.Next(9) == 0 ? -1 : i, offset + random.NextSingle() * 50f, z,
                     0.2f + random.NextSingle() * 0.6f, 0.2f + random.NextSingle() * 0.6f);
             }
 
