@@ -196,7 +196,9 @@ public sealed partial class PhysicsWorld
                 Math.Max(_staticContactCount, _stripStatics.Length * 2));
         }
 
-        EnsureCapacity(ref _solver, bodies);
+        EnsureCapacity(ref _velocities, bodies);
+        EnsureCapacity(ref _poses, bodies);
+        EnsureCapacity(ref _active, bodies);
         EnsureCapacity(ref _passStart, bodies);
         EnsureCapacity(ref _groundPlaces, bodies);
 
@@ -756,7 +758,6 @@ public sealed partial class PhysicsWorld
 
     private void RunStripTask(in StripPhase phase, int task)
     {
-        var solver = _solver.AsSpan(0, _builtDynamicCount);
         switch (phase.Kind)
         {
             case StripPhaseKind.CountContacts:
@@ -772,13 +773,13 @@ public sealed partial class PhysicsWorld
                 GatherStripContacts(task);
                 break;
             case StripPhaseKind.Prepare:
-                PrepareStripGroup(solver, phase, task);
+                PrepareStripGroup(phase, task);
                 break;
             case StripPhaseKind.Strips:
-                RunStripPairOps(solver, phase, task);
+                RunStripPairOps(phase, task);
                 break;
             case StripPhaseKind.OddBoundaries:
-                SolveGroup(solver, phase.Pass, _stripCount + (2 * task) + 1);
+                SolveGroup(phase.Pass, _stripCount + (2 * task) + 1);
                 break;
             default:
                 // One task per pass: the far pairs of the step are counted as solved once, with their warm start.
@@ -787,14 +788,14 @@ public sealed partial class PhysicsWorld
                     FarPairsSolved += _groupPairStart[2 * _stripCount] - _groupPairStart[(2 * _stripCount) - 1];
                 }
 
-                SolveGroup(solver, phase.Pass, (2 * _stripCount) - 1);
+                SolveGroup(phase.Pass, (2 * _stripCount) - 1);
                 break;
         }
     }
 
     // Prepare tasks go strip by strip, so a band's come together: a strip's own pairs and fixed contacts, then the
     // pairs between it and the next (after the last strip, the far pairs).
-    private void PrepareStripGroup(Span<SolverBody> solver, in StripPhase phase, int task)
+    private void PrepareStripGroup(in StripPhase phase, int task)
     {
         var group = (task & 1) == 0 ? task >> 1 : _stripCount + (task >> 1);
         if ((phase.Ops & SolveOrderOp) != 0)
@@ -802,105 +803,111 @@ public sealed partial class PhysicsWorld
             BuildGroupSolveOrder(_groupPairStart[group], _groupPairStart[group + 1]);
         }
 
-        PreparePairs(solver, GroupPairs(group));
+        var velocities = _velocities.AsSpan(0, _builtDynamicCount);
+        var poses = _poses.AsSpan(0, _builtDynamicCount);
+        PreparePairs(velocities, poses, GroupPairs(group));
         if ((task & 1) == 0)
         {
-            PrepareStatics(solver, StripStatics(group));
+            PrepareStatics(velocities, poses, StripStatics(group));
         }
     }
 
     // A task on single strips takes two neighbours, 2t and 2t + 1: their own work, their own pairs, then the pairs
     // between them; the pairs between 2t + 1 and 2t + 2 follow in a phase of their own.
-    private void RunStripPairOps(Span<SolverBody> solver, in StripPhase phase, int task)
+    private void RunStripPairOps(in StripPhase phase, int task)
     {
         var first = 2 * task;
         var second = first + 1 < _stripCount ? first + 1 : -1;
-        RunStripOps(solver, phase, first);
+        RunStripOps(phase, first);
         if (second >= 0)
         {
-            RunStripOps(solver, phase, second);
+            RunStripOps(phase, second);
         }
 
         if ((phase.Ops & StripPairsOp) != 0)
         {
-            SolveGroup(solver, phase.Pass, first);
+            SolveGroup(phase.Pass, first);
             if (second >= 0)
             {
-                SolveGroup(solver, phase.Pass, second);
-                SolveGroup(solver, phase.Pass, _stripCount + first);
+                SolveGroup(phase.Pass, second);
+                SolveGroup(phase.Pass, _stripCount + first);
             }
         }
     }
 
-    private void RunStripOps(Span<SolverBody> solver, in StripPhase phase, int strip)
+    private void RunStripOps(in StripPhase phase, int strip)
     {
         var bodyStart = _stripBodyStart[strip];
-        var bodies = solver.Slice(bodyStart, _stripBodyStart[strip + 1] - bodyStart);
-        var passStart = _passStart.AsSpan(bodyStart, bodies.Length);
+        var count = _stripBodyStart[strip + 1] - bodyStart;
+        var allVelocities = _velocities.AsSpan(0, _builtDynamicCount);
+        var allPoses = _poses.AsSpan(0, _builtDynamicCount);
+        var velocities = allVelocities.Slice(bodyStart, count);
+        var poses = allPoses.Slice(bodyStart, count);
+        var active = _active.AsSpan(bodyStart, count);
+        var passStart = _passStart.AsSpan(bodyStart, count);
         var ops = phase.Ops;
         if ((ops & LoadBodiesOp) != 0)
         {
-            for (var place = 0; place < bodies.Length; place++)
+            for (var place = 0; place < count; place++)
             {
-                bodies[place] = LoadSolverBody(_stripBodies[bodyStart + place]);
+                LoadSolverBody(_stripBodies[bodyStart + place], out velocities[place], out poses[place], out active[place]);
             }
         }
 
         if ((ops & IntegrateVelocityOp) != 0)
         {
-            IntegrateVelocities(bodies, _substepTime);
+            IntegrateVelocities(velocities, poses, active, _substepTime);
         }
 
         if ((ops & WarmStaticsOp) != 0)
         {
-            WarmStartStatics(solver, StripStatics(strip));
+            WarmStartStatics(allVelocities, StripStatics(strip));
         }
 
         if ((ops & VelocityStaticsOp) != 0)
         {
-            SolveStaticVelocities(solver, StripStatics(strip));
+            SolveStaticVelocities(allVelocities, StripStatics(strip));
         }
 
         if ((ops & PositionStaticsOp) != 0)
         {
-            LimitPassMoves(bodies, passStart);
-            SolveStaticPositions(solver, StripStatics(strip));
+            LimitPassMoves(poses, passStart);
+            SolveStaticPositions(allPoses, StripStatics(strip));
         }
 
         if ((ops & IntegratePositionOp) != 0)
         {
-            IntegratePositions(bodies, _substepTime);
+            IntegratePositions(velocities, poses, active, _substepTime);
         }
 
         if ((ops & PassStartOp) != 0)
         {
-            KeepPassStart(bodies, passStart);
+            KeepPassStart(poses, passStart);
         }
 
         if ((ops & StoreBodiesOp) != 0)
         {
-            for (var place = 0; place < bodies.Length; place++)
+            for (var place = 0; place < count; place++)
             {
-                StoreSolverBody(_stripBodies[bodyStart + place], bodies[place]);
+                StoreSolverBody(_stripBodies[bodyStart + place], velocities[place], poses[place], active[place]);
             }
         }
-
     }
 
-    private void SolveGroup(Span<SolverBody> solver, StripPass pass, int group)
+    private void SolveGroup(StripPass pass, int group)
     {
         var start = _groupPairStart[group];
-        var end = _groupPairStart[group + 1];
+        var count = _groupPairStart[group + 1] - start;
         switch (pass)
         {
             case StripPass.Warm:
-                WarmStartPairs(solver, _stripPairs.AsSpan(start, end - start));
+                WarmStartPairs(_velocities.AsSpan(0, _builtDynamicCount), _stripPairs.AsSpan(start, count));
                 break;
             case StripPass.Velocity:
-                SolvePairVelocities(solver, _stripPairs, _stripSolveOrder.AsSpan(start, end - start));
+                SolvePairVelocities(_velocities.AsSpan(0, _builtDynamicCount), _stripPairs, _stripSolveOrder.AsSpan(start, count));
                 break;
             default:
-                SolvePairPositions(solver, _stripPairs, _stripSolveOrder.AsSpan(start, end - start));
+                SolvePairPositions(_poses.AsSpan(0, _builtDynamicCount), _stripPairs, _stripSolveOrder.AsSpan(start, count));
                 break;
         }
     }

@@ -37,6 +37,30 @@ public class ThreadedStepTests
         Assert.Equal(inline.Found, threaded.Found);
     }
 
+    // The solver's layout and scheduling may change, its updates and their order may not: one sweep, islands and
+    // strips each keep the bits recorded for them (a change that must move them re-records them in its own commit,
+    // with the golden battles).
+    [Theory]
+    [InlineData(1, 1200, 0, false, 0xc1e4df960fc601f5UL)]
+    [InlineData(5, 2000, 0, false, 0xfc9ebf6943466d4cUL)]
+    [InlineData(1, 4000, 4, true, 0x5f566397f6b12fbbUL)]
+    public void A_crowd_steps_to_its_recorded_bits(int fights, int soldiers, int chargers, bool strips, ulong recorded)
+    {
+        using var jobs = new JobScheduler(4);
+        var positions = Run(fights > 1 ? jobs : null, fights: fights, islandsAtLeast: fights > 1 ? fights : 0, soldiers: soldiers, chargers: chargers, strips: strips).Positions;
+
+        var hash = 14695981039346656037UL;
+        foreach (var position in positions)
+        {
+            foreach (var value in new[] { position.X, position.Y, position.Z })
+            {
+                hash = (hash ^ BitConverter.SingleToUInt32Bits(value)) * 1099511628211UL;
+            }
+        }
+
+        Assert.Equal(recorded.ToString("x16"), hash.ToString("x16"));
+    }
+
     // Sizing the world mid-run (arrays, grid, contact batches and the warm-start cache) must keep every bit:
     // a cache that lost its stored impulses would warm-start nothing and drift.
     [Fact]
