@@ -704,20 +704,38 @@ public sealed partial class PhysicsWorld
                 continue;
             }
 
-            // A task that throws still counts as finished, so the others do not wait for it for ever.
+            // Its own tasks count as finished before it looks at the others' (whose claim counters sit in other
+            // cores' caches), so the last thread through a phase lets the rest go at once; it looks only while
+            // tasks are left. A task that throws still counts as finished, so the others do not wait for it for ever.
             var ran = 0;
             try
             {
-                for (var k = 0; k < owners; k++)
-                {
-                    RunOwnerTasks(p, phase, (own + k) % owners, ref ran);
-                }
+                RunOwnerTasks(p, phase, own, ref ran);
             }
             finally
             {
                 if (ran > 0)
                 {
                     Interlocked.Add(ref finished, ran);
+                }
+            }
+
+            if (Volatile.Read(ref finished) < phase.Tasks)
+            {
+                ran = 0;
+                try
+                {
+                    for (var k = 1; k < owners; k++)
+                    {
+                        RunOwnerTasks(p, phase, (own + k) % owners, ref ran);
+                    }
+                }
+                finally
+                {
+                    if (ran > 0)
+                    {
+                        Interlocked.Add(ref finished, ran);
+                    }
                 }
             }
 
