@@ -518,15 +518,21 @@ public sealed partial class PhysicsWorld
         EnsureCapacity(ref _farPhases, Settings.Substeps * (1 + Settings.VelocityIterations + Settings.PositionIterations));
         var pending = 0;
         var pendingPass = StripPass.Warm;
-        AddPhase(StripPhaseKind.CountContacts, StripPass.Warm, _joinedBatchCount);
+
+        // Loading the bodies needs nothing of the contacts, and keeping the solved contacts nothing of the bodies:
+        // each shares a phase with the batches' work beside it instead of waiting for a phase of its own.
+        AddPhase(StripPhaseKind.Strips, StripPass.Warm, StripTasks + _joinedBatchCount, LoadBodiesOp | IntegrateVelocityOp, _joinedBatchCount, StripPhaseKind.CountContacts);
         AddPhase(StripPhaseKind.PlaceContacts, StripPass.Warm, 1);
         AddPhase(StripPhaseKind.ScatterContacts, StripPass.Warm, _joinedBatchCount);
         _solvePhasesFrom = _phaseCount;
-        AddStripOp(ref pending, ref pendingPass, LoadBodiesOp, StripPass.Warm);
         for (var s = 0; s < Settings.Substeps; s++)
         {
-            AddStripOp(ref pending, ref pendingPass, IntegrateVelocityOp, StripPass.Warm);
-            FlushStripOps(ref pending, pendingPass);
+            if (s > 0)
+            {
+                AddStripOp(ref pending, ref pendingPass, IntegrateVelocityOp, StripPass.Warm);
+                FlushStripOps(ref pending, pendingPass);
+            }
+
             AddPhase(StripPhaseKind.Prepare, StripPass.Warm, 2 * _stripCount, s == 0 ? SolveOrderOp : 0);
             AddPairPass(ref pending, ref pendingPass, StripPass.Warm);
             AddStripOp(ref pending, ref pendingPass, WarmStaticsOp, StripPass.Warm);
@@ -546,9 +552,11 @@ public sealed partial class PhysicsWorld
         }
 
         AddStripOp(ref pending, ref pendingPass, StoreBodiesOp, StripPass.Position);
-        FlushStripOps(ref pending, pendingPass);
-        AddPhase(StripPhaseKind.GatherContacts, StripPass.Warm, _joinedBatchCount);
+        AddPhase(StripPhaseKind.Strips, pendingPass, StripTasks + _joinedBatchCount, pending, _joinedBatchCount, StripPhaseKind.GatherContacts);
     }
+
+    // Tasks of a phase on single strips: two neighbouring strips each.
+    private int StripTasks => (_stripCount + 1) / 2;
 
     private void AddPairPass(ref int pending, ref StripPass pendingPass, StripPass pass)
     {
@@ -577,12 +585,12 @@ public sealed partial class PhysicsWorld
     {
         if (pending != 0)
         {
-            AddPhase(StripPhaseKind.Strips, pass, (_stripCount + 1) / 2, pending);
+            AddPhase(StripPhaseKind.Strips, pass, StripTasks, pending);
             pending = 0;
         }
     }
 
-    private void AddPhase(StripPhaseKind kind, StripPass pass, int tasks, int ops = 0)
+    private void AddPhase(StripPhaseKind kind, StripPass pass, int tasks, int ops = 0, int batchTasks = 0, StripPhaseKind batchKind = StripPhaseKind.CountContacts)
     {
         if (tasks == 0)
         {
@@ -591,7 +599,7 @@ public sealed partial class PhysicsWorld
 
         EnsureCapacity(ref _phases, _phaseCount + 1);
         EnsureCapacity(ref _phaseCounters, (_phaseCount + 1) * CounterStride);
-        _phases[_phaseCount++] = new StripPhase(kind, pass, tasks, ops);
+        _phases[_phaseCount++] = new StripPhase(kind, pass, tasks, ops, batchTasks, batchKind);
     }
 
     // Lays out who owns which tasks for the threads about to run the phases: as many owners as threads are
@@ -677,7 +685,7 @@ public sealed partial class PhysicsWorld
                 {
                     StripPhaseKind.CountContacts or StripPhaseKind.ScatterContacts or StripPhaseKind.GatherContacts =>
                         (int)((long)phase.Tasks * o / owners),
-                    StripPhaseKind.Strips or StripPhaseKind.OddBoundaries => unit,
+                    StripPhaseKind.Strips or StripPhaseKind.OddBoundaries => o == 0 ? 0 : phase.BatchTasks + unit,
                     StripPhaseKind.Prepare => 4 * unit,
                     _ => o == 0 ? 0 : phase.Tasks,
                 };
@@ -776,7 +784,18 @@ public sealed partial class PhysicsWorld
 
     private void RunStripTask(in StripPhase phase, int task)
     {
-        switch (phase.Kind)
+        // A phase's leading tasks may be batches' work beside its strips' (the first owner's to start with).
+        var kind = phase.Kind;
+        if (task < phase.BatchTasks)
+        {
+            kind = phase.BatchKind;
+        }
+        else
+        {
+            task -= phase.BatchTasks;
+        }
+
+        switch (kind)
         {
             case StripPhaseKind.CountContacts:
                 CountStripContacts(task);
@@ -952,7 +971,7 @@ public sealed partial class PhysicsWorld
             }
 
             Array.Fill(owner, -1);
-            for (var t = 0; t < phase.Tasks; t++)
+            for (var t = 0; t < phase.Tasks - phase.BatchTasks; t++)
             {
                 var moved = new List<int>();
                 var groups = new List<int>();
@@ -1029,7 +1048,8 @@ public sealed partial class PhysicsWorld
         Position,
     }
 
-    private readonly record struct StripPhase(StripPhaseKind Kind, StripPass Pass, int Tasks, int Ops);
+    // Tasks counts the BatchTasks run first, as BatchKind, then the phase's own.
+    private readonly record struct StripPhase(StripPhaseKind Kind, StripPass Pass, int Tasks, int Ops, int BatchTasks, StripPhaseKind BatchKind);
 
     private readonly record struct BoundsRange(float MinX, float MaxX, float MinZ, float MaxZ, int Simulated);
 
