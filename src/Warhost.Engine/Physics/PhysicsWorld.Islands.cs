@@ -16,7 +16,9 @@ public sealed partial class PhysicsWorld
     // Each island is solved in its own stretch of these arrays, with its bodies and contacts copied in next to
     // each other: solved in place, islands' bodies and pairs interleave in memory and the workers that write
     // them would keep taking cache lines from one another.
-    private SolverBody[] _islandSolver = [];
+    private SolverVelocity[] _islandVelocities = [];
+    private SolverPose[] _islandPoses = [];
+    private bool[] _islandActive = [];
     private Vector3[] _islandPassStart = [];
     private PairContact[] _islandPairData = [];
     private StaticContact[] _islandStaticData = [];
@@ -50,7 +52,9 @@ public sealed partial class PhysicsWorld
 
     private void ReserveIslands(int dynamicBodies, int pairs, int staticContacts)
     {
-        GrowTo(ref _islandSolver, dynamicBodies);
+        GrowTo(ref _islandVelocities, dynamicBodies);
+        GrowTo(ref _islandPoses, dynamicBodies);
+        GrowTo(ref _islandActive, dynamicBodies);
         GrowTo(ref _islandPassStart, dynamicBodies);
         GrowTo(ref _islandParent, dynamicBodies);
         GrowTo(ref _islandOfBody, dynamicBodies);
@@ -293,7 +297,9 @@ public sealed partial class PhysicsWorld
     {
         var bodyStart = _islandBodyStart[island];
         var islandBodies = _islandBodies.AsSpan(bodyStart, _islandBodyStart[island + 1] - bodyStart);
-        var bodies = _islandSolver.AsSpan(bodyStart, islandBodies.Length);
+        var velocities = _islandVelocities.AsSpan(bodyStart, islandBodies.Length);
+        var poses = _islandPoses.AsSpan(bodyStart, islandBodies.Length);
+        var active = _islandActive.AsSpan(bodyStart, islandBodies.Length);
         var pairStart = _islandPairStart[island];
         var pairs = _islandPairData.AsSpan(pairStart, _islandPairStart[island + 1] - pairStart);
         var staticStart = _islandStaticStart[island];
@@ -303,7 +309,7 @@ public sealed partial class PhysicsWorld
         for (var p = 0; p < islandBodies.Length; p++)
         {
             var body = islandBodies[p];
-            bodies[p] = LoadSolverBody(body);
+            LoadSolverBody(body, out velocities[p], out poses[p], out active[p]);
             for (var k = _pairRunStart[body]; k < _pairRunStart[body + 1]; k++)
             {
                 ref var pair = ref pairs[q++];
@@ -322,14 +328,14 @@ public sealed partial class PhysicsWorld
 
         var order = _islandSolveOrder.AsSpan(pairStart, pairs.Length);
         BuildIslandSolveOrder(islandBodies, order);
-        SolveRange(bodies, pairs, order, statics, _islandPassStart.AsSpan(bodyStart, bodies.Length));
+        SolveRange(velocities, poses, active, pairs, order, statics, _islandPassStart.AsSpan(bodyStart, islandBodies.Length));
 
         q = 0;
         r = 0;
         for (var p = 0; p < islandBodies.Length; p++)
         {
             var body = islandBodies[p];
-            StoreSolverBody(body, bodies[p]);
+            StoreSolverBody(body, velocities[p], poses[p], active[p]);
             for (var k = _pairRunStart[body]; k < _pairRunStart[body + 1]; k++)
             {
                 ref var pair = ref _pairs[k];

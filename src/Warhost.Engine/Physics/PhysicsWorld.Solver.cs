@@ -9,14 +9,26 @@ public sealed partial class PhysicsWorld
     // Runs of pairs interleaved when solving; more spreads the work wider and slows a crowd's settling.
     private const int InterleavedRuns = 8;
 
-    private SolverBody[] _solver = new SolverBody[InitialCapacity];
+    // The hot state of the bodies as the passes read it: the velocity passes only each body's velocity and
+    // inverse mass (16 bytes, four to a cache line), the overlap passes only where it stands and its shape.
+    private SolverVelocity[] _velocities = new SolverVelocity[InitialCapacity];
+    private SolverPose[] _poses = new SolverPose[InitialCapacity];
+    private bool[] _active = new bool[InitialCapacity];
     private int[] _solveOrder = new int[InitialCapacity];
     private Vector3[] _passStart = new Vector3[InitialCapacity];
     private int[] _runStarts = new int[InitialCapacity + 1];
     private float _substepTime;
 
+    private void ReserveSolver(int dynamicBodies)
+    {
+        GrowTo(ref _velocities, dynamicBodies);
+        GrowTo(ref _poses, dynamicBodies);
+        GrowTo(ref _active, dynamicBodies);
+        GrowTo(ref _passStart, dynamicBodies);
+    }
+
     // Sub-steps: gravity and damping, contact velocities, then motion and overlap removal. The hot state of
-    // every body is copied into one compact array first and back at the end. With workers, bodies that touch
+    // every body is copied into compact arrays first and back at the end. With workers, bodies that touch
     // no one in common (islands) are solved side by side, each with the updates of one sweep in the same order,
     // and each island copies its own bodies in and out.
     private void Solve(float deltaTime, JobScheduler? jobs)
@@ -31,9 +43,10 @@ public sealed partial class PhysicsWorld
             _islandCount = 0;
             BuildSolveOrder();
             LoadSolverBodies();
+            var bodies = _builtDynamicCount;
             SolveRange(
-                _solver.AsSpan(0, _builtDynamicCount), _pairs.AsSpan(0, _pairCount), _solveOrder.AsSpan(0, _pairCount),
-                _staticContacts.AsSpan(0, _staticContactCount), _passStart.AsSpan(0, _builtDynamicCount));
+                _velocities.AsSpan(0, bodies), _poses.AsSpan(0, bodies), _active.AsSpan(0, bodies), _pairs.AsSpan(0, _pairCount),
+                _solveOrder.AsSpan(0, _pairCount), _staticContacts.AsSpan(0, _staticContactCount), _passStart.AsSpan(0, bodies));
             StoreSolverBodies();
         }
         else
@@ -44,21 +57,23 @@ public sealed partial class PhysicsWorld
 
     // One sweep over a set of bodies and the contacts among them; pairs and fixed contacts name bodies by
     // their place in the set. The sub-steps run here, so an island goes through them all on its own.
-    private void SolveRange(Span<SolverBody> bodies, Span<PairContact> pairs, ReadOnlySpan<int> order, Span<StaticContact> statics, Span<Vector3> passStart)
+    private void SolveRange(
+        Span<SolverVelocity> velocities, Span<SolverPose> poses, ReadOnlySpan<bool> active, Span<PairContact> pairs,
+        ReadOnlySpan<int> order, Span<StaticContact> statics, Span<Vector3> passStart)
     {
         for (var s = 0; s < Settings.Substeps; s++)
         {
-            IntegrateVelocities(bodies, _substepTime);
-            PrepareContacts(bodies, pairs, statics);
+            IntegrateVelocities(velocities, poses, active, _substepTime);
+            PrepareContacts(velocities, poses, pairs, statics);
             for (var i = 0; i < Settings.VelocityIterations; i++)
             {
-                SolveVelocities(bodies, pairs, order, statics);
+                SolveVelocities(velocities, pairs, order, statics);
             }
 
-            IntegratePositions(bodies, _substepTime);
+            IntegratePositions(velocities, poses, active, _substepTime);
             for (var i = 0; i < Settings.PositionIterations; i++)
             {
-                SolvePositions(bodies, pairs, order, statics, passStart);
+                SolvePositions(poses, pairs, order, statics, passStart);
             }
         }
     }
@@ -111,114 +126,112 @@ public sealed partial class PhysicsWorld
 
     private void LoadSolverBodies()
     {
-        if (_solver.Length < _builtDynamicCount)
+        var bodies = _builtDynamicCount;
+        EnsureCapacity(ref _velocities, bodies);
+        EnsureCapacity(ref _poses, bodies);
+        EnsureCapacity(ref _active, bodies);
+        EnsureCapacity(ref _passStart, bodies);
+        for (var i = 0; i < bodies; i++)
         {
-            _solver = new SolverBody[Math.Max(_builtDynamicCount, _solver.Length * 2)];
-            _passStart = new Vector3[_solver.Length];
-        }
-
-        for (var i = 0; i < _builtDynamicCount; i++)
-        {
-            _solver[i] = LoadSolverBody(i);
+            LoadSolverBody(i, out _velocities[i], out _poses[i], out _active[i]);
         }
     }
 
     // The hot state of body i as the solver works on it.
-    private SolverBody LoadSolverBody(int i)
+    private void LoadSolverBody(int i, out SolverVelocity velocity, out SolverPose pose, out bool active)
     {
         ref readonly var body = ref _dynamic[i];
-        return new SolverBody
+        velocity = new SolverVelocity { Velocity = body.Velocity, InverseMass = body.InverseMass };
+        pose = new SolverPose
         {
             Position = body.Position,
-            Velocity = body.Velocity,
             InverseMass = body.InverseMass,
             Bottom = body.Bottom,
             Top = body.Top,
             Radius = body.Radius,
-            Active = body.IsSimulated,
             Index = i,
         };
+        active = body.IsSimulated;
     }
 
     private void StoreSolverBodies()
     {
         for (var i = 0; i < _builtDynamicCount; i++)
         {
-            StoreSolverBody(i, _solver[i]);
+            StoreSolverBody(i, _velocities[i], _poses[i], _active[i]);
         }
     }
 
-    private void StoreSolverBody(int i, in SolverBody solved)
+    private void StoreSolverBody(int i, in SolverVelocity velocity, in SolverPose pose, bool active)
     {
-        if (solved.Active)
+        if (active)
         {
-            _dynamic[i].Position = solved.Position;
-            _dynamic[i].Velocity = solved.Velocity;
+            _dynamic[i].Position = pose.Position;
+            _dynamic[i].Velocity = velocity.Velocity;
         }
     }
 
-    private void IntegrateVelocities(Span<SolverBody> bodies, float h)
+    private void IntegrateVelocities(Span<SolverVelocity> velocities, ReadOnlySpan<SolverPose> poses, ReadOnlySpan<bool> active, float h)
     {
         var gravity = Settings.Gravity;
-        for (var i = 0; i < bodies.Length; i++)
+        for (var i = 0; i < velocities.Length; i++)
         {
-            ref var body = ref bodies[i];
-            if (body.Active)
+            if (active[i])
             {
-                ref readonly var data = ref _dynamic[body.Index];
+                ref var body = ref velocities[i];
+                ref readonly var data = ref _dynamic[poses[i].Index];
                 body.Velocity = (body.Velocity + gravity * (data.GravityFactor * h)) * Math.Clamp(1f - data.Damping * h, 0f, 1f);
             }
         }
     }
 
-    private static void IntegratePositions(Span<SolverBody> bodies, float h)
+    private static void IntegratePositions(ReadOnlySpan<SolverVelocity> velocities, Span<SolverPose> poses, ReadOnlySpan<bool> active, float h)
     {
-        for (var i = 0; i < bodies.Length; i++)
+        for (var i = 0; i < poses.Length; i++)
         {
-            ref var body = ref bodies[i];
-            if (body.Active)
+            if (active[i])
             {
-                body.Position += body.Velocity * h;
+                poses[i].Position += velocities[i].Velocity * h;
             }
         }
     }
 
-    private void PrepareContacts(Span<SolverBody> solver, Span<PairContact> pairs, Span<StaticContact> statics)
+    private void PrepareContacts(Span<SolverVelocity> velocities, ReadOnlySpan<SolverPose> poses, Span<PairContact> pairs, Span<StaticContact> statics)
     {
-        PreparePairs(solver, pairs);
-        PrepareStatics(solver, statics);
+        PreparePairs(velocities, poses, pairs);
+        PrepareStatics(velocities, poses, statics);
 
         // Start from the impulses already found (last step's, or the previous sub-step's) along the new normals.
-        WarmStartPairs(solver, pairs);
-        WarmStartStatics(solver, statics);
+        WarmStartPairs(velocities, pairs);
+        WarmStartStatics(velocities, statics);
     }
 
-    private void PreparePairs(Span<SolverBody> solver, Span<PairContact> pairs)
+    private void PreparePairs(ReadOnlySpan<SolverVelocity> velocities, ReadOnlySpan<SolverPose> poses, Span<PairContact> pairs)
     {
         var threshold = Settings.RestitutionThreshold;
         var slop = Settings.ContactSlop;
         var h = _substepTime;
         for (var k = 0; k < pairs.Length; k++)
         {
-            PreparePair(solver, ref pairs[k], threshold, slop, h);
+            PreparePair(velocities, poses, ref pairs[k], threshold, slop, h);
         }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void PreparePair(Span<SolverBody> solver, ref PairContact c, float threshold, float slop, float h)
+    private static void PreparePair(ReadOnlySpan<SolverVelocity> velocities, ReadOnlySpan<SolverPose> poses, ref PairContact c, float threshold, float slop, float h)
     {
-        ref readonly var a = ref solver[c.A];
-        ref readonly var b = ref solver[c.B];
+        ref readonly var a = ref poses[c.A];
+        ref readonly var b = ref poses[c.B];
         var previousNormal = c.Normal;
         Narrowphase.CapsuleCapsule(a.Position, a.Bottom, a.Top, a.Radius, b.Position, b.Bottom, b.Top, b.Radius,
             a.Index, b.Index, out c.Normal, out c.Separation);
         KeepAlignedImpulse(ref c.NormalImpulse, ref c.FrictionImpulse, previousNormal, c.Normal);
-        var approach = Vector3.Dot(b.Velocity - a.Velocity, c.Normal);
+        var approach = Vector3.Dot(velocities[c.B].Velocity - velocities[c.A].Velocity, c.Normal);
         c.TargetSpeed = ContactTarget(c.Separation, c.Restitution > 0f && approach < -threshold && c.Separation <= slop ? -c.Restitution * approach : 0f, h);
         c.EffectiveMass = 1f / (a.InverseMass + b.InverseMass);
     }
 
-    private void PrepareStatics(Span<SolverBody> solver, Span<StaticContact> statics)
+    private void PrepareStatics(ReadOnlySpan<SolverVelocity> velocities, ReadOnlySpan<SolverPose> poses, Span<StaticContact> statics)
     {
         var threshold = Settings.RestitutionThreshold;
         var slop = Settings.ContactSlop;
@@ -226,62 +239,62 @@ public sealed partial class PhysicsWorld
         for (var k = 0; k < statics.Length; k++)
         {
             ref var c = ref statics[k];
-            ref readonly var body = ref solver[c.Body];
+            ref readonly var body = ref poses[c.Body];
             var previousNormal = c.Normal;
             Narrowphase.CapsuleStatic(_static[c.Static], body.Position, body.Bottom, body.Top, body.Radius, out c.Normal, out c.Separation);
             KeepAlignedImpulse(ref c.NormalImpulse, ref c.FrictionImpulse, previousNormal, c.Normal);
-            var approach = Vector3.Dot(body.Velocity, c.Normal);
+            var approach = Vector3.Dot(velocities[c.Body].Velocity, c.Normal);
             c.TargetSpeed = ContactTarget(c.Separation, c.Restitution > 0f && approach < -threshold && c.Separation <= slop ? -c.Restitution * approach : 0f, h);
         }
     }
 
-    private static void WarmStartPairs(Span<SolverBody> solver, ReadOnlySpan<PairContact> pairs)
+    private static void WarmStartPairs(Span<SolverVelocity> velocities, ReadOnlySpan<PairContact> pairs)
     {
         for (var k = 0; k < pairs.Length; k++)
         {
-            WarmStartPair(solver, pairs[k]);
+            WarmStartPair(velocities, pairs[k]);
         }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void WarmStartPair(Span<SolverBody> solver, in PairContact c)
+    private static void WarmStartPair(Span<SolverVelocity> velocities, in PairContact c)
     {
-        ref var a = ref solver[c.A];
-        ref var b = ref solver[c.B];
+        ref var a = ref velocities[c.A];
+        ref var b = ref velocities[c.B];
         var impulse = c.Normal * c.NormalImpulse + c.FrictionImpulse;
         a.Velocity -= impulse * a.InverseMass;
         b.Velocity += impulse * b.InverseMass;
     }
 
-    private static void WarmStartStatics(Span<SolverBody> solver, ReadOnlySpan<StaticContact> statics)
+    private static void WarmStartStatics(Span<SolverVelocity> velocities, ReadOnlySpan<StaticContact> statics)
     {
         for (var k = 0; k < statics.Length; k++)
         {
             ref readonly var c = ref statics[k];
-            ref var body = ref solver[c.Body];
+            ref var body = ref velocities[c.Body];
             body.Velocity += (c.Normal * c.NormalImpulse + c.FrictionImpulse) * body.InverseMass;
         }
     }
 
-    private static void SolveVelocities(Span<SolverBody> solver, Span<PairContact> pairs, ReadOnlySpan<int> order, Span<StaticContact> statics)
+    private static void SolveVelocities(Span<SolverVelocity> velocities, Span<PairContact> pairs, ReadOnlySpan<int> order, Span<StaticContact> statics)
     {
-        SolvePairVelocities(solver, pairs, order);
+        SolvePairVelocities(velocities, pairs, order);
 
         // Fixed colliders last, so the walls have the final word on every sweep.
-        SolveStaticVelocities(solver, statics);
+        SolveStaticVelocities(velocities, statics);
     }
 
-    private static void SolvePairVelocities(Span<SolverBody> solver, Span<PairContact> pairs, ReadOnlySpan<int> order)
+    private static void SolvePairVelocities(Span<SolverVelocity> velocities, Span<PairContact> pairs, ReadOnlySpan<int> order)
     {
         for (var n = 0; n < order.Length; n++)
         {
             ref var c = ref pairs[order[n]];
-            ref var a = ref solver[c.A];
-            ref var b = ref solver[c.B];
+            ref var a = ref velocities[c.A];
+            ref var b = ref velocities[c.B];
             var wA = a.InverseMass;
             var wB = b.InverseMass;
             var inverseSum = c.EffectiveMass;
-            var approach = Vector3.Dot(b.Velocity - a.Velocity, c.Normal);
+            var approach = NormalSpeed(b.Velocity - a.Velocity, c.Normal);
             var impulse = MathF.Max(c.NormalImpulse + (c.TargetSpeed - approach) * inverseSum, 0f);
             var change = c.Normal * (impulse - c.NormalImpulse);
             c.NormalImpulse = impulse;
@@ -302,12 +315,23 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private static void SolveStaticVelocities(Span<SolverBody> solver, Span<StaticContact> statics)
+    /// <summary>
+    /// <see cref="Vector3.Dot(Vector3, Vector3)"/> as the vector unit sums it here, (x + y) + (z + w) with w zero,
+    /// in plain steps: the same bits, sooner on the chain of updates a velocity pass makes through each body.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static float NormalSpeed(Vector3 relative, Vector3 normal)
+    {
+        var product = relative * normal;
+        return (product.X + product.Y) + (product.Z + 0f);
+    }
+
+    private static void SolveStaticVelocities(Span<SolverVelocity> velocities, Span<StaticContact> statics)
     {
         for (var k = 0; k < statics.Length; k++)
         {
             ref var c = ref statics[k];
-            ref var body = ref solver[c.Body];
+            ref var body = ref velocities[c.Body];
             var w = body.InverseMass;
             var approach = Vector3.Dot(body.Velocity, c.Normal);
             var impulse = MathF.Max(c.NormalImpulse + (c.TargetSpeed - approach) / w, 0f);
@@ -324,36 +348,36 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private void SolvePositions(Span<SolverBody> solver, Span<PairContact> pairs, ReadOnlySpan<int> order, Span<StaticContact> statics, Span<Vector3> passStart)
+    private void SolvePositions(Span<SolverPose> poses, ReadOnlySpan<PairContact> pairs, ReadOnlySpan<int> order, ReadOnlySpan<StaticContact> statics, Span<Vector3> passStart)
     {
-        KeepPassStart(solver, passStart);
-        SolvePairPositions(solver, pairs, order);
+        KeepPassStart(poses, passStart);
+        SolvePairPositions(poses, pairs, order);
 
         // However many neighbours push a body, one pass moves it only so far; the fixed colliders below can
         // then always push it back out on the side it came from.
-        LimitPassMoves(solver, passStart);
+        LimitPassMoves(poses, passStart);
 
         // Fixed colliders go last and in full, so no crowd pressure leaves anyone inside a wall.
-        SolveStaticPositions(solver, statics);
+        SolveStaticPositions(poses, statics);
     }
 
-    private static void KeepPassStart(ReadOnlySpan<SolverBody> solver, Span<Vector3> passStart)
+    private static void KeepPassStart(ReadOnlySpan<SolverPose> poses, Span<Vector3> passStart)
     {
-        for (var i = 0; i < solver.Length; i++)
+        for (var i = 0; i < poses.Length; i++)
         {
-            passStart[i] = solver[i].Position;
+            passStart[i] = poses[i].Position;
         }
     }
 
-    private void SolvePairPositions(Span<SolverBody> solver, ReadOnlySpan<PairContact> pairs, ReadOnlySpan<int> order)
+    private void SolvePairPositions(Span<SolverPose> poses, ReadOnlySpan<PairContact> pairs, ReadOnlySpan<int> order)
     {
         var slop = Settings.ContactSlop;
         var share = Settings.PairCorrection;
         for (var n = 0; n < order.Length; n++)
         {
             ref readonly var c = ref pairs[order[n]];
-            ref var a = ref solver[c.A];
-            ref var b = ref solver[c.B];
+            ref var a = ref poses[c.A];
+            ref var b = ref poses[c.B];
             Narrowphase.CapsuleCapsule(a.Position, a.Bottom, a.Top, a.Radius, b.Position, b.Bottom, b.Top, b.Radius,
                 a.Index, b.Index, out var normal, out var separation);
             if (separation >= -slop)
@@ -368,12 +392,12 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private void LimitPassMoves(Span<SolverBody> solver, ReadOnlySpan<Vector3> passStart)
+    private void LimitPassMoves(Span<SolverPose> poses, ReadOnlySpan<Vector3> passStart)
     {
         var maxMove = Settings.MaxPairCorrection;
-        for (var i = 0; i < solver.Length; i++)
+        for (var i = 0; i < poses.Length; i++)
         {
-            ref var body = ref solver[i];
+            ref var body = ref poses[i];
             var moved = body.Position - passStart[i];
             var lengthSquared = moved.LengthSquared();
             if (lengthSquared > maxMove * maxMove)
@@ -383,13 +407,13 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private void SolveStaticPositions(Span<SolverBody> solver, ReadOnlySpan<StaticContact> statics)
+    private void SolveStaticPositions(Span<SolverPose> poses, ReadOnlySpan<StaticContact> statics)
     {
         var slop = Settings.ContactSlop;
         for (var k = 0; k < statics.Length; k++)
         {
             ref readonly var c = ref statics[k];
-            ref var body = ref solver[c.Body];
+            ref var body = ref poses[c.Body];
             Narrowphase.CapsuleStatic(_static[c.Static], body.Position, body.Bottom, body.Top, body.Radius, out var normal, out var separation);
             if (separation < -slop)
             {
@@ -423,16 +447,21 @@ public sealed partial class PhysicsWorld
         return lengthSquared > maxLength * maxLength ? value * (maxLength / MathF.Sqrt(lengthSquared)) : value;
     }
 
-    /// <summary>The state of one body that the solver reads and writes on every pass, packed close together.</summary>
-    private struct SolverBody
+    /// <summary>What the velocity passes read and write of a body.</summary>
+    private struct SolverVelocity
+    {
+        public Vector3 Velocity;
+        public float InverseMass;
+    }
+
+    /// <summary>What the overlap passes read and write of a body: where it stands and its shape.</summary>
+    private struct SolverPose
     {
         public Vector3 Position;
         public float InverseMass;
-        public Vector3 Velocity;
         public float Radius;
         public float Bottom;
         public float Top;
-        public bool Active;
 
         // The body's index in the world: pairs of an island name bodies by their place in it, and a pair's
         // tie-break direction must not depend on that.

@@ -196,7 +196,9 @@ public sealed partial class PhysicsWorld
                 Math.Max(_staticContactCount, _stripStatics.Length * 2));
         }
 
-        EnsureCapacity(ref _solver, bodies);
+        EnsureCapacity(ref _velocities, bodies);
+        EnsureCapacity(ref _poses, bodies);
+        EnsureCapacity(ref _active, bodies);
         EnsureCapacity(ref _passStart, bodies);
         EnsureCapacity(ref _groundPlaces, bodies);
 
@@ -516,15 +518,21 @@ public sealed partial class PhysicsWorld
         EnsureCapacity(ref _farPhases, Settings.Substeps * (1 + Settings.VelocityIterations + Settings.PositionIterations));
         var pending = 0;
         var pendingPass = StripPass.Warm;
-        AddPhase(StripPhaseKind.CountContacts, StripPass.Warm, _joinedBatchCount);
+
+        // Loading the bodies needs nothing of the contacts, and keeping the solved contacts nothing of the bodies:
+        // each shares a phase with the batches' work beside it instead of waiting for a phase of its own.
+        AddPhase(StripPhaseKind.Strips, StripPass.Warm, StripTasks + _joinedBatchCount, LoadBodiesOp | IntegrateVelocityOp, _joinedBatchCount, StripPhaseKind.CountContacts);
         AddPhase(StripPhaseKind.PlaceContacts, StripPass.Warm, 1);
         AddPhase(StripPhaseKind.ScatterContacts, StripPass.Warm, _joinedBatchCount);
         _solvePhasesFrom = _phaseCount;
-        AddStripOp(ref pending, ref pendingPass, LoadBodiesOp, StripPass.Warm);
         for (var s = 0; s < Settings.Substeps; s++)
         {
-            AddStripOp(ref pending, ref pendingPass, IntegrateVelocityOp, StripPass.Warm);
-            FlushStripOps(ref pending, pendingPass);
+            if (s > 0)
+            {
+                AddStripOp(ref pending, ref pendingPass, IntegrateVelocityOp, StripPass.Warm);
+                FlushStripOps(ref pending, pendingPass);
+            }
+
             AddPhase(StripPhaseKind.Prepare, StripPass.Warm, 2 * _stripCount, s == 0 ? SolveOrderOp : 0);
             AddPairPass(ref pending, ref pendingPass, StripPass.Warm);
             AddStripOp(ref pending, ref pendingPass, WarmStaticsOp, StripPass.Warm);
@@ -544,9 +552,11 @@ public sealed partial class PhysicsWorld
         }
 
         AddStripOp(ref pending, ref pendingPass, StoreBodiesOp, StripPass.Position);
-        FlushStripOps(ref pending, pendingPass);
-        AddPhase(StripPhaseKind.GatherContacts, StripPass.Warm, _joinedBatchCount);
+        AddPhase(StripPhaseKind.Strips, pendingPass, StripTasks + _joinedBatchCount, pending, _joinedBatchCount, StripPhaseKind.GatherContacts);
     }
+
+    // Tasks of a phase on single strips: two neighbouring strips each.
+    private int StripTasks => (_stripCount + 1) / 2;
 
     private void AddPairPass(ref int pending, ref StripPass pendingPass, StripPass pass)
     {
@@ -575,12 +585,12 @@ public sealed partial class PhysicsWorld
     {
         if (pending != 0)
         {
-            AddPhase(StripPhaseKind.Strips, pass, (_stripCount + 1) / 2, pending);
+            AddPhase(StripPhaseKind.Strips, pass, StripTasks, pending);
             pending = 0;
         }
     }
 
-    private void AddPhase(StripPhaseKind kind, StripPass pass, int tasks, int ops = 0)
+    private void AddPhase(StripPhaseKind kind, StripPass pass, int tasks, int ops = 0, int batchTasks = 0, StripPhaseKind batchKind = StripPhaseKind.CountContacts)
     {
         if (tasks == 0)
         {
@@ -589,7 +599,7 @@ public sealed partial class PhysicsWorld
 
         EnsureCapacity(ref _phases, _phaseCount + 1);
         EnsureCapacity(ref _phaseCounters, (_phaseCount + 1) * CounterStride);
-        _phases[_phaseCount++] = new StripPhase(kind, pass, tasks, ops);
+        _phases[_phaseCount++] = new StripPhase(kind, pass, tasks, ops, batchTasks, batchKind);
     }
 
     // Lays out who owns which tasks for the threads about to run the phases: as many owners as threads are
@@ -675,7 +685,7 @@ public sealed partial class PhysicsWorld
                 {
                     StripPhaseKind.CountContacts or StripPhaseKind.ScatterContacts or StripPhaseKind.GatherContacts =>
                         (int)((long)phase.Tasks * o / owners),
-                    StripPhaseKind.Strips or StripPhaseKind.OddBoundaries => unit,
+                    StripPhaseKind.Strips or StripPhaseKind.OddBoundaries => o == 0 ? 0 : phase.BatchTasks + unit,
                     StripPhaseKind.Prepare => 4 * unit,
                     _ => o == 0 ? 0 : phase.Tasks,
                 };
@@ -702,20 +712,38 @@ public sealed partial class PhysicsWorld
                 continue;
             }
 
-            // A task that throws still counts as finished, so the others do not wait for it for ever.
+            // Its own tasks count as finished before it looks at the others' (whose claim counters sit in other
+            // cores' caches), so the last thread through a phase lets the rest go at once; it looks only while
+            // tasks are left. A task that throws still counts as finished, so the others do not wait for it for ever.
             var ran = 0;
             try
             {
-                for (var k = 0; k < owners; k++)
-                {
-                    RunOwnerTasks(p, phase, (own + k) % owners, ref ran);
-                }
+                RunOwnerTasks(p, phase, own, ref ran);
             }
             finally
             {
                 if (ran > 0)
                 {
                     Interlocked.Add(ref finished, ran);
+                }
+            }
+
+            if (Volatile.Read(ref finished) < phase.Tasks)
+            {
+                ran = 0;
+                try
+                {
+                    for (var k = 1; k < owners; k++)
+                    {
+                        RunOwnerTasks(p, phase, (own + k) % owners, ref ran);
+                    }
+                }
+                finally
+                {
+                    if (ran > 0)
+                    {
+                        Interlocked.Add(ref finished, ran);
+                    }
                 }
             }
 
@@ -756,8 +784,18 @@ public sealed partial class PhysicsWorld
 
     private void RunStripTask(in StripPhase phase, int task)
     {
-        var solver = _solver.AsSpan(0, _builtDynamicCount);
-        switch (phase.Kind)
+        // A phase's leading tasks may be batches' work beside its strips' (the first owner's to start with).
+        var kind = phase.Kind;
+        if (task < phase.BatchTasks)
+        {
+            kind = phase.BatchKind;
+        }
+        else
+        {
+            task -= phase.BatchTasks;
+        }
+
+        switch (kind)
         {
             case StripPhaseKind.CountContacts:
                 CountStripContacts(task);
@@ -772,13 +810,13 @@ public sealed partial class PhysicsWorld
                 GatherStripContacts(task);
                 break;
             case StripPhaseKind.Prepare:
-                PrepareStripGroup(solver, phase, task);
+                PrepareStripGroup(phase, task);
                 break;
             case StripPhaseKind.Strips:
-                RunStripPairOps(solver, phase, task);
+                RunStripPairOps(phase, task);
                 break;
             case StripPhaseKind.OddBoundaries:
-                SolveGroup(solver, phase.Pass, _stripCount + (2 * task) + 1);
+                SolveGroup(phase.Pass, _stripCount + (2 * task) + 1);
                 break;
             default:
                 // One task per pass: the far pairs of the step are counted as solved once, with their warm start.
@@ -787,14 +825,14 @@ public sealed partial class PhysicsWorld
                     FarPairsSolved += _groupPairStart[2 * _stripCount] - _groupPairStart[(2 * _stripCount) - 1];
                 }
 
-                SolveGroup(solver, phase.Pass, (2 * _stripCount) - 1);
+                SolveGroup(phase.Pass, (2 * _stripCount) - 1);
                 break;
         }
     }
 
     // Prepare tasks go strip by strip, so a band's come together: a strip's own pairs and fixed contacts, then the
     // pairs between it and the next (after the last strip, the far pairs).
-    private void PrepareStripGroup(Span<SolverBody> solver, in StripPhase phase, int task)
+    private void PrepareStripGroup(in StripPhase phase, int task)
     {
         var group = (task & 1) == 0 ? task >> 1 : _stripCount + (task >> 1);
         if ((phase.Ops & SolveOrderOp) != 0)
@@ -802,105 +840,111 @@ public sealed partial class PhysicsWorld
             BuildGroupSolveOrder(_groupPairStart[group], _groupPairStart[group + 1]);
         }
 
-        PreparePairs(solver, GroupPairs(group));
+        var velocities = _velocities.AsSpan(0, _builtDynamicCount);
+        var poses = _poses.AsSpan(0, _builtDynamicCount);
+        PreparePairs(velocities, poses, GroupPairs(group));
         if ((task & 1) == 0)
         {
-            PrepareStatics(solver, StripStatics(group));
+            PrepareStatics(velocities, poses, StripStatics(group));
         }
     }
 
     // A task on single strips takes two neighbours, 2t and 2t + 1: their own work, their own pairs, then the pairs
     // between them; the pairs between 2t + 1 and 2t + 2 follow in a phase of their own.
-    private void RunStripPairOps(Span<SolverBody> solver, in StripPhase phase, int task)
+    private void RunStripPairOps(in StripPhase phase, int task)
     {
         var first = 2 * task;
         var second = first + 1 < _stripCount ? first + 1 : -1;
-        RunStripOps(solver, phase, first);
+        RunStripOps(phase, first);
         if (second >= 0)
         {
-            RunStripOps(solver, phase, second);
+            RunStripOps(phase, second);
         }
 
         if ((phase.Ops & StripPairsOp) != 0)
         {
-            SolveGroup(solver, phase.Pass, first);
+            SolveGroup(phase.Pass, first);
             if (second >= 0)
             {
-                SolveGroup(solver, phase.Pass, second);
-                SolveGroup(solver, phase.Pass, _stripCount + first);
+                SolveGroup(phase.Pass, second);
+                SolveGroup(phase.Pass, _stripCount + first);
             }
         }
     }
 
-    private void RunStripOps(Span<SolverBody> solver, in StripPhase phase, int strip)
+    private void RunStripOps(in StripPhase phase, int strip)
     {
         var bodyStart = _stripBodyStart[strip];
-        var bodies = solver.Slice(bodyStart, _stripBodyStart[strip + 1] - bodyStart);
-        var passStart = _passStart.AsSpan(bodyStart, bodies.Length);
+        var count = _stripBodyStart[strip + 1] - bodyStart;
+        var allVelocities = _velocities.AsSpan(0, _builtDynamicCount);
+        var allPoses = _poses.AsSpan(0, _builtDynamicCount);
+        var velocities = allVelocities.Slice(bodyStart, count);
+        var poses = allPoses.Slice(bodyStart, count);
+        var active = _active.AsSpan(bodyStart, count);
+        var passStart = _passStart.AsSpan(bodyStart, count);
         var ops = phase.Ops;
         if ((ops & LoadBodiesOp) != 0)
         {
-            for (var place = 0; place < bodies.Length; place++)
+            for (var place = 0; place < count; place++)
             {
-                bodies[place] = LoadSolverBody(_stripBodies[bodyStart + place]);
+                LoadSolverBody(_stripBodies[bodyStart + place], out velocities[place], out poses[place], out active[place]);
             }
         }
 
         if ((ops & IntegrateVelocityOp) != 0)
         {
-            IntegrateVelocities(bodies, _substepTime);
+            IntegrateVelocities(velocities, poses, active, _substepTime);
         }
 
         if ((ops & WarmStaticsOp) != 0)
         {
-            WarmStartStatics(solver, StripStatics(strip));
+            WarmStartStatics(allVelocities, StripStatics(strip));
         }
 
         if ((ops & VelocityStaticsOp) != 0)
         {
-            SolveStaticVelocities(solver, StripStatics(strip));
+            SolveStaticVelocities(allVelocities, StripStatics(strip));
         }
 
         if ((ops & PositionStaticsOp) != 0)
         {
-            LimitPassMoves(bodies, passStart);
-            SolveStaticPositions(solver, StripStatics(strip));
+            LimitPassMoves(poses, passStart);
+            SolveStaticPositions(allPoses, StripStatics(strip));
         }
 
         if ((ops & IntegratePositionOp) != 0)
         {
-            IntegratePositions(bodies, _substepTime);
+            IntegratePositions(velocities, poses, active, _substepTime);
         }
 
         if ((ops & PassStartOp) != 0)
         {
-            KeepPassStart(bodies, passStart);
+            KeepPassStart(poses, passStart);
         }
 
         if ((ops & StoreBodiesOp) != 0)
         {
-            for (var place = 0; place < bodies.Length; place++)
+            for (var place = 0; place < count; place++)
             {
-                StoreSolverBody(_stripBodies[bodyStart + place], bodies[place]);
+                StoreSolverBody(_stripBodies[bodyStart + place], velocities[place], poses[place], active[place]);
             }
         }
-
     }
 
-    private void SolveGroup(Span<SolverBody> solver, StripPass pass, int group)
+    private void SolveGroup(StripPass pass, int group)
     {
         var start = _groupPairStart[group];
-        var end = _groupPairStart[group + 1];
+        var count = _groupPairStart[group + 1] - start;
         switch (pass)
         {
             case StripPass.Warm:
-                WarmStartPairs(solver, _stripPairs.AsSpan(start, end - start));
+                WarmStartPairs(_velocities.AsSpan(0, _builtDynamicCount), _stripPairs.AsSpan(start, count));
                 break;
             case StripPass.Velocity:
-                SolvePairVelocities(solver, _stripPairs, _stripSolveOrder.AsSpan(start, end - start));
+                SolvePairVelocities(_velocities.AsSpan(0, _builtDynamicCount), _stripPairs, _stripSolveOrder.AsSpan(start, count));
                 break;
             default:
-                SolvePairPositions(solver, _stripPairs, _stripSolveOrder.AsSpan(start, end - start));
+                SolvePairPositions(_poses.AsSpan(0, _builtDynamicCount), _stripPairs, _stripSolveOrder.AsSpan(start, count));
                 break;
         }
     }
@@ -927,7 +971,7 @@ public sealed partial class PhysicsWorld
             }
 
             Array.Fill(owner, -1);
-            for (var t = 0; t < phase.Tasks; t++)
+            for (var t = 0; t < phase.Tasks - phase.BatchTasks; t++)
             {
                 var moved = new List<int>();
                 var groups = new List<int>();
@@ -1004,7 +1048,8 @@ public sealed partial class PhysicsWorld
         Position,
     }
 
-    private readonly record struct StripPhase(StripPhaseKind Kind, StripPass Pass, int Tasks, int Ops);
+    // Tasks counts the BatchTasks run first, as BatchKind, then the phase's own.
+    private readonly record struct StripPhase(StripPhaseKind Kind, StripPass Pass, int Tasks, int Ops, int BatchTasks, StripPhaseKind BatchKind);
 
     private readonly record struct BoundsRange(float MinX, float MaxX, float MinZ, float MaxZ, int Simulated);
 

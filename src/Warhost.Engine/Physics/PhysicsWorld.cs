@@ -56,8 +56,7 @@ public sealed partial class PhysicsWorld
         GrowTo(ref _dynamic, dynamicBodies);
         GrowTo(ref _handles, dynamicBodies + _static.Length);
         GrowTo(ref _freeSlots, dynamicBodies + _static.Length);
-        GrowTo(ref _solver, dynamicBodies);
-        GrowTo(ref _passStart, dynamicBodies);
+        ReserveSolver(dynamicBodies);
         GrowTo(ref _stepItems, dynamicBodies);
         GrowTo(ref _dynamicGridItems, dynamicBodies);
         GrowTo(ref _dynamicRemap, dynamicBodies);

@@ -207,6 +207,40 @@ public class CrowdSolverTests
         Assert.All(crowd, soldier => Assert.True(world.GetPosition(soldier).X < -0.55f));
     }
 
+    // The velocity passes sum a contact's normal speed in plain steps; recorded battles hold only while every bit is
+    // the one Vector3.Dot gives, signed zeros and the far ends of the range included.
+    [Theory]
+    [InlineData(0.3f, -1.7f, 2.5f, 0.6f, 0f, -0.8f)]
+    [InlineData(1e-20f, 3e-21f, -7e-20f, 0.28f, 0.96f, 0f)]
+    [InlineData(-0f, -0f, -0f, 1f, 1f, 1f)]
+    [InlineData(-0f, 0f, -0f, 1f, -1f, 1f)]
+    [InlineData(3e38f, 3e38f, 1f, 1f, 1f, 0f)]
+    [InlineData(1e-45f, -1e-45f, 2e-45f, 0.5f, 0.5f, 0.5f)]
+    [InlineData(123456.78f, -0.001f, 98765.43f, -0.7071068f, 0f, 0.7071068f)]
+    public void The_normal_speed_has_the_bits_of_the_dot_product(float x, float y, float z, float nx, float ny, float nz)
+    {
+        var relative = new Vector3(x, y, z);
+        var normal = new Vector3(nx, ny, nz);
+
+        Assert.Equal(BitConverter.SingleToInt32Bits(Vector3.Dot(relative, normal)), BitConverter.SingleToInt32Bits(PhysicsWorld.NormalSpeed(relative, normal)));
+    }
+
+    [Fact]
+    public void The_normal_speed_has_the_bits_of_the_dot_product_across_random_contacts()
+    {
+        var random = new Random(58);
+        for (var i = 0; i < 100_000; i++)
+        {
+            var relative = new Vector3(Next(random), Next(random), Next(random)) * MathF.Pow(10f, random.Next(-6, 6));
+            var normal = Vector3.Normalize(new Vector3(Next(random), Next(random), Next(random)));
+            var expected = BitConverter.SingleToInt32Bits(Vector3.Dot(relative, normal));
+            var actual = BitConverter.SingleToInt32Bits(PhysicsWorld.NormalSpeed(relative, normal));
+            Assert.True(expected == actual, $"{relative} . {normal}: {Vector3.Dot(relative, normal)} against {PhysicsWorld.NormalSpeed(relative, normal)}");
+        }
+
+        static float Next(Random random) => (float)(random.NextDouble() * 2 - 1);
+    }
+
     // A thin wall across x = 0 with side walls along z = -halfWidth and +halfWidth, open toward -x.
     private static void AddPen(PhysicsWorld world, float halfWidth)
     {

@@ -21,11 +21,12 @@ public class ThreadedStepTests
     [InlineData(1, 6000, 5, true, 8, 0)]
     [InlineData(1, 4000, 4, true, 3, 0)]
     [InlineData(1, 6000, 0, true, 2, 16)]
-    public void A_crowd_steps_to_the_same_bits_on_workers_as_on_one_thread(int fights, int soldiers, int chargers, bool strips, int workers, int owners)
+    [InlineData(1, 4000, 4, true, 8, 0, 2)]
+    public void A_crowd_steps_to_the_same_bits_on_workers_as_on_one_thread(int fights, int soldiers, int chargers, bool strips, int workers, int owners, int substeps = 1)
     {
         using var jobs = new JobScheduler(workers);
-        var inline = Run(null, fights: fights, soldiers: soldiers, chargers: chargers, strips: strips);
-        var threaded = Run(jobs, fights: fights, islandsAtLeast: strips ? 0 : fights, soldiers: soldiers, chargers: chargers, strips: strips, owners: owners);
+        var inline = Run(null, fights: fights, soldiers: soldiers, chargers: chargers, strips: strips, substeps: substeps);
+        var threaded = Run(jobs, fights: fights, islandsAtLeast: strips ? 0 : fights, soldiers: soldiers, chargers: chargers, strips: strips, owners: owners, substeps: substeps);
 
         Assert.Equal(inline.Positions.Length, threaded.Positions.Length);
         for (var i = 0; i < inline.Positions.Length; i++)
@@ -35,6 +36,31 @@ public class ThreadedStepTests
 
         // The query snapshot, taken on workers while they keep the contacts, sees the moved bodies as one thread does.
         Assert.Equal(inline.Found, threaded.Found);
+    }
+
+    // The solver's layout and scheduling may change, its updates and their order may not: one sweep, islands and
+    // strips each keep the bits recorded for them (a change that must move them re-records them in its own commit,
+    // with the golden battles).
+    [Theory]
+    [InlineData(1, 1200, 0, false, 0xc1e4df960fc601f5UL)]
+    [InlineData(5, 2000, 0, false, 0xfc9ebf6943466d4cUL)]
+    [InlineData(1, 4000, 4, true, 0x5f566397f6b12fbbUL)]
+    [InlineData(1, 4000, 4, true, 0x2b7def2f20af5258UL, 2)]
+    public void A_crowd_steps_to_its_recorded_bits(int fights, int soldiers, int chargers, bool strips, ulong recorded, int substeps = 1)
+    {
+        using var jobs = new JobScheduler(4);
+        var positions = Run(fights > 1 ? jobs : null, fights: fights, islandsAtLeast: fights > 1 ? fights : 0, soldiers: soldiers, chargers: chargers, strips: strips, substeps: substeps).Positions;
+
+        var hash = 14695981039346656037UL;
+        foreach (var position in positions)
+        {
+            foreach (var value in new[] { position.X, position.Y, position.Z })
+            {
+                hash = (hash ^ BitConverter.SingleToUInt32Bits(value)) * 1099511628211UL;
+            }
+        }
+
+        Assert.Equal(recorded.ToString("x16"), hash.ToString("x16"));
     }
 
     // Sizing the world mid-run (arrays, grid, contact batches and the warm-start cache) must keep every bit:
@@ -81,10 +107,10 @@ public class ThreadedStepTests
         Assert.True(world.FarPairsSolved > 0, "the charger's far pairs were left unsolved in its first step");
     }
 
-    private static (Vector3[] Positions, List<int> Found) Run(JobScheduler? jobs, int reserveAtStep = -1, int fights = 1, int islandsAtLeast = 0, int soldiers = 1200, int chargers = 0, bool strips = false, int owners = 0)
+    private static (Vector3[] Positions, List<int> Found) Run(JobScheduler? jobs, int reserveAtStep = -1, int fights = 1, int islandsAtLeast = 0, int soldiers = 1200, int chargers = 0, bool strips = false, int owners = 0, int substeps = 1)
     {
         // With workers every step spreads here, whichever way the world would find faster.
-        var world = new PhysicsWorld { PinnedStripOwners = owners > 0 ? owners : null };
+        var world = new PhysicsWorld(new PhysicsSettings { Substeps = substeps }) { PinnedStripOwners = owners > 0 ? owners : null };
         world.PinSpreading(jobs is null ? null : true);
         world.AddStaticBody(Soldiers.Ground);
         world.AddStaticBody(Soldiers.Wall(new Vector3(0f, 1.5f, 6f), new Vector3(0.1f, 1.5f, 3f)));
