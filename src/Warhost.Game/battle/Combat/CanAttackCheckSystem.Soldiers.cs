@@ -43,14 +43,8 @@ public sealed partial class CanAttackCheckSystem
         var count = _soldierG.CalculateEntityCount();
         _soldierRows = SoldierConfig.It;
         _skillRows = SkillDataConfig.It;
-        if (_drawLater.Length < count)
-        {
-            _drawLater.Dispose();
-            _drawStarts.Dispose();
-            var length = Math.Max(count, _drawLater.Length * 2);
-            _drawLater = new NativeArray<bool>(length, clear: false);
-            _drawStarts = new NativeArray<int>(length, clear: false);
-        }
+        _drawLater.EnsureLength(count);
+        _drawStarts.EnsureLength(count);
 
         var job = new ChooseTargetsJob { System = this, DrawLater = _drawLater, Throttled = quality < 1, Chase = chase };
         job.RunParallel(_soldierG, default, ChoosersPerBatch, _chooseSpread);

@@ -235,26 +235,10 @@ public sealed class TeamFightingSystem : SystemBase, IReservesForSoldiers, ISpre
     }
 
     /// <summary>
-    /// Walks the slots: a ready slot joins <paramref name="canUseSkillIDs"/>; a slot still inside its release
-    /// answers true (with the wind-up flag) and stops the walk.
+    /// Walks the slots: a ready slot sets its bit in <paramref name="readySlots"/> (slot 0 the lowest); a slot still
+    /// inside its release answers true (with the wind-up flag) and stops the walk.
     /// </summary>
-    public static bool IsReleaseSkilling(in SoldierState bp, int slotCount, List<int> canUseSkillIDs, out bool _isAttackTime)
-    {
-        canUseSkillIDs.Clear();
-        var releasing = IsReleaseSkilling(bp, slotCount, out var ready, out _isAttackTime);
-        for (var slot = 0; slot < slotCount; slot++)
-        {
-            if ((ready & (1 << slot)) != 0)
-            {
-                canUseSkillIDs.Add(slot);
-            }
-        }
-
-        return releasing;
-    }
-
-    // As the list form, with the ready slots as bits of readySlots (slot 0 the lowest).
-    private static bool IsReleaseSkilling(in SoldierState bp, int slotCount, out int readySlots, out bool _isAttackTime)
+    public static bool IsReleaseSkilling(in SoldierState bp, int slotCount, out int readySlots, out bool _isAttackTime)
     {
         readySlots = 0;
         for (var slot = 0; slot < slotCount; slot++)

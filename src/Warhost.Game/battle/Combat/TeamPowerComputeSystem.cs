@@ -58,14 +58,8 @@ public sealed class TeamPowerComputeSystem : SystemBase, IReservesForSoldiers, I
         Dependency.Complete();
         var snapshot = World.GetSystem<CopyDataSystem>().soldierMaps;
         var soldiers = snapshot.AsReadOnlySpan();
-        if (_powers.Length < soldiers.Length)
-        {
-            _powers.Dispose();
-            _soldierTeams.Dispose();
-            var length = Math.Max(soldiers.Length, _powers.Length * 2);
-            _powers = new NativeArray<long>(length, clear: false);
-            _soldierTeams = new NativeArray<int>(length, clear: false);
-        }
+        _powers.EnsureLength(soldiers.Length);
+        _soldierTeams.EnsureLength(soldiers.Length);
 
         // The teams' places, chunk after chunk.
         _teamPlaces.Clear();
