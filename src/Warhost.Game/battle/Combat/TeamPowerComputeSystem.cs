@@ -74,7 +74,7 @@ public sealed class TeamPowerComputeSystem : SystemBase, IReservesForSoldiers, I
 
         // Each soldier's power and team on its own (the costly part, spread over the workers); the sums below stay in snapshot order.
         var job = new SoldierPowerJob { System = this, Soldiers = snapshot, Powers = _powers, Teams = _soldierTeams, SoldierRows = SoldierConfig.It, SkillRows = SkillDataConfig.It };
-        World.Jobs.RunParallelFor(job, soldiers.Length, PowersPerBatch, _spread);
+        World.Jobs.RunParallelForFrom(job, soldiers.Length, PowersPerBatch, _spread);
         if (_sums.Length < teamCount)
         {
             _sums = new long[Math.Max(teamCount, _sums.Length * 2)];

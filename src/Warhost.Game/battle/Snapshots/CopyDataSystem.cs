@@ -189,7 +189,7 @@ public sealed partial class CopyDataSystem : SystemBase, IReservesForSoldiers, I
 
         var teams = new CopyTeamsJob { Output = _teamMaps, WithEquipment = true }.ScheduleParallel(_teams, Dependency);
         // The soldiers' copy is most of the snapshot: run now, in batches a few hundred soldiers long where spreading pays.
-        new CopySoldiersJob { Output = _soldierMaps, WithBattleProperty = true }.RunParallel(_soldiers, Dependency, SoldiersPerBatch, _soldierSpread);
+        new CopySoldiersJob { Output = _soldierMaps, WithBattleProperty = true }.RunParallelFrom(_soldiers, World.Jobs, Dependency, SoldiersPerBatch, _soldierSpread);
         var wildTeams = new CopyTeamsJob { Output = _wildTeamMaps, WithWildTeam = true }.ScheduleParallel(_wildTeams, Dependency);
         var wildSoldiers = new CopySoldiersJob { Output = _wildSoldierMaps }.ScheduleParallel(_wildSoldiers, Dependency);
         Dependency = JobHandle.CombineDependencies([teams, wildTeams, wildSoldiers]);
