@@ -55,14 +55,24 @@ public sealed partial class CanAttackCheckSystem
         // their team's list plus one each: taken here in one run, so the picks from them can be made side by side.
         var draws = 0;
         var place = 0;
+        var later = _drawLater.AsReadOnlySpan();
         foreach (var chunk in _soldierG.GetChunks())
         {
-            var soldiers = chunk.GetReadOnlySpan<Soldier>();
-            for (var i = 0; i < chunk.Count; i++, place++)
+            // Few soldiers draw: a chunk with none is passed over at once.
+            var first = place;
+            place += chunk.Count;
+            var next = later[first..place].IndexOf(true);
+            if (next < 0)
             {
-                if (_drawLater[place])
+                continue;
+            }
+
+            var soldiers = chunk.GetReadOnlySpan<Soldier>();
+            for (var i = next; i < chunk.Count; i++)
+            {
+                if (later[first + i])
                 {
-                    _drawStarts[place] = draws;
+                    _drawStarts[first + i] = draws;
                     draws += DrawsFor(TeamAt(TeamPlace(soldiers[i].team)).EnemiesSliceLength);
                 }
             }
@@ -113,11 +123,17 @@ public sealed partial class CanAttackCheckSystem
 
         public readonly void Execute(in ArchetypeChunk chunk, int firstEntityIndex)
         {
+            var next = DrawLater.AsReadOnlySpan().Slice(firstEntityIndex, chunk.Count).IndexOf(true);
+            if (next < 0)
+            {
+                return;
+            }
+
             var entities = chunk.GetEntities();
             var soldiers = chunk.GetReadOnlySpan<Soldier>();
             var states = chunk.GetSpan<SoldierState>();
             var positions = chunk.GetReadOnlySpan<Translation>();
-            for (var i = 0; i < chunk.Count; i++)
+            for (var i = next; i < chunk.Count; i++)
             {
                 var place = firstEntityIndex + i;
                 if (DrawLater[place])
@@ -435,14 +451,22 @@ public sealed partial class CanAttackCheckSystem
     private static void PickNearest(ReadOnlySpan<EnemyBody> bodies, ref SoldierState state, Vector3 from, SoldierSnapshotIndex snapshot, ReadOnlySpan<uint> draws)
     {
         var best = NearestSearchStart;
+        var bound = RoughBound(best);
         var pick = Entity.Null;
         foreach (var draw in draws)
         {
             ref readonly var body = ref bodies[XorShiftRandom.ToRange(draw, 0, bodies.Length)];
+            var d = body.Position - from;
+            if ((d.X * d.X) + (d.Y * d.Y) + (d.Z * d.Z) > bound)
+            {
+                continue;
+            }
+
             var distance = Vector3.Distance(from, body.Position);
             if (distance < best && snapshot.FindInPlace(body.Entity, out _).soldierState.CantBeAttack == 0)
             {
                 best = distance;
+                bound = RoughBound(best);
                 pick = body.Entity;
             }
         }
