@@ -33,10 +33,6 @@ public sealed class BattleWorld : IDisposable
 
     private static BattleWorld? _current;
 
-    private EntityQuery? _soldiers;
-
-    private EntityQuery Soldiers => _soldiers ??= EntityManager.Query().WithAll<Soldier>().Build();
-
     private readonly Action<FrameClock> _update;
     private bool _disposed;
 
@@ -85,9 +81,7 @@ public sealed class BattleWorld : IDisposable
     // cores from the rest of the machine).
     private void UpdateWorld(JobScheduler? jobs, float deltaTime)
     {
-        // The bodies are last frame's: soldiers added since (an army that has just arrived) count too.
-        var warm = jobs is { WorkerCount: > 0 }
-            && (Physics.PhysicsWorld.DynamicBodyCount >= MinSoldiersToKeepWorkersWarm || Soldiers.CalculateEntityCount() >= MinSoldiersToKeepWorkersWarm);
+        var warm = jobs is { WorkerCount: > 0 } && Physics.PhysicsWorld.DynamicBodyCount >= MinSoldiersToKeepWorkersWarm;
         if (warm)
         {
             jobs!.BeginWarm();
