@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using Warhost.Battle;
 using Warhost.Battle.Combat;
 using Warhost.Battle.Components;
@@ -43,30 +45,34 @@ public sealed partial class CanAttackCheckSystem
         var count = _soldierG.CalculateEntityCount();
         _soldierRows = SoldierConfig.It;
         _skillRows = SkillDataConfig.It;
-        if (_drawLater.Length < count)
-        {
-            _drawLater.Dispose();
-            _drawStarts.Dispose();
-            var length = Math.Max(count, _drawLater.Length * 2);
-            _drawLater = new NativeArray<bool>(length, clear: false);
-            _drawStarts = new NativeArray<int>(length, clear: false);
-        }
+        _drawLater.EnsureLength(count);
+        _drawStarts.EnsureLength(count);
 
         var job = new ChooseTargetsJob { System = this, DrawLater = _drawLater, Throttled = quality < 1, Chase = chase };
-        job.RunParallel(_soldierG, default, ChoosersPerBatch, _chooseSpread);
+        job.RunParallelFrom(_soldierG, World.Jobs, default, ChoosersPerBatch, _chooseSpread);
 
         // The draws of the soldiers with none in reach come from the shared generator in query order, a fifth of
         // their team's list plus one each: taken here in one run, so the picks from them can be made side by side.
         var draws = 0;
         var place = 0;
+        var later = _drawLater.AsReadOnlySpan();
         foreach (var chunk in _soldierG.GetChunks())
         {
-            var soldiers = chunk.GetReadOnlySpan<Soldier>();
-            for (var i = 0; i < chunk.Count; i++, place++)
+            // Few soldiers draw: a chunk with none is passed over at once.
+            var first = place;
+            place += chunk.Count;
+            var next = later[first..place].IndexOf(true);
+            if (next < 0)
             {
-                if (_drawLater[place])
+                continue;
+            }
+
+            var soldiers = chunk.GetReadOnlySpan<Soldier>();
+            for (var i = next; i < chunk.Count; i++)
+            {
+                if (later[first + i])
                 {
-                    _drawStarts[place] = draws;
+                    _drawStarts[first + i] = draws;
                     draws += DrawsFor(TeamAt(TeamPlace(soldiers[i].team)).EnemiesSliceLength);
                 }
             }
@@ -99,6 +105,7 @@ public sealed partial class CanAttackCheckSystem
         {
             picks.RunParallel(_soldierG, default, ChoosersPerBatch, _drawSpread);
         }
+
     }
 
     // Picks from fewer draws than this take less than waking the workers would.
@@ -116,11 +123,17 @@ public sealed partial class CanAttackCheckSystem
 
         public readonly void Execute(in ArchetypeChunk chunk, int firstEntityIndex)
         {
+            var next = DrawLater.AsReadOnlySpan().Slice(firstEntityIndex, chunk.Count).IndexOf(true);
+            if (next < 0)
+            {
+                return;
+            }
+
             var entities = chunk.GetEntities();
             var soldiers = chunk.GetReadOnlySpan<Soldier>();
             var states = chunk.GetSpan<SoldierState>();
             var positions = chunk.GetReadOnlySpan<Translation>();
-            for (var i = 0; i < chunk.Count; i++)
+            for (var i = next; i < chunk.Count; i++)
             {
                 var place = firstEntityIndex + i;
                 if (DrawLater[place])
@@ -234,7 +247,7 @@ public sealed partial class CanAttackCheckSystem
                 {
                     PickNearest(slice, ref state, position, _soldierIndex, _draws.AsSpan(drawStart, DrawsFor(slice.Length)));
                 }
-                else if (!TakeFirstInReach(skill, slice, ref state, position, _soldierIndex))
+                else if (!TakeFirstInReach(skill, slice, PlacesOf(team), ref state, position, _soldierIndex))
                 {
                     return false;
                 }
@@ -315,6 +328,90 @@ public sealed partial class CanAttackCheckSystem
         }
     }
 
+    // The places of the team's listed enemies, axis by axis, in list order.
+    private EnemyPlaces PlacesOf(in PropertiesMap team) => new(
+        new(_enemyX, team.EnemiesSliceStart, team.EnemiesSliceLength),
+        new(_enemyY, team.EnemiesSliceStart, team.EnemiesSliceLength),
+        new(_enemyZ, team.EnemiesSliceStart, team.EnemiesSliceLength));
+
+    private readonly ref struct EnemyPlaces(ReadOnlySpan<float> x, ReadOnlySpan<float> y, ReadOnlySpan<float> z)
+    {
+        public readonly ReadOnlySpan<float> X = x;
+        public readonly ReadOnlySpan<float> Y = y;
+        public readonly ReadOnlySpan<float> Z = z;
+    }
+
+    // As the list form below, skipping eight at a time the enemies plainly too far for the skill (most of a long
+    // list): only those that may be near enough are measured as the list form measures them.
+    private static bool TakeFirstInReach(
+        in SkillData skill, ReadOnlySpan<EnemyBody> bodies, EnemyPlaces places, ref SoldierState state, Vector3 from,
+        SoldierSnapshotIndex snapshot)
+    {
+        var reach = skill.distance + ArraySearchSlack;
+        var bound = RoughBound(reach);
+        for (var i = NextNotFarther(places.X, places.Y, places.Z, 0, from, bound); i < bodies.Length; i = NextNotFarther(places.X, places.Y, places.Z, i + 1, from, bound))
+        {
+            ref readonly var body = ref bodies[i];
+            var distance = Vector3.Distance(from, body.Position);
+            if (distance < reach && InReach(snapshot, body.Entity, distance, skill.distance))
+            {
+                state.HasAttackTarget = true;
+                state.SkillTarget = body.Entity;
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    // A squared distance above this is surely above the distance given, however the sums are rounded.
+    internal static float RoughBound(float distance) => distance * distance * 1.001f;
+
+    /// <summary>
+    /// The first place from <paramref name="start"/> on whose squared distance from <paramref name="from"/> is not
+    /// above <paramref name="bound"/> (NaN counts as not above); the list's length when there is none.
+    /// </summary>
+    internal static int NextNotFarther(ReadOnlySpan<float> xs, ReadOnlySpan<float> ys, ReadOnlySpan<float> zs, int start, Vector3 from, float bound)
+    {
+        var i = start;
+        var n = xs.Length;
+        if (Vector256.IsHardwareAccelerated && n - i >= Vector256<float>.Count)
+        {
+            var fx = Vector256.Create(from.X);
+            var fy = Vector256.Create(from.Y);
+            var fz = Vector256.Create(from.Z);
+            var b = Vector256.Create(bound);
+            ref var x0 = ref MemoryMarshal.GetReference(xs);
+            ref var y0 = ref MemoryMarshal.GetReference(ys);
+            ref var z0 = ref MemoryMarshal.GetReference(zs);
+            for (; i <= n - Vector256<float>.Count; i += Vector256<float>.Count)
+            {
+                var dx = Vector256.LoadUnsafe(ref x0, (nuint)i) - fx;
+                var dy = Vector256.LoadUnsafe(ref y0, (nuint)i) - fy;
+                var dz = Vector256.LoadUnsafe(ref z0, (nuint)i) - fz;
+                var near = ~Vector256.GreaterThan((dx * dx) + (dy * dy) + (dz * dz), b);
+                var bits = near.ExtractMostSignificantBits();
+                if (bits != 0)
+                {
+                    return i + BitOperations.TrailingZeroCount(bits);
+                }
+            }
+        }
+
+        for (; i < n; i++)
+        {
+            var dx = xs[i] - from.X;
+            var dy = ys[i] - from.Y;
+            var dz = zs[i] - from.Z;
+            if (!((dx * dx) + (dy * dy) + (dz * dz) > bound))
+            {
+                return i;
+            }
+        }
+
+        return n;
+    }
+
     // The first listed enemy the skill reaches (its range plus the enemy's skin) that can be attacked, taken as the target.
     private static bool TakeFirstInReach(in SkillData skill, ReadOnlySpan<EnemyBody> bodies, ref SoldierState state, Vector3 from, SoldierSnapshotIndex snapshot)
     {
@@ -354,14 +451,22 @@ public sealed partial class CanAttackCheckSystem
     private static void PickNearest(ReadOnlySpan<EnemyBody> bodies, ref SoldierState state, Vector3 from, SoldierSnapshotIndex snapshot, ReadOnlySpan<uint> draws)
     {
         var best = NearestSearchStart;
+        var bound = RoughBound(best);
         var pick = Entity.Null;
         foreach (var draw in draws)
         {
             ref readonly var body = ref bodies[XorShiftRandom.ToRange(draw, 0, bodies.Length)];
+            var d = body.Position - from;
+            if ((d.X * d.X) + (d.Y * d.Y) + (d.Z * d.Z) > bound)
+            {
+                continue;
+            }
+
             var distance = Vector3.Distance(from, body.Position);
             if (distance < best && snapshot.FindInPlace(body.Entity, out _).soldierState.CantBeAttack == 0)
             {
                 best = distance;
+                bound = RoughBound(best);
                 pick = body.Entity;
             }
         }
@@ -377,13 +482,22 @@ public sealed partial class CanAttackCheckSystem
     private static Entity Nearest(ReadOnlySpan<EnemyBody> bodies, Vector3 from, SoldierSnapshotIndex snapshot)
     {
         var best = NearestSearchStart;
+        var bound = RoughBound(best);
         var found = Entity.Null;
         foreach (ref readonly var body in bodies)
         {
+            // Only a body that may be nearer than the best so far is measured exactly.
+            var d = body.Position - from;
+            if ((d.X * d.X) + (d.Y * d.Y) + (d.Z * d.Z) > bound)
+            {
+                continue;
+            }
+
             var distance = Vector3.Distance(from, body.Position);
             if (distance < best && snapshot.FindInPlace(body.Entity, out _).soldierState.CantBeAttack == 0)
             {
                 best = distance;
+                bound = RoughBound(best);
                 found = body.Entity;
             }
         }

@@ -42,6 +42,11 @@ public sealed partial class CanAttackCheckSystem : SystemBase, IReservesForSoldi
     private SoldierSnapshotIndex _soldierIndex = new();
     private readonly List<EnemyBody> _drawn = [];
     private EnemyBody[] _enemies = [];
+
+    // The listed enemies' places again, one axis an array, so a soldier's scan of its team's list tests eight at a time.
+    private float[] _enemyX = [];
+    private float[] _enemyY = [];
+    private float[] _enemyZ = [];
     private PropertiesMap[] _propertiesMaps = [];
     private int _teamCount;
     private EntityQuery _teamG = null!;
@@ -89,7 +94,7 @@ public sealed partial class CanAttackCheckSystem : SystemBase, IReservesForSoldi
         _soldierIndex.Reserve(EntityManager);
         if (_enemies.Length < soldiers * ArmiesRoom)
         {
-            _enemies = new EnemyBody[soldiers * ArmiesRoom];
+            GrowEnemies(soldiers * ArmiesRoom);
         }
 
         if (_propertiesMaps.Length < TeamRoom)
@@ -199,7 +204,7 @@ public sealed partial class CanAttackCheckSystem : SystemBase, IReservesForSoldi
         var room = Math.Max(1, _physics.BodyCount);
         if (_enemies.Length < teams * room)
         {
-            _enemies = new EnemyBody[Math.Max(teams * room, _enemies.Length * 2)];
+            GrowEnemies(Math.Max(teams * room, _enemies.Length * 2));
         }
 
         if (_searches.Length < teams)
@@ -275,6 +280,9 @@ public sealed partial class CanAttackCheckSystem : SystemBase, IReservesForSoldi
         hits.Clear();
         _physics.OverlapAabb(new Aabb(position - new Vector3(range), position + new Vector3(range)), new CollisionFilter(CollisionLayers.All, search.Mask), hits);
         var found = new Span<EnemyBody>(_enemies, t * room, room);
+        var xs = new Span<float>(_enemyX, t * room, room);
+        var ys = new Span<float>(_enemyY, t * room, room);
+        var zs = new Span<float>(_enemyZ, t * room, room);
         var k = 0;
         foreach (var body in hits)
         {
@@ -286,11 +294,23 @@ public sealed partial class CanAttackCheckSystem : SystemBase, IReservesForSoldi
             var bodyPosition = _physics.GetBodyPosition(body);
             if (Vector3.Distance(position, bodyPosition) <= range && k < found.Length)
             {
-                found[k++] = new EnemyBody(BattlePhysics.EntityOf(_physics.GetBodyUserValue(body)), bodyPosition);
+                found[k] = new EnemyBody(BattlePhysics.EntityOf(_physics.GetBodyUserValue(body)), bodyPosition);
+                xs[k] = bodyPosition.X;
+                ys[k] = bodyPosition.Y;
+                zs[k] = bodyPosition.Z;
+                k++;
             }
         }
 
         search.Found = k;
+    }
+
+    private void GrowEnemies(int length)
+    {
+        _enemies = new EnemyBody[length];
+        _enemyX = new float[length];
+        _enemyY = new float[length];
+        _enemyZ = new float[length];
     }
 
     private struct TeamSearch(Vector3 position, float range, uint mask, bool dead)

@@ -64,7 +64,7 @@ public sealed class SoldierBattlePComputeSystem : SystemBase, IReservesForSoldie
         Dependency.Complete();
         var count = _soldiers.CalculateEntityCount();
         Reserve(count);
-        new TickJob { Gains = _gains, Dt = DeltaTime }.RunParallel(_soldiers, default, SoldiersPerBatch, _spread);
+        new TickJob { Gains = _gains, Dt = DeltaTime }.RunParallelFrom(_soldiers, World.Jobs, default, SoldiersPerBatch, _spread);
 
         var hud = BattleViewQueues.Current?.Hud;
         if (hud is null)

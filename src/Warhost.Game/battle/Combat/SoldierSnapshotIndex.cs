@@ -31,6 +31,21 @@ public sealed class SoldierSnapshotIndex
         }
     }
 
+    /// <summary>
+    /// As <see cref="Rebuild(NativeArray{SoldierMap})"/>, with the snapshot's entities also laid out on their own, row
+    /// for row: the index reads them there instead of striding over the records.
+    /// </summary>
+    public void Rebuild(NativeArray<SoldierMap> snapshot, ReadOnlySpan<Entity> entities)
+    {
+        _maps = snapshot;
+        _positions.Clear();
+        entities = entities[..snapshot.Length];
+        for (var i = 0; i < entities.Length; i++)
+        {
+            _positions.TryAdd(entities[i], i);
+        }
+    }
+
     /// <summary>True when <paramref name="entity"/> is in the snapshot (nothing is copied).</summary>
     public bool Contains(Entity entity) => _positions.TryGet(entity, out _);
 

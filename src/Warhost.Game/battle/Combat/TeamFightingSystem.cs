@@ -121,30 +121,38 @@ public sealed class TeamFightingSystem : SystemBase, IReservesForSoldiers, ISpre
 
         var buffer = World.GetSystem<EndSimulationCommandBufferSystem>().CreateCommandBuffer();
         var dt = DeltaTime;
-        foreach (var chunk in _soldiers.GetChunks())
+        var generator = Utility.random.State;
+        try
         {
-            var entities = chunk.GetEntities();
-            var soldiers = chunk.GetReadOnlySpan<Soldier>();
-            var battles = chunk.GetReadOnlySpan<SoldierBattleProperty>();
-            var states = chunk.GetSpan<SoldierState>();
-            var positions = chunk.GetReadOnlySpan<Translation>();
-
-            // Soldiers of a chunk mostly share a team: its record is looked up again only when the team changes.
-            var lastTeam = Entity.Null;
-            var teamPlace = -1;
-            var looked = false;
-            for (var i = 0; i < chunk.Count; i++)
+            foreach (var chunk in _soldiers.GetChunks())
             {
-                if (!looked || soldiers[i].team != lastTeam)
-                {
-                    looked = true;
-                    lastTeam = soldiers[i].team;
-                    teamPlace = teamPlaces.IndexOf(lastTeam);
-                }
+                var entities = chunk.GetEntities();
+                var soldiers = chunk.GetReadOnlySpan<Soldier>();
+                var battles = chunk.GetReadOnlySpan<SoldierBattleProperty>();
+                var states = chunk.GetSpan<SoldierState>();
+                var positions = chunk.GetReadOnlySpan<Translation>();
 
-                ref readonly var team = ref CopyDataSystem.TeamMapAt(teams, teamPlace);
-                Fight(buffer, entities[i], soldiers[i], battles[i], ref states[i], positions[i].Value, team, dt);
+                // Soldiers of a chunk mostly share a team: its record is looked up again only when the team changes.
+                var lastTeam = Entity.Null;
+                var teamPlace = -1;
+                var looked = false;
+                for (var i = 0; i < chunk.Count; i++)
+                {
+                    if (!looked || soldiers[i].team != lastTeam)
+                    {
+                        looked = true;
+                        lastTeam = soldiers[i].team;
+                        teamPlace = teamPlaces.IndexOf(lastTeam);
+                    }
+
+                    ref readonly var team = ref CopyDataSystem.TeamMapAt(teams, teamPlace);
+                    Fight(buffer, entities[i], soldiers[i], battles[i], ref states[i], positions[i].Value, team, dt, ref generator);
+                }
             }
+        }
+        finally
+        {
+            Utility.random.State = generator;
         }
     }
 
@@ -197,17 +205,25 @@ public sealed class TeamFightingSystem : SystemBase, IReservesForSoldiers, ISpre
     {
         var choices = _choices.AsSpan()[..count];
         var types = _types.AsReadOnlySpan();
-        for (var place = 0; place < choices.Length; place++)
+        var generator = Utility.random.State;
+        try
         {
-            var choice = choices[place];
-            if (choice == NoChoice)
+            for (var place = 0; place < choices.Length; place++)
             {
-                continue;
-            }
+                var choice = choices[place];
+                if (choice == NoChoice)
+                {
+                    continue;
+                }
 
-            var ready = choice >> 1;
-            var picked = ready == 0 ? SoldierState.NoSkill : Draw(_soldierRows.DataInPlace(types[place]), ready);
-            choices[place] = (byte)(picked + PickedBase);
+                var ready = choice >> 1;
+                var picked = ready == 0 ? SoldierState.NoSkill : Draw(_soldierRows.DataInPlace(types[place]), ready, ref generator);
+                choices[place] = (byte)(picked + PickedBase);
+            }
+        }
+        finally
+        {
+            Utility.random.State = generator;
         }
     }
 
@@ -235,26 +251,10 @@ public sealed class TeamFightingSystem : SystemBase, IReservesForSoldiers, ISpre
     }
 
     /// <summary>
-    /// Walks the slots: a ready slot joins <paramref name="canUseSkillIDs"/>; a slot still inside its release
-    /// answers true (with the wind-up flag) and stops the walk.
+    /// Walks the slots: a ready slot sets its bit in <paramref name="readySlots"/> (slot 0 the lowest); a slot still
+    /// inside its release answers true (with the wind-up flag) and stops the walk.
     /// </summary>
-    public static bool IsReleaseSkilling(in SoldierState bp, int slotCount, List<int> canUseSkillIDs, out bool _isAttackTime)
-    {
-        canUseSkillIDs.Clear();
-        var releasing = IsReleaseSkilling(bp, slotCount, out var ready, out _isAttackTime);
-        for (var slot = 0; slot < slotCount; slot++)
-        {
-            if ((ready & (1 << slot)) != 0)
-            {
-                canUseSkillIDs.Add(slot);
-            }
-        }
-
-        return releasing;
-    }
-
-    // As the list form, with the ready slots as bits of readySlots (slot 0 the lowest).
-    private static bool IsReleaseSkilling(in SoldierState bp, int slotCount, out int readySlots, out bool _isAttackTime)
+    public static bool IsReleaseSkilling(in SoldierState bp, int slotCount, out int readySlots, out bool _isAttackTime)
     {
         readySlots = 0;
         for (var slot = 0; slot < slotCount; slot++)
@@ -280,7 +280,7 @@ public sealed class TeamFightingSystem : SystemBase, IReservesForSoldiers, ISpre
     private ref readonly TeamMap TeamOf(Entity team) =>
         ref CopyDataSystem.TeamMapAt(_teams.AsReadOnlySpan(), _teamPlacesForJobs.TryGet(team, out var place) ? place : -1);
 
-    private void Fight(EntityCommandBuffer buffer, Entity entity, in Soldier soldier, in SoldierBattleProperty bp, ref SoldierState state, Vector3 position, in TeamMap team, float dt)
+    private void Fight(EntityCommandBuffer buffer, Entity entity, in Soldier soldier, in SoldierBattleProperty bp, ref SoldierState state, Vector3 position, in TeamMap team, float dt, ref uint generator)
     {
         ref readonly var row = ref _soldierRows.DataInPlace(soldier.type);
         var poisonBoost = PoisonBoost(state, team);
@@ -289,7 +289,7 @@ public sealed class TeamFightingSystem : SystemBase, IReservesForSoldiers, ISpre
             return;
         }
 
-        var choice = Draw(row, ready);
+        var choice = Draw(row, ready, ref generator);
         if (Decide(row, ref state, position, choice))
         {
             Release(buffer, entity, soldier, bp, ref state, poisonBoost);
@@ -306,14 +306,22 @@ public sealed class TeamFightingSystem : SystemBase, IReservesForSoldiers, ISpre
         return !(state.IsSkillReleasing || state.IsDizzy > 0 || state.BeenFlow > 0 || state.CantAttack > 0);
     }
 
-    // The ready slots draw from the shared generator, from the highest down, until one is chosen.
-    private static int Draw(in SoldierConfig.SoldierData row, int ready)
+    // The ready slots draw from the shared generator, from the highest down, until one is chosen. The generator's
+    // state is carried by the caller through a whole pass (nothing else draws meanwhile) and handed back after it,
+    // sparing every draw the generator's thread-safe step.
+    private static int Draw(in SoldierConfig.SoldierData row, int ready, ref uint generator)
     {
         for (var slot = MaxSkillSlots - 1; slot >= 0; slot--)
         {
-            if ((ready & (1 << slot)) != 0 && Utility.GetRandomFloat(0f, 1f) < row.SkillTypeSP[slot])
+            if ((ready & (1 << slot)) != 0)
             {
-                return slot;
+                // As Utility.GetRandomFloat(0f, 1f): the draw is the state before its step.
+                var draw = XorShiftRandom.ToUnitFloat(generator);
+                generator = XorShiftRandom.Step(generator);
+                if (draw < row.SkillTypeSP[slot])
+                {
+                    return slot;
+                }
             }
         }
 

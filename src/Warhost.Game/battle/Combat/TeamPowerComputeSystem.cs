@@ -58,14 +58,8 @@ public sealed class TeamPowerComputeSystem : SystemBase, IReservesForSoldiers, I
         Dependency.Complete();
         var snapshot = World.GetSystem<CopyDataSystem>().soldierMaps;
         var soldiers = snapshot.AsReadOnlySpan();
-        if (_powers.Length < soldiers.Length)
-        {
-            _powers.Dispose();
-            _soldierTeams.Dispose();
-            var length = Math.Max(soldiers.Length, _powers.Length * 2);
-            _powers = new NativeArray<long>(length, clear: false);
-            _soldierTeams = new NativeArray<int>(length, clear: false);
-        }
+        _powers.EnsureLength(soldiers.Length);
+        _soldierTeams.EnsureLength(soldiers.Length);
 
         // The teams' places, chunk after chunk.
         _teamPlaces.Clear();
@@ -80,7 +74,7 @@ public sealed class TeamPowerComputeSystem : SystemBase, IReservesForSoldiers, I
 
         // Each soldier's power and team on its own (the costly part, spread over the workers); the sums below stay in snapshot order.
         var job = new SoldierPowerJob { System = this, Soldiers = snapshot, Powers = _powers, Teams = _soldierTeams, SoldierRows = SoldierConfig.It, SkillRows = SkillDataConfig.It };
-        World.Jobs.RunParallelFor(job, soldiers.Length, PowersPerBatch, _spread);
+        World.Jobs.RunParallelForFrom(job, soldiers.Length, PowersPerBatch, _spread);
         if (_sums.Length < teamCount)
         {
             _sums = new long[Math.Max(teamCount, _sums.Length * 2)];

@@ -55,7 +55,7 @@ public sealed partial class SoldierDieSystem : SystemBase, IReservesForSoldiers,
     {
         Dependency.Complete();
         Reserve(_soldiers.CalculateEntityCount());
-        new FindDeadJob { Dead = _dead }.RunParallel(_soldiers, default, SoldiersPerBatch, _spread);
+        new FindDeadJob { Dead = _dead }.RunParallelFrom(_soldiers, World.Jobs, default, SoldiersPerBatch, _spread);
 
         var buffer = World.GetSystem<EndSimulationCommandBufferSystem>().CreateCommandBuffer();
         var teams = World.GetSystem<CopyDataSystem>().teamMaps.AsReadOnlySpan();

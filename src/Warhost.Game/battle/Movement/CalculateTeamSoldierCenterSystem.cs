@@ -82,7 +82,7 @@ public sealed class CalculateTeamSoldierCenterSystem : SystemBase, IReservesForS
 
         // Each soldier's share on its own, spread over the workers where that pays; the sums take them in snapshot order.
         var job = new ShareJob { System = this, Soldiers = snapshot, Anchors = _anchors, Shares = _shares };
-        World.Jobs.RunParallelFor(job, snapshot.Length, SharesPerBatch, _spread);
+        World.Jobs.RunParallelForFrom(job, snapshot.Length, SharesPerBatch, _spread);
         var shares = _shares.AsReadOnlySpan()[..snapshot.Length];
         foreach (ref readonly var share in shares)
         {

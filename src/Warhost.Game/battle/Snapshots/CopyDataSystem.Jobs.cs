@@ -50,6 +50,9 @@ public sealed partial class CopyDataSystem
     private struct CopySoldiersJob : IJobChunk
     {
         public NativeArray<SoldierMap> Output;
+
+        // Each record's entity again, row for row, when created.
+        public NativeArray<Entity> Entities;
         public bool WithBattleProperty;
 
         public readonly void Execute(in ArchetypeChunk chunk, int firstEntityIndex)
@@ -61,6 +64,11 @@ public sealed partial class CopyDataSystem
             var translations = chunk.GetReadOnlySpan<Translation>();
             var rotations = chunk.GetReadOnlySpan<Rotation>();
             var battle = WithBattleProperty ? chunk.GetReadOnlySpan<SoldierBattleProperty>() : default;
+            if (Entities.IsCreated)
+            {
+                entities.CopyTo(Entities.AsSpan().Slice(firstEntityIndex, entities.Length));
+            }
+
             for (var i = 0; i < entities.Length; i++)
             {
                 ref var map = ref Output[firstEntityIndex + i];

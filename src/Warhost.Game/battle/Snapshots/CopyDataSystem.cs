@@ -33,6 +33,9 @@ public sealed partial class CopyDataSystem : SystemBase, IReservesForSoldiers, I
     private NativeArray<TeamMap> _wildTeamStore;
     private NativeArray<SoldierMap> _wildSoldierStore;
 
+    // The soldiers' entities row for row with their records, written by the copy for the index to read.
+    private NativeArray<Entity> _soldierEntities;
+
     // One index over the soldiers' snapshot for every system of the frame, built by the first that asks.
     private readonly SoldierSnapshotIndex _soldierIndex = new();
     private readonly SpreadChoice _soldierSpread = new();
@@ -69,7 +72,7 @@ public sealed partial class CopyDataSystem : SystemBase, IReservesForSoldiers, I
     {
         if (_indexedFrame != _snapshotFrame)
         {
-            _soldierIndex.Rebuild(soldierMaps);
+            _soldierIndex.Rebuild(soldierMaps, _soldierEntities.AsReadOnlySpan());
             _indexedFrame = _snapshotFrame;
         }
 
@@ -189,7 +192,8 @@ public sealed partial class CopyDataSystem : SystemBase, IReservesForSoldiers, I
 
         var teams = new CopyTeamsJob { Output = _teamMaps, WithEquipment = true }.ScheduleParallel(_teams, Dependency);
         // The soldiers' copy is most of the snapshot: run now, in batches a few hundred soldiers long where spreading pays.
-        new CopySoldiersJob { Output = _soldierMaps, WithBattleProperty = true }.RunParallel(_soldiers, Dependency, SoldiersPerBatch, _soldierSpread);
+        _soldierEntities.EnsureLength(_soldierMaps.Length);
+        new CopySoldiersJob { Output = _soldierMaps, Entities = _soldierEntities, WithBattleProperty = true }.RunParallelFrom(_soldiers, World.Jobs, Dependency, SoldiersPerBatch, _soldierSpread);
         var wildTeams = new CopyTeamsJob { Output = _wildTeamMaps, WithWildTeam = true }.ScheduleParallel(_wildTeams, Dependency);
         var wildSoldiers = new CopySoldiersJob { Output = _wildSoldierMaps }.ScheduleParallel(_wildSoldiers, Dependency);
         Dependency = JobHandle.CombineDependencies([teams, wildTeams, wildSoldiers]);
@@ -203,6 +207,7 @@ public sealed partial class CopyDataSystem : SystemBase, IReservesForSoldiers, I
         _soldierStore.Dispose();
         _wildTeamStore.Dispose();
         _wildSoldierStore.Dispose();
+        _soldierEntities.Dispose();
         _teamMaps = default;
         _soldierMaps = default;
         _wildTeamMaps = default;

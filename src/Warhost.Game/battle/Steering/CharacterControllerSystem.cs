@@ -105,7 +105,7 @@ public sealed class CharacterControllerSystem : SystemBase, IReservesForSoldiers
                 SoldierRows = SoldierConfig.It,
                 SkillRows = SkillDataConfig.It,
             };
-            job.RunParallel(_soldiers, Dependency, SteeredPerBatch, _spread);
+            job.RunParallelFrom(_soldiers, World.Jobs, Dependency, SteeredPerBatch, _spread);
         }
         finally
         {
@@ -146,7 +146,7 @@ public sealed class CharacterControllerSystem : SystemBase, IReservesForSoldiers
             _positionByEntityIndex.AsSpan().Clear();
         }
 
-        new CopyPositionsJob { Positions = _positionByEntityIndex, Stamp = _positionStamp }.RunParallel(_soldiers, default, CopiedPerBatch, _copySpread);
+        new CopyPositionsJob { Positions = _positionByEntityIndex, Stamp = _positionStamp }.RunParallelFrom(_soldiers, World.Jobs, default, CopiedPerBatch, _copySpread);
     }
 
     /// <summary>A soldier's place and the frame that wrote it.</summary>

@@ -22,7 +22,6 @@ public sealed class SkillSlotTests
     [Fact]
     public void A_slot_inside_its_release_stops_the_walk_with_its_wind_up_flag()
     {
-        var ready = new List<int>();
         // Slot 0 ready, slot 1 cooling down (timer below its cool-down), slot 2 released: timer 1.8 above cool-down 1, wind-up until 1.5.
         var state = new SoldierState
         {
@@ -30,14 +29,14 @@ public sealed class SkillSlotTests
             skillCoolTime = new Vector4(0f, 1f, 1f, 0f),
             skillAttackCoolTime = new Vector4(0f, 0f, 1.5f, 0f),
         };
-        Assert.True(TeamFightingSystem.IsReleaseSkilling(state, 4, ready, out var windUp));
+        Assert.True(TeamFightingSystem.IsReleaseSkilling(state, 4, out var ready, out var windUp));
         Assert.True(windUp);
-        Assert.Equal([0], ready);
+        Assert.Equal(0b0001, ready);
 
         state.skillCoolTimer.Z = 0f;
-        Assert.False(TeamFightingSystem.IsReleaseSkilling(state, 4, ready, out windUp));
+        Assert.False(TeamFightingSystem.IsReleaseSkilling(state, 4, out ready, out windUp));
         Assert.False(windUp);
-        Assert.Equal([0, 2, 3], ready);
+        Assert.Equal(0b1101, ready);
     }
 
     // Timer, cool-down and wind-up end of one slot: is a release under way, is it in wind-up, is the slot ready.
@@ -48,14 +47,13 @@ public sealed class SkillSlotTests
     [InlineData(0f, 1.0f, 0.5f, false, false, true)] // run down to 0: ready
     public void The_borders_of_a_release(float timer, float coolTime, float attackCoolTime, bool releasing, bool windUp, bool ready)
     {
-        var list = new List<int>();
         var state = new SoldierState
         {
             skillCoolTimer = new Vector4(timer, 0f, 0f, 0f),
             skillCoolTime = new Vector4(coolTime, 0f, 0f, 0f),
             skillAttackCoolTime = new Vector4(attackCoolTime, 0f, 0f, 0f),
         };
-        Assert.Equal(releasing, TeamFightingSystem.IsReleaseSkilling(state, 1, list, out var w));
-        Assert.Equal((windUp, ready), (w, list.Contains(0)));
+        Assert.Equal(releasing, TeamFightingSystem.IsReleaseSkilling(state, 1, out var slots, out var w));
+        Assert.Equal((windUp, ready), (w, (slots & 1) != 0));
     }
 }

@@ -14,27 +14,43 @@ public sealed class SoldierSnapshotIndexTests
     };
 
     // The index is rebuilt every frame without being cleared: last frame's soldiers, a reused entity index with
-    // a new version and entity indices past its room must all read as they stand in this frame's snapshot.
-    [Fact]
-    public void Each_rebuild_finds_exactly_the_soldiers_of_its_own_snapshot()
+    // a new version and entity indices past its room must all read as they stand in this frame's snapshot, whether
+    // the index reads the entities from the records or from the copy's own row-for-row list of them.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Each_rebuild_finds_exactly_the_soldiers_of_its_own_snapshot(bool entitiesLaidOut)
     {
         var index = new SoldierSnapshotIndex();
         Assert.False(index.TryFind(new Entity(0, 0), out _));
 
         using (var first = Draws.Snapshot(Map(3, 1, 30), Map(7, 1, 70), Map(3, 1, 31)))
         {
-            index.Rebuild(first);
+            Rebuild(index, first, entitiesLaidOut);
             Assert.Equal(30, index.Find(new Entity(3, 1)).battleProperty.hp);
             Assert.Equal(70, index.Find(new Entity(7, 1)).battleProperty.hp);
         }
 
         using var second = Draws.Snapshot(Map(7, 2, 72), Map(5_000, 1, 5));
-        index.Rebuild(second);
+        Rebuild(index, second, entitiesLaidOut);
         Assert.False(index.TryFind(new Entity(3, 1), out _));
         Assert.False(index.TryFind(new Entity(7, 1), out _));
         Assert.Equal(72, index.Find(new Entity(7, 2)).battleProperty.hp);
         Assert.Equal(5, index.Find(new Entity(5_000, 1)).battleProperty.hp);
         Assert.Equal(default, index.Find(new Entity(-1, 1)));
         Assert.Equal(default, index.Find(new Entity(9_999, 1)));
+    }
+
+    private static void Rebuild(SoldierSnapshotIndex index, Warhost.Engine.Collections.NativeArray<SoldierMap> snapshot, bool entitiesLaidOut)
+    {
+        if (!entitiesLaidOut)
+        {
+            index.Rebuild(snapshot);
+            return;
+        }
+
+        // The list may be longer than the snapshot (its store is kept across frames): only the snapshot's rows count.
+        var entities = snapshot.ToArray().Select(m => m.entity).Append(new Entity(7, 1)).ToArray();
+        index.Rebuild(snapshot, entities);
     }
 }

@@ -93,6 +93,44 @@ public sealed class TargetChoiceTests
         Assert.Equal(atOnce, state.SkillTarget == near.entity);
     }
 
+    // The scan that skips far enemies eight at a time may stop at too many, never pass one the exact distance puts
+    // within reach: enemies on the rim of the reach (on each axis and far from the map's origin), a list whose length
+    // is no multiple of eight, and a place that is not a number (never skipped, left to the exact test).
+    [Theory]
+    [InlineData(0f, 0f, 0f, 2.5f)]
+    [InlineData(4000f, 0f, -3000f, 3.1f)]
+    [InlineData(-12345.5f, 7f, 9876.25f, 0.75f)]
+    public void The_rough_scan_never_skips_an_enemy_the_exact_distance_puts_within_reach(float x, float y, float z, float reach)
+    {
+        var from = new Vector3(x, y, z);
+        var random = new Random(7);
+        var places = new List<Vector3>();
+        for (var i = 0; i < 203; i++)
+        {
+            // Every third enemy on the rim (about half just within), the others scattered well outside it.
+            var direction = Vector3.Normalize(new Vector3((float)random.NextDouble() - 0.5f, (float)random.NextDouble() - 0.5f, (float)random.NextDouble() - 0.5f));
+            var rim = reach * (1f + (((float)random.NextDouble() - 0.5f) * 1e-5f));
+            places.Add(from + (direction * (i % 3 == 0 ? rim : reach * (2f + (i % 7)))));
+        }
+
+        places[57] = new Vector3(float.NaN, y, z);
+        var xs = places.Select(p => p.X).ToArray();
+        var ys = places.Select(p => p.Y).ToArray();
+        var zs = places.Select(p => p.Z).ToArray();
+        var visited = new HashSet<int>();
+        var bound = CanAttackCheckSystem.RoughBound(reach);
+        for (var i = CanAttackCheckSystem.NextNotFarther(xs, ys, zs, 0, from, bound); i < xs.Length; i = CanAttackCheckSystem.NextNotFarther(xs, ys, zs, i + 1, from, bound))
+        {
+            visited.Add(i);
+        }
+
+        var within = Enumerable.Range(0, places.Count).Where(i => !(Vector3.Distance(from, places[i]) >= reach)).ToArray();
+        Assert.Contains(57, within);
+        Assert.True(within.Length > 20, "about half of the rim lies within reach");
+        Assert.All(within, i => Assert.Contains(i, visited));
+        Assert.True(visited.Count < places.Count / 2, "the far enemies are skipped");
+    }
+
     [Fact]
     public void Friendly_aims_pick_from_the_own_team_without_an_attack_flag()
     {
