@@ -26,6 +26,7 @@ internal sealed class JoinChoice
     private int _inBlock;
     private int _sinceRetry;
     private int _nextRetry;
+    private bool _retrying;
 
     /// <summary>
     /// Chooses among all <paramref name="workers"/>, half of them, a quarter of them and none (the calling thread
@@ -78,8 +79,12 @@ internal sealed class JoinChoice
         _inBlock = 0;
         Array.Sort(_block);
         double median = _block[Block / 2];
-        _times[_current] = _tries[_current] > 1 ? (_times[_current] * Keep) + (median * (1 - Keep)) : median;
+
+        // A retried count's figure is from blocks long past (a battle's first frames, or another load on the
+        // machine): the retry's own block replaces it, so a count that now runs fastest wins at once.
+        _times[_current] = _tries[_current] > 1 && !_retrying ? (_times[_current] * Keep) + (median * (1 - Keep)) : median;
         _tries[_current]++;
+        _retrying = false;
     }
 
     private int NextCount()
@@ -118,6 +123,7 @@ internal sealed class JoinChoice
             _nextRetry = (_nextRetry + 1) % _counts.Length;
         }
 
+        _retrying = true;
         return _nextRetry;
     }
 }

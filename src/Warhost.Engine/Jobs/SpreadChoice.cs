@@ -3,8 +3,9 @@ namespace Warhost.Engine.Jobs;
 /// <summary>
 /// Learns whether work that gives the same result either way runs faster spread over the workers or on the calling
 /// thread: it keeps each way's recent cost per unit of work and takes the cheaper one, trying the other way again
-/// every so often, since the work's size and the machine's load change; a way that keeps losing by far is tried
-/// less and less often (small work whose spreading only pays for waking the workers). Used from one thread.
+/// every so often, since the work's size and the machine's load change, and judging it by that retry alone; a way
+/// that keeps losing by far is tried less and less often (small work whose spreading only pays for waking the
+/// workers). Used from one thread.
 /// </summary>
 public sealed class SpreadChoice
 {
@@ -74,12 +75,18 @@ public sealed class SpreadChoice
     {
         var cost = elapsed.Ticks / (double)Math.Max(1, units);
         ref var known = ref spread ? ref _spreadCost : ref _inlineCost;
-        known = double.IsNaN(known) ? cost : (known * Keep) + (cost * (1 - Keep));
         if (_retrying)
         {
+            // A retry judges the losing way afresh: its figure comes from runs long past (often a battle's first
+            // frames, with cold caches and sleeping workers), and blending that in would take many retries to mend.
             _retrying = false;
+            known = cost;
             var other = spread ? _inlineCost : _spreadCost;
             _retryEvery = cost >= other * FarBehind ? Math.Min(_retryEvery * 2, LongestRetryEvery) : RetryEvery;
+        }
+        else
+        {
+            known = double.IsNaN(known) ? cost : (known * Keep) + (cost * (1 - Keep));
         }
     }
 }

@@ -42,4 +42,29 @@ public class JoinChoiceTests
         var retried = after.Select((count, i) => (count, i)).Where(b => b.count != fastest).Select(b => b.i + 1).ToArray();
         Assert.Equal([JoinChoice.RetryEvery, JoinChoice.RetryEvery * 2], retried);
     }
+
+    // Every worker is slow while the battle starts (cold caches, another load), then the fastest: the first block
+    // that retries it makes it the choice, however slow its old figure was, and only the usual retries leave it.
+    [Fact]
+    public void A_count_that_became_fastest_is_chosen_from_its_first_retry_on()
+    {
+        var choice = new JoinChoice(8);
+        var blocks = new List<int>();
+        for (var block = 0; block < 8 + (JoinChoice.RetryEvery * 4); block++)
+        {
+            var count = choice.Choose();
+            for (var i = 0; i < JoinChoice.Block; i++)
+            {
+                var ms = count == 8 ? (block < 8 ? 50 : 5) : 10 + count;
+                choice.Record(count, TimeSpan.FromMilliseconds(ms));
+            }
+
+            blocks.Add(count);
+        }
+
+        var firstRetry = blocks.IndexOf(8, 8);
+        Assert.InRange(firstRetry, 9, 8 + (JoinChoice.RetryEvery * 3));
+        var others = blocks.Skip(firstRetry).Select((count, i) => (count, i)).Where(b => b.count != 8).Select(b => b.i).ToArray();
+        Assert.Equal(Enumerable.Range(1, others.Length).Select(k => k * JoinChoice.RetryEvery), others);
+    }
 }

@@ -32,31 +32,30 @@ public class SpreadChoiceTests
     }
 
     // Small work whose spreading costs ten times what one thread takes (waking the workers for nothing): each retry
-    // that loses by that much doubles the wait for the next, up to LongestRetryEvery, and the first that comes
-    // close brings back the usual wait.
+    // that loses by that much doubles the wait for the next, up to LongestRetryEvery. Once the workers come free
+    // and spreading costs half, the first retry that shows it takes over at once, however long the way had lost.
     [Fact]
-    public void A_way_that_keeps_losing_by_far_is_retried_less_and_less_often_until_it_comes_close()
+    public void A_way_that_keeps_losing_by_far_is_retried_less_and_less_often_and_wins_on_the_first_retry_that_beats_the_other()
     {
         var choice = new SpreadChoice();
         choice.Record(true, TimeSpan.FromTicks(1000), 100);
         choice.Record(false, TimeSpan.FromTicks(100), 100);
 
-        var retries = new List<int>();
+        var spreads = new List<int>();
+        var inlines = new List<int>();
         for (var i = 1; i <= 1000; i++)
         {
             var spread = choice.Choose();
-            if (spread)
-            {
-                retries.Add(i);
-            }
+            (spread ? spreads : inlines).Add(i);
 
-            // The workers come free after choice 700: spreading now costs what one thread does.
-            var spreadCost = i > 700 ? 100 : 1000;
+            // The workers come free after choice 700.
+            var spreadCost = i > 700 ? 50 : 1000;
             choice.Record(spread, TimeSpan.FromTicks(spread ? spreadCost : 100), 100);
         }
 
         Assert.Equal(SpreadChoice.RetryEvery * 8, SpreadChoice.LongestRetryEvery);
-        Assert.Equal([30, 90, 210, 450, 690, 930, 960, 990], retries);
+        Assert.Equal([30, 90, 210, 450, 690, 930], spreads.Take(6));
+        Assert.Equal([960, 990], inlines.Where(i => i > 930));
     }
 
     [Fact]
