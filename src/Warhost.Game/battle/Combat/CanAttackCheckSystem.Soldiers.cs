@@ -105,7 +105,6 @@ public sealed partial class CanAttackCheckSystem
         {
             picks.RunParallel(_soldierG, default, ChoosersPerBatch, _drawSpread);
         }
-
     }
 
     // Picks from fewer draws than this take less than waking the workers would.
