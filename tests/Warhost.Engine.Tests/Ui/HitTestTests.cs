@@ -84,14 +84,22 @@ public class HitTestTests
             Round();
         }
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 20; i++)
+        // The least of three stretches: a stretch can meet the runtime's own one-off work on this thread (it
+        // allocated 2,368 bytes once in a loaded test run), while a round that allocates shows in every stretch.
+        var least = long.MaxValue;
+        for (var stretch = 0; stretch < 3; stretch++)
         {
-            Round();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 20; i++)
+            {
+                Round();
+            }
+
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
         }
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.Equal(25, s.Clicks);
+        Assert.Equal(0, least);
+        Assert.Equal(65, s.Clicks);
     }
 
     [Fact]
