@@ -111,9 +111,10 @@ public sealed partial class PhysicsWorld
     internal (int Owner, int Phase, int Milliseconds) StripOwnerStall { get; set; } = (-1, 0, 0);
 
     // Solving tasks run by a thread that needed them before their owner claimed them; lets a test see it happen.
-    internal int StripTasksTakenOver => _stripTasksTakenOver;
+    internal int StripTasksTakenOver => Volatile.Read(ref _takeOvers[CounterStride / 2]);
 
-    private int _stripTasksTakenOver;
+    // Kept a cache line or more from the world's fields, which every thread reads all through a step.
+    private readonly int[] _takeOvers = new int[CounterStride];
 
     // Pairs reaching past the next strip that steps solved since the world was made; lets a test see them met.
     internal long FarPairsSolved { get; private set; }
@@ -976,7 +977,7 @@ public sealed partial class PhysicsWorld
 
         if (seen < done - 1 && Interlocked.CompareExchange(ref stamp, done - 1, seen) == seen)
         {
-            Interlocked.Increment(ref _stripTasksTakenOver);
+            Interlocked.Increment(ref _takeOvers[CounterStride / 2]);
             RunClaimedTask(p, task, ref stamp);
             return;
         }
