@@ -77,6 +77,14 @@ public sealed partial class PhysicsWorld
     private int[] _ownerTaskStart = [];
     private readonly int[] _bandStart = new int[MaxOwners + 1];
 
+    // The solving passes' tasks do not wait for their whole phase before: a task waits only for the tasks of the
+    // phase before that touched its strips (a strip pair's two boundaries, a boundary's two strip pairs). Each such
+    // task has a stamp of its own, a cache line apart: free, claimed (twice this step's serial) or done (one more).
+    private const int StampStride = 16;
+    private int[] _taskStamps = [];
+    private int _stampedTasks;
+    private int _stripSerial;
+
     // Bodies per task when a step bounds its crowd, and where each body stands on the ground (x, z).
     private const int BodiesPerBoundsRange = 1024;
     private const int MinBoundsRangesToSpread = 4;
@@ -97,6 +105,16 @@ public sealed partial class PhysicsWorld
     // Owners for every spread step, whatever the threads; lets a test have the tasks of owners that never come
     // taken by others.
     internal int? PinnedStripOwners { get; set; }
+
+    // Holds one owner back for a while before a phase, as if it came late or lost its core mid-step; lets a test
+    // have its tasks waited for and taken by the others. An owner below 0 holds no one back.
+    internal (int Owner, int Phase, int Milliseconds) StripOwnerStall { get; set; } = (-1, 0, 0);
+
+    // Solving tasks run by a thread that needed them before their owner claimed them; lets a test see it happen.
+    internal int StripTasksTakenOver => Volatile.Read(ref _takeOvers[CounterStride / 2]);
+
+    // Kept a cache line or more from the world's fields, which every thread reads all through a step.
+    private readonly int[] _takeOvers = new int[CounterStride];
 
     // Pairs reaching past the next strip that steps solved since the world was made; lets a test see them met.
     internal long FarPairsSolved { get; private set; }
@@ -514,6 +532,7 @@ public sealed partial class PhysicsWorld
         EnsureCapacity(ref _phases, most);
         EnsureCapacity(ref _phaseCounters, most * CounterStride);
         _phaseCount = 0;
+        _stampedTasks = 0;
         _farPhaseCount = 0;
         EnsureCapacity(ref _farPhases, Settings.Substeps * (1 + Settings.VelocityIterations + Settings.PositionIterations));
         var pending = 0;
@@ -599,7 +618,14 @@ public sealed partial class PhysicsWorld
 
         EnsureCapacity(ref _phases, _phaseCount + 1);
         EnsureCapacity(ref _phaseCounters, (_phaseCount + 1) * CounterStride);
-        _phases[_phaseCount++] = new StripPhase(kind, pass, tasks, ops, batchTasks, batchKind);
+        var stampBase = -1;
+        if (kind == StripPhaseKind.OddBoundaries || (kind == StripPhaseKind.Strips && batchTasks == 0))
+        {
+            stampBase = _stampedTasks;
+            _stampedTasks += tasks;
+        }
+
+        _phases[_phaseCount++] = new StripPhase(kind, pass, tasks, ops, batchTasks, batchKind, stampBase);
     }
 
     // Lays out who owns which tasks for the threads about to run the phases: as many owners as threads are
@@ -609,6 +635,10 @@ public sealed partial class PhysicsWorld
         _owners = Math.Clamp(PinnedStripOwners ?? threads, 1, MaxOwners);
         _arrivals = 0;
         Array.Clear(_phaseCounters, 0, _phaseCount * CounterStride);
+
+        // Stamps from earlier steps are below this step's, so they need no clearing.
+        _stripSerial++;
+        EnsureCapacity(ref _taskStamps, _stampedTasks * StampStride);
 
         // Each owner's claim counters for every phase lie together, a cache line or more from the next owner's.
         _ownerStride = (_phaseCount + CounterStride) & ~(CounterStride - 1);
@@ -696,16 +726,44 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    // Every thread that joins runs the phases in turn: its own tasks of the current phase, then any others left
-    // unclaimed, then it waits for the ones others claimed. Threads past the owners only take others' tasks.
+    // Every thread that joins runs the phases in turn. In a phase that runs whole: its own tasks, then any others
+    // left unclaimed, then it waits for the ones others claimed. In a solving pass's phase: its own tasks, each as
+    // soon as the tasks before it that touched its strips are done, then the tasks of owners not yet come, and on
+    // to the next phase without waiting for the rest. Threads past the owners only take others' tasks.
     private void RunStripPhases()
     {
         var owners = _owners;
         var slot = Interlocked.Increment(ref _arrivals) - 1;
         var own = slot < owners ? slot : 0;
+        var stall = slot < owners && StripOwnerStall.Owner == own ? StripOwnerStall : (Owner: -1, Phase: -1, Milliseconds: 0);
+        var last = -1;
         for (var p = 0; p < _phaseCount; p++)
         {
             var phase = _phases[p];
+            if (p == stall.Phase)
+            {
+                Thread.Sleep(stall.Milliseconds);
+            }
+
+            if (phase.Tasks == 0)
+            {
+                continue;
+            }
+
+            if (phase.StampBase >= 0)
+            {
+                RunStampedPhase(p, phase, own);
+                last = p;
+                continue;
+            }
+
+            // A phase that runs whole waits for every task of a solving phase before it, taking those left unclaimed.
+            if (last >= 0 && _phases[last].StampBase >= 0)
+            {
+                WaitStampedPhase(last);
+            }
+
+            last = p;
             ref var finished = ref _phaseCounters[(p * CounterStride) + (CounterStride / 2)];
             if (Volatile.Read(ref finished) >= phase.Tasks)
             {
@@ -752,13 +810,190 @@ public sealed partial class PhysicsWorld
             var spins = 0;
             while (Volatile.Read(ref finished) < phase.Tasks)
             {
-                Thread.SpinWait(8);
-                if (++spins >= SpinsBeforeYield)
+                Spin(ref spins);
+            }
+        }
+
+        if (last >= 0 && _phases[last].StampBase >= 0)
+        {
+            WaitStampedPhase(last);
+        }
+    }
+
+    private static void Spin(ref int spins)
+    {
+        Thread.SpinWait(8);
+        if (++spins >= SpinsBeforeYield)
+        {
+            spins = 0;
+            Thread.Yield();
+        }
+    }
+
+    // A thread's own tasks of a solving phase, those whose strips are ready first, then the rest as they become
+    // ready; then those of owners that have not come (yet), so a thread that never joins holds nothing up. An
+    // owner that came but fell behind has its tasks taken only as others need them (WaitStampedTask). The tasks a
+    // neighbour waits for come first: a band's first strip pair (the boundary before it waits for it) and its
+    // last boundary (the next band's first strip pair waits for it in the next pass).
+    private void RunStampedPhase(int p, in StripPhase phase, int own)
+    {
+        var starts = _ownerTaskStart.AsSpan(p * (MaxOwners + 1), _owners + 1);
+        var first = starts[own];
+        var end = starts[own + 1];
+        if (first < end)
+        {
+            var lead = phase.Kind == StripPhaseKind.OddBoundaries ? end - 1 : first;
+            var deferred = false;
+            for (var k = 0; k < end - first; k++)
+            {
+                var task = k == 0 ? lead : first + k - (lead == first ? 0 : 1);
+                if (StampedTaskReady(p, task))
                 {
-                    spins = 0;
-                    Thread.Yield();
+                    TryRunStampedTask(p, task);
+                }
+                else
+                {
+                    deferred = true;
                 }
             }
+
+            if (deferred)
+            {
+                for (var task = first; task < end; task++)
+                {
+                    TryRunStampedTask(p, task);
+                }
+            }
+        }
+
+        for (var owner = Math.Max(Volatile.Read(ref _arrivals), 1); owner < _owners; owner++)
+        {
+            for (var task = starts[owner]; task < starts[owner + 1]; task++)
+            {
+                TryRunStampedTask(p, task);
+            }
+        }
+    }
+
+    // The last phase with tasks before phase p, or -1.
+    private int PhaseBefore(int p)
+    {
+        var q = p - 1;
+        while (q >= 0 && _phases[q].Tasks == 0)
+        {
+            q--;
+        }
+
+        return q;
+    }
+
+    // Whether the tasks a solving task waits for are done, without waiting.
+    private bool StampedTaskReady(int p, int task)
+    {
+        var q = PhaseBefore(p);
+        if (q < 0 || _phases[q].StampBase < 0)
+        {
+            return true;
+        }
+
+        var before = _phases[q];
+        var (first, last) = TasksBefore(_phases[p].Kind, before, task);
+        var done = (2 * _stripSerial) + 1;
+        for (var t = first; t <= last; t++)
+        {
+            if (Volatile.Read(ref _taskStamps[(before.StampBase + t) * StampStride]) != done)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    // The tasks of the phase before that touched a task's strips: a strip pair t waits for the boundaries on both
+    // its sides (t - 1 and t), a boundary u for the strip pairs on both its sides (u and u + 1); anything else for
+    // the whole phase before.
+    private static (int First, int Last) TasksBefore(StripPhaseKind kind, in StripPhase before, int task)
+    {
+        if (kind == StripPhaseKind.Strips && before.Kind == StripPhaseKind.OddBoundaries)
+        {
+            return (Math.Max(task - 1, 0), Math.Min(task, before.Tasks - 1));
+        }
+
+        if (kind == StripPhaseKind.OddBoundaries && before.Kind == StripPhaseKind.Strips)
+        {
+            return (task, Math.Min(task + 1, before.Tasks - 1));
+        }
+
+        return (0, before.Tasks - 1);
+    }
+
+    // Claims a solving task if it is free and runs it once the tasks before it are done.
+    private void TryRunStampedTask(int p, int task)
+    {
+        ref var stamp = ref _taskStamps[(_phases[p].StampBase + task) * StampStride];
+        var claimed = 2 * _stripSerial;
+        var seen = Volatile.Read(ref stamp);
+        if (seen < claimed && Interlocked.CompareExchange(ref stamp, claimed, seen) == seen)
+        {
+            RunClaimedTask(p, task, ref stamp);
+        }
+    }
+
+    private void RunClaimedTask(int p, int task, ref int stamp)
+    {
+        // A task that throws still counts as done, so the others do not wait for it for ever.
+        try
+        {
+            var q = PhaseBefore(p);
+            if (q >= 0 && _phases[q].StampBase >= 0)
+            {
+                var (first, last) = TasksBefore(_phases[p].Kind, _phases[q], task);
+                for (var t = first; t <= last; t++)
+                {
+                    WaitStampedTask(q, t);
+                }
+            }
+
+            RunStripTask(_phases[p], task);
+        }
+        finally
+        {
+            Volatile.Write(ref stamp, (2 * _stripSerial) + 1);
+        }
+    }
+
+    // Waits for a solving task, running it here if no one has claimed it (its owner is late or never came). A
+    // thread waits only for tasks of earlier phases than any it holds, so the waits always end.
+    private void WaitStampedTask(int p, int task)
+    {
+        ref var stamp = ref _taskStamps[(_phases[p].StampBase + task) * StampStride];
+        var done = (2 * _stripSerial) + 1;
+        var seen = Volatile.Read(ref stamp);
+        if (seen == done)
+        {
+            return;
+        }
+
+        if (seen < done - 1 && Interlocked.CompareExchange(ref stamp, done - 1, seen) == seen)
+        {
+            Interlocked.Increment(ref _takeOvers[CounterStride / 2]);
+            RunClaimedTask(p, task, ref stamp);
+            return;
+        }
+
+        var spins = 0;
+        while (Volatile.Read(ref stamp) != done)
+        {
+            Spin(ref spins);
+        }
+    }
+
+    private void WaitStampedPhase(int p)
+    {
+        for (var task = 0; task < _phases[p].Tasks; task++)
+        {
+            WaitStampedTask(p, task);
         }
     }
 
@@ -1049,7 +1284,8 @@ public sealed partial class PhysicsWorld
     }
 
     // Tasks counts the BatchTasks run first, as BatchKind, then the phase's own.
-    private readonly record struct StripPhase(StripPhaseKind Kind, StripPass Pass, int Tasks, int Ops, int BatchTasks, StripPhaseKind BatchKind);
+    // StampBase is where the phase's task stamps start, or -1 for a phase that runs whole before the next starts.
+    private readonly record struct StripPhase(StripPhaseKind Kind, StripPass Pass, int Tasks, int Ops, int BatchTasks, StripPhaseKind BatchKind, int StampBase);
 
     private readonly record struct BoundsRange(float MinX, float MaxX, float MinZ, float MaxZ, int Simulated);
 

@@ -13,7 +13,8 @@ public class ThreadedStepTests
     // strips (with a few chargers whose pairs reach past the next strip), or big enough that its grids and query
     // snapshot are built on the workers too, and its fallen closed up and their kept contacts remapped there.
     // Strips are owned in bands by the threads that join, each taking its own band first: the bits must not
-    // depend on how many there are, nor on owners that never come (their tasks taken by the others).
+    // depend on how many there are, nor on owners that never come (their tasks taken by the others), nor on one
+    // that comes late or stalls mid-step while its neighbours' tasks wait for its own (which they then take over).
     [Theory]
     [InlineData(1, 1200, 0, false, 8, 0)]
     [InlineData(5, 2000, 0, false, 8, 0)]
@@ -22,11 +23,14 @@ public class ThreadedStepTests
     [InlineData(1, 4000, 4, true, 3, 0)]
     [InlineData(1, 6000, 0, true, 2, 16)]
     [InlineData(1, 4000, 4, true, 8, 0, 2)]
-    public void A_crowd_steps_to_the_same_bits_on_workers_as_on_one_thread(int fights, int soldiers, int chargers, bool strips, int workers, int owners, int substeps = 1)
+    [InlineData(1, 4000, 4, true, 4, 4, 1, 0)]
+    [InlineData(1, 6000, 0, true, 4, 4, 1, 12)]
+    [InlineData(1, 4000, 4, true, 4, 4, 2, 30)]
+    public void A_crowd_steps_to_the_same_bits_on_workers_as_on_one_thread(int fights, int soldiers, int chargers, bool strips, int workers, int owners, int substeps = 1, int stallAtPhase = -1)
     {
         using var jobs = new JobScheduler(workers);
         var inline = Run(null, fights: fights, soldiers: soldiers, chargers: chargers, strips: strips, substeps: substeps);
-        var threaded = Run(jobs, fights: fights, islandsAtLeast: strips ? 0 : fights, soldiers: soldiers, chargers: chargers, strips: strips, owners: owners, substeps: substeps);
+        var threaded = Run(jobs, fights: fights, islandsAtLeast: strips ? 0 : fights, soldiers: soldiers, chargers: chargers, strips: strips, owners: owners, substeps: substeps, stallAtPhase: stallAtPhase);
 
         Assert.Equal(inline.Positions.Length, threaded.Positions.Length);
         for (var i = 0; i < inline.Positions.Length; i++)
@@ -107,10 +111,15 @@ public class ThreadedStepTests
         Assert.True(world.FarPairsSolved > 0, "the charger's far pairs were left unsolved in its first step");
     }
 
-    private static (Vector3[] Positions, List<int> Found) Run(JobScheduler? jobs, int reserveAtStep = -1, int fights = 1, int islandsAtLeast = 0, int soldiers = 1200, int chargers = 0, bool strips = false, int owners = 0, int substeps = 1)
+    private static (Vector3[] Positions, List<int> Found) Run(JobScheduler? jobs, int reserveAtStep = -1, int fights = 1, int islandsAtLeast = 0, int soldiers = 1200, int chargers = 0, bool strips = false, int owners = 0, int substeps = 1, int stallAtPhase = -1)
     {
-        // With workers every step spreads here, whichever way the world would find faster.
-        var world = new PhysicsWorld(new PhysicsSettings { Substeps = substeps }) { PinnedStripOwners = owners > 0 ? owners : null };
+        // With workers every step spreads here, whichever way the world would find faster. A stalled owner (the
+        // second, for 2 ms) is held back before the phase given: at 0 it comes late.
+        var world = new PhysicsWorld(new PhysicsSettings { Substeps = substeps })
+        {
+            PinnedStripOwners = owners > 0 ? owners : null,
+            StripOwnerStall = stallAtPhase >= 0 ? (1, stallAtPhase, 2) : (-1, 0, 0),
+        };
         world.PinSpreading(jobs is null ? null : true);
         world.AddStaticBody(Soldiers.Ground);
         world.AddStaticBody(Soldiers.Wall(new Vector3(0f, 1.5f, 6f), new Vector3(0.1f, 1.5f, 3f)));
@@ -172,6 +181,7 @@ public class ThreadedStepTests
             Assert.True(world.LastStepStripCount > 8, $"{world.LastStepStripCount} strips: the crowd is not solved in strips");
             Assert.True(chargers == 0 || world.FarPairsSolved > 0, "no pair reached past the next strip");
             Assert.Null(world.FindStripConflict());
+            Assert.True(stallAtPhase < 0 || world.StripTasksTakenOver > 0, "no thread took over a stalled owner's tasks");
         }
 
         // Boxes along the crowd, each a few bodies wide, through the query snapshot the last step took.
