@@ -48,11 +48,15 @@ public sealed partial class PhysicsWorld
     private int _pairCount;
     private StaticContact[] _staticContacts = new StaticContact[InitialCapacity];
     private int _staticContactCount;
+
+    // The warm start reads the last step's contacts where that step left them, so each step writes its own into
+    // the lists the step before did not use.
+    private PairContact[] _sparePairs = new PairContact[InitialCapacity];
+    private StaticContact[] _spareStaticContacts = new StaticContact[InitialCapacity];
     private ContactBatch[] _contactBatches = [];
     private int _joinedBatchCount;
     private readonly SpreadChoice _searchSpread = new();
     private readonly SpreadChoice _joinSpread = new();
-    private readonly SpreadChoice _storeSpread = new();
     private int _timedSteps;
     private long _searchTicks;
     private long _joinTicks;
@@ -132,7 +136,7 @@ public sealed partial class PhysicsWorld
     {
         _stepGrid.Reserve(dynamicBodies * 4);
         _largeStepGrid.Reserve(dynamicBodies);
-        _contactCache.Reserve(pairs);
+        EnsureCapacity(ref _sparePairs, pairs);
         var batchCount = (dynamicBodies + BodiesPerContactBatch - 1) / BodiesPerContactBatch;
         if (_contactBatches.Length < batchCount)
         {
@@ -154,6 +158,7 @@ public sealed partial class PhysicsWorld
         }
 
         EnsureCapacity(ref _staticContacts, dynamicBodies);
+        EnsureCapacity(ref _spareStaticContacts, dynamicBodies);
     }
 
     private void FindContactCandidates(float deltaTime, JobScheduler? jobs)
@@ -273,6 +278,12 @@ public sealed partial class PhysicsWorld
             _staticContactCount += batch.StaticCount;
         }
 
+        if (_contactCache.Holds(_pairs, _staticContacts))
+        {
+            (_pairs, _sparePairs) = (_sparePairs, _pairs);
+            (_staticContacts, _spareStaticContacts) = (_spareStaticContacts, _staticContacts);
+        }
+
         EnsureCapacity(ref _pairs, _pairCount);
         EnsureCapacity(ref _staticContacts, _staticContactCount);
         _solvesStrips = _pairCount >= MinPairsForStrips;
@@ -355,27 +366,13 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    // The solved contacts are kept for the next step's warm start, batch by batch where the search spread, and the
-    // query snapshot is taken of the moved bodies; the two touch nothing in common, so a step that spreads takes
-    // the snapshot here while the workers keep the contacts. Returns the ticks the snapshot took.
+    // The solved contacts are kept for the next step's warm start where they lie, and the query snapshot is taken
+    // of the moved bodies, on the workers when the step spread. Returns the ticks the snapshot took.
     private long StoreContactsAndRefreshQueries(JobScheduler? jobs)
     {
-        _contactCache.BeginStore(_pairCount, _staticContactCount);
-        long queryStart;
-        if (_crowdSpreads == true && jobs is { IsInline: false } && _joinedBatchCount >= MinContactBatchesToSpread)
-        {
-            // Each batch fills its bodies' query boxes as it keeps their contacts, on the workers that hold the
-            // bodies; only the grid is built here.
-            PrepareQueryItems();
-            jobs.ScheduleParallelFor(new ContactStoreJob { World = this, FillQueries = true }, _joinedBatchCount, 1).Complete();
-            queryStart = Stopwatch.GetTimestamp();
-            BuildDynamicQueryGrid(jobs);
-            return Stopwatch.GetTimestamp() - queryStart;
-        }
-
-        ForEachBatch(jobs, _joinedBatchCount, new ContactStoreJob { World = this }, _storeSpread);
-        queryStart = Stopwatch.GetTimestamp();
-        RefreshDynamicQueryGrid();
+        _contactCache.Keep(_pairs, _pairCount, _staticContacts, _staticContactCount);
+        var queryStart = Stopwatch.GetTimestamp();
+        RefreshDynamicQueryGrid(_crowdSpreads == true ? jobs : null);
         return Stopwatch.GetTimestamp() - queryStart;
     }
 
@@ -425,18 +422,6 @@ public sealed partial class PhysicsWorld
         for (var b = 0; b < batches; b++)
         {
             job.Execute(b);
-        }
-    }
-
-    private void StoreContacts(int batchIndex, bool fillQueries)
-    {
-        var batch = _contactBatches[batchIndex];
-        _contactCache.StoreAt(_pairs.AsSpan(batch.PairStart, batch.PairCount), batch.PairStart);
-        _contactCache.StoreAt(_staticContacts.AsSpan(batch.StaticStart, batch.StaticCount), batch.StaticStart);
-        if (fillQueries)
-        {
-            var first = batchIndex * BodiesPerContactBatch;
-            FillQueryItems(first, Math.Min(_builtDynamicCount, first + BodiesPerContactBatch));
         }
     }
 
@@ -677,13 +662,5 @@ public sealed partial class PhysicsWorld
         public PhysicsWorld World;
 
         public readonly void Execute(int index) => World.JoinContacts(index);
-    }
-
-    private struct ContactStoreJob : IJobParallelFor
-    {
-        public PhysicsWorld World;
-        public bool FillQueries;
-
-        public readonly void Execute(int index) => World.StoreContacts(index, FillQueries);
     }
 }
