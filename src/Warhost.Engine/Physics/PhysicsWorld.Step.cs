@@ -189,9 +189,11 @@ public sealed partial class PhysicsWorld
             _batchSimulated = new int[_batchWidthSum.Length];
         }
 
-        if (spreadJobs is not null)
+        // The boxes are filled on the workers whenever the search spreads: the solve left the bodies in their caches.
+        var fillJobs = _crowdSpreads == true && jobs is { IsInline: false } && itemRanges >= MinContactBatchesToSpread ? jobs : null;
+        if (fillJobs is not null)
         {
-            spreadJobs.ScheduleParallelFor(new StepItemJob { World = this, DeltaTime = deltaTime }, itemRanges, 1).Complete();
+            fillJobs.ScheduleParallelFor(new StepItemJob { World = this, DeltaTime = deltaTime }, itemRanges, 1).Complete();
         }
         else
         {
