@@ -40,6 +40,7 @@ public sealed partial class PhysicsWorld
     private float[] _stepReach = [];
     private float[] _batchWidthSum = [];
     private int[] _batchSimulated = [];
+    private float[] _batchMaxReach = [];
 
     // What a pair needs of its bodies, packed close: the pairs reach their bodies in no useful order, and the
     // bodies' full state would not stay in cache.
@@ -187,6 +188,7 @@ public sealed partial class PhysicsWorld
         {
             _batchWidthSum = new float[Math.Max(itemRanges, _batchWidthSum.Length * 2)];
             _batchSimulated = new int[_batchWidthSum.Length];
+            _batchMaxReach = new float[_batchWidthSum.Length];
         }
 
         // The boxes are filled on the workers whenever the search spreads: the solve left the bodies in their caches.
@@ -226,16 +228,24 @@ public sealed partial class PhysicsWorld
         var largeAbove = 0.5f * meanWidth * LargeReachShare;
         var largeWidthSum = 0f;
         var large = 0;
-        var reaches = _stepReach.AsSpan(0, _builtDynamicCount);
-        for (var i = 0; i < reaches.Length; i++)
+        for (var r = 0; r < itemRanges; r++)
         {
             // The grids split their items by the same reach; the few far-reaching ones are copied out, in body order,
-            // so their grid's build passes over them alone.
-            var reach = reaches[i];
-            if (reach > largeAbove)
+            // so their grid's build passes over them alone. A batch that reaches no farther than the rest is passed by.
+            if (!(_batchMaxReach[r] > largeAbove))
             {
-                largeWidthSum += 2f * reach;
-                _largeStepItems[large++] = _stepItems[i];
+                continue;
+            }
+
+            var end = Math.Min(_builtDynamicCount, (r + 1) * BodiesPerContactBatch);
+            for (var i = r * BodiesPerContactBatch; i < end; i++)
+            {
+                var reach = _stepReach[i];
+                if (reach > largeAbove)
+                {
+                    largeWidthSum += 2f * reach;
+                    _largeStepItems[large++] = _stepItems[i];
+                }
             }
         }
 
@@ -305,6 +315,7 @@ public sealed partial class PhysicsWorld
         var end = Math.Min(_builtDynamicCount, (batchIndex + 1) * BodiesPerContactBatch);
         var widthSum = 0f;
         var simulated = 0;
+        var maxReach = float.NegativeInfinity;
         for (var i = batchIndex * BodiesPerContactBatch; i < end; i++)
         {
             ref readonly var body = ref _dynamic[i];
@@ -331,9 +342,15 @@ public sealed partial class PhysicsWorld
             item.BelongsTo = body.Filter.BelongsTo;
             item.CollidesWith = body.Filter.CollidesWith;
             _stepBodies[i] = new StepBody { InverseMass = body.InverseMass, Material = body.Material, StaticSweep = speed * deltaTime * (StaticSweepFactor - 1f) };
-            _stepReach[i] = CellGrid.ReachOf(item);
+            var itemReach = CellGrid.ReachOf(item);
+            _stepReach[i] = itemReach;
+            if (itemReach > maxReach)
+            {
+                maxReach = itemReach;
+            }
         }
 
+        _batchMaxReach[batchIndex] = maxReach;
         _batchWidthSum[batchIndex] = widthSum;
         _batchSimulated[batchIndex] = simulated;
     }
