@@ -249,19 +249,6 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        var cellSize = Math.Clamp(meanWidth, MinStepCellSize, MaxStepCellSize);
-        var largeCellSize = Math.Clamp(large == 0 ? meanWidth : largeWidthSum / large, MinStepCellSize, MaxStepCellSize);
-        if (spreadJobs is not null)
-        {
-            _stepGrid.BuildSpread(_stepItems, _builtDynamicCount, cellSize, spreadJobs, reachUpTo: largeAbove);
-            _largeStepGrid.BuildSpread(_largeStepItems, large, largeCellSize, spreadJobs);
-        }
-        else
-        {
-            _stepGrid.Build(_stepItems, _builtDynamicCount, cellSize, centreCells: true, reachUpTo: largeAbove);
-            _largeStepGrid.Build(_largeStepItems, large, largeCellSize, centreCells: true);
-        }
-
         var batchCount = (_builtDynamicCount + BodiesPerContactBatch - 1) / BodiesPerContactBatch;
         if (_contactBatches.Length < batchCount)
         {
@@ -275,7 +262,25 @@ public sealed partial class PhysicsWorld
             _contactBatches = grown;
         }
 
-        ForEachBatch(jobs, batchCount, new ContactSearchJob { World = this }, _searchSpread);
+        // A step that spreads finds the fixed colliders' contacts on the workers while the grids are built here: they
+        // need no grid of moving bodies, and each batch keeps them in lists of their own.
+        var aside = _crowdSpreads == true && jobs is { IsInline: false } && batchCount >= MinContactBatchesToSpread;
+        var staticsAside = aside ? jobs!.ScheduleParallelFor(new StaticSearchJob { World = this }, batchCount, 1) : default;
+        var cellSize = Math.Clamp(meanWidth, MinStepCellSize, MaxStepCellSize);
+        var largeCellSize = Math.Clamp(large == 0 ? meanWidth : largeWidthSum / large, MinStepCellSize, MaxStepCellSize);
+        if (spreadJobs is not null)
+        {
+            _stepGrid.BuildSpread(_stepItems, _builtDynamicCount, cellSize, spreadJobs, reachUpTo: largeAbove);
+            _largeStepGrid.BuildSpread(_largeStepItems, large, largeCellSize, spreadJobs);
+        }
+        else
+        {
+            _stepGrid.Build(_stepItems, _builtDynamicCount, cellSize, centreCells: true, reachUpTo: largeAbove);
+            _largeStepGrid.Build(_largeStepItems, large, largeCellSize, centreCells: true);
+        }
+
+        ForEachBatch(jobs, batchCount, new ContactSearchJob { World = this, Statics = !aside }, _searchSpread);
+        staticsAside.Complete();
         var joinStart = Stopwatch.GetTimestamp();
         _searchTicks += joinStart - start;
 
@@ -453,11 +458,11 @@ public sealed partial class PhysicsWorld
     }
 
     // The contacts of one batch of bodies, in body order; reads the grid and bodies, writes only the batch's lists.
-    private void CollectContacts(int batchIndex)
+    // Its fixed contacts too, unless they were found aside.
+    private void CollectContacts(int batchIndex, bool statics)
     {
         var batch = _contactBatches[batchIndex];
         batch.PairCount = 0;
-        batch.StaticCount = 0;
         var end = Math.Min(_builtDynamicCount, (batchIndex + 1) * BodiesPerContactBatch);
         for (var i = batchIndex * BodiesPerContactBatch; i < end; i++)
         {
@@ -479,6 +484,28 @@ public sealed partial class PhysicsWorld
             {
                 AddPair(batch, i, other);
             }
+        }
+
+        if (statics)
+        {
+            CollectStaticContacts(batchIndex);
+        }
+    }
+
+    // The fixed colliders and ground planes one batch of bodies meets, by body and collider; reads only the bodies'
+    // boxes and the fixed colliders, writes only the batch's fixed contacts.
+    private void CollectStaticContacts(int batchIndex)
+    {
+        var batch = _contactBatches[batchIndex];
+        batch.StaticCount = 0;
+        var end = Math.Min(_builtDynamicCount, (batchIndex + 1) * BodiesPerContactBatch);
+        for (var i = batchIndex * BodiesPerContactBatch; i < end; i++)
+        {
+            ref readonly var item = ref _stepItems[i];
+            if (item.Item < 0)
+            {
+                continue;
+            }
 
             ref readonly var stepBody = ref _stepBodies[i];
             if (stepBody.InverseMass == 0f)
@@ -487,13 +514,18 @@ public sealed partial class PhysicsWorld
             }
 
             var extra = stepBody.StaticSweep;
-            var swept = item;
-            swept.MinX -= extra;
-            swept.MinY -= extra;
-            swept.MinZ -= extra;
-            swept.MaxX += extra;
-            swept.MaxY += extra;
-            swept.MaxZ += extra;
+            var swept = new GridEntry
+            {
+                Item = i,
+                MinX = item.MinX - extra,
+                MinY = item.MinY - extra,
+                MinZ = item.MinZ - extra,
+                MaxX = item.MaxX + extra,
+                MaxY = item.MaxY + extra,
+                MaxZ = item.MaxZ + extra,
+                BelongsTo = item.BelongsTo,
+                CollidesWith = item.CollidesWith,
+            };
             var statics = new StaticCollector(this, batch, swept);
             _staticGrid.VisitBox(swept.MinX, swept.MinZ, swept.MaxX, swept.MaxZ, ref statics);
             for (var p = 0; p < _groundPlaneCount; p++)
@@ -564,14 +596,14 @@ public sealed partial class PhysicsWorld
             return;
         }
 
-        var (friction, restitution) = batch.Combine(bodyA.Material, bodyB.Material);
+        var (friction, restitution) = batch.PairMaterials.Combine(bodyA.Material, bodyB.Material);
         EnsureCapacity(ref batch.Pairs, batch.PairCount + 1);
         batch.Pairs[batch.PairCount++] = new FoundPair { A = a, B = b, Friction = friction, Restitution = restitution };
     }
 
     private void AddStaticContact(ContactBatch batch, int body, int staticIndex)
     {
-        var (friction, restitution) = batch.Combine(_stepBodies[body].Material, _static[staticIndex].Material);
+        var (friction, restitution) = batch.StaticMaterials.Combine(_stepBodies[body].Material, _static[staticIndex].Material);
         EnsureCapacity(ref batch.Statics, batch.StaticCount + 1);
         batch.Statics[batch.StaticCount++] = new StaticContact { Body = body, Static = staticIndex, Friction = friction, Restitution = restitution };
     }
@@ -635,7 +667,14 @@ public sealed partial class PhysicsWorld
         public int PairStart;
         public int StaticStart;
 
-        // The last two materials combined and what they gave: a crowd has few materials, and combining is dear.
+        // The pairs' and the fixed contacts' materials are combined apart: the two may be found at once.
+        public MaterialMemo PairMaterials;
+        public MaterialMemo StaticMaterials;
+    }
+
+    // The last two materials combined and what they gave: a crowd has few materials, and combining is dear.
+    private struct MaterialMemo
+    {
         private PhysicsMaterial _lastA;
         private PhysicsMaterial _lastB;
         private (float Friction, float Restitution) _lastCombined;
@@ -664,8 +703,16 @@ public sealed partial class PhysicsWorld
     private struct ContactSearchJob : IJobParallelFor
     {
         public PhysicsWorld World;
+        public bool Statics;
 
-        public readonly void Execute(int index) => World.CollectContacts(index);
+        public readonly void Execute(int index) => World.CollectContacts(index, Statics);
+    }
+
+    private struct StaticSearchJob : IJobParallelFor
+    {
+        public PhysicsWorld World;
+
+        public readonly void Execute(int index) => World.CollectStaticContacts(index);
     }
 
     private struct StepItemJob : IJobParallelFor
