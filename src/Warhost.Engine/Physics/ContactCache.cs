@@ -17,7 +17,7 @@ internal sealed class ContactCache
     private int _staticCount;
 
     // False while the lists are a step's own, kept by Keep: storing into them would overwrite that step's contacts.
-    private bool _ownsLists;
+    private bool _ownsLists = true;
 
     public void Clear()
     {
