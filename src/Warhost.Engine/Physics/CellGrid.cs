@@ -88,6 +88,9 @@ internal sealed class CellGrid(bool packed = false)
     private const int RowsPerTask = 4;
     private RangeBounds[] _rangeBounds = [];
     private GridEntry[] _buildItems = [];
+
+    // Fills a stretch of the items, when the caller leaves that to the build's first phase.
+    private Action<int, int>? _buildFill;
     private float _buildReachAbove;
     private float _buildReachUpTo;
 
@@ -237,12 +240,17 @@ internal sealed class CellGrid(bool packed = false)
     /// The same build as <see cref="Build"/> with <c>centreCells</c>, spread over <paramref name="jobs"/>: ranges of
     /// items find their bounds, then their cells, and list their items row by row; then bands of rows count, lay out
     /// and fill their own cells. Only the joins of the ranges' bounds and rows run here, so the cells and their order
-    /// are exactly what <see cref="Build"/> makes, with no pass over every item on the calling thread.
+    /// are exactly what <see cref="Build"/> makes, with no pass over every item on the calling thread. Given
+    /// <paramref name="fillItems"/>, each range first fills its own items with it (the whole list, here, when the build
+    /// does not spread).
     /// </summary>
-    public void BuildSpread(GridEntry[] items, int count, float preferredCellSize, JobScheduler jobs, float reachAbove = float.NegativeInfinity, float reachUpTo = float.PositiveInfinity)
+    public void BuildSpread(
+        GridEntry[] items, int count, float preferredCellSize, JobScheduler jobs, float reachAbove = float.NegativeInfinity, float reachUpTo = float.PositiveInfinity,
+        Action<int, int>? fillItems = null)
     {
         if (count < MinItemsToSpread || jobs.IsInline)
         {
+            fillItems?.Invoke(0, count);
             Build(items, count, preferredCellSize, centreCells: true, reachAbove, reachUpTo);
             return;
         }
@@ -271,6 +279,7 @@ internal sealed class CellGrid(bool packed = false)
         }
 
         _buildItems = items;
+        _buildFill = fillItems;
         _buildReachAbove = reachAbove;
         _buildReachUpTo = reachUpTo;
         try
@@ -347,6 +356,7 @@ internal sealed class CellGrid(bool packed = false)
         finally
         {
             _buildItems = [];
+            _buildFill = null;
         }
     }
 
@@ -397,8 +407,11 @@ internal sealed class CellGrid(bool packed = false)
     }
 
     // Leaves out the range's items outside the build's reach and bounds the rest.
-    private void BoundRange(int range, int first, int end) =>
+    private void BoundRange(int range, int first, int end)
+    {
+        _buildFill?.Invoke(first, end);
         _rangeBounds[range] = Bound(_buildItems, _itemCell, first, end, _buildReachAbove, _buildReachUpTo);
+    }
 
     // Marks the items in [first, end) outside the reach band left out (-1) and the rest in (0), and bounds those
     // in; a min or max taken in any grouping is the same float, so ranges joined give one pass's bounds.

@@ -5,14 +5,19 @@ namespace Warhost.Engine.Physics;
 /// <summary>
 /// Contact impulses kept from one step to the next, sorted by body pair, so a standing crowd starts each
 /// step already holding the pressure it found last time instead of rebuilding it from nothing. The normal
-/// goes with them: an impulse only carries over as far as the contact still faces the same way.
+/// goes with them: an impulse only carries over as far as the contact still faces the same way. A step keeps
+/// its solved contacts where they lie (<see cref="Keep"/>) instead of copying them, and writes the next step's
+/// into another list.
 /// </summary>
 internal sealed class ContactCache
 {
-    private Entry[] _pairs = new Entry[64];
+    private PairContact[] _pairs = [];
     private int _pairCount;
-    private Entry[] _statics = new Entry[64];
+    private StaticContact[] _statics = [];
     private int _staticCount;
+
+    // False while the lists are a step's own, kept by Keep: storing into them would overwrite that step's contacts.
+    private bool _ownsLists = true;
 
     public void Clear()
     {
@@ -104,8 +109,9 @@ internal sealed class ContactCache
     /// </summary>
     public void WarmPair(ref PairContact pair, ref int cursor, float share)
     {
-        if (Find(_pairs, _pairCount, ref cursor, _pairBodies.KeyOf(pair.A), _pairBodies.KeyOf(pair.B), out var entry))
+        if (Find(_pairs, _pairCount, ref cursor, _pairBodies.KeyOf(pair.A), _pairBodies.KeyOf(pair.B)))
         {
+            ref readonly var entry = ref _pairs[cursor];
             pair.NormalImpulse = entry.NormalImpulse * share;
             pair.FrictionImpulse = entry.FrictionImpulse * share;
             pair.Normal = entry.Normal;
@@ -124,8 +130,9 @@ internal sealed class ContactCache
         for (var k = 0; k < contacts.Length; k++)
         {
             ref var contact = ref contacts[k];
-            if (Find(_statics, _staticCount, ref cursor, _staticBodies.KeyOf(contact.Body), _colliders.KeyOf(contact.Static), out var entry))
+            if (Find(_statics, _staticCount, ref cursor, _staticBodies.KeyOf(contact.Body), _colliders.KeyOf(contact.Static)))
             {
+                ref readonly var entry = ref _statics[cursor];
                 contact.NormalImpulse = entry.NormalImpulse * share;
                 contact.FrictionImpulse = entry.FrictionImpulse * share;
                 contact.Normal = entry.Normal;
@@ -133,23 +140,29 @@ internal sealed class ContactCache
         }
     }
 
-    /// <summary>Room for <paramref name="contacts"/> stored pairs and as many fixed contacts; what is stored stays.</summary>
-    public void Reserve(int contacts)
+    /// <summary>
+    /// Keeps a step's solved contacts, sorted as a step sorts them, where they lie, in place of what was kept: the
+    /// step must leave these lists alone until the next step's warm start has read them.
+    /// </summary>
+    public void Keep(PairContact[] pairs, int pairCount, StaticContact[] statics, int staticCount)
     {
-        if (_pairs.Length < contacts)
-        {
-            Array.Resize(ref _pairs, contacts);
-        }
-
-        if (_statics.Length < contacts)
-        {
-            Array.Resize(ref _statics, contacts);
-        }
+        _pairs = pairs;
+        _pairCount = pairCount;
+        _statics = statics;
+        _staticCount = staticCount;
+        _ownsLists = false;
+        _pairBodies.Reset();
+        _staticBodies.Reset();
+        _colliders.Reset();
     }
+
+    /// <summary>True while <paramref name="pairs"/> or <paramref name="statics"/> holds what was kept.</summary>
+    public bool Holds(PairContact[] pairs, StaticContact[] statics) => !_ownsLists && (pairs == _pairs || statics == _statics);
 
     /// <summary>Keeps a whole step's pairs, sorted by body pair, in place of what was kept.</summary>
     public void Store(ReadOnlySpan<PairContact> pairs)
     {
+        OwnLists();
         Grow(ref _pairs, pairs.Length);
         _pairCount = pairs.Length;
         _pairBodies.Reset();
@@ -159,6 +172,7 @@ internal sealed class ContactCache
     /// <summary>Keeps a whole step's fixed contacts, sorted by body and collider, in place of what was kept.</summary>
     public void Store(ReadOnlySpan<StaticContact> contacts)
     {
+        OwnLists();
         Grow(ref _statics, contacts.Length);
         _staticCount = contacts.Length;
         _staticBodies.Reset();
@@ -172,6 +186,7 @@ internal sealed class ContactCache
     /// </summary>
     public void BeginStore(int pairs, int statics)
     {
+        OwnLists();
         Grow(ref _pairs, pairs);
         Grow(ref _statics, statics);
         _pairCount = pairs;
@@ -185,34 +200,35 @@ internal sealed class ContactCache
     // holds nothing to hand on, and the warm start passes it by.
     public void StoreAt(ReadOnlySpan<PairContact> pairs, int at)
     {
-        var entries = _pairs.AsSpan(at, pairs.Length);
-        for (var k = 0; k < pairs.Length; k++)
-        {
-            ref readonly var pair = ref pairs[k];
-            entries[k] = new Entry { A = pair.A, B = pair.B, NormalImpulse = pair.NormalImpulse, FrictionImpulse = pair.FrictionImpulse, Normal = pair.Normal };
-        }
+        pairs.CopyTo(_pairs.AsSpan(at, pairs.Length));
     }
 
     public void StoreAt(ReadOnlySpan<StaticContact> contacts, int at)
     {
-        var entries = _statics.AsSpan(at, contacts.Length);
-        for (var k = 0; k < contacts.Length; k++)
+        contacts.CopyTo(_statics.AsSpan(at, contacts.Length));
+    }
+
+    // Storing after a Keep starts lists of the cache's own, leaving the step's where they are.
+    private void OwnLists()
+    {
+        if (!_ownsLists)
         {
-            ref readonly var contact = ref contacts[k];
-            entries[k] = new Entry { A = contact.Body, B = contact.Static, NormalImpulse = contact.NormalImpulse, FrictionImpulse = contact.FrictionImpulse, Normal = contact.Normal };
+            _pairs = [];
+            _statics = [];
+            _ownsLists = true;
         }
     }
 
-    private static void Grow(ref Entry[] entries, int needed)
+    private static void Grow<T>(ref T[] entries, int needed)
     {
         if (entries.Length < needed)
         {
-            entries = new Entry[Math.Max(needed, entries.Length * 2)];
+            entries = new T[Math.Max(needed, entries.Length * 2)];
         }
     }
 
     // The first kept entry at or after (a, b): where a stretch's forward walk starts.
-    private static int FirstAtOrAfter(Entry[] entries, int count, int a, int b)
+    private static int FirstAtOrAfter(PairContact[] entries, int count, int a, int b)
     {
         var low = 0;
         var high = count;
@@ -232,32 +248,46 @@ internal sealed class ContactCache
         return low;
     }
 
+    private static int FirstAtOrAfter(StaticContact[] entries, int count, int body, int collider)
+    {
+        var low = 0;
+        var high = count;
+        while (low < high)
+        {
+            var mid = (int)((uint)(low + high) >> 1);
+            if (entries[mid].Body < body || (entries[mid].Body == body && entries[mid].Static < collider))
+            {
+                low = mid + 1;
+            }
+            else
+            {
+                high = mid;
+            }
+        }
+
+        return low;
+    }
+
     // Both lists are sorted by (A, B), so one forward walk serves a whole stretch. Only an entry that still
     // held pressure counts as found.
-    private static bool Find(Entry[] entries, int count, ref int cursor, int a, int b, out Entry found)
+    private static bool Find(PairContact[] entries, int count, ref int cursor, int a, int b)
     {
         while (cursor < count && (entries[cursor].A < a || (entries[cursor].A == a && entries[cursor].B < b)))
         {
             cursor++;
         }
 
-        if (cursor < count && entries[cursor].A == a && entries[cursor].B == b && entries[cursor].NormalImpulse > 0f)
-        {
-            found = entries[cursor];
-            return true;
-        }
-
-        found = default;
-        return false;
+        return cursor < count && entries[cursor].A == a && entries[cursor].B == b && entries[cursor].NormalImpulse > 0f;
     }
 
-    private struct Entry
+    private static bool Find(StaticContact[] entries, int count, ref int cursor, int body, int collider)
     {
-        public int A;
-        public int B;
-        public float NormalImpulse;
-        public Vector3 FrictionImpulse;
-        public Vector3 Normal;
+        while (cursor < count && (entries[cursor].Body < body || (entries[cursor].Body == body && entries[cursor].Static < collider)))
+        {
+            cursor++;
+        }
+
+        return cursor < count && entries[cursor].Body == body && entries[cursor].Static == collider && entries[cursor].NormalImpulse > 0f;
     }
 
     // Which index a list's entries hold for a body by its index now, across the builds since the list was stored.

@@ -80,7 +80,6 @@ public sealed partial class PhysicsWorld
     {
         _searchSpread.Pinned = spread;
         _joinSpread.Pinned = spread;
-        _storeSpread.Pinned = spread;
         _stripSpread.Pinned = spread;
         _crowdSpread.Pinned = spread;
     }

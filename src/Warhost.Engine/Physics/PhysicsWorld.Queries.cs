@@ -126,18 +126,17 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    // Bodies whose query boxes one range of a spread snapshot fills.
-    private const int BodiesPerQueryRange = 1024;
+    // Fills the query boxes of a stretch of bodies; a spread build calls it from its first phase, range by range.
+    private Action<int, int>? _fillQueryItems;
 
-    // With workers (a step that spreads) the boxes are filled and the grid built over them, into the same places.
+    // With workers (a step that spreads) each range of the grid's build fills its own boxes before it bounds them,
+    // so the snapshot takes no pass of its own; the boxes and the grid are the same either way.
     private void RefreshDynamicQueryGrid(JobScheduler? jobs = null)
     {
         PrepareQueryItems();
         if (jobs is { IsInline: false } && _builtDynamicCount >= CellGrid.MinItemsToSpread)
         {
-            var ranges = (_builtDynamicCount + BodiesPerQueryRange - 1) / BodiesPerQueryRange;
-            jobs.ScheduleParallelFor(new QueryItemJob { World = this }, ranges, 1).Complete();
-            BuildDynamicQueryGrid(jobs);
+            _dynamicQueryGrid.BuildSpread(_dynamicGridItems, _builtDynamicCount, Settings.QueryCellSize, jobs, fillItems: _fillQueryItems ??= FillQueryItems);
             return;
         }
 
@@ -154,10 +153,6 @@ public sealed partial class PhysicsWorld
             _dynamicGridItems = new GridEntry[Math.Max(_builtDynamicCount, _dynamicGridItems.Length * 2)];
         }
     }
-
-    // The query grid over boxes already filled; on the workers for a crowd big enough to pay.
-    private void BuildDynamicQueryGrid(JobScheduler jobs) =>
-        _dynamicQueryGrid.BuildSpread(_dynamicGridItems, _builtDynamicCount, Settings.QueryCellSize, jobs);
 
     private void FillQueryItems(int first, int end)
     {
@@ -181,14 +176,6 @@ public sealed partial class PhysicsWorld
             item.BelongsTo = body.Filter.BelongsTo;
             item.CollidesWith = body.Filter.CollidesWith;
         }
-    }
-
-    private struct QueryItemJob : IJobParallelFor
-    {
-        public PhysicsWorld World;
-
-        public readonly void Execute(int index) =>
-            World.FillQueryItems(index * BodiesPerQueryRange, Math.Min(World._builtDynamicCount, (index + 1) * BodiesPerQueryRange));
     }
 
     private void RebuildStaticGrid()

@@ -40,6 +40,7 @@ public sealed partial class PhysicsWorld
     private float[] _stepReach = [];
     private float[] _batchWidthSum = [];
     private int[] _batchSimulated = [];
+    private float[] _batchMaxReach = [];
 
     // What a pair needs of its bodies, packed close: the pairs reach their bodies in no useful order, and the
     // bodies' full state would not stay in cache.
@@ -48,11 +49,15 @@ public sealed partial class PhysicsWorld
     private int _pairCount;
     private StaticContact[] _staticContacts = new StaticContact[InitialCapacity];
     private int _staticContactCount;
+
+    // The warm start reads the last step's contacts where that step left them, so each step writes its own into
+    // the lists the step before did not use.
+    private PairContact[] _sparePairs = new PairContact[InitialCapacity];
+    private StaticContact[] _spareStaticContacts = new StaticContact[InitialCapacity];
     private ContactBatch[] _contactBatches = [];
     private int _joinedBatchCount;
     private readonly SpreadChoice _searchSpread = new();
     private readonly SpreadChoice _joinSpread = new();
-    private readonly SpreadChoice _storeSpread = new();
     private int _timedSteps;
     private long _searchTicks;
     private long _joinTicks;
@@ -132,7 +137,7 @@ public sealed partial class PhysicsWorld
     {
         _stepGrid.Reserve(dynamicBodies * 4);
         _largeStepGrid.Reserve(dynamicBodies);
-        _contactCache.Reserve(pairs);
+        EnsureCapacity(ref _sparePairs, pairs);
         var batchCount = (dynamicBodies + BodiesPerContactBatch - 1) / BodiesPerContactBatch;
         if (_contactBatches.Length < batchCount)
         {
@@ -154,6 +159,7 @@ public sealed partial class PhysicsWorld
         }
 
         EnsureCapacity(ref _staticContacts, dynamicBodies);
+        EnsureCapacity(ref _spareStaticContacts, dynamicBodies);
     }
 
     private void FindContactCandidates(float deltaTime, JobScheduler? jobs)
@@ -182,11 +188,14 @@ public sealed partial class PhysicsWorld
         {
             _batchWidthSum = new float[Math.Max(itemRanges, _batchWidthSum.Length * 2)];
             _batchSimulated = new int[_batchWidthSum.Length];
+            _batchMaxReach = new float[_batchWidthSum.Length];
         }
 
-        if (spreadJobs is not null)
+        // The boxes are filled on the workers whenever the search spreads: the solve left the bodies in their caches.
+        var fillJobs = _crowdSpreads == true && jobs is { IsInline: false } && itemRanges >= MinContactBatchesToSpread ? jobs : null;
+        if (fillJobs is not null)
         {
-            spreadJobs.ScheduleParallelFor(new StepItemJob { World = this, DeltaTime = deltaTime }, itemRanges, 1).Complete();
+            fillJobs.ScheduleParallelFor(new StepItemJob { World = this, DeltaTime = deltaTime }, itemRanges, 1).Complete();
         }
         else
         {
@@ -219,30 +228,25 @@ public sealed partial class PhysicsWorld
         var largeAbove = 0.5f * meanWidth * LargeReachShare;
         var largeWidthSum = 0f;
         var large = 0;
-        var reaches = _stepReach.AsSpan(0, _builtDynamicCount);
-        for (var i = 0; i < reaches.Length; i++)
+        for (var r = 0; r < itemRanges; r++)
         {
             // The grids split their items by the same reach; the few far-reaching ones are copied out, in body order,
-            // so their grid's build passes over them alone.
-            var reach = reaches[i];
-            if (reach > largeAbove)
+            // so their grid's build passes over them alone. A batch that reaches no farther than the rest is passed by.
+            if (!(_batchMaxReach[r] > largeAbove))
             {
-                largeWidthSum += 2f * reach;
-                _largeStepItems[large++] = _stepItems[i];
+                continue;
             }
-        }
 
-        var cellSize = Math.Clamp(meanWidth, MinStepCellSize, MaxStepCellSize);
-        var largeCellSize = Math.Clamp(large == 0 ? meanWidth : largeWidthSum / large, MinStepCellSize, MaxStepCellSize);
-        if (spreadJobs is not null)
-        {
-            _stepGrid.BuildSpread(_stepItems, _builtDynamicCount, cellSize, spreadJobs, reachUpTo: largeAbove);
-            _largeStepGrid.BuildSpread(_largeStepItems, large, largeCellSize, spreadJobs);
-        }
-        else
-        {
-            _stepGrid.Build(_stepItems, _builtDynamicCount, cellSize, centreCells: true, reachUpTo: largeAbove);
-            _largeStepGrid.Build(_largeStepItems, large, largeCellSize, centreCells: true);
+            var end = Math.Min(_builtDynamicCount, (r + 1) * BodiesPerContactBatch);
+            for (var i = r * BodiesPerContactBatch; i < end; i++)
+            {
+                var reach = _stepReach[i];
+                if (reach > largeAbove)
+                {
+                    largeWidthSum += 2f * reach;
+                    _largeStepItems[large++] = _stepItems[i];
+                }
+            }
         }
 
         var batchCount = (_builtDynamicCount + BodiesPerContactBatch - 1) / BodiesPerContactBatch;
@@ -258,7 +262,25 @@ public sealed partial class PhysicsWorld
             _contactBatches = grown;
         }
 
-        ForEachBatch(jobs, batchCount, new ContactSearchJob { World = this }, _searchSpread);
+        // A step that spreads finds the fixed colliders' contacts on the workers while the grids are built here: they
+        // need no grid of moving bodies, and each batch keeps them in lists of their own.
+        var aside = _crowdSpreads == true && jobs is { IsInline: false } && batchCount >= MinContactBatchesToSpread;
+        var staticsAside = aside ? jobs!.ScheduleParallelFor(new StaticSearchJob { World = this }, batchCount, 1) : default;
+        var cellSize = Math.Clamp(meanWidth, MinStepCellSize, MaxStepCellSize);
+        var largeCellSize = Math.Clamp(large == 0 ? meanWidth : largeWidthSum / large, MinStepCellSize, MaxStepCellSize);
+        if (spreadJobs is not null)
+        {
+            _stepGrid.BuildSpread(_stepItems, _builtDynamicCount, cellSize, spreadJobs, reachUpTo: largeAbove);
+            _largeStepGrid.BuildSpread(_largeStepItems, large, largeCellSize, spreadJobs);
+        }
+        else
+        {
+            _stepGrid.Build(_stepItems, _builtDynamicCount, cellSize, centreCells: true, reachUpTo: largeAbove);
+            _largeStepGrid.Build(_largeStepItems, large, largeCellSize, centreCells: true);
+        }
+
+        ForEachBatch(jobs, batchCount, new ContactSearchJob { World = this, Statics = !aside }, _searchSpread);
+        staticsAside.Complete();
         var joinStart = Stopwatch.GetTimestamp();
         _searchTicks += joinStart - start;
 
@@ -271,6 +293,12 @@ public sealed partial class PhysicsWorld
             batch.StaticStart = _staticContactCount;
             _pairCount += batch.PairCount;
             _staticContactCount += batch.StaticCount;
+        }
+
+        if (_contactCache.Holds(_pairs, _staticContacts))
+        {
+            (_pairs, _sparePairs) = (_sparePairs, _pairs);
+            (_staticContacts, _spareStaticContacts) = (_spareStaticContacts, _staticContacts);
         }
 
         EnsureCapacity(ref _pairs, _pairCount);
@@ -292,6 +320,7 @@ public sealed partial class PhysicsWorld
         var end = Math.Min(_builtDynamicCount, (batchIndex + 1) * BodiesPerContactBatch);
         var widthSum = 0f;
         var simulated = 0;
+        var maxReach = float.NegativeInfinity;
         for (var i = batchIndex * BodiesPerContactBatch; i < end; i++)
         {
             ref readonly var body = ref _dynamic[i];
@@ -318,9 +347,15 @@ public sealed partial class PhysicsWorld
             item.BelongsTo = body.Filter.BelongsTo;
             item.CollidesWith = body.Filter.CollidesWith;
             _stepBodies[i] = new StepBody { InverseMass = body.InverseMass, Material = body.Material, StaticSweep = speed * deltaTime * (StaticSweepFactor - 1f) };
-            _stepReach[i] = CellGrid.ReachOf(item);
+            var itemReach = CellGrid.ReachOf(item);
+            _stepReach[i] = itemReach;
+            if (itemReach > maxReach)
+            {
+                maxReach = itemReach;
+            }
         }
 
+        _batchMaxReach[batchIndex] = maxReach;
         _batchWidthSum[batchIndex] = widthSum;
         _batchSimulated[batchIndex] = simulated;
     }
@@ -355,27 +390,13 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    // The solved contacts are kept for the next step's warm start, batch by batch where the search spread, and the
-    // query snapshot is taken of the moved bodies; the two touch nothing in common, so a step that spreads takes
-    // the snapshot here while the workers keep the contacts. Returns the ticks the snapshot took.
+    // The solved contacts are kept for the next step's warm start where they lie, and the query snapshot is taken
+    // of the moved bodies, on the workers when the step spread. Returns the ticks the snapshot took.
     private long StoreContactsAndRefreshQueries(JobScheduler? jobs)
     {
-        _contactCache.BeginStore(_pairCount, _staticContactCount);
-        long queryStart;
-        if (_crowdSpreads == true && jobs is { IsInline: false } && _joinedBatchCount >= MinContactBatchesToSpread)
-        {
-            // Each batch fills its bodies' query boxes as it keeps their contacts, on the workers that hold the
-            // bodies; only the grid is built here.
-            PrepareQueryItems();
-            jobs.ScheduleParallelFor(new ContactStoreJob { World = this, FillQueries = true }, _joinedBatchCount, 1).Complete();
-            queryStart = Stopwatch.GetTimestamp();
-            BuildDynamicQueryGrid(jobs);
-            return Stopwatch.GetTimestamp() - queryStart;
-        }
-
-        ForEachBatch(jobs, _joinedBatchCount, new ContactStoreJob { World = this }, _storeSpread);
-        queryStart = Stopwatch.GetTimestamp();
-        RefreshDynamicQueryGrid();
+        _contactCache.Keep(_pairs, _pairCount, _staticContacts, _staticContactCount);
+        var queryStart = Stopwatch.GetTimestamp();
+        RefreshDynamicQueryGrid(_crowdSpreads == true ? jobs : null);
         return Stopwatch.GetTimestamp() - queryStart;
     }
 
@@ -428,18 +449,6 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private void StoreContacts(int batchIndex, bool fillQueries)
-    {
-        var batch = _contactBatches[batchIndex];
-        _contactCache.StoreAt(_pairs.AsSpan(batch.PairStart, batch.PairCount), batch.PairStart);
-        _contactCache.StoreAt(_staticContacts.AsSpan(batch.StaticStart, batch.StaticCount), batch.StaticStart);
-        if (fillQueries)
-        {
-            var first = batchIndex * BodiesPerContactBatch;
-            FillQueryItems(first, Math.Min(_builtDynamicCount, first + BodiesPerContactBatch));
-        }
-    }
-
     private static void EnsureCapacity<T>(ref T[] array, int needed)
     {
         if (array.Length < needed)
@@ -449,11 +458,11 @@ public sealed partial class PhysicsWorld
     }
 
     // The contacts of one batch of bodies, in body order; reads the grid and bodies, writes only the batch's lists.
-    private void CollectContacts(int batchIndex)
+    // Its fixed contacts too, unless they were found aside.
+    private void CollectContacts(int batchIndex, bool statics)
     {
         var batch = _contactBatches[batchIndex];
         batch.PairCount = 0;
-        batch.StaticCount = 0;
         var end = Math.Min(_builtDynamicCount, (batchIndex + 1) * BodiesPerContactBatch);
         for (var i = batchIndex * BodiesPerContactBatch; i < end; i++)
         {
@@ -475,6 +484,28 @@ public sealed partial class PhysicsWorld
             {
                 AddPair(batch, i, other);
             }
+        }
+
+        if (statics)
+        {
+            CollectStaticContacts(batchIndex);
+        }
+    }
+
+    // The fixed colliders and ground planes one batch of bodies meets, by body and collider; reads only the bodies'
+    // boxes and the fixed colliders, writes only the batch's fixed contacts.
+    private void CollectStaticContacts(int batchIndex)
+    {
+        var batch = _contactBatches[batchIndex];
+        batch.StaticCount = 0;
+        var end = Math.Min(_builtDynamicCount, (batchIndex + 1) * BodiesPerContactBatch);
+        for (var i = batchIndex * BodiesPerContactBatch; i < end; i++)
+        {
+            ref readonly var item = ref _stepItems[i];
+            if (item.Item < 0)
+            {
+                continue;
+            }
 
             ref readonly var stepBody = ref _stepBodies[i];
             if (stepBody.InverseMass == 0f)
@@ -483,13 +514,18 @@ public sealed partial class PhysicsWorld
             }
 
             var extra = stepBody.StaticSweep;
-            var swept = item;
-            swept.MinX -= extra;
-            swept.MinY -= extra;
-            swept.MinZ -= extra;
-            swept.MaxX += extra;
-            swept.MaxY += extra;
-            swept.MaxZ += extra;
+            var swept = new GridEntry
+            {
+                Item = i,
+                MinX = item.MinX - extra,
+                MinY = item.MinY - extra,
+                MinZ = item.MinZ - extra,
+                MaxX = item.MaxX + extra,
+                MaxY = item.MaxY + extra,
+                MaxZ = item.MaxZ + extra,
+                BelongsTo = item.BelongsTo,
+                CollidesWith = item.CollidesWith,
+            };
             var statics = new StaticCollector(this, batch, swept);
             _staticGrid.VisitBox(swept.MinX, swept.MinZ, swept.MaxX, swept.MaxZ, ref statics);
             for (var p = 0; p < _groundPlaneCount; p++)
@@ -560,14 +596,14 @@ public sealed partial class PhysicsWorld
             return;
         }
 
-        var (friction, restitution) = batch.Combine(bodyA.Material, bodyB.Material);
+        var (friction, restitution) = batch.PairMaterials.Combine(bodyA.Material, bodyB.Material);
         EnsureCapacity(ref batch.Pairs, batch.PairCount + 1);
         batch.Pairs[batch.PairCount++] = new FoundPair { A = a, B = b, Friction = friction, Restitution = restitution };
     }
 
     private void AddStaticContact(ContactBatch batch, int body, int staticIndex)
     {
-        var (friction, restitution) = batch.Combine(_stepBodies[body].Material, _static[staticIndex].Material);
+        var (friction, restitution) = batch.StaticMaterials.Combine(_stepBodies[body].Material, _static[staticIndex].Material);
         EnsureCapacity(ref batch.Statics, batch.StaticCount + 1);
         batch.Statics[batch.StaticCount++] = new StaticContact { Body = body, Static = staticIndex, Friction = friction, Restitution = restitution };
     }
@@ -631,7 +667,14 @@ public sealed partial class PhysicsWorld
         public int PairStart;
         public int StaticStart;
 
-        // The last two materials combined and what they gave: a crowd has few materials, and combining is dear.
+        // The pairs' and the fixed contacts' materials are combined apart: the two may be found at once.
+        public MaterialMemo PairMaterials;
+        public MaterialMemo StaticMaterials;
+    }
+
+    // The last two materials combined and what they gave: a crowd has few materials, and combining is dear.
+    private struct MaterialMemo
+    {
         private PhysicsMaterial _lastA;
         private PhysicsMaterial _lastB;
         private (float Friction, float Restitution) _lastCombined;
@@ -660,8 +703,16 @@ public sealed partial class PhysicsWorld
     private struct ContactSearchJob : IJobParallelFor
     {
         public PhysicsWorld World;
+        public bool Statics;
 
-        public readonly void Execute(int index) => World.CollectContacts(index);
+        public readonly void Execute(int index) => World.CollectContacts(index, Statics);
+    }
+
+    private struct StaticSearchJob : IJobParallelFor
+    {
+        public PhysicsWorld World;
+
+        public readonly void Execute(int index) => World.CollectStaticContacts(index);
     }
 
     private struct StepItemJob : IJobParallelFor
@@ -677,13 +728,5 @@ public sealed partial class PhysicsWorld
         public PhysicsWorld World;
 
         public readonly void Execute(int index) => World.JoinContacts(index);
-    }
-
-    private struct ContactStoreJob : IJobParallelFor
-    {
-        public PhysicsWorld World;
-        public bool FillQueries;
-
-        public readonly void Execute(int index) => World.StoreContacts(index, FillQueries);
     }
 }

@@ -62,6 +62,7 @@ public sealed partial class PhysicsWorld
         GrowTo(ref _dynamicRemap, dynamicBodies);
         GrowTo(ref _removedDynamic, dynamicBodies);
         GrowTo(ref _pairs, pairs);
+        GrowTo(ref _sparePairs, pairs);
         GrowTo(ref _solveOrder, pairs);
         GrowTo(ref _runStarts, pairs + 1);
         ReserveContacts(dynamicBodies, pairs);

@@ -112,6 +112,31 @@ public sealed class ContactCacheTests
         Assert.Equal(0f, afterClear[0].NormalImpulse);
     }
 
+    // A step's contacts are kept where the step left them: the cache reads them there, only the counts given
+    // count, and a store after it writes lists of its own instead of the step's.
+    [Fact]
+    public void Contacts_kept_in_place_warm_the_next_step_and_a_later_store_leaves_them_alone()
+    {
+        var cache = new ContactCache();
+        PairContact[] stepPairs = [Pair(0, 1, 4f), Pair(0, 3, 6f), Pair(2, 5, 9f)];
+        StaticContact[] stepWalls = [Wall(0, 1, 7f), Wall(2, 0, 8f)];
+        cache.Keep(stepPairs, 2, stepWalls, 1);
+        Assert.True(cache.Holds(stepPairs, []));
+
+        var now = Fresh((0, 1), (0, 3), (2, 5));
+        cache.WarmStart(now, 1f);
+        Assert.Equal([4f, 6f, 0f], now.Select(p => p.NormalImpulse));
+        var walls = new[] { new StaticContact { Body = 0, Static = 1 }, new StaticContact { Body = 2, Static = 0 } };
+        cache.WarmStart(walls, 1f);
+        Assert.Equal([7f, 0f], walls.Select(c => c.NormalImpulse));
+
+        cache.Store([Pair(0, 1, 1f), Pair(0, 3, 1f)]);
+        cache.Store([Wall(0, 1, 1f)]);
+        Assert.False(cache.Holds(stepPairs, stepWalls));
+        Assert.Equal([4f, 6f, 9f], stepPairs.Select(p => p.NormalImpulse));
+        Assert.Equal([7f, 8f], stepWalls.Select(c => c.NormalImpulse));
+    }
+
     [Fact]
     public void Fixed_collider_contacts_are_kept_apart_from_pairs()
     {

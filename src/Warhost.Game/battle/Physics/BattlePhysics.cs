@@ -18,6 +18,10 @@ public sealed class BattlePhysics : IDisposable, IPhysicsRaycaster
     // The body of each tracked entity, by entity index (a slot holds the entity with its version, so a reused
     // index is a new entity), and the indices in use, so a pass can find the ones it did not see.
     private Tracked[] _byIndex = new Tracked[64];
+
+    // The last pass that saw each tracked entity, by entity index: apart from the bodies, so the workers that mark
+    // the entities seen write a few compact lines and leave the body look-ups read-only.
+    private int[] _seenInPass = new int[64];
     private readonly List<int> _tracked = [];
     private readonly EntityQuery _dynamic;
     private readonly EntityQuery _static;
@@ -37,8 +41,10 @@ public sealed class BattlePhysics : IDisposable, IPhysicsRaycaster
     private readonly SpreadChoice _exportSpread = new();
     private readonly SpreadChoice _stayHere = new() { Pinned = false };
 
-    // Per chunk of soldiers, at its first entity's place in the query: how many of them had no body at the build.
+    // Per chunk of soldiers, at its first entity's place in the query: how many of them had no body at the build,
+    // and how many had one.
     private int[] _newInChunk = [];
+    private int[] _seenInChunk = [];
 
     public BattlePhysics(World world)
     {
@@ -73,11 +79,13 @@ public sealed class BattlePhysics : IDisposable, IPhysicsRaycaster
         if (_newInChunk.Length < bodies)
         {
             _newInChunk = new int[bodies];
+            _seenInChunk = new int[bodies];
         }
 
         if (_byIndex.Length < _world.EntityManager.IndexCapacity)
         {
             Array.Resize(ref _byIndex, _world.EntityManager.IndexCapacity);
+            Array.Resize(ref _seenInPass, _byIndex.Length);
         }
 
         PhysicsWorld.Reserve(bodies, bodies * ContactsPerBody);
@@ -87,12 +95,16 @@ public sealed class BattlePhysics : IDisposable, IPhysicsRaycaster
     public void Build()
     {
         _pass++;
+
+        // Bodies whose entities are seen or made in this pass; when they are all the tracked ones, none is stale.
+        var current = 0;
         foreach (var chunk in _static.GetChunks())
         {
             var entities = chunk.GetEntities();
             var colliders = chunk.GetReadOnlySpan<StaticCollider>();
             for (var i = 0; i < entities.Length; i++)
             {
+                current++;
                 if (!Touch(entities[i]))
                 {
                     var body = PhysicsWorld.AddStaticBody(new StaticBodyDesc(colliders[i].Shape)
@@ -111,6 +123,7 @@ public sealed class BattlePhysics : IDisposable, IPhysicsRaycaster
         if (_newInChunk.Length < soldiers)
         {
             _newInChunk = new int[Math.Max(soldiers, _newInChunk.Length * 2)];
+            _seenInChunk = new int[_newInChunk.Length];
         }
 
         RunOverBodies(new BodyStateJob { Physics = this }, _bodyStateSpread);
@@ -126,10 +139,14 @@ public sealed class BattlePhysics : IDisposable, IPhysicsRaycaster
                 AddBodies(chunk);
             }
 
+            current += _newInChunk[first] + _seenInChunk[first];
             first += entities.Length;
         }
 
-        RemoveStale();
+        if (current != _tracked.Count)
+        {
+            RemoveStale();
+        }
 
         // The step comes next and takes the query snapshot itself.
         PhysicsWorld.BuildWorld(refreshQueries: false, _world.Jobs);
@@ -210,13 +227,13 @@ public sealed class BattlePhysics : IDisposable, IPhysicsRaycaster
                 continue;
             }
 
-            ref var tracked = ref _byIndex[entities[i].Index];
-            tracked.Pass = _pass;
-            PhysicsWorld.SetInputs(tracked.Body, translations[i].Value, velocities[i].Linear, colliders[i].Filter,
+            _seenInPass[entities[i].Index] = _pass;
+            PhysicsWorld.SetInputs(_byIndex[entities[i].Index].Body, translations[i].Value, velocities[i].Linear, colliders[i].Filter,
                 gravity.IsEmpty ? 1f : gravity[i].Value, MassOf(masses[i]));
         }
 
         _newInChunk[firstEntityIndex] = untracked;
+        _seenInChunk[firstEntityIndex] = entities.Length - untracked;
     }
 
     private bool IsTracked(Entity entity) => (uint)entity.Index < (uint)_byIndex.Length && _byIndex[entity.Index].Entity == entity;
@@ -251,7 +268,7 @@ public sealed class BattlePhysics : IDisposable, IPhysicsRaycaster
             return false;
         }
 
-        _byIndex[entity.Index].Pass = _pass;
+        _seenInPass[entity.Index] = _pass;
         return true;
     }
 
@@ -260,6 +277,7 @@ public sealed class BattlePhysics : IDisposable, IPhysicsRaycaster
         if (entity.Index >= _byIndex.Length)
         {
             Array.Resize(ref _byIndex, Math.Max(entity.Index + 1, _byIndex.Length * 2));
+            Array.Resize(ref _seenInPass, _byIndex.Length);
         }
 
         // An index still held by a destroyed entity's body is freed first.
@@ -272,7 +290,8 @@ public sealed class BattlePhysics : IDisposable, IPhysicsRaycaster
             _tracked.Add(entity.Index);
         }
 
-        _byIndex[entity.Index] = new Tracked(entity, body, _pass);
+        _byIndex[entity.Index] = new Tracked(entity, body);
+        _seenInPass[entity.Index] = _pass;
     }
 
     private void RemoveStale()
@@ -280,7 +299,7 @@ public sealed class BattlePhysics : IDisposable, IPhysicsRaycaster
         for (var t = _tracked.Count - 1; t >= 0; t--)
         {
             var index = _tracked[t];
-            if (_byIndex[index].Pass == _pass)
+            if (_seenInPass[index] == _pass)
             {
                 continue;
             }
@@ -292,11 +311,10 @@ public sealed class BattlePhysics : IDisposable, IPhysicsRaycaster
         }
     }
 
-    private struct Tracked(Entity entity, BodyHandle body, int pass)
+    private readonly struct Tracked(Entity entity, BodyHandle body)
     {
-        public Entity Entity = entity;
-        public BodyHandle Body = body;
-        public int Pass = pass;
+        public readonly Entity Entity = entity;
+        public readonly BodyHandle Body = body;
     }
 
     private enum PhaseKind

@@ -37,6 +37,31 @@ public sealed class BattlePhysicsTrackingTests
         Assert.Equal(1, physics.PhysicsWorld.DynamicBodyCount);
     }
 
+    // The hand-over sweeps for stale bodies only when some tracked entity went unseen: a soldier that leaves the
+    // soldiers for a frame (nothing else changes) must still lose its body, and get a new one when it comes back.
+    [Fact]
+    public void A_soldier_that_leaves_the_soldiers_loses_its_body_and_gets_a_new_one_when_it_comes_back()
+    {
+        using var world = new World("physics tracking");
+        var physics = new BattlePhysics(world);
+        var manager = world.EntityManager;
+        var soldier = Soldier(manager, Vector3.Zero);
+        BuildFrame(physics);
+
+        manager.RemoveComponent<PhysicsVelocity>(soldier);
+        BuildFrame(physics);
+        Assert.Equal(0, physics.PhysicsWorld.DynamicBodyCount);
+
+        manager.AddComponent(soldier, new PhysicsVelocity());
+        BuildFrame(physics);
+        Assert.Equal([soldier], BodiesNear(physics, Vector3.Zero));
+
+        manager.SetComponent(soldier, new Translation { Value = new Vector3(5f, 0f, 0f) });
+        BuildFrame(physics);
+        Assert.Equal(1, physics.PhysicsWorld.DynamicBodyCount);
+        Assert.Equal([soldier], BodiesNear(physics, new Vector3(5f, 0f, 0f)));
+    }
+
     // The battle builds and steps at once; a paused frame's step only takes the query snapshot.
     private static void BuildFrame(BattlePhysics physics)
     {
