@@ -62,6 +62,44 @@ public unsafe struct NativeQueue<T> : IDisposable
         }
     }
 
+    /// <summary>
+    /// Adds copies of <paramref name="items"/> in their order, as one run no other producer's record lands inside;
+    /// safe from any thread. One lock for the run instead of one per record.
+    /// </summary>
+    public readonly void EnqueueRange(ReadOnlySpan<T> items)
+    {
+        if (items.IsEmpty)
+        {
+            return;
+        }
+
+        var header = Header;
+        Lock(header);
+        try
+        {
+            while (header->Capacity - header->Count < items.Length)
+            {
+                Grow(header);
+            }
+
+            var tail = header->Head + header->Count;
+            if (tail >= header->Capacity)
+            {
+                tail -= header->Capacity;
+            }
+
+            // The run fills the ring up to its end and carries on from its start.
+            var firstPart = Math.Min(items.Length, header->Capacity - tail);
+            items[..firstPart].CopyTo(new Span<T>((T*)header->Items + tail, firstPart));
+            items[firstPart..].CopyTo(new Span<T>((T*)header->Items, items.Length - firstPart));
+            Volatile.Write(ref header->Count, header->Count + items.Length);
+        }
+        finally
+        {
+            Unlock(header);
+        }
+    }
+
     /// <summary>Takes the oldest record, or returns false when the queue is empty at this moment.</summary>
     public readonly bool TryDequeue(out T item)
     {
@@ -133,7 +171,7 @@ public unsafe struct NativeQueue<T> : IDisposable
 
     private static void Unlock(QueueHeader* header) => Volatile.Write(ref header->Lock, 0);
 
-    // Called under the lock with the ring full: unrolls it into a buffer twice the size.
+    // Called under the lock when the ring has too little room: unrolls it into a buffer twice the size.
     private static void Grow(QueueHeader* header)
     {
         var oldItems = (T*)header->Items;

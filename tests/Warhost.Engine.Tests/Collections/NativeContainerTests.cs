@@ -110,6 +110,49 @@ public class NativeContainerTests
         Assert.Empty(expected);
     }
 
+    [Theory]
+    [InlineData(0, 5)] // fits without wrapping
+    [InlineData(12, 8)] // wraps past the ring's end
+    [InlineData(12, 40)] // grows more than once, head inside the ring
+    [InlineData(3, 0)] // an empty run adds nothing
+    public void A_run_added_at_once_comes_out_in_order_after_what_was_there(int headOffset, int runLength)
+    {
+        using var queue = new NativeQueue<int>(16);
+        var expected = new Queue<int>();
+        var next = 0;
+
+        // Records in and out first put the head where the case wants it, with a few records still waiting.
+        for (var i = 0; i < headOffset + 3; i++)
+        {
+            queue.Enqueue(next);
+            expected.Enqueue(next++);
+        }
+
+        for (var i = 0; i < headOffset; i++)
+        {
+            Assert.True(queue.TryDequeue(out var value));
+            Assert.Equal(expected.Dequeue(), value);
+        }
+
+        var run = Enumerable.Range(next, runLength).ToArray();
+        next += runLength;
+        queue.EnqueueRange(run);
+        foreach (var value in run)
+        {
+            expected.Enqueue(value);
+        }
+
+        queue.Enqueue(next);
+        expected.Enqueue(next);
+        Assert.Equal(expected.Count, queue.Count);
+        while (queue.TryDequeue(out var value))
+        {
+            Assert.Equal(expected.Dequeue(), value);
+        }
+
+        Assert.Empty(expected);
+    }
+
     [Fact]
     public void A_drain_that_reads_the_count_after_each_record_handles_records_added_while_draining()
     {

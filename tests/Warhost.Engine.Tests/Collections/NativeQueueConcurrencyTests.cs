@@ -7,8 +7,11 @@ public class NativeQueueConcurrencyTests
     private const int Producers = 8;
     private const int RecordsPerProducer = 50_000;
 
-    [Fact]
-    public void Eight_producers_filling_while_the_main_thread_drains_lose_nothing_and_keep_each_producers_order()
+    // Records a producer adds at once: one by one, or in runs through the bulk add.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(10)]
+    public void Eight_producers_filling_while_the_main_thread_drains_lose_nothing_and_keep_each_producers_order(int run)
     {
         using var queue = new NativeQueue<Record>(16);
         using var start = new Barrier(Producers + 1);
@@ -19,10 +22,22 @@ public class NativeQueueConcurrencyTests
             var producer = p;
             threads[p] = new Thread(() =>
             {
+                var records = new Record[run];
                 start.SignalAndWait();
-                for (var i = 0; i < RecordsPerProducer; i++)
+                for (var i = 0; i < RecordsPerProducer; i += run)
                 {
-                    queue.Enqueue(new Record(producer, i));
+                    if (run == 1)
+                    {
+                        queue.Enqueue(new Record(producer, i));
+                        continue;
+                    }
+
+                    for (var k = 0; k < run; k++)
+                    {
+                        records[k] = new Record(producer, i + k);
+                    }
+
+                    queue.EnqueueRange(records);
                 }
 
                 Interlocked.Increment(ref finished);
@@ -32,6 +47,7 @@ public class NativeQueueConcurrencyTests
 
         var nextExpected = new int[Producers];
         var received = 0;
+        var inRun = -1;
         start.SignalAndWait();
         // Drain while producing; after the last producer is done, one more pass empties the rest.
         var done = false;
@@ -41,6 +57,10 @@ public class NativeQueueConcurrencyTests
             while (queue.TryDequeue(out var record))
             {
                 Assert.Equal(nextExpected[record.Producer], record.Sequence);
+
+                // A run comes out whole: no other producer's record inside it.
+                Assert.True(inRun < 0 || inRun == record.Producer, "another producer's record landed inside a run");
+                inRun = (record.Sequence + 1) % run == 0 ? -1 : record.Producer;
                 nextExpected[record.Producer]++;
                 received++;
             }

@@ -19,18 +19,25 @@ public sealed class BattleSystemsThreadsTests
     [Fact]
     public void A_packed_melee_with_every_pass_on_the_workers_plays_frame_for_frame_as_inline()
     {
-        var inline = Run(null);
+        var (inline, inlineMoves, inlineNumbers) = Run(null);
         using var jobs = new JobScheduler(4, 0, 1);
-        var spread = Run(jobs);
+        var (spread, _, _) = Run(jobs);
+
+        Assert.True(inlineMoves > 0, "the melee's debuffs handed the views no moves");
+        Assert.True(inlineNumbers > 0, "the melee showed no numbers");
 
         Assert.Equal(inline.Count, spread.Count);
         var firstDifference = Enumerable.Range(0, inline.Count).FirstOrDefault(f => inline[f] != spread[f], -1);
         Assert.True(firstDifference < 0, $"frame {firstDifference} differs between inline and the workers");
     }
 
-    private static List<ulong> Run(JobScheduler? jobs)
+    private static (List<ulong> Prints, int BuffMoves, int Numbers) Run(JobScheduler? jobs)
     {
         using var battle = HeadlessBattle.Start(5, 30, jobs: jobs);
+        var effects = battle.World.ViewQueues.Effects;
+        effects.Open();
+        var hud = battle.World.ViewQueues.Hud;
+        hud.Open();
         battle.World.World.CatchSystemExceptions = false;
         battle.World.PinSpreading(jobs is null ? null : true);
         battle.Tick();
@@ -41,19 +48,40 @@ public sealed class BattleSystemsThreadsTests
         var skills = manager.Query().WithAll<SkillComponent>().Build();
         var debuffs = manager.Query().WithAll<DebuffComponent, Translation>().Build();
         var prints = new List<ulong>();
+        var moves = 0;
+        var numbers = 0;
         for (var frame = 0; frame < Frames && !battle.IsOver; frame++)
         {
             battle.Tick();
-            prints.Add(Fingerprint(soldiers, teamSums, skills, debuffs));
+            var print = Fingerprint(soldiers, teamSums, skills, debuffs);
+
+            // The buff moves the views read, in the order they read them.
+            while (effects.MoveBuffEventQueue.TryDequeue(out var move))
+            {
+                moves++;
+                print.Add(((ulong)(uint)move.ViewID << 32) | (uint)move.BuffID);
+                print.Add(new Vector4(move.Pos, move.BodyHeight));
+                print.Add(new Vector4(move.rotation.X, move.rotation.Y, move.rotation.Z, move.rotation.W));
+            }
+
+            // The numbers shown over the soldiers (hits, regeneration), in the order they are shown.
+            while (hud.Numbers.TryDequeue(out var number))
+            {
+                numbers++;
+                print.Add(BitConverter.DoubleToUInt64Bits(number.Num) ^ ((ulong)number.NumType << 56));
+                print.Add(new Vector4(number.Position, 0f));
+            }
+
+            prints.Add(print.Value);
         }
 
-        return prints;
+        return (prints, moves, numbers);
     }
 
     // Every soldier's choice, timers, target, steering, hit points and death marks, every team's power, boxes and speed,
     // every skill released (in the order its entity was made, with its animation speed, timer and progress), every
     // debuff's timers and place, and the generator.
-    private static ulong Fingerprint(EntityQuery soldiers, EntityQuery teams, EntityQuery skills, EntityQuery debuffs)
+    private static Fold Fingerprint(EntityQuery soldiers, EntityQuery teams, EntityQuery skills, EntityQuery debuffs)
     {
         var print = new Fold();
         print.Add(Utility.random.State);
@@ -125,7 +153,7 @@ public sealed class BattleSystemsThreadsTests
             }
         }
 
-        return print.Value;
+        return print;
     }
 
     // FNV-1a over the exact bits, so a value that differs in its last bit changes the print.

@@ -61,40 +61,53 @@ public sealed class ProjectileSystem(BattlePhysics physics) : SystemBase, IReser
         var dt = DeltaTime;
         var buffer = World.GetSystem<EndSimulationCommandBufferSystem>().CreateCommandBuffer();
         var snapshot = World.GetSystem<CopyDataSystem>().SoldierIndex();
-        using var entities = _projectiles.ToEntityArray();
+        // Every aim first, from the targets' places before any projectile moves; then each projectile in query order,
+        // read and written in its chunk (hits and ends go through the command buffer, so the chunks stay put).
         _aims.Clear();
-        foreach (var entity in entities)
+        foreach (var chunk in _projectiles.GetChunks())
         {
-            var projectile = EntityManager.GetComponent<Projectile>(entity);
-            var target = projectile.skillComponent.target;
-            _aims.Add(target != Entity.Null && EntityManager.TryGetComponent<Translation>(target, out var at)
-                ? at.Value + new Vector3(0f, AimHeight, 0f)
-                : projectile.EndPos);
+            foreach (ref readonly var projectile in chunk.GetReadOnlySpan<Projectile>())
+            {
+                var target = projectile.skillComponent.target;
+                _aims.Add(target != Entity.Null && EntityManager.TryGetComponent<Translation>(target, out var at)
+                    ? at.Value + new Vector3(0f, AimHeight, 0f)
+                    : projectile.EndPos);
+            }
         }
 
-        for (var i = 0; i < entities.Length; i++)
+        var aim = 0;
+        foreach (var chunk in _projectiles.GetChunks())
         {
-            ref var projectile = ref EntityManager.GetComponentRef<Projectile>(entities[i]);
-            ref var position = ref EntityManager.GetComponentRef<Translation>(entities[i]).Value;
-            ref var rotation = ref EntityManager.GetComponentRef<Rotation>(entities[i]).Value;
-            Move(ref projectile, ref position, ref rotation, _aims[i], dt);
-            if (DetectHit(buffer, ref projectile, position, dt, snapshot))
+            var entities = chunk.GetEntities();
+            var projectiles = chunk.GetSpan<Projectile>();
+            var positions = chunk.GetSpan<Translation>();
+            var rotations = chunk.GetSpan<Rotation>();
+            for (var i = 0; i < chunk.Count; i++, aim++)
             {
-                projectile.projectileData.LifeTime = 0f;
-                BattleViewQueues.Current?.Effects.HitProjectile(projectile.ViewID, position, projectile.ProjectileIDInUse);
-                BattleViewQueues.Current?.Sounds.PlayProjectile(projectile.ProjectileIDInUse, ProjectileSoundType.hit, position);
-                ResolveHit(buffer, projectile, position, snapshot);
+                Fly(buffer, entities[i], ref projectiles[i], ref positions[i].Value, ref rotations[i].Value, _aims[aim], dt, snapshot);
             }
+        }
+    }
 
-            projectile.projectileData.LifeTime -= dt;
-            if (projectile.projectileData.LifeTime <= 0f)
-            {
-                projectile.FollowTargetComplete = false;
-                projectile.RaycastEffective = false;
-                BattleViewQueues.Current?.Effects.DestroyProjectile(projectile.ViewID, position, projectile.ProjectileIDInUse);
-                BattleViewQueues.Current?.Sounds.PlayProjectile(projectile.ProjectileIDInUse, ProjectileSoundType.destroy, position);
-                buffer.DestroyEntity(entities[i]);
-            }
+    private void Fly(EntityCommandBuffer buffer, Entity entity, ref Projectile projectile, ref Vector3 position, ref Quaternion rotation, Vector3 aim, float dt, SoldierSnapshotIndex snapshot)
+    {
+        Move(ref projectile, ref position, ref rotation, aim, dt);
+        if (DetectHit(buffer, ref projectile, position, dt, snapshot))
+        {
+            projectile.projectileData.LifeTime = 0f;
+            BattleViewQueues.Current?.Effects.HitProjectile(projectile.ViewID, position, projectile.ProjectileIDInUse);
+            BattleViewQueues.Current?.Sounds.PlayProjectile(projectile.ProjectileIDInUse, ProjectileSoundType.hit, position);
+            ResolveHit(buffer, projectile, position, snapshot);
+        }
+
+        projectile.projectileData.LifeTime -= dt;
+        if (projectile.projectileData.LifeTime <= 0f)
+        {
+            projectile.FollowTargetComplete = false;
+            projectile.RaycastEffective = false;
+            BattleViewQueues.Current?.Effects.DestroyProjectile(projectile.ViewID, position, projectile.ProjectileIDInUse);
+            BattleViewQueues.Current?.Sounds.PlayProjectile(projectile.ProjectileIDInUse, ProjectileSoundType.destroy, position);
+            buffer.DestroyEntity(entity);
         }
     }
 

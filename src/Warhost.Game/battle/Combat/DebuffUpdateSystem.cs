@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Numerics;
 using Warhost.Battle;
 using Warhost.Battle.Combat;
 using Warhost.Battle.Components;
@@ -45,8 +46,17 @@ public sealed class DebuffUpdateSystem : SystemBase, IReservesForSoldiers, ISpre
     // Whether following the quiet debuffs' targets on the workers first pays is learned from the system's own runs.
     private readonly SpreadChoice _spread = new();
 
-    // By the debuff's place in the query: its frame starts, changes or ends it, so it is played in order.
-    private NativeArray<bool> _eventful;
+    // What a debuff's frame leaves by its place in the query: stepped quietly on a worker with its move laid out, to
+    // play in full, played with its move laid out, or played without a move (its target was gone).
+    private const byte Quiet = 0;
+    private const byte Eventful = 1;
+    private const byte Moved = 2;
+    private const byte Unmoved = 3;
+    private NativeArray<byte> _steps;
+
+    // The frame's buff moves by the debuff's place, handed to the views in runs afterwards: one lock per run instead of
+    // one per debuff, and the same order however many threads laid them out.
+    private NativeArray<BuffOrSummonEvent> _moves;
 
     void ISpreadsOverWorkers.PinSpreading(bool? spread) => _spread.Pinned = spread;
 
@@ -58,6 +68,8 @@ public sealed class DebuffUpdateSystem : SystemBase, IReservesForSoldiers, ISpre
         _soldiers.Reserve(EntityManager);
         _requestedTargets.Reserve(EntityManager.IndexCapacity);
         _requests.EnsureCapacity(soldiers);
+        _steps.EnsureLength(soldiers);
+        _moves.EnsureLength(soldiers);
     }
 
     protected override bool AlwaysUpdate => true;
@@ -104,7 +116,8 @@ public sealed class DebuffUpdateSystem : SystemBase, IReservesForSoldiers, ISpre
 
     protected override void OnDestroy()
     {
-        _eventful.Dispose();
+        _steps.Dispose();
+        _moves.Dispose();
         if (_delayCreateDebuffQueue.IsCreated)
         {
             _delayCreateDebuffQueue.Dispose();
@@ -179,37 +192,46 @@ public sealed class DebuffUpdateSystem : SystemBase, IReservesForSoldiers, ISpre
         var views = BattleViewQueues.Current;
         var dt = DeltaTime;
         var count = _debuffs.CalculateEntityCount();
+        _steps.EnsureLength(count);
+        _moves.EnsureLength(count);
         var spreads = _spread.MaySpread(World.Jobs, count, SpreadFrom);
         var start = Stopwatch.GetTimestamp();
         var spread = spreads && _spread.Choose();
         if (spread)
         {
             // The debuffs whose frame only follows their target and runs their timers do so on the workers; below,
-            // in query order, they only hand their move to the views, and the rest play in full.
-            _eventful.EnsureLength(count);
-            new QuietStepJob { System = this, Eventful = _eventful, Dt = dt }.ScheduleParallel(_debuffs, default, DebuffsPerBatch).Complete();
+            // in query order, the rest play in full.
+            new QuietStepJob { System = this, Steps = _steps, Moves = _moves, Dt = dt }.ScheduleParallel(_debuffs, default, DebuffsPerBatch).Complete();
         }
 
+        var steps = _steps.AsSpan();
         var place = 0;
         foreach (var chunk in _debuffs.GetChunks())
         {
+            var first = place;
+            place += chunk.Count;
+            if (spread && steps[first..place].IndexOf(Eventful) < 0)
+            {
+                continue;
+            }
+
             var entities = chunk.GetEntities();
             var debuffs = chunk.GetSpan<DebuffComponent>();
             var positions = chunk.GetSpan<Translation>();
             var rotations = chunk.GetSpan<Rotation>();
-            for (var i = 0; i < chunk.Count; i++, place++)
+            for (var i = 0; i < chunk.Count; i++)
             {
-                ref var debuff = ref debuffs[i];
-                var self = entities[i];
-                if (spread && !_eventful[place])
+                if (spread && steps[first + i] != Eventful)
                 {
-                    views?.Effects.MoveBuff(self.Index, debuff.data.effectID, positions[i].Value, rotations[i].Value, BuffBodyHeight);
                     continue;
                 }
 
+                ref var debuff = ref debuffs[i];
+                var self = entities[i];
                 ref readonly var target = ref _soldiers.FindInPlace(debuff.target, out var found);
                 if (!found)
                 {
+                    steps[first + i] = Unmoved;
                     End(buffer, self, debuff);
                     continue;
                 }
@@ -224,7 +246,8 @@ public sealed class DebuffUpdateSystem : SystemBase, IReservesForSoldiers, ISpre
                 }
 
                 debuff.lifeTimer -= dt;
-                views?.Effects.MoveBuff(self.Index, debuff.data.effectID, target.translation, target.rotation, BuffBodyHeight);
+                steps[first + i] = Moved;
+                _moves[first + i] = Move(self, debuff, target.translation, target.rotation);
                 debuff.updateTimer += dt;
                 if (debuff.updateTimer > debuff.data.updateInterval)
                 {
@@ -239,11 +262,37 @@ public sealed class DebuffUpdateSystem : SystemBase, IReservesForSoldiers, ISpre
             }
         }
 
+        if (views != null)
+        {
+            HandOverMoves(views.Effects, steps[..count]);
+        }
+
         if (spreads)
         {
             _spread.Record(spread, Stopwatch.GetElapsedTime(start), count);
         }
     }
+
+    // Every debuff's move in query order, each run of debuffs that moved in one go.
+    private void HandOverMoves(EffectQueues effects, ReadOnlySpan<byte> steps)
+    {
+        var moves = _moves.AsReadOnlySpan();
+        var from = 0;
+        while (from < steps.Length)
+        {
+            var gap = steps[from..].IndexOf(Unmoved);
+            var end = gap < 0 ? steps.Length : from + gap;
+            if (end > from)
+            {
+                effects.MoveBuffs(moves[from..end]);
+            }
+
+            from = end + 1;
+        }
+    }
+
+    private static BuffOrSummonEvent Move(Entity self, in DebuffComponent debuff, Vector3 position, Quaternion rotation) =>
+        new() { ViewID = self.Index, BuffID = debuff.data.effectID, Pos = position, rotation = rotation, BodyHeight = BuffBodyHeight };
 
     // The debuff's frame when it only follows its target and runs its timers: the target is still in the snapshot,
     // and the debuff neither starts, nor changes, nor ends. False, with the debuff untouched, when it does any of those.
@@ -272,17 +321,28 @@ public sealed class DebuffUpdateSystem : SystemBase, IReservesForSoldiers, ISpre
     private struct QuietStepJob : IJobChunk
     {
         public DebuffUpdateSystem System;
-        public NativeArray<bool> Eventful;
+        public NativeArray<byte> Steps;
+        public NativeArray<BuffOrSummonEvent> Moves;
         public float Dt;
 
         public readonly void Execute(in ArchetypeChunk chunk, int firstEntityIndex)
         {
+            var entities = chunk.GetEntities();
             var debuffs = chunk.GetSpan<DebuffComponent>();
             var positions = chunk.GetSpan<Translation>();
             var rotations = chunk.GetSpan<Rotation>();
             for (var i = 0; i < chunk.Count; i++)
             {
-                Eventful[firstEntityIndex + i] = !System.StepQuietly(ref debuffs[i], ref positions[i], ref rotations[i], Dt);
+                var place = firstEntityIndex + i;
+                if (System.StepQuietly(ref debuffs[i], ref positions[i], ref rotations[i], Dt))
+                {
+                    Steps[place] = Quiet;
+                    Moves[place] = Move(entities[i], debuffs[i], positions[i].Value, rotations[i].Value);
+                }
+                else
+                {
+                    Steps[place] = Eventful;
+                }
             }
         }
     }

@@ -24,9 +24,13 @@ public sealed class SoldierBattlePComputeSystem : SystemBase, IReservesForSoldie
 
     private readonly SpreadChoice _spread = new();
 
-    // Each soldier's gain of this frame by its place in the query (a count of 0 for none), so the ticks can run side by
-    // side while the numbers are still shown in query order.
+    // Each soldier's gain of this frame by its place in the query (written only where it regained), so the ticks can
+    // run side by side while the numbers are still shown in query order.
     private NativeArray<AddHpData> _gains;
+
+    // Whether the soldier at each place regained hit points: the numbers shown read only the gains' places, found a
+    // byte at a time, instead of every soldier's gain.
+    private NativeArray<byte> _gained;
     private EntityQuery _soldiers = null!;
 
     /// <summary>Hit points one soldier regained, shown as a number.</summary>
@@ -52,7 +56,11 @@ public sealed class SoldierBattlePComputeSystem : SystemBase, IReservesForSoldie
         RequireForUpdate(_soldiers);
     }
 
-    protected override void OnDestroy() => _gains.Dispose();
+    protected override void OnDestroy()
+    {
+        _gains.Dispose();
+        _gained.Dispose();
+    }
 
     protected override void OnUpdate()
     {
@@ -64,7 +72,7 @@ public sealed class SoldierBattlePComputeSystem : SystemBase, IReservesForSoldie
         Dependency.Complete();
         var count = _soldiers.CalculateEntityCount();
         Reserve(count);
-        new TickJob { Gains = _gains, Dt = DeltaTime }.RunParallelFrom(_soldiers, World.Jobs, default, SoldiersPerBatch, _spread);
+        new TickJob { Gains = _gains, Gained = _gained, Dt = DeltaTime }.RunParallelFrom(_soldiers, World.Jobs, default, SoldiersPerBatch, _spread);
 
         var hud = BattleViewQueues.Current?.Hud;
         if (hud is null)
@@ -72,20 +80,26 @@ public sealed class SoldierBattlePComputeSystem : SystemBase, IReservesForSoldie
             return;
         }
 
-        foreach (ref readonly var gain in _gains.AsReadOnlySpan()[..count])
+        var gained = _gained.AsReadOnlySpan()[..count];
+        for (var place = gained.IndexOf((byte)1); place >= 0;)
         {
-            if (gain.count > 0)
-            {
-                hud.AddBattleNumText(gain.count, BattleNumType.HpRevert, gain.pos);
-            }
+            ref readonly var gain = ref _gains[place];
+            hud.AddBattleNumText(gain.count, BattleNumType.HpRevert, gain.pos);
+            var next = gained[(place + 1)..].IndexOf((byte)1);
+            place = next < 0 ? -1 : place + 1 + next;
         }
     }
 
-    private void Reserve(int soldiers) => _gains.EnsureLength(soldiers);
+    private void Reserve(int soldiers)
+    {
+        _gains.EnsureLength(soldiers);
+        _gained.EnsureLength(soldiers);
+    }
 
     private struct TickJob : IJobChunk
     {
         public NativeArray<AddHpData> Gains;
+        public NativeArray<byte> Gained;
         public float Dt;
 
         public readonly void Execute(in ArchetypeChunk chunk, int firstEntityIndex)
@@ -95,9 +109,13 @@ public sealed class SoldierBattlePComputeSystem : SystemBase, IReservesForSoldie
             var positions = chunk.GetReadOnlySpan<Translation>();
             for (var i = 0; i < chunk.Count; i++)
             {
-                Gains[firstEntityIndex + i] = Tick(ref battles[i], ref states[i], Dt, out var gain)
-                    ? new AddHpData { count = gain, pos = positions[i].Value }
-                    : default;
+                var place = firstEntityIndex + i;
+                var regained = Tick(ref battles[i], ref states[i], Dt, out var gain);
+                Gained[place] = regained ? (byte)1 : (byte)0;
+                if (regained)
+                {
+                    Gains[place] = new AddHpData { count = gain, pos = positions[i].Value };
+                }
             }
         }
     }

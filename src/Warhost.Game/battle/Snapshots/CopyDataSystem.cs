@@ -39,6 +39,7 @@ public sealed partial class CopyDataSystem : SystemBase, IReservesForSoldiers, I
     // One index over the soldiers' snapshot for every system of the frame, built by the first that asks.
     private readonly SoldierSnapshotIndex _soldierIndex = new();
     private readonly SpreadChoice _soldierSpread = new();
+    private readonly SpreadChoice _wildSoldierSpread = new();
     private int _snapshotFrame;
     private int _indexedFrame = -1;
 
@@ -62,7 +63,11 @@ public sealed partial class CopyDataSystem : SystemBase, IReservesForSoldiers, I
 
     public void ReserveForSoldiers(int soldiers) => _soldierIndex.Reserve(EntityManager);
 
-    void ISpreadsOverWorkers.PinSpreading(bool? spread) => _soldierSpread.Pinned = spread;
+    void ISpreadsOverWorkers.PinSpreading(bool? spread)
+    {
+        _soldierSpread.Pinned = spread;
+        _wildSoldierSpread.Pinned = spread;
+    }
 
     /// <summary>
     /// The index of this frame's soldier snapshot, built on the first call after the snapshot is made; call it
@@ -190,13 +195,14 @@ public sealed partial class CopyDataSystem : SystemBase, IReservesForSoldiers, I
             return;
         }
 
-        var teams = new CopyTeamsJob { Output = _teamMaps, WithEquipment = true }.ScheduleParallel(_teams, Dependency);
+        // The teams are a few dozen records: copied here, they cost less than waking a worker each.
+        new CopyTeamsJob { Output = _teamMaps, WithEquipment = true }.Run(_teams);
+        new CopyTeamsJob { Output = _wildTeamMaps, WithWildTeam = true }.Run(_wildTeams);
+
         // The soldiers' copy is most of the snapshot: run now, in batches a few hundred soldiers long where spreading pays.
         _soldierEntities.EnsureLength(_soldierMaps.Length);
-        new CopySoldiersJob { Output = _soldierMaps, Entities = _soldierEntities, WithBattleProperty = true }.RunParallelFrom(_soldiers, World.Jobs, Dependency, SoldiersPerBatch, _soldierSpread);
-        var wildTeams = new CopyTeamsJob { Output = _wildTeamMaps, WithWildTeam = true }.ScheduleParallel(_wildTeams, Dependency);
-        var wildSoldiers = new CopySoldiersJob { Output = _wildSoldierMaps }.ScheduleParallel(_wildSoldiers, Dependency);
-        Dependency = JobHandle.CombineDependencies([teams, wildTeams, wildSoldiers]);
+        new CopySoldiersJob { Output = _soldierMaps, Entities = _soldierEntities, WithBattleProperty = true }.RunParallelFrom(_soldiers, World.Jobs, default, SoldiersPerBatch, _soldierSpread);
+        new CopySoldiersJob { Output = _wildSoldierMaps }.RunParallelFrom(_wildSoldiers, World.Jobs, default, SoldiersPerBatch, _wildSoldierSpread);
     }
 
     protected override void OnDestroy() => DisposeAll();

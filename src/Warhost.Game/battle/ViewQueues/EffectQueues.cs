@@ -168,6 +168,15 @@ public sealed class EffectQueues : IDisposable
     public void MoveBuff(int ViewID, int BuffID, Vector3 pos, Quaternion rot, float bodyHeight) =>
         Enqueue(MoveBuffEventQueue, ViewID, BuffID, pos, rot, bodyHeight);
 
+    /// <summary>Buff moves already laid out as events, handed over in their order as one run.</summary>
+    public void MoveBuffs(ReadOnlySpan<BuffOrSummonEvent> moves)
+    {
+        if (MoveBuffEventQueue.IsCreated)
+        {
+            MoveBuffEventQueue.EnqueueRange(moves);
+        }
+    }
+
     public void DestroyBuff(int ViewID) => Enqueue(DestroyBuffEventQueue, ViewID, 0, Vector3.Zero, default, 0f);
 
     public void SpawnProjectile(uint viewID, Vector3 pos, int projectileID) => EnqueueProjectile(SpawnProjectileQueue, viewID, pos, projectileID);

@@ -92,6 +92,55 @@ public sealed class TeamPowerTests
         Assert.Equal(long.MaxValue, TeamPowerComputeSystem.TeamPower(Team, [huge, huge, huge, mine]));
     }
 
+    // A big battle's powers are summed per run of the snapshot and the runs' sums added after: every team's power must
+    // still be the sum soldier by soldier, also where the sums reach the top of the range and where some are below zero.
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)] // the sums reach the top of the range
+    [InlineData(true, true)] // and are then brought down by powers as huge below zero
+    public void A_big_battles_team_power_is_its_soldiers_summed_one_by_one(bool huge, bool belowZero)
+    {
+        using var battle = HeadlessBattle.Start(5, 30);
+        battle.Tick();
+        PackedArmies.PackRoundLeaders(battle, 300);
+        var manager = battle.World.EntityManager;
+
+        // By the soldier's row: every other run of 512 rows all huge, the runs between alternately huge and below zero,
+        // so a sum held at the top in one run comes down in the next, which a run's own sum would not show.
+        var row = 0;
+        foreach (var chunk in manager.Query().WithAll<Soldier, SoldierBattleProperty>().WithNone<WaitRecruitSoldier>().Build().GetChunks())
+        {
+            foreach (ref var bp in chunk.GetSpan<SoldierBattleProperty>())
+            {
+                var down = belowZero && (row / 512) % 2 == 1 && row % 2 == 1;
+                if (huge)
+                {
+                    bp.hp = long.MaxValue / 4;
+                    bp.BearNormalHurtP = down ? 43f : -37f;
+                }
+
+                row++;
+            }
+        }
+
+        battle.Tick();
+        var soldiers = battle.World.CopyData.soldierMaps.AsReadOnlySpan();
+        Assert.True(soldiers.Length > 1_000, $"only {soldiers.Length} soldiers: the powers are summed in one run");
+        var teams = manager.Query().WithAll<Team, TeamData, TeamState>().Build();
+        using var entities = teams.ToEntityArray();
+        var checkedTeams = 0;
+        foreach (var team in entities)
+        {
+            if (!manager.GetComponent<TeamState>(team).DieSign && manager.HasComponent<TeamAIState>(team))
+            {
+                Assert.Equal(TeamPowerComputeSystem.TeamPower(team, soldiers), manager.GetComponent<TeamData>(team).Power);
+                checkedTeams++;
+            }
+        }
+
+        Assert.True(checkedTeams > 1);
+    }
+
     [Fact]
     public void Each_frame_writes_every_teams_power_from_that_frames_soldiers_and_a_dying_team_has_none()
     {
