@@ -72,7 +72,7 @@ internal struct StaticBodyData
 }
 
 /// <summary>A contact between two moving bodies for one sub-step; the normal points from A to B.</summary>
-internal struct PairContact
+internal struct PairContact : IKeptContact
 {
     public int A;
     public int B;
@@ -86,10 +86,14 @@ internal struct PairContact
     // Worked out once per sub-step: the normal speed the contact aims for and 1 / (inverse mass sum).
     public float TargetSpeed;
     public float EffectiveMass;
+
+    readonly int IKeptContact.First => A;
+    readonly int IKeptContact.Second => B;
+    readonly float IKeptContact.Pressure => NormalImpulse;
 }
 
 /// <summary>A contact between a moving body and a fixed collider; the normal points toward the body.</summary>
-internal struct StaticContact
+internal struct StaticContact : IKeptContact
 {
     public int Body;
     public int Static;
@@ -100,6 +104,18 @@ internal struct StaticContact
     public float Friction;
     public float Restitution;
     public float TargetSpeed;
+
+    readonly int IKeptContact.First => Body;
+    readonly int IKeptContact.Second => Static;
+    readonly float IKeptContact.Pressure => NormalImpulse;
+}
+
+/// <summary>What the contact cache sorts and finds a kept contact by: its two sides, and whether it held pressure.</summary>
+internal interface IKeptContact
+{
+    int First { get; }
+    int Second { get; }
+    float Pressure { get; }
 }
 
 /// <summary>Where a handle points: which array, which index, and the generation that keeps old handles out.</summary>

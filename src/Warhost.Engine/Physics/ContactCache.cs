@@ -228,14 +228,15 @@ internal sealed class ContactCache
     }
 
     // The first kept entry at or after (a, b): where a stretch's forward walk starts.
-    private static int FirstAtOrAfter(PairContact[] entries, int count, int a, int b)
+    private static int FirstAtOrAfter<T>(T[] entries, int count, int a, int b)
+        where T : struct, IKeptContact
     {
         var low = 0;
         var high = count;
         while (low < high)
         {
             var mid = (int)((uint)(low + high) >> 1);
-            if (entries[mid].A < a || (entries[mid].A == a && entries[mid].B < b))
+            if (entries[mid].First < a || (entries[mid].First == a && entries[mid].Second < b))
             {
                 low = mid + 1;
             }
@@ -248,46 +249,17 @@ internal sealed class ContactCache
         return low;
     }
 
-    private static int FirstAtOrAfter(StaticContact[] entries, int count, int body, int collider)
+    // Both lists are sorted by their two sides, so one forward walk serves a whole stretch. Only an entry that
+    // still held pressure counts as found.
+    private static bool Find<T>(T[] entries, int count, ref int cursor, int a, int b)
+        where T : struct, IKeptContact
     {
-        var low = 0;
-        var high = count;
-        while (low < high)
-        {
-            var mid = (int)((uint)(low + high) >> 1);
-            if (entries[mid].Body < body || (entries[mid].Body == body && entries[mid].Static < collider))
-            {
-                low = mid + 1;
-            }
-            else
-            {
-                high = mid;
-            }
-        }
-
-        return low;
-    }
-
-    // Both lists are sorted by (A, B), so one forward walk serves a whole stretch. Only an entry that still
-    // held pressure counts as found.
-    private static bool Find(PairContact[] entries, int count, ref int cursor, int a, int b)
-    {
-        while (cursor < count && (entries[cursor].A < a || (entries[cursor].A == a && entries[cursor].B < b)))
+        while (cursor < count && (entries[cursor].First < a || (entries[cursor].First == a && entries[cursor].Second < b)))
         {
             cursor++;
         }
 
-        return cursor < count && entries[cursor].A == a && entries[cursor].B == b && entries[cursor].NormalImpulse > 0f;
-    }
-
-    private static bool Find(StaticContact[] entries, int count, ref int cursor, int body, int collider)
-    {
-        while (cursor < count && (entries[cursor].Body < body || (entries[cursor].Body == body && entries[cursor].Static < collider)))
-        {
-            cursor++;
-        }
-
-        return cursor < count && entries[cursor].Body == body && entries[cursor].Static == collider && entries[cursor].NormalImpulse > 0f;
+        return cursor < count && entries[cursor].First == a && entries[cursor].Second == b && entries[cursor].Pressure > 0f;
     }
 
     // Which index a list's entries hold for a body by its index now, across the builds since the list was stored.
