@@ -16,8 +16,8 @@ internal sealed class ContactCache
     private StaticContact[] _statics = [];
     private int _staticCount;
 
-    // False while the lists are a step's own, kept by Keep: storing into them would overwrite that step's contacts.
-    private bool _ownsLists = true;
+    // Whether a step's lists are held, which that step must leave alone until the next step's warm start.
+    private bool _holdsStepLists;
 
     public void Clear()
     {
@@ -150,82 +150,14 @@ internal sealed class ContactCache
         _pairCount = pairCount;
         _statics = statics;
         _staticCount = staticCount;
-        _ownsLists = false;
+        _holdsStepLists = true;
         _pairBodies.Reset();
         _staticBodies.Reset();
         _colliders.Reset();
     }
 
     /// <summary>True while <paramref name="pairs"/> or <paramref name="statics"/> holds what was kept.</summary>
-    public bool Holds(PairContact[] pairs, StaticContact[] statics) => !_ownsLists && (pairs == _pairs || statics == _statics);
-
-    /// <summary>Keeps a whole step's pairs, sorted by body pair, in place of what was kept.</summary>
-    public void Store(ReadOnlySpan<PairContact> pairs)
-    {
-        OwnLists();
-        Grow(ref _pairs, pairs.Length);
-        _pairCount = pairs.Length;
-        _pairBodies.Reset();
-        StoreAt(pairs, 0);
-    }
-
-    /// <summary>Keeps a whole step's fixed contacts, sorted by body and collider, in place of what was kept.</summary>
-    public void Store(ReadOnlySpan<StaticContact> contacts)
-    {
-        OwnLists();
-        Grow(ref _statics, contacts.Length);
-        _staticCount = contacts.Length;
-        _staticBodies.Reset();
-        _colliders.Reset();
-        StoreAt(contacts, 0);
-    }
-
-    /// <summary>
-    /// Makes room to keep a step's contacts in place of what was kept; each stretch of them is then stored at
-    /// its place with <see cref="StoreAt(ReadOnlySpan{PairContact}, int)"/>, stretches at once on several threads.
-    /// </summary>
-    public void BeginStore(int pairs, int statics)
-    {
-        OwnLists();
-        Grow(ref _pairs, pairs);
-        Grow(ref _statics, statics);
-        _pairCount = pairs;
-        _staticCount = statics;
-        _pairBodies.Reset();
-        _staticBodies.Reset();
-        _colliders.Reset();
-    }
-
-    // Every contact is kept, at its own place, so stretches store apart; one that ended without pressure
-    // holds nothing to hand on, and the warm start passes it by.
-    public void StoreAt(ReadOnlySpan<PairContact> pairs, int at)
-    {
-        pairs.CopyTo(_pairs.AsSpan(at, pairs.Length));
-    }
-
-    public void StoreAt(ReadOnlySpan<StaticContact> contacts, int at)
-    {
-        contacts.CopyTo(_statics.AsSpan(at, contacts.Length));
-    }
-
-    // Storing after a Keep starts lists of the cache's own, leaving the step's where they are.
-    private void OwnLists()
-    {
-        if (!_ownsLists)
-        {
-            _pairs = [];
-            _statics = [];
-            _ownsLists = true;
-        }
-    }
-
-    private static void Grow<T>(ref T[] entries, int needed)
-    {
-        if (entries.Length < needed)
-        {
-            entries = new T[Math.Max(needed, entries.Length * 2)];
-        }
-    }
+    public bool Holds(PairContact[] pairs, StaticContact[] statics) => _holdsStepLists && (pairs == _pairs || statics == _statics);
 
     // The first kept entry at or after (a, b): where a stretch's forward walk starts.
     private static int FirstAtOrAfter<T>(T[] entries, int count, int a, int b)

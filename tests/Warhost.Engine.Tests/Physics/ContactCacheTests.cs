@@ -25,15 +25,22 @@ public sealed class ContactCacheTests
         Normal = Vector3.UnitY,
     };
 
+    // A cache holding these contacts as a step leaves them, kept where they lie.
+    private static ContactCache Kept(PairContact[] pairs, StaticContact[]? walls = null)
+    {
+        var cache = new ContactCache();
+        cache.Keep(pairs, pairs.Length, walls ?? [], walls?.Length ?? 0);
+        return cache;
+    }
+
     private static PairContact[] Fresh(params (int A, int B)[] pairs) =>
         pairs.Select(p => new PairContact { A = p.A, B = p.B, Normal = Vector3.UnitX }).ToArray();
 
     [Fact]
     public void Persisting_pairs_take_their_impulse_and_normal_new_ones_start_from_nothing()
     {
-        var cache = new ContactCache();
-        // Last step: (0, 1), (0, 3), (2, 5) pressed; (1, 4) touched without pressing and is not kept.
-        cache.Store([Pair(0, 1, 4f, 1f), Pair(0, 3, 6f, 2f), Pair(1, 4, 0f), Pair(2, 5, 8f, 3f)]);
+        // Last step: (0, 1), (0, 3), (2, 5) pressed; (1, 4) touched without pressing and hands on nothing.
+        var cache = Kept([Pair(0, 1, 4f, 1f), Pair(0, 3, 6f, 2f), Pair(1, 4, 0f), Pair(2, 5, 8f, 3f)]);
 
         // This step, sorted like every step: (0, 2) is new, (1, 4) comes back, (3, 6) is new past the last entry.
         var now = Fresh((0, 1), (0, 2), (0, 3), (1, 4), (2, 5), (3, 6));
@@ -53,26 +60,19 @@ public sealed class ContactCacheTests
         Near.Equal(Vector3.UnitX, now[5].Normal);
     }
 
-    // Workers store and warm their own stretches of a step's contacts: stretches, whatever their cuts, must give
-    // what the whole lists give, a stretch that starts mid-list included.
+    // Workers warm their own stretches of a step's contacts: stretches, whatever their cuts, must give what the
+    // whole lists give, a stretch that starts mid-list included.
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
-    public void Stretches_store_and_warm_start_as_the_whole_lists_do(int cut)
+    public void Stretches_warm_start_as_the_whole_lists_do(int cut)
     {
         PairContact[] last = [Pair(0, 1, 4f, 1f), Pair(0, 3, 6f, 2f), Pair(1, 4, 0f), Pair(2, 5, 8f, 3f)];
         StaticContact[] lastWalls = [Wall(0, 1, 7f), Wall(1, 0, 0f), Wall(2, 0, 9f)];
-        var whole = new ContactCache();
-        whole.Store(last);
-        whole.Store(lastWalls);
-        var split = new ContactCache();
-        split.BeginStore(last.Length, lastWalls.Length);
-        split.StoreAt(last.AsSpan(cut), cut);
-        split.StoreAt(last.AsSpan(0, cut), 0);
+        var whole = Kept(last, lastWalls);
+        var split = Kept(last, lastWalls);
         var wallCut = Math.Min(cut, lastWalls.Length - 1);
-        split.StoreAt(lastWalls.AsSpan(0, wallCut), 0);
-        split.StoreAt(lastWalls.AsSpan(wallCut), wallCut);
 
         var expected = Fresh((0, 1), (0, 2), (0, 3), (1, 4), (2, 5), (3, 6));
         whole.WarmStart(expected, 1f);
@@ -94,11 +94,10 @@ public sealed class ContactCacheTests
     }
 
     [Fact]
-    public void Vanished_contacts_are_forgotten_at_the_next_store()
+    public void Vanished_contacts_are_forgotten_at_the_next_keep()
     {
-        var cache = new ContactCache();
-        cache.Store([Pair(0, 1, 4f)]);
-        cache.Store([Pair(0, 2, 5f)]);
+        var cache = Kept([Pair(0, 1, 4f)]);
+        cache.Keep([Pair(0, 2, 5f)], 1, [], 0);
 
         var now = Fresh((0, 1), (0, 2));
         cache.WarmStart(now, 1f);
@@ -113,11 +112,12 @@ public sealed class ContactCacheTests
     }
 
     // A step's contacts are kept where the step left them: the cache reads them there, only the counts given
-    // count, and a store after it writes lists of its own instead of the step's.
+    // count, and it holds the step's lists until the next step's are kept in their place.
     [Fact]
-    public void Contacts_kept_in_place_warm_the_next_step_and_a_later_store_leaves_them_alone()
+    public void Contacts_kept_in_place_warm_the_next_step_until_the_next_keep()
     {
         var cache = new ContactCache();
+        Assert.False(cache.Holds([], []));
         PairContact[] stepPairs = [Pair(0, 1, 4f), Pair(0, 3, 6f), Pair(2, 5, 9f)];
         StaticContact[] stepWalls = [Wall(0, 1, 7f), Wall(2, 0, 8f)];
         cache.Keep(stepPairs, 2, stepWalls, 1);
@@ -130,8 +130,7 @@ public sealed class ContactCacheTests
         cache.WarmStart(walls, 1f);
         Assert.Equal([7f, 0f], walls.Select(c => c.NormalImpulse));
 
-        cache.Store([Pair(0, 1, 1f), Pair(0, 3, 1f)]);
-        cache.Store([Wall(0, 1, 1f)]);
+        cache.Keep([Pair(0, 1, 1f), Pair(0, 3, 1f)], 2, [Wall(0, 1, 1f)], 1);
         Assert.False(cache.Holds(stepPairs, stepWalls));
         Assert.Equal([4f, 6f, 9f], stepPairs.Select(p => p.NormalImpulse));
         Assert.Equal([7f, 8f], stepWalls.Select(c => c.NormalImpulse));
@@ -140,9 +139,7 @@ public sealed class ContactCacheTests
     [Fact]
     public void Fixed_collider_contacts_are_kept_apart_from_pairs()
     {
-        var cache = new ContactCache();
-        cache.Store([Pair(0, 1, 4f)]);
-        cache.Store([Wall(0, 1, 7f), Wall(2, 0, 9f)]);
+        var cache = Kept([Pair(0, 1, 4f)], [Wall(0, 1, 7f), Wall(2, 0, 9f)]);
 
         var walls = new[] { new StaticContact { Body = 0, Static = 1 }, new StaticContact { Body = 1, Static = 0 }, new StaticContact { Body = 2, Static = 0 } };
         cache.WarmStart(walls, 1f);
@@ -158,9 +155,7 @@ public sealed class ContactCacheTests
     [Fact]
     public void A_build_follows_bodies_to_their_new_indices_and_drops_removed_ones()
     {
-        var cache = new ContactCache();
-        cache.Store([Pair(0, 1, 1f), Pair(0, 3, 2f), Pair(1, 2, 3f), Pair(2, 3, 4f)]);
-        cache.Store([Wall(0, 0, 5f), Wall(1, 2, 6f), Wall(3, 1, 7f)]);
+        var cache = Kept([Pair(0, 1, 1f), Pair(0, 3, 2f), Pair(1, 2, 3f), Pair(2, 3, 4f)], [Wall(0, 0, 5f), Wall(1, 2, 6f), Wall(3, 1, 7f)]);
 
         // Body 1 and wall 0 removed; the others close up in order.
         cache.Remap([0, -1, 1, 2], [-1, 0, 1]);
@@ -178,9 +173,7 @@ public sealed class ContactCacheTests
     [Fact]
     public void A_build_with_only_one_kind_of_removal_keeps_the_other_indices()
     {
-        var cache = new ContactCache();
-        cache.Store([Pair(0, 1, 1f), Pair(1, 2, 2f)]);
-        cache.Store([Wall(1, 0, 3f), Wall(2, 1, 4f)]);
+        var cache = Kept([Pair(0, 1, 1f), Pair(1, 2, 2f)], [Wall(1, 0, 3f), Wall(2, 1, 4f)]);
 
         // Only wall 0 removed: bodies keep their indices, so every pair stays.
         cache.Remap(null, [-1, 0]);
@@ -226,9 +219,7 @@ public sealed class ContactCacheTests
             walls.Add(Wall(a, a % wallCount, random.Next(4) == 0 ? 0f : 1f + random.NextSingle()));
         }
 
-        var followed = new ContactCache();
-        followed.Store(pairs.ToArray());
-        followed.Store(walls.ToArray());
+        var followed = Kept(pairs.ToArray(), walls.ToArray());
 
         // Where each body and wall is now (-1: gone), followed build by build; a body that joins between two
         // builds has no old index and must find nothing.
@@ -253,9 +244,9 @@ public sealed class ContactCacheTests
             wallsLeft = wallMap.Count(w => w >= 0);
         }
 
-        var afresh = new ContactCache();
-        afresh.Store(pairs.Where(p => bodyNow[p.A] >= 0 && bodyNow[p.B] >= 0).Select(p => p with { A = bodyNow[p.A], B = bodyNow[p.B] }).ToArray());
-        afresh.Store(walls.Where(w => bodyNow[w.Body] >= 0 && wallNow[w.Static] >= 0).Select(w => w with { Body = bodyNow[w.Body], Static = wallNow[w.Static] }).ToArray());
+        var afresh = Kept(
+            pairs.Where(p => bodyNow[p.A] >= 0 && bodyNow[p.B] >= 0).Select(p => p with { A = bodyNow[p.A], B = bodyNow[p.B] }).ToArray(),
+            walls.Where(w => bodyNow[w.Body] >= 0 && wallNow[w.Static] >= 0).Select(w => w with { Body = bodyNow[w.Body], Static = wallNow[w.Static] }).ToArray());
 
         // Every pair and wall contact the bodies could have now, the joined ones included, warmed whole and in stretches
         // starting all along the list.
@@ -276,8 +267,8 @@ public sealed class ContactCacheTests
         Assert.Equal(expectedPairs.Select(p => (p.NormalImpulse, p.FrictionImpulse, p.Normal)), actualPairs.Select(p => (p.NormalImpulse, p.FrictionImpulse, p.Normal)));
         Assert.Equal(expectedWalls.Select(p => (p.NormalImpulse, p.FrictionImpulse)), actualWalls.Select(p => (p.NormalImpulse, p.FrictionImpulse)));
 
-        // Stored again, the cache holds the new indices as they are.
-        followed.Store(Fresh((0, 1)));
+        // Kept again, the cache holds the new indices as they are.
+        followed.Keep(Fresh((0, 1)), 1, [], 0);
         var again = Fresh((0, 1));
         followed.WarmStart(again, 1f);
         Assert.Equal(0f, again[0].NormalImpulse);
@@ -296,13 +287,11 @@ public sealed class ContactCacheTests
     }
 
     [Fact]
-    public void A_crowd_larger_than_the_first_arrays_keeps_every_impulse()
+    public void A_crowd_of_many_contacts_hands_on_every_impulse()
     {
-        var cache = new ContactCache();
         var many = Enumerable.Range(0, 300).Select(i => Pair(i, i + 1, i + 1f)).ToArray();
         var walls = Enumerable.Range(0, 300).Select(i => Wall(i, 0, i + 1f)).ToArray();
-        cache.Store(many);
-        cache.Store(walls);
+        var cache = Kept(many, walls);
 
         var now = Fresh(Enumerable.Range(0, 300).Select(i => (i, i + 1)).ToArray());
         cache.WarmStart(now, 1f);
