@@ -56,6 +56,9 @@ public sealed partial class PhysicsWorld
     private StaticContact[] _spareStaticContacts = new StaticContact[InitialCapacity];
     private ContactBatch[] _contactBatches = [];
     private int _joinedBatchCount;
+
+    // Each batch owner's next unclaimed batch, a cache line or more from the next owner's (the first line left free).
+    private int[] _batchClaims = [];
     private readonly SpreadChoice _searchSpread = new();
     private readonly SpreadChoice _joinSpread = new();
     private int _timedSteps;
@@ -416,7 +419,7 @@ public sealed partial class PhysicsWorld
         {
             if (decided)
             {
-                jobs.ScheduleParallelFor(job, batches, 1).Complete();
+                RunOwnedBatches(jobs, batches, job);
             }
             else
             {
@@ -430,7 +433,7 @@ public sealed partial class PhysicsWorld
         var spread = choice.Choose();
         if (spread)
         {
-            jobs.ScheduleParallelFor(job, batches, 1).Complete();
+            RunOwnedBatches(jobs, batches, job);
         }
         else
         {
@@ -438,6 +441,58 @@ public sealed partial class PhysicsWorld
         }
 
         choice.Record(spread, Stopwatch.GetElapsedTime(start), batches);
+    }
+
+    // Each thread that joins owns a run of neighbouring batches, the same from step to step, and takes them first,
+    // then others' unclaimed ones: a thread meets the bodies it met last step, still in its cache, and one that is
+    // late holds no one up. Which thread runs a batch changes nothing it finds.
+    private void RunOwnedBatches<TJob>(JobScheduler jobs, int batches, TJob job)
+        where TJob : struct, IJobParallelFor
+    {
+        var owners = Math.Clamp(jobs.JoinLimit + 1, 1, Math.Min(MaxOwners, batches));
+        EnsureCapacity(ref _batchClaims, (owners + 1) * CounterStride);
+        for (var o = 0; o < owners; o++)
+        {
+            _batchClaims[(o + 1) * CounterStride] = (int)((long)batches * o / owners);
+        }
+
+        jobs.ScheduleParallelFor(new OwnedBatchJob<TJob> { World = this, Job = job, Batches = batches, Owners = owners }, owners, 1).Complete();
+    }
+
+    private void RunOwnerBatches<TJob>(ref TJob job, int batches, int owners, int own)
+        where TJob : struct, IJobParallelFor
+    {
+        for (var k = 0; k < owners; k++)
+        {
+            var owner = (own + k) % owners;
+            var end = (int)((long)batches * (owner + 1) / owners);
+            ref var claims = ref _batchClaims[(owner + 1) * CounterStride];
+            while (Volatile.Read(ref claims) < end)
+            {
+                var b = Interlocked.Increment(ref claims) - 1;
+                if (b >= end)
+                {
+                    break;
+                }
+
+                job.Execute(b);
+            }
+        }
+    }
+
+    // A thread's place among the batches' owners: given once, so the same thread owns the same batches each step.
+    [ThreadStatic]
+    private static int t_batchSeat;
+    private static int s_batchSeats;
+
+    private static int BatchSeat()
+    {
+        if (t_batchSeat == 0)
+        {
+            t_batchSeat = Interlocked.Increment(ref s_batchSeats);
+        }
+
+        return t_batchSeat - 1;
     }
 
     private static void RunBatches<TJob>(ref TJob job, int batches)
@@ -698,6 +753,17 @@ public sealed partial class PhysicsWorld
             BitConverter.SingleToInt32Bits(a.Friction) == BitConverter.SingleToInt32Bits(b.Friction) &&
             BitConverter.SingleToInt32Bits(a.Restitution) == BitConverter.SingleToInt32Bits(b.Restitution) &&
             a.FrictionCombine == b.FrictionCombine && a.RestitutionCombine == b.RestitutionCombine;
+    }
+
+    private struct OwnedBatchJob<TJob> : IJobParallelFor
+        where TJob : struct, IJobParallelFor
+    {
+        public PhysicsWorld World;
+        public TJob Job;
+        public int Batches;
+        public int Owners;
+
+        public void Execute(int index) => World.RunOwnerBatches(ref Job, Batches, Owners, BatchSeat() % Owners);
     }
 
     private struct ContactSearchJob : IJobParallelFor
