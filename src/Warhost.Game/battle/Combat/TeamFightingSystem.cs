@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.Intrinsics;
 using Warhost.Battle;
 using Warhost.Battle.Combat;
 using Warhost.Battle.Components;
@@ -239,15 +240,17 @@ public sealed class TeamFightingSystem : SystemBase, IReservesForSoldiers, ISpre
     /// <summary>Every slot the soldier can release cools down; the normal attack at <paramref name="attackSpeed"/>.</summary>
     public static void CoolDown(ref SoldierState state, int slotCount, float attackSpeed, float dt)
     {
-        for (var slot = 0; slot < slotCount; slot++)
+        // All four timers in one step, each lane as the slot's own subtraction; slots past the count and those
+        // already at zero or below keep their timer.
+        var timers = state.skillCoolTimer.AsVector128();
+        var cooling = Vector128.GreaterThan(timers, Vector128<float>.Zero) & SlotLanes(slotCount);
+        if (cooling == Vector128<float>.Zero)
         {
-            var timer = state.skillCoolTimer[slot];
-            if (timer > 0f)
-            {
-                var rate = slot == 0 ? attackSpeed : 1f;
-                state.skillCoolTimer[slot] = timer - (rate * dt);
-            }
+            return;
         }
+
+        var step = Vector128.Create(attackSpeed, 1f, 1f, 1f) * dt;
+        state.skillCoolTimer = Vector128.ConditionalSelect(cooling, timers - step, timers).AsVector4();
     }
 
     /// <summary>
@@ -256,24 +259,29 @@ public sealed class TeamFightingSystem : SystemBase, IReservesForSoldiers, ISpre
     /// </summary>
     public static bool IsReleaseSkilling(in SoldierState bp, int slotCount, out int readySlots, out bool _isAttackTime)
     {
-        readySlots = 0;
-        for (var slot = 0; slot < slotCount; slot++)
+        // The walk's answers read from the four slots' comparisons at once: the first releasing slot stops it, so
+        // only the ready slots below that one count.
+        var timers = bp.skillCoolTimer.AsVector128();
+        var slots = (int)SlotBits(slotCount);
+        var ready = (int)Vector128.LessThanOrEqual(timers, Vector128<float>.Zero).ExtractMostSignificantBits() & slots;
+        var releasing = (int)Vector128.GreaterThan(timers, bp.skillCoolTime.AsVector128()).ExtractMostSignificantBits() & slots & ~ready;
+        if (releasing == 0)
         {
-            var t = bp.skillCoolTimer[slot];
-            if (t <= 0f)
-            {
-                readySlots |= 1 << slot;
-            }
-            else if (t > bp.skillCoolTime[slot])
-            {
-                _isAttackTime = t > bp.skillAttackCoolTime[slot];
-                return true;
-            }
+            readySlots = ready;
+            _isAttackTime = false;
+            return false;
         }
 
-        _isAttackTime = false;
-        return false;
+        var first = BitOperations.TrailingZeroCount(releasing);
+        readySlots = ready & ((1 << first) - 1);
+        _isAttackTime = ((Vector128.GreaterThan(timers, bp.skillAttackCoolTime.AsVector128()).ExtractMostSignificantBits() >> first) & 1) != 0;
+        return true;
     }
+
+    private static uint SlotBits(int slotCount) => (1u << Math.Clamp(slotCount, 0, MaxSkillSlots)) - 1;
+
+    private static Vector128<float> SlotLanes(int slotCount) =>
+        Vector128.LessThan(Vector128.Create(0, 1, 2, 3), Vector128.Create(slotCount)).AsSingle();
 
     private static float PoisonBoost(in SoldierState state, in TeamMap team) => state.InPoison ? 1f + team.teamData.PoisonAffinity : 1f;
 
@@ -328,7 +336,9 @@ public sealed class TeamFightingSystem : SystemBase, IReservesForSoldiers, ISpre
         return SoldierState.NoSkill;
     }
 
-    // The drawn slot becomes the pending skill; true when its target is held and in reach, so it is released.
+    // The drawn slot becomes the pending skill; true when its target is held and in reach, so it is released. A
+    // skill just drawn anew asks for a new target, so only a soldier keeping its pending skill can release, and its
+    // target is looked up once for both the keeping and the release.
     private bool Decide(in SoldierConfig.SoldierData row, ref SoldierState state, Vector3 position, int choice)
     {
         if (choice != state.ToReleaseSkillIndex)
@@ -338,30 +348,24 @@ public sealed class TeamFightingSystem : SystemBase, IReservesForSoldiers, ISpre
             {
                 state.ReSelectTarget = true;
             }
-        }
-        else if (choice >= 0 && !state.ReSelectTarget && state.SkillTarget.Index > 0)
-        {
-            var skillDistance = _skillRows.DataInPlace(row.SkillTypes[choice]).distance;
-            ref readonly var held = ref _soldierIndex.FindInPlace(state.SkillTarget, out var found);
-            if (!found || Vector3.Distance(position, held.translation) > held.property.SkinRadius + skillDistance)
-            {
-                state.ReSelectTarget = true;
-            }
+
+            return false;
         }
 
-        if (state.ToReleaseSkillIndex < 0 || state.ReSelectTarget || state.SkillTarget.Index <= 0)
+        if (choice < 0 || state.ReSelectTarget || state.SkillTarget.Index <= 0)
         {
             return false;
         }
 
-        ref readonly var skill = ref _skillRows.DataInPlace(row.SkillTypes[state.ToReleaseSkillIndex]);
-        if (skill.targetType is AttackTargetType.enemyNearest or AttackTargetType.enemyNearestArray && !state.HasAttackTarget)
+        ref readonly var skill = ref _skillRows.DataInPlace(row.SkillTypes[choice]);
+        ref readonly var held = ref _soldierIndex.FindInPlace(state.SkillTarget, out var found);
+        if (!found || Vector3.Distance(position, held.translation) > held.property.SkinRadius + skill.distance)
         {
+            state.ReSelectTarget = true;
             return false;
         }
 
-        ref readonly var target = ref _soldierIndex.FindInPlace(state.SkillTarget, out var targetFound);
-        return targetFound && !(Vector3.Distance(position, target.translation) > skill.distance + target.property.SkinRadius);
+        return !(skill.targetType is AttackTargetType.enemyNearest or AttackTargetType.enemyNearestArray && !state.HasAttackTarget);
     }
 
     // The spread passes' release: the team and the target found again for the few soldiers that release.
