@@ -25,15 +25,18 @@ public sealed class TeamFightingSystem : SystemBase, IReservesForSoldiers, ISpre
     /// <summary>Lowest cool-down factor a soldier's skills can reach.</summary>
     public const float MinSkillCooltimeP = 0.1f;
 
-    // Cooling and checking a soldier cost little: a few hundred soldiers make a batch worth a worker.
+    // Cooling and checking a soldier cost little: a few hundred soldiers make a batch worth a worker, and a battle
+    // just past the spreading size still gives each worker a batch.
     private const int FightersPerBatch = 512;
+    private const int FewestFightersPerBatch = 256;
 
     // Below this many soldiers the one pass in query order is always cheaper than waking the workers.
     private const int SpreadFrom = 1_000;
 
-    // What each spread pass leaves for the next, by the soldier's place in the query: none when it is busy or held;
-    // after the cool-downs a chooses bit and its ready slots above it; after the draws the slot picked (-1 for none)
-    // past PickedBase; after the checks whether it releases.
+    // What each spread pass leaves for the next, by the soldier's place in the query: none when it is busy, held or
+    // has no ready slot (it settles on no skill at once, as a draw from no slot would); after the cool-downs a
+    // chooses bit and its ready slots above it; after the draws the slot picked (-1 for none) past PickedBase; after
+    // the checks whether it releases.
     private const byte NoChoice = 0;
     private const byte Chooses = 1;
     private const int PickedBase = 2;
@@ -172,9 +175,14 @@ public sealed class TeamFightingSystem : SystemBase, IReservesForSoldiers, ISpre
 
         _choices.EnsureLength(count);
         _types.EnsureLength(count);
-        new CoolDownJob { System = this, Choices = _choices, Types = _types, Dt = DeltaTime }.ScheduleParallel(_soldiers, default, FightersPerBatch).Complete();
-        DrawChoices(count);
-        new DecideJob { System = this, Choices = _choices }.ScheduleParallel(_soldiers, default, FightersPerBatch).Complete();
+        var batch = Math.Clamp(count / Math.Max(1, World.Jobs.WorkerCount), FewestFightersPerBatch, FightersPerBatch);
+        new CoolDownJob { System = this, Choices = _choices, Types = _types, Dt = DeltaTime }.ScheduleParallel(_soldiers, default, batch).Complete();
+        if (!DrawChoices(count))
+        {
+            return;
+        }
+
+        new DecideJob { System = this, Choices = _choices }.ScheduleParallel(_soldiers, default, batch).Complete();
 
         var buffer = World.GetSystem<EndSimulationCommandBufferSystem>().CreateCommandBuffer();
         var place = 0;
@@ -201,25 +209,30 @@ public sealed class TeamFightingSystem : SystemBase, IReservesForSoldiers, ISpre
         }
     }
 
-    // Each soldier free to choose draws, from its highest ready slot down, until a slot's chance is met.
-    private void DrawChoices(int count)
+    // Each soldier free to choose draws, from its highest ready slot down, until a slot's chance is met; the runs of
+    // soldiers that draw nothing are skipped a vector at a time. False when no soldier drew, leaving nothing to check.
+    private bool DrawChoices(int count)
     {
         var choices = _choices.AsSpan()[..count];
         var types = _types.AsReadOnlySpan();
         var generator = Utility.random.State;
+        var drew = false;
         try
         {
-            for (var place = 0; place < choices.Length; place++)
+            var place = 0;
+            while (true)
             {
-                var choice = choices[place];
-                if (choice == NoChoice)
+                var next = choices[place..].IndexOfAnyExcept(NoChoice);
+                if (next < 0)
                 {
-                    continue;
+                    return drew;
                 }
 
-                var ready = choice >> 1;
-                var picked = ready == 0 ? SoldierState.NoSkill : Draw(_soldierRows.DataInPlace(types[place]), ready, ref generator);
+                place += next;
+                drew = true;
+                var picked = Draw(_soldierRows.DataInPlace(types[place]), choices[place] >> 1, ref generator);
                 choices[place] = (byte)(picked + PickedBase);
+                place++;
             }
         }
         finally
@@ -429,8 +442,21 @@ public sealed class TeamFightingSystem : SystemBase, IReservesForSoldiers, ISpre
                 ref readonly var row = ref rows.DataInPlace(soldiers[i].type);
                 var poisonBoost = states[i].InPoison ? 1f + poisonAffinity : 1f;
                 var place = firstEntityIndex + i;
-                Types[place] = soldiers[i].type;
-                Choices[place] = CoolDown(row, battles[i], ref states[i], poisonBoost, Dt, out var ready) ? (byte)(Chooses | (ready << 1)) : NoChoice;
+                if (!CoolDown(row, battles[i], ref states[i], poisonBoost, Dt, out var ready))
+                {
+                    Choices[place] = NoChoice;
+                }
+                else if (ready == 0)
+                {
+                    // No ready slot draws nothing: the soldier settles on no skill here, as the check would.
+                    states[i].ToReleaseSkillIndex = SoldierState.NoSkill;
+                    Choices[place] = NoChoice;
+                }
+                else
+                {
+                    Types[place] = soldiers[i].type;
+                    Choices[place] = (byte)(Chooses | (ready << 1));
+                }
             }
         }
     }
