@@ -468,6 +468,12 @@ public sealed class TeamFightingSystem : SystemBase, IReservesForSoldiers, ISpre
 
         public readonly void Execute(in ArchetypeChunk chunk, int firstEntityIndex)
         {
+            // A chunk where no soldier drew is left untouched.
+            if (Choices.AsReadOnlySpan().Slice(firstEntityIndex, chunk.Count).IndexOfAnyExcept(NoChoice) < 0)
+            {
+                return;
+            }
+
             var soldiers = chunk.GetReadOnlySpan<Soldier>();
             var states = chunk.GetSpan<SoldierState>();
             var positions = chunk.GetReadOnlySpan<Translation>();
