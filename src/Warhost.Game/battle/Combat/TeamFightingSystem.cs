@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.Intrinsics;
 using Warhost.Battle;
 using Warhost.Battle.Combat;
 using Warhost.Battle.Components;
@@ -24,15 +25,18 @@ public sealed class TeamFightingSystem : SystemBase, IReservesForSoldiers, ISpre
     /// <summary>Lowest cool-down factor a soldier's skills can reach.</summary>
     public const float MinSkillCooltimeP = 0.1f;
 
-    // Cooling and checking a soldier cost little: a few hundred soldiers make a batch worth a worker.
+    // Cooling and checking a soldier cost little: a few hundred soldiers make a batch worth a worker, and a battle
+    // just past the spreading size still gives each worker a batch.
     private const int FightersPerBatch = 512;
+    private const int FewestFightersPerBatch = 256;
 
     // Below this many soldiers the one pass in query order is always cheaper than waking the workers.
     private const int SpreadFrom = 1_000;
 
-    // What each spread pass leaves for the next, by the soldier's place in the query: none when it is busy or held;
-    // after the cool-downs a chooses bit and its ready slots above it; after the draws the slot picked (-1 for none)
-    // past PickedBase; after the checks whether it releases.
+    // What each spread pass leaves for the next, by the soldier's place in the query: none when it is busy, held or
+    // has no ready slot (it settles on no skill at once, as a draw from no slot would); after the cool-downs a
+    // chooses bit and its ready slots above it; after the draws the slot picked (-1 for none) past PickedBase; after
+    // the checks whether it releases.
     private const byte NoChoice = 0;
     private const byte Chooses = 1;
     private const int PickedBase = 2;
@@ -171,9 +175,14 @@ public sealed class TeamFightingSystem : SystemBase, IReservesForSoldiers, ISpre
 
         _choices.EnsureLength(count);
         _types.EnsureLength(count);
-        new CoolDownJob { System = this, Choices = _choices, Types = _types, Dt = DeltaTime }.ScheduleParallel(_soldiers, default, FightersPerBatch).Complete();
-        DrawChoices(count);
-        new DecideJob { System = this, Choices = _choices }.ScheduleParallel(_soldiers, default, FightersPerBatch).Complete();
+        var batch = Math.Clamp(count / Math.Max(1, World.Jobs.WorkerCount), FewestFightersPerBatch, FightersPerBatch);
+        new CoolDownJob { System = this, Choices = _choices, Types = _types, Dt = DeltaTime }.ScheduleParallel(_soldiers, default, batch).Complete();
+        if (!DrawChoices(count))
+        {
+            return;
+        }
+
+        new DecideJob { System = this, Choices = _choices }.ScheduleParallel(_soldiers, default, batch).Complete();
 
         var buffer = World.GetSystem<EndSimulationCommandBufferSystem>().CreateCommandBuffer();
         var place = 0;
@@ -200,25 +209,30 @@ public sealed class TeamFightingSystem : SystemBase, IReservesForSoldiers, ISpre
         }
     }
 
-    // Each soldier free to choose draws, from its highest ready slot down, until a slot's chance is met.
-    private void DrawChoices(int count)
+    // Each soldier free to choose draws, from its highest ready slot down, until a slot's chance is met; the runs of
+    // soldiers that draw nothing are skipped a vector at a time. False when no soldier drew, leaving nothing to check.
+    private bool DrawChoices(int count)
     {
         var choices = _choices.AsSpan()[..count];
         var types = _types.AsReadOnlySpan();
         var generator = Utility.random.State;
+        var drew = false;
         try
         {
-            for (var place = 0; place < choices.Length; place++)
+            var place = 0;
+            while (true)
             {
-                var choice = choices[place];
-                if (choice == NoChoice)
+                var next = choices[place..].IndexOfAnyExcept(NoChoice);
+                if (next < 0)
                 {
-                    continue;
+                    return drew;
                 }
 
-                var ready = choice >> 1;
-                var picked = ready == 0 ? SoldierState.NoSkill : Draw(_soldierRows.DataInPlace(types[place]), ready, ref generator);
+                place += next;
+                drew = true;
+                var picked = Draw(_soldierRows.DataInPlace(types[place]), choices[place] >> 1, ref generator);
                 choices[place] = (byte)(picked + PickedBase);
+                place++;
             }
         }
         finally
@@ -239,15 +253,17 @@ public sealed class TeamFightingSystem : SystemBase, IReservesForSoldiers, ISpre
     /// <summary>Every slot the soldier can release cools down; the normal attack at <paramref name="attackSpeed"/>.</summary>
     public static void CoolDown(ref SoldierState state, int slotCount, float attackSpeed, float dt)
     {
-        for (var slot = 0; slot < slotCount; slot++)
+        // All four timers in one step, each lane as the slot's own subtraction; slots past the count and those
+        // already at zero or below keep their timer.
+        var timers = state.skillCoolTimer.AsVector128();
+        var cooling = Vector128.GreaterThan(timers, Vector128<float>.Zero) & SlotLanes(slotCount);
+        if (cooling == Vector128<float>.Zero)
         {
-            var timer = state.skillCoolTimer[slot];
-            if (timer > 0f)
-            {
-                var rate = slot == 0 ? attackSpeed : 1f;
-                state.skillCoolTimer[slot] = timer - (rate * dt);
-            }
+            return;
         }
+
+        var step = Vector128.Create(attackSpeed, 1f, 1f, 1f) * dt;
+        state.skillCoolTimer = Vector128.ConditionalSelect(cooling, timers - step, timers).AsVector4();
     }
 
     /// <summary>
@@ -256,24 +272,29 @@ public sealed class TeamFightingSystem : SystemBase, IReservesForSoldiers, ISpre
     /// </summary>
     public static bool IsReleaseSkilling(in SoldierState bp, int slotCount, out int readySlots, out bool _isAttackTime)
     {
-        readySlots = 0;
-        for (var slot = 0; slot < slotCount; slot++)
+        // The walk's answers read from the four slots' comparisons at once: the first releasing slot stops it, so
+        // only the ready slots below that one count.
+        var timers = bp.skillCoolTimer.AsVector128();
+        var slots = (int)SlotBits(slotCount);
+        var ready = (int)Vector128.LessThanOrEqual(timers, Vector128<float>.Zero).ExtractMostSignificantBits() & slots;
+        var releasing = (int)Vector128.GreaterThan(timers, bp.skillCoolTime.AsVector128()).ExtractMostSignificantBits() & slots & ~ready;
+        if (releasing == 0)
         {
-            var t = bp.skillCoolTimer[slot];
-            if (t <= 0f)
-            {
-                readySlots |= 1 << slot;
-            }
-            else if (t > bp.skillCoolTime[slot])
-            {
-                _isAttackTime = t > bp.skillAttackCoolTime[slot];
-                return true;
-            }
+            readySlots = ready;
+            _isAttackTime = false;
+            return false;
         }
 
-        _isAttackTime = false;
-        return false;
+        var first = BitOperations.TrailingZeroCount(releasing);
+        readySlots = ready & ((1 << first) - 1);
+        _isAttackTime = ((Vector128.GreaterThan(timers, bp.skillAttackCoolTime.AsVector128()).ExtractMostSignificantBits() >> first) & 1) != 0;
+        return true;
     }
+
+    private static uint SlotBits(int slotCount) => (1u << Math.Clamp(slotCount, 0, MaxSkillSlots)) - 1;
+
+    private static Vector128<float> SlotLanes(int slotCount) =>
+        Vector128.LessThan(Vector128.Create(0, 1, 2, 3), Vector128.Create(slotCount)).AsSingle();
 
     private static float PoisonBoost(in SoldierState state, in TeamMap team) => state.InPoison ? 1f + team.teamData.PoisonAffinity : 1f;
 
@@ -328,7 +349,9 @@ public sealed class TeamFightingSystem : SystemBase, IReservesForSoldiers, ISpre
         return SoldierState.NoSkill;
     }
 
-    // The drawn slot becomes the pending skill; true when its target is held and in reach, so it is released.
+    // The drawn slot becomes the pending skill; true when its target is held and in reach, so it is released. A
+    // skill just drawn anew asks for a new target, so only a soldier keeping its pending skill can release, and its
+    // target is looked up once for both the keeping and the release.
     private bool Decide(in SoldierConfig.SoldierData row, ref SoldierState state, Vector3 position, int choice)
     {
         if (choice != state.ToReleaseSkillIndex)
@@ -338,30 +361,24 @@ public sealed class TeamFightingSystem : SystemBase, IReservesForSoldiers, ISpre
             {
                 state.ReSelectTarget = true;
             }
-        }
-        else if (choice >= 0 && !state.ReSelectTarget && state.SkillTarget.Index > 0)
-        {
-            var skillDistance = _skillRows.DataInPlace(row.SkillTypes[choice]).distance;
-            ref readonly var held = ref _soldierIndex.FindInPlace(state.SkillTarget, out var found);
-            if (!found || Vector3.Distance(position, held.translation) > held.property.SkinRadius + skillDistance)
-            {
-                state.ReSelectTarget = true;
-            }
+
+            return false;
         }
 
-        if (state.ToReleaseSkillIndex < 0 || state.ReSelectTarget || state.SkillTarget.Index <= 0)
+        if (choice < 0 || state.ReSelectTarget || state.SkillTarget.Index <= 0)
         {
             return false;
         }
 
-        ref readonly var skill = ref _skillRows.DataInPlace(row.SkillTypes[state.ToReleaseSkillIndex]);
-        if (skill.targetType is AttackTargetType.enemyNearest or AttackTargetType.enemyNearestArray && !state.HasAttackTarget)
+        ref readonly var skill = ref _skillRows.DataInPlace(row.SkillTypes[choice]);
+        ref readonly var held = ref _soldierIndex.FindInPlace(state.SkillTarget, out var found);
+        if (!found || Vector3.Distance(position, held.translation) > held.property.SkinRadius + skill.distance)
         {
+            state.ReSelectTarget = true;
             return false;
         }
 
-        ref readonly var target = ref _soldierIndex.FindInPlace(state.SkillTarget, out var targetFound);
-        return targetFound && !(Vector3.Distance(position, target.translation) > skill.distance + target.property.SkinRadius);
+        return !(skill.targetType is AttackTargetType.enemyNearest or AttackTargetType.enemyNearestArray && !state.HasAttackTarget);
     }
 
     // The spread passes' release: the team and the target found again for the few soldiers that release.
@@ -425,8 +442,21 @@ public sealed class TeamFightingSystem : SystemBase, IReservesForSoldiers, ISpre
                 ref readonly var row = ref rows.DataInPlace(soldiers[i].type);
                 var poisonBoost = states[i].InPoison ? 1f + poisonAffinity : 1f;
                 var place = firstEntityIndex + i;
-                Types[place] = soldiers[i].type;
-                Choices[place] = CoolDown(row, battles[i], ref states[i], poisonBoost, Dt, out var ready) ? (byte)(Chooses | (ready << 1)) : NoChoice;
+                if (!CoolDown(row, battles[i], ref states[i], poisonBoost, Dt, out var ready))
+                {
+                    Choices[place] = NoChoice;
+                }
+                else if (ready == 0)
+                {
+                    // No ready slot draws nothing: the soldier settles on no skill here, as the check would.
+                    states[i].ToReleaseSkillIndex = SoldierState.NoSkill;
+                    Choices[place] = NoChoice;
+                }
+                else
+                {
+                    Types[place] = soldiers[i].type;
+                    Choices[place] = (byte)(Chooses | (ready << 1));
+                }
             }
         }
     }
@@ -438,6 +468,12 @@ public sealed class TeamFightingSystem : SystemBase, IReservesForSoldiers, ISpre
 
         public readonly void Execute(in ArchetypeChunk chunk, int firstEntityIndex)
         {
+            // A chunk where no soldier drew is left untouched.
+            if (Choices.AsReadOnlySpan().Slice(firstEntityIndex, chunk.Count).IndexOfAnyExcept(NoChoice) < 0)
+            {
+                return;
+            }
+
             var soldiers = chunk.GetReadOnlySpan<Soldier>();
             var states = chunk.GetSpan<SoldierState>();
             var positions = chunk.GetReadOnlySpan<Translation>();

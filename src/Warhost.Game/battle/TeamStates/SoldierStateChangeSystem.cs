@@ -83,9 +83,9 @@ public sealed class SoldierStateChangeSystem : SystemBase, IReservesForSoldiers
                     ApplyState(ref states[i], _states[e]);
                 }
 
+                var soldier = new Target(entities[i], soldiers[i].team, positions[i].Value);
                 for (var e = chain.FirstChange; e >= 0; e = _nextChange[e])
                 {
-                    var soldier = new Target(entities[i], soldiers[i].team, positions[i].Value);
                     ApplyChange(buffer, soldier, ref states[i], ref properties[i], ref battles[i], _changes[e]);
                 }
             }
@@ -376,20 +376,15 @@ public sealed class SoldierStateChangeSystem : SystemBase, IReservesForSoldiers
         _states.Clear();
         _changes.Clear();
         _chains.Clear();
+        // Each chunk's events are taken in one copy rather than one by one.
         foreach (var chunk in _stateEvents.GetChunks())
         {
-            foreach (ref readonly var e in chunk.GetReadOnlySpan<SoldierStateChange>())
-            {
-                _states.Add(e);
-            }
+            _states.AddRange(chunk.GetReadOnlySpan<SoldierStateChange>());
         }
 
         foreach (var chunk in _changeEvents.GetChunks())
         {
-            foreach (ref readonly var e in chunk.GetReadOnlySpan<SoldierBattleDataChange>())
-            {
-                _changes.Add(e);
-            }
+            _changes.AddRange(chunk.GetReadOnlySpan<SoldierBattleDataChange>());
         }
 
         Grow(ref _nextState, _states.Count);

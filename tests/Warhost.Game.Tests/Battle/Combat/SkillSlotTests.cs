@@ -56,4 +56,27 @@ public sealed class SkillSlotTests
         Assert.Equal(releasing, TeamFightingSystem.IsReleaseSkilling(state, 1, out var slots, out var w));
         Assert.Equal((windUp, ready), (w, (slots & 1) != 0));
     }
+
+    // Slots past the soldier's count neither stop the walk nor count as ready, and a release below a ready slot hides it.
+    [Theory]
+    [InlineData(2, false, 0b01)] // slot 2 releasing and slot 3 ready lie past the count
+    [InlineData(0, false, 0b00)]
+    [InlineData(3, true, 0b01)] // slot 2 releasing stops the walk before slot 3
+    [InlineData(4, true, 0b01)]
+    public void Only_the_soldiers_own_slots_are_walked(int slotCount, bool releasing, int ready)
+    {
+        var state = new SoldierState
+        {
+            skillCoolTimer = new Vector4(0f, 0.5f, 1.8f, -1f),
+            skillCoolTime = new Vector4(0f, 1f, 1f, 1f),
+            skillAttackCoolTime = new Vector4(0f, 0f, 1.5f, 0f),
+        };
+        Assert.Equal(releasing, TeamFightingSystem.IsReleaseSkilling(state, slotCount, out var slots, out _));
+        Assert.Equal(ready, slots);
+
+        // The cool-down steps the same slots only: a timer at or below zero or past the count stays.
+        TeamFightingSystem.CoolDown(ref state, slotCount, attackSpeed: 2f, dt: 0.25f);
+        var cooled = new Vector4(0f, slotCount > 1 ? 0.25f : 0.5f, slotCount > 2 ? 1.8f - 0.25f : 1.8f, -1f);
+        Assert.Equal(cooled, state.skillCoolTimer);
+    }
 }
