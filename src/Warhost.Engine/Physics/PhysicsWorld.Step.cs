@@ -140,7 +140,6 @@ public sealed partial class PhysicsWorld
     {
         _stepGrid.Reserve(dynamicBodies * 4);
         _largeStepGrid.Reserve(dynamicBodies);
-        EnsureCapacity(ref _sparePairs, pairs);
         var batchCount = (dynamicBodies + BodiesPerContactBatch - 1) / BodiesPerContactBatch;
         if (_contactBatches.Length < batchCount)
         {
@@ -194,11 +193,12 @@ public sealed partial class PhysicsWorld
             _batchMaxReach = new float[_batchWidthSum.Length];
         }
 
-        // The boxes are filled on the workers whenever the search spreads: the solve left the bodies in their caches.
-        var fillJobs = _crowdSpreads == true && jobs is { IsInline: false } && itemRanges >= MinContactBatchesToSpread ? jobs : null;
-        if (fillJobs is not null)
+        // The boxes are filled on the workers whenever the search's batches spread: the solve left the bodies in
+        // their caches.
+        var batchesSpread = _crowdSpreads == true && jobs is { IsInline: false } && itemRanges >= MinContactBatchesToSpread;
+        if (batchesSpread)
         {
-            fillJobs.ScheduleParallelFor(new StepItemJob { World = this, DeltaTime = deltaTime }, itemRanges, 1).Complete();
+            jobs!.ScheduleParallelFor(new StepItemJob { World = this, DeltaTime = deltaTime }, itemRanges, 1).Complete();
         }
         else
         {
@@ -252,7 +252,8 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        var batchCount = (_builtDynamicCount + BodiesPerContactBatch - 1) / BodiesPerContactBatch;
+        // The search's batches are the ranges the boxes were filled by.
+        var batchCount = itemRanges;
         if (_contactBatches.Length < batchCount)
         {
             var grown = new ContactBatch[Math.Max(batchCount, _contactBatches.Length * 2)];
@@ -267,8 +268,7 @@ public sealed partial class PhysicsWorld
 
         // A step that spreads finds the fixed colliders' contacts on the workers while the grids are built here: they
         // need no grid of moving bodies, and each batch keeps them in lists of their own.
-        var aside = _crowdSpreads == true && jobs is { IsInline: false } && batchCount >= MinContactBatchesToSpread;
-        var staticsAside = aside ? jobs!.ScheduleParallelFor(new StaticSearchJob { World = this }, batchCount, 1) : default;
+        var staticsAside = batchesSpread ? jobs!.ScheduleParallelFor(new StaticSearchJob { World = this }, batchCount, 1) : default;
         var cellSize = Math.Clamp(meanWidth, MinStepCellSize, MaxStepCellSize);
         var largeCellSize = Math.Clamp(large == 0 ? meanWidth : largeWidthSum / large, MinStepCellSize, MaxStepCellSize);
         if (spreadJobs is not null)
@@ -282,7 +282,7 @@ public sealed partial class PhysicsWorld
             _largeStepGrid.Build(_largeStepItems, large, largeCellSize, centreCells: true);
         }
 
-        ForEachBatch(jobs, batchCount, new ContactSearchJob { World = this, Statics = !aside }, _searchSpread);
+        ForEachBatch(jobs, batchCount, new ContactSearchJob { World = this, Statics = !batchesSpread }, _searchSpread);
         staticsAside.Complete();
         var joinStart = Stopwatch.GetTimestamp();
         _searchTicks += joinStart - start;
