@@ -92,8 +92,8 @@ public sealed class TeamPowerTests
         Assert.Equal(long.MaxValue, TeamPowerComputeSystem.TeamPower(Team, [huge, huge, huge, mine]));
     }
 
-    // A big battle's powers are summed per run of the snapshot and the runs' sums added after: every team's power must
-    // still be the sum soldier by soldier, also where the sums reach the top of the range and where some are below zero.
+    // A big battle works its soldiers' powers out in batches and sums them after, in snapshot order: every team's power
+    // must still be the sum soldier by soldier, also where the sums reach the top of the range and where some are below zero.
     [Theory]
     [InlineData(false, false)]
     [InlineData(true, false)] // the sums reach the top of the range
@@ -106,7 +106,7 @@ public sealed class TeamPowerTests
         var manager = battle.World.EntityManager;
 
         // By the soldier's row: every other run of 512 rows all huge, the runs between alternately huge and below zero,
-        // so a sum held at the top in one run comes down in the next, which a run's own sum would not show.
+        // so a sum held at the top of the range comes down again further on: the order of the sum shows in the result.
         var row = 0;
         foreach (var chunk in manager.Query().WithAll<Soldier, SoldierBattleProperty>().WithNone<WaitRecruitSoldier>().Build().GetChunks())
         {
@@ -125,7 +125,7 @@ public sealed class TeamPowerTests
 
         battle.Tick();
         var soldiers = battle.World.CopyData.soldierMaps.AsReadOnlySpan();
-        Assert.True(soldiers.Length > 1_000, $"only {soldiers.Length} soldiers: the powers are summed in one run");
+        Assert.True(soldiers.Length > 1_000, $"only {soldiers.Length} soldiers: too few for a big battle's batches");
         var teams = manager.Query().WithAll<Team, TeamData, TeamState>().Build();
         using var entities = teams.ToEntityArray();
         var checkedTeams = 0;
