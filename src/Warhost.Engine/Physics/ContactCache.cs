@@ -61,14 +61,33 @@ internal sealed class ContactCache
         }
     }
 
+    /// <summary>Room to follow <paramref name="bodies"/> moving bodies through builds, so a battle's fallen grow nothing.</summary>
+    public void ReserveBodies(int bodies)
+    {
+        GrowInverse(bodies);
+        _pairBodies.Reserve(bodies);
+        _staticBodies.Reserve(bodies);
+    }
+
+    /// <summary>Room to follow <paramref name="colliders"/> fixed colliders through builds, so a wall taken down mid-battle grows nothing.</summary>
+    public void ReserveColliders(int colliders)
+    {
+        GrowInverse(colliders);
+        _colliders.Reserve(colliders);
+    }
+
+    private void GrowInverse(int length)
+    {
+        if (_inverse.Length < length)
+        {
+            _inverse = new int[Math.Max(length, _inverse.Length * 2)];
+        }
+    }
+
     // Each kept body's old index by its new one, into _inverse; returns how many were kept.
     private int Invert(ReadOnlySpan<int> remap)
     {
-        if (_inverse.Length < remap.Length)
-        {
-            _inverse = new int[Math.Max(remap.Length, _inverse.Length * 2)];
-        }
-
+        GrowInverse(remap.Length);
         var kept = 0;
         for (var i = 0; i < remap.Length; i++)
         {
@@ -205,12 +224,11 @@ internal sealed class ContactCache
 
         public void Reset() => _mapped = false;
 
-        // One more build: body i now was body oldOf[i] before it (i below kept); bodies from kept on are new.
-        public void Follow(int[] oldOf, int kept)
+        public void Reserve(int length)
         {
-            if (_keys is null || _keys.Length < kept)
+            if (_keys is null || _keys.Length < length)
             {
-                var grown = new int[Math.Max(kept, (_keys?.Length ?? 0) * 2)];
+                var grown = new int[Math.Max(length, (_keys?.Length ?? 0) * 2)];
                 if (_mapped)
                 {
                     _keys.AsSpan(0, _length).CopyTo(grown);
@@ -218,17 +236,22 @@ internal sealed class ContactCache
 
                 _keys = grown;
             }
+        }
 
+        // One more build: body i now was body oldOf[i] before it (i below kept); bodies from kept on are new.
+        public void Follow(int[] oldOf, int kept)
+        {
+            Reserve(kept);
             if (!_mapped)
             {
-                oldOf.AsSpan(0, kept).CopyTo(_keys);
+                oldOf.AsSpan(0, kept).CopyTo(_keys!);
             }
             else
             {
                 // A body's old index is never below its new one, so walking up reads each key before it is replaced.
                 for (var i = 0; i < kept; i++)
                 {
-                    _keys[i] = oldOf[i] < _length ? _keys[oldOf[i]] : NoKey;
+                    _keys![i] = oldOf[i] < _length ? _keys[oldOf[i]] : NoKey;
                 }
             }
 

@@ -66,6 +66,7 @@ public sealed partial class PhysicsWorld
         GrowTo(ref _solveOrder, pairs);
         GrowTo(ref _runStarts, pairs + 1);
         ReserveContacts(dynamicBodies, pairs);
+        _contactCache.ReserveBodies(dynamicBodies);
         ReserveIslands(dynamicBodies, pairs, dynamicBodies);
         ReserveStrips(dynamicBodies, pairs, dynamicBodies);
     }
@@ -128,6 +129,10 @@ public sealed partial class PhysicsWorld
             Array.Resize(ref _static, _static.Length * 2);
         }
 
+        // The map's colliders are added before the battle; a wall that falls mid-battle then closes up without
+        // growing anything.
+        GrowTo(ref _staticRemap, _static.Length);
+        _contactCache.ReserveColliders(_static.Length);
         _static[_staticCount++] = StaticBodyData.Create(desc, handle);
         _staticsChanged = true;
         return handle;

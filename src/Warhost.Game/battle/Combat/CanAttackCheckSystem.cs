@@ -55,9 +55,11 @@ public sealed partial class CanAttackCheckSystem : SystemBase, IReservesForSoldi
     // A soldier's choice scans its team's enemies, so a few hundred soldiers are worth a worker.
     private const int ChoosersPerBatch = 256;
 
-    // Each thread's list of bodies an alert-range query returns.
+    // Each thread's list of bodies an alert-range query returns, made with room for every body the battle is sized
+    // for, so a growing battle never grows it mid-frame.
     [ThreadStatic]
     private static List<int>? _searchHits;
+    private int _searchHitsRoom;
 
     // The tables every soldier's choice reads, looked up once per pass.
     private SoldierConfig _soldierRows = null!;
@@ -91,6 +93,12 @@ public sealed partial class CanAttackCheckSystem : SystemBase, IReservesForSoldi
     public void ReserveForSoldiers(int soldiers)
     {
         _drawn.EnsureCapacity(soldiers);
+        _searchHitsRoom = Math.Max(_searchHitsRoom, soldiers);
+        if (_draws.Length < soldiers)
+        {
+            // A draw or two for each soldier with no one in reach covers most frames; more grow the list by doubling.
+            _draws = new uint[soldiers];
+        }
         _soldierIndex.Reserve(EntityManager);
         if (_enemies.Length < soldiers * ArmiesRoom)
         {
@@ -327,7 +335,7 @@ public sealed partial class CanAttackCheckSystem : SystemBase, IReservesForSoldi
         public CanAttackCheckSystem System;
         public int Room;
 
-        public readonly void Execute(int index) => System.Search(index, Room, _searchHits ??= []);
+        public readonly void Execute(int index) => System.Search(index, Room, _searchHits ??= new List<int>(Math.Max(Room, System._searchHitsRoom)));
     }
 
     protected override void OnDestroy()
