@@ -1,4 +1,5 @@
 using Warhost.Battle;
+using Warhost.Battle.Combat;
 using Warhost.Battle.Components;
 using Warhost.Battle.Movement;
 using Warhost.Config.Tables;
@@ -56,10 +57,11 @@ public sealed partial class CopyDataSystem
         // Each record's entity again, row for row, when created.
         public NativeArray<Entity> Entities;
 
-        // Each record's team, power and motion, row for row, when created (with the tables the power reads).
+        // Each record's team, power, motion and reach, row for row, when created (with the tables the power reads).
         public NativeArray<Entity> Teams;
         public NativeArray<long> Powers;
         public NativeArray<SoldierMotion> Motions;
+        public NativeArray<SoldierReach> Reaches;
         public SoldierConfig SoldierRows;
         public SkillDataConfig SkillRows;
         public bool WithBattleProperty;
@@ -97,6 +99,7 @@ public sealed partial class CopyDataSystem
                     Teams[firstEntityIndex + i] = map.soldier.team;
                     Powers[firstEntityIndex + i] = TeamPowerComputeSystem.SoldierPower(SoldierRows, SkillRows, map);
                     Motions[firstEntityIndex + i] = CalculateTeamSoldierCenterSystem.MotionOf(map);
+                    Reaches[firstEntityIndex + i] = new SoldierReach(map.translation, map.property.SkinRadius, map.soldierState.CantBeAttack);
                 }
             }
         }

@@ -44,6 +44,9 @@ public sealed partial class CopyDataSystem : SystemBase, IReservesForSoldiers, I
     private NativeArray<long> _soldierPowers;
     private NativeArray<SoldierMotion> _soldierMotions;
 
+    // Each soldier's reach, row for row with its record, for the index to hand the checks that aim at it.
+    private NativeArray<SoldierReach> _soldierReaches;
+
     // One index over the soldiers' snapshot for every system of the frame, built by the first that asks.
     private readonly SoldierSnapshotIndex _soldierIndex = new();
     private readonly SpreadChoice _soldierSpread = new();
@@ -63,6 +66,9 @@ public sealed partial class CopyDataSystem : SystemBase, IReservesForSoldiers, I
     public NativeArray<SoldierMap> soldierMaps => Existing(ref _soldierMaps, ref _soldierStore);
 
     public NativeArray<TeamMap> wildTeamMaps => Existing(ref _wildTeamMaps, ref _wildTeamStore);
+
+    // Where each record stands, how far its skin reaches and whether it may be attacked, row for row.
+    private NativeArray<SoldierReach> SoldierReaches => _soldierReaches.IsCreated ? _soldierReaches.GetSubArray(soldierMaps.Length) : default;
 
     /// <summary>The team of each record of <see cref="soldierMaps"/>, row for row.</summary>
     internal ReadOnlySpan<Entity> SoldierTeams => _soldierTeams.IsCreated ? _soldierTeams.AsReadOnlySpan()[..soldierMaps.Length] : default;
@@ -94,7 +100,7 @@ public sealed partial class CopyDataSystem : SystemBase, IReservesForSoldiers, I
     {
         if (_indexedFrame != _snapshotFrame)
         {
-            _soldierIndex.Rebuild(soldierMaps, _soldierEntities.AsReadOnlySpan());
+            _soldierIndex.Rebuild(soldierMaps, _soldierEntities.AsReadOnlySpan(), SoldierReaches);
             _indexedFrame = _snapshotFrame;
         }
 
@@ -221,12 +227,14 @@ public sealed partial class CopyDataSystem : SystemBase, IReservesForSoldiers, I
         _soldierTeams.EnsureLength(_soldierMaps.Length);
         _soldierPowers.EnsureLength(_soldierMaps.Length);
         _soldierMotions.EnsureLength(_soldierMaps.Length);
+        _soldierReaches.EnsureLength(_soldierMaps.Length);
         var soldierCopy = new CopySoldiersJob { Output = _soldierMaps, Entities = _soldierEntities, WithBattleProperty = true };
         if (_soldierMaps.Length > 0)
         {
             soldierCopy.Teams = _soldierTeams;
             soldierCopy.Powers = _soldierPowers;
             soldierCopy.Motions = _soldierMotions;
+            soldierCopy.Reaches = _soldierReaches;
             soldierCopy.SoldierRows = SoldierConfig.It;
             soldierCopy.SkillRows = SkillDataConfig.It;
         }
@@ -247,6 +255,7 @@ public sealed partial class CopyDataSystem : SystemBase, IReservesForSoldiers, I
         _soldierTeams.Dispose();
         _soldierPowers.Dispose();
         _soldierMotions.Dispose();
+        _soldierReaches.Dispose();
         _teamMaps = default;
         _soldierMaps = default;
         _wildTeamMaps = default;
