@@ -5,7 +5,6 @@ using Warhost.Config;
 using Warhost.Config.Tables;
 using Warhost.Engine.Collections;
 using Warhost.Engine.Ecs;
-using Warhost.Engine.Jobs;
 
 namespace LogicSystem;
 

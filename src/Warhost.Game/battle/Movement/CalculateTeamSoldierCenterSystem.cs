@@ -4,7 +4,6 @@ using Warhost.Battle.Components;
 using Warhost.Battle.Movement;
 using Warhost.Engine.Collections;
 using Warhost.Engine.Ecs;
-using Warhost.Engine.Jobs;
 using Warhost.Engine.Maths;
 
 namespace LogicSystem;
