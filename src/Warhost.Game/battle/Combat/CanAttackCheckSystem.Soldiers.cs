@@ -462,7 +462,7 @@ public sealed partial class CanAttackCheckSystem
             }
 
             var distance = Vector3.Distance(from, body.Position);
-            if (distance < best && snapshot.FindInPlace(body.Entity, out _).soldierState.CantBeAttack == 0)
+            if (distance < best && snapshot.ReachOf(body.Entity, out _).CantBeAttack == 0)
             {
                 best = distance;
                 bound = RoughBound(best);
@@ -493,7 +493,7 @@ public sealed partial class CanAttackCheckSystem
             }
 
             var distance = Vector3.Distance(from, body.Position);
-            if (distance < best && snapshot.FindInPlace(body.Entity, out _).soldierState.CantBeAttack == 0)
+            if (distance < best && snapshot.ReachOf(body.Entity, out _).CantBeAttack == 0)
             {
                 best = distance;
                 bound = RoughBound(best);
@@ -507,14 +507,14 @@ public sealed partial class CanAttackCheckSystem
     // A held target is kept while it stays within the chase range of its team's anchor.
     private static bool HeldWithin(SoldierSnapshotIndex snapshot, Entity target, Vector3 anchor, float chaseRange)
     {
-        ref readonly var held = ref snapshot.FindInPlace(target, out var found);
-        return found && Vector3.Distance(anchor, held.translation) <= chaseRange;
+        var held = snapshot.ReachOf(target, out var found);
+        return found && Vector3.Distance(anchor, held.Position) <= chaseRange;
     }
 
     // A listed enemy is taken at once when it can be attacked and the skill reaches its skin.
     private static bool InReach(SoldierSnapshotIndex snapshot, Entity enemy, float distance, float skillDistance)
     {
-        ref readonly var map = ref snapshot.FindInPlace(enemy, out var found);
-        return found && map.soldierState.CantBeAttack == 0 && distance < skillDistance + map.property.SkinRadius;
+        var reach = snapshot.ReachOf(enemy, out var found);
+        return found && reach.CantBeAttack == 0 && distance < skillDistance + reach.SkinRadius;
     }
 }

@@ -16,6 +16,9 @@ public sealed class SoldierSnapshotIndex
     private readonly EntityIndexTable<int> _positions = new();
     private NativeArray<SoldierMap> _maps;
 
+    // The records' reaches laid out row for row by the snapshot's owner; without them a reach is read off its record.
+    private NativeArray<SoldierReach> _reaches;
+
     public ReadOnlySpan<SoldierMap> Maps => _maps.IsCreated ? _maps.AsReadOnlySpan() : default;
 
     /// <summary>Room for every entity index of <paramref name="entities"/>, so a growing battle never grows the index mid-frame.</summary>
@@ -24,6 +27,7 @@ public sealed class SoldierSnapshotIndex
     public void Rebuild(NativeArray<SoldierMap> snapshot)
     {
         _maps = snapshot;
+        _reaches = default;
         _positions.Clear();
         for (var i = 0; i < snapshot.Length; i++)
         {
@@ -32,18 +36,47 @@ public sealed class SoldierSnapshotIndex
     }
 
     /// <summary>
-    /// As <see cref="Rebuild(NativeArray{SoldierMap})"/>, with the snapshot's entities also laid out on their own, row
-    /// for row: the index reads them there instead of striding over the records.
+    /// As <see cref="Rebuild(NativeArray{SoldierMap})"/>, with the snapshot's entities and reaches also laid out on their
+    /// own, row for row: the index reads them there instead of striding over the records.
     /// </summary>
+    public void Rebuild(NativeArray<SoldierMap> snapshot, ReadOnlySpan<Entity> entities, NativeArray<SoldierReach> reaches)
+    {
+        Rebuild(snapshot, entities);
+        _reaches = reaches;
+    }
+
+    /// <summary>As <see cref="Rebuild(NativeArray{SoldierMap})"/>, with the snapshot's entities also laid out on their own, row for row.</summary>
     public void Rebuild(NativeArray<SoldierMap> snapshot, ReadOnlySpan<Entity> entities)
     {
         _maps = snapshot;
+        _reaches = default;
         _positions.Clear();
         entities = entities[..snapshot.Length];
         for (var i = 0; i < entities.Length; i++)
         {
             _positions.TryAdd(entities[i], i);
         }
+    }
+
+    /// <summary>
+    /// Where <paramref name="entity"/> stands, how far its skin reaches and whether it may be attacked, as its record
+    /// says; all zero with <paramref name="found"/> false when it is not in the snapshot.
+    /// </summary>
+    public SoldierReach ReachOf(Entity entity, out bool found)
+    {
+        found = _positions.TryGet(entity, out var i);
+        if (!found)
+        {
+            return default;
+        }
+
+        if (_reaches.IsCreated)
+        {
+            return _reaches[i];
+        }
+
+        ref readonly var map = ref _maps[i];
+        return new SoldierReach(map.translation, map.property.SkinRadius, map.soldierState.CantBeAttack);
     }
 
     /// <summary>True when <paramref name="entity"/> is in the snapshot (nothing is copied).</summary>

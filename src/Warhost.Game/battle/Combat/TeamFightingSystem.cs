@@ -371,8 +371,8 @@ public sealed class TeamFightingSystem : SystemBase, IReservesForSoldiers, ISpre
         }
 
         ref readonly var skill = ref _skillRows.DataInPlace(row.SkillTypes[choice]);
-        ref readonly var held = ref _soldierIndex.FindInPlace(state.SkillTarget, out var found);
-        if (!found || Vector3.Distance(position, held.translation) > held.property.SkinRadius + skill.distance)
+        var held = _soldierIndex.ReachOf(state.SkillTarget, out var found);
+        if (!found || Vector3.Distance(position, held.Position) > held.SkinRadius + skill.distance)
         {
             state.ReSelectTarget = true;
             return false;
@@ -389,7 +389,7 @@ public sealed class TeamFightingSystem : SystemBase, IReservesForSoldiers, ISpre
     {
         var k = state.ToReleaseSkillIndex;
         var skill = _skillRows.DataInPlace(_soldierRows.DataInPlace(soldier.type).SkillTypes[k]);
-        ref readonly var target = ref _soldierIndex.FindInPlace(state.SkillTarget, out _);
+        var targetPosition = _soldierIndex.ReachOf(state.SkillTarget, out _).Position;
         state.skillCoolTime[k] = skill.coolTime;
         var e = k == 0 ? 1f : Math.Clamp(bp.SkillCooltimeP, MinSkillCooltimeP, float.MaxValue);
         var total = skill.animTime + (skill.coolTime * e);
@@ -406,7 +406,7 @@ public sealed class TeamFightingSystem : SystemBase, IReservesForSoldiers, ISpre
             releaserTeam = soldier.team,
             releaser = entity,
             target = state.SkillTarget,
-            targetPos = target.translation,
+            targetPos = targetPosition,
             skilldata = skill,
             atk_speed = animationSpeed,
         });

@@ -5,7 +5,6 @@ using Warhost.Config;
 using Warhost.Config.Tables;
 using Warhost.Engine.Collections;
 using Warhost.Engine.Ecs;
-using Warhost.Engine.Jobs;
 
 namespace LogicSystem;
 
@@ -13,7 +12,7 @@ namespace LogicSystem;
 /// Recomputes every frame each player and AI team's power from its soldiers' current combat values: attack
 /// per second and toughness, scaled by quality. Dead teams have none.
 /// </summary>
-public sealed class TeamPowerComputeSystem : SystemBase, IReservesForSoldiers, ISpreadsOverWorkers
+public sealed class TeamPowerComputeSystem : SystemBase, IReservesForSoldiers
 {
     /// <summary>Factor per quality step.</summary>
     public const float QualityPowerBase = 1.1f;
@@ -27,21 +26,11 @@ public sealed class TeamPowerComputeSystem : SystemBase, IReservesForSoldiers, I
     private const float CooldownBase = 2f;
     private const float ChangeDamageBase = 2f;
 
-    // Soldiers' powers are worth a worker a few hundred at a time.
-    private const int PowersPerBatch = 512;
-
-    private readonly SpreadChoice _spread = new();
-    private NativeArray<long> _powers;
-
-    // Each snapshot row's team, as its place among the frame's teams (-1 for none), found beside its power.
-    private NativeArray<int> _soldierTeams;
     private EntityQuery _teams = null!;
     private long[] _sums = new long[32];
     private readonly EntityIndexTable<int> _teamPlaces = new();
 
     public void ReserveForSoldiers(int soldiers) => _teamPlaces.Reserve(EntityManager.IndexCapacity);
-
-    void ISpreadsOverWorkers.PinSpreading(bool? spread) => _spread.Pinned = spread;
 
     protected override void DeclareOrder(SystemOrder order) => order.InGroup<SimulationSystemGroup>().After<SoldierDieSystem>().After<TeamStateChangeSystem>();
 
@@ -56,10 +45,6 @@ public sealed class TeamPowerComputeSystem : SystemBase, IReservesForSoldiers, I
     protected override void OnUpdate()
     {
         Dependency.Complete();
-        var snapshot = World.GetSystem<CopyDataSystem>().soldierMaps;
-        var soldiers = snapshot.AsReadOnlySpan();
-        _powers.EnsureLength(soldiers.Length);
-        _soldierTeams.EnsureLength(soldiers.Length);
 
         // The teams' places, chunk after chunk.
         _teamPlaces.Clear();
@@ -72,28 +57,35 @@ public sealed class TeamPowerComputeSystem : SystemBase, IReservesForSoldiers, I
             }
         }
 
-        // Each soldier's power and team on its own (the costly part, spread over the workers); the sums below stay in snapshot order.
-        var job = new SoldierPowerJob { System = this, Soldiers = snapshot, Powers = _powers, Teams = _soldierTeams, SoldierRows = SoldierConfig.It, SkillRows = SkillDataConfig.It };
-        World.Jobs.RunParallelForFrom(job, soldiers.Length, PowersPerBatch, _spread);
         if (_sums.Length < teamCount)
         {
             _sums = new long[Math.Max(teamCount, _sums.Length * 2)];
         }
 
+        // Each soldier's power was worked out by the snapshot's copy (in batches, on the workers where that paid);
+        // the sums take them here in snapshot order. A run of soldiers of one team finds its place once.
+        var copy = World.GetSystem<CopyDataSystem>();
         var sums = _sums.AsSpan(0, teamCount);
         sums.Clear();
-        var powers = _powers.AsReadOnlySpan();
-        var teams = _soldierTeams.AsReadOnlySpan();
-        for (var s = 0; s < soldiers.Length; s++)
+        var powers = copy.SoldierPowers;
+        var teams = copy.SoldierTeams;
+        var lastTeam = Entity.Null;
+        var place = -1;
+        for (var s = 0; s < powers.Length; s++)
         {
-            var team = teams[s];
-            if (team >= 0)
+            if (s == 0 || teams[s] != lastTeam)
             {
-                sums[team] = AddPower(sums[team], powers[s]);
+                lastTeam = teams[s];
+                place = _teamPlaces.TryGet(lastTeam, out var found) ? found : -1;
+            }
+
+            if (place >= 0)
+            {
+                sums[place] = AddPower(sums[place], powers[s]);
             }
         }
 
-        var place = 0;
+        place = 0;
         foreach (var chunk in _teams.GetChunks())
         {
             var states = chunk.GetReadOnlySpan<TeamState>();
@@ -103,12 +95,6 @@ public sealed class TeamPowerComputeSystem : SystemBase, IReservesForSoldiers, I
                 data[i].Power = states[i].DieSign ? 0 : sums[place];
             }
         }
-    }
-
-    protected override void OnDestroy()
-    {
-        _powers.Dispose();
-        _soldierTeams.Dispose();
     }
 
     /// <summary>The sum of the powers of the team's soldiers in the snapshot, held at the top of the range.</summary>
@@ -135,8 +121,8 @@ public sealed class TeamPowerComputeSystem : SystemBase, IReservesForSoldiers, I
     /// <summary>One soldier's power. A soldier kind without a skill adds toughness only.</summary>
     public static long SoldierPower(in SoldierMap soldier) => SoldierPower(SoldierConfig.It, SkillDataConfig.It, soldier);
 
-    // As SoldierPower, with the tables looked up once by the caller (every soldier's power reads them).
-    private static long SoldierPower(SoldierConfig soldierRows, SkillDataConfig skillRows, in SoldierMap soldier)
+    // As SoldierPower, with the tables looked up once by the caller (the snapshot's copy works out every soldier's).
+    internal static long SoldierPower(SoldierConfig soldierRows, SkillDataConfig skillRows, in SoldierMap soldier)
     {
         ref readonly var bp = ref soldier.battleProperty;
         var dps = 0f;
@@ -154,22 +140,5 @@ public sealed class TeamPowerComputeSystem : SystemBase, IReservesForSoldiers, I
         var quality = soldier.property.quality;
         var factor = (uint)quality < (uint)QualityFactors.Length ? QualityFactors[quality] : MathF.Pow(QualityPowerBase, quality);
         return BattleNumbers.ToLong(factor * (float)raw);
-    }
-
-    private struct SoldierPowerJob : IJobParallelFor
-    {
-        public TeamPowerComputeSystem System;
-        public NativeArray<SoldierMap> Soldiers;
-        public NativeArray<long> Powers;
-        public NativeArray<int> Teams;
-        public SoldierConfig SoldierRows;
-        public SkillDataConfig SkillRows;
-
-        public readonly void Execute(int index)
-        {
-            ref readonly var soldier = ref Soldiers[index];
-            Powers[index] = SoldierPower(SoldierRows, SkillRows, soldier);
-            Teams[index] = System._teamPlaces.TryGet(soldier.soldier.team, out var place) ? place : -1;
-        }
     }
 }

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Warhost.Battle;
 using Warhost.Battle.Components;
+using Warhost.Battle.Movement;
 using Warhost.Engine.Collections;
 using Warhost.Engine.Ecs;
-using Warhost.Engine.Jobs;
 using Warhost.Engine.Maths;
 
 namespace LogicSystem;
@@ -12,26 +12,18 @@ namespace LogicSystem;
 /// Each frame, per team: the box around the anchor and its near soldiers, the box of the near soldiers alone,
 /// their summed facing, and the team's move speed (mean soldier speed plus one).
 /// </summary>
-public sealed class CalculateTeamSoldierCenterSystem : SystemBase, IReservesForSoldiers, ISpreadsOverWorkers
+public sealed class CalculateTeamSoldierCenterSystem : SystemBase, IReservesForSoldiers
 {
     /// <summary>Soldiers this far from the anchor or farther count for the speed only.</summary>
     public const float NearDistance = 16f;
 
-    // A soldier's share is a distance and a rotation: a thousand make a batch worth a worker.
-    private const int SharesPerBatch = 1024;
-
-    private readonly SpreadChoice _spread = new();
     private readonly EntityIndexTable<int> _teamPlaces = new();
-    private NativeArray<SoldierShare> _shares;
-    private NativeArray<Vector3> _anchors;
     private TeamCenterSum[] _sums = new TeamCenterSum[16];
     private EntityQuery _teams = null!;
 
     protected override void DeclareOrder(SystemOrder order) => order.InGroup<SimulationSystemGroup>().After<SoldierBattlePComputeSystem>();
 
     public void ReserveForSoldiers(int soldiers) => _teamPlaces.Reserve(EntityManager.IndexCapacity);
-
-    void ISpreadsOverWorkers.PinSpreading(bool? spread) => _spread.Pinned = spread;
 
     protected override void OnCreate()
     {
@@ -42,21 +34,13 @@ public sealed class CalculateTeamSoldierCenterSystem : SystemBase, IReservesForS
         RequireForUpdate(_teams);
     }
 
-    protected override void OnDestroy()
-    {
-        _shares.Dispose();
-        _anchors.Dispose();
-    }
-
     protected override void OnUpdate()
     {
         Dependency.Complete();
         var teamCount = _teams.CalculateEntityCount();
-        if (!_anchors.IsCreated || _anchors.Length < teamCount)
+        if (_sums.Length < teamCount)
         {
-            _anchors.Dispose();
-            _anchors = new NativeArray<Vector3>(Math.Max(Math.Max(teamCount, 1), _anchors.Length * 2), clear: false);
-            _sums = new TeamCenterSum[Math.Max(teamCount, _sums.Length)];
+            _sums = new TeamCenterSum[Math.Max(teamCount, _sums.Length * 2)];
         }
 
         _teamPlaces.Clear();
@@ -68,27 +52,28 @@ public sealed class CalculateTeamSoldierCenterSystem : SystemBase, IReservesForS
             for (var i = 0; i < entities.Length; i++, place++)
             {
                 _teamPlaces.Set(entities[i], place);
-                _anchors[place] = translations[i].Value;
                 _sums[place] = new TeamCenterSum(translations[i].Value);
             }
         }
 
-        var snapshot = World.GetSystem<CopyDataSystem>().soldierMaps;
-        if (!_shares.IsCreated || _shares.Length < snapshot.Length)
+        // Each soldier's motion was worked out by the snapshot's copy (in batches, on the workers where that paid);
+        // the sums take them here in snapshot order. A run of soldiers of one team finds its place once.
+        var copy = World.GetSystem<CopyDataSystem>();
+        var motions = copy.SoldierMotions;
+        var teams = copy.SoldierTeams;
+        var lastTeam = Entity.Null;
+        var team = -1;
+        for (var s = 0; s < motions.Length; s++)
         {
-            _shares.Dispose();
-            _shares = new NativeArray<SoldierShare>(Math.Max(Math.Max(snapshot.Length, 1), _shares.Length * 2), clear: false);
-        }
-
-        // Each soldier's share on its own, spread over the workers where that pays; the sums take them in snapshot order.
-        var job = new ShareJob { System = this, Soldiers = snapshot, Anchors = _anchors, Shares = _shares };
-        World.Jobs.RunParallelForFrom(job, snapshot.Length, SharesPerBatch, _spread);
-        var shares = _shares.AsReadOnlySpan()[..snapshot.Length];
-        foreach (ref readonly var share in shares)
-        {
-            if (share.Team >= 0)
+            if (s == 0 || teams[s] != lastTeam)
             {
-                _sums[share.Team].Add(share);
+                lastTeam = teams[s];
+                team = _teamPlaces.TryGet(lastTeam, out var found) ? found : -1;
+            }
+
+            if (team >= 0)
+            {
+                _sums[team].Add(motions[s]);
             }
         }
 
@@ -112,39 +97,26 @@ public sealed class CalculateTeamSoldierCenterSystem : SystemBase, IReservesForS
         {
             if (soldiers[i].soldier.team == team)
             {
-                sum.Add(SoldierShare.Of(soldiers[i], anchor, 0));
+                sum.Add(MotionOf(soldiers[i]));
             }
         }
 
         sum.WriteTo(ref center, ref move);
     }
 
-    /// <summary>What one soldier adds to its team's sums, worked out on its own.</summary>
-    private readonly struct SoldierShare(int team, float speed, bool near, Vector3 point, Vector3 facing)
+    /// <summary>What one soldier's record brings to its team's sums, whatever the team's anchor.</summary>
+    internal static SoldierMotion MotionOf(in SoldierMap s)
     {
-        public readonly int Team = team;
-        public readonly float Speed = speed;
-        public readonly bool Near = near;
-        public readonly Vector3 Point = point;
-        public readonly Vector3 Facing = facing;
-
-        public static SoldierShare Of(in SoldierMap s, Vector3 anchor, int team)
-        {
-            var stopped = s.soldierState.BeenFlow >= 1 || s.soldierState.IsDizzy >= 1;
-            var speed = stopped ? 0f : MathF.Max(0f, s.property.moveSpeed);
-            if (Vector3.Distance(s.translation, anchor) >= NearDistance)
-            {
-                return new SoldierShare(team, speed, false, default, default);
-            }
-
-            var facing = QuaternionMath.Forward(s.rotation);
-            return new SoldierShare(team, speed, true, new Vector3(s.translation.X, anchor.Y, s.translation.Z), new Vector3(facing.X, 0f, facing.Z));
-        }
+        var stopped = s.soldierState.BeenFlow >= 1 || s.soldierState.IsDizzy >= 1;
+        var speed = stopped ? 0f : MathF.Max(0f, s.property.moveSpeed);
+        var facing = QuaternionMath.Forward(s.rotation);
+        return new SoldierMotion(s.translation, speed, new Vector3(facing.X, 0f, facing.Z));
     }
 
     /// <summary>What one team's soldiers add up to, soldier by soldier in snapshot order.</summary>
     private struct TeamCenterSum(Vector3 anchor)
     {
+        private readonly Vector3 _anchor = anchor;
         private Aabb _aabb = Aabb.FromCenterExtents(anchor, new Vector3(1f, 0f, 1f));
         private Aabb _soldierBox;
         private bool _hasSoldierBox;
@@ -152,23 +124,25 @@ public sealed class CalculateTeamSoldierCenterSystem : SystemBase, IReservesForS
         private float _speedSum;
         private int _count;
 
-        public void Add(in SoldierShare s)
+        // Soldiers this far from the anchor or farther count for the speed only.
+        public void Add(in SoldierMotion s)
         {
             _speedSum += s.Speed;
             _count++;
-            if (!s.Near)
+            if (Vector3.Distance(s.Position, _anchor) >= NearDistance)
             {
                 return;
             }
 
-            _aabb = _aabb.Encapsulate(s.Point);
+            var point = new Vector3(s.Position.X, _anchor.Y, s.Position.Z);
+            _aabb = _aabb.Encapsulate(point);
             if (!_hasSoldierBox)
             {
-                _soldierBox = Aabb.FromCenterExtents(s.Point, new Vector3(1f, 0f, 1f));
+                _soldierBox = Aabb.FromCenterExtents(point, new Vector3(1f, 0f, 1f));
                 _hasSoldierBox = true;
             }
 
-            _soldierBox = _soldierBox.Encapsulate(s.Point);
+            _soldierBox = _soldierBox.Encapsulate(point);
             _direction += s.Facing;
         }
 
@@ -178,22 +152,6 @@ public sealed class CalculateTeamSoldierCenterSystem : SystemBase, IReservesForS
             center.SoldierCenter = _soldierBox;
             center.AllSoldiersDirection = _direction;
             move.speed = _speedSum / Math.Max(_count, 1) + 1f;
-        }
-    }
-
-    private struct ShareJob : IJobParallelFor
-    {
-        public CalculateTeamSoldierCenterSystem System;
-        public NativeArray<SoldierMap> Soldiers;
-        public NativeArray<Vector3> Anchors;
-        public NativeArray<SoldierShare> Shares;
-
-        public readonly void Execute(int index)
-        {
-            ref readonly var s = ref Soldiers[index];
-            Shares[index] = System._teamPlaces.TryGet(s.soldier.team, out var team)
-                ? SoldierShare.Of(s, Anchors[team], team)
-                : new SoldierShare(-1, 0f, false, default, default);
         }
     }
 }

@@ -1,5 +1,8 @@
 using Warhost.Battle;
+using Warhost.Battle.Combat;
 using Warhost.Battle.Components;
+using Warhost.Battle.Movement;
+using Warhost.Config.Tables;
 using Warhost.Engine.Collections;
 using Warhost.Engine.Ecs;
 
@@ -53,6 +56,14 @@ public sealed partial class CopyDataSystem
 
         // Each record's entity again, row for row, when created.
         public NativeArray<Entity> Entities;
+
+        // Each record's team, power, motion and reach, row for row, when created (with the tables the power reads).
+        public NativeArray<Entity> Teams;
+        public NativeArray<long> Powers;
+        public NativeArray<SoldierMotion> Motions;
+        public NativeArray<SoldierReach> Reaches;
+        public SoldierConfig SoldierRows;
+        public SkillDataConfig SkillRows;
         public bool WithBattleProperty;
 
         public readonly void Execute(in ArchetypeChunk chunk, int firstEntityIndex)
@@ -81,6 +92,14 @@ public sealed partial class CopyDataSystem
                 if (WithBattleProperty)
                 {
                     map.battleProperty = battle[i];
+                }
+
+                if (Powers.IsCreated)
+                {
+                    Teams[firstEntityIndex + i] = map.soldier.team;
+                    Powers[firstEntityIndex + i] = TeamPowerComputeSystem.SoldierPower(SoldierRows, SkillRows, map);
+                    Motions[firstEntityIndex + i] = CalculateTeamSoldierCenterSystem.MotionOf(map);
+                    Reaches[firstEntityIndex + i] = new SoldierReach(map.translation, map.property.SkinRadius, map.soldierState.CantBeAttack);
                 }
             }
         }

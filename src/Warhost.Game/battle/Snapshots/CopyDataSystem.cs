@@ -1,6 +1,8 @@
 using Warhost.Battle;
 using Warhost.Battle.Combat;
 using Warhost.Battle.Components;
+using Warhost.Battle.Movement;
+using Warhost.Config.Tables;
 using Warhost.Engine.Collections;
 using Warhost.Engine.Ecs;
 using Warhost.Engine.Jobs;
@@ -36,6 +38,15 @@ public sealed partial class CopyDataSystem : SystemBase, IReservesForSoldiers, I
     // The soldiers' entities row for row with their records, written by the copy for the index to read.
     private NativeArray<Entity> _soldierEntities;
 
+    // Each soldier's team, power and motion row for row with its record, worked out by the copy while the record is at
+    // hand, so the team centres and powers need no pass of their own over the records.
+    private NativeArray<Entity> _soldierTeams;
+    private NativeArray<long> _soldierPowers;
+    private NativeArray<SoldierMotion> _soldierMotions;
+
+    // Each soldier's reach, row for row with its record, for the index to hand the checks that aim at it.
+    private NativeArray<SoldierReach> _soldierReaches;
+
     // One index over the soldiers' snapshot for every system of the frame, built by the first that asks.
     private readonly SoldierSnapshotIndex _soldierIndex = new();
     private readonly SpreadChoice _soldierSpread = new();
@@ -55,6 +66,18 @@ public sealed partial class CopyDataSystem : SystemBase, IReservesForSoldiers, I
     public NativeArray<SoldierMap> soldierMaps => Existing(ref _soldierMaps, ref _soldierStore);
 
     public NativeArray<TeamMap> wildTeamMaps => Existing(ref _wildTeamMaps, ref _wildTeamStore);
+
+    // Where each record stands, how far its skin reaches and whether it may be attacked, row for row.
+    private NativeArray<SoldierReach> SoldierReaches => _soldierReaches.IsCreated ? _soldierReaches.GetSubArray(soldierMaps.Length) : default;
+
+    /// <summary>The team of each record of <see cref="soldierMaps"/>, row for row.</summary>
+    internal ReadOnlySpan<Entity> SoldierTeams => _soldierTeams.IsCreated ? _soldierTeams.AsReadOnlySpan()[..soldierMaps.Length] : default;
+
+    /// <summary>The power (<see cref="TeamPowerComputeSystem.SoldierPower(in SoldierMap)"/>) of each record of <see cref="soldierMaps"/>, row for row.</summary>
+    internal ReadOnlySpan<long> SoldierPowers => _soldierPowers.IsCreated ? _soldierPowers.AsReadOnlySpan()[..soldierMaps.Length] : default;
+
+    /// <summary>What each record of <see cref="soldierMaps"/> brings to its team's centre, row for row.</summary>
+    internal ReadOnlySpan<SoldierMotion> SoldierMotions => _soldierMotions.IsCreated ? _soldierMotions.AsReadOnlySpan()[..soldierMaps.Length] : default;
 
     /// <summary>Wild soldiers waiting to be recruited (without battle properties).</summary>
     public NativeArray<SoldierMap> wildSoldierMaps => Existing(ref _wildSoldierMaps, ref _wildSoldierStore);
@@ -77,7 +100,7 @@ public sealed partial class CopyDataSystem : SystemBase, IReservesForSoldiers, I
     {
         if (_indexedFrame != _snapshotFrame)
         {
-            _soldierIndex.Rebuild(soldierMaps, _soldierEntities.AsReadOnlySpan());
+            _soldierIndex.Rebuild(soldierMaps, _soldierEntities.AsReadOnlySpan(), SoldierReaches);
             _indexedFrame = _snapshotFrame;
         }
 
@@ -201,7 +224,22 @@ public sealed partial class CopyDataSystem : SystemBase, IReservesForSoldiers, I
 
         // The soldiers' copy is most of the snapshot: run now, in batches a few hundred soldiers long where spreading pays.
         _soldierEntities.EnsureLength(_soldierMaps.Length);
-        new CopySoldiersJob { Output = _soldierMaps, Entities = _soldierEntities, WithBattleProperty = true }.RunParallelFrom(_soldiers, World.Jobs, default, SoldiersPerBatch, _soldierSpread);
+        _soldierTeams.EnsureLength(_soldierMaps.Length);
+        _soldierPowers.EnsureLength(_soldierMaps.Length);
+        _soldierMotions.EnsureLength(_soldierMaps.Length);
+        _soldierReaches.EnsureLength(_soldierMaps.Length);
+        var soldierCopy = new CopySoldiersJob { Output = _soldierMaps, Entities = _soldierEntities, WithBattleProperty = true };
+        if (_soldierMaps.Length > 0)
+        {
+            soldierCopy.Teams = _soldierTeams;
+            soldierCopy.Powers = _soldierPowers;
+            soldierCopy.Motions = _soldierMotions;
+            soldierCopy.Reaches = _soldierReaches;
+            soldierCopy.SoldierRows = SoldierConfig.It;
+            soldierCopy.SkillRows = SkillDataConfig.It;
+        }
+
+        soldierCopy.RunParallelFrom(_soldiers, World.Jobs, default, SoldiersPerBatch, _soldierSpread);
         new CopySoldiersJob { Output = _wildSoldierMaps }.RunParallelFrom(_wildSoldiers, World.Jobs, default, SoldiersPerBatch, _wildSoldierSpread);
     }
 
@@ -214,6 +252,10 @@ public sealed partial class CopyDataSystem : SystemBase, IReservesForSoldiers, I
         _wildTeamStore.Dispose();
         _wildSoldierStore.Dispose();
         _soldierEntities.Dispose();
+        _soldierTeams.Dispose();
+        _soldierPowers.Dispose();
+        _soldierMotions.Dispose();
+        _soldierReaches.Dispose();
         _teamMaps = default;
         _soldierMaps = default;
         _wildTeamMaps = default;

@@ -1,4 +1,5 @@
 using LogicSystem;
+using Warhost.Battle;
 using Warhost.Battle.Combat;
 using Warhost.Battle.Components;
 using Warhost.Engine.Ecs;
@@ -39,6 +40,33 @@ public sealed class SoldierSnapshotIndexTests
         Assert.Equal(5, index.Find(new Entity(5_000, 1)).battleProperty.hp);
         Assert.Equal(default, index.Find(new Entity(-1, 1)));
         Assert.Equal(default, index.Find(new Entity(9_999, 1)));
+    }
+
+    // The copy lays each soldier's place, skin and attackability out beside its record for the checks that aim at it:
+    // every soldier of a packed battle must read there as its record says, on the workers as inline, and one not in
+    // the snapshot as all zero (attackable, nowhere).
+    [Theory]
+    [InlineData(0)]
+    [InlineData(4)]
+    public void A_battles_laid_out_reaches_read_as_the_records(int workers)
+    {
+        using var jobs = workers > 0 ? new Warhost.Engine.Jobs.JobScheduler(workers, 0, 1) : null;
+        using var battle = HeadlessBattle.Start(5, 30, jobs: jobs);
+        battle.Tick();
+        PackedArmies.PackRoundLeaders(battle, 300);
+        battle.Tick();
+        var index = battle.World.CopyData.SoldierIndex();
+        var soldiers = battle.World.CopyData.soldierMaps.AsReadOnlySpan();
+        Assert.True(soldiers.Length > 1_000);
+        foreach (ref readonly var soldier in soldiers)
+        {
+            var reach = index.ReachOf(soldier.entity, out var found);
+            Assert.True(found);
+            Assert.Equal((soldier.translation, soldier.property.SkinRadius, soldier.soldierState.CantBeAttack), (reach.Position, reach.SkinRadius, reach.CantBeAttack));
+        }
+
+        Assert.Equal(default, index.ReachOf(new Entity(battle.World.EntityManager.IndexCapacity - 1, 99), out var missing));
+        Assert.False(missing);
     }
 
     private static void Rebuild(SoldierSnapshotIndex index, Warhost.Engine.Collections.NativeArray<SoldierMap> snapshot, bool entitiesLaidOut)
