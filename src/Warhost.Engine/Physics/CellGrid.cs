@@ -425,7 +425,7 @@ internal sealed class CellGrid(bool packed = false)
             var met = _rangeRowsMet[r];
             for (var k = 0; k < met; k++)
             {
-                UseRow(_rangeFirstRows[(r * MaxCellsPerAxis) + k]);
+                UseRow(_rangeFirstRows[(r * MaxCellsPerAxis) + k], clear: false);
             }
         }
 
@@ -592,8 +592,8 @@ internal sealed class CellGrid(bool packed = false)
         }
     }
 
-    // Rows [first, end) in the order they joined: each row's cells are counted from its items, laid out from the
-    // row's first entry, and filled in item order. A row's cells and entries are its own, so rows fill side by side.
+    // Rows [first, end) in the order they joined: each row's cells are cleared, counted from its items, laid out
+    // from the row's first entry, and filled in item order. A row's cells and entries are its own, so rows fill side by side.
     private void PlaceRows(int first, int end)
     {
         var items = _buildItems;
@@ -607,6 +607,7 @@ internal sealed class CellGrid(bool packed = false)
             var rowStart = z * _rowStride;
             var from = _rowFirst[z];
             var to = _rowEnd[z];
+            Array.Clear(cellStart, rowStart, _rowStride);
             for (var e = from; e < to; e++)
             {
                 cellStart[itemCell[rowItems[e]] + 1]++;
@@ -661,15 +662,19 @@ internal sealed class CellGrid(bool packed = false)
         _rowCount = 0;
     }
 
-    // Row z joins this build (its counts cleared the first time); returns where its cells start.
-    private int UseRow(int z)
+    // Row z joins this build (its counts cleared the first time, unless the row's placing clears them itself);
+    // returns where its cells start.
+    private int UseRow(int z, bool clear = true)
     {
         var rowStart = z * _rowStride;
         if (_rowStamp[z] != _stamp)
         {
             _rowStamp[z] = _stamp;
             _rows[_rowCount++] = z;
-            Array.Clear(_cellStart, rowStart, _rowStride);
+            if (clear)
+            {
+                Array.Clear(_cellStart, rowStart, _rowStride);
+            }
         }
 
         return rowStart;

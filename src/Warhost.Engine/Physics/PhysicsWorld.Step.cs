@@ -26,8 +26,9 @@ public sealed partial class PhysicsWorld
     // A smaller crowd is searched on the calling thread: handing it out would cost more than it saves.
     private const int MinContactBatchesToSpread = 8;
 
-    // A search on the workers builds its grid there too, in ranges of this many bodies, from two ranges on: its
-    // phases are joined without a hand-out each, so even a small crowd's build pays.
+    // A search on the workers builds its grids there too, from two ranges on, in ranges of this many bodies or more
+    // (about two for each thread, so the joins of a big crowd's rows stay short): their phases are joined without
+    // a hand-out each, so even a small crowd's build pays.
     private const int BodiesPerGridRange = 256;
     private const int MinBodiesToSpreadGrid = 2 * BodiesPerGridRange;
 
@@ -270,8 +271,9 @@ public sealed partial class PhysicsWorld
         {
             // Both grids take their items from every body's box, split by reach; the far-reaching bodies' cell size
             // is known once their grid has bounded them.
-            _stepGrid.BeginSpread(_stepItems, _builtDynamicCount, BodiesPerGridRange, reachUpTo: largeAbove);
-            _largeStepGrid.BeginSpread(_stepItems, _builtDynamicCount, BodiesPerGridRange, reachAbove: largeAbove);
+            var perRange = Math.Max(BodiesPerGridRange, (_builtDynamicCount + (2 * _searchPhases.Owners) - 1) / (2 * _searchPhases.Owners));
+            _stepGrid.BeginSpread(_stepItems, _builtDynamicCount, perRange, reachUpTo: largeAbove);
+            _largeStepGrid.BeginSpread(_stepItems, _builtDynamicCount, perRange, reachAbove: largeAbove);
             return true;
         }
 
