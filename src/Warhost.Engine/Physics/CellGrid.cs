@@ -248,7 +248,7 @@ internal sealed class CellGrid(bool packed = false)
     /// <summary>
     /// The same build as <see cref="Build"/> with <c>centreCells</c>, spread over <paramref name="jobs"/> in one
     /// hand-out: ranges of <paramref name="itemsPerRange"/> items find their bounds, then their cells, and list their
-    /// items row by row; then bands of rows count, lay out and fill their own cells. Only the joins of the ranges'
+    /// items row by row; then bands of rows clear, count, lay out and fill their own cells. Only the joins of the ranges'
     /// bounds and rows run on one thread, so the cells and their order are exactly what <see cref="Build"/> makes,
     /// with no pass over every item on one thread. Fewer than two ranges are built here. Given
     /// <paramref name="fillItems"/>, each range first fills its own items with it (the whole list, here, when the build
