@@ -69,8 +69,8 @@ internal sealed class CellGrid(bool packed = false)
     private const int ItemsPerRange = 1024;
 
     /// <summary>
-    /// Fewer items are built here even when workers are offered: each range does a few microseconds' work, less
-    /// than handing the phases out costs.
+    /// Below this many items, work over every item handed out a phase at a time costs more than it saves: each range
+    /// does a few microseconds' work.
     /// </summary>
     public const int MinItemsToSpread = 4 * ItemsPerRange;
 
@@ -88,6 +88,15 @@ internal sealed class CellGrid(bool packed = false)
     private const int RowsPerTask = 4;
     private RangeBounds[] _rangeBounds = [];
     private GridEntry[] _buildItems = [];
+    private int _buildCount;
+    private int _rangeSize = ItemsPerRange;
+
+    // A spread build's program, handed out once, and what its joins need.
+    private const int PhaseCount = 4;
+    private OwnedPhases? _buildPhases;
+    private float _buildCellSize;
+    private bool _spreadAny;
+    private int _spreadTotal;
 
     // Fills a stretch of the items, when the caller leaves that to the build's first phase.
     private Action<int, int>? _buildFill;
@@ -237,28 +246,81 @@ internal sealed class CellGrid(bool packed = false)
     }
 
     /// <summary>
-    /// The same build as <see cref="Build"/> with <c>centreCells</c>, spread over <paramref name="jobs"/>: ranges of
-    /// items find their bounds, then their cells, and list their items row by row; then bands of rows count, lay out
-    /// and fill their own cells. Only the joins of the ranges' bounds and rows run here, so the cells and their order
-    /// are exactly what <see cref="Build"/> makes, with no pass over every item on the calling thread. Given
+    /// The same build as <see cref="Build"/> with <c>centreCells</c>, spread over <paramref name="jobs"/> in one
+    /// hand-out: ranges of <paramref name="itemsPerRange"/> items find their bounds, then their cells, and list their
+    /// items row by row; then bands of rows clear, count, lay out and fill their own cells. Only the joins of the ranges'
+    /// bounds and rows run on one thread, so the cells and their order are exactly what <see cref="Build"/> makes,
+    /// with no pass over every item on one thread. Fewer than two ranges are built here. Given
     /// <paramref name="fillItems"/>, each range first fills its own items with it (the whole list, here, when the build
     /// does not spread).
     /// </summary>
     public void BuildSpread(
         GridEntry[] items, int count, float preferredCellSize, JobScheduler jobs, float reachAbove = float.NegativeInfinity, float reachUpTo = float.PositiveInfinity,
-        Action<int, int>? fillItems = null)
+        Action<int, int>? fillItems = null, int itemsPerRange = ItemsPerRange)
     {
-        if (count < MinItemsToSpread || jobs.IsInline)
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(itemsPerRange);
+        if (jobs.IsInline || count < 2 * itemsPerRange)
         {
             fillItems?.Invoke(0, count);
             Build(items, count, preferredCellSize, centreCells: true, reachAbove, reachUpTo);
             return;
         }
 
+        // One hand-out for the whole build: each thread keeps its own ranges from phase to phase, and the last one
+        // through a phase joins it for the rest.
+        var ranges = BeginSpread(items, count, itemsPerRange, reachAbove, reachUpTo, fillItems);
+        _buildCellSize = preferredCellSize;
+        var phases = _buildPhases ??= new OwnedPhases();
+        phases.Start(PhaseCount, Math.Min(jobs.JoinLimit + 1, ranges));
+        phases.SetTasks((int)SpreadPhase.Bounds, ranges);
+        try
+        {
+            jobs.ScheduleParallelFor(new BuildJob { Grid = this }, phases.Owners, 1).Complete();
+        }
+        finally
+        {
+            EndSpread();
+        }
+    }
+
+    // The joins between a spread build's phases, on the thread that finished the phase before.
+    private void AfterSpreadPhase(SpreadPhase phase)
+    {
+        var phases = _buildPhases!;
+        switch (phase)
+        {
+            case SpreadPhase.Bounds:
+                _spreadAny = JoinSpreadBounds(_buildCellSize);
+                phases.SetTasks((int)SpreadPhase.Cells, _spreadAny ? SpreadRanges : 0);
+                break;
+            case SpreadPhase.Cells when _spreadAny:
+                JoinSpreadRows();
+                phases.SetTasks((int)SpreadPhase.Rows, SpreadRanges);
+                break;
+            case SpreadPhase.Rows when _spreadAny:
+                phases.SetTasks((int)SpreadPhase.Place, SpreadPlaceTasks);
+                break;
+        }
+    }
+
+    /// <summary>
+    /// Starts a spread build of <paramref name="count"/> items whose phases
+    /// the caller hands out: <see cref="SpreadPhase.Bounds"/> for each range, <see cref="JoinSpreadBounds"/>,
+    /// <see cref="SpreadPhase.Cells"/> for each range, <see cref="JoinSpreadRows"/>, <see cref="SpreadPhase.Rows"/> for
+    /// each range, <see cref="SpreadPhase.Place"/> for each of <see cref="SpreadPlaceTasks"/>, then
+    /// <see cref="EndSpread"/> (also when the bounds found nothing). The items go in ranges of
+    /// <paramref name="itemsPerRange"/>; returns how many.
+    /// </summary>
+    public int BeginSpread(
+        GridEntry[] items, int count, int itemsPerRange, float reachAbove = float.NegativeInfinity, float reachUpTo = float.PositiveInfinity,
+        Action<int, int>? fillItems = null)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(itemsPerRange);
         _centreCells = true;
         _reachX = 0f;
         _reachZ = 0f;
         EntryCount = 0;
+        _spreadTotal = 0;
         if (_itemCell.Length < count)
         {
             _itemCell = new int[Math.Max(count, _itemCell.Length * 2)];
@@ -269,7 +331,9 @@ internal sealed class CellGrid(bool packed = false)
             _itemRow = new int[_itemCell.Length];
         }
 
-        var ranges = (count + ItemsPerRange - 1) / ItemsPerRange;
+        _rangeSize = itemsPerRange;
+        _buildCount = count;
+        var ranges = SpreadRanges;
         if (_rangeBounds.Length < ranges)
         {
             _rangeBounds = new RangeBounds[Math.Max(ranges, _rangeBounds.Length * 2)];
@@ -282,81 +346,144 @@ internal sealed class CellGrid(bool packed = false)
         _buildFill = fillItems;
         _buildReachAbove = reachAbove;
         _buildReachUpTo = reachUpTo;
-        try
+        return ranges;
+    }
+
+    /// <summary>The ranges the spread build under way takes its items in.</summary>
+    public int SpreadRanges => (_buildCount + _rangeSize - 1) / _rangeSize;
+
+    /// <summary>Tasks of a spread build's <see cref="SpreadPhase.Place"/> phase, known once its rows are joined.</summary>
+    public int SpreadPlaceTasks => (_rowCount + RowsPerTask - 1) / RowsPerTask;
+
+    /// <summary>
+    /// Joins the ranges' bounds and lays the grid out; false when no item is in (the build is then over, empty, and
+    /// only <see cref="EndSpread"/> is left).
+    /// </summary>
+    public bool JoinSpreadBounds(float preferredCellSize)
+    {
+        var ranges = SpreadRanges;
+        float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
+        var any = false;
+        for (var r = 0; r < ranges; r++)
         {
-            jobs.ScheduleParallelFor(new BuildJob { Grid = this, Count = count, Phase = BuildPhase.Bounds }, ranges, 1).Complete();
-            float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
-            var any = false;
-            for (var r = 0; r < ranges; r++)
+            ref readonly var bounds = ref _rangeBounds[r];
+            if (!bounds.Any)
             {
-                ref readonly var bounds = ref _rangeBounds[r];
-                if (!bounds.Any)
-                {
-                    continue;
-                }
-
-                // Minimum and maximum are exact, so joining the ranges gives the bounds of one pass over all.
-                any = true;
-                _reachX = MathF.Max(_reachX, bounds.ReachX);
-                _reachZ = MathF.Max(_reachZ, bounds.ReachZ);
-                minX = MathF.Min(minX, bounds.MinX);
-                minZ = MathF.Min(minZ, bounds.MinZ);
-                maxX = MathF.Max(maxX, bounds.MaxX);
-                maxZ = MathF.Max(maxZ, bounds.MaxZ);
+                continue;
             }
 
-            _empty = !any;
-            if (!any)
-            {
-                return;
-            }
-
-            LayOut(minX, minZ, maxX, maxZ, preferredCellSize);
-            jobs.ScheduleParallelFor(new BuildJob { Grid = this, Count = count, Phase = BuildPhase.Cells }, ranges, 1).Complete();
-
-            // Rows join in the order one pass over the items meets them: by range, and in each range as it met them.
-            // Each row's items then take their stretch of a list in item order, range after range, so a row's
-            // stretch holds its items in ascending order and the rows follow each other as one pass lays them out.
-            NextStamp();
-            for (var r = 0; r < ranges; r++)
-            {
-                var met = _rangeRowsMet[r];
-                for (var k = 0; k < met; k++)
-                {
-                    UseRow(_rangeFirstRows[(r * MaxCellsPerAxis) + k]);
-                }
-            }
-
-            var total = 0;
-            for (var k = 0; k < _rowCount; k++)
-            {
-                var z = _rows[k];
-                _rowFirst[z] = total;
-                for (var r = 0; r < ranges; r++)
-                {
-                    ref var rangeRow = ref _rangeRowItems[(r * MaxCellsPerAxis) + z];
-                    var inRow = rangeRow;
-                    rangeRow = total;
-                    total += inRow;
-                }
-
-                _rowEnd[z] = total;
-            }
-
-            EnsureEntries(total);
-            if (_rowItems.Length < total)
-            {
-                _rowItems = new int[Math.Max(total, _rowItems.Length * 2)];
-            }
-
-            jobs.ScheduleParallelFor(new BuildJob { Grid = this, Count = count, Phase = BuildPhase.Rows }, ranges, 1).Complete();
-            jobs.ScheduleParallelFor(new BuildJob { Grid = this, Count = _rowCount, Phase = BuildPhase.Place }, (_rowCount + RowsPerTask - 1) / RowsPerTask, 1).Complete();
-            EntryCount = total;
+            // Minimum and maximum are exact, so joining the ranges gives the bounds of one pass over all.
+            any = true;
+            _reachX = MathF.Max(_reachX, bounds.ReachX);
+            _reachZ = MathF.Max(_reachZ, bounds.ReachZ);
+            minX = MathF.Min(minX, bounds.MinX);
+            minZ = MathF.Min(minZ, bounds.MinZ);
+            maxX = MathF.Max(maxX, bounds.MaxX);
+            maxZ = MathF.Max(maxZ, bounds.MaxZ);
         }
-        finally
+
+        _empty = !any;
+        if (any)
         {
-            _buildItems = [];
-            _buildFill = null;
+            LayOut(minX, minZ, maxX, maxZ, preferredCellSize);
+        }
+
+        return any;
+    }
+
+    /// <summary>
+    /// The mean width (twice the reach) of the items a spread build under way takes in, once its bounds are found
+    /// (summed range by range, in range order); NaN when it takes none.
+    /// </summary>
+    public float SpreadMeanWidth
+    {
+        get
+        {
+            var ranges = SpreadRanges;
+            var sum = 0f;
+            var count = 0;
+            for (var r = 0; r < ranges; r++)
+            {
+                sum += _rangeBounds[r].WidthSum;
+                count += _rangeBounds[r].Count;
+            }
+
+            return count == 0 ? float.NaN : sum / count;
+        }
+    }
+
+    /// <summary>Joins the rows the ranges met, in the order one pass meets them, and gives each range its share of each row.</summary>
+    public void JoinSpreadRows()
+    {
+        // Rows join in the order one pass over the items meets them: by range, and in each range as it met them.
+        // Each row's items then take their stretch of a list in item order, range after range, so a row's
+        // stretch holds its items in ascending order and the rows follow each other as one pass lays them out.
+        var ranges = SpreadRanges;
+        NextStamp();
+        for (var r = 0; r < ranges; r++)
+        {
+            var met = _rangeRowsMet[r];
+            for (var k = 0; k < met; k++)
+            {
+                UseRow(_rangeFirstRows[(r * MaxCellsPerAxis) + k], clear: false);
+            }
+        }
+
+        var total = 0;
+        for (var k = 0; k < _rowCount; k++)
+        {
+            var z = _rows[k];
+            _rowFirst[z] = total;
+            for (var r = 0; r < ranges; r++)
+            {
+                ref var rangeRow = ref _rangeRowItems[(r * MaxCellsPerAxis) + z];
+                var inRow = rangeRow;
+                rangeRow = total;
+                total += inRow;
+            }
+
+            _rowEnd[z] = total;
+        }
+
+        EnsureEntries(total);
+        if (_rowItems.Length < total)
+        {
+            _rowItems = new int[Math.Max(total, _rowItems.Length * 2)];
+        }
+
+        _spreadTotal = total;
+    }
+
+    /// <summary>Ends a spread build: the grid answers visits from here on.</summary>
+    public void EndSpread()
+    {
+        EntryCount = _spreadTotal;
+        _buildItems = [];
+        _buildFill = null;
+    }
+
+    /// <summary>One task of a spread build's phase: a range of items, or for <see cref="SpreadPhase.Place"/> a few rows.</summary>
+    public void RunSpreadTask(SpreadPhase phase, int task)
+    {
+        if (phase == SpreadPhase.Place)
+        {
+            PlaceRows(task * RowsPerTask, Math.Min(_rowCount, (task + 1) * RowsPerTask));
+            return;
+        }
+
+        var first = task * _rangeSize;
+        var end = Math.Min(_buildCount, first + _rangeSize);
+        switch (phase)
+        {
+            case SpreadPhase.Bounds:
+                BoundRange(task, first, end);
+                break;
+            case SpreadPhase.Cells:
+                FindCells(task, first, end);
+                break;
+            default:
+                ListByRow(task, first, end);
+                break;
         }
     }
 
@@ -378,31 +505,6 @@ internal sealed class CellGrid(bool packed = false)
             // Doubling: the crowd's extent changes every frame, the arrays should not.
             _cellStart = new int[Math.Max(cellCount, _cellStart.Length * 2)];
             _cursor = new int[_cellStart.Length];
-        }
-    }
-
-    // One range's share of a spread build's phase; writes only its own items' slots and its own bounds.
-    private void BuildRange(int range, int count, BuildPhase phase)
-    {
-        if (phase == BuildPhase.Place)
-        {
-            PlaceRows(range * RowsPerTask, Math.Min(count, (range + 1) * RowsPerTask));
-            return;
-        }
-
-        var first = range * ItemsPerRange;
-        var end = Math.Min(count, first + ItemsPerRange);
-        switch (phase)
-        {
-            case BuildPhase.Bounds:
-                BoundRange(range, first, end);
-                break;
-            case BuildPhase.Cells:
-                FindCells(range, first, end);
-                break;
-            default:
-                ListByRow(range, first, end);
-                break;
         }
     }
 
@@ -430,6 +532,8 @@ internal sealed class CellGrid(bool packed = false)
 
             itemCell[i] = 0;
             bounds.Any = true;
+            bounds.Count++;
+            bounds.WidthSum += 2f * reach;
             bounds.ReachX = MathF.Max(bounds.ReachX, (item.MaxX - item.MinX) * 0.5f);
             bounds.ReachZ = MathF.Max(bounds.ReachZ, (item.MaxZ - item.MinZ) * 0.5f);
             bounds.MinX = MathF.Min(bounds.MinX, item.MinX);
@@ -488,8 +592,8 @@ internal sealed class CellGrid(bool packed = false)
         }
     }
 
-    // Rows [first, end) in the order they joined: each row's cells are counted from its items, laid out from the
-    // row's first entry, and filled in item order. A row's cells and entries are its own, so rows fill side by side.
+    // Rows [first, end) in the order they joined: each row's cells are cleared, counted from its items, laid out
+    // from the row's first entry, and filled in item order. A row's cells and entries are its own, so rows fill side by side.
     private void PlaceRows(int first, int end)
     {
         var items = _buildItems;
@@ -503,6 +607,7 @@ internal sealed class CellGrid(bool packed = false)
             var rowStart = z * _rowStride;
             var from = _rowFirst[z];
             var to = _rowEnd[z];
+            Array.Clear(cellStart, rowStart, _rowStride);
             for (var e = from; e < to; e++)
             {
                 cellStart[itemCell[rowItems[e]] + 1]++;
@@ -557,15 +662,19 @@ internal sealed class CellGrid(bool packed = false)
         _rowCount = 0;
     }
 
-    // Row z joins this build (its counts cleared the first time); returns where its cells start.
-    private int UseRow(int z)
+    // Row z joins this build (its counts cleared the first time, unless the row's placing clears them itself);
+    // returns where its cells start.
+    private int UseRow(int z, bool clear = true)
     {
         var rowStart = z * _rowStride;
         if (_rowStamp[z] != _stamp)
         {
             _rowStamp[z] = _stamp;
             _rows[_rowCount++] = z;
-            Array.Clear(_cellStart, rowStart, _rowStride);
+            if (clear)
+            {
+                Array.Clear(_cellStart, rowStart, _rowStride);
+            }
         }
 
         return rowStart;
@@ -894,7 +1003,8 @@ internal sealed class CellGrid(bool packed = false)
 
     private int CellZ(float z) => Math.Clamp((int)((z - _originZ) * _inverseCellSize), 0, _cellsZ - 1);
 
-    private enum BuildPhase
+    /// <summary>The phases of a spread build, in the order they run.</summary>
+    public enum SpreadPhase
     {
         Bounds,
         Cells,
@@ -912,14 +1022,29 @@ internal sealed class CellGrid(bool packed = false)
         public float MinZ;
         public float MaxX;
         public float MaxZ;
+
+        // The items in and the sum of their widths (twice their reach).
+        public int Count;
+        public float WidthSum;
+    }
+
+    private struct BuildWork : IOwnedPhaseWork
+    {
+        public CellGrid Grid;
+
+        public readonly void RunTask(int phase, int task) => Grid.RunSpreadTask((SpreadPhase)phase, task);
+
+        public readonly void AfterPhase(int phase) => Grid.AfterSpreadPhase((SpreadPhase)phase);
     }
 
     private struct BuildJob : IJobParallelFor
     {
         public CellGrid Grid;
-        public int Count;
-        public BuildPhase Phase;
 
-        public readonly void Execute(int index) => Grid.BuildRange(index, Count, Phase);
+        public readonly void Execute(int index)
+        {
+            var work = new BuildWork { Grid = Grid };
+            Grid._buildPhases!.Run(ref work, OwnedPhases.ThreadSeat());
+        }
     }
 }

@@ -12,6 +12,9 @@ public sealed partial class PhysicsWorld
     // Result bitsets up to this many 64-bit words live on the stack; larger worlds borrow a pooled array.
     private const int StackBitsetWords = 512;
 
+    // Bodies per range of a query snapshot taken on the workers, at least: a big crowd's go about two ranges a thread.
+    private const int BodiesPerQueryRange = 256;
+
     private readonly CellGrid _dynamicQueryGrid = new();
     private readonly CellGrid _staticGrid = new();
     private GridEntry[] _dynamicGridItems = [];
@@ -130,13 +133,17 @@ public sealed partial class PhysicsWorld
     private Action<int, int>? _fillQueryItems;
 
     // With workers (a step that spreads) each range of the grid's build fills its own boxes before it bounds them,
-    // so the snapshot takes no pass of its own; the boxes and the grid are the same either way.
+    // so the snapshot takes no pass of its own; the boxes and the grid are the same either way. The build is handed
+    // out once, its phases joined on the workers, so a crowd of a few thousand gains by it too.
     private void RefreshDynamicQueryGrid(JobScheduler? jobs = null)
     {
         PrepareQueryItems();
-        if (jobs is { IsInline: false } && _builtDynamicCount >= CellGrid.MinItemsToSpread)
+        if (jobs is { IsInline: false } && _builtDynamicCount >= 2 * BodiesPerQueryRange)
         {
-            _dynamicQueryGrid.BuildSpread(_dynamicGridItems, _builtDynamicCount, Settings.QueryCellSize, jobs, fillItems: _fillQueryItems ??= FillQueryItems);
+            var threads = jobs.JoinLimit + 1;
+            var perRange = Math.Max(BodiesPerQueryRange, (_builtDynamicCount + (2 * threads) - 1) / (2 * threads));
+            _dynamicQueryGrid.BuildSpread(
+                _dynamicGridItems, _builtDynamicCount, Settings.QueryCellSize, jobs, fillItems: _fillQueryItems ??= FillQueryItems, itemsPerRange: perRange);
             return;
         }
 

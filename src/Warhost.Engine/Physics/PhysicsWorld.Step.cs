@@ -26,6 +26,12 @@ public sealed partial class PhysicsWorld
     // A smaller crowd is searched on the calling thread: handing it out would cost more than it saves.
     private const int MinContactBatchesToSpread = 8;
 
+    // A search on the workers builds its grids there too, from two ranges on, in ranges of this many bodies or more
+    // (about two for each thread, so the joins of a big crowd's rows stay short): their phases are joined without
+    // a hand-out each, so even a small crowd's build pays.
+    private const int BodiesPerGridRange = 256;
+    private const int MinBodiesToSpreadGrid = 2 * BodiesPerGridRange;
+
     // Bodies reaching well beyond the crowd's usual (the big, the fast) have a grid of their own, so a visit to
     // the others' grid widens only by what they reach.
     private const float LargeReachShare = 1.25f;
@@ -172,8 +178,6 @@ public sealed partial class PhysicsWorld
             _stepItems = new GridEntry[Math.Max(_builtDynamicCount, _stepItems.Length * 2)];
         }
 
-        // A step that spreads builds its grids on the workers too, into the same cells in the same order.
-        var spreadJobs = _crowdSpreads == true && jobs is { IsInline: false } && _builtDynamicCount >= CellGrid.MinItemsToSpread ? jobs : null;
         if (_stepReach.Length < _builtDynamicCount)
         {
             _stepReach = new float[_stepItems.Length];
@@ -193,21 +197,57 @@ public sealed partial class PhysicsWorld
             _batchMaxReach = new float[_batchWidthSum.Length];
         }
 
-        // The boxes are filled on the workers whenever the search's batches spread: the solve left the bodies in
-        // their caches.
-        var batchesSpread = _crowdSpreads == true && jobs is { IsInline: false } && itemRanges >= MinContactBatchesToSpread;
-        if (batchesSpread)
+        if (_contactBatches.Length < itemRanges)
         {
-            jobs!.ScheduleParallelFor(new StepItemJob { World = this, DeltaTime = deltaTime }, itemRanges, 1).Complete();
-        }
-        else
-        {
-            for (var r = 0; r < itemRanges; r++)
+            var grown = new ContactBatch[Math.Max(itemRanges, _contactBatches.Length * 2)];
+            _contactBatches.CopyTo(grown, 0);
+            for (var b = _contactBatches.Length; b < grown.Length; b++)
             {
-                FillStepItems(r, deltaTime);
+                grown[b] = new ContactBatch();
             }
+
+            _contactBatches = grown;
         }
 
+        _pairCount = 0;
+        _staticContactCount = 0;
+        _joinedBatchCount = 0;
+        _solvesIslands = false;
+        _solvesStrips = false;
+
+        // A step that spreads runs the whole search and the join on the workers in one hand-out: the solve left the
+        // bodies in their caches, and each thread keeps its own batches from phase to phase.
+        if (_crowdSpreads == true && jobs is { IsInline: false } && itemRanges >= MinContactBatchesToSpread)
+        {
+            SearchOnWorkers(deltaTime, jobs, itemRanges, start);
+            return;
+        }
+
+        for (var r = 0; r < itemRanges; r++)
+        {
+            FillStepItems(r, deltaTime);
+        }
+
+        if (!PrepareSearchGrids(itemRanges, gridsOnWorkers: false))
+        {
+            _searchTicks += Stopwatch.GetTimestamp() - start;
+            return;
+        }
+
+        // The search's batches are the ranges the boxes were filled by.
+        var batchCount = itemRanges;
+        ForEachBatch(jobs, batchCount, new ContactSearchJob { World = this, Statics = true }, _searchSpread);
+        var joinStart = Stopwatch.GetTimestamp();
+        _searchTicks += joinStart - start;
+        JoinBatchCounts(batchCount);
+        ForEachBatch(jobs, batchCount, new ContactJoinJob { World = this }, _joinSpread);
+        _joinTicks += Stopwatch.GetTimestamp() - joinStart;
+    }
+
+    // After the boxes: the cell sizes, the far-reaching bodies copied out and the grids built (the large one here
+    // always, the other here unless its build is left to the workers). False when no body is simulated.
+    private bool PrepareSearchGrids(int itemRanges, bool gridsOnWorkers)
+    {
         // Summed in batch order, whoever filled the items, so the cell size has the same bits on any thread count.
         var widthSum = 0f;
         var simulated = 0;
@@ -217,18 +257,26 @@ public sealed partial class PhysicsWorld
             simulated += _batchSimulated[r];
         }
 
-        _pairCount = 0;
-        _staticContactCount = 0;
-        _joinedBatchCount = 0;
-        _solvesIslands = false;
-        _solvesStrips = false;
         if (simulated == 0)
         {
-            return;
+            return false;
         }
 
         var meanWidth = widthSum / simulated;
         var largeAbove = 0.5f * meanWidth * LargeReachShare;
+        _searchMeanWidth = meanWidth;
+        _searchCellSize = Math.Clamp(meanWidth, MinStepCellSize, MaxStepCellSize);
+        _searchGridSpread = gridsOnWorkers && _builtDynamicCount >= MinBodiesToSpreadGrid;
+        if (_searchGridSpread)
+        {
+            // Both grids take their items from every body's box, split by reach; the far-reaching bodies' cell size
+            // is known once their grid has bounded them.
+            var perRange = Math.Max(BodiesPerGridRange, (_builtDynamicCount + (2 * _searchPhases.Owners) - 1) / (2 * _searchPhases.Owners));
+            _stepGrid.BeginSpread(_stepItems, _builtDynamicCount, perRange, reachUpTo: largeAbove);
+            _largeStepGrid.BeginSpread(_stepItems, _builtDynamicCount, perRange, reachAbove: largeAbove);
+            return true;
+        }
+
         var largeWidthSum = 0f;
         var large = 0;
         for (var r = 0; r < itemRanges; r++)
@@ -252,42 +300,16 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        // The search's batches are the ranges the boxes were filled by.
-        var batchCount = itemRanges;
-        if (_contactBatches.Length < batchCount)
-        {
-            var grown = new ContactBatch[Math.Max(batchCount, _contactBatches.Length * 2)];
-            _contactBatches.CopyTo(grown, 0);
-            for (var b = _contactBatches.Length; b < grown.Length; b++)
-            {
-                grown[b] = new ContactBatch();
-            }
-
-            _contactBatches = grown;
-        }
-
-        // A step that spreads finds the fixed colliders' contacts on the workers while the grids are built here: they
-        // need no grid of moving bodies, and each batch keeps them in lists of their own.
-        var staticsAside = batchesSpread ? jobs!.ScheduleParallelFor(new StaticSearchJob { World = this }, batchCount, 1) : default;
-        var cellSize = Math.Clamp(meanWidth, MinStepCellSize, MaxStepCellSize);
         var largeCellSize = Math.Clamp(large == 0 ? meanWidth : largeWidthSum / large, MinStepCellSize, MaxStepCellSize);
-        if (spreadJobs is not null)
-        {
-            _stepGrid.BuildSpread(_stepItems, _builtDynamicCount, cellSize, spreadJobs, reachUpTo: largeAbove);
-            _largeStepGrid.BuildSpread(_largeStepItems, large, largeCellSize, spreadJobs);
-        }
-        else
-        {
-            _stepGrid.Build(_stepItems, _builtDynamicCount, cellSize, centreCells: true, reachUpTo: largeAbove);
-            _largeStepGrid.Build(_largeStepItems, large, largeCellSize, centreCells: true);
-        }
+        _largeStepGrid.Build(_largeStepItems, large, largeCellSize, centreCells: true);
+        _stepGrid.Build(_stepItems, _builtDynamicCount, _searchCellSize, centreCells: true, reachUpTo: largeAbove);
+        return true;
+    }
 
-        ForEachBatch(jobs, batchCount, new ContactSearchJob { World = this, Statics = !batchesSpread }, _searchSpread);
-        staticsAside.Complete();
-        var joinStart = Stopwatch.GetTimestamp();
-        _searchTicks += joinStart - start;
-
-        // The batches join in body order: each learns its place, then copies itself there.
+    // The batches join in body order: each learns its place (then copies itself there), the step's lists are
+    // chosen and sized, and the solve's way is decided by the pairs found.
+    private void JoinBatchCounts(int batchCount)
+    {
         _joinedBatchCount = batchCount;
         for (var b = 0; b < batchCount; b++)
         {
@@ -312,9 +334,6 @@ public sealed partial class PhysicsWorld
         {
             PrepareIslands();
         }
-
-        ForEachBatch(jobs, batchCount, new ContactJoinJob { World = this }, _joinSpread);
-        _joinTicks += Stopwatch.GetTimestamp() - joinStart;
     }
 
     // One batch of bodies' boxes for the contact search.
@@ -481,19 +500,7 @@ public sealed partial class PhysicsWorld
     }
 
     // A thread's place among the batches' owners: given once, so the same thread owns the same batches each step.
-    [ThreadStatic]
-    private static int t_batchSeat;
-    private static int s_batchSeats;
-
-    private static int BatchSeat()
-    {
-        if (t_batchSeat == 0)
-        {
-            t_batchSeat = Interlocked.Increment(ref s_batchSeats);
-        }
-
-        return t_batchSeat - 1;
-    }
+    private static int BatchSeat() => OwnedPhases.ThreadSeat();
 
     private static void RunBatches<TJob>(ref TJob job, int batches)
         where TJob : struct, IJobParallelFor
@@ -772,21 +779,6 @@ public sealed partial class PhysicsWorld
         public bool Statics;
 
         public readonly void Execute(int index) => World.CollectContacts(index, Statics);
-    }
-
-    private struct StaticSearchJob : IJobParallelFor
-    {
-        public PhysicsWorld World;
-
-        public readonly void Execute(int index) => World.CollectStaticContacts(index);
-    }
-
-    private struct StepItemJob : IJobParallelFor
-    {
-        public PhysicsWorld World;
-        public float DeltaTime;
-
-        public readonly void Execute(int index) => World.FillStepItems(index, DeltaTime);
     }
 
     private struct ContactJoinJob : IJobParallelFor

@@ -314,15 +314,19 @@ public sealed class CellGridTests
     // it. Rows are met out of order, some items are left out, and a split by reach keeps only some; the same
     // grid is rebuilt one way after the other, so neither may lean on what the other left. Items may also march
     // down the ground as their numbers rise, so each range of them holds rows of its own and rows shared with the
-    // next, met last to first.
+    // next, met last to first. Given a range size, the build's phases are run here task by task, last task first, as a
+    // caller handing them out in its own program would: small ranges, any order within a phase, the same cells.
     [Theory]
+    [InlineData(2400, float.NegativeInfinity, 0.65f, false, 256)]
+    [InlineData(2400, 0.5f, float.PositiveInfinity, true, 256)]
+    [InlineData(600, 0.5f, float.PositiveInfinity, false, 256)]
     [InlineData(6000, float.NegativeInfinity, float.PositiveInfinity, false)]
     [InlineData(6000, float.NegativeInfinity, 0.5f, false)]
     [InlineData(4500, 0.5f, float.PositiveInfinity, false)]
     [InlineData(6000, float.NegativeInfinity, float.PositiveInfinity, true)]
     [InlineData(700, float.NegativeInfinity, float.PositiveInfinity, false)]
     [InlineData(0, float.NegativeInfinity, float.PositiveInfinity, false)]
-    public void A_grid_built_on_workers_lists_the_cells_of_one_built_here(int count, float reachAbove, float reachUpTo, bool marching)
+    public void A_grid_built_on_workers_lists_the_cells_of_one_built_here(int count, float reachAbove, float reachUpTo, bool marching, int rangeSize = 0)
     {
         using var jobs = new JobScheduler(8);
         var random = new Random(count + 7);
@@ -342,7 +346,17 @@ public sealed class CellGridTests
 
             var copy = (GridEntry[])items.Clone();
             here.Build(items, count, 1.1f, centreCells: true, reachAbove, reachUpTo);
-            spread.BuildSpread(copy, count, 1.1f, jobs, reachAbove, reachUpTo);
+            if (rangeSize > 0)
+            {
+                BuildInPhases(spread, copy, count, rangeSize, reachAbove, reachUpTo, out var meanWidth);
+                var widths = items.Take(count).Where(i => i.Item >= 0 && CellGrid.ReachOf(i) > reachAbove && CellGrid.ReachOf(i) <= reachUpTo)
+                    .Select(i => 2.0 * CellGrid.ReachOf(i)).ToList();
+                Assert.Equal(widths.Average(), meanWidth, 4);
+            }
+            else
+            {
+                spread.BuildSpread(copy, count, 1.1f, jobs, reachAbove, reachUpTo);
+            }
 
             Assert.Equal(here.EntryCount, spread.EntryCount);
             Assert.Equal(here.LargestReach, spread.LargestReach);
@@ -350,6 +364,30 @@ public sealed class CellGridTests
             Assert.Equal(Listing(here), Listing(spread));
             Assert.Equal(items.Select(i => i.FirstCell), copy.Select(i => i.FirstCell));
         }
+    }
+
+    private static void BuildInPhases(CellGrid grid, GridEntry[] items, int count, int rangeSize, float reachAbove, float reachUpTo, out float meanWidth)
+    {
+        var ranges = grid.BeginSpread(items, count, rangeSize, reachAbove, reachUpTo);
+        void RunBackwards(CellGrid.SpreadPhase phase, int tasks)
+        {
+            for (var t = tasks - 1; t >= 0; t--)
+            {
+                grid.RunSpreadTask(phase, t);
+            }
+        }
+
+        RunBackwards(CellGrid.SpreadPhase.Bounds, ranges);
+        meanWidth = grid.SpreadMeanWidth;
+        if (grid.JoinSpreadBounds(1.1f))
+        {
+            RunBackwards(CellGrid.SpreadPhase.Cells, ranges);
+            grid.JoinSpreadRows();
+            RunBackwards(CellGrid.SpreadPhase.Rows, ranges);
+            RunBackwards(CellGrid.SpreadPhase.Place, grid.SpreadPlaceTasks);
+        }
+
+        grid.EndSpread();
     }
 
     // A packed grid's collected overlaps against every pair checked by hand: only later items, boxes meeting in all
