@@ -68,24 +68,20 @@ public sealed class TeamPowerComputeSystem : SystemBase, IReservesForSoldiers
         var sums = _sums.AsSpan(0, teamCount);
         sums.Clear();
         var powers = copy.SoldierPowers;
-        var teams = copy.SoldierTeams;
-        var lastTeam = Entity.Null;
-        var place = -1;
-        for (var s = 0; s < powers.Length; s++)
+        foreach (var run in copy.TeamRuns())
         {
-            if (s == 0 || teams[s] != lastTeam)
+            if (!_teamPlaces.TryGet(run.Team, out var team))
             {
-                lastTeam = teams[s];
-                place = _teamPlaces.TryGet(lastTeam, out var found) ? found : -1;
+                continue;
             }
 
-            if (place >= 0)
+            for (var s = run.Start; s < run.End; s++)
             {
-                sums[place] = AddPower(sums[place], powers[s]);
+                sums[team] = AddPower(sums[team], powers[s]);
             }
         }
 
-        place = 0;
+        var place = 0;
         foreach (var chunk in _teams.GetChunks())
         {
             var states = chunk.GetReadOnlySpan<TeamState>();

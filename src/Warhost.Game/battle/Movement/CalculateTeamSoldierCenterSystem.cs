@@ -60,18 +60,14 @@ public sealed class CalculateTeamSoldierCenterSystem : SystemBase, IReservesForS
         // the sums take them here in snapshot order. A run of soldiers of one team finds its place once.
         var copy = World.GetSystem<CopyDataSystem>();
         var motions = copy.SoldierMotions;
-        var teams = copy.SoldierTeams;
-        var lastTeam = Entity.Null;
-        var team = -1;
-        for (var s = 0; s < motions.Length; s++)
+        foreach (var run in copy.TeamRuns())
         {
-            if (s == 0 || teams[s] != lastTeam)
+            if (!_teamPlaces.TryGet(run.Team, out var team))
             {
-                lastTeam = teams[s];
-                team = _teamPlaces.TryGet(lastTeam, out var found) ? found : -1;
+                continue;
             }
 
-            if (team >= 0)
+            for (var s = run.Start; s < run.End; s++)
             {
                 _sums[team].Add(motions[s]);
             }

@@ -73,6 +73,9 @@ public sealed partial class CopyDataSystem : SystemBase, IReservesForSoldiers, I
     /// <summary>The team of each record of <see cref="soldierMaps"/>, row for row.</summary>
     internal ReadOnlySpan<Entity> SoldierTeams => _soldierTeams.IsCreated ? _soldierTeams.AsReadOnlySpan()[..soldierMaps.Length] : default;
 
+    /// <summary>The records of <see cref="soldierMaps"/> in runs of one team each, in snapshot order.</summary>
+    internal SoldierTeamRuns TeamRuns() => new(SoldierTeams);
+
     /// <summary>The power (<see cref="TeamPowerComputeSystem.SoldierPower(in SoldierMap)"/>) of each record of <see cref="soldierMaps"/>, row for row.</summary>
     internal ReadOnlySpan<long> SoldierPowers => _soldierPowers.IsCreated ? _soldierPowers.AsReadOnlySpan()[..soldierMaps.Length] : default;
 
