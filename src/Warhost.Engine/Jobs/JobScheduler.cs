@@ -42,9 +42,6 @@ public sealed class JobScheduler : IDisposable
     // However long a caller keeps the pool warm, an idle worker sleeps after this much spinning.
     private static readonly long MaxWarmSpinTicks = Stopwatch.Frequency / 50;
 
-    // How many sleepers each woken worker wakes in turn: the pool of eight is up after three rounds of signals.
-    private const int WakesPerWoken = 2;
-
     [ThreadStatic]
     private static int _jobDepth;
 
@@ -276,13 +273,12 @@ public sealed class JobScheduler : IDisposable
             _warmStart = Stopwatch.GetTimestamp();
         }
 
-        // Workers woken now would only spin; while the cores are taken they are left asleep until work comes. The
-        // one woken here wakes the rest (see WakeFurther).
+        // Workers woken now would only spin; while the cores are taken they are left asleep until work comes.
         if (Volatile.Read(ref _sleepers) > 0 && !Contended(Stopwatch.GetTimestamp()))
         {
             lock (_workSignal)
             {
-                Monitor.Pulse(_workSignal);
+                Monitor.PulseAll(_workSignal);
             }
         }
     }
@@ -463,54 +459,33 @@ public sealed class JobScheduler : IDisposable
         Volatile.Write(ref _hotGeneration, node.Generation);
         Volatile.Write(ref _hotNode, node);
         Volatile.Write(ref _readyCount, _readyCount + 1);
-        WakeForWork();
+        WakeForWork(node.BatchCount);
     }
 
     // The ready count was written before this; the full fence pairs with the one a worker makes between counting
     // itself as a sleeper and looking at the ready count, so either the worker sees the work or this sees the worker.
-    // The scheduling thread wakes one sleeper only: each woken worker wakes more if there is work for them (see
-    // WakeFurther), so a wake costs the main thread one signal however many workers the job needs.
-    private void WakeForWork()
+    private void WakeForWork(int batches)
     {
         Interlocked.MemoryBarrier();
-        if (Volatile.Read(ref _sleepers) == 0)
+        var sleepers = Volatile.Read(ref _sleepers);
+        if (sleepers == 0)
         {
             return;
         }
 
         lock (_workSignal)
         {
-            Monitor.Pulse(_workSignal);
-        }
-    }
+            if (batches >= sleepers)
+            {
+                Monitor.PulseAll(_workSignal);
+                return;
+            }
 
-    // Under the work signal's lock, on a worker that has just woken: passes the wake on to up to two more sleepers
-    // while batches are left beyond the one it takes (or while a warm window wants the pool spinning), so the pool
-    // wakes in a few rounds of signals spread over the workers. Waking one too many only costs that one a spin.
-    private void WakeFurther()
-    {
-        var wanted = Volatile.Read(ref _warmCallers) > 0 && !Contended(Stopwatch.GetTimestamp())
-            ? WakesPerWoken
-            : Math.Min(WakesPerWoken, UnclaimedBatches() - 1);
-        for (var i = Math.Min(wanted, Volatile.Read(ref _sleepers)); i > 0; i--)
-        {
-            Monitor.Pulse(_workSignal);
+            for (var i = 0; i < batches; i++)
+            {
+                Monitor.Pulse(_workSignal);
+            }
         }
-    }
-
-    // Read without the lock, as a hint: the hot job's unclaimed batches and one for each other ready job.
-    private int UnclaimedBatches()
-    {
-        var others = Math.Max(0, Volatile.Read(ref _readyCount) - 1);
-        var node = Volatile.Read(ref _hotNode);
-        if (node == null)
-        {
-            return others;
-        }
-
-        var generation = Volatile.Read(ref _hotGeneration);
-        var claim = Volatile.Read(ref node.Claim);
-        return others + ((int)(claim >> 32) == generation ? Math.Max(0, node.BatchCount - (int)claim) : 0);
     }
 
     // Same pairing as above, for the thread waiting in Complete.
@@ -774,7 +749,6 @@ public sealed class JobScheduler : IDisposable
                 }
 
                 Interlocked.Decrement(ref _sleepers);
-                WakeFurther();
             }
         }
     }
