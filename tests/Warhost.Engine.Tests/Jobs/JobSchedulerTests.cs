@@ -75,9 +75,8 @@ public class JobSchedulerTests
         }
     }
 
-    // Scheduling wakes one sleeping worker and the woken pass the wake on. A job whose batches each wait until all
-    // of them run, scheduled on a sleeping pool that the main thread does not help, must get every worker, each
-    // time the pool has gone back to sleep.
+    // A job whose batches each wait until all of them run, scheduled on a sleeping pool that the main thread does
+    // not help, must wake a worker for every batch, each time the pool has gone back to sleep.
     [Theory]
     [InlineData(2)]
     [InlineData(8)]
