@@ -75,6 +75,25 @@ public class JobSchedulerTests
         }
     }
 
+    // A job whose batches each wait until all of them run, scheduled on a sleeping pool that the main thread does
+    // not help, must wake a worker for every batch, each time the pool has gone back to sleep.
+    [Theory]
+    [InlineData(2)]
+    [InlineData(8)]
+    public void A_job_on_a_sleeping_pool_wakes_as_many_workers_as_it_has_batches(int workers)
+    {
+        using var scheduler = new JobScheduler(workers);
+        for (var round = 0; round < 3; round++)
+        {
+            Thread.Sleep(50);
+            using var running = new CountdownEvent(workers);
+            var handle = scheduler.ScheduleParallelFor(new WaitForEveryBatch { Running = running }, workers, 1);
+
+            Assert.True(running.Wait(TimeSpan.FromSeconds(10)), $"round {round}: {running.CurrentCount} of {workers} batches never started");
+            handle.Complete();
+        }
+    }
+
     // Each outermost warm window runs with the count its learner chose, kept for a block of windows; nested windows
     // neither choose nor time; the choice lapses a while after the last window.
     [Fact]
@@ -239,6 +258,17 @@ public class JobSchedulerTests
         public NativeArray<int> Hits;
 
         public readonly void Execute(int index) => Interlocked.Increment(ref Hits[index]);
+    }
+
+    private struct WaitForEveryBatch : IJobParallelFor
+    {
+        public CountdownEvent Running;
+
+        public readonly void Execute(int index)
+        {
+            Running.Signal();
+            Running.Wait(TimeSpan.FromSeconds(10));
+        }
     }
 
     private struct CountHitsAndThreads : IJobParallelFor
