@@ -1,4 +1,5 @@
 using System.Numerics;
+using LogicSystem;
 
 namespace Warhost.Battle.Combat;
 
@@ -14,4 +15,7 @@ public readonly struct SoldierReach(Vector3 position, float skinRadius, int cant
 
     /// <summary>The record's <c>soldierState.CantBeAttack</c>: above zero while it cannot be attacked.</summary>
     public readonly int CantBeAttack = cantBeAttack;
+
+    /// <summary>The reach as <paramref name="map"/> records it.</summary>
+    public static SoldierReach Of(in SoldierMap map) => new(map.translation, map.property.SkinRadius, map.soldierState.CantBeAttack);
 }

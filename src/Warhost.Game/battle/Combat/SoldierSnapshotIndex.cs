@@ -75,8 +75,7 @@ public sealed class SoldierSnapshotIndex
             return _reaches[i];
         }
 
-        ref readonly var map = ref _maps[i];
-        return new SoldierReach(map.translation, map.property.SkinRadius, map.soldierState.CantBeAttack);
+        return SoldierReach.Of(_maps[i]);
     }
 
     /// <summary>True when <paramref name="entity"/> is in the snapshot (nothing is copied).</summary>

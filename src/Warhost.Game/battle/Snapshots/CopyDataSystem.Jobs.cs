@@ -99,7 +99,7 @@ public sealed partial class CopyDataSystem
                     Teams[firstEntityIndex + i] = map.soldier.team;
                     Powers[firstEntityIndex + i] = TeamPowerComputeSystem.SoldierPower(SoldierRows, SkillRows, map);
                     Motions[firstEntityIndex + i] = CalculateTeamSoldierCenterSystem.MotionOf(map);
-                    Reaches[firstEntityIndex + i] = new SoldierReach(map.translation, map.property.SkinRadius, map.soldierState.CantBeAttack);
+                    Reaches[firstEntityIndex + i] = SoldierReach.Of(map);
                 }
             }
         }
